@@ -1,0 +1,56 @@
+namespace Cubelore.Engine;
+
+/// <summary>Something attached to a node. Override the lifecycle hooks you need.</summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private bool _started;
+
+    /// <summary>The node this component lives on; set when it is added.</summary>
+    public Node Node { get; internal set; } = null!;
+    public Scene Scene => Node.Scene;
+    public bool IsActiveAndEnabled => _enabled && Node != null && Node.ActiveInHierarchy;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Node == null || !Node.ActiveInHierarchy) return;
+            if (value) InvokeEnable(); else InvokeDisable();
+        }
+    }
+
+    internal bool Started => _started;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    /// <summary>Runs once, before the first frame update after the component became active.</summary>
+    protected virtual void Start() { }
+    protected virtual void OnDestroy() { }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeEnable() { OnEnable(); if (!_started) Scene.QueueStart(this); }
+    internal void InvokeDisable() => OnDisable();
+    internal void InvokeDestroy()
+    {
+        Scene.Routines.StopAll(this);
+        OnDestroy();
+    }
+    internal void InvokeStart()
+    {
+        if (_started) return;
+        _started = true;
+        Start();
+    }
+}
+
+/// <summary>A component that gets a call every frame while active.</summary>
+public interface IUpdate { void Update(); }
+/// <summary>A component that gets a call every fixed step (0.02 s of game time) while active.</summary>
+public interface IFixedUpdate { void FixedUpdate(); }
+/// <summary>A component called after every update, routine and tween of the frame.</summary>
+public interface ILateUpdate { void LateUpdate(); }

@@ -1,0 +1,167 @@
+using Cubelore.Engine.Tweening;
+
+namespace Cubelore.Engine;
+
+/// <summary>
+/// One running game: its node tree, clock, routines, tweens, input, log, services and random source.
+/// Nothing is shared between two scenes, so several games can run side by side (tests do).
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<Node> _roots = new();
+    private readonly List<Component> _all = new();
+    private readonly List<IUpdate> _updates = new();
+    private readonly List<IFixedUpdate> _fixedUpdates = new();
+    private readonly List<ILateUpdate> _lateUpdates = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private bool _listsDirty;
+
+    public Scene(Random random, ILog? log = null)
+    {
+        Random = random;
+        Log = log ?? new MemoryLog();
+        Clock = new GameClock();
+        Routines = new Routines(this);
+        Tweens = new TweenManager();
+        Input = new InputRouter(this);
+    }
+
+    public GameClock Clock { get; }
+    public Routines Routines { get; }
+    public TweenManager Tweens { get; }
+    public InputRouter Input { get; }
+    public ILog Log { get; }
+    /// <summary>The random source handed in by the host (seeded in tests and the runner).</summary>
+    public Random Random { get; }
+    public IReadOnlyList<Node> Roots => _roots;
+
+    // ---- nodes ----
+
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        var node = new Node(this, name);
+        _roots.Add(node);
+        if (parent != null) node.SetParent(parent, false);
+        return node;
+    }
+
+    internal void AddRoot(Node n) => _roots.Add(n);
+    internal void RemoveRoot(Node n) => _roots.Remove(n);
+
+    /// <summary>The first active and enabled component of type T in the scene, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        for (int i = 0; i < _all.Count; i++)
+            if (_all[i] is T t && _all[i].IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    /// <summary>The first component of type T, active or not, or null.</summary>
+    public T? FindComponentIncludingInactive<T>() where T : class
+    {
+        for (int i = 0; i < _all.Count; i++)
+            if (_all[i] is T t && !_all[i].Node.IsDestroyed) return t;
+        return null;
+    }
+
+    public Node? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindIn(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static Node? FindIn(Node n, string name)
+    {
+        if (n.Name == name) return n;
+        foreach (var c in n.Children)
+        {
+            var f = FindIn(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- services ----
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Service<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service in this game.");
+
+    // ---- components ----
+
+    internal void Register(Component c)
+    {
+        _all.Add(c);
+        if (c is IUpdate u) _updates.Add(u);
+        if (c is IFixedUpdate f) _fixedUpdates.Add(f);
+        if (c is ILateUpdate l) _lateUpdates.Add(l);
+    }
+
+    internal void Unregister(Component c)
+    {
+        int i = _all.IndexOf(c);
+        if (i >= 0) { _all[i] = null!; _listsDirty = true; }
+        if (c is IUpdate u) { int j = _updates.IndexOf(u); if (j >= 0) _updates[j] = null!; }
+        if (c is IFixedUpdate f) { int j = _fixedUpdates.IndexOf(f); if (j >= 0) _fixedUpdates[j] = null!; }
+        if (c is ILateUpdate l) { int j = _lateUpdates.IndexOf(l); if (j >= 0) _lateUpdates[j] = null!; }
+        _pendingStart.Remove(c);
+    }
+
+    internal void QueueStart(Component c) { if (!_pendingStart.Contains(c)) _pendingStart.Add(c); }
+
+    // ---- frame ----
+
+    /// <summary>Runs one frame of the given real length: starts, fixed steps, updates, routines, tweens.</summary>
+    public void Frame(float realDelta)
+    {
+        int steps = Clock.BeginFrame(realDelta);
+        RunStarts();
+        Input.Dispatch();
+        for (int s = 0; s < steps; s++)
+        {
+            for (int i = 0; i < _fixedUpdates.Count; i++)
+            {
+                var f = _fixedUpdates[i];
+                if (f != null && ((Component)f).IsActiveAndEnabled) f.FixedUpdate();
+            }
+        }
+        for (int i = 0; i < _updates.Count; i++)
+        {
+            var u = _updates[i];
+            if (u != null && ((Component)u).IsActiveAndEnabled) u.Update();
+        }
+        Routines.Step(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        for (int i = 0; i < _lateUpdates.Count; i++)
+        {
+            var l = _lateUpdates[i];
+            if (l != null && ((Component)l).IsActiveAndEnabled) l.LateUpdate();
+        }
+        if (_listsDirty) Compact();
+    }
+
+    private void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var c = _pendingStart[0];
+            _pendingStart.RemoveAt(0);
+            if (c.IsActiveAndEnabled) c.InvokeStart();
+        }
+    }
+
+    private void Compact()
+    {
+        _all.RemoveAll(x => x == null);
+        _updates.RemoveAll(x => x == null);
+        _fixedUpdates.RemoveAll(x => x == null);
+        _lateUpdates.RemoveAll(x => x == null);
+        _listsDirty = false;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Cubelore.Engine;
+
+public enum PointerKind { Down, Drag, Up }
+
+/// <summary>A pointer event in screen space: virtual pixels, origin top-left, y down.</summary>
+public readonly record struct PointerEvent(PointerKind Kind, Vector2 Position);
+
+/// <summary>Receives the pointer after it went down on it.</summary>
+public interface IPointerHandler
+{
+    void OnPointerDown(Vector2 position);
+    void OnPointerDrag(Vector2 position);
+    void OnPointerUp(Vector2 position);
+}
+
+/// <summary>Finds the topmost element that catches a touch at a screen position (the UI canvas).</summary>
+public interface IPointerRaycaster
+{
+    /// <summary>Draw order of this raycaster; higher ones are asked first.</summary>
+    int Order { get; }
+    IPointerHandler? HitTest(Vector2 position);
+}
+
+/// <summary>
+/// Routes pointer events: a press goes to the topmost UI element that catches touches, else to the
+/// in-game touch panel; drags and the release follow the element that took the press.
+/// </summary>
+public sealed class InputRouter
+{
+    private readonly Scene _scene;
+    private readonly Queue<PointerEvent> _queue = new();
+    private readonly List<IPointerRaycaster> _raycasters = new();
+    private IPointerHandler? _captured;
+
+    internal InputRouter(Scene scene) => _scene = scene;
+
+    /// <summary>Where the pointer is now, in screen space.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool IsPointerDown { get; private set; }
+    /// <summary>The handler that gets presses no UI element took.</summary>
+    public IPointerHandler? TouchPanel { get; set; }
+    /// <summary>Size of the virtual screen the positions refer to.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+
+    public void AddRaycaster(IPointerRaycaster r) { _raycasters.Add(r); _raycasters.Sort((a, b) => b.Order.CompareTo(a.Order)); }
+    public void RemoveRaycaster(IPointerRaycaster r) => _raycasters.Remove(r);
+
+    /// <summary>Queues an event; it is handled at the start of the next frame.</summary>
+    public void Enqueue(PointerKind kind, Vector2 position) => _queue.Enqueue(new PointerEvent(kind, position));
+
+    /// <summary>Handles one event right away (the headless runner and tests use this).</summary>
+    public void Send(PointerKind kind, Vector2 position) => Handle(new PointerEvent(kind, position));
+
+    /// <summary>Moves the pointer without an event (hover).</summary>
+    public void MovePointer(Vector2 position) { if (!IsPointerDown) PointerPosition = position; }
+
+    /// <summary>What would take a press at this position: a UI element, the touch panel, or null.</summary>
+    public IPointerHandler? HitTest(Vector2 position)
+    {
+        for (int i = 0; i < _raycasters.Count; i++)
+        {
+            var h = _raycasters[i].HitTest(position);
+            if (h != null) return h;
+        }
+        return TouchPanel;
+    }
+
+    internal void Dispatch()
+    {
+        while (_queue.Count > 0) Handle(_queue.Dequeue());
+    }
+
+    private void Handle(PointerEvent e)
+    {
+        PointerPosition = e.Position;
+        switch (e.Kind)
+        {
+            case PointerKind.Down:
+                if (IsPointerDown) Handle(new PointerEvent(PointerKind.Up, e.Position));
+                IsPointerDown = true;
+                _captured = HitTest(e.Position);
+                _captured?.OnPointerDown(e.Position);
+                break;
+            case PointerKind.Drag:
+                if (!IsPointerDown) return;
+                _captured?.OnPointerDrag(e.Position);
+                break;
+            case PointerKind.Up:
+                if (!IsPointerDown) return;
+                IsPointerDown = false;
+                var h = _captured;
+                _captured = null;
+                h?.OnPointerUp(e.Position);
+                break;
+        }
+    }
+}
