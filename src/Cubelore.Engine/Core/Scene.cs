@@ -35,6 +35,7 @@ public sealed class Scene
     /// <summary>The random source handed in by the host (seeded in tests and the runner).</summary>
     public Random Random { get; }
     public IReadOnlyList<Node> Roots => _roots;
+    internal List<BoxCollider> CollidersCache { get; } = new();
 
     // ---- nodes ----
 

@@ -42,7 +42,7 @@ public sealed class InputRouter
     /// <summary>The handler that gets presses no UI element took.</summary>
     public IPointerHandler? TouchPanel { get; set; }
     /// <summary>Size of the virtual screen the positions refer to.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+    public Vector2 ScreenSize { get; set; } = new(1440, 2560);
 
     public void AddRaycaster(IPointerRaycaster r) { _raycasters.Add(r); _raycasters.Sort((a, b) => b.Order.CompareTo(a.Order)); }
     public void RemoveRaycaster(IPointerRaycaster r) => _raycasters.Remove(r);

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Cubelore.Engine;
+
+/// <summary>Axis-aligned rectangle in canvas units, origin bottom-left, y up.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(X + Width, Y + Height);
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
+
+/// <summary>
+/// A UI rectangle placed against its parent's rectangle: anchors (fractions of the parent),
+/// an anchored position of the pivot and a size delta, with y pointing up.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Makes the rectangle fill its parent.</summary>
+    public RectTransform Stretch()
+    {
+        AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; SizeDelta = Vector2.Zero; AnchoredPosition = Vector2.Zero;
+        return this;
+    }
+
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        AnchorMin = anchor; AnchorMax = anchor; AnchoredPosition = position; SizeDelta = size;
+        return this;
+    }
+
+    public RectTransform? ParentRect => Node.Parent?.GetComponent<RectTransform>();
+
+    /// <summary>The rectangle before scale and rotation, in the parent's rectangle space.</summary>
+    public Rect LocalRect
+    {
+        get
+        {
+            var parent = ParentRect;
+            Vector2 parentSize = parent != null ? parent.Size : CanvasSize();
+            return Layout(parentSize);
+        }
+    }
+
+    public Vector2 Size
+    {
+        get
+        {
+            var parent = ParentRect;
+            Vector2 parentSize = parent != null ? parent.Size : CanvasSize();
+            return (AnchorMax - AnchorMin) * parentSize + SizeDelta;
+        }
+    }
+
+    private Rect Layout(Vector2 parentSize)
+    {
+        var size = (AnchorMax - AnchorMin) * parentSize + SizeDelta;
+        var anchorMin = AnchorMin * parentSize;
+        var anchorMax = AnchorMax * parentSize;
+        var pivotPos = Vector2.Lerp(anchorMin, anchorMax, Pivot) + AnchoredPosition;
+        var min = pivotPos - Pivot * size;
+        return new Rect(min.X, min.Y, size.X, size.Y);
+    }
+
+    private Vector2 CanvasSize() => Node.GetComponent<Canvas>()?.ReferenceSize ?? Scene.Input.ScreenSize;
+
+    /// <summary>Where the pivot lies in the parent's rectangle space.</summary>
+    public Vector2 PivotPosition
+    {
+        get { var r = LocalRect; return r.Min + Pivot * new Vector2(r.Width, r.Height); }
+    }
+
+    /// <summary>
+    /// The transform from this rectangle's own space (origin at its rectangle's bottom-left) to
+    /// canvas space, scale and z-rotation applied around the pivot.
+    /// </summary>
+    public Matrix3x2 LocalToCanvas
+    {
+        get
+        {
+            var r = LocalRect;
+            var pivot = r.Min + Pivot * new Vector2(r.Width, r.Height);
+            var s = Node.LocalScale;
+            float angle = MathUtil.ToEulerDegrees(Node.LocalRotation).Z * MathUtil.Deg2Rad;
+            var m = Matrix3x2.CreateTranslation(r.Min - pivot)
+                    * Matrix3x2.CreateScale(s.X, s.Y)
+                    * Matrix3x2.CreateRotation(angle)
+                    * Matrix3x2.CreateTranslation(pivot);
+            var parent = ParentRect;
+            return parent != null && Node.GetComponent<Canvas>() is not { IsRoot: true } ? m * parent.LocalToCanvas : m;
+        }
+    }
+
+    /// <summary>Rectangle corners in canvas space (bottom-left, bottom-right, top-right, top-left).</summary>
+    public void GetCanvasCorners(Span<Vector2> corners)
+    {
+        var r = LocalRect;
+        var m = LocalToCanvas;
+        corners[0] = Vector2.Transform(Vector2.Zero, m);
+        corners[1] = Vector2.Transform(new Vector2(r.Width, 0), m);
+        corners[2] = Vector2.Transform(new Vector2(r.Width, r.Height), m);
+        corners[3] = Vector2.Transform(new Vector2(0, r.Height), m);
+    }
+
+    /// <summary>Centre of the rectangle in canvas space.</summary>
+    public Vector2 CanvasCenter
+    {
+        get { var r = LocalRect; return Vector2.Transform(new Vector2(r.Width / 2, r.Height / 2), LocalToCanvas); }
+    }
+
+    /// <summary>True when the canvas point falls inside the (possibly scaled or rotated) rectangle.</summary>
+    public bool ContainsCanvasPoint(Vector2 p)
+    {
+        if (!Matrix3x2.Invert(LocalToCanvas, out var inv)) return false;
+        var local = Vector2.Transform(p, inv);
+        var r = LocalRect;
+        return local.X >= 0 && local.Y >= 0 && local.X <= r.Width && local.Y <= r.Height;
+    }
+}

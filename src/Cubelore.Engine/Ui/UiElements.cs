@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Cubelore.Engine;
+
+/// <summary>Procedural UI pictures the renderer knows how to draw.</summary>
+public enum UiShape
+{
+    Rect, RoundedRect, Pill, Circle, Ring, Diamond, Star, Crown, Hand, Glow, Heart, Gear, Pause, Play, Replay, Home, Hammer, Spanner,
+    Trophy, Piggy, Clock, Lock, Tick, Close, SoundOn, SoundOff, Vibrate, Mail, Video, Gift, Plus, Palette, Chart, Block,
+}
+
+/// <summary>A coloured picture on a UI rectangle.</summary>
+public sealed class UiImage : Component, IColored, IFadable
+{
+    public UiShape Shape { get; set; } = UiShape.Rect;
+    public Color Color { get; set; } = Color.White;
+    public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
+    /// <summary>Whether it catches touches (and so blocks what lies below).</summary>
+    public bool RaycastTarget { get; set; } = true;
+    /// <summary>Corner radius for rounded shapes, in canvas units.</summary>
+    public float CornerRadius { get; set; } = 36f;
+    /// <summary>0..1 share drawn from the left (progress bars).</summary>
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Darker band drawn under the shape, giving buttons a raised look.</summary>
+    public float ShadowDepth { get; set; }
+}
+
+public enum TextAnchor { Center, Left, Right, Top, Bottom, TopLeft }
+
+/// <summary>
+/// Text on a UI rectangle. Understands the rich-text tags &lt;color=#RRGGBB&gt;…&lt;/color&gt; and
+/// &lt;size=N&gt;…&lt;/size&gt;.
+/// </summary>
+public sealed class UiText : Component, IColored, IFadable
+{
+    private string _text = "";
+    private RichText.Run[] _runs = Array.Empty<RichText.Run>();
+    private bool _parsed;
+
+    public string Text
+    {
+        get => _text;
+        set { value ??= ""; if (ReferenceEquals(value, _text) || value == _text) return; _text = value; _parsed = false; }
+    }
+    public float FontSize { get; set; } = 64f;
+    public Color Color { get; set; } = Color.White;
+    public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
+    public TextAnchor Anchor { get; set; } = TextAnchor.Center;
+    public bool RaycastTarget { get; set; }
+    /// <summary>Soft shadow below the glyphs.</summary>
+    public bool Shadow { get; set; } = true;
+
+    /// <summary>The parsed runs of the text, kept until the text changes.</summary>
+    public ReadOnlySpan<RichText.Run> Runs
+    {
+        get
+        {
+            if (!_parsed) { _runs = RichText.Parse(_text); _parsed = true; }
+            return _runs;
+        }
+    }
+}
+
+/// <summary>Fades and locks a UI subtree as one.</summary>
+public sealed class CanvasGroup : Component, IFadable
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>A pressable UI element. Its own image (or any raycast target below it) catches the press.</summary>
+public sealed class UiButton : Component, IPointerHandler
+{
+    private readonly List<(string Name, Action Action)> _click = new();
+
+    public bool Interactable { get; set; } = true;
+    public bool IsPressed { get; private set; }
+
+    /// <summary>Raised on every press, interactable or not (press feedback listens).</summary>
+    public event Action<UiButton>? PointerDown;
+    public event Action<UiButton>? PointerUp;
+
+    /// <summary>Adds a click listener under a name (the runner presses buttons by it).</summary>
+    public UiButton OnClick(string handlerName, Action action) { _click.Add((handlerName, action)); return this; }
+    public UiButton OnClick(Action action) => OnClick(action.Method.Name, action);
+    public void RemoveAllListeners() => _click.Clear();
+
+    public bool HasHandler(string name) => _click.Exists(c => c.Name == name);
+    public IEnumerable<string> HandlerNames => _click.Select(c => c.Name);
+
+    /// <summary>True when the button and every canvas group above it allow interaction.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        for (var n = Node; n != null; n = n.Parent)
+        {
+            var g = n.GetComponent<CanvasGroup>();
+            if (g != null && g.Enabled && !g.Interactable) return false;
+        }
+        return true;
+    }
+
+    void IPointerHandler.OnPointerDown(Vector2 position)
+    {
+        IsPressed = true;
+        PointerDown?.Invoke(this);
+    }
+
+    void IPointerHandler.OnPointerDrag(Vector2 position) { }
+
+    void IPointerHandler.OnPointerUp(Vector2 position)
+    {
+        bool wasPressed = IsPressed;
+        IsPressed = false;
+        PointerUp?.Invoke(this);
+        if (!wasPressed || !IsInteractable()) return;
+        var canvas = UiRaycast.CanvasOf(Node);
+        var rect = Node.GetComponent<RectTransform>();
+        if (canvas != null && rect != null && !rect.ContainsCanvasPoint(canvas.ScreenToCanvas(position))) return;
+        Click();
+    }
+
+    /// <summary>Runs the click listeners (what a completed press does).</summary>
+    public void Click()
+    {
+        for (int i = 0; i < _click.Count; i++) _click[i].Action();
+    }
+}
+
+/// <summary>A UI element that swallows the touch (an image that catches touches but has no button).</summary>
+internal sealed class TouchBlocker : IPointerHandler
+{
+    public static readonly TouchBlocker Instance = new();
+    public void OnPointerDown(Vector2 position) { }
+    public void OnPointerDrag(Vector2 position) { }
+    public void OnPointerUp(Vector2 position) { }
+}

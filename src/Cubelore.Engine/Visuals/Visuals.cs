@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Cubelore.Engine;
+
+/// <summary>A box mesh with a flat colour; its size is the node's scale times <see cref="Size"/>.</summary>
+public sealed class BoxVisual : Component, IColored
+{
+    public Color Color { get; set; } = Color.White;
+    public Vector3 Size { get; set; } = Vector3.One;
+    /// <summary>Rounded look for the renderer: fraction of the smaller face side bevelled.</summary>
+    public float Bevel { get; set; } = 0.12f;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A line of text in the world, drawn on the xy plane facing the camera.</summary>
+public sealed class TextVisual : Component, IColored, IFadable
+{
+    private string _text = "";
+    public string Text { get => _text; set => _text = value ?? ""; }
+    /// <summary>Font size; 10 is one world unit of line height.</summary>
+    public float FontSize { get; set; } = 4.85f;
+    public Color Color { get; set; } = Color.White;
+    public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>Draws a soft dark shadow under the text.</summary>
+    public bool Shadow { get; set; }
+}
+
+/// <summary>Procedural sprite shapes the renderer knows how to draw.</summary>
+public enum SpriteShape { Rect, RoundedRect, Circle, Ring, Diamond, Star, Crown, Hand, Glow, Line }
+
+/// <summary>A flat picture in the world (lanes, limit line, highlights, gems).</summary>
+public sealed class SpriteVisual : Component, IColored, IFadable
+{
+    public SpriteShape Shape { get; set; } = SpriteShape.Rect;
+    /// <summary>Size in world units before the node's scale.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+    public Color Color { get; set; } = Color.White;
+    public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
+    /// <summary>Later orders draw on top of earlier ones at the same depth.</summary>
+    public int SortingOrder { get; set; }
+}
+
+/// <summary>Leaves a fading ribbon behind its node while emitting.</summary>
+public sealed class TrailVisual : Component, ILateUpdate
+{
+    public const int MaxPoints = 48;
+    private readonly Vector3[] _points = new Vector3[MaxPoints];
+    private readonly double[] _times = new double[MaxPoints];
+    private int _start, _count;
+
+    public bool Emitting { get; set; }
+    /// <summary>How long a point of the ribbon lives, in game seconds.</summary>
+    public float Time { get; set; } = 0.18f;
+    public float Width { get; set; } = 0.9f;
+    public Color StartColor { get; set; } = Color.White.WithAlpha(0.8f);
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+
+    public int PointCount => _count;
+    public Vector3 Point(int i) => _points[(_start + i) % MaxPoints];
+    public float PointAge(int i) => (float)(Scene.Clock.Time - _times[(_start + i) % MaxPoints]);
+
+    public void Clear() { _start = 0; _count = 0; }
+
+    public void LateUpdate()
+    {
+        double now = Scene.Clock.Time;
+        while (_count > 0 && now - _times[_start] > Time) { _start = (_start + 1) % MaxPoints; _count--; }
+        if (!Emitting) return;
+        var p = Node.Position;
+        if (_count > 0 && Vector3.DistanceSquared(Point(_count - 1), p) < 1e-6f) return;
+        if (_count == MaxPoints) { _start = (_start + 1) % MaxPoints; _count--; }
+        int idx = (_start + _count) % MaxPoints;
+        _points[idx] = p; _times[idx] = now; _count++;
+    }
+}
+
+/// <summary>A burst of small squares that fly out, fall and fade (hammer hits, merges, confetti).</summary>
+public sealed class ParticleBurst : Component, IUpdate
+{
+    public struct Particle
+    {
+        public Vector3 Position, Velocity;
+        public float Age, Life, Size, Spin;
+        public Color Color;
+    }
+
+    private readonly Particle[] _particles = new Particle[96];
+    private int _count;
+
+    public int Count => _count;
+    public ref readonly Particle Get(int i) => ref _particles[i];
+    public float Gravity { get; set; } = -14f;
+    public bool RealTime { get; set; }
+
+    /// <summary>Emits <paramref name="count"/> particles at the node's position.</summary>
+    public void Play(Color color, int count = 24, float speed = 6f, float size = 0.22f, float life = 0.6f, bool multicolor = false)
+    {
+        var rnd = Scene.Random;
+        var origin = Node.Position;
+        for (int i = 0; i < count && _count < _particles.Length; i++)
+        {
+            float a = (float)(rnd.NextDouble() * Math.PI * 2);
+            float s = speed * (0.4f + 0.6f * (float)rnd.NextDouble());
+            var c = multicolor ? Palette[rnd.Next(Palette.Length)] : color;
+            _particles[_count++] = new Particle
+            {
+                Position = origin,
+                Velocity = new Vector3(MathF.Cos(a) * s, MathF.Sin(a) * s + speed * 0.4f, 0),
+                Life = life * (0.7f + 0.6f * (float)rnd.NextDouble()),
+                Size = size * (0.6f + 0.8f * (float)rnd.NextDouble()),
+                Spin = (float)rnd.NextDouble() * 6f,
+                Color = c,
+            };
+        }
+    }
+
+    private static readonly Color[] Palette =
+    {
+        Color.Hex("#FF5A5F"), Color.Hex("#FFC93C"), Color.Hex("#4CD6A0"), Color.Hex("#3FA9F5"), Color.Hex("#B388FF"), Color.Hex("#FF8A3D"),
+    };
+
+    public void Update()
+    {
+        float dt = RealTime ? Scene.Clock.UnscaledDeltaTime : Scene.Clock.DeltaTime;
+        if (_count == 0 || dt <= 0) return;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            p.Velocity.Y += Gravity * dt;
+            p.Position += p.Velocity * dt;
+            if (p.Age >= p.Life) { _particles[i] = _particles[--_count]; i--; }
+        }
+    }
+}
