@@ -1,0 +1,55 @@
+using System.Numerics;
+using Cubelore.Engine;
+
+namespace Cubelore;
+
+/// <summary>What the host hands a game: its platform services and the seed of its random source.</summary>
+public sealed class GameHostServices
+{
+    public required ISoundOutput Sound { get; init; }
+    public IPreferenceStore Preferences { get; init; } = new MemoryPreferenceStore();
+    public IHaptics? Haptics { get; init; }
+    public IUrlOpener? UrlOpener { get; init; }
+    public IUtcClock? UtcClock { get; init; }
+    public ILog Log { get; init; } = new MemoryLog();
+    public int Seed { get; init; } = 1;
+}
+
+/// <summary>
+/// The one place that builds a running game: the scene, its services, the camera and every
+/// scene component. The window host, the headless runner and the tests all build it here.
+/// </summary>
+public sealed class GameApp
+{
+    private GameApp(Scene scene, Camera camera)
+    {
+        Scene = scene;
+        Camera = camera;
+    }
+
+    public Scene Scene { get; }
+    /// <summary>The play camera.</summary>
+    public Camera Camera { get; }
+
+    public static GameApp Create(GameHostServices services)
+    {
+        var scene = new Scene(new Random(services.Seed), services.Log);
+        scene.SetService(services.Sound);
+        scene.SetService(services.Preferences);
+        if (services.Haptics != null) scene.SetService(services.Haptics);
+        if (services.UrlOpener != null) scene.SetService(services.UrlOpener);
+        if (services.UtcClock != null) scene.SetService(services.UtcClock);
+
+        var camNode = scene.CreateNode("CameraMain");
+        camNode.LocalPosition = new Vector3(0, 0.55f, -21.5f);
+        var camera = camNode.AddComponent<Camera>();
+        camera.FieldOfView = 30f;
+
+        var app = new GameApp(scene, camera);
+        SceneBuilder.Build(app);
+        return app;
+    }
+
+    /// <summary>Runs one frame of the given real length.</summary>
+    public void Frame(float realDelta) => Scene.Frame(realDelta);
+}
