@@ -1,0 +1,445 @@
+namespace Cubelore.Desktop.Audio;
+
+/// <summary>
+/// Makes every sound effect of the game in code: short mono 16-bit clips at 44100 Hz built from tones,
+/// sweeps, plucks, bells and filtered noise. Nothing is loaded from disk. Rendering is deterministic:
+/// each effect's noise comes from a generator seeded with a hash of its name.
+/// </summary>
+public static class SoundSynth
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>Peak level of a normal effect, as a fraction of full scale.</summary>
+    public const double NormalPeak = 0.6;
+
+    private delegate void Recipe(Mix m);
+
+    private sealed record Effect(string Name, double Seconds, double Peak, Recipe Build);
+
+    private static readonly Effect[] Effects =
+    {
+        // A two-note "ding-dong" announcing the ad break.
+        new("AdBreak", 0.75, 0.55, m =>
+        {
+            m.Bell(0.00, Note(84), 0.50, 1.0);
+            m.Bell(0.20, Note(79), 0.55, 0.9);
+        }),
+        // Major arpeggio into a ringing chord with a little sparkle on top.
+        new("Big Bonus", 1.15, NormalPeak, m =>
+        {
+            int[] steps = { 72, 76, 79, 84 };
+            for (int i = 0; i < steps.Length; i++) m.Pluck(i * 0.075, Note(steps[i]), 0.35, 0.8);
+            foreach (var n in new[] { 84, 88, 91 }) m.Bell(0.30, Note(n), 0.80, 0.45);
+            m.Bell(0.42, Note(96), 0.60, 0.25);
+            m.Bell(0.50, Note(100), 0.50, 0.18);
+        }),
+        // An upward swish landing on a chime: the booster is armed.
+        new("Booster_Choosed", 0.45, NormalPeak, m =>
+        {
+            m.Tone(0.00, 0.16, 300, 1200, 0.7, Shape.Triangle, attack: 0.01, decay: 0.08);
+            m.Bell(0.12, Note(88), 0.33, 0.8);
+        }),
+        // Coin-like pair: a short low note then a ringing high one.
+        new("BuyDiamond", 0.55, NormalPeak, m =>
+        {
+            m.Tone(0.00, 0.08, Note(83), Note(83), 0.6, Shape.SoftSquare, attack: 0.003, decay: 0.05);
+            m.Tone(0.07, 0.45, Note(88), Note(88), 0.6, Shape.SoftSquare, attack: 0.003, decay: 0.12);
+            m.Bell(0.07, Note(100), 0.40, 0.25);
+        }),
+        // A crisp little click.
+        new("Button2", 0.07, 0.45, m =>
+        {
+            m.Tone(0.00, 0.06, 1300, 800, 1.0, Shape.Sine, attack: 0.002, decay: 0.015);
+            m.Noise(0.00, 0.012, 0.25, 4000, 4000, Filter.High, attack: 0.001, decay: 0.004);
+        }),
+        // A bouncy press that sends the player back into play.
+        new("ButtonGameOver", 0.18, 0.55, m =>
+        {
+            m.Tone(0.00, 0.16, 440, 880, 1.0, Shape.Triangle, attack: 0.004, decay: 0.05);
+            m.Tone(0.03, 0.12, 880, 1320, 0.35, Shape.Sine, attack: 0.004, decay: 0.04);
+        }),
+        // Alarm clock: two pairs of bright beeps.
+        new("ClockEnd", 0.80, 0.5, m =>
+        {
+            foreach (var t in new[] { 0.00, 0.14, 0.42, 0.56 })
+            {
+                m.Tone(t, 0.10, 1568, 1568, 0.8, Shape.SoftSquare, attack: 0.006, decay: 0.07);
+                m.Tone(t, 0.10, 2093, 2093, 0.25, Shape.Sine, attack: 0.006, decay: 0.07);
+            }
+        }),
+        // A pop followed by a fading crackle of paper bits.
+        new("ConfettiCannons", 1.10, NormalPeak, m =>
+        {
+            m.Tone(0.00, 0.14, 170, 50, 1.0, Shape.Sine, attack: 0.003, decay: 0.05);
+            m.Noise(0.00, 0.12, 0.9, 2600, 400, Filter.Low, attack: 0.002, decay: 0.035);
+            m.Crackle(0.06, 1.0, 70, 0.8);
+        }),
+        // Sparkly three-bell chime.
+        new("Diamond2", 0.60, NormalPeak, m =>
+        {
+            m.Bell(0.00, Note(91), 0.50, 1.0);
+            m.Bell(0.06, Note(96), 0.50, 0.7);
+            m.Bell(0.12, Note(100), 0.45, 0.5);
+        }),
+        // A quick rising run of tiny bells over an airy swell.
+        new("Diamond_Appear", 0.55, NormalPeak, m =>
+        {
+            int[] steps = { 88, 92, 95, 100 };
+            for (int i = 0; i < steps.Length; i++) m.Bell(i * 0.045, Note(steps[i]), 0.40, 0.8 - 0.1 * i);
+            m.Noise(0.00, 0.35, 0.10, 3000, 9000, Filter.Band, q: 2.0, attack: 0.12, decay: 0.10);
+        }),
+        // One clear bell.
+        new("Ding1", 0.90, NormalPeak, m => m.Bell(0.00, Note(81), 0.88, 1.0)),
+        // A falling sweep with a breath of noise.
+        new("Disappear", 0.45, NormalPeak, m =>
+        {
+            m.Tone(0.00, 0.42, 1400, 180, 1.0, Shape.Triangle, attack: 0.008, decay: 0.18);
+            m.Noise(0.00, 0.30, 0.20, 3000, 400, Filter.Band, q: 1.5, attack: 0.01, decay: 0.10);
+        }),
+        // Three falling sweeps, one per ring, and a soft shimmer.
+        new("DisappearINF", 0.85, NormalPeak, m =>
+        {
+            m.Tone(0.00, 0.50, 1600, 300, 0.8, Shape.Triangle, attack: 0.01, decay: 0.20);
+            m.Tone(0.12, 0.50, 1300, 250, 0.7, Shape.Triangle, attack: 0.01, decay: 0.20);
+            m.Tone(0.24, 0.55, 1000, 200, 0.6, Shape.Triangle, attack: 0.01, decay: 0.22);
+            m.Noise(0.00, 0.70, 0.08, 6000, 2000, Filter.Band, q: 2.0, attack: 0.05, decay: 0.25);
+        }),
+        // "Pow-ping": a note and its octave.
+        new("Double", 0.45, NormalPeak, m =>
+        {
+            m.Pluck(0.00, Note(79), 0.20, 0.9);
+            m.Pluck(0.10, Note(91), 0.33, 0.9);
+            m.Bell(0.10, Note(103), 0.30, 0.2);
+        }),
+        // A hit: low thump, a crack of noise and a short metallic ring.
+        new("Hammer", 0.40, NormalPeak, m =>
+        {
+            m.Tone(0.00, 0.25, 150, 45, 1.0, Shape.Sine, attack: 0.002, decay: 0.07);
+            m.Noise(0.00, 0.10, 0.8, 3000, 300, Filter.Low, attack: 0.001, decay: 0.03);
+            foreach (var (f, a) in new[] { (620.0, 0.30), (1170.0, 0.22), (1730.0, 0.14) })
+                m.Tone(0.00, 0.35, f, f, a, Shape.Sine, attack: 0.002, decay: 0.08);
+        }),
+        // A pluck crowned with two sparkling bells.
+        new("Merge_Diamond", 0.60, NormalPeak, m =>
+        {
+            m.Pluck(0.00, Note(84), 0.35, 1.0);
+            m.Bell(0.05, Note(91), 0.45, 0.6);
+            m.Bell(0.11, Note(96), 0.45, 0.5);
+        }),
+        // A wavering augmented arpeggio over a soft pad: something is unlocked.
+        new("Mystery", 1.00, NormalPeak, m =>
+        {
+            int[] steps = { 76, 80, 84, 88 };
+            for (int i = 0; i < steps.Length; i++)
+                m.Tone(i * 0.12, 0.60, Note(steps[i]), Note(steps[i]), 0.6, Shape.Triangle,
+                    attack: 0.02, decay: 0.25, vibratoHz: 6, vibratoDepth: 0.008);
+            m.Tone(0.00, 0.98, Note(64), Note(64), 0.25, Shape.Sine, attack: 0.25, vibratoHz: 4, vibratoDepth: 0.004);
+        }),
+        // Three bright rising notes.
+        new("Notification Sound 12", 0.70, NormalPeak, m =>
+        {
+            int[] steps = { 88, 91, 96 };
+            for (int i = 0; i < steps.Length; i++)
+            {
+                m.Pluck(i * 0.09, Note(steps[i]), 0.35, 0.7);
+                m.Bell(i * 0.09, Note(steps[i]), 0.45, 0.3);
+            }
+        }),
+        // A pop and a double chime: the double-chance offer appears.
+        new("PopUpDouble", 0.45, NormalPeak, m =>
+        {
+            m.Tone(0.00, 0.08, 250, 900, 0.8, Shape.Sine, attack: 0.003, decay: 0.03);
+            m.Bell(0.07, Note(84), 0.35, 0.7);
+            m.Bell(0.17, Note(88), 0.28, 0.7);
+        }),
+        // A soft low thud: a block settles into place.
+        new("Put", 0.14, 0.5, m =>
+        {
+            m.Tone(0.00, 0.13, 170, 70, 1.0, Shape.Sine, attack: 0.004, decay: 0.04);
+            m.Noise(0.00, 0.05, 0.25, 900, 200, Filter.Low, attack: 0.002, decay: 0.015);
+        }),
+        // A tally: ticks rising in pitch while the score counts up.
+        new("Score", 0.65, 0.5, m =>
+        {
+            const int ticks = 12;
+            for (int i = 0; i < ticks; i++)
+            {
+                double f = 900 * Math.Pow(2, i / (double)(ticks - 1));
+                m.Tone(i * 0.048, 0.04, f, f, 1.0, Shape.Sine, attack: 0.002, decay: 0.012);
+            }
+        }),
+        // A short upward blip.
+        new("Select", 0.08, 0.45, m => m.Tone(0.00, 0.075, 900, 1400, 1.0, Shape.Sine, attack: 0.002, decay: 0.02)),
+        // Scattered high bells over an airy swell.
+        new("Shine", 0.80, NormalPeak, m =>
+        {
+            int[] pool = { 96, 98, 100, 103, 105, 108 };
+            for (int i = 0; i < 10; i++)
+            {
+                double t = i * 0.055 + m.Random.NextDouble() * 0.02;
+                m.Bell(t, Note(pool[m.Random.Next(pool.Length)]), 0.18, 0.9 - 0.06 * i);
+            }
+            m.Noise(0.00, 0.75, 0.12, 5000, 9000, Filter.High, attack: 0.2, decay: 0.2);
+        }),
+        // Quick whoosh: a band of noise sweeping up.
+        new("Shoot", 0.20, 0.55, m =>
+        {
+            m.Noise(0.00, 0.19, 1.0, 500, 4500, Filter.Band, q: 1.4, attack: 0.025, decay: 0.06);
+            m.Tone(0.00, 0.15, 300, 700, 0.15, Shape.Sine, attack: 0.02, decay: 0.05);
+        }),
+        // Diamonds handed out: glittering coins.
+        new("Sound -003", 0.55, NormalPeak, m =>
+        {
+            m.Bell(0.00, Note(95), 0.30, 0.8);
+            m.Bell(0.08, Note(100), 0.45, 0.8);
+            m.Noise(0.00, 0.45, 0.12, 6000, 9000, Filter.High, attack: 0.05, decay: 0.15);
+        }),
+        // A warm swelling chord with a bell: the daily reward opens.
+        new("Sound -004", 0.85, NormalPeak, m =>
+        {
+            foreach (var n in new[] { 72, 76, 79 })
+                m.Tone(0.00, 0.80, Note(n), Note(n), 0.35, Shape.Triangle, attack: 0.06, decay: 0.40);
+            m.Bell(0.10, Note(84), 0.70, 0.6);
+        }),
+        // A ratchet turning: metallic clicks, then a ring.
+        new("Spanner", 0.45, NormalPeak, m =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                double t = i * 0.06;
+                m.Noise(t, 0.03, 0.8, 2500, 2500, Filter.Band, q: 3, attack: 0.001, decay: 0.008);
+                m.Tone(t, 0.04, 1800, 1800, 0.3, Shape.Sine, attack: 0.001, decay: 0.010);
+            }
+            m.Bell(0.30, 1400, 0.14, 0.4);
+        }),
+        // Major arpeggio, the last note left to ring.
+        new("Successful", 0.80, NormalPeak, m =>
+        {
+            int[] steps = { 72, 76, 79, 84 };
+            for (int i = 0; i < steps.Length; i++)
+                m.Pluck(i * 0.09, Note(steps[i]), i == steps.Length - 1 ? 0.50 : 0.30, 0.8);
+            m.Bell(0.27, Note(96), 0.50, 0.2);
+        }),
+        // A bright blip up with a chime: let's play.
+        new("TapToPlay", 0.28, NormalPeak, m =>
+        {
+            m.Tone(0.00, 0.12, 600, 1200, 0.8, Shape.Triangle, attack: 0.003, decay: 0.05);
+            m.Bell(0.04, Note(88), 0.24, 0.5);
+        }),
+        // A blast: deep boom, a wash of falling noise and a crackling tail.
+        new("areablaster", 1.00, NormalPeak, m =>
+        {
+            m.Tone(0.00, 0.60, 90, 35, 1.0, Shape.Sine, attack: 0.004, decay: 0.22);
+            m.Noise(0.00, 0.90, 0.9, 5000, 150, Filter.Low, attack: 0.004, decay: 0.22);
+            m.Crackle(0.10, 0.85, 35, 0.25);
+        }),
+        // The merge series: one bright pluck per chain step, climbing a pentatonic scale.
+        new("match_1", 0.35, NormalPeak, m => Match(m, 72)),
+        new("match_2", 0.35, NormalPeak, m => Match(m, 74)),
+        new("match_3", 0.35, NormalPeak, m => Match(m, 76)),
+        new("match_4", 0.35, NormalPeak, m => Match(m, 79)),
+        new("match_5", 0.35, NormalPeak, m => Match(m, 81)),
+        new("match_6", 0.35, NormalPeak, m => Match(m, 84)),
+        // Two low notes going down: no.
+        new("ui_decline", 0.32, 0.55, m =>
+        {
+            m.Tone(0.00, 0.13, Note(64), Note(64), 0.9, Shape.Triangle, attack: 0.006, decay: 0.10);
+            m.Tone(0.12, 0.19, Note(59), Note(59), 0.9, Shape.Triangle, attack: 0.006, decay: 0.10);
+        }),
+        // Warning siren: two tones alternating.
+        new("warning2", 0.80, 0.5, m =>
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                double f = i % 2 == 0 ? 988 : 740;
+                m.Tone(i * 0.125, 0.115, f, f, 0.8, Shape.Triangle, attack: 0.008, decay: 0.09);
+            }
+        }),
+    };
+
+    private static readonly Dictionary<string, Effect> ByName = Effects.ToDictionary(e => e.Name, StringComparer.Ordinal);
+
+    /// <summary>The name of every effect, exactly as the game asks for it.</summary>
+    public static IReadOnlyList<string> EffectNames { get; } = Array.AsReadOnly(Effects.Select(e => e.Name).ToArray());
+
+    public static bool Has(string name) => ByName.ContainsKey(name);
+
+    /// <summary>
+    /// Renders the named effect as mono 16-bit samples at <see cref="SampleRate"/>. Every call builds a new array.
+    /// </summary>
+    /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
+    public static short[] Render(string name)
+    {
+        if (name is null || !ByName.TryGetValue(name, out var effect))
+            throw new ArgumentException($"No sound effect named '{name}'.", nameof(name));
+        var mix = new Mix(effect.Seconds, StableSeed(effect.Name));
+        effect.Build(mix);
+        return mix.Finish(effect.Peak);
+    }
+
+    /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
+    private static double Note(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+
+    private static void Match(Mix m, int midi)
+    {
+        double f = Note(midi);
+        m.Pluck(0.00, f, 0.34, 1.0);
+        m.Tone(0.00, 0.08, 4 * f, 4 * f, 0.06, Shape.Sine, attack: 0.002, decay: 0.015);
+    }
+
+    /// <summary>FNV-1a over the name: the same seed in every process (string hash codes are not).</summary>
+    private static int StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) { h ^= c; h *= 16777619; }
+        return (int)(h & 0x7FFFFFFF);
+    }
+
+    private enum Shape { Sine, Triangle, SoftSquare }
+
+    private enum Filter { Low, Band, High }
+
+    /// <summary>A float buffer that the recipes add voices into.</summary>
+    private sealed class Mix
+    {
+        private readonly double[] _s;
+
+        public Mix(double seconds, int seed)
+        {
+            _s = new double[(int)Math.Round(seconds * SampleRate)];
+            Random = new Random(seed);
+        }
+
+        public Random Random { get; }
+
+        /// <summary>
+        /// Envelope: a smooth rise over <paramref name="attack"/>, then exponential decay with time constant
+        /// <paramref name="decay"/> (0 = hold), and always a short fade to zero at the voice's end.
+        /// </summary>
+        private static double Envelope(double t, double dur, double attack, double decay)
+        {
+            if (t < 0 || t >= dur) return 0;
+            double a = attack > 0 && t < attack ? SmoothStep(t / attack) : 1;
+            double d = decay > 0 && t > attack ? Math.Exp(-(t - attack) / decay) : 1;
+            double release = Math.Min(0.015, dur * 0.25);
+            double r = dur - t < release ? SmoothStep((dur - t) / release) : 1;
+            return a * d * r;
+        }
+
+        private static double SmoothStep(double x) => x * x * (3 - 2 * x);
+
+        private (int Start, int Count) Span(double at, double dur)
+        {
+            int start = (int)Math.Round(at * SampleRate);
+            int count = Math.Min((int)Math.Round(dur * SampleRate), _s.Length - start);
+            return (start, Math.Max(0, count));
+        }
+
+        /// <summary>A tone whose frequency glides exponentially from f0 to f1.</summary>
+        public void Tone(double at, double dur, double f0, double f1, double amp, Shape shape,
+            double attack = 0.005, double decay = 0, double vibratoHz = 0, double vibratoDepth = 0)
+        {
+            var (start, count) = Span(at, dur);
+            double phase = 0;
+            for (int i = 0; i < count; i++)
+            {
+                double t = i / (double)SampleRate;
+                double f = f0 * Math.Pow(f1 / f0, t / dur);
+                if (vibratoHz > 0) f *= 1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * t);
+                phase += f / SampleRate;
+                phase -= Math.Floor(phase);
+                _s[start + i] += amp * Envelope(t, dur, attack, decay) * Wave(shape, phase);
+            }
+        }
+
+        private static double Wave(Shape shape, double phase) => shape switch
+        {
+            Shape.Triangle => 1 - 4 * Math.Abs(phase - 0.5),
+            Shape.SoftSquare => Math.Tanh(2.5 * Math.Sin(2 * Math.PI * phase)) / Math.Tanh(2.5),
+            _ => Math.Sin(2 * Math.PI * phase),
+        };
+
+        /// <summary>A plucked note: the fundamental with two quickly fading harmonics.</summary>
+        public void Pluck(double at, double freq, double dur, double amp)
+        {
+            Tone(at, dur, freq, freq, amp, Shape.Sine, attack: 0.003, decay: dur / 3.5);
+            Tone(at, dur, 2 * freq, 2 * freq, amp * 0.25, Shape.Sine, attack: 0.003, decay: dur / 8);
+            Tone(at, dur, 3 * freq, 3 * freq, amp * 0.08, Shape.Sine, attack: 0.003, decay: dur / 14);
+        }
+
+        /// <summary>A bell: inharmonic partials, the higher ones dying first.</summary>
+        public void Bell(double at, double freq, double dur, double amp)
+        {
+            ReadOnlySpan<(double Ratio, double Gain, double Decay)> partials =
+                new[] { (1.0, 1.0, 0.35), (2.0, 0.30, 0.22), (2.76, 0.22, 0.15), (5.40, 0.08, 0.08) };
+            foreach (var p in partials)
+            {
+                double f = freq * p.Ratio;
+                if (f >= SampleRate * 0.45) continue;
+                Tone(at, dur, f, f, amp * p.Gain, Shape.Sine, attack: 0.002, decay: dur * p.Decay);
+            }
+        }
+
+        /// <summary>White noise through a resonant filter whose cutoff glides from fc0 to fc1.</summary>
+        public void Noise(double at, double dur, double amp, double fc0, double fc1, Filter filter,
+            double q = 0.7, double attack = 0.005, double decay = 0)
+        {
+            var (start, count) = Span(at, dur);
+            // Trapezoidal state-variable filter: stable at any cutoff.
+            double ic1 = 0, ic2 = 0, k = 1 / q;
+            for (int i = 0; i < count; i++)
+            {
+                double t = i / (double)SampleRate;
+                double fc = Math.Min(fc0 * Math.Pow(fc1 / fc0, t / dur), SampleRate * 0.45);
+                double g = Math.Tan(Math.PI * fc / SampleRate);
+                double a1 = 1 / (1 + g * (g + k)), a2 = g * a1, a3 = g * a2;
+                double v0 = Random.NextDouble() * 2 - 1;
+                double v3 = v0 - ic2;
+                double v1 = a1 * ic1 + a2 * v3;
+                double v2 = ic2 + a2 * ic1 + a3 * v3;
+                ic1 = 2 * v1 - ic1;
+                ic2 = 2 * v2 - ic2;
+                double y = filter switch { Filter.Low => v2, Filter.Band => v1 * k, _ => v0 - k * v1 - v2 };
+                _s[start + i] += amp * Envelope(t, dur, attack, decay) * y;
+            }
+        }
+
+        /// <summary>Sparse tiny crisp bursts, thinning out and quietening towards the end.</summary>
+        public void Crackle(double at, double dur, double perSecond, double amp)
+        {
+            var (start, count) = Span(at, dur);
+            for (int i = 0; i < count; i++)
+            {
+                double left = 1 - i / (double)count;
+                if (Random.NextDouble() >= perSecond * left / SampleRate) continue;
+                double level = amp * left * (0.4 + 0.6 * Random.NextDouble());
+                int len = (int)(SampleRate * (0.002 + 0.004 * Random.NextDouble()));
+                double prev = 0;
+                for (int j = 0; j < len && start + i + j < _s.Length; j++)
+                {
+                    double n = Random.NextDouble() * 2 - 1;
+                    double env = Math.Sin(Math.PI * j / len); // rises and falls: no step at either end
+                    _s[start + i + j] += level * env * (n - prev) * 0.5;
+                    prev = n;
+                }
+            }
+        }
+
+        /// <summary>Fades both ends to silence, scales to the peak and converts to 16-bit.</summary>
+        public short[] Finish(double peak)
+        {
+            int n = _s.Length;
+            int fadeIn = Math.Min(n / 4, (int)(0.003 * SampleRate));
+            int fadeOut = Math.Min(n / 4, (int)(0.010 * SampleRate));
+            for (int i = 0; i < fadeIn; i++) _s[i] *= SmoothStep(i / (double)fadeIn);
+            for (int i = 0; i < fadeOut; i++) _s[n - 1 - i] *= SmoothStep(i / (double)fadeOut);
+            double max = 0;
+            foreach (var v in _s) max = Math.Max(max, Math.Abs(v));
+            double gain = max > 0 ? peak * short.MaxValue / max : 0;
+            var result = new short[n];
+            for (int i = 0; i < n; i++)
+                result[i] = (short)Math.Clamp(Math.Round(_s[i] * gain), -short.MaxValue, short.MaxValue);
+            return result;
+        }
+    }
+}
