@@ -41,9 +41,9 @@ public sealed class GameApp
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
 
         var camNode = scene.CreateNode("CameraMain");
-        camNode.LocalPosition = new Vector3(0, 0.55f, -21.5f);
+        camNode.LocalPosition = new Vector3(0, 0.8f, -18f);
         var camera = camNode.AddComponent<Camera>();
-        camera.FieldOfView = 30f;
+        camera.FieldOfView = 36f;
 
         var app = new GameApp(scene, camera);
         SceneBuilder.Build(app);

@@ -1,9 +1,58 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
 namespace Cubelore;
 
-/// <summary>Creates the scene components of the game scene.</summary>
+/// <summary>Creates the scene objects and components of the game scene.</summary>
 internal static class SceneBuilder
 {
     public static void Build(GameApp app)
     {
+        var scene = app.Scene;
+        scene.CreateNode("GPoolManager").AddComponent<GPoolManager>();
+        scene.CreateNode("SkinManager").AddComponent<SkinManager>();
+        scene.CreateNode("ShootManager").AddComponent<ShootManager>();
+
+        var holder = scene.CreateNode("BlockHolder");
+        holder.LocalPosition = new Vector3(0, GameManager.HolderRestY, 0);
+
+        var ghost = scene.CreateNode("NotBlock", holder);
+        ghost.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1f, 1f), SortingOrder = 1 });
+        var ghostLabel = scene.CreateNode("Label", ghost);
+        ghostLabel.LocalPosition = new Vector3(0, 0, -0.02f);
+        ghostLabel.AddComponent(new TextVisual { FontSize = 4.85f });
+        var notBlock = ghost.AddComponent<NotBlock>();
+
+        var limit = scene.CreateNode("TopLimit");
+        limit.LocalPosition = new Vector3(0, GameManager.HolderRestY + 0.62f, 0.1f);
+        var limitSprite = limit.AddComponent(new SpriteVisual { Shape = SpriteShape.Line, Size = new Vector2(5.7f, 0.06f), SortingOrder = -5 });
+
+        var scoreNode = scene.CreateNode("ScoreText");
+        scoreNode.LocalPosition = new Vector3(0, 5.35f, 0);
+        var scoreText = scoreNode.AddComponent(new TextVisual { FontSize = 8f, Shadow = true, Text = "0" });
+
+        // the touch areas of the five columns, over the board and the launcher
+        for (int c = 0; c < GameManager.Columns; c++)
+        {
+            var area = scene.CreateNode("TouchColumn" + c);
+            area.Layer = GameManager.TouchColumnLayer;
+            area.LocalPosition = new Vector3(GameManager.ColumnX(c), 0.2f, 0.4f);
+            area.AddComponent(new BoxCollider { Size = new Vector3(GameManager.CellPitch, 11.4f, 0.2f) });
+        }
+
+        var gm = scene.CreateNode("GameManager").AddComponent(new GameManager
+        {
+            notBlock = notBlock,
+            blockPrefab = BoardPrefabs.Block,
+            linePrefab = BoardPrefabs.Lane,
+            topLimit = limitSprite,
+            blockHolder = holder,
+            scoreText = scoreText,
+            CameraMain = app.Camera,
+        });
+        SkinManager.Instance(scene)!.ThemeChanged += gm.UpdateTheme;
     }
 }

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Play;
+
+namespace Cubelore.Automation;
+
+/// <summary>
+/// Drives a running game the way a player would, through the real input path, and steps its
+/// clock by hand. The headless runner and the tests share it.
+/// </summary>
+public sealed class GameDriver
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public GameDriver(GameApp app) => App = app;
+
+    public GameApp App { get; }
+    public Scene Scene => App.Scene;
+    public GameManager Game => GameManager.Instance(Scene)!;
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) App.Frame(FrameSeconds);
+    }
+
+    /// <summary>Advances the given seconds of real time in frames of 1/60 s.</summary>
+    public void Wait(double seconds) => Frames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+
+    /// <summary>The screen point over a column's touch area at the board's middle, or far outside for −1.</summary>
+    public Vector2 ColumnPoint(int column)
+    {
+        var cam = App.Camera;
+        if (column < 0 || column >= GameManager.Columns) return new Vector2(-10_000, -10_000);
+        var world = new Vector3(GameManager.ColumnX(column), 0.5f, 0f);
+        var screen = cam.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>The screen point over a board cell's centre (for picking blocks).</summary>
+    public Vector2 CellPoint(int column, int row)
+    {
+        var pos = GameManager.GetBlockPos(column, row);
+        var holder = Game.blockHolder.Position;
+        var screen = App.Camera.WorldToScreenPoint(new Vector3(holder.X + pos.X, holder.Y + pos.Y, 0));
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    public void Down(int column) => Scene.Input.Send(PointerKind.Down, ColumnPoint(column));
+    public void Drag(int column) => Scene.Input.Send(PointerKind.Drag, ColumnPoint(column));
+    public void Up(int column) => Scene.Input.Send(PointerKind.Up, ColumnPoint(column));
+
+    /// <summary>True when nothing on the board moves and no shot runs.</summary>
+    public bool IsSettled => Game.IsSettled;
+
+    /// <summary>Presses and releases over the column, then runs until the board has settled (at most 10 s).</summary>
+    public bool Shoot(int column, double maxSeconds = 10)
+    {
+        Down(column);
+        Up(column);
+        return RunUntilSettled(maxSeconds);
+    }
+
+    /// <summary>Steps frames until the board has settled; false when it did not within the limit.</summary>
+    public bool RunUntilSettled(double maxSeconds = 10)
+    {
+        int max = (int)(maxSeconds / FrameSeconds);
+        for (int i = 0; i < max; i++)
+        {
+            App.Frame(FrameSeconds);
+            if (!IsSettled) continue;
+            // one more frame, so that what the settle started (its sound) has begun
+            App.Frame(FrameSeconds);
+            return true;
+        }
+        return IsSettled;
+    }
+
+    /// <summary>
+    /// Parses a board fixture: ";"-separated cells "col,row,index" or "col,row,coin".
+    /// Throws <see cref="FormatException"/> naming the bad cell.
+    /// </summary>
+    public static List<(int col, int row, int index, bool coin)> ParseBoard(string text)
+    {
+        var cells = new List<(int, int, int, bool)>();
+        var seen = new HashSet<(int, int)>();
+        foreach (var raw in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = raw.Split(',', StringSplitOptions.TrimEntries);
+            if (parts.Length != 3
+                || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int col)
+                || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int row))
+                throw new FormatException($"bad cell '{raw}': expected col,row,index or col,row,coin");
+            if (col < 0 || col >= GameManager.Columns || row < 0 || row >= GameManager.PlayableRows)
+                throw new FormatException($"bad cell '{raw}': column must be 0-4 and row 0-6");
+            if (!seen.Add((col, row))) throw new FormatException($"bad cell '{raw}': that cell is given twice");
+            if (parts[2].Equals("coin", StringComparison.OrdinalIgnoreCase)) { cells.Add((col, row, 0, true)); continue; }
+            if (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) || index < -1 || index == 0 || index > 60)
+                throw new FormatException($"bad cell '{raw}': index must be -1 or 1-60");
+            cells.Add((col, row, index, false));
+        }
+        return cells;
+    }
+
+    public void SetBoard(string text) => Game.SetBoard(ParseBoard(text));
+
+    /// <summary>The board as rows of text, "." for empty and "c" for a coin (handy in test failures).</summary>
+    public string Describe()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int r = 0; r < GameManager.PlayableRows + 1; r++)
+        {
+            for (int c = 0; c < GameManager.Columns; c++)
+            {
+                var b = Game.BlockAt(c, r);
+                sb.Append(b == null ? "." : b.IsCoin ? "c" : b.Index.ToString(CultureInfo.InvariantCulture)).Append(c < 4 ? " " : "");
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+}

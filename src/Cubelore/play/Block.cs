@@ -1,0 +1,200 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Progress;
+
+namespace Cubelore.Play;
+
+/// <summary>
+/// One numbered block: a box whose colour and depth follow its value, a number on its face,
+/// a trail while it flies, and the diamond and highlight it can carry.
+/// </summary>
+public sealed class Block : Component
+{
+    internal bool isCoin;
+    internal bool isHasCoin;
+    internal TextVisual numberText = null!;
+    internal BoxVisual meshRenderer = null!;
+    internal TrailVisual trail = null!;
+    internal Node diamondParent = null!;
+    internal Node diamondStaEffect = null!;
+    internal SpriteVisual blockSelection = null!;
+    internal int index;
+    internal Color SwapColor = Color.Hex("#FFFFFF");
+    internal bool canDrag;
+
+    private Node _label = null!;
+
+    public int Index => index;
+    public bool IsCoin => isCoin;
+    public bool IsHasCoin => isHasCoin;
+    public bool CanDrag => canDrag;
+    public string Label => numberText.Text;
+
+    /// <summary>The block's thickness: its scale along z.</summary>
+    public float Depth
+    {
+        get => Node.LocalScale.Z;
+        set { var s = Node.LocalScale; Node.LocalScale = new Vector3(s.X, s.Y, value); }
+    }
+
+    protected override void Awake()
+    {
+        _label = Node.FindChild("Label")!;
+        meshRenderer = Node.GetRequired<BoxVisual>();
+        numberText = _label.GetRequired<TextVisual>();
+        trail = Node.GetRequired<TrailVisual>();
+        diamondParent = Node.FindChild("Diamond")!;
+        diamondStaEffect = Node.FindChild("DiamondStar")!;
+        blockSelection = Node.FindChild("Selection")!.GetRequired<SpriteVisual>();
+    }
+
+    /// <summary>Taken from the pool: back to a plain block (the value is left to the spawner).</summary>
+    protected override void OnEnable()
+    {
+        blockSelection.Alpha = 0;
+        Node.LocalScale = Vector3.One;
+        Node.LocalRotation = Quaternion.Identity;
+        trail.Emitting = false;
+        trail.Clear();
+        Scene.Tweens.Kill(numberText);
+        canDrag = false;
+        isCoin = false;
+        diamondParent.SetActive(false);
+        diamondStaEffect.LocalScale = Vector3.Zero;
+        isHasCoin = false;
+    }
+
+    protected override void OnDisable() => Scene.Tweens.Kill(Node);
+
+    private SkinManager Skins => SkinManager.Instance(Scene)!;
+    private ShootManager Shoot => ShootManager.Instance(Scene)!;
+
+    /// <summary>depth(k) = (k − m) / 14 × 0.8 + 0.2 with m the bottom of the value range.</summary>
+    public float GetScaleZBaseOnIndex(int value) => (value - Shoot.MagicIndex()) / 14f * 0.8f + 0.2f;
+    public float GetScaleZBaseOnIndex() => GetScaleZBaseOnIndex(index);
+
+    public void SetIndex(int value)
+    {
+        PreSetIndex(value, false);
+        numberText.Alpha = value == -1 ? 0 : 1;
+        index = value;
+    }
+
+    public void PreSetIndex(int value, bool doAnim)
+    {
+        numberText.Alpha = 1;
+        TweenDepth(GetScaleZBaseOnIndex(value));
+        string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 4);
+        numberText.Text = label;
+        numberText.FontSize = ExtensionMethods.LabelFontSize(label);
+        var color = Skins.GetBlockColor(value);
+        if (doAnim) meshRenderer.DoColor(color, 0.3f).SetUpdate(true);
+        else { Scene.Tweens.Kill(meshRenderer); meshRenderer.Color = color; }
+        numberText.Color = Skins.GetTextBlockColor(value).WithAlpha(numberText.Alpha);
+    }
+
+    internal void TweenDepth(float depth) => Node.DoScaleZ(depth, 0.3f);
+
+    public void SetNumberWithOutAnimation(int value)
+    {
+        index = value;
+        PreSetIndex(value, false);
+    }
+
+    public void DoAnimSetNumberWithoutActualySetNumber(int value)
+    {
+        PreSetIndex(value, true);
+        numberText.Alpha = 0;
+        if (value != -1) numberText.DoFade(1f, 0.2f).SetDelay(0.1f);
+    }
+
+    /// <summary>Every block of a merge loses its number and turns to the colour of the result.</summary>
+    public void OnStartMerge(Block block, int offset)
+    {
+        Scene.Tweens.Complete(numberText);
+        numberText.Alpha = 0;
+        meshRenderer.DoColor(Skins.GetBlockColor(index + offset), 0.3f).SetUpdate(true);
+    }
+
+    public void UpdateTheme()
+    {
+        if (!isCoin) SetIndex(index);
+    }
+
+    public void OnStartShoot()
+    {
+        canDrag = false;
+        trail.Emitting = true;
+        trail.Clear();
+        var c = meshRenderer.Color;
+        if (c.R >= 1 && c.G >= 1 && c.B >= 1) c = numberText.Color;
+        trail.StartColor = c.WithAlpha(0.8f);
+        trail.EndColor = c.WithAlpha(0f);
+    }
+
+    public void OnFinishShoot() => trail.Emitting = false;
+
+    /// <summary>Shrinks away over 0.4 s and goes back to the pool.</summary>
+    public void DoAnimDestroy()
+    {
+        Scene.Tweens.Kill(Node);
+        Node.DoScale(0f, 0.4f).OnComplete(() => Services.GPoolManager.Instance(Scene)!.Despawn(Node));
+    }
+
+    public void EnableDrag() => canDrag = true;
+
+    /// <summary>True when the pointer, projected onto the board plane, is within reach of the block's centre.</summary>
+    public bool IsOverSprite(Camera camera)
+    {
+        var pointer = Scene.Input.PointerPosition;
+        var world = camera.ScreenToWorldPoint(new Vector3(pointer, -camera.Node.Position.Z));
+        var p = Node.Position;
+        float dx = world.X - p.X, dy = world.Y - p.Y;
+        return dx * dx + dy * dy < 0.5f;
+    }
+
+    /// <summary>Makes the block a coin cell: a diamond in a cell of its own.</summary>
+    public void SetDiamond()
+    {
+        isCoin = true;
+        numberText.Alpha = 0;
+        numberText.Text = "";
+        meshRenderer.Color = Color.Clear;
+        Depth = 0.2f;
+        diamondParent.SetActive(true);
+        diamondParent.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Shows or hides the carried diamond.</summary>
+    public void SetIsHasDiamond(bool hasCoin, bool isAnim)
+    {
+        if (isHasCoin == hasCoin) return;
+        Scene.Tweens.Kill(diamondParent);
+        if (hasCoin)
+        {
+            isHasCoin = true;
+            diamondParent.SetActive(true);
+            if (isAnim)
+            {
+                diamondParent.LocalScale = Vector3.Zero;
+                diamondParent.DoScale(1f, 0.3f).SetEase(Ease.OutBack);
+            }
+            else diamondParent.LocalScale = Vector3.One;
+            return;
+        }
+        if (isAnim)
+        {
+            diamondParent.DoScale(1.3f, 0.2f).OnComplete(() =>
+            {
+                isHasCoin = false;
+                diamondParent.DoScale(0f, 0.2f).SetDelay(0.3f).OnComplete(() => diamondParent.SetActive(false));
+            });
+        }
+        else
+        {
+            isHasCoin = false;
+            diamondParent.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Services;
+
+namespace Cubelore.Play;
+
+/// <summary>Templates of the board's pooled objects.</summary>
+internal static class BoardPrefabs
+{
+    /// <summary>A numbered block: a unit box (its z scale is the depth), its label, diamond and highlight.</summary>
+    public static readonly Prefab Block = new("Block", scene =>
+    {
+        var node = scene.CreateNode("Block");
+        node.AddComponent<BoxVisual>();
+        var label = scene.CreateNode("Label", node);
+        label.LocalPosition = new Vector3(0, 0, -0.52f);
+        label.AddComponent(new TextVisual { FontSize = 4.85f, Shadow = true });
+
+        var diamond = scene.CreateNode("Diamond", node);
+        diamond.LocalPosition = new Vector3(0.3f, 0.3f, -0.6f);
+        diamond.AddComponent(new SpriteVisual { Shape = SpriteShape.Diamond, Size = new Vector2(0.42f, 0.42f), Color = Color.Hex("#7FE7FF"), SortingOrder = 5 });
+        diamond.SetActive(false);
+        var star = scene.CreateNode("DiamondStar", node);
+        star.LocalPosition = new Vector3(0.3f, 0.3f, -0.58f);
+        star.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(0.7f, 0.7f), Color = Color.Hex("#FFFFFF").WithAlpha(0.7f), SortingOrder = 4 });
+
+        var selection = scene.CreateNode("Selection", node);
+        selection.LocalPosition = new Vector3(0, 0, -0.55f);
+        selection.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1.14f, 1.14f), Color = Color.Hex("#FFFFFF").WithAlpha(0f), SortingOrder = 3 });
+
+        node.AddComponent<TrailVisual>();
+        node.AddComponent<Block>();
+        return node;
+    });
+
+    /// <summary>A column lane: a faint line with a glow shown while aimed at.</summary>
+    public static readonly Prefab Lane = new("VerticalLine", scene =>
+    {
+        var node = scene.CreateNode("VerticalLine");
+        node.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1.06f, 8.9f), Color = Color.White.WithAlpha(0.06f), SortingOrder = -10 });
+        var bright = scene.CreateNode("Bright", node);
+        bright.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(1.1f, 8.9f), Color = Color.White.WithAlpha(0f), SortingOrder = -9 });
+        node.AddComponent<VerticalLine>();
+        return node;
+    });
+}

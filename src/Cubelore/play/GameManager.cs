@@ -1,0 +1,218 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Engine.Tweening;
+using Cubelore.Services;
+
+namespace Cubelore.Play;
+
+/// <summary>
+/// The play controller: owns the board grid and its blocks and runs a game through its states.
+/// Split over several files by concern (board, shooting, merging, preview).
+/// </summary>
+public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, IFixedUpdate, IPointerHandler
+{
+    public const int Columns = 5;
+    public const int Rows = 20;
+    public const int PlayableRows = 7;
+    public const float HolderRestY = 4.18f;
+    public const float LauncherY = -3.946f;
+    public const int TouchColumnLayer = 8;
+
+    // scene objects, set by the scene builder
+    internal NotBlock notBlock = null!;
+    internal Prefab blockPrefab = null!;
+    internal Prefab linePrefab = null!;
+    internal SpriteVisual topLimit = null!;
+    internal Node blockHolder = null!;
+    internal TextVisual scoreText = null!;
+    internal Camera CameraMain = null!;
+    internal int TouchColumnLayerMask = 1 << TouchColumnLayer;
+
+    internal Gamemode gamemode;
+    internal float gameDuration;
+    internal readonly Block?[,] blocks = new Block?[Columns, Rows];
+    internal int highestIndex = 7;
+    internal readonly VerticalLine?[] verticalLines = new VerticalLine?[Columns];
+    internal bool isDoingAnimShoot;
+    internal bool isMovingUp;
+    internal double score;
+    internal double currentDisplayScore;
+    internal State gameState = State.None;
+    internal Block? previewBlock;
+    internal Block? shootingBlock;
+    internal readonly Queue<Block> blocksNeedCheck = new();
+    internal readonly List<Block> blocksNeedCheckNext = new();
+    internal readonly List<Block> blocksToMerge = new();
+    internal int sameTimeMerges;
+    internal bool isAuto;
+    internal bool isPrepareToShowAdBreak;
+    internal bool isPrepareToShowCompliment;
+    internal bool isPrepareToShowRating;
+    internal bool isPrepareToShowDoubleCoinChance;
+    internal bool isPrepareToShowArchivement;
+    internal Block? biggestBlock;
+    internal int flagShootAndNoMerge = -1;
+    internal int currentPointerOn = -1;
+    internal bool isStarted;
+    internal bool canRevive = true;
+    internal int reviveCount;
+    internal bool canShowAdbreak;
+    internal bool isUpdatingPreviewBlock;
+    internal bool hasDiamondOnboard;
+    internal bool flagMergeDiamond;
+    internal int hammerCount;
+    internal int spannerCount;
+    internal int diamondSpawnCounter;
+    /// <summary>True while a popup is open or the diamond counter animates; the controller's frame work stops.</summary>
+    internal bool isPause;
+
+    public State GameState => gameState;
+    public bool IsStarted => isStarted;
+    public int ReviveCount => reviveCount;
+    public Block? PreviewBlock => previewBlock;
+    public bool IsDoingAnimShoot => isDoingAnimShoot;
+    public int DiamondSpawnCounter => diamondSpawnCounter;
+    public int HighestIndex => highestIndex;
+    public Gamemode Mode => gamemode;
+    public double Score() => score;
+
+    internal ShootManager ShootMgr => ShootManager.Instance(Scene)!;
+    internal SkinManager Skins => SkinManager.Instance(Scene)!;
+    internal GPoolManager Pool => GPoolManager.Instance(Scene)!;
+    internal AudioSystem Audio => AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene);
+
+    protected override void Awake()
+    {
+        AudioSystem.Init(Scene);
+    }
+
+    protected override void Start()
+    {
+        ShootMgr.HighestIndexSource = () => highestIndex;
+        Scene.Input.TouchPanel = this;
+        InitBackground();
+        ResetGame(0);
+        isStarted = true;
+        SetState(State.Playing);
+        UpdatePreviewBlock();
+        notBlock.Hide();
+        if (previewBlock != null) notBlock.SetIndex(previewBlock.index);
+        UpdateTheme();
+    }
+
+    /// <summary>Enters a state and runs its entry actions; the current state is ignored.</summary>
+    public void SetState(State state)
+    {
+        if (state == gameState) return;
+        gameState = state;
+        switch (state)
+        {
+            case State.Playing:
+                if (previewBlock != null) notBlock.SetIndex(previewBlock.index);
+                break;
+        }
+    }
+
+    /// <summary>Starts a fresh board with the given score.</summary>
+    public void ResetGame(double startScore)
+    {
+        diamondSpawnCounter = 0;
+        ResetPrepareToShow();
+        canShowAdbreak = false;
+        reviveCount = 0;
+        canRevive = true;
+        hammerCount = spannerCount = 0;
+        hasDiamondOnboard = false;
+        Scene.Routines.StopAll(this);
+        gameState = State.None;
+        for (int c = 0; c < Columns; c++)
+            for (int r = 0; r < Rows; r++)
+            {
+                var b = blocks[c, r];
+                if (b == null) continue;
+                b.Node.SetParent(null);
+                Pool.Despawn(b.Node);
+                blocks[c, r] = null;
+            }
+        blocksNeedCheck.Clear();
+        blocksNeedCheckNext.Clear();
+        blocksToMerge.Clear();
+        if (previewBlock != null)
+        {
+            var p = previewBlock;
+            p.Node.SetParent(null);
+            p.Node.DoScale(1f, 0.1f).OnComplete(() => Pool.Despawn(p.Node));
+            previewBlock = null;
+        }
+        if (shootingBlock != null)
+        {
+            shootingBlock.Node.SetParent(null);
+            Pool.Despawn(shootingBlock.Node);
+            shootingBlock = null;
+        }
+        ShootMgr.OnReset();
+        score = currentDisplayScore = startScore;
+        UpdateScoreText();
+        highestIndex = 7;
+        sameTimeMerges = 0;
+        flagShootAndNoMerge = -1;
+        isDoingAnimShoot = false;
+        isUpdatingPreviewBlock = false;
+        Scene.Tweens.Kill(blockHolder);
+        isMovingUp = false;
+        SetHolderY(HolderRestY);
+        gameDuration = 0;
+        flagMergeDiamond = false;
+    }
+
+    internal void SetHolderY(float y)
+    {
+        var p = blockHolder.Position;
+        blockHolder.Position = new Vector3(p.X, y, p.Z);
+    }
+
+    public void Update()
+    {
+        if (isPause) return;
+        if (gameState == State.End) return;
+        gameDuration += Scene.Clock.DeltaTime;
+        if (isAuto && gameState == State.Playing && !isDoingAnimShoot)
+        {
+            int col = Scene.Random.Next(Columns);
+            int row = GetHighestRowToShoot(col);
+            if (CheckShoot(col, row)) Shoot(col, row);
+        }
+    }
+
+    public void FixedUpdate()
+    {
+        if (isPause) return;
+    }
+
+    /// <summary>Clears the ad-break, praise, rating and double-chance requests.</summary>
+    public void ResetPrepareToShow()
+    {
+        isPrepareToShowAdBreak = false;
+        isPrepareToShowCompliment = false;
+        isPrepareToShowRating = false;
+        isPrepareToShowDoubleCoinChance = false;
+    }
+
+    // ---- score display ----
+
+    internal void IncreaseScore(bool isRestore)
+    {
+        currentDisplayScore = score;
+        UpdateScoreText();
+    }
+
+    internal void UpdateScoreText()
+    {
+        if (scoreText != null) scoreText.Text = ExtensionMethods.ConvertToSmallText(currentDisplayScore, 10);
+    }
+
+    internal void PlaySound(string name) => Audio.playEffect(name, 1f, 1f);
+
+    internal void LightHaptic() => VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+}

@@ -1,0 +1,106 @@
+using Cubelore.Play;
+
+namespace Cubelore.Tests.Play;
+
+public class MergeTests
+{
+    /// <summary>
+    /// Each case: the board before, the preview value, the column shot, the board after (as
+    /// "col,row,index" cells) and the points scored.
+    /// </summary>
+    [Theory]
+    // lands right below an equal block with no other partner: moves up into it
+    [InlineData("0,0,1", 1, 0, "0,0,2", 4)]
+    // below one equal block and beside another: absorbs both, then closes up into the top cell
+    [InlineData("1,0,1;0,1,1;0,0,4", 1, 1, "1,0,3;0,0,4", 8)]
+    // the absorbed side block's column closes up too, every block below it moving one row
+    [InlineData("0,0,4;0,1,1;0,2,5;0,3,6;1,0,1", 1, 1, "0,0,4;0,1,5;0,2,6;1,0,3", 8)]
+    // the shot touches Y, which touches two more equals: Y is the centre and gains three steps
+    [InlineData("1,0,1;0,0,1;1,1,1", 1, 2, "1,0,4", 16)]
+    // three equal neighbours (left, right, above): the shot survives, three steps up, then closes up
+    [InlineData("1,1,1;3,1,1;2,0,1;1,0,6;3,0,7", 1, 2, "1,0,6;3,0,7;2,0,4", 16)]
+    // gap closing brings two 2s up under a 2 that has equal blocks on three sides: four steps up (a 32)
+    [InlineData("0,0,3;1,0,6;3,0,7;2,0,1;1,1,1;3,1,1;2,2,1;2,3,1", 3, 0, "0,0,4;1,0,6;2,0,5;3,0,7", 48)]
+    // a chain: the result of one merge merges again
+    [InlineData("0,0,2;0,1,1", 1, 0, "0,0,3", 12)]
+    // a coin cell never merges, not even with an equal block beside it
+    [InlineData("0,0,coin;1,0,1", 2, 1, "0,0,coin;1,0,1;1,1,2", 0)]
+    // unequal neighbours: nothing happens
+    [InlineData("0,0,3;1,0,2", 1, 1, "0,0,3;1,0,2;1,1,1", 0)]
+    public void A_shot_resolves_to_the_expected_board(string before, int preview, int column, string after, double points)
+    {
+        var t = TestGame.Start().WithBoard(before, preview);
+
+        Assert.True(t.Driver.Shoot(column), "the board should settle");
+
+        Assert.Equal(Normalize(after), Snapshot(t));
+        Assert.Equal(points, t.Game.Score());
+    }
+
+    [Fact]
+    public void The_counting_rule_lists_left_right_below_then_above()
+    {
+        var t = TestGame.Start().WithBoard("1,1,3;0,1,3;2,1,3;1,2,3;1,0,3", 1);
+        var centre = t.Game.BlockAt(1, 1)!;
+        Assert.Equal(new[] { new Coor(0, 1), new Coor(2, 1), new Coor(1, 2), new Coor(1, 0) }, t.Game.SameNumOfBlock(centre));
+
+        var onlyAbove = t.Game.BlockAt(1, 2)!; // partners: above (1,1) only, no sideways partner
+        Assert.Equal(new[] { new Coor(1, 2) }, t.Game.SameNumOfBlock(onlyAbove));
+    }
+
+    [Fact]
+    public void Merge_sounds_rise_through_a_chain_and_stop_at_match_6()
+    {
+        // a column 8,7,6,5,4,3,2 (indices 7..1) and a preview 2: the shot goes into row 7 and climbs seven times
+        var t = TestGame.Start().WithBoard("0,0,7;0,1,6;0,2,5;0,3,4;0,4,3;0,5,2;0,6,1", 1);
+
+        Assert.True(t.Driver.Shoot(0));
+
+        Assert.Equal(new[] { "Shoot", "match_1", "match_2", "match_3", "match_4", "match_5", "match_6", "match_6" },
+            t.Sound.TakePlayed().Where(n => n != "Put").ToArray());
+        Assert.Equal(8, t.IndexAt(0, 0));
+        Assert.Null(t.Game.BlockAt(0, 1));
+    }
+
+    [Fact]
+    public void Put_plays_only_when_the_shot_merged_nothing()
+    {
+        var t = TestGame.Start().WithBoard("0,0,3", 1);
+        t.Driver.Shoot(1);
+        Assert.Equal(new[] { "Shoot", "Put" }, t.Sound.TakePlayed());
+
+        t.Game.SetPreviewIndex(3);
+        t.Driver.Shoot(0); // lands under the 8 and merges
+        Assert.DoesNotContain("Put", t.Sound.TakePlayed());
+    }
+
+    [Fact]
+    public void A_new_high_block_at_the_praise_threshold_requests_praise_only_when_settled()
+    {
+        var t = TestGame.Start().WithBoard("0,0,10", 10);
+        t.Driver.Down(0);
+        t.Driver.Up(0);
+        bool requestedMidChain = false;
+        for (int i = 0; i < 600 && !t.Driver.IsSettled; i++)
+        {
+            t.Driver.Frames(1);
+            if (!t.Driver.IsSettled && t.Game.isPrepareToShowCompliment) requestedMidChain = true;
+        }
+        Assert.True(requestedMidChain, "praise is requested by the merge");
+        Assert.False(t.Game.isPrepareToShowCompliment, "and served once the board has settled");
+        Assert.Contains(t.Log.Lines, l => l.Message == "Unknown popup: Compliment");
+    }
+
+    private static string Snapshot(TestGame t)
+    {
+        var cells = new List<string>();
+        for (int c = 0; c < GameManager.Columns; c++)
+            for (int r = 0; r < GameManager.Rows; r++)
+                if (t.Game.BlockAt(c, r) is { } b) cells.Add(b.IsCoin ? $"{c},{r},coin" : $"{c},{r},{b.Index}");
+        return string.Join(";", cells);
+    }
+
+    private static string Normalize(string cells) =>
+        string.Join(";", cells.Split(';').Select(s => s.Split(','))
+            .OrderBy(p => int.Parse(p[0])).ThenBy(p => int.Parse(p[1])).Select(p => string.Join(",", p)));
+}

@@ -1,0 +1,112 @@
+using Cubelore.Play;
+
+namespace Cubelore.Tests.Play;
+
+public class ShootingTests
+{
+    [Fact]
+    public void A_full_column_takes_a_shot_into_row_7_only_onto_an_equal_row_6_block()
+    {
+        const string fullColumn = "0,0,7;0,1,6;0,2,5;0,3,4;0,4,3;0,5,8;0,6,2";
+        var t = TestGame.Start().WithBoard(fullColumn, 2);
+
+        t.Driver.Down(0);
+        Assert.False(t.Game.verticalLines[0]!.IsLit, "no lane while aiming at row 7");
+        Assert.False(t.Game.notBlock.IsShown, "no ghost while aiming at row 7");
+        t.Driver.Up(0);
+        Assert.True(t.Game.IsDoingAnimShoot, "the shot is accepted");
+        t.Driver.RunUntilSettled();
+        Assert.Equal(3, t.IndexAt(0, 6));
+        Assert.Null(t.Game.BlockAt(0, 7));
+
+        var refused = TestGame.Start().WithBoard(fullColumn, 1);
+        refused.Driver.Down(0);
+        refused.Driver.Up(0);
+        Assert.False(refused.Game.IsDoingAnimShoot, "a row-6 block that differs refuses the shot");
+        Assert.DoesNotContain("Shoot", refused.Sound.TakePlayed());
+        refused.Driver.Frames(30);
+        Assert.Equal(GameManager.LauncherY, refused.Game.PreviewBlock!.Node.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_coin_cell_counts_as_free_and_is_replaced_by_the_shot()
+    {
+        var t = TestGame.Start().WithBoard("2,0,4;2,1,coin", 1);
+        Assert.Equal(1, t.Game.GetHighestRowToShoot(2));
+        int paid = 0;
+        t.Game.CollectCoin = () => paid++;
+
+        t.Driver.Shoot(2);
+
+        Assert.Equal(1, t.IndexAt(2, 1));
+        Assert.Equal(1, paid);
+        Assert.False(t.Game.hasDiamondOnboard);
+        Assert.Contains("Diamond2", t.Sound.TakePlayed());
+    }
+
+    [Fact]
+    public void Aiming_lights_the_lane_and_shows_the_ghost_in_the_landing_cell()
+    {
+        var t = TestGame.Start().WithBoard("3,0,5;3,1,6", 1);
+        t.Driver.Down(3);
+        Assert.Equal(3, t.Game.currentPointerOn);
+        t.Driver.Frames(20);
+        Assert.True(t.Game.verticalLines[3]!.IsLit);
+        var ghost = t.Game.notBlock.Node.LocalPosition;
+        var cell = GameManager.GetBlockPos(3, 2);
+        Assert.Equal(cell.X, ghost.X, 3);
+        Assert.Equal(cell.Y, ghost.Y, 3);
+
+        t.Driver.Drag(1);
+        Assert.False(t.Game.verticalLines[3]!.IsLit);
+        Assert.Equal(1, t.Game.currentPointerOn);
+    }
+
+    [Fact]
+    public void A_release_outside_the_columns_cancels_and_a_second_release_in_flight_does_nothing()
+    {
+        var t = TestGame.Start().WithBoard("", 1);
+        t.Driver.Down(-1);
+        t.Driver.Up(-1);
+        Assert.False(t.Game.IsDoingAnimShoot);
+        Assert.False(t.Game.notBlock.IsShown);
+
+        t.Driver.Frames(20);
+        t.Driver.Down(0);
+        t.Driver.Up(0);
+        t.Driver.Frames(2);
+        t.Driver.Down(4);
+        t.Driver.Up(4);
+        t.Driver.RunUntilSettled();
+        Assert.NotNull(t.Game.BlockAt(0, 0));
+        Assert.Null(t.Game.BlockAt(4, 0));
+        Assert.Single(t.Sound.TakePlayed(), "Shoot");
+    }
+
+    [Fact]
+    public void The_flight_takes_distance_over_40_seconds_within_its_bounds()
+    {
+        var t = TestGame.Start().WithBoard("", 1);
+        t.Driver.Down(2);
+        t.Driver.Up(2);
+        int frames = 0;
+        while (t.Game.shootingBlock != null) { t.Driver.Frames(1); frames++; }
+        // 8.126 units to row 0: about 0.2 s, i.e. 12 or 13 frames of 1/60 s
+        Assert.InRange(frames, 12, 14);
+    }
+
+    [Fact]
+    public void Columns_are_found_by_ray_casts_through_the_pointer()
+    {
+        var t = TestGame.Start();
+        for (int c = 0; c < GameManager.Columns; c++)
+        {
+            t.Scene.Input.Send(Engine.PointerKind.Down, t.Driver.ColumnPoint(c));
+            Assert.Equal(c, t.Game.GetTouchColumn());
+            t.Scene.Input.Send(Engine.PointerKind.Up, new System.Numerics.Vector2(-5000, -5000));
+            t.Driver.RunUntilSettled();
+        }
+        t.Scene.Input.Send(Engine.PointerKind.Down, new System.Numerics.Vector2(5, 5));
+        Assert.Equal(-1, t.Game.GetTouchColumn());
+    }
+}
