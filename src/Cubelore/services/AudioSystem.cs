@@ -1,0 +1,129 @@
+using System.Numerics;
+using Cubelore.Engine;
+
+namespace Cubelore.Services;
+
+/// <summary>A sound clip known to the game's sound output: its name and length in seconds.</summary>
+public sealed class SoundClip
+{
+    public SoundClip(string name, float length)
+    {
+        Name = name;
+        Length = length;
+    }
+
+    public string Name { get; }
+    public float Length { get; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// The sound-effect player of one game. Every effect gets its own short-lived object under "sfx",
+/// so effects never cut each other off and the same effect can sound several times at once.
+/// </summary>
+public sealed class AudioSystem
+{
+    /// <summary>Preference: 1 when sound is switched off.</summary>
+    internal const string MuteKey = "mute";
+
+    private readonly Scene _scene;
+    private readonly Dictionary<string, SoundClip> _allMusic = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedUnknown = new(StringComparer.Ordinal);
+
+    private AudioSystem(Scene scene) => _scene = scene;
+
+    /// <summary>The clips the game can play, by name.</summary>
+    public IReadOnlyDictionary<string, SoundClip> allMusic => _allMusic;
+
+    /// <summary>The node "sfx", parent of every playing effect.</summary>
+    public Node sfxGo { get; private set; } = null!;
+
+    /// <summary>
+    /// Sets up the scene's sound player (the play controller calls it when it is created): gathers the
+    /// clips the sound output knows under the game's effect names and creates "sfx" at the origin.
+    /// Calling it again refreshes the clips and keeps the player.
+    /// </summary>
+    public static AudioSystem Init(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var audio = scene.GetService<AudioSystem>();
+        if (audio == null)
+        {
+            audio = new AudioSystem(scene);
+            scene.SetService(audio);
+        }
+        audio.LoadClips();
+        if (audio.sfxGo == null || audio.sfxGo.IsDestroyed)
+        {
+            audio.sfxGo = scene.CreateNode("sfx");
+            audio.sfxGo.Position = Vector3.Zero;
+        }
+        return audio;
+    }
+
+    /// <summary>The scene's sound player, or null before <see cref="Init"/>.</summary>
+    public static AudioSystem? Of(Scene scene) => scene.GetService<AudioSystem>();
+
+    private void LoadClips()
+    {
+        _allMusic.Clear();
+        var output = _scene.GetService<ISoundOutput>();
+        if (output == null) return;
+        foreach (var name in SoundNames.All)
+            if (output.HasClip(name)) _allMusic[name] = new SoundClip(name, output.ClipLength(name));
+    }
+
+    /// <summary>Plays the clip named <paramref name="sound"/> once, unless sound is switched off.</summary>
+    public void playEffect(string sound, float volume = 1f, float pitch = 1f)
+    {
+        if (IsMuted()) return;
+        _allMusic.TryGetValue(sound ?? string.Empty, out var clip);
+        if (clip == null && _warnedUnknown.Add(sound ?? string.Empty))
+            _scene.Log.Warning("Unknown sound: " + sound);
+        if (sfxGo.IsDestroyed)
+        {
+            sfxGo = _scene.CreateNode("sfx");
+            sfxGo.Position = Vector3.Zero;
+        }
+        var node = _scene.CreateNode(sound ?? string.Empty, sfxGo);
+        node.Position = Vector3.Zero;
+        node.AddComponent(new sfxCtrl { sfx = clip, volume = volume, pitch = pitch });
+    }
+
+    private bool IsMuted() => _scene.GetService<IPreferenceStore>()?.GetInt(MuteKey, 0) == 1;
+}
+
+/// <summary>One playing effect: starts its clip, then removes its object after twice the clip's length of game time.</summary>
+public sealed class sfxCtrl : Component, IUpdate
+{
+    private bool _started;
+
+    public SoundClip? sfx;
+    public float volume = 1f;
+    public float pitch = 1f;
+    /// <summary>Seconds of game time the effect object lives.</summary>
+    public float totalTime;
+    /// <summary>Seconds of game time lived so far.</summary>
+    public float curTime;
+
+    protected override void Start()
+    {
+        if (sfx == null)
+        {
+            Node.Destroy();
+            return;
+        }
+        _started = true;
+        totalTime = sfx.Length * 2f;
+        Scene.GetService<ISoundOutput>()?.Play(sfx.Name, volume, pitch);
+    }
+
+    public void Update()
+    {
+        // an effect made during this frame's updates waits for its start before it counts time
+        if (!_started) return;
+        curTime += Scene.Clock.DeltaTime;
+        if (curTime >= totalTime) Node.Destroy();
+    }
+}

@@ -1,0 +1,31 @@
+using Cubelore.Engine;
+
+namespace Cubelore.Services;
+
+/// <summary>The haptic patterns a vibration can ask for.</summary>
+public enum HapticTypes
+{
+    Selection = 0,
+    Success = 1,
+    Warning = 2,
+    Failure = 3,
+    LightImpact = 4,
+    MediumImpact = 5,
+    HeavyImpact = 6,
+    None = 7,
+}
+
+/// <summary>The vibration switch: passes haptic requests to the device only while vibration is on.</summary>
+public sealed class VibrateManager : SingletonMono<VibrateManager>
+{
+    /// <summary>Preference: 1 when vibration is on; on when missing.</summary>
+    internal const string VibrateKey = "vibrate";
+
+    public void Haptic(HapticTypes types)
+    {
+        if (!IsVibrateOn()) return;
+        Scene.GetService<IHaptics>()?.Play((int)types);
+    }
+
+    private bool IsVibrateOn() => (Scene.GetService<IPreferenceStore>()?.GetInt(VibrateKey, 1) ?? 1) == 1;
+}
