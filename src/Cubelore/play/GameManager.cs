@@ -76,6 +76,7 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
     public int HighestIndex => highestIndex;
     public Gamemode Mode => gamemode;
     public double Score() => score;
+    public string ScoreText => scoreText.Text;
 
     internal ShootManager ShootMgr => ShootManager.Instance(Scene)!;
     internal SkinManager Skins => SkinManager.Instance(Scene)!;

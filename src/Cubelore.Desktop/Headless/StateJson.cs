@@ -1,0 +1,49 @@
+using System.Text;
+using System.Text.Json;
+using Cubelore.Play;
+
+namespace Cubelore.Desktop.Headless;
+
+/// <summary>Writes the runner's one-line JSON picture of the game.</summary>
+public static class StateJson
+{
+    public static string Write(GameApp app, IReadOnlyList<string> sounds)
+    {
+        var gm = GameManager.Instance(app.Scene)!;
+        var shooter = ShootManager.Instance(app.Scene)!;
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("state", gm.GameState.ToString());
+            w.WriteNumber("score", gm.Score());
+            w.WriteString("scoreText", gm.ScoreText);
+            w.WriteNumber("highestIndex", gm.HighestIndex);
+            w.WriteNumber("preview", gm.PreviewBlock?.Index ?? shooter.CurrentIndex);
+            w.WriteNumber("next", shooter.NextIndex);
+            w.WriteNumber("botLimit", shooter.BotLimit);
+            w.WriteStartArray("blocks");
+            for (int c = 0; c < GameManager.Columns; c++)
+                for (int r = 0; r < GameManager.Rows; r++)
+                {
+                    var b = gm.BlockAt(c, r);
+                    if (b == null) continue;
+                    w.WriteStartObject();
+                    w.WriteNumber("col", c);
+                    w.WriteNumber("row", r);
+                    w.WriteNumber("index", b.Index);
+                    w.WriteString("label", b.IsCoin ? "" : b.Label);
+                    w.WriteBoolean("isCoin", b.IsCoin);
+                    w.WriteBoolean("hasDiamond", b.IsHasCoin);
+                    w.WriteEndObject();
+                }
+            w.WriteEndArray();
+            w.WriteStartArray("sounds");
+            foreach (var s in sounds) w.WriteStringValue(s);
+            w.WriteEndArray();
+            w.WriteNumber("timeScale", app.Scene.Clock.TimeScale);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
