@@ -1,7 +1,179 @@
+using System.Numerics;
+
 namespace Cubelore.Engine.Tweening;
 
-/// <summary>Placeholder until the tween library lands.</summary>
+/// <summary>
+/// The tweens of one game. The scene calls <see cref="Update"/> once a frame, after the routines.
+/// A tween is first advanced by the update after the one during (or before) which it was created,
+/// so a tween made in this frame's updates, routines or tween callbacks starts moving next frame.
+/// </summary>
+/// <remarks>
+/// Kill, Complete and IsTweening match top-level tweens whose <see cref="Tween.Id"/> or
+/// <see cref="Tween.Target"/> equals the given object; tweens inside sequences are reached only through
+/// their sequence. Tweens whose target is a destroyed <see cref="Node"/> are killed.
+/// </remarks>
 public sealed class TweenManager
 {
-    public void Update(float deltaTime, float unscaledDeltaTime) { }
+    private readonly List<Tween> _running = new();
+    private readonly List<Tween> _added = new();
+
+    /// <summary>Active top-level tweens, including those not advanced yet.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _running.Count; i++) if (IsLive(_running[i])) n++;
+            for (int i = 0; i < _added.Count; i++) if (IsLive(_added[i])) n++;
+            return n;
+        }
+    }
+
+    public void Update(float deltaTime, float unscaledDeltaTime)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (!IsLive(t) || t.IsPaused) continue;
+            if (t.Target is Node node && node.IsDestroyed) { t.Kill(); continue; }
+            t.Advance(t.IsRealTime ? unscaledDeltaTime : deltaTime);
+        }
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var t = _running[i];
+            if (IsLive(t)) _running[kept++] = t;
+        }
+        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
+        for (int i = 0; i < _added.Count; i++)
+            if (IsLive(_added[i])) _running.Add(_added[i]);
+        _added.Clear();
+    }
+
+    internal void Add(Tween tween) => _added.Add(tween);
+
+    private static bool IsLive(Tween t) => t.IsActive && t.Parent == null;
+
+    // ---- creating ----
+
+    public Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        To(getter, setter, end, duration, Lerps.Float);
+
+    /// <summary>Tweens an int; the value is rounded to the nearest whole number (halves away from zero).</summary>
+    public Tweener<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
+        To(getter, setter, end, duration, Lerps.Int);
+
+    public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        To(getter, setter, end, duration, Lerps.Vector2);
+
+    public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        To(getter, setter, end, duration, Lerps.Vector3);
+
+    /// <summary>Tweens a rotation along the shortest arc (spherical interpolation).</summary>
+    public Tweener<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
+        To(getter, setter, end, duration, Lerps.Quaternion);
+
+    public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        To(getter, setter, end, duration, Lerps.Color);
+
+    /// <summary>Tweens any value type with the given interpolation (start, end, eased progress).</summary>
+    public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp) where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(lerp);
+        var t = new Tweener<T>(this, getter, setter, end, duration, lerp);
+        Add(t);
+        return t;
+    }
+
+    public Sequence Sequence()
+    {
+        var s = new Sequence(this);
+        Add(s);
+        return s;
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time (or real time); the action runs as the tween completes.</summary>
+    public Tween DelayedCall(float delay, Action action, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var t = new CallbackTween(this, action).SetDelay(delay).SetUpdate(realTime);
+        Add(t);
+        return t;
+    }
+
+    internal Tweener<Vector3> Path(Func<Vector3> getter, Action<Vector3> setter, Vector3[] waypoints, float duration)
+    {
+        var t = new PathTweener(this, getter, setter, waypoints, duration);
+        Add(t);
+        return t;
+    }
+
+    internal Tweener<T> Vibrate<T>(Func<T> getter, Action<T> setter, Vector3[] offsets, float duration, Func<T, Vector3, T> apply) where T : struct
+    {
+        var t = new VibrationTweener<T>(this, getter, setter, offsets, duration, apply);
+        Add(t);
+        return t;
+    }
+
+    // ---- controlling ----
+
+    /// <summary>Kills (or completes) every top-level tween whose id or target is <paramref name="idOrTarget"/>; returns how many.</summary>
+    public int Kill(object? idOrTarget, bool complete = false)
+    {
+        if (idOrTarget == null) return 0;
+        // tweens created by the callbacks of those being completed are left alone
+        int running = _running.Count, added = _added.Count, n = 0;
+        for (int i = 0; i < running; i++) n += KillIfMatch(_running[i], idOrTarget, complete);
+        for (int i = 0; i < added; i++) n += KillIfMatch(_added[i], idOrTarget, complete);
+        return n;
+    }
+
+    /// <summary>Completes every top-level tween whose id or target is <paramref name="idOrTarget"/>; returns how many.</summary>
+    public int Complete(object? idOrTarget) => Kill(idOrTarget, complete: true);
+
+    public bool IsTweening(object? idOrTarget)
+    {
+        if (idOrTarget == null) return false;
+        for (int i = 0; i < _running.Count; i++) if (Matches(_running[i], idOrTarget)) return true;
+        for (int i = 0; i < _added.Count; i++) if (Matches(_added[i], idOrTarget)) return true;
+        return false;
+    }
+
+    /// <summary>Kills every tween where it stands; returns how many.</summary>
+    public int KillAll()
+    {
+        int running = _running.Count, added = _added.Count, n = 0;
+        for (int i = 0; i < running; i++) if (IsLive(_running[i])) { _running[i].Kill(); n++; }
+        for (int i = 0; i < added; i++) if (IsLive(_added[i])) { _added[i].Kill(); n++; }
+        return n;
+    }
+
+    private static int KillIfMatch(Tween t, object idOrTarget, bool complete)
+    {
+        if (!Matches(t, idOrTarget)) return 0;
+        t.Kill(complete);
+        return 1;
+    }
+
+    private static bool Matches(Tween t, object idOrTarget) =>
+        IsLive(t) && (Equals(t.Id, idOrTarget) || Equals(t.Target, idOrTarget));
+
+    /// <summary>A keyed top-level tween starts: the other started tweens on the same target and property stop.</summary>
+    internal void ReplaceOthers(Tween starting)
+    {
+        ReplaceIn(_running, starting);
+        ReplaceIn(_added, starting);
+    }
+
+    private static void ReplaceIn(List<Tween> list, Tween starting)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = list[i];
+            if (ReferenceEquals(t, starting) || !IsLive(t) || !t.HasStarted) continue;
+            if (string.Equals(t.PropertyKey, starting.PropertyKey, StringComparison.Ordinal) && Equals(t.Target, starting.Target))
+                t.Replace();
+        }
+    }
 }
