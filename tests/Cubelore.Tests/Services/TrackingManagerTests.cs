@@ -1,0 +1,119 @@
+using Cubelore.Engine;
+using Cubelore.Services;
+
+namespace Cubelore.Tests.Services;
+
+public class TrackingManagerTests
+{
+    private sealed class RecordingSink : IEventSink
+    {
+        public readonly List<(string Name, KeyValuePair<string, object>[] Parameters, DateTime Utc)> Events = new();
+        public void Write(string name, IReadOnlyList<KeyValuePair<string, object>> parameters, DateTime utc) =>
+            Events.Add((name, parameters.ToArray(), utc));
+    }
+
+    private readonly MemoryLog _log = new();
+    private readonly Scene _scene;
+    private readonly RecordingSink _sink = new();
+    private readonly ManualUtcClock _clock = new(new DateTime(2024, 5, 6, 7, 8, 9));
+
+    public TrackingManagerTests()
+    {
+        _scene = new Scene(new Random(1), _log);
+        _scene.SetService<IEventSink>(_sink);
+        _scene.SetService<IUtcClock>(_clock);
+    }
+
+    [Fact]
+    public void EventsReachTheSinkInOrderWithValuesAsTextIntegerOrDouble()
+    {
+        var tracking = TrackingManager.Install(_scene);
+        tracking.TrackEvent("first");
+        _clock.Advance(TimeSpan.FromSeconds(5));
+        tracking.TrackEvent("second", [
+            new("z", "text"), new("count", 3), new("big", 5_000_000_000L), new("ratio", 0.5f),
+            new("price", 1.25m), new("flag", true)]);
+
+        Assert.Equal(["first", "second"], _sink.Events.Select(e => e.Name));
+        Assert.Empty(_sink.Events[0].Parameters);
+        Assert.Equal(new DateTime(2024, 5, 6, 7, 8, 14, DateTimeKind.Utc), _sink.Events[1].Utc);
+        var p = _sink.Events[1].Parameters;
+        Assert.Equal(["z", "count", "big", "ratio", "price", "flag"], p.Select(x => x.Key));
+        Assert.Equal("text", p[0].Value);
+        Assert.Equal(3L, p[1].Value);
+        Assert.Equal(5_000_000_000L, p[2].Value);
+        Assert.Equal(0.5, p[3].Value);
+        Assert.Equal(1.25, p[4].Value);
+        Assert.Equal("True", p[5].Value);
+    }
+
+    [Fact]
+    public void RecentEventsAreTakenOnce()
+    {
+        var tracking = TrackingManager.Install(_scene);
+        tracking.TrackEvent("REMOTE_CONFIG_FAIL", "reason", "Throttled");
+        var recent = tracking.TakeRecent();
+        var e = Assert.Single(recent);
+        Assert.Equal("REMOTE_CONFIG_FAIL", e.Name);
+        Assert.Equal(new KeyValuePair<string, object>("reason", "Throttled"), Assert.Single(e.Parameters));
+        Assert.Empty(tracking.TakeRecent());
+
+        for (int i = 0; i < TrackingManager.RecentCapacity + 3; i++) tracking.TrackEvent("e" + i);
+        recent = tracking.TakeRecent();
+        Assert.Equal(TrackingManager.RecentCapacity, recent.Count);
+        Assert.Equal("e3", recent[0].Name);
+    }
+
+    [Fact]
+    public void WithoutAClockEventsStillGoOutWithOneWarning()
+    {
+        var scene = new Scene(new Random(1), _log);
+        var tracking = TrackingManager.Install(scene);
+        tracking.TrackEvent("a");
+        tracking.TrackEvent("b");
+        Assert.All(tracking.TakeRecent(), e => Assert.Equal(DateTime.MinValue, e.Utc));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData(150, "game_play_duration_3")] // 2.5 min: a tie goes up
+    [InlineData(140, "game_play_duration_2")]
+    [InlineData(20, "game_play_duration_1")]
+    [InlineData(60, "game_play_duration_1")]
+    [InlineData(7 * 60 + 1, "game_play_duration_8")] // 7.02: nearer 8 than 6
+    [InlineData(59 * 60, "game_play_duration_60")]
+    [InlineData(60 * 60, null)]
+    [InlineData(70 * 60, null)]
+    public void GameDurationIsReportedAsTheNearestBucket(double seconds, string? expected)
+    {
+        var events = GameEventLog.Install(_scene);
+        events.LogGameDuration(seconds);
+        Assert.Equal(expected == null ? [] : [expected], _sink.Events.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void TapIsReportedOncePerRunAndNewGamesOnlyInTimeMode()
+    {
+        var events = GameEventLog.Install(_scene);
+        events.LogUseTap();
+        events.LogUseTap();
+        events.LogNewGame("Default", timeMode: false);
+        events.LogNewGame("Default", timeMode: true);
+        events.LogSession(26);
+        events.LogCompletedSpinWithVideo(20);
+        events.LogHighNum();
+        Assert.Equal(["user_tap", "ua_play_challenge", "ua_rv_completed_spin_20"], _sink.Events.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void TwoGamesKeepTheirOwnEvents()
+    {
+        var a = GameEventLog.Install(_scene);
+        var other = new Scene(new Random(2));
+        var b = GameEventLog.Install(other);
+        a.LogUseTap();
+        b.LogUseTap();
+        Assert.Single(_scene.Service<TrackingManager>().TakeRecent());
+        Assert.Single(other.Service<TrackingManager>().TakeRecent());
+    }
+}
