@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Cubelore.Desktop;
+
+/// <summary>What the command line asked the program to do.</summary>
+public sealed record CommandLineOptions
+{
+    /// <summary>Run without a window (the scripted runner).</summary>
+    public bool Headless { get; init; }
+    /// <summary>A command script for the runner or the window host, null when none.</summary>
+    public string? ScriptPath { get; init; }
+    /// <summary>Seed of the game's random source.</summary>
+    public int Seed { get; init; }
+    /// <summary>Whether the seed came from the command line (otherwise it was drawn from the clock).</summary>
+    public bool SeedGiven { get; init; }
+    /// <summary>Stop after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the last frame as a PNG here before exiting.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Where saved data lives; null for the default place.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Show the renderer's demo scene instead of the game (a development aid).</summary>
+    public bool DevScene { get; init; }
+    /// <summary>Print the usage text and exit.</summary>
+    public bool Help { get; init; }
+}
+
+/// <summary>The outcome of reading the arguments: options, or one line saying what was wrong.</summary>
+public readonly record struct CommandLineResult(CommandLineOptions? Options, string? Error)
+{
+    public bool Ok => Options != null;
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--headless] [--dev-scene]";
+
+    /// <summary>
+    /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
+    /// no --seed is given.
+    /// </summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, int defaultSeed)
+    {
+        var o = new CommandLineOptions { Seed = defaultSeed };
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir";
+            string? value = null;
+            if (takesValue)
+            {
+                if (inlineValue != null) value = inlineValue;
+                else if (i + 1 < args.Count) value = args[++i];
+                if (string.IsNullOrEmpty(value)) return Fail($"{name} needs a value");
+            }
+            else if (inlineValue != null)
+            {
+                return Fail($"{name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--dev-scene": o = o with { DevScene = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail($"--seed expects a whole number, got '{value}'");
+                    o = o with { Seed = seed, SeedGiven = true };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        return Fail($"--frames expects a positive whole number, got '{value}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot": o = o with { ScreenshotPath = value }; break;
+                case "--script": o = o with { ScriptPath = value }; break;
+                case "--data-dir": o = o with { DataDir = value }; break;
+                default: return Fail($"unknown argument '{arg}'");
+            }
+        }
+        return new CommandLineResult(o, null);
+    }
+
+    private static CommandLineResult Fail(string message) => new(null, message);
+
+    /// <summary>A seed for runs that did not ask for one: the low bits of the clock.</summary>
+    public static int SeedFromClock() => (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);
+}

@@ -1,0 +1,19 @@
+using Cubelore.Desktop;
+using Cubelore.Desktop.Headless;
+using Cubelore.Desktop.Window;
+
+var parsed = CommandLine.Parse(args, CommandLine.SeedFromClock());
+if (!parsed.Ok)
+{
+    Console.Error.WriteLine($"cubelore: {parsed.Error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+var options = parsed.Options!;
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.Headless) return HeadlessRunner.Run(options);
+return DesktopHost.Run(options);

@@ -1,0 +1,203 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Cubelore.Desktop.Audio;
+using Cubelore.Desktop.Rendering;
+using Cubelore.Engine;
+using Raylib_cs;
+
+namespace Cubelore.Desktop.Window;
+
+/// <summary>
+/// The native window: opens it, builds the game, and runs the loop of pointer input, game frame and
+/// drawing until the window closes, a frame limit is reached or the process is asked to stop.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
+    /// <summary>Frame length used when a frame count is given, so such runs look the same every time.</summary>
+    public const float FixedFrameTime = 1f / 60f;
+
+    private readonly CommandLineOptions _options;
+    private readonly Action<GameApp, float>? _perFrame;
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private volatile bool _stopRequested;
+
+    private RaylibAudio? _audio;
+    private SceneRenderer? _renderer;
+    private GameApp? _app;
+    private Scene? _scene;
+    private Letterbox _box;
+    private bool _pointerActive;
+    private Vector2 _lastPointer;
+
+    /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
+    public DesktopHost(CommandLineOptions options, Action<GameApp, float>? perFrame = null)
+    {
+        _options = options;
+        _perFrame = perFrame;
+    }
+
+    /// <summary>The running game (null before the window opened, and for the renderer's demo scene).</summary>
+    public GameApp? App => _app;
+
+    public static int Run(CommandLineOptions options, Action<GameApp, float>? perFrame = null) =>
+        new DesktopHost(options, perFrame).Run();
+
+    /// <summary>Asks the loop to stop after the current frame; safe from any thread.</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    public int Run()
+    {
+        if (!Open()) return 1;
+        int frames = 0;
+        try
+        {
+            while (!_stopRequested && !Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsWindowMinimized())
+                {
+                    // nothing advances while minimised; keep the events flowing
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                    Raylib.WaitTime(0.05);
+                    continue;
+                }
+
+                float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
+                _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
+                PumpPointer();
+                if (_app != null)
+                {
+                    _perFrame?.Invoke(_app, dt);
+                    _app.Frame(dt);
+                }
+                else _scene.Frame(dt);
+
+                DrawFrame();
+                frames++;
+                if (_options.Frames is int limit && frames >= limit) break;
+            }
+            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        }
+        finally
+        {
+            Shutdown();
+        }
+        return 0;
+    }
+
+    private bool Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cubelore");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("cubelore: could not open a window");
+            return false;
+        }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // without vsync (virtual displays) do not spin faster than needed; frame-limited runs go flat out
+        Raylib.SetTargetFPS(_options.Frames != null ? 0 : 120);
+
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try { _signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; RequestStop(); })); }
+            catch (PlatformNotSupportedException) { }
+        }
+
+        _audio = new RaylibAudio();
+        _renderer = new SceneRenderer(FontLocator.Find());
+        if (!_renderer.HasTrueTypeFont) Console.Error.WriteLine("cubelore: no TrueType font found; using the built-in font");
+
+        if (_options.DevScene)
+        {
+            _scene = DevScene.Build(_options.Seed);
+        }
+        else
+        {
+            _app = GameApp.Create(new GameHostServices
+            {
+                Sound = _audio,
+                Preferences = new MemoryPreferenceStore(),
+                Seed = _options.Seed,
+            });
+            _scene = _app.Scene;
+        }
+        return true;
+    }
+
+    /// <summary>Mouse and touch to the game's pointer events, through the letterbox.</summary>
+    private void PumpPointer()
+    {
+        var input = _scene!.Input;
+        int touches = Raylib.GetTouchPointCount();
+        bool down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+
+        if (down && !_pointerActive)
+        {
+            // a press on the bars around the game is not a press in the game
+            if (!_box.Contains(window)) return;
+            _pointerActive = true;
+            _lastPointer = _box.ToVirtualClamped(window);
+            input.Enqueue(PointerKind.Down, _lastPointer);
+        }
+        else if (down)
+        {
+            var p = _box.ToVirtualClamped(window);
+            if (p != _lastPointer)
+            {
+                _lastPointer = p;
+                input.Enqueue(PointerKind.Drag, p);
+            }
+        }
+        else if (_pointerActive)
+        {
+            _pointerActive = false;
+            _lastPointer = _box.ToVirtualClamped(window);
+            input.Enqueue(PointerKind.Up, _lastPointer);
+        }
+        else if (_box.Contains(window))
+        {
+            input.MovePointer(_box.ToVirtual(window));
+        }
+    }
+
+    private void DrawFrame()
+    {
+        var renderer = _renderer!;
+        float dpiX = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float dpiY = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        renderer.Render(_scene!, (int)MathF.Round(_box.Width * dpiX), (int)MathF.Round(_box.Height * dpiY));
+        Raylib.BeginDrawing();
+        renderer.Present(_box, SceneRenderer.BackgroundOf(_scene!));
+        Raylib.EndDrawing();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        int w = (int)MathF.Round(_box.Width), h = (int)MathF.Round(_box.Height);
+        if (_renderer == null || !_renderer.SaveImage(path, w, h))
+            Console.Error.WriteLine($"cubelore: could not save the screenshot to {path}");
+    }
+
+    /// <summary>
+    /// Ends the run: releases the renderer, the audio and the window. The place for work that must happen
+    /// when the game closes.
+    /// </summary>
+    public void Shutdown()
+    {
+        foreach (var s in _signals) s.Dispose();
+        _signals.Clear();
+        _renderer?.Dispose();
+        _renderer = null;
+        _audio?.Dispose();
+        _audio = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
