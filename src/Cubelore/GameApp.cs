@@ -11,6 +11,8 @@ public sealed class GameHostServices
     public IHaptics? Haptics { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
     public IUtcClock? UtcClock { get; init; }
+    /// <summary>Where analytics events are written (the local event log); none keeps them in memory only.</summary>
+    public IEventSink? EventSink { get; init; }
     public ILog Log { get; init; } = new MemoryLog();
     public int Seed { get; init; } = 1;
 }
@@ -39,6 +41,9 @@ public sealed class GameApp
         if (services.Haptics != null) scene.SetService(services.Haptics);
         if (services.UrlOpener != null) scene.SetService(services.UrlOpener);
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
+        if (services.EventSink != null) scene.SetService(services.EventSink);
+        Services.FirebaseRemoteConfigMgr.Install(scene);
+        Progress.GameData.Install(scene);
 
         var camNode = scene.CreateNode("CameraMain");
         camNode.LocalPosition = new Vector3(0, 0.8f, -18f);
@@ -52,4 +57,13 @@ public sealed class GameApp
 
     /// <summary>Runs one frame of the given real length.</summary>
     public void Frame(float realDelta) => Scene.Frame(realDelta);
+
+    /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
+    public void OnBackground() => Play.GameManager.Instance(Scene)?.OnApplicationPause();
+
+    /// <summary>The app returns to the foreground.</summary>
+    public void OnForeground() => Play.GameManager.Instance(Scene)?.OnApplicationResume();
+
+    /// <summary>The app closes: it saves exactly what going to the background saves.</summary>
+    public void OnQuit() => OnBackground();
 }

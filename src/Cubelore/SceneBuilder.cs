@@ -43,8 +43,29 @@ internal static class SceneBuilder
             area.AddComponent(new BoxCollider { Size = new Vector3(GameManager.CellPitch, 11.4f, 0.2f) });
         }
 
+        // the end of the tutorial: two praise lines and a few stars over the board
+        var goodJob = scene.CreateNode("GoodJobText");
+        goodJob.LocalPosition = new Vector3(0, 1.6f, -1.2f);
+        var goodJobText = goodJob.AddComponent(new TextVisual { Text = "GOOD JOB!", FontSize = 9f, Color = Color.Hex("#FFD23F"), Shadow = true });
+        var underGood = scene.CreateNode("UnderGoodJobText");
+        underGood.LocalPosition = new Vector3(0, 0.6f, -1.2f);
+        var underGoodText = underGood.AddComponent(new TextVisual { Text = "You're ready. Merge on!", FontSize = 4.4f, Color = Color.White, Shadow = true });
+        goodJob.SetActive(false);
+        underGood.SetActive(false);
+        var stars = new List<SpriteVisual>();
+        foreach (var (x, y, size) in new[] { (-2.1f, 2.5f, 0.8f), (0f, 2.9f, 1.1f), (2.1f, 2.5f, 0.8f), (-1.3f, -0.4f, 0.5f), (1.4f, -0.3f, 0.6f) })
+        {
+            var star = scene.CreateNode("Star", null);
+            star.LocalPosition = new Vector3(x, y, -1.1f);
+            stars.Add(star.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(size, size), Color = Color.Hex("#FFD23F").WithAlpha(0f), SortingOrder = 30 }));
+        }
+
         var gm = scene.CreateNode("GameManager").AddComponent(new GameManager
         {
+            goodJobText = goodJobText,
+            underGoodJobText = underGoodText,
+            stars = stars.ToArray(),
+            handPrefab = BoardPrefabs.Hand,
             notBlock = notBlock,
             blockPrefab = BoardPrefabs.Block,
             linePrefab = BoardPrefabs.Lane,

@@ -24,8 +24,14 @@ internal sealed class TestGame
     public GameManager Game => Driver.Game;
     public ShootManager Shooter => ShootManager.Instance(Scene)!;
 
-    public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null)
+    /// <summary>A game past its tutorial, tapped into play (or a fresh install with <paramref name="finishTutorial"/> false).</summary>
+    public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true)
     {
+        if (prefs == null)
+        {
+            prefs = new MemoryPreferenceStore();
+            if (finishTutorial) prefs.SetInt("finishTutorial", 1);
+        }
         var lengths = SoundNames.All.ToDictionary(n => n, _ => 0.5f);
         var sound = new SilentSoundOutput(lengths);
         var log = new MemoryLog();
@@ -34,13 +40,23 @@ internal sealed class TestGame
             Sound = sound,
             Log = log,
             Seed = seed,
-            Preferences = prefs ?? new MemoryPreferenceStore(),
+            Preferences = prefs,
         });
         var game = new TestGame(app, sound, log);
         game.Driver.Frames(1);
         game.Driver.RunUntilSettled();
+        if (tapToPlay && game.Game.GameState == State.TouchToPlay) game.TapToPlay();
         game.Sound.TakePlayed();
         return game;
+    }
+
+    /// <summary>The first tap of a ready game, then frames until play has begun.</summary>
+    public void TapToPlay()
+    {
+        Driver.Down(-1);
+        Driver.Up(-1);
+        for (int i = 0; i < 120 && Game.GameState != State.Playing; i++) Driver.Frames(1);
+        Driver.RunUntilSettled();
     }
 
     /// <summary>Puts the fixture on the board and sets the preview's value.</summary>

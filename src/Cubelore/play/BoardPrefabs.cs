@@ -33,6 +33,19 @@ internal static class BoardPrefabs
         return node;
     });
 
+    /// <summary>The tutorial's hand with its glow trail.</summary>
+    public static readonly Prefab Hand = new("TutorialHand", scene =>
+    {
+        var node = scene.CreateNode("TutorialHand");
+        var trail = scene.CreateNode("Trail", node);
+        trail.LocalPosition = new Vector3(0, 2.6f, 0.05f);
+        trail.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(0.9f, 5.4f), Color = Color.Hex("#9FD8FF").WithAlpha(0.55f), SortingOrder = 19 });
+        var hand = scene.CreateNode("Hand", node);
+        hand.AddComponent(new SpriteVisual { Shape = SpriteShape.Hand, Size = new Vector2(1.3f, 1.3f), Color = Color.White, SortingOrder = 20 });
+        node.AddComponent<TutorialAnim>();
+        return node;
+    });
+
     /// <summary>A column lane: a faint line with a glow shown while aimed at.</summary>
     public static readonly Prefab Lane = new("VerticalLine", scene =>
     {

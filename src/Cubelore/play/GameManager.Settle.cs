@@ -8,12 +8,8 @@ public sealed partial class GameManager
     internal Action<string>? OpenPopup { get; set; }
     /// <summary>Asks the screen manager for an ad break.</summary>
     internal Action? CheckAndShowAdBreak { get; set; }
-    /// <summary>Told that the player has just played (the idle detector).</summary>
-    internal Action? Played { get; set; }
     /// <summary>Decides whether an ad break is due now (ad pacing).</summary>
     internal Func<bool> AdBreakDue { get; set; } = () => false;
-    /// <summary>Ends the game (the end of a Classic board).</summary>
-    internal Action? EndGame { get; set; }
 
     private void LoadPopup(string name)
     {
@@ -30,7 +26,7 @@ public sealed partial class GameManager
     /// <summary>The board has settled: end check, then at most one pending popup, then what the state asks.</summary>
     private void SettleDispatch()
     {
-        Played?.Invoke();
+        longRestHandler.OnMerge();
         notBlock.Hide();
         if (previewBlock != null) notBlock.SetIndex(previewBlock.index);
         if (flagShootAndNoMerge == 0) PlaySound("Put");
@@ -43,13 +39,13 @@ public sealed partial class GameManager
                 SetState(State.TouchToPlay);
                 break;
             case State.Playing:
-                if (gamemode == Gamemode.Classic && CheckEndGame()) EndGame?.Invoke();
+                if (gamemode == Gamemode.Classic && CheckEndGame()) Die();
                 ServePendingPopup(false);
                 isDoingAnimShoot = false;
                 sameTimeMerges = 0;
                 break;
             case State.PrepareToRemove:
-                if (gamemode == Gamemode.Classic && CheckEndGame()) EndGame?.Invoke();
+                if (gamemode == Gamemode.Classic && CheckEndGame()) Die();
                 ServePendingPopup(true);
                 isDoingAnimShoot = false;
                 sameTimeMerges = 0;
@@ -64,14 +60,11 @@ public sealed partial class GameManager
             case State.TutorialStep01:
             case State.TutorialStep02:
             case State.TutorialStep03:
-                isDoingAnimShoot = false;
-                TutorialStepSettled?.Invoke(gameState);
+                TutorialSettled(gameState);
                 break;
         }
     }
 
-    /// <summary>Runs the tutorial's next step when a guided shot has settled.</summary>
-    internal Action<State>? TutorialStepSettled { get; set; }
 
     /// <summary>Best score stored when praise opens during normal play.</summary>
     internal Action? OnPauseHook { get; set; }

@@ -154,17 +154,17 @@ public sealed partial class GameManager
                 UpdatePreviewBlock();
                 break;
             case State.TutorialStep00:
-                TutorialHandHide?.Invoke();
+                HideTutorialHand();
                 UpdatePreviewBlock(2);
                 break;
             case State.TutorialStep01:
             case State.TutorialStep02:
-                TutorialHandHide?.Invoke();
+                HideTutorialHand();
                 UpdatePreviewBlock(4);
                 break;
             case State.TutorialStep03:
                 UpdatePreviewBlock();
-                TutorialHandHide?.Invoke();
+                HideTutorialHand();
                 break;
         }
 
@@ -182,8 +182,6 @@ public sealed partial class GameManager
         block.Node.DoLocalMove(new Vector3(target.X, target.Y, 0), d).OnComplete(() => Arrive(block, col, row));
     }
 
-    /// <summary>Hides the tutorial hand when a tutorial shot is fired.</summary>
-    internal Action? TutorialHandHide { get; set; }
 
     private void Arrive(Block block, int col, int row)
     {

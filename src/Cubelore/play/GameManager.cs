@@ -86,39 +86,21 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
     protected override void Awake()
     {
         AudioSystem.Init(Scene);
+        CreateLongRest();
     }
 
     protected override void Start()
     {
-        ShootMgr.HighestIndexSource = () => highestIndex;
-        Scene.Input.TouchPanel = this;
-        InitBackground();
-        ResetGame(0);
-        isStarted = true;
-        SetState(State.Playing);
-        UpdatePreviewBlock();
-        notBlock.Hide();
-        if (previewBlock != null) notBlock.SetIndex(previewBlock.index);
-        UpdateTheme();
-    }
-
-    /// <summary>Enters a state and runs its entry actions; the current state is ignored.</summary>
-    public void SetState(State state)
-    {
-        if (state == gameState) return;
-        gameState = state;
-        switch (state)
-        {
-            case State.Playing:
-                if (previewBlock != null) notBlock.SetIndex(previewBlock.index);
-                break;
-        }
+        if (Scene.Input.TouchPanel == null) Scene.Input.TouchPanel = this;
+        StartUp();
     }
 
     /// <summary>Starts a fresh board with the given score.</summary>
     public void ResetGame(double startScore)
     {
         diamondSpawnCounter = 0;
+        longRestHandler._Reset();
+        ResetAdBreakTime?.Invoke();
         ResetPrepareToShow();
         canShowAdbreak = false;
         reviveCount = 0;
@@ -173,23 +155,8 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
         blockHolder.Position = new Vector3(p.X, y, p.Z);
     }
 
-    public void Update()
-    {
-        if (isPause) return;
-        if (gameState == State.End) return;
-        gameDuration += Scene.Clock.DeltaTime;
-        if (isAuto && gameState == State.Playing && !isDoingAnimShoot)
-        {
-            int col = Scene.Random.Next(Columns);
-            int row = GetHighestRowToShoot(col);
-            if (CheckShoot(col, row)) Shoot(col, row);
-        }
-    }
-
-    public void FixedUpdate()
-    {
-        if (isPause) return;
-    }
+    /// <summary>Clears the screen manager's pending requests and restarts its ad-break timer.</summary>
+    internal Action? ResetAdBreakTime { get; set; }
 
     /// <summary>Clears the ad-break, praise, rating and double-chance requests.</summary>
     public void ResetPrepareToShow()
