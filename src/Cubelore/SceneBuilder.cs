@@ -75,5 +75,7 @@ internal static class SceneBuilder
             CameraMain = app.Camera,
         });
         SkinManager.Instance(scene)!.ThemeChanged += gm.UpdateTheme;
+
+        Screens.ScreenBuilder.Build(app);
     }
 }

@@ -1,0 +1,14 @@
+using Cubelore.Engine;
+
+namespace Cubelore.Screens;
+
+/// <summary>A close button: a click closes the top popup.</summary>
+public sealed class ButtonClosePopup : Component
+{
+    protected override void Start()
+    {
+        Node.GetComponent<UiButton>()?.OnClick(nameof(OnCloseClicked), OnCloseClicked);
+    }
+
+    public void OnCloseClicked() => StateManager.Instance(Scene)?.ExitPopUp();
+}

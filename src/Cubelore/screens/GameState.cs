@@ -1,0 +1,153 @@
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// Base of every screen and popup: a canvas that is enabled while the screen shows, a dimming
+/// background that fades in and out and a panel that slides in from above and back out.
+/// Every tween of a screen runs on real time, so popups animate while the game is frozen.
+/// </summary>
+public class GameState : Component
+{
+    public const float BackgroundFadeDuration = 0.15f;
+    public const float SlideDuration = 0.3f;
+    /// <summary>How long an animated exit lasts: the slide, then the background fade.</summary>
+    public const float ExitDuration = SlideDuration + BackgroundFadeDuration;
+
+    /// <summary>The panel that slides.</summary>
+    public RectTransform? moveablePanel;
+    /// <summary>The dimming background.</summary>
+    public UiImage? background;
+    /// <summary>The background's opacity while shown.</summary>
+    public float alpha = 1f;
+    /// <summary>Set by a screen when an interstitial should follow its closing.</summary>
+    public bool isPrepareToShowInter;
+    /// <summary>True from <see cref="OnEnter"/> until <see cref="OnExit"/>.</summary>
+    public bool isShowing;
+
+    protected Canvas? _canvas;
+    protected Vector2 _anchorMin;
+    protected Vector2 _anchorMax;
+
+    private readonly Action _finishAnimIn;
+    private readonly Action _exitFaded;
+    private readonly Action<bool> _interToGameDone;
+    private readonly Action<bool> _interDone;
+    /// <summary>Id of the timed end of an exit without a background.</summary>
+    private readonly object _exitToken = new();
+
+    public GameState()
+    {
+        _finishAnimIn = OnFinishAnimIn;
+        _exitFaded = ExitFaded;
+        _interToGameDone = _ => Scene.Clock.TimeScale = 1f;
+        _interDone = static _ => { };
+    }
+
+    /// <summary>The screen's own canvas; enabling and disabling it shows and hides the screen.</summary>
+    public Canvas Canvas => _canvas ??= Node.GetRequired<Canvas>();
+
+    /// <summary>The panel's resting anchors, remembered at <see cref="Init"/>.</summary>
+    public Vector2 RestAnchorMin => _anchorMin;
+    public Vector2 RestAnchorMax => _anchorMax;
+
+    /// <summary>Called once by the screen manager: takes the own canvas and the panel's resting anchors.</summary>
+    public void Init()
+    {
+        _canvas = Node.GetRequired<Canvas>();
+        if (moveablePanel != null)
+        {
+            _anchorMin = moveablePanel.AnchorMin;
+            _anchorMax = moveablePanel.AnchorMax;
+        }
+    }
+
+    /// <summary>Shows the screen: the background fades in and the panel slides in from the top (with animation), or both are put in place at once.</summary>
+    public virtual void OnEnter(bool isAnim)
+    {
+        isShowing = true;
+        // an exit that has not finished yet must not hide the screen that is showing again
+        Scene.Tweens.Kill(_exitToken);
+        if (background != null) Scene.Tweens.Kill(background);
+        Canvas.Enabled = true;
+        if (isAnim)
+        {
+            background?.DoFade(alpha, BackgroundFadeDuration).SetUpdate(true);
+            if (moveablePanel != null)
+                ScreenTransitions.Show(moveablePanel, eDirection.Top, _anchorMin, _anchorMax, _finishAnimIn, null, Ease.OutBack, SlideDuration, 0f);
+        }
+        else
+        {
+            if (background != null) ScreenTransitions.SetAlpha(background, alpha);
+            if (moveablePanel != null)
+            {
+                Scene.Tweens.Kill(moveablePanel);
+                moveablePanel.Node.SetActive(true);
+                moveablePanel.AnchorMin = _anchorMin;
+                moveablePanel.AnchorMax = _anchorMax;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hides the screen. With animation the panel slides out to the top, then the background fades out
+    /// and <see cref="OnCompleteExit"/> disables the canvas (0.45 s in all); without, the panel is moved
+    /// off the screen at once and the canvas stays enabled.
+    /// </summary>
+    public virtual void OnExit(bool isAnim)
+    {
+        isShowing = false;
+        if (isAnim)
+        {
+            if (moveablePanel != null)
+                ScreenTransitions.Hide(moveablePanel, eDirection.Top, _anchorMin, _anchorMax, null, Ease.InBack, null, 0f, SlideDuration);
+            if (background != null)
+                background.DoFade(0f, BackgroundFadeDuration).SetDelay(SlideDuration).SetUpdate(true).OnComplete(_exitFaded);
+            else
+                Scene.Tweens.DelayedCall(ExitDuration, _exitFaded, realTime: true).SetId(_exitToken);
+        }
+        else if (moveablePanel != null)
+        {
+            Scene.Tweens.Kill(moveablePanel);
+            moveablePanel.AnchorMin = _anchorMin + Vector2.One;
+            moveablePanel.AnchorMax = _anchorMax + Vector2.One;
+        }
+    }
+
+    private void ExitFaded()
+    {
+        if (isShowing) return;
+        OnCompleteExit();
+    }
+
+    /// <summary>The exit animation has ended: the canvas is disabled.</summary>
+    public virtual void OnCompleteExit() => Canvas.Enabled = false;
+
+    /// <summary>The device back key while this screen is current; nothing by default.</summary>
+    public virtual void OnKeyBack() { }
+
+    /// <summary>Re-colours the screen for the current skin; nothing by default.</summary>
+    public virtual void UpdateTheme() { }
+
+    /// <summary>The entry slide has ended; nothing by default.</summary>
+    public virtual void OnFinishAnimIn() { }
+
+    /// <summary>When an interstitial is due after this screen, asks for one; the game's time scale goes back to 1 whatever the result.</summary>
+    public void ShowInterToGame()
+    {
+        if (!isPrepareToShowInter) return;
+        isPrepareToShowInter = false;
+        AdsManager.I(Scene).ShowInterstitial(_interToGameDone, AdsPlacements.ChangeState, false);
+    }
+
+    /// <summary>Like <see cref="ShowInterToGame"/>, leaving the time scale alone.</summary>
+    public void ShowInter()
+    {
+        if (!isPrepareToShowInter) return;
+        isPrepareToShowInter = false;
+        AdsManager.I(Scene).ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
+    }
+}

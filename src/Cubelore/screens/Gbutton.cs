@@ -1,0 +1,84 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// Press feedback of a button: its graphic sinks while pressed, with a click sound and a light
+/// haptic tap; a press on a button that is not interactable only plays the decline sound.
+/// </summary>
+public sealed class Gbutton : Component
+{
+    /// <summary>The part of the button that moves when pressed.</summary>
+    public RectTransform? graphic;
+    public bool canVibrate = true;
+    public bool canPlaySoundActive = true;
+    public bool canPlaySoundInActive = true;
+    public bool isShadowLike = true;
+    public float yOffset = 20f;
+
+    private UiButton? _button;
+    private Vector2 originPos;
+    private bool _ready;
+    private readonly Action<UiButton> _down;
+    private readonly Action<UiButton> _up;
+
+    public Gbutton()
+    {
+        _down = OnButtonDown;
+        _up = OnButtonUp;
+    }
+
+    public UiButton? Button => _button;
+    public Vector2 OriginPos => originPos;
+
+    protected override void OnEnable()
+    {
+        _button ??= Node.GetComponent<UiButton>();
+        if (_button == null) return;
+        _button.PointerDown -= _down;
+        _button.PointerUp -= _up;
+        _button.PointerDown += _down;
+        _button.PointerUp += _up;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_button == null) return;
+        _button.PointerDown -= _down;
+        _button.PointerUp -= _up;
+    }
+
+    protected override void Start() => Prepare();
+
+    private void Prepare()
+    {
+        if (_ready) return;
+        _ready = true;
+        if (graphic == null && isShadowLike)
+            Scene.Log.Error($"Gbutton on '{Node.Parent?.Name ?? Node.Name}' has no graphic to move");
+        if (graphic != null) originPos = graphic.AnchoredPosition;
+        _button ??= Node.GetComponent<UiButton>();
+    }
+
+    private void OnButtonDown(UiButton button)
+    {
+        Prepare();
+        if (button.IsInteractable())
+        {
+            if (isShadowLike && graphic != null) graphic.AnchoredPosition = originPos + new Vector2(0f, -yOffset);
+            if (canPlaySoundActive) Play(SoundNames.Button2);
+            if (canVibrate) VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+        }
+        else if (canPlaySoundInActive) Play(SoundNames.UiDecline);
+    }
+
+    private void OnButtonUp(UiButton button)
+    {
+        Prepare();
+        if (button.IsInteractable() && isShadowLike && graphic != null) graphic.AnchoredPosition = originPos;
+    }
+
+    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+}

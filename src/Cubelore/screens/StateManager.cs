@@ -1,0 +1,353 @@
+using System.Collections;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// Owns every screen: the one full screen (the in-game screen "Game", always under everything) and the
+/// stack of popups opened by name over it. Keeps a touch shield that blocks input while a popup
+/// settles, the play controller's pause flag in step with the stack, and the two timers asked before an
+/// ad break or a rating prompt.
+/// </summary>
+public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
+{
+    public const string DefaultGameStateName = "Game";
+    /// <summary>Real seconds the shield stays on after a popup opens or closes.</summary>
+    public const float SettleDelay = 0.4f;
+    /// <summary>Sorting order of the lowest popup; each popup opened above it sorts <see cref="PopupOrderStep"/> higher.</summary>
+    public const int PopupBaseOrder = 100;
+    public const int PopupOrderStep = 10;
+    /// <summary>Sorting order of the top bar, above every popup (its pause button closes them).</summary>
+    public const int BarOrder = 1000;
+    /// <summary>Sorting order of the shield, above everything.</summary>
+    public const int ShieldOrder = 5000;
+
+    /// <summary>The full screens; the in-game screen is registered here as "Game".</summary>
+    public List<GameState> states = new();
+    /// <summary>The popups, each found by the name of its node.</summary>
+    public List<GameState> popups = new();
+    /// <summary>The touch shield: an invisible full-screen image that catches touches while its raycast flag is on.</summary>
+    public UiImage? imgShield;
+    /// <summary>The current full screen (the in-game screen, set once at creation).</summary>
+    public GameState? currentGameState;
+    /// <summary>True from the start of a popup opening until its settling delay has passed.</summary>
+    public bool isBusy;
+    public string defaultGameStateName = DefaultGameStateName;
+    /// <summary>Seconds of game time since the last ad break.</summary>
+    public float durationFromAdBreak;
+    /// <summary>Seconds of game time since the last rating prompt.</summary>
+    public float durationFromRating;
+    public GameState? stateEnd;
+    public GameState? stateHome;
+    public GameState? statePause;
+    public GameState? stateDailyGoal;
+    /// <summary>True while no popup is showing.</summary>
+    public bool isInGame = true;
+
+    private readonly List<GameState> _showingPopups = new();
+    private readonly Action _openSettled;
+    private readonly Action _closeSettled;
+    private readonly Action _themeChanged;
+    private GameData? _data;
+    private BackKey? _backKey;
+    private SkinManager? _skins;
+
+    public StateManager()
+    {
+        _openSettled = OnOpenSettled;
+        _closeSettled = DisableShield;
+        _themeChanged = UpdateScreensTheme;
+    }
+
+    /// <summary>The popups now shown, oldest first; the last is the top one.</summary>
+    public IReadOnlyList<GameState> ShowingPopups => _showingPopups;
+
+    /// <summary>Raised where the piggy-bank buttons refresh their progress (opening, closing, start).</summary>
+    public event Action? ButtonPiggyBanksRefresh;
+    /// <summary>Raised when a popup is about to close (home refreshes its daily-quest sign).</summary>
+    public event Action? DailyQuestNotiRefresh;
+
+    public bool IsShieldOn => imgShield is { RaycastTarget: true };
+
+    private GameData? Data => _data ??= Scene.GetService<GameData>();
+    private FirebaseRemoteConfigMgr? Remote => Scene.GetService<FirebaseRemoteConfigMgr>();
+    private GameManager? Game => GameManager.Instance(Scene);
+
+    protected override void Awake()
+    {
+        _backKey = BackKey.Of(Scene);
+        durationFromRating = Remote?.ratingCooldownTime ?? 0f;
+        foreach (var s in states) Prepare(s);
+        foreach (var p in popups) Prepare(p);
+        currentGameState = FindStateByName(DefaultGameStateName) ?? (states.Count > 0 ? states[0] : null);
+        if (currentGameState != null) LoadDefaultState(currentGameState.Node.Name);
+        UpdateTheme();
+        DisableShield();
+        _skins = SkinManager.Instance(Scene);
+        if (_skins != null) _skins.ThemeChanged += _themeChanged;
+    }
+
+    protected override void Start() => UpdateButtonPiggyBanks();
+
+    protected override void OnDestroy()
+    {
+        if (_skins != null) _skins.ThemeChanged -= _themeChanged;
+    }
+
+    private static void Prepare(GameState screen)
+    {
+        screen.Init();
+        screen.Canvas.Enabled = false;
+    }
+
+    /// <summary>
+    /// Adds a popup under the name of its node (the name <see cref="LoadPopup"/> opens it by). It is
+    /// initialised and hidden; "Home", "End", "Pause" and "DailyGoal" also fill the direct references.
+    /// </summary>
+    public void RegisterPopup(GameState popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        if (popups.Contains(popup)) return;
+        popups.Add(popup);
+        Prepare(popup);
+        switch (popup.Node.Name)
+        {
+            case "Home": stateHome = popup; break;
+            case "End": stateEnd = popup; break;
+            case "Pause": statePause = popup; break;
+            case "DailyGoal": stateDailyGoal = popup; break;
+        }
+    }
+
+    // ---- lookups ----
+
+    public GameState? FindPopupByName(string name)
+    {
+        for (int i = 0; i < popups.Count; i++) if (popups[i].Node.Name == name) return popups[i];
+        return null;
+    }
+
+    public GameState? FindStateByName(string name)
+    {
+        for (int i = 0; i < states.Count; i++) if (states[i].Node.Name == name) return states[i];
+        return null;
+    }
+
+    /// <summary>The top popup's name, or "" when none is showing.</summary>
+    public string CurrentPopupName() => _showingPopups.Count == 0 ? "" : _showingPopups[^1].Node.Name;
+
+    /// <summary>The current full screen's name (always "Game").</summary>
+    public string CurrentStateName() => currentGameState?.Node.Name ?? defaultGameStateName;
+
+    public bool IsShowing(string name)
+    {
+        for (int i = 0; i < _showingPopups.Count; i++) if (_showingPopups[i].Node.Name == name) return true;
+        return false;
+    }
+
+    // ---- the stack ----
+
+    /// <summary>
+    /// Opens the popup of that name on top of the stack; nothing when it is already showing. A name no
+    /// popup is registered under logs "Unknown popup: NAME" and changes nothing.
+    /// </summary>
+    public void LoadPopup(string name) => TryLoadPopup(name);
+
+    private bool TryLoadPopup(string name)
+    {
+        if (IsShowing(name)) return false;
+        var popup = FindPopupByName(name);
+        if (popup == null)
+        {
+            Scene.Log.Warning("Unknown popup: " + name);
+            return false;
+        }
+        UpdateButtonPiggyBanks();
+        isBusy = true;
+        EnableShield();
+        popup.Node.SetActive(true);
+        popup.Canvas.SetSortingOrder(PopupBaseOrder + _showingPopups.Count * PopupOrderStep);
+        popup.Canvas.Enabled = true;
+        _showingPopups.Add(popup);
+        popup.OnEnter(true);
+        isInGame = false;
+        SetGamePause(true);
+        Scene.Tweens.DelayedCall(SettleDelay, _openSettled, realTime: true);
+        return true;
+    }
+
+    private void OnOpenSettled()
+    {
+        isBusy = false;
+        DisableShield();
+    }
+
+    /// <summary>Closes the top popup; closing the last one re-enters the in-game screen.</summary>
+    public void ExitPopUp()
+    {
+        UpdateButtonPiggyBanks();
+        DailyQuestNotiRefresh?.Invoke();
+        if (_showingPopups.Count == 0)
+        {
+            Scene.Log.Warning("NO CURRENT POP-UP");
+            return;
+        }
+        EnableShield();
+        var top = _showingPopups[^1];
+        bool last = _showingPopups.Count == 1;
+        if (last)
+        {
+            currentGameState?.OnEnter(true);
+            SetGamePause(false);
+        }
+        top.OnExit(true);
+        if (last) isInGame = true;
+        _showingPopups.RemoveAt(_showingPopups.Count - 1);
+        Scene.Tweens.DelayedCall(SettleDelay, _closeSettled, realTime: true);
+    }
+
+    /// <summary>Closes every popup at once: the top one animates out, the others vanish.</summary>
+    public void ExitPopUpAll()
+    {
+        if (_showingPopups.Count == 0)
+        {
+            Scene.Log.Warning("NO CURRENT POP-UP");
+            return;
+        }
+        Scene.Routines.Start(this, ExitAll());
+    }
+
+    private IEnumerator ExitAll()
+    {
+        EnableShield();
+        var top = _showingPopups[^1];
+        for (int i = 0; i < _showingPopups.Count - 1; i++) _showingPopups[i].Canvas.Enabled = false;
+        top.OnExit(true);
+        yield return new WaitForSecondsRealtime(SettleDelay);
+        for (int i = 0; i < _showingPopups.Count; i++) _showingPopups[i].Canvas.Enabled = false;
+        _showingPopups.Clear();
+        isInGame = true;
+        SetGamePause(false);
+        currentGameState?.OnEnter(true);
+        DisableShield();
+    }
+
+    /// <summary>Shows the named full screen without animation (from the next frame on, so that every screen is in place); refused while busy.</summary>
+    public void LoadDefaultState(string name)
+    {
+        if (isBusy) return;
+        var state = FindStateByName(name);
+        if (state != null) currentGameState = state;
+        Scene.Routines.Start(this, EnterDefaultState());
+    }
+
+    private IEnumerator EnterDefaultState()
+    {
+        yield return null;
+        var state = currentGameState;
+        if (state == null) yield break;
+        state.Node.SetActive(true);
+        isInGame = true;
+        state.OnEnter(false);
+    }
+
+    private void SetGamePause(bool value)
+    {
+        var game = Game;
+        if (game != null) game.isPause = value;
+    }
+
+    // ---- shield ----
+
+    public void EnableShield()
+    {
+        if (imgShield != null) imgShield.RaycastTarget = true;
+    }
+
+    public void DisableShield()
+    {
+        if (imgShield != null) imgShield.RaycastTarget = false;
+    }
+
+    // ---- ad break and rating timers ----
+
+    /// <summary>Shows the ad-break popup when an interstitial is ready.</summary>
+    public void CheckAndShowAdBreak()
+    {
+        if (CanShowInter()) ShowAdBreak();
+    }
+
+    public bool CanShowInter() => AdsManager.I(Scene).IsInterstitialAvailabie();
+
+    public void ShowAdBreak()
+    {
+        EnableShield();
+        if (!TryLoadPopup("AdBreak")) DisableShield();
+    }
+
+    /// <summary>True once the ad-break cooldown has passed (strictly) and the player is not idle.</summary>
+    public bool CanShowAdBreak()
+    {
+        float cooldown = Remote?.adBreakCooldownTime ?? 300f;
+        bool idle = Game?.longRestHandler?.IsLongRest ?? false;
+        return durationFromAdBreak > cooldown && !idle;
+    }
+
+    /// <summary>Clears the play controller's pending popup requests and restarts the ad-break timer.</summary>
+    public void ResetAdBreakTime()
+    {
+        Game?.ResetPrepareToShow();
+        durationFromAdBreak = 0f;
+    }
+
+    /// <summary>No ad break can follow within 20 seconds of a booster use.</summary>
+    public void AfterUseBooster()
+    {
+        Game?.ResetPrepareToShow();
+        float cooldown = Remote?.adBreakCooldownTime ?? 300f;
+        durationFromAdBreak = MathF.Min(durationFromAdBreak, cooldown - 20f);
+    }
+
+    /// <summary>True once the rating cooldown has passed and the player has not rated yet.</summary>
+    public bool CanShowRating()
+    {
+        float cooldown = Remote?.ratingCooldownTime ?? 1200f;
+        return durationFromRating >= cooldown && !(Data?.isRated() ?? false);
+    }
+
+    public void ResetRatingTime() => durationFromRating = 0f;
+
+    // ---- theme ----
+
+    /// <summary>Re-colours the board and every screen for the current skin.</summary>
+    public void UpdateTheme()
+    {
+        Game?.UpdateTheme();
+        UpdateScreensTheme();
+    }
+
+    private void UpdateScreensTheme()
+    {
+        for (int i = 0; i < states.Count; i++) states[i].UpdateTheme();
+        for (int i = 0; i < popups.Count; i++) popups[i].UpdateTheme();
+    }
+
+    public void UpdateButtonPiggyBanks() => ButtonPiggyBanksRefresh?.Invoke();
+
+    // ---- frame ----
+
+    public void Update()
+    {
+        if (_backKey != null && _backKey.TakePressed()) currentGameState?.OnKeyBack();
+        var data = Data;
+        if (data == null || !data.isFinishTutorial) return;
+        float dt = Scene.Clock.DeltaTime;
+        durationFromAdBreak += dt;
+        durationFromRating += dt;
+    }
+}
