@@ -31,6 +31,8 @@ public sealed class DesktopHost
     private Scene? _scene;
     private Letterbox _box;
     private bool _pointerActive;
+    private bool _inBackground;
+    private bool _shutDown;
     private Vector2 _lastPointer;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
@@ -60,12 +62,14 @@ public sealed class DesktopHost
                 if (Raylib.IsWindowMinimized())
                 {
                     // nothing advances while minimised; keep the events flowing
+                    if (!_inBackground) { _inBackground = true; _app?.OnBackground(); }
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
                     Raylib.WaitTime(0.05);
                     continue;
                 }
 
+                if (_inBackground) { _inBackground = false; _app?.OnForeground(); }
                 float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
                 _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
                 PumpPointer();
@@ -187,17 +191,26 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// Ends the run: releases the renderer, the audio and the window. The place for work that must happen
-    /// when the game closes.
+    /// Ends the run: lets the game save (<see cref="GameApp.OnQuit"/>), then releases the renderer, the audio
+    /// and the window. The place for more work that must happen when the game closes. Runs once.
     /// </summary>
     public void Shutdown()
     {
-        foreach (var s in _signals) s.Dispose();
-        _signals.Clear();
-        _renderer?.Dispose();
-        _renderer = null;
-        _audio?.Dispose();
-        _audio = null;
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (_shutDown) return;
+        _shutDown = true;
+        try
+        {
+            _app?.OnQuit();
+        }
+        finally
+        {
+            foreach (var s in _signals) s.Dispose();
+            _signals.Clear();
+            _renderer?.Dispose();
+            _renderer = null;
+            _audio?.Dispose();
+            _audio = null;
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        }
     }
 }
