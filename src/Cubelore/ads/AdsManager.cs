@@ -56,9 +56,13 @@ public sealed class AdsManager : SingletonMono<AdsManager>
         _Adapter.SetBannerPosition(_DefaultBannerPosition);
     }
 
-    /// <summary>The adapter reports that a rewarded video became available (true) or unavailable (false).</summary>
+    /// <summary>
+    /// The adapter reports that a rewarded video became available (true) or unavailable (false). The
+    /// facade listens from <see cref="Init"/> on, once an adapter exists; earlier reports are ignored.
+    /// </summary>
     public void OnRewardAdsChanged(bool available)
     {
+        if (_Adapter == null) return;
         isRewardedVideoAvailable = available;
         Availability.Set(IsRewardAvailable());
     }

@@ -1,0 +1,162 @@
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Screens;
+using Cubelore.Services;
+
+namespace Cubelore.Tests.Ads;
+
+public class AdsManagerTests
+{
+    /// <summary>A network adapter that accepts shows only when told it holds an ad, and keeps the callbacks.</summary>
+    private sealed class FakeAdapter : IAdsAdapter
+    {
+        public bool HoldsVideo;
+        public bool HoldsInterstitial;
+        public Action<bool>? RewardCallback;
+        public Action<bool>? InterstitialCallback;
+        public string? RewardReason;
+        public int Inits;
+
+        public void Init(object[] parameters) => Inits++;
+        public void SetBannerPosition(BannerPosition position) { }
+        public void StartAdsThread(bool banner, bool interstitial, bool rewarded) { }
+        public bool ShowAdsReward(Action<bool> callback, string reason)
+        {
+            if (!HoldsVideo) return false;
+            RewardCallback = callback;
+            RewardReason = reason;
+            return true;
+        }
+        public bool ShowAdsInterstitial(Action<bool> callback, string reason)
+        {
+            if (!HoldsInterstitial) return false;
+            InterstitialCallback = callback;
+            return true;
+        }
+        public bool IsInterstitialAvailable() => HoldsInterstitial;
+        public bool RewardedVideoShowing => RewardCallback != null;
+        public void ShowAdsBanner() { }
+        public void HideAdsBanner() { }
+    }
+
+    private static (Scene scene, AdsManager ads, FakeAdapter adapter, int[] created) WithFakeNetwork()
+    {
+        var scene = new Scene(new Random(1));
+        var ads = AdsManager.I(scene);
+        var adapter = new FakeAdapter();
+        var created = new int[1];
+        ads.AdapterFactory = _ => { created[0]++; return adapter; };
+        return (scene, ads, adapter, created);
+    }
+
+    [Fact]
+    public void Without_a_network_a_rewarded_request_never_calls_back_and_leaves_the_game_running()
+    {
+        var t = TestGame.Start();
+        var ads = AdsManager.I(t.Scene);
+        var screens = StateManager.Instance(t.Scene)!;
+        screens.durationFromAdBreak = 250f;
+        t.Game.isPrepareToShowDoubleCoinChance = true;
+        t.Scene.Clock.TimeScale = 0f;
+        t.Scene.Service<TrackingManager>().TakeRecent();
+        var answers = new List<bool>();
+
+        ads.ShowRewardVideo(answers.Add, AdsPlacements.FreeDiamondGame);
+        t.Driver.Wait(2);
+
+        Assert.Empty(answers);
+        Assert.Equal(1f, t.Scene.Clock.TimeScale);
+        Assert.True(screens.durationFromAdBreak < 2.5f, "the ad-break timer starts again from 0");
+        Assert.False(t.Game.isPrepareToShowDoubleCoinChance);
+        Assert.False(ads.IsRewardAvailable());
+        Assert.False(ads.Availability.Available);
+        Assert.Empty(t.Scene.Service<TrackingManager>().TakeRecent());
+    }
+
+    [Fact]
+    public void An_interstitial_that_cannot_be_shown_calls_back_false_at_once_and_restarts_the_ad_break_timer()
+    {
+        var t = TestGame.Start();
+        var ads = AdsManager.I(t.Scene);
+        var screens = StateManager.Instance(t.Scene)!;
+        screens.durationFromAdBreak = 250f;
+        t.Scene.Clock.TimeScale = 0f;
+        var answers = new List<bool>();
+
+        bool result = ads.ShowInterstitial(answers.Add, AdsPlacements.ChangeState, true);
+
+        Assert.False(result);
+        Assert.Equal([false], answers);
+        Assert.Equal(0f, screens.durationFromAdBreak);
+        Assert.Equal(1f, t.Scene.Clock.TimeScale);
+        Assert.False(ads.IsInterstitialAvailabie());
+        Assert.False(screens.CanShowInter());
+    }
+
+    [Fact]
+    public void Rewarded_availability_follows_the_reports_only_once_an_adapter_exists()
+    {
+        var (scene, ads, adapter, _) = WithFakeNetwork();
+        var seen = new List<bool>();
+        ads.Availability.Changed += seen.Add;
+
+        ads.OnRewardAdsChanged(true);
+        Assert.False(ads.IsRewardAvailable());
+
+        ads.Init();
+        adapter.HoldsVideo = true;
+        Assert.False(ads.IsRewardAvailable());
+
+        ads.OnRewardAdsChanged(true);
+        ads.OnRewardAdsChanged(true);
+        Assert.True(ads.IsRewardAvailable());
+        Assert.True(RewardAvailability.Of(scene).Available);
+
+        ads.OnRewardAdsChanged(false);
+        Assert.False(ads.IsRewardAvailable());
+        Assert.Equal([true, false], seen);
+
+        var other = new Scene(new Random(1));
+        Assert.NotSame(ads, AdsManager.I(other));
+        Assert.False(RewardAvailability.Of(other).Available);
+    }
+
+    [Fact]
+    public void Init_twice_creates_one_adapter_under_the_facade()
+    {
+        var (_, ads, adapter, created) = WithFakeNetwork();
+
+        ads.Init();
+        ads.Init();
+
+        Assert.Equal(1, created[0]);
+        Assert.Equal(1, adapter.Inits);
+        Assert.Single(ads.Node.Children, n => n.Name == "AdsAdapter");
+    }
+
+    [Fact]
+    public void An_accepted_show_freezes_the_game_until_the_adapter_reports_the_result()
+    {
+        var (scene, ads, adapter, _) = WithFakeNetwork();
+        ads.Init();
+        adapter.HoldsVideo = true;
+        adapter.HoldsInterstitial = true;
+        var rewards = new List<bool>();
+        var inters = new List<bool>();
+
+        ads.ShowRewardVideo(rewards.Add, AdsPlacements.PlayOn);
+        Assert.Equal(0f, scene.Clock.TimeScale);
+        Assert.Empty(rewards);
+        Assert.Equal(AdsPlacements.PlayOn, adapter.RewardReason);
+        Assert.True(ads.IsRewardShowing());
+
+        adapter.RewardCallback!(true);
+        ads.ResumeGame();
+        Assert.Equal([true], rewards);
+        Assert.Equal(1f, scene.Clock.TimeScale);
+
+        Assert.False(ads.ShowInterstitial(inters.Add, AdsPlacements.AdBreak));
+        Assert.Equal(0f, scene.Clock.TimeScale);
+        Assert.Empty(inters);
+    }
+}
