@@ -3,10 +3,13 @@ using Cubelore.Engine;
 
 namespace Cubelore.Screens;
 
-/// <summary>A rewarded-video button: pressable exactly while the ad layer reports a video ready.</summary>
+/// <summary>A rewarded-video button: pressable exactly while the ad layer reports a video ready, greyed out otherwise.</summary>
 public sealed class GbuttonReward : Component
 {
+    public const float GreyedAlpha = 0.45f;
+
     private UiButton? _button;
+    private CanvasGroup? _group;
     private RewardAvailability? _availability;
     private readonly Action<bool> _changed;
 
@@ -15,6 +18,7 @@ public sealed class GbuttonReward : Component
     protected override void Awake()
     {
         _button = Node.GetComponent<UiButton>();
+        _group = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent(new CanvasGroup());
         _availability = RewardAvailability.Of(Scene);
         _availability.Changed += _changed;
         OnRewardAdsChanged(_availability.Available);
@@ -29,5 +33,6 @@ public sealed class GbuttonReward : Component
     {
         _button ??= Node.GetComponent<UiButton>();
         if (_button != null) _button.Interactable = available;
+        if (_group != null) _group.Alpha = available ? 1f : GreyedAlpha;
     }
 }

@@ -1,21 +1,220 @@
+using System.Numerics;
 using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Progress;
 
 namespace Cubelore.Screens;
 
-/// <summary>Creates the screens, the top bar and the screen manager of the game scene.</summary>
+/// <summary>
+/// Creates the screens of the game scene: the in-game screen "Game" with its touch panel and overlays,
+/// the top bar, the danger sign on the board, the touch shield and the screen manager, and connects
+/// the play controller to them. Popups are added with <see cref="StateManager.RegisterPopup"/>.
+/// </summary>
 internal static class ScreenBuilder
 {
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    /// <summary>Where the diamond counter sits, from the top-left corner of the canvas.</summary>
+    private static readonly Vector2 CounterPos = new(250f, -100f);
+
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
         BackKey.Of(scene);
+        var skin = SkinManager.Instance(scene)?.CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+
+        var game = BuildGame(scene, skin);
+        var bar = BuildBar(scene, skin);
+        var alert = BuildAlertSign(scene);
 
         var shieldCanvas = UiFactory.Canvas(scene, "Shield", StateManager.ShieldOrder);
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
 
-        scene.CreateNode("StateManager").AddComponent(new StateManager
+        var manager = scene.CreateNode("StateManager").AddComponent(new StateManager
         {
             imgShield = shield,
+            gameBarController = bar,
+            stateGame = game,
+            states = { game },
         });
+
+        var gm = GameManager.Instance(scene);
+        if (gm == null) return;
+        gm.Screens = new PlayScreens(manager, game, bar, alert);
+        gm.OpenPopup = manager.LoadPopup;
+        gm.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
+        gm.TapToPlay = game.OnTapToPlay;
+        gm.CanShowRating = manager.CanShowRating;
+        gm.ResetRatingTime = manager.ResetRatingTime;
+        gm.ResetAdBreakTime = manager.ResetAdBreakTime;
+    }
+
+    // ---- the in-game screen ----
+
+    private static StateGame BuildGame(Scene scene, SkinProperty skin)
+    {
+        var game = new StateGame();
+        var root = UiFactory.Canvas(scene, "Game", 0);
+
+        // the touch panel: skipped by the canvas hit test, it takes every press no UI element takes
+        var panelImage = UiFactory.Overlay(root, "PanelTouch", Color.Clear, raycast: true);
+        panelImage.Node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
+        scene.Input.TouchPanel = panelImage.Node.AddComponent<PanelTouch>();
+
+        var dim = UiFactory.Overlay(root, "ImgBG", skin.gTapPlayBG.WithAlpha(0f), raycast: false);
+        dim.Node.SetActive(false);
+
+        // tap to play: touches pass through to the panel
+        var tap = UiFactory.Panel(root, "PartTapToPlay", Vector2.Zero, Vector2.One);
+        var tapGroup = tap.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
+        var tapBg = UiFactory.Image(tap.Node, "ImgTapToPlayBG", UiShape.Glow, UiFactory.Gold, new Vector2(0, -560), new Vector2(560, 560));
+        var tapText = UiFactory.Text(tap.Node, "TxtTapToPlay", "TAP TO PLAY", 140f, skin.gTapPlayFG, new Vector2(0, -120), new Vector2(1300, 220));
+        UiFactory.Text(tap.Node, "TxtTapToPlayHint", "Shoot a block and merge equal numbers", 60f, skin.gTapPlayFG.WithAlpha(0.85f), new Vector2(0, -270), new Vector2(1300, 110));
+        var hand = UiFactory.Image(tap.Node, "ImgTapToPlayFG", UiShape.Hand, skin.gTapPlayFG, new Vector2(0, -580), new Vector2(280, 280));
+        tap.Node.SetActive(false);
+
+        // start-from picker
+        var pick = UiFactory.Panel(root, "PartStartFrom", Vector2.Zero, Vector2.One);
+        var pickGroup = pick.Node.AddComponent(new CanvasGroup { Alpha = 0f });
+        var card = UiFactory.Card(pick.Node, "Card", skin.dElementBG, new Vector2(0, 40), new Vector2(1300, 1400)).Node;
+        UiFactory.Text(card, "Title", "START FROM", 124f, UiFactory.Gold, new Vector2(0, 560), new Vector2(1100, 170));
+        UiFactory.Text(card, "Subtitle", "Begin a new game with a bigger block", 60f, Color.White, new Vector2(0, 430), new Vector2(1180, 100));
+        int options = game.startFromIndex.Length;
+        var blocks = new UiImage[options];
+        var blockTexts = new UiText[options];
+        var borders = new UiImage[options];
+        for (int i = 0; i < options; i++)
+        {
+            int option = i;
+            var pos = new Vector2((i - (options - 1) / 2f) * 240f, 150f);
+            var border = UiFactory.Image(card, "Border" + i, UiShape.RoundedRect, UiFactory.Gold.WithAlpha(0f), pos, new Vector2(232, 232));
+            border.CornerRadius = 56f;
+            borders[i] = border;
+            var block = UiFactory.Image(card, "Option" + i, UiShape.RoundedRect, skin.blockColors[(i + 1) % skin.blockColors.Length].bgColor, pos + new Vector2(0, 6), new Vector2(196, 196), raycast: true);
+            block.CornerRadius = 44f;
+            block.ShadowDepth = 14f;
+            block.Node.AddComponent<UiButton>().OnClick("StartFromElementClicked" + i, () => game.StartFromElementClicked(option));
+            block.Node.AddComponent(new Gbutton { graphic = block.Node.GetComponent<RectTransform>(), yOffset = 8f });
+            blocks[i] = block;
+            blockTexts[i] = UiFactory.Text(block.Node, "Value", "", 70f, Color.White, new Vector2(0, 7), new Vector2(176, 120));
+        }
+        var okText = UiFactory.Text(card, "Ok", "FREE", 104f, UiFactory.Green, new Vector2(0, -130), new Vector2(600, 150));
+        var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -130), new Vector2(118, 118));
+        var priceText = UiFactory.Text(card, "Price", "", 110f, UiFactory.Gold, new Vector2(70, -130), new Vector2(300, 150));
+        var noti = UiFactory.Text(card, "NotiText", "Not enough diamonds", 60f, UiFactory.Red, new Vector2(0, -250), new Vector2(1100, 100));
+        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, nameof(StateGame.StartClicked), game.StartClicked,
+            new Vector2(0, -420), new Vector2(760, 220), fontSize: 112f);
+        UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, nameof(StateGame.OnCloseClicked), game.OnCloseClicked,
+            new Vector2(580, 630), new Vector2(150, 150));
+        pick.Node.SetActive(false);
+
+        // booster hint, slid in from the top while a booster is armed
+        var hint = UiFactory.Rect(root, "BoosterInfo", new Vector2(0, -470), new Vector2(1240, 180), UiFactory.TopCenter);
+        var hintGroup = hint.Node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
+        var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.dElementBG.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 180));
+        var hammerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoHammer", Vector2.Zero, new Vector2(1240, 180)).Node;
+        UiFactory.Image(hammerPart, "Icon", UiShape.Hammer, UiFactory.Gold, new Vector2(-500, 0), new Vector2(120, 120));
+        UiFactory.Text(hammerPart, "Text", "Tap a block to smash it", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
+        var spannerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoSpanner", Vector2.Zero, new Vector2(1240, 180)).Node;
+        UiFactory.Image(spannerPart, "Icon", UiShape.Spanner, UiFactory.Gem, new Vector2(-500, 0), new Vector2(120, 120));
+        UiFactory.Text(spannerPart, "Text", "Tap two blocks to swap them", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
+
+        game.panelTouch = panelImage;
+        game.imgBG = dim;
+        game.partTapToPlay = tapGroup;
+        game.imgTapToPlayBG = tapBg;
+        game.imgTapToPlayFG = hand;
+        game.txtTapToPlay = tapText;
+        game.partStartFrom = pickGroup;
+        game.blockUis = blocks;
+        game.blockUiTexts = blockTexts;
+        game.blockBorders = borders;
+        game.Ok = okText.Node;
+        game.diamondImage = gem;
+        game.price = priceText;
+        game.buttonPlay = play;
+        game.notiText = noti;
+        game.CanvasgroupBoosterInfo = hintGroup;
+        game.RectBoosterTransform = hint;
+        game.BoosterInfoHammerPart = hammerPart;
+        game.BoosterInfoSpannerPart = spannerPart;
+        return root.AddComponent(game);
+    }
+
+    // ---- the top bar ----
+
+    private static GameBarController BuildBar(Scene scene, SkinProperty skin)
+    {
+        var controller = new GameBarController();
+        var root = UiFactory.Canvas(scene, "GameBar", StateManager.BarOrder);
+
+        // the reward effect, drawn under the counter
+        var effect = UiFactory.Panel(root, "DiamondEffect", Vector2.Zero, Vector2.One);
+        var effectGroup = effect.Node.AddComponent(new CanvasGroup { Alpha = 0f });
+        var fade = UiFactory.Overlay(effect.Node, "ImgFade", Color.Black, raycast: true);
+        var effectBg = UiFactory.Image(effect.Node, "ImgDiamondEffectBackgroud", UiShape.Glow, UiFactory.Gem.WithAlpha(0.6f), CounterPos, new Vector2(980, 980), TopLeft);
+        var shadow = UiFactory.Image(effect.Node, "ImgShadow", UiShape.Star, UiFactory.Gold.WithAlpha(0.85f), CounterPos, new Vector2(820, 820), TopLeft);
+        var glow = UiFactory.Image(effect.Node, "ImgGlow", UiShape.Glow, Color.White.WithAlpha(0.95f), CounterPos, new Vector2(560, 560), TopLeft);
+
+        // free booster rewards, shown over the dim
+        var hammer = UiFactory.Image(root, "Hammer", UiShape.Hammer, UiFactory.Gold, new Vector2(-260, 0), new Vector2(340, 340));
+        var hammerText = UiFactory.Text(root, "HammerVolume", "", 120f, Color.White, new Vector2(-260, -260), new Vector2(420, 160));
+        var spanner = UiFactory.Image(root, "Spanner", UiShape.Spanner, UiFactory.Gem, new Vector2(260, 0), new Vector2(340, 340));
+        var spannerText = UiFactory.Text(root, "SpannerVolume", "", 120f, Color.White, new Vector2(260, -260), new Vector2(420, 160));
+
+        var bar = UiFactory.Panel(root, "Bar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -100), new Vector2(0, 170)).Node;
+
+        // the shop button is the diamond counter: tab, gem, number and plus sign
+        var shop = UiFactory.Rect(bar, "ShopDiamondButton", new Vector2(-470, 0), new Vector2(440, 130));
+        var shopHit = shop.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear });
+        var shopButton = shop.Node.AddComponent<UiButton>().OnClick(nameof(GameBarController.OnShopDiamondClicked), controller.OnShopDiamondClicked);
+        var shopFace = scene.CreateNode("Graphic", shop.Node).AddComponent<RectTransform>().Stretch();
+        var tab = UiFactory.Image(shopFace.Node, "Tab", UiShape.Pill, skin.gBDiamonTab, Vector2.Zero, new Vector2(440, 130));
+        tab.ShadowDepth = 12f;
+        var gem = UiFactory.Image(shopFace.Node, "Diamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-160, 6), new Vector2(100, 100));
+        var value = UiFactory.Text(shopFace.Node, "TxtDiamondValue", "0", 78f, Color.White, new Vector2(10, 6), new Vector2(230, 110));
+        var plus = UiFactory.Image(shopFace.Node, "Plus", UiShape.Plus, skin.gBDiamonPlus, new Vector2(170, 6), new Vector2(72, 72));
+        shop.Node.AddComponent(new Gbutton { graphic = shopFace, yOffset = 10f });
+
+        var free = UiFactory.Button(shop.Node, "FreeDiamondButton", "+100", UiShape.Video, UiFactory.Green,
+            nameof(GameBarController.OnFreeDiamondClicked), controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
+        free.Node.AddComponent<GbuttonReward>();
+
+        var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.gBThemeAnim02,
+            nameof(GameBarController.OnPauseClicked), controller.OnPauseClicked, new Vector2(598, 0), new Vector2(150, 150));
+
+        var amount = UiFactory.Text(root, "DiamondVolume", "", 96f, UiFactory.Gold, CounterPos + new Vector2(0, -170), new Vector2(420, 140), TopLeft);
+
+        controller.txtDiamondValue = value;
+        controller.diamondVolumeText = amount;
+        controller.hammerVolumeText = hammerText;
+        controller.spannerVolumeText = spannerText;
+        controller.diamond = gem.Node.GetComponent<RectTransform>();
+        controller.hammer = hammer.Node.GetComponent<RectTransform>();
+        controller.spanner = spanner.Node.GetComponent<RectTransform>();
+        controller.imgFade = fade;
+        controller.imgFadeCanvasGroup = effectGroup;
+        controller.imgGlow = glow;
+        controller.imgShadow = shadow;
+        controller.imgDiamondEffectBackgroud = effectBg;
+        controller.shopDiamondButton = shopButton;
+        controller.shopDiamonTab = tab;
+        controller.shopDiamonPlus = plus;
+        controller.imgDiamondShop = shopHit;
+        controller.pauseButton = pause;
+        controller.freeDiamondButton = free;
+        return root.AddComponent(controller);
+    }
+
+    // ---- the danger sign ----
+
+    private static AlertSignController BuildAlertSign(Scene scene)
+    {
+        var node = scene.CreateNode("AlertSign");
+        node.LocalPosition = new Vector3(0f, -2.3f, -0.6f);
+        var sprite = node.AddComponent(new SpriteVisual { Shape = SpriteShape.Diamond, Size = new Vector2(0.95f, 0.95f), Color = Color.Hex("#FF4D4D"), SortingOrder = 40 });
+        var markNode = scene.CreateNode("Mark", node);
+        markNode.LocalPosition = new Vector3(0f, 0f, -0.02f);
+        var mark = markNode.AddComponent(new TextVisual { Text = "!", FontSize = 7f, Color = Color.White });
+        return node.AddComponent(new AlertSignController { alertSprite = sprite, mark = mark });
     }
 }

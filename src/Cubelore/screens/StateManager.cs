@@ -27,6 +27,8 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
     /// <summary>Sorting order of the shield, above everything.</summary>
     public const int ShieldOrder = 5000;
 
+    /// <summary>The top bar; other parts grant and spend diamonds through it.</summary>
+    public GameBarController? gameBarController;
     /// <summary>The full screens; the in-game screen is registered here as "Game".</summary>
     public List<GameState> states = new();
     /// <summary>The popups, each found by the name of its node.</summary>
@@ -46,6 +48,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
     public GameState? stateHome;
     public GameState? statePause;
     public GameState? stateDailyGoal;
+    public StateGame? stateGame;
     /// <summary>True while no popup is showing.</summary>
     public bool isInGame = true;
 
@@ -333,6 +336,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
 
     private void UpdateScreensTheme()
     {
+        gameBarController?.UpdateTheme();
         for (int i = 0; i < states.Count; i++) states[i].UpdateTheme();
         for (int i = 0; i < popups.Count; i++) popups[i].UpdateTheme();
     }

@@ -1,0 +1,103 @@
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The danger sign on the board: it blinks while the board is in danger (Time mode) and flashes five
+/// times when the game is about to end. Its mark follows the sign's opacity.
+/// </summary>
+public sealed class AlertSignController : Component, ILateUpdate
+{
+    public const float BlinkStep = 0.0527f;
+
+    public SpriteVisual alertSprite = null!;
+    /// <summary>The "!" on the sign; it takes the sign's opacity.</summary>
+    public TextVisual? mark;
+    /// <summary>The blink sequences now running.</summary>
+    public readonly List<Sequence> sequences = new();
+    public bool isAlert;
+
+    private Tween? _fadeOut;
+    private readonly Action _startBlink;
+
+    public AlertSignController() => _startBlink = StartBlinkLoop;
+
+    protected override void Awake()
+    {
+        ScreenTransitions.SetAlpha(alertSprite, 0f);
+        SyncMark();
+    }
+
+    /// <summary>The board's danger flag: blinking starts when it turns on and stops (fading out) while it is off.</summary>
+    public void UpdateState(bool alert)
+    {
+        if (alert)
+        {
+            if (isAlert) return;
+            isAlert = true;
+            KillSequences();
+            KillFadeOut();
+            ScreenTransitions.SetAlpha(alertSprite, 0f);
+            var s = Scene.Tweens.Sequence();
+            s.Append(alertSprite.DoFade(1f, 0.5f));
+            s.AppendCallback(_startBlink);
+            sequences.Add(s);
+            return;
+        }
+        isAlert = false;
+        KillSequences();
+        // already gone or going: nothing new to start (the board reports its flag every step)
+        if (alertSprite.Alpha <= 0f || _fadeOut is { IsActive: true }) return;
+        _fadeOut = alertSprite.DoFade(0f, 0.1f);
+    }
+
+    private void StartBlinkLoop()
+    {
+        var s = Scene.Tweens.Sequence();
+        s.Append(alertSprite.DoFade(0.25f, 0.3f));
+        s.Append(alertSprite.DoFade(1f, 0.5f));
+        s.SetLoops(-1);
+        sequences.Add(s);
+    }
+
+    /// <summary>The game is about to end: the sign flashes five times and stays visible.</summary>
+    public void DoAnimPrepareToEnd()
+    {
+        KillSequences();
+        KillFadeOut();
+        (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(SoundNames.Warning2, 0.8f);
+        var s = Scene.Tweens.Sequence();
+        for (int i = 0; i < 5; i++)
+        {
+            s.Append(alertSprite.DoFade(0f, BlinkStep));
+            s.AppendInterval(BlinkStep);
+            s.Append(alertSprite.DoFade(1f, BlinkStep));
+            s.AppendInterval(BlinkStep);
+        }
+        sequences.Add(s);
+    }
+
+    private void KillSequences()
+    {
+        if (sequences.Count == 0) return;
+        for (int i = 0; i < sequences.Count; i++) sequences[i].Kill();
+        sequences.Clear();
+    }
+
+    private void KillFadeOut()
+    {
+        _fadeOut?.Kill();
+        _fadeOut = null;
+    }
+
+    public void LateUpdate() => SyncMark();
+
+    private void SyncMark()
+    {
+        if (mark == null) return;
+        float a = alertSprite.Alpha;
+        if (mark.Alpha != a) mark.Alpha = a;
+    }
+}

@@ -1,0 +1,407 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The top bar: the diamond counter with its counting and reward effects, the diamond shop button, the
+/// free-diamond button and the pause button, which is also the back control for every popup. Every
+/// grant and payment of diamonds in the game goes through <see cref="IncreaseDiamond"/> and
+/// <see cref="DecreaseDiamond"/>: the balance is stored at once, the counter follows.
+/// </summary>
+public sealed class GameBarController : Component
+{
+    /// <summary>Seconds the counter waits before counting a grant up (while the gems fly in).</summary>
+    public const float CountUpWait = 1.0f;
+    /// <summary>Seconds of counting per gem of the fan.</summary>
+    public const float CountUpPerGem = 0.05f;
+    public const float CountDownDuration = 0.4f;
+    /// <summary>Diamonds a free-diamond video gives.</summary>
+    public const int FreeDiamondReward = 100;
+
+    public UiText txtDiamondValue = null!;
+    public UiText? diamondVolumeText;
+    public UiText? hammerVolumeText;
+    public UiText? spannerVolumeText;
+    /// <summary>The counter's icon, where reward gems fly to.</summary>
+    public RectTransform? diamond;
+    public RectTransform? hammer;
+    public RectTransform? spanner;
+    public Vector2 hammerOriginPos, hammerOriginSizeDelta, spannerOriginPos, spannerOriginSizeDelta;
+    /// <summary>The full-screen dim of the reward effect, with its group.</summary>
+    public UiImage? imgFade;
+    public CanvasGroup? imgFadeCanvasGroup;
+    public UiImage? imgGlow;
+    public UiImage? imgShadow;
+    public UiImage? imgDiamondEffectBackgroud;
+    public UiButton? shopDiamondButton;
+    public UiImage? shopDiamonTab;
+    public UiImage? shopDiamonPlus;
+    /// <summary>The image that catches presses on the shop button.</summary>
+    public UiImage? imgDiamondShop;
+    public UiButton? pauseButton;
+    public UiButton? freeDiamondButton;
+    public bool canShowPromo;
+    /// <summary>
+    /// Number of gems in the reward fan; the counting of a grant lasts that many gem steps (five fewer for
+    /// a grant with fewer gems). The gem effects set it to the size of their fan.
+    /// </summary>
+    public int gemCount = 10;
+
+    private Vector2 _shopAnchorMin, _shopAnchorMax, _pauseAnchorMin, _pauseAnchorMax;
+    private int _shownDiamond = int.MinValue;
+    private float _countValue;
+    private Routine? _counting;
+    private Tween? _countDown;
+    private Sequence? _effect;
+    private readonly Func<float> _getCount;
+    private readonly Action<float> _setCount;
+    private readonly Action _effectDone;
+    private readonly Action _countDownDone;
+    private readonly Action<bool> _freeDiamondDone;
+
+    public GameBarController()
+    {
+        _getCount = () => _countValue;
+        _setCount = v => { _countValue = v; SetDiamondText((int)v); };
+        _effectDone = OnEffectDone;
+        _countDownDone = () => SetDiamondText(Data.GetDiamond());
+        _freeDiamondDone = OnFreeDiamondVideo;
+    }
+
+    private GameData Data => Scene.Service<GameData>();
+    private StateManager? Manager => StateManager.Instance(Scene);
+    private GameManager? Game => GameManager.Instance(Scene);
+
+    /// <summary>The number the counter shows.</summary>
+    public int ShownDiamond => _shownDiamond;
+
+    protected override void Awake()
+    {
+        if (hammer != null) { hammerOriginPos = hammer.AnchoredPosition; hammerOriginSizeDelta = hammer.SizeDelta; }
+        if (spanner != null) { spannerOriginPos = spanner.AnchoredPosition; spannerOriginSizeDelta = spanner.SizeDelta; }
+        if (ShopRect is { } shop) { _shopAnchorMin = shop.AnchorMin; _shopAnchorMax = shop.AnchorMax; }
+        if (PauseRect is { } pause) { _pauseAnchorMin = pause.AnchorMin; _pauseAnchorMax = pause.AnchorMax; }
+        SetDiamondText(Data.GetDiamond());
+        if (imgFadeCanvasGroup != null)
+        {
+            imgFadeCanvasGroup.Alpha = 0f;
+            imgFadeCanvasGroup.Node.SetActive(false);
+        }
+        if (imgShadow != null) ScreenTransitions.SetAlpha(imgShadow, 1f);
+        hammer?.Node.SetActive(false);
+        spanner?.Node.SetActive(false);
+        diamondVolumeText?.Node.SetActive(false);
+        hammerVolumeText?.Node.SetActive(false);
+        spannerVolumeText?.Node.SetActive(false);
+    }
+
+    private RectTransform? ShopRect => shopDiamondButton?.Node.GetComponent<RectTransform>();
+    private RectTransform? PauseRect => pauseButton?.Node.GetComponent<RectTransform>();
+
+    public void UpdateTheme()
+    {
+        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        if (skin == null) return;
+        if (shopDiamonTab != null) ScreenTransitions.SetColorWithOutAlpha(shopDiamonTab, skin.gBDiamonTab);
+        if (shopDiamonPlus != null) ScreenTransitions.SetColorWithOutAlpha(shopDiamonPlus, skin.gBDiamonPlus);
+        if (pauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorWithOutAlpha(face, skin.gBThemeAnim02);
+    }
+
+    /// <summary>Writes a number into the counter (only when it differs from the one shown).</summary>
+    public void SetDiamondText(int value)
+    {
+        if (value == _shownDiamond) return;
+        _shownDiamond = value;
+        txtDiamondValue.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- diamonds ----
+
+    /// <summary>
+    /// Grants diamonds with the full effect: the amount shows under the counter, the balance is stored at
+    /// once, the screen dims with a glow behind the counter, and the counter counts up once the gems have
+    /// arrived. The game waits (paused) while it counts.
+    /// </summary>
+    public void IncreaseDiamond(int volume, bool isLessThanNormal, bool playSound)
+    {
+        if (diamondVolumeText != null) ShowAmount(diamondVolumeText, volume);
+        shopDiamondButton?.Node.SetActive(true);
+        Data.IncreaseDiamond(volume);
+        PlayEffect(playSound);
+        StopCounting();
+        SetGamePause(true);
+        int gems = gemCount - (isLessThanNormal ? 5 : 0);
+        _counting = Scene.Routines.Start(this, CountUp(volume, CountUpPerGem * gems));
+    }
+
+    private IEnumerator CountUp(int volume, float duration)
+    {
+        yield return new WaitForSecondsRealtime(0.1f);
+        yield return new WaitForSecondsRealtime(CountUpWait - 0.1f);
+        int total = Data.GetDiamond();
+        if (duration > 0f)
+        {
+            int from = total - volume;
+            float t = 0f;
+            SetDiamondText(from);
+            while (t < duration)
+            {
+                yield return null;
+                t += Scene.Clock.UnscaledDeltaTime;
+                SetDiamondText((int)ExtensionMethods.Lerp(from, total, t / duration));
+            }
+        }
+        SetDiamondText(Data.GetDiamond());
+        _counting = null;
+        if (Manager == null || Manager.ShowingPopups.Count == 0) SetGamePause(false);
+    }
+
+    /// <summary>Spends diamonds: stored at once, the counter counts down over 0.4 s. Callers check the balance first.</summary>
+    public void DecreaseDiamond(int volume)
+    {
+        int from = Data.GetDiamond();
+        Data.IncreaseDiamond(-volume);
+        int to = Data.GetDiamond();
+        StopCounting();
+        _countValue = from;
+        SetDiamondText(from);
+        _countDown = Scene.Tweens.To(_getCount, _setCount, (float)to, CountDownDuration)
+            .SetEase(Ease.Linear).SetUpdate(true).SetTarget(this).OnComplete(_countDownDone);
+    }
+
+    /// <summary>Shows the first half of a two-step grant: the amount, without crediting it.</summary>
+    public void IncreaseDiamondStepOne(int volume, bool isLessThanNormal)
+    {
+        if (diamondVolumeText != null) ShowAmount(diamondVolumeText, volume);
+        Play(SoundNames.Sound003);
+    }
+
+    private void StopCounting()
+    {
+        if (_counting != null) Scene.Routines.Stop(_counting);
+        _counting = null;
+        _countDown?.Kill();
+        _countDown = null;
+    }
+
+    /// <summary>Stops the running effect and counting; the counter shows the stored total.</summary>
+    public void StopSequence()
+    {
+        bool wasCounting = _counting != null;
+        StopCounting();
+        _effect?.Kill();
+        _effect = null;
+        OnEffectDone();
+        SetDiamondText(Data.GetDiamond());
+        if (wasCounting && (Manager == null || Manager.ShowingPopups.Count == 0)) SetGamePause(false);
+    }
+
+    /// <summary>The dim, glow and light burst behind the counter (1.4 s of real time).</summary>
+    private void PlayEffect(bool playSound)
+    {
+        if (playSound) Play(SoundNames.BuyDiamond);
+        if (imgFadeCanvasGroup == null) return;
+        _effect?.Kill();
+        imgFadeCanvasGroup.Node.SetActive(true);
+        var s = Scene.Tweens.Sequence();
+        s.Insert(0f, imgFadeCanvasGroup.DoFade(0.9f, 0.15f));
+        if (imgGlow != null)
+        {
+            imgGlow.Node.LocalScale = Vector3.Zero;
+            s.Insert(0.15f, imgGlow.Node.DoScale(1f, 0.15f));
+            s.Insert(1.1f, imgGlow.Node.DoScale(0f, 0.3f));
+        }
+        if (imgShadow != null)
+        {
+            s.Insert(0.3f, imgShadow.DoFade(1f, 0.3f).From(0f));
+            s.Insert(0.85f, imgShadow.DoFade(0f, 0.3f));
+        }
+        s.Insert(1.25f, imgFadeCanvasGroup.DoFade(0f, 0.15f));
+        s.AppendCallback(_effectDone);
+        s.SetUpdate(true);
+        _effect = s;
+    }
+
+    private void OnEffectDone()
+    {
+        imgFadeCanvasGroup?.Node.SetActive(false);
+        hammer?.Node.SetActive(false);
+        spanner?.Node.SetActive(false);
+    }
+
+    /// <summary>"+N" fades in over 0.3 s, stays 0.6 s, fades out over 0.3 s and goes away.</summary>
+    private void ShowAmount(UiText text, int amount)
+    {
+        Scene.Tweens.Kill(text);
+        text.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        text.Node.SetActive(true);
+        ScreenTransitions.SetAlpha(text, 0f);
+        var node = text.Node;
+        var s = Scene.Tweens.Sequence();
+        s.Append(text.DoFade(1f, 0.3f));
+        s.AppendInterval(0.6f);
+        s.Append(text.DoFade(0f, 0.3f));
+        s.AppendCallback(() => node.SetActive(false));
+        s.SetUpdate(true).SetTarget(text);
+    }
+
+    // ---- free boosters ----
+
+    public void IncreaseHammer(int amount, bool withOffset) =>
+        IncreaseBooster(amount, withOffset, hammer, hammerVolumeText, hammerOriginPos, hammerOriginSizeDelta, new Vector2(-500, -300), isHammer: true);
+
+    public void IncreaseSpanner(int amount, bool withOffset) =>
+        IncreaseBooster(amount, withOffset, spanner, spannerVolumeText, spannerOriginPos, spannerOriginSizeDelta, new Vector2(500, -300), isHammer: false);
+
+    private void IncreaseBooster(int amount, bool withOffset, RectTransform? icon, UiText? text, Vector2 pos, Vector2 size, Vector2 offset, bool isHammer)
+    {
+        if (!withOffset) PlayEffect(true);
+        if (text != null) ShowAmount(text, amount);
+        if (icon != null)
+        {
+            icon.Node.SetActive(true);
+            icon.AnchoredPosition = withOffset ? pos + offset : pos;
+            icon.SizeDelta = size;
+        }
+        if (isHammer) Data.AddFreeHammer(amount);
+        else Data.AddFreeSpanner(amount);
+    }
+
+    // ---- buttons ----
+
+    public void OnShopDiamondClicked() => Manager?.LoadPopup("ShopDiamond");
+
+    /// <summary>A rewarded video for 100 diamonds.</summary>
+    public void OnFreeDiamondClicked() => AdsManager.I(Scene).ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondGame);
+
+    private void OnFreeDiamondVideo(bool rewarded)
+    {
+        if (!rewarded) return;
+        Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
+        IncreaseDiamond(FreeDiamondReward, false, true);
+    }
+
+    /// <summary>
+    /// The pause button, also the back control of every popup: it freezes the game, then closes the top
+    /// popup (the continue offer leads on to the end screen, the end screen to home, the pause popup's
+    /// restart confirmation is hidden first), or starts from the first option while the start-from
+    /// picker is up, or opens the pause popup.
+    /// </summary>
+    public void OnPauseClicked()
+    {
+        var manager = Manager;
+        if (manager == null) return;
+        Scene.Clock.TimeScale = 0f;
+        if (manager.ShowingPopups.Count > 0)
+        {
+            var top = manager.ShowingPopups[^1];
+            switch (manager.CurrentPopupName())
+            {
+                case "Pause":
+                    if (top is IRestartConfirmation { IsRestartConfirmUp: true } confirm) confirm.HideRestartConfirm();
+                    else manager.ExitPopUp();
+                    break;
+                case "Continue":
+                    manager.ExitPopUp();
+                    manager.LoadPopup("End");
+                    break;
+                case "End":
+                    (top as ICloseAction)?.OnCloseClicked();
+                    manager.ExitPopUp();
+                    manager.LoadPopup("Home");
+                    break;
+                default:
+                    manager.ExitPopUp();
+                    break;
+            }
+        }
+        else if (manager.stateGame is { } game && game.IsStartFromShowing())
+        {
+            Scene.Clock.TimeScale = 1f;
+            game.OnCloseClicked();
+        }
+        else manager.LoadPopup("Pause");
+        // no popup came up (one not built): the game must not stay frozen
+        if (manager.ShowingPopups.Count == 0) Scene.Clock.TimeScale = 1f;
+    }
+
+    // ---- tutorial ----
+
+    /// <summary>The shop button leaves to the left and the pause button to the right, at once.</summary>
+    public void StartTutorial()
+    {
+        if (ShopRect is { } shop) PutAway(shop, eDirection.Left, _shopAnchorMin, _shopAnchorMax);
+        if (PauseRect is { } pause) PutAway(pause, eDirection.Right, _pauseAnchorMin, _pauseAnchorMax);
+    }
+
+    private void PutAway(RectTransform rect, eDirection direction, Vector2 min, Vector2 max)
+    {
+        Scene.Tweens.Kill(rect);
+        var v = ScreenTransitions.SlideVector(direction);
+        rect.AnchorMin = min + v;
+        rect.AnchorMax = max + v;
+    }
+
+    /// <summary>The shop and pause buttons slide back in.</summary>
+    public void FinishTutorial()
+    {
+        if (ShopRect is { } shop) SlideIn(shop, eDirection.Left);
+        if (PauseRect is { } pause) SlideIn(pause, eDirection.Right);
+    }
+
+    /// <summary>From half a parent size towards the side back to the centre anchors, after 1/6 s, on real time.</summary>
+    private void SlideIn(RectTransform rect, eDirection side)
+    {
+        Scene.Tweens.Kill(rect);
+        rect.Node.LocalScale = Vector3.One;
+        var centre = new Vector2(0.5f, 0.5f);
+        var from = centre + ScreenTransitions.SlideVector(side) * 0.5f;
+        rect.AnchorMin = from;
+        rect.AnchorMax = from;
+        float duration = side == eDirection.Top ? 0.45f : 0.25f;
+        ScreenTransitions.AnchorTween(rect, false, centre, duration, 1f / 6f, Ease.OutBack);
+        ScreenTransitions.AnchorTween(rect, true, centre, duration, 1f / 6f, Ease.OutBack);
+    }
+
+    // ---- shop button parts ----
+
+    /// <summary>The shop button's tab and plus sign fade out and it stops taking presses (the shop cannot open over some popups).</summary>
+    public void HideDiamondShopPlusPanel()
+    {
+        FadePart(shopDiamonTab, 0f);
+        FadePart(shopDiamonPlus, 0f);
+        if (imgDiamondShop != null) imgDiamondShop.RaycastTarget = false;
+    }
+
+    public void ShowDiamondShopPlusPanel()
+    {
+        FadePart(shopDiamonTab, 1f);
+        FadePart(shopDiamonPlus, 1f);
+        if (imgDiamondShop != null) imgDiamondShop.RaycastTarget = true;
+    }
+
+    private static void FadePart(UiImage? image, float to)
+    {
+        if (image == null) return;
+        var node = image.Node;
+        if (to > 0f) node.SetActive(true);
+        var t = image.DoFade(to, 0.25f).SetUpdate(true);
+        if (to <= 0f) t.OnComplete(() => node.SetActive(false));
+    }
+
+    private void SetGamePause(bool value)
+    {
+        var game = Game;
+        if (game != null) game.isPause = value;
+    }
+
+    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+}

@@ -1,0 +1,41 @@
+using Cubelore.Play;
+
+namespace Cubelore.Screens;
+
+/// <summary>What the play controller asks of the screens, passed on to the in-game screen, the top bar, the manager and the danger sign.</summary>
+internal sealed class PlayScreens : IPlayScreens
+{
+    private readonly StateManager _manager;
+    private readonly StateGame _game;
+    private readonly GameBarController _bar;
+    private readonly AlertSignController _alert;
+
+    public PlayScreens(StateManager manager, StateGame game, GameBarController bar, AlertSignController alert)
+    {
+        _manager = manager;
+        _game = game;
+        _bar = bar;
+        _alert = alert;
+    }
+
+    public void ShowTapToPlay() => _game.ShowTapToPlay();
+    public void ShowStartFrom() => _game.ShowStartFrom();
+
+    public void StartTutorial()
+    {
+        _bar.StartTutorial();
+        _game.OnTutorial();
+        _game.HideTapToPlay();
+    }
+
+    public void FinishTutorial()
+    {
+        _bar.FinishTutorial();
+        _game.OnFinishTutorial();
+    }
+
+    public void EnableShield() => _manager.EnableShield();
+    public void UpdateAlert(bool isAlert) => _alert.UpdateState(isAlert);
+    public void AlertPrepareToEnd() => _alert.DoAnimPrepareToEnd();
+    public void StopBarSequence() => _bar.StopSequence();
+}
