@@ -115,8 +115,8 @@ public sealed partial class GameManager
         return b;
     }
 
-    /// <summary>Replaces the board with the given cells (a fixture for tests and the runner).</summary>
-    public void SetBoard(IEnumerable<(int col, int row, int index, bool coin)> cells)
+    /// <summary>Returns every board block to the pool at once and empties its cell.</summary>
+    internal void ClearBoard()
     {
         for (int c = 0; c < Columns; c++)
             for (int r = 0; r < Rows; r++)
@@ -127,6 +127,12 @@ public sealed partial class GameManager
                 Pool.Despawn(b.Node);
                 blocks[c, r] = null;
             }
+    }
+
+    /// <summary>Replaces the board with the given cells (a fixture for tests and the runner).</summary>
+    public void SetBoard(IEnumerable<(int col, int row, int index, bool coin)> cells)
+    {
+        ClearBoard();
         hasDiamondOnboard = false;
         foreach (var (col, row, index, coin) in cells)
         {

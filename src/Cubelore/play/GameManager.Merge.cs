@@ -129,8 +129,8 @@ public sealed partial class GameManager
     /// <summary>Told of every released diamond with its world position (the in-game screen flies it to the piggy bank).</summary>
     internal Action<Vector3>? DiamondReleased { get; set; }
 
-    /// <summary>Told of every merge result: the new index (milestones, quests and records count it).</summary>
-    internal Action<int>? MergeMade { get; set; }
+    /// <summary>Told of every merge (the daily quests count them).</summary>
+    internal Action? MergeCounted { get; set; }
 
     private IEnumerator PlayMergeAnim(Block survivor, List<Coor> cells)
     {
@@ -160,14 +160,29 @@ public sealed partial class GameManager
         MergePop?.Invoke(survivor, k);
         yield return new WaitForSeconds(0.1f);
 
-        if (k >= 9) canShowAdbreak = true;
-        MergeMade?.Invoke(k);
+        var data = Data;
+        if (k >= 9)
+        {
+            data.SaveBigBlock(Math.Pow(2, k));
+            canShowAdbreak = true;
+            if (k == 9) data.OnMerge1024();
+            else if (k == 10) data.OnMerge2048();
+        }
+        switch (k)
+        {
+            case 13: data.OnMatch4K(); break;
+            case 14: data.OnMatch8k(); break;
+            case 15: data.OnMatch16k(); break;
+            case 16: data.OnMatch32k(); break;
+            case 17: data.OnMatch64k(); break;
+            case 18: data.OnMatch128k(); break;
+        }
         if (k > highestIndex)
         {
             highestIndex = k;
-            if (Math.Pow(2, k) >= NumberToShowCompliment())
+            if (Math.Pow(2, k) >= Remote.numberToShowCompliment)
             {
-                HighNumberMade?.Invoke();
+                Events.LogHighNum();
                 PrepareToShowCompliment();
             }
             if (ShootMgr.OnHighestNumberChange()) SetState(State.PrepareToRemove);
@@ -177,17 +192,13 @@ public sealed partial class GameManager
             biggestBlock = survivor;
             PrepareToShowDoubleCoinChance();
         }
+        data.OnHighScoreChange(score);
+        MergeCounted?.Invoke();
         LightHaptic();
     }
 
     /// <summary>A small flash and burst where a merge lands (purely visual).</summary>
     internal Action<Block, int>? MergePop { get; set; }
-
-    /// <summary>Told when a merge makes a new highest block at or above the praise threshold.</summary>
-    internal Action? HighNumberMade { get; set; }
-
-    /// <summary>The praise threshold (remote setting; 2048 unless configured).</summary>
-    internal Func<double> NumberToShowCompliment { get; set; } = () => 2048;
 
     /// <summary>Whether the screen manager allows a rating prompt now.</summary>
     internal Func<bool> CanShowRating { get; set; } = () => false;

@@ -192,6 +192,7 @@ public sealed partial class GameManager
         {
             hasDiamondOnboard = false;
             diamondSpawnCounter = 0;
+            Data.IncreaseDiamond(1);
             CollectCoin?.Invoke();
             blocks[col, row] = null;
             coin.Node.SetParent(null);
@@ -206,7 +207,7 @@ public sealed partial class GameManager
         MoveBlocksUpALittle();
     }
 
-    /// <summary>Pays the diamond of a collected coin cell into the wallet.</summary>
+    /// <summary>Told when a coin cell is collected (the top bar shows the new total).</summary>
     internal Action? CollectCoin { get; set; }
 
     /// <summary>A landing pushes the board up by 0.05, at most to its rest height.</summary>

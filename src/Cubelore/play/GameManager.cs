@@ -109,15 +109,7 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
         hasDiamondOnboard = false;
         Scene.Routines.StopAll(this);
         gameState = State.None;
-        for (int c = 0; c < Columns; c++)
-            for (int r = 0; r < Rows; r++)
-            {
-                var b = blocks[c, r];
-                if (b == null) continue;
-                b.Node.SetParent(null);
-                Pool.Despawn(b.Node);
-                blocks[c, r] = null;
-            }
+        ClearBoard();
         blocksNeedCheck.Clear();
         blocksNeedCheckNext.Clear();
         blocksToMerge.Clear();

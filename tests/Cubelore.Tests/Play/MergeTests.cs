@@ -104,3 +104,29 @@ public class MergeTests
         string.Join(";", cells.Split(';').Select(s => s.Split(','))
             .OrderBy(p => int.Parse(p[0])).ThenBy(p => int.Parse(p[1])).Select(p => string.Join(",", p)));
 }
+
+public class MergeMilestoneTests
+{
+    [Fact]
+    public void Three_2048s_make_8192_points_and_count_the_big_block_and_the_4K_milestone()
+    {
+        var t = TestGame.Start().WithBoard("1,0,11;0,1,11", 11);
+        t.Driver.Shoot(1); // lands at (1,1): above and left are 2048s
+        Assert.Equal(13, t.IndexAt(1, 0));
+        Assert.Equal(8192, t.Game.Score());
+        var data = t.Scene.Service<Cubelore.Progress.GameData>();
+        Assert.Equal(1, data.GetBigBlock(8192));
+        Assert.Contains(t.Scene.Service<Cubelore.Services.TrackingManager>().TakeRecent(), e => e.Name == "ua_match4k");
+    }
+
+    [Fact]
+    public void A_first_1024_requests_nothing_and_a_first_2048_requests_praise_or_rating()
+    {
+        var t = TestGame.Start().WithBoard("0,0,9", 9);
+        t.Driver.Shoot(0);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Message is "Unknown popup: Compliment" or "Unknown popup: RateUs");
+        t.Game.SetPreviewIndex(10);
+        t.Driver.Shoot(0);
+        Assert.Contains(t.Log.Lines, l => l.Message is "Unknown popup: Compliment" or "Unknown popup: RateUs");
+    }
+}

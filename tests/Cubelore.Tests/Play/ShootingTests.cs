@@ -33,13 +33,10 @@ public class ShootingTests
     {
         var t = TestGame.Start().WithBoard("2,0,4;2,1,coin", 1);
         Assert.Equal(1, t.Game.GetHighestRowToShoot(2));
-        int paid = 0;
-        t.Game.CollectCoin = () => paid++;
-
         t.Driver.Shoot(2);
 
         Assert.Equal(1, t.IndexAt(2, 1));
-        Assert.Equal(1, paid);
+        Assert.Equal(1, t.Scene.Service<Cubelore.Progress.GameData>().GetDiamond());
         Assert.False(t.Game.hasDiamondOnboard);
         Assert.Contains("Diamond2", t.Sound.TakePlayed());
     }
