@@ -46,9 +46,9 @@ public sealed class GameApp
         Progress.GameData.Install(scene);
 
         var camNode = scene.CreateNode("CameraMain");
-        camNode.LocalPosition = new Vector3(0, 0.8f, -18f);
+        camNode.LocalPosition = new Vector3(0, 1.05f, -18f);
         var camera = camNode.AddComponent<Camera>();
-        camera.FieldOfView = 36f;
+        camera.FieldOfView = 37f;
 
         var app = new GameApp(scene, camera);
         SceneBuilder.Build(app);

@@ -31,8 +31,17 @@ internal static class SceneBuilder
         var limitSprite = limit.AddComponent(new SpriteVisual { Shape = SpriteShape.Line, Size = new Vector2(5.7f, 0.06f), SortingOrder = -5 });
 
         var scoreNode = scene.CreateNode("ScoreText");
-        scoreNode.LocalPosition = new Vector3(0, 5.35f, 0);
-        var scoreText = scoreNode.AddComponent(new TextVisual { FontSize = 8f, Shadow = true, Text = "0" });
+        scoreNode.LocalPosition = new Vector3(0, 5.3f, 0);
+        var scoreText = scoreNode.AddComponent(new TextVisual { FontSize = 7.4f, Shadow = true, Text = "0" });
+        var scoreCrown = scene.CreateNode("ScoreCrown");
+        scoreCrown.LocalPosition = new Vector3(-1.1f, 5.32f, 0);
+        var scoreCrownSprite = scoreCrown.AddComponent(new SpriteVisual { Shape = SpriteShape.Crown, Size = new Vector2(0.62f, 0.5f), Color = Color.Hex("#FFFFFF").WithAlpha(0.9f), SortingOrder = 2 });
+        var bestNode = scene.CreateNode("BestScoreText");
+        bestNode.LocalPosition = new Vector3(0, 6.0f, 0);
+        var bestText = bestNode.AddComponent(new TextVisual { FontSize = 3.4f, Shadow = true, Color = Color.Hex("#FFD23F") });
+        var bestCrown = scene.CreateNode("BestCrown");
+        bestCrown.LocalPosition = new Vector3(-0.8f, 6.02f, 0);
+        var bestCrownSprite = bestCrown.AddComponent(new SpriteVisual { Shape = SpriteShape.Crown, Size = new Vector2(0.36f, 0.29f), Color = Color.Hex("#FFD23F"), SortingOrder = 2 });
 
         // the touch areas of the five columns, over the board and the launcher
         for (int c = 0; c < GameManager.Columns; c++)
@@ -72,6 +81,10 @@ internal static class SceneBuilder
             topLimit = limitSprite,
             blockHolder = holder,
             scoreText = scoreText,
+            scoreCrown = scoreCrownSprite,
+            bestScoreText = bestText,
+            bestCrown = bestCrownSprite,
+            exploseConfeti = BoardPrefabs.Confetti,
             CameraMain = app.Camera,
         });
         SkinManager.Instance(scene)!.ThemeChanged += gm.UpdateTheme;

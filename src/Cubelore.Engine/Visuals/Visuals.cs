@@ -92,6 +92,9 @@ public sealed class ParticleBurst : Component, IUpdate
     public int Count => _count;
     public ref readonly Particle Get(int i) => ref _particles[i];
     public float Gravity { get; set; } = -14f;
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear() => _count = 0;
     public bool RealTime { get; set; }
 
     /// <summary>Emits <paramref name="count"/> particles at the node's position.</summary>

@@ -46,6 +46,14 @@ internal static class BoardPrefabs
         return node;
     });
 
+    /// <summary>The confetti burst that celebrates a new best score.</summary>
+    public static readonly Prefab Confetti = new("Confetti", scene =>
+    {
+        var node = scene.CreateNode("Confetti");
+        node.AddComponent(new ParticleBurst { Gravity = -6f });
+        return node;
+    });
+
     /// <summary>A column lane: a faint line with a glow shown while aimed at.</summary>
     public static readonly Prefab Lane = new("VerticalLine", scene =>
     {

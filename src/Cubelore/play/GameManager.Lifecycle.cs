@@ -209,11 +209,8 @@ public sealed partial class GameManager
     {
         if (!Data.isFinishTutorial || score <= 0) return;
         ChangeLeaderBoardOnEnd();
-        BestScoreChanged?.Invoke();
+        RefreshBestText();
     }
-
-    /// <summary>Refreshes the best-score text.</summary>
-    internal Action? BestScoreChanged { get; set; }
 
     /// <summary>The app goes to the background (minimised or closing): the game is saved.</summary>
     public void OnApplicationPause()

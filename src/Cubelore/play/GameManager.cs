@@ -127,8 +127,9 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
             shootingBlock = null;
         }
         ShootMgr.OnReset();
+        RefreshBestText();
         score = currentDisplayScore = startScore;
-        UpdateScoreText();
+        UpdateScoreText(false, false);
         highestIndex = 7;
         sameTimeMerges = 0;
         flagShootAndNoMerge = -1;
@@ -157,19 +158,6 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
         isPrepareToShowCompliment = false;
         isPrepareToShowRating = false;
         isPrepareToShowDoubleCoinChance = false;
-    }
-
-    // ---- score display ----
-
-    internal void IncreaseScore(bool isRestore)
-    {
-        currentDisplayScore = score;
-        UpdateScoreText();
-    }
-
-    internal void UpdateScoreText()
-    {
-        if (scoreText != null) scoreText.Text = ExtensionMethods.ConvertToSmallText(currentDisplayScore, 10);
     }
 
     internal void PlaySound(string name) => Audio.playEffect(name, 1f, 1f);

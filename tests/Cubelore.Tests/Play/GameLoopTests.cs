@@ -32,7 +32,8 @@ public class GameLoopTests
         full.Game.SetBoard(GameDriverBoard("0,0,3;0,1,9;0,2,10;0,3,11;0,4,12;0,5,13;0,6,14;1,6,4;2,6,5;3,6,6;4,6,7;1,0,9;2,0,10;3,0,11;4,0,12"));
         full.Driver.Shoot(1);
         Assert.Equal(State.End, full.Game.GameState);
-        Assert.Contains(full.Log.Lines, l => l.Message == "Unknown popup: Continue");
+        full.Driver.Frames(2);
+        Assert.Equal("Continue", Cubelore.Screens.StateManager.Instance(full.Scene)!.CurrentPopupName());
         Assert.Equal("", full.Scene.Service<GameData>().GetGameData());
     }
 
