@@ -36,6 +36,7 @@ internal static class ScreenBuilder
             stateGame = game,
             states = { game },
         });
+        EndScreensBuilder.Build(app);
 
         var gm = GameManager.Instance(scene);
         if (gm == null) return;

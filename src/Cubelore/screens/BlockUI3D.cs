@@ -1,0 +1,32 @@
+using Cubelore.Engine;
+using Cubelore.Progress;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// A block drawn on a screen with the board's raised look: a block-shaped body in the skin's colour
+/// for its value and the number on it. Its argument is one below the value index it shows
+/// (argument i shows 2^(i+1)), like every block picture of the screens.
+/// </summary>
+public sealed class BlockUI3D : Component
+{
+    /// <summary>The number texts on the block's faces.</summary>
+    public UiText[] txtNumbers = Array.Empty<UiText>();
+    /// <summary>The block's body.</summary>
+    public UiImage? mrBlock;
+
+    /// <summary>Shows the block of value index <paramref name="i"/> + 1.</summary>
+    public void UpdateBlockUI(int i)
+    {
+        int index = i + 1;
+        var skins = SkinManager.Instance(Scene);
+        string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+        for (int k = 0; k < txtNumbers.Length; k++)
+        {
+            var text = txtNumbers[k];
+            text.Text = label;
+            if (skins != null) text.Color = skins.GetTextBlockColor(index).WithAlpha(text.Color.A);
+        }
+        if (mrBlock != null && skins != null) mrBlock.Color = skins.GetBlockColor(index).WithAlpha(mrBlock.Color.A);
+    }
+}

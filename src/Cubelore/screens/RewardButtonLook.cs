@@ -1,0 +1,35 @@
+using Cubelore.Ads;
+using Cubelore.Engine;
+
+namespace Cubelore.Screens;
+
+/// <summary>Greys a rewarded-video button out (through its canvas group) while no video is ready.</summary>
+public sealed class RewardButtonLook : Component
+{
+    public const float UnavailableAlpha = 0.45f;
+
+    public CanvasGroup? group;
+
+    private RewardAvailability? _availability;
+    private readonly Action<bool> _changed;
+
+    public RewardButtonLook() => _changed = Show;
+
+    protected override void Awake()
+    {
+        group ??= Node.GetComponent<CanvasGroup>();
+        _availability = RewardAvailability.Of(Scene);
+        _availability.Changed += _changed;
+        Show(_availability.Available);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_availability != null) _availability.Changed -= _changed;
+    }
+
+    private void Show(bool available)
+    {
+        if (group != null) group.Alpha = available ? 1f : UnavailableAlpha;
+    }
+}

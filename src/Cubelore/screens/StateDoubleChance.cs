@@ -1,0 +1,107 @@
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The double-chance offer, opened during play when the player has made their highest block again:
+/// for a rewarded video that block is doubled. The game's time stands still while it is open.
+/// </summary>
+public sealed class StateDoubleChance : GameState
+{
+    /// <summary>The picture of the block on offer.</summary>
+    public BlockUI3D? blockUI;
+    /// <summary>The message.</summary>
+    public UiText? txtLine1;
+    /// <summary>What shows the block picture; active only while the offer is open.</summary>
+    public Node? BlockUI3DCamera;
+    /// <summary>A diamond alternative that is always hidden, and its price.</summary>
+    public Node? doubleBlockWithDiamond;
+    public UiText? txtDiamondCost;
+
+    // the look
+    public UiImage? imgGlow;
+
+    private readonly Action<bool> _okDone;
+
+    /// <summary>The play controller's double-chance doubling of its highest block (wired by the scene builder).</summary>
+    internal Action? DoubleHighestBlock { get; set; }
+
+    public StateDoubleChance() => _okDone = OnOkVideoDone;
+
+    private StateManager? Manager => StateManager.Instance(Scene);
+    private GameManager? Game => GameManager.Instance(Scene);
+
+    public override void OnEnter(bool isAnim)
+    {
+        BlockUI3DCamera?.SetActive(true);
+        Scene.Clock.TimeScale = 0f;
+        base.OnEnter(isAnim);
+        doubleBlockWithDiamond?.SetActive(false);
+        int highest = Game?.HighestIndex ?? 1;
+        blockUI?.UpdateBlockUI(highest - 1);
+        if (txtLine1 != null)
+            txtLine1.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
+        Play(SoundNames.PopUpDouble);
+        Animate();
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        base.OnExit(isAnim);
+        // no ad break right after the offer
+        Manager?.ResetAdBreakTime();
+    }
+
+    public override void OnCompleteExit()
+    {
+        base.OnCompleteExit();
+        StopAnimation();
+        // the picture goes once the exit slide has taken it off the screen
+        if (!isShowing) BlockUI3DCamera?.SetActive(false);
+    }
+
+    /// <summary>Watch a video to double the block; nothing happens when it is not rewarded.</summary>
+    public void OnOkClicked() => AdsManager.I(Scene).ShowRewardVideo(_okDone, AdsPlacements.OkDouble);
+
+    private void OnOkVideoDone(bool rewarded)
+    {
+        if (!rewarded) return;
+        DoubleHighestBlock?.Invoke();
+        Manager?.ExitPopUp();
+    }
+
+    /// <summary>Decline the offer.</summary>
+    public void Back() => Manager?.ExitPopUp();
+
+    private void Animate()
+    {
+        StopAnimation();
+        if (blockUI != null)
+        {
+            var block = blockUI.Node;
+            block.LocalScale = new Vector3(0.2f);
+            block.LocalEulerAngles = new Vector3(0, 0, -8f);
+            block.DoScale(1f, 0.45f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
+            block.DoLocalRotate(new Vector3(0, 0, 8f), 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        }
+        if (imgGlow != null)
+        {
+            var glow = imgGlow.Node;
+            glow.LocalScale = new Vector3(0.9f);
+            glow.DoScale(1.15f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        }
+    }
+
+    private void StopAnimation()
+    {
+        if (blockUI != null) Scene.Tweens.Kill(blockUI.Node);
+        if (imgGlow != null) Scene.Tweens.Kill(imgGlow.Node);
+    }
+
+    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+}

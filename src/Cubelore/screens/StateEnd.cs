@@ -1,0 +1,211 @@
+using System.Collections;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The end screen: the final score and the best score count up, and the player starts a new game,
+/// watches a video for free diamonds, opens the piggy bank, rates, mails feedback or looks at the
+/// final board. Leaving it by replay or by the top bar's back control always asks for an interstitial.
+/// </summary>
+public sealed class StateEnd : GameState, ICloseAction
+{
+    /// <summary>Real seconds before the count starts, and how long it runs.</summary>
+    public const float CountDelay = 0.25f;
+    public const float CountDuration = 0.6f;
+    /// <summary>Real seconds between starting the new game and closing the screen.</summary>
+    public const float ReplayCloseDelay = 0.2f;
+    public const int FreeDiamondReward = 100;
+
+    public UiButton? ButtonPiggyBank;
+    public UiText? txtScore;
+    public UiText? txtBest;
+
+    // the look
+    public UiText? txtGameOver;
+    public UiText[] txtLabels = Array.Empty<UiText>();
+    public UiImage? imgBestCrown;
+    public UiImage? imgPlay;
+    public UiImage[] imgIcons = Array.Empty<UiImage>();
+    public UiImage? imgLeaderBoard;
+    public UiImage? imgRateUs;
+    public UiImage? imgMail;
+    public UiImage? imgShare;
+    /// <summary>The contents that fade away while the player looks at the final board.</summary>
+    public CanvasGroup? contents;
+    /// <summary>The full-screen catcher that ends the board view.</summary>
+    public Node? viewBoardCatcher;
+
+    private readonly Action<bool> _freeDiamondDone;
+    private bool _viewingBoard;
+
+    public StateEnd() => _freeDiamondDone = OnFreeDiamondVideoDone;
+
+    private StateManager? Manager => StateManager.Instance(Scene);
+    private GameManager? Game => GameManager.Instance(Scene);
+
+    /// <summary>True while the score is counting up.</summary>
+    public bool IsCounting { get; private set; }
+
+    public override void OnEnter(bool isAnim)
+    {
+        Scene.Clock.TimeScale = 1f;
+        var game = Game;
+        if (game != null) Scene.GetService<GameEventLog>()?.LogGameDuration(game.gameDuration);
+        UpdateTheme();
+        EndViewBoard(false);
+        base.OnEnter(isAnim);
+        game?.ChangeLeaderBoardOnEnd();
+        if (txtScore != null) txtScore.Text = "0";
+        if (txtBest != null) txtBest.Text = "0";
+        Scene.Routines.StopAll(this);
+        Scene.Routines.Start(this, CountScore());
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        IsCounting = false;
+        Scene.Routines.StopAll(this);
+        base.OnExit(isAnim);
+    }
+
+    public override void OnCompleteExit()
+    {
+        base.OnCompleteExit();
+        ShowInterToGame();
+    }
+
+    private IEnumerator CountScore()
+    {
+        IsCounting = true;
+        yield return new WaitForSecondsRealtime(CountDelay);
+        Play(SoundNames.Score);
+        double score = Game?.Score() ?? 0;
+        double best = Scene.GetService<GameData>()?.GetHighScore() ?? 0;
+        float t = 0f;
+        while (t < CountDuration)
+        {
+            float k = t / CountDuration;
+            if (txtScore != null) txtScore.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, score, k), 10);
+            if (txtBest != null) txtBest.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, best, k), 10);
+            yield return null;
+            t += Scene.Clock.UnscaledDeltaTime;
+        }
+        if (txtScore != null)
+        {
+            txtScore.Text = ExtensionMethods.ConvertToSmallText(score, 10);
+            txtScore.Node.DoPunchScale(new System.Numerics.Vector3(0.18f), 0.35f, 6).SetUpdate(true);
+        }
+        if (txtBest != null) txtBest.Text = ExtensionMethods.ConvertToSmallText(best, 4);
+        IsCounting = false;
+    }
+
+    // ---- buttons ----
+
+    /// <summary>A new game; the screen closes a moment later and an interstitial follows its exit.</summary>
+    public void OnReplayClicked() => Scene.Routines.Start(this, Replay());
+
+    private IEnumerator Replay()
+    {
+        isPrepareToShowInter = true;
+        Game?.Restart(0, 0);
+        yield return new WaitForSecondsRealtime(ReplayCloseDelay);
+        Manager?.ExitPopUp();
+    }
+
+    /// <summary>The close action the top bar's back control runs before it leaves for home: a new game starts at once.</summary>
+    public void OnCloseClicked()
+    {
+        isPrepareToShowInter = true;
+        Game?.Restart(0, 0);
+    }
+
+    /// <summary>Home: the top bar's back control does exactly what leaving the end screen needs.</summary>
+    public void OnHomeClicked() => Manager?.gameBarController?.OnPauseClicked();
+
+    public void OnFreeDiamondClicked() => AdsManager.I(Scene).ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondEnd);
+
+    private void OnFreeDiamondVideoDone(bool rewarded)
+    {
+        if (!rewarded) return;
+        Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
+        var bar = Manager?.gameBarController;
+        if (bar != null) bar.IncreaseDiamond(FreeDiamondReward, false, true);
+        else Scene.GetService<GameData>()?.IncreaseDiamond(FreeDiamondReward);
+    }
+
+    public void OnPiggyBankClicked() => Manager?.LoadPopup("PiggyBank");
+
+    public void OnMailClick() => SendEmail(Scene);
+
+    /// <summary>Opens the feedback mail with the application's facts (home's mail button uses it too).</summary>
+    public static void SendEmail(Scene scene)
+    {
+        var facts = scene.GetService<AppFacts>() ?? AppFacts.FromProcess();
+        scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts));
+    }
+
+    /// <summary>The panel fades away and the banner goes while the player looks at the final board.</summary>
+    public void StartViewBoard()
+    {
+        if (_viewingBoard) return;
+        _viewingBoard = true;
+        AdsManager.I(Scene).HideBanner();
+        if (contents != null)
+        {
+            contents.BlocksRaycasts = false;
+            contents.DoFade(Scene.Tweens, 0f, 0.25f).SetUpdate(true);
+        }
+        background?.DoFade(0.15f, 0.25f).SetUpdate(true);
+        viewBoardCatcher?.SetActive(true);
+    }
+
+    /// <summary>Back from the board view: the panel and the banner return.</summary>
+    public void ExitViewBoard()
+    {
+        if (!_viewingBoard) return;
+        AdsManager.I(Scene).ShowBanner();
+        EndViewBoard(true);
+    }
+
+    private void EndViewBoard(bool animate)
+    {
+        _viewingBoard = false;
+        viewBoardCatcher?.SetActive(false);
+        if (contents == null) return;
+        contents.BlocksRaycasts = true;
+        Scene.Tweens.Kill(contents);
+        if (animate)
+        {
+            contents.DoFade(Scene.Tweens, 1f, 0.25f).SetUpdate(true);
+            background?.DoFade(alpha, 0.25f).SetUpdate(true);
+        }
+        else contents.Alpha = 1f;
+    }
+
+    public void PlaySoundButtonPlay() => Play(SoundNames.ButtonGameOver);
+
+    public override void UpdateTheme()
+    {
+        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        if (skin == null) return;
+        if (txtGameOver != null) txtGameOver.Color = skin.eGameOverText;
+        for (int i = 0; i < txtLabels.Length; i++) txtLabels[i].Color = skin.eScoreText;
+        if (txtScore != null) txtScore.Color = skin.eScoreValue;
+        if (txtBest != null) txtBest.Color = skin.eBestValue;
+        if (imgBestCrown != null) imgBestCrown.Color = skin.eBestValue;
+        if (imgPlay != null) imgPlay.Color = skin.ePlayBtn;
+        for (int i = 0; i < imgIcons.Length; i++) imgIcons[i].Color = skin.eIcon;
+        if (imgLeaderBoard != null) imgLeaderBoard.Color = skin.eLeaderBoard;
+        if (imgRateUs != null) imgRateUs.Color = skin.eRateUs;
+        if (imgMail != null) imgMail.Color = skin.eMail;
+        if (imgShare != null) imgShare.Color = skin.eShare;
+    }
+
+    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+}
