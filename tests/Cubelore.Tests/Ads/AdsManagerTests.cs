@@ -7,43 +7,11 @@ namespace Cubelore.Tests.Ads;
 
 public class AdsManagerTests
 {
-    /// <summary>A network adapter that accepts shows only when told it holds an ad, and keeps the callbacks.</summary>
-    private sealed class FakeAdapter : IAdsAdapter
-    {
-        public bool HoldsVideo;
-        public bool HoldsInterstitial;
-        public Action<bool>? RewardCallback;
-        public Action<bool>? InterstitialCallback;
-        public string? RewardReason;
-        public int Inits;
-
-        public void Init(object[] parameters) => Inits++;
-        public void SetBannerPosition(BannerPosition position) { }
-        public void StartAdsThread(bool banner, bool interstitial, bool rewarded) { }
-        public bool ShowAdsReward(Action<bool> callback, string reason)
-        {
-            if (!HoldsVideo) return false;
-            RewardCallback = callback;
-            RewardReason = reason;
-            return true;
-        }
-        public bool ShowAdsInterstitial(Action<bool> callback, string reason)
-        {
-            if (!HoldsInterstitial) return false;
-            InterstitialCallback = callback;
-            return true;
-        }
-        public bool IsInterstitialAvailable() => HoldsInterstitial;
-        public bool RewardedVideoShowing => RewardCallback != null;
-        public void ShowAdsBanner() { }
-        public void HideAdsBanner() { }
-    }
-
-    private static (Scene scene, AdsManager ads, FakeAdapter adapter, int[] created) WithFakeNetwork()
+    private static (Scene scene, AdsManager ads, FakeAdsAdapter adapter, int[] created) WithFakeNetwork()
     {
         var scene = new Scene(new Random(1));
         var ads = AdsManager.I(scene);
-        var adapter = new FakeAdapter();
+        var adapter = new FakeAdsAdapter();
         var created = new int[1];
         ads.AdapterFactory = _ => { created[0]++; return adapter; };
         return (scene, ads, adapter, created);

@@ -1,0 +1,358 @@
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Screens;
+using Cubelore.Services;
+using Cubelore.Tests.Ads;
+using static Cubelore.Tests.Screens.EndOfGameFixture;
+
+namespace Cubelore.Tests.Screens;
+
+public class EndOfGameTests
+{
+    private sealed class RecordingUrlOpener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool Open(string address) { Opened.Add(address); return true; }
+    }
+
+    // ---- the continue offer ----
+
+    [Theory]
+    [InlineData(0, 100, true)]
+    [InlineData(1, 200, true)]
+    [InlineData(2, 500, true)]
+    [InlineData(3, 1000, false)]
+    [InlineData(4, 1000, false)]
+    [InlineData(9, 1000, false)]
+    public void The_offer_is_priced_by_the_continues_already_taken(int taken, int expected, bool firstLayout)
+    {
+        var t = EndOfGameFixture.Start();
+        t.Game.reviveCount = taken;
+
+        Lose(t);
+
+        var offer = Popup<StateContinue>(t, "Continue");
+        Assert.Equal("Continue", Top(t));
+        Assert.Equal(expected, offer.price);
+        Assert.Equal(expected.ToString(), offer.Price00!.Text);
+        Assert.Equal(expected.ToString(), offer.Price01!.Text);
+        Assert.Equal(firstLayout, offer.Part1!.ActiveSelf);
+        Assert.Equal(!firstLayout, offer.Part2!.ActiveSelf);
+        Assert.True(offer.ButtonClose!.ActiveSelf);
+        Assert.Contains(SoundNames.Ding1, t.Sound.TakePlayed());
+    }
+
+    [Fact]
+    public void Five_losses_paid_with_diamonds_cost_100_200_500_1000_and_1000_and_a_new_game_starts_at_100()
+    {
+        var t = EndOfGameFixture.Start(diamonds: 5000);
+        var spent = new List<int>();
+
+        for (int loss = 0; loss < 5; loss++)
+        {
+            Lose(t);
+            int before = Diamonds(t);
+            Press(t, "Continue", nameof(StateContinue.OnContinueWithCoinClicked));
+            spent.Add(before - Diamonds(t));
+            t.Driver.RunUntilSettled();
+            t.Driver.Wait(Settle);
+            Assert.Equal(State.Playing, t.Game.GameState);
+            Assert.Empty(Manager(t).ShowingPopups);
+            Assert.Equal(loss + 1, t.Game.ReviveCount);
+        }
+
+        Assert.Equal([100, 200, 500, 1000, 1000], spent);
+        Assert.False(t.Game.canRevive);
+
+        t.Game.Restart(0, 0);
+        Lose(t);
+        Assert.Equal(100, Popup<StateContinue>(t, "Continue").price);
+    }
+
+    [Fact]
+    public void Too_few_diamonds_open_the_shop_over_the_offer_which_is_still_there_afterwards()
+    {
+        var t = EndOfGameFixture.Start(diamonds: 60);
+        t.Game.reviveCount = 1;
+        Lose(t);
+
+        Press(t, "Continue", nameof(StateContinue.OnContinueWithCoinClicked));
+
+        Assert.Equal("ShopDiamond", Top(t));
+        Assert.Equal(60, Diamonds(t));
+        Assert.Equal(State.End, t.Game.GameState);
+
+        t.Driver.Wait(Settle);
+        Manager(t).ExitPopUp();
+        t.Driver.Wait(Settle);
+        Assert.Equal("Continue", Top(t));
+        Assert.Equal(200, Popup<StateContinue>(t, "Continue").price);
+        Assert.Equal(State.End, t.Game.GameState);
+    }
+
+    [Fact]
+    public void Without_a_video_play_on_cannot_be_pressed_and_the_offer_stays()
+    {
+        var t = EndOfGameFixture.Start();
+        Lose(t);
+
+        Assert.False(Button(t, "Continue", nameof(StateContinue.OnPlayOnClicked)).IsInteractable());
+        Press(t, "Continue", nameof(StateContinue.OnPlayOnClicked));
+        Popup<StateContinue>(t, "Continue").OnPlayOnClicked();
+        t.Driver.Wait(1);
+
+        Assert.Equal("Continue", Top(t));
+        Assert.Equal(State.End, t.Game.GameState);
+        Assert.Equal(0, t.Game.ReviveCount);
+    }
+
+    [Fact]
+    public void A_watched_play_on_video_continues_the_game_and_a_refused_one_changes_nothing()
+    {
+        var t = EndOfGameFixture.Start();
+        var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
+        var ads = AdsManager.I(t.Scene);
+        Lose(t);
+        Assert.True(Button(t, "Continue", nameof(StateContinue.OnPlayOnClicked)).IsInteractable());
+
+        Press(t, "Continue", nameof(StateContinue.OnPlayOnClicked));
+        Assert.Equal(AdsPlacements.PlayOn, adapter.RewardReason);
+        adapter.FinishVideo(ads, rewarded: false);
+        t.Driver.Wait(Settle);
+        Assert.Equal("Continue", Top(t));
+        Assert.Equal(State.End, t.Game.GameState);
+
+        Press(t, "Continue", nameof(StateContinue.OnPlayOnClicked));
+        adapter.FinishVideo(ads, rewarded: true);
+        t.Driver.RunUntilSettled();
+        Assert.Empty(Manager(t).ShowingPopups);
+        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(1, t.Game.ReviveCount);
+    }
+
+    [Fact]
+    public void No_thanks_plays_the_clock_end_and_shows_the_end_screen()
+    {
+        var t = EndOfGameFixture.Start();
+        Lose(t);
+        t.Sound.TakePlayed();
+
+        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+
+        Assert.Contains(SoundNames.ClockEnd, t.Sound.TakePlayed());
+        Assert.Equal("End", Top(t));
+        Assert.Single(Manager(t).ShowingPopups);
+        t.Driver.Wait(Settle);
+        Assert.False(Popup<StateContinue>(t, "Continue").ButtonClose!.ActiveSelf);
+    }
+
+    // ---- the end screen ----
+
+    [Fact]
+    public void The_end_screen_counts_the_score_and_best_up_from_zero_and_ends_with_the_best_in_short()
+    {
+        var t = EndOfGameFixture.Start();
+        t.Scene.Service<GameData>().SetHighScore(48_000);
+        t.Game.score = 12_345;
+        Lose(t);
+        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+        var end = Popup<StateEnd>(t, "End");
+        t.Sound.TakePlayed();
+
+        Assert.Equal("0", end.txtScore!.Text);
+        Assert.Equal("0", end.txtBest!.Text);
+        Assert.Equal(1f, t.Scene.Clock.TimeScale);
+
+        t.Driver.Wait(0.2);
+        Assert.Equal("0", end.txtScore.Text);
+        Assert.DoesNotContain(SoundNames.Score, t.Sound.Played);
+
+        t.Driver.Wait(0.35);
+        double midScore = double.Parse(end.txtScore.Text);
+        Assert.InRange(midScore, 1, 12_344);
+        Assert.Matches("^[0-9]+$", end.txtBest.Text);
+        Assert.Contains(SoundNames.Score, t.Sound.TakePlayed());
+
+        t.Driver.Wait(0.5);
+        Assert.False(end.IsCounting);
+        Assert.Equal("12345", end.txtScore.Text);
+        Assert.Equal("48K", end.txtBest.Text);
+    }
+
+    [Fact]
+    public void Entering_the_end_screen_stores_the_result_and_reports_the_game_length()
+    {
+        var t = EndOfGameFixture.Start();
+        t.Game.score = 3000;
+        t.Game.gameDuration = 130;
+        Lose(t);
+        t.Scene.Service<TrackingManager>().TakeRecent();
+
+        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+
+        Assert.Equal(3000, t.Scene.Service<GameData>().GetHighScore());
+        Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "game_play_duration_2");
+    }
+
+    [Fact]
+    public void Replay_starts_a_new_game_at_once_closes_a_moment_later_and_asks_for_an_interstitial()
+    {
+        var t = EndOfGameFixture.Start();
+        var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
+        t.WithBoard("0,0,5;1,0,6;2,0,7", preview: 1);
+        t.Game.score = 900;
+        Lose(t);
+        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+        t.Driver.Wait(Settle);
+        t.Sound.TakePlayed();
+
+        Press(t, "End", nameof(StateEnd.OnReplayClicked));
+
+        Assert.Contains(SoundNames.ButtonGameOver, t.Sound.TakePlayed());
+        Assert.Equal(State.TouchToPlay, t.Game.GameState);
+        Assert.Equal(0, t.Game.Score());
+        Assert.Equal(0, t.Game.CountBlocks());
+        Assert.Equal("End", Top(t));
+        Assert.Empty(adapter.InterstitialReasons);
+
+        t.Driver.Wait(0.25);
+        Assert.Empty(Manager(t).ShowingPopups);
+        t.Driver.Wait(0.5);
+        Assert.Equal([AdsPlacements.ChangeState], adapter.InterstitialReasons);
+        Assert.Equal(1f, t.Scene.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_top_bar_back_control_goes_from_the_offer_to_the_end_screen_and_from_there_home_with_a_new_game()
+    {
+        var t = EndOfGameFixture.Start();
+        var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
+        var bar = Manager(t).gameBarController!;
+        t.Game.score = 700;
+        Lose(t);
+
+        bar.OnPauseClicked();
+        Assert.Equal("End", Top(t));
+        t.Driver.Wait(Settle);
+
+        bar.OnPauseClicked();
+        Assert.Equal("Home", Top(t));
+        Assert.Single(Manager(t).ShowingPopups);
+        Assert.Equal(State.TouchToPlay, t.Game.GameState);
+        Assert.Equal(0, t.Game.Score());
+        t.Driver.Wait(1);
+        Assert.Equal([AdsPlacements.ChangeState], adapter.InterstitialReasons);
+    }
+
+    [Fact]
+    public void The_free_diamond_video_pays_100_only_when_watched()
+    {
+        var t = EndOfGameFixture.Start(diamonds: 10);
+        var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
+        var ads = AdsManager.I(t.Scene);
+        Lose(t);
+        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+        t.Driver.Wait(Settle);
+        t.Scene.Service<TrackingManager>().TakeRecent();
+
+        Press(t, "End", nameof(StateEnd.OnFreeDiamondClicked));
+        Assert.Equal(AdsPlacements.FreeDiamondEnd, adapter.RewardReason);
+        adapter.FinishVideo(ads, rewarded: false);
+        Assert.Equal(10, Diamonds(t));
+
+        Press(t, "End", nameof(StateEnd.OnFreeDiamondClicked));
+        adapter.FinishVideo(ads, rewarded: true);
+        Assert.Equal(110, Diamonds(t));
+        Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "ua_click_rv_diamond");
+    }
+
+    [Fact]
+    public void The_feedback_mail_escapes_blanks_as_percent_20_and_lists_the_app_facts()
+    {
+        var t = EndOfGameFixture.Start();
+        var opener = new RecordingUrlOpener();
+        t.Scene.SetService<IUrlOpener>(opener);
+        t.Scene.SetService(new AppFacts("Cubelore", "1.2.3", "English (United Kingdom)", "Desk+Top", "Linux 6", "u 1"));
+
+        StateEnd.SendEmail(t.Scene);
+
+        var address = Assert.Single(opener.Opened);
+        Assert.StartsWith("mailto:" + FeedbackMail.SupportAddress + "?subject=Cubelore%203D%20-%20Feedback&body=%0A%0A%0A%0A%0AApp%20name%3A%20Cubelore%0A", address);
+        Assert.Contains("Model%3A%20Desk%2BTop%0ASystem%20version%3A%20Linux%206%0AUser%20ID%3A%20u%201", address);
+        Assert.DoesNotContain("+", address);
+    }
+
+    // ---- the double-chance offer ----
+
+    [Fact]
+    public void Without_a_video_the_double_chance_is_never_offered_and_its_button_cannot_be_pressed()
+    {
+        var t = EndOfGameFixture.Start();
+        t.Game.highestIndex = 9;
+        t.WithBoard("0,0,8", preview: 8);
+
+        t.Driver.Shoot(0);
+        t.Driver.Wait(Settle);
+
+        Assert.Equal(9, t.IndexAt(0, 0));
+        Assert.Empty(Manager(t).ShowingPopups);
+
+        Manager(t).LoadPopup("DoubleChance");
+        t.Driver.Wait(Settle);
+        Assert.False(Button(t, "DoubleChance", nameof(StateDoubleChance.OnOkClicked)).IsInteractable());
+        Popup<StateDoubleChance>(t, "DoubleChance").OnOkClicked();
+        t.Driver.Wait(Settle);
+        Assert.Equal("DoubleChance", Top(t));
+        Assert.Equal(9, t.IndexAt(0, 0));
+    }
+
+    [Fact]
+    public void With_a_video_the_remade_highest_block_opens_the_offer_which_freezes_the_game_and_shows_that_block()
+    {
+        var t = EndOfGameFixture.Start();
+        var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
+        var ads = AdsManager.I(t.Scene);
+        t.Game.highestIndex = 14;
+        t.WithBoard("0,0,13", preview: 13);
+
+        t.Driver.Shoot(0);
+        t.Driver.Wait(Settle);
+
+        Assert.Equal("DoubleChance", Top(t));
+        var offer = Popup<StateDoubleChance>(t, "DoubleChance");
+        var doubled = new int[1];
+        offer.DoubleHighestBlock = () => doubled[0]++;
+        Assert.Equal(0f, t.Scene.Clock.TimeScale);
+        Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.txtLine1!.Text);
+        Assert.Equal("16K", offer.blockUI!.txtNumbers[0].Text);
+        Assert.Equal(SkinManager.Instance(t.Scene)!.GetBlockColor(14), offer.blockUI.mrBlock!.Color);
+        Assert.True(offer.BlockUI3DCamera!.ActiveSelf);
+        Assert.False(offer.doubleBlockWithDiamond!.ActiveSelf);
+        Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());
+
+        Press(t, "DoubleChance", nameof(StateDoubleChance.OnOkClicked));
+        Assert.Equal(AdsPlacements.OkDouble, adapter.RewardReason);
+        adapter.FinishVideo(ads, rewarded: false);
+        t.Driver.Wait(Settle);
+        Assert.Equal("DoubleChance", Top(t));
+
+        Assert.Equal(0, doubled[0]);
+
+        Manager(t).durationFromAdBreak = 200;
+        Press(t, "DoubleChance", nameof(StateDoubleChance.Back));
+        Assert.Empty(Manager(t).ShowingPopups);
+        Assert.True(Manager(t).durationFromAdBreak < 0.1f, "no ad break right after the offer");
+        t.Driver.Wait(Settle);
+        Assert.False(offer.BlockUI3DCamera.ActiveSelf);
+        Assert.Equal(1f, t.Scene.Clock.TimeScale);
+
+        Manager(t).LoadPopup("DoubleChance");
+        t.Driver.Wait(Settle);
+        Press(t, "DoubleChance", nameof(StateDoubleChance.OnOkClicked));
+        adapter.FinishVideo(ads, rewarded: true);
+        Assert.Equal(1, doubled[0]);
+        Assert.Empty(Manager(t).ShowingPopups);
+    }
+}
