@@ -104,7 +104,9 @@ public sealed class StateGame : GameState
     public override void OnEnter(bool isAnim)
     {
         isShowing = true;
-        if (count == 0 && (Data.isFinishTutorial || Data.IsFinishTutorialFromPlayerPref())) Manager?.LoadPopup("Home");
+        // home comes up over the first entry once the tutorial is done (in a build that has a home screen)
+        if (count == 0 && (Data.isFinishTutorial || Data.IsFinishTutorialFromPlayerPref()) && Manager?.FindPopupByName("Home") != null)
+            Manager.LoadPopup("Home");
         count++;
         Canvas.Enabled = true;
         Bar?.SetDiamondText(Data.GetDiamond());

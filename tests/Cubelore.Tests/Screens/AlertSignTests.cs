@@ -1,0 +1,51 @@
+using Cubelore.Screens;
+using Cubelore.Services;
+using static Cubelore.Tests.Screens.ScreenFixture;
+
+namespace Cubelore.Tests.Screens;
+
+public class AlertSignTests
+{
+    private static (TestGame, AlertSignController) Sign()
+    {
+        var t = TestGame.Start();
+        return (t, t.Scene.FindComponent<AlertSignController>()!);
+    }
+
+    [Fact]
+    public void Danger_fades_the_sign_in_then_blinks_between_a_quarter_and_full_until_it_passes()
+    {
+        var (t, sign) = Sign();
+        Assert.Equal(0f, sign.alertSprite.Alpha);
+        sign.UpdateState(true);
+        sign.UpdateState(true);
+        Assert.Single(sign.sequences);
+        t.Driver.Frames(FramesIn(0.5));
+        Assert.True(sign.alertSprite.Alpha > 0.95f);
+        float low = 1f;
+        for (int i = 0; i < 60; i++) { t.Driver.Frames(1); low = MathF.Min(low, sign.alertSprite.Alpha); }
+        Assert.InRange(low, 0.24f, 0.3f);
+        Assert.Equal(sign.alertSprite.Alpha, sign.mark!.Alpha);
+
+        sign.UpdateState(false);
+        sign.UpdateState(false);
+        Assert.Empty(sign.sequences);
+        t.Driver.Wait(0.15);
+        Assert.Equal(0f, sign.alertSprite.Alpha);
+        Assert.False(sign.isAlert);
+    }
+
+    [Fact]
+    public void The_end_warning_flashes_and_leaves_the_sign_fully_visible()
+    {
+        var (t, sign) = Sign();
+        t.Sound.TakePlayed();
+        sign.DoAnimPrepareToEnd();
+        t.Driver.Frames(1);
+        Assert.Contains(t.Sound.Calls, c => c.Name == SoundNames.Warning2 && c.Volume == 0.8f);
+        float low = 1f;
+        for (int i = 0; i < FramesIn(20 * AlertSignController.BlinkStep) + 4; i++) { t.Driver.Frames(1); low = MathF.Min(low, sign.alertSprite.Alpha); }
+        Assert.True(low < 0.1f);
+        Assert.Equal(1f, sign.alertSprite.Alpha);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Screens;
+using Cubelore.Services;
+using static Cubelore.Tests.Screens.ScreenFixture;
+
+namespace Cubelore.Tests.Screens;
+
+public class ButtonTests
+{
+    private static (TestGame t, UiButton button, Gbutton feedback, RecordingHaptics haptics, List<string> clicks) Setup()
+    {
+        var t = Start();
+        var haptics = new RecordingHaptics();
+        t.Scene.SetService<IHaptics>(haptics);
+        var clicks = new List<string>();
+        var canvas = UiFactory.Canvas(t.Scene, "ButtonTest", 3000);
+        var button = UiFactory.Button(canvas, "Test", "GO", null, UiFactory.Green, "OnGo", () => clicks.Add("go"), new Vector2(0, 0), new Vector2(500, 200));
+        t.Driver.Frames(1);
+        t.Sound.TakePlayed();
+        return (t, button, button.Node.GetRequired<Gbutton>(), haptics, clicks);
+    }
+
+    [Fact]
+    public void A_press_sinks_the_graphic_with_a_click_sound_and_a_light_tap_and_the_release_clicks()
+    {
+        var (t, button, feedback, haptics, clicks) = Setup();
+        var p = ScreenPointOf(button.Node);
+        t.Scene.Input.Send(PointerKind.Down, p);
+        Assert.Equal(feedback.OriginPos + new Vector2(0, -feedback.yOffset), feedback.graphic!.AnchoredPosition);
+        t.Driver.Frames(1);
+        Assert.Equal(new[] { SoundNames.Button2 }, t.Sound.Played);
+        Assert.Equal(new[] { (int)HapticTypes.LightImpact }, haptics.Played);
+        t.Scene.Input.Send(PointerKind.Up, p);
+        Assert.Equal(feedback.OriginPos, feedback.graphic.AnchoredPosition);
+        Assert.Equal(new[] { "go" }, clicks);
+    }
+
+    [Fact]
+    public void A_press_on_a_disabled_button_only_plays_the_decline_sound()
+    {
+        var (t, button, feedback, haptics, clicks) = Setup();
+        button.Interactable = false;
+        Press(t, button.Node);
+        t.Driver.Frames(1);
+        Assert.Equal(new[] { SoundNames.UiDecline }, t.Sound.Played);
+        Assert.Equal(feedback.OriginPos, feedback.graphic!.AnchoredPosition);
+        Assert.Empty(haptics.Played);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_rewarded_button_is_pressable_exactly_while_a_video_is_ready()
+    {
+        var t = Start();
+        var free = Bar(t).freeDiamondButton!;
+        var availability = RewardAvailability.Of(t.Scene);
+        Assert.Equal(availability.Available, free.Interactable);
+        availability.Set(true);
+        Assert.True(free.Interactable);
+        availability.Set(false);
+        Assert.False(free.Interactable);
+        Assert.True(free.Node.GetRequired<CanvasGroup>().Alpha < 1f, "greyed out while no video is ready");
+    }
+
+    [Fact]
+    public void A_close_button_closes_the_top_popup()
+    {
+        var t = Start("Home", "Pause");
+        Open(t, "Home,Pause");
+        var close = UiFactory.CloseButton(Popup(t, "Pause").moveablePanel!.Node, new Vector2(500, 900), UiFactory.Red);
+        t.Driver.Frames(1);
+        Press(t, close.Node);
+        Assert.Equal("Home", Stack(t));
+    }
+}

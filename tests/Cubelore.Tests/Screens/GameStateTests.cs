@@ -1,0 +1,117 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Screens;
+using static Cubelore.Tests.Screens.ScreenFixture;
+
+namespace Cubelore.Tests.Screens;
+
+public class GameStateTests
+{
+    [Fact]
+    public void An_animated_entry_fades_the_background_in_0_15_s_and_slides_the_panel_home_in_0_3_s_on_real_time()
+    {
+        var t = Start("Pause");
+        var popup = Popup(t, "Pause");
+        t.Scene.Clock.TimeScale = 0f;
+        Manager(t).LoadPopup("Pause");
+        t.Driver.Frames(FramesIn(0.1));
+        Assert.InRange(popup.background!.Alpha, 0.01f, popup.alpha - 0.01f);
+        Assert.NotEqual(popup.RestAnchorMin, popup.moveablePanel!.AnchorMin);
+        t.Driver.Frames(FramesIn(0.1));
+        Assert.Equal(popup.alpha, popup.background.Alpha);
+        Assert.Equal(0, popup.FinishedIn);
+        t.Driver.Frames(FramesIn(0.15));
+        Assert.Equal(popup.RestAnchorMin, popup.moveablePanel.AnchorMin);
+        Assert.Equal(popup.RestAnchorMax, popup.moveablePanel.AnchorMax);
+        Assert.Equal(1, popup.FinishedIn);
+    }
+
+    [Fact]
+    public void An_animated_exit_disables_the_canvas_after_0_45_s()
+    {
+        var t = Start("Pause");
+        var popup = Popup(t, "Pause");
+        Open(t, "Pause");
+        Manager(t).ExitPopUp();
+        Assert.False(popup.isShowing);
+        t.Driver.Frames(FramesIn(0.4));
+        Assert.True(popup.Canvas.Enabled);
+        Assert.True(popup.moveablePanel!.AnchorMin.Y >= popup.RestAnchorMin.Y + 1f - 1e-4f, "the panel has left by the top");
+        t.Driver.Frames(FramesIn(0.07));
+        Assert.False(popup.Canvas.Enabled);
+    }
+
+    [Fact]
+    public void A_screen_opened_again_in_the_last_moments_of_its_exit_stays_visible()
+    {
+        var t = Start("Pause");
+        var popup = Popup(t, "Pause");
+        Open(t, "Pause");
+        Manager(t).ExitPopUp();
+        // the last frame before the exit's end: the background is fading out, the canvas still enabled
+        t.Driver.Frames(FramesIn(0.45));
+        Assert.True(popup.Canvas.Enabled);
+        Assert.True(popup.background!.Alpha < popup.alpha);
+        Manager(t).LoadPopup("Pause");
+        t.Driver.Wait(0.6);
+        Assert.True(popup.isShowing);
+        Assert.True(popup.Canvas.Enabled);
+        Assert.Equal(popup.alpha, popup.background.Alpha);
+        Assert.Equal("Pause", Stack(t));
+    }
+
+    [Fact]
+    public void An_exit_without_animation_moves_the_panel_off_screen_and_keeps_the_canvas()
+    {
+        var t = Start("Pause");
+        var popup = Popup(t, "Pause");
+        Open(t, "Pause");
+        popup.OnExit(false);
+        t.Driver.Wait(0.6);
+        Assert.True(popup.Canvas.Enabled);
+        Assert.Equal(popup.RestAnchorMin + Vector2.One, popup.moveablePanel!.AnchorMin);
+        Assert.Equal(popup.RestAnchorMax + Vector2.One, popup.moveablePanel.AnchorMax);
+    }
+
+    [Fact]
+    public void An_interstitial_after_a_screen_is_asked_for_once_and_its_end_lets_the_game_run()
+    {
+        var t = Start("Pause");
+        var popup = Popup(t, "Pause");
+        t.Scene.Clock.TimeScale = 0f;
+        popup.ShowInterToGame();
+        Assert.Equal(0f, t.Scene.Clock.TimeScale);
+
+        popup.isPrepareToShowInter = true;
+        popup.ShowInterToGame();
+        Assert.False(popup.isPrepareToShowInter);
+        Assert.Equal(1f, t.Scene.Clock.TimeScale);
+
+        t.Scene.Clock.TimeScale = 0f;
+        popup.ShowInterToGame();
+        Assert.Equal(0f, t.Scene.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Slides_move_the_anchors_one_parent_size_towards_the_side()
+    {
+        var t = Start();
+        var rect = UiFactory.Rect(UiFactory.Canvas(t.Scene, "SlideTest", 50), "Panel", Vector2.Zero, new Vector2(200, 200));
+        var rest = rect.AnchorMin;
+        bool arrived = false;
+        ScreenTransitions.Show(rect, eDirection.Left, rest, rest, () => arrived = true, null, Engine.Tweening.Ease.Linear, 0.3f);
+        Assert.Equal(rest + new Vector2(-1, 0), rect.AnchorMin);
+        t.Driver.Wait(0.35);
+        Assert.True(arrived);
+        Assert.Equal(rest, rect.AnchorMax);
+
+        bool left = false;
+        ScreenTransitions.Hide(rect, eDirection.Bottom, rest, rest, () => left = true, Engine.Tweening.Ease.Linear, null, 0.1f, 0.3f);
+        t.Driver.Frames(FramesIn(0.3));
+        Assert.False(left);
+        t.Driver.Wait(0.15);
+        Assert.True(left);
+        Assert.Equal(rest + new Vector2(0, -1), rect.AnchorMin);
+        Assert.True(rect.Node.ActiveSelf);
+    }
+}
