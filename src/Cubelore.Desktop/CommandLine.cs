@@ -23,6 +23,23 @@ public sealed record CommandLineOptions
     public bool DevScene { get; init; }
     /// <summary>Print the usage text and exit.</summary>
     public bool Help { get; init; }
+    /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
+    public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
+}
+
+/// <summary>One stored value given on the command line: a whole number, or a text when <see cref="Text"/> is set.</summary>
+public readonly record struct PrefFixture(string Key, int Number, string? Text)
+{
+    public static PrefFixture Int(string key, int value) => new(key, value, null);
+    public static PrefFixture Str(string key, string text) => new(key, 0, text);
+    public bool IsText => Text != null;
+
+    /// <summary>Writes the value to the store.</summary>
+    public void WriteTo(Cubelore.Engine.IPreferenceStore store)
+    {
+        if (Text != null) store.SetString(Key, Text);
+        else store.SetInt(Key, Number);
+    }
 }
 
 /// <summary>The outcome of reading the arguments: options, or one line saying what was wrong.</summary>
@@ -34,7 +51,8 @@ public readonly record struct CommandLineResult(CommandLineOptions? Options, str
 public static class CommandLine
 {
     public const string Usage =
-        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--headless] [--dev-scene]";
+        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--headless] [--dev-scene]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -55,7 +73,8 @@ public static class CommandLine
                 inlineValue = arg[(eq + 1)..];
             }
 
-            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir";
+            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
+                or "--pref-int" or "--pref-str";
             string? value = null;
             if (takesValue)
             {
@@ -86,6 +105,21 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--pref-int":
+                {
+                    if (!SplitPref(value!, out string key, out string text)
+                        || !int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
+                        return Fail($"--pref-int expects KEY=N with a whole number N, got '{value}'");
+                    o = o with { Prefs = [.. o.Prefs, PrefFixture.Int(key, number)] };
+                    break;
+                }
+                case "--pref-str":
+                {
+                    if (!SplitPref(value!, out string key, out string text))
+                        return Fail($"--pref-str expects KEY=TEXT, got '{value}'");
+                    o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(key, text)] };
+                    break;
+                }
                 default: return Fail($"unknown argument '{arg}'");
             }
         }
@@ -93,6 +127,15 @@ public static class CommandLine
     }
 
     private static CommandLineResult Fail(string message) => new(null, message);
+
+    /// <summary>"KEY=VALUE" split at the first "="; the key must not be empty (the value may be).</summary>
+    private static bool SplitPref(string arg, out string key, out string value)
+    {
+        int eq = arg.IndexOf('=');
+        key = eq > 0 ? arg[..eq] : "";
+        value = eq > 0 ? arg[(eq + 1)..] : "";
+        return eq > 0 && !string.IsNullOrWhiteSpace(key);
+    }
 
     /// <summary>A seed for runs that did not ask for one: the low bits of the clock.</summary>
     public static int SeedFromClock() => (int)(DateTime.UtcNow.Ticks & 0x7FFFFFFF);

@@ -5,8 +5,8 @@ using Cubelore.Desktop.Window;
 var parsed = CommandLine.Parse(args, CommandLine.SeedFromClock());
 if (!parsed.Ok)
 {
-    Console.Error.WriteLine($"cubelore: {parsed.Error}");
-    Console.Error.WriteLine(CommandLine.Usage);
+    // one line: what was wrong, and where to read how it should look
+    Console.Error.WriteLine($"cubelore: {parsed.Error} (see cubelore --help)");
     return 2;
 }
 var options = parsed.Options!;

@@ -1,6 +1,9 @@
 using System.Globalization;
+using System.Numerics;
 using Cubelore.Automation;
+using Cubelore.Engine;
 using Cubelore.Play;
+using Cubelore.Screens;
 
 namespace Cubelore.Desktop.Headless;
 
@@ -12,22 +15,29 @@ namespace Cubelore.Desktop.Headless;
 public sealed class CommandPlayer
 {
     private readonly GameApp _app;
+    private readonly AppLifecycle _lifecycle;
     private readonly GameDriver _driver;
     private readonly SoundRecorder? _sounds;
     private readonly TextWriter _out;
     private readonly TextWriter _err;
+    private int _lineNumber;
+    private string _line = "";
 
-    public CommandPlayer(GameApp app, SoundRecorder? sounds, TextWriter output, TextWriter errors)
+    public CommandPlayer(GameApp app, AppLifecycle lifecycle, SoundRecorder? sounds, TextWriter output, TextWriter errors)
     {
         _app = app;
+        _lifecycle = lifecycle;
         _driver = new GameDriver(app);
         _sounds = sounds;
         _out = output;
         _err = errors;
     }
 
-    /// <summary>True once a "quit" line was read.</summary>
+    /// <summary>True once a "quit" line was read; the host then closes the game the normal way.</summary>
     public bool QuitRequested { get; private set; }
+
+    private Scene Scene => _app.Scene;
+    private IPreferenceStore Prefs => Scene.Service<IPreferenceStore>();
 
     /// <summary>Runs the lines; each yielded value asks the caller to advance one frame.</summary>
     public IEnumerable<bool> Run(IEnumerable<string> lines)
@@ -41,6 +51,8 @@ public sealed class CommandPlayer
             int space = line.IndexOf(' ');
             string word = space < 0 ? line : line[..space];
             string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            _lineNumber = number;
+            _line = line;
             int frames;
             try
             {
@@ -48,7 +60,7 @@ public sealed class CommandPlayer
             }
             catch (FormatException ex)
             {
-                Bad(number, line, ex.Message);
+                Report(ex.Message);
                 continue;
             }
             if (QuitRequested) yield break;
@@ -92,11 +104,45 @@ public sealed class CommandPlayer
             case "next":
                 _driver.Game.SetNextIndex(Index(rest, "next K"));
                 return 0;
+            case "pref":
+                if (rest.Length == 0) throw new FormatException("pref KEY: the key to print");
+                Print(PrefJson.Read(Prefs, rest));
+                return 0;
+            case "pref-int":
+            {
+                int last = rest.LastIndexOf(' ');
+                if (last <= 0 || !int.TryParse(rest[(last + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    throw new FormatException("pref-int KEY N: a key and a whole number");
+                Prefs.SetInt(rest[..last].TrimEnd(), n);
+                return 0;
+            }
+            case "pref-str":
+            {
+                if (rest.Length == 0) throw new FormatException("pref-str KEY TEXT: a key and the rest of the line as its text");
+                int sp = rest.IndexOf(' ');
+                Prefs.SetString(sp < 0 ? rest : rest[..sp], sp < 0 ? "" : rest[(sp + 1)..]);
+                return 0;
+            }
+            case "mode":
+                SwitchMode(rest);
+                return 0;
+            case "background":
+                NoArguments(word, rest);
+                _lifecycle.Background();
+                return 0;
+            case "foreground":
+                NoArguments(word, rest);
+                _lifecycle.Foreground();
+                return 0;
+            case "click":
+                Click(rest);
+                return 0;
             case "state":
-                _out.WriteLine(StateJson.Write(_app, _sounds?.TakePlayed() ?? Array.Empty<string>()));
-                _out.Flush();
+                NoArguments(word, rest);
+                Print(StateJson.Write(_app, _sounds?.TakePlayed() ?? Array.Empty<string>()));
                 return 0;
             case "quit":
+                NoArguments(word, rest);
                 QuitRequested = true;
                 return 0;
             default:
@@ -104,10 +150,161 @@ public sealed class CommandPlayer
         }
     }
 
-    private void Bad(int number, string line, string message)
+    /// <summary>What home's mode buttons do: save and store the mode, reset the in-game screen, load that mode's game.</summary>
+    private void SwitchMode(string rest)
     {
-        _err.WriteLine($"cubelore: line {number}: {message}: {line}");
+        Gamemode mode = rest.ToLowerInvariant() switch
+        {
+            "classic" => Gamemode.Classic,
+            "time" => Gamemode.Time,
+            _ => throw new FormatException("mode classic|time"),
+        };
+        var game = _driver.Game;
+        game.SetMode(mode);
+        StateManager.Instance(Scene)?.stateGame?.Reset();
+        game.SwitchMode();
+    }
+
+    // ---- pressing buttons ----
+
+    /// <summary>
+    /// Presses the button bound to the handler on the named screen through the real pointer path, at
+    /// its centre on the screen. When something keeps the press from reaching it, the press still
+    /// happens (and does what it does) and a warning names the reason.
+    /// </summary>
+    private void Click(string rest)
+    {
+        int dot = rest.IndexOf('.');
+        if (dot <= 0 || dot == rest.Length - 1 || rest.Contains(' '))
+            throw new FormatException("click SCREEN.HANDLER: a screen name, a dot and a handler name");
+        string screenName = rest[..dot], handler = rest[(dot + 1)..];
+        var screen = FindScreen(screenName)
+                     ?? throw new FormatException($"no screen named '{screenName}' (screens: {string.Join(", ", ScreenNames())})");
+        var button = FindButton(screen, handler)
+                     ?? throw new FormatException($"screen '{screenName}' has no button bound to '{handler}' (its handlers: {string.Join(", ", HandlerNames(screen))})");
+
+        var rect = button.Node.GetComponent<RectTransform>();
+        var canvas = RootCanvasOf(button.Node);
+        if (rect == null || canvas == null)
+            throw new FormatException($"the button of '{rest}' is not placed on a canvas");
+        var point = canvas.CanvasToScreen(rect.CanvasCenter);
+
+        string? problem = WhyNotPressable(button, point);
+        Scene.Input.Send(PointerKind.Down, point);
+        Scene.Input.Send(PointerKind.Up, point);
+        if (problem != null)
+            Report(string.Create(CultureInfo.InvariantCulture, $"warning: {rest} {problem} at ({point.X:0}, {point.Y:0}); pressed there anyway"));
+    }
+
+    private string? WhyNotPressable(UiButton button, Vector2 point)
+    {
+        if (IsHidden(button)) return "is hidden";
+        if (!button.IsInteractable()) return "is disabled";
+        var hit = Scene.Input.HitTest(point);
+        if (ReferenceEquals(hit, button)) return null;
+        return "is covered by " + Describe(hit);
+    }
+
+    private static bool IsHidden(UiButton button)
+    {
+        if (!button.Node.ActiveInHierarchy || !button.Enabled) return true;
+        for (var n = button.Node; n != null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is { Enabled: false }) return true;
+        return UiRaycast.GroupAlpha(button.Node) <= 0f;
+    }
+
+    private string Describe(IPointerHandler? hit)
+    {
+        if (hit == null) return "nothing that takes touches";
+        if (StateManager.Instance(Scene) is { IsShieldOn: true }) return "the touch shield";
+        if (ReferenceEquals(hit, Scene.Input.TouchPanel)) return "nothing (the press goes to the board)";
+        if (hit is UiButton other)
+        {
+            var names = other.HandlerNames.ToArray();
+            return $"the button {ScreenOf(other.Node)}.{(names.Length > 0 ? names[0] : other.Node.Name)}";
+        }
+        return "an image that catches touches";
+    }
+
+    private static string ScreenOf(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (IsScreen(n)) return n.Name;
+        return node.Name;
+    }
+
+    private static Canvas? RootCanvasOf(Node node)
+    {
+        Canvas? root = null;
+        for (var n = node; n != null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is { } c) root = c;
+        return root;
+    }
+
+    /// <summary>The node of that name that carries a screen (the in-game screen, the top bar or a popup).</summary>
+    private Node? FindScreen(string name)
+    {
+        foreach (var node in AllScreens())
+            if (node.Name == name) return node;
+        return null;
+    }
+
+    private IEnumerable<string> ScreenNames() => AllScreens().Select(n => n.Name).Distinct();
+
+    private IEnumerable<Node> AllScreens()
+    {
+        var stack = new Stack<Node>(Scene.Roots.Reverse());
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            if (node.IsDestroyed) continue;
+            if (IsScreen(node)) yield return node;
+            for (int i = node.Children.Count - 1; i >= 0; i--) stack.Push(node.Children[i]);
+        }
+    }
+
+    /// <summary>A screen: the in-game screen, a popup, or the top bar.</summary>
+    private static bool IsScreen(Node node) => node.GetComponent<GameState>() != null || node.GetComponent<GameBarController>() != null;
+
+    /// <summary>The button bound to the handler on the screen; a showing one before a hidden one.</summary>
+    private static UiButton? FindButton(Node screen, string handler)
+    {
+        var buttons = new List<UiButton>();
+        screen.GetComponentsInChildren(buttons, includeInactive: true);
+        UiButton? found = null;
+        foreach (var b in buttons)
+        {
+            if (!b.HasHandler(handler)) continue;
+            if (!IsHidden(b)) return b;
+            found ??= b;
+        }
+        return found;
+    }
+
+    private static IEnumerable<string> HandlerNames(Node screen)
+    {
+        var buttons = new List<UiButton>();
+        screen.GetComponentsInChildren(buttons, includeInactive: true);
+        return buttons.SelectMany(b => b.HandlerNames).Distinct();
+    }
+
+    // ---- output and parsing ----
+
+    private void Print(string text)
+    {
+        _out.WriteLine(text);
+        _out.Flush();
+    }
+
+    private void Report(string message)
+    {
+        _err.WriteLine($"cubelore: line {_lineNumber}: {message}: {_line}");
         _err.Flush();
+    }
+
+    private static void NoArguments(string word, string rest)
+    {
+        if (rest.Length > 0) throw new FormatException($"{word} takes nothing after it");
     }
 
     private static int NonNegative(string text, string usage)

@@ -1,10 +1,15 @@
 using Cubelore.Automation;
 using Cubelore.Desktop.Audio;
+using Cubelore.Desktop.Storage;
 using Cubelore.Engine;
 
 namespace Cubelore.Desktop.Headless;
 
-/// <summary>Runs the whole game without a window, reading runner commands from a script or standard input.</summary>
+/// <summary>
+/// Runs the whole game without a window over the stored data, reading runner commands from a script
+/// or standard input. "quit" closes the game the way closing the window does; the end of the input
+/// just stops, as if the process were killed.
+/// </summary>
 public static class HeadlessRunner
 {
     public static int Run(CommandLineOptions options) => Run(options, Console.In, Console.Out, Console.Error);
@@ -23,16 +28,15 @@ public static class HeadlessRunner
         }
         else lines = ReadLines(input);
 
+        var log = new WriterLog(errors);
+        using var storage = GameStorage.Open(options, log);
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
-        var app = GameApp.Create(new GameHostServices
-        {
-            Sound = sounds,
-            Log = new ConsoleLog { Quiet = true },
-            Seed = options.Seed,
-        });
+        var app = GameApp.Create(storage.Services(sounds, log, options.Seed));
+        var lifecycle = new AppLifecycle(app);
         app.Frame(GameDriver.FrameSeconds);
-        var player = new CommandPlayer(app, sounds, output, errors);
+        var player = new CommandPlayer(app, lifecycle, sounds, output, errors);
         foreach (var _ in player.Run(lines)) app.Frame(GameDriver.FrameSeconds);
+        if (player.QuitRequested) lifecycle.Quit();
         return 0;
     }
 
@@ -40,5 +44,19 @@ public static class HeadlessRunner
     {
         string? line;
         while ((line = input.ReadLine()) != null) yield return line;
+    }
+
+    /// <summary>Warnings and errors as "[warning] …" lines on the runner's error output; info is dropped.</summary>
+    private sealed class WriterLog(TextWriter errors) : ILog
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Info) return;
+            lock (errors)
+            {
+                errors.WriteLine($"[{level.ToString().ToLowerInvariant()}] {message}");
+                errors.Flush();
+            }
+        }
     }
 }

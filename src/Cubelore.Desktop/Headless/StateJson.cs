@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Screens;
 
 namespace Cubelore.Desktop.Headless;
 
@@ -11,6 +13,8 @@ public static class StateJson
     {
         var gm = GameManager.Instance(app.Scene)!;
         var shooter = ShootManager.Instance(app.Scene)!;
+        var data = app.Scene.Service<GameData>();
+        var screens = StateManager.Instance(app.Scene);
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
@@ -42,6 +46,17 @@ public static class StateJson
             foreach (var s in sounds) w.WriteStringValue(s);
             w.WriteEndArray();
             w.WriteNumber("timeScale", app.Scene.Clock.TimeScale);
+            w.WriteString("mode", gm.Mode.ToString());
+            w.WriteStartArray("popups");
+            if (screens != null)
+                foreach (var p in screens.ShowingPopups) w.WriteStringValue(p.Node.Name);
+            w.WriteEndArray();
+            w.WriteNumber("diamonds", data.GetDiamond());
+            w.WriteNumber("bestScore", data.GetHighScore());
+            w.WriteNumber("reviveCount", gm.ReviveCount);
+            w.WriteBoolean("isPause", gm.isPause);
+            w.WriteNumber("holderY", gm.blockHolder.Position.Y);
+            w.WriteBoolean("alert", app.Scene.FindComponentIncludingInactive<AlertSignController>()?.isAlert ?? false);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

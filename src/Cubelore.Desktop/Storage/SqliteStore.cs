@@ -194,6 +194,22 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    /// <summary>The kind a key was written as ("int", "float" or "string") and its stored text; false when missing.</summary>
+    public bool TryGetStored(string key, out string kind, out string text)
+    {
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var e))
+            {
+                kind = e.Kind;
+                text = e.Value;
+                return true;
+            }
+        }
+        kind = text = "";
+        return false;
+    }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate)

@@ -1,15 +1,19 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Cubelore.Desktop.Audio;
+using Cubelore.Desktop.Headless;
 using Cubelore.Desktop.Rendering;
+using Cubelore.Desktop.Storage;
 using Cubelore.Engine;
 using Raylib_cs;
 
 namespace Cubelore.Desktop.Window;
 
 /// <summary>
-/// The native window: opens it, builds the game, and runs the loop of pointer input, game frame and
-/// drawing until the window closes, a frame limit is reached or the process is asked to stop.
+/// The native window: opens it, builds the game over the stored data, and runs the loop of pointer
+/// input, game frame, script commands and drawing until the window closes, a frame limit is reached,
+/// the script says "quit" or the process is asked to stop. Minimising sends the game to the background
+/// (nothing advances until it is restored); every way of closing lets the game save once.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -27,13 +31,17 @@ public sealed class DesktopHost
 
     private RaylibAudio? _audio;
     private SceneRenderer? _renderer;
+    private GameStorage? _storage;
     private GameApp? _app;
+    private AppLifecycle? _lifecycle;
     private Scene? _scene;
     private Letterbox _box;
     private bool _pointerActive;
-    private bool _inBackground;
     private bool _shutDown;
     private Vector2 _lastPointer;
+    private string[]? _scriptLines;
+    private CommandPlayer? _player;
+    private IEnumerator<bool>? _script;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
     public DesktopHost(CommandLineOptions options, Action<GameApp, float>? perFrame = null)
@@ -53,23 +61,40 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        if (!Open()) return 1;
+        if (_options.ScriptPath != null)
+        {
+            if (!File.Exists(_options.ScriptPath))
+            {
+                Console.Error.WriteLine($"cubelore: script not found: {_options.ScriptPath}");
+                return 2;
+            }
+            _scriptLines = File.ReadAllLines(_options.ScriptPath);
+        }
+        try
+        {
+            if (!Open()) return 1;
+        }
+        catch
+        {
+            Shutdown();
+            throw;
+        }
         int frames = 0;
         try
         {
             while (!_stopRequested && !Raylib.WindowShouldClose())
             {
-                if (Raylib.IsWindowMinimized())
+                bool minimised = Raylib.IsWindowMinimized();
+                _lifecycle?.Minimised(minimised);
+                if (minimised)
                 {
                     // nothing advances while minimised; keep the events flowing
-                    if (!_inBackground) { _inBackground = true; _app?.OnBackground(); }
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
                     Raylib.WaitTime(0.05);
                     continue;
                 }
 
-                if (_inBackground) { _inBackground = false; _app?.OnForeground(); }
                 float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
                 _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
                 PumpPointer();
@@ -77,6 +102,8 @@ public sealed class DesktopHost
                 {
                     _perFrame?.Invoke(_app, dt);
                     _app.Frame(dt);
+                    // the script's commands up to its next frame, as the headless runner plays them after a frame
+                    if (!StepScript()) RequestStop();
                 }
                 else _scene.Frame(dt);
 
@@ -91,6 +118,17 @@ public sealed class DesktopHost
             Shutdown();
         }
         return 0;
+    }
+
+    /// <summary>Runs the script's commands until it asks for a frame; false once it said "quit".</summary>
+    private bool StepScript()
+    {
+        if (_script == null) return true;
+        if (_script.MoveNext()) return true;
+        bool quit = _player!.QuitRequested;
+        _script.Dispose();
+        _script = null;
+        return !quit;
     }
 
     private bool Open()
@@ -124,13 +162,18 @@ public sealed class DesktopHost
         }
         else
         {
-            _app = GameApp.Create(new GameHostServices
-            {
-                Sound = _audio,
-                Preferences = new MemoryPreferenceStore(),
-                Seed = _options.Seed,
-            });
+            var log = new ConsoleLog { Quiet = true };
+            _storage = GameStorage.Open(_options, log);
+            // a script's state lines name the sounds played, as the headless runner's do
+            var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
+            _app = GameApp.Create(_storage.Services((ISoundOutput?)recorder ?? _audio, log, _options.Seed));
+            _lifecycle = new AppLifecycle(_app);
             _scene = _app.Scene;
+            if (_scriptLines != null)
+            {
+                _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error);
+                _script = _player.Run(_scriptLines).GetEnumerator();
+            }
         }
         return true;
     }
@@ -191,8 +234,9 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// Ends the run: lets the game save (<see cref="GameApp.OnQuit"/>), then releases the renderer, the audio
-    /// and the window. The place for more work that must happen when the game closes. Runs once.
+    /// Ends the run: lets the game save (<see cref="GameApp.OnQuit"/>, once), closes the stored data, then
+    /// releases the renderer, the audio and the window. The place for more work that must happen when the
+    /// game closes. Runs once.
     /// </summary>
     public void Shutdown()
     {
@@ -200,10 +244,14 @@ public sealed class DesktopHost
         _shutDown = true;
         try
         {
-            _app?.OnQuit();
+            _lifecycle?.Quit();
         }
         finally
         {
+            _script?.Dispose();
+            _script = null;
+            _storage?.Dispose();
+            _storage = null;
             foreach (var s in _signals) s.Dispose();
             _signals.Clear();
             _renderer?.Dispose();

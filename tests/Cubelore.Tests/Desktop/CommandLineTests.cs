@@ -36,6 +36,23 @@ public class CommandLineTests
         Assert.Equal(headless, o.Headless);
     }
 
+    [Fact]
+    public void Stored_value_fixtures_are_kept_in_their_order_with_their_kind()
+    {
+        var r = CommandLine.Parse(new[]
+        {
+            "--pref-int", "finishTutorial=1", "--pref-str=gameDataClassic={\"score\":4}", "--pref-int", "diamond=-20",
+            "--pref-str", "note=a=b", "--pref-str", "empty=", "--headless",
+        }, ClockSeed);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(new[]
+        {
+            PrefFixture.Int("finishTutorial", 1), PrefFixture.Str("gameDataClassic", "{\"score\":4}"), PrefFixture.Int("diamond", -20),
+            PrefFixture.Str("note", "a=b"), PrefFixture.Str("empty", ""),
+        }, r.Options!.Prefs);
+        Assert.True(r.Options.Headless);
+    }
+
     [Theory]
     [InlineData("--seed", "--seed")]
     [InlineData("--seed x", "--seed")]
@@ -48,6 +65,14 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--seed 1 stray", "stray")]
+    [InlineData("--pref-int", "--pref-int")]
+    [InlineData("--pref-int finishTutorial", "--pref-int expects KEY=N")]
+    [InlineData("--pref-int =1", "--pref-int expects KEY=N")]
+    [InlineData("--pref-int finishTutorial=yes", "--pref-int expects KEY=N")]
+    [InlineData("--pref-int diamond=1.5", "--pref-int expects KEY=N")]
+    [InlineData("--pref-int diamond=99999999999", "--pref-int expects KEY=N")]
+    [InlineData("--pref-str currentSkin", "--pref-str expects KEY=TEXT")]
+    [InlineData("--pref-str =Default", "--pref-str expects KEY=TEXT")]
     public void Bad_arguments_give_one_line_naming_the_problem(string line, string named)
     {
         var r = Parse(line);

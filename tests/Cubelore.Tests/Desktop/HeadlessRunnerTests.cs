@@ -1,28 +1,56 @@
 using System.Text.Json;
 using Cubelore.Desktop;
 using Cubelore.Desktop.Headless;
+using Microsoft.Data.Sqlite;
 
 namespace Cubelore.Tests.Desktop;
 
-public class HeadlessRunnerTests
+public sealed class HeadlessRunnerTests : IDisposable
 {
-    private static (string Out, string Err) Run(string script, int seed = 3)
+    /// <summary>The first tap of a game past its tutorial, and the frames until play has begun.</summary>
+    private const string TapToPlay = "down -1\nup -1\nframes 30\n";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("cubelore-runner-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>One run of the runner over the test's data folder; a game past its tutorial unless told otherwise.</summary>
+    private (string Out, string Err) Run(string script, int seed = 3, bool finishTutorial = true, params PrefFixture[] prefs)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true };
+        var fixtures = finishTutorial ? prefs.Prepend(PrefFixture.Int("finishTutorial", 1)).ToArray() : prefs;
+        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true, DataDir = _dir, Prefs = fixtures };
         int code = HeadlessRunner.Run(options, new StringReader(script), output, errors);
         Assert.Equal(0, code);
         return (output.ToString(), errors.ToString());
     }
 
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>The runner's own lines on the error output (the game's log lines start with "[level]").</summary>
+    private static string[] RunnerLines(string errors) => Lines(errors).Where(l => l.StartsWith("cubelore:", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>A board with every playable cell taken but (4,6), no two equal neighbours: a shot there ends a Classic game.</summary>
+    private static readonly string AlmostFull = string.Join(";",
+        from c in Enumerable.Range(0, 5) from r in Enumerable.Range(0, 7) where (c, r) != (4, 6) select $"{c},{r},{9 + (c + 2 * r) % 5}");
+
+    private static string[] Popups(JsonElement state) => state.GetProperty("popups").EnumerateArray().Select(p => p.GetString()!).ToArray();
+
     private static JsonElement[] States(string output) =>
-        output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Lines(output).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+
+    private static string BoardOf(JsonElement state) => string.Join(";", state.GetProperty("blocks").EnumerateArray()
+        .Select(b => $"{b.GetProperty("col").GetInt32()},{b.GetProperty("row").GetInt32()},{b.GetProperty("index").GetInt32()}"));
 
     [Fact]
     public void A_scripted_merge_shows_in_the_state_line()
     {
-        var (output, errors) = Run("board 0,0,3;1,0,2\npreview 3\nnext 2\nshoot 0\nstate\nquit\nstate\n");
+        var (output, errors) = Run(TapToPlay + "board 0,0,3;1,0,2\npreview 3\nnext 2\nshoot 0\nstate\nquit\nstate\n");
 
         Assert.Equal("", errors);
         var state = Assert.Single(States(output)); // nothing runs after quit
@@ -35,8 +63,24 @@ public class HeadlessRunnerTests
             blocks[0].GetProperty("index").GetInt32(), blocks[0].GetProperty("label").GetString()));
         Assert.Equal(2, state.GetProperty("preview").GetInt32());
         var sounds = state.GetProperty("sounds").EnumerateArray().Select(s => s.GetString()).ToArray();
-        Assert.Equal(new[] { "Shoot", "match_1" }, sounds);
+        Assert.Equal(new[] { "TapToPlay", "Shoot", "match_1" }, sounds);
         Assert.Equal(1, state.GetProperty("timeScale").GetDouble());
+        Assert.Equal("Classic", state.GetProperty("mode").GetString());
+        Assert.Equal(0, state.GetProperty("reviveCount").GetInt32());
+        Assert.False(state.GetProperty("isPause").GetBoolean());
+        Assert.Equal(4.18, state.GetProperty("holderY").GetDouble(), 3);
+    }
+
+    [Fact]
+    public void A_fresh_store_starts_the_tutorial_and_a_finished_one_waits_for_the_first_tap()
+    {
+        var fresh = States(Run("frames 10\nstate\n", finishTutorial: false).Out)[0];
+        Assert.Equal("TutorialStep00", fresh.GetProperty("state").GetString());
+
+        var (output, _) = Run("frames 30\nstate\n" + TapToPlay + "state\n");
+        var states = States(output);
+        Assert.Equal("TouchToPlay", states[0].GetProperty("state").GetString());
+        Assert.Equal("Playing", states[1].GetProperty("state").GetString());
     }
 
     [Theory]
@@ -48,11 +92,26 @@ public class HeadlessRunnerTests
     [InlineData("frames -2", "frames N")]
     [InlineData("wait soon", "wait S")]
     [InlineData("preview 0", "preview K")]
+    [InlineData("pref", "pref KEY")]
+    [InlineData("pref-int diamond", "pref-int KEY N")]
+    [InlineData("pref-int diamond many", "pref-int KEY N")]
+    [InlineData("pref-int diamond 1.5", "pref-int KEY N")]
+    [InlineData("pref-str", "pref-str KEY TEXT")]
+    [InlineData("mode arcade", "mode classic|time")]
+    [InlineData("mode", "mode classic|time")]
+    [InlineData("background now", "background takes nothing")]
+    [InlineData("foreground 1", "foreground takes nothing")]
+    [InlineData("state all", "state takes nothing")]
+    [InlineData("click Game", "click SCREEN.HANDLER")]
+    [InlineData("click .OnClickPause", "click SCREEN.HANDLER")]
+    [InlineData("click Game.", "click SCREEN.HANDLER")]
+    [InlineData("click Nowhere.OnClickPause", "no screen named 'Nowhere'")]
+    [InlineData("click Game.NoSuchHandler", "screen 'Game' has no button bound to 'NoSuchHandler'")]
     public void A_bad_line_gets_one_error_naming_it_and_the_run_goes_on(string bad, string message)
     {
         var (output, errors) = Run($"frames 1\n{bad}\nstate\n");
 
-        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single(RunnerLines(errors));
         Assert.StartsWith("cubelore: line 2: ", line);
         Assert.Contains(message, line);
         Assert.EndsWith(bad, line);
@@ -62,7 +121,133 @@ public class HeadlessRunnerTests
     [Fact]
     public void The_same_seed_plays_the_same_game()
     {
-        const string script = "shoot 0\nshoot 1\nshoot 2\nshoot 0\nshoot 3\nshoot 4\nshoot 2\nstate\n";
-        Assert.Equal(Run(script, seed: 42).Out, Run(script, seed: 42).Out);
+        const string script = TapToPlay + "shoot 0\nshoot 1\nshoot 2\nshoot 0\nshoot 3\nshoot 4\nshoot 2\nstate\n";
+        string first = Run(script, seed: 42).Out;
+        Directory.Delete(_dir, recursive: true);
+        Assert.Equal(first, Run(script, seed: 42).Out);
+    }
+
+    [Fact]
+    public void Stored_values_print_as_they_were_written_and_outlive_the_run()
+    {
+        var (output, errors) = Run("pref-int diamond 250\npref-str note 12\npref-str snapshot {\"a\": [1, 2]}\npref-str empty\n" +
+                                   "pref diamond\npref note\npref snapshot\npref empty\npref never written\n");
+        Assert.Empty(RunnerLines(errors));
+        Assert.Equal(new[] { "250", "\"12\"", "\"{\\\"a\\\": [1, 2]}\"", "\"\"", "null" }, Lines(output));
+
+        // a second run on the same folder reads them back
+        Assert.Equal(new[] { "250", "\"12\"" }, Lines(Run("pref diamond\npref note\n").Out));
+    }
+
+    [Fact]
+    public void The_game_reads_a_written_value_at_its_next_read()
+    {
+        var (output, _) = Run("state\npref-int diamond 320\npref-str highscoreClassic 5000\nstate\n");
+        var states = States(output);
+        Assert.Equal((0, 0), (states[0].GetProperty("diamonds").GetInt32(), states[0].GetProperty("bestScore").GetInt32()));
+        Assert.Equal((320, 5000), (states[1].GetProperty("diamonds").GetInt32(), states[1].GetProperty("bestScore").GetInt32()));
+    }
+
+    [Fact]
+    public void Command_line_values_are_in_the_store_before_the_game_starts()
+    {
+        var (output, _) = Run("frames 10\nstate\npref currentSkin\n", 3, true,
+            PrefFixture.Int("diamond", 75), PrefFixture.Str("currentSkin", "Default"), PrefFixture.Int("diamond", 90));
+        var lines = Lines(output);
+        Assert.Equal(90, JsonDocument.Parse(lines[0]).RootElement.GetProperty("diamonds").GetInt32()); // the last one wins
+        Assert.Equal("\"Default\"", lines[1]);
+    }
+
+    [Theory]
+    [InlineData("background\n", true)]
+    [InlineData("quit\n", true)]
+    [InlineData("", false)] // the end of the input is no closing: nothing is saved
+    public void Going_to_the_background_or_quitting_saves_the_game_and_the_next_run_brings_it_back(string ending, bool saved)
+    {
+        var (output, _) = Run(TapToPlay + "board 0,0,3;1,0,2;4,0,5\npreview 3\nnext 2\nshoot 0\nstate\n" + ending);
+        var before = States(output)[0];
+
+        var after = States(Run("frames 60\nstate\n").Out)[0];
+        if (saved)
+        {
+            Assert.Equal(BoardOf(before), BoardOf(after));
+            Assert.Equal(16, after.GetProperty("score").GetDouble());
+            Assert.Equal(before.GetProperty("preview").GetInt32(), after.GetProperty("preview").GetInt32());
+            Assert.Equal(before.GetProperty("next").GetInt32(), after.GetProperty("next").GetInt32());
+            Assert.Equal(16, after.GetProperty("bestScore").GetDouble());
+        }
+        else
+        {
+            Assert.Empty(after.GetProperty("blocks").EnumerateArray());
+            Assert.Equal(0, after.GetProperty("bestScore").GetDouble());
+        }
+    }
+
+    [Fact]
+    public void Background_saves_once_until_the_game_has_come_back()
+    {
+        // a second background without a foreground in between must not save the later board
+        var (output, _) = Run(TapToPlay + "board 0,0,3;1,0,2\npreview 3\nshoot 0\nbackground\npref-str gameDataClassic\n" +
+                              "background\npref gameDataClassic\nforeground\nbackground\npref gameDataClassic\n");
+        var lines = Lines(output);
+        Assert.Equal("\"\"", lines[0]);
+        Assert.Contains("\\\"score\\\":16", lines[1]);
+    }
+
+    [Fact]
+    public void A_lost_game_is_declined_and_replayed_through_the_popups_buttons()
+    {
+        var (output, errors) = Run(TapToPlay + $"board {AlmostFull}\npreview 3\nshoot 4\nstate\n" +
+                                   // the shield still covers the fresh popup: the press does nothing
+                                   "click Continue.OnNothanksClicked\nstate\n" +
+                                   "wait 0.5\nclick Continue.OnNothanksClicked\nwait 1\nstate\n" +
+                                   "wait 3\nclick End.OnReplayClicked\nwait 1\nstate\n" +
+                                   // a popup that is not showing: the press lands on what lies there
+                                   "click End.OnReplayClicked\n");
+        var s = States(output);
+        Assert.Equal(("End", true), (s[0].GetProperty("state").GetString(), s[0].GetProperty("isPause").GetBoolean()));
+        Assert.Equal(new[] { "Continue" }, Popups(s[0]));
+        Assert.Equal(new[] { "Continue" }, Popups(s[1]));
+        Assert.Equal(new[] { "End" }, Popups(s[2]));
+        Assert.Equal(("TouchToPlay", false), (s[3].GetProperty("state").GetString(), s[3].GetProperty("isPause").GetBoolean()));
+        Assert.Empty(Popups(s[3]));
+        Assert.Empty(s[3].GetProperty("blocks").EnumerateArray());
+
+        var warnings = RunnerLines(errors);
+        Assert.Equal(2, warnings.Length);
+        Assert.StartsWith("cubelore: line 8: warning: Continue.OnNothanksClicked is covered by the touch shield at (", warnings[0]);
+        Assert.StartsWith("cubelore: line 18: warning: End.OnReplayClicked is hidden at (", warnings[1]);
+        Assert.EndsWith(": click End.OnReplayClicked", warnings[1]);
+    }
+
+    [Fact]
+    public void Switching_mode_keeps_each_modes_game_and_its_best()
+    {
+        var (output, _) = Run(TapToPlay + "board 0,0,3;1,0,2\npreview 3\nshoot 0\nmode time\nframes 60\nstate\n" +
+                              "mode classic\nframes 60\nstate\npref mode\n");
+        var lines = Lines(output);
+        var time = JsonDocument.Parse(lines[0]).RootElement;
+        var classic = JsonDocument.Parse(lines[1]).RootElement;
+
+        Assert.Equal(("Time", "TouchToPlay", 0.0, 0.0), (time.GetProperty("mode").GetString(), time.GetProperty("state").GetString(),
+            time.GetProperty("score").GetDouble(), time.GetProperty("bestScore").GetDouble()));
+        Assert.Empty(time.GetProperty("blocks").EnumerateArray());
+        Assert.Equal(("Classic", 16.0, 16.0), (classic.GetProperty("mode").GetString(), classic.GetProperty("score").GetDouble(),
+            classic.GetProperty("bestScore").GetDouble()));
+        Assert.Equal("0,0,4;1,0,2", BoardOf(classic));
+        Assert.Equal("0", lines[2]);
+    }
+
+    [Fact]
+    public void In_Time_mode_the_holder_sinks_until_the_danger_sign_comes_on()
+    {
+        var (output, _) = Run("mode time\n" + TapToPlay + "board 0,0,9;0,1,10;0,2,9;0,3,10;0,4,9;0,5,10\n" +
+                              "wait 1\nstate\nwait 8\nstate\n");
+        var s = States(output);
+        double y1 = s[0].GetProperty("holderY").GetDouble(), y2 = s[1].GetProperty("holderY").GetDouble();
+        Assert.InRange(y1, 4.18 - 0.1, 4.18 - 0.03); // about 0.07 a second
+        Assert.False(s[0].GetProperty("alert").GetBoolean());
+        Assert.True(y2 < y1 - 0.4, $"{y2} should lie well below {y1}");
+        Assert.True(s[1].GetProperty("alert").GetBoolean());
     }
 }

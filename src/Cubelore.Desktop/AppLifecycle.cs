@@ -1,0 +1,68 @@
+namespace Cubelore.Desktop;
+
+/// <summary>
+/// Tells the game when the app goes to the background, comes back and closes, each at most once
+/// per change: minimising twice in a row saves once, and the game is told it closes exactly once,
+/// however many ways of closing arrive (close button, signal, a "quit" line).
+/// </summary>
+public sealed class AppLifecycle
+{
+    private readonly Action _background;
+    private readonly Action _foreground;
+    private readonly Action _quit;
+    private bool _minimised;
+
+    public AppLifecycle(GameApp app) : this(app.OnBackground, app.OnForeground, app.OnQuit) { }
+
+    public AppLifecycle(Action background, Action foreground, Action quit)
+    {
+        _background = background;
+        _foreground = foreground;
+        _quit = quit;
+    }
+
+    /// <summary>True between a background and the next foreground.</summary>
+    public bool InBackground { get; private set; }
+
+    /// <summary>True once the game has been told it closes.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>The app went to the background; false when it already was there (or has closed).</summary>
+    public bool Background()
+    {
+        if (InBackground || HasQuit) return false;
+        InBackground = true;
+        _background();
+        return true;
+    }
+
+    /// <summary>The app came back; false when it was not in the background (or has closed).</summary>
+    public bool Foreground()
+    {
+        if (!InBackground || HasQuit) return false;
+        InBackground = false;
+        _foreground();
+        return true;
+    }
+
+    /// <summary>
+    /// The window reports its minimised flag every frame; only a change of it is a background or a
+    /// foreground (so a script's "background" is not undone by the next frame of a window that shows).
+    /// </summary>
+    public void Minimised(bool minimised)
+    {
+        if (minimised == _minimised) return;
+        _minimised = minimised;
+        if (minimised) Background();
+        else Foreground();
+    }
+
+    /// <summary>The app closes; the game saves what going to the background saves. Runs once.</summary>
+    public bool Quit()
+    {
+        if (HasQuit) return false;
+        HasQuit = true;
+        _quit();
+        return true;
+    }
+}
