@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Cubelore.Tests.Desktop;
+
+/// <summary>A test that runs the built cubelore executable; skipped (saying why) only when it cannot be found.</summary>
+public sealed class ExecutableFactAttribute : FactAttribute
+{
+    public ExecutableFactAttribute()
+    {
+        if (RunnerProcess.FindDll() == null)
+            Skip = "cubelore.dll was not found next to the test assembly nor under src/Cubelore.Desktop/bin; build src/Cubelore.Desktop first";
+    }
+}
+
+/// <summary>
+/// The real executable killed hard in the middle of a game: what the game had saved when it went to
+/// the background must come back whole on the next start, from a store that opens cleanly.
+/// </summary>
+public sealed class KillTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("cubelore-kill-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [ExecutableFact]
+    public async Task A_game_killed_after_going_to_the_background_comes_back_on_the_next_start()
+    {
+        JsonElement saved;
+        string firstErrors;
+        using (var first = RunnerProcess.Start(_dir, seed: 5, "--pref-int", "finishTutorial=1"))
+        {
+            await first.Send("down -1\nup -1\nframes 30\n" +
+                             "board 0,0,3;1,0,2;2,0,5;3,0,1\npreview 3\nnext 2\n" +
+                             "shoot 0\nshoot 1\nshoot 1\nshoot 4\nbackground\nstate");
+            saved = await first.ReadState();
+            // killed straight after its answer, mid-game, with no chance to close anything
+            first.Kill();
+            firstErrors = first.Errors;
+        }
+        Assert.True(saved.GetProperty("score").GetDouble() > 0, "the script should have merged something: " + saved);
+        Assert.Equal("Playing", saved.GetProperty("state").GetString());
+
+        using var second = RunnerProcess.Start(_dir, seed: 99);
+        await second.Send("frames 60\nstate");
+        var restored = await second.ReadState();
+        await second.Send("quit");
+        int code = await second.WaitForExit();
+
+        Assert.Equal(Board(saved), Board(restored));
+        Assert.Equal(saved.GetProperty("score").GetDouble(), restored.GetProperty("score").GetDouble());
+        Assert.Equal(saved.GetProperty("preview").GetInt32(), restored.GetProperty("preview").GetInt32());
+        Assert.Equal(saved.GetProperty("next").GetInt32(), restored.GetProperty("next").GetInt32());
+        Assert.Equal(saved.GetProperty("highestIndex").GetInt32(), restored.GetProperty("highestIndex").GetInt32());
+        Assert.Equal(0, code);
+        // the store opened cleanly (no damaged file moved aside, no value it could not read), and so did the saved game
+        Assert.Empty(StoreComplaints(firstErrors));
+        Assert.Empty(StoreComplaints(second.Errors));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    /// <summary>The game's warnings and errors on the error output (a damaged store, an unreadable value or saved game, …).</summary>
+    private static string[] StoreComplaints(string errors) => errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        .Where(l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal))
+        .ToArray();
+
+    private static string Board(JsonElement state) => string.Join(" ", state.GetProperty("blocks").EnumerateArray()
+        .Select(b => $"{b.GetProperty("col").GetInt32()},{b.GetProperty("row").GetInt32()}:{b.GetProperty("index").GetInt32()}{(b.GetProperty("isCoin").GetBoolean() ? "c" : "")}"));
+}
+
+/// <summary>The runner in its own process: lines in, state lines out, everything bounded in time.</summary>
+internal sealed class RunnerProcess : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly Process _process;
+    private readonly System.Text.StringBuilder _errors = new();
+
+    private RunnerProcess(Process process)
+    {
+        _process = process;
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_errors) _errors.AppendLine(e.Data); };
+        _process.BeginErrorReadLine();
+    }
+
+    public string Errors
+    {
+        get { lock (_errors) return _errors.ToString(); }
+    }
+
+    /// <summary>The built cubelore.dll: beside the test assembly (the test project builds it), else in the desktop project's output.</summary>
+    public static string? FindDll()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "cubelore.dll");
+        if (File.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var bin = new DirectoryInfo(Path.Combine(dir.FullName, "src", "Cubelore.Desktop", "bin"));
+            if (!bin.Exists) continue;
+            return bin.EnumerateFiles("cubelore.dll", SearchOption.AllDirectories)
+                .OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName;
+        }
+        return null;
+    }
+
+    public static RunnerProcess Start(string dataDir, int seed, params string[] extra)
+    {
+        string dll = FindDll() ?? throw new InvalidOperationException("cubelore.dll not found");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { dll, "--headless", "--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("CUBELORE_DATA_DIR");
+        return new RunnerProcess(Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName));
+    }
+
+    public async Task Send(string lines)
+    {
+        await _process.StandardInput.WriteLineAsync(lines).WaitAsync(Patience);
+        await _process.StandardInput.FlushAsync().WaitAsync(Patience);
+    }
+
+    public async Task<JsonElement> ReadState()
+    {
+        string? line;
+        try
+        {
+            line = await _process.StandardOutput.ReadLineAsync().WaitAsync(Patience);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"no state line within {Patience.TotalSeconds} s; errors so far: {Errors}");
+        }
+        Assert.True(line != null, "the runner ended before answering; its errors: " + Errors);
+        return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    public async Task<int> WaitForExit()
+    {
+        _process.StandardInput.Close();
+        using var cts = new CancellationTokenSource(Patience);
+        await _process.WaitForExitAsync(cts.Token);
+        return _process.ExitCode;
+    }
+
+    /// <summary>Ends the process at once (SIGKILL), as a crash or a power cut would.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit((int)Patience.TotalMilliseconds);
+        _process.WaitForExit(); // drains the error stream
+    }
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}
