@@ -3,11 +3,19 @@ using System.Globalization;
 using Cubelore;
 using Cubelore.Automation;
 using Cubelore.Bench;
+using Cubelore.Engine;
 
 // Benchmarks of the headless game; each prints one line "name: value unit".
-// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|window|all]
+// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|start|window|all]
 string which = args.Length > 0 ? args[0] : "frames";
+if (which is not ("frames" or "save" or "start" or "window" or "all"))
+{
+    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|start|window|all]");
+    return 2;
+}
 if (which is "frames" or "all") FrameBench.Run();
+if (which is "save" or "all") SaveBench.Run();
+if (which is "start" or "all") StartBench.Run();
 if (which is "window" or "all") WindowBench.Run();
 return 0;
 
@@ -82,6 +90,169 @@ namespace Cubelore.Bench
             }
             Report.Line("chain_frames_per_second (35 blocks, 7-cycle chain)", chainFrames / chainTime.TotalSeconds, "fps");
             Report.Line("chain_bytes_per_frame", chainBytes / (double)chainFrames, "B");
+        }
+    }
+
+    /// <summary>Saving and restoring the snapshot of a game with all 35 playable cells taken.</summary>
+    internal static partial class SaveBench
+    {
+        public static void Run()
+        {
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetInt("finishTutorial", 1);
+            var driver = StartBench.NewGame(prefs, seed: 5);
+            StartBench.FramesUntilReady(driver);
+            driver.SetBoard(FrameBench.FullBoard());
+            driver.Frames(60);
+            var game = driver.Game;
+
+            // save: the snapshot built from the board and written to the store
+            const int saves = 20_000;
+            for (int i = 0; i < 500; i++) game.UpdateGameData(true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < saves; i++) game.UpdateGameData(true);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Report.Line("save_us (35 blocks, UpdateGameData)", sw.Elapsed.TotalMilliseconds * 1000 / saves, "us");
+            Report.Line("save_bytes (35 blocks)", bytes / (double)saves, "B");
+            string snapshot = prefs.GetString("gameDataClassic");
+            Report.Line("snapshot_chars (35 blocks)", snapshot.Length, "chars");
+            SqliteWrite(snapshot);
+
+            // restore: the stored text read back through a mode switch, until the board has settled
+            const int restores = 300;
+            int frames = 0;
+            var restoreTime = TimeSpan.Zero;
+            long restoreBytes = 0;
+            for (int i = 0; i < restores + 20; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.StartNew();
+                game.SwitchMode();
+                int n = StartBench.FramesUntilReady(driver);
+                t0.Stop();
+                if (i < 20) continue; // warm-up
+                frames += n;
+                restoreTime += t0.Elapsed;
+                restoreBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (game.CountBlocks() != 35) throw new InvalidOperationException($"restore brought back {game.CountBlocks()} blocks, not 35");
+            }
+            Report.Line("restore_ms (35 blocks, SwitchMode until it waits for the tap)", restoreTime.TotalMilliseconds / restores, "ms");
+            Report.Line("restore_bytes (35 blocks)", restoreBytes / (double)restores, "B");
+            Report.Line("restore_frames (35 blocks)", frames / (double)restores, "frames");
+        }
+    }
+
+    partial class SaveBench
+    {
+        /// <summary>The snapshot's text written to the desktop store on disk, each write committed and synced.</summary>
+        private static void SqliteWrite(string snapshot)
+        {
+            string dir = Directory.CreateTempSubdirectory("cubelore-bench-").FullName;
+            try
+            {
+                var log = new MemoryLog();
+                using (var store = Cubelore.Desktop.Storage.SqliteStore.Open(dir, log))
+                {
+                    // two texts in turn, since writing the value a key already holds is skipped
+                    string other = snapshot.Replace("\"score\":", "\"score\": ", StringComparison.Ordinal);
+                    const int writes = 300;
+                    for (int i = 0; i < 20; i++) store.SetString("gameDataClassic", i % 2 == 0 ? snapshot : other);
+                    var sw = Stopwatch.StartNew();
+                    for (int i = 0; i < writes; i++) store.SetString("gameDataClassic", i % 2 == 0 ? snapshot : other);
+                    sw.Stop();
+                    Report.Line("sqlite_write_ms (35-block snapshot, synced)", sw.Elapsed.TotalMilliseconds / writes, "ms");
+                }
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            }
+            finally
+            {
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            }
+        }
+    }
+
+    /// <summary>A new headless game from nothing to its first settled frame.</summary>
+    internal static class StartBench
+    {
+        public static GameDriver NewGame(IPreferenceStore prefs, int seed) =>
+            new(GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Preferences = prefs, Seed = seed }));
+
+        /// <summary>
+        /// Steps frames of 1/60 s (at least one, so the scene has started) until the game waits for the
+        /// player: the board has settled, or a restored game has settled into tap-to-play (it keeps its
+        /// shot flag up until the tap, so <see cref="GameDriver.IsSettled"/> alone would wait forever).
+        /// </summary>
+        public static int FramesUntilReady(GameDriver driver)
+        {
+            int n = 0;
+            do
+            {
+                driver.Frames(1);
+                n++;
+            } while (!IsReady(driver) && n < 10_000);
+            if (!IsReady(driver)) throw new InvalidOperationException($"the game was not ready within 10000 frames (state {driver.Game.GameState})");
+            return n;
+        }
+
+        private static bool IsReady(GameDriver driver)
+        {
+            var g = driver.Game;
+            if (driver.IsSettled) return true;
+            return g.GameState == Cubelore.Play.State.TouchToPlay && g.shootingBlock == null && !driver.Scene.Routines.AnyRunning(g)
+                   && g.blocksNeedCheckNext.Count == 0 && !g.isUpdatingPreviewBlock;
+        }
+
+        public static void Run()
+        {
+            // the silent sound output is made once, as a window host would make its audio once
+            var sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput();
+            var withGame = new MemoryPreferenceStore();
+            withGame.SetInt("finishTutorial", 1);
+            var setup = NewGame(withGame, seed: 5);
+            FramesUntilReady(setup);
+            setup.SetBoard(FrameBench.FullBoard());
+            setup.Game.UpdateGameData(true);
+            string snapshot = withGame.GetString("gameDataClassic");
+
+            Measure("cold_start", sound, () =>
+            {
+                var p = new MemoryPreferenceStore();
+                p.SetInt("finishTutorial", 1);
+                return p;
+            });
+            Measure("cold_start_with_35_block_game", sound, () =>
+            {
+                var p = new MemoryPreferenceStore();
+                p.SetInt("finishTutorial", 1);
+                p.SetString("gameDataClassic", snapshot);
+                return p;
+            });
+        }
+
+        private static void Measure(string name, Engine.ISoundOutput sound, Func<IPreferenceStore> prefs)
+        {
+            const int runs = 200, warmup = 20;
+            var time = TimeSpan.Zero;
+            long bytes = 0;
+            int frames = 0;
+            for (int i = 0; i < runs + warmup; i++)
+            {
+                var store = prefs();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.StartNew();
+                var driver = new GameDriver(GameApp.Create(new GameHostServices { Sound = sound, Preferences = store, Seed = i }));
+                int n = FramesUntilReady(driver);
+                t0.Stop();
+                if (i < warmup) continue;
+                time += t0.Elapsed;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                frames += n;
+            }
+            Report.Line($"{name}_ms (GameApp.Create to the first settled frame)", time.TotalMilliseconds / runs, "ms");
+            Report.Line($"{name}_bytes", bytes / (double)runs, "B");
+            Report.Line($"{name}_frames", frames / (double)runs, "frames");
         }
     }
 
