@@ -76,21 +76,23 @@ internal static class ScreenBuilder
         // start-from picker
         var pick = UiFactory.Panel(root, "PartStartFrom", Vector2.Zero, Vector2.One);
         var pickGroup = pick.Node.AddComponent(new CanvasGroup { Alpha = 0f });
-        var card = UiFactory.Card(pick.Node, "Card", skin.dElementBG, new Vector2(0, 40), new Vector2(1300, 1400)).Node;
-        UiFactory.Text(card, "Title", "START FROM", 124f, UiFactory.Gold, new Vector2(0, 560), new Vector2(1100, 170));
-        UiFactory.Text(card, "Subtitle", "Begin a new game with a bigger block", 60f, Color.White, new Vector2(0, 430), new Vector2(1180, 100));
+        var card = UiFactory.Card(pick.Node, "Card", skin.dElementBG, new Vector2(0, 60), new Vector2(1300, 1240)).Node;
+        UiFactory.Text(card, "Title", "START FROM", 124f, UiFactory.Gold, new Vector2(0, 480), new Vector2(1100, 170));
+        UiFactory.Text(card, "Subtitle", "Begin a new game with a bigger block", 60f, Color.White, new Vector2(0, 355), new Vector2(1180, 100));
         int options = game.startFromIndex.Length;
         var blocks = new UiImage[options];
         var blockTexts = new UiText[options];
         var borders = new UiImage[options];
+        var slots = new RectTransform[options];
         for (int i = 0; i < options; i++)
         {
             int option = i;
-            var pos = new Vector2((i - (options - 1) / 2f) * 240f, 150f);
-            var border = UiFactory.Image(card, "Border" + i, UiShape.RoundedRect, UiFactory.Gold.WithAlpha(0f), pos, new Vector2(232, 232));
+            var slot = UiFactory.Rect(card, "Option" + i, new Vector2((i - (options - 1) / 2f) * game.optionSpacing, 120f), new Vector2(232, 232));
+            slots[i] = slot;
+            var border = UiFactory.Image(slot.Node, "Border", UiShape.RoundedRect, UiFactory.Gold.WithAlpha(0f), Vector2.Zero, new Vector2(232, 232));
             border.CornerRadius = 56f;
             borders[i] = border;
-            var block = UiFactory.Image(card, "Option" + i, UiShape.RoundedRect, skin.blockColors[(i + 1) % skin.blockColors.Length].bgColor, pos + new Vector2(0, 6), new Vector2(196, 196), raycast: true);
+            var block = UiFactory.Image(slot.Node, "Block", UiShape.RoundedRect, skin.blockColors[(i + 1) % skin.blockColors.Length].bgColor, new Vector2(0, 6), new Vector2(196, 196), raycast: true);
             block.CornerRadius = 44f;
             block.ShadowDepth = 14f;
             block.Node.AddComponent<UiButton>().OnClick("StartFromElementClicked" + i, () => game.StartFromElementClicked(option));
@@ -98,14 +100,14 @@ internal static class ScreenBuilder
             blocks[i] = block;
             blockTexts[i] = UiFactory.Text(block.Node, "Value", "", 70f, Color.White, new Vector2(0, 7), new Vector2(176, 120));
         }
-        var okText = UiFactory.Text(card, "Ok", "FREE", 104f, UiFactory.Green, new Vector2(0, -130), new Vector2(600, 150));
-        var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -130), new Vector2(118, 118));
-        var priceText = UiFactory.Text(card, "Price", "", 110f, UiFactory.Gold, new Vector2(70, -130), new Vector2(300, 150));
-        var noti = UiFactory.Text(card, "NotiText", "Not enough diamonds", 60f, UiFactory.Red, new Vector2(0, -250), new Vector2(1100, 100));
+        var okText = UiFactory.Text(card, "Ok", "FREE", 104f, UiFactory.Green, new Vector2(0, -120), new Vector2(600, 150));
+        var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -120), new Vector2(118, 118));
+        var priceText = UiFactory.Text(card, "Price", "", 110f, UiFactory.Gold, new Vector2(70, -120), new Vector2(300, 150));
+        var noti = UiFactory.Text(card, "NotiText", "Not enough diamonds", 60f, UiFactory.Red, new Vector2(0, -230), new Vector2(1100, 100));
         var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, nameof(StateGame.StartClicked), game.StartClicked,
-            new Vector2(0, -420), new Vector2(760, 220), fontSize: 112f);
+            new Vector2(0, -390), new Vector2(760, 220), fontSize: 112f);
         UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, nameof(StateGame.OnCloseClicked), game.OnCloseClicked,
-            new Vector2(580, 630), new Vector2(150, 150));
+            new Vector2(580, 550), new Vector2(150, 150));
         pick.Node.SetActive(false);
 
         // booster hint, slid in from the top while a booster is armed
@@ -129,6 +131,7 @@ internal static class ScreenBuilder
         game.blockUis = blocks;
         game.blockUiTexts = blockTexts;
         game.blockBorders = borders;
+        game.optionSlots = slots;
         game.Ok = okText.Node;
         game.diamondImage = gem;
         game.price = priceText;

@@ -36,6 +36,8 @@ public sealed class StateGame : GameState
     public UiImage[] blockUis = Array.Empty<UiImage>();
     public UiText[] blockUiTexts = Array.Empty<UiText>();
     public UiImage[] blockBorders = Array.Empty<UiImage>();
+    /// <summary>The rectangles holding each option's picture and frame; they are moved to centre the shown options.</summary>
+    public RectTransform[] optionSlots = Array.Empty<RectTransform>();
     /// <summary>Shown when the chosen option is free.</summary>
     public Node? Ok;
     public UiImage? diamondImage;
@@ -43,6 +45,8 @@ public sealed class StateGame : GameState
     public UiButton? buttonPlay;
     public UiText? notiText;
     public int currentIndex;
+    /// <summary>Distance between the centres of two options; the shown options are centred in their row.</summary>
+    public float optionSpacing = 240f;
     /// <summary>How often the screen has been entered.</summary>
     public int count;
 
@@ -249,11 +253,17 @@ public sealed class StateGame : GameState
         var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
         if (skin != null) DrawOptions(skin);
         double best = Data.GetHighNum();
-        for (int i = 0; i < blockUis.Length && i < startFromIndex.Length; i++)
+        int options = Math.Min(blockUis.Length, startFromIndex.Length), shownCount = 0;
+        for (int i = 0; i < options; i++)
+            if (i == 0 || best >= OptionValue(i)) shownCount++;
+        for (int i = 0, slot = 0; i < options; i++)
         {
             bool shown = i == 0 || best >= OptionValue(i);
             blockUis[i].Node.SetActive(shown);
             if (i < blockBorders.Length) blockBorders[i].Node.SetActive(shown);
+            if (!shown) continue;
+            float x = (slot++ - (shownCount - 1) / 2f) * optionSpacing;
+            if (i < optionSlots.Length) optionSlots[i].AnchoredPosition = new Vector2(x, optionSlots[i].AnchoredPosition.Y);
         }
     }
 
