@@ -45,8 +45,10 @@ public sealed class GameApp
         Services.FirebaseRemoteConfigMgr.Install(scene);
         Progress.GameData.Install(scene);
 
-        var camNode = scene.CreateNode("CameraMain");
-        camNode.LocalPosition = new Vector3(0, 1.05f, -18f);
+        // the booster view moves the rig; camera shakes move the camera inside it
+        var rig = scene.CreateNode("CameraRig");
+        rig.LocalPosition = new Vector3(0, 1.05f, -18f);
+        var camNode = scene.CreateNode("CameraMain", rig);
         var camera = camNode.AddComponent<Camera>();
         camera.FieldOfView = 37f;
 

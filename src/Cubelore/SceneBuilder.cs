@@ -69,8 +69,19 @@ internal static class SceneBuilder
             stars.Add(star.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(size, size), Color = Color.Hex("#FFD23F").WithAlpha(0f), SortingOrder = 30 }));
         }
 
+        // the booster tools that strike and turn the chosen blocks
+        var hammer = scene.CreateNode("Hammer");
+        var hammerSprite = hammer.AddComponent(new SpriteVisual { Shape = SpriteShape.Hammer, Size = new Vector2(2.4f, 2.4f), Color = Color.Hex("#FFB347"), SortingOrder = 40 });
+        hammer.SetActive(false);
+        var spanner = scene.CreateNode("Spanner");
+        var spannerSprite = spanner.AddComponent(new SpriteVisual { Shape = SpriteShape.Spanner, Size = new Vector2(2.4f, 2.4f), Color = Color.Hex("#9FD8FF"), SortingOrder = 40 });
+        spanner.SetActive(false);
+
         var gm = scene.CreateNode("GameManager").AddComponent(new GameManager
         {
+            Hammer = hammerSprite,
+            Spanner = spannerSprite,
+            hammerEffect = BoardPrefabs.HammerBurst,
             goodJobText = goodJobText,
             underGoodJobText = underGoodText,
             stars = stars.ToArray(),

@@ -46,6 +46,14 @@ public sealed class GameDriver
         return new Vector2(screen.X, screen.Y);
     }
 
+    /// <summary>A press and release over a board block's centre (picking a block for a booster).</summary>
+    public void Pick(int column, int row)
+    {
+        var p = CellPoint(column, row);
+        Scene.Input.Send(PointerKind.Down, p);
+        Scene.Input.Send(PointerKind.Up, p);
+    }
+
     public void Down(int column) => Scene.Input.Send(PointerKind.Down, ColumnPoint(column));
     public void Drag(int column) => Scene.Input.Send(PointerKind.Drag, ColumnPoint(column));
     public void Up(int column) => Scene.Input.Send(PointerKind.Up, ColumnPoint(column));

@@ -154,6 +154,56 @@ public sealed class Block : Component
         return dx * dx + dy * dy < 0.5f;
     }
 
+    // ---- boosters ----
+
+    /// <summary>Chosen by a booster: highlighted and a little smaller.</summary>
+    public void OnChooseToSwap()
+    {
+        (Services.AudioSystem.Of(Scene) ?? Services.AudioSystem.Init(Scene)).playEffect("Select", 1f, 1f);
+        blockSelection.DoFade(1f, 0.15f);
+        Node.DoScaleX(0.9f, 0.15f);
+        Node.DoScaleY(0.9f, 0.15f);
+    }
+
+    /// <summary>No longer chosen: the highlight goes and the size comes back.</summary>
+    public void OnUnChooseToSwap()
+    {
+        blockSelection.DoFade(0f, 0.15f);
+        Node.DoScaleX(1f, 0.15f);
+        Node.DoScaleY(1f, 0.15f);
+    }
+
+    /// <summary>The highlight fades out once the tool has struck.</summary>
+    public void AfterSwap() => blockSelection.DoFade(0f, 0.15f);
+
+    /// <summary>A flash of the swap colour that fades back to the value's colour.</summary>
+    public void PlayAfterSwapEffect()
+    {
+        Scene.Tweens.Kill(meshRenderer);
+        meshRenderer.Color = SwapColor;
+        meshRenderer.DoColor(Skins.GetBlockColor(index), 0.3f).SetDelay(0.2f);
+    }
+
+    /// <summary>The double-chance doubling: one step up at once, then a pop that shows the new value.</summary>
+    public void OnDoubleChance()
+    {
+        index++;
+        Scene.Routines.Start(this, DoubleChanceAnim());
+    }
+
+    private System.Collections.IEnumerator DoubleChanceAnim()
+    {
+        yield return new WaitForSeconds(0.3f);
+        Scene.Tweens.Complete(Node);
+        (Services.AudioSystem.Of(Scene) ?? Services.AudioSystem.Init(Scene)).playEffect("Double", 1f, 1f);
+        var seq = Scene.Tweens.Sequence().SetTarget(Node).SetUpdate(true);
+        seq.Insert(0f, Node.DoScaleX(1.1f, 0.1f)).Insert(0f, Node.DoScaleY(1.1f, 0.1f));
+        seq.Insert(0.15f, Node.DoScaleX(0f, 0.2f)).Insert(0.15f, Node.DoScaleY(0f, 0.2f));
+        seq.InsertCallback(0.35f, () => SetIndex(index));
+        seq.Insert(0.3f, Node.DoScaleX(1.1f, 0.25f)).Insert(0.3f, Node.DoScaleY(1.1f, 0.25f));
+        seq.Insert(0.65f, Node.DoScaleX(1f, 0.15f)).Insert(0.65f, Node.DoScaleY(1f, 0.15f));
+    }
+
     /// <summary>Makes the block a coin cell: a diamond in a cell of its own.</summary>
     public void SetDiamond()
     {

@@ -54,6 +54,15 @@ internal static class BoardPrefabs
         return node;
     });
 
+    /// <summary>The pieces a hammered block flies apart into.</summary>
+    public static readonly Prefab HammerBurst = new("HammerEffect", scene =>
+    {
+        var node = scene.CreateNode("HammerEffect");
+        node.AddComponent(new ParticleBurst { RealTime = true });
+        node.AddComponent<HammerEffecColortHelper>();
+        return node;
+    });
+
     /// <summary>A column lane: a faint line with a glow shown while aimed at.</summary>
     public static readonly Prefab Lane = new("VerticalLine", scene =>
     {

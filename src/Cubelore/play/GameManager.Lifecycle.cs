@@ -30,8 +30,8 @@ public sealed partial class GameManager
     /// <summary>Start-up: the saved game of the stored mode comes back, or a new one (or the tutorial) begins.</summary>
     private void StartUp()
     {
-        originCameraPos = CameraMain.Node.Position;
-        originCameraRot = CameraMain.Node.LocalRotation;
+        originCameraPos = CameraRig.Position;
+        originCameraRot = CameraRig.LocalRotation;
         ShootMgr.HighestIndexSource = () => highestIndex;
         InitBackground();
         ResetGame(0);
@@ -93,7 +93,7 @@ public sealed partial class GameManager
                 Scene.Routines.Start(this, PrepareToEnd());
                 break;
             case State.UseBoosterSwap02:
-                SwapStarted?.Invoke();
+                StartSwap();
                 break;
             case >= State.TutorialStep00 and <= State.TutorialStep04:
                 EnterTutorialStep(state);
@@ -101,8 +101,6 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Starts the swap routine of the spanner.</summary>
-    internal Action? SwapStarted { get; set; }
 
     private IEnumerator PrepareToEnd()
     {

@@ -103,10 +103,6 @@ public sealed partial class GameManager
     /// <summary>Who handles the first tap (the in-game screen); without one the game starts at once.</summary>
     internal Action? TapToPlay { get; set; }
 
-    /// <summary>A release while a booster is armed picks a block.</summary>
-    internal Action<int>? BoosterRelease { get; set; }
-
-    private void OnBoosterRelease(int c) => BoosterRelease?.Invoke(c);
 
     /// <summary>The pointer left the board: lanes off; without a shot the aim is cancelled.</summary>
     public void OnpanelExit(bool isShoot)

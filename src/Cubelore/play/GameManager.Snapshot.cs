@@ -72,7 +72,7 @@ public sealed partial class GameManager
         highestIndex = s.highestNum;
         hammerCount = s.hammerCount;
         spannerCount = s.SpannerCount;
-        BoostersRepriced?.Invoke();
+        RepriceBoosters();
         if (highestIndex > 10) canShowAdbreak = true;
         canRevive = s.canRevive;
         reviveCount = s.reviveCount;
@@ -107,7 +107,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>Re-prices both booster buttons for the paid uses of this game.</summary>
-    internal Action? BoostersRepriced { get; set; }
+    internal void RepriceBoosters()
+    {
+        buttonHammer?.UpdatePrice(hammerCount);
+        buttonSpanner?.UpdatePrice(spannerCount);
+    }
 
     private void RestoreBlock(int col, int row, int value, bool isCoin)
     {

@@ -106,6 +106,7 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
         reviveCount = 0;
         canRevive = true;
         hammerCount = spannerCount = 0;
+        RepriceBoosters();
         hasDiamondOnboard = false;
         Scene.Routines.StopAll(this);
         gameState = State.None;

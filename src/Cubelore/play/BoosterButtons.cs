@@ -1,0 +1,83 @@
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Play;
+
+/// <summary>The price or free stock shown on a booster button, and its press.</summary>
+public abstract class BoosterButton : Component
+{
+    internal UiText? txtPrice;
+    internal UiText? txtCount;
+    internal Node? priceGroup;
+    internal Node? countGroup;
+    internal int price;
+
+    protected abstract int BasePrice { get; }
+    protected abstract int MaxPrice { get; }
+    protected abstract int FreeStock(GameData data);
+    /// <summary>Arms or cancels the tool; "" when it did.</summary>
+    protected abstract string Use(GameManager gm);
+
+    public int Price => price;
+
+    /// <summary>The price for n paid uses in this game: 10 more per use, up to the cap.</summary>
+    public int PriceFor(int useTimes) => Math.Min(useTimes * 10 + BasePrice, MaxPrice);
+
+    public void UpdatePrice(int useTimes)
+    {
+        var data = Scene.Service<GameData>();
+        int free = FreeStock(data);
+        bool showPrice = free == 0;
+        if (showPrice)
+        {
+            price = PriceFor(useTimes);
+            if (txtPrice != null) txtPrice.Text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else if (txtCount != null) txtCount.Text = free.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (priceGroup ?? txtPrice?.Node)?.SetActive(showPrice);
+        (countGroup ?? txtCount?.Node)?.SetActive(!showPrice);
+    }
+
+    protected void Press()
+    {
+        var gm = GameManager.Instance(Scene);
+        if (gm == null) return;
+        var data = Scene.Service<GameData>();
+        var audio = AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene);
+        if (data.GetDiamond() < price && FreeStock(data) == 0)
+        {
+            if (gm.BoosterScreens?.IsGameScreenCurrent ?? true)
+            {
+                audio.playEffect("Button2", 1f, 1f);
+                gm.BoosterScreens?.OpenShop();
+            }
+            return;
+        }
+        if (Use(gm) != "") return;
+        audio.playEffect("Booster_Choosed", 1f, 1f);
+        VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+    }
+}
+
+public sealed class ButtonHammer : BoosterButton
+{
+    internal int hammerPrice { get => price; set => price = value; }
+    protected override int BasePrice => 100;
+    protected override int MaxPrice => 200;
+    protected override int FreeStock(GameData data) => data.GetFreeHammer();
+    protected override string Use(GameManager gm) => gm.UseBoosterRemove();
+    protected override void Awake() => price = 150;
+    public void OnHammerClicked() => Press();
+}
+
+public sealed class ButtonSpanner : BoosterButton
+{
+    internal int spannerPrice { get => price; set => price = value; }
+    protected override int BasePrice => 150;
+    protected override int MaxPrice => 300;
+    protected override int FreeStock(GameData data) => data.GetFreeSpanner();
+    protected override string Use(GameManager gm) => gm.UseBoosterSwap();
+    protected override void Awake() => price = 300;
+    public void OnSpannerClicked() => Press();
+}
