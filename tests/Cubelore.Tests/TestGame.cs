@@ -45,9 +45,19 @@ internal sealed class TestGame
         var game = new TestGame(app, sound, log);
         game.Driver.Frames(1);
         game.Driver.RunUntilSettled();
+        game.CloseStartPopups();
         if (tapToPlay && game.Game.GameState == State.TouchToPlay) game.TapToPlay();
         game.Sound.TakePlayed();
         return game;
+    }
+
+    /// <summary>Closes what opens over the board at start (home), as a player would before playing.</summary>
+    public void CloseStartPopups()
+    {
+        var manager = Cubelore.Screens.StateManager.Instance(Scene);
+        if (manager == null || manager.ShowingPopups.Count == 0) return;
+        manager.ExitPopUpAll();
+        Driver.Wait(0.6);
     }
 
     /// <summary>The first tap of a ready game, then frames until play has begun.</summary>

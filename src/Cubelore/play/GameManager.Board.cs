@@ -133,7 +133,8 @@ public sealed partial class GameManager
     public void SetBoard(IEnumerable<(int col, int row, int index, bool coin)> cells)
     {
         ClearBoard();
-        hasDiamondOnboard = false;
+        // a diamond still riding on the preview stays the one diamond on the board
+        hasDiamondOnboard = previewBlock is { isHasCoin: true } || shootingBlock is { isHasCoin: true };
         foreach (var (col, row, index, coin) in cells)
         {
             if (col < 0 || col >= Columns || row < 0 || row >= PlayableRows)

@@ -13,14 +13,31 @@ public sealed partial class GameManager
     public void UpdatePreviewBlock()
     {
         SpawnPreview(ShootMgr.NextIndex);
-        DiamondRoll?.Invoke();
+        DiamondRoll();
     }
 
     /// <summary>The tutorial's preview with a fixed value (no diamond roll).</summary>
     public void UpdatePreviewBlock(int value) => SpawnPreview(value);
 
-    /// <summary>Rolls for a diamond on the new preview.</summary>
-    internal Action? DiamondRoll { get; set; }
+    /// <summary>True while the in-game piggy-bank offer is open (no diamond comes then, the counter waits).</summary>
+    internal Func<bool> IsPiggyOfferOpen { get; set; } = () => false;
+
+    /// <summary>From the eleventh preview since the last diamond, each new one may carry a diamond (30 %).</summary>
+    private void DiamondRoll()
+    {
+        if (!IsPiggyOfferOpen()) diamondSpawnCounter++;
+        if (diamondSpawnCounter > 10 && Scene.Random.NextDouble() > 0.7) SpawnDiamond();
+    }
+
+    /// <summary>Puts a diamond on the preview block, unless one is on the board or the offer is open.</summary>
+    public bool SpawnDiamond()
+    {
+        if (hasDiamondOnboard || IsPiggyOfferOpen() || previewBlock == null) return false;
+        PlaySound("Diamond_Appear");
+        hasDiamondOnboard = true;
+        previewBlock.SetIsHasDiamond(true, true);
+        return true;
+    }
 
     private void SpawnPreview(int value)
     {
