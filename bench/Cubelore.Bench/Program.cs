@@ -263,10 +263,13 @@ namespace Cubelore.Bench
         {
             string? exe = FindExecutable();
             if (exe == null) { Console.WriteLine("window: cubelore executable not found (build src/Cubelore.Desktop -c Release first)"); return; }
+            // the runs keep their saved data in a folder of their own, started afresh each time
+            string dataDir = Directory.CreateTempSubdirectory("cubelore-bench-window-").FullName;
             double Measure(int frames)
             {
+                foreach (var f in Directory.GetFiles(dataDir)) File.Delete(f);
                 var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", exe, "--seed", "3", "--frames", frames.ToString(CultureInfo.InvariantCulture) })
+                foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", exe, "--seed", "3", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
                     psi.ArgumentList.Add(a);
                 using var p = Process.Start(psi)!;
                 p.StandardOutput.ReadToEnd();
@@ -282,6 +285,7 @@ namespace Cubelore.Bench
             double afterLong = Measure(660);
             double longCpu = afterLong - afterShort;
             Report.Line("window_cpu_ms_per_frame (Xvfb, software GL)", (longCpu - shortCpu) / 600 * 1000, "ms");
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
 
         private static double ChildrenCpuSeconds()
