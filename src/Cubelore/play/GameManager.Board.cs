@@ -94,7 +94,8 @@ public sealed partial class GameManager
     }
 
     /// <summary>True when no block is moving, merging or flying and no routine of the controller runs.</summary>
-    public bool IsSettled => !isDoingAnimShoot && shootingBlock == null && !Scene.Routines.AnyRunning(this)
+    /// <remarks>A restored game waits for the first tap with its shot flag still up; it counts as settled then.</remarks>
+    public bool IsSettled => (!isDoingAnimShoot || gameState == State.TouchToPlay) && shootingBlock == null && !Scene.Routines.AnyRunning(this)
                              && blocksNeedCheckNext.Count == 0 && !isUpdatingPreviewBlock;
 
     /// <summary>Spawns a board block of the given value (or a coin cell) straight into a cell.</summary>
