@@ -98,6 +98,16 @@ public sealed class CommandPlayer
             case "board":
                 _driver.SetBoard(rest);
                 return 0;
+            case "pick":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2
+                    || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pc) || pc >= GameManager.Columns
+                    || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int pr) || pr >= GameManager.Rows)
+                    throw new FormatException("pick C R: a column 0-4 and a row 0-19");
+                _driver.Pick(pc, pr);
+                return 0;
+            }
             case "preview":
                 _driver.Game.SetPreviewIndex(Index(rest, "preview K"));
                 return 0;

@@ -22,6 +22,7 @@ public static class StateJson
             w.WriteString("state", gm.GameState.ToString());
             w.WriteNumber("score", gm.Score());
             w.WriteString("scoreText", gm.ScoreText);
+            w.WriteString("bestText", gm.BestText);
             w.WriteNumber("highestIndex", gm.HighestIndex);
             w.WriteNumber("preview", gm.PreviewBlock?.Index ?? shooter.CurrentIndex);
             w.WriteNumber("next", shooter.NextIndex);
@@ -57,6 +58,32 @@ public static class StateJson
             w.WriteBoolean("isPause", gm.isPause);
             w.WriteNumber("holderY", gm.blockHolder.Position.Y);
             w.WriteBoolean("alert", app.Scene.FindComponentIncludingInactive<AlertSignController>()?.isAlert ?? false);
+            w.WriteNumber("hammerCount", gm.hammerCount);
+            w.WriteNumber("spannerCount", gm.spannerCount);
+            w.WriteNumber("freeHammer", data.GetFreeHammer());
+            w.WriteNumber("freeSpanner", data.GetFreeSpanner());
+            w.WriteNumber("piggyBank", app.Scene.GetService<Cubelore.Engine.IPreferenceStore>()?.GetInt("PiggyBankProgress") ?? 0);
+            w.WriteNumber("diamondSpawnCounter", gm.DiamondSpawnCounter);
+            w.WriteBoolean("hasDiamondOnboard", gm.hasDiamondOnboard);
+            w.WriteStartArray("events");
+            foreach (var e in app.Scene.Service<Cubelore.Services.TrackingManager>().TakeRecent())
+            {
+                w.WriteStartObject();
+                w.WriteString("name", e.Name);
+                w.WriteStartObject("params");
+                foreach (var (key, value) in e.Parameters)
+                {
+                    switch (value)
+                    {
+                        case long l: w.WriteNumber(key, l); break;
+                        case double d: w.WriteNumber(key, d); break;
+                        default: w.WriteString(key, value?.ToString()); break;
+                    }
+                }
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
