@@ -50,10 +50,10 @@ public sealed class GameBarController : Component
     public UiButton? freeDiamondButton;
     public bool canShowPromo;
     /// <summary>
-    /// Number of gems in the reward fan; the counting of a grant lasts that many gem steps (five fewer for
-    /// a grant with fewer gems). The gem effects set it to the size of their fan.
+    /// Number of gems in the reward fan of the gem effects; the counting of a grant lasts that many gem
+    /// steps (five fewer for a grant with fewer gems).
     /// </summary>
-    public int gemCount = 10;
+    public int gemCount => Gems?.gems.Count ?? 0;
 
     private Vector2 _shopAnchorMin, _shopAnchorMax, _pauseAnchorMin, _pauseAnchorMax;
     private int _shownDiamond = int.MinValue;
@@ -78,6 +78,7 @@ public sealed class GameBarController : Component
 
     private GameData Data => Scene.Service<GameData>();
     private StateManager? Manager => StateManager.Instance(Scene);
+    private GemEffectManager? Gems => GemEffectManager.Instance(Scene);
     private GameManager? Game => GameManager.Instance(Scene);
 
     /// <summary>The number the counter shows.</summary>
@@ -134,11 +135,12 @@ public sealed class GameBarController : Component
     {
         if (diamondVolumeText != null) ShowAmount(diamondVolumeText, volume);
         shopDiamondButton?.Node.SetActive(true);
+        if (diamond != null) Gems?.DoAnimGem(diamond, isLessThanNormal);
         Data.IncreaseDiamond(volume);
         PlayEffect(playSound);
         StopCounting();
         SetGamePause(true);
-        int gems = gemCount - (isLessThanNormal ? 5 : 0);
+        int gems = Gems?.GemCount(isLessThanNormal) ?? 0;
         _counting = Scene.Routines.Start(this, CountUp(volume, CountUpPerGem * gems));
     }
 
@@ -182,6 +184,7 @@ public sealed class GameBarController : Component
     {
         if (diamondVolumeText != null) ShowAmount(diamondVolumeText, volume);
         Play(SoundNames.Sound003);
+        if (diamond != null) Gems?.DoAnimGemStepOne(diamond, isLessThanNormal);
     }
 
     private void StopCounting()

@@ -37,6 +37,9 @@ internal static class ScreenBuilder
             states = { game },
         });
         EndScreensBuilder.Build(app);
+        RewardScreensBuilder.Build(app);
+
+        SideButtonsBuilder.Connect(app, manager, game, bar);
 
         var gm = GameManager.Instance(scene);
         if (gm == null) return;
@@ -60,6 +63,9 @@ internal static class ScreenBuilder
         var panelImage = UiFactory.Overlay(root, "PanelTouch", Color.Clear, raycast: true);
         panelImage.Node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
         scene.Input.TouchPanel = panelImage.Node.AddComponent<PanelTouch>();
+
+        // the booster and piggy-bank buttons beside the board, under the overlays
+        SideButtonsBuilder.Build(root, game);
 
         var dim = UiFactory.Overlay(root, "ImgBG", skin.gTapPlayBG.WithAlpha(0f), raycast: false);
         dim.Node.SetActive(false);
@@ -116,10 +122,10 @@ internal static class ScreenBuilder
         var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.dElementBG.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 180));
         var hammerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoHammer", Vector2.Zero, new Vector2(1240, 180)).Node;
         UiFactory.Image(hammerPart, "Icon", UiShape.Hammer, UiFactory.Gold, new Vector2(-500, 0), new Vector2(120, 120));
-        UiFactory.Text(hammerPart, "Text", "Tap a block to smash it", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
+        UiFactory.Text(hammerPart, "Text", "TAP A BLOCK TO SMASH IT", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
         var spannerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoSpanner", Vector2.Zero, new Vector2(1240, 180)).Node;
         UiFactory.Image(spannerPart, "Icon", UiShape.Spanner, UiFactory.Gem, new Vector2(-500, 0), new Vector2(120, 120));
-        UiFactory.Text(spannerPart, "Text", "Tap two blocks to swap them", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
+        UiFactory.Text(spannerPart, "Text", "TAP TWO BLOCKS TO SWAP THEM", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
 
         game.panelTouch = panelImage;
         game.imgBG = dim;

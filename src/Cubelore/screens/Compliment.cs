@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The praise popup, opened once the board has settled after a merge made a new highest block that
+/// is large enough: it shows the block with a word of praise and pays diamonds, eight times as many
+/// for a video. The game's time stands still while it is open. Closing it lets a pending move of the
+/// value range go on.
+/// </summary>
+public sealed class Compliment : GameState
+{
+    /// <summary>Diamonds paid at each opening.</summary>
+    public const int RewardAmount = 15;
+    /// <summary>The video reward pays this many times <see cref="rewardAmount"/>.</summary>
+    public const int VideoMultiplier = 8;
+    /// <summary>Real seconds from a paid choice until the popup closes (the diamonds fly meanwhile).</summary>
+    public const float CloseDelay = 0.01f + 1.5f;
+
+    /// <summary>The praise text.</summary>
+    public UiText? txtCompliment;
+    /// <summary>Texts that take the skin's text colour.</summary>
+    public UiText[] txts = Array.Empty<UiText>();
+    /// <summary>The picture of the new block, and what shows it (active only while the popup is up).</summary>
+    public BlockUI3D? blockUI;
+    public Node? BlockUI3DCamera;
+    /// <summary>The praise text shown last; −1 until the first showing.</summary>
+    public int currentComplimentIndex = -1;
+    /// <summary>Diamonds paid; set at each opening.</summary>
+    public int rewardAmount = RewardAmount;
+    /// <summary>The words of praise, shown in upper case: first a random one, then each time the next.</summary>
+    public string[] complimentContents =
+    {
+        "WOW, YOU ARE AWESOME!",
+        "YOU'RE A SMART COOKIE!",
+        "You did really fine job!",
+        "Well done!",
+        "Wonderful!",
+        "Unbelievable!",
+        "Intelligent!",
+        "Congratulations!",
+        "Amazing!",
+        "You’re doing great!",
+        "Fantastic!",
+        "We are really proud of you!",
+    };
+
+    // the look
+    public UiText? txtReward;
+    public UiText? txtVideoReward;
+    public UiImage? imgRays;
+    public UiImage? imgGlow;
+
+    private readonly Action<bool> _tripleDone;
+    private readonly Action<bool> _claimDone;
+    /// <summary>A reward has been chosen; the popup is on its way out and takes no second choice.</summary>
+    private bool _closing;
+
+    public Compliment()
+    {
+        _tripleDone = OnTripleVideoDone;
+        _claimDone = OnClaimVideoDone;
+    }
+
+    private StateManager? Manager => StateManager.Instance(Scene);
+    private GameBarController? Bar => Manager?.gameBarController;
+    private GameManager? Game => GameManager.Instance(Scene);
+
+    /// <summary>The praise text at <paramref name="index"/> as it is shown.</summary>
+    public string TextAt(int index) => complimentContents[index].ToUpperInvariant();
+
+    public override void OnEnter(bool isAnim)
+    {
+        Scene.Routines.StopAll(this);
+        _closing = false;
+        BlockUI3DCamera?.SetActive(true);
+        rewardAmount = RewardAmount;
+        blockUI?.UpdateBlockUI((Game?.highestIndex ?? 1) - 1);
+        Play(SoundNames.Mystery);
+        Scene.Clock.TimeScale = 0f;
+        NextText();
+        if (txtReward != null) txtReward.Text = "+" + rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (txtVideoReward != null) txtVideoReward.Text = "+" + (VideoMultiplier * rewardAmount).ToString(CultureInfo.InvariantCulture);
+        UpdateTheme();
+        base.OnEnter(isAnim);
+        Bar?.HideDiamondShopPlusPanel();
+        Animate();
+    }
+
+    private void NextText()
+    {
+        int n = complimentContents.Length;
+        if (n == 0) return;
+        currentComplimentIndex = currentComplimentIndex < 0 ? Scene.Random.Next(n) : (currentComplimentIndex + 1) % n;
+        if (txtCompliment != null) txtCompliment.Text = TextAt(currentComplimentIndex);
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        // the daily quests would count a reached block here; they are not part of the game yet
+        Bar?.ShowDiamondShopPlusPanel();
+        base.OnExit(isAnim);
+    }
+
+    public override void OnCompleteExit()
+    {
+        base.OnCompleteExit();
+        StopAnimation();
+        // the picture goes once the exit slide has taken it off the screen
+        if (!isShowing) BlockUI3DCamera?.SetActive(false);
+        ShowInterToGame();
+    }
+
+    public override void UpdateTheme()
+    {
+        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        if (skin == null) return;
+        for (int i = 0; i < txts.Length; i++) ScreenTransitions.SetColorWithOutAlpha(txts[i], skin.rText);
+    }
+
+    // ---- choices ----
+
+    /// <summary>Take the reward: 15 diamonds with fewer gems; an interstitial follows when the cooldown has passed.</summary>
+    public void OnOKClick()
+    {
+        if (_closing) return;
+        PrepareInterstitial();
+        Pay(rewardAmount, isLessThanNormal: true);
+        CloseWithDelay();
+    }
+
+    /// <summary>A video for eight times the reward.</summary>
+    public void OnTripleClick()
+    {
+        if (_closing) return;
+        AdsManager.I(Scene).ShowRewardVideo(_tripleDone, AdsPlacements.TripleCoin);
+    }
+
+    private void OnTripleVideoDone(bool rewarded)
+    {
+        if (!rewarded || _closing) return;
+        Track("ua_rv_triple_gem");
+        Pay(VideoMultiplier * rewardAmount, isLessThanNormal: false);
+        CloseWithDelay();
+    }
+
+    /// <summary>A video for the reward; the game goes on at once behind the popup.</summary>
+    public void OnClaimVideoClicked()
+    {
+        if (_closing) return;
+        AdsManager.I(Scene).ShowRewardVideo(_claimDone, AdsPlacements.ClaimVideo);
+    }
+
+    private void OnClaimVideoDone(bool rewarded)
+    {
+        if (!rewarded || _closing) return;
+        Track("ua_rv_claim_video");
+        Game?.PrepareOnReturnToGame(false);
+        Pay(rewardAmount, isLessThanNormal: false);
+        CloseWithDelay();
+    }
+
+    /// <summary>Leave without a reward; the popup closes at once.</summary>
+    public void OnLoseItClicked()
+    {
+        if (_closing) return;
+        _closing = true;
+        PrepareInterstitial();
+        Game?.PrepareOnReturnToGame(false);
+        Manager?.ExitPopUp();
+    }
+
+    private void PrepareInterstitial()
+    {
+        float cooldown = Scene.GetService<FirebaseRemoteConfigMgr>()?.interCooldownTime ?? 30f;
+        if ((Manager?.durationFromAdBreak ?? 0f) > cooldown) isPrepareToShowInter = true;
+    }
+
+    private void Pay(int amount, bool isLessThanNormal)
+    {
+        var bar = Bar;
+        if (bar != null) bar.IncreaseDiamond(amount, isLessThanNormal, true);
+        else Scene.GetService<GameData>()?.IncreaseDiamond(amount);
+    }
+
+    private void CloseWithDelay()
+    {
+        _closing = true;
+        Scene.Routines.Start(this, LoadSceneGameWithDelay());
+    }
+
+    /// <summary>Closes the popup after 1.51 s of real time and lets the play controller go on.</summary>
+    private IEnumerator LoadSceneGameWithDelay()
+    {
+        yield return new WaitForSecondsRealtime(0.01f);
+        yield return new WaitForSecondsRealtime(1.5f);
+        Manager?.ExitPopUp();
+        Game?.PrepareOnReturnToGame(false);
+    }
+
+    private void Track(string name) => Scene.GetService<TrackingManager>()?.TrackEvent(name);
+
+    // ---- the look ----
+
+    private void Animate()
+    {
+        StopAnimation();
+        if (blockUI != null)
+        {
+            var block = blockUI.Node;
+            block.LocalScale = new Vector3(0.2f);
+            block.LocalEulerAngles = new Vector3(0, 0, -6f);
+            block.DoScale(1f, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
+            block.DoLocalRotate(new Vector3(0, 0, 6f), 1.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        }
+        if (imgRays != null)
+        {
+            var rays = imgRays.Node;
+            rays.LocalEulerAngles = Vector3.Zero;
+            rays.DoLocalRotate(new Vector3(0, 0, -360f), 14f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetUpdate(true);
+        }
+        if (imgGlow != null)
+        {
+            var glow = imgGlow.Node;
+            glow.LocalScale = new Vector3(0.9f);
+            glow.DoScale(1.12f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        }
+        if (txtCompliment != null)
+        {
+            var text = txtCompliment.Node;
+            text.LocalScale = new Vector3(0.6f);
+            text.DoScale(1f, 0.4f).SetEase(Ease.OutBack).SetDelay(0.25f).SetUpdate(true);
+        }
+    }
+
+    private void StopAnimation()
+    {
+        if (blockUI != null) Scene.Tweens.Kill(blockUI.Node);
+        if (imgRays != null) Scene.Tweens.Kill(imgRays.Node);
+        if (imgGlow != null) Scene.Tweens.Kill(imgGlow.Node);
+        if (txtCompliment != null) Scene.Tweens.Kill(txtCompliment.Node);
+    }
+
+    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// One diamond icon of the reward fan on the UI canvas: it pops up at its place in the fan, waits,
+/// then flies into the diamond counter, where it gives the counter a bump and leaves a small burst.
+/// Everything runs on real time, because grants usually happen while a popup has stopped the game.
+/// </summary>
+public sealed class GemEffect : Component
+{
+    public const float PopScale = 1.3f;
+    public const float PopDuration = 0.3f;
+    /// <summary>Seconds from the launch until the icon starts to fly.</summary>
+    public const float FlyDelay = 0.7f;
+    public const float FlyDuration = 0.3f;
+    /// <summary>Seconds from the launch until the landing sound.</summary>
+    public const float SoundAt = 0.9f;
+    /// <summary>Canvas units a fan icon starts higher on a screen with a cut-out.</summary>
+    public const float CutoutRaise = 75f;
+
+    /// <summary>The icon's rectangle (found on its node when not set).</summary>
+    public RectTransform? _rect;
+    /// <summary>Where the icon pops up: its place in the fan (z unused).</summary>
+    public Vector3 originPos;
+    /// <summary>Its angle in the fan (Euler degrees).</summary>
+    public Vector3 originRotation;
+    /// <summary>False for the icons of the fan; a single icon keeps its place and is not reset.</summary>
+    public bool isSingle = true;
+
+    private bool _ready;
+    private RectTransform? _target;
+    private readonly Func<Vector2> _getPosition;
+    private readonly Action<Vector2> _setPosition;
+    private readonly Action _playSound;
+    private readonly Action _landed;
+
+    public GemEffect()
+    {
+        _getPosition = () => Rect.AnchoredPosition;
+        _setPosition = v => Rect.AnchoredPosition = v;
+        _playSound = () => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(SoundNames.Diamond2);
+        _landed = OnLanded;
+    }
+
+    private RectTransform Rect => _rect ??= Node.GetRequired<RectTransform>();
+
+    /// <summary>The burst and the pool come from the manager of the fan.</summary>
+    internal GemEffectManager? Owner { get; set; }
+
+    protected override void OnEnable()
+    {
+        // a fan icon always comes up from nothing
+        if (!isSingle) Node.LocalScale = Vector3.Zero;
+    }
+
+    protected override void Start() => Prepare();
+
+    /// <summary>A fan icon remembers its place and angle (raised on a screen with a cut-out) and hides until a grant.</summary>
+    private void Prepare()
+    {
+        if (_ready) return;
+        _ready = true;
+        if (isSingle) return;
+        var p = Rect.AnchoredPosition;
+        originPos = new Vector3(p.X, p.Y, 0f);
+        originRotation = Node.LocalEulerAngles;
+        if (Scene.GetService<SafeAreaInfo>() is { HasCutout: true }) originPos.Y += CutoutRaise;
+        Node.SetActive(false);
+    }
+
+    /// <summary>Back to its place in the fan, shown, popping up to 1.3 times its size.</summary>
+    public void Init()
+    {
+        Prepare();
+        // a second grant during a flight starts the icon again from its place
+        Scene.Tweens.Kill(Node);
+        Rect.AnchoredPosition = new Vector2(originPos.X, originPos.Y);
+        Node.LocalEulerAngles = originRotation;
+        Node.SetActive(true);
+        Node.DoScale(PopScale, PopDuration).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+
+    /// <summary>After 0.7 s the icon shrinks to its size, turns upright and flies into <paramref name="target"/> in 0.3 s.</summary>
+    public void DoAnim(RectTransform target)
+    {
+        _target = target;
+        var end = UiSpace.AnchoredPositionAt(Rect, target.CanvasCenter);
+        Node.DoScale(1f, FlyDuration).SetDelay(FlyDelay).SetUpdate(true);
+        Node.DoRotateQuaternion(Quaternion.Identity, FlyDuration).SetDelay(FlyDelay).SetUpdate(true);
+        Scene.Tweens.To(_getPosition, _setPosition, end, FlyDuration)
+            .SetEase(Ease.OutSine).SetDelay(FlyDelay).SetUpdate(true).SetTarget(Node).OnComplete(_landed);
+        Scene.Tweens.DelayedCall(SoundAt, _playSound, realTime: true).SetTarget(Node);
+    }
+
+    private void OnLanded()
+    {
+        if (Scene.GetService<GameData>()?.GetIsVibrate() ?? false) VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+        var target = _target;
+        Node.SetActive(false);
+        if (target == null) return;
+        var bump = target.Node;
+        Scene.Tweens.Complete(bump);
+        var s = Scene.Tweens.Sequence();
+        s.Append(bump.DoScale(1.2f, 0.01f));
+        s.Append(bump.DoScale(1f, 0.2f));
+        s.SetUpdate(true).SetTarget(bump);
+        Owner?.SpawnBurst(target);
+    }
+}
