@@ -1,0 +1,176 @@
+using Cubelore.Ads;
+using Cubelore.Play;
+using Cubelore.Screens;
+using Cubelore.Services;
+using Cubelore.Tests.Ads;
+using static Cubelore.Tests.Screens.RewardFixture;
+
+namespace Cubelore.Tests.Screens;
+
+public class ComplimentTests
+{
+    private const string Name = "Compliment";
+
+    private static Compliment Praise(TestGame t) => Popup<Compliment>(t, Name);
+
+    /// <summary>A merge makes the first 16384 of the game (index 14) beside two lone 2s, so the value range moves up and praise opens.</summary>
+    private static TestGame FirstSixteenK(out RecordingHaptics haptics)
+    {
+        (var t, haptics) = Start(diamonds: 10);
+        Manager(t).ResetRatingTime(); // praise, not the rating prompt
+        t.WithBoard("0,0,13;2,0,1;4,0,1", preview: 13);
+        Assert.True(t.Driver.Shoot(0));
+        t.Driver.Wait(Settle);
+        Assert.Equal(Name, Manager(t).CurrentPopupName());
+        Assert.Equal(State.PrepareToRemove, t.Game.GameState);
+        return t;
+    }
+
+    [Fact]
+    public void OK_pays_15_with_fewer_gems_closes_after_the_delay_and_the_swept_values_go()
+    {
+        var t = FirstSixteenK(out var haptics);
+        Assert.Equal(0f, t.Scene.Clock.TimeScale);
+        Assert.Equal("16K", Praise(t).blockUI!.txtNumbers[0].Text);
+
+        EndOfGameFixture.Press(t, Name, nameof(Compliment.OnOKClick));
+        haptics.Played.Clear(); // the press's own tick
+        Assert.Equal(25, Diamonds(t));
+        t.Driver.Wait(1.4);
+        Assert.Equal(Name, Manager(t).CurrentPopupName());
+        Assert.Equal(12 - 5, haptics.Played.Count);
+        Assert.Equal(1, t.IndexAt(2, 0)); // the board waits for the popup
+
+        t.Driver.Wait(0.2);
+        Assert.Empty(Manager(t).ShowingPopups);
+        Assert.True(t.Driver.RunUntilSettled());
+        Assert.Null(t.IndexAt(2, 0));
+        Assert.Null(t.IndexAt(4, 0));
+        Assert.Equal(14, t.IndexAt(0, 0));
+        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(25, Diamonds(t));
+    }
+
+    [Fact]
+    public void Losing_the_reward_closes_at_once_without_pay_and_the_swept_values_go()
+    {
+        var t = FirstSixteenK(out _);
+        Praise(t).OnLoseItClicked();
+        Assert.Empty(Manager(t).ShowingPopups);
+        Assert.True(t.Driver.RunUntilSettled());
+        Assert.Null(t.IndexAt(2, 0));
+        Assert.Equal(10, Diamonds(t));
+    }
+
+    [Theory]
+    [InlineData(nameof(Compliment.OnTripleClick), AdsPlacements.TripleCoin, 120, "ua_rv_triple_gem")]
+    [InlineData(nameof(Compliment.OnClaimVideoClicked), AdsPlacements.ClaimVideo, 15, "ua_rv_claim_video")]
+    public void A_video_pays_only_when_watched_and_then_closes_after_the_delay(string handler, string placement, int paid, string eventName)
+    {
+        var (t, _) = Start(diamonds: 10);
+        var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
+        var ads = AdsManager.I(t.Scene);
+        Open(t, Name);
+        t.Scene.Service<TrackingManager>().TakeRecent();
+        void Choose()
+        {
+            if (handler == nameof(Compliment.OnTripleClick)) Praise(t).OnTripleClick();
+            else Praise(t).OnClaimVideoClicked();
+        }
+
+        Choose();
+        Assert.Equal(placement, adapter.RewardReason);
+        adapter.FinishVideo(ads, rewarded: false);
+        t.Driver.Wait(2);
+        Assert.Equal(10, Diamonds(t));
+        Assert.Equal(Name, Manager(t).CurrentPopupName());
+
+        Choose();
+        adapter.FinishVideo(ads, rewarded: true);
+        Assert.Equal(10 + paid, Diamonds(t));
+        Assert.Single(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == eventName);
+        t.Driver.Wait(1.4);
+        Assert.Equal(Name, Manager(t).CurrentPopupName());
+        t.Driver.Wait(0.2);
+        Assert.Empty(Manager(t).ShowingPopups);
+        Assert.Equal(10 + paid, Diamonds(t));
+    }
+
+    [Theory]
+    [InlineData(nameof(Compliment.OnTripleClick))]
+    [InlineData(nameof(Compliment.OnClaimVideoClicked))]
+    public void Without_a_video_the_video_choices_pay_nothing_and_leave_the_popup_open(string handler)
+    {
+        var (t, _) = Start(diamonds: 10);
+        Open(t, Name);
+        if (handler == nameof(Compliment.OnTripleClick)) Praise(t).OnTripleClick();
+        else Praise(t).OnClaimVideoClicked();
+        t.Driver.Wait(2);
+        Assert.Equal(10, Diamonds(t));
+        Assert.Equal(Name, Manager(t).CurrentPopupName());
+    }
+
+    [Fact]
+    public void The_first_praise_is_a_random_one_and_each_later_one_the_next()
+    {
+        var (t, _) = Start();
+        var praise = Praise(t);
+        Assert.Equal(-1, praise.currentComplimentIndex);
+        Open(t, Name);
+        int first = praise.currentComplimentIndex;
+        Assert.InRange(first, 0, 11);
+        Assert.Equal(praise.complimentContents[first].ToUpperInvariant(), praise.txtCompliment!.Text);
+
+        Manager(t).ExitPopUp();
+        t.Driver.Wait(Settle);
+        Open(t, Name);
+        Assert.Equal((first + 1) % 12, praise.currentComplimentIndex);
+    }
+
+    [Theory]
+    [InlineData(2, "WELL DONE!")]
+    [InlineData(8, "YOU’RE DOING GREAT!")]
+    [InlineData(10, "WE ARE REALLY PROUD OF YOU!")]
+    [InlineData(11, "WOW, YOU ARE AWESOME!")] // wraps round
+    public void A_later_praise_shows_the_text_after_the_last_in_upper_case(int last, string shown)
+    {
+        var (t, _) = Start();
+        Praise(t).currentComplimentIndex = last;
+        Open(t, Name);
+        Assert.Equal(shown, Praise(t).txtCompliment!.Text);
+    }
+
+    [Theory]
+    [InlineData(31f, 1)]
+    [InlineData(29f, 0)]
+    public void OK_asks_for_an_interstitial_after_the_closing_once_the_cooldown_has_passed(float sinceAdBreak, int requests)
+    {
+        var (t, _) = Start();
+        var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
+        Open(t, Name);
+        Manager(t).durationFromAdBreak = sinceAdBreak;
+
+        Praise(t).OnOKClick();
+        t.Driver.Wait(1.5);
+        Assert.Empty(adapter.InterstitialReasons);
+        t.Driver.Wait(1);
+        Assert.Equal(requests, adapter.InterstitialReasons.Count(r => r == AdsPlacements.ChangeState));
+        Assert.Equal(1f, t.Scene.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void While_open_the_shop_button_is_away_the_block_shows_and_the_frames_allocate_nothing()
+    {
+        var (t, _) = Start();
+        Open(t, Name);
+        Assert.False(Bar(t).imgDiamondShop!.RaycastTarget);
+        Assert.True(Praise(t).BlockUI3DCamera!.ActiveSelf);
+        t.Driver.Wait(1);
+        Assert.Equal(0, AllocatedOver(t, 300));
+
+        Manager(t).ExitPopUp();
+        t.Driver.Wait(Settle);
+        Assert.True(Bar(t).imgDiamondShop!.RaycastTarget);
+        Assert.False(Praise(t).BlockUI3DCamera!.ActiveSelf);
+    }
+}
