@@ -127,6 +127,7 @@ internal static class EndScreensBuilder
         var piggy = UiFactory.Button(c, "ButtonPiggyBank", "", UiShape.Piggy, PiggyFace,
             nameof(StateEnd.OnPiggyBankClicked), popup.OnPiggyBankClicked, new Vector2(420, -820), new Vector2(210, 210));
         popup.ButtonPiggyBank = piggy;
+        PiggyBankScreensBuilder.Decorate(piggy);
         icons.Add(piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<UiImage>());
 
         TextButton(c, "ButtonViewBoard", "VIEW BOARD", nameof(StateEnd.StartViewBoard), popup.StartViewBoard,
@@ -148,6 +149,7 @@ internal static class EndScreensBuilder
     private static StateDoubleChance BuildDoubleChance(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DoubleChance", new StateDoubleChance());
+        if (GameManager.Instance(scene) is { } gm) popup.DoubleHighestBlock = gm.DoubleHighestBlock;
         var panel = popup.moveablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));

@@ -117,13 +117,14 @@ internal static class ScreenBuilder
         pick.Node.SetActive(false);
 
         // booster hint, slid in from the top while a booster is armed
-        var hint = UiFactory.Rect(root, "BoosterInfo", new Vector2(0, -470), new Vector2(1240, 180), UiFactory.TopCenter);
+        // above the top row, also in the closer booster view
+        var hint = UiFactory.Rect(root, "BoosterInfo", new Vector2(0, -280), new Vector2(1240, 150), UiFactory.TopCenter);
         var hintGroup = hint.Node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
-        var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.dElementBG.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 180));
-        var hammerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoHammer", Vector2.Zero, new Vector2(1240, 180)).Node;
+        var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.dElementBG.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 150));
+        var hammerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoHammer", Vector2.Zero, new Vector2(1240, 150)).Node;
         UiFactory.Image(hammerPart, "Icon", UiShape.Hammer, UiFactory.Gold, new Vector2(-500, 0), new Vector2(120, 120));
         UiFactory.Text(hammerPart, "Text", "TAP A BLOCK TO SMASH IT", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
-        var spannerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoSpanner", Vector2.Zero, new Vector2(1240, 180)).Node;
+        var spannerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoSpanner", Vector2.Zero, new Vector2(1240, 150)).Node;
         UiFactory.Image(spannerPart, "Icon", UiShape.Spanner, UiFactory.Gem, new Vector2(-500, 0), new Vector2(120, 120));
         UiFactory.Text(spannerPart, "Text", "TAP TWO BLOCKS TO SWAP THEM", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
 

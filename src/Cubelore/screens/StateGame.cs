@@ -11,9 +11,10 @@ namespace Cubelore.Screens;
 /// <summary>
 /// The one full screen, "Game": the interface layer over the board. It owns the touch panel that lets
 /// touches through to the board, the tap-to-play overlay, the start-from picker (begin a new game from
-/// a higher block for diamonds) and the booster hint.
+/// a higher block for diamonds), the booster buttons with their hint and the piggy-bank button with its
+/// offer (see StateGame.PiggyBank.cs).
 /// </summary>
-public sealed class StateGame : GameState
+public sealed partial class StateGame : GameState
 {
     public const float OverlayFade = 0.3f;
     public const float DimAlpha = 0.7f;
@@ -92,11 +93,13 @@ public sealed class StateGame : GameState
         if (Booster01 != null) { _booster01Min = Booster01.AnchorMin; _booster01Max = Booster01.AnchorMax; }
         if (Booster02 != null) { _booster02Min = Booster02.AnchorMin; _booster02Max = Booster02.AnchorMax; }
         if (ButtonPiggy?.Node.GetComponent<RectTransform>() is { } piggy) { _piggyMin = piggy.AnchorMin; _piggyMax = piggy.AnchorMax; }
+        AwakePiggyBank();
     }
 
     protected override void Start()
     {
         RectBoosterTransform?.Node.SetActive(false);
+        StartPiggyBank();
     }
 
     // ---- entry and exit ----

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The buttons beside the board on the in-game screen: the hammer and the spanner at the bottom left,
+/// each with its price tag or free-use badge, and the piggy-bank button at the bottom right with its
+/// video offer and the gem that flies into it. <see cref="Build"/> places them before the in-game
+/// screen is created (it remembers their resting places); <see cref="Connect"/> wires them to the play
+/// controller once the screen manager exists.
+/// </summary>
+internal static class SideButtonsBuilder
+{
+    public const float ButtonSize = 200f;
+    /// <summary>Height of the buttons' centres above the bottom of the canvas, in the band below the lowest playable row.</summary>
+    public const float ButtonY = 235f;
+
+    private static readonly Vector2 BottomLeft = new(0f, 0f);
+    private static readonly Vector2 BottomRight = new(1f, 0f);
+    private static readonly Color HammerFace = Color.Hex("#FF9F43");
+    private static readonly Color SpannerFace = Color.Hex("#3FA9F5");
+    private static readonly Color OfferFace = Color.Hex("#3DDC84");
+    private static readonly Color TagColour = Color.Hex("#2B2D42").WithAlpha(0.92f);
+
+    /// <summary>The diamond picture that drops into the piggy bank.</summary>
+    public static readonly Prefab PiggyDiamond = new("PiggyDiamond", scene =>
+    {
+        var node = scene.CreateNode("PiggyDiamond");
+        node.AddComponent<RectTransform>().Place(UiFactory.Center, Vector2.Zero, new Vector2(76, 76));
+        node.AddComponent(new UiImage { Shape = UiShape.Diamond, Color = UiFactory.Gem, RaycastTarget = false });
+        return node;
+    });
+
+    public static void Build(Node root, StateGame game)
+    {
+        var hammerBox = UiFactory.Rect(root, "Booster01", new Vector2(150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomLeft);
+        var hammerButton = ToolButton(hammerBox.Node, "ButtonHammer", UiShape.Hammer, HammerFace, out var hammerTag);
+        var hammer = hammerButton.Node.AddComponent(new ButtonHammer());
+        hammerTag.Bind(hammer);
+        hammerButton.OnClick(nameof(ButtonHammer.OnHammerClicked), hammer.OnHammerClicked);
+
+        var spannerBox = UiFactory.Rect(root, "Booster02", new Vector2(395f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomLeft);
+        var spannerButton = ToolButton(spannerBox.Node, "ButtonSpanner", UiShape.Spanner, SpannerFace, out var spannerTag);
+        var spanner = spannerButton.Node.AddComponent(new ButtonSpanner());
+        spannerTag.Bind(spanner);
+        spannerButton.OnClick(nameof(ButtonSpanner.OnSpannerClicked), spanner.OnSpannerClicked);
+
+        var piggy = UiFactory.Button(root, "ButtonPiggyBank", "", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace,
+            nameof(StateGame.OnPiggyBankClicked), game.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
+        var piggyButton = PiggyBankScreensBuilder.Decorate(piggy);
+        var icon = piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<RectTransform>();
+        var target = UiFactory.Rect(icon.Node, "Target", Vector2.Zero, new Vector2(20, 20));
+
+        BuildOffer(root, game);
+
+        var gem = UiFactory.Image(root, "AnimatedGem", UiShape.Diamond, UiFactory.Gem, Vector2.Zero, new Vector2(96, 96));
+        gem.Node.SetActive(false);
+
+        game.ButtonHammer = hammerButton;
+        game.ButtonSpanner = spannerButton;
+        game.Booster01 = hammerBox;
+        game.Booster02 = spannerBox;
+        game.ButtonPiggy = piggy;
+        game.ButtonPiggyBank = piggyButton;
+        game.RectPiggyBank = icon;
+        game.RectPiggyBankTarget = target;
+        game.GemToPos = target;
+        game.AnimatedGem = gem.Node.GetRequired<RectTransform>();
+        game.DiamondPrefab = PiggyDiamond;
+    }
+
+    /// <summary>The offer beside the piggy bank: a video for a prize, with its countdown; it slides in from the right.</summary>
+    private static void BuildOffer(Node root, StateGame game)
+    {
+        var size = new Vector2(540f, 170f);
+        var part = UiFactory.Rect(root, "PiggyBankMovePart", new Vector2(-300f, ButtonY + 225f), size, BottomRight);
+        var group = part.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
+        part.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear, RaycastTarget = true });
+        part.Node.AddComponent<UiButton>().OnClick(nameof(StateGame.OnPiggyBankFreeVideoClicked), game.OnPiggyBankFreeVideoClicked);
+
+        var faceNode = part.Node.Scene.CreateNode("Graphic", part.Node);
+        var face = faceNode.AddComponent<RectTransform>().Stretch();
+        faceNode.AddComponent(new UiImage { Shape = UiShape.Pill, Color = OfferFace, RaycastTarget = false, ShadowDepth = UiFactory.ButtonDepth });
+        float mid = UiFactory.ButtonDepth / 2f;
+        UiFactory.Image(faceNode, "Video", UiShape.Video, Color.White, new Vector2(-200f, mid), new Vector2(92, 92));
+        UiFactory.Image(faceNode, "Diamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-95f, mid), new Vector2(76, 76));
+        var prize = UiFactory.Text(faceNode, "PiggyBankPrizeText", "", 80f, Color.White, new Vector2(25f, mid), new Vector2(160, 110));
+        var clock = UiFactory.Image(faceNode, "CountDown", UiShape.Circle, TagColour, new Vector2(188f, mid), new Vector2(140, 140));
+        var countDown = UiFactory.Text(clock.Node, "CountDownText", "", 60f, Color.White, Vector2.Zero, new Vector2(124, 100));
+        part.Node.AddComponent(new Gbutton { graphic = face, yOffset = 10f });
+
+        game.CanvasGroupPiggyBankMovePart = group;
+        game.RectPiggyBankMovePart = part;
+        game.PiggyBankPrizeText = prize;
+        game.CountDownText = countDown;
+    }
+
+    /// <summary>A round tool button with a price tag (a small gem and the price) and a free-use badge on its face.</summary>
+    private static UiButton ToolButton(Node parent, string name, UiShape icon, Color face, out BoosterTag tag)
+    {
+        var button = UiFactory.Button(parent, name, "", icon, face, name, static () => { }, Vector2.Zero, new Vector2(ButtonSize, ButtonSize));
+        button.RemoveAllListeners();
+        var graphic = button.Node.FindChild("Graphic")!;
+
+        var price = UiFactory.Image(graphic, "Price", UiShape.Pill, TagColour, new Vector2(0, -ButtonSize / 2f + 6f), new Vector2(180, 66));
+        UiFactory.Image(price.Node, "Diamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-52, 0), new Vector2(44, 44));
+        var priceText = UiFactory.Text(price.Node, "TxtPrice", "", 44f, Color.White, new Vector2(22, 0), new Vector2(110, 58));
+
+        var count = UiFactory.Image(graphic, "Count", UiShape.Circle, UiFactory.Red, new Vector2(ButtonSize * 0.36f, ButtonSize * 0.38f), new Vector2(78, 78));
+        var countText = UiFactory.Text(count.Node, "TxtCount", "", 46f, Color.White, Vector2.Zero, new Vector2(70, 60));
+
+        tag = new BoosterTag(price.Node, priceText, count.Node, countText);
+        return button;
+    }
+
+    private readonly record struct BoosterTag(Node PriceGroup, UiText Price, Node CountGroup, UiText Count)
+    {
+        public void Bind(BoosterButton button)
+        {
+            button.priceGroup = PriceGroup;
+            button.txtPrice = Price;
+            button.countGroup = CountGroup;
+            button.txtCount = Count;
+        }
+    }
+
+    /// <summary>Wires the side buttons and the piggy bank to the play controller and registers the piggy-bank popup.</summary>
+    public static void Connect(GameApp app, StateManager manager, StateGame game, GameBarController bar)
+    {
+        var scene = app.Scene;
+        if (manager.FindPopupByName("PiggyBank") == null) manager.RegisterPopup(PiggyBankScreensBuilder.BuildPopup(scene));
+        game.ButtonPiggyBank?.Listen(manager);
+        game.CameraMain = app.Camera;
+
+        var gm = GameManager.Instance(scene);
+        if (gm == null) return;
+        gm.BoosterScreens = new BoosterScreens(manager, game, bar);
+        gm.buttonHammer = game.ButtonHammer?.Node.GetComponent<ButtonHammer>();
+        gm.buttonSpanner = game.ButtonSpanner?.Node.GetComponent<ButtonSpanner>();
+        gm.buttonHammer?.UpdatePrice(0);
+        gm.buttonSpanner?.UpdatePrice(0);
+        gm.DiamondReleased = pos =>
+        {
+            game.GemFromBlockToPiggyBank(pos);
+            game.IncreaseSingleDiamond(pos);
+        };
+        gm.IsPiggyOfferOpen = () => game.IsPiggyOfferOpen;
+    }
+}
