@@ -66,8 +66,6 @@ public sealed partial class GameManager
     }
 
 
-    /// <summary>Best score stored when praise opens during normal play.</summary>
-    internal Action? OnPauseHook { get; set; }
 
     private void ServePendingPopup(bool removing)
     {
@@ -79,7 +77,7 @@ public sealed partial class GameManager
         else if (isPrepareToShowCompliment)
         {
             ResetPrepareToShow();
-            if (!removing) OnPauseHook?.Invoke();
+            if (!removing) OnPause();
             LoadPopup("Compliment");
         }
         else if (isPrepareToShowDoubleCoinChance)

@@ -88,7 +88,8 @@ public class MergeTests
         }
         Assert.True(requestedMidChain, "praise is requested by the merge");
         Assert.False(t.Game.isPrepareToShowCompliment, "and served once the board has settled");
-        Assert.Contains(t.Log.Lines, l => l.Message == "Unknown popup: Compliment");
+        t.Driver.Frames(2);
+        Assert.Contains(Cubelore.Screens.StateManager.Instance(t.Scene)!.CurrentPopupName(), new[] { "Compliment", "RateUs" });
     }
 
     private static string Snapshot(TestGame t)
@@ -124,9 +125,11 @@ public class MergeMilestoneTests
     {
         var t = TestGame.Start().WithBoard("0,0,9", 9);
         t.Driver.Shoot(0);
-        Assert.DoesNotContain(t.Log.Lines, l => l.Message is "Unknown popup: Compliment" or "Unknown popup: RateUs");
+        var manager = Cubelore.Screens.StateManager.Instance(t.Scene)!;
+        Assert.Equal("", manager.CurrentPopupName());
         t.Game.SetPreviewIndex(10);
         t.Driver.Shoot(0);
-        Assert.Contains(t.Log.Lines, l => l.Message is "Unknown popup: Compliment" or "Unknown popup: RateUs");
+        t.Driver.Frames(2);
+        Assert.Contains(manager.CurrentPopupName(), new[] { "Compliment", "RateUs" });
     }
 }
