@@ -107,6 +107,9 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("click Game.", "click SCREEN.HANDLER")]
     [InlineData("click Nowhere.OnClickPause", "no screen named 'Nowhere'")]
     [InlineData("click Game.NoSuchHandler", "screen 'Game' has no button bound to 'NoSuchHandler'")]
+    [InlineData("pick 2", "pick C R")]
+    [InlineData("pick 5 0", "pick C R")]
+    [InlineData("pick 0 -1", "pick C R")]
     public void A_bad_line_gets_one_error_naming_it_and_the_run_goes_on(string bad, string message)
     {
         var (output, errors) = Run($"frames 1\n{bad}\nstate\n");
@@ -249,5 +252,21 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.False(s[0].GetProperty("alert").GetBoolean());
         Assert.True(y2 < y1 - 0.4, $"{y2} should lie well below {y1}");
         Assert.True(s[1].GetProperty("alert").GetBoolean());
+    }
+
+    [Fact]
+    public void A_hammer_pick_through_the_runner_removes_the_block_and_the_state_tells_the_stock()
+    {
+        var (output, errors) = Run(TapToPlay + "board 2,0,5;2,1,6\nstate\nframes 1\n" +
+            "click Game.OnHammerClicked\nwait 0.5\npick 2 0\nwait 2\nstate\n");
+        var states = States(output);
+        Assert.Equal(1, states[0].GetProperty("freeHammer").GetInt32());
+        Assert.Equal("", states[0].GetProperty("bestText").GetString());
+        var after = states[^1];
+        Assert.Equal("2,0,6", BoardOf(after));
+        Assert.Equal(0, after.GetProperty("freeHammer").GetInt32());
+        Assert.Equal(0, after.GetProperty("hammerCount").GetInt32());
+        Assert.Contains(after.GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "useFreeHammer");
+        Assert.DoesNotContain("warning", errors);
     }
 }
