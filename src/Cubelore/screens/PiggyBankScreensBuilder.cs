@@ -82,7 +82,10 @@ internal static class PiggyBankScreensBuilder
         var amount = UiFactory.Text(card, "TextProgress", "0", 130, Color.White, new Vector2(50, -110), new Vector2(440, 170));
         UiFactory.Image(card, "BarBack", UiShape.Pill, TagColour, new Vector2(0, -260), new Vector2(1000, 80));
         var bar = UiFactory.Image(card, "ImageProgress", UiShape.Pill, UiFactory.Gem, new Vector2(0, -260), new Vector2(1000, 80));
-        UiFactory.Text(card, "TxtCapacity", "2000", 52, Color.White.WithAlpha(0.7f), new Vector2(430, -340), new Vector2(200, 70));
+        // the mark where the piggy bank becomes ready (1500 of 2000)
+        UiFactory.Image(card, "ReadyMark", UiShape.Rect, Color.White.WithAlpha(0.8f), new Vector2(250, -260), new Vector2(8, 104));
+        UiFactory.Text(card, "TxtReadyMark", "1500", 52, ReadyColour, new Vector2(250, -340), new Vector2(200, 70));
+        UiFactory.Text(card, "TxtCapacity", "2000", 52, Color.White.WithAlpha(0.7f), new Vector2(450, -340), new Vector2(200, 70));
 
         var notFullPart = UiFactory.Rect(card, "NotFullPart", new Vector2(0, -480), new Vector2(1160, 300)).Node;
         UiFactory.Text(notFullPart, "TxtCollect", "Collect diamonds on the board to fill it", 60, Color.White, new Vector2(0, 50), new Vector2(1120, 100));

@@ -49,7 +49,12 @@ public sealed class StatePiggyBank : GameState, IUpdate
     {
         ButtonClose?.SetActive(false);
         base.OnExit(isAnim);
-        if (PiggyBankController.CanBuy(Scene) && TimeLeft() <= TimeSpan.Zero) PiggyBankController.Reset(Scene);
+        if (PiggyBankController.CanBuy(Scene) && TimeLeft() <= TimeSpan.Zero)
+        {
+            PiggyBankController.Reset(Scene);
+            // the manager refreshed the buttons before this exit; they must not keep showing the old amount
+            StateManager.Instance(Scene)?.UpdateButtonPiggyBanks();
+        }
     }
 
     private TimeSpan TimeLeft() => timeNextEvent - TimeFromEventHelper.Now(Scene);

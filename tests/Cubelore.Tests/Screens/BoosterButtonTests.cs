@@ -1,0 +1,133 @@
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Screens;
+
+namespace Cubelore.Tests.Screens;
+
+public class BoosterButtonTests
+{
+    private static TestGame Start(int diamonds, int freeStock)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("finishTutorial", 1);
+        prefs.SetInt("diamond", diamonds);
+        prefs.SetInt("freeHammer", freeStock);
+        prefs.SetInt("freeSpanner", freeStock);
+        var t = TestGame.Start(prefs: prefs).WithBoard("0,0,3;1,0,5;2,0,2;3,0,6;4,0,4", 1);
+        t.Sound.TakePlayed();
+        return t;
+    }
+
+    private static StateGame Screen(TestGame t) => StateManager.Instance(t.Scene)!.stateGame!;
+    private static int Wallet(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
+
+    /// <summary>The in-game button bound to the handler, pressed through the real pointer path at its centre.</summary>
+    private static void Press(TestGame t, string handler)
+    {
+        var buttons = new List<UiButton>();
+        Screen(t).Node.GetComponentsInChildren(buttons);
+        var button = Assert.Single(buttons, b => b.HasHandler(handler));
+        ScreenFixture.Press(t, button.Node);
+        t.Driver.Frames(1);
+    }
+
+    private static BoosterButton Tool(TestGame t, bool hammer) =>
+        hammer ? t.Game.buttonHammer! : t.Game.buttonSpanner!;
+
+    private static string Handler(bool hammer) => hammer ? nameof(ButtonHammer.OnHammerClicked) : nameof(ButtonSpanner.OnSpannerClicked);
+
+    /// <summary>Arms the tool with its button and uses it on the board (the hammer on one block, the spanner on two).</summary>
+    private static void UseThroughButton(TestGame t, bool hammer, int column)
+    {
+        Press(t, Handler(hammer));
+        t.Driver.Wait(0.4);
+        t.Driver.Pick(column, 0);
+        if (!hammer) t.Driver.Pick(4, 0);
+        t.Driver.RunUntilSettled();
+        Assert.Equal(State.Playing, t.Game.GameState);
+        t.Driver.Wait(0.5);
+    }
+
+    [Theory]
+    [InlineData(true, "100", "110")]
+    [InlineData(false, "150", "160")]
+    public void The_button_shows_the_free_stock_until_it_is_spent_then_the_price_rising_with_each_paid_use(bool hammer, string first, string second)
+    {
+        var t = Start(diamonds: 1000, freeStock: 1);
+        var tool = Tool(t, hammer);
+        Assert.True(tool.countGroup!.ActiveSelf);
+        Assert.Equal("1", tool.txtCount!.Text);
+        Assert.False(tool.priceGroup!.ActiveSelf);
+
+        UseThroughButton(t, hammer, 3);
+        Assert.Equal(1000, Wallet(t));
+        Assert.False(tool.countGroup.ActiveSelf);
+        Assert.True(tool.priceGroup.ActiveSelf);
+        Assert.Equal(first, tool.txtPrice!.Text);
+
+        UseThroughButton(t, hammer, 2);
+        Assert.Equal(1000 - int.Parse(first), Wallet(t));
+        Assert.Equal(second, tool.txtPrice.Text);
+    }
+
+    [Theory]
+    [InlineData(true, 99)]
+    [InlineData(false, 149)]
+    public void Too_few_diamonds_and_no_free_use_opens_the_shop_and_arms_nothing(bool hammer, int diamonds)
+    {
+        var t = Start(diamonds, freeStock: 0);
+        Press(t, Handler(hammer));
+        Assert.Equal("ShopDiamond", StateManager.Instance(t.Scene)!.CurrentPopupName());
+        Assert.Contains("Button2", t.Sound.TakePlayed());
+        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.False(Screen(t).RectBoosterTransform!.Node.ActiveSelf);
+        Assert.Equal(diamonds, Wallet(t));
+    }
+
+    [Fact]
+    public void A_press_arms_the_hammer_with_its_hint_and_the_diamonds_go_only_after_the_strike()
+    {
+        var t = Start(diamonds: 250, freeStock: 0);
+        var screen = Screen(t);
+        Press(t, nameof(ButtonHammer.OnHammerClicked));
+        Assert.Equal(State.UseBoosterRemove, t.Game.GameState);
+        Assert.Contains("Booster_Choosed", t.Sound.TakePlayed());
+        t.Driver.Wait(0.4);
+        Assert.True(screen.RectBoosterTransform!.Node.ActiveSelf);
+        Assert.True(screen.BoosterInfoHammerPart!.ActiveSelf);
+        Assert.False(screen.BoosterInfoSpannerPart!.ActiveSelf);
+        Assert.False(screen.ButtonSpanner!.Node.ActiveSelf);
+        Assert.Equal(250, Wallet(t));
+
+        t.Driver.Pick(3, 0);
+        t.Driver.Wait(0.6); // the strike is on its way
+        Assert.Equal(250, Wallet(t));
+        t.Driver.RunUntilSettled();
+        Assert.Equal(150, Wallet(t));
+        Assert.Null(t.Game.BlockAt(3, 0));
+        t.Driver.Wait(0.5);
+        Assert.Equal("150", StateManager.Instance(t.Scene)!.gameBarController!.txtDiamondValue.Text);
+        Assert.True(screen.ButtonSpanner.Node.ActiveSelf);
+        Assert.False(screen.RectBoosterTransform.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pressing_the_armed_spanner_again_cancels_it_and_both_buttons_come_back()
+    {
+        var t = Start(diamonds: 0, freeStock: 1);
+        var screen = Screen(t);
+        Press(t, nameof(ButtonSpanner.OnSpannerClicked));
+        Assert.Equal(State.UseBoosterSwap, t.Game.GameState);
+        Assert.False(screen.ButtonHammer!.Node.ActiveSelf);
+        Assert.True(screen.BoosterInfoSpannerPart!.ActiveSelf);
+        t.Driver.Wait(0.4);
+
+        Press(t, nameof(ButtonSpanner.OnSpannerClicked));
+        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.True(screen.ButtonHammer.Node.ActiveSelf);
+        t.Driver.Wait(0.4);
+        Assert.False(screen.RectBoosterTransform!.Node.ActiveSelf);
+        Assert.Equal(1, t.Scene.Service<GameData>().GetFreeSpanner());
+    }
+}

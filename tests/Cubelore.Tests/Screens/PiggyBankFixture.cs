@@ -1,0 +1,58 @@
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Screens;
+using Cubelore.Services;
+
+namespace Cubelore.Tests.Screens;
+
+/// <summary>A game in play with a hand-set UTC clock, plus helpers to reach the piggy bank and its offer.</summary>
+internal static class PiggyBankFixture
+{
+    public static readonly DateTime Start0 = new(2025, 5, 10, 9, 30, 0, DateTimeKind.Utc);
+
+    public static (TestGame t, ManualUtcClock clock) Start(int piggyBank = 0, int diamonds = 0)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("finishTutorial", 1);
+        prefs.SetInt("diamond", diamonds);
+        if (piggyBank != 0) prefs.SetInt(PiggyBankController.PROGRESS, piggyBank);
+        var t = TestGame.Start(prefs: prefs);
+        var clock = new ManualUtcClock(Start0);
+        t.Scene.SetService<IUtcClock>(clock);
+        t.Driver.Frames(1);
+        t.Sound.TakePlayed();
+        return (t, clock);
+    }
+
+    public static StateManager Manager(TestGame t) => StateManager.Instance(t.Scene)!;
+    public static StateGame Screen(TestGame t) => Manager(t).stateGame!;
+    public static int Amount(TestGame t) => PiggyBankController.GetPiggybankProgress(t.Scene);
+    public static int Wallet(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
+
+    /// <summary>A block carrying a diamond merges with the shot: the diamond is released on the board.</summary>
+    public static void MergeADiamond(TestGame t)
+    {
+        t.WithBoard("0,0,3", 3);
+        t.Game.BlockAt(0, 0)!.SetIsHasDiamond(true, false);
+        t.Game.hasDiamondOnboard = true;
+        t.Driver.Shoot(0);
+    }
+
+    /// <summary>A diamond is released and the offer has come up and started counting.</summary>
+    public static void OpenOffer(TestGame t)
+    {
+        MergeADiamond(t);
+        t.Driver.Wait(StateGame.OfferDelay + 0.35);
+        Assert.True(Screen(t).IsPiggyOfferOpen);
+        Assert.True(Screen(t).piggyBankStartCountDown);
+    }
+
+    /// <summary>Pictures of diamonds on their way into (or bouncing off) the piggy bank.</summary>
+    public static int FlyingDiamonds(TestGame t)
+    {
+        var pool = GPoolManager.Instance(t.Scene)!;
+        foreach (var p in pool.Pools)
+            if (ReferenceEquals(p.gameObject, SideButtonsBuilder.PiggyDiamond)) return p.spawned.Count;
+        return 0;
+    }
+}
