@@ -50,6 +50,7 @@ internal static class ScreenBuilder
         gm.CanShowRating = manager.CanShowRating;
         gm.ResetRatingTime = manager.ResetRatingTime;
         gm.ResetAdBreakTime = manager.ResetAdBreakTime;
+        gm.CollectCoin = () => bar.SetDiamondText(scene.Service<GameData>().GetDiamond());
     }
 
     // ---- the in-game screen ----
