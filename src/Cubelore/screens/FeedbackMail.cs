@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Net;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Cubelore.Services;
 
 namespace Cubelore.Screens;
 
@@ -29,7 +29,8 @@ public sealed record AppFacts(string ProductName, string Version, string Languag
 /// <summary>The feedback mail of the home, pause and end screens.</summary>
 public static class FeedbackMail
 {
-    public const string SupportAddress = "support@cubelore.games";
+    /// <summary>The support address unless the host's settings name another.</summary>
+    public const string SupportAddress = AppSettings.DefaultSupportMailAddress;
     public const string Subject = "Cubelore 3D - Feedback";
 
     /// <summary>The body: five empty lines, then one labelled line per fact.</summary>
@@ -42,10 +43,13 @@ public static class FeedbackMail
         "System version: " + facts.SystemVersion + "\n" +
         "User ID: " + facts.UserId;
 
-    /// <summary>Escapes for an address; blanks come out as "%20", never "+".</summary>
-    public static string Escape(string text) => WebUtility.UrlEncode(text).Replace("+", "%20");
+    /// <summary>Escapes for an address: blanks come out as "%20", never "+" (a "+" itself as "%2B").</summary>
+    public static string Escape(string text) => Uri.EscapeDataString(text);
 
-    /// <summary>The mailto address with the escaped subject and body.</summary>
-    public static string Address(AppFacts facts) =>
-        "mailto:" + SupportAddress + "?subject=" + Escape(Subject) + "&body=" + Escape(Body(facts));
+    /// <summary>The mailto address to the default support address with the escaped subject and body.</summary>
+    public static string Address(AppFacts facts) => Address(facts, SupportAddress);
+
+    /// <summary>The mailto address to <paramref name="supportAddress"/> with the escaped subject and body.</summary>
+    public static string Address(AppFacts facts, string supportAddress) =>
+        "mailto:" + supportAddress + "?subject=" + Escape(Subject) + "&body=" + Escape(Body(facts));
 }

@@ -147,7 +147,7 @@ public sealed class StateEnd : GameState, ICloseAction
     public static void SendEmail(Scene scene)
     {
         var facts = scene.GetService<AppFacts>() ?? AppFacts.FromProcess();
-        scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts));
+        scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts, AppSettings.Of(scene).SupportMailAddress));
     }
 
     /// <summary>The panel fades away and the banner goes while the player looks at the final board.</summary>
