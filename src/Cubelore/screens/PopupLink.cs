@@ -1,0 +1,39 @@
+using Cubelore.Engine;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// A button that leads to another screen: it can be pressed only while that screen exists in this
+/// build (a popup registered under <see cref="popupName"/>, or whatever <see cref="isAvailable"/>
+/// answers), and is shown greyed out otherwise. The screen holding it refreshes it on entry.
+/// </summary>
+public sealed class PopupLink : Component
+{
+    public const float UnavailableAlpha = 0.4f;
+
+    /// <summary>The popup the button opens, or null when <see cref="isAvailable"/> decides.</summary>
+    public string? popupName;
+    public Func<bool>? isAvailable;
+
+    private UiButton? _button;
+    private CanvasGroup? _group;
+
+    public bool IsAvailable { get; private set; } = true;
+
+    public void Refresh(StateManager? manager)
+    {
+        bool available = popupName != null
+            ? manager?.FindPopupByName(popupName) != null
+            : isAvailable?.Invoke() ?? false;
+        IsAvailable = available;
+        _button ??= Node.GetComponent<UiButton>();
+        _group ??= Node.GetComponent<CanvasGroup>() ?? Node.AddComponent(new CanvasGroup());
+        if (_button != null) _button.Interactable = available;
+        _group.Alpha = available ? 1f : UnavailableAlpha;
+    }
+
+    public static void RefreshAll(PopupLink[] links, StateManager? manager)
+    {
+        for (int i = 0; i < links.Length; i++) links[i].Refresh(manager);
+    }
+}

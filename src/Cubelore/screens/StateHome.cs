@@ -1,0 +1,144 @@
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// Home, over the board when the game starts and after leaving a game: starts a Classic game or a
+/// Time game (Time mode is bought once for <see cref="TimeModePrice"/> diamonds), leads to every side
+/// screen, offers free diamonds for a video and shows signs for a waiting quest reward and a free spin.
+/// </summary>
+public sealed class StateHome : GameState, IUpdate
+{
+    /// <summary>Diamonds that unlock Time mode, here and on the mode popup.</summary>
+    public const int TimeModePrice = 3600;
+    public const int FreeDiamondReward = 100;
+
+    public ButtonPiggyBank? ButtonPiggyBank;
+    /// <summary>How often home has been entered.</summary>
+    public int count;
+    /// <summary>The sign on the quest button: a quest reward is waiting.</summary>
+    public Node? DailyQuestNoti;
+    /// <summary>The sign on the spin-wheel button: a spin is available.</summary>
+    public Node? SpinNoti;
+    /// <summary>The buttons that lead to other screens; pressable only while those exist.</summary>
+    public PopupLink[] links = Array.Empty<PopupLink>();
+
+    private readonly Action<bool> _freeDiamondDone;
+    private readonly Action _questRefresh;
+    private StateManager? _subscribed;
+
+    public StateHome()
+    {
+        _freeDiamondDone = OnFreeDiamondVideoDone;
+        _questRefresh = UpdateDailyQuestNoti;
+    }
+
+    /// <summary>Whether a daily-quest reward is waiting to be collected (set once the daily quests exist).</summary>
+    internal Func<bool>? HasQuestReward { get; set; }
+    /// <summary>Whether a spin of the wheel is available (set once the spin wheel exists).</summary>
+    internal Func<bool>? CanSpin { get; set; }
+    /// <summary>Opens the games service's leaderboards (set once the games service exists).</summary>
+    internal Action? ShowLeaderboards { get; set; }
+    /// <summary>Raised when home has been entered (the scene shows the Time-mode control that fits).</summary>
+    internal event Action? Entered;
+
+    private StateManager? Manager => StateManager.Instance(Scene);
+    private GameManager? Game => GameManager.Instance(Scene);
+    private GameData Data => Scene.Service<GameData>();
+
+    protected override void Start()
+    {
+        _subscribed = Manager;
+        if (_subscribed != null) _subscribed.DailyQuestNotiRefresh += _questRefresh;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null) _subscribed.DailyQuestNotiRefresh -= _questRefresh;
+    }
+
+    /// <summary>The first showing, at start-up, is immediate; later ones slide in when asked to.</summary>
+    public override void OnEnter(bool isAnim)
+    {
+        UpdateDailyQuestNoti();
+        ButtonPiggyBank?.UpdateProgress();
+        PopupLink.RefreshAll(links, Manager);
+        UpdateSpinwheelNoti();
+        base.OnEnter(isAnim && count > 0);
+        count++;
+        Entered?.Invoke();
+    }
+
+    public void Update()
+    {
+        if (Canvas.Enabled) UpdateSpinwheelNoti();
+    }
+
+    public void UpdateDailyQuestNoti() => DailyQuestNoti?.SetActive(HasQuestReward?.Invoke() ?? false);
+
+    public void UpdateSpinwheelNoti()
+    {
+        bool show = CanSpin?.Invoke() ?? false;
+        if (SpinNoti != null && SpinNoti.ActiveSelf != show) SpinNoti.SetActive(show);
+    }
+
+    // ---- playing ----
+
+    /// <summary>Closes home and plays Classic: from Time mode the saved Classic game (or a new one) is loaded; in Classic the game goes on.</summary>
+    public void OnPlayClicked() => PlayMode(Gamemode.Classic);
+
+    /// <summary>Closes home and plays Time mode (the control shown once Time mode is open).</summary>
+    public void OnChallengeUnlockClicked() => PlayMode(Gamemode.Time);
+
+    private void PlayMode(Gamemode mode)
+    {
+        Manager?.ExitPopUp();
+        var game = Game;
+        if (game == null || game.Mode == mode) return;
+        game.SetMode(mode);
+        Manager?.stateGame?.Reset();
+        game.SwitchMode();
+    }
+
+    /// <summary>Buys Time mode, or opens the diamond shop when the wallet is short. Home stays open.</summary>
+    public void OnChallengeLockClicked()
+    {
+        var manager = Manager;
+        if (Data.GetDiamond() < TimeModePrice)
+        {
+            manager?.LoadPopup("ShopDiamond");
+            return;
+        }
+        Play(SoundNames.Mystery);
+        if (manager?.gameBarController is { } bar) bar.DecreaseDiamond(TimeModePrice);
+        else Data.IncreaseDiamond(-TimeModePrice);
+        Data.UnlockTimeMode();
+    }
+
+    // ---- side screens ----
+
+    public void OnFreeDiamondClicked() => AdsManager.I(Scene).ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondHome);
+
+    private void OnFreeDiamondVideoDone(bool rewarded)
+    {
+        if (!rewarded) return;
+        Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
+        if (Manager?.gameBarController is { } bar) bar.IncreaseDiamond(FreeDiamondReward, false, true);
+        else Data.IncreaseDiamond(FreeDiamondReward);
+    }
+
+    public void OnShopClicked() => Manager?.LoadPopup("ShopDiamond");
+    public void OnQuestClicked() => Manager?.LoadPopup("DailyGoal");
+    public void OnSpinwheelClicked() => Manager?.LoadPopup("Spinwheel");
+    public void OnThemeClicked() => Manager?.LoadPopup("ChooseSkin");
+    public void RecordClicked() => Manager?.LoadPopup("Record");
+    public void OnPiggyBankClicked() => Manager?.LoadPopup("PiggyBank");
+    public void OnLeaderboardClicked() => ShowLeaderboards?.Invoke();
+    public void OnMailUsClicked() => StateEnd.SendEmail(Scene);
+
+    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+}

@@ -1,0 +1,75 @@
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The rating prompt, shown in place of a praise popup now and then: "rate" sends the player to the
+/// store and ends the prompts for good. However it is closed, the praise follows and the ad-break
+/// timer restarts.
+/// </summary>
+public sealed class StateRateUs : GameState
+{
+    /// <summary>The control for rating later; while it is active a tap beside the prompt does not close it.</summary>
+    public Node? btnLater;
+    public UiButton? btnRate;
+    public UiImage[] stars = Array.Empty<UiImage>();
+
+    private readonly Action _afterClose;
+    private bool _closingByBack;
+
+    public StateRateUs() => _afterClose = AfterClose;
+
+    private StateManager? Manager => StateManager.Instance(Scene);
+
+    public override void OnEnter(bool isAnim)
+    {
+        Play(SoundNames.Ding1);
+        Scene.Clock.TimeScale = 0f;
+        base.OnEnter(isAnim);
+    }
+
+    public void OnRateClicked()
+    {
+        if (btnLater != null && btnLater.ActiveSelf) RatingCotroller.Rate(Scene);
+        Back();
+    }
+
+    public void OnBackgroundClicked()
+    {
+        if (btnLater == null || !btnLater.ActiveSelf) Back();
+    }
+
+    /// <summary>Closes the prompt; the praise popup follows and no ad break comes right after.</summary>
+    public void Back()
+    {
+        _closingByBack = true;
+        Manager?.ExitPopUp();
+        _closingByBack = false;
+        AfterClose();
+    }
+
+    /// <summary>Closed some other way (the top bar's back control): the same follows once the prompt has left the stack.</summary>
+    public override void OnExit(bool isAnim)
+    {
+        base.OnExit(isAnim);
+        if (!_closingByBack) Scene.Tweens.DelayedCall(0f, _afterClose, realTime: true);
+    }
+
+    private void AfterClose()
+    {
+        GameManager.Instance(Scene)?.PrepareOnReturnToGame(true);
+        Manager?.ResetAdBreakTime();
+    }
+
+    public override void UpdateTheme()
+    {
+        var skin = Progress.SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        if (skin == null) return;
+        for (int i = 0; i < stars.Length; i++) ScreenTransitions.SetColorWithOutAlpha(stars[i], skin.rActiveStar);
+        if (btnRate?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorWithOutAlpha(face, skin.rButton);
+    }
+
+    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+}

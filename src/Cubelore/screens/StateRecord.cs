@@ -1,0 +1,56 @@
+using System.Globalization;
+using Cubelore.Engine;
+using Cubelore.Progress;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The records: the best score and the best block of each mode, and how many big blocks (512 and up)
+/// the player has made over all games. The numbers are read each time the popup opens.
+/// </summary>
+public sealed class StateRecord : GameState
+{
+    /// <summary>The big blocks counted, by value index: 512 (index 9) up to 64K (index 16).</summary>
+    public const int FirstBigIndex = 9;
+    public const int BigBlockRows = 8;
+
+    public UiText? txtBestClassic;
+    public UiText? txtBestTime;
+    public UiText? txtHighNumClassic;
+    public UiText? txtHighNumTime;
+    /// <summary>One count text per big block, from 512 up.</summary>
+    public UiText[] txtBigBlockCounts = Array.Empty<UiText>();
+    /// <summary>The block pictures of the rows, from 512 up.</summary>
+    public BlockUI3D[] bigBlocks = Array.Empty<BlockUI3D>();
+
+    private GameData Data => Scene.Service<GameData>();
+
+    /// <summary>Shares the records picture (set once score sharing exists).</summary>
+    internal Action? ShareRecords { get; set; }
+
+    public override void OnEnter(bool isAnim)
+    {
+        Refresh();
+        base.OnEnter(isAnim);
+    }
+
+    /// <summary>Writes the stored bests and counts into the popup.</summary>
+    public void Refresh()
+    {
+        var data = Data;
+        if (txtBestClassic != null) txtBestClassic.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreClassic(), 10);
+        if (txtBestTime != null) txtBestTime.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreTime(), 10);
+        if (txtHighNumClassic != null) txtHighNumClassic.Text = BlockText(data.GetHighNumClassic());
+        if (txtHighNumTime != null) txtHighNumTime.Text = BlockText(data.GetHighNumTime());
+        for (int i = 0; i < txtBigBlockCounts.Length; i++)
+        {
+            int count = data.GetBigBlock(Math.Pow(2, FirstBigIndex + i));
+            txtBigBlockCounts[i].Text = "× " + count.ToString(CultureInfo.InvariantCulture);
+        }
+        for (int i = 0; i < bigBlocks.Length; i++) bigBlocks[i].UpdateBlockUI(FirstBigIndex + i - 1);
+    }
+
+    private static string BlockText(double value) => value > 0 ? ExtensionMethods.ConvertToSmallText(value, 4) : "-";
+
+    public void OnShareClicked() => ShareRecords?.Invoke();
+}

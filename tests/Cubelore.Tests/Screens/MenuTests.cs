@@ -1,0 +1,207 @@
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Play;
+using Cubelore.Screens;
+using Cubelore.Services;
+using Cubelore.Tests.Ads;
+using static Cubelore.Tests.Screens.MenuFixture;
+
+namespace Cubelore.Tests.Screens;
+
+public class MenuTests
+{
+    // ---- buying Time mode ----
+
+    [Theory]
+    [InlineData("Home", nameof(StateHome.OnChallengeLockClicked), 3599)]
+    [InlineData("Home", nameof(StateHome.OnChallengeLockClicked), 3600)]
+    [InlineData("ChooseMode", nameof(StateChooseMode.OnTimeLockClicked), 3599)]
+    [InlineData("ChooseMode", nameof(StateChooseMode.OnTimeLockClicked), 3600)]
+    public void Time_mode_costs_3600_diamonds_and_a_short_wallet_opens_the_shop_without_charging(string popup, string handler, int diamonds)
+    {
+        var t = MenuFixture.Start(diamonds);
+        Open(t, popup);
+        bool enough = diamonds >= StateHome.TimeModePrice;
+
+        Press(t, popup, handler);
+
+        Assert.Equal(enough ? diamonds - 3600 : diamonds, Data(t).GetDiamond());
+        Assert.Equal(enough, Data(t).IsTimeModeUnlocked());
+        Assert.Equal(enough, t.Sound.Played.Contains(SoundNames.Mystery));
+        Assert.Equal(enough ? popup : popup + ",ShopDiamond", Stack(t));
+        Assert.Equal(Gamemode.Classic, t.Game.Mode);
+        if (!enough) return;
+        // the Time button now stands where the locked control was
+        string open = popup == "Home" ? nameof(StateHome.OnChallengeUnlockClicked) : nameof(StateChooseMode.OnTimeClicked);
+        Assert.True(Button(t, popup, open).IsInteractable());
+        Assert.Throws<InvalidOperationException>(() => Button(t, popup, handler));
+        if (popup == "ChooseMode") Assert.False(Popup<StateChooseMode>(t, popup).isUnlock);
+    }
+
+    [Theory]
+    [InlineData(false, false, false, true)]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(false, false, true, false)]
+    public void Time_mode_is_open_to_a_player_who_bought_it_has_a_saved_Time_game_or_a_Time_best_block(bool bought, bool savedGame, bool bestBlock, bool locked)
+    {
+        var t = MenuFixture.Start();
+        var data = Data(t);
+        if (bought) data.UnlockTimeMode();
+        if (savedGame) t.Scene.Service<Cubelore.Engine.IPreferenceStore>().SetString("gameDataTime", "{\"score\":8}");
+        if (bestBlock) t.Scene.Service<Cubelore.Engine.IPreferenceStore>().SetString("highNumberTime", "64");
+
+        Open(t, "ChooseMode");
+        var mode = Popup<StateChooseMode>(t, "ChooseMode");
+
+        Assert.Equal(locked, mode.lockPart!.ActiveSelf);
+        Assert.Equal(!locked, mode.unlockPart!.ActiveSelf);
+        Assert.Equal(!locked, mode.isUnlock);
+        Assert.Equal("3600", mode.unlockTimeModePrice!.Text);
+
+        Manager(t).ExitPopUp();
+        t.Driver.Wait(Settle);
+        Open(t, "Home");
+        var homePanel = Popup<StateHome>(t, "Home").moveablePanel!.Node;
+        Assert.Equal(locked, homePanel.FindChild("ButtonTimeModeLock")!.ActiveSelf);
+        Assert.Equal(!locked, homePanel.FindChild("ButtonTimeMode")!.ActiveSelf);
+    }
+
+    // ---- playing from home ----
+
+    [Theory]
+    [InlineData(Gamemode.Classic, nameof(StateHome.OnPlayClicked), Gamemode.Classic)]
+    [InlineData(Gamemode.Time, nameof(StateHome.OnPlayClicked), Gamemode.Classic)]
+    [InlineData(Gamemode.Classic, nameof(StateHome.OnChallengeUnlockClicked), Gamemode.Time)]
+    [InlineData(Gamemode.Time, nameof(StateHome.OnChallengeUnlockClicked), Gamemode.Time)]
+    public void Play_on_home_closes_it_and_goes_on_in_that_mode_or_loads_its_saved_game(Gamemode from, string handler, Gamemode to)
+    {
+        var t = MenuFixture.Start();
+        Data(t).UnlockTimeMode();
+        // a Classic game in progress, saved when the mode changes
+        t.WithBoard("0,0,3;1,0,5", preview: 2);
+        t.Game.score = 40;
+        if (from == Gamemode.Time) SwitchTo(t, Gamemode.Time);
+        string boardBefore = t.Driver.Describe();
+
+        Open(t, "Home");
+        Press(t, "Home", handler);
+        t.Driver.RunUntilSettled();
+        t.Driver.Wait(Settle);
+
+        Assert.Equal("", Stack(t));
+        Assert.Equal(to, t.Game.Mode);
+        Assert.Equal(to == Gamemode.Time ? 1 : 0, Data(t).GetMode());
+        if (from == to) Assert.Equal(boardBefore, t.Driver.Describe());
+        else if (to == Gamemode.Classic)
+        {
+            Assert.Equal(3, t.IndexAt(0, 0));
+            Assert.Equal(5, t.IndexAt(1, 0));
+            Assert.Equal(40, t.Game.Score());
+        }
+        else Assert.Equal(0, t.Game.CountBlocks());
+    }
+
+    private static void SwitchTo(TestGame t, Gamemode mode)
+    {
+        t.Game.SetMode(mode);
+        Manager(t).stateGame!.Reset();
+        t.Game.SwitchMode();
+        t.Driver.RunUntilSettled();
+    }
+
+    // ---- the mode popup ----
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Switching_to_Time_moves_the_tick_and_asks_for_an_interstitial_only_when_Time_was_open_on_entry(bool buyInPopup, bool interstitial)
+    {
+        var t = MenuFixture.Start(buyInPopup ? 3600 : 0);
+        if (!buyInPopup) Data(t).UnlockTimeMode();
+        var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
+        Open(t, "ChooseMode");
+        var mode = Popup<StateChooseMode>(t, "ChooseMode");
+        Assert.Equal(Vector3.One, mode.imgTickNormal!.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.imgTickTime!.Node.LocalScale);
+        if (buyInPopup) Press(t, "ChooseMode", nameof(StateChooseMode.OnTimeLockClicked));
+
+        Press(t, "ChooseMode", nameof(StateChooseMode.OnTimeClicked));
+        Assert.Equal(Gamemode.Time, t.Game.Mode);
+        t.Driver.Wait(0.2);
+        Assert.Equal(Vector3.One, mode.imgTickTime.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.imgTickNormal.Node.LocalScale);
+        Assert.Equal("ChooseMode", Stack(t));
+
+        t.Driver.Wait(StateChooseMode.SwitchCloseDelay + GameState.ExitDuration);
+        Assert.Equal("", Stack(t));
+        Assert.Equal(interstitial, ads.InterstitialReasons.Contains(AdsPlacements.ChangeState));
+    }
+
+    [Fact]
+    public void Switching_to_Classic_always_asks_for_an_interstitial_and_the_current_mode_only_closes()
+    {
+        var t = MenuFixture.Start();
+        Data(t).UnlockTimeMode();
+        var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
+
+        Open(t, "ChooseMode");
+        Press(t, "ChooseMode", nameof(StateChooseMode.OnClassicClicked));
+        t.Driver.Wait(GameState.ExitDuration + 0.1);
+        Assert.Equal("", Stack(t));
+        Assert.Empty(ads.InterstitialReasons);
+
+        SwitchTo(t, Gamemode.Time);
+        Open(t, "ChooseMode");
+        Press(t, "ChooseMode", nameof(StateChooseMode.OnClassicClicked));
+        t.Driver.Wait(StateChooseMode.SwitchCloseDelay + GameState.ExitDuration + 0.1);
+        Assert.Equal(Gamemode.Classic, t.Game.Mode);
+        Assert.Equal([AdsPlacements.ChangeState], ads.InterstitialReasons);
+    }
+
+    // ---- buttons to screens not built yet ----
+
+    [Fact]
+    public void A_side_button_is_greyed_out_until_its_popup_exists_and_then_opens_it()
+    {
+        var t = MenuFixture.Start();
+        Open(t, "Home");
+        var quest = Button(t, "Home", nameof(StateHome.OnQuestClicked));
+        Assert.False(quest.IsInteractable());
+        Assert.True(Button(t, "Home", nameof(StateHome.RecordClicked)).IsInteractable());
+        Assert.False(Button(t, "Home", nameof(StateHome.OnLeaderboardClicked)).IsInteractable());
+
+        Press(t, "Home", nameof(StateHome.OnQuestClicked));
+        Assert.Equal("Home", Stack(t));
+        Assert.Contains(SoundNames.UiDecline, t.Sound.TakePlayed());
+
+        Manager(t).RegisterPopup(UiFactory.Popup(t.Scene, "DailyGoal", new GameState()));
+        Manager(t).ExitPopUp();
+        t.Driver.Wait(Settle);
+        Open(t, "Home");
+        Press(t, "Home", nameof(StateHome.OnQuestClicked));
+        Assert.Equal("Home,DailyGoal", Stack(t));
+    }
+
+    [Fact]
+    public void The_first_home_appears_at_once_and_later_ones_slide_in()
+    {
+        var t = MenuFixture.Start();
+        var home = Popup<StateHome>(t, "Home");
+        var panel = home.moveablePanel!;
+        home.count = 0;
+
+        Manager(t).LoadPopup("Home");
+        Assert.Equal(home.RestAnchorMin, panel.AnchorMin);
+        t.Driver.Wait(Settle);
+        Manager(t).ExitPopUp();
+        t.Driver.Wait(Settle);
+
+        Manager(t).LoadPopup("Home");
+        t.Driver.Frames(2);
+        Assert.NotEqual(home.RestAnchorMin, panel.AnchorMin);
+        t.Driver.Wait(Settle);
+        Assert.Equal(home.RestAnchorMin, panel.AnchorMin);
+        Assert.Equal(2, home.count);
+    }
+}

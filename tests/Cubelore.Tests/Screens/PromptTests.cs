@@ -1,0 +1,194 @@
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Screens;
+using Cubelore.Services;
+using static Cubelore.Tests.Screens.MenuFixture;
+
+namespace Cubelore.Tests.Screens;
+
+public class PromptTests
+{
+    // ---- rating ----
+
+    private static TestGame WithPraiseStandIn(TestGame t)
+    {
+        if (Manager(t).FindPopupByName("Compliment") == null)
+            Manager(t).RegisterPopup(UiFactory.Popup(t.Scene, "Compliment", new GameState()));
+        return t;
+    }
+
+    [Fact]
+    public void Rate_opens_the_store_page_ends_the_prompts_for_good_and_the_praise_follows()
+    {
+        var t = WithPraiseStandIn(MenuFixture.Start());
+        var manager = Manager(t);
+        manager.durationFromRating = 1e6f;
+        Assert.True(manager.CanShowRating());
+        Open(t, "RateUs");
+        Assert.Equal(0f, t.Scene.Clock.TimeScale);
+        manager.durationFromAdBreak = 200f;
+
+        Press(t, "RateUs", nameof(StateRateUs.OnRateClicked));
+        t.Driver.Wait(Settle);
+
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.cubelore.game"], Opener(t).Opened);
+        Assert.True(Data(t).isRated());
+        Assert.False(manager.CanShowRating());
+        Assert.Equal("Compliment", Stack(t));
+        Assert.InRange(manager.durationFromAdBreak, 0f, 1f);
+
+        // rating again opens the store again and leaves the mark as it is
+        RatingCotroller.Rate(t.Scene);
+        Assert.Equal(2, Opener(t).Opened.Count);
+        Assert.Equal(1, t.Scene.Service<IPreferenceStore>().GetInt("rate"));
+    }
+
+    [Theory]
+    [InlineData("later")]
+    [InlineData("back control")]
+    public void Leaving_the_prompt_without_rating_also_brings_the_praise_and_keeps_the_prompts(string how)
+    {
+        var t = WithPraiseStandIn(MenuFixture.Start());
+        Open(t, "RateUs");
+        Manager(t).durationFromAdBreak = 200f;
+
+        if (how == "later") Press(t, "RateUs", nameof(StateRateUs.Back));
+        else Manager(t).gameBarController!.OnPauseClicked();
+        t.Driver.Wait(Settle);
+
+        Assert.Empty(Opener(t).Opened);
+        Assert.False(Data(t).isRated());
+        Assert.Equal("Compliment", Stack(t));
+        Assert.InRange(Manager(t).durationFromAdBreak, 0f, 1f);
+    }
+
+    [Fact]
+    public void A_tap_beside_the_prompt_does_not_dismiss_it_while_it_offers_to_rate_later()
+    {
+        var t = WithPraiseStandIn(MenuFixture.Start());
+        Open(t, "RateUs");
+        var rate = Popup<StateRateUs>(t, "RateUs");
+
+        rate.background!.Node.GetRequired<UiButton>().Click();
+        t.Driver.Wait(Settle);
+        Assert.Equal("RateUs", Stack(t));
+
+        rate.btnLater!.SetActive(false);
+        rate.background.Node.GetRequired<UiButton>().Click();
+        t.Driver.Wait(Settle);
+        Assert.Equal("Compliment", Stack(t));
+    }
+
+    // ---- the feedback mail ----
+
+    [Theory]
+    [InlineData("Home", nameof(StateHome.OnMailUsClicked))]
+    [InlineData("Pause", nameof(StatePause.OnMailClicked))]
+    public void The_feedback_mail_goes_to_the_configured_address_with_every_blank_as_percent_20(string popup, string handler)
+    {
+        var t = MenuFixture.Start();
+        t.Scene.SetService(new AppSettings { SupportMailAddress = "help@example.org" });
+        t.Scene.SetService(new AppFacts("Cubelore", "1.0", "English (United States)", "Desk Top", "Linux 6", "u+1"));
+        Open(t, popup);
+
+        Press(t, popup, handler);
+
+        var address = Assert.Single(Opener(t).Opened);
+        Assert.StartsWith("mailto:help@example.org?subject=Cubelore%203D%20-%20Feedback&body=%0A%0A%0A%0A%0AApp%20name%3A%20Cubelore%0A", address);
+        Assert.Contains("Language%3A%20English%20%28United%20States%29%0AModel%3A%20Desk%20Top%0A", address);
+        Assert.EndsWith("User%20ID%3A%20u%2B1", address);
+        Assert.DoesNotContain("+", address);
+        Assert.DoesNotContain(" ", address);
+    }
+
+    // ---- achievement and records ----
+
+    [Fact]
+    public void The_achievement_for_a_16384_block_shows_the_cleared_2_and_the_new_top_128_and_stops_time()
+    {
+        var t = MenuFixture.Start();
+        t.Game.highestIndex = 14;
+        Assert.True(t.Shooter.OnHighestNumberChange());
+        var bar = Manager(t).gameBarController!;
+
+        Open(t, "Archivement");
+        var popup = Popup<StateArchivement>(t, "Archivement");
+
+        Assert.Equal("2", popup.blockUI01!.txtNumbers[0].Text);
+        Assert.Equal("128", popup.blockUI02!.txtNumbers[0].Text);
+        Assert.Equal(0f, t.Scene.Clock.TimeScale);
+        Assert.False(bar.imgDiamondShop!.RaycastTarget);
+        Assert.Contains(SoundNames.Ding1, t.Sound.Played);
+
+        Press(t, "Archivement", nameof(StateArchivement.Back));
+        t.Driver.Wait(Settle);
+        Assert.Equal("", Stack(t));
+        Assert.True(bar.imgDiamondShop.RaycastTarget);
+    }
+
+    [Fact]
+    public void The_records_show_each_modes_bests_and_the_big_blocks_made()
+    {
+        var t = MenuFixture.Start();
+        var prefs = t.Scene.Service<IPreferenceStore>();
+        prefs.SetString("highscoreClassic", "123456");
+        prefs.SetString("highscoreTime", "789");
+        prefs.SetString("highNumberClassic", "16384");
+        var data = Data(t);
+        data.SaveBigBlock(512);
+        data.SaveBigBlock(512);
+        data.SaveBigBlock(2048);
+
+        Open(t, "Record");
+        var record = Popup<StateRecord>(t, "Record");
+
+        Assert.Equal("123456", record.txtBestClassic!.Text);
+        Assert.Equal("789", record.txtBestTime!.Text);
+        Assert.Equal("16K", record.txtHighNumClassic!.Text);
+        Assert.Equal("-", record.txtHighNumTime!.Text);
+        Assert.Equal("512", record.bigBlocks[0].txtNumbers[0].Text);
+        Assert.Equal(["× 2", "× 0", "× 1"], record.txtBigBlockCounts.Take(3).Select(c => c.Text));
+    }
+
+    // ---- reminders ----
+
+    [Fact]
+    public void The_reminder_prompt_remembers_an_ok_and_closes_either_way()
+    {
+        var t = MenuFixture.Start();
+        var prefs = t.Scene.Service<IPreferenceStore>();
+        Open(t, "Noti");
+        Press(t, "Noti", nameof(StateNoti.OnCancelClicked));
+        t.Driver.Wait(Settle);
+        Assert.Equal("", Stack(t));
+        Assert.False(prefs.HasKey("activeNoti"));
+
+        Open(t, "Noti");
+        Press(t, "Noti", nameof(StateNoti.OnOKClicked));
+        t.Driver.Wait(Settle);
+        Assert.Equal("", Stack(t));
+        Assert.Equal(1, prefs.GetInt("activeNoti"));
+    }
+
+    // ---- idle ----
+
+    [Theory]
+    [InlineData("Home")]
+    [InlineData("Pause")]
+    [InlineData("ChooseMode")]
+    [InlineData("Record")]
+    [InlineData("Archivement")]
+    [InlineData("RateUs")]
+    [InlineData("Noti")]
+    public void An_open_menu_popup_that_has_settled_allocates_nothing_per_frame(string popup)
+    {
+        var t = MenuFixture.Start();
+        Open(t, popup);
+        t.Driver.Wait(1);
+        Assert.Equal(popup, Manager(t).CurrentPopupName());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Driver.Frames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
