@@ -38,6 +38,7 @@ internal static class ScreenBuilder
         });
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
+        MenuScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game, bar);
 

@@ -8,7 +8,8 @@ namespace Cubelore.Tests.Desktop;
 public sealed class HeadlessRunnerTests : IDisposable
 {
     /// <summary>The first tap of a game past its tutorial, and the frames until play has begun.</summary>
-    private const string TapToPlay = "down -1\nup -1\nframes 30\n";
+    /// <summary>Home opens over the first entry: play from it, then the first tap starts the game.</summary>
+    private const string TapToPlay = "wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("cubelore-runner-").FullName;
 
@@ -63,7 +64,7 @@ public sealed class HeadlessRunnerTests : IDisposable
             blocks[0].GetProperty("index").GetInt32(), blocks[0].GetProperty("label").GetString()));
         Assert.Equal(2, state.GetProperty("preview").GetInt32());
         var sounds = state.GetProperty("sounds").EnumerateArray().Select(s => s.GetString()).ToArray();
-        Assert.Equal(new[] { "TapToPlay", "Shoot", "match_1" }, sounds);
+        Assert.Equal(new[] { "Button2", "TapToPlay", "Shoot", "match_1" }, sounds);
         Assert.Equal(1, state.GetProperty("timeScale").GetDouble());
         Assert.Equal("Classic", state.GetProperty("mode").GetString());
         Assert.Equal(0, state.GetProperty("reviveCount").GetInt32());
@@ -218,8 +219,8 @@ public sealed class HeadlessRunnerTests : IDisposable
 
         var warnings = RunnerLines(errors);
         Assert.Equal(2, warnings.Length);
-        Assert.StartsWith("cubelore: line 8: warning: Continue.OnNothanksClicked is covered by the touch shield at (", warnings[0]);
-        Assert.StartsWith("cubelore: line 18: warning: End.OnReplayClicked is hidden at (", warnings[1]);
+        Assert.StartsWith("cubelore: line 11: warning: Continue.OnNothanksClicked is covered by the touch shield at (", warnings[0]);
+        Assert.StartsWith("cubelore: line 21: warning: End.OnReplayClicked is hidden at (", warnings[1]);
         Assert.EndsWith(": click End.OnReplayClicked", warnings[1]);
     }
 
@@ -244,7 +245,8 @@ public sealed class HeadlessRunnerTests : IDisposable
     [Fact]
     public void In_Time_mode_the_holder_sinks_until_the_danger_sign_comes_on()
     {
-        var (output, _) = Run("mode time\n" + TapToPlay + "board 0,0,9;0,1,10;0,2,9;0,3,10;0,4,9;0,5,10\n" +
+        // home's play button plays Classic, so the switch to Time comes after it
+        var (output, _) = Run("wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\nmode time\ndown -1\nup -1\nframes 30\n" + "board 0,0,9;0,1,10;0,2,9;0,3,10;0,4,9;0,5,10\n" +
                               "wait 1\nstate\nwait 8\nstate\n");
         var s = States(output);
         double y1 = s[0].GetProperty("holderY").GetDouble(), y2 = s[1].GetProperty("holderY").GetDouble();

@@ -33,7 +33,7 @@ public sealed class KillTests : IDisposable
         string firstErrors;
         using (var first = RunnerProcess.Start(_dir, seed: 5, "--pref-int", "finishTutorial=1"))
         {
-            await first.Send("down -1\nup -1\nframes 30\n" +
+            await first.Send("wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n" +
                              "board 0,0,3;1,0,2;2,0,5;3,0,1\npreview 3\nnext 2\n" +
                              "shoot 0\nshoot 1\nshoot 1\nshoot 4\nbackground\nstate");
             saved = await first.ReadState();

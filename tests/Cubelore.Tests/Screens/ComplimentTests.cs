@@ -43,12 +43,21 @@ public class ComplimentTests
 
         t.Driver.Wait(0.2);
         Assert.Empty(Manager(t).ShowingPopups);
-        Assert.True(t.Driver.RunUntilSettled());
+        SweepAndCloseAchievement(t);
         Assert.Null(t.IndexAt(2, 0));
         Assert.Null(t.IndexAt(4, 0));
         Assert.Equal(14, t.IndexAt(0, 0));
         Assert.Equal(State.Playing, t.Game.GameState);
         Assert.Equal(25, Diamonds(t));
+    }
+
+    /// <summary>The lowest values go, the board settles and the achievement popup opens; closing it resumes play.</summary>
+    private static void SweepAndCloseAchievement(TestGame t)
+    {
+        for (int i = 0; i < 300 && Manager(t).CurrentPopupName() != "Archivement"; i++) t.Driver.Frames(1);
+        Assert.Equal("Archivement", Manager(t).CurrentPopupName());
+        Manager(t).ExitPopUp();
+        Assert.True(t.Driver.RunUntilSettled());
     }
 
     [Fact]
@@ -57,7 +66,7 @@ public class ComplimentTests
         var t = FirstSixteenK(out _);
         Praise(t).OnLoseItClicked();
         Assert.Empty(Manager(t).ShowingPopups);
-        Assert.True(t.Driver.RunUntilSettled());
+        SweepAndCloseAchievement(t);
         Assert.Null(t.IndexAt(2, 0));
         Assert.Equal(10, Diamonds(t));
     }
