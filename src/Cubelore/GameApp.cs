@@ -38,7 +38,6 @@ public sealed class GameApp
         var scene = new Scene(new Random(services.Seed), services.Log);
         scene.SetService(services.Sound);
         scene.SetService(services.Preferences);
-        if (services.Haptics != null) scene.SetService(services.Haptics);
         if (services.UrlOpener != null) scene.SetService(services.UrlOpener);
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
         if (services.EventSink != null) scene.SetService(services.EventSink);
@@ -50,6 +49,8 @@ public sealed class GameApp
         rig.LocalPosition = new Vector3(0, 1.05f, -18f);
         var camNode = scene.CreateNode("CameraMain", rig);
         var camera = camNode.AddComponent<Camera>();
+        // a desktop has no vibration motor: a light impulse gives the play camera a small shake
+        scene.SetService<IHaptics>(services.Haptics ?? new Services.CameraShakeHaptics(camNode));
         camera.FieldOfView = 37f;
 
         var app = new GameApp(scene, camera);

@@ -31,7 +31,7 @@ public static class HeadlessRunner
         var log = new WriterLog(errors);
         using var storage = GameStorage.Open(options, log);
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
-        var app = GameApp.Create(storage.Services(sounds, log, options.Seed));
+        var app = GameApp.Create(storage.Services(sounds, log, options.Seed, new Cubelore.Services.RecordingUrlOpener(log)));
         var lifecycle = new AppLifecycle(app);
         app.Frame(GameDriver.FrameSeconds);
         var player = new CommandPlayer(app, lifecycle, sounds, output, errors);

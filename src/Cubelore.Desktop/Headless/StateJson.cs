@@ -65,6 +65,10 @@ public static class StateJson
             w.WriteNumber("piggyBank", app.Scene.GetService<Cubelore.Engine.IPreferenceStore>()?.GetInt("PiggyBankProgress") ?? 0);
             w.WriteNumber("diamondSpawnCounter", gm.DiamondSpawnCounter);
             w.WriteBoolean("hasDiamondOnboard", gm.hasDiamondOnboard);
+            w.WriteStartArray("opened");
+            if (app.Scene.GetService<Cubelore.Engine.IUrlOpener>() is Cubelore.Services.RecordingUrlOpener opener)
+                foreach (var address in opener.TakeOpened()) w.WriteStringValue(address);
+            w.WriteEndArray();
             w.WriteStartArray("events");
             foreach (var e in app.Scene.Service<Cubelore.Services.TrackingManager>().TakeRecent())
             {

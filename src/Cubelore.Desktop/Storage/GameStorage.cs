@@ -35,9 +35,10 @@ public sealed class GameStorage : IDisposable
     }
 
     /// <summary>The host services of a game over this storage.</summary>
-    public GameHostServices Services(ISoundOutput sound, ILog log, int seed) => new()
+    public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null) => new()
     {
         Sound = sound,
+        UrlOpener = urlOpener,
         Preferences = Preferences,
         EventSink = Events,
         UtcClock = Clock,

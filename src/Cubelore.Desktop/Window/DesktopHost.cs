@@ -5,6 +5,7 @@ using Cubelore.Desktop.Headless;
 using Cubelore.Desktop.Rendering;
 using Cubelore.Desktop.Storage;
 using Cubelore.Engine;
+using Cubelore.Services;
 using Raylib_cs;
 
 namespace Cubelore.Desktop.Window;
@@ -166,7 +167,8 @@ public sealed class DesktopHost
             _storage = GameStorage.Open(_options, log);
             // a script's state lines name the sounds played, as the headless runner's do
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
-            _app = GameApp.Create(_storage.Services((ISoundOutput?)recorder ?? _audio, log, _options.Seed));
+            _app = GameApp.Create(_storage.Services((ISoundOutput?)recorder ?? _audio, log, _options.Seed,
+                new RecordingUrlOpener(log, new Platform.SystemUrlOpener(log))));
             _lifecycle = new AppLifecycle(_app);
             _scene = _app.Scene;
             if (_scriptLines != null)

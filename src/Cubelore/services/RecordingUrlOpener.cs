@@ -3,18 +3,32 @@ using Cubelore.Engine;
 namespace Cubelore.Services;
 
 /// <summary>
-/// Keeps the addresses it is asked to open instead of opening them (tests and the headless runner).
-/// It refuses what the system opener refuses, with one warning line each.
+/// Keeps the addresses it is asked to open (tests and the runner's state line), and passes them on to
+/// the system's opener when it has one. It refuses what the system opener refuses, with one warning line each.
 /// </summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     private readonly List<string> _opened = new();
     private readonly ILog? _log;
+    private readonly IUrlOpener? _inner;
+    private int _taken;
 
-    public RecordingUrlOpener(ILog? log = null) => _log = log;
+    public RecordingUrlOpener(ILog? log = null, IUrlOpener? inner = null)
+    {
+        _log = log;
+        _inner = inner;
+    }
 
     /// <summary>The accepted addresses, oldest first.</summary>
     public IReadOnlyList<string> Opened => _opened;
+
+    /// <summary>The addresses accepted since the last call.</summary>
+    public string[] TakeOpened()
+    {
+        var taken = _opened.Skip(_taken).ToArray();
+        _taken = _opened.Count;
+        return taken;
+    }
 
     public bool Open(string address)
     {
@@ -24,6 +38,6 @@ public sealed class RecordingUrlOpener : IUrlOpener
             return false;
         }
         _opened.Add(address);
-        return true;
+        return _inner?.Open(address) ?? true;
     }
 }

@@ -271,4 +271,16 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Contains(after.GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "useFreeHammer");
         Assert.DoesNotContain("warning", errors);
     }
+
+    [Fact]
+    public void The_feedback_mail_from_the_pause_popup_shows_as_an_opened_address()
+    {
+        var (output, _) = Run(TapToPlay + "click GameBar.OnPauseClicked\nwait 0.6\nclick Pause.OnMailClicked\nwait 0.2\nstate\nstate\n");
+        var s = States(output);
+        var opened = s[0].GetProperty("opened").EnumerateArray().Select(a => a.GetString()!).ToArray();
+        var mail = Assert.Single(opened);
+        Assert.StartsWith("mailto:", mail);
+        Assert.DoesNotContain("+", mail);
+        Assert.Empty(s[1].GetProperty("opened").EnumerateArray());
+    }
 }
