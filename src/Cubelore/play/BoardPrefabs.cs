@@ -67,9 +67,9 @@ internal static class BoardPrefabs
     public static readonly Prefab Lane = new("VerticalLine", scene =>
     {
         var node = scene.CreateNode("VerticalLine");
-        node.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1.06f, 8.9f), Color = Color.White.WithAlpha(0.06f), SortingOrder = -10 });
+        node.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1.06f, 10.0f), Color = Color.White.WithAlpha(0.06f), SortingOrder = -10 });
         var bright = scene.CreateNode("Bright", node);
-        bright.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(1.1f, 8.9f), Color = Color.White.WithAlpha(0f), SortingOrder = -9 });
+        bright.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(1.1f, 10.0f), Color = Color.White.WithAlpha(0f), SortingOrder = -9 });
         node.AddComponent<VerticalLine>();
         return node;
     });
