@@ -71,7 +71,7 @@ internal static class EndScreensBuilder
         popup.Price01 = DiamondButton(part2, "ButtonContinueWithCoin", popup, new Vector2(0, -400), new Vector2(960, 240));
         part2.SetActive(false);
 
-        var noThanks = TextButton(panel, "ButtonClose", "No thanks", nameof(StateContinue.OnNothanksClicked), popup.OnNothanksClicked,
+        var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", nameof(StateContinue.OnNothanksClicked), popup.OnNothanksClicked,
             new Vector2(0, -830), new Vector2(700, 160), 80);
         popup.txtNoThanks = noThanks.Node.GetComponentInChildren<UiText>();
         popup.ButtonClose = noThanks.Node;
@@ -130,7 +130,7 @@ internal static class EndScreensBuilder
         PiggyBankScreensBuilder.Decorate(piggy);
         icons.Add(piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<UiImage>());
 
-        TextButton(c, "ButtonViewBoard", "VIEW BOARD", nameof(StateEnd.StartViewBoard), popup.StartViewBoard,
+        UiFactory.TextButton(c, "ButtonViewBoard", "VIEW BOARD", nameof(StateEnd.StartViewBoard), popup.StartViewBoard,
             new Vector2(0, -1050), new Vector2(620, 130), 64);
 
         // while the board is shown, a tap anywhere brings the screen back
@@ -175,7 +175,7 @@ internal static class EndScreensBuilder
         withDiamond.SetActive(false);
         popup.doubleBlockWithDiamond = withDiamond;
 
-        TextButton(panel, "ButtonBack", "No thanks", nameof(StateDoubleChance.Back), popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
+        UiFactory.TextButton(panel, "ButtonBack", "No thanks", nameof(StateDoubleChance.Back), popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
         return popup;
     }
 
@@ -196,17 +196,5 @@ internal static class EndScreensBuilder
         var graphic = button.Node.FindChild("Graphic")!;
         icons.Add(graphic.FindChild("Icon")!.GetRequired<UiImage>());
         return graphic.GetRequired<UiImage>();
-    }
-
-    /// <summary>A flat text that presses like a button (the quiet choices: "No thanks", "VIEW BOARD").</summary>
-    private static UiButton TextButton(Node parent, string name, string label, string handler, Action action, Vector2 position, Vector2 size, float fontSize)
-    {
-        var rect = UiFactory.Rect(parent, name, position, size);
-        rect.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear, RaycastTarget = true });
-        var button = rect.Node.AddComponent<UiButton>().OnClick(handler, action);
-        var textRect = UiFactory.Rect(rect.Node, "Graphic", Vector2.Zero, size);
-        UiFactory.Text(textRect.Node, "Label", label, fontSize, White.WithAlpha(0.8f), Vector2.Zero, size);
-        rect.Node.AddComponent(new Gbutton { graphic = textRect, yOffset = 8f });
-        return button;
     }
 }

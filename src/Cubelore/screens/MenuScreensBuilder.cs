@@ -350,7 +350,7 @@ internal static class MenuScreensBuilder
         UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, skin.rText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
         popup.btnRate = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.rButton,
             nameof(StateRateUs.OnRateClicked), popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
-        var later = TextButton(card, "ButtonLater", "Later", nameof(StateRateUs.Back), popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
+        var later = UiFactory.TextButton(card, "ButtonLater", "Later", nameof(StateRateUs.Back), popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
         popup.btnLater = later.Node;
         return popup;
     }
@@ -367,7 +367,7 @@ internal static class MenuScreensBuilder
         UiFactory.Text(card, "TxtAsk", "We'll remind you now and then\nto come back for a new record.", 60, White.WithAlpha(0.85f), new Vector2(0, 0), new Vector2(1100, 190));
         popup.btnRate = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
             nameof(StateNoti.OnOKClicked), popup.OnOKClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
-        popup.btnLater = TextButton(card, "ButtonLater", "Not now", nameof(StateNoti.OnCancelClicked), popup.OnCancelClicked,
+        popup.btnLater = UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(StateNoti.OnCancelClicked), popup.OnCancelClicked,
             new Vector2(0, -430), new Vector2(600, 150), 76).Node;
         return popup;
     }
@@ -426,17 +426,5 @@ internal static class MenuScreensBuilder
         var group = button.Node.AddComponent<CanvasGroup>();
         button.Node.AddComponent<GbuttonReward>();
         button.Node.AddComponent(new RewardButtonLook { group = group });
-    }
-
-    /// <summary>A flat text that presses like a button (the quiet choices: "Later", "Not now").</summary>
-    private static UiButton TextButton(Node parent, string name, string label, string handler, Action action, Vector2 position, Vector2 size, float fontSize)
-    {
-        var rect = UiFactory.Rect(parent, name, position, size);
-        rect.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear, RaycastTarget = true });
-        var button = rect.Node.AddComponent<UiButton>().OnClick(handler, action);
-        var textRect = UiFactory.Rect(rect.Node, "Graphic", Vector2.Zero, size);
-        UiFactory.Text(textRect.Node, "Label", label, fontSize, White.WithAlpha(0.8f), Vector2.Zero, size);
-        rect.Node.AddComponent(new Gbutton { graphic = textRect, yOffset = 8f });
-        return button;
     }
 }

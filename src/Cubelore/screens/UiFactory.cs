@@ -87,6 +87,18 @@ public static class UiFactory
         return node.AddComponent(new UiImage { Shape = UiShape.Rect, Color = colour, RaycastTarget = raycast });
     }
 
+    /// <summary>A flat text that presses like a button (the quiet choices: "No thanks", "Later").</summary>
+    public static UiButton TextButton(Node parent, string name, string label, string handler, Action action, Vector2 position, Vector2 size, float fontSize)
+    {
+        var rect = Rect(parent, name, position, size);
+        rect.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear, RaycastTarget = true });
+        var button = rect.Node.AddComponent<UiButton>().OnClick(handler, action);
+        var textRect = Rect(rect.Node, "Graphic", Vector2.Zero, size);
+        Text(textRect.Node, "Label", label, fontSize, Color.White.WithAlpha(0.8f), Vector2.Zero, size);
+        rect.Node.AddComponent(new Gbutton { graphic = textRect, yOffset = 8f });
+        return button;
+    }
+
     /// <summary>
     /// A big rounded button with a raised face: the node <paramref name="name"/> catches the press and holds
     /// the <see cref="UiButton"/> and its <see cref="Gbutton"/>; its child "Graphic" is the coloured face
