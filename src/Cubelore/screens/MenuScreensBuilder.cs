@@ -97,10 +97,7 @@ internal static class MenuScreensBuilder
             var (name, caption, icon, face, handler, action, popupName) = side[i];
             var pos = new Vector2((i % 4 - 1.5f) * 310f, i < 4 ? 150f : -140f);
             var button = IconButton(grid, name, caption, icon, face, handler, action, pos);
-            if (popupName is { Length: > 0 })
-                links.Add(button.Node.AddComponent(new PopupLink { popupName = popupName }));
-            else if (popupName == null)
-                links.Add(button.Node.AddComponent(new PopupLink { isAvailable = () => popup.ShowLeaderboards != null }));
+            LinkToPopup(button, popupName, () => popup.ShowLeaderboards != null, links);
             if (name == "ButtonQuest") popup.DailyQuestNoti = Badge(button.Node);
             if (name == "ButtonSpinwheel") popup.SpinNoti = Badge(button.Node);
             if (name == "ButtonPiggyBank")
@@ -224,10 +221,7 @@ internal static class MenuScreensBuilder
             var (name, caption, icon, face, handler, action, popupName) = side[i];
             var pos = new Vector2((i % 3 - 1f) * 380f, i < 3 ? 150f : -140f);
             var button = IconButton(grid, name, caption, icon, face, handler, action, pos);
-            if (popupName is { Length: > 0 })
-                links.Add(button.Node.AddComponent(new PopupLink { popupName = popupName }));
-            else if (popupName == null)
-                links.Add(button.Node.AddComponent(new PopupLink { isAvailable = () => popup.ShowLeaderboards != null }));
+            LinkToPopup(button, popupName, () => popup.ShowLeaderboards != null, links);
         }
 
         var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, nameof(StatePause.OnCloseClicked), popup.OnCloseClicked,
@@ -426,5 +420,15 @@ internal static class MenuScreensBuilder
         var group = button.Node.AddComponent<CanvasGroup>();
         button.Node.AddComponent<GbuttonReward>();
         button.Node.AddComponent(new RewardButtonLook { group = group });
+    }
+
+    /// <summary>
+    /// Makes a side button usable only while what it opens exists: a popup by name, the leaderboard
+    /// (null) when the games service is there; "" opens nothing of the kind and is always usable.
+    /// </summary>
+    private static void LinkToPopup(UiButton button, string? popupName, Func<bool> leaderboardAvailable, List<PopupLink> links)
+    {
+        if (popupName is { Length: > 0 }) links.Add(button.Node.AddComponent(new PopupLink { popupName = popupName }));
+        else if (popupName == null) links.Add(button.Node.AddComponent(new PopupLink { isAvailable = leaderboardAvailable }));
     }
 }
