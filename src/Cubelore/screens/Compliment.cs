@@ -186,9 +186,7 @@ public sealed class Compliment : GameState
 
     private void Pay(int amount, bool isLessThanNormal)
     {
-        var bar = Bar;
-        if (bar != null) bar.IncreaseDiamond(amount, isLessThanNormal, true);
-        else Scene.GetService<GameData>()?.IncreaseDiamond(amount);
+        Scene.Service<Wallet>().Grant(amount, isLessThanNormal ? GrantLook.SmallFan : GrantLook.Fan);
     }
 
     private void CloseWithDelay()

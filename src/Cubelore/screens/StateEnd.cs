@@ -134,9 +134,7 @@ public sealed class StateEnd : GameState, ICloseAction
     {
         if (!rewarded) return;
         Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
-        var bar = Manager?.gameBarController;
-        if (bar != null) bar.IncreaseDiamond(FreeDiamondReward, false, true);
-        else Scene.GetService<GameData>()?.IncreaseDiamond(FreeDiamondReward);
+        Scene.Service<Wallet>().Grant(FreeDiamondReward);
     }
 
     public void OnPiggyBankClicked() => Manager?.LoadPopup("PiggyBank");

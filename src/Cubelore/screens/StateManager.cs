@@ -27,7 +27,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
     /// <summary>Sorting order of the shield, above everything.</summary>
     public const int ShieldOrder = 5000;
 
-    /// <summary>The top bar; other parts grant and spend diamonds through it.</summary>
+    /// <summary>The top bar with the diamond counter, the shop and pause buttons.</summary>
     public GameBarController? gameBarController;
     /// <summary>The full screens; the in-game screen is registered here as "Game".</summary>
     public List<GameState> states = new();

@@ -69,9 +69,7 @@ public sealed class StateShopDiamond : GameState
 
     private void GrantVideoReward()
     {
-        var bar = Bar;
-        if (bar != null) bar.IncreaseDiamond(VideoReward, false, true);
-        else Scene.GetService<Progress.GameData>()?.IncreaseDiamond(VideoReward);
+        Scene.Service<Progress.Wallet>().Grant(VideoReward);
     }
 
     private void ShowVideoRow(bool show)
