@@ -44,6 +44,7 @@ public sealed class GameApp
         Services.FirebaseRemoteConfigMgr.Install(scene);
         var data = Progress.GameData.Install(scene);
         scene.SetService(new Progress.Wallet(data));
+        scene.SetService(new Services.PauseControl(scene.Clock));
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");

@@ -4,7 +4,6 @@ using System.Numerics;
 using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Engine.Tweening;
-using Cubelore.Play;
 using Cubelore.Progress;
 using Cubelore.Services;
 
@@ -68,6 +67,7 @@ public sealed class GameBarController : Component
     private readonly Action<bool> _freeDiamondDone;
     private readonly Action<DiamondChange> _balanceChanged;
     private Wallet? _wallet;
+    private PauseControl? _pause;
 
     public GameBarController()
     {
@@ -80,9 +80,9 @@ public sealed class GameBarController : Component
     }
 
     private Wallet Wallet => _wallet ??= Scene.Service<Wallet>();
+    private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
     private StateManager? Manager => StateManager.Instance(Scene);
     private GemEffectManager? Gems => GemEffectManager.Instance(Scene);
-    private GameManager? Game => GameManager.Instance(Scene);
 
     /// <summary>The number the counter shows.</summary>
     public int ShownDiamond => _shownDiamond;
@@ -158,7 +158,7 @@ public sealed class GameBarController : Component
         if (diamond != null) Gems?.DoAnimGem(diamond, isLessThanNormal);
         PlayEffect(playSound);
         StopCounting();
-        SetGamePause(true);
+        Pause.Hold(this, PauseKind.Counter);
         int gems = Gems?.GemCount(isLessThanNormal) ?? 0;
         _counting = Scene.Routines.Start(this, CountUp(volume, CountUpPerGem * gems));
     }
@@ -182,7 +182,7 @@ public sealed class GameBarController : Component
         }
         SetDiamondText(Wallet.Balance);
         _counting = null;
-        if (Manager == null || Manager.ShowingPopups.Count == 0) SetGamePause(false);
+        Pause.Release(this);
     }
 
     /// <summary>The view of a spend: the counter counts down over 0.4 s of real time.</summary>
@@ -207,6 +207,7 @@ public sealed class GameBarController : Component
     {
         if (_counting != null) Scene.Routines.Stop(_counting);
         _counting = null;
+        Pause.Release(this);
         _countDown?.Kill();
         _countDown = null;
     }
@@ -214,13 +215,11 @@ public sealed class GameBarController : Component
     /// <summary>Stops the running effect and counting; the counter shows the stored total.</summary>
     public void StopSequence()
     {
-        bool wasCounting = _counting != null;
         StopCounting();
         _effect?.Kill();
         _effect = null;
         OnEffectDone();
         SetDiamondText(Wallet.Balance);
-        if (wasCounting && (Manager == null || Manager.ShowingPopups.Count == 0)) SetGamePause(false);
     }
 
     /// <summary>The dim, glow and light burst behind the counter (1.4 s of real time).</summary>
@@ -319,7 +318,7 @@ public sealed class GameBarController : Component
     {
         var manager = Manager;
         if (manager == null) return;
-        Scene.Clock.TimeScale = 0f;
+        Pause.StopTime();
         if (manager.ShowingPopups.Count > 0)
         {
             var top = manager.ShowingPopups[^1];
@@ -345,12 +344,12 @@ public sealed class GameBarController : Component
         }
         else if (manager.stateGame is { } game && game.IsStartFromShowing())
         {
-            Scene.Clock.TimeScale = 1f;
+            Pause.RunTime();
             game.OnCloseClicked();
         }
         else manager.LoadPopup("Pause");
         // no popup came up (one not built): the game must not stay frozen
-        if (manager.ShowingPopups.Count == 0) Scene.Clock.TimeScale = 1f;
+        if (manager.ShowingPopups.Count == 0) Pause.RunTime();
     }
 
     // ---- tutorial ----
@@ -415,12 +414,6 @@ public sealed class GameBarController : Component
         if (to > 0f) node.SetActive(true);
         var t = image.DoFade(to, 0.25f).SetUpdate(true);
         if (to <= 0f) t.OnComplete(() => node.SetActive(false));
-    }
-
-    private void SetGamePause(bool value)
-    {
-        var game = Game;
-        if (game != null) game.isPause = value;
     }
 
     private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);

@@ -52,9 +52,11 @@ public sealed class StateEnd : GameState, ICloseAction
     /// <summary>True while the score is counting up.</summary>
     public bool IsCounting { get; private set; }
 
+    /// <summary>The end screen lets game time run (the board view moves under it).</summary>
+    public override TimeChange TimeOnOpen => TimeChange.Run;
+
     public override void OnEnter(bool isAnim)
     {
-        Scene.Clock.TimeScale = 1f;
         var game = Game;
         if (game != null) Scene.GetService<GameEventLog>()?.LogGameDuration(game.gameDuration);
         UpdateTheme();

@@ -117,7 +117,6 @@ public sealed partial class StateGame : GameState
         count++;
         Canvas.Enabled = true;
         Bar?.SetDiamondText(Scene.Service<Wallet>().Balance);
-        Scene.Clock.TimeScale = 1f;
         if (!partStartFrom.Node.ActiveSelf) ActiveTouch();
         UpdateStatus(currentIndex);
     }
