@@ -48,7 +48,7 @@ public class GameState : Component
         _interDone = static _ => { };
     }
 
-    /// <summary>What opening this popup does to game time: most leave it, some stop it (see <see cref="PauseControl"/>).</summary>
+    /// <summary>What opening this popup does to game time (see <see cref="PauseControl"/>): most leave it as it is; the prompts, the offers and the shop stop it; the end screen lets it run.</summary>
     public virtual TimeChange TimeOnOpen => TimeChange.None;
 
     /// <summary>The screen's own canvas; enabling and disabling it shows and hides the screen.</summary>
