@@ -42,7 +42,9 @@ public sealed class GameApp
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
         if (services.EventSink != null) scene.SetService(services.EventSink);
         Services.FirebaseRemoteConfigMgr.Install(scene);
-        Progress.GameData.Install(scene);
+        var data = Progress.GameData.Install(scene);
+        scene.SetService(new Progress.Wallet(data));
+        scene.SetService(new Services.PauseControl(scene.Clock));
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");

@@ -27,6 +27,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     internal SaveData? mSaveData;
 
     private RewardAvailability? _availability;
+    private PauseControl? _pause;
 
     public object? CurrentConfig => _Config;
 
@@ -135,11 +136,15 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     /// <summary>Un-freezes the game after a full-screen ad: time runs again while the in-game screen (or the wheel) is current.</summary>
     public void ResumeGame()
     {
+        Pause.Release(this);
         var name = StateManager.Instance(Scene)?.CurrentStateName() ?? StateManager.DefaultGameStateName;
-        if (name == "Game" || name == "Spinwheel") Scene.Clock.TimeScale = 1f;
+        if (name == "Game" || name == "Spinwheel") Pause.RunTime();
     }
 
-    private void Freeze() => Scene.Clock.TimeScale = 0f;
+    private void Freeze() => Pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
+
+    // a scene built without the game's services (a bare test scene) keeps its own
+    private PauseControl Pause => _pause ??= Scene.GetService<PauseControl>() ?? new PauseControl(Scene.Clock);
 
     private void ResetAdBreakTime() => StateManager.Instance(Scene)?.ResetAdBreakTime();
 }

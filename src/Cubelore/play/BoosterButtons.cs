@@ -13,16 +13,14 @@ public abstract class BoosterButton : Component
     internal Node? countGroup;
     internal int price;
 
-    protected abstract int BasePrice { get; }
-    protected abstract int MaxPrice { get; }
     protected abstract int FreeStock(GameData data);
     /// <summary>Arms or cancels the tool; "" when it did.</summary>
     protected abstract string Use(GameManager gm);
 
     public int Price => price;
 
-    /// <summary>The price for n paid uses in this game: 10 more per use, up to the cap.</summary>
-    public int PriceFor(int useTimes) => Math.Min(useTimes * 10 + BasePrice, MaxPrice);
+    /// <summary>The price after the given number of paid uses in this game.</summary>
+    public abstract int PriceFor(int useTimes);
 
     public void UpdatePrice(int useTimes)
     {
@@ -45,7 +43,7 @@ public abstract class BoosterButton : Component
         if (gm == null) return;
         var data = Scene.Service<GameData>();
         var audio = AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene);
-        if (data.GetDiamond() < price && FreeStock(data) == 0)
+        if (!Scene.Service<Wallet>().CanAfford(price) && FreeStock(data) == 0)
         {
             if (gm.BoosterScreens?.IsGameScreenCurrent ?? true)
             {
@@ -63,8 +61,7 @@ public abstract class BoosterButton : Component
 public sealed class ButtonHammer : BoosterButton
 {
     internal int hammerPrice { get => price; set => price = value; }
-    protected override int BasePrice => 100;
-    protected override int MaxPrice => 200;
+    public override int PriceFor(int useTimes) => BoosterPrice.Hammer(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeHammer();
     protected override string Use(GameManager gm) => gm.UseBoosterRemove();
     protected override void Awake() => price = 150;
@@ -74,8 +71,7 @@ public sealed class ButtonHammer : BoosterButton
 public sealed class ButtonSpanner : BoosterButton
 {
     internal int spannerPrice { get => price; set => price = value; }
-    protected override int BasePrice => 150;
-    protected override int MaxPrice => 300;
+    public override int PriceFor(int useTimes) => BoosterPrice.Spanner(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeSpanner();
     protected override string Use(GameManager gm) => gm.UseBoosterSwap();
     protected override void Awake() => price = 300;

@@ -143,7 +143,7 @@ public sealed partial class GameManager
         UpdateCameraAfterUsingBooster();
         if (Data.GetFreeHammer() == 0)
         {
-            BoosterScreens?.Pay(Math.Min(hammerCount * 10 + 100, 200));
+            BoosterScreens?.Pay(BoosterPrice.Hammer(hammerCount));
             Scene.Service<TrackingManager>().TrackEvent("useHammer");
             Data.IncreaseHammerUsedTime();
             hammerCount++;
@@ -243,7 +243,7 @@ public sealed partial class GameManager
         UpdateCameraAfterUsingBooster();
         if (Data.GetFreeSpanner() == 0)
         {
-            BoosterScreens?.Pay(Math.Min(spannerCount * 10 + 150, 300));
+            BoosterScreens?.Pay(BoosterPrice.Spanner(spannerCount));
             Scene.Service<TrackingManager>().TrackEvent("useSpanner");
             Data.IncreaseSpannerUsedTime();
             spannerCount++;

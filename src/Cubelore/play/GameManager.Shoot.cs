@@ -188,8 +188,7 @@ public sealed partial class GameManager
         {
             hasDiamondOnboard = false;
             diamondSpawnCounter = 0;
-            Data.IncreaseDiamond(1);
-            CollectCoin?.Invoke();
+            Scene.Service<Progress.Wallet>().Grant(1, Progress.GrantLook.Quiet);
             blocks[col, row] = null;
             coin.Node.SetParent(null);
             Pool.Despawn(coin.Node);
@@ -202,9 +201,6 @@ public sealed partial class GameManager
         Merge();
         MoveBlocksUpALittle();
     }
-
-    /// <summary>Told when a coin cell is collected (the top bar shows the new total).</summary>
-    internal Action? CollectCoin { get; set; }
 
     /// <summary>A landing pushes the board up by 0.05, at most to its rest height.</summary>
     internal void MoveBlocksUpALittle() => PushHolderUp(0.05f, 0.07f);

@@ -64,8 +64,9 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
     internal int hammerCount;
     internal int spannerCount;
     internal int diamondSpawnCounter;
-    /// <summary>True while a popup is open or the diamond counter animates; the controller's frame work stops.</summary>
-    internal bool isPause;
+    /// <summary>True while a popup is open or the diamond counter animates (see <see cref="PauseControl"/>); the controller's frame work stops.</summary>
+    internal bool isPause => _pause?.IsPlayPaused ?? false;
+    private PauseControl? _pause;
 
     public State GameState => gameState;
     public bool IsStarted => isStarted;
@@ -85,6 +86,7 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
 
     protected override void Awake()
     {
+        _pause = Scene.GetService<PauseControl>();
         AudioSystem.Init(Scene);
         CreateLongRest();
     }

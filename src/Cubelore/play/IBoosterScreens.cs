@@ -10,7 +10,7 @@ public interface IBoosterScreens
     void ShowBoosterInfo();
     /// <summary>Both booster buttons back and the hint away.</summary>
     void EndBoosterLook();
-    /// <summary>Spends diamonds through the top bar.</summary>
+    /// <summary>Pays a booster use from the wallet.</summary>
     void Pay(int price);
     /// <summary>No ad break right after a booster; pending popup requests are dropped.</summary>
     void AfterUseBooster();

@@ -1,19 +1,20 @@
 using Cubelore.Play;
+using Cubelore.Progress;
 
 namespace Cubelore.Screens;
 
-/// <summary>The screens' side of the boosters: the in-game screen's buttons and hint, the top bar's payment, the manager's shop and ad-break pause.</summary>
+/// <summary>The screens' side of the boosters: the in-game screen's buttons and hint, the payment from the wallet, the manager's shop and ad-break pause.</summary>
 internal sealed class BoosterScreens : IBoosterScreens
 {
     private readonly StateManager _manager;
     private readonly StateGame _game;
-    private readonly GameBarController _bar;
+    private readonly Wallet _wallet;
 
-    public BoosterScreens(StateManager manager, StateGame game, GameBarController bar)
+    public BoosterScreens(StateManager manager, StateGame game, Wallet wallet)
     {
         _manager = manager;
         _game = game;
-        _bar = bar;
+        _wallet = wallet;
     }
 
     public bool IsGameScreenCurrent => _manager.CurrentStateName() == StateManager.DefaultGameStateName;
@@ -27,7 +28,7 @@ internal sealed class BoosterScreens : IBoosterScreens
         _game.HideBoosterInfo();
     }
 
-    public void Pay(int price) => _bar.DecreaseDiamond(price);
+    public void Pay(int price) => _wallet.TrySpend(price);
     public void AfterUseBooster() => _manager.AfterUseBooster();
     public void OpenShop() => _manager.LoadPopup("ShopDiamond");
 }

@@ -77,6 +77,8 @@ public sealed class Compliment : GameState
     /// <summary>The praise text at <paramref name="index"/> as it is shown.</summary>
     public string TextAt(int index) => complimentContents[index].ToUpperInvariant();
 
+    public override TimeChange TimeOnOpen => TimeChange.Stop;
+
     public override void OnEnter(bool isAnim)
     {
         Scene.Routines.StopAll(this);
@@ -85,7 +87,6 @@ public sealed class Compliment : GameState
         rewardAmount = RewardAmount;
         blockUI?.UpdateBlockUI((Game?.highestIndex ?? 1) - 1);
         Play(SoundNames.Mystery);
-        Scene.Clock.TimeScale = 0f;
         NextText();
         if (txtReward != null) txtReward.Text = "+" + rewardAmount.ToString(CultureInfo.InvariantCulture);
         if (txtVideoReward != null) txtVideoReward.Text = "+" + (VideoMultiplier * rewardAmount).ToString(CultureInfo.InvariantCulture);
@@ -186,9 +187,7 @@ public sealed class Compliment : GameState
 
     private void Pay(int amount, bool isLessThanNormal)
     {
-        var bar = Bar;
-        if (bar != null) bar.IncreaseDiamond(amount, isLessThanNormal, true);
-        else Scene.GetService<GameData>()?.IncreaseDiamond(amount);
+        Scene.Service<Wallet>().Grant(amount, isLessThanNormal ? GrantLook.SmallFan : GrantLook.Fan);
     }
 
     private void CloseWithDelay()

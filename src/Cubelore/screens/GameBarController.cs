@@ -4,7 +4,6 @@ using System.Numerics;
 using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Engine.Tweening;
-using Cubelore.Play;
 using Cubelore.Progress;
 using Cubelore.Services;
 
@@ -12,9 +11,9 @@ namespace Cubelore.Screens;
 
 /// <summary>
 /// The top bar: the diamond counter with its counting and reward effects, the diamond shop button, the
-/// free-diamond button and the pause button, which is also the back control for every popup. Every
-/// grant and payment of diamonds in the game goes through <see cref="IncreaseDiamond"/> and
-/// <see cref="DecreaseDiamond"/>: the balance is stored at once, the counter follows.
+/// free-diamond button and the pause button, which is also the back control for every popup. The
+/// counter is a view of the <see cref="Wallet"/>: it listens to each grant and spend (already stored)
+/// and animates it.
 /// </summary>
 public sealed class GameBarController : Component
 {
@@ -66,20 +65,24 @@ public sealed class GameBarController : Component
     private readonly Action _effectDone;
     private readonly Action _countDownDone;
     private readonly Action<bool> _freeDiamondDone;
+    private readonly Action<DiamondChange> _balanceChanged;
+    private Wallet? _wallet;
+    private PauseControl? _pause;
 
     public GameBarController()
     {
         _getCount = () => _countValue;
         _setCount = v => { _countValue = v; SetDiamondText((int)v); };
         _effectDone = OnEffectDone;
-        _countDownDone = () => SetDiamondText(Data.GetDiamond());
+        _countDownDone = () => SetDiamondText(Wallet.Balance);
+        _balanceChanged = OnBalanceChanged;
         _freeDiamondDone = OnFreeDiamondVideo;
     }
 
-    private GameData Data => Scene.Service<GameData>();
+    private Wallet Wallet => _wallet ??= Scene.Service<Wallet>();
+    private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
     private StateManager? Manager => StateManager.Instance(Scene);
     private GemEffectManager? Gems => GemEffectManager.Instance(Scene);
-    private GameManager? Game => GameManager.Instance(Scene);
 
     /// <summary>The number the counter shows.</summary>
     public int ShownDiamond => _shownDiamond;
@@ -90,7 +93,8 @@ public sealed class GameBarController : Component
         if (spanner != null) { spannerOriginPos = spanner.AnchoredPosition; spannerOriginSizeDelta = spanner.SizeDelta; }
         if (ShopRect is { } shop) { _shopAnchorMin = shop.AnchorMin; _shopAnchorMax = shop.AnchorMax; }
         if (PauseRect is { } pause) { _pauseAnchorMin = pause.AnchorMin; _pauseAnchorMax = pause.AnchorMax; }
-        SetDiamondText(Data.GetDiamond());
+        Wallet.BalanceChanged += _balanceChanged;
+        SetDiamondText(Wallet.Balance);
         if (imgFadeCanvasGroup != null)
         {
             imgFadeCanvasGroup.Alpha = 0f;
@@ -103,6 +107,8 @@ public sealed class GameBarController : Component
         hammerVolumeText?.Node.SetActive(false);
         spannerVolumeText?.Node.SetActive(false);
     }
+
+    protected override void OnDestroy() => Wallet.BalanceChanged -= _balanceChanged;
 
     private RectTransform? ShopRect => shopDiamondButton?.Node.GetComponent<RectTransform>();
     private RectTransform? PauseRect => pauseButton?.Node.GetComponent<RectTransform>();
@@ -126,20 +132,33 @@ public sealed class GameBarController : Component
 
     // ---- diamonds ----
 
+    /// <summary>Grants diamonds through the wallet with the full effect (shorthand for <see cref="Wallet.Grant"/>).</summary>
+    public void IncreaseDiamond(int volume, bool isLessThanNormal, bool playSound) =>
+        Wallet.Grant(volume, isLessThanNormal ? GrantLook.SmallFan : GrantLook.Fan, playSound);
+
+    /// <summary>Spends diamonds through the wallet (shorthand for <see cref="Wallet.TrySpend"/>); a short balance pays nothing.</summary>
+    public void DecreaseDiamond(int volume) => Wallet.TrySpend(volume);
+
+    private void OnBalanceChanged(DiamondChange change)
+    {
+        if (change.IsSpend) CountDown(change.Previous, change.Balance);
+        else if (change.Look == GrantLook.Quiet) SetDiamondText(change.Balance);
+        else ShowGrant(change.Amount, change.Look == GrantLook.SmallFan, change.PlaySound);
+    }
+
     /// <summary>
-    /// Grants diamonds with the full effect: the amount shows under the counter, the balance is stored at
-    /// once, the screen dims with a glow behind the counter, and the counter counts up once the gems have
-    /// arrived. The game waits (paused) while it counts.
+    /// The view of a grant (already stored): the amount shows under the counter, the gems fly in, the
+    /// screen dims with a glow behind the counter, and the counter counts up once the gems have arrived.
+    /// The game waits (paused) while it counts.
     /// </summary>
-    public void IncreaseDiamond(int volume, bool isLessThanNormal, bool playSound)
+    private void ShowGrant(int volume, bool isLessThanNormal, bool playSound)
     {
         if (diamondVolumeText != null) ShowAmount(diamondVolumeText, volume);
         shopDiamondButton?.Node.SetActive(true);
         if (diamond != null) Gems?.DoAnimGem(diamond, isLessThanNormal);
-        Data.IncreaseDiamond(volume);
         PlayEffect(playSound);
         StopCounting();
-        SetGamePause(true);
+        Pause.Hold(this, PauseKind.Counter);
         int gems = Gems?.GemCount(isLessThanNormal) ?? 0;
         _counting = Scene.Routines.Start(this, CountUp(volume, CountUpPerGem * gems));
     }
@@ -148,7 +167,7 @@ public sealed class GameBarController : Component
     {
         yield return new WaitForSecondsRealtime(0.1f);
         yield return new WaitForSecondsRealtime(CountUpWait - 0.1f);
-        int total = Data.GetDiamond();
+        int total = Wallet.Balance;
         if (duration > 0f)
         {
             int from = total - volume;
@@ -161,17 +180,14 @@ public sealed class GameBarController : Component
                 SetDiamondText((int)ExtensionMethods.Lerp(from, total, t / duration));
             }
         }
-        SetDiamondText(Data.GetDiamond());
+        SetDiamondText(Wallet.Balance);
         _counting = null;
-        if (Manager == null || Manager.ShowingPopups.Count == 0) SetGamePause(false);
+        Pause.Release(this);
     }
 
-    /// <summary>Spends diamonds: stored at once, the counter counts down over 0.4 s. Callers check the balance first.</summary>
-    public void DecreaseDiamond(int volume)
+    /// <summary>The view of a spend: the counter counts down over 0.4 s of real time.</summary>
+    private void CountDown(int from, int to)
     {
-        int from = Data.GetDiamond();
-        Data.IncreaseDiamond(-volume);
-        int to = Data.GetDiamond();
         StopCounting();
         _countValue = from;
         SetDiamondText(from);
@@ -191,6 +207,7 @@ public sealed class GameBarController : Component
     {
         if (_counting != null) Scene.Routines.Stop(_counting);
         _counting = null;
+        Pause.Release(this);
         _countDown?.Kill();
         _countDown = null;
     }
@@ -198,13 +215,11 @@ public sealed class GameBarController : Component
     /// <summary>Stops the running effect and counting; the counter shows the stored total.</summary>
     public void StopSequence()
     {
-        bool wasCounting = _counting != null;
         StopCounting();
         _effect?.Kill();
         _effect = null;
         OnEffectDone();
-        SetDiamondText(Data.GetDiamond());
-        if (wasCounting && (Manager == null || Manager.ShowingPopups.Count == 0)) SetGamePause(false);
+        SetDiamondText(Wallet.Balance);
     }
 
     /// <summary>The dim, glow and light burst behind the counter (1.4 s of real time).</summary>
@@ -274,8 +289,9 @@ public sealed class GameBarController : Component
             icon.AnchoredPosition = withOffset ? pos + offset : pos;
             icon.SizeDelta = size;
         }
-        if (isHammer) Data.AddFreeHammer(amount);
-        else Data.AddFreeSpanner(amount);
+        var data = Scene.Service<GameData>();
+        if (isHammer) data.AddFreeHammer(amount);
+        else data.AddFreeSpanner(amount);
     }
 
     // ---- buttons ----
@@ -289,7 +305,7 @@ public sealed class GameBarController : Component
     {
         if (!rewarded) return;
         Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
-        IncreaseDiamond(FreeDiamondReward, false, true);
+        Wallet.Grant(FreeDiamondReward);
     }
 
     /// <summary>
@@ -302,7 +318,7 @@ public sealed class GameBarController : Component
     {
         var manager = Manager;
         if (manager == null) return;
-        Scene.Clock.TimeScale = 0f;
+        Pause.StopTime();
         if (manager.ShowingPopups.Count > 0)
         {
             var top = manager.ShowingPopups[^1];
@@ -328,12 +344,12 @@ public sealed class GameBarController : Component
         }
         else if (manager.stateGame is { } game && game.IsStartFromShowing())
         {
-            Scene.Clock.TimeScale = 1f;
+            Pause.RunTime();
             game.OnCloseClicked();
         }
         else manager.LoadPopup("Pause");
         // no popup came up (one not built): the game must not stay frozen
-        if (manager.ShowingPopups.Count == 0) Scene.Clock.TimeScale = 1f;
+        if (manager.ShowingPopups.Count == 0) Pause.RunTime();
     }
 
     // ---- tutorial ----
@@ -398,12 +414,6 @@ public sealed class GameBarController : Component
         if (to > 0f) node.SetActive(true);
         var t = image.DoFade(to, 0.25f).SetUpdate(true);
         if (to <= 0f) t.OnComplete(() => node.SetActive(false));
-    }
-
-    private void SetGamePause(bool value)
-    {
-        var game = Game;
-        if (game != null) game.isPause = value;
     }
 
     private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);

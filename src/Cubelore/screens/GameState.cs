@@ -2,6 +2,7 @@ using System.Numerics;
 using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Engine.Tweening;
+using Cubelore.Services;
 
 namespace Cubelore.Screens;
 
@@ -43,9 +44,12 @@ public class GameState : Component
     {
         _finishAnimIn = OnFinishAnimIn;
         _exitFaded = ExitFaded;
-        _interToGameDone = _ => Scene.Clock.TimeScale = 1f;
+        _interToGameDone = _ => Scene.Service<PauseControl>().RunTime();
         _interDone = static _ => { };
     }
+
+    /// <summary>What opening this popup does to game time (see <see cref="PauseControl"/>): most leave it as it is; the prompts, the offers and the shop stop it; the end screen lets it run.</summary>
+    public virtual TimeChange TimeOnOpen => TimeChange.None;
 
     /// <summary>The screen's own canvas; enabling and disabling it shows and hides the screen.</summary>
     public Canvas Canvas => _canvas ??= Node.GetRequired<Canvas>();

@@ -40,7 +40,7 @@ internal static class ScreenBuilder
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
 
-        SideButtonsBuilder.Connect(app, manager, game, bar);
+        SideButtonsBuilder.Connect(app, manager, game);
 
         var gm = GameManager.Instance(scene);
         if (gm == null) return;
@@ -51,7 +51,6 @@ internal static class ScreenBuilder
         gm.CanShowRating = manager.CanShowRating;
         gm.ResetRatingTime = manager.ResetRatingTime;
         gm.ResetAdBreakTime = manager.ResetAdBreakTime;
-        gm.CollectCoin = () => bar.SetDiamondText(scene.Service<GameData>().GetDiamond());
     }
 
     // ---- the in-game screen ----

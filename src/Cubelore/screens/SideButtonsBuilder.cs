@@ -128,7 +128,7 @@ internal static class SideButtonsBuilder
     }
 
     /// <summary>Wires the side buttons and the piggy bank to the play controller and registers the piggy-bank popup.</summary>
-    public static void Connect(GameApp app, StateManager manager, StateGame game, GameBarController bar)
+    public static void Connect(GameApp app, StateManager manager, StateGame game)
     {
         var scene = app.Scene;
         if (manager.FindPopupByName("PiggyBank") == null) manager.RegisterPopup(PiggyBankScreensBuilder.BuildPopup(scene));
@@ -137,7 +137,7 @@ internal static class SideButtonsBuilder
 
         var gm = GameManager.Instance(scene);
         if (gm == null) return;
-        gm.BoosterScreens = new BoosterScreens(manager, game, bar);
+        gm.BoosterScreens = new BoosterScreens(manager, game, scene.Service<Progress.Wallet>());
         gm.buttonHammer = game.ButtonHammer?.Node.GetComponent<ButtonHammer>();
         gm.buttonSpanner = game.ButtonSpanner?.Node.GetComponent<ButtonSpanner>();
         gm.buttonHammer?.UpdatePrice(0);

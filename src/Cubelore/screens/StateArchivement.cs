@@ -19,9 +19,10 @@ public sealed class StateArchivement : GameState
 
     private StateManager? Manager => StateManager.Instance(Scene);
 
+    public override TimeChange TimeOnOpen => TimeChange.Stop;
+
     public override void OnEnter(bool isAnim)
     {
-        Scene.Clock.TimeScale = 0f;
         base.OnEnter(isAnim);
         var shooter = ShootManager.Instance(Scene);
         int bot = shooter?.BotLimit ?? 1, top = shooter?.TopLimit ?? 7;

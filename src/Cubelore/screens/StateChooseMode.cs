@@ -104,15 +104,12 @@ public sealed class StateChooseMode : GameState
     /// <summary>Buys Time mode, or opens the diamond shop when the wallet is short. The popup stays open.</summary>
     public void OnTimeLockClicked()
     {
-        var manager = Manager;
-        if (Data.GetDiamond() < StateHome.TimeModePrice)
+        if (!Scene.Service<Wallet>().TrySpend(StateHome.TimeModePrice))
         {
-            manager?.LoadPopup("ShopDiamond");
+            Manager?.LoadPopup("ShopDiamond");
             return;
         }
         Play(SoundNames.Mystery);
-        if (manager?.gameBarController is { } bar) bar.DecreaseDiamond(StateHome.TimeModePrice);
-        else Data.IncreaseDiamond(-StateHome.TimeModePrice);
         lockPart?.SetActive(false);
         unlockPart?.SetActive(true);
         Data.UnlockTimeMode();

@@ -104,15 +104,12 @@ public sealed class StateContinue : GameState, IUpdate
     public void OnContinueWithCoinClicked()
     {
         var manager = Manager;
-        var data = Scene.GetService<GameData>();
-        if (manager == null || data == null) return;
-        if (data.GetDiamond() < price)
+        if (manager == null) return;
+        if (!Scene.Service<Wallet>().TrySpend(price))
         {
             manager.LoadPopup("ShopDiamond");
             return;
         }
-        if (manager.gameBarController != null) manager.gameBarController.DecreaseDiamond(price);
-        else data.IncreaseDiamond(-price);
         manager.ExitPopUp();
         Game?.Continue();
     }

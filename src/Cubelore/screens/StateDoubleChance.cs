@@ -36,10 +36,11 @@ public sealed class StateDoubleChance : GameState
     private StateManager? Manager => StateManager.Instance(Scene);
     private GameManager? Game => GameManager.Instance(Scene);
 
+    public override TimeChange TimeOnOpen => TimeChange.Stop;
+
     public override void OnEnter(bool isAnim)
     {
         BlockUI3DCamera?.SetActive(true);
-        Scene.Clock.TimeScale = 0f;
         base.OnEnter(isAnim);
         doubleBlockWithDiamond?.SetActive(false);
         int highest = Game?.HighestIndex ?? 1;

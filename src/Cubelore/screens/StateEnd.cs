@@ -52,9 +52,11 @@ public sealed class StateEnd : GameState, ICloseAction
     /// <summary>True while the score is counting up.</summary>
     public bool IsCounting { get; private set; }
 
+    /// <summary>The end screen lets game time run (the board view moves under it).</summary>
+    public override TimeChange TimeOnOpen => TimeChange.Run;
+
     public override void OnEnter(bool isAnim)
     {
-        Scene.Clock.TimeScale = 1f;
         var game = Game;
         if (game != null) Scene.GetService<GameEventLog>()?.LogGameDuration(game.gameDuration);
         UpdateTheme();
@@ -134,9 +136,7 @@ public sealed class StateEnd : GameState, ICloseAction
     {
         if (!rewarded) return;
         Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
-        var bar = Manager?.gameBarController;
-        if (bar != null) bar.IncreaseDiamond(FreeDiamondReward, false, true);
-        else Scene.GetService<GameData>()?.IncreaseDiamond(FreeDiamondReward);
+        Scene.Service<Wallet>().Grant(FreeDiamondReward);
     }
 
     public void OnPiggyBankClicked() => Manager?.LoadPopup("PiggyBank");

@@ -172,7 +172,7 @@ public sealed partial class StateGame : IUpdate
     {
         if (!rewarded || !IsPiggyOfferOpen) return;
         piggyBankStartCountDown = false;
-        Bar?.IncreaseDiamond(piggyBankPrize, false, true);
+        Scene.Service<Wallet>().Grant(piggyBankPrize);
         Scene.Tweens.DelayedCall(1f, _hideAfterVideo!, realTime: true).SetId(_offerHideToken);
     }
 

@@ -116,8 +116,7 @@ public sealed partial class StateGame : GameState
             Manager.LoadPopup("Home");
         count++;
         Canvas.Enabled = true;
-        Bar?.SetDiamondText(Data.GetDiamond());
-        Scene.Clock.TimeScale = 1f;
+        Bar?.SetDiamondText(Scene.Service<Wallet>().Balance);
         if (!partStartFrom.Node.ActiveSelf) ActiveTouch();
         UpdateStatus(currentIndex);
     }
@@ -314,7 +313,7 @@ public sealed partial class StateGame : GameState
     public void StartClicked()
     {
         int p = prices[currentIndex];
-        if (Data.GetDiamond() < p)
+        if (!Scene.Service<Wallet>().TrySpend(p))
         {
             Manager?.LoadPopup("ShopDiamond");
             return;
@@ -330,11 +329,8 @@ public sealed partial class StateGame : GameState
         ActiveTouch();
         Play(SoundNames.Successful);
         Scene.GetService<TrackingManager>()?.TrackEvent("start_from_" + currentIndex.ToString(CultureInfo.InvariantCulture));
-        if (p > 0)
-        {
-            Bar?.DecreaseDiamond(p);
-            game?.UpdateGameData(true);
-        }
+        // a paid start is saved at once, with the block it paid for
+        if (p > 0) game?.UpdateGameData(true);
     }
 
     /// <summary>Closing the picker starts from the first option.</summary>

@@ -49,6 +49,7 @@ public sealed class StateHome : GameState, IUpdate
     private StateManager? Manager => StateManager.Instance(Scene);
     private GameManager? Game => GameManager.Instance(Scene);
     private GameData Data => Scene.Service<GameData>();
+    private Wallet Wallet => Scene.Service<Wallet>();
 
     protected override void Start()
     {
@@ -107,15 +108,12 @@ public sealed class StateHome : GameState, IUpdate
     /// <summary>Buys Time mode, or opens the diamond shop when the wallet is short. Home stays open.</summary>
     public void OnChallengeLockClicked()
     {
-        var manager = Manager;
-        if (Data.GetDiamond() < TimeModePrice)
+        if (!Wallet.TrySpend(TimeModePrice))
         {
-            manager?.LoadPopup("ShopDiamond");
+            Manager?.LoadPopup("ShopDiamond");
             return;
         }
         Play(SoundNames.Mystery);
-        if (manager?.gameBarController is { } bar) bar.DecreaseDiamond(TimeModePrice);
-        else Data.IncreaseDiamond(-TimeModePrice);
         Data.UnlockTimeMode();
     }
 
@@ -127,8 +125,7 @@ public sealed class StateHome : GameState, IUpdate
     {
         if (!rewarded) return;
         Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
-        if (Manager?.gameBarController is { } bar) bar.IncreaseDiamond(FreeDiamondReward, false, true);
-        else Data.IncreaseDiamond(FreeDiamondReward);
+        Wallet.Grant(FreeDiamondReward);
     }
 
     public void OnShopClicked() => Manager?.LoadPopup("ShopDiamond");

@@ -11,8 +11,8 @@ namespace Cubelore.Screens;
 /// <summary>
 /// Owns every screen: the one full screen (the in-game screen "Game", always under everything) and the
 /// stack of popups opened by name over it. Keeps a touch shield that blocks input while a popup
-/// settles, the play controller's pause flag in step with the stack, and the two timers asked before an
-/// ad break or a rating prompt.
+/// settles, each open popup as a reason the game is paused (<see cref="PauseControl"/>), and the two
+/// timers asked before an ad break or a rating prompt.
 /// </summary>
 public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
 {
@@ -27,7 +27,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
     /// <summary>Sorting order of the shield, above everything.</summary>
     public const int ShieldOrder = 5000;
 
-    /// <summary>The top bar; other parts grant and spend diamonds through it.</summary>
+    /// <summary>The top bar with the diamond counter, the shop and pause buttons.</summary>
     public GameBarController? gameBarController;
     /// <summary>The full screens; the in-game screen is registered here as "Game".</summary>
     public List<GameState> states = new();
@@ -57,6 +57,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
     private readonly Action _closeSettled;
     private readonly Action _themeChanged;
     private GameData? _data;
+    private PauseControl? _pause;
     private BackKey? _backKey;
     private SkinManager? _skins;
 
@@ -78,6 +79,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
     public bool IsShieldOn => imgShield is { RaycastTarget: true };
 
     private GameData? Data => _data ??= Scene.GetService<GameData>();
+    private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
     private FirebaseRemoteConfigMgr? Remote => Scene.GetService<FirebaseRemoteConfigMgr>();
     private GameManager? Game => GameManager.Instance(Scene);
 
@@ -177,9 +179,9 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
         popup.Canvas.SetSortingOrder(PopupBaseOrder + _showingPopups.Count * PopupOrderStep);
         popup.Canvas.Enabled = true;
         _showingPopups.Add(popup);
+        Pause.Hold(popup, PauseKind.Popup, popup.TimeOnOpen);
         popup.OnEnter(true);
         isInGame = false;
-        SetGamePause(true);
         Scene.Tweens.DelayedCall(SettleDelay, _openSettled, realTime: true);
         return true;
     }
@@ -203,11 +205,8 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
         EnableShield();
         var top = _showingPopups[^1];
         bool last = _showingPopups.Count == 1;
-        if (last)
-        {
-            currentGameState?.OnEnter(true);
-            SetGamePause(false);
-        }
+        Pause.Release(top);
+        if (last) currentGameState?.OnEnter(true);
         top.OnExit(true);
         if (last) isInGame = true;
         _showingPopups.RemoveAt(_showingPopups.Count - 1);
@@ -232,10 +231,13 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
         for (int i = 0; i < _showingPopups.Count - 1; i++) _showingPopups[i].Canvas.Enabled = false;
         top.OnExit(true);
         yield return new WaitForSecondsRealtime(SettleDelay);
-        for (int i = 0; i < _showingPopups.Count; i++) _showingPopups[i].Canvas.Enabled = false;
+        for (int i = 0; i < _showingPopups.Count; i++)
+        {
+            _showingPopups[i].Canvas.Enabled = false;
+            Pause.Release(_showingPopups[i]);
+        }
         _showingPopups.Clear();
         isInGame = true;
-        SetGamePause(false);
         currentGameState?.OnEnter(true);
         DisableShield();
     }
@@ -257,12 +259,6 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
         state.Node.SetActive(true);
         isInGame = true;
         state.OnEnter(false);
-    }
-
-    private void SetGamePause(bool value)
-    {
-        var game = Game;
-        if (game != null) game.isPause = value;
     }
 
     // ---- shield ----

@@ -10,11 +10,7 @@ public sealed class StateNoti : GameState
     public Node? btnLater;
     public UiButton? btnRate;
 
-    public override void OnEnter(bool isAnim)
-    {
-        Scene.Clock.TimeScale = 0f;
-        base.OnEnter(isAnim);
-    }
+    public override TimeChange TimeOnOpen => TimeChange.Stop;
 
     public void OnOKClicked()
     {

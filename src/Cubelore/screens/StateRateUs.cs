@@ -23,10 +23,11 @@ public sealed class StateRateUs : GameState
 
     private StateManager? Manager => StateManager.Instance(Scene);
 
+    public override TimeChange TimeOnOpen => TimeChange.Stop;
+
     public override void OnEnter(bool isAnim)
     {
         Play(SoundNames.Ding1);
-        Scene.Clock.TimeScale = 0f;
         base.OnEnter(isAnim);
     }
 

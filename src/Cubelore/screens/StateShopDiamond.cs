@@ -37,6 +37,9 @@ public sealed class StateShopDiamond : GameState
     private StateManager? Manager => StateManager.Instance(Scene);
     private GameBarController? Bar => Manager?.gameBarController;
 
+    /// <summary>The game stays stopped while the shop is open, also over the in-game screen after a payment came up short.</summary>
+    public override TimeChange TimeOnOpen => TimeChange.Stop;
+
     public override void OnEnter(bool isAnim)
     {
         ButtonClose?.SetActive(true);
@@ -44,7 +47,6 @@ public sealed class StateShopDiamond : GameState
         Bar?.HideDiamondShopPlusPanel();
         base.OnEnter(isAnim);
         (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(SoundNames.Shine);
-        Scene.Clock.TimeScale = 0f;
         if (videoDiamond != null) videoDiamond.Text = VideoRewardText;
     }
 
@@ -69,9 +71,7 @@ public sealed class StateShopDiamond : GameState
 
     private void GrantVideoReward()
     {
-        var bar = Bar;
-        if (bar != null) bar.IncreaseDiamond(VideoReward, false, true);
-        else Scene.GetService<Progress.GameData>()?.IncreaseDiamond(VideoReward);
+        Scene.Service<Progress.Wallet>().Grant(VideoReward);
     }
 
     private void ShowVideoRow(bool show)
