@@ -44,7 +44,7 @@ public sealed partial class GameManager
             if (snapshot != null)
             {
                 gameState = State.None;
-                Scene.Routines.Start(this, Restore(snapshot));
+                StartRestore(snapshot);
                 UpdateFlagWaitToBeatHighScore();
                 return;
             }
@@ -156,7 +156,7 @@ public sealed partial class GameManager
         else
         {
             ResetGame(0);
-            Scene.Routines.Start(this, Restore(snapshot));
+            StartRestore(snapshot);
         }
     }
 

@@ -138,8 +138,8 @@ public class GameLoopTests
     [Theory]
     [InlineData("not json at all", "starting a new game")]
     [InlineData("[1,2,3]", "starting a new game")]
-    [InlineData("{\"score\":\"lots\",\"currentNumIndex\":1,\"nextIndex\":1}", "starting a new game")]
-    [InlineData("{\"score\":8,\"currentNumIndex\":0,\"nextIndex\":1}", "starting a new game")]
+    [InlineData("{\"score\":\"lots\",\"currentNumIndex\":1,\"nextIndex\":1}", "\"score\" is not a number of points (\"lots\"); reading it as 0")]
+    [InlineData("{\"score\":8,\"currentNumIndex\":0,\"nextIndex\":1}", "\"currentNumIndex\" is not a value index 1-60 (0); reading it as 1")]
     [InlineData("{\"score\":8,\"currentNumIndex\":1,\"nextIndex\":1,\"blocks\":[{\"col\":9,\"row\":0,\"index\":3},{\"col\":0,\"row\":0,\"index\":3},{\"col\":0,\"row\":0,\"index\":4},{\"col\":1,\"row\":0,\"index\":0},{\"col\":2,\"row\":0,\"index\":5}]}", "dropped 3 bad block(s)")]
     public void A_bad_stored_game_is_logged_and_never_crashes(string stored, string logged)
     {
