@@ -131,7 +131,7 @@ public sealed partial class GameManager
         SetState(State.TouchToPlay);
         LogNewGame();
         gameDuration = 0;
-        if (startHighestIndex != 0) highestIndex = startHighestIndex;
+        if (startHighestIndex != 0) highestIndex = Math.Clamp(startHighestIndex, 1, MaxIndex);
         ShootMgr.OnHighestNumberChange();
         UpdatePreviewBlock();
         notBlock.Hide();
