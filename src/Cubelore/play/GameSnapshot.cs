@@ -81,7 +81,7 @@ public sealed class GameSnapshot
             var reader = new Reader(root, problems);
             var list = new List<SnapshotBlock>();
             var taken = new HashSet<(int, int)>();
-            int dropped = 0;
+            int dropped = 0, lowered = 0;
             if (root.TryGetProperty("blocks", out var blocksElement))
             {
                 if (blocksElement.ValueKind == JsonValueKind.Array)
@@ -89,11 +89,15 @@ public sealed class GameSnapshot
                     foreach (var e in blocksElement.EnumerateArray())
                     {
                         if (!TryBlock(e, out var b) || !taken.Add((b.col, b.row))) { dropped++; continue; }
+                        // an older game could merge past the largest block: such a block stays, as the largest
+                        if (!b.isCoin && b.index > MaxIndex) { b = b with { index = MaxIndex }; lowered++; }
                         list.Add(b);
                     }
                 }
                 else if (blocksElement.ValueKind != JsonValueKind.Null) problems.Add("\"blocks\" is not a list of blocks; the board starts empty");
             }
+            if (lowered > 0)
+                problems.Add($"{lowered} block(s) above the largest block ({MaxIndex}) read as the largest");
             if (dropped > 0)
                 problems.Add($"dropped {dropped} bad block(s) (outside the board, twice in a cell or of a value the game cannot make)");
             return new GameSnapshot
@@ -182,7 +186,7 @@ public sealed class GameSnapshot
         if (e.TryGetProperty("isCoin", out c) && c.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
         int index = 0;
         if (!TryInt(e, "index", out index) && !TryInt(e, "num", out index) && !coin) return false;
-        if (!coin && (index == 0 || index < -1 || index > MaxIndex)) return false;
+        if (!coin && (index == 0 || index < -1)) return false;
         block = new SnapshotBlock(col, row, index, coin);
         return true;
     }
