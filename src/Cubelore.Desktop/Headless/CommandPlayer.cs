@@ -70,11 +70,22 @@ public sealed class CommandPlayer
                 yield return true;
                 continue;
             }
+            if (frames == SettleThenBoard)
+            {
+                // a shot in flight or a merge under way finishes first, so the new board has no gap
+                for (int i = 0; i < 600 && !_driver.IsSettled; i++) yield return true;
+                if (_driver.IsSettled) _driver.Game.SetBoard(_pendingBoard);
+                else Report("the board did not settle within 10 s; it was not replaced");
+                _pendingBoard = null!;
+                continue;
+            }
             for (int i = 0; i < frames; i++) yield return true;
         }
     }
 
     private const int SettleFrames = -1;
+    private const int SettleThenBoard = -2;
+    private List<(int col, int row, int index, bool coin)> _pendingBoard = null!;
 
     /// <summary>Does one command; answers how many frames to advance (or <see cref="SettleFrames"/>).</summary>
     private int Execute(string word, string rest)
@@ -96,8 +107,8 @@ public sealed class CommandPlayer
                 _driver.Up(c);
                 return SettleFrames;
             case "board":
-                _driver.SetBoard(rest);
-                return 0;
+                _pendingBoard = GameDriver.ParseBoard(rest);
+                return SettleThenBoard;
             case "pick":
             {
                 var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -333,8 +344,8 @@ public sealed class CommandPlayer
 
     private static int Index(string text, string usage)
     {
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int k) || k < 1 || k > 60)
-            throw new FormatException(usage + ": K is a value index 1-60");
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int k) || k < 1 || k > GameManager.MaxIndex)
+            throw new FormatException(usage + $": K is a value index 1-{GameManager.MaxIndex}");
         return k;
     }
 }

@@ -85,12 +85,14 @@ public sealed class GameDriver
     }
 
     /// <summary>
-    /// Parses a board fixture: ";"-separated cells "col,row,index" or "col,row,coin".
+    /// Parses a board fixture: ";"-separated cells "col,row,index" or "col,row,coin". Only a board
+    /// the game can make is taken: columns 0-4, rows 0-6, each cell once, values 1 to the largest
+    /// block and at most one coin cell. A gap is allowed: the next settle closes it.
     /// Throws <see cref="FormatException"/> naming the bad cell.
     /// </summary>
     public static List<(int col, int row, int index, bool coin)> ParseBoard(string text)
     {
-        var cells = new List<(int, int, int, bool)>();
+        var cells = new List<(int col, int row, int index, bool coin)>();
         var seen = new HashSet<(int, int)>();
         foreach (var raw in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -102,15 +104,27 @@ public sealed class GameDriver
             if (col < 0 || col >= GameManager.Columns || row < 0 || row >= GameManager.PlayableRows)
                 throw new FormatException($"bad cell '{raw}': column must be 0-4 and row 0-6");
             if (!seen.Add((col, row))) throw new FormatException($"bad cell '{raw}': that cell is given twice");
-            if (parts[2].Equals("coin", StringComparison.OrdinalIgnoreCase)) { cells.Add((col, row, 0, true)); continue; }
-            if (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) || index < -1 || index == 0 || index > 60)
-                throw new FormatException($"bad cell '{raw}': index must be -1 or 1-60");
+            if (parts[2].Equals("coin", StringComparison.OrdinalIgnoreCase))
+            {
+                if (cells.Exists(c => c.coin)) throw new FormatException($"bad cell '{raw}': only one diamond can be on the board");
+                cells.Add((col, row, 0, true));
+                continue;
+            }
+            if (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) || index < 1 || index > GameManager.MaxIndex)
+                throw new FormatException($"bad cell '{raw}': index must be 1-{GameManager.MaxIndex}");
             cells.Add((col, row, index, false));
         }
         return cells;
     }
 
-    public void SetBoard(string text) => Game.SetBoard(ParseBoard(text));
+    /// <summary>Lets a running shot land and the board settle, then replaces the board with the fixture.</summary>
+    public void SetBoard(string text)
+    {
+        var cells = ParseBoard(text);
+        if (!IsSettled && !RunUntilSettled())
+            throw new InvalidOperationException("the board did not settle within 10 s; it was not replaced");
+        Game.SetBoard(cells);
+    }
 
     /// <summary>The board as rows of text, "." for empty and "c" for a coin (handy in test failures).</summary>
     public string Describe()

@@ -80,7 +80,7 @@ public sealed partial class GameManager
         if (row < PlayableRows) return true;
         if (col < 0 || col >= Columns) return false;
         var b = blocks[col, PlayableRows - 1];
-        return b != null && previewBlock != null && b.index == previewBlock.index;
+        return AreEqual(b, previewBlock);
     }
 
     /// <summary>How many blocks are on the board (coin cells included).</summary>
@@ -141,6 +141,8 @@ public sealed partial class GameManager
             if (col < 0 || col >= Columns || row < 0 || row >= PlayableRows)
                 throw new ArgumentOutOfRangeException(nameof(cells), $"cell {col},{row} is outside the board");
             if (blocks[col, row] != null) throw new ArgumentException($"cell {col},{row} is given twice", nameof(cells));
+            if (!coin && (index < 1 || index > MaxIndex))
+                throw new ArgumentOutOfRangeException(nameof(cells), $"cell {col},{row}: index {index} is not a value the game makes (1-{MaxIndex})");
             SpawnBoardBlock(col, row, index, coin);
             if (coin) hasDiamondOnboard = true;
             else if (index > highestIndex) highestIndex = index;

@@ -313,7 +313,7 @@ public sealed partial class GameManager
     private void DoubleBlock(Block b)
     {
         SetState(State.UseBoosterDouble01);
-        b.SetIndex(b.index + 1);
+        if (b.index < MaxIndex) b.SetIndex(b.index + 1);
         Scene.Routines.Start(this, CheckAndShiftBlock(null));
     }
 
@@ -327,7 +327,7 @@ public sealed partial class GameManager
                 for (int r = 0; r < Rows; r++)
                     if (blocks[c, r] is { isCoin: false } b && b.index == highestIndex) { target = b; break; }
         }
-        if (target == null) return;
+        if (target == null || target.index >= MaxIndex) return;
         target.OnDoubleChance();
         var block = target;
         Scene.Routines.Delay(this, 1.1f, () =>

@@ -44,7 +44,7 @@ public sealed partial class GameManager
             if (snapshot != null)
             {
                 gameState = State.None;
-                Scene.Routines.Start(this, Restore(snapshot));
+                StartRestore(snapshot);
                 UpdateFlagWaitToBeatHighScore();
                 return;
             }
@@ -131,7 +131,7 @@ public sealed partial class GameManager
         SetState(State.TouchToPlay);
         LogNewGame();
         gameDuration = 0;
-        if (startHighestIndex != 0) highestIndex = startHighestIndex;
+        if (startHighestIndex != 0) highestIndex = Math.Clamp(startHighestIndex, 1, MaxIndex);
         ShootMgr.OnHighestNumberChange();
         UpdatePreviewBlock();
         notBlock.Hide();
@@ -156,7 +156,7 @@ public sealed partial class GameManager
         else
         {
             ResetGame(0);
-            Scene.Routines.Start(this, Restore(snapshot));
+            StartRestore(snapshot);
         }
     }
 

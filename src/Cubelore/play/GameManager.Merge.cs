@@ -18,8 +18,9 @@ public sealed partial class GameManager
         if (!blocksNeedCheckNext.Contains(block)) blocksNeedCheckNext.Add(block);
     }
 
+    /// <summary>Equal neighbours merge: same value, neither a coin cell, and not yet the largest block.</summary>
     private static bool AreEqual(Block? a, Block? b) =>
-        a != null && b != null && !a.isCoin && !b.isCoin && a.index == b.index;
+        a != null && b != null && !a.isCoin && !b.isCoin && a.index == b.index && a.index < MaxIndex;
 
     /// <summary>
     /// The cells of the block's equal neighbours, used to compare group sizes: left, right, below,
@@ -136,7 +137,8 @@ public sealed partial class GameManager
     {
         ReleaseDiamondOnMerge(survivor);
         flagShootAndNoMerge = 1;
-        int n = cells.Count;
+        // the result never goes above the largest block
+        int n = Math.Min(cells.Count, MaxIndex - survivor.index);
         var target = survivor.Node.Position;
         foreach (var cell in cells)
         {
@@ -187,7 +189,7 @@ public sealed partial class GameManager
             }
             if (ShootMgr.OnHighestNumberChange()) SetState(State.PrepareToRemove);
         }
-        else if (k >= 9 && k == highestIndex)
+        else if (k >= 9 && k == highestIndex && k < MaxIndex)
         {
             biggestBlock = survivor;
             PrepareToShowDoubleCoinChance();

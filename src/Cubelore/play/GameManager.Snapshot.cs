@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
 
 namespace Cubelore.Play;
 
@@ -42,15 +44,15 @@ public sealed partial class GameManager
         Data.SaveGameData("");
     }
 
-    /// <summary>The stored snapshot of the current mode, or null (a bad one is logged and treated as none).</summary>
+    /// <summary>The stored snapshot of the current mode, or null (one that is not a JSON object is logged and treated as none).</summary>
     private GameSnapshot? ReadStoredSnapshot()
     {
         string text = Data.GetGameData();
         try
         {
-            var snapshot = GameSnapshot.Parse(text, out int dropped);
-            if (dropped > 0)
-                Scene.Log.Warning($"Stored game: dropped {dropped} bad block(s) (outside the board, twice in a cell or of a value the game cannot make)");
+            var problems = new List<string>();
+            var snapshot = GameSnapshot.Parse(text, problems);
+            foreach (var problem in problems) Scene.Log.Warning("Stored game: " + problem);
             currentGameData = snapshot == null ? "{}" : text;
             return snapshot;
         }
@@ -62,8 +64,12 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Brings a stored game back: counters and preview at once, the blocks 0.2 s later.</summary>
-    private IEnumerator Restore(GameSnapshot s)
+    /// <summary>
+    /// Brings a stored game back. The whole game is in place at once (counters, preview, blocks), so a
+    /// save at any moment stores what the player sees or is about to see; the blocks grow in while the
+    /// preview slides up, and 0.2 s later the board closes its gaps and settles.
+    /// </summary>
+    private void StartRestore(GameSnapshot s)
     {
         Screens?.UpdateAlert(CheckAlert());
         isDoingAnimShoot = true;
@@ -80,7 +86,6 @@ public sealed partial class GameManager
         ShootMgr.Restore(s.currentNumIndex, s.nextIndex);
         IncreaseScore(true);
         UpdatePreviewBlock01();
-        yield return new WaitForSeconds(0.2f);
 
         foreach (var b in s.blocks)
         {
@@ -100,10 +105,29 @@ public sealed partial class GameManager
             }
         if (gamemode == Gamemode.Classic) Data.InfUpdate();
         OnHighestInexChange();
-        Scene.Routines.Start(this, CheckAndShiftBlock(null));
+        for (int c = 0; c < Columns; c++)
+            for (int r = 0; r < Rows; r++)
+                if (blocks[c, r] is { } b) GrowIn(b);
         UpdateFlagWaitToBeatHighScore();
         Screens?.UpdateAlert(CheckAlert());
         isStarted = true;
+        Scene.Routines.Start(this, SettleRestored());
+    }
+
+    private IEnumerator SettleRestored()
+    {
+        yield return new WaitForSeconds(0.2f);
+        Scene.Routines.Start(this, CheckAndShiftBlock(null));
+    }
+
+    /// <summary>A restored block grows to full size in real time, so it shows even while a popup holds the game still.</summary>
+    private static void GrowIn(Block b)
+    {
+        var node = b.Node;
+        var s = node.LocalScale;
+        node.LocalScale = new Vector3(0, 0, s.Z);
+        node.DoScaleX(1f, 0.2f).SetUpdate(true);
+        node.DoScaleY(1f, 0.2f).SetUpdate(true);
     }
 
     /// <summary>Re-prices both booster buttons for the paid uses of this game.</summary>

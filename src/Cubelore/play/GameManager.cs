@@ -15,6 +15,11 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
     public const int Columns = 5;
     public const int Rows = 20;
     public const int PlayableRows = 7;
+    /// <summary>
+    /// The largest block, 2^60: a merge never goes above it and two of them no longer merge, so every
+    /// block play can make is one a saved game can hold.
+    /// </summary>
+    public const int MaxIndex = 60;
     public const float HolderRestY = 4.18f;
     public const float LauncherY = -3.946f;
     public const int TouchColumnLayer = 8;

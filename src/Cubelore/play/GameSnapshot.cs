@@ -12,7 +12,9 @@ public readonly record struct SnapshotBlock(int col, int row, int index, bool is
 /// </summary>
 public sealed class GameSnapshot
 {
-    public const int MaxIndex = 60;
+    /// <summary>The largest block the game makes, saves and restores.</summary>
+    public const int MaxIndex = GameManager.MaxIndex;
+    private const int NewGameHighest = 7;
 
     public int hammerCount { get; init; }
     public int SpannerCount { get; init; }
@@ -26,6 +28,7 @@ public sealed class GameSnapshot
     public bool canRevive { get; init; }
     public int reviveCount { get; init; }
 
+    /// <summary>The JSON text; a number that is not finite (which the writer refuses) is written in range instead.</summary>
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -34,9 +37,9 @@ public sealed class GameSnapshot
             w.WriteStartObject();
             w.WriteNumber("hammerCount", hammerCount);
             w.WriteNumber("SpannerCount", SpannerCount);
-            w.WriteNumber("gameDuration", gameDuration);
-            w.WriteNumber("score", score);
-            w.WriteNumber("blockHolderPosY", blockHolderPosY);
+            w.WriteNumber("gameDuration", float.IsFinite(gameDuration) ? gameDuration : 0f);
+            w.WriteNumber("score", double.IsFinite(score) ? score : double.IsPositiveInfinity(score) ? double.MaxValue : 0);
+            w.WriteNumber("blockHolderPosY", float.IsFinite(blockHolderPosY) ? blockHolderPosY : 0f);
             w.WriteNumber("currentNumIndex", currentNumIndex);
             w.WriteNumber("nextIndex", nextIndex);
             w.WriteStartArray("blocks");
@@ -60,11 +63,11 @@ public sealed class GameSnapshot
 
     /// <summary>
     /// Reads a stored snapshot. Returns null for an empty text. Throws <see cref="FormatException"/>
-    /// when the whole snapshot is unusable; bad blocks are dropped and counted in <paramref name="dropped"/>.
+    /// when the text is not a JSON object; every other fault is mended (a value brought into range,
+    /// a bad block dropped) and told in one line per key in <paramref name="problems"/>.
     /// </summary>
-    public static GameSnapshot? Parse(string? text, out int dropped)
+    public static GameSnapshot? Parse(string? text, ICollection<string> problems)
     {
-        dropped = 0;
         if (string.IsNullOrWhiteSpace(text)) return null;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text); }
@@ -75,37 +78,101 @@ public sealed class GameSnapshot
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
             // an empty object is what a cleared game leaves behind
             if (!root.EnumerateObject().Any()) return null;
-            int current = Int(root, "currentNumIndex");
-            int next = Int(root, "nextIndex");
-            if (current < 1 || current > MaxIndex || next < 1 || next > MaxIndex)
-                throw new FormatException($"its preview values ({current}, {next}) cannot be made");
-            double score = Double(root, "score");
-            if (score < 0 || double.IsNaN(score) || double.IsInfinity(score)) throw new FormatException("its score is not a number of points");
+            var reader = new Reader(root, problems);
             var list = new List<SnapshotBlock>();
             var taken = new HashSet<(int, int)>();
+            int dropped = 0, lowered = 0;
             if (root.TryGetProperty("blocks", out var blocksElement))
             {
-                if (blocksElement.ValueKind != JsonValueKind.Array) throw new FormatException("\"blocks\" is not an array");
-                foreach (var e in blocksElement.EnumerateArray())
+                if (blocksElement.ValueKind == JsonValueKind.Array)
                 {
-                    if (!TryBlock(e, out var b) || !taken.Add((b.col, b.row))) { dropped++; continue; }
-                    list.Add(b);
+                    foreach (var e in blocksElement.EnumerateArray())
+                    {
+                        if (!TryBlock(e, out var b) || !taken.Add((b.col, b.row))) { dropped++; continue; }
+                        // an older game could merge past the largest block: such a block stays, as the largest
+                        if (!b.isCoin && b.index > MaxIndex) { b = b with { index = MaxIndex }; lowered++; }
+                        list.Add(b);
+                    }
                 }
+                else if (blocksElement.ValueKind != JsonValueKind.Null) problems.Add("\"blocks\" is not a list of blocks; the board starts empty");
             }
+            if (lowered > 0)
+                problems.Add($"{lowered} block(s) above the largest block ({MaxIndex}) read as the largest");
+            if (dropped > 0)
+                problems.Add($"dropped {dropped} bad block(s) (outside the board, twice in a cell or of a value the game cannot make)");
             return new GameSnapshot
             {
-                hammerCount = Math.Max(0, Int(root, "hammerCount")),
-                SpannerCount = Math.Max(0, Int(root, "SpannerCount")),
-                gameDuration = (float)Double(root, "gameDuration"),
-                score = score,
-                blockHolderPosY = (float)Double(root, "blockHolderPosY"),
-                currentNumIndex = current,
-                nextIndex = next,
+                hammerCount = reader.Count("hammerCount"),
+                SpannerCount = reader.Count("SpannerCount"),
+                gameDuration = reader.Duration("gameDuration"),
+                score = reader.Points("score"),
+                blockHolderPosY = reader.Position("blockHolderPosY"),
+                currentNumIndex = reader.Value("currentNumIndex"),
+                nextIndex = reader.Value("nextIndex"),
                 blocks = list,
-                highestNum = Int(root, "highestNum"),
-                canRevive = Bool(root, "canRevive"),
-                reviveCount = Math.Max(0, Int(root, "reviveCount")),
+                highestNum = reader.Highest("highestNum"),
+                canRevive = reader.Bool("canRevive"),
+                reviveCount = reader.Count("reviveCount"),
             };
+        }
+    }
+
+    /// <summary>Reads the snapshot's keys one by one; a value of the wrong kind or out of range is replaced and told once.</summary>
+    private readonly struct Reader(JsonElement root, ICollection<string> problems)
+    {
+        /// <summary>A count of uses: a whole number from 0; missing reads 0.</summary>
+        public int Count(string key) =>
+            TryWhole(key, out long v) && v >= 0 && v <= int.MaxValue ? (int)v : Mend(key, "not a count", 0);
+
+        /// <summary>A value index the game can make (1 to the largest block); anything else reads as the first value, 1.</summary>
+        public int Value(string key) =>
+            TryWhole(key, out long v) && v >= 1 && v <= MaxIndex ? (int)v : Mend(key, $"not a value index 1-{MaxIndex}", 1);
+
+        /// <summary>The highest index of the game: −1 (the legacy block) to the largest block; out of range it reads as a new game's, and the blocks raise it.</summary>
+        public int Highest(string key) =>
+            TryWhole(key, out long v) && v >= -1 && v <= MaxIndex ? (int)v : Mend(key, $"not a value index -1-{MaxIndex}", NewGameHighest);
+
+        /// <summary>Play time in seconds: finite, from 0, within single precision.</summary>
+        public float Duration(string key) =>
+            TryNumber(key, out double d) && d >= 0 && d <= float.MaxValue ? (float)d : Mend(key, "not a play time", 0f);
+
+        public double Points(string key) =>
+            TryNumber(key, out double d) && d >= 0 && double.IsFinite(d) ? d : Mend(key, "not a number of points", 0.0);
+
+        public float Position(string key) =>
+            TryNumber(key, out double d) && Math.Abs(d) <= float.MaxValue ? (float)d : Mend(key, "not a position", 0f);
+
+        public bool Bool(string key)
+        {
+            if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return false;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => Mend(key, "not true or false", false),
+            };
+        }
+
+        private bool TryWhole(string key, out long value)
+        {
+            value = 0;
+            if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return true;
+            return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out value);
+        }
+
+        private bool TryNumber(string key, out double value)
+        {
+            value = 0;
+            if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return true;
+            return v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out value) && double.IsFinite(value);
+        }
+
+        private T Mend<T>(string key, string what, T instead)
+        {
+            string raw = root.TryGetProperty(key, out var v) ? v.GetRawText() : "";
+            if (raw.Length > 40) raw = raw[..40] + "…";
+            problems.Add($"\"{key}\" is {what} ({raw}); reading it as {instead}");
+            return instead;
         }
     }
 
@@ -119,7 +186,7 @@ public sealed class GameSnapshot
         if (e.TryGetProperty("isCoin", out c) && c.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
         int index = 0;
         if (!TryInt(e, "index", out index) && !TryInt(e, "num", out index) && !coin) return false;
-        if (!coin && (index == 0 || index < -1 || index > MaxIndex)) return false;
+        if (!coin && (index == 0 || index < -1)) return false;
         block = new SnapshotBlock(col, row, index, coin);
         return true;
     }
@@ -128,31 +195,5 @@ public sealed class GameSnapshot
     {
         value = 0;
         return o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
-    }
-
-    /// <summary>A whole number; missing reads as 0, any other kind makes the snapshot unusable.</summary>
-    private static int Int(JsonElement o, string key)
-    {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return 0;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return i;
-        throw new FormatException($"\"{key}\" is not a whole number");
-    }
-
-    private static double Double(JsonElement o, string key)
-    {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return 0;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d)) return d;
-        throw new FormatException($"\"{key}\" is not a number");
-    }
-
-    private static bool Bool(JsonElement o, string key)
-    {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return false;
-        return v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw new FormatException($"\"{key}\" is not true or false"),
-        };
     }
 }

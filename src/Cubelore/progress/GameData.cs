@@ -110,7 +110,15 @@ public sealed class GameData
 
     // ---- mode, scores and snapshot ----
 
-    public int GetMode() => _prefs.GetInt(ModeKey, 0);
+    /// <summary>The stored mode: 1 for Time, 0 for Classic; any other stored value reads as Classic, with one warning.</summary>
+    public int GetMode()
+    {
+        int mode = _prefs.GetInt(ModeKey, 0);
+        if (mode is 0 or 1) return mode;
+        Warn(ModeKey, $"Saved value \"{ModeKey}\" is not a mode ({mode.ToString(CultureInfo.InvariantCulture)}); playing Classic.");
+        return 0;
+    }
+
     public void SetMode(int value) => _prefs.SetInt(ModeKey, value);
     private bool IsTimeMode() => GetMode() == 1;
 
@@ -275,13 +283,36 @@ public sealed class GameData
     /// <summary>The text a number is stored under: plain digits for whole numbers, invariant culture.</summary>
     internal static string NumberText(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    /// <summary>A number stored as text; a missing key reads 0, text that is not a number reads 0 with a warning.</summary>
+    /// <summary>
+    /// A best value stored as text, brought into what the game can show: a missing key reads 0, text
+    /// that is not a number, NaN or a negative number reads 0 and one too large for a double reads as
+    /// the largest one, each with one warning per key. The stored text is left as it is.
+    /// </summary>
     private double GetNumber(string key)
     {
         string text = _prefs.GetString(key, "0");
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value)) return value;
-        if (_warnedKeys.Add(key))
-            _log.Warning($"Saved value \"{key}\" is not a number (\"{text}\"); reading it as 0.");
-        return 0;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || double.IsNaN(value))
+        {
+            Warn(key, $"Saved value \"{key}\" is not a number (\"{Shorten(text)}\"); reading it as 0.");
+            return 0;
+        }
+        if (value < 0)
+        {
+            Warn(key, $"Saved value \"{key}\" is below 0 (\"{Shorten(text)}\"); reading it as 0.");
+            return 0;
+        }
+        if (double.IsPositiveInfinity(value))
+        {
+            Warn(key, $"Saved value \"{key}\" is too large (\"{Shorten(text)}\"); reading it as {NumberText(double.MaxValue)}.");
+            return double.MaxValue;
+        }
+        return value;
+    }
+
+    private static string Shorten(string text) => text.Length > 40 ? text[..40] + "…" : text;
+
+    private void Warn(string key, string message)
+    {
+        if (_warnedKeys.Add(key)) _log.Warning(message);
     }
 }

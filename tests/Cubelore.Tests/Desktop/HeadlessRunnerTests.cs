@@ -90,6 +90,12 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("board 0,0", "bad cell")]
     [InlineData("board 0,0,3;0,0,4", "twice")]
     [InlineData("board 7,0,3", "column must be 0-4")]
+    [InlineData("board 0,7,3", "row 0-6")]
+    [InlineData("board 0,0,-1", "index must be 1-60")]
+    [InlineData("board 0,0,0", "index must be 1-60")]
+    [InlineData("board 0,0,61", "index must be 1-60")]
+    [InlineData("board 0,0,coin;1,0,coin", "only one diamond")]
+    [InlineData("next 61", "next K")]
     [InlineData("frames -2", "frames N")]
     [InlineData("wait soon", "wait S")]
     [InlineData("preview 0", "preview K")]
@@ -120,6 +126,18 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Contains(message, line);
         Assert.EndsWith(bad, line);
         Assert.Single(States(output));
+    }
+
+    [Fact]
+    public void A_board_line_waits_for_a_shot_in_flight_to_land_and_leaves_no_gap()
+    {
+        // the shot flies to row 2 of column 1; the new board has nothing there
+        var (output, errors) = Run(TapToPlay + "board 1,0,5;1,1,6\npreview 3\ndown 1\nup 1\nframes 3\nboard 0,0,7\nstate\nframes 60\nstate\n");
+        Assert.Empty(RunnerLines(errors));
+        var states = States(output);
+        Assert.Equal("0,0,7", BoardOf(states[0]));
+        Assert.Equal("0,0,7", BoardOf(states[1]));
+        Assert.Equal("Playing", states[1].GetProperty("state").GetString());
     }
 
     [Fact]

@@ -13,6 +13,16 @@ public sealed class ExecutableFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that run the built cubelore executable; skipped like <see cref="ExecutableFactAttribute"/>.</summary>
+public sealed class ExecutableTheoryAttribute : TheoryAttribute
+{
+    public ExecutableTheoryAttribute()
+    {
+        if (RunnerProcess.FindDll() == null)
+            Skip = "cubelore.dll was not found next to the test assembly nor under src/Cubelore.Desktop/bin; build src/Cubelore.Desktop first";
+    }
+}
+
 /// <summary>
 /// The real executable killed hard in the middle of a game: what the game had saved when it went to
 /// the background must come back whole on the next start, from a store that opens cleanly.
@@ -60,6 +70,45 @@ public sealed class KillTests : IDisposable
         Assert.Empty(StoreComplaints(firstErrors));
         Assert.Empty(StoreComplaints(second.Errors));
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    [ExecutableTheory]
+    [InlineData(0)]   // the frame of the switch
+    [InlineData(6)]   // while the restored board is still settling
+    [InlineData(120)] // just after, the board settled
+    public async Task A_game_killed_during_or_just_after_a_switch_back_to_Classic_keeps_its_board(int framesAfterSwitch)
+    {
+        JsonElement classic, atKill;
+        string firstErrors;
+        using (var first = RunnerProcess.Start(_dir, seed: 5, "--pref-int", "finishTutorial=1", "--pref-int", "timeModeUnlocked=1"))
+        {
+            // a Classic game with a score, put away by a switch to Time through pause and the mode popup
+            await first.Send("wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n" +
+                             "board 0,0,3;1,0,2;2,0,5;3,0,1\npreview 3\nnext 2\nshoot 0\nshoot 1\nshoot 4\nstate\n" +
+                             "click GameBar.OnPauseClicked\nwait 0.6\nclick Pause.OnChooseModeClicked\nwait 0.6\n" +
+                             "click ChooseMode.OnTimeClicked\nwait 1\nclick GameBar.OnPauseClicked\nwait 0.6\n" +
+                             // and back, minimised at once or a little later, then killed
+                             "click GameBar.OnPauseClicked\nwait 0.6\nclick Pause.OnChooseModeClicked\nwait 0.6\n" +
+                             $"click ChooseMode.OnClassicClicked\nframes {framesAfterSwitch}\nbackground\nstate");
+            classic = await first.ReadState();
+            atKill = await first.ReadState();
+            first.Kill();
+            firstErrors = first.Errors;
+        }
+        Assert.True(classic.GetProperty("score").GetDouble() > 0, "the script should have merged something: " + classic);
+        Assert.Equal("Classic", atKill.GetProperty("mode").GetString());
+
+        using var second = RunnerProcess.Start(_dir, seed: 99);
+        await second.Send("frames 60\nstate");
+        var restored = await second.ReadState();
+        await second.Send("quit");
+        Assert.Equal(0, await second.WaitForExit());
+
+        Assert.Equal("Classic", restored.GetProperty("mode").GetString());
+        Assert.Equal(Board(classic), Board(restored));
+        Assert.Equal(classic.GetProperty("score").GetDouble(), restored.GetProperty("score").GetDouble());
+        Assert.Empty(StoreComplaints(firstErrors));
+        Assert.Empty(StoreComplaints(second.Errors));
     }
 
     /// <summary>The game's warnings and errors on the error output (a damaged store, an unreadable value or saved game, …).</summary>

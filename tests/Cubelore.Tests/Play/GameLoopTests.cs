@@ -138,8 +138,9 @@ public class GameLoopTests
     [Theory]
     [InlineData("not json at all", "starting a new game")]
     [InlineData("[1,2,3]", "starting a new game")]
-    [InlineData("{\"score\":\"lots\",\"currentNumIndex\":1,\"nextIndex\":1}", "starting a new game")]
-    [InlineData("{\"score\":8,\"currentNumIndex\":0,\"nextIndex\":1}", "starting a new game")]
+    [InlineData("{\"score\":\"lots\",\"currentNumIndex\":1,\"nextIndex\":1}", "\"score\" is not a number of points (\"lots\"); reading it as 0")]
+    [InlineData("{\"score\":8,\"currentNumIndex\":0,\"nextIndex\":1}", "\"currentNumIndex\" is not a value index 1-60 (0); reading it as 1")]
+    [InlineData("{\"score\":8,\"currentNumIndex\":1,\"nextIndex\":1,\"blocks\":[{\"col\":4,\"row\":0,\"index\":63}]}", "1 block(s) above the largest block (60) read as the largest")]
     [InlineData("{\"score\":8,\"currentNumIndex\":1,\"nextIndex\":1,\"blocks\":[{\"col\":9,\"row\":0,\"index\":3},{\"col\":0,\"row\":0,\"index\":3},{\"col\":0,\"row\":0,\"index\":4},{\"col\":1,\"row\":0,\"index\":0},{\"col\":2,\"row\":0,\"index\":5}]}", "dropped 3 bad block(s)")]
     public void A_bad_stored_game_is_logged_and_never_crashes(string stored, string logged)
     {
@@ -149,6 +150,7 @@ public class GameLoopTests
         var t = TestGame.Start(prefs: prefs);
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(logged));
         Assert.Equal(State.Playing, t.Game.GameState);
+        if (logged.StartsWith("1 block(s) above", StringComparison.Ordinal)) Assert.Equal(GameManager.MaxIndex, t.IndexAt(4, 0));
         if (logged.StartsWith("dropped"))
         {
             Assert.Equal(3, t.IndexAt(0, 0));

@@ -1,0 +1,142 @@
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Screens;
+using static Cubelore.Tests.Screens.MenuFixture;
+
+namespace Cubelore.Tests.Screens;
+
+/// <summary>
+/// A mode switch brings the other mode's game back; a save at any moment of the switch (going to the
+/// background, closing, another switch) stores that game whole, even while a popup holds the game still.
+/// </summary>
+public class ModeSwitchSaveTests
+{
+    private const string ClassicBoard = "0,0,3;1,0,5;2,0,7;2,1,4";
+
+    /// <summary>A Classic game with a score, put away by a switch to Time mode made through pause and the mode popup.</summary>
+    private static (TestGame t, string board) ClassicGameLeftForTime()
+    {
+        var t = MenuFixture.Start();
+        Data(t).UnlockTimeMode();
+        t.WithBoard(ClassicBoard, preview: 2);
+        t.Game.score = 40;
+        string board = Stored(t, "gameDataClassic-live");
+        PressBar(t);
+        Press(t, "Pause", nameof(StatePause.OnChooseModeClicked));
+        t.Driver.Wait(Settle);
+        Press(t, "ChooseMode", nameof(StateChooseMode.OnTimeClicked));
+        t.Driver.Wait(StateChooseMode.SwitchCloseDelay + Settle);
+        PressBar(t); // closes pause
+        t.Driver.Wait(Settle);
+        t.Driver.RunUntilSettled();
+        Assert.Equal(Gamemode.Time, t.Game.Mode);
+        Assert.Equal(0, t.Game.CountBlocks());
+        Assert.Equal("", Stack(t));
+        return (t, board);
+    }
+
+    [Theory]
+    [InlineData("pause, the mode popup, Classic")]
+    [InlineData("pause, home, Play")]
+    [InlineData("a switch under a popup that holds the game still")]
+    public void A_save_at_every_frame_of_a_switch_back_stores_the_whole_board(string route)
+    {
+        var (t, board) = ClassicGameLeftForTime();
+        bool held = route.StartsWith("a switch under", StringComparison.Ordinal);
+        if (held)
+        {
+            Open(t, "Noti");
+            Assert.Equal(0f, t.Scene.Clock.TimeScale);
+            // what home's play button and the runner's mode word do
+            t.Game.SetMode(Gamemode.Classic);
+            Manager(t).stateGame!.Reset();
+            t.Game.SwitchMode();
+        }
+        else
+        {
+            PressBar(t);
+            bool viaMode = route.Contains("mode", StringComparison.Ordinal);
+            Press(t, "Pause", viaMode ? nameof(StatePause.OnChooseModeClicked) : nameof(StatePause.OnHomeClicked));
+            t.Driver.Wait(Settle);
+            PressOnly(t, viaMode ? Button(t, "ChooseMode", nameof(StateChooseMode.OnClassicClicked)) : Button(t, "Home", nameof(StateHome.OnPlayClicked)));
+        }
+        Assert.Equal(Gamemode.Classic, t.Game.Mode);
+
+        for (int frame = 0; frame <= 90; frame++)
+        {
+            t.App.OnBackground();
+            Assert.True(board == Stored(t, "gameDataClassic"), $"frame {frame}: stored {Stored(t, "gameDataClassic")}, expected {board}");
+            Assert.Equal(40, t.Game.Score());
+            t.App.OnForeground();
+            t.Driver.Frames(1);
+        }
+        if (held)
+        {
+            Assert.Equal(0f, t.Scene.Clock.TimeScale);
+            Assert.Equal(State.None, t.Game.GameState);
+            Assert.Equal(board, Live(t)); // on the board behind the popup, full size
+            Assert.All(Blocks(t), b => Assert.Equal(1f, b.Node.LocalScale.X));
+            Manager(t).ExitPopUpAll();
+            t.Driver.Wait(Settle);
+        }
+        t.Driver.RunUntilSettled();
+        Assert.Equal(State.TouchToPlay, t.Game.GameState);
+        Assert.Equal(board, Live(t));
+        Assert.All(Blocks(t), b => Assert.Equal(1f, b.Node.LocalScale.X));
+    }
+
+    [Fact]
+    public void Switching_away_again_before_the_board_has_settled_keeps_the_restored_game()
+    {
+        var (t, board) = ClassicGameLeftForTime();
+        t.Game.SetMode(Gamemode.Classic);
+        t.Game.SwitchMode();
+        t.Driver.Frames(2);
+        t.Game.SetMode(Gamemode.Time);
+        t.Game.SwitchMode();
+        t.Driver.RunUntilSettled();
+        Assert.Equal(board, Stored(t, "gameDataClassic"));
+    }
+
+    /// <summary>The blocks of the stored snapshot under the key, as "col,row:index" (or of the board now, for "…-live").</summary>
+    private static string Stored(TestGame t, string key)
+    {
+        if (key.EndsWith("-live", StringComparison.Ordinal)) return Live(t);
+        var snapshot = GameSnapshot.Parse(t.Scene.Service<IPreferenceStore>().GetString(key), new List<string>());
+        return snapshot == null ? "(none)" : string.Join(" ", snapshot.blocks.Select(b => $"{b.col},{b.row}:{b.index}"));
+    }
+
+    private static IEnumerable<Block> Blocks(TestGame t)
+    {
+        for (int c = 0; c < GameManager.Columns; c++)
+            for (int r = 0; r < GameManager.Rows; r++)
+                if (t.Game.BlockAt(c, r) is { } b) yield return b;
+    }
+
+    private static string Live(TestGame t)
+    {
+        var cells = new List<string>();
+        for (int c = 0; c < GameManager.Columns; c++)
+            for (int r = 0; r < GameManager.Rows; r++)
+                if (t.Game.BlockAt(c, r) is { } b) cells.Add($"{c},{r}:{b.Index}");
+        return string.Join(" ", cells);
+    }
+
+    /// <summary>The top bar's pause button, pressed through the real input path.</summary>
+    private static void PressBar(TestGame t)
+    {
+        var buttons = new List<UiButton>();
+        Manager(t).gameBarController!.Node.GetComponentsInChildren(buttons);
+        PressOnly(t, buttons.First(b => b.HasHandler(nameof(GameBarController.OnPauseClicked))));
+        t.Driver.Frames(1);
+    }
+
+    /// <summary>A press and release over the button, with no frame after it.</summary>
+    private static void PressOnly(TestGame t, UiButton button)
+    {
+        var canvas = UiRaycast.CanvasOf(button.Node)!;
+        var point = canvas.CanvasToScreen(button.Node.GetRequired<RectTransform>().CanvasCenter);
+        t.Scene.Input.Send(PointerKind.Down, point);
+        t.Scene.Input.Send(PointerKind.Up, point);
+    }
+}
