@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cubelore.Engine;
 using Cubelore.Play;
 
 namespace Cubelore.Tests.Play;
@@ -269,11 +270,11 @@ public class BoardModelTests
         Assert.False(board.Swap(new Coor(0, 0), new Coor(0, 0)));
         Assert.False(board.Swap(new Coor(0, 0), new Coor(4, 0)));
 
+        // the hammer releases the diamond the swap moved, and leaves the gap for the gap closing
         var hit = board.Hammer(1, 0);
         Assert.Equal(new Coor(1, 0), hit.Releases.Single().Cell);
-        Assert.True(board.Hammer(2, 0).Any);
-        Assert.Empty(board.Hammer(2, 0).Removed);
-        Assert.Empty(board.Hammer(2, 0).Releases); // an empty cell: nothing
+        Assert.Equal("1 . c . ./6 . . . .", Render(board));
+        Assert.False(board.Hammer(1, 0).Any); // an empty cell: nothing
 
         Assert.Equal(7, board.Raise(0, 1));
         Assert.Equal(new Coor(0, 1), board.FindValue(7));
@@ -284,6 +285,7 @@ public class BoardModelTests
     public void A_hammered_coin_cell_goes_without_a_release()
     {
         var board = Parse("c . . . .");
+        Assert.Equal(1, board.Count);
         var hit = board.Hammer(0, 0);
         Assert.True(hit.Any);
         Assert.Empty(hit.Releases);
@@ -296,5 +298,162 @@ public class BoardModelTests
         board.Place(0, 9, BoardCell.Block(1));
         board.RemoveBelow(3);
         Assert.Equal(". . 3 c .", Render(board));
+    }
+}
+
+/// <summary>The same fixtures played through the running game and through the model end on the same board.</summary>
+public class BoardModelMatchesTheGameTests
+{
+    private static string GameBoard(TestGame t) => BoardModelTests.Render((c, r) =>
+        t.Game.BlockAt(c, r) is not { } b ? BoardCell.Empty
+        : b.IsCoin ? BoardCell.Coin()
+        : BoardCell.Block(b.Index, b.IsHasCoin));
+
+    /// <summary>Puts the model's board into the game (cells, coins and carried diamonds).</summary>
+    private static void CopyInto(TestGame t, BoardModel board, int preview)
+    {
+        var cells = new List<string>();
+        for (int c = 0; c < BoardModel.Columns; c++)
+            for (int r = 0; r < BoardModel.PlayableRows; r++)
+                if (board[c, r] is { IsOccupied: true } cell) cells.Add(cell.IsCoin ? $"{c},{r},coin" : $"{c},{r},{cell.Index}");
+        t.WithBoard(string.Join(";", cells), preview);
+        for (int c = 0; c < BoardModel.Columns; c++)
+            for (int r = 0; r < BoardModel.PlayableRows; r++)
+                if (board[c, r].HasDiamond) t.Game.BlockAt(c, r)!.SetIsHasDiamond(true, false);
+    }
+
+    private static Func<int> CountReleases(TestGame t)
+    {
+        int n = 0;
+        var before = t.Game.DiamondReleased;
+        t.Game.DiamondReleased = p => { n++; before?.Invoke(p); };
+        return () => n;
+    }
+
+    [Theory]
+    [InlineData("1 . . . .", 1, 0)]
+    [InlineData("4 1 . . ./1 . . . .", 1, 1)]
+    [InlineData("1 1 . . ./. 1 . . .", 1, 2)]
+    [InlineData("3 6 1 7 ./. 1 . 1 ./. . 1 . ./. . 1 . .", 3, 0)]
+    [InlineData("5 2 . . ./1 . . . ./2 . . . .", 1, 1)]
+    [InlineData("7 . . . ./6 . . . ./5 . . . ./4 . . . ./3 . . . ./2 . . . ./1 . . . .", 1, 0)]
+    [InlineData("1* 1 1* . .", 1, 1)]
+    [InlineData("5 1 . . ./1* . . . .", 1, 1)]
+    [InlineData("2 2 2 2 2/1 1 1 1 1/2 . . . 2", 1, 2)]
+    [InlineData("3 c 3 . ./c 2 . . .", 3, 1)]
+    public void A_shot_ends_on_the_same_board(string rows, int index, int column)
+    {
+        var board = BoardModelTests.Parse(rows);
+        var t = TestGame.Start();
+        CopyInto(t, board, index);
+        var released = CountReleases(t);
+        Assert.Equal(rows, GameBoard(t));
+
+        var (points, _, releases) = BoardModelTests.Shoot(board, column, index);
+        Assert.True(t.Driver.Shoot(column), "the game should settle");
+
+        Assert.Equal(GameBoard(t), BoardModelTests.Render(board));
+        Assert.Equal(t.Game.Score(), points);
+        Assert.Equal(released(), releases.Count);
+    }
+
+    [Theory]
+    // the hammer: the blocks below close up and the 2 that rises beside a 2 merges
+    [InlineData("5 3 . . ./6 1 . . ./1 . . . .", "hammer", "0,1", "", "5 3 . . ./2 . . . .")]
+    // the spanner: a 2 swapped next to another 2 merges; the picked blocks were queued when picked
+    [InlineData("1 6 . . 1/. 4 . . .", "spanner", "1,0", "4,0", ". 2 . . 6/. 4 . . .")]
+    // equal values: only the diamond changes blocks, and the block that got it closes up
+    [InlineData("3* 2 . . ./. . . . 3", "spanner", "0,0", "4,1", "3 2 . . 3*")]
+    public void A_booster_ends_on_the_same_board(string rows, string tool, string firstPick, string secondPick, string after)
+    {
+        var board = BoardModelTests.Parse(rows);
+        var t = TestGame.Start();
+        CopyInto(t, board, 1);
+        var a = Cell(firstPick);
+        if (tool == "hammer")
+        {
+            Assert.Equal("", t.Game.UseBoosterRemove());
+            board.Hammer(a.col, a.row);
+        }
+        else
+        {
+            var b = Cell(secondPick);
+            Assert.Equal("", t.Game.UseBoosterSwap());
+            board.Enqueue(a.col, a.row);
+            board.Enqueue(b.col, b.row);
+            board.Swap(a, b);
+        }
+        t.Driver.Wait(0.4);
+        t.Driver.Pick(a.col, a.row);
+        if (tool != "hammer") t.Driver.Pick(Cell(secondPick).col, Cell(secondPick).row);
+        Assert.True(t.Driver.RunUntilSettled(), "the game should settle");
+        t.Driver.Wait(1); // a moved diamond shows once its hide has finished
+        board.CloseGaps();
+        board.ResolveChain();
+
+        Assert.Equal(after, BoardModelTests.Render(board));
+        Assert.Equal(GameBoard(t), BoardModelTests.Render(board));
+    }
+
+    private static Coor Cell(string text)
+    {
+        var p = text.Split(',');
+        return new Coor(int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Random_play_stays_in_step_with_the_game(int seed)
+    {
+        var random = new Random(seed);
+        var board = new BoardModel();
+        for (int c = 0; c < BoardModel.Columns; c++)
+            for (int r = random.Next(4); r > 0; r--)
+                board.Place(c, r - 1, BoardCell.Block(1 + random.Next(5)));
+        var t = TestGame.Start(seed: seed);
+        CopyInto(t, board, 1);
+        int shots = 0;
+        for (int i = 0; i < 200 && shots < 40; i++)
+        {
+            int column = random.Next(BoardModel.Columns), index = 1 + random.Next(6);
+            var target = board.FindLanding(column, index);
+            if (!target.Allowed) continue;
+            t.Game.SetPreviewIndex(index);
+            bool diamond = t.Game.PreviewBlock!.IsHasCoin;
+            BoardModelTests.Shoot(board, column, index, diamond);
+            Assert.True(t.Driver.Shoot(column), "the game should settle");
+            shots++;
+            Assert.True(GameBoard(t) == BoardModelTests.Render(board), $"seed {seed}, shot {shots} of {index} into {column}:\n game  {GameBoard(t)}\n model {BoardModelTests.Render(board)}");
+            bool big = Enumerable.Range(0, BoardModel.Columns * BoardModel.Rows).Any(k => board[k % 5, k / 5].Index >= 9);
+            if (t.Game.GameState != State.Playing || big) break;
+        }
+        Assert.True(shots >= 10, $"only {shots} shots were compared");
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(5)]
+    [InlineData(3)]
+    public void The_time_board_ends_at_the_same_height(int row)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("finishTutorial", 1);
+        prefs.SetInt("mode", 1);
+        var t = TestGame.Start(prefs: prefs);
+        var board = new BoardModel();
+        for (int r = 0; r <= row; r++) board.Place(1, r, BoardCell.Block(3 + r));
+        board.Place(3, row + 1, BoardCell.Coin());
+        CopyInto(t, board, 1);
+        board.Height = t.Game.blockHolder.Position.Y;
+
+        int steps = 0;
+        while (!board.Sink(GameClock.FixedDeltaTime).Ended) steps++;
+        for (int i = 0; i < 20_000 && t.Game.GameState == State.Playing; i++) t.Driver.Frames(1);
+
+        Assert.Equal(State.PrepareToEnd, t.Game.GameState);
+        Assert.Equal(t.Game.blockHolder.Position.Y, board.Height);
+        Assert.True(steps > 0);
     }
 }
