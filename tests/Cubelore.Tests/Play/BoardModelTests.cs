@@ -340,7 +340,7 @@ public class BoardModelMatchesTheGameTests
     [InlineData("1* 1 1* . .", 1, 1)]
     [InlineData("5 1 . . ./1* . . . .", 1, 1)]
     [InlineData("2 2 2 2 2/1 1 1 1 1/2 . . . 2", 1, 2)]
-    [InlineData("3 c 3 . ./c 2 . . .", 3, 1)]
+    [InlineData("3 c 3 . ./4 2 . . .", 3, 1)]
     public void A_shot_ends_on_the_same_board(string rows, int index, int column)
     {
         var board = BoardModelTests.Parse(rows);
