@@ -106,7 +106,10 @@ internal sealed class RunnerProcess : IDisposable
         return null;
     }
 
-    public static RunnerProcess Start(string dataDir, int seed, params string[] extra)
+    public static RunnerProcess Start(string dataDir, int seed, params string[] extra) => Start(dataDir, seed, headless: true, extra);
+
+    /// <param name="headless">False starts the window host instead of the runner.</param>
+    public static RunnerProcess Start(string dataDir, int seed, bool headless, params string[] extra)
     {
         string dll = FindDll() ?? throw new InvalidOperationException("cubelore.dll not found");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -116,7 +119,9 @@ internal sealed class RunnerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--headless", "--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
+        psi.ArgumentList.Add(dll);
+        if (headless) psi.ArgumentList.Add("--headless");
+        foreach (var a in new[] { "--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("CUBELORE_DATA_DIR");
         return new RunnerProcess(Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName));
