@@ -121,9 +121,10 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         {
             // It cannot be written: read what it holds, and leave the file as it is.
             SqliteStore store;
+            bool folderUnwritable;
             try
             {
-                store = OpenFile(path, log, writable: false);
+                store = OpenFile(path, log, writable: false, out folderUnwritable);
             }
             catch (Exception inner) when (IsDamaged(inner))
             {
@@ -134,7 +135,8 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
                 throw new UnusableStoreException(
                     $"Saved data {path} cannot be opened ({Reason(e)}; reading it: {Reason(inner)}); left it as it is, and this run's progress will not be kept.");
             }
-            log.Error($"Saved data {path} cannot be written ({Reason(e)}); its values were read, and this run's progress will not be kept.");
+            string why = folderUnwritable ? "its folder cannot be written" : Reason(e);
+            log.Error($"Saved data {path} cannot be written ({why}); its values were read, and this run's progress will not be kept.");
             return store;
         }
     }
@@ -166,7 +168,13 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
     private static bool IsDamaged(Exception e) =>
         e is DamagedStoreException || (e is SqliteException s && s.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase);
 
-    private static string Reason(Exception e) => e is SqliteException s ? s.Message.Replace("SQLite Error ", "SQLite error ") : e.Message;
+    /// <summary>What went wrong, for a log line: SQLite's "SQLite Error 14: 'unable to open database file'." as "unable to open database file (SQLite error 14)".</summary>
+    private static string Reason(Exception e)
+    {
+        if (e is not SqliteException s) return e.Message;
+        var m = System.Text.RegularExpressions.Regex.Match(s.Message, @"^SQLite Error (\d+): '(.*)'\.?$", System.Text.RegularExpressions.RegexOptions.Singleline);
+        return m.Success ? $"{m.Groups[2].Value} (SQLite error {m.Groups[1].Value})" : s.Message;
+    }
 
     /// <summary>Moves a damaged file aside and starts a fresh store; throws with the line to log when either fails.</summary>
     private static SqliteStore StartAfresh(string path, Exception damage, ILog log, IUtcClock? clock)
@@ -215,9 +223,13 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
     /// its tables repaired and its log checkpointed; read-only: only checked and read, and the
     /// connection closed again.
     /// </summary>
-    private static SqliteStore OpenFile(string path, ILog log, bool writable)
+    private static SqliteStore OpenFile(string path, ILog log, bool writable) => OpenFile(path, log, writable, out _);
+
+    /// <param name="folderUnwritable">Set when a read-only open found that SQLite cannot make its files in the folder.</param>
+    private static SqliteStore OpenFile(string path, ILog log, bool writable, out bool folderUnwritable)
     {
-        var connection = writable ? Connect(path, SqliteOpenMode.ReadWriteCreate) : ConnectReadOnly(path);
+        folderUnwritable = false;
+        var connection = writable ? Connect(path, SqliteOpenMode.ReadWriteCreate) : ConnectReadOnly(path, out folderUnwritable);
         try
         {
             if (writable)
@@ -269,8 +281,9 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
     /// A read-only connection; in a folder where SQLite cannot make the log's index file, one that
     /// takes the file as unchanging (what a killed run left in its log is then not seen).
     /// </summary>
-    private static SqliteConnection ConnectReadOnly(string path)
+    private static SqliteConnection ConnectReadOnly(string path, out bool folderUnwritable)
     {
+        folderUnwritable = false;
         var connection = Connect(path, SqliteOpenMode.ReadOnly);
         try
         {
@@ -280,6 +293,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         catch (SqliteException e) when (!IsDamaged(e))
         {
             connection.Dispose();
+            folderUnwritable = true;
             return Connect(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
         }
     }
