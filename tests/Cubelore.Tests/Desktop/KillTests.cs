@@ -62,6 +62,28 @@ public sealed class KillTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 
+    [ExecutableFact]
+    public async Task Many_writes_and_a_kill_leave_a_small_write_ahead_log()
+    {
+        string text = new('x', 1000);
+        using (var first = RunnerProcess.Start(_dir, seed: 5))
+        {
+            await first.Send(string.Concat(Enumerable.Range(0, 800).Select(i => $"pref-str key{i % 100} {text}{i}\n")) + "pref key99");
+            Assert.Equal(text + "799", (await first.ReadState()).GetString());
+            first.Kill();
+        }
+        // SQLite's own default would let it grow to about 4 MB before cutting it back
+        long log = new FileInfo(Path.Combine(_dir, "cubelore.db-wal")).Length;
+        Assert.InRange(log, 0, 256 * 1024);
+
+        using var second = RunnerProcess.Start(_dir, seed: 6);
+        await second.Send("pref key99");
+        Assert.Equal(text + "799", (await second.ReadState()).GetString());
+        await second.Send("quit");
+        Assert.Equal(0, await second.WaitForExit());
+        Assert.Empty(StoreComplaints(second.Errors));
+    }
+
     /// <summary>The game's warnings and errors on the error output (a damaged store, an unreadable value or saved game, …).</summary>
     private static string[] StoreComplaints(string errors) => errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)
         .Where(l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal))

@@ -343,7 +343,7 @@ public sealed class SqliteStoreTests : IDisposable
         string copy = Path.Combine(_dir, "copy");
         using (var store = Open())
         {
-            for (int i = 1; i <= 3000; i++)
+            for (int i = 1; i <= 1500; i++)
             {
                 store.SetString("key" + (i % 500), new string((char)('a' + i % 26), 300));
                 store.Write("user_tap", [new("i", (long)i)], DateTime.UnixEpoch);
@@ -355,7 +355,7 @@ public sealed class SqliteStoreTests : IDisposable
         }
         Assert.InRange(largest, 1, 256 * 1024);
         using var recovered = Open(copy);
-        Assert.Equal(new string((char)('a' + 3000 % 26), 300), recovered.GetString("key0"));
+        Assert.Equal(new string((char)('a' + 1500 % 26), 300), recovered.GetString("key0"));
         // what the killed run left in its log went into the file at the next start
         Assert.Equal(0, new FileInfo(Path.Combine(copy, SqliteStore.FileName + "-wal")).Length);
         Assert.Empty(Warnings);
