@@ -339,9 +339,11 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         string target = stem;
         for (int n = 1; File.Exists(target) || File.Exists(target + "-wal"); n++)
             target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        if (File.Exists(path)) File.Move(path, target);
+        // its log first: a kill part-way leaves the damaged file in place (found again next time),
+        // never a fresh store beside another file's log
         foreach (string suffix in new[] { "-wal", "-shm" })
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        if (File.Exists(path)) File.Move(path, target);
         return target;
     }
 

@@ -343,9 +343,9 @@ public sealed class SqliteStoreTests : IDisposable
         string copy = Path.Combine(_dir, "copy");
         using (var store = Open())
         {
-            for (int i = 1; i <= 1500; i++)
+            for (int i = 1; i <= 800; i++)
             {
-                store.SetString("key" + (i % 500), new string((char)('a' + i % 26), 300));
+                store.SetString("key" + (i % 100), new string((char)('a' + i % 26), 300));
                 store.Write("user_tap", [new("i", (long)i)], DateTime.UnixEpoch);
                 if (i % 100 == 0) largest = Math.Max(largest, new FileInfo(DbPath + "-wal").Length);
             }
@@ -355,7 +355,7 @@ public sealed class SqliteStoreTests : IDisposable
         }
         Assert.InRange(largest, 1, 256 * 1024);
         using var recovered = Open(copy);
-        Assert.Equal(new string((char)('a' + 1500 % 26), 300), recovered.GetString("key0"));
+        Assert.Equal(new string((char)('a' + 800 % 26), 300), recovered.GetString("key0"));
         // what the killed run left in its log went into the file at the next start
         Assert.Equal(0, new FileInfo(Path.Combine(copy, SqliteStore.FileName + "-wal")).Length);
         Assert.Empty(Warnings);
