@@ -29,7 +29,17 @@ public static class HeadlessRunner
         else lines = ReadLines(input);
 
         var log = new WriterLog(errors);
-        using var storage = GameStorage.Open(options, log);
+        GameStorage opened;
+        try
+        {
+            opened = GameStorage.Open(options, log);
+        }
+        catch (DataFolderInUseException e)
+        {
+            errors.WriteLine($"cubelore: {e.Message}");
+            return DataFolderInUseException.ExitCode;
+        }
+        using var storage = opened;
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
         var app = GameApp.Create(storage.Services(sounds, log, options.Seed, new Cubelore.Services.RecordingUrlOpener(log)));
         var lifecycle = new AppLifecycle(app);

@@ -6,14 +6,18 @@ namespace Cubelore.Desktop.Storage;
 /// <summary>
 /// The saved data of one run: the SQLite store in the data folder (or preferences in memory when
 /// none can be opened there), used as the game's preferences and event log, with the command line's
-/// fixture values written before the game starts. Dispose it after the game has closed.
+/// fixture values written before the game starts. It holds the folder's lock, so no second game
+/// runs on the same data while it is open. Dispose it after the game has closed.
 /// </summary>
 public sealed class GameStorage : IDisposable
 {
-    private GameStorage(string folder, IPreferenceStore preferences)
+    private readonly DataFolderLock _folderLock;
+
+    private GameStorage(string folder, IPreferenceStore preferences, DataFolderLock folderLock)
     {
         Folder = folder;
         Preferences = preferences;
+        _folderLock = folderLock;
     }
 
     /// <summary>The data folder chosen for this run.</summary>
@@ -22,14 +26,27 @@ public sealed class GameStorage : IDisposable
     /// <summary>Where analytics events go: the store itself, or none when it fell back to memory.</summary>
     public IEventSink? Events => Preferences as IEventSink;
     public IUtcClock Clock { get; } = new SystemUtcClock();
-    /// <summary>False when the data folder could not be used and this run keeps nothing.</summary>
-    public bool IsPersistent => Preferences is SqliteStore;
+    /// <summary>False when the data folder could not be used or written and this run keeps nothing.</summary>
+    public bool IsPersistent => Preferences is SqliteStore { IsReadOnly: false };
 
-    /// <summary>Opens the store of the folder the options choose and writes their fixture values into it.</summary>
+    /// <summary>
+    /// Locks the folder the options choose, opens its store and writes their fixture values into it.
+    /// Throws <see cref="DataFolderInUseException"/> when another running game holds the folder.
+    /// </summary>
     public static GameStorage Open(CommandLineOptions options, ILog log)
     {
         string folder = DataFolder.FromEnvironment(options.DataDir);
-        var storage = new GameStorage(folder, SqliteStore.OpenOrMemory(folder, log));
+        var folderLock = DataFolderLock.Take(folder);
+        GameStorage storage;
+        try
+        {
+            storage = new GameStorage(folder, SqliteStore.OpenOrMemory(folder, log), folderLock);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
         foreach (var fixture in options.Prefs) fixture.WriteTo(storage.Preferences);
         return storage;
     }
@@ -46,5 +63,9 @@ public sealed class GameStorage : IDisposable
         Seed = seed,
     };
 
-    public void Dispose() => (Preferences as IDisposable)?.Dispose();
+    public void Dispose()
+    {
+        (Preferences as IDisposable)?.Dispose();
+        _folderLock.Dispose();
+    }
 }

@@ -13,7 +13,8 @@ namespace Cubelore.Desktop.Storage;
 /// The desktop's saved data: preferences and analytics events in one SQLite file. Every write is
 /// its own committed statement in WAL mode with full syncing, so a write that has returned
 /// survives the process being killed straight after. Preferences are also held in memory, so reads
-/// never touch the file.
+/// never touch the file. A store that could be read but not written keeps this run's changes in
+/// memory only (<see cref="IsReadOnly"/>).
 /// </summary>
 public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
 {
@@ -24,33 +25,42 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
     private const string KindString = "string";
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+    /// <summary>Pages in the write-ahead log that start a checkpoint (SQLite's default is 1000, about 4 MB).</summary>
+    private const int CheckpointPages = 50;
+    /// <summary>The size a log is cut back to once it has been checkpointed.</summary>
+    private const int LogSizeLimit = 64 * 1024;
 
     private readonly record struct Entry(string Kind, string Value);
 
     private readonly object _gate = new();
-    private readonly SqliteConnection _connection;
+    private readonly SqliteConnection? _connection;
     private readonly Dictionary<string, Entry> _values;
     private readonly ILog _log;
     private readonly HashSet<string> _warnedKeys = new();
 
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _upsertKey, _upsertKind, _upsertValue;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteParameter _deleteKey;
-    private readonly SqliteCommand _insertEvent;
-    private readonly SqliteParameter _eventName, _eventParams, _eventUtc;
+    private readonly SqliteCommand? _upsert;
+    private readonly SqliteParameter? _upsertKey, _upsertKind, _upsertValue;
+    private readonly SqliteCommand? _delete;
+    private readonly SqliteParameter? _deleteKey;
+    private readonly SqliteCommand? _insertEvent;
+    private readonly SqliteParameter? _eventName, _eventParams, _eventUtc;
 
     private readonly ArrayBufferWriter<byte> _jsonBuffer = new(256);
     private readonly Utf8JsonWriter _json;
     private bool _writeFailing;
     private bool _disposed;
 
-    private SqliteStore(SqliteConnection connection, string path, Dictionary<string, Entry> values, ILog log)
+    /// <param name="connection">The open connection to write through; null for a store that was only read.</param>
+    private SqliteStore(SqliteConnection? connection, string path, Dictionary<string, Entry> values, ILog log)
     {
         _connection = connection;
         FilePath = path;
         _values = values;
         _log = log;
+        _json = new Utf8JsonWriter(_jsonBuffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        if (connection == null) return;
 
         _upsert = Prepare("INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
                           "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;",
@@ -65,16 +75,26 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         _eventName = _insertEvent.Parameters["$name"];
         _eventParams = _insertEvent.Parameters["$params"];
         _eventUtc = _insertEvent.Parameters["$utc"];
-        _json = new Utf8JsonWriter(_jsonBuffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
 
+    /// <summary>True when the file was read but cannot be written: changes stay in memory for this run.</summary>
+    public bool IsReadOnly => _connection == null;
+
     /// <summary>
-    /// Opens the store in the folder, creating both when missing. A file that is not a readable
-    /// database is moved aside as "cubelore.db.corrupt-YYYYMMDD-HHMMSS" (UTC, with its -wal and -shm
-    /// files) and a fresh store is started, with one warning. Throws when even that fails.
+    /// Opens the store in the folder, creating both when missing, with at most one log line about
+    /// the file:
+    /// - a file that is not a database or is corrupt (SQLite's own verdict, or a failed integrity
+    ///   check) is moved aside as "cubelore.db.corrupt-YYYYMMDD-HHMMSS" (UTC, with its -wal and -shm
+    ///   files) and a fresh store is started, with a warning;
+    /// - tables or columns that are missing or in the way are repaired in place, values kept, with a warning;
+    /// - a file that can be read but not written (read-only, in a read-only folder, a repair that
+    ///   failed) is read and its changes kept in memory, with an error line.
+    /// Throws <see cref="SqliteException"/> (busy, locked), <see cref="IOException"/>,
+    /// <see cref="UnauthorizedAccessException"/> or <see cref="UnusableStoreException"/> (whose message
+    /// is the line to log) when no store can be had there.
     /// </summary>
     public static SqliteStore Open(string folder, ILog log, IUtcClock? clock = null)
     {
@@ -82,16 +102,42 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         ArgumentNullException.ThrowIfNull(log);
         Directory.CreateDirectory(folder);
         string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        if (Directory.Exists(path))
+            throw new UnusableStoreException($"Saved data {path} is a folder, not a file; left it as it is, and this run's progress will not be kept.");
         try
         {
             CheckHeader(path);
-            return OpenFile(path, log);
+            return OpenFile(path, log, writable: true);
         }
-        catch (Exception e) when (IsUnreadable(e))
+        catch (Exception e) when (IsDamaged(e))
         {
-            string aside = MoveAside(path, (clock ?? new SystemUtcClock()).UtcNow);
-            log.Warning($"Saved data {path} could not be read ({e.Message}); moved it to {aside} and started afresh.");
-            return OpenFile(path, log);
+            return StartAfresh(path, e, log, clock);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnwritableStoreException)
+        {
+            // It cannot be written: read what it holds, and leave the file as it is.
+            SqliteStore store;
+            bool folderUnwritable;
+            try
+            {
+                store = OpenFile(path, log, writable: false, out folderUnwritable);
+            }
+            catch (Exception inner) when (IsDamaged(inner))
+            {
+                return StartAfresh(path, inner, log, clock);
+            }
+            catch (Exception inner) when (inner is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                throw new UnusableStoreException(
+                    $"Saved data {path} cannot be opened ({Reason(e)}; reading it: {Reason(inner)}); left it as it is, and this run's progress will not be kept.");
+            }
+            string why = folderUnwritable ? "its folder cannot be written" : Reason(e);
+            log.Error($"Saved data {path} cannot be written ({why}); its values were read, and this run's progress will not be kept.");
+            return store;
         }
     }
 
@@ -106,15 +152,56 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         {
             return Open(folder, log, clock);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
+        catch (UnusableStoreException e)
         {
-            log.Error($"Saved data in {folder} cannot be used ({e.Message}); this run's progress will not be kept.");
+            log.Error(e.Message);
+            return new MemoryPreferenceStore();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Saved data in {folder} cannot be used ({Reason(e)}); this run's progress will not be kept.");
             return new MemoryPreferenceStore();
         }
     }
 
-    private static bool IsUnreadable(Exception e) =>
-        e is UnreadableStoreException || (e is SqliteException s && s.SqliteErrorCode is not (SqliteBusy or SqliteLocked));
+    /// <summary>Only SQLite's own "corrupt" and "not a database", a failed integrity check or a file without the database mark.</summary>
+    private static bool IsDamaged(Exception e) =>
+        e is DamagedStoreException || (e is SqliteException s && s.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase);
+
+    /// <summary>What went wrong, for a log line: SQLite's "SQLite Error 14: 'unable to open database file'." as "unable to open database file (SQLite error 14)".</summary>
+    private static string Reason(Exception e)
+    {
+        if (e is not SqliteException s) return e.Message;
+        var m = System.Text.RegularExpressions.Regex.Match(s.Message, @"^SQLite Error (\d+): '(.*)'\.?$", System.Text.RegularExpressions.RegexOptions.Singleline);
+        return m.Success ? $"{m.Groups[2].Value} (SQLite error {m.Groups[1].Value})" : s.Message;
+    }
+
+    /// <summary>Moves a damaged file aside and starts a fresh store; throws with the line to log when either fails.</summary>
+    private static SqliteStore StartAfresh(string path, Exception damage, ILog log, IUtcClock? clock)
+    {
+        string aside;
+        try
+        {
+            aside = MoveAside(path, (clock ?? new SystemUtcClock()).UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UnusableStoreException(
+                $"Saved data {path} is damaged ({Reason(damage)}) and could not be moved aside ({e.Message}); left it as it is, and this run's progress will not be kept.");
+        }
+        SqliteStore store;
+        try
+        {
+            store = OpenFile(path, log, writable: true);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnwritableStoreException or DamagedStoreException)
+        {
+            throw new UnusableStoreException(
+                $"Saved data {path} is damaged ({Reason(damage)}); moved it to {aside}, but no fresh store could be started ({Reason(e)}), so this run's progress will not be kept.");
+        }
+        log.Warning($"Saved data {path} is damaged ({Reason(damage)}); moved it to {aside} and started afresh.");
+        return store;
+    }
 
     /// <summary>
     /// Refuses a file that does not start like a database before SQLite opens it, because a failed
@@ -125,48 +212,50 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         if (!File.Exists(path)) return;
         ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
         Span<byte> head = stackalloc byte[16];
-        int read;
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (file.Length == 0) return;
-            read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UnreadableStoreException(e.Message);
-        }
-        if (read < head.Length || !head.SequenceEqual(magic)) throw new UnreadableStoreException("not a database file");
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (file.Length == 0) return;
+        int read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (read < head.Length || !head.SequenceEqual(magic)) throw new DamagedStoreException("not a database file");
     }
 
-    private static SqliteStore OpenFile(string path, ILog log)
+    /// <summary>
+    /// Opens the file and reads its preferences. Writable: in WAL mode with full syncing, checked,
+    /// its tables repaired and its log checkpointed; read-only: only checked and read, and the
+    /// connection closed again.
+    /// </summary>
+    private static SqliteStore OpenFile(string path, ILog log, bool writable) => OpenFile(path, log, writable, out _);
+
+    /// <param name="folderUnwritable">Set when a read-only open found that SQLite cannot make its files in the folder.</param>
+    private static SqliteStore OpenFile(string path, ILog log, bool writable, out bool folderUnwritable)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
+        folderUnwritable = false;
+        var connection = writable ? Connect(path, SqliteOpenMode.ReadWriteCreate) : ConnectReadOnly(path, out folderUnwritable);
         try
         {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode = WAL;");
-            Execute(connection, "PRAGMA synchronous = FULL;");
-            string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check;"), CultureInfo.InvariantCulture) ?? "";
-            if (check != "ok") throw new UnreadableStoreException("integrity check: " + check);
-            Execute(connection,
-                "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL, value TEXT NOT NULL);" +
-                "CREATE TABLE IF NOT EXISTS events(id INTEGER PRIMARY KEY, name TEXT, params TEXT, utc TEXT);");
-
-            var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            using (var select = connection.CreateCommand())
+            if (writable)
             {
-                select.CommandText = "SELECT key, kind, value FROM prefs;";
-                using var reader = select.ExecuteReader();
-                while (reader.Read()) values[reader.GetString(0)] = new Entry(reader.GetString(1), reader.GetString(2));
+                // SQLite quietly opens a file it may not write for reading only.
+                if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                    throw new UnwritableStoreException("the file is read-only");
+                Execute(connection, "PRAGMA journal_mode = WAL;");
+                Execute(connection, "PRAGMA synchronous = FULL;");
+                // keep the log small between clean exits: checkpoint after a few dozen pages and cut the file back
+                Execute(connection, $"PRAGMA wal_autocheckpoint = {CheckpointPages};");
+                Execute(connection, $"PRAGMA journal_size_limit = {LogSizeLimit};");
             }
-            return new SqliteStore(connection, path, values, log);
+            string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check;"), CultureInfo.InvariantCulture) ?? "";
+            if (check != "ok") throw new DamagedStoreException("integrity check: " + check);
+            if (writable)
+            {
+                string repairs = StoreSchema.Repair(connection);
+                if (repairs.Length > 0) log.Warning($"Saved data {path} had tables of another shape; repaired in place, values kept: {repairs}.");
+                // what a killed run left in the log goes into the file now
+                Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+            }
+            var values = ReadPreferences(connection, log);
+            if (writable) return new SqliteStore(connection, path, values, log);
+            connection.Dispose();
+            return new SqliteStore(null, path, values, log);
         }
         catch
         {
@@ -175,15 +264,86 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         }
     }
 
+    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>
+    /// A read-only connection; in a folder where SQLite cannot make the log's index file, one that
+    /// takes the file as unchanging (what a killed run left in its log is then not seen).
+    /// </summary>
+    private static SqliteConnection ConnectReadOnly(string path, out bool folderUnwritable)
+    {
+        folderUnwritable = false;
+        var connection = Connect(path, SqliteOpenMode.ReadOnly);
+        try
+        {
+            Scalar(connection, "SELECT count(*) FROM sqlite_master;");
+            return connection;
+        }
+        catch (SqliteException e) when (!IsDamaged(e))
+        {
+            connection.Dispose();
+            folderUnwritable = true;
+            return Connect(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        }
+    }
+
+    /// <summary>
+    /// Every readable preference row. A row without a key, kind or value is skipped with one warning
+    /// (the game reads the default) and left in the file as it is.
+    /// </summary>
+    private static Dictionary<string, Entry> ReadPreferences(SqliteConnection connection, ILog log)
+    {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var columns = StoreSchema.Columns(connection, "prefs");
+        if (columns.Count == 0) return values;
+        // a read-only file may lack a column the repair would add: read it as the repair fills it
+        string Column(string name, string missing) => columns.Any(c => c.Name.Equals(name, StringComparison.OrdinalIgnoreCase)) ? "\"" + name + "\"" : missing;
+        using var select = connection.CreateCommand();
+        select.CommandText = $"SELECT {Column("key", "NULL")}, {Column("kind", "'string'")}, {Column("value", "NULL")} FROM prefs;";
+        using var reader = select.ExecuteReader();
+        int keyless = 0;
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0))
+            {
+                keyless++;
+                continue;
+            }
+            string key = reader.GetString(0);
+            if (reader.IsDBNull(1) || reader.IsDBNull(2))
+            {
+                log.Warning($"Saved value \"{key}\" has no {(reader.IsDBNull(1) ? "kind" : "value")}; using the default.");
+                values.Remove(key);
+                continue;
+            }
+            values[key] = new Entry(reader.GetString(1), reader.GetString(2));
+        }
+        if (keyless > 0) log.Warning($"Skipped {keyless} saved value(s) without a key.");
+        return values;
+    }
+
     private static string MoveAside(string path, DateTime utcNow)
     {
         string stem = path + ".corrupt-" + utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = stem;
         for (int n = 1; File.Exists(target) || File.Exists(target + "-wal"); n++)
             target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        if (File.Exists(path)) File.Move(path, target);
+        // its log first: a kill part-way leaves the damaged file in place (found again next time),
+        // never a fresh store beside another file's log
         foreach (string suffix in new[] { "-wal", "-shm" })
             if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        if (File.Exists(path)) File.Move(path, target);
         return target;
     }
 
@@ -265,8 +425,8 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (!_values.Remove(key)) return;
-            _deleteKey.Value = key;
+            if (!_values.Remove(key) || _delete == null) return;
+            _deleteKey!.Value = key;
             Run(_delete);
         }
     }
@@ -282,9 +442,10 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
             ThrowIfDisposed();
             if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value == text) return;
             _values[key] = new Entry(kind, text);
-            _upsertKey.Value = key;
-            _upsertKind.Value = kind;
-            _upsertValue.Value = text;
+            if (_upsert == null) return;
+            _upsertKey!.Value = key;
+            _upsertKind!.Value = kind;
+            _upsertValue!.Value = text;
             Run(_upsert);
         }
     }
@@ -303,9 +464,10 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
-            _eventName.Value = name;
-            _eventParams.Value = ParametersJson(parameters);
-            _eventUtc.Value = DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture);
+            if (_insertEvent == null) return;
+            _eventName!.Value = name;
+            _eventParams!.Value = ParametersJson(parameters);
+            _eventUtc!.Value = DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture);
             Run(_insertEvent);
         }
     }
@@ -352,30 +514,30 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         }
     }
 
-    /// <summary>The connection's current value of a pragma, as text.</summary>
+    /// <summary>The connection's current value of a pragma, as text ("" for a store that was only read).</summary>
     internal string Pragma(string name)
     {
         lock (_gate)
-            return Convert.ToString(Scalar(_connection, "PRAGMA " + name + ";"), CultureInfo.InvariantCulture) ?? "";
+            return _connection == null ? "" : Convert.ToString(Scalar(_connection, "PRAGMA " + name + ";"), CultureInfo.InvariantCulture) ?? "";
     }
 
     private SqliteCommand Prepare(string sql, params string[] names)
     {
-        var command = _connection.CreateCommand();
+        var command = _connection!.CreateCommand();
         command.CommandText = sql;
         foreach (string name in names) command.Parameters.Add(name, SqliteType.Text).Value = "";
         command.Prepare();
         return command;
     }
 
-    private static void Execute(SqliteConnection connection, string sql)
+    internal static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection connection, string sql)
+    internal static object? Scalar(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -390,13 +552,20 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _upsert.Dispose();
-            _delete.Dispose();
-            _insertEvent.Dispose();
+            _upsert?.Dispose();
+            _delete?.Dispose();
+            _insertEvent?.Dispose();
             _json.Dispose();
-            _connection.Dispose();
+            _connection?.Dispose();
         }
     }
 
-    private sealed class UnreadableStoreException(string message) : Exception(message);
+    /// <summary>The file is not a database, or is one that is damaged.</summary>
+    private sealed class DamagedStoreException(string message) : Exception(message);
+
+    /// <summary>The file can be read but not written.</summary>
+    private sealed class UnwritableStoreException(string message) : Exception(message);
 }
+
+/// <summary>No store can be had in the folder; the message is the one line that says why and what happens now.</summary>
+public sealed class UnusableStoreException(string message) : Exception(message);

@@ -32,6 +32,7 @@ public sealed class DesktopHost
 
     private RaylibAudio? _audio;
     private SceneRenderer? _renderer;
+    private readonly ConsoleLog _log = new() { Quiet = true };
     private GameStorage? _storage;
     private GameApp? _app;
     private AppLifecycle? _lifecycle;
@@ -71,9 +72,26 @@ public sealed class DesktopHost
             }
             _scriptLines = File.ReadAllLines(_options.ScriptPath);
         }
+        // the data folder first, so a second copy of the game stops before it opens a window
+        if (!_options.DevScene)
+        {
+            try
+            {
+                _storage = GameStorage.Open(_options, _log);
+            }
+            catch (DataFolderInUseException e)
+            {
+                Console.Error.WriteLine($"cubelore: {e.Message}");
+                return DataFolderInUseException.ExitCode;
+            }
+        }
         try
         {
-            if (!Open()) return 1;
+            if (!Open())
+            {
+                Shutdown();
+                return 1;
+            }
         }
         catch
         {
@@ -163,12 +181,10 @@ public sealed class DesktopHost
         }
         else
         {
-            var log = new ConsoleLog { Quiet = true };
-            _storage = GameStorage.Open(_options, log);
             // a script's state lines name the sounds played, as the headless runner's do
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
-            _app = GameApp.Create(_storage.Services((ISoundOutput?)recorder ?? _audio, log, _options.Seed,
-                new RecordingUrlOpener(log, new Platform.SystemUrlOpener(log))));
+            _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed,
+                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log))));
             _lifecycle = new AppLifecycle(_app);
             _scene = _app.Scene;
             if (_scriptLines != null)

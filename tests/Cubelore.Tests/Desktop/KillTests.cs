@@ -111,6 +111,28 @@ public sealed class KillTests : IDisposable
         Assert.Empty(StoreComplaints(second.Errors));
     }
 
+    [ExecutableFact]
+    public async Task Many_writes_and_a_kill_leave_a_small_write_ahead_log()
+    {
+        string text = new('x', 1000);
+        using (var first = RunnerProcess.Start(_dir, seed: 5))
+        {
+            await first.Send(string.Concat(Enumerable.Range(0, 800).Select(i => $"pref-str key{i % 100} {text}{i}\n")) + "pref key99");
+            Assert.Equal(text + "799", (await first.ReadState()).GetString());
+            first.Kill();
+        }
+        // SQLite's own default would let it grow to about 4 MB before cutting it back
+        long log = new FileInfo(Path.Combine(_dir, "cubelore.db-wal")).Length;
+        Assert.InRange(log, 0, 256 * 1024);
+
+        using var second = RunnerProcess.Start(_dir, seed: 6);
+        await second.Send("pref key99");
+        Assert.Equal(text + "799", (await second.ReadState()).GetString());
+        await second.Send("quit");
+        Assert.Equal(0, await second.WaitForExit());
+        Assert.Empty(StoreComplaints(second.Errors));
+    }
+
     /// <summary>The game's warnings and errors on the error output (a damaged store, an unreadable value or saved game, …).</summary>
     private static string[] StoreComplaints(string errors) => errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)
         .Where(l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal))
@@ -155,7 +177,10 @@ internal sealed class RunnerProcess : IDisposable
         return null;
     }
 
-    public static RunnerProcess Start(string dataDir, int seed, params string[] extra)
+    public static RunnerProcess Start(string dataDir, int seed, params string[] extra) => Start(dataDir, seed, headless: true, extra);
+
+    /// <param name="headless">False starts the window host instead of the runner.</param>
+    public static RunnerProcess Start(string dataDir, int seed, bool headless, params string[] extra)
     {
         string dll = FindDll() ?? throw new InvalidOperationException("cubelore.dll not found");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -165,7 +190,9 @@ internal sealed class RunnerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--headless", "--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
+        psi.ArgumentList.Add(dll);
+        if (headless) psi.ArgumentList.Add("--headless");
+        foreach (var a in new[] { "--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("CUBELORE_DATA_DIR");
         return new RunnerProcess(Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName));

@@ -176,6 +176,191 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal("not a database, second", File.ReadAllText(DbPath + ".corrupt-20240102-030405-1"));
     }
 
+    /// <summary>Runs SQL against a database file with a connection of the test's own (creating the file).</summary>
+    private static void Exec(string path, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private const string GoodPrefs = "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL, value TEXT NOT NULL);" +
+                                     "INSERT INTO prefs VALUES ('diamond', 'int', '250');";
+    private const string GoodEvents = "CREATE TABLE events(id INTEGER PRIMARY KEY, name TEXT, params TEXT, utc TEXT);";
+
+    /// <summary>
+    /// Files holding the store's tables in another shape: each is repaired in place with one warning
+    /// (none when nothing needed repairing), the diamonds and whatever else was stored ("old", found
+    /// by the last query) stay, and the store writes and reads back as usual afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData("no events table", GoodPrefs + "CREATE TABLE other(x TEXT); INSERT INTO other VALUES ('old');",
+        "SELECT x FROM other;", 1)]
+    [InlineData("events with other columns", GoodPrefs + "CREATE TABLE events(id INTEGER PRIMARY KEY, what TEXT, at INTEGER);" +
+        "INSERT INTO events(what, at) VALUES ('old', 1);", "SELECT what FROM events WHERE what IS NOT NULL;", 1)]
+    [InlineData("events with a column every row must fill", GoodPrefs + "CREATE TABLE events(id INTEGER PRIMARY KEY, what TEXT NOT NULL);" +
+        "INSERT INTO events(what) VALUES ('old');", "SELECT what FROM events_old;", 1)]
+    [InlineData("prefs without a kind column", "CREATE TABLE prefs(key TEXT PRIMARY KEY, value TEXT);" +
+        "INSERT INTO prefs VALUES ('diamond', '250'), ('name', 'old');" + GoodEvents, "SELECT value FROM prefs WHERE key = 'name';", 1)]
+    [InlineData("prefs without unique keys", "CREATE TABLE prefs(key TEXT, kind TEXT, value TEXT);" +
+        "INSERT INTO prefs VALUES ('diamond', 'int', 'old'), ('diamond', 'int', '250');" + GoodEvents,
+        "SELECT value FROM prefs_duplicates;", 1)]
+    [InlineData("prefs with a column every row must fill", "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT, value TEXT, changed TEXT NOT NULL);" +
+        "INSERT INTO prefs VALUES ('diamond', 'int', '250', 'old');" + GoodEvents, "SELECT changed FROM prefs_old;", 1)]
+    [InlineData("rows without a kind or a value", "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT, value TEXT);" +
+        "INSERT INTO prefs VALUES ('diamond', 'int', '250'), ('volume', NULL, '0.7'), ('skin', 'old', NULL), (NULL, 'int', '1');" + GoodEvents,
+        "SELECT kind FROM prefs WHERE key = 'skin' AND value IS NULL;", 3)]
+    public void AStoreOfAnotherShapeIsRepairedInPlaceAndKeepsItsValues(string shape, string setup, string keptQuery, int warnings)
+    {
+        Exec(DbPath, setup);
+
+        using (var store = Open())
+        {
+            Assert.False(store.IsReadOnly, shape);
+            Assert.Equal(250, store.GetInt("diamond"));
+            Assert.Equal(0.5f, store.GetFloat("volume", 0.5f));
+            Assert.Equal("default", store.GetString("skin", "default"));
+            Assert.Equal(warnings, Warnings.Count());
+            Assert.All(Warnings, w => Assert.Equal(LogLevel.Warning, w.Level));
+            store.SetInt("diamond", 300);
+            store.SetString("volume", "0.25");
+            store.Write("user_tap", [], new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        }
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Equal("old", Assert.Single(Query(DbPath, keptQuery))[0]);
+        Assert.Equal("user_tap", Query(DbPath, "SELECT name FROM events ORDER BY id DESC LIMIT 1;")[0][0]);
+
+        int seen = Warnings.Count();
+        using var reopened = Open();
+        Assert.Equal(300, reopened.GetInt("diamond"));
+        Assert.Equal(0.25f, reopened.GetFloat("volume"));
+        Assert.DoesNotContain(Warnings.Skip(seen), w => w.Message.Contains("repaired"));
+    }
+
+    [Fact]
+    public void ARowWithoutAKindOrValueIsLeftInTheFileUntilTheGameWritesItsKey()
+    {
+        Exec(DbPath, "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT, value TEXT, note TEXT);" +
+                     "INSERT INTO prefs VALUES ('volume', NULL, '0.7', 'mine'), ('skin', 'string', NULL, 'mine');" + GoodEvents);
+        using (var store = Open())
+        {
+            Assert.False(store.HasKey("volume"));
+            Assert.Equal(["Saved value \"volume\" has no kind; using the default.", "Saved value \"skin\" has no value; using the default."],
+                Warnings.Select(w => w.Message).Order().Reverse());
+        }
+        Assert.Equal([["volume", "<null>", "0.7", "mine"], ["skin", "string", "<null>", "mine"]],
+            Query(DbPath, "SELECT key, kind, value, note FROM prefs ORDER BY rowid;"));
+        using (var store = Open()) store.SetFloat("volume", 0.5f);
+        Assert.Equal([["volume", "float", "0.5", "mine"]], Query(DbPath, "SELECT key, kind, value, note FROM prefs WHERE key = 'volume';"));
+    }
+
+    [Fact]
+    public void AFolderNamedLikeTheStoreIsLeftAloneAndSaidSo()
+    {
+        Directory.CreateDirectory(DbPath);
+        File.WriteAllText(Path.Combine(DbPath, "inside"), "mine");
+        var prefs = SqliteStore.OpenOrMemory(_dir, _log, _clock);
+        Assert.IsType<MemoryPreferenceStore>(prefs);
+        var line = Assert.Single(Warnings);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("is a folder, not a file", line.Message);
+        Assert.DoesNotContain("moved", line.Message);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(DbPath, "inside")));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    /// <summary>
+    /// A good store that cannot be written (the file, or the folder it is in): read, changes kept
+    /// in memory for the run, one error line that moves nothing, and the file as it was.
+    /// </summary>
+    [ReadOnlyFilesTheory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    public void AStoreThatCannotBeWrittenIsReadAndThisRunKeepsItsChangesInMemory(string what)
+    {
+        using (var store = Open())
+        {
+            store.SetInt("diamond", 250);
+            store.SetString("gameDataClassic", "{\"score\":10}");
+        }
+        byte[] before = File.ReadAllBytes(DbPath);
+        string target = what == "file" ? DbPath : _dir;
+        ReadOnlyFiles.Make(target);
+        try
+        {
+            using (var store = Open())
+            {
+                Assert.True(store.IsReadOnly);
+                Assert.Equal(250, store.GetInt("diamond"));
+                Assert.Equal("{\"score\":10}", store.GetString("gameDataClassic"));
+                store.SetInt("diamond", 300);
+                store.DeleteKey("gameDataClassic");
+                store.Write("user_tap", [], DateTime.UtcNow);
+                Assert.Equal(300, store.GetInt("diamond"));
+                Assert.False(store.HasKey("gameDataClassic"));
+            }
+            var line = Assert.Single(Warnings);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains("cannot be written", line.Message);
+            Assert.DoesNotContain("moved", line.Message);
+        }
+        finally
+        {
+            ReadOnlyFiles.Undo(target);
+        }
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        using var writable = Open();
+        Assert.False(writable.IsReadOnly);
+        Assert.Equal(250, writable.GetInt("diamond"));
+    }
+
+    [ReadOnlyFilesFact]
+    public void ADamagedStoreInAFolderThatCannotBeWrittenIsNotSaidToBeMoved()
+    {
+        File.WriteAllText(DbPath, "not a database");
+        ReadOnlyFiles.Make(_dir);
+        try
+        {
+            Assert.IsType<MemoryPreferenceStore>(SqliteStore.OpenOrMemory(_dir, _log, _clock));
+        }
+        finally
+        {
+            ReadOnlyFiles.Undo(_dir);
+        }
+        var line = Assert.Single(Warnings);
+        Assert.Contains("could not be moved aside", line.Message);
+        Assert.Equal("not a database", File.ReadAllText(DbPath));
+    }
+
+    [Fact]
+    public void TheWriteAheadLogStaysSmallHoweverManyWritesComeBeforeAKill()
+    {
+        // the files as a killed process leaves them are copied while the store is open
+        long largest = 0;
+        string copy = Path.Combine(_dir, "copy");
+        using (var store = Open())
+        {
+            for (int i = 1; i <= 800; i++)
+            {
+                store.SetString("key" + (i % 100), new string((char)('a' + i % 26), 300));
+                store.Write("user_tap", [new("i", (long)i)], DateTime.UnixEpoch);
+                if (i % 100 == 0) largest = Math.Max(largest, new FileInfo(DbPath + "-wal").Length);
+            }
+            Directory.CreateDirectory(copy);
+            File.Copy(DbPath, Path.Combine(copy, SqliteStore.FileName));
+            File.Copy(DbPath + "-wal", Path.Combine(copy, SqliteStore.FileName + "-wal"));
+        }
+        Assert.InRange(largest, 1, 256 * 1024);
+        using var recovered = Open(copy);
+        Assert.Equal(new string((char)('a' + 800 % 26), 300), recovered.GetString("key0"));
+        // what the killed run left in its log went into the file at the next start
+        Assert.Equal(0, new FileInfo(Path.Combine(copy, SqliteStore.FileName + "-wal")).Length);
+        Assert.Empty(Warnings);
+    }
+
     [Fact]
     public void WhenNoStoreCanBeOpenedTheGameGetsMemoryPreferences()
     {
@@ -229,4 +414,73 @@ public sealed class SqliteStoreTests : IDisposable
     {
         Assert.Equal(expected, DataFolder.Choose(arg, env, xdg, home, local, linux));
     }
+}
+
+/// <summary>Makes a file or folder unwritable, also for root (which file modes do not stop): the immutable flag then.</summary>
+internal static class ReadOnlyFiles
+{
+    public static readonly bool RunsAsRoot = OperatingSystem.IsLinux() && Environment.UserName == "root";
+
+    /// <summary>Null when this machine can make a file unwritable, else why not.</summary>
+    public static readonly string? Unavailable = Probe();
+
+    public static void Make(string path)
+    {
+        if (RunsAsRoot) Chattr("+i", path);
+        else if (Directory.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        else File.SetUnixFileMode(path, UnixFileMode.UserRead);
+    }
+
+    public static void Undo(string path)
+    {
+        if (RunsAsRoot) Chattr("-i", path);
+        else if (Directory.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        else File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    private static void Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path])
+            { RedirectStandardError = true, UseShellExecute = false })!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"chattr {flag} {path}: {p.StandardError.ReadToEnd()}");
+    }
+
+    private static string? Probe()
+    {
+        if (OperatingSystem.IsWindows()) return "read-only files are made with Unix file modes or chattr";
+        string dir = Directory.CreateTempSubdirectory("cubelore-readonly-").FullName;
+        string file = Path.Combine(dir, "probe");
+        try
+        {
+            File.WriteAllText(file, "x");
+            Make(file);
+            try
+            {
+                using var _ = File.OpenWrite(file);
+                return "this machine does not stop writes to a read-only file";
+            }
+            catch (UnauthorizedAccessException) { return null; }
+            catch (IOException) { return null; }
+            finally { Undo(file); }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return "no way to make a file read-only here: " + e.Message;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
+public sealed class ReadOnlyFilesFactAttribute : FactAttribute
+{
+    public ReadOnlyFilesFactAttribute() => Skip = ReadOnlyFiles.Unavailable;
+}
+
+public sealed class ReadOnlyFilesTheoryAttribute : TheoryAttribute
+{
+    public ReadOnlyFilesTheoryAttribute() => Skip = ReadOnlyFiles.Unavailable;
 }
