@@ -427,6 +427,7 @@ internal static class ReadOnlyFiles
     public static void Make(string path)
     {
         if (RunsAsRoot) Chattr("+i", path);
+        else if (OperatingSystem.IsWindows()) File.SetAttributes(path, File.GetAttributes(path) | FileAttributes.ReadOnly);
         else if (Directory.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         else File.SetUnixFileMode(path, UnixFileMode.UserRead);
     }
@@ -434,6 +435,7 @@ internal static class ReadOnlyFiles
     public static void Undo(string path)
     {
         if (RunsAsRoot) Chattr("-i", path);
+        else if (OperatingSystem.IsWindows()) File.SetAttributes(path, File.GetAttributes(path) & ~FileAttributes.ReadOnly);
         else if (Directory.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         else File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
