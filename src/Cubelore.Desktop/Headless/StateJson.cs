@@ -55,16 +55,16 @@ public static class StateJson
             w.WriteNumber("diamonds", data.GetDiamond());
             w.WriteNumber("bestScore", data.GetHighScore());
             w.WriteNumber("reviveCount", gm.ReviveCount);
-            w.WriteBoolean("isPause", gm.isPause);
-            w.WriteNumber("holderY", gm.blockHolder.Position.Y);
+            w.WriteBoolean("isPause", gm.IsPaused);
+            w.WriteNumber("holderY", gm.View.Holder.Position.Y);
             w.WriteBoolean("alert", app.Scene.FindComponentIncludingInactive<AlertSignController>()?.isAlert ?? false);
-            w.WriteNumber("hammerCount", gm.hammerCount);
-            w.WriteNumber("spannerCount", gm.spannerCount);
+            w.WriteNumber("hammerCount", gm.Boosters.HammerUses);
+            w.WriteNumber("spannerCount", gm.Boosters.SpannerUses);
             w.WriteNumber("freeHammer", data.GetFreeHammer());
             w.WriteNumber("freeSpanner", data.GetFreeSpanner());
             w.WriteNumber("piggyBank", app.Scene.GetService<Cubelore.Engine.IPreferenceStore>()?.GetInt("PiggyBankProgress") ?? 0);
             w.WriteNumber("diamondSpawnCounter", gm.DiamondSpawnCounter);
-            w.WriteBoolean("hasDiamondOnboard", gm.hasDiamondOnboard);
+            w.WriteBoolean("hasDiamondOnboard", gm.Shots.HasDiamondOnBoard);
             w.WriteStartArray("opened");
             if (app.Scene.GetService<Cubelore.Engine.IUrlOpener>() is Cubelore.Services.RecordingUrlOpener opener)
                 foreach (var address in opener.TakeOpened()) w.WriteStringValue(address);

@@ -28,7 +28,7 @@ internal static class EndScreensBuilder
 
         // the double chance is offered only while a rewarded video is ready
         var game = GameManager.Instance(scene);
-        if (game != null) game.IsRewardAvailable = AdsManager.I(scene).IsRewardAvailable;
+        if (game != null) game.Hooks.IsRewardAvailable = AdsManager.I(scene).IsRewardAvailable;
     }
 
     // ---- the continue offer ----

@@ -293,7 +293,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
     public bool CanShowAdBreak()
     {
         float cooldown = Remote?.adBreakCooldownTime ?? 300f;
-        bool idle = Game?.longRestHandler?.IsLongRest ?? false;
+        bool idle = Game?.Flow.Idle.IsLongRest ?? false;
         return durationFromAdBreak > cooldown && !idle;
     }
 

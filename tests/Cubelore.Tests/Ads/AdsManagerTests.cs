@@ -24,7 +24,7 @@ public class AdsManagerTests
         var ads = AdsManager.I(t.Scene);
         var screens = StateManager.Instance(t.Scene)!;
         screens.durationFromAdBreak = 250f;
-        t.Game.isPrepareToShowDoubleCoinChance = true;
+        t.Game.Prompts.DoubleChanceRequested = true;
         t.Scene.Clock.TimeScale = 0f;
         t.Scene.Service<TrackingManager>().TakeRecent();
         var answers = new List<bool>();
@@ -35,7 +35,7 @@ public class AdsManagerTests
         Assert.Empty(answers);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.True(screens.durationFromAdBreak < 2.5f, "the ad-break timer starts again from 0");
-        Assert.False(t.Game.isPrepareToShowDoubleCoinChance);
+        Assert.False(t.Game.Prompts.DoubleChanceRequested);
         Assert.False(ads.IsRewardAvailable());
         Assert.False(ads.Availability.Available);
         Assert.Empty(t.Scene.Service<TrackingManager>().TakeRecent());

@@ -70,7 +70,7 @@ public sealed class StoredValueTests : IDisposable
         Assert.Equal(640, state.GetProperty("score").GetDouble());
         Assert.Equal(9, state.GetProperty("highestIndex").GetInt32()); // from the blocks when the stored one is out of range
         Assert.Equal(1, state.GetProperty("botLimit").GetInt32());
-        Assert.True(float.IsFinite(t.Game.gameDuration) && t.Game.gameDuration >= 0);
+        Assert.True(float.IsFinite(t.Game.Round.Duration) && t.Game.Round.Duration >= 0);
         Assert.Single(Warnings(t), w => w.Contains(told, StringComparison.Ordinal));
 
         t.App.OnBackground(); // the save that used to throw or store a refused next value

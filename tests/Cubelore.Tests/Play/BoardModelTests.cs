@@ -319,14 +319,14 @@ public class BoardModelMatchesTheGameTests
         t.WithBoard(string.Join(";", cells), preview);
         for (int c = 0; c < BoardModel.Columns; c++)
             for (int r = 0; r < BoardModel.PlayableRows; r++)
-                if (board[c, r].HasDiamond) t.Game.BlockAt(c, r)!.SetIsHasDiamond(true, false);
+                if (board[c, r].HasDiamond) t.Game.PutDiamondOn(c, r);
     }
 
     private static Func<int> CountReleases(TestGame t)
     {
         int n = 0;
-        var before = t.Game.DiamondReleased;
-        t.Game.DiamondReleased = p => { n++; before?.Invoke(p); };
+        var before = t.Game.Hooks.DiamondReleased;
+        t.Game.Hooks.DiamondReleased = p => { n++; before?.Invoke(p); };
         return () => n;
     }
 
@@ -446,14 +446,14 @@ public class BoardModelMatchesTheGameTests
         for (int r = 0; r <= row; r++) board.Place(1, r, BoardCell.Block(3 + r));
         board.Place(3, row + 1, BoardCell.Coin());
         CopyInto(t, board, 1);
-        board.Height = t.Game.blockHolder.Position.Y;
+        board.Height = t.Game.View.Holder.Position.Y;
 
         int steps = 0;
         while (!board.Sink(GameClock.FixedDeltaTime).Ended) steps++;
         for (int i = 0; i < 20_000 && t.Game.GameState == State.Playing; i++) t.Driver.Frames(1);
 
         Assert.Equal(State.PrepareToEnd, t.Game.GameState);
-        Assert.Equal(t.Game.blockHolder.Position.Y, board.Height);
+        Assert.Equal(t.Game.View.Holder.Position.Y, board.Height);
         Assert.True(steps > 0);
     }
 }
