@@ -82,6 +82,25 @@ public sealed class StoredValueTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\"currentNumIndex\":2,")]
+    [InlineData("\"nextIndex\":3,")]
+    [InlineData("\"currentNumIndex\":2,\"nextIndex\":3,")]
+    public void A_stored_game_without_the_waiting_values_keeps_its_board(string dropped)
+    {
+        string without = Snapshot().Replace(dropped, "", StringComparison.Ordinal);
+        Assert.NotEqual(Snapshot(), without);
+        Store(("gameDataClassic", without));
+        var (t, _) = Start();
+        var state = State(t);
+        Assert.Equal("0,0:9 0,1:5 1,0:7", Blocks(state));
+        Assert.Equal(640, state.GetProperty("score").GetDouble());
+        // a missing value reads as the lowest one the game makes, told once
+        Assert.Equal(dropped.Contains("current", StringComparison.Ordinal) ? 1 : 2, state.GetProperty("preview").GetInt32());
+        Assert.Equal(dropped.Contains("nextIndex", StringComparison.Ordinal) ? 1 : 3, state.GetProperty("next").GetInt32());
+        Assert.Equal(dropped.Count(ch => ch == ':'), Warnings(t).Count(w => w.Contains("is missing", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("1e400", double.MaxValue, "too large")]
     [InlineData("NaN", 0, "not a number")]
     [InlineData("-Infinity", 0, "below 0")]

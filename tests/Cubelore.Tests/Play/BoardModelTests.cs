@@ -80,6 +80,9 @@ public class BoardModelTests
     [InlineData("c 1 . . .", 2, 1, "c 1 . . ./. 2 . . .", 0, 0)]
     // unequal neighbours: nothing happens
     [InlineData("3 2 . . .", 1, 1, "3 2 . . ./. 1 . . .", 0, 0)]
+    // the largest block: a merge stops there, and two of them no longer merge
+    [InlineData("59 . 59 . ./. 59 . . .", 59, 1, ". 60 . . .", 1152921504606846976d, 1)]
+    [InlineData("60 . . . .", 60, 0, "60 . . . ./60 . . . .", 0, 0)]
     public void A_shot_resolves_to_the_expected_board(string before, int index, int column, string after, double points, int cycles)
     {
         var board = Parse(before);

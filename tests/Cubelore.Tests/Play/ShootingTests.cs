@@ -1,9 +1,27 @@
 using Cubelore.Play;
+using Cubelore.Services;
 
 namespace Cubelore.Tests.Play;
 
 public class ShootingTests
 {
+    [Fact]
+    public void The_first_shot_of_the_run_sends_the_tap_event_once_across_games()
+    {
+        var t = TestGame.Start().WithBoard("0,0,3", 1);
+        var tracking = t.Scene.Service<TrackingManager>();
+        static int Taps(IReadOnlyList<TrackedEvent> events) => events.Count(e => e.Name == "user_tap");
+        Assert.Equal(0, Taps(tracking.TakeRecent())); // the tap that started the game is no shot
+
+        t.Driver.Shoot(1);
+        Assert.Equal(1, Taps(tracking.TakeRecent()));
+        t.Driver.Shoot(2);
+        t.Game.Restart(0, 0);
+        t.TapToPlay();
+        t.Driver.Shoot(3);
+        Assert.Equal(0, Taps(tracking.TakeRecent()));
+    }
+
     [Fact]
     public void A_full_column_takes_a_shot_into_row_7_only_onto_an_equal_row_6_block()
     {
