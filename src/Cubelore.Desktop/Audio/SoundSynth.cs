@@ -1,5 +1,16 @@
 namespace Cubelore.Desktop.Audio;
 
+/// <summary>The parts of the mix, each levelled to its own loudness.</summary>
+public enum SoundGroup
+{
+    /// <summary>Buttons, popups and prompts: present but never in the way.</summary>
+    Ui,
+    /// <summary>The play itself: shots, landings, merges, boosters.</summary>
+    Core,
+    /// <summary>Gains and celebrations: the loudest moments.</summary>
+    Reward,
+}
+
 /// <summary>
 /// Makes every sound effect of the game in code: short mono 16-bit clips at 44100 Hz built from tones,
 /// sweeps, plucks, bells and filtered noise. Nothing is loaded from disk. Rendering is deterministic:
@@ -14,18 +25,18 @@ public static class SoundSynth
 
     private delegate void Recipe(Mix m);
 
-    private sealed record Effect(string Name, double Seconds, double Peak, Recipe Build);
+    private sealed record Effect(string Name, double Seconds, SoundGroup Group, double Peak, Recipe Build);
 
     private static readonly Effect[] Effects =
     {
         // A two-note "ding-dong" announcing the ad break.
-        new("AdBreak", 0.75, 0.55, m =>
+        new("AdBreak", 0.75, SoundGroup.Ui, 0.55, m =>
         {
             m.Bell(0.00, Note(84), 0.50, 1.0);
             m.Bell(0.20, Note(79), 0.55, 0.9);
         }),
         // Major arpeggio into a ringing chord with a little sparkle on top.
-        new("Big Bonus", 1.15, NormalPeak, m =>
+        new("Big Bonus", 1.15, SoundGroup.Reward, NormalPeak, m =>
         {
             int[] steps = { 72, 76, 79, 84 };
             for (int i = 0; i < steps.Length; i++) m.Pluck(i * 0.075, Note(steps[i]), 0.35, 0.8);
@@ -34,32 +45,32 @@ public static class SoundSynth
             m.Bell(0.50, Note(100), 0.50, 0.18);
         }),
         // An upward swish landing on a chime: the booster is armed.
-        new("Booster_Choosed", 0.45, NormalPeak, m =>
+        new("Booster_Choosed", 0.45, SoundGroup.Ui, NormalPeak, m =>
         {
             m.Tone(0.00, 0.16, 300, 1200, 0.7, Shape.Triangle, attack: 0.01, decay: 0.08);
             m.Bell(0.12, Note(88), 0.33, 0.8);
         }),
         // Coin-like pair: a short low note then a ringing high one.
-        new("BuyDiamond", 0.55, NormalPeak, m =>
+        new("BuyDiamond", 0.55, SoundGroup.Reward, NormalPeak, m =>
         {
             m.Tone(0.00, 0.08, Note(83), Note(83), 0.6, Shape.SoftSquare, attack: 0.003, decay: 0.05);
             m.Tone(0.07, 0.45, Note(88), Note(88), 0.6, Shape.SoftSquare, attack: 0.003, decay: 0.12);
             m.Bell(0.07, Note(100), 0.40, 0.25);
         }),
         // A crisp little click.
-        new("Button2", 0.07, 0.45, m =>
+        new("Button2", 0.07, SoundGroup.Ui, 0.45, m =>
         {
             m.Tone(0.00, 0.06, 1300, 800, 1.0, Shape.Sine, attack: 0.002, decay: 0.015);
             m.Noise(0.00, 0.012, 0.25, 4000, 4000, Filter.High, attack: 0.001, decay: 0.004);
         }),
         // A bouncy press that sends the player back into play.
-        new("ButtonGameOver", 0.18, 0.55, m =>
+        new("ButtonGameOver", 0.18, SoundGroup.Ui, 0.55, m =>
         {
             m.Tone(0.00, 0.16, 440, 880, 1.0, Shape.Triangle, attack: 0.004, decay: 0.05);
             m.Tone(0.03, 0.12, 880, 1320, 0.35, Shape.Sine, attack: 0.004, decay: 0.04);
         }),
         // Alarm clock: two pairs of bright beeps.
-        new("ClockEnd", 0.80, 0.5, m =>
+        new("ClockEnd", 0.80, SoundGroup.Ui, 0.5, m =>
         {
             foreach (var t in new[] { 0.00, 0.14, 0.42, 0.56 })
             {
@@ -68,36 +79,36 @@ public static class SoundSynth
             }
         }),
         // A pop followed by a fading crackle of paper bits.
-        new("ConfettiCannons", 1.10, NormalPeak, m =>
+        new("ConfettiCannons", 1.10, SoundGroup.Reward, NormalPeak, m =>
         {
             m.Tone(0.00, 0.14, 170, 50, 1.0, Shape.Sine, attack: 0.003, decay: 0.05);
             m.Noise(0.00, 0.12, 0.9, 2600, 400, Filter.Low, attack: 0.002, decay: 0.035);
             m.Crackle(0.06, 1.0, 70, 0.8);
         }),
         // Sparkly three-bell chime.
-        new("Diamond2", 0.60, NormalPeak, m =>
+        new("Diamond2", 0.60, SoundGroup.Reward, NormalPeak, m =>
         {
             m.Bell(0.00, Note(91), 0.50, 1.0);
             m.Bell(0.06, Note(96), 0.50, 0.7);
             m.Bell(0.12, Note(100), 0.45, 0.5);
         }),
         // A quick rising run of tiny bells over an airy swell.
-        new("Diamond_Appear", 0.55, NormalPeak, m =>
+        new("Diamond_Appear", 0.55, SoundGroup.Core, NormalPeak, m =>
         {
             int[] steps = { 88, 92, 95, 100 };
             for (int i = 0; i < steps.Length; i++) m.Bell(i * 0.045, Note(steps[i]), 0.40, 0.8 - 0.1 * i);
             m.Noise(0.00, 0.35, 0.10, 3000, 9000, Filter.Band, q: 2.0, attack: 0.12, decay: 0.10);
         }),
         // One clear bell.
-        new("Ding1", 0.90, NormalPeak, m => m.Bell(0.00, Note(81), 0.88, 1.0)),
+        new("Ding1", 0.90, SoundGroup.Ui, NormalPeak, m => m.Bell(0.00, Note(81), 0.88, 1.0)),
         // A falling sweep with a breath of noise.
-        new("Disappear", 0.45, NormalPeak, m =>
+        new("Disappear", 0.45, SoundGroup.Core, NormalPeak, m =>
         {
             m.Tone(0.00, 0.42, 1400, 180, 1.0, Shape.Triangle, attack: 0.008, decay: 0.18);
             m.Noise(0.00, 0.30, 0.20, 3000, 400, Filter.Band, q: 1.5, attack: 0.01, decay: 0.10);
         }),
         // Three falling sweeps, one per ring, and a soft shimmer.
-        new("DisappearINF", 0.85, NormalPeak, m =>
+        new("DisappearINF", 0.85, SoundGroup.Core, NormalPeak, m =>
         {
             m.Tone(0.00, 0.50, 1600, 300, 0.8, Shape.Triangle, attack: 0.01, decay: 0.20);
             m.Tone(0.12, 0.50, 1300, 250, 0.7, Shape.Triangle, attack: 0.01, decay: 0.20);
@@ -105,14 +116,14 @@ public static class SoundSynth
             m.Noise(0.00, 0.70, 0.08, 6000, 2000, Filter.Band, q: 2.0, attack: 0.05, decay: 0.25);
         }),
         // "Pow-ping": a note and its octave.
-        new("Double", 0.45, NormalPeak, m =>
+        new("Double", 0.45, SoundGroup.Core, NormalPeak, m =>
         {
             m.Pluck(0.00, Note(79), 0.20, 0.9);
             m.Pluck(0.10, Note(91), 0.33, 0.9);
             m.Bell(0.10, Note(103), 0.30, 0.2);
         }),
         // A hit: low thump, a crack of noise and a short metallic ring.
-        new("Hammer", 0.40, NormalPeak, m =>
+        new("Hammer", 0.40, SoundGroup.Core, NormalPeak, m =>
         {
             m.Tone(0.00, 0.25, 150, 45, 1.0, Shape.Sine, attack: 0.002, decay: 0.07);
             m.Noise(0.00, 0.10, 0.8, 3000, 300, Filter.Low, attack: 0.001, decay: 0.03);
@@ -120,14 +131,14 @@ public static class SoundSynth
                 m.Tone(0.00, 0.35, f, f, a, Shape.Sine, attack: 0.002, decay: 0.08);
         }),
         // A pluck crowned with two sparkling bells.
-        new("Merge_Diamond", 0.60, NormalPeak, m =>
+        new("Merge_Diamond", 0.60, SoundGroup.Core, NormalPeak, m =>
         {
             m.Pluck(0.00, Note(84), 0.35, 1.0);
             m.Bell(0.05, Note(91), 0.45, 0.6);
             m.Bell(0.11, Note(96), 0.45, 0.5);
         }),
         // A wavering augmented arpeggio over a soft pad: something is unlocked.
-        new("Mystery", 1.00, NormalPeak, m =>
+        new("Mystery", 1.00, SoundGroup.Reward, NormalPeak, m =>
         {
             int[] steps = { 76, 80, 84, 88 };
             for (int i = 0; i < steps.Length; i++)
@@ -136,7 +147,7 @@ public static class SoundSynth
             m.Tone(0.00, 0.98, Note(64), Note(64), 0.25, Shape.Sine, attack: 0.25, vibratoHz: 4, vibratoDepth: 0.004);
         }),
         // Three bright rising notes.
-        new("Notification Sound 12", 0.70, NormalPeak, m =>
+        new("Notification Sound 12", 0.70, SoundGroup.Ui, NormalPeak, m =>
         {
             int[] steps = { 88, 91, 96 };
             for (int i = 0; i < steps.Length; i++)
@@ -146,20 +157,20 @@ public static class SoundSynth
             }
         }),
         // A pop and a double chime: the double-chance offer appears.
-        new("PopUpDouble", 0.45, NormalPeak, m =>
+        new("PopUpDouble", 0.45, SoundGroup.Ui, NormalPeak, m =>
         {
             m.Tone(0.00, 0.08, 250, 900, 0.8, Shape.Sine, attack: 0.003, decay: 0.03);
             m.Bell(0.07, Note(84), 0.35, 0.7);
             m.Bell(0.17, Note(88), 0.28, 0.7);
         }),
         // A soft low thud: a block settles into place.
-        new("Put", 0.14, 0.5, m =>
+        new("Put", 0.14, SoundGroup.Core, 0.5, m =>
         {
             m.Tone(0.00, 0.13, 170, 70, 1.0, Shape.Sine, attack: 0.004, decay: 0.04);
             m.Noise(0.00, 0.05, 0.25, 900, 200, Filter.Low, attack: 0.002, decay: 0.015);
         }),
         // A tally: ticks rising in pitch while the score counts up.
-        new("Score", 0.65, 0.5, m =>
+        new("Score", 0.65, SoundGroup.Reward, 0.5, m =>
         {
             const int ticks = 12;
             for (int i = 0; i < ticks; i++)
@@ -169,9 +180,9 @@ public static class SoundSynth
             }
         }),
         // A short upward blip.
-        new("Select", 0.08, 0.45, m => m.Tone(0.00, 0.075, 900, 1400, 1.0, Shape.Sine, attack: 0.002, decay: 0.02)),
+        new("Select", 0.08, SoundGroup.Core, 0.45, m => m.Tone(0.00, 0.075, 900, 1400, 1.0, Shape.Sine, attack: 0.002, decay: 0.02)),
         // Scattered high bells over an airy swell.
-        new("Shine", 0.80, NormalPeak, m =>
+        new("Shine", 0.80, SoundGroup.Reward, NormalPeak, m =>
         {
             int[] pool = { 96, 98, 100, 103, 105, 108 };
             for (int i = 0; i < 10; i++)
@@ -182,27 +193,27 @@ public static class SoundSynth
             m.Noise(0.00, 0.75, 0.12, 5000, 9000, Filter.High, attack: 0.2, decay: 0.2);
         }),
         // Quick whoosh: a band of noise sweeping up.
-        new("Shoot", 0.20, 0.55, m =>
+        new("Shoot", 0.20, SoundGroup.Core, 0.55, m =>
         {
             m.Noise(0.00, 0.19, 1.0, 500, 4500, Filter.Band, q: 1.4, attack: 0.025, decay: 0.06);
             m.Tone(0.00, 0.15, 300, 700, 0.15, Shape.Sine, attack: 0.02, decay: 0.05);
         }),
         // Diamonds handed out: glittering coins.
-        new("Sound -003", 0.55, NormalPeak, m =>
+        new("Sound -003", 0.55, SoundGroup.Reward, NormalPeak, m =>
         {
             m.Bell(0.00, Note(95), 0.30, 0.8);
             m.Bell(0.08, Note(100), 0.45, 0.8);
             m.Noise(0.00, 0.45, 0.12, 6000, 9000, Filter.High, attack: 0.05, decay: 0.15);
         }),
         // A warm swelling chord with a bell: the daily reward opens.
-        new("Sound -004", 0.85, NormalPeak, m =>
+        new("Sound -004", 0.85, SoundGroup.Reward, NormalPeak, m =>
         {
             foreach (var n in new[] { 72, 76, 79 })
                 m.Tone(0.00, 0.80, Note(n), Note(n), 0.35, Shape.Triangle, attack: 0.06, decay: 0.40);
             m.Bell(0.10, Note(84), 0.70, 0.6);
         }),
         // A ratchet turning: metallic clicks, then a ring.
-        new("Spanner", 0.45, NormalPeak, m =>
+        new("Spanner", 0.45, SoundGroup.Core, NormalPeak, m =>
         {
             for (int i = 0; i < 5; i++)
             {
@@ -213,7 +224,7 @@ public static class SoundSynth
             m.Bell(0.30, 1400, 0.14, 0.4);
         }),
         // Major arpeggio, the last note left to ring.
-        new("Successful", 0.80, NormalPeak, m =>
+        new("Successful", 0.80, SoundGroup.Reward, NormalPeak, m =>
         {
             int[] steps = { 72, 76, 79, 84 };
             for (int i = 0; i < steps.Length; i++)
@@ -221,33 +232,33 @@ public static class SoundSynth
             m.Bell(0.27, Note(96), 0.50, 0.2);
         }),
         // A bright blip up with a chime: let's play.
-        new("TapToPlay", 0.28, NormalPeak, m =>
+        new("TapToPlay", 0.28, SoundGroup.Ui, NormalPeak, m =>
         {
             m.Tone(0.00, 0.12, 600, 1200, 0.8, Shape.Triangle, attack: 0.003, decay: 0.05);
             m.Bell(0.04, Note(88), 0.24, 0.5);
         }),
         // A blast: deep boom, a wash of falling noise and a crackling tail.
-        new("areablaster", 1.00, NormalPeak, m =>
+        new("areablaster", 1.00, SoundGroup.Core, NormalPeak, m =>
         {
             m.Tone(0.00, 0.60, 90, 35, 1.0, Shape.Sine, attack: 0.004, decay: 0.22);
             m.Noise(0.00, 0.90, 0.9, 5000, 150, Filter.Low, attack: 0.004, decay: 0.22);
             m.Crackle(0.10, 0.85, 35, 0.25);
         }),
         // The merge series: one bright pluck per chain step, climbing a pentatonic scale.
-        new("match_1", 0.35, NormalPeak, m => Match(m, 72)),
-        new("match_2", 0.35, NormalPeak, m => Match(m, 74)),
-        new("match_3", 0.35, NormalPeak, m => Match(m, 76)),
-        new("match_4", 0.35, NormalPeak, m => Match(m, 79)),
-        new("match_5", 0.35, NormalPeak, m => Match(m, 81)),
-        new("match_6", 0.35, NormalPeak, m => Match(m, 84)),
+        new("match_1", 0.35, SoundGroup.Core, NormalPeak, m => Match(m, 72)),
+        new("match_2", 0.35, SoundGroup.Core, NormalPeak, m => Match(m, 74)),
+        new("match_3", 0.35, SoundGroup.Core, NormalPeak, m => Match(m, 76)),
+        new("match_4", 0.35, SoundGroup.Core, NormalPeak, m => Match(m, 79)),
+        new("match_5", 0.35, SoundGroup.Core, NormalPeak, m => Match(m, 81)),
+        new("match_6", 0.35, SoundGroup.Core, NormalPeak, m => Match(m, 84)),
         // Two low notes going down: no.
-        new("ui_decline", 0.32, 0.55, m =>
+        new("ui_decline", 0.32, SoundGroup.Ui, 0.55, m =>
         {
             m.Tone(0.00, 0.13, Note(64), Note(64), 0.9, Shape.Triangle, attack: 0.006, decay: 0.10);
             m.Tone(0.12, 0.19, Note(59), Note(59), 0.9, Shape.Triangle, attack: 0.006, decay: 0.10);
         }),
         // Warning siren: two tones alternating.
-        new("warning2", 0.80, 0.5, m =>
+        new("warning2", 0.80, SoundGroup.Core, 0.5, m =>
         {
             for (int i = 0; i < 6; i++)
             {
@@ -264,18 +275,34 @@ public static class SoundSynth
 
     public static bool Has(string name) => ByName.ContainsKey(name);
 
+    /// <summary>The part of the mix the named effect belongs to.</summary>
+    /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
+    public static SoundGroup GroupOf(string name) => Find(name).Group;
+
+    /// <summary>The loudness a group is levelled to (loudest 100 ms, K-weighted, LUFS-like).</summary>
+    public static double TargetLoudness(SoundGroup group) => group switch
+    {
+        SoundGroup.Ui => -16,
+        SoundGroup.Core => -12,
+        _ => -11.5,
+    };
+
     /// <summary>
     /// Renders the named effect as mono 16-bit samples at <see cref="SampleRate"/>. Every call builds a new array.
     /// </summary>
     /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
     public static short[] Render(string name)
     {
-        if (name is null || !ByName.TryGetValue(name, out var effect))
-            throw new ArgumentException($"No sound effect named '{name}'.", nameof(name));
+        var effect = Find(name);
         var mix = new Mix(effect.Seconds, StableSeed(effect.Name));
         effect.Build(mix);
         return mix.Finish(effect.Peak);
     }
+
+    private static Effect Find(string name) =>
+        name is not null && ByName.TryGetValue(name, out var effect)
+            ? effect
+            : throw new ArgumentException($"No sound effect named '{name}'.", nameof(name));
 
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
     private static double Note(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
