@@ -80,6 +80,23 @@ public static class SoundMeter
     private static double[] BandLevels(double[] x, int sampleRate)
     {
         const int n = 2048;
+        var power = PowerSpectrum(x, n);
+        var bands = new double[21]; // centres 100 Hz · 2^(b/3)
+        for (int i = 1; i < n / 2; i++)
+        {
+            double f = i * (double)sampleRate / n;
+            int b = (int)Math.Round(3 * Math.Log2(f / 100));
+            if (b >= 0 && b < bands.Length) bands[b] += power[i];
+        }
+        double max = bands.Max();
+        for (int b = 0; b < bands.Length; b++)
+            bands[b] = max > 0 && bands[b] > 0 ? Math.Max(Floor, 10 * Math.Log10(bands[b] / max)) : Floor;
+        return bands;
+    }
+
+    /// <summary>The power spectrum averaged over the clip: Hann windows of <paramref name="n"/> samples, half overlapping.</summary>
+    private static double[] PowerSpectrum(double[] x, int n)
+    {
         var power = new double[n / 2];
         var re = new double[n];
         var im = new double[n];
@@ -94,17 +111,7 @@ public static class SoundMeter
             Fft(re, im);
             for (int i = 0; i < n / 2; i++) power[i] += re[i] * re[i] + im[i] * im[i];
         }
-        var bands = new double[21]; // centres 100 Hz · 2^(b/3)
-        for (int i = 1; i < n / 2; i++)
-        {
-            double f = i * (double)sampleRate / n;
-            int b = (int)Math.Round(3 * Math.Log2(f / 100));
-            if (b >= 0 && b < bands.Length) bands[b] += power[i];
-        }
-        double max = bands.Max();
-        for (int b = 0; b < bands.Length; b++)
-            bands[b] = max > 0 && bands[b] > 0 ? Math.Max(Floor, 10 * Math.Log10(bands[b] / max)) : Floor;
-        return bands;
+        return power;
     }
 
     /// <summary>How many bands lie within 20 dB of the strongest one.</summary>
@@ -143,26 +150,21 @@ public static class SoundMeter
     }
 
     /// <summary>
-    /// The clip's main note: the strongest frequency between 150 Hz and 4 kHz, scanned in 2 Hz steps over
-    /// 4096 samples from 10 ms in (past the attack).
+    /// The clip's main note: the strongest frequency between 150 Hz and 5 kHz in the spectrum averaged
+    /// over the whole clip, placed between bins by a parabola through the peak and its neighbours.
     /// </summary>
     public static double DominantFrequency(ReadOnlySpan<short> samples, int sampleRate)
     {
-        int start = Math.Min(sampleRate / 100, samples.Length), n = Math.Min(4096, samples.Length - start);
-        double best = 0, bestPower = -1;
-        for (double f = 150; f <= 4000; f += 2)
-        {
-            double w = 2 * Math.Cos(2 * Math.PI * f / sampleRate), p1 = 0, p2 = 0;
-            for (int i = 0; i < n; i++)
-            {
-                double p0 = samples[start + i] + w * p1 - p2;
-                p2 = p1;
-                p1 = p0;
-            }
-            double power = p1 * p1 + p2 * p2 - w * p1 * p2;
-            if (power > bestPower) { bestPower = power; best = f; }
-        }
-        return best;
+        const int n = 8192;
+        var power = PowerSpectrum(ToUnit(samples), n);
+        double binHz = sampleRate / (double)n;
+        int best = (int)Math.Ceiling(150 / binHz);
+        for (int i = best; i <= 5000 / binHz; i++)
+            if (power[i] > power[best]) best = i;
+        double a = Math.Log(power[best - 1] + 1e-30), b = Math.Log(power[best] + 1e-30), c = Math.Log(power[best + 1] + 1e-30);
+        double denominator = a - 2 * b + c;
+        double offset = denominator < 0 ? 0.5 * (a - c) / denominator : 0;
+        return (best + offset) * binHz;
     }
 
     private static double[] Clamp(double[] levels) => levels.Select(l => Math.Max(-40, l)).ToArray();
