@@ -31,6 +31,7 @@ public sealed class DesktopHost
     private volatile bool _stopRequested;
 
     private RaylibAudio? _audio;
+    private MasterVolume? _masterVolume;
     private SceneRenderer? _renderer;
     private GameStorage? _storage;
     private GameApp? _app;
@@ -85,6 +86,7 @@ public sealed class DesktopHost
         {
             while (!_stopRequested && !Raylib.WindowShouldClose())
             {
+                _masterVolume?.Update(_app?.Scene.GetService<IPreferenceStore>(), Raylib.IsWindowFocused());
                 bool minimised = Raylib.IsWindowMinimized();
                 _lifecycle?.Minimised(minimised);
                 if (minimised)
@@ -170,6 +172,7 @@ public sealed class DesktopHost
             _app = GameApp.Create(_storage.Services((ISoundOutput?)recorder ?? _audio, log, _options.Seed,
                 new RecordingUrlOpener(log, new Platform.SystemUrlOpener(log))));
             _lifecycle = new AppLifecycle(_app);
+            if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, log);
             _scene = _app.Scene;
             if (_scriptLines != null)
             {
