@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cubelore.Desktop.Audio;
+using Cubelore.Screens;
 
 namespace Cubelore.Bench;
 
@@ -17,6 +18,14 @@ internal static class SoundBench
         ("Button2", "Select"), ("Successful", "Big Bonus"), ("Disappear", "DisappearINF"),
     };
 
+    /// <summary>The twelve landings of a gem fan, 0.05 s apart at their pitch and volume, mixed as the device mixes them.</summary>
+    private static ClipMeasure GemFan()
+    {
+        var voices = Enumerable.Range(0, 12)
+            .Select(g => (At: g * 0.05, Pitch: (double)GemEffect.FanPitch(g), Volume: (double)GemEffect.FanVolume)).ToArray();
+        return SoundMeter.Measure(SoundMeter.MixVoices(SoundSynth.Render("Diamond2"), voices, SoundSynth.SampleRate), SoundSynth.SampleRate);
+    }
+
     public static void Run()
     {
         const int rate = SoundSynth.SampleRate;
@@ -27,6 +36,9 @@ internal static class SoundBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-23} {SoundSynth.GroupOf(name),-6} {m.Seconds,6:0.00}  {m.PeakDb,9:0.0}  {m.Loudness,8:0.0}  {m.SpeakerLoss,12:0.0}  {m.TailDb,7:0}  {m.Richness,5}"));
         }
+        var fan = GemFan();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"gem fan (12 × Diamond2 mixed): peak {fan.PeakDb:0.0} dBFS, loudness {fan.Loudness:0.0}"));
         foreach (var (a, b) in LookAlikes)
         {
             short[] sa = SoundSynth.Render(a), sb = SoundSynth.Render(b);

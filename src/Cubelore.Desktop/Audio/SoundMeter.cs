@@ -35,6 +35,32 @@ public static class SoundMeter
             TailLevel(x, sampleRate), Richness(BandLevels(x, sampleRate)));
     }
 
+    /// <summary>
+    /// Copies of one clip started at the given times, pitches (playback speed, linearly interpolated) and
+    /// volumes, summed as an audio device sums its voices and held to 16 bits: where the sum passes full
+    /// scale it is clipped, which <see cref="Measure"/> then shows as a 0 dBFS peak.
+    /// </summary>
+    public static short[] MixVoices(ReadOnlySpan<short> clip, IReadOnlyList<(double At, double Pitch, double Volume)> voices, int sampleRate)
+    {
+        int length = 0;
+        foreach (var v in voices) length = Math.Max(length, (int)(v.At * sampleRate) + (int)(clip.Length / v.Pitch) + 1);
+        var sum = new double[length];
+        foreach (var v in voices)
+        {
+            int start = (int)(v.At * sampleRate);
+            for (int i = 0; ; i++)
+            {
+                double at = i * v.Pitch;
+                int j = (int)at;
+                if (j + 1 >= clip.Length) break;
+                sum[start + i] += v.Volume * (clip[j] + (clip[j + 1] - clip[j]) * (at - j));
+            }
+        }
+        var mixed = new short[length];
+        for (int i = 0; i < length; i++) mixed[i] = (short)Math.Clamp(Math.Round(sum[i]), -short.MaxValue, short.MaxValue);
+        return mixed;
+    }
+
     /// <summary>Loudest 100 ms of a K-weighted signal; a clip shorter than the window counts as padded with silence.</summary>
     public static double LoudestWindow(double[] weighted, int sampleRate)
     {

@@ -44,11 +44,17 @@ public sealed class GemEffect : Component
         _getPosition = () => Rect.AnchoredPosition;
         _setPosition = v => Rect.AnchoredPosition = v;
         _playSound = () => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene))
-            .playEffect(SoundNames.Diamond2, 1f, FanPitch(Owner?.gems.IndexOf(this) ?? -1));
+            .playEffect(SoundNames.Diamond2, isSingle ? 1f : FanVolume, FanPitch(Owner?.gems.IndexOf(this) ?? -1));
         _landed = OnLanded;
     }
 
     private RectTransform Rect => _rect ??= Node.GetRequired<RectTransform>();
+
+    /// <summary>
+    /// The landing volume of a fan icon: up to eight landings sound at once, and at full volume their sum
+    /// would pass full scale and clip; at 0.6 the fan stays clear of it and sits at a reward's loudness.
+    /// </summary>
+    public const float FanVolume = 0.6f;
 
     /// <summary>
     /// The landing pitch of the icon at <paramref name="index"/> in the fan: each gem a few cents off its

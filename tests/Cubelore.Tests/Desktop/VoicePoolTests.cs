@@ -33,16 +33,16 @@ public class VoicePoolTests
     }
 
     [Fact]
-    public void TheTwelveGemsOfAFanEachGetAVoiceAndPlayToTheirEnd()
+    public void TheTwelveGemsOfAFanEachGetAVoicePlayToTheirEndAndTogetherDoNotClip()
     {
         var (t, _) = Start();
         Bar(t).IncreaseDiamond(15, false, playSound: true);
-        var landings = new List<(double At, float Pitch)>();
+        var landings = new List<(double At, float Pitch, float Volume)>();
         for (int frame = 0; frame < 180; frame++)
         {
             t.Driver.Frames(1);
             foreach (var call in t.Sound.Calls.Where(c => c.Name == SoundNames.Diamond2))
-                landings.Add((t.Scene.Clock.RealTime, call.Pitch));
+                landings.Add((t.Scene.Clock.RealTime, call.Pitch, call.Volume));
             t.Sound.TakePlayed();
         }
 
@@ -56,6 +56,13 @@ public class VoicePoolTests
         Assert.All(landings, l => Assert.True(output.Play(l.At, length / l.Pitch)));
         Assert.True(output.Pool.Voices.Count > 4, "the landings overlap more than the old four voices per clip");
         Assert.All(output.Pool.Voices, v => Assert.All(v.Runs.Zip(v.Runs.Skip(1)), pair => Assert.True(pair.Second.From >= pair.First.To)));
+
+        // all twelve summed as the device sums them: clear of full scale, as loud as a reward
+        double first = landings[0].At;
+        var voices = landings.Select(l => (l.At - first, (double)l.Pitch, (double)l.Volume)).ToArray();
+        var fan = SoundMeter.Measure(SoundMeter.MixVoices(SoundSynth.Render(SoundNames.Diamond2), voices, SoundSynth.SampleRate), SoundSynth.SampleRate);
+        Assert.True(fan.PeakDb <= -1, $"the fan peaks at {fan.PeakDb:F1} dBFS");
+        Assert.InRange(fan.Loudness, -14.5, -8.5);
     }
 
     [Fact]
