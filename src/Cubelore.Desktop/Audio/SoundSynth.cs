@@ -298,6 +298,10 @@ public static class SoundSynth
 
     public static bool Has(string name) => ByName.ContainsKey(name);
 
+    /// <summary>The length of the named effect in samples (what <see cref="Render"/> returns), without rendering it.</summary>
+    /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
+    public static int SampleCount(string name) => Mix.SampleCount(Find(name).Seconds);
+
     /// <summary>The part of the mix the named effect belongs to.</summary>
     /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
     public static SoundGroup GroupOf(string name) => Find(name).Group;
@@ -367,9 +371,11 @@ public static class SoundSynth
     {
         private readonly double[] _s;
 
+        public static int SampleCount(double seconds) => (int)Math.Round(seconds * SampleRate);
+
         public Mix(double seconds, int seed)
         {
-            _s = new double[(int)Math.Round(seconds * SampleRate)];
+            _s = new double[SampleCount(seconds)];
             Random = new Random(seed);
         }
 

@@ -32,7 +32,7 @@ public class SoundSynthTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void EffectIsShortModerateCleanAndRepeatable(string name)
+    public void EffectIsShortCleanAndRepeatable(string name)
     {
         short[] s = SoundSynth.Render(name);
 
