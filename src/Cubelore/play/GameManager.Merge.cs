@@ -9,8 +9,21 @@ namespace Cubelore.Play;
 public sealed partial class GameManager
 {
     private static readonly string[] MatchSounds = { "match_1", "match_2", "match_3", "match_4", "match_5", "match_6" };
+    /// <summary>Semitones above match_6 for the cycles after the sixth: the scale goes on up to an octave higher.</summary>
+    private static readonly int[] ChainStepsPastTheLast = { 2, 4, 7, 9, 12 };
     private readonly List<Coor> _sameBuffer = new(4);
     private readonly List<Coor> _otherBuffer = new(4);
+
+    /// <summary>
+    /// The pitch of a cycle's merge sound: 1 up to the sixth cycle, then match_6 climbs on along the same
+    /// scale, one step per cycle, and stays an octave up from the eleventh cycle on.
+    /// </summary>
+    internal static float ChainPitch(int sameTimeMerges)
+    {
+        int past = sameTimeMerges - MatchSounds.Length;
+        if (past < 0) return 1f;
+        return MathF.Pow(2f, ChainStepsPastTheLast[Math.Min(past, ChainStepsPastTheLast.Length - 1)] / 12f);
+    }
 
     /// <summary>Queues a block for a merge check unless it is already queued.</summary>
     public void CheckConditionAndEnqueueBlock(Block block)
@@ -71,7 +84,8 @@ public sealed partial class GameManager
         {
             for (int i = 0; i < blocksToMerge.Count; i++) CheckSameNumberAndMerge(blocksToMerge[i]);
             blocksToMerge.Clear();
-            PlaySound(flagMergeDiamond ? "Merge_Diamond" : MatchSounds[Math.Min(sameTimeMerges, MatchSounds.Length - 1)]);
+            if (flagMergeDiamond) PlaySound("Merge_Diamond");
+            else Audio.playEffect(MatchSounds[Math.Min(sameTimeMerges, MatchSounds.Length - 1)], 1f, ChainPitch(sameTimeMerges));
             sameTimeMerges++;
             flagMergeDiamond = false;
             Scene.Routines.Start(this, CheckAndShiftBlock(null));

@@ -11,7 +11,7 @@ using Cubelore.Services;
 namespace Cubelore.Screens;
 
 /// <summary>
-/// The pause popup: the sound and vibration settings (each stored the moment it is toggled), a replay
+/// The pause popup: the sound and vibration settings and the volume (each stored the moment it changes), a replay
 /// that asks first once the player has made a 512 block, and the ways home, to the mode popup, the
 /// records, the daily screens, the skins, the leaderboard and the feedback mail. Closing it may be
 /// followed by an interstitial.
@@ -48,6 +48,8 @@ public sealed class StatePause : GameState, IRestartConfirmation
     /// <summary>The mark over the vibration icon while vibration is off.</summary>
     public Node? vibrateOffMark;
     public Color offFace = Color.Hex("#5C6080");
+    /// <summary>The volume row under the toggles.</summary>
+    public VolumeSlider? volumeSlider;
     public PopupLink[] links = Array.Empty<PopupLink>();
 
     private static readonly Vector2 ConfirmMin = Vector2.Zero;
@@ -86,6 +88,7 @@ public sealed class StatePause : GameState, IRestartConfirmation
         }
         UpdateSoundIcon();
         UpdateVibrateIcon();
+        volumeSlider?.Refresh();
         PopupLink.RefreshAll(links, Manager);
         base.OnEnter(isAnim);
     }
