@@ -291,8 +291,6 @@ public class PiggyBankTests
         Assert.True(Screen(t).ButtonPiggyBank!.IsGlowing);
         t.Driver.Frames(240);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OverFrames(t, 300));
     }
 }

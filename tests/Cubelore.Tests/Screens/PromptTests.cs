@@ -187,8 +187,6 @@ public class PromptTests
         t.Driver.Wait(1);
         Assert.Equal(popup, Manager(t).CurrentPopupName());
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OverFrames(t, 300));
     }
 }

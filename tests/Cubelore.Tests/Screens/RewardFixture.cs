@@ -39,10 +39,5 @@ internal static class RewardFixture
         t.Driver.Wait(Settle);
     }
 
-    public static long AllocatedOver(TestGame t, int frames)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
+    public static long AllocatedOver(TestGame t, int frames) => Allocations.OverFrames(t, frames);
 }
