@@ -27,11 +27,14 @@ public sealed class GameApp
     {
         Scene = scene;
         Camera = camera;
+        Status = new GameStatus(scene);
     }
 
     public Scene Scene { get; }
     /// <summary>The play camera.</summary>
     public Camera Camera { get; }
+    /// <summary>What the game shows right now, read only (the runner's state line is written from it).</summary>
+    public GameStatus Status { get; }
 
     public static GameApp Create(GameHostServices services)
     {
