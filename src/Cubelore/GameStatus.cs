@@ -20,8 +20,8 @@ public sealed class GameStatus
 
     internal GameStatus(Scene scene) => _scene = scene;
 
-    private GameManager Game => GameManager.Instance(_scene)!;
-    private ShootManager Shooter => ShootManager.Instance(_scene)!;
+    private GameManager Game => _scene.Service<GameManager>();
+    private ShootManager Shooter => _scene.Service<ShootManager>();
     private GameData Data => _scene.Service<GameData>();
 
     /// <summary>The play controller's state.</summary>
@@ -70,8 +70,7 @@ public sealed class GameStatus
     public float TimeScale => _scene.Clock.TimeScale;
 
     /// <summary>The names of the showing popups, oldest first.</summary>
-    public IReadOnlyList<string> Popups =>
-        StateManager.Instance(_scene) is { } screens ? screens.ShowingPopups.Select(p => p.Node.Name).ToArray() : [];
+    public IReadOnlyList<string> Popups => _scene.Service<StateManager>().ShowingPopups.Select(p => p.Node.Name).ToArray();
 
     /// <summary>True while the board's danger sign warns that the top row is near.</summary>
     public bool IsAlert => _scene.FindComponentIncludingInactive<AlertSignController>()?.isAlert ?? false;

@@ -24,7 +24,7 @@ public sealed class GameDriver
 
     public GameApp App { get; }
     public Scene Scene => App.Scene;
-    public GameManager Game => GameManager.Instance(Scene)!;
+    public GameManager Game => Scene.Service<GameManager>();
 
     public void Frames(int count)
     {
@@ -147,14 +147,14 @@ public sealed class GameDriver
     {
         var game = Game;
         game.SetMode(mode);
-        StateManager.Instance(Scene)?.stateGame?.Reset();
+        Scene.Service<StateManager>().stateGame?.Reset();
         game.SwitchMode();
     }
 
     // ---- screens and their buttons ----
 
     /// <summary>True while the screen manager's touch shield takes every press.</summary>
-    public bool IsShieldOn => StateManager.Instance(Scene) is { IsShieldOn: true };
+    public bool IsShieldOn => Scene.Service<StateManager>().IsShieldOn;
 
     /// <summary>The node of that name that carries a screen (the in-game screen, the top bar or a popup).</summary>
     public Node? FindScreen(string name)

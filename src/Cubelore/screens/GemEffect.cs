@@ -43,7 +43,7 @@ public sealed class GemEffect : Component
     {
         _getPosition = () => Rect.AnchoredPosition;
         _setPosition = v => Rect.AnchoredPosition = v;
-        _playSound = () => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(SoundNames.Diamond2);
+        _playSound = () => Scene.Service<AudioSystem>().playEffect(SoundNames.Diamond2);
         _landed = OnLanded;
     }
 
@@ -99,7 +99,7 @@ public sealed class GemEffect : Component
 
     private void OnLanded()
     {
-        if (Scene.GetService<GameData>()?.GetIsVibrate() ?? false) VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+        if (Scene.Service<GameData>().GetIsVibrate()) Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         var target = _target;
         Node.SetActive(false);
         if (target == null) return;

@@ -19,8 +19,7 @@ internal static class ScreenBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        BackKey.Of(scene);
-        var skin = SkinManager.Instance(scene)?.CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+        var skin = scene.Service<SkinManager>().CurrentSkinProperty();
 
         var game = BuildGame(scene, skin);
         var bar = BuildBar(scene, skin);
@@ -36,14 +35,14 @@ internal static class ScreenBuilder
             stateGame = game,
             states = { game },
         });
+        SceneBuilder.Register(scene, manager);
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
 
-        var gm = GameManager.Instance(scene);
-        if (gm == null) return;
+        var gm = scene.Service<GameManager>();
         gm.Screens = new PlayScreens(manager, game, bar, alert);
         gm.OpenPopup = manager.LoadPopup;
         gm.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
