@@ -73,7 +73,7 @@ public sealed class GameStatus
     public IReadOnlyList<string> Popups => _scene.Service<StateManager>().ShowingPopups.Select(p => p.Node.Name).ToArray();
 
     /// <summary>True while the board's danger sign warns that the top row is near.</summary>
-    public bool IsAlert => _scene.FindComponentIncludingInactive<AlertSignController>()?.isAlert ?? false;
+    public bool IsAlert => _scene.Service<AlertSignController>().isAlert;
 
     public int Diamonds => Data.GetDiamond();
     /// <summary>The best score of the current mode.</summary>

@@ -23,7 +23,7 @@ internal static class ScreenBuilder
 
         var game = BuildGame(scene, skin);
         var bar = BuildBar(scene, skin);
-        var alert = BuildAlertSign(scene);
+        var alert = SceneBuilder.Register(scene, BuildAlertSign(scene));
 
         var shieldCanvas = UiFactory.Canvas(scene, "Shield", StateManager.ShieldOrder);
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
