@@ -362,6 +362,6 @@ public sealed class HammerEffecColortHelper : Component, IUpdate
     {
         if (!_playing || _burst.Count > 0) return;
         _playing = false;
-        GPoolManager.Instance(Scene)?.Despawn(Node);
+        Scene.Service<GPoolManager>().Despawn(Node);
     }
 }

@@ -10,7 +10,7 @@ namespace Cubelore.Play;
 /// The play controller: owns the board grid and its blocks and runs a game through its states.
 /// Split over several files by concern (board, shooting, merging, preview).
 /// </summary>
-public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, IFixedUpdate, IPointerHandler
+public sealed partial class GameManager : Component, IUpdate, IFixedUpdate, IPointerHandler
 {
     public const int Columns = 5;
     public const int Rows = 20;
@@ -70,8 +70,8 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
     internal int spannerCount;
     internal int diamondSpawnCounter;
     /// <summary>True while a popup is open or the diamond counter animates (see <see cref="PauseControl"/>); the controller's frame work stops.</summary>
-    internal bool isPause => _pause?.IsPlayPaused ?? false;
-    private PauseControl? _pause;
+    internal bool isPause => _pause.IsPlayPaused;
+    private PauseControl _pause = null!;
 
     public State GameState => gameState;
     public bool IsStarted => isStarted;
@@ -84,15 +84,14 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
     public double Score() => score;
     public string ScoreText => scoreText.Text;
 
-    internal ShootManager ShootMgr => ShootManager.Instance(Scene)!;
-    internal SkinManager Skins => SkinManager.Instance(Scene)!;
-    internal GPoolManager Pool => GPoolManager.Instance(Scene)!;
-    internal AudioSystem Audio => AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene);
+    internal ShootManager ShootMgr => Scene.Service<ShootManager>();
+    internal SkinManager Skins => Scene.Service<SkinManager>();
+    internal GPoolManager Pool => Scene.Service<GPoolManager>();
+    internal AudioSystem Audio => Scene.Service<AudioSystem>();
 
     protected override void Awake()
     {
-        _pause = Scene.GetService<PauseControl>();
-        AudioSystem.Init(Scene);
+        _pause = Scene.Service<PauseControl>();
         CreateLongRest();
     }
 
@@ -170,5 +169,5 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
 
     internal void PlaySound(string name) => Audio.playEffect(name, 1f, 1f);
 
-    internal void LightHaptic() => VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+    internal void LightHaptic() => Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
 }

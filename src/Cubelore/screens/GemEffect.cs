@@ -43,7 +43,7 @@ public sealed class GemEffect : Component
     {
         _getPosition = () => Rect.AnchoredPosition;
         _setPosition = v => Rect.AnchoredPosition = v;
-        _playSound = () => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene))
+        _playSound = () => Scene.Service<AudioSystem>()
             .playEffect(SoundNames.Diamond2, isSingle ? 1f : FanVolume, FanPitch(Owner?.gems.IndexOf(this) ?? -1));
         _landed = OnLanded;
     }
@@ -118,7 +118,7 @@ public sealed class GemEffect : Component
 
     private void OnLanded()
     {
-        if (Scene.GetService<GameData>()?.GetIsVibrate() ?? false) VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+        if (Scene.Service<GameData>().GetIsVibrate()) Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         var target = _target;
         Node.SetActive(false);
         if (target == null) return;

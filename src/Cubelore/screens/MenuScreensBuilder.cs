@@ -27,9 +27,8 @@ internal static class MenuScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = StateManager.Instance(scene)
-                      ?? throw new InvalidOperationException("The screen manager must be built before the menu popups.");
-        var skin = SkinManager.Instance(scene)?.CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+        var manager = scene.Service<StateManager>();
+        var skin = scene.Service<SkinManager>().CurrentSkinProperty();
         manager.RegisterPopup(BuildHome(scene));
         manager.RegisterPopup(BuildChooseMode(scene, skin));
         manager.RegisterPopup(BuildPause(scene, skin));

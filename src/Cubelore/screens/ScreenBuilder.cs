@@ -19,12 +19,11 @@ internal static class ScreenBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        BackKey.Of(scene);
-        var skin = SkinManager.Instance(scene)?.CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+        var skin = scene.Service<SkinManager>().CurrentSkinProperty();
 
         var game = BuildGame(scene, skin);
         var bar = BuildBar(scene, skin);
-        var alert = BuildAlertSign(scene);
+        var alert = SceneBuilder.Register(scene, BuildAlertSign(scene));
 
         var shieldCanvas = UiFactory.Canvas(scene, "Shield", StateManager.ShieldOrder);
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
@@ -36,14 +35,14 @@ internal static class ScreenBuilder
             stateGame = game,
             states = { game },
         });
+        SceneBuilder.Register(scene, manager);
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
 
-        var gm = GameManager.Instance(scene);
-        if (gm == null) return;
+        var gm = scene.Service<GameManager>();
         gm.Screens = new PlayScreens(manager, game, bar, alert);
         gm.OpenPopup = manager.LoadPopup;
         gm.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;

@@ -80,10 +80,10 @@ public sealed partial class StateGame : GameState
         _boosterInfoOut = () => RectBoosterTransform?.Node.SetActive(false);
     }
 
-    private GameManager? Game => GameManager.Instance(Scene);
+    private GameManager Game => Scene.Service<GameManager>();
     private GameData Data => Scene.Service<GameData>();
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameBarController? Bar => Manager?.gameBarController;
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameBarController? Bar => Manager.gameBarController;
 
     protected override void Awake()
     {
@@ -112,7 +112,7 @@ public sealed partial class StateGame : GameState
     {
         isShowing = true;
         // home comes up over the first entry once the tutorial is done (in a build that has a home screen)
-        if (count == 0 && (Data.isFinishTutorial || Data.IsFinishTutorialFromPlayerPref()) && Manager?.FindPopupByName("Home") != null)
+        if (count == 0 && (Data.isFinishTutorial || Data.IsFinishTutorialFromPlayerPref()) && Manager.FindPopupByName("Home") != null)
             Manager.LoadPopup("Home");
         count++;
         Canvas.Enabled = true;
@@ -129,7 +129,7 @@ public sealed partial class StateGame : GameState
 
     public override void UpdateTheme()
     {
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
         ScreenTransitions.SetColorWithOutAlpha(imgBG, skin.gTapPlayBG);
         ScreenTransitions.SetColorWithOutAlpha(imgTapToPlayFG, skin.gTapPlayFG);
@@ -172,7 +172,7 @@ public sealed partial class StateGame : GameState
 
     private void OnTapToPlayFaded()
     {
-        Game?.SetState(State.Playing);
+        Game.SetState(State.Playing);
         StopHandPulse();
         partTapToPlay.Node.SetActive(false);
         imgBG.Node.SetActive(false);
@@ -252,7 +252,7 @@ public sealed partial class StateGame : GameState
         notiText?.Node.SetActive(false);
         UpdateStatus(0);
         DisableTouch();
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin != null) DrawOptions(skin);
         double best = Data.GetHighNum();
         int options = Math.Min(blockUis.Length, startFromIndex.Length), shownCount = 0;
@@ -271,7 +271,7 @@ public sealed partial class StateGame : GameState
 
     private void DrawOptions(SkinProperty skin)
     {
-        var skins = SkinManager.Instance(Scene);
+        var skins = Scene.Service<SkinManager>();
         if (skins == null) return;
         for (int i = 0; i < blockUis.Length && i < startFromIndex.Length; i++)
         {
@@ -304,7 +304,7 @@ public sealed partial class StateGame : GameState
     public void StartFromElementClicked(int index)
     {
         if (index < 0 || index >= startFromIndex.Length) return;
-        Game?.SetPreviewIndex(startFromIndex[index] + 1);
+        Game.SetPreviewIndex(startFromIndex[index] + 1);
         UpdateStatus(index);
         currentIndex = index;
     }
@@ -315,7 +315,7 @@ public sealed partial class StateGame : GameState
         int p = prices[currentIndex];
         if (!Scene.Service<Wallet>().TrySpend(p))
         {
-            Manager?.LoadPopup("ShopDiamond");
+            Manager.LoadPopup("ShopDiamond");
             return;
         }
         ShowTapToPlay();
@@ -328,7 +328,7 @@ public sealed partial class StateGame : GameState
         partStartFrom.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_startFromFaded);
         ActiveTouch();
         Play(SoundNames.Successful);
-        Scene.GetService<TrackingManager>()?.TrackEvent("start_from_" + currentIndex.ToString(CultureInfo.InvariantCulture));
+        Scene.Service<TrackingManager>().TrackEvent("start_from_" + currentIndex.ToString(CultureInfo.InvariantCulture));
         // a paid start is saved at once, with the block it paid for
         if (p > 0) game?.UpdateGameData(true);
     }
@@ -393,7 +393,7 @@ public sealed partial class StateGame : GameState
 
     // ---- buttons ----
 
-    public void OnPauseClicked() => Manager?.LoadPopup("Pause");
+    public void OnPauseClicked() => Manager.LoadPopup("Pause");
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

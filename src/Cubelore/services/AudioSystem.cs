@@ -60,30 +60,20 @@ public sealed class AudioSystem
     public Node sfxGo { get; private set; } = null!;
 
     /// <summary>
-    /// Sets up the scene's sound player (the play controller calls it when it is created): gathers the
-    /// clips the sound output knows under the game's effect names and creates "sfx" at the origin.
-    /// Calling it again refreshes the clips and keeps the player.
+    /// Creates the scene's sound player and registers it as a scene service (the composition root
+    /// does, once): gathers the clips the scene's sound output knows under the game's effect names and
+    /// creates "sfx" at the origin.
     /// </summary>
-    public static AudioSystem Init(Scene scene)
+    public static AudioSystem Install(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var audio = scene.GetService<AudioSystem>();
-        if (audio == null)
-        {
-            audio = new AudioSystem(scene);
-            scene.SetService(audio);
-        }
+        var audio = new AudioSystem(scene);
         audio.LoadClips();
-        if (audio.sfxGo == null || audio.sfxGo.IsDestroyed)
-        {
-            audio.sfxGo = scene.CreateNode("sfx");
-            audio.sfxGo.Position = Vector3.Zero;
-        }
+        audio.sfxGo = scene.CreateNode("sfx");
+        audio.sfxGo.Position = Vector3.Zero;
+        scene.SetService(audio);
         return audio;
     }
-
-    /// <summary>The scene's sound player, or null before <see cref="Init"/>.</summary>
-    public static AudioSystem? Of(Scene scene) => scene.GetService<AudioSystem>();
 
     private void LoadClips()
     {

@@ -103,7 +103,7 @@ public class MergeTests
         Assert.True(requestedMidChain, "praise is requested by the merge");
         Assert.False(t.Game.isPrepareToShowCompliment, "and served once the board has settled");
         t.Driver.Frames(2);
-        Assert.Contains(Cubelore.Screens.StateManager.Instance(t.Scene)!.CurrentPopupName(), new[] { "Compliment", "RateUs" });
+        Assert.Contains(t.Scene.Service<Cubelore.Screens.StateManager>().CurrentPopupName(), new[] { "Compliment", "RateUs" });
     }
 
     private static string Snapshot(TestGame t)
@@ -139,7 +139,7 @@ public class MergeMilestoneTests
     {
         var t = TestGame.Start().WithBoard("0,0,9", 9);
         t.Driver.Shoot(0);
-        var manager = Cubelore.Screens.StateManager.Instance(t.Scene)!;
+        var manager = t.Scene.Service<Cubelore.Screens.StateManager>();
         Assert.Equal("", manager.CurrentPopupName());
         t.Game.SetPreviewIndex(10);
         t.Driver.Shoot(0);

@@ -209,7 +209,7 @@ public class PiggyBankTests
         t.Driver.Frames(1);
         Assert.Equal(AdsPlacements.PiggyBank, adapter.RewardReason);
         Assert.Equal("", Manager(t).CurrentPopupName());
-        adapter.FinishVideo(AdsManager.I(t.Scene), watched);
+        adapter.FinishVideo(t.Scene.Service<AdsManager>(), watched);
         t.Driver.Frames(1);
 
         if (watched)
