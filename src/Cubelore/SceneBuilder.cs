@@ -99,6 +99,7 @@ internal static class SceneBuilder
             CameraMain = app.Camera,
         });
         SkinManager.Instance(scene)!.ThemeChanged += gm.UpdateTheme;
+        Play.Effects.BoardEffectsBuilder.Build(scene, gm);
 
         Screens.ScreenBuilder.Build(app);
     }
