@@ -38,16 +38,16 @@ internal static class BoardEffectsBuilder
     {
         var node = scene.CreateNode("FlashEffect", holder);
         // the middle of the seven playable rows
-        node.LocalPosition = new Vector3(0, -GameManager.CellPitch * 3f, -1.3f);
+        node.LocalPosition = new Vector3(0, -GameManager.CellPitch * 3f, -0.75f);
         var bg = scene.CreateNode("Background", node);
-        var background = bg.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(5.9f, 7.9f), Color = Color.White.WithAlpha(0f) });
+        var background = bg.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(5.5f, 7.8f), Color = Color.White.WithAlpha(0f) });
         var flashes = new SpriteVisual[3];
         for (int i = 0; i < flashes.Length; i++)
         {
             var band = scene.CreateNode("Flash", node);
             band.LocalPosition = new Vector3(0, FlashEffect.Top, -0.02f * (i + 1));
-            band.LocalEulerAngles = new Vector3(0, 0, -14f);
-            flashes[i] = band.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(7.2f, i == 1 ? 1.5f : 0.8f), Color = Color.White.WithAlpha(0.85f) });
+            band.LocalEulerAngles = new Vector3(0, 0, -8f);
+            flashes[i] = band.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(5.4f, i == 1 ? 1.4f : 0.7f), Color = Color.White.WithAlpha(0.8f) });
         }
         var flash = node.AddComponent(new FlashEffect { flashes = flashes, background = background });
         node.SetActive(false);

@@ -9,13 +9,13 @@ internal static class EffectPrefabs
 {
     public static readonly Color Gold = Color.Hex("#FFD23F");
 
-    /// <summary>The burst behind a merge: a halo behind the block, a flash in front, stars, sparkles and sparks.</summary>
+    /// <summary>The burst behind a merge: a wide halo and a bright core, stars, sparkles and sparks.</summary>
     public static readonly Prefab Merge = new("MergeEffect", scene =>
     {
         var node = scene.CreateNode("MergeEffect");
         var halo = scene.CreateNode("Halo", node);
-        halo.LocalPosition = new Vector3(0, 0, 1.4f);
-        halo.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(3.4f, 3.4f), Color = Color.White.WithAlpha(0f), SortingOrder = -8 });
+        halo.LocalPosition = new Vector3(0, 0, 0.05f);
+        halo.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(3.2f, 3.2f), Color = Color.White.WithAlpha(0f), SortingOrder = 29 });
         var glow = scene.CreateNode("Glow", node);
         var glowSprite = glow.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(1.9f, 1.9f), Color = Color.White.WithAlpha(0f), SortingOrder = 30 });
 

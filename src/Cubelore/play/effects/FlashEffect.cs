@@ -19,7 +19,7 @@ public sealed class FlashEffect : Component
 
     public SpriteVisual[] flashes = Array.Empty<SpriteVisual>();
     public SpriteVisual background = null!;
-    public float backgroundAlpha = 0.22f;
+    public float backgroundAlpha = 0.08f;
 
     /// <summary>The sorting orders the bands are kept within (one below to one above theirs).</summary>
     public int MaskFrontOrder { get; private set; }

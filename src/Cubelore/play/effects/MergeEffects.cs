@@ -38,8 +38,8 @@ public sealed class MergeEffects : MonoSingleton<MergeEffects>
         var effect = node.GetRequired<MergeEffect>();
 
         var halo = node.FindChild("Halo")!.GetRequired<SpriteVisual>();
-        Burst(halo, Color.Lerp(colour, Color.White, 0.35f).WithAlpha(0.85f), 0.5f, 1.15f);
-        Burst(effect.glow, Color.Lerp(colour, Color.White, 0.7f).WithAlpha(0.9f), 0.45f, 1.6f);
+        Burst(halo, Color.Lerp(colour, Color.White, 0.25f).WithAlpha(0.6f), 0.5f, 1.2f);
+        Burst(effect.glow, Color.Lerp(colour, Color.White, 0.75f).WithAlpha(0.95f), 0.6f, 1.5f);
 
         var stars = effect.starHolder;
         stars.StopAll();
@@ -66,13 +66,12 @@ public sealed class MergeEffects : MonoSingleton<MergeEffects>
         sprite.DoFade(0f, BurstTime).SetEase(Ease.InQuad).SetUpdate(true);
     }
 
-    /// <summary>The points of a merge fly off the block at the given world point.</summary>
+    /// <summary>The points of a merge fly off below the block at the given world point.</summary>
     public void FlyScore(Vector3 at, double value)
     {
         var node = Pool.Spawn(scorePrefab)!;
         node.Position = new Vector3(at.X, at.Y, at.Z + FrontZ * 2f);
-        // the text starts on the block and sinks below it
-        node.GetRequired<ScoreEffect>().DoAnim(at.X, at.Y + ScoreEffect.Drop, value);
+        node.GetRequired<ScoreEffect>().DoAnim(at.X, at.Y, value);
     }
 
     /// <summary>The rings and sound of an infinity block leaving the board at the given world point.</summary>
