@@ -148,6 +148,9 @@ public class PromptTests
         Assert.Equal("-", record.txtHighNumTime!.Text);
         Assert.Equal("512", record.bigBlocks[0].txtNumber!.Text);
         Assert.Equal(["× 2", "× 0", "× 1"], record.txtBigBlockCounts.Take(3).Select(c => c.Text));
+        // blocks never made are drawn grey
+        Assert.Equal([false, true, false, true], record.bigBlocks.Take(4).Select(b => b.IsGray));
+        Assert.Equal("1024", record.bigBlocks[1].txtNumber!.Text);
     }
 
     // ---- reminders ----

@@ -25,7 +25,7 @@ public sealed class MovingLine : Component, ILateUpdate
         float width = stripes.Length * period;
         for (int i = 0; i < stripes.Length; i++)
         {
-            float x = (i + Offset) * period % width - width * 0.5f + period * 0.5f;
+            float x = (i + Offset) * period % width - width * 0.5f;
             var p = stripes[i].LocalPosition;
             stripes[i].LocalPosition = new Vector3(x, p.Y, p.Z);
         }
