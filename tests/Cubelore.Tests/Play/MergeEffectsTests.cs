@@ -143,6 +143,19 @@ public class MergeEffectsTests
         Assert.All(effect.rings, r => Assert.Equal(0f, r.Node.LocalScale.X, 2));
     }
 
+    [Fact]
+    public void Effects_never_draw_from_the_games_random_source()
+    {
+        var played = TestGame.Start(seed: 3);
+        var quiet = TestGame.Start(seed: 3);
+        Effects(played).PlayMerge(new Vector3(0, 2, 0), 12);
+        Effects(played).PlayInfinity(new Vector3(1, 1, 0));
+        played.Driver.Wait(1);
+        quiet.Driver.Wait(1);
+
+        Assert.Equal(quiet.Scene.Random.Next(), played.Scene.Random.Next());
+    }
+
     [Theory]
     [InlineData(Gamemode.Classic)]
     [InlineData(Gamemode.Time)]

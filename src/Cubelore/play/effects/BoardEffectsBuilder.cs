@@ -11,6 +11,7 @@ internal static class BoardEffectsBuilder
 
     public static MergeEffects Build(Scene scene, GameManager game)
     {
+        scene.SetService(new DecorRandom());
         var effects = scene.CreateNode("MergeEffects").AddComponent<MergeEffects>();
         effects.flash = BuildFlash(scene, game.blockHolder);
         game.MergePop = (block, index) => effects.PlayMerge(block.Node.Position, index);

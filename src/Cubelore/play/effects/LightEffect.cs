@@ -30,9 +30,13 @@ public sealed class LightEffect : Component, IUpdate
     /// <summary>The loop length this light drew, between <see cref="loopTime"/> and 1.5 times it.</summary>
     public float LoopLength => _loop;
 
+    private Random _random = null!;
+
     protected override void Start()
     {
-        var rnd = Scene.Random;
+        // never the game's own random source: twinkling must not change the game
+        _random = Scene.GetService<DecorRandom>()?.Random ?? new Random(DecorRandom.Seed);
+        var rnd = _random;
         _loop = loopTime * (1f + 0.5f * (float)rnd.NextDouble());
         _time = _loop * (float)rnd.NextDouble();
         _rect = Node.GetComponent<RectTransform>();
@@ -61,7 +65,7 @@ public sealed class LightEffect : Component, IUpdate
 
     private void Jump()
     {
-        var rnd = Scene.Random;
+        var rnd = _random;
         float angle = (float)(rnd.NextDouble() * Math.PI * 2);
         float reach = randomRange * MathF.Sqrt((float)rnd.NextDouble());
         var offset = new Vector2(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach);

@@ -48,6 +48,7 @@ public sealed class MergeEffects : MonoSingleton<MergeEffects>
         stars.Punch(BurstTime);
         stars.Fade(0f, 0.22f, 0.2f);
 
+        effect.sparks.Random ??= Scene.Service<DecorRandom>().Random;
         effect.sparks.Clear();
         effect.sparks.Play(Color.Lerp(colour, Color.White, 0.3f), count: 16, speed: 5.5f, size: 0.17f, life: 0.42f);
 
