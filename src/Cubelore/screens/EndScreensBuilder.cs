@@ -155,7 +155,6 @@ internal static class EndScreensBuilder
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));
         popup.imgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
 
-        Sparkles.Add(panel, new Vector2(0, 330), 390f, 7, White);
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", new Vector2(0, 330), new Vector2(520, 520)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(520, 520)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });

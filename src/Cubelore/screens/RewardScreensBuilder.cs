@@ -138,7 +138,6 @@ internal static class RewardScreensBuilder
         UiFactory.Image(popup.imgRays.Node, "ImgRays2", UiShape.Star, UiFactory.Gold.WithAlpha(0.14f), Vector2.Zero, new Vector2(1300, 1300))
             .Node.LocalEulerAngles = new Vector3(0, 0, 36f);
         popup.imgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.6f), blockPos, new Vector2(980, 980));
-        Sparkles.Add(panel, blockPos, 400f, 7, White);
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", blockPos, new Vector2(540, 540)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(540, 540)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });

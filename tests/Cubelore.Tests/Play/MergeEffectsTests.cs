@@ -170,6 +170,7 @@ public class MergeEffectsTests
         if (mode == Gamemode.Time)
         {
             t.Game.SetMode(Gamemode.Time);
+            t.Game.SwitchMode();
             t.Driver.RunUntilSettled();
             t.TapToPlay();
             t.Driver.Frames(10);
@@ -189,6 +190,7 @@ public class MergeEffectsTests
         Assert.False(line.Node.ActiveInHierarchy);
 
         t.Game.SetMode(Gamemode.Time);
+        t.Game.SwitchMode();
         t.Driver.RunUntilSettled();
         t.TapToPlay();
         t.Driver.Frames(1);
@@ -204,6 +206,11 @@ public class MergeEffectsTests
             t.Driver.Frames(1);
             Assert.All(line.stripes, s => Assert.InRange(s.LocalPosition.X, -half, half));
         }
+
+        t.Game.SetMode(Gamemode.Classic);
+        t.Game.SwitchMode();
+        t.Driver.Frames(1);
+        Assert.False(line.Node.ActiveInHierarchy);
     }
 
     [Fact]
@@ -214,6 +221,7 @@ public class MergeEffectsTests
         node.LocalPosition = new Vector3(1, 2, 0);
         node.LocalScale = new Vector3(2f);
         var light = node.AddComponent(new LightEffect { randomRange = 0.5f, minSize = 0.5f, maxSize = 1f, duration = 0.2f, loopTime = 0.5f });
+        node.AddComponent(new LightGroup { lights = [light] });
         t.Driver.Frames(1);
         Assert.InRange(light.LoopLength, 0.5f, 0.75f);
 

@@ -31,7 +31,8 @@ internal static class BoardEffectsBuilder
         }
         line.AddComponent(new MovingLine { stripes = stripes, period = 0.48f });
         line.SetActive(false);
-        limit.AddComponent(new TimeLimitLine { game = game, line = line });
+        // shown only while a Time-mode game runs
+        game.StateChanged += state => line.SetActive(game.gamemode == Gamemode.Time && state is not (State.None or State.PrepareToEnd or State.End));
         return effects;
     }
 

@@ -36,13 +36,15 @@ internal static class EffectPrefabs
         var holder = starsNode.AddComponent(new StarHolder { stars = stars, starParents = parents });
 
         // a few sparkles that twinkle around the merge while it lasts
-        for (int i = 0; i < 3; i++)
+        var lights = new LightEffect[3];
+        for (int i = 0; i < lights.Length; i++)
         {
             var light = scene.CreateNode("Light", node);
             light.LocalPosition = new Vector3((i - 1) * 0.45f, (i % 2 == 0 ? 0.35f : -0.3f), -0.05f);
             light.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(0.5f, 0.5f), Color = Color.White.WithAlpha(0.95f), SortingOrder = 33 });
-            light.AddComponent(new LightEffect { randomRange = 0.6f, minSize = 0.6f, maxSize = 1.1f, duration = 0.12f, loopTime = 0.26f });
+            lights[i] = light.AddComponent(new LightEffect { randomRange = 0.6f, minSize = 0.6f, maxSize = 1.1f, duration = 0.12f, loopTime = 0.26f });
         }
+        node.AddComponent(new LightGroup { lights = lights });
 
         var sparks = node.AddComponent(new ParticleBurst { RealTime = true, Gravity = -9f });
         node.AddComponent(new MergeEffect { glow = glowSprite, starHolder = holder, sparks = sparks });

@@ -8,9 +8,10 @@ namespace Cubelore.Play.Effects;
 /// A sparkle that lives on its own: at the end of every loop it jumps to a random point near where
 /// it was placed, grows to a random share of its size and shrinks away again. Counts real time, and
 /// works out its look from its own clock each frame (nothing is allocated while it twinkles).
-/// Works on a UI rectangle (its anchored position) or on a world node (its local position).
+/// Works on a UI rectangle (its anchored position) or on a world node (its local position). The
+/// <see cref="LightGroup"/> above it ticks it every frame while the group is shown.
 /// </summary>
-public sealed class LightEffect : Component, IUpdate
+public sealed class LightEffect : Component
 {
     /// <summary>How far from its place a jump may land (canvas units for UI, world units otherwise).</summary>
     public float randomRange = 50f;
@@ -21,6 +22,7 @@ public sealed class LightEffect : Component, IUpdate
     public float loopTime = 2f;
 
     private RectTransform? _rect;
+    private bool _ready;
     private Vector2 _homeAnchored;
     private Vector3 _homeLocal;
     private Vector3 _size;
@@ -32,8 +34,12 @@ public sealed class LightEffect : Component, IUpdate
 
     private Random _random = null!;
 
-    protected override void Start()
+    protected override void Start() => Prepare();
+
+    private void Prepare()
     {
+        if (_ready) return;
+        _ready = true;
         // never the game's own random source: twinkling must not change the game
         _random = Scene.GetService<DecorRandom>()?.Random ?? new Random(DecorRandom.Seed);
         var rnd = _random;
@@ -46,10 +52,12 @@ public sealed class LightEffect : Component, IUpdate
         Node.LocalScale = Vector3.Zero;
     }
 
-    public void Update()
+    /// <summary>Advances the light by <paramref name="dt"/> seconds of real time.</summary>
+    public void Tick(float dt)
     {
+        Prepare();
         if (_loop <= 0f) return;
-        _time += Scene.Clock.UnscaledDeltaTime;
+        _time += dt;
         if (_time >= _loop)
         {
             _time %= _loop;
