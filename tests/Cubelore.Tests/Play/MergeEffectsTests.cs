@@ -88,7 +88,6 @@ public class MergeEffectsTests
         var bands = flash.flashes.Select(f => f.Node.LocalPosition.Y).ToArray();
         Assert.All(bands, y => Assert.Equal(FlashEffect.Top, y, 3));
         Assert.All(flash.flashes, f => Assert.Equal(MergeEffects.FlashOrder, f.SortingOrder));
-        Assert.Equal((MergeEffects.FlashOrder - 1, MergeEffects.FlashOrder + 1), (flash.MaskBackOrder, flash.MaskFrontOrder));
         t.Driver.Wait(0.35); // the first band has swept down, the third has not started
         Assert.Equal(FlashEffect.Bottom, flash.flashes[0].Node.LocalPosition.Y, 2);
         Assert.Equal(FlashEffect.Top, flash.flashes[2].Node.LocalPosition.Y, 2);

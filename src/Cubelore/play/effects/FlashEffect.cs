@@ -8,7 +8,8 @@ namespace Cubelore.Play.Effects;
 /// <summary>
 /// A shine over the whole board: a pale veil fades in and three bright bands sweep down across it,
 /// one every 0.2 s; with the third the veil fades out and the effect switches itself off. Real time.
-/// The bands travel between the board's top and bottom edges (local y ±3.5).
+/// The bands travel between the board's top and bottom edges (local y ±3.5) and are no wider than
+/// the board, so they need no mask to stay on it.
 /// </summary>
 public sealed class FlashEffect : Component
 {
@@ -21,18 +22,12 @@ public sealed class FlashEffect : Component
     public SpriteVisual background = null!;
     public float backgroundAlpha = 0.08f;
 
-    /// <summary>The sorting orders the bands are kept within (one below to one above theirs).</summary>
-    public int MaskFrontOrder { get; private set; }
-    public int MaskBackOrder { get; private set; }
-
     public bool IsPlaying => Node.ActiveSelf;
 
     public void DoAnimFlash(int order)
     {
         Node.SetActive(true);
         Scene.Routines.StopAll(this);
-        MaskBackOrder = order - 1;
-        MaskFrontOrder = order + 1;
         for (int i = 0; i < flashes.Length; i++)
         {
             var f = flashes[i];
