@@ -100,6 +100,7 @@ internal static class SceneBuilder
         });
         scene.SetService(gm);
         skins.ThemeChanged += gm.UpdateTheme;
+        Play.Effects.BoardEffectsBuilder.Build(scene, gm);
 
         Screens.ScreenBuilder.Build(app);
     }

@@ -132,6 +132,7 @@ public sealed partial class GameManager
             diamondSpawnCounter = 0;
         }
         SpawnHammerEffect(b);
+        BlockRemoved?.Invoke(b);
         PlaySound("Hammer");
         LightHaptic();
         var at = GetCoorByBlock(b);

@@ -70,11 +70,15 @@ public sealed partial class GameManager
 
     private void LogNewGame() => Events.LogNewGame(Skins.CurrentSkinID(), gamemode == Gamemode.Time);
 
+    /// <summary>Told of every new play state, as it is entered (the Time-mode limit line shows by it).</summary>
+    internal Action<State>? StateChanged { get; set; }
+
     /// <summary>Enters a state and runs its entry actions; the current state is ignored.</summary>
     public void SetState(State state)
     {
         if (state == gameState) return;
         gameState = state;
+        StateChanged?.Invoke(state);
         switch (state)
         {
             case State.TouchToPlay:

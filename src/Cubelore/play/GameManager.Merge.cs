@@ -213,7 +213,7 @@ public sealed partial class GameManager
         LightHaptic();
     }
 
-    /// <summary>A small flash and burst where a merge lands (purely visual).</summary>
+    /// <summary>Told of every merge with its survivor and new value index (the merge effects play there).</summary>
     internal Action<Block, int>? MergePop { get; set; }
 
     /// <summary>Whether the screen manager allows a rating prompt now.</summary>

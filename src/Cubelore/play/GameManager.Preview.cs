@@ -131,6 +131,10 @@ public sealed partial class GameManager
             diamondSpawnCounter = 0;
         }
         blocks[c, r] = null;
+        BlockRemoved?.Invoke(b);
         b.DoAnimDestroy();
     }
+
+    /// <summary>Told of every block that leaves the board without merging (swept, cleared or hammered).</summary>
+    internal Action<Block>? BlockRemoved { get; set; }
 }

@@ -301,15 +301,12 @@ internal static class MenuScreensBuilder
         UiFactory.Text(card, "TxtBigBlocks", "BIG BLOCKS MADE", 64, White, new Vector2(0, 60), new Vector2(1100, 100));
         var rows = UiFactory.Rect(card, "BigBlocks", new Vector2(0, -400), new Vector2(1200, 780)).Node;
         var counts = new UiText[StateRecord.BigBlockRows];
-        var blocks = new BlockUI3D[StateRecord.BigBlockRows];
+        var blocks = new BlockUI[StateRecord.BigBlockRows];
         for (int i = 0; i < counts.Length; i++)
         {
             var pos = new Vector2((i % 2 == 0 ? -1 : 1) * 300f, 285f - (i / 2) * 190f);
             var cell = UiFactory.Rect(rows, "Row" + i, pos, new Vector2(560, 170)).Node;
-            var blockNode = UiFactory.Rect(cell, "Block", new Vector2(-150, 0), new Vector2(150, 150)).Node;
-            var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = Blue, RaycastTarget = false });
-            var number = UiFactory.Text(blockNode, "TxtNumber", "", 56, White, new Vector2(0, 8), new Vector2(136, 90));
-            blocks[i] = blockNode.AddComponent(new BlockUI3D { mrBlock = body, txtNumbers = [number] });
+            blocks[i] = BlockUI.Create(cell, "Block", new Vector2(-150, 0), 150, 56);
             counts[i] = UiFactory.Text(cell, "TxtCount", "× 0", 80, White, new Vector2(110, 0), new Vector2(320, 120), align: TextAnchor.Left);
         }
         popup.txtBigBlockCounts = counts;
@@ -326,13 +323,7 @@ internal static class MenuScreensBuilder
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));
 
-        BlockUI3D Picture(string name, Vector2 pos, float size)
-        {
-            var node = UiFactory.Rect(panel, name, pos, new Vector2(size, size)).Node;
-            var body = node.AddComponent(new UiImage { Shape = UiShape.Block, Color = Blue, RaycastTarget = false });
-            var number = UiFactory.Text(node, "TxtNumber", "", size * 0.32f, White, new Vector2(0, size * 0.04f), new Vector2(size * 0.9f, size * 0.55f));
-            return node.AddComponent(new BlockUI3D { mrBlock = body, txtNumbers = [number] });
-        }
+        BlockUI Picture(string name, Vector2 pos, float size) => BlockUI.Create(panel, name, pos, size, size * 0.32f);
         popup.blockUI01 = Picture("BlockUI01", new Vector2(-330, 380), 300);
         var gone = UiFactory.Image(panel, "ImgGone", UiShape.Circle, UiFactory.Ink, new Vector2(-200, 250), new Vector2(120, 120));
         UiFactory.Image(gone.Node, "ImgCross", UiShape.Close, White, Vector2.Zero, new Vector2(80, 80));

@@ -12,8 +12,8 @@ namespace Cubelore.Screens;
 public sealed class StateArchivement : GameState
 {
     /// <summary>The value that was cleared (index botLimit − 1) and the highest one that can come (index topLimit − 1).</summary>
-    public BlockUI3D? blockUI01;
-    public BlockUI3D? blockUI02;
+    public BlockUI? blockUI01;
+    public BlockUI? blockUI02;
     public UiText? txtGone;
     public UiText? txtNew;
 

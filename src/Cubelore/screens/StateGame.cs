@@ -34,8 +34,7 @@ public sealed partial class StateGame : GameState
     // start-from picker: option i starts from the block 2^(startFromIndex[i] + 1) at prices[i] diamonds
     public int[] startFromIndex = { 0, 9, 10, 11, 12 };
     public int[] prices = { 0, 100, 200, 350, 500 };
-    public UiImage[] blockUis = Array.Empty<UiImage>();
-    public UiText[] blockUiTexts = Array.Empty<UiText>();
+    public BlockUI[] blockUis = Array.Empty<BlockUI>();
     public UiImage[] blockBorders = Array.Empty<UiImage>();
     /// <summary>The rectangles holding each option's picture and frame; they are moved to centre the shown options.</summary>
     public RectTransform[] optionSlots = Array.Empty<RectTransform>();
@@ -134,7 +133,7 @@ public sealed partial class StateGame : GameState
         ScreenTransitions.SetColorWithOutAlpha(imgBG, skin.gTapPlayBG);
         ScreenTransitions.SetColorWithOutAlpha(imgTapToPlayFG, skin.gTapPlayFG);
         if (txtTapToPlay != null) ScreenTransitions.SetColorWithOutAlpha(txtTapToPlay, skin.gTapPlayFG);
-        DrawOptions(skin);
+        DrawOptions();
     }
 
     public void DisableTouch() => panelTouch.RaycastTarget = false;
@@ -252,8 +251,7 @@ public sealed partial class StateGame : GameState
         notiText?.Node.SetActive(false);
         UpdateStatus(0);
         DisableTouch();
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
-        if (skin != null) DrawOptions(skin);
+        DrawOptions();
         double best = Data.GetHighNum();
         int options = Math.Min(blockUis.Length, startFromIndex.Length), shownCount = 0;
         for (int i = 0; i < options; i++)
@@ -269,20 +267,9 @@ public sealed partial class StateGame : GameState
         }
     }
 
-    private void DrawOptions(SkinProperty skin)
+    private void DrawOptions()
     {
-        var skins = Scene.Service<SkinManager>();
-        if (skins == null) return;
-        for (int i = 0; i < blockUis.Length && i < startFromIndex.Length; i++)
-        {
-            int index = startFromIndex[i] + 1;
-            blockUis[i].Color = skins.GetBlockColor(index);
-            if (i < blockUiTexts.Length)
-            {
-                blockUiTexts[i].Color = skins.GetTextBlockColor(index);
-                blockUiTexts[i].Text = ExtensionMethods.ConvertToSmallText(OptionValue(i), 4);
-            }
-        }
+        for (int i = 0; i < blockUis.Length && i < startFromIndex.Length; i++) blockUis[i].UpdateBlockUI(startFromIndex[i]);
     }
 
     /// <summary>Shows the chosen option's price (or that it is free) and frames it.</summary>
