@@ -5,18 +5,20 @@ using Cubelore.Automation;
 using Cubelore.Bench;
 using Cubelore.Engine;
 
-// Benchmarks of the headless game; each prints one line "name: value unit".
-// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|start|window|all]
+// Benchmarks of the headless game; each prints one line "name: value unit" ("sounds" prints the table of
+// every synthesised effect: length, peak, loudness, small-speaker loss).
+// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|start|window|sounds|all]
 string which = args.Length > 0 ? args[0] : "frames";
-if (which is not ("frames" or "save" or "start" or "window" or "all"))
+if (which is not ("frames" or "save" or "start" or "window" or "sounds" or "all"))
 {
-    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|start|window|all]");
+    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|start|window|sounds|all]");
     return 2;
 }
 if (which is "frames" or "all") FrameBench.Run();
 if (which is "save" or "all") SaveBench.Run();
 if (which is "start" or "all") StartBench.Run();
 if (which is "window" or "all") WindowBench.Run();
+if (which is "sounds" or "all") SoundBench.Run();
 return 0;
 
 namespace Cubelore.Bench

@@ -12,9 +12,9 @@ internal static class SceneBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        scene.CreateNode("GPoolManager").AddComponent<GPoolManager>();
-        scene.CreateNode("SkinManager").AddComponent<SkinManager>();
-        scene.CreateNode("ShootManager").AddComponent<ShootManager>();
+        Register(scene, scene.CreateNode("GPoolManager").AddComponent<GPoolManager>());
+        var skins = Register(scene, scene.CreateNode("SkinManager").AddComponent<SkinManager>());
+        Register(scene, scene.CreateNode("ShootManager").AddComponent<ShootManager>());
 
         var holder = scene.CreateNode("BlockHolder");
         holder.LocalPosition = new Vector3(0, GameManager.HolderRestY, 0);
@@ -90,8 +90,17 @@ internal static class SceneBuilder
             new SnapshotKeeper(gm),
             new ScoreBoard(gm, scoreText, scoreCrownSprite, bestText, bestCrownSprite, BoardPrefabs.Confetti),
             new TutorialGuide(gm, goodJobText, underGoodText, stars.ToArray(), BoardPrefabs.Hand));
-        SkinManager.Instance(scene)!.ThemeChanged += gm.UpdateTheme;
+        scene.SetService(gm);
+        skins.ThemeChanged += gm.UpdateTheme;
+        Play.Effects.BoardEffectsBuilder.Build(scene, gm);
 
         Screens.ScreenBuilder.Build(app);
+    }
+
+    /// <summary>Makes the component the scene's service of its type, built once here and looked up afterwards.</summary>
+    internal static T Register<T>(Scene scene, T component) where T : Component
+    {
+        scene.SetService(component);
+        return component;
     }
 }

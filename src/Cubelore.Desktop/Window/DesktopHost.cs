@@ -31,6 +31,7 @@ public sealed class DesktopHost
     private volatile bool _stopRequested;
 
     private RaylibAudio? _audio;
+    private MasterVolume? _masterVolume;
     private SceneRenderer? _renderer;
     private readonly ConsoleLog _log = new() { Quiet = true };
     private GameStorage? _storage;
@@ -103,6 +104,7 @@ public sealed class DesktopHost
         {
             while (!_stopRequested && !Raylib.WindowShouldClose())
             {
+                _masterVolume?.Update(_app?.Scene.GetService<IPreferenceStore>(), Raylib.IsWindowFocused());
                 bool minimised = Raylib.IsWindowMinimized();
                 _lifecycle?.Minimised(minimised);
                 if (minimised)
@@ -186,6 +188,7 @@ public sealed class DesktopHost
             _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed,
                 new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log))));
             _lifecycle = new AppLifecycle(_app);
+            if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
             _scene = _app.Scene;
             if (_scriptLines != null)
             {

@@ -42,7 +42,7 @@ public sealed class BoardView
     internal Action<Vector3>? DiamondReleased { get; set; }
 
     private Scene Scene => Holder.Scene;
-    private GPoolManager Pool => GPoolManager.Instance(Scene)!;
+    private GPoolManager Pool => Scene.Service<GPoolManager>();
 
     /// <summary>A cell's position inside the board holder.</summary>
     public static Vector2 CellPosition(int column, int row) => new(ColumnX(column), -BoardModel.CellPitch * row);

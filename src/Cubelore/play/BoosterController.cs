@@ -32,7 +32,7 @@ public sealed class BoosterController : PlayPart
     internal ButtonHammer? HammerButton { get; set; }
     internal ButtonSpanner? SpannerButton { get; set; }
 
-    private SkinManager Skins => SkinManager.Instance(Scene)!;
+    private SkinManager Skins => Scene.Service<SkinManager>();
 
     /// <summary>A new game, or a restored one with its own counts: both buttons show the price of the next use.</summary>
     public void SetUses(int hammer, int spanner)
@@ -138,6 +138,7 @@ public sealed class BoosterController : PlayPart
         b.AfterSwap();
         if (View.FlyDiamond(b)) Game.Shots.DiamondGone();
         _tools.Burst(b, Skins);
+        Hooks.BlockRemoved?.Invoke(b);
         PlaySound("Hammer");
         LightHaptic();
         var at = Board.Locate(id);

@@ -92,7 +92,7 @@ public sealed class BoosterTools
     public void Burst(Block b, SkinManager skins)
     {
         if (_hammerBurst == null) return;
-        var node = GPoolManager.Instance(b.Scene)!.Spawn(_hammerBurst)!;
+        var node = b.Scene.Service<GPoolManager>().Spawn(_hammerBurst)!;
         node.Position = b.Node.Position + new Vector3(0, 0, -0.2f);
         var color = b.index == -1 ? skins.GetInfBlock().bgColor : b.meshRenderer.Color;
         node.GetRequired<HammerEffecColortHelper>().InitAndPlay(color);
@@ -127,6 +127,6 @@ public sealed class HammerEffecColortHelper : Component, IUpdate
     {
         if (!_playing || _burst.Count > 0) return;
         _playing = false;
-        GPoolManager.Instance(Scene)?.Despawn(Node);
+        Scene.Service<GPoolManager>().Despawn(Node);
     }
 }

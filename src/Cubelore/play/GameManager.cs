@@ -11,7 +11,7 @@ namespace Cubelore.Play;
 /// the game's course, the snapshot, the score, the tutorial), forwards the frame and the touch panel to
 /// them, and offers the few calls the screens make. The rules live in the model and the parts.
 /// </summary>
-public sealed class GameManager : MonoSingleton<GameManager>, IUpdate, IFixedUpdate, IPointerHandler
+public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHandler
 {
     public const int Columns = BoardModel.Columns;
     public const int Rows = BoardModel.Rows;
@@ -28,7 +28,7 @@ public sealed class GameManager : MonoSingleton<GameManager>, IUpdate, IFixedUpd
     public const string TryLater = BoosterController.TryLater;
     private const int TouchColumnLayerMask = 1 << TouchColumnLayer;
 
-    private PauseControl? _pause;
+    private PauseControl _pause = null!;
 
     public BoardModel Board { get; } = new();
     public PlayRound Round { get; } = new();
@@ -73,7 +73,7 @@ public sealed class GameManager : MonoSingleton<GameManager>, IUpdate, IFixedUpd
     public string ScoreText => ScoreBoard.ScoreText;
     public string BestText => ScoreBoard.BestText;
     /// <summary>True while a popup is open or the diamond counter animates (see <see cref="PauseControl"/>); the controller's frame work stops.</summary>
-    public bool IsPaused => _pause?.IsPlayPaused ?? false;
+    public bool IsPaused => _pause.IsPlayPaused;
 
     /// <summary>A cell's position inside the board holder.</summary>
     public static Vector2 GetBlockPos(int column, int row) => BoardView.CellPosition(column, row);
@@ -96,8 +96,7 @@ public sealed class GameManager : MonoSingleton<GameManager>, IUpdate, IFixedUpd
 
     protected override void Awake()
     {
-        _pause = Scene.GetService<PauseControl>();
-        AudioSystem.Init(Scene);
+        _pause = Scene.Service<PauseControl>();
     }
 
     protected override void Start()
@@ -152,7 +151,7 @@ public sealed class GameManager : MonoSingleton<GameManager>, IUpdate, IFixedUpd
     public void CancelBooster() => Boosters.Cancel();
     public void DoubleHighestBlock() => Boosters.DoubleHighestBlock();
     public void SetPreviewIndex(int index) => Shots.SetPreviewIndex(index);
-    public void SetNextIndex(int index) => ShootManager.Instance(Scene)!.SetNextIndex(index);
+    public void SetNextIndex(int index) => Scene.Service<ShootManager>().SetNextIndex(index);
     public bool SpawnDiamond() => Shots.SpawnDiamond();
 
     /// <summary>The start-from choice: the game starts from the preview's block as its highest.</summary>
@@ -160,7 +159,7 @@ public sealed class GameManager : MonoSingleton<GameManager>, IUpdate, IFixedUpd
     {
         if (Shots.Preview is not { } preview) return;
         Round.HighestIndex = preview.Index;
-        ShootManager.Instance(Scene)!.SetCurrentIndex(preview.Index);
+        Scene.Service<ShootManager>().SetCurrentIndex(preview.Index);
     }
 
     /// <summary>The start-from choice asks for the tap-to-play panel at the next ready state.</summary>
@@ -169,7 +168,7 @@ public sealed class GameManager : MonoSingleton<GameManager>, IUpdate, IFixedUpd
     /// <summary>Re-colours the preview, every block, every lane and the top limit for the current skin.</summary>
     public void UpdateTheme()
     {
-        var skins = SkinManager.Instance(Scene)!;
+        var skins = Scene.Service<SkinManager>();
         Shots.UpdateTheme();
         View.UpdateTheme();
         foreach (var line in View.Lanes) line?.UpdateTheme();

@@ -14,6 +14,8 @@ namespace Cubelore.Play;
 public sealed class MergeChain : PlayPart
 {
     private static readonly string[] MatchSounds = { "match_1", "match_2", "match_3", "match_4", "match_5", "match_6" };
+    /// <summary>Semitones above match_6 for the cycles after the sixth: the scale goes on up to an octave higher.</summary>
+    private static readonly int[] ChainStepsPastTheLast = { 2, 4, 7, 9, 12 };
     private static readonly float[] CycleWaits = { 0.06f, 0.05f, 0.04f, 0.03f, 0.02f, 0.01f };
 
     // merging cycles of the current chain; the match sound and the pause between cycles follow it
@@ -35,6 +37,17 @@ public sealed class MergeChain : PlayPart
 
     public void ShotStarted() => _shotAndNoMerge = 0;
 
+    /// <summary>
+    /// The pitch of a cycle's merge sound: 1 up to the sixth cycle, then match_6 climbs on along the same
+    /// scale, one step per cycle, and stays an octave up from the eleventh cycle on.
+    /// </summary>
+    internal static float ChainPitch(int sameTimeMerges)
+    {
+        int past = sameTimeMerges - MatchSounds.Length;
+        if (past < 0) return 1f;
+        return MathF.Pow(2f, ChainStepsPastTheLast[Math.Min(past, ChainStepsPastTheLast.Length - 1)] / 12f);
+    }
+
     /// <summary>One resolution cycle: merge every group found, or settle when nothing merges.</summary>
     public void Merge()
     {
@@ -46,7 +59,8 @@ public sealed class MergeChain : PlayPart
         }
         var merges = cycle.Merges;
         for (int i = 0; i < merges.Count; i++) ShowMerge(cycle, merges[i]);
-        PlaySound(cycle.ReleasedDiamond ? "Merge_Diamond" : MatchSounds[Math.Min(_sameTimeMerges, MatchSounds.Length - 1)]);
+        if (cycle.ReleasedDiamond) PlaySound("Merge_Diamond");
+        else Scene.Service<AudioSystem>().playEffect(MatchSounds[Math.Min(_sameTimeMerges, MatchSounds.Length - 1)], 1f, ChainPitch(_sameTimeMerges));
         _sameTimeMerges++;
         StartRoutine(CloseGapsThenMerge());
     }
@@ -213,6 +227,7 @@ public sealed class MergeChain : PlayPart
             var b = View.Release(removed[i].BlockId);
             if (b == null) continue;
             ReleaseDiamond(b);
+            Hooks.BlockRemoved?.Invoke(b);
             b.DoAnimDestroy();
         }
     }

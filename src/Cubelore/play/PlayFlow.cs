@@ -77,7 +77,7 @@ public sealed class PlayFlow : PlayPart
         View.SetHeight(BoardModel.RestHeight);
     }
 
-    internal void LogNewGame() => Events.LogNewGame(SkinManager.Instance(Scene)!.CurrentSkinID(), Round.Mode == Gamemode.Time);
+    internal void LogNewGame() => Events.LogNewGame(Scene.Service<SkinManager>().CurrentSkinID(), Round.Mode == Gamemode.Time);
 
     /// <summary>The first tap of a ready game starts it.</summary>
     public void TapToPlay()
@@ -91,6 +91,7 @@ public sealed class PlayFlow : PlayPart
     {
         if (state == Round.State) return;
         Round.State = state;
+        Hooks.StateChanged?.Invoke(state);
         switch (state)
         {
             case State.TouchToPlay:

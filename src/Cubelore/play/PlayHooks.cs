@@ -38,6 +38,10 @@ public sealed class PlayHooks
     internal Action? MergeCounted { get; set; }
     /// <summary>A small flash and burst where a merge lands (purely visual).</summary>
     internal Action<Block, int>? MergePop { get; set; }
+    /// <summary>Told of every block that leaves the board without merging (swept, cleared or hammered).</summary>
+    internal Action<Block>? BlockRemoved { get; set; }
+    /// <summary>Told of every new play state, as it is entered (the Time-mode limit line shows by it).</summary>
+    internal Action<State>? StateChanged { get; set; }
     /// <summary>Posts the score and best number to the games service.</summary>
     internal Action<Gamemode, double, double>? PostScores { get; set; }
     /// <summary>The return-to-app ad rule.</summary>

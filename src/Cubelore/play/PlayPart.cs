@@ -24,12 +24,12 @@ public abstract class PlayPart
     protected GameData Data => Scene.Service<GameData>();
     protected FirebaseRemoteConfigMgr Remote => Scene.Service<FirebaseRemoteConfigMgr>();
     protected GameEventLog Events => Scene.Service<GameEventLog>();
-    protected ShootManager Launcher => ShootManager.Instance(Scene)!;
-    protected GPoolManager Pool => GPoolManager.Instance(Scene)!;
+    protected ShootManager Launcher => Scene.Service<ShootManager>();
+    protected GPoolManager Pool => Scene.Service<GPoolManager>();
 
     protected Routine StartRoutine(IEnumerator body) => Scene.Routines.Start(Game, body);
     protected void Delay(float seconds, Action action, bool realTime = false) => Scene.Routines.Delay(Game, seconds, action, realTime);
 
-    protected void PlaySound(string name) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(name, 1f, 1f);
-    protected void LightHaptic() => VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+    protected void PlaySound(string name) => Scene.Service<AudioSystem>().playEffect(name, 1f, 1f);
+    protected void LightHaptic() => Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
 }

@@ -135,8 +135,7 @@ internal static class SideButtonsBuilder
         game.ButtonPiggyBank?.Listen(manager);
         game.CameraMain = app.Camera;
 
-        var gm = GameManager.Instance(scene);
-        if (gm == null) return;
+        var gm = scene.Service<GameManager>();
         gm.Hooks.BoosterScreens = new BoosterScreens(manager, game, scene.Service<Progress.Wallet>());
         gm.Boosters.HammerButton = game.ButtonHammer?.Node.GetComponent<ButtonHammer>();
         gm.Boosters.SpannerButton = game.ButtonSpanner?.Node.GetComponent<ButtonSpanner>();

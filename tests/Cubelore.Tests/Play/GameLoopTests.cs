@@ -33,7 +33,7 @@ public class GameLoopTests
         full.Driver.Shoot(1);
         Assert.Equal(State.End, full.Game.GameState);
         full.Driver.Frames(2);
-        Assert.Equal("Continue", Cubelore.Screens.StateManager.Instance(full.Scene)!.CurrentPopupName());
+        Assert.Equal("Continue", full.Scene.Service<Cubelore.Screens.StateManager>().CurrentPopupName());
         Assert.Equal("", full.Scene.Service<GameData>().GetGameData());
     }
 

@@ -22,8 +22,6 @@ public class EndOfGameIdleTests
         t.Driver.Wait(StateContinue.RingSeconds + 1);
         Assert.Equal(popup, Top(t));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OverFrames(t, 300));
     }
 }

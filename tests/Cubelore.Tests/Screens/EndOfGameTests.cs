@@ -113,7 +113,7 @@ public class EndOfGameTests
     {
         var t = EndOfGameFixture.Start();
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        var ads = AdsManager.I(t.Scene);
+        var ads = t.Scene.Service<AdsManager>();
         Lose(t);
         Assert.True(Button(t, "Continue", nameof(StateContinue.OnPlayOnClicked)).IsInteractable());
 
@@ -251,7 +251,7 @@ public class EndOfGameTests
     {
         var t = EndOfGameFixture.Start(diamonds: 10);
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        var ads = AdsManager.I(t.Scene);
+        var ads = t.Scene.Service<AdsManager>();
         Lose(t);
         Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
         t.Driver.Wait(Settle);
@@ -313,7 +313,7 @@ public class EndOfGameTests
     {
         var t = EndOfGameFixture.Start();
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        var ads = AdsManager.I(t.Scene);
+        var ads = t.Scene.Service<AdsManager>();
         t.Game.Round.HighestIndex = 14;
         t.WithBoard("0,0,13", preview: 13);
 
@@ -327,7 +327,7 @@ public class EndOfGameTests
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.txtLine1!.Text);
         Assert.Equal("16K", offer.blockUI!.txtNumbers[0].Text);
-        Assert.Equal(SkinManager.Instance(t.Scene)!.GetBlockColor(14), offer.blockUI.mrBlock!.Color);
+        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.blockUI.mrBlock!.Color);
         Assert.True(offer.BlockUI3DCamera!.ActiveSelf);
         Assert.False(offer.doubleBlockWithDiamond!.ActiveSelf);
         Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());

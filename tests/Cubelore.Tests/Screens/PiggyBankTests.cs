@@ -209,7 +209,7 @@ public class PiggyBankTests
         t.Driver.Frames(1);
         Assert.Equal(AdsPlacements.PiggyBank, adapter.RewardReason);
         Assert.Equal("", Manager(t).CurrentPopupName());
-        adapter.FinishVideo(AdsManager.I(t.Scene), watched);
+        adapter.FinishVideo(t.Scene.Service<AdsManager>(), watched);
         t.Driver.Frames(1);
 
         if (watched)
@@ -291,8 +291,6 @@ public class PiggyBankTests
         Assert.True(Screen(t).ButtonPiggyBank!.IsGlowing);
         t.Driver.Frames(240);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OverFrames(t, 300));
     }
 }

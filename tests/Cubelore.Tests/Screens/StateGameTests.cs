@@ -42,8 +42,8 @@ public class StateGameTests
         var game = Game(NewGame(highNum));
         for (int i = 0; i < game.blockUis.Length; i++)
             Assert.Equal(i < shown, game.blockUis[i].Node.ActiveSelf);
-        Assert.Equal("2", game.blockUiTexts[0].Text);
-        Assert.Equal("1024", game.blockUiTexts[1].Text);
+        Assert.Equal("2", game.blockUis[0].txtNumber!.Text);
+        Assert.Equal("1024", game.blockUis[1].txtNumber!.Text);
     }
 
     [Fact]

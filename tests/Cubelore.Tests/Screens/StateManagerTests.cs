@@ -139,7 +139,7 @@ public class StateManagerTests
     public void The_back_key_does_nothing_whatever_is_showing()
     {
         var t = Start("Pause");
-        var back = BackKey.Of(t.Scene);
+        var back = t.Scene.Service<BackKey>();
         back.Press();
         t.Driver.Frames(2);
         Assert.Equal("", Stack(t));
