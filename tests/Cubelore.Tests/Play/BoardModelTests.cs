@@ -312,6 +312,21 @@ public class BoardModelMatchesTheGameTests
         : b.IsCoin ? BoardCell.Coin()
         : BoardCell.Block(b.Index, b.IsHasCoin));
 
+    /// <summary>The view shows the game's own model: the same cells, each block resting at its cell's place.</summary>
+    private static void AssertViewShowsModel(TestGame t)
+    {
+        Assert.Equal(BoardModelTests.Render(t.Game.Board), GameBoard(t));
+        for (int c = 0; c < BoardModel.Columns; c++)
+            for (int r = 0; r < BoardModel.Rows; r++)
+                if (t.Game.BlockAt(c, r) is { } b)
+                {
+                    var at = GameManager.GetBlockPos(c, r);
+                    Assert.Equal(at.X, b.Node.LocalPosition.X, 3);
+                    Assert.Equal(at.Y, b.Node.LocalPosition.Y, 3);
+                }
+        Assert.Equal(t.Game.Board.Height, t.Game.View.Holder.Position.Y);
+    }
+
     /// <summary>Puts the model's board into the game (cells, coins and carried diamonds).</summary>
     private static void CopyInto(TestGame t, BoardModel board, int preview)
     {
@@ -357,6 +372,7 @@ public class BoardModelMatchesTheGameTests
 
         Assert.Equal(GameBoard(t), BoardModelTests.Render(board));
         Assert.Equal(t.Game.Score(), points);
+        AssertViewShowsModel(t);
         Assert.Equal(released(), releases.Count);
     }
 
@@ -396,6 +412,7 @@ public class BoardModelMatchesTheGameTests
 
         Assert.Equal(after, BoardModelTests.Render(board));
         Assert.Equal(GameBoard(t), BoardModelTests.Render(board));
+        AssertViewShowsModel(t);
     }
 
     private static Coor Cell(string text)
@@ -428,6 +445,7 @@ public class BoardModelMatchesTheGameTests
             BoardModelTests.Shoot(board, column, index, diamond);
             Assert.True(t.Driver.Shoot(column), "the game should settle");
             shots++;
+            AssertViewShowsModel(t);
             Assert.True(GameBoard(t) == BoardModelTests.Render(board), $"seed {seed}, shot {shots} of {index} into {column}:\n game  {GameBoard(t)}\n model {BoardModelTests.Render(board)}");
             bool big = Enumerable.Range(0, BoardModel.Columns * BoardModel.Rows).Any(k => board[k % 5, k / 5].Index >= 9);
             if (t.Game.GameState != State.Playing || big) break;
