@@ -202,8 +202,8 @@ namespace Cubelore.Bench
         {
             var g = driver.Game;
             if (driver.IsSettled) return true;
-            return g.GameState == Cubelore.Play.State.TouchToPlay && g.shootingBlock == null && !driver.Scene.Routines.AnyRunning(g)
-                   && g.blocksNeedCheckNext.Count == 0 && !g.isUpdatingPreviewBlock;
+            return g.GameState == Cubelore.Play.State.TouchToPlay && g.Shots.InFlight == null && !driver.Scene.Routines.AnyRunning(g)
+                   && g.Board.Queued.Count == 0 && !g.Shots.IsPreviewMoving;
         }
 
         public static void Run()
