@@ -277,6 +277,15 @@ public static class SoundSynth
         return mix.Finish(effect.Peak);
     }
 
+    /// <summary>The length in seconds of what <see cref="Render"/> gives for the name, without rendering it.</summary>
+    /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
+    public static float Length(string name)
+    {
+        if (name is null || !ByName.TryGetValue(name, out var effect))
+            throw new ArgumentException($"No sound effect named '{name}'.", nameof(name));
+        return Mix.SampleCount(effect.Seconds) / (float)SampleRate;
+    }
+
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
     private static double Note(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
@@ -304,9 +313,11 @@ public static class SoundSynth
     {
         private readonly double[] _s;
 
+        public static int SampleCount(double seconds) => (int)Math.Round(seconds * SampleRate);
+
         public Mix(double seconds, int seed)
         {
-            _s = new double[(int)Math.Round(seconds * SampleRate)];
+            _s = new double[SampleCount(seconds)];
             Random = new Random(seed);
         }
 
