@@ -56,14 +56,8 @@ internal sealed unsafe class BoxDrawer : IDisposable
     private Material _material;
     private bool _loaded;
 
-    /// <summary>Called for every box drawn, with the mesh, its transform and colour (used to record a frame).</summary>
-    public Action<Mesh, Matrix4x4, RlColor>? Drawn { get; set; }
-
-    /// <summary>The material boxes are drawn with (lighting shader, colour per draw).</summary>
-    public Material Material
-    {
-        get { EnsureLoaded(); return _material; }
-    }
+    /// <summary>When set, every box drawn is also written down here.</summary>
+    public DrawRecording? Recording { get; set; }
 
     private void EnsureLoaded()
     {
@@ -102,7 +96,7 @@ internal sealed unsafe class BoxDrawer : IDisposable
         // engine space to rlgl space (z negated); raylib takes its matrices transposed
         var transform = Matrix4x4.Transpose(world * Matrix4x4.CreateScale(1, 1, -1));
         Raylib.DrawMesh(mesh, _material, transform);
-        Drawn?.Invoke(mesh, transform, color);
+        Recording?.Mesh(mesh, _material, transform, color);
     }
 
     /// <summary>How much of the edge is rounded off, for half sizes and a bevel share.</summary>

@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly ShapeSink _sink = new();
     private readonly BoxDrawer _box = new();
     private MultisampleBuffer? _multisample;
+    private DrawRecording? _recording;
 
     private readonly List<BoxVisual> _boxes = new(64);
     private readonly List<BoxVisual> _clearBoxes = new(16);
@@ -85,46 +86,118 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Scene scene, Letterbox box, float renderScale = 1f)
     {
+        var rec = _recording;
         _camera = scene.FindComponent<Camera>();
         var bg = RenderColor.From(_camera?.Background ?? EColor.Hex("#20243A"));
         int windowW = Raylib.GetRenderWidth(), windowH = Raylib.GetRenderHeight();
         _multisample ??= new MultisampleBuffer();
         _multisample.Begin(windowW, windowH);
         Raylib.ClearBackground(bg);
+        rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.MultisampleBegin, A = windowW, B = windowH });
+        rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Clear, C0 = bg });
         _targetX = (int)MathF.Round(box.X * renderScale);
         _targetY = (int)MathF.Round(box.Y * renderScale);
         _targetW = (int)MathF.Round(box.Width * renderScale);
         _targetH = (int)MathF.Round(box.Height * renderScale);
-        if (_targetW <= 0 || _targetH <= 0) { _multisample.End(); return; }
-        _text.BeginFrame();
-        Collect(scene);
-        _screen = scene.Input.ScreenSize;
-
-        Rlgl.DrawRenderBatchActive();
-        // the letterbox is the viewport (rlgl counts y from the bottom), with target pixels from its top-left
-        Rlgl.Viewport(_targetX, windowH - _targetY - _targetH, _targetW, _targetH);
-        LoadOrtho(_targetW, _targetH);
-        // colours blend over what is below; the alpha channel only ever adds up toward opaque, so the
-        // back buffer (and a screenshot of it) stays fully opaque and nothing is blended twice
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, 1, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.DrawRectangleGradientV(0, 0, _targetW, _targetH, RenderColor.Shade(bg, 1.1f), RenderColor.Shade(bg, 0.86f));
-
-        if (_camera != null)
+        if (_targetW > 0 && _targetH > 0)
         {
-            SetupView(_camera);
-            Draw3D();
-            DrawWorldTexts();
-        }
-        DrawCanvases();
+            _text.BeginFrame();
+            Collect(scene);
+            _screen = scene.Input.ScreenSize;
 
+            SetView(_targetX, windowH - _targetY - _targetH, _targetW, _targetH);
+            rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.View, A = _targetX, B = windowH - _targetY - _targetH, C = _targetW, D = _targetH });
+            BeginBlend();
+            Step(DrawRecording.Kind.BlendBegin);
+            Step(DrawRecording.Kind.CullOff);
+            var top = RenderColor.Shade(bg, 1.1f);
+            var bottom = RenderColor.Shade(bg, 0.86f);
+            Raylib.DrawRectangleGradientV(0, 0, _targetW, _targetH, top, bottom);
+            rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Gradient, A = _targetW, B = _targetH, C0 = top, C1 = bottom });
+
+            if (_camera != null)
+            {
+                SetupView(_camera);
+                Draw3D();
+                DrawWorldTexts();
+            }
+            DrawCanvases();
+
+            Step(DrawRecording.Kind.Flush);
+            Raylib.EndBlendMode();
+            rec?.Step(DrawRecording.Kind.BlendEnd);
+            Step(DrawRecording.Kind.CullOn);
+            RestoreView(windowW, windowH);
+            rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Restore, A = windowW, B = windowH });
+        }
+        _multisample.End();
+        rec?.Step(DrawRecording.Kind.MultisampleEnd);
+        if (rec != null) StopRecording();
+    }
+
+    /// <summary>Writes the next frame drawn down as its raylib calls, into <paramref name="recording"/>.</summary>
+    internal void RecordNextFrame(DrawRecording recording)
+    {
+        _recording = recording;
+        _sink.Recording = recording;
+        _text.Recording = recording;
+        _box.Recording = recording;
+    }
+
+    private void StopRecording()
+    {
+        _recording = null;
+        _sink.Recording = null;
+        _text.Recording = null;
+        _box.Recording = null;
+    }
+
+    /// <summary>The multisampled buffer frames go through (null before the first frame).</summary>
+    internal MultisampleBuffer? Multisample => _multisample;
+
+    /// <summary>A simple state change, recorded when a frame is being recorded.</summary>
+    private void Step(DrawRecording.Kind kind)
+    {
+        switch (kind)
+        {
+            case DrawRecording.Kind.Flush: Rlgl.DrawRenderBatchActive(); break;
+            case DrawRecording.Kind.CullOn: Rlgl.EnableBackfaceCulling(); break;
+            case DrawRecording.Kind.CullOff: Rlgl.DisableBackfaceCulling(); break;
+            case DrawRecording.Kind.DepthMaskOn: Rlgl.EnableDepthMask(); break;
+            case DrawRecording.Kind.DepthMaskOff: Rlgl.DisableDepthMask(); break;
+            case DrawRecording.Kind.DepthTestOff: Rlgl.DisableDepthTest(); break;
+            case DrawRecording.Kind.BlendBegin: break; // done by the caller
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+        _recording?.Step(kind);
+    }
+
+    /// <summary>
+    /// The viewport on a rectangle of the window (rlgl counts y from the bottom), with 2D positions in
+    /// its pixels from its top-left.
+    /// </summary>
+    internal static void SetView(int x, int y, int width, int height)
+    {
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(x, y, width, height);
+        LoadOrtho(width, height);
+    }
+
+    /// <summary>Back to the whole window, as raylib left it.</summary>
+    internal static void RestoreView(int windowW, int windowH)
+    {
         Rlgl.Viewport(0, 0, windowW, windowH);
         LoadOrtho(windowW, windowH);
-        _multisample.End();
+    }
+
+    /// <summary>
+    /// Colours blend over what is below; the alpha channel only ever adds up toward opaque, so the back
+    /// buffer (and a screenshot of it) stays fully opaque and nothing is blended twice.
+    /// </summary>
+    internal static void BeginBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, 1, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     /// <summary>Target pixels from the top-left for 2D drawing, the model-view matrix cleared.</summary>
@@ -261,9 +334,11 @@ public sealed class SceneRenderer : IDisposable
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Begin3D(view, MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 1f, cam.Far));
+        float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(cam.Near + 1f, cam.Far);
+        Begin3D(view, near, far, _aspect);
+        _recording?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Begin3D, Camera = view, F0 = near, F1 = far, F2 = _aspect });
 
-        Rlgl.EnableBackfaceCulling();
+        Step(DrawRecording.Kind.CullOn);
         for (int i = 0; i < _boxes.Count; i++) DrawBox(_boxes[i]);
 
         if (_clearBoxes.Count > 0)
@@ -273,10 +348,10 @@ public sealed class SceneRenderer : IDisposable
             _order.Sort(_farFirst);
             for (int i = 0; i < _order.Count; i++) DrawBox(_clearBoxes[_order[i].Index]);
         }
-        Rlgl.DisableBackfaceCulling();
+        Step(DrawRecording.Kind.CullOff);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Step(DrawRecording.Kind.Flush);
+        Step(DrawRecording.Kind.DepthMaskOff);
 
         if (_sprites.Count > 0)
         {
@@ -287,22 +362,23 @@ public sealed class SceneRenderer : IDisposable
         }
         for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        Step(DrawRecording.Kind.Flush);
+        Step(DrawRecording.Kind.DepthTestOff);
         for (int i = 0; i < _bursts.Count; i++) DrawBurst(_bursts[i]);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        Step(DrawRecording.Kind.Flush);
+        Step(DrawRecording.Kind.DepthMaskOn);
         End3D();
+        _recording?.Step(DrawRecording.Kind.End3D);
     }
 
     /// <summary>Like raylib's BeginMode3D, with the letterbox's aspect rather than the window's.</summary>
-    private void Begin3D(Camera3D view, float near, float far)
+    internal static void Begin3D(Camera3D view, float near, float far, float aspect)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        double top = near * Math.Tan(view.FovY * 0.5 * Math.PI / 180.0), right = top * _aspect;
+        double top = near * Math.Tan(view.FovY * 0.5 * Math.PI / 180.0), right = top * aspect;
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -310,7 +386,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private static void End3D()
+    internal static void End3D()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -407,10 +483,11 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    private static void Vertex(Vector3 p, RlColor c)
+    private void Vertex(Vector3 p, RlColor c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+        _recording?.Vertex(new Vector3(p.X, p.Y, -p.Z), c, is3D: true);
     }
 
     // ---- world texts ----

@@ -54,6 +54,9 @@ public sealed class DesktopHost
     /// <summary>The running game (null before the window opened, and for the renderer's demo scene).</summary>
     public GameApp? App => _app;
 
+    /// <summary>The renderer drawing the window (null before it opened and after it closed).</summary>
+    internal SceneRenderer? Renderer => _renderer;
+
     public static int Run(CommandLineOptions options, Action<GameApp, float>? perFrame = null) =>
         new DesktopHost(options, perFrame).Run();
 
