@@ -584,13 +584,33 @@ public sealed class SceneRenderer : IDisposable
             {
                 var local = rect.LocalRect;
                 var m = rect.LocalToCanvas * canvasToTarget;
-                if (drawImage) DrawImage(image!, local.Width, local.Height, m, alpha);
-                if (drawText) DrawUiText(text!, local.Width, local.Height, m, alpha);
+                if (OnScreen(m, local.Width, local.Height))
+                {
+                    if (drawImage) DrawImage(image!, local.Width, local.Height, m, alpha);
+                    if (drawText) DrawUiText(text!, local.Width, local.Height, m, alpha);
+                }
             }
         }
 
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) DrawUiNode(children[i], alpha, canvasToTarget);
+    }
+
+    /// <summary>
+    /// False for a rectangle scaled to nothing or lying wholly outside the target (with a margin of its
+    /// larger side all round, for shadows and text that reach past it).
+    /// </summary>
+    private bool OnScreen(in Matrix3x2 m, float w, float h)
+    {
+        if (MathF.Abs(m.GetDeterminant()) < 1e-6f) return false;
+        float r = MathF.Max(w, h);
+        var a = Vector2.Transform(new Vector2(-r, -r), m);
+        var b = Vector2.Transform(new Vector2(w + r, -r), m);
+        var c = Vector2.Transform(new Vector2(-r, h + r), m);
+        var d = Vector2.Transform(new Vector2(w + r, h + r), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return max.X >= 0 && max.Y >= 0 && min.X <= _targetW && min.Y <= _targetH;
     }
 
     private void DrawImage(UiImage image, float w, float h, in Matrix3x2 m, float alpha)
