@@ -11,7 +11,7 @@ namespace Cubelore.Bench;
 /// The window against a bare raylib loop, in one run: the real window (the desktop host, its renderer,
 /// the game running) on a full 35-block board, then, in the same window at the same size and with the
 /// same antialiasing, a loop that does nothing but replay the raylib calls of one of its frames. The
-/// two take turns; each figure is the median over the turns. Also the cold start to the first frame
+/// two take turns; each figure is the median over the turns, each ratio the median of the turns' ratios. Also the cold start to the first frame
 /// shown and the resident memory after 600 frames. Runs itself under Xvfb with Mesa's software renderer.
 /// </summary>
 internal static class SideBySideBench
@@ -134,8 +134,9 @@ internal static class SideBySideBench
         Report.Line("side_bare_cpu_ms_per_frame (all threads)", bc, "ms");
         Report.Line("side_bare_without_msaa_wall_ms_per_frame", Median(bareAliased.Select(b => b.Wall)), "ms");
         Report.Line("side_bare_without_msaa_cpu_ms_per_frame", Median(bareAliased.Select(b => b.Cpu)), "ms");
-        Report.Line("side_wall_ratio (window / bare)", gw / bw, "x");
-        Report.Line("side_cpu_ratio (window / bare)", gc / bc, "x");
+        // turn by turn, so a machine whose speed drifts still compares like with like
+        Report.Line("side_wall_ratio (window / bare, median of turns)", Median(game.Zip(bare, (g, b) => g.Wall / b.Wall)), "x");
+        Report.Line("side_cpu_ratio (window / bare, median of turns)", Median(game.Zip(bare, (g, b) => g.Cpu / b.Cpu)), "x");
         return 0;
     }
 
