@@ -27,7 +27,6 @@ internal sealed unsafe class MultisampleBuffer : IDisposable
 
     private uint _framebuffer, _colour, _depth;
     private int _width, _height;
-    private bool _failed;
 
     /// <summary>Looks the functions up in the current GL context; <see cref="Active"/> says whether it is used.</summary>
     public MultisampleBuffer()
@@ -99,7 +98,6 @@ internal sealed unsafe class MultisampleBuffer : IDisposable
             Console.Error.WriteLine("cubelore: no multisampled buffer; edges are not smoothed");
             Release();
             Active = false;
-            _failed = true;
         }
     }
 
@@ -114,7 +112,7 @@ internal sealed unsafe class MultisampleBuffer : IDisposable
 
     public void Dispose()
     {
-        if (Active || _failed) Release();
+        Release();
         Active = false;
     }
 
