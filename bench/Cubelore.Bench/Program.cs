@@ -85,26 +85,33 @@ namespace Cubelore.Bench
             int chainFrames = 0;
             long chainBytes = 0;
             var chainTime = TimeSpan.Zero;
-            for (int i = 0; i < 200; i++)
+            // the first 20 chains warm the pools (tweens, timed calls, sound objects) and are not counted
+            for (int i = -20; i < 200; i++)
             {
                 driver.SetBoard(FullBoard(ladderColumn: 0));
                 driver.Game.SetPreviewIndex(1);
                 driver.Frames(30);
+                // the silent output's record of what played is the runner's, not the game's: emptied outside the window
+                ((SilentSoundOutput)driver.Scene.Service<ISoundOutput>()).TakePlayed();
                 driver.Down(0);
                 driver.Up(0);
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.StartNew();
-                while (!driver.IsSettled && chainFrames < 10_000_000)
+                int frames = 0;
+                while (!driver.IsSettled && frames < 10_000)
                 {
                     driver.Frames(1);
-                    chainFrames++;
+                    frames++;
                 }
                 t0.Stop();
+                if (i < 0) continue;
+                chainFrames += frames;
                 chainTime += t0.Elapsed;
                 chainBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             }
             Report.Line("chain_frames_per_second (35 blocks, 7-cycle chain)", chainFrames / chainTime.TotalSeconds, "fps");
             Report.Line("chain_bytes_per_frame", chainBytes / (double)chainFrames, "B");
+            Report.Line("chain_bytes_per_chain", chainBytes / 200.0, "B");
         }
     }
 

@@ -85,7 +85,6 @@ public sealed class GPoolManager : Component
         return instance;
     }
 
-    /// <summary>Returns an instance handed out by this pool; anything else is logged and left alone.</summary>
     /// <summary>A tween callback that sends its node (the state) back to its scene's pool; it captures nothing.</summary>
     public static readonly Action<object> DespawnNode = static o =>
     {
@@ -93,6 +92,7 @@ public sealed class GPoolManager : Component
         node.Scene.Service<GPoolManager>().Despawn(node);
     };
 
+    /// <summary>Returns an instance handed out by this pool; anything else is logged and left alone.</summary>
     public void Despawn(Node? gameObject)
     {
         if (gameObject == null)

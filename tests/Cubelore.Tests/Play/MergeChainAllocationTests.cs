@@ -11,7 +11,7 @@ public class MergeChainAllocationTests
     }
 
     [Fact]
-    public void A_warm_seven_cycle_merge_chain_through_the_real_game_allocates_little()
+    public void A_warm_seven_cycle_merge_chain_through_the_real_game_allocates_under_a_kilobyte()
     {
         var t = TestGame.Start();
         var d = t.Driver;
@@ -21,6 +21,7 @@ public class MergeChainAllocationTests
             d.SetBoard(cells);
             t.Game.SetPreviewIndex(1);
             d.Frames(30);
+            t.Sound.TakePlayed(); // the test output's record of what played grows, the game's sounds do not
             // only the chain is measured, not the fixture above
             long before = GC.GetAllocatedBytesForCurrentThread();
             d.Down(0);
@@ -34,8 +35,8 @@ public class MergeChainAllocationTests
         ChainBytes = long.MaxValue;
         for (int i = 0; i < 3; i++) Chain();
         Assert.Equal(8, t.Game.Board[0, 0].Index); // 2 + 2 up to 256 at the top of column 0
-        // a chain used to allocate about 93 KB (tweens, closures, routines, labels)
-        Assert.True(ChainBytes < 6 * 1024, $"a chain allocated {ChainBytes} B");
+        // a chain used to allocate about 93 KB (tweens, closures, routines, sound objects, labels)
+        Assert.True(ChainBytes < 1024, $"a chain allocated {ChainBytes} B");
     }
 
     private long ChainBytes = long.MaxValue;
