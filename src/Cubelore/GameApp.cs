@@ -84,8 +84,15 @@ public sealed class GameApp
     /// <summary>Runs one frame of the given real length.</summary>
     public void Frame(float realDelta) => Scene.Frame(realDelta);
 
-    /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
-    public void OnBackground() => Scene.Service<Play.GameManager>().OnApplicationPause();
+    /// <summary>
+    /// The app goes to the background (minimised, or about to close): the game is saved, and the store
+    /// is asked to have everything written so far on disk before this returns.
+    /// </summary>
+    public void OnBackground()
+    {
+        Scene.Service<Play.GameManager>().OnApplicationPause();
+        Scene.GetService<IPreferenceStore>()?.Save();
+    }
 
     /// <summary>The app returns to the foreground.</summary>
     public void OnForeground() => Scene.Service<Play.GameManager>().OnApplicationResume();

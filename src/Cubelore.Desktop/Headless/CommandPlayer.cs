@@ -277,6 +277,8 @@ public sealed class CommandPlayer
 
     private void Print(string text)
     {
+        // what the runner answers is on disk: a script that kills the game after an answer keeps what it saw
+        Prefs.Save();
         _out.WriteLine(text);
         _out.Flush();
     }
