@@ -94,6 +94,37 @@ public sealed class GameApp
         Scene.GetService<IPreferenceStore>()?.Save();
     }
 
+    /// <summary>False from a focus loss until the focus comes back.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised when the window loses the focus (once until it comes back), after a running game was paused.</summary>
+    public event Action? FocusLost;
+
+    /// <summary>Raised when the window gets the focus back (once after each loss); the game stays paused.</summary>
+    public event Action? FocusGained;
+
+    /// <summary>
+    /// The player went to another window: a game that runs opens the pause popup as the top bar's pause
+    /// button would (the popup holds the pause, so Time mode does not sink meanwhile).
+    /// </summary>
+    public void OnFocusLost()
+    {
+        if (!HasFocus) return;
+        HasFocus = false;
+        var manager = Scene.GetService<Screens.StateManager>();
+        if (manager != null && manager.ShowingPopups.Count == 0 && Scene.Service<Play.GameManager>().GameState == Play.State.Playing)
+            manager.gameBarController?.OnPauseClicked();
+        FocusLost?.Invoke();
+    }
+
+    /// <summary>The focus came back; coming back does not resume anything by itself.</summary>
+    public void OnFocusGained()
+    {
+        if (HasFocus) return;
+        HasFocus = true;
+        FocusGained?.Invoke();
+    }
+
     /// <summary>The app returns to the foreground.</summary>
     public void OnForeground() => Scene.Service<Play.GameManager>().OnApplicationResume();
 

@@ -40,6 +40,7 @@ public sealed class DesktopHost
     private Scene? _scene;
     private Letterbox _box;
     private bool _pointerActive;
+    private bool _hadFocus;
     private bool _shutDown;
     private Vector2 _lastPointer;
     private string[]? _scriptLines;
@@ -122,6 +123,15 @@ public sealed class DesktopHost
                 float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
                 _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
                 PumpPointer();
+                PumpKeys();
+                bool focused = Raylib.IsWindowFocused();
+                // a window that never had the focus (a virtual display without a window manager) has not lost it
+                _hadFocus |= focused;
+                if (_app != null && _hadFocus && focused != _app.HasFocus)
+                {
+                    if (focused) _app.OnFocusGained();
+                    else _app.OnFocusLost();
+                }
                 if (_app != null)
                 {
                     _perFrame?.Invoke(_app, dt);
@@ -195,7 +205,7 @@ public sealed class DesktopHost
             _scene = _app.Scene;
             if (_scriptLines != null)
             {
-                _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error);
+                _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error) { WindowKeys = WindowKey };
                 _script = _player.Run(_scriptLines).GetEnumerator();
             }
         }
@@ -239,10 +249,59 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Keys through the one key map: the game's intents into its input, the window's own actions here.</summary>
+    private void PumpKeys()
+    {
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            var (intent, window) = KeyMap.Map(new KeyPress((KeyboardKey)key, shift));
+            if (intent is { } i) _scene!.Input.Enqueue(i);
+            WindowKey(window);
+        }
+    }
+
+    private void WindowKey(WindowKeyAction action)
+    {
+        switch (action)
+        {
+            case WindowKeyAction.Fullscreen: ToggleFullscreen(); break;
+            case WindowKeyAction.KeysOverlay: ShowKeys = !ShowKeys; break;
+        }
+    }
+
+    /// <summary>True while the overlay listing the keys shows (F1 or ?).</summary>
+    public bool ShowKeys { get; set; }
+
+    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>A small panel over the game listing the keys.</summary>
+    private void DrawKeysOverlay()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int size = Math.Clamp(w / 30, 12, 28);
+        int lineHeight = size + size / 2;
+        int panelW = Math.Min(w - 20, size * 22), panelH = lineHeight * (KeyMap.OverlayLines.Length + 1) + size;
+        int x = (w - panelW) / 2, y = (h - panelH) / 2;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, panelW, panelH), 0.08f, 8, new Raylib_cs.Color(20, 24, 40, 235));
+        Raylib.DrawText("Keys", x + size, y + size / 2, size + 4, Raylib_cs.Color.White);
+        var keysColour = new Raylib_cs.Color(255, 214, 102, 255);
+        var textColour = new Raylib_cs.Color(225, 230, 245, 255);
+        for (int i = 0; i < KeyMap.OverlayLines.Length; i++)
+        {
+            var (keys, does) = KeyMap.OverlayLines[i];
+            int lineY = y + size / 2 + lineHeight * (i + 1);
+            Raylib.DrawText(keys, x + size, lineY, size, keysColour);
+            Raylib.DrawText(does, x + size * 10, lineY, size, textColour);
+        }
+    }
+
     private void DrawFrame(string? screenshotPath = null)
     {
         Raylib.BeginDrawing();
         _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
+        if (ShowKeys) DrawKeysOverlay();
         if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();

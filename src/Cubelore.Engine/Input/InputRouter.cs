@@ -31,6 +31,7 @@ public sealed class InputRouter
 {
     private readonly Scene _scene;
     private readonly Queue<PointerEvent> _queue = new();
+    private readonly Queue<Intent> _intents = new();
     private readonly List<IPointerRaycaster> _raycasters = new();
     private IPointerHandler? _captured;
 
@@ -41,6 +42,15 @@ public sealed class InputRouter
     public bool IsPointerDown { get; private set; }
     /// <summary>The handler that gets presses no UI element took.</summary>
     public IPointerHandler? TouchPanel { get; set; }
+    /// <summary>The game's handler of intents (keys); without one they are dropped.</summary>
+    public IIntentHandler? Intents { get; set; }
+
+    /// <summary>Queues an intent; it is handled at the start of the next frame, after the pointer events.</summary>
+    public void Enqueue(Intent intent) => _intents.Enqueue(intent);
+
+    /// <summary>Handles an intent right away (the headless runner and tests use this).</summary>
+    public void Send(Intent intent) => Intents?.OnIntent(intent);
+
     /// <summary>Size of the virtual screen the positions refer to.</summary>
     public Vector2 ScreenSize { get; set; } = new(1440, 2560);
 
@@ -70,6 +80,7 @@ public sealed class InputRouter
     internal void Dispatch()
     {
         while (_queue.Count > 0) Handle(_queue.Dequeue());
+        while (_intents.Count > 0) Intents?.OnIntent(_intents.Dequeue());
     }
 
     private void Handle(PointerEvent e)
