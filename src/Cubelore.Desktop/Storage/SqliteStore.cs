@@ -67,6 +67,8 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
     private long _queued, _committed;
     private bool _stopping;
     private readonly Thread? _writer;
+    /// <summary>About this much text goes into one transaction (a few dozen pages of the log at most).</summary>
+    private const int TransactionBytes = 32 * 1024;
 
     /// <param name="connection">The open connection to write through; null for a store that was only read.</param>
     private SqliteStore(SqliteConnection? connection, string path, Dictionary<string, Entry> values, ILog log)
@@ -490,7 +492,23 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
                 _spare = batch;
                 upTo = _queued;
             }
-            lock (_connectionGate) Commit(batch);
+            lock (_connectionGate)
+            {
+                // a long burst goes in transactions of a bounded size, so the log is checkpointed and cut
+                // back between them and stays small
+                int start = 0;
+                while (start < batch.Count)
+                {
+                    int end = start, bytes = 0;
+                    while (end < batch.Count && (end == start || bytes < TransactionBytes))
+                    {
+                        var op = batch[end++];
+                        bytes += op.A.Length + op.B.Length + op.C.Length + 32;
+                    }
+                    Commit(batch, start, end);
+                    start = end;
+                }
+            }
             batch.Clear();
             lock (_queueGate)
             {
@@ -501,7 +519,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
     }
 
     /// <summary>One transaction for everything queued; a failure is logged once per run of failures, not thrown.</summary>
-    private void Commit(List<Op> batch)
+    private void Commit(List<Op> batch, int start, int end)
     {
         try
         {
@@ -509,7 +527,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
             _upsert!.Transaction = transaction;
             _delete!.Transaction = transaction;
             _insertEvent!.Transaction = transaction;
-            for (int i = 0; i < batch.Count; i++)
+            for (int i = start; i < end; i++)
             {
                 var op = batch[i];
                 switch (op.Kind)

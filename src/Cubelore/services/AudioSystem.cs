@@ -71,6 +71,8 @@ public sealed class AudioSystem
         audio.LoadClips();
         audio.sfxGo = scene.CreateNode("sfx");
         audio.sfxGo.Position = Vector3.Zero;
+        audio._parking = scene.CreateNode("sfx parked");
+        audio._parking.SetActive(false);
         scene.SetService(audio);
         return audio;
     }
