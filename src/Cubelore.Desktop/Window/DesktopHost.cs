@@ -41,6 +41,7 @@ public sealed class DesktopHost
     private Letterbox _box;
     private bool _pointerActive;
     private bool _hadFocus;
+    private bool _handCursor;
     private bool _shutDown;
     private Vector2 _lastPointer;
     private string[]? _scriptLines;
@@ -141,6 +142,7 @@ public sealed class DesktopHost
                 }
                 else _scene.Frame(dt);
 
+                UpdateCursor();
                 DrawFrame();
                 frames++;
                 if (_options.Frames is int limit && frames >= limit) break;
@@ -247,6 +249,16 @@ public sealed class DesktopHost
         {
             input.MovePointer(_box.ToVirtual(window));
         }
+        else input.PointerLeft();
+    }
+
+    /// <summary>A hand over anything that can be pressed, the arrow elsewhere (set only when it changes).</summary>
+    private void UpdateCursor()
+    {
+        bool hand = _scene?.Input.Hovered != null;
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     /// <summary>Keys through the one key map: the game's intents into its input, the window's own actions here.</summary>

@@ -63,8 +63,25 @@ public sealed class InputRouter
     /// <summary>Handles one event right away (the headless runner and tests use this).</summary>
     public void Send(PointerKind kind, Vector2 position) => Handle(new PointerEvent(kind, position));
 
-    /// <summary>Moves the pointer without an event (hover).</summary>
-    public void MovePointer(Vector2 position) { if (!IsPointerDown) PointerPosition = position; }
+    /// <summary>Moves the pointer without an event (hover): from now on what lies under it is hovered.</summary>
+    public void MovePointer(Vector2 position)
+    {
+        if (!IsPointerDown) PointerPosition = position;
+        _pointerOver = true;
+    }
+
+    /// <summary>The pointer left the game's area: nothing is hovered until it moves over it again.</summary>
+    public void PointerLeft() => _pointerOver = false;
+
+    /// <summary>The enabled button under a resting pointer (updated once a frame), or null.</summary>
+    public UiButton? Hovered { get; private set; }
+
+    private bool _pointerOver;
+
+    private void UpdateHover()
+    {
+        Hovered = _pointerOver && !IsPointerDown && HitTest(PointerPosition) is UiButton b && b.IsInteractable() ? b : null;
+    }
 
     /// <summary>What would take a press at this position: a UI element, the touch panel, or null.</summary>
     public IPointerHandler? HitTest(Vector2 position)
@@ -81,6 +98,7 @@ public sealed class InputRouter
     {
         while (_queue.Count > 0) Handle(_queue.Dequeue());
         while (_intents.Count > 0) Intents?.OnIntent(_intents.Dequeue());
+        UpdateHover();
     }
 
     private void Handle(PointerEvent e)

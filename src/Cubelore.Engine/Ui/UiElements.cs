@@ -76,6 +76,8 @@ public sealed class UiButton : Component, IPointerHandler
 
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
+    /// <summary>The pointer rests over this button and it can be pressed (the window shows it lighter).</summary>
+    public bool IsHovered => Node != null && ReferenceEquals(Scene.Input.Hovered, this);
 
     /// <summary>Raised on every press, interactable or not (press feedback listens).</summary>
     public event Action<UiButton>? PointerDown;
