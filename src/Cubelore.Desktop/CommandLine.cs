@@ -23,6 +23,10 @@ public sealed record CommandLineOptions
     public bool DevScene { get; init; }
     /// <summary>Print the usage text and exit.</summary>
     public bool Help { get; init; }
+    /// <summary>The window's size in screen units (--size WxH); null: the remembered or the default size.</summary>
+    public (int Width, int Height)? Size { get; init; }
+    /// <summary>Open fullscreen (--fullscreen).</summary>
+    public bool Fullscreen { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
     public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
 }
@@ -52,7 +56,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--headless] [--dev-scene]";
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--size WxH] [--fullscreen] [--headless] [--dev-scene]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -74,7 +78,7 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pref-int" or "--pref-str";
+                or "--pref-int" or "--pref-str" or "--size";
             string? value = null;
             if (takesValue)
             {
@@ -90,6 +94,18 @@ public static class CommandLine
             switch (name)
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--size":
+                {
+                    var parts = value!.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < MinWindowWidth || h < MinWindowHeight || w > MaxWindowSide || h > MaxWindowSide)
+                        return Fail($"--size expects WxH, at least {MinWindowWidth}x{MinWindowHeight} and at most {MaxWindowSide} a side, got '{value}'");
+                    o = o with { Size = (w, h) };
+                    break;
+                }
                 case "--dev-scene": o = o with { DevScene = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--seed":
@@ -127,6 +143,10 @@ public static class CommandLine
     }
 
     private static CommandLineResult Fail(string message) => new(null, message);
+
+    public const int MinWindowWidth = 270;
+    public const int MinWindowHeight = 480;
+    public const int MaxWindowSide = 16384;
 
     /// <summary>"KEY=VALUE" split at the first "="; the key must not be empty (the value may be).</summary>
     private static bool SplitPref(string arg, out string key, out string value)

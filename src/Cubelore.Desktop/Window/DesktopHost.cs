@@ -20,8 +20,14 @@ public sealed class DesktopHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const int MinWidth = 270;
-    public const int MinHeight = 480;
+    public const int MinWidth = CommandLine.MinWindowWidth;
+    public const int MinHeight = CommandLine.MinWindowHeight;
+    // where the window's place is remembered across runs
+    public const string WidthKey = "windowWidth";
+    public const string HeightKey = "windowHeight";
+    public const string XKey = "windowX";
+    public const string YKey = "windowY";
+    public const string FullscreenKey = "windowFullscreen";
     /// <summary>Frame length used when a frame count is given, so such runs look the same every time.</summary>
     public const float FixedFrameTime = 1f / 60f;
 
@@ -170,14 +176,19 @@ public sealed class DesktopHost
     private bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cubelore");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        var prefs = _storage?.Preferences;
+        var (width, height) = _options.Size ?? RememberedSize(prefs);
+        Raylib.InitWindow(width, height, "Cubelore");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cubelore: could not open a window");
             return false;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (prefs != null && prefs.HasKey(XKey) && prefs.HasKey(YKey))
+            Raylib.SetWindowPosition(prefs.GetInt(XKey), prefs.GetInt(YKey));
+        if (_options.Fullscreen || (prefs?.GetInt(FullscreenKey) ?? 0) == 1) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         // without vsync (virtual displays) do not spin faster than needed; frame-limited runs go flat out
         Raylib.SetTargetFPS(_options.Frames != null ? 0 : 120);
@@ -286,7 +297,36 @@ public sealed class DesktopHost
     /// <summary>True while the overlay listing the keys shows (F1 or ?).</summary>
     public bool ShowKeys { get; set; }
 
-    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    private bool _fullscreen;
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+    }
+
+    /// <summary>The size the window had when it last closed (windowed), else the default; too small a stored size is taken as the smallest.</summary>
+    private static (int, int) RememberedSize(IPreferenceStore? prefs)
+    {
+        if (prefs == null || !prefs.HasKey(WidthKey) || !prefs.HasKey(HeightKey)) return (DefaultWidth, DefaultHeight);
+        int w = Math.Clamp(prefs.GetInt(WidthKey), MinWidth, CommandLine.MaxWindowSide);
+        int h = Math.Clamp(prefs.GetInt(HeightKey), MinHeight, CommandLine.MaxWindowSide);
+        return (w, h);
+    }
+
+    /// <summary>The window's size, place and fullscreen go into the store as it closes (the size and place only when windowed).</summary>
+    private void RememberWindow()
+    {
+        var prefs = _storage?.Preferences;
+        if (prefs == null || _app == null || !Raylib.IsWindowReady()) return;
+        prefs.SetInt(FullscreenKey, _fullscreen ? 1 : 0);
+        if (_fullscreen || Raylib.IsWindowMinimized()) return;
+        prefs.SetInt(WidthKey, Raylib.GetScreenWidth());
+        prefs.SetInt(HeightKey, Raylib.GetScreenHeight());
+        var at = Raylib.GetWindowPosition();
+        prefs.SetInt(XKey, (int)at.X);
+        prefs.SetInt(YKey, (int)at.Y);
+    }
 
     /// <summary>A small panel over the game listing the keys.</summary>
     private void DrawKeysOverlay()
@@ -333,6 +373,7 @@ public sealed class DesktopHost
         _shutDown = true;
         try
         {
+            RememberWindow();
             _lifecycle?.Quit();
         }
         finally
