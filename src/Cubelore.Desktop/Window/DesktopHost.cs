@@ -186,6 +186,7 @@ public sealed class DesktopHost
             return false;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon();
         if (prefs != null && prefs.HasKey(XKey) && prefs.HasKey(YKey))
             Raylib.SetWindowPosition(prefs.GetInt(XKey), prefs.GetInt(YKey));
         if (_options.Fullscreen || (prefs?.GetInt(FullscreenKey) ?? 0) == 1) ToggleFullscreen();
@@ -298,6 +299,19 @@ public sealed class DesktopHost
     public bool ShowKeys { get; set; }
 
     private bool _fullscreen;
+
+    public const int IconSize = 64;
+
+    /// <summary>The window's icon, painted by <see cref="IconPainter"/>.</summary>
+    private static unsafe void SetIcon()
+    {
+        byte[] pixels = IconPainter.Paint(IconSize);
+        var image = Raylib.GenImageColor(IconSize, IconSize, Raylib_cs.Color.Blank);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        fixed (byte* source = pixels) Buffer.MemoryCopy(source, image.Data, pixels.Length, pixels.Length);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
 
     private void ToggleFullscreen()
     {
