@@ -25,6 +25,8 @@ public sealed record CommandLineOptions
     public bool Help { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
     public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
+    /// <summary>The moment the game's UTC clock starts at (it runs on from there); null for now.</summary>
+    public DateTime? Utc { get; init; }
 }
 
 /// <summary>One stored value given on the command line: a whole number, or a text when <see cref="Text"/> is set.</summary>
@@ -52,7 +54,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--headless] [--dev-scene]";
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--utc ISO-TIME] [--headless] [--dev-scene]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -74,7 +76,7 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pref-int" or "--pref-str";
+                or "--pref-int" or "--pref-str" or "--utc";
             string? value = null;
             if (takesValue)
             {
@@ -105,6 +107,11 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--utc":
+                    if (!Platform.ScriptedUtcClock.TryParseIso(value!, out var utc))
+                        return Fail($"--utc expects an ISO date-time such as 2026-12-31T23:59:00Z, got '{value}'");
+                    o = o with { Utc = utc };
+                    break;
                 case "--pref-int":
                 {
                     if (!SplitPref(value!, out string key, out string text)

@@ -57,6 +57,7 @@ public sealed class GameApp
         Services.TrackingManager.Install(scene);
         Services.GameEventLog.Install(scene);
         var data = Progress.GameData.Install(scene);
+        scene.SetService(new Progress.StampWarnings());
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
         scene.SetService(new Services.NotificationManager());

@@ -83,6 +83,9 @@ public sealed class GameStatus
     /// <summary>The diamonds in the piggy bank.</summary>
     public int PiggyBank => PiggyBankController.GetPiggybankProgress(_scene);
 
+    /// <summary>The game's UTC clock now.</summary>
+    public DateTime UtcNow => TimeFromEventHelper.Now(_scene);
+
     /// <summary>The addresses opened since the last call (none when the game's opener does not record them).</summary>
     public IReadOnlyList<string> TakeOpenedAddresses() =>
         _scene.GetService<IUrlOpener>() is RecordingUrlOpener opener ? opener.TakeOpened() : [];

@@ -157,6 +157,9 @@ public sealed class CommandPlayer
             case "click":
                 Click(rest);
                 return 0;
+            case "clock":
+                SetClock(rest);
+                return 0;
             case "state":
                 NoArguments(word, rest);
                 Print(StateJson.Write(_app, _sounds?.TakePlayed() ?? Array.Empty<string>()));
@@ -180,6 +183,23 @@ public sealed class CommandPlayer
             _ => throw new FormatException("mode classic|time"),
         };
         _driver.SwitchMode(mode);
+    }
+
+    /// <summary>"clock ISO-TIME" sets the game's UTC clock; "clock +N" or "clock -N" moves it by N hours (fractions allowed).</summary>
+    private void SetClock(string rest)
+    {
+        const string usage = "clock ISO-TIME or clock +N: a date-time such as 2026-12-31T23:59:00Z, or hours to move by";
+        if (Scene.GetService<IUtcClock>() is not Platform.ScriptedUtcClock clock) throw new FormatException("this game's clock cannot be set");
+        if (rest.Length > 1 && (rest[0] == '+' || rest[0] == '-'))
+        {
+            if (!double.TryParse(rest, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double hours)
+                || Math.Abs(hours) > 1_000_000)
+                throw new FormatException(usage);
+            clock.Advance(TimeSpan.FromHours(hours));
+            return;
+        }
+        if (!Platform.ScriptedUtcClock.TryParseIso(rest, out var utc)) throw new FormatException(usage);
+        clock.Set(utc);
     }
 
     // ---- pressing buttons ----

@@ -43,9 +43,15 @@ public static class HeadlessRunner
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
         var app = GameApp.Create(storage.Services(sounds, log, options.Seed, new Cubelore.Services.RecordingUrlOpener(log)));
         var lifecycle = new AppLifecycle(app);
-        app.Frame(GameDriver.FrameSeconds);
+        var clock = storage.Clock;
+        void Frame()
+        {
+            clock.Tick(GameDriver.FrameSeconds);
+            app.Frame(GameDriver.FrameSeconds);
+        }
+        Frame();
         var player = new CommandPlayer(app, lifecycle, sounds, output, errors);
-        foreach (var _ in player.Run(lines)) app.Frame(GameDriver.FrameSeconds);
+        foreach (var _ in player.Run(lines)) Frame();
         if (player.QuitRequested) lifecycle.Quit();
         return 0;
     }

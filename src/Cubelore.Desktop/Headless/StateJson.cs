@@ -77,6 +77,7 @@ public static class StateJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteString("utc", status.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.FFFFFFFZ", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

@@ -25,7 +25,8 @@ public sealed class GameStorage : IDisposable
     public IPreferenceStore Preferences { get; }
     /// <summary>Where analytics events go: the store itself, or none when it fell back to memory.</summary>
     public IEventSink? Events => Preferences as IEventSink;
-    public IUtcClock Clock { get; } = new SystemUtcClock();
+    /// <summary>The game's UTC clock: from --utc or now, running on with the machine's clock, or with the runner's frames.</summary>
+    public ScriptedUtcClock Clock { get; private init; } = ScriptedUtcClock.FollowingSystem(new SystemUtcClock(), null);
     /// <summary>False when the data folder could not be used or written and this run keeps nothing.</summary>
     public bool IsPersistent => Preferences is SqliteStore { IsReadOnly: false };
 
@@ -40,7 +41,12 @@ public sealed class GameStorage : IDisposable
         GameStorage storage;
         try
         {
-            storage = new GameStorage(folder, SqliteStore.OpenOrMemory(folder, log), folderLock);
+            storage = new GameStorage(folder, SqliteStore.OpenOrMemory(folder, log), folderLock)
+            {
+                Clock = options.Headless
+                    ? ScriptedUtcClock.Stepped(options.Utc ?? new SystemUtcClock().UtcNow)
+                    : ScriptedUtcClock.FollowingSystem(new SystemUtcClock(), options.Utc),
+            };
         }
         catch
         {

@@ -25,11 +25,14 @@ public sealed class HeadlessRunnerTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         var fixtures = finishTutorial ? prefs.Prepend(PrefFixture.Int("finishTutorial", 1)).ToArray() : prefs;
-        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true, DataDir = _dir, Prefs = fixtures };
+        // a fixed start of the UTC clock, so that two runs of a script print the same lines
+        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true, DataDir = _dir, Prefs = fixtures, Utc = RunStart };
         int code = HeadlessRunner.Run(options, new StringReader(script), output, errors);
         Assert.Equal(0, code);
         return (output.ToString(), errors.ToString());
     }
+
+    private static readonly DateTime RunStart = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Utc);
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -300,5 +303,26 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.StartsWith("mailto:", mail);
         Assert.DoesNotContain("+", mail);
         Assert.Empty(s[1].GetProperty("opened").EnumerateArray());
+    }
+
+    [Fact]
+    public void The_clock_starts_at_utc_runs_on_with_the_frames_and_is_set_or_moved_by_script()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new CommandLineOptions
+        {
+            Headless = true, Seed = 3, SeedGiven = true, DataDir = _dir,
+            Prefs = [PrefFixture.Int("finishTutorial", 1)], Utc = new DateTime(2026, 12, 31, 23, 59, 0, DateTimeKind.Utc),
+        };
+        string script = "state\nwait 1\nstate\nclock +1.5\nstate\nclock 2027-03-01T08:00:00Z\nstate\nclock -24\nstate\nclock soon\nclock +x\n";
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, errors));
+        var utc = States(output.ToString()).Select(s => s.GetProperty("utc").GetString()).ToArray();
+        Assert.StartsWith("2026-12-31T23:59:00.016", utc[0]); // the first frame has run
+        Assert.StartsWith("2026-12-31T23:59:01.0", utc[1]);
+        Assert.StartsWith("2027-01-01T01:29:01.0", utc[2]);
+        Assert.Equal("2027-03-01T08:00:00Z", utc[3]);
+        Assert.Equal("2027-02-28T08:00:00Z", utc[4]);
+        Assert.Equal(2, RunnerLines(errors.ToString()).Count(l => l.Contains("clock ISO-TIME or clock +N")));
     }
 }
