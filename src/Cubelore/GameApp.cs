@@ -58,6 +58,7 @@ public sealed class GameApp
         Services.GameEventLog.Install(scene);
         var data = Progress.GameData.Install(scene);
         scene.SetService(new Progress.StampWarnings());
+        scene.SetService(new Progress.RewardRandom(services.Seed));
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
         scene.SetService(new Services.NotificationManager());
@@ -67,6 +68,7 @@ public sealed class GameApp
         scene.SetService(new Services.VibrateManager(scene));
         // the ads facade listens to the availability and pauses the game around a full-screen ad
         scene.SetService(scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>());
+        Progress.DailyQuestManager.Install(scene);
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");

@@ -103,7 +103,7 @@ public sealed class AdsManager : Component
     public void ShowRewardVideo(Action<bool> callback, string reason)
     {
         Freeze();
-        if (_Adapter != null && _Adapter.ShowAdsReward(callback, reason)) return;
+        if (_Adapter != null && _Adapter.ShowAdsReward(CountingReward(callback), reason)) return;
         ResetAdBreakTime();
         ResumeGame();
     }
@@ -124,6 +124,15 @@ public sealed class AdsManager : Component
         ResumeGame();
         return false;
     }
+
+    /// <summary>Raised when a rewarded video ends with its reward granted, whatever it was for, before its own callback.</summary>
+    public event Action? RewardGranted;
+
+    private Action<bool> CountingReward(Action<bool> callback) => rewarded =>
+    {
+        if (rewarded) RewardGranted?.Invoke();
+        callback(rewarded);
+    };
 
     public bool IsRewardAvailable() => _Adapter != null && isRewardedVideoAvailable;
 

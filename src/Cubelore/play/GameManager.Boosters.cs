@@ -25,6 +25,8 @@ public sealed partial class GameManager
 
     /// <summary>The screens' side of the boosters (hint, buttons, payment, shop).</summary>
     internal IBoosterScreens? BoosterScreens { get; set; }
+    /// <summary>Told of every hammer use (true) and spanner use (false) once paid (the daily quests count them).</summary>
+    internal Action<bool>? BoosterUsed { get; set; }
 
     /// <summary>The node that carries the play camera; the booster view moves it.</summary>
     private Node CameraRig => CameraMain.Node.Parent ?? CameraMain.Node;
@@ -155,6 +157,7 @@ public sealed partial class GameManager
             Scene.Service<TrackingManager>().TrackEvent("useFreeHammer");
         }
         buttonHammer?.UpdatePrice(hammerCount);
+        BoosterUsed?.Invoke(true);
         BoosterScreens?.AfterUseBooster();
         Scene.Routines.Start(this, CheckAndShiftBlock(null));
     }
@@ -255,6 +258,7 @@ public sealed partial class GameManager
             Scene.Service<TrackingManager>().TrackEvent("useFreeSpanner");
         }
         buttonSpanner?.UpdatePrice(spannerCount);
+        BoosterUsed?.Invoke(false);
 
         int i1 = b1.index;
         b1.SetIndex(b2.index);
