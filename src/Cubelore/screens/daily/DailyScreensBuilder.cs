@@ -22,6 +22,7 @@ internal static class DailyScreensBuilder
         var manager = scene.Service<StateManager>();
         var quests = scene.Service<DailyQuestManager>();
         manager.RegisterPopup(DailyGoalBuilder.Build(scene));
+        manager.RegisterPopup(DailyRewardBuilder.Build(scene));
 
         // quest progress from play and from every rewarded video
         var game = scene.Service<GameManager>();
