@@ -69,6 +69,7 @@ public sealed class GameApp
         // the ads facade listens to the availability and pauses the game around a full-screen ad
         scene.SetService(scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>());
         Progress.DailyQuestManager.Install(scene);
+        scene.SetService(new Progress.SpinwheelTimeVerify(scene));
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");

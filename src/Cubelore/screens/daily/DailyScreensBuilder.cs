@@ -23,6 +23,8 @@ internal static class DailyScreensBuilder
         var quests = scene.Service<DailyQuestManager>();
         manager.RegisterPopup(DailyGoalBuilder.Build(scene));
         manager.RegisterPopup(DailyRewardBuilder.Build(scene));
+        manager.RegisterPopup(SpinwheelBuilder.Build(scene));
+        manager.gameBarController?.Node.AddComponent<SpinCountdown>();
 
         // quest progress from play and from every rewarded video
         var game = scene.Service<GameManager>();
@@ -34,6 +36,11 @@ internal static class DailyScreensBuilder
         };
         scene.Service<AdsManager>().RewardGranted += quests.OnWatchVideoReward;
 
-        if (manager.stateHome is StateHome home) home.HasQuestReward = quests.SomethingToRecieved;
+        if (manager.stateHome is StateHome home)
+        {
+            home.HasQuestReward = quests.SomethingToRecieved;
+            var spins = scene.Service<SpinwheelTimeVerify>();
+            home.CanSpin = () => spins.CanSpin;
+        }
     }
 }
