@@ -9,6 +9,9 @@ namespace Cubelore;
 /// <summary>One block on the board as the status shows it; a coin has no label.</summary>
 public readonly record struct BlockStatus(int Column, int Row, int Index, string Label, bool IsCoin, bool HasDiamond);
 
+/// <summary>One of today's daily quests as the status shows it: progress as counted (the all-quests count can pass its target).</summary>
+public readonly record struct QuestStatus(string Type, int Progress, int Target, int Reward, bool Taken);
+
 /// <summary>
 /// A read-only view of one running game: what the play controller, the launcher, the screens and the
 /// player data show right now. The headless runner's state line is written from it alone. Reading it
@@ -85,6 +88,22 @@ public sealed class GameStatus
 
     /// <summary>The game's UTC clock now.</summary>
     public DateTime UtcNow => TimeFromEventHelper.Now(_scene);
+
+    /// <summary>Today's five daily quests in list order.</summary>
+    public IReadOnlyList<QuestStatus> Quests =>
+        _scene.Service<DailyQuestManager>().DailyQuests.Select(q => new QuestStatus(q.Type.ToString(), q.Progress, q.Max, q.Reward, q.IsReceived)).ToArray();
+
+    /// <summary>The daily gifts claimed so far; the calendar's day is this count modulo 7.</summary>
+    public int DailyRewardDay => StoredCount.Read(_scene, StateDailyReward.DayKey, int.MaxValue - 1);
+
+    /// <summary>True while today's gift has not been claimed.</summary>
+    public bool DailyRewardReady => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, StateDailyReward.DAILY_REWARD_KEY);
+
+    /// <summary>Spins of the wheel used since the last day change.</summary>
+    public int SpinCount => _scene.Service<SpinwheelTimeVerify>().GetSpinCount();
+
+    /// <summary>True while a spin of the wheel is allowed.</summary>
+    public bool CanSpin => _scene.Service<SpinwheelTimeVerify>().CanSpin;
 
     /// <summary>The addresses opened since the last call (none when the game's opener does not record them).</summary>
     public IReadOnlyList<string> TakeOpenedAddresses() =>

@@ -325,4 +325,38 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal("2027-02-28T08:00:00Z", utc[4]);
         Assert.Equal(2, RunnerLines(errors.ToString()).Count(l => l.Contains("clock ISO-TIME or clock +N")));
     }
+
+    [Fact]
+    public void The_daily_buttons_are_pressed_by_name_and_the_state_line_tells_the_quests_gifts_and_spins()
+    {
+        string script = "wait 0.5\nstate\n" +
+            "click Home.OnQuestClicked\nwait 0.6\nclick DailyGoal.OnClaimClicked\nclick DailyGoal.OnMultipleClicked\nclick DailyGoal.OnClicked\n" +
+            "click GameBar.OnPauseClicked\nwait 0.6\n" +
+            "click Home.OnSpinwheelClicked\nwait 2.5\nclick Spinwheel.OnSpinVideoClicked\nclick GameBar.OnPauseClicked\nwait 0.6\n" +
+            "click Home.OnPlayClicked\nwait 0.6\nclick GameBar.OnPauseClicked\nwait 0.6\n" +
+            "click Pause.OnDailyQuestClicked\nwait 0.6\nclick GameBar.OnPauseClicked\nwait 0.6\n" +
+            "click Pause.OnDailyRewardClicked\nwait 0.6\nclick DailyReward.OnMultipleClick\nclick DailyReward.OnClaimClick\nwait 2\nstate\n" +
+            "clock +12\nstate\n";
+        var (output, errors) = Run(script);
+        var s = States(output);
+        var quests = s[0].GetProperty("quests").EnumerateArray().ToArray();
+        Assert.Equal(5, quests.Length);
+        Assert.Equal(["type", "progress", "target", "reward", "taken"], quests[0].EnumerateObject().Select(p => p.Name));
+        Assert.Equal("All", quests[0].GetProperty("type").GetString());
+        Assert.Equal(4, quests[0].GetProperty("target").GetInt32());
+        Assert.Equal((0, true, 0, true), (s[0].GetProperty("dailyRewardDay").GetInt32(), s[0].GetProperty("dailyRewardReady").GetBoolean(),
+            s[0].GetProperty("spinCount").GetInt32(), s[0].GetProperty("canSpin").GetBoolean()));
+        Assert.Equal("canSpin", s[0].EnumerateObject().Last().Name);
+
+        Assert.Equal(20, s[1].GetProperty("diamonds").GetInt32());
+        Assert.Equal((1, false), (s[1].GetProperty("dailyRewardDay").GetInt32(), s[1].GetProperty("dailyRewardReady").GetBoolean()));
+        Assert.Contains(s[1].GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "dailyQuestShow");
+        Assert.True(s[2].GetProperty("dailyRewardReady").GetBoolean()); // 12:00 plus 12 hours is the next UTC day
+
+        // every button was found; the video ones are disabled without a video, the claims of an empty panel are covered
+        var runner = RunnerLines(errors);
+        Assert.DoesNotContain(runner, l => l.Contains("has no button") || l.Contains("no screen"));
+        Assert.Contains(runner, l => l.Contains("Spinwheel.OnSpinVideoClicked is disabled"));
+        Assert.Contains(runner, l => l.Contains("DailyReward.OnMultipleClick is disabled"));
+    }
 }
