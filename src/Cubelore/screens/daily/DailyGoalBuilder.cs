@@ -76,31 +76,31 @@ internal static class DailyGoalBuilder
         var root = UiFactory.Panel(panel, "Transparent", Vector2.Zero, Vector2.One);
         popup.Transparent = root.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
         UiFactory.Overlay(root.Node, "ImgDim", Color.Black.WithAlpha(0.7f));
-        var box = UiFactory.Card(root.Node, "Card", Color.Hex("#3A3F7A"), new Vector2(0, 60), new Vector2(1180, 1300)).Node;
-        UiFactory.Image(box, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.25f), new Vector2(0, 330), new Vector2(760, 760));
-        UiFactory.Image(box, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.5f), new Vector2(0, 330), new Vector2(600, 600));
-        popup.panelIcon = UiFactory.Image(box, "ImgQuest", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 330), new Vector2(300, 300));
-        popup.panelBlock = BlockUI.Create(box, "BlockUI", new Vector2(0, 330), 280, 96);
-        UiFactory.Text(box, "TxtComplete", "QUEST COMPLETE!", 100, UiFactory.Gold, new Vector2(0, 90), new Vector2(1100, 150));
-        popup.panelDescription = UiFactory.Text(box, "TxtDescription", "", 60, White, new Vector2(0, -30), new Vector2(1080, 90));
+        // the gems of the reward show over the picture (the fan opens a little above the canvas centre)
+        var box = UiFactory.Card(root.Node, "Card", Color.Hex("#3A3F7A"), new Vector2(0, -60), new Vector2(1180, 1580)).Node;
+        UiFactory.Text(box, "TxtComplete", "QUEST COMPLETE!", 100, UiFactory.Gold, new Vector2(0, 640), new Vector2(1100, 150));
+        UiFactory.Image(box, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.25f), new Vector2(0, 240), new Vector2(760, 760));
+        UiFactory.Image(box, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.5f), new Vector2(0, 240), new Vector2(600, 600));
+        popup.panelIcon = UiFactory.Image(box, "ImgQuest", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 240), new Vector2(300, 300));
+        popup.panelBlock = BlockUI.Create(box, "BlockUI", new Vector2(0, 240), 280, 96);
+        popup.panelDescription = UiFactory.Text(box, "TxtDescription", "", 60, White, new Vector2(0, -240), new Vector2(1080, 90));
 
-        var reward = UiFactory.Rect(box, "Reward", new Vector2(0, -150), new Vector2(500, 130)).Node;
+        var reward = UiFactory.Rect(box, "Reward", new Vector2(0, -360), new Vector2(500, 130)).Node;
         UiFactory.Image(reward, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, 0), new Vector2(110, 110));
         popup.panelReward = UiFactory.Text(reward, "TxtReward", "+0", 100, White, new Vector2(60, 0), new Vector2(280, 130));
 
-        var videoRoot = UiFactory.Rect(box, "VideoRewardButton", new Vector2(0, -340), new Vector2(900, 220)).Node;
+        var videoRoot = UiFactory.Rect(box, "VideoRewardButton", new Vector2(0, -550), new Vector2(900, 200)).Node;
         popup.VideoRewardButton = videoRoot.AddComponent(new CanvasGroup { Alpha = 0f });
         var video = UiFactory.Button(videoRoot, "ButtonVideoReward", "CLAIM ×3", UiShape.Video, UiFactory.Green,
-            nameof(StateDailyGoal.OnMultipleClicked), popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 220), fontSize: 92);
+            nameof(StateDailyGoal.OnMultipleClicked), popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 200), fontSize: 84);
         RewardedLook(video);
-        var videoFace = video.Node.FindChild("Graphic")!;
-        popup.panelVideoReward = UiFactory.Text(videoFace, "TxtVideoReward", "+0", 56, White, new Vector2(330, UiFactory.ButtonDepth / 2f), new Vector2(180, 80));
+        popup.panelVideoReward = video.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
         popup.VideoReward = video;
 
-        var claimRoot = UiFactory.Rect(box, "ClaimButton", new Vector2(0, -540), new Vector2(600, 150)).Node;
+        var claimRoot = UiFactory.Rect(box, "ClaimButton", new Vector2(0, -720), new Vector2(600, 130)).Node;
         popup.ClaimButton = claimRoot.AddComponent(new CanvasGroup { Alpha = 0f });
         UiFactory.Button(claimRoot, "ButtonClaim", "CLAIM", null, UiFactory.Gold, nameof(StateDailyGoal.OnClaimClicked), popup.OnClaimClicked,
-            Vector2.Zero, new Vector2(600, 150), fontSize: 80, labelColour: UiFactory.Ink);
+            Vector2.Zero, new Vector2(600, 130), fontSize: 72, labelColour: UiFactory.Ink);
     }
 
     /// <summary>A rewarded-video button: greyed out while no video is ready.</summary>

@@ -167,7 +167,7 @@ public sealed class StateDailyGoal : GameState, IUpdate
         if (panelDescription != null)
             panelDescription.Text = row >= 0 && DailyQuestUis[row].DescriptionText is { } text ? text.Text : d.Description;
         if (panelReward != null) panelReward.Text = "+" + d.Reward.ToString(CultureInfo.InvariantCulture);
-        if (panelVideoReward != null) panelVideoReward.Text = "+" + (d.Reward * VideoMultiplier).ToString(CultureInfo.InvariantCulture);
+        if (panelVideoReward != null) panelVideoReward.Text = "CLAIM ×3: " + (d.Reward * VideoMultiplier).ToString(CultureInfo.InvariantCulture);
     }
 
     public void HideQuestCompletePanel()

@@ -37,13 +37,9 @@ public sealed class StateDailyReward : GameState, IUpdate
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
-    protected override void Awake()
-    {
-        _ads = Scene.Service<AdsManager>();
-        Init();
-    }
+    protected override void Awake() => _ads = Scene.Service<AdsManager>();
 
-    /// <summary>Each cell shows its day's gift.</summary>
+    /// <summary>Each cell shows its day's gift (called once the cells are in place).</summary>
     public void Init()
     {
         for (int i = 0; i < DailyRewardItems.Length && i < DailyRewardDatas.Count; i++) DailyRewardItems[i].Init(DailyRewardDatas[i]);
