@@ -125,18 +125,18 @@ public class DailyQuestTests
     public void The_reach_row_names_the_block_above_the_highest_or_the_praise_threshold(int highest, string text, int stored)
     {
         var (t, _) = Start();
-        t.Game.highestIndex = highest;
+        t.Game.Round.HighestIndex = highest;
         Open(t, "DailyGoal");
         var row = ((StateDailyGoal)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[1];
         Assert.Equal(text, row.DescriptionText!.Text);
         Assert.Equal(text[6..], row.BlockUi!.txtNumber!.Text);
         Assert.Equal(stored, Prefs(t).GetInt("DailyQuestReachY"));
 
-        t.Game.highestIndex = highest + 2; // follows while not complete
+        t.Game.Round.HighestIndex = highest + 2; // follows while not complete
         row.UpdateDisplay(Quests(t).ReachY);
         Assert.Equal(stored + 2, Prefs(t).GetInt("DailyQuestReachY"));
         Quests(t).OnReachY();
-        t.Game.highestIndex = highest + 5; // stays once complete
+        t.Game.Round.HighestIndex = highest + 5; // stays once complete
         row.UpdateDisplay(Quests(t).ReachY);
         Assert.Equal(stored + 2, Prefs(t).GetInt("DailyQuestReachY"));
     }

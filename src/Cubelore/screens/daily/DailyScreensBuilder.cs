@@ -28,8 +28,8 @@ internal static class DailyScreensBuilder
 
         // quest progress from play and from every rewarded video
         var game = scene.Service<GameManager>();
-        game.MergeCounted = () => quests.OnMerge(1);
-        game.BoosterUsed = hammer =>
+        game.Hooks.MergeCounted = () => quests.OnMerge(1);
+        game.Hooks.BoosterUsed = hammer =>
         {
             if (hammer) quests.OnUseHammer();
             else quests.OnUseSpanner();
