@@ -176,6 +176,22 @@ public class SpinwheelTests
         Assert.False(home.SpinNoti.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_stored_spin_count_out_of_range_reads_as_none_used_with_one_warning(int stored)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("finishTutorial", 1);
+        prefs.SetInt("SpinCount", stored);
+        prefs.SetString("Spinwheel", EventStamp.ToText(Noon));
+        var (t, _) = Start(Noon.AddHours(1), prefs);
+        Assert.True(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
+        RewardFixture.Open(t, "Spinwheel");
+        Assert.Equal("(3/3)", Popup(t).nextSpinTime!.Text);
+        Assert.Single(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("SpinCount"));
+    }
+
     [Fact]
     public void Idle_frames_with_the_wheel_turning_allocate_nothing()
     {

@@ -87,6 +87,8 @@ public sealed class StateDailyGoal : GameState, IUpdate
     {
         if (_check != null) Scene.Routines.Stop(_check);
         _check = null;
+        // closed with a reward still waiting: the shop opens again from the top bar
+        Bar?.ShowDiamondShopPlusPanel();
         base.OnExit(isAnim);
     }
 
