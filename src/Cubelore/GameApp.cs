@@ -14,6 +14,8 @@ public sealed class GameHostServices
     /// <summary>Where analytics events are written (the local event log); none keeps them in memory only.</summary>
     public IEventSink? EventSink { get; init; }
     public ILog Log { get; init; } = new MemoryLog();
+    /// <summary>The ad network the game's ads come from; none runs the game without ads.</summary>
+    public Ads.IAdNetwork? AdNetwork { get; init; }
     public int Seed { get; init; } = 1;
 }
 
@@ -57,6 +59,7 @@ public sealed class GameApp
 
         var app = new GameApp(scene, camera);
         SceneBuilder.Build(app);
+        Ads.AdsSetup.Start(scene, services.AdNetwork);
         return app;
     }
 
@@ -64,10 +67,18 @@ public sealed class GameApp
     public void Frame(float realDelta) => Scene.Frame(realDelta);
 
     /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
-    public void OnBackground() => Play.GameManager.Instance(Scene)?.OnApplicationPause();
+    public void OnBackground()
+    {
+        Ads.AdsSetup.OnApplicationPause(Scene, true);
+        Play.GameManager.Instance(Scene)?.OnApplicationPause();
+    }
 
     /// <summary>The app returns to the foreground.</summary>
-    public void OnForeground() => Play.GameManager.Instance(Scene)?.OnApplicationResume();
+    public void OnForeground()
+    {
+        Ads.AdsSetup.OnApplicationPause(Scene, false);
+        Play.GameManager.Instance(Scene)?.OnApplicationResume();
+    }
 
     /// <summary>The app closes: it saves exactly what going to the background saves.</summary>
     public void OnQuit() => OnBackground();
