@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Cubelore.Desktop.Ads;
 using Cubelore.Play;
 using Cubelore.Progress;
 using Cubelore.Screens;
@@ -9,6 +10,27 @@ namespace Cubelore.Desktop.Headless;
 /// <summary>Writes the runner's one-line JSON picture of the game.</summary>
 public static class StateJson
 {
+    /// <summary>The full-screen ad showing (null when none), whether a banner is on screen, what the ads facade answers and the ad-break clock.</summary>
+    private static void WriteAds(Utf8JsonWriter w, GameApp app, StateManager? screens)
+    {
+        var ads = Cubelore.Ads.AdsManager.I(app.Scene);
+        var network = app.Scene.GetService<HouseAdNetwork>();
+        var screen = network?.Screen();
+        if (screen is { FullScreen: true } shown)
+        {
+            w.WriteStartObject("ad");
+            w.WriteString("type", shown.Kind == HouseAdKind.Interstitial ? "Interstitial" : "RewardedVideo");
+            w.WriteString("placement", shown.Placement);
+            w.WriteNumber("seconds", Math.Round(shown.SecondsShown, 3));
+            w.WriteEndObject();
+        }
+        else w.WriteNull("ad");
+        w.WriteBoolean("banner", screen?.BannerOnScreen ?? false);
+        w.WriteBoolean("rewardAvailable", ads.IsRewardAvailable());
+        w.WriteBoolean("interstitialReady", ads.IsInterstitialAvailabie());
+        w.WriteNumber("adBreakTimer", Math.Round(screens?.durationFromAdBreak ?? 0f, 3));
+    }
+
     public static string Write(GameApp app, IReadOnlyList<string> sounds)
     {
         var gm = GameManager.Instance(app.Scene)!;
@@ -88,6 +110,7 @@ public static class StateJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            WriteAds(w, app, screens);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

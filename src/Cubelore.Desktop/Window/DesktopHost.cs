@@ -116,6 +116,7 @@ public sealed class DesktopHost
                     continue;
                 }
 
+                _lifecycle?.Focused(Raylib.IsWindowFocused());
                 float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
                 _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
                 PumpPointer();
