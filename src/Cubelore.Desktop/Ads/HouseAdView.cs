@@ -19,7 +19,8 @@ public sealed class HouseAdView : Component, IUpdate
     public const int FullScreenOrder = 6000;
     /// <summary>Sorting order of the banner, above the game's screens and popups, under a full-screen ad.</summary>
     public const int BannerOrder = 4500;
-    public const float BannerHeight = 190f;
+    /// <summary>The strip's height in canvas units: it fits under the booster buttons and the launcher.</summary>
+    public const float BannerHeight = 130f;
 
     private static readonly (string Title, string Body, UiShape Icon, Color Colour)[] Features =
     [
@@ -184,11 +185,11 @@ public sealed class HouseAdView : Component, IUpdate
         var strip = UiFactory.Panel(canvas, "Strip", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, BannerHeight / 2f), new Vector2(0, BannerHeight));
         strip.Node.AddComponent(new UiImage { Shape = UiShape.Rect, Color = Color.Hex("#FFF6E0"), RaycastTarget = true });
         strip.Node.AddComponent<UiButton>().OnClick(nameof(OnBannerClicked), OnBannerClicked);
-        _bannerIcon = UiFactory.Image(strip.Node, "Icon", UiShape.Clock, UiFactory.Gold, new Vector2(-610, 0), new Vector2(130, 130));
-        _bannerText = UiFactory.Text(strip.Node, "Text", "", 56f, UiFactory.Ink, new Vector2(-30, 0), new Vector2(960, 120), align: TextAnchor.Left);
-        var play = UiFactory.Image(strip.Node, "Play", UiShape.Pill, UiFactory.Green, new Vector2(580, 0), new Vector2(220, 110));
-        UiFactory.Text(play.Node, "Label", "PLAY", 56f, Color.White, Vector2.Zero, new Vector2(200, 90));
-        UiFactory.Text(strip.Node, "AdTag", "Ad", 36f, UiFactory.Ink.WithAlpha(0.6f), new Vector2(-690, 62), new Vector2(60, 50));
+        _bannerIcon = UiFactory.Image(strip.Node, "Icon", UiShape.Clock, UiFactory.Gold, new Vector2(-600, 0), new Vector2(96, 96));
+        _bannerText = UiFactory.Text(strip.Node, "Text", "", 48f, UiFactory.Ink, new Vector2(-40, 0), new Vector2(960, 100), align: TextAnchor.Left);
+        var play = UiFactory.Image(strip.Node, "Play", UiShape.Pill, UiFactory.Green, new Vector2(590, 0), new Vector2(190, 88));
+        UiFactory.Text(play.Node, "Label", "PLAY", 48f, Color.White, Vector2.Zero, new Vector2(170, 76));
+        UiFactory.Text(strip.Node, "AdTag", "Ad", 30f, UiFactory.Ink.WithAlpha(0.6f), new Vector2(-695, 40), new Vector2(50, 40));
     }
 
     protected override void OnDestroy() => Scene.FrameStarting -= _step;
