@@ -14,6 +14,8 @@ public sealed class GameHostServices
     /// <summary>Where analytics events are written (the local event log); none keeps them in memory only.</summary>
     public IEventSink? EventSink { get; init; }
     public ILog Log { get; init; } = new MemoryLog();
+    /// <summary>The support mail and store page; the defaults unless the host has its own.</summary>
+    public Services.AppSettings Settings { get; init; } = Services.AppSettings.Default;
     /// <summary>The ad network the game's ads come from; none runs the game without ads.</summary>
     public Ads.IAdNetwork? AdNetwork { get; init; }
     public int Seed { get; init; } = 1;
@@ -29,12 +31,20 @@ public sealed class GameApp
     {
         Scene = scene;
         Camera = camera;
+        Status = new GameStatus(scene);
     }
 
     public Scene Scene { get; }
     /// <summary>The play camera.</summary>
     public Camera Camera { get; }
+    /// <summary>What the game shows right now, read only (the runner's state line is written from it).</summary>
+    public GameStatus Status { get; }
 
+    /// <summary>
+    /// Builds the game's services once each, in order (each one only uses those built before it), then
+    /// its scene objects and screens. Everything looks its services up afterwards; a missing one is an
+    /// exception that names it.
+    /// </summary>
     public static GameApp Create(GameHostServices services)
     {
         var scene = new Scene(new Random(services.Seed), services.Log);
@@ -43,10 +53,21 @@ public sealed class GameApp
         if (services.UrlOpener != null) scene.SetService(services.UrlOpener);
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
         if (services.EventSink != null) scene.SetService(services.EventSink);
+        scene.SetService(services.Settings);
+
         Services.FirebaseRemoteConfigMgr.Install(scene);
+        Services.TrackingManager.Install(scene);
+        Services.GameEventLog.Install(scene);
         var data = Progress.GameData.Install(scene);
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
+        scene.SetService(new Services.NotificationManager());
+        scene.SetService(new Screens.BackKey());
+        scene.SetService(new Ads.RewardAvailability());
+        Services.AudioSystem.Install(scene);
+        scene.SetService(new Services.VibrateManager(scene));
+        // the ads facade listens to the availability and pauses the game around a full-screen ad
+        scene.SetService(scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>());
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");
@@ -70,14 +91,14 @@ public sealed class GameApp
     public void OnBackground()
     {
         Ads.AdsSetup.OnApplicationPause(Scene, true);
-        Play.GameManager.Instance(Scene)?.OnApplicationPause();
+        Scene.Service<Play.GameManager>().OnApplicationPause();
     }
 
     /// <summary>The app returns to the foreground.</summary>
     public void OnForeground()
     {
         Ads.AdsSetup.OnApplicationPause(Scene, false);
-        Play.GameManager.Instance(Scene)?.OnApplicationResume();
+        Scene.Service<Play.GameManager>().OnApplicationResume();
     }
 
     /// <summary>The app closes: it saves exactly what going to the background saves.</summary>

@@ -22,7 +22,7 @@ internal sealed class TestGame
     public GameDriver Driver { get; }
     public Scene Scene => App.Scene;
     public GameManager Game => Driver.Game;
-    public ShootManager Shooter => ShootManager.Instance(Scene)!;
+    public ShootManager Shooter => Scene.Service<ShootManager>();
     /// <summary>The house ads' view (and through it the network), when the game was started with ads.</summary>
     public Cubelore.Desktop.Ads.HouseAdView? AdView { get; private set; }
     public Cubelore.Desktop.Ads.HouseAdNetwork Ads => AdView?.Network ?? throw new InvalidOperationException("This game runs without ads.");
@@ -64,7 +64,7 @@ internal sealed class TestGame
     /// <summary>Closes what opens over the board at start (home), as a player would before playing.</summary>
     public void CloseStartPopups()
     {
-        var manager = Cubelore.Screens.StateManager.Instance(Scene);
+        var manager = Scene.Service<Cubelore.Screens.StateManager>();
         if (manager == null || manager.ShowingPopups.Count == 0) return;
         manager.ExitPopUpAll();
         Driver.Wait(0.6);

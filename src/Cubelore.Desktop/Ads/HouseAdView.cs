@@ -213,7 +213,7 @@ public sealed class HouseAdView : Component, IUpdate
     public bool Click()
     {
         if (!_network.Click()) return false;
-        Scene.GetService<IUrlOpener>()?.Open(AppSettings.Of(Scene).StorePage);
+        Scene.GetService<IUrlOpener>()?.Open(Scene.Service<AppSettings>().StorePage);
         return true;
     }
 

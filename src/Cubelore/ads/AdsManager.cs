@@ -14,10 +14,11 @@ public sealed record SaveData;
 /// <see cref="AdapterFactory"/>), forwards show requests with their placement names, answers the
 /// availability questions and freezes the game around a full-screen ad: a full-screen ad is a
 /// reason the game is paused (<see cref="PauseControl"/>) and the game's sounds are paused with it.
-/// Without an adapter every request is refused: a rewarded request resets the ad-break timer and
-/// resumes the game without calling back, an interstitial request calls back false at once.
+/// Without an adapter every
+/// request is refused: a rewarded request resets the ad-break timer and resumes the game without
+/// calling back, an interstitial request calls back false at once.
 /// </summary>
-public sealed class AdsManager : SingletonMono<AdsManager>, IUpdate, ISaveBlock
+public sealed class AdsManager : Component, IUpdate, ISaveBlock
 {
     /// <summary>The name of the facade's save block.</summary>
     public const string SaveBlockName = "ads";
@@ -31,8 +32,8 @@ public sealed class AdsManager : SingletonMono<AdsManager>, IUpdate, ISaveBlock
     internal bool mInited;
     internal SaveData? mSaveData;
 
-    private RewardAvailability? _availability;
-    private PauseControl? _pause;
+    private RewardAvailability _availability = null!;
+    private PauseControl _pause = null!;
     private Action<bool>? _storeAvailability;
 
     public object? CurrentConfig => _Config;
@@ -50,12 +51,16 @@ public sealed class AdsManager : SingletonMono<AdsManager>, IUpdate, ISaveBlock
     public IAdsAdapter? Adapter => _Adapter;
 
     /// <summary>The game's rewarded-video availability that the rewarded buttons listen to.</summary>
-    public RewardAvailability Availability => _availability ??= RewardAvailability.Of(Scene);
+    public RewardAvailability Availability => _availability;
 
     /// <summary>Raised when a rewarded video was watched to its reward (the daily quests count it).</summary>
     public event Action? RewardedVideoWatched;
 
-    protected override void Awake() => _availability = RewardAvailability.Of(Scene);
+    protected override void Awake()
+    {
+        _availability = Scene.Service<RewardAvailability>();
+        _pause = Scene.Service<PauseControl>();
+    }
 
     /// <summary>Creates the adapter, once (a game without a network has none, and a later call with one set makes it).</summary>
     public void Init()
@@ -88,7 +93,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>, IUpdate, ISaveBlock
     /// <summary>The same report from any thread: only the value is stored; the buttons follow at the next frame.</summary>
     internal void StoreRewardAvailability(bool available) => isRewardedVideoAvailable = available;
 
-    public void Update() => Availability.Set(IsRewardAvailable());
+    public void Update() => _availability.Set(IsRewardAvailable());
 
     /// <summary>Registers the facade's block "ads" with the save manager (before the save manager loads).</summary>
     public void RegisterSaveData() => SaveGameManager.Of(Scene).Register(SaveBlockName, this, mandatory: true);
@@ -166,7 +171,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>, IUpdate, ISaveBlock
     /// </summary>
     public void ResumeGame()
     {
-        AudioSystem.Of(Scene)?.SetPaused(false);
+        Scene.GetService<AudioSystem>()?.SetPaused(false);
         Pause.Release(this);
         if (!Pause.HoldsGameTime) Pause.RunTime();
     }
@@ -175,12 +180,12 @@ public sealed class AdsManager : SingletonMono<AdsManager>, IUpdate, ISaveBlock
 
     private void Freeze()
     {
-        AudioSystem.Of(Scene)?.SetPaused(true);
+        Scene.GetService<AudioSystem>()?.SetPaused(true);
         Pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
     }
 
     // a scene built without the game's services (a bare test scene) keeps its own
-    private PauseControl Pause => _pause ??= Scene.GetService<PauseControl>() ?? new PauseControl(Scene.Clock);
+    private PauseControl Pause => _pause;
 
-    private void ResetAdBreakTime() => StateManager.Instance(Scene)?.ResetAdBreakTime();
+    private void ResetAdBreakTime() => Scene.GetService<StateManager>()?.ResetAdBreakTime();
 }

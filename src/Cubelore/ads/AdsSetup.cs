@@ -12,7 +12,7 @@ internal static class AdsSetup
 {
     public static void Start(Scene scene, IAdNetwork? network)
     {
-        var ads = AdsManager.I(scene);
+        var ads = scene.Service<AdsManager>();
         if (network != null)
             ads.AdapterFactory = node => node.AddComponent(new NetworkAdsAdapter { Network = network });
         ads.Init();
@@ -23,7 +23,6 @@ internal static class AdsSetup
     /// <summary>The app goes to the background (true) or comes back: the network is told.</summary>
     public static void OnApplicationPause(Scene scene, bool paused)
     {
-        if (scene.GetService<SingletonRegistry>() == null) return;
-        (AdsManager.I(scene).Adapter as NetworkAdsAdapter)?.OnApplicationPause(paused);
+        (scene.GetService<AdsManager>()?.Adapter as NetworkAdsAdapter)?.OnApplicationPause(paused);
     }
 }

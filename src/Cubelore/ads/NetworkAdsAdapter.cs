@@ -194,7 +194,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
                 mInterstitialEndCallback = null;
                 mInterstitialShowing = false;
                 callback?.Invoke(false);
-                StateManager.Instance(Scene)?.ResetAdBreakTime();
+                Scene.GetService<StateManager>()?.ResetAdBreakTime();
                 Ads.ResumeGame();
                 mInterstitialLoadState = AdsLoadState.Downloading;
                 _network?.LoadInterstitial();
@@ -237,7 +237,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
     {
         if (!_rewardPending) return;
         _rewardPending = false;
-        StateManager.Instance(Scene)?.ResetAdBreakTime();
+        Scene.GetService<StateManager>()?.ResetAdBreakTime();
         Ads.ResumeGame();
         var callback = mVideoRewardCallback;
         bool rewarded = mHaveRewarded;
@@ -268,6 +268,6 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
         if (Scene.GetService<GameEventLog>() is { } log) log.sessionFlag = false;
     }
 
-    private AdsManager Ads => AdsManager.I(Scene);
+    private AdsManager Ads => Scene.Service<AdsManager>();
     private TrackingManager? Tracking => Scene.GetService<TrackingManager>();
 }

@@ -43,7 +43,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
     {
         var log = Scene.GetService<GameEventLog>();
         if (log == null) return;
-        if (!log.sessionFlag || (fromForegroundCall && AdsManager.I(Scene).IsRewardShowing()))
+        if (!log.sessionFlag || (fromForegroundCall && Scene.Service<AdsManager>().IsRewardShowing()))
         {
             log.sessionFlag = true;
             return;
@@ -51,7 +51,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
         Scene.GetService<GameData>()?.IncreaseSession();
         log.LogCanShowSplashAd();
         bool allowed = Scene.GetService<FirebaseRemoteConfigMgr>()?.canShowSplashAd ?? true;
-        if (allowed && AdsManager.I(Scene).IsInterstitialAvailabie() && !IsLoading)
+        if (allowed && Scene.Service<AdsManager>().IsInterstitialAvailabie() && !IsLoading)
             Scene.Routines.Start(this, ShowAfterLoading(placement));
     }
 
@@ -64,7 +64,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
         yield return new WaitForSecondsRealtime(SecondWait);
         loadingOverlay?.SetActive(false);
         Pause.Release(this);
-        AdsManager.I(Scene).ShowInterstitial(_adDone, placement, false);
+        Scene.Service<AdsManager>().ShowInterstitial(_adDone, placement, false);
     }
 
     private void OnAdDone(bool shown)

@@ -17,16 +17,15 @@ internal static class AdScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = StateManager.Instance(scene)
-                      ?? throw new InvalidOperationException("The screen manager must be built before the ad screens.");
+        var manager = scene.Service<StateManager>();
         manager.RegisterPopup(BuildAdBreak(scene));
         var returnAd = BuildReturnToAppAd(scene);
 
-        var gm = GameManager.Instance(scene);
+        var gm = scene.GetService<GameManager>();
         if (gm == null) return;
         // due when this game may have ad breaks (the play controller asks that), an interstitial is ready and the cooldown has passed
-        gm.AdBreakDue = () => manager.CanShowInter() && manager.CanShowAdBreak();
-        gm.Resumed = returnAd.OnApplicationResume;
+        gm.Hooks.AdBreakDue = () => manager.CanShowInter() && manager.CanShowAdBreak();
+        gm.Hooks.Resumed = returnAd.OnApplicationResume;
     }
 
     private static StateAdbreak BuildAdBreak(Scene scene)

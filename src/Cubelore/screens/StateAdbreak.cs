@@ -39,7 +39,7 @@ public sealed class StateAdbreak : GameState, IUpdate
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
-    private StateManager? Manager => StateManager.Instance(Scene);
+    private StateManager? Manager => Scene.GetService<StateManager>();
 
     public override void OnEnter(bool isAnim)
     {
@@ -49,7 +49,7 @@ public sealed class StateAdbreak : GameState, IUpdate
         if (part1 != null) part1.AnchoredPosition = part1OriginPos;
         if (part1Text != null) part1Text.Color = part1Text.Color.WithAlpha(1f);
         base.OnEnter(isAnim);
-        (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(SoundNames.AdBreak);
+        Scene.Service<AudioSystem>().playEffect(SoundNames.AdBreak);
         Manager?.gameBarController?.HideDiamondShopPlusPanel();
         Scene.GetService<GameEventLog>()?.LogStartAdbreak();
         Scene.Tweens.DelayedCall(StartDelay, _beginCount, realTime: true);
@@ -62,7 +62,7 @@ public sealed class StateAdbreak : GameState, IUpdate
         if (imgFill != null) imgFill.FillAmount = Math.Clamp(showAdTimer / CountSeconds, 0f, 1f);
         if (showAdTimer <= CountSeconds) return;
         startCount = false;
-        AdsManager.I(Scene).ShowInterstitial(_adDone, AdsPlacements.AdBreak, false);
+        Scene.Service<AdsManager>().ShowInterstitial(_adDone, AdsPlacements.AdBreak, false);
     }
 
     private void OnAdDone(bool shown)

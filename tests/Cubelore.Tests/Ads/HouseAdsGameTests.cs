@@ -91,7 +91,7 @@ public class HouseAdsGameTests
     public void The_shop_video_closed_early_grants_nothing_and_counts_no_quest_video_and_watched_pays_100()
     {
         var t = Start(diamonds: 20);
-        var ads = AdsManager.I(t.Scene);
+        var ads = t.Scene.Service<AdsManager>();
         int watched = 0;
         ads.RewardedVideoWatched += () => watched++;
         t.Driver.Wait(VideoLoads);
@@ -130,7 +130,7 @@ public class HouseAdsGameTests
         var t = Start();
         var manager = Manager(t);
         t.Driver.Wait(InterstitialLoads);
-        Assert.True(AdsManager.I(t.Scene).IsInterstitialAvailabie());
+        Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailabie());
         t.WithBoard("0,0,8", preview: 8);
         Assert.True(t.Driver.Shoot(0)); // 512: this game may have ad breaks now
         t.Driver.Wait(Settle);
@@ -164,7 +164,7 @@ public class HouseAdsGameTests
         var t = Start(new HouseAdSettings { ShowFailRate = 1 });
         var manager = Manager(t);
         t.Driver.Wait(InterstitialLoads);
-        Assert.True(AdsManager.I(t.Scene).IsInterstitialAvailabie());
+        Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailabie());
         manager.LoadPopup("Pause");
         t.Driver.Wait(Settle);
         manager.durationFromAdBreak = 30.5f;
@@ -177,7 +177,7 @@ public class HouseAdsGameTests
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.True(manager.durationFromAdBreak < 0.1f);
         t.Driver.Wait(VideoLoads);
-        Assert.True(AdsManager.I(t.Scene).IsInterstitialAvailabie());
+        Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailabie());
     }
 
     [Fact]
@@ -189,13 +189,13 @@ public class HouseAdsGameTests
         foreach (var root in t.Scene.Roots) root.GetComponentsInChildren(buttons, includeInactive: true);
         Assert.NotEmpty(buttons);
         Assert.All(buttons, b => Assert.False(b.Node.GetRequired<UiButton>().Interactable));
-        Assert.False(AdsManager.I(t.Scene).IsRewardAvailable());
+        Assert.False(t.Scene.Service<AdsManager>().IsRewardAvailable());
         Assert.False(OnScreen(t).BannerOnScreen);
 
         t.WithBoard("0,0,3;1,0,2", preview: 3);
         Assert.True(t.Driver.Shoot(0));
         Assert.Equal(4, t.IndexAt(0, 0));
-        AdsManager.I(t.Scene).ShowRewardVideo(_ => Assert.Fail("no video to call back"), AdsPlacements.FreeDiamondGame);
+        t.Scene.Service<AdsManager>().ShowRewardVideo(_ => Assert.Fail("no video to call back"), AdsPlacements.FreeDiamondGame);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
     }
 
@@ -229,7 +229,7 @@ public class HouseAdsGameTests
         t.Driver.Wait(InterstitialLoads);
         int sessions = data.GetSessions();
 
-        AdsManager.I(t.Scene).ShowRewardVideo(_ => { }, AdsPlacements.FreeDiamondGame);
+        t.Scene.Service<AdsManager>().ShowRewardVideo(_ => { }, AdsPlacements.FreeDiamondGame);
         t.Driver.Frames(1);
         t.App.OnBackground();
         t.App.OnForeground();
@@ -270,7 +270,7 @@ public class HouseAdsGameTests
     {
         var t = Start();
         t.Driver.Wait(InterstitialLoads);
-        var ads = AdsManager.I(t.Scene);
+        var ads = t.Scene.Service<AdsManager>();
         if (video) ads.ShowRewardVideo(_ => { }, AdsPlacements.FreeDiamondGame);
         else ads.ShowInterstitial(_ => { }, AdsPlacements.ChangeState);
         t.Driver.Wait(4);

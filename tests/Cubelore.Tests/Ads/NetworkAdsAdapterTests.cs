@@ -13,7 +13,7 @@ public class NetworkAdsAdapterTests
     {
         var network = new ScriptedAdNetwork();
         var t = TestGame.Start(network: network);
-        var adapter = (NetworkAdsAdapter)AdsManager.I(t.Scene).Adapter!;
+        var adapter = (NetworkAdsAdapter)t.Scene.Service<AdsManager>().Adapter!;
         return (t, network, adapter);
     }
 
@@ -21,8 +21,8 @@ public class NetworkAdsAdapterTests
     public void Reports_from_the_network_s_thread_change_nothing_until_the_game_s_next_frame()
     {
         var (t, network, adapter) = Start();
-        var ads = AdsManager.I(t.Scene);
-        var manager = StateManager.Instance(t.Scene)!;
+        var ads = t.Scene.Service<AdsManager>();
+        var manager = t.Scene.GetService<StateManager>()!;
         int gameThread = Environment.CurrentManagedThreadId;
         network.VideoAvailable = true;
 
@@ -53,8 +53,8 @@ public class NetworkAdsAdapterTests
     public void Reports_that_come_after_the_ad_closed_change_nothing()
     {
         var (t, network, adapter) = Start();
-        var ads = AdsManager.I(t.Scene);
-        var manager = StateManager.Instance(t.Scene)!;
+        var ads = t.Scene.Service<AdsManager>();
+        var manager = t.Scene.GetService<StateManager>()!;
         network.VideoAvailable = network.InterstitialReady = true;
         var answers = new List<bool>();
         ads.ShowRewardVideo(answers.Add, AdsPlacements.FreeDiamond);
@@ -182,7 +182,7 @@ public class AdsRequestLoopTests
     public void The_ad_break_cooldown_must_be_passed_strictly(float clock, bool due)
     {
         var t = TestGame.Start();
-        var manager = StateManager.Instance(t.Scene)!;
+        var manager = t.Scene.GetService<StateManager>()!;
         manager.durationFromAdBreak = clock;
         Assert.Equal(due, manager.CanShowAdBreak());
     }
