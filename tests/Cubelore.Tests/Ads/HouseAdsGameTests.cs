@@ -52,7 +52,10 @@ public class HouseAdsGameTests
         Assert.Equal((HouseAdKind.RewardedVideo, AdsPlacements.PlayOn), (OnScreen(t).Kind, OnScreen(t).Placement));
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.True(t.Scene.Service<PauseControl>().IsAdShowing);
+        Assert.True(t.Scene.Service<AudioSystem>().IsPaused);
+        t.Sound.TakePlayed();
         Press(t, "Continue", nameof(StateContinue.OnNothanksClicked)); // the ad covers the popup
+        Assert.Empty(t.Sound.TakePlayed());
         Assert.Equal("Continue", Top(t));
         Assert.Equal(State.End, t.Game.GameState);
 
@@ -63,6 +66,7 @@ public class HouseAdsGameTests
         Assert.NotEqual(State.End, t.Game.GameState);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.False(t.Scene.Service<PauseControl>().IsAdShowing);
+        Assert.False(t.Scene.Service<AudioSystem>().IsPaused);
     }
 
     [Fact]
