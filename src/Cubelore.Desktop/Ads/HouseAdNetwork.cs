@@ -81,6 +81,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     private double _showStart, _pausedTotal, _askStart = double.NaN;
     private bool _asked, _videoDone;
     private bool _appPaused;
+    private double _appPauseStart = double.NaN;
 
     public HouseAdNetwork(HouseAdSettings settings, int seed, bool steppedTime)
     {
@@ -210,9 +211,26 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
         lock (_gate) _bannerHidden = true;
     }
 
+    /// <summary>The app went to the background (true) or came back: the ad on screen stands still meanwhile.</summary>
     public void SetPaused(bool paused)
     {
-        lock (_gate) _appPaused = paused;
+        lock (_gate)
+        {
+            if (_appPaused == paused) return;
+            _appPaused = paused;
+            // a video waiting for the answer to its question already stands still
+            bool running = _showKind != HouseAdKind.None && double.IsNaN(_askStart);
+            if (paused)
+            {
+                _appPauseStart = running ? TimeLocked : double.NaN;
+            }
+            else if (!double.IsNaN(_appPauseStart))
+            {
+                _pausedTotal += TimeLocked - _appPauseStart;
+                _appPauseStart = double.NaN;
+                if (_showKind == HouseAdKind.RewardedVideo) ScheduleVideoEndLocked();
+            }
+        }
     }
 
     /// <summary>Whether the app told the network it is in the background.</summary>
@@ -250,7 +268,8 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
             if (double.IsNaN(_askStart)) return null;
             _pausedTotal += TimeLocked - _askStart;
             _askStart = double.NaN;
-            ScheduleVideoEndLocked();
+            if (_appPaused) _appPauseStart = TimeLocked;
+            else ScheduleVideoEndLocked();
         }
         return null;
     });
@@ -320,6 +339,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
                 _showStart = TimeLocked;
                 _pausedTotal = 0;
                 _askStart = double.NaN;
+                _appPauseStart = double.NaN;
                 _asked = _videoDone = false;
                 if (interstitial)
                 {
@@ -353,6 +373,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
             }
             _showKind = HouseAdKind.None;
             _askStart = double.NaN;
+            _appPauseStart = double.NaN;
             if (kind == HouseAdKind.Interstitial)
             {
                 events.Add(new(AdNetworkEventKind.InterstitialClosed));
@@ -378,7 +399,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
         AdNetworkEvent[]? events = null;
         lock (_gate)
         {
-            if (_showKind != HouseAdKind.RewardedVideo || _videoDone || !double.IsNaN(_askStart)) return;
+            if (_showKind != HouseAdKind.RewardedVideo || _videoDone || !double.IsNaN(_askStart) || !double.IsNaN(_appPauseStart)) return;
             if (ShownLocked() < _settings.VideoSeconds - 1e-9)
             {
                 ScheduleVideoEndLocked();
@@ -459,7 +480,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     private double ShownLocked()
     {
         if (_showKind == HouseAdKind.None) return 0;
-        double end = double.IsNaN(_askStart) ? TimeLocked : _askStart;
+        double end = !double.IsNaN(_askStart) ? _askStart : !double.IsNaN(_appPauseStart) ? _appPauseStart : TimeLocked;
         return Math.Max(0, end - _showStart - _pausedTotal);
     }
 

@@ -113,7 +113,12 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.Empty(Taken(network));
 
         network.KeepWatching();
-        network.Step(5.9);
+        network.Step(3);
+        network.SetPaused(true); // the app in the background: the video stands still
+        network.Step(30);
+        Assert.Equal(7, network.Screen().SecondsShown, 6);
+        network.SetPaused(false);
+        network.Step(2.9);
         Assert.Empty(Taken(network));
         network.Step(0.1);
         Assert.Equal([AdNetworkEventKind.RewardedEnded, AdNetworkEventKind.RewardedRewarded], Taken(network));
