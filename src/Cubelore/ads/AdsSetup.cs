@@ -17,7 +17,10 @@ internal static class AdsSetup
             ads.AdapterFactory = node => node.AddComponent(new NetworkAdsAdapter { Network = network });
         ads.Init();
         ads.RegisterSaveData();
-        SaveGameManager.Of(scene).Load();
+        var saves = SaveGameManager.Of(scene);
+        saves.Load();
+        // a block made new is stored at once, so the next run finds it
+        if (ads.DataChanged) saves.Save();
     }
 
     /// <summary>The app goes to the background (true) or comes back: the network is told.</summary>

@@ -176,14 +176,44 @@ public class AdsRequestLoopTests
         Assert.Equal(12.0, adapter.InterstitialAsks[0] - adapter.VideoAsks[0], 1);
     }
 
+}
+
+public class AdPacingTests
+{
     [Theory]
     [InlineData(300f, false)]
     [InlineData(300.01f, true)]
     public void The_ad_break_cooldown_must_be_passed_strictly(float clock, bool due)
     {
         var t = TestGame.Start();
-        var manager = t.Scene.GetService<StateManager>()!;
+        var manager = t.Scene.Service<StateManager>();
         manager.durationFromAdBreak = clock;
         Assert.Equal(due, manager.CanShowAdBreak());
+    }
+
+    [Theory]
+    [InlineData(295f, 280f)]
+    [InlineData(100f, 100f)]
+    public void A_booster_keeps_the_next_ad_break_at_least_20_seconds_away(float clock, float after)
+    {
+        var t = TestGame.Start();
+        var manager = t.Scene.Service<StateManager>();
+        manager.durationFromAdBreak = clock;
+        manager.AfterUseBooster();
+        Assert.Equal(after, manager.durationFromAdBreak);
+    }
+
+    [Fact]
+    public void The_facade_s_save_block_is_kept_in_the_store_and_found_by_the_next_run()
+    {
+        var prefs = new Cubelore.Engine.MemoryPreferenceStore();
+        prefs.SetInt("finishTutorial", 1);
+        var first = TestGame.Start(prefs: prefs);
+        Assert.True(first.Scene.Service<AdsManager>().DataChanged);
+        Assert.Equal("{}", prefs.GetString(SaveGameManager.KeyPrefix + AdsManager.SaveBlockName));
+
+        var second = TestGame.Start(prefs: prefs);
+        Assert.False(second.Scene.Service<AdsManager>().DataChanged);
+        Assert.NotNull(second.Scene.Service<AdsManager>().GetData());
     }
 }
