@@ -49,7 +49,7 @@ public sealed class HouseAdView : Component, IUpdate
     private UiText _headline = null!, _body = null!, _closeCountdown = null!, _videoCountdown = null!, _videoTitle = null!, _bannerText = null!;
     private Node _interClose = null!, _interCountdown = null!, _videoCountdownRing = null!;
     private RectTransform _shot = null!, _target = null!;
-    private UiText _targetText = null!, _shotText = null!;
+    private UiText _targetText = null!;
     private UiImage _targetImage = null!;
     private string[] _seconds = [];
     private readonly Action<float> _step;
@@ -149,7 +149,7 @@ public sealed class HouseAdView : Component, IUpdate
         var shot = UiFactory.Image(board, "Shot", UiShape.RoundedRect, DemoColours[2], new Vector2(0, -560), new Vector2(180, 180));
         shot.ShadowDepth = 12f;
         _shot = shot.Node.GetComponent<RectTransform>()!;
-        _shotText = UiFactory.Text(shot.Node, "Value", "4", 70f, Color.White, Vector2.Zero, new Vector2(170, 120));
+        UiFactory.Text(shot.Node, "Value", "4", 70f, Color.White, Vector2.Zero, new Vector2(170, 120));
         UiFactory.Text(board, "Caption", "MERGE EQUAL NUMBERS!", 70f, UiFactory.Gold, new Vector2(0, -690), new Vector2(1000, 110));
 
         var track = UiFactory.Image(root, "ProgressTrack", UiShape.Pill, Color.White.WithAlpha(0.2f), new Vector2(0, -860), new Vector2(1100, 44));
@@ -299,7 +299,6 @@ public sealed class HouseAdView : Component, IUpdate
             float scale = 1f + 0.25f * MathF.Sin(pop * MathF.PI);
             _target.Node.LocalScale = new Vector3(scale, scale, 1f);
         }
-        _shotText.Text = "4";
     }
 
     private static float EaseOut(float k) => 1f - (1f - k) * (1f - k);

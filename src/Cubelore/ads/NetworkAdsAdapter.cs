@@ -18,7 +18,6 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
     internal AdsLoadState mInterstitialLoadState = AdsLoadState.Idle;
     internal bool mHaveRewarded;
 
-    private IAdNetwork? _network;
     private Action<AdNetworkEvent>? _received;
     /// <summary>Shows the network accepted whose close or failure has not been handled yet.</summary>
     private bool _interstitialPending, _rewardPending;
@@ -26,15 +25,11 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
     public AdapterConfig? Config => mConfig;
 
     /// <summary>The network this adapter drives; set before <see cref="Init"/>.</summary>
-    public IAdNetwork? Network
-    {
-        get => _network;
-        set => _network = value;
-    }
+    public IAdNetwork? Network { get; init; }
 
     public override void Init(object[] parameters)
     {
-        var network = _network ?? throw new InvalidOperationException("The adapter has no network.");
+        var network = Network ?? throw new InvalidOperationException("The adapter has no network.");
         Scene.Log.Info("Ad network " + network.Version);
         var config = parameters.Length > 0 ? parameters[0] as AdapterConfig : null;
         mConfig = config ?? new AdapterConfig();
@@ -47,7 +42,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
 
     protected override void OnDestroy()
     {
-        if (_network != null && _received != null) _network.EventRaised -= _received;
+        if (Network != null && _received != null) Network.EventRaised -= _received;
     }
 
     public override void StartAdsThread(bool banner, bool interstitial, bool rewarded)
@@ -57,8 +52,8 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
         mAdsEnable[(int)AdsType.RewardedVideo] = false;
     }
 
-    public override bool IsInterstitialAvailable() => _network?.IsInterstitialReady() ?? false;
-    public override bool IsRewardedVideoAvailable() => _network?.IsRewardedVideoAvailable() ?? false;
+    public override bool IsInterstitialAvailable() => Network?.IsInterstitialReady() ?? false;
+    public override bool IsRewardedVideoAvailable() => Network?.IsRewardedVideoAvailable() ?? false;
 
     public override void SetBannerPosition(BannerPosition position)
     {
@@ -69,18 +64,18 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
     public override void ShowAdsBanner()
     {
         mBannerVisibility = true;
-        _network?.DisplayBanner();
+        Network?.DisplayBanner();
     }
 
     public override void HideAdsBanner()
     {
         mBannerVisibility = false;
-        _network?.HideBanner();
+        Network?.HideBanner();
     }
 
     public override bool ShowAdsInterstitial(Action<bool> callback, string reason)
     {
-        if (_network == null || !IsInterstitialAvailable())
+        if (Network == null || !IsInterstitialAvailable())
         {
             Ads.ResumeGame();
             return false;
@@ -88,39 +83,39 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
         mInterstitialEndCallback = callback;
         mIntersReason = reason;
         _interstitialPending = true;
-        _network.ShowInterstitial(reason);
+        Network.ShowInterstitial(reason);
         ClearSessionFlag();
         return true;
     }
 
     public override bool ShowAdsReward(Action<bool> callback, string reason)
     {
-        if (_network == null || !IsRewardedVideoAvailable()) return false;
+        if (Network == null || !IsRewardedVideoAvailable()) return false;
         mRewardReason = reason;
         mVideoRewardCallback = callback;
         _rewardPending = true;
-        _network.ShowRewardedVideo(reason);
+        Network.ShowRewardedVideo(reason);
         ClearSessionFlag();
         return true;
     }
 
     public override void RequestBannerAds()
     {
-        if (_network == null || (mBannerLoadState != AdsLoadState.Idle && mBannerLoadState != AdsLoadState.Error)) return;
+        if (Network == null || (mBannerLoadState != AdsLoadState.Idle && mBannerLoadState != AdsLoadState.Error)) return;
         bool top = mBannerPosition is BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight;
         mBannerLoadState = AdsLoadState.Downloading;
-        _network.LoadBanner(top);
+        Network.LoadBanner(top);
     }
 
     public override void RequestInterstitialAds()
     {
-        if (_network == null || IsInterstitialAvailable() || mInterstitialLoadState == AdsLoadState.Downloading) return;
+        if (Network == null || IsInterstitialAvailable() || mInterstitialLoadState == AdsLoadState.Downloading) return;
         mInterstitialLoadState = AdsLoadState.Downloading;
-        _network.LoadInterstitial();
+        Network.LoadInterstitial();
     }
 
     /// <summary>The app goes to the background (true) or comes back; the network is told.</summary>
-    public void OnApplicationPause(bool paused) => _network?.SetPaused(paused);
+    public void OnApplicationPause(bool paused) => Network?.SetPaused(paused);
 
     // ---- the network's reports ----
 
@@ -197,7 +192,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
                 Scene.GetService<StateManager>()?.ResetAdBreakTime();
                 Ads.ResumeGame();
                 mInterstitialLoadState = AdsLoadState.Downloading;
-                _network?.LoadInterstitial();
+                Network?.LoadInterstitial();
                 break;
             }
             case AdNetworkEventKind.InterstitialClosed:
