@@ -267,6 +267,31 @@ public class HouseAdsGameTests
         Assert.False(returnAd.IsLoading);
     }
 
+    [Fact]
+    public void The_platform_s_foreground_call_counts_no_visit_over_a_video_and_otherwise_brings_an_ad_break_s_interstitial()
+    {
+        var t = Start();
+        var data = t.Scene.Service<GameData>();
+        var log = t.Scene.Service<GameEventLog>();
+        var returnAd = t.Scene.FindComponent<ReturnToAppAd>()!;
+        t.Driver.Wait(InterstitialLoads);
+        int sessions = data.GetSessions();
+
+        t.Scene.Service<AdsManager>().ShowRewardVideo(_ => { }, AdsPlacements.FreeDiamondGame);
+        t.Driver.Frames(2);
+        log.sessionFlag = true; // even with the flag set, a video on screen is no visit
+        returnAd.DidEnterForeground();
+        Assert.Equal(sessions, data.GetSessions());
+        Assert.True(log.sessionFlag);
+        Watch(t);
+
+        log.sessionFlag = true;
+        returnAd.DidEnterForeground();
+        Assert.Equal(sessions + 1, data.GetSessions());
+        t.Driver.Wait(0.8);
+        Assert.Equal((HouseAdKind.Interstitial, AdsPlacements.AdBreak), (OnScreen(t).Kind, OnScreen(t).Placement));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
