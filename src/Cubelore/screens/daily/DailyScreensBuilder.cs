@@ -34,7 +34,7 @@ internal static class DailyScreensBuilder
             if (hammer) quests.OnUseHammer();
             else quests.OnUseSpanner();
         };
-        scene.Service<AdsManager>().RewardGranted += quests.OnWatchVideoReward;
+        scene.Service<AdsManager>().RewardedVideoWatched += quests.OnWatchVideoReward;
 
         if (manager.stateHome is StateHome home)
         {

@@ -130,6 +130,8 @@ public sealed class StateSpinwheel : GameState, IUpdate
     private void OnSpinVideoDone(bool rewarded)
     {
         if (!rewarded) return;
+        // the wheel turns on game time, which the video stopped and the open popups would keep stopped
+        Scene.Service<PauseControl>().RunTime();
         Scene.Service<GameData>().IncreaseCompleteSpin();
         Manager.EnableShield();
         Scene.Tweens.DelayedCall(0.1f, _spinAfterVideo, realTime: true);
