@@ -44,9 +44,6 @@ internal static class SpinwheelBuilder
             UiFactory.Image(border, "ImgSpoke", UiShape.Pill, Rim.WithAlpha(0.8f), new Vector2(0, Radius / 2f + 60f), new Vector2(16, Radius - 120f));
             UiFactory.Image(border, "ImgKnob", UiShape.Circle, White, new Vector2(0, Radius - 18f), new Vector2(46, 46)).ShadowDepth = 6f;
         }
-        // the highlight turns with the wheel and is set on the landing sector
-        var highlightPivot = Pivot(wheelRect.Node, "YellowPart", 0f);
-        wheel.yellowPart = UiFactory.Image(highlightPivot, "ImgHighlight", UiShape.Glow, Color.Hex("#FFF3B0").WithAlpha(0f), new Vector2(0, 320), new Vector2(520, 620));
 
         var prizeParent = UiFactory.Rect(wheelRect.Node, "PrizeParent", Vector2.Zero, new Vector2(10, 10));
         popup.prizeParent = prizeParent;
@@ -64,6 +61,9 @@ internal static class SpinwheelBuilder
             prize.Init(sectors[i].type, sectors[i].quanlity, sectors[i].textColor);
             popup.prizes.Add(prize);
         }
+        // the highlight turns with the wheel, is set on the landing sector and flashes over it
+        var highlightPivot = Pivot(wheelRect.Node, "YellowPart", 0f);
+        wheel.yellowPart = UiFactory.Image(highlightPivot, "ImgHighlight", UiShape.Glow, Color.Hex("#FFFBE0").WithAlpha(0f), new Vector2(0, 330), new Vector2(460, 560));
         var hub = UiFactory.Image(frame, "ImgHub", UiShape.Circle, Rim, Vector2.Zero, new Vector2(190, 190));
         hub.ShadowDepth = 12f;
         UiFactory.Image(hub.Node, "ImgStar", UiShape.Star, White, Vector2.Zero, new Vector2(120, 120));
