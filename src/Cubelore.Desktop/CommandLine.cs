@@ -23,6 +23,8 @@ public sealed record CommandLineOptions
     public bool DevScene { get; init; }
     /// <summary>Print the usage text and exit.</summary>
     public bool Help { get; init; }
+    /// <summary>Where the remote values are fetched from (an http(s): or file: address or a path); null for the environment or the stored setting.</summary>
+    public string? RemoteConfig { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
     public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
 }
@@ -52,7 +54,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--headless] [--dev-scene]";
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--remote-config URL] [--headless] [--dev-scene]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -74,7 +76,7 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pref-int" or "--pref-str";
+                or "--pref-int" or "--pref-str" or "--remote-config";
             string? value = null;
             if (takesValue)
             {
@@ -105,6 +107,7 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--remote-config": o = o with { RemoteConfig = value }; break;
                 case "--pref-int":
                 {
                     if (!SplitPref(value!, out string key, out string text)

@@ -13,6 +13,8 @@ public sealed class GameHostServices
     public IUtcClock? UtcClock { get; init; }
     /// <summary>Where analytics events are written (the local event log); none keeps them in memory only.</summary>
     public IEventSink? EventSink { get; init; }
+    /// <summary>Where the remote values are fetched from; none makes the fetch fail at once (the defaults stay).</summary>
+    public Services.IRemoteConfigSource? RemoteConfig { get; init; }
     public ILog Log { get; init; } = new MemoryLog();
     public int Seed { get; init; } = 1;
 }
@@ -41,8 +43,10 @@ public sealed class GameApp
         if (services.UrlOpener != null) scene.SetService(services.UrlOpener);
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
         if (services.EventSink != null) scene.SetService(services.EventSink);
-        Services.FirebaseRemoteConfigMgr.Install(scene);
+        Services.AnonymousId.Install(scene);
+        Services.RemoteConfig.Install(scene, services.RemoteConfig);
         var data = Progress.GameData.Install(scene);
+        Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
 

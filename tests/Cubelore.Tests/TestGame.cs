@@ -25,7 +25,8 @@ internal sealed class TestGame
     public ShootManager Shooter => ShootManager.Instance(Scene)!;
 
     /// <summary>A game past its tutorial, tapped into play (or a fresh install with <paramref name="finishTutorial"/> false).</summary>
-    public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true)
+    public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true,
+        IRemoteConfigSource? remoteConfig = null)
     {
         if (prefs == null)
         {
@@ -41,6 +42,7 @@ internal sealed class TestGame
             Log = log,
             Seed = seed,
             Preferences = prefs,
+            RemoteConfig = remoteConfig,
         });
         var game = new TestGame(app, sound, log);
         game.Driver.Frames(1);

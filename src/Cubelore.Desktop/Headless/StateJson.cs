@@ -67,7 +67,7 @@ public static class StateJson
             w.WriteBoolean("hasDiamondOnboard", gm.hasDiamondOnboard);
             w.WriteStartArray("opened");
             if (app.Scene.GetService<Cubelore.Engine.IUrlOpener>() is Cubelore.Services.RecordingUrlOpener opener)
-                foreach (var address in opener.TakeOpened()) w.WriteStringValue(address);
+                foreach (var address in opener.TakeOpened()) w.WriteStringValue(HideAnonymousId(app, address));
             w.WriteEndArray();
             w.WriteStartArray("events");
             foreach (var e in app.Scene.Service<Cubelore.Services.TrackingManager>().TakeRecent())
@@ -88,8 +88,39 @@ public static class StateJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            WriteRemote(w, app.Scene.Service<Cubelore.Services.RemoteConfig>());
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>"remote": whether the first fetch has ended, then every remote value under its key.</summary>
+    private static void WriteRemote(Utf8JsonWriter w, Cubelore.Services.RemoteConfig c)
+    {
+        w.WriteStartObject("remote");
+        w.WriteBoolean("isFinish", c.isFinish);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_INTER_COOLDOWN_TIME, c.interCooldownTime);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_RATING_COOLDOWN_TIME, c.ratingCooldownTime);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AD_BREAK_COOLDOWN_TIME, c.adBreakCooldownTime);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_NUMBER_TO_SHOW_COMPLIMENT, c.numberToShowCompliment);
+        w.WriteBoolean(Cubelore.Services.RemoteConfig.FBASE_CAN_SHOW_SPLASH_AD, c.canShowSplashAd);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_DEFAULT_MODE, c.defaultMode);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_FREESKINSHARE, c.freeSkinShare);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AFK_DURATION, c.afkDuration);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AFK_ACTIVE_DURATION, c.activeFromAFKDuration);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_NEW_GAME, c.newGame);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_NOTI_TEXT, c.notiTexts);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_ENABLE_LOCAL_NOTI, c.enableLocalNoti);
+        w.WriteBoolean(Cubelore.Services.RemoteConfig.FBASE_SHOULD_FORCE_UPDATE, c.ShouldForceUpdate);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_SKIN_PRICE, c.skinPrice);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_CUSTOM_DATA, c.customData);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The install's anonymous id is never printed: an opened address (the feedback mail) shows a placeholder instead.</summary>
+    private static string HideAnonymousId(GameApp app, string address)
+    {
+        string id = app.Scene.GetService<Cubelore.Services.AnonymousId>()?.UserId ?? "";
+        return id.Length == 0 ? address : address.Replace(id, "ANONYMOUS_ID", StringComparison.Ordinal);
     }
 }

@@ -26,6 +26,8 @@ public sealed class GameStorage : IDisposable
     /// <summary>Where analytics events go: the store itself, or none when it fell back to memory.</summary>
     public IEventSink? Events => Preferences as IEventSink;
     public IUtcClock Clock { get; } = new SystemUtcClock();
+    /// <summary>Where this run fetches its remote values; null when no address is set.</summary>
+    public RemoteConfigFetch? RemoteConfig { get; private set; }
     /// <summary>False when the data folder could not be used or written and this run keeps nothing.</summary>
     public bool IsPersistent => Preferences is SqliteStore { IsReadOnly: false };
 
@@ -48,6 +50,10 @@ public sealed class GameStorage : IDisposable
             throw;
         }
         foreach (var fixture in options.Prefs) fixture.WriteTo(storage.Preferences);
+        string? address = RemoteConfigFetch.ChooseAddress(options.RemoteConfig,
+            Environment.GetEnvironmentVariable(RemoteConfigFetch.EnvironmentVariable),
+            storage.Preferences.GetString(Cubelore.Services.RemoteConfig.AddressKey, ""));
+        storage.RemoteConfig = address != null ? new RemoteConfigFetch(address) : null;
         return storage;
     }
 
@@ -59,6 +65,7 @@ public sealed class GameStorage : IDisposable
         Preferences = Preferences,
         EventSink = Events,
         UtcClock = Clock,
+        RemoteConfig = RemoteConfig,
         Log = log,
         Seed = seed,
     };

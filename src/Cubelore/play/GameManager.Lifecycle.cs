@@ -16,7 +16,7 @@ public sealed partial class GameManager
     internal Quaternion originCameraRot;
 
     internal GameData Data => Scene.Service<GameData>();
-    internal FirebaseRemoteConfigMgr Remote => Scene.Service<FirebaseRemoteConfigMgr>();
+    internal RemoteConfig Remote => Scene.Service<RemoteConfig>();
     internal GameEventLog Events => Scene.Service<GameEventLog>();
 
     // ---- what the screens do for the play controller (wired by the scene builder) ----

@@ -99,6 +99,7 @@ public sealed partial class GameManager : MonoSingleton<GameManager>, IUpdate, I
     protected override void Start()
     {
         if (Scene.Input.TouchPanel == null) Scene.Input.TouchPanel = this;
+        Remote.UpdatePara(Scene);
         StartUp();
     }
 

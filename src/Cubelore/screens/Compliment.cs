@@ -181,7 +181,7 @@ public sealed class Compliment : GameState
 
     private void PrepareInterstitial()
     {
-        float cooldown = Scene.GetService<FirebaseRemoteConfigMgr>()?.interCooldownTime ?? 30f;
+        float cooldown = Scene.GetService<RemoteConfig>()?.interCooldownTime ?? 30f;
         if ((Manager?.durationFromAdBreak ?? 0f) > cooldown) isPrepareToShowInter = true;
     }
 

@@ -80,7 +80,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
 
     private GameData? Data => _data ??= Scene.GetService<GameData>();
     private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
-    private FirebaseRemoteConfigMgr? Remote => Scene.GetService<FirebaseRemoteConfigMgr>();
+    private RemoteConfig? Remote => Scene.GetService<RemoteConfig>();
     private GameManager? Game => GameManager.Instance(Scene);
 
     protected override void Awake()

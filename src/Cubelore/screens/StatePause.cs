@@ -95,7 +95,7 @@ public sealed class StatePause : GameState, IRestartConfirmation
         ButtonClose?.SetActive(false);
         base.OnExit(isAnim);
         var manager = Manager;
-        float cooldown = Scene.GetService<FirebaseRemoteConfigMgr>()?.interCooldownTime ?? 30f;
+        float cooldown = Scene.GetService<RemoteConfig>()?.interCooldownTime ?? 30f;
         if (manager != null && manager.durationFromAdBreak > cooldown)
             AdsManager.I(Scene).ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
     }
@@ -233,8 +233,8 @@ public sealed class StatePause : GameState, IRestartConfirmation
     {
         index = 0;
         score = 0;
-        string custom = Scene.GetService<FirebaseRemoteConfigMgr>()?.customData ?? "";
-        string userId = (Scene.GetService<AppFacts>() ?? AppFacts.FromProcess()).UserId;
+        string custom = Scene.GetService<RemoteConfig>()?.customData ?? "";
+        string userId = AppFacts.Of(Scene).UserId;
         return MatchCustomData(custom, userId, out index, out score);
     }
 

@@ -18,6 +18,12 @@ public sealed class NotificationManager
         return manager;
     }
 
+    /// <summary>The reminder texts as the remote values gave them at the start of the game scene (a JSON object with a "data" array).</summary>
+    public string NotiTexts { get; private set; } = RemoteConfig.DefaultNotiTexts;
+
+    /// <summary>Takes the reminder texts of this run.</summary>
+    public void UpdateNotiText(string notiTexts) => NotiTexts = notiTexts ?? RemoteConfig.DefaultNotiTexts;
+
     /// <summary>Reminders are not scheduled yet.</summary>
     public void PlanedNoti()
     {

@@ -300,5 +300,40 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.StartsWith("mailto:", mail);
         Assert.DoesNotContain("+", mail);
         Assert.Empty(s[1].GetProperty("opened").EnumerateArray());
+        // the mail carries the install's anonymous id, which the runner never prints
+        Assert.Contains("User%20ID%3A%20ANONYMOUS_ID", mail);
+        Assert.Matches("^[0-9a-f]{32}$", ReadStored(Cubelore.Services.AnonymousId.StoreKey));
+    }
+
+    private string ReadStored(string key)
+    {
+        var (output, _) = Run("pref " + key + "\n");
+        return JsonDocument.Parse(Lines(output)[0]).RootElement.GetString()!;
+    }
+
+    [Fact]
+    public void The_state_line_ends_with_the_remote_values_read_from_the_given_file()
+    {
+        string file = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(file, """{"InterCooldownTime": 45, "NewGame": "time", "DefaultMode": "x"}""");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new CommandLineOptions { Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, RemoteConfig = file };
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringReader("frames 5\nstate\n"), output, errors));
+
+        var state = States(output.ToString())[0];
+        Assert.Equal("remote", state.EnumerateObject().Last().Name);
+        var remote = state.GetProperty("remote");
+        Assert.True(remote.GetProperty("isFinish").GetBoolean());
+        Assert.Equal(45, remote.GetProperty("InterCooldownTime").GetDouble());
+        Assert.Equal("time", remote.GetProperty("NewGame").GetString());
+        Assert.Equal(0, remote.GetProperty("DefaultMode").GetInt32());
+        Assert.Equal("0 0 0", remote.GetProperty("CustomData").GetString());
+        Assert.Equal("[warning] Remote value DefaultMode has the wrong type (a text); it keeps its value.", Lines(errors.ToString()).Single());
+
+        // without an address the defaults stay and nothing is said
+        var (plain, quiet) = Run("state\n");
+        Assert.Equal("", quiet);
+        Assert.True(States(plain)[0].GetProperty("remote").GetProperty("isFinish").GetBoolean());
     }
 }
