@@ -136,6 +136,7 @@ public sealed partial class GameManager
         flagShootAndNoMerge = 0;
         isDoingAnimShoot = true;
         PlaySound("Shoot");
+        Events.LogUseTap();
 
         var block = previewBlock;
         shootingBlock = block;

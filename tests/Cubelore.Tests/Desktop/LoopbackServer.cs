@@ -9,7 +9,7 @@ namespace Cubelore.Tests.Desktop;
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Func<HttpListenerContext, Task> _handler;
     private readonly CancellationTokenSource _stop = new();
     private int _requests;
@@ -21,14 +21,18 @@ internal sealed class LoopbackServer : IDisposable
         {
             int port = FreePort();
             Address = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(Address);
+            var listener = new HttpListener();
+            listener.Prefixes.Add(Address);
             try
             {
-                _listener.Start();
+                listener.Start();
+                _listener = listener;
                 break;
             }
-            catch (HttpListenerException) when (attempt < 5) { }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                // another test took the port between the probe and the start: try another
+            }
         }
         _ = Task.Run(Serve);
     }
@@ -87,7 +91,8 @@ internal sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // stopping looks the port up again and can trip over a listener another test opened since
+        try { _listener.Stop(); _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         _stop.Dispose();
     }
 }

@@ -31,8 +31,9 @@ public sealed class RemoteConfigFetchTests
     private static (LogLevel Level, string Message)[] Complaints(TestGame game) =>
         game.Log.Lines.Where(l => l.Level != LogLevel.Info && !l.Message.StartsWith("No UTC clock", StringComparison.Ordinal)).ToArray();
 
-    private static RemoteConfigFetch Fetcher(LoopbackServer server) =>
-        new(server.Address + "config.json", TimeSpan.FromMilliseconds(400), maxBytes: 1024);
+    /// <summary>A fetcher with a small cap; its time-out is short only where the test waits for it.</summary>
+    private static RemoteConfigFetch Fetcher(LoopbackServer server, string route) =>
+        new(server.Address + "config.json", TimeSpan.FromMilliseconds(route == "slow" ? 400 : 10_000), maxBytes: 1024);
 
     [Theory]
     [InlineData("good", true, "")]
@@ -44,7 +45,7 @@ public sealed class RemoteConfigFetchTests
     public async Task Each_answer_of_the_server_ends_the_fetch(string route, bool ok, string reason)
     {
         using var server = Serve(route);
-        var result = await Fetcher(server).FetchAsync(CancellationToken.None);
+        var result = await Fetcher(server, route).FetchAsync(CancellationToken.None);
         Assert.Equal(ok, result.Ok);
         Assert.Equal(reason, result.Reason);
     }
@@ -82,14 +83,14 @@ public sealed class RemoteConfigFetchTests
         Assert.Equal(chosen, RemoteConfigFetch.ChooseAddress(line, env, stored));
 
     /// <summary>A whole game fetching from the server: frames until its fetch has been applied.</summary>
-    private static TestGame RunGame(LoopbackServer server, MemoryPreferenceStore? store = null)
+    private static TestGame RunGame(LoopbackServer server, string route, MemoryPreferenceStore? store = null)
     {
         store ??= new MemoryPreferenceStore();
         store.SetInt("finishTutorial", 1);
-        var game = TestGame.Start(prefs: store, remoteConfig: Fetcher(server));
+        var game = TestGame.Start(prefs: store, remoteConfig: Fetcher(server, route));
         var config = game.Scene.Service<RemoteConfig>();
         var reporter = game.Scene.Service<RemoteConfigReporter>();
-        for (int i = 0; i < 400 && !(config.isFinish && reporter.IsFinished); i++)
+        for (int i = 0; i < 1500 && !(config.isFinish && reporter.IsFinished); i++)
         {
             game.Driver.Frames(1);
             Thread.Sleep(10);
@@ -105,7 +106,7 @@ public sealed class RemoteConfigFetchTests
         var store = new MemoryPreferenceStore();
         using (var server = Serve("good"))
         {
-            var game = RunGame(server, store);
+            var game = RunGame(server, "good", store);
             Assert.Equal(45f, game.Scene.Service<RemoteConfig>().interCooldownTime);
             Assert.True(game.Scene.Service<RemoteConfig>().ShouldForceUpdate);
             Assert.Empty(Complaints(game));
@@ -113,7 +114,7 @@ public sealed class RemoteConfigFetchTests
         }
         using (var down = Serve("500"))
         {
-            var next = RunGame(down, store);
+            var next = RunGame(down, "500", store);
             Assert.Equal(45f, next.Scene.Service<RemoteConfig>().interCooldownTime);
             Assert.Equal(1, next.Log.Lines.Count(l => l.Message.StartsWith("Load Config Failed.", StringComparison.Ordinal)));
         }
@@ -127,7 +128,7 @@ public sealed class RemoteConfigFetchTests
     public void A_broken_server_leaves_the_defaults_logs_one_line_and_reports_the_failure(string route, string reason)
     {
         using var server = Serve(route);
-        var game = RunGame(server);
+        var game = RunGame(server, route);
         var config = game.Scene.Service<RemoteConfig>();
         Assert.Equal(30f, config.interCooldownTime);
         Assert.False(config.ShouldForceUpdate);
@@ -140,7 +141,7 @@ public sealed class RemoteConfigFetchTests
     public void A_wrong_typed_value_is_named_once_and_the_rest_applies()
     {
         using var server = Serve("wrong-type");
-        var game = RunGame(server);
+        var game = RunGame(server, "wrong-type");
         var config = game.Scene.Service<RemoteConfig>();
         Assert.Equal(30f, config.interCooldownTime);
         Assert.Equal("classic", config.newGame);
