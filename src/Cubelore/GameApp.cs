@@ -15,6 +15,8 @@ public sealed class GameHostServices
     public IEventSink? EventSink { get; init; }
     /// <summary>Where the remote values are fetched from; none makes the fetch fail at once (the defaults stay).</summary>
     public Services.IRemoteConfigSource? RemoteConfig { get; init; }
+    /// <summary>The attribution back end's log and this install's attribution id; none sends no attribution events.</summary>
+    public Services.AttributionSink? Attribution { get; init; }
     public ILog Log { get; init; } = new MemoryLog();
     public int Seed { get; init; } = 1;
 }
@@ -43,6 +45,7 @@ public sealed class GameApp
         if (services.UrlOpener != null) scene.SetService(services.UrlOpener);
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
         if (services.EventSink != null) scene.SetService(services.EventSink);
+        if (services.Attribution != null) scene.SetService(services.Attribution);
         Services.AnonymousId.Install(scene);
         Services.RemoteConfig.Install(scene, services.RemoteConfig);
         var data = Progress.GameData.Install(scene);

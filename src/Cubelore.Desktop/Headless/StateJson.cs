@@ -77,6 +77,12 @@ public static class StateJson
                 w.WriteStartObject("params");
                 foreach (var (key, value) in e.Parameters)
                 {
+                    // the attribution id differs per install; scripts see a placeholder so runs compare equal
+                    if (key == Cubelore.Services.TrackingManager.AttributionIdKey)
+                    {
+                        w.WriteString(key, "ATTRIBUTION_ID");
+                        continue;
+                    }
                     switch (value)
                     {
                         case long l: w.WriteNumber(key, l); break;
