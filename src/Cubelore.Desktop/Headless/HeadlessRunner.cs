@@ -42,6 +42,7 @@ public static class HeadlessRunner
         using var storage = opened;
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
         var app = GameApp.Create(storage.Services(sounds, log, options.Seed, new Cubelore.Services.RecordingUrlOpener(log)));
+        CrashReport.Attach(storage.Folder, app, storage.Preferences);
         var lifecycle = new AppLifecycle(app);
         app.Frame(GameDriver.FrameSeconds);
         var player = new CommandPlayer(app, lifecycle, sounds, output, errors);

@@ -185,6 +185,7 @@ public sealed class DesktopHost
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
             _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed,
                 new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log))));
+            CrashReport.Attach(_storage.Folder, _app, _storage.Preferences);
             _lifecycle = new AppLifecycle(_app);
             _scene = _app.Scene;
             if (_scriptLines != null)
