@@ -25,6 +25,8 @@ public sealed record CommandLineOptions
     public bool Help { get; init; }
     /// <summary>Where the remote values are fetched from (an http(s): or file: address or a path); null for the environment or the stored setting.</summary>
     public string? RemoteConfig { get; init; }
+    /// <summary>The runner starts in the loading scene instead of past it.</summary>
+    public bool Loading { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
     public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
 }
@@ -54,7 +56,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--remote-config URL] [--headless] [--dev-scene]";
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--remote-config URL] [--headless [--loading]] [--dev-scene]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -108,6 +110,7 @@ public static class CommandLine
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--remote-config": o = o with { RemoteConfig = value }; break;
+                case "--loading": o = o with { Loading = true }; break;
                 case "--pref-int":
                 {
                     if (!SplitPref(value!, out string key, out string text)

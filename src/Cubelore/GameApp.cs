@@ -67,8 +67,33 @@ public sealed class GameApp
         return app;
     }
 
-    /// <summary>Runs one frame of the given real length.</summary>
-    public void Frame(float realDelta) => Scene.Frame(realDelta);
+    /// <summary>The loading scene in front of the game scene, or null when the game started past it.</summary>
+    public Screens.LoadingScene? Loading { get; set; }
+
+    /// <summary>Called at the start of every frame (the runner waits there for answers from outside).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>
+    /// The work under way off the game's thread whose answer the next frames apply: the remote fetches
+    /// and the update page's download. The runner waits for it so a script sees the answers at a fixed frame.
+    /// </summary>
+    public IEnumerable<Task> OutsideWork()
+    {
+        if (Scene.GetService<Services.RemoteConfig>()?.FetchTask is { IsCompleted: false } fetch) yield return fetch;
+        if (Scene.GetService<Services.RemoteConfigReporter>()?.FetchTask is { IsCompleted: false } report) yield return report;
+        if (Loading is { IsActive: true } && Loading.Loader.VersionCheck is { IsCompleted: false } check) yield return check;
+    }
+
+    /// <summary>True while the loading scene is shown and the game scene waits.</summary>
+    public bool IsLoading => Loading?.IsActive == true;
+
+    /// <summary>Runs one frame of the given real length: of the loading scene while it is shown, else of the game.</summary>
+    public void Frame(float realDelta)
+    {
+        BeforeFrame?.Invoke();
+        if (Loading != null && Loading.Frame(realDelta)) return;
+        Scene.Frame(realDelta);
+    }
 
     /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
     public void OnBackground() => Play.GameManager.Instance(Scene)?.OnApplicationPause();

@@ -19,7 +19,7 @@ public static class StateJson
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            w.WriteString("state", gm.GameState.ToString());
+            w.WriteString("state", app.IsLoading ? "Loading" : gm.GameState.ToString());
             w.WriteNumber("score", gm.Score());
             w.WriteString("scoreText", gm.ScoreText);
             w.WriteString("bestText", gm.BestText);
@@ -49,7 +49,12 @@ public static class StateJson
             w.WriteNumber("timeScale", app.Scene.Clock.TimeScale);
             w.WriteString("mode", gm.Mode.ToString());
             w.WriteStartArray("popups");
-            if (screens != null)
+            if (app.IsLoading)
+            {
+                // the loading scene's one panel
+                if (app.Loading!.Loader.IsForceUpdateShown) w.WriteStringValue("ForceUpdate");
+            }
+            else if (screens != null)
                 foreach (var p in screens.ShowingPopups) w.WriteStringValue(p.Node.Name);
             w.WriteEndArray();
             w.WriteNumber("diamonds", data.GetDiamond());
@@ -105,6 +110,7 @@ public static class StateJson
     {
         w.WriteStartObject("remote");
         w.WriteBoolean("isFinish", c.isFinish);
+        w.WriteBoolean("fetching", c.IsFetching);
         w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_INTER_COOLDOWN_TIME, c.interCooldownTime);
         w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_RATING_COOLDOWN_TIME, c.ratingCooldownTime);
         w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AD_BREAK_COOLDOWN_TIME, c.adBreakCooldownTime);

@@ -102,6 +102,9 @@ public sealed class RemoteConfig
         _store = store;
     }
 
+    /// <summary>The worker of this run's fetch (null without a source); it ends when the answer is ready to apply.</summary>
+    public Task? FetchTask { get; private set; }
+
     /// <summary>Whether a fetch has been started and its answer has not been applied yet.</summary>
     public bool IsFetching => _fetchStarted && !isFinish;
 
@@ -147,7 +150,7 @@ public sealed class RemoteConfig
             isFinish = true;
             return;
         }
-        Task.Run(async () =>
+        FetchTask = Task.Run(async () =>
         {
             RemoteFetchResult result;
             try

@@ -24,6 +24,9 @@ public sealed class RemoteConfigReporter
         _source = source;
     }
 
+    /// <summary>The worker of its fetch, once started; it ends when the answer is ready to handle.</summary>
+    public Task? FetchTask { get; private set; }
+
     /// <summary>True once its fetch has ended (at once when there is no source).</summary>
     public bool IsFinished => _isFinished;
     public bool IsInitialised => _initialised;
@@ -50,7 +53,7 @@ public sealed class RemoteConfigReporter
         }
         if (Interlocked.Exchange(ref _running, 1) == 1) return;
         var source = _source;
-        Task.Run(async () =>
+        FetchTask = Task.Run(async () =>
         {
             RemoteFetchResult result;
             try

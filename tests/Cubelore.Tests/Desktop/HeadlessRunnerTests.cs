@@ -312,6 +312,37 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void With_loading_the_runner_starts_in_the_loading_scene_and_an_update_demand_with_a_newer_page_keeps_it_there()
+    {
+        JsonElement[] RunLoading(string script, params PrefFixture[] prefs)
+        {
+            var output = new StringWriter();
+            var options = new CommandLineOptions
+            {
+                Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, Loading = true,
+                Prefs = [PrefFixture.Int("finishTutorial", 1), .. prefs],
+            };
+            Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, new StringWriter()));
+            return States(output.ToString());
+        }
+
+        var plain = RunLoading("state\nwait 1.9\nstate\nwait 0.2\nstate\n");
+        Assert.Equal(["Loading", "Loading", "TouchToPlay"], plain.Select(s => s.GetProperty("state").GetString()));
+        Assert.True(plain[0].GetProperty("remote").GetProperty("isFinish").GetBoolean());
+        Assert.Equal(["Home"], Popups(plain[2]));
+
+        string remote = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(remote, """{"ShouldForceUpdate": true}""");
+        string page = Path.Combine(_dir, "download.html");
+        File.WriteAllText(page, "<span class=\"htlgb\">9.0.0</span>");
+        var locked = RunLoading("wait 3\nstate\nwait 3\nstate\n",
+            PrefFixture.Str("RemoteConfigAddress", remote), PrefFixture.Str("UpdatePageAddress", page));
+        Assert.All(locked, s => Assert.Equal("Loading", s.GetProperty("state").GetString()));
+        Assert.Equal(["ForceUpdate"], Popups(locked[1]));
+        Assert.True(locked[1].GetProperty("remote").GetProperty("ShouldForceUpdate").GetBoolean());
+    }
+
+    [Fact]
     public void The_state_line_ends_with_the_remote_values_read_from_the_given_file()
     {
         string file = Path.Combine(_dir, "remote.json");
