@@ -18,6 +18,8 @@ public sealed class GameHostServices
     /// <summary>The attribution back end's log and this install's attribution id; none sends no attribution events.</summary>
     public Services.AttributionSink? Attribution { get; init; }
     public ILog Log { get; init; } = new MemoryLog();
+    /// <summary>The support mail and store page; the defaults unless the host has its own.</summary>
+    public Services.AppSettings Settings { get; init; } = Services.AppSettings.Default;
     public int Seed { get; init; } = 1;
 }
 
@@ -31,12 +33,20 @@ public sealed class GameApp
     {
         Scene = scene;
         Camera = camera;
+        Status = new GameStatus(scene);
     }
 
     public Scene Scene { get; }
     /// <summary>The play camera.</summary>
     public Camera Camera { get; }
+    /// <summary>What the game shows right now, read only (the runner's state line is written from it).</summary>
+    public GameStatus Status { get; }
 
+    /// <summary>
+    /// Builds the game's services once each, in order (each one only uses those built before it), then
+    /// its scene objects and screens. Everything looks its services up afterwards; a missing one is an
+    /// exception that names it.
+    /// </summary>
     public static GameApp Create(GameHostServices services)
     {
         var scene = new Scene(new Random(services.Seed), services.Log);
@@ -46,12 +56,24 @@ public sealed class GameApp
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
         if (services.EventSink != null) scene.SetService(services.EventSink);
         if (services.Attribution != null) scene.SetService(services.Attribution);
+        scene.SetService(services.Settings);
+
+        scene.SetService(new Services.ServiceGate(scene.Log));
         Services.AnonymousId.Install(scene);
         Services.RemoteConfig.Install(scene, services.RemoteConfig);
+        Services.TrackingManager.Install(scene);
+        Services.GameEventLog.Install(scene);
         var data = Progress.GameData.Install(scene);
         Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
+        scene.SetService(new Services.NotificationManager());
+        scene.SetService(new Screens.BackKey());
+        scene.SetService(new Ads.RewardAvailability());
+        Services.AudioSystem.Install(scene);
+        scene.SetService(new Services.VibrateManager(scene));
+        // the ads facade listens to the availability and pauses the game around a full-screen ad
+        scene.SetService(scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>());
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");
@@ -96,10 +118,10 @@ public sealed class GameApp
     }
 
     /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
-    public void OnBackground() => Play.GameManager.Instance(Scene)?.OnApplicationPause();
+    public void OnBackground() => Scene.Service<Play.GameManager>().OnApplicationPause();
 
     /// <summary>The app returns to the foreground.</summary>
-    public void OnForeground() => Play.GameManager.Instance(Scene)?.OnApplicationResume();
+    public void OnForeground() => Scene.Service<Play.GameManager>().OnApplicationResume();
 
     /// <summary>The app closes: it saves exactly what going to the background saves.</summary>
     public void OnQuit() => OnBackground();

@@ -22,7 +22,7 @@ internal sealed class TestGame
     public GameDriver Driver { get; }
     public Scene Scene => App.Scene;
     public GameManager Game => Driver.Game;
-    public ShootManager Shooter => ShootManager.Instance(Scene)!;
+    public ShootManager Shooter => Scene.Service<ShootManager>();
 
     /// <summary>A game past its tutorial, tapped into play (or a fresh install with <paramref name="finishTutorial"/> false).</summary>
     public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true,
@@ -56,7 +56,7 @@ internal sealed class TestGame
     /// <summary>Closes what opens over the board at start (home), as a player would before playing.</summary>
     public void CloseStartPopups()
     {
-        var manager = Cubelore.Screens.StateManager.Instance(Scene);
+        var manager = Scene.Service<Cubelore.Screens.StateManager>();
         if (manager == null || manager.ShowingPopups.Count == 0) return;
         manager.ExitPopUpAll();
         Driver.Wait(0.6);

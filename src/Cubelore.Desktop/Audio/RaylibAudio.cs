@@ -4,28 +4,19 @@ using Raylib_cs;
 namespace Cubelore.Desktop.Audio;
 
 /// <summary>
-/// Plays the synthesised effects through Raylib's audio device. Each clip gets a few voices (the sound and
-/// its aliases, which share the sample data) taken in turn, so several copies of one effect can sound at
-/// once. Without an audio device (CI, Xvfb without a sound card) it stays silent: clip names and lengths
-/// are still known, and playing does nothing.
+/// Plays the synthesised effects through Raylib's audio device. Each clip has a pool of voices (the sound
+/// and its aliases, which share the sample data) that grows whenever every voice is sounding, so any number
+/// of copies of one effect can sound at once and none is ever cut off by another. Without an audio device
+/// (CI, Xvfb without a sound card) it stays silent: clip names and lengths are still known, and playing
+/// does nothing.
 /// Call it from the thread that runs the window loop.
 /// </summary>
 public sealed class RaylibAudio : ISoundOutput, IDisposable
 {
-    /// <summary>How many copies of one effect can sound at the same time.</summary>
-    public const int VoicesPerClip = 4;
-
-    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, VoicePool<Sound>> _clips = new(StringComparer.Ordinal);
     private readonly IReadOnlyDictionary<string, float> _lengths;
     private readonly bool _openedDevice;
     private bool _disposed;
-
-    private sealed class Clip
-    {
-        public required Sound Source;
-        public required Sound[] Voices; // Voices[0] is Source; the rest are aliases of it
-        public int Next;
-    }
 
     /// <param name="openDevice">Open the audio device when it is not open yet (and close it on dispose).</param>
     public RaylibAudio(bool openDevice = true)
@@ -51,21 +42,13 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
     public float ClipLength(string name) => _lengths.TryGetValue(name, out var s) ? s : 0f;
 
     /// <summary>
-    /// Starts the named clip. Takes a voice that is not playing when one is free, otherwise restarts the
-    /// oldest. Unknown names, a missing device and a disposed player play nothing.
+    /// Starts the named clip on a voice that is not sounding (a new one when all are). Unknown names, a
+    /// missing device and a disposed player play nothing.
     /// </summary>
     public void Play(string name, float volume, float pitch)
     {
-        if (_disposed || !DeviceReady || !_clips.TryGetValue(name, out var clip)) return;
-        var voices = clip.Voices;
-        int pick = clip.Next;
-        for (int i = 0; i < voices.Length; i++)
-        {
-            int v = (clip.Next + i) % voices.Length;
-            if (!Raylib.IsSoundPlaying(voices[v])) { pick = v; break; }
-        }
-        clip.Next = (pick + 1) % voices.Length;
-        var sound = voices[pick];
+        if (_disposed || !DeviceReady || !_clips.TryGetValue(name, out var pool)) return;
+        if (!pool.TryTake(out var sound)) return;
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.05f, 4f));
         Raylib.PlaySound(sound);
@@ -79,25 +62,24 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
         Sound source = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         if (!Raylib.IsSoundValid(source)) return;
-        var voices = new Sound[VoicesPerClip];
-        voices[0] = source;
-        for (int i = 1; i < voices.Length; i++) voices[i] = Raylib.LoadSoundAlias(source);
-        _clips[name] = new Clip { Source = source, Voices = voices };
+        // an alias shares the clip's samples, so adding a voice mid-game is cheap
+        _clips[name] = new VoicePool<Sound>(source, () => Raylib.LoadSoundAlias(source), static v => Raylib.IsSoundPlaying(v));
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var clip in _clips.Values)
+        foreach (var pool in _clips.Values)
         {
-            for (int i = 1; i < clip.Voices.Length; i++)
+            var voices = pool.Voices;
+            for (int i = 1; i < voices.Count; i++)
             {
-                Raylib.StopSound(clip.Voices[i]);
-                Raylib.UnloadSoundAlias(clip.Voices[i]);
+                Raylib.StopSound(voices[i]);
+                Raylib.UnloadSoundAlias(voices[i]);
             }
-            Raylib.StopSound(clip.Source);
-            Raylib.UnloadSound(clip.Source);
+            Raylib.StopSound(voices[0]);
+            Raylib.UnloadSound(voices[0]);
         }
         _clips.Clear();
         if (_openedDevice) Raylib.CloseAudioDevice();

@@ -1,5 +1,16 @@
 namespace Cubelore.Desktop.Audio;
 
+/// <summary>The parts of the mix, each levelled to its own loudness.</summary>
+public enum SoundGroup
+{
+    /// <summary>Buttons, popups and prompts: present but never in the way.</summary>
+    Ui,
+    /// <summary>The play itself: shots, landings, merges, boosters.</summary>
+    Core,
+    /// <summary>Gains and celebrations: the loudest moments.</summary>
+    Reward,
+}
+
 /// <summary>
 /// Makes every sound effect of the game in code: short mono 16-bit clips at 44100 Hz built from tones,
 /// sweeps, plucks, bells and filtered noise. Nothing is loaded from disk. Rendering is deterministic:
@@ -9,57 +20,62 @@ public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    /// <summary>Peak level of a normal effect, as a fraction of full scale.</summary>
-    public const double NormalPeak = 0.6;
+    /// <summary>No clip goes above this peak (−1 dB of full scale), whatever its loudness.</summary>
+    public const double PeakCeiling = 0.891;
 
     private delegate void Recipe(Mix m);
 
-    private sealed record Effect(string Name, double Seconds, double Peak, Recipe Build);
+    /// <param name="Trim">dB above (or below) the group's loudness.</param>
+    private sealed record Effect(string Name, double Seconds, SoundGroup Group, double Trim, Recipe Build);
 
     private static readonly Effect[] Effects =
     {
         // A two-note "ding-dong" announcing the ad break.
-        new("AdBreak", 0.75, 0.55, m =>
+        new("AdBreak", 0.95, SoundGroup.Ui, 0, m =>
         {
-            m.Bell(0.00, Note(84), 0.50, 1.0);
-            m.Bell(0.20, Note(79), 0.55, 0.9);
+            m.Bell(0.00, Note(84), 0.55, 1.0);
+            m.Bell(0.22, Note(79), 0.68, 0.9);
         }),
         // Major arpeggio into a ringing chord with a little sparkle on top.
-        new("Big Bonus", 1.15, NormalPeak, m =>
+        new("Big Bonus", 1.25, SoundGroup.Reward, 0, m =>
         {
             int[] steps = { 72, 76, 79, 84 };
-            for (int i = 0; i < steps.Length; i++) m.Pluck(i * 0.075, Note(steps[i]), 0.35, 0.8);
-            foreach (var n in new[] { 84, 88, 91 }) m.Bell(0.30, Note(n), 0.80, 0.45);
-            m.Bell(0.42, Note(96), 0.60, 0.25);
-            m.Bell(0.50, Note(100), 0.50, 0.18);
+            for (int i = 0; i < steps.Length; i++) m.Pluck(i * 0.075, Note(steps[i]), 0.40, 0.8);
+            foreach (var n in new[] { 84, 88, 91 }) m.Bell(0.30, Note(n), 0.88, 0.45);
+            m.Bell(0.42, Note(96), 0.70, 0.25);
+            m.Bell(0.50, Note(100), 0.60, 0.18);
         }),
-        // An upward swish landing on a chime: the booster is armed.
-        new("Booster_Choosed", 0.45, NormalPeak, m =>
+        // The booster is armed: three quick square blips leaping up an octave, on a rising zip of noise.
+        new("Booster_Choosed", 0.40, SoundGroup.Ui, 0, m =>
         {
-            m.Tone(0.00, 0.16, 300, 1200, 0.7, Shape.Triangle, attack: 0.01, decay: 0.08);
-            m.Bell(0.12, Note(88), 0.33, 0.8);
+            int[] steps = { 76, 83, 88 };
+            for (int i = 0; i < steps.Length; i++)
+                m.Tone(i * 0.05, i == 2 ? 0.24 : 0.06, Note(steps[i]), Note(steps[i]), i == 2 ? 0.8 : 0.55,
+                    Shape.SoftSquare, attack: 0.003, decay: i == 2 ? 0.05 : 0.02);
+            m.Noise(0.00, 0.16, 0.18, 1500, 7000, Filter.Band, q: 2.5, attack: 0.01, decay: 0.05);
         }),
         // Coin-like pair: a short low note then a ringing high one.
-        new("BuyDiamond", 0.55, NormalPeak, m =>
+        new("BuyDiamond", 0.60, SoundGroup.Reward, 0, m =>
         {
             m.Tone(0.00, 0.08, Note(83), Note(83), 0.6, Shape.SoftSquare, attack: 0.003, decay: 0.05);
-            m.Tone(0.07, 0.45, Note(88), Note(88), 0.6, Shape.SoftSquare, attack: 0.003, decay: 0.12);
-            m.Bell(0.07, Note(100), 0.40, 0.25);
+            m.Tone(0.07, 0.45, Note(88), Note(88), 0.6, Shape.SoftSquare, attack: 0.003, decay: 0.10);
+            m.Bell(0.07, Note(100), 0.45, 0.25);
         }),
-        // A crisp little click.
-        new("Button2", 0.07, 0.45, m =>
+        // A crisp little click with a woody body.
+        new("Button2", 0.09, SoundGroup.Ui, 0, m =>
         {
-            m.Tone(0.00, 0.06, 1300, 800, 1.0, Shape.Sine, attack: 0.002, decay: 0.015);
+            m.Tone(0.00, 0.05, 1300, 800, 1.0, Shape.Sine, attack: 0.002, decay: 0.012);
+            m.Tone(0.00, 0.04, 700, 520, 0.5, Shape.Triangle, attack: 0.002, decay: 0.010);
             m.Noise(0.00, 0.012, 0.25, 4000, 4000, Filter.High, attack: 0.001, decay: 0.004);
         }),
         // A bouncy press that sends the player back into play.
-        new("ButtonGameOver", 0.18, 0.55, m =>
+        new("ButtonGameOver", 0.22, SoundGroup.Ui, 0, m =>
         {
-            m.Tone(0.00, 0.16, 440, 880, 1.0, Shape.Triangle, attack: 0.004, decay: 0.05);
-            m.Tone(0.03, 0.12, 880, 1320, 0.35, Shape.Sine, attack: 0.004, decay: 0.04);
+            m.Tone(0.00, 0.16, 440, 880, 1.0, Shape.Triangle, attack: 0.004, decay: 0.04);
+            m.Tone(0.03, 0.12, 880, 1320, 0.35, Shape.Sine, attack: 0.004, decay: 0.03);
         }),
         // Alarm clock: two pairs of bright beeps.
-        new("ClockEnd", 0.80, 0.5, m =>
+        new("ClockEnd", 0.80, SoundGroup.Ui, 0, m =>
         {
             foreach (var t in new[] { 0.00, 0.14, 0.42, 0.56 })
             {
@@ -67,187 +83,205 @@ public static class SoundSynth
                 m.Tone(t, 0.10, 2093, 2093, 0.25, Shape.Sine, attack: 0.006, decay: 0.07);
             }
         }),
-        // A pop followed by a fading crackle of paper bits.
-        new("ConfettiCannons", 1.10, NormalPeak, m =>
+        // A cannon pop with a papery body, then a fading shower and crackle of paper bits.
+        new("ConfettiCannons", 1.10, SoundGroup.Reward, 0, m =>
         {
-            m.Tone(0.00, 0.14, 170, 50, 1.0, Shape.Sine, attack: 0.003, decay: 0.05);
-            m.Noise(0.00, 0.12, 0.9, 2600, 400, Filter.Low, attack: 0.002, decay: 0.035);
-            m.Crackle(0.06, 1.0, 70, 0.8);
+            m.Knock(0.00, 420, 1.0, 0.05);
+            m.Tone(0.00, 0.14, 170, 60, 0.45, Shape.Sine, attack: 0.003, decay: 0.04);
+            m.Noise(0.00, 0.16, 1.0, 3000, 700, Filter.Band, q: 0.9, attack: 0.002, decay: 0.04);
+            m.Noise(0.05, 0.85, 0.18, 6000, 3500, Filter.High, attack: 0.03, decay: 0.22);
+            m.Crackle(0.06, 0.95, 90, 0.9);
         }),
-        // Sparkly three-bell chime.
-        new("Diamond2", 0.60, NormalPeak, m =>
+        // One gem of a fan: a short sparkly two-bell tink (twelve of them overlap without piling up).
+        new("Diamond2", 0.40, SoundGroup.Reward, 0, m =>
         {
-            m.Bell(0.00, Note(91), 0.50, 1.0);
-            m.Bell(0.06, Note(96), 0.50, 0.7);
-            m.Bell(0.12, Note(100), 0.45, 0.5);
+            m.Bell(0.00, Note(93), 0.36, 1.0);
+            m.Bell(0.04, Note(98), 0.32, 0.6);
         }),
         // A quick rising run of tiny bells over an airy swell.
-        new("Diamond_Appear", 0.55, NormalPeak, m =>
+        new("Diamond_Appear", 0.60, SoundGroup.Core, -1, m =>
         {
             int[] steps = { 88, 92, 95, 100 };
-            for (int i = 0; i < steps.Length; i++) m.Bell(i * 0.045, Note(steps[i]), 0.40, 0.8 - 0.1 * i);
+            for (int i = 0; i < steps.Length; i++) m.Bell(i * 0.045, Note(steps[i]), 0.42, 0.8 - 0.1 * i);
             m.Noise(0.00, 0.35, 0.10, 3000, 9000, Filter.Band, q: 2.0, attack: 0.12, decay: 0.10);
         }),
-        // One clear bell.
-        new("Ding1", 0.90, NormalPeak, m => m.Bell(0.00, Note(81), 0.88, 1.0)),
-        // A falling sweep with a breath of noise.
-        new("Disappear", 0.45, NormalPeak, m =>
+        // A clear two-tone chime: a high bell over a softer one a fifth below.
+        new("Ding1", 1.00, SoundGroup.Ui, 0, m =>
         {
-            m.Tone(0.00, 0.42, 1400, 180, 1.0, Shape.Triangle, attack: 0.008, decay: 0.18);
-            m.Noise(0.00, 0.30, 0.20, 3000, 400, Filter.Band, q: 1.5, attack: 0.01, decay: 0.10);
+            m.Bell(0.00, Note(86), 0.92, 1.0);
+            m.Bell(0.00, Note(79), 0.75, 0.35);
         }),
-        // Three falling sweeps, one per ring, and a soft shimmer.
-        new("DisappearINF", 0.85, NormalPeak, m =>
+        // A falling sweep with a breath of noise.
+        new("Disappear", 0.45, SoundGroup.Core, -1, m =>
         {
-            m.Tone(0.00, 0.50, 1600, 300, 0.8, Shape.Triangle, attack: 0.01, decay: 0.20);
-            m.Tone(0.12, 0.50, 1300, 250, 0.7, Shape.Triangle, attack: 0.01, decay: 0.20);
-            m.Tone(0.24, 0.55, 1000, 200, 0.6, Shape.Triangle, attack: 0.01, decay: 0.22);
-            m.Noise(0.00, 0.70, 0.08, 6000, 2000, Filter.Band, q: 2.0, attack: 0.05, decay: 0.25);
+            m.Tone(0.00, 0.42, 1400, 180, 1.0, Shape.Triangle, attack: 0.008, decay: 0.10);
+            m.Noise(0.00, 0.30, 0.20, 3000, 400, Filter.Band, q: 1.5, attack: 0.01, decay: 0.08);
+        }),
+        // The infinity block: a shimmer gathers, three rising swells as the rings grow one after another,
+        // then all three collapse together into a deep knock and a last ringing chord.
+        new("DisappearINF", 1.30, SoundGroup.Core, 1.5, m =>
+        {
+            m.Noise(0.00, 0.30, 0.10, 4000, 9000, Filter.Band, q: 2.0, attack: 0.20, decay: 0);
+            double[] grow = { 0.2, 0.3, 0.4 };
+            for (int i = 0; i < grow.Length; i++)
+                m.Tone(0.20, grow[i] + 0.05, 300 + 100 * i, 900 + 300 * i, 0.45, Shape.Triangle, attack: grow[i] * 0.8, decay: 0);
+            m.Tone(0.60, 0.12, 1800, 350, 0.7, Shape.Triangle, attack: 0.004, decay: 0.05);
+            m.Knock(0.70, 300, 1.0, 0.06);
+            m.Noise(0.70, 0.20, 0.5, 2500, 500, Filter.Band, q: 1.0, attack: 0.002, decay: 0.05);
+            foreach (var n in new[] { 84, 88, 91, 96 }) m.Bell(0.72, Note(n), 0.55, 0.35);
         }),
         // "Pow-ping": a note and its octave.
-        new("Double", 0.45, NormalPeak, m =>
+        new("Double", 0.48, SoundGroup.Core, 0, m =>
         {
             m.Pluck(0.00, Note(79), 0.20, 0.9);
-            m.Pluck(0.10, Note(91), 0.33, 0.9);
-            m.Bell(0.10, Note(103), 0.30, 0.2);
+            m.Pluck(0.10, Note(91), 0.35, 0.9);
+            m.Bell(0.10, Note(103), 0.32, 0.2);
         }),
-        // A hit: low thump, a crack of noise and a short metallic ring.
-        new("Hammer", 0.40, NormalPeak, m =>
+        // A hit: a woody knock with a crack of noise, a short metallic ring and a little low thump.
+        new("Hammer", 0.42, SoundGroup.Core, 0, m =>
         {
-            m.Tone(0.00, 0.25, 150, 45, 1.0, Shape.Sine, attack: 0.002, decay: 0.07);
-            m.Noise(0.00, 0.10, 0.8, 3000, 300, Filter.Low, attack: 0.001, decay: 0.03);
+            m.Knock(0.00, 330, 1.0, 0.05);
+            m.Tone(0.00, 0.20, 150, 50, 0.5, Shape.Sine, attack: 0.002, decay: 0.05);
+            m.Noise(0.00, 0.10, 0.8, 3500, 900, Filter.Band, q: 0.8, attack: 0.001, decay: 0.025);
             foreach (var (f, a) in new[] { (620.0, 0.30), (1170.0, 0.22), (1730.0, 0.14) })
-                m.Tone(0.00, 0.35, f, f, a, Shape.Sine, attack: 0.002, decay: 0.08);
+                m.Tone(0.00, 0.36, f, f, a, Shape.Sine, attack: 0.002, decay: 0.06);
         }),
         // A pluck crowned with two sparkling bells.
-        new("Merge_Diamond", 0.60, NormalPeak, m =>
+        new("Merge_Diamond", 0.62, SoundGroup.Core, 0.5, m =>
         {
-            m.Pluck(0.00, Note(84), 0.35, 1.0);
-            m.Bell(0.05, Note(91), 0.45, 0.6);
-            m.Bell(0.11, Note(96), 0.45, 0.5);
+            m.Pluck(0.00, Note(84), 0.38, 1.0);
+            m.Bell(0.05, Note(91), 0.50, 0.6);
+            m.Bell(0.11, Note(96), 0.48, 0.5);
         }),
         // A wavering augmented arpeggio over a soft pad: something is unlocked.
-        new("Mystery", 1.00, NormalPeak, m =>
+        new("Mystery", 1.05, SoundGroup.Reward, 0, m =>
         {
             int[] steps = { 76, 80, 84, 88 };
             for (int i = 0; i < steps.Length; i++)
-                m.Tone(i * 0.12, 0.60, Note(steps[i]), Note(steps[i]), 0.6, Shape.Triangle,
-                    attack: 0.02, decay: 0.25, vibratoHz: 6, vibratoDepth: 0.008);
-            m.Tone(0.00, 0.98, Note(64), Note(64), 0.25, Shape.Sine, attack: 0.25, vibratoHz: 4, vibratoDepth: 0.004);
+                m.Tone(i * 0.12, 0.62, Note(steps[i]), Note(steps[i]), 0.6, Shape.Triangle,
+                    attack: 0.02, decay: 0.13, vibratoHz: 6, vibratoDepth: 0.008);
+            m.Tone(0.00, 0.95, Note(64), Note(64), 0.25, Shape.Sine, attack: 0.25, decay: 0.16, vibratoHz: 4, vibratoDepth: 0.004);
         }),
         // Three bright rising notes.
-        new("Notification Sound 12", 0.70, NormalPeak, m =>
+        new("Notification Sound 12", 0.72, SoundGroup.Ui, 0, m =>
         {
             int[] steps = { 88, 91, 96 };
             for (int i = 0; i < steps.Length; i++)
             {
-                m.Pluck(i * 0.09, Note(steps[i]), 0.35, 0.7);
-                m.Bell(i * 0.09, Note(steps[i]), 0.45, 0.3);
+                m.Pluck(i * 0.09, Note(steps[i]), 0.38, 0.7);
+                m.Bell(i * 0.09, Note(steps[i]), 0.48, 0.3);
             }
         }),
         // A pop and a double chime: the double-chance offer appears.
-        new("PopUpDouble", 0.45, NormalPeak, m =>
+        new("PopUpDouble", 0.52, SoundGroup.Ui, 0, m =>
         {
             m.Tone(0.00, 0.08, 250, 900, 0.8, Shape.Sine, attack: 0.003, decay: 0.03);
-            m.Bell(0.07, Note(84), 0.35, 0.7);
-            m.Bell(0.17, Note(88), 0.28, 0.7);
+            m.Bell(0.07, Note(84), 0.38, 0.7);
+            m.Bell(0.17, Note(88), 0.32, 0.7);
         }),
-        // A soft low thud: a block settles into place.
-        new("Put", 0.14, 0.5, m =>
+        // A block settles into place: a woody mid knock with a short tick on top and a touch of weight below.
+        new("Put", 0.22, SoundGroup.Core, 0, m =>
         {
-            m.Tone(0.00, 0.13, 170, 70, 1.0, Shape.Sine, attack: 0.004, decay: 0.04);
-            m.Noise(0.00, 0.05, 0.25, 900, 200, Filter.Low, attack: 0.002, decay: 0.015);
+            m.Knock(0.00, 480, 1.0, 0.04);
+            m.Noise(0.00, 0.014, 0.45, 3800, 3800, Filter.Band, q: 2.0, attack: 0.0008, decay: 0.003);
+            m.Tone(0.00, 0.10, 170, 80, 0.35, Shape.Sine, attack: 0.003, decay: 0.03);
         }),
         // A tally: ticks rising in pitch while the score counts up.
-        new("Score", 0.65, 0.5, m =>
+        new("Score", 0.65, SoundGroup.Reward, 0, m =>
         {
             const int ticks = 12;
             for (int i = 0; i < ticks; i++)
             {
                 double f = 900 * Math.Pow(2, i / (double)(ticks - 1));
                 m.Tone(i * 0.048, 0.04, f, f, 1.0, Shape.Sine, attack: 0.002, decay: 0.012);
+                m.Tone(i * 0.048, 0.03, f / 2, f / 2, 0.35, Shape.Triangle, attack: 0.002, decay: 0.008);
             }
         }),
         // A short upward blip.
-        new("Select", 0.08, 0.45, m => m.Tone(0.00, 0.075, 900, 1400, 1.0, Shape.Sine, attack: 0.002, decay: 0.02)),
+        new("Select", 0.11, SoundGroup.Core, -2, m => m.Tone(0.00, 0.07, 900, 1400, 1.0, Shape.Sine, attack: 0.002, decay: 0.015)),
         // Scattered high bells over an airy swell.
-        new("Shine", 0.80, NormalPeak, m =>
+        new("Shine", 0.80, SoundGroup.Reward, 0, m =>
         {
             int[] pool = { 96, 98, 100, 103, 105, 108 };
             for (int i = 0; i < 10; i++)
             {
                 double t = i * 0.055 + m.Random.NextDouble() * 0.02;
-                m.Bell(t, Note(pool[m.Random.Next(pool.Length)]), 0.18, 0.9 - 0.06 * i);
+                m.Bell(t, Note(pool[m.Random.Next(pool.Length)]), 0.20, 0.9 - 0.06 * i);
             }
             m.Noise(0.00, 0.75, 0.12, 5000, 9000, Filter.High, attack: 0.2, decay: 0.2);
         }),
-        // Quick whoosh: a band of noise sweeping up.
-        new("Shoot", 0.20, 0.55, m =>
+        // Quick whoosh: a band of noise sweeping up over a rising hum.
+        new("Shoot", 0.24, SoundGroup.Core, -1, m =>
         {
-            m.Noise(0.00, 0.19, 1.0, 500, 4500, Filter.Band, q: 1.4, attack: 0.025, decay: 0.06);
-            m.Tone(0.00, 0.15, 300, 700, 0.15, Shape.Sine, attack: 0.02, decay: 0.05);
+            m.Noise(0.00, 0.19, 1.0, 500, 4500, Filter.Band, q: 1.4, attack: 0.025, decay: 0.045);
+            m.Tone(0.00, 0.16, 350, 800, 0.30, Shape.Triangle, attack: 0.02, decay: 0.04);
         }),
         // Diamonds handed out: glittering coins.
-        new("Sound -003", 0.55, NormalPeak, m =>
+        new("Sound -003", 0.58, SoundGroup.Reward, 0, m =>
         {
-            m.Bell(0.00, Note(95), 0.30, 0.8);
-            m.Bell(0.08, Note(100), 0.45, 0.8);
+            m.Bell(0.00, Note(95), 0.32, 0.8);
+            m.Bell(0.08, Note(100), 0.48, 0.8);
             m.Noise(0.00, 0.45, 0.12, 6000, 9000, Filter.High, attack: 0.05, decay: 0.15);
         }),
         // A warm swelling chord with a bell: the daily reward opens.
-        new("Sound -004", 0.85, NormalPeak, m =>
+        new("Sound -004", 0.95, SoundGroup.Reward, 0, m =>
         {
             foreach (var n in new[] { 72, 76, 79 })
-                m.Tone(0.00, 0.80, Note(n), Note(n), 0.35, Shape.Triangle, attack: 0.06, decay: 0.40);
-            m.Bell(0.10, Note(84), 0.70, 0.6);
+                m.Tone(0.00, 0.88, Note(n), Note(n), 0.35, Shape.Triangle, attack: 0.06, decay: 0.20);
+            m.Bell(0.10, Note(84), 0.80, 0.6);
         }),
-        // A ratchet turning: metallic clicks, then a ring.
-        new("Spanner", 0.45, NormalPeak, m =>
+        // A ratchet turning: metallic clicks with a little body, then a ring.
+        new("Spanner", 0.55, SoundGroup.Core, -1, m =>
         {
             for (int i = 0; i < 5; i++)
             {
                 double t = i * 0.06;
                 m.Noise(t, 0.03, 0.8, 2500, 2500, Filter.Band, q: 3, attack: 0.001, decay: 0.008);
                 m.Tone(t, 0.04, 1800, 1800, 0.3, Shape.Sine, attack: 0.001, decay: 0.010);
+                m.Tone(t, 0.03, 620, 520, 0.35, Shape.Triangle, attack: 0.001, decay: 0.008);
             }
-            m.Bell(0.30, 1400, 0.14, 0.4);
+            m.Bell(0.30, 1400, 0.20, 0.4);
         }),
         // Major arpeggio, the last note left to ring.
-        new("Successful", 0.80, NormalPeak, m =>
+        new("Successful", 0.85, SoundGroup.Reward, 0, m =>
         {
             int[] steps = { 72, 76, 79, 84 };
             for (int i = 0; i < steps.Length; i++)
-                m.Pluck(i * 0.09, Note(steps[i]), i == steps.Length - 1 ? 0.50 : 0.30, 0.8);
-            m.Bell(0.27, Note(96), 0.50, 0.2);
+                m.Pluck(i * 0.09, Note(steps[i]), i == steps.Length - 1 ? 0.55 : 0.30, 0.8);
+            m.Bell(0.27, Note(96), 0.55, 0.2);
         }),
-        // A bright blip up with a chime: let's play.
-        new("TapToPlay", 0.28, NormalPeak, m =>
+        // Let's play: a rubbery pop leaping into a round plucked note and its octave.
+        new("TapToPlay", 0.34, SoundGroup.Ui, 0, m =>
         {
-            m.Tone(0.00, 0.12, 600, 1200, 0.8, Shape.Triangle, attack: 0.003, decay: 0.05);
-            m.Bell(0.04, Note(88), 0.24, 0.5);
+            m.Tone(0.00, 0.07, 300, 700, 0.8, Shape.Sine, attack: 0.003, decay: 0.025);
+            m.Pluck(0.05, Note(79), 0.26, 1.0);
+            m.Pluck(0.05, Note(91), 0.18, 0.3);
         }),
-        // A blast: deep boom, a wash of falling noise and a crackling tail.
-        new("areablaster", 1.00, NormalPeak, m =>
+        // A blast: a deep boom with a mid-range punch, a wash of falling noise and a crackling tail.
+        new("areablaster", 1.00, SoundGroup.Core, 1, m =>
         {
-            m.Tone(0.00, 0.60, 90, 35, 1.0, Shape.Sine, attack: 0.004, decay: 0.22);
-            m.Noise(0.00, 0.90, 0.9, 5000, 150, Filter.Low, attack: 0.004, decay: 0.22);
-            m.Crackle(0.10, 0.85, 35, 0.25);
+            m.Tone(0.00, 0.50, 90, 35, 0.7, Shape.Sine, attack: 0.004, decay: 0.15);
+            m.Knock(0.00, 260, 1.0, 0.08);
+            m.Noise(0.00, 0.40, 0.9, 2500, 500, Filter.Band, q: 0.8, attack: 0.003, decay: 0.08);
+            m.Noise(0.00, 0.90, 0.6, 5000, 150, Filter.Low, attack: 0.004, decay: 0.15);
+            m.Crackle(0.10, 0.85, 45, 0.35);
         }),
-        // The merge series: one bright pluck per chain step, climbing a pentatonic scale.
-        new("match_1", 0.35, NormalPeak, m => Match(m, 72)),
-        new("match_2", 0.35, NormalPeak, m => Match(m, 74)),
-        new("match_3", 0.35, NormalPeak, m => Match(m, 76)),
-        new("match_4", 0.35, NormalPeak, m => Match(m, 79)),
-        new("match_5", 0.35, NormalPeak, m => Match(m, 81)),
-        new("match_6", 0.35, NormalPeak, m => Match(m, 84)),
+        // The merge series: one pluck per chain step, climbing a pentatonic scale; each step a little
+        // louder and with one more layer (an octave, a fifth, a bell, a higher bell, a shimmer).
+        new("match_1", 0.40, SoundGroup.Core, ChainTrim(1), m => Match(m, 72, 1)),
+        new("match_2", 0.40, SoundGroup.Core, ChainTrim(2), m => Match(m, 74, 2)),
+        new("match_3", 0.40, SoundGroup.Core, ChainTrim(3), m => Match(m, 76, 3)),
+        new("match_4", 0.40, SoundGroup.Core, ChainTrim(4), m => Match(m, 79, 4)),
+        new("match_5", 0.40, SoundGroup.Core, ChainTrim(5), m => Match(m, 81, 5)),
+        new("match_6", 0.44, SoundGroup.Core, ChainTrim(6), m => Match(m, 84, 6)),
         // Two low notes going down: no.
-        new("ui_decline", 0.32, 0.55, m =>
+        new("ui_decline", 0.36, SoundGroup.Ui, 0, m =>
         {
-            m.Tone(0.00, 0.13, Note(64), Note(64), 0.9, Shape.Triangle, attack: 0.006, decay: 0.10);
-            m.Tone(0.12, 0.19, Note(59), Note(59), 0.9, Shape.Triangle, attack: 0.006, decay: 0.10);
+            m.Tone(0.00, 0.13, Note(64), Note(64), 0.9, Shape.Triangle, attack: 0.006, decay: 0.06);
+            m.Tone(0.12, 0.20, Note(59), Note(59), 0.9, Shape.Triangle, attack: 0.006, decay: 0.05);
         }),
         // Warning siren: two tones alternating.
-        new("warning2", 0.80, 0.5, m =>
+        new("warning2", 0.80, SoundGroup.Core, -1, m =>
         {
             for (int i = 0; i < 6; i++)
             {
@@ -264,27 +298,60 @@ public static class SoundSynth
 
     public static bool Has(string name) => ByName.ContainsKey(name);
 
+    /// <summary>The length of the named effect in samples (what <see cref="Render"/> returns), without rendering it.</summary>
+    /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
+    public static int SampleCount(string name) => Mix.SampleCount(Find(name).Seconds);
+
+    /// <summary>The part of the mix the named effect belongs to.</summary>
+    /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
+    public static SoundGroup GroupOf(string name) => Find(name).Group;
+
+    /// <summary>The loudness a group is levelled to (loudest 100 ms, K-weighted, LUFS-like).</summary>
+    public static double TargetLoudness(SoundGroup group) => group switch
+    {
+        SoundGroup.Ui => -16,
+        SoundGroup.Core => -12,
+        _ => -11.5,
+    };
+
     /// <summary>
     /// Renders the named effect as mono 16-bit samples at <see cref="SampleRate"/>. Every call builds a new array.
     /// </summary>
     /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
     public static short[] Render(string name)
     {
-        if (name is null || !ByName.TryGetValue(name, out var effect))
-            throw new ArgumentException($"No sound effect named '{name}'.", nameof(name));
+        var effect = Find(name);
         var mix = new Mix(effect.Seconds, StableSeed(effect.Name));
         effect.Build(mix);
-        return mix.Finish(effect.Peak);
+        return mix.Finish(TargetLoudness(effect.Group) + effect.Trim);
     }
+
+    private static Effect Find(string name) =>
+        name is not null && ByName.TryGetValue(name, out var effect)
+            ? effect
+            : throw new ArgumentException($"No sound effect named '{name}'.", nameof(name));
 
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
     private static double Note(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
-    private static void Match(Mix m, int midi)
+    /// <summary>How much louder than the core loop each step of the merge chain is: −1.5 dB rising to +1.5 dB.</summary>
+    private static double ChainTrim(int step) => -1.5 + 0.6 * (step - 1);
+
+    /// <summary>One step of the merge chain; every step keeps the layers of the steps below it.</summary>
+    private static void Match(Mix m, int midi, int step)
     {
         double f = Note(midi);
-        m.Pluck(0.00, f, 0.34, 1.0);
-        m.Tone(0.00, 0.08, 4 * f, 4 * f, 0.06, Shape.Sine, attack: 0.002, decay: 0.015);
+        m.Pluck(0.00, f, 0.36, 1.0);
+        m.Tone(0.00, 0.06, 4 * f, 4 * f, 0.06, Shape.Sine, attack: 0.002, decay: 0.012);
+        if (step >= 2) m.Tone(0.00, 0.30, 2 * f, 2 * f, 0.22, Shape.Triangle, attack: 0.003, decay: 0.06);
+        if (step >= 3) m.Pluck(0.02, 1.5 * f, 0.32, 0.35);
+        if (step >= 4) m.Bell(0.03, 2 * f, 0.32, 0.30);
+        if (step >= 5) m.Bell(0.06, 3 * f, 0.30, 0.22);
+        if (step >= 6)
+        {
+            m.Bell(0.09, 4 * f, 0.30, 0.15);
+            m.Noise(0.00, 0.32, 0.10, 6000, 10000, Filter.High, attack: 0.02, decay: 0.08);
+        }
     }
 
     /// <summary>FNV-1a over the name: the same seed in every process (string hash codes are not).</summary>
@@ -304,9 +371,11 @@ public static class SoundSynth
     {
         private readonly double[] _s;
 
+        public static int SampleCount(double seconds) => (int)Math.Round(seconds * SampleRate);
+
         public Mix(double seconds, int seed)
         {
-            _s = new double[(int)Math.Round(seconds * SampleRate)];
+            _s = new double[SampleCount(seconds)];
             Random = new Random(seed);
         }
 
@@ -359,25 +428,36 @@ public static class SoundSynth
             _ => Math.Sin(2 * Math.PI * phase),
         };
 
-        /// <summary>A plucked note: the fundamental with two quickly fading harmonics.</summary>
+        /// <summary>A plucked note: the fundamental with two quickly fading harmonics, rung out (−40 dB) by its end.</summary>
         public void Pluck(double at, double freq, double dur, double amp)
         {
-            Tone(at, dur, freq, freq, amp, Shape.Sine, attack: 0.003, decay: dur / 3.5);
-            Tone(at, dur, 2 * freq, 2 * freq, amp * 0.25, Shape.Sine, attack: 0.003, decay: dur / 8);
-            Tone(at, dur, 3 * freq, 3 * freq, amp * 0.08, Shape.Sine, attack: 0.003, decay: dur / 14);
+            Tone(at, dur, freq, freq, amp, Shape.Sine, attack: 0.003, decay: dur / 5);
+            Tone(at, dur, 2 * freq, 2 * freq, amp * 0.25, Shape.Sine, attack: 0.003, decay: dur / 9);
+            Tone(at, dur, 3 * freq, 3 * freq, amp * 0.08, Shape.Sine, attack: 0.003, decay: dur / 15);
         }
 
-        /// <summary>A bell: inharmonic partials, the higher ones dying first.</summary>
+        /// <summary>A bell: inharmonic partials, the higher ones dying first, rung out (−40 dB) by its end.</summary>
         public void Bell(double at, double freq, double dur, double amp)
         {
             ReadOnlySpan<(double Ratio, double Gain, double Decay)> partials =
-                new[] { (1.0, 1.0, 0.35), (2.0, 0.30, 0.22), (2.76, 0.22, 0.15), (5.40, 0.08, 0.08) };
+                new[] { (1.0, 1.0, 0.22), (2.0, 0.30, 0.15), (2.76, 0.22, 0.11), (5.40, 0.08, 0.06) };
             foreach (var p in partials)
             {
                 double f = freq * p.Ratio;
                 if (f >= SampleRate * 0.45) continue;
                 Tone(at, dur, f, f, amp * p.Gain, Shape.Sine, attack: 0.002, decay: dur * p.Decay);
             }
+        }
+
+        /// <summary>
+        /// A woody knock for the middle of the spectrum, where small speakers play: a triangle falling from
+        /// 1.6 times <paramref name="freq"/> to it, with a softer overtone at 2.3 times.
+        /// </summary>
+        public void Knock(double at, double freq, double amp, double decay)
+        {
+            double dur = Math.Max(0.04, 5 * decay);
+            Tone(at, dur, 1.6 * freq, freq, amp, Shape.Triangle, attack: 0.0015, decay: decay);
+            Tone(at, dur * 0.6, 2.3 * freq * 1.3, 2.3 * freq, amp * 0.35, Shape.Sine, attack: 0.001, decay: decay * 0.5);
         }
 
         /// <summary>White noise through a resonant filter whose cutoff glides from fc0 to fc1.</summary>
@@ -425,21 +505,56 @@ public static class SoundSynth
             }
         }
 
-        /// <summary>Fades both ends to silence, scales to the peak and converts to 16-bit.</summary>
-        public short[] Finish(double peak)
+        /// <summary>
+        /// Fades both ends to silence, scales to <paramref name="loudness"/> (loudest 100 ms, K-weighted)
+        /// and converts to 16-bit. The peak never passes <see cref="PeakCeiling"/>: where reaching the
+        /// loudness would take it higher (short percussive clips), the peaks are rounded off softly, a
+        /// few times over, and what is still missing is given up.
+        /// </summary>
+        public short[] Finish(double loudness)
         {
             int n = _s.Length;
             int fadeIn = Math.Min(n / 4, (int)(0.003 * SampleRate));
             int fadeOut = Math.Min(n / 4, (int)(0.010 * SampleRate));
             for (int i = 0; i < fadeIn; i++) _s[i] *= SmoothStep(i / (double)fadeIn);
             for (int i = 0; i < fadeOut; i++) _s[n - 1 - i] *= SmoothStep(i / (double)fadeOut);
-            double max = 0;
-            foreach (var v in _s) max = Math.Max(max, Math.Abs(v));
-            double gain = max > 0 ? peak * short.MaxValue / max : 0;
+            if (Peak() == 0) return new short[n];
+            for (int round = 0; round < 4; round++)
+            {
+                double measured = SoundMeter.LoudestWindow(SoundMeter.KWeight(_s, SampleRate), SampleRate);
+                Scale(Math.Pow(10, (loudness - measured) / 20));
+                if (Peak() <= PeakCeiling) break;
+                SoftLimit();
+            }
+            double peak = Peak();
+            if (peak > PeakCeiling) Scale(PeakCeiling / peak);
             var result = new short[n];
             for (int i = 0; i < n; i++)
-                result[i] = (short)Math.Clamp(Math.Round(_s[i] * gain), -short.MaxValue, short.MaxValue);
+                result[i] = (short)Math.Clamp(Math.Round(_s[i] * short.MaxValue), -short.MaxValue, short.MaxValue);
             return result;
+        }
+
+        private double Peak()
+        {
+            double max = 0;
+            foreach (var v in _s) max = Math.Max(max, Math.Abs(v));
+            return max;
+        }
+
+        private void Scale(double gain)
+        {
+            for (int i = 0; i < _s.Length; i++) _s[i] *= gain;
+        }
+
+        /// <summary>Leaves samples below half the ceiling alone and bends the rest smoothly towards the ceiling.</summary>
+        private void SoftLimit()
+        {
+            const double knee = PeakCeiling / 2, room = PeakCeiling - knee;
+            for (int i = 0; i < _s.Length; i++)
+            {
+                double a = Math.Abs(_s[i]);
+                if (a > knee) _s[i] = Math.Sign(_s[i]) * (knee + room * Math.Tanh((a - knee) / room));
+            }
         }
     }
 }

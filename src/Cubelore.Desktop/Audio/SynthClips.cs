@@ -4,7 +4,7 @@ using Cubelore.Engine;
 namespace Cubelore.Desktop.Audio;
 
 /// <summary>
-/// The lengths of the synthesised effects, worked out once per process (they never change), and silent
+/// The lengths of the synthesised effects, worked out once per process without rendering them, and silent
 /// outputs that know them for headless runs and tests.
 /// </summary>
 public static class SynthClips
@@ -22,7 +22,7 @@ public static class SynthClips
     {
         var lengths = new Dictionary<string, float>(StringComparer.Ordinal);
         foreach (var name in SoundSynth.EffectNames)
-            lengths[name] = SoundSynth.Render(name).Length / (float)SoundSynth.SampleRate;
+            lengths[name] = SoundSynth.SampleCount(name) / (float)SoundSynth.SampleRate;
         return new ReadOnlyDictionary<string, float>(lengths);
     }
 }

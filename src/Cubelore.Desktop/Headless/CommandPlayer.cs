@@ -3,7 +3,6 @@ using System.Numerics;
 using Cubelore.Automation;
 using Cubelore.Engine;
 using Cubelore.Play;
-using Cubelore.Screens;
 
 namespace Cubelore.Desktop.Headless;
 
@@ -74,7 +73,7 @@ public sealed class CommandPlayer
             {
                 // a shot in flight or a merge under way finishes first, so the new board has no gap
                 for (int i = 0; i < 600 && !_driver.IsSettled; i++) yield return true;
-                if (_driver.IsSettled) _driver.Game.SetBoard(_pendingBoard);
+                if (_driver.IsSettled) _driver.SetBoard(_pendingBoard);
                 else Report("the board did not settle within 10 s; it was not replaced");
                 _pendingBoard = null!;
                 continue;
@@ -113,17 +112,17 @@ public sealed class CommandPlayer
             {
                 var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length != 2
-                    || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pc) || pc >= GameManager.Columns
-                    || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int pr) || pr >= GameManager.Rows)
+                    || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pc) || pc >= GameDriver.Columns
+                    || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int pr) || pr >= GameDriver.Rows)
                     throw new FormatException("pick C R: a column 0-4 and a row 0-19");
                 _driver.Pick(pc, pr);
                 return 0;
             }
             case "preview":
-                _driver.Game.SetPreviewIndex(Index(rest, "preview K"));
+                _driver.SetPreview(Index(rest, "preview K"));
                 return 0;
             case "next":
-                _driver.Game.SetNextIndex(Index(rest, "next K"));
+                _driver.SetNext(Index(rest, "next K"));
                 return 0;
             case "pref":
                 if (rest.Length == 0) throw new FormatException("pref KEY: the key to print");
@@ -180,10 +179,7 @@ public sealed class CommandPlayer
             "time" => Gamemode.Time,
             _ => throw new FormatException("mode classic|time"),
         };
-        var game = _driver.Game;
-        game.SetMode(mode);
-        StateManager.Instance(Scene)?.stateGame?.Reset();
-        game.SwitchMode();
+        _driver.SwitchMode(mode);
     }
 
     // ---- pressing buttons ----
@@ -199,8 +195,8 @@ public sealed class CommandPlayer
         if (dot <= 0 || dot == rest.Length - 1 || rest.Contains(' '))
             throw new FormatException("click SCREEN.HANDLER: a screen name, a dot and a handler name");
         string screenName = rest[..dot], handler = rest[(dot + 1)..];
-        var screen = FindScreen(screenName)
-                     ?? throw new FormatException($"no screen named '{screenName}' (screens: {string.Join(", ", ScreenNames())})");
+        var screen = _driver.FindScreen(screenName)
+                     ?? throw new FormatException($"no screen named '{screenName}' (screens: {string.Join(", ", _driver.ScreenNames())})");
         var button = FindButton(screen, handler)
                      ?? throw new FormatException($"screen '{screenName}' has no button bound to '{handler}' (its handlers: {string.Join(", ", HandlerNames(screen))})");
 
@@ -237,21 +233,14 @@ public sealed class CommandPlayer
     private string Describe(IPointerHandler? hit)
     {
         if (hit == null) return "nothing that takes touches";
-        if (StateManager.Instance(Scene) is { IsShieldOn: true }) return "the touch shield";
+        if (_driver.IsShieldOn) return "the touch shield";
         if (ReferenceEquals(hit, Scene.Input.TouchPanel)) return "nothing (the press goes to the board)";
         if (hit is UiButton other)
         {
             var names = other.HandlerNames.ToArray();
-            return $"the button {ScreenOf(other.Node)}.{(names.Length > 0 ? names[0] : other.Node.Name)}";
+            return $"the button {GameDriver.ScreenOf(other.Node)}.{(names.Length > 0 ? names[0] : other.Node.Name)}";
         }
         return "an image that catches touches";
-    }
-
-    private static string ScreenOf(Node node)
-    {
-        for (var n = node; n != null; n = n.Parent)
-            if (IsScreen(n)) return n.Name;
-        return node.Name;
     }
 
     private static Canvas? RootCanvasOf(Node node)
@@ -261,31 +250,6 @@ public sealed class CommandPlayer
             if (n.GetComponent<Canvas>() is { } c) root = c;
         return root;
     }
-
-    /// <summary>The node of that name that carries a screen (the in-game screen, the top bar or a popup).</summary>
-    private Node? FindScreen(string name)
-    {
-        foreach (var node in AllScreens())
-            if (node.Name == name) return node;
-        return null;
-    }
-
-    private IEnumerable<string> ScreenNames() => AllScreens().Select(n => n.Name).Distinct();
-
-    private IEnumerable<Node> AllScreens()
-    {
-        var stack = new Stack<Node>(Scene.Roots.Reverse());
-        while (stack.Count > 0)
-        {
-            var node = stack.Pop();
-            if (node.IsDestroyed) continue;
-            if (IsScreen(node)) yield return node;
-            for (int i = node.Children.Count - 1; i >= 0; i--) stack.Push(node.Children[i]);
-        }
-    }
-
-    /// <summary>A screen: the in-game screen, a popup, or the top bar.</summary>
-    private static bool IsScreen(Node node) => node.GetComponent<GameState>() != null || node.GetComponent<GameBarController>() != null;
 
     /// <summary>The button bound to the handler on the screen; a showing one before a hidden one.</summary>
     private static UiButton? FindButton(Node screen, string handler)
@@ -337,15 +301,15 @@ public sealed class CommandPlayer
 
     private static int Column(string text)
     {
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int c) || c < -1 || c >= GameManager.Columns)
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int c) || c < -1 || c >= GameDriver.Columns)
             throw new FormatException("expected a column 0-4, or -1 for outside every column");
         return c;
     }
 
     private static int Index(string text, string usage)
     {
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int k) || k < 1 || k > GameManager.MaxIndex)
-            throw new FormatException(usage + $": K is a value index 1-{GameManager.MaxIndex}");
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int k) || k < 1 || k > GameDriver.MaxIndex)
+            throw new FormatException(usage + $": K is a value index 1-{GameDriver.MaxIndex}");
         return k;
     }
 }

@@ -1,81 +1,71 @@
 using System.Text;
 using System.Text.Json;
-using Cubelore.Play;
-using Cubelore.Progress;
-using Cubelore.Screens;
 
 namespace Cubelore.Desktop.Headless;
 
-/// <summary>Writes the runner's one-line JSON picture of the game.</summary>
+/// <summary>Writes the runner's one-line JSON picture of the game, from the game's read-only status.</summary>
 public static class StateJson
 {
     public static string Write(GameApp app, IReadOnlyList<string> sounds)
     {
-        var gm = GameManager.Instance(app.Scene)!;
-        var shooter = ShootManager.Instance(app.Scene)!;
-        var data = app.Scene.Service<GameData>();
-        var screens = StateManager.Instance(app.Scene);
+        var status = app.Status;
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            w.WriteString("state", app.IsLoading ? "Loading" : gm.GameState.ToString());
-            w.WriteNumber("score", gm.Score());
-            w.WriteString("scoreText", gm.ScoreText);
-            w.WriteString("bestText", gm.BestText);
-            w.WriteNumber("highestIndex", gm.HighestIndex);
-            w.WriteNumber("preview", gm.PreviewBlock?.Index ?? shooter.CurrentIndex);
-            w.WriteNumber("next", shooter.NextIndex);
-            w.WriteNumber("botLimit", shooter.BotLimit);
+            w.WriteString("state", app.IsLoading ? "Loading" : status.PlayState.ToString());
+            w.WriteNumber("score", status.Score);
+            w.WriteString("scoreText", status.ScoreText);
+            w.WriteString("bestText", status.BestText);
+            w.WriteNumber("highestIndex", status.HighestIndex);
+            w.WriteNumber("preview", status.PreviewIndex);
+            w.WriteNumber("next", status.NextIndex);
+            w.WriteNumber("botLimit", status.RangeBottom);
             w.WriteStartArray("blocks");
-            for (int c = 0; c < GameManager.Columns; c++)
-                for (int r = 0; r < GameManager.Rows; r++)
-                {
-                    var b = gm.BlockAt(c, r);
-                    if (b == null) continue;
-                    w.WriteStartObject();
-                    w.WriteNumber("col", c);
-                    w.WriteNumber("row", r);
-                    w.WriteNumber("index", b.Index);
-                    w.WriteString("label", b.IsCoin ? "" : b.Label);
-                    w.WriteBoolean("isCoin", b.IsCoin);
-                    w.WriteBoolean("hasDiamond", b.IsHasCoin);
-                    w.WriteEndObject();
-                }
+            foreach (var b in status.Blocks)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("col", b.Column);
+                w.WriteNumber("row", b.Row);
+                w.WriteNumber("index", b.Index);
+                w.WriteString("label", b.Label);
+                w.WriteBoolean("isCoin", b.IsCoin);
+                w.WriteBoolean("hasDiamond", b.HasDiamond);
+                w.WriteEndObject();
+            }
             w.WriteEndArray();
             w.WriteStartArray("sounds");
             foreach (var s in sounds) w.WriteStringValue(s);
             w.WriteEndArray();
-            w.WriteNumber("timeScale", app.Scene.Clock.TimeScale);
-            w.WriteString("mode", gm.Mode.ToString());
+            w.WriteNumber("timeScale", status.TimeScale);
+            w.WriteString("mode", status.Mode.ToString());
             w.WriteStartArray("popups");
             if (app.IsLoading)
             {
                 // the loading scene's one panel
                 if (app.Loading!.Loader.IsForceUpdateShown) w.WriteStringValue("ForceUpdate");
             }
-            else if (screens != null)
-                foreach (var p in screens.ShowingPopups) w.WriteStringValue(p.Node.Name);
+            else
+                foreach (var p in status.Popups) w.WriteStringValue(p);
             w.WriteEndArray();
-            w.WriteNumber("diamonds", data.GetDiamond());
-            w.WriteNumber("bestScore", data.GetHighScore());
-            w.WriteNumber("reviveCount", gm.ReviveCount);
-            w.WriteBoolean("isPause", gm.isPause);
-            w.WriteNumber("holderY", gm.blockHolder.Position.Y);
-            w.WriteBoolean("alert", app.Scene.FindComponentIncludingInactive<AlertSignController>()?.isAlert ?? false);
-            w.WriteNumber("hammerCount", gm.hammerCount);
-            w.WriteNumber("spannerCount", gm.spannerCount);
-            w.WriteNumber("freeHammer", data.GetFreeHammer());
-            w.WriteNumber("freeSpanner", data.GetFreeSpanner());
-            w.WriteNumber("piggyBank", app.Scene.GetService<Cubelore.Engine.IPreferenceStore>()?.GetInt("PiggyBankProgress") ?? 0);
-            w.WriteNumber("diamondSpawnCounter", gm.DiamondSpawnCounter);
-            w.WriteBoolean("hasDiamondOnboard", gm.hasDiamondOnboard);
+            w.WriteNumber("diamonds", status.Diamonds);
+            w.WriteNumber("bestScore", status.BestScore);
+            w.WriteNumber("reviveCount", status.ReviveCount);
+            w.WriteBoolean("isPause", status.IsPaused);
+            w.WriteNumber("holderY", status.HolderY);
+            w.WriteBoolean("alert", status.IsAlert);
+            w.WriteNumber("hammerCount", status.HammerUses);
+            w.WriteNumber("spannerCount", status.SpannerUses);
+            w.WriteNumber("freeHammer", status.FreeHammers);
+            w.WriteNumber("freeSpanner", status.FreeSpanners);
+            w.WriteNumber("piggyBank", status.PiggyBank);
+            w.WriteNumber("diamondSpawnCounter", status.DiamondSpawnCounter);
+            w.WriteBoolean("hasDiamondOnboard", status.HasDiamondOnBoard);
             w.WriteStartArray("opened");
-            if (app.Scene.GetService<Cubelore.Engine.IUrlOpener>() is Cubelore.Services.RecordingUrlOpener opener)
-                foreach (var address in opener.TakeOpened()) w.WriteStringValue(HideAnonymousId(app, address));
+            foreach (var address in status.TakeOpenedAddresses()) w.WriteStringValue(HideAnonymousId(app, address));
             w.WriteEndArray();
             w.WriteStartArray("events");
-            foreach (var e in app.Scene.Service<Cubelore.Services.TrackingManager>().TakeRecent())
+            foreach (var e in status.TakeEvents())
             {
                 w.WriteStartObject();
                 w.WriteString("name", e.Name);

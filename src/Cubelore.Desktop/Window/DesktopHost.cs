@@ -31,6 +31,7 @@ public sealed class DesktopHost
     private volatile bool _stopRequested;
 
     private RaylibAudio? _audio;
+    private MasterVolume? _masterVolume;
     private SceneRenderer? _renderer;
     private readonly ConsoleLog _log = new() { Quiet = true };
     private GameStorage? _storage;
@@ -56,6 +57,9 @@ public sealed class DesktopHost
 
     /// <summary>The running game (null before the window opened, and for the renderer's demo scene).</summary>
     public GameApp? App => _app;
+
+    /// <summary>The renderer drawing the window (null before it opened and after it closed).</summary>
+    internal SceneRenderer? Renderer => _renderer;
 
     public static int Run(CommandLineOptions options, Action<GameApp, float>? perFrame = null) =>
         new DesktopHost(options, perFrame).Run();
@@ -105,6 +109,7 @@ public sealed class DesktopHost
         {
             while (!_stopRequested && !Raylib.WindowShouldClose())
             {
+                _masterVolume?.Update(_app?.Scene.GetService<IPreferenceStore>(), Raylib.IsWindowFocused());
                 bool minimised = Raylib.IsWindowMinimized();
                 _lifecycle?.Minimised(minimised);
                 if (minimised)
@@ -205,6 +210,7 @@ public sealed class DesktopHost
             loading.Attach(_app);
             CrashReport.Attach(_storage.Folder, _app, _storage.Preferences);
             _lifecycle = new AppLifecycle(_app);
+            if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
             if (_scriptLines != null)
             {
                 _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error);
@@ -251,15 +257,13 @@ public sealed class DesktopHost
         }
     }
 
-    private void DrawFrame()
+    private void DrawFrame(string? screenshotPath = null)
     {
-        var renderer = _renderer!;
-        float dpiX = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
-        float dpiY = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
-        renderer.Render(_scene!, (int)MathF.Round(_box.Width * dpiX), (int)MathF.Round(_box.Height * dpiY));
         Raylib.BeginDrawing();
-        renderer.Present(_box, SceneRenderer.BackgroundOf(_scene!));
+        _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
         if (_debugOverlay) DrawDebugOverlay();
+        if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
+            Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
     }
 
@@ -269,12 +273,12 @@ public sealed class DesktopHost
         if (_app != null) _scene = _app.IsLoading ? _app.Loading!.Scene : _app.Scene;
     }
 
-    /// <summary>F3: the play controller's diamond counter and the time scale at the top left, in dark blue.</summary>
+    /// <summary>F3: the play controller's diamond counter, the time scale and the smoothed frame time at the top left, in dark blue.</summary>
     private void DrawDebugOverlay()
     {
         if (_app == null) return;
         int size = Math.Max(8, (int)(_box.Height / 50f));
-        int counter = Cubelore.Play.GameManager.Instance(_app.Scene)?.DiamondSpawnCounter ?? 0;
+        int counter = _app.Status.DiamondSpawnCounter;
         string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "\n\nDiamond Counter: {0}\nTimescale: {1}\nFrame: {2:0.0} ms", counter, _app.Scene.Clock.TimeScale, _smoothedFrameTime * 1000f);
         Raylib.DrawText(text, (int)_box.X + 4, (int)_box.Y + 4, size, new Raylib_cs.Color(0, 0, 128, 255));
@@ -288,12 +292,8 @@ public sealed class DesktopHost
         Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cubelore: first frame {since.TotalMilliseconds:0} ms after launch"));
     }
 
-    private void SaveScreenshot(string path)
-    {
-        int w = (int)MathF.Round(_box.Width), h = (int)MathF.Round(_box.Height);
-        if (_renderer == null || !_renderer.SaveImage(path, w, h))
-            Console.Error.WriteLine($"cubelore: could not save the screenshot to {path}");
-    }
+    /// <summary>The last frame drawn once more (nothing has moved since) and read back before it is shown.</summary>
+    private void SaveScreenshot(string path) => DrawFrame(path);
 
     /// <summary>
     /// Ends the run: lets the game save (<see cref="GameApp.OnQuit"/>, once), closes the stored data, then

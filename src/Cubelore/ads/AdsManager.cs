@@ -16,7 +16,7 @@ public sealed record SaveData;
 /// request is refused: a rewarded request resets the ad-break timer and resumes the game without
 /// calling back, an interstitial request calls back false at once.
 /// </summary>
-public sealed class AdsManager : SingletonMono<AdsManager>
+public sealed class AdsManager : Component
 {
     /// <summary>The adapter's configuration, handed to it at <see cref="Init"/>.</summary>
     internal object? _Config;
@@ -26,8 +26,8 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     internal bool mInited;
     internal SaveData? mSaveData;
 
-    private RewardAvailability? _availability;
-    private PauseControl? _pause;
+    private RewardAvailability _availability = null!;
+    private PauseControl _pause = null!;
 
     public object? CurrentConfig => _Config;
 
@@ -41,9 +41,13 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     internal Func<Node, IAdsAdapter>? AdapterFactory { get; set; }
 
     /// <summary>The game's rewarded-video availability that the rewarded buttons listen to.</summary>
-    public RewardAvailability Availability => _availability ??= RewardAvailability.Of(Scene);
+    public RewardAvailability Availability => _availability;
 
-    protected override void Awake() => _availability = RewardAvailability.Of(Scene);
+    protected override void Awake()
+    {
+        _availability = Scene.Service<RewardAvailability>();
+        _pause = Scene.Service<PauseControl>();
+    }
 
     /// <summary>Creates the adapter, once. Called when the play controller is created.</summary>
     public void Init()
@@ -137,14 +141,14 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     public void ResumeGame()
     {
         Pause.Release(this);
-        var name = StateManager.Instance(Scene)?.CurrentStateName() ?? StateManager.DefaultGameStateName;
+        var name = Scene.GetService<StateManager>()?.CurrentStateName() ?? StateManager.DefaultGameStateName;
         if (name == "Game" || name == "Spinwheel") Pause.RunTime();
     }
 
     private void Freeze() => Pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
 
     // a scene built without the game's services (a bare test scene) keeps its own
-    private PauseControl Pause => _pause ??= Scene.GetService<PauseControl>() ?? new PauseControl(Scene.Clock);
+    private PauseControl Pause => _pause;
 
-    private void ResetAdBreakTime() => StateManager.Instance(Scene)?.ResetAdBreakTime();
+    private void ResetAdBreakTime() => Scene.GetService<StateManager>()?.ResetAdBreakTime();
 }

@@ -13,19 +13,6 @@ public sealed class RewardAvailability
     /// <summary>Raised with the new value each time <see cref="Available"/> changes.</summary>
     public event Action<bool>? Changed;
 
-    /// <summary>The game's availability, created (unavailable) on first use.</summary>
-    public static RewardAvailability Of(Scene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var availability = scene.GetService<RewardAvailability>();
-        if (availability == null)
-        {
-            availability = new RewardAvailability();
-            scene.SetService(availability);
-        }
-        return availability;
-    }
-
     internal void Set(bool available)
     {
         if (available == Available) return;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Play;
+using Cubelore.Screens;
 
 namespace Cubelore.Automation;
 
@@ -12,12 +13,18 @@ namespace Cubelore.Automation;
 public sealed class GameDriver
 {
     public const float FrameSeconds = 1f / 60f;
+    /// <summary>The board's columns, 0 from the left.</summary>
+    public const int Columns = GameManager.Columns;
+    /// <summary>The board's rows, 0 at the top.</summary>
+    public const int Rows = GameManager.Rows;
+    /// <summary>The largest value index (2^60).</summary>
+    public const int MaxIndex = GameManager.MaxIndex;
 
     public GameDriver(GameApp app) => App = app;
 
     public GameApp App { get; }
     public Scene Scene => App.Scene;
-    public GameManager Game => GameManager.Instance(Scene)!;
+    public GameManager Game => Scene.Service<GameManager>();
 
     public void Frames(int count)
     {
@@ -41,7 +48,7 @@ public sealed class GameDriver
     public Vector2 CellPoint(int column, int row)
     {
         var pos = GameManager.GetBlockPos(column, row);
-        var holder = Game.blockHolder.Position;
+        var holder = Game.View.Holder.Position;
         var screen = App.Camera.WorldToScreenPoint(new Vector3(holder.X + pos.X, holder.Y + pos.Y, 0));
         return new Vector2(screen.X, screen.Y);
     }
@@ -124,6 +131,63 @@ public sealed class GameDriver
         if (!IsSettled && !RunUntilSettled())
             throw new InvalidOperationException("the board did not settle within 10 s; it was not replaced");
         Game.SetBoard(cells);
+    }
+
+    /// <summary>Replaces the board with parsed fixture cells at once (the caller lets the board settle first).</summary>
+    public void SetBoard(IEnumerable<(int col, int row, int index, bool coin)> cells) => Game.SetBoard(cells);
+
+    /// <summary>Gives the launcher's block the value index.</summary>
+    public void SetPreview(int index) => Game.SetPreviewIndex(index);
+
+    /// <summary>Makes the index the value that comes after the preview.</summary>
+    public void SetNext(int index) => Game.SetNextIndex(index);
+
+    /// <summary>What home's mode buttons do: save and store the mode, reset the in-game screen, load that mode's game.</summary>
+    public void SwitchMode(Gamemode mode)
+    {
+        var game = Game;
+        game.SetMode(mode);
+        Scene.Service<StateManager>().stateGame?.Reset();
+        game.SwitchMode();
+    }
+
+    // ---- screens and their buttons ----
+
+    /// <summary>True while the screen manager's touch shield takes every press.</summary>
+    public bool IsShieldOn => Scene.Service<StateManager>().IsShieldOn;
+
+    /// <summary>The node of that name that carries a screen (the in-game screen, the top bar or a popup).</summary>
+    public Node? FindScreen(string name)
+    {
+        foreach (var node in AllScreens())
+            if (node.Name == name) return node;
+        return null;
+    }
+
+    /// <summary>The names of every screen, built or showing, each once.</summary>
+    public IEnumerable<string> ScreenNames() => AllScreens().Select(n => n.Name).Distinct();
+
+    private IEnumerable<Node> AllScreens()
+    {
+        var stack = new Stack<Node>(Scene.Roots.Reverse());
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            if (node.IsDestroyed) continue;
+            if (IsScreen(node)) yield return node;
+            for (int i = node.Children.Count - 1; i >= 0; i--) stack.Push(node.Children[i]);
+        }
+    }
+
+    /// <summary>A screen: the in-game screen, a popup, or the top bar.</summary>
+    public static bool IsScreen(Node node) => node.GetComponent<GameState>() != null || node.GetComponent<GameBarController>() != null;
+
+    /// <summary>The name of the screen the node belongs to (the node's own name when it is on none).</summary>
+    public static string ScreenOf(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (IsScreen(n)) return n.Name;
+        return node.Name;
     }
 
     /// <summary>The board as rows of text, "." for empty and "c" for a coin (handy in test failures).</summary>

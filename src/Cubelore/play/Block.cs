@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubelore.Engine;
+using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 using Cubelore.Progress;
 
@@ -67,8 +68,8 @@ public sealed class Block : Component
 
     protected override void OnDisable() => Scene.Tweens.Kill(Node);
 
-    private SkinManager Skins => SkinManager.Instance(Scene)!;
-    private ShootManager Shoot => ShootManager.Instance(Scene)!;
+    private SkinManager Skins => Scene.Service<SkinManager>();
+    private ShootManager Shoot => Scene.Service<ShootManager>();
 
     /// <summary>depth(k) = (k − m) / 14 × 0.8 + 0.2 with m the bottom of the value range.</summary>
     public float GetScaleZBaseOnIndex(int value) => (value - Shoot.MagicIndex()) / 14f * 0.8f + 0.2f;
@@ -139,7 +140,7 @@ public sealed class Block : Component
     public void DoAnimDestroy()
     {
         Scene.Tweens.Kill(Node);
-        Node.DoScale(0f, 0.4f).OnComplete(() => Services.GPoolManager.Instance(Scene)!.Despawn(Node));
+        Node.DoScale(0f, 0.4f).OnComplete(() => Scene.Service<Services.GPoolManager>().Despawn(Node));
     }
 
     public void EnableDrag() => canDrag = true;
@@ -159,7 +160,7 @@ public sealed class Block : Component
     /// <summary>Chosen by a booster: highlighted and a little smaller.</summary>
     public void OnChooseToSwap()
     {
-        (Services.AudioSystem.Of(Scene) ?? Services.AudioSystem.Init(Scene)).playEffect("Select", 1f, 1f);
+        Scene.Service<Services.AudioSystem>().playEffect("Select", 1f, 1f);
         blockSelection.DoFade(1f, 0.15f);
         Node.DoScaleX(0.9f, 0.15f);
         Node.DoScaleY(0.9f, 0.15f);
@@ -195,7 +196,7 @@ public sealed class Block : Component
     {
         yield return new WaitForSeconds(0.3f);
         Scene.Tweens.Complete(Node);
-        (Services.AudioSystem.Of(Scene) ?? Services.AudioSystem.Init(Scene)).playEffect("Double", 1f, 1f);
+        Scene.Service<Services.AudioSystem>().playEffect("Double", 1f, 1f);
         var seq = Scene.Tweens.Sequence().SetTarget(Node).SetUpdate(true);
         seq.Insert(0f, Node.DoScaleX(1.1f, 0.1f)).Insert(0f, Node.DoScaleY(1.1f, 0.1f));
         seq.Insert(0.15f, Node.DoScaleX(0f, 0.2f)).Insert(0.15f, Node.DoScaleY(0f, 0.2f));

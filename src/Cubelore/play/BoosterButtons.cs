@@ -39,22 +39,22 @@ public abstract class BoosterButton : Component
 
     protected void Press()
     {
-        var gm = GameManager.Instance(Scene);
+        var gm = Scene.Service<GameManager>();
         if (gm == null) return;
         var data = Scene.Service<GameData>();
-        var audio = AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene);
+        var audio = Scene.Service<AudioSystem>();
         if (!Scene.Service<Wallet>().CanAfford(price) && FreeStock(data) == 0)
         {
-            if (gm.BoosterScreens?.IsGameScreenCurrent ?? true)
+            if (gm.Hooks.BoosterScreens?.IsGameScreenCurrent ?? true)
             {
                 audio.playEffect("Button2", 1f, 1f);
-                gm.BoosterScreens?.OpenShop();
+                gm.Hooks.BoosterScreens?.OpenShop();
             }
             return;
         }
         if (Use(gm) != "") return;
         audio.playEffect("Booster_Choosed", 1f, 1f);
-        VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+        Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubelore.Engine;
+using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 using Cubelore.Progress;
 
@@ -53,7 +54,7 @@ public sealed class NotBlock : Component
     /// <summary>Shows the number and colours of a block of this value.</summary>
     public void SetIndex(int value)
     {
-        var skins = SkinManager.Instance(Scene)!;
+        var skins = Scene.Service<SkinManager>();
         string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 4);
         numberText.Text = skins.IsSpriteSkin() ? "" : label;
         numberText.FontSize = ExtensionMethods.LabelFontSize(label);
@@ -91,7 +92,7 @@ public sealed class VerticalLine : Component
 
     public void UpdateTheme()
     {
-        var skin = SkinManager.Instance(Scene)!.CurrentSkinProperty();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         lineBright.Color = skin.brightLine.WithAlpha(lineBright.Alpha);
         line.Color = skin.verticalLineColor;
     }

@@ -7,7 +7,7 @@ namespace Cubelore.Play;
 /// Chooses the value of every block the player shoots and keeps the range of values that can be
 /// drawn: six values from <see cref="BotLimit"/> up, moving up once the highest block reaches the threshold.
 /// </summary>
-public sealed class ShootManager : MonoSingleton<ShootManager>
+public sealed class ShootManager : Component
 {
     internal int currentIndex;
     internal int nextIndex;

@@ -66,14 +66,12 @@ public sealed class GameData
     }
 
     /// <summary>
-    /// Creates the game data over the scene's preference store and registers it as a scene service,
-    /// together with the tracking manager and event log when the scene has none yet.
+    /// Creates the game data over the scene's preference store, tracking manager and event log (each
+    /// built before it) and registers it as a scene service.
     /// </summary>
     public static GameData Install(Scene scene)
     {
-        var tracking = scene.GetService<TrackingManager>() ?? TrackingManager.Install(scene);
-        var events = scene.GetService<GameEventLog>() ?? GameEventLog.Install(scene);
-        var data = new GameData(scene.Service<IPreferenceStore>(), tracking, events, scene.Log);
+        var data = new GameData(scene.Service<IPreferenceStore>(), scene.Service<TrackingManager>(), scene.Service<GameEventLog>(), scene.Log);
         scene.SetService(data);
         return data;
     }

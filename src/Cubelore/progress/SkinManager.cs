@@ -5,7 +5,7 @@ using Cubelore.Services;
 namespace Cubelore.Progress;
 
 /// <summary>Holds the skins and the one in use, and answers the board's colour questions.</summary>
-public sealed class SkinManager : MonoSingleton<SkinManager>
+public sealed class SkinManager : Component
 {
     internal SkinProperty[] skinProperties = SkinCatalog.CreateAll();
     internal string currentSkin = "Default";

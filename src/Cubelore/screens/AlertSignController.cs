@@ -67,7 +67,7 @@ public sealed class AlertSignController : Component, ILateUpdate
     {
         KillSequences();
         KillFadeOut();
-        (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(SoundNames.Warning2, 0.8f);
+        Scene.Service<AudioSystem>().playEffect(SoundNames.Warning2, 0.8f);
         var s = Scene.Tweens.Sequence();
         for (int i = 0; i < 5; i++)
         {

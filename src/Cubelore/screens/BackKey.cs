@@ -10,19 +10,6 @@ public sealed class BackKey
 {
     private bool _pressed;
 
-    /// <summary>The game's back key, created on first use.</summary>
-    public static BackKey Of(Scene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var key = scene.GetService<BackKey>();
-        if (key == null)
-        {
-            key = new BackKey();
-            scene.SetService(key);
-        }
-        return key;
-    }
-
     public void Press() => _pressed = true;
 
     /// <summary>True once for each press.</summary>

@@ -19,7 +19,7 @@ public sealed class BlockUI3D : Component
     public void UpdateBlockUI(int i)
     {
         int index = i + 1;
-        var skins = SkinManager.Instance(Scene);
+        var skins = Scene.Service<SkinManager>();
         string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
         for (int k = 0; k < txtNumbers.Length; k++)
         {

@@ -70,9 +70,9 @@ public sealed class Compliment : GameState
         _claimDone = OnClaimVideoDone;
     }
 
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameBarController? Bar => Manager?.gameBarController;
-    private GameManager? Game => GameManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameBarController? Bar => Manager.gameBarController;
+    private GameManager Game => Scene.Service<GameManager>();
 
     /// <summary>The praise text at <paramref name="index"/> as it is shown.</summary>
     public string TextAt(int index) => complimentContents[index].ToUpperInvariant();
@@ -85,7 +85,7 @@ public sealed class Compliment : GameState
         _closing = false;
         BlockUI3DCamera?.SetActive(true);
         rewardAmount = RewardAmount;
-        blockUI?.UpdateBlockUI((Game?.highestIndex ?? 1) - 1);
+        blockUI?.UpdateBlockUI(Game.HighestIndex - 1);
         Play(SoundNames.Mystery);
         NextText();
         if (txtReward != null) txtReward.Text = "+" + rewardAmount.ToString(CultureInfo.InvariantCulture);
@@ -122,7 +122,7 @@ public sealed class Compliment : GameState
 
     public override void UpdateTheme()
     {
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
         for (int i = 0; i < txts.Length; i++) ScreenTransitions.SetColorWithOutAlpha(txts[i], skin.rText);
     }
@@ -142,7 +142,7 @@ public sealed class Compliment : GameState
     public void OnTripleClick()
     {
         if (_closing) return;
-        AdsManager.I(Scene).ShowRewardVideo(_tripleDone, AdsPlacements.TripleCoin);
+        Scene.Service<AdsManager>().ShowRewardVideo(_tripleDone, AdsPlacements.TripleCoin);
     }
 
     private void OnTripleVideoDone(bool rewarded)
@@ -157,14 +157,14 @@ public sealed class Compliment : GameState
     public void OnClaimVideoClicked()
     {
         if (_closing) return;
-        AdsManager.I(Scene).ShowRewardVideo(_claimDone, AdsPlacements.ClaimVideo);
+        Scene.Service<AdsManager>().ShowRewardVideo(_claimDone, AdsPlacements.ClaimVideo);
     }
 
     private void OnClaimVideoDone(bool rewarded)
     {
         if (!rewarded || _closing) return;
         Track("ua_rv_claim_video");
-        Game?.PrepareOnReturnToGame(false);
+        Game.PrepareOnReturnToGame(false);
         Pay(rewardAmount, isLessThanNormal: false);
         CloseWithDelay();
     }
@@ -175,14 +175,14 @@ public sealed class Compliment : GameState
         if (_closing) return;
         _closing = true;
         PrepareInterstitial();
-        Game?.PrepareOnReturnToGame(false);
-        Manager?.ExitPopUp();
+        Game.PrepareOnReturnToGame(false);
+        Manager.ExitPopUp();
     }
 
     private void PrepareInterstitial()
     {
-        float cooldown = Scene.GetService<RemoteConfig>()?.interCooldownTime ?? 30f;
-        if ((Manager?.durationFromAdBreak ?? 0f) > cooldown) isPrepareToShowInter = true;
+        float cooldown = Scene.Service<RemoteConfig>().interCooldownTime;
+        if (Manager.durationFromAdBreak > cooldown) isPrepareToShowInter = true;
     }
 
     private void Pay(int amount, bool isLessThanNormal)
@@ -201,11 +201,11 @@ public sealed class Compliment : GameState
     {
         yield return new WaitForSecondsRealtime(0.01f);
         yield return new WaitForSecondsRealtime(1.5f);
-        Manager?.ExitPopUp();
-        Game?.PrepareOnReturnToGame(false);
+        Manager.ExitPopUp();
+        Game.PrepareOnReturnToGame(false);
     }
 
-    private void Track(string name) => Scene.GetService<TrackingManager>()?.TrackEvent(name);
+    private void Track(string name) => Scene.Service<TrackingManager>().TrackEvent(name);
 
     // ---- the look ----
 
@@ -248,5 +248,5 @@ public sealed class Compliment : GameState
         if (txtCompliment != null) Scene.Tweens.Kill(txtCompliment.Node);
     }
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

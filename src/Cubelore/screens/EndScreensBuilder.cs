@@ -20,15 +20,13 @@ internal static class EndScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = StateManager.Instance(scene)
-                      ?? throw new InvalidOperationException("The screen manager must be built before the end-of-game popups.");
+        var manager = scene.Service<StateManager>();
         manager.RegisterPopup(BuildContinue(scene));
         manager.RegisterPopup(BuildEnd(scene));
         manager.RegisterPopup(BuildDoubleChance(scene));
 
         // the double chance is offered only while a rewarded video is ready
-        var game = GameManager.Instance(scene);
-        if (game != null) game.IsRewardAvailable = AdsManager.I(scene).IsRewardAvailable;
+        scene.Service<GameManager>().Hooks.IsRewardAvailable = scene.Service<AdsManager>().IsRewardAvailable;
     }
 
     // ---- the continue offer ----
@@ -149,7 +147,7 @@ internal static class EndScreensBuilder
     private static StateDoubleChance BuildDoubleChance(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DoubleChance", new StateDoubleChance());
-        if (GameManager.Instance(scene) is { } gm) popup.DoubleHighestBlock = gm.DoubleHighestBlock;
+        popup.DoubleHighestBlock = scene.Service<GameManager>().DoubleHighestBlock;
         var panel = popup.moveablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));

@@ -52,7 +52,7 @@ public sealed class GameBarController : Component
     /// Number of gems in the reward fan of the gem effects; the counting of a grant lasts that many gem
     /// steps (five fewer for a grant with fewer gems).
     /// </summary>
-    public int gemCount => Gems?.gems.Count ?? 0;
+    public int gemCount => Gems.gems.Count;
 
     private Vector2 _shopAnchorMin, _shopAnchorMax, _pauseAnchorMin, _pauseAnchorMax;
     private int _shownDiamond = int.MinValue;
@@ -81,8 +81,8 @@ public sealed class GameBarController : Component
 
     private Wallet Wallet => _wallet ??= Scene.Service<Wallet>();
     private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GemEffectManager? Gems => GemEffectManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GemEffectManager Gems => Scene.Service<GemEffectManager>();
 
     /// <summary>The number the counter shows.</summary>
     public int ShownDiamond => _shownDiamond;
@@ -115,7 +115,7 @@ public sealed class GameBarController : Component
 
     public void UpdateTheme()
     {
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
         if (shopDiamonTab != null) ScreenTransitions.SetColorWithOutAlpha(shopDiamonTab, skin.gBDiamonTab);
         if (shopDiamonPlus != null) ScreenTransitions.SetColorWithOutAlpha(shopDiamonPlus, skin.gBDiamonPlus);
@@ -155,11 +155,11 @@ public sealed class GameBarController : Component
     {
         if (diamondVolumeText != null) ShowAmount(diamondVolumeText, volume);
         shopDiamondButton?.Node.SetActive(true);
-        if (diamond != null) Gems?.DoAnimGem(diamond, isLessThanNormal);
+        if (diamond != null) Gems.DoAnimGem(diamond, isLessThanNormal);
         PlayEffect(playSound);
         StopCounting();
         Pause.Hold(this, PauseKind.Counter);
-        int gems = Gems?.GemCount(isLessThanNormal) ?? 0;
+        int gems = Gems.GemCount(isLessThanNormal);
         _counting = Scene.Routines.Start(this, CountUp(volume, CountUpPerGem * gems));
     }
 
@@ -200,7 +200,7 @@ public sealed class GameBarController : Component
     {
         if (diamondVolumeText != null) ShowAmount(diamondVolumeText, volume);
         Play(SoundNames.Sound003);
-        if (diamond != null) Gems?.DoAnimGemStepOne(diamond, isLessThanNormal);
+        if (diamond != null) Gems.DoAnimGemStepOne(diamond, isLessThanNormal);
     }
 
     private void StopCounting()
@@ -296,15 +296,15 @@ public sealed class GameBarController : Component
 
     // ---- buttons ----
 
-    public void OnShopDiamondClicked() => Manager?.LoadPopup("ShopDiamond");
+    public void OnShopDiamondClicked() => Manager.LoadPopup("ShopDiamond");
 
     /// <summary>A rewarded video for 100 diamonds.</summary>
-    public void OnFreeDiamondClicked() => AdsManager.I(Scene).ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondGame);
+    public void OnFreeDiamondClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondGame);
 
     private void OnFreeDiamondVideo(bool rewarded)
     {
         if (!rewarded) return;
-        Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
+        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
         Wallet.Grant(FreeDiamondReward);
     }
 
@@ -416,5 +416,5 @@ public sealed class GameBarController : Component
         if (to <= 0f) t.OnComplete(() => node.SetActive(false));
     }
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

@@ -144,7 +144,7 @@ public class GameState : Component
     {
         if (!isPrepareToShowInter) return;
         isPrepareToShowInter = false;
-        AdsManager.I(Scene).ShowInterstitial(_interToGameDone, AdsPlacements.ChangeState, false);
+        Scene.Service<AdsManager>().ShowInterstitial(_interToGameDone, AdsPlacements.ChangeState, false);
     }
 
     /// <summary>Like <see cref="ShowInterToGame"/>, leaving the time scale alone.</summary>
@@ -152,6 +152,6 @@ public class GameState : Component
     {
         if (!isPrepareToShowInter) return;
         isPrepareToShowInter = false;
-        AdsManager.I(Scene).ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
+        Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
     }
 }

@@ -69,7 +69,7 @@ public sealed class Gbutton : Component
         {
             if (isShadowLike && graphic != null) graphic.AnchoredPosition = originPos + new Vector2(0f, -yOffset);
             if (canPlaySoundActive) Play(SoundNames.Button2);
-            if (canVibrate) VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+            if (canVibrate) Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         }
         else if (canPlaySoundInActive) Play(SoundNames.UiDecline);
     }
@@ -80,5 +80,5 @@ public sealed class Gbutton : Component
         if (button.IsInteractable() && isShadowLike && graphic != null) graphic.AnchoredPosition = originPos;
     }
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

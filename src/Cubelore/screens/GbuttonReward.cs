@@ -19,7 +19,7 @@ public sealed class GbuttonReward : Component
     {
         _button = Node.GetComponent<UiButton>();
         _group = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent(new CanvasGroup());
-        _availability = RewardAvailability.Of(Scene);
+        _availability = Scene.Service<RewardAvailability>();
         _availability.Changed += _changed;
         OnRewardAdsChanged(_availability.Available);
     }

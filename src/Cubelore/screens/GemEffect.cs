@@ -43,11 +43,30 @@ public sealed class GemEffect : Component
     {
         _getPosition = () => Rect.AnchoredPosition;
         _setPosition = v => Rect.AnchoredPosition = v;
-        _playSound = () => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(SoundNames.Diamond2);
+        _playSound = () => Scene.Service<AudioSystem>()
+            .playEffect(SoundNames.Diamond2, isSingle ? 1f : FanVolume, FanPitch(Owner?.gems.IndexOf(this) ?? -1));
         _landed = OnLanded;
     }
 
     private RectTransform Rect => _rect ??= Node.GetRequired<RectTransform>();
+
+    /// <summary>
+    /// The landing volume of a fan icon: up to eight landings sound at once, and at full volume their sum
+    /// would pass full scale and clip; at 0.6 the fan stays clear of it and sits at a reward's loudness.
+    /// </summary>
+    public const float FanVolume = 0.6f;
+
+    /// <summary>
+    /// The landing pitch of the icon at <paramref name="index"/> in the fan: each gem a few cents off its
+    /// neighbours (within ±40), all twelve different, so the landings sparkle instead of repeating one
+    /// note. An icon outside a fan lands at pitch 1.
+    /// </summary>
+    public static float FanPitch(int index)
+    {
+        if (index < 0) return 1f;
+        double cents = ((index * 5) % 12 - 5.5) * 7;
+        return (float)Math.Pow(2, cents / 1200);
+    }
 
     /// <summary>The burst and the pool come from the manager of the fan.</summary>
     internal GemEffectManager? Owner { get; set; }
@@ -99,7 +118,7 @@ public sealed class GemEffect : Component
 
     private void OnLanded()
     {
-        if (Scene.GetService<GameData>()?.GetIsVibrate() ?? false) VibrateManager.I(Scene).Haptic(HapticTypes.LightImpact);
+        if (Scene.Service<GameData>().GetIsVibrate()) Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         var target = _target;
         Node.SetActive(false);
         if (target == null) return;

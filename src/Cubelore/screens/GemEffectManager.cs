@@ -9,7 +9,7 @@ namespace Cubelore.Screens;
 /// 0.05 s of real time, and fly into the target (the top bar's diamond icon). A grant "with fewer
 /// gems" uses five icons fewer. The fan lives in the scene for the whole run and every grant reuses it.
 /// </summary>
-public sealed class GemEffectManager : MonoSingleton<GemEffectManager>
+public sealed class GemEffectManager : Component
 {
     /// <summary>Real seconds between two icons of the fan.</summary>
     public const float LaunchInterval = 0.05f;
@@ -71,7 +71,7 @@ public sealed class GemEffectManager : MonoSingleton<GemEffectManager>
     internal void SpawnBurst(RectTransform target)
     {
         if (diamondParticalPrefab == null || UIParticalParent == null) return;
-        var burst = GPoolManager.Instance(Scene)?.Spawn(diamondParticalPrefab);
+        var burst = Scene.Service<GPoolManager>().Spawn(diamondParticalPrefab);
         if (burst == null) return;
         burst.SetParent(UIParticalParent.Node, false);
         burst.LocalScale = System.Numerics.Vector3.One;

@@ -27,9 +27,8 @@ internal static class MenuScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = StateManager.Instance(scene)
-                      ?? throw new InvalidOperationException("The screen manager must be built before the menu popups.");
-        var skin = SkinManager.Instance(scene)?.CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+        var manager = scene.Service<StateManager>();
+        var skin = scene.Service<SkinManager>().CurrentSkinProperty();
         manager.RegisterPopup(BuildHome(scene));
         manager.RegisterPopup(BuildChooseMode(scene, skin));
         manager.RegisterPopup(BuildPause(scene, skin));
@@ -172,11 +171,11 @@ internal static class MenuScreensBuilder
         var panel = popup.moveablePanel!.Node;
         var links = new List<PopupLink>();
 
-        UiFactory.Text(panel, "TxtPaused", "PAUSED", 150, White, new Vector2(0, 930), new Vector2(1200, 200));
+        UiFactory.Text(panel, "TxtPaused", "PAUSED", 150, White, new Vector2(0, 1010), new Vector2(1200, 200));
 
         // the settings
         var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.pMute,
-            nameof(StatePause.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-300, 680), new Vector2(560, 200), fontSize: 64);
+            nameof(StatePause.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-300, 775), new Vector2(560, 200), fontSize: 64);
         // the click comes from the toggle itself, after the change, so switching sound off is silent
         sound.Node.GetRequired<Gbutton>().canPlaySoundActive = false;
         var soundFace = sound.Node.FindChild("Graphic")!;
@@ -185,7 +184,7 @@ internal static class MenuScreensBuilder
         popup.txtSound = soundFace.FindChild("Label")!.GetRequired<UiText>();
 
         var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.pVibrate,
-            nameof(StatePause.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(300, 680), new Vector2(560, 200), fontSize: 64);
+            nameof(StatePause.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(300, 775), new Vector2(560, 200), fontSize: 64);
         vibrate.Node.GetRequired<Gbutton>().canVibrate = false;
         var vibrateFace = vibrate.Node.FindChild("Graphic")!;
         popup.imgVibrateFace = vibrateFace.GetComponent<UiImage>();
@@ -194,6 +193,7 @@ internal static class MenuScreensBuilder
         popup.txtVibrate = vibrateFace.FindChild("Label")!.GetRequired<UiText>();
         var offMark = UiFactory.Image(vibrateIcon, "ImgOff", UiShape.Close, UiFactory.Red, new Vector2(30, -30), new Vector2(60, 60));
         popup.vibrateOffMark = offMark.Node;
+        popup.volumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 590));
 
         // the game
         UiFactory.Button(panel, "ButtonResume", "RESUME", UiShape.Play, skin.pPlay,
@@ -225,7 +225,7 @@ internal static class MenuScreensBuilder
         }
 
         var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, nameof(StatePause.OnCloseClicked), popup.OnCloseClicked,
-            new Vector2(560, 930), new Vector2(150, 150));
+            new Vector2(560, 1010), new Vector2(150, 150));
         popup.ButtonClose = close.Node;
         close.Node.SetActive(false);
 
@@ -245,6 +245,26 @@ internal static class MenuScreensBuilder
 
         popup.links = links.ToArray();
         return popup;
+    }
+
+    /// <summary>The volume row: a speaker, a step down, the track with its fill and knob, a step up and the percentage.</summary>
+    private static VolumeSlider BuildVolumeSlider(Node panel, SkinProperty skin, Vector2 position)
+    {
+        var row = UiFactory.Rect(panel, "VolumeSlider", position, new Vector2(1300, 110)).Node;
+        var slider = row.AddComponent<VolumeSlider>();
+        UiFactory.Image(row, "ImgSpeaker", UiShape.SoundOn, White, new Vector2(-560, 0), new Vector2(90, 90));
+        UiFactory.Button(row, "ButtonVolumeDown", "-", null, skin.pMute, nameof(VolumeSlider.OnVolumeDownClicked),
+            slider.OnVolumeDownClicked, new Vector2(-430, 0), new Vector2(100, 100), fontSize: 80);
+        UiFactory.Button(row, "ButtonVolumeUp", "+", null, skin.pMute, nameof(VolumeSlider.OnVolumeUpClicked),
+            slider.OnVolumeUpClicked, new Vector2(430, 0), new Vector2(100, 100), fontSize: 80);
+        // the track catches presses a little above and below the bar, so a finger finds it
+        var track = UiFactory.Image(row, "Track", UiShape.Pill, Color.Clear, Vector2.Zero, new Vector2(680, 100), raycast: true);
+        slider.track = track.Node.AddComponent<UiButton>();
+        UiFactory.Image(track.Node, "ImgBar", UiShape.Pill, Color.Black.WithAlpha(0.35f), Vector2.Zero, new Vector2(680, 30));
+        slider.fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, skin.pMute, Vector2.Zero, new Vector2(680, 30));
+        slider.knob = UiFactory.Image(track.Node, "ImgKnob", UiShape.Circle, White, Vector2.Zero, new Vector2(70, 70)).Node.GetRequired<RectTransform>();
+        slider.label = UiFactory.Text(row, "TxtVolume", "", 60, White, new Vector2(580, 0), new Vector2(170, 100));
+        return slider;
     }
 
     // ---- records ----
@@ -281,15 +301,12 @@ internal static class MenuScreensBuilder
         UiFactory.Text(card, "TxtBigBlocks", "BIG BLOCKS MADE", 64, White, new Vector2(0, 60), new Vector2(1100, 100));
         var rows = UiFactory.Rect(card, "BigBlocks", new Vector2(0, -400), new Vector2(1200, 780)).Node;
         var counts = new UiText[StateRecord.BigBlockRows];
-        var blocks = new BlockUI3D[StateRecord.BigBlockRows];
+        var blocks = new BlockUI[StateRecord.BigBlockRows];
         for (int i = 0; i < counts.Length; i++)
         {
             var pos = new Vector2((i % 2 == 0 ? -1 : 1) * 300f, 285f - (i / 2) * 190f);
             var cell = UiFactory.Rect(rows, "Row" + i, pos, new Vector2(560, 170)).Node;
-            var blockNode = UiFactory.Rect(cell, "Block", new Vector2(-150, 0), new Vector2(150, 150)).Node;
-            var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = Blue, RaycastTarget = false });
-            var number = UiFactory.Text(blockNode, "TxtNumber", "", 56, White, new Vector2(0, 8), new Vector2(136, 90));
-            blocks[i] = blockNode.AddComponent(new BlockUI3D { mrBlock = body, txtNumbers = [number] });
+            blocks[i] = BlockUI.Create(cell, "Block", new Vector2(-150, 0), 150, 56);
             counts[i] = UiFactory.Text(cell, "TxtCount", "× 0", 80, White, new Vector2(110, 0), new Vector2(320, 120), align: TextAnchor.Left);
         }
         popup.txtBigBlockCounts = counts;
@@ -306,13 +323,7 @@ internal static class MenuScreensBuilder
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));
 
-        BlockUI3D Picture(string name, Vector2 pos, float size)
-        {
-            var node = UiFactory.Rect(panel, name, pos, new Vector2(size, size)).Node;
-            var body = node.AddComponent(new UiImage { Shape = UiShape.Block, Color = Blue, RaycastTarget = false });
-            var number = UiFactory.Text(node, "TxtNumber", "", size * 0.32f, White, new Vector2(0, size * 0.04f), new Vector2(size * 0.9f, size * 0.55f));
-            return node.AddComponent(new BlockUI3D { mrBlock = body, txtNumbers = [number] });
-        }
+        BlockUI Picture(string name, Vector2 pos, float size) => BlockUI.Create(panel, name, pos, size, size * 0.32f);
         popup.blockUI01 = Picture("BlockUI01", new Vector2(-330, 380), 300);
         var gone = UiFactory.Image(panel, "ImgGone", UiShape.Circle, UiFactory.Ink, new Vector2(-200, 250), new Vector2(120, 120));
         UiFactory.Image(gone.Node, "ImgCross", UiShape.Close, White, Vector2.Zero, new Vector2(80, 80));

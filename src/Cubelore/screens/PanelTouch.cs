@@ -21,7 +21,7 @@ public sealed class PanelTouch : Component, IPointerHandler
 
     public bool IsOn => Image.RaycastTarget;
 
-    private IPointerHandler? Board => GameManager.Instance(Scene);
+    private IPointerHandler? Board => Scene.Service<GameManager>();
 
     private bool Accepts()
     {

@@ -50,7 +50,8 @@ internal static class PiggyBankScreensBuilder
         });
         canBuy.SetActive(false);
         full.SetActive(false);
-        if (StateManager.Instance(scene) is { } manager) component.Listen(manager);
+        // the in-game screen's button is built before the screen manager and is connected with the side buttons
+        if (scene.GetService<StateManager>() is { } manager) component.Listen(manager);
         return component;
     }
 

@@ -15,12 +15,12 @@ public static class RatingCotroller
     {
         bool ratedBefore = isRated(scene);
         RedirectRate(scene);
-        if (!ratedBefore) scene.GetService<GameData>()?.Rate();
+        if (!ratedBefore) scene.Service<GameData>().Rate();
     }
 
     /// <summary>True once the player has been sent to the store's rating page.</summary>
-    public static bool isRated(Scene scene) => scene.GetService<GameData>()?.isRated() ?? false;
+    public static bool isRated(Scene scene) => scene.Service<GameData>().isRated();
 
     /// <summary>Opens the store's app-details page of this application.</summary>
-    public static void RedirectRate(Scene scene) => scene.GetService<IUrlOpener>()?.Open(AppSettings.Of(scene).StorePage);
+    public static void RedirectRate(Scene scene) => scene.GetService<IUrlOpener>()?.Open(scene.Service<AppSettings>().StorePage);
 }

@@ -18,7 +18,7 @@ public sealed class RewardButtonLook : Component
     protected override void Awake()
     {
         group ??= Node.GetComponent<CanvasGroup>();
-        _availability = RewardAvailability.Of(Scene);
+        _availability = Scene.Service<RewardAvailability>();
         _availability.Changed += _changed;
         Show(_availability.Available);
     }

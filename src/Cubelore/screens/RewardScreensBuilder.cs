@@ -40,9 +40,8 @@ internal static class RewardScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = StateManager.Instance(scene)
-                      ?? throw new InvalidOperationException("The screen manager must be built before the reward popups.");
-        if (manager.gameBarController != null) BuildGemEffects(manager.gameBarController.Node);
+        var manager = scene.Service<StateManager>();
+        if (manager.gameBarController != null) SceneBuilder.Register(scene, BuildGemEffects(manager.gameBarController.Node));
         manager.RegisterPopup(BuildShop(scene));
         manager.RegisterPopup(BuildCompliment(scene));
     }

@@ -19,12 +19,11 @@ internal static class ScreenBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        BackKey.Of(scene);
-        var skin = SkinManager.Instance(scene)?.CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+        var skin = scene.Service<SkinManager>().CurrentSkinProperty();
 
         var game = BuildGame(scene, skin);
         var bar = BuildBar(scene, skin);
-        var alert = BuildAlertSign(scene);
+        var alert = SceneBuilder.Register(scene, BuildAlertSign(scene));
 
         var shieldCanvas = UiFactory.Canvas(scene, "Shield", StateManager.ShieldOrder);
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
@@ -36,21 +35,21 @@ internal static class ScreenBuilder
             stateGame = game,
             states = { game },
         });
+        SceneBuilder.Register(scene, manager);
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
 
-        var gm = GameManager.Instance(scene);
-        if (gm == null) return;
-        gm.Screens = new PlayScreens(manager, game, bar, alert);
-        gm.OpenPopup = manager.LoadPopup;
-        gm.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
-        gm.TapToPlay = game.OnTapToPlay;
-        gm.CanShowRating = manager.CanShowRating;
-        gm.ResetRatingTime = manager.ResetRatingTime;
-        gm.ResetAdBreakTime = manager.ResetAdBreakTime;
+        var gm = scene.Service<GameManager>();
+        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert);
+        gm.Hooks.OpenPopup = manager.LoadPopup;
+        gm.Hooks.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
+        gm.Hooks.TapToPlay = game.OnTapToPlay;
+        gm.Hooks.CanShowRating = manager.CanShowRating;
+        gm.Hooks.ResetRatingTime = manager.ResetRatingTime;
+        gm.Hooks.ResetAdBreakTime = manager.ResetAdBreakTime;
     }
 
     // ---- the in-game screen ----
@@ -87,8 +86,7 @@ internal static class ScreenBuilder
         UiFactory.Text(card, "Title", "START FROM", 124f, UiFactory.Gold, new Vector2(0, 480), new Vector2(1100, 170));
         UiFactory.Text(card, "Subtitle", "Begin a new game with a bigger block", 60f, Color.White, new Vector2(0, 355), new Vector2(1180, 100));
         int options = game.startFromIndex.Length;
-        var blocks = new UiImage[options];
-        var blockTexts = new UiText[options];
+        var blocks = new BlockUI[options];
         var borders = new UiImage[options];
         var slots = new RectTransform[options];
         for (int i = 0; i < options; i++)
@@ -104,8 +102,7 @@ internal static class ScreenBuilder
             block.ShadowDepth = 14f;
             block.Node.AddComponent<UiButton>().OnClick("StartFromElementClicked" + i, () => game.StartFromElementClicked(option));
             block.Node.AddComponent(new Gbutton { graphic = block.Node.GetComponent<RectTransform>(), yOffset = 8f });
-            blocks[i] = block;
-            blockTexts[i] = UiFactory.Text(block.Node, "Value", "", 70f, Color.White, new Vector2(0, 7), new Vector2(176, 120));
+            blocks[i] = BlockUI.Attach(block, 70f);
         }
         var okText = UiFactory.Text(card, "Ok", "FREE", 104f, UiFactory.Green, new Vector2(0, -120), new Vector2(600, 150));
         var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -120), new Vector2(118, 118));
@@ -137,7 +134,6 @@ internal static class ScreenBuilder
         game.txtTapToPlay = tapText;
         game.partStartFrom = pickGroup;
         game.blockUis = blocks;
-        game.blockUiTexts = blockTexts;
         game.blockBorders = borders;
         game.optionSlots = slots;
         game.Ok = okText.Node;

@@ -12,19 +12,19 @@ namespace Cubelore.Screens;
 public sealed class StateArchivement : GameState
 {
     /// <summary>The value that was cleared (index botLimit − 1) and the highest one that can come (index topLimit − 1).</summary>
-    public BlockUI3D? blockUI01;
-    public BlockUI3D? blockUI02;
+    public BlockUI? blockUI01;
+    public BlockUI? blockUI02;
     public UiText? txtGone;
     public UiText? txtNew;
 
-    private StateManager? Manager => StateManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
     public override void OnEnter(bool isAnim)
     {
         base.OnEnter(isAnim);
-        var shooter = ShootManager.Instance(Scene);
+        var shooter = Scene.Service<ShootManager>();
         int bot = shooter?.BotLimit ?? 1, top = shooter?.TopLimit ?? 7;
         // a block picture of argument i shows the value 2^(i + 1)
         blockUI01?.UpdateBlockUI(bot - 2);
@@ -32,16 +32,16 @@ public sealed class StateArchivement : GameState
         if (txtGone != null) txtGone.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, bot - 1), 4) + " is cleared";
         if (txtNew != null) txtNew.Text = "Blocks up to " + ExtensionMethods.ConvertToSmallText(Math.Pow(2, top - 1), 4);
         Play(SoundNames.Ding1);
-        Manager?.gameBarController?.HideDiamondShopPlusPanel();
+        Manager.gameBarController?.HideDiamondShopPlusPanel();
     }
 
     public override void OnExit(bool isAnim)
     {
         base.OnExit(isAnim);
-        Manager?.gameBarController?.ShowDiamondShopPlusPanel();
+        Manager.gameBarController?.ShowDiamondShopPlusPanel();
     }
 
-    public void Back() => Manager?.ExitPopUp();
+    public void Back() => Manager.ExitPopUp();
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

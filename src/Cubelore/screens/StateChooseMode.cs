@@ -41,8 +41,8 @@ public sealed class StateChooseMode : GameState
 
     private readonly object _tickOwner = new();
 
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameManager? Game => GameManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameManager Game => Scene.Service<GameManager>();
     private GameData Data => Scene.Service<GameData>();
 
     /// <summary>
@@ -78,7 +78,7 @@ public sealed class StateChooseMode : GameState
         if (game == null) return;
         if (game.Mode == Gamemode.Classic)
         {
-            Manager?.ExitPopUp();
+            Manager.ExitPopUp();
             return;
         }
         isPrepareToShowInter = true;
@@ -92,7 +92,7 @@ public sealed class StateChooseMode : GameState
         if (game == null) return;
         if (game.Mode == Gamemode.Time)
         {
-            Manager?.ExitPopUp();
+            Manager.ExitPopUp();
             return;
         }
         // right after paying for Time mode the switch comes without an interstitial
@@ -106,7 +106,7 @@ public sealed class StateChooseMode : GameState
     {
         if (!Scene.Service<Wallet>().TrySpend(StateHome.TimeModePrice))
         {
-            Manager?.LoadPopup("ShopDiamond");
+            Manager.LoadPopup("ShopDiamond");
             return;
         }
         Play(SoundNames.Mystery);
@@ -118,11 +118,11 @@ public sealed class StateChooseMode : GameState
 
     private IEnumerator Switch()
     {
-        Manager?.stateGame?.Reset();
-        Game?.SwitchMode();
+        Manager.stateGame?.Reset();
+        Game.SwitchMode();
         StartTicks();
         yield return new WaitForSecondsRealtime(SwitchCloseDelay);
-        Manager?.ExitPopUp();
+        Manager.ExitPopUp();
     }
 
     // ---- ticks ----
@@ -136,7 +136,7 @@ public sealed class StateChooseMode : GameState
     /// <summary>The other mode's tick shrinks away, then the current mode's tick pops in.</summary>
     private IEnumerator Ticks()
     {
-        bool time = Game?.Mode == Gamemode.Time;
+        bool time = Game.Mode == Gamemode.Time;
         var current = time ? imgTickTime : imgTickNormal;
         var other = time ? imgTickNormal : imgTickTime;
         if (other != null) other.Node.DoScale(0f, TickShrink).SetUpdate(true);
@@ -146,7 +146,7 @@ public sealed class StateChooseMode : GameState
 
     public override void UpdateTheme()
     {
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
         if (imgClassicButton != null) ScreenTransitions.SetColorWithOutAlpha(imgClassicButton, skin.cMClassicBtn);
         if (imgTimeButton != null) ScreenTransitions.SetColorWithOutAlpha(imgTimeButton, skin.cMTimeBtn);
@@ -154,5 +154,5 @@ public sealed class StateChooseMode : GameState
         for (int i = 0; i < txtTime.Length; i++) ScreenTransitions.SetColorWithOutAlpha(txtTime[i], skin.cMTimeText);
     }
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

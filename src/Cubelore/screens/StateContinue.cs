@@ -52,8 +52,8 @@ public sealed class StateContinue : GameState, IUpdate
 
     public StateContinue() => _playOnDone = OnPlayOnVideoDone;
 
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameManager? Game => GameManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameManager Game => Scene.Service<GameManager>();
 
     /// <summary>Diamonds for the next continue after the given number of continues in this game.</summary>
     public static int PriceFor(int continuesTaken) => continuesTaken switch
@@ -68,7 +68,7 @@ public sealed class StateContinue : GameState, IUpdate
     {
         Play(SoundNames.Ding1);
         ButtonClose?.SetActive(true);
-        int taken = Game?.ReviveCount ?? 0;
+        int taken = Game.ReviveCount;
         price = PriceFor(taken);
         bool early = taken < 3;
         Part1?.SetActive(early);
@@ -90,14 +90,14 @@ public sealed class StateContinue : GameState, IUpdate
     }
 
     /// <summary>Watch a video to continue; nothing happens when it is not rewarded.</summary>
-    public void OnPlayOnClicked() => AdsManager.I(Scene).ShowRewardVideo(_playOnDone, AdsPlacements.PlayOn);
+    public void OnPlayOnClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_playOnDone, AdsPlacements.PlayOn);
 
     private void OnPlayOnVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        Manager?.ExitPopUp();
-        Game?.Continue();
-        Scene.GetService<GameEventLog>()?.LogOnWatchVideoToPlayOn(true);
+        Manager.ExitPopUp();
+        Game.Continue();
+        Scene.Service<GameEventLog>().LogOnWatchVideoToPlayOn(true);
     }
 
     /// <summary>Pay the price to continue, or open the diamond shop over the offer when the wallet is short.</summary>
@@ -111,7 +111,7 @@ public sealed class StateContinue : GameState, IUpdate
             return;
         }
         manager.ExitPopUp();
-        Game?.Continue();
+        Game.Continue();
     }
 
     /// <summary>Decline: the end screen follows.</summary>
@@ -126,7 +126,7 @@ public sealed class StateContinue : GameState, IUpdate
 
     public override void UpdateTheme()
     {
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
         _front = skin.cFrontCircle;
         _back = skin.cBackwardCircke;
@@ -196,5 +196,5 @@ public sealed class StateContinue : GameState, IUpdate
         }
     }
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

@@ -33,8 +33,8 @@ public sealed class StateDoubleChance : GameState
 
     public StateDoubleChance() => _okDone = OnOkVideoDone;
 
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameManager? Game => GameManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameManager Game => Scene.Service<GameManager>();
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
@@ -43,7 +43,7 @@ public sealed class StateDoubleChance : GameState
         BlockUI3DCamera?.SetActive(true);
         base.OnEnter(isAnim);
         doubleBlockWithDiamond?.SetActive(false);
-        int highest = Game?.HighestIndex ?? 1;
+        int highest = Game.HighestIndex;
         blockUI?.UpdateBlockUI(highest - 1);
         if (txtLine1 != null)
             txtLine1.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
@@ -55,7 +55,7 @@ public sealed class StateDoubleChance : GameState
     {
         base.OnExit(isAnim);
         // no ad break right after the offer
-        Manager?.ResetAdBreakTime();
+        Manager.ResetAdBreakTime();
     }
 
     public override void OnCompleteExit()
@@ -67,17 +67,17 @@ public sealed class StateDoubleChance : GameState
     }
 
     /// <summary>Watch a video to double the block; nothing happens when it is not rewarded.</summary>
-    public void OnOkClicked() => AdsManager.I(Scene).ShowRewardVideo(_okDone, AdsPlacements.OkDouble);
+    public void OnOkClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_okDone, AdsPlacements.OkDouble);
 
     private void OnOkVideoDone(bool rewarded)
     {
         if (!rewarded) return;
         DoubleHighestBlock?.Invoke();
-        Manager?.ExitPopUp();
+        Manager.ExitPopUp();
     }
 
     /// <summary>Decline the offer.</summary>
-    public void Back() => Manager?.ExitPopUp();
+    public void Back() => Manager.ExitPopUp();
 
     private void Animate()
     {
@@ -104,5 +104,5 @@ public sealed class StateDoubleChance : GameState
         if (imgGlow != null) Scene.Tweens.Kill(imgGlow.Node);
     }
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

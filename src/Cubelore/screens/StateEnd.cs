@@ -46,8 +46,8 @@ public sealed class StateEnd : GameState, ICloseAction
 
     public StateEnd() => _freeDiamondDone = OnFreeDiamondVideoDone;
 
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameManager? Game => GameManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameManager Game => Scene.Service<GameManager>();
 
     /// <summary>True while the score is counting up.</summary>
     public bool IsCounting { get; private set; }
@@ -58,7 +58,7 @@ public sealed class StateEnd : GameState, ICloseAction
     public override void OnEnter(bool isAnim)
     {
         var game = Game;
-        if (game != null) Scene.GetService<GameEventLog>()?.LogGameDuration(game.gameDuration);
+        if (game != null) Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
         UpdateTheme();
         EndViewBoard(false);
         base.OnEnter(isAnim);
@@ -87,8 +87,8 @@ public sealed class StateEnd : GameState, ICloseAction
         IsCounting = true;
         yield return new WaitForSecondsRealtime(CountDelay);
         Play(SoundNames.Score);
-        double score = Game?.Score() ?? 0;
-        double best = Scene.GetService<GameData>()?.GetHighScore() ?? 0;
+        double score = Game.Score();
+        double best = Scene.Service<GameData>().GetHighScore();
         float t = 0f;
         while (t < CountDuration)
         {
@@ -115,31 +115,31 @@ public sealed class StateEnd : GameState, ICloseAction
     private IEnumerator Replay()
     {
         isPrepareToShowInter = true;
-        Game?.Restart(0, 0);
+        Game.Restart(0, 0);
         yield return new WaitForSecondsRealtime(ReplayCloseDelay);
-        Manager?.ExitPopUp();
+        Manager.ExitPopUp();
     }
 
     /// <summary>The close action the top bar's back control runs before it leaves for home: a new game starts at once.</summary>
     public void OnCloseClicked()
     {
         isPrepareToShowInter = true;
-        Game?.Restart(0, 0);
+        Game.Restart(0, 0);
     }
 
     /// <summary>Home: the top bar's back control does exactly what leaving the end screen needs.</summary>
-    public void OnHomeClicked() => Manager?.gameBarController?.OnPauseClicked();
+    public void OnHomeClicked() => Manager.gameBarController?.OnPauseClicked();
 
-    public void OnFreeDiamondClicked() => AdsManager.I(Scene).ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondEnd);
+    public void OnFreeDiamondClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondEnd);
 
     private void OnFreeDiamondVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
+        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
         Scene.Service<Wallet>().Grant(FreeDiamondReward);
     }
 
-    public void OnPiggyBankClicked() => Manager?.LoadPopup("PiggyBank");
+    public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
 
     public void OnMailClick() => SendEmail(Scene);
 
@@ -147,7 +147,7 @@ public sealed class StateEnd : GameState, ICloseAction
     public static void SendEmail(Scene scene)
     {
         var facts = AppFacts.Of(scene);
-        scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts, AppSettings.Of(scene).SupportMailAddress));
+        scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts, scene.Service<AppSettings>().SupportMailAddress));
     }
 
     /// <summary>The panel fades away and the banner goes while the player looks at the final board.</summary>
@@ -155,7 +155,7 @@ public sealed class StateEnd : GameState, ICloseAction
     {
         if (_viewingBoard) return;
         _viewingBoard = true;
-        AdsManager.I(Scene).HideBanner();
+        Scene.Service<AdsManager>().HideBanner();
         if (contents != null)
         {
             contents.BlocksRaycasts = false;
@@ -169,7 +169,7 @@ public sealed class StateEnd : GameState, ICloseAction
     public void ExitViewBoard()
     {
         if (!_viewingBoard) return;
-        AdsManager.I(Scene).ShowBanner();
+        Scene.Service<AdsManager>().ShowBanner();
         EndViewBoard(true);
     }
 
@@ -192,7 +192,7 @@ public sealed class StateEnd : GameState, ICloseAction
 
     public override void UpdateTheme()
     {
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
         if (txtGameOver != null) txtGameOver.Color = skin.eGameOverText;
         for (int i = 0; i < txtLabels.Length; i++) txtLabels[i].Color = skin.eScoreText;
@@ -207,5 +207,5 @@ public sealed class StateEnd : GameState, ICloseAction
         if (imgShare != null) imgShare.Color = skin.eShare;
     }
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

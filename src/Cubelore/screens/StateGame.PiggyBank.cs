@@ -82,7 +82,7 @@ public sealed partial class StateGame : IUpdate
     public void GemFromBlockToPiggyBank(Vector3 pos)
     {
         if (AnimatedGem == null || GemToPos == null) return;
-        var camera = CameraMain ?? Game?.CameraMain;
+        var camera = CameraMain ?? Game?.View.Camera;
         var size = Canvas.ReferenceSize;
         var from = ScreenTransitions.WorldToCanvas(Canvas, pos, camera) + size / 2f;
         Scene.Tweens.Kill(AnimatedGem);
@@ -97,7 +97,7 @@ public sealed partial class StateGame : IUpdate
     {
         AnimatedGem?.Node.SetActive(false);
         BumpPiggyBank();
-        if (GemToPos != null) GemEffectManager.Instance(Scene)?.SpawnBurst(GemToPos);
+        if (GemToPos != null) Scene.Service<GemEffectManager>().SpawnBurst(GemToPos);
         Play(SoundNames.Diamond2);
     }
 
@@ -166,7 +166,7 @@ public sealed partial class StateGame : IUpdate
     }
 
     /// <summary>A rewarded video for the offer's prize; the offer closes a second after it pays.</summary>
-    public void OnPiggyBankFreeVideoClicked() => AdsManager.I(Scene).ShowRewardVideo(_piggyVideoDone!, AdsPlacements.PiggyBank);
+    public void OnPiggyBankFreeVideoClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_piggyVideoDone!, AdsPlacements.PiggyBank);
 
     private void OnPiggyBankVideoDone(bool rewarded)
     {
@@ -213,8 +213,9 @@ public sealed partial class StateGame : IUpdate
     public void AddDiamondToPiggyBank()
     {
         bool full = PiggyBankController.IsFull(Scene);
-        if (RectPiggyBank != null && DiamondPrefab != null && GPoolManager.Instance(Scene) is { } pool)
+        if (RectPiggyBank != null && DiamondPrefab != null)
         {
+            var pool = Scene.Service<GPoolManager>();
             var target = RectPiggyBankTarget != null ? RectPiggyBankTarget.CanvasCenter : RectPiggyBank.CanvasCenter;
             for (int i = 0; i < PiggyDiamonds; i++)
             {
@@ -302,7 +303,7 @@ public sealed partial class StateGame : IUpdate
             bool popupShowing = _screen.Manager is { ShowingPopups.Count: > 0 };
             if (!_wasFull && !popupShowing)
             {
-                GemEffectManager.Instance(Scene)?.SpawnBurst(_rect);
+                Scene.Service<GemEffectManager>().SpawnBurst(_rect);
                 Despawn();
                 return;
             }

@@ -34,8 +34,7 @@ public sealed partial class StateGame : GameState
     // start-from picker: option i starts from the block 2^(startFromIndex[i] + 1) at prices[i] diamonds
     public int[] startFromIndex = { 0, 9, 10, 11, 12 };
     public int[] prices = { 0, 100, 200, 350, 500 };
-    public UiImage[] blockUis = Array.Empty<UiImage>();
-    public UiText[] blockUiTexts = Array.Empty<UiText>();
+    public BlockUI[] blockUis = Array.Empty<BlockUI>();
     public UiImage[] blockBorders = Array.Empty<UiImage>();
     /// <summary>The rectangles holding each option's picture and frame; they are moved to centre the shown options.</summary>
     public RectTransform[] optionSlots = Array.Empty<RectTransform>();
@@ -80,10 +79,10 @@ public sealed partial class StateGame : GameState
         _boosterInfoOut = () => RectBoosterTransform?.Node.SetActive(false);
     }
 
-    private GameManager? Game => GameManager.Instance(Scene);
+    private GameManager Game => Scene.Service<GameManager>();
     private GameData Data => Scene.Service<GameData>();
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameBarController? Bar => Manager?.gameBarController;
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameBarController? Bar => Manager.gameBarController;
 
     protected override void Awake()
     {
@@ -112,7 +111,7 @@ public sealed partial class StateGame : GameState
     {
         isShowing = true;
         // home comes up over the first entry once the tutorial is done (in a build that has a home screen)
-        if (count == 0 && (Data.isFinishTutorial || Data.IsFinishTutorialFromPlayerPref()) && Manager?.FindPopupByName("Home") != null)
+        if (count == 0 && (Data.isFinishTutorial || Data.IsFinishTutorialFromPlayerPref()) && Manager.FindPopupByName("Home") != null)
             Manager.LoadPopup("Home");
         count++;
         Canvas.Enabled = true;
@@ -129,12 +128,12 @@ public sealed partial class StateGame : GameState
 
     public override void UpdateTheme()
     {
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
         ScreenTransitions.SetColorWithOutAlpha(imgBG, skin.gTapPlayBG);
         ScreenTransitions.SetColorWithOutAlpha(imgTapToPlayFG, skin.gTapPlayFG);
         if (txtTapToPlay != null) ScreenTransitions.SetColorWithOutAlpha(txtTapToPlay, skin.gTapPlayFG);
-        DrawOptions(skin);
+        DrawOptions();
     }
 
     public void DisableTouch() => panelTouch.RaycastTarget = false;
@@ -172,7 +171,7 @@ public sealed partial class StateGame : GameState
 
     private void OnTapToPlayFaded()
     {
-        Game?.SetState(State.Playing);
+        Game.SetState(State.Playing);
         StopHandPulse();
         partTapToPlay.Node.SetActive(false);
         imgBG.Node.SetActive(false);
@@ -252,8 +251,7 @@ public sealed partial class StateGame : GameState
         notiText?.Node.SetActive(false);
         UpdateStatus(0);
         DisableTouch();
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty();
-        if (skin != null) DrawOptions(skin);
+        DrawOptions();
         double best = Data.GetHighNum();
         int options = Math.Min(blockUis.Length, startFromIndex.Length), shownCount = 0;
         for (int i = 0; i < options; i++)
@@ -269,20 +267,9 @@ public sealed partial class StateGame : GameState
         }
     }
 
-    private void DrawOptions(SkinProperty skin)
+    private void DrawOptions()
     {
-        var skins = SkinManager.Instance(Scene);
-        if (skins == null) return;
-        for (int i = 0; i < blockUis.Length && i < startFromIndex.Length; i++)
-        {
-            int index = startFromIndex[i] + 1;
-            blockUis[i].Color = skins.GetBlockColor(index);
-            if (i < blockUiTexts.Length)
-            {
-                blockUiTexts[i].Color = skins.GetTextBlockColor(index);
-                blockUiTexts[i].Text = ExtensionMethods.ConvertToSmallText(OptionValue(i), 4);
-            }
-        }
+        for (int i = 0; i < blockUis.Length && i < startFromIndex.Length; i++) blockUis[i].UpdateBlockUI(startFromIndex[i]);
     }
 
     /// <summary>Shows the chosen option's price (or that it is free) and frames it.</summary>
@@ -304,7 +291,7 @@ public sealed partial class StateGame : GameState
     public void StartFromElementClicked(int index)
     {
         if (index < 0 || index >= startFromIndex.Length) return;
-        Game?.SetPreviewIndex(startFromIndex[index] + 1);
+        Game.SetPreviewIndex(startFromIndex[index] + 1);
         UpdateStatus(index);
         currentIndex = index;
     }
@@ -315,20 +302,16 @@ public sealed partial class StateGame : GameState
         int p = prices[currentIndex];
         if (!Scene.Service<Wallet>().TrySpend(p))
         {
-            Manager?.LoadPopup("ShopDiamond");
+            Manager.LoadPopup("ShopDiamond");
             return;
         }
         ShowTapToPlay();
         var game = Game;
-        if (game?.PreviewBlock is { } preview)
-        {
-            game.highestIndex = preview.Index;
-            game.ShootMgr.SetCurrentIndex(preview.Index);
-        }
+        game?.StartFromPreview();
         partStartFrom.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_startFromFaded);
         ActiveTouch();
         Play(SoundNames.Successful);
-        Scene.GetService<TrackingManager>()?.TrackEvent("start_from_" + currentIndex.ToString(CultureInfo.InvariantCulture));
+        Scene.Service<TrackingManager>().TrackEvent("start_from_" + currentIndex.ToString(CultureInfo.InvariantCulture));
         // a paid start is saved at once, with the block it paid for
         if (p > 0) game?.UpdateGameData(true);
     }
@@ -393,7 +376,7 @@ public sealed partial class StateGame : GameState
 
     // ---- buttons ----
 
-    public void OnPauseClicked() => Manager?.LoadPopup("Pause");
+    public void OnPauseClicked() => Manager.LoadPopup("Pause");
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

@@ -46,8 +46,8 @@ public sealed class StateHome : GameState, IUpdate
     /// <summary>Raised when home has been entered (the scene shows the Time-mode control that fits).</summary>
     internal event Action? Entered;
 
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameManager? Game => GameManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameManager Game => Scene.Service<GameManager>();
     private GameData Data => Scene.Service<GameData>();
     private Wallet Wallet => Scene.Service<Wallet>();
 
@@ -97,11 +97,11 @@ public sealed class StateHome : GameState, IUpdate
 
     private void PlayMode(Gamemode mode)
     {
-        Manager?.ExitPopUp();
+        Manager.ExitPopUp();
         var game = Game;
         if (game == null || game.Mode == mode) return;
         game.SetMode(mode);
-        Manager?.stateGame?.Reset();
+        Manager.stateGame?.Reset();
         game.SwitchMode();
     }
 
@@ -110,7 +110,7 @@ public sealed class StateHome : GameState, IUpdate
     {
         if (!Wallet.TrySpend(TimeModePrice))
         {
-            Manager?.LoadPopup("ShopDiamond");
+            Manager.LoadPopup("ShopDiamond");
             return;
         }
         Play(SoundNames.Mystery);
@@ -119,23 +119,23 @@ public sealed class StateHome : GameState, IUpdate
 
     // ---- side screens ----
 
-    public void OnFreeDiamondClicked() => AdsManager.I(Scene).ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondHome);
+    public void OnFreeDiamondClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondHome);
 
     private void OnFreeDiamondVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
+        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
         Wallet.Grant(FreeDiamondReward);
     }
 
-    public void OnShopClicked() => Manager?.LoadPopup("ShopDiamond");
-    public void OnQuestClicked() => Manager?.LoadPopup("DailyGoal");
-    public void OnSpinwheelClicked() => Manager?.LoadPopup("Spinwheel");
-    public void OnThemeClicked() => Manager?.LoadPopup("ChooseSkin");
-    public void RecordClicked() => Manager?.LoadPopup("Record");
-    public void OnPiggyBankClicked() => Manager?.LoadPopup("PiggyBank");
+    public void OnShopClicked() => Manager.LoadPopup("ShopDiamond");
+    public void OnQuestClicked() => Manager.LoadPopup("DailyGoal");
+    public void OnSpinwheelClicked() => Manager.LoadPopup("Spinwheel");
+    public void OnThemeClicked() => Manager.LoadPopup("ChooseSkin");
+    public void RecordClicked() => Manager.LoadPopup("Record");
+    public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
     public void OnLeaderboardClicked() => ShowLeaderboards?.Invoke();
     public void OnMailUsClicked() => StateEnd.SendEmail(Scene);
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

@@ -14,7 +14,7 @@ namespace Cubelore.Screens;
 /// settles, each open popup as a reason the game is paused (<see cref="PauseControl"/>), and the two
 /// timers asked before an ad break or a rating prompt.
 /// </summary>
-public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
+public sealed class StateManager : Component, IUpdate
 {
     public const string DefaultGameStateName = "Game";
     /// <summary>Real seconds the shield stays on after a popup opens or closes.</summary>
@@ -78,22 +78,22 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
 
     public bool IsShieldOn => imgShield is { RaycastTarget: true };
 
-    private GameData? Data => _data ??= Scene.GetService<GameData>();
+    private GameData Data => _data ??= Scene.Service<GameData>();
     private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
-    private RemoteConfig? Remote => Scene.GetService<RemoteConfig>();
-    private GameManager? Game => GameManager.Instance(Scene);
+    private RemoteConfig Remote => Scene.Service<RemoteConfig>();
+    private GameManager Game => Scene.Service<GameManager>();
 
     protected override void Awake()
     {
-        _backKey = BackKey.Of(Scene);
-        durationFromRating = Remote?.ratingCooldownTime ?? 0f;
+        _backKey = Scene.Service<BackKey>();
+        durationFromRating = Remote.ratingCooldownTime;
         foreach (var s in states) Prepare(s);
         foreach (var p in popups) Prepare(p);
         currentGameState = FindStateByName(DefaultGameStateName) ?? (states.Count > 0 ? states[0] : null);
         if (currentGameState != null) LoadDefaultState(currentGameState.Node.Name);
         UpdateTheme();
         DisableShield();
-        _skins = SkinManager.Instance(Scene);
+        _skins = Scene.Service<SkinManager>();
         if (_skins != null) _skins.ThemeChanged += _themeChanged;
     }
 
@@ -281,7 +281,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
         if (CanShowInter()) ShowAdBreak();
     }
 
-    public bool CanShowInter() => AdsManager.I(Scene).IsInterstitialAvailabie();
+    public bool CanShowInter() => Scene.Service<AdsManager>().IsInterstitialAvailabie();
 
     public void ShowAdBreak()
     {
@@ -292,31 +292,31 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
     /// <summary>True once the ad-break cooldown has passed (strictly) and the player is not idle.</summary>
     public bool CanShowAdBreak()
     {
-        float cooldown = Remote?.adBreakCooldownTime ?? 300f;
-        bool idle = Game?.longRestHandler?.IsLongRest ?? false;
+        float cooldown = Remote.adBreakCooldownTime;
+        bool idle = Game.Flow.Idle.IsLongRest;
         return durationFromAdBreak > cooldown && !idle;
     }
 
     /// <summary>Clears the play controller's pending popup requests and restarts the ad-break timer.</summary>
     public void ResetAdBreakTime()
     {
-        Game?.ResetPrepareToShow();
+        Game.ResetPrepareToShow();
         durationFromAdBreak = 0f;
     }
 
     /// <summary>No ad break can follow within 20 seconds of a booster use.</summary>
     public void AfterUseBooster()
     {
-        Game?.ResetPrepareToShow();
-        float cooldown = Remote?.adBreakCooldownTime ?? 300f;
+        Game.ResetPrepareToShow();
+        float cooldown = Remote.adBreakCooldownTime;
         durationFromAdBreak = MathF.Min(durationFromAdBreak, cooldown - 20f);
     }
 
     /// <summary>True once the rating cooldown has passed and the player has not rated yet.</summary>
     public bool CanShowRating()
     {
-        float cooldown = Remote?.ratingCooldownTime ?? 1200f;
-        return durationFromRating >= cooldown && !(Data?.isRated() ?? false);
+        float cooldown = Remote.ratingCooldownTime;
+        return durationFromRating >= cooldown && !Data.isRated();
     }
 
     public void ResetRatingTime() => durationFromRating = 0f;
@@ -326,7 +326,7 @@ public sealed class StateManager : MonoSingleton<StateManager>, IUpdate
     /// <summary>Re-colours the board and every screen for the current skin.</summary>
     public void UpdateTheme()
     {
-        Game?.UpdateTheme();
+        Game.UpdateTheme();
         UpdateScreensTheme();
     }
 

@@ -14,10 +14,10 @@ public sealed class StateNoti : GameState
 
     public void OnOKClicked()
     {
-        NotificationManager.Of(Scene).PlanedNoti();
-        Scene.GetService<GameData>()?.EnableNoti();
-        StateManager.Instance(Scene)?.ExitPopUp();
+        Scene.Service<NotificationManager>().PlanedNoti();
+        Scene.Service<GameData>().EnableNoti();
+        Scene.Service<StateManager>().ExitPopUp();
     }
 
-    public void OnCancelClicked() => StateManager.Instance(Scene)?.ExitPopUp();
+    public void OnCancelClicked() => Scene.Service<StateManager>().ExitPopUp();
 }

@@ -11,7 +11,7 @@ using Cubelore.Services;
 namespace Cubelore.Screens;
 
 /// <summary>
-/// The pause popup: the sound and vibration settings (each stored the moment it is toggled), a replay
+/// The pause popup: the sound and vibration settings and the volume (each stored the moment it changes), a replay
 /// that asks first once the player has made a 512 block, and the ways home, to the mode popup, the
 /// records, the daily screens, the skins, the leaderboard and the feedback mail. Closing it may be
 /// followed by an interstitial.
@@ -48,6 +48,8 @@ public sealed class StatePause : GameState, IRestartConfirmation
     /// <summary>The mark over the vibration icon while vibration is off.</summary>
     public Node? vibrateOffMark;
     public Color offFace = Color.Hex("#5C6080");
+    /// <summary>The volume row under the toggles.</summary>
+    public VolumeSlider? volumeSlider;
     public PopupLink[] links = Array.Empty<PopupLink>();
 
     private static readonly Vector2 ConfirmMin = Vector2.Zero;
@@ -61,7 +63,7 @@ public sealed class StatePause : GameState, IRestartConfirmation
 
     public StatePause()
     {
-        _confirmShown = () => Manager?.DisableShield();
+        _confirmShown = () => Manager.DisableShield();
         _confirmHidden = SetConfirmUntouchable;
         _confirmYes = OnConfirmYesDelayed;
     }
@@ -69,8 +71,8 @@ public sealed class StatePause : GameState, IRestartConfirmation
     /// <summary>Opens the games service's leaderboards (set once the games service exists).</summary>
     internal Action? ShowLeaderboards { get; set; }
 
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameManager? Game => GameManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameManager Game => Scene.Service<GameManager>();
     private GameData Data => Scene.Service<GameData>();
 
     public bool IsRestartConfirmUp => RestartConfirm is { BlocksRaycasts: true };
@@ -86,6 +88,7 @@ public sealed class StatePause : GameState, IRestartConfirmation
         }
         UpdateSoundIcon();
         UpdateVibrateIcon();
+        volumeSlider?.Refresh();
         PopupLink.RefreshAll(links, Manager);
         base.OnEnter(isAnim);
     }
@@ -95,9 +98,9 @@ public sealed class StatePause : GameState, IRestartConfirmation
         ButtonClose?.SetActive(false);
         base.OnExit(isAnim);
         var manager = Manager;
-        float cooldown = Scene.GetService<RemoteConfig>()?.interCooldownTime ?? 30f;
+        float cooldown = Scene.Service<RemoteConfig>().interCooldownTime;
         if (manager != null && manager.durationFromAdBreak > cooldown)
-            AdsManager.I(Scene).ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
+            Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
     }
 
     public override void OnCompleteExit()
@@ -144,7 +147,7 @@ public sealed class StatePause : GameState, IRestartConfirmation
 
     private Color SkinColour(Func<SkinProperty, Color> pick)
     {
-        var skin = SkinManager.Instance(Scene)?.CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
         return pick(skin);
     }
 
@@ -154,13 +157,13 @@ public sealed class StatePause : GameState, IRestartConfirmation
     public void OnReplayClicked(int highestNum)
     {
         _storedHighestNum = highestNum;
-        if ((Game?.HighestIndex ?? 0) < ConfirmFromIndex) Scene.Routines.Start(this, Replay());
+        if (Game.HighestIndex < ConfirmFromIndex) Scene.Routines.Start(this, Replay());
         else ShowRestartConfirm();
     }
 
     public void OnRestartConfirmYesClick()
     {
-        Manager?.EnableShield();
+        Manager.EnableShield();
         Scene.Tweens.DelayedCall(ReplayDelay, _confirmYes, realTime: true);
     }
 
@@ -175,7 +178,7 @@ public sealed class StatePause : GameState, IRestartConfirmation
     public void ShowRestartConfirm()
     {
         if (RestartConfirm == null || RectRestartConfirm == null) return;
-        Manager?.EnableShield();
+        Manager.EnableShield();
         Scene.Tweens.Kill(RestartConfirm);
         RestartConfirm.BlocksRaycasts = true;
         RestartConfirm.Interactable = true;
@@ -202,24 +205,24 @@ public sealed class StatePause : GameState, IRestartConfirmation
 
     private IEnumerator Replay()
     {
-        Manager?.stateGame?.HidePiggyBankFreeVideo(false);
+        Manager.stateGame?.HidePiggyBankFreeVideo(false);
         Scene.Tweens.Complete(StateGame.PiggyBankTweenId);
         isPrepareToShowInter = true;
         var game = Game;
         if (game != null)
         {
-            Scene.GetService<GameEventLog>()?.LogGameDuration(game.gameDuration);
+            Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
             game.ClearGameData();
             game.ChangeLeaderBoardOnEnd();
             if (TryCustomData(out int index, out double score))
             {
-                game.RestartWithCustomData = true;
+                game.RequestTapToPlay();
                 game.Restart(index, score);
             }
             else game.Restart(RestartIndex(_storedHighestNum), 0);
         }
         yield return new WaitForSecondsRealtime(ReplayDelay);
-        Manager?.ExitPopUp();
+        Manager.ExitPopUp();
     }
 
     /// <summary>The block index a replay starts from: the base-2 logarithm of the value, rounded down.</summary>
@@ -233,7 +236,7 @@ public sealed class StatePause : GameState, IRestartConfirmation
     {
         index = 0;
         score = 0;
-        string custom = Scene.GetService<RemoteConfig>()?.customData ?? "";
+        string custom = Scene.Service<RemoteConfig>().customData;
         string userId = AppFacts.Of(Scene).UserId;
         return MatchCustomData(custom, userId, out index, out score);
     }
@@ -260,12 +263,12 @@ public sealed class StatePause : GameState, IRestartConfirmation
         manager?.stateGame?.HidePiggyBankFreeVideo(false);
     }
 
-    public void OnCloseClicked() => Manager?.ExitPopUp();
-    public void OnChooseModeClicked() => Manager?.LoadPopup("ChooseMode");
-    public void OnRecordClicked() => Manager?.LoadPopup("Record");
-    public void OnDailyRewardClicked() => Manager?.LoadPopup("DailyReward");
-    public void OnDailyQuestClicked() => Manager?.LoadPopup("DailyGoal");
-    public void OnChooseSkinClicked() => Manager?.LoadPopup("ChooseSkin");
+    public void OnCloseClicked() => Manager.ExitPopUp();
+    public void OnChooseModeClicked() => Manager.LoadPopup("ChooseMode");
+    public void OnRecordClicked() => Manager.LoadPopup("Record");
+    public void OnDailyRewardClicked() => Manager.LoadPopup("DailyReward");
+    public void OnDailyQuestClicked() => Manager.LoadPopup("DailyGoal");
+    public void OnChooseSkinClicked() => Manager.LoadPopup("ChooseSkin");
     public void OnLeaderBoardButtonClicked() => ShowLeaderboards?.Invoke();
     public void OnMailClicked() => StateEnd.SendEmail(Scene);
 
@@ -275,5 +278,5 @@ public sealed class StatePause : GameState, IRestartConfirmation
         UpdateVibrateIcon();
     }
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

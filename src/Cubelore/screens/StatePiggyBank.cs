@@ -53,7 +53,7 @@ public sealed class StatePiggyBank : GameState, IUpdate
         {
             PiggyBankController.Reset(Scene);
             // the manager refreshed the buttons before this exit; they must not keep showing the old amount
-            StateManager.Instance(Scene)?.UpdateButtonPiggyBanks();
+            Scene.Service<StateManager>().UpdateButtonPiggyBanks();
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class StateRateUs : GameState
 
     public StateRateUs() => _afterClose = AfterClose;
 
-    private StateManager? Manager => StateManager.Instance(Scene);
+    private StateManager Manager => Scene.Service<StateManager>();
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
@@ -46,7 +46,7 @@ public sealed class StateRateUs : GameState
     public void Back()
     {
         _closingByBack = true;
-        Manager?.ExitPopUp();
+        Manager.ExitPopUp();
         _closingByBack = false;
         AfterClose();
     }
@@ -60,17 +60,17 @@ public sealed class StateRateUs : GameState
 
     private void AfterClose()
     {
-        GameManager.Instance(Scene)?.PrepareOnReturnToGame(true);
-        Manager?.ResetAdBreakTime();
+        Scene.Service<GameManager>().PrepareOnReturnToGame(true);
+        Manager.ResetAdBreakTime();
     }
 
     public override void UpdateTheme()
     {
-        var skin = Progress.SkinManager.Instance(Scene)?.CurrentSkinProperty();
+        var skin = Scene.Service<Progress.SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
         for (int i = 0; i < stars.Length; i++) ScreenTransitions.SetColorWithOutAlpha(stars[i], skin.rActiveStar);
         if (btnRate?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorWithOutAlpha(face, skin.rButton);
     }
 
-    private void Play(string sound) => (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
 }

@@ -20,8 +20,8 @@ public sealed class StateRecord : GameState
     public UiText? txtHighNumTime;
     /// <summary>One count text per big block, from 512 up.</summary>
     public UiText[] txtBigBlockCounts = Array.Empty<UiText>();
-    /// <summary>The block pictures of the rows, from 512 up.</summary>
-    public BlockUI3D[] bigBlocks = Array.Empty<BlockUI3D>();
+    /// <summary>The block pictures of the rows, from 512 up; grey for a block never made.</summary>
+    public BlockUI[] bigBlocks = Array.Empty<BlockUI>();
 
     private GameData Data => Scene.Service<GameData>();
 
@@ -42,12 +42,15 @@ public sealed class StateRecord : GameState
         if (txtBestTime != null) txtBestTime.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreTime(), 10);
         if (txtHighNumClassic != null) txtHighNumClassic.Text = BlockText(data.GetHighNumClassic());
         if (txtHighNumTime != null) txtHighNumTime.Text = BlockText(data.GetHighNumTime());
-        for (int i = 0; i < txtBigBlockCounts.Length; i++)
+        int rows = Math.Max(txtBigBlockCounts.Length, bigBlocks.Length);
+        for (int i = 0; i < rows; i++)
         {
             int count = data.GetBigBlock(Math.Pow(2, FirstBigIndex + i));
-            txtBigBlockCounts[i].Text = "× " + count.ToString(CultureInfo.InvariantCulture);
+            if (i < txtBigBlockCounts.Length) txtBigBlockCounts[i].Text = "× " + count.ToString(CultureInfo.InvariantCulture);
+            if (i >= bigBlocks.Length) continue;
+            if (count > 0) bigBlocks[i].UpdateBlockUI(FirstBigIndex + i - 1);
+            else bigBlocks[i].UpdateBlockUIGray(FirstBigIndex + i - 1);
         }
-        for (int i = 0; i < bigBlocks.Length; i++) bigBlocks[i].UpdateBlockUI(FirstBigIndex + i - 1);
     }
 
     private static string BlockText(double value) => value > 0 ? ExtensionMethods.ConvertToSmallText(value, 4) : "-";

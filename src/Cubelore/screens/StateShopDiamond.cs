@@ -34,8 +34,8 @@ public sealed class StateShopDiamond : GameState
         _grantVideoReward = GrantVideoReward;
     }
 
-    private StateManager? Manager => StateManager.Instance(Scene);
-    private GameBarController? Bar => Manager?.gameBarController;
+    private StateManager Manager => Scene.Service<StateManager>();
+    private GameBarController? Bar => Manager.gameBarController;
 
     /// <summary>The game stays stopped while the shop is open, also over the in-game screen after a payment came up short.</summary>
     public override TimeChange TimeOnOpen => TimeChange.Stop;
@@ -46,7 +46,7 @@ public sealed class StateShopDiamond : GameState
         ShowVideoRow(true);
         Bar?.HideDiamondShopPlusPanel();
         base.OnEnter(isAnim);
-        (AudioSystem.Of(Scene) ?? AudioSystem.Init(Scene)).playEffect(SoundNames.Shine);
+        Scene.Service<AudioSystem>().playEffect(SoundNames.Shine);
         if (videoDiamond != null) videoDiamond.Text = VideoRewardText;
     }
 
@@ -58,13 +58,13 @@ public sealed class StateShopDiamond : GameState
     }
 
     /// <summary>The video offer: 100 diamonds when the video is watched to its reward, nothing otherwise.</summary>
-    public void DiamondVideoWatch() => AdsManager.I(Scene).ShowRewardVideo(_videoDone, AdsPlacements.FreeDiamond);
+    public void DiamondVideoWatch() => Scene.Service<AdsManager>().ShowRewardVideo(_videoDone, AdsPlacements.FreeDiamond);
 
     private void OnVideoDone(bool rewarded)
     {
         if (!rewarded) return;
         ShowVideoRow(false);
-        Scene.GetService<TrackingManager>()?.TrackEvent("ua_click_rv_diamond");
+        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
         // one frame later, so the grant's effect starts on a running frame after the video
         Scene.Tweens.DelayedCall(Scene.Clock.UnscaledDeltaTime, _grantVideoReward, realTime: true);
     }

@@ -4,8 +4,8 @@ namespace Cubelore.Services;
 
 /// <summary>
 /// Addresses the game sends the player to: the support mail of the feedback mail and the store page
-/// the rating sends the player to. The host may set its own as a scene service; without one the
-/// defaults below apply.
+/// the rating sends the player to. A scene service: the host may hand in its own; without one the game
+/// is built with the defaults below.
 /// </summary>
 public sealed record AppSettings
 {
@@ -20,9 +20,6 @@ public sealed record AppSettings
 
     /// <summary>The defaults (an immutable value, shared safely between games).</summary>
     public static AppSettings Default { get; } = new();
-
-    /// <summary>The scene's settings, or the defaults when the host set none.</summary>
-    public static AppSettings Of(Scene scene) => scene.GetService<AppSettings>() ?? Default;
 
     /// <summary>The store's app-details page of the given application.</summary>
     public string StorePageFor(string applicationId) => StorePageAddress + "?id=" + Uri.EscapeDataString(applicationId);

@@ -26,6 +26,26 @@ public sealed class AudioSystem
 {
     /// <summary>Preference: 1 when sound is switched off.</summary>
     internal const string MuteKey = "mute";
+    /// <summary>Preference: the effects' volume in percent, 0 to 100 (the window's master volume).</summary>
+    public const string VolumeKey = "soundVolume";
+    /// <summary>The volume of a first launch, before the player has set one: moderate, not full.</summary>
+    public const int DefaultVolumePercent = 70;
+    /// <summary>Preference: 1 (the default) to silence the game while its window is in the background, 0 to keep playing.</summary>
+    public const string MuteWhenUnfocusedKey = "muteWhenUnfocused";
+
+    /// <summary>The stored volume in percent, kept within 0 to 100; the first launch's moderate volume when none is stored.</summary>
+    public static int VolumePercent(IPreferenceStore? prefs) =>
+        Math.Clamp(prefs?.GetInt(VolumeKey, DefaultVolumePercent) ?? DefaultVolumePercent, 0, 100);
+
+    /// <summary>True when a stored volume lies outside 0 to 100 (it is read as the nearest end).</summary>
+    public static bool VolumeOutOfRange(IPreferenceStore? prefs) =>
+        prefs != null && prefs.GetInt(VolumeKey, DefaultVolumePercent) is < 0 or > 100;
+
+    /// <summary>Stores the volume, kept within 0 to 100.</summary>
+    public static void SetVolumePercent(IPreferenceStore prefs, int percent) => prefs.SetInt(VolumeKey, Math.Clamp(percent, 0, 100));
+
+    /// <summary>Whether the game goes silent while its window is in the background (on unless switched off).</summary>
+    public static bool MutesWhenUnfocused(IPreferenceStore? prefs) => (prefs?.GetInt(MuteWhenUnfocusedKey, 1) ?? 1) != 0;
 
     private readonly Scene _scene;
     private readonly Dictionary<string, SoundClip> _allMusic = new(StringComparer.Ordinal);
@@ -40,30 +60,20 @@ public sealed class AudioSystem
     public Node sfxGo { get; private set; } = null!;
 
     /// <summary>
-    /// Sets up the scene's sound player (the play controller calls it when it is created): gathers the
-    /// clips the sound output knows under the game's effect names and creates "sfx" at the origin.
-    /// Calling it again refreshes the clips and keeps the player.
+    /// Creates the scene's sound player and registers it as a scene service (the composition root
+    /// does, once): gathers the clips the scene's sound output knows under the game's effect names and
+    /// creates "sfx" at the origin.
     /// </summary>
-    public static AudioSystem Init(Scene scene)
+    public static AudioSystem Install(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var audio = scene.GetService<AudioSystem>();
-        if (audio == null)
-        {
-            audio = new AudioSystem(scene);
-            scene.SetService(audio);
-        }
+        var audio = new AudioSystem(scene);
         audio.LoadClips();
-        if (audio.sfxGo == null || audio.sfxGo.IsDestroyed)
-        {
-            audio.sfxGo = scene.CreateNode("sfx");
-            audio.sfxGo.Position = Vector3.Zero;
-        }
+        audio.sfxGo = scene.CreateNode("sfx");
+        audio.sfxGo.Position = Vector3.Zero;
+        scene.SetService(audio);
         return audio;
     }
-
-    /// <summary>The scene's sound player, or null before <see cref="Init"/>.</summary>
-    public static AudioSystem? Of(Scene scene) => scene.GetService<AudioSystem>();
 
     private void LoadClips()
     {

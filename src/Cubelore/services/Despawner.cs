@@ -30,6 +30,6 @@ public sealed class Despawner : Component
     {
         yield return new WaitForSecondsRealtime(Delay);
         _routine = null;
-        GPoolManager.Instance(Scene)?.Despawn(Node);
+        Scene.Service<GPoolManager>().Despawn(Node);
     }
 }

@@ -53,7 +53,7 @@ public sealed class ObjectPool
 /// The object pool: hands out instances of templates and takes them back, so blocks and effects are
 /// reused instead of built again. Returned instances wait, inactive, under the pool manager's node.
 /// </summary>
-public sealed class GPoolManager : MonoSingleton<GPoolManager>
+public sealed class GPoolManager : Component
 {
     public const string SpawnNullMessage = "Error Unable Spawn null Object";
     public const string DespawnNullMessage = "Error Unable Despawn null Object";

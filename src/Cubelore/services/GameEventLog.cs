@@ -30,10 +30,10 @@ public sealed class GameEventLog
         _tracking = tracking;
     }
 
-    /// <summary>Creates the game's event log (and its tracking manager when missing) as scene services.</summary>
+    /// <summary>Creates the game's event log over the scene's tracking manager and registers it as a scene service.</summary>
     public static GameEventLog Install(Scene scene)
     {
-        var log = new GameEventLog(scene.GetService<TrackingManager>() ?? TrackingManager.Install(scene));
+        var log = new GameEventLog(scene.Service<TrackingManager>());
         scene.SetService(log);
         return log;
     }

@@ -5,19 +5,6 @@ namespace Cubelore.Services;
 /// <summary>The local reminder planner of one game, kept as a scene service.</summary>
 public sealed class NotificationManager
 {
-    /// <summary>The scene's planner, created on first use.</summary>
-    public static NotificationManager Of(Scene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var manager = scene.GetService<NotificationManager>();
-        if (manager == null)
-        {
-            manager = new NotificationManager();
-            scene.SetService(manager);
-        }
-        return manager;
-    }
-
     /// <summary>The reminder texts as the remote values gave them at the start of the game scene (a JSON object with a "data" array).</summary>
     public string NotiTexts { get; private set; } = RemoteConfig.DefaultNotiTexts;
 

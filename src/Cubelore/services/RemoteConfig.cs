@@ -201,8 +201,8 @@ public sealed class RemoteConfig
     {
         if (_paraApplied) return;
         _paraApplied = true;
-        Progress.SkinManager.Instance(scene)?.UpdatePrice(skinPrice);
-        NotificationManager.Of(scene).UpdateNotiText(notiTexts);
+        scene.GetService<Progress.SkinManager>()?.UpdatePrice(skinPrice);
+        scene.GetService<NotificationManager>()?.UpdateNotiText(notiTexts);
     }
 
     /// <summary>

@@ -15,11 +15,21 @@ public enum HapticTypes
     None = 7,
 }
 
-/// <summary>The vibration switch: passes haptic requests to the device only while vibration is on.</summary>
-public sealed class VibrateManager : SingletonMono<VibrateManager>
+/// <summary>The vibration switch of one game (a scene service): passes haptic requests to the device only while vibration is on.</summary>
+public sealed class VibrateManager
 {
     /// <summary>Preference: 1 when vibration is on; on when missing.</summary>
     internal const string VibrateKey = "vibrate";
+
+    private readonly Scene _scene;
+
+    public VibrateManager(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        _scene = scene;
+    }
+
+    private Scene Scene => _scene;
 
     public void Haptic(HapticTypes types)
     {

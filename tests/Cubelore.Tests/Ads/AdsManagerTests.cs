@@ -7,10 +7,20 @@ namespace Cubelore.Tests.Ads;
 
 public class AdsManagerTests
 {
+    /// <summary>The ads facade alone, with the services it is built over.</summary>
+    private static AdsManager BuildFacade(Scene scene)
+    {
+        scene.SetService(new RewardAvailability());
+        scene.SetService(new PauseControl(scene.Clock));
+        var ads = scene.CreateNode("AdsManager").AddComponent<AdsManager>();
+        scene.SetService(ads);
+        return ads;
+    }
+
     private static (Scene scene, AdsManager ads, FakeAdsAdapter adapter, int[] created) WithFakeNetwork()
     {
         var scene = new Scene(new Random(1));
-        var ads = AdsManager.I(scene);
+        var ads = BuildFacade(scene);
         var adapter = new FakeAdsAdapter();
         var created = new int[1];
         ads.AdapterFactory = _ => { created[0]++; return adapter; };
@@ -21,10 +31,10 @@ public class AdsManagerTests
     public void Without_a_network_a_rewarded_request_never_calls_back_and_leaves_the_game_running()
     {
         var t = TestGame.Start();
-        var ads = AdsManager.I(t.Scene);
-        var screens = StateManager.Instance(t.Scene)!;
+        var ads = t.Scene.Service<AdsManager>();
+        var screens = t.Scene.Service<StateManager>();
         screens.durationFromAdBreak = 250f;
-        t.Game.isPrepareToShowDoubleCoinChance = true;
+        t.Game.Prompts.DoubleChanceRequested = true;
         t.Scene.Clock.TimeScale = 0f;
         t.Scene.Service<TrackingManager>().TakeRecent();
         var answers = new List<bool>();
@@ -35,7 +45,7 @@ public class AdsManagerTests
         Assert.Empty(answers);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.True(screens.durationFromAdBreak < 2.5f, "the ad-break timer starts again from 0");
-        Assert.False(t.Game.isPrepareToShowDoubleCoinChance);
+        Assert.False(t.Game.Prompts.DoubleChanceRequested);
         Assert.False(ads.IsRewardAvailable());
         Assert.False(ads.Availability.Available);
         Assert.Empty(t.Scene.Service<TrackingManager>().TakeRecent());
@@ -45,8 +55,8 @@ public class AdsManagerTests
     public void An_interstitial_that_cannot_be_shown_calls_back_false_at_once_and_restarts_the_ad_break_timer()
     {
         var t = TestGame.Start();
-        var ads = AdsManager.I(t.Scene);
-        var screens = StateManager.Instance(t.Scene)!;
+        var ads = t.Scene.Service<AdsManager>();
+        var screens = t.Scene.Service<StateManager>();
         screens.durationFromAdBreak = 250f;
         t.Scene.Clock.TimeScale = 0f;
         var answers = new List<bool>();
@@ -78,15 +88,15 @@ public class AdsManagerTests
         ads.OnRewardAdsChanged(true);
         ads.OnRewardAdsChanged(true);
         Assert.True(ads.IsRewardAvailable());
-        Assert.True(RewardAvailability.Of(scene).Available);
+        Assert.True(scene.Service<RewardAvailability>().Available);
 
         ads.OnRewardAdsChanged(false);
         Assert.False(ads.IsRewardAvailable());
         Assert.Equal([true, false], seen);
 
         var other = new Scene(new Random(1));
-        Assert.NotSame(ads, AdsManager.I(other));
-        Assert.False(RewardAvailability.Of(other).Available);
+        Assert.NotSame(ads, BuildFacade(other));
+        Assert.False(other.Service<RewardAvailability>().Available);
     }
 
     [Fact]

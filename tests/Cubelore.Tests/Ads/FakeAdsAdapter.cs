@@ -50,7 +50,7 @@ internal sealed class FakeAdsAdapter : IAdsAdapter
     /// <summary>Puts this network into the game's ads facade and reports a video ready.</summary>
     public static FakeAdsAdapter InstallWithVideo(Cubelore.Engine.Scene scene)
     {
-        var ads = AdsManager.I(scene);
+        var ads = scene.Service<AdsManager>();
         var adapter = new FakeAdsAdapter { HoldsVideo = true };
         ads.AdapterFactory = _ => adapter;
         ads.Init();

@@ -549,9 +549,7 @@ public class TweenTests
         var scene = NewScene();
         var tweens = scene.Tweens;
         tweens.Update(Dt, Dt); // nothing running
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) tweens.Update(Dt, Dt);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Smallest(() => { for (int i = 0; i < 10; i++) tweens.Update(Dt, Dt); }));
 
         var node = scene.CreateNode("n");
         var box = node.AddComponent(new BoxVisual());
@@ -565,9 +563,7 @@ public class TweenTests
             .Append(node.DoLocalRotate(new Vector3(0f, 0f, 90f), 1f))
             .SetLoops(-1, LoopType.Yoyo);
         for (int i = 0; i < 30; i++) tweens.Update(Dt, Dt); // warm up
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++) tweens.Update(Dt, Dt);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Smallest(() => { for (int i = 0; i < 30; i++) tweens.Update(Dt, Dt); }));
         Assert.Equal(4, tweens.Count);
     }
 }

@@ -41,25 +41,44 @@ public class MergeTests
     public void The_counting_rule_lists_left_right_below_then_above()
     {
         var t = TestGame.Start().WithBoard("1,1,3;0,1,3;2,1,3;1,2,3;1,0,3", 1);
-        var centre = t.Game.BlockAt(1, 1)!;
-        Assert.Equal(new[] { new Coor(0, 1), new Coor(2, 1), new Coor(1, 2), new Coor(1, 0) }, t.Game.SameNumOfBlock(centre));
+        Assert.Equal(new[] { new Coor(0, 1), new Coor(2, 1), new Coor(1, 2), new Coor(1, 0) }, Neighbours(t, new Coor(1, 1)));
+        // partners: above (1,1) only, no sideways partner
+        Assert.Equal(new[] { new Coor(1, 2) }, Neighbours(t, new Coor(1, 2)));
+    }
 
-        var onlyAbove = t.Game.BlockAt(1, 2)!; // partners: above (1,1) only, no sideways partner
-        Assert.Equal(new[] { new Coor(1, 2) }, t.Game.SameNumOfBlock(onlyAbove));
+    private static Coor[] Neighbours(TestGame t, Coor at)
+    {
+        Span<Coor> cells = stackalloc Coor[4];
+        int n = t.Game.Board.EqualNeighbours(at, cells);
+        return cells[..n].ToArray();
     }
 
     [Fact]
-    public void Merge_sounds_rise_through_a_chain_and_stop_at_match_6()
+    public void Merge_sounds_rise_through_a_chain_and_match_6_climbs_on_in_pitch()
     {
         // a column 8,7,6,5,4,3,2 (indices 7..1) and a preview 2: the shot goes into row 7 and climbs seven times
         var t = TestGame.Start().WithBoard("0,0,7;0,1,6;0,2,5;0,3,4;0,4,3;0,5,2;0,6,1", 1);
 
         Assert.True(t.Driver.Shoot(0));
 
+        var calls = t.Sound.Calls.Where(c => c.Name != "Put").ToArray();
         Assert.Equal(new[] { "Shoot", "match_1", "match_2", "match_3", "match_4", "match_5", "match_6", "match_6" },
-            t.Sound.TakePlayed().Where(n => n != "Put").ToArray());
+            calls.Select(c => c.Name).ToArray());
+        Assert.All(calls[..7], c => Assert.Equal(1f, c.Pitch));
+        Assert.Equal(MathF.Pow(2f, 2 / 12f), calls[7].Pitch, 4); // the seventh cycle: a whole tone above the sixth
         Assert.Equal(8, t.IndexAt(0, 0));
         Assert.Null(t.Game.BlockAt(0, 1));
+    }
+
+    [Theory]
+    [InlineData(5, 0)]
+    [InlineData(6, 2)]
+    [InlineData(8, 7)]
+    [InlineData(10, 12)]
+    [InlineData(40, 12)]
+    public void Past_the_sixth_cycle_the_merge_sound_climbs_the_scale_to_an_octave(int sameTimeMerges, int semitones)
+    {
+        Assert.Equal(MathF.Pow(2f, semitones / 12f), MergeChain.ChainPitch(sameTimeMerges), 4);
     }
 
     [Fact]
@@ -84,12 +103,12 @@ public class MergeTests
         for (int i = 0; i < 600 && !t.Driver.IsSettled; i++)
         {
             t.Driver.Frames(1);
-            if (!t.Driver.IsSettled && t.Game.isPrepareToShowCompliment) requestedMidChain = true;
+            if (!t.Driver.IsSettled && t.Game.Prompts.ComplimentRequested) requestedMidChain = true;
         }
         Assert.True(requestedMidChain, "praise is requested by the merge");
-        Assert.False(t.Game.isPrepareToShowCompliment, "and served once the board has settled");
+        Assert.False(t.Game.Prompts.ComplimentRequested, "and served once the board has settled");
         t.Driver.Frames(2);
-        Assert.Contains(Cubelore.Screens.StateManager.Instance(t.Scene)!.CurrentPopupName(), new[] { "Compliment", "RateUs" });
+        Assert.Contains(t.Scene.Service<Cubelore.Screens.StateManager>().CurrentPopupName(), new[] { "Compliment", "RateUs" });
     }
 
     private static string Snapshot(TestGame t)
@@ -125,7 +144,7 @@ public class MergeMilestoneTests
     {
         var t = TestGame.Start().WithBoard("0,0,9", 9);
         t.Driver.Shoot(0);
-        var manager = Cubelore.Screens.StateManager.Instance(t.Scene)!;
+        var manager = t.Scene.Service<Cubelore.Screens.StateManager>();
         Assert.Equal("", manager.CurrentPopupName());
         t.Game.SetPreviewIndex(10);
         t.Driver.Shoot(0);

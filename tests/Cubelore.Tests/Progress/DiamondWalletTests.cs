@@ -15,6 +15,8 @@ public class DiamondWalletTests
     {
         _scene = new Scene(new Random(1));
         _scene.SetService<IPreferenceStore>(_prefs);
+        TrackingManager.Install(_scene);
+        GameEventLog.Install(_scene);
         _wallet = new Wallet(GameData.Install(_scene));
         _wallet.BalanceChanged += _changes.Add;
         // every listener is told after the balance is written

@@ -15,6 +15,8 @@ public class GameDataTests
         _scene = new Scene(new Random(1), _log);
         _scene.SetService<IPreferenceStore>(_prefs);
         _scene.SetService<IUtcClock>(new ManualUtcClock(new DateTime(2024, 3, 1, 12, 0, 0)));
+        TrackingManager.Install(_scene);
+        GameEventLog.Install(_scene);
     }
 
     private GameData Data() => _scene.GetService<GameData>() ?? GameData.Install(_scene);
@@ -53,6 +55,8 @@ public class GameDataTests
         var other = new Scene(new Random(1));
         var otherPrefs = new MemoryPreferenceStore();
         other.SetService<IPreferenceStore>(otherPrefs);
+        TrackingManager.Install(other);
+        GameEventLog.Install(other);
         var fresh = GameData.Install(other);
         Assert.False(fresh.IsFinishTutorial());
         fresh.SetFinishTutorial();

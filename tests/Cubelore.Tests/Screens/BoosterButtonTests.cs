@@ -19,7 +19,7 @@ public class BoosterButtonTests
         return t;
     }
 
-    private static StateGame Screen(TestGame t) => StateManager.Instance(t.Scene)!.stateGame!;
+    private static StateGame Screen(TestGame t) => t.Scene.Service<StateManager>().stateGame!;
     private static int Wallet(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
 
     /// <summary>The in-game button bound to the handler, pressed through the real pointer path at its centre.</summary>
@@ -33,7 +33,7 @@ public class BoosterButtonTests
     }
 
     private static BoosterButton Tool(TestGame t, bool hammer) =>
-        hammer ? t.Game.buttonHammer! : t.Game.buttonSpanner!;
+        hammer ? t.Game.Boosters.HammerButton! : t.Game.Boosters.SpannerButton!;
 
     private static string Handler(bool hammer) => hammer ? nameof(ButtonHammer.OnHammerClicked) : nameof(ButtonSpanner.OnSpannerClicked);
 
@@ -78,7 +78,7 @@ public class BoosterButtonTests
     {
         var t = Start(diamonds, freeStock: 0);
         Press(t, Handler(hammer));
-        Assert.Equal("ShopDiamond", StateManager.Instance(t.Scene)!.CurrentPopupName());
+        Assert.Equal("ShopDiamond", t.Scene.Service<StateManager>().CurrentPopupName());
         Assert.Contains("Button2", t.Sound.TakePlayed());
         Assert.Equal(State.Playing, t.Game.GameState);
         Assert.False(Screen(t).RectBoosterTransform!.Node.ActiveSelf);
@@ -107,7 +107,7 @@ public class BoosterButtonTests
         Assert.Equal(150, Wallet(t));
         Assert.Null(t.Game.BlockAt(3, 0));
         t.Driver.Wait(0.5);
-        Assert.Equal("150", StateManager.Instance(t.Scene)!.gameBarController!.txtDiamondValue.Text);
+        Assert.Equal("150", t.Scene.Service<StateManager>().gameBarController!.txtDiamondValue.Text);
         Assert.True(screen.ButtonSpanner.Node.ActiveSelf);
         Assert.False(screen.RectBoosterTransform.Node.ActiveSelf);
     }

@@ -55,7 +55,7 @@ public class ButtonTests
     {
         var t = Start();
         var free = Bar(t).freeDiamondButton!;
-        var availability = RewardAvailability.Of(t.Scene);
+        var availability = t.Scene.Service<RewardAvailability>();
         Assert.Equal(availability.Available, free.Interactable);
         availability.Set(true);
         Assert.True(free.Interactable);

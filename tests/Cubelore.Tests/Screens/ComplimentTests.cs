@@ -78,7 +78,7 @@ public class ComplimentTests
     {
         var (t, _) = Start(diamonds: 10);
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        var ads = AdsManager.I(t.Scene);
+        var ads = t.Scene.Service<AdsManager>();
         Open(t, Name);
         t.Scene.Service<TrackingManager>().TakeRecent();
         void Choose()

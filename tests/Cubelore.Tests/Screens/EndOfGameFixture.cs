@@ -23,7 +23,7 @@ internal static class EndOfGameFixture
         return t;
     }
 
-    public static StateManager Manager(TestGame t) => StateManager.Instance(t.Scene)!;
+    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
 
     public static T Popup<T>(TestGame t, string name) where T : GameState => (T)Manager(t).FindPopupByName(name)!;
 

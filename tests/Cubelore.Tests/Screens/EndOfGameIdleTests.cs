@@ -12,7 +12,7 @@ public class EndOfGameIdleTests
     public void An_open_end_of_game_popup_that_has_settled_allocates_nothing_per_frame(string popup)
     {
         var t = EndOfGameFixture.Start();
-        t.Game.score = 4321;
+        t.Game.Round.Score = 4321;
         if (popup == "DoubleChance") Manager(t).LoadPopup(popup);
         else
         {
@@ -22,8 +22,6 @@ public class EndOfGameIdleTests
         t.Driver.Wait(StateContinue.RingSeconds + 1);
         Assert.Equal(popup, Top(t));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OverFrames(t, 300));
     }
 }

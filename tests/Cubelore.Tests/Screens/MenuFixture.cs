@@ -32,7 +32,7 @@ internal static class MenuFixture
         return t;
     }
 
-    public static StateManager Manager(TestGame t) => StateManager.Instance(t.Scene)!;
+    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
     public static GameData Data(TestGame t) => t.Scene.Service<GameData>();
     public static T Popup<T>(TestGame t, string name) where T : GameState => (T)Manager(t).FindPopupByName(name)!;
     public static string Stack(TestGame t) => string.Join(",", Manager(t).ShowingPopups.Select(p => p.Node.Name));

@@ -24,7 +24,7 @@ internal static class PiggyBankFixture
         return (t, clock);
     }
 
-    public static StateManager Manager(TestGame t) => StateManager.Instance(t.Scene)!;
+    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
     public static StateGame Screen(TestGame t) => Manager(t).stateGame!;
     public static int Amount(TestGame t) => PiggyBankController.GetPiggybankProgress(t.Scene);
     public static int Wallet(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
@@ -33,8 +33,7 @@ internal static class PiggyBankFixture
     public static void MergeADiamond(TestGame t)
     {
         t.WithBoard("0,0,3", 3);
-        t.Game.BlockAt(0, 0)!.SetIsHasDiamond(true, false);
-        t.Game.hasDiamondOnboard = true;
+        t.Game.PutDiamondOn(0, 0);
         t.Driver.Shoot(0);
     }
 
@@ -50,7 +49,7 @@ internal static class PiggyBankFixture
     /// <summary>Pictures of diamonds on their way into (or bouncing off) the piggy bank.</summary>
     public static int FlyingDiamonds(TestGame t)
     {
-        var pool = GPoolManager.Instance(t.Scene)!;
+        var pool = t.Scene.Service<GPoolManager>();
         foreach (var p in pool.Pools)
             if (ReferenceEquals(p.gameObject, SideButtonsBuilder.PiggyDiamond)) return p.spawned.Count;
         return 0;

@@ -107,15 +107,15 @@ public class PromptTests
     public void The_achievement_for_a_16384_block_shows_the_cleared_2_and_the_new_top_128_and_stops_time()
     {
         var t = MenuFixture.Start();
-        t.Game.highestIndex = 14;
+        t.Game.Round.HighestIndex = 14;
         Assert.True(t.Shooter.OnHighestNumberChange());
         var bar = Manager(t).gameBarController!;
 
         Open(t, "Archivement");
         var popup = Popup<StateArchivement>(t, "Archivement");
 
-        Assert.Equal("2", popup.blockUI01!.txtNumbers[0].Text);
-        Assert.Equal("128", popup.blockUI02!.txtNumbers[0].Text);
+        Assert.Equal("2", popup.blockUI01!.txtNumber!.Text);
+        Assert.Equal("128", popup.blockUI02!.txtNumber!.Text);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.False(bar.imgDiamondShop!.RaycastTarget);
         Assert.Contains(SoundNames.Ding1, t.Sound.Played);
@@ -146,8 +146,11 @@ public class PromptTests
         Assert.Equal("789", record.txtBestTime!.Text);
         Assert.Equal("16K", record.txtHighNumClassic!.Text);
         Assert.Equal("-", record.txtHighNumTime!.Text);
-        Assert.Equal("512", record.bigBlocks[0].txtNumbers[0].Text);
+        Assert.Equal("512", record.bigBlocks[0].txtNumber!.Text);
         Assert.Equal(["× 2", "× 0", "× 1"], record.txtBigBlockCounts.Take(3).Select(c => c.Text));
+        // blocks never made are drawn grey
+        Assert.Equal([false, true, false, true], record.bigBlocks.Take(4).Select(b => b.IsGray));
+        Assert.Equal("1024", record.bigBlocks[1].txtNumber!.Text);
     }
 
     // ---- reminders ----
@@ -187,8 +190,6 @@ public class PromptTests
         t.Driver.Wait(1);
         Assert.Equal(popup, Manager(t).CurrentPopupName());
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OverFrames(t, 300));
     }
 }

@@ -23,9 +23,9 @@ internal static class RewardFixture
         return (t, haptics);
     }
 
-    public static StateManager Manager(TestGame t) => StateManager.Instance(t.Scene)!;
+    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
     public static GameBarController Bar(TestGame t) => Manager(t).gameBarController!;
-    public static GemEffectManager Gems(TestGame t) => GemEffectManager.Instance(t.Scene)!;
+    public static GemEffectManager Gems(TestGame t) => t.Scene.Service<GemEffectManager>();
     public static int Diamonds(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
     public static T Popup<T>(TestGame t, string name) where T : GameState => (T)Manager(t).FindPopupByName(name)!;
 
@@ -39,10 +39,5 @@ internal static class RewardFixture
         t.Driver.Wait(Settle);
     }
 
-    public static long AllocatedOver(TestGame t, int frames)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
+    public static long AllocatedOver(TestGame t, int frames) => Allocations.OverFrames(t, frames);
 }

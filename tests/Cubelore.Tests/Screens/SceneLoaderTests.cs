@@ -111,9 +111,9 @@ public class SceneLoaderTests
         loading.Attach(app);
         for (int i = 0; i < 60; i++) app.Frame(Frame);
         Assert.True(app.IsLoading);
-        Assert.Equal(Cubelore.Play.State.None, Cubelore.Play.GameManager.Instance(app.Scene)!.GameState);
+        Assert.Equal(Cubelore.Play.State.None, app.Status.PlayState);
         for (int i = 0; i < 80; i++) app.Frame(Frame);
         Assert.False(app.IsLoading);
-        Assert.Equal(Cubelore.Play.State.TouchToPlay, Cubelore.Play.GameManager.Instance(app.Scene)!.GameState);
+        Assert.Equal(Cubelore.Play.State.TouchToPlay, app.Status.PlayState);
     }
 }

@@ -26,7 +26,7 @@ internal static class ScreenFixture
     /// <summary>Frames of 1/60 s in the given real seconds (rounded down).</summary>
     public static int FramesIn(double seconds) => (int)(seconds * 60 + 1e-6);
 
-    public static StateManager Manager(TestGame t) => StateManager.Instance(t.Scene)!;
+    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
     public static GameBarController Bar(TestGame t) => Manager(t).gameBarController!;
     public static StateGame Game(TestGame t) => Manager(t).stateGame!;
     public static GameData Data(TestGame t) => t.Scene.Service<GameData>();

@@ -58,7 +58,7 @@ public class ShopTests
     {
         var (t, haptics) = Start(diamonds: 20);
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        var ads = AdsManager.I(t.Scene);
+        var ads = t.Scene.Service<AdsManager>();
         Open(t, Shop);
         var shop = Popup<StateShopDiamond>(t, Shop);
         t.Scene.Service<TrackingManager>().TakeRecent();

@@ -42,8 +42,8 @@ public class StateGameTests
         var game = Game(NewGame(highNum));
         for (int i = 0; i < game.blockUis.Length; i++)
             Assert.Equal(i < shown, game.blockUis[i].Node.ActiveSelf);
-        Assert.Equal("2", game.blockUiTexts[0].Text);
-        Assert.Equal("1024", game.blockUiTexts[1].Text);
+        Assert.Equal("2", game.blockUis[0].txtNumber!.Text);
+        Assert.Equal("1024", game.blockUis[1].txtNumber!.Text);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class StateGameTests
         Assert.Equal(State.Playing, t.Game.GameState);
         Assert.True(game.IsTouchOn);
         Assert.False(game.partTapToPlay.Node.ActiveSelf);
-        Assert.Null(t.Game.shootingBlock);
+        Assert.Null(t.Game.Shots.InFlight);
         Assert.Contains(SoundNames.TapToPlay, t.Sound.Played);
     }
 

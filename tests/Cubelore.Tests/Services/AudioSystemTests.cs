@@ -21,7 +21,7 @@ public class AudioSystemTests
         _scene = new Scene(new Random(1), _log);
         _scene.SetService<ISoundOutput>(_output);
         _scene.SetService<IPreferenceStore>(_prefs);
-        _audio = AudioSystem.Init(_scene);
+        _audio = AudioSystem.Install(_scene);
     }
 
     private IReadOnlyList<Node> Effects => _audio.sfxGo.Children;
@@ -33,7 +33,7 @@ public class AudioSystemTests
         {
             if (Done) return;
             Done = true;
-            AudioSystem.Of(Scene)!.playEffect("Put");
+            Scene.Service<AudioSystem>().playEffect("Put");
         }
     }
 
@@ -42,11 +42,10 @@ public class AudioSystemTests
     {
         Assert.Equal(new[] { "Put", "Shoot" }, _audio.allMusic.Keys.Order());
         Assert.Equal(0.5f, _audio.allMusic["Shoot"].Length);
-        Assert.Same(_audio, AudioSystem.Of(_scene));
+        Assert.Same(_audio, _scene.Service<AudioSystem>());
         Assert.Equal("sfx", _audio.sfxGo.Name);
         Assert.Null(_audio.sfxGo.Parent);
         Assert.Equal(System.Numerics.Vector3.Zero, _audio.sfxGo.Position);
-        Assert.Same(_audio, AudioSystem.Init(_scene));
         Assert.Equal(1, _scene.Roots.Count(n => n.Name == "sfx"));
     }
 
@@ -141,15 +140,14 @@ public class VibrateManagerTests
         scene.SetService<IPreferenceStore>(prefs);
         scene.SetService<IHaptics>(haptics);
 
-        VibrateManager.I(scene).Haptic(HapticTypes.MediumImpact);
+        new VibrateManager(scene).Haptic(HapticTypes.MediumImpact);
         Assert.Equal(expected ? new[] { 5 } : Array.Empty<int>(), haptics.Played);
-        Assert.Equal("[@VibrateManager]", VibrateManager.I(scene).Node.Name);
     }
 
     [Fact]
     public void Without_a_haptics_device_a_haptic_does_nothing()
     {
         var scene = new Scene(new Random(1));
-        VibrateManager.I(scene).Haptic(HapticTypes.HeavyImpact);
+        new VibrateManager(scene).Haptic(HapticTypes.HeavyImpact);
     }
 }

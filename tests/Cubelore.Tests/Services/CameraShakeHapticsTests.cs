@@ -24,7 +24,7 @@ public class CameraShakeHapticsTests
         var (t, haptics, camera) = Start();
         var rest = camera.LocalPosition;
 
-        VibrateManager.I(t.Scene).Haptic(HapticTypes.LightImpact);
+        t.Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         float furthest = 0f;
         for (int i = 0; i < 6; i++)
         {
@@ -34,7 +34,7 @@ public class CameraShakeHapticsTests
             furthest = MathF.Max(furthest, off.Length());
         }
         // a second tap in the middle restarts the shake around the same resting place
-        VibrateManager.I(t.Scene).Haptic(HapticTypes.LightImpact);
+        t.Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         t.Driver.Wait(CameraShakeHaptics.LightDuration + 0.05);
 
         Assert.InRange(furthest, 0.01f, CameraShakeHaptics.LightStrength + 1e-4f);
@@ -48,7 +48,7 @@ public class CameraShakeHapticsTests
         var (t, _, camera) = Start();
         var rest = camera.LocalPosition;
         t.Scene.Clock.TimeScale = 0f;
-        VibrateManager.I(t.Scene).Haptic(HapticTypes.LightImpact);
+        t.Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         t.Driver.Frames(3);
         Assert.NotEqual(rest, camera.LocalPosition);
         t.Driver.Wait(0.2);
@@ -60,7 +60,7 @@ public class CameraShakeHapticsTests
     {
         var (t, haptics, camera) = Start(vibrate: false);
         var rest = camera.LocalPosition;
-        VibrateManager.I(t.Scene).Haptic(HapticTypes.HeavyImpact);
+        t.Scene.Service<VibrateManager>().Haptic(HapticTypes.HeavyImpact);
         t.Driver.Frames(3);
         Assert.Equal(rest, camera.LocalPosition);
         Assert.False(haptics.IsShaking);

@@ -15,6 +15,7 @@ public class GPoolManagerTests
     {
         _scene = new Scene(new Random(1), _log);
         _pool = _scene.CreateNode("PoolManager").AddComponent<GPoolManager>();
+        _scene.SetService(_pool);
     }
 
     private void AssertHandedOut(Node n)
@@ -145,6 +146,7 @@ public class DespawnerTests
     {
         _scene = new Scene(new Random(1), _log);
         _pool = _scene.CreateNode("PoolManager").AddComponent<GPoolManager>();
+        _scene.SetService(_pool);
     }
 
     private void Run(int frames, float dt = 0.1f)

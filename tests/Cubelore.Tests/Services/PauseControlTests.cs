@@ -59,8 +59,8 @@ public class PauseControlTests
     public void In_a_game_two_popups_and_the_counter_hold_time_and_play_until_each_is_gone()
     {
         var t = TestGame.Start();
-        var manager = StateManager.Instance(t.Scene)!;
-        (float, bool) now() => (t.Scene.Clock.TimeScale, t.Game.isPause);
+        var manager = t.Scene.Service<StateManager>();
+        (float, bool) now() => (t.Scene.Clock.TimeScale, t.Game.IsPaused);
 
         manager.LoadPopup("Home");
         Assert.Equal((1f, true), now());

@@ -124,6 +124,7 @@ public class TrackingManagerTests
     [InlineData(70 * 60, null)]
     public void GameDurationIsReportedAsTheNearestBucket(double seconds, string? expected)
     {
+        TrackingManager.Install(_scene);
         var events = GameEventLog.Install(_scene);
         events.LogGameDuration(seconds);
         Assert.Equal(expected == null ? [] : [expected], Sent());
@@ -132,6 +133,7 @@ public class TrackingManagerTests
     [Fact]
     public void TapIsReportedOncePerRunAndNewGamesOnlyInTimeMode()
     {
+        TrackingManager.Install(_scene);
         var events = GameEventLog.Install(_scene);
         events.LogUseTap();
         events.LogUseTap();
@@ -146,8 +148,10 @@ public class TrackingManagerTests
     [Fact]
     public void TwoGamesKeepTheirOwnEvents()
     {
+        TrackingManager.Install(_scene);
         var a = GameEventLog.Install(_scene);
         var other = new Scene(new Random(2));
+        TrackingManager.Install(other);
         var b = GameEventLog.Install(other);
         a.LogUseTap();
         b.LogUseTap();

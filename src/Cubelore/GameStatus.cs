@@ -1,0 +1,92 @@
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Screens;
+using Cubelore.Services;
+
+namespace Cubelore;
+
+/// <summary>One block on the board as the status shows it; a coin has no label.</summary>
+public readonly record struct BlockStatus(int Column, int Row, int Index, string Label, bool IsCoin, bool HasDiamond);
+
+/// <summary>
+/// A read-only view of one running game: what the play controller, the launcher, the screens and the
+/// player data show right now. The headless runner's state line is written from it alone. Reading it
+/// never changes the game; only the two Take methods empty the lists they hand out.
+/// </summary>
+public sealed class GameStatus
+{
+    private readonly Scene _scene;
+
+    internal GameStatus(Scene scene) => _scene = scene;
+
+    private GameManager Game => _scene.Service<GameManager>();
+    private ShootManager Shooter => _scene.Service<ShootManager>();
+    private GameData Data => _scene.Service<GameData>();
+
+    /// <summary>The play controller's state.</summary>
+    public State PlayState => Game.GameState;
+    public Gamemode Mode => Game.Mode;
+    public double Score => Game.Score();
+    /// <summary>The score as the board shows it.</summary>
+    public string ScoreText => Game.ScoreText;
+    /// <summary>The best score as the board shows it; empty while it is hidden.</summary>
+    public string BestText => Game.BestText;
+    public int HighestIndex => Game.HighestIndex;
+    /// <summary>The value of the block in the launcher (the launcher's chosen value while none is shown).</summary>
+    public int PreviewIndex => Game.PreviewBlock?.Index ?? Shooter.CurrentIndex;
+    /// <summary>The value that comes after the preview.</summary>
+    public int NextIndex => Shooter.NextIndex;
+    /// <summary>The lowest value the launcher draws (the bottom of the range).</summary>
+    public int RangeBottom => Shooter.BotLimit;
+    public int ReviveCount => Game.ReviveCount;
+    /// <summary>True while the play controller's frame work stands still (a popup, the counter, an ad).</summary>
+    public bool IsPaused => Game.IsPaused;
+    /// <summary>The height of the board's holder (it sinks in Time mode and moves in the booster view).</summary>
+    public float HolderY => Game.View.Holder.Position.Y;
+    public int DiamondSpawnCounter => Game.DiamondSpawnCounter;
+    public bool HasDiamondOnBoard => Game.Shots.HasDiamondOnBoard;
+    /// <summary>Hammers used in this game.</summary>
+    public int HammerUses => Game.Boosters.HammerUses;
+    /// <summary>Spanners used in this game.</summary>
+    public int SpannerUses => Game.Boosters.SpannerUses;
+
+    /// <summary>The blocks on the board, column by column, each column from the top row down.</summary>
+    public IReadOnlyList<BlockStatus> Blocks
+    {
+        get
+        {
+            var game = Game;
+            var blocks = new List<BlockStatus>();
+            for (int c = 0; c < GameManager.Columns; c++)
+                for (int r = 0; r < GameManager.Rows; r++)
+                    if (game.BlockAt(c, r) is { } b)
+                        blocks.Add(new BlockStatus(c, r, b.Index, b.IsCoin ? "" : b.Label, b.IsCoin, b.IsHasCoin));
+            return blocks;
+        }
+    }
+
+    /// <summary>Game time's speed against real time (0 while the game is paused).</summary>
+    public float TimeScale => _scene.Clock.TimeScale;
+
+    /// <summary>The names of the showing popups, oldest first.</summary>
+    public IReadOnlyList<string> Popups => _scene.Service<StateManager>().ShowingPopups.Select(p => p.Node.Name).ToArray();
+
+    /// <summary>True while the board's danger sign warns that the top row is near.</summary>
+    public bool IsAlert => _scene.Service<AlertSignController>().isAlert;
+
+    public int Diamonds => Data.GetDiamond();
+    /// <summary>The best score of the current mode.</summary>
+    public double BestScore => Data.GetHighScore();
+    public int FreeHammers => Data.GetFreeHammer();
+    public int FreeSpanners => Data.GetFreeSpanner();
+    /// <summary>The diamonds in the piggy bank.</summary>
+    public int PiggyBank => PiggyBankController.GetPiggybankProgress(_scene);
+
+    /// <summary>The addresses opened since the last call (none when the game's opener does not record them).</summary>
+    public IReadOnlyList<string> TakeOpenedAddresses() =>
+        _scene.GetService<IUrlOpener>() is RecordingUrlOpener opener ? opener.TakeOpened() : [];
+
+    /// <summary>The analytics events sent since the last call, oldest first.</summary>
+    public IReadOnlyList<TrackedEvent> TakeEvents() => _scene.Service<TrackingManager>().TakeRecent();
+}

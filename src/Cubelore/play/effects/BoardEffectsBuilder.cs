@@ -1,0 +1,58 @@
+using System.Numerics;
+using Cubelore.Engine;
+
+namespace Cubelore.Play.Effects;
+
+/// <summary>Places the board's effect player, its shine and the Time-mode limit line, and ties them to the play controller.</summary>
+internal static class BoardEffectsBuilder
+{
+    /// <summary>A block whose centre sinks below this world y ends a Time-mode game; the line marks its lower edge there.</summary>
+    public const float TimeLimitLineY = -2.6f - 0.5f;
+
+    public static MergeEffects Build(Scene scene, GameManager game)
+    {
+        scene.SetService(new DecorRandom());
+        var effects = SceneBuilder.Register(scene, scene.CreateNode("MergeEffects").AddComponent<MergeEffects>());
+        effects.flash = BuildFlash(scene, game.View.Holder);
+        game.Hooks.MergePop = (block, index) => effects.PlayMerge(block.Node.Position, index);
+        game.Hooks.BlockRemoved = effects.OnBlockRemoved;
+
+        var limit = scene.CreateNode("TimeLimit");
+        var line = scene.CreateNode("MovingLine", limit);
+        line.LocalPosition = new Vector3(0, TimeLimitLineY, 0.3f);
+        const int count = 12;
+        var stripes = new Node[count];
+        for (int i = 0; i < count; i++)
+        {
+            var stripe = scene.CreateNode("Stripe", line);
+            stripe.LocalEulerAngles = new Vector3(0, 0, 35f);
+            stripe.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(0.12f, 0.34f), Color = Color.Hex("#FF6B6B").WithAlpha(0.75f), SortingOrder = -4 });
+            stripes[i] = stripe;
+        }
+        line.AddComponent(new MovingLine { stripes = stripes, period = 0.48f });
+        line.SetActive(false);
+        // shown only while a Time-mode game runs
+        game.Hooks.StateChanged += state => line.SetActive(game.Mode == Gamemode.Time && state is not (State.None or State.PrepareToEnd or State.End));
+        return effects;
+    }
+
+    private static FlashEffect BuildFlash(Scene scene, Node holder)
+    {
+        var node = scene.CreateNode("FlashEffect", holder);
+        // the middle of the seven playable rows
+        node.LocalPosition = new Vector3(0, -GameManager.CellPitch * 3f, -0.75f);
+        var bg = scene.CreateNode("Background", node);
+        var background = bg.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(5.5f, 7.8f), Color = Color.White.WithAlpha(0f) });
+        var flashes = new SpriteVisual[3];
+        for (int i = 0; i < flashes.Length; i++)
+        {
+            var band = scene.CreateNode("Flash", node);
+            band.LocalPosition = new Vector3(0, FlashEffect.Top, -0.02f * (i + 1));
+            band.LocalEulerAngles = new Vector3(0, 0, -8f);
+            flashes[i] = band.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(5.4f, i == 1 ? 1.4f : 0.7f), Color = Color.White.WithAlpha(0.8f) });
+        }
+        var flash = node.AddComponent(new FlashEffect { flashes = flashes, background = background });
+        node.SetActive(false);
+        return flash;
+    }
+}

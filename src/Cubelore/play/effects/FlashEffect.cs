@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+
+namespace Cubelore.Play.Effects;
+
+/// <summary>
+/// A shine over the whole board: a pale veil fades in and three bright bands sweep down across it,
+/// one every 0.2 s; with the third the veil fades out and the effect switches itself off. Real time.
+/// The bands travel between the board's top and bottom edges (local y ±3.5) and are no wider than
+/// the board, so they need no mask to stay on it.
+/// </summary>
+public sealed class FlashEffect : Component
+{
+    public const float Top = 3.5f;
+    public const float Bottom = -3.5f;
+    public const float Spacing = 0.2f;
+    public const float SlideTime = 0.3f;
+
+    public SpriteVisual[] flashes = Array.Empty<SpriteVisual>();
+    public SpriteVisual background = null!;
+    public float backgroundAlpha = 0.08f;
+
+    public bool IsPlaying => Node.ActiveSelf;
+
+    public void DoAnimFlash(int order)
+    {
+        Node.SetActive(true);
+        Scene.Routines.StopAll(this);
+        for (int i = 0; i < flashes.Length; i++)
+        {
+            var f = flashes[i];
+            Scene.Tweens.Kill(f.Node);
+            f.SortingOrder = order;
+            var p = f.Node.LocalPosition;
+            f.Node.LocalPosition = new Vector3(p.X, Top, p.Z);
+        }
+        background.SortingOrder = order - 1;
+        Scene.Tweens.Kill(background);
+        background.Alpha = 0f;
+        background.DoFade(backgroundAlpha, 0.3f).SetUpdate(true);
+        Scene.Routines.Start(this, Sweep());
+    }
+
+    private IEnumerator Sweep()
+    {
+        for (int i = 0; i < flashes.Length; i++)
+        {
+            flashes[i].Node.DoLocalMoveY(Bottom, SlideTime).SetEase(Ease.OutSine).SetUpdate(true);
+            if (i < flashes.Length - 1) yield return new WaitForSecondsRealtime(Spacing);
+        }
+        background.DoFade(0f, 0.2f).SetUpdate(true);
+        yield return new WaitForSecondsRealtime(SlideTime);
+        Node.SetActive(false);
+    }
+}

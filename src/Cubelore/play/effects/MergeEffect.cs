@@ -1,0 +1,14 @@
+using Cubelore.Engine;
+
+namespace Cubelore.Play.Effects;
+
+/// <summary>
+/// The burst behind a merge: a glow in the merged value's colour, a ring of stars and a few
+/// sparkles. It has no behaviour of its own; <see cref="MergeEffects"/> plays its parts.
+/// </summary>
+public sealed class MergeEffect : Component
+{
+    public SpriteVisual glow = null!;
+    public StarHolder starHolder = null!;
+    public ParticleBurst sparks = null!;
+}

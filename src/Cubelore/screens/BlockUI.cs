@@ -1,0 +1,99 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Progress;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// A flat block picture for screens: a rounded tile in the skin's colour for its value with the
+/// number on it, and an overlay mark for very large numbers (a million and up). The grey version
+/// stands for a block the player has not made yet. Its argument is one below the value index it
+/// shows (argument i shows 2^(i+1)), like every block picture of the screens.
+/// </summary>
+public sealed class BlockUI : Component
+{
+    public static readonly Color GrayImage = Color.Hex("#C4C4C4");
+    public static readonly Color GrayOverlay = Color.Hex("#9A9A9A").WithAlpha(0.55f);
+    public static readonly Color OverlayTint = Color.White.WithAlpha(0.32f);
+
+    public UiImage? image;
+    public UiText? txtNumber;
+    /// <summary>The mark over large numbers; hidden when the number has none.</summary>
+    public UiImage? overlay;
+
+    /// <summary>The overlay picture now shown, or null.</summary>
+    public string? OverlayName { get; private set; }
+    public bool IsGray { get; private set; }
+
+    /// <summary>Shows the block of value index <paramref name="i"/> + 1 in the current skin's colours.</summary>
+    public void UpdateBlockUI(int i)
+    {
+        int index = i + 1;
+        var skins = Scene.Service<SkinManager>();
+        IsGray = false;
+        WriteLabel(index);
+        if (txtNumber != null) txtNumber.Color = skins.GetTextBlockColor(index);
+        if (image != null) image.Color = skins.GetBlockColor(index);
+        ShowOverlay(skins.GetTransparentSpriteByValue(Math.Pow(2, index)), OverlayTint);
+    }
+
+    /// <summary>The same block in grey with a black number: a record not reached yet.</summary>
+    public void UpdateBlockUIGray(int i)
+    {
+        int index = i + 1;
+        IsGray = true;
+        WriteLabel(index);
+        if (txtNumber != null) txtNumber.Color = Color.Black;
+        if (image != null) image.Color = GrayImage;
+        ShowOverlay(Scene.Service<SkinManager>().GetTransparentSpriteByValue(Math.Pow(2, index)), GrayOverlay);
+    }
+
+    private void WriteLabel(int index)
+    {
+        if (txtNumber != null) txtNumber.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+    }
+
+    private void ShowOverlay(string? name, Color tint)
+    {
+        OverlayName = name;
+        if (overlay == null) return;
+        var shape = OverlayShape(name);
+        overlay.Node.SetActive(shape != null);
+        if (shape == null) return;
+        overlay.Shape = shape.Value;
+        overlay.Color = tint;
+    }
+
+    /// <summary>The picture each overlay of the skins is drawn as.</summary>
+    internal static UiShape? OverlayShape(string? name) => name switch
+    {
+        null => null,
+        "overlayM" => UiShape.Star,
+        "overlayB" => UiShape.Crown,
+        "overlayT1" => UiShape.Diamond,
+        "overlayT2" => UiShape.Heart,
+        "overlayT3" => UiShape.Trophy,
+        _ => UiShape.Star,
+    };
+
+    /// <summary>Builds a block picture of the given side under a screen's node.</summary>
+    public static BlockUI Create(Node parent, string name, Vector2 position, float side, float fontSize)
+    {
+        var image = UiFactory.Image(parent, name, UiShape.RoundedRect, GrayImage, position, new Vector2(side, side));
+        image.CornerRadius = side * 0.2f;
+        image.ShadowDepth = side * 0.06f;
+        return Attach(image, fontSize);
+    }
+
+    /// <summary>Puts the number and overlay on an existing tile and makes it a block picture.</summary>
+    public static BlockUI Attach(UiImage image, float fontSize)
+    {
+        var node = image.Node;
+        var size = node.GetRequired<RectTransform>().SizeDelta;
+        float side = MathF.Min(size.X, size.Y);
+        var overlay = UiFactory.Image(node, "Overlay", UiShape.Star, OverlayTint, new Vector2(side * 0.26f, side * 0.26f), new Vector2(side * 0.34f, side * 0.34f));
+        overlay.Node.SetActive(false);
+        var number = UiFactory.Text(node, "TxtNumber", "", fontSize, Color.White, new Vector2(0, side * 0.03f), new Vector2(side * 0.9f, side * 0.6f));
+        return node.AddComponent(new BlockUI { image = image, txtNumber = number, overlay = overlay });
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Screens;
+
+namespace Cubelore.Tests.Screens;
+
+public class BlockUITests
+{
+    private static (BlockUI block, SkinManager skins) Make()
+    {
+        var t = TestGame.Start();
+        var parent = t.Scene.CreateNode("Card");
+        parent.AddComponent<RectTransform>();
+        return (BlockUI.Create(parent, "Block", Vector2.Zero, 200, 60), t.Scene.Service<SkinManager>());
+    }
+
+    /// <summary>Argument i shows 2^(i+1); a million and up carries the overlay of its magnitude.</summary>
+    [Theory]
+    [InlineData(0, "2", null)]
+    [InlineData(10, "2048", null)]
+    [InlineData(18, "524K", null)]
+    [InlineData(19, "1M", "overlayM")]
+    [InlineData(29, "1B", "overlayB")]
+    [InlineData(39, "1T", "overlayT1")]
+    public void A_block_picture_shows_the_value_above_its_argument_in_the_skins_colours(int i, string label, string? overlay)
+    {
+        var (block, skins) = Make();
+        block.UpdateBlockUI(i);
+
+        Assert.Equal(label, block.txtNumber!.Text);
+        Assert.Equal(skins.GetBlockColor(i + 1), block.image!.Color);
+        Assert.Equal(skins.GetTextBlockColor(i + 1), block.txtNumber.Color);
+        Assert.Equal(overlay, block.OverlayName);
+        Assert.Equal(overlay != null, block.overlay!.Node.ActiveSelf);
+        Assert.False(block.IsGray);
+    }
+
+    [Fact]
+    public void The_grey_picture_keeps_the_number_with_a_black_label_and_grey_image_and_overlay()
+    {
+        var (block, skins) = Make();
+        block.UpdateBlockUIGray(19);
+
+        Assert.True(block.IsGray);
+        Assert.Equal("1M", block.txtNumber!.Text);
+        Assert.Equal(Color.Black, block.txtNumber.Color);
+        Assert.Equal(BlockUI.GrayImage, block.image!.Color);
+        Assert.True(block.overlay!.Node.ActiveSelf);
+        Assert.Equal(BlockUI.GrayOverlay, block.overlay.Color);
+
+        // drawing it again in colour leaves nothing grey behind
+        block.UpdateBlockUI(9);
+        Assert.False(block.IsGray);
+        Assert.Equal(skins.GetBlockColor(10), block.image.Color);
+        Assert.False(block.overlay.Node.ActiveSelf);
+    }
+}
