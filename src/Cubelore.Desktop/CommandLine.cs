@@ -56,7 +56,8 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--remote-config URL] [--headless [--loading]] [--dev-scene]";
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--remote-config URL] [--headless [--loading]] [--dev-scene]\n" +
+        "       cubelore events [--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
