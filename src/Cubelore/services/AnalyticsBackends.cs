@@ -37,7 +37,7 @@ public sealed class CloudAnalytics : IAnalyticsBackend
 
     public bool InitSuccess { get => _initSuccess; set => _initSuccess = value; }
 
-    public void Init(params string[] args) => _gate.ChecAndTryInit(() =>
+    public void Init(params string[] args) => _gate.CheckAndTryInit(() =>
     {
         InitSuccess = true;
         TrackEvent(LoginEvent);
@@ -56,7 +56,7 @@ public sealed class CloudAnalytics : IAnalyticsBackend
 
 /// <summary>
 /// The attribution back end: its own log (the host's attribution sink), every parameter as text. It
-/// receives only the ad-revenue events. Its install id (<see cref="UDID"/>) is merged into every
+/// receives only the ad-revenue events. Its install id (<see cref="InstallId"/>) is merged into every
 /// cloud event as "appsflyer_id".
 /// </summary>
 public sealed class AttributionAnalytics : IAnalyticsBackend
@@ -75,7 +75,7 @@ public sealed class AttributionAnalytics : IAnalyticsBackend
     public bool InitSuccess { get; set; }
 
     /// <summary>The attribution id of this install once initialised; null without an attribution log.</summary>
-    public string? UDID => InitSuccess ? _installId : null;
+    public string? InstallId => InitSuccess ? _installId : null;
 
     public void Init(params string[] args) => InitSuccess = _sink != null && _installId != null;
 

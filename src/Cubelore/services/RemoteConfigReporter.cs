@@ -37,7 +37,7 @@ public sealed class RemoteConfigReporter
         var reporter = new RemoteConfigReporter(scene, source);
         scene.SetService(reporter);
         scene.CreateNode("RemoteConfigReporter").AddComponent(new Pump(reporter));
-        ServiceGate.Of(scene).ChecAndTryInit(reporter.Init);
+        ServiceGate.Of(scene).CheckAndTryInit(reporter.Init);
         return reporter;
     }
 

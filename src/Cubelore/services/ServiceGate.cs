@@ -49,7 +49,7 @@ public sealed class ServiceGate
     public bool IsInitializing { get { lock (_lock) return _isInitializing; } }
 
     /// <summary>Runs <paramref name="callback"/> once the services are ready: now when they are.</summary>
-    public void ChecAndTryInit(Action callback)
+    public void CheckAndTryInit(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (_hasInstance)

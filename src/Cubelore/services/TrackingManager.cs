@@ -39,7 +39,7 @@ public sealed class TrackingManager
         var limited = new AttributionAnalytics(attribution?.Sink, attribution?.InstallId, Now);
         LimitedAnalytics.Add(limited);
         limited.Init();
-        AppsflyerID = limited.InitSuccess ? limited.UDID : null;
+        AttributionId = limited.InitSuccess ? limited.InstallId : null;
         var cloud = new CloudAnalytics(ServiceGate.Of(scene), () => scene.GetService<IEventSink>(), Now);
         Analytics.Add(cloud);
         cloud.Init();
@@ -50,7 +50,7 @@ public sealed class TrackingManager
     /// <summary>The back ends that receive only the ad-revenue events.</summary>
     public List<IAnalyticsBackend> LimitedAnalytics { get; } = new();
     /// <summary>The attribution id of this install, or null.</summary>
-    public string? AppsflyerID { get; private set; }
+    public string? AttributionId { get; private set; }
 
     /// <summary>Creates the game's tracking manager and registers it as a scene service.</summary>
     public static TrackingManager Install(Scene scene)
@@ -70,14 +70,14 @@ public sealed class TrackingManager
     public void TrackEvent(string eventName, Dictionary<string, object> parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
-        if (AppsflyerID != null) parameters[AttributionIdKey] = AppsflyerID;
+        if (AttributionId != null) parameters[AttributionIdKey] = AttributionId;
         Send(eventName, parameters.ToArray(), Analytics);
     }
 
     public void TrackEvent(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
-        if (AppsflyerID != null && !(parameters ?? NoParameters).Any(p => p.Key == AttributionIdKey))
-            parameters = [.. parameters ?? NoParameters, new KeyValuePair<string, object>(AttributionIdKey, AppsflyerID)];
+        if (AttributionId != null && !(parameters ?? NoParameters).Any(p => p.Key == AttributionIdKey))
+            parameters = [.. parameters ?? NoParameters, new KeyValuePair<string, object>(AttributionIdKey, AttributionId)];
         Send(eventName, parameters, Analytics);
     }
 

@@ -15,9 +15,9 @@ public class ServiceGateTests
     {
         var gate = Gate();
         var ran = new List<int>();
-        gate.ChecAndTryInit(() => ran.Add(1));
-        gate.ChecAndTryInit(() => ran.Add(2));
-        gate.ChecAndTryInit(() => ran.Add(3));
+        gate.CheckAndTryInit(() => ran.Add(1));
+        gate.CheckAndTryInit(() => ran.Add(2));
+        gate.CheckAndTryInit(() => ran.Add(3));
         Assert.Single(_checks);
         Assert.True(gate.IsInitializing);
         Assert.Empty(ran);
@@ -27,8 +27,8 @@ public class ServiceGateTests
         Assert.True(gate.HasInstance);
         Assert.False(gate.IsInitializing);
 
-        gate.ChecAndTryInit(() => ran.Add(4));
-        Assert.Equal(new[] { 1, 2, 3, 4 }, ran); // before ChecAndTryInit returned
+        gate.CheckAndTryInit(() => ran.Add(4));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, ran); // before CheckAndTryInit returned
         Assert.Single(_checks);
     }
 
@@ -37,12 +37,12 @@ public class ServiceGateTests
     {
         var gate = Gate();
         var ran = new List<int>();
-        gate.ChecAndTryInit(() => ran.Add(1));
+        gate.CheckAndTryInit(() => ran.Add(1));
         _checks[0]("missing");
         Assert.False(gate.HasInstance);
         Assert.Contains("missing", Assert.Single(_log.Lines).Message);
 
-        gate.ChecAndTryInit(() => ran.Add(2));
+        gate.CheckAndTryInit(() => ran.Add(2));
         Assert.Equal(2, _checks.Count);
         _checks[1](ServiceGate.Available);
         Assert.Equal(new[] { 1, 2 }, ran);
