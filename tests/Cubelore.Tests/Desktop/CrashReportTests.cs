@@ -51,4 +51,20 @@ public sealed class CrashReportTests : IDisposable
         Assert.Equal("System.IO.IOException", sent[1].GetProperty("params").GetProperty("exception").GetString());
         Assert.Empty(RunnerEvents());
     }
+
+    [Fact]
+    public void An_unhandled_exception_of_an_attached_game_writes_a_report_with_its_last_events()
+    {
+        var prefs = new Cubelore.Engine.MemoryPreferenceStore();
+        var app = GameApp.Create(new GameHostServices { Sound = new Cubelore.Engine.SilentSoundOutput(new Dictionary<string, float>()), Preferences = prefs });
+        CrashReport.Attach(_dir, app, prefs);
+        app.Scene.Service<TrackingManager>().TrackEvent("useHammer");
+        var errors = Console.Error;
+        Console.SetError(new StringWriter());
+        try { CrashReport.OnUnhandled(Thrown()); }
+        finally { Console.SetError(errors); }
+        string report = File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "crash-*.log")));
+        Assert.Contains("System.InvalidOperationException: the board broke", report);
+        Assert.Contains(" useHammer", report);
+    }
 }
