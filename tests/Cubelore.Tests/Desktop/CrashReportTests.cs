@@ -53,16 +53,13 @@ public sealed class CrashReportTests : IDisposable
     }
 
     [Fact]
-    public void An_unhandled_exception_of_an_attached_game_writes_a_report_with_its_last_events()
+    public void A_crash_report_quotes_the_games_last_events()
     {
         var prefs = new Cubelore.Engine.MemoryPreferenceStore();
         var app = GameApp.Create(new GameHostServices { Sound = new Cubelore.Engine.SilentSoundOutput(new Dictionary<string, float>()), Preferences = prefs });
-        CrashReport.Attach(_dir, app, prefs);
-        app.Scene.Service<TrackingManager>().TrackEvent("useHammer");
-        var errors = Console.Error;
-        Console.SetError(new StringWriter());
-        try { CrashReport.OnUnhandled(Thrown()); }
-        finally { Console.SetError(errors); }
+        var tracking = app.Scene.Service<TrackingManager>();
+        tracking.TrackEvent("useHammer");
+        CrashReport.Report(_dir, tracking, Thrown());
         string report = File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "crash-*.log")));
         Assert.Contains("System.InvalidOperationException: the board broke", report);
         Assert.Contains(" useHammer", report);
