@@ -27,6 +27,10 @@ public sealed record CommandLineOptions
     public bool HouseAds { get; init; } = true;
     /// <summary>How the house network behaves.</summary>
     public Ads.HouseAdSettings AdSettings { get; init; } = new();
+    /// <summary>Where the remote values are fetched from (an http(s): or file: address or a path); null for the environment or the stored setting.</summary>
+    public string? RemoteConfig { get; init; }
+    /// <summary>The runner starts in the loading scene instead of past it.</summary>
+    public bool Loading { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
     public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
 }
@@ -57,7 +61,8 @@ public static class CommandLine
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
         "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
-        "[--ad-video-seconds S] [--headless] [--dev-scene]";
+        "[--ad-video-seconds S] [--remote-config URL] [--headless [--loading]] [--dev-scene]\n" +
+        "       cubelore events [--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -79,7 +84,8 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pref-int" or "--pref-str" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds";
+                or "--pref-int" or "--pref-str" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
+                or "--remote-config";
             string? value = null;
             if (takesValue)
             {
@@ -110,6 +116,8 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--remote-config": o = o with { RemoteConfig = value }; break;
+                case "--loading": o = o with { Loading = true }; break;
                 case "--pref-int":
                 {
                     if (!SplitPref(value!, out string key, out string text)

@@ -102,6 +102,8 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     protected override void Start()
     {
         if (Scene.Input.TouchPanel == null) Scene.Input.TouchPanel = this;
+        // the remote values that are read once: the skin prices and the reminder texts
+        Scene.Service<RemoteConfig>().UpdatePara(Scene);
         Flow.StartUp();
     }
 

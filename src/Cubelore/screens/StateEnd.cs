@@ -146,7 +146,7 @@ public sealed class StateEnd : GameState, ICloseAction
     /// <summary>Opens the feedback mail with the application's facts (home's mail button uses it too).</summary>
     public static void SendEmail(Scene scene)
     {
-        var facts = scene.GetService<AppFacts>() ?? AppFacts.FromProcess();
+        var facts = AppFacts.Of(scene);
         scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts, scene.Service<AppSettings>().SupportMailAddress));
     }
 

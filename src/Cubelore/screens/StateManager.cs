@@ -80,7 +80,7 @@ public sealed class StateManager : Component, IUpdate
 
     private GameData Data => _data ??= Scene.Service<GameData>();
     private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
-    private FirebaseRemoteConfigMgr Remote => Scene.Service<FirebaseRemoteConfigMgr>();
+    private RemoteConfig Remote => Scene.Service<RemoteConfig>();
     private GameManager Game => Scene.Service<GameManager>();
 
     protected override void Awake()

@@ -135,7 +135,7 @@ public class NetworkAdsAdapterTests
         Assert.True(t.Scene.Service<GameEventLog>().sessionFlag);
         Assert.Equal(BaseAdsAdapter.AdsLoadState.Loaded, adapter.mBannerLoadState);
         var sent = t.Scene.Service<TrackingManager>().TakeRecent().Select(e => e.Name);
-        Assert.Equal(["ADS_BANNER_SHOW", "ADS_BANNER_CLICK"], sent);
+        Assert.Equal(["ADS_BANNER_SHOW", "af_ad_view", "ADS_BANNER_CLICK", "af_ad_click"], sent);
     }
 }
 

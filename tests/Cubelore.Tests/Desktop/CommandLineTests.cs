@@ -50,6 +50,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_remote_configuration_address_is_read()
+    {
+        var r = CommandLine.Parse(new[] { "--remote-config", "https://example.test/c.json", "--headless", "--loading" }, ClockSeed);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal("https://example.test/c.json", r.Options!.RemoteConfig);
+        Assert.True(r.Options.Loading);
+        Assert.False(CommandLine.Parse(new[] { "--remote-config" }, ClockSeed).Ok);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>(), ClockSeed).Options!.RemoteConfig);
+    }
+
+    [Fact]
     public void Stored_value_fixtures_are_kept_in_their_order_with_their_kind()
     {
         var r = CommandLine.Parse(new[]

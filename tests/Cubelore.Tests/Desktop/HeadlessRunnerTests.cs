@@ -344,5 +344,71 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.StartsWith("mailto:", mail);
         Assert.DoesNotContain("+", mail);
         Assert.Empty(s[1].GetProperty("opened").EnumerateArray());
+        // the mail carries the install's anonymous id, which the runner never prints
+        Assert.Contains("User%20ID%3A%20ANONYMOUS_ID", mail);
+        Assert.Matches("^[0-9a-f]{32}$", ReadStored(Cubelore.Services.AnonymousId.StoreKey));
+    }
+
+    private string ReadStored(string key)
+    {
+        var (output, _) = Run("pref " + key + "\n");
+        return JsonDocument.Parse(Lines(output)[0]).RootElement.GetString()!;
+    }
+
+    [Fact]
+    public void With_loading_the_runner_starts_in_the_loading_scene_and_an_update_demand_with_a_newer_page_keeps_it_there()
+    {
+        JsonElement[] RunLoading(string script, params PrefFixture[] prefs)
+        {
+            var output = new StringWriter();
+            var options = new CommandLineOptions
+            {
+                Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, Loading = true,
+                Prefs = [PrefFixture.Int("finishTutorial", 1), .. prefs],
+            };
+            Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, new StringWriter()));
+            return States(output.ToString());
+        }
+
+        var plain = RunLoading("state\nwait 1.9\nstate\nwait 0.2\nstate\n");
+        Assert.Equal(["Loading", "Loading", "TouchToPlay"], plain.Select(s => s.GetProperty("state").GetString()));
+        Assert.True(plain[0].GetProperty("remote").GetProperty("isFinish").GetBoolean());
+        Assert.Equal(["Home"], Popups(plain[2]));
+
+        string remote = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(remote, """{"ShouldForceUpdate": true}""");
+        string page = Path.Combine(_dir, "download.html");
+        File.WriteAllText(page, "<span class=\"htlgb\">9.0.0</span>");
+        var locked = RunLoading("wait 3\nstate\nwait 3\nstate\n",
+            PrefFixture.Str("RemoteConfigAddress", remote), PrefFixture.Str("UpdatePageAddress", page));
+        Assert.All(locked, s => Assert.Equal("Loading", s.GetProperty("state").GetString()));
+        Assert.Equal(["ForceUpdate"], Popups(locked[1]));
+        Assert.True(locked[1].GetProperty("remote").GetProperty("ShouldForceUpdate").GetBoolean());
+    }
+
+    [Fact]
+    public void The_state_line_ends_with_the_remote_values_read_from_the_given_file()
+    {
+        string file = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(file, """{"InterCooldownTime": 45, "NewGame": "time", "DefaultMode": "x"}""");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new CommandLineOptions { Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, RemoteConfig = file };
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringReader("frames 5\nstate\n"), output, errors));
+
+        var state = States(output.ToString())[0];
+        Assert.Equal("remote", state.EnumerateObject().Last().Name);
+        var remote = state.GetProperty("remote");
+        Assert.True(remote.GetProperty("isFinish").GetBoolean());
+        Assert.Equal(45, remote.GetProperty("InterCooldownTime").GetDouble());
+        Assert.Equal("time", remote.GetProperty("NewGame").GetString());
+        Assert.Equal(0, remote.GetProperty("DefaultMode").GetInt32());
+        Assert.Equal("0 0 0", remote.GetProperty("CustomData").GetString());
+        Assert.Equal("[warning] Remote value DefaultMode has the wrong type (a text); it keeps its value.", Lines(errors.ToString()).Single());
+
+        // without an address the defaults stay and nothing is said
+        var (plain, quiet) = Run("state\n");
+        Assert.Equal("", quiet);
+        Assert.True(States(plain)[0].GetProperty("remote").GetProperty("isFinish").GetBoolean());
     }
 }
