@@ -43,7 +43,7 @@ public static class HeadlessRunner
         using var storage = opened;
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
         // the runner's ads follow its stepped real time, so a script sees them at the same frames every run
-        using var network = options.HouseAds ? new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) : null;
+        using var network = options.HouseAds ? new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) { Log = log } : null;
         var app = GameApp.Create(storage.Services(sounds, log, options.Seed, new Cubelore.Services.RecordingUrlOpener(log), network));
         if (network != null) HouseAdView.Attach(app, network);
         var lifecycle = new AppLifecycle(app);
