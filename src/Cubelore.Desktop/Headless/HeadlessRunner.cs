@@ -43,7 +43,7 @@ public static class HeadlessRunner
         using var storage = opened;
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
         // the runner's ads follow its stepped real time, so a script sees them at the same frames every run
-        using var network = options.HouseAds ? new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) : null;
+        using var network = options.HouseAds ? new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) { Log = log } : null;
         var opener = new Cubelore.Services.RecordingUrlOpener(log);
         // with --loading the runner starts in the loading scene, as the window does
         var loading = options.Loading ? Platform.StartupPage.CreateLoading(storage.Preferences, log, opener) : null;

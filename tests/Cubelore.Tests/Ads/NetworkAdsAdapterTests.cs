@@ -145,7 +145,6 @@ public class AdsRequestLoopTests
     private sealed class LoopAdapter : BaseAdsAdapter
     {
         public AdsLoadState State = AdsLoadState.Idle;
-        public bool Ready;
         public readonly List<double> InterstitialAsks = new(), VideoAsks = new();
 
         public override void Init(object[] parameters)
@@ -154,7 +153,6 @@ public class AdsRequestLoopTests
             base.Init(parameters);
         }
 
-        public override bool IsInterstitialAvailable() => Ready;
         public override AdsLoadState InterstitialLoadState() => State;
         public override AdsLoadState RewardedVideoLoadState() => State;
         public override void RequestInterstitialAds() => InterstitialAsks.Add(Scene.Clock.Time);
