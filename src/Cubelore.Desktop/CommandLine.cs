@@ -50,9 +50,12 @@ public readonly record struct CommandLineResult(CommandLineOptions? Options, str
 
 public static class CommandLine
 {
+    /// <summary>The stored value that <c>--skin</c> writes.</summary>
+    public const string SkinPrefKey = "currentSkin";
+
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--headless] [--dev-scene]";
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--skin ID] [--headless] [--dev-scene]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -74,7 +77,7 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pref-int" or "--pref-str";
+                or "--pref-int" or "--pref-str" or "--skin";
             string? value = null;
             if (takesValue)
             {
@@ -120,6 +123,8 @@ public static class CommandLine
                     o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(key, text)] };
                     break;
                 }
+                // the skin the game starts in: the stored choice, written like --pref-str currentSkin=ID
+                case "--skin": o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(SkinPrefKey, value!)] }; break;
                 default: return Fail($"unknown argument '{arg}'");
             }
         }

@@ -77,6 +77,18 @@ public static class StateJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteString("skin", status.Skin);
+            w.WriteStartArray("skins");
+            foreach (var s in status.Skins)
+            {
+                w.WriteStartObject();
+                w.WriteString("id", s.Id);
+                w.WriteNumber("price", s.Price);
+                w.WriteBoolean("unlocked", s.Unlocked);
+                w.WriteBoolean("isNew", s.IsNew);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

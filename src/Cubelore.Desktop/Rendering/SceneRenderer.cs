@@ -460,7 +460,23 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var children = node.Children;
+        bool clip = rect != null && node.GetComponent<UiClip>() is { Enabled: true } && BeginClip(rect, canvasToTarget);
         for (int i = 0; i < children.Count; i++) DrawUiNode(children[i], alpha, canvasToTarget);
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Limits drawing to the rectangle's box on the target (one level: a clip inside a clip is not narrowed).</summary>
+    private bool BeginClip(RectTransform rect, in Matrix3x2 canvasToTarget)
+    {
+        var local = rect.LocalRect;
+        var m = rect.LocalToCanvas * canvasToTarget;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(local.Width, local.Height), m);
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        int x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        if (x1 <= x0 || y1 <= y0) return false;
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     private void DrawImage(UiImage image, float w, float h, in Matrix3x2 m, float alpha)
