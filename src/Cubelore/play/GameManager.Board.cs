@@ -50,7 +50,13 @@ public sealed partial class GameManager
         topLimit.Node.SetActive(true);
         topLimit.Color = Skins.CurrentSkinProperty().topLimit.WithAlpha(topLimit.Alpha);
         if (previewBlock != null) notBlock.SetIndex(previewBlock.index);
-        CameraMain.Background = Skins.CurrentSkinProperty().bgColor;
+        var skin = Skins.CurrentSkinProperty();
+        CameraMain.Background = skin.bgColor;
+        // the score over the board and the best score with their crowns
+        scoreText.Color = skin.gBScoreText.WithAlpha(scoreText.Color.A);
+        if (scoreCrown != null) scoreCrown.Color = skin.gBScoreText.WithAlpha(scoreCrown.Alpha);
+        if (bestScoreText != null) bestScoreText.Color = skin.gBBestText.WithAlpha(bestScoreText.Alpha);
+        if (bestCrown != null) bestCrown.Color = skin.gBBestText.WithAlpha(bestCrown.Alpha);
     }
 
     /// <summary>After the value range moved up: depths follow the new bottom of the range.</summary>

@@ -8,7 +8,6 @@ public static class BlockPictures
     public static SpriteShape? SpriteShapeOf(string? name) => name switch
     {
         "circle" => SpriteShape.Circle,
-        "ring" => SpriteShape.Ring,
         "diamond" => SpriteShape.Diamond,
         "star" => SpriteShape.Star,
         "heart" => SpriteShape.Heart,
@@ -20,7 +19,6 @@ public static class BlockPictures
     public static UiShape? UiShapeOf(string? name) => name switch
     {
         "circle" => UiShape.Circle,
-        "ring" => UiShape.Ring,
         "diamond" => UiShape.Diamond,
         "star" => UiShape.Star,
         "heart" => UiShape.Heart,

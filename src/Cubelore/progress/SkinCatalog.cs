@@ -13,8 +13,8 @@ public static class SkinCatalog
     public const string DefaultID = "Default";
     public const string ClassicID = "Classic";
 
-    /// <summary>The picture names a picture skin may use, as the renderer draws them on the block's face.</summary>
-    public static readonly string[] PictureNames = { "circle", "ring", "diamond", "star", "heart", "crown", "square" };
+    /// <summary>The picture names a picture skin may use, as the renderer draws them on the block's face (no ring: rings mark a colour that has come round).</summary>
+    public static readonly string[] PictureNames = { "circle", "diamond", "star", "heart", "crown", "square" };
 
     public static SkinProperty[] CreateAll() => new[]
     {

@@ -94,6 +94,10 @@ public sealed class BlockUI : Component
         var overlay = UiFactory.Image(node, "Overlay", UiShape.Star, OverlayTint, new Vector2(side * 0.26f, side * 0.26f), new Vector2(side * 0.34f, side * 0.34f));
         overlay.Node.SetActive(false);
         var number = UiFactory.Text(node, "TxtNumber", "", fontSize, Color.White, new Vector2(0, side * 0.03f), new Vector2(side * 0.9f, side * 0.6f));
+        // the picture takes the colours of its value, not those of the screen around it
+        node.AddComponent<OwnColour>();
+        overlay.Node.AddComponent<OwnColour>();
+        number.Node.AddComponent<OwnColour>();
         return node.AddComponent(new BlockUI { image = image, txtNumber = number, overlay = overlay });
     }
 }

@@ -19,7 +19,8 @@ internal static class ScreenBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var skin = scene.Service<SkinManager>().CurrentSkinProperty();
+        // laid out in the base look; the screen manager paints the skin in use once everything is built
+        var skin = SkinPainter.BaseSkin;
 
         var game = BuildGame(scene, skin);
         var bar = BuildBar(scene, skin);
@@ -51,6 +52,7 @@ internal static class ScreenBuilder
         gm.CanShowRating = manager.CanShowRating;
         gm.ResetRatingTime = manager.ResetRatingTime;
         gm.ResetAdBreakTime = manager.ResetAdBreakTime;
+        manager.UpdateTheme();
     }
 
     // ---- the in-game screen ----

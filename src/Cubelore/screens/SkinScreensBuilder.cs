@@ -18,7 +18,8 @@ internal static class SkinScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var skin = scene.Service<SkinManager>().CurrentSkinProperty();
+        // laid out in the base look; the screen manager paints the skin in use once everything is built
+        var skin = SkinPainter.BaseSkin;
         var popup = UiFactory.Popup(scene, "ChooseSkin", new StateChooseSkin(), 0.9f);
         var panel = popup.moveablePanel!.Node;
 
@@ -54,6 +55,7 @@ internal static class SkinScreensBuilder
 
         var bg = UiFactory.Image(node, "ImgBg", UiShape.RoundedRect, skin.bgColor, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f));
         bg.CornerRadius = 56f;
+        bg.Node.AddComponent<OwnColour>();
         bg.ShadowDepth = 14f;
 
         // the whole cell uses the skin; the buttons on it are drawn over it and take their own presses
@@ -62,6 +64,7 @@ internal static class SkinScreensBuilder
         large.DragTarget = scroll;
 
         var name = UiFactory.Text(node, "TxtNameOfSkin", skin.ID.ToUpperInvariant(), 76, skin.gBScoreText, new Vector2(-250, 72), new Vector2(560, 100), align: TextAnchor.Left);
+        name.Node.AddComponent<OwnColour>();
 
         var blocks = new UiImage[PreviewBlocks];
         var pictures = new UiImage[PreviewBlocks];
@@ -70,8 +73,10 @@ internal static class SkinScreensBuilder
             var block = UiFactory.Image(node, "Block" + j, UiShape.RoundedRect, Color.White, new Vector2(-492 + j * 108, -50), new Vector2(96, 96));
             block.CornerRadius = 20f;
             block.ShadowDepth = 8f;
+            block.Node.AddComponent<OwnColour>();
             blocks[j] = block;
             pictures[j] = UiFactory.Image(block.Node, "Picture", UiShape.Star, Color.White, new Vector2(0, 4), new Vector2(64, 64));
+            pictures[j].Node.AddComponent<OwnColour>();
             pictures[j].Node.SetActive(false);
         }
 
