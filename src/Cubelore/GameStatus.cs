@@ -44,15 +44,15 @@ public sealed class GameStatus
     public int RangeBottom => Shooter.BotLimit;
     public int ReviveCount => Game.ReviveCount;
     /// <summary>True while the play controller's frame work stands still (a popup, the counter, an ad).</summary>
-    public bool IsPaused => Game.isPause;
+    public bool IsPaused => Game.IsPaused;
     /// <summary>The height of the board's holder (it sinks in Time mode and moves in the booster view).</summary>
-    public float HolderY => Game.blockHolder.Position.Y;
+    public float HolderY => Game.View.Holder.Position.Y;
     public int DiamondSpawnCounter => Game.DiamondSpawnCounter;
-    public bool HasDiamondOnBoard => Game.hasDiamondOnboard;
+    public bool HasDiamondOnBoard => Game.Shots.HasDiamondOnBoard;
     /// <summary>Hammers used in this game.</summary>
-    public int HammerUses => Game.hammerCount;
+    public int HammerUses => Game.Boosters.HammerUses;
     /// <summary>Spanners used in this game.</summary>
-    public int SpannerUses => Game.spannerCount;
+    public int SpannerUses => Game.Boosters.SpannerUses;
 
     /// <summary>The blocks on the board, column by column, each column from the top row down.</summary>
     public IReadOnlyList<BlockStatus> Blocks

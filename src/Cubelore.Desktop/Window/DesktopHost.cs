@@ -56,6 +56,9 @@ public sealed class DesktopHost
     /// <summary>The running game (null before the window opened, and for the renderer's demo scene).</summary>
     public GameApp? App => _app;
 
+    /// <summary>The renderer drawing the window (null before it opened and after it closed).</summary>
+    internal SceneRenderer? Renderer => _renderer;
+
     public static int Run(CommandLineOptions options, Action<GameApp, float>? perFrame = null) =>
         new DesktopHost(options, perFrame).Run();
 
@@ -236,23 +239,17 @@ public sealed class DesktopHost
         }
     }
 
-    private void DrawFrame()
+    private void DrawFrame(string? screenshotPath = null)
     {
-        var renderer = _renderer!;
-        float dpiX = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
-        float dpiY = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
-        renderer.Render(_scene!, (int)MathF.Round(_box.Width * dpiX), (int)MathF.Round(_box.Height * dpiY));
         Raylib.BeginDrawing();
-        renderer.Present(_box, SceneRenderer.BackgroundOf(_scene!));
+        _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
+        if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
+            Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
     }
 
-    private void SaveScreenshot(string path)
-    {
-        int w = (int)MathF.Round(_box.Width), h = (int)MathF.Round(_box.Height);
-        if (_renderer == null || !_renderer.SaveImage(path, w, h))
-            Console.Error.WriteLine($"cubelore: could not save the screenshot to {path}");
-    }
+    /// <summary>The last frame drawn once more (nothing has moved since) and read back before it is shown.</summary>
+    private void SaveScreenshot(string path) => DrawFrame(path);
 
     /// <summary>
     /// Ends the run: lets the game save (<see cref="GameApp.OnQuit"/>, once), closes the stored data, then

@@ -45,13 +45,13 @@ internal static class ScreenBuilder
         SideButtonsBuilder.Connect(app, manager, game);
 
         var gm = scene.Service<GameManager>();
-        gm.Screens = new PlayScreens(manager, game, bar, alert);
-        gm.OpenPopup = manager.LoadPopup;
-        gm.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
-        gm.TapToPlay = game.OnTapToPlay;
-        gm.CanShowRating = manager.CanShowRating;
-        gm.ResetRatingTime = manager.ResetRatingTime;
-        gm.ResetAdBreakTime = manager.ResetAdBreakTime;
+        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert);
+        gm.Hooks.OpenPopup = manager.LoadPopup;
+        gm.Hooks.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
+        gm.Hooks.TapToPlay = game.OnTapToPlay;
+        gm.Hooks.CanShowRating = manager.CanShowRating;
+        gm.Hooks.ResetRatingTime = manager.ResetRatingTime;
+        gm.Hooks.ResetAdBreakTime = manager.ResetAdBreakTime;
         manager.UpdateTheme();
     }
 

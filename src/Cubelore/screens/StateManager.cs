@@ -294,7 +294,7 @@ public sealed class StateManager : Component, IUpdate
     public bool CanShowAdBreak()
     {
         float cooldown = Remote.adBreakCooldownTime;
-        bool idle = Game.longRestHandler?.IsLongRest ?? false;
+        bool idle = Game.Flow.Idle.IsLongRest;
         return durationFromAdBreak > cooldown && !idle;
     }
 

@@ -56,7 +56,7 @@ public class SkinThemeTests
         var title = pause.Node.FindChild("Panel")!.FindChild("TxtPaused")!.GetRequired<UiText>();
         Assert.True(SameRgb(skin.gBScoreText, title.Color));
         Assert.True(SameRgb(skin.gBScoreText, t.Scene.Service<StateManager>().gameBarController!.txtDiamondValue!.Color));
-        Assert.True(SameRgb(skin.gBScoreText, t.Game.scoreText.Color));
+        Assert.True(SameRgb(skin.gBScoreText, t.Game.ScoreBoard.ScoreColor));
 
         skins.UpdateCurrentSkin(SkinCatalog.DefaultID);
         Assert.True(SameRgb(UiFactory.Green, MenuFixture.Button(t, "Pause", nameof(StatePause.OnCloseClicked)).Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
@@ -93,7 +93,7 @@ public class SkinThemeTests
         Assert.Equal(pictures[2], t.Game.BlockAt(1, 0)!.Picture);
         Assert.Equal(pictures[7 % pictures.Length], t.Game.BlockAt(2, 0)!.Picture);
         Assert.True(skins.IsSpriteSkin());
-        Assert.Equal("", t.Game.notBlock.numberText.Text);
+        Assert.Equal("", t.Game.Shots.Ghost.numberText.Text);
     }
 
     [Fact]
