@@ -55,6 +55,8 @@ public sealed class StateChooseSkin : GameState
     public override void OnEnter(bool isAnim)
     {
         base.OnEnter(isAnim);
+        // the remote price list as it stands now, so that values fetched after start count here too
+        Skins.UpdatePrice();
         for (int i = 0; i < skinUIElements.Count; i++)
         {
             skinUIElements[i].RemoveUnlockEffectOnEnter();

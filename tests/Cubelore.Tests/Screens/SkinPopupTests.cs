@@ -12,12 +12,11 @@ public class SkinPopupTests
     private static StateChooseSkin Popup(TestGame t) => MenuFixture.Popup<StateChooseSkin>(t, "ChooseSkin");
     private static SkinUIElement Cell(TestGame t, string id) => Popup(t).CellOf(id)!;
 
-    /// <summary>A game with its menus, the given prices and diamonds, and the skin popup open.</summary>
+    /// <summary>A game with its menus and diamonds, the given prices arriving after start, and the skin popup open.</summary>
     private static TestGame Opened(string prices = "", int diamonds = 0, IPreferenceStore? prefs = null)
     {
         var t = MenuFixture.Start(diamonds, prefs);
         t.Scene.Service<FirebaseRemoteConfigMgr>().skinPrice = prices;
-        Skins(t).UpdatePrice();
         MenuFixture.Open(t, "ChooseSkin");
         return t;
     }
