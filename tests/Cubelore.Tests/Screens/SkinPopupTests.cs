@@ -184,4 +184,21 @@ public class SkinPopupTests
         Assert.True(skins.IsUnlocked(skins.GetSkinByID("Sunset")!));
         Assert.False(skins.MeetConditionToActiveFreeSkinShare());
     }
+
+    [Theory]
+    [InlineData("Forest", false, true)]
+    [InlineData("Forest", true, false)]
+    [InlineData("", false, false)]
+    public void The_end_screen_asks_whether_a_share_would_win_the_share_skin_once_the_score_has_counted(string shareSkin, bool owned, bool offered)
+    {
+        var t = EndOfGameFixture.Start();
+        t.Scene.Service<FirebaseRemoteConfigMgr>().freeSkinShare = shareSkin;
+        if (owned) t.Scene.Service<GameData>().UnlockSkin("Forest");
+        EndOfGameFixture.Lose(t);
+        EndOfGameFixture.Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+        t.Driver.Wait(StateEnd.CountDuration + 0.5);
+        var end = EndOfGameFixture.Popup<StateEnd>(t, "End");
+        Assert.False(end.IsCounting);
+        Assert.Equal(offered, end.CanWinShareSkin);
+    }
 }
