@@ -79,9 +79,11 @@ public sealed class SkinUIElement : Component
         if (skin == null) return;
         UpdateNoti();
         var skins = Skins;
+        if (btnUse != null) UseLook(btnUse).Alpha = 1f;
         if (skin.ID == skins.CurrentSkinID())
         {
-            if (btnUse != null) { btnUse.Interactable = false; btnUse.Node.SetActive(true); }
+            // the skin in use: the button reads USED, dimmed, and cannot be pressed
+            if (btnUse != null) { btnUse.Interactable = false; btnUse.Node.SetActive(true); UseLook(btnUse).Alpha = UsedAlpha; }
             if (txtUse != null) txtUse.Text = "USED";
             btnBuy?.Node.SetActive(false);
             if (btnUseLarge != null) btnUseLarge.Interactable = true;
@@ -100,6 +102,11 @@ public sealed class SkinUIElement : Component
             btnBuy?.Node.SetActive(false);
         }
     }
+
+    public const float UsedAlpha = 0.6f;
+
+    private static CanvasGroup UseLook(UiButton button) =>
+        button.Node.GetComponent<CanvasGroup>() ?? button.Node.AddComponent(new CanvasGroup());
 
     public void UpdateNoti()
     {
