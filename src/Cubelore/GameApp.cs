@@ -16,6 +16,8 @@ public sealed class GameHostServices
     public ILog Log { get; init; } = new MemoryLog();
     /// <summary>The support mail and store page; the defaults unless the host has its own.</summary>
     public Services.AppSettings Settings { get; init; } = Services.AppSettings.Default;
+    /// <summary>The ad network the game's ads come from; none runs the game without ads.</summary>
+    public Ads.IAdNetwork? AdNetwork { get; init; }
     public int Seed { get; init; } = 1;
 }
 
@@ -78,6 +80,7 @@ public sealed class GameApp
 
         var app = new GameApp(scene, camera);
         SceneBuilder.Build(app);
+        Ads.AdsSetup.Start(scene, services.AdNetwork);
         return app;
     }
 
@@ -85,10 +88,18 @@ public sealed class GameApp
     public void Frame(float realDelta) => Scene.Frame(realDelta);
 
     /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
-    public void OnBackground() => Scene.Service<Play.GameManager>().OnApplicationPause();
+    public void OnBackground()
+    {
+        Ads.AdsSetup.OnApplicationPause(Scene, true);
+        Scene.Service<Play.GameManager>().OnApplicationPause();
+    }
 
     /// <summary>The app returns to the foreground.</summary>
-    public void OnForeground() => Scene.Service<Play.GameManager>().OnApplicationResume();
+    public void OnForeground()
+    {
+        Ads.AdsSetup.OnApplicationPause(Scene, false);
+        Scene.Service<Play.GameManager>().OnApplicationResume();
+    }
 
     /// <summary>The app closes: it saves exactly what going to the background saves.</summary>
     public void OnQuit() => OnBackground();

@@ -75,6 +75,13 @@ public sealed class GameStatus
     /// <summary>The names of the showing popups, oldest first.</summary>
     public IReadOnlyList<string> Popups => _scene.Service<StateManager>().ShowingPopups.Select(p => p.Node.Name).ToArray();
 
+    /// <summary>Whether a rewarded video is ready for the game (its video buttons are pressable).</summary>
+    public bool RewardAvailable => _scene.Service<Ads.AdsManager>().IsRewardAvailable();
+    /// <summary>Whether an interstitial is ready.</summary>
+    public bool InterstitialReady => _scene.Service<Ads.AdsManager>().IsInterstitialAvailabie();
+    /// <summary>Seconds of game time since the last ad break.</summary>
+    public float AdBreakTimer => _scene.Service<StateManager>().durationFromAdBreak;
+
     /// <summary>True while the board's danger sign warns that the top row is near.</summary>
     public bool IsAlert => _scene.Service<AlertSignController>().isAlert;
 

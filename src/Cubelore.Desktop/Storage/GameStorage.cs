@@ -52,9 +52,10 @@ public sealed class GameStorage : IDisposable
     }
 
     /// <summary>The host services of a game over this storage.</summary>
-    public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null) => new()
+    public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null, Cubelore.Ads.IAdNetwork? adNetwork = null) => new()
     {
         Sound = sound,
+        AdNetwork = adNetwork,
         UrlOpener = urlOpener,
         Preferences = Preferences,
         EventSink = Events,

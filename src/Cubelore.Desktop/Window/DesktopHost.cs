@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Cubelore.Desktop.Ads;
 using Cubelore.Desktop.Audio;
 using Cubelore.Desktop.Headless;
 using Cubelore.Desktop.Rendering;
@@ -35,6 +36,7 @@ public sealed class DesktopHost
     private SceneRenderer? _renderer;
     private readonly ConsoleLog _log = new() { Quiet = true };
     private GameStorage? _storage;
+    private HouseAdNetwork? _ads;
     private GameApp? _app;
     private AppLifecycle? _lifecycle;
     private Scene? _scene;
@@ -119,6 +121,7 @@ public sealed class DesktopHost
                     continue;
                 }
 
+                _lifecycle?.Focused(Raylib.IsWindowFocused());
                 float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
                 _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
                 PumpPointer();
@@ -188,8 +191,11 @@ public sealed class DesktopHost
         {
             // a script's state lines name the sounds played, as the headless runner's do
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
+            // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
+            if (_options.HouseAds) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null);
             _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed,
-                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log))));
+                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log)), _ads));
+            if (_ads != null) HouseAdView.Attach(_app, _ads);
             _lifecycle = new AppLifecycle(_app);
             if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
             _scene = _app.Scene;
@@ -270,6 +276,8 @@ public sealed class DesktopHost
             _script = null;
             _storage?.Dispose();
             _storage = null;
+            _ads?.Dispose();
+            _ads = null;
             foreach (var s in _signals) s.Dispose();
             _signals.Clear();
             _renderer?.Dispose();

@@ -41,6 +41,7 @@ internal static class ScreenBuilder
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
         SkinScreensBuilder.Build(app);
+        AdScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
 

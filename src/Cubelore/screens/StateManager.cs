@@ -337,6 +337,9 @@ public sealed class StateManager : Component, IUpdate
         _painter.Learn(gameBarController?.Node);
         for (int i = 0; i < states.Count; i++) _painter.Learn(states[i].Node, states[i].background);
         for (int i = 0; i < popups.Count; i++) _painter.Learn(popups[i].Node, popups[i].background);
+        // the other canvases (overlays that are no screen of their own)
+        foreach (var root in Scene.Roots)
+            if (root.GetComponent<Canvas>() != null) _painter.Learn(root);
         _painter.Apply(skins.CurrentSkinProperty(), skins);
         gameBarController?.UpdateTheme();
         for (int i = 0; i < states.Count; i++) states[i].UpdateTheme();
@@ -349,7 +352,8 @@ public sealed class StateManager : Component, IUpdate
 
     public void Update()
     {
-        if (_backKey != null && _backKey.TakePressed()) currentGameState?.OnKeyBack();
+        // while a full-screen ad shows the back key belongs to the ad
+        if (_backKey != null && _backKey.TakePressed() && !Pause.IsAdShowing) currentGameState?.OnKeyBack();
         var data = Data;
         if (data == null || !data.isFinishTutorial) return;
         float dt = Scene.Clock.DeltaTime;
