@@ -96,8 +96,17 @@ public sealed class SkinManager : Component
         return skin != null && !Data.IsSkinUnlocked(skin.ID);
     }
 
-    /// <summary>A successful share unlocks the remote share skin (call it after checking the condition).</summary>
-    public void UnlockFreeSkinShare() => Data.UnlockSkin(Scene.Service<FirebaseRemoteConfigMgr>().freeSkinShare);
+    /// <summary>A successful share unlocks the remote share skin (call it after checking the condition); a name that is no skin of ours unlocks nothing.</summary>
+    public void UnlockFreeSkinShare()
+    {
+        string id = Scene.Service<FirebaseRemoteConfigMgr>().freeSkinShare;
+        if (GetSkinByID(id) == null)
+        {
+            Scene.Log.Warning($"Share skin \"{id}\" is not a skin of this game; nothing unlocked");
+            return;
+        }
+        Data.UnlockSkin(id);
+    }
 
     // ---- prices ----
 

@@ -177,6 +177,8 @@ public class SkinPopupTests
         Assert.False(skins.MeetConditionToActiveFreeSkinShare());
         remote.freeSkinShare = "Marble";
         Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+        skins.UnlockFreeSkinShare();
+        Assert.False(t.Scene.Service<GameData>().IsSkinUnlocked("Marble"));
         remote.freeSkinShare = "Sunset";
         Assert.True(skins.MeetConditionToActiveFreeSkinShare());
         skins.UnlockFreeSkinShare();
