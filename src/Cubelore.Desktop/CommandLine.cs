@@ -58,9 +58,12 @@ public readonly record struct CommandLineResult(CommandLineOptions? Options, str
 
 public static class CommandLine
 {
+    /// <summary>The stored value that <c>--skin</c> writes.</summary>
+    public const string SkinPrefKey = "currentSkin";
+
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
         "[--ad-video-seconds S] [--remote-config URL] [--headless [--loading]] [--dev-scene]\n" +
         "       cubelore events [--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
 
@@ -84,7 +87,7 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pref-int" or "--pref-str" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
+                or "--pref-int" or "--pref-str" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
                 or "--remote-config";
             string? value = null;
             if (takesValue)
@@ -133,6 +136,8 @@ public static class CommandLine
                     o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(key, text)] };
                     break;
                 }
+                // the skin the game starts in: the stored choice, written like --pref-str currentSkin=ID
+                case "--skin": o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(SkinPrefKey, value!)] }; break;
                 case "--ads":
                     if (value is not ("house" or "none")) return Fail($"--ads expects house or none, got '{value}'");
                     o = o with { HouseAds = value == "house" };

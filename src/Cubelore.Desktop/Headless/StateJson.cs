@@ -111,6 +111,18 @@ public static class StateJson
             w.WriteEndArray();
             WriteAds(w, app, status);
             WriteRemote(w, app.Scene.Service<Cubelore.Services.RemoteConfig>());
+            w.WriteString("skin", status.Skin);
+            w.WriteStartArray("skins");
+            foreach (var s in status.Skins)
+            {
+                w.WriteStartObject();
+                w.WriteString("id", s.Id);
+                w.WriteNumber("price", s.Price);
+                w.WriteBoolean("unlocked", s.Unlocked);
+                w.WriteBoolean("isNew", s.IsNew);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

@@ -178,6 +178,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
         View.TopLimit.Color = skins.CurrentSkinProperty().topLimit.WithAlpha(View.TopLimit.Alpha);
         Shots.ShowPreviewValueOnGhost();
         View.Camera.Background = skins.CurrentSkinProperty().bgColor;
+        ScoreBoard.UpdateTheme(skins.CurrentSkinProperty());
     }
 
     /// <summary>After the value range moved up: depths follow the new bottom of the range.</summary>

@@ -1,3 +1,4 @@
+using Cubelore.Progress;
 using System.Text.Json;
 using Cubelore.Desktop;
 using Cubelore.Desktop.Headless;
@@ -161,6 +162,10 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("pick 2", "pick C R")]
     [InlineData("pick 5 0", "pick C R")]
     [InlineData("pick 0 -1", "pick C R")]
+    [InlineData("skin wear Night", "skin buy|use ID")]
+    [InlineData("skin use", "skin buy|use ID")]
+    [InlineData("skin use Marble", "no skin 'Marble' (skins: Default, Classic")]
+    [InlineData("skin use Night", "the skin popup is not open")]
     public void A_bad_line_gets_one_error_naming_it_and_the_run_goes_on(string bad, string message)
     {
         var (output, errors) = Run($"frames 1\n{bad}\nstate\n");
@@ -212,6 +217,30 @@ public sealed class HeadlessRunnerTests : IDisposable
         var states = States(output);
         Assert.Equal((0, 0), (states[0].GetProperty("diamonds").GetInt32(), states[0].GetProperty("bestScore").GetInt32()));
         Assert.Equal((320, 5000), (states[1].GetProperty("diamonds").GetInt32(), states[1].GetProperty("bestScore").GetInt32()));
+    }
+
+    [Fact]
+    public void Skins_are_bought_and_used_on_the_skin_popup_and_the_state_line_lists_them()
+    {
+        var (output, errors) = Run("wait 0.5\nclick Home.OnThemeClicked\nwait 0.6\nskin buy Shapes\nwait 0.3\nstate\n" +
+                                   "skin use Shapes\nwait 0.6\nstate\npref currentSkin\n",
+            3, true, PrefFixture.Int("diamond", 1200));
+        Assert.Empty(RunnerLines(errors));
+        var states = States(output);
+        Assert.Equal("Default", states[0].GetProperty("skin").GetString());
+        Assert.Equal(200, states[0].GetProperty("diamonds").GetInt32());
+        var skins = states[0].GetProperty("skins").EnumerateArray().ToArray();
+        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID), skins.Select(s => s.GetProperty("id").GetString()));
+        var shapes = skins.Single(s => s.GetProperty("id").GetString() == "Shapes");
+        Assert.Equal(1000, shapes.GetProperty("price").GetInt32());
+        Assert.True(shapes.GetProperty("unlocked").GetBoolean());
+        Assert.True(shapes.GetProperty("isNew").GetBoolean());
+        Assert.Equal(new[] { "Home", "ChooseSkin" }, Popups(states[0]));
+
+        Assert.Equal("Shapes", states[1].GetProperty("skin").GetString());
+        Assert.False(states[1].GetProperty("skins").EnumerateArray().Single(s => s.GetProperty("id").GetString() == "Shapes").GetProperty("isNew").GetBoolean());
+        Assert.Equal(new[] { "Home" }, Popups(states[1]));
+        Assert.Equal("\"Shapes\"", Lines(output)[^1]);
     }
 
     [Fact]
@@ -387,7 +416,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
-    public void The_state_line_ends_with_the_remote_values_read_from_the_given_file()
+    public void The_state_line_tells_the_remote_values_read_from_the_given_file()
     {
         string file = Path.Combine(_dir, "remote.json");
         File.WriteAllText(file, """{"InterCooldownTime": 45, "NewGame": "time", "DefaultMode": "x"}""");
@@ -397,7 +426,6 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(0, HeadlessRunner.Run(options, new StringReader("frames 5\nstate\n"), output, errors));
 
         var state = States(output.ToString())[0];
-        Assert.Equal("remote", state.EnumerateObject().Last().Name);
         var remote = state.GetProperty("remote");
         Assert.True(remote.GetProperty("isFinish").GetBoolean());
         Assert.Equal(45, remote.GetProperty("InterCooldownTime").GetDouble());
