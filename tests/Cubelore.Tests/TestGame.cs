@@ -32,7 +32,7 @@ internal sealed class TestGame
     /// with <paramref name="ads"/>, its ads come from the house network on stepped time, or else from <paramref name="network"/> when given.
     /// </summary>
     public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true,
-        Cubelore.Desktop.Ads.HouseAdSettings? ads = null, Cubelore.Ads.IAdNetwork? network = null, IUtcClock? clock = null)
+        Cubelore.Desktop.Ads.HouseAdSettings? ads = null, Cubelore.Ads.IAdNetwork? network = null, IRemoteConfigSource? remoteConfig = null, IUtcClock? clock = null)
     {
         if (prefs == null)
         {
@@ -51,6 +51,7 @@ internal sealed class TestGame
             Preferences = prefs,
             UtcClock = clock,
             AdNetwork = (Cubelore.Ads.IAdNetwork?)house ?? network,
+            RemoteConfig = remoteConfig,
         });
         var game = new TestGame(app, sound, log);
         if (house != null) game.AdView = Cubelore.Desktop.Ads.HouseAdView.Attach(app, house);

@@ -263,7 +263,7 @@ public sealed class DailyQuestManager : Component, IUpdate
     public int ReachYExponent()
     {
         int h = Scene.GetService<Play.GameManager>()?.HighestIndex ?? 0;
-        double threshold = Scene.Service<FirebaseRemoteConfigMgr>().numberToShowCompliment;
+        double threshold = Scene.Service<RemoteConfig>().numberToShowCompliment;
         return (int)Math.Floor(Math.Log2(Math.Max(Math.Pow(2, h + 1), threshold)));
     }
 
