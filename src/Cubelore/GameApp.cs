@@ -17,6 +17,10 @@ public sealed class GameHostServices
     /// <summary>The support mail and store page; the defaults unless the host has its own.</summary>
     public Services.AppSettings Settings { get; init; } = Services.AppSettings.Default;
     public int Seed { get; init; } = 1;
+    /// <summary>Where leaderboard results are kept; none keeps them in memory for this run.</summary>
+    public Services.IScoreBoardStore? ScoreBoards { get; init; }
+    /// <summary>The leaderboard server results are also posted to; none by default.</summary>
+    public Services.IBoardServer? BoardServer { get; init; }
 }
 
 /// <summary>
@@ -61,6 +65,9 @@ public sealed class GameApp
         scene.SetService(new Services.PauseControl(scene.Clock));
         scene.SetService(new Services.NotificationManager());
         scene.SetService(new Screens.BackKey());
+        scene.SetService(new Screens.TextEntry());
+        scene.SetService(new Services.LeaderboardManager(data, scene.Service<Services.GameEventLog>(),
+            services.ScoreBoards ?? new Services.MemoryScoreBoardStore(), services.Preferences, services.UtcClock, services.Log, services.BoardServer));
         scene.SetService(new Ads.RewardAvailability());
         Services.AudioSystem.Install(scene);
         scene.SetService(new Services.VibrateManager(scene));
@@ -78,11 +85,22 @@ public sealed class GameApp
 
         var app = new GameApp(scene, camera);
         SceneBuilder.Build(app);
+        // a player who signed in before is signed in again at start
+        scene.Service<Services.LeaderboardManager>().Start();
         return app;
     }
 
     /// <summary>Runs one frame of the given real length.</summary>
     public void Frame(float realDelta) => Scene.Frame(realDelta);
+
+    /// <summary>Text typed on the keyboard, for the text field that has it; false when none has it.</summary>
+    public bool TypeText(string text) => Scene.Service<Screens.TextEntry>().Type(text);
+
+    /// <summary>The backspace key: the focused text field loses its last character.</summary>
+    public void EraseText() => Scene.Service<Screens.TextEntry>().Erase();
+
+    /// <summary>The Enter key: the focused text field's screen confirms.</summary>
+    public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();
 
     /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
     public void OnBackground() => Scene.Service<Play.GameManager>().OnApplicationPause();

@@ -83,6 +83,19 @@ public sealed class GameStatus
     /// <summary>The diamonds in the piggy bank.</summary>
     public int PiggyBank => PiggyBankController.GetPiggybankProgress(_scene);
 
+    /// <summary>The signed-in player's name, null while signed out.</summary>
+    public string? Player => _scene.Service<LeaderboardManager>().SignedInName;
+
+    /// <summary>The top entries of the best-score board and of the best-number board.</summary>
+    public (IReadOnlyList<BoardEntry> Scores, IReadOnlyList<BoardEntry> Numbers) Boards
+    {
+        get
+        {
+            var boards = _scene.Service<LeaderboardManager>();
+            return (boards.Top(LeaderboardManager.ScoreBoard), boards.Top(LeaderboardManager.NumberBoard));
+        }
+    }
+
     /// <summary>The addresses opened since the last call (none when the game's opener does not record them).</summary>
     public IReadOnlyList<string> TakeOpenedAddresses() =>
         _scene.GetService<IUrlOpener>() is RecordingUrlOpener opener ? opener.TakeOpened() : [];

@@ -5,6 +5,9 @@ using Cubelore.Services;
 
 namespace Cubelore.Tests;
 
+/// <summary>Optional host services a test hands the game.</summary>
+internal sealed record TestHost(IScoreBoardStore? Boards = null, IBoardServer? Server = null, IUtcClock? Clock = null);
+
 /// <summary>A whole game running headless with a hand-stepped clock, for scenario tests.</summary>
 internal sealed class TestGame
 {
@@ -25,7 +28,7 @@ internal sealed class TestGame
     public ShootManager Shooter => Scene.Service<ShootManager>();
 
     /// <summary>A game past its tutorial, tapped into play (or a fresh install with <paramref name="finishTutorial"/> false).</summary>
-    public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true)
+    public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true, TestHost? host = null)
     {
         if (prefs == null)
         {
@@ -41,6 +44,9 @@ internal sealed class TestGame
             Log = log,
             Seed = seed,
             Preferences = prefs,
+            ScoreBoards = host?.Boards,
+            BoardServer = host?.Server,
+            UtcClock = host?.Clock,
         });
         var game = new TestGame(app, sound, log);
         game.Driver.Frames(1);

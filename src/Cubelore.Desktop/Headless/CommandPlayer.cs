@@ -157,6 +157,9 @@ public sealed class CommandPlayer
             case "click":
                 Click(rest);
                 return 0;
+            case "type":
+                if (!_driver.ReplaceText(rest)) throw new FormatException("type TEXT: no text field is showing");
+                return 0;
             case "state":
                 NoArguments(word, rest);
                 Print(StateJson.Write(_app, _sounds?.TakePlayed() ?? Array.Empty<string>()));

@@ -77,8 +77,35 @@ public static class StateJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            WriteSocial(w, status);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The player, the leaderboards, the shares and the reminders.</summary>
+    private static void WriteSocial(Utf8JsonWriter w, GameStatus status)
+    {
+        if (status.Player is { } player) w.WriteString("player", player);
+        else w.WriteNull("player");
+        var (scores, numbers) = status.Boards;
+        w.WriteStartObject("boards");
+        WriteBoard(w, "scores", scores);
+        WriteBoard(w, "numbers", numbers);
+        w.WriteEndObject();
+    }
+
+    private static void WriteBoard(Utf8JsonWriter w, string name, IReadOnlyList<Cubelore.Services.BoardEntry> entries)
+    {
+        w.WriteStartArray(name);
+        foreach (var e in entries)
+        {
+            w.WriteStartObject();
+            w.WriteString("player", e.Player);
+            w.WriteNumber("value", e.Value);
+            w.WriteString("utc", e.Utc.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 }

@@ -61,6 +61,8 @@ public sealed class GameStorage : IDisposable
         UtcClock = Clock,
         Log = log,
         Seed = seed,
+        ScoreBoards = Preferences as Cubelore.Services.IScoreBoardStore,
+        BoardServer = HttpBoardServer.FromSetting(Preferences, log),
     };
 
     public void Dispose()

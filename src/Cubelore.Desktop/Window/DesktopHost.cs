@@ -121,6 +121,7 @@ public sealed class DesktopHost
                 PumpPointer();
                 if (_app != null)
                 {
+                    PumpKeys(_app);
                     _perFrame?.Invoke(_app, dt);
                     _app.Frame(dt);
                     // the script's commands up to its next frame, as the headless runner plays them after a frame
@@ -234,6 +235,15 @@ public sealed class DesktopHost
         {
             input.MovePointer(_box.ToVirtual(window));
         }
+    }
+
+    /// <summary>Typed characters, backspace and Enter for the game's text field (the player name).</summary>
+    private static void PumpKeys(GameApp app)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) app.TypeText(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) app.EraseText();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) app.ConfirmText();
     }
 
     private void DrawFrame()

@@ -16,6 +16,8 @@ internal static class EndScreensBuilder
     private static readonly Color DiamondFace = Color.Hex("#3FA9F5");
     private static readonly Color PiggyFace = Color.Hex("#FF8FB1");
     private static readonly Color HomeFace = Color.Hex("#8E7CFF");
+    private static readonly Color LeaderBoardFace = Color.Hex("#6C7CFF");
+    private static readonly Color RateFace = Color.Hex("#FFB020");
 
     public static void Build(GameApp app)
     {
@@ -114,8 +116,10 @@ internal static class EndScreensBuilder
         popup.imgPlay = replayFace.GetComponent<UiImage>();
 
         var icons = new List<UiImage>();
-        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, nameof(StateEnd.OnHomeClicked), popup.OnHomeClicked, new Vector2(-180, -510), icons);
-        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, nameof(StateEnd.OnMailClick), popup.OnMailClick, new Vector2(180, -510), icons);
+        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, nameof(StateEnd.OnHomeClicked), popup.OnHomeClicked, new Vector2(-480, -510), icons);
+        popup.imgLeaderBoard = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, nameof(StateEnd.OnLeaderBoardClicked), popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
+        popup.imgRateUs = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, nameof(StateEnd.OnRatingClicked), popup.OnRatingClicked, new Vector2(0, -510), icons);
+        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, nameof(StateEnd.OnMailClick), popup.OnMailClick, new Vector2(240, -510), icons);
         popup.imgMail = mail;
 
         var free = UiFactory.Button(c, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,

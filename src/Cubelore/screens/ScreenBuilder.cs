@@ -39,6 +39,7 @@ internal static class ScreenBuilder
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
+        SocialScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
 

@@ -141,6 +141,14 @@ public sealed class StateEnd : GameState, ICloseAction
 
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
 
+    /// <summary>Shows the leaderboards (set once the leaderboards exist).</summary>
+    internal Action? ShowLeaderboards { get; set; }
+
+    public void OnLeaderBoardClicked() => ShowLeaderboards?.Invoke();
+
+    /// <summary>Opens the store's rating page.</summary>
+    public void OnRatingClicked() => RatingCotroller.Rate(Scene);
+
     public void OnMailClick() => SendEmail(Scene);
 
     /// <summary>Opens the feedback mail with the application's facts (home's mail button uses it too).</summary>
