@@ -19,6 +19,8 @@ public sealed record CommandLineOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Where saved data lives; null for the default place.</summary>
     public string? DataDir { get; init; }
+    /// <summary>Where kept copies of shared pictures go (else the user's pictures folder's Cubelore).</summary>
+    public string? PicturesDir { get; init; }
     /// <summary>Show the renderer's demo scene instead of the game (a development aid).</summary>
     public bool DevScene { get; init; }
     /// <summary>Print the usage text and exit.</summary>
@@ -51,7 +53,7 @@ public readonly record struct CommandLineResult(CommandLineOptions? Options, str
 public static class CommandLine
 {
     public const string Usage =
-        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
+        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
         "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--headless] [--dev-scene]";
 
     /// <summary>
@@ -74,7 +76,7 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pref-int" or "--pref-str";
+                or "--pictures-dir" or "--pref-int" or "--pref-str";
             string? value = null;
             if (takesValue)
             {
@@ -105,6 +107,7 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--pictures-dir": o = o with { PicturesDir = value }; break;
                 case "--pref-int":
                 {
                     if (!SplitPref(value!, out string key, out string text)

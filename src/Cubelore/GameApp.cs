@@ -19,6 +19,12 @@ public sealed class GameHostServices
     public int Seed { get; init; } = 1;
     /// <summary>Where leaderboard results are kept; none keeps them in memory for this run.</summary>
     public Services.IScoreBoardStore? ScoreBoards { get; init; }
+    /// <summary>The clipboard text shares go to; none keeps them in a recording clipboard.</summary>
+    public Services.IClipboard? Clipboard { get; init; }
+    /// <summary>Draws share pictures off-screen; none (the headless runner) draws no picture.</summary>
+    public Services.IPictureRenderer? PictureRenderer { get; init; }
+    /// <summary>The data folder and the folder of kept pictures; none writes no picture.</summary>
+    public Services.SharePaths? SharePaths { get; init; }
     /// <summary>The leaderboard server results are also posted to; none by default.</summary>
     public Services.IBoardServer? BoardServer { get; init; }
 }
@@ -66,6 +72,10 @@ public sealed class GameApp
         scene.SetService(new Services.NotificationManager());
         scene.SetService(new Screens.BackKey());
         scene.SetService(new Screens.TextEntry());
+        scene.SetService(services.Clipboard ?? new Services.RecordingClipboard());
+        if (services.PictureRenderer != null) scene.SetService(services.PictureRenderer);
+        if (services.SharePaths != null) scene.SetService(services.SharePaths);
+        scene.SetService(new Services.ShareController(scene));
         scene.SetService(new Services.LeaderboardManager(data, scene.Service<Services.GameEventLog>(),
             services.ScoreBoards ?? new Services.MemoryScoreBoardStore(), services.Preferences, services.UtcClock, services.Log, services.BoardServer));
         scene.SetService(new Ads.RewardAvailability());

@@ -12,7 +12,7 @@ public readonly record struct BlockStatus(int Column, int Row, int Index, string
 /// <summary>
 /// A read-only view of one running game: what the play controller, the launcher, the screens and the
 /// player data show right now. The headless runner's state line is written from it alone. Reading it
-/// never changes the game; only the two Take methods empty the lists they hand out.
+/// never changes the game; only the Take methods empty the lists they hand out.
 /// </summary>
 public sealed class GameStatus
 {
@@ -95,6 +95,9 @@ public sealed class GameStatus
             return (boards.Top(LeaderboardManager.ScoreBoard), boards.Top(LeaderboardManager.NumberBoard));
         }
     }
+
+    /// <summary>The shares (texts copied, pictures saved) since the last call, oldest first.</summary>
+    public IReadOnlyList<ShareRecord> TakeShared() => _scene.Service<ShareController>().TakeShared();
 
     /// <summary>The addresses opened since the last call (none when the game's opener does not record them).</summary>
     public IReadOnlyList<string> TakeOpenedAddresses() =>

@@ -6,7 +6,8 @@ using Cubelore.Services;
 namespace Cubelore.Tests;
 
 /// <summary>Optional host services a test hands the game.</summary>
-internal sealed record TestHost(IScoreBoardStore? Boards = null, IBoardServer? Server = null, IUtcClock? Clock = null);
+internal sealed record TestHost(IScoreBoardStore? Boards = null, IBoardServer? Server = null, IUtcClock? Clock = null,
+    IPictureRenderer? Pictures = null, SharePaths? Paths = null);
 
 /// <summary>A whole game running headless with a hand-stepped clock, for scenario tests.</summary>
 internal sealed class TestGame
@@ -47,6 +48,8 @@ internal sealed class TestGame
             ScoreBoards = host?.Boards,
             BoardServer = host?.Server,
             UtcClock = host?.Clock,
+            PictureRenderer = host?.Pictures,
+            SharePaths = host?.Paths,
         });
         var game = new TestGame(app, sound, log);
         game.Driver.Frames(1);

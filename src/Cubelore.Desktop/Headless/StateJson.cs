@@ -93,6 +93,16 @@ public static class StateJson
         WriteBoard(w, "scores", scores);
         WriteBoard(w, "numbers", numbers);
         w.WriteEndObject();
+        w.WriteStartArray("shared");
+        foreach (var share in status.TakeShared())
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", share.Kind);
+            if (share.File != null) w.WriteString("file", share.File); else w.WriteNull("file");
+            if (share.Text != null) w.WriteString("text", share.Text); else w.WriteNull("text");
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     private static void WriteBoard(Utf8JsonWriter w, string name, IReadOnlyList<Cubelore.Services.BoardEntry> entries)

@@ -138,6 +138,28 @@ public sealed class SceneRenderer : IDisposable
         return ok;
     }
 
+    /// <summary>The last rendered image (or the part of it given, in pixels from its top-left corner) encoded as PNG; null when there is none.</summary>
+    public unsafe byte[]? EncodePng(Cubelore.Services.PictureArea? area)
+    {
+        if (_targetW == 0) return null;
+        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        if (area is { } a) Raylib.ImageCrop(ref img, new Rectangle(a.X, a.Y, a.Width, a.Height));
+        int size = 0;
+        byte* bytes = null;
+        try
+        {
+            fixed (byte* ext = ".png\0"u8) bytes = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+            if (bytes == null || size <= 0) return null;
+            return new ReadOnlySpan<byte>(bytes, size).ToArray();
+        }
+        finally
+        {
+            if (bytes != null) Raylib.MemFree(bytes);
+            Raylib.UnloadImage(img);
+        }
+    }
+
     private void EnsureTarget(int w, int h)
     {
         float shrink = MathF.Min(1f, MaxTargetSide / (float)Math.Max(w, h));

@@ -33,6 +33,7 @@ public sealed class DesktopHost
     private RaylibAudio? _audio;
     private MasterVolume? _masterVolume;
     private SceneRenderer? _renderer;
+    private PictureRenderer? _pictures;
     private readonly ConsoleLog _log = new() { Quiet = true };
     private GameStorage? _storage;
     private GameApp? _app;
@@ -186,8 +187,9 @@ public sealed class DesktopHost
         {
             // a script's state lines name the sounds played, as the headless runner's do
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
+            _pictures = new PictureRenderer(FontLocator.Find());
             _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed,
-                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log))));
+                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log)), new Platform.RaylibClipboard(), _pictures));
             _lifecycle = new AppLifecycle(_app);
             if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
             _scene = _app.Scene;
@@ -287,6 +289,8 @@ public sealed class DesktopHost
             _signals.Clear();
             _renderer?.Dispose();
             _renderer = null;
+            _pictures?.Dispose();
+            _pictures = null;
             _audio?.Dispose();
             _audio = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -31,6 +31,38 @@ internal static class SocialScreensBuilder
         if (manager.FindPopupByName("Pause") is StatePause pause) pause.ShowLeaderboards = boards.ShowLeaderboardsUI;
         if (manager.FindPopupByName("End") is StateEnd end) end.ShowLeaderboards = boards.ShowLeaderboardsUI;
         scene.Service<GameManager>().PostScores = boards.PostGame;
+
+        // score sharing: the pictures, the toast and the share buttons
+        var share = scene.Service<ShareController>();
+        share.RecordsPicture = () => ShareCards.RecordsArea(scene);
+        share.ScoreCard = gameOver => ShareCards.ScoreCard(scene, gameOver);
+        share.Toast = BuildToast(scene).Show;
+        if (manager.FindPopupByName("Record") is StateRecord record)
+        {
+            record.ShareRecords = share.OnRecordShare;
+            var card = record.moveablePanel!.Node.FindChild("Card");
+            if (card != null)
+                UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), nameof(StateRecord.OnShareClicked), record.OnShareClicked,
+                    new Vector2(-590, 910), new Vector2(150, 150));
+        }
+        if (manager.FindPopupByName("End") is StateEnd end2)
+        {
+            end2.ShareText = share.Share;
+            end2.ShareCard = share.LayoutAndCapture;
+        }
+        if (manager.FindPopupByName("Compliment") is Compliment praise && praise.moveablePanel != null)
+            UiFactory.TextButton(praise.moveablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
+                new Vector2(560, -1120), new Vector2(260, 120), 60);
+    }
+
+    private static Toast BuildToast(Scene scene)
+    {
+        var root = UiFactory.Canvas(scene, "Toast", StateManager.ShieldOrder - 10);
+        var pill = UiFactory.Image(root, "ImgToast", UiShape.Pill, Color.Black.WithAlpha(0.78f), new Vector2(0, -900), new Vector2(1300, 220));
+        var text = UiFactory.Text(pill.Node, "TxtToast", "", 46, White, Vector2.Zero, new Vector2(1240, 200));
+        var toast = root.AddComponent(new Toast { body = pill.Node, text = text });
+        pill.Node.SetActive(false);
+        return toast;
     }
 
     // ---- sign-in ----

@@ -146,6 +146,14 @@ public sealed class StateEnd : GameState, ICloseAction
 
     public void OnLeaderBoardClicked() => ShowLeaderboards?.Invoke();
 
+    /// <summary>Shares the text, and the score card (set once score sharing exists).</summary>
+    internal Action<bool>? ShareText { get; set; }
+    internal Action<bool>? ShareCard { get; set; }
+
+    public void ShareFacebook() => ShareText?.Invoke(true);
+    public void ShareTwitter() => ShareText?.Invoke(false);
+    public void OnShareCardClicked() => ShareCard?.Invoke(true);
+
     /// <summary>Opens the store's rating page.</summary>
     public void OnRatingClicked() => RatingCotroller.Rate(Scene);
 
