@@ -52,11 +52,11 @@ internal static class ShareCards
         root.AddComponent(new Canvas { ReferenceSize = card.Input.ScreenSize });
         root.AddComponent<RectTransform>().Stretch();
         var bg = UiFactory.Overlay(root, "ImgBG01", camera?.Background ?? Color.Hex("#20243A"), raycast: false);
-        UiFactory.Image(bg.Node, "ImgBG", UiShape.RoundedRect, look.rText.WithAlpha(0.18f), new Vector2(190, 0), new Vector2(560, 580));
+        UiFactory.Image(bg.Node, "ImgBG", UiShape.RoundedRect, look.rText.WithAlpha(0.18f), new Vector2(215, 0), new Vector2(500, 580));
 
         double score = gm.Score();
         double best = data.GetHighScore();
-        var info = UiFactory.Rect(root, "Info", new Vector2(190, 0), new Vector2(560, 580)).Node;
+        var info = UiFactory.Rect(root, "Info", new Vector2(215, 0), new Vector2(500, 580)).Node;
         UiFactory.Text(info, "TxtGamemode", ShareController.ModeText(gm.Mode), 40, look.gBTopAndBot, new Vector2(0, 240), new Vector2(520, 60));
         if (gameOver) UiFactory.Text(info, "TxtGameOver", "GAME OVER", 58, White, new Vector2(0, 170), new Vector2(520, 80));
         else
@@ -72,12 +72,12 @@ internal static class ShareCards
         UiFactory.Text(info, "TxtScore", ShareController.NumberText(score), 96, look.eScoreValue, new Vector2(0, 20), new Vector2(540, 110));
         UiFactory.Text(info, "TxtBestTitle", "BEST", 40, look.gBTopAndBot, new Vector2(0, -60), new Vector2(520, 60));
         UiFactory.Text(info, "TxtBest", ShareController.NumberText(best), 64, UiFactory.Gold, new Vector2(0, -115), new Vector2(520, 80));
-        if (score - best >= 0) UiFactory.Text(info, "NewBest", "NEW BEST!", 40, UiFactory.Red, new Vector2(170, -60), new Vector2(200, 60));
+        if (score - best >= 0) UiFactory.Text(info, "NewBest", "NEW BEST!", 36, UiFactory.Red, new Vector2(150, -60), new Vector2(190, 60));
         UiFactory.Text(info, "TxtDuration", "Time: " + ShareController.DurationText(gm.gameDuration), 44, White.WithAlpha(0.85f), new Vector2(0, -185), new Vector2(520, 60));
         UiFactory.Text(info, "TxtHashtag", ShareController.Hashtag.Trim(), 40, HashtagColour(look), new Vector2(0, -250), new Vector2(520, 60));
 
         // the board as flat blocks, column by column, from the top row down
-        var board = UiFactory.Image(root, "BlockHolderBoarder", UiShape.RoundedRect, Color.Black.WithAlpha(0.25f), new Vector2(-250, 0), new Vector2(430, 580)).Node;
+        var board = UiFactory.Image(root, "BlockHolderBoarder", UiShape.RoundedRect, Color.Black.WithAlpha(0.25f), new Vector2(-270, 0), new Vector2(420, 580)).Node;
         const float cell = 80f;
         for (int c = 0; c < GameManager.Columns; c++)
             for (int r = 0; r < 7; r++)

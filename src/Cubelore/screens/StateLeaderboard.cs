@@ -90,10 +90,13 @@ public sealed class StateLeaderboard : GameState
         }
     }
 
-    /// <summary>A score in full with digit grouping; a best block as the block's number.</summary>
+    /// <summary>
+    /// A score in full with digit grouping; a best block as the block's number. The first sign-in posts
+    /// the stored best number itself rather than its index, so a value above the largest index is shown as it is.
+    /// </summary>
     public static string ValueText(string board, long value) =>
-        board == LeaderboardManager.NumberBoard
-            ? ExtensionMethods.ConvertToSmallText(Math.Pow(2, Math.Min(value, 1000)), 7)
+        board == LeaderboardManager.NumberBoard && value <= Play.GameManager.MaxIndex
+            ? ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 7)
             : value.ToString("N0", CultureInfo.InvariantCulture);
 
     public static string DateText(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
