@@ -7,7 +7,7 @@ namespace Cubelore.Tests;
 
 /// <summary>Optional host services a test hands the game.</summary>
 internal sealed record TestHost(IScoreBoardStore? Boards = null, IBoardServer? Server = null, IUtcClock? Clock = null,
-    IPictureRenderer? Pictures = null, SharePaths? Paths = null);
+    IPictureRenderer? Pictures = null, SharePaths? Paths = null, IUrlOpener? Opener = null);
 
 /// <summary>A whole game running headless with a hand-stepped clock, for scenario tests.</summary>
 internal sealed class TestGame
@@ -50,6 +50,7 @@ internal sealed class TestGame
             UtcClock = host?.Clock,
             PictureRenderer = host?.Pictures,
             SharePaths = host?.Paths,
+            UrlOpener = host?.Opener,
         });
         var game = new TestGame(app, sound, log);
         game.Driver.Frames(1);

@@ -50,9 +50,35 @@ internal static class SocialScreensBuilder
             end2.ShareText = share.Share;
             end2.ShareCard = share.LayoutAndCapture;
         }
+        var policy = BuildPolicy(scene);
+        if (manager.FindPopupByName("Pause") is StatePause pauseMenu && pauseMenu.moveablePanel != null)
+            UiFactory.TextButton(pauseMenu.moveablePanel.Node, "ButtonPrivacy", "Privacy policy", nameof(PolicyController.ShowPolicy), policy.ShowPolicy,
+                new Vector2(0, -1160), new Vector2(640, 110), 54);
         if (manager.FindPopupByName("Compliment") is Compliment praise && praise.moveablePanel != null)
             UiFactory.TextButton(praise.moveablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
                 new Vector2(560, -1120), new Vector2(260, 120), 60);
+    }
+
+    // ---- the privacy policy ----
+
+    private static PolicyController BuildPolicy(Scene scene)
+    {
+        var root = UiFactory.Canvas(scene, "Policy", StateManager.ShieldOrder + 10);
+        var page = UiFactory.Overlay(root, "ImgPage", Color.Hex("#1D2048"));
+        var policy = root.AddComponent(new PolicyController());
+        page.Node.AddComponent(new PolicyScroller { policy = policy });
+        policy.contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
+
+        // the close bar stays on top of the page as it scrolls under it
+        var bar = UiFactory.Image(root, "PanelClosePolicy", UiShape.Rect, Color.Hex("#2E3266"), new Vector2(0, -PolicyController.TopMargin / 2),
+            new Vector2(Canvas.DefaultReferenceSize.X, PolicyController.TopMargin), UiFactory.TopCenter, raycast: true).Node;
+        UiFactory.Text(bar, "TxtTitle", "PRIVACY POLICY", 64, UiFactory.Gold, new Vector2(-200, 0), new Vector2(900, 120), align: TextAnchor.Left);
+        UiFactory.Button(bar, "ButtonClose", "CLOSE", UiShape.Close, UiFactory.Red, nameof(PolicyController.HidePolicy), policy.HidePolicy,
+            new Vector2(480, 6), new Vector2(400, 140), fontSize: 60);
+        policy.panelClosePolicy = bar;
+        root.SetActive(false);
+        scene.SetService(policy);
+        return policy;
     }
 
     private static Toast BuildToast(Scene scene)

@@ -41,8 +41,11 @@ public interface IFolderOpener
     void AllowFolder(string path);
 }
 
-/// <summary>Where shared pictures go: the data folder (the latest picture) and the folder of kept copies.</summary>
-public sealed record SharePaths(string? DataFolder, string? PicturesFolder)
+/// <summary>
+/// The game's folders: the data folder (the latest shared picture, the copied policy page), the
+/// folder of kept picture copies, and where the game's shipped files are (the executable's folder unless given).
+/// </summary>
+public sealed record SharePaths(string? DataFolder, string? PicturesFolder, string? AssetsFolder = null)
 {
     /// <summary>The user's pictures folder: XDG_PICTURES_DIR when it is an absolute path, else ~/Pictures; our pictures go in its "Cubelore".</summary>
     public static string? PicturesFolderFrom(string? xdgPicturesDir, string? home)
