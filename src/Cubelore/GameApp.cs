@@ -25,6 +25,8 @@ public sealed class GameHostServices
     public Services.IPictureRenderer? PictureRenderer { get; init; }
     /// <summary>The data folder and the folder of kept pictures; none writes no picture.</summary>
     public Services.SharePaths? SharePaths { get; init; }
+    /// <summary>The desktop's notification service for reminders; none shows none (one info line).</summary>
+    public Services.IReminderNotifier? Reminders { get; init; }
     /// <summary>The leaderboard server results are also posted to; none by default.</summary>
     public Services.IBoardServer? BoardServer { get; init; }
 }
@@ -69,7 +71,8 @@ public sealed class GameApp
         var data = Progress.GameData.Install(scene);
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
-        scene.SetService(new Services.NotificationManager());
+        scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.FirebaseRemoteConfigMgr>(),
+            services.UtcClock, services.Log, services.Reminders));
         scene.SetService(new Screens.BackKey());
         scene.SetService(new Screens.TextEntry());
         scene.SetService(services.Clipboard ?? new Services.RecordingClipboard());
@@ -97,6 +100,10 @@ public sealed class GameApp
         SceneBuilder.Build(app);
         // a player who signed in before is signed in again at start
         scene.Service<Services.LeaderboardManager>().Start();
+        // the reminders are planned afresh at every start, so a closed game leaves no stale series
+        var reminders = scene.Service<Services.NotificationManager>();
+        reminders.Start(data.IsNotiAccepted());
+        scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { reminders = reminders });
         return app;
     }
 
@@ -111,6 +118,9 @@ public sealed class GameApp
 
     /// <summary>The Enter key: the focused text field's screen confirms.</summary>
     public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();
+
+    /// <summary>Shows the reminders that have fallen due (the host calls it while the window is minimised).</summary>
+    public void DeliverDueReminders() => Scene.Service<Services.NotificationManager>().DeliverDue();
 
     /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
     public void OnBackground() => Scene.Service<Play.GameManager>().OnApplicationPause();

@@ -96,6 +96,9 @@ public sealed class GameStatus
         }
     }
 
+    /// <summary>The planned reminders, soonest first.</summary>
+    public IReadOnlyList<PlannedReminder> Reminders => _scene.Service<NotificationManager>().Planned;
+
     /// <summary>The shares (texts copied, pictures saved) since the last call, oldest first.</summary>
     public IReadOnlyList<ShareRecord> TakeShared() => _scene.Service<ShareController>().TakeShared();
 

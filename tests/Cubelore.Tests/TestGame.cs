@@ -7,7 +7,7 @@ namespace Cubelore.Tests;
 
 /// <summary>Optional host services a test hands the game.</summary>
 internal sealed record TestHost(IScoreBoardStore? Boards = null, IBoardServer? Server = null, IUtcClock? Clock = null,
-    IPictureRenderer? Pictures = null, SharePaths? Paths = null, IUrlOpener? Opener = null);
+    IPictureRenderer? Pictures = null, SharePaths? Paths = null, IUrlOpener? Opener = null, IReminderNotifier? Reminders = null);
 
 /// <summary>A whole game running headless with a hand-stepped clock, for scenario tests.</summary>
 internal sealed class TestGame
@@ -51,6 +51,7 @@ internal sealed class TestGame
             PictureRenderer = host?.Pictures,
             SharePaths = host?.Paths,
             UrlOpener = host?.Opener,
+            Reminders = host?.Reminders,
         });
         var game = new TestGame(app, sound, log);
         game.Driver.Frames(1);

@@ -103,6 +103,16 @@ public static class StateJson
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        w.WriteStartArray("reminders");
+        foreach (var r in status.Reminders)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("delayDays", r.DelayDays);
+            w.WriteString("title", r.Title);
+            w.WriteString("text", r.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     private static void WriteBoard(Utf8JsonWriter w, string name, IReadOnlyList<Cubelore.Services.BoardEntry> entries)

@@ -58,8 +58,10 @@ public sealed class GameStorage : IDisposable
 
     /// <summary>The host services of a game over this storage.</summary>
     public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null,
-        Cubelore.Services.IClipboard? clipboard = null, Cubelore.Services.IPictureRenderer? pictures = null) => new()
+        Cubelore.Services.IClipboard? clipboard = null, Cubelore.Services.IPictureRenderer? pictures = null,
+        Cubelore.Services.IReminderNotifier? reminders = null) => new()
     {
+        Reminders = reminders,
         Clipboard = clipboard,
         PictureRenderer = pictures,
         SharePaths = new Cubelore.Services.SharePaths(Folder, PicturesFolder),

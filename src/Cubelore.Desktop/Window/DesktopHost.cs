@@ -34,6 +34,7 @@ public sealed class DesktopHost
     private MasterVolume? _masterVolume;
     private SceneRenderer? _renderer;
     private PictureRenderer? _pictures;
+    private Platform.DesktopNotifier? _notifier;
     private readonly ConsoleLog _log = new() { Quiet = true };
     private GameStorage? _storage;
     private GameApp? _app;
@@ -110,7 +111,8 @@ public sealed class DesktopHost
                 _lifecycle?.Minimised(minimised);
                 if (minimised)
                 {
-                    // nothing advances while minimised; keep the events flowing
+                    // nothing advances while minimised; keep the events flowing, and the reminders
+                    _app?.DeliverDueReminders();
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
                     Raylib.WaitTime(0.05);
@@ -189,7 +191,8 @@ public sealed class DesktopHost
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
             _pictures = new PictureRenderer(FontLocator.Find());
             _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed,
-                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log)), new Platform.RaylibClipboard(), _pictures));
+                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log)), new Platform.RaylibClipboard(), _pictures,
+                _notifier = Platform.DesktopNotifier.ForSession(_log)));
             _lifecycle = new AppLifecycle(_app);
             if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
             _scene = _app.Scene;
@@ -291,6 +294,8 @@ public sealed class DesktopHost
             _renderer = null;
             _pictures?.Dispose();
             _pictures = null;
+            _notifier?.Dispose();
+            _notifier = null;
             _audio?.Dispose();
             _audio = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();

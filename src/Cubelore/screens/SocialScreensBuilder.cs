@@ -47,6 +47,7 @@ internal static class SocialScreensBuilder
         }
         if (manager.FindPopupByName("End") is StateEnd end2)
         {
+            end2.GameFinished = () => ReminderPrompt.OnGameFinished(scene);
             end2.ShareText = share.Share;
             end2.ShareCard = share.LayoutAndCapture;
         }
@@ -170,6 +171,29 @@ internal static class SocialScreensBuilder
         name = UiFactory.Text(row, "TxtName", "", 48, White, new Vector2(-260, 0), new Vector2(500, 60), align: TextAnchor.Left);
         value = UiFactory.Text(row, "TxtValue", "", 48, UiFactory.Gold, new Vector2(170, 0), new Vector2(330, 60), align: TextAnchor.Right);
         date = UiFactory.Text(row, "TxtDate", "", 40, White.WithAlpha(0.6f), new Vector2(480, 0), new Vector2(260, 60));
+    }
+}
+
+/// <summary>
+/// When the reminder prompt opens: once, after the player's second finished game. Its answer is kept
+/// ("activeNoti" 1 for OK); whatever the answer, it does not open again.
+/// </summary>
+internal static class ReminderPrompt
+{
+    public const string GamesFinishedKey = "gamesFinished";
+    public const string AskedKey = "notiAsked";
+    public const int AfterGames = 2;
+    /// <summary>Real seconds after the end screen opens.</summary>
+    public const float Delay = 1.2f;
+
+    public static void OnGameFinished(Scene scene)
+    {
+        var prefs = scene.Service<IPreferenceStore>();
+        int finished = prefs.GetInt(GamesFinishedKey) + 1;
+        prefs.SetInt(GamesFinishedKey, finished);
+        if (finished < AfterGames || prefs.GetInt(AskedKey) == 1 || scene.Service<Progress.GameData>().IsNotiAccepted()) return;
+        prefs.SetInt(AskedKey, 1);
+        scene.Tweens.DelayedCall(Delay, () => scene.Service<StateManager>().LoadPopup("Noti"), realTime: true);
     }
 }
 

@@ -63,6 +63,7 @@ public sealed class StateEnd : GameState, ICloseAction
         EndViewBoard(false);
         base.OnEnter(isAnim);
         game?.ChangeLeaderBoardOnEnd();
+        GameFinished?.Invoke();
         if (txtScore != null) txtScore.Text = "0";
         if (txtBest != null) txtBest.Text = "0";
         Scene.Routines.StopAll(this);
@@ -140,6 +141,9 @@ public sealed class StateEnd : GameState, ICloseAction
     }
 
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
+
+    /// <summary>Told each time a game has finished and the end screen opens.</summary>
+    internal Action? GameFinished { get; set; }
 
     /// <summary>Shows the leaderboards (set once the leaderboards exist).</summary>
     internal Action? ShowLeaderboards { get; set; }

@@ -204,7 +204,8 @@ public sealed class LeaderboardManager
     {
         var done = task.ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) _arrived.Enqueue(() => { _serverWarned = false; onResult?.Invoke(); });
+            // a board read back ends a run of failures; the next failure warns again
+            if (t.IsCompletedSuccessfully) _arrived.Enqueue(() => { if (onResult != null) _serverWarned = false; onResult?.Invoke(); });
             else
             {
                 string why = t.Exception?.GetBaseException().Message ?? "no answer";
