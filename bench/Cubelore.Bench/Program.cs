@@ -5,19 +5,22 @@ using Cubelore.Automation;
 using Cubelore.Bench;
 using Cubelore.Engine;
 
-// Benchmarks of the headless game; each prints one line "name: value unit" ("sounds" prints the table of
-// every synthesised effect: length, peak, loudness, small-speaker loss).
-// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|start|window|sounds|all]
+// Benchmarks of the headless game and the window; each prints one line "name: value unit" ("sounds"
+// prints the table of every synthesised effect: length, peak, loudness, small-speaker loss).
+// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|start|window|side|sounds|all]
+// "side" (needs xvfb-run) is the window on a full board against a bare raylib loop drawing the same frame.
 string which = args.Length > 0 ? args[0] : "frames";
-if (which is not ("frames" or "save" or "start" or "window" or "sounds" or "all"))
+if (which == SideBySideBench.ChildWord) return SideBySideBench.RunInWindow();
+if (which is not ("frames" or "save" or "start" or "window" or "side" or "sounds" or "all"))
 {
-    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|start|window|sounds|all]");
+    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|start|window|side|sounds|all]");
     return 2;
 }
 if (which is "frames" or "all") FrameBench.Run();
 if (which is "save" or "all") SaveBench.Run();
 if (which is "start" or "all") StartBench.Run();
 if (which is "window" or "all") WindowBench.Run();
+if (which is "side" or "all") SideBySideBench.Run();
 if (which is "sounds" or "all") SoundBench.Run();
 return 0;
 
@@ -44,11 +47,21 @@ namespace Cubelore.Bench
             return string.Join(";", cells);
         }
 
+        /// <summary>How a player reaches the board: home first, then its play button, then a tap to start.</summary>
+        public const string FromHome = "wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30";
+
+        /// <summary>A returning player's game (the tutorial done), brought to the board through home as the runner plays it.</summary>
         public static GameDriver NewGame()
         {
-            var app = GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Seed = 5 });
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetInt("finishTutorial", 1);
+            var app = GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Preferences = prefs, Seed = 5 });
             var driver = new GameDriver(app);
-            driver.Frames(2);
+            var errors = new StringWriter();
+            var player = new Cubelore.Desktop.Headless.CommandPlayer(app, new Cubelore.Desktop.AppLifecycle(app), null, TextWriter.Null, errors);
+            foreach (var _ in player.Run(FromHome.Split('\n'))) driver.Frames(1);
+            if (errors.ToString().Length > 0) throw new InvalidOperationException("playing from home went wrong: " + errors);
+            if (driver.Game.GameState != Cubelore.Play.State.Playing) throw new InvalidOperationException($"not playing after home (state {driver.Game.GameState})");
             driver.RunUntilSettled();
             return driver;
         }
@@ -202,8 +215,8 @@ namespace Cubelore.Bench
         {
             var g = driver.Game;
             if (driver.IsSettled) return true;
-            return g.GameState == Cubelore.Play.State.TouchToPlay && g.shootingBlock == null && !driver.Scene.Routines.AnyRunning(g)
-                   && g.blocksNeedCheckNext.Count == 0 && !g.isUpdatingPreviewBlock;
+            return g.GameState == Cubelore.Play.State.TouchToPlay && g.Shots.InFlight == null && !driver.Scene.Routines.AnyRunning(g)
+                   && g.Board.Queued.Count == 0 && !g.Shots.IsPreviewMoving;
         }
 
         public static void Run()

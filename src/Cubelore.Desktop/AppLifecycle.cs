@@ -11,6 +11,8 @@ public sealed class AppLifecycle
     private readonly Action _foreground;
     private readonly Action _quit;
     private bool _minimised;
+    /// <summary>The window's last focus; null until seen, and again while in the background.</summary>
+    private bool? _focused;
 
     public AppLifecycle(GameApp app) : this(app.OnBackground, app.OnForeground, app.OnQuit) { }
 
@@ -41,6 +43,7 @@ public sealed class AppLifecycle
     {
         if (!InBackground || HasQuit) return false;
         InBackground = false;
+        _focused = null;
         _foreground();
         return true;
     }
@@ -55,6 +58,25 @@ public sealed class AppLifecycle
         _minimised = minimised;
         if (minimised) Background();
         else Foreground();
+    }
+
+    /// <summary>
+    /// The window reports its focus every frame. Regaining it after the player left the window
+    /// (without minimising it) is a return to the app, as restoring is; losing it tells the game nothing.
+    /// Until the window has had the focus (at start, and again after a restore) nothing counts.
+    /// </summary>
+    public void Focused(bool focused)
+    {
+        if (InBackground || HasQuit)
+        {
+            _focused = null;
+            return;
+        }
+        // the window has to have had the focus once before losing it counts
+        if (_focused == null && !focused) return;
+        bool? was = _focused;
+        _focused = focused;
+        if (was == false && focused) _foreground();
     }
 
     /// <summary>The app closes; the game saves what going to the background saves. Runs once.</summary>

@@ -25,6 +25,10 @@ public sealed record CommandLineOptions
     public bool DevScene { get; init; }
     /// <summary>Print the usage text and exit.</summary>
     public bool Help { get; init; }
+    /// <summary>Whether the game's ads come from the house network (otherwise the game runs without ads).</summary>
+    public bool HouseAds { get; init; } = true;
+    /// <summary>How the house network behaves.</summary>
+    public Ads.HouseAdSettings AdSettings { get; init; } = new();
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
     public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
 }
@@ -54,7 +58,8 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--headless] [--dev-scene]";
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
+        "[--ad-video-seconds S] [--headless] [--dev-scene]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -76,7 +81,7 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pictures-dir" or "--pref-int" or "--pref-str";
+                or "--pictures-dir" or "--pref-int" or "--pref-str" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds";
             string? value = null;
             if (takesValue)
             {
@@ -123,6 +128,28 @@ public static class CommandLine
                     o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(key, text)] };
                     break;
                 }
+                case "--ads":
+                    if (value is not ("house" or "none")) return Fail($"--ads expects house or none, got '{value}'");
+                    o = o with { HouseAds = value == "house" };
+                    break;
+                case "--ad-fill":
+                    if (!Share(value!, out double fill)) return Fail($"--ad-fill expects a number from 0 to 1, got '{value}'");
+                    o = o with { AdSettings = o.AdSettings with { FillRate = fill } };
+                    break;
+                case "--ad-fail":
+                    if (!Share(value!, out double fail)) return Fail($"--ad-fail expects a number from 0 to 1, got '{value}'");
+                    o = o with { AdSettings = o.AdSettings with { ShowFailRate = fail } };
+                    break;
+                case "--ad-latency":
+                    if (!Seconds(value!, out double latency, allowZero: true))
+                        return Fail($"--ad-latency expects seconds from 0 to 3600, got '{value}'");
+                    o = o with { AdSettings = o.AdSettings with { LoadLatency = latency } };
+                    break;
+                case "--ad-video-seconds":
+                    if (!Seconds(value!, out double video, allowZero: false))
+                        return Fail($"--ad-video-seconds expects seconds above 0 and up to 3600, got '{value}'");
+                    o = o with { AdSettings = o.AdSettings with { VideoSeconds = video } };
+                    break;
                 default: return Fail($"unknown argument '{arg}'");
             }
         }
@@ -130,6 +157,14 @@ public static class CommandLine
     }
 
     private static CommandLineResult Fail(string message) => new(null, message);
+
+    private static bool Number(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    private static bool Share(string text, out double value) => Number(text, out value) && value >= 0 && value <= 1;
+
+    private static bool Seconds(string text, out double value, bool allowZero) =>
+        Number(text, out value) && (allowZero ? value >= 0 : value > 0) && value <= 3600;
 
     /// <summary>"KEY=VALUE" split at the first "="; the key must not be empty (the value may be).</summary>
     private static bool SplitPref(string arg, out string key, out string value)

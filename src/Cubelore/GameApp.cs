@@ -16,6 +16,8 @@ public sealed class GameHostServices
     public ILog Log { get; init; } = new MemoryLog();
     /// <summary>The support mail and store page; the defaults unless the host has its own.</summary>
     public Services.AppSettings Settings { get; init; } = Services.AppSettings.Default;
+    /// <summary>The ad network the game's ads come from; none runs the game without ads.</summary>
+    public Ads.IAdNetwork? AdNetwork { get; init; }
     public int Seed { get; init; } = 1;
     /// <summary>Where leaderboard results are kept; none keeps them in memory for this run.</summary>
     public Services.IScoreBoardStore? ScoreBoards { get; init; }
@@ -104,6 +106,7 @@ public sealed class GameApp
         var reminders = scene.Service<Services.NotificationManager>();
         reminders.Start(data.IsNotiAccepted());
         scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { reminders = reminders });
+        Ads.AdsSetup.Start(scene, services.AdNetwork);
         return app;
     }
 
@@ -123,10 +126,18 @@ public sealed class GameApp
     public void DeliverDueReminders() => Scene.Service<Services.NotificationManager>().DeliverDue();
 
     /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
-    public void OnBackground() => Scene.Service<Play.GameManager>().OnApplicationPause();
+    public void OnBackground()
+    {
+        Ads.AdsSetup.OnApplicationPause(Scene, true);
+        Scene.Service<Play.GameManager>().OnApplicationPause();
+    }
 
     /// <summary>The app returns to the foreground.</summary>
-    public void OnForeground() => Scene.Service<Play.GameManager>().OnApplicationResume();
+    public void OnForeground()
+    {
+        Ads.AdsSetup.OnApplicationPause(Scene, false);
+        Scene.Service<Play.GameManager>().OnApplicationResume();
+    }
 
     /// <summary>The app closes: it saves exactly what going to the background saves.</summary>
     public void OnQuit() => OnBackground();

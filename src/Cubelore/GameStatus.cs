@@ -41,15 +41,15 @@ public sealed class GameStatus
     public int RangeBottom => Shooter.BotLimit;
     public int ReviveCount => Game.ReviveCount;
     /// <summary>True while the play controller's frame work stands still (a popup, the counter, an ad).</summary>
-    public bool IsPaused => Game.isPause;
+    public bool IsPaused => Game.IsPaused;
     /// <summary>The height of the board's holder (it sinks in Time mode and moves in the booster view).</summary>
-    public float HolderY => Game.blockHolder.Position.Y;
+    public float HolderY => Game.View.Holder.Position.Y;
     public int DiamondSpawnCounter => Game.DiamondSpawnCounter;
-    public bool HasDiamondOnBoard => Game.hasDiamondOnboard;
+    public bool HasDiamondOnBoard => Game.Shots.HasDiamondOnBoard;
     /// <summary>Hammers used in this game.</summary>
-    public int HammerUses => Game.hammerCount;
+    public int HammerUses => Game.Boosters.HammerUses;
     /// <summary>Spanners used in this game.</summary>
-    public int SpannerUses => Game.spannerCount;
+    public int SpannerUses => Game.Boosters.SpannerUses;
 
     /// <summary>The blocks on the board, column by column, each column from the top row down.</summary>
     public IReadOnlyList<BlockStatus> Blocks
@@ -71,6 +71,13 @@ public sealed class GameStatus
 
     /// <summary>The names of the showing popups, oldest first.</summary>
     public IReadOnlyList<string> Popups => _scene.Service<StateManager>().ShowingPopups.Select(p => p.Node.Name).ToArray();
+
+    /// <summary>Whether a rewarded video is ready for the game (its video buttons are pressable).</summary>
+    public bool RewardAvailable => _scene.Service<Ads.AdsManager>().IsRewardAvailable();
+    /// <summary>Whether an interstitial is ready.</summary>
+    public bool InterstitialReady => _scene.Service<Ads.AdsManager>().IsInterstitialAvailabie();
+    /// <summary>Seconds of game time since the last ad break.</summary>
+    public float AdBreakTimer => _scene.Service<StateManager>().durationFromAdBreak;
 
     /// <summary>True while the board's danger sign warns that the top row is near.</summary>
     public bool IsAlert => _scene.Service<AlertSignController>().isAlert;

@@ -77,27 +77,19 @@ internal static class SceneBuilder
         var spannerSprite = spanner.AddComponent(new SpriteVisual { Shape = SpriteShape.Spanner, Size = new Vector2(2.4f, 2.4f), Color = Color.Hex("#9FD8FF"), SortingOrder = 40 });
         spanner.SetActive(false);
 
-        var gm = scene.CreateNode("GameManager").AddComponent(new GameManager
-        {
-            Hammer = hammerSprite,
-            Spanner = spannerSprite,
-            hammerEffect = BoardPrefabs.HammerBurst,
-            goodJobText = goodJobText,
-            underGoodJobText = underGoodText,
-            stars = stars.ToArray(),
-            handPrefab = BoardPrefabs.Hand,
-            notBlock = notBlock,
-            blockPrefab = BoardPrefabs.Block,
-            linePrefab = BoardPrefabs.Lane,
-            topLimit = limitSprite,
-            blockHolder = holder,
-            scoreText = scoreText,
-            scoreCrown = scoreCrownSprite,
-            bestScoreText = bestText,
-            bestCrown = bestCrownSprite,
-            exploseConfeti = BoardPrefabs.Confetti,
-            CameraMain = app.Camera,
-        });
+        // the play controller: the board model and its view, and the parts that run a game
+        var gm = scene.CreateNode("GameManager").AddComponent(new GameManager());
+        var view = new BoardView(gm.Board, holder, BoardPrefabs.Block, BoardPrefabs.Lane, limitSprite, app.Camera);
+        gm.Compose(
+            view,
+            new ShotController(gm, notBlock),
+            new MergeChain(gm),
+            new PendingPrompts(gm),
+            new BoosterController(gm, new BoosterTools(app.Camera, hammerSprite, spannerSprite, BoardPrefabs.HammerBurst)),
+            new PlayFlow(gm, new LongRestHandler(() => scene.Service<FirebaseRemoteConfigMgr>().afkDuration, () => scene.Service<FirebaseRemoteConfigMgr>().activeFromAFKDuration)),
+            new SnapshotKeeper(gm),
+            new ScoreBoard(gm, scoreText, scoreCrownSprite, bestText, bestCrownSprite, BoardPrefabs.Confetti),
+            new TutorialGuide(gm, goodJobText, underGoodText, stars.ToArray(), BoardPrefabs.Hand));
         scene.SetService(gm);
         skins.ThemeChanged += gm.UpdateTheme;
         Play.Effects.BoardEffectsBuilder.Build(scene, gm);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cubelore.Automation;
+using Cubelore.Desktop.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 
@@ -160,6 +161,9 @@ public sealed class CommandPlayer
             case "type":
                 if (!_driver.ReplaceText(rest)) throw new FormatException("type TEXT: no text field is showing");
                 return 0;
+            case "ad":
+                Ad(rest);
+                return 0;
             case "state":
                 NoArguments(word, rest);
                 Print(StateJson.Write(_app, _sounds?.TakePlayed() ?? Array.Empty<string>()));
@@ -183,6 +187,30 @@ public sealed class CommandPlayer
             _ => throw new FormatException("mode classic|time"),
         };
         _driver.SwitchMode(mode);
+    }
+
+    /// <summary>The player's action on the house ad showing: watch it to its end, close it early, or click it (the banner when no full-screen ad shows).</summary>
+    private void Ad(string rest)
+    {
+        var view = Scene.GetService<HouseAdView>() ?? throw new FormatException("ad: this game has no ads (--ads none)");
+        var network = view.Network;
+        bool full = network.Screen().FullScreen;
+        switch (rest)
+        {
+            case "watch":
+                if (!full) throw new FormatException("ad watch: no full-screen ad is showing");
+                network.WatchToEnd();
+                break;
+            case "close":
+                if (!full) throw new FormatException("ad close: no full-screen ad is showing");
+                network.CloseEarly();
+                break;
+            case "click":
+                if (!view.Click()) throw new FormatException("ad click: no ad is on screen");
+                break;
+            default:
+                throw new FormatException("ad watch|close|click");
+        }
     }
 
     // ---- pressing buttons ----

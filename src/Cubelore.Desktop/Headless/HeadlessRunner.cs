@@ -1,4 +1,5 @@
 using Cubelore.Automation;
+using Cubelore.Desktop.Ads;
 using Cubelore.Desktop.Audio;
 using Cubelore.Desktop.Storage;
 using Cubelore.Engine;
@@ -41,7 +42,10 @@ public static class HeadlessRunner
         }
         using var storage = opened;
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
-        var app = GameApp.Create(storage.Services(sounds, log, options.Seed, new Cubelore.Services.RecordingUrlOpener(log)));
+        // the runner's ads follow its stepped real time, so a script sees them at the same frames every run
+        using var network = options.HouseAds ? new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) : null;
+        var app = GameApp.Create(storage.Services(sounds, log, options.Seed, new Cubelore.Services.RecordingUrlOpener(log), network));
+        if (network != null) HouseAdView.Attach(app, network);
         var lifecycle = new AppLifecycle(app);
         app.Frame(GameDriver.FrameSeconds);
         var player = new CommandPlayer(app, lifecycle, sounds, output, errors);

@@ -1,11 +1,31 @@
 using System.Text;
 using System.Text.Json;
+using Cubelore.Desktop.Ads;
 
 namespace Cubelore.Desktop.Headless;
 
 /// <summary>Writes the runner's one-line JSON picture of the game, from the game's read-only status.</summary>
 public static class StateJson
 {
+    /// <summary>The house ad on screen (null when none) and whether a banner is, then what the game's ads answer and its ad-break clock.</summary>
+    private static void WriteAds(Utf8JsonWriter w, GameApp app, GameStatus status)
+    {
+        var screen = app.Scene.GetService<HouseAdNetwork>()?.Screen();
+        if (screen is { FullScreen: true } shown)
+        {
+            w.WriteStartObject("ad");
+            w.WriteString("type", shown.Kind == HouseAdKind.Interstitial ? "Interstitial" : "RewardedVideo");
+            w.WriteString("placement", shown.Placement);
+            w.WriteNumber("seconds", Math.Round(shown.SecondsShown, 3));
+            w.WriteEndObject();
+        }
+        else w.WriteNull("ad");
+        w.WriteBoolean("banner", screen?.BannerOnScreen ?? false);
+        w.WriteBoolean("rewardAvailable", status.RewardAvailable);
+        w.WriteBoolean("interstitialReady", status.InterstitialReady);
+        w.WriteNumber("adBreakTimer", Math.Round(status.AdBreakTimer, 3));
+    }
+
     public static string Write(GameApp app, IReadOnlyList<string> sounds)
     {
         var status = app.Status;
@@ -77,6 +97,7 @@ public static class StateJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            WriteAds(w, app, status);
             WriteSocial(w, status);
             w.WriteEndObject();
         }

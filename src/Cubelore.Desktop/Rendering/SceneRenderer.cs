@@ -11,20 +11,20 @@ namespace Cubelore.Desktop.Rendering;
 /// <summary>
 /// Draws a scene's node tree: the 3D view through its first active camera (boxes, sprites, trails,
 /// particles), the world texts over it, then every root canvas in sorting order. It reads the tree and
-/// decides nothing. Each frame goes into an offscreen image at twice the letterbox size (smooth edges
-/// when it is scaled down into the window).
+/// decides nothing. Each frame is drawn at the size it is shown, the viewport set to the letterbox:
+/// straight into the window's back buffer when that is multisampled, else into a multisampled buffer
+/// of the window's size that is then resolved into it.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    /// <summary>The offscreen image is this many times the window pixels on each side.</summary>
-    public const int Supersample = 2;
-    private const int MaxTargetSide = 4096;
     /// <summary>Sprites sit this far behind their position, so a box face at the same depth wins.</summary>
     private const float SpriteDepthBias = 0.02f;
 
     private readonly TextDrawer _text;
     private readonly ShapeSink _sink = new();
     private readonly BoxDrawer _box = new();
+    private MultisampleBuffer? _multisample;
+    private DrawRecording? _recording;
 
     private readonly List<BoxVisual> _boxes = new(64);
     private readonly List<BoxVisual> _clearBoxes = new(16);
@@ -46,8 +46,8 @@ public sealed class SceneRenderer : IDisposable
     private float[] _lineSize = new float[16];
     private int[] _lineStart = new int[17];
 
-    private RenderTexture2D _target;
-    private int _targetW, _targetH;
+    // the letterbox in the window's render pixels (x from the left, y from the top)
+    private int _targetX, _targetY, _targetW, _targetH;
 
     // per-frame view state
     private Camera? _camera;
@@ -55,7 +55,6 @@ public sealed class SceneRenderer : IDisposable
     private Matrix4x4 _worldToCam;
     private float _tanHalf, _aspect;
     private Vector2 _screen;
-    private float _toTarget; // target pixels per virtual-screen pixel
 
     public SceneRenderer(string? fontPath)
     {
@@ -78,29 +77,86 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>False when no font file was found and raylib's built-in font stands in.</summary>
     public bool HasTrueTypeFont => _text.HasTrueType;
 
-    /// <summary>The background colour of the scene's camera (the window's bars take it).</summary>
-    public static EColor BackgroundOf(Scene scene) => scene.FindComponent<Camera>()?.Background ?? EColor.Hex("#20243A");
-
     // ---- frame ----
 
-    /// <summary>Draws the scene into the offscreen image for a letterbox of the given window pixels.</summary>
-    public void Render(Scene scene, int width, int height)
+    /// <summary>
+    /// Draws the scene into the letterbox of the window and the bars around it with the background
+    /// colour; call between BeginDrawing and EndDrawing. <paramref name="renderScale"/> is the window's
+    /// render pixels per window pixel (above 1 on high-density screens).
+    /// </summary>
+    public void Draw(Scene scene, Letterbox box, float renderScale = 1f)
+    {
+        var rec = _recording;
+        _camera = scene.FindComponent<Camera>();
+        var bg = RenderColor.From(_camera?.Background ?? EColor.Hex("#20243A"));
+        int windowW = Raylib.GetRenderWidth(), windowH = Raylib.GetRenderHeight();
+        _multisample ??= new MultisampleBuffer();
+        _multisample.Begin(windowW, windowH);
+        Raylib.ClearBackground(bg);
+        rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.MultisampleBegin, A = windowW, B = windowH });
+        rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Clear, C0 = bg });
+        _targetX = (int)MathF.Round(box.X * renderScale);
+        _targetY = (int)MathF.Round(box.Y * renderScale);
+        _targetW = (int)MathF.Round(box.Width * renderScale);
+        _targetH = (int)MathF.Round(box.Height * renderScale);
+        if (_targetW > 0 && _targetH > 0)
+        {
+            _text.BeginFrame();
+            Collect(scene);
+            _screen = scene.Input.ScreenSize;
+
+            SetView(_targetX, windowH - _targetY - _targetH, _targetW, _targetH);
+            rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.View, A = _targetX, B = windowH - _targetY - _targetH, C = _targetW, D = _targetH });
+            BeginBlend();
+            Step(DrawRecording.Kind.BlendBegin);
+            Step(DrawRecording.Kind.CullOff);
+            var top = RenderColor.Shade(bg, 1.1f);
+            var bottom = RenderColor.Shade(bg, 0.86f);
+            Raylib.DrawRectangleGradientV(0, 0, _targetW, _targetH, top, bottom);
+            rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Gradient, A = _targetW, B = _targetH, C0 = top, C1 = bottom });
+
+            if (_camera != null)
+            {
+                SetupView(_camera);
+                Draw3D();
+                DrawWorldTexts();
+            }
+            DrawCanvases();
+
+            Step(DrawRecording.Kind.Flush);
+            Raylib.EndBlendMode();
+            rec?.Step(DrawRecording.Kind.BlendEnd);
+            Step(DrawRecording.Kind.CullOn);
+            RestoreView(windowW, windowH);
+            rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Restore, A = windowW, B = windowH });
+        }
+        _multisample.End();
+        rec?.Step(DrawRecording.Kind.MultisampleEnd);
+        if (rec != null) StopRecording();
+    }
+
+    /// <summary>
+    /// Draws the scene into the framebuffer that is bound now (a render texture of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels, begun by the caller) instead of the
+    /// window: the share pictures. Nothing is recorded.
+    /// </summary>
+    public void DrawOffscreen(Scene scene, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
-        EnsureTarget(width * Supersample, height * Supersample);
+        _camera = scene.FindComponent<Camera>();
+        var bg = RenderColor.From(_camera?.Background ?? EColor.Hex("#20243A"));
+        Raylib.ClearBackground(bg);
+        _targetX = 0;
+        _targetY = 0;
+        _targetW = width;
+        _targetH = height;
         _text.BeginFrame();
         Collect(scene);
-
-        _camera = scene.FindComponent<Camera>();
         _screen = scene.Input.ScreenSize;
-        _toTarget = _targetH / _screen.Y;
-        var bg = RenderColor.From(_camera?.Background ?? EColor.Hex("#20243A"));
-
-        Raylib.BeginTextureMode(_target);
+        SetView(0, 0, width, height);
+        BeginBlend();
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(bg);
-        Raylib.DrawRectangleGradientV(0, 0, _targetW, _targetH, RenderColor.Shade(bg, 1.1f), RenderColor.Shade(bg, 0.86f));
-
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RenderColor.Shade(bg, 1.1f), RenderColor.Shade(bg, 0.86f));
         if (_camera != null)
         {
             SetupView(_camera);
@@ -108,67 +164,104 @@ public sealed class SceneRenderer : IDisposable
             DrawWorldTexts();
         }
         DrawCanvases();
-
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws the last rendered image into the letterbox; call between BeginDrawing and EndDrawing.</summary>
-    public void Present(Letterbox box, EColor bars)
+    /// <summary>Writes the next frame drawn down as its raylib calls, into <paramref name="recording"/>.</summary>
+    internal void RecordNextFrame(DrawRecording recording)
     {
-        Raylib.ClearBackground(RenderColor.From(bars));
-        if (_targetW == 0) return;
-        var src = new Rectangle(0, 0, _targetW, -_targetH);
-        var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
+        _recording = recording;
+        _sink.Recording = recording;
+        _text.Recording = recording;
+        _box.Recording = recording;
     }
 
-    /// <summary>Saves the last rendered image as a PNG of the given size.</summary>
-    public unsafe bool SaveImage(string path, int width, int height)
+    private void StopRecording()
     {
-        if (_targetW == 0) return false;
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref img);
-        if (width > 0 && height > 0 && (width != img.Width || height != img.Height)) Raylib.ImageResize(ref img, width, height);
+        _recording = null;
+        _sink.Recording = null;
+        _text.Recording = null;
+        _box.Recording = null;
+    }
+
+    /// <summary>The multisampled buffer frames go through (null before the first frame).</summary>
+    internal MultisampleBuffer? Multisample => _multisample;
+
+    /// <summary>A simple state change, recorded when a frame is being recorded.</summary>
+    private void Step(DrawRecording.Kind kind)
+    {
+        switch (kind)
+        {
+            case DrawRecording.Kind.Flush: Rlgl.DrawRenderBatchActive(); break;
+            case DrawRecording.Kind.CullOn: Rlgl.EnableBackfaceCulling(); break;
+            case DrawRecording.Kind.CullOff: Rlgl.DisableBackfaceCulling(); break;
+            case DrawRecording.Kind.DepthMaskOn: Rlgl.EnableDepthMask(); break;
+            case DrawRecording.Kind.DepthMaskOff: Rlgl.DisableDepthMask(); break;
+            case DrawRecording.Kind.DepthTestOff: Rlgl.DisableDepthTest(); break;
+            case DrawRecording.Kind.BlendBegin: break; // done by the caller
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+        _recording?.Step(kind);
+    }
+
+    /// <summary>
+    /// The viewport on a rectangle of the window (rlgl counts y from the bottom), with 2D positions in
+    /// its pixels from its top-left.
+    /// </summary>
+    internal static void SetView(int x, int y, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, width, height);
+        LoadOrtho(width, height);
+    }
+
+    /// <summary>Back to the whole window, as raylib left it.</summary>
+    internal static void RestoreView(int windowW, int windowH)
+    {
+        Rlgl.Viewport(0, 0, windowW, windowH);
+        LoadOrtho(windowW, windowH);
+    }
+
+    /// <summary>
+    /// Colours blend over what is below; the alpha channel only ever adds up toward opaque, so the back
+    /// buffer (and a screenshot of it) stays fully opaque and nothing is blended twice.
+    /// </summary>
+    internal static void BeginBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, 1, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Target pixels from the top-left for 2D drawing, the model-view matrix cleared.</summary>
+    private static void LoadOrtho(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>
+    /// What the window shows inside the letterbox of the last <see cref="Draw"/>, read back from the
+    /// back buffer before it is presented (call after Draw, before EndDrawing), saved as a PNG.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_targetW <= 0 || _targetH <= 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        // read back as shown: the window ignores the alpha channel, so the picture is opaque
+        var img = Raylib.LoadImageFromScreen();
+        if (img.Width != _targetW || img.Height != _targetH)
+            Raylib.ImageCrop(ref img, new Rectangle(_targetX, _targetY, _targetW, _targetH));
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         return ok;
-    }
-
-    /// <summary>The last rendered image (or the part of it given, in pixels from its top-left corner) encoded as PNG; null when there is none.</summary>
-    public unsafe byte[]? EncodePng(Cubelore.Services.PictureArea? area)
-    {
-        if (_targetW == 0) return null;
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref img);
-        if (area is { } a) Raylib.ImageCrop(ref img, new Rectangle(a.X, a.Y, a.Width, a.Height));
-        int size = 0;
-        byte* bytes = null;
-        try
-        {
-            fixed (byte* ext = ".png\0"u8) bytes = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
-            if (bytes == null || size <= 0) return null;
-            return new ReadOnlySpan<byte>(bytes, size).ToArray();
-        }
-        finally
-        {
-            if (bytes != null) Raylib.MemFree(bytes);
-            Raylib.UnloadImage(img);
-        }
-    }
-
-    private void EnsureTarget(int w, int h)
-    {
-        float shrink = MathF.Min(1f, MaxTargetSide / (float)Math.Max(w, h));
-        w = Math.Max(1, (int)(w * shrink)); h = Math.Max(1, (int)(h * shrink));
-        if (w == _targetW && h == _targetH) return;
-        if (_targetW != 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _targetW = w; _targetH = h;
     }
 
     // ---- collecting ----
@@ -242,6 +335,20 @@ public sealed class SceneRenderer : IDisposable
         return new Vector3((nx + 1) * 0.5f * _targetW, (1 - ny) * 0.5f * _targetH, c.Z);
     }
 
+    /// <summary>
+    /// True when a sphere (centre in camera space) lies wholly behind the camera or beside the view,
+    /// so nothing of it can be seen.
+    /// </summary>
+    private bool OutsideView(Vector3 centre, float radius)
+    {
+        if (centre.Z + radius <= 0) return true;
+        float tx = _tanHalf * _aspect, ty = _tanHalf;
+        // distance past each side plane of the view (planes through the eye)
+        if ((MathF.Abs(centre.X) - centre.Z * tx) / MathF.Sqrt(1 + tx * tx) > radius) return true;
+        if ((MathF.Abs(centre.Y) - centre.Z * ty) / MathF.Sqrt(1 + ty * ty) > radius) return true;
+        return false;
+    }
+
     /// <summary>Target pixels per world unit at a distance in front of the camera.</summary>
     private float PixelsPerUnit(float distance) => _targetH / (2 * MathF.Max(distance, 1e-3f) * _tanHalf);
 
@@ -261,10 +368,11 @@ public sealed class SceneRenderer : IDisposable
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(MathF.Max(0.01f, cam.Near), MathF.Max(cam.Near + 1f, cam.Far));
-        Raylib.BeginMode3D(view);
-        Rlgl.DisableBackfaceCulling();
+        float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(cam.Near + 1f, cam.Far);
+        Begin3D(view, near, far, _aspect);
+        _recording?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Begin3D, Camera = view, F0 = near, F1 = far, F2 = _aspect });
 
+        Step(DrawRecording.Kind.CullOn);
         for (int i = 0; i < _boxes.Count; i++) DrawBox(_boxes[i]);
 
         if (_clearBoxes.Count > 0)
@@ -274,9 +382,10 @@ public sealed class SceneRenderer : IDisposable
             _order.Sort(_farFirst);
             for (int i = 0; i < _order.Count; i++) DrawBox(_clearBoxes[_order[i].Index]);
         }
+        Step(DrawRecording.Kind.CullOff);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Step(DrawRecording.Kind.Flush);
+        Step(DrawRecording.Kind.DepthMaskOff);
 
         if (_sprites.Count > 0)
         {
@@ -287,22 +396,51 @@ public sealed class SceneRenderer : IDisposable
         }
         for (int i = 0; i < _trails.Count; i++) DrawTrail(_trails[i]);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        Step(DrawRecording.Kind.Flush);
+        Step(DrawRecording.Kind.DepthTestOff);
         for (int i = 0; i < _bursts.Count; i++) DrawBurst(_bursts[i]);
+        Step(DrawRecording.Kind.Flush);
+        Step(DrawRecording.Kind.DepthMaskOn);
+        End3D();
+        _recording?.Step(DrawRecording.Kind.End3D);
+    }
+
+    /// <summary>Like raylib's BeginMode3D, with the letterbox's aspect rather than the window's.</summary>
+    internal static void Begin3D(Camera3D view, float near, float far, float aspect)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Raylib.EndMode3D();
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = near * Math.Tan(view.FovY * 0.5 * Math.PI / 180.0), right = top * aspect;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(view.Position, view.Target, view.Up));
+        Rlgl.EnableDepthTest();
+    }
+
+    internal static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     private void DrawBox(BoxVisual b)
     {
         var node = b.Node;
         var world = node.LocalToWorld;
-        float dist = ToCamera(world.Translation).Z;
-        if (dist <= 0) return;
-        _box.Draw(world, b.Size, b.Bevel, RenderColor.From(b.Color), _camPos, PixelsPerUnit(dist));
+        var scale = node.LossyScale;
+        var half = new Vector3(b.Size.X * scale.X, b.Size.Y * scale.Y, b.Size.Z * scale.Z) * 0.5f;
+        float radius = half.Length();
+        if (radius < 1e-5f) return;
+        var centre = ToCamera(world.Translation);
+        if (OutsideView(centre, radius)) return;
+        _box.Draw(world, b.Size, b.Bevel, RenderColor.From(b.Color), PixelsPerUnit(MathF.Max(centre.Z, 1e-3f)));
     }
 
     private void DrawSprite(SpriteVisual s)
@@ -310,13 +448,16 @@ public sealed class SceneRenderer : IDisposable
         var node = s.Node;
         var world = node.LocalToWorld;
         var pos = world.Translation;
-        float dist = ToCamera(pos).Z;
+        var scale = node.LossyScale;
+        var centre = ToCamera(pos);
+        float dist = centre.Z;
         if (dist <= 0) return;
+        float radius = 0.5f * new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y).Length();
+        if (radius < 1e-5f || OutsideView(centre, radius)) return;
         var m = world * Matrix4x4.CreateScale(1, 1, -1);
         var away = pos - _camPos;
         float len = away.Length();
         if (len > 1e-5f) m.Translation += Flip(away / len * SpriteDepthBias);
-        var scale = node.LossyScale;
         float px = PixelsPerUnit(dist) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         _sink.Begin3D(m, px);
         ShapeDrawer.DrawSprite(_sink, s.Shape, s.Size.X, s.Size.Y, RenderColor.From(s.Color));
@@ -376,10 +517,11 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.End();
     }
 
-    private static void Vertex(Vector3 p, RlColor c)
+    private void Vertex(Vector3 p, RlColor c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+        _recording?.Vertex(new Vector3(p.X, p.Y, -p.Z), c, is3D: true);
     }
 
     // ---- world texts ----
@@ -476,13 +618,33 @@ public sealed class SceneRenderer : IDisposable
             {
                 var local = rect.LocalRect;
                 var m = rect.LocalToCanvas * canvasToTarget;
-                if (drawImage) DrawImage(image!, local.Width, local.Height, m, alpha);
-                if (drawText) DrawUiText(text!, local.Width, local.Height, m, alpha);
+                if (OnScreen(m, local.Width, local.Height))
+                {
+                    if (drawImage) DrawImage(image!, local.Width, local.Height, m, alpha);
+                    if (drawText) DrawUiText(text!, local.Width, local.Height, m, alpha);
+                }
             }
         }
 
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) DrawUiNode(children[i], alpha, canvasToTarget);
+    }
+
+    /// <summary>
+    /// False for a rectangle scaled to nothing or lying wholly outside the target (with a margin of its
+    /// larger side all round, for shadows and text that reach past it).
+    /// </summary>
+    private bool OnScreen(in Matrix3x2 m, float w, float h)
+    {
+        if (MathF.Abs(m.GetDeterminant()) < 1e-6f) return false;
+        float r = MathF.Max(w, h);
+        var a = Vector2.Transform(new Vector2(-r, -r), m);
+        var b = Vector2.Transform(new Vector2(w + r, -r), m);
+        var c = Vector2.Transform(new Vector2(-r, h + r), m);
+        var d = Vector2.Transform(new Vector2(w + r, h + r), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return max.X >= 0 && max.Y >= 0 && min.X <= _targetW && min.Y <= _targetH;
     }
 
     private void DrawImage(UiImage image, float w, float h, in Matrix3x2 m, float alpha)
@@ -594,8 +756,8 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (_targetW != 0) Raylib.UnloadRenderTexture(_target);
-        _targetW = _targetH = 0;
+        _box.Dispose();
+        _multisample?.Dispose();
         _text.Dispose();
     }
 }

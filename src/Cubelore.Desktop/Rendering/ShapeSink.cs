@@ -20,6 +20,8 @@ internal sealed class ShapeSink
     public float PixelScale { get; private set; } = 1f;
     /// <summary>Triangles are cut to x at or below this (shape space).</summary>
     public float ClipX { get; set; } = float.PositiveInfinity;
+    /// <summary>When set, every vertex sent is also written down here.</summary>
+    public DrawRecording? Recording { get; set; }
 
     public void Begin2D(in Matrix3x2 shapeToTarget)
     {
@@ -93,11 +95,13 @@ internal sealed class ShapeSink
         {
             var w = Vector3.Transform(new Vector3(p, 0), _m3);
             Rlgl.Vertex3f(w.X, w.Y, w.Z);
+            Recording?.Vertex(w, c, is3D: true);
         }
         else
         {
             var t = Vector2.Transform(p, _m2);
             Rlgl.Vertex2f(t.X, t.Y);
+            Recording?.Vertex(new Vector3(t, 0), c, is3D: false);
         }
     }
 

@@ -50,6 +50,9 @@ internal sealed unsafe class TextDrawer : IDisposable
         Spacing = _ownsFont ? 0f : 0.1f;
     }
 
+    /// <summary>When set, every text drawn is also written down here.</summary>
+    public DrawRecording? Recording { get; set; }
+
     /// <summary>False when no font file could be loaded and raylib's built-in font stands in.</summary>
     public bool HasTrueType { get; }
     /// <summary>Letter spacing as a share of the size.</summary>
@@ -109,6 +112,7 @@ internal sealed unsafe class TextDrawer : IDisposable
             else
                 Raylib.DrawTextPro(_font, (sbyte*)p, topLeft, Vector2.Zero, rotationDeg, size, size * Spacing, color);
         }
+        Recording?.Text(_font, e.Utf8, topLeft, size, size * Spacing, color, rotationDeg);
     }
 
     /// <summary>Draws a soft dark shadow, then the text.</summary>

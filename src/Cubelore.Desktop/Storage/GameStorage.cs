@@ -57,7 +57,7 @@ public sealed class GameStorage : IDisposable
     }
 
     /// <summary>The host services of a game over this storage.</summary>
-    public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null,
+    public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null, Cubelore.Ads.IAdNetwork? adNetwork = null,
         Cubelore.Services.IClipboard? clipboard = null, Cubelore.Services.IPictureRenderer? pictures = null,
         Cubelore.Services.IReminderNotifier? reminders = null) => new()
     {
@@ -66,6 +66,7 @@ public sealed class GameStorage : IDisposable
         PictureRenderer = pictures,
         SharePaths = new Cubelore.Services.SharePaths(Folder, PicturesFolder),
         Sound = sound,
+        AdNetwork = adNetwork,
         UrlOpener = urlOpener,
         Preferences = Preferences,
         EventSink = Events,

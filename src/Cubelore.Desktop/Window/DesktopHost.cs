@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Cubelore.Desktop.Ads;
 using Cubelore.Desktop.Audio;
 using Cubelore.Desktop.Headless;
 using Cubelore.Desktop.Rendering;
@@ -37,6 +38,7 @@ public sealed class DesktopHost
     private Platform.DesktopNotifier? _notifier;
     private readonly ConsoleLog _log = new() { Quiet = true };
     private GameStorage? _storage;
+    private HouseAdNetwork? _ads;
     private GameApp? _app;
     private AppLifecycle? _lifecycle;
     private Scene? _scene;
@@ -57,6 +59,9 @@ public sealed class DesktopHost
 
     /// <summary>The running game (null before the window opened, and for the renderer's demo scene).</summary>
     public GameApp? App => _app;
+
+    /// <summary>The renderer drawing the window (null before it opened and after it closed).</summary>
+    internal SceneRenderer? Renderer => _renderer;
 
     public static int Run(CommandLineOptions options, Action<GameApp, float>? perFrame = null) =>
         new DesktopHost(options, perFrame).Run();
@@ -119,6 +124,7 @@ public sealed class DesktopHost
                     continue;
                 }
 
+                _lifecycle?.Focused(Raylib.IsWindowFocused());
                 float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
                 _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
                 PumpPointer();
@@ -189,10 +195,13 @@ public sealed class DesktopHost
         {
             // a script's state lines name the sounds played, as the headless runner's do
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
+            // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
+            if (_options.HouseAds) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null);
             _pictures = new PictureRenderer(FontLocator.Find());
             _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed,
-                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log)), new Platform.RaylibClipboard(), _pictures,
+                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log)), _ads, new Platform.RaylibClipboard(), _pictures,
                 _notifier = Platform.DesktopNotifier.ForSession(_log)));
+            if (_ads != null) HouseAdView.Attach(_app, _ads);
             _lifecycle = new AppLifecycle(_app);
             if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
             _scene = _app.Scene;
@@ -251,23 +260,17 @@ public sealed class DesktopHost
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) app.ConfirmText();
     }
 
-    private void DrawFrame()
+    private void DrawFrame(string? screenshotPath = null)
     {
-        var renderer = _renderer!;
-        float dpiX = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
-        float dpiY = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
-        renderer.Render(_scene!, (int)MathF.Round(_box.Width * dpiX), (int)MathF.Round(_box.Height * dpiY));
         Raylib.BeginDrawing();
-        renderer.Present(_box, SceneRenderer.BackgroundOf(_scene!));
+        _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
+        if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
+            Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
     }
 
-    private void SaveScreenshot(string path)
-    {
-        int w = (int)MathF.Round(_box.Width), h = (int)MathF.Round(_box.Height);
-        if (_renderer == null || !_renderer.SaveImage(path, w, h))
-            Console.Error.WriteLine($"cubelore: could not save the screenshot to {path}");
-    }
+    /// <summary>The last frame drawn once more (nothing has moved since) and read back before it is shown.</summary>
+    private void SaveScreenshot(string path) => DrawFrame(path);
 
     /// <summary>
     /// Ends the run: lets the game save (<see cref="GameApp.OnQuit"/>, once), closes the stored data, then
@@ -288,6 +291,8 @@ public sealed class DesktopHost
             _script = null;
             _storage?.Dispose();
             _storage = null;
+            _ads?.Dispose();
+            _ads = null;
             foreach (var s in _signals) s.Dispose();
             _signals.Clear();
             _renderer?.Dispose();

@@ -48,7 +48,7 @@ public sealed class GameDriver
     public Vector2 CellPoint(int column, int row)
     {
         var pos = GameManager.GetBlockPos(column, row);
-        var holder = Game.blockHolder.Position;
+        var holder = Game.View.Holder.Position;
         var screen = App.Camera.WorldToScreenPoint(new Vector3(holder.X + pos.X, holder.Y + pos.Y, 0));
         return new Vector2(screen.X, screen.Y);
     }

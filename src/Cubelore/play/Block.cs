@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubelore.Engine;
+using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 using Cubelore.Progress;
 

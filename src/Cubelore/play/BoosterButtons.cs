@@ -45,10 +45,10 @@ public abstract class BoosterButton : Component
         var audio = Scene.Service<AudioSystem>();
         if (!Scene.Service<Wallet>().CanAfford(price) && FreeStock(data) == 0)
         {
-            if (gm.BoosterScreens?.IsGameScreenCurrent ?? true)
+            if (gm.Hooks.BoosterScreens?.IsGameScreenCurrent ?? true)
             {
                 audio.playEffect("Button2", 1f, 1f);
-                gm.BoosterScreens?.OpenShop();
+                gm.Hooks.BoosterScreens?.OpenShop();
             }
             return;
         }

@@ -1,173 +1,225 @@
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Progress;
-using Cubelore.Engine.Tweening;
 using Cubelore.Services;
 
 namespace Cubelore.Play;
 
 /// <summary>
-/// The play controller: owns the board grid and its blocks and runs a game through its states.
-/// Split over several files by concern (board, shooting, merging, preview).
+/// The play controller as the scene, the screens and the runner see it: one scene component that holds
+/// the board model, its view and the parts that run a game (shots, the merge chain, prompts, boosters,
+/// the game's course, the snapshot, the score, the tutorial), forwards the frame and the touch panel to
+/// them, and offers the few calls the screens make. The rules live in the model and the parts.
 /// </summary>
-public sealed partial class GameManager : Component, IUpdate, IFixedUpdate, IPointerHandler
+public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHandler
 {
-    public const int Columns = 5;
-    public const int Rows = 20;
-    public const int PlayableRows = 7;
+    public const int Columns = BoardModel.Columns;
+    public const int Rows = BoardModel.Rows;
+    public const int PlayableRows = BoardModel.PlayableRows;
     /// <summary>
     /// The largest block, 2^60: a merge never goes above it and two of them no longer merge, so every
     /// block play can make is one a saved game can hold.
     /// </summary>
-    public const int MaxIndex = 60;
-    public const float HolderRestY = 4.18f;
-    public const float LauncherY = -3.946f;
+    public const int MaxIndex = BoardModel.MaxIndex;
+    public const float HolderRestY = BoardModel.RestHeight;
+    public const float LauncherY = ShotController.LauncherY;
+    public const float CellPitch = BoardModel.CellPitch;
     public const int TouchColumnLayer = 8;
+    public const string TryLater = BoosterController.TryLater;
+    private const int TouchColumnLayerMask = 1 << TouchColumnLayer;
 
-    // scene objects, set by the scene builder
-    internal NotBlock notBlock = null!;
-    internal Prefab blockPrefab = null!;
-    internal Prefab linePrefab = null!;
-    internal SpriteVisual topLimit = null!;
-    internal Node blockHolder = null!;
-    internal TextVisual scoreText = null!;
-    internal Camera CameraMain = null!;
-    internal int TouchColumnLayerMask = 1 << TouchColumnLayer;
-
-    internal Gamemode gamemode;
-    internal float gameDuration;
-    internal readonly Block?[,] blocks = new Block?[Columns, Rows];
-    internal int highestIndex = 7;
-    internal readonly VerticalLine?[] verticalLines = new VerticalLine?[Columns];
-    internal bool isDoingAnimShoot;
-    internal bool isMovingUp;
-    internal double score;
-    internal double currentDisplayScore;
-    internal State gameState = State.None;
-    internal Block? previewBlock;
-    internal Block? shootingBlock;
-    internal readonly Queue<Block> blocksNeedCheck = new();
-    internal readonly List<Block> blocksNeedCheckNext = new();
-    internal readonly List<Block> blocksToMerge = new();
-    internal int sameTimeMerges;
-    internal bool isAuto;
-    internal bool isPrepareToShowAdBreak;
-    internal bool isPrepareToShowCompliment;
-    internal bool isPrepareToShowRating;
-    internal bool isPrepareToShowDoubleCoinChance;
-    internal bool isPrepareToShowArchivement;
-    internal Block? biggestBlock;
-    internal int flagShootAndNoMerge = -1;
-    internal int currentPointerOn = -1;
-    internal bool isStarted;
-    internal bool canRevive = true;
-    internal int reviveCount;
-    internal bool canShowAdbreak;
-    internal bool isUpdatingPreviewBlock;
-    internal bool hasDiamondOnboard;
-    internal bool flagMergeDiamond;
-    internal int hammerCount;
-    internal int spannerCount;
-    internal int diamondSpawnCounter;
-    /// <summary>True while a popup is open or the diamond counter animates (see <see cref="PauseControl"/>); the controller's frame work stops.</summary>
-    internal bool isPause => _pause.IsPlayPaused;
     private PauseControl _pause = null!;
 
-    public State GameState => gameState;
-    public bool IsStarted => isStarted;
-    public int ReviveCount => reviveCount;
-    public Block? PreviewBlock => previewBlock;
-    public bool IsDoingAnimShoot => isDoingAnimShoot;
-    public int DiamondSpawnCounter => diamondSpawnCounter;
-    public int HighestIndex => highestIndex;
-    public Gamemode Mode => gamemode;
-    public double Score() => score;
-    public string ScoreText => scoreText.Text;
+    public BoardModel Board { get; } = new();
+    public PlayRound Round { get; } = new();
+    public PlayHooks Hooks { get; } = new();
+    public BoardView View { get; private set; } = null!;
+    public ShotController Shots { get; private set; } = null!;
+    public MergeChain Chain { get; private set; } = null!;
+    public PendingPrompts Prompts { get; private set; } = null!;
+    public BoosterController Boosters { get; private set; } = null!;
+    public PlayFlow Flow { get; private set; } = null!;
+    public SnapshotKeeper Snapshots { get; private set; } = null!;
+    public ScoreBoard ScoreBoard { get; private set; } = null!;
+    public TutorialGuide Tutorial { get; private set; } = null!;
 
-    internal ShootManager ShootMgr => Scene.Service<ShootManager>();
-    internal SkinManager Skins => Scene.Service<SkinManager>();
-    internal GPoolManager Pool => Scene.Service<GPoolManager>();
-    internal AudioSystem Audio => Scene.Service<AudioSystem>();
+    /// <summary>Puts the parts in place; the scene builder calls it once, before the first frame.</summary>
+    internal void Compose(BoardView view, ShotController shots, MergeChain chain, PendingPrompts prompts, BoosterController boosters,
+        PlayFlow flow, SnapshotKeeper snapshots, ScoreBoard scoreBoard, TutorialGuide tutorial)
+    {
+        View = view;
+        Shots = shots;
+        Chain = chain;
+        Prompts = prompts;
+        Boosters = boosters;
+        Flow = flow;
+        Snapshots = snapshots;
+        ScoreBoard = scoreBoard;
+        Tutorial = tutorial;
+        view.DiamondReleased = p => Hooks.DiamondReleased?.Invoke(p);
+    }
+
+    // ---- what the screens, the runner and the tests read ----
+
+    public State GameState => Round.State;
+    public bool IsStarted => Round.IsStarted;
+    public int ReviveCount => Round.ReviveCount;
+    public int HighestIndex => Round.HighestIndex;
+    public Gamemode Mode => Round.Mode;
+    public double Score() => Round.Score;
+    public Block? PreviewBlock => Shots.Preview;
+    public bool IsDoingAnimShoot => Round.IsBusy;
+    public int DiamondSpawnCounter => Shots.DiamondSpawnCounter;
+    public string ScoreText => ScoreBoard.ScoreText;
+    public string BestText => ScoreBoard.BestText;
+    /// <summary>True while a popup is open or the diamond counter animates (see <see cref="PauseControl"/>); the controller's frame work stops.</summary>
+    public bool IsPaused => _pause.IsPlayPaused;
+
+    /// <summary>A cell's position inside the board holder.</summary>
+    public static Vector2 GetBlockPos(int column, int row) => BoardView.CellPosition(column, row);
+    public static float ColumnX(int column) => BoardView.ColumnX(column);
+
+    public Block? BlockAt(int column, int row) => View.BlockAt(column, row);
+
+    /// <summary>How many blocks are on the board (coin cells included).</summary>
+    public int CountBlocks() => Board.Count;
+
+    /// <summary>Time mode's danger: some numbered block lies below the alert line.</summary>
+    public bool CheckAlert() => Board.IsAlert(Round.Mode);
+
+    /// <summary>True when no block is moving, merging or flying and no routine of the controller runs.</summary>
+    /// <remarks>A restored game waits for the first tap with its busy flag still up; it counts as settled then.</remarks>
+    public bool IsSettled => (!Round.IsBusy || Round.State == State.TouchToPlay) && Shots.InFlight == null && !Scene.Routines.AnyRunning(this)
+                             && Board.Queued.Count == 0 && !Shots.IsPreviewMoving;
+
+    // ---- the frame and the touch panel ----
 
     protected override void Awake()
     {
         _pause = Scene.Service<PauseControl>();
-        CreateLongRest();
     }
 
     protected override void Start()
     {
         if (Scene.Input.TouchPanel == null) Scene.Input.TouchPanel = this;
-        StartUp();
+        Flow.StartUp();
     }
 
-    /// <summary>Starts a fresh board with the given score.</summary>
-    public void ResetGame(double startScore)
+    public void Update()
     {
-        diamondSpawnCounter = 0;
-        longRestHandler._Reset();
-        ResetAdBreakTime?.Invoke();
-        ResetPrepareToShow();
-        canShowAdbreak = false;
-        reviveCount = 0;
-        canRevive = true;
-        hammerCount = spannerCount = 0;
-        RepriceBoosters();
-        hasDiamondOnboard = false;
-        Scene.Routines.StopAll(this);
-        gameState = State.None;
-        ClearBoard();
-        blocksNeedCheck.Clear();
-        blocksNeedCheckNext.Clear();
-        blocksToMerge.Clear();
-        if (previewBlock != null)
+        if (IsPaused) return;
+        Flow.Tick();
+    }
+
+    public void FixedUpdate()
+    {
+        if (IsPaused) return;
+        Flow.Sink();
+    }
+
+    void IPointerHandler.OnPointerDown(Vector2 position) => Shots.Highlight(GetTouchColumn(), false);
+    void IPointerHandler.OnPointerDrag(Vector2 position) => Shots.Highlight(GetTouchColumn(), true);
+    void IPointerHandler.OnPointerUp(Vector2 position) => Shots.PointerUp(GetTouchColumn());
+
+    /// <summary>The column under the pointer, or −1 outside every column's touch area.</summary>
+    public int GetTouchColumn()
+    {
+        var ray = View.Camera.ScreenPointToRay(Scene.Input.PointerPosition);
+        if (!Physics.Raycast(Scene, ray, 20f, TouchColumnLayerMask, out var hit)) return -1;
+        return (int)MathF.Round(hit.Node.Position.X, MidpointRounding.ToEven) + 2;
+    }
+
+    // ---- what the screens ask ----
+
+    public void SetState(State state) => Flow.SetState(state);
+    public void Restart(int startHighestIndex, double startScore) => Flow.Restart(startHighestIndex, startScore);
+    public void SetMode(Gamemode mode) => Flow.SetMode(mode);
+    public void SwitchMode() => Flow.SwitchMode();
+    public void Continue() => Flow.Continue();
+    public void Die() => Flow.Die();
+    public void OnPause() => Flow.OnPause();
+    public void OnApplicationPause() => Flow.OnApplicationPause();
+    public void OnApplicationResume() => Flow.OnApplicationResume();
+    public void ChangeLeaderBoardOnEnd() => Flow.StoreBest();
+    public void UpdateGameData(bool force) => Snapshots.Save(force);
+    public void ClearGameData() => Snapshots.Clear();
+    public void PrepareOnReturnToGame(bool isFromRateUs) => Prompts.ReturnToGame(isFromRateUs);
+    public void ResetPrepareToShow() => Prompts.Reset();
+    public string UseBoosterRemove() => Boosters.ArmHammer();
+    public string UseBoosterSwap() => Boosters.ArmSpanner();
+    public void UseBoosterDouble() => Boosters.ArmDouble();
+    public void CancelBooster() => Boosters.Cancel();
+    public void DoubleHighestBlock() => Boosters.DoubleHighestBlock();
+    public void SetPreviewIndex(int index) => Shots.SetPreviewIndex(index);
+    public void SetNextIndex(int index) => Scene.Service<ShootManager>().SetNextIndex(index);
+    public bool SpawnDiamond() => Shots.SpawnDiamond();
+
+    /// <summary>The start-from choice: the game starts from the preview's block as its highest.</summary>
+    public void StartFromPreview()
+    {
+        if (Shots.Preview is not { } preview) return;
+        Round.HighestIndex = preview.Index;
+        Scene.Service<ShootManager>().SetCurrentIndex(preview.Index);
+    }
+
+    /// <summary>The start-from choice asks for the tap-to-play panel at the next ready state.</summary>
+    public void RequestTapToPlay() => Round.RestartWithCustomData = true;
+
+    /// <summary>Re-colours the preview, every block, every lane and the top limit for the current skin.</summary>
+    public void UpdateTheme()
+    {
+        var skins = Scene.Service<SkinManager>();
+        Shots.UpdateTheme();
+        View.UpdateTheme();
+        foreach (var line in View.Lanes) line?.UpdateTheme();
+        View.TopLimit.Node.SetActive(true);
+        View.TopLimit.Color = skins.CurrentSkinProperty().topLimit.WithAlpha(View.TopLimit.Alpha);
+        Shots.ShowPreviewValueOnGhost();
+        View.Camera.Background = skins.CurrentSkinProperty().bgColor;
+    }
+
+    /// <summary>After the value range moved up: depths follow the new bottom of the range.</summary>
+    internal void UpdateRangeLook()
+    {
+        View.UpdateTheme();
+        Shots.UpdateTheme();
+    }
+
+    /// <summary>A fixture for tests: the block in the cell carries the one diamond of the board.</summary>
+    internal void PutDiamondOn(int column, int row)
+    {
+        var cell = Board[column, row];
+        if (!cell.IsNumbered) throw new InvalidOperationException($"cell {column},{row} holds no numbered block");
+        Board.Set(column, row, cell.WithDiamond(true));
+        View.BlockAt(column, row)!.SetIsHasDiamond(true, false);
+        Shots.HasDiamondOnBoard = true;
+    }
+
+    /// <summary>Replaces the board with the given cells (a fixture for tests and the runner).</summary>
+    public void SetBoard(IEnumerable<(int col, int row, int index, bool coin)> cells)
+    {
+        var list = cells.ToList();
+        var seen = new HashSet<(int, int)>();
+        foreach (var (col, row, index, coin) in list)
         {
-            var p = previewBlock;
-            p.Node.SetParent(null);
-            p.Node.DoScale(1f, 0.1f).OnComplete(() => Pool.Despawn(p.Node));
-            previewBlock = null;
+            if (col < 0 || col >= Columns || row < 0 || row >= PlayableRows)
+                throw new ArgumentOutOfRangeException(nameof(cells), $"cell {col},{row} is outside the board");
+            if (!seen.Add((col, row))) throw new ArgumentException($"cell {col},{row} is given twice", nameof(cells));
+            if (!coin && (index < 1 || index > MaxIndex))
+                throw new ArgumentOutOfRangeException(nameof(cells), $"cell {col},{row}: index {index} is not a value the game makes (1-{MaxIndex})");
         }
-        if (shootingBlock != null)
+        View.Clear();
+        float height = Board.Height;
+        Board.Clear();
+        Board.Height = height;
+        // a diamond still riding on the preview stays the one diamond on the board
+        Shots.HasDiamondOnBoard = Shots.Preview is { isHasCoin: true } || Shots.InFlight is { isHasCoin: true };
+        foreach (var (col, row, index, coin) in list)
         {
-            shootingBlock.Node.SetParent(null);
-            Pool.Despawn(shootingBlock.Node);
-            shootingBlock = null;
+            int id = Board.Place(col, row, coin ? BoardCell.Coin() : BoardCell.Block(index));
+            View.Spawn(id, col, row);
+            if (coin) Shots.HasDiamondOnBoard = true;
+            else if (index > Round.HighestIndex) Round.HighestIndex = index;
         }
-        ShootMgr.OnReset();
-        RefreshBestText();
-        score = currentDisplayScore = startScore;
-        UpdateScoreText(false, false);
-        highestIndex = 7;
-        sameTimeMerges = 0;
-        flagShootAndNoMerge = -1;
-        isDoingAnimShoot = false;
-        isUpdatingPreviewBlock = false;
-        Scene.Tweens.Kill(blockHolder);
-        isMovingUp = false;
-        SetHolderY(HolderRestY);
-        gameDuration = 0;
-        flagMergeDiamond = false;
     }
-
-    internal void SetHolderY(float y)
-    {
-        var p = blockHolder.Position;
-        blockHolder.Position = new Vector3(p.X, y, p.Z);
-    }
-
-    /// <summary>Clears the screen manager's pending requests and restarts its ad-break timer.</summary>
-    internal Action? ResetAdBreakTime { get; set; }
-
-    /// <summary>Clears the ad-break, praise, rating and double-chance requests.</summary>
-    public void ResetPrepareToShow()
-    {
-        isPrepareToShowAdBreak = false;
-        isPrepareToShowCompliment = false;
-        isPrepareToShowRating = false;
-        isPrepareToShowDoubleCoinChance = false;
-    }
-
-    internal void PlaySound(string name) => Audio.playEffect(name, 1f, 1f);
-
-    internal void LightHaptic() => Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
 }

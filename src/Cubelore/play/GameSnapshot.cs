@@ -169,7 +169,12 @@ public sealed class GameSnapshot
 
         private T Mend<T>(string key, string what, T instead)
         {
-            string raw = root.TryGetProperty(key, out var v) ? v.GetRawText() : "";
+            if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null)
+            {
+                problems.Add($"\"{key}\" is missing; reading it as {instead}");
+                return instead;
+            }
+            string raw = v.GetRawText();
             if (raw.Length > 40) raw = raw[..40] + "…";
             problems.Add($"\"{key}\" is {what} ({raw}); reading it as {instead}");
             return instead;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubelore.Engine;
+using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 
 namespace Cubelore.Play;

@@ -85,7 +85,7 @@ public sealed class Compliment : GameState
         _closing = false;
         BlockUI3DCamera?.SetActive(true);
         rewardAmount = RewardAmount;
-        blockUI?.UpdateBlockUI(Game.highestIndex - 1);
+        blockUI?.UpdateBlockUI(Game.HighestIndex - 1);
         Play(SoundNames.Mystery);
         NextText();
         if (txtReward != null) txtReward.Text = "+" + rewardAmount.ToString(CultureInfo.InvariantCulture);

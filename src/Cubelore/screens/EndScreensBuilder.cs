@@ -29,7 +29,7 @@ internal static class EndScreensBuilder
         manager.RegisterPopup(BuildDoubleChance(scene));
 
         // the double chance is offered only while a rewarded video is ready
-        scene.Service<GameManager>().IsRewardAvailable = scene.Service<AdsManager>().IsRewardAvailable;
+        scene.Service<GameManager>().Hooks.IsRewardAvailable = scene.Service<AdsManager>().IsRewardAvailable;
     }
 
     // ---- the continue offer ----

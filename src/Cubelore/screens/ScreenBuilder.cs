@@ -39,18 +39,19 @@ internal static class ScreenBuilder
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
+        AdScreensBuilder.Build(app);
         SocialScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
 
         var gm = scene.Service<GameManager>();
-        gm.Screens = new PlayScreens(manager, game, bar, alert);
-        gm.OpenPopup = manager.LoadPopup;
-        gm.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
-        gm.TapToPlay = game.OnTapToPlay;
-        gm.CanShowRating = manager.CanShowRating;
-        gm.ResetRatingTime = manager.ResetRatingTime;
-        gm.ResetAdBreakTime = manager.ResetAdBreakTime;
+        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert);
+        gm.Hooks.OpenPopup = manager.LoadPopup;
+        gm.Hooks.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
+        gm.Hooks.TapToPlay = game.OnTapToPlay;
+        gm.Hooks.CanShowRating = manager.CanShowRating;
+        gm.Hooks.ResetRatingTime = manager.ResetRatingTime;
+        gm.Hooks.ResetAdBreakTime = manager.ResetAdBreakTime;
     }
 
     // ---- the in-game screen ----

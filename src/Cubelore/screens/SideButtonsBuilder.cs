@@ -136,16 +136,16 @@ internal static class SideButtonsBuilder
         game.CameraMain = app.Camera;
 
         var gm = scene.Service<GameManager>();
-        gm.BoosterScreens = new BoosterScreens(manager, game, scene.Service<Progress.Wallet>());
-        gm.buttonHammer = game.ButtonHammer?.Node.GetComponent<ButtonHammer>();
-        gm.buttonSpanner = game.ButtonSpanner?.Node.GetComponent<ButtonSpanner>();
-        gm.buttonHammer?.UpdatePrice(0);
-        gm.buttonSpanner?.UpdatePrice(0);
-        gm.DiamondReleased = pos =>
+        gm.Hooks.BoosterScreens = new BoosterScreens(manager, game, scene.Service<Progress.Wallet>());
+        gm.Boosters.HammerButton = game.ButtonHammer?.Node.GetComponent<ButtonHammer>();
+        gm.Boosters.SpannerButton = game.ButtonSpanner?.Node.GetComponent<ButtonSpanner>();
+        gm.Boosters.HammerButton?.UpdatePrice(0);
+        gm.Boosters.SpannerButton?.UpdatePrice(0);
+        gm.Hooks.DiamondReleased = pos =>
         {
             game.GemFromBlockToPiggyBank(pos);
             game.IncreaseSingleDiamond(pos);
         };
-        gm.IsPiggyOfferOpen = () => game.IsPiggyOfferOpen;
+        gm.Hooks.IsPiggyOfferOpen = () => game.IsPiggyOfferOpen;
     }
 }

@@ -30,7 +30,7 @@ internal static class SocialScreensBuilder
         if (manager.FindPopupByName("Home") is StateHome home) home.ShowLeaderboards = boards.ShowLeaderboardsUI;
         if (manager.FindPopupByName("Pause") is StatePause pause) pause.ShowLeaderboards = boards.ShowLeaderboardsUI;
         if (manager.FindPopupByName("End") is StateEnd end) end.ShowLeaderboards = boards.ShowLeaderboardsUI;
-        scene.Service<GameManager>().PostScores = boards.PostGame;
+        scene.Service<GameManager>().Hooks.PostScores = boards.PostGame;
 
         // score sharing: the pictures, the toast and the share buttons
         var share = scene.Service<ShareController>();

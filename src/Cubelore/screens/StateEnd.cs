@@ -58,7 +58,7 @@ public sealed class StateEnd : GameState, ICloseAction
     public override void OnEnter(bool isAnim)
     {
         var game = Game;
-        if (game != null) Scene.Service<GameEventLog>().LogGameDuration(game.gameDuration);
+        if (game != null) Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
         UpdateTheme();
         EndViewBoard(false);
         base.OnEnter(isAnim);

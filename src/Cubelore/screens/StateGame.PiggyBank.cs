@@ -82,7 +82,7 @@ public sealed partial class StateGame : IUpdate
     public void GemFromBlockToPiggyBank(Vector3 pos)
     {
         if (AnimatedGem == null || GemToPos == null) return;
-        var camera = CameraMain ?? Game?.CameraMain;
+        var camera = CameraMain ?? Game?.View.Camera;
         var size = Canvas.ReferenceSize;
         var from = ScreenTransitions.WorldToCanvas(Canvas, pos, camera) + size / 2f;
         Scene.Tweens.Kill(AnimatedGem);

@@ -307,11 +307,7 @@ public sealed partial class StateGame : GameState
         }
         ShowTapToPlay();
         var game = Game;
-        if (game?.PreviewBlock is { } preview)
-        {
-            game.highestIndex = preview.Index;
-            game.ShootMgr.SetCurrentIndex(preview.Index);
-        }
+        game?.StartFromPreview();
         partStartFrom.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_startFromFaded);
         ActiveTouch();
         Play(SoundNames.Successful);

@@ -293,7 +293,7 @@ public sealed class StateManager : Component, IUpdate
     public bool CanShowAdBreak()
     {
         float cooldown = Remote.adBreakCooldownTime;
-        bool idle = Game.longRestHandler?.IsLongRest ?? false;
+        bool idle = Game.Flow.Idle.IsLongRest;
         return durationFromAdBreak > cooldown && !idle;
     }
 
@@ -343,7 +343,8 @@ public sealed class StateManager : Component, IUpdate
 
     public void Update()
     {
-        if (_backKey != null && _backKey.TakePressed()) currentGameState?.OnKeyBack();
+        // while a full-screen ad shows the back key belongs to the ad
+        if (_backKey != null && _backKey.TakePressed() && !Pause.IsAdShowing) currentGameState?.OnKeyBack();
         var data = Data;
         if (data == null || !data.isFinishTutorial) return;
         float dt = Scene.Clock.DeltaTime;

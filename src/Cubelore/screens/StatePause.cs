@@ -211,12 +211,12 @@ public sealed class StatePause : GameState, IRestartConfirmation
         var game = Game;
         if (game != null)
         {
-            Scene.Service<GameEventLog>().LogGameDuration(game.gameDuration);
+            Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
             game.ClearGameData();
             game.ChangeLeaderBoardOnEnd();
             if (TryCustomData(out int index, out double score))
             {
-                game.RestartWithCustomData = true;
+                game.RequestTapToPlay();
                 game.Restart(index, score);
             }
             else game.Restart(RestartIndex(_storedHighestNum), 0);

@@ -34,7 +34,7 @@ public class AdsManagerTests
         var ads = t.Scene.Service<AdsManager>();
         var screens = t.Scene.Service<StateManager>();
         screens.durationFromAdBreak = 250f;
-        t.Game.isPrepareToShowDoubleCoinChance = true;
+        t.Game.Prompts.DoubleChanceRequested = true;
         t.Scene.Clock.TimeScale = 0f;
         t.Scene.Service<TrackingManager>().TakeRecent();
         var answers = new List<bool>();
@@ -45,7 +45,7 @@ public class AdsManagerTests
         Assert.Empty(answers);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.True(screens.durationFromAdBreak < 2.5f, "the ad-break timer starts again from 0");
-        Assert.False(t.Game.isPrepareToShowDoubleCoinChance);
+        Assert.False(t.Game.Prompts.DoubleChanceRequested);
         Assert.False(ads.IsRewardAvailable());
         Assert.False(ads.Availability.Available);
         Assert.Empty(t.Scene.Service<TrackingManager>().TakeRecent());

@@ -37,6 +37,19 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Ad_flags_set_the_house_network_and_default_to_a_network_that_always_fills()
+    {
+        var defaults = Parse("").Options!;
+        Assert.True(defaults.HouseAds);
+        Assert.Equal((1.0, 1.5, 0.0, 15.0), (defaults.AdSettings.FillRate, defaults.AdSettings.LoadLatency, defaults.AdSettings.ShowFailRate, defaults.AdSettings.VideoSeconds));
+
+        var o = Parse("--ads none --ad-fill 0.25 --ad-latency=0 --ad-fail 1 --ad-video-seconds 2.5").Options!;
+        Assert.False(o.HouseAds);
+        Assert.Equal((0.25, 0.0, 1.0, 2.5), (o.AdSettings.FillRate, o.AdSettings.LoadLatency, o.AdSettings.ShowFailRate, o.AdSettings.VideoSeconds));
+        Assert.True(Parse("--ads=house").Options!.HouseAds);
+    }
+
+    [Fact]
     public void Stored_value_fixtures_are_kept_in_their_order_with_their_kind()
     {
         var r = CommandLine.Parse(new[]
@@ -73,6 +86,15 @@ public class CommandLineTests
     [InlineData("--pref-int diamond=99999999999", "--pref-int expects KEY=N")]
     [InlineData("--pref-str currentSkin", "--pref-str expects KEY=TEXT")]
     [InlineData("--pref-str =Default", "--pref-str expects KEY=TEXT")]
+    [InlineData("--ads mediation", "--ads expects house or none")]
+    [InlineData("--ad-fill lots", "--ad-fill expects a number from 0 to 1")]
+    [InlineData("--ad-fill 1.5", "--ad-fill expects a number from 0 to 1")]
+    [InlineData("--ad-fill NaN", "--ad-fill expects a number from 0 to 1")]
+    [InlineData("--ad-fail -0.1", "--ad-fail expects a number from 0 to 1")]
+    [InlineData("--ad-latency -1", "--ad-latency expects seconds")]
+    [InlineData("--ad-latency soon", "--ad-latency expects seconds")]
+    [InlineData("--ad-video-seconds 0", "--ad-video-seconds expects seconds")]
+    [InlineData("--ad-video-seconds", "--ad-video-seconds")]
     public void Bad_arguments_give_one_line_naming_the_problem(string line, string named)
     {
         var r = Parse(line);

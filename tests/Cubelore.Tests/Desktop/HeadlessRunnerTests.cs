@@ -20,12 +20,15 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     /// <summary>One run of the runner over the test's data folder; a game past its tutorial unless told otherwise.</summary>
-    private (string Out, string Err) Run(string script, int seed = 3, bool finishTutorial = true, params PrefFixture[] prefs)
+    private (string Out, string Err) Run(string script, int seed = 3, bool finishTutorial = true, params PrefFixture[] prefs) =>
+        Run(script, seed, finishTutorial, houseAds: true, prefs);
+
+    private (string Out, string Err) Run(string script, int seed, bool finishTutorial, bool houseAds, params PrefFixture[] prefs)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         var fixtures = finishTutorial ? prefs.Prepend(PrefFixture.Int("finishTutorial", 1)).ToArray() : prefs;
-        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true, DataDir = _dir, Prefs = fixtures };
+        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true, DataDir = _dir, Prefs = fixtures, HouseAds = houseAds };
         int code = HeadlessRunner.Run(options, new StringReader(script), output, errors);
         Assert.Equal(0, code);
         return (output.ToString(), errors.ToString());
@@ -47,6 +50,47 @@ public sealed class HeadlessRunnerTests : IDisposable
 
     private static string BoardOf(JsonElement state) => string.Join(";", state.GetProperty("blocks").EnumerateArray()
         .Select(b => $"{b.GetProperty("col").GetInt32()},{b.GetProperty("row").GetInt32()},{b.GetProperty("index").GetInt32()}"));
+
+    [Fact]
+    public void The_runner_answers_the_house_ad_on_screen_and_its_state_line_tells_the_ads_the_same_every_run()
+    {
+        const string script = TapToPlay + "state\nwait 2\nstate\nclick GameBar.OnFreeDiamondClicked\nframes 2\nstate\n"
+            + "ad close\nframes 2\nstate\nad watch\nwait 2\nclick GameBar.OnFreeDiamondClicked\nwait 3\nstate\nad watch\nframes 2\nstate\n";
+        var (output, errors) = Run(script);
+
+        var states = States(output);
+        Assert.Equal(JsonValueKind.Null, states[0].GetProperty("ad").ValueKind);
+        Assert.False(states[0].GetProperty("rewardAvailable").GetBoolean());
+        Assert.True(states[1].GetProperty("rewardAvailable").GetBoolean());
+        Assert.True(states[1].GetProperty("banner").GetBoolean());
+        Assert.False(states[1].GetProperty("interstitialReady").GetBoolean());
+        var ad = states[2].GetProperty("ad");
+        Assert.Equal(("RewardedVideo", "freeDiamondGame"), (ad.GetProperty("type").GetString(), ad.GetProperty("placement").GetString()));
+        Assert.Equal(0, states[2].GetProperty("timeScale").GetDouble());
+        Assert.Equal(0, states[3].GetProperty("diamonds").GetInt32()); // closed early
+        Assert.Equal(JsonValueKind.Null, states[3].GetProperty("ad").ValueKind);
+        Assert.True(states[3].GetProperty("adBreakTimer").GetDouble() < 0.1);
+        Assert.Equal(3, states[4].GetProperty("ad").GetProperty("seconds").GetDouble(), 1);
+        Assert.Equal(100, states[5].GetProperty("diamonds").GetInt32());
+        Assert.Contains(states[5].GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "ADS_REWARD_COMPLETE");
+        var line = Assert.Single(RunnerLines(errors));
+        Assert.Contains("ad watch: no full-screen ad is showing", line);
+
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, recursive: true);
+        Directory.CreateDirectory(_dir);
+        Assert.Equal(output, Run(script).Out);
+    }
+
+    [Fact]
+    public void Without_ads_the_video_buttons_stay_grey_and_the_ad_words_say_so()
+    {
+        var (output, errors) = Run(TapToPlay + "wait 3\nstate\nad click\n", 3, true, houseAds: false);
+        var state = Assert.Single(States(output));
+        Assert.False(state.GetProperty("rewardAvailable").GetBoolean());
+        Assert.False(state.GetProperty("banner").GetBoolean());
+        Assert.Contains("this game has no ads", Assert.Single(RunnerLines(errors)));
+    }
 
     [Fact]
     public void A_scripted_merge_shows_in_the_state_line()

@@ -112,6 +112,39 @@ public sealed class KillTests : IDisposable
     }
 
     [ExecutableFact]
+    public async Task A_game_killed_after_the_sweep_of_the_lowest_values_comes_back_swept()
+    {
+        JsonElement swept;
+        string firstErrors;
+        using (var first = RunnerProcess.Start(_dir, seed: 5, "--pref-int", "finishTutorial=1"))
+        {
+            // the first 16384 moves the range up; once praise is closed the lone 2s are swept, and the game
+            // is killed while the achievement popup shows, never having gone to the background
+            await first.Send("wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n" +
+                             "board 0,0,13;2,0,1;4,0,1\npreview 13\nshoot 0\nwait 2\n" +
+                             "click Compliment.OnOKClick\nwait 3\nstate");
+            swept = await first.ReadState();
+            first.Kill();
+            firstErrors = first.Errors;
+        }
+        Assert.Contains("Archivement", swept.GetProperty("popups").EnumerateArray().Select(p => p.GetString()));
+        Assert.Equal("0,0:14", Board(swept));
+
+        using var second = RunnerProcess.Start(_dir, seed: 99);
+        await second.Send("frames 60\nstate");
+        var restored = await second.ReadState();
+        await second.Send("quit");
+        Assert.Equal(0, await second.WaitForExit());
+
+        Assert.Equal(Board(swept), Board(restored));
+        Assert.Equal(swept.GetProperty("score").GetDouble(), restored.GetProperty("score").GetDouble());
+        Assert.Equal(14, restored.GetProperty("highestIndex").GetInt32());
+        Assert.Equal(swept.GetProperty("botLimit").GetInt32(), restored.GetProperty("botLimit").GetInt32());
+        Assert.Empty(StoreComplaints(firstErrors));
+        Assert.Empty(StoreComplaints(second.Errors));
+    }
+
+    [ExecutableFact]
     public async Task Many_writes_and_a_kill_leave_a_small_write_ahead_log()
     {
         string text = new('x', 1000);

@@ -70,7 +70,7 @@ public sealed class StoredValueTests : IDisposable
         Assert.Equal(640, state.GetProperty("score").GetDouble());
         Assert.Equal(9, state.GetProperty("highestIndex").GetInt32()); // from the blocks when the stored one is out of range
         Assert.Equal(1, state.GetProperty("botLimit").GetInt32());
-        Assert.True(float.IsFinite(t.Game.gameDuration) && t.Game.gameDuration >= 0);
+        Assert.True(float.IsFinite(t.Game.Round.Duration) && t.Game.Round.Duration >= 0);
         Assert.Single(Warnings(t), w => w.Contains(told, StringComparison.Ordinal));
 
         t.App.OnBackground(); // the save that used to throw or store a refused next value
@@ -79,6 +79,25 @@ public sealed class StoredValueTests : IDisposable
         Assert.Equal("0,0:9 0,1:5 1,0:7", Blocks(State(again)));
         Assert.Equal(3, State(again).GetProperty("next").GetInt32());
         Assert.Empty(Warnings(again));
+    }
+
+    [Theory]
+    [InlineData("\"currentNumIndex\":2,")]
+    [InlineData("\"nextIndex\":3,")]
+    [InlineData("\"currentNumIndex\":2,\"nextIndex\":3,")]
+    public void A_stored_game_without_the_waiting_values_keeps_its_board(string dropped)
+    {
+        string without = Snapshot().Replace(dropped, "", StringComparison.Ordinal);
+        Assert.NotEqual(Snapshot(), without);
+        Store(("gameDataClassic", without));
+        var (t, _) = Start();
+        var state = State(t);
+        Assert.Equal("0,0:9 0,1:5 1,0:7", Blocks(state));
+        Assert.Equal(640, state.GetProperty("score").GetDouble());
+        // a missing value reads as the lowest one the game makes, told once
+        Assert.Equal(dropped.Contains("current", StringComparison.Ordinal) ? 1 : 2, state.GetProperty("preview").GetInt32());
+        Assert.Equal(dropped.Contains("nextIndex", StringComparison.Ordinal) ? 1 : 3, state.GetProperty("next").GetInt32());
+        Assert.Equal(dropped.Count(ch => ch == ':'), Warnings(t).Count(w => w.Contains("is missing", StringComparison.Ordinal)));
     }
 
     [Theory]

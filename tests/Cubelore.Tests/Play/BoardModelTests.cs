@@ -80,6 +80,9 @@ public class BoardModelTests
     [InlineData("c 1 . . .", 2, 1, "c 1 . . ./. 2 . . .", 0, 0)]
     // unequal neighbours: nothing happens
     [InlineData("3 2 . . .", 1, 1, "3 2 . . ./. 1 . . .", 0, 0)]
+    // the largest block: a merge stops there, and two of them no longer merge
+    [InlineData("59 . 59 . ./. 59 . . .", 59, 1, ". 60 . . .", 1152921504606846976d, 1)]
+    [InlineData("60 . . . .", 60, 0, "60 . . . ./60 . . . .", 0, 0)]
     public void A_shot_resolves_to_the_expected_board(string before, int index, int column, string after, double points, int cycles)
     {
         var board = Parse(before);
@@ -309,6 +312,21 @@ public class BoardModelMatchesTheGameTests
         : b.IsCoin ? BoardCell.Coin()
         : BoardCell.Block(b.Index, b.IsHasCoin));
 
+    /// <summary>The view shows the game's own model: the same cells, each block resting at its cell's place.</summary>
+    private static void AssertViewShowsModel(TestGame t)
+    {
+        Assert.Equal(BoardModelTests.Render(t.Game.Board), GameBoard(t));
+        for (int c = 0; c < BoardModel.Columns; c++)
+            for (int r = 0; r < BoardModel.Rows; r++)
+                if (t.Game.BlockAt(c, r) is { } b)
+                {
+                    var at = GameManager.GetBlockPos(c, r);
+                    Assert.Equal(at.X, b.Node.LocalPosition.X, 3);
+                    Assert.Equal(at.Y, b.Node.LocalPosition.Y, 3);
+                }
+        Assert.Equal(t.Game.Board.Height, t.Game.View.Holder.Position.Y);
+    }
+
     /// <summary>Puts the model's board into the game (cells, coins and carried diamonds).</summary>
     private static void CopyInto(TestGame t, BoardModel board, int preview)
     {
@@ -319,14 +337,14 @@ public class BoardModelMatchesTheGameTests
         t.WithBoard(string.Join(";", cells), preview);
         for (int c = 0; c < BoardModel.Columns; c++)
             for (int r = 0; r < BoardModel.PlayableRows; r++)
-                if (board[c, r].HasDiamond) t.Game.BlockAt(c, r)!.SetIsHasDiamond(true, false);
+                if (board[c, r].HasDiamond) t.Game.PutDiamondOn(c, r);
     }
 
     private static Func<int> CountReleases(TestGame t)
     {
         int n = 0;
-        var before = t.Game.DiamondReleased;
-        t.Game.DiamondReleased = p => { n++; before?.Invoke(p); };
+        var before = t.Game.Hooks.DiamondReleased;
+        t.Game.Hooks.DiamondReleased = p => { n++; before?.Invoke(p); };
         return () => n;
     }
 
@@ -354,6 +372,7 @@ public class BoardModelMatchesTheGameTests
 
         Assert.Equal(GameBoard(t), BoardModelTests.Render(board));
         Assert.Equal(t.Game.Score(), points);
+        AssertViewShowsModel(t);
         Assert.Equal(released(), releases.Count);
     }
 
@@ -393,6 +412,7 @@ public class BoardModelMatchesTheGameTests
 
         Assert.Equal(after, BoardModelTests.Render(board));
         Assert.Equal(GameBoard(t), BoardModelTests.Render(board));
+        AssertViewShowsModel(t);
     }
 
     private static Coor Cell(string text)
@@ -425,6 +445,7 @@ public class BoardModelMatchesTheGameTests
             BoardModelTests.Shoot(board, column, index, diamond);
             Assert.True(t.Driver.Shoot(column), "the game should settle");
             shots++;
+            AssertViewShowsModel(t);
             Assert.True(GameBoard(t) == BoardModelTests.Render(board), $"seed {seed}, shot {shots} of {index} into {column}:\n game  {GameBoard(t)}\n model {BoardModelTests.Render(board)}");
             bool big = Enumerable.Range(0, BoardModel.Columns * BoardModel.Rows).Any(k => board[k % 5, k / 5].Index >= 9);
             if (t.Game.GameState != State.Playing || big) break;
@@ -446,14 +467,14 @@ public class BoardModelMatchesTheGameTests
         for (int r = 0; r <= row; r++) board.Place(1, r, BoardCell.Block(3 + r));
         board.Place(3, row + 1, BoardCell.Coin());
         CopyInto(t, board, 1);
-        board.Height = t.Game.blockHolder.Position.Y;
+        board.Height = t.Game.View.Holder.Position.Y;
 
         int steps = 0;
         while (!board.Sink(GameClock.FixedDeltaTime).Ended) steps++;
         for (int i = 0; i < 20_000 && t.Game.GameState == State.Playing; i++) t.Driver.Frames(1);
 
         Assert.Equal(State.PrepareToEnd, t.Game.GameState);
-        Assert.Equal(t.Game.blockHolder.Position.Y, board.Height);
+        Assert.Equal(t.Game.View.Holder.Position.Y, board.Height);
         Assert.True(steps > 0);
     }
 }

@@ -23,7 +23,7 @@ public class BoosterTests
     {
         var t = TestGame.Start().WithBoard(board, 1);
         var screens = new FakeScreens();
-        t.Game.BoosterScreens = screens;
+        t.Game.Hooks.BoosterScreens = screens;
         var data = t.Scene.Service<GameData>();
         data.IncreaseDiamond(diamonds);
         data.AddFreeHammer(freeHammers - data.GetFreeHammer());
@@ -64,7 +64,7 @@ public class BoosterTests
         t.Driver.Pick(2, 1);
         t.Driver.RunUntilSettled();
         Assert.Equal(new[] { 100 }, screens.Paid);
-        Assert.Equal(1, t.Game.hammerCount);
+        Assert.Equal(1, t.Game.Boosters.HammerUses);
         Assert.Equal(State.Playing, t.Game.GameState);
     }
 
@@ -72,10 +72,10 @@ public class BoosterTests
     public void A_tool_refuses_outside_play_and_a_second_press_cancels_it()
     {
         var (t, _) = Start("0,0,3");
-        t.Game.gameState = State.End;
+        t.Game.Round.State = State.End;
         Assert.Equal(GameManager.TryLater, t.Game.UseBoosterRemove());
         Assert.Equal(GameManager.TryLater, t.Game.UseBoosterSwap());
-        t.Game.gameState = State.Playing;
+        t.Game.Round.State = State.Playing;
 
         Assert.Equal("", t.Game.UseBoosterSwap());
         Assert.Equal(GameManager.TryLater, t.Game.UseBoosterRemove());
@@ -117,7 +117,7 @@ public class BoosterTests
         var (t, _) = Start("0,0,3;4,0,6");
         var a = t.Game.BlockAt(0, 0)!;
         var b = t.Game.BlockAt(4, 0)!;
-        a.SetIsHasDiamond(true, false);
+        t.Game.PutDiamondOn(0, 0);
         t.Game.UseBoosterSwap();
         t.Driver.Wait(0.4);
         t.Driver.Pick(0, 0);
@@ -133,7 +133,7 @@ public class BoosterTests
     public void The_double_chance_doubling_raises_the_highest_block_and_asks_for_praise()
     {
         var (t, _) = Start("0,0,5;1,0,11;2,0,3");
-        t.Game.highestIndex = 11;
+        t.Game.Round.HighestIndex = 11;
         t.Game.DoubleHighestBlock();
         t.Driver.Wait(1.5);
         Assert.Equal(12, t.IndexAt(1, 0));

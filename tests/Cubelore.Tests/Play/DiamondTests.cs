@@ -37,11 +37,11 @@ public class DiamondTests
     public void A_merged_diamond_plays_merge_diamond_and_frees_the_counter()
     {
         var t = TestGame.Start().WithBoard("0,0,1", 1);
-        t.Game.diamondSpawnCounter = 15;
+        t.Game.Shots.DiamondSpawnCounter = 15;
         Assert.True(t.Game.SpawnDiamond());
         Assert.False(t.Game.SpawnDiamond());
         var released = new List<System.Numerics.Vector3>();
-        t.Game.DiamondReleased = released.Add;
+        t.Game.Hooks.DiamondReleased = released.Add;
         t.Driver.Frames(30);
         t.Sound.TakePlayed();
 
@@ -49,7 +49,7 @@ public class DiamondTests
 
         Assert.Contains("Merge_Diamond", t.Sound.TakePlayed());
         Assert.Single(released);
-        Assert.False(t.Game.hasDiamondOnboard);
+        Assert.False(t.Game.Shots.HasDiamondOnBoard);
         Assert.Equal(0, t.Game.DiamondSpawnCounter);
     }
 
@@ -57,11 +57,11 @@ public class DiamondTests
     public void While_the_offer_is_open_previews_do_not_advance_the_counter()
     {
         var t = TestGame.Start();
-        t.Game.IsPiggyOfferOpen = () => true;
+        t.Game.Hooks.IsPiggyOfferOpen = () => true;
         int before = t.Game.DiamondSpawnCounter;
         ShootMany(t, 5);
         Assert.Equal(before, t.Game.DiamondSpawnCounter);
-        t.Game.diamondSpawnCounter = 50;
+        t.Game.Shots.DiamondSpawnCounter = 50;
         Assert.False(t.Game.SpawnDiamond());
     }
 }

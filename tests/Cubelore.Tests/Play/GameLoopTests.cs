@@ -51,7 +51,7 @@ public class GameLoopTests
         prefs.SetInt("mode", 1);
         var t = TestGame.Start(prefs: prefs);
         var screens = new RecordingScreens();
-        t.Game.Screens = screens;
+        t.Game.Hooks.Screens = screens;
         t.Driver.SetBoard($"2,{row},3;" + string.Join(";", Enumerable.Range(0, row).Select(r => $"2,{r},{5 + r}")));
         Assert.Equal(Gamemode.Time, t.Game.Mode);
         Assert.Equal(alertAtTop, t.Game.CheckAlert());
@@ -61,7 +61,7 @@ public class GameLoopTests
         while (t.Game.GameState == State.Playing && sunk < 3)
         {
             t.Driver.Frames(1);
-            sunk = GameManager.HolderRestY - t.Game.blockHolder.Position.Y;
+            sunk = GameManager.HolderRestY - t.Game.View.Holder.Position.Y;
             if (!alertSeen && t.Game.CheckAlert()) { alertSeen = true; Assert.InRange(sunk, alertAfter - 0.02, alertAfter + 0.02); }
         }
         Assert.Equal(State.PrepareToEnd, t.Game.GameState);
@@ -80,7 +80,7 @@ public class GameLoopTests
         // values 2, 2, 4, 8, 16, ... so that the first value alone holds two blocks
         var cells = Enumerable.Range(0, blocks).Select(i => $"{i % 5},{i / 5},{(i < 2 ? 1 : i)}");
         t.Driver.SetBoard(string.Join(";", cells));
-        t.Game.gameState = State.End;
+        t.Game.Round.State = State.End;
         int before = t.Game.CountBlocks();
 
         t.Game.Continue();
@@ -90,7 +90,7 @@ public class GameLoopTests
         Assert.True(removed >= atLeast, $"removed {removed}, expected at least {atLeast}");
         if (atLeast == 0) Assert.Equal(0, removed);
         Assert.Equal(1, t.Game.ReviveCount);
-        Assert.False(t.Game.canRevive);
+        Assert.False(t.Game.Round.CanRevive);
         Assert.Equal(State.Playing, t.Game.GameState);
     }
 
@@ -102,8 +102,8 @@ public class GameLoopTests
         var first = TestGame.Start(prefs: prefs);
         first.WithBoard("0,0,5;1,0,6;2,0,coin;3,0,1", 1);
         first.Driver.Shoot(3); // 2+2: a merge gives a score
-        first.Game.reviveCount = 2;
-        first.Game.hammerCount = 1;
+        first.Game.Round.ReviveCount = 2;
+        first.Game.Boosters.HammerUses = 1;
         var blocksBefore = Describe(first);
         double score = first.Game.Score();
         int preview = first.Game.PreviewBlock!.Index, next = first.Shooter.NextIndex;
@@ -116,9 +116,9 @@ public class GameLoopTests
         Assert.Equal(preview, second.Game.PreviewBlock!.Index);
         Assert.Equal(next, second.Shooter.NextIndex);
         Assert.Equal(2, second.Game.ReviveCount);
-        Assert.Equal(1, second.Game.hammerCount);
-        Assert.True(second.Game.hasDiamondOnboard, "a restored coin cell counts as a diamond on the board");
-        Assert.Equal(GameManager.HolderRestY, second.Game.blockHolder.Position.Y, 3);
+        Assert.Equal(1, second.Game.Boosters.HammerUses);
+        Assert.True(second.Game.Shots.HasDiamondOnBoard, "a restored coin cell counts as a diamond on the board");
+        Assert.Equal(GameManager.HolderRestY, second.Game.View.Holder.Position.Y, 3);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class GameLoopTests
         var t = TestGame.Start(prefs: prefs, tapToPlay: false);
         Assert.Equal(4, t.IndexAt(0, 0));
         Assert.Equal(3, t.IndexAt(1, 0));
-        Assert.Equal((0, 0), (t.Game.hammerCount, t.Game.spannerCount));
+        Assert.Equal((0, 0), (t.Game.Boosters.HammerUses, t.Game.Boosters.SpannerUses));
         Assert.Equal(40, t.Game.Score());
     }
 
@@ -199,10 +199,10 @@ public class GameLoopTests
     {
         var t = TestGame.Start();
         var screens = new RecordingScreens();
-        t.Game.Screens = screens;
+        t.Game.Hooks.Screens = screens;
         t.Scene.Service<GameData>().SetHighNum(best);
         t.Scene.Service<GameData>().SaveGameData(stored);
-        t.Game.gameState = State.None;
+        t.Game.Round.State = State.None;
         t.Game.SetState(State.TouchToPlay);
         Assert.Equal(shown, Assert.Single(screens.Calls));
     }
@@ -220,7 +220,7 @@ public class GameLoopTests
         foreach (var (col, next) in new[] { (2, State.TutorialStep01), (2, State.TutorialStep02), (4, State.TutorialStep03) })
         {
             t.Driver.Down(col);
-            Assert.Equal(col, t.Game.currentPointerOn);
+            Assert.Equal(col, t.Game.Shots.PointerColumn);
             t.Driver.Up(col);
             t.Driver.RunUntilSettled();
             Assert.Equal(next, t.Game.GameState);
@@ -237,14 +237,14 @@ public class GameLoopTests
         Assert.Equal(3, t.IndexAt(2, 0)); // 4 + 4 = 8
         Assert.Equal(5, t.IndexAt(3, 0)); // 16 + 16 = 32
         Assert.Null(t.Game.BlockAt(4, 0));
-        Assert.Null(t.Game.tutorialAnim);
+        Assert.Null(t.Game.Tutorial.Hand);
     }
 
     [Fact]
     public void The_idle_detector_starts_a_long_rest_after_the_afk_time_and_ends_it_after_play_resumes()
     {
         var t = TestGame.Start();
-        var rest = t.Game.longRestHandler;
+        var rest = t.Game.Flow.Idle;
         t.Driver.Wait(58);
         Assert.False(rest.IsLongRest);
         t.Driver.Wait(2);

@@ -41,11 +41,16 @@ public class MergeTests
     public void The_counting_rule_lists_left_right_below_then_above()
     {
         var t = TestGame.Start().WithBoard("1,1,3;0,1,3;2,1,3;1,2,3;1,0,3", 1);
-        var centre = t.Game.BlockAt(1, 1)!;
-        Assert.Equal(new[] { new Coor(0, 1), new Coor(2, 1), new Coor(1, 2), new Coor(1, 0) }, t.Game.SameNumOfBlock(centre));
+        Assert.Equal(new[] { new Coor(0, 1), new Coor(2, 1), new Coor(1, 2), new Coor(1, 0) }, Neighbours(t, new Coor(1, 1)));
+        // partners: above (1,1) only, no sideways partner
+        Assert.Equal(new[] { new Coor(1, 2) }, Neighbours(t, new Coor(1, 2)));
+    }
 
-        var onlyAbove = t.Game.BlockAt(1, 2)!; // partners: above (1,1) only, no sideways partner
-        Assert.Equal(new[] { new Coor(1, 2) }, t.Game.SameNumOfBlock(onlyAbove));
+    private static Coor[] Neighbours(TestGame t, Coor at)
+    {
+        Span<Coor> cells = stackalloc Coor[4];
+        int n = t.Game.Board.EqualNeighbours(at, cells);
+        return cells[..n].ToArray();
     }
 
     [Fact]
@@ -73,7 +78,7 @@ public class MergeTests
     [InlineData(40, 12)]
     public void Past_the_sixth_cycle_the_merge_sound_climbs_the_scale_to_an_octave(int sameTimeMerges, int semitones)
     {
-        Assert.Equal(MathF.Pow(2f, semitones / 12f), GameManager.ChainPitch(sameTimeMerges), 4);
+        Assert.Equal(MathF.Pow(2f, semitones / 12f), MergeChain.ChainPitch(sameTimeMerges), 4);
     }
 
     [Fact]
@@ -98,10 +103,10 @@ public class MergeTests
         for (int i = 0; i < 600 && !t.Driver.IsSettled; i++)
         {
             t.Driver.Frames(1);
-            if (!t.Driver.IsSettled && t.Game.isPrepareToShowCompliment) requestedMidChain = true;
+            if (!t.Driver.IsSettled && t.Game.Prompts.ComplimentRequested) requestedMidChain = true;
         }
         Assert.True(requestedMidChain, "praise is requested by the merge");
-        Assert.False(t.Game.isPrepareToShowCompliment, "and served once the board has settled");
+        Assert.False(t.Game.Prompts.ComplimentRequested, "and served once the board has settled");
         t.Driver.Frames(2);
         Assert.Contains(t.Scene.Service<Cubelore.Screens.StateManager>().CurrentPopupName(), new[] { "Compliment", "RateUs" });
     }

@@ -49,12 +49,12 @@ public class ShootManagerTests
     public void The_range_moves_up_once_the_highest_block_reaches_the_threshold()
     {
         var t = TestGame.Start();
-        t.Game.highestIndex = 13;
+        t.Game.Round.HighestIndex = 13;
         Assert.False(t.Shooter.OnHighestNumberChange());
-        t.Game.highestIndex = 14;
+        t.Game.Round.HighestIndex = 14;
         Assert.True(t.Shooter.OnHighestNumberChange());
         Assert.Equal((2, 8, 15, 2), (t.Shooter.BotLimit, t.Shooter.TopLimit, t.Shooter.Threshold, t.Shooter.NextIndex));
-        t.Game.highestIndex = 15;
+        t.Game.Round.HighestIndex = 15;
         Assert.True(t.Shooter.OnHighestNumberChange());
         Assert.Equal(3, t.Shooter.BotLimit);
     }

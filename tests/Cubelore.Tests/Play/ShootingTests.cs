@@ -1,9 +1,27 @@
 using Cubelore.Play;
+using Cubelore.Services;
 
 namespace Cubelore.Tests.Play;
 
 public class ShootingTests
 {
+    [Fact]
+    public void The_first_shot_of_the_run_sends_the_tap_event_once_across_games()
+    {
+        var t = TestGame.Start().WithBoard("0,0,3", 1);
+        var tracking = t.Scene.Service<TrackingManager>();
+        static int Taps(IReadOnlyList<TrackedEvent> events) => events.Count(e => e.Name == "user_tap");
+        Assert.Equal(0, Taps(tracking.TakeRecent())); // the tap that started the game is no shot
+
+        t.Driver.Shoot(1);
+        Assert.Equal(1, Taps(tracking.TakeRecent()));
+        t.Driver.Shoot(2);
+        t.Game.Restart(0, 0);
+        t.TapToPlay();
+        t.Driver.Shoot(3);
+        Assert.Equal(0, Taps(tracking.TakeRecent()));
+    }
+
     [Fact]
     public void A_full_column_takes_a_shot_into_row_7_only_onto_an_equal_row_6_block()
     {
@@ -11,8 +29,8 @@ public class ShootingTests
         var t = TestGame.Start().WithBoard(fullColumn, 2);
 
         t.Driver.Down(0);
-        Assert.False(t.Game.verticalLines[0]!.IsLit, "no lane while aiming at row 7");
-        Assert.False(t.Game.notBlock.IsShown, "no ghost while aiming at row 7");
+        Assert.False(t.Game.View.Lanes[0]!.IsLit, "no lane while aiming at row 7");
+        Assert.False(t.Game.Shots.Ghost.IsShown, "no ghost while aiming at row 7");
         t.Driver.Up(0);
         Assert.True(t.Game.IsDoingAnimShoot, "the shot is accepted");
         t.Driver.RunUntilSettled();
@@ -32,13 +50,13 @@ public class ShootingTests
     public void A_coin_cell_counts_as_free_and_is_replaced_by_the_shot()
     {
         var t = TestGame.Start().WithBoard("2,0,4;2,1,coin", 1);
-        Assert.Equal(1, t.Game.GetHighestRowToShoot(2));
+        Assert.Equal(1, t.Game.Board.FindLanding(2, 0).Row);
         t.Driver.Shoot(2);
 
         Assert.Equal(1, t.IndexAt(2, 1));
         Assert.Equal(1, t.Scene.Service<Cubelore.Progress.GameData>().GetDiamond());
         Assert.Equal("1", t.Scene.Service<Cubelore.Screens.StateManager>().gameBarController!.txtDiamondValue!.Text);
-        Assert.False(t.Game.hasDiamondOnboard);
+        Assert.False(t.Game.Shots.HasDiamondOnBoard);
         Assert.Contains("Diamond2", t.Sound.TakePlayed());
     }
 
@@ -47,17 +65,17 @@ public class ShootingTests
     {
         var t = TestGame.Start().WithBoard("3,0,5;3,1,6", 1);
         t.Driver.Down(3);
-        Assert.Equal(3, t.Game.currentPointerOn);
+        Assert.Equal(3, t.Game.Shots.PointerColumn);
         t.Driver.Frames(20);
-        Assert.True(t.Game.verticalLines[3]!.IsLit);
-        var ghost = t.Game.notBlock.Node.LocalPosition;
+        Assert.True(t.Game.View.Lanes[3]!.IsLit);
+        var ghost = t.Game.Shots.Ghost.Node.LocalPosition;
         var cell = GameManager.GetBlockPos(3, 2);
         Assert.Equal(cell.X, ghost.X, 3);
         Assert.Equal(cell.Y, ghost.Y, 3);
 
         t.Driver.Drag(1);
-        Assert.False(t.Game.verticalLines[3]!.IsLit);
-        Assert.Equal(1, t.Game.currentPointerOn);
+        Assert.False(t.Game.View.Lanes[3]!.IsLit);
+        Assert.Equal(1, t.Game.Shots.PointerColumn);
     }
 
     [Fact]
@@ -67,7 +85,7 @@ public class ShootingTests
         t.Driver.Down(-1);
         t.Driver.Up(-1);
         Assert.False(t.Game.IsDoingAnimShoot);
-        Assert.False(t.Game.notBlock.IsShown);
+        Assert.False(t.Game.Shots.Ghost.IsShown);
 
         t.Driver.Frames(20);
         t.Driver.Down(0);
@@ -88,7 +106,7 @@ public class ShootingTests
         t.Driver.Down(2);
         t.Driver.Up(2);
         int frames = 0;
-        while (t.Game.shootingBlock != null) { t.Driver.Frames(1); frames++; }
+        while (t.Game.Shots.InFlight != null) { t.Driver.Frames(1); frames++; }
         // 8.126 units to row 0: about 0.2 s, i.e. 12 or 13 frames of 1/60 s
         Assert.InRange(frames, 12, 14);
     }

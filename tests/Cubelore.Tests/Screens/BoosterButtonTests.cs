@@ -33,7 +33,7 @@ public class BoosterButtonTests
     }
 
     private static BoosterButton Tool(TestGame t, bool hammer) =>
-        hammer ? t.Game.buttonHammer! : t.Game.buttonSpanner!;
+        hammer ? t.Game.Boosters.HammerButton! : t.Game.Boosters.SpannerButton!;
 
     private static string Handler(bool hammer) => hammer ? nameof(ButtonHammer.OnHammerClicked) : nameof(ButtonSpanner.OnSpannerClicked);
 

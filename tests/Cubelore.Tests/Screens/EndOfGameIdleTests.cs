@@ -12,7 +12,7 @@ public class EndOfGameIdleTests
     public void An_open_end_of_game_popup_that_has_settled_allocates_nothing_per_frame(string popup)
     {
         var t = EndOfGameFixture.Start();
-        t.Game.score = 4321;
+        t.Game.Round.Score = 4321;
         if (popup == "DoubleChance") Manager(t).LoadPopup(popup);
         else
         {

@@ -29,7 +29,7 @@ public class EndOfGameTests
     public void The_offer_is_priced_by_the_continues_already_taken(int taken, int expected, bool firstLayout)
     {
         var t = EndOfGameFixture.Start();
-        t.Game.reviveCount = taken;
+        t.Game.Round.ReviveCount = taken;
 
         Lose(t);
 
@@ -64,7 +64,7 @@ public class EndOfGameTests
         }
 
         Assert.Equal([100, 200, 500, 1000, 1000], spent);
-        Assert.False(t.Game.canRevive);
+        Assert.False(t.Game.Round.CanRevive);
 
         t.Game.Restart(0, 0);
         Lose(t);
@@ -75,7 +75,7 @@ public class EndOfGameTests
     public void Too_few_diamonds_open_the_shop_over_the_offer_which_is_still_there_afterwards()
     {
         var t = EndOfGameFixture.Start(diamonds: 60);
-        t.Game.reviveCount = 1;
+        t.Game.Round.ReviveCount = 1;
         Lose(t);
 
         Press(t, "Continue", nameof(StateContinue.OnContinueWithCoinClicked));
@@ -155,7 +155,7 @@ public class EndOfGameTests
     {
         var t = EndOfGameFixture.Start();
         t.Scene.Service<GameData>().SetHighScore(48_000);
-        t.Game.score = 12_345;
+        t.Game.Round.Score = 12_345;
         Lose(t);
         Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
         var end = Popup<StateEnd>(t, "End");
@@ -185,8 +185,8 @@ public class EndOfGameTests
     public void Entering_the_end_screen_stores_the_result_and_reports_the_game_length()
     {
         var t = EndOfGameFixture.Start();
-        t.Game.score = 3000;
-        t.Game.gameDuration = 130;
+        t.Game.Round.Score = 3000;
+        t.Game.Round.Duration = 130;
         Lose(t);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
@@ -202,7 +202,7 @@ public class EndOfGameTests
         var t = EndOfGameFixture.Start();
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         t.WithBoard("0,0,5;1,0,6;2,0,7", preview: 1);
-        t.Game.score = 900;
+        t.Game.Round.Score = 900;
         Lose(t);
         Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
         t.Driver.Wait(Settle);
@@ -230,7 +230,7 @@ public class EndOfGameTests
         var t = EndOfGameFixture.Start();
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var bar = Manager(t).gameBarController!;
-        t.Game.score = 700;
+        t.Game.Round.Score = 700;
         Lose(t);
 
         bar.OnPauseClicked();
@@ -290,7 +290,7 @@ public class EndOfGameTests
     public void Without_a_video_the_double_chance_is_never_offered_and_its_button_cannot_be_pressed()
     {
         var t = EndOfGameFixture.Start();
-        t.Game.highestIndex = 9;
+        t.Game.Round.HighestIndex = 9;
         t.WithBoard("0,0,8", preview: 8);
 
         t.Driver.Shoot(0);
@@ -314,7 +314,7 @@ public class EndOfGameTests
         var t = EndOfGameFixture.Start();
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var ads = t.Scene.Service<AdsManager>();
-        t.Game.highestIndex = 14;
+        t.Game.Round.HighestIndex = 14;
         t.WithBoard("0,0,13", preview: 13);
 
         t.Driver.Shoot(0);

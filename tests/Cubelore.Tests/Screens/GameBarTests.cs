@@ -93,14 +93,14 @@ public class GameBarTests
         bar.SetDiamondText(before);
         bar.IncreaseDiamond(100, false, true);
         Assert.Equal(before + 100, Data(t).GetDiamond());
-        Assert.True(t.Game.isPause);
+        Assert.True(t.Game.IsPaused);
         t.Driver.Frames(FramesIn(0.95));
         Assert.Equal(before, bar.ShownDiamond);
         t.Driver.Frames(FramesIn(0.05 * bar.gemCount / 2));
         Assert.InRange(bar.ShownDiamond, before + 1, before + 99);
         t.Driver.Wait(0.05 * bar.gemCount);
         Assert.Equal(before + 100, bar.ShownDiamond);
-        Assert.False(t.Game.isPause);
+        Assert.False(t.Game.IsPaused);
         Assert.Contains(Cubelore.Services.SoundNames.BuyDiamond, t.Sound.Played);
     }
 

@@ -80,7 +80,7 @@ public class MenuTests
         Data(t).UnlockTimeMode();
         // a Classic game in progress, saved when the mode changes
         t.WithBoard("0,0,3;1,0,5", preview: 2);
-        t.Game.score = 40;
+        t.Game.Round.Score = 40;
         if (from == Gamemode.Time) SwitchTo(t, Gamemode.Time);
         string boardBefore = t.Driver.Describe();
 

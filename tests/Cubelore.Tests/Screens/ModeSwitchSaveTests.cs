@@ -19,7 +19,7 @@ public class ModeSwitchSaveTests
         var t = MenuFixture.Start();
         Data(t).UnlockTimeMode();
         t.WithBoard(ClassicBoard, preview: 2);
-        t.Game.score = 40;
+        t.Game.Round.Score = 40;
         string board = Stored(t, "gameDataClassic-live");
         PressBar(t);
         Press(t, "Pause", nameof(StatePause.OnChooseModeClicked));

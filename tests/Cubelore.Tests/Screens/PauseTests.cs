@@ -17,8 +17,8 @@ public class PauseTests
         var t = MenuFixture.Start();
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
         t.WithBoard("0,0,3;1,0,5", preview: 2);
-        t.Game.score = 100;
-        t.Game.highestIndex = highestIndex;
+        t.Game.Round.Score = 100;
+        t.Game.Round.HighestIndex = highestIndex;
         Open(t, "Pause");
         var pause = Popup<StatePause>(t, "Pause");
 
@@ -50,8 +50,8 @@ public class PauseTests
     {
         var t = MenuFixture.Start();
         t.WithBoard("0,0,3", preview: 2);
-        t.Game.score = 100;
-        t.Game.highestIndex = 10;
+        t.Game.Round.Score = 100;
+        t.Game.Round.HighestIndex = 10;
         Open(t, "Pause");
         Press(t, "Pause", nameof(StatePause.OnReplayClicked));
         t.Driver.Wait(StatePause.ConfirmSlide + 0.1);
@@ -81,7 +81,7 @@ public class PauseTests
         Assert.Equal(3400, t.Game.Score());
         Assert.Equal(12, t.Game.HighestIndex);
         Assert.Equal(StateGameState.TapToPLay, Manager(t).stateGame!.gState);
-        Assert.False(t.Game.RestartWithCustomData);
+        Assert.False(t.Game.Round.RestartWithCustomData);
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public class PauseTests
     public void Over_a_raised_restart_confirmation_the_back_control_first_hides_only_the_confirmation()
     {
         var t = MenuFixture.Start();
-        t.Game.highestIndex = 9;
+        t.Game.Round.HighestIndex = 9;
         Open(t, "Pause");
         Press(t, "Pause", nameof(StatePause.OnReplayClicked));
         t.Driver.Wait(StatePause.ConfirmSlide + 0.1);

@@ -33,8 +33,7 @@ internal static class PiggyBankFixture
     public static void MergeADiamond(TestGame t)
     {
         t.WithBoard("0,0,3", 3);
-        t.Game.BlockAt(0, 0)!.SetIsHasDiamond(true, false);
-        t.Game.hasDiamondOnboard = true;
+        t.Game.PutDiamondOn(0, 0);
         t.Driver.Shoot(0);
     }
 

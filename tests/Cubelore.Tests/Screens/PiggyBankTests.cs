@@ -134,7 +134,7 @@ public class PiggyBankTests
 
         t.Driver.Wait(StateGame.OfferDelay + 0.35);
         Assert.True(screen.IsPiggyOfferOpen);
-        Assert.True(t.Game.IsPiggyOfferOpen());
+        Assert.True(t.Game.Hooks.IsPiggyOfferOpen());
         Assert.False(screen.AnimatedGem.Node.ActiveSelf);
         int prize = screen.piggyBankPrize;
         Assert.Equal(prize.ToString(CultureInfo.InvariantCulture), screen.PiggyBankPrizeText!.Text);
@@ -144,7 +144,7 @@ public class PiggyBankTests
         Assert.Equal(300, Amount(t));
         t.Driver.Wait(0.6);
         Assert.False(screen.IsPiggyOfferOpen);
-        Assert.False(t.Game.IsPiggyOfferOpen());
+        Assert.False(t.Game.Hooks.IsPiggyOfferOpen());
         Assert.Equal(300 + prize, Amount(t));
         Assert.Equal(0, Wallet(t));
         t.Driver.Wait(1.2);

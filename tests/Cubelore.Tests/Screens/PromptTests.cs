@@ -107,7 +107,7 @@ public class PromptTests
     public void The_achievement_for_a_16384_block_shows_the_cleared_2_and_the_new_top_128_and_stops_time()
     {
         var t = MenuFixture.Start();
-        t.Game.highestIndex = 14;
+        t.Game.Round.HighestIndex = 14;
         Assert.True(t.Shooter.OnHighestNumberChange());
         var bar = Manager(t).gameBarController!;
 

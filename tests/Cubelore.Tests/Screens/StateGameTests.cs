@@ -110,7 +110,7 @@ public class StateGameTests
         Assert.Equal(State.Playing, t.Game.GameState);
         Assert.True(game.IsTouchOn);
         Assert.False(game.partTapToPlay.Node.ActiveSelf);
-        Assert.Null(t.Game.shootingBlock);
+        Assert.Null(t.Game.Shots.InFlight);
         Assert.Contains(SoundNames.TapToPlay, t.Sound.Played);
     }
 

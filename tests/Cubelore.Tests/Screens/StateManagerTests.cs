@@ -28,14 +28,14 @@ public class StateManagerTests
         Assert.Equal("Home,ShopDiamond", Stack(t));
         Assert.True(Popup(t, "ShopDiamond").Canvas.SortingOrder > Popup(t, "Home").Canvas.SortingOrder);
         Assert.True(Popup(t, "Home").Canvas.Enabled);
-        Assert.True(t.Game.isPause);
+        Assert.True(t.Game.IsPaused);
         Assert.False(m.isInGame);
 
         m.ExitPopUp();
         t.Driver.Wait(0.5);
         Assert.Equal("Home", Stack(t));
         Assert.Equal(0, Popup(t, "Home").Exits);
-        Assert.True(t.Game.isPause);
+        Assert.True(t.Game.IsPaused);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
 
         m.ExitPopUp();
@@ -43,7 +43,7 @@ public class StateManagerTests
         Assert.Equal("", Stack(t));
         Assert.Equal("", m.CurrentPopupName());
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.False(t.Game.isPause);
+        Assert.False(t.Game.IsPaused);
         Assert.True(m.isInGame);
         Assert.False(Popup(t, "Home").Canvas.Enabled);
         Assert.False(Popup(t, "ShopDiamond").Canvas.Enabled);
@@ -60,7 +60,7 @@ public class StateManagerTests
         Assert.Equal(2, t.Log.Count("NO CURRENT POP-UP"));
         Assert.False(m.IsShieldOn);
         Assert.True(m.isInGame);
-        Assert.False(t.Game.isPause);
+        Assert.False(t.Game.IsPaused);
         Assert.Equal("", m.CurrentPopupName());
     }
 
@@ -73,7 +73,7 @@ public class StateManagerTests
         Assert.Equal(1, t.Log.Count("Unknown popup: NoSuchPopup"));
         Assert.False(m.IsShieldOn);
         Assert.False(m.isBusy);
-        Assert.False(t.Game.isPause);
+        Assert.False(t.Game.IsPaused);
         Assert.True(m.isInGame);
         Assert.Empty(m.ShowingPopups);
     }
@@ -93,7 +93,7 @@ public class StateManagerTests
         Assert.Empty(m.ShowingPopups);
         Assert.False(Popup(t, "ShopDiamond").Canvas.Enabled);
         Assert.False(m.IsShieldOn);
-        Assert.False(t.Game.isPause);
+        Assert.False(t.Game.IsPaused);
         Assert.True(m.isInGame);
     }
 
@@ -160,11 +160,11 @@ public class StateManagerTests
         var t = Start();
         var m = Manager(t);
         t.Scene.Service<FirebaseRemoteConfigMgr>().adBreakCooldownTime = 300;
-        t.Game.isPrepareToShowAdBreak = true;
+        t.Game.Prompts.AdBreakRequested = true;
         m.durationFromAdBreak = before;
         m.AfterUseBooster();
         Assert.Equal(after, m.durationFromAdBreak);
-        Assert.False(t.Game.isPrepareToShowAdBreak);
+        Assert.False(t.Game.Prompts.AdBreakRequested);
     }
 
     [Theory]
@@ -177,7 +177,7 @@ public class StateManagerTests
         t.Scene.Service<FirebaseRemoteConfigMgr>().adBreakCooldownTime = 300;
         m.durationFromAdBreak = since;
         Assert.Equal(expected, m.CanShowAdBreak());
-        t.Game.longRestHandler.isLongRest = true;
+        t.Game.Flow.Idle.isLongRest = true;
         Assert.False(m.CanShowAdBreak());
     }
 

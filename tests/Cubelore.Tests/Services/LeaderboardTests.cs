@@ -26,7 +26,7 @@ public class LeaderboardTests
         var t = SignedIn(store: store);
         int before = store.All.Count;
         t.WithBoard("0,0,11;1,0,3", 5);
-        t.Game.score = 4321;
+        t.Game.Round.Score = 4321;
         t.Game.ChangeLeaderBoardOnEnd();
         var posted = store.All.Skip(before).ToArray();
         Assert.Equal(
@@ -36,7 +36,7 @@ public class LeaderboardTests
 
         t.Driver.SwitchMode(Gamemode.Time);
         before = store.All.Count;
-        t.Game.score = 9999;
+        t.Game.Round.Score = 9999;
         t.Game.ChangeLeaderBoardOnEnd();
         Assert.Equal(before, store.All.Count);
     }

@@ -60,7 +60,7 @@ public class PauseControlTests
     {
         var t = TestGame.Start();
         var manager = t.Scene.Service<StateManager>();
-        (float, bool) now() => (t.Scene.Clock.TimeScale, t.Game.isPause);
+        (float, bool) now() => (t.Scene.Clock.TimeScale, t.Game.IsPaused);
 
         manager.LoadPopup("Home");
         Assert.Equal((1f, true), now());

@@ -20,7 +20,8 @@ public sealed partial class BoardModel
 
     public void Enqueue(int column, int row) => Enqueue(IdAt(column, row));
 
-    private bool Equal(BoardCell cell, int c, int r) => InBoard(c, r) && cell.Matches(_cells[c, r]);
+    /// <summary>Equal neighbours merge, unless they are already the largest block.</summary>
+    private bool Equal(BoardCell cell, int c, int r) => InBoard(c, r) && cell.Index < MaxIndex && cell.Matches(_cells[c, r]);
 
     /// <summary>
     /// The counting rule that compares group sizes: the cells of the block's equal neighbours, left, right,
@@ -121,7 +122,8 @@ public sealed partial class BoardModel
             _cycle.AbsorbedList.Add(new RemovedBlock(m, mId, held));
             Remove(m.col, m.row);
         }
-        int newIndex = kept.Index + n;
+        // the result never goes above the largest block
+        int newIndex = Math.Min(kept.Index + n, MaxIndex);
         _cells[survivor.col, survivor.row] = kept.WithIndex(newIndex);
         _cycle.MergeList.Add(new BoardMerge(keptId, survivor, at, kept.Index, newIndex, keptDiamond, start, n));
         Enqueue(keptId);

@@ -13,9 +13,9 @@ internal static class BoardEffectsBuilder
     {
         scene.SetService(new DecorRandom());
         var effects = SceneBuilder.Register(scene, scene.CreateNode("MergeEffects").AddComponent<MergeEffects>());
-        effects.flash = BuildFlash(scene, game.blockHolder);
-        game.MergePop = (block, index) => effects.PlayMerge(block.Node.Position, index);
-        game.BlockRemoved = effects.OnBlockRemoved;
+        effects.flash = BuildFlash(scene, game.View.Holder);
+        game.Hooks.MergePop = (block, index) => effects.PlayMerge(block.Node.Position, index);
+        game.Hooks.BlockRemoved = effects.OnBlockRemoved;
 
         var limit = scene.CreateNode("TimeLimit");
         var line = scene.CreateNode("MovingLine", limit);
@@ -32,7 +32,7 @@ internal static class BoardEffectsBuilder
         line.AddComponent(new MovingLine { stripes = stripes, period = 0.48f });
         line.SetActive(false);
         // shown only while a Time-mode game runs
-        game.StateChanged += state => line.SetActive(game.gamemode == Gamemode.Time && state is not (State.None or State.PrepareToEnd or State.End));
+        game.Hooks.StateChanged += state => line.SetActive(game.Mode == Gamemode.Time && state is not (State.None or State.PrepareToEnd or State.End));
         return effects;
     }
 

@@ -1,0 +1,299 @@
+using System.Collections;
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Engine.Tweening;
+using Cubelore.Services;
+
+namespace Cubelore.Play;
+
+/// <summary>
+/// The boosters: the hammer takes one block off, the spanner exchanges two blocks' values, the double
+/// raises one block a step, and the double-chance offer doubles the highest block. The model does what
+/// each does to the board; this part picks the blocks, runs the tools' timing, pays, and hands the
+/// board back to the merge chain.
+/// </summary>
+public sealed class BoosterController : PlayPart
+{
+    public const string TryLater = "Please try later";
+
+    private readonly BoosterTools _tools;
+    private int _swapFirst;
+    private int _swapSecond;
+
+    public BoosterController(GameManager game, BoosterTools tools) : base(game) => _tools = tools;
+
+    public BoosterTools Tools => _tools;
+    /// <summary>Hammers paid with diamonds in this game (stored in the snapshot).</summary>
+    public int HammerUses { get; internal set; }
+    /// <summary>Spanners paid with diamonds in this game (stored in the snapshot).</summary>
+    public int SpannerUses { get; internal set; }
+
+    internal ButtonHammer? HammerButton { get; set; }
+    internal ButtonSpanner? SpannerButton { get; set; }
+
+    private SkinManager Skins => Scene.Service<SkinManager>();
+
+    /// <summary>A new game, or a restored one with its own counts: both buttons show the price of the next use.</summary>
+    public void SetUses(int hammer, int spanner)
+    {
+        HammerUses = hammer;
+        SpannerUses = spanner;
+        HammerButton?.UpdatePrice(HammerUses);
+        SpannerButton?.UpdatePrice(SpannerUses);
+    }
+
+    private bool CanArm => Round.State == State.Playing && (Hooks.BoosterScreens?.IsGameScreenCurrent ?? true)
+                           && !Round.IsBusy && Game.Shots.InFlight == null;
+
+    /// <summary>Arms the hammer, or cancels it when armed; "Please try later" otherwise.</summary>
+    public string ArmHammer()
+    {
+        if (Round.State == State.UseBoosterRemove) { Cancel(); return ""; }
+        if (!CanArm) return TryLater;
+        LookCloser();
+        Game.Flow.SetState(State.UseBoosterRemove);
+        Hooks.BoosterScreens?.OnStartUsingHammer();
+        return "";
+    }
+
+    /// <summary>Arms the spanner, or cancels it when armed; "Please try later" otherwise.</summary>
+    public string ArmSpanner()
+    {
+        if (Round.State is State.UseBoosterSwap or State.UseBoosterSwap01) { Cancel(); return ""; }
+        if (!CanArm) return TryLater;
+        LookCloser();
+        Game.Flow.SetState(State.UseBoosterSwap);
+        Hooks.BoosterScreens?.OnStartUsingSpanner();
+        return "";
+    }
+
+    public void ArmDouble() => Game.Flow.SetState(State.UseBoosterDouble);
+
+    public void Cancel()
+    {
+        if (Round.State is State.UseBoosterSwap or State.UseBoosterSwap01)
+        {
+            Game.Flow.SetState(State.Playing);
+            View.Of(_swapFirst)?.OnUnChooseToSwap();
+            View.Of(_swapSecond)?.OnUnChooseToSwap();
+            _swapFirst = _swapSecond = 0;
+        }
+        else if (Round.State == State.UseBoosterRemove) Game.Flow.SetState(State.Playing);
+        else return;
+        LookBack();
+    }
+
+    public void LookCloser()
+    {
+        _tools.LookCloser();
+        Hooks.BoosterScreens?.ShowBoosterInfo();
+    }
+
+    public void LookBack()
+    {
+        _tools.LookBack();
+        Hooks.BoosterScreens?.EndBoosterLook();
+    }
+
+    /// <summary>The pointer was released over a column while a booster is armed.</summary>
+    public void OnRelease(int c)
+    {
+        switch (Round.State)
+        {
+            case State.UseBoosterRemove: Strike(c); break;
+            case State.UseBoosterSwap: ChooseFirst(c); break;
+            case State.UseBoosterSwap01: ChooseSecond(c); break;
+            case State.UseBoosterDouble: Double(c); break;
+        }
+    }
+
+    /// <summary>The id of the first block of the column, from the top, that lies under the pointer; 0 when none.</summary>
+    private int Pick(int c)
+    {
+        if (c < 0 || c >= BoardModel.Columns) return 0;
+        for (int r = 0; r < BoardModel.Rows; r++)
+            if (View.BlockAt(c, r) is { } b && b.IsOverSprite(View.Camera)) return Board.IdAt(c, r);
+        return 0;
+    }
+
+    // ---- hammer ----
+
+    private void Strike(int c)
+    {
+        int id = Pick(c);
+        if (id == 0) return;
+        View.Of(id)!.OnChooseToSwap();
+        StartRoutine(HammerStrike(id));
+    }
+
+    private IEnumerator HammerStrike(int id)
+    {
+        var b = View.Of(id)!;
+        _tools.PlayHammer(b.Node.Position + new Vector3(-0.7f, -0.3f, -1.1f));
+        Round.IsBusy = true;
+        Game.Flow.SetState(State.UseBoosterRemove01);
+        yield return new WaitForSecondsRealtime(0.3f);
+
+        b.AfterSwap();
+        if (View.FlyDiamond(b)) Game.Shots.DiamondGone();
+        _tools.Burst(b, Skins);
+        Hooks.BlockRemoved?.Invoke(b);
+        PlaySound("Hammer");
+        LightHaptic();
+        var at = Board.Locate(id);
+        if (!at.IsNone) Board.Hammer(at.col, at.row);
+        View.Release(id);
+        View.Despawn(b);
+        yield return new WaitForSecondsRealtime(0.5f);
+
+        LookBack();
+        if (Data.GetFreeHammer() == 0)
+        {
+            Hooks.BoosterScreens?.Pay(BoosterPrice.Hammer(HammerUses));
+            Scene.Service<TrackingManager>().TrackEvent("useHammer");
+            Data.IncreaseHammerUsedTime();
+            HammerUses++;
+        }
+        else
+        {
+            Data.AddFreeHammer(-1);
+            Scene.Service<TrackingManager>().TrackEvent("useFreeHammer");
+        }
+        HammerButton?.UpdatePrice(HammerUses);
+        Hooks.BoosterScreens?.AfterUseBooster();
+        StartRoutine(Game.Chain.CloseGapsThenMerge());
+    }
+
+    // ---- spanner ----
+
+    private void ChooseFirst(int c)
+    {
+        int id = Pick(c);
+        if (id == 0) return;
+        _swapFirst = id;
+        View.Of(id)!.OnChooseToSwap();
+        Board.Enqueue(id);
+        Game.Flow.SetState(State.UseBoosterSwap01);
+    }
+
+    private void ChooseSecond(int c)
+    {
+        int id = Pick(c);
+        if (id == 0) return;
+        if (id == _swapFirst)
+        {
+            View.Of(id)!.OnUnChooseToSwap();
+            _swapFirst = 0;
+            Game.Flow.SetState(State.UseBoosterSwap);
+            return;
+        }
+        _swapSecond = id;
+        View.Of(id)!.OnChooseToSwap();
+        Board.Enqueue(id);
+        Game.Flow.SetState(State.UseBoosterSwap02);
+    }
+
+    /// <summary>Both blocks are chosen (the entry action of the second choice).</summary>
+    internal void StartSwap() => StartRoutine(SwapRoutine(_swapFirst, _swapSecond));
+
+    private IEnumerator SwapRoutine(int id1, int id2)
+    {
+        var b1 = View.Of(id1)!;
+        var b2 = View.Of(id2)!;
+        Round.IsBusy = true;
+        b1.SetIsHasDiamond(false, true);
+        b2.SetIsHasDiamond(false, true);
+        _tools.PlaySpanner(b1.Node.Position + new Vector3(0, 0, -1f));
+        yield return new WaitForSecondsRealtime(0.3f);
+
+        PlaySound("Spanner");
+        LightHaptic();
+        b1.AfterSwap();
+        BoosterTools.TurnAway(b1);
+        yield return new WaitForSecondsRealtime(0.2f);
+
+        _tools.PlaySpanner(b2.Node.Position + new Vector3(0, 0, -1f));
+        yield return new WaitForSecondsRealtime(0.3f);
+
+        PlaySound("Spanner");
+        LightHaptic();
+        b2.AfterSwap();
+        BoosterTools.TurnAway(b2);
+        yield return new WaitForSeconds(0.2f);
+        yield return new WaitForSeconds(0.3f);
+
+        LookBack();
+        if (Data.GetFreeSpanner() == 0)
+        {
+            Hooks.BoosterScreens?.Pay(BoosterPrice.Spanner(SpannerUses));
+            Scene.Service<TrackingManager>().TrackEvent("useSpanner");
+            Data.IncreaseSpannerUsedTime();
+            SpannerUses++;
+        }
+        else
+        {
+            Data.AddFreeSpanner(-1);
+            Scene.Service<TrackingManager>().TrackEvent("useFreeSpanner");
+        }
+        SpannerButton?.UpdatePrice(SpannerUses);
+
+        var at1 = Board.Locate(id1);
+        var at2 = Board.Locate(id2);
+        Board.Swap(at1, at2);
+        ShowSwapped(b1, Board[at1]);
+        ShowSwapped(b2, Board[at2]);
+        PlaySound("Double");
+        foreach (var b in new[] { b1, b2 })
+        {
+            b.Node.LocalRotation = Quaternion.Identity;
+            b.PlayAfterSwapEffect();
+            float depth = b.GetScaleZBaseOnIndex();
+            b.Node.DoScale(new Vector3(1f, 1f, depth), 0.3f).SetEase(Ease.OutBack);
+        }
+        yield return new WaitForSeconds(0.7f);
+
+        _swapFirst = _swapSecond = 0;
+        Hooks.BoosterScreens?.AfterUseBooster();
+        StartRoutine(Game.Chain.CloseGapsThenMerge());
+    }
+
+    private static void ShowSwapped(Block b, BoardCell cell)
+    {
+        b.SetIndex(cell.Index);
+        if (cell.HasDiamond) b.SetIsHasDiamond(true, true);
+    }
+
+    // ---- double ----
+
+    private void Double(int c)
+    {
+        int id = Pick(c);
+        if (id == 0) return;
+        Board.Enqueue(id);
+        Game.Flow.SetState(State.UseBoosterDouble01);
+        var at = Board.Locate(id);
+        if (Board[at].Index < BoardModel.MaxIndex) View.Of(id)!.SetIndex(Board.Raise(at.col, at.row));
+        StartRoutine(Game.Chain.CloseGapsThenMerge());
+    }
+
+    /// <summary>The double-chance doubling of the highest block, after its video was watched.</summary>
+    public void DoubleHighestBlock()
+    {
+        var at = Board.Locate(Game.Chain.BiggestBlockId);
+        if (at.IsNone) at = Board.FindValue(Round.HighestIndex);
+        if (at.IsNone || Board[at].Index >= BoardModel.MaxIndex || View.BlockAt(at.col, at.row) is not { } block) return;
+        int raised = Board.Raise(at.col, at.row);
+        block.OnDoubleChance();
+        Delay(1.1f, () =>
+        {
+            if (raised > Round.HighestIndex)
+            {
+                Round.HighestIndex = raised;
+                if (Launcher.OnHighestNumberChange()) Game.Flow.SetState(State.PrepareToRemove);
+            }
+            Game.Prompts.ComplimentRequested = true;
+            Game.Chain.Merge();
+        }, realTime: true);
+    }
+}

@@ -1,0 +1,234 @@
+using System.Collections;
+using Cubelore.Engine;
+using Cubelore.Services;
+using Cubelore.Engine.Tweening;
+
+namespace Cubelore.Play;
+
+/// <summary>
+/// The merge chain after a landing or a booster: each cycle the model decides, the view animates its
+/// merges, the gaps close, and the next cycle runs until nothing merges; then the settle dispatch ends
+/// the shot (end check, at most one pending popup, what the state asks). The sweep of the values below a
+/// moved range runs from here too.
+/// </summary>
+public sealed class MergeChain : PlayPart
+{
+    private static readonly string[] MatchSounds = { "match_1", "match_2", "match_3", "match_4", "match_5", "match_6" };
+    /// <summary>Semitones above match_6 for the cycles after the sixth: the scale goes on up to an octave higher.</summary>
+    private static readonly int[] ChainStepsPastTheLast = { 2, 4, 7, 9, 12 };
+    private static readonly float[] CycleWaits = { 0.06f, 0.05f, 0.04f, 0.03f, 0.02f, 0.01f };
+
+    // merging cycles of the current chain; the match sound and the pause between cycles follow it
+    private int _sameTimeMerges;
+    // 0 from a shot's start until something merges, then 1; −1 otherwise ("Put" sounds when a shot merged nothing)
+    private int _shotAndNoMerge = -1;
+
+    public MergeChain(GameManager game) : base(game) { }
+
+    /// <summary>The block of the latest merge that matched the highest value (the double-chance target), 0 when none.</summary>
+    public int BiggestBlockId { get; private set; }
+
+    public void Reset()
+    {
+        _sameTimeMerges = 0;
+        _shotAndNoMerge = -1;
+        BiggestBlockId = 0;
+    }
+
+    public void ShotStarted() => _shotAndNoMerge = 0;
+
+    /// <summary>
+    /// The pitch of a cycle's merge sound: 1 up to the sixth cycle, then match_6 climbs on along the same
+    /// scale, one step per cycle, and stays an octave up from the eleventh cycle on.
+    /// </summary>
+    internal static float ChainPitch(int sameTimeMerges)
+    {
+        int past = sameTimeMerges - MatchSounds.Length;
+        if (past < 0) return 1f;
+        return MathF.Pow(2f, ChainStepsPastTheLast[Math.Min(past, ChainStepsPastTheLast.Length - 1)] / 12f);
+    }
+
+    /// <summary>One resolution cycle: merge every group found, or settle when nothing merges.</summary>
+    public void Merge()
+    {
+        var cycle = Board.RunCycle();
+        if (!cycle.Merged)
+        {
+            Settle();
+            return;
+        }
+        var merges = cycle.Merges;
+        for (int i = 0; i < merges.Count; i++) ShowMerge(cycle, merges[i]);
+        if (cycle.ReleasedDiamond) PlaySound("Merge_Diamond");
+        else Scene.Service<AudioSystem>().playEffect(MatchSounds[Math.Min(_sameTimeMerges, MatchSounds.Length - 1)], 1f, ChainPitch(_sameTimeMerges));
+        _sameTimeMerges++;
+        StartRoutine(CloseGapsThenMerge());
+    }
+
+    /// <summary>The absorbed blocks fly into the survivor, which shows its new value; the score and records follow.</summary>
+    private void ShowMerge(MergeCycle cycle, in BoardMerge merge)
+    {
+        var survivor = View.Of(merge.SurvivorId);
+        if (survivor == null) return;
+        if (merge.SurvivorHadDiamond) ReleaseDiamond(survivor);
+        _shotAndNoMerge = 1;
+        int k = merge.NewIndex;
+        int n = k - merge.OldIndex;
+        var target = survivor.Node.Position;
+        foreach (var absorbed in cycle.AbsorbedBy(merge))
+        {
+            var m = View.Release(absorbed.BlockId);
+            if (m == null) continue;
+            if (absorbed.Held.HasDiamond) ReleaseDiamond(m);
+            m.Node.DoScaleZ(m.GetScaleZBaseOnIndex(k), 0.3f);
+            m.OnStartMerge(survivor, n);
+            var node = m.Node;
+            node.DoMove(target, 0.3f).SetEase(Ease.OutSine).OnComplete(() => Pool.Despawn(node));
+            Game.Shots.Ghost.Hide();
+        }
+        survivor.OnStartMerge(survivor, n);
+        Round.Score += merge.Points;
+        survivor.DoAnimSetNumberWithoutActualySetNumber(k);
+        survivor.index = k;
+        Game.ScoreBoard.CatchUp(false);
+        View.PushUp(BoardModel.MergePush, 0.15f);
+        Hooks.MergePop?.Invoke(survivor, k);
+        StartRoutine(AfterMerge(merge.SurvivorId, k));
+    }
+
+    private void ReleaseDiamond(Block b)
+    {
+        if (View.FlyDiamond(b)) Game.Shots.DiamondGone();
+    }
+
+    /// <summary>0.1 s after a merge: the records, a new highest block (which may move the range), the offers.</summary>
+    private IEnumerator AfterMerge(int survivorId, int k)
+    {
+        yield return new WaitForSeconds(0.1f);
+        var data = Data;
+        if (k >= 9)
+        {
+            data.SaveBigBlock(Math.Pow(2, k));
+            Round.CanShowAdBreak = true;
+            if (k == 9) data.OnMerge1024();
+            else if (k == 10) data.OnMerge2048();
+        }
+        switch (k)
+        {
+            case 13: data.OnMatch4K(); break;
+            case 14: data.OnMatch8k(); break;
+            case 15: data.OnMatch16k(); break;
+            case 16: data.OnMatch32k(); break;
+            case 17: data.OnMatch64k(); break;
+            case 18: data.OnMatch128k(); break;
+        }
+        if (k > Round.HighestIndex)
+        {
+            Round.HighestIndex = k;
+            if (Math.Pow(2, k) >= Remote.numberToShowCompliment)
+            {
+                Events.LogHighNum();
+                Game.Prompts.PrepareToShowCompliment();
+            }
+            if (Launcher.OnHighestNumberChange()) Game.Flow.SetState(State.PrepareToRemove);
+        }
+        else if (k >= 9 && k == Round.HighestIndex && k < BoardModel.MaxIndex)
+        {
+            BiggestBlockId = survivorId;
+            Game.Prompts.PrepareToShowDoubleCoinChance();
+        }
+        data.OnHighScoreChange(Round.Score);
+        Hooks.MergeCounted?.Invoke();
+        LightHaptic();
+    }
+
+    /// <summary>Closes the gaps toward row 0, then runs the next cycle.</summary>
+    public IEnumerator CloseGapsThenMerge()
+    {
+        yield return new WaitForSeconds(0.3f);
+        var moves = Board.CloseGaps();
+        for (int i = 0; i < moves.Count; i++) View.MoveTo(moves[i].BlockId, moves[i].To);
+        yield return new WaitForSeconds(moves.Count > 0 ? 0.16f : CycleWaits[Math.Min(_sameTimeMerges, CycleWaits.Length - 1)]);
+        if (Round.State is State.UseBoosterRemove01 or State.UseBoosterSwap02 or State.UseBoosterDouble01)
+            Game.Flow.SetState(State.Playing);
+        Merge();
+    }
+
+    /// <summary>The board has settled: end check, then at most one pending popup, then what the state asks.</summary>
+    private void Settle()
+    {
+        Game.Flow.Idle.OnMerge();
+        var shots = Game.Shots;
+        shots.Ghost.Hide();
+        shots.ShowPreviewValueOnGhost();
+        if (_shotAndNoMerge == 0) PlaySound("Put");
+        _shotAndNoMerge = -1;
+        var prompts = Game.Prompts;
+        prompts.PrepareToShowAdBreak();
+
+        switch (Round.State)
+        {
+            case State.None:
+                Game.Flow.SetState(State.TouchToPlay);
+                break;
+            case State.Playing:
+            case State.PrepareToRemove:
+                bool removing = Round.State == State.PrepareToRemove;
+                if (Round.Mode == Gamemode.Classic && Board.IsGameOver(Gamemode.Classic)) Game.Flow.Die();
+                prompts.Serve(removing);
+                Round.IsBusy = false;
+                _sameTimeMerges = 0;
+                break;
+            case State.Remove:
+                Game.UpdateRangeLook();
+                Round.IsBusy = true;
+                StartRoutine(SweepBelowRange());
+                prompts.AchievementRequested = true;
+                break;
+            case State.TutorialStep00:
+            case State.TutorialStep01:
+            case State.TutorialStep02:
+            case State.TutorialStep03:
+                Game.Tutorial.Settled(Round.State);
+                break;
+        }
+    }
+
+    /// <summary>Clears the values that fell below a moved range, saves the game, then lets the board settle.</summary>
+    private IEnumerator SweepBelowRange()
+    {
+        yield return new WaitForSeconds(0.5f);
+        int bottom = Launcher.BotLimit;
+        var removal = Board.SweepBelow(bottom);
+        bool removed = removal.Any;
+        ShowRemoved(removal);
+        if (removal.ReachedLegacyValue)
+        {
+            Game.Flow.SetState(State.Playing);
+            Merge();
+        }
+        Game.Snapshots.Save(false);
+        Game.Shots.RaisePreviewTo(Launcher.BotLimit);
+        Game.Flow.SetState(State.Playing);
+        if (removed)
+        {
+            PlaySound("Disappear");
+            StartRoutine(CloseGapsThenMerge());
+        }
+        else Merge();
+    }
+
+    /// <summary>Blocks a rule took off the board shrink away, their diamonds flying off first.</summary>
+    public void ShowRemoved(BoardRemoval removal)
+    {
+        var removed = removal.Removed;
+        for (int i = 0; i < removed.Count; i++)
+        {
+            var b = View.Release(removed[i].BlockId);
+            if (b == null) continue;
+            ReleaseDiamond(b);
+            Hooks.BlockRemoved?.Invoke(b);
+            b.DoAnimDestroy();
+        }
+    }
+}

@@ -1,0 +1,57 @@
+namespace Cubelore.Play;
+
+/// <summary>
+/// The values of the game being played that several parts of the play controller read: the mode, the
+/// state, the score, the highest block, the play time, the continues, and whether a shot or a booster
+/// is still being carried out. The parts that change them are named on each.
+/// </summary>
+public sealed class PlayRound
+{
+    /// <summary>The mode being played (the flow sets it on start-up, a mode switch and the tutorial's end).</summary>
+    public Gamemode Mode { get; internal set; }
+
+    /// <summary>The play state; entering a state with its entry actions is <see cref="PlayFlow.SetState"/>.</summary>
+    public State State { get; internal set; } = State.None;
+
+    /// <summary>The game's score (merges add to it).</summary>
+    public double Score { get; internal set; }
+
+    /// <summary>The highest value index made in this game (7 at a new game).</summary>
+    public int HighestIndex { get; internal set; } = 7;
+
+    /// <summary>Game seconds played, counted in every state but the end.</summary>
+    public float Duration { get; internal set; }
+
+    public int ReviveCount { get; internal set; }
+
+    /// <summary>True until the first continue of the game.</summary>
+    public bool CanRevive { get; internal set; } = true;
+
+    /// <summary>True from the first start (or restore) on; the background save waits for it.</summary>
+    public bool IsStarted { get; internal set; }
+
+    /// <summary>
+    /// True while a shot, a merge chain, a booster, a sweep or a continue is being carried out: no new shot
+    /// and no booster starts then. A restored game waits for its first tap with this still up.
+    /// </summary>
+    public bool IsBusy { get; internal set; }
+
+    /// <summary>A 512 or better was made in this game, so an ad break may follow.</summary>
+    public bool CanShowAdBreak { get; internal set; }
+
+    /// <summary>The start-from choice asked for the tap-to-play panel at the next ready state.</summary>
+    public bool RestartWithCustomData { get; internal set; }
+
+    /// <summary>The start values of a new game with the given score.</summary>
+    internal void Reset(double startScore)
+    {
+        State = State.None;
+        Score = startScore;
+        HighestIndex = 7;
+        Duration = 0;
+        ReviveCount = 0;
+        CanRevive = true;
+        IsBusy = false;
+        CanShowAdBreak = false;
+    }
+}

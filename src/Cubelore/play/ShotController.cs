@@ -1,0 +1,325 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Services;
+using Cubelore.Engine.Tweening;
+
+namespace Cubelore.Play;
+
+/// <summary>
+/// Aiming and shooting: the highlighted lane and the aim ghost while the pointer is down, the shot up
+/// the column and its landing in the model, the preview block at the launcher and the diamond it may carry.
+/// </summary>
+public sealed class ShotController : PlayPart
+{
+    public const float LauncherY = -3.946f;
+    private static readonly Vector3 PreviewRest = new(0, LauncherY, 0);
+
+    public ShotController(GameManager game, NotBlock ghost) : base(game) => Ghost = ghost;
+
+    /// <summary>The aim ghost that shows where the shot will land.</summary>
+    public NotBlock Ghost { get; }
+    /// <summary>The block waiting at the launcher.</summary>
+    public Block? Preview { get; private set; }
+    /// <summary>The block in flight, until it lands.</summary>
+    public Block? InFlight { get; private set; }
+    /// <summary>The column under the pointer while aiming, −1 when none.</summary>
+    public int PointerColumn { get; private set; } = -1;
+    /// <summary>True while the preview grows in or slides back; no shot starts then.</summary>
+    public bool IsPreviewMoving { get; private set; }
+
+    /// <summary>Previews since the last diamond; from the eleventh on, a preview may carry one.</summary>
+    public int DiamondSpawnCounter { get; internal set; }
+    /// <summary>A diamond is on the board (a coin cell or carried by a block, the preview or the shot).</summary>
+    public bool HasDiamondOnBoard { get; internal set; }
+
+    /// <summary>A new game: no preview, no shot, no diamond.</summary>
+    public void Reset()
+    {
+        DiamondSpawnCounter = 0;
+        HasDiamondOnBoard = false;
+        if (Preview != null)
+        {
+            var p = Preview;
+            p.Node.SetParent(null);
+            p.Node.DoScale(1f, 0.1f).OnComplete(() => Pool.Despawn(p.Node));
+            Preview = null;
+        }
+        if (InFlight != null)
+        {
+            View.Despawn(InFlight);
+            InFlight = null;
+        }
+        IsPreviewMoving = false;
+    }
+
+    /// <summary>A carried diamond or the coin cell has left the board: the count starts again.</summary>
+    public void DiamondGone()
+    {
+        HasDiamondOnBoard = false;
+        DiamondSpawnCounter = 0;
+    }
+
+    /// <summary>The ghost shows the preview's value.</summary>
+    public void ShowPreviewValueOnGhost()
+    {
+        if (Preview != null) Ghost.SetIndex(Preview.index);
+    }
+
+    // ---- the touch panel ----
+
+    private static int TutorialColumn(State s) => s switch
+    {
+        State.TutorialStep00 or State.TutorialStep01 => 2,
+        State.TutorialStep02 => 4,
+        State.TutorialStep03 => 3,
+        _ => -1,
+    };
+
+    public void Highlight(int c, bool isDrag)
+    {
+        if (c == PointerColumn || Round.IsBusy) return;
+        switch (Round.State)
+        {
+            case State.TouchToPlay: case State.PrepareToEnd: case State.End:
+            case State.UseBoosterRemove: case State.UseBoosterRemove01:
+            case State.UseBoosterSwap: case State.UseBoosterSwap01: case State.UseBoosterSwap02:
+            case State.UseBoosterDouble: case State.UseBoosterDouble01:
+            case State.TutorialStep04:
+                return;
+        }
+        int accepted = TutorialColumn(Round.State);
+        if (Round.State is >= State.TutorialStep00 and <= State.TutorialStep03)
+        {
+            if (c == accepted) PointerColumn = c;
+            else { PointerColumn = -1; Ghost.Hide(); c = -1; }
+        }
+        else
+        {
+            PointerColumn = c;
+            if (c == -1) Ghost.Hide();
+        }
+        for (int i = 0; i < BoardModel.Columns; i++)
+        {
+            var lane = View.Lanes[i];
+            if (lane == null) continue;
+            if (i != c) { lane.Hide(); continue; }
+            int r = Board.FindLanding(c, PreviewIndex).Row;
+            if (r >= 0 && r < BoardModel.PlayableRows)
+            {
+                lane.Show();
+                var pos = BoardView.CellPosition(c, r);
+                Ghost.Show(pos.X, pos.Y, isDrag);
+            }
+        }
+    }
+
+    private int PreviewIndex => Preview?.index ?? int.MinValue;
+
+    /// <summary>Where a shot of the preview into the column would go (not allowed without a preview).</summary>
+    public ShotTarget Target(int column) => Board.FindLanding(column, PreviewIndex);
+
+    public void PointerUp(int c)
+    {
+        var target = Target(c);
+        bool ok = c != -1 && target.Allowed;
+        switch (Round.State)
+        {
+            case State.TouchToPlay:
+                Game.Flow.TapToPlay();
+                Round.IsBusy = false;
+                break;
+            case State.Playing:
+                if (target.Allowed) Shoot(c, target.Row);
+                break;
+            case State.TutorialStep00: case State.TutorialStep01: case State.TutorialStep02: case State.TutorialStep03:
+                if (c == TutorialColumn(Round.State)) Shoot(c, target.Row);
+                else ok = false;
+                break;
+            default:
+                Game.Boosters.OnRelease(c);
+                break;
+        }
+        PanelExit(ok);
+    }
+
+    /// <summary>The pointer left the board: lanes off; without a shot the aim is cancelled.</summary>
+    public void PanelExit(bool isShoot)
+    {
+        View.HideLanes();
+        if (!isShoot)
+        {
+            Ghost.Hide();
+            CancelShot();
+        }
+        PointerColumn = -1;
+    }
+
+    /// <summary>The preview block returns to its rest position.</summary>
+    public void CancelShot()
+    {
+        var p = Preview;
+        if (p == null) return;
+        IsPreviewMoving = true;
+        p.Node.DoLocalMove(PreviewRest, 0.17f).SetUpdate(true).OnComplete(() =>
+        {
+            IsPreviewMoving = false;
+            p.EnableDrag();
+        });
+    }
+
+    // ---- the shot ----
+
+    /// <summary>Fires the preview block up the column to the given row.</summary>
+    public void Shoot(int col, int row)
+    {
+        if (col == -1 || Round.IsBusy || Preview == null || IsPreviewMoving) return;
+        Events.LogUseTap();
+        Game.Chain.ShotStarted();
+        Round.IsBusy = true;
+        PlaySound("Shoot");
+
+        var block = Preview;
+        InFlight = block;
+        Preview = null;
+        Scene.Tweens.Kill(block.Node);
+        block.Node.Position = new Vector3(BoardView.ColumnX(col), LauncherY, block.Node.Position.Z);
+        block.Node.SetParent(View.Holder, true);
+
+        switch (Round.State)
+        {
+            case State.Playing:
+                SpawnNextPreview();
+                break;
+            case State.TutorialStep00:
+                Game.Tutorial.HideHand();
+                SpawnPreview(2);
+                break;
+            case State.TutorialStep01:
+            case State.TutorialStep02:
+                Game.Tutorial.HideHand();
+                SpawnPreview(4);
+                break;
+            case State.TutorialStep03:
+                SpawnNextPreview();
+                Game.Tutorial.HideHand();
+                break;
+        }
+
+        var target = BoardView.CellPosition(col, row);
+        var from = new Vector2(block.Node.LocalPosition.X, block.Node.LocalPosition.Y);
+        float d = Math.Clamp(Vector2.Distance(from, target) / 40f, 0.07f, 1f);
+        block.OnStartShoot();
+        Ghost.DoAnimShoot(d);
+
+        if (Board[col, row].IsCoin)
+            Delay(Math.Max(0f, Math.Min(d - 0.1f, 10f)), () => PlaySound("Diamond2"), realTime: true);
+
+        block.Node.DoLocalMove(new Vector3(target.X, target.Y, 0), d).OnComplete(() => Arrive(block, col, row));
+    }
+
+    private void Arrive(Block block, int col, int row)
+    {
+        if (!ReferenceEquals(InFlight, block)) return; // the game was reset during the flight
+        Launcher.UpdateNum();
+        int coinId = Board[col, row].IsCoin ? Board.IdAt(col, row) : 0;
+        var landing = Board.Land(col, row, block.index, block.isHasCoin);
+        if (landing.CollectedCoin)
+        {
+            DiamondGone();
+            Scene.Service<Progress.Wallet>().Grant(1, Progress.GrantLook.Quiet);
+            if (View.Release(coinId) is { } coin) View.Despawn(coin);
+            LightHaptic();
+        }
+        View.Adopt(landing.BlockId, block);
+        InFlight = null;
+        block.OnFinishShoot();
+        Game.Chain.Merge();
+        View.PushUp(BoardModel.LandingPush, 0.07f);
+    }
+
+    // ---- the preview ----
+
+    /// <summary>The normal preview, with the next value, and the diamond roll.</summary>
+    public void SpawnNextPreview()
+    {
+        SpawnPreview(Launcher.NextIndex);
+        DiamondRoll();
+    }
+
+    /// <summary>From the eleventh preview since the last diamond, each new one may carry a diamond (30 %).</summary>
+    private void DiamondRoll()
+    {
+        if (!Hooks.IsPiggyOfferOpen()) DiamondSpawnCounter++;
+        if (DiamondSpawnCounter > 10 && Scene.Random.NextDouble() > 0.7) SpawnDiamond();
+    }
+
+    /// <summary>Puts a diamond on the preview block, unless one is on the board or the offer is open.</summary>
+    public bool SpawnDiamond()
+    {
+        if (HasDiamondOnBoard || Hooks.IsPiggyOfferOpen() || Preview == null) return false;
+        PlaySound("Diamond_Appear");
+        HasDiamondOnBoard = true;
+        Preview.SetIsHasDiamond(true, true);
+        return true;
+    }
+
+    /// <summary>A preview of the given value grows in at the launcher (the tutorial's fixed values, no diamond roll).</summary>
+    public void SpawnPreview(int value)
+    {
+        IsPreviewMoving = true;
+        var node = Pool.Spawn(View.BlockPrefab)!;
+        var b = node.GetRequired<Block>();
+        Preview = b;
+        node.Position = PreviewRest;
+        node.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
+        b.SetIndex(value);
+        node.DoScaleX(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true);
+        node.DoScaleY(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true).OnComplete(() =>
+        {
+            if (!ReferenceEquals(Preview, b)) return;
+            IsPreviewMoving = false;
+            b.EnableDrag();
+        });
+    }
+
+    /// <summary>The preview of a restored game: the waiting value slides in from below.</summary>
+    public void SlideInRestoredPreview()
+    {
+        IsPreviewMoving = true;
+        var node = Pool.Spawn(View.BlockPrefab)!;
+        var b = node.GetRequired<Block>();
+        Preview = b;
+        node.Position = new Vector3(0, -5.946f, 0);
+        b.SetIndex(Launcher.CurrentIndex);
+        node.DoLocalMove(PreviewRest, 0.17f).SetUpdate(true).OnComplete(() =>
+        {
+            if (!ReferenceEquals(Preview, b)) return;
+            IsPreviewMoving = false;
+            b.EnableDrag();
+        });
+    }
+
+    /// <summary>Sets the waiting preview block's value.</summary>
+    public void SetPreviewIndex(int index)
+    {
+        Launcher.SetCurrentIndex(index);
+        if (Preview == null) return;
+        Preview.SetNumberWithOutAnimation(index);
+        Scene.Tweens.Complete(Preview.Node);
+        Ghost.SetIndex(index);
+    }
+
+    /// <summary>A preview below a moved range comes up to its bottom.</summary>
+    public void RaisePreviewTo(int bottom)
+    {
+        if (Preview != null && Preview.index < bottom)
+        {
+            Preview.SetNumberWithOutAnimation(bottom);
+            Launcher.SetCurrentIndex(bottom);
+        }
+        if (Launcher.NextIndex < bottom) Launcher.SetNextIndex(bottom);
+    }
+
+    /// <summary>Re-colours the preview for the current skin or range.</summary>
+    public void UpdateTheme() => Preview?.UpdateTheme();
+}

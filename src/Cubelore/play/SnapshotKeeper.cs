@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Services;
+using Cubelore.Engine.Tweening;
+
+namespace Cubelore.Play;
+
+/// <summary>
+/// The stored unfinished game of the current mode: built from the model and the game's values, read
+/// back leniently, and restored onto the board.
+/// </summary>
+public sealed class SnapshotKeeper : PlayPart
+{
+    private readonly List<SnapshotBlock> _blocks = new(40);
+
+    public SnapshotKeeper(GameManager game) : base(game) { }
+
+    /// <summary>The snapshot last built or read, as JSON text ("{}" when empty).</summary>
+    public string Current { get; private set; } = "{}";
+
+    /// <summary>Builds the snapshot of the running game and stores it (force: even with a score of 0).</summary>
+    public void Save(bool force)
+    {
+        Current = "{}";
+        if (Round.State == State.End || (Round.Score == 0 && !force)) return;
+        _blocks.Clear();
+        for (int c = 0; c < BoardModel.Columns; c++)
+            for (int r = 0; r < BoardModel.Rows; r++)
+                if (Board[c, r] is { IsOccupied: true } cell) _blocks.Add(new SnapshotBlock(c, r, cell.Index, cell.IsCoin));
+        var snapshot = new GameSnapshot
+        {
+            hammerCount = Game.Boosters.HammerUses,
+            SpannerCount = Game.Boosters.SpannerUses,
+            gameDuration = Round.Duration,
+            score = Round.Score,
+            blockHolderPosY = Board.Height,
+            currentNumIndex = Launcher.CurrentIndex,
+            nextIndex = Launcher.NextIndex,
+            blocks = _blocks,
+            highestNum = Round.HighestIndex,
+            canRevive = Round.CanRevive,
+            reviveCount = Round.ReviveCount,
+        };
+        Current = snapshot.ToJson();
+        Data.SaveGameData(Current);
+    }
+
+    /// <summary>Stores an empty snapshot for the current mode.</summary>
+    public void Clear()
+    {
+        Current = "{}";
+        Data.SaveGameData("");
+    }
+
+    /// <summary>The stored snapshot of the current mode, or null (one that is not a JSON object is logged and treated as none).</summary>
+    public GameSnapshot? ReadStored()
+    {
+        string text = Data.GetGameData();
+        try
+        {
+            var problems = new List<string>();
+            var snapshot = GameSnapshot.Parse(text, problems);
+            foreach (var problem in problems) Scene.Log.Warning("Stored game: " + problem);
+            Current = snapshot == null ? "{}" : text;
+            return snapshot;
+        }
+        catch (FormatException ex)
+        {
+            Scene.Log.Warning($"Stored game could not be read because {ex.Message}; starting a new game");
+            Current = "{}";
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Brings a stored game back. The whole game is in place at once (counters, preview, blocks), so a
+    /// save at any moment stores what the player sees or is about to see; the blocks grow in while the
+    /// preview slides up, and 0.2 s later the board closes its gaps and settles.
+    /// </summary>
+    public void Restore(GameSnapshot s)
+    {
+        var screens = Hooks.Screens;
+        screens?.UpdateAlert(Board.IsAlert(Round.Mode));
+        Round.IsBusy = true;
+        Round.Duration = s.gameDuration;
+        Round.Score = s.score;
+        Round.HighestIndex = s.highestNum;
+        Game.Boosters.SetUses(s.hammerCount, s.SpannerCount);
+        if (Round.HighestIndex > 10) Round.CanShowAdBreak = true;
+        Round.CanRevive = s.canRevive;
+        Round.ReviveCount = s.reviveCount;
+        View.SetHeight(BoardModel.RestHeight);
+        Launcher.Restore(s.currentNumIndex, s.nextIndex);
+        Game.ScoreBoard.CatchUp(true);
+        Game.Shots.SlideInRestoredPreview();
+
+        foreach (var b in s.blocks)
+        {
+            if (Board[b.col, b.row].IsOccupied) continue;
+            if (!b.isCoin && b.index > Round.HighestIndex) Round.HighestIndex = b.index;
+            int id = Board.Place(b.col, b.row, b.isCoin ? BoardCell.Coin(b.index) : BoardCell.Block(b.index));
+            View.Spawn(id, b.col, b.row);
+            if (b.isCoin) Game.Shots.HasDiamondOnBoard = true;
+            else if (b.index == -1 && Data.NotInfUpdate()) Round.HighestIndex = -1;
+            Board.Enqueue(id);
+        }
+        Launcher.OnHighestNumberChange();
+        var below = Board.RemoveBelow(Launcher.BotLimit).Removed;
+        for (int i = 0; i < below.Count; i++)
+            if (View.Release(below[i].BlockId) is { } gone) View.Despawn(gone);
+        if (Round.Mode == Gamemode.Classic) Data.InfUpdate();
+        Game.UpdateRangeLook();
+        foreach (var b in View.Blocks) GrowIn(b);
+        Game.ScoreBoard.UpdateWaitToBeatBest();
+        screens?.UpdateAlert(Board.IsAlert(Round.Mode));
+        Round.IsStarted = true;
+        StartRoutine(SettleRestored());
+    }
+
+    private IEnumerator SettleRestored()
+    {
+        yield return new WaitForSeconds(0.2f);
+        StartRoutine(Game.Chain.CloseGapsThenMerge());
+    }
+
+    /// <summary>A restored block grows to full size in real time, so it shows even while a popup holds the game still.</summary>
+    private static void GrowIn(Block b)
+    {
+        var node = b.Node;
+        var s = node.LocalScale;
+        node.LocalScale = new Vector3(0, 0, s.Z);
+        node.DoScaleX(1f, 0.2f).SetUpdate(true);
+        node.DoScaleY(1f, 0.2f).SetUpdate(true);
+    }
+}
