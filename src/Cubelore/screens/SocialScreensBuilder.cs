@@ -54,7 +54,7 @@ internal static class SocialScreensBuilder
         var policy = BuildPolicy(scene);
         if (manager.FindPopupByName("Pause") is StatePause pauseMenu && pauseMenu.moveablePanel != null)
             UiFactory.TextButton(pauseMenu.moveablePanel.Node, "ButtonPrivacy", "Privacy policy", nameof(PolicyController.ShowPolicy), policy.ShowPolicy,
-                new Vector2(0, -1160), new Vector2(640, 110), 54);
+                new Vector2(0, -955), new Vector2(640, 100), 52);
         if (manager.FindPopupByName("Compliment") is Compliment praise && praise.moveablePanel != null)
             UiFactory.TextButton(praise.moveablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
                 new Vector2(560, -1120), new Vector2(260, 120), 60);
