@@ -29,6 +29,10 @@ public sealed record CommandLineOptions
     public bool HouseAds { get; init; } = true;
     /// <summary>How the house network behaves.</summary>
     public Ads.HouseAdSettings AdSettings { get; init; } = new();
+    /// <summary>Where the remote values are fetched from (an http(s): or file: address or a path); null for the environment or the stored setting.</summary>
+    public string? RemoteConfig { get; init; }
+    /// <summary>The runner starts in the loading scene instead of past it.</summary>
+    public bool Loading { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
     public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
 }
@@ -56,10 +60,14 @@ public readonly record struct CommandLineResult(CommandLineOptions? Options, str
 
 public static class CommandLine
 {
+    /// <summary>The stored value that <c>--skin</c> writes.</summary>
+    public const string SkinPrefKey = "currentSkin";
+
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
-        "[--ad-video-seconds S] [--headless] [--dev-scene]";
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
+        "[--ad-video-seconds S] [--remote-config URL] [--headless [--loading]] [--dev-scene]\n" +
+        "       cubelore events [--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -81,7 +89,8 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pictures-dir" or "--pref-int" or "--pref-str" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds";
+                or "--pictures-dir" or "--pref-int" or "--pref-str" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
+                or "--remote-config";
             string? value = null;
             if (takesValue)
             {
@@ -113,6 +122,8 @@ public static class CommandLine
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--pictures-dir": o = o with { PicturesDir = value }; break;
+                case "--remote-config": o = o with { RemoteConfig = value }; break;
+                case "--loading": o = o with { Loading = true }; break;
                 case "--pref-int":
                 {
                     if (!SplitPref(value!, out string key, out string text)
@@ -128,6 +139,8 @@ public static class CommandLine
                     o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(key, text)] };
                     break;
                 }
+                // the skin the game starts in: the stored choice, written like --pref-str currentSkin=ID
+                case "--skin": o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(SkinPrefKey, value!)] }; break;
                 case "--ads":
                     if (value is not ("house" or "none")) return Fail($"--ads expects house or none, got '{value}'");
                     o = o with { HouseAds = value == "house" };

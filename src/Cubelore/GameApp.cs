@@ -13,6 +13,10 @@ public sealed class GameHostServices
     public IUtcClock? UtcClock { get; init; }
     /// <summary>Where analytics events are written (the local event log); none keeps them in memory only.</summary>
     public IEventSink? EventSink { get; init; }
+    /// <summary>Where the remote values are fetched from; none makes the fetch fail at once (the defaults stay).</summary>
+    public Services.IRemoteConfigSource? RemoteConfig { get; init; }
+    /// <summary>The attribution back end's log and this install's attribution id; none sends no attribution events.</summary>
+    public Services.AttributionSink? Attribution { get; init; }
     public ILog Log { get; init; } = new MemoryLog();
     /// <summary>The support mail and store page; the defaults unless the host has its own.</summary>
     public Services.AppSettings Settings { get; init; } = Services.AppSettings.Default;
@@ -65,15 +69,19 @@ public sealed class GameApp
         if (services.UrlOpener != null) scene.SetService(services.UrlOpener);
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
         if (services.EventSink != null) scene.SetService(services.EventSink);
+        if (services.Attribution != null) scene.SetService(services.Attribution);
         scene.SetService(services.Settings);
 
-        Services.FirebaseRemoteConfigMgr.Install(scene);
+        scene.SetService(new Services.ServiceGate(scene.Log));
+        Services.AnonymousId.Install(scene);
+        Services.RemoteConfig.Install(scene, services.RemoteConfig);
         Services.TrackingManager.Install(scene);
         Services.GameEventLog.Install(scene);
         var data = Progress.GameData.Install(scene);
+        Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
-        scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.FirebaseRemoteConfigMgr>(),
+        scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.RemoteConfig>(),
             services.UtcClock, services.Log, services.Reminders));
         scene.SetService(new Screens.BackKey());
         scene.SetService(new Screens.TextEntry());
@@ -110,8 +118,33 @@ public sealed class GameApp
         return app;
     }
 
-    /// <summary>Runs one frame of the given real length.</summary>
-    public void Frame(float realDelta) => Scene.Frame(realDelta);
+    /// <summary>The loading scene in front of the game scene, or null when the game started past it.</summary>
+    public Screens.LoadingScene? Loading { get; set; }
+
+    /// <summary>Called at the start of every frame (the runner waits there for answers from outside).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>
+    /// The work under way off the game's thread whose answer the next frames apply: the remote fetches
+    /// and the update page's download. The runner waits for it so a script sees the answers at a fixed frame.
+    /// </summary>
+    public IEnumerable<Task> OutsideWork()
+    {
+        if (Scene.GetService<Services.RemoteConfig>()?.FetchTask is { IsCompleted: false } fetch) yield return fetch;
+        if (Scene.GetService<Services.RemoteConfigReporter>()?.FetchTask is { IsCompleted: false } report) yield return report;
+        if (Loading is { IsActive: true } && Loading.Loader.VersionCheck is { IsCompleted: false } check) yield return check;
+    }
+
+    /// <summary>True while the loading scene is shown and the game scene waits.</summary>
+    public bool IsLoading => Loading?.IsActive == true;
+
+    /// <summary>Runs one frame of the given real length: of the loading scene while it is shown, else of the game.</summary>
+    public void Frame(float realDelta)
+    {
+        BeforeFrame?.Invoke();
+        if (Loading != null && Loading.Frame(realDelta)) return;
+        Scene.Frame(realDelta);
+    }
 
     /// <summary>Text typed on the keyboard, for the text field that has it; false when none has it.</summary>
     public bool TypeText(string text) => Scene.Service<Screens.TextEntry>().Type(text);

@@ -9,6 +9,9 @@ namespace Cubelore;
 /// <summary>One block on the board as the status shows it; a coin has no label.</summary>
 public readonly record struct BlockStatus(int Column, int Row, int Index, string Label, bool IsCoin, bool HasDiamond);
 
+/// <summary>One skin as the player sees it: its price (−1 needs no purchase), whether it is theirs and whether it carries the "new" mark.</summary>
+public readonly record struct SkinStatus(string Id, int Price, bool Unlocked, bool IsNew);
+
 /// <summary>
 /// A read-only view of one running game: what the play controller, the launcher, the screens and the
 /// player data show right now. The headless runner's state line is written from it alone. Reading it
@@ -115,4 +118,23 @@ public sealed class GameStatus
 
     /// <summary>The analytics events sent since the last call, oldest first.</summary>
     public IReadOnlyList<TrackedEvent> TakeEvents() => _scene.Service<TrackingManager>().TakeRecent();
+
+    /// <summary>The ID of the skin in use.</summary>
+    public string Skin => _scene.Service<SkinManager>().CurrentSkinID();
+
+    /// <summary>Every skin in display order.</summary>
+    public IReadOnlyList<SkinStatus> Skins
+    {
+        get
+        {
+            var skins = _scene.Service<SkinManager>();
+            var list = new SkinStatus[skins.Skins.Count];
+            for (int i = 0; i < list.Length; i++)
+            {
+                var s = skins.Skins[i];
+                list[i] = new SkinStatus(s.ID, s.dimondToUnlock, skins.IsUnlocked(s), skins.IsNew(s));
+            }
+            return list;
+        }
+    }
 }

@@ -36,7 +36,7 @@ internal sealed class TestGame
     /// with <paramref name="ads"/>, its ads come from the house network on stepped time, or else from <paramref name="network"/> when given.
     /// </summary>
     public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true,
-        Cubelore.Desktop.Ads.HouseAdSettings? ads = null, Cubelore.Ads.IAdNetwork? network = null, TestHost? host = null)
+        Cubelore.Desktop.Ads.HouseAdSettings? ads = null, Cubelore.Ads.IAdNetwork? network = null, IRemoteConfigSource? remoteConfig = null, TestHost? host = null)
     {
         if (prefs == null)
         {
@@ -54,6 +54,7 @@ internal sealed class TestGame
             Seed = seed,
             Preferences = prefs,
             AdNetwork = (Cubelore.Ads.IAdNetwork?)house ?? network,
+            RemoteConfig = remoteConfig,
             ScoreBoards = host?.Boards,
             BoardServer = host?.Server,
             UtcClock = host?.Clock,

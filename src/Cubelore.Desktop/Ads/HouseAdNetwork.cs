@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Cubelore.Ads;
+using Cubelore.Engine;
 
 namespace Cubelore.Desktop.Ads;
 
@@ -95,6 +96,9 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     }
 
     public string Version => NetworkVersion;
+
+    /// <summary>Where a failing listener is reported; none drops the report.</summary>
+    public ILog? Log { get; init; }
 
     public HouseAdSettings Settings => _settings;
 
@@ -526,6 +530,11 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
             try
             {
                 work();
+            }
+            catch (Exception e)
+            {
+                // a listener that throws must not end the network's thread (nor the game with it)
+                Log?.Error("The house ad network's listener failed: " + e.Message);
             }
             finally
             {

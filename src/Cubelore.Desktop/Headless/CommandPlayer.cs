@@ -161,6 +161,9 @@ public sealed class CommandPlayer
             case "type":
                 if (!_driver.ReplaceText(rest)) throw new FormatException("type TEXT: no text field is showing");
                 return 0;
+            case "skin":
+                Skin(rest);
+                return 0;
             case "ad":
                 Ad(rest);
                 return 0;
@@ -231,17 +234,46 @@ public sealed class CommandPlayer
         var button = FindButton(screen, handler)
                      ?? throw new FormatException($"screen '{screenName}' has no button bound to '{handler}' (its handlers: {string.Join(", ", HandlerNames(screen))})");
 
+        Press(button, rest);
+    }
+
+    /// <summary>Presses the button at its centre on the screen, with a warning when something keeps the press from reaching it.</summary>
+    private void Press(UiButton button, string what)
+    {
         var rect = button.Node.GetComponent<RectTransform>();
         var canvas = RootCanvasOf(button.Node);
         if (rect == null || canvas == null)
-            throw new FormatException($"the button of '{rest}' is not placed on a canvas");
+            throw new FormatException($"the button of '{what}' is not placed on a canvas");
         var point = canvas.CanvasToScreen(rect.CanvasCenter);
 
         string? problem = WhyNotPressable(button, point);
         Scene.Input.Send(PointerKind.Down, point);
         Scene.Input.Send(PointerKind.Up, point);
         if (problem != null)
-            Report(string.Create(CultureInfo.InvariantCulture, $"warning: {rest} {problem} at ({point.X:0}, {point.Y:0}); pressed there anyway"));
+            Report(string.Create(CultureInfo.InvariantCulture, $"warning: {what} {problem} at ({point.X:0}, {point.Y:0}); pressed there anyway"));
+    }
+
+    /// <summary>
+    /// "skin buy ID" and "skin use ID": on the open skin popup, scrolls the list to the skin's cell by a
+    /// real drag, then presses the cell's buy or use button as "click" does.
+    /// </summary>
+    private void Skin(string rest)
+    {
+        const string usage = "skin buy|use ID";
+        int space = rest.IndexOf(' ');
+        if (space <= 0) throw new FormatException(usage);
+        string action = rest[..space], id = rest[(space + 1)..];
+        if (action is not ("buy" or "use") || id.Length == 0) throw new FormatException(usage);
+        var skins = _app.Status.Skins;
+        if (!skins.Any(s => s.Id == id))
+            throw new FormatException($"no skin '{id}' (skins: {string.Join(", ", skins.Select(s => s.Id))})");
+        if (!_app.Status.Popups.Contains("ChooseSkin"))
+            throw new FormatException("the skin popup is not open (click Home.OnThemeClicked or Pause.OnChooseSkinClicked first)");
+        _driver.ScrollSkinIntoView(id);
+        var cell = _driver.SkinCell(id)!;
+        var button = action == "buy" ? cell.btnBuy : cell.btnUse;
+        if (button == null) throw new FormatException($"the cell of '{id}' has no {action} button");
+        Press(button, $"skin {action} {id}");
     }
 
     private string? WhyNotPressable(UiButton button, Vector2 point)

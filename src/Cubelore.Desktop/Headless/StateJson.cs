@@ -33,7 +33,7 @@ public static class StateJson
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            w.WriteString("state", status.PlayState.ToString());
+            w.WriteString("state", app.IsLoading ? "Loading" : status.PlayState.ToString());
             w.WriteNumber("score", status.Score);
             w.WriteString("scoreText", status.ScoreText);
             w.WriteString("bestText", status.BestText);
@@ -60,7 +60,13 @@ public static class StateJson
             w.WriteNumber("timeScale", status.TimeScale);
             w.WriteString("mode", status.Mode.ToString());
             w.WriteStartArray("popups");
-            foreach (var p in status.Popups) w.WriteStringValue(p);
+            if (app.IsLoading)
+            {
+                // the loading scene's one panel
+                if (app.Loading!.Loader.IsForceUpdateShown) w.WriteStringValue("ForceUpdate");
+            }
+            else
+                foreach (var p in status.Popups) w.WriteStringValue(p);
             w.WriteEndArray();
             w.WriteNumber("diamonds", status.Diamonds);
             w.WriteNumber("bestScore", status.BestScore);
@@ -76,7 +82,7 @@ public static class StateJson
             w.WriteNumber("diamondSpawnCounter", status.DiamondSpawnCounter);
             w.WriteBoolean("hasDiamondOnboard", status.HasDiamondOnBoard);
             w.WriteStartArray("opened");
-            foreach (var address in status.TakeOpenedAddresses()) w.WriteStringValue(address);
+            foreach (var address in status.TakeOpenedAddresses()) w.WriteStringValue(HideAnonymousId(app, address));
             w.WriteEndArray();
             w.WriteStartArray("events");
             foreach (var e in status.TakeEvents())
@@ -86,6 +92,12 @@ public static class StateJson
                 w.WriteStartObject("params");
                 foreach (var (key, value) in e.Parameters)
                 {
+                    // the attribution id differs per install; scripts see a placeholder so runs compare equal
+                    if (key == Cubelore.Services.TrackingManager.AttributionIdKey)
+                    {
+                        w.WriteString(key, "ATTRIBUTION_ID");
+                        continue;
+                    }
                     switch (value)
                     {
                         case long l: w.WriteNumber(key, l); break;
@@ -98,6 +110,19 @@ public static class StateJson
             }
             w.WriteEndArray();
             WriteAds(w, app, status);
+            WriteRemote(w, app.Scene.Service<Cubelore.Services.RemoteConfig>());
+            w.WriteString("skin", status.Skin);
+            w.WriteStartArray("skins");
+            foreach (var s in status.Skins)
+            {
+                w.WriteStartObject();
+                w.WriteString("id", s.Id);
+                w.WriteNumber("price", s.Price);
+                w.WriteBoolean("unlocked", s.Unlocked);
+                w.WriteBoolean("isNew", s.IsNew);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             WriteSocial(w, status);
             w.WriteEndObject();
         }
@@ -148,5 +173,36 @@ public static class StateJson
             w.WriteEndObject();
         }
         w.WriteEndArray();
+    }
+
+    /// <summary>"remote": whether the first fetch has ended, then every remote value under its key.</summary>
+    private static void WriteRemote(Utf8JsonWriter w, Cubelore.Services.RemoteConfig c)
+    {
+        w.WriteStartObject("remote");
+        w.WriteBoolean("isFinish", c.isFinish);
+        w.WriteBoolean("fetching", c.IsFetching);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_INTER_COOLDOWN_TIME, c.interCooldownTime);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_RATING_COOLDOWN_TIME, c.ratingCooldownTime);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AD_BREAK_COOLDOWN_TIME, c.adBreakCooldownTime);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_NUMBER_TO_SHOW_COMPLIMENT, c.numberToShowCompliment);
+        w.WriteBoolean(Cubelore.Services.RemoteConfig.FBASE_CAN_SHOW_SPLASH_AD, c.canShowSplashAd);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_DEFAULT_MODE, c.defaultMode);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_FREESKINSHARE, c.freeSkinShare);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AFK_DURATION, c.afkDuration);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AFK_ACTIVE_DURATION, c.activeFromAFKDuration);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_NEW_GAME, c.newGame);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_NOTI_TEXT, c.notiTexts);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_ENABLE_LOCAL_NOTI, c.enableLocalNoti);
+        w.WriteBoolean(Cubelore.Services.RemoteConfig.FBASE_SHOULD_FORCE_UPDATE, c.ShouldForceUpdate);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_SKIN_PRICE, c.skinPrice);
+        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_CUSTOM_DATA, c.customData);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The install's anonymous id is never printed: an opened address (the feedback mail) shows a placeholder instead.</summary>
+    private static string HideAnonymousId(GameApp app, string address)
+    {
+        string id = app.Scene.GetService<Cubelore.Services.AnonymousId>()?.UserId ?? "";
+        return id.Length == 0 ? address : address.Replace(id, "ANONYMOUS_ID", StringComparison.Ordinal);
     }
 }

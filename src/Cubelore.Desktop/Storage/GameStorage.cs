@@ -30,6 +30,12 @@ public sealed class GameStorage : IDisposable
     /// <summary>Where analytics events go: the store itself, or none when it fell back to memory.</summary>
     public IEventSink? Events => Preferences as IEventSink;
     public IUtcClock Clock { get; } = new SystemUtcClock();
+    /// <summary>The attribution back end's log in the data folder; null when nothing is kept.</summary>
+    public AttributionLog? Attribution { get; private set; }
+    /// <summary>The uploader of the logged events; null when no collector is set (or nothing is kept).</summary>
+    public EventUploader? Uploader { get; private set; }
+    /// <summary>Where this run fetches its remote values; null when no address is set.</summary>
+    public RemoteConfigFetch? RemoteConfig { get; private set; }
     /// <summary>False when the data folder could not be used or written and this run keeps nothing.</summary>
     public bool IsPersistent => Preferences is SqliteStore { IsReadOnly: false };
 
@@ -53,6 +59,17 @@ public sealed class GameStorage : IDisposable
         }
         foreach (var fixture in options.Prefs) fixture.WriteTo(storage.Preferences);
         if (options.PicturesDir != null) storage.PicturesFolder = Path.GetFullPath(options.PicturesDir);
+        string? address = RemoteConfigFetch.ChooseAddress(options.RemoteConfig,
+            Environment.GetEnvironmentVariable(RemoteConfigFetch.EnvironmentVariable),
+            storage.Preferences.GetString(Cubelore.Services.RemoteConfig.AddressKey, ""));
+        storage.RemoteConfig = address != null ? new RemoteConfigFetch(address) : null;
+        if (storage.Preferences is SqliteStore { IsReadOnly: false } sqlite)
+        {
+            storage.Attribution = new AttributionLog(folder, log);
+            var collector = EventUploader.ChooseCollector(Environment.GetEnvironmentVariable(EventUploader.EnvironmentVariable),
+                sqlite.GetString(EventUploader.AddressKey, ""));
+            if (collector != null) storage.Uploader = new EventUploader(sqlite, collector, log);
+        }
         return storage;
     }
 
@@ -71,6 +88,8 @@ public sealed class GameStorage : IDisposable
         Preferences = Preferences,
         EventSink = Events,
         UtcClock = Clock,
+        RemoteConfig = RemoteConfig,
+        Attribution = Attribution != null ? new Cubelore.Services.AttributionSink(Attribution, AttributionLog.InstallId(Preferences)) : null,
         Log = log,
         Seed = seed,
         ScoreBoards = Preferences as Cubelore.Services.IScoreBoardStore,
@@ -79,6 +98,7 @@ public sealed class GameStorage : IDisposable
 
     public void Dispose()
     {
+        Uploader?.Dispose();
         (Preferences as IDisposable)?.Dispose();
         _folderLock.Dispose();
     }

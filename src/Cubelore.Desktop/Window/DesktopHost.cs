@@ -49,6 +49,8 @@ public sealed class DesktopHost
     private string[]? _scriptLines;
     private CommandPlayer? _player;
     private IEnumerator<bool>? _script;
+    private bool _debugOverlay;
+    private float _smoothedFrameTime;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
     public DesktopHost(CommandLineOptions options, Action<GameApp, float>? perFrame = null)
@@ -126,15 +128,21 @@ public sealed class DesktopHost
 
                 _lifecycle?.Focused(Raylib.IsWindowFocused());
                 float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) _debugOverlay = !_debugOverlay;
+                _smoothedFrameTime += (Raylib.GetFrameTime() - _smoothedFrameTime) * 0.1f;
+                ShowCurrentScene();
                 _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
                 PumpPointer();
                 if (_app != null)
                 {
                     PumpKeys(_app);
-                    _perFrame?.Invoke(_app, dt);
+                    bool wasLoading = _app.IsLoading;
+                    if (!wasLoading) _perFrame?.Invoke(_app, dt);
                     _app.Frame(dt);
-                    // the script's commands up to its next frame, as the headless runner plays them after a frame
-                    if (!StepScript()) RequestStop();
+                    ShowCurrentScene();
+                    // the script's commands up to its next frame, as the headless runner plays them after a
+                    // frame; a script starts once the game scene is shown
+                    if (!wasLoading && !StepScript()) RequestStop();
                 }
                 else _scene.Frame(dt);
 
@@ -183,28 +191,38 @@ public sealed class DesktopHost
             catch (PlatformNotSupportedException) { }
         }
 
-        _audio = new RaylibAudio();
         _renderer = new SceneRenderer(FontLocator.Find());
         if (!_renderer.HasTrueTypeFont) Console.Error.WriteLine("cubelore: no TrueType font found; using the built-in font");
 
         if (_options.DevScene)
         {
+            _audio = new RaylibAudio();
             _scene = DevScene.Build(_options.Seed);
         }
         else
         {
+            var opener = new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log));
+            // the loading scene is on screen before the game scene is built
+            var loading = Platform.StartupPage.CreateLoading(_storage!.Preferences, _log, opener);
+            _scene = loading.Scene;
+            loading.Frame(0f);
+            _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene.Input.ScreenSize);
+            DrawFrame();
+            ReportFirstFrame();
+            // the sound effects are synthesised behind the loading screen
+            _audio = new RaylibAudio();
             // a script's state lines name the sounds played, as the headless runner's do
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
             // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
-            if (_options.HouseAds) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null);
+            if (_options.HouseAds) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null) { Log = _log };
             _pictures = new PictureRenderer(FontLocator.Find());
-            _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed,
-                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log)), _ads, new Platform.RaylibClipboard(), _pictures,
-                _notifier = Platform.DesktopNotifier.ForSession(_log)));
+            _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed, opener, _ads,
+                new Platform.RaylibClipboard(), _pictures, _notifier = Platform.DesktopNotifier.ForSession(_log)));
             if (_ads != null) HouseAdView.Attach(_app, _ads);
+            loading.Attach(_app);
+            CrashReport.Attach(_storage.Folder, _app, _storage.Preferences);
             _lifecycle = new AppLifecycle(_app);
             if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
-            _scene = _app.Scene;
             if (_scriptLines != null)
             {
                 _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error);
@@ -264,9 +282,35 @@ public sealed class DesktopHost
     {
         Raylib.BeginDrawing();
         _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
+        if (_debugOverlay) DrawDebugOverlay();
         if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The scene on screen: the loading scene until the game scene has taken over.</summary>
+    private void ShowCurrentScene()
+    {
+        if (_app != null) _scene = _app.IsLoading ? _app.Loading!.Scene : _app.Scene;
+    }
+
+    /// <summary>F3: the play controller's diamond counter, the time scale and the smoothed frame time at the top left, in dark blue.</summary>
+    private void DrawDebugOverlay()
+    {
+        if (_app == null) return;
+        int size = Math.Max(8, (int)(_box.Height / 50f));
+        int counter = _app.Status.DiamondSpawnCounter;
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "\n\nDiamond Counter: {0}\nTimescale: {1}\nFrame: {2:0.0} ms", counter, _app.Scene.Clock.TimeScale, _smoothedFrameTime * 1000f);
+        Raylib.DrawText(text, (int)_box.X + 4, (int)_box.Y + 4, size, new Raylib_cs.Color(0, 0, 128, 255));
+    }
+
+    /// <summary>With CUBELORE_REPORT_FIRST_FRAME set (the benchmark does), says how long after launch the first frame was shown.</summary>
+    private static void ReportFirstFrame()
+    {
+        if (Environment.GetEnvironmentVariable("CUBELORE_REPORT_FIRST_FRAME") == null) return;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cubelore: first frame {since.TotalMilliseconds:0} ms after launch"));
     }
 
     /// <summary>The last frame drawn once more (nothing has moved since) and read back before it is shown.</summary>

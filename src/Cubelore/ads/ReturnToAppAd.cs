@@ -50,7 +50,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
         }
         Scene.GetService<GameData>()?.IncreaseSession();
         log.LogCanShowSplashAd();
-        bool allowed = Scene.GetService<FirebaseRemoteConfigMgr>()?.canShowSplashAd ?? true;
+        bool allowed = Scene.GetService<RemoteConfig>()?.canShowSplashAd ?? true;
         if (allowed && Scene.Service<AdsManager>().IsInterstitialAvailabie() && !IsLoading)
             Scene.Routines.Start(this, ShowAfterLoading(placement));
     }

@@ -181,7 +181,7 @@ public sealed class Compliment : GameState
 
     private void PrepareInterstitial()
     {
-        float cooldown = Scene.Service<FirebaseRemoteConfigMgr>().interCooldownTime;
+        float cooldown = Scene.Service<RemoteConfig>().interCooldownTime;
         if (Manager.durationFromAdBreak > cooldown) isPrepareToShowInter = true;
     }
 

@@ -106,7 +106,14 @@ public sealed class StateEnd : GameState, ICloseAction
         }
         if (txtBest != null) txtBest.Text = ExtensionMethods.ConvertToSmallText(best, 4);
         IsCounting = false;
+        CanWinShareSkin = Scene.Service<Progress.SkinManager>().MeetConditionToActiveFreeSkinShare();
     }
+
+    /// <summary>
+    /// Whether a share from this screen would win the remote share skin, asked once the score has
+    /// counted up; after a successful share the share feature calls <c>SkinManager.UnlockFreeSkinShare</c>.
+    /// </summary>
+    public bool CanWinShareSkin { get; private set; }
 
     // ---- buttons ----
 
@@ -166,7 +173,7 @@ public sealed class StateEnd : GameState, ICloseAction
     /// <summary>Opens the feedback mail with the application's facts (home's mail button uses it too).</summary>
     public static void SendEmail(Scene scene)
     {
-        var facts = scene.GetService<AppFacts>() ?? AppFacts.FromProcess();
+        var facts = AppFacts.Of(scene);
         scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts, scene.Service<AppSettings>().SupportMailAddress));
     }
 

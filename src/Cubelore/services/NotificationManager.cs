@@ -39,14 +39,14 @@ public sealed class NotificationManager
     ];
 
     private readonly IPreferenceStore _prefs;
-    private readonly FirebaseRemoteConfigMgr _remote;
+    private readonly RemoteConfig _remote;
     private readonly IUtcClock? _clock;
     private readonly ILog _log;
     private readonly IReminderNotifier? _notifier;
     private List<PlannedReminder> _planned = new();
     private bool _noServiceSaid;
 
-    public NotificationManager(IPreferenceStore prefs, FirebaseRemoteConfigMgr remote, IUtcClock? clock, ILog log, IReminderNotifier? notifier)
+    public NotificationManager(IPreferenceStore prefs, RemoteConfig remote, IUtcClock? clock, ILog log, IReminderNotifier? notifier)
     {
         _prefs = prefs;
         _remote = remote;

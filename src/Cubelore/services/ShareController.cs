@@ -34,8 +34,6 @@ public sealed class ShareController
     /// <summary>Builds the picture scenes (set by the screens): the records area, the game-over card, the praise card.</summary>
     public Func<(Scene Scene, PictureArea Area)?>? RecordsPicture { get; set; }
     public Func<bool, Scene>? ScoreCard { get; set; }
-    /// <summary>Unlocks the skin offered for sharing by its ID; the skins give it (a skin already unlocked answers false).</summary>
-    public Func<string, bool>? UnlockFreeSkinShare { get; set; }
 
     private ILog Log => _scene.Log;
 
@@ -84,8 +82,8 @@ public sealed class ShareController
     /// <summary>After a score-card share: the skin offered for sharing is unlocked once, and the time is stored.</summary>
     public void DidShareSocialDone()
     {
-        string id = _scene.Service<FirebaseRemoteConfigMgr>().freeSkinShare;
-        if (id.Length > 0 && _scene.Service<SkinManager>().GetSkinByID(id) != null) UnlockFreeSkinShare?.Invoke(id);
+        var skins = _scene.Service<SkinManager>();
+        if (skins.MeetConditionToActiveFreeSkinShare()) skins.UnlockFreeSkinShare();
         var clock = _scene.GetService<IUtcClock>();
         _scene.Service<IPreferenceStore>().SetString(FreeCoinTimeKey, EventStamp.ToText(clock?.UtcNow ?? DateTime.UnixEpoch));
     }

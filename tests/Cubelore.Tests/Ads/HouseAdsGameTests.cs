@@ -260,7 +260,7 @@ public class HouseAdsGameTests
         t.App.OnBackground();
         t.App.OnForeground();
         Assert.Equal(sessions + 1, data.GetSessions());
-        t.Scene.Service<FirebaseRemoteConfigMgr>().canShowSplashAd = false;
+        t.Scene.Service<RemoteConfig>().canShowSplashAd = false;
         t.App.OnBackground();
         t.App.OnForeground();
         Assert.Equal(sessions + 2, data.GetSessions());

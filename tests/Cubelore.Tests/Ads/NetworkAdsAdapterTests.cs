@@ -135,7 +135,7 @@ public class NetworkAdsAdapterTests
         Assert.True(t.Scene.Service<GameEventLog>().sessionFlag);
         Assert.Equal(BaseAdsAdapter.AdsLoadState.Loaded, adapter.mBannerLoadState);
         var sent = t.Scene.Service<TrackingManager>().TakeRecent().Select(e => e.Name);
-        Assert.Equal(["ADS_BANNER_SHOW", "ADS_BANNER_CLICK"], sent);
+        Assert.Equal(["ADS_BANNER_SHOW", "af_ad_view", "ADS_BANNER_CLICK", "af_ad_click"], sent);
     }
 }
 
@@ -145,7 +145,6 @@ public class AdsRequestLoopTests
     private sealed class LoopAdapter : BaseAdsAdapter
     {
         public AdsLoadState State = AdsLoadState.Idle;
-        public bool Ready;
         public readonly List<double> InterstitialAsks = new(), VideoAsks = new();
 
         public override void Init(object[] parameters)
@@ -154,7 +153,6 @@ public class AdsRequestLoopTests
             base.Init(parameters);
         }
 
-        public override bool IsInterstitialAvailable() => Ready;
         public override AdsLoadState InterstitialLoadState() => State;
         public override AdsLoadState RewardedVideoLoadState() => State;
         public override void RequestInterstitialAds() => InterstitialAsks.Add(Scene.Clock.Time);

@@ -50,18 +50,29 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Stored_value_fixtures_are_kept_in_their_order_with_their_kind()
+    public void The_remote_configuration_address_is_read()
+    {
+        var r = CommandLine.Parse(new[] { "--remote-config", "https://example.test/c.json", "--headless", "--loading" }, ClockSeed);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal("https://example.test/c.json", r.Options!.RemoteConfig);
+        Assert.True(r.Options.Loading);
+        Assert.False(CommandLine.Parse(new[] { "--remote-config" }, ClockSeed).Ok);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>(), ClockSeed).Options!.RemoteConfig);
+    }
+
+    [Fact]
+    public void Stored_value_fixtures_and_the_skin_are_kept_in_their_order_with_their_kind()
     {
         var r = CommandLine.Parse(new[]
         {
             "--pref-int", "finishTutorial=1", "--pref-str=gameDataClassic={\"score\":4}", "--pref-int", "diamond=-20",
-            "--pref-str", "note=a=b", "--pref-str", "empty=", "--headless",
+            "--pref-str", "note=a=b", "--skin", "Clear Sight", "--pref-str", "empty=", "--headless",
         }, ClockSeed);
         Assert.True(r.Ok, r.Error);
         Assert.Equal(new[]
         {
             PrefFixture.Int("finishTutorial", 1), PrefFixture.Str("gameDataClassic", "{\"score\":4}"), PrefFixture.Int("diamond", -20),
-            PrefFixture.Str("note", "a=b"), PrefFixture.Str("empty", ""),
+            PrefFixture.Str("note", "a=b"), PrefFixture.Str("currentSkin", "Clear Sight"), PrefFixture.Str("empty", ""),
         }, r.Options!.Prefs);
         Assert.True(r.Options.Headless);
     }
@@ -86,6 +97,7 @@ public class CommandLineTests
     [InlineData("--pref-int diamond=99999999999", "--pref-int expects KEY=N")]
     [InlineData("--pref-str currentSkin", "--pref-str expects KEY=TEXT")]
     [InlineData("--pref-str =Default", "--pref-str expects KEY=TEXT")]
+    [InlineData("--skin", "--skin needs a value")]
     [InlineData("--ads mediation", "--ads expects house or none")]
     [InlineData("--ad-fill lots", "--ad-fill expects a number from 0 to 1")]
     [InlineData("--ad-fill 1.5", "--ad-fill expects a number from 0 to 1")]

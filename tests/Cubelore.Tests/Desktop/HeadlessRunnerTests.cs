@@ -1,3 +1,4 @@
+using Cubelore.Progress;
 using System.Text.Json;
 using Cubelore.Desktop;
 using Cubelore.Desktop.Headless;
@@ -161,6 +162,10 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("pick 2", "pick C R")]
     [InlineData("pick 5 0", "pick C R")]
     [InlineData("pick 0 -1", "pick C R")]
+    [InlineData("skin wear Night", "skin buy|use ID")]
+    [InlineData("skin use", "skin buy|use ID")]
+    [InlineData("skin use Marble", "no skin 'Marble' (skins: Default, Classic")]
+    [InlineData("skin use Night", "the skin popup is not open")]
     public void A_bad_line_gets_one_error_naming_it_and_the_run_goes_on(string bad, string message)
     {
         var (output, errors) = Run($"frames 1\n{bad}\nstate\n");
@@ -212,6 +217,30 @@ public sealed class HeadlessRunnerTests : IDisposable
         var states = States(output);
         Assert.Equal((0, 0), (states[0].GetProperty("diamonds").GetInt32(), states[0].GetProperty("bestScore").GetInt32()));
         Assert.Equal((320, 5000), (states[1].GetProperty("diamonds").GetInt32(), states[1].GetProperty("bestScore").GetInt32()));
+    }
+
+    [Fact]
+    public void Skins_are_bought_and_used_on_the_skin_popup_and_the_state_line_lists_them()
+    {
+        var (output, errors) = Run("wait 0.5\nclick Home.OnThemeClicked\nwait 0.6\nskin buy Shapes\nwait 0.3\nstate\n" +
+                                   "skin use Shapes\nwait 0.6\nstate\npref currentSkin\n",
+            3, true, PrefFixture.Int("diamond", 1200));
+        Assert.Empty(RunnerLines(errors));
+        var states = States(output);
+        Assert.Equal("Default", states[0].GetProperty("skin").GetString());
+        Assert.Equal(200, states[0].GetProperty("diamonds").GetInt32());
+        var skins = states[0].GetProperty("skins").EnumerateArray().ToArray();
+        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID), skins.Select(s => s.GetProperty("id").GetString()));
+        var shapes = skins.Single(s => s.GetProperty("id").GetString() == "Shapes");
+        Assert.Equal(1000, shapes.GetProperty("price").GetInt32());
+        Assert.True(shapes.GetProperty("unlocked").GetBoolean());
+        Assert.True(shapes.GetProperty("isNew").GetBoolean());
+        Assert.Equal(new[] { "Home", "ChooseSkin" }, Popups(states[0]));
+
+        Assert.Equal("Shapes", states[1].GetProperty("skin").GetString());
+        Assert.False(states[1].GetProperty("skins").EnumerateArray().Single(s => s.GetProperty("id").GetString() == "Shapes").GetProperty("isNew").GetBoolean());
+        Assert.Equal(new[] { "Home" }, Popups(states[1]));
+        Assert.Equal("\"Shapes\"", Lines(output)[^1]);
     }
 
     [Fact]
@@ -344,5 +373,70 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.StartsWith("mailto:", mail);
         Assert.DoesNotContain("+", mail);
         Assert.Empty(s[1].GetProperty("opened").EnumerateArray());
+        // the mail carries the install's anonymous id, which the runner never prints
+        Assert.Contains("User%20ID%3A%20ANONYMOUS_ID", mail);
+        Assert.Matches("^[0-9a-f]{32}$", ReadStored(Cubelore.Services.AnonymousId.StoreKey));
+    }
+
+    private string ReadStored(string key)
+    {
+        var (output, _) = Run("pref " + key + "\n");
+        return JsonDocument.Parse(Lines(output)[0]).RootElement.GetString()!;
+    }
+
+    [Fact]
+    public void With_loading_the_runner_starts_in_the_loading_scene_and_an_update_demand_with_a_newer_page_keeps_it_there()
+    {
+        JsonElement[] RunLoading(string script, params PrefFixture[] prefs)
+        {
+            var output = new StringWriter();
+            var options = new CommandLineOptions
+            {
+                Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, Loading = true,
+                Prefs = [PrefFixture.Int("finishTutorial", 1), .. prefs],
+            };
+            Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, new StringWriter()));
+            return States(output.ToString());
+        }
+
+        var plain = RunLoading("state\nwait 1.9\nstate\nwait 0.2\nstate\n");
+        Assert.Equal(["Loading", "Loading", "TouchToPlay"], plain.Select(s => s.GetProperty("state").GetString()));
+        Assert.True(plain[0].GetProperty("remote").GetProperty("isFinish").GetBoolean());
+        Assert.Equal(["Home"], Popups(plain[2]));
+
+        string remote = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(remote, """{"ShouldForceUpdate": true}""");
+        string page = Path.Combine(_dir, "download.html");
+        File.WriteAllText(page, "<span class=\"htlgb\">9.0.0</span>");
+        var locked = RunLoading("wait 3\nstate\nwait 3\nstate\n",
+            PrefFixture.Str("RemoteConfigAddress", remote), PrefFixture.Str("UpdatePageAddress", page));
+        Assert.All(locked, s => Assert.Equal("Loading", s.GetProperty("state").GetString()));
+        Assert.Equal(["ForceUpdate"], Popups(locked[1]));
+        Assert.True(locked[1].GetProperty("remote").GetProperty("ShouldForceUpdate").GetBoolean());
+    }
+
+    [Fact]
+    public void The_state_line_tells_the_remote_values_read_from_the_given_file()
+    {
+        string file = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(file, """{"InterCooldownTime": 45, "NewGame": "time", "DefaultMode": "x"}""");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new CommandLineOptions { Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, RemoteConfig = file };
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringReader("frames 5\nstate\n"), output, errors));
+
+        var state = States(output.ToString())[0];
+        var remote = state.GetProperty("remote");
+        Assert.True(remote.GetProperty("isFinish").GetBoolean());
+        Assert.Equal(45, remote.GetProperty("InterCooldownTime").GetDouble());
+        Assert.Equal("time", remote.GetProperty("NewGame").GetString());
+        Assert.Equal(0, remote.GetProperty("DefaultMode").GetInt32());
+        Assert.Equal("0 0 0", remote.GetProperty("CustomData").GetString());
+        Assert.Equal("[warning] Remote value DefaultMode has the wrong type (a text); it keeps its value.", Lines(errors.ToString()).Single());
+
+        // without an address the defaults stay and nothing is said
+        var (plain, quiet) = Run("state\n");
+        Assert.Equal("", quiet);
+        Assert.True(States(plain)[0].GetProperty("remote").GetProperty("isFinish").GetBoolean());
     }
 }

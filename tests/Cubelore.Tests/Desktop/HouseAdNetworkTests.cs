@@ -141,6 +141,25 @@ public sealed class HouseAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_that_throws_is_logged_and_the_network_goes_on()
+    {
+        var log = new Cubelore.Engine.MemoryLog();
+        var network = new HouseAdNetwork(new HouseAdSettings(), seed: 5, steppedTime: true) { Log = log };
+        _networks.Add(network);
+        network.EventRaised += e => throw new InvalidOperationException("listener broke");
+        network.Init("house");
+        network.LoadInterstitial();
+        network.Step(2);
+        Assert.True(network.IsInterstitialReady());
+        Assert.Contains(log.Lines, l => l.Message.Contains("listener broke"));
+
+        network.LoadBanner(top: true);
+        network.Step(2);
+        Assert.True(network.Screen().BannerOnScreen);
+        Assert.True(network.Screen().BannerTop);
+    }
+
+    [Fact]
     public void A_loaded_banner_is_on_screen_until_hidden_and_a_click_on_it_is_reported()
     {
         var network = Started();

@@ -117,27 +117,32 @@ public sealed class ShareTests : IDisposable
         var blocker = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocker, "");
         var t = Start(Path.Combine(blocker, "Cubelore"));
-        string? skinAsked = null;
-        Share(t).UnlockFreeSkinShare = id => { skinAsked = id; return true; };
-        t.Scene.Service<FirebaseRemoteConfigMgr>().freeSkinShare = t.Scene.Service<Cubelore.Progress.SkinManager>().Skins[^1].ID;
+        string shareSkin = t.Scene.Service<Cubelore.Progress.SkinManager>().Skins[^1].ID;
+        t.Scene.Service<RemoteConfig>().freeSkinShare = shareSkin;
+        Assert.False(t.Scene.Service<Cubelore.Progress.GameData>().IsSkinUnlocked(shareSkin));
 
         Share(t).LayoutAndCapture(true);
         Share(t).LayoutAndCapture(false);
-        Assert.Single(t.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Single(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("picture"));
         Assert.True(File.Exists(Path.Combine(Data, "screenshot.png")));
         Assert.Equal(Path.Combine(Data, "screenshot.png"), Clipboard(t).Copied[^1]);
         Assert.Empty(Opener(t).TakeOpened());
         Assert.True(t.Scene.Service<IPreferenceStore>().HasKey(ShareController.FreeCoinTimeKey));
-        Assert.Equal(t.Scene.Service<Cubelore.Progress.SkinManager>().Skins[^1].ID, skinAsked);
+        Assert.True(t.Scene.Service<Cubelore.Progress.GameData>().IsSkinUnlocked(shareSkin));
     }
 
     [Fact]
-    public void Without_a_renderer_a_picture_share_draws_nothing_and_still_stores_the_time()
+    public void Without_a_renderer_a_picture_share_draws_nothing_and_still_stores_the_time_and_a_text_share_unlocks_no_skin()
     {
         var t = MenuFixture.WithMenus(TestGame.Start());
+        string shareSkin = t.Scene.Service<Cubelore.Progress.SkinManager>().Skins[^1].ID;
+        t.Scene.Service<RemoteConfig>().freeSkinShare = shareSkin;
+        Share(t).Share(false);
+        Assert.False(t.Scene.Service<Cubelore.Progress.GameData>().IsSkinUnlocked(shareSkin));
+        t.App.Status.TakeShared();
         Share(t).LayoutAndCapture(true);
         Assert.Equal([new ShareRecord("picture", null, null)], t.App.Status.TakeShared());
         Assert.True(t.Scene.Service<IPreferenceStore>().HasKey(ShareController.FreeCoinTimeKey));
-        Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("picture"));
     }
 }
