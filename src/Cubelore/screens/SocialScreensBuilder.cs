@@ -42,8 +42,16 @@ internal static class SocialScreensBuilder
             record.ShareRecords = share.OnRecordShare;
             var card = record.moveablePanel!.Node.FindChild("Card");
             if (card != null)
-                UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), nameof(StateRecord.OnShareClicked), record.OnShareClicked,
-                    new Vector2(-590, 910), new Vector2(150, 150));
+            {
+                var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), nameof(StateRecord.OnShareClicked), record.OnShareClicked,
+                    new Vector2(-590, 910), new Vector2(150, 150)).Node;
+                var closeButton = card.FindChild("ButtonClose");
+                share.ShowRecordsButtons = shown =>
+                {
+                    shareButton.SetActive(shown);
+                    closeButton?.SetActive(shown);
+                };
+            }
         }
         if (manager.FindPopupByName("End") is StateEnd end2)
         {

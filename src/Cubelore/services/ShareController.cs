@@ -34,6 +34,8 @@ public sealed class ShareController
     /// <summary>Builds the picture scenes (set by the screens): the records area, the game-over card, the praise card.</summary>
     public Func<(Scene Scene, PictureArea Area)?>? RecordsPicture { get; set; }
     public Func<bool, Scene>? ScoreCard { get; set; }
+    /// <summary>Shows (true) or hides (false) the records popup's own buttons, which stay out of its picture.</summary>
+    public Action<bool>? ShowRecordsButtons { get; set; }
 
     private ILog Log => _scene.Log;
 
@@ -60,7 +62,13 @@ public sealed class ShareController
     public void OnRecordShare()
     {
         var picture = RecordsPicture?.Invoke();
-        byte[]? png = picture is { } p ? _scene.GetService<IPictureRenderer>()?.RenderPng(p.Scene, ScreenWidth, ScreenHeight, p.Area) : null;
+        byte[]? png = null;
+        if (picture is { } p && _scene.GetService<IPictureRenderer>() is { } renderer)
+        {
+            ShowRecordsButtons?.Invoke(false);
+            try { png = renderer.RenderPng(p.Scene, ScreenWidth, ScreenHeight, p.Area); }
+            finally { ShowRecordsButtons?.Invoke(true); }
+        }
         SharePicture(png);
     }
 

@@ -10,10 +10,15 @@ namespace Cubelore.Tests.Services;
 internal sealed class FakePictureRenderer : IPictureRenderer
 {
     public List<(int Width, int Height, PictureArea? Area, Scene Scene)> Drawn { get; } = new();
+    /// <summary>The active buttons of the scene as it was drawn.</summary>
+    public List<Node[]> ButtonsDrawn { get; } = new();
 
     public byte[]? RenderPng(Scene scene, int width, int height, PictureArea? area)
     {
         Drawn.Add((width, height, area, scene));
+        var buttons = new List<UiButton>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(buttons);
+        ButtonsDrawn.Add(buttons.Where(b => b.Node.ActiveInHierarchy).Select(b => b.Node).ToArray());
         return [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
     }
 }
@@ -107,6 +112,10 @@ public sealed class ShareTests : IDisposable
         var drawn = Assert.Single(_pictures.Drawn);
         Assert.Same(t.Scene, drawn.Scene);
         Assert.Equal(new PictureArea(70, 290, 1300, 1960), drawn.Area);
+        // the popup's own buttons stay out of its picture and come back after it
+        var shareButton = Button(t, "Record", nameof(StateRecord.OnShareClicked)).Node;
+        Assert.DoesNotContain(shareButton, _pictures.ButtonsDrawn[0]);
+        Assert.True(shareButton.ActiveInHierarchy);
         Assert.Single(t.App.Status.TakeShared());
     }
 
