@@ -305,8 +305,7 @@ public class HouseAdsGameTests
         t.Driver.Wait(4);
         Assert.True(OnScreen(t).FullScreen);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // windows of 2 s, all inside the ad's time on screen
+        Assert.Equal(0, Allocations.OverFrames(t, 120));
     }
 }

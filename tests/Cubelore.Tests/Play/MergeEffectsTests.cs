@@ -177,9 +177,7 @@ public class MergeEffectsTests
             t.Driver.Frames(10);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Driver.Frames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OverFrames(t, 300));
     }
 
     [Fact]
