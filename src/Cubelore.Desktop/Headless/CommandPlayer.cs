@@ -158,6 +158,9 @@ public sealed class CommandPlayer
             case "click":
                 Click(rest);
                 return 0;
+            case "type":
+                if (!_driver.ReplaceText(rest)) throw new FormatException("type TEXT: no text field is showing");
+                return 0;
             case "skin":
                 Skin(rest);
                 return 0;
