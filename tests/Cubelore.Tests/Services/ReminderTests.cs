@@ -143,14 +143,14 @@ public class ReminderTests
     }
 
     [Fact]
-    public void Without_a_session_bus_the_desktop_notifier_says_so_once_and_shows_nothing()
+    public async Task Without_a_session_bus_the_desktop_notifier_says_so_once_and_shows_nothing()
     {
         var log = new MemoryLog();
         using var notifier = new DesktopNotifier(log, null);
         notifier.Show("Cubelore", "one");
-        Assert.True(notifier.LastDelivery.Wait(TimeSpan.FromSeconds(10)));
+        await notifier.LastDelivery.WaitAsync(TimeSpan.FromSeconds(10));
         notifier.Show("Cubelore", "two");
-        Assert.True(notifier.LastDelivery.Wait(TimeSpan.FromSeconds(10)));
+        await notifier.LastDelivery.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Info, log.Lines[0].Level);
         Assert.Contains("reminders are not shown", log.Lines[0].Message);
