@@ -19,6 +19,8 @@ public sealed record CommandLineOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Where saved data lives; null for the default place.</summary>
     public string? DataDir { get; init; }
+    /// <summary>Where kept copies of shared pictures go (else the user's pictures folder's Cubelore).</summary>
+    public string? PicturesDir { get; init; }
     /// <summary>Show the renderer's demo scene instead of the game (a development aid).</summary>
     public bool DevScene { get; init; }
     /// <summary>Print the usage text and exit.</summary>
@@ -64,7 +66,7 @@ public static class CommandLine
     public const string SkinPrefKey = "currentSkin";
 
     public const string Usage =
-        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
+        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
         "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--utc ISO-TIME] [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
         "[--ad-video-seconds S] [--remote-config URL] [--headless [--loading]] [--dev-scene]\n" +
         "       cubelore events [--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
@@ -89,7 +91,7 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pref-int" or "--pref-str" or "--utc" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
+                or "--pictures-dir" or "--pref-int" or "--pref-str" or "--utc" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
                 or "--remote-config";
             string? value = null;
             if (takesValue)
@@ -126,6 +128,7 @@ public static class CommandLine
                         return Fail($"--utc expects an ISO date-time such as 2026-12-31T23:59:00Z, got '{value}'");
                     o = o with { Utc = utc };
                     break;
+                case "--pictures-dir": o = o with { PicturesDir = value }; break;
                 case "--remote-config": o = o with { RemoteConfig = value }; break;
                 case "--loading": o = o with { Loading = true }; break;
                 case "--pref-int":

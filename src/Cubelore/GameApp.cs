@@ -23,6 +23,18 @@ public sealed class GameHostServices
     /// <summary>The ad network the game's ads come from; none runs the game without ads.</summary>
     public Ads.IAdNetwork? AdNetwork { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Where leaderboard results are kept; none keeps them in memory for this run.</summary>
+    public Services.IScoreBoardStore? ScoreBoards { get; init; }
+    /// <summary>The clipboard text shares go to; none keeps them in a recording clipboard.</summary>
+    public Services.IClipboard? Clipboard { get; init; }
+    /// <summary>Draws share pictures off-screen; none (the headless runner) draws no picture.</summary>
+    public Services.IPictureRenderer? PictureRenderer { get; init; }
+    /// <summary>The data folder and the folder of kept pictures; none writes no picture.</summary>
+    public Services.SharePaths? SharePaths { get; init; }
+    /// <summary>The desktop's notification service for reminders; none shows none (one info line).</summary>
+    public Services.IReminderNotifier? Reminders { get; init; }
+    /// <summary>The leaderboard server results are also posted to; none by default.</summary>
+    public Services.IBoardServer? BoardServer { get; init; }
 }
 
 /// <summary>
@@ -71,8 +83,16 @@ public sealed class GameApp
         Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
-        scene.SetService(new Services.NotificationManager());
+        scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.RemoteConfig>(),
+            services.UtcClock, services.Log, services.Reminders));
         scene.SetService(new Screens.BackKey());
+        scene.SetService(new Screens.TextEntry());
+        scene.SetService(services.Clipboard ?? new Services.RecordingClipboard());
+        if (services.PictureRenderer != null) scene.SetService(services.PictureRenderer);
+        if (services.SharePaths != null) scene.SetService(services.SharePaths);
+        scene.SetService(new Services.ShareController(scene));
+        scene.SetService(new Services.LeaderboardManager(data, scene.Service<Services.GameEventLog>(),
+            services.ScoreBoards ?? new Services.MemoryScoreBoardStore(), services.Preferences, services.UtcClock, services.Log, services.BoardServer));
         scene.SetService(new Ads.RewardAvailability());
         Services.AudioSystem.Install(scene);
         scene.SetService(new Services.VibrateManager(scene));
@@ -92,6 +112,12 @@ public sealed class GameApp
 
         var app = new GameApp(scene, camera);
         SceneBuilder.Build(app);
+        // a player who signed in before is signed in again at start
+        scene.Service<Services.LeaderboardManager>().Start();
+        // the reminders are planned afresh at every start, so a closed game leaves no stale series
+        var reminders = scene.Service<Services.NotificationManager>();
+        reminders.Start(data.IsNotiAccepted());
+        scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { reminders = reminders });
         Ads.AdsSetup.Start(scene, services.AdNetwork);
         return app;
     }
@@ -123,6 +149,18 @@ public sealed class GameApp
         if (Loading != null && Loading.Frame(realDelta)) return;
         Scene.Frame(realDelta);
     }
+
+    /// <summary>Text typed on the keyboard, for the text field that has it; false when none has it.</summary>
+    public bool TypeText(string text) => Scene.Service<Screens.TextEntry>().Type(text);
+
+    /// <summary>The backspace key: the focused text field loses its last character.</summary>
+    public void EraseText() => Scene.Service<Screens.TextEntry>().Erase();
+
+    /// <summary>The Enter key: the focused text field's screen confirms.</summary>
+    public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();
+
+    /// <summary>Shows the reminders that have fallen due (the host calls it while the window is minimised).</summary>
+    public void DeliverDueReminders() => Scene.Service<Services.NotificationManager>().DeliverDue();
 
     /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
     public void OnBackground()

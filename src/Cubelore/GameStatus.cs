@@ -18,7 +18,7 @@ public readonly record struct SkinStatus(string Id, int Price, bool Unlocked, bo
 /// <summary>
 /// A read-only view of one running game: what the play controller, the launcher, the screens and the
 /// player data show right now. The headless runner's state line is written from it alone. Reading it
-/// never changes the game; only the two Take methods empty the lists they hand out.
+/// never changes the game; only the Take methods empty the lists they hand out.
 /// </summary>
 public sealed class GameStatus
 {
@@ -114,6 +114,25 @@ public sealed class GameStatus
 
     /// <summary>True while a spin of the wheel is allowed.</summary>
     public bool CanSpin => _scene.Service<SpinwheelTimeVerify>().CanSpin;
+
+    /// <summary>The signed-in player's name, null while signed out.</summary>
+    public string? Player => _scene.Service<LeaderboardManager>().SignedInName;
+
+    /// <summary>The top entries of the best-score board and of the best-number board.</summary>
+    public (IReadOnlyList<BoardEntry> Scores, IReadOnlyList<BoardEntry> Numbers) Boards
+    {
+        get
+        {
+            var boards = _scene.Service<LeaderboardManager>();
+            return (boards.Top(LeaderboardManager.ScoreBoard), boards.Top(LeaderboardManager.NumberBoard));
+        }
+    }
+
+    /// <summary>The planned reminders, soonest first.</summary>
+    public IReadOnlyList<PlannedReminder> Reminders => _scene.Service<NotificationManager>().Planned;
+
+    /// <summary>The shares (texts copied, pictures saved) since the last call, oldest first.</summary>
+    public IReadOnlyList<ShareRecord> TakeShared() => _scene.Service<ShareController>().TakeShared();
 
     /// <summary>The addresses opened since the last call (none when the game's opener does not record them).</summary>
     public IReadOnlyList<string> TakeOpenedAddresses() =>

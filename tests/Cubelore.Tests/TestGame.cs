@@ -5,6 +5,10 @@ using Cubelore.Services;
 
 namespace Cubelore.Tests;
 
+/// <summary>Optional host services a test hands the game.</summary>
+internal sealed record TestHost(IScoreBoardStore? Boards = null, IBoardServer? Server = null, IUtcClock? Clock = null,
+    IPictureRenderer? Pictures = null, SharePaths? Paths = null, IUrlOpener? Opener = null, IReminderNotifier? Reminders = null);
+
 /// <summary>A whole game running headless with a hand-stepped clock, for scenario tests.</summary>
 internal sealed class TestGame
 {
@@ -32,7 +36,7 @@ internal sealed class TestGame
     /// with <paramref name="ads"/>, its ads come from the house network on stepped time, or else from <paramref name="network"/> when given.
     /// </summary>
     public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true,
-        Cubelore.Desktop.Ads.HouseAdSettings? ads = null, Cubelore.Ads.IAdNetwork? network = null, IRemoteConfigSource? remoteConfig = null, IUtcClock? clock = null)
+        Cubelore.Desktop.Ads.HouseAdSettings? ads = null, Cubelore.Ads.IAdNetwork? network = null, IRemoteConfigSource? remoteConfig = null, TestHost? host = null)
     {
         if (prefs == null)
         {
@@ -49,9 +53,15 @@ internal sealed class TestGame
             Log = log,
             Seed = seed,
             Preferences = prefs,
-            UtcClock = clock,
             AdNetwork = (Cubelore.Ads.IAdNetwork?)house ?? network,
             RemoteConfig = remoteConfig,
+            ScoreBoards = host?.Boards,
+            BoardServer = host?.Server,
+            UtcClock = host?.Clock,
+            PictureRenderer = host?.Pictures,
+            SharePaths = host?.Paths,
+            UrlOpener = host?.Opener,
+            Reminders = host?.Reminders,
         });
         var game = new TestGame(app, sound, log);
         if (house != null) game.AdView = Cubelore.Desktop.Ads.HouseAdView.Attach(app, house);

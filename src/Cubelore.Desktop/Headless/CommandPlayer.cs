@@ -161,6 +161,9 @@ public sealed class CommandPlayer
             case "clock":
                 SetClock(rest);
                 return 0;
+            case "type":
+                if (!_driver.ReplaceText(rest)) throw new FormatException("type TEXT: no text field is showing");
+                return 0;
             case "skin":
                 Skin(rest);
                 return 0;

@@ -123,6 +123,7 @@ public static class StateJson
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            WriteSocial(w, status);
             w.WriteString("utc", status.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.FFFFFFFZ", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteStartArray("quests");
             foreach (var q in status.Quests)
@@ -143,6 +144,52 @@ public static class StateJson
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The player, the leaderboards, the shares and the reminders.</summary>
+    private static void WriteSocial(Utf8JsonWriter w, GameStatus status)
+    {
+        if (status.Player is { } player) w.WriteString("player", player);
+        else w.WriteNull("player");
+        var (scores, numbers) = status.Boards;
+        w.WriteStartObject("boards");
+        WriteBoard(w, "scores", scores);
+        WriteBoard(w, "numbers", numbers);
+        w.WriteEndObject();
+        w.WriteStartArray("shared");
+        foreach (var share in status.TakeShared())
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", share.Kind);
+            if (share.File != null) w.WriteString("file", share.File); else w.WriteNull("file");
+            if (share.Text != null) w.WriteString("text", share.Text); else w.WriteNull("text");
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("reminders");
+        foreach (var r in status.Reminders)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("delayDays", r.DelayDays);
+            w.WriteString("title", r.Title);
+            w.WriteString("text", r.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void WriteBoard(Utf8JsonWriter w, string name, IReadOnlyList<Cubelore.Services.BoardEntry> entries)
+    {
+        w.WriteStartArray(name);
+        foreach (var e in entries)
+        {
+            w.WriteStartObject();
+            w.WriteString("player", e.Player);
+            w.WriteNumber("value", e.Value);
+            w.WriteString("utc", e.Utc.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     /// <summary>"remote": whether the first fetch has ended, then every remote value under its key.</summary>

@@ -138,6 +138,40 @@ public sealed class SceneRenderer : IDisposable
         if (rec != null) StopRecording();
     }
 
+    /// <summary>
+    /// Draws the scene into the framebuffer that is bound now (a render texture of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels, begun by the caller) instead of the
+    /// window: the share pictures. Nothing is recorded.
+    /// </summary>
+    public void DrawOffscreen(Scene scene, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        _camera = scene.FindComponent<Camera>();
+        var bg = RenderColor.From(_camera?.Background ?? EColor.Hex("#20243A"));
+        Raylib.ClearBackground(bg);
+        _targetX = 0;
+        _targetY = 0;
+        _targetW = width;
+        _targetH = height;
+        _text.BeginFrame();
+        Collect(scene);
+        _screen = scene.Input.ScreenSize;
+        SetView(0, 0, width, height);
+        BeginBlend();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RenderColor.Shade(bg, 1.1f), RenderColor.Shade(bg, 0.86f));
+        if (_camera != null)
+        {
+            SetupView(_camera);
+            Draw3D();
+            DrawWorldTexts();
+        }
+        DrawCanvases();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     /// <summary>Writes the next frame drawn down as its raylib calls, into <paramref name="recording"/>.</summary>
     internal void RecordNextFrame(DrawRecording recording)
     {

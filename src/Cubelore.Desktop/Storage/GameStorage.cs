@@ -16,6 +16,8 @@ public sealed class GameStorage : IDisposable
     private GameStorage(string folder, IPreferenceStore preferences, DataFolderLock folderLock)
     {
         Folder = folder;
+        PicturesFolder = Cubelore.Services.SharePaths.PicturesFolderFrom(Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         Preferences = preferences;
         _folderLock = folderLock;
     }
@@ -23,6 +25,8 @@ public sealed class GameStorage : IDisposable
     /// <summary>The data folder chosen for this run.</summary>
     public string Folder { get; }
     public IPreferenceStore Preferences { get; }
+    /// <summary>Where kept copies of shared pictures go: --pictures-dir, else the user's pictures folder's Cubelore.</summary>
+    public string? PicturesFolder { get; private set; }
     /// <summary>Where analytics events go: the store itself, or none when it fell back to memory.</summary>
     public IEventSink? Events => Preferences as IEventSink;
     /// <summary>The game's UTC clock: from --utc or now, running on with the machine's clock, or with the runner's frames.</summary>
@@ -60,6 +64,7 @@ public sealed class GameStorage : IDisposable
             throw;
         }
         foreach (var fixture in options.Prefs) fixture.WriteTo(storage.Preferences);
+        if (options.PicturesDir != null) storage.PicturesFolder = Path.GetFullPath(options.PicturesDir);
         string? address = RemoteConfigFetch.ChooseAddress(options.RemoteConfig,
             Environment.GetEnvironmentVariable(RemoteConfigFetch.EnvironmentVariable),
             storage.Preferences.GetString(Cubelore.Services.RemoteConfig.AddressKey, ""));
@@ -75,8 +80,14 @@ public sealed class GameStorage : IDisposable
     }
 
     /// <summary>The host services of a game over this storage.</summary>
-    public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null, Cubelore.Ads.IAdNetwork? adNetwork = null) => new()
+    public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null, Cubelore.Ads.IAdNetwork? adNetwork = null,
+        Cubelore.Services.IClipboard? clipboard = null, Cubelore.Services.IPictureRenderer? pictures = null,
+        Cubelore.Services.IReminderNotifier? reminders = null) => new()
     {
+        Reminders = reminders,
+        Clipboard = clipboard,
+        PictureRenderer = pictures,
+        SharePaths = new Cubelore.Services.SharePaths(Folder, PicturesFolder),
         Sound = sound,
         AdNetwork = adNetwork,
         UrlOpener = urlOpener,
@@ -87,6 +98,8 @@ public sealed class GameStorage : IDisposable
         Attribution = Attribution != null ? new Cubelore.Services.AttributionSink(Attribution, AttributionLog.InstallId(Preferences)) : null,
         Log = log,
         Seed = seed,
+        ScoreBoards = Preferences as Cubelore.Services.IScoreBoardStore,
+        BoardServer = HttpBoardServer.FromSetting(Preferences, log),
     };
 
     public void Dispose()

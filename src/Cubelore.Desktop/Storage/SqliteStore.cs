@@ -16,7 +16,7 @@ namespace Cubelore.Desktop.Storage;
 /// never touch the file. A store that could be read but not written keeps this run's changes in
 /// memory only (<see cref="IsReadOnly"/>).
 /// </summary>
-public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
+public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposable
 {
     public const string FileName = "cubelore.db";
 

@@ -34,6 +34,8 @@ public sealed class DesktopHost
     private RaylibAudio? _audio;
     private MasterVolume? _masterVolume;
     private SceneRenderer? _renderer;
+    private PictureRenderer? _pictures;
+    private Platform.DesktopNotifier? _notifier;
     private readonly ConsoleLog _log = new() { Quiet = true };
     private GameStorage? _storage;
     private HouseAdNetwork? _ads;
@@ -116,7 +118,8 @@ public sealed class DesktopHost
                 _lifecycle?.Minimised(minimised);
                 if (minimised)
                 {
-                    // nothing advances while minimised; keep the events flowing
+                    // nothing advances while minimised; keep the events flowing, and the reminders
+                    _app?.DeliverDueReminders();
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
                     Raylib.WaitTime(0.05);
@@ -132,6 +135,7 @@ public sealed class DesktopHost
                 PumpPointer();
                 if (_app != null)
                 {
+                    PumpKeys(_app);
                     bool wasLoading = _app.IsLoading;
                     if (!wasLoading) _perFrame?.Invoke(_app, dt);
                     _app.Frame(dt);
@@ -211,7 +215,9 @@ public sealed class DesktopHost
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
             // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
             if (_options.HouseAds) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null) { Log = _log };
-            _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed, opener, _ads));
+            _pictures = new PictureRenderer(FontLocator.Find());
+            _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed, opener, _ads,
+                new Platform.RaylibClipboard(), _pictures, _notifier = Platform.DesktopNotifier.ForSession(_log)));
             if (_ads != null) HouseAdView.Attach(_app, _ads);
             loading.Attach(_app);
             CrashReport.Attach(_storage.Folder, _app, _storage.Preferences);
@@ -261,6 +267,15 @@ public sealed class DesktopHost
         {
             input.MovePointer(_box.ToVirtual(window));
         }
+    }
+
+    /// <summary>Typed characters, backspace and Enter for the game's text field (the player name).</summary>
+    private static void PumpKeys(GameApp app)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) app.TypeText(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) app.EraseText();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) app.ConfirmText();
     }
 
     private void DrawFrame(string? screenshotPath = null)
@@ -326,6 +341,10 @@ public sealed class DesktopHost
             _signals.Clear();
             _renderer?.Dispose();
             _renderer = null;
+            _pictures?.Dispose();
+            _pictures = null;
+            _notifier?.Dispose();
+            _notifier = null;
             _audio?.Dispose();
             _audio = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();

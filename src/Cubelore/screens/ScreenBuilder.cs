@@ -42,6 +42,7 @@ internal static class ScreenBuilder
         MenuScreensBuilder.Build(app);
         SkinScreensBuilder.Build(app);
         AdScreensBuilder.Build(app);
+        SocialScreensBuilder.Build(app);
         DailyScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);

@@ -63,6 +63,7 @@ public sealed class StateEnd : GameState, ICloseAction
         EndViewBoard(false);
         base.OnEnter(isAnim);
         game?.ChangeLeaderBoardOnEnd();
+        GameFinished?.Invoke();
         if (txtScore != null) txtScore.Text = "0";
         if (txtBest != null) txtBest.Text = "0";
         Scene.Routines.StopAll(this);
@@ -147,6 +148,25 @@ public sealed class StateEnd : GameState, ICloseAction
     }
 
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
+
+    /// <summary>Told each time a game has finished and the end screen opens.</summary>
+    internal Action? GameFinished { get; set; }
+
+    /// <summary>Shows the leaderboards (set once the leaderboards exist).</summary>
+    internal Action? ShowLeaderboards { get; set; }
+
+    public void OnLeaderBoardClicked() => ShowLeaderboards?.Invoke();
+
+    /// <summary>Shares the text, and the score card (set once score sharing exists).</summary>
+    internal Action<bool>? ShareText { get; set; }
+    internal Action<bool>? ShareCard { get; set; }
+
+    public void ShareFacebook() => ShareText?.Invoke(true);
+    public void ShareTwitter() => ShareText?.Invoke(false);
+    public void OnShareCardClicked() => ShareCard?.Invoke(true);
+
+    /// <summary>Opens the store's rating page.</summary>
+    public void OnRatingClicked() => RatingCotroller.Rate(Scene);
 
     public void OnMailClick() => SendEmail(Scene);
 

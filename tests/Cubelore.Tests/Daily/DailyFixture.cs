@@ -19,7 +19,7 @@ internal static class DailyFixture
             prefs = new MemoryPreferenceStore();
             prefs.SetInt("finishTutorial", 1);
         }
-        var t = TestGame.Start(prefs: prefs, clock: clock);
+        var t = TestGame.Start(prefs: prefs, host: new TestHost(Clock: clock));
         t.Scene.Service<TrackingManager>().TakeRecent();
         return (t, clock);
     }

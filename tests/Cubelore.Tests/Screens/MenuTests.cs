@@ -170,7 +170,7 @@ public class MenuTests
         var quest = Button(t, "Home", nameof(StateHome.OnQuestClicked));
         Assert.False(quest.IsInteractable());
         Assert.True(Button(t, "Home", nameof(StateHome.RecordClicked)).IsInteractable());
-        Assert.False(Button(t, "Home", nameof(StateHome.OnLeaderboardClicked)).IsInteractable());
+        Assert.True(Button(t, "Home", nameof(StateHome.OnLeaderboardClicked)).IsInteractable());
 
         Press(t, "Home", nameof(StateHome.OnQuestClicked));
         Assert.Equal("Home", Stack(t));
