@@ -35,6 +35,8 @@ public sealed record CommandLineOptions
     public bool Loading { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
     public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
+    /// <summary>The moment the game's UTC clock starts at (it runs on from there); null for now.</summary>
+    public DateTime? Utc { get; init; }
 }
 
 /// <summary>One stored value given on the command line: a whole number, or a text when <see cref="Text"/> is set.</summary>
@@ -65,7 +67,7 @@ public static class CommandLine
 
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--utc ISO-TIME] [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
         "[--ad-video-seconds S] [--remote-config URL] [--headless [--loading]] [--dev-scene]\n" +
         "       cubelore events [--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
 
@@ -89,7 +91,7 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pictures-dir" or "--pref-int" or "--pref-str" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
+                or "--pictures-dir" or "--pref-int" or "--pref-str" or "--utc" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
                 or "--remote-config";
             string? value = null;
             if (takesValue)
@@ -121,6 +123,11 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--utc":
+                    if (!Platform.ScriptedUtcClock.TryParseIso(value!, out var utc))
+                        return Fail($"--utc expects an ISO date-time such as 2026-12-31T23:59:00Z, got '{value}'");
+                    o = o with { Utc = utc };
+                    break;
                 case "--pictures-dir": o = o with { PicturesDir = value }; break;
                 case "--remote-config": o = o with { RemoteConfig = value }; break;
                 case "--loading": o = o with { Loading = true }; break;

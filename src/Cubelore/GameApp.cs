@@ -78,6 +78,8 @@ public sealed class GameApp
         Services.TrackingManager.Install(scene);
         Services.GameEventLog.Install(scene);
         var data = Progress.GameData.Install(scene);
+        scene.SetService(new Progress.StampWarnings());
+        scene.SetService(new Progress.RewardRandom(services.Seed));
         Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
@@ -96,6 +98,8 @@ public sealed class GameApp
         scene.SetService(new Services.VibrateManager(scene));
         // the ads facade listens to the availability and pauses the game around a full-screen ad
         scene.SetService(scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>());
+        Progress.DailyQuestManager.Install(scene);
+        scene.SetService(new Progress.SpinwheelTimeVerify(scene));
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");

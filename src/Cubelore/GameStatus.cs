@@ -9,6 +9,9 @@ namespace Cubelore;
 /// <summary>One block on the board as the status shows it; a coin has no label.</summary>
 public readonly record struct BlockStatus(int Column, int Row, int Index, string Label, bool IsCoin, bool HasDiamond);
 
+/// <summary>One of today's daily quests as the status shows it: progress as counted (the all-quests count can pass its target).</summary>
+public readonly record struct QuestStatus(string Type, int Progress, int Target, int Reward, bool Taken);
+
 /// <summary>One skin as the player sees it: its price (−1 needs no purchase), whether it is theirs and whether it carries the "new" mark.</summary>
 public readonly record struct SkinStatus(string Id, int Price, bool Unlocked, bool IsNew);
 
@@ -92,6 +95,25 @@ public sealed class GameStatus
     public int FreeSpanners => Data.GetFreeSpanner();
     /// <summary>The diamonds in the piggy bank.</summary>
     public int PiggyBank => PiggyBankController.GetPiggybankProgress(_scene);
+
+    /// <summary>The game's UTC clock now.</summary>
+    public DateTime UtcNow => TimeFromEventHelper.Now(_scene);
+
+    /// <summary>Today's five daily quests in list order.</summary>
+    public IReadOnlyList<QuestStatus> Quests =>
+        _scene.Service<DailyQuestManager>().DailyQuests.Select(q => new QuestStatus(q.Type.ToString(), q.Progress, q.Max, q.Reward, q.IsReceived)).ToArray();
+
+    /// <summary>The daily gifts claimed so far; the calendar's day is this count modulo 7.</summary>
+    public int DailyRewardDay => StoredCount.Read(_scene, StateDailyReward.DayKey, int.MaxValue - 1);
+
+    /// <summary>True while today's gift has not been claimed.</summary>
+    public bool DailyRewardReady => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, StateDailyReward.DAILY_REWARD_KEY);
+
+    /// <summary>Spins of the wheel used since the last day change.</summary>
+    public int SpinCount => _scene.Service<SpinwheelTimeVerify>().GetSpinCount();
+
+    /// <summary>True while a spin of the wheel is allowed.</summary>
+    public bool CanSpin => _scene.Service<SpinwheelTimeVerify>().CanSpin;
 
     /// <summary>The signed-in player's name, null while signed out.</summary>
     public string? Player => _scene.Service<LeaderboardManager>().SignedInName;

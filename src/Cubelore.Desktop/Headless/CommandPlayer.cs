@@ -158,6 +158,9 @@ public sealed class CommandPlayer
             case "click":
                 Click(rest);
                 return 0;
+            case "clock":
+                SetClock(rest);
+                return 0;
             case "type":
                 if (!_driver.ReplaceText(rest)) throw new FormatException("type TEXT: no text field is showing");
                 return 0;
@@ -190,6 +193,23 @@ public sealed class CommandPlayer
             _ => throw new FormatException("mode classic|time"),
         };
         _driver.SwitchMode(mode);
+    }
+
+    /// <summary>"clock ISO-TIME" sets the game's UTC clock; "clock +N" or "clock -N" moves it by N hours (fractions allowed).</summary>
+    private void SetClock(string rest)
+    {
+        const string usage = "clock ISO-TIME or clock +N: a date-time such as 2026-12-31T23:59:00Z, or hours to move by";
+        if (Scene.GetService<IUtcClock>() is not Platform.ScriptedUtcClock clock) throw new FormatException("this game's clock cannot be set");
+        if (rest.Length > 1 && (rest[0] == '+' || rest[0] == '-'))
+        {
+            if (!double.TryParse(rest, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double hours)
+                || Math.Abs(hours) > 1_000_000)
+                throw new FormatException(usage);
+            clock.Advance(TimeSpan.FromHours(hours));
+            return;
+        }
+        if (!Platform.ScriptedUtcClock.TryParseIso(rest, out var utc)) throw new FormatException(usage);
+        clock.Set(utc);
     }
 
     /// <summary>The player's action on the house ad showing: watch it to its end, close it early, or click it (the banner when no full-screen ad shows).</summary>

@@ -58,9 +58,15 @@ public static class HeadlessRunner
         };
         CrashReport.Attach(storage.Folder, app, storage.Preferences);
         var lifecycle = new AppLifecycle(app);
-        app.Frame(GameDriver.FrameSeconds);
+        var clock = storage.Clock;
+        void Frame()
+        {
+            clock.Tick(GameDriver.FrameSeconds);
+            app.Frame(GameDriver.FrameSeconds);
+        }
+        Frame();
         var player = new CommandPlayer(app, lifecycle, sounds, output, errors);
-        foreach (var _ in player.Run(lines)) app.Frame(GameDriver.FrameSeconds);
+        foreach (var _ in player.Run(lines)) Frame();
         if (player.QuitRequested) lifecycle.Quit();
         return 0;
     }

@@ -124,6 +124,23 @@ public static class StateJson
             }
             w.WriteEndArray();
             WriteSocial(w, status);
+            w.WriteString("utc", status.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.FFFFFFFZ", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteStartArray("quests");
+            foreach (var q in status.Quests)
+            {
+                w.WriteStartObject();
+                w.WriteString("type", q.Type);
+                w.WriteNumber("progress", q.Progress);
+                w.WriteNumber("target", q.Target);
+                w.WriteNumber("reward", q.Reward);
+                w.WriteBoolean("taken", q.Taken);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("dailyRewardDay", status.DailyRewardDay);
+            w.WriteBoolean("dailyRewardReady", status.DailyRewardReady);
+            w.WriteNumber("spinCount", status.SpinCount);
+            w.WriteBoolean("canSpin", status.CanSpin);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

@@ -29,7 +29,8 @@ public sealed class GameStorage : IDisposable
     public string? PicturesFolder { get; private set; }
     /// <summary>Where analytics events go: the store itself, or none when it fell back to memory.</summary>
     public IEventSink? Events => Preferences as IEventSink;
-    public IUtcClock Clock { get; } = new SystemUtcClock();
+    /// <summary>The game's UTC clock: from --utc or now, running on with the machine's clock, or with the runner's frames.</summary>
+    public ScriptedUtcClock Clock { get; private init; } = ScriptedUtcClock.FollowingSystem(new SystemUtcClock(), null);
     /// <summary>The attribution back end's log in the data folder; null when nothing is kept.</summary>
     public AttributionLog? Attribution { get; private set; }
     /// <summary>The uploader of the logged events; null when no collector is set (or nothing is kept).</summary>
@@ -50,7 +51,12 @@ public sealed class GameStorage : IDisposable
         GameStorage storage;
         try
         {
-            storage = new GameStorage(folder, SqliteStore.OpenOrMemory(folder, log), folderLock);
+            storage = new GameStorage(folder, SqliteStore.OpenOrMemory(folder, log), folderLock)
+            {
+                Clock = options.Headless
+                    ? ScriptedUtcClock.Stepped(options.Utc ?? new SystemUtcClock().UtcNow)
+                    : ScriptedUtcClock.FollowingSystem(new SystemUtcClock(), options.Utc),
+            };
         }
         catch
         {

@@ -106,7 +106,7 @@ public sealed class Compliment : GameState
 
     public override void OnExit(bool isAnim)
     {
-        // the daily quests would count a reached block here; they are not part of the game yet
+        Scene.Service<DailyQuestManager>().IncreaseProgress(QuestType.ReachY, 1);
         Bar?.ShowDiamondShopPlusPanel();
         base.OnExit(isAnim);
     }

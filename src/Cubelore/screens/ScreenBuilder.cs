@@ -43,6 +43,7 @@ internal static class ScreenBuilder
         SkinScreensBuilder.Build(app);
         AdScreensBuilder.Build(app);
         SocialScreensBuilder.Build(app);
+        DailyScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
 

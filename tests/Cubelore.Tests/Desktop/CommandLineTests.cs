@@ -78,6 +78,17 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--utc 2026-12-31T23:59:00Z", "2026-12-31T23:59:00")]
+    [InlineData("--utc=2027-01-01T02:00:00+02:00", "2027-01-01T00:00:00")]
+    [InlineData("--utc 2026-06-01", "2026-06-01T00:00:00")]
+    public void The_utc_start_is_read_as_UTC(string line, string expected)
+    {
+        var utc = Parse(line).Options!.Utc!.Value;
+        Assert.Equal(DateTimeKind.Utc, utc.Kind);
+        Assert.Equal(expected, utc.ToString("s", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
     [InlineData("--seed", "--seed")]
     [InlineData("--seed x", "--seed")]
     [InlineData("--seed 99999999999", "--seed")]
@@ -97,6 +108,8 @@ public class CommandLineTests
     [InlineData("--pref-int diamond=99999999999", "--pref-int expects KEY=N")]
     [InlineData("--pref-str currentSkin", "--pref-str expects KEY=TEXT")]
     [InlineData("--pref-str =Default", "--pref-str expects KEY=TEXT")]
+    [InlineData("--utc tomorrow", "--utc expects an ISO date-time")]
+    [InlineData("--utc 2026-13-01T00:00:00Z", "--utc expects an ISO date-time")]
     [InlineData("--skin", "--skin needs a value")]
     [InlineData("--ads mediation", "--ads expects house or none")]
     [InlineData("--ad-fill lots", "--ad-fill expects a number from 0 to 1")]

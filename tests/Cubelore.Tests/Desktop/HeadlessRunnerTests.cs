@@ -29,11 +29,14 @@ public sealed class HeadlessRunnerTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         var fixtures = finishTutorial ? prefs.Prepend(PrefFixture.Int("finishTutorial", 1)).ToArray() : prefs;
-        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true, DataDir = _dir, Prefs = fixtures, HouseAds = houseAds };
+        // a fixed start of the UTC clock, so that two runs of a script print the same lines
+        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true, DataDir = _dir, Prefs = fixtures, HouseAds = houseAds, Utc = RunStart };
         int code = HeadlessRunner.Run(options, new StringReader(script), output, errors);
         Assert.Equal(0, code);
         return (output.ToString(), errors.ToString());
     }
+
+    private static readonly DateTime RunStart = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Utc);
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -438,5 +441,61 @@ public sealed class HeadlessRunnerTests : IDisposable
         var (plain, quiet) = Run("state\n");
         Assert.Equal("", quiet);
         Assert.True(States(plain)[0].GetProperty("remote").GetProperty("isFinish").GetBoolean());
+    }
+
+    [Fact]
+    public void The_clock_starts_at_utc_runs_on_with_the_frames_and_is_set_or_moved_by_script()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new CommandLineOptions
+        {
+            Headless = true, Seed = 3, SeedGiven = true, DataDir = _dir,
+            Prefs = [PrefFixture.Int("finishTutorial", 1)], Utc = new DateTime(2026, 12, 31, 23, 59, 0, DateTimeKind.Utc),
+        };
+        string script = "state\nwait 1\nstate\nclock +1.5\nstate\nclock 2027-03-01T08:00:00Z\nstate\nclock -24\nstate\nclock soon\nclock +x\n";
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, errors));
+        var utc = States(output.ToString()).Select(s => s.GetProperty("utc").GetString()).ToArray();
+        Assert.StartsWith("2026-12-31T23:59:00.016", utc[0]); // the first frame has run
+        Assert.StartsWith("2026-12-31T23:59:01.0", utc[1]);
+        Assert.StartsWith("2027-01-01T01:29:01.0", utc[2]);
+        Assert.Equal("2027-03-01T08:00:00Z", utc[3]);
+        Assert.Equal("2027-02-28T08:00:00Z", utc[4]);
+        Assert.Equal(2, RunnerLines(errors.ToString()).Count(l => l.Contains("clock ISO-TIME or clock +N")));
+    }
+
+    [Fact]
+    public void The_daily_buttons_are_pressed_by_name_and_the_state_line_tells_the_quests_gifts_and_spins()
+    {
+        string script = "wait 0.5\nstate\n" +
+            "click Home.OnQuestClicked\nwait 0.6\nclick DailyGoal.OnClaimClicked\nclick DailyGoal.OnMultipleClicked\nclick DailyGoal.OnClicked\n" +
+            "click GameBar.OnPauseClicked\nwait 0.6\nclick Home.OnPlayClicked\nwait 0.6\nclick GameBar.OnPauseClicked\nwait 0.6\n" +
+            "click Pause.OnDailyRewardClicked\nwait 2.5\nclick DailyReward.OnMultipleClick\nframes 2\nad watch\nwait 2\nstate\n" +
+            "click Pause.OnDailyQuestClicked\nwait 0.6\nclick GameBar.OnPauseClicked\nwait 0.6\nclick Pause.OnHomeClicked\nwait 0.6\n" +
+            "click Home.OnSpinwheelClicked\nwait 2.5\nclick Spinwheel.OnSpinVideoClicked\nframes 2\nad watch\nwait 7\nstate\n" +
+            "clock +12\nstate\n";
+        var (output, errors) = Run(script);
+        var s = States(output);
+        var quests = s[0].GetProperty("quests").EnumerateArray().ToArray();
+        Assert.Equal(5, quests.Length);
+        Assert.Equal(["type", "progress", "target", "reward", "taken"], quests[0].EnumerateObject().Select(p => p.Name));
+        Assert.Equal("All", quests[0].GetProperty("type").GetString());
+        Assert.Equal(4, quests[0].GetProperty("target").GetInt32());
+        Assert.Equal((0, true, 0, true), (s[0].GetProperty("dailyRewardDay").GetInt32(), s[0].GetProperty("dailyRewardReady").GetBoolean(),
+            s[0].GetProperty("spinCount").GetInt32(), s[0].GetProperty("canSpin").GetBoolean()));
+        Assert.Equal("canSpin", s[0].EnumerateObject().Last().Name);
+        Assert.Contains(s[1].GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "dailyQuestShow");
+
+        // day 1's gift, doubled for a watched video
+        Assert.Equal(40, s[1].GetProperty("diamonds").GetInt32() - s[0].GetProperty("diamonds").GetInt32());
+        Assert.Equal((1, false), (s[1].GetProperty("dailyRewardDay").GetInt32(), s[1].GetProperty("dailyRewardReady").GetBoolean()));
+
+        // a spin paid by a watched video: one spin used, and the spin or video quest counted it
+        Assert.Equal(1, s[2].GetProperty("spinCount").GetInt32());
+        Assert.True(s[2].GetProperty("quests")[4].GetProperty("progress").GetInt32() >= 1);
+        Assert.True(s[3].GetProperty("dailyRewardReady").GetBoolean()); // 12:00 plus 12 hours is the next UTC day
+
+        var runner = RunnerLines(errors);
+        Assert.DoesNotContain(runner, l => l.Contains("has no button") || l.Contains("no screen") || l.Contains("ad watch"));
     }
 }

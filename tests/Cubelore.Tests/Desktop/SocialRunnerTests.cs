@@ -50,6 +50,8 @@ public sealed class SocialRunnerTests : IDisposable
         Assert.Equal(JsonValueKind.Null, shared.GetProperty("file").ValueKind);
         Assert.Empty(states[3].GetProperty("shared").EnumerateArray());
         Assert.Empty(signedIn.GetProperty("reminders").EnumerateArray());
-        Assert.Equal(["player", "boards", "shared", "reminders"], signedIn.EnumerateObject().Select(p => p.Name).TakeLast(4));
+        // appended after the skins, in this order (later fields come after them)
+        var names = signedIn.EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal(["skins", "player", "boards", "shared", "reminders"], names.Skip(names.IndexOf("skins")).Take(5));
     }
 }
