@@ -31,7 +31,7 @@ internal static class DailyRewardBuilder
             items[i] = BuildCell(card, i, pos, new Vector2(last ? 590f : 285f, 390f), last);
         }
         popup.DailyRewardItems = items;
-        popup.Init();
+        popup.FillCells();
 
         popup.MultipleButton = UiFactory.Button(card, "ButtonMultiple", "CLAIM ×2", UiShape.Video, UiFactory.Green,
             nameof(StateDailyReward.OnMultipleClick), popup.OnMultipleClick, new Vector2(0, -450), new Vector2(900, 220), fontSize: 92);

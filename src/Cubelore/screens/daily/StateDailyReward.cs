@@ -40,7 +40,7 @@ public sealed class StateDailyReward : GameState, IUpdate
     protected override void Awake() => _ads = Scene.Service<AdsManager>();
 
     /// <summary>Each cell shows its day's gift (called once the cells are in place).</summary>
-    public void Init()
+    public void FillCells()
     {
         for (int i = 0; i < DailyRewardItems.Length && i < DailyRewardDatas.Count; i++) DailyRewardItems[i].Init(DailyRewardDatas[i]);
     }
