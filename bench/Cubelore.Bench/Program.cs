@@ -7,14 +7,14 @@ using Cubelore.Engine;
 
 // Benchmarks of the headless game and the window; each prints one line "name: value unit" ("sounds"
 // prints the table of every synthesised effect: length, peak, loudness, small-speaker loss).
-// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|sounds|all]
+// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|sounds|firstframe|all]
 // "store" plays 1,000 shots over the SQLite store on disk and prints the worst frame.
 // "side" (needs xvfb-run) is the window on a full board against a bare raylib loop drawing the same frame.
 string which = args.Length > 0 ? args[0] : "frames";
 if (which == SideBySideBench.ChildWord) return SideBySideBench.RunInWindow();
-if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "sounds" or "all"))
+if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "sounds" or "firstframe" or "all"))
 {
-    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|sounds|all]");
+    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|sounds|firstframe|all]");
     return 2;
 }
 if (which is "frames" or "all") FrameBench.Run();
@@ -24,6 +24,7 @@ if (which is "start" or "all") StartBench.Run();
 if (which is "window" or "all") WindowBench.Run();
 if (which is "side" or "all") SideBySideBench.Run();
 if (which is "sounds" or "all") SoundBench.Run();
+if (which is "firstframe" or "all") WindowBench.FirstFrame();
 return 0;
 
 namespace Cubelore.Bench
@@ -399,6 +400,50 @@ namespace Cubelore.Bench
             double longCpu = afterLong - afterShort;
             Report.Line("window_cpu_ms_per_frame (Xvfb, software GL)", (longCpu - shortCpu) / 600 * 1000, "ms");
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+
+        /// <summary>
+        /// Launches the real window several times on a fresh data folder and reports how long after the
+        /// process started its first frame (the loading screen) was on screen, as the window itself
+        /// measures it (CUBELORE_REPORT_FIRST_FRAME).
+        /// </summary>
+        public static void FirstFrame()
+        {
+            string? exe = FindExecutable();
+            if (exe == null) { Console.WriteLine("firstframe: cubelore executable not found (build src/Cubelore.Desktop -c Release first)"); return; }
+            const string display = ":93";
+            using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", display + " -screen 0 720x1280x24") { RedirectStandardError = true, RedirectStandardOutput = true });
+            if (xvfb == null) { Console.WriteLine("firstframe: Xvfb not found"); return; }
+            try
+            {
+                Thread.Sleep(1000); // the display comes up
+                var times = new List<double>();
+                for (int run = 0; run < 7; run++)
+                {
+                    string dataDir = Directory.CreateTempSubdirectory("cubelore-bench-first-").FullName;
+                    var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+                    foreach (var a in new[] { "--frames", "2", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+                    psi.Environment["DISPLAY"] = display;
+                    psi.Environment["CUBELORE_REPORT_FIRST_FRAME"] = "1";
+                    psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+                    using var p = Process.Start(psi)!;
+                    p.StandardOutput.ReadToEnd();
+                    string err = p.StandardError.ReadToEnd();
+                    p.WaitForExit();
+                    var m = System.Text.RegularExpressions.Regex.Match(err, @"first frame (\d+) ms after launch");
+                    if (m.Success) times.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                    try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+                }
+                if (times.Count == 0) { Console.WriteLine("firstframe: the window reported no first frame"); return; }
+                times.Sort();
+                Report.Line("first_frame_ms_after_launch (median of " + times.Count + ", Xvfb, software GL)", times[times.Count / 2], "ms");
+                Report.Line("first_frame_ms_after_launch (slowest)", times[^1], "ms");
+            }
+            finally
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit();
+            }
         }
 
         private static double ChildrenCpuSeconds()

@@ -19,6 +19,8 @@ public sealed record CommandLineOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Where saved data lives; null for the default place.</summary>
     public string? DataDir { get; init; }
+    /// <summary>Where kept copies of shared pictures go (else the user's pictures folder's Cubelore).</summary>
+    public string? PicturesDir { get; init; }
     /// <summary>Show the renderer's demo scene instead of the game (a development aid).</summary>
     public bool DevScene { get; init; }
     /// <summary>Print the usage text and exit.</summary>
@@ -27,8 +29,18 @@ public sealed record CommandLineOptions
     public (int Width, int Height)? Size { get; init; }
     /// <summary>Open fullscreen (--fullscreen).</summary>
     public bool Fullscreen { get; init; }
+    /// <summary>Whether the game's ads come from the house network (otherwise the game runs without ads).</summary>
+    public bool HouseAds { get; init; } = true;
+    /// <summary>How the house network behaves.</summary>
+    public Ads.HouseAdSettings AdSettings { get; init; } = new();
+    /// <summary>Where the remote values are fetched from (an http(s): or file: address or a path); null for the environment or the stored setting.</summary>
+    public string? RemoteConfig { get; init; }
+    /// <summary>The runner starts in the loading scene instead of past it.</summary>
+    public bool Loading { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
     public IReadOnlyList<PrefFixture> Prefs { get; init; } = Array.Empty<PrefFixture>();
+    /// <summary>The moment the game's UTC clock starts at (it runs on from there); null for now.</summary>
+    public DateTime? Utc { get; init; }
 }
 
 /// <summary>One stored value given on the command line: a whole number, or a text when <see cref="Text"/> is set.</summary>
@@ -54,9 +66,14 @@ public readonly record struct CommandLineResult(CommandLineOptions? Options, str
 
 public static class CommandLine
 {
+    /// <summary>The stored value that <c>--skin</c> writes.</summary>
+    public const string SkinPrefKey = "currentSkin";
+
     public const string Usage =
-        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--size WxH] [--fullscreen] [--headless] [--dev-scene]";
+        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
+        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--utc ISO-TIME] [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
+        "[--ad-video-seconds S] [--remote-config URL] [--size WxH] [--fullscreen] [--headless [--loading]] [--dev-scene]\n" +
+        "       cubelore events [--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -78,7 +95,8 @@ public static class CommandLine
             }
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pref-int" or "--pref-str" or "--size";
+                or "--pictures-dir" or "--pref-int" or "--pref-str" or "--utc" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
+                or "--remote-config" or "--size";
             string? value = null;
             if (takesValue)
             {
@@ -121,6 +139,14 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
                 case "--script": o = o with { ScriptPath = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--utc":
+                    if (!Platform.ScriptedUtcClock.TryParseIso(value!, out var utc))
+                        return Fail($"--utc expects an ISO date-time such as 2026-12-31T23:59:00Z, got '{value}'");
+                    o = o with { Utc = utc };
+                    break;
+                case "--pictures-dir": o = o with { PicturesDir = value }; break;
+                case "--remote-config": o = o with { RemoteConfig = value }; break;
+                case "--loading": o = o with { Loading = true }; break;
                 case "--pref-int":
                 {
                     if (!SplitPref(value!, out string key, out string text)
@@ -136,6 +162,30 @@ public static class CommandLine
                     o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(key, text)] };
                     break;
                 }
+                // the skin the game starts in: the stored choice, written like --pref-str currentSkin=ID
+                case "--skin": o = o with { Prefs = [.. o.Prefs, PrefFixture.Str(SkinPrefKey, value!)] }; break;
+                case "--ads":
+                    if (value is not ("house" or "none")) return Fail($"--ads expects house or none, got '{value}'");
+                    o = o with { HouseAds = value == "house" };
+                    break;
+                case "--ad-fill":
+                    if (!Share(value!, out double fill)) return Fail($"--ad-fill expects a number from 0 to 1, got '{value}'");
+                    o = o with { AdSettings = o.AdSettings with { FillRate = fill } };
+                    break;
+                case "--ad-fail":
+                    if (!Share(value!, out double fail)) return Fail($"--ad-fail expects a number from 0 to 1, got '{value}'");
+                    o = o with { AdSettings = o.AdSettings with { ShowFailRate = fail } };
+                    break;
+                case "--ad-latency":
+                    if (!Seconds(value!, out double latency, allowZero: true))
+                        return Fail($"--ad-latency expects seconds from 0 to 3600, got '{value}'");
+                    o = o with { AdSettings = o.AdSettings with { LoadLatency = latency } };
+                    break;
+                case "--ad-video-seconds":
+                    if (!Seconds(value!, out double video, allowZero: false))
+                        return Fail($"--ad-video-seconds expects seconds above 0 and up to 3600, got '{value}'");
+                    o = o with { AdSettings = o.AdSettings with { VideoSeconds = video } };
+                    break;
                 default: return Fail($"unknown argument '{arg}'");
             }
         }
@@ -147,6 +197,14 @@ public static class CommandLine
     public const int MinWindowWidth = 270;
     public const int MinWindowHeight = 480;
     public const int MaxWindowSide = 16384;
+
+    private static bool Number(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    private static bool Share(string text, out double value) => Number(text, out value) && value >= 0 && value <= 1;
+
+    private static bool Seconds(string text, out double value, bool allowZero) =>
+        Number(text, out value) && (allowZero ? value >= 0 : value > 0) && value <= 3600;
 
     /// <summary>"KEY=VALUE" split at the first "="; the key must not be empty (the value may be).</summary>
     private static bool SplitPref(string arg, out string key, out string value)

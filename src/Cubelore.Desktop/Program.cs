@@ -2,6 +2,8 @@ using Cubelore.Desktop;
 using Cubelore.Desktop.Headless;
 using Cubelore.Desktop.Window;
 
+if (args.Length > 0 && args[0] == "events") return EventsCommand.Run(args[1..], Console.Out, Console.Error, DateTime.UtcNow);
+
 var parsed = CommandLine.Parse(args, CommandLine.SeedFromClock());
 if (!parsed.Ok)
 {

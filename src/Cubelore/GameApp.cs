@@ -13,10 +13,28 @@ public sealed class GameHostServices
     public IUtcClock? UtcClock { get; init; }
     /// <summary>Where analytics events are written (the local event log); none keeps them in memory only.</summary>
     public IEventSink? EventSink { get; init; }
+    /// <summary>Where the remote values are fetched from; none makes the fetch fail at once (the defaults stay).</summary>
+    public Services.IRemoteConfigSource? RemoteConfig { get; init; }
+    /// <summary>The attribution back end's log and this install's attribution id; none sends no attribution events.</summary>
+    public Services.AttributionSink? Attribution { get; init; }
     public ILog Log { get; init; } = new MemoryLog();
     /// <summary>The support mail and store page; the defaults unless the host has its own.</summary>
     public Services.AppSettings Settings { get; init; } = Services.AppSettings.Default;
+    /// <summary>The ad network the game's ads come from; none runs the game without ads.</summary>
+    public Ads.IAdNetwork? AdNetwork { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Where leaderboard results are kept; none keeps them in memory for this run.</summary>
+    public Services.IScoreBoardStore? ScoreBoards { get; init; }
+    /// <summary>The clipboard text shares go to; none keeps them in a recording clipboard.</summary>
+    public Services.IClipboard? Clipboard { get; init; }
+    /// <summary>Draws share pictures off-screen; none (the headless runner) draws no picture.</summary>
+    public Services.IPictureRenderer? PictureRenderer { get; init; }
+    /// <summary>The data folder and the folder of kept pictures; none writes no picture.</summary>
+    public Services.SharePaths? SharePaths { get; init; }
+    /// <summary>The desktop's notification service for reminders; none shows none (one info line).</summary>
+    public Services.IReminderNotifier? Reminders { get; init; }
+    /// <summary>The leaderboard server results are also posted to; none by default.</summary>
+    public Services.IBoardServer? BoardServer { get; init; }
 }
 
 /// <summary>
@@ -51,21 +69,37 @@ public sealed class GameApp
         if (services.UrlOpener != null) scene.SetService(services.UrlOpener);
         if (services.UtcClock != null) scene.SetService(services.UtcClock);
         if (services.EventSink != null) scene.SetService(services.EventSink);
+        if (services.Attribution != null) scene.SetService(services.Attribution);
         scene.SetService(services.Settings);
 
-        Services.FirebaseRemoteConfigMgr.Install(scene);
+        scene.SetService(new Services.ServiceGate(scene.Log));
+        Services.AnonymousId.Install(scene);
+        Services.RemoteConfig.Install(scene, services.RemoteConfig);
         Services.TrackingManager.Install(scene);
         Services.GameEventLog.Install(scene);
         var data = Progress.GameData.Install(scene);
+        scene.SetService(new Progress.StampWarnings());
+        scene.SetService(new Progress.RewardRandom(services.Seed));
+        Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
         scene.SetService(new Progress.Wallet(data));
         scene.SetService(new Services.PauseControl(scene.Clock));
-        scene.SetService(new Services.NotificationManager());
+        scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.RemoteConfig>(),
+            services.UtcClock, services.Log, services.Reminders));
         scene.SetService(new Screens.BackKey());
+        scene.SetService(new Screens.TextEntry());
+        scene.SetService(services.Clipboard ?? new Services.RecordingClipboard());
+        if (services.PictureRenderer != null) scene.SetService(services.PictureRenderer);
+        if (services.SharePaths != null) scene.SetService(services.SharePaths);
+        scene.SetService(new Services.ShareController(scene));
+        scene.SetService(new Services.LeaderboardManager(data, scene.Service<Services.GameEventLog>(),
+            services.ScoreBoards ?? new Services.MemoryScoreBoardStore(), services.Preferences, services.UtcClock, services.Log, services.BoardServer));
         scene.SetService(new Ads.RewardAvailability());
         Services.AudioSystem.Install(scene);
         scene.SetService(new Services.VibrateManager(scene));
         // the ads facade listens to the availability and pauses the game around a full-screen ad
         scene.SetService(scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>());
+        Progress.DailyQuestManager.Install(scene);
+        scene.SetService(new Progress.SpinwheelTimeVerify(scene));
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");
@@ -78,11 +112,58 @@ public sealed class GameApp
 
         var app = new GameApp(scene, camera);
         SceneBuilder.Build(app);
+        // a player who signed in before is signed in again at start
+        scene.Service<Services.LeaderboardManager>().Start();
+        // the reminders are planned afresh at every start, so a closed game leaves no stale series
+        var reminders = scene.Service<Services.NotificationManager>();
+        reminders.Start(data.IsNotiAccepted());
+        scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { reminders = reminders });
+        Ads.AdsSetup.Start(scene, services.AdNetwork);
         return app;
     }
 
-    /// <summary>Runs one frame of the given real length.</summary>
-    public void Frame(float realDelta) => Scene.Frame(realDelta);
+    /// <summary>The loading scene in front of the game scene, or null when the game started past it.</summary>
+    public Screens.LoadingScene? Loading { get; set; }
+
+    /// <summary>Called at the start of every frame (the runner waits there for answers from outside).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>
+    /// The work under way off the game's thread whose answer the next frames apply: the remote fetches
+    /// and the update page's download. The runner waits for it so a script sees the answers at a fixed frame.
+    /// </summary>
+    public IEnumerable<Task> OutsideWork()
+    {
+        if (Scene.GetService<Services.RemoteConfig>()?.FetchTask is { IsCompleted: false } fetch) yield return fetch;
+        if (Scene.GetService<Services.RemoteConfigReporter>()?.FetchTask is { IsCompleted: false } report) yield return report;
+        if (Loading is { IsActive: true } && Loading.Loader.VersionCheck is { IsCompleted: false } check) yield return check;
+    }
+
+    /// <summary>True while the loading scene is shown and the game scene waits.</summary>
+    public bool IsLoading => Loading?.IsActive == true;
+
+    /// <summary>Runs one frame of the given real length: of the loading scene while it is shown, else of the game.</summary>
+    public void Frame(float realDelta)
+    {
+        BeforeFrame?.Invoke();
+        if (Loading != null && Loading.Frame(realDelta)) return;
+        Scene.Frame(realDelta);
+    }
+
+    /// <summary>Text typed on the keyboard, for the text field that has it; false when none has it.</summary>
+    public bool TypeText(string text) => Scene.Service<Screens.TextEntry>().Type(text);
+
+    /// <summary>The backspace key: the focused text field loses its last character.</summary>
+    public void EraseText() => Scene.Service<Screens.TextEntry>().Erase();
+
+    /// <summary>The Enter key: the focused text field's screen confirms.</summary>
+    /// <summary>True while a text field takes the typing (keys then type rather than play).</summary>
+    public bool IsTyping => Scene.GetService<Screens.TextEntry>()?.Focused is { Node.ActiveInHierarchy: true };
+
+    public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();
+
+    /// <summary>Shows the reminders that have fallen due (the host calls it while the window is minimised).</summary>
+    public void DeliverDueReminders() => Scene.Service<Services.NotificationManager>().DeliverDue();
 
     /// <summary>
     /// The app goes to the background (minimised, or about to close): the game is saved, and the store
@@ -90,6 +171,7 @@ public sealed class GameApp
     /// </summary>
     public void OnBackground()
     {
+        Ads.AdsSetup.OnApplicationPause(Scene, true);
         Scene.Service<Play.GameManager>().OnApplicationPause();
         Scene.GetService<IPreferenceStore>()?.Save();
     }
@@ -126,7 +208,11 @@ public sealed class GameApp
     }
 
     /// <summary>The app returns to the foreground.</summary>
-    public void OnForeground() => Scene.Service<Play.GameManager>().OnApplicationResume();
+    public void OnForeground()
+    {
+        Ads.AdsSetup.OnApplicationPause(Scene, false);
+        Scene.Service<Play.GameManager>().OnApplicationResume();
+    }
 
     /// <summary>The app closes: it saves exactly what going to the background saves.</summary>
     public void OnQuit() => OnBackground();

@@ -9,10 +9,16 @@ namespace Cubelore;
 /// <summary>One block on the board as the status shows it; a coin has no label.</summary>
 public readonly record struct BlockStatus(int Column, int Row, int Index, string Label, bool IsCoin, bool HasDiamond);
 
+/// <summary>One of today's daily quests as the status shows it: progress as counted (the all-quests count can pass its target).</summary>
+public readonly record struct QuestStatus(string Type, int Progress, int Target, int Reward, bool Taken);
+
+/// <summary>One skin as the player sees it: its price (−1 needs no purchase), whether it is theirs and whether it carries the "new" mark.</summary>
+public readonly record struct SkinStatus(string Id, int Price, bool Unlocked, bool IsNew);
+
 /// <summary>
 /// A read-only view of one running game: what the play controller, the launcher, the screens and the
 /// player data show right now. The headless runner's state line is written from it alone. Reading it
-/// never changes the game; only the two Take methods empty the lists they hand out.
+/// never changes the game; only the Take methods empty the lists they hand out.
 /// </summary>
 public sealed class GameStatus
 {
@@ -72,6 +78,13 @@ public sealed class GameStatus
     /// <summary>The names of the showing popups, oldest first.</summary>
     public IReadOnlyList<string> Popups => _scene.Service<StateManager>().ShowingPopups.Select(p => p.Node.Name).ToArray();
 
+    /// <summary>Whether a rewarded video is ready for the game (its video buttons are pressable).</summary>
+    public bool RewardAvailable => _scene.Service<Ads.AdsManager>().IsRewardAvailable();
+    /// <summary>Whether an interstitial is ready.</summary>
+    public bool InterstitialReady => _scene.Service<Ads.AdsManager>().IsInterstitialAvailabie();
+    /// <summary>Seconds of game time since the last ad break.</summary>
+    public float AdBreakTimer => _scene.Service<StateManager>().durationFromAdBreak;
+
     /// <summary>True while the board's danger sign warns that the top row is near.</summary>
     public bool IsAlert => _scene.Service<AlertSignController>().isAlert;
 
@@ -83,10 +96,67 @@ public sealed class GameStatus
     /// <summary>The diamonds in the piggy bank.</summary>
     public int PiggyBank => PiggyBankController.GetPiggybankProgress(_scene);
 
+    /// <summary>The game's UTC clock now.</summary>
+    public DateTime UtcNow => TimeFromEventHelper.Now(_scene);
+
+    /// <summary>Today's five daily quests in list order.</summary>
+    public IReadOnlyList<QuestStatus> Quests =>
+        _scene.Service<DailyQuestManager>().DailyQuests.Select(q => new QuestStatus(q.Type.ToString(), q.Progress, q.Max, q.Reward, q.IsReceived)).ToArray();
+
+    /// <summary>The daily gifts claimed so far; the calendar's day is this count modulo 7.</summary>
+    public int DailyRewardDay => StoredCount.Read(_scene, StateDailyReward.DayKey, int.MaxValue - 1);
+
+    /// <summary>True while today's gift has not been claimed.</summary>
+    public bool DailyRewardReady => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, StateDailyReward.DAILY_REWARD_KEY);
+
+    /// <summary>Spins of the wheel used since the last day change.</summary>
+    public int SpinCount => _scene.Service<SpinwheelTimeVerify>().GetSpinCount();
+
+    /// <summary>True while a spin of the wheel is allowed.</summary>
+    public bool CanSpin => _scene.Service<SpinwheelTimeVerify>().CanSpin;
+
+    /// <summary>The signed-in player's name, null while signed out.</summary>
+    public string? Player => _scene.Service<LeaderboardManager>().SignedInName;
+
+    /// <summary>The top entries of the best-score board and of the best-number board.</summary>
+    public (IReadOnlyList<BoardEntry> Scores, IReadOnlyList<BoardEntry> Numbers) Boards
+    {
+        get
+        {
+            var boards = _scene.Service<LeaderboardManager>();
+            return (boards.Top(LeaderboardManager.ScoreBoard), boards.Top(LeaderboardManager.NumberBoard));
+        }
+    }
+
+    /// <summary>The planned reminders, soonest first.</summary>
+    public IReadOnlyList<PlannedReminder> Reminders => _scene.Service<NotificationManager>().Planned;
+
+    /// <summary>The shares (texts copied, pictures saved) since the last call, oldest first.</summary>
+    public IReadOnlyList<ShareRecord> TakeShared() => _scene.Service<ShareController>().TakeShared();
+
     /// <summary>The addresses opened since the last call (none when the game's opener does not record them).</summary>
     public IReadOnlyList<string> TakeOpenedAddresses() =>
         _scene.GetService<IUrlOpener>() is RecordingUrlOpener opener ? opener.TakeOpened() : [];
 
     /// <summary>The analytics events sent since the last call, oldest first.</summary>
     public IReadOnlyList<TrackedEvent> TakeEvents() => _scene.Service<TrackingManager>().TakeRecent();
+
+    /// <summary>The ID of the skin in use.</summary>
+    public string Skin => _scene.Service<SkinManager>().CurrentSkinID();
+
+    /// <summary>Every skin in display order.</summary>
+    public IReadOnlyList<SkinStatus> Skins
+    {
+        get
+        {
+            var skins = _scene.Service<SkinManager>();
+            var list = new SkinStatus[skins.Skins.Count];
+            for (int i = 0; i < list.Length; i++)
+            {
+                var s = skins.Skins[i];
+                list[i] = new SkinStatus(s.ID, s.dimondToUnlock, skins.IsUnlocked(s), skins.IsNew(s));
+            }
+            return list;
+        }
+    }
 }

@@ -5,6 +5,10 @@ using Cubelore.Services;
 
 namespace Cubelore.Tests;
 
+/// <summary>Optional host services a test hands the game.</summary>
+internal sealed record TestHost(IScoreBoardStore? Boards = null, IBoardServer? Server = null, IUtcClock? Clock = null,
+    IPictureRenderer? Pictures = null, SharePaths? Paths = null, IUrlOpener? Opener = null, IReminderNotifier? Reminders = null);
+
 /// <summary>A whole game running headless with a hand-stepped clock, for scenario tests.</summary>
 internal sealed class TestGame
 {
@@ -23,9 +27,16 @@ internal sealed class TestGame
     public Scene Scene => App.Scene;
     public GameManager Game => Driver.Game;
     public ShootManager Shooter => Scene.Service<ShootManager>();
+    /// <summary>The house ads' view (and through it the network), when the game was started with ads.</summary>
+    public Cubelore.Desktop.Ads.HouseAdView? AdView { get; private set; }
+    public Cubelore.Desktop.Ads.HouseAdNetwork Ads => AdView?.Network ?? throw new InvalidOperationException("This game runs without ads.");
 
-    /// <summary>A game past its tutorial, tapped into play (or a fresh install with <paramref name="finishTutorial"/> false).</summary>
-    public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true)
+    /// <summary>
+    /// A game past its tutorial, tapped into play (or a fresh install with <paramref name="finishTutorial"/> false);
+    /// with <paramref name="ads"/>, its ads come from the house network on stepped time, or else from <paramref name="network"/> when given.
+    /// </summary>
+    public static TestGame Start(int seed = 1, IPreferenceStore? prefs = null, bool finishTutorial = true, bool tapToPlay = true,
+        Cubelore.Desktop.Ads.HouseAdSettings? ads = null, Cubelore.Ads.IAdNetwork? network = null, IRemoteConfigSource? remoteConfig = null, TestHost? host = null)
     {
         if (prefs == null)
         {
@@ -35,14 +46,25 @@ internal sealed class TestGame
         var lengths = SoundNames.All.ToDictionary(n => n, _ => 0.5f);
         var sound = new SilentSoundOutput(lengths);
         var log = new MemoryLog();
+        var house = ads != null ? new Cubelore.Desktop.Ads.HouseAdNetwork(ads, seed, steppedTime: true) : null;
         var app = GameApp.Create(new GameHostServices
         {
             Sound = sound,
             Log = log,
             Seed = seed,
             Preferences = prefs,
+            AdNetwork = (Cubelore.Ads.IAdNetwork?)house ?? network,
+            RemoteConfig = remoteConfig,
+            ScoreBoards = host?.Boards,
+            BoardServer = host?.Server,
+            UtcClock = host?.Clock,
+            PictureRenderer = host?.Pictures,
+            SharePaths = host?.Paths,
+            UrlOpener = host?.Opener,
+            Reminders = host?.Reminders,
         });
         var game = new TestGame(app, sound, log);
+        if (house != null) game.AdView = Cubelore.Desktop.Ads.HouseAdView.Attach(app, house);
         game.Driver.Frames(1);
         game.Driver.RunUntilSettled();
         game.CloseStartPopups();

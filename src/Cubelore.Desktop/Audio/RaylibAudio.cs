@@ -54,6 +54,18 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
         Raylib.PlaySound(sound);
     }
 
+    /// <summary>Pauses every voice now playing, or resumes the paused ones.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_disposed || !DeviceReady) return;
+        foreach (var clip in _clips.Values)
+            foreach (var voice in clip.Voices)
+            {
+                if (paused && Raylib.IsSoundPlaying(voice)) Raylib.PauseSound(voice);
+                else if (!paused) Raylib.ResumeSound(voice);
+            }
+    }
+
     private void LoadClip(string name)
     {
         byte[] wav = WavFile.Mono16(SoundSynth.Render(name), SoundSynth.SampleRate);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cubelore.Automation;
+using Cubelore.Desktop.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 
@@ -173,10 +174,22 @@ public sealed class CommandPlayer
             case "focus":
                 switch (rest)
                 {
-                    case "lost": _app.OnFocusLost(); break;
-                    case "gained": _app.OnFocusGained(); break;
+                    case "lost": _lifecycle.FocusLost(); break;
+                    case "gained": _lifecycle.FocusGained(); break;
                     default: throw new FormatException("focus lost|gained");
                 }
+                return 0;
+            case "clock":
+                SetClock(rest);
+                return 0;
+            case "type":
+                if (!_driver.ReplaceText(rest)) throw new FormatException("type TEXT: no text field is showing");
+                return 0;
+            case "skin":
+                Skin(rest);
+                return 0;
+            case "ad":
+                Ad(rest);
                 return 0;
             case "state":
                 NoArguments(word, rest);
@@ -203,6 +216,47 @@ public sealed class CommandPlayer
         _driver.SwitchMode(mode);
     }
 
+    /// <summary>"clock ISO-TIME" sets the game's UTC clock; "clock +N" or "clock -N" moves it by N hours (fractions allowed).</summary>
+    private void SetClock(string rest)
+    {
+        const string usage = "clock ISO-TIME or clock +N: a date-time such as 2026-12-31T23:59:00Z, or hours to move by";
+        if (Scene.GetService<IUtcClock>() is not Platform.ScriptedUtcClock clock) throw new FormatException("this game's clock cannot be set");
+        if (rest.Length > 1 && (rest[0] == '+' || rest[0] == '-'))
+        {
+            if (!double.TryParse(rest, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double hours)
+                || Math.Abs(hours) > 1_000_000)
+                throw new FormatException(usage);
+            clock.Advance(TimeSpan.FromHours(hours));
+            return;
+        }
+        if (!Platform.ScriptedUtcClock.TryParseIso(rest, out var utc)) throw new FormatException(usage);
+        clock.Set(utc);
+    }
+
+    /// <summary>The player's action on the house ad showing: watch it to its end, close it early, or click it (the banner when no full-screen ad shows).</summary>
+    private void Ad(string rest)
+    {
+        var view = Scene.GetService<HouseAdView>() ?? throw new FormatException("ad: this game has no ads (--ads none)");
+        var network = view.Network;
+        bool full = network.Screen().FullScreen;
+        switch (rest)
+        {
+            case "watch":
+                if (!full) throw new FormatException("ad watch: no full-screen ad is showing");
+                network.WatchToEnd();
+                break;
+            case "close":
+                if (!full) throw new FormatException("ad close: no full-screen ad is showing");
+                network.CloseEarly();
+                break;
+            case "click":
+                if (!view.Click()) throw new FormatException("ad click: no ad is on screen");
+                break;
+            default:
+                throw new FormatException("ad watch|close|click");
+        }
+    }
+
     // ---- pressing buttons ----
 
     /// <summary>
@@ -221,17 +275,46 @@ public sealed class CommandPlayer
         var button = FindButton(screen, handler)
                      ?? throw new FormatException($"screen '{screenName}' has no button bound to '{handler}' (its handlers: {string.Join(", ", HandlerNames(screen))})");
 
+        Press(button, rest);
+    }
+
+    /// <summary>Presses the button at its centre on the screen, with a warning when something keeps the press from reaching it.</summary>
+    private void Press(UiButton button, string what)
+    {
         var rect = button.Node.GetComponent<RectTransform>();
         var canvas = RootCanvasOf(button.Node);
         if (rect == null || canvas == null)
-            throw new FormatException($"the button of '{rest}' is not placed on a canvas");
+            throw new FormatException($"the button of '{what}' is not placed on a canvas");
         var point = canvas.CanvasToScreen(rect.CanvasCenter);
 
         string? problem = WhyNotPressable(button, point);
         Scene.Input.Send(PointerKind.Down, point);
         Scene.Input.Send(PointerKind.Up, point);
         if (problem != null)
-            Report(string.Create(CultureInfo.InvariantCulture, $"warning: {rest} {problem} at ({point.X:0}, {point.Y:0}); pressed there anyway"));
+            Report(string.Create(CultureInfo.InvariantCulture, $"warning: {what} {problem} at ({point.X:0}, {point.Y:0}); pressed there anyway"));
+    }
+
+    /// <summary>
+    /// "skin buy ID" and "skin use ID": on the open skin popup, scrolls the list to the skin's cell by a
+    /// real drag, then presses the cell's buy or use button as "click" does.
+    /// </summary>
+    private void Skin(string rest)
+    {
+        const string usage = "skin buy|use ID";
+        int space = rest.IndexOf(' ');
+        if (space <= 0) throw new FormatException(usage);
+        string action = rest[..space], id = rest[(space + 1)..];
+        if (action is not ("buy" or "use") || id.Length == 0) throw new FormatException(usage);
+        var skins = _app.Status.Skins;
+        if (!skins.Any(s => s.Id == id))
+            throw new FormatException($"no skin '{id}' (skins: {string.Join(", ", skins.Select(s => s.Id))})");
+        if (!_app.Status.Popups.Contains("ChooseSkin"))
+            throw new FormatException("the skin popup is not open (click Home.OnThemeClicked or Pause.OnChooseSkinClicked first)");
+        _driver.ScrollSkinIntoView(id);
+        var cell = _driver.SkinCell(id)!;
+        var button = action == "buy" ? cell.btnBuy : cell.btnUse;
+        if (button == null) throw new FormatException($"the cell of '{id}' has no {action} button");
+        Press(button, $"skin {action} {id}");
     }
 
     private string? WhyNotPressable(UiButton button, Vector2 point)

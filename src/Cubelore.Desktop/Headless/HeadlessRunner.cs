@@ -1,4 +1,5 @@
 using Cubelore.Automation;
+using Cubelore.Desktop.Ads;
 using Cubelore.Desktop.Audio;
 using Cubelore.Desktop.Storage;
 using Cubelore.Engine;
@@ -41,11 +42,31 @@ public static class HeadlessRunner
         }
         using var storage = opened;
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
-        var app = GameApp.Create(storage.Services(sounds, log, options.Seed, new Cubelore.Services.RecordingUrlOpener(log)));
+        // the runner's ads follow its stepped real time, so a script sees them at the same frames every run
+        using var network = options.HouseAds ? new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) { Log = log } : null;
+        var opener = new Cubelore.Services.RecordingUrlOpener(log);
+        // with --loading the runner starts in the loading scene, as the window does
+        var loading = options.Loading ? Platform.StartupPage.CreateLoading(storage.Preferences, log, opener) : null;
+        var app = GameApp.Create(storage.Services(sounds, log, options.Seed, opener, network));
+        if (network != null) HouseAdView.Attach(app, network);
+        loading?.Attach(app);
+        // answers from outside (the remote values, the update page) arrive before the next frame, so
+        // a script sees them at the same frame every time; each is bounded by its own time-out
+        app.BeforeFrame = () =>
+        {
+            foreach (var work in app.OutsideWork().ToArray()) work.Wait(TimeSpan.FromSeconds(30));
+        };
+        CrashReport.Attach(storage.Folder, app, storage.Preferences);
         var lifecycle = new AppLifecycle(app);
-        app.Frame(GameDriver.FrameSeconds);
+        var clock = storage.Clock;
+        void Frame()
+        {
+            clock.Tick(GameDriver.FrameSeconds);
+            app.Frame(GameDriver.FrameSeconds);
+        }
+        Frame();
         var player = new CommandPlayer(app, lifecycle, sounds, output, errors);
-        foreach (var _ in player.Run(lines)) app.Frame(GameDriver.FrameSeconds);
+        foreach (var _ in player.Run(lines)) Frame();
         if (player.QuitRequested) lifecycle.Quit();
         return 0;
     }

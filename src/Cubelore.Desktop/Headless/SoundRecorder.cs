@@ -19,6 +19,8 @@ public sealed class SoundRecorder : ISoundOutput
         _inner.Play(name, volume, pitch);
     }
 
+    public void SetPaused(bool paused) => _inner.SetPaused(paused);
+
     /// <summary>The names played since the last call.</summary>
     public string[] TakePlayed()
     {

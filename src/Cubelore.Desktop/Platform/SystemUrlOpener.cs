@@ -8,13 +8,15 @@ namespace Cubelore.Desktop.Platform;
 /// <summary>
 /// Opens mail and web addresses with the system's handler: xdg-open on Linux and the BSDs, open on
 /// macOS, the shell's own handler on Windows. The address always travels as one argument (or as the
-/// shell's file name), never through a command line. Anything but mailto:, http: and https: is refused;
+/// shell's file name), never through a command line. Anything but mailto:, http: and https: and a
+/// folder the game made itself (<see cref="AllowFolder"/>) is refused;
 /// a refusal or a failed start answers false with one warning line.
 /// </summary>
-public sealed class SystemUrlOpener : IUrlOpener
+public sealed class SystemUrlOpener : IUrlOpener, IFolderOpener
 {
     private readonly ILog _log;
     private readonly OSPlatform _platform;
+    private readonly HashSet<string> _folders = new();
 
     public SystemUrlOpener(ILog log) : this(log, CurrentPlatform()) { }
 
@@ -28,9 +30,12 @@ public sealed class SystemUrlOpener : IUrlOpener
     /// <summary>Starts a process; replaced in tests so nothing is launched.</summary>
     internal Func<ProcessStartInfo, Process?> Starter { get; set; } = Process.Start;
 
+    /// <summary>Lets <see cref="Open"/> open this folder, which the game has just made (the pictures folder).</summary>
+    public void AllowFolder(string path) => _folders.Add(UrlPolicy.FolderKey(path));
+
     public bool Open(string address)
     {
-        if (!UrlPolicy.IsAllowed(address, out string reason))
+        if (!UrlPolicy.IsAllowedFolder(address, _folders, out _) && !UrlPolicy.IsAllowed(address, out string reason))
         {
             _log.Warning("Not opening the address: " + reason + ".");
             return false;

@@ -25,6 +25,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly BoxDrawer _box = new();
     private MultisampleBuffer? _multisample;
     private DrawRecording? _recording;
+    /// <summary>Framebuffer row of the view's bottom edge (GL counts rows from the bottom).</summary>
+    private int _viewBottom;
 
     private readonly List<BoxVisual> _boxes = new(64);
     private readonly List<BoxVisual> _clearBoxes = new(16);
@@ -105,7 +107,8 @@ public sealed class SceneRenderer : IDisposable
             Collect(scene);
             _screen = scene.Input.ScreenSize;
 
-            SetView(_targetX, windowH - _targetY - _targetH, _targetW, _targetH);
+            _viewBottom = windowH - _targetY - _targetH;
+            SetView(_targetX, _viewBottom, _targetW, _targetH);
             rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.View, A = _targetX, B = windowH - _targetY - _targetH, C = _targetW, D = _targetH });
             BeginBlend();
             Step(DrawRecording.Kind.BlendBegin);
@@ -133,6 +136,40 @@ public sealed class SceneRenderer : IDisposable
         _multisample.End();
         rec?.Step(DrawRecording.Kind.MultisampleEnd);
         if (rec != null) StopRecording();
+    }
+
+    /// <summary>
+    /// Draws the scene into the framebuffer that is bound now (a render texture of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels, begun by the caller) instead of the
+    /// window: the share pictures. Nothing is recorded.
+    /// </summary>
+    public void DrawOffscreen(Scene scene, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        _camera = scene.FindComponent<Camera>();
+        var bg = RenderColor.From(_camera?.Background ?? EColor.Hex("#20243A"));
+        Raylib.ClearBackground(bg);
+        _targetX = 0;
+        _targetY = 0;
+        _targetW = width;
+        _targetH = height;
+        _text.BeginFrame();
+        Collect(scene);
+        _screen = scene.Input.ScreenSize;
+        SetView(0, 0, width, height);
+        BeginBlend();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RenderColor.Shade(bg, 1.1f), RenderColor.Shade(bg, 0.86f));
+        if (_camera != null)
+        {
+            SetupView(_camera);
+            Draw3D();
+            DrawWorldTexts();
+        }
+        DrawCanvases();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Writes the next frame drawn down as its raylib calls, into <paramref name="recording"/>.</summary>
@@ -607,7 +644,32 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var children = node.Children;
+        bool clip = rect != null && node.GetComponent<UiClip>() is { Enabled: true } && BeginClip(rect, canvasToTarget);
         for (int i = 0; i < children.Count; i++) DrawUiNode(children[i], alpha, canvasToTarget);
+        if (clip) EndClip();
+    }
+
+    /// <summary>Limits drawing to the rectangle's box on the target (one level: a clip inside a clip is not narrowed).</summary>
+    private bool BeginClip(RectTransform rect, in Matrix3x2 canvasToTarget)
+    {
+        var local = rect.LocalRect;
+        var m = rect.LocalToCanvas * canvasToTarget;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(local.Width, local.Height), m);
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        int x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        if (x1 <= x0 || y1 <= y0) return false;
+        // the target is the view inside the window; the scissor box is in framebuffer pixels, y up
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(_targetX + x0, _viewBottom + (_targetH - y1), x1 - x0, y1 - y0);
+        return true;
+    }
+
+    private static void EndClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>

@@ -99,6 +99,7 @@ internal static class ShapeDrawer
             case SpriteShape.Hand: Hand(s, f, col); break;
             case SpriteShape.Hammer: Hammer(s, f, col); break;
             case SpriteShape.Spanner: Spanner(s, f, col); break;
+            case SpriteShape.Heart: Heart(s, f, col); break;
             case SpriteShape.Glow: s.Glow(Vector2.Zero, w / 2, h / 2, col); break;
             case SpriteShape.Line:
                 {

@@ -16,6 +16,8 @@ public sealed class GameStorage : IDisposable
     private GameStorage(string folder, IPreferenceStore preferences, DataFolderLock folderLock)
     {
         Folder = folder;
+        PicturesFolder = Cubelore.Services.SharePaths.PicturesFolderFrom(Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         Preferences = preferences;
         _folderLock = folderLock;
     }
@@ -23,9 +25,18 @@ public sealed class GameStorage : IDisposable
     /// <summary>The data folder chosen for this run.</summary>
     public string Folder { get; }
     public IPreferenceStore Preferences { get; }
+    /// <summary>Where kept copies of shared pictures go: --pictures-dir, else the user's pictures folder's Cubelore.</summary>
+    public string? PicturesFolder { get; private set; }
     /// <summary>Where analytics events go: the store itself, or none when it fell back to memory.</summary>
     public IEventSink? Events => Preferences as IEventSink;
-    public IUtcClock Clock { get; } = new SystemUtcClock();
+    /// <summary>The game's UTC clock: from --utc or now, running on with the machine's clock, or with the runner's frames.</summary>
+    public ScriptedUtcClock Clock { get; private init; } = ScriptedUtcClock.FollowingSystem(new SystemUtcClock(), null);
+    /// <summary>The attribution back end's log in the data folder; null when nothing is kept.</summary>
+    public AttributionLog? Attribution { get; private set; }
+    /// <summary>The uploader of the logged events; null when no collector is set (or nothing is kept).</summary>
+    public EventUploader? Uploader { get; private set; }
+    /// <summary>Where this run fetches its remote values; null when no address is set.</summary>
+    public RemoteConfigFetch? RemoteConfig { get; private set; }
     /// <summary>False when the data folder could not be used or written and this run keeps nothing.</summary>
     public bool IsPersistent => Preferences is SqliteStore { IsReadOnly: false };
 
@@ -40,7 +51,12 @@ public sealed class GameStorage : IDisposable
         GameStorage storage;
         try
         {
-            storage = new GameStorage(folder, SqliteStore.OpenOrMemory(folder, log), folderLock);
+            storage = new GameStorage(folder, SqliteStore.OpenOrMemory(folder, log), folderLock)
+            {
+                Clock = options.Headless
+                    ? ScriptedUtcClock.Stepped(options.Utc ?? new SystemUtcClock().UtcNow)
+                    : ScriptedUtcClock.FollowingSystem(new SystemUtcClock(), options.Utc),
+            };
         }
         catch
         {
@@ -48,23 +64,47 @@ public sealed class GameStorage : IDisposable
             throw;
         }
         foreach (var fixture in options.Prefs) fixture.WriteTo(storage.Preferences);
+        if (options.PicturesDir != null) storage.PicturesFolder = Path.GetFullPath(options.PicturesDir);
+        string? address = RemoteConfigFetch.ChooseAddress(options.RemoteConfig,
+            Environment.GetEnvironmentVariable(RemoteConfigFetch.EnvironmentVariable),
+            storage.Preferences.GetString(Cubelore.Services.RemoteConfig.AddressKey, ""));
+        storage.RemoteConfig = address != null ? new RemoteConfigFetch(address) : null;
+        if (storage.Preferences is SqliteStore { IsReadOnly: false } sqlite)
+        {
+            storage.Attribution = new AttributionLog(folder, log);
+            var collector = EventUploader.ChooseCollector(Environment.GetEnvironmentVariable(EventUploader.EnvironmentVariable),
+                sqlite.GetString(EventUploader.AddressKey, ""));
+            if (collector != null) storage.Uploader = new EventUploader(sqlite, collector, log);
+        }
         return storage;
     }
 
     /// <summary>The host services of a game over this storage.</summary>
-    public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null) => new()
+    public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null, Cubelore.Ads.IAdNetwork? adNetwork = null,
+        Cubelore.Services.IClipboard? clipboard = null, Cubelore.Services.IPictureRenderer? pictures = null,
+        Cubelore.Services.IReminderNotifier? reminders = null) => new()
     {
+        Reminders = reminders,
+        Clipboard = clipboard,
+        PictureRenderer = pictures,
+        SharePaths = new Cubelore.Services.SharePaths(Folder, PicturesFolder),
         Sound = sound,
+        AdNetwork = adNetwork,
         UrlOpener = urlOpener,
         Preferences = Preferences,
         EventSink = Events,
         UtcClock = Clock,
+        RemoteConfig = RemoteConfig,
+        Attribution = Attribution != null ? new Cubelore.Services.AttributionSink(Attribution, AttributionLog.InstallId(Preferences)) : null,
         Log = log,
         Seed = seed,
+        ScoreBoards = Preferences as Cubelore.Services.IScoreBoardStore,
+        BoardServer = HttpBoardServer.FromSetting(Preferences, log),
     };
 
     public void Dispose()
     {
+        Uploader?.Dispose();
         (Preferences as IDisposable)?.Dispose();
         _folderLock.Dispose();
     }

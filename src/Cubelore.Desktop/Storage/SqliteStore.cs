@@ -16,7 +16,7 @@ namespace Cubelore.Desktop.Storage;
 /// never touch the file. A store that could be read but not written keeps this run's changes in
 /// memory only (<see cref="IsReadOnly"/>).
 /// </summary>
-public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
+public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposable
 {
     public const string FileName = "cubelore.db";
 
@@ -518,6 +518,21 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
         }
     }
 
+    /// <summary>Runs one statement at once as its own transaction (the caller holds the connection); a failure is logged, not thrown.</summary>
+    private void Run(SqliteCommand command)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+            _writeFailing = false;
+        }
+        catch (SqliteException e)
+        {
+            if (!_writeFailing) _log.Error($"Could not write saved data to {FilePath}: {e.Message}");
+            _writeFailing = true;
+        }
+    }
+
     /// <summary>One transaction for everything queued; a failure is logged once per run of failures, not thrown.</summary>
     private void Commit(List<Op> batch, int start, int end)
     {
@@ -597,6 +612,61 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
             if (_insertEvent == null) return;
             Enqueue(new Op(OpKind.Event, name, ParametersJson(parameters),
                 DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture)));
+        }
+    }
+
+    /// <summary>Up to <paramref name="max"/> logged events after the given id, oldest first (none for a store that was only read).</summary>
+    public IReadOnlyList<StoredEvent> ReadEventsAfter(long afterId, int max)
+    {
+        // what was logged before the call is read too: the writer is waited for first
+        Save();
+        lock (_gate) lock (_connectionGate)
+        {
+            ThrowIfDisposed();
+            var events = new List<StoredEvent>();
+            if (_connection == null) return events;
+            try
+            {
+                using var command = _connection.CreateCommand();
+                command.CommandText = "SELECT id, name, params, utc FROM events WHERE id > $after ORDER BY id LIMIT $max;";
+                command.Parameters.AddWithValue("$after", afterId);
+                command.Parameters.AddWithValue("$max", max);
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                    events.Add(new StoredEvent(reader.GetInt64(0), reader.IsDBNull(1) ? "" : reader.GetString(1),
+                        reader.IsDBNull(2) ? "{}" : reader.GetString(2), reader.IsDBNull(3) ? "" : reader.GetString(3)));
+            }
+            catch (SqliteException e)
+            {
+                _log.Warning($"Could not read the event log in {FilePath}: {e.Message}");
+            }
+            return events;
+        }
+    }
+
+    /// <summary>How many logged events come after the given id, and the id of the one that is <paramref name="keep"/>-th from the end (0 when fewer).</summary>
+    public (long Count, long KeepFrom) CountEventsAfter(long afterId, long keep)
+    {
+        // what was logged before the call is read too: the writer is waited for first
+        Save();
+        lock (_gate) lock (_connectionGate)
+        {
+            ThrowIfDisposed();
+            if (_connection == null) return (0, 0);
+            try
+            {
+                using var command = _connection.CreateCommand();
+                command.CommandText = "SELECT COUNT(*), (SELECT id FROM events WHERE id > $after ORDER BY id DESC LIMIT 1 OFFSET $keep) FROM events WHERE id > $after;";
+                command.Parameters.AddWithValue("$after", afterId);
+                command.Parameters.AddWithValue("$keep", keep);
+                using var reader = command.ExecuteReader();
+                reader.Read();
+                return (reader.GetInt64(0), reader.IsDBNull(1) ? 0 : reader.GetInt64(1));
+            }
+            catch (SqliteException)
+            {
+                return (0, 0);
+            }
         }
     }
 
@@ -691,6 +761,9 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IDisposable
     /// <summary>The file can be read but not written.</summary>
     private sealed class UnwritableStoreException(string message) : Exception(message);
 }
+
+/// <summary>One logged event as stored: its row id, name, parameters as a JSON object and UTC time (ISO 8601).</summary>
+public readonly record struct StoredEvent(long Id, string Name, string ParametersJson, string Utc);
 
 /// <summary>No store can be had in the folder; the message is the one line that says why and what happens now.</summary>
 public sealed class UnusableStoreException(string message) : Exception(message);

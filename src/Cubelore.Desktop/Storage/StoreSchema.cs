@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Cubelore.Desktop.Storage;
 
 /// <summary>
-/// The store's two tables, and their repair in place when a file holds them in another shape: a
+/// The store's tables (preferences, events, leaderboard results), and their repair in place when a file holds them in another shape: a
 /// missing table is created, a missing column added, keys made unique, and a table with a column
 /// that every new row would have to fill is renamed (kept in the file) and replaced by a new one
 /// holding its values. Nothing already stored is dropped.
@@ -27,8 +27,13 @@ internal static class StoreSchema
         [("name", "name TEXT"), ("params", "params TEXT"), ("utc", "utc TEXT")],
         "INSERT INTO events(name, params, utc) SELECT name, params, utc FROM {0};");
 
+    private static readonly Table Scores = new("scores",
+        "CREATE TABLE scores(id INTEGER PRIMARY KEY, board TEXT, value INTEGER, utc TEXT, player TEXT);",
+        [("board", "board TEXT"), ("value", "value INTEGER"), ("utc", "utc TEXT"), ("player", "player TEXT")],
+        "INSERT INTO scores(board, value, utc, player) SELECT board, value, utc, player FROM {0};");
+
     /// <summary>
-    /// Brings both tables into the shape the store writes, in one transaction (a kill part-way
+    /// Brings every table into the shape the store writes, in one transaction (a kill part-way
     /// leaves the file as it was). Returns what was repaired, "" when nothing was (or the file was new).
     /// </summary>
     public static string Repair(SqliteConnection connection)
@@ -41,6 +46,8 @@ internal static class StoreSchema
             RepairTable(connection, Prefs, isNew, done);
             MakeKeysUnique(connection, done);
             RepairTable(connection, Events, isNew, done);
+            // the leaderboard table came later: a store from before it simply gets one
+            RepairTable(connection, Scores, true, done);
             SqliteStore.Execute(connection, "COMMIT;");
         }
         catch

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Cubelore.Desktop.Ads;
 using Cubelore.Desktop.Audio;
 using Cubelore.Desktop.Headless;
 using Cubelore.Desktop.Rendering;
@@ -39,20 +40,24 @@ public sealed class DesktopHost
     private RaylibAudio? _audio;
     private MasterVolume? _masterVolume;
     private SceneRenderer? _renderer;
+    private PictureRenderer? _pictures;
+    private Platform.DesktopNotifier? _notifier;
     private readonly ConsoleLog _log = new() { Quiet = true };
     private GameStorage? _storage;
+    private HouseAdNetwork? _ads;
     private GameApp? _app;
     private AppLifecycle? _lifecycle;
     private Scene? _scene;
     private Letterbox _box;
     private bool _pointerActive;
-    private bool _hadFocus;
     private bool _handCursor;
     private bool _shutDown;
     private Vector2 _lastPointer;
     private string[]? _scriptLines;
     private CommandPlayer? _player;
     private IEnumerator<bool>? _script;
+    private bool _debugOverlay;
+    private float _smoothedFrameTime;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
     public DesktopHost(CommandLineOptions options, Action<GameApp, float>? perFrame = null)
@@ -120,31 +125,32 @@ public sealed class DesktopHost
                 _lifecycle?.Minimised(minimised);
                 if (minimised)
                 {
-                    // nothing advances while minimised; keep the events flowing
+                    // nothing advances while minimised; keep the events flowing, and the reminders
+                    _app?.DeliverDueReminders();
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
                     Raylib.WaitTime(0.05);
                     continue;
                 }
 
+                _lifecycle?.Focused(Raylib.IsWindowFocused());
                 float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) _debugOverlay = !_debugOverlay;
+                _smoothedFrameTime += (Raylib.GetFrameTime() - _smoothedFrameTime) * 0.1f;
+                ShowCurrentScene();
                 _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
                 PumpPointer();
                 PumpKeys();
-                bool focused = Raylib.IsWindowFocused();
-                // a window that never had the focus (a virtual display without a window manager) has not lost it
-                _hadFocus |= focused;
-                if (_app != null && _hadFocus && focused != _app.HasFocus)
-                {
-                    if (focused) _app.OnFocusGained();
-                    else _app.OnFocusLost();
-                }
                 if (_app != null)
                 {
-                    _perFrame?.Invoke(_app, dt);
+                    PumpKeys(_app);
+                    bool wasLoading = _app.IsLoading;
+                    if (!wasLoading) _perFrame?.Invoke(_app, dt);
                     _app.Frame(dt);
-                    // the script's commands up to its next frame, as the headless runner plays them after a frame
-                    if (!StepScript()) RequestStop();
+                    ShowCurrentScene();
+                    // the script's commands up to its next frame, as the headless runner plays them after a
+                    // frame; a script starts once the game scene is shown
+                    if (!wasLoading && !StepScript()) RequestStop();
                 }
                 else _scene.Frame(dt);
 
@@ -200,23 +206,38 @@ public sealed class DesktopHost
             catch (PlatformNotSupportedException) { }
         }
 
-        _audio = new RaylibAudio();
         _renderer = new SceneRenderer(FontLocator.Find());
         if (!_renderer.HasTrueTypeFont) Console.Error.WriteLine("cubelore: no TrueType font found; using the built-in font");
 
         if (_options.DevScene)
         {
+            _audio = new RaylibAudio();
             _scene = DevScene.Build(_options.Seed);
         }
         else
         {
+            var opener = new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log));
+            // the loading scene is on screen before the game scene is built
+            var loading = Platform.StartupPage.CreateLoading(_storage!.Preferences, _log, opener);
+            _scene = loading.Scene;
+            loading.Frame(0f);
+            _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene.Input.ScreenSize);
+            DrawFrame();
+            ReportFirstFrame();
+            // the sound effects are synthesised behind the loading screen
+            _audio = new RaylibAudio();
             // a script's state lines name the sounds played, as the headless runner's do
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
-            _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed,
-                new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log))));
+            // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
+            if (_options.HouseAds) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null) { Log = _log };
+            _pictures = new PictureRenderer(FontLocator.Find());
+            _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed, opener, _ads,
+                new Platform.RaylibClipboard(), _pictures, _notifier = Platform.DesktopNotifier.ForSession(_log)));
+            if (_ads != null) HouseAdView.Attach(_app, _ads);
+            loading.Attach(_app);
+            CrashReport.Attach(_storage.Folder, _app, _storage.Preferences);
             _lifecycle = new AppLifecycle(_app);
             if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
-            _scene = _app.Scene;
             if (_scriptLines != null)
             {
                 _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error) { WindowKeys = WindowKey };
@@ -281,7 +302,8 @@ public sealed class DesktopHost
         while ((key = Raylib.GetKeyPressed()) != 0)
         {
             var (intent, window) = KeyMap.Map(new KeyPress((KeyboardKey)key, shift));
-            if (intent is { } i) _scene!.Input.Enqueue(i);
+            // while a text field takes the typing, the keys are letters, not intents
+            if (intent is { } i && _app?.IsTyping != true) _scene!.Input.Enqueue(i);
             WindowKey(window);
         }
     }
@@ -363,14 +385,49 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Typed characters, backspace and Enter for the game's text field (the player name).</summary>
+    private static void PumpKeys(GameApp app)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) app.TypeText(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) app.EraseText();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) app.ConfirmText();
+    }
+
     private void DrawFrame(string? screenshotPath = null)
     {
         Raylib.BeginDrawing();
         _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
         if (ShowKeys) DrawKeysOverlay();
+        if (_debugOverlay) DrawDebugOverlay();
         if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The scene on screen: the loading scene until the game scene has taken over.</summary>
+    private void ShowCurrentScene()
+    {
+        if (_app != null) _scene = _app.IsLoading ? _app.Loading!.Scene : _app.Scene;
+    }
+
+    /// <summary>F3: the play controller's diamond counter, the time scale and the smoothed frame time at the top left, in dark blue.</summary>
+    private void DrawDebugOverlay()
+    {
+        if (_app == null) return;
+        int size = Math.Max(8, (int)(_box.Height / 50f));
+        int counter = _app.Status.DiamondSpawnCounter;
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "\n\nDiamond Counter: {0}\nTimescale: {1}\nFrame: {2:0.0} ms", counter, _app.Scene.Clock.TimeScale, _smoothedFrameTime * 1000f);
+        Raylib.DrawText(text, (int)_box.X + 4, (int)_box.Y + 4, size, new Raylib_cs.Color(0, 0, 128, 255));
+    }
+
+    /// <summary>With CUBELORE_REPORT_FIRST_FRAME set (the benchmark does), says how long after launch the first frame was shown.</summary>
+    private static void ReportFirstFrame()
+    {
+        if (Environment.GetEnvironmentVariable("CUBELORE_REPORT_FIRST_FRAME") == null) return;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cubelore: first frame {since.TotalMilliseconds:0} ms after launch"));
     }
 
     /// <summary>The last frame drawn once more (nothing has moved since) and read back before it is shown.</summary>
@@ -396,10 +453,16 @@ public sealed class DesktopHost
             _script = null;
             _storage?.Dispose();
             _storage = null;
+            _ads?.Dispose();
+            _ads = null;
             foreach (var s in _signals) s.Dispose();
             _signals.Clear();
             _renderer?.Dispose();
             _renderer = null;
+            _pictures?.Dispose();
+            _pictures = null;
+            _notifier?.Dispose();
+            _notifier = null;
             _audio?.Dispose();
             _audio = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();

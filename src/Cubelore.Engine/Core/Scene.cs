@@ -31,6 +31,14 @@ public sealed class Scene
     public Routines Routines { get; }
     public TweenManager Tweens { get; }
     public InputRouter Input { get; }
+    /// <summary>Work handed in from other threads, run at the start of every frame.</summary>
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    /// <summary>
+    /// Raised at the start of every frame with its real length, before the work from other threads
+    /// runs: a host part with a clock of its own steps it here, so that what falls due in the frame
+    /// is queued before the queue runs.
+    /// </summary>
+    public event Action<float>? FrameStarting;
     public ILog Log { get; }
     /// <summary>The random source handed in by the host (seeded in tests and the runner).</summary>
     public Random Random { get; }
@@ -118,11 +126,13 @@ public sealed class Scene
 
     // ---- frame ----
 
-    /// <summary>Runs one frame of the given real length: starts, fixed steps, updates, routines, tweens.</summary>
+    /// <summary>Runs one frame of the given real length: starts, work from other threads, input, fixed steps, updates, routines, tweens.</summary>
     public void Frame(float realDelta)
     {
         int steps = Clock.BeginFrame(realDelta);
+        FrameStarting?.Invoke(Clock.UnscaledDeltaTime);
         RunStarts();
+        Dispatcher.RunPending(Log);
         Input.Dispatch();
         for (int s = 0; s < steps; s++)
         {

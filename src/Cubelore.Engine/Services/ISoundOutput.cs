@@ -9,4 +9,7 @@ public interface ISoundOutput
     float ClipLength(string name);
 
     void Play(string name, float volume, float pitch);
+
+    /// <summary>Pauses every sound now playing (true) or lets them play on; an output that cannot pause ignores it.</summary>
+    void SetPaused(bool paused) { }
 }

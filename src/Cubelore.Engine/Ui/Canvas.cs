@@ -79,6 +79,7 @@ public static class UiRaycast
         if (canvas != null && !canvas.Enabled) return null;
         var group = node.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled && !group.BlocksRaycasts) return null;
+        if (node.GetComponent<UiClip>() is { Enabled: true } && node.GetComponent<RectTransform>() is { } clip && !clip.ContainsCanvasPoint(canvasPoint)) return null;
         for (int i = node.Children.Count - 1; i >= 0; i--)
         {
             var h = HitTest(node.Children[i], canvasPoint);

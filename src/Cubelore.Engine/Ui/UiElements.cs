@@ -69,6 +69,12 @@ public sealed class CanvasGroup : Component, IFadable
     public bool BlocksRaycasts { get; set; } = true;
 }
 
+/// <summary>
+/// Shows the subtree only inside this node's rectangle (a scrolling list's viewport): the renderer
+/// clips what lies outside, and touches outside it do not reach the subtree.
+/// </summary>
+public sealed class UiClip : Component { }
+
 /// <summary>A pressable UI element. Its own image (or any raycast target below it) catches the press.</summary>
 public sealed class UiButton : Component, IPointerHandler
 {
@@ -78,6 +84,14 @@ public sealed class UiButton : Component, IPointerHandler
     public bool IsPressed { get; private set; }
     /// <summary>The pointer rests over this button and it can be pressed (the window shows it lighter).</summary>
     public bool IsHovered => Node != null && ReferenceEquals(Scene.Input.Hovered, this);
+    /// <summary>
+    /// Also told of the press, its drags and its release (the scrolling list the button sits in); once a
+    /// drag has moved farther than <see cref="ClickSlop"/> the press no longer counts as a click.
+    /// </summary>
+    public IPointerHandler? DragTarget { get; set; }
+    /// <summary>Screen distance a press may travel and still click, when it also drags a list.</summary>
+    public float ClickSlop { get; set; } = 30f;
+    private Vector2 _downAt;
 
     /// <summary>Raised on every press, interactable or not (press feedback listens).</summary>
     public event Action<UiButton>? PointerDown;
@@ -106,13 +120,25 @@ public sealed class UiButton : Component, IPointerHandler
     void IPointerHandler.OnPointerDown(Vector2 position)
     {
         IsPressed = true;
+        _downAt = position;
+        DragTarget?.OnPointerDown(position);
         PointerDown?.Invoke(this);
     }
 
-    void IPointerHandler.OnPointerDrag(Vector2 position) { }
+    void IPointerHandler.OnPointerDrag(Vector2 position)
+    {
+        if (DragTarget == null) return;
+        DragTarget.OnPointerDrag(position);
+        if (IsPressed && Vector2.Distance(position, _downAt) > ClickSlop)
+        {
+            IsPressed = false;
+            PointerUp?.Invoke(this);
+        }
+    }
 
     void IPointerHandler.OnPointerUp(Vector2 position)
     {
+        DragTarget?.OnPointerUp(position);
         bool wasPressed = IsPressed;
         IsPressed = false;
         PointerUp?.Invoke(this);

@@ -28,7 +28,7 @@ public sealed class TextVisual : Component, IColored, IFadable
 }
 
 /// <summary>Procedural sprite shapes the renderer knows how to draw.</summary>
-public enum SpriteShape { Rect, RoundedRect, Circle, Ring, Diamond, Star, Crown, Hand, Glow, Line, Hammer, Spanner }
+public enum SpriteShape { Rect, RoundedRect, Circle, Ring, Diamond, Star, Crown, Hand, Glow, Line, Hammer, Spanner, Heart }
 
 /// <summary>A flat picture in the world (lanes, limit line, highlights, gems).</summary>
 public sealed class SpriteVisual : Component, IColored, IFadable

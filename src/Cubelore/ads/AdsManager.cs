@@ -12,22 +12,29 @@ public sealed record SaveData;
 /// The one entry point through which the game shows ads: banner, interstitials and rewarded videos.
 /// It owns the network adapter (none until a network is plugged in through
 /// <see cref="AdapterFactory"/>), forwards show requests with their placement names, answers the
-/// availability questions and freezes the game around a full-screen ad. Without an adapter every
+/// availability questions and freezes the game around a full-screen ad: a full-screen ad is a
+/// reason the game is paused (<see cref="PauseControl"/>) and the game's sounds are paused with it.
+/// Without an adapter every
 /// request is refused: a rewarded request resets the ad-break timer and resumes the game without
 /// calling back, an interstitial request calls back false at once.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Component, IUpdate, ISaveBlock
 {
+    /// <summary>The name of the facade's save block.</summary>
+    public const string SaveBlockName = "ads";
+
     /// <summary>The adapter's configuration, handed to it at <see cref="Init"/>.</summary>
-    internal object? _Config;
+    internal object? _Config = new AdapterConfig();
     internal BannerPosition _DefaultBannerPosition = BannerPosition.Bottom;
     internal IAdsAdapter? _Adapter;
-    internal bool isRewardedVideoAvailable;
+    /// <summary>Written by the adapter's availability reports, which may come from the network's thread.</summary>
+    internal volatile bool isRewardedVideoAvailable;
     internal bool mInited;
     internal SaveData? mSaveData;
 
     private RewardAvailability _availability = null!;
     private PauseControl _pause = null!;
+    private Action<bool>? _storeAvailability;
 
     public object? CurrentConfig => _Config;
 
@@ -40,8 +47,14 @@ public sealed class AdsManager : Component
     /// </summary>
     internal Func<Node, IAdsAdapter>? AdapterFactory { get; set; }
 
+    /// <summary>The adapter, null until <see cref="Init"/> has made one.</summary>
+    public IAdsAdapter? Adapter => _Adapter;
+
     /// <summary>The game's rewarded-video availability that the rewarded buttons listen to.</summary>
     public RewardAvailability Availability => _availability;
+
+    /// <summary>Raised when a rewarded video was watched to its reward (the daily quests count it).</summary>
+    public event Action? RewardedVideoWatched;
 
     protected override void Awake()
     {
@@ -49,21 +62,26 @@ public sealed class AdsManager : Component
         _pause = Scene.Service<PauseControl>();
     }
 
-    /// <summary>Creates the adapter, once. Called when the play controller is created.</summary>
+    /// <summary>Creates the adapter, once (a game without a network has none, and a later call with one set makes it).</summary>
     public void Init()
     {
-        if (mInited) return;
+        if (_Adapter != null) return;
         mInited = true;
         if (AdapterFactory == null) return;
         var node = Scene.CreateNode("AdsAdapter", Node);
         _Adapter = AdapterFactory(node);
         _Adapter.Init([CurrentConfig!]);
         _Adapter.SetBannerPosition(_DefaultBannerPosition);
+        if (_Adapter is BaseAdsAdapter adapter)
+        {
+            _storeAvailability ??= StoreRewardAvailability;
+            adapter.RewardAdsChanged += _storeAvailability;
+        }
     }
 
     /// <summary>
-    /// The adapter reports that a rewarded video became available (true) or unavailable (false). The
-    /// facade listens from <see cref="Init"/> on, once an adapter exists; earlier reports are ignored.
+    /// The adapter reports that a rewarded video became available (true) or unavailable (false), on
+    /// the game's thread: the rewarded buttons follow at once. Reports before an adapter exists are ignored.
     /// </summary>
     public void OnRewardAdsChanged(bool available)
     {
@@ -71,6 +89,14 @@ public sealed class AdsManager : Component
         isRewardedVideoAvailable = available;
         Availability.Set(IsRewardAvailable());
     }
+
+    /// <summary>The same report from any thread: only the value is stored; the buttons follow at the next frame.</summary>
+    internal void StoreRewardAvailability(bool available) => isRewardedVideoAvailable = available;
+
+    public void Update() => _availability.Set(IsRewardAvailable());
+
+    /// <summary>Registers the facade's block "ads" with the save manager (before the save manager loads).</summary>
+    public void RegisterSaveData() => SaveGameManager.Of(Scene).Register(SaveBlockName, this, mandatory: true);
 
     /// <summary>Takes the stored block ("" when none is stored) and starts the request loops when an adapter exists.</summary>
     public void SetData(string data)
@@ -94,6 +120,8 @@ public sealed class AdsManager : Component
     }
 
     public SaveData? GetData() => mSaveData;
+
+    object? ISaveBlock.GetData() => mSaveData;
 
     /// <summary>
     /// Shows a rewarded video when one is ready; <paramref name="callback"/> then learns whether the
@@ -137,15 +165,24 @@ public sealed class AdsManager : Component
     /// <summary>The banner goes while the end screen shows the board.</summary>
     public void HideBanner() => _Adapter?.HideAdsBanner();
 
-    /// <summary>Un-freezes the game after a full-screen ad: time runs again while the in-game screen (or the wheel) is current.</summary>
+    /// <summary>
+    /// Un-freezes the game after a full-screen ad (or a refused request): the game's sounds play
+    /// again, the ad stops holding game time, and game time runs unless a popup still holds it.
+    /// </summary>
     public void ResumeGame()
     {
+        Scene.GetService<AudioSystem>()?.SetPaused(false);
         Pause.Release(this);
-        var name = Scene.GetService<StateManager>()?.CurrentStateName() ?? StateManager.DefaultGameStateName;
-        if (name == "Game" || name == "Spinwheel") Pause.RunTime();
+        if (!Pause.HoldsGameTime) Pause.RunTime();
     }
 
-    private void Freeze() => Pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
+    internal void OnRewardedVideoWatched() => RewardedVideoWatched?.Invoke();
+
+    private void Freeze()
+    {
+        Scene.GetService<AudioSystem>()?.SetPaused(true);
+        Pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
+    }
 
     // a scene built without the game's services (a bare test scene) keeps its own
     private PauseControl Pause => _pause;

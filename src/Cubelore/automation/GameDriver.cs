@@ -154,6 +154,9 @@ public sealed class GameDriver
     // ---- screens and their buttons ----
 
     /// <summary>True while the screen manager's touch shield takes every press.</summary>
+    /// <summary>Replaces the text of the showing text field (the player name); false when none has the keyboard.</summary>
+    public bool ReplaceText(string text) => Scene.Service<TextEntry>().Replace(text);
+
     public bool IsShieldOn => Scene.Service<StateManager>().IsShieldOn;
 
     /// <summary>The node of that name that carries a screen (the in-game screen, the top bar or a popup).</summary>
@@ -204,5 +207,40 @@ public sealed class GameDriver
             sb.Append('\n');
         }
         return sb.ToString();
+    }
+
+    // ---- the skin popup ----
+
+    /// <summary>The skin popup's cell of the skin, or null.</summary>
+    public SkinUIElement? SkinCell(string id) =>
+        (Scene.Service<StateManager>().FindPopupByName("ChooseSkin") as StateChooseSkin)?.CellOf(id);
+
+    /// <summary>
+    /// Scrolls the skin list until the skin's cell shows whole, by a real press, drag and release on the list
+    /// (the finger first moves sideways, so the press never counts as a click). Nothing is pressed when
+    /// the cell already shows; false when there is no such cell.
+    /// </summary>
+    public bool ScrollSkinIntoView(string id)
+    {
+        var cell = SkinCell(id);
+        var list = cell?.stateChooseSkin?.scrollRect;
+        if (cell == null || list == null) return false;
+        var canvas = UiRaycast.CanvasOf(list.Node);
+        if (canvas == null) return false;
+        var view = list.Node.GetRequired<RectTransform>();
+        var cellRect = cell.Node.GetRequired<RectTransform>();
+        float viewTop = view.CanvasCenter.Y + view.LocalRect.Height / 2f, viewBottom = viewTop - view.LocalRect.Height;
+        float cellTop = cellRect.CanvasCenter.Y + cellRect.LocalRect.Height / 2f, cellBottom = cellTop - cellRect.LocalRect.Height;
+        float move = cellTop > viewTop ? viewTop - cellTop : cellBottom < viewBottom ? viewBottom - cellBottom : 0f;
+        if (move == 0f) return true;
+        var start = view.CanvasCenter;
+        var aside = start + new Vector2(120f, 0f);
+        Scene.Input.Send(PointerKind.Down, canvas.CanvasToScreen(start));
+        Scene.Input.Send(PointerKind.Drag, canvas.CanvasToScreen(aside));
+        const int steps = 8;
+        for (int i = 1; i <= steps; i++)
+            Scene.Input.Send(PointerKind.Drag, canvas.CanvasToScreen(aside + new Vector2(0f, move * i / steps)));
+        Scene.Input.Send(PointerKind.Up, canvas.CanvasToScreen(aside + new Vector2(0f, move)));
+        return true;
     }
 }

@@ -25,6 +25,10 @@ public sealed class Block : Component
     internal bool canDrag;
 
     private Node _label = null!;
+    /// <summary>Most rings a block shows for a colour that has come round the skin's list.</summary>
+    internal const int MaxRings = 3;
+    private SpriteVisual? _picture;
+    private readonly SpriteVisual?[] _rings = new SpriteVisual?[MaxRings];
 
     public int Index => index;
     public bool IsCoin => isCoin;
@@ -48,7 +52,14 @@ public sealed class Block : Component
         diamondParent = Node.FindChild("Diamond")!;
         diamondStaEffect = Node.FindChild("DiamondStar")!;
         blockSelection = Node.FindChild("Selection")!.GetRequired<SpriteVisual>();
+        _picture = Node.FindChild("Picture")?.GetComponent<SpriteVisual>();
+        for (int i = 0; i < MaxRings; i++) _rings[i] = Node.FindChild("Ring" + i)?.GetComponent<SpriteVisual>();
     }
+
+    /// <summary>The picture now on the face (a picture skin), or null.</summary>
+    public string? Picture { get; private set; }
+    /// <summary>How many rings the face shows.</summary>
+    public int Rings { get; private set; }
 
     /// <summary>Taken from the pool: back to a plain block (the value is left to the spawner).</summary>
     protected override void OnEnable()
@@ -93,6 +104,34 @@ public sealed class Block : Component
         if (doAnim) meshRenderer.DoColor(color, 0.3f).SetUpdate(true).SetRecyclable();
         else { Scene.Tweens.Kill(meshRenderer); meshRenderer.Color = color; }
         numberText.Color = Skins.GetTextBlockColor(value).WithAlpha(numberText.Alpha);
+        ShowFaceMarks(value);
+    }
+
+    /// <summary>The skin's picture for the value and one ring for each time its colour has come round, in the number's colour.</summary>
+    private void ShowFaceMarks(int value)
+    {
+        var skins = Skins;
+        var ink = skins.GetTextBlockColor(value);
+        Picture = skins.GetBlockPicture(value);
+        if (_picture != null)
+        {
+            var shape = BlockPictures.SpriteShapeOf(Picture);
+            if (_picture.Node.ActiveSelf != (shape != null)) _picture.Node.SetActive(shape != null);
+            if (shape != null)
+            {
+                _picture.Shape = shape.Value;
+                _picture.Color = ink.WithAlpha(0.34f);
+            }
+        }
+        Rings = Math.Min(MaxRings, skins.GetColorRound(value));
+        for (int i = 0; i < MaxRings; i++)
+        {
+            var ring = _rings[i];
+            if (ring == null) continue;
+            bool show = i < Rings;
+            if (ring.Node.ActiveSelf != show) ring.Node.SetActive(show);
+            if (show) ring.Color = ink.WithAlpha(0.65f);
+        }
     }
 
     internal void TweenDepth(float depth) => Node.DoScaleZ(depth, 0.3f).SetRecyclable();

@@ -161,6 +161,7 @@ public sealed class BoosterController : PlayPart
             Scene.Service<TrackingManager>().TrackEvent("useFreeHammer");
         }
         HammerButton?.UpdatePrice(HammerUses);
+        Hooks.BoosterUsed?.Invoke(true);
         Hooks.BoosterScreens?.AfterUseBooster();
         Game.Chain.CloseGapsThenMerge();
     }
@@ -237,6 +238,7 @@ public sealed class BoosterController : PlayPart
             Scene.Service<TrackingManager>().TrackEvent("useFreeSpanner");
         }
         SpannerButton?.UpdatePrice(SpannerUses);
+        Hooks.BoosterUsed?.Invoke(false);
 
         var at1 = Board.Locate(id1);
         var at2 = Board.Locate(id2);

@@ -56,36 +56,38 @@ public sealed class BoosterTools
 
     public void PlayHammer(Vector3 at)
     {
-        if (_hammer == null) return;
-        var n = _hammer.Node;
-        _hammerSequence?.Kill();
-        n.SetActive(true);
-        n.Position = at;
-        n.LocalScale = Vector3.Zero;
-        n.LocalRotation = Quaternion.Identity;
-        _hammer.Alpha = 1f;
-        var seq = n.Scene.Tweens.Sequence().SetUpdate(true);
+        var seq = StartTool(_hammer, ref _hammerSequence, at);
+        if (seq == null) return;
+        var n = _hammer!.Node;
         seq.Append(n.DoScale(0.5f, 0.25f)).Join(n.DoLocalRotate(new Vector3(0, 0, 30), 0.25f));
         seq.Append(n.DoLocalRotate(new Vector3(0, 0, -20), 0.1f));
         seq.Append(_hammer.DoFade(0f, 0.3f));
-        _hammerSequence = seq;
     }
 
     public void PlaySpanner(Vector3 at)
     {
-        if (_spanner == null) return;
-        var n = _spanner.Node;
-        _spannerSequence?.Kill();
+        var seq = StartTool(_spanner, ref _spannerSequence, at);
+        if (seq == null) return;
+        var n = _spanner!.Node;
+        seq.Append(n.DoScale(0.5f, 0.3f)).Join(n.DoLocalRotate(new Vector3(0, 0, -10), 0.3f));
+        seq.Append(n.DoLocalRotate(new Vector3(0, 0, 100), 0.4f));
+        seq.Insert(0.4f, _spanner.DoFade(0f, 0.3f));
+    }
+
+    /// <summary>Stops the tool's previous swing and shows it at the point, unscaled and opaque, with a new real-time sequence.</summary>
+    private static Sequence? StartTool(SpriteVisual? tool, ref Tween? running, Vector3 at)
+    {
+        if (tool == null) return null;
+        var n = tool.Node;
+        running?.Kill();
         n.SetActive(true);
         n.Position = at;
         n.LocalScale = Vector3.Zero;
         n.LocalRotation = Quaternion.Identity;
-        _spanner.Alpha = 1f;
+        tool.Alpha = 1f;
         var seq = n.Scene.Tweens.Sequence().SetUpdate(true);
-        seq.Append(n.DoScale(0.5f, 0.3f)).Join(n.DoLocalRotate(new Vector3(0, 0, -10), 0.3f));
-        seq.Append(n.DoLocalRotate(new Vector3(0, 0, 100), 0.4f));
-        seq.Insert(0.4f, _spanner.DoFade(0f, 0.3f));
-        _spannerSequence = seq;
+        running = seq;
+        return seq;
     }
 
     /// <summary>The hammer's burst of pieces in the struck block's colour.</summary>

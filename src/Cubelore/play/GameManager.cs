@@ -102,6 +102,8 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     protected override void Start()
     {
         if (Scene.Input.TouchPanel == null) Scene.Input.TouchPanel = this;
+        // the remote values that are read once: the skin prices and the reminder texts
+        Scene.Service<RemoteConfig>().UpdatePara(Scene);
         Flow.StartUp();
     }
 
@@ -176,6 +178,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
         View.TopLimit.Color = skins.CurrentSkinProperty().topLimit.WithAlpha(View.TopLimit.Alpha);
         Shots.ShowPreviewValueOnGhost();
         View.Camera.Background = skins.CurrentSkinProperty().bgColor;
+        ScoreBoard.UpdateTheme(skins.CurrentSkinProperty());
     }
 
     /// <summary>After the value range moved up: depths follow the new bottom of the range.</summary>

@@ -36,6 +36,8 @@ public sealed class PlayHooks
     internal Action<Vector3>? DiamondReleased { get; set; }
     /// <summary>Told of every merge (the daily quests count them).</summary>
     internal Action? MergeCounted { get; set; }
+    /// <summary>Told of every hammer use (true) and spanner use (false) once paid (the daily quests count them).</summary>
+    internal Action<bool>? BoosterUsed { get; set; }
     /// <summary>A small flash and burst where a merge lands (purely visual).</summary>
     internal Action<Block, int>? MergePop { get; set; }
     /// <summary>Told of every block that leaves the board without merging (swept, cleared or hammered).</summary>

@@ -22,7 +22,7 @@ public abstract class PlayPart
     protected PlayHooks Hooks => Game.Hooks;
 
     protected GameData Data => Scene.Service<GameData>();
-    protected FirebaseRemoteConfigMgr Remote => Scene.Service<FirebaseRemoteConfigMgr>();
+    protected RemoteConfig Remote => Scene.Service<RemoteConfig>();
     protected GameEventLog Events => Scene.Service<GameEventLog>();
     protected ShootManager Launcher => Scene.Service<ShootManager>();
     protected GPoolManager Pool => Scene.Service<GPoolManager>();

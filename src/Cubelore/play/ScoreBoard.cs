@@ -31,6 +31,17 @@ public sealed class ScoreBoard : PlayPart
     }
 
     public string ScoreText => _scoreText.Text;
+    /// <summary>The colour of the score (its crown takes it too).</summary>
+    public Color ScoreColor => _scoreText.Color;
+
+    /// <summary>The score and its crown in the skin's score colour, the best score and its crown in its best colour.</summary>
+    public void UpdateTheme(Progress.SkinProperty skin)
+    {
+        _scoreText.Color = skin.gBScoreText.WithAlpha(_scoreText.Color.A);
+        if (_scoreCrown != null) _scoreCrown.Color = skin.gBScoreText.WithAlpha(_scoreCrown.Alpha);
+        if (_bestText != null) _bestText.Color = skin.gBBestText.WithAlpha(_bestText.Color.A);
+        if (_bestCrown != null) _bestCrown.Color = skin.gBBestText.WithAlpha(_bestCrown.Alpha);
+    }
     public string BestText => _bestText is { } b && b.Node.ActiveSelf ? b.Text : "";
 
     /// <summary>A new game: the best score is read again and the score shows the start score.</summary>

@@ -178,6 +178,8 @@ public sealed class GameData
     public void EnableNoti() => _prefs.SetInt(ActiveNotiKey, 1);
     /// <summary>Always true: the stored answer to the notification prompt is not consulted.</summary>
     public bool IsEnableNoti() => true;
+    /// <summary>The player accepted the reminders ("activeNoti" 1).</summary>
+    public bool IsNotiAccepted() => _prefs.GetInt(ActiveNotiKey) == 1;
 
     public void LoginLB() => _prefs.SetInt(LoginLBKey, 1);
     public void NotLoginLB() => _prefs.SetInt(LoginLBKey, 0);

@@ -4,20 +4,38 @@ using Cubelore.Services;
 
 namespace Cubelore.Progress;
 
-/// <summary>Holds the skins and the one in use, and answers the board's colour questions.</summary>
+/// <summary>
+/// Holds the skins and the one in use, answers the board's colour questions and keeps the prices and
+/// the unlocks of the skins. The skin in use comes back from the store at start.
+/// </summary>
 public sealed class SkinManager : Component
 {
     internal SkinProperty[] skinProperties = SkinCatalog.CreateAll();
-    internal string currentSkin = "Default";
+    internal string currentSkin = SkinCatalog.DefaultID;
     /// <summary>Overlay pictures for numbers of 10^12 and more (names of UI pictures).</summary>
     internal string[] blockTransparent = { "overlayT1", "overlayT2", "overlayT3" };
     internal string blockTransparentM = "overlayM";
     internal string blockTransparentB = "overlayB";
 
-    /// <summary>Called after the current skin changed (the screen manager re-colours the board).</summary>
+    /// <summary>Called after the current skin changed (the screen manager re-colours the board and the screens).</summary>
     public event Action? ThemeChanged;
 
     public IReadOnlyList<SkinProperty> Skins => skinProperties;
+
+    private GameData Data => Scene.Service<GameData>();
+
+    /// <summary>Takes the stored skin (one warning and the first skin when it names none) and the remote prices.</summary>
+    protected override void Awake()
+    {
+        string stored = Data.GetCurrentSkin();
+        if (GetSkinByID(stored) == null)
+        {
+            Scene.Log.Warning($"Stored skin \"{stored}\" is not a skin of this game; using {skinProperties[0].ID}");
+            stored = skinProperties[0].ID;
+        }
+        currentSkin = stored;
+        UpdatePrice();
+    }
 
     public SkinProperty CurrentSkinProperty()
     {
@@ -39,15 +57,67 @@ public sealed class SkinManager : Component
         return null;
     }
 
-    /// <summary>Makes <paramref name="id"/> the current skin and re-colours everything.</summary>
+    public int IndexOf(string id)
+    {
+        for (int i = 0; i < skinProperties.Length; i++) if (skinProperties[i].ID == id) return i;
+        return -1;
+    }
+
+    /// <summary>Makes <paramref name="id"/> the current skin, stores it and re-colours everything.</summary>
     public void UpdateCurrentSkin(string id)
     {
         currentSkin = id;
-        Scene.GetService<IPreferenceStore>()?.SetString("currentSkin", id);
+        Data.SetCurrentSkin(id);
         ThemeChanged?.Invoke();
     }
 
-    /// <summary>Loads the prices from a JSON object of skin ID → price; an empty text prices every skin at 1000.</summary>
+    // ---- ownership ----
+
+    /// <summary>
+    /// Whether the player may use the skin: bought or won, free (price −1), or the first skin, which every
+    /// player owns from the start so that leaving it never locks it away.
+    /// </summary>
+    public bool IsUnlocked(SkinProperty skin) =>
+        skin.dimondToUnlock == -1 || ReferenceEquals(skin, skinProperties[0]) || Data.IsSkinUnlocked(skin.ID);
+
+    public bool IsNew(SkinProperty skin) => Data.IsNewUnlock(skin.ID);
+
+    /// <summary>The first skin in list order with the "new" mark, else the current one.</summary>
+    public int GetIndexToSnap()
+    {
+        for (int i = 0; i < skinProperties.Length; i++) if (Data.IsNewUnlock(skinProperties[i].ID)) return i;
+        return CurrentSkinIndex();
+    }
+
+    /// <summary>True when the remote share skin names a skin of ours that the player does not own yet.</summary>
+    public bool MeetConditionToActiveFreeSkinShare()
+    {
+        var skin = GetSkinByID(Scene.Service<RemoteConfig>().freeSkinShare);
+        return skin != null && !Data.IsSkinUnlocked(skin.ID);
+    }
+
+    /// <summary>A successful share unlocks the remote share skin (call it after checking the condition); a name that is no skin of ours unlocks nothing.</summary>
+    public void UnlockFreeSkinShare()
+    {
+        string id = Scene.Service<RemoteConfig>().freeSkinShare;
+        if (GetSkinByID(id) == null)
+        {
+            Scene.Log.Warning($"Share skin \"{id}\" is not a skin of this game; nothing unlocked");
+            return;
+        }
+        Data.UnlockSkin(id);
+    }
+
+    // ---- prices ----
+
+    /// <summary>Loads the prices from the remote price list (called at start and whenever remote values are applied).</summary>
+    public void UpdatePrice() => UpdatePrice(Scene.Service<RemoteConfig>().skinPrice);
+
+    /// <summary>
+    /// Loads the prices from a JSON object of skin ID → whole number of diamonds (−1: no purchase needed).
+    /// An empty text prices every skin at 1000; a skin the object does not name, or names with anything but
+    /// a whole number, costs 0; a text that is not a JSON object logs one warning and prices every skin at 0.
+    /// </summary>
     public void UpdatePrice(string skinPrice)
     {
         if (string.IsNullOrEmpty(skinPrice))
@@ -67,16 +137,21 @@ public sealed class SkinManager : Component
             foreach (var s in skinProperties) s.dimondToUnlock = 0;
             return;
         }
+        if (root.ValueKind != JsonValueKind.Object)
+            Scene.Log.Warning($"Skin price list is not a JSON object ({root.ValueKind}); every skin costs 0");
         foreach (var s in skinProperties)
         {
             s.dimondToUnlock = root.ValueKind == JsonValueKind.Object
                                && root.TryGetProperty(s.ID, out var v)
                                && v.ValueKind == JsonValueKind.Number
                                && v.TryGetInt32(out var price)
+                               && price >= -1
                 ? price
                 : 0;
         }
     }
+
+    // ---- board colours ----
 
     public bool IsSpriteSkin() => CurrentSkinProperty().skinSprites.Length > 0;
 
@@ -85,6 +160,13 @@ public sealed class SkinManager : Component
         var sprites = CurrentSkinProperty().skinSprites;
         if (sprites.Length == 0) return null;
         return index < 0 || index >= sprites.Length ? sprites[0] : sprites[index];
+    }
+
+    /// <summary>The picture of a block value on a picture skin (the list is used round, like the colours); null otherwise.</summary>
+    public string? GetBlockPicture(int index)
+    {
+        var sprites = CurrentSkinProperty().skinSprites;
+        return sprites.Length == 0 || index < 0 ? null : GetSpriteSkinByIndex(Wrap(index, sprites.Length));
     }
 
     public InfBlock GetInfBlock() => CurrentSkinProperty().infBlock;
@@ -101,6 +183,16 @@ public sealed class SkinManager : Component
         var skin = CurrentSkinProperty();
         if (index == -1) return skin.white;
         return skin.blockColors[Wrap(index, skin.blockColors.Length)].textColor == ColorOfTextOfBlock.White ? skin.white : skin.black;
+    }
+
+    /// <summary>
+    /// How many times the value's colour has come round the list, counted from the block 2 (0 up to the
+    /// thirteenth value, 1 from 16K): a block that reuses a colour carries that many rings, so it is never taken for the smaller value of that colour.
+    /// </summary>
+    public int GetColorRound(int index)
+    {
+        if (index < 1) return 0;
+        return (index - 1) / CurrentSkinProperty().blockColors.Length;
     }
 
     /// <summary>The overlay picture for a number's magnitude: none below a million, M, B, then the long list.</summary>

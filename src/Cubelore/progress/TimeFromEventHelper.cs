@@ -4,7 +4,8 @@ namespace Cubelore.Progress;
 
 /// <summary>
 /// Event moments kept as stamps in the preference store, measured against the game's UTC clock
-/// (the scene's <see cref="IUtcClock"/>). Keeps nothing of its own.
+/// (the scene's <see cref="IUtcClock"/>), with the calendar rule of <see cref="DayRule"/>. A stored
+/// stamp that is not one counts as missing, with one warning per key (kept by <see cref="StampWarnings"/>).
 /// </summary>
 public static class TimeFromEventHelper
 {
@@ -22,10 +23,40 @@ public static class TimeFromEventHelper
         scene.Service<IPreferenceStore>().SetString(key, EventStamp.ToText(Now(scene)));
 
     /// <summary>The stored stamp, or the smallest date-time when the key is missing (or unreadable).</summary>
-    public static DateTime TimeExecuteEvent(Scene scene, string key)
+    public static DateTime TimeExecuteEvent(Scene scene, string key) =>
+        TryGetStamp(scene, key, out var utc) ? utc : DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
+
+    /// <summary>
+    /// The stored stamp when the key holds one. A text that is not a stamp answers false and logs one
+    /// warning for the key.
+    /// </summary>
+    public static bool TryGetStamp(Scene scene, string key, out DateTime utc)
     {
+        utc = default;
         var prefs = scene.Service<IPreferenceStore>();
-        if (prefs.HasKey(key) && EventStamp.TryParse(prefs.GetString(key, ""), out var utc)) return utc;
-        return DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
+        if (!prefs.HasKey(key)) return false;
+        string text = prefs.GetString(key, "");
+        if (EventStamp.TryParse(text, out utc)) return true;
+        var warnings = scene.GetService<StampWarnings>();
+        if (warnings == null || warnings.FirstFor(key))
+            scene.Log.Warning($"Saved stamp \"{key}\" is not a moment (\"{(text.Length > 40 ? text[..40] + "…" : text)}\"); treating it as missing.");
+        return false;
     }
+
+    /// <summary>True when a new UTC day has begun since the stamp, or when there is no (readable) stamp.</summary>
+    public static bool MeetConditionToExecuteNextEvent(Scene scene, string key) =>
+        !TryGetStamp(scene, key, out var stamp) || DayRule.IsNewDay(stamp, Now(scene));
+
+    /// <summary>From now to the end of the stamp's UTC day; zero when there is no (readable) stamp.</summary>
+    public static TimeSpan TimeToNewDay(Scene scene, string key) =>
+        TryGetStamp(scene, key, out var stamp) ? DayRule.TimeToEndOfDay(stamp, Now(scene)) : TimeSpan.Zero;
+}
+
+/// <summary>The stamp keys already warned about in this game, so that a bad stamp is reported once.</summary>
+public sealed class StampWarnings
+{
+    private readonly HashSet<string> _warned = new();
+
+    /// <summary>True the first time a key is named.</summary>
+    public bool FirstFor(string key) => _warned.Add(key);
 }

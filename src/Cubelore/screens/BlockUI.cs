@@ -20,6 +20,9 @@ public sealed class BlockUI : Component
     public UiText? txtNumber;
     /// <summary>The mark over large numbers; hidden when the number has none.</summary>
     public UiImage? overlay;
+    /// <summary>The ring of a colour that has come round the skin's list, and a picture skin's shape.</summary>
+    public UiImage? ring;
+    public UiImage? picture;
 
     /// <summary>The overlay picture now shown, or null.</summary>
     public string? OverlayName { get; private set; }
@@ -35,6 +38,22 @@ public sealed class BlockUI : Component
         if (txtNumber != null) txtNumber.Color = skins.GetTextBlockColor(index);
         if (image != null) image.Color = skins.GetBlockColor(index);
         ShowOverlay(skins.GetTransparentSpriteByValue(Math.Pow(2, index)), OverlayTint);
+        ShowFaceMarks(skins.GetColorRound(index) > 0, BlockPictures.UiShapeOf(skins.GetBlockPicture(index)), skins.GetTextBlockColor(index));
+    }
+
+    /// <summary>The ring (the block's colour has come round the list) and the picture, in the number's colour.</summary>
+    private void ShowFaceMarks(bool showRing, UiShape? shape, Color ink)
+    {
+        if (ring != null)
+        {
+            ring.Node.SetActive(showRing);
+            ring.Color = ink.WithAlpha(0.6f);
+        }
+        if (picture == null) return;
+        picture.Node.SetActive(shape != null);
+        if (shape == null) return;
+        picture.Shape = shape.Value;
+        picture.Color = ink.WithAlpha(0.34f);
     }
 
     /// <summary>The same block in grey with a black number: a record not reached yet.</summary>
@@ -46,6 +65,7 @@ public sealed class BlockUI : Component
         if (txtNumber != null) txtNumber.Color = Color.Black;
         if (image != null) image.Color = GrayImage;
         ShowOverlay(Scene.Service<SkinManager>().GetTransparentSpriteByValue(Math.Pow(2, index)), GrayOverlay);
+        ShowFaceMarks(false, null, Color.Black);
     }
 
     private void WriteLabel(int index)
@@ -91,9 +111,19 @@ public sealed class BlockUI : Component
         var node = image.Node;
         var size = node.GetRequired<RectTransform>().SizeDelta;
         float side = MathF.Min(size.X, size.Y);
+        var picture = UiFactory.Image(node, "Picture", UiShape.Star, Color.Clear, Vector2.Zero, new Vector2(side * 0.8f, side * 0.8f));
+        picture.Node.SetActive(false);
+        var ring = UiFactory.Image(node, "Ring", UiShape.Ring, Color.Clear, Vector2.Zero, new Vector2(side * 0.86f, side * 0.86f));
+        ring.Node.SetActive(false);
         var overlay = UiFactory.Image(node, "Overlay", UiShape.Star, OverlayTint, new Vector2(side * 0.26f, side * 0.26f), new Vector2(side * 0.34f, side * 0.34f));
         overlay.Node.SetActive(false);
         var number = UiFactory.Text(node, "TxtNumber", "", fontSize, Color.White, new Vector2(0, side * 0.03f), new Vector2(side * 0.9f, side * 0.6f));
-        return node.AddComponent(new BlockUI { image = image, txtNumber = number, overlay = overlay });
+        // the picture takes the colours of its value, not those of the screen around it
+        node.AddComponent<OwnColour>();
+        overlay.Node.AddComponent<OwnColour>();
+        number.Node.AddComponent<OwnColour>();
+        picture.Node.AddComponent<OwnColour>();
+        ring.Node.AddComponent<OwnColour>();
+        return node.AddComponent(new BlockUI { image = image, txtNumber = number, overlay = overlay, ring = ring, picture = picture });
     }
 }

@@ -106,7 +106,7 @@ public sealed class Compliment : GameState
 
     public override void OnExit(bool isAnim)
     {
-        // the daily quests would count a reached block here; they are not part of the game yet
+        Scene.Service<DailyQuestManager>().IncreaseProgress(QuestType.ReachY, 1);
         Bar?.ShowDiamondShopPlusPanel();
         base.OnExit(isAnim);
     }
@@ -181,7 +181,7 @@ public sealed class Compliment : GameState
 
     private void PrepareInterstitial()
     {
-        float cooldown = Scene.Service<FirebaseRemoteConfigMgr>().interCooldownTime;
+        float cooldown = Scene.Service<RemoteConfig>().interCooldownTime;
         if (Manager.durationFromAdBreak > cooldown) isPrepareToShowInter = true;
     }
 

@@ -16,6 +16,9 @@ internal static class EndScreensBuilder
     private static readonly Color DiamondFace = Color.Hex("#3FA9F5");
     private static readonly Color PiggyFace = Color.Hex("#FF8FB1");
     private static readonly Color HomeFace = Color.Hex("#8E7CFF");
+    private static readonly Color LeaderBoardFace = Color.Hex("#6C7CFF");
+    private static readonly Color RateFace = Color.Hex("#FFB020");
+    private static readonly Color ShareFace = Color.Hex("#F062C0");
 
     public static void Build(GameApp app)
     {
@@ -114,9 +117,12 @@ internal static class EndScreensBuilder
         popup.imgPlay = replayFace.GetComponent<UiImage>();
 
         var icons = new List<UiImage>();
-        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, nameof(StateEnd.OnHomeClicked), popup.OnHomeClicked, new Vector2(-180, -510), icons);
-        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, nameof(StateEnd.OnMailClick), popup.OnMailClick, new Vector2(180, -510), icons);
+        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, nameof(StateEnd.OnHomeClicked), popup.OnHomeClicked, new Vector2(-480, -510), icons);
+        popup.imgLeaderBoard = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, nameof(StateEnd.OnLeaderBoardClicked), popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
+        popup.imgRateUs = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, nameof(StateEnd.OnRatingClicked), popup.OnRatingClicked, new Vector2(0, -510), icons);
+        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, nameof(StateEnd.OnMailClick), popup.OnMailClick, new Vector2(240, -510), icons);
         popup.imgMail = mail;
+        popup.imgShare = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, nameof(StateEnd.ShareFacebook), popup.ShareFacebook, new Vector2(480, -510), icons);
 
         var free = UiFactory.Button(c, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
             nameof(StateEnd.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
@@ -129,7 +135,9 @@ internal static class EndScreensBuilder
         icons.Add(piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<UiImage>());
 
         UiFactory.TextButton(c, "ButtonViewBoard", "VIEW BOARD", nameof(StateEnd.StartViewBoard), popup.StartViewBoard,
-            new Vector2(0, -1050), new Vector2(620, 130), 64);
+            new Vector2(-320, -1050), new Vector2(620, 130), 64);
+        UiFactory.TextButton(c, "ButtonShareCard", "SHARE CARD", nameof(StateEnd.OnShareCardClicked), popup.OnShareCardClicked,
+            new Vector2(320, -1050), new Vector2(620, 130), 64);
 
         // while the board is shown, a tap anywhere brings the screen back
         var catcher = UiFactory.Overlay(panel, "ViewBoardCatcher", Color.Clear).Node;

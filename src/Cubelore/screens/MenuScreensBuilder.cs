@@ -28,7 +28,8 @@ internal static class MenuScreensBuilder
     {
         var scene = app.Scene;
         var manager = scene.Service<StateManager>();
-        var skin = scene.Service<SkinManager>().CurrentSkinProperty();
+        // laid out in the base look; the screen manager paints the skin in use once everything is built
+        var skin = SkinPainter.BaseSkin;
         manager.RegisterPopup(BuildHome(scene));
         manager.RegisterPopup(BuildChooseMode(scene, skin));
         manager.RegisterPopup(BuildPause(scene, skin));

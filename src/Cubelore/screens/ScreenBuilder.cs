@@ -19,7 +19,8 @@ internal static class ScreenBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var skin = scene.Service<SkinManager>().CurrentSkinProperty();
+        // laid out in the base look; the screen manager paints the skin in use once everything is built
+        var skin = SkinPainter.BaseSkin;
 
         var game = BuildGame(scene, skin);
         var bar = BuildBar(scene, skin);
@@ -39,6 +40,10 @@ internal static class ScreenBuilder
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
+        SkinScreensBuilder.Build(app);
+        AdScreensBuilder.Build(app);
+        SocialScreensBuilder.Build(app);
+        DailyScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
         scene.Input.Intents = new KeyIntents(scene);
@@ -51,6 +56,7 @@ internal static class ScreenBuilder
         gm.Hooks.CanShowRating = manager.CanShowRating;
         gm.Hooks.ResetRatingTime = manager.ResetRatingTime;
         gm.Hooks.ResetAdBreakTime = manager.ResetAdBreakTime;
+        manager.UpdateTheme();
     }
 
     // ---- the in-game screen ----

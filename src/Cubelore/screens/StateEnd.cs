@@ -63,6 +63,7 @@ public sealed class StateEnd : GameState, ICloseAction
         EndViewBoard(false);
         base.OnEnter(isAnim);
         game?.ChangeLeaderBoardOnEnd();
+        GameFinished?.Invoke();
         if (txtScore != null) txtScore.Text = "0";
         if (txtBest != null) txtBest.Text = "0";
         Scene.Routines.StopAll(this);
@@ -105,7 +106,14 @@ public sealed class StateEnd : GameState, ICloseAction
         }
         if (txtBest != null) txtBest.Text = ExtensionMethods.ConvertToSmallText(best, 4);
         IsCounting = false;
+        CanWinShareSkin = Scene.Service<Progress.SkinManager>().MeetConditionToActiveFreeSkinShare();
     }
+
+    /// <summary>
+    /// Whether a share from this screen would win the remote share skin, asked once the score has
+    /// counted up; after a successful share the share feature calls <c>SkinManager.UnlockFreeSkinShare</c>.
+    /// </summary>
+    public bool CanWinShareSkin { get; private set; }
 
     // ---- buttons ----
 
@@ -141,12 +149,31 @@ public sealed class StateEnd : GameState, ICloseAction
 
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
 
+    /// <summary>Told each time a game has finished and the end screen opens.</summary>
+    internal Action? GameFinished { get; set; }
+
+    /// <summary>Shows the leaderboards (set once the leaderboards exist).</summary>
+    internal Action? ShowLeaderboards { get; set; }
+
+    public void OnLeaderBoardClicked() => ShowLeaderboards?.Invoke();
+
+    /// <summary>Shares the text, and the score card (set once score sharing exists).</summary>
+    internal Action<bool>? ShareText { get; set; }
+    internal Action<bool>? ShareCard { get; set; }
+
+    public void ShareFacebook() => ShareText?.Invoke(true);
+    public void ShareTwitter() => ShareText?.Invoke(false);
+    public void OnShareCardClicked() => ShareCard?.Invoke(true);
+
+    /// <summary>Opens the store's rating page.</summary>
+    public void OnRatingClicked() => RatingCotroller.Rate(Scene);
+
     public void OnMailClick() => SendEmail(Scene);
 
     /// <summary>Opens the feedback mail with the application's facts (home's mail button uses it too).</summary>
     public static void SendEmail(Scene scene)
     {
-        var facts = scene.GetService<AppFacts>() ?? AppFacts.FromProcess();
+        var facts = AppFacts.Of(scene);
         scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts, scene.Service<AppSettings>().SupportMailAddress));
     }
 

@@ -60,6 +60,7 @@ public sealed class StateManager : Component, IUpdate
     private PauseControl? _pause;
     private BackKey? _backKey;
     private SkinManager? _skins;
+    private readonly SkinPainter _painter = new();
 
     public StateManager()
     {
@@ -80,7 +81,7 @@ public sealed class StateManager : Component, IUpdate
 
     private GameData Data => _data ??= Scene.Service<GameData>();
     private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
-    private FirebaseRemoteConfigMgr Remote => Scene.Service<FirebaseRemoteConfigMgr>();
+    private RemoteConfig Remote => Scene.Service<RemoteConfig>();
     private GameManager Game => Scene.Service<GameManager>();
 
     protected override void Awake()
@@ -332,6 +333,14 @@ public sealed class StateManager : Component, IUpdate
 
     private void UpdateScreensTheme()
     {
+        var skins = _skins ?? Scene.Service<SkinManager>();
+        _painter.Learn(gameBarController?.Node);
+        for (int i = 0; i < states.Count; i++) _painter.Learn(states[i].Node, states[i].background);
+        for (int i = 0; i < popups.Count; i++) _painter.Learn(popups[i].Node, popups[i].background);
+        // the other canvases (overlays that are no screen of their own)
+        foreach (var root in Scene.Roots)
+            if (root.GetComponent<Canvas>() != null) _painter.Learn(root);
+        _painter.Apply(skins.CurrentSkinProperty(), skins);
         gameBarController?.UpdateTheme();
         for (int i = 0; i < states.Count; i++) states[i].UpdateTheme();
         for (int i = 0; i < popups.Count; i++) popups[i].UpdateTheme();
@@ -343,7 +352,8 @@ public sealed class StateManager : Component, IUpdate
 
     public void Update()
     {
-        if (_backKey != null && _backKey.TakePressed()) currentGameState?.OnKeyBack();
+        // while a full-screen ad shows the back key belongs to the ad
+        if (_backKey != null && _backKey.TakePressed() && !Pause.IsAdShowing) currentGameState?.OnKeyBack();
         var data = Data;
         if (data == null || !data.isFinishTutorial) return;
         float dt = Scene.Clock.DeltaTime;

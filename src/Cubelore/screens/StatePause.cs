@@ -98,7 +98,7 @@ public sealed class StatePause : GameState, IRestartConfirmation
         ButtonClose?.SetActive(false);
         base.OnExit(isAnim);
         var manager = Manager;
-        float cooldown = Scene.Service<FirebaseRemoteConfigMgr>().interCooldownTime;
+        float cooldown = Scene.Service<RemoteConfig>().interCooldownTime;
         if (manager != null && manager.durationFromAdBreak > cooldown)
             Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
     }
@@ -236,8 +236,8 @@ public sealed class StatePause : GameState, IRestartConfirmation
     {
         index = 0;
         score = 0;
-        string custom = Scene.Service<FirebaseRemoteConfigMgr>().customData;
-        string userId = (Scene.GetService<AppFacts>() ?? AppFacts.FromProcess()).UserId;
+        string custom = Scene.Service<RemoteConfig>().customData;
+        string userId = AppFacts.Of(Scene).UserId;
         return MatchCustomData(custom, userId, out index, out score);
     }
 

@@ -86,10 +86,21 @@ public sealed class AudioSystem
             if (output.HasClip(name)) _allMusic[name] = new SoundClip(name, output.ClipLength(name));
     }
 
-    /// <summary>Plays the clip named <paramref name="sound"/> once, unless sound is switched off.</summary>
+    /// <summary>True while the game's sounds are paused (a full-screen ad shows): new effects are not played.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Pauses the game's sounds (the playing ones hold, new ones are dropped) or lets them play again.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        _scene.GetService<ISoundOutput>()?.SetPaused(paused);
+    }
+
+    /// <summary>Plays the clip named <paramref name="sound"/> once, unless sound is switched off or paused.</summary>
     public void playEffect(string sound, float volume = 1f, float pitch = 1f)
     {
-        if (IsMuted()) return;
+        if (IsMuted() || IsPaused) return;
         _allMusic.TryGetValue(sound ?? string.Empty, out var clip);
         if (clip == null && _warnedUnknown.Add(sound ?? string.Empty))
             _scene.Log.Warning("Unknown sound: " + sound);

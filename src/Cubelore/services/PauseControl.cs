@@ -37,7 +37,7 @@ public sealed class PauseControl
     private readonly GameClock _clock;
     private readonly Dictionary<object, PauseKind> _reasons = new(ReferenceEqualityComparer.Instance);
     /// <summary>Reasons held that stop the play controller; popups and ads held (game time runs again when none is left).</summary>
-    private int _playHolds, _timeHolds;
+    private int _playHolds, _timeHolds, _adHolds;
 
     public PauseControl(GameClock clock)
     {
@@ -47,6 +47,12 @@ public sealed class PauseControl
 
     /// <summary>True while a popup is open or the counter is counting: the play controller's frame work stops.</summary>
     public bool IsPlayPaused => _playHolds > 0;
+
+    /// <summary>True while an open popup or a full-screen ad holds game time.</summary>
+    public bool HoldsGameTime => _timeHolds > 0;
+
+    /// <summary>True while a full-screen ad holds the game: input and the back key belong to the ad.</summary>
+    public bool IsAdShowing => _adHolds > 0;
 
     /// <summary>Takes up a reason (again: nothing new) and applies its <paramref name="time"/> change.</summary>
     public void Hold(object reason, PauseKind kind, TimeChange time = TimeChange.None)
@@ -79,5 +85,6 @@ public sealed class PauseControl
     {
         if (HoldsPlay(kind)) _playHolds += step;
         if (HoldsTime(kind)) _timeHolds += step;
+        if (kind == PauseKind.Ad) _adHolds += step;
     }
 }

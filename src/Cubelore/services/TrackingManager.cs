@@ -7,27 +7,50 @@ namespace Cubelore.Services;
 public readonly record struct TrackedEvent(string Name, IReadOnlyList<KeyValuePair<string, object>> Parameters, DateTime Utc);
 
 /// <summary>
-/// The analytics facade of one game. Every event goes to the game's <see cref="IEventSink"/> (when
-/// the host has set one) and into a short list of recent events that the runner prints.
-/// Parameter values reach the sink as texts, 64-bit integers or doubles; any other value is sent
-/// as its text form.
+/// The analytics facade of one game. Every event goes to the cloud back end (the game's event log,
+/// open once the services' gate is ready) with the attribution id merged into its parameters when it
+/// is known; the two ad-revenue events go only to the attribution back end. Every event sent is also
+/// kept in a short list of recent events that the runner prints, and in a shorter one that a crash
+/// report quotes. Parameter values reach the back ends as texts, 64-bit integers or doubles; any
+/// other value is sent as its text form.
 /// </summary>
 public sealed class TrackingManager
 {
     /// <summary>How many recent events are kept before the oldest are dropped.</summary>
     public const int RecentCapacity = 512;
+    /// <summary>How many of the last events a crash report quotes.</summary>
+    public const int LastCapacity = 20;
+    /// <summary>The parameter that carries the attribution id.</summary>
+    public const string AttributionIdKey = "appsflyer_id";
 
     private static readonly KeyValuePair<string, object>[] NoParameters = [];
 
     private readonly Scene _scene;
     private readonly List<TrackedEvent> _recent = new();
+    private readonly Queue<TrackedEvent> _last = new();
     private bool _warnedNoClock;
 
     public TrackingManager(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         _scene = scene;
+        // the attribution back end first, so its id is known before any cloud event
+        var attribution = scene.GetService<AttributionSink>();
+        var limited = new AttributionAnalytics(attribution?.Sink, attribution?.InstallId, Now);
+        LimitedAnalytics.Add(limited);
+        limited.Init();
+        AttributionId = limited.InitSuccess ? limited.InstallId : null;
+        var cloud = new CloudAnalytics(ServiceGate.Of(scene), () => scene.GetService<IEventSink>(), Now);
+        Analytics.Add(cloud);
+        cloud.Init();
     }
+
+    /// <summary>The back ends that receive every event.</summary>
+    public List<IAnalyticsBackend> Analytics { get; } = new();
+    /// <summary>The back ends that receive only the ad-revenue events.</summary>
+    public List<IAnalyticsBackend> LimitedAnalytics { get; } = new();
+    /// <summary>The attribution id of this install, or null.</summary>
+    public string? AttributionId { get; private set; }
 
     /// <summary>Creates the game's tracking manager and registers it as a scene service.</summary>
     public static TrackingManager Install(Scene scene)
@@ -43,14 +66,75 @@ public sealed class TrackingManager
     public void TrackEvent(string eventName, string key, string value) =>
         TrackEvent(eventName, [new KeyValuePair<string, object>(key, value)]);
 
+    /// <summary>An event with the caller's dictionary, which receives the attribution id when it is known.</summary>
+    public void TrackEvent(string eventName, Dictionary<string, object> parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (AttributionId != null) parameters[AttributionIdKey] = AttributionId;
+        Send(eventName, parameters.ToArray(), Analytics);
+    }
+
     public void TrackEvent(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
+    {
+        if (AttributionId != null && !(parameters ?? NoParameters).Any(p => p.Key == AttributionIdKey))
+            parameters = [.. parameters ?? NoParameters, new KeyValuePair<string, object>(AttributionIdKey, AttributionId)];
+        Send(eventName, parameters, Analytics);
+    }
+
+    /// <summary>An event for the attribution back ends only; no id is added.</summary>
+    public void TrackLimitedEvent(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
+        Send(eventName, parameters, LimitedAnalytics);
+
+    /// <summary>An ad was shown: its event, then the attribution view event with the ad type's name.</summary>
+    public void TrackAdsShow(Ads.AdsType adsType)
+    {
+        TrackEvent(adsType switch
+        {
+            Ads.AdsType.RewardedVideo => "ADS_REWARD_SHOW",
+            Ads.AdsType.Interstitial => "ADS_INTERSTITIAL_SHOW",
+            _ => "ADS_BANNER_SHOW",
+        });
+        TrackLimitedEvent("af_ad_view", [new("af_adrev_ad_type", AdTypeName(adsType))]);
+    }
+
+    /// <summary>An ad was clicked: its event, then the attribution click event.</summary>
+    public void TrackAdsClick(Ads.AdsType adsType)
+    {
+        TrackEvent(adsType switch
+        {
+            Ads.AdsType.RewardedVideo => "ADS_REWARD_CLICK",
+            Ads.AdsType.Interstitial => "ADS_INTERSTITIAL_CLICK",
+            _ => "ADS_BANNER_CLICK",
+        });
+        TrackLimitedEvent("af_ad_click", [new("af_adrev_ad_type", AdTypeName(adsType))]);
+    }
+
+    /// <summary>An ad ended: its event with the placement as "location".</summary>
+    public void TrackAdsComplete(Ads.AdsType adsType, string reason) =>
+        TrackEvent(adsType switch
+        {
+            Ads.AdsType.RewardedVideo => "ADS_REWARD_COMPLETE",
+            Ads.AdsType.Interstitial => "ADS_INTERSTITIAL_COMPLETE",
+            _ => "ADS_BANNER_COMPLETE",
+        }, "location", reason);
+
+    private static string AdTypeName(Ads.AdsType type) => type switch
+    {
+        Ads.AdsType.RewardedVideo => "RewardedVideo",
+        Ads.AdsType.Interstitial => "Interstitial",
+        _ => "Banner",
+    };
+
+    private void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>>? parameters, List<IAnalyticsBackend> backends)
     {
         ArgumentNullException.ThrowIfNull(eventName);
         var values = Normalize(parameters);
-        var utc = Now();
+        var tracked = new TrackedEvent(eventName, values, Now());
         if (_recent.Count >= RecentCapacity) _recent.RemoveAt(0);
-        _recent.Add(new TrackedEvent(eventName, values, utc));
-        _scene.GetService<IEventSink>()?.Write(eventName, values, utc);
+        _recent.Add(tracked);
+        if (_last.Count >= LastCapacity) _last.Dequeue();
+        _last.Enqueue(tracked);
+        foreach (var backend in backends) backend.TrackEvent(eventName, values);
     }
 
     /// <summary>The events sent since the last call, oldest first; the list is emptied.</summary>
@@ -60,6 +144,9 @@ public sealed class TrackingManager
         _recent.Clear();
         return taken;
     }
+
+    /// <summary>The last events sent, oldest first (a crash report quotes them); the list stays.</summary>
+    public IReadOnlyList<TrackedEvent> LastEvents() => _last.ToArray();
 
     private DateTime Now()
     {

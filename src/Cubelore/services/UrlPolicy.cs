@@ -1,6 +1,6 @@
 namespace Cubelore.Services;
 
-/// <summary>Which addresses the game hands to the system: mail and web addresses only.</summary>
+/// <summary>Which addresses the game hands to the system: mail and web addresses, and local folders the game made itself.</summary>
 public static class UrlPolicy
 {
     private static readonly string[] AllowedSchemes = ["mailto", "http", "https"];
@@ -40,4 +40,24 @@ public static class UrlPolicy
         reason = "only mailto:, http: and https: addresses are opened";
         return false;
     }
+
+    /// <summary>
+    /// True for a local folder the game made itself (one of <paramref name="createdFolders"/>): a full
+    /// path without control characters that names an existing folder; otherwise false with the reason.
+    /// </summary>
+    public static bool IsAllowedFolder(string? path, IReadOnlyCollection<string> createdFolders, out string reason)
+    {
+        reason = "only mailto:, http: and https: addresses and folders the game made are opened";
+        if (string.IsNullOrEmpty(path) || createdFolders.Count == 0 || !Path.IsPathFullyQualified(path)) return false;
+        foreach (char c in path)
+            if (char.IsControl(c)) { reason = "the folder's path holds a control character"; return false; }
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        if (!createdFolders.Contains(full)) return false;
+        if (!Directory.Exists(full)) { reason = "the folder does not exist"; return false; }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>The form under which a created folder is kept and compared.</summary>
+    public static string FolderKey(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 }

@@ -43,6 +43,8 @@ internal sealed class FakeAdsAdapter : IAdsAdapter
     {
         var callback = RewardCallback!;
         RewardCallback = null;
+        // as the network adapter does: a video watched to its reward is reported before its callback
+        if (rewarded) ads.OnRewardedVideoWatched();
         callback(rewarded);
         ads.ResumeGame();
     }

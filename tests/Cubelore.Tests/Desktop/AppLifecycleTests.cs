@@ -21,6 +21,23 @@ public class AppLifecycleTests
         Assert.Equal(expected, string.Join(" ", _calls));
     }
 
+    [Theory]
+    // each frame: m = minimised, f = focused, u = shown but not focused
+    [InlineData("f f u u f", "foreground")]
+    [InlineData("u f u", "")]
+    [InlineData("f m u f", "background foreground")]
+    [InlineData("f m f u f", "background foreground foreground")]
+    [InlineData("f f f", "")]
+    public void Focus_regained_after_leaving_the_window_is_a_return_but_the_first_focus_and_a_restore_are_not_counted_twice(string frames, string expected)
+    {
+        foreach (var f in frames.Split(' '))
+        {
+            _life.Minimised(f == "m");
+            if (f != "m") _life.Focused(f == "f");
+        }
+        Assert.Equal(expected, string.Join(" ", _calls));
+    }
+
     [Fact]
     public void A_script_background_is_not_undone_by_the_next_frame_of_a_showing_window()
     {

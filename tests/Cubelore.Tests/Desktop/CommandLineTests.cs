@@ -48,20 +48,55 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Stored_value_fixtures_are_kept_in_their_order_with_their_kind()
+    public void Ad_flags_set_the_house_network_and_default_to_a_network_that_always_fills()
+    {
+        var defaults = Parse("").Options!;
+        Assert.True(defaults.HouseAds);
+        Assert.Equal((1.0, 1.5, 0.0, 15.0), (defaults.AdSettings.FillRate, defaults.AdSettings.LoadLatency, defaults.AdSettings.ShowFailRate, defaults.AdSettings.VideoSeconds));
+
+        var o = Parse("--ads none --ad-fill 0.25 --ad-latency=0 --ad-fail 1 --ad-video-seconds 2.5").Options!;
+        Assert.False(o.HouseAds);
+        Assert.Equal((0.25, 0.0, 1.0, 2.5), (o.AdSettings.FillRate, o.AdSettings.LoadLatency, o.AdSettings.ShowFailRate, o.AdSettings.VideoSeconds));
+        Assert.True(Parse("--ads=house").Options!.HouseAds);
+    }
+
+    [Fact]
+    public void The_remote_configuration_address_is_read()
+    {
+        var r = CommandLine.Parse(new[] { "--remote-config", "https://example.test/c.json", "--headless", "--loading" }, ClockSeed);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal("https://example.test/c.json", r.Options!.RemoteConfig);
+        Assert.True(r.Options.Loading);
+        Assert.False(CommandLine.Parse(new[] { "--remote-config" }, ClockSeed).Ok);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>(), ClockSeed).Options!.RemoteConfig);
+    }
+
+    [Fact]
+    public void Stored_value_fixtures_and_the_skin_are_kept_in_their_order_with_their_kind()
     {
         var r = CommandLine.Parse(new[]
         {
             "--pref-int", "finishTutorial=1", "--pref-str=gameDataClassic={\"score\":4}", "--pref-int", "diamond=-20",
-            "--pref-str", "note=a=b", "--pref-str", "empty=", "--headless",
+            "--pref-str", "note=a=b", "--skin", "Clear Sight", "--pref-str", "empty=", "--headless",
         }, ClockSeed);
         Assert.True(r.Ok, r.Error);
         Assert.Equal(new[]
         {
             PrefFixture.Int("finishTutorial", 1), PrefFixture.Str("gameDataClassic", "{\"score\":4}"), PrefFixture.Int("diamond", -20),
-            PrefFixture.Str("note", "a=b"), PrefFixture.Str("empty", ""),
+            PrefFixture.Str("note", "a=b"), PrefFixture.Str("currentSkin", "Clear Sight"), PrefFixture.Str("empty", ""),
         }, r.Options!.Prefs);
         Assert.True(r.Options.Headless);
+    }
+
+    [Theory]
+    [InlineData("--utc 2026-12-31T23:59:00Z", "2026-12-31T23:59:00")]
+    [InlineData("--utc=2027-01-01T02:00:00+02:00", "2027-01-01T00:00:00")]
+    [InlineData("--utc 2026-06-01", "2026-06-01T00:00:00")]
+    public void The_utc_start_is_read_as_UTC(string line, string expected)
+    {
+        var utc = Parse(line).Options!.Utc!.Value;
+        Assert.Equal(DateTimeKind.Utc, utc.Kind);
+        Assert.Equal(expected, utc.ToString("s", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Theory]
@@ -90,6 +125,18 @@ public class CommandLineTests
     [InlineData("--size 540x960x2", "--size expects WxH")]
     [InlineData("--size 20000x960", "--size expects WxH")]
     [InlineData("--fullscreen=1", "--fullscreen")]
+    [InlineData("--utc tomorrow", "--utc expects an ISO date-time")]
+    [InlineData("--utc 2026-13-01T00:00:00Z", "--utc expects an ISO date-time")]
+    [InlineData("--skin", "--skin needs a value")]
+    [InlineData("--ads mediation", "--ads expects house or none")]
+    [InlineData("--ad-fill lots", "--ad-fill expects a number from 0 to 1")]
+    [InlineData("--ad-fill 1.5", "--ad-fill expects a number from 0 to 1")]
+    [InlineData("--ad-fill NaN", "--ad-fill expects a number from 0 to 1")]
+    [InlineData("--ad-fail -0.1", "--ad-fail expects a number from 0 to 1")]
+    [InlineData("--ad-latency -1", "--ad-latency expects seconds")]
+    [InlineData("--ad-latency soon", "--ad-latency expects seconds")]
+    [InlineData("--ad-video-seconds 0", "--ad-video-seconds expects seconds")]
+    [InlineData("--ad-video-seconds", "--ad-video-seconds")]
     public void Bad_arguments_give_one_line_naming_the_problem(string line, string named)
     {
         var r = Parse(line);

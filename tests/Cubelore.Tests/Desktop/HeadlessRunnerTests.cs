@@ -1,3 +1,4 @@
+using Cubelore.Progress;
 using System.Text.Json;
 using Cubelore.Desktop;
 using Cubelore.Desktop.Headless;
@@ -20,16 +21,22 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     /// <summary>One run of the runner over the test's data folder; a game past its tutorial unless told otherwise.</summary>
-    private (string Out, string Err) Run(string script, int seed = 3, bool finishTutorial = true, params PrefFixture[] prefs)
+    private (string Out, string Err) Run(string script, int seed = 3, bool finishTutorial = true, params PrefFixture[] prefs) =>
+        Run(script, seed, finishTutorial, houseAds: true, prefs);
+
+    private (string Out, string Err) Run(string script, int seed, bool finishTutorial, bool houseAds, params PrefFixture[] prefs)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         var fixtures = finishTutorial ? prefs.Prepend(PrefFixture.Int("finishTutorial", 1)).ToArray() : prefs;
-        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true, DataDir = _dir, Prefs = fixtures };
+        // a fixed start of the UTC clock, so that two runs of a script print the same lines
+        var options = new CommandLineOptions { Headless = true, Seed = seed, SeedGiven = true, DataDir = _dir, Prefs = fixtures, HouseAds = houseAds, Utc = RunStart };
         int code = HeadlessRunner.Run(options, new StringReader(script), output, errors);
         Assert.Equal(0, code);
         return (output.ToString(), errors.ToString());
     }
+
+    private static readonly DateTime RunStart = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Utc);
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -47,6 +54,47 @@ public sealed class HeadlessRunnerTests : IDisposable
 
     private static string BoardOf(JsonElement state) => string.Join(";", state.GetProperty("blocks").EnumerateArray()
         .Select(b => $"{b.GetProperty("col").GetInt32()},{b.GetProperty("row").GetInt32()},{b.GetProperty("index").GetInt32()}"));
+
+    [Fact]
+    public void The_runner_answers_the_house_ad_on_screen_and_its_state_line_tells_the_ads_the_same_every_run()
+    {
+        const string script = TapToPlay + "state\nwait 2\nstate\nclick GameBar.OnFreeDiamondClicked\nframes 2\nstate\n"
+            + "ad close\nframes 2\nstate\nad watch\nwait 2\nclick GameBar.OnFreeDiamondClicked\nwait 3\nstate\nad watch\nframes 2\nstate\n";
+        var (output, errors) = Run(script);
+
+        var states = States(output);
+        Assert.Equal(JsonValueKind.Null, states[0].GetProperty("ad").ValueKind);
+        Assert.False(states[0].GetProperty("rewardAvailable").GetBoolean());
+        Assert.True(states[1].GetProperty("rewardAvailable").GetBoolean());
+        Assert.True(states[1].GetProperty("banner").GetBoolean());
+        Assert.False(states[1].GetProperty("interstitialReady").GetBoolean());
+        var ad = states[2].GetProperty("ad");
+        Assert.Equal(("RewardedVideo", "freeDiamondGame"), (ad.GetProperty("type").GetString(), ad.GetProperty("placement").GetString()));
+        Assert.Equal(0, states[2].GetProperty("timeScale").GetDouble());
+        Assert.Equal(0, states[3].GetProperty("diamonds").GetInt32()); // closed early
+        Assert.Equal(JsonValueKind.Null, states[3].GetProperty("ad").ValueKind);
+        Assert.True(states[3].GetProperty("adBreakTimer").GetDouble() < 0.1);
+        Assert.Equal(3, states[4].GetProperty("ad").GetProperty("seconds").GetDouble(), 1);
+        Assert.Equal(100, states[5].GetProperty("diamonds").GetInt32());
+        Assert.Contains(states[5].GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "ADS_REWARD_COMPLETE");
+        var line = Assert.Single(RunnerLines(errors));
+        Assert.Contains("ad watch: no full-screen ad is showing", line);
+
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, recursive: true);
+        Directory.CreateDirectory(_dir);
+        Assert.Equal(output, Run(script).Out);
+    }
+
+    [Fact]
+    public void Without_ads_the_video_buttons_stay_grey_and_the_ad_words_say_so()
+    {
+        var (output, errors) = Run(TapToPlay + "wait 3\nstate\nad click\n", 3, true, houseAds: false);
+        var state = Assert.Single(States(output));
+        Assert.False(state.GetProperty("rewardAvailable").GetBoolean());
+        Assert.False(state.GetProperty("banner").GetBoolean());
+        Assert.Contains("this game has no ads", Assert.Single(RunnerLines(errors)));
+    }
 
     [Fact]
     public void A_scripted_merge_shows_in_the_state_line()
@@ -117,6 +165,10 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("pick 2", "pick C R")]
     [InlineData("pick 5 0", "pick C R")]
     [InlineData("pick 0 -1", "pick C R")]
+    [InlineData("skin wear Night", "skin buy|use ID")]
+    [InlineData("skin use", "skin buy|use ID")]
+    [InlineData("skin use Marble", "no skin 'Marble' (skins: Default, Classic")]
+    [InlineData("skin use Night", "the skin popup is not open")]
     public void A_bad_line_gets_one_error_naming_it_and_the_run_goes_on(string bad, string message)
     {
         var (output, errors) = Run($"frames 1\n{bad}\nstate\n");
@@ -168,6 +220,30 @@ public sealed class HeadlessRunnerTests : IDisposable
         var states = States(output);
         Assert.Equal((0, 0), (states[0].GetProperty("diamonds").GetInt32(), states[0].GetProperty("bestScore").GetInt32()));
         Assert.Equal((320, 5000), (states[1].GetProperty("diamonds").GetInt32(), states[1].GetProperty("bestScore").GetInt32()));
+    }
+
+    [Fact]
+    public void Skins_are_bought_and_used_on_the_skin_popup_and_the_state_line_lists_them()
+    {
+        var (output, errors) = Run("wait 0.5\nclick Home.OnThemeClicked\nwait 0.6\nskin buy Shapes\nwait 0.3\nstate\n" +
+                                   "skin use Shapes\nwait 0.6\nstate\npref currentSkin\n",
+            3, true, PrefFixture.Int("diamond", 1200));
+        Assert.Empty(RunnerLines(errors));
+        var states = States(output);
+        Assert.Equal("Default", states[0].GetProperty("skin").GetString());
+        Assert.Equal(200, states[0].GetProperty("diamonds").GetInt32());
+        var skins = states[0].GetProperty("skins").EnumerateArray().ToArray();
+        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID), skins.Select(s => s.GetProperty("id").GetString()));
+        var shapes = skins.Single(s => s.GetProperty("id").GetString() == "Shapes");
+        Assert.Equal(1000, shapes.GetProperty("price").GetInt32());
+        Assert.True(shapes.GetProperty("unlocked").GetBoolean());
+        Assert.True(shapes.GetProperty("isNew").GetBoolean());
+        Assert.Equal(new[] { "Home", "ChooseSkin" }, Popups(states[0]));
+
+        Assert.Equal("Shapes", states[1].GetProperty("skin").GetString());
+        Assert.False(states[1].GetProperty("skins").EnumerateArray().Single(s => s.GetProperty("id").GetString() == "Shapes").GetProperty("isNew").GetBoolean());
+        Assert.Equal(new[] { "Home" }, Popups(states[1]));
+        Assert.Equal("\"Shapes\"", Lines(output)[^1]);
     }
 
     [Fact]
@@ -300,5 +376,126 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.StartsWith("mailto:", mail);
         Assert.DoesNotContain("+", mail);
         Assert.Empty(s[1].GetProperty("opened").EnumerateArray());
+        // the mail carries the install's anonymous id, which the runner never prints
+        Assert.Contains("User%20ID%3A%20ANONYMOUS_ID", mail);
+        Assert.Matches("^[0-9a-f]{32}$", ReadStored(Cubelore.Services.AnonymousId.StoreKey));
+    }
+
+    private string ReadStored(string key)
+    {
+        var (output, _) = Run("pref " + key + "\n");
+        return JsonDocument.Parse(Lines(output)[0]).RootElement.GetString()!;
+    }
+
+    [Fact]
+    public void With_loading_the_runner_starts_in_the_loading_scene_and_an_update_demand_with_a_newer_page_keeps_it_there()
+    {
+        JsonElement[] RunLoading(string script, params PrefFixture[] prefs)
+        {
+            var output = new StringWriter();
+            var options = new CommandLineOptions
+            {
+                Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, Loading = true,
+                Prefs = [PrefFixture.Int("finishTutorial", 1), .. prefs],
+            };
+            Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, new StringWriter()));
+            return States(output.ToString());
+        }
+
+        var plain = RunLoading("state\nwait 1.9\nstate\nwait 0.2\nstate\n");
+        Assert.Equal(["Loading", "Loading", "TouchToPlay"], plain.Select(s => s.GetProperty("state").GetString()));
+        Assert.True(plain[0].GetProperty("remote").GetProperty("isFinish").GetBoolean());
+        Assert.Equal(["Home"], Popups(plain[2]));
+
+        string remote = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(remote, """{"ShouldForceUpdate": true}""");
+        string page = Path.Combine(_dir, "download.html");
+        File.WriteAllText(page, "<span class=\"htlgb\">9.0.0</span>");
+        var locked = RunLoading("wait 3\nstate\nwait 3\nstate\n",
+            PrefFixture.Str("RemoteConfigAddress", remote), PrefFixture.Str("UpdatePageAddress", page));
+        Assert.All(locked, s => Assert.Equal("Loading", s.GetProperty("state").GetString()));
+        Assert.Equal(["ForceUpdate"], Popups(locked[1]));
+        Assert.True(locked[1].GetProperty("remote").GetProperty("ShouldForceUpdate").GetBoolean());
+    }
+
+    [Fact]
+    public void The_state_line_tells_the_remote_values_read_from_the_given_file()
+    {
+        string file = Path.Combine(_dir, "remote.json");
+        File.WriteAllText(file, """{"InterCooldownTime": 45, "NewGame": "time", "DefaultMode": "x"}""");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new CommandLineOptions { Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, RemoteConfig = file };
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringReader("frames 5\nstate\n"), output, errors));
+
+        var state = States(output.ToString())[0];
+        var remote = state.GetProperty("remote");
+        Assert.True(remote.GetProperty("isFinish").GetBoolean());
+        Assert.Equal(45, remote.GetProperty("InterCooldownTime").GetDouble());
+        Assert.Equal("time", remote.GetProperty("NewGame").GetString());
+        Assert.Equal(0, remote.GetProperty("DefaultMode").GetInt32());
+        Assert.Equal("0 0 0", remote.GetProperty("CustomData").GetString());
+        Assert.Equal("[warning] Remote value DefaultMode has the wrong type (a text); it keeps its value.", Lines(errors.ToString()).Single());
+
+        // without an address the defaults stay and nothing is said
+        var (plain, quiet) = Run("state\n");
+        Assert.Equal("", quiet);
+        Assert.True(States(plain)[0].GetProperty("remote").GetProperty("isFinish").GetBoolean());
+    }
+
+    [Fact]
+    public void The_clock_starts_at_utc_runs_on_with_the_frames_and_is_set_or_moved_by_script()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new CommandLineOptions
+        {
+            Headless = true, Seed = 3, SeedGiven = true, DataDir = _dir,
+            Prefs = [PrefFixture.Int("finishTutorial", 1)], Utc = new DateTime(2026, 12, 31, 23, 59, 0, DateTimeKind.Utc),
+        };
+        string script = "state\nwait 1\nstate\nclock +1.5\nstate\nclock 2027-03-01T08:00:00Z\nstate\nclock -24\nstate\nclock soon\nclock +x\n";
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, errors));
+        var utc = States(output.ToString()).Select(s => s.GetProperty("utc").GetString()).ToArray();
+        Assert.StartsWith("2026-12-31T23:59:00.016", utc[0]); // the first frame has run
+        Assert.StartsWith("2026-12-31T23:59:01.0", utc[1]);
+        Assert.StartsWith("2027-01-01T01:29:01.0", utc[2]);
+        Assert.Equal("2027-03-01T08:00:00Z", utc[3]);
+        Assert.Equal("2027-02-28T08:00:00Z", utc[4]);
+        Assert.Equal(2, RunnerLines(errors.ToString()).Count(l => l.Contains("clock ISO-TIME or clock +N")));
+    }
+
+    [Fact]
+    public void The_daily_buttons_are_pressed_by_name_and_the_state_line_tells_the_quests_gifts_and_spins()
+    {
+        string script = "wait 0.5\nstate\n" +
+            "click Home.OnQuestClicked\nwait 0.6\nclick DailyGoal.OnClaimClicked\nclick DailyGoal.OnMultipleClicked\nclick DailyGoal.OnClicked\n" +
+            "click GameBar.OnPauseClicked\nwait 0.6\nclick Home.OnPlayClicked\nwait 0.6\nclick GameBar.OnPauseClicked\nwait 0.6\n" +
+            "click Pause.OnDailyRewardClicked\nwait 2.5\nclick DailyReward.OnMultipleClick\nframes 2\nad watch\nwait 2\nstate\n" +
+            "click Pause.OnDailyQuestClicked\nwait 0.6\nclick GameBar.OnPauseClicked\nwait 0.6\nclick Pause.OnHomeClicked\nwait 0.6\n" +
+            "click Home.OnSpinwheelClicked\nwait 2.5\nclick Spinwheel.OnSpinVideoClicked\nframes 2\nad watch\nwait 7\nstate\n" +
+            "clock +12\nstate\n";
+        var (output, errors) = Run(script);
+        var s = States(output);
+        var quests = s[0].GetProperty("quests").EnumerateArray().ToArray();
+        Assert.Equal(5, quests.Length);
+        Assert.Equal(["type", "progress", "target", "reward", "taken"], quests[0].EnumerateObject().Select(p => p.Name));
+        Assert.Equal("All", quests[0].GetProperty("type").GetString());
+        Assert.Equal(4, quests[0].GetProperty("target").GetInt32());
+        Assert.Equal((0, true, 0, true), (s[0].GetProperty("dailyRewardDay").GetInt32(), s[0].GetProperty("dailyRewardReady").GetBoolean(),
+            s[0].GetProperty("spinCount").GetInt32(), s[0].GetProperty("canSpin").GetBoolean()));
+        Assert.Equal("canSpin", s[0].EnumerateObject().Last().Name);
+        Assert.Contains(s[1].GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "dailyQuestShow");
+
+        // day 1's gift, doubled for a watched video
+        Assert.Equal(40, s[1].GetProperty("diamonds").GetInt32() - s[0].GetProperty("diamonds").GetInt32());
+        Assert.Equal((1, false), (s[1].GetProperty("dailyRewardDay").GetInt32(), s[1].GetProperty("dailyRewardReady").GetBoolean()));
+
+        // a spin paid by a watched video: one spin used, and the spin or video quest counted it
+        Assert.Equal(1, s[2].GetProperty("spinCount").GetInt32());
+        Assert.True(s[2].GetProperty("quests")[4].GetProperty("progress").GetInt32() >= 1);
+        Assert.True(s[3].GetProperty("dailyRewardReady").GetBoolean()); // 12:00 plus 12 hours is the next UTC day
+
+        var runner = RunnerLines(errors);
+        Assert.DoesNotContain(runner, l => l.Contains("has no button") || l.Contains("no screen") || l.Contains("ad watch"));
     }
 }

@@ -11,7 +11,7 @@ public class MergeChainAllocationTests
     }
 
     [Fact]
-    public void A_warm_seven_cycle_merge_chain_through_the_real_game_allocates_under_a_kilobyte()
+    public void A_warm_seven_cycle_merge_chain_through_the_real_game_allocates_little_more_than_the_texts_it_stores()
     {
         var t = TestGame.Start();
         var d = t.Driver;
@@ -35,8 +35,10 @@ public class MergeChainAllocationTests
         ChainBytes = long.MaxValue;
         for (int i = 0; i < 3; i++) Chain();
         Assert.Equal(8, t.Game.Board[0, 0].Index); // 2 + 2 up to 256 at the top of column 0
-        // a chain used to allocate about 93 KB (tweens, closures, routines, sound objects, labels)
-        Assert.True(ChainBytes < 1024, $"a chain allocated {ChainBytes} B");
+        // a chain used to allocate about 93 KB (tweens, closures, routines, sound objects, labels); what is
+        // left is the score's label and the daily quests' progress text, stored anew at every merge
+        // (about 130 B each, seven times)
+        Assert.True(ChainBytes < 1536, $"a chain allocated {ChainBytes} B");
     }
 
     private long ChainBytes = long.MaxValue;

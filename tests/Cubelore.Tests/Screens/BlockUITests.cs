@@ -36,6 +36,22 @@ public class BlockUITests
         Assert.False(block.IsGray);
     }
 
+    [Theory]
+    // argument 12 shows 8192 (index 13, the last of the first round); 13 shows 16K, whose colour is the block 2's
+    [InlineData(0, false)]
+    [InlineData(12, false)]
+    [InlineData(13, true)]
+    [InlineData(25, true)]
+    public void A_block_picture_whose_colour_came_round_carries_a_ring(int i, bool ring)
+    {
+        var (block, _) = Make();
+        block.UpdateBlockUI(i);
+        Assert.Equal(ring, block.ring!.Node.ActiveSelf);
+        Assert.False(block.picture!.Node.ActiveSelf);
+        block.UpdateBlockUIGray(i);
+        Assert.False(block.ring.Node.ActiveSelf);
+    }
+
     [Fact]
     public void The_grey_picture_keeps_the_number_with_a_black_label_and_grey_image_and_overlay()
     {

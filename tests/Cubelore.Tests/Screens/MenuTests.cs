@@ -165,11 +165,12 @@ public class MenuTests
     public void A_side_button_is_greyed_out_until_its_popup_exists_and_then_opens_it()
     {
         var t = MenuFixture.Start();
+        Manager(t).popups.RemoveAll(p => p.Node.Name == "DailyGoal"); // a build without the quests
         Open(t, "Home");
         var quest = Button(t, "Home", nameof(StateHome.OnQuestClicked));
         Assert.False(quest.IsInteractable());
         Assert.True(Button(t, "Home", nameof(StateHome.RecordClicked)).IsInteractable());
-        Assert.False(Button(t, "Home", nameof(StateHome.OnLeaderboardClicked)).IsInteractable());
+        Assert.True(Button(t, "Home", nameof(StateHome.OnLeaderboardClicked)).IsInteractable());
 
         Press(t, "Home", nameof(StateHome.OnQuestClicked));
         Assert.Equal("Home", Stack(t));

@@ -159,7 +159,7 @@ public class StateManagerTests
     {
         var t = Start();
         var m = Manager(t);
-        t.Scene.Service<FirebaseRemoteConfigMgr>().adBreakCooldownTime = 300;
+        t.Scene.Service<RemoteConfig>().adBreakCooldownTime = 300;
         t.Game.Prompts.AdBreakRequested = true;
         m.durationFromAdBreak = before;
         m.AfterUseBooster();
@@ -174,7 +174,7 @@ public class StateManagerTests
     {
         var t = Start();
         var m = Manager(t);
-        t.Scene.Service<FirebaseRemoteConfigMgr>().adBreakCooldownTime = 300;
+        t.Scene.Service<RemoteConfig>().adBreakCooldownTime = 300;
         m.durationFromAdBreak = since;
         Assert.Equal(expected, m.CanShowAdBreak());
         t.Game.Flow.Idle.isLongRest = true;
@@ -189,7 +189,7 @@ public class StateManagerTests
     {
         var t = Start();
         var m = Manager(t);
-        t.Scene.Service<FirebaseRemoteConfigMgr>().ratingCooldownTime = 1200;
+        t.Scene.Service<RemoteConfig>().ratingCooldownTime = 1200;
         if (rated) Data(t).Rate();
         m.durationFromRating = since;
         Assert.Equal(expected, m.CanShowRating());
@@ -220,6 +220,6 @@ public class StateManagerTests
     public void The_rating_timer_starts_at_its_cooldown_so_the_first_prompt_does_not_wait()
     {
         var t = Start();
-        Assert.True(Manager(t).durationFromRating >= t.Scene.Service<FirebaseRemoteConfigMgr>().ratingCooldownTime);
+        Assert.True(Manager(t).durationFromRating >= t.Scene.Service<RemoteConfig>().ratingCooldownTime);
     }
 }

@@ -16,7 +16,7 @@ public class GameServicesTests
         scene.Service<AdsManager>(), scene.Service<AudioSystem>(), scene.Service<VibrateManager>(),
         scene.Service<RewardAvailability>(), scene.Service<BackKey>(), scene.Service<NotificationManager>(),
         scene.Service<GameData>(), scene.Service<Wallet>(), scene.Service<PauseControl>(),
-        scene.Service<TrackingManager>(), scene.Service<GameEventLog>(), scene.Service<FirebaseRemoteConfigMgr>(),
+        scene.Service<TrackingManager>(), scene.Service<GameEventLog>(), scene.Service<RemoteConfig>(),
         scene.Service<AppSettings>(),
     ];
 

@@ -24,6 +24,44 @@ public class TrackingManagerTests
         _scene.SetService<IUtcClock>(_clock);
     }
 
+    /// <summary>The game's events in the cloud log, less the back end's own login event.</summary>
+    private IEnumerable<string> Sent() => _sink.Events.Select(e => e.Name).Where(n => n != CloudAnalytics.LoginEvent);
+
+    [Fact]
+    public void Cloud_events_wait_for_the_gate_and_the_login_event_comes_first_once()
+    {
+        var checks = new List<Action<string>>();
+        _scene.SetService(new ServiceGate(_log, done => checks.Add(done)));
+        var tracking = TrackingManager.Install(_scene);
+        tracking.TrackEvent("dropped");
+        Assert.Empty(_sink.Events);
+        checks.Single()(ServiceGate.Available);
+        tracking.TrackEvent("kept");
+        Assert.Equal(["login", "kept"], _sink.Events.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void Ad_revenue_events_reach_only_the_attribution_log_and_the_id_joins_every_cloud_event()
+    {
+        var attribution = new RecordingSink();
+        _scene.SetService(new AttributionSink(attribution, "install-1"));
+        var tracking = TrackingManager.Install(_scene);
+        tracking.TrackAdsShow(Cubelore.Ads.AdsType.Banner);
+        tracking.TrackAdsClick(Cubelore.Ads.AdsType.RewardedVideo);
+        tracking.TrackAdsComplete(Cubelore.Ads.AdsType.Interstitial, "Continue");
+        var mine = new Dictionary<string, object> { ["multiple"] = "2" };
+        tracking.TrackEvent("DailyRewardClaim", mine);
+
+        Assert.Equal(["ADS_BANNER_SHOW", "ADS_REWARD_CLICK", "ADS_INTERSTITIAL_COMPLETE", "DailyRewardClaim"], Sent());
+        Assert.All(_sink.Events.Where(e => e.Name != CloudAnalytics.LoginEvent), e => Assert.Contains(new KeyValuePair<string, object>("appsflyer_id", "install-1"), e.Parameters));
+        Assert.Equal("install-1", mine["appsflyer_id"]); // the caller's dictionary is changed
+        Assert.Contains(new KeyValuePair<string, object>("location", "Continue"), _sink.Events[3].Parameters);
+
+        Assert.Equal(["af_ad_view", "af_ad_click"], attribution.Events.Select(e => e.Name));
+        Assert.Equal([new KeyValuePair<string, object>("af_adrev_ad_type", "Banner")], attribution.Events[0].Parameters);
+        Assert.Equal([new KeyValuePair<string, object>("af_adrev_ad_type", "RewardedVideo")], attribution.Events[1].Parameters);
+    }
+
     [Fact]
     public void EventsReachTheSinkInOrderWithValuesAsTextIntegerOrDouble()
     {
@@ -34,10 +72,10 @@ public class TrackingManagerTests
             new("z", "text"), new("count", 3), new("big", 5_000_000_000L), new("ratio", 0.5f),
             new("price", 1.25m), new("flag", true)]);
 
-        Assert.Equal(["first", "second"], _sink.Events.Select(e => e.Name));
-        Assert.Empty(_sink.Events[0].Parameters);
-        Assert.Equal(new DateTime(2024, 5, 6, 7, 8, 14, DateTimeKind.Utc), _sink.Events[1].Utc);
-        var p = _sink.Events[1].Parameters;
+        Assert.Equal(["login", "first", "second"], _sink.Events.Select(e => e.Name));
+        Assert.Empty(_sink.Events[1].Parameters);
+        Assert.Equal(new DateTime(2024, 5, 6, 7, 8, 14, DateTimeKind.Utc), _sink.Events[2].Utc);
+        var p = _sink.Events[2].Parameters;
         Assert.Equal(["z", "count", "big", "ratio", "price", "flag"], p.Select(x => x.Key));
         Assert.Equal("text", p[0].Value);
         Assert.Equal(3L, p[1].Value);
@@ -89,7 +127,7 @@ public class TrackingManagerTests
         TrackingManager.Install(_scene);
         var events = GameEventLog.Install(_scene);
         events.LogGameDuration(seconds);
-        Assert.Equal(expected == null ? [] : [expected], _sink.Events.Select(e => e.Name));
+        Assert.Equal(expected == null ? [] : [expected], Sent());
     }
 
     [Fact]
@@ -104,7 +142,7 @@ public class TrackingManagerTests
         events.LogSession(26);
         events.LogCompletedSpinWithVideo(20);
         events.LogHighNum();
-        Assert.Equal(["user_tap", "ua_play_challenge", "ua_rv_completed_spin_20"], _sink.Events.Select(e => e.Name));
+        Assert.Equal(["user_tap", "ua_play_challenge", "ua_rv_completed_spin_20"], Sent());
     }
 
     [Fact]

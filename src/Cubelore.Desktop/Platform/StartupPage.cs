@@ -1,0 +1,25 @@
+using Cubelore.Engine;
+using Cubelore.Screens;
+
+namespace Cubelore.Desktop.Platform;
+
+/// <summary>Builds the loading scene with this install's update page (a setting; none means no version check).</summary>
+public static class StartupPage
+{
+    public const string EnvironmentVariable = "CUBELORE_UPDATE_PAGE";
+    /// <summary>Stored text: the update page's address when the environment names none.</summary>
+    public const string AddressKey = "UpdatePageAddress";
+
+    public static LoadingScene CreateLoading(IPreferenceStore store, ILog log, IUrlOpener? urlOpener)
+    {
+        var loading = LoadingScene.Create(log, urlOpener);
+        string? page = RemoteConfigFetch.ChooseAddress(null, Environment.GetEnvironmentVariable(EnvironmentVariable), store.GetString(AddressKey, ""));
+        if (page != null)
+        {
+            loading.Loader.UpdatePageAddress = page;
+            loading.Loader.DownloadUpdatePage = new RemoteConfigFetch(page).FetchAsync;
+        }
+        loading.Loader.OwnVersion = AppFacts.FromProcess().Version;
+        return loading;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Screens;
+using Cubelore.Services;
+
+namespace Cubelore.Ads;
+
+/// <summary>
+/// The ad on returning to the app ("splashAd"). Each return that counts as a new visit (the player
+/// left the game themselves: not for a rewarded video, an interstitial or a picture share, which the
+/// game opened) is counted, and when the remote switch allows it and an interstitial is ready, a
+/// loading overlay shows for 0.75 s of real time before the interstitial.
+/// </summary>
+public sealed class ReturnToAppAd : Component, IUpdate
+{
+    public const string LoadingText = "LOADING SPONSOR MESSAGE...";
+    /// <summary>Real seconds the overlay shows, in its two waits.</summary>
+    public const float FirstWait = 0.05f, SecondWait = 0.7f;
+
+    /// <summary>The full-screen loading overlay, its spinning image and its status line.</summary>
+    public Node? loadingOverlay;
+    public UiImage? loadingImage;
+    public UiText? loadingText;
+
+    private readonly Action<bool> _adDone;
+
+    public ReturnToAppAd() => _adDone = OnAdDone;
+
+    /// <summary>True while the overlay shows.</summary>
+    public bool IsLoading => loadingOverlay is { ActiveSelf: true };
+
+    private PauseControl Pause => Scene.Service<PauseControl>();
+
+    /// <summary>The app is no longer paused (restored, or focused again after the player left it).</summary>
+    public void OnApplicationResume() => Return(AdsPlacements.SplashAd, fromForegroundCall: false);
+
+    /// <summary>The platform's call when the app comes to the foreground: as a return, but a video on screen is no visit and the ad is an ad break's.</summary>
+    public void DidEnterForeground() => Return(AdsPlacements.AdBreak, fromForegroundCall: true);
+
+    private void Return(string placement, bool fromForegroundCall)
+    {
+        var log = Scene.GetService<GameEventLog>();
+        if (log == null) return;
+        if (!log.sessionFlag || (fromForegroundCall && Scene.Service<AdsManager>().IsRewardShowing()))
+        {
+            log.sessionFlag = true;
+            return;
+        }
+        Scene.GetService<GameData>()?.IncreaseSession();
+        log.LogCanShowSplashAd();
+        bool allowed = Scene.GetService<RemoteConfig>()?.canShowSplashAd ?? true;
+        if (allowed && Scene.Service<AdsManager>().IsInterstitialAvailabie() && !IsLoading)
+            Scene.Routines.Start(this, ShowAfterLoading(placement));
+    }
+
+    private IEnumerator ShowAfterLoading(string placement)
+    {
+        if (loadingText != null) loadingText.Text = LoadingText;
+        loadingOverlay?.SetActive(true);
+        Pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
+        yield return new WaitForSecondsRealtime(FirstWait);
+        yield return new WaitForSecondsRealtime(SecondWait);
+        loadingOverlay?.SetActive(false);
+        Pause.Release(this);
+        Scene.Service<AdsManager>().ShowInterstitial(_adDone, placement, false);
+    }
+
+    private void OnAdDone(bool shown)
+    {
+        if (!Pause.HoldsGameTime) Pause.RunTime();
+    }
+
+    public void Update()
+    {
+        if (loadingImage == null || !IsLoading) return;
+        var node = loadingImage.Node;
+        var angles = node.LocalEulerAngles;
+        node.LocalEulerAngles = new Vector3(angles.X, angles.Y, angles.Z - 360f * Scene.Clock.UnscaledDeltaTime);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The privacy policy inside the game: a page of our own, copied from the files shipped with the game
+/// to the data folder and drawn below a close bar as a scrolling page (headings, paragraphs, links).
+/// It sits above the touch shield, which is on while it shows. The contact link composes a mail; web
+/// links open in the system's browser; a page that cannot be read shows one line of error text, and
+/// the close bar always closes it.
+/// </summary>
+public sealed class PolicyController : GameState
+{
+    /// <summary>The policy page: a web address, or the path of a page shipped with the game.</summary>
+    public const string DefaultUrl = "policy/privacy.md";
+    public const string PrivacyMailAddress = "privacy@cubelore.games";
+    public const string MailSubject = "Cubelore - Privacy Policy Question";
+    /// <summary>The companions of a shipped page copied with it, in this order; the page itself comes last.</summary>
+    public static readonly string[] CopiedExtensions = [".jpg", ".js", ".md"];
+    /// <summary>The close bar's height in canvas units.</summary>
+    public const float TopMargin = 180f;
+    public const float PageWidth = 1300f;
+
+    public string Url = DefaultUrl;
+    public Node? panelClosePolicy;
+    /// <summary>The scrolled contents; rebuilt each time the page is shown.</summary>
+    public RectTransform? contents;
+    public UiText[] txtContents = Array.Empty<UiText>();
+    private readonly List<PageLink> _links = new();
+
+    /// <summary>True while the page shows.</summary>
+    public bool IsShown => Node.ActiveSelf;
+    /// <summary>The links of the page shown, in order (the runner presses them as OpenLink0, OpenLink1, …).</summary>
+    public IReadOnlyList<PageLink> Links => _links;
+    /// <summary>The page's text lines as shown (tests and the runner read them).</summary>
+    public IEnumerable<string> Lines => txtContents.Select(t => t.Text);
+
+    public void ShowPolicy()
+    {
+        Scene.Service<StateManager>().EnableShield();
+        Node.SetActive(true);
+        panelClosePolicy?.SetActive(true);
+        if (Url.StartsWith("http", StringComparison.Ordinal))
+        {
+            Scene.GetService<IUrlOpener>()?.Open(Url.Replace(" ", "%20", StringComparison.Ordinal));
+            ShowError("The policy opened in your browser.");
+            return;
+        }
+        if (CopyPage() is not { } page)
+        {
+            ShowError("The privacy policy could not be read.");
+            return;
+        }
+        Show(PolicyPage.Parse(page));
+    }
+
+    public void HidePolicy()
+    {
+        Scene.Service<StateManager>().DisableShield();
+        panelClosePolicy?.SetActive(false);
+        Node.SetActive(false);
+    }
+
+    /// <summary>Copies the page and its companions from the shipped files to the data folder and reads the copy; null when it cannot be read.</summary>
+    private string? CopyPage()
+    {
+        var paths = Scene.GetService<SharePaths>();
+        string shipped = paths?.AssetsFolder ?? AppContext.BaseDirectory;
+        string? data = paths?.DataFolder;
+        string stem = Path.ChangeExtension(Url, null);
+        string? text = null;
+        foreach (var ext in CopiedExtensions)
+        {
+            string relative = stem + ext;
+            string from = Path.Combine(shipped, relative);
+            bool isPage = ext == Path.GetExtension(Url);
+            try
+            {
+                if (!File.Exists(from))
+                {
+                    if (isPage) Scene.Log.Warning("CallOnError[the policy page " + from + " is missing]");
+                    continue;
+                }
+                var bytes = File.ReadAllBytes(from);
+                if (data != null)
+                {
+                    string to = Path.Combine(data, relative);
+                    try
+                    {
+                        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                        File.WriteAllBytes(to, bytes);
+                        if (isPage) bytes = File.ReadAllBytes(to);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Scene.Log.Warning("CallOnError[could not copy " + relative + " to the data folder: " + e.Message + "]");
+                    }
+                }
+                if (isPage) text = System.Text.Encoding.UTF8.GetString(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (isPage) Scene.Log.Warning("CallOnError[" + e.Message + "]");
+            }
+        }
+        return text;
+    }
+
+    // ---- the page ----
+
+    private void Clear()
+    {
+        _links.Clear();
+        if (contents == null) return;
+        foreach (var child in contents.Node.Children.ToArray()) child.Destroy();
+        contents.AnchoredPosition = Vector2.Zero;
+        txtContents = Array.Empty<UiText>();
+    }
+
+    private void ShowError(string message)
+    {
+        Clear();
+        if (contents == null) return;
+        txtContents = [UiFactory.Text(contents.Node, "TxtError", message, 56, Color.White, new Vector2(0, -80), new Vector2(PageWidth, 80))];
+    }
+
+    private void Show(IReadOnlyList<PageBlock> blocks)
+    {
+        Clear();
+        if (contents == null) return;
+        var texts = new List<UiText>();
+        float y = -150f;
+        foreach (var block in blocks)
+        {
+            float size = block.HeadingLevel switch { 1 => 84f, 2 => 62f, _ => 46f };
+            var colour = block.HeadingLevel > 0 ? UiFactory.Gold : Color.White.WithAlpha(0.9f);
+            if (block.HeadingLevel > 0) y -= 20f;
+            int width = (int)(PageWidth / (size * 0.56f));
+            foreach (var line in PolicyPage.Wrap(block.Text, width))
+            {
+                y -= size * 1.3f;
+                texts.Add(UiFactory.Text(contents.Node, "Txt" + texts.Count, line, size, colour, new Vector2(0, y), new Vector2(PageWidth, size * 1.25f), align: TextAnchor.Left));
+            }
+            foreach (var link in block.Links)
+            {
+                int index = _links.Count;
+                _links.Add(link);
+                y -= 100f;
+                var button = UiFactory.TextButton(contents.Node, "Link" + index, link.Text, "OpenLink" + index, () => OpenLink(index),
+                    new Vector2(0, y), new Vector2(PageWidth, 90), 50);
+                var label = button.Node.GetComponentInChildren<UiText>()!;
+                label.Color = Color.Hex("#7FC8FF");
+                texts.Add(label);
+            }
+            y -= 30f;
+        }
+        txtContents = texts.ToArray();
+        PageHeight = -y + 60f;
+        UpdateTheme();
+    }
+
+    /// <summary>The height of the page shown, in canvas units.</summary>
+    public float PageHeight { get; private set; }
+
+    /// <summary>Moves the page by a drag, never past its top or its end.</summary>
+    public void ScrollBy(float dy)
+    {
+        if (contents == null) return;
+        float visible = Canvas.DefaultReferenceSize.Y - TopMargin;
+        float max = MathF.Max(0f, PageHeight - visible);
+        contents.AnchoredPosition = new Vector2(0, Math.Clamp(contents.AnchoredPosition.Y + dy, 0f, max));
+    }
+
+    /// <summary>A link of the page: the contact mail composes the policy mail, a web address opens in the browser.</summary>
+    public void OpenLink(int index)
+    {
+        if (index < 0 || index >= _links.Count) return;
+        string address = _links[index].Address;
+        Scene.Log.Info("CallOnStarted[" + address + "]");
+        if (address == "mailto:" + PrivacyMailAddress) SendEmail();
+        else if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            Scene.GetService<IUrlOpener>()?.Open(address);
+    }
+
+    /// <summary>Composes the privacy mail with the application's facts.</summary>
+    public void SendEmail()
+    {
+        var facts = Scene.GetService<AppFacts>() ?? AppFacts.FromProcess();
+        string body = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "\n\n\n\n\nApp name: {0}\nVersion: {1}\nLanguage: {2}\nModel: {3}", facts.ProductName, facts.Version, facts.Language, facts.DeviceModel);
+        Scene.GetService<IUrlOpener>()?.Open("mailto:" + PrivacyMailAddress + "?subject=" + MyEscapeURL(MailSubject) + "&body=" + MyEscapeURL(body));
+    }
+
+    /// <summary>Escapes for an address, blanks as "%20" (never "+").</summary>
+    public static string MyEscapeURL(string url) => Uri.EscapeDataString(url).Replace("+", "%20", StringComparison.Ordinal);
+
+    public override void UpdateTheme()
+    {
+        var skin = Scene.GetService<Progress.SkinManager>()?.CurrentSkinProperty();
+        if (skin == null) return;
+        foreach (var t in txtContents) if (t.Node.Name.StartsWith("Txt", StringComparison.Ordinal) && t.Color != UiFactory.Gold) t.Color = skin.gBScoreText;
+    }
+}
+
+/// <summary>Scrolls the policy page by dragging anywhere on it.</summary>
+internal sealed class PolicyScroller : Component, IPointerHandler
+{
+    public PolicyController? policy;
+    private Vector2 _last;
+
+    public void OnPointerDown(Vector2 position) => _last = position;
+
+    public void OnPointerDrag(Vector2 position)
+    {
+        // screen positions count down; the page moves with the finger
+        var canvas = UiRaycast.CanvasOf(Node);
+        float scale = canvas != null ? Canvas.DefaultReferenceSize.Y / Scene.Input.ScreenSize.Y : 1f;
+        policy?.ScrollBy((_last.Y - position.Y) * scale);
+        _last = position;
+    }
+
+    public void OnPointerUp(Vector2 position) { }
+}

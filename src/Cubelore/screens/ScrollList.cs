@@ -1,0 +1,58 @@
+using System.Numerics;
+using Cubelore.Engine;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// A list that scrolls up and down under a finger: its <see cref="content"/> moves inside the viewport
+/// (the node it sits on), from the top (offset 0) to where the last item shows at the bottom. The
+/// viewport and the items' buttons pass their drags here (<see cref="UiButton.DragTarget"/>).
+/// </summary>
+public sealed class ScrollList : Component, IPointerHandler
+{
+    /// <summary>The moving content, anchored at the viewport's top centre.</summary>
+    public RectTransform? content;
+    /// <summary>Height of everything in the content, in canvas units.</summary>
+    public float contentHeight;
+
+    private Vector2 _startPoint;
+    private float _startOffset;
+    private bool _dragging;
+
+    /// <summary>How far the content is scrolled down the list, 0 at the top.</summary>
+    public float Offset => content?.AnchoredPosition.Y ?? 0f;
+
+    public float ViewportHeight => Node.GetRequired<RectTransform>().LocalRect.Height;
+
+    public float MaxOffset => MathF.Max(0f, contentHeight - ViewportHeight);
+
+    /// <summary>Scrolls to the offset, kept between the top and the bottom of the list.</summary>
+    public void ScrollTo(float offset)
+    {
+        if (content == null) return;
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(offset, 0f, MaxOffset));
+    }
+
+    public void OnPointerDown(Vector2 position)
+    {
+        _dragging = true;
+        _startPoint = ToCanvas(position);
+        _startOffset = Offset;
+    }
+
+    public void OnPointerDrag(Vector2 position)
+    {
+        if (!_dragging) return;
+        // the list follows the finger from where the press began (the canvas runs y up: a finger moving
+        // up scrolls further down the list); only the way the finger has come in all counts
+        ScrollTo(_startOffset + (ToCanvas(position).Y - _startPoint.Y));
+    }
+
+    public void OnPointerUp(Vector2 position)
+    {
+        OnPointerDrag(position);
+        _dragging = false;
+    }
+
+    private Vector2 ToCanvas(Vector2 screen) => UiRaycast.CanvasOf(Node)?.ScreenToCanvas(screen) ?? screen;
+}

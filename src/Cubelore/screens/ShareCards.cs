@@ -1,0 +1,104 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The pictures of score sharing: the score card (a scene of its own, 1000 × 628, in the game-over or
+/// the praise layout, coloured from the current skin, with the board drawn as flat blocks) and the
+/// area of the records popup cut from the game's own screen.
+/// </summary>
+internal static class ShareCards
+{
+    private static readonly Color White = Color.White;
+
+    /// <summary>The records popup's card as a part of the screen drawn at 1440 × 2560; none while the popup is not showing.</summary>
+    public static (Scene, PictureArea)? RecordsArea(Scene scene)
+    {
+        if (scene.Service<StateManager>().FindPopupByName("Record") is not { } record || !record.isShowing) return null;
+        var card = record.moveablePanel?.Node.FindChild("Card")?.GetComponent<RectTransform>();
+        if (card == null) return null;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        card.GetCanvasCorners(corners);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in corners)
+        {
+            minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
+            minY = MathF.Min(minY, c.Y); maxY = MathF.Max(maxY, c.Y);
+        }
+        // canvas units are the picture's pixels; the canvas counts y up, the picture down
+        int x = Math.Clamp((int)MathF.Floor(minX), 0, ShareController.ScreenWidth - 1);
+        int y = Math.Clamp((int)MathF.Floor(ShareController.ScreenHeight - maxY), 0, ShareController.ScreenHeight - 1);
+        int w = Math.Clamp((int)MathF.Ceiling(maxX - minX), 1, ShareController.ScreenWidth - x);
+        int h = Math.Clamp((int)MathF.Ceiling(maxY - minY), 1, ShareController.ScreenHeight - y);
+        return (scene, new PictureArea(x, y, w, h));
+    }
+
+    /// <summary>The score card of the running game as a scene to draw.</summary>
+    public static Scene ScoreCard(Scene game, bool gameOver)
+    {
+        var gm = game.Service<GameManager>();
+        var data = game.Service<GameData>();
+        var skin = game.Service<SkinManager>();
+        var look = skin.CurrentSkinProperty();
+        var camera = game.FindComponent<Camera>();
+
+        var card = new Scene(new Random(1), game.Log);
+        card.Input.ScreenSize = new Vector2(ShareController.CardWidth, ShareController.CardHeight);
+        var root = card.CreateNode("ScoreCard");
+        root.AddComponent(new Canvas { ReferenceSize = card.Input.ScreenSize });
+        root.AddComponent<RectTransform>().Stretch();
+        var bg = UiFactory.Overlay(root, "ImgBG01", camera?.Background ?? Color.Hex("#20243A"), raycast: false);
+        UiFactory.Image(bg.Node, "ImgBG", UiShape.RoundedRect, look.rText.WithAlpha(0.18f), new Vector2(215, 0), new Vector2(500, 580));
+
+        double score = gm.Score();
+        double best = data.GetHighScore();
+        var info = UiFactory.Rect(root, "Info", new Vector2(215, 0), new Vector2(500, 580)).Node;
+        UiFactory.Text(info, "TxtGamemode", ShareController.ModeText(gm.Mode), 40, look.gBTopAndBot, new Vector2(0, 240), new Vector2(520, 60));
+        if (gameOver) UiFactory.Text(info, "TxtGameOver", "GAME OVER", 58, White, new Vector2(0, 170), new Vector2(520, 80));
+        else
+        {
+            var block = BlockUI.Create(info, "BlockUI", new Vector2(-170, 150), 120, 44);
+            int index = Math.Max(1, gm.HighestIndex);
+            block.image!.Color = skin.GetBlockColor(index);
+            block.txtNumber!.Color = skin.GetTextBlockColor(index);
+            block.txtNumber.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+            UiFactory.Text(info, "TxtCompliment", "NEW BLOCK!", 52, UiFactory.Gold, new Vector2(70, 150), new Vector2(340, 80));
+        }
+        UiFactory.Text(info, "TxtScoreTitle", "SCORE", 40, look.gBTopAndBot, new Vector2(0, 90), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtScore", ShareController.NumberText(score), 96, look.eScoreValue, new Vector2(0, 20), new Vector2(540, 110));
+        UiFactory.Text(info, "TxtBestTitle", "BEST", 40, look.gBTopAndBot, new Vector2(0, -60), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtBest", ShareController.NumberText(best), 64, UiFactory.Gold, new Vector2(0, -115), new Vector2(520, 80));
+        if (score - best >= 0) UiFactory.Text(info, "NewBest", "NEW BEST!", 36, UiFactory.Red, new Vector2(150, -60), new Vector2(190, 60));
+        UiFactory.Text(info, "TxtDuration", "Time: " + ShareController.DurationText(gm.Round.Duration), 44, White.WithAlpha(0.85f), new Vector2(0, -185), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtHashtag", ShareController.Hashtag.Trim(), 40, HashtagColour(look), new Vector2(0, -250), new Vector2(520, 60));
+
+        // the board as flat blocks, column by column, from the top row down
+        var board = UiFactory.Image(root, "BlockHolderBoarder", UiShape.RoundedRect, Color.Black.WithAlpha(0.25f), new Vector2(-270, 0), new Vector2(420, 580)).Node;
+        const float cell = 80f;
+        for (int c = 0; c < GameManager.Columns; c++)
+            for (int r = 0; r < 7; r++)
+            {
+                var pos = new Vector2((c - 2) * cell, 3 * cell - r * cell);
+                if (gm.BlockAt(c, r) is not { } b)
+                {
+                    UiFactory.Image(board, $"Cell{c}_{r}", UiShape.RoundedRect, White.WithAlpha(0.05f), pos, new Vector2(cell - 8, cell - 8));
+                    continue;
+                }
+                var face = UiFactory.Image(board, $"Block{c}_{r}", UiShape.Block, b.IsCoin ? UiFactory.Gem : skin.GetBlockColor(b.Index), pos, new Vector2(cell - 6, cell - 6));
+                if (!b.IsCoin) UiFactory.Text(face.Node, "TxtNumber", b.Label, 30, skin.GetTextBlockColor(b.Index), new Vector2(0, 4), new Vector2(cell - 12, 50));
+            }
+        return card;
+    }
+
+    private static Color HashtagColour(SkinProperty look) => look.ID switch
+    {
+        "Classic" => new Color(0.3294118f, 0.3294118f, 0.2941177f),
+        "Cat Lover" => look.gBTopAndBot,
+        "Dog Lover" => new Color(0.772549f, 0.7607843f, 0.7294118f),
+        _ => look.gBScoreText,
+    };
+}

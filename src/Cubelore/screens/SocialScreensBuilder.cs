@@ -1,0 +1,214 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// Builds the popups of the leaderboards, the sign-in name field "SignIn" and the boards "Leaderboard",
+/// registers them with the screen manager and connects the leaderboard buttons of home, the pause
+/// popup and the end screen, and the play controller's posting of results.
+/// </summary>
+internal static class SocialScreensBuilder
+{
+    private static readonly Color White = Color.White;
+    private static readonly Color Card = Color.Hex("#2E3266");
+    private static readonly Color Field = Color.Hex("#1D2048");
+
+    public static void Build(GameApp app)
+    {
+        var scene = app.Scene;
+        var manager = scene.Service<StateManager>();
+        var boards = scene.Service<LeaderboardManager>();
+        manager.RegisterPopup(BuildSignIn(scene));
+        manager.RegisterPopup(BuildLeaderboard(scene));
+        scene.CreateNode("LeaderboardPump").AddComponent(new LeaderboardPump { boards = boards });
+
+        boards.OpenBoards = () => manager.LoadPopup("Leaderboard");
+        boards.OpenSignIn = () => manager.LoadPopup("SignIn");
+        if (manager.FindPopupByName("Home") is StateHome home) home.ShowLeaderboards = boards.ShowLeaderboardsUI;
+        if (manager.FindPopupByName("Pause") is StatePause pause) pause.ShowLeaderboards = boards.ShowLeaderboardsUI;
+        if (manager.FindPopupByName("End") is StateEnd end) end.ShowLeaderboards = boards.ShowLeaderboardsUI;
+        scene.Service<GameManager>().Hooks.PostScores = boards.PostGame;
+
+        // score sharing: the pictures, the toast and the share buttons
+        var share = scene.Service<ShareController>();
+        share.RecordsPicture = () => ShareCards.RecordsArea(scene);
+        share.ScoreCard = gameOver => ShareCards.ScoreCard(scene, gameOver);
+        share.Toast = BuildToast(scene).Show;
+        if (manager.FindPopupByName("Record") is StateRecord record)
+        {
+            record.ShareRecords = share.OnRecordShare;
+            var card = record.moveablePanel!.Node.FindChild("Card");
+            if (card != null)
+            {
+                var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), nameof(StateRecord.OnShareClicked), record.OnShareClicked,
+                    new Vector2(-590, 910), new Vector2(150, 150)).Node;
+                var closeButton = card.FindChild("ButtonClose");
+                share.ShowRecordsButtons = shown =>
+                {
+                    shareButton.SetActive(shown);
+                    closeButton?.SetActive(shown);
+                };
+            }
+        }
+        if (manager.FindPopupByName("End") is StateEnd end2)
+        {
+            end2.GameFinished = () => ReminderPrompt.OnGameFinished(scene);
+            end2.ShareText = share.Share;
+            end2.ShareCard = share.LayoutAndCapture;
+        }
+        var policy = BuildPolicy(scene);
+        if (manager.FindPopupByName("Pause") is StatePause pauseMenu && pauseMenu.moveablePanel != null)
+            UiFactory.TextButton(pauseMenu.moveablePanel.Node, "ButtonPrivacy", "Privacy policy", nameof(PolicyController.ShowPolicy), policy.ShowPolicy,
+                new Vector2(0, -955), new Vector2(640, 100), 52);
+        if (manager.FindPopupByName("Compliment") is Compliment praise && praise.moveablePanel != null)
+            UiFactory.TextButton(praise.moveablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
+                new Vector2(560, -1120), new Vector2(260, 120), 60);
+    }
+
+    // ---- the privacy policy ----
+
+    private static PolicyController BuildPolicy(Scene scene)
+    {
+        var root = UiFactory.Canvas(scene, "Policy", StateManager.ShieldOrder + 10);
+        var page = UiFactory.Overlay(root, "ImgPage", Color.Hex("#1D2048"));
+        var policy = root.AddComponent(new PolicyController());
+        page.Node.AddComponent(new PolicyScroller { policy = policy });
+        policy.contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
+
+        // the close bar stays on top of the page as it scrolls under it
+        var bar = UiFactory.Image(root, "PanelClosePolicy", UiShape.Rect, Color.Hex("#2E3266"), new Vector2(0, -PolicyController.TopMargin / 2),
+            new Vector2(Canvas.DefaultReferenceSize.X, PolicyController.TopMargin), UiFactory.TopCenter, raycast: true).Node;
+        UiFactory.Text(bar, "TxtTitle", "PRIVACY POLICY", 64, UiFactory.Gold, new Vector2(-200, 0), new Vector2(900, 120), align: TextAnchor.Left);
+        UiFactory.Button(bar, "ButtonClose", "CLOSE", UiShape.Close, UiFactory.Red, nameof(PolicyController.HidePolicy), policy.HidePolicy,
+            new Vector2(480, 6), new Vector2(400, 140), fontSize: 60);
+        policy.panelClosePolicy = bar;
+        root.SetActive(false);
+        scene.SetService(policy);
+        return policy;
+    }
+
+    private static Toast BuildToast(Scene scene)
+    {
+        var root = UiFactory.Canvas(scene, "Toast", StateManager.ShieldOrder - 10);
+        var pill = UiFactory.Image(root, "ImgToast", UiShape.Pill, Color.Black.WithAlpha(0.78f), new Vector2(0, -900), new Vector2(1300, 220));
+        var text = UiFactory.Text(pill.Node, "TxtToast", "", 46, White, Vector2.Zero, new Vector2(1240, 200));
+        var toast = root.AddComponent(new Toast { body = pill.Node, text = text });
+        pill.Node.SetActive(false);
+        return toast;
+    }
+
+    // ---- sign-in ----
+
+    private static StateSignIn BuildSignIn(Scene scene)
+    {
+        var popup = UiFactory.Popup(scene, "SignIn", new StateSignIn
+        {
+            suggestedName = PlayerNames.Suggest(Environment.UserName),
+        });
+        var panel = popup.moveablePanel!.Node;
+        var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 120), new Vector2(1240, 1160)).Node;
+        UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(0, 420), new Vector2(180, 180));
+        UiFactory.Text(card, "TxtTitle", "YOUR NAME", 110, White, new Vector2(0, 250), new Vector2(1100, 150));
+        UiFactory.Text(card, "TxtAsk", "The leaderboards show it beside your results.", 52, White.WithAlpha(0.8f), new Vector2(0, 140), new Vector2(1100, 90));
+        var box = UiFactory.Image(card, "FieldName", UiShape.RoundedRect, Field, new Vector2(0, 10), new Vector2(1000, 150), raycast: true).Node;
+        var label = UiFactory.Text(box, "TxtName", "", 84, White, new Vector2(30, 0), new Vector2(920, 130), align: TextAnchor.Left);
+        popup.field = box.AddComponent(new TextField { label = label });
+        popup.txtMessage = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
+        UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
+            nameof(StateSignIn.OnOkClicked), popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
+        UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(StateSignIn.OnCancelClicked), popup.OnCancelClicked,
+            new Vector2(0, -460), new Vector2(600, 140), 72);
+        return popup;
+    }
+
+    // ---- the boards ----
+
+    private static StateLeaderboard BuildLeaderboard(Scene scene)
+    {
+        var popup = UiFactory.Popup(scene, "Leaderboard", new StateLeaderboard());
+        var panel = popup.moveablePanel!.Node;
+        var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, -20), new Vector2(1340, 2160)).Node;
+        UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(-330, 960), new Vector2(120, 120));
+        UiFactory.Text(card, "TxtTitle", "RANKING", 120, UiFactory.Gold, new Vector2(0, 960), new Vector2(800, 150));
+        UiFactory.CloseButton(card, new Vector2(600, 1010), UiFactory.Red);
+
+        var scoreTab = UiFactory.Button(card, "ButtonScores", "SCORES", null, Color.Hex("#6C7CFF"),
+            nameof(StateLeaderboard.OnScoreTabClicked), popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
+        var numberTab = UiFactory.Button(card, "ButtonBlocks", "BLOCKS", null, Color.Hex("#3A3F7A"),
+            nameof(StateLeaderboard.OnNumberTabClicked), popup.OnNumberTabClicked, new Vector2(300, 800), new Vector2(560, 140), fontSize: 64);
+        popup.imgScoreTab = scoreTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
+        popup.imgNumberTab = numberTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
+        popup.txtBoardTitle = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));
+
+        int rows = StateLeaderboard.Rows;
+        var ranks = new UiText[rows];
+        var names = new UiText[rows];
+        var values = new UiText[rows];
+        var dates = new UiText[rows];
+        var marks = new UiImage[rows];
+        const float rowHeight = 68f;
+        for (int i = 0; i < rows; i++)
+        {
+            var y = 600f - i * rowHeight;
+            var row = UiFactory.Rect(card, "Row" + i, new Vector2(0, y), new Vector2(1260, rowHeight)).Node;
+            Line(row, out marks[i], out ranks[i], out names[i], out values[i], out dates[i]);
+        }
+        popup.txtRanks = ranks;
+        popup.txtNames = names;
+        popup.txtValues = values;
+        popup.txtDates = dates;
+        popup.imgHighlights = marks;
+        popup.txtEmpty = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.7f), new Vector2(0, 300), new Vector2(1200, 90));
+
+        var own = UiFactory.Rect(card, "OwnRow", new Vector2(0, 600f - rows * rowHeight - 40f), new Vector2(1260, rowHeight + 20)).Node;
+        UiFactory.Text(own, "TxtDots", "· · ·", 50, White.WithAlpha(0.6f), new Vector2(0, 58), new Vector2(300, 50));
+        Line(own, out var ownMark, out popup.txtOwnRank, out popup.txtOwnName, out popup.txtOwnValue, out popup.txtOwnDate);
+        ownMark.Color = StateLeaderboard.Highlight.WithAlpha(0.35f);
+        own.SetActive(false);
+        popup.ownRow = own;
+        return popup;
+    }
+
+    private static void Line(Node row, out UiImage mark, out UiText rank, out UiText name, out UiText value, out UiText date)
+    {
+        mark = UiFactory.Image(row, "ImgHighlight", UiShape.RoundedRect, Color.Clear, Vector2.Zero, new Vector2(1240, 62));
+        rank = UiFactory.Text(row, "TxtRank", "", 48, White.WithAlpha(0.7f), new Vector2(-570, 0), new Vector2(100, 60));
+        name = UiFactory.Text(row, "TxtName", "", 48, White, new Vector2(-260, 0), new Vector2(500, 60), align: TextAnchor.Left);
+        value = UiFactory.Text(row, "TxtValue", "", 48, UiFactory.Gold, new Vector2(170, 0), new Vector2(330, 60), align: TextAnchor.Right);
+        date = UiFactory.Text(row, "TxtDate", "", 40, White.WithAlpha(0.6f), new Vector2(480, 0), new Vector2(260, 60));
+    }
+}
+
+/// <summary>
+/// When the reminder prompt opens: once, after the player's second finished game. Its answer is kept
+/// ("activeNoti" 1 for OK); whatever the answer, it does not open again.
+/// </summary>
+internal static class ReminderPrompt
+{
+    public const string GamesFinishedKey = "gamesFinished";
+    public const string AskedKey = "notiAsked";
+    public const int AfterGames = 2;
+    /// <summary>Real seconds after the end screen opens.</summary>
+    public const float Delay = 1.2f;
+
+    public static void OnGameFinished(Scene scene)
+    {
+        var prefs = scene.Service<IPreferenceStore>();
+        int finished = prefs.GetInt(GamesFinishedKey) + 1;
+        prefs.SetInt(GamesFinishedKey, finished);
+        if (finished < AfterGames || prefs.GetInt(AskedKey) == 1 || scene.Service<Progress.GameData>().IsNotiAccepted()) return;
+        prefs.SetInt(AskedKey, 1);
+        scene.Tweens.DelayedCall(Delay, () => scene.Service<StateManager>().LoadPopup("Noti"), realTime: true);
+    }
+}
+
+/// <summary>Hands the leaderboard server's answers to the game once per frame.</summary>
+internal sealed class LeaderboardPump : Component, IUpdate
+{
+    public LeaderboardManager? boards;
+
+    public void Update() => boards?.Pump();
+}

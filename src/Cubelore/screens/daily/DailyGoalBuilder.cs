@@ -1,0 +1,113 @@
+using System.Numerics;
+using Cubelore.Engine;
+
+namespace Cubelore.Screens;
+
+/// <summary>Builds the daily-quest popup "DailyGoal": a card of five quest rows and the completion panel over them.</summary>
+internal static class DailyGoalBuilder
+{
+    private static readonly Color White = Color.White;
+    private static readonly Color Done = Color.Hex("#3DDC84");
+    private const float RowPitch = 310f;
+
+    public static StateDailyGoal Build(Scene scene)
+    {
+        var popup = UiFactory.Popup(scene, "DailyGoal", new StateDailyGoal(), 0.8f);
+        var panel = popup.moveablePanel!.Node;
+        var card = UiFactory.Card(panel, "Card", DailyScreensBuilder.Card, new Vector2(0, -20), new Vector2(1320, 2020)).Node;
+        var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, UiFactory.Green, new Vector2(0, 930), new Vector2(900, 190));
+        ribbon.ShadowDepth = 16f;
+        UiFactory.Text(ribbon.Node, "TxtTitle", "DAILY QUESTS", 104, White, new Vector2(0, 8), new Vector2(820, 160));
+        UiFactory.Text(card, "TxtHint", "New quests every day at 00:00 UTC", 48, White.WithAlpha(0.65f), new Vector2(0, 790), new Vector2(1200, 80));
+        UiFactory.CloseButton(card, new Vector2(600, 960), UiFactory.Red);
+
+        var rows = new DailyQuestUI[5];
+        for (int i = 0; i < rows.Length; i++)
+            rows[i] = BuildRow(card, i, new Vector2(0, 560 - i * RowPitch), popup);
+        popup.DailyQuestUis = rows;
+        BuildPanel(panel, popup);
+        return popup;
+    }
+
+    private static DailyQuestUI BuildRow(Node card, int i, Vector2 pos, StateDailyGoal popup)
+    {
+        var face = UiFactory.Image(card, "Quest" + i, UiShape.RoundedRect, i == 0 ? Color.Hex("#4A4390") : DailyScreensBuilder.RowFace,
+            pos, new Vector2(1220, 280), raycast: true);
+        face.CornerRadius = 56f;
+        face.ShadowDepth = 12f;
+        var node = face.Node;
+        var row = node.AddComponent(new DailyQuestUI { popup = popup });
+        node.AddComponent<UiButton>().OnClick(nameof(DailyQuestUI.OnClicked), row.OnClicked);
+
+        var light = UiFactory.Image(node, "Light", UiShape.Star, UiFactory.Gold.WithAlpha(0f), new Vector2(-480, 0), new Vector2(420, 420));
+        light.Node.SetActive(false);
+        var glow = UiFactory.Image(node, "DiamondAdditive", UiShape.Glow, UiFactory.Gold.WithAlpha(0f), Vector2.Zero, new Vector2(1300, 420));
+        glow.Node.SetActive(false);
+
+        var disc = UiFactory.Image(node, "ImgIconBack", UiShape.Circle, Color.Black.WithAlpha(0.22f), new Vector2(-480, 0), new Vector2(200, 200));
+        row.Icon = UiFactory.Image(disc.Node, "Icon", UiShape.Star, UiFactory.Gold, Vector2.Zero, new Vector2(140, 140));
+        row.BlockUi = BlockUI.Create(disc.Node, "BlockUI", Vector2.Zero, 150, 52);
+        row.DescriptionText = UiFactory.Text(node, "TxtDescription", "", 60, White, new Vector2(-40, 60), new Vector2(640, 90), align: TextAnchor.Left);
+
+        var bar = UiFactory.Image(node, "ProgressTrack", UiShape.Pill, DailyScreensBuilder.Track, new Vector2(-40, -50), new Vector2(640, 64));
+        row.ProgressSlider = UiFactory.Image(bar.Node, "ProgressFill", UiShape.Pill, UiFactory.Gold, Vector2.Zero, new Vector2(640, 64));
+        row.ProgressSlider.FillAmount = 0f;
+        row.ProgressText = UiFactory.Text(bar.Node, "TxtProgress", "0/1", 46, White, new Vector2(0, 2), new Vector2(600, 60));
+
+        var reward = UiFactory.Image(node, "NotReceivedPart", UiShape.Pill, Color.Black.WithAlpha(0.25f), new Vector2(445, 0), new Vector2(280, 130));
+        UiFactory.Image(reward.Node, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-80, 0), new Vector2(90, 90));
+        row.RewardText = UiFactory.Text(reward.Node, "TxtReward", "0", 70, White, new Vector2(40, 0), new Vector2(170, 100));
+        row.NotReceivedPart = reward.Node;
+
+        var taken = UiFactory.Image(node, "RecievedPart", UiShape.Pill, Done, new Vector2(445, 0), new Vector2(280, 130));
+        UiFactory.Image(taken.Node, "ImgTick", UiShape.Tick, White, new Vector2(-80, 0), new Vector2(80, 80));
+        UiFactory.Text(taken.Node, "TxtDone", "DONE", 60, White, new Vector2(35, 0), new Vector2(180, 100));
+        taken.Node.SetActive(false);
+        row.RecievedPart = taken.Node;
+
+        row.DiamondAdditive = glow;
+        row.Light = light;
+        return row;
+    }
+
+    /// <summary>The completion panel: a dim that takes every touch of the popup, the quest, its reward and the two claims.</summary>
+    private static void BuildPanel(Node panel, StateDailyGoal popup)
+    {
+        var root = UiFactory.Panel(panel, "Transparent", Vector2.Zero, Vector2.One);
+        popup.Transparent = root.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
+        UiFactory.Overlay(root.Node, "ImgDim", Color.Black.WithAlpha(0.7f));
+        // the gems of the reward show over the picture (the fan opens a little above the canvas centre)
+        var box = UiFactory.Card(root.Node, "Card", Color.Hex("#3A3F7A"), new Vector2(0, -60), new Vector2(1180, 1580)).Node;
+        UiFactory.Text(box, "TxtComplete", "QUEST COMPLETE!", 100, UiFactory.Gold, new Vector2(0, 640), new Vector2(1100, 150));
+        UiFactory.Image(box, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.25f), new Vector2(0, 240), new Vector2(760, 760));
+        UiFactory.Image(box, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.5f), new Vector2(0, 240), new Vector2(600, 600));
+        popup.panelIcon = UiFactory.Image(box, "ImgQuest", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 240), new Vector2(300, 300));
+        popup.panelBlock = BlockUI.Create(box, "BlockUI", new Vector2(0, 240), 280, 96);
+        popup.panelDescription = UiFactory.Text(box, "TxtDescription", "", 60, White, new Vector2(0, -240), new Vector2(1080, 90));
+
+        var reward = UiFactory.Rect(box, "Reward", new Vector2(0, -360), new Vector2(500, 130)).Node;
+        UiFactory.Image(reward, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, 0), new Vector2(110, 110));
+        popup.panelReward = UiFactory.Text(reward, "TxtReward", "+0", 100, White, new Vector2(60, 0), new Vector2(280, 130));
+
+        var videoRoot = UiFactory.Rect(box, "VideoRewardButton", new Vector2(0, -550), new Vector2(900, 200)).Node;
+        popup.VideoRewardButton = videoRoot.AddComponent(new CanvasGroup { Alpha = 0f });
+        var video = UiFactory.Button(videoRoot, "ButtonVideoReward", "CLAIM ×3", UiShape.Video, UiFactory.Green,
+            nameof(StateDailyGoal.OnMultipleClicked), popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 200), fontSize: 84);
+        RewardedLook(video);
+        popup.panelVideoReward = video.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
+        popup.VideoReward = video;
+
+        var claimRoot = UiFactory.Rect(box, "ClaimButton", new Vector2(0, -720), new Vector2(600, 130)).Node;
+        popup.ClaimButton = claimRoot.AddComponent(new CanvasGroup { Alpha = 0f });
+        UiFactory.Button(claimRoot, "ButtonClaim", "CLAIM", null, UiFactory.Gold, nameof(StateDailyGoal.OnClaimClicked), popup.OnClaimClicked,
+            Vector2.Zero, new Vector2(600, 130), fontSize: 72, labelColour: UiFactory.Ink);
+    }
+
+    /// <summary>A rewarded-video button: greyed out while no video is ready.</summary>
+    internal static void RewardedLook(UiButton button)
+    {
+        var group = button.Node.AddComponent<CanvasGroup>();
+        button.Node.AddComponent<GbuttonReward>();
+        button.Node.AddComponent(new RewardButtonLook { group = group });
+    }
+}

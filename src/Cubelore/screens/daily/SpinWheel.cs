@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The wheel: it turns on its own at <see cref="Speed"/> while idle; a spin runs it along an easing curve
+/// through at least one turn to the drawn sector, chasing the rim's lights as it goes, then flashes the
+/// sector three times and reports it.
+/// </summary>
+public sealed class SpinWheel : Component, IUpdate
+{
+    public const float fadeTime = 0.15f;
+    /// <summary>Seconds of game time a spin lasts, and the whole turns it adds.</summary>
+    public const float SpinTime = 5f;
+    public const float ExtraTurns = 720f;
+    /// <summary>Lights lit along a spin.</summary>
+    public const int LightSteps = 14;
+
+    /// <summary>For each sector, the angle its highlight is drawn at.</summary>
+    public int[] prize = Array.Empty<int>();
+    public RectTransform? spinTransform;
+    /// <summary>The sector highlight, on a pivot that turns with the wheel.</summary>
+    public UiImage? yellowPart;
+    public UiImage[] lights = Array.Empty<UiImage>();
+    public StateSpinwheel? stateSpinWheel;
+    public float anglePerItem;
+    public int randomTime;
+    public int itemNumber;
+    /// <summary>The last light lit.</summary>
+    public int count;
+    public bool isSpinning;
+    public int count1;
+    public float speed;
+
+    public bool IsSpinning => isSpinning;
+    public float Speed { get => speed; set => speed = value; }
+
+    private Routine? _spin;
+
+    protected override void Start()
+    {
+        anglePerItem = prize.Length == 0 ? 0 : 360 / prize.Length;
+        for (int i = 0; i < lights.Length; i++) lights[i].Alpha = 1f;
+    }
+
+    /// <summary>The wheel's turn in degrees.</summary>
+    public float Angle
+    {
+        get => spinTransform?.Node.LocalEulerAngles.Z ?? 0f;
+        set { if (spinTransform != null) spinTransform.Node.LocalEulerAngles = new Vector3(0, 0, value); }
+    }
+
+    public void Update()
+    {
+        if (isSpinning || stateSpinWheel == null || !stateSpinWheel.Canvas.Enabled || speed == 0f) return;
+        // kept within one turn so the angle never loses precision
+        Angle = (Angle + speed * Scene.Clock.DeltaTime) % 360f;
+    }
+
+    /// <summary>Spins to the sector and calls back with it once the flashes are over.</summary>
+    public void SpinToIndex(int index, Action<int> callback)
+    {
+        itemNumber = index;
+        stateSpinWheel?.OnStartSpin();
+        count = 0;
+        randomTime = 2;
+        if (_spin != null) Scene.Routines.Stop(_spin);
+        _spin = Scene.Routines.Start(this, SpinTheWheel(SpinTime, anglePerItem * index + ExtraTurns, callback));
+    }
+
+    public IEnumerator SpinTheWheel(float time, float maxAngle, Action<int> callback)
+    {
+        speed = 0f;
+        count = -1;
+        TurnLightOff();
+        FadeHighlight(0f);
+        float start = ((Angle % 360f) + 360f) % 360f;
+        float travel = maxAngle - start;
+        if (travel < 360f) travel += 360f;
+        float t = 0f;
+        while (t < time)
+        {
+            float c = SpinCurve.Evaluate(t / time);
+            UpdateLight((int)Math.Round(c * LightSteps, MidpointRounding.ToEven));
+            Angle = start + travel * c;
+            yield return null;
+            t += Scene.Clock.DeltaTime;
+        }
+        Angle = start + travel;
+        if (yellowPart != null && itemNumber < prize.Length)
+            yellowPart.Node.Parent!.LocalEulerAngles = new Vector3(0, 0, -prize[itemNumber]);
+
+        var audio = Scene.Service<AudioSystem>();
+        TurnLightOn(); audio.playEffect(SoundNames.Match1, 0.8f); FadeHighlight(0.5f);
+        yield return new WaitForSecondsRealtime(0.15f);
+        TurnLightOff(); FadeHighlight(0f);
+        yield return new WaitForSecondsRealtime(0.25f);
+        TurnLightOn(); audio.playEffect(SoundNames.Match2, 0.8f); FadeHighlight(0.5f);
+        yield return new WaitForSecondsRealtime(0.15f);
+        TurnLightOff(); FadeHighlight(0f);
+        yield return new WaitForSecondsRealtime(0.15f);
+        TurnLightOn(); audio.playEffect(SoundNames.Match3, 0.8f); FadeHighlight(0.5f);
+        yield return new WaitForSecondsRealtime(0.15f);
+        FadeHighlight(0f);
+        yield return new WaitForSecondsRealtime(0.3f);
+        _spin = null;
+        callback(itemNumber);
+    }
+
+    /// <summary>Hides the highlight.</summary>
+    public void ResetSpinWheel()
+    {
+        if (yellowPart == null) return;
+        Scene.Tweens.Kill(yellowPart);
+        yellowPart.Alpha = 0f;
+    }
+
+    public void TurnLightOn() => FadeLights(0.3f);
+    public void TurnLightOff() => FadeLights(0f);
+
+    private void FadeLights(float to)
+    {
+        for (int i = 0; i < lights.Length; i++)
+        {
+            Scene.Tweens.Kill(lights[i]);
+            lights[i].DoFade(to, fadeTime).SetUpdate(true);
+        }
+    }
+
+    /// <summary>Lights the next light of the chase: full, then dying away over 0.3 s.</summary>
+    public void UpdateLight(int temp)
+    {
+        if (temp == count || lights.Length == 0) return;
+        count = temp;
+        var light = lights[((temp % lights.Length) + lights.Length) % lights.Length];
+        Scene.Tweens.Kill(light);
+        light.Alpha = 1f;
+        light.DoFade(0f, 0.3f).SetEase(Ease.InFlash).SetUpdate(true);
+    }
+
+    private void FadeHighlight(float to)
+    {
+        if (yellowPart == null) return;
+        Scene.Tweens.Kill(yellowPart);
+        yellowPart.DoFade(to, fadeTime).SetUpdate(true);
+    }
+}
+
+/// <summary>
+/// The shape of a spin: a short push that speeds the wheel up (its speed grows evenly over the first
+/// 12 % of the time), then a long slow-down whose speed falls away to nothing, as a real wheel coasts.
+/// Continuous in position and speed; 0 at the start and 1 at the end.
+/// </summary>
+public static class SpinCurve
+{
+    private const float Push = 0.12f;
+    // distance of the push and of the coast with a top speed of 1
+    private const float PushDistance = Push / 2f;
+    private const float CoastDistance = (1f - Push) / 3f;
+    private const float Total = PushDistance + CoastDistance;
+
+    public static float Evaluate(float t)
+    {
+        if (t <= 0f) return 0f;
+        if (t >= 1f) return 1f;
+        if (t < Push) return t * t / (2f * Push) / Total;
+        float u = (t - Push) / (1f - Push);
+        float rest = 1f - u;
+        return (PushDistance + CoastDistance * (1f - rest * rest * rest)) / Total;
+    }
+}
+
+/// <summary>
+/// The pointer over the wheel: a small damped swing of its own. Each knob of the wheel that passes it
+/// kicks it aside with a tick (a light haptic tap and a soft click), and a spring brings it back.
+/// </summary>
+public sealed class SpinWheelArrow : Component, IUpdate
+{
+    /// <summary>Degrees between knobs (one per sector border) and where the first one sits.</summary>
+    public float knobPitch = 45f;
+    public float knobOffset = 22.5f;
+    public float stiffness = 260f;
+    public float damping = 16f;
+    /// <summary>Degrees per second a knob's kick gives the pointer.</summary>
+    public float kick = 260f;
+    public float maxSwing = 32f;
+
+    public SpinWheel? wheel;
+    public Canvas? stateSpinwheelCanvas;
+
+    private float _angle;
+    private float _velocity;
+    private int _knob = int.MinValue;
+
+    /// <summary>The pointer's swing in degrees.</summary>
+    public float Swing => _angle;
+
+    public void Update()
+    {
+        if (wheel == null || stateSpinwheelCanvas is not { Enabled: true }) return;
+        float dt = Scene.Clock.UnscaledDeltaTime;
+        int knob = (int)MathF.Floor((wheel.Angle - knobOffset) / knobPitch);
+        if (_knob != int.MinValue && knob != _knob) Tick(knob > _knob ? -1f : 1f);
+        _knob = knob;
+        if (dt <= 0f) return;
+        // a spring back to rest with damping, stepped in small pieces so it stays steady at any frame time
+        int steps = Math.Max(1, (int)MathF.Ceiling(dt / 0.004f));
+        float h = dt / steps;
+        for (int i = 0; i < steps; i++)
+        {
+            _velocity += (-stiffness * _angle - damping * _velocity) * h;
+            _angle = Math.Clamp(_angle + _velocity * h, -maxSwing, maxSwing);
+        }
+        Node.LocalEulerAngles = new Vector3(0, 0, _angle);
+    }
+
+    private void Tick(float direction)
+    {
+        _velocity += direction * kick;
+        Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
+        float pitch = 0.9f + 0.2f * (float)(Scene.GetService<Play.Effects.DecorRandom>()?.Random.NextDouble() ?? 0.5);
+        Scene.Service<AudioSystem>().playEffect(SoundNames.Put, 0.6f, pitch);
+    }
+}

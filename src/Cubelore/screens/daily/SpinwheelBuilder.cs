@@ -1,0 +1,124 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Progress;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// Builds the spin wheel "Spinwheel": the wheel with its eight prize sectors, spokes, knobs and
+/// highlight; the ring of lights; the pointer; and the video button with the spins left under it.
+/// </summary>
+internal static class SpinwheelBuilder
+{
+    private static readonly Color White = Color.White;
+    private static readonly Color Rim = Color.Hex("#FFC93C");
+    private static readonly Color WheelFace = Color.Hex("#23264F");
+    private const float Radius = 540f;
+    private static readonly Vector2 Centre = new(0, 150);
+
+    public static StateSpinwheel Build(Scene scene)
+    {
+        var popup = UiFactory.Popup(scene, "Spinwheel", new StateSpinwheel(), 0.85f);
+        var panel = popup.moveablePanel!.Node;
+        var ribbon = UiFactory.Image(panel, "Ribbon", UiShape.Pill, Color.Hex("#F062C0"), new Vector2(0, 960), new Vector2(920, 190));
+        ribbon.ShadowDepth = 16f;
+        UiFactory.Text(ribbon.Node, "TxtTitle", "LUCKY WHEEL", 104, White, new Vector2(0, 8), new Vector2(840, 160));
+        UiFactory.CloseButton(panel, new Vector2(600, 960), UiFactory.Red);
+
+        var frame = UiFactory.Rect(panel, "Frame", Centre, new Vector2(2 * Radius, 2 * Radius)).Node;
+        UiFactory.Image(frame, "ImgGlow", UiShape.Glow, Rim.WithAlpha(0.35f), Vector2.Zero, new Vector2(1400, 1400));
+        UiFactory.Image(frame, "ImgRim", UiShape.Circle, Rim, Vector2.Zero, new Vector2(2 * Radius + 90, 2 * Radius + 90)).ShadowDepth = 20f;
+        UiFactory.Image(frame, "ImgFace", UiShape.Circle, WheelFace, Vector2.Zero, new Vector2(2 * Radius, 2 * Radius));
+
+        var wheelRect = UiFactory.Rect(frame, "SpinTransform", Vector2.Zero, new Vector2(2 * Radius, 2 * Radius));
+        var wheel = wheelRect.Node.AddComponent(new SpinWheel { spinTransform = wheelRect, stateSpinWheel = popup });
+        var sectors = popup._spinWheelDatas;
+        int n = StateSpinwheel.PRIZE_COUNT;
+        wheel.prize = new int[n];
+        float pitch = 360f / n;
+        for (int i = 0; i < n; i++)
+        {
+            wheel.prize[i] = (int)(pitch * i);
+            // a spoke and a knob at the border after each sector
+            var border = Pivot(wheelRect.Node, "Border" + i, -pitch * i - pitch / 2f);
+            UiFactory.Image(border, "ImgSpoke", UiShape.Pill, Rim.WithAlpha(0.8f), new Vector2(0, Radius / 2f + 60f), new Vector2(16, Radius - 120f));
+            UiFactory.Image(border, "ImgKnob", UiShape.Circle, White, new Vector2(0, Radius - 18f), new Vector2(46, 46)).ShadowDepth = 6f;
+        }
+
+        var prizeParent = UiFactory.Rect(wheelRect.Node, "PrizeParent", Vector2.Zero, new Vector2(10, 10));
+        popup.prizeParent = prizeParent;
+        for (int i = 0; i < n && i < sectors.Count; i++)
+        {
+            var label = Pivot(prizeParent.Node, "Prize" + i, -pitch * i);
+            var face = UiFactory.Image(label, "ImgSector", UiShape.Circle, sectors[i].face, new Vector2(0, 330), new Vector2(250, 250));
+            face.ShadowDepth = 10f;
+            var icon = UiFactory.Image(label, "Icon", UiShape.Diamond, UiFactory.Gem, new Vector2(0, 360), new Vector2(120, 120));
+            var amount = UiFactory.Text(label, "TxtQuanlity", "", 64, White, new Vector2(0, 265), new Vector2(220, 80));
+            var prize = label.AddComponent(new Prize { icon = icon, txtQuanlity = amount });
+            prize.gemSprite = prize.gemSprite with { Colour = Color.White };
+            prize.hammerSprite = prize.hammerSprite with { Colour = Color.White };
+            prize.spannerSprite = prize.spannerSprite with { Colour = Color.White };
+            prize.Init(sectors[i].type, sectors[i].quanlity, sectors[i].textColor);
+            popup.prizes.Add(prize);
+        }
+        // the highlight turns with the wheel, is set on the landing sector and flashes over it
+        var highlightPivot = Pivot(wheelRect.Node, "YellowPart", 0f);
+        wheel.yellowPart = UiFactory.Image(highlightPivot, "ImgHighlight", UiShape.Glow, Color.Hex("#FFFBE0").WithAlpha(0f), new Vector2(0, 330), new Vector2(460, 560));
+        var hub = UiFactory.Image(frame, "ImgHub", UiShape.Circle, Rim, Vector2.Zero, new Vector2(190, 190));
+        hub.ShadowDepth = 12f;
+        UiFactory.Image(hub.Node, "ImgStar", UiShape.Star, White, Vector2.Zero, new Vector2(120, 120));
+
+        // the ring of lights stays still on the rim
+        var lights = new UiImage[16];
+        for (int i = 0; i < lights.Length; i++)
+        {
+            float a = i * MathF.Tau / lights.Length;
+            var pos = new Vector2(MathF.Sin(a), MathF.Cos(a)) * (Radius + 22f);
+            lights[i] = UiFactory.Image(frame, "Light" + i, UiShape.Circle, Color.Hex("#FFF8D6"), pos, new Vector2(40, 40));
+        }
+        wheel.lights = lights;
+        popup.spinwheel = wheel;
+
+        // the pointer hangs over the top of the wheel and swings from its pin
+        var pin = UiFactory.Rect(frame, "SpinWheelArrow", new Vector2(0, Radius + 70f), new Vector2(10, 10)).Node;
+        var arrow = UiFactory.Image(pin, "ImgArrow", UiShape.Play, UiFactory.Red, new Vector2(0, -70), new Vector2(160, 160));
+        arrow.Node.LocalEulerAngles = new Vector3(0, 0, -90f);
+        arrow.ShadowDepth = 8f;
+        UiFactory.Image(pin, "ImgPin", UiShape.Circle, White, Vector2.Zero, new Vector2(56, 56));
+        pin.AddComponent(new SpinWheelArrow { wheel = wheel, stateSpinwheelCanvas = popup.Node.GetComponent<Canvas>() });
+
+        var bottom = UiFactory.Rect(panel, "BottomUI", new Vector2(0, -720), new Vector2(1000, 400)).Node;
+        popup.bottomUI = bottom.AddComponent(new CanvasGroup { Alpha = 0f });
+        popup.buttonVideoSpin = UiFactory.Button(bottom, "ButtonVideoSpin", "SPIN", UiShape.Video, UiFactory.Green,
+            nameof(StateSpinwheel.OnSpinVideoClicked), popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
+        DailyGoalBuilder.RewardedLook(popup.buttonVideoSpin);
+        popup.nextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime", "(3/3)", 70, White, new Vector2(0, -130), new Vector2(800, 100));
+        popup.SpinCount = popup.nextSpinTime;
+        return popup;
+    }
+
+    /// <summary>An empty node at the wheel's centre turned by the angle; what is placed on it turns around the centre.</summary>
+    private static Node Pivot(Node parent, string name, float degrees)
+    {
+        var node = UiFactory.Rect(parent, name, Vector2.Zero, new Vector2(10, 10)).Node;
+        node.LocalEulerAngles = new Vector3(0, 0, degrees);
+        return node;
+    }
+}
+
+/// <summary>On the top bar: starts the spin allowance and, while no spin is left, runs its countdown every frame.</summary>
+internal sealed class SpinCountdown : Component, IUpdate
+{
+    private SpinwheelTimeVerify? _verify;
+
+    protected override void Start()
+    {
+        _verify = Scene.Service<SpinwheelTimeVerify>();
+        _verify._Start();
+    }
+
+    public void Update()
+    {
+        if (_verify is { CanSpin: false }) _verify._Update();
+    }
+}

@@ -1,0 +1,337 @@
+using System.Collections.Immutable;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cubelore.Engine;
+
+namespace Cubelore.Services;
+
+/// <summary>
+/// The game's tunable values that the remote configuration service may replace. Every field starts at
+/// its built-in default; the values fetched last time are activated when the game is created, and one
+/// fetch runs off the game's thread. Its answer is handed back to the game's thread, where every field
+/// is written before <see cref="isFinish"/> is raised. Users read the field each time they need it, so
+/// a late value takes effect at its next use. One per game, kept as a scene service.
+/// </summary>
+public sealed class RemoteConfig
+{
+    /// <summary>Stored text: the values of the last successful fetch, as a JSON object.</summary>
+    public const string StoredValuesKey = "RemoteConfigValues";
+    /// <summary>Stored text: the service's address when neither the command line nor the environment names one.</summary>
+    public const string AddressKey = "RemoteConfigAddress";
+
+    public const string FBASE_INTER_COOLDOWN_TIME = "InterCooldownTime";
+    public const string FBASE_RATING_COOLDOWN_TIME = "RatingCooldownTime";
+    public const string FBASE_AD_BREAK_COOLDOWN_TIME = "AdBreakCooldownTime";
+    public const string FBASE_NUMBER_TO_SHOW_COMPLIMENT = "NumberToShowCompliment";
+    public const string FBASE_CAN_SHOW_SPLASH_AD = "CanShowSplashAd";
+    public const string FBASE_FREESKINSHARE = "FreeSkinShare";
+    public const string FBASE_AFK_DURATION = "AFKDuration";
+    public const string FBASE_AFK_ACTIVE_DURATION = "ActiveFromAFKDuration";
+    public const string FBASE_NEW_GAME = "NewGame";
+    public const string FBASE_NOTI_TEXT = "NotiText";
+    public const string FBASE_DEFAULT_MODE = "DefaultMode";
+    public const string FBASE_ENABLE_LOCAL_NOTI = "EnableLocalNoti";
+    public const string FBASE_SHOULD_FORCE_UPDATE = "ShouldForceUpdate";
+    public const string FBASE_SKIN_PRICE = "SkinPrice";
+    public const string FBASE_CUSTOM_DATA = "CustomData";
+
+    /// <summary>Every key, in the order the values are copied after a fetch.</summary>
+    public static readonly ImmutableArray<string> Keys =
+    [
+        FBASE_INTER_COOLDOWN_TIME, FBASE_RATING_COOLDOWN_TIME, FBASE_AD_BREAK_COOLDOWN_TIME,
+        FBASE_NUMBER_TO_SHOW_COMPLIMENT, FBASE_CAN_SHOW_SPLASH_AD, FBASE_DEFAULT_MODE, FBASE_FREESKINSHARE,
+        FBASE_AFK_DURATION, FBASE_AFK_ACTIVE_DURATION, FBASE_NEW_GAME, FBASE_NOTI_TEXT, FBASE_ENABLE_LOCAL_NOTI,
+        FBASE_SHOULD_FORCE_UPDATE, FBASE_SKIN_PRICE, FBASE_CUSTOM_DATA,
+    ];
+
+    /// <summary>The five reminder texts the game ships with, as the JSON object the reminders read.</summary>
+    public const string DefaultNotiTexts =
+        "{\"data\":[" +
+        "\"Can you set a new record today?\"," +
+        "\"Get higher score today with Cubelore \"," +
+        "\"One guy gets 50000 scores at Cubelore.  Login to fight back now \"," +
+        "\"500, 10000, 20000 points... WOWW You get a great scores Go inside and reach higher score more\"," +
+        "\"Time rush, Time rush, More quickly Get higher, you can do it\"" +
+        "]}";
+
+    /// <summary>Seconds between two interstitials.</summary>
+    public float interCooldownTime = 30;
+    /// <summary>Seconds of play before the rating prompt.</summary>
+    public float ratingCooldownTime = 1200;
+    /// <summary>Seconds between two ad breaks.</summary>
+    public float adBreakCooldownTime = 300;
+    /// <summary>The shown block number from which a merge earns praise (at most 16384).</summary>
+    public int numberToShowCompliment = 2048;
+    public bool canShowSplashAd = true;
+    /// <summary>ID of the skin unlocked by sharing a score; empty for none.</summary>
+    public string freeSkinShare = "";
+    /// <summary>Seconds without input before the player counts as idle.</summary>
+    public float afkDuration = 59;
+    /// <summary>Seconds of input after idling before the player counts as active again.</summary>
+    public float activeFromAFKDuration = 29;
+    /// <summary>The entry behind the home screen's new-game button; empty shows nothing.</summary>
+    public string newGame = "";
+    /// <summary>JSON object whose "data" array holds the reminder texts.</summary>
+    public string notiTexts = DefaultNotiTexts;
+    /// <summary>Mode chosen at the end of the tutorial: 0 Classic, anything else Time.</summary>
+    public int defaultMode = 0;
+    /// <summary>Reminder notifications: 0 off.</summary>
+    public int enableLocalNoti = 0;
+    public bool ShouldForceUpdate = false;
+    /// <summary>JSON object from skin ID to price in diamonds; empty prices every skin at 1000.</summary>
+    public string skinPrice = "";
+    /// <summary>Support override: "userId highestIndex score".</summary>
+    public string customData = "0 0 0";
+
+    /// <summary>Raised once the first fetch has ended and its values are in place; never cleared.</summary>
+    public volatile bool isFinish;
+
+    private enum Kind { Whole, Switch, Text }
+
+    private readonly ILog _log;
+    private readonly IPreferenceStore? _store;
+    private RemoteFetchResult? _pending;
+    private bool _fetchStarted;
+    private bool _paraApplied;
+
+    public RemoteConfig(ILog log, IPreferenceStore? store = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        _store = store;
+    }
+
+    /// <summary>The worker of this run's fetch (null without a source); it ends when the answer is ready to apply.</summary>
+    public Task? FetchTask { get; private set; }
+
+    /// <summary>Whether a fetch has been started and its answer has not been applied yet.</summary>
+    public bool IsFetching => _fetchStarted && !isFinish;
+
+    /// <summary>
+    /// Creates the game's remote values, activates the values fetched last time and starts the fetch
+    /// from <paramref name="source"/> (none: the fetch fails at once). Registers them as a scene service.
+    /// </summary>
+    public static RemoteConfig Install(Scene scene, IRemoteConfigSource? source = null)
+    {
+        var config = new RemoteConfig(scene.Log, scene.GetService<IPreferenceStore>());
+        scene.SetService(config);
+        config.ActivateStored();
+        scene.CreateNode("RemoteConfig").AddComponent(new Pump(config));
+        config.StartFetch(source);
+        return config;
+    }
+
+    /// <summary>Writes the values stored by the last successful fetch into the fields.</summary>
+    public void ActivateStored()
+    {
+        string stored = _store?.GetString(StoredValuesKey, "") ?? "";
+        if (stored.Length == 0) return;
+        if (!TryParseObject(stored, out var root))
+        {
+            _log.Warning($"The stored remote values ({StoredValuesKey}) are not a JSON object; the built-in defaults stay.");
+            return;
+        }
+        Apply(root);
+    }
+
+    /// <summary>
+    /// Starts the one fetch of this run on a worker thread; its answer is applied on the game's thread at
+    /// the next frame (<see cref="Poll"/>). Without a source the fetch fails at once.
+    /// </summary>
+    public void StartFetch(IRemoteConfigSource? source)
+    {
+        if (_fetchStarted) return;
+        _fetchStarted = true;
+        if (source == null)
+        {
+            // no service configured is the normal case of a fresh install, not a fault to warn about
+            _log.Info("Load Config Failed. (no remote configuration address is set)");
+            isFinish = true;
+            return;
+        }
+        FetchTask = Task.Run(async () =>
+        {
+            RemoteFetchResult result;
+            try
+            {
+                result = await source.FetchAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                result = RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, e.GetType().Name + ": " + e.Message);
+            }
+            Volatile.Write(ref _pending, result);
+        });
+    }
+
+    /// <summary>On the game's thread: applies the fetch's answer once it has arrived.</summary>
+    public void Poll()
+    {
+        var result = Interlocked.Exchange(ref _pending, null);
+        if (result != null) Finish(result);
+    }
+
+    /// <summary>Applies one answer of the service: the values of a good one, nothing of a bad one; then raises <see cref="isFinish"/>.</summary>
+    public void Finish(RemoteFetchResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        if (!result.Ok)
+        {
+            _log.Warning($"Load Config Failed. ({result.Detail})");
+        }
+        else if (!TryParseObject(result.Body ?? "", out var root))
+        {
+            _log.Warning("Load Config Failed. (the answer is not a JSON object; every value stays as it was)");
+        }
+        else
+        {
+            _log.Info("Load Config Completed.");
+            string accepted = Apply(root);
+            _store?.SetString(StoredValuesKey, accepted);
+        }
+        isFinish = true;
+    }
+
+    /// <summary>
+    /// Once, when the game scene starts: re-prices the skins and hands the reminder texts to the
+    /// reminders. A fetch that ends later leaves both as they are for this run.
+    /// </summary>
+    public void UpdatePara(Scene scene)
+    {
+        if (_paraApplied) return;
+        _paraApplied = true;
+        scene.GetService<Progress.SkinManager>()?.UpdatePrice(skinPrice);
+        scene.GetService<NotificationManager>()?.UpdateNotiText(notiTexts);
+    }
+
+    /// <summary>
+    /// Writes every key of <paramref name="root"/> that has the right type into its field, in key order;
+    /// a key of the wrong type keeps its value and logs one line; unknown keys are ignored. Answers the
+    /// accepted values as a JSON object.
+    /// </summary>
+    public string Apply(JsonElement root)
+    {
+        var accepted = new JsonObject();
+        foreach (string key in Keys)
+        {
+            if (!root.TryGetProperty(key, out var value)) continue;
+            if (TrySet(key, value)) accepted[key] = JsonNode.Parse(value.GetRawText());
+            else _log.Warning($"Remote value {key} has the wrong type ({Describe(value)}); it keeps its value.");
+        }
+        return accepted.ToJsonString();
+    }
+
+    /// <summary>
+    /// Sets one value from the service's JSON: whole numbers as 64-bit integers (a float field gets it
+    /// converted, a 32-bit field its low 32 bits; a text of digits counts too), switches as true/false,
+    /// texts as texts. False for an unknown key or a value of the wrong type, which changes nothing.
+    /// </summary>
+    public bool TrySet(string key, JsonElement value)
+    {
+        return KindOf(key) switch
+        {
+            Kind.Whole => TryWhole(value, out long whole) && SetWhole(key, whole),
+            Kind.Switch => TrySwitch(value, out bool on) && SetSwitch(key, on),
+            Kind.Text => value.ValueKind == JsonValueKind.String && SetText(key, value.GetString()!),
+            _ => false,
+        };
+    }
+
+    private static Kind? KindOf(string key) => key switch
+    {
+        FBASE_INTER_COOLDOWN_TIME or FBASE_RATING_COOLDOWN_TIME or FBASE_AD_BREAK_COOLDOWN_TIME
+            or FBASE_NUMBER_TO_SHOW_COMPLIMENT or FBASE_AFK_DURATION or FBASE_AFK_ACTIVE_DURATION
+            or FBASE_DEFAULT_MODE or FBASE_ENABLE_LOCAL_NOTI => Kind.Whole,
+        FBASE_CAN_SHOW_SPLASH_AD or FBASE_SHOULD_FORCE_UPDATE => Kind.Switch,
+        FBASE_FREESKINSHARE or FBASE_NEW_GAME or FBASE_NOTI_TEXT or FBASE_SKIN_PRICE or FBASE_CUSTOM_DATA => Kind.Text,
+        _ => null,
+    };
+
+    private bool SetWhole(string key, long value)
+    {
+        int low = unchecked((int)value);
+        switch (key)
+        {
+            case FBASE_INTER_COOLDOWN_TIME: interCooldownTime = value; break;
+            case FBASE_RATING_COOLDOWN_TIME: ratingCooldownTime = value; break;
+            case FBASE_AD_BREAK_COOLDOWN_TIME: adBreakCooldownTime = value; break;
+            case FBASE_NUMBER_TO_SHOW_COMPLIMENT: numberToShowCompliment = low; break;
+            case FBASE_AFK_DURATION: afkDuration = value; break;
+            case FBASE_AFK_ACTIVE_DURATION: activeFromAFKDuration = value; break;
+            case FBASE_DEFAULT_MODE: defaultMode = low; break;
+            case FBASE_ENABLE_LOCAL_NOTI: enableLocalNoti = low; break;
+            default: return false;
+        }
+        return true;
+    }
+
+    private bool SetSwitch(string key, bool value)
+    {
+        if (key == FBASE_CAN_SHOW_SPLASH_AD) canShowSplashAd = value;
+        else ShouldForceUpdate = value;
+        return true;
+    }
+
+    private bool SetText(string key, string value)
+    {
+        switch (key)
+        {
+            case FBASE_FREESKINSHARE: freeSkinShare = value; break;
+            case FBASE_NEW_GAME: newGame = value; break;
+            case FBASE_NOTI_TEXT: notiTexts = value; break;
+            case FBASE_SKIN_PRICE: skinPrice = value; break;
+            default: customData = value; break;
+        }
+        return true;
+    }
+
+    private static bool TryWhole(JsonElement value, out long whole)
+    {
+        whole = 0;
+        return value.ValueKind switch
+        {
+            JsonValueKind.Number => value.TryGetInt64(out whole),
+            JsonValueKind.String => long.TryParse(value.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out whole),
+            _ => false,
+        };
+    }
+
+    private static bool TrySwitch(JsonElement value, out bool on)
+    {
+        on = value.ValueKind == JsonValueKind.True;
+        return value.ValueKind is JsonValueKind.True or JsonValueKind.False;
+    }
+
+    private static bool TryParseObject(string text, out JsonElement root)
+    {
+        root = default;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            root = doc.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number => "a number that is not a whole 64-bit number",
+        JsonValueKind.String => "a text",
+        JsonValueKind.True or JsonValueKind.False => "a true/false",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        _ => "an object",
+    };
+
+    /// <summary>Hands the fetch's answer to the game's thread once per frame.</summary>
+    private sealed class Pump(RemoteConfig config) : Component, IUpdate
+    {
+        public void Update() => config.Poll();
+    }
+}

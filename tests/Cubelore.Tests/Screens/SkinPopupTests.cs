@@ -1,0 +1,206 @@
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Screens;
+using Cubelore.Services;
+using Xunit;
+
+namespace Cubelore.Tests.Screens;
+
+public class SkinPopupTests
+{
+    private static SkinManager Skins(TestGame t) => t.Scene.Service<SkinManager>();
+    private static StateChooseSkin Popup(TestGame t) => MenuFixture.Popup<StateChooseSkin>(t, "ChooseSkin");
+    private static SkinUIElement Cell(TestGame t, string id) => Popup(t).CellOf(id)!;
+
+    /// <summary>A game with its menus and diamonds, the given prices arriving after start, and the skin popup open.</summary>
+    private static TestGame Opened(string prices = "", int diamonds = 0, IPreferenceStore? prefs = null)
+    {
+        var t = MenuFixture.Start(diamonds, prefs);
+        t.Scene.Service<RemoteConfig>().skinPrice = prices;
+        MenuFixture.Open(t, "ChooseSkin");
+        return t;
+    }
+
+    private static void Press(TestGame t, UiButton button)
+    {
+        for (var n = button.Node; n != null; n = n.Parent)
+            if (n.GetComponent<SkinUIElement>() is { } cell) { t.Driver.ScrollSkinIntoView(cell.ID); break; }
+        ScreenFixture.Press(t, button.Node);
+        t.Driver.Frames(1);
+    }
+
+    private static string State(SkinUIElement cell) =>
+        cell.IsBuyShown ? "buy " + cell.txtSkinPrice!.Text : cell.txtUse!.Text + (cell.btnUse!.Interactable ? "" : " (off)");
+
+    [Fact]
+    public void Home_and_pause_open_the_skin_popup_and_the_game_stands_still()
+    {
+        var t = MenuFixture.Start();
+        MenuFixture.Open(t, "Home");
+        MenuFixture.Press(t, "Home", nameof(StateHome.OnThemeClicked));
+        t.Driver.Wait(MenuFixture.Settle);
+        Assert.Equal("Home,ChooseSkin", MenuFixture.Stack(t));
+        Assert.Equal(0f, t.Scene.Clock.TimeScale);
+        t.Scene.Service<StateManager>().ExitPopUpAll();
+        t.Driver.Wait(MenuFixture.Settle);
+
+        MenuFixture.Open(t, "Pause");
+        MenuFixture.Press(t, "Pause", nameof(StatePause.OnChooseSkinClicked));
+        t.Driver.Wait(MenuFixture.Settle);
+        Assert.Equal("Pause,ChooseSkin", MenuFixture.Stack(t));
+        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).skinUIElements.Select(c => c.txtNameOfSkin!.Text));
+    }
+
+    [Theory]
+    // an empty list prices every skin, the first included, at 1000; the skin in use still shows USED
+    [InlineData("", "USED (off)", "buy 1000", "buy 1000")]
+    // −1 needs no purchase; a skin the list leaves out costs 0; so does a member that is not a whole number
+    [InlineData("{\"Default\":-1,\"Classic\":-1,\"Night\":500}", "USED (off)", "USE", "buy 500")]
+    [InlineData("{\"Night\":\"cheap\",\"Classic\":12.5}", "USED (off)", "buy 0", "buy 0")]
+    [InlineData("[1,2]", "USED (off)", "buy 0", "buy 0")]
+    [InlineData("{not json", "USED (off)", "buy 0", "buy 0")]
+    public void Cells_show_their_prices_from_the_remote_list(string prices, string defaultCell, string classicCell, string nightCell)
+    {
+        var t = Opened(prices);
+        Assert.Equal(defaultCell, State(Cell(t, "Default")));
+        Assert.Equal(classicCell, State(Cell(t, "Classic")));
+        Assert.Equal(nightCell, State(Cell(t, "Night")));
+    }
+
+    [Fact]
+    public void A_free_skin_is_bought_for_nothing_and_a_short_wallet_opens_the_shop()
+    {
+        var t = Opened("{\"Night\":500}", diamonds: 100);
+        Press(t, Cell(t, "Ocean").btnBuy!);
+        Assert.True(Skins(t).IsUnlocked(Skins(t).GetSkinByID("Ocean")!));
+        Assert.Equal(100, MenuFixture.Data(t).GetDiamond());
+
+        Press(t, Cell(t, "Night").btnBuy!);
+        t.Driver.Wait(MenuFixture.Settle);
+        Assert.Equal("ChooseSkin,ShopDiamond", MenuFixture.Stack(t));
+        Assert.False(MenuFixture.Data(t).IsSkinUnlocked("Night"));
+        Assert.Equal(100, MenuFixture.Data(t).GetDiamond());
+    }
+
+    [Fact]
+    public void Buying_pays_marks_the_skin_new_keeps_the_skin_in_use_and_the_next_opening_scrolls_to_it()
+    {
+        var t = Opened("{\"Default\":-1,\"Shapes\":800}", diamonds: 1000);
+        var data = MenuFixture.Data(t);
+        int unlocks = data.GetSkinsUnlocked();
+        var shapes = Cell(t, "Shapes");
+        Press(t, shapes.btnBuy!);
+        Assert.Equal(200, data.GetDiamond());
+        Assert.True(data.IsSkinUnlocked("Shapes"));
+        Assert.Equal(unlocks + 1, data.GetSkinsUnlocked());
+        Assert.Equal("Default", Skins(t).CurrentSkinID());
+        Assert.Equal("USE", State(shapes));
+        t.Driver.Wait(0.2);
+        Assert.True(shapes.notiImage!.ActiveSelf);
+        Assert.Contains(SoundNames.Mystery, t.Sound.TakePlayed());
+
+        // closed and opened again, the list comes to the new skin (the last one, as far as the list goes)
+        var list = Popup(t).scrollRect!;
+        list.ScrollTo(0);
+        t.Scene.Service<StateManager>().ExitPopUpAll();
+        t.Driver.Wait(MenuFixture.Settle);
+        MenuFixture.Open(t, "ChooseSkin");
+        Assert.Same(shapes, Popup(t).targetToSnap);
+        Assert.Equal(list.MaxOffset, list.Offset, 3);
+        Assert.True(list.MaxOffset > 0);
+    }
+
+    [Fact]
+    public void Using_a_skin_clears_its_mark_colours_the_board_at_once_closes_the_popup_and_is_stored()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("finishTutorial", 1);
+        prefs.SetInt("unlockedSkinNight", 1);
+        prefs.SetInt("newUnlockedSkinNight", 1);
+        var t = Opened("{\"Default\":-1,\"Night\":400}", prefs: prefs);
+        t.Driver.SetBoard("0,0,3;1,0,14");
+        var night = Cell(t, "Night");
+        Assert.True(night.notiImage!.ActiveSelf);
+        Assert.Same(night, Popup(t).targetToSnap);
+
+        Press(t, night.btnUse!);
+        var skin = Skins(t).GetSkinByID("Night")!;
+        Assert.Equal("Night", Skins(t).CurrentSkinID());
+        Assert.Equal("Night", prefs.GetString("currentSkin", ""));
+        Assert.False(MenuFixture.Data(t).IsNewUnlock("Night"));
+        Assert.False(night.notiImage.ActiveSelf);
+        Assert.Equal(skin.blockColors[3].bgColor, t.Game.BlockAt(0, 0)!.meshRenderer.Color);
+        Assert.Equal(skin.blockColors[1].bgColor, t.Game.BlockAt(1, 0)!.meshRenderer.Color);
+        Assert.Equal(skin.bgColor, t.App.Camera.Background);
+        Assert.Equal("USED (off)", State(night));
+        t.Driver.Wait(MenuFixture.Settle);
+        Assert.Equal("", MenuFixture.Stack(t));
+    }
+
+    [Fact]
+    public void A_drag_on_the_list_scrolls_it_without_pressing_the_cell_under_the_finger()
+    {
+        var t = Opened("{\"Default\":-1,\"Shapes\":-1}");
+        var list = Popup(t).scrollRect!;
+        list.ScrollTo(0);
+        Assert.True(t.Driver.ScrollSkinIntoView("Shapes"));
+        Assert.True(list.Offset > 0);
+        Assert.Equal("Default", Skins(t).CurrentSkinID());
+        Assert.Equal("ChooseSkin", MenuFixture.Stack(t));
+        // the cell now shows whole, so pressing its use button uses it
+        Press(t, Cell(t, "Shapes").btnUse!);
+        Assert.Equal("Shapes", Skins(t).CurrentSkinID());
+    }
+
+    [Theory]
+    [InlineData("Ocean", "Ocean", 0)]
+    [InlineData("Cat Lover", "Default", 0)]
+    [InlineData("Dog Lover", "Default", 0)]
+    [InlineData("Marble", "Default", 1)]
+    public void The_stored_skin_comes_back_at_start(string stored, string current, int warnings)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("finishTutorial", 1);
+        prefs.SetString("currentSkin", stored);
+        var t = TestGame.Start(prefs: prefs);
+        Assert.Equal(current, Skins(t).CurrentSkinID());
+        Assert.Equal(Skins(t).GetSkinByID(current)!.bgColor, t.App.Camera.Background);
+        Assert.Equal(warnings, t.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("skin")));
+    }
+
+    [Fact]
+    public void The_share_skin_is_offered_until_it_is_unlocked()
+    {
+        var t = TestGame.Start();
+        var skins = Skins(t);
+        var remote = t.Scene.Service<RemoteConfig>();
+        Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+        remote.freeSkinShare = "Marble";
+        Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+        skins.UnlockFreeSkinShare();
+        Assert.False(t.Scene.Service<GameData>().IsSkinUnlocked("Marble"));
+        remote.freeSkinShare = "Sunset";
+        Assert.True(skins.MeetConditionToActiveFreeSkinShare());
+        skins.UnlockFreeSkinShare();
+        Assert.True(t.Scene.Service<GameData>().IsNewUnlock("Sunset"));
+        Assert.True(skins.IsUnlocked(skins.GetSkinByID("Sunset")!));
+        Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+    }
+
+    [Theory]
+    [InlineData("Forest", false, true)]
+    [InlineData("Forest", true, false)]
+    [InlineData("", false, false)]
+    public void The_end_screen_asks_whether_a_share_would_win_the_share_skin_once_the_score_has_counted(string shareSkin, bool owned, bool offered)
+    {
+        var t = EndOfGameFixture.Start();
+        t.Scene.Service<RemoteConfig>().freeSkinShare = shareSkin;
+        if (owned) t.Scene.Service<GameData>().UnlockSkin("Forest");
+        EndOfGameFixture.Lose(t);
+        EndOfGameFixture.Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+        t.Driver.Wait(StateEnd.CountDuration + 0.5);
+        var end = EndOfGameFixture.Popup<StateEnd>(t, "End");
+        Assert.False(end.IsCounting);
+        Assert.Equal(offered, end.CanWinShareSkin);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text.Json;
+using Cubelore.Engine;
+using Cubelore.Services;
+
+namespace Cubelore.Tests.Services;
+
+public class RemoteConfigTests
+{
+    private readonly MemoryLog _log = new();
+
+    private static RemoteFetchResult Body(string json) => RemoteFetchResult.Success(json);
+
+    [Fact]
+    public void BuiltInDefaults()
+    {
+        var c = new RemoteConfig(_log);
+        Assert.Equal(30f, c.interCooldownTime);
+        Assert.Equal(1200f, c.ratingCooldownTime);
+        Assert.Equal(300f, c.adBreakCooldownTime);
+        Assert.Equal(2048, c.numberToShowCompliment);
+        Assert.True(c.canShowSplashAd);
+        Assert.Equal("", c.freeSkinShare);
+        Assert.Equal(59f, c.afkDuration);
+        Assert.Equal(29f, c.activeFromAFKDuration);
+        Assert.Equal("", c.newGame);
+        Assert.Equal(0, c.defaultMode);
+        Assert.Equal(0, c.enableLocalNoti);
+        Assert.False(c.ShouldForceUpdate);
+        Assert.Equal("", c.skinPrice);
+        Assert.Equal("0 0 0", c.customData);
+        Assert.False(c.isFinish);
+        Assert.Equal(15, RemoteConfig.Keys.Distinct().Count());
+
+        using var doc = JsonDocument.Parse(c.notiTexts);
+        var texts = doc.RootElement.GetProperty("data").EnumerateArray().Select(t => t.GetString()).ToArray();
+        Assert.Equal(5, texts.Length);
+        Assert.Equal("Get higher score today with Cubelore ", texts[1]);
+        Assert.Equal("One guy gets 50000 scores at Cubelore.  Login to fight back now ", texts[2]);
+    }
+
+    [Fact]
+    public void A_good_answer_sets_every_value_then_raises_isFinish_and_is_kept_for_the_next_start()
+    {
+        var store = new MemoryPreferenceStore();
+        var c = new RemoteConfig(_log, store);
+        c.Finish(Body("""
+            {"InterCooldownTime": 45, "DefaultMode": 2, "CanShowSplashAd": false, "ShouldForceUpdate": true,
+             "NumberToShowCompliment": 4294971392, "AFKDuration": "70", "CustomData": "abc 12 3400.5",
+             "SkinPrice": "{\"s1\":5}", "SomethingNew": [1, 2]}
+            """));
+        Assert.True(c.isFinish);
+        Assert.Equal(45f, c.interCooldownTime);
+        Assert.Equal(2, c.defaultMode);
+        Assert.False(c.canShowSplashAd);
+        Assert.True(c.ShouldForceUpdate);
+        Assert.Equal(4096, c.numberToShowCompliment); // 2^32 + 4096: the low 32 bits
+        Assert.Equal(70f, c.afkDuration);
+        Assert.Equal("abc 12 3400.5", c.customData);
+        Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
+
+        // the next start activates what was fetched, and a failed fetch then keeps it
+        var next = new RemoteConfig(_log, store);
+        Assert.Equal(30f, next.interCooldownTime);
+        next.ActivateStored();
+        Assert.Equal(45f, next.interCooldownTime);
+        Assert.Equal("{\"s1\":5}", next.skinPrice);
+        next.Finish(RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, "no connection"));
+        Assert.Equal(45f, next.interCooldownTime);
+        Assert.Equal(4096, next.numberToShowCompliment);
+        Assert.True(next.isFinish);
+    }
+
+    [Theory]
+    [InlineData("InterCooldownTime", "45.5")]
+    [InlineData("InterCooldownTime", "\"soon\"")]
+    [InlineData("InterCooldownTime", "99999999999999999999")]
+    [InlineData("CanShowSplashAd", "\"maybe\"")]
+    [InlineData("CanShowSplashAd", "1")]
+    [InlineData("AFKDuration", "null")]
+    [InlineData("CustomData", "17")]
+    [InlineData("NotiText", "{\"data\":[]}")]
+    public void A_value_of_the_wrong_type_keeps_that_value_with_one_line_naming_the_key(string key, string json)
+    {
+        var c = new RemoteConfig(_log);
+        c.Finish(Body($$"""{"{{key}}": {{json}}, "RatingCooldownTime": 600}"""));
+        Assert.Equal(600f, c.ratingCooldownTime); // the others still apply
+        Assert.Equal(30f, c.interCooldownTime);
+        Assert.True(c.canShowSplashAd);
+        Assert.Equal(59f, c.afkDuration);
+        Assert.Equal("0 0 0", c.customData);
+        Assert.Equal(RemoteConfig.DefaultNotiTexts, c.notiTexts);
+        var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(key, line.Message);
+        Assert.True(c.isFinish);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"InterCooldownTime\"")]
+    [InlineData("{\"InterCooldownTime\": 45")]
+    [InlineData("")]
+    public void An_answer_that_is_not_a_JSON_object_changes_nothing_and_keeps_what_is_stored(string body)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(RemoteConfig.StoredValuesKey, "{\"InterCooldownTime\": 12}");
+        var c = new RemoteConfig(_log, store);
+        c.ActivateStored();
+        c.Finish(Body(body));
+        Assert.Equal(12f, c.interCooldownTime);
+        Assert.Equal("{\"InterCooldownTime\": 12}", store.GetString(RemoteConfig.StoredValuesKey));
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.StartsWith("Load Config Failed.", line.Message);
+        Assert.True(c.isFinish);
+    }
+
+    [Fact]
+    public void Damaged_stored_values_leave_the_defaults_with_one_line()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(RemoteConfig.StoredValuesKey, "{\"InterCooldownTime\": 4");
+        var c = new RemoteConfig(_log, store);
+        c.ActivateStored();
+        Assert.Equal(30f, c.interCooldownTime);
+        Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public void A_game_without_a_source_fails_its_fetch_at_once_quietly_and_keeps_the_defaults()
+    {
+        var t = TestGame.Start();
+        var c = t.Scene.Service<RemoteConfig>();
+        Assert.True(c.isFinish);
+        Assert.Equal(30f, c.interCooldownTime);
+        Assert.Equal(1, t.Log.Lines.Count(l => l.Message.StartsWith("Load Config Failed.", StringComparison.Ordinal)));
+        Assert.DoesNotContain(t.Log.Lines, l => l.Level != LogLevel.Info);
+    }
+}
