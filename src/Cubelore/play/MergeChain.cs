@@ -22,6 +22,8 @@ public sealed class MergeChain : PlayPart
     private int _sameTimeMerges;
     // 0 from a shot's start until something merges, then 1; −1 otherwise ("Put" sounds when a shot merged nothing)
     private int _shotAndNoMerge = -1;
+    /// <summary>Merges made since the chain last settled; counted out in one go when it does.</summary>
+    private int _uncountedMerges;
 
     public MergeChain(GameManager game) : base(game) { }
 
@@ -33,6 +35,16 @@ public sealed class MergeChain : PlayPart
         _sameTimeMerges = 0;
         _shotAndNoMerge = -1;
         BiggestBlockId = 0;
+        CountMerges();
+    }
+
+    /// <summary>Hands the merges made since the last count to whoever counts them (once a chain, not once a merge).</summary>
+    private void CountMerges()
+    {
+        if (_uncountedMerges == 0) return;
+        int merges = _uncountedMerges;
+        _uncountedMerges = 0;
+        Hooks.MergesCounted?.Invoke(merges);
     }
 
     public void ShotStarted() => _shotAndNoMerge = 0;
@@ -141,7 +153,7 @@ public sealed class MergeChain : PlayPart
             Game.Prompts.PrepareToShowDoubleCoinChance();
         }
         data.OnHighScoreChange(Round.Score);
-        Hooks.MergeCounted?.Invoke();
+        _uncountedMerges++;
         LightHaptic();
     }
 
@@ -168,6 +180,7 @@ public sealed class MergeChain : PlayPart
     /// <summary>The board has settled: end check, then at most one pending popup, then what the state asks.</summary>
     private void Settle()
     {
+        CountMerges();
         Game.Flow.Idle.OnMerge();
         var shots = Game.Shots;
         shots.Ghost.Hide();

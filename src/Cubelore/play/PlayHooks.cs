@@ -34,8 +34,8 @@ public sealed class PlayHooks
 
     /// <summary>Told of every released diamond with its world position (the in-game screen flies it to the piggy bank).</summary>
     internal Action<Vector3>? DiamondReleased { get; set; }
-    /// <summary>Told of every merge (the daily quests count them).</summary>
-    internal Action? MergeCounted { get; set; }
+    /// <summary>Told once a shot's chain has settled, with how many merges it made (the daily quests count them).</summary>
+    internal Action<int>? MergesCounted { get; set; }
     /// <summary>Told of every hammer use (true) and spanner use (false) once paid (the daily quests count them).</summary>
     internal Action<bool>? BoosterUsed { get; set; }
     /// <summary>A small flash and burst where a merge lands (purely visual).</summary>

@@ -99,6 +99,23 @@ public class DailyQuestTests
     }
 
     [Fact]
+    public void A_chain_that_passes_the_target_reaches_it_on_its_way_and_is_stored_once_it_settles()
+    {
+        var (t, _) = Start();
+        var q = Quests(t);
+        q.OnMerge(q.MergeXTimes.Max - 1);
+        t.WithBoard("0,0,3;0,1,2", 2);
+        int stores = 0;
+        q.Changed += () => stores++;
+
+        t.Driver.Shoot(0); // 2 + 2, then 3 + 3
+
+        Assert.Equal(q.MergeXTimes.Max + 1, q.MergeXTimes.Progress);
+        Assert.Equal(1, Events(t).Count(e => e == "dailyQuestCompleteOne"));
+        Assert.Equal(1, stores);
+    }
+
+    [Fact]
     public void The_all_quest_shows_at_most_its_target_though_it_counts_itself()
     {
         var (t, _) = Start();

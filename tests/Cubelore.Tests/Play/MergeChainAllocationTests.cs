@@ -36,9 +36,8 @@ public class MergeChainAllocationTests
         for (int i = 0; i < 3; i++) Chain();
         Assert.Equal(8, t.Game.Board[0, 0].Index); // 2 + 2 up to 256 at the top of column 0
         // a chain used to allocate about 93 KB (tweens, closures, routines, sound objects, labels); what is
-        // left is the score's label and the daily quests' progress text, stored anew at every merge
-        // (about 130 B each, seven times)
-        Assert.True(ChainBytes < 1536, $"a chain allocated {ChainBytes} B");
+        // left is the score's label and the daily quests' progress text, stored once the chain settles
+        Assert.True(ChainBytes < 1024, $"a chain allocated {ChainBytes} B");
     }
 
     private long ChainBytes = long.MaxValue;

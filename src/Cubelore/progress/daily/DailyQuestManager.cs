@@ -89,6 +89,27 @@ public sealed class DailyQuestManager : Component, IUpdate
     // ---- progress hooks ----
 
     public void OnMerge(int amount) => IncreaseProgress(QuestType.MergexTimes, amount);
+
+    /// <summary>
+    /// A settled chain's merges, counted one by one (so a chain that passes the target still reaches it
+    /// on its way) and stored once.
+    /// </summary>
+    public void OnMerges(int merges)
+    {
+        if (merges <= 0) return;
+        if (IsKind(QuestType.MergexTimes))
+        {
+            var d = Get(QuestType.MergexTimes);
+            for (int i = 0; i < merges; i++)
+            {
+                d.Progress++;
+                if (d.Progress == d.Max) _tracking.TrackEvent("dailyQuestCompleteOne");
+            }
+        }
+        CompleteAll.Progress = AllDailyQuestProgress();
+        SaveDailyQuest();
+        Changed?.Invoke();
+    }
     public void OnUseHammer() => IncreaseProgress(QuestType.UseHammer, 1);
     public void OnUseSpanner() => IncreaseProgress(QuestType.UseSpanner, 1);
     public void OnWatchVideoReward() => IncreaseProgress(QuestType.WatchVideo, 1);

@@ -28,7 +28,7 @@ internal static class DailyScreensBuilder
 
         // quest progress from play and from every rewarded video
         var game = scene.Service<GameManager>();
-        game.Hooks.MergeCounted = () => quests.OnMerge(1);
+        game.Hooks.MergesCounted = quests.OnMerges;
         game.Hooks.BoosterUsed = hammer =>
         {
             if (hammer) quests.OnUseHammer();
