@@ -13,6 +13,7 @@ internal static class SpinwheelBuilder
     private static readonly Color White = Color.White;
     private static readonly Color Rim = Color.Hex("#FFC93C");
     private static readonly Color WheelFace = SkinPainter.SunkFace;
+    private static readonly Color SectorTeal = Color.Hex("#1FC8C8");
     private const float Radius = 540f;
     private static readonly Vector2 Centre = new(0, 150);
 
@@ -50,7 +51,9 @@ internal static class SpinwheelBuilder
         for (int i = 0; i < n && i < sectors.Count; i++)
         {
             var label = Pivot(prizeParent.Node, "Prize" + i, -pitch * i);
-            var face = UiFactory.Image(label, "ImgSector", UiShape.Circle, sectors[i].face, new Vector2(0, 330), new Vector2(250, 250));
+            // a sector in the diamond's own colour is laid out in teal, so the skin colours it with the others
+            var faceColour = sectors[i].face == UiFactory.Gem ? SectorTeal : sectors[i].face;
+            var face = UiFactory.Image(label, "ImgSector", UiShape.Circle, faceColour, new Vector2(0, 330), new Vector2(250, 250));
             face.ShadowDepth = 10f;
             var icon = UiFactory.Image(label, "Icon", UiShape.Diamond, UiFactory.Gem, new Vector2(0, 360), new Vector2(120, 120));
             icon.Node.AddComponent<OwnColour>();
