@@ -62,6 +62,7 @@ internal sealed class SkinPainter
     private readonly List<(UiImage Image, Role Role)> _images = new();
     private readonly List<(UiText Text, Role Role)> _texts = new();
     private readonly List<(UiText Text, UiImage Face)> _inks = new();
+    private readonly List<(UiImage Icon, UiImage Face)> _iconInks = new();
     private readonly List<(UiImage Block, UiText? Value, int Index)> _logoBlocks = new();
     private readonly HashSet<Node> _seen = new();
     private readonly Color[] _roleColours = new Color[Enum.GetValues<Role>().Length];
@@ -86,7 +87,9 @@ internal sealed class SkinPainter
                 _logoBlocks.Add((image, image.Node.FindChild("Value")?.GetComponent<UiText>(), i + 1));
                 continue;
             }
-            if (RoleOf(image.Node, image.Color, image.Shape is UiShape.Glow or UiShape.Star) is { } role) _images.Add((image, role));
+            if (RoleOf(image.Node, image.Color, image.Shape is UiShape.Glow or UiShape.Star) is not { } role) continue;
+            if (role == Role.ButtonInk && IconBesideLabel(image) is { } face) _iconInks.Add((image, face));
+            else _images.Add((image, role));
         }
         _textScratch.Clear();
         root.GetComponentsInChildren(_textScratch, includeInactive: true);
@@ -126,6 +129,15 @@ internal sealed class SkinPainter
             if (n.GetComponent<Canvas>() != null) break;
         }
         return null;
+    }
+
+    /// <summary>The face of a labelled button the image is the icon of (it sits on the face beside the label), else null.</summary>
+    private static UiImage? IconBesideLabel(UiImage image)
+    {
+        var face = image.Node.Parent;
+        if (face is not { Name: "Graphic" } || face.Parent?.GetComponent<UiButton>() == null) return null;
+        if (face.FindChild("Label")?.GetComponent<UiText>() == null) return null;
+        return face.GetComponent<UiImage>();
     }
 
     /// <summary>Whether the node sits on a raised button's coloured face (the "Graphic" child of a button, with its image).</summary>
@@ -212,11 +224,16 @@ internal sealed class SkinPainter
             var (text, role) = _texts[i];
             text.Color = _roleColours[(int)role].WithAlpha(text.Color.A);
         }
-        // a label on a coloured face takes the skin's button ink while that reads (4.5 : 1), else the darker of its inks
+        // a label or icon on a coloured face takes the skin's button ink while that reads (4.5 : 1), else the darker of its inks
         for (int i = 0; i < _inks.Count; i++)
         {
             var (text, face) = _inks[i];
             text.Color = InkOn(face.Color, skin).WithAlpha(text.Color.A);
+        }
+        for (int i = 0; i < _iconInks.Count; i++)
+        {
+            var (icon, face) = _iconInks[i];
+            icon.Color = InkOn(face.Color, skin).WithAlpha(icon.Color.A);
         }
         for (int i = 0; i < _logoBlocks.Count; i++)
         {
