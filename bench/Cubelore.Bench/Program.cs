@@ -7,17 +7,19 @@ using Cubelore.Engine;
 
 // Benchmarks of the headless game and the window; each prints one line "name: value unit" ("sounds"
 // prints the table of every synthesised effect: length, peak, loudness, small-speaker loss).
-// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|start|window|side|sounds|firstframe|all]
+// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|sounds|firstframe|all]
+// "store" plays 1,000 shots over the SQLite store on disk and prints the worst frame.
 // "side" (needs xvfb-run) is the window on a full board against a bare raylib loop drawing the same frame.
 string which = args.Length > 0 ? args[0] : "frames";
 if (which == SideBySideBench.ChildWord) return SideBySideBench.RunInWindow();
-if (which is not ("frames" or "save" or "start" or "window" or "side" or "sounds" or "firstframe" or "all"))
+if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "sounds" or "firstframe" or "all"))
 {
-    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|start|window|side|sounds|firstframe|all]");
+    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|sounds|firstframe|all]");
     return 2;
 }
 if (which is "frames" or "all") FrameBench.Run();
 if (which is "save" or "all") SaveBench.Run();
+if (which is "store" or "all") StoreFrameBench.Run();
 if (which is "start" or "all") StartBench.Run();
 if (which is "window" or "all") WindowBench.Run();
 if (which is "side" or "all") SideBySideBench.Run();
@@ -86,26 +88,33 @@ namespace Cubelore.Bench
             int chainFrames = 0;
             long chainBytes = 0;
             var chainTime = TimeSpan.Zero;
-            for (int i = 0; i < 200; i++)
+            // the first 20 chains warm the pools (tweens, timed calls, sound objects) and are not counted
+            for (int i = -20; i < 200; i++)
             {
                 driver.SetBoard(FullBoard(ladderColumn: 0));
                 driver.Game.SetPreviewIndex(1);
                 driver.Frames(30);
+                // the silent output's record of what played is the runner's, not the game's: emptied outside the window
+                ((SilentSoundOutput)driver.Scene.Service<ISoundOutput>()).TakePlayed();
                 driver.Down(0);
                 driver.Up(0);
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.StartNew();
-                while (!driver.IsSettled && chainFrames < 10_000_000)
+                int frames = 0;
+                while (!driver.IsSettled && frames < 10_000)
                 {
                     driver.Frames(1);
-                    chainFrames++;
+                    frames++;
                 }
                 t0.Stop();
+                if (i < 0) continue;
+                chainFrames += frames;
                 chainTime += t0.Elapsed;
                 chainBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             }
             Report.Line("chain_frames_per_second (35 blocks, 7-cycle chain)", chainFrames / chainTime.TotalSeconds, "fps");
             Report.Line("chain_bytes_per_frame", chainBytes / (double)chainFrames, "B");
+            Report.Line("chain_bytes_per_chain", chainBytes / 200.0, "B");
         }
     }
 
@@ -187,6 +196,95 @@ namespace Cubelore.Bench
                 try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
             }
         }
+    }
+
+    /// <summary>
+    /// A scripted 1,000-shot game over the real store in a temporary folder, every frame timed: the
+    /// worst frame and how many missed 16.7 ms. Score milestones and the best score write to the store
+    /// in merge frames; the store must never be what makes a frame late.
+    /// </summary>
+    internal static class StoreFrameBench
+    {
+        public static void Run()
+        {
+            string dir = Directory.CreateTempSubdirectory("cubelore-store-bench-").FullName;
+            try
+            {
+                var log = new MemoryLog();
+                using (var store = Cubelore.Desktop.Storage.SqliteStore.Open(dir, log))
+                {
+                    store.SetInt("finishTutorial", 1);
+                    var counted = new CountingStore(store);
+                    var app = GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Preferences = counted, EventSink = store, Seed = 7 });
+                    var driver = new GameDriver(app);
+                    var player = new Cubelore.Desktop.Headless.CommandPlayer(app, new Cubelore.Desktop.AppLifecycle(app), null, TextWriter.Null, TextWriter.Null);
+                    foreach (var _ in player.Run(FrameBench.FromHome.Split('\n'))) driver.Frames(1);
+                    driver.RunUntilSettled();
+                    var random = new Random(11);
+                    var frame = new Stopwatch();
+                    double worst = 0, worstWriting = 0, total = 0;
+                    int frames = 0, late = 0, writingFrames = 0;
+                    for (int shot = 0; shot < 1000; shot++)
+                    {
+                        // a board that nears full starts over with a few blocks, so the game never ends
+                        if (driver.Game.CountBlocks() > 24 || driver.Game.GameState != Cubelore.Play.State.Playing)
+                        {
+                            driver.Game.Flow.SetState(Cubelore.Play.State.Playing);
+                            driver.SetBoard("0,0,3;1,0,5;2,0,2;3,0,6;4,0,1");
+                            driver.Frames(2);
+                        }
+                        int col = random.Next(5);
+                        driver.Down(col);
+                        driver.Up(col);
+                        for (int f = 0; f < 600; f++)
+                        {
+                            long writesBefore = counted.Writes;
+                            frame.Restart();
+                            app.Frame(GameDriver.FrameSeconds);
+                            frame.Stop();
+                            double ms = frame.Elapsed.TotalMilliseconds;
+                            if (shot < 50) continue; // the first shots compile the game's code
+                            if (counted.Writes > writesBefore)
+                            {
+                                writingFrames++;
+                                worstWriting = Math.Max(worstWriting, ms);
+                            }
+                            worst = Math.Max(worst, ms);
+                            total += ms;
+                            frames++;
+                            if (ms > 1000.0 / 60) late++;
+                            if (driver.IsSettled) break;
+                        }
+                    }
+                    Report.Line("store_game_worst_frame_ms (shots 50-1000, SQLite on disk)", worst, "ms");
+                    Report.Line("store_game_worst_writing_frame_ms", worstWriting, "ms");
+                    Report.Line("store_game_writing_frames", writingFrames, "frames");
+                    Report.Line("store_game_mean_frame_ms", total / frames, "ms");
+                    Report.Line("store_game_frames_over_16.7ms", late, "frames");
+                    Report.Line("store_game_score", driver.Game.Round.Score, "points");
+                }
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            }
+            finally
+            {
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            }
+        }
+    }
+
+    /// <summary>The game's preferences, counting the writes that reach the store.</summary>
+    internal sealed class CountingStore(IPreferenceStore inner) : IPreferenceStore
+    {
+        public long Writes;
+        public bool HasKey(string key) => inner.HasKey(key);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) { Writes++; inner.SetInt(key, value); }
+        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+        public void SetFloat(string key, float value) { Writes++; inner.SetFloat(key, value); }
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) { Writes++; inner.SetString(key, value); }
+        public void DeleteKey(string key) { Writes++; inner.DeleteKey(key); }
+        public void Save() => inner.Save();
     }
 
     /// <summary>A new headless game from nothing to its first settled frame.</summary>

@@ -10,17 +10,21 @@ public sealed class AppLifecycle
     private readonly Action _background;
     private readonly Action _foreground;
     private readonly Action _quit;
+    private readonly Action? _focusLost;
+    private readonly Action? _focusGained;
     private bool _minimised;
     /// <summary>The window's last focus; null until seen, and again while in the background.</summary>
     private bool? _focused;
 
-    public AppLifecycle(GameApp app) : this(app.OnBackground, app.OnForeground, app.OnQuit) { }
+    public AppLifecycle(GameApp app) : this(app.OnBackground, app.OnForeground, app.OnQuit, app.OnFocusLost, app.OnFocusGained) { }
 
-    public AppLifecycle(Action background, Action foreground, Action quit)
+    public AppLifecycle(Action background, Action foreground, Action quit, Action? focusLost = null, Action? focusGained = null)
     {
         _background = background;
         _foreground = foreground;
         _quit = quit;
+        _focusLost = focusLost;
+        _focusGained = focusGained;
     }
 
     /// <summary>True between a background and the next foreground.</summary>
@@ -61,9 +65,10 @@ public sealed class AppLifecycle
     }
 
     /// <summary>
-    /// The window reports its focus every frame. Regaining it after the player left the window
-    /// (without minimising it) is a return to the app, as restoring is; losing it tells the game nothing.
-    /// Until the window has had the focus (at start, and again after a restore) nothing counts.
+    /// The window reports its focus every frame. Losing it tells the game (a running game pauses);
+    /// regaining it after the player left the window (without minimising it) tells the game too and is a
+    /// return to the app, as restoring is. Until the window has had the focus (at start, and again after
+    /// a restore) nothing counts.
     /// </summary>
     public void Focused(bool focused)
     {
@@ -76,8 +81,23 @@ public sealed class AppLifecycle
         if (_focused == null && !focused) return;
         bool? was = _focused;
         _focused = focused;
-        if (was == false && focused) _foreground();
+        if (was == true && !focused) _focusLost?.Invoke();
+        if (was == false && focused)
+        {
+            _focusGained?.Invoke();
+            _foreground();
+        }
     }
+
+    /// <summary>The runner's "focus lost": the game had the focus, and lost it.</summary>
+    public void FocusLost()
+    {
+        if (_focused == null && !InBackground && !HasQuit) _focused = true;
+        Focused(false);
+    }
+
+    /// <summary>The runner's "focus gained".</summary>
+    public void FocusGained() => Focused(true);
 
     /// <summary>The app closes; the game saves what going to the background saves. Runs once.</summary>
     public bool Quit()

@@ -25,6 +25,10 @@ public sealed record CommandLineOptions
     public bool DevScene { get; init; }
     /// <summary>Print the usage text and exit.</summary>
     public bool Help { get; init; }
+    /// <summary>The window's size in screen units (--size WxH); null: the remembered or the default size.</summary>
+    public (int Width, int Height)? Size { get; init; }
+    /// <summary>Open fullscreen (--fullscreen).</summary>
+    public bool Fullscreen { get; init; }
     /// <summary>Whether the game's ads come from the house network (otherwise the game runs without ads).</summary>
     public bool HouseAds { get; init; } = true;
     /// <summary>How the house network behaves.</summary>
@@ -68,7 +72,7 @@ public static class CommandLine
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
         "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--utc ISO-TIME] [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
-        "[--ad-video-seconds S] [--remote-config URL] [--headless [--loading]] [--dev-scene]\n" +
+        "[--ad-video-seconds S] [--remote-config URL] [--size WxH] [--fullscreen] [--headless [--loading]] [--dev-scene]\n" +
         "       cubelore events [--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
 
     /// <summary>
@@ -92,7 +96,7 @@ public static class CommandLine
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
                 or "--pictures-dir" or "--pref-int" or "--pref-str" or "--utc" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
-                or "--remote-config";
+                or "--remote-config" or "--size";
             string? value = null;
             if (takesValue)
             {
@@ -108,6 +112,18 @@ public static class CommandLine
             switch (name)
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--size":
+                {
+                    var parts = value!.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < MinWindowWidth || h < MinWindowHeight || w > MaxWindowSide || h > MaxWindowSide)
+                        return Fail($"--size expects WxH, at least {MinWindowWidth}x{MinWindowHeight} and at most {MaxWindowSide} a side, got '{value}'");
+                    o = o with { Size = (w, h) };
+                    break;
+                }
                 case "--dev-scene": o = o with { DevScene = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--seed":
@@ -177,6 +193,10 @@ public static class CommandLine
     }
 
     private static CommandLineResult Fail(string message) => new(null, message);
+
+    public const int MinWindowWidth = 270;
+    public const int MinWindowHeight = 480;
+    public const int MaxWindowSide = 16384;
 
     private static bool Number(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);

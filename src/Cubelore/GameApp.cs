@@ -157,16 +157,54 @@ public sealed class GameApp
     public void EraseText() => Scene.Service<Screens.TextEntry>().Erase();
 
     /// <summary>The Enter key: the focused text field's screen confirms.</summary>
+    /// <summary>True while a text field takes the typing (keys then type rather than play).</summary>
+    public bool IsTyping => Scene.GetService<Screens.TextEntry>()?.Focused is { Node.ActiveInHierarchy: true };
+
     public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();
 
     /// <summary>Shows the reminders that have fallen due (the host calls it while the window is minimised).</summary>
     public void DeliverDueReminders() => Scene.Service<Services.NotificationManager>().DeliverDue();
 
-    /// <summary>The app goes to the background (minimised, or about to close): the game is saved.</summary>
+    /// <summary>
+    /// The app goes to the background (minimised, or about to close): the game is saved, and the store
+    /// is asked to have everything written so far on disk before this returns.
+    /// </summary>
     public void OnBackground()
     {
         Ads.AdsSetup.OnApplicationPause(Scene, true);
         Scene.Service<Play.GameManager>().OnApplicationPause();
+        Scene.GetService<IPreferenceStore>()?.Save();
+    }
+
+    /// <summary>False from a focus loss until the focus comes back.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised when the window loses the focus (once until it comes back), after a running game was paused.</summary>
+    public event Action? FocusLost;
+
+    /// <summary>Raised when the window gets the focus back (once after each loss); the game stays paused.</summary>
+    public event Action? FocusGained;
+
+    /// <summary>
+    /// The player went to another window: a game that runs opens the pause popup as the top bar's pause
+    /// button would (the popup holds the pause, so Time mode does not sink meanwhile).
+    /// </summary>
+    public void OnFocusLost()
+    {
+        if (!HasFocus) return;
+        HasFocus = false;
+        var manager = Scene.GetService<Screens.StateManager>();
+        if (manager != null && manager.ShowingPopups.Count == 0 && Scene.Service<Play.GameManager>().GameState == Play.State.Playing)
+            manager.gameBarController?.OnPauseClicked();
+        FocusLost?.Invoke();
+    }
+
+    /// <summary>The focus came back; coming back does not resume anything by itself.</summary>
+    public void OnFocusGained()
+    {
+        if (HasFocus) return;
+        HasFocus = true;
+        FocusGained?.Invoke();
     }
 
     /// <summary>The app returns to the foreground.</summary>

@@ -39,6 +39,9 @@ public sealed class CommandPlayer
     private Scene Scene => _app.Scene;
     private IPreferenceStore Prefs => Scene.Service<IPreferenceStore>();
 
+    /// <summary>Where a script's window keys (F11, F1, ?) go when it plays in a window.</summary>
+    public Action<Window.WindowKeyAction>? WindowKeys { get; set; }
+
     /// <summary>Runs the lines; each yielded value asks the caller to advance one frame.</summary>
     public IEnumerable<bool> Run(IEnumerable<string> lines)
     {
@@ -157,6 +160,24 @@ public sealed class CommandPlayer
                 return 0;
             case "click":
                 Click(rest);
+                return 0;
+            case "key":
+            {
+                if (!Window.KeyMap.TryParse(rest, out var press))
+                    throw new FormatException("key NAME: 1-5, a letter, ?, Left, Right, Up, Space, Enter, Escape, F1 or F11");
+                var (intent, windowAction) = Window.KeyMap.Map(press);
+                if (intent is { } i) Scene.Input.Send(i);
+                // the headless runner has no window: there fullscreen and the keys overlay do nothing
+                if (windowAction != Window.WindowKeyAction.None) WindowKeys?.Invoke(windowAction);
+                return 0;
+            }
+            case "focus":
+                switch (rest)
+                {
+                    case "lost": _lifecycle.FocusLost(); break;
+                    case "gained": _lifecycle.FocusGained(); break;
+                    default: throw new FormatException("focus lost|gained");
+                }
                 return 0;
             case "clock":
                 SetClock(rest);
@@ -360,6 +381,8 @@ public sealed class CommandPlayer
 
     private void Print(string text)
     {
+        // what the runner answers is on disk: a script that kills the game after an answer keeps what it saw
+        Prefs.Save();
         _out.WriteLine(text);
         _out.Flush();
     }

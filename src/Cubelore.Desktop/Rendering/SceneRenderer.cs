@@ -600,9 +600,23 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>How much lighter a hovered button and everything on it is drawn.</summary>
+    public const float HoverLight = 1.2f;
+
+    // true while drawing a hovered button's rectangle and what lies on it
+    private bool _lit;
+
     private void DrawUiNode(Node node, float alphaAbove, in Matrix3x2 canvasToTarget)
     {
         if (!node.ActiveSelf) return;
+        bool litAbove = _lit;
+        if (!_lit && node.GetComponent<UiButton>() is { IsHovered: true }) _lit = true;
+        try { DrawUiNodeLit(node, alphaAbove, canvasToTarget); }
+        finally { _lit = litAbove; }
+    }
+
+    private void DrawUiNodeLit(Node node, float alphaAbove, in Matrix3x2 canvasToTarget)
+    {
         var canvas = node.GetComponent<Canvas>();
         if (canvas != null && !canvas.Enabled) return;
         float alpha = alphaAbove;
@@ -679,6 +693,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (w <= 0 || h <= 0) return;
         var col = RenderColor.From(image.Color, alpha);
+        if (_lit) col = RenderColor.Shade(col, HoverLight);
         _sink.Begin2D(m);
         if (image.ShadowDepth > 0)
         {

@@ -17,7 +17,8 @@ public sealed partial class SqliteStore : IScoreBoardStore
 
     public void Add(BoardEntry entry)
     {
-        lock (_gate)
+        // results go to the file at once, on the caller's thread, beside the writer's own commits
+        lock (_gate) lock (_connectionGate)
         {
             ThrowIfDisposed();
             if (_connection == null) { MemoryBoards.Add(entry); return; }
@@ -30,7 +31,8 @@ public sealed partial class SqliteStore : IScoreBoardStore
 
     public void Merge(IEnumerable<BoardEntry> entries)
     {
-        lock (_gate)
+        // results go to the file at once, on the caller's thread, beside the writer's own commits
+        lock (_gate) lock (_connectionGate)
         {
             ThrowIfDisposed();
             if (_connection == null) { MemoryBoards.Merge(entries); return; }
@@ -48,7 +50,8 @@ public sealed partial class SqliteStore : IScoreBoardStore
 
     public IReadOnlyList<BoardEntry> Top(string board, int count)
     {
-        lock (_gate)
+        // results go to the file at once, on the caller's thread, beside the writer's own commits
+        lock (_gate) lock (_connectionGate)
         {
             ThrowIfDisposed();
             if (_connection == null) return MemoryBoards.Top(board, count);
@@ -63,7 +66,8 @@ public sealed partial class SqliteStore : IScoreBoardStore
 
     public BoardEntry? BestOf(string board, string player)
     {
-        lock (_gate)
+        // results go to the file at once, on the caller's thread, beside the writer's own commits
+        lock (_gate) lock (_connectionGate)
         {
             ThrowIfDisposed();
             if (_connection == null) return MemoryBoards.BestOf(board, player);
@@ -79,7 +83,8 @@ public sealed partial class SqliteStore : IScoreBoardStore
 
     public int CountAbove(string board, long value)
     {
-        lock (_gate)
+        // results go to the file at once, on the caller's thread, beside the writer's own commits
+        lock (_gate) lock (_connectionGate)
         {
             ThrowIfDisposed();
             if (_connection == null) return MemoryBoards.CountAbove(board, value);

@@ -52,6 +52,24 @@ public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposa
     private bool _writeFailing;
     private bool _disposed;
 
+    // ---- the ordered writer ----
+    // Writes change the values in memory at once and queue a row change; one writer thread commits
+    // whatever is queued in one transaction, in the order it was written, and the game never waits for
+    // it. Save (background, close) and Dispose wait until everything queued before them is on disk.
+    private enum OpKind { Upsert, Delete, Event }
+
+    private readonly record struct Op(OpKind Kind, string A, string B, string C);
+
+    private readonly object _queueGate = new();
+    private readonly object _connectionGate = new();
+    private List<Op> _queue = new(64);
+    private List<Op> _spare = new(64);
+    private long _queued, _committed;
+    private bool _stopping;
+    private readonly Thread? _writer;
+    /// <summary>About this much text goes into one transaction (a few dozen pages of the log at most).</summary>
+    private const int TransactionBytes = 32 * 1024;
+
     /// <param name="connection">The open connection to write through; null for a store that was only read.</param>
     private SqliteStore(SqliteConnection? connection, string path, Dictionary<string, Entry> values, ILog log)
     {
@@ -75,6 +93,8 @@ public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposa
         _eventName = _insertEvent.Parameters["$name"];
         _eventParams = _insertEvent.Parameters["$params"];
         _eventUtc = _insertEvent.Parameters["$utc"];
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "cubelore store writer" };
+        _writer.Start();
     }
 
     /// <summary>The database file.</summary>
@@ -426,13 +446,141 @@ public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposa
         {
             ThrowIfDisposed();
             if (!_values.Remove(key) || _delete == null) return;
-            _deleteKey!.Value = key;
-            Run(_delete);
+            Enqueue(new Op(OpKind.Delete, key, "", ""));
         }
     }
 
-    /// <summary>Nothing to do: every write is already durable when it returns.</summary>
-    public void Save() { }
+    /// <summary>Waits until every value and event written before the call is committed to the file.</summary>
+    public void Save()
+    {
+        if (_writer == null) return;
+        lock (_queueGate)
+        {
+            long target = _queued;
+            while (_committed < target && _writer.IsAlive) Monitor.Wait(_queueGate, 100);
+        }
+    }
+
+    /// <summary>Changes queued but not yet committed (for tests).</summary>
+    internal long Uncommitted
+    {
+        get { lock (_queueGate) return _queued - _committed; }
+    }
+
+    private void Enqueue(in Op op)
+    {
+        lock (_queueGate)
+        {
+            _queue.Add(op);
+            _queued++;
+            Monitor.PulseAll(_queueGate);
+        }
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            List<Op> batch;
+            long upTo;
+            lock (_queueGate)
+            {
+                while (_queue.Count == 0 && !_stopping) Monitor.Wait(_queueGate);
+                if (_queue.Count == 0) return;
+                batch = _queue;
+                _queue = _spare;
+                _spare = batch;
+                upTo = _queued;
+            }
+            lock (_connectionGate)
+            {
+                // a long burst goes in transactions of a bounded size, so the log is checkpointed and cut
+                // back between them and stays small
+                int start = 0;
+                while (start < batch.Count)
+                {
+                    int end = start, bytes = 0;
+                    while (end < batch.Count && (end == start || bytes < TransactionBytes))
+                    {
+                        var op = batch[end++];
+                        bytes += op.A.Length + op.B.Length + op.C.Length + 32;
+                    }
+                    Commit(batch, start, end);
+                    start = end;
+                }
+            }
+            batch.Clear();
+            lock (_queueGate)
+            {
+                _committed = upTo;
+                Monitor.PulseAll(_queueGate);
+            }
+        }
+    }
+
+    /// <summary>Runs one statement at once as its own transaction (the caller holds the connection); a failure is logged, not thrown.</summary>
+    private void Run(SqliteCommand command)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+            _writeFailing = false;
+        }
+        catch (SqliteException e)
+        {
+            if (!_writeFailing) _log.Error($"Could not write saved data to {FilePath}: {e.Message}");
+            _writeFailing = true;
+        }
+    }
+
+    /// <summary>One transaction for everything queued; a failure is logged once per run of failures, not thrown.</summary>
+    private void Commit(List<Op> batch, int start, int end)
+    {
+        try
+        {
+            using var transaction = _connection!.BeginTransaction();
+            _upsert!.Transaction = transaction;
+            _delete!.Transaction = transaction;
+            _insertEvent!.Transaction = transaction;
+            for (int i = start; i < end; i++)
+            {
+                var op = batch[i];
+                switch (op.Kind)
+                {
+                    case OpKind.Upsert:
+                        _upsertKey!.Value = op.A;
+                        _upsertKind!.Value = op.B;
+                        _upsertValue!.Value = op.C;
+                        _upsert.ExecuteNonQuery();
+                        break;
+                    case OpKind.Delete:
+                        _deleteKey!.Value = op.A;
+                        _delete.ExecuteNonQuery();
+                        break;
+                    case OpKind.Event:
+                        _eventName!.Value = op.A;
+                        _eventParams!.Value = op.B;
+                        _eventUtc!.Value = op.C;
+                        _insertEvent.ExecuteNonQuery();
+                        break;
+                }
+            }
+            transaction.Commit();
+            _writeFailing = false;
+        }
+        catch (SqliteException e)
+        {
+            // One line per run of failures, so a full disk does not flood the log.
+            if (!_writeFailing) _log.Error($"Could not write saved data to {FilePath}: {e.Message}");
+            _writeFailing = true;
+        }
+        finally
+        {
+            _upsert!.Transaction = null;
+            _delete!.Transaction = null;
+            _insertEvent!.Transaction = null;
+        }
+    }
 
     private void WritePref(string key, string kind, string text)
     {
@@ -443,10 +591,7 @@ public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposa
             if (_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value == text) return;
             _values[key] = new Entry(kind, text);
             if (_upsert == null) return;
-            _upsertKey!.Value = key;
-            _upsertKind!.Value = kind;
-            _upsertValue!.Value = text;
-            Run(_upsert);
+            Enqueue(new Op(OpKind.Upsert, key, kind, text));
         }
     }
 
@@ -465,17 +610,17 @@ public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposa
         {
             ThrowIfDisposed();
             if (_insertEvent == null) return;
-            _eventName!.Value = name;
-            _eventParams!.Value = ParametersJson(parameters);
-            _eventUtc!.Value = DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture);
-            Run(_insertEvent);
+            Enqueue(new Op(OpKind.Event, name, ParametersJson(parameters),
+                DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture)));
         }
     }
 
     /// <summary>Up to <paramref name="max"/> logged events after the given id, oldest first (none for a store that was only read).</summary>
     public IReadOnlyList<StoredEvent> ReadEventsAfter(long afterId, int max)
     {
-        lock (_gate)
+        // what was logged before the call is read too: the writer is waited for first
+        Save();
+        lock (_gate) lock (_connectionGate)
         {
             ThrowIfDisposed();
             var events = new List<StoredEvent>();
@@ -502,7 +647,9 @@ public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposa
     /// <summary>How many logged events come after the given id, and the id of the one that is <paramref name="keep"/>-th from the end (0 when fewer).</summary>
     public (long Count, long KeepFrom) CountEventsAfter(long afterId, long keep)
     {
-        lock (_gate)
+        // what was logged before the call is read too: the writer is waited for first
+        Save();
+        lock (_gate) lock (_connectionGate)
         {
             ThrowIfDisposed();
             if (_connection == null) return (0, 0);
@@ -549,26 +696,10 @@ public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposa
 
     // ---- plumbing ----
 
-    /// <summary>Runs one prepared statement as its own transaction; a failure is logged, not thrown.</summary>
-    private void Run(SqliteCommand command)
-    {
-        try
-        {
-            command.ExecuteNonQuery();
-            _writeFailing = false;
-        }
-        catch (SqliteException e)
-        {
-            // One line per run of failures, so a full disk does not flood the log.
-            if (!_writeFailing) _log.Error($"Could not write saved data to {FilePath}: {e.Message}");
-            _writeFailing = true;
-        }
-    }
-
     /// <summary>The connection's current value of a pragma, as text ("" for a store that was only read).</summary>
     internal string Pragma(string name)
     {
-        lock (_gate)
+        lock (_connectionGate)
             return _connection == null ? "" : Convert.ToString(Scalar(_connection, "PRAGMA " + name + ";"), CultureInfo.InvariantCulture) ?? "";
     }
 
@@ -603,6 +734,19 @@ public sealed partial class SqliteStore : IPreferenceStore, IEventSink, IDisposa
         {
             if (_disposed) return;
             _disposed = true;
+        }
+        if (_writer != null)
+        {
+            // everything queued is committed before the writer stops
+            lock (_queueGate)
+            {
+                _stopping = true;
+                Monitor.PulseAll(_queueGate);
+            }
+            _writer.Join();
+        }
+        lock (_connectionGate)
+        {
             _upsert?.Dispose();
             _delete?.Dispose();
             _insertEvent?.Dispose();

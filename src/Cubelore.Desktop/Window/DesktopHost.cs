@@ -21,8 +21,14 @@ public sealed class DesktopHost
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const int MinWidth = 270;
-    public const int MinHeight = 480;
+    public const int MinWidth = CommandLine.MinWindowWidth;
+    public const int MinHeight = CommandLine.MinWindowHeight;
+    // where the window's place is remembered across runs
+    public const string WidthKey = "windowWidth";
+    public const string HeightKey = "windowHeight";
+    public const string XKey = "windowX";
+    public const string YKey = "windowY";
+    public const string FullscreenKey = "windowFullscreen";
     /// <summary>Frame length used when a frame count is given, so such runs look the same every time.</summary>
     public const float FixedFrameTime = 1f / 60f;
 
@@ -44,6 +50,7 @@ public sealed class DesktopHost
     private Scene? _scene;
     private Letterbox _box;
     private bool _pointerActive;
+    private bool _handCursor;
     private bool _shutDown;
     private Vector2 _lastPointer;
     private string[]? _scriptLines;
@@ -133,6 +140,7 @@ public sealed class DesktopHost
                 ShowCurrentScene();
                 _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
                 PumpPointer();
+                PumpKeys();
                 if (_app != null)
                 {
                     PumpKeys(_app);
@@ -146,6 +154,7 @@ public sealed class DesktopHost
                 }
                 else _scene.Frame(dt);
 
+                UpdateCursor();
                 DrawFrame();
                 frames++;
                 if (_options.Frames is int limit && frames >= limit) break;
@@ -173,14 +182,20 @@ public sealed class DesktopHost
     private bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cubelore");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        var prefs = _storage?.Preferences;
+        var (width, height) = _options.Size ?? RememberedSize(prefs);
+        Raylib.InitWindow(width, height, "Cubelore");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cubelore: could not open a window");
             return false;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon();
+        if (prefs != null && prefs.HasKey(XKey) && prefs.HasKey(YKey))
+            Raylib.SetWindowPosition(prefs.GetInt(XKey), prefs.GetInt(YKey));
+        if (_options.Fullscreen || (prefs?.GetInt(FullscreenKey) ?? 0) == 1) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         // without vsync (virtual displays) do not spin faster than needed; frame-limited runs go flat out
         Raylib.SetTargetFPS(_options.Frames != null ? 0 : 120);
@@ -225,7 +240,7 @@ public sealed class DesktopHost
             if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
             if (_scriptLines != null)
             {
-                _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error);
+                _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error) { WindowKeys = WindowKey };
                 _script = _player.Run(_scriptLines).GetEnumerator();
             }
         }
@@ -267,6 +282,107 @@ public sealed class DesktopHost
         {
             input.MovePointer(_box.ToVirtual(window));
         }
+        else input.PointerLeft();
+    }
+
+    /// <summary>A hand over anything that can be pressed, the arrow elsewhere (set only when it changes).</summary>
+    private void UpdateCursor()
+    {
+        bool hand = _scene?.Input.Hovered != null;
+        if (hand == _handCursor) return;
+        _handCursor = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    /// <summary>Keys through the one key map: the game's intents into its input, the window's own actions here.</summary>
+    private void PumpKeys()
+    {
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            var (intent, window) = KeyMap.Map(new KeyPress((KeyboardKey)key, shift));
+            // while a text field takes the typing, the keys are letters, not intents
+            if (intent is { } i && _app?.IsTyping != true) _scene!.Input.Enqueue(i);
+            WindowKey(window);
+        }
+    }
+
+    private void WindowKey(WindowKeyAction action)
+    {
+        switch (action)
+        {
+            case WindowKeyAction.Fullscreen: ToggleFullscreen(); break;
+            case WindowKeyAction.KeysOverlay: ShowKeys = !ShowKeys; break;
+        }
+    }
+
+    /// <summary>True while the overlay listing the keys shows (F1 or ?).</summary>
+    public bool ShowKeys { get; set; }
+
+    private bool _fullscreen;
+
+    public const int IconSize = 64;
+
+    /// <summary>The window's icon, painted by <see cref="IconPainter"/>.</summary>
+    private static unsafe void SetIcon()
+    {
+        byte[] pixels = IconPainter.Paint(IconSize);
+        var image = Raylib.GenImageColor(IconSize, IconSize, Raylib_cs.Color.Blank);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        fixed (byte* source = pixels) Buffer.MemoryCopy(source, image.Data, pixels.Length, pixels.Length);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+    }
+
+    /// <summary>The size the window had when it last closed (windowed), else the default; too small a stored size is taken as the smallest.</summary>
+    private static (int, int) RememberedSize(IPreferenceStore? prefs)
+    {
+        if (prefs == null || !prefs.HasKey(WidthKey) || !prefs.HasKey(HeightKey)) return (DefaultWidth, DefaultHeight);
+        int w = Math.Clamp(prefs.GetInt(WidthKey), MinWidth, CommandLine.MaxWindowSide);
+        int h = Math.Clamp(prefs.GetInt(HeightKey), MinHeight, CommandLine.MaxWindowSide);
+        return (w, h);
+    }
+
+    /// <summary>The window's size, place and fullscreen go into the store as it closes (the size and place only when windowed).</summary>
+    private void RememberWindow()
+    {
+        var prefs = _storage?.Preferences;
+        if (prefs == null || _app == null || !Raylib.IsWindowReady()) return;
+        prefs.SetInt(FullscreenKey, _fullscreen ? 1 : 0);
+        if (_fullscreen || Raylib.IsWindowMinimized()) return;
+        prefs.SetInt(WidthKey, Raylib.GetScreenWidth());
+        prefs.SetInt(HeightKey, Raylib.GetScreenHeight());
+        var at = Raylib.GetWindowPosition();
+        prefs.SetInt(XKey, (int)at.X);
+        prefs.SetInt(YKey, (int)at.Y);
+    }
+
+    /// <summary>A small panel over the game listing the keys.</summary>
+    private void DrawKeysOverlay()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int size = Math.Clamp(w / 30, 12, 28);
+        int lineHeight = size + size / 2;
+        int panelW = Math.Min(w - 20, size * 22), panelH = lineHeight * (KeyMap.OverlayLines.Length + 1) + size;
+        int x = (w - panelW) / 2, y = (h - panelH) / 2;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, panelW, panelH), 0.08f, 8, new Raylib_cs.Color(20, 24, 40, 235));
+        Raylib.DrawText("Keys", x + size, y + size / 2, size + 4, Raylib_cs.Color.White);
+        var keysColour = new Raylib_cs.Color(255, 214, 102, 255);
+        var textColour = new Raylib_cs.Color(225, 230, 245, 255);
+        for (int i = 0; i < KeyMap.OverlayLines.Length; i++)
+        {
+            var (keys, does) = KeyMap.OverlayLines[i];
+            int lineY = y + size / 2 + lineHeight * (i + 1);
+            Raylib.DrawText(keys, x + size, lineY, size, keysColour);
+            Raylib.DrawText(does, x + size * 10, lineY, size, textColour);
+        }
     }
 
     /// <summary>Typed characters, backspace and Enter for the game's text field (the player name).</summary>
@@ -282,6 +398,7 @@ public sealed class DesktopHost
     {
         Raylib.BeginDrawing();
         _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
+        if (ShowKeys) DrawKeysOverlay();
         if (_debugOverlay) DrawDebugOverlay();
         if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
@@ -327,6 +444,7 @@ public sealed class DesktopHost
         _shutDown = true;
         try
         {
+            RememberWindow();
             _lifecycle?.Quit();
         }
         finally

@@ -31,6 +31,7 @@ public sealed class InputRouter
 {
     private readonly Scene _scene;
     private readonly Queue<PointerEvent> _queue = new();
+    private readonly Queue<Intent> _intents = new();
     private readonly List<IPointerRaycaster> _raycasters = new();
     private IPointerHandler? _captured;
 
@@ -41,6 +42,15 @@ public sealed class InputRouter
     public bool IsPointerDown { get; private set; }
     /// <summary>The handler that gets presses no UI element took.</summary>
     public IPointerHandler? TouchPanel { get; set; }
+    /// <summary>The game's handler of intents (keys); without one they are dropped.</summary>
+    public IIntentHandler? Intents { get; set; }
+
+    /// <summary>Queues an intent; it is handled at the start of the next frame, after the pointer events.</summary>
+    public void Enqueue(Intent intent) => _intents.Enqueue(intent);
+
+    /// <summary>Handles an intent right away (the headless runner and tests use this).</summary>
+    public void Send(Intent intent) => Intents?.OnIntent(intent);
+
     /// <summary>Size of the virtual screen the positions refer to.</summary>
     public Vector2 ScreenSize { get; set; } = new(1440, 2560);
 
@@ -53,8 +63,25 @@ public sealed class InputRouter
     /// <summary>Handles one event right away (the headless runner and tests use this).</summary>
     public void Send(PointerKind kind, Vector2 position) => Handle(new PointerEvent(kind, position));
 
-    /// <summary>Moves the pointer without an event (hover).</summary>
-    public void MovePointer(Vector2 position) { if (!IsPointerDown) PointerPosition = position; }
+    /// <summary>Moves the pointer without an event (hover): from now on what lies under it is hovered.</summary>
+    public void MovePointer(Vector2 position)
+    {
+        if (!IsPointerDown) PointerPosition = position;
+        _pointerOver = true;
+    }
+
+    /// <summary>The pointer left the game's area: nothing is hovered until it moves over it again.</summary>
+    public void PointerLeft() => _pointerOver = false;
+
+    /// <summary>The enabled button under a resting pointer (updated once a frame), or null.</summary>
+    public UiButton? Hovered { get; private set; }
+
+    private bool _pointerOver;
+
+    private void UpdateHover()
+    {
+        Hovered = _pointerOver && !IsPointerDown && HitTest(PointerPosition) is UiButton b && b.IsInteractable() ? b : null;
+    }
 
     /// <summary>What would take a press at this position: a UI element, the touch panel, or null.</summary>
     public IPointerHandler? HitTest(Vector2 position)
@@ -70,6 +97,8 @@ public sealed class InputRouter
     internal void Dispatch()
     {
         while (_queue.Count > 0) Handle(_queue.Dequeue());
+        while (_intents.Count > 0) Intents?.OnIntent(_intents.Dequeue());
+        UpdateHover();
     }
 
     private void Handle(PointerEvent e)

@@ -47,13 +47,46 @@ public sealed class WaitWhile : IWait
 /// </summary>
 public sealed class Routine : IWait
 {
-    private readonly IEnumerator _body;
+    private IEnumerator? _body;
     private IWait? _wait;
     private long _yieldFrame = -1;
+    // a timed call (Routines.After): wait, then one call; such routines are reused
+    private readonly TimedWait _timer = new();
+    private Action<object, long>? _call;
+    private object? _callState;
+    private long _callArgument;
+    private bool _waited;
 
     internal Routine(object owner, IEnumerator body) { Owner = owner; _body = body; }
 
-    public object Owner { get; }
+    private Routine(object owner) => Owner = owner;
+
+    /// <summary>A reusable routine that waits and then calls <paramref name="call"/> once.</summary>
+    internal static Routine Timed(Routine? reused, object owner, float seconds, bool realTime, Action<object, long> call, object state, long argument)
+    {
+        var r = reused ?? new Routine(owner);
+        r.Owner = owner;
+        r.IsRunning = true;
+        r._yieldFrame = -1;
+        r._wait = null;
+        r._timer.Reset(seconds, realTime);
+        r._call = call;
+        r._callState = state;
+        r._callArgument = argument;
+        r._waited = false;
+        return r;
+    }
+
+    internal bool IsTimed => _call != null;
+
+    /// <summary>An ended timed call lets go of what it referenced before it is reused.</summary>
+    internal void Release()
+    {
+        _call = null;
+        _callState = null;
+    }
+
+    public object Owner { get; private set; }
     public bool IsRunning { get; private set; } = true;
 
     bool IWait.KeepWaiting(float dt, float udt) => IsRunning;
@@ -77,7 +110,20 @@ public sealed class Routine : IWait
     internal bool MoveNext(long frame)
     {
         if (!IsRunning) return false;
-        if (!_body.MoveNext()) { IsRunning = false; return false; }
+        if (_call != null)
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                _yieldFrame = frame;
+                _wait = _timer;
+                return true;
+            }
+            IsRunning = false;
+            _call(_callState!, _callArgument);
+            return false;
+        }
+        if (!_body!.MoveNext()) { IsRunning = false; return false; }
         _yieldFrame = frame;
         _wait = _body.Current switch
         {
@@ -89,14 +135,48 @@ public sealed class Routine : IWait
     }
 }
 
+/// <summary>Game seconds (or real seconds) counted from the frame after it starts.</summary>
+internal sealed class TimedWait : IWait
+{
+    private float _seconds, _elapsed;
+    private bool _realTime;
+
+    public void Reset(float seconds, bool realTime)
+    {
+        _seconds = seconds;
+        _elapsed = 0f;
+        _realTime = realTime;
+    }
+
+    public bool KeepWaiting(float dt, float udt)
+    {
+        _elapsed += _realTime ? udt : dt;
+        return _elapsed < _seconds - 1e-6f;
+    }
+}
+
 /// <summary>Runs the routines of one game. A started routine runs to its first yield at once.</summary>
 public sealed class Routines
 {
     private readonly Scene _scene;
     private readonly List<Routine> _running = new();
     private readonly List<Routine> _added = new();
+    private readonly Stack<Routine> _freeTimed = new();
 
     internal Routines(Scene scene) => _scene = scene;
+
+    /// <summary>
+    /// Calls <paramref name="call"/> with <paramref name="state"/> and <paramref name="argument"/> after the
+    /// given seconds of game time (or real time), as a routine of <paramref name="owner"/> (StopAll and
+    /// AnyRunning see it). With a static lambda nothing is allocated once a few have run: the routine is reused.
+    /// </summary>
+    public void After(object owner, float seconds, Action<object, long> call, object state, long argument = 0, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        ArgumentNullException.ThrowIfNull(state);
+        var r = Routine.Timed(_freeTimed.Count > 0 ? _freeTimed.Pop() : null, owner, seconds, realTime, call, state, argument);
+        if (r.MoveNext(_scene.Clock.FrameCount)) _added.Add(r);
+    }
 
     public int Count => _running.Count + _added.Count;
 
@@ -144,6 +224,17 @@ public sealed class Routines
             if (r.Owner is Component c && (c.Node == null || !c.Node.ActiveInHierarchy)) { r.Stop(); continue; }
             r.Step(frame, dt, udt);
         }
-        _running.RemoveAll(static r => !r.IsRunning);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsRunning) _running[kept++] = r;
+            else if (r.IsTimed)
+            {
+                r.Release();
+                _freeTimed.Push(r);
+            }
+        }
+        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
     }
 }

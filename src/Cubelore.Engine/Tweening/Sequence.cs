@@ -26,6 +26,22 @@ public sealed class Sequence : Tween
 
     internal Sequence(TweenManager manager) : base(manager, 0f, Ease.Linear) { }
 
+    internal void Reuse()
+    {
+        Reinitialise(0f, Ease.Linear);
+        _children.Clear();
+        _lastStart = 0f;
+        _cursor = 0f;
+    }
+
+    /// <summary>A recycled sequence recycles what it holds with it: nobody else may keep its tweens.</summary>
+    internal override void Release()
+    {
+        base.Release();
+        for (int i = 0; i < _children.Count; i++) Manager.Recycle(_children[i].Tween);
+        _children.Clear();
+    }
+
     public int ChildCount => _children.Count;
 
     /// <summary>Adds the tween at the current end of the sequence.</summary>
@@ -65,7 +81,14 @@ public sealed class Sequence : Tween
     public Sequence InsertCallback(float atTime, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(atTime, new CallbackTween(Manager, callback), false);
+        return Add(atTime, Manager.Callback(callback, null, null), false);
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="state"/> (a static lambda captures nothing).</summary>
+    public Sequence InsertCallback(float atTime, Action<object> callback, object state)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Add(atTime, Manager.Callback(null, callback, state), false);
     }
 
     private Sequence Add(float atTime, Tween tween, bool movesJoinPoint)
@@ -147,10 +170,33 @@ public sealed class Sequence : Tween
 /// <summary>A zero-length tween that runs an action when it is reached (delayed calls, sequence callbacks).</summary>
 internal sealed class CallbackTween : Tween
 {
-    private readonly Action _action;
+    private Action? _action;
+    private Action<object>? _stateAction;
+    private object? _state;
 
-    internal CallbackTween(TweenManager manager, Action action) : base(manager, 0f, Ease.Linear) => _action = action;
+    internal CallbackTween(TweenManager manager) : base(manager, 0f, Ease.Linear) { }
+
+    internal void Reuse(Action? action, Action<object>? stateAction, object? state)
+    {
+        Reinitialise(0f, Ease.Linear);
+        _action = action;
+        _stateAction = stateAction;
+        _state = state;
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _action = null;
+        _stateAction = null;
+        _state = null;
+    }
 
     private protected override void RenderAt(float time) { }
-    private protected override void OnReachedEnd() => _action();
+
+    private protected override void OnReachedEnd()
+    {
+        if (_action != null) _action();
+        else _stateAction?.Invoke(_state!);
+    }
 }

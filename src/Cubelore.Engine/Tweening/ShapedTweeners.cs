@@ -85,13 +85,23 @@ internal sealed class PathTweener : Tweener<Vector3>
 /// </summary>
 internal sealed class VibrationTweener<T> : Tweener<T> where T : struct
 {
-    private readonly Vector3[] _offsets;
-    private readonly Func<T, Vector3, T> _apply;
+    private static readonly Func<T, T, float, T> KeepStart = static (a, _, _) => a;
 
-    internal VibrationTweener(TweenManager manager, Func<T> getter, Action<T> setter, Vector3[] offsets, float duration, Func<T, Vector3, T> apply)
-        : base(manager, getter, setter, default, duration, static (a, _, _) => a)
+    private Func<T, Vector3, T> _apply;
+
+    internal VibrationTweener(TweenManager manager, object state, Func<object, T> getter, Action<object, T> setter, float duration, Func<T, Vector3, T> apply)
+        : base(manager, state, getter, setter, default, duration, KeepStart)
     {
-        _offsets = offsets;
+        _apply = apply;
+        Ease = Ease.Linear;
+    }
+
+    /// <summary>The offsets from the start value (first and last zero), filled by the shake or punch that made this tween.</summary>
+    internal Vector3[] Offsets = Array.Empty<Vector3>();
+
+    internal void Reuse(object state, Func<object, T> getter, Action<object, T> setter, float duration, Func<T, Vector3, T> apply)
+    {
+        Reuse(state, getter, setter, default, duration, KeepStart);
         _apply = apply;
         Ease = Ease.Linear;
     }
@@ -105,11 +115,11 @@ internal sealed class VibrationTweener<T> : Tweener<T> where T : struct
     private protected override T ValueAt(float e)
     {
         if (!(e > 0f) || e >= 1f) return StartValue;
-        float f = e * (_offsets.Length - 1);
+        float f = e * (Offsets.Length - 1);
         int i = (int)f;
         float u = f - i;
         u = (1f - MathF.Cos(MathF.PI * u)) * 0.5f; // slow at the turning points
-        return _apply(StartValue, Vector3.Lerp(_offsets[i], _offsets[i + 1], u));
+        return _apply(StartValue, Vector3.Lerp(Offsets[i], Offsets[i + 1], u));
     }
 
     internal override void Replace()
@@ -127,12 +137,12 @@ internal static class Vibration
     /// each one roughly opposite the previous one, deviating by up to <paramref name="randomness"/>
     /// degrees, fading out toward the end.
     /// </summary>
-    public static Vector3[] Shake(Random random, float duration, Vector3 strength, int vibrato, float randomness)
+    public static void Shake(Random random, float duration, Vector3 strength, int vibrato, float randomness, ref Vector3[] keys)
     {
         int n = Steps(duration, vibrato);
-        var keys = new Vector3[n + 1];
+        Fresh(ref keys, n + 1);
         Vector3 mask = new(strength.X != 0f ? 1f : 0f, strength.Y != 0f ? 1f : 0f, strength.Z != 0f ? 1f : 0f);
-        if (mask == Vector3.Zero) return keys;
+        if (mask == Vector3.Zero) return;
         float maxAngle = Math.Clamp(randomness, 0f, 180f) * MathUtil.Deg2Rad;
         Vector3 dir = RandomDirection(random, mask);
         for (int i = 1; i < n; i++)
@@ -150,21 +160,26 @@ internal static class Vibration
             float fade = 1f - (float)(i - 1) / (n - 1);
             keys[i] = dir * strength * fade;
         }
-        return keys;
+    }
+
+    /// <summary>A zeroed list of <paramref name="length"/> offsets, in the array given when it has that length.</summary>
+    private static void Fresh(ref Vector3[] keys, int length)
+    {
+        if (keys.Length != length) keys = new Vector3[length];
+        else Array.Clear(keys);
     }
 
     /// <summary>Swings toward <paramref name="punch"/> and back past the start (by <paramref name="elasticity"/>), shrinking.</summary>
-    public static Vector3[] Punch(Vector3 punch, float duration, int vibrato, float elasticity)
+    public static void Punch(Vector3 punch, float duration, int vibrato, float elasticity, ref Vector3[] keys)
     {
         int n = Steps(duration, vibrato);
-        var keys = new Vector3[n + 1];
+        Fresh(ref keys, n + 1);
         float back = Math.Clamp(elasticity, 0f, 1f);
         for (int i = 1; i < n; i++)
         {
             float fade = (float)(n - i) / (n - 1);
             keys[i] = (i & 1) == 1 ? punch * fade : -punch * (fade * back);
         }
-        return keys;
     }
 
     private static int Steps(float duration, int vibrato) =>

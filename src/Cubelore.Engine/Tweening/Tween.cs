@@ -17,6 +17,9 @@ public abstract class Tween : IWait
     internal const float Epsilon = 1e-5f;
 
     internal Action? StartCallback, UpdateCallback, CompleteCallback, KillCallback;
+    /// <summary>Callbacks that take an object of the caller's, so a static lambda serves and nothing is captured.</summary>
+    internal Action<object>? CompleteWithState, KillWithState;
+    internal object? CompleteState, KillState;
 
     private bool _started;
     private bool _advanced;
@@ -34,6 +37,59 @@ public abstract class Tween : IWait
         Manager = manager;
         Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
         Ease = ease;
+    }
+
+    /// <summary>
+    /// Set by <see cref="TweenSettings.SetRecyclable{T}"/>: once this top-level tween has ended (and a
+    /// frame has passed) the manager hands the same object out again for a new tween, so nobody may keep
+    /// or wait on it.
+    /// </summary>
+    internal bool Recyclable { get; set; }
+
+    /// <summary>Back to a new tween of <paramref name="duration"/> seconds (a recycled one being handed out again).</summary>
+    private protected void Reinitialise(float duration, Ease ease)
+    {
+        StartCallback = UpdateCallback = CompleteCallback = KillCallback = null;
+        CompleteWithState = KillWithState = null;
+        CompleteState = KillState = null;
+        _started = _advanced = _busy = _completeRequested = _silent = false;
+        _delayElapsed = 0f;
+        _loop = 0;
+        _local = 0f;
+        _sequenceTime = -1f;
+        Parent = null;
+        PropertyKey = null;
+        SpanInSequence = 0f;
+        CustomEase = null;
+        Id = null;
+        Target = null;
+        Ease = ease;
+        Delay = 0f;
+        IsRealTime = false;
+        Loops = 1;
+        LoopType = default;
+        Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        IsActive = true;
+        IsPaused = false;
+        IsComplete = false;
+        Recyclable = false;
+    }
+
+    /// <summary>A recycled tween being put back in the manager's pool lets go of what it referenced.</summary>
+    internal virtual void Release()
+    {
+        StartCallback = UpdateCallback = CompleteCallback = KillCallback = null;
+        CompleteWithState = KillWithState = null;
+        CompleteState = KillState = null;
+        Id = null;
+        Target = null;
+        CustomEase = null;
+    }
+
+    private void FireComplete()
+    {
+        CompleteCallback?.Invoke();
+        if (IsActive || Parent != null) CompleteWithState?.Invoke(CompleteState!);
     }
 
     internal TweenManager Manager { get; }
@@ -193,7 +249,7 @@ public abstract class Tween : IWait
         if (!IsActive) return;
         IsComplete = true;
         OnReachedEnd();
-        if (IsActive) CompleteCallback?.Invoke();
+        if (IsActive) FireComplete();
         Die();
     }
 
@@ -212,6 +268,7 @@ public abstract class Tween : IWait
         IsActive = false;
         OnDie();
         KillCallback?.Invoke();
+        KillWithState?.Invoke(KillState!);
     }
 
     /// <summary>Moves the playhead to <paramref name="local"/> seconds into loop <paramref name="toLoop"/>, passing loop boundaries in between.</summary>
@@ -287,7 +344,7 @@ public abstract class Tween : IWait
             {
                 IsComplete = true;
                 OnReachedEnd();
-                CompleteCallback?.Invoke();
+                FireComplete();
             }
         }
         _silent = wasSilent;

@@ -25,25 +25,25 @@ public static class TweenExtensions
 
     /// <summary>Moves to the world position <paramref name="to"/>.</summary>
     public static Tweener<Vector3> DoMove(this Node node, Vector3 to, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.Position, v => node.Position = v, to, duration), node, "position");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).Position, static (o, v) => ((Node)o).Position = v, to, duration), node, "position");
 
     public static Tweener<float> DoMoveX(this Node node, float x, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.Position.X, v => { var p = node.Position; p.X = v; node.Position = p; }, x, duration), node, "positionX");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).Position.X, static (o, v) => { var n = (Node)o; var p = n.Position; p.X = v; n.Position = p; }, x, duration), node, "positionX");
 
     public static Tweener<float> DoMoveY(this Node node, float y, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.Position.Y, v => { var p = node.Position; p.Y = v; node.Position = p; }, y, duration), node, "positionY");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).Position.Y, static (o, v) => { var n = (Node)o; var p = n.Position; p.Y = v; n.Position = p; }, y, duration), node, "positionY");
 
     public static Tweener<Vector3> DoLocalMove(this Node node, Vector3 to, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalPosition, v => node.LocalPosition = v, to, duration), node, "position");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalPosition, static (o, v) => ((Node)o).LocalPosition = v, to, duration), node, "position");
 
     public static Tweener<float> DoLocalMoveX(this Node node, float x, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalPosition.X, v => { var p = node.LocalPosition; p.X = v; node.LocalPosition = p; }, x, duration), node, "positionX");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalPosition.X, static (o, v) => { var n = (Node)o; var p = n.LocalPosition; p.X = v; n.LocalPosition = p; }, x, duration), node, "positionX");
 
     public static Tweener<float> DoLocalMoveY(this Node node, float y, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalPosition.Y, v => { var p = node.LocalPosition; p.Y = v; node.LocalPosition = p; }, y, duration), node, "positionY");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalPosition.Y, static (o, v) => { var n = (Node)o; var p = n.LocalPosition; p.Y = v; n.LocalPosition = p; }, y, duration), node, "positionY");
 
     public static Tweener<float> DoLocalMoveZ(this Node node, float z, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalPosition.Z, v => { var p = node.LocalPosition; p.Z = v; node.LocalPosition = p; }, z, duration), node, "positionZ");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalPosition.Z, static (o, v) => { var n = (Node)o; var p = n.LocalPosition; p.Z = v; n.LocalPosition = p; }, z, duration), node, "positionZ");
 
     /// <summary>Moves along a smooth curve through the current local position and <paramref name="waypoints"/> (local), ending on the last one.</summary>
     public static Tweener<Vector3> DoLocalPath(this Node node, Vector3[] waypoints, float duration) =>
@@ -56,18 +56,18 @@ public static class TweenExtensions
     // ---- scale ----
 
     public static Tweener<Vector3> DoScale(this Node node, Vector3 to, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalScale, v => node.LocalScale = v, to, duration), node, "scale");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalScale, static (o, v) => ((Node)o).LocalScale = v, to, duration), node, "scale");
 
     public static Tweener<Vector3> DoScale(this Node node, float to, float duration) => DoScale(node, new Vector3(to), duration);
 
     public static Tweener<float> DoScaleX(this Node node, float x, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalScale.X, v => { var s = node.LocalScale; s.X = v; node.LocalScale = s; }, x, duration), node, "scaleX");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalScale.X, static (o, v) => { var n = (Node)o; var s = n.LocalScale; s.X = v; n.LocalScale = s; }, x, duration), node, "scaleX");
 
     public static Tweener<float> DoScaleY(this Node node, float y, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalScale.Y, v => { var s = node.LocalScale; s.Y = v; node.LocalScale = s; }, y, duration), node, "scaleY");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalScale.Y, static (o, v) => { var n = (Node)o; var s = n.LocalScale; s.Y = v; n.LocalScale = s; }, y, duration), node, "scaleY");
 
     public static Tweener<float> DoScaleZ(this Node node, float z, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalScale.Z, v => { var s = node.LocalScale; s.Z = v; node.LocalScale = s; }, z, duration), node, "scaleZ");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalScale.Z, static (o, v) => { var n = (Node)o; var s = n.LocalScale; s.Z = v; n.LocalScale = s; }, z, duration), node, "scaleZ");
 
     // ---- rotation ----
 
@@ -76,35 +76,59 @@ public static class TweenExtensions
     /// so (0, 0, 360) from rest is one full turn.
     /// </summary>
     public static Tweener<Vector3> DoLocalRotate(this Node node, Vector3 eulerDegrees, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalEulerAngles, v => node.LocalEulerAngles = v, eulerDegrees, duration), node, "rotation");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalEulerAngles, static (o, v) => ((Node)o).LocalEulerAngles = v, eulerDegrees, duration), node, "rotation");
 
     /// <summary>Turns the local rotation to <paramref name="to"/> along the shortest arc.</summary>
     public static Tweener<Quaternion> DoRotateQuaternion(this Node node, Quaternion to, float duration) =>
-        Keyed(node.Scene.Tweens.To(() => node.LocalRotation, v => node.LocalRotation = v, to, duration), node, "rotation");
+        Keyed(node.Scene.Tweens.To(node, static o => ((Node)o).LocalRotation, static (o, v) => ((Node)o).LocalRotation = v, to, duration), node, "rotation");
 
     // ---- shakes and punches (linear by default; they end exactly where they started) ----
 
+    private static readonly Func<Vector3, Vector3, Vector3> AddOffset = static (o, off) => o + off;
+
+    private static VibrationTweener<Vector3> ShakeOf(Node node, string key, float duration, Vector3 strength, int vibrato, float randomness)
+    {
+        var t = key == "scale"
+            ? node.Scene.Tweens.Vibrate(node, static o => ((Node)o).LocalScale, static (o, v) => ((Node)o).LocalScale = v, duration, AddOffset)
+            : node.Scene.Tweens.Vibrate(node, static o => ((Node)o).LocalPosition, static (o, v) => ((Node)o).LocalPosition = v, duration, AddOffset);
+        Vibration.Shake(node.Scene.Random, duration, strength, vibrato, randomness, ref t.Offsets);
+        return Keyed(t, node, key);
+    }
+
+    private static VibrationTweener<Vector3> PunchOf(Node node, string key, Vector3 punch, float duration, int vibrato, float elasticity)
+    {
+        var t = key == "scale"
+            ? node.Scene.Tweens.Vibrate(node, static o => ((Node)o).LocalScale, static (o, v) => ((Node)o).LocalScale = v, duration, AddOffset)
+            : node.Scene.Tweens.Vibrate(node, static o => ((Node)o).LocalPosition, static (o, v) => ((Node)o).LocalPosition = v, duration, AddOffset);
+        Vibration.Punch(punch, duration, vibrato, elasticity, ref t.Offsets);
+        return Keyed(t, node, key);
+    }
+
+    private static VibrationTweener<Quaternion> RotationVibration(Node node, float duration) =>
+        Keyed(node.Scene.Tweens.Vibrate(node, static o => ((Node)o).LocalRotation, static (o, v) => ((Node)o).LocalRotation = v, duration, RotateBy), node, "rotation");
+
     /// <summary>Shakes the local position by up to <paramref name="strength"/> per axis.</summary>
     public static Tweener<Vector3> DoShakePosition(this Node node, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f) =>
-        Keyed(node.Scene.Tweens.Vibrate(() => node.LocalPosition, v => node.LocalPosition = v,
-            Vibration.Shake(node.Scene.Random, duration, strength, vibrato, randomness), duration, static (o, off) => o + off), node, "position");
+        ShakeOf(node, "position", duration, strength, vibrato, randomness);
 
     /// <summary>Shakes the local position in the screen plane (x and y) by up to <paramref name="strength"/>.</summary>
     public static Tweener<Vector3> DoShakePosition(this Node node, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f) =>
         DoShakePosition(node, duration, new Vector3(strength, strength, 0f), vibrato, randomness);
 
     /// <summary>Shakes the local rotation by up to <paramref name="strength"/> degrees about each axis.</summary>
-    public static Tweener<Quaternion> DoShakeRotation(this Node node, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f) =>
-        Keyed(node.Scene.Tweens.Vibrate(() => node.LocalRotation, v => node.LocalRotation = v,
-            Vibration.Shake(node.Scene.Random, duration, strength, vibrato, randomness), duration, RotateBy), node, "rotation");
+    public static Tweener<Quaternion> DoShakeRotation(this Node node, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f)
+    {
+        var t = RotationVibration(node, duration);
+        Vibration.Shake(node.Scene.Random, duration, strength, vibrato, randomness, ref t.Offsets);
+        return t;
+    }
 
     /// <summary>Shakes the rotation about z (in the screen plane) by up to <paramref name="strength"/> degrees.</summary>
     public static Tweener<Quaternion> DoShakeRotation(this Node node, float duration, float strength = 90f, int vibrato = 10, float randomness = 90f) =>
         DoShakeRotation(node, duration, new Vector3(0f, 0f, strength), vibrato, randomness);
 
     public static Tweener<Vector3> DoShakeScale(this Node node, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f) =>
-        Keyed(node.Scene.Tweens.Vibrate(() => node.LocalScale, v => node.LocalScale = v,
-            Vibration.Shake(node.Scene.Random, duration, strength, vibrato, randomness), duration, static (o, off) => o + off), node, "scale");
+        ShakeOf(node, "scale", duration, strength, vibrato, randomness);
 
     /// <summary>Shakes the scale by up to <paramref name="strength"/> on every axis.</summary>
     public static Tweener<Vector3> DoShakeScale(this Node node, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f) =>
@@ -112,17 +136,18 @@ public static class TweenExtensions
 
     /// <summary>Swings the local position toward <paramref name="punch"/> and back, <paramref name="elasticity"/> (0..1) setting how far it swings past the start.</summary>
     public static Tweener<Vector3> DoPunchPosition(this Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Keyed(node.Scene.Tweens.Vibrate(() => node.LocalPosition, v => node.LocalPosition = v,
-            Vibration.Punch(punch, duration, vibrato, elasticity), duration, static (o, off) => o + off), node, "position");
+        PunchOf(node, "position", punch, duration, vibrato, elasticity);
 
     public static Tweener<Vector3> DoPunchScale(this Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Keyed(node.Scene.Tweens.Vibrate(() => node.LocalScale, v => node.LocalScale = v,
-            Vibration.Punch(punch, duration, vibrato, elasticity), duration, static (o, off) => o + off), node, "scale");
+        PunchOf(node, "scale", punch, duration, vibrato, elasticity);
 
     /// <summary>Swings the local rotation by <paramref name="punch"/> Euler degrees and back.</summary>
-    public static Tweener<Quaternion> DoPunchRotation(this Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Keyed(node.Scene.Tweens.Vibrate(() => node.LocalRotation, v => node.LocalRotation = v,
-            Vibration.Punch(punch, duration, vibrato, elasticity), duration, RotateBy), node, "rotation");
+    public static Tweener<Quaternion> DoPunchRotation(this Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+    {
+        var t = RotationVibration(node, duration);
+        Vibration.Punch(punch, duration, vibrato, elasticity, ref t.Offsets);
+        return t;
+    }
 
     private static readonly Func<Quaternion, Vector3, Quaternion> RotateBy =
         static (origin, eulerDegrees) => origin * MathUtil.FromEulerDegrees(eulerDegrees);
@@ -134,20 +159,20 @@ public static class TweenExtensions
         DoColor(colored, TweensOf(colored), to, duration);
 
     public static Tweener<Color> DoColor(this IColored colored, TweenManager tweens, Color to, float duration) =>
-        Keyed(tweens.To(() => colored.Color, v => colored.Color = v, to, duration), colored, "color");
+        Keyed(tweens.To(colored, static o => ((IColored)o).Color, static (o, v) => ((IColored)o).Color = v, to, duration), colored, "color");
 
     /// <summary>Fades the colour's alpha, keeping its rgb.</summary>
     public static Tweener<float> DoFade(this IColored colored, float alpha, float duration) =>
         DoFade(colored, TweensOf(colored), alpha, duration);
 
     public static Tweener<float> DoFade(this IColored colored, TweenManager tweens, float alpha, float duration) =>
-        Keyed(tweens.To(() => colored.Color.A, v => colored.Color = colored.Color.WithAlpha(v), alpha, duration), colored, "alpha");
+        Keyed(tweens.To(colored, static o => ((IColored)o).Color.A, static (o, v) => { var c = (IColored)o; c.Color = c.Color.WithAlpha(v); }, alpha, duration), colored, "alpha");
 
     public static Tweener<float> DoFade(this IFadable fadable, float alpha, float duration) =>
         DoFade(fadable, TweensOf(fadable), alpha, duration);
 
     public static Tweener<float> DoFade(this IFadable fadable, TweenManager tweens, float alpha, float duration) =>
-        Keyed(tweens.To(() => fadable.Alpha, v => fadable.Alpha = v, alpha, duration), fadable, "alpha");
+        Keyed(tweens.To(fadable, static o => ((IFadable)o).Alpha, static (o, v) => ((IFadable)o).Alpha = v, alpha, duration), fadable, "alpha");
 
     /// <summary>For visuals that are both coloured and fadable: fades <see cref="IFadable.Alpha"/>.</summary>
     public static Tweener<float> DoFade<T>(this T visual, float alpha, float duration) where T : class, IColored, IFadable =>

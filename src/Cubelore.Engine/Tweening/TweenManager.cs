@@ -16,6 +16,10 @@ public sealed class TweenManager
 {
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _added = new();
+    // recyclable tweens that ended in the last update: they wait one frame before they are handed out
+    // again, so a routine that looks at one in the next frame still sees it ended
+    private readonly List<Tween> _ended = new();
+    private readonly Dictionary<Type, Stack<Tween>> _free = new();
 
     /// <summary>Active top-level tweens, including those not advanced yet.</summary>
     public int Count
@@ -31,6 +35,8 @@ public sealed class TweenManager
 
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
+        for (int i = 0; i < _ended.Count; i++) Recycle(_ended[i]);
+        _ended.Clear();
         for (int i = 0; i < _running.Count; i++)
         {
             var t = _running[i];
@@ -43,12 +49,40 @@ public sealed class TweenManager
         {
             var t = _running[i];
             if (IsLive(t)) _running[kept++] = t;
+            else if (t.Recyclable && t.Parent == null) _ended.Add(t);
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
         for (int i = 0; i < _added.Count; i++)
-            if (IsLive(_added[i])) _running.Add(_added[i]);
+        {
+            var t = _added[i];
+            if (IsLive(t)) _running.Add(t);
+            else if (t.Recyclable && t.Parent == null) _ended.Add(t);
+        }
         _added.Clear();
     }
+
+    /// <summary>Ended tweens kept for reuse, of every kind (for tests and the bench).</summary>
+    public int PooledCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var stack in _free.Values) n += stack.Count;
+            return n;
+        }
+    }
+
+    /// <summary>An ended tween goes back to the pool of its kind, letting go of what it referenced.</summary>
+    internal void Recycle(Tween tween)
+    {
+        tween.Release();
+        var type = tween.GetType();
+        if (!_free.TryGetValue(type, out var stack)) _free[type] = stack = new Stack<Tween>();
+        stack.Push(tween);
+    }
+
+    private T? Rent<T>() where T : Tween =>
+        _free.TryGetValue(typeof(T), out var stack) && stack.Count > 0 ? (T)stack.Pop() : null;
 
     internal void Add(Tween tween) => _added.Add(tween);
 
@@ -80,23 +114,70 @@ public sealed class TweenManager
     public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp) where T : struct
     {
         ArgumentNullException.ThrowIfNull(lerp);
-        var t = new Tweener<T>(this, getter, setter, end, duration, lerp);
+        var t = Rent<Tweener<T>>();
+        if (t != null) t.Reuse(getter, setter, end, duration, lerp);
+        else t = new Tweener<T>(this, getter, setter, end, duration, lerp);
         Add(t);
         return t;
     }
 
+    /// <summary>
+    /// Tweens a value read and written by static accessors on <paramref name="state"/>: nothing is
+    /// captured, so with a recycled tween the call allocates nothing.
+    /// </summary>
+    public Tweener<T> To<T>(object state, Func<object, T> getter, Action<object, T> setter, T end, float duration, Func<T, T, float, T> lerp) where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(lerp);
+        var t = Rent<Tweener<T>>();
+        if (t != null) t.Reuse(state, getter, setter, end, duration, lerp);
+        else t = new Tweener<T>(this, state, getter, setter, end, duration, lerp);
+        Add(t);
+        return t;
+    }
+
+    public Tweener<float> To(object state, Func<object, float> getter, Action<object, float> setter, float end, float duration) =>
+        To(state, getter, setter, end, duration, Lerps.Float);
+
+    public Tweener<Vector3> To(object state, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 end, float duration) =>
+        To(state, getter, setter, end, duration, Lerps.Vector3);
+
+    public Tweener<Quaternion> To(object state, Func<object, Quaternion> getter, Action<object, Quaternion> setter, Quaternion end, float duration) =>
+        To(state, getter, setter, end, duration, Lerps.Quaternion);
+
+    public Tweener<Color> To(object state, Func<object, Color> getter, Action<object, Color> setter, Color end, float duration) =>
+        To(state, getter, setter, end, duration, Lerps.Color);
+
     public Sequence Sequence()
     {
-        var s = new Sequence(this);
+        var s = Rent<Sequence>();
+        if (s != null) s.Reuse();
+        else s = new Sequence(this);
         Add(s);
         return s;
+    }
+
+    /// <summary>A callback tween (not yet added anywhere): <paramref name="action"/>, or <paramref name="stateAction"/> with <paramref name="state"/>.</summary>
+    internal CallbackTween Callback(Action? action, Action<object>? stateAction, object? state)
+    {
+        var t = Rent<CallbackTween>() ?? new CallbackTween(this);
+        t.Reuse(action, stateAction, state);
+        return t;
+    }
+
+    /// <summary>Calls <paramref name="action"/> with <paramref name="state"/> after <paramref name="delay"/> seconds (a static lambda captures nothing).</summary>
+    public Tween DelayedCall(float delay, Action<object> action, object state, bool realTime = false)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var t = Callback(null, action, state).SetDelay(delay).SetUpdate(realTime);
+        Add(t);
+        return t;
     }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time (or real time); the action runs as the tween completes.</summary>
     public Tween DelayedCall(float delay, Action action, bool realTime = false)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var t = new CallbackTween(this, action).SetDelay(delay).SetUpdate(realTime);
+        var t = Callback(action, null, null).SetDelay(delay).SetUpdate(realTime);
         Add(t);
         return t;
     }
@@ -108,9 +189,12 @@ public sealed class TweenManager
         return t;
     }
 
-    internal Tweener<T> Vibrate<T>(Func<T> getter, Action<T> setter, Vector3[] offsets, float duration, Func<T, Vector3, T> apply) where T : struct
+    /// <summary>A shake or punch; the caller fills its <see cref="VibrationTweener{T}.Offsets"/> before the next update.</summary>
+    internal VibrationTweener<T> Vibrate<T>(object state, Func<object, T> getter, Action<object, T> setter, float duration, Func<T, Vector3, T> apply) where T : struct
     {
-        var t = new VibrationTweener<T>(this, getter, setter, offsets, duration, apply);
+        var t = Rent<VibrationTweener<T>>();
+        if (t != null) t.Reuse(state, getter, setter, duration, apply);
+        else t = new VibrationTweener<T>(this, state, getter, setter, duration, apply);
         Add(t);
         return t;
     }

@@ -51,4 +51,31 @@ public static class TweenSettings
     public static T OnComplete<T>(this T tween, Action? action) where T : Tween { tween.CompleteCallback = action; return tween; }
     /// <summary>Once, when the tween ends for any reason (after OnComplete when it completed).</summary>
     public static T OnKill<T>(this T tween, Action? action) where T : Tween { tween.KillCallback = action; return tween; }
+
+    /// <summary>OnComplete calling <paramref name="action"/> with <paramref name="state"/>: a static lambda captures nothing.</summary>
+    public static T OnComplete<T>(this T tween, Action<object> action, object state) where T : Tween
+    {
+        tween.CompleteWithState = action;
+        tween.CompleteState = state;
+        return tween;
+    }
+
+    /// <summary>OnKill calling <paramref name="action"/> with <paramref name="state"/>: a static lambda captures nothing.</summary>
+    public static T OnKill<T>(this T tween, Action<object> action, object state) where T : Tween
+    {
+        tween.KillWithState = action;
+        tween.KillState = state;
+        return tween;
+    }
+
+    /// <summary>
+    /// Fire and forget: once this top-level tween has ended, the manager reuses the object for a later
+    /// tween (a sequence with everything in it). Keep no reference to it and do not wait on it; kill or
+    /// complete it through its target or id. Tweens made this way allocate nothing once the pool is warm.
+    /// </summary>
+    public static T SetRecyclable<T>(this T tween) where T : Tween
+    {
+        if (tween.Parent == null) tween.Recyclable = true;
+        return tween;
+    }
 }

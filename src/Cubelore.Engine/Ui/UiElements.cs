@@ -82,6 +82,8 @@ public sealed class UiButton : Component, IPointerHandler
 
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
+    /// <summary>The pointer rests over this button and it can be pressed (the window shows it lighter).</summary>
+    public bool IsHovered => Node != null && ReferenceEquals(Scene.Input.Hovered, this);
     /// <summary>
     /// Also told of the press, its drags and its release (the scrolling list the button sits in); once a
     /// drag has moved farther than <see cref="ClickSlop"/> the press no longer counts as a click.

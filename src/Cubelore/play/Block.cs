@@ -97,11 +97,11 @@ public sealed class Block : Component
     {
         numberText.Alpha = 1;
         TweenDepth(GetScaleZBaseOnIndex(value));
-        string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 4);
+        string label = ValueLabel(value);
         numberText.Text = label;
         numberText.FontSize = ExtensionMethods.LabelFontSize(label);
         var color = Skins.GetBlockColor(value);
-        if (doAnim) meshRenderer.DoColor(color, 0.3f).SetUpdate(true);
+        if (doAnim) meshRenderer.DoColor(color, 0.3f).SetUpdate(true).SetRecyclable();
         else { Scene.Tweens.Kill(meshRenderer); meshRenderer.Color = color; }
         numberText.Color = Skins.GetTextBlockColor(value).WithAlpha(numberText.Alpha);
         ShowFaceMarks(value);
@@ -134,7 +134,17 @@ public sealed class Block : Component
         }
     }
 
-    internal void TweenDepth(float depth) => Node.DoScaleZ(depth, 0.3f);
+    internal void TweenDepth(float depth) => Node.DoScaleZ(depth, 0.3f).SetRecyclable();
+
+    // the labels of the values a block can show, made once each
+    private static readonly string?[] Labels = new string?[BoardModel.MaxIndex + 2];
+
+    /// <summary>The number a block of value index <paramref name="value"/> shows.</summary>
+    internal static string ValueLabel(int value)
+    {
+        if ((uint)value >= (uint)Labels.Length) return ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 4);
+        return Labels[value] ??= ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 4);
+    }
 
     public void SetNumberWithOutAnimation(int value)
     {
@@ -146,7 +156,7 @@ public sealed class Block : Component
     {
         PreSetIndex(value, true);
         numberText.Alpha = 0;
-        if (value != -1) numberText.DoFade(1f, 0.2f).SetDelay(0.1f);
+        if (value != -1) numberText.DoFade(1f, 0.2f).SetDelay(0.1f).SetRecyclable();
     }
 
     /// <summary>Every block of a merge loses its number and turns to the colour of the result.</summary>
@@ -154,7 +164,7 @@ public sealed class Block : Component
     {
         Scene.Tweens.Complete(numberText);
         numberText.Alpha = 0;
-        meshRenderer.DoColor(Skins.GetBlockColor(index + offset), 0.3f).SetUpdate(true);
+        meshRenderer.DoColor(Skins.GetBlockColor(index + offset), 0.3f).SetUpdate(true).SetRecyclable();
     }
 
     public void UpdateTheme()
@@ -179,7 +189,7 @@ public sealed class Block : Component
     public void DoAnimDestroy()
     {
         Scene.Tweens.Kill(Node);
-        Node.DoScale(0f, 0.4f).OnComplete(() => Scene.Service<Services.GPoolManager>().Despawn(Node));
+        Node.DoScale(0f, 0.4f).OnComplete(Services.GPoolManager.DespawnNode, Node).SetRecyclable();
     }
 
     public void EnableDrag() => canDrag = true;

@@ -14,8 +14,6 @@ public sealed class BoardView
 {
     private readonly Dictionary<int, Block> _blocks = new(40);
     private readonly BoardModel _board;
-    private Tween? _heightTween;
-    private int _pushToken;
 
     public BoardView(BoardModel board, Node holder, Prefab blockPrefab, Prefab lanePrefab, SpriteVisual topLimit, Camera camera)
     {
@@ -123,7 +121,7 @@ public sealed class BoardView
     {
         if (Of(blockId) is not { } b) return;
         var pos = CellPosition(to.col, to.row);
-        b.Node.DoLocalMove(new Vector3(pos.X, pos.Y, 0), 0.15f);
+        b.Node.DoLocalMove(new Vector3(pos.X, pos.Y, 0), 0.15f).SetRecyclable();
     }
 
     /// <summary>Sends a carried diamond off the block; false when it carries none.</summary>
@@ -161,18 +159,23 @@ public sealed class BoardView
 
     public void StopHeightTween()
     {
-        _heightTween?.Kill();
-        _heightTween = null;
+        Scene.Tweens.Kill(this);
         Scene.Tweens.Kill(Holder);
     }
 
     /// <summary>Tweens the model's height (and with it the holder) to the given height; a newer tween replaces this one.</summary>
-    public Tween TweenHeight(float height, float duration)
+    public void TweenHeight(float height, float duration) => StartHeightTween(height, duration);
+
+    // the height tween has this view as its id (so a newer one finds and stops it) and is recycled
+    private Tween StartHeightTween(float height, float duration)
     {
-        _heightTween?.Kill();
-        var t = Scene.Tweens.To(() => _board.Height, h => { _board.Height = h; SyncHeight(); }, height, duration).SetTarget(Holder);
-        _heightTween = t;
-        return t;
+        Scene.Tweens.Kill(this);
+        return Scene.Tweens.To(this, static o => ((BoardView)o)._board.Height, static (o, h) =>
+        {
+            var view = (BoardView)o;
+            view._board.Height = h;
+            view.SyncHeight();
+        }, height, duration).SetTarget(Holder).SetId(this).SetRecyclable();
     }
 
     /// <summary>
@@ -181,16 +184,16 @@ public sealed class BoardView
     /// </summary>
     public void PushUp(float by, float duration)
     {
-        int token = ++_pushToken;
-        IsPushing = true;
         float target = _board.RaisedHeight(by);
-        TweenHeight(target, duration).OnKill(() => { if (token == _pushToken) IsPushing = false; });
+        // the running push (if any) stops first, so the flag it clears is raised again for this one
+        Scene.Tweens.Kill(this);
+        IsPushing = true;
+        StartHeightTween(target, duration).OnKill(static o => ((BoardView)o).IsPushing = false, this);
     }
 
     /// <summary>No push is running any more (a new game).</summary>
     public void ResetPush()
     {
-        _pushToken++;
         IsPushing = false;
     }
 }

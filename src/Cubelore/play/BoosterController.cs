@@ -163,7 +163,7 @@ public sealed class BoosterController : PlayPart
         HammerButton?.UpdatePrice(HammerUses);
         Hooks.BoosterUsed?.Invoke(true);
         Hooks.BoosterScreens?.AfterUseBooster();
-        StartRoutine(Game.Chain.CloseGapsThenMerge());
+        Game.Chain.CloseGapsThenMerge();
     }
 
     // ---- spanner ----
@@ -257,7 +257,7 @@ public sealed class BoosterController : PlayPart
 
         _swapFirst = _swapSecond = 0;
         Hooks.BoosterScreens?.AfterUseBooster();
-        StartRoutine(Game.Chain.CloseGapsThenMerge());
+        Game.Chain.CloseGapsThenMerge();
     }
 
     private static void ShowSwapped(Block b, BoardCell cell)
@@ -276,7 +276,7 @@ public sealed class BoosterController : PlayPart
         Game.Flow.SetState(State.UseBoosterDouble01);
         var at = Board.Locate(id);
         if (Board[at].Index < BoardModel.MaxIndex) View.Of(id)!.SetIndex(Board.Raise(at.col, at.row));
-        StartRoutine(Game.Chain.CloseGapsThenMerge());
+        Game.Chain.CloseGapsThenMerge();
     }
 
     /// <summary>The double-chance doubling of the highest block, after its video was watched.</summary>

@@ -62,7 +62,7 @@ public sealed class MergeChain : PlayPart
         if (cycle.ReleasedDiamond) PlaySound("Merge_Diamond");
         else Scene.Service<AudioSystem>().playEffect(MatchSounds[Math.Min(_sameTimeMerges, MatchSounds.Length - 1)], 1f, ChainPitch(_sameTimeMerges));
         _sameTimeMerges++;
-        StartRoutine(CloseGapsThenMerge());
+        CloseGapsThenMerge();
     }
 
     /// <summary>The absorbed blocks fly into the survivor, which shows its new value; the score and records follow.</summary>
@@ -80,10 +80,9 @@ public sealed class MergeChain : PlayPart
             var m = View.Release(absorbed.BlockId);
             if (m == null) continue;
             if (absorbed.Held.HasDiamond) ReleaseDiamond(m);
-            m.Node.DoScaleZ(m.GetScaleZBaseOnIndex(k), 0.3f);
+            m.Node.DoScaleZ(m.GetScaleZBaseOnIndex(k), 0.3f).SetRecyclable();
             m.OnStartMerge(survivor, n);
-            var node = m.Node;
-            node.DoMove(target, 0.3f).SetEase(Ease.OutSine).OnComplete(() => Pool.Despawn(node));
+            m.Node.DoMove(target, 0.3f).SetEase(Ease.OutSine).OnComplete(GPoolManager.DespawnNode, m.Node).SetRecyclable();
             Game.Shots.Ghost.Hide();
         }
         survivor.OnStartMerge(survivor, n);
@@ -93,7 +92,8 @@ public sealed class MergeChain : PlayPart
         Game.ScoreBoard.CatchUp(false);
         View.PushUp(BoardModel.MergePush, 0.15f);
         Hooks.MergePop?.Invoke(survivor, k);
-        StartRoutine(AfterMerge(merge.SurvivorId, k));
+        // 0.1 s later the merge is counted; the survivor's id and the new value travel in one number
+        Scene.Routines.After(Game, 0.1f, AfterMergeStep, this, ((long)merge.SurvivorId << 32) | (uint)k);
     }
 
     private void ReleaseDiamond(Block b)
@@ -101,10 +101,13 @@ public sealed class MergeChain : PlayPart
         if (View.FlyDiamond(b)) Game.Shots.DiamondGone();
     }
 
+    private static readonly Action<object, long> AfterMergeStep = static (o, packed) => ((MergeChain)o).AfterMerge((int)(packed >> 32), (int)packed);
+    private static readonly Action<object, long> CloseGapsStep = static (o, _) => ((MergeChain)o).CloseGaps();
+    private static readonly Action<object, long> NextCycleStep = static (o, _) => ((MergeChain)o).NextCycle();
+
     /// <summary>0.1 s after a merge: the records, a new highest block (which may move the range), the offers.</summary>
-    private IEnumerator AfterMerge(int survivorId, int k)
+    private void AfterMerge(int survivorId, int k)
     {
-        yield return new WaitForSeconds(0.1f);
         var data = Data;
         if (k >= 9)
         {
@@ -142,13 +145,21 @@ public sealed class MergeChain : PlayPart
         LightHaptic();
     }
 
-    /// <summary>Closes the gaps toward row 0, then runs the next cycle.</summary>
-    public IEnumerator CloseGapsThenMerge()
+    /// <summary>
+    /// In 0.3 s of game time the gaps close toward row 0, then the next cycle runs. The waits are routines
+    /// of the play controller (stopped with its others, seen by its busy check).
+    /// </summary>
+    public void CloseGapsThenMerge() => Scene.Routines.After(Game, 0.3f, CloseGapsStep, this);
+
+    private void CloseGaps()
     {
-        yield return new WaitForSeconds(0.3f);
         var moves = Board.CloseGaps();
         for (int i = 0; i < moves.Count; i++) View.MoveTo(moves[i].BlockId, moves[i].To);
-        yield return new WaitForSeconds(moves.Count > 0 ? 0.16f : CycleWaits[Math.Min(_sameTimeMerges, CycleWaits.Length - 1)]);
+        Scene.Routines.After(Game, moves.Count > 0 ? 0.16f : CycleWaits[Math.Min(_sameTimeMerges, CycleWaits.Length - 1)], NextCycleStep, this);
+    }
+
+    private void NextCycle()
+    {
         if (Round.State is State.UseBoosterRemove01 or State.UseBoosterSwap02 or State.UseBoosterDouble01)
             Game.Flow.SetState(State.Playing);
         Merge();
@@ -213,7 +224,7 @@ public sealed class MergeChain : PlayPart
         if (removed)
         {
             PlaySound("Disappear");
-            StartRoutine(CloseGapsThenMerge());
+            CloseGapsThenMerge();
         }
         else Merge();
     }

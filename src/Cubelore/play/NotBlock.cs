@@ -36,8 +36,8 @@ public sealed class NotBlock : Component
         {
             renderer.Alpha = 0;
             numberText.Alpha = 0;
-            renderer.DoFade(ShownAlpha, 0.05f).SetDelay(0.17f);
-            numberText.DoFade(ShownAlpha, 0.05f).SetDelay(0.17f);
+            renderer.DoFade(ShownAlpha, 0.05f).SetDelay(0.17f).SetRecyclable();
+            numberText.DoFade(ShownAlpha, 0.05f).SetDelay(0.17f).SetRecyclable();
         }
     }
 
@@ -47,15 +47,15 @@ public sealed class NotBlock : Component
     /// <summary>Fades out over the flight of a shot.</summary>
     public void DoAnimShoot(float duration)
     {
-        renderer.DoFade(0f, duration);
-        numberText.DoFade(0f, duration);
+        renderer.DoFade(0f, duration).SetRecyclable();
+        numberText.DoFade(0f, duration).SetRecyclable();
     }
 
     /// <summary>Shows the number and colours of a block of this value.</summary>
     public void SetIndex(int value)
     {
         var skins = Scene.Service<SkinManager>();
-        string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 4);
+        string label = Block.ValueLabel(value);
         numberText.Text = skins.IsSpriteSkin() ? "" : label;
         numberText.FontSize = ExtensionMethods.LabelFontSize(label);
         renderer.Color = skins.GetBlockColor(value).WithAlpha(renderer.Alpha);

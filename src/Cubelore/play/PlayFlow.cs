@@ -189,7 +189,7 @@ public sealed class PlayFlow : PlayPart
         Game.Chain.ShowRemoved(Board.ClearForContinue(Launcher.BotLimit));
         PlaySound("areablaster");
         SetState(State.Playing);
-        StartRoutine(Game.Chain.CloseGapsThenMerge());
+        Game.Chain.CloseGapsThenMerge();
         Screens?.UpdateAlert(Board.IsAlert(Round.Mode));
     }
 

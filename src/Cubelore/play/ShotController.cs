@@ -214,12 +214,23 @@ public sealed class ShotController : PlayPart
         if (Board[col, row].IsCoin)
             Delay(Math.Max(0f, Math.Min(d - 0.1f, 10f)), () => PlaySound("Diamond2"), realTime: true);
 
-        block.Node.DoLocalMove(new Vector3(target.X, target.Y, 0), d).OnComplete(() => Arrive(block, col, row));
+        _flightBlock = block;
+        _flightColumn = col;
+        _flightRow = row;
+        block.Node.DoLocalMove(new Vector3(target.X, target.Y, 0), d)
+            .OnComplete(static o => ((ShotController)o).Arrive(), this).SetRecyclable();
     }
 
-    private void Arrive(Block block, int col, int row)
+    // where the shot in flight lands
+    private Block? _flightBlock;
+    private int _flightColumn, _flightRow;
+
+    private void Arrive()
     {
-        if (!ReferenceEquals(InFlight, block)) return; // the game was reset during the flight
+        var block = _flightBlock;
+        int col = _flightColumn, row = _flightRow;
+        _flightBlock = null;
+        if (block == null || !ReferenceEquals(InFlight, block)) return; // the game was reset during the flight
         Launcher.UpdateNum();
         int coinId = Board[col, row].IsCoin ? Board.IdAt(col, row) : 0;
         var landing = Board.Land(col, row, block.index, block.isHasCoin);
@@ -273,14 +284,19 @@ public sealed class ShotController : PlayPart
         node.Position = PreviewRest;
         node.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
         b.SetIndex(value);
-        node.DoScaleX(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true);
-        node.DoScaleY(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true).OnComplete(() =>
-        {
-            if (!ReferenceEquals(Preview, b)) return;
-            IsPreviewMoving = false;
-            b.EnableDrag();
-        });
+        node.DoScaleX(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true).SetRecyclable();
+        node.DoScaleY(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true).OnComplete(PreviewArrived, b).SetRecyclable();
     }
+
+    /// <summary>A preview block (the state) is in place: it can be dragged, unless another preview has taken its place.</summary>
+    private static readonly Action<object> PreviewArrived = static o =>
+    {
+        var b = (Block)o;
+        var shots = b.Scene.Service<GameManager>().Shots;
+        if (!ReferenceEquals(shots.Preview, b)) return;
+        shots.IsPreviewMoving = false;
+        b.EnableDrag();
+    };
 
     /// <summary>The preview of a restored game: the waiting value slides in from below.</summary>
     public void SlideInRestoredPreview()

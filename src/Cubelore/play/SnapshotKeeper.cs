@@ -121,7 +121,7 @@ public sealed class SnapshotKeeper : PlayPart
     private IEnumerator SettleRestored()
     {
         yield return new WaitForSeconds(0.2f);
-        StartRoutine(Game.Chain.CloseGapsThenMerge());
+        Game.Chain.CloseGapsThenMerge();
     }
 
     /// <summary>A restored block grows to full size in real time, so it shows even while a popup holds the game still.</summary>

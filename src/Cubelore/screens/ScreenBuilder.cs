@@ -46,6 +46,7 @@ internal static class ScreenBuilder
         DailyScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
+        scene.Input.Intents = new KeyIntents(scene);
 
         var gm = scene.Service<GameManager>();
         gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert);

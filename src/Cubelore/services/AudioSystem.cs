@@ -71,6 +71,8 @@ public sealed class AudioSystem
         audio.LoadClips();
         audio.sfxGo = scene.CreateNode("sfx");
         audio.sfxGo.Position = Vector3.Zero;
+        audio._parking = scene.CreateNode("sfx parked");
+        audio._parking.SetActive(false);
         scene.SetService(audio);
         return audio;
     }
@@ -107,18 +109,60 @@ public sealed class AudioSystem
             sfxGo = _scene.CreateNode("sfx");
             sfxGo.Position = Vector3.Zero;
         }
-        var node = _scene.CreateNode(sound ?? string.Empty, sfxGo);
+        if (clip == null)
+        {
+            // the unknown effect's object removes itself at its start, as it always did
+            var lost = _scene.CreateNode(sound ?? string.Empty, sfxGo);
+            lost.AddComponent(new sfxCtrl());
+            return;
+        }
+        // an effect object that has played is parked and reused, so sounds allocate nothing once warm
+        sfxCtrl ctrl;
+        if (_parked.Count > 0 && !_parked.Peek().Node.IsDestroyed)
+        {
+            ctrl = _parked.Pop();
+            ctrl.Node.Name = clip.Name;
+            ctrl.Node.SetParent(sfxGo, false);
+            ctrl.Node.Position = Vector3.Zero;
+            ctrl.Replay(clip, volume, pitch);
+            ctrl.Node.SetActive(true);
+            return;
+        }
+        if (_parked.Count > 0) _parked.Clear();
+        var node = _scene.CreateNode(clip.Name, sfxGo);
         node.Position = Vector3.Zero;
         node.AddComponent(new sfxCtrl { sfx = clip, volume = volume, pitch = pitch });
+    }
+
+    private readonly Stack<sfxCtrl> _parked = new();
+    private Node? _parking;
+
+    /// <summary>A played effect's object leaves the sfx object and waits, inactive, to play again.</summary>
+    internal void Park(sfxCtrl ctrl)
+    {
+        if (_parking == null || _parking.IsDestroyed)
+        {
+            _parking = _scene.CreateNode("sfx parked");
+            _parking.SetActive(false);
+        }
+        ctrl.Node.SetActive(false);
+        ctrl.Node.SetParent(_parking, false);
+        _parked.Push(ctrl);
     }
 
     private bool IsMuted() => _scene.GetService<IPreferenceStore>()?.GetInt(MuteKey, 0) == 1;
 }
 
-/// <summary>One playing effect: starts its clip, then removes its object after twice the clip's length of game time.</summary>
+/// <summary>
+/// One playing effect: starts its clip, then takes its object off the sfx object after twice the clip's
+/// length of game time (the sound player keeps it for a later effect).
+/// </summary>
 public sealed class sfxCtrl : Component, IUpdate
 {
     private bool _started;
+    // a reused effect starts in the first frame after the one it was asked for in, as a new one would
+    private long _replayAfterFrame = -1;
+    private bool _replayPending;
 
     public SoundClip? sfx;
     public float volume = 1f;
@@ -135,16 +179,41 @@ public sealed class sfxCtrl : Component, IUpdate
             Node.Destroy();
             return;
         }
+        Begin();
+    }
+
+    private void Begin()
+    {
         _started = true;
-        totalTime = sfx.Length * 2f;
+        totalTime = sfx!.Length * 2f;
         Scene.GetService<ISoundOutput>()?.Play(sfx.Name, volume, pitch);
+    }
+
+    internal void Replay(SoundClip clip, float volume, float pitch)
+    {
+        sfx = clip;
+        this.volume = volume;
+        this.pitch = pitch;
+        curTime = 0f;
+        _started = false;
+        _replayPending = true;
+        _replayAfterFrame = Scene.Clock.FrameCount;
     }
 
     public void Update()
     {
+        if (_replayPending && Scene.Clock.FrameCount > _replayAfterFrame)
+        {
+            _replayPending = false;
+            Begin();
+        }
         // an effect made during this frame's updates waits for its start before it counts time
         if (!_started) return;
         curTime += Scene.Clock.DeltaTime;
-        if (curTime >= totalTime) Node.Destroy();
+        if (curTime >= totalTime)
+        {
+            _started = false;
+            Scene.Service<AudioSystem>().Park(this);
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Cubelore.Engine;
 
 namespace Cubelore.Services;
@@ -11,25 +10,18 @@ public sealed class Despawner : Component
 {
     public const float Delay = 0.5f;
 
-    private Routine? _routine;
+    private static readonly Action<object, long> ReturnStep = static (o, _) =>
+    {
+        var self = (Despawner)o;
+        self.Scene.Service<GPoolManager>().Despawn(self.Node);
+    };
 
     protected override void OnEnable()
     {
-        Scene.Routines.Stop(_routine);
-        _routine = Scene.Routines.Start(this, ReturnLater());
+        Scene.Routines.StopAll(this);
+        Scene.Routines.After(this, Delay, ReturnStep, this, realTime: true);
     }
 
-    protected override void OnDisable()
-    {
-        // a quick off-and-on within one frame must not leave the old countdown running beside the new one
-        Scene.Routines.Stop(_routine);
-        _routine = null;
-    }
-
-    private IEnumerator ReturnLater()
-    {
-        yield return new WaitForSecondsRealtime(Delay);
-        _routine = null;
-        Scene.Service<GPoolManager>().Despawn(Node);
-    }
+    // a quick off-and-on within one frame must not leave the old countdown running beside the new one
+    protected override void OnDisable() => Scene.Routines.StopAll(this);
 }

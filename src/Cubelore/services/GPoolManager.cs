@@ -85,6 +85,13 @@ public sealed class GPoolManager : Component
         return instance;
     }
 
+    /// <summary>A tween callback that sends its node (the state) back to its scene's pool; it captures nothing.</summary>
+    public static readonly Action<object> DespawnNode = static o =>
+    {
+        var node = (Node)o;
+        node.Scene.Service<GPoolManager>().Despawn(node);
+    };
+
     /// <summary>Returns an instance handed out by this pool; anything else is logged and left alone.</summary>
     public void Despawn(Node? gameObject)
     {

@@ -36,6 +36,17 @@ public class CommandLineTests
         Assert.Equal(headless, o.Headless);
     }
 
+    [Theory]
+    [InlineData("--size 720x1280", 720, 1280, false)]
+    [InlineData("--size=270X480 --fullscreen", 270, 480, true)]
+    [InlineData("--fullscreen", 0, 0, true)]
+    public void The_window_size_and_fullscreen_are_read(string line, int width, int height, bool fullscreen)
+    {
+        var o = Parse(line).Options!;
+        Assert.Equal(width == 0 ? null : (width, height), o.Size);
+        Assert.Equal(fullscreen, o.Fullscreen);
+    }
+
     [Fact]
     public void Ad_flags_set_the_house_network_and_default_to_a_network_that_always_fills()
     {
@@ -108,6 +119,12 @@ public class CommandLineTests
     [InlineData("--pref-int diamond=99999999999", "--pref-int expects KEY=N")]
     [InlineData("--pref-str currentSkin", "--pref-str expects KEY=TEXT")]
     [InlineData("--pref-str =Default", "--pref-str expects KEY=TEXT")]
+    [InlineData("--size 540", "--size expects WxH")]
+    [InlineData("--size 100x960", "--size expects WxH")]
+    [InlineData("--size 540x-960", "--size expects WxH")]
+    [InlineData("--size 540x960x2", "--size expects WxH")]
+    [InlineData("--size 20000x960", "--size expects WxH")]
+    [InlineData("--fullscreen=1", "--fullscreen")]
     [InlineData("--utc tomorrow", "--utc expects an ISO date-time")]
     [InlineData("--utc 2026-13-01T00:00:00Z", "--utc expects an ISO date-time")]
     [InlineData("--skin", "--skin needs a value")]

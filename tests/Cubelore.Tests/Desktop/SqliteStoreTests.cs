@@ -347,7 +347,9 @@ public sealed class SqliteStoreTests : IDisposable
             {
                 store.SetString("key" + (i % 100), new string((char)('a' + i % 26), 300));
                 store.Write("user_tap", [new("i", (long)i)], DateTime.UnixEpoch);
-                if (i % 100 == 0) largest = Math.Max(largest, new FileInfo(DbPath + "-wal").Length);
+                if (i % 100 != 0) continue;
+                store.Save();
+                largest = Math.Max(largest, new FileInfo(DbPath + "-wal").Length);
             }
             Directory.CreateDirectory(copy);
             File.Copy(DbPath, Path.Combine(copy, SqliteStore.FileName));
@@ -362,6 +364,30 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheWriterCommitsOnItsOwnInTheOrderOfTheWritesAndCloseWaitsForIt()
+    {
+        using (var store = Open())
+        {
+            for (int i = 1; i <= 300; i++)
+            {
+                store.SetInt("count", i);
+                if (i % 3 == 0) store.DeleteKey("gone");
+                else store.SetString("gone", "back " + i);
+                store.Write("user_tap", [new("i", (long)i)], DateTime.UnixEpoch);
+            }
+            // nobody waits: the writer empties the queue by itself
+            for (int spins = 0; store.Uncommitted > 0 && spins < 1000; spins++) Thread.Sleep(10);
+            Assert.Equal(0, store.Uncommitted);
+            store.SetInt("count", 301);
+            store.SetString("gone", "last");
+        }
+        using var reopened = Open();
+        Assert.Equal(301, reopened.GetInt("count"));
+        Assert.Equal("last", reopened.GetString("gone"));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
     public void WhenNoStoreCanBeOpenedTheGameGetsMemoryPreferences()
     {
         string blocked = Path.Combine(_dir, "a-file");
@@ -372,10 +398,11 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public void EveryReturnedWriteIsInTheFilesWhileTheStoreIsStillOpen()
+    public void EveryWriteBeforeASaveIsInTheFilesWhileTheStoreIsStillOpen()
     {
         // Copying the database and its log while the store is open, with nothing closed or
-        // checkpointed, sees the files as a killed process would leave them.
+        // checkpointed, sees the files as a killed process would leave them. The writes themselves
+        // return at once; Save (the app going to the background, the runner answering) waits for the writer.
         using var store = Open();
         Assert.Equal("wal", store.Pragma("journal_mode"));
         Assert.Equal("2", store.Pragma("synchronous")); // FULL
@@ -385,6 +412,8 @@ public sealed class SqliteStoreTests : IDisposable
             store.SetInt("key" + i, i);
             store.SetString("last", "value " + i);
             if (i % 20 != 0) continue;
+            store.Save();
+            Assert.Equal(0, store.Uncommitted);
 
             string copy = Path.Combine(_dir, "copy" + i);
             Directory.CreateDirectory(copy);

@@ -567,3 +567,68 @@ public class TweenTests
         Assert.Equal(4, tweens.Count);
     }
 }
+
+public class TweenRecyclingTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static Scene NewScene() => new(new Random(1));
+
+    /// <summary>A burst of fire-and-forget tweens on nodes, each despawning-style callback carrying its node.</summary>
+    private static void Burst(Scene scene, Node[] nodes, int[] completed)
+    {
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i].DoScale(2f, 0.05f).SetEase(Ease.OutSine).OnComplete(static o => ((int[])o)[0]++, completed).SetRecyclable();
+            nodes[i].DoPunchRotation(new Vector3(0f, 0f, 90f), 0.05f).SetRecyclable();
+        }
+        var seq = scene.Tweens.Sequence().SetTarget(nodes[0]).SetRecyclable();
+        seq.Insert(0f, nodes[0].DoLocalMoveX(1f, 0.05f)).InsertCallback(0.05f, static o => ((int[])o)[0]++, completed);
+    }
+
+    [Fact]
+    public void Recycled_tweens_are_reused_so_a_warm_burst_allocates_nothing_and_every_callback_fires_once()
+    {
+        var scene = NewScene();
+        var nodes = Enumerable.Range(0, 8).Select(i => scene.CreateNode("n" + i)).ToArray();
+        var completed = new int[1];
+        void Round()
+        {
+            Burst(scene, nodes, completed);
+            for (int f = 0; f < 8; f++) scene.Tweens.Update(Dt, Dt);
+        }
+        Round();
+        Round(); // the first round's tweens wait a frame after they end, then fill the pool
+        Assert.True(scene.Tweens.PooledCount > 0);
+        Assert.Equal(0, Allocations.Smallest(Round));
+        // two rounds plus the three measured windows at most, nine callbacks each, none twice or lost
+        Assert.Equal(0, completed[0] % 9);
+        Assert.Equal(2f, nodes[3].LocalScale.X, 3);
+        Assert.Equal(Quaternion.Identity, nodes[3].LocalRotation);
+    }
+
+    [Fact]
+    public void A_recycled_tween_forgets_its_old_callbacks_and_settings()
+    {
+        var scene = NewScene();
+        var a = scene.CreateNode("a");
+        int oldCalls = 0;
+        a.DoScaleX(2f, 0.05f).SetDelay(0.5f).SetLoops(3).SetUpdate(true).SetId("old").OnKill(() => oldCalls++).SetRecyclable();
+        for (int f = 0; f < 200; f++) scene.Tweens.Update(Dt, Dt);
+        Assert.Equal(1, oldCalls);
+        Assert.Equal(1, scene.Tweens.PooledCount);
+        var b = scene.CreateNode("b");
+        var reused = b.DoMoveX(3f, 0.1f);
+        Assert.Equal(0, scene.Tweens.PooledCount);
+        Assert.Equal(0f, reused.Delay);
+        Assert.Equal(1, reused.Loops);
+        Assert.False(reused.IsRealTime);
+        Assert.Null(reused.Id);
+        Assert.Same(b, reused.Target);
+        scene.Tweens.Update(0f, 1f); // real time only: a game-time tween stays
+        for (int f = 0; f < 20; f++) scene.Tweens.Update(Dt, Dt);
+        Assert.Equal(3f, b.Position.X, 3);
+        Assert.Equal(1, oldCalls);
+        Assert.Equal(2f, a.LocalScale.X, 3); // the old tween ended on its own end value
+    }
+}

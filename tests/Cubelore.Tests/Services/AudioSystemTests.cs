@@ -73,16 +73,47 @@ public class AudioSystemTests
 
         _scene.Clock.TimeScale = 0f;
         for (int i = 0; i < 20; i++) _scene.Frame(0.25f);
-        Assert.False(effect.IsDestroyed);
+        Assert.Same(effect, Assert.Single(Effects));
 
         _scene.Clock.TimeScale = 1f;
         _scene.Frame(0.25f);
         _scene.Frame(0.25f);
-        Assert.False(effect.IsDestroyed);
+        Assert.Single(Effects);
         _scene.Frame(0.25f);
-        Assert.True(effect.IsDestroyed);
         Assert.Empty(Effects);
+        Assert.False(effect.ActiveInHierarchy);
         Assert.Single(_output.Played);
+    }
+
+    [Fact]
+    public void A_played_effects_object_is_reused_for_the_next_effect_which_plays_once_from_its_own_start()
+    {
+        _audio.playEffect("Shoot", 0.5f, 1.5f);
+        var first = Assert.Single(Effects);
+        for (int i = 0; i < 6; i++) _scene.Frame(0.25f);
+        Assert.Empty(Effects);
+
+        _audio.playEffect("Put", 0.8f, 0.9f);
+        var again = Assert.Single(Effects);
+        Assert.Same(first, again);
+        Assert.Equal("Put", again.Name);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Single(_output.Played); // not before the next frame
+        _scene.Frame(0.25f);
+        Assert.Equal(new PlayedSound("Put", 0.8f, 0.9f), _output.Calls[^1]);
+        Assert.Equal(2, _output.Played.Count);
+        var ctrl = again.GetRequired<sfxCtrl>();
+        Assert.Equal(0.25f, ctrl.curTime);
+        Assert.Equal(2f * _audio.allMusic["Put"].Length, ctrl.totalTime);
+        // another effect while this one plays gets an object of its own
+        _audio.playEffect("Put");
+        Assert.Equal(2, Effects.Count);
+        Assert.Equal(0, Allocations.Smallest(() =>
+        {
+            for (int i = 0; i < 8; i++) _scene.Frame(0.25f);
+            _audio.playEffect("Shoot");
+            _audio.playEffect("Put");
+        }));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class FlashEffect : Component
         background.SortingOrder = order - 1;
         Scene.Tweens.Kill(background);
         background.Alpha = 0f;
-        background.DoFade(backgroundAlpha, 0.3f).SetUpdate(true);
+        background.DoFade(backgroundAlpha, 0.3f).SetUpdate(true).SetRecyclable();
         Scene.Routines.Start(this, Sweep());
     }
 
@@ -47,10 +47,10 @@ public sealed class FlashEffect : Component
     {
         for (int i = 0; i < flashes.Length; i++)
         {
-            flashes[i].Node.DoLocalMoveY(Bottom, SlideTime).SetEase(Ease.OutSine).SetUpdate(true);
+            flashes[i].Node.DoLocalMoveY(Bottom, SlideTime).SetEase(Ease.OutSine).SetUpdate(true).SetRecyclable();
             if (i < flashes.Length - 1) yield return new WaitForSecondsRealtime(Spacing);
         }
-        background.DoFade(0f, 0.2f).SetUpdate(true);
+        background.DoFade(0f, 0.2f).SetUpdate(true).SetRecyclable();
         yield return new WaitForSecondsRealtime(SlideTime);
         Node.SetActive(false);
     }

@@ -45,10 +45,10 @@ public sealed class InfEffect : Component
         yield return new WaitForSecondsRealtime(StartDelay);
         float longest = GrowTimes[^1];
         for (int i = 0; i < rings.Length; i++)
-            rings[i].Node.DoScale(1f, GrowTimes[Math.Min(i, GrowTimes.Length - 1)]).SetEase(Ease.OutBack).SetUpdate(true);
+            rings[i].Node.DoScale(1f, GrowTimes[Math.Min(i, GrowTimes.Length - 1)]).SetEase(Ease.OutBack).SetUpdate(true).SetRecyclable();
         yield return new WaitForSecondsRealtime(longest);
         for (int i = 0; i < rings.Length; i++)
-            rings[i].Node.DoScale(0f, ShrinkTime).SetEase(Ease.InBack).SetUpdate(true);
+            rings[i].Node.DoScale(0f, ShrinkTime).SetEase(Ease.InBack).SetUpdate(true).SetRecyclable();
         yield return new WaitForSecondsRealtime(ShrinkTime);
         Scene.Service<GPoolManager>().Despawn(Node);
     }

@@ -52,7 +52,9 @@ public sealed class MergeEffects : Component
         effect.sparks.Clear();
         effect.sparks.Play(Color.Lerp(colour, Color.White, 0.3f), count: 16, speed: 5.5f, size: 0.17f, life: 0.42f);
 
-        FlyScore(at, Math.Pow(2, index));
+        var score = Pool.Spawn(scorePrefab)!;
+        score.Position = new Vector3(at.X, at.Y, at.Z + FrontZ * 2f);
+        score.GetRequired<ScoreEffect>().DoAnim(at.X, at.Y, index);
         if (index >= FlashFromIndex) flash?.DoAnimFlash(FlashOrder);
     }
 
@@ -63,8 +65,8 @@ public sealed class MergeEffects : Component
         tweens.Kill(sprite.Node);
         sprite.Color = colour;
         sprite.Node.LocalScale = new Vector3(from);
-        sprite.Node.DoScale(to, BurstTime).SetEase(Ease.OutQuad).SetUpdate(true);
-        sprite.DoFade(0f, BurstTime).SetEase(Ease.InQuad).SetUpdate(true);
+        sprite.Node.DoScale(to, BurstTime).SetEase(Ease.OutQuad).SetUpdate(true).SetRecyclable();
+        sprite.DoFade(0f, BurstTime).SetEase(Ease.InQuad).SetUpdate(true).SetRecyclable();
     }
 
     /// <summary>The points of a merge fly off below the block at the given world point.</summary>

@@ -15,17 +15,31 @@ public sealed class ScoreEffect : Component
 
     public TextVisual text = null!;
 
-    public void DoAnim(float x, float y, double value)
+    // "+2" to the largest block's points, made once each
+    private static readonly string?[] PointLabels = new string?[BoardModel.MaxIndex + 2];
+
+    /// <summary>The points of a merge that made a block of value index <paramref name="index"/>.</summary>
+    public void DoAnim(float x, float y, int index)
+    {
+        string label = (uint)index < (uint)PointLabels.Length
+            ? PointLabels[index] ??= "+" + Block.ValueLabel(index)
+            : "+" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+        Show(x, y, label);
+    }
+
+    public void DoAnim(float x, float y, double value) => Show(x, y, "+" + ExtensionMethods.ConvertToSmallText(value, 4));
+
+    private void Show(float x, float y, string label)
     {
         Scene.Tweens.Kill(Node);
         Scene.Tweens.Kill(text);
-        text.Text = "+" + ExtensionMethods.ConvertToSmallText(value, 4);
+        text.Text = label;
         text.Alpha = 1f;
         var p = Node.Position;
         float top = y - Drop;
         Node.Position = new Vector3(x, top, p.Z);
-        Node.DoMoveY(top - Travel, Duration).SetEase(Ease.OutSine).SetUpdate(true);
+        Node.DoMoveY(top - Travel, Duration).SetEase(Ease.OutSine).SetUpdate(true).SetRecyclable();
         text.DoFade(0f, Duration).SetEase(Ease.InQuad).SetUpdate(true)
-            .OnComplete(() => Scene.Service<GPoolManager>().Despawn(Node));
+            .OnComplete(GPoolManager.DespawnNode, Node).SetRecyclable();
     }
 }

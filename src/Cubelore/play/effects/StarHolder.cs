@@ -30,7 +30,7 @@ public sealed class StarHolder : Component
         for (int i = 0; i < stars.Length; i++)
         {
             stars[i].Alpha = 1f;
-            stars[i].DoFade(alpha, duration).SetDelay(delay).SetUpdate(realTime);
+            stars[i].DoFade(alpha, duration).SetDelay(delay).SetUpdate(realTime).SetRecyclable();
         }
     }
 
@@ -42,7 +42,7 @@ public sealed class StarHolder : Component
             var n = stars[i].Node;
             Scene.Tweens.Kill(n);
             n.LocalRotation = Quaternion.Identity;
-            n.DoPunchRotation(new Vector3(0, 0, 90f), duration, 10, 1f).SetUpdate(realTime);
+            n.DoPunchRotation(new Vector3(0, 0, 90f), duration, 10, 1f).SetUpdate(realTime).SetRecyclable();
         }
     }
 
@@ -55,7 +55,7 @@ public sealed class StarHolder : Component
     public void ScaleTo(float scale, float duration, float delay = 0f, Ease ease = Ease.OutBack, bool realTime = true)
     {
         for (int i = 0; i < starParents.Length; i++)
-            starParents[i].DoScale(scale, duration).SetDelay(delay).SetEase(ease).SetUpdate(realTime);
+            starParents[i].DoScale(scale, duration).SetDelay(delay).SetEase(ease).SetUpdate(realTime).SetRecyclable();
     }
 
     public void SetSortingOrder(int order)
