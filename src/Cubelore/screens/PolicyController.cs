@@ -28,6 +28,8 @@ public sealed class PolicyController : GameState
     /// <summary>The scrolled contents; rebuilt each time the page is shown.</summary>
     public RectTransform? contents;
     public UiText[] txtContents = Array.Empty<UiText>();
+    /// <summary>The base-look colour of each of <see cref="txtContents"/> (heading, body or link), which the skin turns into its own.</summary>
+    private Color[] _contentColours = Array.Empty<Color>();
     private readonly List<PageLink> _links = new();
 
     /// <summary>True while the page shows.</summary>
@@ -117,6 +119,7 @@ public sealed class PolicyController : GameState
         foreach (var child in contents.Node.Children.ToArray()) child.Destroy();
         contents.AnchoredPosition = Vector2.Zero;
         txtContents = Array.Empty<UiText>();
+        _contentColours = Array.Empty<Color>();
     }
 
     private void ShowError(string message)
@@ -124,6 +127,8 @@ public sealed class PolicyController : GameState
         Clear();
         if (contents == null) return;
         txtContents = [UiFactory.Text(contents.Node, "TxtError", message, 56, Color.White, new Vector2(0, -80), new Vector2(PageWidth, 80))];
+        _contentColours = [Color.White];
+        UpdateTheme();
     }
 
     private void Show(IReadOnlyList<PageBlock> blocks)
@@ -151,12 +156,13 @@ public sealed class PolicyController : GameState
                 var button = UiFactory.TextButton(contents.Node, "Link" + index, link.Text, "OpenLink" + index, () => OpenLink(index),
                     new Vector2(0, y), new Vector2(PageWidth, 90), 50);
                 var label = button.Node.GetComponentInChildren<UiText>()!;
-                label.Color = Color.Hex("#7FC8FF");
+                label.Color = SkinPainter.Link;
                 texts.Add(label);
             }
             y -= 30f;
         }
         txtContents = texts.ToArray();
+        _contentColours = texts.Select(t => t.Color).ToArray();
         PageHeight = -y + 60f;
         UpdateTheme();
     }
@@ -198,9 +204,8 @@ public sealed class PolicyController : GameState
 
     public override void UpdateTheme()
     {
-        var skin = Scene.GetService<Progress.SkinManager>()?.CurrentSkinProperty();
-        if (skin == null) return;
-        foreach (var t in txtContents) if (t.Node.Name.StartsWith("Txt", StringComparison.Ordinal) && t.Color != UiFactory.Gold) t.Color = skin.gBScoreText;
+        var skin = SkinPainter.Current(Scene);
+        for (int i = 0; i < txtContents.Length && i < _contentColours.Length; i++) txtContents[i].Color = SkinPainter.InSkin(_contentColours[i], skin);
     }
 }
 

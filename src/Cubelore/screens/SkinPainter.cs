@@ -13,10 +13,19 @@ namespace Cubelore.Screens;
 /// </summary>
 internal sealed class SkinPainter
 {
-    private enum Role { Text, ButtonInk, Accent, Panel, PanelLight, Locked, Good, Warn, Soft, Blue, Orange, Violet, Indigo, Teal, Background }
+    private enum Role { Text, ButtonInk, Accent, Panel, PanelLight, PanelLit, PanelDark, Locked, Good, Warn, Soft, Blue, Orange, Violet, Indigo, Teal, Yellow, Lamp, Link, Background }
 
     /// <summary>The look the builders use: the first skin.</summary>
     public static readonly SkinProperty BaseSkin = SkinCatalog.CreateDefault();
+
+    /// <summary>A face a little lighter than the panel: the row or cell that is the player's now.</summary>
+    public static readonly Color LitFace = Color.Hex("#4A4390");
+    /// <summary>A face sunk into the panel: a text field, a day gone by, the wheel's face.</summary>
+    public static readonly Color SunkFace = Color.Hex("#23264F");
+    /// <summary>A small bright light (the wheel's bulbs and its landing flash).</summary>
+    public static readonly Color Lamp = Color.Hex("#FFF8D6");
+    /// <summary>A link in running text.</summary>
+    public static readonly Color Link = Color.Hex("#7FC8FF");
 
     private static readonly Dictionary<uint, Role> BaseRoles = new()
     {
@@ -36,12 +45,24 @@ internal sealed class SkinPainter
         [Key(Color.Hex("#6C7CFF"))] = Role.Indigo,
         [Key(Color.Hex("#8E7CFF"))] = Role.Indigo,
         [Key(Color.Hex("#1FC8C8"))] = Role.Teal,
+        [Key(Color.Hex("#FFD23F"))] = Role.Yellow,
+        // a lit row or today's cell, a sunk face (a field, a past day, the wheel), the page behind a full-screen sheet
+        [Key(LitFace)] = Role.PanelLit,
+        [Key(SunkFace)] = Role.PanelDark,
+        [Key(BaseSkin.bgColor)] = Role.Background,
+        [Key(Lamp)] = Role.Lamp,
+        [Key(Link)] = Role.Link,
     };
+
+    /// <summary>The least contrast at which text reads on its face.</summary>
+    public const float ReadableContrast = 4.5f;
 
     private static readonly Color LockedGrey = Color.Hex("#5C6080");
 
     private readonly List<(UiImage Image, Role Role)> _images = new();
     private readonly List<(UiText Text, Role Role)> _texts = new();
+    private readonly List<(UiText Text, UiImage Face)> _inks = new();
+    private readonly List<(UiImage Icon, UiImage Face)> _iconInks = new();
     private readonly List<(UiImage Block, UiText? Value, int Index)> _logoBlocks = new();
     private readonly HashSet<Node> _seen = new();
     private readonly Color[] _roleColours = new Color[Enum.GetValues<Role>().Length];
@@ -66,26 +87,57 @@ internal sealed class SkinPainter
                 _logoBlocks.Add((image, image.Node.FindChild("Value")?.GetComponent<UiText>(), i + 1));
                 continue;
             }
-            if (RoleOf(image.Node, image.Color, image.Shape is UiShape.Glow or UiShape.Star) is { } role) _images.Add((image, role));
+            if (RoleOf(image.Node, image.Color, image.Shape is UiShape.Glow or UiShape.Star) is not { } role) continue;
+            if (role == Role.ButtonInk && IconBesideLabel(image) is { } face) _iconInks.Add((image, face));
+            else _images.Add((image, role));
         }
         _textScratch.Clear();
         root.GetComponentsInChildren(_textScratch, includeInactive: true);
         foreach (var text in _textScratch)
         {
             if (text.Node.Parent?.Name.StartsWith("LogoBlock", StringComparison.Ordinal) == true) continue;
-            if (RoleOf(text.Node, text.Color, false) is { } role) _texts.Add((text, role));
+            if (RoleOf(text.Node, text.Color, false) is not { } role) continue;
+            if (role == Role.ButtonInk && FaceOf(text.Node) is { } face) _inks.Add((text, face));
+            else _texts.Add((text, role));
         }
     }
 
     private static Role? RoleOf(Node node, Color colour, bool isEffect)
     {
         if (node.GetComponent<OwnColour>() != null) return null;
-        if (colour.R >= 0.999f && colour.G >= 0.999f && colour.B >= 0.999f)
+        bool ink = Key(colour) == Key(UiFactory.Ink);
+        if (ink || (colour.R >= 0.999f && colour.G >= 0.999f && colour.B >= 0.999f))
         {
+            if (ink) return OnButtonFace(node) || OnRibbon(node) ? Role.ButtonInk : null;
+            if (OnRibbon(node)) return Role.ButtonInk;
             if (OnButtonFace(node)) return Role.ButtonInk;
             return isEffect ? null : Role.Text;
         }
         return BaseRoles.TryGetValue(Key(colour), out var role) ? role : null;
+    }
+
+    /// <summary>Whether the node is the title on a popup's ribbon (a coloured face like a button's).</summary>
+    private static bool OnRibbon(Node node) => node.Parent is { Name: "Ribbon" } ribbon && ribbon.GetComponent<UiImage>() != null;
+
+    /// <summary>The coloured face under a label: the ribbon or the button face it sits on.</summary>
+    private static UiImage? FaceOf(Node node)
+    {
+        if (OnRibbon(node)) return node.Parent!.GetComponent<UiImage>();
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (n.Name == "Graphic" && n.GetComponent<UiImage>() is { } face && n.Parent?.GetComponent<UiButton>() != null) return face;
+            if (n.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The face of a labelled button the image is the icon of (it sits on the face beside the label), else null.</summary>
+    private static UiImage? IconBesideLabel(UiImage image)
+    {
+        var face = image.Node.Parent;
+        if (face is not { Name: "Graphic" } || face.Parent?.GetComponent<UiButton>() == null) return null;
+        if (face.FindChild("Label")?.GetComponent<UiText>() == null) return null;
+        return face.GetComponent<UiImage>();
     }
 
     /// <summary>Whether the node sits on a raised button's coloured face (the "Graphic" child of a button, with its image).</summary>
@@ -99,24 +151,69 @@ internal sealed class SkinPainter
         return false;
     }
 
+    private static Color ColourFor(Role role, SkinProperty skin) => role switch
+    {
+        Role.Text => skin.gBScoreText,
+        Role.ButtonInk => skin.pIconAndText,
+        Role.Accent => skin.gBBestText,
+        Role.Panel => skin.dElementBG,
+        Role.PanelLight => Color.Lerp(skin.dElementBG, skin.gBScoreText, 0.06f).WithAlpha(1f),
+        Role.PanelLit => Color.Lerp(skin.dElementBG, skin.gBScoreText, 0.14f).WithAlpha(1f),
+        Role.PanelDark => Color.Lerp(skin.dElementBG, skin.bgColor, 0.6f).WithAlpha(1f),
+        Role.Locked => Color.Lerp(skin.pLeaderBoard, LockedGrey, 0.7f).WithAlpha(1f),
+        Role.Good => skin.pPlay,
+        Role.Warn => skin.gBThemeAnim01,
+        Role.Soft => Color.Lerp(skin.gBThemeAnim01, Color.White, 0.3f).WithAlpha(1f),
+        Role.Blue => skin.pMute,
+        Role.Orange => skin.pReplay,
+        Role.Violet => skin.pVibrate,
+        Role.Indigo => skin.pLeaderBoard,
+        Role.Teal => skin.pShopCoin,
+        Role.Yellow => skin.eRateUs,
+        Role.Lamp => Color.Lerp(skin.gBBestText, Color.White, 0.8f).WithAlpha(1f),
+        Role.Link => Color.Lerp(skin.pMute, skin.gBScoreText, 0.5f).WithAlpha(1f),
+        Role.Background => skin.bgColor,
+        _ => skin.gBScoreText,
+    };
+
+    /// <summary>
+    /// The skin's colour for a base-look colour, keeping its opacity: what a screen uses for an element whose
+    /// colour it picks itself as its state changes (a selected tab, the own line, a quest's icon). Pure white
+    /// is text; a colour of no role (the diamond, the prize pictures) stays as it is.
+    /// </summary>
+    public static Color InSkin(Color baseColour, SkinProperty skin)
+    {
+        if (baseColour.R >= 0.999f && baseColour.G >= 0.999f && baseColour.B >= 0.999f) return skin.gBScoreText.WithAlpha(baseColour.A);
+        return BaseRoles.TryGetValue(Key(baseColour), out var role) ? ColourFor(role, skin).WithAlpha(baseColour.A) : baseColour;
+    }
+
+    /// <summary>The skin in use, or the base look where there is no skin manager.</summary>
+    public static SkinProperty Current(Scene scene) => scene.GetService<SkinManager>()?.CurrentSkinProperty() ?? BaseSkin;
+
+    /// <summary>The ink of a label on a coloured face: the skin's button ink while that reads, else the darker of its inks.</summary>
+    public static Color InkOn(Color face, SkinProperty skin) =>
+        Contrast(face, skin.pIconAndText) >= ReadableContrast ? skin.pIconAndText : BetterInk(face, skin.pIconAndText, skin.black);
+
+    /// <summary>Of two inks, the one that reads better on the face (WCAG contrast).</summary>
+    public static Color BetterInk(Color face, Color first, Color second) =>
+        Contrast(face, first) >= Contrast(face, second) ? first : second;
+
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
     /// <summary>Paints every noted element in the skin's colour for its role.</summary>
     public void Apply(SkinProperty skin, SkinManager skins)
     {
-        _roleColours[(int)Role.Text] = skin.gBScoreText;
-        _roleColours[(int)Role.ButtonInk] = skin.pIconAndText;
-        _roleColours[(int)Role.Accent] = skin.gBBestText;
-        _roleColours[(int)Role.Panel] = skin.dElementBG;
-        _roleColours[(int)Role.PanelLight] = Color.Lerp(skin.dElementBG, skin.gBScoreText, 0.06f).WithAlpha(1f);
-        _roleColours[(int)Role.Locked] = Color.Lerp(skin.pLeaderBoard, LockedGrey, 0.7f).WithAlpha(1f);
-        _roleColours[(int)Role.Good] = skin.pPlay;
-        _roleColours[(int)Role.Warn] = skin.gBThemeAnim01;
-        _roleColours[(int)Role.Soft] = Color.Lerp(skin.gBThemeAnim01, Color.White, 0.3f).WithAlpha(1f);
-        _roleColours[(int)Role.Blue] = skin.pMute;
-        _roleColours[(int)Role.Orange] = skin.pReplay;
-        _roleColours[(int)Role.Violet] = skin.pVibrate;
-        _roleColours[(int)Role.Indigo] = skin.pLeaderBoard;
-        _roleColours[(int)Role.Teal] = skin.pShopCoin;
-        _roleColours[(int)Role.Background] = skin.bgColor;
+        for (int r = 0; r < _roleColours.Length; r++) _roleColours[r] = ColourFor((Role)r, skin);
         for (int i = 0; i < _images.Count; i++)
         {
             var (image, role) = _images[i];
@@ -126,6 +223,17 @@ internal sealed class SkinPainter
         {
             var (text, role) = _texts[i];
             text.Color = _roleColours[(int)role].WithAlpha(text.Color.A);
+        }
+        // a label or icon on a coloured face takes the skin's button ink while that reads (4.5 : 1), else the darker of its inks
+        for (int i = 0; i < _inks.Count; i++)
+        {
+            var (text, face) = _inks[i];
+            text.Color = InkOn(face.Color, skin).WithAlpha(text.Color.A);
+        }
+        for (int i = 0; i < _iconInks.Count; i++)
+        {
+            var (icon, face) = _iconInks[i];
+            icon.Color = InkOn(face.Color, skin).WithAlpha(icon.Color.A);
         }
         for (int i = 0; i < _logoBlocks.Count; i++)
         {

@@ -14,7 +14,7 @@ internal static class SocialScreensBuilder
 {
     private static readonly Color White = Color.White;
     private static readonly Color Card = Color.Hex("#2E3266");
-    private static readonly Color Field = Color.Hex("#1D2048");
+    private static readonly Color Field = SkinPainter.SunkFace;
 
     public static void Build(GameApp app)
     {
@@ -73,7 +73,7 @@ internal static class SocialScreensBuilder
     private static PolicyController BuildPolicy(Scene scene)
     {
         var root = UiFactory.Canvas(scene, "Policy", StateManager.ShieldOrder + 10);
-        var page = UiFactory.Overlay(root, "ImgPage", Color.Hex("#1D2048"));
+        var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.bgColor);
         var policy = root.AddComponent(new PolicyController());
         page.Node.AddComponent(new PolicyScroller { policy = policy });
         policy.contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
@@ -161,7 +161,7 @@ internal static class SocialScreensBuilder
         popup.txtValues = values;
         popup.txtDates = dates;
         popup.imgHighlights = marks;
-        popup.txtEmpty = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.7f), new Vector2(0, 300), new Vector2(1200, 90));
+        popup.txtEmpty = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.9f), new Vector2(0, 300), new Vector2(1200, 90));
 
         var own = UiFactory.Rect(card, "OwnRow", new Vector2(0, 600f - rows * rowHeight - 40f), new Vector2(1260, rowHeight + 20)).Node;
         UiFactory.Text(own, "TxtDots", "· · ·", 50, White.WithAlpha(0.6f), new Vector2(0, 58), new Vector2(300, 50));
@@ -175,10 +175,10 @@ internal static class SocialScreensBuilder
     private static void Line(Node row, out UiImage mark, out UiText rank, out UiText name, out UiText value, out UiText date)
     {
         mark = UiFactory.Image(row, "ImgHighlight", UiShape.RoundedRect, Color.Clear, Vector2.Zero, new Vector2(1240, 62));
-        rank = UiFactory.Text(row, "TxtRank", "", 48, White.WithAlpha(0.7f), new Vector2(-570, 0), new Vector2(100, 60));
+        rank = UiFactory.Text(row, "TxtRank", "", 48, White.WithAlpha(0.9f), new Vector2(-570, 0), new Vector2(100, 60));
         name = UiFactory.Text(row, "TxtName", "", 48, White, new Vector2(-260, 0), new Vector2(500, 60), align: TextAnchor.Left);
         value = UiFactory.Text(row, "TxtValue", "", 48, UiFactory.Gold, new Vector2(170, 0), new Vector2(330, 60), align: TextAnchor.Right);
-        date = UiFactory.Text(row, "TxtDate", "", 40, White.WithAlpha(0.6f), new Vector2(480, 0), new Vector2(260, 60));
+        date = UiFactory.Text(row, "TxtDate", "", 40, White.WithAlpha(0.9f), new Vector2(480, 0), new Vector2(260, 60));
     }
 }
 

@@ -47,6 +47,12 @@ public sealed class StateLeaderboard : GameState
         base.OnEnter(isAnim);
     }
 
+    /// <summary>The tabs and the own line's mark follow the board shown, so they are set again in the skin's colours.</summary>
+    public override void UpdateTheme()
+    {
+        if (Scene.GetService<LeaderboardManager>() != null) Refresh();
+    }
+
     public override void OnExit(bool isAnim)
     {
         Scene.Service<LeaderboardManager>().BoardsChanged -= _refresh;
@@ -64,8 +70,11 @@ public sealed class StateLeaderboard : GameState
         var own = boards.OwnBest(Board);
         bool isScore = Board == LeaderboardManager.ScoreBoard;
         if (txtBoardTitle != null) txtBoardTitle.Text = isScore ? "BEST SCORES" : "BEST BLOCKS";
-        if (imgScoreTab != null) imgScoreTab.Color = isScore ? TabOn : TabOff;
-        if (imgNumberTab != null) imgNumberTab.Color = isScore ? TabOff : TabOn;
+        var skin = SkinPainter.Current(Scene);
+        if (imgScoreTab != null) imgScoreTab.Color = SkinPainter.InSkin(isScore ? TabOn : TabOff, skin);
+        if (imgNumberTab != null) imgNumberTab.Color = SkinPainter.InSkin(isScore ? TabOff : TabOn, skin);
+        foreach (var tab in (ReadOnlySpan<UiImage?>)[imgScoreTab, imgNumberTab])
+            if (tab?.Node.FindChild("Label")?.GetComponent<UiText>() is { } label) label.Color = SkinPainter.InkOn(tab.Color, skin).WithAlpha(label.Color.A);
         if (txtEmpty != null) txtEmpty.Text = top.Count == 0 ? "No results yet: finish a Classic game!" : "";
         bool ownShown = false;
         for (int i = 0; i < txtRanks.Length; i++)
@@ -77,7 +86,7 @@ public sealed class StateLeaderboard : GameState
             txtNames[i].Text = has ? top[i].Player : "";
             txtValues[i].Text = has ? ValueText(Board, top[i].Value) : "";
             txtDates[i].Text = has ? DateText(top[i].Utc) : "";
-            imgHighlights[i].Color = isOwn ? Highlight.WithAlpha(0.35f) : Color.Clear;
+            imgHighlights[i].Color = isOwn ? SkinPainter.InSkin(Highlight.WithAlpha(0.35f), skin) : Color.Clear;
         }
         bool below = own != null && !ownShown;
         ownRow?.SetActive(below);

@@ -12,20 +12,23 @@ public class SkinThemeTests
     {
         "#FFC93C", "#2E3266", "#3A3F5C", "#3A3F7A", "#5C6080", "#3DDC84", "#FF5A7A", "#FF8FB1",
         "#3FA9F5", "#FF8A3D", "#FF9F43", "#F062C0", "#A66CFF", "#6C7CFF", "#8E7CFF", "#1FC8C8",
+        "#FFD23F", "#4A4390", "#23264F", "#1B1F4B", "#FFF8D6", "#7FC8FF",
     };
 
     private static bool SameRgb(Color a, Color b) =>
         MathF.Abs(a.R - b.R) < 0.002f && MathF.Abs(a.G - b.G) < 0.002f && MathF.Abs(a.B - b.B) < 0.002f;
 
     /// <summary>Every screen element still in a base colour, by screen and node name.</summary>
-    private static List<string> LeftInBaseColours(TestGame t)
+    private static List<string> LeftInBaseColours(TestGame t) =>
+        LeftInBaseColours(t.Scene.Roots.Where(r => r.GetComponent<Canvas>() != null));
+
+    private static List<string> LeftInBaseColours(IEnumerable<Node> roots)
     {
         var left = new List<string>();
         var images = new List<UiImage>();
         var texts = new List<UiText>();
-        foreach (var root in t.Scene.Roots)
+        foreach (var root in roots)
         {
-            if (root.GetComponent<Canvas>() == null) continue;
             root.GetComponentsInChildren(images, includeInactive: true);
             root.GetComponentsInChildren(texts, includeInactive: true);
         }
@@ -61,6 +64,77 @@ public class SkinThemeTests
         skins.UpdateCurrentSkin(SkinCatalog.DefaultID);
         Assert.True(SameRgb(UiFactory.Green, MenuFixture.Button(t, "Pause", nameof(StatePause.OnCloseClicked)).Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
         Assert.True(SameRgb(Color.White, title.Color));
+    }
+
+    /// <summary>Opens a popup (or shows an overlay) by the name the runner knows it by and returns its root.</summary>
+    private static Node OpenPopup(TestGame t, string name)
+    {
+        switch (name)
+        {
+            case "Policy":
+                t.Scene.Service<PolicyController>().ShowPolicy();
+                t.Driver.Wait(MenuFixture.Settle);
+                return t.Scene.Service<PolicyController>().Node;
+            case "LoadingAd":
+                var overlay = t.Scene.Roots.First(r => r.Name == "LoadingAd");
+                overlay.SetActive(true);
+                return overlay;
+        }
+        MenuFixture.Open(t, name);
+        var popup = MenuFixture.Manager(t).FindPopupByName(name)!;
+        if (popup is StateLeaderboard boards)
+        {
+            // the tabs swap colours by the board shown, and the player's line is marked
+            t.Scene.Service<Cubelore.Services.LeaderboardManager>().PostNumberNormal(4096);
+            boards.OnNumberTabClicked();
+        }
+        return popup.Node;
+    }
+
+    /// <summary>The first opaque face behind the node: the image of the nearest ancestor that has one.</summary>
+    private static UiImage? FaceBehind(Node node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<UiImage>() is { } image && image.Color.A >= 0.95f && image.Shape is not (UiShape.Glow or UiShape.Star)) return image;
+        return null;
+    }
+
+    public static TheoryData<string, string> SkinsAndPopups()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var skin in new[] { "Night", "Classic", "Clear Sight" })
+            foreach (var popup in new[] { "DailyGoal", "DailyReward", "Spinwheel", "Leaderboard", "SignIn", "Policy", "AdBreak", "LoadingAd" })
+                data.Add(skin, popup);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SkinsAndPopups))]
+    public void A_popup_opened_in_a_skin_shows_nothing_in_the_base_colours_and_its_text_reads_on_its_panel(string id, string popup)
+    {
+        var t = MenuFixture.Start();
+        var skins = t.Scene.Service<SkinManager>();
+        skins.UpdateCurrentSkin(id);
+        var root = OpenPopup(t, popup);
+        Assert.Empty(LeftInBaseColours(new[] { root }));
+
+        var texts = new List<UiText>();
+        root.GetComponentsInChildren(texts);
+        var unreadable = new List<string>();
+        foreach (var text in texts)
+        {
+            // block numbers are the palette's to keep readable
+            if (text.Color.A < 0.01f || text.Node.Parent?.GetComponent<BlockUI>() != null || FaceBehind(text.Node) is not { } face) continue;
+            var ink = Color.Lerp(face.Color, text.Color, text.Color.A).WithAlpha(1f);
+            double ratio = Cubelore.Tests.Progress.ColorMath.Contrast(ink, face.Color);
+            if (ratio < 4.5) unreadable.Add($"{text.Node.Parent?.Name}/{text.Node.Name} on {face.Node.Name}: {ratio:F2}");
+        }
+        Assert.Empty(unreadable);
+
+        // a switch while the popup shows re-colours it at once
+        skins.UpdateCurrentSkin(SkinCatalog.DefaultID);
+        skins.UpdateCurrentSkin(id == "Night" ? "Classic" : "Night");
+        Assert.Empty(LeftInBaseColours(new[] { root }));
     }
 
     [Theory]

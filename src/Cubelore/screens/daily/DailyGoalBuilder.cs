@@ -18,7 +18,7 @@ internal static class DailyGoalBuilder
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, UiFactory.Green, new Vector2(0, 930), new Vector2(900, 190));
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "DAILY QUESTS", 104, White, new Vector2(0, 8), new Vector2(820, 160));
-        UiFactory.Text(card, "TxtHint", "New quests every day at 00:00 UTC", 48, White.WithAlpha(0.65f), new Vector2(0, 790), new Vector2(1200, 80));
+        UiFactory.Text(card, "TxtHint", "New quests every day at 00:00 UTC", 48, White.WithAlpha(0.9f), new Vector2(0, 790), new Vector2(1200, 80));
         UiFactory.CloseButton(card, new Vector2(600, 960), UiFactory.Red);
 
         var rows = new DailyQuestUI[5];
@@ -31,7 +31,7 @@ internal static class DailyGoalBuilder
 
     private static DailyQuestUI BuildRow(Node card, int i, Vector2 pos, StateDailyGoal popup)
     {
-        var face = UiFactory.Image(card, "Quest" + i, UiShape.RoundedRect, i == 0 ? Color.Hex("#4A4390") : DailyScreensBuilder.RowFace,
+        var face = UiFactory.Image(card, "Quest" + i, UiShape.RoundedRect, i == 0 ? SkinPainter.LitFace : DailyScreensBuilder.RowFace,
             pos, new Vector2(1220, 280), raycast: true);
         face.CornerRadius = 56f;
         face.ShadowDepth = 12f;
@@ -77,7 +77,7 @@ internal static class DailyGoalBuilder
         popup.Transparent = root.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
         UiFactory.Overlay(root.Node, "ImgDim", Color.Black.WithAlpha(0.7f));
         // the gems of the reward show over the picture (the fan opens a little above the canvas centre)
-        var box = UiFactory.Card(root.Node, "Card", Color.Hex("#3A3F7A"), new Vector2(0, -60), new Vector2(1180, 1580)).Node;
+        var box = UiFactory.Card(root.Node, "Card", DailyScreensBuilder.Card, new Vector2(0, -60), new Vector2(1180, 1580)).Node;
         UiFactory.Text(box, "TxtComplete", "QUEST COMPLETE!", 100, UiFactory.Gold, new Vector2(0, 640), new Vector2(1100, 150));
         UiFactory.Image(box, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.25f), new Vector2(0, 240), new Vector2(760, 760));
         UiFactory.Image(box, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.5f), new Vector2(0, 240), new Vector2(600, 600));

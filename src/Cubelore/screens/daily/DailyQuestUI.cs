@@ -40,6 +40,12 @@ public sealed class DailyQuestUI : Component
     private readonly Action _flourishDone;
     private int _target;
 
+    /// <summary>Gives the quest's icon the skin's colour for it again (after a skin switch).</summary>
+    public void PaintIcon()
+    {
+        if (Icon != null && data != null) Icon.Color = SkinPainter.InSkin(data.IconColour, SkinPainter.Current(Scene)).WithAlpha(Icon.Color.A);
+    }
+
     public DailyQuestUI()
     {
         _getBar = () => ProgressSlider?.FillAmount ?? 0f;
@@ -81,7 +87,7 @@ public sealed class DailyQuestUI : Component
             {
                 Icon.Node.SetActive(true);
                 Icon.Shape = d.Icon;
-                Icon.Color = d.IconColour;
+                Icon.Color = SkinPainter.InSkin(d.IconColour, SkinPainter.Current(Scene));
             }
         }
         if (RewardText != null) RewardText.Text = d.Reward.ToString(CultureInfo.InvariantCulture);

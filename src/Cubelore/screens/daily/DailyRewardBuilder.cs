@@ -9,18 +9,18 @@ internal static class DailyRewardBuilder
 {
     private static readonly Color White = Color.White;
     private static readonly Color Future = Color.Hex("#3A3F7A");
-    private static readonly Color Today = Color.Hex("#FFB347");
-    private static readonly Color Past = Color.Hex("#2A2D55");
+    private static readonly Color Today = SkinPainter.LitFace;
+    private static readonly Color Past = SkinPainter.SunkFace;
 
     public static StateDailyReward Build(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DailyReward", new StateDailyReward(), 0.8f);
         var panel = popup.moveablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", DailyScreensBuilder.Card, new Vector2(0, 0), new Vector2(1320, 1760)).Node;
-        var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, PiggyBankScreensBuilder.PiggyFace, new Vector2(0, 800), new Vector2(900, 190));
+        var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, UiFactory.Red, new Vector2(0, 800), new Vector2(900, 190));
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "DAILY GIFTS", 104, White, new Vector2(0, 8), new Vector2(820, 160));
-        UiFactory.Text(card, "TxtHint", "Come back every day for a bigger gift", 52, White.WithAlpha(0.7f), new Vector2(0, 650), new Vector2(1200, 80));
+        UiFactory.Text(card, "TxtHint", "Come back every day for a bigger gift", 52, White.WithAlpha(0.9f), new Vector2(0, 650), new Vector2(1200, 80));
         UiFactory.CloseButton(card, new Vector2(600, 830), UiFactory.Red);
 
         var items = new DailyRewardItem[DailyRewardContent.Days];
@@ -59,20 +59,27 @@ internal static class DailyRewardBuilder
         if (chest)
         {
             // the week's chest: a gift with the three things it holds
-            item.RewardIcon = UiFactory.Image(cell, "RewardIcon", UiShape.Gift, UiFactory.Red, new Vector2(-150, -10), new Vector2(180, 180));
+            item.RewardIcon = Fixed(UiFactory.Image(cell, "RewardIcon", UiShape.Gift, UiFactory.Red, new Vector2(-150, -10), new Vector2(180, 180)));
             var holds = UiFactory.Rect(cell, "Contents", new Vector2(120, -10), new Vector2(300, 260)).Node;
             UiFactory.Image(holds, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-70, 60), new Vector2(80, 80));
-            UiFactory.Image(holds, "ImgHammer", UiShape.Hammer, UiFactory.Gold, new Vector2(-70, -50), new Vector2(80, 80)).Node.LocalEulerAngles = new Vector3(0, 0, Prize.ToolAngle);
-            UiFactory.Image(holds, "ImgSpanner", UiShape.Spanner, Color.Hex("#9FD8FF"), new Vector2(60, -50), new Vector2(80, 80)).Node.LocalEulerAngles = new Vector3(0, 0, Prize.ToolAngle);
+            Fixed(UiFactory.Image(holds, "ImgHammer", UiShape.Hammer, UiFactory.Gold, new Vector2(-70, -50), new Vector2(80, 80))).Node.LocalEulerAngles = new Vector3(0, 0, Prize.ToolAngle);
+            Fixed(UiFactory.Image(holds, "ImgSpanner", UiShape.Spanner, Color.Hex("#9FD8FF"), new Vector2(60, -50), new Vector2(80, 80))).Node.LocalEulerAngles = new Vector3(0, 0, Prize.ToolAngle);
             item.QualityText = UiFactory.Text(holds, "QualityText", "0", 60, White, new Vector2(50, 60), new Vector2(160, 80));
             UiFactory.Text(holds, "TxtTools", "+1  +1", 44, White.WithAlpha(0.85f), new Vector2(0, -120), new Vector2(280, 60));
         }
         else
         {
-            item.RewardIcon = UiFactory.Image(cell, "RewardIcon", UiShape.Diamond, UiFactory.Gem, new Vector2(0, 10), new Vector2(150, 150));
+            item.RewardIcon = Fixed(UiFactory.Image(cell, "RewardIcon", UiShape.Diamond, UiFactory.Gem, new Vector2(0, 10), new Vector2(150, 150)));
             item.QualityText = UiFactory.Text(cell, "QualityText", "0", 64, White, new Vector2(0, -130), new Vector2(size.X - 30f, 80));
         }
         return item;
+    }
+
+    /// <summary>A prize's picture keeps its own colours in every skin.</summary>
+    private static UiImage Fixed(UiImage picture)
+    {
+        picture.Node.AddComponent<OwnColour>();
+        return picture;
     }
 
     private static Node Look(Node cell, string name, Color face, Vector2 size, Color? border)

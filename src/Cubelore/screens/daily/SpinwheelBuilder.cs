@@ -12,7 +12,8 @@ internal static class SpinwheelBuilder
 {
     private static readonly Color White = Color.White;
     private static readonly Color Rim = Color.Hex("#FFC93C");
-    private static readonly Color WheelFace = Color.Hex("#23264F");
+    private static readonly Color WheelFace = SkinPainter.SunkFace;
+    private static readonly Color SectorTeal = Color.Hex("#1FC8C8");
     private const float Radius = 540f;
     private static readonly Vector2 Centre = new(0, 150);
 
@@ -50,9 +51,12 @@ internal static class SpinwheelBuilder
         for (int i = 0; i < n && i < sectors.Count; i++)
         {
             var label = Pivot(prizeParent.Node, "Prize" + i, -pitch * i);
-            var face = UiFactory.Image(label, "ImgSector", UiShape.Circle, sectors[i].face, new Vector2(0, 330), new Vector2(250, 250));
+            // a sector in the diamond's own colour is laid out in teal, so the skin colours it with the others
+            var faceColour = sectors[i].face == UiFactory.Gem ? SectorTeal : sectors[i].face;
+            var face = UiFactory.Image(label, "ImgSector", UiShape.Circle, faceColour, new Vector2(0, 330), new Vector2(250, 250));
             face.ShadowDepth = 10f;
             var icon = UiFactory.Image(label, "Icon", UiShape.Diamond, UiFactory.Gem, new Vector2(0, 360), new Vector2(120, 120));
+            icon.Node.AddComponent<OwnColour>();
             var amount = UiFactory.Text(label, "TxtQuanlity", "", 64, White, new Vector2(0, 265), new Vector2(220, 80));
             var prize = label.AddComponent(new Prize { icon = icon, txtQuanlity = amount });
             prize.gemSprite = prize.gemSprite with { Colour = Color.White };
@@ -63,7 +67,7 @@ internal static class SpinwheelBuilder
         }
         // the highlight turns with the wheel, is set on the landing sector and flashes over it
         var highlightPivot = Pivot(wheelRect.Node, "YellowPart", 0f);
-        wheel.yellowPart = UiFactory.Image(highlightPivot, "ImgHighlight", UiShape.Glow, Color.Hex("#FFFBE0").WithAlpha(0f), new Vector2(0, 330), new Vector2(460, 560));
+        wheel.yellowPart = UiFactory.Image(highlightPivot, "ImgHighlight", UiShape.Glow, SkinPainter.Lamp.WithAlpha(0f), new Vector2(0, 330), new Vector2(460, 560));
         var hub = UiFactory.Image(frame, "ImgHub", UiShape.Circle, Rim, Vector2.Zero, new Vector2(190, 190));
         hub.ShadowDepth = 12f;
         UiFactory.Image(hub.Node, "ImgStar", UiShape.Star, White, Vector2.Zero, new Vector2(120, 120));
@@ -74,7 +78,7 @@ internal static class SpinwheelBuilder
         {
             float a = i * MathF.Tau / lights.Length;
             var pos = new Vector2(MathF.Sin(a), MathF.Cos(a)) * (Radius + 22f);
-            lights[i] = UiFactory.Image(frame, "Light" + i, UiShape.Circle, Color.Hex("#FFF8D6"), pos, new Vector2(40, 40));
+            lights[i] = UiFactory.Image(frame, "Light" + i, UiShape.Circle, SkinPainter.Lamp, pos, new Vector2(40, 40));
         }
         wheel.lights = lights;
         popup.spinwheel = wheel;
@@ -94,6 +98,7 @@ internal static class SpinwheelBuilder
         DailyGoalBuilder.RewardedLook(popup.buttonVideoSpin);
         popup.nextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime", "(3/3)", 70, White, new Vector2(0, -130), new Vector2(800, 100));
         popup.SpinCount = popup.nextSpinTime;
+        popup.UpdateTheme();
         return popup;
     }
 

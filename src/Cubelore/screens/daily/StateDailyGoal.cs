@@ -41,6 +41,7 @@ public sealed class StateDailyGoal : GameState, IUpdate
     private Routine? _check;
     private DailyQuestManager? _quests;
     private AdsManager? _ads;
+    private DailyQuestData? _panelQuest;
 
     public StateDailyGoal()
     {
@@ -103,6 +104,13 @@ public sealed class StateDailyGoal : GameState, IUpdate
     }
 
     /// <summary>Shows every row, then starts the completion check.</summary>
+    /// <summary>The quest icons take their skin colours by quest, so they are set again after the painter.</summary>
+    public override void UpdateTheme()
+    {
+        foreach (var row in DailyQuestUis) row.PaintIcon();
+        if (panelIcon != null && _panelQuest != null) panelIcon.Color = SkinPainter.InSkin(_panelQuest.IconColour, SkinPainter.Current(Scene)).WithAlpha(panelIcon.Color.A);
+    }
+
     public void RefreshUI()
     {
         var list = Quests.DailyQuests;
@@ -163,7 +171,8 @@ public sealed class StateDailyGoal : GameState, IUpdate
         else if (panelIcon != null)
         {
             panelIcon.Shape = d.Icon;
-            panelIcon.Color = d.IconColour;
+            panelIcon.Color = SkinPainter.InSkin(d.IconColour, SkinPainter.Current(Scene));
+            _panelQuest = d;
         }
         int row = GetQuestIndex(d);
         if (panelDescription != null)

@@ -59,6 +59,19 @@ public sealed class StateSpinwheel : GameState, IUpdate
 
     protected override void Awake() => _ads = Scene.Service<AdsManager>();
 
+    /// <summary>Each amount takes whichever of the skin's two block-number inks reads better on its sector's face.</summary>
+    public override void UpdateTheme()
+    {
+        var skin = SkinPainter.Current(Scene);
+        for (int i = 0; i < prizes.Count; i++)
+        {
+            var prize = prizes[i];
+            if (prize.Node.FindChild("ImgSector")?.GetComponent<UiImage>() is not { } face) continue;
+            prize.quanlytiTextColor = SkinPainter.BetterInk(face.Color, skin.white, skin.black);
+            if (prize.txtQuanlity != null) prize.txtQuanlity.Color = prize.quanlytiTextColor.WithAlpha(prize.txtQuanlity.Color.A);
+        }
+    }
+
     public override void OnEnter(bool isAnim)
     {
         Scene.Service<PauseControl>().RunTime();
