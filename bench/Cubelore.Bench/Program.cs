@@ -64,7 +64,7 @@ namespace Cubelore.Bench
             var player = new Cubelore.Desktop.Headless.CommandPlayer(app, new Cubelore.Desktop.AppLifecycle(app), null, TextWriter.Null, errors);
             foreach (var _ in player.Run(FromHome.Split('\n'))) driver.Frames(1);
             if (errors.ToString().Length > 0) throw new InvalidOperationException("playing from home went wrong: " + errors);
-            if (driver.Game.GameState != Cubelore.Play.State.Playing) throw new InvalidOperationException($"not playing after home (state {driver.Game.GameState})");
+            if (driver.Game.State != Cubelore.Play.PlayState.Playing) throw new InvalidOperationException($"not playing after home (state {driver.Game.State})");
             driver.RunUntilSettled();
             return driver;
         }
@@ -227,9 +227,9 @@ namespace Cubelore.Bench
                     for (int shot = 0; shot < 1000; shot++)
                     {
                         // a board that nears full starts over with a few blocks, so the game never ends
-                        if (driver.Game.CountBlocks() > 24 || driver.Game.GameState != Cubelore.Play.State.Playing)
+                        if (driver.Game.CountBlocks() > 24 || driver.Game.State != Cubelore.Play.PlayState.Playing)
                         {
-                            driver.Game.Flow.SetState(Cubelore.Play.State.Playing);
+                            driver.Game.Flow.SetState(Cubelore.Play.PlayState.Playing);
                             driver.SetBoard("0,0,3;1,0,5;2,0,2;3,0,6;4,0,1");
                             driver.Frames(2);
                         }
@@ -306,7 +306,7 @@ namespace Cubelore.Bench
                 driver.Frames(1);
                 n++;
             } while (!IsReady(driver) && n < 10_000);
-            if (!IsReady(driver)) throw new InvalidOperationException($"the game was not ready within 10000 frames (state {driver.Game.GameState})");
+            if (!IsReady(driver)) throw new InvalidOperationException($"the game was not ready within 10000 frames (state {driver.Game.State})");
             return n;
         }
 
@@ -314,7 +314,7 @@ namespace Cubelore.Bench
         {
             var g = driver.Game;
             if (driver.IsSettled) return true;
-            return g.GameState == Cubelore.Play.State.TouchToPlay && g.Shots.InFlight == null && !driver.Scene.Routines.AnyRunning(g)
+            return g.State == Cubelore.Play.PlayState.TouchToPlay && g.Shots.InFlight == null && !driver.Scene.Routines.AnyRunning(g)
                    && g.Board.Queued.Count == 0 && !g.Shots.IsPreviewMoving;
         }
 

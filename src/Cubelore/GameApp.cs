@@ -117,7 +117,7 @@ public sealed class GameApp
         // the reminders are planned afresh at every start, so a closed game leaves no stale series
         var reminders = scene.Service<Services.NotificationManager>();
         reminders.Start(data.IsNotiAccepted());
-        scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { reminders = reminders });
+        scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { Reminders = reminders });
         Ads.AdsSetup.Start(scene, services.AdNetwork);
         return app;
     }
@@ -193,9 +193,9 @@ public sealed class GameApp
     {
         if (!HasFocus) return;
         HasFocus = false;
-        var manager = Scene.GetService<Screens.StateManager>();
-        if (manager != null && manager.ShowingPopups.Count == 0 && Scene.Service<Play.GameManager>().GameState == Play.State.Playing)
-            manager.gameBarController?.OnPauseClicked();
+        var manager = Scene.GetService<Screens.ScreenStack>();
+        if (manager != null && manager.ShowingPopups.Count == 0 && Scene.Service<Play.GameManager>().State == Play.PlayState.Playing)
+            manager.GameBarController?.OnPauseClicked();
         FocusLost?.Invoke();
     }
 

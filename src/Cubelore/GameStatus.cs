@@ -31,8 +31,8 @@ public sealed class GameStatus
     private GameData Data => _scene.Service<GameData>();
 
     /// <summary>The play controller's state.</summary>
-    public State PlayState => Game.GameState;
-    public Gamemode Mode => Game.Mode;
+    public PlayState PlayState => Game.State;
+    public GameMode Mode => Game.Mode;
     public double Score => Game.Score();
     /// <summary>The score as the board shows it.</summary>
     public string ScoreText => Game.ScoreText;
@@ -76,17 +76,17 @@ public sealed class GameStatus
     public float TimeScale => _scene.Clock.TimeScale;
 
     /// <summary>The names of the showing popups, oldest first.</summary>
-    public IReadOnlyList<string> Popups => _scene.Service<StateManager>().ShowingPopups.Select(p => p.Node.Name).ToArray();
+    public IReadOnlyList<string> Popups => _scene.Service<ScreenStack>().ShowingPopups.Select(p => p.Node.Name).ToArray();
 
     /// <summary>Whether a rewarded video is ready for the game (its video buttons are pressable).</summary>
     public bool RewardAvailable => _scene.Service<Ads.AdsManager>().IsRewardAvailable();
     /// <summary>Whether an interstitial is ready.</summary>
-    public bool InterstitialReady => _scene.Service<Ads.AdsManager>().IsInterstitialAvailabie();
+    public bool InterstitialReady => _scene.Service<Ads.AdsManager>().IsInterstitialAvailable();
     /// <summary>Seconds of game time since the last ad break.</summary>
-    public float AdBreakTimer => _scene.Service<StateManager>().durationFromAdBreak;
+    public float AdBreakTimer => _scene.Service<ScreenStack>().DurationFromAdBreak;
 
     /// <summary>True while the board's danger sign warns that the top row is near.</summary>
-    public bool IsAlert => _scene.Service<AlertSignController>().isAlert;
+    public bool IsAlert => _scene.Service<AlertSignController>().IsAlert;
 
     public int Diamonds => Data.GetDiamond();
     /// <summary>The best score of the current mode.</summary>
@@ -104,10 +104,10 @@ public sealed class GameStatus
         _scene.Service<DailyQuestManager>().DailyQuests.Select(q => new QuestStatus(q.Type.ToString(), q.Progress, q.Max, q.Reward, q.IsReceived)).ToArray();
 
     /// <summary>The daily gifts claimed so far; the calendar's day is this count modulo 7.</summary>
-    public int DailyRewardDay => StoredCount.Read(_scene, StateDailyReward.DayKey, int.MaxValue - 1);
+    public int DailyRewardDay => StoredCount.Read(_scene, DailyRewardPopup.DayKey, int.MaxValue - 1);
 
     /// <summary>True while today's gift has not been claimed.</summary>
-    public bool DailyRewardReady => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, StateDailyReward.DAILY_REWARD_KEY);
+    public bool DailyRewardReady => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, DailyRewardPopup.DAILY_REWARD_KEY);
 
     /// <summary>Spins of the wheel used since the last day change.</summary>
     public int SpinCount => _scene.Service<SpinwheelTimeVerify>().GetSpinCount();
@@ -154,7 +154,7 @@ public sealed class GameStatus
             for (int i = 0; i < list.Length; i++)
             {
                 var s = skins.Skins[i];
-                list[i] = new SkinStatus(s.ID, s.dimondToUnlock, skins.IsUnlocked(s), skins.IsNew(s));
+                list[i] = new SkinStatus(s.ID, s.DimondToUnlock, skins.IsUnlocked(s), skins.IsNew(s));
             }
             return list;
         }

@@ -12,7 +12,7 @@ internal static class SceneBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        Register(scene, scene.CreateNode("GPoolManager").AddComponent<GPoolManager>());
+        Register(scene, scene.CreateNode("GPoolManager").AddComponent<ObjectPool>());
         var skins = Register(scene, scene.CreateNode("SkinManager").AddComponent<SkinManager>());
         Register(scene, scene.CreateNode("ShootManager").AddComponent<ShootManager>());
 
@@ -24,7 +24,7 @@ internal static class SceneBuilder
         var ghostLabel = scene.CreateNode("Label", ghost);
         ghostLabel.LocalPosition = new Vector3(0, 0, -0.02f);
         ghostLabel.AddComponent(new TextVisual { FontSize = 4.85f });
-        var notBlock = ghost.AddComponent<NotBlock>();
+        var notBlock = ghost.AddComponent<AimGhost>();
 
         var limit = scene.CreateNode("TopLimit");
         limit.LocalPosition = new Vector3(0, GameManager.HolderRestY + 0.62f, 0.1f);
@@ -86,7 +86,7 @@ internal static class SceneBuilder
             new MergeChain(gm),
             new PendingPrompts(gm),
             new BoosterController(gm, new BoosterTools(app.Camera, hammerSprite, spannerSprite, BoardPrefabs.HammerBurst)),
-            new PlayFlow(gm, new LongRestHandler(() => scene.Service<RemoteConfig>().afkDuration, () => scene.Service<RemoteConfig>().activeFromAFKDuration)),
+            new PlayFlow(gm, new IdleDetector(() => scene.Service<RemoteConfig>().AfkDuration, () => scene.Service<RemoteConfig>().ActiveFromAFKDuration)),
             new SnapshotKeeper(gm),
             new ScoreBoard(gm, scoreText, scoreCrownSprite, bestText, bestCrownSprite, BoardPrefabs.Confetti),
             new TutorialGuide(gm, goodJobText, underGoodText, stars.ToArray(), BoardPrefabs.Hand));

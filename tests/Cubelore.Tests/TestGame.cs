@@ -68,7 +68,7 @@ internal sealed class TestGame
         game.Driver.Frames(1);
         game.Driver.RunUntilSettled();
         game.CloseStartPopups();
-        if (tapToPlay && game.Game.GameState == State.TouchToPlay) game.TapToPlay();
+        if (tapToPlay && game.Game.State == PlayState.TouchToPlay) game.TapToPlay();
         game.Sound.TakePlayed();
         return game;
     }
@@ -76,7 +76,7 @@ internal sealed class TestGame
     /// <summary>Closes what opens over the board at start (home), as a player would before playing.</summary>
     public void CloseStartPopups()
     {
-        var manager = Scene.Service<Cubelore.Screens.StateManager>();
+        var manager = Scene.Service<Cubelore.Screens.ScreenStack>();
         if (manager == null || manager.ShowingPopups.Count == 0) return;
         manager.ExitPopUpAll();
         Driver.Wait(0.6);
@@ -87,7 +87,7 @@ internal sealed class TestGame
     {
         Driver.Down(-1);
         Driver.Up(-1);
-        for (int i = 0; i < 120 && Game.GameState != State.Playing; i++) Driver.Frames(1);
+        for (int i = 0; i < 120 && Game.State != PlayState.Playing; i++) Driver.Frames(1);
         Driver.RunUntilSettled();
     }
 

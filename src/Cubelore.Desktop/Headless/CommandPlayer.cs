@@ -193,7 +193,7 @@ public sealed class CommandPlayer
                 return 0;
             case "state":
                 NoArguments(word, rest);
-                Print(StateJson.Write(_app, _sounds?.TakePlayed() ?? Array.Empty<string>()));
+                Print(StateLine.Write(_app, _sounds?.TakePlayed() ?? Array.Empty<string>()));
                 return 0;
             case "quit":
                 NoArguments(word, rest);
@@ -207,10 +207,10 @@ public sealed class CommandPlayer
     /// <summary>What home's mode buttons do: save and store the mode, reset the in-game screen, load that mode's game.</summary>
     private void SwitchMode(string rest)
     {
-        Gamemode mode = rest.ToLowerInvariant() switch
+        GameMode mode = rest.ToLowerInvariant() switch
         {
-            "classic" => Gamemode.Classic,
-            "time" => Gamemode.Time,
+            "classic" => GameMode.Classic,
+            "time" => GameMode.Time,
             _ => throw new FormatException("mode classic|time"),
         };
         _driver.SwitchMode(mode);
@@ -312,7 +312,7 @@ public sealed class CommandPlayer
             throw new FormatException("the skin popup is not open (click Home.OnThemeClicked or Pause.OnChooseSkinClicked first)");
         _driver.ScrollSkinIntoView(id);
         var cell = _driver.SkinCell(id)!;
-        var button = action == "buy" ? cell.btnBuy : cell.btnUse;
+        var button = action == "buy" ? cell.BtnBuy : cell.BtnUse;
         if (button == null) throw new FormatException($"the cell of '{id}' has no {action} button");
         Press(button, $"skin {action} {id}");
     }

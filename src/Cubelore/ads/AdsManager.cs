@@ -24,19 +24,19 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     public const string SaveBlockName = "ads";
 
     /// <summary>The adapter's configuration, handed to it at <see cref="Init"/>.</summary>
-    internal object? _Config = new AdapterConfig();
-    internal BannerPosition _DefaultBannerPosition = BannerPosition.Bottom;
+    internal object? Config = new AdapterConfig();
+    internal BannerPosition DefaultBannerPosition = BannerPosition.Bottom;
     internal IAdsAdapter? _Adapter;
     /// <summary>Written by the adapter's availability reports, which may come from the network's thread.</summary>
-    internal volatile bool isRewardedVideoAvailable;
-    internal bool mInited;
-    internal SaveData? mSaveData;
+    internal volatile bool IsRewardedVideoAvailable;
+    internal bool Inited;
+    internal SaveData? SaveData;
 
     private RewardAvailability _availability = null!;
     private PauseControl _pause = null!;
     private Action<bool>? _storeAvailability;
 
-    public object? CurrentConfig => _Config;
+    public object? CurrentConfig => Config;
 
     /// <summary>Set when a new, empty save block had to be created.</summary>
     public bool DataChanged { get; private set; }
@@ -66,12 +66,12 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     public void Init()
     {
         if (_Adapter != null) return;
-        mInited = true;
+        Inited = true;
         if (AdapterFactory == null) return;
         var node = Scene.CreateNode("AdsAdapter", Node);
         _Adapter = AdapterFactory(node);
         _Adapter.Init([CurrentConfig!]);
-        _Adapter.SetBannerPosition(_DefaultBannerPosition);
+        _Adapter.SetBannerPosition(DefaultBannerPosition);
         if (_Adapter is BaseAdsAdapter adapter)
         {
             _storeAvailability ??= StoreRewardAvailability;
@@ -86,12 +86,12 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     public void OnRewardAdsChanged(bool available)
     {
         if (_Adapter == null) return;
-        isRewardedVideoAvailable = available;
+        IsRewardedVideoAvailable = available;
         Availability.Set(IsRewardAvailable());
     }
 
     /// <summary>The same report from any thread: only the value is stored; the buttons follow at the next frame.</summary>
-    internal void StoreRewardAvailability(bool available) => isRewardedVideoAvailable = available;
+    internal void StoreRewardAvailability(bool available) => IsRewardedVideoAvailable = available;
 
     public void Update() => _availability.Set(IsRewardAvailable());
 
@@ -103,25 +103,25 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     {
         if (string.IsNullOrEmpty(data))
         {
-            mSaveData = new SaveData();
+            SaveData = new SaveData();
             DataChanged = true;
         }
         else
         {
-            try { mSaveData = JsonSerializer.Deserialize<SaveData>(data) ?? new SaveData(); }
+            try { SaveData = JsonSerializer.Deserialize<SaveData>(data) ?? new SaveData(); }
             catch (JsonException)
             {
                 Scene.Log.Warning("Unreadable ads save block; starting a new one.");
-                mSaveData = new SaveData();
+                SaveData = new SaveData();
                 DataChanged = true;
             }
         }
         _Adapter?.StartAdsThread(true, true, true);
     }
 
-    public SaveData? GetData() => mSaveData;
+    public SaveData? GetData() => SaveData;
 
-    object? ISaveBlock.GetData() => mSaveData;
+    object? ISaveBlock.GetData() => SaveData;
 
     /// <summary>
     /// Shows a rewarded video when one is ready; <paramref name="callback"/> then learns whether the
@@ -153,9 +153,9 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
         return false;
     }
 
-    public bool IsRewardAvailable() => _Adapter != null && isRewardedVideoAvailable;
+    public bool IsRewardAvailable() => _Adapter != null && IsRewardedVideoAvailable;
 
-    public bool IsInterstitialAvailabie() => _Adapter != null && _Adapter.IsInterstitialAvailable();
+    public bool IsInterstitialAvailable() => _Adapter != null && _Adapter.IsInterstitialAvailable();
 
     public bool IsRewardShowing() => _Adapter != null && _Adapter.RewardedVideoShowing;
 
@@ -187,5 +187,5 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     // a scene built without the game's services (a bare test scene) keeps its own
     private PauseControl Pause => _pause;
 
-    private void ResetAdBreakTime() => Scene.GetService<StateManager>()?.ResetAdBreakTime();
+    private void ResetAdBreakTime() => Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
 }

@@ -30,17 +30,17 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     /// <summary>Seconds of game time after a banner request, and after a failed load.</summary>
     public const float LongWait = 6f;
 
-    internal bool mInited;
-    internal AdapterConfig? mConfig;
-    internal BannerPosition mBannerPosition = BannerPosition.Bottom;
-    internal readonly bool[] mAdsEnable = new bool[(int)AdsType.NUM];
-    internal readonly Routine?[] mAdsThreadHolder = new Routine?[(int)AdsType.NUM];
-    internal bool mBannerVisibility;
-    internal Action<bool>? mVideoRewardCallback;
-    internal Action<bool>? mInterstitialEndCallback;
-    internal string mIntersReason = "";
-    internal string mRewardReason = "";
-    internal bool mInterstitialShowing;
+    internal bool Inited;
+    internal AdapterConfig? Settings;
+    internal BannerPosition BannerPosition = BannerPosition.Bottom;
+    internal readonly bool[] AdsEnable = new bool[(int)AdsType.NUM];
+    internal readonly Routine?[] AdsThreadHolder = new Routine?[(int)AdsType.NUM];
+    internal bool BannerVisibility;
+    internal Action<bool>? VideoRewardCallback;
+    internal Action<bool>? InterstitialEndCallback;
+    internal string IntersReason = "";
+    internal string RewardReason = "";
+    internal bool InterstitialShowing;
     internal bool mRewardedVideoShowing;
 
     /// <summary>
@@ -49,60 +49,60 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     /// </summary>
     public event Action<bool>? RewardAdsChanged;
 
-    public bool MBannerVisibility => mBannerVisibility;
+    public bool MBannerVisibility => BannerVisibility;
     public bool RewardedVideoShowing => mRewardedVideoShowing;
 
     protected void RaiseRewardAdsChanged(bool available) => RewardAdsChanged?.Invoke(available);
 
-    public virtual void Init(object[] parameters) => mInited = true;
+    public virtual void Init(object[] parameters) => Inited = true;
 
     public virtual void StartAdsThread(bool banner, bool interstitial, bool rewarded)
     {
-        if (mConfig == null) return;
+        if (Settings == null) return;
         Span<bool> status = [banner, interstitial, rewarded];
         for (int type = 0; type < (int)AdsType.NUM; type++)
         {
-            if (mAdsEnable[type] == status[type]) continue;
-            mAdsEnable[type] = status[type];
+            if (AdsEnable[type] == status[type]) continue;
+            AdsEnable[type] = status[type];
             if (status[type])
             {
-                mAdsThreadHolder[type] = Scene.Routines.Start(this, CRAutoRequestThread((AdsType)type));
+                AdsThreadHolder[type] = Scene.Routines.Start(this, CRAutoRequestThread((AdsType)type));
             }
-            else if (mAdsThreadHolder[type] != null)
+            else if (AdsThreadHolder[type] != null)
             {
-                Scene.Routines.Stop(mAdsThreadHolder[type]);
-                mAdsThreadHolder[type] = null;
+                Scene.Routines.Stop(AdsThreadHolder[type]);
+                AdsThreadHolder[type] = null;
             }
         }
     }
 
-    public virtual void SetBannerPosition(BannerPosition position) => mBannerPosition = position;
-    public virtual void ShowAdsBanner() => mBannerVisibility = true;
-    public virtual void HideAdsBanner() => mBannerVisibility = false;
+    public virtual void SetBannerPosition(BannerPosition position) => BannerPosition = position;
+    public virtual void ShowAdsBanner() => BannerVisibility = true;
+    public virtual void HideAdsBanner() => BannerVisibility = false;
 
     public virtual bool ShowAdsInterstitial(Action<bool> callback, string reason)
     {
-        mInterstitialEndCallback = callback;
-        mIntersReason = reason;
+        InterstitialEndCallback = callback;
+        IntersReason = reason;
         return false;
     }
 
     public virtual bool ShowAdsReward(Action<bool> callback, string reason)
     {
-        mRewardReason = reason;
-        mVideoRewardCallback = callback;
+        RewardReason = reason;
+        VideoRewardCallback = callback;
         return false;
     }
 
     /// <summary>A second listener of the video now requested; both learn the same result.</summary>
-    public void AddRewardCallback(Action<bool> callback) => mVideoRewardCallback += callback;
+    public void AddRewardCallback(Action<bool> callback) => VideoRewardCallback += callback;
 
     public virtual bool IsInterstitialAvailable() => false;
     public virtual AdsLoadState InterstitialLoadState() => AdsLoadState.Idle;
     public virtual bool IsRewardedVideoAvailable() => false;
     public virtual AdsLoadState RewardedVideoLoadState() => AdsLoadState.Idle;
-    public virtual void ResetRewardReason() => mRewardReason = "";
-    public virtual void ResetIntersReason() => mIntersReason = "";
+    public virtual void ResetRewardReason() => RewardReason = "";
+    public virtual void ResetIntersReason() => IntersReason = "";
     public virtual void AdsRequestCallback(AdsType type, bool result) { }
     public virtual void RequestBannerAds() { }
     public virtual void RequestInterstitialAds() { }
@@ -112,10 +112,10 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     protected virtual IEnumerator CRAutoRequestThread(AdsType type)
     {
         if (type != AdsType.RewardedVideo)
-            yield return new WaitForSeconds((mConfig?.AdsFirstDelayTime ?? 10f) + 2f * (int)type);
+            yield return new WaitForSeconds((Settings?.AdsFirstDelayTime ?? 10f) + 2f * (int)type);
         while (true)
         {
-            if ((uint)type < (uint)AdsType.NUM && !mAdsEnable[(int)type]) yield break;
+            if ((uint)type < (uint)AdsType.NUM && !AdsEnable[(int)type]) yield break;
             bool waited = false;
             switch (type)
             {
@@ -124,7 +124,7 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
                     yield return new WaitForSeconds(LongWait);
                     break;
                 case AdsType.Interstitial:
-                    while (mInterstitialShowing) { yield return new WaitForSeconds(PassWait); waited = true; }
+                    while (InterstitialShowing) { yield return new WaitForSeconds(PassWait); waited = true; }
                     while (IsInterstitialAvailable()) { yield return new WaitForSeconds(PassWait); waited = true; }
                     RequestInterstitialAds();
                     while (InterstitialLoadState() == AdsLoadState.Downloading) { yield return new WaitForSeconds(PassWait); waited = true; }

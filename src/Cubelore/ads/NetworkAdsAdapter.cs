@@ -14,15 +14,15 @@ namespace Cubelore.Ads;
 /// </summary>
 public sealed class NetworkAdsAdapter : BaseAdsAdapter
 {
-    internal AdsLoadState mBannerLoadState = AdsLoadState.Idle;
-    internal AdsLoadState mInterstitialLoadState = AdsLoadState.Idle;
-    internal bool mHaveRewarded;
+    internal AdsLoadState BannerState = AdsLoadState.Idle;
+    internal AdsLoadState InterstitialState = AdsLoadState.Idle;
+    internal bool HaveRewarded;
 
     private Action<AdNetworkEvent>? _received;
     /// <summary>Shows the network accepted whose close or failure has not been handled yet.</summary>
     private bool _interstitialPending, _rewardPending;
 
-    public AdapterConfig? Config => mConfig;
+    public AdapterConfig? Config => base.Settings;
 
     /// <summary>The network this adapter drives; set before <see cref="Init"/>.</summary>
     public IAdNetwork? Network { get; init; }
@@ -32,12 +32,12 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
         var network = Network ?? throw new InvalidOperationException("The adapter has no network.");
         Scene.Log.Info("Ad network " + network.Version);
         var config = parameters.Length > 0 ? parameters[0] as AdapterConfig : null;
-        mConfig = config ?? new AdapterConfig();
-        network.Init(mConfig.AppId);
+        base.Settings = config ?? new AdapterConfig();
+        network.Init(base.Settings.AppId);
         _received ??= OnNetworkEvent;
         network.EventRaised += _received;
         network.TrackNetworkState(true);
-        mInited = true;
+        Inited = true;
     }
 
     protected override void OnDestroy()
@@ -49,7 +49,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
     {
         base.StartAdsThread(banner, interstitial, rewarded);
         // the network loads rewarded videos by itself: the rewarded loop ends at its next pass
-        mAdsEnable[(int)AdsType.RewardedVideo] = false;
+        AdsEnable[(int)AdsType.RewardedVideo] = false;
     }
 
     public override bool IsInterstitialAvailable() => Network?.IsInterstitialReady() ?? false;
@@ -57,19 +57,19 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
 
     public override void SetBannerPosition(BannerPosition position)
     {
-        mBannerPosition = position;
+        BannerPosition = position;
         RequestBannerAds();
     }
 
     public override void ShowAdsBanner()
     {
-        mBannerVisibility = true;
+        BannerVisibility = true;
         Network?.DisplayBanner();
     }
 
     public override void HideAdsBanner()
     {
-        mBannerVisibility = false;
+        BannerVisibility = false;
         Network?.HideBanner();
     }
 
@@ -80,8 +80,8 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
             Ads.ResumeGame();
             return false;
         }
-        mInterstitialEndCallback = callback;
-        mIntersReason = reason;
+        InterstitialEndCallback = callback;
+        IntersReason = reason;
         _interstitialPending = true;
         Network.ShowInterstitial(reason);
         ClearSessionFlag();
@@ -91,8 +91,8 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
     public override bool ShowAdsReward(Action<bool> callback, string reason)
     {
         if (Network == null || !IsRewardedVideoAvailable()) return false;
-        mRewardReason = reason;
-        mVideoRewardCallback = callback;
+        RewardReason = reason;
+        VideoRewardCallback = callback;
         _rewardPending = true;
         Network.ShowRewardedVideo(reason);
         ClearSessionFlag();
@@ -101,16 +101,16 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
 
     public override void RequestBannerAds()
     {
-        if (Network == null || (mBannerLoadState != AdsLoadState.Idle && mBannerLoadState != AdsLoadState.Error)) return;
-        bool top = mBannerPosition is BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight;
-        mBannerLoadState = AdsLoadState.Downloading;
+        if (Network == null || (BannerState != AdsLoadState.Idle && BannerState != AdsLoadState.Error)) return;
+        bool top = BannerPosition is BannerPosition.Top or BannerPosition.TopLeft or BannerPosition.TopRight;
+        BannerState = AdsLoadState.Downloading;
         Network.LoadBanner(top);
     }
 
     public override void RequestInterstitialAds()
     {
-        if (Network == null || IsInterstitialAvailable() || mInterstitialLoadState == AdsLoadState.Downloading) return;
-        mInterstitialLoadState = AdsLoadState.Downloading;
+        if (Network == null || IsInterstitialAvailable() || InterstitialState == AdsLoadState.Downloading) return;
+        InterstitialState = AdsLoadState.Downloading;
         Network.LoadInterstitial();
     }
 
@@ -140,16 +140,16 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
             case AdNetworkEventKind.RewardedOpened:
                 if (!_rewardPending) return;
                 Tracking?.TrackAdsShow(AdsType.RewardedVideo);
-                mHaveRewarded = false;
-                mInterstitialShowing = true;
+                HaveRewarded = false;
+                InterstitialShowing = true;
                 mRewardedVideoShowing = true;
                 break;
             case AdNetworkEventKind.RewardedEnded:
-                if (_rewardPending) mHaveRewarded = true;
+                if (_rewardPending) HaveRewarded = true;
                 break;
             case AdNetworkEventKind.RewardedRewarded:
                 if (!_rewardPending) return;
-                mHaveRewarded = true;
+                HaveRewarded = true;
                 Scene.Log.Info("RewardedVideoAdRewardedEvent");
                 break;
             case AdNetworkEventKind.RewardedClicked:
@@ -162,18 +162,18 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
                 if (!_rewardPending) return;
                 _rewardPending = false;
                 Ads.ResumeGame();
-                var failed = mVideoRewardCallback;
+                var failed = VideoRewardCallback;
                 ClearReward();
                 failed?.Invoke(false);
                 break;
             case AdNetworkEventKind.InterstitialReady:
-                mInterstitialLoadState = AdsLoadState.Loaded;
+                InterstitialState = AdsLoadState.Loaded;
                 break;
             case AdNetworkEventKind.InterstitialLoadFailed:
-                mInterstitialLoadState = AdsLoadState.Error;
+                InterstitialState = AdsLoadState.Error;
                 break;
             case AdNetworkEventKind.InterstitialOpened:
-                if (_interstitialPending) mInterstitialShowing = true;
+                if (_interstitialPending) InterstitialShowing = true;
                 break;
             case AdNetworkEventKind.InterstitialShowSucceeded:
                 if (_interstitialPending) Tracking?.TrackAdsShow(AdsType.Interstitial);
@@ -185,13 +185,13 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
             {
                 if (!_interstitialPending) return;
                 _interstitialPending = false;
-                var callback = mInterstitialEndCallback;
-                mInterstitialEndCallback = null;
-                mInterstitialShowing = false;
+                var callback = InterstitialEndCallback;
+                InterstitialEndCallback = null;
+                InterstitialShowing = false;
                 callback?.Invoke(false);
-                Scene.GetService<StateManager>()?.ResetAdBreakTime();
+                Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
                 Ads.ResumeGame();
-                mInterstitialLoadState = AdsLoadState.Downloading;
+                InterstitialState = AdsLoadState.Downloading;
                 Network?.LoadInterstitial();
                 break;
             }
@@ -199,14 +199,14 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
             {
                 if (!_interstitialPending) return;
                 _interstitialPending = false;
-                var callback = mInterstitialEndCallback;
-                mInterstitialEndCallback = null;
-                mInterstitialShowing = false;
-                mInterstitialLoadState = AdsLoadState.Idle;
+                var callback = InterstitialEndCallback;
+                InterstitialEndCallback = null;
+                InterstitialShowing = false;
+                InterstitialState = AdsLoadState.Idle;
                 if (callback != null)
                 {
                     callback(true);
-                    Tracking?.TrackAdsComplete(AdsType.Interstitial, mIntersReason);
+                    Tracking?.TrackAdsComplete(AdsType.Interstitial, IntersReason);
                 }
                 Ads.ResumeGame();
                 break;
@@ -214,15 +214,15 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
             case AdNetworkEventKind.BannerLoaded:
                 Tracking?.TrackAdsShow(AdsType.Banner);
                 Scene.Log.Info("BannerAdLoadedEvent");
-                mBannerLoadState = AdsLoadState.Loaded;
-                if (mBannerVisibility) ShowAdsBanner();
+                BannerState = AdsLoadState.Loaded;
+                if (BannerVisibility) ShowAdsBanner();
                 break;
             case AdNetworkEventKind.BannerLoadFailed:
-                mBannerLoadState = AdsLoadState.Error;
+                BannerState = AdsLoadState.Error;
                 break;
             case AdNetworkEventKind.BannerClicked:
                 // the player leaves for the advertised page: the next return counts as a new visit
-                if (Scene.GetService<GameEventLog>() is { } log) log.sessionFlag = true;
+                if (Scene.GetService<GameEventLog>() is { } log) log.SessionFlag = true;
                 Tracking?.TrackAdsClick(AdsType.Banner);
                 break;
         }
@@ -232,11 +232,11 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
     {
         if (!_rewardPending) return;
         _rewardPending = false;
-        Scene.GetService<StateManager>()?.ResetAdBreakTime();
+        Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
         Ads.ResumeGame();
-        var callback = mVideoRewardCallback;
-        bool rewarded = mHaveRewarded;
-        string reason = mRewardReason;
+        var callback = VideoRewardCallback;
+        bool rewarded = HaveRewarded;
+        string reason = RewardReason;
         ClearReward();
         if (callback != null)
         {
@@ -252,15 +252,15 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
 
     private void ClearReward()
     {
-        mVideoRewardCallback = null;
-        mHaveRewarded = false;
-        mInterstitialShowing = false;
+        VideoRewardCallback = null;
+        HaveRewarded = false;
+        InterstitialShowing = false;
         mRewardedVideoShowing = false;
     }
 
     private void ClearSessionFlag()
     {
-        if (Scene.GetService<GameEventLog>() is { } log) log.sessionFlag = false;
+        if (Scene.GetService<GameEventLog>() is { } log) log.SessionFlag = false;
     }
 
     private AdsManager Ads => Scene.Service<AdsManager>();

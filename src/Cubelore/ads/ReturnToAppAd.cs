@@ -20,8 +20,8 @@ public sealed class ReturnToAppAd : Component, IUpdate
     public const float FirstWait = 0.05f, SecondWait = 0.7f;
 
     /// <summary>The full-screen loading overlay, its spinning image and its status line.</summary>
-    public Node? loadingOverlay;
-    public UiImage? loadingImage;
+    public Node? LoadingOverlay;
+    public UiImage? LoadingImage;
     public UiText? loadingText;
 
     private readonly Action<bool> _adDone;
@@ -29,7 +29,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
     public ReturnToAppAd() => _adDone = OnAdDone;
 
     /// <summary>True while the overlay shows.</summary>
-    public bool IsLoading => loadingOverlay is { ActiveSelf: true };
+    public bool IsLoading => LoadingOverlay is { ActiveSelf: true };
 
     private PauseControl Pause => Scene.Service<PauseControl>();
 
@@ -43,26 +43,26 @@ public sealed class ReturnToAppAd : Component, IUpdate
     {
         var log = Scene.GetService<GameEventLog>();
         if (log == null) return;
-        if (!log.sessionFlag || (fromForegroundCall && Scene.Service<AdsManager>().IsRewardShowing()))
+        if (!log.SessionFlag || (fromForegroundCall && Scene.Service<AdsManager>().IsRewardShowing()))
         {
-            log.sessionFlag = true;
+            log.SessionFlag = true;
             return;
         }
         Scene.GetService<GameData>()?.IncreaseSession();
         log.LogCanShowSplashAd();
-        bool allowed = Scene.GetService<RemoteConfig>()?.canShowSplashAd ?? true;
-        if (allowed && Scene.Service<AdsManager>().IsInterstitialAvailabie() && !IsLoading)
+        bool allowed = Scene.GetService<RemoteConfig>()?.CanShowSplashAd ?? true;
+        if (allowed && Scene.Service<AdsManager>().IsInterstitialAvailable() && !IsLoading)
             Scene.Routines.Start(this, ShowAfterLoading(placement));
     }
 
     private IEnumerator ShowAfterLoading(string placement)
     {
         if (loadingText != null) loadingText.Text = LoadingText;
-        loadingOverlay?.SetActive(true);
+        LoadingOverlay?.SetActive(true);
         Pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
         yield return new WaitForSecondsRealtime(FirstWait);
         yield return new WaitForSecondsRealtime(SecondWait);
-        loadingOverlay?.SetActive(false);
+        LoadingOverlay?.SetActive(false);
         Pause.Release(this);
         Scene.Service<AdsManager>().ShowInterstitial(_adDone, placement, false);
     }
@@ -74,8 +74,8 @@ public sealed class ReturnToAppAd : Component, IUpdate
 
     public void Update()
     {
-        if (loadingImage == null || !IsLoading) return;
-        var node = loadingImage.Node;
+        if (LoadingImage == null || !IsLoading) return;
+        var node = LoadingImage.Node;
         var angles = node.LocalEulerAngles;
         node.LocalEulerAngles = new Vector3(angles.X, angles.Y, angles.Z - 360f * Scene.Clock.UnscaledDeltaTime);
     }

@@ -143,11 +143,11 @@ public sealed class GameDriver
     public void SetNext(int index) => Game.SetNextIndex(index);
 
     /// <summary>What home's mode buttons do: save and store the mode, reset the in-game screen, load that mode's game.</summary>
-    public void SwitchMode(Gamemode mode)
+    public void SwitchMode(GameMode mode)
     {
         var game = Game;
         game.SetMode(mode);
-        Scene.Service<StateManager>().stateGame?.Reset();
+        Scene.Service<ScreenStack>().GameScreen?.Reset();
         game.SwitchMode();
     }
 
@@ -157,7 +157,7 @@ public sealed class GameDriver
     /// <summary>Replaces the text of the showing text field (the player name); false when none has the keyboard.</summary>
     public bool ReplaceText(string text) => Scene.Service<TextEntry>().Replace(text);
 
-    public bool IsShieldOn => Scene.Service<StateManager>().IsShieldOn;
+    public bool IsShieldOn => Scene.Service<ScreenStack>().IsShieldOn;
 
     /// <summary>The node of that name that carries a screen (the in-game screen, the top bar or a popup).</summary>
     public Node? FindScreen(string name)
@@ -183,7 +183,7 @@ public sealed class GameDriver
     }
 
     /// <summary>A screen: the in-game screen, a popup, or the top bar.</summary>
-    public static bool IsScreen(Node node) => node.GetComponent<GameState>() != null || node.GetComponent<GameBarController>() != null;
+    public static bool IsScreen(Node node) => node.GetComponent<Screen>() != null || node.GetComponent<GameBarController>() != null;
 
     /// <summary>The name of the screen the node belongs to (the node's own name when it is on none).</summary>
     public static string ScreenOf(Node node)
@@ -213,7 +213,7 @@ public sealed class GameDriver
 
     /// <summary>The skin popup's cell of the skin, or null.</summary>
     public SkinUIElement? SkinCell(string id) =>
-        (Scene.Service<StateManager>().FindPopupByName("ChooseSkin") as StateChooseSkin)?.CellOf(id);
+        (Scene.Service<ScreenStack>().FindPopupByName("ChooseSkin") as SkinPopup)?.CellOf(id);
 
     /// <summary>
     /// Scrolls the skin list until the skin's cell shows whole, by a real press, drag and release on the list
@@ -223,7 +223,7 @@ public sealed class GameDriver
     public bool ScrollSkinIntoView(string id)
     {
         var cell = SkinCell(id);
-        var list = cell?.stateChooseSkin?.scrollRect;
+        var list = cell?.StateChooseSkin?.ScrollRect;
         if (cell == null || list == null) return false;
         var canvas = UiRaycast.CanvasOf(list.Node);
         if (canvas == null) return false;

@@ -14,12 +14,12 @@ public sealed class Block : Component
 {
     internal bool isCoin;
     internal bool isHasCoin;
-    internal TextVisual numberText = null!;
-    internal BoxVisual meshRenderer = null!;
-    internal TrailVisual trail = null!;
-    internal Node diamondParent = null!;
-    internal Node diamondStaEffect = null!;
-    internal SpriteVisual blockSelection = null!;
+    internal TextVisual NumberText = null!;
+    internal BoxVisual MeshRenderer = null!;
+    internal TrailVisual Trail = null!;
+    internal Node DiamondParent = null!;
+    internal Node DiamondStaEffect = null!;
+    internal SpriteVisual BlockSelection = null!;
     internal int index;
     internal Color SwapColor = Color.Hex("#FFFFFF");
     internal bool canDrag;
@@ -34,7 +34,7 @@ public sealed class Block : Component
     public bool IsCoin => isCoin;
     public bool IsHasCoin => isHasCoin;
     public bool CanDrag => canDrag;
-    public string Label => numberText.Text;
+    public string Label => NumberText.Text;
 
     /// <summary>The block's thickness: its scale along z.</summary>
     public float Depth
@@ -46,12 +46,12 @@ public sealed class Block : Component
     protected override void Awake()
     {
         _label = Node.FindChild("Label")!;
-        meshRenderer = Node.GetRequired<BoxVisual>();
-        numberText = _label.GetRequired<TextVisual>();
-        trail = Node.GetRequired<TrailVisual>();
-        diamondParent = Node.FindChild("Diamond")!;
-        diamondStaEffect = Node.FindChild("DiamondStar")!;
-        blockSelection = Node.FindChild("Selection")!.GetRequired<SpriteVisual>();
+        MeshRenderer = Node.GetRequired<BoxVisual>();
+        NumberText = _label.GetRequired<TextVisual>();
+        Trail = Node.GetRequired<TrailVisual>();
+        DiamondParent = Node.FindChild("Diamond")!;
+        DiamondStaEffect = Node.FindChild("DiamondStar")!;
+        BlockSelection = Node.FindChild("Selection")!.GetRequired<SpriteVisual>();
         _picture = Node.FindChild("Picture")?.GetComponent<SpriteVisual>();
         for (int i = 0; i < MaxRings; i++) _rings[i] = Node.FindChild("Ring" + i)?.GetComponent<SpriteVisual>();
     }
@@ -64,16 +64,16 @@ public sealed class Block : Component
     /// <summary>Taken from the pool: back to a plain block (the value is left to the spawner).</summary>
     protected override void OnEnable()
     {
-        blockSelection.Alpha = 0;
+        BlockSelection.Alpha = 0;
         Node.LocalScale = Vector3.One;
         Node.LocalRotation = Quaternion.Identity;
-        trail.Emitting = false;
-        trail.Clear();
-        Scene.Tweens.Kill(numberText);
+        Trail.Emitting = false;
+        Trail.Clear();
+        Scene.Tweens.Kill(NumberText);
         canDrag = false;
         isCoin = false;
-        diamondParent.SetActive(false);
-        diamondStaEffect.LocalScale = Vector3.Zero;
+        DiamondParent.SetActive(false);
+        DiamondStaEffect.LocalScale = Vector3.Zero;
         isHasCoin = false;
     }
 
@@ -89,21 +89,21 @@ public sealed class Block : Component
     public void SetIndex(int value)
     {
         PreSetIndex(value, false);
-        numberText.Alpha = value == -1 ? 0 : 1;
+        NumberText.Alpha = value == -1 ? 0 : 1;
         index = value;
     }
 
     public void PreSetIndex(int value, bool doAnim)
     {
-        numberText.Alpha = 1;
+        NumberText.Alpha = 1;
         TweenDepth(GetScaleZBaseOnIndex(value));
         string label = ValueLabel(value);
-        numberText.Text = label;
-        numberText.FontSize = ExtensionMethods.LabelFontSize(label);
+        NumberText.Text = label;
+        NumberText.FontSize = ExtensionMethods.LabelFontSize(label);
         var color = Skins.GetBlockColor(value);
-        if (doAnim) meshRenderer.DoColor(color, 0.3f).SetUpdate(true).SetRecyclable();
-        else { Scene.Tweens.Kill(meshRenderer); meshRenderer.Color = color; }
-        numberText.Color = Skins.GetTextBlockColor(value).WithAlpha(numberText.Alpha);
+        if (doAnim) MeshRenderer.DoColor(color, 0.3f).SetUpdate(true).SetRecyclable();
+        else { Scene.Tweens.Kill(MeshRenderer); MeshRenderer.Color = color; }
+        NumberText.Color = Skins.GetTextBlockColor(value).WithAlpha(NumberText.Alpha);
         ShowFaceMarks(value);
     }
 
@@ -152,19 +152,19 @@ public sealed class Block : Component
         PreSetIndex(value, false);
     }
 
-    public void DoAnimSetNumberWithoutActualySetNumber(int value)
+    public void AnimateNumberChange(int value)
     {
         PreSetIndex(value, true);
-        numberText.Alpha = 0;
-        if (value != -1) numberText.DoFade(1f, 0.2f).SetDelay(0.1f).SetRecyclable();
+        NumberText.Alpha = 0;
+        if (value != -1) NumberText.DoFade(1f, 0.2f).SetDelay(0.1f).SetRecyclable();
     }
 
     /// <summary>Every block of a merge loses its number and turns to the colour of the result.</summary>
     public void OnStartMerge(Block block, int offset)
     {
-        Scene.Tweens.Complete(numberText);
-        numberText.Alpha = 0;
-        meshRenderer.DoColor(Skins.GetBlockColor(index + offset), 0.3f).SetUpdate(true).SetRecyclable();
+        Scene.Tweens.Complete(NumberText);
+        NumberText.Alpha = 0;
+        MeshRenderer.DoColor(Skins.GetBlockColor(index + offset), 0.3f).SetUpdate(true).SetRecyclable();
     }
 
     public void UpdateTheme()
@@ -175,21 +175,21 @@ public sealed class Block : Component
     public void OnStartShoot()
     {
         canDrag = false;
-        trail.Emitting = true;
-        trail.Clear();
-        var c = meshRenderer.Color;
-        if (c.R >= 1 && c.G >= 1 && c.B >= 1) c = numberText.Color;
-        trail.StartColor = c.WithAlpha(0.8f);
-        trail.EndColor = c.WithAlpha(0f);
+        Trail.Emitting = true;
+        Trail.Clear();
+        var c = MeshRenderer.Color;
+        if (c.R >= 1 && c.G >= 1 && c.B >= 1) c = NumberText.Color;
+        Trail.StartColor = c.WithAlpha(0.8f);
+        Trail.EndColor = c.WithAlpha(0f);
     }
 
-    public void OnFinishShoot() => trail.Emitting = false;
+    public void OnFinishShoot() => Trail.Emitting = false;
 
     /// <summary>Shrinks away over 0.4 s and goes back to the pool.</summary>
     public void DoAnimDestroy()
     {
         Scene.Tweens.Kill(Node);
-        Node.DoScale(0f, 0.4f).OnComplete(Services.GPoolManager.DespawnNode, Node).SetRecyclable();
+        Node.DoScale(0f, 0.4f).OnComplete(Services.ObjectPool.DespawnNode, Node).SetRecyclable();
     }
 
     public void EnableDrag() => canDrag = true;
@@ -209,8 +209,8 @@ public sealed class Block : Component
     /// <summary>Chosen by a booster: highlighted and a little smaller.</summary>
     public void OnChooseToSwap()
     {
-        Scene.Service<Services.AudioSystem>().playEffect("Select", 1f, 1f);
-        blockSelection.DoFade(1f, 0.15f);
+        Scene.Service<Services.AudioSystem>().PlayEffect("Select", 1f, 1f);
+        BlockSelection.DoFade(1f, 0.15f);
         Node.DoScaleX(0.9f, 0.15f);
         Node.DoScaleY(0.9f, 0.15f);
     }
@@ -218,20 +218,20 @@ public sealed class Block : Component
     /// <summary>No longer chosen: the highlight goes and the size comes back.</summary>
     public void OnUnChooseToSwap()
     {
-        blockSelection.DoFade(0f, 0.15f);
+        BlockSelection.DoFade(0f, 0.15f);
         Node.DoScaleX(1f, 0.15f);
         Node.DoScaleY(1f, 0.15f);
     }
 
     /// <summary>The highlight fades out once the tool has struck.</summary>
-    public void AfterSwap() => blockSelection.DoFade(0f, 0.15f);
+    public void AfterSwap() => BlockSelection.DoFade(0f, 0.15f);
 
     /// <summary>A flash of the swap colour that fades back to the value's colour.</summary>
     public void PlayAfterSwapEffect()
     {
-        Scene.Tweens.Kill(meshRenderer);
-        meshRenderer.Color = SwapColor;
-        meshRenderer.DoColor(Skins.GetBlockColor(index), 0.3f).SetDelay(0.2f);
+        Scene.Tweens.Kill(MeshRenderer);
+        MeshRenderer.Color = SwapColor;
+        MeshRenderer.DoColor(Skins.GetBlockColor(index), 0.3f).SetDelay(0.2f);
     }
 
     /// <summary>The double-chance doubling: one step up at once, then a pop that shows the new value.</summary>
@@ -245,7 +245,7 @@ public sealed class Block : Component
     {
         yield return new WaitForSeconds(0.3f);
         Scene.Tweens.Complete(Node);
-        Scene.Service<Services.AudioSystem>().playEffect("Double", 1f, 1f);
+        Scene.Service<Services.AudioSystem>().PlayEffect("Double", 1f, 1f);
         var seq = Scene.Tweens.Sequence().SetTarget(Node).SetUpdate(true);
         seq.Insert(0f, Node.DoScaleX(1.1f, 0.1f)).Insert(0f, Node.DoScaleY(1.1f, 0.1f));
         seq.Insert(0.15f, Node.DoScaleX(0f, 0.2f)).Insert(0.15f, Node.DoScaleY(0f, 0.2f));
@@ -258,43 +258,43 @@ public sealed class Block : Component
     public void SetDiamond()
     {
         isCoin = true;
-        numberText.Alpha = 0;
-        numberText.Text = "";
-        meshRenderer.Color = Color.Clear;
+        NumberText.Alpha = 0;
+        NumberText.Text = "";
+        MeshRenderer.Color = Color.Clear;
         Depth = 0.2f;
-        diamondParent.SetActive(true);
-        diamondParent.LocalScale = Vector3.One;
+        DiamondParent.SetActive(true);
+        DiamondParent.LocalScale = Vector3.One;
     }
 
     /// <summary>Shows or hides the carried diamond.</summary>
     public void SetIsHasDiamond(bool hasCoin, bool isAnim)
     {
         if (isHasCoin == hasCoin) return;
-        Scene.Tweens.Kill(diamondParent);
+        Scene.Tweens.Kill(DiamondParent);
         if (hasCoin)
         {
             isHasCoin = true;
-            diamondParent.SetActive(true);
+            DiamondParent.SetActive(true);
             if (isAnim)
             {
-                diamondParent.LocalScale = Vector3.Zero;
-                diamondParent.DoScale(1f, 0.3f).SetEase(Ease.OutBack);
+                DiamondParent.LocalScale = Vector3.Zero;
+                DiamondParent.DoScale(1f, 0.3f).SetEase(Ease.OutBack);
             }
-            else diamondParent.LocalScale = Vector3.One;
+            else DiamondParent.LocalScale = Vector3.One;
             return;
         }
         if (isAnim)
         {
-            diamondParent.DoScale(1.3f, 0.2f).OnComplete(() =>
+            DiamondParent.DoScale(1.3f, 0.2f).OnComplete(() =>
             {
                 isHasCoin = false;
-                diamondParent.DoScale(0f, 0.2f).SetDelay(0.3f).OnComplete(() => diamondParent.SetActive(false));
+                DiamondParent.DoScale(0f, 0.2f).SetDelay(0.3f).OnComplete(() => DiamondParent.SetActive(false));
             });
         }
         else
         {
             isHasCoin = false;
-            diamondParent.SetActive(false);
+            DiamondParent.SetActive(false);
         }
     }
 }

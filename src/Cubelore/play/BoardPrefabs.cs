@@ -74,7 +74,7 @@ internal static class BoardPrefabs
     {
         var node = scene.CreateNode("HammerEffect");
         node.AddComponent(new ParticleBurst { RealTime = true });
-        node.AddComponent<HammerEffecColortHelper>();
+        node.AddComponent<HammerEffectColorHelper>();
         return node;
     });
 

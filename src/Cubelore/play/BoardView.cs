@@ -40,7 +40,7 @@ public sealed class BoardView
     internal Action<Vector3>? DiamondReleased { get; set; }
 
     private Scene Scene => Holder.Scene;
-    private GPoolManager Pool => Scene.Service<GPoolManager>();
+    private ObjectPool Pool => Scene.Service<ObjectPool>();
 
     /// <summary>A cell's position inside the board holder.</summary>
     public static Vector2 CellPosition(int column, int row) => new(ColumnX(column), -BoardModel.CellPitch * row);
@@ -128,7 +128,7 @@ public sealed class BoardView
     public bool FlyDiamond(Block b)
     {
         if (!b.isHasCoin) return false;
-        var pos = b.diamondParent.Position;
+        var pos = b.DiamondParent.Position;
         b.SetIsHasDiamond(false, false);
         DiamondReleased?.Invoke(pos);
         return true;

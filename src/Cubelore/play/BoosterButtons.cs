@@ -7,10 +7,10 @@ namespace Cubelore.Play;
 /// <summary>The price or free stock shown on a booster button, and its press.</summary>
 public abstract class BoosterButton : Component
 {
-    internal UiText? txtPrice;
-    internal UiText? txtCount;
-    internal Node? priceGroup;
-    internal Node? countGroup;
+    internal UiText? TxtPrice;
+    internal UiText? TxtCount;
+    internal Node? PriceGroup;
+    internal Node? CountGroup;
     internal int price;
 
     protected abstract int FreeStock(GameData data);
@@ -30,11 +30,11 @@ public abstract class BoosterButton : Component
         if (showPrice)
         {
             price = PriceFor(useTimes);
-            if (txtPrice != null) txtPrice.Text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (TxtPrice != null) TxtPrice.Text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        else if (txtCount != null) txtCount.Text = free.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        (priceGroup ?? txtPrice?.Node)?.SetActive(showPrice);
-        (countGroup ?? txtCount?.Node)?.SetActive(!showPrice);
+        else if (TxtCount != null) TxtCount.Text = free.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (PriceGroup ?? TxtPrice?.Node)?.SetActive(showPrice);
+        (CountGroup ?? TxtCount?.Node)?.SetActive(!showPrice);
     }
 
     protected void Press()
@@ -47,20 +47,20 @@ public abstract class BoosterButton : Component
         {
             if (gm.Hooks.BoosterScreens?.IsGameScreenCurrent ?? true)
             {
-                audio.playEffect("Button2", 1f, 1f);
+                audio.PlayEffect("Button2", 1f, 1f);
                 gm.Hooks.BoosterScreens?.OpenShop();
             }
             return;
         }
         if (Use(gm) != "") return;
-        audio.playEffect("Booster_Choosed", 1f, 1f);
+        audio.PlayEffect("Booster_Choosed", 1f, 1f);
         Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
     }
 }
 
 public sealed class ButtonHammer : BoosterButton
 {
-    internal int hammerPrice { get => price; set => price = value; }
+    internal int HammerPrice { get => price; set => price = value; }
     public override int PriceFor(int useTimes) => BoosterPrice.Hammer(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeHammer();
     protected override string Use(GameManager gm) => gm.UseBoosterRemove();
@@ -70,7 +70,7 @@ public sealed class ButtonHammer : BoosterButton
 
 public sealed class ButtonSpanner : BoosterButton
 {
-    internal int spannerPrice { get => price; set => price = value; }
+    internal int SpannerPrice { get => price; set => price = value; }
     public override int PriceFor(int useTimes) => BoosterPrice.Spanner(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeSpanner();
     protected override string Use(GameManager gm) => gm.UseBoosterSwap();

@@ -43,16 +43,16 @@ public sealed class BoosterController : PlayPart
         SpannerButton?.UpdatePrice(SpannerUses);
     }
 
-    private bool CanArm => Round.State == State.Playing && (Hooks.BoosterScreens?.IsGameScreenCurrent ?? true)
+    private bool CanArm => Round.State == PlayState.Playing && (Hooks.BoosterScreens?.IsGameScreenCurrent ?? true)
                            && !Round.IsBusy && Game.Shots.InFlight == null;
 
     /// <summary>Arms the hammer, or cancels it when armed; "Please try later" otherwise.</summary>
     public string ArmHammer()
     {
-        if (Round.State == State.UseBoosterRemove) { Cancel(); return ""; }
+        if (Round.State == PlayState.UseBoosterRemove) { Cancel(); return ""; }
         if (!CanArm) return TryLater;
         LookCloser();
-        Game.Flow.SetState(State.UseBoosterRemove);
+        Game.Flow.SetState(PlayState.UseBoosterRemove);
         Hooks.BoosterScreens?.OnStartUsingHammer();
         return "";
     }
@@ -60,26 +60,26 @@ public sealed class BoosterController : PlayPart
     /// <summary>Arms the spanner, or cancels it when armed; "Please try later" otherwise.</summary>
     public string ArmSpanner()
     {
-        if (Round.State is State.UseBoosterSwap or State.UseBoosterSwap01) { Cancel(); return ""; }
+        if (Round.State is PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01) { Cancel(); return ""; }
         if (!CanArm) return TryLater;
         LookCloser();
-        Game.Flow.SetState(State.UseBoosterSwap);
+        Game.Flow.SetState(PlayState.UseBoosterSwap);
         Hooks.BoosterScreens?.OnStartUsingSpanner();
         return "";
     }
 
-    public void ArmDouble() => Game.Flow.SetState(State.UseBoosterDouble);
+    public void ArmDouble() => Game.Flow.SetState(PlayState.UseBoosterDouble);
 
     public void Cancel()
     {
-        if (Round.State is State.UseBoosterSwap or State.UseBoosterSwap01)
+        if (Round.State is PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01)
         {
-            Game.Flow.SetState(State.Playing);
+            Game.Flow.SetState(PlayState.Playing);
             View.Of(_swapFirst)?.OnUnChooseToSwap();
             View.Of(_swapSecond)?.OnUnChooseToSwap();
             _swapFirst = _swapSecond = 0;
         }
-        else if (Round.State == State.UseBoosterRemove) Game.Flow.SetState(State.Playing);
+        else if (Round.State == PlayState.UseBoosterRemove) Game.Flow.SetState(PlayState.Playing);
         else return;
         LookBack();
     }
@@ -101,10 +101,10 @@ public sealed class BoosterController : PlayPart
     {
         switch (Round.State)
         {
-            case State.UseBoosterRemove: Strike(c); break;
-            case State.UseBoosterSwap: ChooseFirst(c); break;
-            case State.UseBoosterSwap01: ChooseSecond(c); break;
-            case State.UseBoosterDouble: Double(c); break;
+            case PlayState.UseBoosterRemove: Strike(c); break;
+            case PlayState.UseBoosterSwap: ChooseFirst(c); break;
+            case PlayState.UseBoosterSwap01: ChooseSecond(c); break;
+            case PlayState.UseBoosterDouble: Double(c); break;
         }
     }
 
@@ -132,7 +132,7 @@ public sealed class BoosterController : PlayPart
         var b = View.Of(id)!;
         _tools.PlayHammer(b.Node.Position + new Vector3(-0.7f, -0.3f, -1.1f));
         Round.IsBusy = true;
-        Game.Flow.SetState(State.UseBoosterRemove01);
+        Game.Flow.SetState(PlayState.UseBoosterRemove01);
         yield return new WaitForSecondsRealtime(0.3f);
 
         b.AfterSwap();
@@ -175,7 +175,7 @@ public sealed class BoosterController : PlayPart
         _swapFirst = id;
         View.Of(id)!.OnChooseToSwap();
         Board.Enqueue(id);
-        Game.Flow.SetState(State.UseBoosterSwap01);
+        Game.Flow.SetState(PlayState.UseBoosterSwap01);
     }
 
     private void ChooseSecond(int c)
@@ -186,13 +186,13 @@ public sealed class BoosterController : PlayPart
         {
             View.Of(id)!.OnUnChooseToSwap();
             _swapFirst = 0;
-            Game.Flow.SetState(State.UseBoosterSwap);
+            Game.Flow.SetState(PlayState.UseBoosterSwap);
             return;
         }
         _swapSecond = id;
         View.Of(id)!.OnChooseToSwap();
         Board.Enqueue(id);
-        Game.Flow.SetState(State.UseBoosterSwap02);
+        Game.Flow.SetState(PlayState.UseBoosterSwap02);
     }
 
     /// <summary>Both blocks are chosen (the entry action of the second choice).</summary>
@@ -273,7 +273,7 @@ public sealed class BoosterController : PlayPart
         int id = Pick(c);
         if (id == 0) return;
         Board.Enqueue(id);
-        Game.Flow.SetState(State.UseBoosterDouble01);
+        Game.Flow.SetState(PlayState.UseBoosterDouble01);
         var at = Board.Locate(id);
         if (Board[at].Index < BoardModel.MaxIndex) View.Of(id)!.SetIndex(Board.Raise(at.col, at.row));
         Game.Chain.CloseGapsThenMerge();
@@ -292,7 +292,7 @@ public sealed class BoosterController : PlayPart
             if (raised > Round.HighestIndex)
             {
                 Round.HighestIndex = raised;
-                if (Launcher.OnHighestNumberChange()) Game.Flow.SetState(State.PrepareToRemove);
+                if (Launcher.OnHighestNumberChange()) Game.Flow.SetState(PlayState.PrepareToRemove);
             }
             Game.Prompts.ComplimentRequested = true;
             Game.Chain.Merge();

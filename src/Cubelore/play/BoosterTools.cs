@@ -94,10 +94,10 @@ public sealed class BoosterTools
     public void Burst(Block b, SkinManager skins)
     {
         if (_hammerBurst == null) return;
-        var node = b.Scene.Service<GPoolManager>().Spawn(_hammerBurst)!;
+        var node = b.Scene.Service<ObjectPool>().Spawn(_hammerBurst)!;
         node.Position = b.Node.Position + new Vector3(0, 0, -0.2f);
-        var color = b.index == -1 ? skins.GetInfBlock().bgColor : b.meshRenderer.Color;
-        node.GetRequired<HammerEffecColortHelper>().InitAndPlay(color);
+        var color = b.index == -1 ? skins.GetInfBlock().Background : b.MeshRenderer.Color;
+        node.GetRequired<HammerEffectColorHelper>().InitAndPlay(color);
     }
 
     /// <summary>A block turns half round and shrinks away while the spanner works on it.</summary>
@@ -111,7 +111,7 @@ public sealed class BoosterTools
 }
 
 /// <summary>The hammer's burst of pieces in the struck block's colour; back to the pool once they are gone.</summary>
-public sealed class HammerEffecColortHelper : Component, IUpdate
+public sealed class HammerEffectColorHelper : Component, IUpdate
 {
     private ParticleBurst _burst = null!;
     private bool _playing;
@@ -129,6 +129,6 @@ public sealed class HammerEffecColortHelper : Component, IUpdate
     {
         if (!_playing || _burst.Count > 0) return;
         _playing = false;
-        Scene.Service<GPoolManager>().Despawn(Node);
+        Scene.Service<ObjectPool>().Despawn(Node);
     }
 }

@@ -61,11 +61,11 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
 
     // ---- what the screens, the runner and the tests read ----
 
-    public State GameState => Round.State;
+    public PlayState State => Round.State;
     public bool IsStarted => Round.IsStarted;
     public int ReviveCount => Round.ReviveCount;
     public int HighestIndex => Round.HighestIndex;
-    public Gamemode Mode => Round.Mode;
+    public GameMode Mode => Round.Mode;
     public double Score() => Round.Score;
     public Block? PreviewBlock => Shots.Preview;
     public bool IsDoingAnimShoot => Round.IsBusy;
@@ -89,7 +89,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
 
     /// <summary>True when no block is moving, merging or flying and no routine of the controller runs.</summary>
     /// <remarks>A restored game waits for the first tap with its busy flag still up; it counts as settled then.</remarks>
-    public bool IsSettled => (!Round.IsBusy || Round.State == State.TouchToPlay) && Shots.InFlight == null && !Scene.Routines.AnyRunning(this)
+    public bool IsSettled => (!Round.IsBusy || Round.State == PlayState.TouchToPlay) && Shots.InFlight == null && !Scene.Routines.AnyRunning(this)
                              && Board.Queued.Count == 0 && !Shots.IsPreviewMoving;
 
     // ---- the frame and the touch panel ----
@@ -133,9 +133,9 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
 
     // ---- what the screens ask ----
 
-    public void SetState(State state) => Flow.SetState(state);
+    public void SetState(PlayState state) => Flow.SetState(state);
     public void Restart(int startHighestIndex, double startScore) => Flow.Restart(startHighestIndex, startScore);
-    public void SetMode(Gamemode mode) => Flow.SetMode(mode);
+    public void SetMode(GameMode mode) => Flow.SetMode(mode);
     public void SwitchMode() => Flow.SwitchMode();
     public void Continue() => Flow.Continue();
     public void Die() => Flow.Die();
@@ -175,9 +175,9 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
         View.UpdateTheme();
         foreach (var line in View.Lanes) line?.UpdateTheme();
         View.TopLimit.Node.SetActive(true);
-        View.TopLimit.Color = skins.CurrentSkinProperty().topLimit.WithAlpha(View.TopLimit.Alpha);
+        View.TopLimit.Color = skins.CurrentSkinProperty().TopLimit.WithAlpha(View.TopLimit.Alpha);
         Shots.ShowPreviewValueOnGhost();
-        View.Camera.Background = skins.CurrentSkinProperty().bgColor;
+        View.Camera.Background = skins.CurrentSkinProperty().BgColor;
         ScoreBoard.UpdateTheme(skins.CurrentSkinProperty());
     }
 

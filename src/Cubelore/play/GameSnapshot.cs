@@ -16,17 +16,17 @@ public sealed class GameSnapshot
     public const int MaxIndex = GameManager.MaxIndex;
     private const int NewGameHighest = 7;
 
-    public int hammerCount { get; init; }
+    public int HammerCount { get; init; }
     public int SpannerCount { get; init; }
-    public float gameDuration { get; init; }
-    public double score { get; init; }
-    public float blockHolderPosY { get; init; }
-    public int currentNumIndex { get; init; }
-    public int nextIndex { get; init; }
-    public IReadOnlyList<SnapshotBlock> blocks { get; init; } = Array.Empty<SnapshotBlock>();
-    public int highestNum { get; init; }
-    public bool canRevive { get; init; }
-    public int reviveCount { get; init; }
+    public float GameDuration { get; init; }
+    public double Score { get; init; }
+    public float BlockHolderPosY { get; init; }
+    public int CurrentNumIndex { get; init; }
+    public int NextIndex { get; init; }
+    public IReadOnlyList<SnapshotBlock> Blocks { get; init; } = Array.Empty<SnapshotBlock>();
+    public int HighestNum { get; init; }
+    public bool CanRevive { get; init; }
+    public int ReviveCount { get; init; }
 
     /// <summary>The JSON text; a number that is not finite (which the writer refuses) is written in range instead.</summary>
     public string ToJson()
@@ -35,15 +35,15 @@ public sealed class GameSnapshot
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            w.WriteNumber("hammerCount", hammerCount);
+            w.WriteNumber("hammerCount", HammerCount);
             w.WriteNumber("SpannerCount", SpannerCount);
-            w.WriteNumber("gameDuration", float.IsFinite(gameDuration) ? gameDuration : 0f);
-            w.WriteNumber("score", double.IsFinite(score) ? score : double.IsPositiveInfinity(score) ? double.MaxValue : 0);
-            w.WriteNumber("blockHolderPosY", float.IsFinite(blockHolderPosY) ? blockHolderPosY : 0f);
-            w.WriteNumber("currentNumIndex", currentNumIndex);
-            w.WriteNumber("nextIndex", nextIndex);
+            w.WriteNumber("gameDuration", float.IsFinite(GameDuration) ? GameDuration : 0f);
+            w.WriteNumber("score", double.IsFinite(Score) ? Score : double.IsPositiveInfinity(Score) ? double.MaxValue : 0);
+            w.WriteNumber("blockHolderPosY", float.IsFinite(BlockHolderPosY) ? BlockHolderPosY : 0f);
+            w.WriteNumber("currentNumIndex", CurrentNumIndex);
+            w.WriteNumber("nextIndex", NextIndex);
             w.WriteStartArray("blocks");
-            foreach (var b in blocks)
+            foreach (var b in Blocks)
             {
                 w.WriteStartObject();
                 w.WriteNumber("col", b.col);
@@ -53,9 +53,9 @@ public sealed class GameSnapshot
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteNumber("highestNum", highestNum);
-            w.WriteBoolean("canRevive", canRevive);
-            w.WriteNumber("reviveCount", reviveCount);
+            w.WriteNumber("highestNum", HighestNum);
+            w.WriteBoolean("canRevive", CanRevive);
+            w.WriteNumber("reviveCount", ReviveCount);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
@@ -102,17 +102,17 @@ public sealed class GameSnapshot
                 problems.Add($"dropped {dropped} bad block(s) (outside the board, twice in a cell or of a value the game cannot make)");
             return new GameSnapshot
             {
-                hammerCount = reader.Count("hammerCount"),
+                HammerCount = reader.Count("hammerCount"),
                 SpannerCount = reader.Count("SpannerCount"),
-                gameDuration = reader.Duration("gameDuration"),
-                score = reader.Points("score"),
-                blockHolderPosY = reader.Position("blockHolderPosY"),
-                currentNumIndex = reader.Value("currentNumIndex"),
-                nextIndex = reader.Value("nextIndex"),
-                blocks = list,
-                highestNum = reader.Highest("highestNum"),
-                canRevive = reader.Bool("canRevive"),
-                reviveCount = reader.Count("reviveCount"),
+                GameDuration = reader.Duration("gameDuration"),
+                Score = reader.Points("score"),
+                BlockHolderPosY = reader.Position("blockHolderPosY"),
+                CurrentNumIndex = reader.Value("currentNumIndex"),
+                NextIndex = reader.Value("nextIndex"),
+                Blocks = list,
+                HighestNum = reader.Highest("highestNum"),
+                CanRevive = reader.Bool("canRevive"),
+                ReviveCount = reader.Count("reviveCount"),
             };
         }
     }

@@ -72,7 +72,7 @@ public sealed class MergeChain : PlayPart
         var merges = cycle.Merges;
         for (int i = 0; i < merges.Count; i++) ShowMerge(cycle, merges[i]);
         if (cycle.ReleasedDiamond) PlaySound("Merge_Diamond");
-        else Scene.Service<AudioSystem>().playEffect(MatchSounds[Math.Min(_sameTimeMerges, MatchSounds.Length - 1)], 1f, ChainPitch(_sameTimeMerges));
+        else Scene.Service<AudioSystem>().PlayEffect(MatchSounds[Math.Min(_sameTimeMerges, MatchSounds.Length - 1)], 1f, ChainPitch(_sameTimeMerges));
         _sameTimeMerges++;
         CloseGapsThenMerge();
     }
@@ -94,12 +94,12 @@ public sealed class MergeChain : PlayPart
             if (absorbed.Held.HasDiamond) ReleaseDiamond(m);
             m.Node.DoScaleZ(m.GetScaleZBaseOnIndex(k), 0.3f).SetRecyclable();
             m.OnStartMerge(survivor, n);
-            m.Node.DoMove(target, 0.3f).SetEase(Ease.OutSine).OnComplete(GPoolManager.DespawnNode, m.Node).SetRecyclable();
+            m.Node.DoMove(target, 0.3f).SetEase(Ease.OutSine).OnComplete(ObjectPool.DespawnNode, m.Node).SetRecyclable();
             Game.Shots.Ghost.Hide();
         }
         survivor.OnStartMerge(survivor, n);
         Round.Score += merge.Points;
-        survivor.DoAnimSetNumberWithoutActualySetNumber(k);
+        survivor.AnimateNumberChange(k);
         survivor.index = k;
         Game.ScoreBoard.CatchUp(false);
         View.PushUp(BoardModel.MergePush, 0.15f);
@@ -140,12 +140,12 @@ public sealed class MergeChain : PlayPart
         if (k > Round.HighestIndex)
         {
             Round.HighestIndex = k;
-            if (Math.Pow(2, k) >= Remote.numberToShowCompliment)
+            if (Math.Pow(2, k) >= Remote.NumberToShowCompliment)
             {
                 Events.LogHighNum();
                 Game.Prompts.PrepareToShowCompliment();
             }
-            if (Launcher.OnHighestNumberChange()) Game.Flow.SetState(State.PrepareToRemove);
+            if (Launcher.OnHighestNumberChange()) Game.Flow.SetState(PlayState.PrepareToRemove);
         }
         else if (k >= 9 && k == Round.HighestIndex && k < BoardModel.MaxIndex)
         {
@@ -172,8 +172,8 @@ public sealed class MergeChain : PlayPart
 
     private void NextCycle()
     {
-        if (Round.State is State.UseBoosterRemove01 or State.UseBoosterSwap02 or State.UseBoosterDouble01)
-            Game.Flow.SetState(State.Playing);
+        if (Round.State is PlayState.UseBoosterRemove01 or PlayState.UseBoosterSwap02 or PlayState.UseBoosterDouble01)
+            Game.Flow.SetState(PlayState.Playing);
         Merge();
     }
 
@@ -192,27 +192,27 @@ public sealed class MergeChain : PlayPart
 
         switch (Round.State)
         {
-            case State.None:
-                Game.Flow.SetState(State.TouchToPlay);
+            case PlayState.None:
+                Game.Flow.SetState(PlayState.TouchToPlay);
                 break;
-            case State.Playing:
-            case State.PrepareToRemove:
-                bool removing = Round.State == State.PrepareToRemove;
-                if (Round.Mode == Gamemode.Classic && Board.IsGameOver(Gamemode.Classic)) Game.Flow.Die();
+            case PlayState.Playing:
+            case PlayState.PrepareToRemove:
+                bool removing = Round.State == PlayState.PrepareToRemove;
+                if (Round.Mode == GameMode.Classic && Board.IsGameOver(GameMode.Classic)) Game.Flow.Die();
                 prompts.Serve(removing);
                 Round.IsBusy = false;
                 _sameTimeMerges = 0;
                 break;
-            case State.Remove:
+            case PlayState.Remove:
                 Game.UpdateRangeLook();
                 Round.IsBusy = true;
                 StartRoutine(SweepBelowRange());
                 prompts.AchievementRequested = true;
                 break;
-            case State.TutorialStep00:
-            case State.TutorialStep01:
-            case State.TutorialStep02:
-            case State.TutorialStep03:
+            case PlayState.TutorialStep00:
+            case PlayState.TutorialStep01:
+            case PlayState.TutorialStep02:
+            case PlayState.TutorialStep03:
                 Game.Tutorial.Settled(Round.State);
                 break;
         }
@@ -228,12 +228,12 @@ public sealed class MergeChain : PlayPart
         ShowRemoved(removal);
         if (removal.ReachedLegacyValue)
         {
-            Game.Flow.SetState(State.Playing);
+            Game.Flow.SetState(PlayState.Playing);
             Merge();
         }
         Game.Snapshots.Save(false);
         Game.Shots.RaisePreviewTo(Launcher.BotLimit);
-        Game.Flow.SetState(State.Playing);
+        Game.Flow.SetState(PlayState.Playing);
         if (removed)
         {
             PlaySound("Disappear");

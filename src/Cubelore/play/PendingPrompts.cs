@@ -88,10 +88,10 @@ public sealed class PendingPrompts : PlayPart
     /// <summary>Called when the rating prompt (true) or the praise popup (false) closes.</summary>
     public void ReturnToGame(bool isFromRateUs)
     {
-        if (Round.State == State.PrepareToRemove)
+        if (Round.State == PlayState.PrepareToRemove)
         {
             if (isFromRateUs) ComplimentRequested = true;
-            else Game.Flow.SetState(State.Remove);
+            else Game.Flow.SetState(PlayState.Remove);
             Game.Chain.Merge();
         }
         else if (isFromRateUs)

@@ -12,10 +12,10 @@ namespace Cubelore.Play;
 /// </summary>
 public sealed class PlayFlow : PlayPart
 {
-    public PlayFlow(GameManager game, LongRestHandler idle) : base(game) => Idle = idle;
+    public PlayFlow(GameManager game, IdleDetector idle) : base(game) => Idle = idle;
 
     /// <summary>The idle detector: merges and returns to the app wake it.</summary>
-    public LongRestHandler Idle { get; }
+    public IdleDetector Idle { get; }
 
     private IPlayScreens? Screens => Hooks.Screens;
 
@@ -30,37 +30,37 @@ public sealed class PlayFlow : PlayPart
         if (Data.isFinishTutorial)
         {
             Game.Tutorial.DestroyTexts();
-            Round.Mode = Data.GetMode() != 0 ? Gamemode.Time : Gamemode.Classic;
+            Round.Mode = Data.GetMode() != 0 ? GameMode.Time : GameMode.Classic;
             var snapshot = Game.Snapshots.ReadStored();
             if (snapshot != null)
             {
-                Round.State = State.None;
+                Round.State = PlayState.None;
                 Game.Snapshots.Restore(snapshot);
                 Game.ScoreBoard.UpdateWaitToBeatBest();
                 return;
             }
             Round.IsStarted = true;
-            SetState(State.TouchToPlay);
+            SetState(PlayState.TouchToPlay);
             LogNewGame();
             Round.Duration = 0;
             Game.Shots.SpawnNextPreview();
         }
         else
         {
-            Round.Mode = Gamemode.Classic;
+            Round.Mode = GameMode.Classic;
             Screens?.StartTutorial();
-            SetState(State.TutorialStep00);
+            SetState(PlayState.TutorialStep00);
         }
         Game.Shots.Ghost.Hide();
         Game.Shots.ShowPreviewValueOnGhost();
-        if (Round.Mode == Gamemode.Classic) Data.InfUpdate();
+        if (Round.Mode == GameMode.Classic) Data.InfUpdate();
         Game.ScoreBoard.UpdateWaitToBeatBest();
     }
 
     /// <summary>Starts a fresh board with the given score.</summary>
     public void ResetGame(double startScore)
     {
-        Idle._Reset();
+        Idle.Reset();
         Hooks.ResetAdBreakTime?.Invoke();
         Game.Prompts.Reset();
         Round.Reset(startScore);
@@ -77,24 +77,24 @@ public sealed class PlayFlow : PlayPart
         View.SetHeight(BoardModel.RestHeight);
     }
 
-    internal void LogNewGame() => Events.LogNewGame(Scene.Service<SkinManager>().CurrentSkinID(), Round.Mode == Gamemode.Time);
+    internal void LogNewGame() => Events.LogNewGame(Scene.Service<SkinManager>().CurrentSkinID(), Round.Mode == GameMode.Time);
 
     /// <summary>The first tap of a ready game starts it.</summary>
     public void TapToPlay()
     {
         if (Hooks.TapToPlay != null) Hooks.TapToPlay();
-        else SetState(State.Playing);
+        else SetState(PlayState.Playing);
     }
 
     /// <summary>Enters a state and runs its entry actions; the current state is ignored.</summary>
-    public void SetState(State state)
+    public void SetState(PlayState state)
     {
         if (state == Round.State) return;
         Round.State = state;
         Hooks.StateChanged?.Invoke(state);
         switch (state)
         {
-            case State.TouchToPlay:
+            case PlayState.TouchToPlay:
                 if (Data.GetGameData().Length > 0 || Data.GetHighNum() < 2048 || Round.RestartWithCustomData)
                 {
                     Screens?.ShowTapToPlay();
@@ -102,17 +102,17 @@ public sealed class PlayFlow : PlayPart
                 }
                 else Screens?.ShowStartFrom();
                 break;
-            case State.Playing:
+            case PlayState.Playing:
                 Game.Shots.ShowPreviewValueOnGhost();
                 break;
-            case State.PrepareToEnd:
+            case PlayState.PrepareToEnd:
                 Game.Shots.PanelExit(false);
                 StartRoutine(PrepareToEnd());
                 break;
-            case State.UseBoosterSwap02:
+            case PlayState.UseBoosterSwap02:
                 Game.Boosters.StartSwap();
                 break;
-            case >= State.TutorialStep00 and <= State.TutorialStep04:
+            case >= PlayState.TutorialStep00 and <= PlayState.TutorialStep04:
                 Game.Tutorial.Enter(state);
                 break;
         }
@@ -129,7 +129,7 @@ public sealed class PlayFlow : PlayPart
     /// <summary>The game is over: the stored game is emptied and the continue offer opens.</summary>
     public void Die()
     {
-        Round.State = State.End;
+        Round.State = PlayState.End;
         Game.Snapshots.Clear();
         Game.Prompts.LoadPopup("Continue");
     }
@@ -143,7 +143,7 @@ public sealed class PlayFlow : PlayPart
         Game.Snapshots.Clear();
         Game.ScoreBoard.UpdateWaitToBeatBest();
         Screens?.UpdateAlert(Board.IsAlert(Round.Mode));
-        SetState(State.TouchToPlay);
+        SetState(PlayState.TouchToPlay);
         LogNewGame();
         Round.Duration = 0;
         if (startHighestIndex != 0) Round.HighestIndex = Math.Clamp(startHighestIndex, 1, BoardModel.MaxIndex);
@@ -154,19 +154,19 @@ public sealed class PlayFlow : PlayPart
     }
 
     /// <summary>Saves the running game and switches the stored mode; the caller then calls <see cref="SwitchMode"/>.</summary>
-    public void SetMode(Gamemode mode)
+    public void SetMode(GameMode mode)
     {
         StoreBest();
         Game.Snapshots.Save(false);
         Round.Mode = mode;
-        Data.SetMode(mode != Gamemode.Classic ? 1 : 0);
+        Data.SetMode(mode != GameMode.Classic ? 1 : 0);
     }
 
     /// <summary>Loads the stored game of the newly stored mode, or starts a new one.</summary>
     public void SwitchMode()
     {
         var snapshot = Game.Snapshots.ReadStored();
-        SetState(State.TouchToPlay);
+        SetState(PlayState.TouchToPlay);
         if (snapshot == null) Restart(0, 0);
         else
         {
@@ -188,7 +188,7 @@ public sealed class PlayFlow : PlayPart
         yield return new WaitForSeconds(0.5f);
         Game.Chain.ShowRemoved(Board.ClearForContinue(Launcher.BotLimit));
         PlaySound("areablaster");
-        SetState(State.Playing);
+        SetState(PlayState.Playing);
         Game.Chain.CloseGapsThenMerge();
         Screens?.UpdateAlert(Board.IsAlert(Round.Mode));
     }
@@ -228,19 +228,19 @@ public sealed class PlayFlow : PlayPart
     /// <summary>Every frame: the idle detector and the play time.</summary>
     public void Tick()
     {
-        Idle._Update(Scene.Clock.UnscaledDeltaTime);
-        if (Round.State == State.End) return;
+        Idle.Tick(Scene.Clock.UnscaledDeltaTime);
+        if (Round.State == PlayState.End) return;
         Round.Duration += Scene.Clock.DeltaTime;
     }
 
     /// <summary>Time mode: the model's board sinks every fixed step, half as fast while in danger; the holder follows.</summary>
     public void Sink()
     {
-        if (Round.State != State.Playing || Round.Mode != Gamemode.Time || View.IsPushing || Board.Count == 0) return;
+        if (Round.State != PlayState.Playing || Round.Mode != GameMode.Time || View.IsPushing || Board.Count == 0) return;
         View.StopHeightTween();
         var step = Board.Sink(GameClock.FixedDeltaTime);
         View.SyncHeight();
         Screens?.UpdateAlert(step.Alert);
-        if (step.Ended) SetState(State.PrepareToEnd);
+        if (step.Ended) SetState(PlayState.PrepareToEnd);
     }
 }

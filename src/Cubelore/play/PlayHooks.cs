@@ -43,9 +43,9 @@ public sealed class PlayHooks
     /// <summary>Told of every block that leaves the board without merging (swept, cleared or hammered).</summary>
     internal Action<Block>? BlockRemoved { get; set; }
     /// <summary>Told of every new play state, as it is entered (the Time-mode limit line shows by it).</summary>
-    internal Action<State>? StateChanged { get; set; }
+    internal Action<PlayState>? StateChanged { get; set; }
     /// <summary>Posts the score and best number to the games service.</summary>
-    internal Action<Gamemode, double, double>? PostScores { get; set; }
+    internal Action<GameMode, double, double>? PostScores { get; set; }
     /// <summary>The return-to-app ad rule.</summary>
     internal Action? Resumed { get; set; }
 }

@@ -25,11 +25,11 @@ public abstract class PlayPart
     protected RemoteConfig Remote => Scene.Service<RemoteConfig>();
     protected GameEventLog Events => Scene.Service<GameEventLog>();
     protected ShootManager Launcher => Scene.Service<ShootManager>();
-    protected GPoolManager Pool => Scene.Service<GPoolManager>();
+    protected ObjectPool Pool => Scene.Service<ObjectPool>();
 
     protected Routine StartRoutine(IEnumerator body) => Scene.Routines.Start(Game, body);
     protected void Delay(float seconds, Action action, bool realTime = false) => Scene.Routines.Delay(Game, seconds, action, realTime);
 
-    protected void PlaySound(string name) => Scene.Service<AudioSystem>().playEffect(name, 1f, 1f);
+    protected void PlaySound(string name) => Scene.Service<AudioSystem>().PlayEffect(name, 1f, 1f);
     protected void LightHaptic() => Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
 }

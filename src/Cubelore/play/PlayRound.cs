@@ -8,10 +8,10 @@ namespace Cubelore.Play;
 public sealed class PlayRound
 {
     /// <summary>The mode being played (the flow sets it on start-up, a mode switch and the tutorial's end).</summary>
-    public Gamemode Mode { get; internal set; }
+    public GameMode Mode { get; internal set; }
 
     /// <summary>The play state; entering a state with its entry actions is <see cref="PlayFlow.SetState"/>.</summary>
-    public State State { get; internal set; } = State.None;
+    public PlayState State { get; internal set; } = PlayState.None;
 
     /// <summary>The game's score (merges add to it).</summary>
     public double Score { get; internal set; }
@@ -45,7 +45,7 @@ public sealed class PlayRound
     /// <summary>The start values of a new game with the given score.</summary>
     internal void Reset(double startScore)
     {
-        State = State.None;
+        State = PlayState.None;
         Score = startScore;
         HighestIndex = 7;
         Duration = 0;

@@ -14,10 +14,10 @@ public sealed class ShotController : PlayPart
     public const float LauncherY = -3.946f;
     private static readonly Vector3 PreviewRest = new(0, LauncherY, 0);
 
-    public ShotController(GameManager game, NotBlock ghost) : base(game) => Ghost = ghost;
+    public ShotController(GameManager game, AimGhost ghost) : base(game) => Ghost = ghost;
 
     /// <summary>The aim ghost that shows where the shot will land.</summary>
-    public NotBlock Ghost { get; }
+    public AimGhost Ghost { get; }
     /// <summary>The block waiting at the launcher.</summary>
     public Block? Preview { get; private set; }
     /// <summary>The block in flight, until it lands.</summary>
@@ -67,11 +67,11 @@ public sealed class ShotController : PlayPart
 
     // ---- the touch panel ----
 
-    private static int TutorialColumn(State s) => s switch
+    private static int TutorialColumn(PlayState s) => s switch
     {
-        State.TutorialStep00 or State.TutorialStep01 => 2,
-        State.TutorialStep02 => 4,
-        State.TutorialStep03 => 3,
+        PlayState.TutorialStep00 or PlayState.TutorialStep01 => 2,
+        PlayState.TutorialStep02 => 4,
+        PlayState.TutorialStep03 => 3,
         _ => -1,
     };
 
@@ -80,15 +80,15 @@ public sealed class ShotController : PlayPart
         if (c == PointerColumn || Round.IsBusy) return;
         switch (Round.State)
         {
-            case State.TouchToPlay: case State.PrepareToEnd: case State.End:
-            case State.UseBoosterRemove: case State.UseBoosterRemove01:
-            case State.UseBoosterSwap: case State.UseBoosterSwap01: case State.UseBoosterSwap02:
-            case State.UseBoosterDouble: case State.UseBoosterDouble01:
-            case State.TutorialStep04:
+            case PlayState.TouchToPlay: case PlayState.PrepareToEnd: case PlayState.End:
+            case PlayState.UseBoosterRemove: case PlayState.UseBoosterRemove01:
+            case PlayState.UseBoosterSwap: case PlayState.UseBoosterSwap01: case PlayState.UseBoosterSwap02:
+            case PlayState.UseBoosterDouble: case PlayState.UseBoosterDouble01:
+            case PlayState.TutorialStep04:
                 return;
         }
         int accepted = TutorialColumn(Round.State);
-        if (Round.State is >= State.TutorialStep00 and <= State.TutorialStep03)
+        if (Round.State is >= PlayState.TutorialStep00 and <= PlayState.TutorialStep03)
         {
             if (c == accepted) PointerColumn = c;
             else { PointerColumn = -1; Ghost.Hide(); c = -1; }
@@ -124,14 +124,14 @@ public sealed class ShotController : PlayPart
         bool ok = c != -1 && target.Allowed;
         switch (Round.State)
         {
-            case State.TouchToPlay:
+            case PlayState.TouchToPlay:
                 Game.Flow.TapToPlay();
                 Round.IsBusy = false;
                 break;
-            case State.Playing:
+            case PlayState.Playing:
                 if (target.Allowed) Shoot(c, target.Row);
                 break;
-            case State.TutorialStep00: case State.TutorialStep01: case State.TutorialStep02: case State.TutorialStep03:
+            case PlayState.TutorialStep00: case PlayState.TutorialStep01: case PlayState.TutorialStep02: case PlayState.TutorialStep03:
                 if (c == TutorialColumn(Round.State)) Shoot(c, target.Row);
                 else ok = false;
                 break;
@@ -187,19 +187,19 @@ public sealed class ShotController : PlayPart
 
         switch (Round.State)
         {
-            case State.Playing:
+            case PlayState.Playing:
                 SpawnNextPreview();
                 break;
-            case State.TutorialStep00:
+            case PlayState.TutorialStep00:
                 Game.Tutorial.HideHand();
                 SpawnPreview(2);
                 break;
-            case State.TutorialStep01:
-            case State.TutorialStep02:
+            case PlayState.TutorialStep01:
+            case PlayState.TutorialStep02:
                 Game.Tutorial.HideHand();
                 SpawnPreview(4);
                 break;
-            case State.TutorialStep03:
+            case PlayState.TutorialStep03:
                 SpawnNextPreview();
                 Game.Tutorial.HideHand();
                 break;

@@ -23,24 +23,24 @@ public sealed class SnapshotKeeper : PlayPart
     public void Save(bool force)
     {
         Current = "{}";
-        if (Round.State == State.End || (Round.Score == 0 && !force)) return;
+        if (Round.State == PlayState.End || (Round.Score == 0 && !force)) return;
         _blocks.Clear();
         for (int c = 0; c < BoardModel.Columns; c++)
             for (int r = 0; r < BoardModel.Rows; r++)
                 if (Board[c, r] is { IsOccupied: true } cell) _blocks.Add(new SnapshotBlock(c, r, cell.Index, cell.IsCoin));
         var snapshot = new GameSnapshot
         {
-            hammerCount = Game.Boosters.HammerUses,
+            HammerCount = Game.Boosters.HammerUses,
             SpannerCount = Game.Boosters.SpannerUses,
-            gameDuration = Round.Duration,
-            score = Round.Score,
-            blockHolderPosY = Board.Height,
-            currentNumIndex = Launcher.CurrentIndex,
-            nextIndex = Launcher.NextIndex,
-            blocks = _blocks,
-            highestNum = Round.HighestIndex,
-            canRevive = Round.CanRevive,
-            reviveCount = Round.ReviveCount,
+            GameDuration = Round.Duration,
+            Score = Round.Score,
+            BlockHolderPosY = Board.Height,
+            CurrentNumIndex = Launcher.CurrentIndex,
+            NextIndex = Launcher.NextIndex,
+            Blocks = _blocks,
+            HighestNum = Round.HighestIndex,
+            CanRevive = Round.CanRevive,
+            ReviveCount = Round.ReviveCount,
         };
         Current = snapshot.ToJson();
         Data.SaveGameData(Current);
@@ -83,19 +83,19 @@ public sealed class SnapshotKeeper : PlayPart
         var screens = Hooks.Screens;
         screens?.UpdateAlert(Board.IsAlert(Round.Mode));
         Round.IsBusy = true;
-        Round.Duration = s.gameDuration;
-        Round.Score = s.score;
-        Round.HighestIndex = s.highestNum;
-        Game.Boosters.SetUses(s.hammerCount, s.SpannerCount);
+        Round.Duration = s.GameDuration;
+        Round.Score = s.Score;
+        Round.HighestIndex = s.HighestNum;
+        Game.Boosters.SetUses(s.HammerCount, s.SpannerCount);
         if (Round.HighestIndex > 10) Round.CanShowAdBreak = true;
-        Round.CanRevive = s.canRevive;
-        Round.ReviveCount = s.reviveCount;
+        Round.CanRevive = s.CanRevive;
+        Round.ReviveCount = s.ReviveCount;
         View.SetHeight(BoardModel.RestHeight);
-        Launcher.Restore(s.currentNumIndex, s.nextIndex);
+        Launcher.Restore(s.CurrentNumIndex, s.NextIndex);
         Game.ScoreBoard.CatchUp(true);
         Game.Shots.SlideInRestoredPreview();
 
-        foreach (var b in s.blocks)
+        foreach (var b in s.Blocks)
         {
             if (Board[b.col, b.row].IsOccupied) continue;
             if (!b.isCoin && b.index > Round.HighestIndex) Round.HighestIndex = b.index;
@@ -109,7 +109,7 @@ public sealed class SnapshotKeeper : PlayPart
         var below = Board.RemoveBelow(Launcher.BotLimit).Removed;
         for (int i = 0; i < below.Count; i++)
             if (View.Release(below[i].BlockId) is { } gone) View.Despawn(gone);
-        if (Round.Mode == Gamemode.Classic) Data.InfUpdate();
+        if (Round.Mode == GameMode.Classic) Data.InfUpdate();
         Game.UpdateRangeLook();
         foreach (var b in View.Blocks) GrowIn(b);
         Game.ScoreBoard.UpdateWaitToBeatBest();

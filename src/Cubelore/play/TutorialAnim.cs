@@ -8,22 +8,22 @@ namespace Cubelore.Play;
 /// <summary>The tutorial's hand: it points at the column to shoot and bobs while shown.</summary>
 public sealed class TutorialAnim : Component, IUpdate
 {
-    internal Node trailParent = null!;
-    internal SpriteVisual hand = null!;
+    internal Node TrailParent = null!;
+    internal SpriteVisual Hand = null!;
     private bool _playing;
     private float _phase;
     private Vector3 _rest;
 
     protected override void Awake()
     {
-        hand = Node.FindChild("Hand")!.GetRequired<SpriteVisual>();
-        trailParent = Node.FindChild("Trail")!;
+        Hand = Node.FindChild("Hand")!.GetRequired<SpriteVisual>();
+        TrailParent = Node.FindChild("Trail")!;
     }
 
     public void Init()
     {
-        trailParent.LocalScale = Vector3.Zero;
-        hand.Alpha = 0;
+        TrailParent.LocalScale = Vector3.Zero;
+        Hand.Alpha = 0;
         _playing = false;
     }
 
@@ -31,18 +31,18 @@ public sealed class TutorialAnim : Component, IUpdate
     {
         _rest = new Vector3(x, y, -0.2f);
         Node.LocalPosition = _rest;
-        Scene.Tweens.Kill(hand);
-        hand.Alpha = 1;
+        Scene.Tweens.Kill(Hand);
+        Hand.Alpha = 1;
         _phase = 0;
         _playing = true;
-        trailParent.DoScale(1f, 0.5f);
+        TrailParent.DoScale(1f, 0.5f);
     }
 
     public void Hide()
     {
         _playing = false;
-        trailParent.DoScale(0f, 0.3f);
-        hand.DoFade(0f, 0.2f);
+        TrailParent.DoScale(0f, 0.3f);
+        Hand.DoFade(0f, 0.2f);
     }
 
     /// <summary>The hand's press animation: a gentle push upward, over and over.</summary>
@@ -52,6 +52,6 @@ public sealed class TutorialAnim : Component, IUpdate
         _phase += Scene.Clock.UnscaledDeltaTime;
         float t = _phase % 1.2f / 1.2f;
         float lift = MathF.Sin(t * MathF.PI) * 0.55f;
-        hand.Node.LocalPosition = new Vector3(0.25f, -0.9f + lift, 0);
+        Hand.Node.LocalPosition = new Vector3(0.25f, -0.9f + lift, 0);
     }
 }

@@ -30,25 +30,25 @@ public sealed class TutorialGuide : PlayPart
     public TutorialAnim? Hand { get; private set; }
 
     /// <summary>Every step accepts one column; a wrong one neither highlights nor shoots.</summary>
-    public void Enter(State state)
+    public void Enter(PlayState state)
     {
         switch (state)
         {
-            case State.TutorialStep00:
+            case PlayState.TutorialStep00:
                 SetUp();
                 Hand!.Show(BoardView.ColumnX(2), HandY);
                 Game.Shots.SpawnPreview(2);
                 break;
-            case State.TutorialStep01:
+            case PlayState.TutorialStep01:
                 Hand?.Show(BoardView.ColumnX(2), HandY);
                 break;
-            case State.TutorialStep02:
+            case PlayState.TutorialStep02:
                 Hand?.Show(BoardView.ColumnX(4), HandY);
                 break;
-            case State.TutorialStep03:
+            case PlayState.TutorialStep03:
                 Hand?.Show(BoardView.ColumnX(3), HandY);
                 break;
-            case State.TutorialStep04:
+            case PlayState.TutorialStep04:
                 Celebrate();
                 break;
         }
@@ -73,18 +73,18 @@ public sealed class TutorialGuide : PlayPart
     public void HideHand() => Hand?.Hide();
 
     /// <summary>After a guided shot has settled: the next step, or the end of the tutorial.</summary>
-    public void Settled(State state)
+    public void Settled(PlayState state)
     {
         Round.IsBusy = false;
-        if (state != State.TutorialStep03)
+        if (state != PlayState.TutorialStep03)
         {
             Game.Flow.SetState(state + 1);
             return;
         }
         Data.SetFinishTutorial();
-        Round.Mode = Remote.defaultMode != 0 ? Gamemode.Time : Gamemode.Classic;
-        Data.SetMode(Round.Mode == Gamemode.Time ? 1 : 0);
-        Game.Flow.SetState(State.TutorialStep04);
+        Round.Mode = Remote.DefaultMode != 0 ? GameMode.Time : GameMode.Classic;
+        Data.SetMode(Round.Mode == GameMode.Time ? 1 : 0);
+        Game.Flow.SetState(PlayState.TutorialStep04);
     }
 
     private void Celebrate()
@@ -115,7 +115,7 @@ public sealed class TutorialGuide : PlayPart
     private void Finish()
     {
         Hooks.Screens?.FinishTutorial();
-        Game.Flow.SetState(State.Playing);
+        Game.Flow.SetState(PlayState.Playing);
         Game.Flow.LogNewGame();
         Round.Duration = 0;
         Round.IsBusy = false;

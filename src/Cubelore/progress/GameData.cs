@@ -186,7 +186,7 @@ public sealed class GameData
     public bool IsLoginedLB() => _prefs.GetInt(LoginLBKey) == 1;
 
     public void Rate() => _prefs.SetInt(RateKey, 1);
-    public bool isRated() => _prefs.GetInt(RateKey) == 1;
+    public bool IsRated() => _prefs.GetInt(RateKey) == 1;
 
     // ---- skins ----
 

@@ -15,50 +15,50 @@ public sealed class Prize : Component
 {
     public const float ToolAngle = -45f;
 
-    public PrizeType type;
+    public PrizeType Type;
     /// <summary>The amount.</summary>
-    public int quanlity;
+    public int Quantity;
     /// <summary>Colour of the amount text.</summary>
-    public Color quanlytiTextColor = Color.White;
-    public UiImage? icon;
-    public UiText? txtQuanlity;
-    public PrizePicture gemSprite = new(UiShape.Diamond, new Vector2(120, 120), Color.Hex("#44D9FF"));
-    public PrizePicture hammerSprite = new(UiShape.Hammer, new Vector2(120, 120), Color.Hex("#FFC93C"));
-    public PrizePicture spannerSprite = new(UiShape.Spanner, new Vector2(120, 120), Color.Hex("#44D9FF"));
+    public Color QuantityTextColor = Color.White;
+    public UiImage? Icon;
+    public UiText? QuantityText;
+    public PrizePicture GemSprite = new(UiShape.Diamond, new Vector2(120, 120), Color.Hex("#44D9FF"));
+    public PrizePicture HammerSprite = new(UiShape.Hammer, new Vector2(120, 120), Color.Hex("#FFC93C"));
+    public PrizePicture SpannerSprite = new(UiShape.Spanner, new Vector2(120, 120), Color.Hex("#44D9FF"));
     /// <summary>Two colours of the sector that nothing applies.</summary>
-    public Color normal = Color.White;
-    public Color hightLight = Color.White;
+    public Color Normal = Color.White;
+    public Color Highlight = Color.White;
 
     /// <summary>Takes the sector's kind, amount and text colour and shows them.</summary>
     public void Init(PrizeType prizeType, int amount, Color textColour)
     {
-        type = prizeType;
-        quanlity = amount;
-        quanlytiTextColor = textColour;
+        Type = prizeType;
+        Quantity = amount;
+        QuantityTextColor = textColour;
         UpdatePrize();
     }
 
     /// <summary>Shows the picture of the kind and the amount; a kind outside the three is an error.</summary>
     public void UpdatePrize()
     {
-        var picture = type switch
+        var picture = Type switch
         {
-            PrizeType.Gem => gemSprite,
-            PrizeType.Hammer => hammerSprite,
-            PrizeType.Spanner => spannerSprite,
-            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "A prize is a gem, a hammer or a spanner."),
+            PrizeType.Gem => GemSprite,
+            PrizeType.Hammer => HammerSprite,
+            PrizeType.Spanner => SpannerSprite,
+            _ => throw new ArgumentOutOfRangeException(nameof(Type), Type, "A prize is a gem, a hammer or a spanner."),
         };
-        if (icon != null)
+        if (Icon != null)
         {
-            icon.Shape = picture.Shape;
-            icon.Color = picture.Colour.WithAlpha(icon.Color.A);
-            icon.Node.LocalEulerAngles = new Vector3(0f, 0f, type == PrizeType.Gem ? 0f : ToolAngle);
-            if (icon.Node.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = picture.Size;
+            Icon.Shape = picture.Shape;
+            Icon.Color = picture.Colour.WithAlpha(Icon.Color.A);
+            Icon.Node.LocalEulerAngles = new Vector3(0f, 0f, Type == PrizeType.Gem ? 0f : ToolAngle);
+            if (Icon.Node.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = picture.Size;
         }
-        if (txtQuanlity != null)
+        if (QuantityText != null)
         {
-            txtQuanlity.Text = quanlity.ToString(CultureInfo.InvariantCulture);
-            txtQuanlity.Color = quanlytiTextColor;
+            QuantityText.Text = Quantity.ToString(CultureInfo.InvariantCulture);
+            QuantityText.Color = QuantityTextColor;
         }
     }
 

@@ -11,9 +11,9 @@ public enum RewardType
 /// <summary>One item of a daily-reward calendar: what it gives and how much.</summary>
 public sealed record Reward
 {
-    public RewardType type { get; init; }
+    public RewardType Type { get; init; }
     /// <summary>The amount.</summary>
-    public int quality { get; init; }
+    public int Quality { get; init; }
 }
 
 /// <summary>The kind of one spin-wheel sector; Gem means diamonds.</summary>

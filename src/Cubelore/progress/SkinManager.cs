@@ -10,17 +10,17 @@ namespace Cubelore.Progress;
 /// </summary>
 public sealed class SkinManager : Component
 {
-    internal SkinProperty[] skinProperties = SkinCatalog.CreateAll();
-    internal string currentSkin = SkinCatalog.DefaultID;
+    internal SkinProperty[] SkinProperties = SkinCatalog.CreateAll();
+    internal string CurrentSkin = SkinCatalog.DefaultID;
     /// <summary>Overlay pictures for numbers of 10^12 and more (names of UI pictures).</summary>
-    internal string[] blockTransparent = { "overlayT1", "overlayT2", "overlayT3" };
-    internal string blockTransparentM = "overlayM";
-    internal string blockTransparentB = "overlayB";
+    internal string[] BlockTransparent = { "overlayT1", "overlayT2", "overlayT3" };
+    internal string BlockTransparentM = "overlayM";
+    internal string BlockTransparentB = "overlayB";
 
     /// <summary>Called after the current skin changed (the screen manager re-colours the board and the screens).</summary>
     public event Action? ThemeChanged;
 
-    public IReadOnlyList<SkinProperty> Skins => skinProperties;
+    public IReadOnlyList<SkinProperty> Skins => SkinProperties;
 
     private GameData Data => Scene.Service<GameData>();
 
@@ -30,43 +30,43 @@ public sealed class SkinManager : Component
         string stored = Data.GetCurrentSkin();
         if (GetSkinByID(stored) == null)
         {
-            Scene.Log.Warning($"Stored skin \"{stored}\" is not a skin of this game; using {skinProperties[0].ID}");
-            stored = skinProperties[0].ID;
+            Scene.Log.Warning($"Stored skin \"{stored}\" is not a skin of this game; using {SkinProperties[0].ID}");
+            stored = SkinProperties[0].ID;
         }
-        currentSkin = stored;
+        CurrentSkin = stored;
         UpdatePrice();
     }
 
     public SkinProperty CurrentSkinProperty()
     {
-        foreach (var s in skinProperties) if (s.ID == currentSkin) return s;
-        return skinProperties[0];
+        foreach (var s in SkinProperties) if (s.ID == CurrentSkin) return s;
+        return SkinProperties[0];
     }
 
     public int CurrentSkinIndex()
     {
-        for (int i = 0; i < skinProperties.Length; i++) if (skinProperties[i].ID == currentSkin) return i;
+        for (int i = 0; i < SkinProperties.Length; i++) if (SkinProperties[i].ID == CurrentSkin) return i;
         return 0;
     }
 
-    public string CurrentSkinID() => currentSkin;
+    public string CurrentSkinID() => CurrentSkin;
 
     public SkinProperty? GetSkinByID(string id)
     {
-        foreach (var s in skinProperties) if (s.ID == id) return s;
+        foreach (var s in SkinProperties) if (s.ID == id) return s;
         return null;
     }
 
     public int IndexOf(string id)
     {
-        for (int i = 0; i < skinProperties.Length; i++) if (skinProperties[i].ID == id) return i;
+        for (int i = 0; i < SkinProperties.Length; i++) if (SkinProperties[i].ID == id) return i;
         return -1;
     }
 
     /// <summary>Makes <paramref name="id"/> the current skin, stores it and re-colours everything.</summary>
     public void UpdateCurrentSkin(string id)
     {
-        currentSkin = id;
+        CurrentSkin = id;
         Data.SetCurrentSkin(id);
         ThemeChanged?.Invoke();
     }
@@ -78,28 +78,28 @@ public sealed class SkinManager : Component
     /// player owns from the start so that leaving it never locks it away.
     /// </summary>
     public bool IsUnlocked(SkinProperty skin) =>
-        skin.dimondToUnlock == -1 || ReferenceEquals(skin, skinProperties[0]) || Data.IsSkinUnlocked(skin.ID);
+        skin.DimondToUnlock == -1 || ReferenceEquals(skin, SkinProperties[0]) || Data.IsSkinUnlocked(skin.ID);
 
     public bool IsNew(SkinProperty skin) => Data.IsNewUnlock(skin.ID);
 
     /// <summary>The first skin in list order with the "new" mark, else the current one.</summary>
     public int GetIndexToSnap()
     {
-        for (int i = 0; i < skinProperties.Length; i++) if (Data.IsNewUnlock(skinProperties[i].ID)) return i;
+        for (int i = 0; i < SkinProperties.Length; i++) if (Data.IsNewUnlock(SkinProperties[i].ID)) return i;
         return CurrentSkinIndex();
     }
 
     /// <summary>True when the remote share skin names a skin of ours that the player does not own yet.</summary>
     public bool MeetConditionToActiveFreeSkinShare()
     {
-        var skin = GetSkinByID(Scene.Service<RemoteConfig>().freeSkinShare);
+        var skin = GetSkinByID(Scene.Service<RemoteConfig>().FreeSkinShare);
         return skin != null && !Data.IsSkinUnlocked(skin.ID);
     }
 
     /// <summary>A successful share unlocks the remote share skin (call it after checking the condition); a name that is no skin of ours unlocks nothing.</summary>
     public void UnlockFreeSkinShare()
     {
-        string id = Scene.Service<RemoteConfig>().freeSkinShare;
+        string id = Scene.Service<RemoteConfig>().FreeSkinShare;
         if (GetSkinByID(id) == null)
         {
             Scene.Log.Warning($"Share skin \"{id}\" is not a skin of this game; nothing unlocked");
@@ -111,7 +111,7 @@ public sealed class SkinManager : Component
     // ---- prices ----
 
     /// <summary>Loads the prices from the remote price list (called at start and whenever remote values are applied).</summary>
-    public void UpdatePrice() => UpdatePrice(Scene.Service<RemoteConfig>().skinPrice);
+    public void UpdatePrice() => UpdatePrice(Scene.Service<RemoteConfig>().SkinPrice);
 
     /// <summary>
     /// Loads the prices from a JSON object of skin ID → whole number of diamonds (−1: no purchase needed).
@@ -122,7 +122,7 @@ public sealed class SkinManager : Component
     {
         if (string.IsNullOrEmpty(skinPrice))
         {
-            foreach (var s in skinProperties) s.dimondToUnlock = 1000;
+            foreach (var s in SkinProperties) s.DimondToUnlock = 1000;
             return;
         }
         JsonElement root;
@@ -134,14 +134,14 @@ public sealed class SkinManager : Component
         catch (JsonException ex)
         {
             Scene.Log.Warning($"Skin price list is not JSON ({ex.Message}); every skin costs 0");
-            foreach (var s in skinProperties) s.dimondToUnlock = 0;
+            foreach (var s in SkinProperties) s.DimondToUnlock = 0;
             return;
         }
         if (root.ValueKind != JsonValueKind.Object)
             Scene.Log.Warning($"Skin price list is not a JSON object ({root.ValueKind}); every skin costs 0");
-        foreach (var s in skinProperties)
+        foreach (var s in SkinProperties)
         {
-            s.dimondToUnlock = root.ValueKind == JsonValueKind.Object
+            s.DimondToUnlock = root.ValueKind == JsonValueKind.Object
                                && root.TryGetProperty(s.ID, out var v)
                                && v.ValueKind == JsonValueKind.Number
                                && v.TryGetInt32(out var price)
@@ -153,11 +153,11 @@ public sealed class SkinManager : Component
 
     // ---- board colours ----
 
-    public bool IsSpriteSkin() => CurrentSkinProperty().skinSprites.Length > 0;
+    public bool IsSpriteSkin() => CurrentSkinProperty().SkinSprites.Length > 0;
 
     public string? GetSpriteSkinByIndex(int index)
     {
-        var sprites = CurrentSkinProperty().skinSprites;
+        var sprites = CurrentSkinProperty().SkinSprites;
         if (sprites.Length == 0) return null;
         return index < 0 || index >= sprites.Length ? sprites[0] : sprites[index];
     }
@@ -165,24 +165,24 @@ public sealed class SkinManager : Component
     /// <summary>The picture of a block value on a picture skin (the list is used round, like the colours); null otherwise.</summary>
     public string? GetBlockPicture(int index)
     {
-        var sprites = CurrentSkinProperty().skinSprites;
+        var sprites = CurrentSkinProperty().SkinSprites;
         return sprites.Length == 0 || index < 0 ? null : GetSpriteSkinByIndex(Wrap(index, sprites.Length));
     }
 
-    public InfBlock GetInfBlock() => CurrentSkinProperty().infBlock;
+    public InfBlock GetInfBlock() => CurrentSkinProperty().InfBlock;
 
     public Color GetBlockColor(int index)
     {
         var skin = CurrentSkinProperty();
-        if (index == -1) return skin.infBlock.bgColor;
-        return skin.blockColors[Wrap(index, skin.blockColors.Length)].bgColor;
+        if (index == -1) return skin.InfBlock.Background;
+        return skin.BlockColors[Wrap(index, skin.BlockColors.Length)].Background;
     }
 
     public Color GetTextBlockColor(int index)
     {
         var skin = CurrentSkinProperty();
-        if (index == -1) return skin.white;
-        return skin.blockColors[Wrap(index, skin.blockColors.Length)].textColor == ColorOfTextOfBlock.White ? skin.white : skin.black;
+        if (index == -1) return skin.White;
+        return skin.BlockColors[Wrap(index, skin.BlockColors.Length)].TextColor == BlockTextColor.White ? skin.White : skin.Black;
     }
 
     /// <summary>
@@ -192,7 +192,7 @@ public sealed class SkinManager : Component
     public int GetColorRound(int index)
     {
         if (index < 1) return 0;
-        return (index - 1) / CurrentSkinProperty().blockColors.Length;
+        return (index - 1) / CurrentSkinProperty().BlockColors.Length;
     }
 
     /// <summary>The overlay picture for a number's magnitude: none below a million, M, B, then the long list.</summary>
@@ -202,9 +202,9 @@ public sealed class SkinManager : Component
         if (abs < 1) return null;
         int k = (int)Math.Floor(Math.Log10(abs) + 1e-12);
         if (k < 6) return null;
-        if (k <= 8) return blockTransparentM;
-        if (k <= 11) return blockTransparentB;
-        return blockTransparent[Wrap(k / 3 - 4, blockTransparent.Length)];
+        if (k <= 8) return BlockTransparentM;
+        if (k <= 11) return BlockTransparentB;
+        return BlockTransparent[Wrap(k / 3 - 4, BlockTransparent.Length)];
     }
 
     private static int Wrap(int index, int count) => ((index % count) + count) % count;

@@ -17,21 +17,21 @@ internal static class AdScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = scene.Service<StateManager>();
+        var manager = scene.Service<ScreenStack>();
         manager.RegisterPopup(BuildAdBreak(scene));
         var returnAd = BuildReturnToAppAd(scene);
 
         var gm = scene.GetService<GameManager>();
         if (gm == null) return;
         // due when this game may have ad breaks (the play controller asks that), an interstitial is ready and the cooldown has passed
-        gm.Hooks.AdBreakDue = () => manager.CanShowInter() && manager.CanShowAdBreak();
+        gm.Hooks.AdBreakDue = () => manager.CanShowInterstitial() && manager.CanShowAdBreak();
         gm.Hooks.Resumed = returnAd.OnApplicationResume;
     }
 
-    private static StateAdbreak BuildAdBreak(Scene scene)
+    private static AdBreakPopup BuildAdBreak(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "AdBreak", new StateAdbreak(), backgroundAlpha: 0.8f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "AdBreak", new AdBreakPopup(), backgroundAlpha: 0.8f);
+        var panel = popup.MoveablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Color.Hex("#2E3266"), new Vector2(0, 60), new Vector2(1160, 760)).Node;
         var part = UiFactory.Rect(card, "Part1", new Vector2(0, 80), new Vector2(1060, 460));
         UiFactory.Image(part.Node, "Icon", UiShape.Video, UiFactory.Gold, new Vector2(0, 140), new Vector2(200, 200));
@@ -40,22 +40,22 @@ internal static class AdScreensBuilder
         var track = UiFactory.Image(card, "Track", UiShape.Pill, Color.White.WithAlpha(0.2f), new Vector2(0, -240), new Vector2(900, 60));
         var fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, UiFactory.Gold, Vector2.Zero, new Vector2(900, 60));
         fill.FillAmount = 0f;
-        popup.imgFill = fill;
-        popup.part1 = part;
-        popup.part1Text = text;
-        popup.part1OriginPos = part.AnchoredPosition;
+        popup.ImgFill = fill;
+        popup.Part1 = part;
+        popup.Part1Text = text;
+        popup.Part1OriginPos = part.AnchoredPosition;
         return popup;
     }
 
     private static ReturnToAppAd BuildReturnToAppAd(Scene scene)
     {
         var root = UiFactory.Canvas(scene, "LoadingAd", LoadingOrder);
-        UiFactory.Overlay(root, "Background", SkinPainter.BaseSkin.bgColor.WithAlpha(0.92f), raycast: true);
+        UiFactory.Overlay(root, "Background", SkinPainter.BaseSkin.BgColor.WithAlpha(0.92f), raycast: true);
         var spinner = UiFactory.Image(root, "ImgLoading", UiShape.Ring, UiFactory.Gold, new Vector2(0, 120), new Vector2(260, 260));
         UiFactory.Image(spinner.Node, "Dot", UiShape.Circle, Color.White, new Vector2(0, 115), new Vector2(60, 60));
         var text = UiFactory.Text(root, "TxtStatus", ReturnToAppAd.LoadingText, 70f, Color.White, new Vector2(0, -140), new Vector2(1300, 120));
         root.SetActive(false);
         var holder = scene.CreateNode("ReturnToAppAd");
-        return holder.AddComponent(new ReturnToAppAd { loadingOverlay = root, loadingImage = spinner, loadingText = text });
+        return holder.AddComponent(new ReturnToAppAd { LoadingOverlay = root, LoadingImage = spinner, loadingText = text });
     }
 }

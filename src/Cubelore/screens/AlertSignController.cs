@@ -12,12 +12,12 @@ public sealed class AlertSignController : Component, ILateUpdate
 {
     public const float BlinkStep = 0.0527f;
 
-    public SpriteVisual alertSprite = null!;
+    public SpriteVisual AlertSprite = null!;
     /// <summary>The "!" on the sign; it takes the sign's opacity.</summary>
-    public TextVisual? mark;
+    public TextVisual? Mark;
     /// <summary>The blink sequences now running.</summary>
-    public readonly List<Sequence> sequences = new();
-    public bool isAlert;
+    public readonly List<Sequence> Sequences = new();
+    public bool IsAlert;
 
     private Tween? _fadeOut;
     private readonly Action _startBlink;
@@ -26,7 +26,7 @@ public sealed class AlertSignController : Component, ILateUpdate
 
     protected override void Awake()
     {
-        ScreenTransitions.SetAlpha(alertSprite, 0f);
+        ScreenTransitions.SetAlpha(AlertSprite, 0f);
         SyncMark();
     }
 
@@ -35,31 +35,31 @@ public sealed class AlertSignController : Component, ILateUpdate
     {
         if (alert)
         {
-            if (isAlert) return;
-            isAlert = true;
+            if (IsAlert) return;
+            IsAlert = true;
             KillSequences();
             KillFadeOut();
-            ScreenTransitions.SetAlpha(alertSprite, 0f);
+            ScreenTransitions.SetAlpha(AlertSprite, 0f);
             var s = Scene.Tweens.Sequence();
-            s.Append(alertSprite.DoFade(1f, 0.5f));
+            s.Append(AlertSprite.DoFade(1f, 0.5f));
             s.AppendCallback(_startBlink);
-            sequences.Add(s);
+            Sequences.Add(s);
             return;
         }
-        isAlert = false;
+        IsAlert = false;
         KillSequences();
         // already gone or going: nothing new to start (the board reports its flag every step)
-        if (alertSprite.Alpha <= 0f || _fadeOut is { IsActive: true }) return;
-        _fadeOut = alertSprite.DoFade(0f, 0.1f);
+        if (AlertSprite.Alpha <= 0f || _fadeOut is { IsActive: true }) return;
+        _fadeOut = AlertSprite.DoFade(0f, 0.1f);
     }
 
     private void StartBlinkLoop()
     {
         var s = Scene.Tweens.Sequence();
-        s.Append(alertSprite.DoFade(0.25f, 0.3f));
-        s.Append(alertSprite.DoFade(1f, 0.5f));
+        s.Append(AlertSprite.DoFade(0.25f, 0.3f));
+        s.Append(AlertSprite.DoFade(1f, 0.5f));
         s.SetLoops(-1);
-        sequences.Add(s);
+        Sequences.Add(s);
     }
 
     /// <summary>The game is about to end: the sign flashes five times and stays visible.</summary>
@@ -67,23 +67,23 @@ public sealed class AlertSignController : Component, ILateUpdate
     {
         KillSequences();
         KillFadeOut();
-        Scene.Service<AudioSystem>().playEffect(SoundNames.Warning2, 0.8f);
+        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Warning2, 0.8f);
         var s = Scene.Tweens.Sequence();
         for (int i = 0; i < 5; i++)
         {
-            s.Append(alertSprite.DoFade(0f, BlinkStep));
+            s.Append(AlertSprite.DoFade(0f, BlinkStep));
             s.AppendInterval(BlinkStep);
-            s.Append(alertSprite.DoFade(1f, BlinkStep));
+            s.Append(AlertSprite.DoFade(1f, BlinkStep));
             s.AppendInterval(BlinkStep);
         }
-        sequences.Add(s);
+        Sequences.Add(s);
     }
 
     private void KillSequences()
     {
-        if (sequences.Count == 0) return;
-        for (int i = 0; i < sequences.Count; i++) sequences[i].Kill();
-        sequences.Clear();
+        if (Sequences.Count == 0) return;
+        for (int i = 0; i < Sequences.Count; i++) Sequences[i].Kill();
+        Sequences.Clear();
     }
 
     private void KillFadeOut()
@@ -96,8 +96,8 @@ public sealed class AlertSignController : Component, ILateUpdate
 
     private void SyncMark()
     {
-        if (mark == null) return;
-        float a = alertSprite.Alpha;
-        if (mark.Alpha != a) mark.Alpha = a;
+        if (Mark == null) return;
+        float a = AlertSprite.Alpha;
+        if (Mark.Alpha != a) Mark.Alpha = a;
     }
 }

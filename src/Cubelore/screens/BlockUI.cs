@@ -16,13 +16,13 @@ public sealed class BlockUI : Component
     public static readonly Color GrayOverlay = Color.Hex("#9A9A9A").WithAlpha(0.55f);
     public static readonly Color OverlayTint = Color.White.WithAlpha(0.32f);
 
-    public UiImage? image;
-    public UiText? txtNumber;
+    public UiImage? Image;
+    public UiText? TxtNumber;
     /// <summary>The mark over large numbers; hidden when the number has none.</summary>
-    public UiImage? overlay;
+    public UiImage? Overlay;
     /// <summary>The ring of a colour that has come round the skin's list, and a picture skin's shape.</summary>
-    public UiImage? ring;
-    public UiImage? picture;
+    public UiImage? Ring;
+    public UiImage? Picture;
 
     /// <summary>The overlay picture now shown, or null.</summary>
     public string? OverlayName { get; private set; }
@@ -35,8 +35,8 @@ public sealed class BlockUI : Component
         var skins = Scene.Service<SkinManager>();
         IsGray = false;
         WriteLabel(index);
-        if (txtNumber != null) txtNumber.Color = skins.GetTextBlockColor(index);
-        if (image != null) image.Color = skins.GetBlockColor(index);
+        if (TxtNumber != null) TxtNumber.Color = skins.GetTextBlockColor(index);
+        if (Image != null) Image.Color = skins.GetBlockColor(index);
         ShowOverlay(skins.GetTransparentSpriteByValue(Math.Pow(2, index)), OverlayTint);
         ShowFaceMarks(skins.GetColorRound(index) > 0, BlockPictures.UiShapeOf(skins.GetBlockPicture(index)), skins.GetTextBlockColor(index));
     }
@@ -44,16 +44,16 @@ public sealed class BlockUI : Component
     /// <summary>The ring (the block's colour has come round the list) and the picture, in the number's colour.</summary>
     private void ShowFaceMarks(bool showRing, UiShape? shape, Color ink)
     {
-        if (ring != null)
+        if (Ring != null)
         {
-            ring.Node.SetActive(showRing);
-            ring.Color = ink.WithAlpha(0.6f);
+            Ring.Node.SetActive(showRing);
+            Ring.Color = ink.WithAlpha(0.6f);
         }
-        if (picture == null) return;
-        picture.Node.SetActive(shape != null);
+        if (Picture == null) return;
+        Picture.Node.SetActive(shape != null);
         if (shape == null) return;
-        picture.Shape = shape.Value;
-        picture.Color = ink.WithAlpha(0.34f);
+        Picture.Shape = shape.Value;
+        Picture.Color = ink.WithAlpha(0.34f);
     }
 
     /// <summary>The same block in grey with a black number: a record not reached yet.</summary>
@@ -62,26 +62,26 @@ public sealed class BlockUI : Component
         int index = i + 1;
         IsGray = true;
         WriteLabel(index);
-        if (txtNumber != null) txtNumber.Color = Color.Black;
-        if (image != null) image.Color = GrayImage;
+        if (TxtNumber != null) TxtNumber.Color = Color.Black;
+        if (Image != null) Image.Color = GrayImage;
         ShowOverlay(Scene.Service<SkinManager>().GetTransparentSpriteByValue(Math.Pow(2, index)), GrayOverlay);
         ShowFaceMarks(false, null, Color.Black);
     }
 
     private void WriteLabel(int index)
     {
-        if (txtNumber != null) txtNumber.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+        if (TxtNumber != null) TxtNumber.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
     }
 
     private void ShowOverlay(string? name, Color tint)
     {
         OverlayName = name;
-        if (overlay == null) return;
+        if (Overlay == null) return;
         var shape = OverlayShape(name);
-        overlay.Node.SetActive(shape != null);
+        Overlay.Node.SetActive(shape != null);
         if (shape == null) return;
-        overlay.Shape = shape.Value;
-        overlay.Color = tint;
+        Overlay.Shape = shape.Value;
+        Overlay.Color = tint;
     }
 
     /// <summary>The picture each overlay of the skins is drawn as.</summary>
@@ -124,6 +124,6 @@ public sealed class BlockUI : Component
         number.Node.AddComponent<OwnColour>();
         picture.Node.AddComponent<OwnColour>();
         ring.Node.AddComponent<OwnColour>();
-        return node.AddComponent(new BlockUI { image = image, txtNumber = number, overlay = overlay, ring = ring, picture = picture });
+        return node.AddComponent(new BlockUI { Image = image, TxtNumber = number, Overlay = overlay, Ring = ring, Picture = picture });
     }
 }

@@ -11,9 +11,9 @@ namespace Cubelore.Screens;
 public sealed class BlockUI3D : Component
 {
     /// <summary>The number texts on the block's faces.</summary>
-    public UiText[] txtNumbers = Array.Empty<UiText>();
+    public UiText[] TxtNumbers = Array.Empty<UiText>();
     /// <summary>The block's body.</summary>
-    public UiImage? mrBlock;
+    public UiImage? MrBlock;
 
     /// <summary>Shows the block of value index <paramref name="i"/> + 1.</summary>
     public void UpdateBlockUI(int i)
@@ -21,12 +21,12 @@ public sealed class BlockUI3D : Component
         int index = i + 1;
         var skins = Scene.Service<SkinManager>();
         string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
-        for (int k = 0; k < txtNumbers.Length; k++)
+        for (int k = 0; k < TxtNumbers.Length; k++)
         {
-            var text = txtNumbers[k];
+            var text = TxtNumbers[k];
             text.Text = label;
             if (skins != null) text.Color = skins.GetTextBlockColor(index).WithAlpha(text.Color.A);
         }
-        if (mrBlock != null && skins != null) mrBlock.Color = skins.GetBlockColor(index).WithAlpha(mrBlock.Color.A);
+        if (MrBlock != null && skins != null) MrBlock.Color = skins.GetBlockColor(index).WithAlpha(MrBlock.Color.A);
     }
 }

@@ -6,18 +6,18 @@ namespace Cubelore.Screens;
 /// <summary>The screens' side of the boosters: the in-game screen's buttons and hint, the payment from the wallet, the manager's shop and ad-break pause.</summary>
 internal sealed class BoosterScreens : IBoosterScreens
 {
-    private readonly StateManager _manager;
-    private readonly StateGame _game;
+    private readonly ScreenStack _manager;
+    private readonly GameScreen _game;
     private readonly Wallet _wallet;
 
-    public BoosterScreens(StateManager manager, StateGame game, Wallet wallet)
+    public BoosterScreens(ScreenStack manager, GameScreen game, Wallet wallet)
     {
         _manager = manager;
         _game = game;
         _wallet = wallet;
     }
 
-    public bool IsGameScreenCurrent => _manager.CurrentStateName() == StateManager.DefaultGameStateName;
+    public bool IsGameScreenCurrent => _manager.CurrentStateName() == ScreenStack.DefaultScreenName;
     public void OnStartUsingHammer() => _game.OnStartUsingHammer();
     public void OnStartUsingSpanner() => _game.OnStartUsingSpanner();
     public void ShowBoosterInfo() => _game.ShowBoosterInfo();

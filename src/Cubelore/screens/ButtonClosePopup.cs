@@ -10,5 +10,5 @@ public sealed class ButtonClosePopup : Component
         Node.GetComponent<UiButton>()?.OnClick(nameof(OnCloseClicked), OnCloseClicked);
     }
 
-    public void OnCloseClicked() => Scene.Service<StateManager>().ExitPopUp();
+    public void OnCloseClicked() => Scene.Service<ScreenStack>().ExitPopUp();
 }

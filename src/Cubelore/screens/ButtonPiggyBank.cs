@@ -19,16 +19,16 @@ public sealed class ButtonPiggyBank : Component
     public Node? Full;
     public UiImage? CanBuyAddictive;
     public UiImage? FullAddictive;
-    public Sequence? mySequence;
+    public Sequence? MySequence;
 
     private int _shownAmount = int.MinValue;
-    private StateManager? _listening;
+    private ScreenStack? _listening;
     private readonly Action _refresh;
 
     public ButtonPiggyBank() => _refresh = UpdateProgress;
 
     /// <summary>Refreshes whenever the manager refreshes its piggy-bank buttons (once per manager).</summary>
-    public void Listen(StateManager manager)
+    public void Listen(ScreenStack manager)
     {
         if (ReferenceEquals(_listening, manager)) return;
         if (_listening != null) _listening.ButtonPiggyBanksRefresh -= _refresh;
@@ -40,7 +40,7 @@ public sealed class ButtonPiggyBank : Component
     {
         if (_listening != null) _listening.ButtonPiggyBanksRefresh -= _refresh;
         _listening = null;
-        mySequence?.Kill();
+        MySequence?.Kill();
     }
 
     /// <summary>The amount text and the look of the current amount; a look already showing keeps its glow running.</summary>
@@ -78,7 +78,7 @@ public sealed class ButtonPiggyBank : Component
     }
 
     /// <summary>True while the glow of the ready or full look runs.</summary>
-    public bool IsGlowing => mySequence is { IsActive: true };
+    public bool IsGlowing => MySequence is { IsActive: true };
 
     private void ShowOnly(Node? look)
     {
@@ -98,12 +98,12 @@ public sealed class ButtonPiggyBank : Component
         s.Append(glow.DoFade(0f, 0.5f));
         s.AppendInterval(1.5f);
         s.SetLoops(-1).SetUpdate(true);
-        mySequence = s;
+        MySequence = s;
     }
 
     private void StopGlow()
     {
-        mySequence?.Kill();
-        mySequence = null;
+        MySequence?.Kill();
+        MySequence = null;
     }
 }

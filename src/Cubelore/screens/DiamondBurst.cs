@@ -13,25 +13,25 @@ public sealed class DiamondBurst : Component
     public const float Duration = 0.4f;
 
     /// <summary>The part that grows and turns.</summary>
-    public Node? flash;
+    public Node? Flash;
     /// <summary>Fades the whole burst.</summary>
-    public CanvasGroup? group;
+    public CanvasGroup? Group;
 
     protected override void OnEnable()
     {
-        if (flash != null)
+        if (Flash != null)
         {
-            Scene.Tweens.Kill(flash);
-            flash.LocalScale = new Vector3(0.35f);
-            flash.LocalEulerAngles = Vector3.Zero;
-            flash.DoScale(1.5f, Duration).SetEase(Ease.OutQuad).SetUpdate(true);
-            flash.DoLocalRotate(new Vector3(0f, 0f, 40f), Duration).SetUpdate(true);
+            Scene.Tweens.Kill(Flash);
+            Flash.LocalScale = new Vector3(0.35f);
+            Flash.LocalEulerAngles = Vector3.Zero;
+            Flash.DoScale(1.5f, Duration).SetEase(Ease.OutQuad).SetUpdate(true);
+            Flash.DoLocalRotate(new Vector3(0f, 0f, 40f), Duration).SetUpdate(true);
         }
-        if (group != null)
+        if (Group != null)
         {
-            Scene.Tweens.Kill(group);
-            group.Alpha = 1f;
-            group.DoFade(0f, Duration).SetEase(Ease.InQuad).SetUpdate(true);
+            Scene.Tweens.Kill(Group);
+            Group.Alpha = 1f;
+            Group.DoFade(0f, Duration).SetEase(Ease.InQuad).SetUpdate(true);
         }
     }
 }

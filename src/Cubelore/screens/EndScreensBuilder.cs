@@ -23,7 +23,7 @@ internal static class EndScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = scene.Service<StateManager>();
+        var manager = scene.Service<ScreenStack>();
         manager.RegisterPopup(BuildContinue(scene));
         manager.RegisterPopup(BuildEnd(scene));
         manager.RegisterPopup(BuildDoubleChance(scene));
@@ -34,16 +34,16 @@ internal static class EndScreensBuilder
 
     // ---- the continue offer ----
 
-    private static StateContinue BuildContinue(Scene scene)
+    private static ContinuePopup BuildContinue(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Continue", new StateContinue());
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "Continue", new ContinuePopup());
+        var panel = popup.MoveablePanel!.Node;
 
-        popup.txtTitle = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
+        popup.TxtTitle = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
 
         var ring = UiFactory.Rect(panel, "Ring", new Vector2(0, 340), new Vector2(620, 620)).Node;
-        popup.imgRingBack = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
-        var segments = new UiImage[StateContinue.RingSegments];
+        popup.ImgRingBack = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
+        var segments = new UiImage[ContinuePopup.RingSegments];
         const float radius = 279f;
         for (int i = 0; i < segments.Length; i++)
         {
@@ -53,17 +53,17 @@ internal static class EndScreensBuilder
             segments[i] = UiFactory.Image(ring, "Segment" + i, UiShape.Circle, White, pos, new Vector2(54, 54));
         }
         popup.ringSegments = segments;
-        popup.txtCount = UiFactory.Text(ring, "TxtCount", "5", 280, White, new Vector2(0, 10), new Vector2(460, 340));
+        popup.TxtCount = UiFactory.Text(ring, "TxtCount", "5", 280, White, new Vector2(0, 10), new Vector2(460, 340));
 
         // the first three offers of a game: video or diamonds
         var part1 = UiFactory.Panel(panel, "Part1", Vector2.Zero, Vector2.One).Node;
         var playOn = UiFactory.Button(part1, "ButtonPlayOn", "PLAY ON", UiShape.Video, UiFactory.Green,
-            nameof(StateContinue.OnPlayOnClicked), popup.OnPlayOnClicked, new Vector2(0, -230), new Vector2(960, 230), fontSize: 96);
+            nameof(ContinuePopup.OnPlayOnClicked), popup.OnPlayOnClicked, new Vector2(0, -230), new Vector2(960, 230), fontSize: 96);
         RewardedLook(playOn);
         var playOnFace = playOn.Node.FindChild("Graphic")!;
-        popup.imgPlayOn = playOnFace.GetComponent<UiImage>();
-        popup.playOnInks = [playOnFace.FindChild("Icon")!.GetRequired<UiImage>()];
-        popup.playOnTexts = [playOnFace.FindChild("Label")!.GetRequired<UiText>()];
+        popup.ImgPlayOn = playOnFace.GetComponent<UiImage>();
+        popup.PlayOnInks = [playOnFace.FindChild("Icon")!.GetRequired<UiImage>()];
+        popup.PlayOnTexts = [playOnFace.FindChild("Label")!.GetRequired<UiText>()];
         popup.Price00 = DiamondButton(part1, "ButtonContinueWithCoin", popup, new Vector2(0, -520), new Vector2(960, 210));
 
         // from the fourth offer on: diamonds only
@@ -72,9 +72,9 @@ internal static class EndScreensBuilder
         popup.Price01 = DiamondButton(part2, "ButtonContinueWithCoin", popup, new Vector2(0, -400), new Vector2(960, 240));
         part2.SetActive(false);
 
-        var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", nameof(StateContinue.OnNothanksClicked), popup.OnNothanksClicked,
+        var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", nameof(ContinuePopup.OnNothanksClicked), popup.OnNothanksClicked,
             new Vector2(0, -830), new Vector2(700, 160), 80);
-        popup.txtNoThanks = noThanks.Node.GetComponentInChildren<UiText>();
+        popup.TxtNoThanks = noThanks.Node.GetComponentInChildren<UiText>();
         popup.ButtonClose = noThanks.Node;
         noThanks.Node.SetActive(false);
         popup.Part1 = part1;
@@ -82,10 +82,10 @@ internal static class EndScreensBuilder
         return popup;
     }
 
-    private static UiText DiamondButton(Node parent, string name, StateContinue popup, Vector2 position, Vector2 size)
+    private static UiText DiamondButton(Node parent, string name, ContinuePopup popup, Vector2 position, Vector2 size)
     {
         var button = UiFactory.Button(parent, name, "100", UiShape.Diamond, DiamondFace,
-            nameof(StateContinue.OnContinueWithCoinClicked), popup.OnContinueWithCoinClicked, position, size, fontSize: 100);
+            nameof(ContinuePopup.OnContinueWithCoinClicked), popup.OnContinueWithCoinClicked, position, size, fontSize: 100);
         var face = button.Node.FindChild("Graphic")!;
         face.FindChild("Icon")!.GetRequired<UiImage>().Color = UiFactory.Gem;
         return face.FindChild("Label")!.GetRequired<UiText>();
@@ -93,95 +93,95 @@ internal static class EndScreensBuilder
 
     // ---- the end screen ----
 
-    private static StateEnd BuildEnd(Scene scene)
+    private static EndPopup BuildEnd(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "End", new StateEnd(), 0.8f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "End", new EndPopup(), 0.8f);
+        var panel = popup.MoveablePanel!.Node;
 
         var contentsNode = UiFactory.Panel(panel, "Contents", Vector2.Zero, Vector2.One).Node;
-        popup.contents = contentsNode.AddComponent<CanvasGroup>();
+        popup.Contents = contentsNode.AddComponent<CanvasGroup>();
         var c = contentsNode;
 
-        popup.txtGameOver = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
+        popup.TxtGameOver = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
         var scoreLabel = UiFactory.Text(c, "TxtScoreLabel", "SCORE", 84, White, new Vector2(0, 700), new Vector2(800, 120));
-        popup.txtScore = UiFactory.Text(c, "TxtScore", "0", 240, White, new Vector2(0, 530), new Vector2(1300, 280));
-        popup.imgBestCrown = UiFactory.Image(c, "ImgCrown", UiShape.Crown, UiFactory.Gold, new Vector2(-150, 320), new Vector2(110, 90));
+        popup.TxtScore = UiFactory.Text(c, "TxtScore", "0", 240, White, new Vector2(0, 530), new Vector2(1300, 280));
+        popup.ImgBestCrown = UiFactory.Image(c, "ImgCrown", UiShape.Crown, UiFactory.Gold, new Vector2(-150, 320), new Vector2(110, 90));
         var bestLabel = UiFactory.Text(c, "TxtBestLabel", "BEST", 84, White, new Vector2(40, 320), new Vector2(300, 120));
-        popup.txtBest = UiFactory.Text(c, "TxtBest", "0", 150, UiFactory.Gold, new Vector2(0, 180), new Vector2(1200, 190));
-        popup.txtLabels = [scoreLabel, bestLabel];
+        popup.TxtBest = UiFactory.Text(c, "TxtBest", "0", 150, UiFactory.Gold, new Vector2(0, 180), new Vector2(1200, 190));
+        popup.TxtLabels = [scoreLabel, bestLabel];
 
         var replay = UiFactory.Button(c, "ButtonReplay", "PLAY AGAIN", UiShape.Replay, UiFactory.Green,
-            nameof(StateEnd.PlaySoundButtonPlay), popup.PlaySoundButtonPlay, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
-        replay.OnClick(nameof(StateEnd.OnReplayClicked), popup.OnReplayClicked);
+            nameof(EndPopup.PlaySoundButtonPlay), popup.PlaySoundButtonPlay, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
+        replay.OnClick(nameof(EndPopup.OnReplayClicked), popup.OnReplayClicked);
         var replayFace = replay.Node.FindChild("Graphic")!;
-        popup.imgPlay = replayFace.GetComponent<UiImage>();
+        popup.ImgPlay = replayFace.GetComponent<UiImage>();
 
         var icons = new List<UiImage>();
-        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, nameof(StateEnd.OnHomeClicked), popup.OnHomeClicked, new Vector2(-480, -510), icons);
-        popup.imgLeaderBoard = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, nameof(StateEnd.OnLeaderBoardClicked), popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
-        popup.imgRateUs = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, nameof(StateEnd.OnRatingClicked), popup.OnRatingClicked, new Vector2(0, -510), icons);
-        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, nameof(StateEnd.OnMailClick), popup.OnMailClick, new Vector2(240, -510), icons);
-        popup.imgMail = mail;
-        popup.imgShare = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, nameof(StateEnd.ShareFacebook), popup.ShareFacebook, new Vector2(480, -510), icons);
+        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, nameof(EndPopup.OnHomeClicked), popup.OnHomeClicked, new Vector2(-480, -510), icons);
+        popup.ImgLeaderBoard = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, nameof(EndPopup.OnLeaderBoardClicked), popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
+        popup.ImgRateUs = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, nameof(EndPopup.OnRatingClicked), popup.OnRatingClicked, new Vector2(0, -510), icons);
+        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, nameof(EndPopup.OnMailClick), popup.OnMailClick, new Vector2(240, -510), icons);
+        popup.ImgMail = mail;
+        popup.ImgShare = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, nameof(EndPopup.ShareFacebook), popup.ShareFacebook, new Vector2(480, -510), icons);
 
         var free = UiFactory.Button(c, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
-            nameof(StateEnd.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
+            nameof(EndPopup.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
             labelColour: UiFactory.Ink);
         RewardedLook(free);
         var piggy = UiFactory.Button(c, "ButtonPiggyBank", "", UiShape.Piggy, PiggyFace,
-            nameof(StateEnd.OnPiggyBankClicked), popup.OnPiggyBankClicked, new Vector2(420, -820), new Vector2(210, 210));
+            nameof(EndPopup.OnPiggyBankClicked), popup.OnPiggyBankClicked, new Vector2(420, -820), new Vector2(210, 210));
         popup.ButtonPiggyBank = piggy;
         PiggyBankScreensBuilder.Decorate(piggy);
         icons.Add(piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<UiImage>());
 
-        UiFactory.TextButton(c, "ButtonViewBoard", "VIEW BOARD", nameof(StateEnd.StartViewBoard), popup.StartViewBoard,
+        UiFactory.TextButton(c, "ButtonViewBoard", "VIEW BOARD", nameof(EndPopup.StartViewBoard), popup.StartViewBoard,
             new Vector2(-320, -1050), new Vector2(620, 130), 64);
-        UiFactory.TextButton(c, "ButtonShareCard", "SHARE CARD", nameof(StateEnd.OnShareCardClicked), popup.OnShareCardClicked,
+        UiFactory.TextButton(c, "ButtonShareCard", "SHARE CARD", nameof(EndPopup.OnShareCardClicked), popup.OnShareCardClicked,
             new Vector2(320, -1050), new Vector2(620, 130), 64);
 
         // while the board is shown, a tap anywhere brings the screen back
         var catcher = UiFactory.Overlay(panel, "ViewBoardCatcher", Color.Clear).Node;
-        catcher.AddComponent<UiButton>().OnClick(nameof(StateEnd.ExitViewBoard), popup.ExitViewBoard);
+        catcher.AddComponent<UiButton>().OnClick(nameof(EndPopup.ExitViewBoard), popup.ExitViewBoard);
         UiFactory.Text(catcher, "TxtTapToReturn", "Tap to go back", 72, White.WithAlpha(0.9f), new Vector2(0, -1050), new Vector2(1000, 120));
         catcher.SetActive(false);
-        popup.viewBoardCatcher = catcher;
+        popup.ViewBoardCatcher = catcher;
 
-        popup.imgIcons = icons.ToArray();
+        popup.ImgIcons = icons.ToArray();
         return popup;
     }
 
     // ---- the double-chance offer ----
 
-    private static StateDoubleChance BuildDoubleChance(Scene scene)
+    private static DoubleChancePopup BuildDoubleChance(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "DoubleChance", new StateDoubleChance());
+        var popup = UiFactory.Popup(scene, "DoubleChance", new DoubleChancePopup());
         popup.DoubleHighestBlock = scene.Service<GameManager>().DoubleHighestBlock;
-        var panel = popup.moveablePanel!.Node;
+        var panel = popup.MoveablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));
-        popup.imgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
+        popup.ImgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
 
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", new Vector2(0, 330), new Vector2(520, 520)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(520, 520)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(460, 300));
-        popup.blockUI = blockNode.AddComponent(new BlockUI3D { mrBlock = body, txtNumbers = [number] });
+        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, TxtNumbers = [number] });
         popup.BlockUI3DCamera = holder;
         holder.SetActive(false);
 
-        popup.txtLine1 = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
+        popup.TxtLine1 = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
 
         var ok = UiFactory.Button(panel, "ButtonOk", "DOUBLE IT!", UiShape.Video, UiFactory.Green,
-            nameof(StateDoubleChance.OnOkClicked), popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
+            nameof(DoubleChancePopup.OnOkClicked), popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
         RewardedLook(ok);
 
         var withDiamond = UiFactory.Rect(panel, "DoubleBlockWithDiamond", new Vector2(0, -620), new Vector2(700, 160)).Node;
         UiFactory.Image(withDiamond, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-120, 0), new Vector2(110, 110));
-        popup.txtDiamondCost = UiFactory.Text(withDiamond, "TxtDiamondCost", "300", 84, White, new Vector2(60, 0), new Vector2(300, 140));
+        popup.TxtDiamondCost = UiFactory.Text(withDiamond, "TxtDiamondCost", "300", 84, White, new Vector2(60, 0), new Vector2(300, 140));
         withDiamond.SetActive(false);
-        popup.doubleBlockWithDiamond = withDiamond;
+        popup.DoubleBlockWithDiamond = withDiamond;
 
-        UiFactory.TextButton(panel, "ButtonBack", "No thanks", nameof(StateDoubleChance.Back), popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
+        UiFactory.TextButton(panel, "ButtonBack", "No thanks", nameof(DoubleChancePopup.Back), popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
         return popup;
     }
 
@@ -191,8 +191,8 @@ internal static class EndScreensBuilder
     private static void RewardedLook(UiButton button)
     {
         var group = button.Node.AddComponent<CanvasGroup>();
-        button.Node.AddComponent<GbuttonReward>();
-        button.Node.AddComponent(new RewardButtonLook { group = group });
+        button.Node.AddComponent<RewardButton>();
+        button.Node.AddComponent(new RewardButtonLook { Group = group });
     }
 
     /// <summary>A round icon button; its icon joins <paramref name="icons"/> and its face is returned.</summary>

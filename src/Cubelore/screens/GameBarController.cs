@@ -25,34 +25,34 @@ public sealed class GameBarController : Component
     /// <summary>Diamonds a free-diamond video gives.</summary>
     public const int FreeDiamondReward = 100;
 
-    public UiText txtDiamondValue = null!;
-    public UiText? diamondVolumeText;
-    public UiText? hammerVolumeText;
-    public UiText? spannerVolumeText;
+    public UiText TxtDiamondValue = null!;
+    public UiText? DiamondVolumeText;
+    public UiText? HammerVolumeText;
+    public UiText? SpannerVolumeText;
     /// <summary>The counter's icon, where reward gems fly to.</summary>
-    public RectTransform? diamond;
-    public RectTransform? hammer;
-    public RectTransform? spanner;
-    public Vector2 hammerOriginPos, hammerOriginSizeDelta, spannerOriginPos, spannerOriginSizeDelta;
+    public RectTransform? Diamond;
+    public RectTransform? Hammer;
+    public RectTransform? Spanner;
+    public Vector2 HammerOriginPos, HammerOriginSizeDelta, SpannerOriginPos, SpannerOriginSizeDelta;
     /// <summary>The full-screen dim of the reward effect, with its group.</summary>
-    public UiImage? imgFade;
-    public CanvasGroup? imgFadeCanvasGroup;
-    public UiImage? imgGlow;
-    public UiImage? imgShadow;
-    public UiImage? imgDiamondEffectBackgroud;
-    public UiButton? shopDiamondButton;
-    public UiImage? shopDiamonTab;
-    public UiImage? shopDiamonPlus;
+    public UiImage? ImgFade;
+    public CanvasGroup? ImgFadeCanvasGroup;
+    public UiImage? ImgGlow;
+    public UiImage? ImgShadow;
+    public UiImage? DiamondEffectBackground;
+    public UiButton? ShopDiamondButton;
+    public UiImage? ShopDiamondTab;
+    public UiImage? ShopDiamondPlus;
     /// <summary>The image that catches presses on the shop button.</summary>
-    public UiImage? imgDiamondShop;
-    public UiButton? pauseButton;
-    public UiButton? freeDiamondButton;
-    public bool canShowPromo;
+    public UiImage? ImgDiamondShop;
+    public UiButton? PauseButton;
+    public UiButton? FreeDiamondButton;
+    public bool CanShowPromo;
     /// <summary>
     /// Number of gems in the reward fan of the gem effects; the counting of a grant lasts that many gem
     /// steps (five fewer for a grant with fewer gems).
     /// </summary>
-    public int gemCount => Gems.gems.Count;
+    public int GemCount => Gems.Gems.Count;
 
     private Vector2 _shopAnchorMin, _shopAnchorMax, _pauseAnchorMin, _pauseAnchorMax;
     private int _shownDiamond = int.MinValue;
@@ -81,7 +81,7 @@ public sealed class GameBarController : Component
 
     private Wallet Wallet => _wallet ??= Scene.Service<Wallet>();
     private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
-    private StateManager Manager => Scene.Service<StateManager>();
+    private ScreenStack Manager => Scene.Service<ScreenStack>();
     private GemEffectManager Gems => Scene.Service<GemEffectManager>();
 
     /// <summary>The number the counter shows.</summary>
@@ -89,37 +89,37 @@ public sealed class GameBarController : Component
 
     protected override void Awake()
     {
-        if (hammer != null) { hammerOriginPos = hammer.AnchoredPosition; hammerOriginSizeDelta = hammer.SizeDelta; }
-        if (spanner != null) { spannerOriginPos = spanner.AnchoredPosition; spannerOriginSizeDelta = spanner.SizeDelta; }
+        if (Hammer != null) { HammerOriginPos = Hammer.AnchoredPosition; HammerOriginSizeDelta = Hammer.SizeDelta; }
+        if (Spanner != null) { SpannerOriginPos = Spanner.AnchoredPosition; SpannerOriginSizeDelta = Spanner.SizeDelta; }
         if (ShopRect is { } shop) { _shopAnchorMin = shop.AnchorMin; _shopAnchorMax = shop.AnchorMax; }
         if (PauseRect is { } pause) { _pauseAnchorMin = pause.AnchorMin; _pauseAnchorMax = pause.AnchorMax; }
         Wallet.BalanceChanged += _balanceChanged;
         SetDiamondText(Wallet.Balance);
-        if (imgFadeCanvasGroup != null)
+        if (ImgFadeCanvasGroup != null)
         {
-            imgFadeCanvasGroup.Alpha = 0f;
-            imgFadeCanvasGroup.Node.SetActive(false);
+            ImgFadeCanvasGroup.Alpha = 0f;
+            ImgFadeCanvasGroup.Node.SetActive(false);
         }
-        if (imgShadow != null) ScreenTransitions.SetAlpha(imgShadow, 1f);
-        hammer?.Node.SetActive(false);
-        spanner?.Node.SetActive(false);
-        diamondVolumeText?.Node.SetActive(false);
-        hammerVolumeText?.Node.SetActive(false);
-        spannerVolumeText?.Node.SetActive(false);
+        if (ImgShadow != null) ScreenTransitions.SetAlpha(ImgShadow, 1f);
+        Hammer?.Node.SetActive(false);
+        Spanner?.Node.SetActive(false);
+        DiamondVolumeText?.Node.SetActive(false);
+        HammerVolumeText?.Node.SetActive(false);
+        SpannerVolumeText?.Node.SetActive(false);
     }
 
     protected override void OnDestroy() => Wallet.BalanceChanged -= _balanceChanged;
 
-    private RectTransform? ShopRect => shopDiamondButton?.Node.GetComponent<RectTransform>();
-    private RectTransform? PauseRect => pauseButton?.Node.GetComponent<RectTransform>();
+    private RectTransform? ShopRect => ShopDiamondButton?.Node.GetComponent<RectTransform>();
+    private RectTransform? PauseRect => PauseButton?.Node.GetComponent<RectTransform>();
 
     public void UpdateTheme()
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        if (shopDiamonTab != null) ScreenTransitions.SetColorWithOutAlpha(shopDiamonTab, skin.gBDiamonTab);
-        if (shopDiamonPlus != null) ScreenTransitions.SetColorWithOutAlpha(shopDiamonPlus, skin.gBDiamonPlus);
-        if (pauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorWithOutAlpha(face, skin.gBThemeAnim02);
+        if (ShopDiamondTab != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondTab, skin.GameBarDiamondTab);
+        if (ShopDiamondPlus != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondPlus, skin.GameBarDiamondPlus);
+        if (PauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorWithOutAlpha(face, skin.GBThemeAnim02);
     }
 
     /// <summary>Writes a number into the counter (only when it differs from the one shown).</summary>
@@ -127,7 +127,7 @@ public sealed class GameBarController : Component
     {
         if (value == _shownDiamond) return;
         _shownDiamond = value;
-        txtDiamondValue.Text = value.ToString(CultureInfo.InvariantCulture);
+        TxtDiamondValue.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- diamonds ----
@@ -153,9 +153,9 @@ public sealed class GameBarController : Component
     /// </summary>
     private void ShowGrant(int volume, bool isLessThanNormal, bool playSound)
     {
-        if (diamondVolumeText != null) ShowAmount(diamondVolumeText, volume);
-        shopDiamondButton?.Node.SetActive(true);
-        if (diamond != null) Gems.DoAnimGem(diamond, isLessThanNormal);
+        if (DiamondVolumeText != null) ShowAmount(DiamondVolumeText, volume);
+        ShopDiamondButton?.Node.SetActive(true);
+        if (Diamond != null) Gems.DoAnimGem(Diamond, isLessThanNormal);
         PlayEffect(playSound);
         StopCounting();
         Pause.Hold(this, PauseKind.Counter);
@@ -198,9 +198,9 @@ public sealed class GameBarController : Component
     /// <summary>Shows the first half of a two-step grant: the amount, without crediting it.</summary>
     public void IncreaseDiamondStepOne(int volume, bool isLessThanNormal)
     {
-        if (diamondVolumeText != null) ShowAmount(diamondVolumeText, volume);
+        if (DiamondVolumeText != null) ShowAmount(DiamondVolumeText, volume);
         Play(SoundNames.Sound003);
-        if (diamond != null) Gems.DoAnimGemStepOne(diamond, isLessThanNormal);
+        if (Diamond != null) Gems.DoAnimGemStepOne(Diamond, isLessThanNormal);
     }
 
     private void StopCounting()
@@ -226,23 +226,23 @@ public sealed class GameBarController : Component
     private void PlayEffect(bool playSound)
     {
         if (playSound) Play(SoundNames.BuyDiamond);
-        if (imgFadeCanvasGroup == null) return;
+        if (ImgFadeCanvasGroup == null) return;
         _effect?.Kill();
-        imgFadeCanvasGroup.Node.SetActive(true);
+        ImgFadeCanvasGroup.Node.SetActive(true);
         var s = Scene.Tweens.Sequence();
-        s.Insert(0f, imgFadeCanvasGroup.DoFade(0.9f, 0.15f));
-        if (imgGlow != null)
+        s.Insert(0f, ImgFadeCanvasGroup.DoFade(0.9f, 0.15f));
+        if (ImgGlow != null)
         {
-            imgGlow.Node.LocalScale = Vector3.Zero;
-            s.Insert(0.15f, imgGlow.Node.DoScale(1f, 0.15f));
-            s.Insert(1.1f, imgGlow.Node.DoScale(0f, 0.3f));
+            ImgGlow.Node.LocalScale = Vector3.Zero;
+            s.Insert(0.15f, ImgGlow.Node.DoScale(1f, 0.15f));
+            s.Insert(1.1f, ImgGlow.Node.DoScale(0f, 0.3f));
         }
-        if (imgShadow != null)
+        if (ImgShadow != null)
         {
-            s.Insert(0.3f, imgShadow.DoFade(1f, 0.3f).From(0f));
-            s.Insert(0.85f, imgShadow.DoFade(0f, 0.3f));
+            s.Insert(0.3f, ImgShadow.DoFade(1f, 0.3f).From(0f));
+            s.Insert(0.85f, ImgShadow.DoFade(0f, 0.3f));
         }
-        s.Insert(1.25f, imgFadeCanvasGroup.DoFade(0f, 0.15f));
+        s.Insert(1.25f, ImgFadeCanvasGroup.DoFade(0f, 0.15f));
         s.AppendCallback(_effectDone);
         s.SetUpdate(true);
         _effect = s;
@@ -250,9 +250,9 @@ public sealed class GameBarController : Component
 
     private void OnEffectDone()
     {
-        imgFadeCanvasGroup?.Node.SetActive(false);
-        hammer?.Node.SetActive(false);
-        spanner?.Node.SetActive(false);
+        ImgFadeCanvasGroup?.Node.SetActive(false);
+        Hammer?.Node.SetActive(false);
+        Spanner?.Node.SetActive(false);
     }
 
     /// <summary>"+N" fades in over 0.3 s, stays 0.6 s, fades out over 0.3 s and goes away.</summary>
@@ -274,10 +274,10 @@ public sealed class GameBarController : Component
     // ---- free boosters ----
 
     public void IncreaseHammer(int amount, bool withOffset) =>
-        IncreaseBooster(amount, withOffset, hammer, hammerVolumeText, hammerOriginPos, hammerOriginSizeDelta, new Vector2(-500, -300), isHammer: true);
+        IncreaseBooster(amount, withOffset, Hammer, HammerVolumeText, HammerOriginPos, HammerOriginSizeDelta, new Vector2(-500, -300), isHammer: true);
 
     public void IncreaseSpanner(int amount, bool withOffset) =>
-        IncreaseBooster(amount, withOffset, spanner, spannerVolumeText, spannerOriginPos, spannerOriginSizeDelta, new Vector2(500, -300), isHammer: false);
+        IncreaseBooster(amount, withOffset, Spanner, SpannerVolumeText, SpannerOriginPos, SpannerOriginSizeDelta, new Vector2(500, -300), isHammer: false);
 
     private void IncreaseBooster(int amount, bool withOffset, RectTransform? icon, UiText? text, Vector2 pos, Vector2 size, Vector2 offset, bool isHammer)
     {
@@ -342,7 +342,7 @@ public sealed class GameBarController : Component
                     break;
             }
         }
-        else if (manager.stateGame is { } game && game.IsStartFromShowing())
+        else if (manager.GameScreen is { } game && game.IsStartFromShowing())
         {
             Pause.RunTime();
             game.OnCloseClicked();
@@ -357,11 +357,11 @@ public sealed class GameBarController : Component
     /// <summary>The shop button leaves to the left and the pause button to the right, at once.</summary>
     public void StartTutorial()
     {
-        if (ShopRect is { } shop) PutAway(shop, eDirection.Left, _shopAnchorMin, _shopAnchorMax);
-        if (PauseRect is { } pause) PutAway(pause, eDirection.Right, _pauseAnchorMin, _pauseAnchorMax);
+        if (ShopRect is { } shop) PutAway(shop, SlideDirection.Left, _shopAnchorMin, _shopAnchorMax);
+        if (PauseRect is { } pause) PutAway(pause, SlideDirection.Right, _pauseAnchorMin, _pauseAnchorMax);
     }
 
-    private void PutAway(RectTransform rect, eDirection direction, Vector2 min, Vector2 max)
+    private void PutAway(RectTransform rect, SlideDirection direction, Vector2 min, Vector2 max)
     {
         Scene.Tweens.Kill(rect);
         var v = ScreenTransitions.SlideVector(direction);
@@ -372,12 +372,12 @@ public sealed class GameBarController : Component
     /// <summary>The shop and pause buttons slide back in.</summary>
     public void FinishTutorial()
     {
-        if (ShopRect is { } shop) SlideIn(shop, eDirection.Left);
-        if (PauseRect is { } pause) SlideIn(pause, eDirection.Right);
+        if (ShopRect is { } shop) SlideIn(shop, SlideDirection.Left);
+        if (PauseRect is { } pause) SlideIn(pause, SlideDirection.Right);
     }
 
     /// <summary>From half a parent size towards the side back to the centre anchors, after 1/6 s, on real time.</summary>
-    private void SlideIn(RectTransform rect, eDirection side)
+    private void SlideIn(RectTransform rect, SlideDirection side)
     {
         Scene.Tweens.Kill(rect);
         rect.Node.LocalScale = Vector3.One;
@@ -385,7 +385,7 @@ public sealed class GameBarController : Component
         var from = centre + ScreenTransitions.SlideVector(side) * 0.5f;
         rect.AnchorMin = from;
         rect.AnchorMax = from;
-        float duration = side == eDirection.Top ? 0.45f : 0.25f;
+        float duration = side == SlideDirection.Top ? 0.45f : 0.25f;
         ScreenTransitions.AnchorTween(rect, false, centre, duration, 1f / 6f, Ease.OutBack);
         ScreenTransitions.AnchorTween(rect, true, centre, duration, 1f / 6f, Ease.OutBack);
     }
@@ -395,16 +395,16 @@ public sealed class GameBarController : Component
     /// <summary>The shop button's tab and plus sign fade out and it stops taking presses (the shop cannot open over some popups).</summary>
     public void HideDiamondShopPlusPanel()
     {
-        FadePart(shopDiamonTab, 0f);
-        FadePart(shopDiamonPlus, 0f);
-        if (imgDiamondShop != null) imgDiamondShop.RaycastTarget = false;
+        FadePart(ShopDiamondTab, 0f);
+        FadePart(ShopDiamondPlus, 0f);
+        if (ImgDiamondShop != null) ImgDiamondShop.RaycastTarget = false;
     }
 
     public void ShowDiamondShopPlusPanel()
     {
-        FadePart(shopDiamonTab, 1f);
-        FadePart(shopDiamonPlus, 1f);
-        if (imgDiamondShop != null) imgDiamondShop.RaycastTarget = true;
+        FadePart(ShopDiamondTab, 1f);
+        FadePart(ShopDiamondPlus, 1f);
+        if (ImgDiamondShop != null) ImgDiamondShop.RaycastTarget = true;
     }
 
     private static void FadePart(UiImage? image, float to)
@@ -416,5 +416,5 @@ public sealed class GameBarController : Component
         if (to <= 0f) t.OnComplete(() => node.SetActive(false));
     }
 
-    private void Play(string sound) => Scene.Service<AudioSystem>().playEffect(sound);
+    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

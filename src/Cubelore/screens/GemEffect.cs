@@ -26,11 +26,11 @@ public sealed class GemEffect : Component
     /// <summary>The icon's rectangle (found on its node when not set).</summary>
     public RectTransform? _rect;
     /// <summary>Where the icon pops up: its place in the fan (z unused).</summary>
-    public Vector3 originPos;
+    public Vector3 OriginPos;
     /// <summary>Its angle in the fan (Euler degrees).</summary>
-    public Vector3 originRotation;
+    public Vector3 OriginRotation;
     /// <summary>False for the icons of the fan; a single icon keeps its place and is not reset.</summary>
-    public bool isSingle = true;
+    public bool IsSingle = true;
 
     private bool _ready;
     private RectTransform? _target;
@@ -44,7 +44,7 @@ public sealed class GemEffect : Component
         _getPosition = () => Rect.AnchoredPosition;
         _setPosition = v => Rect.AnchoredPosition = v;
         _playSound = () => Scene.Service<AudioSystem>()
-            .playEffect(SoundNames.Diamond2, isSingle ? 1f : FanVolume, FanPitch(Owner?.gems.IndexOf(this) ?? -1));
+            .PlayEffect(SoundNames.Diamond2, IsSingle ? 1f : FanVolume, FanPitch(Owner?.Gems.IndexOf(this) ?? -1));
         _landed = OnLanded;
     }
 
@@ -74,7 +74,7 @@ public sealed class GemEffect : Component
     protected override void OnEnable()
     {
         // a fan icon always comes up from nothing
-        if (!isSingle) Node.LocalScale = Vector3.Zero;
+        if (!IsSingle) Node.LocalScale = Vector3.Zero;
     }
 
     protected override void Start() => Prepare();
@@ -84,11 +84,11 @@ public sealed class GemEffect : Component
     {
         if (_ready) return;
         _ready = true;
-        if (isSingle) return;
+        if (IsSingle) return;
         var p = Rect.AnchoredPosition;
-        originPos = new Vector3(p.X, p.Y, 0f);
-        originRotation = Node.LocalEulerAngles;
-        if (Scene.GetService<SafeAreaInfo>() is { HasCutout: true }) originPos.Y += CutoutRaise;
+        OriginPos = new Vector3(p.X, p.Y, 0f);
+        OriginRotation = Node.LocalEulerAngles;
+        if (Scene.GetService<SafeAreaInfo>() is { HasCutout: true }) OriginPos.Y += CutoutRaise;
         Node.SetActive(false);
     }
 
@@ -98,8 +98,8 @@ public sealed class GemEffect : Component
         Prepare();
         // a second grant during a flight starts the icon again from its place
         Scene.Tweens.Kill(Node);
-        Rect.AnchoredPosition = new Vector2(originPos.X, originPos.Y);
-        Node.LocalEulerAngles = originRotation;
+        Rect.AnchoredPosition = new Vector2(OriginPos.X, OriginPos.Y);
+        Node.LocalEulerAngles = OriginRotation;
         Node.SetActive(true);
         Node.DoScale(PopScale, PopDuration).SetEase(Ease.OutBack).SetUpdate(true);
     }

@@ -17,13 +17,13 @@ public sealed class GemEffectManager : Component
     public const int FewerGems = 5;
 
     /// <summary>The icons of the fan, in launch order, placed at their start positions and angles.</summary>
-    public List<GemEffect> gems = new();
+    public List<GemEffect> Gems = new();
     /// <summary>A single icon template and the nodes single icons go under; the fan does not use them.</summary>
-    public Prefab? gemPrefab;
-    public Node? gemParent;
-    public Node? gemParentStateGame;
+    public Prefab? GemPrefab;
+    public Node? GemParent;
+    public Node? GemParentStateGame;
     /// <summary>The small burst shown where a gem lands.</summary>
-    public Prefab? diamondParticalPrefab;
+    public Prefab? DiamondParticalPrefab;
     /// <summary>The UI node the bursts are put under.</summary>
     public RectTransform? UIParticalParent;
 
@@ -31,13 +31,13 @@ public sealed class GemEffectManager : Component
 
     protected override void Awake()
     {
-        for (int i = 0; i < gems.Count; i++) gems[i].Owner = this;
+        for (int i = 0; i < Gems.Count; i++) Gems[i].Owner = this;
     }
 
     /// <summary>How many icons a grant flies: all of them, or five fewer (none when the fan has five or fewer).</summary>
     public int GemCount(bool isLessThanNormal)
     {
-        int n = gems.Count - (isLessThanNormal ? FewerGems : 0);
+        int n = Gems.Count - (isLessThanNormal ? FewerGems : 0);
         return n > 0 ? n : 0;
     }
 
@@ -58,7 +58,7 @@ public sealed class GemEffectManager : Component
     {
         for (int i = 0; i < count; i++)
         {
-            var gem = gems[i];
+            var gem = Gems[i];
             gem.Owner ??= this;
             gem.Init();
             if (fly) gem.DoAnim(target);
@@ -70,8 +70,8 @@ public sealed class GemEffectManager : Component
     /// <summary>One burst from the pool at the target's place, under the particle node, at its own size.</summary>
     internal void SpawnBurst(RectTransform target)
     {
-        if (diamondParticalPrefab == null || UIParticalParent == null) return;
-        var burst = Scene.Service<GPoolManager>().Spawn(diamondParticalPrefab);
+        if (DiamondParticalPrefab == null || UIParticalParent == null) return;
+        var burst = Scene.Service<ObjectPool>().Spawn(DiamondParticalPrefab);
         if (burst == null) return;
         burst.SetParent(UIParticalParent.Node, false);
         burst.LocalScale = System.Numerics.Vector3.One;

@@ -41,13 +41,13 @@ public sealed class KeyIntents : IIntentHandler
                 shots.PointerUp(_column);
                 break;
             case IntentKind.Pause:
-                Press(_scene.Service<StateManager>().gameBarController?.Node, nameof(GameBarController.OnPauseClicked));
+                Press(_scene.Service<ScreenStack>().GameBarController?.Node, nameof(GameBarController.OnPauseClicked));
                 break;
             case IntentKind.Hammer:
-                if (BoardIsReachable()) Press(_scene.Service<StateManager>().stateGame?.Node, nameof(ButtonHammer.OnHammerClicked));
+                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonHammer.OnHammerClicked));
                 break;
             case IntentKind.Spanner:
-                if (BoardIsReachable()) Press(_scene.Service<StateManager>().stateGame?.Node, nameof(ButtonSpanner.OnSpannerClicked));
+                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonSpanner.OnSpannerClicked));
                 break;
             case IntentKind.ToggleSound:
                 var data = _scene.Service<GameData>();
@@ -68,7 +68,7 @@ public sealed class KeyIntents : IIntentHandler
     /// <summary>No popup and no touch shield lies over the board.</summary>
     private bool BoardIsReachable()
     {
-        var manager = _scene.Service<StateManager>();
+        var manager = _scene.Service<ScreenStack>();
         return manager.ShowingPopups.Count == 0 && !manager.IsShieldOn;
     }
 

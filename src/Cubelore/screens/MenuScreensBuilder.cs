@@ -27,24 +27,24 @@ internal static class MenuScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = scene.Service<StateManager>();
+        var manager = scene.Service<ScreenStack>();
         // laid out in the base look; the screen manager paints the skin in use once everything is built
         var skin = SkinPainter.BaseSkin;
         manager.RegisterPopup(BuildHome(scene));
         manager.RegisterPopup(BuildChooseMode(scene, skin));
         manager.RegisterPopup(BuildPause(scene, skin));
         manager.RegisterPopup(BuildRecord(scene));
-        manager.RegisterPopup(BuildArchivement(scene));
+        manager.RegisterPopup(BuildAchievement(scene));
         manager.RegisterPopup(BuildRateUs(scene, skin));
         manager.RegisterPopup(BuildNoti(scene));
     }
 
     // ---- home ----
 
-    private static StateHome BuildHome(Scene scene)
+    private static HomePopup BuildHome(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Home", new StateHome(), 0.9f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "Home", new HomePopup(), 0.9f);
+        var panel = popup.MoveablePanel!.Node;
         var links = new List<PopupLink>();
 
         // the title: a few blocks and the name
@@ -60,19 +60,19 @@ internal static class MenuScreensBuilder
         UiFactory.Text(logo, "TxtTitle", "CUBELORE", 170, White, new Vector2(0, -110), new Vector2(1200, 210));
 
         // the two ways to play
-        UiFactory.Button(panel, "ButtonPlay", "PLAY", UiShape.Play, UiFactory.Green, nameof(StateHome.OnPlayClicked), popup.OnPlayClicked,
+        UiFactory.Button(panel, "ButtonPlay", "PLAY", UiShape.Play, UiFactory.Green, nameof(HomePopup.OnPlayClicked), popup.OnPlayClicked,
             new Vector2(0, 300), new Vector2(1000, 280), fontSize: 130);
         UiFactory.Text(panel, "TxtClassic", "Classic", 56, White.WithAlpha(0.7f), new Vector2(0, 125), new Vector2(800, 80));
 
         var timeOpen = UiFactory.Button(panel, "ButtonTimeMode", "TIME RUSH", UiShape.Clock, Orange,
-            nameof(StateHome.OnChallengeUnlockClicked), popup.OnChallengeUnlockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96).Node;
+            nameof(HomePopup.OnChallengeUnlockClicked), popup.OnChallengeUnlockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96).Node;
         var timeLocked = UiFactory.Button(panel, "ButtonTimeModeLock", "TIME RUSH", UiShape.Lock, LockGrey,
-            nameof(StateHome.OnChallengeLockClicked), popup.OnChallengeLockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96);
+            nameof(HomePopup.OnChallengeLockClicked), popup.OnChallengeLockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96);
         LockedLook(timeLocked);
         // the scene shows the control that fits whenever home opens and right after a purchase
         void ShowTimeControl()
         {
-            bool locked = StateChooseMode.IsTimeModeLocked(scene.Service<GameData>());
+            bool locked = ModePopup.IsTimeModeLocked(scene.Service<GameData>());
             timeOpen.SetActive(!locked);
             timeLocked.Node.SetActive(locked);
         }
@@ -83,14 +83,14 @@ internal static class MenuScreensBuilder
         var grid = UiFactory.Rect(panel, "SideButtons", new Vector2(0, -470), new Vector2(1300, 560)).Node;
         (string name, string caption, UiShape icon, Color face, string handler, Action action, string? popupName)[] side =
         [
-            ("ButtonShop", "SHOP", UiShape.Diamond, Blue, nameof(StateHome.OnShopClicked), popup.OnShopClicked, "ShopDiamond"),
-            ("ButtonQuest", "QUESTS", UiShape.Tick, UiFactory.Green, nameof(StateHome.OnQuestClicked), popup.OnQuestClicked, "DailyGoal"),
-            ("ButtonSpinwheel", "SPIN", UiShape.Star, UiFactory.Gold, nameof(StateHome.OnSpinwheelClicked), popup.OnSpinwheelClicked, "Spinwheel"),
-            ("ButtonTheme", "SKINS", UiShape.Palette, Purple, nameof(StateHome.OnThemeClicked), popup.OnThemeClicked, "ChooseSkin"),
-            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, nameof(StateHome.RecordClicked), popup.RecordClicked, "Record"),
-            ("ButtonPiggyBank", "PIGGY", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace, nameof(StateHome.OnPiggyBankClicked), popup.OnPiggyBankClicked, "PiggyBank"),
-            ("ButtonLeaderboard", "RANKING", UiShape.Chart, Indigo, nameof(StateHome.OnLeaderboardClicked), popup.OnLeaderboardClicked, null),
-            ("ButtonMailUs", "MAIL US", UiShape.Mail, Teal, nameof(StateHome.OnMailUsClicked), popup.OnMailUsClicked, ""),
+            ("ButtonShop", "SHOP", UiShape.Diamond, Blue, nameof(HomePopup.OnShopClicked), popup.OnShopClicked, "ShopDiamond"),
+            ("ButtonQuest", "QUESTS", UiShape.Tick, UiFactory.Green, nameof(HomePopup.OnQuestClicked), popup.OnQuestClicked, "DailyGoal"),
+            ("ButtonSpinwheel", "SPIN", UiShape.Star, UiFactory.Gold, nameof(HomePopup.OnSpinwheelClicked), popup.OnSpinwheelClicked, "Spinwheel"),
+            ("ButtonTheme", "SKINS", UiShape.Palette, Purple, nameof(HomePopup.OnThemeClicked), popup.OnThemeClicked, "ChooseSkin"),
+            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, nameof(HomePopup.RecordClicked), popup.RecordClicked, "Record"),
+            ("ButtonPiggyBank", "PIGGY", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace, nameof(HomePopup.OnPiggyBankClicked), popup.OnPiggyBankClicked, "PiggyBank"),
+            ("ButtonLeaderboard", "RANKING", UiShape.Chart, Indigo, nameof(HomePopup.OnLeaderboardClicked), popup.OnLeaderboardClicked, null),
+            ("ButtonMailUs", "MAIL US", UiShape.Mail, Teal, nameof(HomePopup.OnMailUsClicked), popup.OnMailUsClicked, ""),
         ];
         for (int i = 0; i < side.Length; i++)
         {
@@ -110,41 +110,41 @@ internal static class MenuScreensBuilder
         }
 
         var free = UiFactory.Button(panel, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
-            nameof(StateHome.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(0, -960), new Vector2(620, 190), fontSize: 88,
+            nameof(HomePopup.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(0, -960), new Vector2(620, 190), fontSize: 88,
             labelColour: UiFactory.Ink);
         RewardedLook(free);
 
-        popup.links = links.ToArray();
+        popup.Links = links.ToArray();
         return popup;
     }
 
     // ---- mode popup ----
 
-    private static StateChooseMode BuildChooseMode(Scene scene, SkinProperty skin)
+    private static ModePopup BuildChooseMode(Scene scene, SkinProperty skin)
     {
-        var popup = UiFactory.Popup(scene, "ChooseMode", new StateChooseMode());
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "ChooseMode", new ModePopup());
+        var panel = popup.MoveablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 60), new Vector2(1240, 1200)).Node;
         UiFactory.Text(card, "TxtTitle", "GAME MODE", 130, UiFactory.Gold, new Vector2(0, 460), new Vector2(1100, 180));
 
-        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.Block, skin.cMClassicBtn,
-            nameof(StateChooseMode.OnClassicClicked), popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
+        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.Block, skin.CMClassicBtn,
+            nameof(ModePopup.OnClassicClicked), popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
         UiFactory.Text(card, "TxtClassicHint", "Fill no column to the bottom", 52, White.WithAlpha(0.75f), new Vector2(0, 65), new Vector2(1000, 80));
-        popup.imgTickNormal = Tick(classic.Node.FindChild("Graphic")!);
-        popup.imgClassicButton = classic.Node.FindChild("Graphic")!.GetComponent<UiImage>();
-        popup.txtClassic = [classic.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
+        popup.ImgTickNormal = Tick(classic.Node.FindChild("Graphic")!);
+        popup.ImgClassicButton = classic.Node.FindChild("Graphic")!.GetComponent<UiImage>();
+        popup.TxtClassic = [classic.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
 
-        var unlock = UiFactory.Button(card, "ButtonTime", "TIME RUSH", UiShape.Clock, skin.cMTimeBtn,
-            nameof(StateChooseMode.OnTimeClicked), popup.OnTimeClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
-        popup.imgTickTime = Tick(unlock.Node.FindChild("Graphic")!);
-        popup.imgTimeButton = unlock.Node.FindChild("Graphic")!.GetComponent<UiImage>();
-        popup.txtTime = [unlock.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
-        popup.unlockPart = unlock.Node;
+        var unlock = UiFactory.Button(card, "ButtonTime", "TIME RUSH", UiShape.Clock, skin.CMTimeBtn,
+            nameof(ModePopup.OnTimeClicked), popup.OnTimeClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
+        popup.ImgTickTime = Tick(unlock.Node.FindChild("Graphic")!);
+        popup.ImgTimeButton = unlock.Node.FindChild("Graphic")!.GetComponent<UiImage>();
+        popup.TxtTime = [unlock.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
+        popup.UnlockPart = unlock.Node;
 
         var locked = UiFactory.Button(card, "ButtonTimeLock", "TIME RUSH", UiShape.Lock, LockGrey,
-            nameof(StateChooseMode.OnTimeLockClicked), popup.OnTimeLockClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
-        popup.unlockTimeModePrice = LockedLook(locked);
-        popup.lockPart = locked.Node;
+            nameof(ModePopup.OnTimeLockClicked), popup.OnTimeLockClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
+        popup.UnlockTimeModePrice = LockedLook(locked);
+        popup.LockPart = locked.Node;
         UiFactory.Text(card, "TxtTimeHint", "The board sinks: merge to push it back", 52, White.WithAlpha(0.75f), new Vector2(0, -315), new Vector2(1100, 80));
 
         // the sparkle over the Time button when it is bought
@@ -157,7 +157,7 @@ internal static class MenuScreensBuilder
             targets[i] = new Vector2(MathF.Cos(a) * 560f, MathF.Sin(a) * 200f);
             sparkles[i] = UiFactory.Image(burstNode, "Sparkle" + i, UiShape.Star, i % 2 == 0 ? UiFactory.Gold : White, Vector2.Zero, new Vector2(90, 90));
         }
-        popup.psUnLoceTimeMode = burstNode.AddComponent(new UnlockBurst { sparkles = sparkles, targets = targets });
+        popup.PsUnLoceTimeMode = burstNode.AddComponent(new UnlockBurst { Sparkles = sparkles, Targets = targets });
 
         UiFactory.CloseButton(card, new Vector2(540, 520), UiFactory.Red);
         UiFactory.Text(card, "TxtSaved", "Each mode keeps its own game", 50, White.WithAlpha(0.6f), new Vector2(0, -460), new Vector2(1100, 80));
@@ -166,56 +166,56 @@ internal static class MenuScreensBuilder
 
     // ---- pause ----
 
-    private static StatePause BuildPause(Scene scene, SkinProperty skin)
+    private static PausePopup BuildPause(Scene scene, SkinProperty skin)
     {
-        var popup = UiFactory.Popup(scene, "Pause", new StatePause(), 0.88f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "Pause", new PausePopup(), 0.88f);
+        var panel = popup.MoveablePanel!.Node;
         var links = new List<PopupLink>();
 
         UiFactory.Text(panel, "TxtPaused", "PAUSED", 150, White, new Vector2(0, 1010), new Vector2(1200, 200));
 
         // the settings
-        var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.pMute,
-            nameof(StatePause.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-300, 775), new Vector2(560, 200), fontSize: 64);
+        var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.PMute,
+            nameof(PausePopup.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-300, 775), new Vector2(560, 200), fontSize: 64);
         // the click comes from the toggle itself, after the change, so switching sound off is silent
-        sound.Node.GetRequired<Gbutton>().canPlaySoundActive = false;
+        sound.Node.GetRequired<GameButton>().CanPlaySoundActive = false;
         var soundFace = sound.Node.FindChild("Graphic")!;
-        popup.imgSoundFace = soundFace.GetComponent<UiImage>();
-        popup.imgSoundIcon = soundFace.FindChild("Icon")!.GetRequired<UiImage>();
-        popup.txtSound = soundFace.FindChild("Label")!.GetRequired<UiText>();
+        popup.ImgSoundFace = soundFace.GetComponent<UiImage>();
+        popup.ImgSoundIcon = soundFace.FindChild("Icon")!.GetRequired<UiImage>();
+        popup.TxtSound = soundFace.FindChild("Label")!.GetRequired<UiText>();
 
-        var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.pVibrate,
-            nameof(StatePause.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(300, 775), new Vector2(560, 200), fontSize: 64);
-        vibrate.Node.GetRequired<Gbutton>().canVibrate = false;
+        var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PVibrate,
+            nameof(PausePopup.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(300, 775), new Vector2(560, 200), fontSize: 64);
+        vibrate.Node.GetRequired<GameButton>().CanVibrate = false;
         var vibrateFace = vibrate.Node.FindChild("Graphic")!;
-        popup.imgVibrateFace = vibrateFace.GetComponent<UiImage>();
+        popup.ImgVibrateFace = vibrateFace.GetComponent<UiImage>();
         var vibrateIcon = vibrateFace.FindChild("Icon")!;
-        popup.imgVibrateIcon = vibrateIcon.GetRequired<UiImage>();
-        popup.txtVibrate = vibrateFace.FindChild("Label")!.GetRequired<UiText>();
+        popup.ImgVibrateIcon = vibrateIcon.GetRequired<UiImage>();
+        popup.TxtVibrate = vibrateFace.FindChild("Label")!.GetRequired<UiText>();
         var offMark = UiFactory.Image(vibrateIcon, "ImgOff", UiShape.Close, UiFactory.Red, new Vector2(30, -30), new Vector2(60, 60));
-        popup.vibrateOffMark = offMark.Node;
-        popup.volumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 590));
+        popup.VibrateOffMark = offMark.Node;
+        popup.VolumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 590));
 
         // the game
-        UiFactory.Button(panel, "ButtonResume", "RESUME", UiShape.Play, skin.pPlay,
-            nameof(StatePause.OnCloseClicked), popup.OnCloseClicked, new Vector2(0, 400), new Vector2(1000, 240), fontSize: 110);
-        UiFactory.Button(panel, "ButtonReplay", "RESTART", UiShape.Replay, skin.pReplay,
-            nameof(StatePause.OnReplayClicked), () => popup.OnReplayClicked(popup.highestNum), new Vector2(-255, 120), new Vector2(490, 200), fontSize: 72);
+        UiFactory.Button(panel, "ButtonResume", "RESUME", UiShape.Play, skin.PPlay,
+            nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked, new Vector2(0, 400), new Vector2(1000, 240), fontSize: 110);
+        UiFactory.Button(panel, "ButtonReplay", "RESTART", UiShape.Replay, skin.PReplay,
+            nameof(PausePopup.OnReplayClicked), () => popup.OnReplayClicked(popup.HighestNum), new Vector2(-255, 120), new Vector2(490, 200), fontSize: 72);
         UiFactory.Button(panel, "ButtonHome", "HOME", UiShape.Home, Indigo,
-            nameof(StatePause.OnHomeClicked), popup.OnHomeClicked, new Vector2(255, 120), new Vector2(490, 200), fontSize: 72);
+            nameof(PausePopup.OnHomeClicked), popup.OnHomeClicked, new Vector2(255, 120), new Vector2(490, 200), fontSize: 72);
         UiFactory.Button(panel, "ButtonChooseMode", "GAME MODE", UiShape.Clock, Magenta,
-            nameof(StatePause.OnChooseModeClicked), popup.OnChooseModeClicked, new Vector2(0, -130), new Vector2(1000, 200), fontSize: 80);
+            nameof(PausePopup.OnChooseModeClicked), popup.OnChooseModeClicked, new Vector2(0, -130), new Vector2(1000, 200), fontSize: 80);
 
         // the side screens
         var grid = UiFactory.Rect(panel, "SideButtons", new Vector2(0, -560), new Vector2(1300, 560)).Node;
         (string name, string caption, UiShape icon, Color face, string handler, Action action, string? popupName)[] side =
         [
-            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, nameof(StatePause.OnRecordClicked), popup.OnRecordClicked, "Record"),
-            ("ButtonDailyReward", "GIFTS", UiShape.Gift, PiggyBankScreensBuilder.PiggyFace, nameof(StatePause.OnDailyRewardClicked), popup.OnDailyRewardClicked, "DailyReward"),
-            ("ButtonDailyQuest", "QUESTS", UiShape.Tick, UiFactory.Green, nameof(StatePause.OnDailyQuestClicked), popup.OnDailyQuestClicked, "DailyGoal"),
-            ("ButtonChooseSkin", "SKINS", UiShape.Palette, Purple, nameof(StatePause.OnChooseSkinClicked), popup.OnChooseSkinClicked, "ChooseSkin"),
-            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.pLeaderBoard, nameof(StatePause.OnLeaderBoardButtonClicked), popup.OnLeaderBoardButtonClicked, null),
-            ("ButtonMail", "MAIL US", UiShape.Mail, Teal, nameof(StatePause.OnMailClicked), popup.OnMailClicked, ""),
+            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, nameof(PausePopup.OnRecordClicked), popup.OnRecordClicked, "Record"),
+            ("ButtonDailyReward", "GIFTS", UiShape.Gift, PiggyBankScreensBuilder.PiggyFace, nameof(PausePopup.OnDailyRewardClicked), popup.OnDailyRewardClicked, "DailyReward"),
+            ("ButtonDailyQuest", "QUESTS", UiShape.Tick, UiFactory.Green, nameof(PausePopup.OnDailyQuestClicked), popup.OnDailyQuestClicked, "DailyGoal"),
+            ("ButtonChooseSkin", "SKINS", UiShape.Palette, Purple, nameof(PausePopup.OnChooseSkinClicked), popup.OnChooseSkinClicked, "ChooseSkin"),
+            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.PLeaderBoard, nameof(PausePopup.OnLeaderBoardButtonClicked), popup.OnLeaderBoardButtonClicked, null),
+            ("ButtonMail", "MAIL US", UiShape.Mail, Teal, nameof(PausePopup.OnMailClicked), popup.OnMailClicked, ""),
         ];
         for (int i = 0; i < side.Length; i++)
         {
@@ -225,7 +225,7 @@ internal static class MenuScreensBuilder
             LinkToPopup(button, popupName, () => popup.ShowLeaderboards != null, links);
         }
 
-        var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, nameof(StatePause.OnCloseClicked), popup.OnCloseClicked,
+        var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked,
             new Vector2(560, 1010), new Vector2(150, 150));
         popup.ButtonClose = close.Node;
         close.Node.SetActive(false);
@@ -240,11 +240,11 @@ internal static class MenuScreensBuilder
         UiFactory.Text(box, "TxtQuestion", "RESTART?", 120, UiFactory.Gold, new Vector2(0, 330), new Vector2(1000, 170));
         UiFactory.Text(box, "TxtWarning", "Your board and score will be lost", 60, White, new Vector2(0, 180), new Vector2(1050, 100));
         UiFactory.Button(box, "ButtonRestartYes", "RESTART", UiShape.Replay, UiFactory.Red,
-            nameof(StatePause.OnRestartConfirmYesClick), popup.OnRestartConfirmYesClick, new Vector2(0, -20), new Vector2(800, 210), fontSize: 90);
+            nameof(PausePopup.OnRestartConfirmYesClick), popup.OnRestartConfirmYesClick, new Vector2(0, -20), new Vector2(800, 210), fontSize: 90);
         UiFactory.Button(box, "ButtonRestartNo", "KEEP PLAYING", null, UiFactory.Green,
-            nameof(StatePause.OnRestartConfirmNoClick), popup.OnRestartConfirmNoClick, new Vector2(0, -270), new Vector2(800, 180), fontSize: 72);
+            nameof(PausePopup.OnRestartConfirmNoClick), popup.OnRestartConfirmNoClick, new Vector2(0, -270), new Vector2(800, 180), fontSize: 72);
 
-        popup.links = links.ToArray();
+        popup.Links = links.ToArray();
         return popup;
     }
 
@@ -254,26 +254,26 @@ internal static class MenuScreensBuilder
         var row = UiFactory.Rect(panel, "VolumeSlider", position, new Vector2(1300, 110)).Node;
         var slider = row.AddComponent<VolumeSlider>();
         UiFactory.Image(row, "ImgSpeaker", UiShape.SoundOn, White, new Vector2(-560, 0), new Vector2(90, 90));
-        UiFactory.Button(row, "ButtonVolumeDown", "-", null, skin.pMute, nameof(VolumeSlider.OnVolumeDownClicked),
+        UiFactory.Button(row, "ButtonVolumeDown", "-", null, skin.PMute, nameof(VolumeSlider.OnVolumeDownClicked),
             slider.OnVolumeDownClicked, new Vector2(-430, 0), new Vector2(100, 100), fontSize: 80);
-        UiFactory.Button(row, "ButtonVolumeUp", "+", null, skin.pMute, nameof(VolumeSlider.OnVolumeUpClicked),
+        UiFactory.Button(row, "ButtonVolumeUp", "+", null, skin.PMute, nameof(VolumeSlider.OnVolumeUpClicked),
             slider.OnVolumeUpClicked, new Vector2(430, 0), new Vector2(100, 100), fontSize: 80);
         // the track catches presses a little above and below the bar, so a finger finds it
         var track = UiFactory.Image(row, "Track", UiShape.Pill, Color.Clear, Vector2.Zero, new Vector2(680, 100), raycast: true);
-        slider.track = track.Node.AddComponent<UiButton>();
+        slider.Track = track.Node.AddComponent<UiButton>();
         UiFactory.Image(track.Node, "ImgBar", UiShape.Pill, Color.Black.WithAlpha(0.35f), Vector2.Zero, new Vector2(680, 30));
-        slider.fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, skin.pMute, Vector2.Zero, new Vector2(680, 30));
-        slider.knob = UiFactory.Image(track.Node, "ImgKnob", UiShape.Circle, White, Vector2.Zero, new Vector2(70, 70)).Node.GetRequired<RectTransform>();
-        slider.label = UiFactory.Text(row, "TxtVolume", "", 60, White, new Vector2(580, 0), new Vector2(170, 100));
+        slider.Fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, skin.PMute, Vector2.Zero, new Vector2(680, 30));
+        slider.Knob = UiFactory.Image(track.Node, "ImgKnob", UiShape.Circle, White, Vector2.Zero, new Vector2(70, 70)).Node.GetRequired<RectTransform>();
+        slider.Label = UiFactory.Text(row, "TxtVolume", "", 60, White, new Vector2(580, 0), new Vector2(170, 100));
         return slider;
     }
 
     // ---- records ----
 
-    private static StateRecord BuildRecord(Scene scene)
+    private static RecordsPopup BuildRecord(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Record", new StateRecord());
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "Record", new RecordsPopup());
+        var panel = popup.MoveablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 10), new Vector2(1300, 1960)).Node;
         UiFactory.Image(card, "ImgTrophy", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 840), new Vector2(170, 170));
         UiFactory.Text(card, "TxtTitle", "RECORDS", 130, UiFactory.Gold, new Vector2(0, 680), new Vector2(1100, 170));
@@ -293,16 +293,16 @@ internal static class MenuScreensBuilder
         }
         var classic = ModeColumn("Classic", "CLASSIC", Blue, -300);
         var time = ModeColumn("Time", "TIME RUSH", Orange, 300);
-        popup.txtBestClassic = classic[0];
-        popup.txtHighNumClassic = classic[1];
-        popup.txtBestTime = time[0];
-        popup.txtHighNumTime = time[1];
+        popup.TxtBestClassic = classic[0];
+        popup.TxtHighNumClassic = classic[1];
+        popup.TxtBestTime = time[0];
+        popup.TxtHighNumTime = time[1];
 
         // big blocks made over all games
         UiFactory.Text(card, "TxtBigBlocks", "BIG BLOCKS MADE", 64, White, new Vector2(0, 60), new Vector2(1100, 100));
         var rows = UiFactory.Rect(card, "BigBlocks", new Vector2(0, -400), new Vector2(1200, 780)).Node;
-        var counts = new UiText[StateRecord.BigBlockRows];
-        var blocks = new BlockUI[StateRecord.BigBlockRows];
+        var counts = new UiText[RecordsPopup.BigBlockRows];
+        var blocks = new BlockUI[RecordsPopup.BigBlockRows];
         for (int i = 0; i < counts.Length; i++)
         {
             var pos = new Vector2((i % 2 == 0 ? -1 : 1) * 300f, 285f - (i / 2) * 190f);
@@ -310,70 +310,70 @@ internal static class MenuScreensBuilder
             blocks[i] = BlockUI.Create(cell, "Block", new Vector2(-150, 0), 150, 56);
             counts[i] = UiFactory.Text(cell, "TxtCount", "× 0", 80, White, new Vector2(110, 0), new Vector2(320, 120), align: TextAnchor.Left);
         }
-        popup.txtBigBlockCounts = counts;
-        popup.bigBlocks = blocks;
+        popup.TxtBigBlockCounts = counts;
+        popup.BigBlocks = blocks;
         return popup;
     }
 
     // ---- achievement ----
 
-    private static StateArchivement BuildArchivement(Scene scene)
+    private static AchievementPopup BuildAchievement(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Archivement", new StateArchivement(), 0.88f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "Archivement", new AchievementPopup(), 0.88f);
+        var panel = popup.MoveablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));
 
         BlockUI Picture(string name, Vector2 pos, float size) => BlockUI.Create(panel, name, pos, size, size * 0.32f);
-        popup.blockUI01 = Picture("BlockUI01", new Vector2(-330, 380), 300);
+        popup.BlockUI01 = Picture("BlockUI01", new Vector2(-330, 380), 300);
         var gone = UiFactory.Image(panel, "ImgGone", UiShape.Circle, UiFactory.Ink, new Vector2(-200, 250), new Vector2(120, 120));
         UiFactory.Image(gone.Node, "ImgCross", UiShape.Close, White, Vector2.Zero, new Vector2(80, 80));
         UiFactory.Image(panel, "ImgArrow", UiShape.Play, White.WithAlpha(0.85f), new Vector2(-40, 380), new Vector2(120, 120));
-        popup.blockUI02 = Picture("BlockUI02", new Vector2(300, 380), 420);
+        popup.BlockUI02 = Picture("BlockUI02", new Vector2(300, 380), 420);
 
-        popup.txtGone = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
-        popup.txtNew = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));
+        popup.TxtGone = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
+        popup.TxtNew = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));
         UiFactory.Button(panel, "ButtonBack", "GREAT!", UiShape.Tick, UiFactory.Green,
-            nameof(StateArchivement.Back), popup.Back, new Vector2(0, -380), new Vector2(860, 230), fontSize: 104);
+            nameof(AchievementPopup.Back), popup.Back, new Vector2(0, -380), new Vector2(860, 230), fontSize: 104);
         return popup;
     }
 
     // ---- rating prompt ----
 
-    private static StateRateUs BuildRateUs(Scene scene, SkinProperty skin)
+    private static RatingPrompt BuildRateUs(Scene scene, SkinProperty skin)
     {
-        var popup = UiFactory.Popup(scene, "RateUs", new StateRateUs());
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "RateUs", new RatingPrompt());
+        var panel = popup.MoveablePanel!.Node;
         // a tap beside the prompt
-        popup.background!.Node.AddComponent<UiButton>().OnClick(nameof(StateRateUs.OnBackgroundClicked), popup.OnBackgroundClicked);
+        popup.Background!.Node.AddComponent<UiButton>().OnClick(nameof(RatingPrompt.OnBackgroundClicked), popup.OnBackgroundClicked);
 
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 80), new Vector2(1240, 1200)).Node;
-        UiFactory.Text(card, "TxtTitle", "ENJOYING CUBELORE?", 100, skin.rText, new Vector2(0, 440), new Vector2(1150, 150));
+        UiFactory.Text(card, "TxtTitle", "ENJOYING CUBELORE?", 100, skin.RText, new Vector2(0, 440), new Vector2(1150, 150));
         var stars = new UiImage[5];
         for (int i = 0; i < stars.Length; i++)
-            stars[i] = UiFactory.Image(card, "Star" + i, UiShape.Star, skin.rActiveStar, new Vector2((i - 2) * 200f, 220f + (i is 1 or 3 ? 30f : i == 2 ? 50f : 0f)), new Vector2(170, 170));
-        popup.stars = stars;
-        UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, skin.rText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
-        popup.btnRate = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.rButton,
-            nameof(StateRateUs.OnRateClicked), popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
-        var later = UiFactory.TextButton(card, "ButtonLater", "Later", nameof(StateRateUs.Back), popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
-        popup.btnLater = later.Node;
+            stars[i] = UiFactory.Image(card, "Star" + i, UiShape.Star, skin.RActiveStar, new Vector2((i - 2) * 200f, 220f + (i is 1 or 3 ? 30f : i == 2 ? 50f : 0f)), new Vector2(170, 170));
+        popup.Stars = stars;
+        UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, skin.RText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
+        popup.BtnRate = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.RButton,
+            nameof(RatingPrompt.OnRateClicked), popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
+        var later = UiFactory.TextButton(card, "ButtonLater", "Later", nameof(RatingPrompt.Back), popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
+        popup.BtnLater = later.Node;
         return popup;
     }
 
     // ---- reminder prompt ----
 
-    private static StateNoti BuildNoti(Scene scene)
+    private static NotificationPrompt BuildNoti(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Noti", new StateNoti());
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "Noti", new NotificationPrompt());
+        var panel = popup.MoveablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 80), new Vector2(1240, 1100)).Node;
         UiFactory.Image(card, "ImgClock", UiShape.Clock, UiFactory.Gold, new Vector2(0, 360), new Vector2(220, 220));
         UiFactory.Text(card, "TxtTitle", "DAILY REMINDERS?", 100, White, new Vector2(0, 170), new Vector2(1150, 150));
         UiFactory.Text(card, "TxtAsk", "We'll remind you now and then\nto come back for a new record.", 60, White.WithAlpha(0.85f), new Vector2(0, 0), new Vector2(1100, 190));
-        popup.btnRate = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
-            nameof(StateNoti.OnOKClicked), popup.OnOKClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
-        popup.btnLater = UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(StateNoti.OnCancelClicked), popup.OnCancelClicked,
+        popup.BtnRate = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
+            nameof(NotificationPrompt.OnOKClicked), popup.OnOKClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
+        popup.BtnLater = UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(NotificationPrompt.OnCancelClicked), popup.OnCancelClicked,
             new Vector2(0, -430), new Vector2(600, 150), 76).Node;
         return popup;
     }
@@ -412,7 +412,7 @@ internal static class MenuScreensBuilder
     {
         var tag = UiFactory.Image(face, "ImgPrice", UiShape.Pill, Color.Black.WithAlpha(0.28f), position, new Vector2(280, 120));
         UiFactory.Image(tag.Node, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-88, 0), new Vector2(76, 76));
-        return UiFactory.Text(tag.Node, "TxtPrice", StateHome.TimeModePrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, White,
+        return UiFactory.Text(tag.Node, "TxtPrice", HomePopup.TimeModePrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, White,
             new Vector2(40, 0), new Vector2(190, 100));
     }
 
@@ -430,8 +430,8 @@ internal static class MenuScreensBuilder
     private static void RewardedLook(UiButton button)
     {
         var group = button.Node.AddComponent<CanvasGroup>();
-        button.Node.AddComponent<GbuttonReward>();
-        button.Node.AddComponent(new RewardButtonLook { group = group });
+        button.Node.AddComponent<RewardButton>();
+        button.Node.AddComponent(new RewardButtonLook { Group = group });
     }
 
     /// <summary>
@@ -440,7 +440,7 @@ internal static class MenuScreensBuilder
     /// </summary>
     private static void LinkToPopup(UiButton button, string? popupName, Func<bool> leaderboardAvailable, List<PopupLink> links)
     {
-        if (popupName is { Length: > 0 }) links.Add(button.Node.AddComponent(new PopupLink { popupName = popupName }));
+        if (popupName is { Length: > 0 }) links.Add(button.Node.AddComponent(new PopupLink { PopupName = popupName }));
         else if (popupName == null) links.Add(button.Node.AddComponent(new PopupLink { isAvailable = leaderboardAvailable }));
     }
 }

@@ -51,7 +51,7 @@ internal static class PiggyBankScreensBuilder
         canBuy.SetActive(false);
         full.SetActive(false);
         // the in-game screen's button is built before the screen manager and is connected with the side buttons
-        if (scene.GetService<StateManager>() is { } manager) component.Listen(manager);
+        if (scene.GetService<ScreenStack>() is { } manager) component.Listen(manager);
         return component;
     }
 
@@ -65,10 +65,10 @@ internal static class PiggyBankScreensBuilder
 
     // ---- the popup ----
 
-    public static StatePiggyBank BuildPopup(Scene scene)
+    public static PiggyBankPopup BuildPopup(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "PiggyBank", new StatePiggyBank());
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "PiggyBank", new PiggyBankPopup());
+        var panel = popup.MoveablePanel!.Node;
 
         var card = UiFactory.Card(panel, "Card", CardColour, new Vector2(0, -20), new Vector2(1240, 1480)).Node;
         UiFactory.Text(card, "TxtTitle", "PIGGY BANK", 130, ReadyColour, new Vector2(0, 590), new Vector2(1000, 180));

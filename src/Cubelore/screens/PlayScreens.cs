@@ -5,12 +5,12 @@ namespace Cubelore.Screens;
 /// <summary>What the play controller asks of the screens, passed on to the in-game screen, the top bar, the manager and the danger sign.</summary>
 internal sealed class PlayScreens : IPlayScreens
 {
-    private readonly StateManager _manager;
-    private readonly StateGame _game;
+    private readonly ScreenStack _manager;
+    private readonly GameScreen _game;
     private readonly GameBarController _bar;
     private readonly AlertSignController _alert;
 
-    public PlayScreens(StateManager manager, StateGame game, GameBarController bar, AlertSignController alert)
+    public PlayScreens(ScreenStack manager, GameScreen game, GameBarController bar, AlertSignController alert)
     {
         _manager = manager;
         _game = game;

@@ -11,7 +11,7 @@ namespace Cubelore.Screens;
 /// links open in the system's browser; a page that cannot be read shows one line of error text, and
 /// the close bar always closes it.
 /// </summary>
-public sealed class PolicyController : GameState
+public sealed class PolicyController : Screen
 {
     /// <summary>The policy page: a web address, or the path of a page shipped with the game.</summary>
     public const string DefaultUrl = "policy/privacy.md";
@@ -24,11 +24,11 @@ public sealed class PolicyController : GameState
     public const float PageWidth = 1300f;
 
     public string Url = DefaultUrl;
-    public Node? panelClosePolicy;
+    public Node? PanelClosePolicy;
     /// <summary>The scrolled contents; rebuilt each time the page is shown.</summary>
-    public RectTransform? contents;
-    public UiText[] txtContents = Array.Empty<UiText>();
-    /// <summary>The base-look colour of each of <see cref="txtContents"/> (heading, body or link), which the skin turns into its own.</summary>
+    public RectTransform? Contents;
+    public UiText[] TxtContents = Array.Empty<UiText>();
+    /// <summary>The base-look colour of each of <see cref="TxtContents"/> (heading, body or link), which the skin turns into its own.</summary>
     private Color[] _contentColours = Array.Empty<Color>();
     private readonly List<PageLink> _links = new();
 
@@ -37,13 +37,13 @@ public sealed class PolicyController : GameState
     /// <summary>The links of the page shown, in order (the runner presses them as OpenLink0, OpenLink1, …).</summary>
     public IReadOnlyList<PageLink> Links => _links;
     /// <summary>The page's text lines as shown (tests and the runner read them).</summary>
-    public IEnumerable<string> Lines => txtContents.Select(t => t.Text);
+    public IEnumerable<string> Lines => TxtContents.Select(t => t.Text);
 
     public void ShowPolicy()
     {
-        Scene.Service<StateManager>().EnableShield();
+        Scene.Service<ScreenStack>().EnableShield();
         Node.SetActive(true);
-        panelClosePolicy?.SetActive(true);
+        PanelClosePolicy?.SetActive(true);
         if (Url.StartsWith("http", StringComparison.Ordinal))
         {
             Scene.GetService<IUrlOpener>()?.Open(Url.Replace(" ", "%20", StringComparison.Ordinal));
@@ -60,8 +60,8 @@ public sealed class PolicyController : GameState
 
     public void HidePolicy()
     {
-        Scene.Service<StateManager>().DisableShield();
-        panelClosePolicy?.SetActive(false);
+        Scene.Service<ScreenStack>().DisableShield();
+        PanelClosePolicy?.SetActive(false);
         Node.SetActive(false);
     }
 
@@ -115,18 +115,18 @@ public sealed class PolicyController : GameState
     private void Clear()
     {
         _links.Clear();
-        if (contents == null) return;
-        foreach (var child in contents.Node.Children.ToArray()) child.Destroy();
-        contents.AnchoredPosition = Vector2.Zero;
-        txtContents = Array.Empty<UiText>();
+        if (Contents == null) return;
+        foreach (var child in Contents.Node.Children.ToArray()) child.Destroy();
+        Contents.AnchoredPosition = Vector2.Zero;
+        TxtContents = Array.Empty<UiText>();
         _contentColours = Array.Empty<Color>();
     }
 
     private void ShowError(string message)
     {
         Clear();
-        if (contents == null) return;
-        txtContents = [UiFactory.Text(contents.Node, "TxtError", message, 56, Color.White, new Vector2(0, -80), new Vector2(PageWidth, 80))];
+        if (Contents == null) return;
+        TxtContents = [UiFactory.Text(Contents.Node, "TxtError", message, 56, Color.White, new Vector2(0, -80), new Vector2(PageWidth, 80))];
         _contentColours = [Color.White];
         UpdateTheme();
     }
@@ -134,7 +134,7 @@ public sealed class PolicyController : GameState
     private void Show(IReadOnlyList<PageBlock> blocks)
     {
         Clear();
-        if (contents == null) return;
+        if (Contents == null) return;
         var texts = new List<UiText>();
         float y = -150f;
         foreach (var block in blocks)
@@ -146,14 +146,14 @@ public sealed class PolicyController : GameState
             foreach (var line in PolicyPage.Wrap(block.Text, width))
             {
                 y -= size * 1.3f;
-                texts.Add(UiFactory.Text(contents.Node, "Txt" + texts.Count, line, size, colour, new Vector2(0, y), new Vector2(PageWidth, size * 1.25f), align: TextAnchor.Left));
+                texts.Add(UiFactory.Text(Contents.Node, "Txt" + texts.Count, line, size, colour, new Vector2(0, y), new Vector2(PageWidth, size * 1.25f), align: TextAnchor.Left));
             }
             foreach (var link in block.Links)
             {
                 int index = _links.Count;
                 _links.Add(link);
                 y -= 100f;
-                var button = UiFactory.TextButton(contents.Node, "Link" + index, link.Text, "OpenLink" + index, () => OpenLink(index),
+                var button = UiFactory.TextButton(Contents.Node, "Link" + index, link.Text, "OpenLink" + index, () => OpenLink(index),
                     new Vector2(0, y), new Vector2(PageWidth, 90), 50);
                 var label = button.Node.GetComponentInChildren<UiText>()!;
                 label.Color = SkinPainter.Link;
@@ -161,7 +161,7 @@ public sealed class PolicyController : GameState
             }
             y -= 30f;
         }
-        txtContents = texts.ToArray();
+        TxtContents = texts.ToArray();
         _contentColours = texts.Select(t => t.Color).ToArray();
         PageHeight = -y + 60f;
         UpdateTheme();
@@ -173,10 +173,10 @@ public sealed class PolicyController : GameState
     /// <summary>Moves the page by a drag, never past its top or its end.</summary>
     public void ScrollBy(float dy)
     {
-        if (contents == null) return;
+        if (Contents == null) return;
         float visible = Canvas.DefaultReferenceSize.Y - TopMargin;
         float max = MathF.Max(0f, PageHeight - visible);
-        contents.AnchoredPosition = new Vector2(0, Math.Clamp(contents.AnchoredPosition.Y + dy, 0f, max));
+        Contents.AnchoredPosition = new Vector2(0, Math.Clamp(Contents.AnchoredPosition.Y + dy, 0f, max));
     }
 
     /// <summary>A link of the page: the contact mail composes the policy mail, a web address opens in the browser.</summary>
@@ -205,14 +205,14 @@ public sealed class PolicyController : GameState
     public override void UpdateTheme()
     {
         var skin = SkinPainter.Current(Scene);
-        for (int i = 0; i < txtContents.Length && i < _contentColours.Length; i++) txtContents[i].Color = SkinPainter.InSkin(_contentColours[i], skin);
+        for (int i = 0; i < TxtContents.Length && i < _contentColours.Length; i++) TxtContents[i].Color = SkinPainter.InSkin(_contentColours[i], skin);
     }
 }
 
 /// <summary>Scrolls the policy page by dragging anywhere on it.</summary>
 internal sealed class PolicyScroller : Component, IPointerHandler
 {
-    public PolicyController? policy;
+    public PolicyController? Policy;
     private Vector2 _last;
 
     public void OnPointerDown(Vector2 position) => _last = position;
@@ -222,7 +222,7 @@ internal sealed class PolicyScroller : Component, IPointerHandler
         // screen positions count down; the page moves with the finger
         var canvas = UiRaycast.CanvasOf(Node);
         float scale = canvas != null ? Canvas.DefaultReferenceSize.Y / Scene.Input.ScreenSize.Y : 1f;
-        policy?.ScrollBy((_last.Y - position.Y) * scale);
+        Policy?.ScrollBy((_last.Y - position.Y) * scale);
         _last = position;
     }
 

@@ -4,7 +4,7 @@ namespace Cubelore.Screens;
 
 /// <summary>
 /// A button that leads to another screen: it can be pressed only while that screen exists in this
-/// build (a popup registered under <see cref="popupName"/>, or whatever <see cref="isAvailable"/>
+/// build (a popup registered under <see cref="PopupName"/>, or whatever <see cref="isAvailable"/>
 /// answers), and is shown greyed out otherwise. The screen holding it refreshes it on entry.
 /// </summary>
 public sealed class PopupLink : Component
@@ -12,7 +12,7 @@ public sealed class PopupLink : Component
     public const float UnavailableAlpha = 0.4f;
 
     /// <summary>The popup the button opens, or null when <see cref="isAvailable"/> decides.</summary>
-    public string? popupName;
+    public string? PopupName;
     public Func<bool>? isAvailable;
 
     private UiButton? _button;
@@ -20,10 +20,10 @@ public sealed class PopupLink : Component
 
     public bool IsAvailable { get; private set; } = true;
 
-    public void Refresh(StateManager? manager)
+    public void Refresh(ScreenStack? manager)
     {
-        bool available = popupName != null
-            ? manager?.FindPopupByName(popupName) != null
+        bool available = PopupName != null
+            ? manager?.FindPopupByName(PopupName) != null
             : isAvailable?.Invoke() ?? false;
         IsAvailable = available;
         _button ??= Node.GetComponent<UiButton>();
@@ -32,7 +32,7 @@ public sealed class PopupLink : Component
         _group.Alpha = available ? 1f : UnavailableAlpha;
     }
 
-    public static void RefreshAll(PopupLink[] links, StateManager? manager)
+    public static void RefreshAll(PopupLink[] links, ScreenStack? manager)
     {
         for (int i = 0; i < links.Length; i++) links[i].Refresh(manager);
     }

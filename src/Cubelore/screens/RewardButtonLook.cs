@@ -8,7 +8,7 @@ public sealed class RewardButtonLook : Component
 {
     public const float UnavailableAlpha = 0.45f;
 
-    public CanvasGroup? group;
+    public CanvasGroup? Group;
 
     private RewardAvailability? _availability;
     private readonly Action<bool> _changed;
@@ -17,7 +17,7 @@ public sealed class RewardButtonLook : Component
 
     protected override void Awake()
     {
-        group ??= Node.GetComponent<CanvasGroup>();
+        Group ??= Node.GetComponent<CanvasGroup>();
         _availability = Scene.Service<RewardAvailability>();
         _availability.Changed += _changed;
         Show(_availability.Available);
@@ -30,6 +30,6 @@ public sealed class RewardButtonLook : Component
 
     private void Show(bool available)
     {
-        if (group != null) group.Alpha = available ? 1f : UnavailableAlpha;
+        if (Group != null) Group.Alpha = available ? 1f : UnavailableAlpha;
     }
 }

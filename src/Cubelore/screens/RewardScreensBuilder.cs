@@ -32,7 +32,7 @@ internal static class RewardScreensBuilder
         var group = node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
         var flash = UiFactory.Image(node, "Flash", UiShape.Star, White.WithAlpha(0.95f), Vector2.Zero, new Vector2(240, 240)).Node;
         UiFactory.Image(flash, "Glow", UiShape.Glow, UiFactory.Gem.WithAlpha(0.8f), Vector2.Zero, new Vector2(340, 340));
-        node.AddComponent(new DiamondBurst { flash = flash, group = group });
+        node.AddComponent(new DiamondBurst { Flash = flash, Group = group });
         node.AddComponent<Despawner>();
         return node;
     });
@@ -40,8 +40,8 @@ internal static class RewardScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = scene.Service<StateManager>();
-        if (manager.gameBarController != null) SceneBuilder.Register(scene, BuildGemEffects(manager.gameBarController.Node));
+        var manager = scene.Service<ScreenStack>();
+        if (manager.GameBarController != null) SceneBuilder.Register(scene, BuildGemEffects(manager.GameBarController.Node));
         manager.RegisterPopup(BuildShop(scene));
         manager.RegisterPopup(BuildCompliment(scene));
     }
@@ -62,24 +62,24 @@ internal static class RewardScreensBuilder
             var gem = UiFactory.Image(fanPanel, "Gem" + i, UiShape.Diamond, UiFactory.Gem, pos, GemSize);
             gem.Node.LocalEulerAngles = new Vector3(0, 0, (i % 2 == 0 ? 1f : -1f) * (12f + 5f * (i % 4)));
             UiFactory.Image(gem.Node, "Shine", UiShape.Star, White.WithAlpha(0.9f), new Vector2(-22, 20), new Vector2(40, 40));
-            gems.Add(gem.Node.AddComponent(new GemEffect { isSingle = false }));
+            gems.Add(gem.Node.AddComponent(new GemEffect { IsSingle = false }));
         }
         var particles = UiFactory.Panel(barRoot, "UIParticalParent", Vector2.Zero, Vector2.One);
         return fanPanel.AddComponent(new GemEffectManager
         {
-            gems = gems,
-            gemParent = fanPanel,
-            diamondParticalPrefab = DiamondBurstPrefab,
+            Gems = gems,
+            GemParent = fanPanel,
+            DiamondParticalPrefab = DiamondBurstPrefab,
             UIParticalParent = particles,
         });
     }
 
     // ---- the diamond shop ----
 
-    private static StateShopDiamond BuildShop(Scene scene)
+    private static DiamondShopPopup BuildShop(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "ShopDiamond", new StateShopDiamond(), 0.75f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup(), 0.75f);
+        var panel = popup.MoveablePanel!.Node;
 
         var card = UiFactory.Card(panel, "Card", Cream, new Vector2(0, 20), new Vector2(1240, 1400)).Node;
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, GemDeep, new Vector2(0, 640), new Vector2(860, 200));
@@ -104,15 +104,15 @@ internal static class RewardScreensBuilder
         row.CornerRadius = 60f;
         row.ShadowDepth = 14f;
         UiFactory.Image(row.Node, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-400, 8), new Vector2(150, 150));
-        popup.videoDiamond = UiFactory.Text(row.Node, "TxtVideoDiamond", "100", 130, GemDeep, new Vector2(-170, 8), new Vector2(300, 170));
+        popup.VideoDiamond = UiFactory.Text(row.Node, "TxtVideoDiamond", "100", 130, GemDeep, new Vector2(-170, 8), new Vector2(300, 170));
         var watch = UiFactory.Button(row.Node, "ButtonWatch", "FREE", UiShape.Video, UiFactory.Green,
-            nameof(StateShopDiamond.DiamondVideoWatch), popup.DiamondVideoWatch, new Vector2(270, 12), new Vector2(440, 190), fontSize: 88);
+            nameof(DiamondShopPopup.DiamondVideoWatch), popup.DiamondVideoWatch, new Vector2(270, 12), new Vector2(440, 190), fontSize: 88);
         RewardedLook(watch);
         popup.RewardedVideoPart = row.Node;
 
         var thanks = UiFactory.Text(card, "TxtThanks", "Enjoy your diamonds!", 84, UiFactory.Green, new Vector2(0, -480), new Vector2(1080, 160));
         thanks.Node.SetActive(false);
-        popup.thanksNote = thanks.Node;
+        popup.ThanksNote = thanks.Node;
 
         var close = UiFactory.CloseButton(card, new Vector2(560, 640), UiFactory.Red);
         close.Node.SetActive(false);
@@ -122,43 +122,43 @@ internal static class RewardScreensBuilder
 
     // ---- the praise popup ----
 
-    private static Compliment BuildCompliment(Scene scene)
+    private static PraisePopup BuildCompliment(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Compliment", new Compliment(), 0.82f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup(), 0.82f);
+        var panel = popup.MoveablePanel!.Node;
 
-        popup.txtCompliment = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
+        popup.TxtCompliment = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
         var subtitle = UiFactory.Text(panel, "TxtNewBlock", "A new highest block!", 66, White.WithAlpha(0.85f), new Vector2(0, 700), new Vector2(1200, 110));
-        popup.txts = [popup.txtCompliment, subtitle];
+        popup.Txts = [popup.TxtCompliment, subtitle];
 
         var blockPos = new Vector2(0, 250);
-        popup.imgRays = UiFactory.Image(panel, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.2f), blockPos, new Vector2(1300, 1300));
+        popup.ImgRays = UiFactory.Image(panel, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.2f), blockPos, new Vector2(1300, 1300));
         // a second star between the first one's points: ten rays in all
-        UiFactory.Image(popup.imgRays.Node, "ImgRays2", UiShape.Star, UiFactory.Gold.WithAlpha(0.14f), Vector2.Zero, new Vector2(1300, 1300))
+        UiFactory.Image(popup.ImgRays.Node, "ImgRays2", UiShape.Star, UiFactory.Gold.WithAlpha(0.14f), Vector2.Zero, new Vector2(1300, 1300))
             .Node.LocalEulerAngles = new Vector3(0, 0, 36f);
-        popup.imgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.6f), blockPos, new Vector2(980, 980));
+        popup.ImgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.6f), blockPos, new Vector2(980, 980));
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", blockPos, new Vector2(540, 540)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(540, 540)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
-        popup.blockUI = blockNode.AddComponent(new BlockUI3D { mrBlock = body, txtNumbers = [number] });
+        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, TxtNumbers = [number] });
         popup.BlockUI3DCamera = holder;
         holder.SetActive(false);
 
         // what the player gets
         var reward = UiFactory.Rect(panel, "Reward", new Vector2(0, -200), new Vector2(600, 170)).Node;
         UiFactory.Image(reward, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-110, 0), new Vector2(130, 130));
-        popup.txtReward = UiFactory.Text(reward, "TxtReward", "+15", 120, UiFactory.Gold, new Vector2(70, 0), new Vector2(300, 160));
+        popup.TxtReward = UiFactory.Text(reward, "TxtReward", "+15", 120, UiFactory.Gold, new Vector2(70, 0), new Vector2(300, 160));
 
         var triple = UiFactory.Button(panel, "ButtonTriple", "+120", UiShape.Video, UiFactory.Green,
-            nameof(Compliment.OnTripleClick), popup.OnTripleClick, new Vector2(0, -480), new Vector2(960, 250), fontSize: 104);
+            nameof(PraisePopup.OnTripleClick), popup.OnTripleClick, new Vector2(0, -480), new Vector2(960, 250), fontSize: 104);
         RewardedLook(triple);
         var tripleFace = triple.Node.FindChild("Graphic")!;
-        popup.txtVideoReward = tripleFace.FindChild("Label")!.GetRequired<UiText>();
+        popup.TxtVideoReward = tripleFace.FindChild("Label")!.GetRequired<UiText>();
         UiFactory.Image(tripleFace, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(330, UiFactory.ButtonDepth / 2f), new Vector2(110, 110));
 
         UiFactory.Button(panel, "ButtonOk", "CLAIM", null, UiFactory.Gold,
-            nameof(Compliment.OnOKClick), popup.OnOKClick, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
+            nameof(PraisePopup.OnOKClick), popup.OnOKClick, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
         return popup;
     }
 
@@ -168,7 +168,7 @@ internal static class RewardScreensBuilder
     private static void RewardedLook(UiButton button)
     {
         var group = button.Node.AddComponent<CanvasGroup>();
-        button.Node.AddComponent<GbuttonReward>();
-        button.Node.AddComponent(new RewardButtonLook { group = group });
+        button.Node.AddComponent<RewardButton>();
+        button.Node.AddComponent(new RewardButtonLook { Group = group });
     }
 }

@@ -9,7 +9,7 @@ namespace Cubelore.Screens;
 /// The loading scene's component: it shows the title and a progress bar while the game scene is
 /// built, waits at least 2 s and at most 4 s (real time) for the first remote fetch, and then lets
 /// the game scene appear — or, when the remote values ask for it, checks the update page and shows
-/// the update panel if the page offers a newer version than this one. <see cref="tick"/> goes from
+/// the update panel if the page offers a newer version than this one. <see cref="Tick"/> goes from
 /// true to false exactly once; after that only the version check's answer is awaited.
 /// </summary>
 public sealed partial class SceneLoader : Component, IUpdate
@@ -19,15 +19,15 @@ public sealed partial class SceneLoader : Component, IUpdate
     public const string UpdateMessageFormat = "There is a newer version available for\ndownload! Please update the app by\nvisiting {0}";
 
     /// <summary>Real seconds since the first frame.</summary>
-    public float timer;
+    public float Timer;
     /// <summary>The panel that asks the player to update; inactive at start.</summary>
-    public Node forceUpdatePanel = null!;
+    public Node ForceUpdatePanel = null!;
     /// <summary>The panel's message.</summary>
-    public UiText content = null!;
+    public UiText Content = null!;
     /// <summary>The bar's fill.</summary>
-    public UiImage progressBar = null!;
+    public UiImage ProgressBar = null!;
     /// <summary>True until the wait has been decided.</summary>
-    public bool tick = true;
+    public bool Tick = true;
 
     private Task<RemoteFetchResult>? _versionCheck;
 
@@ -47,21 +47,21 @@ public sealed partial class SceneLoader : Component, IUpdate
 
     /// <summary>True once the game scene may appear.</summary>
     public bool ActivationAllowed { get; private set; }
-    public bool IsForceUpdateShown => forceUpdatePanel.ActiveSelf;
+    public bool IsForceUpdateShown => ForceUpdatePanel.ActiveSelf;
 
     protected override void Start()
     {
         string page = UpdatePageAddress != null && Uri.TryCreate(UpdatePageAddress, UriKind.Absolute, out var uri) && uri.Host.Length > 0
             ? uri.Authority + uri.AbsolutePath.TrimEnd('/')
             : "our download page";
-        content.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UpdateMessageFormat, page);
+        Content.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UpdateMessageFormat, page);
     }
 
     public void Update()
     {
-        timer += Scene.Clock.UnscaledDeltaTime;
-        progressBar.FillAmount = Math.Clamp(Math.Min(LoadProgress(), timer / MinWait), 0f, 1f);
-        if (!tick)
+        Timer += Scene.Clock.UnscaledDeltaTime;
+        ProgressBar.FillAmount = Math.Clamp(Math.Min(LoadProgress(), Timer / MinWait), 0f, 1f);
+        if (!Tick)
         {
             if (_versionCheck is { IsCompleted: true } check)
             {
@@ -70,17 +70,17 @@ public sealed partial class SceneLoader : Component, IUpdate
             }
             return;
         }
-        if (timer <= MinWait) return;
+        if (Timer <= MinWait) return;
         var remote = Remote();
-        if (remote is { isFinish: true })
+        if (remote is { IsFinish: true })
         {
-            tick = false;
+            Tick = false;
             if (remote.ShouldForceUpdate) StartVersionCheck();
             else UpToDate();
         }
-        else if (timer > MaxWait)
+        else if (Timer > MaxWait)
         {
-            tick = false;
+            Tick = false;
             UpToDate();
         }
     }
@@ -89,7 +89,7 @@ public sealed partial class SceneLoader : Component, IUpdate
     public void UpToDate() => ActivationAllowed = true;
 
     /// <summary>Shows the update panel; the game scene does not appear.</summary>
-    public void ForceUpdate() => forceUpdatePanel.SetActive(true);
+    public void ForceUpdate() => ForceUpdatePanel.SetActive(true);
 
     /// <summary>The update panel's button: opens the download page.</summary>
     public void OnUpdateClicked()
@@ -185,7 +185,7 @@ public sealed class LoadingScene
         UiFactory.Text(panel, "Title", "UPDATE AVAILABLE", 84f, UiFactory.Ink, new Vector2(0, 250), new Vector2(1100, 120));
         var message = UiFactory.Text(panel, "Content", "", 52f, UiFactory.Ink, new Vector2(0, 40), new Vector2(1080, 260));
         message.Shadow = false;
-        var loader = scene.CreateNode("SceneLoader").AddComponent(new SceneLoader { forceUpdatePanel = panel, content = message, progressBar = bar });
+        var loader = scene.CreateNode("SceneLoader").AddComponent(new SceneLoader { ForceUpdatePanel = panel, Content = message, ProgressBar = bar });
         UiFactory.Button(panel, "UpdateButton", "UPDATE", null, UiFactory.Green, nameof(SceneLoader.OnUpdateClicked), loader.OnUpdateClicked,
             new Vector2(0, -230), new Vector2(620, 170));
         panel.SetActive(false);

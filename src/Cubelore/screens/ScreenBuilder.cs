@@ -8,7 +8,7 @@ namespace Cubelore.Screens;
 /// <summary>
 /// Creates the screens of the game scene: the in-game screen "Game" with its touch panel and overlays,
 /// the top bar, the danger sign on the board, the touch shield and the screen manager, and connects
-/// the play controller to them. Popups are added with <see cref="StateManager.RegisterPopup"/>.
+/// the play controller to them. Popups are added with <see cref="ScreenStack.RegisterPopup"/>.
 /// </summary>
 internal static class ScreenBuilder
 {
@@ -26,15 +26,15 @@ internal static class ScreenBuilder
         var bar = BuildBar(scene, skin);
         var alert = SceneBuilder.Register(scene, BuildAlertSign(scene));
 
-        var shieldCanvas = UiFactory.Canvas(scene, "Shield", StateManager.ShieldOrder);
+        var shieldCanvas = UiFactory.Canvas(scene, "Shield", ScreenStack.ShieldOrder);
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
 
-        var manager = scene.CreateNode("StateManager").AddComponent(new StateManager
+        var manager = scene.CreateNode("StateManager").AddComponent(new ScreenStack
         {
-            imgShield = shield,
-            gameBarController = bar,
-            stateGame = game,
-            states = { game },
+            ImgShield = shield,
+            GameBarController = bar,
+            GameScreen = game,
+            Screens = { game },
         });
         SceneBuilder.Register(scene, manager);
         EndScreensBuilder.Build(app);
@@ -61,9 +61,9 @@ internal static class ScreenBuilder
 
     // ---- the in-game screen ----
 
-    private static StateGame BuildGame(Scene scene, SkinProperty skin)
+    private static GameScreen BuildGame(Scene scene, SkinProperty skin)
     {
-        var game = new StateGame();
+        var game = new GameScreen();
         var root = UiFactory.Canvas(scene, "Game", 0);
 
         // the touch panel: skipped by the canvas hit test, it takes every press no UI element takes
@@ -74,50 +74,50 @@ internal static class ScreenBuilder
         // the booster and piggy-bank buttons beside the board, under the overlays
         SideButtonsBuilder.Build(root, game);
 
-        var dim = UiFactory.Overlay(root, "ImgBG", skin.gTapPlayBG.WithAlpha(0f), raycast: false);
+        var dim = UiFactory.Overlay(root, "ImgBG", skin.GTapPlayBG.WithAlpha(0f), raycast: false);
         dim.Node.SetActive(false);
 
         // tap to play: touches pass through to the panel
         var tap = UiFactory.Panel(root, "PartTapToPlay", Vector2.Zero, Vector2.One);
         var tapGroup = tap.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         var tapBg = UiFactory.Image(tap.Node, "ImgTapToPlayBG", UiShape.Glow, UiFactory.Gold, new Vector2(0, -560), new Vector2(560, 560));
-        var tapText = UiFactory.Text(tap.Node, "TxtTapToPlay", "TAP TO PLAY", 140f, skin.gTapPlayFG, new Vector2(0, -120), new Vector2(1300, 220));
-        UiFactory.Text(tap.Node, "TxtTapToPlayHint", "Shoot a block and merge equal numbers", 60f, skin.gTapPlayFG.WithAlpha(0.85f), new Vector2(0, -270), new Vector2(1300, 110));
-        var hand = UiFactory.Image(tap.Node, "ImgTapToPlayFG", UiShape.Hand, skin.gTapPlayFG, new Vector2(0, -580), new Vector2(280, 280));
+        var tapText = UiFactory.Text(tap.Node, "TxtTapToPlay", "TAP TO PLAY", 140f, skin.GTapPlayFG, new Vector2(0, -120), new Vector2(1300, 220));
+        UiFactory.Text(tap.Node, "TxtTapToPlayHint", "Shoot a block and merge equal numbers", 60f, skin.GTapPlayFG.WithAlpha(0.85f), new Vector2(0, -270), new Vector2(1300, 110));
+        var hand = UiFactory.Image(tap.Node, "ImgTapToPlayFG", UiShape.Hand, skin.GTapPlayFG, new Vector2(0, -580), new Vector2(280, 280));
         tap.Node.SetActive(false);
 
         // start-from picker
         var pick = UiFactory.Panel(root, "PartStartFrom", Vector2.Zero, Vector2.One);
         var pickGroup = pick.Node.AddComponent(new CanvasGroup { Alpha = 0f });
-        var card = UiFactory.Card(pick.Node, "Card", skin.dElementBG, new Vector2(0, 60), new Vector2(1300, 1240)).Node;
+        var card = UiFactory.Card(pick.Node, "Card", skin.DElementBG, new Vector2(0, 60), new Vector2(1300, 1240)).Node;
         UiFactory.Text(card, "Title", "START FROM", 124f, UiFactory.Gold, new Vector2(0, 480), new Vector2(1100, 170));
         UiFactory.Text(card, "Subtitle", "Begin a new game with a bigger block", 60f, Color.White, new Vector2(0, 355), new Vector2(1180, 100));
-        int options = game.startFromIndex.Length;
+        int options = game.StartFromIndex.Length;
         var blocks = new BlockUI[options];
         var borders = new UiImage[options];
         var slots = new RectTransform[options];
         for (int i = 0; i < options; i++)
         {
             int option = i;
-            var slot = UiFactory.Rect(card, "Option" + i, new Vector2((i - (options - 1) / 2f) * game.optionSpacing, 120f), new Vector2(232, 232));
+            var slot = UiFactory.Rect(card, "Option" + i, new Vector2((i - (options - 1) / 2f) * game.OptionSpacing, 120f), new Vector2(232, 232));
             slots[i] = slot;
             var border = UiFactory.Image(slot.Node, "Border", UiShape.RoundedRect, UiFactory.Gold.WithAlpha(0f), Vector2.Zero, new Vector2(232, 232));
             border.CornerRadius = 56f;
             borders[i] = border;
-            var block = UiFactory.Image(slot.Node, "Block", UiShape.RoundedRect, skin.blockColors[(i + 1) % skin.blockColors.Length].bgColor, new Vector2(0, 6), new Vector2(196, 196), raycast: true);
+            var block = UiFactory.Image(slot.Node, "Block", UiShape.RoundedRect, skin.BlockColors[(i + 1) % skin.BlockColors.Length].Background, new Vector2(0, 6), new Vector2(196, 196), raycast: true);
             block.CornerRadius = 44f;
             block.ShadowDepth = 14f;
             block.Node.AddComponent<UiButton>().OnClick("StartFromElementClicked" + i, () => game.StartFromElementClicked(option));
-            block.Node.AddComponent(new Gbutton { graphic = block.Node.GetComponent<RectTransform>(), yOffset = 8f });
+            block.Node.AddComponent(new GameButton { Graphic = block.Node.GetComponent<RectTransform>(), YOffset = 8f });
             blocks[i] = BlockUI.Attach(block, 70f);
         }
         var okText = UiFactory.Text(card, "Ok", "FREE", 104f, UiFactory.Green, new Vector2(0, -120), new Vector2(600, 150));
         var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -120), new Vector2(118, 118));
         var priceText = UiFactory.Text(card, "Price", "", 110f, UiFactory.Gold, new Vector2(70, -120), new Vector2(300, 150));
         var noti = UiFactory.Text(card, "NotiText", "Not enough diamonds", 60f, UiFactory.Red, new Vector2(0, -230), new Vector2(1100, 100));
-        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, nameof(StateGame.StartClicked), game.StartClicked,
+        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, nameof(GameScreen.StartClicked), game.StartClicked,
             new Vector2(0, -390), new Vector2(760, 220), fontSize: 112f);
-        UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, nameof(StateGame.OnCloseClicked), game.OnCloseClicked,
+        UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, nameof(GameScreen.OnCloseClicked), game.OnCloseClicked,
             new Vector2(580, 550), new Vector2(150, 150));
         pick.Node.SetActive(false);
 
@@ -125,7 +125,7 @@ internal static class ScreenBuilder
         // above the top row, also in the closer booster view
         var hint = UiFactory.Rect(root, "BoosterInfo", new Vector2(0, -280), new Vector2(1240, 150), UiFactory.TopCenter);
         var hintGroup = hint.Node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
-        var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.dElementBG.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 150));
+        var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.DElementBG.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 150));
         var hammerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoHammer", Vector2.Zero, new Vector2(1240, 150)).Node;
         UiFactory.Image(hammerPart, "Icon", UiShape.Hammer, UiFactory.Gold, new Vector2(-500, 0), new Vector2(120, 120));
         UiFactory.Text(hammerPart, "Text", "TAP A BLOCK TO SMASH IT", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
@@ -133,21 +133,21 @@ internal static class ScreenBuilder
         UiFactory.Image(spannerPart, "Icon", UiShape.Spanner, UiFactory.Gem, new Vector2(-500, 0), new Vector2(120, 120));
         UiFactory.Text(spannerPart, "Text", "TAP TWO BLOCKS TO SWAP THEM", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
 
-        game.panelTouch = panelImage;
-        game.imgBG = dim;
-        game.partTapToPlay = tapGroup;
-        game.imgTapToPlayBG = tapBg;
-        game.imgTapToPlayFG = hand;
-        game.txtTapToPlay = tapText;
-        game.partStartFrom = pickGroup;
-        game.blockUis = blocks;
-        game.blockBorders = borders;
-        game.optionSlots = slots;
+        game.PanelTouch = panelImage;
+        game.ImgBG = dim;
+        game.PartTapToPlay = tapGroup;
+        game.ImgTapToPlayBG = tapBg;
+        game.ImgTapToPlayFG = hand;
+        game.TxtTapToPlay = tapText;
+        game.PartStartFrom = pickGroup;
+        game.BlockUis = blocks;
+        game.BlockBorders = borders;
+        game.OptionSlots = slots;
         game.Ok = okText.Node;
-        game.diamondImage = gem;
-        game.price = priceText;
-        game.buttonPlay = play;
-        game.notiText = noti;
+        game.DiamondImage = gem;
+        game.Price = priceText;
+        game.ButtonPlay = play;
+        game.NotiText = noti;
         game.CanvasgroupBoosterInfo = hintGroup;
         game.RectBoosterTransform = hint;
         game.BoosterInfoHammerPart = hammerPart;
@@ -160,7 +160,7 @@ internal static class ScreenBuilder
     private static GameBarController BuildBar(Scene scene, SkinProperty skin)
     {
         var controller = new GameBarController();
-        var root = UiFactory.Canvas(scene, "GameBar", StateManager.BarOrder);
+        var root = UiFactory.Canvas(scene, "GameBar", ScreenStack.BarOrder);
 
         // the reward effect, drawn under the counter
         var effect = UiFactory.Panel(root, "DiamondEffect", Vector2.Zero, Vector2.One);
@@ -183,40 +183,40 @@ internal static class ScreenBuilder
         var shopHit = shop.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear });
         var shopButton = shop.Node.AddComponent<UiButton>().OnClick(nameof(GameBarController.OnShopDiamondClicked), controller.OnShopDiamondClicked);
         var shopFace = scene.CreateNode("Graphic", shop.Node).AddComponent<RectTransform>().Stretch();
-        var tab = UiFactory.Image(shopFace.Node, "Tab", UiShape.Pill, skin.gBDiamonTab, Vector2.Zero, new Vector2(440, 130));
+        var tab = UiFactory.Image(shopFace.Node, "Tab", UiShape.Pill, skin.GameBarDiamondTab, Vector2.Zero, new Vector2(440, 130));
         tab.ShadowDepth = 12f;
         var gem = UiFactory.Image(shopFace.Node, "Diamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-160, 6), new Vector2(100, 100));
         var value = UiFactory.Text(shopFace.Node, "TxtDiamondValue", "0", 78f, Color.White, new Vector2(10, 6), new Vector2(230, 110));
-        var plus = UiFactory.Image(shopFace.Node, "Plus", UiShape.Plus, skin.gBDiamonPlus, new Vector2(170, 6), new Vector2(72, 72));
-        shop.Node.AddComponent(new Gbutton { graphic = shopFace, yOffset = 10f });
+        var plus = UiFactory.Image(shopFace.Node, "Plus", UiShape.Plus, skin.GameBarDiamondPlus, new Vector2(170, 6), new Vector2(72, 72));
+        shop.Node.AddComponent(new GameButton { Graphic = shopFace, YOffset = 10f });
 
         var free = UiFactory.Button(shop.Node, "FreeDiamondButton", "+100", UiShape.Video, UiFactory.Green,
             nameof(GameBarController.OnFreeDiamondClicked), controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
-        free.Node.AddComponent<GbuttonReward>();
+        free.Node.AddComponent<RewardButton>();
 
-        var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.gBThemeAnim02,
+        var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.GBThemeAnim02,
             nameof(GameBarController.OnPauseClicked), controller.OnPauseClicked, new Vector2(598, 0), new Vector2(150, 150));
 
         var amount = UiFactory.Text(root, "DiamondVolume", "", 96f, UiFactory.Gold, CounterPos + new Vector2(0, -170), new Vector2(420, 140), TopLeft);
 
-        controller.txtDiamondValue = value;
-        controller.diamondVolumeText = amount;
-        controller.hammerVolumeText = hammerText;
-        controller.spannerVolumeText = spannerText;
-        controller.diamond = gem.Node.GetComponent<RectTransform>();
-        controller.hammer = hammer.Node.GetComponent<RectTransform>();
-        controller.spanner = spanner.Node.GetComponent<RectTransform>();
-        controller.imgFade = fade;
-        controller.imgFadeCanvasGroup = effectGroup;
-        controller.imgGlow = glow;
-        controller.imgShadow = shadow;
-        controller.imgDiamondEffectBackgroud = effectBg;
-        controller.shopDiamondButton = shopButton;
-        controller.shopDiamonTab = tab;
-        controller.shopDiamonPlus = plus;
-        controller.imgDiamondShop = shopHit;
-        controller.pauseButton = pause;
-        controller.freeDiamondButton = free;
+        controller.TxtDiamondValue = value;
+        controller.DiamondVolumeText = amount;
+        controller.HammerVolumeText = hammerText;
+        controller.SpannerVolumeText = spannerText;
+        controller.Diamond = gem.Node.GetComponent<RectTransform>();
+        controller.Hammer = hammer.Node.GetComponent<RectTransform>();
+        controller.Spanner = spanner.Node.GetComponent<RectTransform>();
+        controller.ImgFade = fade;
+        controller.ImgFadeCanvasGroup = effectGroup;
+        controller.ImgGlow = glow;
+        controller.ImgShadow = shadow;
+        controller.DiamondEffectBackground = effectBg;
+        controller.ShopDiamondButton = shopButton;
+        controller.ShopDiamondTab = tab;
+        controller.ShopDiamondPlus = plus;
+        controller.ImgDiamondShop = shopHit;
+        controller.PauseButton = pause;
+        controller.FreeDiamondButton = free;
         return root.AddComponent(controller);
     }
 
@@ -230,6 +230,6 @@ internal static class ScreenBuilder
         var markNode = scene.CreateNode("Mark", node);
         markNode.LocalPosition = new Vector3(0f, 0f, -0.02f);
         var mark = markNode.AddComponent(new TextVisual { Text = "!", FontSize = 7f, Color = Color.White });
-        return node.AddComponent(new AlertSignController { alertSprite = sprite, mark = mark });
+        return node.AddComponent(new AlertSignController { AlertSprite = sprite, Mark = mark });
     }
 }

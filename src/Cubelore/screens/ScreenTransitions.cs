@@ -12,17 +12,17 @@ namespace Cubelore.Screens;
 public static class ScreenTransitions
 {
     /// <summary>Slide distance in units of the parent's size: one full parent width or height.</summary>
-    public const float offset = 1f;
+    public const float Offset = 1f;
 
     private static readonly Func<Vector2, Vector2, float, Vector2> LerpVector2 = static (a, b, t) => a + (b - a) * t;
 
     /// <summary>The anchor shift that puts a rectangle one slide distance towards <paramref name="direction"/>.</summary>
-    public static Vector2 SlideVector(eDirection direction) => direction switch
+    public static Vector2 SlideVector(SlideDirection direction) => direction switch
     {
-        eDirection.Left => new Vector2(-offset, 0f),
-        eDirection.Right => new Vector2(offset, 0f),
-        eDirection.Top => new Vector2(0f, offset),
-        _ => new Vector2(0f, -offset),
+        SlideDirection.Left => new Vector2(-Offset, 0f),
+        SlideDirection.Right => new Vector2(Offset, 0f),
+        SlideDirection.Top => new Vector2(0f, Offset),
+        _ => new Vector2(0f, -Offset),
     };
 
     /// <summary>
@@ -30,7 +30,7 @@ public static class ScreenTransitions
     /// <paramref name="posMin"/>/<paramref name="posMax"/>; <paramref name="callback"/> runs when it arrives.
     /// A curve, when given, shapes the progress instead of the ease.
     /// </summary>
-    public static void Show(RectTransform rect, eDirection direction, Vector2 posMin, Vector2 posMax, Action? callback = null,
+    public static void Show(RectTransform rect, SlideDirection direction, Vector2 posMin, Vector2 posMax, Action? callback = null,
         Func<float, float>? curve = null, Ease ease = Ease.OutBack, float duration = 0.3f, float delay = 0f)
     {
         rect.Node.SetActive(true);
@@ -48,7 +48,7 @@ public static class ScreenTransitions
     /// Slides <paramref name="rect"/> out from the anchors <paramref name="posMin"/>/<paramref name="posMax"/>
     /// towards <paramref name="direction"/>; <paramref name="callback"/> runs when it has left. The node stays active.
     /// </summary>
-    public static void Hide(RectTransform rect, eDirection direction, Vector2 posMin, Vector2 posMax, Action? callback = null,
+    public static void Hide(RectTransform rect, SlideDirection direction, Vector2 posMin, Vector2 posMax, Action? callback = null,
         Ease ease = Ease.InBack, Func<float, float>? curve = null, float delay = 0f, float duration = 0.3f)
     {
         var v = SlideVector(direction);

@@ -4,33 +4,33 @@ using Cubelore.Engine;
 namespace Cubelore.Screens;
 
 /// <summary>
-/// A list that scrolls up and down under a finger: its <see cref="content"/> moves inside the viewport
+/// A list that scrolls up and down under a finger: its <see cref="Content"/> moves inside the viewport
 /// (the node it sits on), from the top (offset 0) to where the last item shows at the bottom. The
 /// viewport and the items' buttons pass their drags here (<see cref="UiButton.DragTarget"/>).
 /// </summary>
 public sealed class ScrollList : Component, IPointerHandler
 {
     /// <summary>The moving content, anchored at the viewport's top centre.</summary>
-    public RectTransform? content;
+    public RectTransform? Content;
     /// <summary>Height of everything in the content, in canvas units.</summary>
-    public float contentHeight;
+    public float ContentHeight;
 
     private Vector2 _startPoint;
     private float _startOffset;
     private bool _dragging;
 
     /// <summary>How far the content is scrolled down the list, 0 at the top.</summary>
-    public float Offset => content?.AnchoredPosition.Y ?? 0f;
+    public float Offset => Content?.AnchoredPosition.Y ?? 0f;
 
     public float ViewportHeight => Node.GetRequired<RectTransform>().LocalRect.Height;
 
-    public float MaxOffset => MathF.Max(0f, contentHeight - ViewportHeight);
+    public float MaxOffset => MathF.Max(0f, ContentHeight - ViewportHeight);
 
     /// <summary>Scrolls to the offset, kept between the top and the bottom of the list.</summary>
     public void ScrollTo(float offset)
     {
-        if (content == null) return;
-        content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(offset, 0f, MaxOffset));
+        if (Content == null) return;
+        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(offset, 0f, MaxOffset));
     }
 
     public void OnPointerDown(Vector2 position)

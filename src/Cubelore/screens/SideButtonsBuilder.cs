@@ -34,7 +34,7 @@ internal static class SideButtonsBuilder
         return node;
     });
 
-    public static void Build(Node root, StateGame game)
+    public static void Build(Node root, GameScreen game)
     {
         var hammerBox = UiFactory.Rect(root, "Booster01", new Vector2(150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomLeft);
         var hammerButton = ToolButton(hammerBox.Node, "ButtonHammer", UiShape.Hammer, HammerFace, out var hammerTag);
@@ -49,7 +49,7 @@ internal static class SideButtonsBuilder
         spannerButton.OnClick(nameof(ButtonSpanner.OnSpannerClicked), spanner.OnSpannerClicked);
 
         var piggy = UiFactory.Button(root, "ButtonPiggyBank", "", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace,
-            nameof(StateGame.OnPiggyBankClicked), game.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
+            nameof(GameScreen.OnPiggyBankClicked), game.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
         var piggyButton = PiggyBankScreensBuilder.Decorate(piggy);
         var icon = piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<RectTransform>();
         var target = UiFactory.Rect(icon.Node, "Target", Vector2.Zero, new Vector2(20, 20));
@@ -73,13 +73,13 @@ internal static class SideButtonsBuilder
     }
 
     /// <summary>The offer beside the piggy bank: a video for a prize, with its countdown; it slides in from the right.</summary>
-    private static void BuildOffer(Node root, StateGame game)
+    private static void BuildOffer(Node root, GameScreen game)
     {
         var size = new Vector2(540f, 170f);
         var part = UiFactory.Rect(root, "PiggyBankMovePart", new Vector2(-300f, ButtonY + 225f), size, BottomRight);
         var group = part.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
         part.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear, RaycastTarget = true });
-        part.Node.AddComponent<UiButton>().OnClick(nameof(StateGame.OnPiggyBankFreeVideoClicked), game.OnPiggyBankFreeVideoClicked);
+        part.Node.AddComponent<UiButton>().OnClick(nameof(GameScreen.OnPiggyBankFreeVideoClicked), game.OnPiggyBankFreeVideoClicked);
 
         var faceNode = part.Node.Scene.CreateNode("Graphic", part.Node);
         var face = faceNode.AddComponent<RectTransform>().Stretch();
@@ -90,7 +90,7 @@ internal static class SideButtonsBuilder
         var prize = UiFactory.Text(faceNode, "PiggyBankPrizeText", "", 80f, Color.White, new Vector2(25f, mid), new Vector2(160, 110));
         var clock = UiFactory.Image(faceNode, "CountDown", UiShape.Circle, TagColour, new Vector2(188f, mid), new Vector2(140, 140));
         var countDown = UiFactory.Text(clock.Node, "CountDownText", "", 60f, Color.White, Vector2.Zero, new Vector2(124, 100));
-        part.Node.AddComponent(new Gbutton { graphic = face, yOffset = 10f });
+        part.Node.AddComponent(new GameButton { Graphic = face, YOffset = 10f });
 
         game.CanvasGroupPiggyBankMovePart = group;
         game.RectPiggyBankMovePart = part;
@@ -120,15 +120,15 @@ internal static class SideButtonsBuilder
     {
         public void Bind(BoosterButton button)
         {
-            button.priceGroup = PriceGroup;
-            button.txtPrice = Price;
-            button.countGroup = CountGroup;
-            button.txtCount = Count;
+            button.PriceGroup = PriceGroup;
+            button.TxtPrice = Price;
+            button.CountGroup = CountGroup;
+            button.TxtCount = Count;
         }
     }
 
     /// <summary>Wires the side buttons and the piggy bank to the play controller and registers the piggy-bank popup.</summary>
-    public static void Connect(GameApp app, StateManager manager, StateGame game)
+    public static void Connect(GameApp app, ScreenStack manager, GameScreen game)
     {
         var scene = app.Scene;
         if (manager.FindPopupByName("PiggyBank") == null) manager.RegisterPopup(PiggyBankScreensBuilder.BuildPopup(scene));

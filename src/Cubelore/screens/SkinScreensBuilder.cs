@@ -20,12 +20,12 @@ internal static class SkinScreensBuilder
         var scene = app.Scene;
         // laid out in the base look; the screen manager paints the skin in use once everything is built
         var skin = SkinPainter.BaseSkin;
-        var popup = UiFactory.Popup(scene, "ChooseSkin", new StateChooseSkin(), 0.9f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "ChooseSkin", new SkinPopup(), 0.9f);
+        var panel = popup.MoveablePanel!.Node;
 
-        popup.imgCard = UiFactory.Card(panel, "Card", skin.dElementBG, new Vector2(0, -60), new Vector2(1320, 2080));
-        var card = popup.imgCard.Node;
-        popup.txtTitle = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.gBBestText, new Vector2(0, 920), new Vector2(1000, 170));
+        popup.ImgCard = UiFactory.Card(panel, "Card", skin.DElementBG, new Vector2(0, -60), new Vector2(1320, 2080));
+        var card = popup.ImgCard.Node;
+        popup.TxtTitle = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GBBestText, new Vector2(0, 920), new Vector2(1000, 170));
         UiFactory.CloseButton(card, new Vector2(590, 970), UiFactory.Red);
 
         // the scroll view: it clips the cells and takes drags anywhere on the list
@@ -35,25 +35,25 @@ internal static class SkinScreensBuilder
         viewport.Node.AddComponent<UiButton>().DragTarget = scroll;
         var content = UiFactory.Panel(viewport.Node, "Content", TopAnchor, TopAnchor, Vector2.Zero, new Vector2(CellWidth, 0));
         content.Pivot = TopAnchor;
-        scroll.content = content;
+        scroll.Content = content;
 
-        popup.contentPanel = content;
-        popup.scrollRect = scroll;
-        popup.unLockEffect = BuildUnlockEffect(content.Node);
-        popup.skinUIElementPrefab = (owner, s, i) => BuildCell(owner, content, scroll, s, i);
-        scene.Service<StateManager>().RegisterPopup(popup);
+        popup.ContentPanel = content;
+        popup.ScrollRect = scroll;
+        popup.UnLockEffect = BuildUnlockEffect(content.Node);
+        popup.SkinUIElementPrefab = (owner, s, i) => BuildCell(owner, content, scroll, s, i);
+        scene.Service<ScreenStack>().RegisterPopup(popup);
         popup.InitSkinUI();
-        content.SizeDelta = new Vector2(CellWidth, scroll.contentHeight);
+        content.SizeDelta = new Vector2(CellWidth, scroll.ContentHeight);
         popup.UpdateTheme();
     }
 
-    private static SkinUIElement BuildCell(StateChooseSkin popup, RectTransform content, ScrollList scroll, SkinProperty skin, int index)
+    private static SkinUIElement BuildCell(SkinPopup popup, RectTransform content, ScrollList scroll, SkinProperty skin, int index)
     {
-        var rect = UiFactory.Rect(content.Node, "Skin" + index, new Vector2(0, -index * popup.cellPitch - CellHeight / 2f), new Vector2(CellWidth, CellHeight), TopAnchor);
+        var rect = UiFactory.Rect(content.Node, "Skin" + index, new Vector2(0, -index * popup.CellPitch - CellHeight / 2f), new Vector2(CellWidth, CellHeight), TopAnchor);
         var node = rect.Node;
         var cell = new SkinUIElement();
 
-        var bg = UiFactory.Image(node, "ImgBg", UiShape.RoundedRect, skin.bgColor, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f));
+        var bg = UiFactory.Image(node, "ImgBg", UiShape.RoundedRect, skin.BgColor, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f));
         bg.CornerRadius = 56f;
         bg.Node.AddComponent<OwnColour>();
         bg.ShadowDepth = 14f;
@@ -63,7 +63,7 @@ internal static class SkinScreensBuilder
             .Node.AddComponent<UiButton>().OnClick(nameof(SkinUIElement.OnUseClicked), cell.OnUseClicked);
         large.DragTarget = scroll;
 
-        var name = UiFactory.Text(node, "TxtNameOfSkin", skin.ID.ToUpperInvariant(), 76, skin.gBScoreText, new Vector2(-250, 72), new Vector2(560, 100), align: TextAnchor.Left);
+        var name = UiFactory.Text(node, "TxtNameOfSkin", skin.ID.ToUpperInvariant(), 76, skin.GBScoreText, new Vector2(-250, 72), new Vector2(560, 100), align: TextAnchor.Left);
         name.Node.AddComponent<OwnColour>();
 
         var blocks = new UiImage[PreviewBlocks];
@@ -92,16 +92,16 @@ internal static class SkinScreensBuilder
         UiFactory.Text(noti.Node, "TxtNew", "NEW", 44, Color.White, new Vector2(0, 2), new Vector2(130, 56));
         noti.Node.SetActive(false);
 
-        cell.txtNameOfSkin = name;
-        cell.imgBg = bg;
-        cell.txtUse = use.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
-        cell.txtSkinPrice = price;
-        cell.btnBuy = buy;
-        cell.btnUse = use;
-        cell.btnUseLarge = large;
-        cell.blocksColor = blocks;
-        cell.blockPictures = pictures;
-        cell.notiImage = noti.Node;
+        cell.TxtNameOfSkin = name;
+        cell.ImgBg = bg;
+        cell.TxtUse = use.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
+        cell.TxtSkinPrice = price;
+        cell.BtnBuy = buy;
+        cell.BtnUse = use;
+        cell.BtnUseLarge = large;
+        cell.BlocksColor = blocks;
+        cell.BlockPictures = pictures;
+        cell.NotiImage = noti.Node;
         return node.AddComponent(cell);
     }
 
@@ -116,6 +116,6 @@ internal static class SkinScreensBuilder
             targets[i] = new Vector2(MathF.Cos(a) * 520f, MathF.Sin(a) * 150f);
             sparkles[i] = UiFactory.Image(node, "Sparkle" + i, UiShape.Star, i % 2 == 0 ? UiFactory.Gold : Color.White, Vector2.Zero, new Vector2(80, 80));
         }
-        return node.AddComponent(new UnlockBurst { sparkles = sparkles, targets = targets });
+        return node.AddComponent(new UnlockBurst { Sparkles = sparkles, Targets = targets });
     }
 }

@@ -17,22 +17,22 @@ public sealed class SkinUIElement : Component
     public static readonly Color ClassicBackground = Color.FromRgb255(164, 152, 140);
     public const float UnlockEffectDelay = 0.1f;
 
-    public UiText? txtNameOfSkin;
-    public UiImage? imgBg;
-    public UiText? txtUse;
-    public UiText? txtSkinPrice;
-    public UiButton? btnBuy;
-    public UiButton? btnUse;
-    public UiButton? btnUseLarge;
-    public SkinProperty? skinProperty;
-    public UiImage[] blocksColor = Array.Empty<UiImage>();
+    public UiText? TxtNameOfSkin;
+    public UiImage? ImgBg;
+    public UiText? TxtUse;
+    public UiText? TxtSkinPrice;
+    public UiButton? BtnBuy;
+    public UiButton? BtnUse;
+    public UiButton? BtnUseLarge;
+    public SkinProperty? SkinProperty;
+    public UiImage[] BlocksColor = Array.Empty<UiImage>();
     /// <summary>The pictures on the preview blocks of a picture skin.</summary>
-    public UiImage[] blockPictures = Array.Empty<UiImage>();
-    public StateChooseSkin? stateChooseSkin;
+    public UiImage[] BlockPictures = Array.Empty<UiImage>();
+    public SkinPopup? StateChooseSkin;
     /// <summary>The unlock effect now shown over the cell, if any.</summary>
-    public UnlockBurst? unlockEffect;
+    public UnlockBurst? UnlockEffect;
     /// <summary>The "new" mark.</summary>
-    public Node? notiImage;
+    public Node? NotiImage;
 
     private readonly Action _showUnlockEffect;
 
@@ -40,66 +40,66 @@ public sealed class SkinUIElement : Component
 
     private SkinManager Skins => Scene.Service<SkinManager>();
     private GameData Data => Scene.Service<GameData>();
-    private StateManager Manager => Scene.Service<StateManager>();
+    private ScreenStack Manager => Scene.Service<ScreenStack>();
 
-    public string ID => skinProperty?.ID ?? "";
-    public bool IsBuyShown => btnBuy != null && btnBuy.Node.ActiveSelf;
+    public string ID => SkinProperty?.ID ?? "";
+    public bool IsBuyShown => BtnBuy != null && BtnBuy.Node.ActiveSelf;
 
-    public void SetStateChooseSkin(StateChooseSkin s) => stateChooseSkin = s;
+    public void SetStateChooseSkin(SkinPopup s) => StateChooseSkin = s;
 
     /// <summary>Paints the cell in its skin's colours (the "Classic" cell in its fixed ones) and writes its name.</summary>
     public void OnSpawn()
     {
-        var skin = skinProperty;
+        var skin = SkinProperty;
         if (skin == null) return;
         bool classic = skin.ID == SkinCatalog.ClassicID;
-        if (txtNameOfSkin != null)
+        if (TxtNameOfSkin != null)
         {
-            txtNameOfSkin.Color = classic ? ClassicName : skin.gBScoreText;
-            txtNameOfSkin.Text = skin.ID.ToUpperInvariant();
+            TxtNameOfSkin.Color = classic ? ClassicName : skin.GBScoreText;
+            TxtNameOfSkin.Text = skin.ID.ToUpperInvariant();
         }
-        if (imgBg != null) imgBg.Color = classic ? ClassicBackground : skin.bgColor;
-        for (int j = 0; j < blocksColor.Length; j++)
-            blocksColor[j].Color = skin.blockColors[(2 * j) % skin.blockColors.Length].bgColor;
-        for (int j = 0; j < blockPictures.Length; j++)
+        if (ImgBg != null) ImgBg.Color = classic ? ClassicBackground : skin.BgColor;
+        for (int j = 0; j < BlocksColor.Length; j++)
+            BlocksColor[j].Color = skin.BlockColors[(2 * j) % skin.BlockColors.Length].Background;
+        for (int j = 0; j < BlockPictures.Length; j++)
         {
-            var shape = skin.skinSprites.Length == 0 ? null : BlockPictures.UiShapeOf(skin.skinSprites[(2 * j) % skin.skinSprites.Length]);
-            blockPictures[j].Node.SetActive(shape != null);
+            var shape = skin.SkinSprites.Length == 0 ? null : Progress.BlockPictures.UiShapeOf(skin.SkinSprites[(2 * j) % skin.SkinSprites.Length]);
+            BlockPictures[j].Node.SetActive(shape != null);
             if (shape == null) continue;
-            blockPictures[j].Shape = shape.Value;
-            var b = skin.blockColors[(2 * j) % skin.blockColors.Length];
-            blockPictures[j].Color = (b.textColor == ColorOfTextOfBlock.White ? skin.white : skin.black).WithAlpha(0.35f);
+            BlockPictures[j].Shape = shape.Value;
+            var b = skin.BlockColors[(2 * j) % skin.BlockColors.Length];
+            BlockPictures[j].Color = (b.TextColor == BlockTextColor.White ? skin.White : skin.Black).WithAlpha(0.35f);
         }
     }
 
     /// <summary>Shows the mark, the price or the use button as the skin stands now.</summary>
     public void UpdateState()
     {
-        var skin = skinProperty;
+        var skin = SkinProperty;
         if (skin == null) return;
         UpdateNoti();
         var skins = Skins;
-        if (btnUse != null) UseLook(btnUse).Alpha = 1f;
+        if (BtnUse != null) UseLook(BtnUse).Alpha = 1f;
         if (skin.ID == skins.CurrentSkinID())
         {
             // the skin in use: the button reads USED, dimmed, and cannot be pressed
-            if (btnUse != null) { btnUse.Interactable = false; btnUse.Node.SetActive(true); UseLook(btnUse).Alpha = UsedAlpha; }
-            if (txtUse != null) txtUse.Text = "USED";
-            btnBuy?.Node.SetActive(false);
-            if (btnUseLarge != null) btnUseLarge.Interactable = true;
+            if (BtnUse != null) { BtnUse.Interactable = false; BtnUse.Node.SetActive(true); UseLook(BtnUse).Alpha = UsedAlpha; }
+            if (TxtUse != null) TxtUse.Text = "USED";
+            BtnBuy?.Node.SetActive(false);
+            if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
         }
         else if (!skins.IsUnlocked(skin))
         {
-            if (txtSkinPrice != null) txtSkinPrice.Text = skin.dimondToUnlock.ToString(CultureInfo.InvariantCulture);
-            btnBuy?.Node.SetActive(true);
-            if (btnUseLarge != null) btnUseLarge.Interactable = true;
+            if (TxtSkinPrice != null) TxtSkinPrice.Text = skin.DimondToUnlock.ToString(CultureInfo.InvariantCulture);
+            BtnBuy?.Node.SetActive(true);
+            if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
         }
         else
         {
-            if (btnUse != null) { btnUse.Interactable = true; btnUse.Node.SetActive(true); }
-            if (btnUseLarge != null) btnUseLarge.Interactable = true;
-            if (txtUse != null) txtUse.Text = "USE";
-            btnBuy?.Node.SetActive(false);
+            if (BtnUse != null) { BtnUse.Interactable = true; BtnUse.Node.SetActive(true); }
+            if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
+            if (TxtUse != null) TxtUse.Text = "USE";
+            BtnBuy?.Node.SetActive(false);
         }
     }
 
@@ -110,23 +110,23 @@ public sealed class SkinUIElement : Component
 
     public void UpdateNoti()
     {
-        if (notiImage != null && skinProperty != null) notiImage.SetActive(Data.IsNewUnlock(skinProperty.ID));
+        if (NotiImage != null && SkinProperty != null) NotiImage.SetActive(Data.IsNewUnlock(SkinProperty.ID));
     }
 
     /// <summary>The use button and the large button: the current skin closes the popup; a locked one does nothing.</summary>
     public void OnUseClicked()
     {
-        var skin = skinProperty;
+        var skin = SkinProperty;
         if (skin == null) return;
         if (skin.ID == Skins.CurrentSkinID())
         {
-            Manager.gameBarController?.OnPauseClicked();
+            Manager.GameBarController?.OnPauseClicked();
             return;
         }
         if (IsBuyShown) return;
         Data.UnMarkSkinAsNew(skin.ID);
-        stateChooseSkin?.OnChooseSkin(skin.ID);
-        Scene.Service<AudioSystem>().playEffect(SoundNames.Select);
+        StateChooseSkin?.OnChooseSkin(skin.ID);
+        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Select);
         UpdateNoti();
         Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
     }
@@ -134,16 +134,16 @@ public sealed class SkinUIElement : Component
     /// <summary>Buys the skin through the top bar (a short wallet opens the shop); the skin in use stays.</summary>
     public void OnBuyClicked()
     {
-        var skin = skinProperty;
+        var skin = SkinProperty;
         if (skin == null) return;
-        int price = Math.Max(0, skin.dimondToUnlock);
+        int price = Math.Max(0, skin.DimondToUnlock);
         if (!Scene.Service<Wallet>().CanAfford(price) || Data.IsSkinUnlocked(skin.ID))
         {
             Manager.LoadPopup("ShopDiamond");
             return;
         }
         Data.UnlockSkin(skin.ID);
-        if (Manager.gameBarController is { } bar) bar.DecreaseDiamond(price);
+        if (Manager.GameBarController is { } bar) bar.DecreaseDiamond(price);
         else Scene.Service<Wallet>().TrySpend(price);
         UpdateState();
         Scene.Tweens.DelayedCall(UnlockEffectDelay, _showUnlockEffect, realTime: true);
@@ -151,8 +151,8 @@ public sealed class SkinUIElement : Component
 
     private void ShowUnlockEffect()
     {
-        unlockEffect = stateChooseSkin?.unLockEffect is { } effect ? SpawnEffect(effect) : null;
-        Scene.Service<AudioSystem>().playEffect(SoundNames.Mystery);
+        UnlockEffect = StateChooseSkin?.UnLockEffect is { } effect ? SpawnEffect(effect) : null;
+        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Mystery);
         UpdateNoti();
     }
 
@@ -170,8 +170,8 @@ public sealed class SkinUIElement : Component
     /// <summary>On each opening: a burst left from the last one is taken away.</summary>
     public void RemoveUnlockEffectOnEnter()
     {
-        if (unlockEffect == null) return;
-        unlockEffect.Node.SetActive(false);
-        unlockEffect = null;
+        if (UnlockEffect == null) return;
+        UnlockEffect.Node.SetActive(false);
+        UnlockEffect = null;
     }
 }

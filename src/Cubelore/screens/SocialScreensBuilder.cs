@@ -19,17 +19,17 @@ internal static class SocialScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = scene.Service<StateManager>();
+        var manager = scene.Service<ScreenStack>();
         var boards = scene.Service<LeaderboardManager>();
         manager.RegisterPopup(BuildSignIn(scene));
         manager.RegisterPopup(BuildLeaderboard(scene));
-        scene.CreateNode("LeaderboardPump").AddComponent(new LeaderboardPump { boards = boards });
+        scene.CreateNode("LeaderboardPump").AddComponent(new LeaderboardPump { Boards = boards });
 
         boards.OpenBoards = () => manager.LoadPopup("Leaderboard");
         boards.OpenSignIn = () => manager.LoadPopup("SignIn");
-        if (manager.FindPopupByName("Home") is StateHome home) home.ShowLeaderboards = boards.ShowLeaderboardsUI;
-        if (manager.FindPopupByName("Pause") is StatePause pause) pause.ShowLeaderboards = boards.ShowLeaderboardsUI;
-        if (manager.FindPopupByName("End") is StateEnd end) end.ShowLeaderboards = boards.ShowLeaderboardsUI;
+        if (manager.FindPopupByName("Home") is HomePopup home) home.ShowLeaderboards = boards.ShowLeaderboardsUI;
+        if (manager.FindPopupByName("Pause") is PausePopup pause) pause.ShowLeaderboards = boards.ShowLeaderboardsUI;
+        if (manager.FindPopupByName("End") is EndPopup end) end.ShowLeaderboards = boards.ShowLeaderboardsUI;
         scene.Service<GameManager>().Hooks.PostScores = boards.PostGame;
 
         // score sharing: the pictures, the toast and the share buttons
@@ -37,13 +37,13 @@ internal static class SocialScreensBuilder
         share.RecordsPicture = () => ShareCards.RecordsArea(scene);
         share.ScoreCard = gameOver => ShareCards.ScoreCard(scene, gameOver);
         share.Toast = BuildToast(scene).Show;
-        if (manager.FindPopupByName("Record") is StateRecord record)
+        if (manager.FindPopupByName("Record") is RecordsPopup record)
         {
             record.ShareRecords = share.OnRecordShare;
-            var card = record.moveablePanel!.Node.FindChild("Card");
+            var card = record.MoveablePanel!.Node.FindChild("Card");
             if (card != null)
             {
-                var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), nameof(StateRecord.OnShareClicked), record.OnShareClicked,
+                var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), nameof(RecordsPopup.OnShareClicked), record.OnShareClicked,
                     new Vector2(-590, 910), new Vector2(150, 150)).Node;
                 var closeButton = card.FindChild("ButtonClose");
                 share.ShowRecordsButtons = shown =>
@@ -53,18 +53,18 @@ internal static class SocialScreensBuilder
                 };
             }
         }
-        if (manager.FindPopupByName("End") is StateEnd end2)
+        if (manager.FindPopupByName("End") is EndPopup end2)
         {
             end2.GameFinished = () => ReminderPrompt.OnGameFinished(scene);
             end2.ShareText = share.Share;
             end2.ShareCard = share.LayoutAndCapture;
         }
         var policy = BuildPolicy(scene);
-        if (manager.FindPopupByName("Pause") is StatePause pauseMenu && pauseMenu.moveablePanel != null)
-            UiFactory.TextButton(pauseMenu.moveablePanel.Node, "ButtonPrivacy", "Privacy policy", nameof(PolicyController.ShowPolicy), policy.ShowPolicy,
+        if (manager.FindPopupByName("Pause") is PausePopup pauseMenu && pauseMenu.MoveablePanel != null)
+            UiFactory.TextButton(pauseMenu.MoveablePanel.Node, "ButtonPrivacy", "Privacy policy", nameof(PolicyController.ShowPolicy), policy.ShowPolicy,
                 new Vector2(0, -955), new Vector2(640, 100), 52);
-        if (manager.FindPopupByName("Compliment") is Compliment praise && praise.moveablePanel != null)
-            UiFactory.TextButton(praise.moveablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
+        if (manager.FindPopupByName("Compliment") is PraisePopup praise && praise.MoveablePanel != null)
+            UiFactory.TextButton(praise.MoveablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
                 new Vector2(560, -1120), new Vector2(260, 120), 60);
     }
 
@@ -72,11 +72,11 @@ internal static class SocialScreensBuilder
 
     private static PolicyController BuildPolicy(Scene scene)
     {
-        var root = UiFactory.Canvas(scene, "Policy", StateManager.ShieldOrder + 10);
-        var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.bgColor);
+        var root = UiFactory.Canvas(scene, "Policy", ScreenStack.ShieldOrder + 10);
+        var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.BgColor);
         var policy = root.AddComponent(new PolicyController());
-        page.Node.AddComponent(new PolicyScroller { policy = policy });
-        policy.contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
+        page.Node.AddComponent(new PolicyScroller { Policy = policy });
+        policy.Contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
 
         // the close bar stays on top of the page as it scrolls under it
         var bar = UiFactory.Image(root, "PanelClosePolicy", UiShape.Rect, Color.Hex("#2E3266"), new Vector2(0, -PolicyController.TopMargin / 2),
@@ -84,7 +84,7 @@ internal static class SocialScreensBuilder
         UiFactory.Text(bar, "TxtTitle", "PRIVACY POLICY", 64, UiFactory.Gold, new Vector2(-200, 0), new Vector2(900, 120), align: TextAnchor.Left);
         UiFactory.Button(bar, "ButtonClose", "CLOSE", UiShape.Close, UiFactory.Red, nameof(PolicyController.HidePolicy), policy.HidePolicy,
             new Vector2(480, 6), new Vector2(400, 140), fontSize: 60);
-        policy.panelClosePolicy = bar;
+        policy.PanelClosePolicy = bar;
         root.SetActive(false);
         scene.SetService(policy);
         return policy;
@@ -92,58 +92,58 @@ internal static class SocialScreensBuilder
 
     private static Toast BuildToast(Scene scene)
     {
-        var root = UiFactory.Canvas(scene, "Toast", StateManager.ShieldOrder - 10);
+        var root = UiFactory.Canvas(scene, "Toast", ScreenStack.ShieldOrder - 10);
         var pill = UiFactory.Image(root, "ImgToast", UiShape.Pill, Color.Black.WithAlpha(0.78f), new Vector2(0, -900), new Vector2(1300, 220));
         var text = UiFactory.Text(pill.Node, "TxtToast", "", 46, White, Vector2.Zero, new Vector2(1240, 200));
-        var toast = root.AddComponent(new Toast { body = pill.Node, text = text });
+        var toast = root.AddComponent(new Toast { Body = pill.Node, Text = text });
         pill.Node.SetActive(false);
         return toast;
     }
 
     // ---- sign-in ----
 
-    private static StateSignIn BuildSignIn(Scene scene)
+    private static SignInPopup BuildSignIn(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "SignIn", new StateSignIn
+        var popup = UiFactory.Popup(scene, "SignIn", new SignInPopup
         {
-            suggestedName = PlayerNames.Suggest(Environment.UserName),
+            SuggestedName = PlayerNames.Suggest(Environment.UserName),
         });
-        var panel = popup.moveablePanel!.Node;
+        var panel = popup.MoveablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 120), new Vector2(1240, 1160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(0, 420), new Vector2(180, 180));
         UiFactory.Text(card, "TxtTitle", "YOUR NAME", 110, White, new Vector2(0, 250), new Vector2(1100, 150));
         UiFactory.Text(card, "TxtAsk", "The leaderboards show it beside your results.", 52, White.WithAlpha(0.8f), new Vector2(0, 140), new Vector2(1100, 90));
         var box = UiFactory.Image(card, "FieldName", UiShape.RoundedRect, Field, new Vector2(0, 10), new Vector2(1000, 150), raycast: true).Node;
         var label = UiFactory.Text(box, "TxtName", "", 84, White, new Vector2(30, 0), new Vector2(920, 130), align: TextAnchor.Left);
-        popup.field = box.AddComponent(new TextField { label = label });
-        popup.txtMessage = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
+        popup.Field = box.AddComponent(new TextField { Label = label });
+        popup.TxtMessage = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
         UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
-            nameof(StateSignIn.OnOkClicked), popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
-        UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(StateSignIn.OnCancelClicked), popup.OnCancelClicked,
+            nameof(SignInPopup.OnOkClicked), popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
+        UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(SignInPopup.OnCancelClicked), popup.OnCancelClicked,
             new Vector2(0, -460), new Vector2(600, 140), 72);
         return popup;
     }
 
     // ---- the boards ----
 
-    private static StateLeaderboard BuildLeaderboard(Scene scene)
+    private static LeaderboardPopup BuildLeaderboard(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Leaderboard", new StateLeaderboard());
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup());
+        var panel = popup.MoveablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, -20), new Vector2(1340, 2160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(-330, 960), new Vector2(120, 120));
         UiFactory.Text(card, "TxtTitle", "RANKING", 120, UiFactory.Gold, new Vector2(0, 960), new Vector2(800, 150));
         UiFactory.CloseButton(card, new Vector2(600, 1010), UiFactory.Red);
 
         var scoreTab = UiFactory.Button(card, "ButtonScores", "SCORES", null, Color.Hex("#6C7CFF"),
-            nameof(StateLeaderboard.OnScoreTabClicked), popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
+            nameof(LeaderboardPopup.OnScoreTabClicked), popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
         var numberTab = UiFactory.Button(card, "ButtonBlocks", "BLOCKS", null, Color.Hex("#3A3F7A"),
-            nameof(StateLeaderboard.OnNumberTabClicked), popup.OnNumberTabClicked, new Vector2(300, 800), new Vector2(560, 140), fontSize: 64);
-        popup.imgScoreTab = scoreTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
-        popup.imgNumberTab = numberTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
-        popup.txtBoardTitle = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));
+            nameof(LeaderboardPopup.OnNumberTabClicked), popup.OnNumberTabClicked, new Vector2(300, 800), new Vector2(560, 140), fontSize: 64);
+        popup.ImgScoreTab = scoreTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
+        popup.ImgNumberTab = numberTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
+        popup.TxtBoardTitle = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));
 
-        int rows = StateLeaderboard.Rows;
+        int rows = LeaderboardPopup.Rows;
         var ranks = new UiText[rows];
         var names = new UiText[rows];
         var values = new UiText[rows];
@@ -156,19 +156,19 @@ internal static class SocialScreensBuilder
             var row = UiFactory.Rect(card, "Row" + i, new Vector2(0, y), new Vector2(1260, rowHeight)).Node;
             Line(row, out marks[i], out ranks[i], out names[i], out values[i], out dates[i]);
         }
-        popup.txtRanks = ranks;
-        popup.txtNames = names;
-        popup.txtValues = values;
-        popup.txtDates = dates;
-        popup.imgHighlights = marks;
-        popup.txtEmpty = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.9f), new Vector2(0, 300), new Vector2(1200, 90));
+        popup.TxtRanks = ranks;
+        popup.TxtNames = names;
+        popup.TxtValues = values;
+        popup.TxtDates = dates;
+        popup.ImgHighlights = marks;
+        popup.TxtEmpty = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.9f), new Vector2(0, 300), new Vector2(1200, 90));
 
         var own = UiFactory.Rect(card, "OwnRow", new Vector2(0, 600f - rows * rowHeight - 40f), new Vector2(1260, rowHeight + 20)).Node;
         UiFactory.Text(own, "TxtDots", "· · ·", 50, White.WithAlpha(0.6f), new Vector2(0, 58), new Vector2(300, 50));
-        Line(own, out var ownMark, out popup.txtOwnRank, out popup.txtOwnName, out popup.txtOwnValue, out popup.txtOwnDate);
-        ownMark.Color = StateLeaderboard.Highlight.WithAlpha(0.35f);
+        Line(own, out var ownMark, out popup.TxtOwnRank, out popup.TxtOwnName, out popup.TxtOwnValue, out popup.TxtOwnDate);
+        ownMark.Color = LeaderboardPopup.Highlight.WithAlpha(0.35f);
         own.SetActive(false);
-        popup.ownRow = own;
+        popup.OwnRow = own;
         return popup;
     }
 
@@ -201,14 +201,14 @@ internal static class ReminderPrompt
         prefs.SetInt(GamesFinishedKey, finished);
         if (finished < AfterGames || prefs.GetInt(AskedKey) == 1 || scene.Service<Progress.GameData>().IsNotiAccepted()) return;
         prefs.SetInt(AskedKey, 1);
-        scene.Tweens.DelayedCall(Delay, () => scene.Service<StateManager>().LoadPopup("Noti"), realTime: true);
+        scene.Tweens.DelayedCall(Delay, () => scene.Service<ScreenStack>().LoadPopup("Noti"), realTime: true);
     }
 }
 
 /// <summary>Hands the leaderboard server's answers to the game once per frame.</summary>
 internal sealed class LeaderboardPump : Component, IUpdate
 {
-    public LeaderboardManager? boards;
+    public LeaderboardManager? Boards;
 
-    public void Update() => boards?.Pump();
+    public void Update() => Boards?.Pump();
 }

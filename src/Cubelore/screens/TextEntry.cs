@@ -11,7 +11,7 @@ public sealed class TextField : Component
     /// <summary>The longest text the field keeps; more typing is ignored (the name rule decides what is accepted).</summary>
     public const int MaxKept = 64;
 
-    public UiText? label;
+    public UiText? Label;
     public string Value { get; private set; } = "";
 
     public void SetValue(string text)
@@ -31,11 +31,11 @@ public sealed class TextField : Component
 
     private void Show()
     {
-        if (label == null) return;
+        if (Label == null) return;
         // control characters are shown as marks, never drawn as they are
         var shown = new System.Text.StringBuilder(Value.Length + 1);
         foreach (char c in Value) shown.Append(char.IsControl(c) ? '\u00B7' : c);
-        label.Text = shown.Append('|').ToString();
+        Label.Text = shown.Append('|').ToString();
     }
 }
 

@@ -11,60 +11,60 @@ public sealed class ThankDialog : Component
     public static readonly Vector2 ExpandedSize = new(1390, 1390);
 
     /// <summary>The rectangle that is resized.</summary>
-    public RectTransform? thankDialogMask;
-    public UiText? txtReadMore;
-    public UiImage? imgReadMore;
-    public UiButton? btnReadMore;
+    public RectTransform? ThankDialogMask;
+    public UiText? TxtReadMore;
+    public UiImage? ImgReadMore;
+    public UiButton? BtnReadMore;
     /// <summary>The image behind the expanded text.</summary>
-    public UiImage? shield;
+    public UiImage? Shield;
 
     public void OnEnter()
     {
-        if (thankDialogMask != null)
+        if (ThankDialogMask != null)
         {
-            Scene.Tweens.Kill(thankDialogMask);
-            thankDialogMask.SizeDelta = CollapsedSize;
+            Scene.Tweens.Kill(ThankDialogMask);
+            ThankDialogMask.SizeDelta = CollapsedSize;
         }
         FadeReadMore(1f);
-        if (btnReadMore != null) btnReadMore.Interactable = true;
-        if (shield != null)
+        if (BtnReadMore != null) BtnReadMore.Interactable = true;
+        if (Shield != null)
         {
-            Scene.Tweens.Kill(shield);
-            ScreenTransitions.SetAlpha(shield, 0f);
+            Scene.Tweens.Kill(Shield);
+            ScreenTransitions.SetAlpha(Shield, 0f);
         }
     }
 
     public void OnReadMoreClick()
     {
-        if (thankDialogMask != null) ScreenTransitions.SizeTo(thankDialogMask, ExpandedSize, 0.3f);
+        if (ThankDialogMask != null) ScreenTransitions.SizeTo(ThankDialogMask, ExpandedSize, 0.3f);
         FadeReadMore(0f);
-        if (btnReadMore != null) btnReadMore.Interactable = false;
-        if (shield != null)
+        if (BtnReadMore != null) BtnReadMore.Interactable = false;
+        if (Shield != null)
         {
-            shield.DoFade(0.5f, 0.2f).SetUpdate(true);
-            shield.RaycastTarget = true;
+            Shield.DoFade(0.5f, 0.2f).SetUpdate(true);
+            Shield.RaycastTarget = true;
         }
     }
 
     public void OnOKClick()
     {
-        if (thankDialogMask != null)
+        if (ThankDialogMask != null)
         {
-            Scene.Tweens.Kill(thankDialogMask);
-            thankDialogMask.SizeDelta = CollapsedSize;
+            Scene.Tweens.Kill(ThankDialogMask);
+            ThankDialogMask.SizeDelta = CollapsedSize;
         }
         FadeReadMore(1f);
-        if (btnReadMore != null) btnReadMore.Interactable = true;
-        if (shield != null)
+        if (BtnReadMore != null) BtnReadMore.Interactable = true;
+        if (Shield != null)
         {
-            shield.RaycastTarget = false;
-            shield.DoFade(0f, 0.2f).SetUpdate(true);
+            Shield.RaycastTarget = false;
+            Shield.DoFade(0f, 0.2f).SetUpdate(true);
         }
     }
 
     private void FadeReadMore(float to)
     {
-        imgReadMore?.DoFade(to, 0.2f).SetUpdate(true);
-        txtReadMore?.DoFade(to, 0.2f).SetUpdate(true);
+        ImgReadMore?.DoFade(to, 0.2f).SetUpdate(true);
+        TxtReadMore?.DoFade(to, 0.2f).SetUpdate(true);
     }
 }

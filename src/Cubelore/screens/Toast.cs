@@ -7,8 +7,8 @@ public sealed class Toast : Component, IUpdate
 {
     public const float ShowSeconds = 3f;
 
-    public Node? body;
-    public UiText? text;
+    public Node? Body;
+    public UiText? Text;
     private float _left;
 
     /// <summary>The message shown last (until the next one).</summary>
@@ -17,8 +17,8 @@ public sealed class Toast : Component, IUpdate
     public void Show(string message)
     {
         Message = message;
-        if (text != null) text.Text = message;
-        body?.SetActive(true);
+        if (Text != null) Text.Text = message;
+        Body?.SetActive(true);
         _left = ShowSeconds;
     }
 
@@ -26,6 +26,6 @@ public sealed class Toast : Component, IUpdate
     {
         if (_left <= 0f) return;
         _left -= Scene.Clock.UnscaledDeltaTime;
-        if (_left <= 0f) body?.SetActive(false);
+        if (_left <= 0f) Body?.SetActive(false);
     }
 }

@@ -95,13 +95,13 @@ public static class UiFactory
         var button = rect.Node.AddComponent<UiButton>().OnClick(handler, action);
         var textRect = Rect(rect.Node, "Graphic", Vector2.Zero, size);
         Text(textRect.Node, "Label", label, fontSize, Color.White.WithAlpha(0.8f), Vector2.Zero, size);
-        rect.Node.AddComponent(new Gbutton { graphic = textRect, yOffset = 8f });
+        rect.Node.AddComponent(new GameButton { Graphic = textRect, YOffset = 8f });
         return button;
     }
 
     /// <summary>
     /// A big rounded button with a raised face: the node <paramref name="name"/> catches the press and holds
-    /// the <see cref="UiButton"/> and its <see cref="Gbutton"/>; its child "Graphic" is the coloured face
+    /// the <see cref="UiButton"/> and its <see cref="GameButton"/>; its child "Graphic" is the coloured face
     /// (it sinks while pressed) with the icon and the label. The click runs <paramref name="action"/>,
     /// registered under <paramref name="handlerName"/> so the runner can press it by name.
     /// </summary>
@@ -140,7 +140,7 @@ public static class UiFactory
             Text(faceNode, "Label", label, fontSize, ink, new Vector2(left, ButtonDepth / 2f), new Vector2(size.X - left * 2f - 40f, inner));
         }
 
-        node.AddComponent(new Gbutton { graphic = face });
+        node.AddComponent(new GameButton { Graphic = face });
         return button;
     }
 
@@ -166,16 +166,16 @@ public static class UiFactory
     /// <summary>
     /// The frame of a popup: a root canvas named <paramref name="name"/> (the popup's registered name) with a
     /// full-screen dim "Background" that catches touches and a full-screen "Panel" that slides; the popup
-    /// component is added to the root with both set. Put the popup's contents into its <see cref="GameState.moveablePanel"/>.
+    /// component is added to the root with both set. Put the popup's contents into its <see cref="Screen.MoveablePanel"/>.
     /// </summary>
-    public static T Popup<T>(Scene scene, string name, T popup, float backgroundAlpha = 0.72f) where T : GameState
+    public static T Popup<T>(Scene scene, string name, T popup, float backgroundAlpha = 0.72f) where T : Screen
     {
         var root = Canvas(scene, name, 100);
         var background = Overlay(root, "Background", Color.Black.WithAlpha(0f));
         var panel = Panel(root, "Panel", Vector2.Zero, Vector2.One);
-        popup.background = background;
-        popup.moveablePanel = panel;
-        popup.alpha = backgroundAlpha;
+        popup.Background = background;
+        popup.MoveablePanel = panel;
+        popup.Alpha = backgroundAlpha;
         return root.AddComponent(popup);
     }
 }

@@ -9,20 +9,20 @@ public sealed class UnlockBurst : Component
 {
     public const float Duration = 0.7f;
 
-    public UiImage[] sparkles = Array.Empty<UiImage>();
+    public UiImage[] Sparkles = Array.Empty<UiImage>();
     /// <summary>Where each sparkle ends, relative to the burst's centre.</summary>
-    public Vector2[] targets = Array.Empty<Vector2>();
+    public Vector2[] Targets = Array.Empty<Vector2>();
 
     protected override void Awake()
     {
-        for (int i = 0; i < sparkles.Length; i++) sparkles[i].Node.SetActive(false);
+        for (int i = 0; i < Sparkles.Length; i++) Sparkles[i].Node.SetActive(false);
     }
 
     public void Play()
     {
-        for (int i = 0; i < sparkles.Length && i < targets.Length; i++)
+        for (int i = 0; i < Sparkles.Length && i < Targets.Length; i++)
         {
-            var image = sparkles[i];
+            var image = Sparkles[i];
             var rect = image.Node.GetRequired<RectTransform>();
             Scene.Tweens.Kill(image);
             Scene.Tweens.Kill(rect);
@@ -32,7 +32,7 @@ public sealed class UnlockBurst : Component
             image.Node.LocalScale = new Vector3(0.3f);
             image.Node.LocalEulerAngles = Vector3.Zero;
             image.Alpha = 1f;
-            ScreenTransitions.MoveAnchored(rect, targets[i], Duration).SetEase(Ease.OutCubic).SetUpdate(true);
+            ScreenTransitions.MoveAnchored(rect, Targets[i], Duration).SetEase(Ease.OutCubic).SetUpdate(true);
             image.Node.DoScale(1.2f, Duration * 0.4f).SetEase(Ease.OutBack).SetUpdate(true);
             image.Node.DoLocalRotate(new Vector3(0, 0, 180f), Duration).SetUpdate(true);
             var node = image.Node;

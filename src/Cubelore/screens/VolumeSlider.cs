@@ -16,10 +16,10 @@ public sealed class VolumeSlider : Component, IUpdate
     public const int StepPercent = 10;
 
     /// <summary>The track: it catches the press, and its width is the range 0 to 100.</summary>
-    public UiButton? track;
-    public UiImage? fill;
-    public RectTransform? knob;
-    public UiText? label;
+    public UiButton? Track;
+    public UiImage? Fill;
+    public RectTransform? Knob;
+    public UiText? Label;
 
     private int _shown = -1;
 
@@ -41,7 +41,7 @@ public sealed class VolumeSlider : Component, IUpdate
     /// <summary>The volume at a screen position over the track: its share of the track's width, in whole percent.</summary>
     public int PercentAt(Vector2 screen)
     {
-        var rect = track?.Node.GetComponent<RectTransform>();
+        var rect = Track?.Node.GetComponent<RectTransform>();
         var canvas = UiRaycast.CanvasOf(Node);
         if (rect == null || canvas == null || !Matrix3x2.Invert(rect.LocalToCanvas, out var toLocal)) return Percent;
         var local = Vector2.Transform(canvas.ScreenToCanvas(screen), toLocal);
@@ -56,14 +56,14 @@ public sealed class VolumeSlider : Component, IUpdate
         if (percent == _shown) return;
         _shown = percent;
         float share = percent / 100f;
-        if (fill != null) fill.FillAmount = share;
-        var rect = track?.Node.GetComponent<RectTransform>();
-        if (knob != null && rect != null) knob.AnchoredPosition = new Vector2((share - 0.5f) * rect.LocalRect.Width, 0f);
-        if (label != null) label.Text = string.Create(CultureInfo.InvariantCulture, $"{percent}%");
+        if (Fill != null) Fill.FillAmount = share;
+        var rect = Track?.Node.GetComponent<RectTransform>();
+        if (Knob != null && rect != null) Knob.AnchoredPosition = new Vector2((share - 0.5f) * rect.LocalRect.Width, 0f);
+        if (Label != null) Label.Text = string.Create(CultureInfo.InvariantCulture, $"{percent}%");
     }
 
     public void Update()
     {
-        if (track is { IsPressed: true }) Set(PercentAt(Scene.Input.PointerPosition));
+        if (Track is { IsPressed: true }) Set(PercentAt(Scene.Input.PointerPosition));
     }
 }

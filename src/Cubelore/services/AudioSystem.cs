@@ -54,10 +54,10 @@ public sealed class AudioSystem
     private AudioSystem(Scene scene) => _scene = scene;
 
     /// <summary>The clips the game can play, by name.</summary>
-    public IReadOnlyDictionary<string, SoundClip> allMusic => _allMusic;
+    public IReadOnlyDictionary<string, SoundClip> AllMusic => _allMusic;
 
     /// <summary>The node "sfx", parent of every playing effect.</summary>
-    public Node sfxGo { get; private set; } = null!;
+    public Node SfxGo { get; private set; } = null!;
 
     /// <summary>
     /// Creates the scene's sound player and registers it as a scene service (the composition root
@@ -69,8 +69,8 @@ public sealed class AudioSystem
         ArgumentNullException.ThrowIfNull(scene);
         var audio = new AudioSystem(scene);
         audio.LoadClips();
-        audio.sfxGo = scene.CreateNode("sfx");
-        audio.sfxGo.Position = Vector3.Zero;
+        audio.SfxGo = scene.CreateNode("sfx");
+        audio.SfxGo.Position = Vector3.Zero;
         audio._parking = scene.CreateNode("sfx parked");
         audio._parking.SetActive(false);
         scene.SetService(audio);
@@ -98,47 +98,47 @@ public sealed class AudioSystem
     }
 
     /// <summary>Plays the clip named <paramref name="sound"/> once, unless sound is switched off or paused.</summary>
-    public void playEffect(string sound, float volume = 1f, float pitch = 1f)
+    public void PlayEffect(string sound, float volume = 1f, float pitch = 1f)
     {
         if (IsMuted() || IsPaused) return;
         _allMusic.TryGetValue(sound ?? string.Empty, out var clip);
         if (clip == null && _warnedUnknown.Add(sound ?? string.Empty))
             _scene.Log.Warning("Unknown sound: " + sound);
-        if (sfxGo.IsDestroyed)
+        if (SfxGo.IsDestroyed)
         {
-            sfxGo = _scene.CreateNode("sfx");
-            sfxGo.Position = Vector3.Zero;
+            SfxGo = _scene.CreateNode("sfx");
+            SfxGo.Position = Vector3.Zero;
         }
         if (clip == null)
         {
             // the unknown effect's object removes itself at its start, as it always did
-            var lost = _scene.CreateNode(sound ?? string.Empty, sfxGo);
-            lost.AddComponent(new sfxCtrl());
+            var lost = _scene.CreateNode(sound ?? string.Empty, SfxGo);
+            lost.AddComponent(new SoundEffectVoice());
             return;
         }
         // an effect object that has played is parked and reused, so sounds allocate nothing once warm
-        sfxCtrl ctrl;
+        SoundEffectVoice ctrl;
         if (_parked.Count > 0 && !_parked.Peek().Node.IsDestroyed)
         {
             ctrl = _parked.Pop();
             ctrl.Node.Name = clip.Name;
-            ctrl.Node.SetParent(sfxGo, false);
+            ctrl.Node.SetParent(SfxGo, false);
             ctrl.Node.Position = Vector3.Zero;
             ctrl.Replay(clip, volume, pitch);
             ctrl.Node.SetActive(true);
             return;
         }
         if (_parked.Count > 0) _parked.Clear();
-        var node = _scene.CreateNode(clip.Name, sfxGo);
+        var node = _scene.CreateNode(clip.Name, SfxGo);
         node.Position = Vector3.Zero;
-        node.AddComponent(new sfxCtrl { sfx = clip, volume = volume, pitch = pitch });
+        node.AddComponent(new SoundEffectVoice { Sfx = clip, Volume = volume, Pitch = pitch });
     }
 
-    private readonly Stack<sfxCtrl> _parked = new();
+    private readonly Stack<SoundEffectVoice> _parked = new();
     private Node? _parking;
 
     /// <summary>A played effect's object leaves the sfx object and waits, inactive, to play again.</summary>
-    internal void Park(sfxCtrl ctrl)
+    internal void Park(SoundEffectVoice ctrl)
     {
         if (_parking == null || _parking.IsDestroyed)
         {
@@ -157,24 +157,24 @@ public sealed class AudioSystem
 /// One playing effect: starts its clip, then takes its object off the sfx object after twice the clip's
 /// length of game time (the sound player keeps it for a later effect).
 /// </summary>
-public sealed class sfxCtrl : Component, IUpdate
+public sealed class SoundEffectVoice : Component, IUpdate
 {
     private bool _started;
     // a reused effect starts in the first frame after the one it was asked for in, as a new one would
     private long _replayAfterFrame = -1;
     private bool _replayPending;
 
-    public SoundClip? sfx;
-    public float volume = 1f;
-    public float pitch = 1f;
+    public SoundClip? Sfx;
+    public float Volume = 1f;
+    public float Pitch = 1f;
     /// <summary>Seconds of game time the effect object lives.</summary>
-    public float totalTime;
+    public float TotalTime;
     /// <summary>Seconds of game time lived so far.</summary>
-    public float curTime;
+    public float CurTime;
 
     protected override void Start()
     {
-        if (sfx == null)
+        if (Sfx == null)
         {
             Node.Destroy();
             return;
@@ -185,16 +185,16 @@ public sealed class sfxCtrl : Component, IUpdate
     private void Begin()
     {
         _started = true;
-        totalTime = sfx!.Length * 2f;
-        Scene.GetService<ISoundOutput>()?.Play(sfx.Name, volume, pitch);
+        TotalTime = Sfx!.Length * 2f;
+        Scene.GetService<ISoundOutput>()?.Play(Sfx.Name, Volume, Pitch);
     }
 
     internal void Replay(SoundClip clip, float volume, float pitch)
     {
-        sfx = clip;
-        this.volume = volume;
-        this.pitch = pitch;
-        curTime = 0f;
+        Sfx = clip;
+        this.Volume = volume;
+        this.Pitch = pitch;
+        CurTime = 0f;
         _started = false;
         _replayPending = true;
         _replayAfterFrame = Scene.Clock.FrameCount;
@@ -209,8 +209,8 @@ public sealed class sfxCtrl : Component, IUpdate
         }
         // an effect made during this frame's updates waits for its start before it counts time
         if (!_started) return;
-        curTime += Scene.Clock.DeltaTime;
-        if (curTime >= totalTime)
+        CurTime += Scene.Clock.DeltaTime;
+        if (CurTime >= TotalTime)
         {
             _started = false;
             Scene.Service<AudioSystem>().Park(this);

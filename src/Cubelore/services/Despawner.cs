@@ -13,7 +13,7 @@ public sealed class Despawner : Component
     private static readonly Action<object, long> ReturnStep = static (o, _) =>
     {
         var self = (Despawner)o;
-        self.Scene.Service<GPoolManager>().Despawn(self.Node);
+        self.Scene.Service<ObjectPool>().Despawn(self.Node);
     };
 
     protected override void OnEnable()

@@ -11,16 +11,16 @@ namespace Cubelore.Services;
 public sealed class GameEventLog
 {
     /// <summary>Visit counts that are reported.</summary>
-    public static readonly ImmutableArray<int> sessions = [5, 10, 20, 25, 30, 40, 50, 60, 70, 80, 90, 100, 200, 500];
+    public static readonly ImmutableArray<int> Sessions = [5, 10, 20, 25, 30, 40, 50, 60, 70, 80, 90, 100, 200, 500];
     /// <summary>Counts of spins paid with a video that are reported.</summary>
-    public static readonly ImmutableArray<int> completedSpin = [2, 4, 6, 8, 10, 20];
+    public static readonly ImmutableArray<int> CompletedSpin = [2, 4, 6, 8, 10, 20];
     /// <summary>Game-duration buckets in minutes.</summary>
-    public static readonly ImmutableArray<int> durations = [1, 2, 3, 4, 5, 6, 8, 12, 16, 20, 30, 40, 45, 50, 55, 60];
+    public static readonly ImmutableArray<int> Durations = [1, 2, 3, 4, 5, 6, 8, 12, 16, 20, 30, 40, 45, 50, 55, 60];
 
     /// <summary>Whether the next return to the app counts as a new visit.</summary>
-    public bool sessionFlag = true;
+    public bool SessionFlag = true;
     /// <summary>The tap event has been sent in this run.</summary>
-    public bool isLogedTap;
+    public bool IsTapLogged;
 
     private readonly TrackingManager _tracking;
 
@@ -57,11 +57,11 @@ public sealed class GameEventLog
     /// </summary>
     internal static int? DurationBucket(double minutes)
     {
-        for (int i = 0; i < durations.Length; i++)
+        for (int i = 0; i < Durations.Length; i++)
         {
-            if (!(minutes < durations[i])) continue;
-            if (i == 0) return durations[0];
-            int lower = durations[i - 1], upper = durations[i];
+            if (!(minutes < Durations[i])) continue;
+            if (i == 0) return Durations[0];
+            int lower = Durations[i - 1], upper = Durations[i];
             return minutes - lower < upper - minutes ? lower : upper;
         }
         return null;
@@ -70,19 +70,19 @@ public sealed class GameEventLog
     /// <summary>The first shot of the run.</summary>
     public void LogUseTap()
     {
-        if (isLogedTap) return;
-        isLogedTap = true;
+        if (IsTapLogged) return;
+        IsTapLogged = true;
         _tracking.TrackEvent("user_tap");
     }
 
     public void LogSession(int value)
     {
-        if (sessions.Contains(value)) _tracking.TrackEvent("user_play_SS" + value.ToString(CultureInfo.InvariantCulture));
+        if (Sessions.Contains(value)) _tracking.TrackEvent("user_play_SS" + value.ToString(CultureInfo.InvariantCulture));
     }
 
     public void LogCompletedSpinWithVideo(int value)
     {
-        if (completedSpin.Contains(value))
+        if (CompletedSpin.Contains(value))
             _tracking.TrackEvent("ua_rv_completed_spin_" + value.ToString(CultureInfo.InvariantCulture));
     }
 

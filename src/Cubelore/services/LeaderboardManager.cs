@@ -43,7 +43,7 @@ public sealed class LeaderboardManager
     }
 
     /// <summary>The last sign-in of this run succeeded.</summary>
-    public bool isSignIn;
+    public bool IsSignIn;
 
     /// <summary>Opens the leaderboard popup (set by the screens).</summary>
     public Action? OpenBoards { get; set; }
@@ -70,16 +70,16 @@ public sealed class LeaderboardManager
     /// <summary>Signs in with the chosen name; without one the sign-in fails and is remembered as failed.</summary>
     public void SignIn()
     {
-        _events.sessionFlag = false;
+        _events.SessionFlag = false;
         if (PlayerName != null)
         {
             if (!_data.IsLoginedLB()) PostAllScore();
-            isSignIn = true;
+            IsSignIn = true;
             _data.LoginLB();
         }
         else
         {
-            isSignIn = false;
+            IsSignIn = false;
             _data.NotLoginLB();
         }
     }
@@ -87,7 +87,7 @@ public sealed class LeaderboardManager
     /// <summary>The leaderboard buttons: signed in, the boards open; signed out, this press only signs in.</summary>
     public void ShowLeaderboardsUI()
     {
-        _events.sessionFlag = false;
+        _events.SessionFlag = false;
         if (_data.IsLoginedLB())
         {
             OpenBoards?.Invoke();
@@ -113,7 +113,7 @@ public sealed class LeaderboardManager
         if (!PlayerNames.TryClean(typed, out var name, out message)) return false;
         _prefs.SetString(PlayerNameKey, name);
         SignInWithStoredName();
-        isSignIn = true;
+        IsSignIn = true;
         message = "";
         return true;
     }
@@ -133,9 +133,9 @@ public sealed class LeaderboardManager
     }
 
     /// <summary>The end of a game, when signed in: Classic results are posted, Time results are not.</summary>
-    public void PostGame(Play.Gamemode mode, double score, double highNumber)
+    public void PostGame(Play.GameMode mode, double score, double highNumber)
     {
-        if (mode == Play.Gamemode.Classic)
+        if (mode == Play.GameMode.Classic)
         {
             PostScoreNormal(score);
             PostNumberNormal(highNumber);

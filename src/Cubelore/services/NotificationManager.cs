@@ -56,7 +56,7 @@ public sealed class NotificationManager
     }
 
     /// <summary>The reminder texts in order.</summary>
-    public List<string> notiTexts = new(DefaultTexts);
+    public List<string> NotiTexts = new(DefaultTexts);
 
     /// <summary>The planned series, soonest first.</summary>
     public IReadOnlyList<PlannedReminder> Planned => _planned;
@@ -78,18 +78,18 @@ public sealed class NotificationManager
         {
             _log.Warning("The reminder texts are not JSON; no reminder is planned until they are.");
         }
-        notiTexts = texts;
+        NotiTexts = texts;
     }
 
     /// <summary>Replaces whatever was planned by the series from now (none while the remote switch is off).</summary>
     public void PlanedNoti()
     {
         _planned.Clear();
-        if (_remote.enableLocalNoti != 0)
+        if (_remote.EnableLocalNoti != 0)
         {
             var now = Now;
-            for (int k = 0; k < DelayDays.Length && k < notiTexts.Count; k++)
-                _planned.Add(new PlannedReminder(now.AddDays(DelayDays[k]), DelayDays[k], Title, notiTexts[k]));
+            for (int k = 0; k < DelayDays.Length && k < NotiTexts.Count; k++)
+                _planned.Add(new PlannedReminder(now.AddDays(DelayDays[k]), DelayDays[k], Title, NotiTexts[k]));
         }
         Save();
     }
@@ -97,7 +97,7 @@ public sealed class NotificationManager
     /// <summary>The game starts: the player who accepted reminders gets a new series from now; otherwise any stored series is dropped.</summary>
     public void Start(bool accepted)
     {
-        UpdateNotiText(_remote.notiTexts);
+        UpdateNotiText(_remote.NotiTexts);
         if (accepted) PlanedNoti();
         else if (_prefs.HasKey(ScheduleKey)) { _planned.Clear(); Save(); }
     }
@@ -145,7 +145,7 @@ public sealed class NotificationManager
 /// <summary>Delivers due reminders once per frame while the game runs.</summary>
 internal sealed class ReminderClock : Component, IUpdate
 {
-    public NotificationManager? reminders;
+    public NotificationManager? Reminders;
 
-    public void Update() => reminders?.DeliverDue();
+    public void Update() => Reminders?.DeliverDue();
 }

@@ -10,7 +10,7 @@ namespace Cubelore.Services;
 /// The game's tunable values that the remote configuration service may replace. Every field starts at
 /// its built-in default; the values fetched last time are activated when the game is created, and one
 /// fetch runs off the game's thread. Its answer is handed back to the game's thread, where every field
-/// is written before <see cref="isFinish"/> is raised. Users read the field each time they need it, so
+/// is written before <see cref="IsFinish"/> is raised. Users read the field each time they need it, so
 /// a late value takes effect at its next use. One per game, kept as a scene service.
 /// </summary>
 public sealed class RemoteConfig
@@ -56,36 +56,36 @@ public sealed class RemoteConfig
         "]}";
 
     /// <summary>Seconds between two interstitials.</summary>
-    public float interCooldownTime = 30;
+    public float InterCooldownTime = 30;
     /// <summary>Seconds of play before the rating prompt.</summary>
-    public float ratingCooldownTime = 1200;
+    public float RatingCooldownTime = 1200;
     /// <summary>Seconds between two ad breaks.</summary>
-    public float adBreakCooldownTime = 300;
+    public float AdBreakCooldownTime = 300;
     /// <summary>The shown block number from which a merge earns praise (at most 16384).</summary>
-    public int numberToShowCompliment = 2048;
-    public bool canShowSplashAd = true;
+    public int NumberToShowCompliment = 2048;
+    public bool CanShowSplashAd = true;
     /// <summary>ID of the skin unlocked by sharing a score; empty for none.</summary>
-    public string freeSkinShare = "";
+    public string FreeSkinShare = "";
     /// <summary>Seconds without input before the player counts as idle.</summary>
-    public float afkDuration = 59;
+    public float AfkDuration = 59;
     /// <summary>Seconds of input after idling before the player counts as active again.</summary>
-    public float activeFromAFKDuration = 29;
+    public float ActiveFromAFKDuration = 29;
     /// <summary>The entry behind the home screen's new-game button; empty shows nothing.</summary>
-    public string newGame = "";
+    public string NewGame = "";
     /// <summary>JSON object whose "data" array holds the reminder texts.</summary>
-    public string notiTexts = DefaultNotiTexts;
+    public string NotiTexts = DefaultNotiTexts;
     /// <summary>Mode chosen at the end of the tutorial: 0 Classic, anything else Time.</summary>
-    public int defaultMode = 0;
+    public int DefaultMode = 0;
     /// <summary>Reminder notifications: 0 off.</summary>
-    public int enableLocalNoti = 0;
+    public int EnableLocalNoti = 0;
     public bool ShouldForceUpdate = false;
     /// <summary>JSON object from skin ID to price in diamonds; empty prices every skin at 1000.</summary>
-    public string skinPrice = "";
+    public string SkinPrice = "";
     /// <summary>Support override: "userId highestIndex score".</summary>
-    public string customData = "0 0 0";
+    public string CustomData = "0 0 0";
 
     /// <summary>Raised once the first fetch has ended and its values are in place; never cleared.</summary>
-    public volatile bool isFinish;
+    public volatile bool IsFinish;
 
     private enum Kind { Whole, Switch, Text }
 
@@ -106,7 +106,7 @@ public sealed class RemoteConfig
     public Task? FetchTask { get; private set; }
 
     /// <summary>Whether a fetch has been started and its answer has not been applied yet.</summary>
-    public bool IsFetching => _fetchStarted && !isFinish;
+    public bool IsFetching => _fetchStarted && !IsFinish;
 
     /// <summary>
     /// Creates the game's remote values, activates the values fetched last time and starts the fetch
@@ -147,7 +147,7 @@ public sealed class RemoteConfig
         {
             // no service configured is the normal case of a fresh install, not a fault to warn about
             _log.Info("Load Config Failed. (no remote configuration address is set)");
-            isFinish = true;
+            IsFinish = true;
             return;
         }
         FetchTask = Task.Run(async () =>
@@ -172,7 +172,7 @@ public sealed class RemoteConfig
         if (result != null) Finish(result);
     }
 
-    /// <summary>Applies one answer of the service: the values of a good one, nothing of a bad one; then raises <see cref="isFinish"/>.</summary>
+    /// <summary>Applies one answer of the service: the values of a good one, nothing of a bad one; then raises <see cref="IsFinish"/>.</summary>
     public void Finish(RemoteFetchResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
@@ -190,7 +190,7 @@ public sealed class RemoteConfig
             string accepted = Apply(root);
             _store?.SetString(StoredValuesKey, accepted);
         }
-        isFinish = true;
+        IsFinish = true;
     }
 
     /// <summary>
@@ -201,8 +201,8 @@ public sealed class RemoteConfig
     {
         if (_paraApplied) return;
         _paraApplied = true;
-        scene.GetService<Progress.SkinManager>()?.UpdatePrice(skinPrice);
-        scene.GetService<NotificationManager>()?.UpdateNotiText(notiTexts);
+        scene.GetService<Progress.SkinManager>()?.UpdatePrice(SkinPrice);
+        scene.GetService<NotificationManager>()?.UpdateNotiText(NotiTexts);
     }
 
     /// <summary>
@@ -253,14 +253,14 @@ public sealed class RemoteConfig
         int low = unchecked((int)value);
         switch (key)
         {
-            case FBASE_INTER_COOLDOWN_TIME: interCooldownTime = value; break;
-            case FBASE_RATING_COOLDOWN_TIME: ratingCooldownTime = value; break;
-            case FBASE_AD_BREAK_COOLDOWN_TIME: adBreakCooldownTime = value; break;
-            case FBASE_NUMBER_TO_SHOW_COMPLIMENT: numberToShowCompliment = low; break;
-            case FBASE_AFK_DURATION: afkDuration = value; break;
-            case FBASE_AFK_ACTIVE_DURATION: activeFromAFKDuration = value; break;
-            case FBASE_DEFAULT_MODE: defaultMode = low; break;
-            case FBASE_ENABLE_LOCAL_NOTI: enableLocalNoti = low; break;
+            case FBASE_INTER_COOLDOWN_TIME: InterCooldownTime = value; break;
+            case FBASE_RATING_COOLDOWN_TIME: RatingCooldownTime = value; break;
+            case FBASE_AD_BREAK_COOLDOWN_TIME: AdBreakCooldownTime = value; break;
+            case FBASE_NUMBER_TO_SHOW_COMPLIMENT: NumberToShowCompliment = low; break;
+            case FBASE_AFK_DURATION: AfkDuration = value; break;
+            case FBASE_AFK_ACTIVE_DURATION: ActiveFromAFKDuration = value; break;
+            case FBASE_DEFAULT_MODE: DefaultMode = low; break;
+            case FBASE_ENABLE_LOCAL_NOTI: EnableLocalNoti = low; break;
             default: return false;
         }
         return true;
@@ -268,7 +268,7 @@ public sealed class RemoteConfig
 
     private bool SetSwitch(string key, bool value)
     {
-        if (key == FBASE_CAN_SHOW_SPLASH_AD) canShowSplashAd = value;
+        if (key == FBASE_CAN_SHOW_SPLASH_AD) CanShowSplashAd = value;
         else ShouldForceUpdate = value;
         return true;
     }
@@ -277,11 +277,11 @@ public sealed class RemoteConfig
     {
         switch (key)
         {
-            case FBASE_FREESKINSHARE: freeSkinShare = value; break;
-            case FBASE_NEW_GAME: newGame = value; break;
-            case FBASE_NOTI_TEXT: notiTexts = value; break;
-            case FBASE_SKIN_PRICE: skinPrice = value; break;
-            default: customData = value; break;
+            case FBASE_FREESKINSHARE: FreeSkinShare = value; break;
+            case FBASE_NEW_GAME: NewGame = value; break;
+            case FBASE_NOTI_TEXT: NotiTexts = value; break;
+            case FBASE_SKIN_PRICE: SkinPrice = value; break;
+            default: CustomData = value; break;
         }
         return true;
     }

@@ -75,7 +75,7 @@ public sealed class ShareController
     /// <summary>The game-over score card: drawn, saved and shared, then the share-done handling.</summary>
     public void LayoutAndCapture(bool isFacebook)
     {
-        _scene.Service<GameEventLog>().sessionFlag = false;
+        _scene.Service<GameEventLog>().SessionFlag = false;
         SharePicture(Card(gameOver: true));
         DidShareSocialDone();
     }
@@ -83,7 +83,7 @@ public sealed class ShareController
     /// <summary>The praise score card: drawn, saved and shared, without the share-done handling.</summary>
     public void CaptureAndShare()
     {
-        _scene.Service<GameEventLog>().sessionFlag = false;
+        _scene.Service<GameEventLog>().SessionFlag = false;
         SharePicture(Card(gameOver: false));
     }
 
@@ -201,5 +201,5 @@ public sealed class ShareController
         return string.Format(CultureInfo.InvariantCulture, "{0}m{1}s", m, s);
     }
 
-    public static string ModeText(Play.Gamemode mode) => mode == Play.Gamemode.Time ? "Challenge Mode" : "Normal Mode";
+    public static string ModeText(Play.GameMode mode) => mode == Play.GameMode.Time ? "Challenge Mode" : "Normal Mode";
 }

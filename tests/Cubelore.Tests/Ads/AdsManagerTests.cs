@@ -32,8 +32,8 @@ public class AdsManagerTests
     {
         var t = TestGame.Start();
         var ads = t.Scene.Service<AdsManager>();
-        var screens = t.Scene.Service<StateManager>();
-        screens.durationFromAdBreak = 250f;
+        var screens = t.Scene.Service<ScreenStack>();
+        screens.DurationFromAdBreak = 250f;
         t.Game.Prompts.DoubleChanceRequested = true;
         t.Scene.Clock.TimeScale = 0f;
         t.Scene.Service<TrackingManager>().TakeRecent();
@@ -44,7 +44,7 @@ public class AdsManagerTests
 
         Assert.Empty(answers);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.True(screens.durationFromAdBreak < 2.5f, "the ad-break timer starts again from 0");
+        Assert.True(screens.DurationFromAdBreak < 2.5f, "the ad-break timer starts again from 0");
         Assert.False(t.Game.Prompts.DoubleChanceRequested);
         Assert.False(ads.IsRewardAvailable());
         Assert.False(ads.Availability.Available);
@@ -56,8 +56,8 @@ public class AdsManagerTests
     {
         var t = TestGame.Start();
         var ads = t.Scene.Service<AdsManager>();
-        var screens = t.Scene.Service<StateManager>();
-        screens.durationFromAdBreak = 250f;
+        var screens = t.Scene.Service<ScreenStack>();
+        screens.DurationFromAdBreak = 250f;
         t.Scene.Clock.TimeScale = 0f;
         var answers = new List<bool>();
 
@@ -65,10 +65,10 @@ public class AdsManagerTests
 
         Assert.False(result);
         Assert.Equal([false], answers);
-        Assert.Equal(0f, screens.durationFromAdBreak);
+        Assert.Equal(0f, screens.DurationFromAdBreak);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.False(ads.IsInterstitialAvailabie());
-        Assert.False(screens.CanShowInter());
+        Assert.False(ads.IsInterstitialAvailable());
+        Assert.False(screens.CanShowInterstitial());
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class HouseAdsGameTests
         prefs.SetInt("finishTutorial", 1);
         prefs.SetInt("diamond", diamonds);
         var t = TestGame.Start(prefs: prefs, ads: settings ?? new HouseAdSettings());
-        Manager(t).gameBarController?.SetDiamondText(diamonds);
+        Manager(t).GameBarController?.SetDiamondText(diamonds);
         return t;
     }
 
@@ -45,25 +45,25 @@ public class HouseAdsGameTests
         var t = Start();
         t.Driver.Wait(VideoLoads);
         Lose(t);
-        Assert.True(Button(t, "Continue", nameof(StateContinue.OnPlayOnClicked)).IsInteractable());
+        Assert.True(Button(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked)).IsInteractable());
 
-        Press(t, "Continue", nameof(StateContinue.OnPlayOnClicked));
+        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
         t.Driver.Frames(1);
         Assert.Equal((HouseAdKind.RewardedVideo, AdsPlacements.PlayOn), (OnScreen(t).Kind, OnScreen(t).Placement));
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.True(t.Scene.Service<PauseControl>().IsAdShowing);
         Assert.True(t.Scene.Service<AudioSystem>().IsPaused);
         t.Sound.TakePlayed();
-        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked)); // the ad covers the popup
+        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked)); // the ad covers the popup
         Assert.Empty(t.Sound.TakePlayed());
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(State.End, t.Game.GameState);
+        Assert.Equal(PlayState.End, t.Game.State);
 
         Watch(t);
         t.Driver.RunUntilSettled();
         Assert.Empty(Manager(t).ShowingPopups);
         Assert.Equal(1, t.Game.ReviveCount);
-        Assert.NotEqual(State.End, t.Game.GameState);
+        Assert.NotEqual(PlayState.End, t.Game.State);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.False(t.Scene.Service<PauseControl>().IsAdShowing);
         Assert.False(t.Scene.Service<AudioSystem>().IsPaused);
@@ -81,7 +81,7 @@ public class HouseAdsGameTests
         Assert.Equal("Compliment", Top(t));
         Tracked(t);
 
-        Press(t, "Compliment", nameof(Compliment.OnTripleClick));
+        Press(t, "Compliment", nameof(PraisePopup.OnTripleClick));
         t.Driver.Frames(1);
         Watch(t);
 
@@ -101,10 +101,10 @@ public class HouseAdsGameTests
         t.Driver.Wait(VideoLoads);
         Manager(t).LoadPopup("ShopDiamond");
         t.Driver.Wait(Settle);
-        Manager(t).durationFromAdBreak = 100f;
+        Manager(t).DurationFromAdBreak = 100f;
         Tracked(t);
 
-        Press(t, "ShopDiamond", nameof(StateShopDiamond.DiamondVideoWatch));
+        Press(t, "ShopDiamond", nameof(DiamondShopPopup.DiamondVideoWatch));
         t.Driver.Wait(3);
         t.AdView!.OnAdCloseClicked();
         t.Driver.Frames(2);
@@ -116,12 +116,12 @@ public class HouseAdsGameTests
         Assert.Equal(20, Diamonds(t));
         Assert.Equal(0, watched);
         Assert.DoesNotContain("ADS_REWARD_COMPLETE", Tracked(t));
-        Assert.True(Manager(t).durationFromAdBreak < 0.1f, "a closed video restarts the ad-break clock");
+        Assert.True(Manager(t).DurationFromAdBreak < 0.1f, "a closed video restarts the ad-break clock");
         Assert.Equal("ShopDiamond", Top(t));
         Assert.Equal(0f, t.Scene.Clock.TimeScale); // the shop still holds the game
 
         t.Driver.Wait(VideoLoads);
-        Press(t, "ShopDiamond", nameof(StateShopDiamond.DiamondVideoWatch));
+        Press(t, "ShopDiamond", nameof(DiamondShopPopup.DiamondVideoWatch));
         t.Driver.Frames(1);
         Watch(t);
         Assert.Equal(120, Diamonds(t));
@@ -134,18 +134,18 @@ public class HouseAdsGameTests
         var t = Start();
         var manager = Manager(t);
         t.Driver.Wait(InterstitialLoads);
-        Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailabie());
+        Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailable());
         t.WithBoard("0,0,8", preview: 8);
         Assert.True(t.Driver.Shoot(0)); // 512: this game may have ad breaks now
         t.Driver.Wait(Settle);
         Assert.Equal("", string.Join(",", manager.ShowingPopups.Select(p => p.Node.Name)));
 
-        manager.durationFromAdBreak = 299f; // a shot takes a fraction of a second of game time: still within the cooldown when it settles
+        manager.DurationFromAdBreak = 299f; // a shot takes a fraction of a second of game time: still within the cooldown when it settles
         t.Game.SetPreviewIndex(1);
         Assert.True(t.Driver.Shoot(2));
         Assert.Empty(manager.ShowingPopups);
 
-        manager.durationFromAdBreak = 300.5f;
+        manager.DurationFromAdBreak = 300.5f;
         t.Game.SetPreviewIndex(2);
         Assert.True(t.Driver.Shoot(3));
         Assert.Equal("AdBreak", Top(t));
@@ -159,7 +159,7 @@ public class HouseAdsGameTests
         t.Driver.Wait(Settle);
         Assert.Empty(manager.ShowingPopups);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.True(manager.durationFromAdBreak < 1f);
+        Assert.True(manager.DurationFromAdBreak < 1f);
     }
 
     [Fact]
@@ -168,10 +168,10 @@ public class HouseAdsGameTests
         var t = Start(new HouseAdSettings { ShowFailRate = 1 });
         var manager = Manager(t);
         t.Driver.Wait(InterstitialLoads);
-        Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailabie());
+        Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailable());
         manager.LoadPopup("Pause");
         t.Driver.Wait(Settle);
-        manager.durationFromAdBreak = 30.5f;
+        manager.DurationFromAdBreak = 30.5f;
 
         manager.ExitPopUp(); // leaving the pause popup brings the "pauseExit" interstitial
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
@@ -179,9 +179,9 @@ public class HouseAdsGameTests
 
         Assert.False(OnScreen(t).FullScreen);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.True(manager.durationFromAdBreak < 0.1f);
+        Assert.True(manager.DurationFromAdBreak < 0.1f);
         t.Driver.Wait(VideoLoads);
-        Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailabie());
+        Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailable());
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class HouseAdsGameTests
     {
         var t = Start(new HouseAdSettings { FillRate = 0 });
         t.Driver.Wait(20);
-        var buttons = new List<GbuttonReward>();
+        var buttons = new List<RewardButton>();
         foreach (var root in t.Scene.Roots) root.GetComponentsInChildren(buttons, includeInactive: true);
         Assert.NotEmpty(buttons);
         Assert.All(buttons, b => Assert.False(b.Node.GetRequired<UiButton>().Interactable));
@@ -212,9 +212,9 @@ public class HouseAdsGameTests
         var t = TestGame.Start(prefs: prefs, ads: new HouseAdSettings());
         t.Scene.SetService<IUtcClock>(new ManualUtcClock(Screens.PiggyBankFixture.Start0));
         t.Driver.Wait(VideoLoads);
-        var screen = Manager(t).stateGame!;
+        var screen = Manager(t).GameScreen!;
         Screens.PiggyBankFixture.OpenOffer(t);
-        int prize = screen.piggyBankPrize;
+        int prize = screen.PiggyBankPrize;
 
         Screens.ScreenFixture.Press(t, screen.ButtonPiggy!.Node);
         t.Driver.Frames(1);
@@ -260,7 +260,7 @@ public class HouseAdsGameTests
         t.App.OnBackground();
         t.App.OnForeground();
         Assert.Equal(sessions + 1, data.GetSessions());
-        t.Scene.Service<RemoteConfig>().canShowSplashAd = false;
+        t.Scene.Service<RemoteConfig>().CanShowSplashAd = false;
         t.App.OnBackground();
         t.App.OnForeground();
         Assert.Equal(sessions + 2, data.GetSessions());
@@ -279,13 +279,13 @@ public class HouseAdsGameTests
 
         t.Scene.Service<AdsManager>().ShowRewardVideo(_ => { }, AdsPlacements.FreeDiamondGame);
         t.Driver.Frames(2);
-        log.sessionFlag = true; // even with the flag set, a video on screen is no visit
+        log.SessionFlag = true; // even with the flag set, a video on screen is no visit
         returnAd.DidEnterForeground();
         Assert.Equal(sessions, data.GetSessions());
-        Assert.True(log.sessionFlag);
+        Assert.True(log.SessionFlag);
         Watch(t);
 
-        log.sessionFlag = true;
+        log.SessionFlag = true;
         returnAd.DidEnterForeground();
         Assert.Equal(sessions + 1, data.GetSessions());
         t.Driver.Wait(0.8);

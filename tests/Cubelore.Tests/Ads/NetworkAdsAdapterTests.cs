@@ -22,27 +22,27 @@ public class NetworkAdsAdapterTests
     {
         var (t, network, adapter) = Start();
         var ads = t.Scene.Service<AdsManager>();
-        var manager = t.Scene.GetService<StateManager>()!;
+        var manager = t.Scene.GetService<ScreenStack>()!;
         int gameThread = Environment.CurrentManagedThreadId;
         network.VideoAvailable = true;
 
         network.RaiseFromAnotherThread(Report(Kind.RewardedAvailabilityChanged, true), Report(Kind.InterstitialReady));
         Assert.False(ads.Availability.Available); // the buttons follow on the game's thread
-        Assert.Equal(BaseAdsAdapter.AdsLoadState.Idle, adapter.mInterstitialLoadState);
+        Assert.Equal(BaseAdsAdapter.AdsLoadState.Idle, adapter.InterstitialState);
         t.Driver.Frames(1);
         Assert.True(ads.Availability.Available);
-        Assert.Equal(BaseAdsAdapter.AdsLoadState.Loaded, adapter.mInterstitialLoadState);
+        Assert.Equal(BaseAdsAdapter.AdsLoadState.Loaded, adapter.InterstitialState);
 
         var answers = new List<(bool Rewarded, int Thread)>();
         ads.ShowRewardVideo(r => answers.Add((r, Environment.CurrentManagedThreadId)), AdsPlacements.FreeDiamond);
-        Assert.False(t.Scene.Service<GameEventLog>().sessionFlag);
-        manager.durationFromAdBreak = 50f;
+        Assert.False(t.Scene.Service<GameEventLog>().SessionFlag);
+        manager.DurationFromAdBreak = 50f;
         // both the end and the reward arrive, then the close: one callback, on the game's thread
         network.RaiseFromAnotherThread(Report(Kind.RewardedOpened), Report(Kind.RewardedStarted), Report(Kind.RewardedEnded),
             Report(Kind.RewardedRewarded), Report(Kind.RewardedClosed));
         Assert.Empty(answers);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal(50f, manager.durationFromAdBreak);
+        Assert.Equal(50f, manager.DurationFromAdBreak);
         t.Driver.Frames(1);
         Assert.Equal([(true, gameThread)], answers);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
@@ -54,7 +54,7 @@ public class NetworkAdsAdapterTests
     {
         var (t, network, adapter) = Start();
         var ads = t.Scene.Service<AdsManager>();
-        var manager = t.Scene.GetService<StateManager>()!;
+        var manager = t.Scene.GetService<ScreenStack>()!;
         network.VideoAvailable = network.InterstitialReady = true;
         var answers = new List<bool>();
         ads.ShowRewardVideo(answers.Add, AdsPlacements.FreeDiamond);
@@ -66,7 +66,7 @@ public class NetworkAdsAdapterTests
 
         manager.LoadPopup("ShopDiamond"); // a popup that holds game time
         t.Driver.Wait(0.5);
-        manager.durationFromAdBreak = 80f;
+        manager.DurationFromAdBreak = 80f;
         int diamonds = t.Scene.Service<GameData>().GetDiamond();
         t.Scene.Service<TrackingManager>().TakeRecent();
 
@@ -76,11 +76,11 @@ public class NetworkAdsAdapterTests
 
         Assert.Equal([false, true], answers);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.True(manager.durationFromAdBreak >= 80f);
+        Assert.True(manager.DurationFromAdBreak >= 80f);
         Assert.Equal(diamonds, t.Scene.Service<GameData>().GetDiamond());
         Assert.Empty(t.Scene.Service<TrackingManager>().TakeRecent());
-        Assert.False(adapter.mInterstitialShowing);
-        Assert.False(adapter.mHaveRewarded);
+        Assert.False(adapter.InterstitialShowing);
+        Assert.False(adapter.HaveRewarded);
         Assert.Equal("ShopDiamond", manager.CurrentPopupName());
     }
 
@@ -94,7 +94,7 @@ public class NetworkAdsAdapterTests
         Assert.Equal(0, network.InterstitialLoads);
         t.Driver.Wait(0.2);
         Assert.Equal(1, network.InterstitialLoads);
-        Assert.Equal(BaseAdsAdapter.AdsLoadState.Downloading, adapter.mInterstitialLoadState);
+        Assert.Equal(BaseAdsAdapter.AdsLoadState.Downloading, adapter.InterstitialState);
         t.Driver.Wait(6);
         Assert.Equal(1, network.InterstitialLoads); // still loading: the loop's asks do not reach the network
 
@@ -130,10 +130,10 @@ public class NetworkAdsAdapterTests
         Assert.Equal(2, network.BannerLoads);
 
         network.RaiseFromAnotherThread(Report(Kind.BannerLoaded), Report(Kind.BannerClicked));
-        t.Scene.Service<GameEventLog>().sessionFlag = false;
+        t.Scene.Service<GameEventLog>().SessionFlag = false;
         t.Driver.Frames(1);
-        Assert.True(t.Scene.Service<GameEventLog>().sessionFlag);
-        Assert.Equal(BaseAdsAdapter.AdsLoadState.Loaded, adapter.mBannerLoadState);
+        Assert.True(t.Scene.Service<GameEventLog>().SessionFlag);
+        Assert.Equal(BaseAdsAdapter.AdsLoadState.Loaded, adapter.BannerState);
         var sent = t.Scene.Service<TrackingManager>().TakeRecent().Select(e => e.Name);
         Assert.Equal(["ADS_BANNER_SHOW", "af_ad_view", "ADS_BANNER_CLICK", "af_ad_click"], sent);
     }
@@ -149,7 +149,7 @@ public class AdsRequestLoopTests
 
         public override void Init(object[] parameters)
         {
-            mConfig = new AdapterConfig();
+            Settings = new AdapterConfig();
             base.Init(parameters);
         }
 
@@ -184,8 +184,8 @@ public class AdPacingTests
     public void The_ad_break_cooldown_must_be_passed_strictly(float clock, bool due)
     {
         var t = TestGame.Start();
-        var manager = t.Scene.Service<StateManager>();
-        manager.durationFromAdBreak = clock;
+        var manager = t.Scene.Service<ScreenStack>();
+        manager.DurationFromAdBreak = clock;
         Assert.Equal(due, manager.CanShowAdBreak());
     }
 
@@ -195,10 +195,10 @@ public class AdPacingTests
     public void A_booster_keeps_the_next_ad_break_at_least_20_seconds_away(float clock, float after)
     {
         var t = TestGame.Start();
-        var manager = t.Scene.Service<StateManager>();
-        manager.durationFromAdBreak = clock;
+        var manager = t.Scene.Service<ScreenStack>();
+        manager.DurationFromAdBreak = clock;
         manager.AfterUseBooster();
-        Assert.Equal(after, manager.durationFromAdBreak);
+        Assert.Equal(after, manager.DurationFromAdBreak);
     }
 
     [Fact]

@@ -48,14 +48,14 @@ public class DailyQuestTests
         var (t, clock) = Start(new DateTime(2026, 12, 31, 23, 59, 0, DateTimeKind.Utc));
         Quests(t).OnMerge(7);
         Open(t, "DailyGoal");
-        var row = ((StateDailyGoal)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[2];
+        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[2];
         t.Driver.Wait(2);
         Assert.Equal("7/60", row.ProgressText!.Text);
 
         clock.UtcNow = new DateTime(2027, 1, 1, 0, 1, 0, DateTimeKind.Utc);
         t.Driver.Wait(10.1);
         Assert.Equal(0, Quests(t).MergeXTimes.Progress);
-        Assert.Equal(-1, row.progress);
+        Assert.Equal(-1, row.Progress);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class DailyQuestTests
         foreach (var kind in new[] { QuestType.ReachY, QuestType.MergexTimes, QuestType.UseHammer, QuestType.VideoSpin }) q.ReceiveReward(kind);
         Open(t, "DailyGoal");
         t.Driver.Wait(6);
-        var popup = (StateDailyGoal)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
+        var popup = (DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
         Assert.Equal("4/4", popup.DailyQuestUis[0].ProgressText!.Text);
         Assert.Equal(1f, popup.DailyQuestUis[0].ProgressSlider!.FillAmount, 3);
     }
@@ -144,9 +144,9 @@ public class DailyQuestTests
         var (t, _) = Start();
         t.Game.Round.HighestIndex = highest;
         Open(t, "DailyGoal");
-        var row = ((StateDailyGoal)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[1];
+        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[1];
         Assert.Equal(text, row.DescriptionText!.Text);
-        Assert.Equal(text[6..], row.BlockUi!.txtNumber!.Text);
+        Assert.Equal(text[6..], row.BlockUi!.TxtNumber!.Text);
         Assert.Equal(stored, Prefs(t).GetInt("DailyQuestReachY"));
 
         t.Game.Round.HighestIndex = highest + 2; // follows while not complete
@@ -170,18 +170,18 @@ public class DailyQuestTests
         int before = Diamonds(t);
         Open(t, "DailyGoal");
         t.Driver.Wait(4); // bars, flourish, panel and its buttons
-        var popup = (StateDailyGoal)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
+        var popup = (DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
         Assert.True(popup.IsPanelOpen);
-        Assert.Same(Quests(t).MergeXTimes, popup.currentQuestData);
+        Assert.Same(Quests(t).MergeXTimes, popup.CurrentQuestData);
         Events(t);
         t.Sound.TakePlayed();
 
         if (video)
         {
-            MenuFixture.Press(t, "DailyGoal", nameof(StateDailyGoal.OnMultipleClicked));
+            MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnMultipleClicked));
             ads.FinishVideo(t.Scene.Service<Cubelore.Ads.AdsManager>(), rewarded: true);
         }
-        else MenuFixture.Press(t, "DailyGoal", nameof(StateDailyGoal.OnClaimClicked));
+        else MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnClaimClicked));
         Assert.Equal(before + (video ? 45 : 15), Diamonds(t));
         if (!video) Assert.DoesNotContain(Cubelore.Services.SoundNames.BuyDiamond, t.Sound.TakePlayed());
         Assert.Contains(video ? "ua_daily_quest_claimx3_quest2" : "ua_daily_quest_claim_quest2", Events(t));
@@ -199,7 +199,7 @@ public class DailyQuestTests
         Quests(t).OnMerge(60);
         Open(t, "DailyGoal");
         t.Driver.Wait(4);
-        var popup = (StateDailyGoal)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
+        var popup = (DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
         Assert.False(popup.VideoReward!.Interactable);
         int before = Diamonds(t);
         popup.OnMultipleClicked();
@@ -212,7 +212,7 @@ public class DailyQuestTests
     public void Homes_sign_shows_while_a_reward_waits_and_goes_when_the_popup_that_paid_it_closes()
     {
         var (t, _) = Start();
-        var home = (StateHome)RewardFixture.Manager(t).stateHome!;
+        var home = (HomePopup)RewardFixture.Manager(t).HomeScreen!;
         Open(t, "Home");
         Assert.False(home.DailyQuestNoti!.ActiveSelf);
         Quests(t).OnMerge(60);
@@ -222,7 +222,7 @@ public class DailyQuestTests
         Assert.True(home.DailyQuestNoti.ActiveSelf);
         Open(t, "DailyGoal");
         t.Driver.Wait(4);
-        MenuFixture.Press(t, "DailyGoal", nameof(StateDailyGoal.OnClaimClicked));
+        MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnClaimClicked));
         t.Driver.Wait(1.5);
         RewardFixture.Manager(t).ExitPopUp();
         Assert.False(home.DailyQuestNoti.ActiveSelf);

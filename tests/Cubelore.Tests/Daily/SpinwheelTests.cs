@@ -11,7 +11,7 @@ namespace Cubelore.Tests.Daily;
 
 public class SpinwheelTests
 {
-    private static StateSpinwheel Popup(TestGame t) => (StateSpinwheel)RewardFixture.Manager(t).FindPopupByName("Spinwheel")!;
+    private static SpinWheelPopup Popup(TestGame t) => (SpinWheelPopup)RewardFixture.Manager(t).FindPopupByName("Spinwheel")!;
 
     private static (TestGame t, ManualUtcClock clock, FakeAdsAdapter ads) StartWithVideo(DateTime? at = null, IPreferenceStore? prefs = null)
     {
@@ -23,12 +23,12 @@ public class SpinwheelTests
     private static void Spin(TestGame t, FakeAdsAdapter ads, double draw)
     {
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(draw);
-        MenuFixture.Press(t, "Spinwheel", nameof(StateSpinwheel.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         t.Driver.Wait(0.1 + SpinWheel.SpinTime + 1.2);
     }
 
-    private static readonly SpinwheelData[] Halves =
+    private static readonly SpinWheelSector[] Halves =
     [
         new(PrizeType.Gem, 1, Color.White, Color.White, 0.5f), new(PrizeType.Gem, 2, Color.White, Color.White, 0.25f),
         new(PrizeType.Gem, 3, Color.White, Color.White, 0.25f), new(PrizeType.Gem, 4, Color.White, Color.White, 0f),
@@ -47,7 +47,7 @@ public class SpinwheelTests
 
     [Fact]
     public void The_wheels_weights_add_up_to_one() =>
-        Assert.Equal(1.0, SpinwheelContent.spinwheelDatas.Sum(s => (double)s.percent), 5);
+        Assert.Equal(1.0, SpinwheelContent.SpinwheelDatas.Sum(s => (double)s.Percent), 5);
 
     [Fact]
     public void A_spin_to_sector_three_stops_at_135_degrees_after_a_full_turn_and_pays_its_prize()
@@ -57,11 +57,11 @@ public class SpinwheelTests
         int spanners = data.GetFreeSpanner();
         RewardFixture.Open(t, "Spinwheel");
         t.Driver.Wait(2.5); // the idle speed-up
-        var wheel = Popup(t).spinwheel!;
+        var wheel = Popup(t).Spinwheel!;
         float start = wheel.Angle;
         float travelled = 0f, last = start;
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(0.6); // past 0.58, within 0.73: the spanner
-        MenuFixture.Press(t, "Spinwheel", nameof(StateSpinwheel.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
         Assert.Equal(AdsPlacements.FreeSpin, ads.RewardReason);
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         for (int i = 0; i < 60 * 7; i++)
@@ -73,7 +73,7 @@ public class SpinwheelTests
         }
         Assert.Equal(135f, ((wheel.Angle % 360f) + 360f) % 360f, 2);
         Assert.True(travelled >= 360f, $"travelled {travelled}");
-        Assert.Equal(3, wheel.itemNumber);
+        Assert.Equal(3, wheel.ItemNumber);
         Assert.Equal(spanners + 1, data.GetFreeSpanner());
         Assert.Equal(1, Quests(t).VideoSpin.Progress);
         Assert.Equal(1, Quests(t).WatchVideo.Progress);
@@ -94,13 +94,13 @@ public class SpinwheelTests
         t.Driver.Wait(2.5);
         Spin(t, ads, 0.1);
         t.Driver.Wait(2.5);
-        Assert.Equal("(1/3)", popup.nextSpinTime!.Text);
-        Assert.True(popup.buttonVideoSpin!.Interactable);
+        Assert.Equal("(1/3)", popup.NextSpinTime!.Text);
+        Assert.True(popup.ButtonVideoSpin!.Interactable);
         Spin(t, ads, 0.1);
         t.Driver.Frames(2);
         Assert.False(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
-        Assert.Equal("03:00:00", popup.nextSpinTime.Text); // the test's clock stands still at 21:00
-        Assert.False(popup.buttonVideoSpin.Interactable);
+        Assert.Equal("03:00:00", popup.NextSpinTime.Text); // the test's clock stands still at 21:00
+        Assert.False(popup.ButtonVideoSpin.Interactable);
 
         ads.RewardReason = null;
         popup.OnSpinVideoClicked();
@@ -109,7 +109,7 @@ public class SpinwheelTests
         clock.UtcNow = new DateTime(2026, 6, 11, 0, 0, 1, DateTimeKind.Utc); // the countdown passes zero
         t.Driver.Frames(2);
         Assert.True(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
-        Assert.Equal("(3/3)", popup.nextSpinTime.Text);
+        Assert.Equal("(3/3)", popup.NextSpinTime.Text);
         Assert.False(Prefs(t).HasKey("SpinCount"));
     }
 
@@ -118,7 +118,7 @@ public class SpinwheelTests
     [InlineData(59, "00:00:59")]
     [InlineData(23 * 3600 + 59 * 60 + 59, "23:59:59")]
     public void The_countdown_shows_hours_minutes_and_seconds_without_whole_days(int seconds, string text) =>
-        Assert.Equal(text, StateSpinwheel.CountdownText(TimeSpan.FromSeconds(seconds)));
+        Assert.Equal(text, SpinWheelPopup.CountdownText(TimeSpan.FromSeconds(seconds)));
 
     [Fact]
     public void A_clock_set_back_a_day_reads_26_hours_five_minutes_as_02_05_00()
@@ -129,7 +129,7 @@ public class SpinwheelTests
         prefs.SetString("Spinwheel", EventStamp.ToText(new DateTime(2026, 6, 11, 9, 0, 0, DateTimeKind.Utc)));
         var (t, _) = Start(new DateTime(2026, 6, 10, 21, 55, 0, DateTimeKind.Utc), prefs);
         RewardFixture.Open(t, "Spinwheel");
-        Assert.Equal("02:05:00", Popup(t).nextSpinTime!.Text);
+        Assert.Equal("02:05:00", Popup(t).NextSpinTime!.Text);
         Assert.False(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
     }
 
@@ -140,22 +140,22 @@ public class SpinwheelTests
         RewardFixture.Open(t, "Spinwheel");
         t.Driver.Wait(2.5);
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(0.1);
-        MenuFixture.Press(t, "Spinwheel", nameof(StateSpinwheel.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         t.Driver.Wait(0.1 + SpinWheel.SpinTime + 1.16);
         var popup = Popup(t);
         Assert.True(popup.IsRestartPending);
         RewardFixture.Manager(t).ExitPopUp();
         Assert.False(popup.IsRestartPending);
-        Assert.Equal(0f, popup.spinwheel!.speed);
+        Assert.Equal(0f, popup.Spinwheel!.speed);
         t.Driver.Wait(2);
-        Assert.Equal(0f, popup.spinwheel.speed); // no speed-up came back while closed
+        Assert.Equal(0f, popup.Spinwheel.speed); // no speed-up came back while closed
 
         RewardFixture.Open(t, "Spinwheel");
         Assert.True(popup.IsSpeedingUp);
         t.Driver.Wait(2.7);
-        Assert.Equal(StateSpinwheel.IdleSpeed, popup.spinwheel.speed, 3);
-        Assert.Equal(1f, popup.bottomUI!.Alpha, 3);
+        Assert.Equal(SpinWheelPopup.IdleSpeed, popup.Spinwheel.speed, 3);
+        Assert.Equal(1f, popup.BottomUI!.Alpha, 3);
     }
 
     [Fact]
@@ -163,10 +163,10 @@ public class SpinwheelTests
     {
         var (t, _) = Start();
         t.Scene.Service<PauseControl>().StopTime();
-        var home = (StateHome)RewardFixture.Manager(t).stateHome!;
+        var home = (HomePopup)RewardFixture.Manager(t).HomeScreen!;
         RewardFixture.Open(t, "Home");
         Assert.True(home.SpinNoti!.ActiveSelf);
-        MenuFixture.Press(t, "Home", nameof(StateHome.OnSpinwheelClicked));
+        MenuFixture.Press(t, "Home", nameof(HomePopup.OnSpinwheelClicked));
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         Prefs(t).SetInt("SpinCount", 3);
@@ -188,7 +188,7 @@ public class SpinwheelTests
         var (t, _) = Start(Noon.AddHours(1), prefs);
         Assert.True(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
         RewardFixture.Open(t, "Spinwheel");
-        Assert.Equal("(3/3)", Popup(t).nextSpinTime!.Text);
+        Assert.Equal("(3/3)", Popup(t).NextSpinTime!.Text);
         Assert.Single(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("SpinCount"));
     }
 

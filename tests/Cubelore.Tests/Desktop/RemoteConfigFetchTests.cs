@@ -90,12 +90,12 @@ public sealed class RemoteConfigFetchTests
         var game = TestGame.Start(prefs: store, remoteConfig: Fetcher(server, route));
         var config = game.Scene.Service<RemoteConfig>();
         var reporter = game.Scene.Service<RemoteConfigReporter>();
-        for (int i = 0; i < 1500 && !(config.isFinish && reporter.IsFinished); i++)
+        for (int i = 0; i < 1500 && !(config.IsFinish && reporter.IsFinished); i++)
         {
             game.Driver.Frames(1);
             Thread.Sleep(10);
         }
-        Assert.True(config.isFinish);
+        Assert.True(config.IsFinish);
         Assert.True(reporter.IsFinished);
         return game;
     }
@@ -107,7 +107,7 @@ public sealed class RemoteConfigFetchTests
         using (var server = Serve("good"))
         {
             var game = RunGame(server, "good", store);
-            Assert.Equal(45f, game.Scene.Service<RemoteConfig>().interCooldownTime);
+            Assert.Equal(45f, game.Scene.Service<RemoteConfig>().InterCooldownTime);
             Assert.True(game.Scene.Service<RemoteConfig>().ShouldForceUpdate);
             Assert.Empty(Complaints(game));
             Assert.Equal(2, server.Requests); // the main fetch and the reporting one
@@ -115,7 +115,7 @@ public sealed class RemoteConfigFetchTests
         using (var down = Serve("500"))
         {
             var next = RunGame(down, "500", store);
-            Assert.Equal(45f, next.Scene.Service<RemoteConfig>().interCooldownTime);
+            Assert.Equal(45f, next.Scene.Service<RemoteConfig>().InterCooldownTime);
             Assert.Equal(1, next.Log.Lines.Count(l => l.Message.StartsWith("Load Config Failed.", StringComparison.Ordinal)));
         }
     }
@@ -130,7 +130,7 @@ public sealed class RemoteConfigFetchTests
         using var server = Serve(route);
         var game = RunGame(server, route);
         var config = game.Scene.Service<RemoteConfig>();
-        Assert.Equal(30f, config.interCooldownTime);
+        Assert.Equal(30f, config.InterCooldownTime);
         Assert.False(config.ShouldForceUpdate);
         Assert.Single(Complaints(game));
         var failed = Assert.Single(game.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "REMOTE_CONFIG_FAIL");
@@ -143,8 +143,8 @@ public sealed class RemoteConfigFetchTests
         using var server = Serve("wrong-type");
         var game = RunGame(server, "wrong-type");
         var config = game.Scene.Service<RemoteConfig>();
-        Assert.Equal(30f, config.interCooldownTime);
-        Assert.Equal("classic", config.newGame);
+        Assert.Equal(30f, config.InterCooldownTime);
+        Assert.Equal("classic", config.NewGame);
         var line = Assert.Single(Complaints(game));
         Assert.Contains("InterCooldownTime", line.Message);
     }

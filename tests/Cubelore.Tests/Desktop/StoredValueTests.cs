@@ -49,7 +49,7 @@ public sealed class StoredValueTests : IDisposable
         return (TestGame.Start(prefs: store, tapToPlay: false), store);
     }
 
-    private static JsonElement State(TestGame t) => JsonDocument.Parse(StateJson.Write(t.App, Array.Empty<string>())).RootElement.Clone();
+    private static JsonElement State(TestGame t) => JsonDocument.Parse(StateLine.Write(t.App, Array.Empty<string>())).RootElement.Clone();
 
     private static string Blocks(JsonElement state) => string.Join(" ", state.GetProperty("blocks").EnumerateArray()
         .Select(b => $"{b.GetProperty("col").GetInt32()},{b.GetProperty("row").GetInt32()}:{b.GetProperty("index").GetInt32()}"));

@@ -177,8 +177,8 @@ public class BoardModelTests
     public void Classic_ends_when_every_row_6_cell_holds_a_numbered_block(string rows, bool over)
     {
         var board = Parse(rows);
-        Assert.Equal(over, board.IsGameOver(Gamemode.Classic));
-        Assert.False(board.IsAlert(Gamemode.Classic));
+        Assert.Equal(over, board.IsGameOver(GameMode.Classic));
+        Assert.False(board.IsAlert(GameMode.Classic));
     }
 
     [Theory]
@@ -197,9 +197,9 @@ public class BoardModelTests
         board.Place(2, row, BoardCell.Block(3));
         board.Place(0, row, BoardCell.Coin()); // coin cells never count
         board.Height = BoardModel.RestHeight - (float)sunk;
-        Assert.Equal(alert, board.IsAlert(Gamemode.Time));
-        Assert.Equal(over, board.IsGameOver(Gamemode.Time));
-        Assert.False(board.IsGameOver(Gamemode.Classic));
+        Assert.Equal(alert, board.IsAlert(GameMode.Time));
+        Assert.Equal(over, board.IsGameOver(GameMode.Time));
+        Assert.False(board.IsGameOver(GameMode.Classic));
     }
 
     [Fact]
@@ -448,7 +448,7 @@ public class BoardModelMatchesTheGameTests
             AssertViewShowsModel(t);
             Assert.True(GameBoard(t) == BoardModelTests.Render(board), $"seed {seed}, shot {shots} of {index} into {column}:\n game  {GameBoard(t)}\n model {BoardModelTests.Render(board)}");
             bool big = Enumerable.Range(0, BoardModel.Columns * BoardModel.Rows).Any(k => board[k % 5, k / 5].Index >= 9);
-            if (t.Game.GameState != State.Playing || big) break;
+            if (t.Game.State != PlayState.Playing || big) break;
         }
         Assert.True(shots >= 10, $"only {shots} shots were compared");
     }
@@ -471,9 +471,9 @@ public class BoardModelMatchesTheGameTests
 
         int steps = 0;
         while (!board.Sink(GameClock.FixedDeltaTime).Ended) steps++;
-        for (int i = 0; i < 20_000 && t.Game.GameState == State.Playing; i++) t.Driver.Frames(1);
+        for (int i = 0; i < 20_000 && t.Game.State == PlayState.Playing; i++) t.Driver.Frames(1);
 
-        Assert.Equal(State.PrepareToEnd, t.Game.GameState);
+        Assert.Equal(PlayState.PrepareToEnd, t.Game.State);
         Assert.Equal(t.Game.View.Holder.Position.Y, board.Height);
         Assert.True(steps > 0);
     }

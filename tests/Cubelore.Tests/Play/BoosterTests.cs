@@ -65,27 +65,27 @@ public class BoosterTests
         t.Driver.RunUntilSettled();
         Assert.Equal(new[] { 100 }, screens.Paid);
         Assert.Equal(1, t.Game.Boosters.HammerUses);
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
     }
 
     [Fact]
     public void A_tool_refuses_outside_play_and_a_second_press_cancels_it()
     {
         var (t, _) = Start("0,0,3");
-        t.Game.Round.State = State.End;
+        t.Game.Round.State = PlayState.End;
         Assert.Equal(GameManager.TryLater, t.Game.UseBoosterRemove());
         Assert.Equal(GameManager.TryLater, t.Game.UseBoosterSwap());
-        t.Game.Round.State = State.Playing;
+        t.Game.Round.State = PlayState.Playing;
 
         Assert.Equal("", t.Game.UseBoosterSwap());
         Assert.Equal(GameManager.TryLater, t.Game.UseBoosterRemove());
         Assert.Equal("", t.Game.UseBoosterSwap());
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
 
         Assert.Equal("", t.Game.UseBoosterRemove());
         t.Driver.Wait(0.4);
         t.Driver.Pick(3, 3); // an empty spot leaves the tool armed
-        Assert.Equal(State.UseBoosterRemove, t.Game.GameState);
+        Assert.Equal(PlayState.UseBoosterRemove, t.Game.State);
     }
 
     [Fact]

@@ -26,14 +26,14 @@ public class GameLoopTests
         const string almostFull = "0,6,3;1,6,4;2,6,5;3,6,6;0,0,9;1,0,10;2,0,11;3,0,12;4,0,13";
         var alive = TestGame.Start().WithBoard(almostFull + ";4,6,coin", 1);
         alive.Driver.Shoot(4); // lands in row 1 of column 4; the coin cell in row 6 still counts as free
-        Assert.Equal(State.Playing, alive.Game.GameState);
+        Assert.Equal(PlayState.Playing, alive.Game.State);
 
         var full = TestGame.Start().WithBoard("0,6,3;1,6,4;2,6,5;3,6,6;4,5,7;0,0,9;1,0,10;2,0,11;3,0,12;4,0,13", 1);
         full.Game.SetBoard(GameDriverBoard("0,0,3;0,1,9;0,2,10;0,3,11;0,4,12;0,5,13;0,6,14;1,6,4;2,6,5;3,6,6;4,6,7;1,0,9;2,0,10;3,0,11;4,0,12"));
         full.Driver.Shoot(1);
-        Assert.Equal(State.End, full.Game.GameState);
+        Assert.Equal(PlayState.End, full.Game.State);
         full.Driver.Frames(2);
-        Assert.Equal("Continue", full.Scene.Service<Cubelore.Screens.StateManager>().CurrentPopupName());
+        Assert.Equal("Continue", full.Scene.Service<Cubelore.Screens.ScreenStack>().CurrentPopupName());
         Assert.Equal("", full.Scene.Service<GameData>().GetGameData());
     }
 
@@ -53,22 +53,22 @@ public class GameLoopTests
         var screens = new RecordingScreens();
         t.Game.Hooks.Screens = screens;
         t.Driver.SetBoard($"2,{row},3;" + string.Join(";", Enumerable.Range(0, row).Select(r => $"2,{r},{5 + r}")));
-        Assert.Equal(Gamemode.Time, t.Game.Mode);
+        Assert.Equal(GameMode.Time, t.Game.Mode);
         Assert.Equal(alertAtTop, t.Game.CheckAlert());
 
         double sunk = 0;
         bool alertSeen = alertAtTop;
-        while (t.Game.GameState == State.Playing && sunk < 3)
+        while (t.Game.State == PlayState.Playing && sunk < 3)
         {
             t.Driver.Frames(1);
             sunk = GameManager.HolderRestY - t.Game.View.Holder.Position.Y;
             if (!alertSeen && t.Game.CheckAlert()) { alertSeen = true; Assert.InRange(sunk, alertAfter - 0.02, alertAfter + 0.02); }
         }
-        Assert.Equal(State.PrepareToEnd, t.Game.GameState);
+        Assert.Equal(PlayState.PrepareToEnd, t.Game.State);
         Assert.InRange(sunk, endAfter - 0.02, endAfter + 0.02);
         Assert.Contains("prepareToEnd", screens.Calls);
         t.Driver.Wait(0.9);
-        Assert.Equal(State.End, t.Game.GameState);
+        Assert.Equal(PlayState.End, t.Game.State);
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public class GameLoopTests
         // values 2, 2, 4, 8, 16, ... so that the first value alone holds two blocks
         var cells = Enumerable.Range(0, blocks).Select(i => $"{i % 5},{i / 5},{(i < 2 ? 1 : i)}");
         t.Driver.SetBoard(string.Join(";", cells));
-        t.Game.Round.State = State.End;
+        t.Game.Round.State = PlayState.End;
         int before = t.Game.CountBlocks();
 
         t.Game.Continue();
@@ -91,7 +91,7 @@ public class GameLoopTests
         if (atLeast == 0) Assert.Equal(0, removed);
         Assert.Equal(1, t.Game.ReviveCount);
         Assert.False(t.Game.Round.CanRevive);
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class GameLoopTests
         first.App.OnBackground();
 
         var second = TestGame.Start(prefs: prefs, tapToPlay: false);
-        Assert.Equal(State.TouchToPlay, second.Game.GameState);
+        Assert.Equal(PlayState.TouchToPlay, second.Game.State);
         Assert.Equal(blocksBefore, Describe(second));
         Assert.Equal(score, second.Game.Score());
         Assert.Equal(preview, second.Game.PreviewBlock!.Index);
@@ -149,7 +149,7 @@ public class GameLoopTests
         prefs.SetString("gameDataClassic", stored);
         var t = TestGame.Start(prefs: prefs);
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(logged));
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
         if (logged.StartsWith("1 block(s) above", StringComparison.Ordinal)) Assert.Equal(GameManager.MaxIndex, t.IndexAt(4, 0));
         if (logged.StartsWith("dropped"))
         {
@@ -171,7 +171,7 @@ public class GameLoopTests
         t.Driver.Shoot(1); // a score, so the classic game is worth saving
         var classic = Describe(t);
 
-        t.Game.SetMode(Gamemode.Time);
+        t.Game.SetMode(GameMode.Time);
         t.Game.SwitchMode();
         t.Driver.RunUntilSettled();
         Assert.Equal(0, t.Game.CountBlocks());
@@ -180,12 +180,12 @@ public class GameLoopTests
         t.Driver.Shoot(3);
         var time = Describe(t);
 
-        t.Game.SetMode(Gamemode.Classic);
+        t.Game.SetMode(GameMode.Classic);
         t.Game.SwitchMode();
         t.Driver.RunUntilSettled();
         Assert.Equal(classic, Describe(t));
 
-        t.Game.SetMode(Gamemode.Time);
+        t.Game.SetMode(GameMode.Time);
         t.Game.SwitchMode();
         t.Driver.RunUntilSettled();
         Assert.Equal(time, Describe(t));
@@ -202,8 +202,8 @@ public class GameLoopTests
         t.Game.Hooks.Screens = screens;
         t.Scene.Service<GameData>().SetHighNum(best);
         t.Scene.Service<GameData>().SaveGameData(stored);
-        t.Game.Round.State = State.None;
-        t.Game.SetState(State.TouchToPlay);
+        t.Game.Round.State = PlayState.None;
+        t.Game.SetState(PlayState.TouchToPlay);
         Assert.Equal(shown, Assert.Single(screens.Calls));
     }
 
@@ -211,29 +211,29 @@ public class GameLoopTests
     public void The_tutorial_takes_four_guided_shots_then_celebrates_and_plays_on()
     {
         var t = TestGame.Start(finishTutorial: false);
-        Assert.Equal(State.TutorialStep00, t.Game.GameState);
+        Assert.Equal(PlayState.TutorialStep00, t.Game.State);
 
         t.Driver.Shoot(0); // the wrong column neither highlights nor shoots
-        Assert.Equal(State.TutorialStep00, t.Game.GameState);
+        Assert.Equal(PlayState.TutorialStep00, t.Game.State);
         Assert.Equal(0, t.Game.CountBlocks());
 
-        foreach (var (col, next) in new[] { (2, State.TutorialStep01), (2, State.TutorialStep02), (4, State.TutorialStep03) })
+        foreach (var (col, next) in new[] { (2, PlayState.TutorialStep01), (2, PlayState.TutorialStep02), (4, PlayState.TutorialStep03) })
         {
             t.Driver.Down(col);
             Assert.Equal(col, t.Game.Shots.PointerColumn);
             t.Driver.Up(col);
             t.Driver.RunUntilSettled();
-            Assert.Equal(next, t.Game.GameState);
+            Assert.Equal(next, t.Game.State);
         }
         Assert.False(t.Scene.Service<GameData>().IsFinishTutorialFromPlayerPref(), "not finished before the fourth shot");
         t.Driver.Down(3);
         t.Driver.Up(3);
-        for (int i = 0; i < 300 && t.Game.GameState == State.TutorialStep03; i++) t.Driver.Frames(1);
-        Assert.Equal(State.TutorialStep04, t.Game.GameState);
+        for (int i = 0; i < 300 && t.Game.State == PlayState.TutorialStep03; i++) t.Driver.Frames(1);
+        Assert.Equal(PlayState.TutorialStep04, t.Game.State);
         Assert.True(t.Scene.Service<GameData>().IsFinishTutorialFromPlayerPref());
 
         t.Driver.Wait(3);
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
         Assert.Equal(3, t.IndexAt(2, 0)); // 4 + 4 = 8
         Assert.Equal(5, t.IndexAt(3, 0)); // 16 + 16 = 32
         Assert.Null(t.Game.BlockAt(4, 0));

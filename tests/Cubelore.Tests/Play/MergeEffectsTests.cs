@@ -10,10 +10,10 @@ namespace Cubelore.Tests.Play;
 public class MergeEffectsTests
 {
     private static int Live(TestGame t, string prefab) =>
-        t.Scene.Service<GPoolManager>().Pools.Where(p => p.gameObject.Name == prefab).Sum(p => p.spawned.Count);
+        t.Scene.Service<ObjectPool>().Pools.Where(p => p.GameObject.Name == prefab).Sum(p => p.Spawned.Count);
 
     private static IEnumerable<Node> LiveNodes(TestGame t, string prefab) =>
-        t.Scene.Service<GPoolManager>().Pools.Where(p => p.gameObject.Name == prefab).SelectMany(p => p.spawned);
+        t.Scene.Service<ObjectPool>().Pools.Where(p => p.GameObject.Name == prefab).SelectMany(p => p.Spawned);
 
     private static MergeEffects Effects(TestGame t) => t.Scene.Service<MergeEffects>();
 
@@ -38,7 +38,7 @@ public class MergeEffectsTests
         Assert.Equal(survivor.Node.Position.X, burst.Position.X, 3);
         Assert.Equal(survivor.Node.Position.Y, burst.Position.Y, 3);
         Assert.True(burst.Position.Z < survivor.Node.Position.Z, "the burst sits in front of the block");
-        Assert.True(burst.GetRequired<MergeEffect>().sparks.Count > 0);
+        Assert.True(burst.GetRequired<MergeEffect>().Sparks.Count > 0);
 
         var score = Assert.Single(LiveNodes(t, "ScoreEffect"));
         var text = score.GetRequired<TextVisual>();
@@ -79,18 +79,18 @@ public class MergeEffectsTests
     public void Only_a_big_merge_shines_over_the_board(int index, bool shines)
     {
         var t = TestGame.Start().WithBoard($"2,0,{index}", index);
-        var flash = Effects(t).flash!;
+        var flash = Effects(t).Flash!;
 
         ShootUntilMerge(t, 2);
         Assert.Equal(shines, flash.IsPlaying);
         if (!shines) return;
 
-        var bands = flash.flashes.Select(f => f.Node.LocalPosition.Y).ToArray();
+        var bands = flash.Flashes.Select(f => f.Node.LocalPosition.Y).ToArray();
         Assert.All(bands, y => Assert.Equal(FlashEffect.Top, y, 3));
-        Assert.All(flash.flashes, f => Assert.Equal(MergeEffects.FlashOrder, f.SortingOrder));
+        Assert.All(flash.Flashes, f => Assert.Equal(MergeEffects.FlashOrder, f.SortingOrder));
         t.Driver.Wait(0.35); // the first band has swept down, the third has not started
-        Assert.Equal(FlashEffect.Bottom, flash.flashes[0].Node.LocalPosition.Y, 2);
-        Assert.Equal(FlashEffect.Top, flash.flashes[2].Node.LocalPosition.Y, 2);
+        Assert.Equal(FlashEffect.Bottom, flash.Flashes[0].Node.LocalPosition.Y, 2);
+        Assert.Equal(FlashEffect.Top, flash.Flashes[2].Node.LocalPosition.Y, 2);
         t.Driver.Wait(0.6);
         Assert.False(flash.IsPlaying, "the shine switches itself off");
     }
@@ -116,8 +116,8 @@ public class MergeEffectsTests
         if (!rings) return;
         var effect = Assert.Single(LiveNodes(t, "InfEffect")).GetRequired<InfEffect>();
         Assert.Equal(new[] { MergeEffects.InfinityOrder - 3, MergeEffects.InfinityOrder - 2, MergeEffects.InfinityOrder - 1 },
-            effect.rings.Select(r => r.SortingOrder));
-        Assert.All(effect.rings, r => Assert.True(r.Node.LocalScale.X > 0.05f, "the rings grow"));
+            effect.Rings.Select(r => r.SortingOrder));
+        Assert.All(effect.Rings, r => Assert.True(r.Node.LocalScale.X > 0.05f, "the rings grow"));
         t.Driver.Wait(InfEffect.Length);
         Assert.Equal(0, Live(t, "InfEffect"));
     }
@@ -132,16 +132,16 @@ public class MergeEffectsTests
         Assert.Equal(SoundNames.DisappearINF, Assert.Single(t.Sound.TakePlayed()));
 
         t.Driver.Wait(InfEffect.StartDelay - 0.04);
-        Assert.All(effect.rings, r => Assert.Equal(0f, r.Node.LocalScale.X));
+        Assert.All(effect.Rings, r => Assert.Equal(0f, r.Node.LocalScale.X));
         t.Driver.Wait(0.22); // the first ring has grown, the last is still growing
-        Assert.Equal(1f, effect.rings[0].Node.LocalScale.X, 2);
-        Assert.False(t.Scene.Tweens.IsTweening(effect.rings[0].Node));
-        Assert.True(t.Scene.Tweens.IsTweening(effect.rings[2].Node));
+        Assert.Equal(1f, effect.Rings[0].Node.LocalScale.X, 2);
+        Assert.False(t.Scene.Tweens.IsTweening(effect.Rings[0].Node));
+        Assert.True(t.Scene.Tweens.IsTweening(effect.Rings[2].Node));
         t.Driver.Wait(0.22); // all three are full and start shrinking together
-        Assert.All(effect.rings, r => Assert.InRange(r.Node.LocalScale.X, 0.6f, 1.2f));
+        Assert.All(effect.Rings, r => Assert.InRange(r.Node.LocalScale.X, 0.6f, 1.2f));
         t.Driver.Wait(0.12);
         Assert.Equal(0, Live(t, "InfEffect"));
-        Assert.All(effect.rings, r => Assert.Equal(0f, r.Node.LocalScale.X, 2));
+        Assert.All(effect.Rings, r => Assert.Equal(0f, r.Node.LocalScale.X, 2));
     }
 
     [Fact]
@@ -158,9 +158,9 @@ public class MergeEffectsTests
     }
 
     [Theory]
-    [InlineData(Gamemode.Classic)]
-    [InlineData(Gamemode.Time)]
-    public void An_idle_board_after_merges_allocates_nothing_per_frame(Gamemode mode)
+    [InlineData(GameMode.Classic)]
+    [InlineData(GameMode.Time)]
+    public void An_idle_board_after_merges_allocates_nothing_per_frame(GameMode mode)
     {
         var t = TestGame.Start().WithBoard("2,0,3;0,0,10", 3);
         t.Driver.Shoot(2);
@@ -168,9 +168,9 @@ public class MergeEffectsTests
         t.Driver.Shoot(0);
         t.Driver.Wait(1.5);
         Assert.Equal(0, Live(t, "MergeEffect") + Live(t, "ScoreEffect"));
-        if (mode == Gamemode.Time)
+        if (mode == GameMode.Time)
         {
-            t.Game.SetMode(Gamemode.Time);
+            t.Game.SetMode(GameMode.Time);
             t.Game.SwitchMode();
             t.Driver.RunUntilSettled();
             t.TapToPlay();
@@ -188,25 +188,25 @@ public class MergeEffectsTests
         t.Driver.Frames(2);
         Assert.False(line.Node.ActiveInHierarchy);
 
-        t.Game.SetMode(Gamemode.Time);
+        t.Game.SetMode(GameMode.Time);
         t.Game.SwitchMode();
         t.Driver.RunUntilSettled();
         t.TapToPlay();
         t.Driver.Frames(1);
         Assert.True(line.Node.ActiveInHierarchy);
         float before = line.Offset;
-        var x0 = line.stripes[0].LocalPosition.X;
+        var x0 = line.Stripes[0].LocalPosition.X;
         t.Driver.Frames(4);
         Assert.Equal((before + 4 * MovingLine.Step) % 1f, line.Offset, 3);
-        Assert.Equal(x0 + 4 * MovingLine.Step * line.period, line.stripes[0].LocalPosition.X, 3);
-        float half = line.stripes.Length * line.period / 2;
+        Assert.Equal(x0 + 4 * MovingLine.Step * line.Period, line.Stripes[0].LocalPosition.X, 3);
+        float half = line.Stripes.Length * line.Period / 2;
         for (int i = 0; i < 40; i++)
         {
             t.Driver.Frames(1);
-            Assert.All(line.stripes, s => Assert.InRange(s.LocalPosition.X, -half, half));
+            Assert.All(line.Stripes, s => Assert.InRange(s.LocalPosition.X, -half, half));
         }
 
-        t.Game.SetMode(Gamemode.Classic);
+        t.Game.SetMode(GameMode.Classic);
         t.Game.SwitchMode();
         t.Driver.Frames(1);
         Assert.False(line.Node.ActiveInHierarchy);
@@ -219,8 +219,8 @@ public class MergeEffectsTests
         var node = t.Scene.CreateNode("Light");
         node.LocalPosition = new Vector3(1, 2, 0);
         node.LocalScale = new Vector3(2f);
-        var light = node.AddComponent(new LightEffect { randomRange = 0.5f, minSize = 0.5f, maxSize = 1f, duration = 0.2f, loopTime = 0.5f });
-        node.AddComponent(new LightGroup { lights = [light] });
+        var light = node.AddComponent(new LightEffect { RandomRange = 0.5f, MinSize = 0.5f, MaxSize = 1f, Duration = 0.2f, LoopTime = 0.5f });
+        node.AddComponent(new LightGroup { Lights = [light] });
         t.Driver.Frames(1);
         Assert.InRange(light.LoopLength, 0.5f, 0.75f);
 

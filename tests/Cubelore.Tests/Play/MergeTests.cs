@@ -108,7 +108,7 @@ public class MergeTests
         Assert.True(requestedMidChain, "praise is requested by the merge");
         Assert.False(t.Game.Prompts.ComplimentRequested, "and served once the board has settled");
         t.Driver.Frames(2);
-        Assert.Contains(t.Scene.Service<Cubelore.Screens.StateManager>().CurrentPopupName(), new[] { "Compliment", "RateUs" });
+        Assert.Contains(t.Scene.Service<Cubelore.Screens.ScreenStack>().CurrentPopupName(), new[] { "Compliment", "RateUs" });
     }
 
     private static string Snapshot(TestGame t)
@@ -144,7 +144,7 @@ public class MergeMilestoneTests
     {
         var t = TestGame.Start().WithBoard("0,0,9", 9);
         t.Driver.Shoot(0);
-        var manager = t.Scene.Service<Cubelore.Screens.StateManager>();
+        var manager = t.Scene.Service<Cubelore.Screens.ScreenStack>();
         Assert.Equal("", manager.CurrentPopupName());
         t.Game.SetPreviewIndex(10);
         t.Driver.Shoot(0);

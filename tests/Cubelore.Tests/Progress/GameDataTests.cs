@@ -42,7 +42,7 @@ public class GameDataTests
         Assert.False(data.IsTimeModeUnlocked());
         Assert.True(data.NotInfUpdate());
         Assert.False(data.IsLoginedLB());
-        Assert.False(data.isRated());
+        Assert.False(data.IsRated());
         Assert.Empty(Sent());
     }
 
@@ -306,7 +306,7 @@ public class GameDataTests
         Assert.True(data.IsTimeModeUnlocked());
         Assert.False(data.NotInfUpdate());
         Assert.True(data.IsLoginedLB());
-        Assert.True(data.isRated());
+        Assert.True(data.IsRated());
         Assert.Equal(1, _prefs.GetInt("activeNoti"));
         data.NotLoginLB();
         Assert.False(data.IsLoginedLB());

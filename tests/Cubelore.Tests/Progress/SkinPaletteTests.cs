@@ -44,18 +44,18 @@ public class SkinPaletteTests
         var all = SkinCatalog.CreateAll();
         Assert.True(all.Length >= 8);
         Assert.Equal(SkinCatalog.DefaultID, all[0].ID);
-        Assert.Equal(-1, all[0].dimondToUnlock);
+        Assert.Equal(-1, all[0].DimondToUnlock);
         Assert.Contains(all, s => s.ID == SkinCatalog.ClassicID);
-        Assert.Contains(all, s => s.skinSprites.Length > 0);
+        Assert.Contains(all, s => s.SkinSprites.Length > 0);
         Assert.Equal(all.Length, all.Select(s => s.ID).Distinct().Count());
         Assert.DoesNotContain(all, s => s.ID is "Cat Lover" or "Dog Lover");
         foreach (var s in all)
         {
-            Assert.Equal(13, s.blockColors.Length);
+            Assert.Equal(13, s.BlockColors.Length);
             // every colour of the scheme is set: an unset one would be transparent black
             foreach (var p in typeof(SkinProperty).GetProperties().Where(p => p.PropertyType == typeof(Color)))
                 Assert.True(((Color)p.GetValue(s)!).A > 0, $"{s.ID}.{p.Name} is not set");
-            foreach (var picture in s.skinSprites) Assert.Contains(picture, SkinCatalog.PictureNames);
+            foreach (var picture in s.SkinSprites) Assert.Contains(picture, SkinCatalog.PictureNames);
         }
     }
 
@@ -65,15 +65,15 @@ public class SkinPaletteTests
     {
         var skin = Skin(id);
         var failures = new List<string>();
-        for (int i = 0; i < skin.blockColors.Length; i++)
+        for (int i = 0; i < skin.BlockColors.Length; i++)
         {
-            var b = skin.blockColors[i];
-            var ink = b.textColor == ColorOfTextOfBlock.White ? skin.white : skin.black;
-            double ratio = Contrast(b.bgColor, ink);
+            var b = skin.BlockColors[i];
+            var ink = b.TextColor == BlockTextColor.White ? skin.White : skin.Black;
+            double ratio = Contrast(b.Background, ink);
             if (ratio < 4.5) failures.Add($"block {i}: number contrast {ratio:F2}");
-            for (int j = i + 1; j < skin.blockColors.Length; j++)
+            for (int j = i + 1; j < skin.BlockColors.Length; j++)
             {
-                double d = DeltaE2000(b.bgColor, skin.blockColors[j].bgColor);
+                double d = DeltaE2000(b.Background, skin.BlockColors[j].Background);
                 if (d < 20) failures.Add($"blocks {i} and {j}: ΔE {d:F1}");
             }
         }
@@ -87,12 +87,12 @@ public class SkinPaletteTests
     public void The_colour_blind_skin_keeps_neighbouring_values_apart(Vision vision)
     {
         var skin = Skin("Clear Sight");
-        var c = skin.blockColors;
+        var c = skin.BlockColors;
         // values 2 to 4096 are indices 1 to 12; value 8192 wraps to index 0, so 4096 → 8192 and 8192 → 16K count too
         for (int i = 1; i <= c.Length; i++)
         {
-            var a = c[i % c.Length].bgColor;
-            var b = c[(i + 1) % c.Length].bgColor;
+            var a = c[i % c.Length].Background;
+            var b = c[(i + 1) % c.Length].Background;
             double d = DeltaE2000(Simulate(a, vision), Simulate(b, vision));
             Assert.True(d >= 10, $"indices {i} and {i + 1}: ΔE {d:F1} under {vision}");
         }

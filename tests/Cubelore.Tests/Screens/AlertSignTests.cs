@@ -16,23 +16,23 @@ public class AlertSignTests
     public void Danger_fades_the_sign_in_then_blinks_between_a_quarter_and_full_until_it_passes()
     {
         var (t, sign) = Sign();
-        Assert.Equal(0f, sign.alertSprite.Alpha);
+        Assert.Equal(0f, sign.AlertSprite.Alpha);
         sign.UpdateState(true);
         sign.UpdateState(true);
-        Assert.Single(sign.sequences);
+        Assert.Single(sign.Sequences);
         t.Driver.Frames(FramesIn(0.5));
-        Assert.True(sign.alertSprite.Alpha > 0.95f);
+        Assert.True(sign.AlertSprite.Alpha > 0.95f);
         float low = 1f;
-        for (int i = 0; i < 60; i++) { t.Driver.Frames(1); low = MathF.Min(low, sign.alertSprite.Alpha); }
+        for (int i = 0; i < 60; i++) { t.Driver.Frames(1); low = MathF.Min(low, sign.AlertSprite.Alpha); }
         Assert.InRange(low, 0.24f, 0.3f);
-        Assert.Equal(sign.alertSprite.Alpha, sign.mark!.Alpha);
+        Assert.Equal(sign.AlertSprite.Alpha, sign.Mark!.Alpha);
 
         sign.UpdateState(false);
         sign.UpdateState(false);
-        Assert.Empty(sign.sequences);
+        Assert.Empty(sign.Sequences);
         t.Driver.Wait(0.15);
-        Assert.Equal(0f, sign.alertSprite.Alpha);
-        Assert.False(sign.isAlert);
+        Assert.Equal(0f, sign.AlertSprite.Alpha);
+        Assert.False(sign.IsAlert);
     }
 
     [Fact]
@@ -44,8 +44,8 @@ public class AlertSignTests
         t.Driver.Frames(1);
         Assert.Contains(t.Sound.Calls, c => c.Name == SoundNames.Warning2 && c.Volume == 0.8f);
         float low = 1f;
-        for (int i = 0; i < FramesIn(20 * AlertSignController.BlinkStep) + 4; i++) { t.Driver.Frames(1); low = MathF.Min(low, sign.alertSprite.Alpha); }
+        for (int i = 0; i < FramesIn(20 * AlertSignController.BlinkStep) + 4; i++) { t.Driver.Frames(1); low = MathF.Min(low, sign.AlertSprite.Alpha); }
         Assert.True(low < 0.1f);
-        Assert.Equal(1f, sign.alertSprite.Alpha);
+        Assert.Equal(1f, sign.AlertSprite.Alpha);
     }
 }

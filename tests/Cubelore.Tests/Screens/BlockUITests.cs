@@ -28,11 +28,11 @@ public class BlockUITests
         var (block, skins) = Make();
         block.UpdateBlockUI(i);
 
-        Assert.Equal(label, block.txtNumber!.Text);
-        Assert.Equal(skins.GetBlockColor(i + 1), block.image!.Color);
-        Assert.Equal(skins.GetTextBlockColor(i + 1), block.txtNumber.Color);
+        Assert.Equal(label, block.TxtNumber!.Text);
+        Assert.Equal(skins.GetBlockColor(i + 1), block.Image!.Color);
+        Assert.Equal(skins.GetTextBlockColor(i + 1), block.TxtNumber.Color);
         Assert.Equal(overlay, block.OverlayName);
-        Assert.Equal(overlay != null, block.overlay!.Node.ActiveSelf);
+        Assert.Equal(overlay != null, block.Overlay!.Node.ActiveSelf);
         Assert.False(block.IsGray);
     }
 
@@ -46,10 +46,10 @@ public class BlockUITests
     {
         var (block, _) = Make();
         block.UpdateBlockUI(i);
-        Assert.Equal(ring, block.ring!.Node.ActiveSelf);
-        Assert.False(block.picture!.Node.ActiveSelf);
+        Assert.Equal(ring, block.Ring!.Node.ActiveSelf);
+        Assert.False(block.Picture!.Node.ActiveSelf);
         block.UpdateBlockUIGray(i);
-        Assert.False(block.ring.Node.ActiveSelf);
+        Assert.False(block.Ring.Node.ActiveSelf);
     }
 
     [Fact]
@@ -59,16 +59,16 @@ public class BlockUITests
         block.UpdateBlockUIGray(19);
 
         Assert.True(block.IsGray);
-        Assert.Equal("1M", block.txtNumber!.Text);
-        Assert.Equal(Color.Black, block.txtNumber.Color);
-        Assert.Equal(BlockUI.GrayImage, block.image!.Color);
-        Assert.True(block.overlay!.Node.ActiveSelf);
-        Assert.Equal(BlockUI.GrayOverlay, block.overlay.Color);
+        Assert.Equal("1M", block.TxtNumber!.Text);
+        Assert.Equal(Color.Black, block.TxtNumber.Color);
+        Assert.Equal(BlockUI.GrayImage, block.Image!.Color);
+        Assert.True(block.Overlay!.Node.ActiveSelf);
+        Assert.Equal(BlockUI.GrayOverlay, block.Overlay.Color);
 
         // drawing it again in colour leaves nothing grey behind
         block.UpdateBlockUI(9);
         Assert.False(block.IsGray);
-        Assert.Equal(skins.GetBlockColor(10), block.image.Color);
-        Assert.False(block.overlay.Node.ActiveSelf);
+        Assert.Equal(skins.GetBlockColor(10), block.Image.Color);
+        Assert.False(block.Overlay.Node.ActiveSelf);
     }
 }

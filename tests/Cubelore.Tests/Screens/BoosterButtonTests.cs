@@ -19,7 +19,7 @@ public class BoosterButtonTests
         return t;
     }
 
-    private static StateGame Screen(TestGame t) => t.Scene.Service<StateManager>().stateGame!;
+    private static GameScreen Screen(TestGame t) => t.Scene.Service<ScreenStack>().GameScreen!;
     private static int Wallet(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
 
     /// <summary>The in-game button bound to the handler, pressed through the real pointer path at its centre.</summary>
@@ -45,7 +45,7 @@ public class BoosterButtonTests
         t.Driver.Pick(column, 0);
         if (!hammer) t.Driver.Pick(4, 0);
         t.Driver.RunUntilSettled();
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
         t.Driver.Wait(0.5);
     }
 
@@ -56,19 +56,19 @@ public class BoosterButtonTests
     {
         var t = Start(diamonds: 1000, freeStock: 1);
         var tool = Tool(t, hammer);
-        Assert.True(tool.countGroup!.ActiveSelf);
-        Assert.Equal("1", tool.txtCount!.Text);
-        Assert.False(tool.priceGroup!.ActiveSelf);
+        Assert.True(tool.CountGroup!.ActiveSelf);
+        Assert.Equal("1", tool.TxtCount!.Text);
+        Assert.False(tool.PriceGroup!.ActiveSelf);
 
         UseThroughButton(t, hammer, 3);
         Assert.Equal(1000, Wallet(t));
-        Assert.False(tool.countGroup.ActiveSelf);
-        Assert.True(tool.priceGroup.ActiveSelf);
-        Assert.Equal(first, tool.txtPrice!.Text);
+        Assert.False(tool.CountGroup.ActiveSelf);
+        Assert.True(tool.PriceGroup.ActiveSelf);
+        Assert.Equal(first, tool.TxtPrice!.Text);
 
         UseThroughButton(t, hammer, 2);
         Assert.Equal(1000 - int.Parse(first), Wallet(t));
-        Assert.Equal(second, tool.txtPrice.Text);
+        Assert.Equal(second, tool.TxtPrice.Text);
     }
 
     [Theory]
@@ -78,9 +78,9 @@ public class BoosterButtonTests
     {
         var t = Start(diamonds, freeStock: 0);
         Press(t, Handler(hammer));
-        Assert.Equal("ShopDiamond", t.Scene.Service<StateManager>().CurrentPopupName());
+        Assert.Equal("ShopDiamond", t.Scene.Service<ScreenStack>().CurrentPopupName());
         Assert.Contains("Button2", t.Sound.TakePlayed());
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
         Assert.False(Screen(t).RectBoosterTransform!.Node.ActiveSelf);
         Assert.Equal(diamonds, Wallet(t));
     }
@@ -91,7 +91,7 @@ public class BoosterButtonTests
         var t = Start(diamonds: 250, freeStock: 0);
         var screen = Screen(t);
         Press(t, nameof(ButtonHammer.OnHammerClicked));
-        Assert.Equal(State.UseBoosterRemove, t.Game.GameState);
+        Assert.Equal(PlayState.UseBoosterRemove, t.Game.State);
         Assert.Contains("Booster_Choosed", t.Sound.TakePlayed());
         t.Driver.Wait(0.4);
         Assert.True(screen.RectBoosterTransform!.Node.ActiveSelf);
@@ -107,7 +107,7 @@ public class BoosterButtonTests
         Assert.Equal(150, Wallet(t));
         Assert.Null(t.Game.BlockAt(3, 0));
         t.Driver.Wait(0.5);
-        Assert.Equal("150", t.Scene.Service<StateManager>().gameBarController!.txtDiamondValue.Text);
+        Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.TxtDiamondValue.Text);
         Assert.True(screen.ButtonSpanner.Node.ActiveSelf);
         Assert.False(screen.RectBoosterTransform.Node.ActiveSelf);
     }
@@ -118,13 +118,13 @@ public class BoosterButtonTests
         var t = Start(diamonds: 0, freeStock: 1);
         var screen = Screen(t);
         Press(t, nameof(ButtonSpanner.OnSpannerClicked));
-        Assert.Equal(State.UseBoosterSwap, t.Game.GameState);
+        Assert.Equal(PlayState.UseBoosterSwap, t.Game.State);
         Assert.False(screen.ButtonHammer!.Node.ActiveSelf);
         Assert.True(screen.BoosterInfoSpannerPart!.ActiveSelf);
         t.Driver.Wait(0.4);
 
         Press(t, nameof(ButtonSpanner.OnSpannerClicked));
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
         Assert.True(screen.ButtonHammer.Node.ActiveSelf);
         t.Driver.Wait(0.4);
         Assert.False(screen.RectBoosterTransform!.Node.ActiveSelf);

@@ -9,7 +9,7 @@ namespace Cubelore.Tests.Screens;
 
 public class ButtonTests
 {
-    private static (TestGame t, UiButton button, Gbutton feedback, RecordingHaptics haptics, List<string> clicks) Setup()
+    private static (TestGame t, UiButton button, GameButton feedback, RecordingHaptics haptics, List<string> clicks) Setup()
     {
         var t = Start();
         var haptics = new RecordingHaptics();
@@ -19,7 +19,7 @@ public class ButtonTests
         var button = UiFactory.Button(canvas, "Test", "GO", null, UiFactory.Green, "OnGo", () => clicks.Add("go"), new Vector2(0, 0), new Vector2(500, 200));
         t.Driver.Frames(1);
         t.Sound.TakePlayed();
-        return (t, button, button.Node.GetRequired<Gbutton>(), haptics, clicks);
+        return (t, button, button.Node.GetRequired<GameButton>(), haptics, clicks);
     }
 
     [Fact]
@@ -28,12 +28,12 @@ public class ButtonTests
         var (t, button, feedback, haptics, clicks) = Setup();
         var p = ScreenPointOf(button.Node);
         t.Scene.Input.Send(PointerKind.Down, p);
-        Assert.Equal(feedback.OriginPos + new Vector2(0, -feedback.yOffset), feedback.graphic!.AnchoredPosition);
+        Assert.Equal(feedback.OriginPos + new Vector2(0, -feedback.YOffset), feedback.Graphic!.AnchoredPosition);
         t.Driver.Frames(1);
         Assert.Equal(new[] { SoundNames.Button2 }, t.Sound.Played);
         Assert.Equal(new[] { (int)HapticTypes.LightImpact }, haptics.Played);
         t.Scene.Input.Send(PointerKind.Up, p);
-        Assert.Equal(feedback.OriginPos, feedback.graphic.AnchoredPosition);
+        Assert.Equal(feedback.OriginPos, feedback.Graphic.AnchoredPosition);
         Assert.Equal(new[] { "go" }, clicks);
     }
 
@@ -45,7 +45,7 @@ public class ButtonTests
         Press(t, button.Node);
         t.Driver.Frames(1);
         Assert.Equal(new[] { SoundNames.UiDecline }, t.Sound.Played);
-        Assert.Equal(feedback.OriginPos, feedback.graphic!.AnchoredPosition);
+        Assert.Equal(feedback.OriginPos, feedback.Graphic!.AnchoredPosition);
         Assert.Empty(haptics.Played);
         Assert.Empty(clicks);
     }
@@ -54,7 +54,7 @@ public class ButtonTests
     public void A_rewarded_button_is_pressable_exactly_while_a_video_is_ready()
     {
         var t = Start();
-        var free = Bar(t).freeDiamondButton!;
+        var free = Bar(t).FreeDiamondButton!;
         var availability = t.Scene.Service<RewardAvailability>();
         Assert.Equal(availability.Available, free.Interactable);
         availability.Set(true);
@@ -69,7 +69,7 @@ public class ButtonTests
     {
         var t = Start("Home", "Pause");
         Open(t, "Home,Pause");
-        var close = UiFactory.CloseButton(Popup(t, "Pause").moveablePanel!.Node, new Vector2(500, 900), UiFactory.Red);
+        var close = UiFactory.CloseButton(Popup(t, "Pause").MoveablePanel!.Node, new Vector2(500, 900), UiFactory.Red);
         t.Driver.Frames(1);
         Press(t, close.Node);
         Assert.Equal("Home", Stack(t));

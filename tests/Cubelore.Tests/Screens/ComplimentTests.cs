@@ -11,7 +11,7 @@ public class ComplimentTests
 {
     private const string Name = "Compliment";
 
-    private static Compliment Praise(TestGame t) => Popup<Compliment>(t, Name);
+    private static PraisePopup Praise(TestGame t) => Popup<PraisePopup>(t, Name);
 
     /// <summary>A merge makes the first 16384 of the game (index 14) beside two lone 2s, so the value range moves up and praise opens.</summary>
     private static TestGame FirstSixteenK(out RecordingHaptics haptics)
@@ -22,7 +22,7 @@ public class ComplimentTests
         Assert.True(t.Driver.Shoot(0));
         t.Driver.Wait(Settle);
         Assert.Equal(Name, Manager(t).CurrentPopupName());
-        Assert.Equal(State.PrepareToRemove, t.Game.GameState);
+        Assert.Equal(PlayState.PrepareToRemove, t.Game.State);
         return t;
     }
 
@@ -31,9 +31,9 @@ public class ComplimentTests
     {
         var t = FirstSixteenK(out var haptics);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal("16K", Praise(t).blockUI!.txtNumbers[0].Text);
+        Assert.Equal("16K", Praise(t).BlockUI!.TxtNumbers[0].Text);
 
-        EndOfGameFixture.Press(t, Name, nameof(Compliment.OnOKClick));
+        EndOfGameFixture.Press(t, Name, nameof(PraisePopup.OnOKClick));
         haptics.Played.Clear(); // the press's own tick
         Assert.Equal(25, Diamonds(t));
         t.Driver.Wait(1.4);
@@ -47,7 +47,7 @@ public class ComplimentTests
         Assert.Null(t.IndexAt(2, 0));
         Assert.Null(t.IndexAt(4, 0));
         Assert.Equal(14, t.IndexAt(0, 0));
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
         Assert.Equal(25, Diamonds(t));
     }
 
@@ -72,8 +72,8 @@ public class ComplimentTests
     }
 
     [Theory]
-    [InlineData(nameof(Compliment.OnTripleClick), AdsPlacements.TripleCoin, 120, "ua_rv_triple_gem")]
-    [InlineData(nameof(Compliment.OnClaimVideoClicked), AdsPlacements.ClaimVideo, 15, "ua_rv_claim_video")]
+    [InlineData(nameof(PraisePopup.OnTripleClick), AdsPlacements.TripleCoin, 120, "ua_rv_triple_gem")]
+    [InlineData(nameof(PraisePopup.OnClaimVideoClicked), AdsPlacements.ClaimVideo, 15, "ua_rv_claim_video")]
     public void A_video_pays_only_when_watched_and_then_closes_after_the_delay(string handler, string placement, int paid, string eventName)
     {
         var (t, _) = Start(diamonds: 10);
@@ -83,7 +83,7 @@ public class ComplimentTests
         t.Scene.Service<TrackingManager>().TakeRecent();
         void Choose()
         {
-            if (handler == nameof(Compliment.OnTripleClick)) Praise(t).OnTripleClick();
+            if (handler == nameof(PraisePopup.OnTripleClick)) Praise(t).OnTripleClick();
             else Praise(t).OnClaimVideoClicked();
         }
 
@@ -106,13 +106,13 @@ public class ComplimentTests
     }
 
     [Theory]
-    [InlineData(nameof(Compliment.OnTripleClick))]
-    [InlineData(nameof(Compliment.OnClaimVideoClicked))]
+    [InlineData(nameof(PraisePopup.OnTripleClick))]
+    [InlineData(nameof(PraisePopup.OnClaimVideoClicked))]
     public void Without_a_video_the_video_choices_pay_nothing_and_leave_the_popup_open(string handler)
     {
         var (t, _) = Start(diamonds: 10);
         Open(t, Name);
-        if (handler == nameof(Compliment.OnTripleClick)) Praise(t).OnTripleClick();
+        if (handler == nameof(PraisePopup.OnTripleClick)) Praise(t).OnTripleClick();
         else Praise(t).OnClaimVideoClicked();
         t.Driver.Wait(2);
         Assert.Equal(10, Diamonds(t));
@@ -124,16 +124,16 @@ public class ComplimentTests
     {
         var (t, _) = Start();
         var praise = Praise(t);
-        Assert.Equal(-1, praise.currentComplimentIndex);
+        Assert.Equal(-1, praise.CurrentComplimentIndex);
         Open(t, Name);
-        int first = praise.currentComplimentIndex;
+        int first = praise.CurrentComplimentIndex;
         Assert.InRange(first, 0, 11);
-        Assert.Equal(praise.complimentContents[first].ToUpperInvariant(), praise.txtCompliment!.Text);
+        Assert.Equal(praise.ComplimentContents[first].ToUpperInvariant(), praise.TxtCompliment!.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Open(t, Name);
-        Assert.Equal((first + 1) % 12, praise.currentComplimentIndex);
+        Assert.Equal((first + 1) % 12, praise.CurrentComplimentIndex);
     }
 
     [Theory]
@@ -144,9 +144,9 @@ public class ComplimentTests
     public void A_later_praise_shows_the_text_after_the_last_in_upper_case(int last, string shown)
     {
         var (t, _) = Start();
-        Praise(t).currentComplimentIndex = last;
+        Praise(t).CurrentComplimentIndex = last;
         Open(t, Name);
-        Assert.Equal(shown, Praise(t).txtCompliment!.Text);
+        Assert.Equal(shown, Praise(t).TxtCompliment!.Text);
     }
 
     [Theory]
@@ -157,7 +157,7 @@ public class ComplimentTests
         var (t, _) = Start();
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         Open(t, Name);
-        Manager(t).durationFromAdBreak = sinceAdBreak;
+        Manager(t).DurationFromAdBreak = sinceAdBreak;
 
         Praise(t).OnOKClick();
         t.Driver.Wait(1.5);
@@ -172,14 +172,14 @@ public class ComplimentTests
     {
         var (t, _) = Start();
         Open(t, Name);
-        Assert.False(Bar(t).imgDiamondShop!.RaycastTarget);
+        Assert.False(Bar(t).ImgDiamondShop!.RaycastTarget);
         Assert.True(Praise(t).BlockUI3DCamera!.ActiveSelf);
         t.Driver.Wait(1);
         Assert.Equal(0, AllocatedOver(t, 300));
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
-        Assert.True(Bar(t).imgDiamondShop!.RaycastTarget);
+        Assert.True(Bar(t).ImgDiamondShop!.RaycastTarget);
         Assert.False(Praise(t).BlockUI3DCamera!.ActiveSelf);
     }
 }

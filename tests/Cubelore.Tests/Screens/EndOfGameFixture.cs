@@ -17,15 +17,15 @@ internal static class EndOfGameFixture
         if (manager.FindPopupByName("Continue") == null) EndScreensBuilder.Build(t.App);
         foreach (var name in new[] { "ShopDiamond", "Home", "PiggyBank" })
             if (manager.FindPopupByName(name) == null)
-                manager.RegisterPopup(UiFactory.Popup(t.Scene, name, new GameState()));
+                manager.RegisterPopup(UiFactory.Popup(t.Scene, name, new Screen()));
         if (diamonds != 0) t.Scene.Service<GameData>().IncreaseDiamond(diamonds);
-        manager.gameBarController?.SetDiamondText(t.Scene.Service<GameData>().GetDiamond());
+        manager.GameBarController?.SetDiamondText(t.Scene.Service<GameData>().GetDiamond());
         return t;
     }
 
-    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
+    public static ScreenStack Manager(TestGame t) => t.Scene.Service<ScreenStack>();
 
-    public static T Popup<T>(TestGame t, string name) where T : GameState => (T)Manager(t).FindPopupByName(name)!;
+    public static T Popup<T>(TestGame t, string name) where T : Screen => (T)Manager(t).FindPopupByName(name)!;
 
     public static string Top(TestGame t) => Manager(t).CurrentPopupName();
 

@@ -17,9 +17,9 @@ public class EndOfGameIdleTests
         else
         {
             Lose(t);
-            if (popup == "End") Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+            if (popup == "End") Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
         }
-        t.Driver.Wait(StateContinue.RingSeconds + 1);
+        t.Driver.Wait(ContinuePopup.RingSeconds + 1);
         Assert.Equal(popup, Top(t));
 
         Assert.Equal(0, Allocations.OverFrames(t, 300));

@@ -33,9 +33,9 @@ public class EndOfGameTests
 
         Lose(t);
 
-        var offer = Popup<StateContinue>(t, "Continue");
+        var offer = Popup<ContinuePopup>(t, "Continue");
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(expected, offer.price);
+        Assert.Equal(expected, offer.Price);
         Assert.Equal(expected.ToString(), offer.Price00!.Text);
         Assert.Equal(expected.ToString(), offer.Price01!.Text);
         Assert.Equal(firstLayout, offer.Part1!.ActiveSelf);
@@ -54,11 +54,11 @@ public class EndOfGameTests
         {
             Lose(t);
             int before = Diamonds(t);
-            Press(t, "Continue", nameof(StateContinue.OnContinueWithCoinClicked));
+            Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
             spent.Add(before - Diamonds(t));
             t.Driver.RunUntilSettled();
             t.Driver.Wait(Settle);
-            Assert.Equal(State.Playing, t.Game.GameState);
+            Assert.Equal(PlayState.Playing, t.Game.State);
             Assert.Empty(Manager(t).ShowingPopups);
             Assert.Equal(loss + 1, t.Game.ReviveCount);
         }
@@ -68,7 +68,7 @@ public class EndOfGameTests
 
         t.Game.Restart(0, 0);
         Lose(t);
-        Assert.Equal(100, Popup<StateContinue>(t, "Continue").price);
+        Assert.Equal(100, Popup<ContinuePopup>(t, "Continue").Price);
     }
 
     [Fact]
@@ -78,18 +78,18 @@ public class EndOfGameTests
         t.Game.Round.ReviveCount = 1;
         Lose(t);
 
-        Press(t, "Continue", nameof(StateContinue.OnContinueWithCoinClicked));
+        Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
 
         Assert.Equal("ShopDiamond", Top(t));
         Assert.Equal(60, Diamonds(t));
-        Assert.Equal(State.End, t.Game.GameState);
+        Assert.Equal(PlayState.End, t.Game.State);
 
         t.Driver.Wait(Settle);
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(200, Popup<StateContinue>(t, "Continue").price);
-        Assert.Equal(State.End, t.Game.GameState);
+        Assert.Equal(200, Popup<ContinuePopup>(t, "Continue").Price);
+        Assert.Equal(PlayState.End, t.Game.State);
     }
 
     [Fact]
@@ -98,13 +98,13 @@ public class EndOfGameTests
         var t = EndOfGameFixture.Start();
         Lose(t);
 
-        Assert.False(Button(t, "Continue", nameof(StateContinue.OnPlayOnClicked)).IsInteractable());
-        Press(t, "Continue", nameof(StateContinue.OnPlayOnClicked));
-        Popup<StateContinue>(t, "Continue").OnPlayOnClicked();
+        Assert.False(Button(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked)).IsInteractable());
+        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
+        Popup<ContinuePopup>(t, "Continue").OnPlayOnClicked();
         t.Driver.Wait(1);
 
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(State.End, t.Game.GameState);
+        Assert.Equal(PlayState.End, t.Game.State);
         Assert.Equal(0, t.Game.ReviveCount);
     }
 
@@ -115,20 +115,20 @@ public class EndOfGameTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var ads = t.Scene.Service<AdsManager>();
         Lose(t);
-        Assert.True(Button(t, "Continue", nameof(StateContinue.OnPlayOnClicked)).IsInteractable());
+        Assert.True(Button(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked)).IsInteractable());
 
-        Press(t, "Continue", nameof(StateContinue.OnPlayOnClicked));
+        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
         Assert.Equal(AdsPlacements.PlayOn, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(Settle);
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(State.End, t.Game.GameState);
+        Assert.Equal(PlayState.End, t.Game.State);
 
-        Press(t, "Continue", nameof(StateContinue.OnPlayOnClicked));
+        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
         adapter.FinishVideo(ads, rewarded: true);
         t.Driver.RunUntilSettled();
         Assert.Empty(Manager(t).ShowingPopups);
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
         Assert.Equal(1, t.Game.ReviveCount);
     }
 
@@ -139,13 +139,13 @@ public class EndOfGameTests
         Lose(t);
         t.Sound.TakePlayed();
 
-        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
 
         Assert.Contains(SoundNames.ClockEnd, t.Sound.TakePlayed());
         Assert.Equal("End", Top(t));
         Assert.Single(Manager(t).ShowingPopups);
         t.Driver.Wait(Settle);
-        Assert.False(Popup<StateContinue>(t, "Continue").ButtonClose!.ActiveSelf);
+        Assert.False(Popup<ContinuePopup>(t, "Continue").ButtonClose!.ActiveSelf);
     }
 
     // ---- the end screen ----
@@ -157,28 +157,28 @@ public class EndOfGameTests
         t.Scene.Service<GameData>().SetHighScore(48_000);
         t.Game.Round.Score = 12_345;
         Lose(t);
-        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
-        var end = Popup<StateEnd>(t, "End");
+        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        var end = Popup<EndPopup>(t, "End");
         t.Sound.TakePlayed();
 
-        Assert.Equal("0", end.txtScore!.Text);
-        Assert.Equal("0", end.txtBest!.Text);
+        Assert.Equal("0", end.TxtScore!.Text);
+        Assert.Equal("0", end.TxtBest!.Text);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         t.Driver.Wait(0.2);
-        Assert.Equal("0", end.txtScore.Text);
+        Assert.Equal("0", end.TxtScore.Text);
         Assert.DoesNotContain(SoundNames.Score, t.Sound.Played);
 
         t.Driver.Wait(0.35);
-        double midScore = double.Parse(end.txtScore.Text);
+        double midScore = double.Parse(end.TxtScore.Text);
         Assert.InRange(midScore, 1, 12_344);
-        Assert.Matches("^[0-9]+$", end.txtBest.Text);
+        Assert.Matches("^[0-9]+$", end.TxtBest.Text);
         Assert.Contains(SoundNames.Score, t.Sound.TakePlayed());
 
         t.Driver.Wait(0.5);
         Assert.False(end.IsCounting);
-        Assert.Equal("12345", end.txtScore.Text);
-        Assert.Equal("48K", end.txtBest.Text);
+        Assert.Equal("12345", end.TxtScore.Text);
+        Assert.Equal("48K", end.TxtBest.Text);
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class EndOfGameTests
         Lose(t);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
 
         Assert.Equal(3000, t.Scene.Service<GameData>().GetHighScore());
         Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "game_play_duration_2");
@@ -204,14 +204,14 @@ public class EndOfGameTests
         t.WithBoard("0,0,5;1,0,6;2,0,7", preview: 1);
         t.Game.Round.Score = 900;
         Lose(t);
-        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
         t.Driver.Wait(Settle);
         t.Sound.TakePlayed();
 
-        Press(t, "End", nameof(StateEnd.OnReplayClicked));
+        Press(t, "End", nameof(EndPopup.OnReplayClicked));
 
         Assert.Contains(SoundNames.ButtonGameOver, t.Sound.TakePlayed());
-        Assert.Equal(State.TouchToPlay, t.Game.GameState);
+        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
         Assert.Equal(0, t.Game.Score());
         Assert.Equal(0, t.Game.CountBlocks());
         Assert.Equal("End", Top(t));
@@ -229,7 +229,7 @@ public class EndOfGameTests
     {
         var t = EndOfGameFixture.Start();
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        var bar = Manager(t).gameBarController!;
+        var bar = Manager(t).GameBarController!;
         t.Game.Round.Score = 700;
         Lose(t);
 
@@ -240,7 +240,7 @@ public class EndOfGameTests
         bar.OnPauseClicked();
         Assert.Equal("Home", Top(t));
         Assert.Single(Manager(t).ShowingPopups);
-        Assert.Equal(State.TouchToPlay, t.Game.GameState);
+        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
         Assert.Equal(0, t.Game.Score());
         t.Driver.Wait(1);
         Assert.Equal([AdsPlacements.ChangeState], adapter.InterstitialReasons);
@@ -253,16 +253,16 @@ public class EndOfGameTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var ads = t.Scene.Service<AdsManager>();
         Lose(t);
-        Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
+        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
         t.Driver.Wait(Settle);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        Press(t, "End", nameof(StateEnd.OnFreeDiamondClicked));
+        Press(t, "End", nameof(EndPopup.OnFreeDiamondClicked));
         Assert.Equal(AdsPlacements.FreeDiamondEnd, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         Assert.Equal(10, Diamonds(t));
 
-        Press(t, "End", nameof(StateEnd.OnFreeDiamondClicked));
+        Press(t, "End", nameof(EndPopup.OnFreeDiamondClicked));
         adapter.FinishVideo(ads, rewarded: true);
         Assert.Equal(110, Diamonds(t));
         Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "ua_click_rv_diamond");
@@ -276,7 +276,7 @@ public class EndOfGameTests
         t.Scene.SetService<IUrlOpener>(opener);
         t.Scene.SetService(new AppFacts("Cubelore", "1.2.3", "English (United Kingdom)", "Desk+Top", "Linux 6", "u 1"));
 
-        StateEnd.SendEmail(t.Scene);
+        EndPopup.SendEmail(t.Scene);
 
         var address = Assert.Single(opener.Opened);
         Assert.StartsWith("mailto:" + FeedbackMail.SupportAddress + "?subject=Cubelore%203D%20-%20Feedback&body=%0A%0A%0A%0A%0AApp%20name%3A%20Cubelore%0A", address);
@@ -301,8 +301,8 @@ public class EndOfGameTests
 
         Manager(t).LoadPopup("DoubleChance");
         t.Driver.Wait(Settle);
-        Assert.False(Button(t, "DoubleChance", nameof(StateDoubleChance.OnOkClicked)).IsInteractable());
-        Popup<StateDoubleChance>(t, "DoubleChance").OnOkClicked();
+        Assert.False(Button(t, "DoubleChance", nameof(DoubleChancePopup.OnOkClicked)).IsInteractable());
+        Popup<DoubleChancePopup>(t, "DoubleChance").OnOkClicked();
         t.Driver.Wait(Settle);
         Assert.Equal("DoubleChance", Top(t));
         Assert.Equal(9, t.IndexAt(0, 0));
@@ -321,18 +321,18 @@ public class EndOfGameTests
         t.Driver.Wait(Settle);
 
         Assert.Equal("DoubleChance", Top(t));
-        var offer = Popup<StateDoubleChance>(t, "DoubleChance");
+        var offer = Popup<DoubleChancePopup>(t, "DoubleChance");
         var doubled = new int[1];
         offer.DoubleHighestBlock = () => doubled[0]++;
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.txtLine1!.Text);
-        Assert.Equal("16K", offer.blockUI!.txtNumbers[0].Text);
-        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.blockUI.mrBlock!.Color);
+        Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.TxtLine1!.Text);
+        Assert.Equal("16K", offer.BlockUI!.TxtNumbers[0].Text);
+        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.BlockUI.MrBlock!.Color);
         Assert.True(offer.BlockUI3DCamera!.ActiveSelf);
-        Assert.False(offer.doubleBlockWithDiamond!.ActiveSelf);
+        Assert.False(offer.DoubleBlockWithDiamond!.ActiveSelf);
         Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());
 
-        Press(t, "DoubleChance", nameof(StateDoubleChance.OnOkClicked));
+        Press(t, "DoubleChance", nameof(DoubleChancePopup.OnOkClicked));
         Assert.Equal(AdsPlacements.OkDouble, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(Settle);
@@ -340,17 +340,17 @@ public class EndOfGameTests
 
         Assert.Equal(0, doubled[0]);
 
-        Manager(t).durationFromAdBreak = 200;
-        Press(t, "DoubleChance", nameof(StateDoubleChance.Back));
+        Manager(t).DurationFromAdBreak = 200;
+        Press(t, "DoubleChance", nameof(DoubleChancePopup.Back));
         Assert.Empty(Manager(t).ShowingPopups);
-        Assert.True(Manager(t).durationFromAdBreak < 0.1f, "no ad break right after the offer");
+        Assert.True(Manager(t).DurationFromAdBreak < 0.1f, "no ad break right after the offer");
         t.Driver.Wait(Settle);
         Assert.False(offer.BlockUI3DCamera.ActiveSelf);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         Manager(t).LoadPopup("DoubleChance");
         t.Driver.Wait(Settle);
-        Press(t, "DoubleChance", nameof(StateDoubleChance.OnOkClicked));
+        Press(t, "DoubleChance", nameof(DoubleChancePopup.OnOkClicked));
         adapter.FinishVideo(ads, rewarded: true);
         Assert.Equal(1, doubled[0]);
         Assert.Empty(Manager(t).ShowingPopups);

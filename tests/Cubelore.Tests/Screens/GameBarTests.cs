@@ -54,7 +54,7 @@ public class GameBarTests
     public void Without_a_pause_popup_the_game_does_not_stay_frozen()
     {
         var t = Start();
-        Manager(t).popups.RemoveAll(p => p.Node.Name == "Pause");
+        Manager(t).Popups.RemoveAll(p => p.Node.Name == "Pause");
         Bar(t).OnPauseClicked();
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.Contains(t.Log.Lines, l => l.Message == "Unknown popup: Pause");
@@ -81,7 +81,7 @@ public class GameBarTests
         Assert.InRange(bar.ShownDiamond, 80, 90);
         t.Driver.Frames(FramesIn(0.25));
         Assert.Equal(70, bar.ShownDiamond);
-        Assert.Equal("70", bar.txtDiamondValue.Text);
+        Assert.Equal("70", bar.TxtDiamondValue.Text);
     }
 
     [Fact]
@@ -96,9 +96,9 @@ public class GameBarTests
         Assert.True(t.Game.IsPaused);
         t.Driver.Frames(FramesIn(0.95));
         Assert.Equal(before, bar.ShownDiamond);
-        t.Driver.Frames(FramesIn(0.05 * bar.gemCount / 2));
+        t.Driver.Frames(FramesIn(0.05 * bar.GemCount / 2));
         Assert.InRange(bar.ShownDiamond, before + 1, before + 99);
-        t.Driver.Wait(0.05 * bar.gemCount);
+        t.Driver.Wait(0.05 * bar.GemCount);
         Assert.Equal(before + 100, bar.ShownDiamond);
         Assert.False(t.Game.IsPaused);
         Assert.Contains(Cubelore.Services.SoundNames.BuyDiamond, t.Sound.Played);
@@ -109,8 +109,8 @@ public class GameBarTests
     {
         var t = Start();
         var bar = Bar(t);
-        var shop = bar.shopDiamondButton!.Node.GetRequired<RectTransform>();
-        var pause = bar.pauseButton!.Node.GetRequired<RectTransform>();
+        var shop = bar.ShopDiamondButton!.Node.GetRequired<RectTransform>();
+        var pause = bar.PauseButton!.Node.GetRequired<RectTransform>();
         var (shopRest, pauseRest) = (shop.AnchorMin, pause.AnchorMin);
         bar.StartTutorial();
         Assert.True(shop.AnchorMin.X < shopRest.X - 0.9f && pause.AnchorMin.X > pauseRest.X + 0.9f);

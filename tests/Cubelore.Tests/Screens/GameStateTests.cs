@@ -15,14 +15,14 @@ public class GameStateTests
         t.Scene.Clock.TimeScale = 0f;
         Manager(t).LoadPopup("Pause");
         t.Driver.Frames(FramesIn(0.1));
-        Assert.InRange(popup.background!.Alpha, 0.01f, popup.alpha - 0.01f);
-        Assert.NotEqual(popup.RestAnchorMin, popup.moveablePanel!.AnchorMin);
+        Assert.InRange(popup.Background!.Alpha, 0.01f, popup.Alpha - 0.01f);
+        Assert.NotEqual(popup.RestAnchorMin, popup.MoveablePanel!.AnchorMin);
         t.Driver.Frames(FramesIn(0.1));
-        Assert.Equal(popup.alpha, popup.background.Alpha);
+        Assert.Equal(popup.Alpha, popup.Background.Alpha);
         Assert.Equal(0, popup.FinishedIn);
         t.Driver.Frames(FramesIn(0.15));
-        Assert.Equal(popup.RestAnchorMin, popup.moveablePanel.AnchorMin);
-        Assert.Equal(popup.RestAnchorMax, popup.moveablePanel.AnchorMax);
+        Assert.Equal(popup.RestAnchorMin, popup.MoveablePanel.AnchorMin);
+        Assert.Equal(popup.RestAnchorMax, popup.MoveablePanel.AnchorMax);
         Assert.Equal(1, popup.FinishedIn);
     }
 
@@ -33,10 +33,10 @@ public class GameStateTests
         var popup = Popup(t, "Pause");
         Open(t, "Pause");
         Manager(t).ExitPopUp();
-        Assert.False(popup.isShowing);
+        Assert.False(popup.IsShowing);
         t.Driver.Frames(FramesIn(0.4));
         Assert.True(popup.Canvas.Enabled);
-        Assert.True(popup.moveablePanel!.AnchorMin.Y >= popup.RestAnchorMin.Y + 1f - 1e-4f, "the panel has left by the top");
+        Assert.True(popup.MoveablePanel!.AnchorMin.Y >= popup.RestAnchorMin.Y + 1f - 1e-4f, "the panel has left by the top");
         t.Driver.Frames(FramesIn(0.07));
         Assert.False(popup.Canvas.Enabled);
     }
@@ -51,12 +51,12 @@ public class GameStateTests
         // the last frame before the exit's end: the background is fading out, the canvas still enabled
         t.Driver.Frames(FramesIn(0.45));
         Assert.True(popup.Canvas.Enabled);
-        Assert.True(popup.background!.Alpha < popup.alpha);
+        Assert.True(popup.Background!.Alpha < popup.Alpha);
         Manager(t).LoadPopup("Pause");
         t.Driver.Wait(0.6);
-        Assert.True(popup.isShowing);
+        Assert.True(popup.IsShowing);
         Assert.True(popup.Canvas.Enabled);
-        Assert.Equal(popup.alpha, popup.background.Alpha);
+        Assert.Equal(popup.Alpha, popup.Background.Alpha);
         Assert.Equal("Pause", Stack(t));
     }
 
@@ -69,8 +69,8 @@ public class GameStateTests
         popup.OnExit(false);
         t.Driver.Wait(0.6);
         Assert.True(popup.Canvas.Enabled);
-        Assert.Equal(popup.RestAnchorMin + Vector2.One, popup.moveablePanel!.AnchorMin);
-        Assert.Equal(popup.RestAnchorMax + Vector2.One, popup.moveablePanel.AnchorMax);
+        Assert.Equal(popup.RestAnchorMin + Vector2.One, popup.MoveablePanel!.AnchorMin);
+        Assert.Equal(popup.RestAnchorMax + Vector2.One, popup.MoveablePanel.AnchorMax);
     }
 
     [Fact]
@@ -82,9 +82,9 @@ public class GameStateTests
         popup.ShowInterToGame();
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
 
-        popup.isPrepareToShowInter = true;
+        popup.IsPrepareToShowInter = true;
         popup.ShowInterToGame();
-        Assert.False(popup.isPrepareToShowInter);
+        Assert.False(popup.IsPrepareToShowInter);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         t.Scene.Clock.TimeScale = 0f;
@@ -99,14 +99,14 @@ public class GameStateTests
         var rect = UiFactory.Rect(UiFactory.Canvas(t.Scene, "SlideTest", 50), "Panel", Vector2.Zero, new Vector2(200, 200));
         var rest = rect.AnchorMin;
         bool arrived = false;
-        ScreenTransitions.Show(rect, eDirection.Left, rest, rest, () => arrived = true, null, Engine.Tweening.Ease.Linear, 0.3f);
+        ScreenTransitions.Show(rect, SlideDirection.Left, rest, rest, () => arrived = true, null, Engine.Tweening.Ease.Linear, 0.3f);
         Assert.Equal(rest + new Vector2(-1, 0), rect.AnchorMin);
         t.Driver.Wait(0.35);
         Assert.True(arrived);
         Assert.Equal(rest, rect.AnchorMax);
 
         bool left = false;
-        ScreenTransitions.Hide(rect, eDirection.Bottom, rest, rest, () => left = true, Engine.Tweening.Ease.Linear, null, 0.1f, 0.3f);
+        ScreenTransitions.Hide(rect, SlideDirection.Bottom, rest, rest, () => left = true, Engine.Tweening.Ease.Linear, null, 0.1f, 0.3f);
         t.Driver.Frames(FramesIn(0.3));
         Assert.False(left);
         t.Driver.Wait(0.15);

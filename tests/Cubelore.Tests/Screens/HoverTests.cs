@@ -8,7 +8,7 @@ public class HoverTests
 {
     private static (UiButton Button, Vector2 Centre) PauseButton(TestGame t)
     {
-        var bar = t.Scene.Service<StateManager>().gameBarController!.Node;
+        var bar = t.Scene.Service<ScreenStack>().GameBarController!.Node;
         var buttons = new List<UiButton>();
         bar.GetComponentsInChildren(buttons, includeInactive: false);
         var button = buttons.First(b => b.HasHandler(nameof(GameBarController.OnPauseClicked)));
@@ -45,6 +45,6 @@ public class HoverTests
         Assert.Null(t.Scene.Input.Hovered); // held down, it is pressed, not hovered
         t.Scene.Input.Enqueue(PointerKind.Up, centre);
         t.Driver.Wait(0.6);
-        Assert.Equal("Pause", t.Scene.Service<StateManager>().CurrentPopupName());
+        Assert.Equal("Pause", t.Scene.Service<ScreenStack>().CurrentPopupName());
     }
 }

@@ -16,9 +16,9 @@ internal static class MenuFixture
     public static TestGame WithMenus(TestGame t, int diamonds = 0)
     {
         var manager = Manager(t);
-        if (manager.FindPopupByName("Pause") is not StatePause) MenuScreensBuilder.Build(t.App);
+        if (manager.FindPopupByName("Pause") is not PausePopup) MenuScreensBuilder.Build(t.App);
         if (manager.FindPopupByName("ShopDiamond") == null)
-            manager.RegisterPopup(UiFactory.Popup(t.Scene, "ShopDiamond", new GameState()));
+            manager.RegisterPopup(UiFactory.Popup(t.Scene, "ShopDiamond", new Screen()));
         if (manager.ShowingPopups.Count > 0)
         {
             manager.ExitPopUpAll();
@@ -27,14 +27,14 @@ internal static class MenuFixture
         t.Scene.SetService<IUrlOpener>(new RecordingUrlOpener(t.Log));
         var data = Data(t);
         if (diamonds != 0) data.IncreaseDiamond(diamonds);
-        manager.gameBarController?.SetDiamondText(data.GetDiamond());
+        manager.GameBarController?.SetDiamondText(data.GetDiamond());
         t.Sound.TakePlayed();
         return t;
     }
 
-    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
+    public static ScreenStack Manager(TestGame t) => t.Scene.Service<ScreenStack>();
     public static GameData Data(TestGame t) => t.Scene.Service<GameData>();
-    public static T Popup<T>(TestGame t, string name) where T : GameState => (T)Manager(t).FindPopupByName(name)!;
+    public static T Popup<T>(TestGame t, string name) where T : Screen => (T)Manager(t).FindPopupByName(name)!;
     public static string Stack(TestGame t) => string.Join(",", Manager(t).ShowingPopups.Select(p => p.Node.Name));
     public static RecordingUrlOpener Opener(TestGame t) => (RecordingUrlOpener)t.Scene.Service<IUrlOpener>();
 

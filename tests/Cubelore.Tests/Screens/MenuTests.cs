@@ -13,15 +13,15 @@ public class MenuTests
     // ---- buying Time mode ----
 
     [Theory]
-    [InlineData("Home", nameof(StateHome.OnChallengeLockClicked), 3599)]
-    [InlineData("Home", nameof(StateHome.OnChallengeLockClicked), 3600)]
-    [InlineData("ChooseMode", nameof(StateChooseMode.OnTimeLockClicked), 3599)]
-    [InlineData("ChooseMode", nameof(StateChooseMode.OnTimeLockClicked), 3600)]
+    [InlineData("Home", nameof(HomePopup.OnChallengeLockClicked), 3599)]
+    [InlineData("Home", nameof(HomePopup.OnChallengeLockClicked), 3600)]
+    [InlineData("ChooseMode", nameof(ModePopup.OnTimeLockClicked), 3599)]
+    [InlineData("ChooseMode", nameof(ModePopup.OnTimeLockClicked), 3600)]
     public void Time_mode_costs_3600_diamonds_and_a_short_wallet_opens_the_shop_without_charging(string popup, string handler, int diamonds)
     {
         var t = MenuFixture.Start(diamonds);
         Open(t, popup);
-        bool enough = diamonds >= StateHome.TimeModePrice;
+        bool enough = diamonds >= HomePopup.TimeModePrice;
 
         Press(t, popup, handler);
 
@@ -29,13 +29,13 @@ public class MenuTests
         Assert.Equal(enough, Data(t).IsTimeModeUnlocked());
         Assert.Equal(enough, t.Sound.Played.Contains(SoundNames.Mystery));
         Assert.Equal(enough ? popup : popup + ",ShopDiamond", Stack(t));
-        Assert.Equal(Gamemode.Classic, t.Game.Mode);
+        Assert.Equal(GameMode.Classic, t.Game.Mode);
         if (!enough) return;
         // the Time button now stands where the locked control was
-        string open = popup == "Home" ? nameof(StateHome.OnChallengeUnlockClicked) : nameof(StateChooseMode.OnTimeClicked);
+        string open = popup == "Home" ? nameof(HomePopup.OnChallengeUnlockClicked) : nameof(ModePopup.OnTimeClicked);
         Assert.True(Button(t, popup, open).IsInteractable());
         Assert.Throws<InvalidOperationException>(() => Button(t, popup, handler));
-        if (popup == "ChooseMode") Assert.False(Popup<StateChooseMode>(t, popup).isUnlock);
+        if (popup == "ChooseMode") Assert.False(Popup<ModePopup>(t, popup).IsUnlock);
     }
 
     [Theory]
@@ -52,17 +52,17 @@ public class MenuTests
         if (bestBlock) t.Scene.Service<Cubelore.Engine.IPreferenceStore>().SetString("highNumberTime", "64");
 
         Open(t, "ChooseMode");
-        var mode = Popup<StateChooseMode>(t, "ChooseMode");
+        var mode = Popup<ModePopup>(t, "ChooseMode");
 
-        Assert.Equal(locked, mode.lockPart!.ActiveSelf);
-        Assert.Equal(!locked, mode.unlockPart!.ActiveSelf);
-        Assert.Equal(!locked, mode.isUnlock);
-        Assert.Equal("3600", mode.unlockTimeModePrice!.Text);
+        Assert.Equal(locked, mode.LockPart!.ActiveSelf);
+        Assert.Equal(!locked, mode.UnlockPart!.ActiveSelf);
+        Assert.Equal(!locked, mode.IsUnlock);
+        Assert.Equal("3600", mode.UnlockTimeModePrice!.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Open(t, "Home");
-        var homePanel = Popup<StateHome>(t, "Home").moveablePanel!.Node;
+        var homePanel = Popup<HomePopup>(t, "Home").MoveablePanel!.Node;
         Assert.Equal(locked, homePanel.FindChild("ButtonTimeModeLock")!.ActiveSelf);
         Assert.Equal(!locked, homePanel.FindChild("ButtonTimeMode")!.ActiveSelf);
     }
@@ -70,18 +70,18 @@ public class MenuTests
     // ---- playing from home ----
 
     [Theory]
-    [InlineData(Gamemode.Classic, nameof(StateHome.OnPlayClicked), Gamemode.Classic)]
-    [InlineData(Gamemode.Time, nameof(StateHome.OnPlayClicked), Gamemode.Classic)]
-    [InlineData(Gamemode.Classic, nameof(StateHome.OnChallengeUnlockClicked), Gamemode.Time)]
-    [InlineData(Gamemode.Time, nameof(StateHome.OnChallengeUnlockClicked), Gamemode.Time)]
-    public void Play_on_home_closes_it_and_goes_on_in_that_mode_or_loads_its_saved_game(Gamemode from, string handler, Gamemode to)
+    [InlineData(GameMode.Classic, nameof(HomePopup.OnPlayClicked), GameMode.Classic)]
+    [InlineData(GameMode.Time, nameof(HomePopup.OnPlayClicked), GameMode.Classic)]
+    [InlineData(GameMode.Classic, nameof(HomePopup.OnChallengeUnlockClicked), GameMode.Time)]
+    [InlineData(GameMode.Time, nameof(HomePopup.OnChallengeUnlockClicked), GameMode.Time)]
+    public void Play_on_home_closes_it_and_goes_on_in_that_mode_or_loads_its_saved_game(GameMode from, string handler, GameMode to)
     {
         var t = MenuFixture.Start();
         Data(t).UnlockTimeMode();
         // a Classic game in progress, saved when the mode changes
         t.WithBoard("0,0,3;1,0,5", preview: 2);
         t.Game.Round.Score = 40;
-        if (from == Gamemode.Time) SwitchTo(t, Gamemode.Time);
+        if (from == GameMode.Time) SwitchTo(t, GameMode.Time);
         string boardBefore = t.Driver.Describe();
 
         Open(t, "Home");
@@ -91,9 +91,9 @@ public class MenuTests
 
         Assert.Equal("", Stack(t));
         Assert.Equal(to, t.Game.Mode);
-        Assert.Equal(to == Gamemode.Time ? 1 : 0, Data(t).GetMode());
+        Assert.Equal(to == GameMode.Time ? 1 : 0, Data(t).GetMode());
         if (from == to) Assert.Equal(boardBefore, t.Driver.Describe());
-        else if (to == Gamemode.Classic)
+        else if (to == GameMode.Classic)
         {
             Assert.Equal(3, t.IndexAt(0, 0));
             Assert.Equal(5, t.IndexAt(1, 0));
@@ -102,10 +102,10 @@ public class MenuTests
         else Assert.Equal(0, t.Game.CountBlocks());
     }
 
-    private static void SwitchTo(TestGame t, Gamemode mode)
+    private static void SwitchTo(TestGame t, GameMode mode)
     {
         t.Game.SetMode(mode);
-        Manager(t).stateGame!.Reset();
+        Manager(t).GameScreen!.Reset();
         t.Game.SwitchMode();
         t.Driver.RunUntilSettled();
     }
@@ -121,19 +121,19 @@ public class MenuTests
         if (!buyInPopup) Data(t).UnlockTimeMode();
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
         Open(t, "ChooseMode");
-        var mode = Popup<StateChooseMode>(t, "ChooseMode");
-        Assert.Equal(Vector3.One, mode.imgTickNormal!.Node.LocalScale);
-        Assert.Equal(Vector3.Zero, mode.imgTickTime!.Node.LocalScale);
-        if (buyInPopup) Press(t, "ChooseMode", nameof(StateChooseMode.OnTimeLockClicked));
+        var mode = Popup<ModePopup>(t, "ChooseMode");
+        Assert.Equal(Vector3.One, mode.ImgTickNormal!.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.ImgTickTime!.Node.LocalScale);
+        if (buyInPopup) Press(t, "ChooseMode", nameof(ModePopup.OnTimeLockClicked));
 
-        Press(t, "ChooseMode", nameof(StateChooseMode.OnTimeClicked));
-        Assert.Equal(Gamemode.Time, t.Game.Mode);
+        Press(t, "ChooseMode", nameof(ModePopup.OnTimeClicked));
+        Assert.Equal(GameMode.Time, t.Game.Mode);
         t.Driver.Wait(0.2);
-        Assert.Equal(Vector3.One, mode.imgTickTime.Node.LocalScale);
-        Assert.Equal(Vector3.Zero, mode.imgTickNormal.Node.LocalScale);
+        Assert.Equal(Vector3.One, mode.ImgTickTime.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.ImgTickNormal.Node.LocalScale);
         Assert.Equal("ChooseMode", Stack(t));
 
-        t.Driver.Wait(StateChooseMode.SwitchCloseDelay + GameState.ExitDuration);
+        t.Driver.Wait(ModePopup.SwitchCloseDelay + Screen.ExitDuration);
         Assert.Equal("", Stack(t));
         Assert.Equal(interstitial, ads.InterstitialReasons.Contains(AdsPlacements.ChangeState));
     }
@@ -146,16 +146,16 @@ public class MenuTests
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
 
         Open(t, "ChooseMode");
-        Press(t, "ChooseMode", nameof(StateChooseMode.OnClassicClicked));
-        t.Driver.Wait(GameState.ExitDuration + 0.1);
+        Press(t, "ChooseMode", nameof(ModePopup.OnClassicClicked));
+        t.Driver.Wait(Screen.ExitDuration + 0.1);
         Assert.Equal("", Stack(t));
         Assert.Empty(ads.InterstitialReasons);
 
-        SwitchTo(t, Gamemode.Time);
+        SwitchTo(t, GameMode.Time);
         Open(t, "ChooseMode");
-        Press(t, "ChooseMode", nameof(StateChooseMode.OnClassicClicked));
-        t.Driver.Wait(StateChooseMode.SwitchCloseDelay + GameState.ExitDuration + 0.1);
-        Assert.Equal(Gamemode.Classic, t.Game.Mode);
+        Press(t, "ChooseMode", nameof(ModePopup.OnClassicClicked));
+        t.Driver.Wait(ModePopup.SwitchCloseDelay + Screen.ExitDuration + 0.1);
+        Assert.Equal(GameMode.Classic, t.Game.Mode);
         Assert.Equal([AdsPlacements.ChangeState], ads.InterstitialReasons);
     }
 
@@ -165,22 +165,22 @@ public class MenuTests
     public void A_side_button_is_greyed_out_until_its_popup_exists_and_then_opens_it()
     {
         var t = MenuFixture.Start();
-        Manager(t).popups.RemoveAll(p => p.Node.Name == "DailyGoal"); // a build without the quests
+        Manager(t).Popups.RemoveAll(p => p.Node.Name == "DailyGoal"); // a build without the quests
         Open(t, "Home");
-        var quest = Button(t, "Home", nameof(StateHome.OnQuestClicked));
+        var quest = Button(t, "Home", nameof(HomePopup.OnQuestClicked));
         Assert.False(quest.IsInteractable());
-        Assert.True(Button(t, "Home", nameof(StateHome.RecordClicked)).IsInteractable());
-        Assert.True(Button(t, "Home", nameof(StateHome.OnLeaderboardClicked)).IsInteractable());
+        Assert.True(Button(t, "Home", nameof(HomePopup.RecordClicked)).IsInteractable());
+        Assert.True(Button(t, "Home", nameof(HomePopup.OnLeaderboardClicked)).IsInteractable());
 
-        Press(t, "Home", nameof(StateHome.OnQuestClicked));
+        Press(t, "Home", nameof(HomePopup.OnQuestClicked));
         Assert.Equal("Home", Stack(t));
         Assert.Contains(SoundNames.UiDecline, t.Sound.TakePlayed());
 
-        Manager(t).RegisterPopup(UiFactory.Popup(t.Scene, "DailyGoal", new GameState()));
+        Manager(t).RegisterPopup(UiFactory.Popup(t.Scene, "DailyGoal", new Screen()));
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Open(t, "Home");
-        Press(t, "Home", nameof(StateHome.OnQuestClicked));
+        Press(t, "Home", nameof(HomePopup.OnQuestClicked));
         Assert.Equal("Home,DailyGoal", Stack(t));
     }
 
@@ -188,9 +188,9 @@ public class MenuTests
     public void The_first_home_appears_at_once_and_later_ones_slide_in()
     {
         var t = MenuFixture.Start();
-        var home = Popup<StateHome>(t, "Home");
-        var panel = home.moveablePanel!;
-        home.count = 0;
+        var home = Popup<HomePopup>(t, "Home");
+        var panel = home.MoveablePanel!;
+        home.Count = 0;
 
         Manager(t).LoadPopup("Home");
         Assert.Equal(home.RestAnchorMin, panel.AnchorMin);
@@ -203,6 +203,6 @@ public class MenuTests
         Assert.NotEqual(home.RestAnchorMin, panel.AnchorMin);
         t.Driver.Wait(Settle);
         Assert.Equal(home.RestAnchorMin, panel.AnchorMin);
-        Assert.Equal(2, home.count);
+        Assert.Equal(2, home.Count);
     }
 }

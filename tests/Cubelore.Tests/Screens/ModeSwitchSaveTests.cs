@@ -22,14 +22,14 @@ public class ModeSwitchSaveTests
         t.Game.Round.Score = 40;
         string board = Stored(t, "gameDataClassic-live");
         PressBar(t);
-        Press(t, "Pause", nameof(StatePause.OnChooseModeClicked));
+        Press(t, "Pause", nameof(PausePopup.OnChooseModeClicked));
         t.Driver.Wait(Settle);
-        Press(t, "ChooseMode", nameof(StateChooseMode.OnTimeClicked));
-        t.Driver.Wait(StateChooseMode.SwitchCloseDelay + Settle);
+        Press(t, "ChooseMode", nameof(ModePopup.OnTimeClicked));
+        t.Driver.Wait(ModePopup.SwitchCloseDelay + Settle);
         PressBar(t); // closes pause
         t.Driver.Wait(Settle);
         t.Driver.RunUntilSettled();
-        Assert.Equal(Gamemode.Time, t.Game.Mode);
+        Assert.Equal(GameMode.Time, t.Game.Mode);
         Assert.Equal(0, t.Game.CountBlocks());
         Assert.Equal("", Stack(t));
         return (t, board);
@@ -48,19 +48,19 @@ public class ModeSwitchSaveTests
             Open(t, "Noti");
             Assert.Equal(0f, t.Scene.Clock.TimeScale);
             // what home's play button and the runner's mode word do
-            t.Game.SetMode(Gamemode.Classic);
-            Manager(t).stateGame!.Reset();
+            t.Game.SetMode(GameMode.Classic);
+            Manager(t).GameScreen!.Reset();
             t.Game.SwitchMode();
         }
         else
         {
             PressBar(t);
             bool viaMode = route.Contains("mode", StringComparison.Ordinal);
-            Press(t, "Pause", viaMode ? nameof(StatePause.OnChooseModeClicked) : nameof(StatePause.OnHomeClicked));
+            Press(t, "Pause", viaMode ? nameof(PausePopup.OnChooseModeClicked) : nameof(PausePopup.OnHomeClicked));
             t.Driver.Wait(Settle);
-            PressOnly(t, viaMode ? Button(t, "ChooseMode", nameof(StateChooseMode.OnClassicClicked)) : Button(t, "Home", nameof(StateHome.OnPlayClicked)));
+            PressOnly(t, viaMode ? Button(t, "ChooseMode", nameof(ModePopup.OnClassicClicked)) : Button(t, "Home", nameof(HomePopup.OnPlayClicked)));
         }
-        Assert.Equal(Gamemode.Classic, t.Game.Mode);
+        Assert.Equal(GameMode.Classic, t.Game.Mode);
 
         for (int frame = 0; frame <= 90; frame++)
         {
@@ -73,14 +73,14 @@ public class ModeSwitchSaveTests
         if (held)
         {
             Assert.Equal(0f, t.Scene.Clock.TimeScale);
-            Assert.Equal(State.None, t.Game.GameState);
+            Assert.Equal(PlayState.None, t.Game.State);
             Assert.Equal(board, Live(t)); // on the board behind the popup, full size
             Assert.All(Blocks(t), b => Assert.Equal(1f, b.Node.LocalScale.X));
             Manager(t).ExitPopUpAll();
             t.Driver.Wait(Settle);
         }
         t.Driver.RunUntilSettled();
-        Assert.Equal(State.TouchToPlay, t.Game.GameState);
+        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
         Assert.Equal(board, Live(t));
         Assert.All(Blocks(t), b => Assert.Equal(1f, b.Node.LocalScale.X));
     }
@@ -89,10 +89,10 @@ public class ModeSwitchSaveTests
     public void Switching_away_again_before_the_board_has_settled_keeps_the_restored_game()
     {
         var (t, board) = ClassicGameLeftForTime();
-        t.Game.SetMode(Gamemode.Classic);
+        t.Game.SetMode(GameMode.Classic);
         t.Game.SwitchMode();
         t.Driver.Frames(2);
-        t.Game.SetMode(Gamemode.Time);
+        t.Game.SetMode(GameMode.Time);
         t.Game.SwitchMode();
         t.Driver.RunUntilSettled();
         Assert.Equal(board, Stored(t, "gameDataClassic"));
@@ -103,7 +103,7 @@ public class ModeSwitchSaveTests
     {
         if (key.EndsWith("-live", StringComparison.Ordinal)) return Live(t);
         var snapshot = GameSnapshot.Parse(t.Scene.Service<IPreferenceStore>().GetString(key), new List<string>());
-        return snapshot == null ? "(none)" : string.Join(" ", snapshot.blocks.Select(b => $"{b.col},{b.row}:{b.index}"));
+        return snapshot == null ? "(none)" : string.Join(" ", snapshot.Blocks.Select(b => $"{b.col},{b.row}:{b.index}"));
     }
 
     private static IEnumerable<Block> Blocks(TestGame t)
@@ -126,7 +126,7 @@ public class ModeSwitchSaveTests
     private static void PressBar(TestGame t)
     {
         var buttons = new List<UiButton>();
-        Manager(t).gameBarController!.Node.GetComponentsInChildren(buttons);
+        Manager(t).GameBarController!.Node.GetComponentsInChildren(buttons);
         PressOnly(t, buttons.First(b => b.HasHandler(nameof(GameBarController.OnPauseClicked))));
         t.Driver.Frames(1);
     }

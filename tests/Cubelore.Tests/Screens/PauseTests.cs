@@ -20,10 +20,10 @@ public class PauseTests
         t.Game.Round.Score = 100;
         t.Game.Round.HighestIndex = highestIndex;
         Open(t, "Pause");
-        var pause = Popup<StatePause>(t, "Pause");
+        var pause = Popup<PausePopup>(t, "Pause");
 
-        Press(t, "Pause", nameof(StatePause.OnReplayClicked));
-        t.Driver.Wait(StatePause.ConfirmSlide + 0.1);
+        Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        t.Driver.Wait(PausePopup.ConfirmSlide + 0.1);
 
         Assert.Equal(asks, pause.IsRestartConfirmUp);
         if (asks)
@@ -31,10 +31,10 @@ public class PauseTests
             Assert.Equal(100, t.Game.Score());
             Assert.Equal(3, t.IndexAt(0, 0));
             Assert.Equal("Pause", Stack(t));
-            Press(t, "Pause", nameof(StatePause.OnRestartConfirmYesClick));
-            t.Driver.Wait(2 * StatePause.ReplayDelay + 0.05);
+            Press(t, "Pause", nameof(PausePopup.OnRestartConfirmYesClick));
+            t.Driver.Wait(2 * PausePopup.ReplayDelay + 0.05);
         }
-        t.Driver.Wait(GameState.ExitDuration + 0.1);
+        t.Driver.Wait(Screen.ExitDuration + 0.1);
 
         Assert.Equal(0, t.Game.Score());
         Assert.Equal(0, t.Game.CountBlocks());
@@ -53,16 +53,16 @@ public class PauseTests
         t.Game.Round.Score = 100;
         t.Game.Round.HighestIndex = 10;
         Open(t, "Pause");
-        Press(t, "Pause", nameof(StatePause.OnReplayClicked));
-        t.Driver.Wait(StatePause.ConfirmSlide + 0.1);
+        Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        t.Driver.Wait(PausePopup.ConfirmSlide + 0.1);
 
-        Press(t, "Pause", nameof(StatePause.OnRestartConfirmNoClick));
-        t.Driver.Wait(StatePause.ConfirmSlide + 0.1);
+        Press(t, "Pause", nameof(PausePopup.OnRestartConfirmNoClick));
+        t.Driver.Wait(PausePopup.ConfirmSlide + 0.1);
 
-        Assert.False(Popup<StatePause>(t, "Pause").IsRestartConfirmUp);
+        Assert.False(Popup<PausePopup>(t, "Pause").IsRestartConfirmUp);
         Assert.Equal("Pause", Stack(t));
         Assert.Equal(100, t.Game.Score());
-        Assert.True(Button(t, "Pause", nameof(StatePause.OnCloseClicked)).IsInteractable());
+        Assert.True(Button(t, "Pause", nameof(PausePopup.OnCloseClicked)).IsInteractable());
     }
 
     [Fact]
@@ -70,17 +70,17 @@ public class PauseTests
     {
         var t = MenuFixture.Start();
         t.Scene.SetService(new AppFacts("Cubelore", "1", "English", "Desk", "Linux", "user-7"));
-        t.Scene.Service<RemoteConfig>().customData = "user-7 12 3400";
+        t.Scene.Service<RemoteConfig>().CustomData = "user-7 12 3400";
         // a player past 2048 would normally pick a start block
         Data(t).SetHighNum(4096);
         Open(t, "Pause");
 
-        Press(t, "Pause", nameof(StatePause.OnReplayClicked));
-        t.Driver.Wait(StatePause.ReplayDelay + GameState.ExitDuration + 0.1);
+        Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        t.Driver.Wait(PausePopup.ReplayDelay + Screen.ExitDuration + 0.1);
 
         Assert.Equal(3400, t.Game.Score());
         Assert.Equal(12, t.Game.HighestIndex);
-        Assert.Equal(StateGameState.TapToPLay, Manager(t).stateGame!.gState);
+        Assert.Equal(GameOverlay.TapToPlay, Manager(t).GameScreen!.GState);
         Assert.False(t.Game.Round.RestartWithCustomData);
     }
 
@@ -93,7 +93,7 @@ public class PauseTests
     [InlineData("user-7  12 3400", "user-7", false)]
     public void The_support_override_matches_only_this_user_with_three_numbers(string customData, string userId, bool matches)
     {
-        Assert.Equal(matches, StatePause.MatchCustomData(customData, userId, out int index, out double score));
+        Assert.Equal(matches, PausePopup.MatchCustomData(customData, userId, out int index, out double score));
         if (matches) Assert.Equal((12, 3400.0), (index, score));
     }
 
@@ -105,29 +105,29 @@ public class PauseTests
         var haptics = new RecordingHaptics();
         t.Scene.SetService<IHaptics>(haptics);
         Open(t, "Pause");
-        var pause = Popup<StatePause>(t, "Pause");
+        var pause = Popup<PausePopup>(t, "Pause");
         t.Sound.TakePlayed();
 
-        Press(t, "Pause", nameof(StatePause.OnSoundButtonClicked));
+        Press(t, "Pause", nameof(PausePopup.OnSoundButtonClicked));
         Assert.Equal(1, prefs.GetInt("mute"));
         Assert.Empty(t.Sound.TakePlayed());
-        Assert.Equal(UiShape.SoundOff, pause.imgSoundIcon!.Shape);
+        Assert.Equal(UiShape.SoundOff, pause.ImgSoundIcon!.Shape);
 
-        Press(t, "Pause", nameof(StatePause.OnSoundButtonClicked));
+        Press(t, "Pause", nameof(PausePopup.OnSoundButtonClicked));
         Assert.Equal(0, prefs.GetInt("mute"));
         Assert.Equal([SoundNames.Button2], t.Sound.TakePlayed());
-        Assert.Equal(UiShape.SoundOn, pause.imgSoundIcon.Shape);
+        Assert.Equal(UiShape.SoundOn, pause.ImgSoundIcon.Shape);
 
         haptics.Played.Clear();
-        Press(t, "Pause", nameof(StatePause.OnVibrateButtonClicked));
+        Press(t, "Pause", nameof(PausePopup.OnVibrateButtonClicked));
         Assert.Equal(0, prefs.GetInt("vibrate", 1));
         Assert.Empty(haptics.Played);
-        Assert.True(pause.vibrateOffMark!.ActiveSelf);
+        Assert.True(pause.VibrateOffMark!.ActiveSelf);
 
-        Press(t, "Pause", nameof(StatePause.OnVibrateButtonClicked));
+        Press(t, "Pause", nameof(PausePopup.OnVibrateButtonClicked));
         Assert.Equal(1, prefs.GetInt("vibrate", 1));
         Assert.Equal([(int)HapticTypes.LightImpact], haptics.Played);
-        Assert.False(pause.vibrateOffMark.ActiveSelf);
+        Assert.False(pause.VibrateOffMark.ActiveSelf);
     }
 
     // ---- the top bar's back control over the menu popups ----
@@ -144,7 +144,7 @@ public class PauseTests
     {
         var t = MenuFixture.Start();
         Open(t, before);
-        Manager(t).gameBarController!.OnPauseClicked();
+        Manager(t).GameBarController!.OnPauseClicked();
         t.Driver.Wait(Settle);
         Assert.Equal(after, Stack(t));
     }
@@ -155,13 +155,13 @@ public class PauseTests
         var t = MenuFixture.Start();
         t.Game.Round.HighestIndex = 9;
         Open(t, "Pause");
-        Press(t, "Pause", nameof(StatePause.OnReplayClicked));
-        t.Driver.Wait(StatePause.ConfirmSlide + 0.1);
-        var bar = Manager(t).gameBarController!;
+        Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        t.Driver.Wait(PausePopup.ConfirmSlide + 0.1);
+        var bar = Manager(t).GameBarController!;
 
         bar.OnPauseClicked();
-        t.Driver.Wait(StatePause.ConfirmSlide + 0.1);
-        Assert.False(Popup<StatePause>(t, "Pause").IsRestartConfirmUp);
+        t.Driver.Wait(PausePopup.ConfirmSlide + 0.1);
+        Assert.False(Popup<PausePopup>(t, "Pause").IsRestartConfirmUp);
         Assert.Equal("Pause", Stack(t));
 
         bar.OnPauseClicked();
@@ -174,14 +174,14 @@ public class PauseTests
     {
         var t = MenuFixture.Start();
         Open(t, "Pause");
-        Press(t, "Pause", nameof(StatePause.OnHomeClicked));
+        Press(t, "Pause", nameof(PausePopup.OnHomeClicked));
         t.Driver.Wait(Settle);
         Assert.Equal("Home", Stack(t));
     }
 
     [Theory]
-    [InlineData(nameof(StatePause.OnHomeClicked), "Home")]
-    [InlineData(nameof(StatePause.OnReplayClicked), "")]
+    [InlineData(nameof(PausePopup.OnHomeClicked), "Home")]
+    [InlineData(nameof(PausePopup.OnReplayClicked), "")]
     public void Leaving_the_game_from_pause_takes_the_piggy_bank_offer_away_at_once_without_filling_the_bank(string handler, string after)
     {
         var (game, _) = PiggyBankFixture.Start();
@@ -192,10 +192,10 @@ public class PauseTests
 
         Press(t, "Pause", handler);
 
-        var screen = Manager(t).stateGame!;
+        var screen = Manager(t).GameScreen!;
         Assert.False(screen.IsPiggyOfferOpen);
-        Assert.False(screen.piggyBankStartCountDown);
-        t.Driver.Wait(StatePause.ReplayDelay + Settle);
+        Assert.False(screen.PiggyBankStartCountDown);
+        t.Driver.Wait(PausePopup.ReplayDelay + Settle);
         Assert.Equal(after, Stack(t));
         Assert.Equal(bank, PiggyBankFixture.Amount(t));
         Assert.Equal(0, PiggyBankFixture.FlyingDiamonds(t));
@@ -209,9 +209,9 @@ public class PauseTests
         var t = MenuFixture.Start();
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
         Open(t, "Pause");
-        Manager(t).durationFromAdBreak = sinceAdBreak;
+        Manager(t).DurationFromAdBreak = sinceAdBreak;
 
-        Press(t, "Pause", nameof(StatePause.OnCloseClicked));
+        Press(t, "Pause", nameof(PausePopup.OnCloseClicked));
         t.Driver.Wait(Settle);
 
         Assert.Equal("", Stack(t));

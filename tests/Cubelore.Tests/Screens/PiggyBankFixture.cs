@@ -24,8 +24,8 @@ internal static class PiggyBankFixture
         return (t, clock);
     }
 
-    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
-    public static StateGame Screen(TestGame t) => Manager(t).stateGame!;
+    public static ScreenStack Manager(TestGame t) => t.Scene.Service<ScreenStack>();
+    public static GameScreen Screen(TestGame t) => Manager(t).GameScreen!;
     public static int Amount(TestGame t) => PiggyBankController.GetPiggybankProgress(t.Scene);
     public static int Wallet(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
 
@@ -41,17 +41,17 @@ internal static class PiggyBankFixture
     public static void OpenOffer(TestGame t)
     {
         MergeADiamond(t);
-        t.Driver.Wait(StateGame.OfferDelay + 0.35);
+        t.Driver.Wait(GameScreen.OfferDelay + 0.35);
         Assert.True(Screen(t).IsPiggyOfferOpen);
-        Assert.True(Screen(t).piggyBankStartCountDown);
+        Assert.True(Screen(t).PiggyBankStartCountDown);
     }
 
     /// <summary>Pictures of diamonds on their way into (or bouncing off) the piggy bank.</summary>
     public static int FlyingDiamonds(TestGame t)
     {
-        var pool = t.Scene.Service<GPoolManager>();
+        var pool = t.Scene.Service<ObjectPool>();
         foreach (var p in pool.Pools)
-            if (ReferenceEquals(p.gameObject, SideButtonsBuilder.PiggyDiamond)) return p.spawned.Count;
+            if (ReferenceEquals(p.GameObject, SideButtonsBuilder.PiggyDiamond)) return p.Spawned.Count;
         return 0;
     }
 }

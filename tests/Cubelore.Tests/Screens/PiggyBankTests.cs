@@ -58,7 +58,7 @@ public class PiggyBankTests
 
         screen.OnPiggyBankClicked();
         t.Driver.Wait(0.5);
-        var popup = (StatePiggyBank)Manager(t).FindPopupByName("PiggyBank")!;
+        var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
         Assert.Equal("PiggyBank", Manager(t).CurrentPopupName());
         Assert.True(popup.FullPart!.ActiveSelf);
         Assert.Equal("1700", popup.TextProgress!.Text);
@@ -80,7 +80,7 @@ public class PiggyBankTests
         clock.Advance(TimeSpan.FromHours(1));
         Screen(t).OnPiggyBankClicked();
         t.Driver.Wait(0.5);
-        var popup = (StatePiggyBank)Manager(t).FindPopupByName("PiggyBank")!;
+        var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
         Assert.Equal("4:23:0:0", popup.TextCountDown!.Text);
         clock.Advance(TimeSpan.FromSeconds(61));
         t.Driver.Frames(1);
@@ -91,7 +91,7 @@ public class PiggyBankTests
     public void Every_piggy_bank_button_takes_the_ready_then_the_full_look_and_a_refresh_keeps_a_running_glow()
     {
         var (t, _) = Start(piggyBank: 1400);
-        var end = ((StateEnd)Manager(t).FindPopupByName("End")!).ButtonPiggyBank!.Node.GetRequired<ButtonPiggyBank>();
+        var end = ((EndPopup)Manager(t).FindPopupByName("End")!).ButtonPiggyBank!.Node.GetRequired<ButtonPiggyBank>();
         var game = Screen(t).ButtonPiggyBank!;
         foreach (var b in new[] { game, end })
         {
@@ -108,15 +108,15 @@ public class PiggyBankTests
             Assert.True(b.IsGlowing);
             Assert.Equal("1600/2000", b.Progress!.Text);
         }
-        var glow = game.mySequence;
+        var glow = game.MySequence;
         Manager(t).UpdateButtonPiggyBanks();
-        Assert.Same(glow, game.mySequence);
+        Assert.Same(glow, game.MySequence);
 
         PiggyBankController.IncreaseProgress(t.Scene, 1000);
         Manager(t).UpdateButtonPiggyBanks();
         Assert.True(game.Full!.ActiveSelf);
         Assert.False(game.CanBuy!.ActiveSelf);
-        Assert.NotSame(glow, game.mySequence);
+        Assert.NotSame(glow, game.MySequence);
         Assert.True(game.IsGlowing);
         Assert.Equal("2000/2000", end.Progress!.Text);
     }
@@ -132,11 +132,11 @@ public class PiggyBankTests
         Assert.True(screen.AnimatedGem!.Node.ActiveSelf);
         Assert.False(screen.IsPiggyOfferOpen);
 
-        t.Driver.Wait(StateGame.OfferDelay + 0.35);
+        t.Driver.Wait(GameScreen.OfferDelay + 0.35);
         Assert.True(screen.IsPiggyOfferOpen);
         Assert.True(t.Game.Hooks.IsPiggyOfferOpen());
         Assert.False(screen.AnimatedGem.Node.ActiveSelf);
-        int prize = screen.piggyBankPrize;
+        int prize = screen.PiggyBankPrize;
         Assert.Equal(prize.ToString(CultureInfo.InvariantCulture), screen.PiggyBankPrizeText!.Text);
 
         t.Driver.Wait(29.5);
@@ -162,7 +162,7 @@ public class PiggyBankTests
         {
             screen.ShowPiggyBankFreeVideo();
             t.Driver.Frames(20);
-            seen.Add(screen.piggyBankPrize);
+            seen.Add(screen.PiggyBankPrize);
         }
         Assert.Equal(Enumerable.Range(5, 16).Select(k => k * 10).ToHashSet(), seen);
     }
@@ -176,21 +176,21 @@ public class PiggyBankTests
         Assert.Equal("30.<size=40>0</size>", screen.CountDownTextFor(30f));
         Assert.Equal("7.<size=40>4</size>", screen.CountDownTextFor(7.45f));
         t.Driver.Wait(2);
-        float left = screen.piggyBankTimer;
+        float left = screen.PiggyBankTimer;
         Assert.InRange(left, 27.5f, 28.5f);
         Assert.Equal(screen.CountDownTextFor(left), screen.CountDownText!.Text);
 
         Manager(t).LoadPopup("Pause");
         t.Driver.Wait(5);
-        Assert.Equal(left, screen.piggyBankTimer);
+        Assert.Equal(left, screen.PiggyBankTimer);
         Manager(t).ExitPopUp();
         t.Driver.Wait(0.5);
-        float afterPopup = screen.piggyBankTimer;
+        float afterPopup = screen.PiggyBankTimer;
         Assert.InRange(afterPopup, left - 0.6f, left - 0.4f);
 
         t.Scene.Clock.TimeScale = 0f;
         t.Driver.Wait(5);
-        Assert.Equal(afterPopup, screen.piggyBankTimer);
+        Assert.Equal(afterPopup, screen.PiggyBankTimer);
         Assert.True(screen.IsPiggyOfferOpen);
     }
 
@@ -203,7 +203,7 @@ public class PiggyBankTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var screen = Screen(t);
         OpenOffer(t);
-        int prize = screen.piggyBankPrize;
+        int prize = screen.PiggyBankPrize;
 
         ScreenFixture.Press(t, screen.ButtonPiggy!.Node); // the piggy-bank button plays the video while the offer is up
         t.Driver.Frames(1);
@@ -215,7 +215,7 @@ public class PiggyBankTests
         if (watched)
         {
             Assert.Equal(prize, Wallet(t));
-            Assert.False(screen.piggyBankStartCountDown);
+            Assert.False(screen.PiggyBankStartCountDown);
             t.Driver.Wait(0.9);
             Assert.True(screen.IsPiggyOfferOpen);
             t.Driver.Wait(0.2);
@@ -223,12 +223,12 @@ public class PiggyBankTests
         else
         {
             Assert.Equal(0, Wallet(t));
-            Assert.True(screen.piggyBankStartCountDown);
-            t.Driver.Wait(StateGame.PiggyBankDiamondDuration);
+            Assert.True(screen.PiggyBankStartCountDown);
+            t.Driver.Wait(GameScreen.PiggyBankDiamondDuration);
         }
         Assert.False(screen.IsPiggyOfferOpen);
         Assert.Equal(500 + prize, Amount(t));
-        t.Driver.Wait(StateGame.PiggyBankDiamondDuration);
+        t.Driver.Wait(GameScreen.PiggyBankDiamondDuration);
         Assert.Equal(500 + prize, Amount(t)); // dropped once
     }
 
@@ -240,7 +240,7 @@ public class PiggyBankTests
         var (t, _) = Start(piggyBank: before);
         var screen = Screen(t);
         OpenOffer(t);
-        screen.piggyBankPrize = 150;
+        screen.PiggyBankPrize = 150;
         screen.HidePiggyBankFreeVideo(true);
         Assert.Equal(after, Amount(t));
         Assert.Equal(5, FlyingDiamonds(t));
@@ -266,8 +266,8 @@ public class PiggyBankTests
         OpenOffer(t);
         screen.HidePiggyBankFreeVideo(false);
         Assert.False(screen.IsPiggyOfferOpen);
-        Assert.False(screen.piggyBankStartCountDown);
-        t.Driver.Wait(StateGame.PiggyBankDiamondDuration + 1);
+        Assert.False(screen.PiggyBankStartCountDown);
+        t.Driver.Wait(GameScreen.PiggyBankDiamondDuration + 1);
         Assert.Equal(100, Amount(t));
         Assert.Equal(0, FlyingDiamonds(t));
     }
@@ -279,7 +279,7 @@ public class PiggyBankTests
         var screen = Screen(t);
         MergeADiamond(t);
         screen.HidePiggyBankFreeVideo(false);
-        t.Driver.Wait(StateGame.OfferDelay + 0.5);
+        t.Driver.Wait(GameScreen.OfferDelay + 0.5);
         Assert.False(screen.IsPiggyOfferOpen);
     }
 

@@ -62,7 +62,7 @@ public sealed class PolicyTests : IDisposable
         policy.OpenLink(contact);
         Assert.StartsWith("mailto:privacy@cubelore.games?subject=Cubelore%20-%20Privacy", Assert.Single(opener.TakeOpened()));
         policy.ScrollBy(1e6f);
-        Assert.Equal(policy.PageHeight - (2560 - PolicyController.TopMargin), policy.contents!.AnchoredPosition.Y, 1);
+        Assert.Equal(policy.PageHeight - (2560 - PolicyController.TopMargin), policy.Contents!.AnchoredPosition.Y, 1);
     }
 
     [Fact]

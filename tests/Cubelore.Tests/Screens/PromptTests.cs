@@ -13,7 +13,7 @@ public class PromptTests
     private static TestGame WithPraiseStandIn(TestGame t)
     {
         if (Manager(t).FindPopupByName("Compliment") == null)
-            Manager(t).RegisterPopup(UiFactory.Popup(t.Scene, "Compliment", new GameState()));
+            Manager(t).RegisterPopup(UiFactory.Popup(t.Scene, "Compliment", new Screen()));
         return t;
     }
 
@@ -22,23 +22,23 @@ public class PromptTests
     {
         var t = WithPraiseStandIn(MenuFixture.Start());
         var manager = Manager(t);
-        manager.durationFromRating = 1e6f;
+        manager.DurationFromRating = 1e6f;
         Assert.True(manager.CanShowRating());
         Open(t, "RateUs");
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        manager.durationFromAdBreak = 200f;
+        manager.DurationFromAdBreak = 200f;
 
-        Press(t, "RateUs", nameof(StateRateUs.OnRateClicked));
+        Press(t, "RateUs", nameof(RatingPrompt.OnRateClicked));
         t.Driver.Wait(Settle);
 
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.cubelore.game"], Opener(t).Opened);
-        Assert.True(Data(t).isRated());
+        Assert.True(Data(t).IsRated());
         Assert.False(manager.CanShowRating());
         Assert.Equal("Compliment", Stack(t));
-        Assert.InRange(manager.durationFromAdBreak, 0f, 1f);
+        Assert.InRange(manager.DurationFromAdBreak, 0f, 1f);
 
         // rating again opens the store again and leaves the mark as it is
-        RatingCotroller.Rate(t.Scene);
+        RatingController.Rate(t.Scene);
         Assert.Equal(2, Opener(t).Opened.Count);
         Assert.Equal(1, t.Scene.Service<IPreferenceStore>().GetInt("rate"));
     }
@@ -50,16 +50,16 @@ public class PromptTests
     {
         var t = WithPraiseStandIn(MenuFixture.Start());
         Open(t, "RateUs");
-        Manager(t).durationFromAdBreak = 200f;
+        Manager(t).DurationFromAdBreak = 200f;
 
-        if (how == "later") Press(t, "RateUs", nameof(StateRateUs.Back));
-        else Manager(t).gameBarController!.OnPauseClicked();
+        if (how == "later") Press(t, "RateUs", nameof(RatingPrompt.Back));
+        else Manager(t).GameBarController!.OnPauseClicked();
         t.Driver.Wait(Settle);
 
         Assert.Empty(Opener(t).Opened);
-        Assert.False(Data(t).isRated());
+        Assert.False(Data(t).IsRated());
         Assert.Equal("Compliment", Stack(t));
-        Assert.InRange(Manager(t).durationFromAdBreak, 0f, 1f);
+        Assert.InRange(Manager(t).DurationFromAdBreak, 0f, 1f);
     }
 
     [Fact]
@@ -67,14 +67,14 @@ public class PromptTests
     {
         var t = WithPraiseStandIn(MenuFixture.Start());
         Open(t, "RateUs");
-        var rate = Popup<StateRateUs>(t, "RateUs");
+        var rate = Popup<RatingPrompt>(t, "RateUs");
 
-        rate.background!.Node.GetRequired<UiButton>().Click();
+        rate.Background!.Node.GetRequired<UiButton>().Click();
         t.Driver.Wait(Settle);
         Assert.Equal("RateUs", Stack(t));
 
-        rate.btnLater!.SetActive(false);
-        rate.background.Node.GetRequired<UiButton>().Click();
+        rate.BtnLater!.SetActive(false);
+        rate.Background.Node.GetRequired<UiButton>().Click();
         t.Driver.Wait(Settle);
         Assert.Equal("Compliment", Stack(t));
     }
@@ -82,8 +82,8 @@ public class PromptTests
     // ---- the feedback mail ----
 
     [Theory]
-    [InlineData("Home", nameof(StateHome.OnMailUsClicked))]
-    [InlineData("Pause", nameof(StatePause.OnMailClicked))]
+    [InlineData("Home", nameof(HomePopup.OnMailUsClicked))]
+    [InlineData("Pause", nameof(PausePopup.OnMailClicked))]
     public void The_feedback_mail_goes_to_the_configured_address_with_every_blank_as_percent_20(string popup, string handler)
     {
         var t = MenuFixture.Start();
@@ -109,21 +109,21 @@ public class PromptTests
         var t = MenuFixture.Start();
         t.Game.Round.HighestIndex = 14;
         Assert.True(t.Shooter.OnHighestNumberChange());
-        var bar = Manager(t).gameBarController!;
+        var bar = Manager(t).GameBarController!;
 
         Open(t, "Archivement");
-        var popup = Popup<StateArchivement>(t, "Archivement");
+        var popup = Popup<AchievementPopup>(t, "Archivement");
 
-        Assert.Equal("2", popup.blockUI01!.txtNumber!.Text);
-        Assert.Equal("128", popup.blockUI02!.txtNumber!.Text);
+        Assert.Equal("2", popup.BlockUI01!.TxtNumber!.Text);
+        Assert.Equal("128", popup.BlockUI02!.TxtNumber!.Text);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.False(bar.imgDiamondShop!.RaycastTarget);
+        Assert.False(bar.ImgDiamondShop!.RaycastTarget);
         Assert.Contains(SoundNames.Ding1, t.Sound.Played);
 
-        Press(t, "Archivement", nameof(StateArchivement.Back));
+        Press(t, "Archivement", nameof(AchievementPopup.Back));
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
-        Assert.True(bar.imgDiamondShop.RaycastTarget);
+        Assert.True(bar.ImgDiamondShop.RaycastTarget);
     }
 
     [Fact]
@@ -140,17 +140,17 @@ public class PromptTests
         data.SaveBigBlock(2048);
 
         Open(t, "Record");
-        var record = Popup<StateRecord>(t, "Record");
+        var record = Popup<RecordsPopup>(t, "Record");
 
-        Assert.Equal("123456", record.txtBestClassic!.Text);
-        Assert.Equal("789", record.txtBestTime!.Text);
-        Assert.Equal("16K", record.txtHighNumClassic!.Text);
-        Assert.Equal("-", record.txtHighNumTime!.Text);
-        Assert.Equal("512", record.bigBlocks[0].txtNumber!.Text);
-        Assert.Equal(["× 2", "× 0", "× 1"], record.txtBigBlockCounts.Take(3).Select(c => c.Text));
+        Assert.Equal("123456", record.TxtBestClassic!.Text);
+        Assert.Equal("789", record.TxtBestTime!.Text);
+        Assert.Equal("16K", record.TxtHighNumClassic!.Text);
+        Assert.Equal("-", record.TxtHighNumTime!.Text);
+        Assert.Equal("512", record.BigBlocks[0].TxtNumber!.Text);
+        Assert.Equal(["× 2", "× 0", "× 1"], record.TxtBigBlockCounts.Take(3).Select(c => c.Text));
         // blocks never made are drawn grey
-        Assert.Equal([false, true, false, true], record.bigBlocks.Take(4).Select(b => b.IsGray));
-        Assert.Equal("1024", record.bigBlocks[1].txtNumber!.Text);
+        Assert.Equal([false, true, false, true], record.BigBlocks.Take(4).Select(b => b.IsGray));
+        Assert.Equal("1024", record.BigBlocks[1].TxtNumber!.Text);
     }
 
     // ---- reminders ----
@@ -161,13 +161,13 @@ public class PromptTests
         var t = MenuFixture.Start();
         var prefs = t.Scene.Service<IPreferenceStore>();
         Open(t, "Noti");
-        Press(t, "Noti", nameof(StateNoti.OnCancelClicked));
+        Press(t, "Noti", nameof(NotificationPrompt.OnCancelClicked));
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
         Assert.False(prefs.HasKey("activeNoti"));
 
         Open(t, "Noti");
-        Press(t, "Noti", nameof(StateNoti.OnOKClicked));
+        Press(t, "Noti", nameof(NotificationPrompt.OnOKClicked));
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
         Assert.Equal(1, prefs.GetInt("activeNoti"));

@@ -23,14 +23,14 @@ internal static class RewardFixture
         return (t, haptics);
     }
 
-    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
-    public static GameBarController Bar(TestGame t) => Manager(t).gameBarController!;
+    public static ScreenStack Manager(TestGame t) => t.Scene.Service<ScreenStack>();
+    public static GameBarController Bar(TestGame t) => Manager(t).GameBarController!;
     public static GemEffectManager Gems(TestGame t) => t.Scene.Service<GemEffectManager>();
     public static int Diamonds(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
-    public static T Popup<T>(TestGame t, string name) where T : GameState => (T)Manager(t).FindPopupByName(name)!;
+    public static T Popup<T>(TestGame t, string name) where T : Screen => (T)Manager(t).FindPopupByName(name)!;
 
     /// <summary>Icons of the fan now on the screen.</summary>
-    public static int ShownGems(TestGame t) => Gems(t).gems.Count(g => g.Node.ActiveInHierarchy);
+    public static int ShownGems(TestGame t) => Gems(t).Gems.Count(g => g.Node.ActiveInHierarchy);
 
     /// <summary>Opens the popup and lets it settle.</summary>
     public static void Open(TestGame t, string name)

@@ -37,12 +37,12 @@ public class SceneLoaderTests
     public void The_game_appears_just_after_2_s_when_the_values_came_earlier()
     {
         var loading = Loading();
-        _remote.isFinish = true;
+        _remote.IsFinish = true;
         Run(loading, 1.98);
         Assert.False(loading.Loader.ActivationAllowed);
         Run(loading, 0.05);
         Assert.True(loading.Loader.ActivationAllowed);
-        Assert.Equal(1f, loading.Loader.progressBar.FillAmount);
+        Assert.Equal(1f, loading.Loader.ProgressBar.FillAmount);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public class SceneLoaderTests
         Run(loading, 0.2);
         Assert.True(loading.Loader.ActivationAllowed);
         _remote.ShouldForceUpdate = true;
-        _remote.isFinish = true;
+        _remote.IsFinish = true;
         Run(loading, 1);
         Assert.False(loading.Loader.IsForceUpdateShown);
     }
@@ -71,11 +71,11 @@ public class SceneLoaderTests
     {
         var loading = Loading(page);
         _remote.ShouldForceUpdate = true;
-        _remote.isFinish = true;
+        _remote.IsFinish = true;
         Run(loading, 2.5);
         Assert.Equal(panel, loading.Loader.IsForceUpdateShown);
         Assert.Equal(!panel, loading.Loader.ActivationAllowed);
-        Assert.False(loading.Loader.tick);
+        Assert.False(loading.Loader.Tick);
     }
 
     [Fact]
@@ -83,10 +83,10 @@ public class SceneLoaderTests
     {
         var loading = Loading("<b class=\"htlgb\">3.0.0</s>");
         _remote.ShouldForceUpdate = true;
-        _remote.isFinish = true;
+        _remote.IsFinish = true;
         Run(loading, 2.5);
         Assert.Equal("There is a newer version available for\ndownload! Please update the app by\nvisiting cubelore.test/download",
-            loading.Loader.content.Text);
+            loading.Loader.Content.Text);
         loading.Loader.OnUpdateClicked();
         Assert.Equal(["https://cubelore.test/download"], _opener.Opened);
     }
@@ -111,9 +111,9 @@ public class SceneLoaderTests
         loading.Attach(app);
         for (int i = 0; i < 60; i++) app.Frame(Frame);
         Assert.True(app.IsLoading);
-        Assert.Equal(Cubelore.Play.State.None, app.Status.PlayState);
+        Assert.Equal(Cubelore.Play.PlayState.None, app.Status.PlayState);
         for (int i = 0; i < 80; i++) app.Frame(Frame);
         Assert.False(app.IsLoading);
-        Assert.Equal(Cubelore.Play.State.TouchToPlay, app.Status.PlayState);
+        Assert.Equal(Cubelore.Play.PlayState.TouchToPlay, app.Status.PlayState);
     }
 }

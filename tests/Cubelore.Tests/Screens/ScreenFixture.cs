@@ -6,7 +6,7 @@ using Cubelore.Screens;
 namespace Cubelore.Tests.Screens;
 
 /// <summary>A plain popup that counts its calls, with an optional restart confirmation and close action.</summary>
-internal class TestPopup : GameState, IRestartConfirmation, ICloseAction
+internal class TestPopup : Screen, IRestartConfirmation, ICloseAction
 {
     public int Enters, Exits, FinishedIn, CloseActions;
     public bool ConfirmUp;
@@ -26,9 +26,9 @@ internal static class ScreenFixture
     /// <summary>Frames of 1/60 s in the given real seconds (rounded down).</summary>
     public static int FramesIn(double seconds) => (int)(seconds * 60 + 1e-6);
 
-    public static StateManager Manager(TestGame t) => t.Scene.Service<StateManager>();
-    public static GameBarController Bar(TestGame t) => Manager(t).gameBarController!;
-    public static StateGame Game(TestGame t) => Manager(t).stateGame!;
+    public static ScreenStack Manager(TestGame t) => t.Scene.Service<ScreenStack>();
+    public static GameBarController Bar(TestGame t) => Manager(t).GameBarController!;
+    public static GameScreen Game(TestGame t) => Manager(t).GameScreen!;
     public static GameData Data(TestGame t) => t.Scene.Service<GameData>();
 
     /// <summary>A game with no popup showing and test popups under <paramref name="names"/> (replacing any popup of the same name).</summary>
@@ -44,7 +44,7 @@ internal static class ScreenFixture
         }
         foreach (var name in names)
         {
-            manager.popups.RemoveAll(p => p.Node.Name == name);
+            manager.Popups.RemoveAll(p => p.Node.Name == name);
             manager.RegisterPopup(UiFactory.Popup(t.Scene, name, new TestPopup()));
         }
         t.Sound.TakePlayed();

@@ -17,18 +17,18 @@ public class ShopTests
         var bar = Bar(t);
 
         Open(t, Shop);
-        var shop = Popup<StateShopDiamond>(t, Shop);
+        var shop = Popup<DiamondShopPopup>(t, Shop);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.Contains(SoundNames.Shine, t.Sound.Played);
-        Assert.False(bar.imgDiamondShop!.RaycastTarget);
+        Assert.False(bar.ImgDiamondShop!.RaycastTarget);
         Assert.True(shop.ButtonClose!.ActiveSelf);
         Assert.True(shop.RewardedVideoPart!.ActiveSelf);
-        Assert.Equal("100", shop.videoDiamond!.Text);
+        Assert.Equal("100", shop.VideoDiamond!.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
-        Assert.True(bar.imgDiamondShop.RaycastTarget);
-        Assert.True(bar.shopDiamonPlus!.Node.ActiveSelf);
+        Assert.True(bar.ImgDiamondShop.RaycastTarget);
+        Assert.True(bar.ShopDiamondPlus!.Node.ActiveSelf);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.False(shop.ButtonClose.ActiveSelf);
     }
@@ -38,10 +38,10 @@ public class ShopTests
     {
         var (t, haptics) = Start(diamonds: 20);
         Open(t, Shop);
-        var shop = Popup<StateShopDiamond>(t, Shop);
+        var shop = Popup<DiamondShopPopup>(t, Shop);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        EndOfGameFixture.Press(t, Shop, nameof(StateShopDiamond.DiamondVideoWatch)); // greyed out: the press is refused
+        EndOfGameFixture.Press(t, Shop, nameof(DiamondShopPopup.DiamondVideoWatch)); // greyed out: the press is refused
         shop.DiamondVideoWatch();
         t.Driver.Wait(2);
 
@@ -60,17 +60,17 @@ public class ShopTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var ads = t.Scene.Service<AdsManager>();
         Open(t, Shop);
-        var shop = Popup<StateShopDiamond>(t, Shop);
+        var shop = Popup<DiamondShopPopup>(t, Shop);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        EndOfGameFixture.Press(t, Shop, nameof(StateShopDiamond.DiamondVideoWatch));
+        EndOfGameFixture.Press(t, Shop, nameof(DiamondShopPopup.DiamondVideoWatch));
         Assert.Equal(AdsPlacements.FreeDiamond, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(2);
         Assert.Equal(20, Diamonds(t));
         Assert.True(shop.RewardedVideoPart!.ActiveSelf);
 
-        EndOfGameFixture.Press(t, Shop, nameof(StateShopDiamond.DiamondVideoWatch));
+        EndOfGameFixture.Press(t, Shop, nameof(DiamondShopPopup.DiamondVideoWatch));
         haptics.Played.Clear(); // the presses' own ticks
         adapter.FinishVideo(ads, rewarded: true);
         Assert.False(shop.RewardedVideoPart.ActiveSelf);

@@ -9,14 +9,14 @@ namespace Cubelore.Tests.Screens;
 public class SkinPopupTests
 {
     private static SkinManager Skins(TestGame t) => t.Scene.Service<SkinManager>();
-    private static StateChooseSkin Popup(TestGame t) => MenuFixture.Popup<StateChooseSkin>(t, "ChooseSkin");
+    private static SkinPopup Popup(TestGame t) => MenuFixture.Popup<SkinPopup>(t, "ChooseSkin");
     private static SkinUIElement Cell(TestGame t, string id) => Popup(t).CellOf(id)!;
 
     /// <summary>A game with its menus and diamonds, the given prices arriving after start, and the skin popup open.</summary>
     private static TestGame Opened(string prices = "", int diamonds = 0, IPreferenceStore? prefs = null)
     {
         var t = MenuFixture.Start(diamonds, prefs);
-        t.Scene.Service<RemoteConfig>().skinPrice = prices;
+        t.Scene.Service<RemoteConfig>().SkinPrice = prices;
         MenuFixture.Open(t, "ChooseSkin");
         return t;
     }
@@ -30,25 +30,25 @@ public class SkinPopupTests
     }
 
     private static string State(SkinUIElement cell) =>
-        cell.IsBuyShown ? "buy " + cell.txtSkinPrice!.Text : cell.txtUse!.Text + (cell.btnUse!.Interactable ? "" : " (off)");
+        cell.IsBuyShown ? "buy " + cell.TxtSkinPrice!.Text : cell.TxtUse!.Text + (cell.BtnUse!.Interactable ? "" : " (off)");
 
     [Fact]
     public void Home_and_pause_open_the_skin_popup_and_the_game_stands_still()
     {
         var t = MenuFixture.Start();
         MenuFixture.Open(t, "Home");
-        MenuFixture.Press(t, "Home", nameof(StateHome.OnThemeClicked));
+        MenuFixture.Press(t, "Home", nameof(HomePopup.OnThemeClicked));
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("Home,ChooseSkin", MenuFixture.Stack(t));
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        t.Scene.Service<StateManager>().ExitPopUpAll();
+        t.Scene.Service<ScreenStack>().ExitPopUpAll();
         t.Driver.Wait(MenuFixture.Settle);
 
         MenuFixture.Open(t, "Pause");
-        MenuFixture.Press(t, "Pause", nameof(StatePause.OnChooseSkinClicked));
+        MenuFixture.Press(t, "Pause", nameof(PausePopup.OnChooseSkinClicked));
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("Pause,ChooseSkin", MenuFixture.Stack(t));
-        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).skinUIElements.Select(c => c.txtNameOfSkin!.Text));
+        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinUIElements.Select(c => c.TxtNameOfSkin!.Text));
     }
 
     [Theory]
@@ -71,11 +71,11 @@ public class SkinPopupTests
     public void A_free_skin_is_bought_for_nothing_and_a_short_wallet_opens_the_shop()
     {
         var t = Opened("{\"Night\":500}", diamonds: 100);
-        Press(t, Cell(t, "Ocean").btnBuy!);
+        Press(t, Cell(t, "Ocean").BtnBuy!);
         Assert.True(Skins(t).IsUnlocked(Skins(t).GetSkinByID("Ocean")!));
         Assert.Equal(100, MenuFixture.Data(t).GetDiamond());
 
-        Press(t, Cell(t, "Night").btnBuy!);
+        Press(t, Cell(t, "Night").BtnBuy!);
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("ChooseSkin,ShopDiamond", MenuFixture.Stack(t));
         Assert.False(MenuFixture.Data(t).IsSkinUnlocked("Night"));
@@ -89,23 +89,23 @@ public class SkinPopupTests
         var data = MenuFixture.Data(t);
         int unlocks = data.GetSkinsUnlocked();
         var shapes = Cell(t, "Shapes");
-        Press(t, shapes.btnBuy!);
+        Press(t, shapes.BtnBuy!);
         Assert.Equal(200, data.GetDiamond());
         Assert.True(data.IsSkinUnlocked("Shapes"));
         Assert.Equal(unlocks + 1, data.GetSkinsUnlocked());
         Assert.Equal("Default", Skins(t).CurrentSkinID());
         Assert.Equal("USE", State(shapes));
         t.Driver.Wait(0.2);
-        Assert.True(shapes.notiImage!.ActiveSelf);
+        Assert.True(shapes.NotiImage!.ActiveSelf);
         Assert.Contains(SoundNames.Mystery, t.Sound.TakePlayed());
 
         // closed and opened again, the list comes to the new skin (the last one, as far as the list goes)
-        var list = Popup(t).scrollRect!;
+        var list = Popup(t).ScrollRect!;
         list.ScrollTo(0);
-        t.Scene.Service<StateManager>().ExitPopUpAll();
+        t.Scene.Service<ScreenStack>().ExitPopUpAll();
         t.Driver.Wait(MenuFixture.Settle);
         MenuFixture.Open(t, "ChooseSkin");
-        Assert.Same(shapes, Popup(t).targetToSnap);
+        Assert.Same(shapes, Popup(t).TargetToSnap);
         Assert.Equal(list.MaxOffset, list.Offset, 3);
         Assert.True(list.MaxOffset > 0);
     }
@@ -120,18 +120,18 @@ public class SkinPopupTests
         var t = Opened("{\"Default\":-1,\"Night\":400}", prefs: prefs);
         t.Driver.SetBoard("0,0,3;1,0,14");
         var night = Cell(t, "Night");
-        Assert.True(night.notiImage!.ActiveSelf);
-        Assert.Same(night, Popup(t).targetToSnap);
+        Assert.True(night.NotiImage!.ActiveSelf);
+        Assert.Same(night, Popup(t).TargetToSnap);
 
-        Press(t, night.btnUse!);
+        Press(t, night.BtnUse!);
         var skin = Skins(t).GetSkinByID("Night")!;
         Assert.Equal("Night", Skins(t).CurrentSkinID());
         Assert.Equal("Night", prefs.GetString("currentSkin", ""));
         Assert.False(MenuFixture.Data(t).IsNewUnlock("Night"));
-        Assert.False(night.notiImage.ActiveSelf);
-        Assert.Equal(skin.blockColors[3].bgColor, t.Game.BlockAt(0, 0)!.meshRenderer.Color);
-        Assert.Equal(skin.blockColors[1].bgColor, t.Game.BlockAt(1, 0)!.meshRenderer.Color);
-        Assert.Equal(skin.bgColor, t.App.Camera.Background);
+        Assert.False(night.NotiImage.ActiveSelf);
+        Assert.Equal(skin.BlockColors[3].Background, t.Game.BlockAt(0, 0)!.MeshRenderer.Color);
+        Assert.Equal(skin.BlockColors[1].Background, t.Game.BlockAt(1, 0)!.MeshRenderer.Color);
+        Assert.Equal(skin.BgColor, t.App.Camera.Background);
         Assert.Equal("USED (off)", State(night));
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("", MenuFixture.Stack(t));
@@ -141,14 +141,14 @@ public class SkinPopupTests
     public void A_drag_on_the_list_scrolls_it_without_pressing_the_cell_under_the_finger()
     {
         var t = Opened("{\"Default\":-1,\"Shapes\":-1}");
-        var list = Popup(t).scrollRect!;
+        var list = Popup(t).ScrollRect!;
         list.ScrollTo(0);
         Assert.True(t.Driver.ScrollSkinIntoView("Shapes"));
         Assert.True(list.Offset > 0);
         Assert.Equal("Default", Skins(t).CurrentSkinID());
         Assert.Equal("ChooseSkin", MenuFixture.Stack(t));
         // the cell now shows whole, so pressing its use button uses it
-        Press(t, Cell(t, "Shapes").btnUse!);
+        Press(t, Cell(t, "Shapes").BtnUse!);
         Assert.Equal("Shapes", Skins(t).CurrentSkinID());
     }
 
@@ -164,7 +164,7 @@ public class SkinPopupTests
         prefs.SetString("currentSkin", stored);
         var t = TestGame.Start(prefs: prefs);
         Assert.Equal(current, Skins(t).CurrentSkinID());
-        Assert.Equal(Skins(t).GetSkinByID(current)!.bgColor, t.App.Camera.Background);
+        Assert.Equal(Skins(t).GetSkinByID(current)!.BgColor, t.App.Camera.Background);
         Assert.Equal(warnings, t.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("skin")));
     }
 
@@ -175,11 +175,11 @@ public class SkinPopupTests
         var skins = Skins(t);
         var remote = t.Scene.Service<RemoteConfig>();
         Assert.False(skins.MeetConditionToActiveFreeSkinShare());
-        remote.freeSkinShare = "Marble";
+        remote.FreeSkinShare = "Marble";
         Assert.False(skins.MeetConditionToActiveFreeSkinShare());
         skins.UnlockFreeSkinShare();
         Assert.False(t.Scene.Service<GameData>().IsSkinUnlocked("Marble"));
-        remote.freeSkinShare = "Sunset";
+        remote.FreeSkinShare = "Sunset";
         Assert.True(skins.MeetConditionToActiveFreeSkinShare());
         skins.UnlockFreeSkinShare();
         Assert.True(t.Scene.Service<GameData>().IsNewUnlock("Sunset"));
@@ -194,12 +194,12 @@ public class SkinPopupTests
     public void The_end_screen_asks_whether_a_share_would_win_the_share_skin_once_the_score_has_counted(string shareSkin, bool owned, bool offered)
     {
         var t = EndOfGameFixture.Start();
-        t.Scene.Service<RemoteConfig>().freeSkinShare = shareSkin;
+        t.Scene.Service<RemoteConfig>().FreeSkinShare = shareSkin;
         if (owned) t.Scene.Service<GameData>().UnlockSkin("Forest");
         EndOfGameFixture.Lose(t);
-        EndOfGameFixture.Press(t, "Continue", nameof(StateContinue.OnNothanksClicked));
-        t.Driver.Wait(StateEnd.CountDuration + 0.5);
-        var end = EndOfGameFixture.Popup<StateEnd>(t, "End");
+        EndOfGameFixture.Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        t.Driver.Wait(EndPopup.CountDuration + 0.5);
+        var end = EndOfGameFixture.Popup<EndPopup>(t, "End");
         Assert.False(end.IsCounting);
         Assert.Equal(offered, end.CanWinShareSkin);
     }

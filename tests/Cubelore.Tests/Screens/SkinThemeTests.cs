@@ -53,16 +53,16 @@ public class SkinThemeTests
         skins.UpdateCurrentSkin(id);
         var skin = skins.CurrentSkinProperty();
         Assert.Empty(LeftInBaseColours(t));
-        var pause = MenuFixture.Popup<StatePause>(t, "Pause");
-        Assert.True(SameRgb(skin.bgColor, pause.background!.Color));
-        Assert.True(SameRgb(skin.pPlay, MenuFixture.Button(t, "Pause", nameof(StatePause.OnCloseClicked)).Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
+        var pause = MenuFixture.Popup<PausePopup>(t, "Pause");
+        Assert.True(SameRgb(skin.BgColor, pause.Background!.Color));
+        Assert.True(SameRgb(skin.PPlay, MenuFixture.Button(t, "Pause", nameof(PausePopup.OnCloseClicked)).Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
         var title = pause.Node.FindChild("Panel")!.FindChild("TxtPaused")!.GetRequired<UiText>();
-        Assert.True(SameRgb(skin.gBScoreText, title.Color));
-        Assert.True(SameRgb(skin.gBScoreText, t.Scene.Service<StateManager>().gameBarController!.txtDiamondValue!.Color));
-        Assert.True(SameRgb(skin.gBScoreText, t.Game.ScoreBoard.ScoreColor));
+        Assert.True(SameRgb(skin.GBScoreText, title.Color));
+        Assert.True(SameRgb(skin.GBScoreText, t.Scene.Service<ScreenStack>().GameBarController!.TxtDiamondValue!.Color));
+        Assert.True(SameRgb(skin.GBScoreText, t.Game.ScoreBoard.ScoreColor));
 
         skins.UpdateCurrentSkin(SkinCatalog.DefaultID);
-        Assert.True(SameRgb(UiFactory.Green, MenuFixture.Button(t, "Pause", nameof(StatePause.OnCloseClicked)).Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
+        Assert.True(SameRgb(UiFactory.Green, MenuFixture.Button(t, "Pause", nameof(PausePopup.OnCloseClicked)).Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
         Assert.True(SameRgb(Color.White, title.Color));
     }
 
@@ -82,7 +82,7 @@ public class SkinThemeTests
         }
         MenuFixture.Open(t, name);
         var popup = MenuFixture.Manager(t).FindPopupByName(name)!;
-        if (popup is StateLeaderboard boards)
+        if (popup is LeaderboardPopup boards)
         {
             // the tabs swap colours by the board shown, and the player's line is marked
             t.Scene.Service<Cubelore.Services.LeaderboardManager>().PostNumberNormal(4096);
@@ -151,7 +151,7 @@ public class SkinThemeTests
         t.Driver.SetBoard($"0,0,{index}");
         var block = t.Game.BlockAt(0, 0)!;
         Assert.Equal(rings, block.Rings);
-        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(index - 13 * Math.Min(rings, 4)), block.meshRenderer.Color);
+        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(index - 13 * Math.Min(rings, 4)), block.MeshRenderer.Color);
     }
 
     [Fact]
@@ -162,12 +162,12 @@ public class SkinThemeTests
         Assert.Null(t.Game.BlockAt(0, 0)!.Picture);
         var skins = t.Scene.Service<SkinManager>();
         skins.UpdateCurrentSkin("Shapes");
-        var pictures = skins.CurrentSkinProperty().skinSprites;
+        var pictures = skins.CurrentSkinProperty().SkinSprites;
         Assert.Equal(pictures[1], t.Game.BlockAt(0, 0)!.Picture);
         Assert.Equal(pictures[2], t.Game.BlockAt(1, 0)!.Picture);
         Assert.Equal(pictures[7 % pictures.Length], t.Game.BlockAt(2, 0)!.Picture);
         Assert.True(skins.IsSpriteSkin());
-        Assert.Equal("", t.Game.Shots.Ghost.numberText.Text);
+        Assert.Equal("", t.Game.Shots.Ghost.NumberText.Text);
     }
 
     [Fact]

@@ -22,15 +22,15 @@ public class StateGameTests
     }
 
     [Theory]
-    [InlineData(1024, StateGameState.TapToPLay, true)]
-    [InlineData(2048, StateGameState.StartFrom, false)]
-    public void A_new_game_offers_the_start_from_picker_once_2048_has_been_reached(double highNum, StateGameState shown, bool touchOn)
+    [InlineData(1024, GameOverlay.TapToPlay, true)]
+    [InlineData(2048, GameOverlay.StartFrom, false)]
+    public void A_new_game_offers_the_start_from_picker_once_2048_has_been_reached(double highNum, GameOverlay shown, bool touchOn)
     {
         var t = NewGame(highNum);
         var game = Game(t);
-        Assert.Equal(State.TouchToPlay, t.Game.GameState);
-        Assert.Equal(shown, game.gState);
-        Assert.Equal(shown == StateGameState.StartFrom, game.IsStartFromShowing());
+        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
+        Assert.Equal(shown, game.GState);
+        Assert.Equal(shown == GameOverlay.StartFrom, game.IsStartFromShowing());
         Assert.Equal(touchOn, game.IsTouchOn);
     }
 
@@ -40,10 +40,10 @@ public class StateGameTests
     public void Options_above_the_best_number_are_hidden_and_the_first_is_always_shown(double highNum, int shown)
     {
         var game = Game(NewGame(highNum));
-        for (int i = 0; i < game.blockUis.Length; i++)
-            Assert.Equal(i < shown, game.blockUis[i].Node.ActiveSelf);
-        Assert.Equal("2", game.blockUis[0].txtNumber!.Text);
-        Assert.Equal("1024", game.blockUis[1].txtNumber!.Text);
+        for (int i = 0; i < game.BlockUis.Length; i++)
+            Assert.Equal(i < shown, game.BlockUis[i].Node.ActiveSelf);
+        Assert.Equal("2", game.BlockUis[0].TxtNumber!.Text);
+        Assert.Equal("1024", game.BlockUis[1].TxtNumber!.Text);
     }
 
     [Fact]
@@ -56,14 +56,14 @@ public class StateGameTests
         Bar(t).OnPauseClicked();
         Assert.Equal("", Stack(t));
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.Equal(StateGameState.TapToPLay, game.gState);
+        Assert.Equal(GameOverlay.TapToPlay, game.GState);
         Assert.Equal(1, t.Game.PreviewBlock.Index);
         Assert.Equal(1, t.Game.HighestIndex);
         Assert.Equal(40, Data(t).GetDiamond());
         Assert.True(game.IsTouchOn);
         Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "start_from_0");
         t.Driver.Wait(0.35);
-        Assert.False(game.partStartFrom.Node.ActiveSelf);
+        Assert.False(game.PartStartFrom.Node.ActiveSelf);
     }
 
     [Fact]
@@ -72,15 +72,15 @@ public class StateGameTests
         var t = NewGame(2048, diamonds: 150);
         var game = Game(t);
         game.StartFromElementClicked(1);
-        Assert.True(game.price!.Node.ActiveSelf);
-        Assert.Equal("100", game.price.Text);
+        Assert.True(game.Price!.Node.ActiveSelf);
+        Assert.Equal("100", game.Price.Text);
         Assert.False(game.Ok!.ActiveSelf);
         game.StartClicked();
         Assert.Equal(50, Data(t).GetDiamond());
         Assert.Equal(10, t.Game.HighestIndex);
         Assert.Equal(10, t.Game.PreviewBlock!.Index);
         Assert.NotEqual("", Data(t).GetGameData());
-        Assert.Equal(StateGameState.TapToPLay, game.gState);
+        Assert.Equal(GameOverlay.TapToPlay, game.GState);
     }
 
     [Fact]
@@ -92,8 +92,8 @@ public class StateGameTests
         game.StartClicked();
         Assert.Equal("ShopDiamond", Stack(t));
         Assert.Equal(99, Data(t).GetDiamond());
-        Assert.Equal(StateGameState.StartFrom, game.gState);
-        Assert.True(game.partStartFrom.Node.ActiveSelf);
+        Assert.Equal(GameOverlay.StartFrom, game.GState);
+        Assert.True(game.PartStartFrom.Node.ActiveSelf);
     }
 
     [Fact]
@@ -105,11 +105,11 @@ public class StateGameTests
         t.Driver.Up(2);
         Assert.False(game.IsTouchOn);
         t.Driver.Frames(FramesIn(0.1));
-        Assert.Equal(State.TouchToPlay, t.Game.GameState);
+        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
         t.Driver.Frames(FramesIn(0.15));
-        Assert.Equal(State.Playing, t.Game.GameState);
+        Assert.Equal(PlayState.Playing, t.Game.State);
         Assert.True(game.IsTouchOn);
-        Assert.False(game.partTapToPlay.Node.ActiveSelf);
+        Assert.False(game.PartTapToPlay.Node.ActiveSelf);
         Assert.Null(t.Game.Shots.InFlight);
         Assert.Contains(SoundNames.TapToPlay, t.Sound.Played);
     }
@@ -145,12 +145,12 @@ public class StateGameTests
     {
         var t = Start("Home");
         var game = Game(t);
-        game.count = 0;
+        game.Count = 0;
         game.OnEnter(false);
         Assert.Equal("Home", Stack(t));
         Manager(t).ExitPopUp();
         t.Driver.Wait(0.5);
         Assert.Equal("", Stack(t));
-        Assert.Equal(2, game.count);
+        Assert.Equal(2, game.Count);
     }
 }

@@ -29,7 +29,7 @@ public class StateManagerTests
         Assert.True(Popup(t, "ShopDiamond").Canvas.SortingOrder > Popup(t, "Home").Canvas.SortingOrder);
         Assert.True(Popup(t, "Home").Canvas.Enabled);
         Assert.True(t.Game.IsPaused);
-        Assert.False(m.isInGame);
+        Assert.False(m.IsInGame);
 
         m.ExitPopUp();
         t.Driver.Wait(0.5);
@@ -44,7 +44,7 @@ public class StateManagerTests
         Assert.Equal("", m.CurrentPopupName());
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.False(t.Game.IsPaused);
-        Assert.True(m.isInGame);
+        Assert.True(m.IsInGame);
         Assert.False(Popup(t, "Home").Canvas.Enabled);
         Assert.False(Popup(t, "ShopDiamond").Canvas.Enabled);
     }
@@ -59,7 +59,7 @@ public class StateManagerTests
         t.Driver.Frames(1);
         Assert.Equal(2, t.Log.Count("NO CURRENT POP-UP"));
         Assert.False(m.IsShieldOn);
-        Assert.True(m.isInGame);
+        Assert.True(m.IsInGame);
         Assert.False(t.Game.IsPaused);
         Assert.Equal("", m.CurrentPopupName());
     }
@@ -72,9 +72,9 @@ public class StateManagerTests
         m.LoadPopup("NoSuchPopup");
         Assert.Equal(1, t.Log.Count("Unknown popup: NoSuchPopup"));
         Assert.False(m.IsShieldOn);
-        Assert.False(m.isBusy);
+        Assert.False(m.IsBusy);
         Assert.False(t.Game.IsPaused);
-        Assert.True(m.isInGame);
+        Assert.True(m.IsInGame);
         Assert.Empty(m.ShowingPopups);
     }
 
@@ -94,7 +94,7 @@ public class StateManagerTests
         Assert.False(Popup(t, "ShopDiamond").Canvas.Enabled);
         Assert.False(m.IsShieldOn);
         Assert.False(t.Game.IsPaused);
-        Assert.True(m.isInGame);
+        Assert.True(m.IsInGame);
     }
 
     [Fact]
@@ -106,13 +106,13 @@ public class StateManagerTests
         t.Scene.Clock.TimeScale = 0f;
         m.LoadPopup("Pause");
         Assert.True(m.IsShieldOn);
-        Assert.True(m.isBusy);
+        Assert.True(m.IsBusy);
         t.Driver.Frames(FramesIn(0.38));
         Assert.True(m.IsShieldOn);
         Assert.IsNotType<PanelTouch>(t.Scene.Input.HitTest(board));
         t.Driver.Frames(FramesIn(0.07));
         Assert.False(m.IsShieldOn);
-        Assert.False(m.isBusy);
+        Assert.False(m.IsBusy);
 
         m.ExitPopUp();
         Assert.True(m.IsShieldOn);
@@ -131,7 +131,7 @@ public class StateManagerTests
         Open(t, "Home,Pause,ShopDiamond");
         int home = Popup(t, "Home").Canvas.SortingOrder, pause = Popup(t, "Pause").Canvas.SortingOrder, shop = Popup(t, "ShopDiamond").Canvas.SortingOrder;
         int bar = Bar(t).Node.GetRequired<Canvas>().SortingOrder;
-        int shield = Manager(t).imgShield!.Node.Parent!.GetRequired<Canvas>().SortingOrder;
+        int shield = Manager(t).ImgShield!.Node.Parent!.GetRequired<Canvas>().SortingOrder;
         Assert.True(home < pause && pause < shop && shop < bar && bar < shield, $"{home} {pause} {shop} {bar} {shield}");
     }
 
@@ -159,11 +159,11 @@ public class StateManagerTests
     {
         var t = Start();
         var m = Manager(t);
-        t.Scene.Service<RemoteConfig>().adBreakCooldownTime = 300;
+        t.Scene.Service<RemoteConfig>().AdBreakCooldownTime = 300;
         t.Game.Prompts.AdBreakRequested = true;
-        m.durationFromAdBreak = before;
+        m.DurationFromAdBreak = before;
         m.AfterUseBooster();
-        Assert.Equal(after, m.durationFromAdBreak);
+        Assert.Equal(after, m.DurationFromAdBreak);
         Assert.False(t.Game.Prompts.AdBreakRequested);
     }
 
@@ -174,8 +174,8 @@ public class StateManagerTests
     {
         var t = Start();
         var m = Manager(t);
-        t.Scene.Service<RemoteConfig>().adBreakCooldownTime = 300;
-        m.durationFromAdBreak = since;
+        t.Scene.Service<RemoteConfig>().AdBreakCooldownTime = 300;
+        m.DurationFromAdBreak = since;
         Assert.Equal(expected, m.CanShowAdBreak());
         t.Game.Flow.Idle.isLongRest = true;
         Assert.False(m.CanShowAdBreak());
@@ -189,9 +189,9 @@ public class StateManagerTests
     {
         var t = Start();
         var m = Manager(t);
-        t.Scene.Service<RemoteConfig>().ratingCooldownTime = 1200;
+        t.Scene.Service<RemoteConfig>().RatingCooldownTime = 1200;
         if (rated) Data(t).Rate();
-        m.durationFromRating = since;
+        m.DurationFromRating = since;
         Assert.Equal(expected, m.CanShowRating());
     }
 
@@ -200,26 +200,26 @@ public class StateManagerTests
     {
         var fresh = WithPopups(TestGame.Start(finishTutorial: false));
         var m = Manager(fresh);
-        float adBreak = m.durationFromAdBreak, rating = m.durationFromRating;
+        float adBreak = m.DurationFromAdBreak, rating = m.DurationFromRating;
         fresh.Driver.Wait(1);
-        Assert.Equal((adBreak, rating), (m.durationFromAdBreak, m.durationFromRating));
+        Assert.Equal((adBreak, rating), (m.DurationFromAdBreak, m.DurationFromRating));
 
         var t = Start();
         m = Manager(t);
-        m.durationFromAdBreak = 0;
+        m.DurationFromAdBreak = 0;
         m.ResetRatingTime();
         t.Driver.Frames(60);
-        Assert.InRange(m.durationFromAdBreak, 0.99f, 1.01f);
-        Assert.InRange(m.durationFromRating, 0.99f, 1.01f);
+        Assert.InRange(m.DurationFromAdBreak, 0.99f, 1.01f);
+        Assert.InRange(m.DurationFromRating, 0.99f, 1.01f);
         t.Scene.Clock.TimeScale = 0f;
         t.Driver.Frames(60);
-        Assert.InRange(m.durationFromAdBreak, 0.99f, 1.01f);
+        Assert.InRange(m.DurationFromAdBreak, 0.99f, 1.01f);
     }
 
     [Fact]
     public void The_rating_timer_starts_at_its_cooldown_so_the_first_prompt_does_not_wait()
     {
         var t = Start();
-        Assert.True(Manager(t).durationFromRating >= t.Scene.Service<RemoteConfig>().ratingCooldownTime);
+        Assert.True(Manager(t).DurationFromRating >= t.Scene.Service<RemoteConfig>().RatingCooldownTime);
     }
 }

@@ -52,7 +52,7 @@ public class WalletTests
 
         t.Driver.Wait(gems * 0.05 / 2 + 0.05);
         Assert.Equal(340, bar.ShownDiamond);
-        Assert.Equal("340", bar.txtDiamondValue.Text);
+        Assert.Equal("340", bar.TxtDiamondValue.Text);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class WalletTests
         var canvas = UiFactory.Canvas(t.Scene, "TestCanvas", 0);
         var image = UiFactory.Image(canvas, "Gem", UiShape.Diamond, Color.White, new Vector2(100, 200), new Vector2(80, 80));
         image.Node.LocalEulerAngles = new Vector3(0, 0, 20f);
-        var gem = image.Node.AddComponent(new GemEffect { isSingle = false });
+        var gem = image.Node.AddComponent(new GemEffect { IsSingle = false });
         t.Driver.Frames(1);
 
         Assert.False(gem.Node.ActiveSelf);
@@ -125,7 +125,7 @@ public class WalletTests
         var canvas = UiFactory.Canvas(t.Scene, "TestCanvas", 0);
         var icon = UiFactory.Image(canvas, "Icon", UiShape.Rect, Color.White, Vector2.Zero, new Vector2(10, 10));
         var amount = UiFactory.Text(canvas, "Amount", "", 40, Color.White, Vector2.Zero, new Vector2(100, 50));
-        var prize = canvas.AddComponent(new Prize { icon = icon, txtQuanlity = amount });
+        var prize = canvas.AddComponent(new Prize { Icon = icon, QuantityText = amount });
 
         prize.Init(type, 250, Color.Hex("#FF0000"));
 

@@ -24,7 +24,7 @@ public class AudioSystemTests
         _audio = AudioSystem.Install(_scene);
     }
 
-    private IReadOnlyList<Node> Effects => _audio.sfxGo.Children;
+    private IReadOnlyList<Node> Effects => _audio.SfxGo.Children;
 
     private sealed class PlaysInUpdate : Component, IUpdate
     {
@@ -33,19 +33,19 @@ public class AudioSystemTests
         {
             if (Done) return;
             Done = true;
-            Scene.Service<AudioSystem>().playEffect("Put");
+            Scene.Service<AudioSystem>().PlayEffect("Put");
         }
     }
 
     [Fact]
     public void Init_knows_the_games_effects_the_output_has_and_makes_sfx_at_the_origin()
     {
-        Assert.Equal(new[] { "Put", "Shoot" }, _audio.allMusic.Keys.Order());
-        Assert.Equal(0.5f, _audio.allMusic["Shoot"].Length);
+        Assert.Equal(new[] { "Put", "Shoot" }, _audio.AllMusic.Keys.Order());
+        Assert.Equal(0.5f, _audio.AllMusic["Shoot"].Length);
         Assert.Same(_audio, _scene.Service<AudioSystem>());
-        Assert.Equal("sfx", _audio.sfxGo.Name);
-        Assert.Null(_audio.sfxGo.Parent);
-        Assert.Equal(System.Numerics.Vector3.Zero, _audio.sfxGo.Position);
+        Assert.Equal("sfx", _audio.SfxGo.Name);
+        Assert.Null(_audio.SfxGo.Parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, _audio.SfxGo.Position);
         Assert.Equal(1, _scene.Roots.Count(n => n.Name == "sfx"));
     }
 
@@ -53,7 +53,7 @@ public class AudioSystemTests
     public void Muted_sound_creates_nothing()
     {
         _prefs.SetInt("mute", 1);
-        _audio.playEffect("Shoot", 1f, 1f);
+        _audio.PlayEffect("Shoot", 1f, 1f);
         Assert.Empty(Effects);
         _scene.Frame(0.1f);
         Assert.Empty(_output.Played);
@@ -62,14 +62,14 @@ public class AudioSystemTests
     [Fact]
     public void An_effect_lives_twice_its_clip_length_of_game_time_and_waits_while_time_stands_still()
     {
-        _audio.playEffect("Shoot", 0.5f, 1.5f);
+        _audio.PlayEffect("Shoot", 0.5f, 1.5f);
         var effect = Assert.Single(Effects);
         Assert.Empty(_output.Played);
 
         _scene.Frame(0.25f);
         Assert.Equal(new[] { new PlayedSound("Shoot", 0.5f, 1.5f) }, _output.Calls);
-        var ctrl = effect.GetRequired<sfxCtrl>();
-        Assert.Equal(1f, ctrl.totalTime);
+        var ctrl = effect.GetRequired<SoundEffectVoice>();
+        Assert.Equal(1f, ctrl.TotalTime);
 
         _scene.Clock.TimeScale = 0f;
         for (int i = 0; i < 20; i++) _scene.Frame(0.25f);
@@ -88,12 +88,12 @@ public class AudioSystemTests
     [Fact]
     public void A_played_effects_object_is_reused_for_the_next_effect_which_plays_once_from_its_own_start()
     {
-        _audio.playEffect("Shoot", 0.5f, 1.5f);
+        _audio.PlayEffect("Shoot", 0.5f, 1.5f);
         var first = Assert.Single(Effects);
         for (int i = 0; i < 6; i++) _scene.Frame(0.25f);
         Assert.Empty(Effects);
 
-        _audio.playEffect("Put", 0.8f, 0.9f);
+        _audio.PlayEffect("Put", 0.8f, 0.9f);
         var again = Assert.Single(Effects);
         Assert.Same(first, again);
         Assert.Equal("Put", again.Name);
@@ -102,25 +102,25 @@ public class AudioSystemTests
         _scene.Frame(0.25f);
         Assert.Equal(new PlayedSound("Put", 0.8f, 0.9f), _output.Calls[^1]);
         Assert.Equal(2, _output.Played.Count);
-        var ctrl = again.GetRequired<sfxCtrl>();
-        Assert.Equal(0.25f, ctrl.curTime);
-        Assert.Equal(2f * _audio.allMusic["Put"].Length, ctrl.totalTime);
+        var ctrl = again.GetRequired<SoundEffectVoice>();
+        Assert.Equal(0.25f, ctrl.CurTime);
+        Assert.Equal(2f * _audio.AllMusic["Put"].Length, ctrl.TotalTime);
         // another effect while this one plays gets an object of its own
-        _audio.playEffect("Put");
+        _audio.PlayEffect("Put");
         Assert.Equal(2, Effects.Count);
         Assert.Equal(0, Allocations.Smallest(() =>
         {
             for (int i = 0; i < 8; i++) _scene.Frame(0.25f);
-            _audio.playEffect("Shoot");
-            _audio.playEffect("Put");
+            _audio.PlayEffect("Shoot");
+            _audio.PlayEffect("Put");
         }));
     }
 
     [Fact]
     public void Effects_of_the_same_name_sound_side_by_side()
     {
-        _audio.playEffect("Put");
-        _audio.playEffect("Put");
+        _audio.PlayEffect("Put");
+        _audio.PlayEffect("Put");
         _scene.Frame(0.1f);
         Assert.Equal(2, Effects.Count);
         Assert.Equal(new[] { "Put", "Put" }, _output.Played);
@@ -129,9 +129,9 @@ public class AudioSystemTests
     [Fact]
     public void An_unknown_effect_plays_nothing_leaves_nothing_and_is_reported_once()
     {
-        _audio.playEffect("Nope");
-        _audio.playEffect("Nope");
-        _audio.playEffect("Not a game effect");
+        _audio.PlayEffect("Nope");
+        _audio.PlayEffect("Nope");
+        _audio.PlayEffect("Not a game effect");
         _scene.Frame(0.1f);
         Assert.Empty(Effects);
         Assert.Empty(_output.Played);

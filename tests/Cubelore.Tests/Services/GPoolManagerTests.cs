@@ -7,14 +7,14 @@ public class GPoolManagerTests
 {
     private readonly MemoryLog _log = new();
     private readonly Scene _scene;
-    private readonly GPoolManager _pool;
+    private readonly ObjectPool _pool;
     private readonly Prefab _block = new("Block", s => s.CreateNode("Block"));
     private readonly Prefab _fx = new("Fx", s => s.CreateNode("Fx"));
 
     public GPoolManagerTests()
     {
         _scene = new Scene(new Random(1), _log);
-        _pool = _scene.CreateNode("PoolManager").AddComponent<GPoolManager>();
+        _pool = _scene.CreateNode("PoolManager").AddComponent<ObjectPool>();
         _scene.SetService(_pool);
     }
 
@@ -46,7 +46,7 @@ public class GPoolManagerTests
         var third = _pool.Spawn(_block)!;
         Assert.Same(first, third);
         AssertHandedOut(third);
-        Assert.Equal(new[] { second, first }, _pool.Pools[0].spawned);
+        Assert.Equal(new[] { second, first }, _pool.Pools[0].Spawned);
         Assert.Empty(_log.Lines);
     }
 
@@ -60,7 +60,7 @@ public class GPoolManagerTests
         _pool.Despawn(block);
         Assert.Equal(1, _log.Count("Unknown Despawn Object"));
         AssertPooled(block);
-        Assert.Single(_pool.Pools[0].objectPool);
+        Assert.Single(_pool.Pools[0].ObjectPool);
 
         var stranger = _scene.CreateNode("Stranger");
         _pool.Despawn(stranger);
@@ -97,7 +97,7 @@ public class GPoolManagerTests
         AssertPooled(a);
         AssertPooled(b);
         AssertHandedOut(fx);
-        Assert.Empty(_pool.Pools[0].spawned);
+        Assert.Empty(_pool.Pools[0].Spawned);
         // b went back last, so it is on top of the stack
         Assert.Same(b, _pool.Spawn(_block));
         Assert.Same(a, _pool.Spawn(_block));
@@ -110,11 +110,11 @@ public class GPoolManagerTests
     public void DespawnEverything_returns_every_pool()
     {
         var nodes = new[] { _pool.Spawn(_block)!, _pool.Spawn(_fx)!, _pool.Spawn(_block)! };
-        Assert.Equal(new[] { _block, _fx }, _pool.Pools.Select(p => p.gameObject));
+        Assert.Equal(new[] { _block, _fx }, _pool.Pools.Select(p => p.GameObject));
 
         _pool.DespawnEverything();
         foreach (var n in nodes) AssertPooled(n);
-        Assert.All(_pool.Pools, p => Assert.Empty(p.spawned));
+        Assert.All(_pool.Pools, p => Assert.Empty(p.Spawned));
         Assert.Empty(_log.Lines);
     }
 
@@ -134,7 +134,7 @@ public class DespawnerTests
 {
     private readonly MemoryLog _log = new();
     private readonly Scene _scene;
-    private readonly GPoolManager _pool;
+    private readonly ObjectPool _pool;
     private readonly Prefab _spark = new("Spark", s =>
     {
         var n = s.CreateNode("Spark");
@@ -145,7 +145,7 @@ public class DespawnerTests
     public DespawnerTests()
     {
         _scene = new Scene(new Random(1), _log);
-        _pool = _scene.CreateNode("PoolManager").AddComponent<GPoolManager>();
+        _pool = _scene.CreateNode("PoolManager").AddComponent<ObjectPool>();
         _scene.SetService(_pool);
     }
 

@@ -12,7 +12,7 @@ public class GameServicesTests
     private static object[] ServicesOf(Scene scene) =>
     [
         scene.Service<GameManager>(), scene.Service<ShootManager>(), scene.Service<SkinManager>(),
-        scene.Service<GPoolManager>(), scene.Service<StateManager>(), scene.Service<GemEffectManager>(),
+        scene.Service<ObjectPool>(), scene.Service<ScreenStack>(), scene.Service<GemEffectManager>(),
         scene.Service<AdsManager>(), scene.Service<AudioSystem>(), scene.Service<VibrateManager>(),
         scene.Service<RewardAvailability>(), scene.Service<BackKey>(), scene.Service<NotificationManager>(),
         scene.Service<GameData>(), scene.Service<Wallet>(), scene.Service<PauseControl>(),

@@ -34,7 +34,7 @@ public class LeaderboardTests
             posted.Select(e => (e.Board, e.Value, e.Player)));
         Assert.All(posted, e => Assert.Equal(new DateTime(2026, 5, 1), e.Utc));
 
-        t.Driver.SwitchMode(Gamemode.Time);
+        t.Driver.SwitchMode(GameMode.Time);
         before = store.All.Count;
         t.Game.Round.Score = 9999;
         t.Game.ChangeLeaderBoardOnEnd();
@@ -81,7 +81,7 @@ public class LeaderboardTests
         var again = TestGame.Start(prefs: prefs, host: new TestHost(store));
         Assert.Equal(2, store.All.Count);
         Assert.Equal("Ada", again.App.Status.Player);
-        Assert.True(Boards(again).isSignIn);
+        Assert.True(Boards(again).IsSignIn);
     }
 
     [Fact]
@@ -89,18 +89,18 @@ public class LeaderboardTests
     {
         var t = MenuFixture.Start();
         Open(t, "Home");
-        Press(t, "Home", nameof(StateHome.OnLeaderboardClicked));
+        Press(t, "Home", nameof(HomePopup.OnLeaderboardClicked));
         t.Driver.Wait(Settle);
         Assert.Equal("Home,SignIn", Stack(t));
         Assert.Null(t.App.Status.Player);
         Assert.True(t.Driver.ReplaceText("Grace"));
-        Press(t, "SignIn", nameof(StateSignIn.OnOkClicked));
+        Press(t, "SignIn", nameof(SignInPopup.OnOkClicked));
         t.Driver.Wait(Settle);
         Assert.Equal("Home", Stack(t));
         Assert.Equal("Grace", t.App.Status.Player);
-        Assert.False(t.Scene.Service<GameEventLog>().sessionFlag);
+        Assert.False(t.Scene.Service<GameEventLog>().SessionFlag);
 
-        Press(t, "Home", nameof(StateHome.OnLeaderboardClicked));
+        Press(t, "Home", nameof(HomePopup.OnLeaderboardClicked));
         t.Driver.Wait(Settle);
         Assert.Equal("Home,Leaderboard", Stack(t));
     }
@@ -121,9 +121,9 @@ public class LeaderboardTests
         var t = MenuFixture.Start();
         Open(t, "SignIn");
         Assert.True(t.Driver.ReplaceText(name));
-        Press(t, "SignIn", nameof(StateSignIn.OnOkClicked));
+        Press(t, "SignIn", nameof(SignInPopup.OnOkClicked));
         Assert.Equal("SignIn", Stack(t));
-        Assert.NotEqual("", Popup<StateSignIn>(t, "SignIn").txtMessage!.Text);
+        Assert.NotEqual("", Popup<SignInPopup>(t, "SignIn").TxtMessage!.Text);
         Assert.False(t.Scene.Service<IPreferenceStore>().HasKey(LeaderboardManager.PlayerNameKey));
         Assert.Null(t.App.Status.Player);
     }
@@ -137,7 +137,7 @@ public class LeaderboardTests
         Assert.False(Boards(t).TryChooseName(huge, out var message));
         Assert.Contains("16", message);
         t.App.TypeText(huge);
-        Assert.True(Popup<StateSignIn>(t, "SignIn").field!.Value.Length <= TextField.MaxKept);
+        Assert.True(Popup<SignInPopup>(t, "SignIn").Field!.Value.Length <= TextField.MaxKept);
         Assert.Equal("Ünïcødé 名前 ok", PlayerNames.TryClean("Ünïcødé 名前 ok", out var cleaned, out _) ? cleaned : null);
         Assert.False(PlayerNames.TryClean("\uD800lone", out _, out _));
     }
@@ -151,24 +151,24 @@ public class LeaderboardTests
         var t = SignedIn("Me", store);
         Boards(t).AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 500);
         Open(t, "Leaderboard");
-        var popup = Popup<StateLeaderboard>(t, "Leaderboard");
-        Assert.Equal("P24", popup.txtNames[0].Text);
-        Assert.Equal("1,240", popup.txtValues[0].Text);
-        Assert.Equal("2026-01-25", popup.txtDates[0].Text);
-        Assert.Equal("P5", popup.txtNames[19].Text);
-        Assert.True(popup.ownRow!.ActiveSelf);
-        Assert.Equal("26", popup.txtOwnRank!.Text);
-        Assert.Equal("Me", popup.txtOwnName!.Text);
+        var popup = Popup<LeaderboardPopup>(t, "Leaderboard");
+        Assert.Equal("P24", popup.TxtNames[0].Text);
+        Assert.Equal("1,240", popup.TxtValues[0].Text);
+        Assert.Equal("2026-01-25", popup.TxtDates[0].Text);
+        Assert.Equal("P5", popup.TxtNames[19].Text);
+        Assert.True(popup.OwnRow!.ActiveSelf);
+        Assert.Equal("26", popup.TxtOwnRank!.Text);
+        Assert.Equal("Me", popup.TxtOwnName!.Text);
 
         // a best inside the top 20 is highlighted in its place
         Boards(t).AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 1195);
-        Assert.False(popup.ownRow.ActiveSelf);
-        Assert.Equal("Me", popup.txtNames[5].Text);
-        Assert.NotEqual(Color.Clear, popup.imgHighlights[5].Color);
-        Assert.Equal(Color.Clear, popup.imgHighlights[4].Color);
+        Assert.False(popup.OwnRow.ActiveSelf);
+        Assert.Equal("Me", popup.TxtNames[5].Text);
+        Assert.NotEqual(Color.Clear, popup.ImgHighlights[5].Color);
+        Assert.Equal(Color.Clear, popup.ImgHighlights[4].Color);
 
-        Press(t, "Leaderboard", nameof(StateLeaderboard.OnNumberTabClicked));
-        Assert.Equal("BEST BLOCKS", popup.txtBoardTitle!.Text);
-        Assert.Equal("", popup.txtNames[0].Text);
+        Press(t, "Leaderboard", nameof(LeaderboardPopup.OnNumberTabClicked));
+        Assert.Equal("BEST BLOCKS", popup.TxtBoardTitle!.Text);
+        Assert.Equal("", popup.TxtNames[0].Text);
     }
 }

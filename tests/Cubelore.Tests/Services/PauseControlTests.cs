@@ -59,7 +59,7 @@ public class PauseControlTests
     public void In_a_game_two_popups_and_the_counter_hold_time_and_play_until_each_is_gone()
     {
         var t = TestGame.Start();
-        var manager = t.Scene.Service<StateManager>();
+        var manager = t.Scene.Service<ScreenStack>();
         (float, bool) now() => (t.Scene.Clock.TimeScale, t.Game.IsPaused);
 
         manager.LoadPopup("Home");

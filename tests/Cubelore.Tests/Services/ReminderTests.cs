@@ -27,7 +27,7 @@ public class ReminderTests
         var clock = new ManualUtcClock(Start0);
         var shown = new RecordingNotifier();
         var t = TestGame.Start(prefs: prefs, host: new TestHost(Clock: clock, Reminders: shown));
-        t.Scene.Service<RemoteConfig>().enableLocalNoti = switchOn ? 1 : 0;
+        t.Scene.Service<RemoteConfig>().EnableLocalNoti = switchOn ? 1 : 0;
         return (t, t.Scene.Service<NotificationManager>(), clock, shown);
     }
 
@@ -59,7 +59,7 @@ public class ReminderTests
     {
         var (t, reminders, _, _) = Start();
         reminders.PlanedNoti();
-        t.Scene.Service<RemoteConfig>().enableLocalNoti = 0;
+        t.Scene.Service<RemoteConfig>().EnableLocalNoti = 0;
         reminders.PlanedNoti();
         Assert.Empty(reminders.Planned);
         Assert.Equal("[]", t.Scene.Service<IPreferenceStore>().GetString(NotificationManager.ScheduleKey));
@@ -112,7 +112,7 @@ public class ReminderTests
         var later = TestGame.Start(prefs: prefs, host: new TestHost(Clock: new ManualUtcClock(Start0.AddDays(40))));
         // the built-in remote switch is off, so the fresh series is empty too; switched on it starts from this start
         Assert.Empty(later.App.Status.Reminders);
-        later.Scene.Service<RemoteConfig>().enableLocalNoti = 1;
+        later.Scene.Service<RemoteConfig>().EnableLocalNoti = 1;
         later.Scene.Service<NotificationManager>().Start(accepted: true);
         Assert.Equal(Start0.AddDays(41), later.App.Status.Reminders[0].Due);
     }
@@ -130,7 +130,7 @@ public class ReminderTests
         Open(t, "End");
         t.Driver.Wait(2);
         Assert.Equal("End,Noti", Stack(t));
-        Press(t, "Noti", nameof(StateNoti.OnOKClicked));
+        Press(t, "Noti", nameof(NotificationPrompt.OnOKClicked));
         t.Driver.Wait(Settle);
         Assert.Equal(1, t.Scene.Service<IPreferenceStore>().GetInt("activeNoti"));
         Assert.Equal(5, t.App.Status.Reminders.Count);

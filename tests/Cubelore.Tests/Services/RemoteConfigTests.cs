@@ -14,24 +14,24 @@ public class RemoteConfigTests
     public void BuiltInDefaults()
     {
         var c = new RemoteConfig(_log);
-        Assert.Equal(30f, c.interCooldownTime);
-        Assert.Equal(1200f, c.ratingCooldownTime);
-        Assert.Equal(300f, c.adBreakCooldownTime);
-        Assert.Equal(2048, c.numberToShowCompliment);
-        Assert.True(c.canShowSplashAd);
-        Assert.Equal("", c.freeSkinShare);
-        Assert.Equal(59f, c.afkDuration);
-        Assert.Equal(29f, c.activeFromAFKDuration);
-        Assert.Equal("", c.newGame);
-        Assert.Equal(0, c.defaultMode);
-        Assert.Equal(0, c.enableLocalNoti);
+        Assert.Equal(30f, c.InterCooldownTime);
+        Assert.Equal(1200f, c.RatingCooldownTime);
+        Assert.Equal(300f, c.AdBreakCooldownTime);
+        Assert.Equal(2048, c.NumberToShowCompliment);
+        Assert.True(c.CanShowSplashAd);
+        Assert.Equal("", c.FreeSkinShare);
+        Assert.Equal(59f, c.AfkDuration);
+        Assert.Equal(29f, c.ActiveFromAFKDuration);
+        Assert.Equal("", c.NewGame);
+        Assert.Equal(0, c.DefaultMode);
+        Assert.Equal(0, c.EnableLocalNoti);
         Assert.False(c.ShouldForceUpdate);
-        Assert.Equal("", c.skinPrice);
-        Assert.Equal("0 0 0", c.customData);
-        Assert.False(c.isFinish);
+        Assert.Equal("", c.SkinPrice);
+        Assert.Equal("0 0 0", c.CustomData);
+        Assert.False(c.IsFinish);
         Assert.Equal(15, RemoteConfig.Keys.Distinct().Count());
 
-        using var doc = JsonDocument.Parse(c.notiTexts);
+        using var doc = JsonDocument.Parse(c.NotiTexts);
         var texts = doc.RootElement.GetProperty("data").EnumerateArray().Select(t => t.GetString()).ToArray();
         Assert.Equal(5, texts.Length);
         Assert.Equal("Get higher score today with Cubelore ", texts[1]);
@@ -48,26 +48,26 @@ public class RemoteConfigTests
              "NumberToShowCompliment": 4294971392, "AFKDuration": "70", "CustomData": "abc 12 3400.5",
              "SkinPrice": "{\"s1\":5}", "SomethingNew": [1, 2]}
             """));
-        Assert.True(c.isFinish);
-        Assert.Equal(45f, c.interCooldownTime);
-        Assert.Equal(2, c.defaultMode);
-        Assert.False(c.canShowSplashAd);
+        Assert.True(c.IsFinish);
+        Assert.Equal(45f, c.InterCooldownTime);
+        Assert.Equal(2, c.DefaultMode);
+        Assert.False(c.CanShowSplashAd);
         Assert.True(c.ShouldForceUpdate);
-        Assert.Equal(4096, c.numberToShowCompliment); // 2^32 + 4096: the low 32 bits
-        Assert.Equal(70f, c.afkDuration);
-        Assert.Equal("abc 12 3400.5", c.customData);
+        Assert.Equal(4096, c.NumberToShowCompliment); // 2^32 + 4096: the low 32 bits
+        Assert.Equal(70f, c.AfkDuration);
+        Assert.Equal("abc 12 3400.5", c.CustomData);
         Assert.DoesNotContain(_log.Lines, l => l.Level != LogLevel.Info);
 
         // the next start activates what was fetched, and a failed fetch then keeps it
         var next = new RemoteConfig(_log, store);
-        Assert.Equal(30f, next.interCooldownTime);
+        Assert.Equal(30f, next.InterCooldownTime);
         next.ActivateStored();
-        Assert.Equal(45f, next.interCooldownTime);
-        Assert.Equal("{\"s1\":5}", next.skinPrice);
+        Assert.Equal(45f, next.InterCooldownTime);
+        Assert.Equal("{\"s1\":5}", next.SkinPrice);
         next.Finish(RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, "no connection"));
-        Assert.Equal(45f, next.interCooldownTime);
-        Assert.Equal(4096, next.numberToShowCompliment);
-        Assert.True(next.isFinish);
+        Assert.Equal(45f, next.InterCooldownTime);
+        Assert.Equal(4096, next.NumberToShowCompliment);
+        Assert.True(next.IsFinish);
     }
 
     [Theory]
@@ -83,15 +83,15 @@ public class RemoteConfigTests
     {
         var c = new RemoteConfig(_log);
         c.Finish(Body($$"""{"{{key}}": {{json}}, "RatingCooldownTime": 600}"""));
-        Assert.Equal(600f, c.ratingCooldownTime); // the others still apply
-        Assert.Equal(30f, c.interCooldownTime);
-        Assert.True(c.canShowSplashAd);
-        Assert.Equal(59f, c.afkDuration);
-        Assert.Equal("0 0 0", c.customData);
-        Assert.Equal(RemoteConfig.DefaultNotiTexts, c.notiTexts);
+        Assert.Equal(600f, c.RatingCooldownTime); // the others still apply
+        Assert.Equal(30f, c.InterCooldownTime);
+        Assert.True(c.CanShowSplashAd);
+        Assert.Equal(59f, c.AfkDuration);
+        Assert.Equal("0 0 0", c.CustomData);
+        Assert.Equal(RemoteConfig.DefaultNotiTexts, c.NotiTexts);
         var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains(key, line.Message);
-        Assert.True(c.isFinish);
+        Assert.True(c.IsFinish);
     }
 
     [Theory]
@@ -107,12 +107,12 @@ public class RemoteConfigTests
         var c = new RemoteConfig(_log, store);
         c.ActivateStored();
         c.Finish(Body(body));
-        Assert.Equal(12f, c.interCooldownTime);
+        Assert.Equal(12f, c.InterCooldownTime);
         Assert.Equal("{\"InterCooldownTime\": 12}", store.GetString(RemoteConfig.StoredValuesKey));
         var line = Assert.Single(_log.Lines);
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.StartsWith("Load Config Failed.", line.Message);
-        Assert.True(c.isFinish);
+        Assert.True(c.IsFinish);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class RemoteConfigTests
         store.SetString(RemoteConfig.StoredValuesKey, "{\"InterCooldownTime\": 4");
         var c = new RemoteConfig(_log, store);
         c.ActivateStored();
-        Assert.Equal(30f, c.interCooldownTime);
+        Assert.Equal(30f, c.InterCooldownTime);
         Assert.Single(_log.Lines);
     }
 
@@ -131,8 +131,8 @@ public class RemoteConfigTests
     {
         var t = TestGame.Start();
         var c = t.Scene.Service<RemoteConfig>();
-        Assert.True(c.isFinish);
-        Assert.Equal(30f, c.interCooldownTime);
+        Assert.True(c.IsFinish);
+        Assert.Equal(30f, c.InterCooldownTime);
         Assert.Equal(1, t.Log.Lines.Count(l => l.Message.StartsWith("Load Config Failed.", StringComparison.Ordinal)));
         Assert.DoesNotContain(t.Log.Lines, l => l.Level != LogLevel.Info);
     }

@@ -68,11 +68,11 @@ public sealed class ShareTests : IDisposable
         var t = Start();
         var leaving = new List<bool>();
         Share(t).Shared += (_, leaves) => leaving.Add(leaves);
-        t.Scene.Service<GameEventLog>().sessionFlag = true;
+        t.Scene.Service<GameEventLog>().SessionFlag = true;
         Share(t).Share(true);
         string text = "#cubelore3d https://play.google.com/store/apps/details?id=com.cubelore.game";
         Assert.Equal([text], Clipboard(t).Copied);
-        Assert.True(t.Scene.Service<GameEventLog>().sessionFlag);
+        Assert.True(t.Scene.Service<GameEventLog>().SessionFlag);
         Assert.Equal([true], leaving);
         Assert.Equal([new ShareRecord("text", null, text)], t.App.Status.TakeShared());
         Assert.False(t.Scene.Service<IPreferenceStore>().HasKey(ShareController.FreeCoinTimeKey));
@@ -83,8 +83,8 @@ public sealed class ShareTests : IDisposable
     {
         var t = Start();
         Open(t, "End");
-        t.Scene.Service<GameEventLog>().sessionFlag = true;
-        Press(t, "End", nameof(StateEnd.OnShareCardClicked));
+        t.Scene.Service<GameEventLog>().SessionFlag = true;
+        Press(t, "End", nameof(EndPopup.OnShareCardClicked));
 
         Assert.Equal((ShareController.CardWidth, ShareController.CardHeight), (_pictures.Drawn[0].Width, _pictures.Drawn[0].Height));
         Assert.True(File.Exists(Path.Combine(Data, "screenshot.png")));
@@ -92,7 +92,7 @@ public sealed class ShareTests : IDisposable
         Assert.True(File.Exists(kept));
         Assert.Equal([kept], Clipboard(t).Copied);
         Assert.Equal([Kept], Opener(t).TakeOpened());
-        Assert.False(t.Scene.Service<GameEventLog>().sessionFlag);
+        Assert.False(t.Scene.Service<GameEventLog>().SessionFlag);
         Assert.Equal(Cubelore.Progress.EventStamp.ToText(_clock.UtcNow), t.Scene.Service<IPreferenceStore>().GetString(ShareController.FreeCoinTimeKey));
         Assert.Contains(t.Log.Lines, l => l.Message == "0Kb was saved as: " + Path.Combine(Data, "screenshot.png"));
 
@@ -108,12 +108,12 @@ public sealed class ShareTests : IDisposable
         var t = Start();
         Open(t, "Home");
         Open(t, "Record");
-        Press(t, "Record", nameof(StateRecord.OnShareClicked));
+        Press(t, "Record", nameof(RecordsPopup.OnShareClicked));
         var drawn = Assert.Single(_pictures.Drawn);
         Assert.Same(t.Scene, drawn.Scene);
         Assert.Equal(new PictureArea(70, 290, 1300, 1960), drawn.Area);
         // the popup's own buttons stay out of its picture and come back after it
-        var shareButton = Button(t, "Record", nameof(StateRecord.OnShareClicked)).Node;
+        var shareButton = Button(t, "Record", nameof(RecordsPopup.OnShareClicked)).Node;
         Assert.DoesNotContain(shareButton, _pictures.ButtonsDrawn[0]);
         Assert.True(shareButton.ActiveInHierarchy);
         Assert.Single(t.App.Status.TakeShared());
@@ -127,7 +127,7 @@ public sealed class ShareTests : IDisposable
         File.WriteAllText(blocker, "");
         var t = Start(Path.Combine(blocker, "Cubelore"));
         string shareSkin = t.Scene.Service<Cubelore.Progress.SkinManager>().Skins[^1].ID;
-        t.Scene.Service<RemoteConfig>().freeSkinShare = shareSkin;
+        t.Scene.Service<RemoteConfig>().FreeSkinShare = shareSkin;
         Assert.False(t.Scene.Service<Cubelore.Progress.GameData>().IsSkinUnlocked(shareSkin));
 
         Share(t).LayoutAndCapture(true);
@@ -145,7 +145,7 @@ public sealed class ShareTests : IDisposable
     {
         var t = MenuFixture.WithMenus(TestGame.Start());
         string shareSkin = t.Scene.Service<Cubelore.Progress.SkinManager>().Skins[^1].ID;
-        t.Scene.Service<RemoteConfig>().freeSkinShare = shareSkin;
+        t.Scene.Service<RemoteConfig>().FreeSkinShare = shareSkin;
         Share(t).Share(false);
         Assert.False(t.Scene.Service<Cubelore.Progress.GameData>().IsSkinUnlocked(shareSkin));
         t.App.Status.TakeShared();

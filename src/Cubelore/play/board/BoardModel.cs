@@ -170,10 +170,10 @@ public sealed partial class BoardModel
     }
 
     /// <summary>The end of the game in the mode: Classic a full board, Time a block past the end line.</summary>
-    public bool IsGameOver(Gamemode mode) => mode == Gamemode.Time ? AnyBlockBelow(EndLine) : IsFull();
+    public bool IsGameOver(GameMode mode) => mode == GameMode.Time ? AnyBlockBelow(EndLine) : IsFull();
 
     /// <summary>Time mode's danger: a block below the alert line. Never in Classic mode.</summary>
-    public bool IsAlert(Gamemode mode) => mode == Gamemode.Time && AnyBlockBelow(AlertLine);
+    public bool IsAlert(GameMode mode) => mode == GameMode.Time && AnyBlockBelow(AlertLine);
 
     /// <summary>One fixed step of the Time-mode sinking: the board sinks by the step's share, half as fast in danger.</summary>
     public SinkStep Sink(float fixedDeltaTime)

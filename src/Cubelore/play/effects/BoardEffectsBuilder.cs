@@ -13,7 +13,7 @@ internal static class BoardEffectsBuilder
     {
         scene.SetService(new DecorRandom());
         var effects = SceneBuilder.Register(scene, scene.CreateNode("MergeEffects").AddComponent<MergeEffects>());
-        effects.flash = BuildFlash(scene, game.View.Holder);
+        effects.Flash = BuildFlash(scene, game.View.Holder);
         game.Hooks.MergePop = (block, index) => effects.PlayMerge(block.Node.Position, index);
         game.Hooks.BlockRemoved = effects.OnBlockRemoved;
 
@@ -29,10 +29,10 @@ internal static class BoardEffectsBuilder
             stripe.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(0.12f, 0.34f), Color = Color.Hex("#FF6B6B").WithAlpha(0.75f), SortingOrder = -4 });
             stripes[i] = stripe;
         }
-        line.AddComponent(new MovingLine { stripes = stripes, period = 0.48f });
+        line.AddComponent(new MovingLine { Stripes = stripes, Period = 0.48f });
         line.SetActive(false);
         // shown only while a Time-mode game runs
-        game.Hooks.StateChanged += state => line.SetActive(game.Mode == Gamemode.Time && state is not (State.None or State.PrepareToEnd or State.End));
+        game.Hooks.StateChanged += state => line.SetActive(game.Mode == GameMode.Time && state is not (PlayState.None or PlayState.PrepareToEnd or PlayState.End));
         return effects;
     }
 
@@ -51,7 +51,7 @@ internal static class BoardEffectsBuilder
             band.LocalEulerAngles = new Vector3(0, 0, -8f);
             flashes[i] = band.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(5.4f, i == 1 ? 1.4f : 0.7f), Color = Color.White.WithAlpha(0.8f) });
         }
-        var flash = node.AddComponent(new FlashEffect { flashes = flashes, background = background });
+        var flash = node.AddComponent(new FlashEffect { Flashes = flashes, Background = background });
         node.SetActive(false);
         return flash;
     }

@@ -33,7 +33,7 @@ internal static class EffectPrefabs
             stars[i] = star.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(size, size), Color = i % 2 == 0 ? Gold : Color.White, SortingOrder = 32 });
             parents[i] = parent;
         }
-        var holder = starsNode.AddComponent(new StarHolder { stars = stars, starParents = parents });
+        var holder = starsNode.AddComponent(new StarHolder { Stars = stars, StarParents = parents });
 
         // a few sparkles that twinkle around the merge while it lasts
         var lights = new LightEffect[3];
@@ -42,12 +42,12 @@ internal static class EffectPrefabs
             var light = scene.CreateNode("Light", node);
             light.LocalPosition = new Vector3((i - 1) * 0.45f, (i % 2 == 0 ? 0.35f : -0.3f), -0.05f);
             light.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(0.5f, 0.5f), Color = Color.White.WithAlpha(0.95f), SortingOrder = 33 });
-            lights[i] = light.AddComponent(new LightEffect { randomRange = 0.6f, minSize = 0.6f, maxSize = 1.1f, duration = 0.12f, loopTime = 0.26f });
+            lights[i] = light.AddComponent(new LightEffect { RandomRange = 0.6f, MinSize = 0.6f, MaxSize = 1.1f, Duration = 0.12f, LoopTime = 0.26f });
         }
-        node.AddComponent(new LightGroup { lights = lights });
+        node.AddComponent(new LightGroup { Lights = lights });
 
         var sparks = node.AddComponent(new ParticleBurst { RealTime = true, Gravity = -9f });
-        node.AddComponent(new MergeEffect { glow = glowSprite, starHolder = holder, sparks = sparks });
+        node.AddComponent(new MergeEffect { Glow = glowSprite, StarHolder = holder, Sparks = sparks });
         node.AddComponent<Despawner>();
         return node;
     });
@@ -66,7 +66,7 @@ internal static class EffectPrefabs
             rings[i] = ring.AddComponent(new SpriteVisual { Shape = SpriteShape.Ring, Size = new Vector2(size, size), Color = colours[i].WithAlpha(InfEffect.Alpha) });
             ring.LocalScale = Vector3.Zero;
         }
-        node.AddComponent(new InfEffect { rings = rings });
+        node.AddComponent(new InfEffect { Rings = rings });
         return node;
     });
 
@@ -75,7 +75,7 @@ internal static class EffectPrefabs
     {
         var node = scene.CreateNode("ScoreEffect");
         var text = node.AddComponent(new TextVisual { FontSize = 5.6f, Color = Color.Hex("#FFE45C"), Shadow = true });
-        node.AddComponent(new ScoreEffect { text = text });
+        node.AddComponent(new ScoreEffect { Text = text });
         return node;
     });
 }

@@ -18,9 +18,9 @@ public sealed class FlashEffect : Component
     public const float Spacing = 0.2f;
     public const float SlideTime = 0.3f;
 
-    public SpriteVisual[] flashes = Array.Empty<SpriteVisual>();
-    public SpriteVisual background = null!;
-    public float backgroundAlpha = 0.08f;
+    public SpriteVisual[] Flashes = Array.Empty<SpriteVisual>();
+    public SpriteVisual Background = null!;
+    public float BackgroundAlpha = 0.08f;
 
     public bool IsPlaying => Node.ActiveSelf;
 
@@ -28,29 +28,29 @@ public sealed class FlashEffect : Component
     {
         Node.SetActive(true);
         Scene.Routines.StopAll(this);
-        for (int i = 0; i < flashes.Length; i++)
+        for (int i = 0; i < Flashes.Length; i++)
         {
-            var f = flashes[i];
+            var f = Flashes[i];
             Scene.Tweens.Kill(f.Node);
             f.SortingOrder = order;
             var p = f.Node.LocalPosition;
             f.Node.LocalPosition = new Vector3(p.X, Top, p.Z);
         }
-        background.SortingOrder = order - 1;
-        Scene.Tweens.Kill(background);
-        background.Alpha = 0f;
-        background.DoFade(backgroundAlpha, 0.3f).SetUpdate(true).SetRecyclable();
+        Background.SortingOrder = order - 1;
+        Scene.Tweens.Kill(Background);
+        Background.Alpha = 0f;
+        Background.DoFade(BackgroundAlpha, 0.3f).SetUpdate(true).SetRecyclable();
         Scene.Routines.Start(this, Sweep());
     }
 
     private IEnumerator Sweep()
     {
-        for (int i = 0; i < flashes.Length; i++)
+        for (int i = 0; i < Flashes.Length; i++)
         {
-            flashes[i].Node.DoLocalMoveY(Bottom, SlideTime).SetEase(Ease.OutSine).SetUpdate(true).SetRecyclable();
-            if (i < flashes.Length - 1) yield return new WaitForSecondsRealtime(Spacing);
+            Flashes[i].Node.DoLocalMoveY(Bottom, SlideTime).SetEase(Ease.OutSine).SetUpdate(true).SetRecyclable();
+            if (i < Flashes.Length - 1) yield return new WaitForSecondsRealtime(Spacing);
         }
-        background.DoFade(0f, 0.2f).SetUpdate(true).SetRecyclable();
+        Background.DoFade(0f, 0.2f).SetUpdate(true).SetRecyclable();
         yield return new WaitForSecondsRealtime(SlideTime);
         Node.SetActive(false);
     }

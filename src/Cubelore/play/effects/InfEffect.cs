@@ -17,7 +17,7 @@ public sealed class InfEffect : Component
     private static readonly float[] GrowTimes = { 0.2f, 0.3f, 0.4f };
     public const float Alpha = 0.8f;
 
-    public SpriteVisual[] rings = Array.Empty<SpriteVisual>();
+    public SpriteVisual[] Rings = Array.Empty<SpriteVisual>();
 
     /// <summary>Total length of the effect, from the call to its return to the pool.</summary>
     public static float Length => StartDelay + GrowTimes[^1] + ShrinkTime;
@@ -27,15 +27,15 @@ public sealed class InfEffect : Component
     {
         var p = Node.Position;
         Node.Position = new Vector3(x, y, p.Z);
-        for (int i = 0; i < rings.Length; i++)
+        for (int i = 0; i < Rings.Length; i++)
         {
-            var ring = rings[i];
+            var ring = Rings[i];
             Scene.Tweens.Kill(ring.Node);
-            ring.SortingOrder = sortingOrder - rings.Length + i;
+            ring.SortingOrder = sortingOrder - Rings.Length + i;
             ring.Node.LocalScale = Vector3.Zero;
             ring.Alpha = Alpha;
         }
-        Scene.Service<AudioSystem>().playEffect(SoundNames.DisappearINF, 1f, 1f);
+        Scene.Service<AudioSystem>().PlayEffect(SoundNames.DisappearINF, 1f, 1f);
         Scene.Routines.StopAll(this);
         Scene.Routines.Start(this, Play());
     }
@@ -44,12 +44,12 @@ public sealed class InfEffect : Component
     {
         yield return new WaitForSecondsRealtime(StartDelay);
         float longest = GrowTimes[^1];
-        for (int i = 0; i < rings.Length; i++)
-            rings[i].Node.DoScale(1f, GrowTimes[Math.Min(i, GrowTimes.Length - 1)]).SetEase(Ease.OutBack).SetUpdate(true).SetRecyclable();
+        for (int i = 0; i < Rings.Length; i++)
+            Rings[i].Node.DoScale(1f, GrowTimes[Math.Min(i, GrowTimes.Length - 1)]).SetEase(Ease.OutBack).SetUpdate(true).SetRecyclable();
         yield return new WaitForSecondsRealtime(longest);
-        for (int i = 0; i < rings.Length; i++)
-            rings[i].Node.DoScale(0f, ShrinkTime).SetEase(Ease.InBack).SetUpdate(true).SetRecyclable();
+        for (int i = 0; i < Rings.Length; i++)
+            Rings[i].Node.DoScale(0f, ShrinkTime).SetEase(Ease.InBack).SetUpdate(true).SetRecyclable();
         yield return new WaitForSecondsRealtime(ShrinkTime);
-        Scene.Service<GPoolManager>().Despawn(Node);
+        Scene.Service<ObjectPool>().Despawn(Node);
     }
 }

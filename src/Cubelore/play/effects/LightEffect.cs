@@ -14,12 +14,12 @@ namespace Cubelore.Play.Effects;
 public sealed class LightEffect : Component
 {
     /// <summary>How far from its place a jump may land (canvas units for UI, world units otherwise).</summary>
-    public float randomRange = 50f;
-    public float minSize = 0.5f;
-    public float maxSize = 1f;
+    public float RandomRange = 50f;
+    public float MinSize = 0.5f;
+    public float MaxSize = 1f;
     /// <summary>Seconds to grow, and again to shrink.</summary>
-    public float duration = 0.7f;
-    public float loopTime = 2f;
+    public float Duration = 0.7f;
+    public float LoopTime = 2f;
 
     private RectTransform? _rect;
     private bool _ready;
@@ -29,7 +29,7 @@ public sealed class LightEffect : Component
     private float _loop, _time, _factor;
     private bool _shown;
 
-    /// <summary>The loop length this light drew, between <see cref="loopTime"/> and 1.5 times it.</summary>
+    /// <summary>The loop length this light drew, between <see cref="LoopTime"/> and 1.5 times it.</summary>
     public float LoopLength => _loop;
 
     private Random _random = null!;
@@ -43,7 +43,7 @@ public sealed class LightEffect : Component
         // never the game's own random source: twinkling must not change the game
         _random = Scene.GetService<DecorRandom>()?.Random ?? new Random(DecorRandom.Seed);
         var rnd = _random;
-        _loop = loopTime * (1f + 0.5f * (float)rnd.NextDouble());
+        _loop = LoopTime * (1f + 0.5f * (float)rnd.NextDouble());
         _time = _loop * (float)rnd.NextDouble();
         _rect = Node.GetComponent<RectTransform>();
         if (_rect != null) _homeAnchored = _rect.AnchoredPosition;
@@ -64,7 +64,7 @@ public sealed class LightEffect : Component
             Jump();
         }
         if (!_shown) return;
-        float d = MathF.Max(1e-3f, duration);
+        float d = MathF.Max(1e-3f, Duration);
         float grow = _time < d ? EaseFunctions.Evaluate(Ease.OutSine, _time / d)
                    : _time < 2 * d ? 1f - EaseFunctions.Evaluate(Ease.InSine, (_time - d) / d)
                    : 0f;
@@ -75,11 +75,11 @@ public sealed class LightEffect : Component
     {
         var rnd = _random;
         float angle = (float)(rnd.NextDouble() * Math.PI * 2);
-        float reach = randomRange * MathF.Sqrt((float)rnd.NextDouble());
+        float reach = RandomRange * MathF.Sqrt((float)rnd.NextDouble());
         var offset = new Vector2(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach);
         if (_rect != null) _rect.AnchoredPosition = _homeAnchored + offset;
         else Node.LocalPosition = _homeLocal + new Vector3(offset, 0f);
-        _factor = minSize + (maxSize - minSize) * (float)rnd.NextDouble();
+        _factor = MinSize + (MaxSize - MinSize) * (float)rnd.NextDouble();
         _shown = true;
     }
 }

@@ -9,7 +9,7 @@ namespace Cubelore.Play.Effects;
 /// </summary>
 public sealed class LightGroup : Component, IUpdate
 {
-    public LightEffect[] lights = Array.Empty<LightEffect>();
+    public LightEffect[] Lights = Array.Empty<LightEffect>();
 
     private Canvas? _canvas;
     private bool _looked;
@@ -23,7 +23,7 @@ public sealed class LightGroup : Component, IUpdate
         }
         if (_canvas != null && !_canvas.Enabled) return;
         float dt = Scene.Clock.UnscaledDeltaTime;
-        for (int i = 0; i < lights.Length; i++)
-            if (lights[i].Node.ActiveSelf) lights[i].Tick(dt);
+        for (int i = 0; i < Lights.Length; i++)
+            if (Lights[i].Node.ActiveSelf) Lights[i].Tick(dt);
     }
 }

@@ -8,7 +8,7 @@ namespace Cubelore.Play.Effects;
 /// </summary>
 public sealed class MergeEffect : Component
 {
-    public SpriteVisual glow = null!;
-    public StarHolder starHolder = null!;
-    public ParticleBurst sparks = null!;
+    public SpriteVisual Glow = null!;
+    public StarHolder StarHolder = null!;
+    public ParticleBurst Sparks = null!;
 }

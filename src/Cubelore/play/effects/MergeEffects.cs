@@ -22,40 +22,40 @@ public sealed class MergeEffects : Component
     public const int InfinityOrder = 40;
     public const float BurstTime = 0.45f;
 
-    internal Prefab mergePrefab = EffectPrefabs.Merge;
-    internal Prefab infinityPrefab = EffectPrefabs.Infinity;
-    internal Prefab scorePrefab = EffectPrefabs.Score;
-    internal FlashEffect? flash;
+    internal Prefab MergePrefab = EffectPrefabs.Merge;
+    internal Prefab InfinityPrefab = EffectPrefabs.Infinity;
+    internal Prefab ScorePrefab = EffectPrefabs.Score;
+    internal FlashEffect? Flash;
 
-    private GPoolManager Pool => Scene.Service<GPoolManager>();
+    private ObjectPool Pool => Scene.Service<ObjectPool>();
 
     /// <summary>A merge made a block of value index <paramref name="index"/> at the given world point.</summary>
     public void PlayMerge(Vector3 at, int index)
     {
         var colour = Scene.Service<SkinManager>().GetBlockColor(index);
-        var node = Pool.Spawn(mergePrefab)!;
+        var node = Pool.Spawn(MergePrefab)!;
         node.Position = new Vector3(at.X, at.Y, at.Z + FrontZ);
         var effect = node.GetRequired<MergeEffect>();
 
         var halo = node.FindChild("Halo")!.GetRequired<SpriteVisual>();
         Burst(halo, Color.Lerp(colour, Color.White, 0.25f).WithAlpha(0.6f), 0.5f, 1.2f);
-        Burst(effect.glow, Color.Lerp(colour, Color.White, 0.75f).WithAlpha(0.95f), 0.6f, 1.5f);
+        Burst(effect.Glow, Color.Lerp(colour, Color.White, 0.75f).WithAlpha(0.95f), 0.6f, 1.5f);
 
-        var stars = effect.starHolder;
+        var stars = effect.StarHolder;
         stars.StopAll();
         stars.SetParentScale(0.35f);
         stars.ScaleTo(1f, 0.3f);
         stars.Punch(BurstTime);
         stars.Fade(0f, 0.22f, 0.2f);
 
-        effect.sparks.Random ??= Scene.Service<DecorRandom>().Random;
-        effect.sparks.Clear();
-        effect.sparks.Play(Color.Lerp(colour, Color.White, 0.3f), count: 16, speed: 5.5f, size: 0.17f, life: 0.42f);
+        effect.Sparks.Random ??= Scene.Service<DecorRandom>().Random;
+        effect.Sparks.Clear();
+        effect.Sparks.Play(Color.Lerp(colour, Color.White, 0.3f), count: 16, speed: 5.5f, size: 0.17f, life: 0.42f);
 
-        var score = Pool.Spawn(scorePrefab)!;
+        var score = Pool.Spawn(ScorePrefab)!;
         score.Position = new Vector3(at.X, at.Y, at.Z + FrontZ * 2f);
         score.GetRequired<ScoreEffect>().DoAnim(at.X, at.Y, index);
-        if (index >= FlashFromIndex) flash?.DoAnimFlash(FlashOrder);
+        if (index >= FlashFromIndex) Flash?.DoAnimFlash(FlashOrder);
     }
 
     private static void Burst(SpriteVisual sprite, Color colour, float from, float to)
@@ -72,7 +72,7 @@ public sealed class MergeEffects : Component
     /// <summary>The points of a merge fly off below the block at the given world point.</summary>
     public void FlyScore(Vector3 at, double value)
     {
-        var node = Pool.Spawn(scorePrefab)!;
+        var node = Pool.Spawn(ScorePrefab)!;
         node.Position = new Vector3(at.X, at.Y, at.Z + FrontZ * 2f);
         node.GetRequired<ScoreEffect>().DoAnim(at.X, at.Y, value);
     }
@@ -80,7 +80,7 @@ public sealed class MergeEffects : Component
     /// <summary>The rings and sound of an infinity block leaving the board at the given world point.</summary>
     public void PlayInfinity(Vector3 at)
     {
-        var node = Pool.Spawn(infinityPrefab)!;
+        var node = Pool.Spawn(InfinityPrefab)!;
         node.Position = new Vector3(at.X, at.Y, at.Z + FrontZ);
         node.GetRequired<InfEffect>().Init(at.X, at.Y, InfinityOrder);
     }

@@ -12,9 +12,9 @@ public sealed class MovingLine : Component, ILateUpdate
     public const float Step = 0.05f;
 
     /// <summary>The stripes, left to right at offset 0.</summary>
-    public Node[] stripes = Array.Empty<Node>();
+    public Node[] Stripes = Array.Empty<Node>();
     /// <summary>Distance between two stripes (one period of the pattern).</summary>
-    public float period = 0.5f;
+    public float Period = 0.5f;
 
     /// <summary>Where the pattern stands, in periods, 0 to 1.</summary>
     public float Offset { get; private set; }
@@ -22,12 +22,12 @@ public sealed class MovingLine : Component, ILateUpdate
     public void LateUpdate()
     {
         Offset = (Offset + Step) % 1f;
-        float width = stripes.Length * period;
-        for (int i = 0; i < stripes.Length; i++)
+        float width = Stripes.Length * Period;
+        for (int i = 0; i < Stripes.Length; i++)
         {
-            float x = (i + Offset) * period % width - width * 0.5f;
-            var p = stripes[i].LocalPosition;
-            stripes[i].LocalPosition = new Vector3(x, p.Y, p.Z);
+            float x = (i + Offset) * Period % width - width * 0.5f;
+            var p = Stripes[i].LocalPosition;
+            Stripes[i].LocalPosition = new Vector3(x, p.Y, p.Z);
         }
     }
 }

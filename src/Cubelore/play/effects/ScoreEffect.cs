@@ -13,7 +13,7 @@ public sealed class ScoreEffect : Component
     public const float Travel = 0.5f;
     public const float Duration = 0.5f;
 
-    public TextVisual text = null!;
+    public TextVisual Text = null!;
 
     // "+2" to the largest block's points, made once each
     private static readonly string?[] PointLabels = new string?[BoardModel.MaxIndex + 2];
@@ -32,14 +32,14 @@ public sealed class ScoreEffect : Component
     private void Show(float x, float y, string label)
     {
         Scene.Tweens.Kill(Node);
-        Scene.Tweens.Kill(text);
-        text.Text = label;
-        text.Alpha = 1f;
+        Scene.Tweens.Kill(Text);
+        Text.Text = label;
+        Text.Alpha = 1f;
         var p = Node.Position;
         float top = y - Drop;
         Node.Position = new Vector3(x, top, p.Z);
         Node.DoMoveY(top - Travel, Duration).SetEase(Ease.OutSine).SetUpdate(true).SetRecyclable();
-        text.DoFade(0f, Duration).SetEase(Ease.InQuad).SetUpdate(true)
-            .OnComplete(GPoolManager.DespawnNode, Node).SetRecyclable();
+        Text.DoFade(0f, Duration).SetEase(Ease.InQuad).SetUpdate(true)
+            .OnComplete(ObjectPool.DespawnNode, Node).SetRecyclable();
     }
 }

@@ -11,9 +11,9 @@ namespace Cubelore.Play.Effects;
 /// </summary>
 public sealed class StarHolder : Component
 {
-    public SpriteVisual[] stars = Array.Empty<SpriteVisual>();
+    public SpriteVisual[] Stars = Array.Empty<SpriteVisual>();
     /// <summary>The parent of each star (what <see cref="SetParentScale"/> scales).</summary>
-    public Node[] starParents = Array.Empty<Node>();
+    public Node[] StarParents = Array.Empty<Node>();
 
     protected override void OnEnable() => SetAlpha(1f);
 
@@ -21,25 +21,25 @@ public sealed class StarHolder : Component
 
     public void SetAlpha(float alpha)
     {
-        for (int i = 0; i < stars.Length; i++) stars[i].Alpha = alpha;
+        for (int i = 0; i < Stars.Length; i++) Stars[i].Alpha = alpha;
     }
 
     /// <summary>Every star becomes opaque, then fades to <paramref name="alpha"/> over the duration after the delay.</summary>
     public void Fade(float alpha, float duration, float delay = 0f, bool realTime = true)
     {
-        for (int i = 0; i < stars.Length; i++)
+        for (int i = 0; i < Stars.Length; i++)
         {
-            stars[i].Alpha = 1f;
-            stars[i].DoFade(alpha, duration).SetDelay(delay).SetUpdate(realTime).SetRecyclable();
+            Stars[i].Alpha = 1f;
+            Stars[i].DoFade(alpha, duration).SetDelay(delay).SetUpdate(realTime).SetRecyclable();
         }
     }
 
     /// <summary>A 90° punch about z on every star.</summary>
     public void Punch(float duration, bool realTime = true)
     {
-        for (int i = 0; i < stars.Length; i++)
+        for (int i = 0; i < Stars.Length; i++)
         {
-            var n = stars[i].Node;
+            var n = Stars[i].Node;
             Scene.Tweens.Kill(n);
             n.LocalRotation = Quaternion.Identity;
             n.DoPunchRotation(new Vector3(0, 0, 90f), duration, 10, 1f).SetUpdate(realTime).SetRecyclable();
@@ -48,31 +48,31 @@ public sealed class StarHolder : Component
 
     public void SetParentScale(float scale)
     {
-        for (int i = 0; i < starParents.Length; i++) starParents[i].LocalScale = new Vector3(scale);
+        for (int i = 0; i < StarParents.Length; i++) StarParents[i].LocalScale = new Vector3(scale);
     }
 
     /// <summary>Tweens every star's parent to the scale.</summary>
     public void ScaleTo(float scale, float duration, float delay = 0f, Ease ease = Ease.OutBack, bool realTime = true)
     {
-        for (int i = 0; i < starParents.Length; i++)
-            starParents[i].DoScale(scale, duration).SetDelay(delay).SetEase(ease).SetUpdate(realTime).SetRecyclable();
+        for (int i = 0; i < StarParents.Length; i++)
+            StarParents[i].DoScale(scale, duration).SetDelay(delay).SetEase(ease).SetUpdate(realTime).SetRecyclable();
     }
 
     public void SetSortingOrder(int order)
     {
-        for (int i = 0; i < stars.Length; i++) stars[i].SortingOrder = order;
+        for (int i = 0; i < Stars.Length; i++) Stars[i].SortingOrder = order;
     }
 
     /// <summary>Stops every running tween of the stars and their parents where they are.</summary>
     public void StopAll()
     {
-        for (int i = 0; i < stars.Length; i++) { Scene.Tweens.Kill(stars[i]); Scene.Tweens.Kill(stars[i].Node); }
-        for (int i = 0; i < starParents.Length; i++) Scene.Tweens.Kill(starParents[i]);
+        for (int i = 0; i < Stars.Length; i++) { Scene.Tweens.Kill(Stars[i]); Scene.Tweens.Kill(Stars[i].Node); }
+        for (int i = 0; i < StarParents.Length; i++) Scene.Tweens.Kill(StarParents[i]);
     }
 
     private void CompleteAll()
     {
-        for (int i = 0; i < stars.Length; i++) { Scene.Tweens.Complete(stars[i]); Scene.Tweens.Complete(stars[i].Node); }
-        for (int i = 0; i < starParents.Length; i++) Scene.Tweens.Complete(starParents[i]);
+        for (int i = 0; i < Stars.Length; i++) { Scene.Tweens.Complete(Stars[i]); Scene.Tweens.Complete(Stars[i].Node); }
+        for (int i = 0; i < StarParents.Length; i++) Scene.Tweens.Complete(StarParents[i]);
     }
 }

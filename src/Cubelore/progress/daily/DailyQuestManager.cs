@@ -284,7 +284,7 @@ public sealed class DailyQuestManager : Component, IUpdate
     public int ReachYExponent()
     {
         int h = Scene.GetService<Play.GameManager>()?.HighestIndex ?? 0;
-        double threshold = Scene.Service<RemoteConfig>().numberToShowCompliment;
+        double threshold = Scene.Service<RemoteConfig>().NumberToShowCompliment;
         return (int)Math.Floor(Math.Log2(Math.Max(Math.Pow(2, h + 1), threshold)));
     }
 

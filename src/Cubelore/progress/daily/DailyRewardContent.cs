@@ -3,7 +3,7 @@ using Cubelore.Engine;
 namespace Cubelore.Progress;
 
 /// <summary>One day of the seven-day calendar: one reward, or three paid as diamonds, hammers and spanners in that order.</summary>
-public sealed record DailyReward(IReadOnlyList<Reward> rewards);
+public sealed record DailyReward(IReadOnlyList<Reward> Rewards);
 
 /// <summary>
 /// The seven days of gifts, growing through the week: diamonds on odd days, a booster on even days, and
@@ -13,7 +13,7 @@ public static class DailyRewardContent
 {
     public const int Days = 7;
 
-    public static readonly IReadOnlyList<DailyReward> dailyRewards =
+    public static readonly IReadOnlyList<DailyReward> DailyRewards =
     [
         Day(RewardType.Diamond, 20),
         Day(RewardType.Hammer, 1),
@@ -25,7 +25,7 @@ public static class DailyRewardContent
     ];
 
     private static DailyReward Day(RewardType type, int amount) => new([Item(type, amount)]);
-    private static Reward Item(RewardType type, int amount) => new() { type = type, quality = amount };
+    private static Reward Item(RewardType type, int amount) => new() { Type = type, Quality = amount };
 }
 
 /// <summary>

@@ -10,10 +10,10 @@ internal static class DailyGoalBuilder
     private static readonly Color Done = Color.Hex("#3DDC84");
     private const float RowPitch = 310f;
 
-    public static StateDailyGoal Build(Scene scene)
+    public static DailyGoalPopup Build(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "DailyGoal", new StateDailyGoal(), 0.8f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "DailyGoal", new DailyGoalPopup(), 0.8f);
+        var panel = popup.MoveablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", DailyScreensBuilder.Card, new Vector2(0, -20), new Vector2(1320, 2020)).Node;
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, UiFactory.Green, new Vector2(0, 930), new Vector2(900, 190));
         ribbon.ShadowDepth = 16f;
@@ -29,14 +29,14 @@ internal static class DailyGoalBuilder
         return popup;
     }
 
-    private static DailyQuestUI BuildRow(Node card, int i, Vector2 pos, StateDailyGoal popup)
+    private static DailyQuestUI BuildRow(Node card, int i, Vector2 pos, DailyGoalPopup popup)
     {
         var face = UiFactory.Image(card, "Quest" + i, UiShape.RoundedRect, i == 0 ? SkinPainter.LitFace : DailyScreensBuilder.RowFace,
             pos, new Vector2(1220, 280), raycast: true);
         face.CornerRadius = 56f;
         face.ShadowDepth = 12f;
         var node = face.Node;
-        var row = node.AddComponent(new DailyQuestUI { popup = popup });
+        var row = node.AddComponent(new DailyQuestUI { Popup = popup });
         node.AddComponent<UiButton>().OnClick(nameof(DailyQuestUI.OnClicked), row.OnClicked);
 
         var light = UiFactory.Image(node, "Light", UiShape.Star, UiFactory.Gold.WithAlpha(0f), new Vector2(-480, 0), new Vector2(420, 420));
@@ -71,7 +71,7 @@ internal static class DailyGoalBuilder
     }
 
     /// <summary>The completion panel: a dim that takes every touch of the popup, the quest, its reward and the two claims.</summary>
-    private static void BuildPanel(Node panel, StateDailyGoal popup)
+    private static void BuildPanel(Node panel, DailyGoalPopup popup)
     {
         var root = UiFactory.Panel(panel, "Transparent", Vector2.Zero, Vector2.One);
         popup.Transparent = root.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
@@ -81,25 +81,25 @@ internal static class DailyGoalBuilder
         UiFactory.Text(box, "TxtComplete", "QUEST COMPLETE!", 100, UiFactory.Gold, new Vector2(0, 640), new Vector2(1100, 150));
         UiFactory.Image(box, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.25f), new Vector2(0, 240), new Vector2(760, 760));
         UiFactory.Image(box, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.5f), new Vector2(0, 240), new Vector2(600, 600));
-        popup.panelIcon = UiFactory.Image(box, "ImgQuest", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 240), new Vector2(300, 300));
-        popup.panelBlock = BlockUI.Create(box, "BlockUI", new Vector2(0, 240), 280, 96);
-        popup.panelDescription = UiFactory.Text(box, "TxtDescription", "", 60, White, new Vector2(0, -240), new Vector2(1080, 90));
+        popup.PanelIcon = UiFactory.Image(box, "ImgQuest", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 240), new Vector2(300, 300));
+        popup.PanelBlock = BlockUI.Create(box, "BlockUI", new Vector2(0, 240), 280, 96);
+        popup.PanelDescription = UiFactory.Text(box, "TxtDescription", "", 60, White, new Vector2(0, -240), new Vector2(1080, 90));
 
         var reward = UiFactory.Rect(box, "Reward", new Vector2(0, -360), new Vector2(500, 130)).Node;
         UiFactory.Image(reward, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, 0), new Vector2(110, 110));
-        popup.panelReward = UiFactory.Text(reward, "TxtReward", "+0", 100, White, new Vector2(60, 0), new Vector2(280, 130));
+        popup.PanelReward = UiFactory.Text(reward, "TxtReward", "+0", 100, White, new Vector2(60, 0), new Vector2(280, 130));
 
         var videoRoot = UiFactory.Rect(box, "VideoRewardButton", new Vector2(0, -550), new Vector2(900, 200)).Node;
         popup.VideoRewardButton = videoRoot.AddComponent(new CanvasGroup { Alpha = 0f });
         var video = UiFactory.Button(videoRoot, "ButtonVideoReward", "CLAIM ×3", UiShape.Video, UiFactory.Green,
-            nameof(StateDailyGoal.OnMultipleClicked), popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 200), fontSize: 84);
+            nameof(DailyGoalPopup.OnMultipleClicked), popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 200), fontSize: 84);
         RewardedLook(video);
-        popup.panelVideoReward = video.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
+        popup.PanelVideoReward = video.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
         popup.VideoReward = video;
 
         var claimRoot = UiFactory.Rect(box, "ClaimButton", new Vector2(0, -720), new Vector2(600, 130)).Node;
         popup.ClaimButton = claimRoot.AddComponent(new CanvasGroup { Alpha = 0f });
-        UiFactory.Button(claimRoot, "ButtonClaim", "CLAIM", null, UiFactory.Gold, nameof(StateDailyGoal.OnClaimClicked), popup.OnClaimClicked,
+        UiFactory.Button(claimRoot, "ButtonClaim", "CLAIM", null, UiFactory.Gold, nameof(DailyGoalPopup.OnClaimClicked), popup.OnClaimClicked,
             Vector2.Zero, new Vector2(600, 130), fontSize: 72, labelColour: UiFactory.Ink);
     }
 
@@ -107,7 +107,7 @@ internal static class DailyGoalBuilder
     internal static void RewardedLook(UiButton button)
     {
         var group = button.Node.AddComponent<CanvasGroup>();
-        button.Node.AddComponent<GbuttonReward>();
-        button.Node.AddComponent(new RewardButtonLook { group = group });
+        button.Node.AddComponent<RewardButton>();
+        button.Node.AddComponent(new RewardButtonLook { Group = group });
     }
 }

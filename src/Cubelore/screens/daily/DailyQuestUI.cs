@@ -28,11 +28,11 @@ public sealed class DailyQuestUI : Component
     public UiImage? DiamondAdditive;
     /// <summary>The rays of the completion flourish.</summary>
     public UiImage? Light;
-    public DailyQuestData? data;
+    public DailyQuestData? Data;
     /// <summary>The progress the row last showed; −1 when not shown since the list was made.</summary>
-    public int progress = -1;
+    public int Progress = -1;
     /// <summary>The popup the row belongs to (its tap refreshes it).</summary>
-    public StateDailyGoal? popup;
+    public DailyGoalPopup? Popup;
 
     private readonly Func<float> _getBar;
     private readonly Action<float> _setBar;
@@ -43,7 +43,7 @@ public sealed class DailyQuestUI : Component
     /// <summary>Gives the quest's icon the skin's colour for it again (after a skin switch).</summary>
     public void PaintIcon()
     {
-        if (Icon != null && data != null) Icon.Color = SkinPainter.InSkin(data.IconColour, SkinPainter.Current(Scene)).WithAlpha(Icon.Color.A);
+        if (Icon != null && Data != null) Icon.Color = SkinPainter.InSkin(Data.IconColour, SkinPainter.Current(Scene)).WithAlpha(Icon.Color.A);
     }
 
     public DailyQuestUI()
@@ -52,9 +52,9 @@ public sealed class DailyQuestUI : Component
         _setBar = v =>
         {
             if (ProgressSlider != null) ProgressSlider.FillAmount = v;
-            if (data != null) WriteProgress((int)(v * data.Max), data.Max);
+            if (Data != null) WriteProgress((int)(v * Data.Max), Data.Max);
         };
-        _barDone = () => { if (data != null) WriteProgress(Math.Min(_target, data.Max), data.Max); };
+        _barDone = () => { if (Data != null) WriteProgress(Math.Min(_target, Data.Max), Data.Max); };
         _flourishDone = () =>
         {
             DiamondAdditive?.Node.SetActive(false);
@@ -67,7 +67,7 @@ public sealed class DailyQuestUI : Component
     /// <summary>Shows the quest: picture or block, text, reward and the taken look; the bar only when taken or not shown yet.</summary>
     public void UpdateDisplay(DailyQuestData d)
     {
-        data = d;
+        Data = d;
         Icon?.Node.SetActive(false);
         BlockUi?.Node.SetActive(false);
         if (d.Type == QuestType.ReachY)
@@ -97,9 +97,9 @@ public sealed class DailyQuestUI : Component
             if (ProgressSlider != null) ProgressSlider.FillAmount = 1f;
             WriteProgress(d.Max, d.Max);
         }
-        else if (progress == -1)
+        else if (Progress == -1)
         {
-            progress = 0;
+            Progress = 0;
             Scene.Tweens.Kill(this);
             if (ProgressSlider != null) ProgressSlider.FillAmount = 0f;
             WriteProgress(0, d.Max);
@@ -111,7 +111,7 @@ public sealed class DailyQuestUI : Component
     /// <summary>Moves the bar to the quest's progress (the all-quests row: the count of complete quests); true when it animates.</summary>
     public bool UpdateProgress()
     {
-        var d = data;
+        var d = Data;
         if (d == null) return false;
         if (d.IsReceived)
         {
@@ -120,8 +120,8 @@ public sealed class DailyQuestUI : Component
             return false;
         }
         int value = d.Type == QuestType.All ? Quests.AllDailyQuestProgress() : d.Progress;
-        if (value == progress) return false;
-        progress = value;
+        if (value == Progress) return false;
+        Progress = value;
         _target = value;
         Scene.Tweens.Kill(this);
         Scene.Tweens.To(_getBar, _setBar, Math.Min((float)value / d.Max, 1f), BarTween)
@@ -157,15 +157,15 @@ public sealed class DailyQuestUI : Component
     /// <summary>The row's tap: a complete quest whose reward is waiting pays it at face value.</summary>
     public void OnClicked()
     {
-        var d = data;
+        var d = Data;
         if (d == null || !d.IsComplete || d.IsReceived) return;
         Scene.Service<Wallet>().Grant(d.Reward);
         Quests.ReceiveReward(d.Type);
-        popup?.RefreshUI();
+        Popup?.RefreshUI();
     }
 
     /// <summary>Forgets what the row showed (a new list).</summary>
-    public void OnRefreshDailyGoal() => progress = -1;
+    public void OnRefreshDailyGoal() => Progress = -1;
 
     private void WriteProgress(int shown, int max)
     {

@@ -30,16 +30,16 @@ public sealed class DailyRewardItem : Component, IUpdate
     public Node? NotClaim;
     public Node? Claiming;
     public Node? Claimed;
-    public bool isToday;
+    public bool IsToday;
 
     private float _breath;
 
     /// <summary>Shows the day's gift: the first amount; one reward shows its own picture (a tool leans at −45°), three keep the chest.</summary>
     public void Init(DailyReward day)
     {
-        if (QualityText != null) QualityText.Text = day.rewards[0].quality.ToString(CultureInfo.InvariantCulture);
-        if (day.rewards.Count != 1 || RewardIcon == null) return;
-        var type = day.rewards[0].type;
+        if (QualityText != null) QualityText.Text = day.Rewards[0].Quality.ToString(CultureInfo.InvariantCulture);
+        if (day.Rewards.Count != 1 || RewardIcon == null) return;
+        var type = day.Rewards[0].Type;
         RewardIcon.Shape = type switch
         {
             RewardType.Diamond => Diamond,
@@ -59,7 +59,7 @@ public sealed class DailyRewardItem : Component, IUpdate
         RewardIcon?.Node.SetActive(true);
         QualityText?.Node.SetActive(true);
         if (RewardIcon != null) RewardIcon.Node.LocalScale = Vector3.One;
-        isToday = false;
+        IsToday = false;
         _breath = 0f;
         switch (t)
         {
@@ -70,7 +70,7 @@ public sealed class DailyRewardItem : Component, IUpdate
                 break;
             case DailyRewardItemStatus.CLAIMING:
                 Claiming?.SetActive(true);
-                isToday = true;
+                IsToday = true;
                 break;
             case DailyRewardItemStatus.NOTCLAIM:
                 NotClaim?.SetActive(true);
@@ -82,7 +82,7 @@ public sealed class DailyRewardItem : Component, IUpdate
 
     public void Update()
     {
-        if (!isToday || RewardIcon == null) return;
+        if (!IsToday || RewardIcon == null) return;
         // a triangle wave: up to the depth and back down, at the same rate both ways
         _breath = (_breath + Scene.Clock.UnscaledDeltaTime * BreathRate) % (2f * BreathDepth);
         float p = _breath <= BreathDepth ? _breath : 2f * BreathDepth - _breath;

@@ -19,12 +19,12 @@ internal static class DailyScreensBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = scene.Service<StateManager>();
+        var manager = scene.Service<ScreenStack>();
         var quests = scene.Service<DailyQuestManager>();
         manager.RegisterPopup(DailyGoalBuilder.Build(scene));
         manager.RegisterPopup(DailyRewardBuilder.Build(scene));
         manager.RegisterPopup(SpinwheelBuilder.Build(scene));
-        manager.gameBarController?.Node.AddComponent<SpinCountdown>();
+        manager.GameBarController?.Node.AddComponent<SpinCountdown>();
 
         // quest progress from play and from every rewarded video
         var game = scene.Service<GameManager>();
@@ -36,7 +36,7 @@ internal static class DailyScreensBuilder
         };
         scene.Service<AdsManager>().RewardedVideoWatched += quests.OnWatchVideoReward;
 
-        if (manager.stateHome is StateHome home)
+        if (manager.HomeScreen is HomePopup home)
         {
             home.HasQuestReward = quests.SomethingToRecieved;
             var spins = scene.Service<SpinwheelTimeVerify>();

@@ -13,7 +13,7 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class SpinWheel : Component, IUpdate
 {
-    public const float fadeTime = 0.15f;
+    public const float FadeTime = 0.15f;
     /// <summary>Seconds of game time a spin lasts, and the whole turns it adds.</summary>
     public const float SpinTime = 5f;
     public const float ExtraTurns = 720f;
@@ -21,19 +21,19 @@ public sealed class SpinWheel : Component, IUpdate
     public const int LightSteps = 14;
 
     /// <summary>For each sector, the angle its highlight is drawn at.</summary>
-    public int[] prize = Array.Empty<int>();
-    public RectTransform? spinTransform;
+    public int[] Prize = Array.Empty<int>();
+    public RectTransform? SpinTransform;
     /// <summary>The sector highlight, on a pivot that turns with the wheel.</summary>
-    public UiImage? yellowPart;
-    public UiImage[] lights = Array.Empty<UiImage>();
-    public StateSpinwheel? stateSpinWheel;
-    public float anglePerItem;
-    public int randomTime;
-    public int itemNumber;
+    public UiImage? YellowPart;
+    public UiImage[] Lights = Array.Empty<UiImage>();
+    public SpinWheelPopup? StateSpinWheel;
+    public float AnglePerItem;
+    public int RandomTime;
+    public int ItemNumber;
     /// <summary>The last light lit.</summary>
-    public int count;
+    public int Count;
     public bool isSpinning;
-    public int count1;
+    public int Count1;
     public float speed;
 
     public bool IsSpinning => isSpinning;
@@ -43,20 +43,20 @@ public sealed class SpinWheel : Component, IUpdate
 
     protected override void Start()
     {
-        anglePerItem = prize.Length == 0 ? 0 : 360 / prize.Length;
-        for (int i = 0; i < lights.Length; i++) lights[i].Alpha = 1f;
+        AnglePerItem = Prize.Length == 0 ? 0 : 360 / Prize.Length;
+        for (int i = 0; i < Lights.Length; i++) Lights[i].Alpha = 1f;
     }
 
     /// <summary>The wheel's turn in degrees.</summary>
     public float Angle
     {
-        get => spinTransform?.Node.LocalEulerAngles.Z ?? 0f;
-        set { if (spinTransform != null) spinTransform.Node.LocalEulerAngles = new Vector3(0, 0, value); }
+        get => SpinTransform?.Node.LocalEulerAngles.Z ?? 0f;
+        set { if (SpinTransform != null) SpinTransform.Node.LocalEulerAngles = new Vector3(0, 0, value); }
     }
 
     public void Update()
     {
-        if (isSpinning || stateSpinWheel == null || !stateSpinWheel.Canvas.Enabled || speed == 0f) return;
+        if (isSpinning || StateSpinWheel == null || !StateSpinWheel.Canvas.Enabled || speed == 0f) return;
         // kept within one turn so the angle never loses precision
         Angle = (Angle + speed * Scene.Clock.DeltaTime) % 360f;
     }
@@ -64,18 +64,18 @@ public sealed class SpinWheel : Component, IUpdate
     /// <summary>Spins to the sector and calls back with it once the flashes are over.</summary>
     public void SpinToIndex(int index, Action<int> callback)
     {
-        itemNumber = index;
-        stateSpinWheel?.OnStartSpin();
-        count = 0;
-        randomTime = 2;
+        ItemNumber = index;
+        StateSpinWheel?.OnStartSpin();
+        Count = 0;
+        RandomTime = 2;
         if (_spin != null) Scene.Routines.Stop(_spin);
-        _spin = Scene.Routines.Start(this, SpinTheWheel(SpinTime, anglePerItem * index + ExtraTurns, callback));
+        _spin = Scene.Routines.Start(this, SpinTheWheel(SpinTime, AnglePerItem * index + ExtraTurns, callback));
     }
 
     public IEnumerator SpinTheWheel(float time, float maxAngle, Action<int> callback)
     {
         speed = 0f;
-        count = -1;
+        Count = -1;
         TurnLightOff();
         FadeHighlight(0f);
         float start = ((Angle % 360f) + 360f) % 360f;
@@ -91,32 +91,32 @@ public sealed class SpinWheel : Component, IUpdate
             t += Scene.Clock.DeltaTime;
         }
         Angle = start + travel;
-        if (yellowPart != null && itemNumber < prize.Length)
-            yellowPart.Node.Parent!.LocalEulerAngles = new Vector3(0, 0, -prize[itemNumber]);
+        if (YellowPart != null && ItemNumber < Prize.Length)
+            YellowPart.Node.Parent!.LocalEulerAngles = new Vector3(0, 0, -Prize[ItemNumber]);
 
         var audio = Scene.Service<AudioSystem>();
-        TurnLightOn(); audio.playEffect(SoundNames.Match1, 0.8f); FadeHighlight(0.5f);
+        TurnLightOn(); audio.PlayEffect(SoundNames.Match1, 0.8f); FadeHighlight(0.5f);
         yield return new WaitForSecondsRealtime(0.15f);
         TurnLightOff(); FadeHighlight(0f);
         yield return new WaitForSecondsRealtime(0.25f);
-        TurnLightOn(); audio.playEffect(SoundNames.Match2, 0.8f); FadeHighlight(0.5f);
+        TurnLightOn(); audio.PlayEffect(SoundNames.Match2, 0.8f); FadeHighlight(0.5f);
         yield return new WaitForSecondsRealtime(0.15f);
         TurnLightOff(); FadeHighlight(0f);
         yield return new WaitForSecondsRealtime(0.15f);
-        TurnLightOn(); audio.playEffect(SoundNames.Match3, 0.8f); FadeHighlight(0.5f);
+        TurnLightOn(); audio.PlayEffect(SoundNames.Match3, 0.8f); FadeHighlight(0.5f);
         yield return new WaitForSecondsRealtime(0.15f);
         FadeHighlight(0f);
         yield return new WaitForSecondsRealtime(0.3f);
         _spin = null;
-        callback(itemNumber);
+        callback(ItemNumber);
     }
 
     /// <summary>Hides the highlight.</summary>
     public void ResetSpinWheel()
     {
-        if (yellowPart == null) return;
-        Scene.Tweens.Kill(yellowPart);
-        yellowPart.Alpha = 0f;
+        if (YellowPart == null) return;
+        Scene.Tweens.Kill(YellowPart);
+        YellowPart.Alpha = 0f;
     }
 
     public void TurnLightOn() => FadeLights(0.3f);
@@ -124,19 +124,19 @@ public sealed class SpinWheel : Component, IUpdate
 
     private void FadeLights(float to)
     {
-        for (int i = 0; i < lights.Length; i++)
+        for (int i = 0; i < Lights.Length; i++)
         {
-            Scene.Tweens.Kill(lights[i]);
-            lights[i].DoFade(to, fadeTime).SetUpdate(true);
+            Scene.Tweens.Kill(Lights[i]);
+            Lights[i].DoFade(to, FadeTime).SetUpdate(true);
         }
     }
 
     /// <summary>Lights the next light of the chase: full, then dying away over 0.3 s.</summary>
     public void UpdateLight(int temp)
     {
-        if (temp == count || lights.Length == 0) return;
-        count = temp;
-        var light = lights[((temp % lights.Length) + lights.Length) % lights.Length];
+        if (temp == Count || Lights.Length == 0) return;
+        Count = temp;
+        var light = Lights[((temp % Lights.Length) + Lights.Length) % Lights.Length];
         Scene.Tweens.Kill(light);
         light.Alpha = 1f;
         light.DoFade(0f, 0.3f).SetEase(Ease.InFlash).SetUpdate(true);
@@ -144,9 +144,9 @@ public sealed class SpinWheel : Component, IUpdate
 
     private void FadeHighlight(float to)
     {
-        if (yellowPart == null) return;
-        Scene.Tweens.Kill(yellowPart);
-        yellowPart.DoFade(to, fadeTime).SetUpdate(true);
+        if (YellowPart == null) return;
+        Scene.Tweens.Kill(YellowPart);
+        YellowPart.DoFade(to, FadeTime).SetUpdate(true);
     }
 }
 
@@ -181,16 +181,16 @@ public static class SpinCurve
 public sealed class SpinWheelArrow : Component, IUpdate
 {
     /// <summary>Degrees between knobs (one per sector border) and where the first one sits.</summary>
-    public float knobPitch = 45f;
-    public float knobOffset = 22.5f;
-    public float stiffness = 260f;
-    public float damping = 16f;
+    public float KnobPitch = 45f;
+    public float KnobOffset = 22.5f;
+    public float Stiffness = 260f;
+    public float Damping = 16f;
     /// <summary>Degrees per second a knob's kick gives the pointer.</summary>
-    public float kick = 260f;
-    public float maxSwing = 32f;
+    public float Kick = 260f;
+    public float MaxSwing = 32f;
 
-    public SpinWheel? wheel;
-    public Canvas? stateSpinwheelCanvas;
+    public SpinWheel? Wheel;
+    public Canvas? StateSpinwheelCanvas;
 
     private float _angle;
     private float _velocity;
@@ -201,9 +201,9 @@ public sealed class SpinWheelArrow : Component, IUpdate
 
     public void Update()
     {
-        if (wheel == null || stateSpinwheelCanvas is not { Enabled: true }) return;
+        if (Wheel == null || StateSpinwheelCanvas is not { Enabled: true }) return;
         float dt = Scene.Clock.UnscaledDeltaTime;
-        int knob = (int)MathF.Floor((wheel.Angle - knobOffset) / knobPitch);
+        int knob = (int)MathF.Floor((Wheel.Angle - KnobOffset) / KnobPitch);
         if (_knob != int.MinValue && knob != _knob) Tick(knob > _knob ? -1f : 1f);
         _knob = knob;
         if (dt <= 0f) return;
@@ -212,17 +212,17 @@ public sealed class SpinWheelArrow : Component, IUpdate
         float h = dt / steps;
         for (int i = 0; i < steps; i++)
         {
-            _velocity += (-stiffness * _angle - damping * _velocity) * h;
-            _angle = Math.Clamp(_angle + _velocity * h, -maxSwing, maxSwing);
+            _velocity += (-Stiffness * _angle - Damping * _velocity) * h;
+            _angle = Math.Clamp(_angle + _velocity * h, -MaxSwing, MaxSwing);
         }
         Node.LocalEulerAngles = new Vector3(0, 0, _angle);
     }
 
     private void Tick(float direction)
     {
-        _velocity += direction * kick;
+        _velocity += direction * Kick;
         Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         float pitch = 0.9f + 0.2f * (float)(Scene.GetService<Play.Effects.DecorRandom>()?.Random.NextDouble() ?? 0.5);
-        Scene.Service<AudioSystem>().playEffect(SoundNames.Put, 0.6f, pitch);
+        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Put, 0.6f, pitch);
     }
 }

@@ -17,10 +17,10 @@ internal static class SpinwheelBuilder
     private const float Radius = 540f;
     private static readonly Vector2 Centre = new(0, 150);
 
-    public static StateSpinwheel Build(Scene scene)
+    public static SpinWheelPopup Build(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Spinwheel", new StateSpinwheel(), 0.85f);
-        var panel = popup.moveablePanel!.Node;
+        var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup(), 0.85f);
+        var panel = popup.MoveablePanel!.Node;
         var ribbon = UiFactory.Image(panel, "Ribbon", UiShape.Pill, Color.Hex("#F062C0"), new Vector2(0, 960), new Vector2(920, 190));
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "LUCKY WHEEL", 104, White, new Vector2(0, 8), new Vector2(840, 160));
@@ -32,14 +32,14 @@ internal static class SpinwheelBuilder
         UiFactory.Image(frame, "ImgFace", UiShape.Circle, WheelFace, Vector2.Zero, new Vector2(2 * Radius, 2 * Radius));
 
         var wheelRect = UiFactory.Rect(frame, "SpinTransform", Vector2.Zero, new Vector2(2 * Radius, 2 * Radius));
-        var wheel = wheelRect.Node.AddComponent(new SpinWheel { spinTransform = wheelRect, stateSpinWheel = popup });
-        var sectors = popup._spinWheelDatas;
-        int n = StateSpinwheel.PRIZE_COUNT;
-        wheel.prize = new int[n];
+        var wheel = wheelRect.Node.AddComponent(new SpinWheel { SpinTransform = wheelRect, StateSpinWheel = popup });
+        var sectors = popup.SpinWheelDatas;
+        int n = SpinWheelPopup.PRIZE_COUNT;
+        wheel.Prize = new int[n];
         float pitch = 360f / n;
         for (int i = 0; i < n; i++)
         {
-            wheel.prize[i] = (int)(pitch * i);
+            wheel.Prize[i] = (int)(pitch * i);
             // a spoke and a knob at the border after each sector
             var border = Pivot(wheelRect.Node, "Border" + i, -pitch * i - pitch / 2f);
             UiFactory.Image(border, "ImgSpoke", UiShape.Pill, Rim.WithAlpha(0.8f), new Vector2(0, Radius / 2f + 60f), new Vector2(16, Radius - 120f));
@@ -47,27 +47,27 @@ internal static class SpinwheelBuilder
         }
 
         var prizeParent = UiFactory.Rect(wheelRect.Node, "PrizeParent", Vector2.Zero, new Vector2(10, 10));
-        popup.prizeParent = prizeParent;
+        popup.PrizeParent = prizeParent;
         for (int i = 0; i < n && i < sectors.Count; i++)
         {
             var label = Pivot(prizeParent.Node, "Prize" + i, -pitch * i);
             // a sector in the diamond's own colour is laid out in teal, so the skin colours it with the others
-            var faceColour = sectors[i].face == UiFactory.Gem ? SectorTeal : sectors[i].face;
+            var faceColour = sectors[i].Face == UiFactory.Gem ? SectorTeal : sectors[i].Face;
             var face = UiFactory.Image(label, "ImgSector", UiShape.Circle, faceColour, new Vector2(0, 330), new Vector2(250, 250));
             face.ShadowDepth = 10f;
             var icon = UiFactory.Image(label, "Icon", UiShape.Diamond, UiFactory.Gem, new Vector2(0, 360), new Vector2(120, 120));
             icon.Node.AddComponent<OwnColour>();
             var amount = UiFactory.Text(label, "TxtQuanlity", "", 64, White, new Vector2(0, 265), new Vector2(220, 80));
-            var prize = label.AddComponent(new Prize { icon = icon, txtQuanlity = amount });
-            prize.gemSprite = prize.gemSprite with { Colour = Color.White };
-            prize.hammerSprite = prize.hammerSprite with { Colour = Color.White };
-            prize.spannerSprite = prize.spannerSprite with { Colour = Color.White };
-            prize.Init(sectors[i].type, sectors[i].quanlity, sectors[i].textColor);
+            var prize = label.AddComponent(new Prize { Icon = icon, QuantityText = amount });
+            prize.GemSprite = prize.GemSprite with { Colour = Color.White };
+            prize.HammerSprite = prize.HammerSprite with { Colour = Color.White };
+            prize.SpannerSprite = prize.SpannerSprite with { Colour = Color.White };
+            prize.Init(sectors[i].Type, sectors[i].Quantity, sectors[i].TextColor);
             popup.prizes.Add(prize);
         }
         // the highlight turns with the wheel, is set on the landing sector and flashes over it
         var highlightPivot = Pivot(wheelRect.Node, "YellowPart", 0f);
-        wheel.yellowPart = UiFactory.Image(highlightPivot, "ImgHighlight", UiShape.Glow, SkinPainter.Lamp.WithAlpha(0f), new Vector2(0, 330), new Vector2(460, 560));
+        wheel.YellowPart = UiFactory.Image(highlightPivot, "ImgHighlight", UiShape.Glow, SkinPainter.Lamp.WithAlpha(0f), new Vector2(0, 330), new Vector2(460, 560));
         var hub = UiFactory.Image(frame, "ImgHub", UiShape.Circle, Rim, Vector2.Zero, new Vector2(190, 190));
         hub.ShadowDepth = 12f;
         UiFactory.Image(hub.Node, "ImgStar", UiShape.Star, White, Vector2.Zero, new Vector2(120, 120));
@@ -80,8 +80,8 @@ internal static class SpinwheelBuilder
             var pos = new Vector2(MathF.Sin(a), MathF.Cos(a)) * (Radius + 22f);
             lights[i] = UiFactory.Image(frame, "Light" + i, UiShape.Circle, SkinPainter.Lamp, pos, new Vector2(40, 40));
         }
-        wheel.lights = lights;
-        popup.spinwheel = wheel;
+        wheel.Lights = lights;
+        popup.Spinwheel = wheel;
 
         // the pointer hangs over the top of the wheel and swings from its pin
         var pin = UiFactory.Rect(frame, "SpinWheelArrow", new Vector2(0, Radius + 70f), new Vector2(10, 10)).Node;
@@ -89,15 +89,15 @@ internal static class SpinwheelBuilder
         arrow.Node.LocalEulerAngles = new Vector3(0, 0, -90f);
         arrow.ShadowDepth = 8f;
         UiFactory.Image(pin, "ImgPin", UiShape.Circle, White, Vector2.Zero, new Vector2(56, 56));
-        pin.AddComponent(new SpinWheelArrow { wheel = wheel, stateSpinwheelCanvas = popup.Node.GetComponent<Canvas>() });
+        pin.AddComponent(new SpinWheelArrow { Wheel = wheel, StateSpinwheelCanvas = popup.Node.GetComponent<Canvas>() });
 
         var bottom = UiFactory.Rect(panel, "BottomUI", new Vector2(0, -720), new Vector2(1000, 400)).Node;
-        popup.bottomUI = bottom.AddComponent(new CanvasGroup { Alpha = 0f });
-        popup.buttonVideoSpin = UiFactory.Button(bottom, "ButtonVideoSpin", "SPIN", UiShape.Video, UiFactory.Green,
-            nameof(StateSpinwheel.OnSpinVideoClicked), popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
-        DailyGoalBuilder.RewardedLook(popup.buttonVideoSpin);
-        popup.nextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime", "(3/3)", 70, White, new Vector2(0, -130), new Vector2(800, 100));
-        popup.SpinCount = popup.nextSpinTime;
+        popup.BottomUI = bottom.AddComponent(new CanvasGroup { Alpha = 0f });
+        popup.ButtonVideoSpin = UiFactory.Button(bottom, "ButtonVideoSpin", "SPIN", UiShape.Video, UiFactory.Green,
+            nameof(SpinWheelPopup.OnSpinVideoClicked), popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
+        DailyGoalBuilder.RewardedLook(popup.ButtonVideoSpin);
+        popup.NextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime", "(3/3)", 70, White, new Vector2(0, -130), new Vector2(800, 100));
+        popup.SpinCount = popup.NextSpinTime;
         popup.UpdateTheme();
         return popup;
     }
@@ -119,11 +119,11 @@ internal sealed class SpinCountdown : Component, IUpdate
     protected override void Start()
     {
         _verify = Scene.Service<SpinwheelTimeVerify>();
-        _verify._Start();
+        _verify.Start();
     }
 
     public void Update()
     {
-        if (_verify is { CanSpin: false }) _verify._Update();
+        if (_verify is { CanSpin: false }) _verify.Update();
     }
 }

@@ -1,0 +1,109 @@
+using Cubelore.Engine;
+
+namespace Cubelore.Progress;
+
+/// <summary>One sector of the wheel: what it pays, how much, the colour of its amount and its weight in the draw.</summary>
+public sealed record SpinWheelSector(PrizeType Type, int Quantity, Color TextColor, Color Face, float Percent);
+
+/// <summary>
+/// The eight sectors, in wheel order. Small diamond prizes come most often, a booster about one spin in
+/// three, and the 100-diamond jackpot one spin in thirty-three; the weights add up to 1.
+/// </summary>
+public static class SpinwheelContent
+{
+    private static readonly Color Ink = Color.Hex("#2B2D42");
+    private static readonly Color White = Color.White;
+
+    public static readonly IReadOnlyList<SpinWheelSector> SpinwheelDatas =
+    [
+        new(PrizeType.Gem, 10, Ink, Color.Hex("#FFD23F"), 0.25f),
+        new(PrizeType.Hammer, 1, White, Color.Hex("#FF5A7A"), 0.15f),
+        new(PrizeType.Gem, 20, Ink, Color.Hex("#3DDC84"), 0.18f),
+        new(PrizeType.Spanner, 1, White, Color.Hex("#6C7CFF"), 0.15f),
+        new(PrizeType.Gem, 50, Ink, Color.Hex("#FF8A3D"), 0.08f),
+        new(PrizeType.Hammer, 2, White, Color.Hex("#A66CFF"), 0.06f),
+        new(PrizeType.Gem, 30, Ink, Color.Hex("#44D9FF"), 0.10f),
+        new(PrizeType.Gem, 100, White, Color.Hex("#F062C0"), 0.03f),
+    ];
+
+    /// <summary>
+    /// The sector a uniform draw r in [0, 1) lands on: the first whose running sum of weights exceeds r.
+    /// A draw past every sum (weights short of 1) takes the last sector that has any weight.
+    /// </summary>
+    public static int Draw(IReadOnlyList<SpinWheelSector> sectors, double r)
+    {
+        double sum = 0;
+        int last = 0;
+        for (int i = 0; i < sectors.Count; i++)
+        {
+            if (sectors[i].Percent <= 0f) continue;
+            last = i;
+            sum += sectors[i].Percent;
+            if (sum > r) return i;
+        }
+        return last;
+    }
+}
+
+/// <summary>
+/// The daily allowance of three spins, kept under "SpinCount" with the stamp of the last spin under
+/// "Spinwheel". The allowance comes back at the first check on a later UTC day, or when the countdown
+/// of a running game to the end of the last spin's day passes zero. One per game, a scene service.
+/// </summary>
+public sealed class SpinwheelTimeVerify
+{
+    public const string KEY_SPINWHEEL = "Spinwheel";
+    public const string KEY_SPIN_COUNT = "SpinCount";
+    public const int SpinsPerDay = 3;
+
+    private readonly Scene _scene;
+    private readonly IPreferenceStore _prefs;
+    private TimeSpan _timeToNextSpin;
+    private bool _canSpin;
+
+    public SpinwheelTimeVerify(Scene scene)
+    {
+        _scene = scene;
+        _prefs = scene.Service<IPreferenceStore>();
+    }
+
+    /// <summary>The countdown to the next day's spins (kept while no spin is left).</summary>
+    public TimeSpan TimeToNextSpin => _timeToNextSpin;
+    /// <summary>A spin is allowed now.</summary>
+    public bool CanSpin => _canSpin;
+
+    /// <summary>A new UTC day since the last spin gives the three spins back.</summary>
+    public void UpdateTimeToNextSpin()
+    {
+        if (TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, KEY_SPINWHEEL)) _prefs.DeleteKey(KEY_SPIN_COUNT);
+        _canSpin = GetSpinCount() < SpinsPerDay;
+    }
+
+    public void Start() => UpdateTimeToNextSpin();
+
+    /// <summary>Called every frame while no spin is left: the countdown, and the spins back once it has passed zero.</summary>
+    public void Update()
+    {
+        _timeToNextSpin = TimeFromEventHelper.TimeToNewDay(_scene, KEY_SPINWHEEL);
+        if (_timeToNextSpin >= TimeSpan.Zero) return;
+        _timeToNextSpin = TimeSpan.Zero;
+        _prefs.DeleteKey(KEY_SPINWHEEL);
+        _prefs.DeleteKey(KEY_SPIN_COUNT);
+        _canSpin = true;
+    }
+
+    /// <summary>Spins used since the last day change (a stored count that is not one reads as 0, with one warning).</summary>
+    public int GetSpinCount() => StoredCount.Read(_scene, KEY_SPIN_COUNT, SpinsPerDay);
+
+    public void IncreaseSpinCount() => _prefs.SetInt(KEY_SPIN_COUNT, GetSpinCount() + 1);
+
+    /// <summary>Uses up one spin; nothing once the day's three are used.</summary>
+    public void OnSpin()
+    {
+        if (GetSpinCount() > SpinsPerDay - 1) return;
+        TimeFromEventHelper.OnEventExecute(_scene, KEY_SPINWHEEL);
+        _canSpin = false;
+        IncreaseSpinCount();
+        UpdateTimeToNextSpin();
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The continue offer after a lost game: go on with the same board for a rewarded video or for
+/// diamonds, at a price that rises with every continue of the game, or decline and see the end
+/// screen. The offer has no time limit; its ring counts down once to hurry the choice and then
+/// keeps pulsing until the player decides.
+/// </summary>
+public sealed class ContinuePopup : Screen, IUpdate
+{
+    /// <summary>Seconds the ring takes to run down.</summary>
+    public const float RingSeconds = 5f;
+    public const int RingSegments = 36;
+
+    /// <summary>The price texts of the two layouts.</summary>
+    public UiText? Price00;
+    public UiText? Price01;
+    /// <summary>The layout of the first three offers of a game and the one from the fourth on.</summary>
+    public Node? Part1;
+    public Node? Part2;
+    /// <summary>The decline control, shown only while the offer is open.</summary>
+    public Node? ButtonClose;
+    /// <summary>Diamonds asked for the next continue; 100 until the first entry.</summary>
+    public int Price = 100;
+
+    // the look
+    public UiText? TxtTitle;
+    public UiImage? ImgRingBack;
+    public UiImage[] ringSegments = Array.Empty<UiImage>();
+    public UiText? TxtCount;
+    public UiImage? ImgPlayOn;
+    public UiImage[] PlayOnInks = Array.Empty<UiImage>();
+    public UiText[] PlayOnTexts = Array.Empty<UiText>();
+    public UiText? TxtNoThanks;
+
+    private static readonly string[] CountTexts = ["0", "1", "2", "3", "4", "5"];
+
+    private readonly Action<bool> _playOnDone;
+    private float _ringLeft;
+    private bool _ringRunning;
+    private int _shownSegments = -1;
+    private int _shownCount = -1;
+    private Color _front, _back;
+
+    public ContinuePopup() => _playOnDone = OnPlayOnVideoDone;
+
+    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    private GameManager Game => Scene.Service<GameManager>();
+
+    /// <summary>Diamonds for the next continue after the given number of continues in this game.</summary>
+    public static int PriceFor(int continuesTaken) => continuesTaken switch
+    {
+        <= 0 => 100,
+        1 => 200,
+        2 => 500,
+        _ => 1000,
+    };
+
+    public override void OnEnter(bool isAnim)
+    {
+        Play(SoundNames.Ding1);
+        ButtonClose?.SetActive(true);
+        int taken = Game.ReviveCount;
+        Price = PriceFor(taken);
+        bool early = taken < 3;
+        Part1?.SetActive(early);
+        Part2?.SetActive(!early);
+        string text = Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Price00 != null) Price00.Text = text;
+        if (Price01 != null) Price01.Text = text;
+        UpdateTheme();
+        base.OnEnter(isAnim);
+        StartRing();
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        base.OnExit(isAnim);
+        ButtonClose?.SetActive(false);
+        _ringRunning = false;
+        if (TxtCount != null) Scene.Tweens.Kill(TxtCount.Node);
+    }
+
+    /// <summary>Watch a video to continue; nothing happens when it is not rewarded.</summary>
+    public void OnPlayOnClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_playOnDone, AdsPlacements.PlayOn);
+
+    private void OnPlayOnVideoDone(bool rewarded)
+    {
+        if (!rewarded) return;
+        Manager.ExitPopUp();
+        Game.Continue();
+        Scene.Service<GameEventLog>().LogOnWatchVideoToPlayOn(true);
+    }
+
+    /// <summary>Pay the price to continue, or open the diamond shop over the offer when the wallet is short.</summary>
+    public void OnContinueWithCoinClicked()
+    {
+        var manager = Manager;
+        if (manager == null) return;
+        if (!Scene.Service<Wallet>().TrySpend(Price))
+        {
+            manager.LoadPopup("ShopDiamond");
+            return;
+        }
+        manager.ExitPopUp();
+        Game.Continue();
+    }
+
+    /// <summary>Decline: the end screen follows.</summary>
+    public void OnNothanksClicked()
+    {
+        Play(SoundNames.ClockEnd);
+        var manager = Manager;
+        if (manager == null) return;
+        manager.ExitPopUp();
+        manager.LoadPopup("End");
+    }
+
+    public override void UpdateTheme()
+    {
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        if (skin == null) return;
+        _front = skin.CFrontCircle;
+        _back = skin.CBackwardCircke;
+        if (TxtTitle != null) TxtTitle.Color = skin.CContinueText;
+        if (TxtCount != null) TxtCount.Color = skin.CCountNumberText;
+        if (ImgRingBack != null) ImgRingBack.Color = skin.CBackwardCircke;
+        if (ImgPlayOn != null) ImgPlayOn.Color = skin.CPlayOnBtn;
+        for (int i = 0; i < PlayOnInks.Length; i++) PlayOnInks[i].Color = skin.CPlayOnTextAndIcon;
+        for (int i = 0; i < PlayOnTexts.Length; i++) PlayOnTexts[i].Color = skin.CPlayOnTextAndIcon;
+        if (TxtNoThanks != null) TxtNoThanks.Color = skin.CNoThanksText;
+        _shownSegments = -1;
+        ShowRing();
+    }
+
+    // ---- the ring ----
+
+    private void StartRing()
+    {
+        _ringLeft = RingSeconds;
+        _ringRunning = true;
+        _shownSegments = -1;
+        _shownCount = -1;
+        if (TxtCount != null)
+        {
+            Scene.Tweens.Kill(TxtCount.Node);
+            TxtCount.Node.LocalScale = Vector3.One;
+        }
+        ShowRing();
+    }
+
+    public void Update()
+    {
+        if (!_ringRunning) return;
+        _ringLeft -= Scene.Clock.UnscaledDeltaTime;
+        if (_ringLeft <= 0f)
+        {
+            _ringLeft = 0f;
+            _ringRunning = false;
+            // the offer stays: the empty ring only breathes until the player chooses
+            if (TxtCount != null)
+                TxtCount.Node.DoScale(1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        }
+        ShowRing();
+    }
+
+    private void ShowRing()
+    {
+        int segments = (int)MathF.Ceiling(_ringLeft / RingSeconds * RingSegments);
+        if (segments != _shownSegments)
+        {
+            _shownSegments = segments;
+            for (int i = 0; i < ringSegments.Length; i++)
+                ringSegments[i].Color = i < segments ? _front : _back;
+        }
+        int count = Math.Clamp((int)MathF.Ceiling(_ringLeft), 0, CountTexts.Length - 1);
+        if (count != _shownCount && TxtCount != null)
+        {
+            bool first = _shownCount < 0;
+            _shownCount = count;
+            TxtCount.Text = CountTexts[count];
+            if (!first)
+            {
+                Scene.Tweens.Kill(TxtCount.Node);
+                TxtCount.Node.LocalScale = new Vector3(1.35f);
+                TxtCount.Node.DoScale(1f, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
+            }
+        }
+    }
+
+    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+}

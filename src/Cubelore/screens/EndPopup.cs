@@ -1,0 +1,238 @@
+using System.Collections;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The end screen: the final score and the best score count up, and the player starts a new game,
+/// watches a video for free diamonds, opens the piggy bank, rates, mails feedback or looks at the
+/// final board. Leaving it by replay or by the top bar's back control always asks for an interstitial.
+/// </summary>
+public sealed class EndPopup : Screen, ICloseAction
+{
+    /// <summary>Real seconds before the count starts, and how long it runs.</summary>
+    public const float CountDelay = 0.25f;
+    public const float CountDuration = 0.6f;
+    /// <summary>Real seconds between starting the new game and closing the screen.</summary>
+    public const float ReplayCloseDelay = 0.2f;
+    public const int FreeDiamondReward = 100;
+
+    public UiButton? ButtonPiggyBank;
+    public UiText? TxtScore;
+    public UiText? TxtBest;
+
+    // the look
+    public UiText? TxtGameOver;
+    public UiText[] TxtLabels = Array.Empty<UiText>();
+    public UiImage? ImgBestCrown;
+    public UiImage? ImgPlay;
+    public UiImage[] ImgIcons = Array.Empty<UiImage>();
+    public UiImage? ImgLeaderBoard;
+    public UiImage? ImgRateUs;
+    public UiImage? ImgMail;
+    public UiImage? ImgShare;
+    /// <summary>The contents that fade away while the player looks at the final board.</summary>
+    public CanvasGroup? Contents;
+    /// <summary>The full-screen catcher that ends the board view.</summary>
+    public Node? ViewBoardCatcher;
+
+    private readonly Action<bool> _freeDiamondDone;
+    private bool _viewingBoard;
+
+    public EndPopup() => _freeDiamondDone = OnFreeDiamondVideoDone;
+
+    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    private GameManager Game => Scene.Service<GameManager>();
+
+    /// <summary>True while the score is counting up.</summary>
+    public bool IsCounting { get; private set; }
+
+    /// <summary>The end screen lets game time run (the board view moves under it).</summary>
+    public override TimeChange TimeOnOpen => TimeChange.Run;
+
+    public override void OnEnter(bool isAnim)
+    {
+        var game = Game;
+        if (game != null) Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
+        UpdateTheme();
+        EndViewBoard(false);
+        base.OnEnter(isAnim);
+        game?.ChangeLeaderBoardOnEnd();
+        GameFinished?.Invoke();
+        if (TxtScore != null) TxtScore.Text = "0";
+        if (TxtBest != null) TxtBest.Text = "0";
+        Scene.Routines.StopAll(this);
+        Scene.Routines.Start(this, CountScore());
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        IsCounting = false;
+        Scene.Routines.StopAll(this);
+        base.OnExit(isAnim);
+    }
+
+    public override void OnCompleteExit()
+    {
+        base.OnCompleteExit();
+        ShowInterToGame();
+    }
+
+    private IEnumerator CountScore()
+    {
+        IsCounting = true;
+        yield return new WaitForSecondsRealtime(CountDelay);
+        Play(SoundNames.Score);
+        double score = Game.Score();
+        double best = Scene.Service<GameData>().GetHighScore();
+        float t = 0f;
+        while (t < CountDuration)
+        {
+            float k = t / CountDuration;
+            if (TxtScore != null) TxtScore.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, score, k), 10);
+            if (TxtBest != null) TxtBest.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, best, k), 10);
+            yield return null;
+            t += Scene.Clock.UnscaledDeltaTime;
+        }
+        if (TxtScore != null)
+        {
+            TxtScore.Text = ExtensionMethods.ConvertToSmallText(score, 10);
+            TxtScore.Node.DoPunchScale(new System.Numerics.Vector3(0.18f), 0.35f, 6).SetUpdate(true);
+        }
+        if (TxtBest != null) TxtBest.Text = ExtensionMethods.ConvertToSmallText(best, 4);
+        IsCounting = false;
+        CanWinShareSkin = Scene.Service<Progress.SkinManager>().MeetConditionToActiveFreeSkinShare();
+    }
+
+    /// <summary>
+    /// Whether a share from this screen would win the remote share skin, asked once the score has
+    /// counted up; after a successful share the share feature calls <c>SkinManager.UnlockFreeSkinShare</c>.
+    /// </summary>
+    public bool CanWinShareSkin { get; private set; }
+
+    // ---- buttons ----
+
+    /// <summary>A new game; the screen closes a moment later and an interstitial follows its exit.</summary>
+    public void OnReplayClicked() => Scene.Routines.Start(this, Replay());
+
+    private IEnumerator Replay()
+    {
+        IsPrepareToShowInter = true;
+        Game.Restart(0, 0);
+        yield return new WaitForSecondsRealtime(ReplayCloseDelay);
+        Manager.ExitPopUp();
+    }
+
+    /// <summary>The close action the top bar's back control runs before it leaves for home: a new game starts at once.</summary>
+    public void OnCloseClicked()
+    {
+        IsPrepareToShowInter = true;
+        Game.Restart(0, 0);
+    }
+
+    /// <summary>Home: the top bar's back control does exactly what leaving the end screen needs.</summary>
+    public void OnHomeClicked() => Manager.GameBarController?.OnPauseClicked();
+
+    public void OnFreeDiamondClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondEnd);
+
+    private void OnFreeDiamondVideoDone(bool rewarded)
+    {
+        if (!rewarded) return;
+        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
+        Scene.Service<Wallet>().Grant(FreeDiamondReward);
+    }
+
+    public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
+
+    /// <summary>Told each time a game has finished and the end screen opens.</summary>
+    internal Action? GameFinished { get; set; }
+
+    /// <summary>Shows the leaderboards (set once the leaderboards exist).</summary>
+    internal Action? ShowLeaderboards { get; set; }
+
+    public void OnLeaderBoardClicked() => ShowLeaderboards?.Invoke();
+
+    /// <summary>Shares the text, and the score card (set once score sharing exists).</summary>
+    internal Action<bool>? ShareText { get; set; }
+    internal Action<bool>? ShareCard { get; set; }
+
+    public void ShareFacebook() => ShareText?.Invoke(true);
+    public void ShareTwitter() => ShareText?.Invoke(false);
+    public void OnShareCardClicked() => ShareCard?.Invoke(true);
+
+    /// <summary>Opens the store's rating page.</summary>
+    public void OnRatingClicked() => RatingController.Rate(Scene);
+
+    public void OnMailClick() => SendEmail(Scene);
+
+    /// <summary>Opens the feedback mail with the application's facts (home's mail button uses it too).</summary>
+    public static void SendEmail(Scene scene)
+    {
+        var facts = AppFacts.Of(scene);
+        scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts, scene.Service<AppSettings>().SupportMailAddress));
+    }
+
+    /// <summary>The panel fades away and the banner goes while the player looks at the final board.</summary>
+    public void StartViewBoard()
+    {
+        if (_viewingBoard) return;
+        _viewingBoard = true;
+        Scene.Service<AdsManager>().HideBanner();
+        if (Contents != null)
+        {
+            Contents.BlocksRaycasts = false;
+            Contents.DoFade(Scene.Tweens, 0f, 0.25f).SetUpdate(true);
+        }
+        Background?.DoFade(0.15f, 0.25f).SetUpdate(true);
+        ViewBoardCatcher?.SetActive(true);
+    }
+
+    /// <summary>Back from the board view: the panel and the banner return.</summary>
+    public void ExitViewBoard()
+    {
+        if (!_viewingBoard) return;
+        Scene.Service<AdsManager>().ShowBanner();
+        EndViewBoard(true);
+    }
+
+    private void EndViewBoard(bool animate)
+    {
+        _viewingBoard = false;
+        ViewBoardCatcher?.SetActive(false);
+        if (Contents == null) return;
+        Contents.BlocksRaycasts = true;
+        Scene.Tweens.Kill(Contents);
+        if (animate)
+        {
+            Contents.DoFade(Scene.Tweens, 1f, 0.25f).SetUpdate(true);
+            Background?.DoFade(Alpha, 0.25f).SetUpdate(true);
+        }
+        else Contents.Alpha = 1f;
+    }
+
+    public void PlaySoundButtonPlay() => Play(SoundNames.ButtonGameOver);
+
+    public override void UpdateTheme()
+    {
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        if (skin == null) return;
+        if (TxtGameOver != null) TxtGameOver.Color = skin.EGameOverText;
+        for (int i = 0; i < TxtLabels.Length; i++) TxtLabels[i].Color = skin.EScoreText;
+        if (TxtScore != null) TxtScore.Color = skin.EScoreValue;
+        if (TxtBest != null) TxtBest.Color = skin.EBestValue;
+        if (ImgBestCrown != null) ImgBestCrown.Color = skin.EBestValue;
+        if (ImgPlay != null) ImgPlay.Color = skin.EPlayBtn;
+        for (int i = 0; i < ImgIcons.Length; i++) ImgIcons[i].Color = skin.EIcon;
+        if (ImgLeaderBoard != null) ImgLeaderBoard.Color = skin.ELeaderBoard;
+        if (ImgRateUs != null) ImgRateUs.Color = skin.ERateUs;
+        if (ImgMail != null) ImgMail.Color = skin.EMail;
+        if (ImgShare != null) ImgShare.Color = skin.EShare;
+    }
+
+    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+}

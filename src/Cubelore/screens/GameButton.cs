@@ -1,0 +1,84 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// Press feedback of a button: its graphic sinks while pressed, with a click sound and a light
+/// haptic tap; a press on a button that is not interactable only plays the decline sound.
+/// </summary>
+public sealed class GameButton : Component
+{
+    /// <summary>The part of the button that moves when pressed.</summary>
+    public RectTransform? Graphic;
+    public bool CanVibrate = true;
+    public bool CanPlaySoundActive = true;
+    public bool CanPlaySoundInActive = true;
+    public bool IsShadowLike = true;
+    public float YOffset = 20f;
+
+    private UiButton? _button;
+    private Vector2 originPos;
+    private bool _ready;
+    private readonly Action<UiButton> _down;
+    private readonly Action<UiButton> _up;
+
+    public GameButton()
+    {
+        _down = OnButtonDown;
+        _up = OnButtonUp;
+    }
+
+    public UiButton? Button => _button;
+    public Vector2 OriginPos => originPos;
+
+    protected override void OnEnable()
+    {
+        _button ??= Node.GetComponent<UiButton>();
+        if (_button == null) return;
+        _button.PointerDown -= _down;
+        _button.PointerUp -= _up;
+        _button.PointerDown += _down;
+        _button.PointerUp += _up;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_button == null) return;
+        _button.PointerDown -= _down;
+        _button.PointerUp -= _up;
+    }
+
+    protected override void Start() => Prepare();
+
+    private void Prepare()
+    {
+        if (_ready) return;
+        _ready = true;
+        if (Graphic == null && IsShadowLike)
+            Scene.Log.Error($"Button on '{Node.Parent?.Name ?? Node.Name}' has no graphic to move");
+        if (Graphic != null) originPos = Graphic.AnchoredPosition;
+        _button ??= Node.GetComponent<UiButton>();
+    }
+
+    private void OnButtonDown(UiButton button)
+    {
+        Prepare();
+        if (button.IsInteractable())
+        {
+            if (IsShadowLike && Graphic != null) Graphic.AnchoredPosition = originPos + new Vector2(0f, -YOffset);
+            if (CanPlaySoundActive) Play(SoundNames.Button2);
+            if (CanVibrate) Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
+        }
+        else if (CanPlaySoundInActive) Play(SoundNames.UiDecline);
+    }
+
+    private void OnButtonUp(UiButton button)
+    {
+        Prepare();
+        if (button.IsInteractable() && IsShadowLike && Graphic != null) Graphic.AnchoredPosition = originPos;
+    }
+
+    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+}

@@ -1,0 +1,323 @@
+using System.Globalization;
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The in-game piggy bank: a diamond released on the board flies to the piggy-bank button and opens
+/// a timed offer of 50 to 200 diamonds for a rewarded video. When the offer closes, the prize drops
+/// into the piggy bank whether or not the video was watched.
+/// </summary>
+public sealed partial class GameScreen : IUpdate
+{
+    /// <summary>Seconds the offer runs (game time, only while no popup shows).</summary>
+    public const float PiggyBankDiamondDuration = 30f;
+    /// <summary>Id of the piggy-bank flights and counts, so that others can finish them at once.</summary>
+    public const string PiggyBankTweenId = "PiggyBank";
+    /// <summary>Real seconds from a released diamond until the offer comes up.</summary>
+    public const float OfferDelay = 0.8f;
+    public const float GemFlightDuration = 0.8f;
+    public const int PiggyDiamonds = 5;
+
+    public ButtonPiggyBank? ButtonPiggyBank;
+    /// <summary>The offer panel; it is open while it catches touches.</summary>
+    public CanvasGroup? CanvasGroupPiggyBankMovePart;
+    public RectTransform? RectPiggyBankMovePart;
+    public UiText? PiggyBankPrizeText;
+    public UiText? CountDownText;
+    public bool PiggyBankStartCountDown;
+    public float PiggyBankTimer;
+    public int PiggyBankPrize;
+    /// <summary>The piggy-bank icon the diamonds fly into, and the point inside it they aim at.</summary>
+    public RectTransform? RectPiggyBank;
+    public RectTransform? RectPiggyBankTarget;
+    /// <summary>The diamond picture that drops into the piggy bank (pooled).</summary>
+    public Prefab? DiamondPrefab;
+    /// <summary>The gem that flies from the board to the piggy bank, and where it lands.</summary>
+    public RectTransform? AnimatedGem;
+    public RectTransform? GemToPos;
+    public Camera? CameraMain;
+
+    private Vector2 _offerMin, _offerMax;
+    private readonly object _offerShowToken = new();
+    private readonly object _offerHideToken = new();
+    private readonly string?[] _countDownTexts = new string?[(int)PiggyBankDiamondDuration * 10 + 1];
+    private Action? _showOffer, _offerFadedIn, _gemLanded, _hideAfterVideo;
+    private Action<bool>? _piggyVideoDone;
+
+    /// <summary>True while the offer panel catches touches.</summary>
+    public bool IsPiggyOfferOpen => CanvasGroupPiggyBankMovePart is { BlocksRaycasts: true };
+
+    private void AwakePiggyBank()
+    {
+        _showOffer = ShowPiggyBankFreeVideo;
+        _offerFadedIn = OnOfferFadedIn;
+        _gemLanded = OnGemLanded;
+        _hideAfterVideo = () => HidePiggyBankFreeVideo(true);
+        _piggyVideoDone = OnPiggyBankVideoDone;
+        if (RectPiggyBankMovePart != null) { _offerMin = RectPiggyBankMovePart.AnchorMin; _offerMax = RectPiggyBankMovePart.AnchorMax; }
+    }
+
+    /// <summary>At start the offer is closed, the piggy-bank button shows the amount and the flying gem hides.</summary>
+    private void StartPiggyBank()
+    {
+        if (CanvasGroupPiggyBankMovePart != null)
+        {
+            CanvasGroupPiggyBankMovePart.Alpha = 0f;
+            CanvasGroupPiggyBankMovePart.BlocksRaycasts = false;
+            CanvasGroupPiggyBankMovePart.Interactable = false;
+        }
+        ButtonPiggyBank?.UpdateProgress();
+        AnimatedGem?.Node.SetActive(false);
+    }
+
+    // ---- a diamond from the board ----
+
+    /// <summary>The gem flies from the block's world position into the piggy bank.</summary>
+    public void GemFromBlockToPiggyBank(Vector3 pos)
+    {
+        if (AnimatedGem == null || GemToPos == null) return;
+        var camera = CameraMain ?? Game?.View.Camera;
+        var size = Canvas.ReferenceSize;
+        var from = ScreenTransitions.WorldToCanvas(Canvas, pos, camera) + size / 2f;
+        Scene.Tweens.Kill(AnimatedGem);
+        AnimatedGem.Node.SetActive(true);
+        AnimatedGem.Node.LocalScale = Vector3.One;
+        AnimatedGem.AnchoredPosition = UiSpace.AnchoredPositionAt(AnimatedGem, from);
+        var to = UiSpace.AnchoredPositionAt(AnimatedGem, GemToPos.CanvasCenter);
+        ScreenTransitions.MoveAnchored(AnimatedGem, to, GemFlightDuration).SetEase(Ease.InBack).SetId(PiggyBankTweenId).OnComplete(_gemLanded);
+    }
+
+    private void OnGemLanded()
+    {
+        AnimatedGem?.Node.SetActive(false);
+        BumpPiggyBank();
+        if (GemToPos != null) Scene.Service<GemEffectManager>().SpawnBurst(GemToPos);
+        Play(SoundNames.Diamond2);
+    }
+
+    private void BumpPiggyBank()
+    {
+        if (RectPiggyBank == null) return;
+        var icon = RectPiggyBank.Node;
+        var s = Scene.Tweens.Sequence();
+        s.Append(icon.DoScale(1.2f, 0.01f));
+        s.Append(icon.DoScale(1f, 0.2f));
+        s.SetUpdate(true).SetTarget(icon);
+    }
+
+    /// <summary>A new diamond: the offer comes up 0.8 s of real time later.</summary>
+    public void IncreaseSingleDiamond(Vector3 pos) =>
+        Scene.Tweens.DelayedCall(OfferDelay, _showOffer!, realTime: true).SetId(_offerShowToken);
+
+    // ---- the offer ----
+
+    /// <summary>The offer fades and slides in from the right; its countdown and prize start when it is in. A new diamond restarts it.</summary>
+    public void ShowPiggyBankFreeVideo()
+    {
+        var group = CanvasGroupPiggyBankMovePart;
+        if (group == null || RectPiggyBankMovePart == null) return;
+        Scene.Tweens.Kill(_offerHideToken);
+        PiggyBankStartCountDown = false;
+        Scene.Tweens.Kill(group);
+        group.Alpha = 0f;
+        group.BlocksRaycasts = true;
+        group.Interactable = true;
+        group.DoFade(1f, 0.3f).SetUpdate(true).OnComplete(_offerFadedIn);
+        ScreenTransitions.Show(RectPiggyBankMovePart, SlideDirection.Right, _offerMin, _offerMax, null, null, Ease.OutBack, 0.3f);
+    }
+
+    private void OnOfferFadedIn()
+    {
+        PiggyBankTimer = PiggyBankDiamondDuration;
+        PiggyBankStartCountDown = true;
+        PiggyBankPrize = 10 * Scene.Random.Next(5, 21);
+        if (PiggyBankPrizeText != null) PiggyBankPrizeText.Text = PiggyBankPrize.ToString(CultureInfo.InvariantCulture);
+        if (CountDownText != null) CountDownText.Text = CountDownTextFor(PiggyBankTimer);
+    }
+
+    /// <summary>The countdown runs on game time and only while no popup shows.</summary>
+    public void Update()
+    {
+        if (!PiggyBankStartCountDown) return;
+        if (Manager is { IsInGame: false }) return;
+        PiggyBankTimer = MathF.Max(0f, PiggyBankTimer - Scene.Clock.DeltaTime);
+        if (CountDownText != null) CountDownText.Text = CountDownTextFor(PiggyBankTimer);
+        if (PiggyBankTimer <= 0f) HidePiggyBankFreeVideo(true);
+    }
+
+    /// <summary>Whole seconds, a full stop and the tenths in a smaller size: "12.&lt;size=40&gt;3&lt;/size&gt;".</summary>
+    public string CountDownTextFor(float seconds)
+    {
+        int tenths = Math.Clamp((int)(seconds * 10f + 1e-4f), 0, _countDownTexts.Length - 1);
+        return _countDownTexts[tenths] ??= string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.<size=40>{tenths % 10}</size>");
+    }
+
+    /// <summary>The piggy-bank button: the video while the offer is open, the piggy-bank popup otherwise.</summary>
+    public void OnPiggyBankClicked()
+    {
+        if (IsPiggyOfferOpen) OnPiggyBankFreeVideoClicked();
+        else Manager?.LoadPopup("PiggyBank");
+    }
+
+    /// <summary>A rewarded video for the offer's prize; the offer closes a second after it pays.</summary>
+    public void OnPiggyBankFreeVideoClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_piggyVideoDone!, AdsPlacements.PiggyBank);
+
+    private void OnPiggyBankVideoDone(bool rewarded)
+    {
+        if (!rewarded || !IsPiggyOfferOpen) return;
+        PiggyBankStartCountDown = false;
+        Scene.Service<Wallet>().Grant(PiggyBankPrize);
+        Scene.Tweens.DelayedCall(1f, _hideAfterVideo!, realTime: true).SetId(_offerHideToken);
+    }
+
+    /// <summary>
+    /// Closes the offer. Without animation it simply goes (leaving a game from the pause popup); with
+    /// animation it fades and slides out to the right and its prize drops into the piggy bank.
+    /// </summary>
+    public void HidePiggyBankFreeVideo(bool isAnim)
+    {
+        PiggyBankStartCountDown = false;
+        Scene.Tweens.Kill(_offerHideToken);
+        var group = CanvasGroupPiggyBankMovePart;
+        if (group == null) return;
+        if (!isAnim)
+        {
+            Scene.Tweens.Kill(_offerShowToken);
+            Scene.Tweens.Kill(group);
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
+            group.Interactable = false;
+            return;
+        }
+        if (!group.BlocksRaycasts) return;
+        group.DoFade(0f, 0.3f).SetUpdate(true);
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        if (RectPiggyBankMovePart != null)
+            ScreenTransitions.Hide(RectPiggyBankMovePart, SlideDirection.Right, _offerMin, _offerMax, null, Ease.InBack, null, 0f, 0.3f);
+        AddDiamondToPiggyBank();
+    }
+
+    // ---- filling the piggy bank ----
+
+    /// <summary>
+    /// Five diamonds fly into the piggy-bank icon and the offer's prize is added. A full piggy bank (or
+    /// one reached while a popup shows) sends the diamonds bouncing back and counts nothing.
+    /// </summary>
+    public void AddDiamondToPiggyBank()
+    {
+        bool full = PiggyBankController.IsFull(Scene);
+        if (RectPiggyBank != null && DiamondPrefab != null)
+        {
+            var pool = Scene.Service<ObjectPool>();
+            var target = RectPiggyBankTarget != null ? RectPiggyBankTarget.CanvasCenter : RectPiggyBank.CanvasCenter;
+            for (int i = 0; i < PiggyDiamonds; i++)
+            {
+                var node = pool.Spawn(DiamondPrefab);
+                if (node == null) continue;
+                new PiggyDiamond(this, pool, node, i, full).Fly(target);
+            }
+        }
+        if (full) return;
+        int before = PiggyBankController.GetPiggybankProgress(Scene);
+        PiggyBankController.IncreaseProgress(Scene, PiggyBankPrize);
+        int after = PiggyBankController.GetPiggybankProgress(Scene);
+        var button = ButtonPiggyBank;
+        if (button == null) return;
+        float shown = before;
+        Scene.Tweens.To(() => shown, v => { shown = v; button.SetProgressText((int)v); }, (float)after, 0.4f)
+            .SetDelay(0.6f).SetEase(Ease.Linear).SetUpdate(true).SetId(PiggyBankTweenId)
+            .OnComplete(button.UpdateProgress);
+    }
+
+    /// <summary>One diamond picture on its way into the piggy bank (or bouncing off it).</summary>
+    private sealed class PiggyDiamond
+    {
+        private readonly GameScreen _screen;
+        private readonly ObjectPool _pool;
+        private readonly Node _node;
+        private readonly RectTransform _rect;
+        private readonly UiImage? _image;
+        private readonly int _index;
+        private readonly bool _wasFull;
+        private Vector2 _start, _control, _end;
+
+        public PiggyDiamond(GameScreen screen, ObjectPool pool, Node node, int index, bool wasFull)
+        {
+            _screen = screen;
+            _pool = pool;
+            _node = node;
+            _rect = node.GetRequired<RectTransform>();
+            _image = node.GetComponent<UiImage>();
+            _index = index;
+            _wasFull = wasFull;
+        }
+
+        private Scene Scene => _screen.Scene;
+
+        public void Fly(Vector2 targetCanvasPoint)
+        {
+            var random = Scene.Random;
+            _node.SetParent(_screen.RectPiggyBank!.Node, false);
+            Scene.Tweens.Kill(_node);
+            Scene.Tweens.Kill(_rect);
+            if (_image != null) { Scene.Tweens.Kill(_image); _image.Alpha = 1f; }
+            _node.LocalScale = Vector3.Zero;
+            _node.LocalEulerAngles = Vector3.Zero;
+            _start = new Vector2(random.Next(-150, 150), random.Next(0, 200));
+            _rect.AnchoredPosition = _start;
+            _end = UiSpace.AnchoredPositionAt(_rect, targetCanvasPoint);
+            // a curve through the start, the raised midpoint and the target
+            var mid = (_start + _end) / 2f + new Vector2(0f, 100f);
+            _control = 2f * mid - (_start + _end) / 2f;
+            _node.DoScale(1f, 0.2f).SetUpdate(true).SetId(PiggyBankTweenId);
+            Along(0f, 1f, 0.4f).SetDelay(0.2f + 0.1f * _index).SetEase(Ease.Linear).OnComplete(Arrived);
+        }
+
+        private Tweener<float> Along(float from, float to, float duration)
+        {
+            float t = from;
+            return Scene.Tweens.To(() => t, v => { t = v; _rect.AnchoredPosition = Curve(v); }, to, duration)
+                .SetUpdate(true).SetTarget(_rect).SetId(PiggyBankTweenId);
+        }
+
+        private Vector2 Curve(float t)
+        {
+            float u = 1f - t;
+            return u * u * _start + 2f * u * t * _control + t * t * _end;
+        }
+
+        private void Arrived()
+        {
+            if (_screen.RectPiggyBank is { } icon)
+            {
+                Scene.Tweens.Complete(icon.Node);
+                icon.Node.DoShakeScale(0.1f, 0.1f).SetUpdate(true);
+            }
+            bool popupShowing = _screen.Manager is { ShowingPopups.Count: > 0 };
+            if (!_wasFull && !popupShowing)
+            {
+                Scene.Service<GemEffectManager>().SpawnBurst(_rect);
+                Despawn();
+                return;
+            }
+            // bounced off: back along the curve, turning and fading out
+            float delay = MathF.Max(0f, 0.4f - 0.1f * _index);
+            Along(1f, 0f, 0.5f).SetDelay(delay).OnComplete(Despawn);
+            _node.DoLocalRotate(new Vector3(0f, 0f, Scene.Random.Next(-100, 100)), 0.5f).SetDelay(delay).SetUpdate(true).SetId(PiggyBankTweenId);
+            _image?.DoFade(0f, 0.5f).SetDelay(delay).SetUpdate(true).SetId(PiggyBankTweenId);
+        }
+
+        private void Despawn()
+        {
+            // a pool that took everything back already has it
+            if (_node.Parent == _screen.RectPiggyBank?.Node) _pool.Despawn(_node);
+        }
+    }
+}

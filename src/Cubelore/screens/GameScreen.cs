@@ -1,0 +1,382 @@
+using System.Globalization;
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The one full screen, "Game": the interface layer over the board. It owns the touch panel that lets
+/// touches through to the board, the tap-to-play overlay, the start-from picker (begin a new game from
+/// a higher block for diamonds), the booster buttons with their hint and the piggy-bank button with its
+/// offer (see GameScreen.PiggyBank.cs).
+/// </summary>
+public sealed partial class GameScreen : Screen
+{
+    public const float OverlayFade = 0.3f;
+    public const float DimAlpha = 0.7f;
+
+    public GameOverlay GState = GameOverlay.None;
+
+    /// <summary>Touches reach the board while its raycast flag is on (see <see cref="Screens.PanelTouch"/>).</summary>
+    public UiImage PanelTouch = null!;
+    public CanvasGroup PartTapToPlay = null!;
+    public CanvasGroup PartStartFrom = null!;
+    /// <summary>The dim behind both overlays.</summary>
+    public UiImage ImgBG = null!;
+    public UiImage ImgTapToPlayBG = null!;
+    public UiImage ImgTapToPlayFG = null!;
+    public UiText? TxtTapToPlay;
+
+    // start-from picker: option i starts from the block 2^(startFromIndex[i] + 1) at prices[i] diamonds
+    public int[] StartFromIndex = { 0, 9, 10, 11, 12 };
+    public int[] Prices = { 0, 100, 200, 350, 500 };
+    public BlockUI[] BlockUis = Array.Empty<BlockUI>();
+    public UiImage[] BlockBorders = Array.Empty<UiImage>();
+    /// <summary>The rectangles holding each option's picture and frame; they are moved to centre the shown options.</summary>
+    public RectTransform[] OptionSlots = Array.Empty<RectTransform>();
+    /// <summary>Shown when the chosen option is free.</summary>
+    public Node? Ok;
+    public UiImage? DiamondImage;
+    public UiText? Price;
+    public UiButton? ButtonPlay;
+    public UiText? NotiText;
+    public int CurrentIndex;
+    /// <summary>Distance between the centres of two options; the shown options are centred in their row.</summary>
+    public float OptionSpacing = 240f;
+    /// <summary>How often the screen has been entered.</summary>
+    public int Count;
+
+    // boosters: the hint is here; the buttons are placed by the booster screen parts
+    public CanvasGroup? CanvasgroupBoosterInfo;
+    public RectTransform? RectBoosterTransform;
+    public Node? BoosterInfoHammerPart;
+    public Node? BoosterInfoSpannerPart;
+    public UiButton? ButtonHammer;
+    public UiButton? ButtonSpanner;
+    public UiButton? ButtonPiggy;
+    public RectTransform? Booster01;
+    public RectTransform? Booster02;
+    public UiButton? ButtonPause;
+
+    private Vector2 _boosterInfoMin, _boosterInfoMax;
+    private Vector2 _booster01Min, _booster01Max, _booster02Min, _booster02Max, _piggyMin, _piggyMax;
+    private string[] _priceTexts = Array.Empty<string>();
+    private Tween? _handPulse;
+    private readonly Action _tapFaded;
+    private readonly Action _hideFaded;
+    private readonly Action _startFromFaded;
+    private readonly Action _boosterInfoOut;
+
+    public GameScreen()
+    {
+        _tapFaded = OnTapToPlayFaded;
+        _hideFaded = OnHideTapToPlayFaded;
+        _startFromFaded = () => PartStartFrom.Node.SetActive(false);
+        _boosterInfoOut = () => RectBoosterTransform?.Node.SetActive(false);
+    }
+
+    private GameManager Game => Scene.Service<GameManager>();
+    private GameData Data => Scene.Service<GameData>();
+    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    private GameBarController? Bar => Manager.GameBarController;
+
+    protected override void Awake()
+    {
+        _priceTexts = new string[Prices.Length];
+        for (int i = 0; i < Prices.Length; i++) _priceTexts[i] = Prices[i].ToString(CultureInfo.InvariantCulture);
+        if (RectBoosterTransform != null) { _boosterInfoMin = RectBoosterTransform.AnchorMin; _boosterInfoMax = RectBoosterTransform.AnchorMax; }
+        if (Booster01 != null) { _booster01Min = Booster01.AnchorMin; _booster01Max = Booster01.AnchorMax; }
+        if (Booster02 != null) { _booster02Min = Booster02.AnchorMin; _booster02Max = Booster02.AnchorMax; }
+        if (ButtonPiggy?.Node.GetComponent<RectTransform>() is { } piggy) { _piggyMin = piggy.AnchorMin; _piggyMax = piggy.AnchorMax; }
+        AwakePiggyBank();
+    }
+
+    protected override void Start()
+    {
+        RectBoosterTransform?.Node.SetActive(false);
+        StartPiggyBank();
+    }
+
+    // ---- entry and exit ----
+
+    /// <summary>
+    /// Entered at start and whenever the last popup closes: opens home the first time once the tutorial
+    /// is done, shows the diamond total, lets the game run again and the board take touches.
+    /// </summary>
+    public override void OnEnter(bool isAnim)
+    {
+        IsShowing = true;
+        // home comes up over the first entry once the tutorial is done (in a build that has a home screen)
+        if (Count == 0 && (Data.isFinishTutorial || Data.IsFinishTutorialFromPlayerPref()) && Manager.FindPopupByName("Home") != null)
+            Manager.LoadPopup("Home");
+        Count++;
+        Canvas.Enabled = true;
+        Bar?.SetDiamondText(Scene.Service<Wallet>().Balance);
+        if (!PartStartFrom.Node.ActiveSelf) ActiveTouch();
+        UpdateStatus(CurrentIndex);
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        IsShowing = false;
+        DisableTouch();
+    }
+
+    public override void UpdateTheme()
+    {
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        if (skin == null) return;
+        ScreenTransitions.SetColorWithOutAlpha(ImgBG, skin.GTapPlayBG);
+        ScreenTransitions.SetColorWithOutAlpha(ImgTapToPlayFG, skin.GTapPlayFG);
+        if (TxtTapToPlay != null) ScreenTransitions.SetColorWithOutAlpha(TxtTapToPlay, skin.GTapPlayFG);
+        DrawOptions();
+    }
+
+    public void DisableTouch() => PanelTouch.RaycastTarget = false;
+    public void ActiveTouch() => PanelTouch.RaycastTarget = true;
+    public bool IsTouchOn => PanelTouch.RaycastTarget;
+
+    // ---- tap to play ----
+
+    public void ShowTapToPlay()
+    {
+        GState = GameOverlay.TapToPlay;
+        KillOverlayTweens();
+        PartTapToPlay.Node.SetActive(true);
+        ImgBG.Node.SetActive(true);
+        ImgBG.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
+        PartTapToPlay.DoFade(1f, OverlayFade).SetUpdate(true);
+        ImgTapToPlayBG.Node.LocalScale = Vector3.One;
+        ScreenTransitions.SetAlpha(ImgTapToPlayBG, 1f);
+        ScreenTransitions.SetAlpha(ImgTapToPlayFG, 1f);
+        if (TxtTapToPlay != null) ScreenTransitions.SetAlpha(TxtTapToPlay, 1f);
+        StartHandPulse();
+    }
+
+    /// <summary>The first tap of a ready game: the overlay bursts away and play begins when its fade ends.</summary>
+    public void OnTapToPlay()
+    {
+        DisableTouch();
+        ImgBG.DoFade(0f, OverlayFade).SetUpdate(true);
+        ImgTapToPlayBG.Node.DoScale(3f, 0.2f).SetUpdate(true);
+        ImgTapToPlayBG.DoFade(0f, 0.2f).SetUpdate(true).OnComplete(_tapFaded);
+        ImgTapToPlayFG.DoFade(0f, 0.2f).SetUpdate(true);
+        TxtTapToPlay?.DoFade(0f, 0.2f).SetUpdate(true);
+        Play(SoundNames.TapToPlay);
+    }
+
+    private void OnTapToPlayFaded()
+    {
+        Game.SetState(PlayState.Playing);
+        StopHandPulse();
+        PartTapToPlay.Node.SetActive(false);
+        ImgBG.Node.SetActive(false);
+        ActiveTouch();
+    }
+
+    public void HideTapToPlay()
+    {
+        GState = GameOverlay.None;
+        ImgBG.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_hideFaded);
+        PartTapToPlay.DoFade(0f, OverlayFade).SetUpdate(true);
+        PartStartFrom.DoFade(0f, OverlayFade).SetUpdate(true);
+    }
+
+    private void OnHideTapToPlayFaded()
+    {
+        StopHandPulse();
+        ImgBG.Node.SetActive(false);
+        PartTapToPlay.Node.SetActive(false);
+        PartStartFrom.Node.SetActive(false);
+        ActiveTouch();
+    }
+
+    private void KillOverlayTweens()
+    {
+        Scene.Tweens.Kill(ImgBG);
+        Scene.Tweens.Kill(PartTapToPlay);
+        Scene.Tweens.Kill(ImgTapToPlayBG);
+        Scene.Tweens.Kill(ImgTapToPlayBG.Node);
+        Scene.Tweens.Kill(ImgTapToPlayFG);
+        if (TxtTapToPlay != null) Scene.Tweens.Kill(TxtTapToPlay);
+    }
+
+    private void StartHandPulse()
+    {
+        if (_handPulse is { IsActive: true }) return;
+        var hand = ImgTapToPlayFG.Node;
+        hand.LocalScale = Vector3.One;
+        _handPulse = hand.DoScale(1.15f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+    }
+
+    private void StopHandPulse()
+    {
+        _handPulse?.Kill();
+        _handPulse = null;
+        ImgTapToPlayFG.Node.LocalScale = Vector3.One;
+    }
+
+    public bool IsStartFromShowing() => GState == GameOverlay.StartFrom;
+
+    /// <summary>Back to no overlay state; both overlays transparent (the mode changed).</summary>
+    public void Reset()
+    {
+        GState = GameOverlay.None;
+        Scene.Tweens.Kill(PartTapToPlay);
+        Scene.Tweens.Kill(PartStartFrom);
+        PartTapToPlay.Alpha = 0f;
+        PartStartFrom.Alpha = 0f;
+    }
+
+    // ---- start-from picker ----
+
+    /// <summary>The block value option <paramref name="i"/> starts from.</summary>
+    public double OptionValue(int i) => Math.Pow(2, StartFromIndex[i] + 1);
+
+    public void ShowStartFrom()
+    {
+        GState = GameOverlay.StartFrom;
+        KillOverlayTweens();
+        Scene.Tweens.Kill(PartStartFrom);
+        PartStartFrom.Node.SetActive(true);
+        ImgBG.Node.SetActive(true);
+        PartTapToPlay.Node.SetActive(false);
+        ImgBG.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
+        PartStartFrom.DoFade(1f, OverlayFade).SetUpdate(true);
+        CurrentIndex = 0;
+        NotiText?.Node.SetActive(false);
+        UpdateStatus(0);
+        DisableTouch();
+        DrawOptions();
+        double best = Data.GetHighNum();
+        int options = Math.Min(BlockUis.Length, StartFromIndex.Length), shownCount = 0;
+        for (int i = 0; i < options; i++)
+            if (i == 0 || best >= OptionValue(i)) shownCount++;
+        for (int i = 0, slot = 0; i < options; i++)
+        {
+            bool shown = i == 0 || best >= OptionValue(i);
+            BlockUis[i].Node.SetActive(shown);
+            if (i < BlockBorders.Length) BlockBorders[i].Node.SetActive(shown);
+            if (!shown) continue;
+            float x = (slot++ - (shownCount - 1) / 2f) * OptionSpacing;
+            if (i < OptionSlots.Length) OptionSlots[i].AnchoredPosition = new Vector2(x, OptionSlots[i].AnchoredPosition.Y);
+        }
+    }
+
+    private void DrawOptions()
+    {
+        for (int i = 0; i < BlockUis.Length && i < StartFromIndex.Length; i++) BlockUis[i].UpdateBlockUI(StartFromIndex[i]);
+    }
+
+    /// <summary>Shows the chosen option's price (or that it is free) and frames it.</summary>
+    public void UpdateStatus(int index)
+    {
+        if (index < 0 || index >= Prices.Length) return;
+        bool paid = Prices[index] != 0;
+        DiamondImage?.Node.SetActive(paid);
+        if (Price != null)
+        {
+            Price.Node.SetActive(paid);
+            if (paid) Price.Text = _priceTexts[index];
+        }
+        Ok?.SetActive(!paid);
+        for (int i = 0; i < BlockBorders.Length; i++)
+            BlockBorders[i].DoFade(i == index ? 1f : 0f, OverlayFade).SetUpdate(true);
+    }
+
+    public void StartFromElementClicked(int index)
+    {
+        if (index < 0 || index >= StartFromIndex.Length) return;
+        Game.SetPreviewIndex(StartFromIndex[index] + 1);
+        UpdateStatus(index);
+        CurrentIndex = index;
+    }
+
+    /// <summary>Pays for the chosen option (or sends the player to the shop) and goes on to tap to play.</summary>
+    public void StartClicked()
+    {
+        int p = Prices[CurrentIndex];
+        if (!Scene.Service<Wallet>().TrySpend(p))
+        {
+            Manager.LoadPopup("ShopDiamond");
+            return;
+        }
+        ShowTapToPlay();
+        var game = Game;
+        game?.StartFromPreview();
+        PartStartFrom.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_startFromFaded);
+        ActiveTouch();
+        Play(SoundNames.Successful);
+        Scene.Service<TrackingManager>().TrackEvent("start_from_" + CurrentIndex.ToString(CultureInfo.InvariantCulture));
+        // a paid start is saved at once, with the block it paid for
+        if (p > 0) game?.UpdateGameData(true);
+    }
+
+    /// <summary>Closing the picker starts from the first option.</summary>
+    public void OnCloseClicked()
+    {
+        StartFromElementClicked(0);
+        StartClicked();
+    }
+
+    // ---- tutorial ----
+
+    /// <summary>The tutorial look: the piggy-bank and booster buttons go away.</summary>
+    public void OnTutorial()
+    {
+        ButtonPiggy?.Node.SetActive(false);
+        Booster01?.Node.SetActive(false);
+        Booster02?.Node.SetActive(false);
+    }
+
+    /// <summary>The side buttons slide back in: the piggy bank from the right, the boosters from the left.</summary>
+    public void OnFinishTutorial()
+    {
+        if (ButtonPiggy?.Node.GetComponent<RectTransform>() is { } piggy)
+            ScreenTransitions.Show(piggy, SlideDirection.Right, _piggyMin, _piggyMax, null, null, Ease.OutBack, 0.3f);
+        if (Booster01 != null) ScreenTransitions.Show(Booster01, SlideDirection.Left, _booster01Min, _booster01Max, null, null, Ease.OutBack, 0.3f);
+        if (Booster02 != null) ScreenTransitions.Show(Booster02, SlideDirection.Left, _booster02Min, _booster02Max, null, null, Ease.OutBack, 0.3f);
+    }
+
+    // ---- boosters ----
+
+    public void ShowBoosterInfo()
+    {
+        if (RectBoosterTransform == null) return;
+        if (CanvasgroupBoosterInfo != null) CanvasgroupBoosterInfo.Alpha = 1f;
+        ScreenTransitions.Show(RectBoosterTransform, SlideDirection.Top, _boosterInfoMin, _boosterInfoMax, null, null, Ease.InSine, 0.3f);
+    }
+
+    public void HideBoosterInfo()
+    {
+        if (RectBoosterTransform == null || !RectBoosterTransform.Node.ActiveSelf) return;
+        ScreenTransitions.Hide(RectBoosterTransform, SlideDirection.Top, _boosterInfoMin, _boosterInfoMax, _boosterInfoOut, Ease.InSine, null, 0f, 0.3f);
+    }
+
+    public void OnStartUsingHammer() => ShowOnly(hammer: true);
+    public void OnStartUsingSpanner() => ShowOnly(hammer: false);
+
+    private void ShowOnly(bool hammer)
+    {
+        ButtonHammer?.Node.SetActive(hammer);
+        ButtonSpanner?.Node.SetActive(!hammer);
+        BoosterInfoHammerPart?.SetActive(hammer);
+        BoosterInfoSpannerPart?.SetActive(!hammer);
+    }
+
+    public void OnCancelBooster()
+    {
+        ButtonHammer?.Node.SetActive(true);
+        ButtonSpanner?.Node.SetActive(true);
+    }
+
+    // ---- buttons ----
+
+    public void OnPauseClicked() => Manager.LoadPopup("Pause");
+
+    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+}

@@ -1,0 +1,23 @@
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>The reminder prompt: OK plans the local reminders and remembers the answer; "later" just closes it.</summary>
+public sealed class NotificationPrompt : Screen
+{
+    public Node? BtnLater;
+    public UiButton? BtnRate;
+
+    public override TimeChange TimeOnOpen => TimeChange.Stop;
+
+    public void OnOKClicked()
+    {
+        Scene.Service<NotificationManager>().PlanedNoti();
+        Scene.Service<GameData>().EnableNoti();
+        Scene.Service<ScreenStack>().ExitPopUp();
+    }
+
+    public void OnCancelClicked() => Scene.Service<ScreenStack>().ExitPopUp();
+}

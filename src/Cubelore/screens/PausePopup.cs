@@ -1,0 +1,282 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The pause popup: the sound and vibration settings and the volume (each stored the moment it changes), a replay
+/// that asks first once the player has made a 512 block, and the ways home, to the mode popup, the
+/// records, the daily screens, the skins, the leaderboard and the feedback mail. Closing it may be
+/// followed by an interstitial.
+/// </summary>
+public sealed class PausePopup : Screen, IRestartConfirmation
+{
+    /// <summary>From this highest block index on (512), replay asks for confirmation first.</summary>
+    public const int ConfirmFromIndex = 9;
+    public const float ConfirmSlide = 0.3f;
+    /// <summary>Real seconds between the confirmation's yes and the restart, and between the restart and the closing.</summary>
+    public const float ReplayDelay = 0.1f;
+
+    /// <summary>The close control, shown only while the popup is open.</summary>
+    public Node? ButtonClose;
+    /// <summary>The sound toggle shows <see cref="SpriteMute"/> while sound is off and <see cref="SpriteUnMute"/> while it is on.</summary>
+    public UiShape SpriteMute = UiShape.SoundOff;
+    public UiShape SpriteUnMute = UiShape.SoundOn;
+    public UiImage? ImgSoundIcon;
+    /// <summary>The vibration toggle shows <see cref="SpriteVibrate"/> while vibration is on and <see cref="SpriteUnVibrate"/> while it is off.</summary>
+    public UiShape SpriteVibrate = UiShape.Vibrate;
+    public UiShape SpriteUnVibrate = UiShape.Vibrate;
+    public UiImage? ImgVibrateIcon;
+    /// <summary>The restart confirmation: "up" while its group accepts touches.</summary>
+    public CanvasGroup? RestartConfirm;
+    public RectTransform? RectRestartConfirm;
+    /// <summary>The block value the replay button passes; the new game starts at its base-2 logarithm (1: a plain new game).</summary>
+    public int HighestNum = 1;
+
+    // the look of the toggles: face colour and label by state
+    public UiImage? ImgSoundFace;
+    public UiText? TxtSound;
+    public UiImage? ImgVibrateFace;
+    public UiText? TxtVibrate;
+    /// <summary>The mark over the vibration icon while vibration is off.</summary>
+    public Node? VibrateOffMark;
+    public Color OffFace = Color.Hex("#5C6080");
+    /// <summary>The volume row under the toggles.</summary>
+    public VolumeSlider? VolumeSlider;
+    public PopupLink[] Links = Array.Empty<PopupLink>();
+
+    private static readonly Vector2 ConfirmMin = Vector2.Zero;
+    private static readonly Vector2 ConfirmMax = Vector2.One;
+
+    private readonly Action<bool> _interDone = static _ => { };
+    private readonly Action _confirmShown;
+    private readonly Action _confirmHidden;
+    private readonly Action _confirmYes;
+    private int _storedHighestNum = 1;
+
+    public PausePopup()
+    {
+        _confirmShown = () => Manager.DisableShield();
+        _confirmHidden = SetConfirmUntouchable;
+        _confirmYes = OnConfirmYesDelayed;
+    }
+
+    /// <summary>Opens the games service's leaderboards (set once the games service exists).</summary>
+    internal Action? ShowLeaderboards { get; set; }
+
+    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    private GameManager Game => Scene.Service<GameManager>();
+    private GameData Data => Scene.Service<GameData>();
+
+    public bool IsRestartConfirmUp => RestartConfirm is { BlocksRaycasts: true };
+
+    public override void OnEnter(bool isAnim)
+    {
+        ButtonClose?.SetActive(true);
+        if (RestartConfirm != null)
+        {
+            Scene.Tweens.Kill(RestartConfirm);
+            RestartConfirm.Alpha = 0f;
+            SetConfirmUntouchable();
+        }
+        UpdateSoundIcon();
+        UpdateVibrateIcon();
+        VolumeSlider?.Refresh();
+        PopupLink.RefreshAll(Links, Manager);
+        base.OnEnter(isAnim);
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        ButtonClose?.SetActive(false);
+        base.OnExit(isAnim);
+        var manager = Manager;
+        float cooldown = Scene.Service<RemoteConfig>().InterCooldownTime;
+        if (manager != null && manager.DurationFromAdBreak > cooldown)
+            Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
+    }
+
+    public override void OnCompleteExit()
+    {
+        base.OnCompleteExit();
+        ShowInterToGame();
+    }
+
+    // ---- settings ----
+
+    /// <summary>Sound on or off; the click is played after the change, so switching sound off is silent.</summary>
+    public void OnSoundButtonClicked()
+    {
+        Data.SetIsMute(!Data.GetIsMute());
+        Play(SoundNames.Button2);
+        UpdateSoundIcon();
+    }
+
+    /// <summary>Vibration on or off; switching it on gives a light tap.</summary>
+    public void OnVibrateButtonClicked()
+    {
+        bool on = !Data.GetIsVibrate();
+        Data.SetIsViBrate(on);
+        UpdateVibrateIcon();
+        if (on) Scene.GetService<IHaptics>()?.Play((int)HapticTypes.LightImpact);
+    }
+
+    private void UpdateSoundIcon()
+    {
+        bool muted = Data.GetIsMute();
+        if (ImgSoundIcon != null) ImgSoundIcon.Shape = muted ? SpriteMute : SpriteUnMute;
+        if (TxtSound != null) TxtSound.Text = muted ? "SOUND OFF" : "SOUND ON";
+        if (ImgSoundFace != null) ImgSoundFace.Color = muted ? OffFace : SkinColour(static s => s.PMute);
+    }
+
+    private void UpdateVibrateIcon()
+    {
+        bool on = Data.GetIsVibrate();
+        if (ImgVibrateIcon != null) ImgVibrateIcon.Shape = on ? SpriteVibrate : SpriteUnVibrate;
+        VibrateOffMark?.SetActive(!on);
+        if (TxtVibrate != null) TxtVibrate.Text = on ? "VIBRATION ON" : "VIBRATION OFF";
+        if (ImgVibrateFace != null) ImgVibrateFace.Color = on ? SkinColour(static s => s.PVibrate) : OffFace;
+    }
+
+    private Color SkinColour(Func<SkinProperty, Color> pick)
+    {
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+        return pick(skin);
+    }
+
+    // ---- replay ----
+
+    /// <summary>A new game at once before the first 512 block; from there on the confirmation asks first.</summary>
+    public void OnReplayClicked(int highestNum)
+    {
+        _storedHighestNum = highestNum;
+        if (Game.HighestIndex < ConfirmFromIndex) Scene.Routines.Start(this, Replay());
+        else ShowRestartConfirm();
+    }
+
+    public void OnRestartConfirmYesClick()
+    {
+        Manager.EnableShield();
+        Scene.Tweens.DelayedCall(ReplayDelay, _confirmYes, realTime: true);
+    }
+
+    private void OnConfirmYesDelayed()
+    {
+        HideRestartConfirm();
+        Scene.Routines.Start(this, Replay());
+    }
+
+    public void OnRestartConfirmNoClick() => HideRestartConfirm();
+
+    public void ShowRestartConfirm()
+    {
+        if (RestartConfirm == null || RectRestartConfirm == null) return;
+        Manager.EnableShield();
+        Scene.Tweens.Kill(RestartConfirm);
+        RestartConfirm.BlocksRaycasts = true;
+        RestartConfirm.Interactable = true;
+        RestartConfirm.Alpha = 1f;
+        ScreenTransitions.Show(RectRestartConfirm, SlideDirection.Top, ConfirmMin, ConfirmMax, _confirmShown, null, Ease.OutBack, ConfirmSlide, 0f);
+    }
+
+    public void HideRestartConfirm()
+    {
+        if (RectRestartConfirm == null)
+        {
+            SetConfirmUntouchable();
+            return;
+        }
+        ScreenTransitions.Hide(RectRestartConfirm, SlideDirection.Top, ConfirmMin, ConfirmMax, _confirmHidden, Ease.InBack, null, 0f, ConfirmSlide);
+    }
+
+    private void SetConfirmUntouchable()
+    {
+        if (RestartConfirm == null) return;
+        RestartConfirm.BlocksRaycasts = false;
+        RestartConfirm.Interactable = false;
+    }
+
+    private IEnumerator Replay()
+    {
+        Manager.GameScreen?.HidePiggyBankFreeVideo(false);
+        Scene.Tweens.Complete(GameScreen.PiggyBankTweenId);
+        IsPrepareToShowInter = true;
+        var game = Game;
+        if (game != null)
+        {
+            Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
+            game.ClearGameData();
+            game.ChangeLeaderBoardOnEnd();
+            if (TryCustomData(out int index, out double score))
+            {
+                game.RequestTapToPlay();
+                game.Restart(index, score);
+            }
+            else game.Restart(RestartIndex(_storedHighestNum), 0);
+        }
+        yield return new WaitForSecondsRealtime(ReplayDelay);
+        Manager.ExitPopUp();
+    }
+
+    /// <summary>The block index a replay starts from: the base-2 logarithm of the value, rounded down.</summary>
+    public static int RestartIndex(int highestNum) => highestNum > 0 ? (int)Math.Floor(Math.Log2(highestNum)) : 0;
+
+    /// <summary>
+    /// The support override: the remote value "customData" is "userId index score"; when its user id is
+    /// this device's, the replay starts with that index and score. Anything else does not match.
+    /// </summary>
+    private bool TryCustomData(out int index, out double score)
+    {
+        index = 0;
+        score = 0;
+        string custom = Scene.Service<RemoteConfig>().CustomData;
+        string userId = AppFacts.Of(Scene).UserId;
+        return MatchCustomData(custom, userId, out index, out score);
+    }
+
+    public static bool MatchCustomData(string customData, string userId, out int index, out double score)
+    {
+        index = 0;
+        score = 0;
+        if (userId.Length == 0) return false;
+        var parts = customData.Split(' ');
+        return parts.Length == 3 && parts[0] == userId
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out index)
+            && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out score);
+    }
+
+    // ---- ways out ----
+
+    /// <summary>Home: the popup closes, home opens and the in-game piggy-bank offer goes at once, without adding to the bank.</summary>
+    public void OnHomeClicked()
+    {
+        var manager = Manager;
+        manager?.ExitPopUp();
+        manager?.LoadPopup("Home");
+        manager?.GameScreen?.HidePiggyBankFreeVideo(false);
+    }
+
+    public void OnCloseClicked() => Manager.ExitPopUp();
+    public void OnChooseModeClicked() => Manager.LoadPopup("ChooseMode");
+    public void OnRecordClicked() => Manager.LoadPopup("Record");
+    public void OnDailyRewardClicked() => Manager.LoadPopup("DailyReward");
+    public void OnDailyQuestClicked() => Manager.LoadPopup("DailyGoal");
+    public void OnChooseSkinClicked() => Manager.LoadPopup("ChooseSkin");
+    public void OnLeaderBoardButtonClicked() => ShowLeaderboards?.Invoke();
+    public void OnMailClicked() => EndPopup.SendEmail(Scene);
+
+    public override void UpdateTheme()
+    {
+        UpdateSoundIcon();
+        UpdateVibrateIcon();
+    }
+
+    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Cubelore.Engine;
+using Cubelore.Progress;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The piggy-bank popup "PiggyBank": the amount with a bar, the filling or ready part, and while the
+/// piggy bank is ready the time left in its five-day window. Closing it after the window is over
+/// empties the piggy bank.
+/// </summary>
+public sealed class PiggyBankPopup : Screen, IUpdate
+{
+    public Node? PiggyFull;
+    public Node? PiggyNotFull;
+    public UiText? TextProgress;
+    public UiImage? ImageProgress;
+    public Node? FullPart;
+    public Node? NotFullPart;
+    public UiText? TextCountDown;
+    public Node? ButtonClose;
+    /// <summary>When the ready window ends.</summary>
+    public DateTime TimeNextEvent;
+    public bool IsIn;
+
+    private long _shownSeconds = long.MinValue;
+
+    public override void OnEnter(bool isAnim)
+    {
+        ButtonClose?.SetActive(true);
+        int amount = PiggyBankController.GetPiggybankProgress(Scene);
+        bool full = amount == PiggyBankController.MAX;
+        bool ready = amount >= PiggyBankController.CAN_BUY;
+        PiggyFull?.SetActive(full);
+        PiggyNotFull?.SetActive(!full);
+        FullPart?.SetActive(ready);
+        NotFullPart?.SetActive(!ready);
+        if (TextProgress != null) TextProgress.Text = amount.ToString(CultureInfo.InvariantCulture);
+        if (ImageProgress != null) ImageProgress.FillAmount = amount / (float)PiggyBankController.MAX;
+        base.OnEnter(isAnim);
+        TimeNextEvent = PiggyBankController.WindowEnd(Scene);
+        IsIn = true;
+        _shownSeconds = long.MinValue;
+        Update();
+    }
+
+    /// <summary>Closing after the window is over empties the piggy bank.</summary>
+    public override void OnExit(bool isAnim)
+    {
+        ButtonClose?.SetActive(false);
+        base.OnExit(isAnim);
+        if (PiggyBankController.CanBuy(Scene) && TimeLeft() <= TimeSpan.Zero)
+        {
+            PiggyBankController.Reset(Scene);
+            // the manager refreshed the buttons before this exit; they must not keep showing the old amount
+            Scene.Service<ScreenStack>().UpdateButtonPiggyBanks();
+        }
+    }
+
+    private TimeSpan TimeLeft() => TimeNextEvent - TimeFromEventHelper.Now(Scene);
+
+    public void Update()
+    {
+        if (!Canvas.Enabled || !IsIn || TextCountDown == null || !PiggyBankController.CanBuy(Scene)) return;
+        var left = TimeLeft();
+        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+        // the text changes once a second
+        long seconds = left.Ticks / TimeSpan.TicksPerSecond;
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        TextCountDown.Text = string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}", left.Days, left.Hours, left.Minutes, left.Seconds);
+    }
+}

@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The praise popup, opened once the board has settled after a merge made a new highest block that
+/// is large enough: it shows the block with a word of praise and pays diamonds, eight times as many
+/// for a video. The game's time stands still while it is open. Closing it lets a pending move of the
+/// value range go on.
+/// </summary>
+public sealed class PraisePopup : Screen
+{
+    /// <summary>Diamonds paid at each opening.</summary>
+    public const int RewardAmount = 15;
+    /// <summary>The video reward pays this many times <see cref="rewardAmount"/>.</summary>
+    public const int VideoMultiplier = 8;
+    /// <summary>Real seconds from a paid choice until the popup closes (the diamonds fly meanwhile).</summary>
+    public const float CloseDelay = 0.01f + 1.5f;
+
+    /// <summary>The praise text.</summary>
+    public UiText? TxtCompliment;
+    /// <summary>Texts that take the skin's text colour.</summary>
+    public UiText[] Txts = Array.Empty<UiText>();
+    /// <summary>The picture of the new block, and what shows it (active only while the popup is up).</summary>
+    public BlockUI3D? BlockUI;
+    public Node? BlockUI3DCamera;
+    /// <summary>The praise text shown last; −1 until the first showing.</summary>
+    public int CurrentComplimentIndex = -1;
+    /// <summary>Diamonds paid; set at each opening.</summary>
+    public int rewardAmount = RewardAmount;
+    /// <summary>The words of praise, shown in upper case: first a random one, then each time the next.</summary>
+    public string[] ComplimentContents =
+    {
+        "WOW, YOU ARE AWESOME!",
+        "YOU'RE A SMART COOKIE!",
+        "You did really fine job!",
+        "Well done!",
+        "Wonderful!",
+        "Unbelievable!",
+        "Intelligent!",
+        "Congratulations!",
+        "Amazing!",
+        "You’re doing great!",
+        "Fantastic!",
+        "We are really proud of you!",
+    };
+
+    // the look
+    public UiText? TxtReward;
+    public UiText? TxtVideoReward;
+    public UiImage? ImgRays;
+    public UiImage? ImgGlow;
+
+    private readonly Action<bool> _tripleDone;
+    private readonly Action<bool> _claimDone;
+    /// <summary>A reward has been chosen; the popup is on its way out and takes no second choice.</summary>
+    private bool _closing;
+
+    public PraisePopup()
+    {
+        _tripleDone = OnTripleVideoDone;
+        _claimDone = OnClaimVideoDone;
+    }
+
+    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    private GameBarController? Bar => Manager.GameBarController;
+    private GameManager Game => Scene.Service<GameManager>();
+
+    /// <summary>The praise text at <paramref name="index"/> as it is shown.</summary>
+    public string TextAt(int index) => ComplimentContents[index].ToUpperInvariant();
+
+    public override TimeChange TimeOnOpen => TimeChange.Stop;
+
+    public override void OnEnter(bool isAnim)
+    {
+        Scene.Routines.StopAll(this);
+        _closing = false;
+        BlockUI3DCamera?.SetActive(true);
+        rewardAmount = RewardAmount;
+        BlockUI?.UpdateBlockUI(Game.HighestIndex - 1);
+        Play(SoundNames.Mystery);
+        NextText();
+        if (TxtReward != null) TxtReward.Text = "+" + rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (TxtVideoReward != null) TxtVideoReward.Text = "+" + (VideoMultiplier * rewardAmount).ToString(CultureInfo.InvariantCulture);
+        UpdateTheme();
+        base.OnEnter(isAnim);
+        Bar?.HideDiamondShopPlusPanel();
+        Animate();
+    }
+
+    private void NextText()
+    {
+        int n = ComplimentContents.Length;
+        if (n == 0) return;
+        CurrentComplimentIndex = CurrentComplimentIndex < 0 ? Scene.Random.Next(n) : (CurrentComplimentIndex + 1) % n;
+        if (TxtCompliment != null) TxtCompliment.Text = TextAt(CurrentComplimentIndex);
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        Scene.Service<DailyQuestManager>().IncreaseProgress(QuestType.ReachY, 1);
+        Bar?.ShowDiamondShopPlusPanel();
+        base.OnExit(isAnim);
+    }
+
+    public override void OnCompleteExit()
+    {
+        base.OnCompleteExit();
+        StopAnimation();
+        // the picture goes once the exit slide has taken it off the screen
+        if (!IsShowing) BlockUI3DCamera?.SetActive(false);
+        ShowInterToGame();
+    }
+
+    public override void UpdateTheme()
+    {
+        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        if (skin == null) return;
+        for (int i = 0; i < Txts.Length; i++) ScreenTransitions.SetColorWithOutAlpha(Txts[i], skin.RText);
+    }
+
+    // ---- choices ----
+
+    /// <summary>Take the reward: 15 diamonds with fewer gems; an interstitial follows when the cooldown has passed.</summary>
+    public void OnOKClick()
+    {
+        if (_closing) return;
+        PrepareInterstitial();
+        Pay(rewardAmount, isLessThanNormal: true);
+        CloseWithDelay();
+    }
+
+    /// <summary>A video for eight times the reward.</summary>
+    public void OnTripleClick()
+    {
+        if (_closing) return;
+        Scene.Service<AdsManager>().ShowRewardVideo(_tripleDone, AdsPlacements.TripleCoin);
+    }
+
+    private void OnTripleVideoDone(bool rewarded)
+    {
+        if (!rewarded || _closing) return;
+        Track("ua_rv_triple_gem");
+        Pay(VideoMultiplier * rewardAmount, isLessThanNormal: false);
+        CloseWithDelay();
+    }
+
+    /// <summary>A video for the reward; the game goes on at once behind the popup.</summary>
+    public void OnClaimVideoClicked()
+    {
+        if (_closing) return;
+        Scene.Service<AdsManager>().ShowRewardVideo(_claimDone, AdsPlacements.ClaimVideo);
+    }
+
+    private void OnClaimVideoDone(bool rewarded)
+    {
+        if (!rewarded || _closing) return;
+        Track("ua_rv_claim_video");
+        Game.PrepareOnReturnToGame(false);
+        Pay(rewardAmount, isLessThanNormal: false);
+        CloseWithDelay();
+    }
+
+    /// <summary>Leave without a reward; the popup closes at once.</summary>
+    public void OnLoseItClicked()
+    {
+        if (_closing) return;
+        _closing = true;
+        PrepareInterstitial();
+        Game.PrepareOnReturnToGame(false);
+        Manager.ExitPopUp();
+    }
+
+    private void PrepareInterstitial()
+    {
+        float cooldown = Scene.Service<RemoteConfig>().InterCooldownTime;
+        if (Manager.DurationFromAdBreak > cooldown) IsPrepareToShowInter = true;
+    }
+
+    private void Pay(int amount, bool isLessThanNormal)
+    {
+        Scene.Service<Wallet>().Grant(amount, isLessThanNormal ? GrantLook.SmallFan : GrantLook.Fan);
+    }
+
+    private void CloseWithDelay()
+    {
+        _closing = true;
+        Scene.Routines.Start(this, LoadSceneGameWithDelay());
+    }
+
+    /// <summary>Closes the popup after 1.51 s of real time and lets the play controller go on.</summary>
+    private IEnumerator LoadSceneGameWithDelay()
+    {
+        yield return new WaitForSecondsRealtime(0.01f);
+        yield return new WaitForSecondsRealtime(1.5f);
+        Manager.ExitPopUp();
+        Game.PrepareOnReturnToGame(false);
+    }
+
+    private void Track(string name) => Scene.Service<TrackingManager>().TrackEvent(name);
+
+    // ---- the look ----
+
+    private void Animate()
+    {
+        StopAnimation();
+        if (BlockUI != null)
+        {
+            var block = BlockUI.Node;
+            block.LocalScale = new Vector3(0.2f);
+            block.LocalEulerAngles = new Vector3(0, 0, -6f);
+            block.DoScale(1f, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
+            block.DoLocalRotate(new Vector3(0, 0, 6f), 1.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        }
+        if (ImgRays != null)
+        {
+            var rays = ImgRays.Node;
+            rays.LocalEulerAngles = Vector3.Zero;
+            rays.DoLocalRotate(new Vector3(0, 0, -360f), 14f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetUpdate(true);
+        }
+        if (ImgGlow != null)
+        {
+            var glow = ImgGlow.Node;
+            glow.LocalScale = new Vector3(0.9f);
+            glow.DoScale(1.12f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        }
+        if (TxtCompliment != null)
+        {
+            var text = TxtCompliment.Node;
+            text.LocalScale = new Vector3(0.6f);
+            text.DoScale(1f, 0.4f).SetEase(Ease.OutBack).SetDelay(0.25f).SetUpdate(true);
+        }
+    }
+
+    private void StopAnimation()
+    {
+        if (BlockUI != null) Scene.Tweens.Kill(BlockUI.Node);
+        if (ImgRays != null) Scene.Tweens.Kill(ImgRays.Node);
+        if (ImgGlow != null) Scene.Tweens.Kill(ImgGlow.Node);
+        if (TxtCompliment != null) Scene.Tweens.Kill(TxtCompliment.Node);
+    }
+
+    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+}

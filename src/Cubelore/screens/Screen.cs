@@ -1,0 +1,157 @@
+using System.Numerics;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// Base of every screen and popup: a canvas that is enabled while the screen shows, a dimming
+/// background that fades in and out and a panel that slides in from above and back out.
+/// Every tween of a screen runs on real time, so popups animate while the game is frozen.
+/// </summary>
+public class Screen : Component
+{
+    public const float BackgroundFadeDuration = 0.15f;
+    public const float SlideDuration = 0.3f;
+    /// <summary>How long an animated exit lasts: the slide, then the background fade.</summary>
+    public const float ExitDuration = SlideDuration + BackgroundFadeDuration;
+
+    /// <summary>The panel that slides.</summary>
+    public RectTransform? MoveablePanel;
+    /// <summary>The dimming background.</summary>
+    public UiImage? Background;
+    /// <summary>The background's opacity while shown.</summary>
+    public float Alpha = 1f;
+    /// <summary>Set by a screen when an interstitial should follow its closing.</summary>
+    public bool IsPrepareToShowInter;
+    /// <summary>True from <see cref="OnEnter"/> until <see cref="OnExit"/>.</summary>
+    public bool IsShowing;
+
+    protected Canvas? _canvas;
+    protected Vector2 AnchorMin;
+    protected Vector2 AnchorMax;
+
+    private readonly Action _finishAnimIn;
+    private readonly Action _exitFaded;
+    private readonly Action<bool> _interToGameDone;
+    private readonly Action<bool> _interDone;
+    /// <summary>Id of the timed end of an exit without a background.</summary>
+    private readonly object _exitToken = new();
+
+    public Screen()
+    {
+        _finishAnimIn = OnFinishAnimIn;
+        _exitFaded = ExitFaded;
+        _interToGameDone = _ => Scene.Service<PauseControl>().RunTime();
+        _interDone = static _ => { };
+    }
+
+    /// <summary>What opening this popup does to game time (see <see cref="PauseControl"/>): most leave it as it is; the prompts, the offers and the shop stop it; the end screen lets it run.</summary>
+    public virtual TimeChange TimeOnOpen => TimeChange.None;
+
+    /// <summary>The screen's own canvas; enabling and disabling it shows and hides the screen.</summary>
+    public Canvas Canvas => _canvas ??= Node.GetRequired<Canvas>();
+
+    /// <summary>The panel's resting anchors, remembered at <see cref="Init"/>.</summary>
+    public Vector2 RestAnchorMin => AnchorMin;
+    public Vector2 RestAnchorMax => AnchorMax;
+
+    /// <summary>Called once by the screen manager: takes the own canvas and the panel's resting anchors.</summary>
+    public void Init()
+    {
+        _canvas = Node.GetRequired<Canvas>();
+        if (MoveablePanel != null)
+        {
+            AnchorMin = MoveablePanel.AnchorMin;
+            AnchorMax = MoveablePanel.AnchorMax;
+        }
+    }
+
+    /// <summary>Shows the screen: the background fades in and the panel slides in from the top (with animation), or both are put in place at once.</summary>
+    public virtual void OnEnter(bool isAnim)
+    {
+        IsShowing = true;
+        // an exit that has not finished yet must not hide the screen that is showing again
+        Scene.Tweens.Kill(_exitToken);
+        if (Background != null) Scene.Tweens.Kill(Background);
+        Canvas.Enabled = true;
+        if (isAnim)
+        {
+            Background?.DoFade(Alpha, BackgroundFadeDuration).SetUpdate(true);
+            if (MoveablePanel != null)
+                ScreenTransitions.Show(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, Ease.OutBack, SlideDuration, 0f);
+        }
+        else
+        {
+            if (Background != null) ScreenTransitions.SetAlpha(Background, Alpha);
+            if (MoveablePanel != null)
+            {
+                Scene.Tweens.Kill(MoveablePanel);
+                MoveablePanel.Node.SetActive(true);
+                MoveablePanel.AnchorMin = AnchorMin;
+                MoveablePanel.AnchorMax = AnchorMax;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hides the screen. With animation the panel slides out to the top, then the background fades out
+    /// and <see cref="OnCompleteExit"/> disables the canvas (0.45 s in all); without, the panel is moved
+    /// off the screen at once and the canvas stays enabled.
+    /// </summary>
+    public virtual void OnExit(bool isAnim)
+    {
+        IsShowing = false;
+        if (isAnim)
+        {
+            if (MoveablePanel != null)
+                ScreenTransitions.Hide(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, null, Ease.InBack, null, 0f, SlideDuration);
+            if (Background != null)
+                Background.DoFade(0f, BackgroundFadeDuration).SetDelay(SlideDuration).SetUpdate(true).OnComplete(_exitFaded);
+            else
+                Scene.Tweens.DelayedCall(ExitDuration, _exitFaded, realTime: true).SetId(_exitToken);
+        }
+        else if (MoveablePanel != null)
+        {
+            Scene.Tweens.Kill(MoveablePanel);
+            MoveablePanel.AnchorMin = AnchorMin + Vector2.One;
+            MoveablePanel.AnchorMax = AnchorMax + Vector2.One;
+        }
+    }
+
+    private void ExitFaded()
+    {
+        if (IsShowing) return;
+        OnCompleteExit();
+    }
+
+    /// <summary>The exit animation has ended: the canvas is disabled.</summary>
+    public virtual void OnCompleteExit() => Canvas.Enabled = false;
+
+    /// <summary>The device back key while this screen is current; nothing by default.</summary>
+    public virtual void OnKeyBack() { }
+
+    /// <summary>Re-colours the screen for the current skin; nothing by default.</summary>
+    public virtual void UpdateTheme() { }
+
+    /// <summary>The entry slide has ended; nothing by default.</summary>
+    public virtual void OnFinishAnimIn() { }
+
+    /// <summary>When an interstitial is due after this screen, asks for one; the game's time scale goes back to 1 whatever the result.</summary>
+    public void ShowInterToGame()
+    {
+        if (!IsPrepareToShowInter) return;
+        IsPrepareToShowInter = false;
+        Scene.Service<AdsManager>().ShowInterstitial(_interToGameDone, AdsPlacements.ChangeState, false);
+    }
+
+    /// <summary>Like <see cref="ShowInterToGame"/>, leaving the time scale alone.</summary>
+    public void ShowInter()
+    {
+        if (!IsPrepareToShowInter) return;
+        IsPrepareToShowInter = false;
+        Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
+    }
+}

@@ -1,0 +1,363 @@
+using System.Collections;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// Owns every screen: the one full screen (the in-game screen "Game", always under everything) and the
+/// stack of popups opened by name over it. Keeps a touch shield that blocks input while a popup
+/// settles, each open popup as a reason the game is paused (<see cref="PauseControl"/>), and the two
+/// timers asked before an ad break or a rating prompt.
+/// </summary>
+public sealed class ScreenStack : Component, IUpdate
+{
+    public const string DefaultScreenName = "Game";
+    /// <summary>Real seconds the shield stays on after a popup opens or closes.</summary>
+    public const float SettleDelay = 0.4f;
+    /// <summary>Sorting order of the lowest popup; each popup opened above it sorts <see cref="PopupOrderStep"/> higher.</summary>
+    public const int PopupBaseOrder = 100;
+    public const int PopupOrderStep = 10;
+    /// <summary>Sorting order of the top bar, above every popup (its pause button closes them).</summary>
+    public const int BarOrder = 1000;
+    /// <summary>Sorting order of the shield, above everything.</summary>
+    public const int ShieldOrder = 5000;
+
+    /// <summary>The top bar with the diamond counter, the shop and pause buttons.</summary>
+    public GameBarController? GameBarController;
+    /// <summary>The full screens; the in-game screen is registered here as "Game".</summary>
+    public List<Screen> Screens = new();
+    /// <summary>The popups, each found by the name of its node.</summary>
+    public List<Screen> Popups = new();
+    /// <summary>The touch shield: an invisible full-screen image that catches touches while its raycast flag is on.</summary>
+    public UiImage? ImgShield;
+    /// <summary>The current full screen (the in-game screen, set once at creation).</summary>
+    public Screen? CurrentScreen;
+    /// <summary>True from the start of a popup opening until its settling delay has passed.</summary>
+    public bool IsBusy;
+    public string FirstScreenName = DefaultScreenName;
+    /// <summary>Seconds of game time since the last ad break.</summary>
+    public float DurationFromAdBreak;
+    /// <summary>Seconds of game time since the last rating prompt.</summary>
+    public float DurationFromRating;
+    public Screen? EndScreen;
+    public Screen? HomeScreen;
+    public Screen? PauseScreen;
+    public Screen? DailyGoalScreen;
+    public GameScreen? GameScreen;
+    /// <summary>True while no popup is showing.</summary>
+    public bool IsInGame = true;
+
+    private readonly List<Screen> _showingPopups = new();
+    private readonly Action _openSettled;
+    private readonly Action _closeSettled;
+    private readonly Action _themeChanged;
+    private GameData? _data;
+    private PauseControl? _pause;
+    private BackKey? _backKey;
+    private SkinManager? _skins;
+    private readonly SkinPainter _painter = new();
+
+    public ScreenStack()
+    {
+        _openSettled = OnOpenSettled;
+        _closeSettled = DisableShield;
+        _themeChanged = UpdateScreensTheme;
+    }
+
+    /// <summary>The popups now shown, oldest first; the last is the top one.</summary>
+    public IReadOnlyList<Screen> ShowingPopups => _showingPopups;
+
+    /// <summary>Raised where the piggy-bank buttons refresh their progress (opening, closing, start).</summary>
+    public event Action? ButtonPiggyBanksRefresh;
+    /// <summary>Raised when a popup is about to close (home refreshes its daily-quest sign).</summary>
+    public event Action? DailyQuestNotiRefresh;
+
+    public bool IsShieldOn => ImgShield is { RaycastTarget: true };
+
+    private GameData Data => _data ??= Scene.Service<GameData>();
+    private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
+    private RemoteConfig Remote => Scene.Service<RemoteConfig>();
+    private GameManager Game => Scene.Service<GameManager>();
+
+    protected override void Awake()
+    {
+        _backKey = Scene.Service<BackKey>();
+        DurationFromRating = Remote.RatingCooldownTime;
+        foreach (var s in Screens) Prepare(s);
+        foreach (var p in Popups) Prepare(p);
+        CurrentScreen = FindStateByName(DefaultScreenName) ?? (Screens.Count > 0 ? Screens[0] : null);
+        if (CurrentScreen != null) LoadDefaultState(CurrentScreen.Node.Name);
+        UpdateTheme();
+        DisableShield();
+        _skins = Scene.Service<SkinManager>();
+        if (_skins != null) _skins.ThemeChanged += _themeChanged;
+    }
+
+    protected override void Start() => UpdateButtonPiggyBanks();
+
+    protected override void OnDestroy()
+    {
+        if (_skins != null) _skins.ThemeChanged -= _themeChanged;
+    }
+
+    private static void Prepare(Screen screen)
+    {
+        screen.Init();
+        screen.Canvas.Enabled = false;
+    }
+
+    /// <summary>
+    /// Adds a popup under the name of its node (the name <see cref="LoadPopup"/> opens it by). It is
+    /// initialised and hidden; "Home", "End", "Pause" and "DailyGoal" also fill the direct references.
+    /// </summary>
+    public void RegisterPopup(Screen popup)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        if (Popups.Contains(popup)) return;
+        Popups.Add(popup);
+        Prepare(popup);
+        switch (popup.Node.Name)
+        {
+            case "Home": HomeScreen = popup; break;
+            case "End": EndScreen = popup; break;
+            case "Pause": PauseScreen = popup; break;
+            case "DailyGoal": DailyGoalScreen = popup; break;
+        }
+    }
+
+    // ---- lookups ----
+
+    public Screen? FindPopupByName(string name)
+    {
+        for (int i = 0; i < Popups.Count; i++) if (Popups[i].Node.Name == name) return Popups[i];
+        return null;
+    }
+
+    public Screen? FindStateByName(string name)
+    {
+        for (int i = 0; i < Screens.Count; i++) if (Screens[i].Node.Name == name) return Screens[i];
+        return null;
+    }
+
+    /// <summary>The top popup's name, or "" when none is showing.</summary>
+    public string CurrentPopupName() => _showingPopups.Count == 0 ? "" : _showingPopups[^1].Node.Name;
+
+    /// <summary>The current full screen's name (always "Game").</summary>
+    public string CurrentStateName() => CurrentScreen?.Node.Name ?? FirstScreenName;
+
+    public bool IsShowing(string name)
+    {
+        for (int i = 0; i < _showingPopups.Count; i++) if (_showingPopups[i].Node.Name == name) return true;
+        return false;
+    }
+
+    // ---- the stack ----
+
+    /// <summary>
+    /// Opens the popup of that name on top of the stack; nothing when it is already showing. A name no
+    /// popup is registered under logs "Unknown popup: NAME" and changes nothing.
+    /// </summary>
+    public void LoadPopup(string name) => TryLoadPopup(name);
+
+    private bool TryLoadPopup(string name)
+    {
+        if (IsShowing(name)) return false;
+        var popup = FindPopupByName(name);
+        if (popup == null)
+        {
+            Scene.Log.Warning("Unknown popup: " + name);
+            return false;
+        }
+        UpdateButtonPiggyBanks();
+        IsBusy = true;
+        EnableShield();
+        popup.Node.SetActive(true);
+        popup.Canvas.SetSortingOrder(PopupBaseOrder + _showingPopups.Count * PopupOrderStep);
+        popup.Canvas.Enabled = true;
+        _showingPopups.Add(popup);
+        Pause.Hold(popup, PauseKind.Popup, popup.TimeOnOpen);
+        popup.OnEnter(true);
+        IsInGame = false;
+        Scene.Tweens.DelayedCall(SettleDelay, _openSettled, realTime: true);
+        return true;
+    }
+
+    private void OnOpenSettled()
+    {
+        IsBusy = false;
+        DisableShield();
+    }
+
+    /// <summary>Closes the top popup; closing the last one re-enters the in-game screen.</summary>
+    public void ExitPopUp()
+    {
+        UpdateButtonPiggyBanks();
+        DailyQuestNotiRefresh?.Invoke();
+        if (_showingPopups.Count == 0)
+        {
+            Scene.Log.Warning("NO CURRENT POP-UP");
+            return;
+        }
+        EnableShield();
+        var top = _showingPopups[^1];
+        bool last = _showingPopups.Count == 1;
+        Pause.Release(top);
+        if (last) CurrentScreen?.OnEnter(true);
+        top.OnExit(true);
+        if (last) IsInGame = true;
+        _showingPopups.RemoveAt(_showingPopups.Count - 1);
+        Scene.Tweens.DelayedCall(SettleDelay, _closeSettled, realTime: true);
+    }
+
+    /// <summary>Closes every popup at once: the top one animates out, the others vanish.</summary>
+    public void ExitPopUpAll()
+    {
+        if (_showingPopups.Count == 0)
+        {
+            Scene.Log.Warning("NO CURRENT POP-UP");
+            return;
+        }
+        Scene.Routines.Start(this, ExitAll());
+    }
+
+    private IEnumerator ExitAll()
+    {
+        EnableShield();
+        var top = _showingPopups[^1];
+        for (int i = 0; i < _showingPopups.Count - 1; i++) _showingPopups[i].Canvas.Enabled = false;
+        top.OnExit(true);
+        yield return new WaitForSecondsRealtime(SettleDelay);
+        for (int i = 0; i < _showingPopups.Count; i++)
+        {
+            _showingPopups[i].Canvas.Enabled = false;
+            Pause.Release(_showingPopups[i]);
+        }
+        _showingPopups.Clear();
+        IsInGame = true;
+        CurrentScreen?.OnEnter(true);
+        DisableShield();
+    }
+
+    /// <summary>Shows the named full screen without animation (from the next frame on, so that every screen is in place); refused while busy.</summary>
+    public void LoadDefaultState(string name)
+    {
+        if (IsBusy) return;
+        var state = FindStateByName(name);
+        if (state != null) CurrentScreen = state;
+        Scene.Routines.Start(this, EnterDefaultState());
+    }
+
+    private IEnumerator EnterDefaultState()
+    {
+        yield return null;
+        var state = CurrentScreen;
+        if (state == null) yield break;
+        state.Node.SetActive(true);
+        IsInGame = true;
+        state.OnEnter(false);
+    }
+
+    // ---- shield ----
+
+    public void EnableShield()
+    {
+        if (ImgShield != null) ImgShield.RaycastTarget = true;
+    }
+
+    public void DisableShield()
+    {
+        if (ImgShield != null) ImgShield.RaycastTarget = false;
+    }
+
+    // ---- ad break and rating timers ----
+
+    /// <summary>Shows the ad-break popup when an interstitial is ready.</summary>
+    public void CheckAndShowAdBreak()
+    {
+        if (CanShowInterstitial()) ShowAdBreak();
+    }
+
+    public bool CanShowInterstitial() => Scene.Service<AdsManager>().IsInterstitialAvailable();
+
+    public void ShowAdBreak()
+    {
+        EnableShield();
+        if (!TryLoadPopup("AdBreak")) DisableShield();
+    }
+
+    /// <summary>True once the ad-break cooldown has passed (strictly) and the player is not idle.</summary>
+    public bool CanShowAdBreak()
+    {
+        float cooldown = Remote.AdBreakCooldownTime;
+        bool idle = Game.Flow.Idle.IsLongRest;
+        return DurationFromAdBreak > cooldown && !idle;
+    }
+
+    /// <summary>Clears the play controller's pending popup requests and restarts the ad-break timer.</summary>
+    public void ResetAdBreakTime()
+    {
+        Game.ResetPrepareToShow();
+        DurationFromAdBreak = 0f;
+    }
+
+    /// <summary>No ad break can follow within 20 seconds of a booster use.</summary>
+    public void AfterUseBooster()
+    {
+        Game.ResetPrepareToShow();
+        float cooldown = Remote.AdBreakCooldownTime;
+        DurationFromAdBreak = MathF.Min(DurationFromAdBreak, cooldown - 20f);
+    }
+
+    /// <summary>True once the rating cooldown has passed and the player has not rated yet.</summary>
+    public bool CanShowRating()
+    {
+        float cooldown = Remote.RatingCooldownTime;
+        return DurationFromRating >= cooldown && !Data.IsRated();
+    }
+
+    public void ResetRatingTime() => DurationFromRating = 0f;
+
+    // ---- theme ----
+
+    /// <summary>Re-colours the board and every screen for the current skin.</summary>
+    public void UpdateTheme()
+    {
+        Game.UpdateTheme();
+        UpdateScreensTheme();
+    }
+
+    private void UpdateScreensTheme()
+    {
+        var skins = _skins ?? Scene.Service<SkinManager>();
+        _painter.Learn(GameBarController?.Node);
+        for (int i = 0; i < Screens.Count; i++) _painter.Learn(Screens[i].Node, Screens[i].Background);
+        for (int i = 0; i < Popups.Count; i++) _painter.Learn(Popups[i].Node, Popups[i].Background);
+        // the other canvases (overlays that are no screen of their own)
+        foreach (var root in Scene.Roots)
+            if (root.GetComponent<Canvas>() != null) _painter.Learn(root);
+        _painter.Apply(skins.CurrentSkinProperty(), skins);
+        GameBarController?.UpdateTheme();
+        for (int i = 0; i < Screens.Count; i++) Screens[i].UpdateTheme();
+        for (int i = 0; i < Popups.Count; i++) Popups[i].UpdateTheme();
+    }
+
+    public void UpdateButtonPiggyBanks() => ButtonPiggyBanksRefresh?.Invoke();
+
+    // ---- frame ----
+
+    public void Update()
+    {
+        // while a full-screen ad shows the back key belongs to the ad
+        if (_backKey != null && _backKey.TakePressed() && !Pause.IsAdShowing) CurrentScreen?.OnKeyBack();
+        var data = Data;
+        if (data == null || !data.isFinishTutorial) return;
+        float dt = Scene.Clock.DeltaTime;
+        DurationFromAdBreak += dt;
+        DurationFromRating += dt;
+    }
+}

@@ -1,0 +1,138 @@
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The seven-day gifts "DailyReward": once per UTC day the gift of the calendar's day can be claimed, at
+/// face value or doubled for a video. Each claim moves the calendar on a day (after day 7 it starts
+/// again); skipped days change nothing, the next claim takes the next gift.
+/// </summary>
+public sealed class DailyRewardPopup : Screen, IUpdate
+{
+    public const string DAILY_REWARD_KEY = "DailyReward";
+    public const string DayKey = "DailyRewardDay";
+    public const int MULTIPLE_TIME = 2;
+    /// <summary>Real seconds between a claim and the popup's closing.</summary>
+    public const float CloseDelay = 1.5f;
+
+    public IReadOnlyList<DailyReward> DailyRewardDatas = DailyRewardContent.DailyRewards;
+    public DailyRewardItem[] DailyRewardItems = Array.Empty<DailyRewardItem>();
+    public UiButton? MultipleButton;
+    public UiButton? ClaimButton;
+    public Node? ReceivedText;
+
+    private readonly Action<bool> _videoDone;
+    private readonly Action _close;
+    private AdsManager? _ads;
+    private bool _claimed;
+
+    public DailyRewardPopup()
+    {
+        _videoDone = OnMultipleVideoDone;
+        _close = () => Scene.Service<ScreenStack>().ExitPopUp();
+    }
+
+    public override TimeChange TimeOnOpen => TimeChange.Stop;
+
+    protected override void Awake() => _ads = Scene.Service<AdsManager>();
+
+    /// <summary>Each cell shows its day's gift (called once the cells are in place).</summary>
+    public void FillCells()
+    {
+        for (int i = 0; i < DailyRewardItems.Length && i < DailyRewardDatas.Count; i++) DailyRewardItems[i].Init(DailyRewardDatas[i]);
+    }
+
+    /// <summary>True when today's gift has not been claimed yet (a new UTC day since the last claim, or never claimed).</summary>
+    public bool IsReady => TimeFromEventHelper.MeetConditionToExecuteNextEvent(Scene, DAILY_REWARD_KEY);
+
+    public override void OnEnter(bool isAnim)
+    {
+        base.OnEnter(isAnim);
+        _claimed = false;
+        bool ready = IsReady;
+        UpdateStatus(!ready);
+        ReceivedText?.SetActive(!ready);
+        ClaimButton?.Node.SetActive(ready);
+        MultipleButton?.Node.SetActive(ready);
+        Scene.Service<TrackingManager>().TrackEvent("ShowDailyReward");
+        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Sound004);
+    }
+
+    /// <summary>Cells before the calendar's day are taken; that day is today's gift unless received, the rest are future days.</summary>
+    public void UpdateStatus(bool isReceived)
+    {
+        int d = GetDayOfDailyReward() % DailyRewardContent.Days;
+        for (int b = 0; b < DailyRewardItems.Length; b++)
+        {
+            var look = b < d ? DailyRewardItemStatus.CLAIMED
+                : b == d && !isReceived ? DailyRewardItemStatus.CLAIMING
+                : DailyRewardItemStatus.NOTCLAIM;
+            DailyRewardItems[b].UpdateStatus(look);
+        }
+    }
+
+    public void Update()
+    {
+        if (MultipleButton == null || !Canvas.Enabled) return;
+        bool ready = _ads?.IsRewardAvailable() ?? false;
+        if (MultipleButton.Interactable != ready) MultipleButton.Interactable = ready;
+    }
+
+    public void OnClaimClick() => Claim(false);
+
+    public void OnMultipleClick()
+    {
+        if (_claimed) return;
+        Scene.Service<AdsManager>().ShowRewardVideo(_videoDone, AdsPlacements.DailyRewardMultiple);
+    }
+
+    private void OnMultipleVideoDone(bool rewarded)
+    {
+        if (!rewarded || _claimed) return;
+        Scene.Service<TrackingManager>().TrackEvent("ua_claimx2_daily_reward");
+        Claim(true);
+    }
+
+    /// <summary>Pays the calendar day's gift (twice for a video), stamps the claim and moves the calendar on; the popup closes 1.5 s later.</summary>
+    public void Claim(bool isMultiple)
+    {
+        // one claim per opening: the buttons stay until the popup has closed
+        if (_claimed || !IsShowing) return;
+        _claimed = true;
+        var tracking = Scene.Service<TrackingManager>();
+        tracking.TrackEvent("DailyRewardClaim", "multiple", isMultiple ? "2" : "1");
+        int d = GetDayOfDailyReward() % DailyRewardContent.Days;
+        if (d >= 2) tracking.TrackEvent("ua_claim_drw_" + (d + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int m = isMultiple ? MULTIPLE_TIME : 1;
+        var rewards = DailyRewardDatas[d].Rewards;
+        var bar = Scene.Service<ScreenStack>().GameBarController;
+        if (rewards.Count == 1)
+        {
+            var r = rewards[0];
+            switch (r.Type)
+            {
+                case RewardType.Diamond: Scene.Service<Wallet>().Grant(m * r.Quality); break;
+                case RewardType.Hammer: bar?.IncreaseHammer(m * r.Quality, false); break;
+                case RewardType.Spanner: bar?.IncreaseSpanner(m * r.Quality, false); break;
+            }
+        }
+        else
+        {
+            Scene.Service<Wallet>().Grant(m * rewards[0].Quality);
+            bar?.IncreaseHammer(m * rewards[1].Quality, true);
+            bar?.IncreaseSpanner(m * rewards[2].Quality, true);
+        }
+        Scene.Service<ScreenStack>().EnableShield();
+        Scene.Tweens.DelayedCall(CloseDelay, _close, realTime: true);
+        TimeFromEventHelper.OnEventExecute(Scene, DAILY_REWARD_KEY);
+        UpdateDayOfDailyReward();
+    }
+
+    /// <summary>The gifts claimed so far (a stored count that is not one reads as 0, with one warning).</summary>
+    public int GetDayOfDailyReward() => StoredCount.Read(Scene, DayKey, int.MaxValue - 1);
+
+    public void UpdateDayOfDailyReward() => Scene.Service<IPreferenceStore>().SetInt(DayKey, GetDayOfDailyReward() + 1);
+}

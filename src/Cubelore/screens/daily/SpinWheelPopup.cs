@@ -1,0 +1,236 @@
+using System.Collections;
+using System.Globalization;
+using Cubelore.Ads;
+using Cubelore.Engine;
+using Cubelore.Engine.Tweening;
+using Cubelore.Progress;
+using Cubelore.Services;
+
+namespace Cubelore.Screens;
+
+/// <summary>
+/// The spin wheel "Spinwheel": the wheel turns on its own; a spin paid by a video draws a sector by its
+/// weight, the wheel runs to it and the prize is paid. Three spins per UTC day, then the countdown to
+/// the next day. The game's time runs while it is open.
+/// </summary>
+public sealed class SpinWheelPopup : Screen, IUpdate
+{
+    public const int PRIZE_COUNT = 8;
+    /// <summary>Degrees per second the wheel turns at while idle, reached over one second.</summary>
+    public const float IdleSpeed = 40f;
+    /// <summary>Real seconds after a paid prize before the wheel speeds up again.</summary>
+    public const float RestartDelay = 1f;
+
+    public SpinWheel? Spinwheel;
+    public RectTransform? PrizeParent;
+    /// <summary>Under the video button: spins left, or the countdown to the next day's spins.</summary>
+    public UiText? NextSpinTime;
+    public UiButton? ButtonVideoSpin;
+    public CanvasGroup? BottomUI;
+    public UiText? SpinCount;
+    public IReadOnlyList<SpinWheelSector> SpinWheelDatas = SpinwheelContent.SpinwheelDatas;
+    public List<Prize> prizes = new();
+
+    private Routine? onEnter;
+    private Tween? finishTween;
+    private readonly Action<bool> _videoDone;
+    private readonly Action _spinAfterVideo;
+    private readonly Action _showBottom;
+    private readonly Action<int> _finish;
+    private readonly Action _restart;
+    private AdsManager? _ads;
+    private SpinwheelTimeVerify? _verify;
+    private int _shownLeft = -1;
+    private int _shownSeconds = -1;
+
+    public SpinWheelPopup()
+    {
+        _videoDone = OnSpinVideoDone;
+        _spinAfterVideo = () => OnSpinClicked(false);
+        _showBottom = ShowBottom;
+        _finish = OnFinishSpin;
+        _restart = RestartIdle;
+    }
+
+    public IReadOnlyList<Prize> Prizes => prizes;
+    public override TimeChange TimeOnOpen => TimeChange.Run;
+    private SpinwheelTimeVerify Verify => _verify ??= Scene.Service<SpinwheelTimeVerify>();
+    private ScreenStack Manager => Scene.Service<ScreenStack>();
+
+    protected override void Awake() => _ads = Scene.Service<AdsManager>();
+
+    /// <summary>Each amount takes whichever of the skin's two block-number inks reads better on its sector's face.</summary>
+    public override void UpdateTheme()
+    {
+        var skin = SkinPainter.Current(Scene);
+        for (int i = 0; i < prizes.Count; i++)
+        {
+            var prize = prizes[i];
+            if (prize.Node.FindChild("ImgSector")?.GetComponent<UiImage>() is not { } face) continue;
+            prize.QuantityTextColor = SkinPainter.BetterInk(face.Color, skin.White, skin.Black);
+            if (prize.QuantityText != null) prize.QuantityText.Color = prize.QuantityTextColor.WithAlpha(prize.QuantityText.Color.A);
+        }
+    }
+
+    public override void OnEnter(bool isAnim)
+    {
+        Scene.Service<PauseControl>().RunTime();
+        if (Spinwheel != null) Spinwheel.speed = 0f;
+        if (BottomUI != null)
+        {
+            Scene.Tweens.Kill(BottomUI);
+            BottomUI.Alpha = 0f;
+        }
+        StopIdleSpeedUp();
+        finishTween?.Kill();
+        finishTween = null;
+        onEnter = Scene.Routines.Start(this, IncreaseSpeed(_showBottom));
+        base.OnEnter(isAnim);
+        if (Spinwheel != null) Spinwheel.isSpinning = false;
+        Spinwheel?.ResetSpinWheel();
+        _shownLeft = _shownSeconds = -1;
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        base.OnExit(isAnim);
+        if (Spinwheel != null) Spinwheel.speed = 0f;
+        finishTween?.Kill();
+        finishTween = null;
+    }
+
+    public void Update()
+    {
+        if (!Canvas.Enabled || ButtonVideoSpin == null) return;
+        var verify = Verify;
+        if (verify.CanSpin)
+        {
+            bool ready = _ads?.IsRewardAvailable() ?? false;
+            if (ButtonVideoSpin.Interactable != ready) ButtonVideoSpin.Interactable = ready;
+            int left = SpinwheelTimeVerify.SpinsPerDay - verify.GetSpinCount();
+            if (left != _shownLeft && NextSpinTime != null)
+            {
+                _shownLeft = left;
+                _shownSeconds = -1;
+                NextSpinTime.Text = string.Create(CultureInfo.InvariantCulture, $"({left}/3)");
+            }
+        }
+        else
+        {
+            if (ButtonVideoSpin.Interactable) ButtonVideoSpin.Interactable = false;
+            var left = verify.TimeToNextSpin;
+            int seconds = (int)left.TotalSeconds;
+            if (seconds != _shownSeconds && NextSpinTime != null)
+            {
+                _shownSeconds = seconds;
+                _shownLeft = -1;
+                NextSpinTime.Text = CountdownText(left);
+            }
+        }
+    }
+
+    /// <summary>The countdown as hours, minutes and seconds; whole days beyond are not shown (26 h 5 min reads 02:05:00).</summary>
+    public static string CountdownText(TimeSpan left) =>
+        string.Create(CultureInfo.InvariantCulture, $"{left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}");
+
+    /// <summary>A spin paid by a rewarded video; refused while the wheel turns or when no spin is left today.</summary>
+    public void OnSpinVideoClicked()
+    {
+        if (Spinwheel is { IsSpinning: true } || !Verify.CanSpin) return;
+        Scene.Service<AdsManager>().ShowRewardVideo(_videoDone, AdsPlacements.FreeSpin);
+    }
+
+    private void OnSpinVideoDone(bool rewarded)
+    {
+        if (!rewarded) return;
+        // the wheel turns on game time, which the video stopped and the open popups would keep stopped
+        Scene.Service<PauseControl>().RunTime();
+        Scene.Service<GameData>().IncreaseCompleteSpin();
+        Manager.EnableShield();
+        Scene.Tweens.DelayedCall(0.1f, _spinAfterVideo, realTime: true);
+    }
+
+    /// <summary>Draws a sector by the weights and spins the wheel to it.</summary>
+    public void OnSpinClicked(bool unused = false)
+    {
+        if (Spinwheel == null || Spinwheel.IsSpinning) return;
+        Manager.EnableShield();
+        double r = Scene.Service<RewardRandom>().NextDouble();
+        Spinwheel.SpinToIndex(SpinwheelContent.Draw(SpinWheelDatas, r), _finish);
+    }
+
+    public void OnStartSpin()
+    {
+        if (Spinwheel != null) Spinwheel.isSpinning = true;
+        HideBottom();
+    }
+
+    /// <summary>Pays the sector, counts the spin for the quests and uses up one of the day's spins; the wheel speeds up again a second later.</summary>
+    public void OnFinishSpin(int itemNumber)
+    {
+        if (itemNumber >= 0 && itemNumber < SpinWheelDatas.Count)
+        {
+            var sector = SpinWheelDatas[itemNumber];
+            var bar = Manager.GameBarController;
+            switch (sector.Type)
+            {
+                case PrizeType.Spanner: bar?.IncreaseSpanner(sector.Quantity, false); break;
+                case PrizeType.Hammer: bar?.IncreaseHammer(sector.Quantity, false); break;
+                case PrizeType.Gem: Scene.Service<Wallet>().Grant(sector.Quantity); break;
+            }
+        }
+        Scene.Service<DailyQuestManager>().OnWatchVideoRewardToSpin();
+        Manager.DisableShield();
+        Verify.OnSpin();
+        finishTween?.Kill();
+        finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
+        if (Spinwheel != null) Spinwheel.isSpinning = false;
+    }
+
+    private void RestartIdle()
+    {
+        finishTween = null;
+        StopIdleSpeedUp();
+        onEnter = Scene.Routines.Start(this, IncreaseSpeed(_showBottom));
+    }
+
+    private void StopIdleSpeedUp()
+    {
+        if (onEnter != null) Scene.Routines.Stop(onEnter);
+        onEnter = null;
+    }
+
+    /// <summary>After a second the wheel speeds up evenly to its idle speed over one second (real time).</summary>
+    public IEnumerator IncreaseSpeed(Action callback)
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        if (Spinwheel != null) Spinwheel.speed = 0f;
+        float elapsed = 0f;
+        while (elapsed < 1f)
+        {
+            yield return null;
+            elapsed = MathF.Min(1f, elapsed + Scene.Clock.UnscaledDeltaTime);
+            if (Spinwheel != null) Spinwheel.speed = IdleSpeed * elapsed;
+        }
+        onEnter = null;
+        callback();
+    }
+
+    public void ShowBottom()
+    {
+        if (BottomUI == null) return;
+        Scene.Tweens.Kill(BottomUI);
+        BottomUI.Alpha = 0f;
+        BottomUI.DoFade(1f, 0.3f).SetDelay(0.3f).SetUpdate(true);
+    }
+
+    public void HideBottom() => BottomUI?.DoFade(0f, 0.3f).SetUpdate(true);
+
+    /// <summary>The device back key does nothing here.</summary>
+    public void OnBackClicked() { }
+
+    /// <summary>True while the restart after a spin is pending.</summary>
+    public bool IsRestartPending => finishTween != null;
+    /// <summary>True while the idle speed-up runs.</summary>
+    public bool IsSpeedingUp => onEnter != null;
+}
