@@ -26,7 +26,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     /// <summary>The adapter's configuration, handed to it at <see cref="Init"/>.</summary>
     internal object? Config = new AdapterConfig();
     internal BannerPosition DefaultBannerPosition = BannerPosition.Bottom;
-    internal IAdsAdapter? _Adapter;
+    private IAdsAdapter? _adapter;
     /// <summary>Written by the adapter's availability reports, which may come from the network's thread.</summary>
     internal volatile bool IsRewardedVideoAvailable;
     internal bool Inited;
@@ -48,7 +48,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     internal Func<Node, IAdsAdapter>? AdapterFactory { get; set; }
 
     /// <summary>The adapter, null until <see cref="Init"/> has made one.</summary>
-    public IAdsAdapter? Adapter => _Adapter;
+    public IAdsAdapter? Adapter => _adapter;
 
     /// <summary>The game's rewarded-video availability that the rewarded buttons listen to.</summary>
     public RewardAvailability Availability => _availability;
@@ -65,14 +65,14 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     /// <summary>Creates the adapter, once (a game without a network has none, and a later call with one set makes it).</summary>
     public void Init()
     {
-        if (_Adapter != null) return;
+        if (_adapter != null) return;
         Inited = true;
         if (AdapterFactory == null) return;
         var node = Scene.CreateNode("AdsAdapter", Node);
-        _Adapter = AdapterFactory(node);
-        _Adapter.Init([CurrentConfig!]);
-        _Adapter.SetBannerPosition(DefaultBannerPosition);
-        if (_Adapter is BaseAdsAdapter adapter)
+        _adapter = AdapterFactory(node);
+        _adapter.Init([CurrentConfig!]);
+        _adapter.SetBannerPosition(DefaultBannerPosition);
+        if (_adapter is BaseAdsAdapter adapter)
         {
             _storeAvailability ??= StoreRewardAvailability;
             adapter.RewardAdsChanged += _storeAvailability;
@@ -85,7 +85,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     /// </summary>
     public void OnRewardAdsChanged(bool available)
     {
-        if (_Adapter == null) return;
+        if (_adapter == null) return;
         IsRewardedVideoAvailable = available;
         Availability.Set(IsRewardAvailable());
     }
@@ -116,7 +116,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
                 DataChanged = true;
             }
         }
-        _Adapter?.StartAdsThread(true, true, true);
+        _adapter?.StartAdsThread(true, true, true);
     }
 
     public SaveData? GetData() => SaveData;
@@ -131,7 +131,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     public void ShowRewardVideo(Action<bool> callback, string reason)
     {
         Freeze();
-        if (_Adapter != null && _Adapter.ShowAdsReward(callback, reason)) return;
+        if (_adapter != null && _adapter.ShowAdsReward(callback, reason)) return;
         ResetAdBreakTime();
         ResumeGame();
     }
@@ -142,7 +142,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     /// </summary>
     public bool ShowInterstitial(Action<bool> callback, string reason, bool showLoading = false)
     {
-        if (_Adapter != null && _Adapter.ShowAdsInterstitial(callback, reason))
+        if (_adapter != null && _adapter.ShowAdsInterstitial(callback, reason))
         {
             Freeze();
             return false;
@@ -153,17 +153,17 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
         return false;
     }
 
-    public bool IsRewardAvailable() => _Adapter != null && IsRewardedVideoAvailable;
+    public bool IsRewardAvailable() => _adapter != null && IsRewardedVideoAvailable;
 
-    public bool IsInterstitialAvailable() => _Adapter != null && _Adapter.IsInterstitialAvailable();
+    public bool IsInterstitialAvailable() => _adapter != null && _adapter.IsInterstitialAvailable();
 
-    public bool IsRewardShowing() => _Adapter != null && _Adapter.RewardedVideoShowing;
+    public bool IsRewardShowing() => _adapter != null && _adapter.RewardedVideoShowing;
 
     /// <summary>The banner comes back when the end screen stops showing the board.</summary>
-    public void ShowBanner() => _Adapter?.ShowAdsBanner();
+    public void ShowBanner() => _adapter?.ShowAdsBanner();
 
     /// <summary>The banner goes while the end screen shows the board.</summary>
-    public void HideBanner() => _Adapter?.HideAdsBanner();
+    public void HideBanner() => _adapter?.HideAdsBanner();
 
     /// <summary>
     /// Un-freezes the game after a full-screen ad (or a refused request): the game's sounds play

@@ -142,7 +142,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
                 Tracking?.TrackAdsShow(AdsType.RewardedVideo);
                 HaveRewarded = false;
                 InterstitialShowing = true;
-                mRewardedVideoShowing = true;
+                rewardedVideoShowing = true;
                 break;
             case AdNetworkEventKind.RewardedEnded:
                 if (_rewardPending) HaveRewarded = true;
@@ -255,7 +255,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
         VideoRewardCallback = null;
         HaveRewarded = false;
         InterstitialShowing = false;
-        mRewardedVideoShowing = false;
+        rewardedVideoShowing = false;
     }
 
     private void ClearSessionFlag()

@@ -13,7 +13,7 @@ namespace Cubelore.Play;
 public sealed class Block : Component
 {
     internal bool isCoin;
-    internal bool isHasCoin;
+    internal bool hasDiamond;
     internal TextVisual NumberText = null!;
     internal BoxVisual MeshRenderer = null!;
     internal TrailVisual Trail = null!;
@@ -22,7 +22,7 @@ public sealed class Block : Component
     internal SpriteVisual BlockSelection = null!;
     internal int index;
     internal Color SwapColor = Color.Hex("#FFFFFF");
-    internal bool canDrag;
+    private bool _canDrag;
 
     private Node _label = null!;
     /// <summary>Most rings a block shows for a colour that has come round the skin's list.</summary>
@@ -32,8 +32,8 @@ public sealed class Block : Component
 
     public int Index => index;
     public bool IsCoin => isCoin;
-    public bool IsHasCoin => isHasCoin;
-    public bool CanDrag => canDrag;
+    public bool IsHasCoin => hasDiamond;
+    public bool CanDrag => _canDrag;
     public string Label => NumberText.Text;
 
     /// <summary>The block's thickness: its scale along z.</summary>
@@ -70,11 +70,11 @@ public sealed class Block : Component
         Trail.Emitting = false;
         Trail.Clear();
         Scene.Tweens.Kill(NumberText);
-        canDrag = false;
+        _canDrag = false;
         isCoin = false;
         DiamondParent.SetActive(false);
         DiamondStaEffect.LocalScale = Vector3.Zero;
-        isHasCoin = false;
+        hasDiamond = false;
     }
 
     protected override void OnDisable() => Scene.Tweens.Kill(Node);
@@ -174,7 +174,7 @@ public sealed class Block : Component
 
     public void OnStartShoot()
     {
-        canDrag = false;
+        _canDrag = false;
         Trail.Emitting = true;
         Trail.Clear();
         var c = MeshRenderer.Color;
@@ -192,7 +192,7 @@ public sealed class Block : Component
         Node.DoScale(0f, 0.4f).OnComplete(Services.ObjectPool.DespawnNode, Node).SetRecyclable();
     }
 
-    public void EnableDrag() => canDrag = true;
+    public void EnableDrag() => _canDrag = true;
 
     /// <summary>True when the pointer, projected onto the board plane, is within reach of the block's centre.</summary>
     public bool IsOverSprite(Camera camera)
@@ -269,11 +269,11 @@ public sealed class Block : Component
     /// <summary>Shows or hides the carried diamond.</summary>
     public void SetIsHasDiamond(bool hasCoin, bool isAnim)
     {
-        if (isHasCoin == hasCoin) return;
+        if (hasDiamond == hasCoin) return;
         Scene.Tweens.Kill(DiamondParent);
         if (hasCoin)
         {
-            isHasCoin = true;
+            hasDiamond = true;
             DiamondParent.SetActive(true);
             if (isAnim)
             {
@@ -287,13 +287,13 @@ public sealed class Block : Component
         {
             DiamondParent.DoScale(1.3f, 0.2f).OnComplete(() =>
             {
-                isHasCoin = false;
+                hasDiamond = false;
                 DiamondParent.DoScale(0f, 0.2f).SetDelay(0.3f).OnComplete(() => DiamondParent.SetActive(false));
             });
         }
         else
         {
-            isHasCoin = false;
+            hasDiamond = false;
             DiamondParent.SetActive(false);
         }
     }

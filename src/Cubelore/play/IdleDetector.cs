@@ -10,8 +10,8 @@ public sealed class IdleDetector
     private readonly Func<float> _activeFromAfkDuration;
 
     internal bool isLongRest;
-    internal float timeFromLongRest;
-    internal float lastTimeMerge;
+    private float _timeFromLongRest;
+    private float _lastTimeMerge;
     internal bool JustTouched;
 
     public IdleDetector(Func<float> afkDuration, Func<float> activeFromAfkDuration)
@@ -21,21 +21,21 @@ public sealed class IdleDetector
     }
 
     public bool IsLongRest => isLongRest;
-    public float TimeFromLongRest => timeFromLongRest;
-    public float LastTimeMerge => lastTimeMerge;
+    public float TimeFromLongRest => _timeFromLongRest;
+    public float LastTimeMerge => _lastTimeMerge;
 
     public void Tick(float dt)
     {
         if (isLongRest && JustTouched)
         {
-            timeFromLongRest += dt;
-            if (timeFromLongRest > _activeFromAfkDuration()) isLongRest = false;
+            _timeFromLongRest += dt;
+            if (_timeFromLongRest > _activeFromAfkDuration()) isLongRest = false;
             return;
         }
-        lastTimeMerge += dt;
-        if (lastTimeMerge > _afkDuration())
+        _lastTimeMerge += dt;
+        if (_lastTimeMerge > _afkDuration())
         {
-            timeFromLongRest = 0;
+            _timeFromLongRest = 0;
             isLongRest = true;
             JustTouched = false;
         }
@@ -45,15 +45,15 @@ public sealed class IdleDetector
     public void OnMerge()
     {
         JustTouched = true;
-        lastTimeMerge = 0;
+        _lastTimeMerge = 0;
     }
 
     public void Reset()
     {
         isLongRest = false;
         JustTouched = false;
-        timeFromLongRest = 0;
-        lastTimeMerge = 0;
+        _timeFromLongRest = 0;
+        _lastTimeMerge = 0;
     }
 
     /// <summary>The app came back to the foreground: a long rest begins at once.</summary>
@@ -61,7 +61,7 @@ public sealed class IdleDetector
     {
         isLongRest = true;
         JustTouched = false;
-        timeFromLongRest = 0;
-        lastTimeMerge = 0;
+        _timeFromLongRest = 0;
+        _lastTimeMerge = 0;
     }
 }

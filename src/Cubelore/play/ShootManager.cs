@@ -9,73 +9,73 @@ namespace Cubelore.Play;
 /// </summary>
 public sealed class ShootManager : Component
 {
-    internal int currentIndex;
-    internal int nextIndex;
-    internal int botLimit;
-    internal int topLimit;
+    private int _currentIndex;
+    private int _nextIndex;
+    private int _botLimit;
+    private int _topLimit;
     /// <summary>The threshold: when the highest index reaches it, the range moves up.</summary>
-    internal int _currentIndex;
+    internal int threshold;
 
     /// <summary>Supplies the highest index made in the current game.</summary>
     public Func<int>? HighestIndexSource { get; set; }
 
-    public int CurrentIndex => currentIndex;
-    public int NextIndex => nextIndex;
-    public int BotLimit => botLimit;
-    public int TopLimit => topLimit;
-    public int Threshold => _currentIndex;
+    public int CurrentIndex => _currentIndex;
+    public int NextIndex => _nextIndex;
+    public int BotLimit => _botLimit;
+    public int TopLimit => _topLimit;
+    public int Threshold => threshold;
 
     protected override void Awake() => OnReset();
 
     /// <summary>Start values of every game.</summary>
     public void OnReset()
     {
-        _currentIndex = 14;
-        currentIndex = 1;
-        nextIndex = 1;
-        botLimit = 1;
-        topLimit = 7;
+        threshold = 14;
+        _currentIndex = 1;
+        _nextIndex = 1;
+        _botLimit = 1;
+        _topLimit = 7;
     }
 
     /// <summary>A shot has landed: the waiting value moves on and a new next value is drawn.</summary>
     public void UpdateNum()
     {
-        currentIndex = nextIndex;
-        nextIndex = Draw(Scene.Random.NextDouble());
+        _currentIndex = _nextIndex;
+        _nextIndex = Draw(Scene.Random.NextDouble());
     }
 
     /// <summary>The value for a uniform number u in [0, 1]: 22/19/17/15/14/13 % from the bottom up.</summary>
     public int Draw(double u)
     {
-        if (u > 0.78) return botLimit;
-        if (u > 0.59) return botLimit + 1;
-        if (u > 0.42) return botLimit + 2;
-        if (u > 0.27) return botLimit + 3;
-        if (u > 0.13) return botLimit + 4;
-        return botLimit + 5;
+        if (u > 0.78) return _botLimit;
+        if (u > 0.59) return _botLimit + 1;
+        if (u > 0.42) return _botLimit + 2;
+        if (u > 0.27) return _botLimit + 3;
+        if (u > 0.13) return _botLimit + 4;
+        return _botLimit + 5;
     }
 
     public void Restore(int current, int next)
     {
-        currentIndex = current;
-        nextIndex = next;
+        _currentIndex = current;
+        _nextIndex = next;
     }
 
     /// <summary>Moves the range up when the highest block has reached the threshold; true when it moved.</summary>
     public bool OnHighestNumberChange()
     {
         int h = HighestIndexSource?.Invoke() ?? 0;
-        if (h < _currentIndex) return false;
-        _currentIndex = h + 1;
-        botLimit = h - 12;
-        topLimit = h - 6;
-        nextIndex = h - 12;
+        if (h < threshold) return false;
+        threshold = h + 1;
+        _botLimit = h - 12;
+        _topLimit = h - 6;
+        _nextIndex = h - 12;
         return true;
     }
 
     /// <summary>The bottom of the range as the block depth rule sees it.</summary>
-    public int MagicIndex() => _currentIndex - 13;
+    public int MagicIndex() => threshold - 13;
 
-    internal void SetNextIndex(int value) => nextIndex = value;
-    internal void SetCurrentIndex(int value) => currentIndex = value;
+    internal void SetNextIndex(int value) => _nextIndex = value;
+    internal void SetCurrentIndex(int value) => _currentIndex = value;
 }

@@ -233,7 +233,7 @@ public sealed class ShotController : PlayPart
         if (block == null || !ReferenceEquals(InFlight, block)) return; // the game was reset during the flight
         Launcher.UpdateNum();
         int coinId = Board[col, row].IsCoin ? Board.IdAt(col, row) : 0;
-        var landing = Board.Land(col, row, block.index, block.isHasCoin);
+        var landing = Board.Land(col, row, block.index, block.hasDiamond);
         if (landing.CollectedCoin)
         {
             DiamondGone();

@@ -24,7 +24,7 @@ public sealed class GemEffect : Component
     public const float CutoutRaise = 75f;
 
     /// <summary>The icon's rectangle (found on its node when not set).</summary>
-    public RectTransform? _rect;
+    private RectTransform? _rect;
     /// <summary>Where the icon pops up: its place in the fan (z unused).</summary>
     public Vector3 OriginPos;
     /// <summary>Its angle in the fan (Euler degrees).</summary>
