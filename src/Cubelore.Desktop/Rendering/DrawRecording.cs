@@ -75,13 +75,13 @@ internal sealed unsafe class DrawRecording
             case Kind.Clear: Raylib.ClearBackground(op.C0); break;
             case Kind.MultisampleBegin: multisample?.Begin(op.A, op.B); break;
             case Kind.MultisampleEnd: multisample?.End(); break;
-            case Kind.View: SceneRenderer.SetView(op.A, op.B, op.C, op.D); break;
-            case Kind.Restore: SceneRenderer.RestoreView(op.A, op.B); break;
-            case Kind.BlendBegin: SceneRenderer.BeginBlend(); break;
+            case Kind.View: FrameTarget.SetView(op.A, op.B, op.C, op.D); break;
+            case Kind.Restore: FrameTarget.RestoreView(op.A, op.B); break;
+            case Kind.BlendBegin: FrameTarget.BeginBlend(); break;
             case Kind.BlendEnd: Raylib.EndBlendMode(); break;
             case Kind.Gradient: Raylib.DrawRectangleGradientV(0, 0, op.A, op.B, op.C0, op.C1); break;
-            case Kind.Begin3D: SceneRenderer.Begin3D(op.Camera, op.F0, op.F1, op.F2); break;
-            case Kind.End3D: SceneRenderer.End3D(); break;
+            case Kind.Begin3D: WorldPass.Begin3D(op.Camera, op.F0, op.F1, op.F2); break;
+            case Kind.End3D: WorldPass.End3D(); break;
             case Kind.Flush: Rlgl.DrawRenderBatchActive(); break;
             case Kind.CullOn: Rlgl.EnableBackfaceCulling(); break;
             case Kind.CullOff: Rlgl.DisableBackfaceCulling(); break;

@@ -31,7 +31,7 @@ public sealed class PictureRenderer : IPictureRenderer, IDisposable
         Raylib.BeginTextureMode(_target);
         _renderer.DrawOffscreen(scene, width, height);
         Raylib.EndTextureMode();
-        SceneRenderer.RestoreView(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        FrameTarget.RestoreView(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref img);
