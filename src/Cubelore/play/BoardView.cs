@@ -127,7 +127,7 @@ public sealed class BoardView
     /// <summary>Sends a carried diamond off the block; false when it carries none.</summary>
     public bool FlyDiamond(Block b)
     {
-        if (!b.hasDiamond) return false;
+        if (!b.HasDiamond) return false;
         var pos = b.DiamondParent.Position;
         b.SetIsHasDiamond(false, false);
         DiamondReleased?.Invoke(pos);

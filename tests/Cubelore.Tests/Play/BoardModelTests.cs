@@ -310,7 +310,7 @@ public class BoardModelMatchesTheGameTests
     private static string GameBoard(TestGame t) => BoardModelTests.Render((c, r) =>
         t.Game.BlockAt(c, r) is not { } b ? BoardCell.Empty
         : b.IsCoin ? BoardCell.Coin()
-        : BoardCell.Block(b.Index, b.IsHasCoin));
+        : BoardCell.Block(b.Index, b.HasDiamond));
 
     /// <summary>The view shows the game's own model: the same cells, each block resting at its cell's place.</summary>
     private static void AssertViewShowsModel(TestGame t)
@@ -441,7 +441,7 @@ public class BoardModelMatchesTheGameTests
             var target = board.FindLanding(column, index);
             if (!target.Allowed) continue;
             t.Game.SetPreviewIndex(index);
-            bool diamond = t.Game.PreviewBlock!.IsHasCoin;
+            bool diamond = t.Game.PreviewBlock!.HasDiamond;
             BoardModelTests.Shoot(board, column, index, diamond);
             Assert.True(t.Driver.Shoot(column), "the game should settle");
             shots++;
