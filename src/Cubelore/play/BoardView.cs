@@ -120,7 +120,7 @@ public sealed class BoardView
     public void MoveTo(int blockId, Coor to)
     {
         if (Of(blockId) is not { } b) return;
-        var pos = CellPosition(to.col, to.row);
+        var pos = CellPosition(to.Col, to.Row);
         b.Node.DoLocalMove(new Vector3(pos.X, pos.Y, 0), 0.15f).SetRecyclable();
     }
 
