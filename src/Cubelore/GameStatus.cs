@@ -67,7 +67,7 @@ public sealed class GameStatus
             for (int c = 0; c < GameManager.Columns; c++)
                 for (int r = 0; r < GameManager.Rows; r++)
                     if (game.BlockAt(c, r) is { } b)
-                        blocks.Add(new BlockStatus(c, r, b.Index, b.IsCoin ? "" : b.Label, b.IsCoin, b.IsHasCoin));
+                        blocks.Add(new BlockStatus(c, r, b.Index, b.IsCoin ? "" : b.Label, b.IsCoin, b.HasDiamond));
             return blocks;
         }
     }

@@ -41,7 +41,6 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     internal string IntersReason = "";
     internal string RewardReason = "";
     internal bool InterstitialShowing;
-    internal bool rewardedVideoShowing;
 
     /// <summary>
     /// Raised when the network reports that a rewarded video became available (true) or unavailable
@@ -50,7 +49,7 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     public event Action<bool>? RewardAdsChanged;
 
     public bool MBannerVisibility => BannerVisibility;
-    public bool RewardedVideoShowing => rewardedVideoShowing;
+    public bool RewardedVideoShowing { get; protected set; }
 
     protected void RaiseRewardAdsChanged(bool available) => RewardAdsChanged?.Invoke(available);
 
@@ -132,7 +131,7 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
                     break;
                 case AdsType.RewardedVideo:
                     // this path never counts as having waited, so a failed load is followed by the pass wait too
-                    while (rewardedVideoShowing) yield return new WaitForSeconds(PassWait);
+                    while (RewardedVideoShowing) yield return new WaitForSeconds(PassWait);
                     while (IsRewardedVideoAvailable()) yield return new WaitForSeconds(PassWait);
                     RequestRewardAds();
                     while (RewardedVideoLoadState() == AdsLoadState.Downloading) yield return new WaitForSeconds(PassWait);

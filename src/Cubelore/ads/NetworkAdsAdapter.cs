@@ -142,7 +142,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
                 Tracking?.TrackAdsShow(AdsType.RewardedVideo);
                 HaveRewarded = false;
                 InterstitialShowing = true;
-                rewardedVideoShowing = true;
+                RewardedVideoShowing = true;
                 break;
             case AdNetworkEventKind.RewardedEnded:
                 if (_rewardPending) HaveRewarded = true;
@@ -255,7 +255,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
         VideoRewardCallback = null;
         HaveRewarded = false;
         InterstitialShowing = false;
-        rewardedVideoShowing = false;
+        RewardedVideoShowing = false;
     }
 
     private void ClearSessionFlag()

@@ -22,7 +22,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
     /// <summary>The full-screen loading overlay, its spinning image and its status line.</summary>
     public Node? LoadingOverlay;
     public UiImage? LoadingImage;
-    public UiText? loadingText;
+    public UiText? LoadingLabel { get; init; }
 
     private readonly Action<bool> _adDone;
 
@@ -57,7 +57,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
 
     private IEnumerator ShowAfterLoading(string placement)
     {
-        if (loadingText != null) loadingText.Text = LoadingText;
+        if (LoadingLabel != null) LoadingLabel.Text = LoadingText;
         LoadingOverlay?.SetActive(true);
         Pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
         yield return new WaitForSecondsRealtime(FirstWait);

@@ -12,15 +12,12 @@ namespace Cubelore.Play;
 /// </summary>
 public sealed class Block : Component
 {
-    internal bool isCoin;
-    internal bool hasDiamond;
     internal TextVisual NumberText = null!;
     internal BoxVisual MeshRenderer = null!;
     internal TrailVisual Trail = null!;
     internal Node DiamondParent = null!;
     internal Node DiamondStaEffect = null!;
     internal SpriteVisual BlockSelection = null!;
-    internal int index;
     internal Color SwapColor = Color.Hex("#FFFFFF");
     private bool _canDrag;
 
@@ -30,9 +27,9 @@ public sealed class Block : Component
     private SpriteVisual? _picture;
     private readonly SpriteVisual?[] _rings = new SpriteVisual?[MaxRings];
 
-    public int Index => index;
-    public bool IsCoin => isCoin;
-    public bool IsHasCoin => hasDiamond;
+    public int Index { get; internal set; }
+    public bool IsCoin { get; private set; }
+    public bool HasDiamond { get; private set; }
     public bool CanDrag => _canDrag;
     public string Label => NumberText.Text;
 
@@ -71,10 +68,10 @@ public sealed class Block : Component
         Trail.Clear();
         Scene.Tweens.Kill(NumberText);
         _canDrag = false;
-        isCoin = false;
+        IsCoin = false;
         DiamondParent.SetActive(false);
         DiamondStaEffect.LocalScale = Vector3.Zero;
-        hasDiamond = false;
+        HasDiamond = false;
     }
 
     protected override void OnDisable() => Scene.Tweens.Kill(Node);
@@ -84,13 +81,13 @@ public sealed class Block : Component
 
     /// <summary>depth(k) = (k − m) / 14 × 0.8 + 0.2 with m the bottom of the value range.</summary>
     public float GetScaleZBaseOnIndex(int value) => (value - Shoot.MagicIndex()) / 14f * 0.8f + 0.2f;
-    public float GetScaleZBaseOnIndex() => GetScaleZBaseOnIndex(index);
+    public float GetScaleZBaseOnIndex() => GetScaleZBaseOnIndex(Index);
 
     public void SetIndex(int value)
     {
         PreSetIndex(value, false);
         NumberText.Alpha = value == -1 ? 0 : 1;
-        index = value;
+        Index = value;
     }
 
     public void PreSetIndex(int value, bool doAnim)
@@ -148,7 +145,7 @@ public sealed class Block : Component
 
     public void SetNumberWithOutAnimation(int value)
     {
-        index = value;
+        Index = value;
         PreSetIndex(value, false);
     }
 
@@ -164,12 +161,12 @@ public sealed class Block : Component
     {
         Scene.Tweens.Complete(NumberText);
         NumberText.Alpha = 0;
-        MeshRenderer.DoColor(Skins.GetBlockColor(index + offset), 0.3f).SetUpdate(true).SetRecyclable();
+        MeshRenderer.DoColor(Skins.GetBlockColor(Index + offset), 0.3f).SetUpdate(true).SetRecyclable();
     }
 
     public void UpdateTheme()
     {
-        if (!isCoin) SetIndex(index);
+        if (!IsCoin) SetIndex(Index);
     }
 
     public void OnStartShoot()
@@ -231,13 +228,13 @@ public sealed class Block : Component
     {
         Scene.Tweens.Kill(MeshRenderer);
         MeshRenderer.Color = SwapColor;
-        MeshRenderer.DoColor(Skins.GetBlockColor(index), 0.3f).SetDelay(0.2f);
+        MeshRenderer.DoColor(Skins.GetBlockColor(Index), 0.3f).SetDelay(0.2f);
     }
 
     /// <summary>The double-chance doubling: one step up at once, then a pop that shows the new value.</summary>
     public void OnDoubleChance()
     {
-        index++;
+        Index++;
         Scene.Routines.Start(this, DoubleChanceAnim());
     }
 
@@ -249,7 +246,7 @@ public sealed class Block : Component
         var seq = Scene.Tweens.Sequence().SetTarget(Node).SetUpdate(true);
         seq.Insert(0f, Node.DoScaleX(1.1f, 0.1f)).Insert(0f, Node.DoScaleY(1.1f, 0.1f));
         seq.Insert(0.15f, Node.DoScaleX(0f, 0.2f)).Insert(0.15f, Node.DoScaleY(0f, 0.2f));
-        seq.InsertCallback(0.35f, () => SetIndex(index));
+        seq.InsertCallback(0.35f, () => SetIndex(Index));
         seq.Insert(0.3f, Node.DoScaleX(1.1f, 0.25f)).Insert(0.3f, Node.DoScaleY(1.1f, 0.25f));
         seq.Insert(0.65f, Node.DoScaleX(1f, 0.15f)).Insert(0.65f, Node.DoScaleY(1f, 0.15f));
     }
@@ -257,7 +254,7 @@ public sealed class Block : Component
     /// <summary>Makes the block a coin cell: a diamond in a cell of its own.</summary>
     public void SetDiamond()
     {
-        isCoin = true;
+        IsCoin = true;
         NumberText.Alpha = 0;
         NumberText.Text = "";
         MeshRenderer.Color = Color.Clear;
@@ -269,11 +266,11 @@ public sealed class Block : Component
     /// <summary>Shows or hides the carried diamond.</summary>
     public void SetIsHasDiamond(bool hasCoin, bool isAnim)
     {
-        if (hasDiamond == hasCoin) return;
+        if (HasDiamond == hasCoin) return;
         Scene.Tweens.Kill(DiamondParent);
         if (hasCoin)
         {
-            hasDiamond = true;
+            HasDiamond = true;
             DiamondParent.SetActive(true);
             if (isAnim)
             {
@@ -287,13 +284,13 @@ public sealed class Block : Component
         {
             DiamondParent.DoScale(1.3f, 0.2f).OnComplete(() =>
             {
-                hasDiamond = false;
+                HasDiamond = false;
                 DiamondParent.DoScale(0f, 0.2f).SetDelay(0.3f).OnComplete(() => DiamondParent.SetActive(false));
             });
         }
         else
         {
-            hasDiamond = false;
+            HasDiamond = false;
             DiamondParent.SetActive(false);
         }
     }

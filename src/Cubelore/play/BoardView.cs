@@ -120,14 +120,14 @@ public sealed class BoardView
     public void MoveTo(int blockId, Coor to)
     {
         if (Of(blockId) is not { } b) return;
-        var pos = CellPosition(to.col, to.row);
+        var pos = CellPosition(to.Col, to.Row);
         b.Node.DoLocalMove(new Vector3(pos.X, pos.Y, 0), 0.15f).SetRecyclable();
     }
 
     /// <summary>Sends a carried diamond off the block; false when it carries none.</summary>
     public bool FlyDiamond(Block b)
     {
-        if (!b.hasDiamond) return false;
+        if (!b.HasDiamond) return false;
         var pos = b.DiamondParent.Position;
         b.SetIsHasDiamond(false, false);
         DiamondReleased?.Invoke(pos);

@@ -11,13 +11,12 @@ public abstract class BoosterButton : Component
     internal UiText? TxtCount;
     internal Node? PriceGroup;
     internal Node? CountGroup;
-    internal int price;
 
     protected abstract int FreeStock(GameData data);
     /// <summary>Arms or cancels the tool; "" when it did.</summary>
     protected abstract string Use(GameManager gm);
 
-    public int Price => price;
+    public int Price { get; protected set; }
 
     /// <summary>The price after the given number of paid uses in this game.</summary>
     public abstract int PriceFor(int useTimes);
@@ -29,8 +28,8 @@ public abstract class BoosterButton : Component
         bool showPrice = free == 0;
         if (showPrice)
         {
-            price = PriceFor(useTimes);
-            if (TxtPrice != null) TxtPrice.Text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Price = PriceFor(useTimes);
+            if (TxtPrice != null) TxtPrice.Text = Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         else if (TxtCount != null) TxtCount.Text = free.ToString(System.Globalization.CultureInfo.InvariantCulture);
         (PriceGroup ?? TxtPrice?.Node)?.SetActive(showPrice);
@@ -43,7 +42,7 @@ public abstract class BoosterButton : Component
         if (gm == null) return;
         var data = Scene.Service<GameData>();
         var audio = Scene.Service<AudioSystem>();
-        if (!Scene.Service<Wallet>().CanAfford(price) && FreeStock(data) == 0)
+        if (!Scene.Service<Wallet>().CanAfford(Price) && FreeStock(data) == 0)
         {
             if (gm.Hooks.BoosterScreens?.IsGameScreenCurrent ?? true)
             {
@@ -60,20 +59,20 @@ public abstract class BoosterButton : Component
 
 public sealed class ButtonHammer : BoosterButton
 {
-    internal int HammerPrice { get => price; set => price = value; }
+    internal int HammerPrice { get => Price; set => Price = value; }
     public override int PriceFor(int useTimes) => BoosterPrice.Hammer(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeHammer();
     protected override string Use(GameManager gm) => gm.UseBoosterRemove();
-    protected override void Awake() => price = 150;
+    protected override void Awake() => Price = 150;
     public void OnHammerClicked() => Press();
 }
 
 public sealed class ButtonSpanner : BoosterButton
 {
-    internal int SpannerPrice { get => price; set => price = value; }
+    internal int SpannerPrice { get => Price; set => Price = value; }
     public override int PriceFor(int useTimes) => BoosterPrice.Spanner(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeSpanner();
     protected override string Use(GameManager gm) => gm.UseBoosterSwap();
-    protected override void Awake() => price = 300;
+    protected override void Awake() => Price = 300;
     public void OnSpannerClicked() => Press();
 }

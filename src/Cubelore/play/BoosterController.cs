@@ -142,7 +142,7 @@ public sealed class BoosterController : PlayPart
         PlaySound("Hammer");
         LightHaptic();
         var at = Board.Locate(id);
-        if (!at.IsNone) Board.Hammer(at.col, at.row);
+        if (!at.IsNone) Board.Hammer(at.Col, at.Row);
         View.Release(id);
         View.Despawn(b);
         yield return new WaitForSecondsRealtime(0.5f);
@@ -275,7 +275,7 @@ public sealed class BoosterController : PlayPart
         Board.Enqueue(id);
         Game.Flow.SetState(PlayState.UseBoosterDouble01);
         var at = Board.Locate(id);
-        if (Board[at].Index < BoardModel.MaxIndex) View.Of(id)!.SetIndex(Board.Raise(at.col, at.row));
+        if (Board[at].Index < BoardModel.MaxIndex) View.Of(id)!.SetIndex(Board.Raise(at.Col, at.Row));
         Game.Chain.CloseGapsThenMerge();
     }
 
@@ -284,8 +284,8 @@ public sealed class BoosterController : PlayPart
     {
         var at = Board.Locate(Game.Chain.BiggestBlockId);
         if (at.IsNone) at = Board.FindValue(Round.HighestIndex);
-        if (at.IsNone || Board[at].Index >= BoardModel.MaxIndex || View.BlockAt(at.col, at.row) is not { } block) return;
-        int raised = Board.Raise(at.col, at.row);
+        if (at.IsNone || Board[at].Index >= BoardModel.MaxIndex || View.BlockAt(at.Col, at.Row) is not { } block) return;
+        int raised = Board.Raise(at.Col, at.Row);
         block.OnDoubleChance();
         Delay(1.1f, () =>
         {

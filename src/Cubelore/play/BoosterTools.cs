@@ -96,7 +96,7 @@ public sealed class BoosterTools
         if (_hammerBurst == null) return;
         var node = b.Scene.Service<ObjectPool>().Spawn(_hammerBurst)!;
         node.Position = b.Node.Position + new Vector3(0, 0, -0.2f);
-        var color = b.index == -1 ? skins.GetInfBlock().Background : b.MeshRenderer.Color;
+        var color = b.Index == -1 ? skins.GetInfBlock().Background : b.MeshRenderer.Color;
         node.GetRequired<HammerEffectColorHelper>().InitAndPlay(color);
     }
 

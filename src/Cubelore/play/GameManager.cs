@@ -216,7 +216,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
         Board.Clear();
         Board.Height = height;
         // a diamond still riding on the preview stays the one diamond on the board
-        Shots.HasDiamondOnBoard = Shots.Preview is { hasDiamond: true } || Shots.InFlight is { hasDiamond: true };
+        Shots.HasDiamondOnBoard = Shots.Preview is { HasDiamond: true } || Shots.InFlight is { HasDiamond: true };
         foreach (var (col, row, index, coin) in list)
         {
             int id = Board.Place(col, row, coin ? BoardCell.Coin() : BoardCell.Block(index));

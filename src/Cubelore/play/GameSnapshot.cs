@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Cubelore.Play;
 
 /// <summary>One stored block of a snapshot.</summary>
-public readonly record struct SnapshotBlock(int col, int row, int index, bool isCoin);
+public readonly record struct SnapshotBlock(int Col, int Row, int Index, bool IsCoin);
 
 /// <summary>
 /// The unfinished game as stored: board, counters and the waiting values. Written as a JSON object
@@ -46,10 +46,10 @@ public sealed class GameSnapshot
             foreach (var b in Blocks)
             {
                 w.WriteStartObject();
-                w.WriteNumber("col", b.col);
-                w.WriteNumber("row", b.row);
-                w.WriteNumber("index", b.index);
-                w.WriteBoolean("isCoin", b.isCoin);
+                w.WriteNumber("col", b.Col);
+                w.WriteNumber("row", b.Row);
+                w.WriteNumber("index", b.Index);
+                w.WriteBoolean("isCoin", b.IsCoin);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -88,9 +88,9 @@ public sealed class GameSnapshot
                 {
                     foreach (var e in blocksElement.EnumerateArray())
                     {
-                        if (!TryBlock(e, out var b) || !taken.Add((b.col, b.row))) { dropped++; continue; }
+                        if (!TryBlock(e, out var b) || !taken.Add((b.Col, b.Row))) { dropped++; continue; }
                         // an older game could merge past the largest block: such a block stays, as the largest
-                        if (!b.isCoin && b.index > MaxIndex) { b = b with { index = MaxIndex }; lowered++; }
+                        if (!b.IsCoin && b.Index > MaxIndex) { b = b with { Index = MaxIndex }; lowered++; }
                         list.Add(b);
                     }
                 }

@@ -9,7 +9,6 @@ public sealed class IdleDetector
     private readonly Func<float> _afkDuration;
     private readonly Func<float> _activeFromAfkDuration;
 
-    internal bool isLongRest;
     private float _timeFromLongRest;
     private float _lastTimeMerge;
     internal bool JustTouched;
@@ -20,23 +19,23 @@ public sealed class IdleDetector
         _activeFromAfkDuration = activeFromAfkDuration;
     }
 
-    public bool IsLongRest => isLongRest;
+    public bool IsLongRest { get; internal set; }
     public float TimeFromLongRest => _timeFromLongRest;
     public float LastTimeMerge => _lastTimeMerge;
 
     public void Tick(float dt)
     {
-        if (isLongRest && JustTouched)
+        if (IsLongRest && JustTouched)
         {
             _timeFromLongRest += dt;
-            if (_timeFromLongRest > _activeFromAfkDuration()) isLongRest = false;
+            if (_timeFromLongRest > _activeFromAfkDuration()) IsLongRest = false;
             return;
         }
         _lastTimeMerge += dt;
         if (_lastTimeMerge > _afkDuration())
         {
             _timeFromLongRest = 0;
-            isLongRest = true;
+            IsLongRest = true;
             JustTouched = false;
         }
     }
@@ -50,7 +49,7 @@ public sealed class IdleDetector
 
     public void Reset()
     {
-        isLongRest = false;
+        IsLongRest = false;
         JustTouched = false;
         _timeFromLongRest = 0;
         _lastTimeMerge = 0;
@@ -59,7 +58,7 @@ public sealed class IdleDetector
     /// <summary>The app came back to the foreground: a long rest begins at once.</summary>
     public void OnResume()
     {
-        isLongRest = true;
+        IsLongRest = true;
         JustTouched = false;
         _timeFromLongRest = 0;
         _lastTimeMerge = 0;

@@ -100,7 +100,7 @@ public sealed class MergeChain : PlayPart
         survivor.OnStartMerge(survivor, n);
         Round.Score += merge.Points;
         survivor.AnimateNumberChange(k);
-        survivor.index = k;
+        survivor.Index = k;
         Game.ScoreBoard.CatchUp(false);
         View.PushUp(BoardModel.MergePush, 0.15f);
         Hooks.MergePop?.Invoke(survivor, k);

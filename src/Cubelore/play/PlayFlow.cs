@@ -27,7 +27,7 @@ public sealed class PlayFlow : PlayPart
         View.InitLanes();
         ResetGame(0);
         Game.UpdateTheme();
-        if (Data.isFinishTutorial)
+        if (Data.IsTutorialFinished)
         {
             Game.Tutorial.DestroyTexts();
             Round.Mode = Data.GetMode() != 0 ? GameMode.Time : GameMode.Classic;
@@ -204,7 +204,7 @@ public sealed class PlayFlow : PlayPart
     /// <summary>Once the tutorial is done and something was scored: the best values are stored.</summary>
     public void OnPause()
     {
-        if (!Data.isFinishTutorial || Round.Score <= 0) return;
+        if (!Data.IsTutorialFinished || Round.Score <= 0) return;
         StoreBest();
         Game.ScoreBoard.RefreshBestText();
     }

@@ -13,8 +13,6 @@ public sealed class ShootManager : Component
     private int _nextIndex;
     private int _botLimit;
     private int _topLimit;
-    /// <summary>The threshold: when the highest index reaches it, the range moves up.</summary>
-    internal int threshold;
 
     /// <summary>Supplies the highest index made in the current game.</summary>
     public Func<int>? HighestIndexSource { get; set; }
@@ -23,14 +21,15 @@ public sealed class ShootManager : Component
     public int NextIndex => _nextIndex;
     public int BotLimit => _botLimit;
     public int TopLimit => _topLimit;
-    public int Threshold => threshold;
+    /// <summary>The threshold: when the highest index reaches it, the range moves up.</summary>
+    public int Threshold { get; internal set; }
 
     protected override void Awake() => OnReset();
 
     /// <summary>Start values of every game.</summary>
     public void OnReset()
     {
-        threshold = 14;
+        Threshold = 14;
         _currentIndex = 1;
         _nextIndex = 1;
         _botLimit = 1;
@@ -65,8 +64,8 @@ public sealed class ShootManager : Component
     public bool OnHighestNumberChange()
     {
         int h = HighestIndexSource?.Invoke() ?? 0;
-        if (h < threshold) return false;
-        threshold = h + 1;
+        if (h < Threshold) return false;
+        Threshold = h + 1;
         _botLimit = h - 12;
         _topLimit = h - 6;
         _nextIndex = h - 12;
@@ -74,7 +73,7 @@ public sealed class ShootManager : Component
     }
 
     /// <summary>The bottom of the range as the block depth rule sees it.</summary>
-    public int MagicIndex() => threshold - 13;
+    public int MagicIndex() => Threshold - 13;
 
     internal void SetNextIndex(int value) => _nextIndex = value;
     internal void SetCurrentIndex(int value) => _currentIndex = value;

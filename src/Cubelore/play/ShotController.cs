@@ -62,7 +62,7 @@ public sealed class ShotController : PlayPart
     /// <summary>The ghost shows the preview's value.</summary>
     public void ShowPreviewValueOnGhost()
     {
-        if (Preview != null) Ghost.SetIndex(Preview.index);
+        if (Preview != null) Ghost.SetIndex(Preview.Index);
     }
 
     // ---- the touch panel ----
@@ -113,7 +113,7 @@ public sealed class ShotController : PlayPart
         }
     }
 
-    private int PreviewIndex => Preview?.index ?? int.MinValue;
+    private int PreviewIndex => Preview?.Index ?? int.MinValue;
 
     /// <summary>Where a shot of the preview into the column would go (not allowed without a preview).</summary>
     public ShotTarget Target(int column) => Board.FindLanding(column, PreviewIndex);
@@ -233,7 +233,7 @@ public sealed class ShotController : PlayPart
         if (block == null || !ReferenceEquals(InFlight, block)) return; // the game was reset during the flight
         Launcher.UpdateNum();
         int coinId = Board[col, row].IsCoin ? Board.IdAt(col, row) : 0;
-        var landing = Board.Land(col, row, block.index, block.hasDiamond);
+        var landing = Board.Land(col, row, block.Index, block.HasDiamond);
         if (landing.CollectedCoin)
         {
             DiamondGone();
@@ -328,7 +328,7 @@ public sealed class ShotController : PlayPart
     /// <summary>A preview below a moved range comes up to its bottom.</summary>
     public void RaisePreviewTo(int bottom)
     {
-        if (Preview != null && Preview.index < bottom)
+        if (Preview != null && Preview.Index < bottom)
         {
             Preview.SetNumberWithOutAnimation(bottom);
             Launcher.SetCurrentIndex(bottom);

@@ -97,12 +97,12 @@ public sealed class SnapshotKeeper : PlayPart
 
         foreach (var b in s.Blocks)
         {
-            if (Board[b.col, b.row].IsOccupied) continue;
-            if (!b.isCoin && b.index > Round.HighestIndex) Round.HighestIndex = b.index;
-            int id = Board.Place(b.col, b.row, b.isCoin ? BoardCell.Coin(b.index) : BoardCell.Block(b.index));
-            View.Spawn(id, b.col, b.row);
-            if (b.isCoin) Game.Shots.HasDiamondOnBoard = true;
-            else if (b.index == -1 && Data.NotInfUpdate()) Round.HighestIndex = -1;
+            if (Board[b.Col, b.Row].IsOccupied) continue;
+            if (!b.IsCoin && b.Index > Round.HighestIndex) Round.HighestIndex = b.Index;
+            int id = Board.Place(b.Col, b.Row, b.IsCoin ? BoardCell.Coin(b.Index) : BoardCell.Block(b.Index));
+            View.Spawn(id, b.Col, b.Row);
+            if (b.IsCoin) Game.Shots.HasDiamondOnBoard = true;
+            else if (b.Index == -1 && Data.NotInfUpdate()) Round.HighestIndex = -1;
             Board.Enqueue(id);
         }
         Launcher.OnHighestNumberChange();

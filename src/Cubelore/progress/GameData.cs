@@ -50,7 +50,7 @@ public sealed class GameData
     private readonly HashSet<string> _warnedKeys = new();
 
     /// <summary>The tutorial has been completed; loaded when the game data is created.</summary>
-    public bool isFinishTutorial;
+    public bool IsTutorialFinished { get; private set; }
 
     public GameData(IPreferenceStore prefs, TrackingManager tracking, GameEventLog events, ILog log)
     {
@@ -62,7 +62,7 @@ public sealed class GameData
         _tracking = tracking;
         _events = events;
         _log = log;
-        isFinishTutorial = IsFinishTutorialFromPlayerPref();
+        IsTutorialFinished = IsFinishTutorialFromPlayerPref();
     }
 
     /// <summary>
@@ -164,11 +164,10 @@ public sealed class GameData
     public void SetFinishTutorial()
     {
         _prefs.SetInt(FinishTutorialKey, 1);
-        isFinishTutorial = true;
+        IsTutorialFinished = true;
     }
 
     public bool IsFinishTutorialFromPlayerPref() => _prefs.GetInt(FinishTutorialKey) == 1;
-    public bool IsFinishTutorial() => isFinishTutorial;
 
     public void SetIsMute(bool isMute) => _prefs.SetInt(MuteKey, isMute ? 1 : 0);
     public bool GetIsMute() => _prefs.GetInt(MuteKey, 0) == 1;

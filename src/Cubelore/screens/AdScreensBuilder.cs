@@ -56,6 +56,6 @@ internal static class AdScreensBuilder
         var text = UiFactory.Text(root, "TxtStatus", ReturnToAppAd.LoadingText, 70f, Color.White, new Vector2(0, -140), new Vector2(1300, 120));
         root.SetActive(false);
         var holder = scene.CreateNode("ReturnToAppAd");
-        return holder.AddComponent(new ReturnToAppAd { LoadingOverlay = root, LoadingImage = spinner, loadingText = text });
+        return holder.AddComponent(new ReturnToAppAd { LoadingOverlay = root, LoadingImage = spinner, LoadingLabel = text });
     }
 }

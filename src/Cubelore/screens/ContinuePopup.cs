@@ -18,7 +18,7 @@ public sealed class ContinuePopup : Screen, IUpdate
 {
     /// <summary>Seconds the ring takes to run down.</summary>
     public const float RingSeconds = 5f;
-    public const int RingSegments = 36;
+    public const int RingSegmentCount = 36;
 
     /// <summary>The price texts of the two layouts.</summary>
     public UiText? Price00;
@@ -34,7 +34,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     // the look
     public UiText? TxtTitle;
     public UiImage? ImgRingBack;
-    public UiImage[] ringSegments = Array.Empty<UiImage>();
+    public UiImage[] RingSegments { get; internal set; } = Array.Empty<UiImage>();
     public UiText? TxtCount;
     public UiImage? ImgPlayOn;
     public UiImage[] PlayOnInks = Array.Empty<UiImage>();
@@ -174,12 +174,12 @@ public sealed class ContinuePopup : Screen, IUpdate
 
     private void ShowRing()
     {
-        int segments = (int)MathF.Ceiling(_ringLeft / RingSeconds * RingSegments);
+        int segments = (int)MathF.Ceiling(_ringLeft / RingSeconds * RingSegmentCount);
         if (segments != _shownSegments)
         {
             _shownSegments = segments;
-            for (int i = 0; i < ringSegments.Length; i++)
-                ringSegments[i].Color = i < segments ? _front : _back;
+            for (int i = 0; i < RingSegments.Length; i++)
+                RingSegments[i].Color = i < segments ? _front : _back;
         }
         int count = Math.Clamp((int)MathF.Ceiling(_ringLeft), 0, CountTexts.Length - 1);
         if (count != _shownCount && TxtCount != null)

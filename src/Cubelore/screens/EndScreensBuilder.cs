@@ -43,7 +43,7 @@ internal static class EndScreensBuilder
 
         var ring = UiFactory.Rect(panel, "Ring", new Vector2(0, 340), new Vector2(620, 620)).Node;
         popup.ImgRingBack = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
-        var segments = new UiImage[ContinuePopup.RingSegments];
+        var segments = new UiImage[ContinuePopup.RingSegmentCount];
         const float radius = 279f;
         for (int i = 0; i < segments.Length; i++)
         {
@@ -52,7 +52,7 @@ internal static class EndScreensBuilder
             var pos = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
             segments[i] = UiFactory.Image(ring, "Segment" + i, UiShape.Circle, White, pos, new Vector2(54, 54));
         }
-        popup.ringSegments = segments;
+        popup.RingSegments = segments;
         popup.TxtCount = UiFactory.Text(ring, "TxtCount", "5", 280, White, new Vector2(0, 10), new Vector2(460, 340));
 
         // the first three offers of a game: video or diamonds

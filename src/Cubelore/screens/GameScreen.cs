@@ -111,7 +111,7 @@ public sealed partial class GameScreen : Screen
     {
         IsShowing = true;
         // home comes up over the first entry once the tutorial is done (in a build that has a home screen)
-        if (Count == 0 && (Data.isFinishTutorial || Data.IsFinishTutorialFromPlayerPref()) && Manager.FindPopupByName("Home") != null)
+        if (Count == 0 && (Data.IsTutorialFinished || Data.IsFinishTutorialFromPlayerPref()) && Manager.FindPopupByName("Home") != null)
             Manager.LoadPopup("Home");
         Count++;
         Canvas.Enabled = true;

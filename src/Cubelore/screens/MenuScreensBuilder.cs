@@ -441,6 +441,6 @@ internal static class MenuScreensBuilder
     private static void LinkToPopup(UiButton button, string? popupName, Func<bool> leaderboardAvailable, List<PopupLink> links)
     {
         if (popupName is { Length: > 0 }) links.Add(button.Node.AddComponent(new PopupLink { PopupName = popupName }));
-        else if (popupName == null) links.Add(button.Node.AddComponent(new PopupLink { isAvailable = leaderboardAvailable }));
+        else if (popupName == null) links.Add(button.Node.AddComponent(new PopupLink { AvailabilityCheck = leaderboardAvailable }));
     }
 }

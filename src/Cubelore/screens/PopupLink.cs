@@ -4,16 +4,16 @@ namespace Cubelore.Screens;
 
 /// <summary>
 /// A button that leads to another screen: it can be pressed only while that screen exists in this
-/// build (a popup registered under <see cref="PopupName"/>, or whatever <see cref="isAvailable"/>
+/// build (a popup registered under <see cref="PopupName"/>, or whatever <see cref="AvailabilityCheck"/>
 /// answers), and is shown greyed out otherwise. The screen holding it refreshes it on entry.
 /// </summary>
 public sealed class PopupLink : Component
 {
     public const float UnavailableAlpha = 0.4f;
 
-    /// <summary>The popup the button opens, or null when <see cref="isAvailable"/> decides.</summary>
+    /// <summary>The popup the button opens, or null when <see cref="AvailabilityCheck"/> decides.</summary>
     public string? PopupName;
-    public Func<bool>? isAvailable;
+    public Func<bool>? AvailabilityCheck { get; init; }
 
     private UiButton? _button;
     private CanvasGroup? _group;
@@ -24,7 +24,7 @@ public sealed class PopupLink : Component
     {
         bool available = PopupName != null
             ? manager?.FindPopupByName(PopupName) != null
-            : isAvailable?.Invoke() ?? false;
+            : AvailabilityCheck?.Invoke() ?? false;
         IsAvailable = available;
         _button ??= Node.GetComponent<UiButton>();
         _group ??= Node.GetComponent<CanvasGroup>() ?? Node.AddComponent(new CanvasGroup());

@@ -355,7 +355,7 @@ public sealed class ScreenStack : Component, IUpdate
         // while a full-screen ad shows the back key belongs to the ad
         if (_backKey != null && _backKey.TakePressed() && !Pause.IsAdShowing) CurrentScreen?.OnKeyBack();
         var data = Data;
-        if (data == null || !data.isFinishTutorial) return;
+        if (data == null || !data.IsTutorialFinished) return;
         float dt = Scene.Clock.DeltaTime;
         DurationFromAdBreak += dt;
         DurationFromRating += dt;

@@ -147,14 +147,14 @@ public class SpinwheelTests
         Assert.True(popup.IsRestartPending);
         RewardFixture.Manager(t).ExitPopUp();
         Assert.False(popup.IsRestartPending);
-        Assert.Equal(0f, popup.Spinwheel!.speed);
+        Assert.Equal(0f, popup.Spinwheel!.Speed);
         t.Driver.Wait(2);
-        Assert.Equal(0f, popup.Spinwheel.speed); // no speed-up came back while closed
+        Assert.Equal(0f, popup.Spinwheel.Speed); // no speed-up came back while closed
 
         RewardFixture.Open(t, "Spinwheel");
         Assert.True(popup.IsSpeedingUp);
         t.Driver.Wait(2.7);
-        Assert.Equal(SpinWheelPopup.IdleSpeed, popup.Spinwheel.speed, 3);
+        Assert.Equal(SpinWheelPopup.IdleSpeed, popup.Spinwheel.Speed, 3);
         Assert.Equal(1f, popup.BottomUI!.Alpha, 3);
     }
 

@@ -138,7 +138,7 @@ public class BoardModelTests
     {
         var board = Parse(before);
         var (_, _, releases) = Shoot(board, column, index, shotDiamond);
-        Assert.Equal(released, string.Join(";", releases.Select(d => $"{d.Cell.col},{d.Cell.row}")));
+        Assert.Equal(released, string.Join(";", releases.Select(d => $"{d.Cell.Col},{d.Cell.Row}")));
         Assert.Equal(after, Render(board));
     }
 
@@ -148,7 +148,7 @@ public class BoardModelTests
         var board = Parse("1 4 . . ./. . . . ./2 . . . ./3 . . . ./. . . . ./5 . . . .");
         int two = board.IdAt(0, 2), three = board.IdAt(0, 3), five = board.IdAt(0, 5);
 
-        var moves = board.CloseGaps().Select(m => $"{m.From.row}>{m.To.row}").ToArray();
+        var moves = board.CloseGaps().Select(m => $"{m.From.Row}>{m.To.Row}").ToArray();
 
         // first pass: 2 and 3 up one, 5 up one; second pass: 5 again; then none is left
         Assert.Equal(new[] { "2>1", "3>2", "5>4", "4>3" }, moves);
@@ -310,7 +310,7 @@ public class BoardModelMatchesTheGameTests
     private static string GameBoard(TestGame t) => BoardModelTests.Render((c, r) =>
         t.Game.BlockAt(c, r) is not { } b ? BoardCell.Empty
         : b.IsCoin ? BoardCell.Coin()
-        : BoardCell.Block(b.Index, b.IsHasCoin));
+        : BoardCell.Block(b.Index, b.HasDiamond));
 
     /// <summary>The view shows the game's own model: the same cells, each block resting at its cell's place.</summary>
     private static void AssertViewShowsModel(TestGame t)
@@ -392,19 +392,19 @@ public class BoardModelMatchesTheGameTests
         if (tool == "hammer")
         {
             Assert.Equal("", t.Game.UseBoosterRemove());
-            board.Hammer(a.col, a.row);
+            board.Hammer(a.Col, a.Row);
         }
         else
         {
             var b = Cell(secondPick);
             Assert.Equal("", t.Game.UseBoosterSwap());
-            board.Enqueue(a.col, a.row);
-            board.Enqueue(b.col, b.row);
+            board.Enqueue(a.Col, a.Row);
+            board.Enqueue(b.Col, b.Row);
             board.Swap(a, b);
         }
         t.Driver.Wait(0.4);
-        t.Driver.Pick(a.col, a.row);
-        if (tool != "hammer") t.Driver.Pick(Cell(secondPick).col, Cell(secondPick).row);
+        t.Driver.Pick(a.Col, a.Row);
+        if (tool != "hammer") t.Driver.Pick(Cell(secondPick).Col, Cell(secondPick).Row);
         Assert.True(t.Driver.RunUntilSettled(), "the game should settle");
         t.Driver.Wait(1); // a moved diamond shows once its hide has finished
         board.CloseGaps();
@@ -441,7 +441,7 @@ public class BoardModelMatchesTheGameTests
             var target = board.FindLanding(column, index);
             if (!target.Allowed) continue;
             t.Game.SetPreviewIndex(index);
-            bool diamond = t.Game.PreviewBlock!.IsHasCoin;
+            bool diamond = t.Game.PreviewBlock!.HasDiamond;
             BoardModelTests.Shoot(board, column, index, diamond);
             Assert.True(t.Driver.Shoot(column), "the game should settle");
             shots++;

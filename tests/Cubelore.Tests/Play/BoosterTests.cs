@@ -124,8 +124,8 @@ public class BoosterTests
         t.Driver.Pick(4, 0);
         t.Driver.RunUntilSettled();
         t.Driver.Wait(1);
-        Assert.False(a.IsHasCoin);
-        Assert.True(b.IsHasCoin);
+        Assert.False(a.HasDiamond);
+        Assert.True(b.HasDiamond);
         Assert.Equal((6, 3), (a.Index, b.Index));
     }
 

@@ -25,7 +25,7 @@ public class DiamondTests
             bool anyLater = false;
             ShootMany(t, 30, i =>
             {
-                bool onPreview = t.Game.PreviewBlock!.IsHasCoin;
+                bool onPreview = t.Game.PreviewBlock!.HasDiamond;
                 if (i < 9) Assert.False(onPreview, $"seed {seed}: preview {i + 2} carries a diamond");
                 else anyLater |= onPreview;
             });

@@ -67,7 +67,7 @@ public class ShootManagerTests
     public void Depth_grows_with_the_value_above_the_bottom_of_the_range(int index, int magic, float depth)
     {
         var t = TestGame.Start();
-        t.Shooter.threshold = magic + 13;
+        t.Shooter.Threshold = magic + 13;
         var block = t.Game.PreviewBlock!;
         Assert.Equal(depth, block.GetScaleZBaseOnIndex(index), 4);
         block.SetIndex(index);

@@ -38,7 +38,7 @@ public class GameDataTests
         Assert.Equal(0, data.GetHighNum());
         Assert.Equal("", data.GetGameData());
         Assert.Equal("Default", data.GetCurrentSkin());
-        Assert.False(data.IsFinishTutorial());
+        Assert.False(data.IsTutorialFinished);
         Assert.False(data.IsTimeModeUnlocked());
         Assert.True(data.NotInfUpdate());
         Assert.False(data.IsLoginedLB());
@@ -50,7 +50,7 @@ public class GameDataTests
     public void TutorialFlagIsLoadedAtCreationAndSetWithItsKey()
     {
         _prefs.SetInt("finishTutorial", 1);
-        Assert.True(Data().isFinishTutorial);
+        Assert.True(Data().IsTutorialFinished);
 
         var other = new Scene(new Random(1));
         var otherPrefs = new MemoryPreferenceStore();
@@ -58,9 +58,9 @@ public class GameDataTests
         TrackingManager.Install(other);
         GameEventLog.Install(other);
         var fresh = GameData.Install(other);
-        Assert.False(fresh.IsFinishTutorial());
+        Assert.False(fresh.IsTutorialFinished);
         fresh.SetFinishTutorial();
-        Assert.True(fresh.IsFinishTutorial());
+        Assert.True(fresh.IsTutorialFinished);
         Assert.Equal(1, otherPrefs.GetInt("finishTutorial"));
     }
 

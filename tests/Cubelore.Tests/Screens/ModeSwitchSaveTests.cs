@@ -103,7 +103,7 @@ public class ModeSwitchSaveTests
     {
         if (key.EndsWith("-live", StringComparison.Ordinal)) return Live(t);
         var snapshot = GameSnapshot.Parse(t.Scene.Service<IPreferenceStore>().GetString(key), new List<string>());
-        return snapshot == null ? "(none)" : string.Join(" ", snapshot.Blocks.Select(b => $"{b.col},{b.row}:{b.index}"));
+        return snapshot == null ? "(none)" : string.Join(" ", snapshot.Blocks.Select(b => $"{b.Col},{b.Row}:{b.Index}"));
     }
 
     private static IEnumerable<Block> Blocks(TestGame t)

@@ -177,7 +177,7 @@ public class StateManagerTests
         t.Scene.Service<RemoteConfig>().AdBreakCooldownTime = 300;
         m.DurationFromAdBreak = since;
         Assert.Equal(expected, m.CanShowAdBreak());
-        t.Game.Flow.Idle.isLongRest = true;
+        t.Game.Flow.Idle.IsLongRest = true;
         Assert.False(m.CanShowAdBreak());
     }
 

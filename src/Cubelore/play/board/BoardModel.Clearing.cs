@@ -81,8 +81,8 @@ public sealed partial class BoardModel
         var a = this[first];
         var b = this[second];
         if (a.IsEmpty || b.IsEmpty || first == second) return false;
-        _cells[first.col, first.row] = a.WithIndex(b.Index).WithDiamond(b.HasDiamond);
-        _cells[second.col, second.row] = b.WithIndex(a.Index).WithDiamond(a.HasDiamond);
+        _cells[first.Col, first.Row] = a.WithIndex(b.Index).WithDiamond(b.HasDiamond);
+        _cells[second.Col, second.Row] = b.WithIndex(a.Index).WithDiamond(a.HasDiamond);
         return true;
     }
 

@@ -29,8 +29,8 @@ public sealed partial class BoardModel
     /// </summary>
     public int EqualNeighbours(Coor at, Span<Coor> into)
     {
-        if (!InBoard(at.col, at.row)) return 0;
-        int c = at.col, r = at.row, n = 0;
+        if (!InBoard(at.Col, at.Row)) return 0;
+        int c = at.Col, r = at.Row, n = 0;
         var cell = _cells[c, r];
         bool side = false;
         if (c >= 1 && Equal(cell, c - 1, r)) { into[n++] = new Coor(c - 1, r); side = true; }
@@ -56,12 +56,12 @@ public sealed partial class BoardModel
         {
             int id = _check.Dequeue();
             var at = Locate(id);
-            if (at.IsNone || _cells[at.col, at.row].IsCoin) continue;
+            if (at.IsNone || _cells[at.Col, at.Row].IsCoin) continue;
             int count = EqualNeighbours(at, same);
             if (count == 0) continue;
             for (int i = 0; i < count; i++)
             {
-                int otherId = _ids[same[i].col, same[i].row];
+                int otherId = _ids[same[i].Col, same[i].Row];
                 if (otherId == 0) continue;
                 if (EqualNeighbours(same[i], other) > count)
                 {
@@ -84,7 +84,7 @@ public sealed partial class BoardModel
     {
         var at = Locate(centreId);
         if (at.IsNone) return;
-        int c = at.col, r = at.row;
+        int c = at.Col, r = at.Row;
         var cell = _cells[c, r];
         Span<Coor> cells = stackalloc Coor[4];
         int n = 0;
@@ -104,8 +104,8 @@ public sealed partial class BoardModel
         }
         if (n == 0) return;
 
-        var kept = _cells[survivor.col, survivor.row];
-        int keptId = _ids[survivor.col, survivor.row];
+        var kept = _cells[survivor.Col, survivor.Row];
+        int keptId = _ids[survivor.Col, survivor.Row];
         bool keptDiamond = kept.HasDiamond;
         if (keptDiamond)
         {
@@ -116,15 +116,15 @@ public sealed partial class BoardModel
         for (int i = 0; i < n; i++)
         {
             var m = cells[i];
-            var held = _cells[m.col, m.row];
-            int mId = _ids[m.col, m.row];
+            var held = _cells[m.Col, m.Row];
+            int mId = _ids[m.Col, m.Row];
             if (held.HasDiamond) _cycle.ReleaseList.Add(new DiamondRelease(m, mId));
             _cycle.AbsorbedList.Add(new RemovedBlock(m, mId, held));
-            Remove(m.col, m.row);
+            Remove(m.Col, m.Row);
         }
         // the result never goes above the largest block
         int newIndex = Math.Min(kept.Index + n, MaxIndex);
-        _cells[survivor.col, survivor.row] = kept.WithIndex(newIndex);
+        _cells[survivor.Col, survivor.Row] = kept.WithIndex(newIndex);
         _cycle.MergeList.Add(new BoardMerge(keptId, survivor, at, kept.Index, newIndex, keptDiamond, start, n));
         Enqueue(keptId);
     }

@@ -27,7 +27,7 @@ public sealed partial class BoardModel
     public int Count { get; private set; }
 
     public BoardCell this[int column, int row] => InBoard(column, row) ? _cells[column, row] : BoardCell.Empty;
-    public BoardCell this[Coor cell] => this[cell.col, cell.row];
+    public BoardCell this[Coor cell] => this[cell.Col, cell.Row];
 
     /// <summary>The id of the block in the cell, 0 when empty.</summary>
     public int IdAt(int column, int row) => InBoard(column, row) ? _ids[column, row] : 0;

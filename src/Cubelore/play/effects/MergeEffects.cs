@@ -88,6 +88,6 @@ public sealed class MergeEffects : Component
     /// <summary>A block left the board (swept, cleared or hammered): an infinity block goes with its rings.</summary>
     public void OnBlockRemoved(Block block)
     {
-        if (!block.isCoin && block.index == -1) PlayInfinity(block.Node.Position);
+        if (!block.IsCoin && block.Index == -1) PlayInfinity(block.Node.Position);
     }
 }

@@ -32,12 +32,10 @@ public sealed class SpinWheel : Component, IUpdate
     public int ItemNumber;
     /// <summary>The last light lit.</summary>
     public int Count;
-    public bool isSpinning;
     public int Count1;
-    public float speed;
 
-    public bool IsSpinning => isSpinning;
-    public float Speed { get => speed; set => speed = value; }
+    public bool IsSpinning { get; internal set; }
+    public float Speed { get; set; }
 
     private Routine? _spin;
 
@@ -56,9 +54,9 @@ public sealed class SpinWheel : Component, IUpdate
 
     public void Update()
     {
-        if (isSpinning || StateSpinWheel == null || !StateSpinWheel.Canvas.Enabled || speed == 0f) return;
+        if (IsSpinning || StateSpinWheel == null || !StateSpinWheel.Canvas.Enabled || Speed == 0f) return;
         // kept within one turn so the angle never loses precision
-        Angle = (Angle + speed * Scene.Clock.DeltaTime) % 360f;
+        Angle = (Angle + Speed * Scene.Clock.DeltaTime) % 360f;
     }
 
     /// <summary>Spins to the sector and calls back with it once the flashes are over.</summary>
@@ -74,7 +72,7 @@ public sealed class SpinWheel : Component, IUpdate
 
     public IEnumerator SpinTheWheel(float time, float maxAngle, Action<int> callback)
     {
-        speed = 0f;
+        Speed = 0f;
         Count = -1;
         TurnLightOff();
         FadeHighlight(0f);

@@ -29,7 +29,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public CanvasGroup? BottomUI;
     public UiText? SpinCount;
     public IReadOnlyList<SpinWheelSector> SpinWheelDatas = SpinwheelContent.SpinwheelDatas;
-    public List<Prize> prizes = new();
+    private readonly List<Prize> _prizes = new();
 
     private Routine? onEnter;
     private Tween? finishTween;
@@ -52,7 +52,8 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         _restart = RestartIdle;
     }
 
-    public IReadOnlyList<Prize> Prizes => prizes;
+    public IReadOnlyList<Prize> Prizes => _prizes;
+    internal void AddPrize(Prize prize) => _prizes.Add(prize);
     public override TimeChange TimeOnOpen => TimeChange.Run;
     private SpinwheelTimeVerify Verify => _verify ??= Scene.Service<SpinwheelTimeVerify>();
     private ScreenStack Manager => Scene.Service<ScreenStack>();
@@ -63,9 +64,9 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public override void UpdateTheme()
     {
         var skin = SkinPainter.Current(Scene);
-        for (int i = 0; i < prizes.Count; i++)
+        for (int i = 0; i < _prizes.Count; i++)
         {
-            var prize = prizes[i];
+            var prize = _prizes[i];
             if (prize.Node.FindChild("ImgSector")?.GetComponent<UiImage>() is not { } face) continue;
             prize.QuantityTextColor = SkinPainter.BetterInk(face.Color, skin.White, skin.Black);
             if (prize.QuantityText != null) prize.QuantityText.Color = prize.QuantityTextColor.WithAlpha(prize.QuantityText.Color.A);
@@ -75,7 +76,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public override void OnEnter(bool isAnim)
     {
         Scene.Service<PauseControl>().RunTime();
-        if (Spinwheel != null) Spinwheel.speed = 0f;
+        if (Spinwheel != null) Spinwheel.Speed = 0f;
         if (BottomUI != null)
         {
             Scene.Tweens.Kill(BottomUI);
@@ -86,7 +87,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         finishTween = null;
         onEnter = Scene.Routines.Start(this, IncreaseSpeed(_showBottom));
         base.OnEnter(isAnim);
-        if (Spinwheel != null) Spinwheel.isSpinning = false;
+        if (Spinwheel != null) Spinwheel.IsSpinning = false;
         Spinwheel?.ResetSpinWheel();
         _shownLeft = _shownSeconds = -1;
     }
@@ -94,7 +95,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public override void OnExit(bool isAnim)
     {
         base.OnExit(isAnim);
-        if (Spinwheel != null) Spinwheel.speed = 0f;
+        if (Spinwheel != null) Spinwheel.Speed = 0f;
         finishTween?.Kill();
         finishTween = null;
     }
@@ -161,7 +162,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
 
     public void OnStartSpin()
     {
-        if (Spinwheel != null) Spinwheel.isSpinning = true;
+        if (Spinwheel != null) Spinwheel.IsSpinning = true;
         HideBottom();
     }
 
@@ -184,7 +185,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         Verify.OnSpin();
         finishTween?.Kill();
         finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
-        if (Spinwheel != null) Spinwheel.isSpinning = false;
+        if (Spinwheel != null) Spinwheel.IsSpinning = false;
     }
 
     private void RestartIdle()
@@ -204,13 +205,13 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public IEnumerator IncreaseSpeed(Action callback)
     {
         yield return new WaitForSecondsRealtime(1f);
-        if (Spinwheel != null) Spinwheel.speed = 0f;
+        if (Spinwheel != null) Spinwheel.Speed = 0f;
         float elapsed = 0f;
         while (elapsed < 1f)
         {
             yield return null;
             elapsed = MathF.Min(1f, elapsed + Scene.Clock.UnscaledDeltaTime);
-            if (Spinwheel != null) Spinwheel.speed = IdleSpeed * elapsed;
+            if (Spinwheel != null) Spinwheel.Speed = IdleSpeed * elapsed;
         }
         onEnter = null;
         callback();

@@ -63,7 +63,7 @@ internal static class SpinwheelBuilder
             prize.HammerSprite = prize.HammerSprite with { Colour = Color.White };
             prize.SpannerSprite = prize.SpannerSprite with { Colour = Color.White };
             prize.Init(sectors[i].Type, sectors[i].Quantity, sectors[i].TextColor);
-            popup.prizes.Add(prize);
+            popup.AddPrize(prize);
         }
         // the highlight turns with the wheel, is set on the landing sector and flashes over it
         var highlightPivot = Pivot(wheelRect.Node, "YellowPart", 0f);
