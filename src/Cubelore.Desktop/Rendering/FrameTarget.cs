@@ -50,6 +50,8 @@ internal sealed class FrameTarget : IDisposable
         Y = 0;
         Width = width;
         Height = height;
+        // an off-screen picture fills its own target, so clipping counts from its own bottom row
+        ViewBottom = 0;
     }
 
     /// <summary>A simple state change, recorded when a frame is being recorded.</summary>
