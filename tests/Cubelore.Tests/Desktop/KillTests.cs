@@ -54,11 +54,7 @@ public sealed class KillTests : IDisposable
         Assert.True(saved.GetProperty("score").GetDouble() > 0, "the script should have merged something: " + saved);
         Assert.Equal("Playing", saved.GetProperty("state").GetString());
 
-        using var second = RunnerProcess.Start(_dir, seed: 99);
-        await second.Send("frames 60\nstate");
-        var restored = await second.ReadState();
-        await second.Send("quit");
-        int code = await second.WaitForExit();
+        var (restored, code, secondErrors) = await NextStart();
 
         Assert.Equal(Board(saved), Board(restored));
         Assert.Equal(saved.GetProperty("score").GetDouble(), restored.GetProperty("score").GetDouble());
@@ -68,7 +64,7 @@ public sealed class KillTests : IDisposable
         Assert.Equal(0, code);
         // the store opened cleanly (no damaged file moved aside, no value it could not read), and so did the saved game
         Assert.Empty(StoreComplaints(firstErrors));
-        Assert.Empty(StoreComplaints(second.Errors));
+        Assert.Empty(StoreComplaints(secondErrors));
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 
@@ -98,17 +94,14 @@ public sealed class KillTests : IDisposable
         Assert.True(classic.GetProperty("score").GetDouble() > 0, "the script should have merged something: " + classic);
         Assert.Equal("Classic", atKill.GetProperty("mode").GetString());
 
-        using var second = RunnerProcess.Start(_dir, seed: 99);
-        await second.Send("frames 60\nstate");
-        var restored = await second.ReadState();
-        await second.Send("quit");
-        Assert.Equal(0, await second.WaitForExit());
+        var (restored, code, secondErrors) = await NextStart();
+        Assert.Equal(0, code);
 
         Assert.Equal("Classic", restored.GetProperty("mode").GetString());
         Assert.Equal(Board(classic), Board(restored));
         Assert.Equal(classic.GetProperty("score").GetDouble(), restored.GetProperty("score").GetDouble());
         Assert.Empty(StoreComplaints(firstErrors));
-        Assert.Empty(StoreComplaints(second.Errors));
+        Assert.Empty(StoreComplaints(secondErrors));
     }
 
     [ExecutableFact]
@@ -130,18 +123,15 @@ public sealed class KillTests : IDisposable
         Assert.Contains("Archivement", swept.GetProperty("popups").EnumerateArray().Select(p => p.GetString()));
         Assert.Equal("0,0:14", Board(swept));
 
-        using var second = RunnerProcess.Start(_dir, seed: 99);
-        await second.Send("frames 60\nstate");
-        var restored = await second.ReadState();
-        await second.Send("quit");
-        Assert.Equal(0, await second.WaitForExit());
+        var (restored, code, secondErrors) = await NextStart();
+        Assert.Equal(0, code);
 
         Assert.Equal(Board(swept), Board(restored));
         Assert.Equal(swept.GetProperty("score").GetDouble(), restored.GetProperty("score").GetDouble());
         Assert.Equal(14, restored.GetProperty("highestIndex").GetInt32());
         Assert.Equal(swept.GetProperty("botLimit").GetInt32(), restored.GetProperty("botLimit").GetInt32());
         Assert.Empty(StoreComplaints(firstErrors));
-        Assert.Empty(StoreComplaints(second.Errors));
+        Assert.Empty(StoreComplaints(secondErrors));
     }
 
     [ExecutableFact]
@@ -164,6 +154,17 @@ public sealed class KillTests : IDisposable
         await second.Send("quit");
         Assert.Equal(0, await second.WaitForExit());
         Assert.Empty(StoreComplaints(second.Errors));
+    }
+
+    /// <summary>The next start on the same folder: its state after 60 frames, its exit code after a quit and its error output.</summary>
+    private async Task<(JsonElement State, int Code, string Errors)> NextStart()
+    {
+        using var second = RunnerProcess.Start(_dir, seed: 99);
+        await second.Send("frames 60\nstate");
+        var restored = await second.ReadState();
+        await second.Send("quit");
+        int code = await second.WaitForExit();
+        return (restored, code, second.Errors);
     }
 
     /// <summary>The game's warnings and errors on the error output (a damaged store, an unreadable value or saved game, …).</summary>
