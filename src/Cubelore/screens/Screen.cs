@@ -130,6 +130,9 @@ public class Screen : Component
     /// <summary>The exit animation has ended: the canvas is disabled.</summary>
     public virtual void OnCompleteExit() => Canvas.Enabled = false;
 
+    /// <summary>Plays a sound effect at full volume and normal pitch.</summary>
+    protected void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+
     /// <summary>The device back key while this screen is current; nothing by default.</summary>
     public virtual void OnKeyBack() { }
 
