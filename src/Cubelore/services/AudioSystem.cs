@@ -24,8 +24,8 @@ public sealed class SoundClip
 /// </summary>
 public sealed class AudioSystem
 {
-    /// <summary>Preference: 1 when sound is switched off.</summary>
-    internal const string MuteKey = "mute";
+    /// <summary>Preference: 1 when sound is switched off (the game data writes it).</summary>
+    internal const string MuteKey = Progress.GameData.MuteKey;
     /// <summary>Preference: the effects' volume in percent, 0 to 100 (the window's master volume).</summary>
     public const string VolumeKey = "soundVolume";
     /// <summary>The volume of a first launch, before the player has set one: moderate, not full.</summary>
