@@ -143,18 +143,15 @@ public class Screen : Component
     public virtual void OnFinishAnimIn() { }
 
     /// <summary>When an interstitial is due after this screen, asks for one; the game's time scale goes back to 1 whatever the result.</summary>
-    public void ShowInterToGame()
-    {
-        if (!IsPrepareToShowInter) return;
-        IsPrepareToShowInter = false;
-        Scene.Service<AdsManager>().ShowInterstitial(_interToGameDone, AdsPlacements.ChangeState, false);
-    }
+    public void ShowInterToGame() => ShowDueInter(_interToGameDone);
 
     /// <summary>Like <see cref="ShowInterToGame"/>, leaving the time scale alone.</summary>
-    public void ShowInter()
+    public void ShowInter() => ShowDueInter(_interDone);
+
+    private void ShowDueInter(Action<bool> done)
     {
         if (!IsPrepareToShowInter) return;
         IsPrepareToShowInter = false;
-        Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
+        Scene.Service<AdsManager>().ShowInterstitial(done, AdsPlacements.ChangeState, false);
     }
 }
