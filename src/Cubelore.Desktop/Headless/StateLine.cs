@@ -198,21 +198,21 @@ public static class StateLine
         w.WriteStartObject("remote");
         w.WriteBoolean("isFinish", c.IsFinish);
         w.WriteBoolean("fetching", c.IsFetching);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_INTER_COOLDOWN_TIME, c.InterCooldownTime);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_RATING_COOLDOWN_TIME, c.RatingCooldownTime);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AD_BREAK_COOLDOWN_TIME, c.AdBreakCooldownTime);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_NUMBER_TO_SHOW_COMPLIMENT, c.NumberToShowCompliment);
-        w.WriteBoolean(Cubelore.Services.RemoteConfig.FBASE_CAN_SHOW_SPLASH_AD, c.CanShowSplashAd);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_DEFAULT_MODE, c.DefaultMode);
-        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_FREESKINSHARE, c.FreeSkinShare);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AFK_DURATION, c.AfkDuration);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_AFK_ACTIVE_DURATION, c.ActiveFromAFKDuration);
-        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_NEW_GAME, c.NewGame);
-        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_NOTI_TEXT, c.NotiTexts);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.FBASE_ENABLE_LOCAL_NOTI, c.EnableLocalNoti);
-        w.WriteBoolean(Cubelore.Services.RemoteConfig.FBASE_SHOULD_FORCE_UPDATE, c.ShouldForceUpdate);
-        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_SKIN_PRICE, c.SkinPrice);
-        w.WriteString(Cubelore.Services.RemoteConfig.FBASE_CUSTOM_DATA, c.CustomData);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.InterCooldownTimeKey, c.InterCooldownTime);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.RatingCooldownTimeKey, c.RatingCooldownTime);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.AdBreakCooldownTimeKey, c.AdBreakCooldownTime);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.NumberToShowComplimentKey, c.NumberToShowCompliment);
+        w.WriteBoolean(Cubelore.Services.RemoteConfig.CanShowSplashAdKey, c.CanShowSplashAd);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.DefaultModeKey, c.DefaultMode);
+        w.WriteString(Cubelore.Services.RemoteConfig.FreeSkinShareKey, c.FreeSkinShare);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.AfkDurationKey, c.AfkDuration);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.ActiveFromAfkDurationKey, c.ActiveFromAFKDuration);
+        w.WriteString(Cubelore.Services.RemoteConfig.NewGameKey, c.NewGame);
+        w.WriteString(Cubelore.Services.RemoteConfig.NotiTextKey, c.NotiTexts);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.EnableLocalNotiKey, c.EnableLocalNoti);
+        w.WriteBoolean(Cubelore.Services.RemoteConfig.ShouldForceUpdateKey, c.ShouldForceUpdate);
+        w.WriteString(Cubelore.Services.RemoteConfig.SkinPriceKey, c.SkinPrice);
+        w.WriteString(Cubelore.Services.RemoteConfig.CustomDataKey, c.CustomData);
         w.WriteEndObject();
     }
 

@@ -172,8 +172,8 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     public void ResumeGame()
     {
         Scene.GetService<AudioSystem>()?.SetPaused(false);
-        Pause.Release(this);
-        if (!Pause.HoldsGameTime) Pause.RunTime();
+        _pause.Release(this);
+        if (!_pause.HoldsGameTime) _pause.RunTime();
     }
 
     internal void OnRewardedVideoWatched() => RewardedVideoWatched?.Invoke();
@@ -181,11 +181,8 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     private void Freeze()
     {
         Scene.GetService<AudioSystem>()?.SetPaused(true);
-        Pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
+        _pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
     }
-
-    // a scene built without the game's services (a bare test scene) keeps its own
-    private PauseControl Pause => _pause;
 
     private void ResetAdBreakTime() => Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
 }

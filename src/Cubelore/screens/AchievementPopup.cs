@@ -42,6 +42,4 @@ public sealed class AchievementPopup : Screen
     }
 
     public void Back() => Manager.ExitPopUp();
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

@@ -49,7 +49,7 @@ public sealed class AdBreakPopup : Screen, IUpdate
         if (Part1 != null) Part1.AnchoredPosition = Part1OriginPos;
         if (Part1Text != null) Part1Text.Color = Part1Text.Color.WithAlpha(1f);
         base.OnEnter(isAnim);
-        Scene.Service<AudioSystem>().PlayEffect(SoundNames.AdBreak);
+        Play(SoundNames.AdBreak);
         Manager?.GameBarController?.HideDiamondShopPlusPanel();
         Scene.GetService<GameEventLog>()?.LogStartAdbreak();
         Scene.Tweens.DelayedCall(StartDelay, _beginCount, realTime: true);

@@ -195,6 +195,4 @@ public sealed class ContinuePopup : Screen, IUpdate
             }
         }
     }
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

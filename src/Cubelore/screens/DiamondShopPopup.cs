@@ -46,7 +46,7 @@ public sealed class DiamondShopPopup : Screen
         ShowVideoRow(true);
         Bar?.HideDiamondShopPlusPanel();
         base.OnEnter(isAnim);
-        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Shine);
+        Play(SoundNames.Shine);
         if (VideoDiamond != null) VideoDiamond.Text = VideoRewardText;
     }
 

@@ -103,6 +103,4 @@ public sealed class DoubleChancePopup : Screen
         if (BlockUI != null) Scene.Tweens.Kill(BlockUI.Node);
         if (ImgGlow != null) Scene.Tweens.Kill(ImgGlow.Node);
     }
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

@@ -233,6 +233,4 @@ public sealed class EndPopup : Screen, ICloseAction
         if (ImgMail != null) ImgMail.Color = skin.EMail;
         if (ImgShare != null) ImgShare.Color = skin.EShare;
     }
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

@@ -377,6 +377,4 @@ public sealed partial class GameScreen : Screen
     // ---- buttons ----
 
     public void OnPauseClicked() => Manager.LoadPopup("Pause");
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

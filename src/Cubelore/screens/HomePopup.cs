@@ -136,6 +136,4 @@ public sealed class HomePopup : Screen, IUpdate
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
     public void OnLeaderboardClicked() => ShowLeaderboards?.Invoke();
     public void OnMailUsClicked() => EndPopup.SendEmail(Scene);
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

@@ -104,7 +104,7 @@ public sealed class LeaderboardPopup : Screen
     /// the stored best number itself rather than its index, so a value above the largest index is shown as it is.
     /// </summary>
     public static string ValueText(string board, long value) =>
-        board == LeaderboardManager.NumberBoard && value <= Play.GameManager.MaxIndex
+        board == LeaderboardManager.NumberBoard && value <= Cubelore.Play.GameManager.MaxIndex
             ? ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 7)
             : value.ToString("N0", CultureInfo.InvariantCulture);
 

@@ -153,6 +153,4 @@ public sealed class ModePopup : Screen
         for (int i = 0; i < TxtClassic.Length; i++) ScreenTransitions.SetColorWithOutAlpha(TxtClassic[i], skin.CMClassicText);
         for (int i = 0; i < TxtTime.Length; i++) ScreenTransitions.SetColorWithOutAlpha(TxtTime[i], skin.CMTimeText);
     }
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

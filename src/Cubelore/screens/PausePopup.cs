@@ -277,6 +277,4 @@ public sealed class PausePopup : Screen, IRestartConfirmation
         UpdateSoundIcon();
         UpdateVibrateIcon();
     }
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

@@ -247,6 +247,4 @@ public sealed class PraisePopup : Screen
         if (ImgGlow != null) Scene.Tweens.Kill(ImgGlow.Node);
         if (TxtCompliment != null) Scene.Tweens.Kill(TxtCompliment.Node);
     }
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

@@ -71,6 +71,4 @@ public sealed class RatingPrompt : Screen
         for (int i = 0; i < Stars.Length; i++) ScreenTransitions.SetColorWithOutAlpha(Stars[i], skin.RActiveStar);
         if (BtnRate?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorWithOutAlpha(face, skin.RButton);
     }
-
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 }

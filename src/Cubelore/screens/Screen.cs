@@ -130,6 +130,9 @@ public class Screen : Component
     /// <summary>The exit animation has ended: the canvas is disabled.</summary>
     public virtual void OnCompleteExit() => Canvas.Enabled = false;
 
+    /// <summary>Plays a sound effect at full volume and normal pitch.</summary>
+    protected void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+
     /// <summary>The device back key while this screen is current; nothing by default.</summary>
     public virtual void OnKeyBack() { }
 
@@ -140,18 +143,15 @@ public class Screen : Component
     public virtual void OnFinishAnimIn() { }
 
     /// <summary>When an interstitial is due after this screen, asks for one; the game's time scale goes back to 1 whatever the result.</summary>
-    public void ShowInterToGame()
-    {
-        if (!IsPrepareToShowInter) return;
-        IsPrepareToShowInter = false;
-        Scene.Service<AdsManager>().ShowInterstitial(_interToGameDone, AdsPlacements.ChangeState, false);
-    }
+    public void ShowInterToGame() => ShowDueInter(_interToGameDone);
 
     /// <summary>Like <see cref="ShowInterToGame"/>, leaving the time scale alone.</summary>
-    public void ShowInter()
+    public void ShowInter() => ShowDueInter(_interDone);
+
+    private void ShowDueInter(Action<bool> done)
     {
         if (!IsPrepareToShowInter) return;
         IsPrepareToShowInter = false;
-        Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
+        Scene.Service<AdsManager>().ShowInterstitial(done, AdsPlacements.ChangeState, false);
     }
 }

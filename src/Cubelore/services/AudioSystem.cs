@@ -24,8 +24,8 @@ public sealed class SoundClip
 /// </summary>
 public sealed class AudioSystem
 {
-    /// <summary>Preference: 1 when sound is switched off.</summary>
-    internal const string MuteKey = "mute";
+    /// <summary>Preference: 1 when sound is switched off (the game data writes it).</summary>
+    internal const string MuteKey = Progress.GameData.MuteKey;
     /// <summary>Preference: the effects' volume in percent, 0 to 100 (the window's master volume).</summary>
     public const string VolumeKey = "soundVolume";
     /// <summary>The volume of a first launch, before the player has set one: moderate, not full.</summary>
@@ -69,10 +69,8 @@ public sealed class AudioSystem
         ArgumentNullException.ThrowIfNull(scene);
         var audio = new AudioSystem(scene);
         audio.LoadClips();
-        audio.SfxGo = scene.CreateNode("sfx");
-        audio.SfxGo.Position = Vector3.Zero;
-        audio._parking = scene.CreateNode("sfx parked");
-        audio._parking.SetActive(false);
+        audio.SfxGo = audio.CreateSfx();
+        audio._parking = audio.CreateParking();
         scene.SetService(audio);
         return audio;
     }
@@ -104,11 +102,7 @@ public sealed class AudioSystem
         _allMusic.TryGetValue(sound ?? string.Empty, out var clip);
         if (clip == null && _warnedUnknown.Add(sound ?? string.Empty))
             _scene.Log.Warning("Unknown sound: " + sound);
-        if (SfxGo.IsDestroyed)
-        {
-            SfxGo = _scene.CreateNode("sfx");
-            SfxGo.Position = Vector3.Zero;
-        }
+        if (SfxGo.IsDestroyed) SfxGo = CreateSfx();
         if (clip == null)
         {
             // the unknown effect's object removes itself at its start, as it always did
@@ -140,14 +134,26 @@ public sealed class AudioSystem
     /// <summary>A played effect's object leaves the sfx object and waits, inactive, to play again.</summary>
     internal void Park(SoundEffectVoice ctrl)
     {
-        if (_parking == null || _parking.IsDestroyed)
-        {
-            _parking = _scene.CreateNode("sfx parked");
-            _parking.SetActive(false);
-        }
+        if (_parking == null || _parking.IsDestroyed) _parking = CreateParking();
         ctrl.Node.SetActive(false);
         ctrl.Node.SetParent(_parking, false);
         _parked.Push(ctrl);
+    }
+
+    /// <summary>The object the playing effects hang under, at the origin.</summary>
+    private Node CreateSfx()
+    {
+        var node = _scene.CreateNode("sfx");
+        node.Position = Vector3.Zero;
+        return node;
+    }
+
+    /// <summary>The inactive object where played effects wait to play again.</summary>
+    private Node CreateParking()
+    {
+        var node = _scene.CreateNode("sfx parked");
+        node.SetActive(false);
+        return node;
     }
 
     private bool IsMuted() => _scene.GetService<IPreferenceStore>()?.GetInt(MuteKey, 0) == 1;

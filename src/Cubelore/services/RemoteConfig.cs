@@ -20,29 +20,29 @@ public sealed class RemoteConfig
     /// <summary>Stored text: the service's address when neither the command line nor the environment names one.</summary>
     public const string AddressKey = "RemoteConfigAddress";
 
-    public const string FBASE_INTER_COOLDOWN_TIME = "InterCooldownTime";
-    public const string FBASE_RATING_COOLDOWN_TIME = "RatingCooldownTime";
-    public const string FBASE_AD_BREAK_COOLDOWN_TIME = "AdBreakCooldownTime";
-    public const string FBASE_NUMBER_TO_SHOW_COMPLIMENT = "NumberToShowCompliment";
-    public const string FBASE_CAN_SHOW_SPLASH_AD = "CanShowSplashAd";
-    public const string FBASE_FREESKINSHARE = "FreeSkinShare";
-    public const string FBASE_AFK_DURATION = "AFKDuration";
-    public const string FBASE_AFK_ACTIVE_DURATION = "ActiveFromAFKDuration";
-    public const string FBASE_NEW_GAME = "NewGame";
-    public const string FBASE_NOTI_TEXT = "NotiText";
-    public const string FBASE_DEFAULT_MODE = "DefaultMode";
-    public const string FBASE_ENABLE_LOCAL_NOTI = "EnableLocalNoti";
-    public const string FBASE_SHOULD_FORCE_UPDATE = "ShouldForceUpdate";
-    public const string FBASE_SKIN_PRICE = "SkinPrice";
-    public const string FBASE_CUSTOM_DATA = "CustomData";
+    public const string InterCooldownTimeKey = "InterCooldownTime";
+    public const string RatingCooldownTimeKey = "RatingCooldownTime";
+    public const string AdBreakCooldownTimeKey = "AdBreakCooldownTime";
+    public const string NumberToShowComplimentKey = "NumberToShowCompliment";
+    public const string CanShowSplashAdKey = "CanShowSplashAd";
+    public const string FreeSkinShareKey = "FreeSkinShare";
+    public const string AfkDurationKey = "AFKDuration";
+    public const string ActiveFromAfkDurationKey = "ActiveFromAFKDuration";
+    public const string NewGameKey = "NewGame";
+    public const string NotiTextKey = "NotiText";
+    public const string DefaultModeKey = "DefaultMode";
+    public const string EnableLocalNotiKey = "EnableLocalNoti";
+    public const string ShouldForceUpdateKey = "ShouldForceUpdate";
+    public const string SkinPriceKey = "SkinPrice";
+    public const string CustomDataKey = "CustomData";
 
     /// <summary>Every key, in the order the values are copied after a fetch.</summary>
     public static readonly ImmutableArray<string> Keys =
     [
-        FBASE_INTER_COOLDOWN_TIME, FBASE_RATING_COOLDOWN_TIME, FBASE_AD_BREAK_COOLDOWN_TIME,
-        FBASE_NUMBER_TO_SHOW_COMPLIMENT, FBASE_CAN_SHOW_SPLASH_AD, FBASE_DEFAULT_MODE, FBASE_FREESKINSHARE,
-        FBASE_AFK_DURATION, FBASE_AFK_ACTIVE_DURATION, FBASE_NEW_GAME, FBASE_NOTI_TEXT, FBASE_ENABLE_LOCAL_NOTI,
-        FBASE_SHOULD_FORCE_UPDATE, FBASE_SKIN_PRICE, FBASE_CUSTOM_DATA,
+        InterCooldownTimeKey, RatingCooldownTimeKey, AdBreakCooldownTimeKey,
+        NumberToShowComplimentKey, CanShowSplashAdKey, DefaultModeKey, FreeSkinShareKey,
+        AfkDurationKey, ActiveFromAfkDurationKey, NewGameKey, NotiTextKey, EnableLocalNotiKey,
+        ShouldForceUpdateKey, SkinPriceKey, CustomDataKey,
     ];
 
     /// <summary>The five reminder texts the game ships with, as the JSON object the reminders read.</summary>
@@ -240,11 +240,11 @@ public sealed class RemoteConfig
 
     private static Kind? KindOf(string key) => key switch
     {
-        FBASE_INTER_COOLDOWN_TIME or FBASE_RATING_COOLDOWN_TIME or FBASE_AD_BREAK_COOLDOWN_TIME
-            or FBASE_NUMBER_TO_SHOW_COMPLIMENT or FBASE_AFK_DURATION or FBASE_AFK_ACTIVE_DURATION
-            or FBASE_DEFAULT_MODE or FBASE_ENABLE_LOCAL_NOTI => Kind.Whole,
-        FBASE_CAN_SHOW_SPLASH_AD or FBASE_SHOULD_FORCE_UPDATE => Kind.Switch,
-        FBASE_FREESKINSHARE or FBASE_NEW_GAME or FBASE_NOTI_TEXT or FBASE_SKIN_PRICE or FBASE_CUSTOM_DATA => Kind.Text,
+        InterCooldownTimeKey or RatingCooldownTimeKey or AdBreakCooldownTimeKey
+            or NumberToShowComplimentKey or AfkDurationKey or ActiveFromAfkDurationKey
+            or DefaultModeKey or EnableLocalNotiKey => Kind.Whole,
+        CanShowSplashAdKey or ShouldForceUpdateKey => Kind.Switch,
+        FreeSkinShareKey or NewGameKey or NotiTextKey or SkinPriceKey or CustomDataKey => Kind.Text,
         _ => null,
     };
 
@@ -253,14 +253,14 @@ public sealed class RemoteConfig
         int low = unchecked((int)value);
         switch (key)
         {
-            case FBASE_INTER_COOLDOWN_TIME: InterCooldownTime = value; break;
-            case FBASE_RATING_COOLDOWN_TIME: RatingCooldownTime = value; break;
-            case FBASE_AD_BREAK_COOLDOWN_TIME: AdBreakCooldownTime = value; break;
-            case FBASE_NUMBER_TO_SHOW_COMPLIMENT: NumberToShowCompliment = low; break;
-            case FBASE_AFK_DURATION: AfkDuration = value; break;
-            case FBASE_AFK_ACTIVE_DURATION: ActiveFromAFKDuration = value; break;
-            case FBASE_DEFAULT_MODE: DefaultMode = low; break;
-            case FBASE_ENABLE_LOCAL_NOTI: EnableLocalNoti = low; break;
+            case InterCooldownTimeKey: InterCooldownTime = value; break;
+            case RatingCooldownTimeKey: RatingCooldownTime = value; break;
+            case AdBreakCooldownTimeKey: AdBreakCooldownTime = value; break;
+            case NumberToShowComplimentKey: NumberToShowCompliment = low; break;
+            case AfkDurationKey: AfkDuration = value; break;
+            case ActiveFromAfkDurationKey: ActiveFromAFKDuration = value; break;
+            case DefaultModeKey: DefaultMode = low; break;
+            case EnableLocalNotiKey: EnableLocalNoti = low; break;
             default: return false;
         }
         return true;
@@ -268,7 +268,7 @@ public sealed class RemoteConfig
 
     private bool SetSwitch(string key, bool value)
     {
-        if (key == FBASE_CAN_SHOW_SPLASH_AD) CanShowSplashAd = value;
+        if (key == CanShowSplashAdKey) CanShowSplashAd = value;
         else ShouldForceUpdate = value;
         return true;
     }
@@ -277,10 +277,10 @@ public sealed class RemoteConfig
     {
         switch (key)
         {
-            case FBASE_FREESKINSHARE: FreeSkinShare = value; break;
-            case FBASE_NEW_GAME: NewGame = value; break;
-            case FBASE_NOTI_TEXT: NotiTexts = value; break;
-            case FBASE_SKIN_PRICE: SkinPrice = value; break;
+            case FreeSkinShareKey: FreeSkinShare = value; break;
+            case NewGameKey: NewGame = value; break;
+            case NotiTextKey: NotiTexts = value; break;
+            case SkinPriceKey: SkinPrice = value; break;
             default: CustomData = value; break;
         }
         return true;

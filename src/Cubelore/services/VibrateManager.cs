@@ -18,8 +18,8 @@ public enum HapticTypes
 /// <summary>The vibration switch of one game (a scene service): passes haptic requests to the device only while vibration is on.</summary>
 public sealed class VibrateManager
 {
-    /// <summary>Preference: 1 when vibration is on; on when missing.</summary>
-    internal const string VibrateKey = "vibrate";
+    /// <summary>Preference: 1 when vibration is on; on when missing (the game data writes it).</summary>
+    internal const string VibrateKey = Progress.GameData.VibrateKey;
 
     private readonly Scene _scene;
 

@@ -58,7 +58,7 @@ public sealed class DailyRewardPopup : Screen, IUpdate
         ClaimButton?.Node.SetActive(ready);
         MultipleButton?.Node.SetActive(ready);
         Scene.Service<TrackingManager>().TrackEvent("ShowDailyReward");
-        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Sound004);
+        Play(SoundNames.Sound004);
     }
 
     /// <summary>Cells before the calendar's day are taken; that day is today's gift unless received, the rest are future days.</summary>

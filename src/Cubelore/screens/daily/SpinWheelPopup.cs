@@ -113,7 +113,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
             {
                 _shownLeft = left;
                 _shownSeconds = -1;
-                NextSpinTime.Text = string.Create(CultureInfo.InvariantCulture, $"({left}/3)");
+                NextSpinTime.Text = string.Create(CultureInfo.InvariantCulture, $"({left}/{SpinwheelTimeVerify.SpinsPerDay})");
             }
         }
         else

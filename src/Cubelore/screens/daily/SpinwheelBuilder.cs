@@ -96,7 +96,9 @@ internal static class SpinwheelBuilder
         popup.ButtonVideoSpin = UiFactory.Button(bottom, "ButtonVideoSpin", "SPIN", UiShape.Video, UiFactory.Green,
             nameof(SpinWheelPopup.OnSpinVideoClicked), popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
         DailyGoalBuilder.RewardedLook(popup.ButtonVideoSpin);
-        popup.NextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime", "(3/3)", 70, White, new Vector2(0, -130), new Vector2(800, 100));
+        popup.NextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime",
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({SpinwheelTimeVerify.SpinsPerDay}/{SpinwheelTimeVerify.SpinsPerDay})"),
+            70, White, new Vector2(0, -130), new Vector2(800, 100));
         popup.SpinCount = popup.NextSpinTime;
         popup.UpdateTheme();
         return popup;
