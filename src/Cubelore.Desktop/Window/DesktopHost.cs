@@ -206,7 +206,9 @@ public sealed class DesktopHost
             catch (PlatformNotSupportedException) { }
         }
 
-        _renderer = new SceneRenderer(FontLocator.Find());
+        // one search for the font (it may ask fontconfig), shared by the window and the share pictures
+        string? font = FontLocator.Find();
+        _renderer = new SceneRenderer(font);
         if (!_renderer.HasTrueTypeFont) Console.Error.WriteLine("cubelore: no TrueType font found; using the built-in font");
 
         if (_options.DevScene)
@@ -230,7 +232,7 @@ public sealed class DesktopHost
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
             // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
             if (_options.HouseAds) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null) { Log = _log };
-            _pictures = new PictureRenderer(FontLocator.Find());
+            _pictures = new PictureRenderer(font);
             _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed, opener, _ads,
                 new Platform.RaylibClipboard(), _pictures, _notifier = Platform.DesktopNotifier.ForSession(_log)));
             if (_ads != null) HouseAdView.Attach(_app, _ads);
