@@ -57,7 +57,7 @@ namespace Cubelore.Bench
         public static GameDriver NewGame()
         {
             var prefs = new MemoryPreferenceStore();
-            prefs.SetInt("finishTutorial", 1);
+            prefs.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
             var app = GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Preferences = prefs, Seed = 5 });
             var driver = new GameDriver(app);
             var errors = new StringWriter();
@@ -124,7 +124,7 @@ namespace Cubelore.Bench
         public static void Run()
         {
             var prefs = new MemoryPreferenceStore();
-            prefs.SetInt("finishTutorial", 1);
+            prefs.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
             var driver = StartBench.NewGame(prefs, seed: 5);
             StartBench.FramesUntilReady(driver);
             driver.SetBoard(FrameBench.FullBoard());
@@ -141,7 +141,7 @@ namespace Cubelore.Bench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Report.Line("save_us (35 blocks, UpdateGameData)", sw.Elapsed.TotalMilliseconds * 1000 / saves, "us");
             Report.Line("save_bytes (35 blocks)", bytes / (double)saves, "B");
-            string snapshot = prefs.GetString("gameDataClassic");
+            string snapshot = prefs.GetString(Cubelore.Progress.GameData.GameDataClassicKey);
             Report.Line("snapshot_chars (35 blocks)", snapshot.Length, "chars");
             SqliteWrite(snapshot);
 
@@ -183,9 +183,9 @@ namespace Cubelore.Bench
                     // two texts in turn, since writing the value a key already holds is skipped
                     string other = snapshot.Replace("\"score\":", "\"score\": ", StringComparison.Ordinal);
                     const int writes = 300;
-                    for (int i = 0; i < 20; i++) store.SetString("gameDataClassic", i % 2 == 0 ? snapshot : other);
+                    for (int i = 0; i < 20; i++) store.SetString(Cubelore.Progress.GameData.GameDataClassicKey, i % 2 == 0 ? snapshot : other);
                     var sw = Stopwatch.StartNew();
-                    for (int i = 0; i < writes; i++) store.SetString("gameDataClassic", i % 2 == 0 ? snapshot : other);
+                    for (int i = 0; i < writes; i++) store.SetString(Cubelore.Progress.GameData.GameDataClassicKey, i % 2 == 0 ? snapshot : other);
                     sw.Stop();
                     Report.Line("sqlite_write_ms (35-block snapshot, synced)", sw.Elapsed.TotalMilliseconds / writes, "ms");
                 }
@@ -213,7 +213,7 @@ namespace Cubelore.Bench
                 var log = new MemoryLog();
                 using (var store = Cubelore.Desktop.Storage.SqliteStore.Open(dir, log))
                 {
-                    store.SetInt("finishTutorial", 1);
+                    store.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
                     var counted = new CountingStore(store);
                     var app = GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Preferences = counted, EventSink = store, Seed = 7 });
                     var driver = new GameDriver(app);
@@ -323,24 +323,24 @@ namespace Cubelore.Bench
             // the silent sound output is made once, as a window host would make its audio once
             var sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput();
             var withGame = new MemoryPreferenceStore();
-            withGame.SetInt("finishTutorial", 1);
+            withGame.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
             var setup = NewGame(withGame, seed: 5);
             FramesUntilReady(setup);
             setup.SetBoard(FrameBench.FullBoard());
             setup.Game.UpdateGameData(true);
-            string snapshot = withGame.GetString("gameDataClassic");
+            string snapshot = withGame.GetString(Cubelore.Progress.GameData.GameDataClassicKey);
 
             Measure("cold_start", sound, () =>
             {
                 var p = new MemoryPreferenceStore();
-                p.SetInt("finishTutorial", 1);
+                p.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
                 return p;
             });
             Measure("cold_start_with_35_block_game", sound, () =>
             {
                 var p = new MemoryPreferenceStore();
-                p.SetInt("finishTutorial", 1);
-                p.SetString("gameDataClassic", snapshot);
+                p.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
+                p.SetString(Cubelore.Progress.GameData.GameDataClassicKey, snapshot);
                 return p;
             });
         }
