@@ -60,13 +60,19 @@ namespace Cubelore.Bench
             prefs.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
             var app = GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Preferences = prefs, Seed = 5 });
             var driver = new GameDriver(app);
+            PlayFromHome(app, driver);
+            return driver;
+        }
+
+        /// <summary>Plays <see cref="FromHome"/> as the runner does, one frame per step, until the board has settled.</summary>
+        public static void PlayFromHome(GameApp app, GameDriver driver)
+        {
             var errors = new StringWriter();
             var player = new Cubelore.Desktop.Headless.CommandPlayer(app, new Cubelore.Desktop.AppLifecycle(app), null, TextWriter.Null, errors);
             foreach (var _ in player.Run(FromHome.Split('\n'))) driver.Frames(1);
             if (errors.ToString().Length > 0) throw new InvalidOperationException("playing from home went wrong: " + errors);
             if (driver.Game.State != Cubelore.Play.PlayState.Playing) throw new InvalidOperationException($"not playing after home (state {driver.Game.State})");
             driver.RunUntilSettled();
-            return driver;
         }
 
         public static void Run()
@@ -217,9 +223,7 @@ namespace Cubelore.Bench
                     var counted = new CountingStore(store);
                     var app = GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Preferences = counted, EventSink = store, Seed = 7 });
                     var driver = new GameDriver(app);
-                    var player = new Cubelore.Desktop.Headless.CommandPlayer(app, new Cubelore.Desktop.AppLifecycle(app), null, TextWriter.Null, TextWriter.Null);
-                    foreach (var _ in player.Run(FrameBench.FromHome.Split('\n'))) driver.Frames(1);
-                    driver.RunUntilSettled();
+                    FrameBench.PlayFromHome(app, driver);
                     var random = new Random(11);
                     var frame = new Stopwatch();
                     double worst = 0, worstWriting = 0, total = 0;
