@@ -92,15 +92,8 @@ public sealed class DesktopHost
         // the data folder first, so a second copy of the game stops before it opens a window
         if (!_options.DevScene)
         {
-            try
-            {
-                _storage = GameStorage.Open(_options, _log);
-            }
-            catch (DataFolderInUseException e)
-            {
-                Console.Error.WriteLine($"cubelore: {e.Message}");
-                return DataFolderInUseException.ExitCode;
-            }
+            _storage = GameStorage.OpenUnlessInUse(_options, _log, Console.Error);
+            if (_storage == null) return DataFolderInUseException.ExitCode;
         }
         try
         {
