@@ -131,7 +131,7 @@ public sealed class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) _debugOverlay = !_debugOverlay;
                 _smoothedFrameTime += (Raylib.GetFrameTime() - _smoothedFrameTime) * 0.1f;
                 ShowCurrentScene();
-                _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
+                FitLetterbox();
                 PumpPointer();
                 PumpKeys();
                 if (_app != null)
@@ -145,7 +145,7 @@ public sealed class DesktopHost
                     // frame; a script starts once the game scene is shown
                     if (!wasLoading && !StepScript()) RequestStop();
                 }
-                else _scene.Frame(dt);
+                else _scene!.Frame(dt);
 
                 UpdateCursor();
                 DrawFrame();
@@ -216,7 +216,7 @@ public sealed class DesktopHost
             var loading = Platform.StartupPage.CreateLoading(_storage!.Preferences, _log, opener);
             _scene = loading.Scene;
             loading.Frame(0f);
-            _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene.Input.ScreenSize);
+            FitLetterbox();
             DrawFrame();
             ReportFirstFrame();
             // the sound effects are synthesised behind the loading screen
@@ -399,6 +399,10 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
     }
+
+    /// <summary>The shown scene's letterbox in the window as it is now.</summary>
+    private void FitLetterbox() =>
+        _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
 
     /// <summary>The scene on screen: the loading scene until the game scene has taken over.</summary>
     private void ShowCurrentScene()
