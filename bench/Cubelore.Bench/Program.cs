@@ -57,16 +57,22 @@ namespace Cubelore.Bench
         public static GameDriver NewGame()
         {
             var prefs = new MemoryPreferenceStore();
-            prefs.SetInt("finishTutorial", 1);
+            prefs.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
             var app = GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Preferences = prefs, Seed = 5 });
             var driver = new GameDriver(app);
+            PlayFromHome(app, driver);
+            return driver;
+        }
+
+        /// <summary>Plays <see cref="FromHome"/> as the runner does, one frame per step, until the board has settled.</summary>
+        public static void PlayFromHome(GameApp app, GameDriver driver)
+        {
             var errors = new StringWriter();
             var player = new Cubelore.Desktop.Headless.CommandPlayer(app, new Cubelore.Desktop.AppLifecycle(app), null, TextWriter.Null, errors);
             foreach (var _ in player.Run(FromHome.Split('\n'))) driver.Frames(1);
             if (errors.ToString().Length > 0) throw new InvalidOperationException("playing from home went wrong: " + errors);
             if (driver.Game.State != Cubelore.Play.PlayState.Playing) throw new InvalidOperationException($"not playing after home (state {driver.Game.State})");
             driver.RunUntilSettled();
-            return driver;
         }
 
         public static void Run()
@@ -124,7 +130,7 @@ namespace Cubelore.Bench
         public static void Run()
         {
             var prefs = new MemoryPreferenceStore();
-            prefs.SetInt("finishTutorial", 1);
+            prefs.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
             var driver = StartBench.NewGame(prefs, seed: 5);
             StartBench.FramesUntilReady(driver);
             driver.SetBoard(FrameBench.FullBoard());
@@ -141,7 +147,7 @@ namespace Cubelore.Bench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Report.Line("save_us (35 blocks, UpdateGameData)", sw.Elapsed.TotalMilliseconds * 1000 / saves, "us");
             Report.Line("save_bytes (35 blocks)", bytes / (double)saves, "B");
-            string snapshot = prefs.GetString("gameDataClassic");
+            string snapshot = prefs.GetString(Cubelore.Progress.GameData.GameDataClassicKey);
             Report.Line("snapshot_chars (35 blocks)", snapshot.Length, "chars");
             SqliteWrite(snapshot);
 
@@ -183,9 +189,9 @@ namespace Cubelore.Bench
                     // two texts in turn, since writing the value a key already holds is skipped
                     string other = snapshot.Replace("\"score\":", "\"score\": ", StringComparison.Ordinal);
                     const int writes = 300;
-                    for (int i = 0; i < 20; i++) store.SetString("gameDataClassic", i % 2 == 0 ? snapshot : other);
+                    for (int i = 0; i < 20; i++) store.SetString(Cubelore.Progress.GameData.GameDataClassicKey, i % 2 == 0 ? snapshot : other);
                     var sw = Stopwatch.StartNew();
-                    for (int i = 0; i < writes; i++) store.SetString("gameDataClassic", i % 2 == 0 ? snapshot : other);
+                    for (int i = 0; i < writes; i++) store.SetString(Cubelore.Progress.GameData.GameDataClassicKey, i % 2 == 0 ? snapshot : other);
                     sw.Stop();
                     Report.Line("sqlite_write_ms (35-block snapshot, synced)", sw.Elapsed.TotalMilliseconds / writes, "ms");
                 }
@@ -213,13 +219,11 @@ namespace Cubelore.Bench
                 var log = new MemoryLog();
                 using (var store = Cubelore.Desktop.Storage.SqliteStore.Open(dir, log))
                 {
-                    store.SetInt("finishTutorial", 1);
+                    store.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
                     var counted = new CountingStore(store);
                     var app = GameApp.Create(new GameHostServices { Sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput(), Preferences = counted, EventSink = store, Seed = 7 });
                     var driver = new GameDriver(app);
-                    var player = new Cubelore.Desktop.Headless.CommandPlayer(app, new Cubelore.Desktop.AppLifecycle(app), null, TextWriter.Null, TextWriter.Null);
-                    foreach (var _ in player.Run(FrameBench.FromHome.Split('\n'))) driver.Frames(1);
-                    driver.RunUntilSettled();
+                    FrameBench.PlayFromHome(app, driver);
                     var random = new Random(11);
                     var frame = new Stopwatch();
                     double worst = 0, worstWriting = 0, total = 0;
@@ -323,24 +327,24 @@ namespace Cubelore.Bench
             // the silent sound output is made once, as a window host would make its audio once
             var sound = Cubelore.Desktop.Audio.SynthClips.CreateSilentOutput();
             var withGame = new MemoryPreferenceStore();
-            withGame.SetInt("finishTutorial", 1);
+            withGame.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
             var setup = NewGame(withGame, seed: 5);
             FramesUntilReady(setup);
             setup.SetBoard(FrameBench.FullBoard());
             setup.Game.UpdateGameData(true);
-            string snapshot = withGame.GetString("gameDataClassic");
+            string snapshot = withGame.GetString(Cubelore.Progress.GameData.GameDataClassicKey);
 
             Measure("cold_start", sound, () =>
             {
                 var p = new MemoryPreferenceStore();
-                p.SetInt("finishTutorial", 1);
+                p.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
                 return p;
             });
             Measure("cold_start_with_35_block_game", sound, () =>
             {
                 var p = new MemoryPreferenceStore();
-                p.SetInt("finishTutorial", 1);
-                p.SetString("gameDataClassic", snapshot);
+                p.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
+                p.SetString(Cubelore.Progress.GameData.GameDataClassicKey, snapshot);
                 return p;
             });
         }

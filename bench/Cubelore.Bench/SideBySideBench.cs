@@ -52,7 +52,7 @@ internal static class SideBySideBench
             Frames = int.MaxValue,
             ScriptPath = script,
             DataDir = Path.Combine(dir, "data"),
-            Prefs = new[] { PrefFixture.Int("finishTutorial", 1) },
+            Prefs = new[] { PrefFixture.Int(Cubelore.Progress.GameData.FinishTutorialKey, 1) },
         };
 
         DesktopHost? host = null;

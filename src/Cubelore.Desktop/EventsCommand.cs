@@ -15,7 +15,10 @@ namespace Cubelore.Desktop;
 /// </summary>
 public static class EventsCommand
 {
-    public const string Usage = "usage: cubelore events [--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
+    /// <summary>The arguments "cubelore events" takes, as the usage texts list them.</summary>
+    public const string Arguments = "[--since 1d] [--name NAME] [--format table|csv|json] [--summary] [--data-dir DIR]";
+
+    public const string Usage = "usage: cubelore events " + Arguments;
 
     private sealed record Options(DateTime? Since, string? Name, string Format, bool Summary, string? DataDir);
 

@@ -30,17 +30,8 @@ public static class HeadlessRunner
         else lines = ReadLines(input);
 
         var log = new WriterLog(errors);
-        GameStorage opened;
-        try
-        {
-            opened = GameStorage.Open(options, log);
-        }
-        catch (DataFolderInUseException e)
-        {
-            errors.WriteLine($"cubelore: {e.Message}");
-            return DataFolderInUseException.ExitCode;
-        }
-        using var storage = opened;
+        using var storage = GameStorage.OpenUnlessInUse(options, log, errors);
+        if (storage == null) return DataFolderInUseException.ExitCode;
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
         // the runner's ads follow its stepped real time, so a script sees them at the same frames every run
         using var network = options.HouseAds ? new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) { Log = log } : null;

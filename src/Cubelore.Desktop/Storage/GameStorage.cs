@@ -44,6 +44,23 @@ public sealed class GameStorage : IDisposable
     /// Locks the folder the options choose, opens its store and writes their fixture values into it.
     /// Throws <see cref="DataFolderInUseException"/> when another running game holds the folder.
     /// </summary>
+    /// <summary>
+    /// <see cref="Open"/>, or null with one line on <paramref name="errors"/> when another running game
+    /// holds the folder (the run then ends with <see cref="DataFolderInUseException.ExitCode"/>).
+    /// </summary>
+    public static GameStorage? OpenUnlessInUse(CommandLineOptions options, ILog log, TextWriter errors)
+    {
+        try
+        {
+            return Open(options, log);
+        }
+        catch (DataFolderInUseException e)
+        {
+            errors.WriteLine($"cubelore: {e.Message}");
+            return null;
+        }
+    }
+
     public static GameStorage Open(CommandLineOptions options, ILog log)
     {
         string folder = DataFolder.FromEnvironment(options.DataDir);

@@ -92,15 +92,8 @@ public sealed class DesktopHost
         // the data folder first, so a second copy of the game stops before it opens a window
         if (!_options.DevScene)
         {
-            try
-            {
-                _storage = GameStorage.Open(_options, _log);
-            }
-            catch (DataFolderInUseException e)
-            {
-                Console.Error.WriteLine($"cubelore: {e.Message}");
-                return DataFolderInUseException.ExitCode;
-            }
+            _storage = GameStorage.OpenUnlessInUse(_options, _log, Console.Error);
+            if (_storage == null) return DataFolderInUseException.ExitCode;
         }
         try
         {
@@ -138,7 +131,7 @@ public sealed class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) _debugOverlay = !_debugOverlay;
                 _smoothedFrameTime += (Raylib.GetFrameTime() - _smoothedFrameTime) * 0.1f;
                 ShowCurrentScene();
-                _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
+                FitLetterbox();
                 PumpPointer();
                 PumpKeys();
                 if (_app != null)
@@ -152,7 +145,7 @@ public sealed class DesktopHost
                     // frame; a script starts once the game scene is shown
                     if (!wasLoading && !StepScript()) RequestStop();
                 }
-                else _scene.Frame(dt);
+                else _scene!.Frame(dt);
 
                 UpdateCursor();
                 DrawFrame();
@@ -206,7 +199,9 @@ public sealed class DesktopHost
             catch (PlatformNotSupportedException) { }
         }
 
-        _renderer = new SceneRenderer(FontLocator.Find());
+        // one search for the font (it may ask fontconfig), shared by the window and the share pictures
+        string? font = FontLocator.Find();
+        _renderer = new SceneRenderer(font);
         if (!_renderer.HasTrueTypeFont) Console.Error.WriteLine("cubelore: no TrueType font found; using the built-in font");
 
         if (_options.DevScene)
@@ -221,7 +216,7 @@ public sealed class DesktopHost
             var loading = Platform.StartupPage.CreateLoading(_storage!.Preferences, _log, opener);
             _scene = loading.Scene;
             loading.Frame(0f);
-            _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene.Input.ScreenSize);
+            FitLetterbox();
             DrawFrame();
             ReportFirstFrame();
             // the sound effects are synthesised behind the loading screen
@@ -230,7 +225,7 @@ public sealed class DesktopHost
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
             // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
             if (_options.HouseAds) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null) { Log = _log };
-            _pictures = new PictureRenderer(FontLocator.Find());
+            _pictures = new PictureRenderer(font);
             _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed, opener, _ads,
                 new Platform.RaylibClipboard(), _pictures, _notifier = Platform.DesktopNotifier.ForSession(_log)));
             if (_ads != null) HouseAdView.Attach(_app, _ads);
@@ -404,6 +399,10 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
     }
+
+    /// <summary>The shown scene's letterbox in the window as it is now.</summary>
+    private void FitLetterbox() =>
+        _box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _scene!.Input.ScreenSize);
 
     /// <summary>The scene on screen: the loading scene until the game scene has taken over.</summary>
     private void ShowCurrentScene()

@@ -211,13 +211,16 @@ internal sealed class RunnerProcess : IDisposable
         return null;
     }
 
+    /// <summary>The dotnet host that runs the tests (as the test platform names it), else the one on the path.</summary>
+    public static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
     public static RunnerProcess Start(string dataDir, int seed, params string[] extra) => Start(dataDir, seed, headless: true, extra);
 
     /// <param name="headless">False starts the window host instead of the runner.</param>
     public static RunnerProcess Start(string dataDir, int seed, bool headless, params string[] extra)
     {
         string dll = FindDll() ?? throw new InvalidOperationException("cubelore.dll not found");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        var psi = new ProcessStartInfo(DotnetHost)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,

@@ -42,8 +42,7 @@ public sealed class ScreenshotTests : IDisposable
         await File.WriteAllTextAsync(scriptPath, script + "\n");
 
         var psi = new ProcessStartInfo(XvfbRun()!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", host, RunnerProcess.FindDll()!, "--seed", "7",
+        foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", RunnerProcess.DotnetHost, RunnerProcess.FindDll()!, "--seed", "7",
                      "--script", scriptPath, "--frames", "150", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
                      "--pref-int", "finishTutorial=" + (what == "tutorial" ? "0" : "1") })
             psi.ArgumentList.Add(a);
