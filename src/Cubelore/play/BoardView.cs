@@ -105,6 +105,12 @@ public sealed class BoardView
         Pool.Despawn(b.Node);
     }
 
+    /// <summary>The block leaves the board and goes back to the pool at once, with no animation.</summary>
+    public void RemoveAtOnce(int blockId)
+    {
+        if (Release(blockId) is { } b) Despawn(b);
+    }
+
     /// <summary>Returns every board block to the pool at once.</summary>
     public void Clear()
     {
