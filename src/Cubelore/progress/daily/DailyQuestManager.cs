@@ -272,7 +272,7 @@ public sealed class DailyQuestManager : Component, IUpdate
 
     private static bool IsKind(QuestType t) => t >= QuestType.All && t <= QuestType.VideoSpin;
 
-    private static string Shorten(string text) => text.Length > 60 ? text[..60] + "…" : text;
+    private static string Shorten(string text) => GameData.Shorten(text, 60);
 
     // ---- the block to reach ----
 
