@@ -156,10 +156,10 @@ public sealed class GameApp
     /// <summary>The backspace key: the focused text field loses its last character.</summary>
     public void EraseText() => Scene.Service<Screens.TextEntry>().Erase();
 
-    /// <summary>The Enter key: the focused text field's screen confirms.</summary>
     /// <summary>True while a text field takes the typing (keys then type rather than play).</summary>
     public bool IsTyping => Scene.GetService<Screens.TextEntry>()?.Focused is { Node.ActiveInHierarchy: true };
 
+    /// <summary>The Enter key: the focused text field's screen confirms.</summary>
     public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();
 
     /// <summary>Shows the reminders that have fallen due (the host calls it while the window is minimised).</summary>

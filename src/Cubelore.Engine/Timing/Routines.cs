@@ -15,7 +15,7 @@ public sealed class WaitForSeconds : IWait
     private readonly float _seconds;
     private float _elapsed;
     public WaitForSeconds(float seconds) => _seconds = seconds;
-    public bool KeepWaiting(float dt, float udt) { _elapsed += dt; return _elapsed < _seconds - 1e-6f; }
+    public bool KeepWaiting(float dt, float udt) { _elapsed += dt; return TimedWait.Before(_elapsed, _seconds); }
 }
 
 /// <summary>Waits the given seconds of real time.</summary>
@@ -24,7 +24,7 @@ public sealed class WaitForSecondsRealtime : IWait
     private readonly float _seconds;
     private float _elapsed;
     public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
-    public bool KeepWaiting(float dt, float udt) { _elapsed += udt; return _elapsed < _seconds - 1e-6f; }
+    public bool KeepWaiting(float dt, float udt) { _elapsed += udt; return TimedWait.Before(_elapsed, _seconds); }
 }
 
 public sealed class WaitUntil : IWait
@@ -151,8 +151,11 @@ internal sealed class TimedWait : IWait
     public bool KeepWaiting(float dt, float udt)
     {
         _elapsed += _realTime ? udt : dt;
-        return _elapsed < _seconds - 1e-6f;
+        return Before(_elapsed, _seconds);
     }
+
+    /// <summary>True while the time counted falls short of the wait, allowing for the rounding of summed frame times.</summary>
+    internal static bool Before(float elapsed, float seconds) => elapsed < seconds - 1e-6f;
 }
 
 /// <summary>Runs the routines of one game. A started routine runs to its first yield at once.</summary>

@@ -153,10 +153,10 @@ public sealed class GameDriver
 
     // ---- screens and their buttons ----
 
-    /// <summary>True while the screen manager's touch shield takes every press.</summary>
     /// <summary>Replaces the text of the showing text field (the player name); false when none has the keyboard.</summary>
     public bool ReplaceText(string text) => Scene.Service<TextEntry>().Replace(text);
 
+    /// <summary>True while the screen manager's touch shield takes every press.</summary>
     public bool IsShieldOn => Scene.Service<ScreenStack>().IsShieldOn;
 
     /// <summary>The node of that name that carries a screen (the in-game screen, the top bar or a popup).</summary>

@@ -97,18 +97,18 @@ public sealed class Block : Component
         string label = ValueLabel(value);
         NumberText.Text = label;
         NumberText.FontSize = ExtensionMethods.LabelFontSize(label);
-        var color = Skins.GetBlockColor(value);
+        var skins = Skins;
+        var color = skins.GetBlockColor(value);
         if (doAnim) MeshRenderer.DoColor(color, 0.3f).SetUpdate(true).SetRecyclable();
         else { Scene.Tweens.Kill(MeshRenderer); MeshRenderer.Color = color; }
-        NumberText.Color = Skins.GetTextBlockColor(value).WithAlpha(NumberText.Alpha);
-        ShowFaceMarks(value);
+        var ink = skins.GetTextBlockColor(value);
+        NumberText.Color = ink.WithAlpha(NumberText.Alpha);
+        ShowFaceMarks(skins, value, ink);
     }
 
     /// <summary>The skin's picture for the value and one ring for each time its colour has come round, in the number's colour.</summary>
-    private void ShowFaceMarks(int value)
+    private void ShowFaceMarks(SkinManager skins, int value, Color ink)
     {
-        var skins = Skins;
-        var ink = skins.GetTextBlockColor(value);
         Picture = skins.GetBlockPicture(value);
         if (_picture != null)
         {
@@ -139,8 +139,8 @@ public sealed class Block : Component
     /// <summary>The number a block of value index <paramref name="value"/> shows.</summary>
     internal static string ValueLabel(int value)
     {
-        if ((uint)value >= (uint)Labels.Length) return ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 4);
-        return Labels[value] ??= ExtensionMethods.ConvertToSmallText(Math.Pow(2, value), 4);
+        static string Make(int v) => ExtensionMethods.ConvertToSmallText(Math.Pow(2, v), 4);
+        return (uint)value < (uint)Labels.Length ? Labels[value] ??= Make(value) : Make(value);
     }
 
     public void SetNumberWithOutAnimation(int value)

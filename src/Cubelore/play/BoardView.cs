@@ -96,17 +96,19 @@ public sealed class BoardView
     public void Adopt(int blockId, Block block) => _blocks[blockId] = block;
 
     /// <summary>The block leaves the board's bookkeeping; the caller animates it away.</summary>
-    public Block? Release(int blockId)
-    {
-        if (!_blocks.Remove(blockId, out var b)) return null;
-        return b;
-    }
+    public Block? Release(int blockId) => _blocks.Remove(blockId, out var b) ? b : null;
 
     /// <summary>Back to the pool at once.</summary>
     public void Despawn(Block b)
     {
         b.Node.SetParent(null);
         Pool.Despawn(b.Node);
+    }
+
+    /// <summary>The block leaves the board and goes back to the pool at once, with no animation.</summary>
+    public void RemoveAtOnce(int blockId)
+    {
+        if (Release(blockId) is { } b) Despawn(b);
     }
 
     /// <summary>Returns every board block to the pool at once.</summary>
@@ -163,11 +165,11 @@ public sealed class BoardView
         Scene.Tweens.Kill(Holder);
     }
 
-    /// <summary>Tweens the model's height (and with it the holder) to the given height; a newer tween replaces this one.</summary>
-    public void TweenHeight(float height, float duration) => StartHeightTween(height, duration);
-
-    // the height tween has this view as its id (so a newer one finds and stops it) and is recycled
-    private Tween StartHeightTween(float height, float duration)
+    /// <summary>
+    /// Tweens the model's height (and with it the holder) to the given height; a newer tween replaces
+    /// this one. The tween has this view as its id (so a newer one finds and stops it) and is recycled.
+    /// </summary>
+    public Tween TweenHeight(float height, float duration)
     {
         Scene.Tweens.Kill(this);
         return Scene.Tweens.To(this, static o => ((BoardView)o)._board.Height, static (o, h) =>
@@ -188,7 +190,7 @@ public sealed class BoardView
         // the running push (if any) stops first, so the flag it clears is raised again for this one
         Scene.Tweens.Kill(this);
         IsPushing = true;
-        StartHeightTween(target, duration).OnKill(static o => ((BoardView)o).IsPushing = false, this);
+        TweenHeight(target, duration).OnKill(static o => ((BoardView)o).IsPushing = false, this);
     }
 
     /// <summary>No push is running any more (a new game).</summary>

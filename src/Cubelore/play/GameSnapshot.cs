@@ -174,8 +174,7 @@ public sealed class GameSnapshot
                 problems.Add($"\"{key}\" is missing; reading it as {instead}");
                 return instead;
             }
-            string raw = v.GetRawText();
-            if (raw.Length > 40) raw = raw[..40] + "…";
+            string raw = Progress.GameData.Shorten(v.GetRawText());
             problems.Add($"\"{key}\" is {what} ({raw}); reading it as {instead}");
             return instead;
         }

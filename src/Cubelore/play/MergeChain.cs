@@ -87,6 +87,7 @@ public sealed class MergeChain : PlayPart
         int k = merge.NewIndex;
         int n = k - merge.OldIndex;
         var target = survivor.Node.Position;
+        bool absorbedAny = false;
         foreach (var absorbed in cycle.AbsorbedBy(merge))
         {
             var m = View.Release(absorbed.BlockId);
@@ -95,8 +96,9 @@ public sealed class MergeChain : PlayPart
             m.Node.DoScaleZ(m.GetScaleZBaseOnIndex(k), 0.3f).SetRecyclable();
             m.OnStartMerge(survivor, n);
             m.Node.DoMove(target, 0.3f).SetEase(Ease.OutSine).OnComplete(ObjectPool.DespawnNode, m.Node).SetRecyclable();
-            Game.Shots.Ghost.Hide();
+            absorbedAny = true;
         }
+        if (absorbedAny) Game.Shots.Ghost.Hide();
         survivor.OnStartMerge(survivor, n);
         Round.Score += merge.Points;
         survivor.AnimateNumberChange(k);

@@ -72,7 +72,6 @@ public sealed class PlayFlow : PlayPart
         Launcher.OnReset();
         Game.ScoreBoard.Reset(startScore);
         Game.Chain.Reset();
-        View.StopHeightTween();
         View.ResetPush();
         View.SetHeight(BoardModel.RestHeight);
     }

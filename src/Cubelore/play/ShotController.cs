@@ -238,7 +238,7 @@ public sealed class ShotController : PlayPart
         {
             DiamondGone();
             Scene.Service<Progress.Wallet>().Grant(1, Progress.GrantLook.Quiet);
-            if (View.Release(coinId) is { } coin) View.Despawn(coin);
+            View.RemoveAtOnce(coinId);
             LightHaptic();
         }
         View.Adopt(landing.BlockId, block);

@@ -107,8 +107,7 @@ public sealed class SnapshotKeeper : PlayPart
         }
         Launcher.OnHighestNumberChange();
         var below = Board.RemoveBelow(Launcher.BotLimit).Removed;
-        for (int i = 0; i < below.Count; i++)
-            if (View.Release(below[i].BlockId) is { } gone) View.Despawn(gone);
+        for (int i = 0; i < below.Count; i++) View.RemoveAtOnce(below[i].BlockId);
         if (Round.Mode == GameMode.Classic) Data.InfUpdate();
         Game.UpdateRangeLook();
         foreach (var b in View.Blocks) GrowIn(b);

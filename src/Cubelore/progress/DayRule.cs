@@ -9,11 +9,7 @@ namespace Cubelore.Progress;
 public static class DayRule
 {
     /// <summary>True when now lies on a later UTC calendar date than the stamp.</summary>
-    public static bool IsNewDay(DateTime stampUtc, DateTime nowUtc)
-    {
-        if (nowUtc.Year != stampUtc.Year) return nowUtc.Year > stampUtc.Year;
-        return nowUtc.DayOfYear > stampUtc.DayOfYear;
-    }
+    public static bool IsNewDay(DateTime stampUtc, DateTime nowUtc) => nowUtc.Date > stampUtc.Date;
 
     /// <summary>From now to the end of the stamp's UTC day (the next midnight); negative once that day is over.</summary>
     public static TimeSpan TimeToEndOfDay(DateTime stampUtc, DateTime nowUtc)

@@ -308,7 +308,8 @@ public sealed class GameData
         return value;
     }
 
-    private static string Shorten(string text) => text.Length > 40 ? text[..40] + "…" : text;
+    /// <summary>A stored text cut to <paramref name="max"/> characters for a log line.</summary>
+    internal static string Shorten(string text, int max = 40) => text.Length > max ? text[..max] + "…" : text;
 
     private void Warn(string key, string message)
     {

@@ -37,17 +37,10 @@ public sealed class SkinManager : Component
         UpdatePrice();
     }
 
-    public SkinProperty CurrentSkinProperty()
-    {
-        foreach (var s in SkinProperties) if (s.ID == CurrentSkin) return s;
-        return SkinProperties[0];
-    }
+    /// <summary>The skin in use; the first skin when the current ID names none.</summary>
+    public SkinProperty CurrentSkinProperty() => GetSkinByID(CurrentSkin) ?? SkinProperties[0];
 
-    public int CurrentSkinIndex()
-    {
-        for (int i = 0; i < SkinProperties.Length; i++) if (SkinProperties[i].ID == CurrentSkin) return i;
-        return 0;
-    }
+    public int CurrentSkinIndex() => Math.Max(0, IndexOf(CurrentSkin));
 
     public string CurrentSkinID() => CurrentSkin;
 

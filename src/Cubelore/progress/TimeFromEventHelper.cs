@@ -39,7 +39,7 @@ public static class TimeFromEventHelper
         if (EventStamp.TryParse(text, out utc)) return true;
         var warnings = scene.GetService<StampWarnings>();
         if (warnings == null || warnings.FirstFor(key))
-            scene.Log.Warning($"Saved stamp \"{key}\" is not a moment (\"{(text.Length > 40 ? text[..40] + "…" : text)}\"); treating it as missing.");
+            scene.Log.Warning($"Saved stamp \"{key}\" is not a moment (\"{GameData.Shorten(text)}\"); treating it as missing.");
         return false;
     }
 

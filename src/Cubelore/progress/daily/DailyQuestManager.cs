@@ -91,24 +91,17 @@ public sealed class DailyQuestManager : Component, IUpdate
     public void OnMerge(int amount) => IncreaseProgress(QuestType.MergexTimes, amount);
 
     /// <summary>
-    /// A settled chain's merges, counted one by one (so a chain that passes the target still reaches it
-    /// on its way) and stored once.
+    /// A settled chain's merges, counted as if one by one (so a chain that passes the target still
+    /// reaches it on its way) and stored once.
     /// </summary>
     public void OnMerges(int merges)
     {
         if (merges <= 0) return;
-        if (IsKind(QuestType.MergexTimes))
-        {
-            var d = Get(QuestType.MergexTimes);
-            for (int i = 0; i < merges; i++)
-            {
-                d.Progress++;
-                if (d.Progress == d.Max) _tracking.TrackEvent("dailyQuestCompleteOne");
-            }
-        }
-        CompleteAll.Progress = AllDailyQuestProgress();
-        SaveDailyQuest();
-        Changed?.Invoke();
+        var d = Get(QuestType.MergexTimes);
+        int before = d.Progress;
+        d.Progress += merges;
+        if (before < d.Max && d.Progress >= d.Max) _tracking.TrackEvent("dailyQuestCompleteOne");
+        ProgressChanged();
     }
     public void OnUseHammer() => IncreaseProgress(QuestType.UseHammer, 1);
     public void OnUseSpanner() => IncreaseProgress(QuestType.UseSpanner, 1);
@@ -130,6 +123,12 @@ public sealed class DailyQuestManager : Component, IUpdate
             // a jump past the target in one step does not count as reaching it
             if (d.Progress == d.Max) _tracking.TrackEvent("dailyQuestCompleteOne");
         }
+        ProgressChanged();
+    }
+
+    // the all-quests count follows, the list is stored and the views are told
+    private void ProgressChanged()
+    {
         CompleteAll.Progress = AllDailyQuestProgress();
         SaveDailyQuest();
         Changed?.Invoke();
@@ -273,7 +272,7 @@ public sealed class DailyQuestManager : Component, IUpdate
 
     private static bool IsKind(QuestType t) => t >= QuestType.All && t <= QuestType.VideoSpin;
 
-    private static string Shorten(string text) => text.Length > 60 ? text[..60] + "…" : text;
+    private static string Shorten(string text) => GameData.Shorten(text, 60);
 
     // ---- the block to reach ----
 
