@@ -13,6 +13,21 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     /// <summary>Makes every write so far durable (writes are durable when they return; this is a no-op for most stores).</summary>
     void Save();
+
+    /// <summary>
+    /// Opens one player action: every write made until the returned scope is disposed is stored in one
+    /// transaction, whole or not at all, and no write from outside the action joins it. Scopes nest; the
+    /// outermost one ends the action. A store that writes each value at once needs no scope.
+    /// </summary>
+    IDisposable BeginAction() => PreferenceAction.None;
+}
+
+/// <summary>The scope of a store that needs none: disposing it does nothing.</summary>
+public sealed class PreferenceAction : IDisposable
+{
+    public static readonly PreferenceAction None = new();
+    private PreferenceAction() { }
+    public void Dispose() { }
 }
 
 /// <summary>Preferences in memory: the test double and the fallback when no store opens.</summary>
