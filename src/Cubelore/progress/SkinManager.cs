@@ -108,40 +108,50 @@ public sealed class SkinManager : Component
 
     /// <summary>
     /// Loads the prices from a JSON object of skin ID → whole number of diamonds (−1: no purchase needed).
-    /// An empty text prices every skin at 1000; a skin the object does not name, or names with anything but
-    /// a whole number, costs 0; a text that is not a JSON object logs one warning and prices every skin at 0.
+    /// An empty text prices every skin at 1000, and a skin the object does not name costs 0. A list the
+    /// game cannot read (not such an object, a price that is not a whole number from −1 up, a text that
+    /// cannot be read) logs one warning and leaves every skin at 1000, so no skin becomes free by mistake.
     /// </summary>
     public void UpdatePrice(string skinPrice)
     {
         if (string.IsNullOrEmpty(skinPrice))
         {
-            foreach (var s in SkinProperties) s.DimondToUnlock = 1000;
+            foreach (var s in SkinProperties) s.DimondToUnlock = DefaultPrice;
             return;
         }
-        JsonElement root;
-        try
+        if (!TryReadPrices(skinPrice, out var prices, out string problem))
         {
-            using var doc = JsonDocument.Parse(skinPrice);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException ex)
-        {
-            Scene.Log.Warning($"Skin price list is not JSON ({ex.Message}); every skin costs 0");
-            foreach (var s in SkinProperties) s.DimondToUnlock = 0;
+            Scene.Log.Warning($"The skin price list cannot be used ({problem}); every skin costs {DefaultPrice}");
+            foreach (var s in SkinProperties) s.DimondToUnlock = DefaultPrice;
             return;
         }
+        foreach (var s in SkinProperties) s.DimondToUnlock = prices.GetValueOrDefault(s.ID, 0);
+    }
+
+    /// <summary>The price of every skin while no usable price list has been given.</summary>
+    public const int DefaultPrice = 1000;
+
+    /// <summary>Reads a price list: a JSON object of skin ID → whole number from −1 up. False, with why, for anything else.</summary>
+    public static bool TryReadPrices(string json, out Dictionary<string, int> prices, out string problem)
+    {
+        prices = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!OutsideText.TryParseJson(json, out var root, out problem)) return false;
         if (root.ValueKind != JsonValueKind.Object)
-            Scene.Log.Warning($"Skin price list is not a JSON object ({root.ValueKind}); every skin costs 0");
-        foreach (var s in SkinProperties)
         {
-            s.DimondToUnlock = root.ValueKind == JsonValueKind.Object
-                               && root.TryGetProperty(s.ID, out var v)
-                               && v.ValueKind == JsonValueKind.Number
-                               && v.TryGetInt32(out var price)
-                               && price >= -1
-                ? price
-                : 0;
+            problem = "not a JSON object";
+            return false;
         }
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out int price) || price < -1)
+            {
+                problem = $"the price of \"{member.Name}\" is not a whole number from -1 up";
+                prices.Clear();
+                return false;
+            }
+            prices[member.Name] = price;
+        }
+        return true;
     }
 
     // ---- board colours ----

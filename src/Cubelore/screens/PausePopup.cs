@@ -241,16 +241,8 @@ public sealed class PausePopup : Screen, IRestartConfirmation
         return MatchCustomData(custom, userId, out index, out score);
     }
 
-    public static bool MatchCustomData(string customData, string userId, out int index, out double score)
-    {
-        index = 0;
-        score = 0;
-        if (userId.Length == 0) return false;
-        var parts = customData.Split(' ');
-        return parts.Length == 3 && parts[0] == userId
-            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out index)
-            && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out score);
-    }
+    public static bool MatchCustomData(string customData, string userId, out int index, out double score) =>
+        RemoteConfig.TryReadCustomData(customData, out string forUser, out index, out score) && userId.Length > 0 && forUser == userId;
 
     // ---- ways out ----
 

@@ -63,22 +63,32 @@ public sealed class NotificationManager
 
     private DateTime Now => _clock?.UtcNow ?? DateTime.UnixEpoch;
 
-    /// <summary>Replaces the texts by the "data" array of the remote JSON; anything else leaves none.</summary>
+    /// <summary>
+    /// Replaces the texts by the "data" array of the remote JSON; text that is not such a list, or holds a
+    /// text that cannot be read, leaves none, with one warning.
+    /// </summary>
     public void UpdateNotiText(string nText)
     {
-        var texts = new List<string>();
-        try
-        {
-            using var doc = JsonDocument.Parse(nText);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Array)
-                foreach (var e in data.EnumerateArray()) texts.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText());
-            else _log.Warning("The reminder texts are not a JSON object with a \"data\" list; no reminder is planned until they are.");
-        }
-        catch (JsonException)
-        {
-            _log.Warning("The reminder texts are not JSON; no reminder is planned until they are.");
-        }
+        if (!TryReadTexts(nText, out var texts, out string problem))
+            _log.Warning($"The reminder texts are not usable ({problem}); no reminder is planned until they are.");
         NotiTexts = texts;
+    }
+
+    /// <summary>
+    /// Reads the reminder texts: a JSON object whose "data" array holds them (an item that is not a text
+    /// counts as its JSON). False, with why and no texts, for anything else or a text that cannot be read.
+    /// </summary>
+    public static bool TryReadTexts(string json, out List<string> texts, out string problem)
+    {
+        texts = new List<string>();
+        if (!OutsideText.TryParseJson(json, out var root, out problem)) return false;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array)
+        {
+            problem = "not a JSON object with a \"data\" list";
+            return false;
+        }
+        foreach (var e in data.EnumerateArray()) texts.Add(OutsideText.TryGetString(e, out string text) ? text : e.GetRawText());
+        return true;
     }
 
     /// <summary>Replaces whatever was planned by the series from now (none while the remote switch is off).</summary>

@@ -61,7 +61,7 @@ public sealed class RemoteConfig
     public float RatingCooldownTime = 1200;
     /// <summary>Seconds between two ad breaks.</summary>
     public float AdBreakCooldownTime = 300;
-    /// <summary>The shown block number from which a merge earns praise (at most 16384).</summary>
+    /// <summary>The shown block number from which a merge earns praise (2 to 16384).</summary>
     public int NumberToShowCompliment = 2048;
     public bool CanShowSplashAd = true;
     /// <summary>ID of the skin unlocked by sharing a score; empty for none.</summary>
@@ -206,9 +206,9 @@ public sealed class RemoteConfig
     }
 
     /// <summary>
-    /// Writes every key of <paramref name="root"/> that has the right type into its field, in key order;
-    /// a key of the wrong type keeps its value and logs one line; unknown keys are ignored. Answers the
-    /// accepted values as a JSON object.
+    /// Writes every key of <paramref name="root"/> that has the right type, can be read as text and lies in
+    /// its range into its field, in key order; any other value keeps the field's value and logs one line
+    /// naming the key; unknown keys are ignored. Answers the accepted values as a JSON object.
     /// </summary>
     public string Apply(JsonElement root)
     {
@@ -216,8 +216,9 @@ public sealed class RemoteConfig
         foreach (string key in Keys)
         {
             if (!root.TryGetProperty(key, out var value)) continue;
-            if (TrySet(key, value)) accepted[key] = JsonNode.Parse(value.GetRawText());
-            else _log.Warning($"Remote value {key} has the wrong type ({Describe(value)}); it keeps its value.");
+            string? problem = TrySet(key, value);
+            if (problem == null) accepted[key] = JsonNode.Parse(value.GetRawText());
+            else _log.Warning($"Remote value {key} {problem}; it keeps its value.");
         }
         return accepted.ToJsonString();
     }
@@ -225,17 +226,85 @@ public sealed class RemoteConfig
     /// <summary>
     /// Sets one value from the service's JSON: whole numbers as 64-bit integers (a float field gets it
     /// converted, a 32-bit field its low 32 bits; a text of digits counts too), switches as true/false,
-    /// texts as texts. False for an unknown key or a value of the wrong type, which changes nothing.
+    /// texts as texts. Answers null when it was set, else what is wrong with it (the wrong type, text
+    /// that cannot be read, a value out of its range), and then nothing changes.
     /// </summary>
-    public bool TrySet(string key, JsonElement value)
+    public string? TrySet(string key, JsonElement value)
     {
-        return KindOf(key) switch
+        switch (KindOf(key))
         {
-            Kind.Whole => TryWhole(value, out long whole) && SetWhole(key, whole),
-            Kind.Switch => TrySwitch(value, out bool on) && SetSwitch(key, on),
-            Kind.Text => value.ValueKind == JsonValueKind.String && SetText(key, value.GetString()!),
-            _ => false,
-        };
+            case Kind.Whole:
+                if (!TryWhole(value, out long whole)) return $"has the wrong type ({Describe(value)})";
+                var range = RangeOf(key);
+                long checkedValue = key is NumberToShowComplimentKey ? unchecked((int)whole) : whole;
+                if (checkedValue < range.Min || checkedValue > range.Max)
+                    return string.Create(CultureInfo.InvariantCulture, $"is out of range ({whole}; it must be {range.Min} to {range.Max})");
+                SetWhole(key, whole);
+                return null;
+            case Kind.Switch:
+                if (!TrySwitch(value, out bool on)) return $"has the wrong type ({Describe(value)})";
+                SetSwitch(key, on);
+                return null;
+            case Kind.Text:
+                if (value.ValueKind != JsonValueKind.String) return $"has the wrong type ({Describe(value)})";
+                if (!OutsideText.TryGetString(value, out string text)) return "cannot be read as text (a lone surrogate)";
+                string? invalid = CheckText(key, text);
+                if (invalid != null) return invalid;
+                SetText(key, text);
+                return null;
+            default:
+                return "is not a remote value of this game";
+        }
+    }
+
+    /// <summary>
+    /// The range a whole-number value must lie in. The praise threshold is a block's number that the first
+    /// move of the value range (at 16384) always reaches, since play only goes on after that move once
+    /// the praise or rating popup has closed.
+    /// </summary>
+    public static (long Min, long Max) RangeOf(string key) => key switch
+    {
+        InterCooldownTimeKey or RatingCooldownTimeKey or AdBreakCooldownTimeKey => (0, SecondsInADay),
+        NumberToShowComplimentKey => (2, MaxComplimentNumber),
+        AfkDurationKey => (1, 3600),
+        ActiveFromAfkDurationKey => (0, 3600),
+        _ => (long.MinValue, long.MaxValue),
+    };
+
+    /// <summary>The largest praise threshold: the number at which the value range first moves up.</summary>
+    public const int MaxComplimentNumber = 16384;
+    private const long SecondsInADay = 86400;
+
+    /// <summary>
+    /// Reads the support override "userId index score" (single blanks between): an index of 0 to the
+    /// largest block's and a finite score of 0 or more; false for anything else.
+    /// </summary>
+    public static bool TryReadCustomData(string text, out string userId, out int index, out double score)
+    {
+        userId = "";
+        index = 0;
+        score = 0;
+        var parts = text.Split(' ');
+        if (parts.Length != 3 || parts[0].Length == 0) return false;
+        userId = parts[0];
+        return int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out index) && index >= 0 && index <= Play.BoardModel.MaxIndex
+            && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out score) && double.IsFinite(score) && score >= 0;
+    }
+
+    /// <summary>What is wrong with a text value's content, or null when the game can use it.</summary>
+    private static string? CheckText(string key, string text)
+    {
+        switch (key)
+        {
+            case NotiTextKey:
+                return NotificationManager.TryReadTexts(text, out _, out string why) ? null : "is not a list of reminder texts (" + why + ")";
+            case SkinPriceKey:
+                return text.Length == 0 || Progress.SkinManager.TryReadPrices(text, out _, out why) ? null : "is not a skin price list (" + why + ")";
+            case CustomDataKey:
+                return TryReadCustomData(text, out _, out _, out _) ? null : "is not \"user-id block-index score\" (three fields: an index of 0 to 60 and a score of 0 or more)";
+            default:
+                return null;
+        }
     }
 
     private static Kind? KindOf(string key) => key switch
@@ -248,7 +317,7 @@ public sealed class RemoteConfig
         _ => null,
     };
 
-    private bool SetWhole(string key, long value)
+    private void SetWhole(string key, long value)
     {
         int low = unchecked((int)value);
         switch (key)
@@ -261,19 +330,16 @@ public sealed class RemoteConfig
             case ActiveFromAfkDurationKey: ActiveFromAFKDuration = value; break;
             case DefaultModeKey: DefaultMode = low; break;
             case EnableLocalNotiKey: EnableLocalNoti = low; break;
-            default: return false;
         }
-        return true;
     }
 
-    private bool SetSwitch(string key, bool value)
+    private void SetSwitch(string key, bool value)
     {
         if (key == CanShowSplashAdKey) CanShowSplashAd = value;
         else ShouldForceUpdate = value;
-        return true;
     }
 
-    private bool SetText(string key, string value)
+    private void SetText(string key, string value)
     {
         switch (key)
         {
@@ -283,7 +349,6 @@ public sealed class RemoteConfig
             case SkinPriceKey: SkinPrice = value; break;
             default: CustomData = value; break;
         }
-        return true;
     }
 
     private static bool TryWhole(JsonElement value, out long whole)
@@ -292,7 +357,8 @@ public sealed class RemoteConfig
         return value.ValueKind switch
         {
             JsonValueKind.Number => value.TryGetInt64(out whole),
-            JsonValueKind.String => long.TryParse(value.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out whole),
+            JsonValueKind.String => OutsideText.TryGetString(value, out string digits)
+                && long.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out whole),
             _ => false,
         };
     }
@@ -303,9 +369,11 @@ public sealed class RemoteConfig
         return value.ValueKind is JsonValueKind.True or JsonValueKind.False;
     }
 
+    /// <summary>The text as a JSON object; its values are checked one by one as they are applied.</summary>
     private static bool TryParseObject(string text, out JsonElement root)
     {
         root = default;
+        if (!OutsideText.IsReadable(text)) return false;
         try
         {
             using var doc = JsonDocument.Parse(text);

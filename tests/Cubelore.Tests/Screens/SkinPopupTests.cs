@@ -54,11 +54,14 @@ public class SkinPopupTests
     [Theory]
     // an empty list prices every skin, the first included, at 1000; the skin in use still shows USED
     [InlineData("", "USED (off)", "buy 1000", "buy 1000")]
-    // −1 needs no purchase; a skin the list leaves out costs 0; so does a member that is not a whole number
+    // −1 needs no purchase; a skin the list leaves out costs 0
     [InlineData("{\"Default\":-1,\"Classic\":-1,\"Night\":500}", "USED (off)", "USE", "buy 500")]
-    [InlineData("{\"Night\":\"cheap\",\"Classic\":12.5}", "USED (off)", "buy 0", "buy 0")]
-    [InlineData("[1,2]", "USED (off)", "buy 0", "buy 0")]
-    [InlineData("{not json", "USED (off)", "buy 0", "buy 0")]
+    // a list the game cannot read never makes a skin free: every skin keeps the price of no list
+    [InlineData("{\"Night\":\"cheap\",\"Classic\":12.5}", "USED (off)", "buy 1000", "buy 1000")]
+    [InlineData("{\"Night\":-2}", "USED (off)", "buy 1000", "buy 1000")]
+    [InlineData("[1,2]", "USED (off)", "buy 1000", "buy 1000")]
+    [InlineData("{not json", "USED (off)", "buy 1000", "buy 1000")]
+    [InlineData("{\"Night\":\"\\ud800\"}", "USED (off)", "buy 1000", "buy 1000")]
     public void Cells_show_their_prices_from_the_remote_list(string prices, string defaultCell, string classicCell, string nightCell)
     {
         var t = Opened(prices);

@@ -79,7 +79,25 @@ public class RemoteConfigTests
     [InlineData("AFKDuration", "null")]
     [InlineData("CustomData", "17")]
     [InlineData("NotiText", "{\"data\":[]}")]
-    public void A_value_of_the_wrong_type_keeps_that_value_with_one_line_naming_the_key(string key, string json)
+    // text that cannot be read as text, at once or inside the JSON a text holds
+    [InlineData("NewGame", "\"\\ud800x\"")]
+    [InlineData("FreeSkinShare", "\"\\udc00\"")]
+    [InlineData("AFKDuration", "\"7\\ud800\"")]
+    [InlineData("NotiText", "\"{\\\"data\\\":[\\\"\\\\ud800\\\"]}\"")]
+    [InlineData("SkinPrice", "\"{\\\"\\\\ud800\\\":5}\"")]
+    // out of range: a praise threshold past the first move of the range would stop every game there
+    [InlineData("NumberToShowCompliment", "65536")]
+    [InlineData("NumberToShowCompliment", "0")]
+    [InlineData("InterCooldownTime", "-5")]
+    [InlineData("AdBreakCooldownTime", "86401")]
+    [InlineData("AFKDuration", "0")]
+    [InlineData("NotiText", "\"{\\\"texts\\\":[]}\"")]
+    [InlineData("SkinPrice", "\"{\\\"Night\\\":\\\"cheap\\\"}\"")]
+    [InlineData("SkinPrice", "\"free\"")]
+    [InlineData("CustomData", "\"abc 61 10\"")]
+    [InlineData("CustomData", "\"abc 3\"")]
+    [InlineData("CustomData", "\"abc 3 -1\"")]
+    public void A_value_of_the_wrong_type_unreadable_or_out_of_range_keeps_that_value_with_one_line_naming_the_key(string key, string json)
     {
         var c = new RemoteConfig(_log);
         c.Finish(Body($$"""{"{{key}}": {{json}}, "RatingCooldownTime": 600}"""));
@@ -89,6 +107,8 @@ public class RemoteConfigTests
         Assert.Equal(59f, c.AfkDuration);
         Assert.Equal("0 0 0", c.CustomData);
         Assert.Equal(RemoteConfig.DefaultNotiTexts, c.NotiTexts);
+        Assert.Equal(2048, c.NumberToShowCompliment);
+        Assert.Equal(("", "", ""), (c.NewGame, c.FreeSkinShare, c.SkinPrice));
         var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains(key, line.Message);
         Assert.True(c.IsFinish);
