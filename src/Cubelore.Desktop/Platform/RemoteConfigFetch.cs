@@ -61,43 +61,100 @@ public sealed class RemoteConfigFetch : IRemoteConfigSource
         }
     }
 
+    /// <summary>Redirects followed at most, each to the same host as the address.</summary>
+    public const int MaxRedirects = 5;
+
     private async Task<RemoteFetchResult> FetchHttpAsync(Uri uri, CancellationToken cancellation)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(_timeout);
-        using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-        using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-        if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            return RemoteFetchResult.Failed(RemoteFetchResult.ReasonThrottled, "the server asked to come back later (429)");
-        if (!response.IsSuccessStatusCode)
-            return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"the server answered {(int)response.StatusCode}");
-        if (response.Content.Headers.ContentLength > _maxBytes) return TooLarge();
-        await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-        var text = await ReadCappedAsync(body, timeout.Token).ConfigureAwait(false);
-        return text == null ? TooLarge() : RemoteFetchResult.Success(text);
+        // redirects are followed here, and only to the same host, so an answer never comes from elsewhere
+        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
+        var at = uri;
+        for (int redirects = 0; ; redirects++)
+        {
+            using var response = await client.GetAsync(at, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            if (IsRedirect(response.StatusCode))
+            {
+                var to = response.Headers.Location is { } location ? new Uri(at, location) : null;
+                if (to == null)
+                    return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"the server redirected ({(int)response.StatusCode}) without an address");
+                if (!string.Equals(to.Host, uri.Host, StringComparison.OrdinalIgnoreCase) || (uri.Scheme == Uri.UriSchemeHttps && to.Scheme != Uri.UriSchemeHttps))
+                    return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"the server redirected to another host ({to.Scheme}://{to.Authority}); not followed");
+                if (redirects == MaxRedirects)
+                    return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"more than {MaxRedirects} redirects");
+                at = to;
+                continue;
+            }
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+                return RemoteFetchResult.Failed(RemoteFetchResult.ReasonThrottled, "the server asked to come back later (429)");
+            if (!response.IsSuccessStatusCode)
+                return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"the server answered {(int)response.StatusCode}");
+            if (response.Content.Headers.ContentLength > _maxBytes) return TooLarge();
+            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            return await ReadCappedAsync(body, timeout.Token).ConfigureAwait(false);
+        }
     }
 
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>
+    /// Reads a local file under the same time-out and size cap as an answer from a server. A pipe or a
+    /// device can block in its open or its reads where no cancellation reaches, so the reading runs on a
+    /// thread of its own that is left behind when the time is up.
+    /// </summary>
     private async Task<RemoteFetchResult> ReadFileAsync(string path, CancellationToken cancellation)
     {
         if (!File.Exists(path)) return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, "no file at " + path);
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
-        var text = await ReadCappedAsync(stream, cancellation).ConfigureAwait(false);
-        return text == null ? TooLarge() : RemoteFetchResult.Success(text);
+        var reading = Task.Factory.StartNew(() =>
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, useAsync: false);
+            return ReadCapped(stream);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            return await reading.WaitAsync(_timeout, cancellation).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // the reader may still finish or fail later; nobody waits for it
+            _ = reading.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+            return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"no answer within {_timeout.TotalSeconds:0.#} s");
+        }
     }
 
-    /// <summary>The body as UTF-8 text, or null once it grows past the cap.</summary>
-    private async Task<string?> ReadCappedAsync(Stream stream, CancellationToken cancellation)
+    /// <summary>The body as UTF-8 text, or why it is refused: larger than the cap, or not UTF-8.</summary>
+    private async Task<RemoteFetchResult> ReadCappedAsync(Stream stream, CancellationToken cancellation)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[16384];
         int read;
         while ((read = await stream.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + read > _maxBytes) return null;
+            if (buffer.Length + read > _maxBytes) return TooLarge();
             buffer.Write(chunk, 0, read);
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return Decoded(buffer);
     }
+
+    private RemoteFetchResult ReadCapped(Stream stream)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16384];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            if (buffer.Length + read > _maxBytes) return TooLarge();
+            buffer.Write(chunk, 0, read);
+        }
+        return Decoded(buffer);
+    }
+
+    private static RemoteFetchResult Decoded(MemoryStream buffer) =>
+        OutsideText.TryDecodeUtf8(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), out string text)
+            ? RemoteFetchResult.Success(text)
+            : RemoteFetchResult.Failed(RemoteFetchResult.ReasonInvalid, "the answer is not UTF-8 text");
 
     private RemoteFetchResult TooLarge() =>
         RemoteFetchResult.Failed(RemoteFetchResult.ReasonInvalid, $"the answer is larger than {_maxBytes} bytes");

@@ -44,10 +44,13 @@ internal sealed class LoopbackServer : IDisposable
     public CancellationToken Stopping => _stop.Token;
 
     /// <summary>Answers a status and a body.</summary>
-    public static async Task Answer(HttpListenerContext context, int status, string body)
+    public static Task Answer(HttpListenerContext context, int status, string body) =>
+        Answer(context, status, System.Text.Encoding.UTF8.GetBytes(body));
+
+    /// <summary>Answers a status and a body of these very bytes.</summary>
+    public static async Task Answer(HttpListenerContext context, int status, byte[] bytes)
     {
         context.Response.StatusCode = status;
-        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
         context.Response.ContentType = "application/json";
         try
         {

@@ -19,6 +19,11 @@ public sealed class RemoteConfigFetchTests
             case "500": await LoopbackServer.Answer(context, 500, "oops"); break;
             case "429": await LoopbackServer.Answer(context, 429, ""); break;
             case "huge": await LoopbackServer.Answer(context, 200, "{\"NewGame\": \"" + new string('x', 2048) + "\"}"); break;
+            case "not-utf8": await LoopbackServer.Answer(context, 200, [.. "{\"NewGame\": \""u8, 0xC3, 0x28, .. "\"}"u8]); break;
+            case "moved" when context.Request.Url!.AbsolutePath == "/config.json": await Redirect(context, "/elsewhere/config.json"); break;
+            case "moved": await LoopbackServer.Answer(context, 200, Good); break;
+            // the same machine under another name is another host
+            case "moved-away": await Redirect(context, context.Request.Url!.AbsoluteUri.Replace("127.0.0.1", "localhost", StringComparison.Ordinal)); break;
             case "slow":
                 // far past the fetch's time-out
                 await Task.Delay(TimeSpan.FromSeconds(5));
@@ -26,6 +31,12 @@ public sealed class RemoteConfigFetchTests
                 break;
         }
     });
+
+    private static Task Redirect(System.Net.HttpListenerContext context, string location)
+    {
+        context.Response.RedirectLocation = location;
+        return LoopbackServer.Answer(context, 302, "");
+    }
 
     /// <summary>The game's warnings and errors, less the test game's own note that it has no clock.</summary>
     private static (LogLevel Level, string Message)[] Complaints(TestGame game) =>
@@ -42,12 +53,67 @@ public sealed class RemoteConfigFetchTests
     [InlineData("429", false, RemoteFetchResult.ReasonThrottled)]
     [InlineData("slow", false, RemoteFetchResult.ReasonError)]
     [InlineData("huge", false, RemoteFetchResult.ReasonInvalid)]
+    [InlineData("not-utf8", false, RemoteFetchResult.ReasonInvalid)]
+    [InlineData("moved", true, "")]
+    [InlineData("moved-away", false, RemoteFetchResult.ReasonError)]
     public async Task Each_answer_of_the_server_ends_the_fetch(string route, bool ok, string reason)
     {
         using var server = Serve(route);
         var result = await Fetcher(server, route).FetchAsync(CancellationToken.None);
         Assert.Equal(ok, result.Ok);
         Assert.Equal(reason, result.Reason);
+        if (route is "good" or "moved") Assert.Equal(Good, result.Body);
+        // a redirect elsewhere is never asked
+        if (route == "moved-away") Assert.Equal(1, server.Requests);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>
+    /// A file that blocks (a pipe nobody writes into, or one opened but left silent) is given up after the
+    /// time-out like a slow server; a device without end stops at the size cap; bytes that are not UTF-8
+    /// are refused.
+    /// </summary>
+    [Theory]
+    [InlineData("fifo", RemoteFetchResult.ReasonError)]
+    [InlineData("silent-fifo", RemoteFetchResult.ReasonError)]
+    [InlineData("/dev/zero", RemoteFetchResult.ReasonInvalid)]
+    [InlineData("not-utf8", RemoteFetchResult.ReasonInvalid)]
+    public async Task A_file_that_blocks_floods_or_is_not_text_ends_the_fetch(string kind, string reason)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("cubelore-remote-file-");
+        string path = kind.StartsWith('/') ? kind : Path.Combine(dir.FullName, "config.json");
+        Thread? writer = null;
+        using var release = new ManualResetEventSlim();
+        try
+        {
+            if (kind.EndsWith("fifo", StringComparison.Ordinal)) Assert.Equal(0, mkfifo(path, 0x180));
+            if (kind == "silent-fifo")
+            {
+                writer = new Thread(() =>
+                {
+                    using var open = new FileStream(path, FileMode.Open, FileAccess.Write);
+                    release.Wait();
+                }) { IsBackground = true };
+                writer.Start();
+            }
+            if (kind == "not-utf8") await File.WriteAllBytesAsync(path, [.. "{\"NewGame\": \""u8, 0xFF, .. "\"}"u8]);
+
+            var result = await new RemoteConfigFetch(path, TimeSpan.FromMilliseconds(300), maxBytes: 1024)
+                .FetchAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.False(result.Ok);
+            Assert.Equal(reason, result.Reason);
+        }
+        finally
+        {
+            release.Set();
+            // a reader left blocked on the pipe's open lets go once something opens it for writing
+            if (kind == "fifo") try { using var unblock = new FileStream(path, FileMode.Open, FileAccess.Write); } catch (IOException) { }
+            writer?.Join(TimeSpan.FromSeconds(5));
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]
