@@ -43,10 +43,13 @@ public sealed class GameHostServices
 /// </summary>
 public sealed class GameApp
 {
-    private GameApp(Scene scene, Camera camera)
+    private readonly Services.StartWatch _startWatch;
+
+    private GameApp(Scene scene, Camera camera, Services.StartWatch startWatch)
     {
         Scene = scene;
         Camera = camera;
+        _startWatch = startWatch;
         Status = new GameStatus(scene);
     }
 
@@ -63,6 +66,8 @@ public sealed class GameApp
     /// </summary>
     public static GameApp Create(GameHostServices services)
     {
+        // before anything else: a start that crashed before its first frame leaves the next one a note
+        var startWatch = Services.StartWatch.Begin(services.Preferences, services.Log);
         var scene = new Scene(new Random(services.Seed), services.Log);
         scene.SetService(services.Sound);
         scene.SetService(services.Preferences);
@@ -110,7 +115,7 @@ public sealed class GameApp
         scene.SetService<IHaptics>(services.Haptics ?? new Services.CameraShakeHaptics(camNode));
         camera.FieldOfView = 37f;
 
-        var app = new GameApp(scene, camera);
+        var app = new GameApp(scene, camera, startWatch);
         SceneBuilder.Build(app);
         // a player who signed in before is signed in again at start
         scene.Service<Services.LeaderboardManager>().Start();
@@ -148,6 +153,7 @@ public sealed class GameApp
         BeforeFrame?.Invoke();
         if (Loading != null && Loading.Frame(realDelta)) return;
         Scene.Frame(realDelta);
+        _startWatch.Done();
     }
 
     /// <summary>Text typed on the keyboard, for the text field that has it; false when none has it.</summary>
@@ -214,6 +220,10 @@ public sealed class GameApp
         Scene.Service<Play.GameManager>().OnApplicationResume();
     }
 
-    /// <summary>The app closes: it saves exactly what going to the background saves.</summary>
-    public void OnQuit() => OnBackground();
+    /// <summary>The app closes: it saves exactly what going to the background saves (a close during loading ends the start cleanly).</summary>
+    public void OnQuit()
+    {
+        _startWatch.Done();
+        OnBackground();
+    }
 }

@@ -32,6 +32,8 @@ public static class HeadlessRunner
         var log = new WriterLog(errors);
         using var storage = GameStorage.OpenUnlessInUse(options, log, errors);
         if (storage == null) return DataFolderInUseException.ExitCode;
+        // a crash from here on, while the game is built or in its first frame included, leaves a report
+        CrashReport.Watch(storage.Folder);
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
         // the runner's ads follow its stepped real time, so a script sees them at the same frames every run
         using var network = options.HouseAds ? new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) { Log = log } : null;

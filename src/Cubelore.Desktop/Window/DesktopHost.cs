@@ -94,6 +94,8 @@ public sealed class DesktopHost
         {
             _storage = GameStorage.OpenUnlessInUse(_options, _log, Console.Error);
             if (_storage == null) return DataFolderInUseException.ExitCode;
+            // a crash from here on, while the game is built or in its first frame included, leaves a report
+            CrashReport.Watch(_storage.Folder);
         }
         try
         {
