@@ -89,10 +89,14 @@ public sealed class HttpBoardServer : IBoardServer, IDisposable
                     || !e.TryGetProperty("board", out var board) || board.ValueKind != JsonValueKind.String
                     || !e.TryGetProperty("value", out var value) || !value.TryGetInt64(out long v)
                     || !e.TryGetProperty("utc", out var utc) || utc.ValueKind != JsonValueKind.String
-                    || !DateTime.TryParse(utc.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when)
                     || !e.TryGetProperty("player", out var player) || player.ValueKind != JsonValueKind.String)
                     throw new FormatException("an entry is not {board, value, utc, player}");
-                entries.Add(new BoardEntry(board.GetString()!, v, DateTime.SpecifyKind(when, DateTimeKind.Utc), player.GetString()!));
+                if (!OutsideText.TryGetString(board, out string boardName) || !OutsideText.TryGetString(utc, out string utcText)
+                    || !OutsideText.TryGetString(player, out string playerName))
+                    throw new FormatException("an entry holds text that cannot be read as text");
+                if (!DateTime.TryParse(utcText, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when))
+                    throw new FormatException("an entry is not {board, value, utc, player}");
+                entries.Add(new BoardEntry(boardName, v, DateTime.SpecifyKind(when, DateTimeKind.Utc), playerName));
             }
             return entries;
         }

@@ -100,7 +100,11 @@ public sealed class PolicyController : Screen
                         Scene.Log.Warning("CallOnError[could not copy " + relative + " to the data folder: " + e.Message + "]");
                     }
                 }
-                if (isPage) text = System.Text.Encoding.UTF8.GetString(bytes);
+                if (isPage && !OutsideText.TryDecodeUtf8(bytes, out text))
+                {
+                    Scene.Log.Warning("CallOnError[the policy page " + relative + " is not UTF-8 text]");
+                    text = null;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -55,9 +55,10 @@ internal sealed class LoopbackBoardServer : IDisposable
         }
     }
 
-    public static async Task Answer(HttpListenerContext context, string json)
+    /// <param name="latin1">Sends the text as Latin-1 bytes, which are not UTF-8 beyond ASCII.</param>
+    public static async Task Answer(HttpListenerContext context, string json, bool latin1 = false)
     {
-        var bytes = Encoding.UTF8.GetBytes(json);
+        var bytes = latin1 ? Encoding.Latin1.GetBytes(json) : Encoding.UTF8.GetBytes(json);
         context.Response.ContentType = "application/json";
         await context.Response.OutputStream.WriteAsync(bytes);
     }
@@ -128,6 +129,8 @@ public sealed class LeaderboardServerTests : IDisposable
     [InlineData("slow")]
     [InlineData("nonsense")]
     [InlineData("wrong shape")]
+    [InlineData("lone surrogate")]
+    [InlineData("not utf-8")]
     [InlineData("error status")]
     public void A_server_that_is_down_slow_or_answers_nonsense_leaves_the_local_board_as_it_was_with_one_warning(string kind)
     {
@@ -138,6 +141,8 @@ public sealed class LeaderboardServerTests : IDisposable
                 case "slow": await Task.Delay(TimeSpan.FromSeconds(3)); break;
                 case "nonsense": await LoopbackBoardServer.Answer(c, "<html>hello</html>"); break;
                 case "wrong shape": await LoopbackBoardServer.Answer(c, "{\"entries\":[{\"board\":1}]}"); break;
+                case "lone surrogate": await LoopbackBoardServer.Answer(c, TopAnswer.Replace("Zed", "Z\\ud800d", StringComparison.Ordinal)); break;
+                case "not utf-8": await LoopbackBoardServer.Answer(c, TopAnswer.Replace("Zed", "Z\u00ffd", StringComparison.Ordinal), latin1: true); break;
                 default: c.Response.StatusCode = 500; break;
             }
         });

@@ -65,12 +65,21 @@ public sealed class PolicyTests : IDisposable
         Assert.Equal(policy.PageHeight - (2560 - PolicyController.TopMargin), policy.Contents!.AnchoredPosition.Y, 1);
     }
 
-    [Fact]
-    public void A_page_that_cannot_be_read_shows_one_line_of_error_text_and_the_close_bar_still_closes_it()
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not utf-8")]
+    public void A_page_that_cannot_be_read_shows_one_line_of_error_text_and_the_close_bar_still_closes_it(string page)
     {
-        var (t, policy, _) = Start(Path.Combine(_dir, "nowhere"));
+        var assets = Path.Combine(_dir, "assets");
+        if (page == "not utf-8")
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "policy"));
+            File.WriteAllBytes(Path.Combine(assets, "policy", "privacy.md"), [.. "# Title\n\nCaf"u8, 0xE9, .. " au lait\n"u8]);
+        }
+        var (t, policy, _) = Start(assets);
         policy.ShowPolicy();
         Assert.Equal(["The privacy policy could not be read."], policy.Lines);
+        Assert.Single(t.Log.Lines, l => l.Level == Cubelore.Engine.LogLevel.Warning && l.Message.StartsWith("CallOnError[", StringComparison.Ordinal));
         Press(t, policy.Node, nameof(PolicyController.HidePolicy));
         Assert.False(policy.IsShown);
         Assert.False(t.Driver.IsShieldOn);
