@@ -288,8 +288,10 @@ public sealed class CommandPlayer
         var point = canvas.CanvasToScreen(rect.CanvasCenter);
 
         string? problem = WhyNotPressable(button, point);
-        Scene.Input.Send(PointerKind.Down, point);
-        Scene.Input.Send(PointerKind.Up, point);
+        // the button's own scene takes the press: the loading scene's update panel is not in the game's
+        var input = button.Node.Scene.Input;
+        input.Send(PointerKind.Down, point);
+        input.Send(PointerKind.Up, point);
         if (problem != null)
             Report(string.Create(CultureInfo.InvariantCulture, $"warning: {what} {problem} at ({point.X:0}, {point.Y:0}); pressed there anyway"));
     }
@@ -321,7 +323,7 @@ public sealed class CommandPlayer
     {
         if (IsHidden(button)) return "is hidden";
         if (!button.IsInteractable()) return "is disabled";
-        var hit = Scene.Input.HitTest(point);
+        var hit = button.Node.Scene.Input.HitTest(point);
         if (ReferenceEquals(hit, button)) return null;
         return "is covered by " + Describe(hit);
     }

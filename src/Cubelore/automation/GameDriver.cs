@@ -159,16 +159,24 @@ public sealed class GameDriver
     /// <summary>True while the screen manager's touch shield takes every press.</summary>
     public bool IsShieldOn => Scene.Service<ScreenStack>().IsShieldOn;
 
-    /// <summary>The node of that name that carries a screen (the in-game screen, the top bar or a popup).</summary>
+    /// <summary>
+    /// The node of that name that carries a screen (the in-game screen, the top bar or a popup), or while
+    /// the loading scene shows, its update panel ("ForceUpdate").
+    /// </summary>
     public Node? FindScreen(string name)
     {
+        if (UpdatePanel is { } panel && panel.Name == name) return panel;
         foreach (var node in AllScreens())
             if (node.Name == name) return node;
         return null;
     }
 
     /// <summary>The names of every screen, built or showing, each once.</summary>
-    public IEnumerable<string> ScreenNames() => AllScreens().Select(n => n.Name).Distinct();
+    public IEnumerable<string> ScreenNames() =>
+        (UpdatePanel is { } panel ? AllScreens().Prepend(panel) : AllScreens()).Select(n => n.Name).Distinct();
+
+    /// <summary>The loading scene's update panel while the loading scene shows; null otherwise.</summary>
+    private Node? UpdatePanel => App.Loading is { IsActive: true } loading ? loading.Loader.ForceUpdatePanel : null;
 
     private IEnumerable<Node> AllScreens()
     {

@@ -196,6 +196,9 @@ public sealed class LoadingScene
     public void Attach(GameApp app)
     {
         _app = app;
+        // the update panel's button sounds and vibrates as every button does, through the game's players
+        if (app.Scene.GetService<AudioSystem>() is { } sounds) Scene.SetService(sounds);
+        if (app.Scene.GetService<VibrateManager>() is { } vibration) Scene.SetService(vibration);
         Loader.Remote = () => app.Scene.GetService<RemoteConfig>();
         app.Loading = this;
     }
