@@ -18,7 +18,7 @@ public sealed class GameHostServices
     /// <summary>The attribution back end's log and this install's attribution id; none sends no attribution events.</summary>
     public Services.AttributionSink? Attribution { get; init; }
     public ILog Log { get; init; } = new MemoryLog();
-    /// <summary>The support mail and store page; the defaults unless the host has its own.</summary>
+    /// <summary>The support mail and the game's page; the defaults unless the host has its own.</summary>
     public Services.AppSettings Settings { get; init; } = Services.AppSettings.Default;
     /// <summary>The ad network the game's ads come from; none runs the game without ads.</summary>
     public Ads.IAdNetwork? AdNetwork { get; init; }

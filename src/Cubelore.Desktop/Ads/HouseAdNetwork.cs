@@ -286,7 +286,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
 
     /// <summary>
     /// A click on the full-screen ad, or on the banner when none shows; true when something was
-    /// clicked (the view then opens the store page).
+    /// clicked (the view then opens the game's page).
     /// </summary>
     public bool Click()
     {

@@ -11,7 +11,7 @@ namespace Cubelore.Desktop.Ads;
 /// button after 3 s, the rewarded video's animated scene with its countdown and the give-up
 /// question, and the banner strip. While a full-screen ad shows, its canvas takes every touch, so
 /// input reaches only the ad. Its buttons are the player's actions on the network; a click on an ad
-/// opens the store page. On stepped time it also steps the network at the start of every frame.
+/// opens the game's page. On stepped time it also steps the network at the start of every frame.
 /// </summary>
 public sealed class HouseAdView : Component, IUpdate
 {
@@ -204,7 +204,7 @@ public sealed class HouseAdView : Component, IUpdate
 
     public void OnGiveUpClicked() => _network.CloseEarly();
 
-    /// <summary>A click on the full-screen ad: the network counts it and the store page opens.</summary>
+    /// <summary>A click on the full-screen ad: the network counts it and the game's page opens.</summary>
     public void OnAdClicked() => Click();
 
     public void OnBannerClicked() => Click();
@@ -213,7 +213,7 @@ public sealed class HouseAdView : Component, IUpdate
     public bool Click()
     {
         if (!_network.Click()) return false;
-        Scene.GetService<IUrlOpener>()?.Open(Scene.Service<AppSettings>().StorePage);
+        Scene.GetService<IUrlOpener>()?.Open(Scene.Service<AppSettings>().GamePage);
         return true;
     }
 

@@ -117,6 +117,7 @@ public sealed class GameStorage : IDisposable
         Seed = seed,
         ScoreBoards = Preferences as Cubelore.Services.IScoreBoardStore,
         BoardServer = HttpBoardServer.FromSetting(Preferences, log),
+        Settings = Cubelore.Services.AppSettings.FromStore(Preferences, log),
     };
 
     public void Dispose()

@@ -10,7 +10,7 @@ namespace Cubelore.Screens;
 /// </summary>
 public static class RatingController
 {
-    /// <summary>Opens the store page and, the first time, remembers that the player has rated.</summary>
+    /// <summary>Opens the game's page and, the first time, remembers that the player has rated.</summary>
     public static void Rate(Scene scene)
     {
         bool ratedBefore = IsRated(scene);
@@ -22,5 +22,5 @@ public static class RatingController
     public static bool IsRated(Scene scene) => scene.Service<GameData>().IsRated();
 
     /// <summary>Opens the store's app-details page of this application.</summary>
-    public static void RedirectRate(Scene scene) => scene.GetService<IUrlOpener>()?.Open(scene.Service<AppSettings>().StorePage);
+    public static void RedirectRate(Scene scene) => scene.GetService<IUrlOpener>()?.Open(scene.Service<AppSettings>().GamePage);
 }

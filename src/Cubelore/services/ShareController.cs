@@ -5,7 +5,7 @@ using Cubelore.Progress;
 namespace Cubelore.Services;
 
 /// <summary>
-/// Score sharing on the desktop. A text share copies the game's hashtag and store page to the
+/// Score sharing on the desktop. A text share copies the game's hashtag and its page to the
 /// clipboard. A picture share (the records, or a score card of the game-over or praise layout) is
 /// drawn off-screen at a fixed size, saved as "screenshot.png" in the data folder with a kept copy
 /// of a unique dated name in the pictures folder; the copy's path goes to the clipboard and its
@@ -49,10 +49,10 @@ public sealed class ShareController
 
     // ---- the three ways ----
 
-    /// <summary>The text share of the end screen's two share buttons: the hashtag and the store page, copied.</summary>
+    /// <summary>The text share of the end screen's two share buttons: the hashtag and the game's page, copied.</summary>
     public void Share(bool isFacebook)
     {
-        string text = Hashtag + _scene.Service<AppSettings>().StorePage;
+        string text = Hashtag + _scene.Service<AppSettings>().GamePage;
         (_scene.GetService<IClipboard>())?.SetText(text);
         Done(new ShareRecord("text", null, text), leavesGame: true);
         Toast?.Invoke("Copied to the clipboard:\n" + text);

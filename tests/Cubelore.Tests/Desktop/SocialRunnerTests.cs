@@ -55,3 +55,34 @@ public sealed class SocialRunnerTests : IDisposable
         Assert.Equal(["skins", "player", "boards", "shared", "reminders"], names.Skip(names.IndexOf("skins")).Take(5));
     }
 }
+
+public sealed class GamePageRunnerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("cubelore-game-page-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>The banner, pressed as a player would, opens the game's page: the setting when it is a web address, else our site with one warning.</summary>
+    [Theory]
+    [InlineData(null, "https://cubelore.games/", 0)]
+    [InlineData("https://example.org/cubelore", "https://example.org/cubelore", 0)]
+    [InlineData("ftp://example.org/cubelore", "https://cubelore.games/", 1)]
+    [InlineData("market://details?id=x", "https://cubelore.games/", 1)]
+    public void The_banner_opens_the_games_own_page(string? setting, string opened, int warnings)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        PrefFixture[] prefs = setting == null
+            ? [PrefFixture.Int("finishTutorial", 1)]
+            : [PrefFixture.Int("finishTutorial", 1), PrefFixture.Str(Cubelore.Services.AppSettings.GamePageKey, setting)];
+        var options = new CommandLineOptions { Headless = true, Seed = 3, SeedGiven = true, DataDir = _dir, Prefs = prefs };
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringReader("wait 2.5\nad click\nstate\n"), output, errors));
+        var state = JsonDocument.Parse(output.ToString().Trim()).RootElement;
+        Assert.Equal([opened], state.GetProperty("opened").EnumerateArray().Select(a => a.GetString()));
+        Assert.Equal(warnings, errors.ToString().Split('\n').Count(l => l.Contains(Cubelore.Services.AppSettings.GamePageKey, StringComparison.Ordinal)));
+    }
+}

@@ -31,7 +31,7 @@ public class PromptTests
         Press(t, "RateUs", nameof(RatingPrompt.OnRateClicked));
         t.Driver.Wait(Settle);
 
-        Assert.Equal(["https://play.google.com/store/apps/details?id=com.cubelore.game"], Opener(t).Opened);
+        Assert.Equal(["https://cubelore.games/"], Opener(t).Opened);
         Assert.True(Data(t).IsRated());
         Assert.False(manager.CanShowRating());
         Assert.Equal("Compliment", Stack(t));

@@ -70,7 +70,7 @@ public sealed class ShareTests : IDisposable
         Share(t).Shared += (_, leaves) => leaving.Add(leaves);
         t.Scene.Service<GameEventLog>().SessionFlag = true;
         Share(t).Share(true);
-        string text = "#cubelore3d https://play.google.com/store/apps/details?id=com.cubelore.game";
+        string text = "#cubelore3d https://cubelore.games/";
         Assert.Equal([text], Clipboard(t).Copied);
         Assert.True(t.Scene.Service<GameEventLog>().SessionFlag);
         Assert.Equal([true], leaving);
