@@ -23,10 +23,42 @@ public sealed record AppFacts(string ProductName, string Version, string Languag
         return new AppFacts(
             "Cubelore",
             version,
-            CultureInfo.CurrentUICulture.EnglishName,
+            SystemLanguage(Environment.GetEnvironmentVariable),
             "Desktop " + RuntimeInformation.OSArchitecture.ToString(),
             RuntimeInformation.OSDescription,
             "");
+    }
+
+    /// <summary>What the mail names when the system names no language.</summary>
+    public const string UnknownLanguage = "unknown";
+
+    /// <summary>
+    /// The system's language as a tag such as "de-DE", read as the system's own programs read it (the
+    /// game runs without culture data, so the runtime's culture is always the invariant one): the first
+    /// entry of LANGUAGE unless the locale is C, else the locale of LC_ALL, LC_MESSAGES or LANG, the
+    /// first of them that is set, without its encoding and modifier ("de_DE.UTF-8" gives "de-DE").
+    /// </summary>
+    public static string SystemLanguage(Func<string, string?> environment)
+    {
+        string? locale = null;
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            locale = environment(name);
+            if (!string.IsNullOrWhiteSpace(locale)) break;
+        }
+        string tag = Tag(locale);
+        string? preferred = environment("LANGUAGE")?.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+        if (tag.Length > 0 && tag is not ("C" or "POSIX") && Tag(preferred) is { Length: > 0 } first) return first;
+        return tag.Length > 0 ? tag : UnknownLanguage;
+    }
+
+    private static string Tag(string? locale)
+    {
+        if (string.IsNullOrWhiteSpace(locale)) return "";
+        string tag = locale.Trim();
+        int cut = tag.IndexOfAny(['.', '@']);
+        if (cut >= 0) tag = tag[..cut];
+        return tag.Replace('_', '-');
     }
 }
 

@@ -378,6 +378,9 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Empty(s[1].GetProperty("opened").EnumerateArray());
         // the mail carries the install's anonymous id, which the runner never prints
         Assert.Contains("User%20ID%3A%20ANONYMOUS_ID", mail);
+        // and the system's language, never the runtime's invariant culture
+        Assert.Contains("Language%3A%20" + Uri.EscapeDataString(Cubelore.Screens.AppFacts.SystemLanguage(Environment.GetEnvironmentVariable)) + "%0A", mail);
+        Assert.DoesNotContain("Invariant", mail);
         Assert.Matches("^[0-9a-f]{32}$", ReadStored(Cubelore.Services.AnonymousId.StoreKey));
     }
 

@@ -284,6 +284,21 @@ public class EndOfGameTests
         Assert.DoesNotContain("+", address);
     }
 
+    /// <summary>The mail's language line names the system's language, read from the locale variables as the system's programs do.</summary>
+    [Theory]
+    [InlineData(null, null, null, "de_DE.UTF-8", "de-DE")]
+    [InlineData(null, "fr_CA.UTF-8", null, "de_DE.UTF-8", "fr-CA")]     // LC_ALL wins over LANG
+    [InlineData(null, null, "pt_BR", "de_DE.UTF-8", "pt-BR")]           // so does LC_MESSAGES
+    [InlineData("sv:en", null, null, "de_DE.UTF-8", "sv")]              // the first preferred language
+    [InlineData("sv:en", null, null, "C.UTF-8", "C")]                   // which the C locale ignores
+    [InlineData(null, null, null, "ca_ES@valencia", "ca-ES")]
+    [InlineData(null, null, null, null, AppFacts.UnknownLanguage)]
+    public void The_mails_language_is_the_systems(string? language, string? all, string? messages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANGUAGE"] = language, ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, AppFacts.SystemLanguage(name => env.GetValueOrDefault(name)));
+    }
+
     // ---- the double-chance offer ----
 
     [Fact]

@@ -57,6 +57,12 @@ public sealed class PolicyTests : IDisposable
         var (_, policy, opener) = Start();
         policy.ShowPolicy();
         Assert.Contains("Privacy policy", policy.Lines);
+        // every address the game can reach is named, and the mail's install id is told
+        string page = string.Join(" ", policy.Lines);
+        foreach (var reached in new[] { "Remote values", "Update page:", "Leaderboard server:", "Event collector:", "the game's page" })
+            Assert.Contains(reached, page);
+        Assert.Contains("anonymous id of this install", page);
+        Assert.DoesNotContain("sent anywhere", page);
         int contact = policy.Links.ToList().FindIndex(l => l.Address == "mailto:" + PolicyController.PrivacyMailAddress);
         Assert.True(contact >= 0);
         policy.OpenLink(contact);
