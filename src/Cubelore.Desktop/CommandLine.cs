@@ -69,11 +69,48 @@ public static class CommandLine
     /// <summary>The stored value that <c>--skin</c> writes.</summary>
     public const string SkinPrefKey = "currentSkin";
 
-    public const string Usage =
-        "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
-        "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--utc ISO-TIME] [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
-        "[--ad-video-seconds S] [--remote-config URL] [--size WxH] [--fullscreen] [--headless [--loading]] [--dev-scene]\n" +
-        "       cubelore events " + EventsCommand.Arguments;
+    /// <summary>Every option: its name, the value it takes (empty for a switch) and what it does, in the order --help lists them.</summary>
+    public static readonly IReadOnlyList<(string Name, string Value, string Does)> Options =
+    [
+        ("--seed", "N", "seed every random source (default: drawn from the clock)"),
+        ("--frames", "N", "window: exit after N frames"),
+        ("--screenshot", "FILE.png", "window: save the last frame before exiting"),
+        ("--script", "FILE", "play runner commands from FILE (the runner reads standard input without it)"),
+        ("--data-dir", "DIR", "where the saved data lives"),
+        ("--pictures-dir", "DIR", "where kept copies of shared pictures go"),
+        ("--pref-int", "KEY=N", "write a stored whole number before the game starts (repeatable)"),
+        ("--pref-str", "KEY=TEXT", "write a stored text before the game starts (repeatable)"),
+        ("--utc", "ISO-TIME", "the moment the game's UTC clock starts at"),
+        ("--skin", "ID", "start in that skin (as --pref-str currentSkin=ID)"),
+        ("--ads", "house|none", "the house ad network, or no ads (default house)"),
+        ("--ad-fill", "F", "share of ad loads that succeed, 0-1 (default 1)"),
+        ("--ad-latency", "S", "seconds an ad load takes (default 1.5)"),
+        ("--ad-fail", "F", "share of ad shows that fail, 0-1 (default 0)"),
+        ("--ad-video-seconds", "S", "length of a rewarded video (default 15)"),
+        ("--remote-config", "URL", "where the remote values come from (http:, https:, file: or a path)"),
+        ("--size", "WxH", "window: its size (at least 270x480)"),
+        ("--fullscreen", "", "window: open fullscreen"),
+        ("--headless", "", "run the scripted runner without a window"),
+        ("--loading", "", "runner: start in the loading scene"),
+        ("--dev-scene", "", "window: show the renderer's demo scene instead of the game"),
+        ("--help", "", "print this text and exit (also -h)"),
+    ];
+
+    /// <summary>The --help text: the usage lines, then one line per option.</summary>
+    public static string Usage => BuildUsage();
+
+    private static string BuildUsage()
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("usage: cubelore [OPTION]...");
+        text.AppendLine("       cubelore events " + EventsCommand.Arguments);
+        text.AppendLine();
+        text.AppendLine("options:");
+        int width = Options.Max(o => o.Name.Length + (o.Value.Length > 0 ? o.Value.Length + 1 : 0));
+        foreach (var (name, value, does) in Options)
+            text.Append("  ").Append((value.Length > 0 ? name + " " + value : name).PadRight(width)).Append("  ").AppendLine(does);
+        return text.ToString().TrimEnd();
+    }
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
@@ -94,9 +131,10 @@ public static class CommandLine
                 inlineValue = arg[(eq + 1)..];
             }
 
-            bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
-                or "--pictures-dir" or "--pref-int" or "--pref-str" or "--utc" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
-                or "--remote-config" or "--size";
+            // the option table is the one list of what the program takes, so --help names every option
+            int known = name == "-h" ? Options.Count - 1 : IndexOfOption(name);
+            if (known < 0) return Fail($"unknown argument '{arg}'");
+            bool takesValue = Options[known].Value.Length > 0;
             string? value = null;
             if (takesValue)
             {
@@ -193,6 +231,13 @@ public static class CommandLine
     }
 
     private static CommandLineResult Fail(string message) => new(null, message);
+
+    private static int IndexOfOption(string name)
+    {
+        for (int i = 0; i < Options.Count; i++)
+            if (Options[i].Name == name) return i;
+        return -1;
+    }
 
     public const int MinWindowWidth = 270;
     public const int MinWindowHeight = 480;

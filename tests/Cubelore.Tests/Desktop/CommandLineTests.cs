@@ -9,6 +9,41 @@ public class CommandLineTests
     private static CommandLineResult Parse(string line) =>
         CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), ClockSeed);
 
+    /// <summary>A value of the form each option names.</summary>
+    private static readonly Dictionary<string, string> Samples = new()
+    {
+        ["N"] = "3", ["FILE.png"] = "x.png", ["FILE"] = "x", ["DIR"] = "d", ["KEY=N"] = "k=1", ["KEY=TEXT"] = "k=t",
+        ["ISO-TIME"] = "2026-01-01T00:00:00Z", ["ID"] = "Night", ["house|none"] = "none", ["F"] = "0.5", ["S"] = "2",
+        ["URL"] = "https://x.test/", ["WxH"] = "540x960",
+    };
+
+    [Fact]
+    public void Every_option_the_program_reads_is_listed_by_help_on_a_line_of_its_own()
+    {
+        var lines = CommandLine.Usage.Split('\n');
+        foreach (var (name, value, _) in CommandLine.Options)
+        {
+            var r = Parse(value.Length > 0 ? name + " " + Samples[value] : name);
+            Assert.True(r.Ok, name + ": " + r.Error);
+            Assert.Single(lines, l => l.StartsWith("  " + name + " ", StringComparison.Ordinal));
+        }
+        // nothing outside the list is taken
+        Assert.False(Parse("--loud").Ok);
+    }
+
+    [ExecutableFact]
+    public async Task The_executable_prints_the_help_and_exits_0()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(RunnerProcess.DotnetHost) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(RunnerProcess.FindDll()!);
+        psi.ArgumentList.Add("--help");
+        using var process = System.Diagnostics.Process.Start(psi)!;
+        string output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(0, process.ExitCode);
+        Assert.Equal(CommandLine.Options.Count, output.Split('\n').Count(l => l.StartsWith("  --", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void No_arguments_open_the_window_with_the_clock_seed()
     {
