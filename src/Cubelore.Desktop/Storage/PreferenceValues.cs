@@ -56,7 +56,15 @@ internal sealed class PreferenceValues
                 values.Remove(key);
                 continue;
             }
-            values[key] = new Entry(reader.GetString(1), reader.GetString(2));
+            // a text that is not UTF-8 (written by another program, or damaged) would be read with
+            // replacement characters; it is refused and left in the file as it is
+            if (!Cubelore.Services.OutsideText.TryDecodeUtf8(reader.GetFieldValue<byte[]>(2), out string value, keepByteOrderMark: true))
+            {
+                log.Warning($"Saved value \"{key}\" is not UTF-8 text; using the default.");
+                values.Remove(key);
+                continue;
+            }
+            values[key] = new Entry(reader.GetString(1), value);
         }
         if (keyless > 0) log.Warning($"Skipped {keyless} saved value(s) without a key.");
         return new PreferenceValues(values, log);

@@ -41,10 +41,10 @@ public static class OutsideText
         return IsReadable(text);
     }
 
-    /// <summary>The bytes as UTF-8 text (a leading byte-order mark dropped); false when they are not UTF-8.</summary>
-    public static bool TryDecodeUtf8(ReadOnlySpan<byte> bytes, out string text)
+    /// <summary>The bytes as UTF-8 text (a leading byte-order mark dropped unless kept); false when they are not UTF-8.</summary>
+    public static bool TryDecodeUtf8(ReadOnlySpan<byte> bytes, out string text, bool keepByteOrderMark = false)
     {
-        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        if (!keepByteOrderMark && bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
         try
         {
             text = StrictUtf8.GetString(bytes);

@@ -95,6 +95,32 @@ public sealed class HostileRemoteTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "crash-*.log"));
     }
 
+    [Fact]
+    public void A_stored_text_that_is_not_UTF8_is_refused_with_one_line_and_left_in_the_file()
+    {
+        using (var store = Cubelore.Desktop.Storage.SqliteStore.Open(_dir, new Cubelore.Engine.MemoryLog()))
+            store.SetString(RemoteConfig.StoredValuesKey, "{}");
+        string file = Path.Combine(_dir, Cubelore.Desktop.Storage.SqliteStore.FileName);
+        // {"NewGame":"a\xFF"}: another program wrote bytes that are not UTF-8
+        const string damaged = "CAST(x'7B224E657747616D65223A2261FF227D' AS TEXT)";
+        using (var connection = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            connection.Open();
+            using var update = connection.CreateCommand();
+            update.CommandText = $"UPDATE prefs SET value = {damaged} WHERE key = '{RemoteConfig.StoredValuesKey}';";
+            Assert.Equal(1, update.ExecuteNonQuery());
+        }
+
+        var (state, warnings) = Run("state\n");
+        Assert.Equal("", state.GetProperty("remote").GetProperty(RemoteConfig.NewGameKey).GetString());
+        Assert.Contains(RemoteConfig.StoredValuesKey, Assert.Single(warnings));
+        using var check = new SqliteConnection($"Data Source={file};Pooling=False");
+        check.Open();
+        using var select = check.CreateCommand();
+        select.CommandText = $"SELECT hex(value) FROM prefs WHERE key = '{RemoteConfig.StoredValuesKey}';";
+        Assert.Equal("7B224E657747616D65223A2261FF227D", select.ExecuteScalar());
+    }
+
     [ExecutableFact]
     public async Task A_start_killed_before_its_first_frame_is_followed_by_one_that_sets_the_stored_remote_values_aside()
     {
