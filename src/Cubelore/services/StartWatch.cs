@@ -37,7 +37,8 @@ public sealed class StartWatch
                 store.DeleteKey(RemoteConfig.StoredValuesKey);
                 log.Warning($"The last start stopped before its first frame; the stored remote values are set aside as {SetAsideKey} and the built-in values are used until the next fetch.");
             }
-            else log.Warning("The last start stopped before its first frame; there were no stored remote values to set aside.");
+            // with nothing to set aside there is nothing the player needs to hear
+            else log.Info("The last start stopped before its first frame; there were no stored remote values to set aside.");
         }
         store.SetInt(StartingKey, 1);
         // on disk before the first thing that could crash

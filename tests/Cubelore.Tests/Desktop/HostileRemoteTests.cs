@@ -121,6 +121,31 @@ public sealed class HostileRemoteTests : IDisposable
         Assert.Equal("7B224E657747616D65223A2261FF227D", select.ExecuteScalar());
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    /// <summary>A pipe nobody writes into, named as the remote values, once hung the runner for good; it is given up after the fetch's 10 s.</summary>
+    [Fact]
+    public void A_remote_file_that_never_answers_is_given_up_and_the_game_goes_on()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string fifo = Path.Combine(_dir, "remote.fifo");
+        Assert.Equal(0, mkfifo(fifo, 0x180));
+        try
+        {
+            var (state, warnings) = Run("state\n", fifo);
+            Assert.True(state.GetProperty("remote").GetProperty("isFinish").GetBoolean());
+            Assert.Equal(30, state.GetProperty("remote").GetProperty(RemoteConfig.InterCooldownTimeKey).GetDouble());
+            Assert.Contains(warnings, w => w.Contains("Load Config Failed. (no answer within 10 s)", StringComparison.Ordinal));
+        }
+        finally
+        {
+            // the readers left blocked on the pipe's open let go once something opens it for writing
+            for (int i = 0; i < 2; i++)
+                try { using var unblock = new FileStream(fifo, FileMode.Open, FileAccess.Write | FileAccess.Read); } catch (IOException) { }
+        }
+    }
+
     [ExecutableFact]
     public async Task A_start_killed_before_its_first_frame_is_followed_by_one_that_sets_the_stored_remote_values_aside()
     {
