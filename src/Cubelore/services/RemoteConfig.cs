@@ -216,7 +216,7 @@ public sealed class RemoteConfig
         foreach (string key in Keys)
         {
             if (!root.TryGetProperty(key, out var value)) continue;
-            string? problem = TrySet(key, value);
+            string? problem = Accept(key, value);
             if (problem == null) accepted[key] = JsonNode.Parse(value.GetRawText());
             else _log.Warning($"Remote value {key} {problem}; it keeps its value.");
         }
@@ -224,12 +224,12 @@ public sealed class RemoteConfig
     }
 
     /// <summary>
-    /// Sets one value from the service's JSON: whole numbers as 64-bit integers (a float field gets it
+    /// Sets one value from the service's JSON when it is acceptable: whole numbers as 64-bit integers (a float field gets it
     /// converted, a 32-bit field its low 32 bits; a text of digits counts too), switches as true/false,
     /// texts as texts. Answers null when it was set, else what is wrong with it (the wrong type, text
     /// that cannot be read, a value out of its range), and then nothing changes.
     /// </summary>
-    public string? TrySet(string key, JsonElement value)
+    public string? Accept(string key, JsonElement value)
     {
         switch (KindOf(key))
         {
