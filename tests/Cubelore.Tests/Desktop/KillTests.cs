@@ -271,16 +271,28 @@ internal sealed class RunnerProcess : IDisposable
     public static RunnerProcess Start(string dataDir, int seed, params string[] extra) => Start(dataDir, seed, headless: true, extra);
 
     /// <param name="headless">False starts the window host instead of the runner.</param>
-    public static RunnerProcess Start(string dataDir, int seed, bool headless, params string[] extra)
+    public static RunnerProcess Start(string dataDir, int seed, bool headless, params string[] extra) =>
+        Start([], dataDir, seed, headless, extra);
+
+    /// <summary>The runner started through a command that runs it (such as one that enters a namespace).</summary>
+    public static RunnerProcess StartThrough(string[] launcher, string dataDir, int seed, params string[] extra) =>
+        Start(launcher, dataDir, seed, headless: true, extra);
+
+    private static RunnerProcess Start(string[] launcher, string dataDir, int seed, bool headless, string[] extra)
     {
         string dll = FindDll() ?? throw new InvalidOperationException("cubelore.dll not found");
-        var psi = new ProcessStartInfo(DotnetHost)
+        var psi = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : DotnetHost)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher.Length > 0)
+        {
+            foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(DotnetHost);
+        }
         psi.ArgumentList.Add(dll);
         if (headless) psi.ArgumentList.Add("--headless");
         foreach (var a in new[] { "--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
