@@ -94,12 +94,14 @@ public sealed class StoreActionTests : IDisposable
         using (store.BeginAction())
         {
             store.SetInt("diamonds", 50);
-            Task.Run(() =>
+            var uploader = new Thread(() =>
             {
                 // its own scope cannot join the one open on the game's thread: it writes straight through
                 using (store.BeginAction()) store.SetInt("uploadedThrough", 7);
                 store.Save();
-            }).Wait();
+            });
+            uploader.Start();
+            uploader.Join();
             Assert.Equal(["uploadedThrough"], KeysInFile());
         }
         store.Save();
