@@ -8,7 +8,9 @@ using Cubelore.Engine;
 // Benchmarks of the headless game and the window; each prints one line "name: value unit" ("sounds"
 // prints the table of every synthesised effect: length, peak, loudness, small-speaker loss).
 // Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|sounds|firstframe|all]
-// "store" plays 1,000 shots over the SQLite store on disk and prints the worst frame.
+// "store" plays 1,000 shots over the SQLite store on disk and prints the worst frame (and the worst
+// of the frames that stored the settled game); "save" times the snapshot's save into memory and,
+// beside it, over the SQLite store, on the frame and off it.
 // "side" (needs xvfb-run) is the window on a full board against a bare raylib loop drawing the same frame.
 string which = args.Length > 0 ? args[0] : "frames";
 if (which == SideBySideBench.ChildWord) return SideBySideBench.RunInWindow();
@@ -150,6 +152,7 @@ namespace Cubelore.Bench
             string snapshot = prefs.GetString(Cubelore.Progress.GameData.GameDataClassicKey);
             Report.Line("snapshot_chars (35 blocks)", snapshot.Length, "chars");
             SqliteWrite(snapshot);
+            SettleSaveOverSqlite();
 
             // restore: the stored text read back through a mode switch, until the board has settled
             const int restores = 300;
@@ -190,10 +193,63 @@ namespace Cubelore.Bench
                     string other = snapshot.Replace("\"score\":", "\"score\": ", StringComparison.Ordinal);
                     const int writes = 300;
                     for (int i = 0; i < 20; i++) store.SetString(Cubelore.Progress.GameData.GameDataClassicKey, i % 2 == 0 ? snapshot : other);
+                    store.Save();
+                    // the write itself, as the frame sees it: into memory and onto the writer's queue
                     var sw = Stopwatch.StartNew();
                     for (int i = 0; i < writes; i++) store.SetString(Cubelore.Progress.GameData.GameDataClassicKey, i % 2 == 0 ? snapshot : other);
                     sw.Stop();
-                    Report.Line("sqlite_write_ms (35-block snapshot, synced)", sw.Elapsed.TotalMilliseconds / writes, "ms");
+                    Report.Line("sqlite_write_us (35-block snapshot, on the frame)", sw.Elapsed.TotalMilliseconds * 1000 / writes, "us");
+                    store.Save();
+                    // and each one waited for until the writer has committed and synced it, off the frame
+                    sw.Restart();
+                    for (int i = 0; i < writes; i++)
+                    {
+                        store.SetString(Cubelore.Progress.GameData.GameDataClassicKey, i % 2 == 0 ? snapshot : other);
+                        store.Save();
+                    }
+                    sw.Stop();
+                    Report.Line("sqlite_commit_ms (35-block snapshot, synced, off the frame)", sw.Elapsed.TotalMilliseconds / writes, "ms");
+                }
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            }
+            finally
+            {
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            }
+        }
+    }
+
+    partial class SaveBench
+    {
+        /// <summary>
+        /// The save a settled board makes, over the real store on disk, beside the same save into
+        /// memory (save_us): its time and bytes on the frame, while the writer commits behind it.
+        /// </summary>
+        private static void SettleSaveOverSqlite()
+        {
+            string dir = Directory.CreateTempSubdirectory("cubelore-bench-settle-").FullName;
+            try
+            {
+                using (var store = Cubelore.Desktop.Storage.SqliteStore.Open(dir, new MemoryLog()))
+                {
+                    store.SetInt(Cubelore.Progress.GameData.FinishTutorialKey, 1);
+                    var driver = StartBench.NewGame(store, seed: 5);
+                    StartBench.FramesUntilReady(driver);
+                    driver.SetBoard(FrameBench.FullBoard());
+                    driver.Frames(60);
+                    var game = driver.Game;
+                    const int saves = 5_000;
+                    // a score that changes each time, so every save is a new text the writer must commit
+                    for (int i = 0; i < 500; i++) { game.Round.Score = i; game.UpdateGameData(false); }
+                    store.Save();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    var sw = Stopwatch.StartNew();
+                    for (int i = 0; i < saves; i++) { game.Round.Score = 1000 + i; game.UpdateGameData(false); }
+                    sw.Stop();
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    store.Save();
+                    Report.Line("settle_save_us (35 blocks over SQLite on disk, on the frame)", sw.Elapsed.TotalMilliseconds * 1000 / saves, "us");
+                    Report.Line("settle_save_bytes (35 blocks over SQLite, on the frame)", bytes / (double)saves, "B");
                 }
                 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             }
@@ -226,8 +282,8 @@ namespace Cubelore.Bench
                     FrameBench.PlayFromHome(app, driver);
                     var random = new Random(11);
                     var frame = new Stopwatch();
-                    double worst = 0, worstWriting = 0, total = 0;
-                    int frames = 0, late = 0, writingFrames = 0;
+                    double worst = 0, worstWriting = 0, worstSaving = 0, total = 0, saving = 0;
+                    int frames = 0, late = 0, writingFrames = 0, savingFrames = 0;
                     for (int shot = 0; shot < 1000; shot++)
                     {
                         // a board that nears full starts over with a few blocks, so the game never ends
@@ -242,12 +298,18 @@ namespace Cubelore.Bench
                         driver.Up(col);
                         for (int f = 0; f < 600; f++)
                         {
-                            long writesBefore = counted.Writes;
+                            long writesBefore = counted.Writes, savesBefore = counted.GameSaves;
                             frame.Restart();
                             app.Frame(GameDriver.FrameSeconds);
                             frame.Stop();
                             double ms = frame.Elapsed.TotalMilliseconds;
                             if (shot < 50) continue; // the first shots compile the game's code
+                            if (counted.GameSaves > savesBefore)
+                            {
+                                savingFrames++;
+                                saving += ms;
+                                worstSaving = Math.Max(worstSaving, ms);
+                            }
                             if (counted.Writes > writesBefore)
                             {
                                 writingFrames++;
@@ -263,6 +325,9 @@ namespace Cubelore.Bench
                     Report.Line("store_game_worst_frame_ms (shots 50-1000, SQLite on disk)", worst, "ms");
                     Report.Line("store_game_worst_writing_frame_ms", worstWriting, "ms");
                     Report.Line("store_game_writing_frames", writingFrames, "frames");
+                    Report.Line("store_game_worst_settle_save_frame_ms (frames that stored the game)", worstSaving, "ms");
+                    Report.Line("store_game_mean_settle_save_frame_ms", saving / Math.Max(1, savingFrames), "ms");
+                    Report.Line("store_game_settle_save_frames", savingFrames, "frames");
                     Report.Line("store_game_mean_frame_ms", total / frames, "ms");
                     Report.Line("store_game_frames_over_16.7ms", late, "frames");
                     Report.Line("store_game_score", driver.Game.Round.Score, "points");
@@ -279,16 +344,22 @@ namespace Cubelore.Bench
     /// <summary>The game's preferences, counting the writes that reach the store.</summary>
     internal sealed class CountingStore(IPreferenceStore inner) : IPreferenceStore
     {
-        public long Writes;
+        public long Writes, GameSaves;
         public bool HasKey(string key) => inner.HasKey(key);
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
         public void SetInt(string key, int value) { Writes++; inner.SetInt(key, value); }
         public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
         public void SetFloat(string key, float value) { Writes++; inner.SetFloat(key, value); }
         public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetString(string key, string value) { Writes++; inner.SetString(key, value); }
+        public void SetString(string key, string value)
+        {
+            Writes++;
+            if (key is Cubelore.Progress.GameData.GameDataClassicKey or Cubelore.Progress.GameData.GameDataTimeKey) GameSaves++;
+            inner.SetString(key, value);
+        }
         public void DeleteKey(string key) { Writes++; inner.DeleteKey(key); }
         public void Save() => inner.Save();
+        public IDisposable BeginAction() => inner.BeginAction();
     }
 
     /// <summary>A new headless game from nothing to its first settled frame.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -31,34 +32,39 @@ public sealed class GameSnapshot
     /// <summary>The JSON text; a number that is not finite (which the writer refuses) is written in range instead.</summary>
     public string ToJson()
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        var buffer = new ArrayBufferWriter<byte>(2048);
+        using (var w = new Utf8JsonWriter(buffer)) WriteTo(w);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Writes the JSON object to a writer (which the caller flushes), allocating nothing of its own.</summary>
+    public void WriteTo(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("hammerCount", HammerCount);
+        w.WriteNumber("SpannerCount", SpannerCount);
+        w.WriteNumber("gameDuration", float.IsFinite(GameDuration) ? GameDuration : 0f);
+        w.WriteNumber("score", double.IsFinite(Score) ? Score : double.IsPositiveInfinity(Score) ? double.MaxValue : 0);
+        w.WriteNumber("blockHolderPosY", float.IsFinite(BlockHolderPosY) ? BlockHolderPosY : 0f);
+        w.WriteNumber("currentNumIndex", CurrentNumIndex);
+        w.WriteNumber("nextIndex", NextIndex);
+        w.WriteStartArray("blocks");
+        var blocks = Blocks;
+        for (int i = 0; i < blocks.Count; i++)
         {
+            var b = blocks[i];
             w.WriteStartObject();
-            w.WriteNumber("hammerCount", HammerCount);
-            w.WriteNumber("SpannerCount", SpannerCount);
-            w.WriteNumber("gameDuration", float.IsFinite(GameDuration) ? GameDuration : 0f);
-            w.WriteNumber("score", double.IsFinite(Score) ? Score : double.IsPositiveInfinity(Score) ? double.MaxValue : 0);
-            w.WriteNumber("blockHolderPosY", float.IsFinite(BlockHolderPosY) ? BlockHolderPosY : 0f);
-            w.WriteNumber("currentNumIndex", CurrentNumIndex);
-            w.WriteNumber("nextIndex", NextIndex);
-            w.WriteStartArray("blocks");
-            foreach (var b in Blocks)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("col", b.Col);
-                w.WriteNumber("row", b.Row);
-                w.WriteNumber("index", b.Index);
-                w.WriteBoolean("isCoin", b.IsCoin);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteNumber("highestNum", HighestNum);
-            w.WriteBoolean("canRevive", CanRevive);
-            w.WriteNumber("reviveCount", ReviveCount);
+            w.WriteNumber("col", b.Col);
+            w.WriteNumber("row", b.Row);
+            w.WriteNumber("index", b.Index);
+            w.WriteBoolean("isCoin", b.IsCoin);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        w.WriteEndArray();
+        w.WriteNumber("highestNum", HighestNum);
+        w.WriteBoolean("canRevive", CanRevive);
+        w.WriteNumber("reviveCount", ReviveCount);
+        w.WriteEndObject();
     }
 
     /// <summary>

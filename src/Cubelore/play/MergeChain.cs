@@ -9,7 +9,7 @@ namespace Cubelore.Play;
 /// The merge chain after a landing or a booster: each cycle the model decides, the view animates its
 /// merges, the gaps close, and the next cycle runs until nothing merges; then the settle dispatch ends
 /// the shot (end check, at most one pending popup, what the state asks). The sweep of the values below a
-/// moved range runs from here too.
+/// moved range runs from here too. The settled board is stored as the unfinished game.
 /// </summary>
 public sealed class MergeChain : PlayPart
 {
@@ -218,6 +218,12 @@ public sealed class MergeChain : PlayPart
                 Game.Tutorial.Settled(Round.State);
                 break;
         }
+        // A settled board (after a shot, a booster, a continue or a restore) is stored at once, so a
+        // killed game comes back with it; the writer puts it on disk off the frame. Its blocks are kept
+        // even before the first merge has scored. An ended game stores nothing, the sweep stores its own
+        // result, and the tutorial's board is not a game to keep.
+        if (Round.State is PlayState.Playing or PlayState.PrepareToRemove or PlayState.TouchToPlay)
+            Game.Snapshots.Save(force: Board.Count > 0);
     }
 
     /// <summary>Clears the values that fell below a moved range, saves the game, then lets the board settle.</summary>

@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Collections;
+using System.Text;
+using System.Text.Json;
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Services;
@@ -13,13 +16,19 @@ namespace Cubelore.Play;
 public sealed class SnapshotKeeper : PlayPart
 {
     private readonly List<SnapshotBlock> _blocks = new(40);
+    // the JSON is written into one buffer kept from save to save, so a save allocates little beyond its text
+    private readonly ArrayBufferWriter<byte> _json = new(4096);
+    private Utf8JsonWriter? _jsonWriter;
 
     public SnapshotKeeper(GameManager game) : base(game) { }
 
     /// <summary>The snapshot last built or read, as JSON text ("{}" when empty).</summary>
     public string Current { get; private set; } = "{}";
 
-    /// <summary>Builds the snapshot of the running game and stores it (force: even with a score of 0).</summary>
+    /// <summary>
+    /// Builds the snapshot of the running game and stores it (force: even with a score of 0). It runs
+    /// whenever the board settles, so it only builds the text: the store puts it on disk off the frame.
+    /// </summary>
     public void Save(bool force)
     {
         Current = "{}";
@@ -42,7 +51,12 @@ public sealed class SnapshotKeeper : PlayPart
             CanRevive = Round.CanRevive,
             ReviveCount = Round.ReviveCount,
         };
-        Current = snapshot.ToJson();
+        _json.ResetWrittenCount();
+        if (_jsonWriter == null) _jsonWriter = new Utf8JsonWriter(_json);
+        else _jsonWriter.Reset(_json);
+        snapshot.WriteTo(_jsonWriter);
+        _jsonWriter.Flush();
+        Current = Encoding.UTF8.GetString(_json.WrittenSpan);
         Data.SaveGameData(Current);
     }
 

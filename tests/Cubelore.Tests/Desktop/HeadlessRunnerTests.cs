@@ -259,26 +259,20 @@ public sealed class HeadlessRunnerTests : IDisposable
     [Theory]
     [InlineData("background\n", true)]
     [InlineData("quit\n", true)]
-    [InlineData("", false)] // the end of the input is no closing: nothing is saved
-    public void Going_to_the_background_or_quitting_saves_the_game_and_the_next_run_brings_it_back(string ending, bool saved)
+    [InlineData("", false)] // the end of the input is no closing: only what the game stored on its own is kept
+    public void Going_to_the_background_or_quitting_saves_the_game_and_the_next_run_brings_it_back(string ending, bool closed)
     {
         var (output, _) = Run(TapToPlay + "board 0,0,3;1,0,2;4,0,5\npreview 3\nnext 2\nshoot 0\nstate\n" + ending);
         var before = States(output)[0];
 
         var after = States(Run("frames 60\nstate\n").Out)[0];
-        if (saved)
-        {
-            Assert.Equal(BoardOf(before), BoardOf(after));
-            Assert.Equal(16, after.GetProperty("score").GetDouble());
-            Assert.Equal(before.GetProperty("preview").GetInt32(), after.GetProperty("preview").GetInt32());
-            Assert.Equal(before.GetProperty("next").GetInt32(), after.GetProperty("next").GetInt32());
-            Assert.Equal(16, after.GetProperty("bestScore").GetDouble());
-        }
-        else
-        {
-            Assert.Empty(after.GetProperty("blocks").EnumerateArray());
-            Assert.Equal(0, after.GetProperty("bestScore").GetDouble());
-        }
+        // the settled board was stored as it settled, so it comes back however the run ended
+        Assert.Equal(BoardOf(before), BoardOf(after));
+        Assert.Equal(16, after.GetProperty("score").GetDouble());
+        Assert.Equal(before.GetProperty("preview").GetInt32(), after.GetProperty("preview").GetInt32());
+        Assert.Equal(before.GetProperty("next").GetInt32(), after.GetProperty("next").GetInt32());
+        // the best score is stored by the background and the close
+        Assert.Equal(closed ? 16 : 0, after.GetProperty("bestScore").GetDouble());
     }
 
     [Fact]

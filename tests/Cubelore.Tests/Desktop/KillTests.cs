@@ -134,6 +134,60 @@ public sealed class KillTests : IDisposable
         Assert.Empty(StoreComplaints(secondErrors));
     }
 
+    /// <summary>
+    /// A game that never goes to the background, killed at several moments of play: the next start
+    /// shows the board of the last shot that had settled, so at most the shot in flight is lost.
+    /// </summary>
+    [ExecutableFact]
+    public async Task A_game_killed_during_play_comes_back_with_the_board_of_its_last_settled_shot()
+    {
+        const int shots = 12;
+        const string start = "wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n";
+        string Shots(int from, int to) => string.Concat(Enumerable.Range(from, to - from).Select(i => $"shoot {i * 2 % 5}\nstate\n"));
+        // the same game played to its end, its board after each shot
+        var settled = new List<string>();
+        using (var reference = RunnerProcess.Start(_dir, seed: 5, "--pref-int", "finishTutorial=1"))
+        {
+            await reference.Send(start + Shots(0, shots));
+            for (int i = 0; i < shots; i++)
+            {
+                var state = await reference.ReadState();
+                Assert.Equal("Playing", state.GetProperty("state").GetString());
+                settled.Add(Board(state) + " score " + state.GetProperty("score").GetDouble());
+            }
+            reference.Kill();
+        }
+        Assert.Equal(shots, settled.Distinct().Count());
+
+        // after 1 to 11 answered shots one more is sent and the game killed a moment later, while it flies,
+        // settles or waits
+        foreach (var (answered, delayMs) in new[] { (1, 0), (3, 1), (5, 2), (7, 4), (9, 8), (11, 16) })
+        {
+            string dir = Path.Combine(_dir, "kill" + answered);
+            using (var game = RunnerProcess.Start(dir, seed: 5, "--pref-int", "finishTutorial=1"))
+            {
+                await game.Send(start + Shots(0, answered));
+                for (int i = 0; i < answered; i++) await game.ReadState();
+                await game.Send($"shoot {answered * 2 % 5}\nframes 3000");
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (clock.Elapsed.TotalMilliseconds < delayMs) Thread.SpinWait(100);
+                game.Kill();
+                Assert.Empty(game.RemainingLines());
+                Assert.Empty(StoreComplaints(game.Errors));
+            }
+            using var next = RunnerProcess.Start(dir, seed: 99);
+            await next.Send("frames 60\nstate");
+            var restored = await next.ReadState();
+            string board = Board(restored) + " score " + restored.GetProperty("score").GetDouble();
+            // the last shot answered, or the one in flight when it had settled
+            var expected = settled.Skip(answered - 1).Take(2).ToList();
+            Assert.True(expected.Contains(board), $"killed after {answered} answers, came back with {board}; expected one of {string.Join(" | ", expected)}");
+            await next.Send("quit");
+            Assert.Equal(0, await next.WaitForExit());
+            Assert.Empty(StoreComplaints(next.Errors));
+        }
+    }
+
     [ExecutableFact]
     public async Task Many_writes_and_a_kill_leave_a_small_write_ahead_log()
     {
@@ -217,16 +271,28 @@ internal sealed class RunnerProcess : IDisposable
     public static RunnerProcess Start(string dataDir, int seed, params string[] extra) => Start(dataDir, seed, headless: true, extra);
 
     /// <param name="headless">False starts the window host instead of the runner.</param>
-    public static RunnerProcess Start(string dataDir, int seed, bool headless, params string[] extra)
+    public static RunnerProcess Start(string dataDir, int seed, bool headless, params string[] extra) =>
+        Start([], dataDir, seed, headless, extra);
+
+    /// <summary>The runner started through a command that runs it (such as one that enters a namespace).</summary>
+    public static RunnerProcess StartThrough(string[] launcher, string dataDir, int seed, params string[] extra) =>
+        Start(launcher, dataDir, seed, headless: true, extra);
+
+    private static RunnerProcess Start(string[] launcher, string dataDir, int seed, bool headless, string[] extra)
     {
         string dll = FindDll() ?? throw new InvalidOperationException("cubelore.dll not found");
-        var psi = new ProcessStartInfo(DotnetHost)
+        var psi = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : DotnetHost)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher.Length > 0)
+        {
+            foreach (var a in launcher.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(DotnetHost);
+        }
         psi.ArgumentList.Add(dll);
         if (headless) psi.ArgumentList.Add("--headless");
         foreach (var a in new[] { "--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
@@ -256,6 +322,10 @@ internal sealed class RunnerProcess : IDisposable
         return JsonDocument.Parse(line).RootElement.Clone();
     }
 
+    /// <summary>The lines the process had written to its output and nobody read yet (after it has ended).</summary>
+    public string[] RemainingLines() =>
+        _process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
     public async Task<int> WaitForExit()
     {
         _process.StandardInput.Close();
@@ -267,7 +337,8 @@ internal sealed class RunnerProcess : IDisposable
     /// <summary>Ends the process at once (SIGKILL), as a crash or a power cut would.</summary>
     public void Kill()
     {
-        _process.Kill(entireProcessTree: true);
+        // the runner starts no processes of its own, so the signal goes to it alone, at once
+        _process.Kill();
         _process.WaitForExit((int)Patience.TotalMilliseconds);
         _process.WaitForExit(); // drains the error stream
     }

@@ -36,8 +36,10 @@ public class MergeChainAllocationTests
         for (int i = 0; i < 3; i++) Chain();
         Assert.Equal(8, t.Game.Board[0, 0].Index); // 2 + 2 up to 256 at the top of column 0
         // a chain used to allocate about 93 KB (tweens, closures, routines, sound objects, labels); what is
-        // left is the score's label and the daily quests' progress text, stored once the chain settles
-        Assert.True(ChainBytes < 1024, $"a chain allocated {ChainBytes} B");
+        // left is the score's label, the daily quests' progress text and the unfinished game's text, all
+        // stored once the chain settles (the game's text and its small record, nothing of its building)
+        int snapshotBytes = 2 * t.Game.Snapshots.Current.Length + 160;
+        Assert.True(ChainBytes < 1024 + snapshotBytes, $"a chain allocated {ChainBytes} B, {snapshotBytes} B of them the stored game");
     }
 
     private long ChainBytes = long.MaxValue;

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Cubelore.Tests.Desktop;
+
+/// <summary>
+/// A small filesystem of its own: a tmpfs mounted in a user and mount namespace that a holder process
+/// keeps alive, so no root is needed. The runner is started inside it; the test fills and frees it
+/// from outside through the holder's view of its root.
+/// </summary>
+internal sealed class SmallDisk : IDisposable
+{
+    private readonly Process _holder;
+    private readonly string _mountPoint;
+
+    private SmallDisk(Process holder, string mountPoint)
+    {
+        _holder = holder;
+        _mountPoint = mountPoint;
+    }
+
+    /// <summary>Why no such filesystem can be made here, or null when it can.</summary>
+    public static readonly string? Unavailable = Probe();
+
+    private static string? Probe()
+    {
+        if (!OperatingSystem.IsLinux()) return "a tmpfs of its own needs Linux user namespaces";
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("unshare", ["-rm", "sh", "-c", "mount -t tmpfs -o size=64k tmpfs /mnt && command -v nsenter"])
+                { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            string why = p.StandardError.ReadToEnd();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? null : "no tmpfs can be mounted in a user namespace here (" + why.Trim() + ")";
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return "unshare cannot be run (" + e.Message + ")";
+        }
+    }
+
+    /// <summary>A tmpfs of the given size mounted on a new folder, seen only inside its namespace.</summary>
+    public static SmallDisk Make(int kibibytes)
+    {
+        string mountPoint = Directory.CreateTempSubdirectory("cubelore-disk-").FullName;
+        var psi = new ProcessStartInfo("unshare", ["-rm", "sh", "-c", $"mount -t tmpfs -o size={kibibytes}k tmpfs \"$0\" && echo ready && exec sleep 600", mountPoint])
+            { RedirectStandardOutput = true };
+        var holder = Process.Start(psi)!;
+        if (holder.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("the small filesystem could not be mounted");
+        return new SmallDisk(holder, mountPoint);
+    }
+
+    /// <summary>The data folder on the small filesystem, as the runner inside sees it.</summary>
+    public string DataDir => Path.Combine(_mountPoint, "data");
+
+    /// <summary>What starts a command inside the namespace.</summary>
+    public string[] Enter => ["nsenter", "-t", _holder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "-U", "-m", "--preserve-credentials"];
+
+    /// <summary>A path on the small filesystem, reached from outside the namespace.</summary>
+    private string Outside(string name) => $"/proc/{_holder.Id}/root{_mountPoint}/{name}";
+
+    /// <summary>Fills every free byte with a file of its own.</summary>
+    public void Fill()
+    {
+        using var filler = new FileStream(Outside("filler"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        var chunk = new byte[4096];
+        foreach (int size in new[] { 4096, 512, 1 })
+            try
+            {
+                while (true) filler.Write(chunk, 0, size);
+            }
+            catch (IOException) { }
+    }
+
+    public void Free() => File.Delete(Outside("filler"));
+
+    public void Dispose()
+    {
+        try { _holder.Kill(); _holder.WaitForExit(); } catch (InvalidOperationException) { }
+        _holder.Dispose();
+        try { Directory.Delete(_mountPoint, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A test that needs <see cref="SmallDisk"/> and the built executable; skipped, saying why, without them.</summary>
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
+    {
+        if (RunnerProcess.FindDll() == null) Skip = "cubelore.dll was not found; build src/Cubelore.Desktop first";
+        else if (SmallDisk.Unavailable is { } why) Skip = "no small filesystem: " + why;
+    }
+}
+
+/// <summary>
+/// The store on a disk that fills up during play: nothing the game wrote is dropped; it waits and is
+/// stored once there is room again, and what still cannot be stored at the close is named in one line.
+/// </summary>
+public sealed class FullDiskTests
+{
+    private const string Play = "wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n" +
+                                "board 0,0,3;1,0,2;2,0,5\npreview 3\nnext 2\nshoot 0\nstate\n";
+
+    [SmallDiskTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task What_is_written_on_a_full_disk_is_stored_once_there_is_room_or_named_at_the_close(bool roomBeforeClose)
+    {
+        using var disk = SmallDisk.Make(kibibytes: 2048);
+        string pad = new('d', 1000);
+        JsonElement before, full;
+        string errors;
+        using (var game = RunnerProcess.StartThrough(disk.Enter, disk.DataDir, seed: 5, "--pref-int", "finishTutorial=1"))
+        {
+            await game.Send(Play);
+            before = await game.ReadState();
+            disk.Fill();
+            // a claim, a burst of values larger than any room the log had left, and two more shots
+            await game.Send($"pref-int claimedGift 1\npref-batch 150 {pad}\npref-str lastWord after the action\n" +
+                            "shoot 4\nshoot 1\nstate\npref claimedGift");
+            full = await game.ReadState();
+            Assert.Equal(1, (await game.ReadState()).GetInt32()); // the game reads what it wrote, as ever
+            if (roomBeforeClose) disk.Free();
+            await game.Send("quit");
+            Assert.Equal(0, await game.WaitForExit());
+            errors = game.Errors;
+        }
+        var failures = Lines(errors, "[error] Could not write saved data");
+        Assert.Single(failures); // one line for the whole run of failures
+        var lost = Lines(errors, "[error] Could not store this run's last changes");
+        if (!roomBeforeClose) disk.Free();
+
+        using var next = RunnerProcess.StartThrough(disk.Enter, disk.DataDir, seed: 9);
+        await next.Send("pref claimedGift\npref batch149\npref lastWord\nframes 60\nstate\nquit");
+        var claimed = await next.ReadState();
+        var batch = await next.ReadState();
+        var last = await next.ReadState();
+        var restored = await next.ReadState();
+        Assert.Equal(0, await next.WaitForExit());
+        Assert.DoesNotContain("[error]", next.Errors);
+
+        if (roomBeforeClose)
+        {
+            Assert.Empty(lost);
+            Assert.Equal(1, claimed.GetInt32());
+            Assert.Equal(pad, batch.GetString());
+            Assert.Equal("after the action", last.GetString());
+            Assert.Equal(Board(full), Board(restored));
+            Assert.Equal(full.GetProperty("score").GetDouble(), restored.GetProperty("score").GetDouble());
+        }
+        else
+        {
+            // the one line names what is lost; what was stored before the disk filled is all there
+            string line = Assert.Single(lost);
+            Assert.Contains("claimedGift", line);
+            Assert.Contains("batch0", line);
+            Assert.Contains("disk is full", line);
+            Assert.EndsWith("more are lost.", line);
+            Assert.Equal(JsonValueKind.Null, claimed.ValueKind);
+            Assert.Equal(JsonValueKind.Null, batch.ValueKind);
+            Assert.Equal(Board(before), Board(restored));
+        }
+    }
+
+    private static List<string> Lines(string errors, string start) =>
+        errors.Split('\n').Where(l => l.StartsWith(start, StringComparison.Ordinal)).ToList();
+
+    private static string Board(JsonElement state) => string.Join(" ", state.GetProperty("blocks").EnumerateArray()
+        .Select(b => $"{b.GetProperty("col").GetInt32()},{b.GetProperty("row").GetInt32()}:{b.GetProperty("index").GetInt32()}"));
+}
