@@ -312,8 +312,18 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>True while the overlay listing the keys shows (F1 or ?).</summary>
-    public bool ShowKeys { get; set; }
+    /// <summary>True while the overlay listing the keys shows (F1 or ?); it covers the board, so play stops as under a popup.</summary>
+    public bool ShowKeys
+    {
+        get => _showKeys;
+        set
+        {
+            _showKeys = value;
+            _app?.CoverBoard(this, value);
+        }
+    }
+
+    private bool _showKeys;
 
     private bool _fullscreen;
 

@@ -76,4 +76,19 @@ public sealed class WindowRunTests : IDisposable
         Assert.DoesNotContain(errors, l => l.StartsWith("ALSA", StringComparison.Ordinal));
         Assert.True(errors.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, string.Join("\n", errors));
     }
+
+    [WindowFact]
+    public async Task The_keys_overlay_stops_a_Time_game_from_sinking_until_it_goes()
+    {
+        var (output, _) = await Run(RunnerScript.TapToPlay + "mode time\nwait 1\ndown -1\nup -1\nframes 30\nboard 0,0,3\nwait 0.5\nstate\n"
+            + "key F1\nwait 2\nstate\nkey F1\nwait 1\nstate", 600, "--pref-int", "timeModeUnlocked=1");
+
+        var states = output.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        double Height(int i) => states[i].GetProperty("holderY").GetDouble();
+        Assert.Equal(("Time", "Playing"), (states[0].GetProperty("mode").GetString(), states[0].GetProperty("state").GetString()));
+        Assert.True(states[1].GetProperty("isPause").GetBoolean());
+        Assert.Equal(Height(0), Height(1), 3);
+        Assert.False(states[2].GetProperty("isPause").GetBoolean());
+        Assert.NotEqual(Height(1), Height(2), 3); // sinking again once the overlay went
+    }
 }
