@@ -36,7 +36,7 @@ public sealed class WindowRunTests : IDisposable
         string bin = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
         string opener = Path.Combine(bin, "xdg-open");
         await File.WriteAllTextAsync(opener, "#!/bin/sh\nexit 0\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
         string scriptPath = Path.Combine(_dir, "run.script");
         await File.WriteAllTextAsync(scriptPath, script + "\nquit\n");
 
