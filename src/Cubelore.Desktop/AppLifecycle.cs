@@ -66,9 +66,9 @@ public sealed class AppLifecycle
 
     /// <summary>
     /// The window reports its focus every frame. Losing it tells the game (a running game pauses);
-    /// regaining it after the player left the window (without minimising it) tells the game too and is a
-    /// return to the app, as restoring is. Until the window has had the focus (at start, and again after
-    /// a restore) nothing counts.
+    /// regaining it after the player left the window (without minimising it) tells the game too, but is
+    /// no return to the app: only a restore from minimised is. Until the window has had the focus (at
+    /// start, and again after a restore) nothing counts.
     /// </summary>
     public void Focused(bool focused)
     {
@@ -82,11 +82,7 @@ public sealed class AppLifecycle
         bool? was = _focused;
         _focused = focused;
         if (was == true && !focused) _focusLost?.Invoke();
-        if (was == false && focused)
-        {
-            _focusGained?.Invoke();
-            _foreground();
-        }
+        if (was == false && focused) _focusGained?.Invoke();
     }
 
     /// <summary>The runner's "focus lost": the game had the focus, and lost it.</summary>

@@ -168,6 +168,17 @@ public sealed class GameApp
     /// <summary>The Enter key: the focused text field's screen confirms.</summary>
     public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();
 
+    /// <summary>
+    /// An overlay of the host's own (the window's list of keys) covers the board or goes: while one
+    /// covers it, play stops as under a popup (a Time game does not sink).
+    /// </summary>
+    public void CoverBoard(object overlay, bool covers)
+    {
+        var pause = Scene.Service<Services.PauseControl>();
+        if (covers) pause.Hold(overlay, Services.PauseKind.Popup);
+        else pause.Release(overlay);
+    }
+
     /// <summary>Shows the reminders that have fallen due (the host calls it while the window is minimised).</summary>
     public void DeliverDueReminders() => Scene.Service<Services.NotificationManager>().DeliverDue();
 

@@ -19,13 +19,15 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
     private bool _disposed;
 
     /// <param name="openDevice">Open the audio device when it is not open yet (and close it on dispose).</param>
-    public RaylibAudio(bool openDevice = true)
+    /// <param name="log">Where a device that cannot be opened is told, in one line.</param>
+    public RaylibAudio(bool openDevice = true, ILog? log = null)
     {
         _lengths = SynthClips.Lengths;
         if (openDevice && !Raylib.IsAudioDeviceReady())
         {
-            Raylib.InitAudioDevice();
+            Window.RaylibLog.OpenAudioDeviceQuietly();
             _openedDevice = Raylib.IsAudioDeviceReady();
+            if (!_openedDevice) (log ?? new ConsoleLog()).Warning("No audio device could be opened; playing without sound");
         }
         DeviceReady = Raylib.IsAudioDeviceReady();
         if (!DeviceReady) return;

@@ -16,8 +16,6 @@ public sealed class GameStorage : IDisposable
     private GameStorage(string folder, IPreferenceStore preferences, DataFolderLock folderLock)
     {
         Folder = folder;
-        PicturesFolder = Cubelore.Services.SharePaths.PicturesFolderFrom(Environment.GetEnvironmentVariable("XDG_PICTURES_DIR"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         Preferences = preferences;
         _folderLock = folderLock;
     }
@@ -25,7 +23,7 @@ public sealed class GameStorage : IDisposable
     /// <summary>The data folder chosen for this run.</summary>
     public string Folder { get; }
     public IPreferenceStore Preferences { get; }
-    /// <summary>Where kept copies of shared pictures go: --pictures-dir, else the user's pictures folder's Cubelore.</summary>
+    /// <summary>Where kept copies of shared pictures go: --pictures-dir, else the Cubelore folder in the pictures folder the desktop names.</summary>
     public string? PicturesFolder { get; private set; }
     /// <summary>Where analytics events go: the store itself, or none when it fell back to memory.</summary>
     public IEventSink? Events => Preferences as IEventSink;
@@ -81,7 +79,8 @@ public sealed class GameStorage : IDisposable
             throw;
         }
         foreach (var fixture in options.Prefs) fixture.WriteTo(storage.Preferences);
-        if (options.PicturesDir != null) storage.PicturesFolder = Path.GetFullPath(options.PicturesDir);
+        storage.PicturesFolder = options.PicturesDir != null ? Path.GetFullPath(options.PicturesDir)
+            : Cubelore.Services.SharePaths.PicturesFolderFrom(UserDirs.Pictures(log), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         string? address = RemoteConfigFetch.ChooseAddress(options.RemoteConfig,
             Environment.GetEnvironmentVariable(RemoteConfigFetch.EnvironmentVariable),
             storage.Preferences.GetString(Cubelore.Services.RemoteConfig.AddressKey, ""));

@@ -176,7 +176,7 @@ public sealed class DesktopHost
 
     private bool Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route(_log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var prefs = _storage?.Preferences;
         var (width, height) = _options.Size ?? RememberedSize(prefs);
@@ -208,7 +208,7 @@ public sealed class DesktopHost
 
         if (_options.DevScene)
         {
-            _audio = new RaylibAudio();
+            _audio = new RaylibAudio(log: _log);
             _scene = DevScene.Build(_options.Seed);
         }
         else
@@ -222,7 +222,7 @@ public sealed class DesktopHost
             DrawFrame();
             ReportFirstFrame();
             // the sound effects are synthesised behind the loading screen
-            _audio = new RaylibAudio();
+            _audio = new RaylibAudio(log: _log);
             // a script's state lines name the sounds played, as the headless runner's do
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
             // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
@@ -314,8 +314,18 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>True while the overlay listing the keys shows (F1 or ?).</summary>
-    public bool ShowKeys { get; set; }
+    /// <summary>True while the overlay listing the keys shows (F1 or ?); it covers the board, so play stops as under a popup.</summary>
+    public bool ShowKeys
+    {
+        get => _showKeys;
+        set
+        {
+            _showKeys = value;
+            _app?.CoverBoard(this, value);
+        }
+    }
+
+    private bool _showKeys;
 
     private bool _fullscreen;
 

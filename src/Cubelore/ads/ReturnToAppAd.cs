@@ -10,8 +10,10 @@ namespace Cubelore.Ads;
 /// <summary>
 /// The ad on returning to the app ("splashAd"). Each return that counts as a new visit (the player
 /// left the game themselves: not for a rewarded video, an interstitial or a picture share, which the
-/// game opened) is counted, and when the remote switch allows it and an interstitial is ready, a
-/// loading overlay shows for 0.75 s of real time before the interstitial.
+/// game opened) is counted, and when the remote switch allows it, an interstitial is ready and the
+/// interstitial cooldown has passed on the ad-break clock, a loading overlay shows for 0.75 s of real
+/// time before the interstitial. A return ad shown starts that clock again, so returns in quick
+/// succession bring one ad, not one in every other return.
 /// </summary>
 public sealed class ReturnToAppAd : Component, IUpdate
 {
@@ -50,8 +52,10 @@ public sealed class ReturnToAppAd : Component, IUpdate
         }
         Scene.GetService<GameData>()?.IncreaseSession();
         log.LogCanShowSplashAd();
-        bool allowed = Scene.GetService<RemoteConfig>()?.CanShowSplashAd ?? true;
-        if (allowed && Scene.Service<AdsManager>().IsInterstitialAvailable() && !IsLoading)
+        var remote = Scene.GetService<RemoteConfig>();
+        bool allowed = remote?.CanShowSplashAd ?? true;
+        bool cooledDown = Scene.GetService<ScreenStack>() is not { } manager || manager.DurationFromAdBreak > (remote?.InterCooldownTime ?? 0f);
+        if (allowed && cooledDown && Scene.Service<AdsManager>().IsInterstitialAvailable() && !IsLoading)
             Scene.Routines.Start(this, ShowAfterLoading(placement));
     }
 
@@ -69,6 +73,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
 
     private void OnAdDone(bool shown)
     {
+        if (shown) Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
         if (!Pause.HoldsGameTime) Pause.RunTime();
     }
 

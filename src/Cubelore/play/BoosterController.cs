@@ -168,9 +168,16 @@ public sealed class BoosterController : PlayPart
 
     // ---- spanner ----
 
-    private void ChooseFirst(int c)
+    /// <summary>The numbered block under the pointer for the spanner; 0 for none or a coin cell, which cannot be swapped.</summary>
+    private int PickSwappable(int c)
     {
         int id = Pick(c);
+        return id != 0 && Board[Board.Locate(id)].IsNumbered ? id : 0;
+    }
+
+    private void ChooseFirst(int c)
+    {
+        int id = PickSwappable(c);
         if (id == 0) return;
         _swapFirst = id;
         View.Of(id)!.OnChooseToSwap();
@@ -180,7 +187,7 @@ public sealed class BoosterController : PlayPart
 
     private void ChooseSecond(int c)
     {
-        int id = Pick(c);
+        int id = PickSwappable(c);
         if (id == 0) return;
         if (id == _swapFirst)
         {

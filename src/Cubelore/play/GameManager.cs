@@ -203,8 +203,11 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     {
         var list = cells.ToList();
         var seen = new HashSet<(int, int)>();
+        bool hasCoin = false;
         foreach (var (col, row, index, coin) in list)
         {
+            if (coin && hasCoin) throw new ArgumentException($"cell {col},{row}: only one coin cell can be on the board", nameof(cells));
+            hasCoin |= coin;
             if (col < 0 || col >= Columns || row < 0 || row >= PlayableRows)
                 throw new ArgumentOutOfRangeException(nameof(cells), $"cell {col},{row} is outside the board");
             if (!seen.Add((col, row))) throw new ArgumentException($"cell {col},{row} is given twice", nameof(cells));

@@ -88,13 +88,16 @@ public sealed class GameSnapshot
             var list = new List<SnapshotBlock>();
             var taken = new HashSet<(int, int)>();
             int dropped = 0, lowered = 0;
+            bool hasCoin = false;
             if (root.TryGetProperty("blocks", out var blocksElement))
             {
                 if (blocksElement.ValueKind == JsonValueKind.Array)
                 {
                     foreach (var e in blocksElement.EnumerateArray())
                     {
-                        if (!TryBlock(e, out var b) || !taken.Add((b.Col, b.Row))) { dropped++; continue; }
+                        // one diamond at most is on the board: a second coin cell is dropped as bad
+                        if (!TryBlock(e, out var b) || (b.IsCoin && hasCoin) || !taken.Add((b.Col, b.Row))) { dropped++; continue; }
+                        hasCoin |= b.IsCoin;
                         // an older game could merge past the largest block: such a block stays, as the largest
                         if (!b.IsCoin && b.Index > MaxIndex) { b = b with { Index = MaxIndex }; lowered++; }
                         list.Add(b);
@@ -105,7 +108,7 @@ public sealed class GameSnapshot
             if (lowered > 0)
                 problems.Add($"{lowered} block(s) above the largest block ({MaxIndex}) read as the largest");
             if (dropped > 0)
-                problems.Add($"dropped {dropped} bad block(s) (outside the board, twice in a cell or of a value the game cannot make)");
+                problems.Add($"dropped {dropped} bad block(s) (outside the board, twice in a cell, a second coin or of a value the game cannot make)");
             return new GameSnapshot
             {
                 HammerCount = reader.Count("hammerCount"),
@@ -197,7 +200,8 @@ public sealed class GameSnapshot
         int index = 0;
         if (!TryInt(e, "index", out index) && !TryInt(e, "num", out index) && !coin) return false;
         if (!coin && (index == 0 || index < -1)) return false;
-        block = new SnapshotBlock(col, row, index, coin);
+        // a coin cell holds no value, whatever an older game wrote for it
+        block = new SnapshotBlock(col, row, coin ? 0 : index, coin);
         return true;
     }
 

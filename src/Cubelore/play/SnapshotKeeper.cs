@@ -113,7 +113,7 @@ public sealed class SnapshotKeeper : PlayPart
         {
             if (Board[b.Col, b.Row].IsOccupied) continue;
             if (!b.IsCoin && b.Index > Round.HighestIndex) Round.HighestIndex = b.Index;
-            int id = Board.Place(b.Col, b.Row, b.IsCoin ? BoardCell.Coin(b.Index) : BoardCell.Block(b.Index));
+            int id = Board.Place(b.Col, b.Row, b.IsCoin ? BoardCell.Coin() : BoardCell.Block(b.Index));
             View.Spawn(id, b.Col, b.Row);
             if (b.IsCoin) Game.Shots.HasDiamondOnBoard = true;
             else if (b.Index == -1 && Data.NotInfUpdate()) Round.HighestIndex = -1;

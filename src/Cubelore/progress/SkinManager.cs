@@ -24,17 +24,33 @@ public sealed class SkinManager : Component
 
     private GameData Data => Scene.Service<GameData>();
 
-    /// <summary>Takes the stored skin (one warning and the first skin when it names none) and the remote prices.</summary>
+    /// <summary>
+    /// Takes the remote prices and the stored skin: one that names no skin, or a skin the player does not own,
+    /// gives one warning and the first owned skin instead.
+    /// </summary>
     protected override void Awake()
     {
+        UpdatePrice();
         string stored = Data.GetCurrentSkin();
-        if (GetSkinByID(stored) == null)
+        var skin = GetSkinByID(stored);
+        if (skin == null)
         {
-            Scene.Log.Warning($"Stored skin \"{stored}\" is not a skin of this game; using {SkinProperties[0].ID}");
-            stored = SkinProperties[0].ID;
+            stored = FirstOwnedSkin().ID;
+            Scene.Log.Warning($"Stored skin \"{GameData.Shorten(Data.GetCurrentSkin())}\" is not a skin of this game; using {stored}");
+        }
+        else if (!IsUnlocked(skin))
+        {
+            stored = FirstOwnedSkin().ID;
+            Scene.Log.Warning($"Stored skin \"{skin.ID}\" is locked; using {stored}");
         }
         CurrentSkin = stored;
-        UpdatePrice();
+    }
+
+    /// <summary>The first skin in list order that the player may use (the first skin at the latest, which every player owns).</summary>
+    private SkinProperty FirstOwnedSkin()
+    {
+        foreach (var s in SkinProperties) if (IsUnlocked(s)) return s;
+        return SkinProperties[0];
     }
 
     /// <summary>The skin in use; the first skin when the current ID names none.</summary>

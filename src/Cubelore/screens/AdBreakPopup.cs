@@ -8,8 +8,9 @@ namespace Cubelore.Screens;
 /// <summary>
 /// The ad break's countdown popup "AdBreak", opened between two shots once the ad-break cooldown has
 /// passed: it announces the ad, fills its ring over 0.9 s of real time (after a 0.3 s pause) and
-/// then asks for the "adBreak" interstitial. Whatever the ad does, the popup closes and the
-/// ad-break clock starts again. The game stands still while it is open.
+/// then asks for the "adBreak" interstitial. Whatever the ad does, the popup closes; however it
+/// closes (the ad's end, or the pause button during the countdown), the ad-break clock starts
+/// again. The game stands still while it is open.
 /// </summary>
 public sealed class AdBreakPopup : Screen, IUpdate
 {
@@ -77,6 +78,7 @@ public sealed class AdBreakPopup : Screen, IUpdate
     public override void OnExit(bool isAnim)
     {
         StartCount = false;
+        Manager?.ResetAdBreakTime();
         base.OnExit(isAnim);
         Manager?.GameScreen?.ActiveTouch();
         Manager?.GameBarController?.ShowDiamondShopPlusPanel();

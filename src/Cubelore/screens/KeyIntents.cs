@@ -1,13 +1,15 @@
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
+using Cubelore.Services;
 
 namespace Cubelore.Screens;
 
 /// <summary>
 /// What the keys' intents do in the game. Aiming and shooting go to the shot controller as the touch
 /// panel's press and release do, and only while nothing covers the board; the pause, hammer and spanner
-/// intents press those buttons when the player could press them (showing and enabled).
+/// intents press those buttons when the player could press them (showing and enabled). While a
+/// full-screen ad shows, the keys belong to the ad as the pointer does, and the game hears none.
 /// </summary>
 public sealed class KeyIntents : IIntentHandler
 {
@@ -24,6 +26,7 @@ public sealed class KeyIntents : IIntentHandler
 
     public void OnIntent(Intent intent)
     {
+        if (_scene.Service<PauseControl>().IsAdShowing) return;
         switch (intent.Kind)
         {
             case IntentKind.Column:

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
 using Cubelore.Engine;
 using Cubelore.Progress;
 
@@ -6,9 +8,11 @@ namespace Cubelore.Services;
 
 /// <summary>
 /// The game's leaderboards: the player signs in by choosing a name once, Classic results go to the
-/// best-score and best-number boards (kept on this machine), and when a leaderboard server is
-/// configured the same results are posted there and its best entries read back into the local board,
-/// which stays the offline copy. Time-mode results are not posted. One per game, a scene service.
+/// best-score and best-number boards (kept on this machine, one best entry per player and board; the
+/// number board takes block indexes), and when a leaderboard server is configured a new best is
+/// posted there too and its best entries read back into the local board, which stays the offline
+/// copy. A post the server has not taken yet is kept in the store and sent again at the next start.
+/// Time-mode results are not posted. One per game, a scene service.
 /// </summary>
 public sealed class LeaderboardManager
 {
@@ -18,6 +22,10 @@ public sealed class LeaderboardManager
     public const string NumberBoard = "classicNumber";
     /// <summary>The preference that holds the chosen player name.</summary>
     public const string PlayerNameKey = "playerName";
+    /// <summary>The preference that holds the posts the server has not taken yet (a JSON list of entries).</summary>
+    public const string OutboxKey = "leaderboardOutbox";
+    /// <summary>The largest index the number board takes: the largest block.</summary>
+    public const int MaxBlockIndex = Play.BoardModel.MaxIndex;
     public const int TopCount = 20;
 
     private readonly GameData _data;
@@ -30,6 +38,7 @@ public sealed class LeaderboardManager
     private readonly ConcurrentQueue<Action> _arrived = new();
     private readonly List<Task> _pending = new();
     private bool _serverWarned;
+    private bool _outboxWarned;
 
     public LeaderboardManager(GameData data, GameEventLog events, IScoreBoardStore store, IPreferenceStore prefs, IUtcClock? clock, ILog log, IBoardServer? server)
     {
@@ -61,9 +70,14 @@ public sealed class LeaderboardManager
 
     public bool HasServer => _server != null;
 
-    /// <summary>The game starts: a player who signed in before is signed in again silently.</summary>
+    /// <summary>
+    /// The game starts: the posts the server had not taken when the last run ended go again, and a
+    /// player who signed in before is signed in again silently.
+    /// </summary>
     public void Start()
     {
+        if (_server != null)
+            foreach (var entry in ReadOutbox()) Send(entry);
         if (_data.IsLoginedLB()) SignIn();
     }
 
@@ -125,11 +139,11 @@ public sealed class LeaderboardManager
     public void PostScoreChallenge(double a) { }
     public void PostNumberChallenge(double a) { }
 
-    /// <summary>Posts the stored Classic best score and best number (the number itself) once, at the first sign-in.</summary>
+    /// <summary>Posts the stored Classic best score and best block (by its index, as game ends do) once, at the first sign-in.</summary>
     public void PostAllScore()
     {
-        AddScoreToLeaderboard(ScoreBoard, _data.GetHighScoreClassic());
-        AddScoreToLeaderboard(NumberBoard, _data.GetHighNumClassic());
+        PostScoreNormal(_data.GetHighScoreClassic());
+        PostNumberNormal(_data.GetHighNumClassic());
     }
 
     /// <summary>The end of a game, when signed in: Classic results are posted, Time results are not.</summary>
@@ -147,7 +161,10 @@ public sealed class LeaderboardManager
         }
     }
 
-    /// <summary>Posts <paramref name="score"/> truncated to a whole number when it is above 0; nothing otherwise.</summary>
+    /// <summary>
+    /// Posts <paramref name="score"/> truncated to a whole number when it is above 0 and better than the
+    /// player's best on the board (a game paused, closed and ended posts its result once); nothing otherwise.
+    /// </summary>
     public void AddScoreToLeaderboard(string board, double score)
     {
         if (!(score > 0) || double.IsInfinity(score)) return;
@@ -155,10 +172,77 @@ public sealed class LeaderboardManager
         if (player == null) return;
         long value = score >= long.MaxValue ? long.MaxValue : (long)Math.Truncate(score);
         if (value <= 0) return;
+        if (_store.BestOf(board, player) is { } best && best.Value >= value) return;
         var entry = new BoardEntry(board, value, _clock?.UtcNow ?? DateTime.UnixEpoch, player);
         _store.Add(entry);
         BoardsChanged?.Invoke();
-        if (_server != null) Track(_server.PostAsync(entry, CancellationToken.None), null);
+        if (_server == null) return;
+        // kept until the server has taken it: a newer best of the board replaces an older one not yet sent
+        var outbox = ReadOutbox();
+        outbox.RemoveAll(e => e.Board == entry.Board && e.Player == entry.Player);
+        outbox.Add(entry);
+        WriteOutbox(outbox);
+        Send(entry);
+    }
+
+    private void Send(BoardEntry entry) => Track(_server!.PostAsync(entry, CancellationToken.None), () => Taken(entry), readsBoard: false);
+
+    /// <summary>The server took the post: it leaves the outbox.</summary>
+    private void Taken(BoardEntry entry)
+    {
+        var outbox = ReadOutbox();
+        if (outbox.RemoveAll(e => e == entry) > 0) WriteOutbox(outbox);
+    }
+
+    // ---- the posts not taken yet ----
+
+    private List<BoardEntry> ReadOutbox()
+    {
+        var entries = new List<BoardEntry>();
+        string text = _prefs.GetString(OutboxKey, "");
+        if (text.Length == 0) return entries;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new FormatException("it is not a list");
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object
+                    || !e.TryGetProperty("board", out var board) || board.GetString() is not (ScoreBoard or NumberBoard)
+                    || !e.TryGetProperty("value", out var value) || !value.TryGetInt64(out long v) || v <= 0
+                    || !e.TryGetProperty("utc", out var utc) || !utc.TryGetDateTime(out var when)
+                    || !e.TryGetProperty("player", out var player) || !PlayerNames.TryClean(player.GetString(), out var name, out _))
+                    throw new FormatException("an entry is not {board, value, utc, player}");
+                entries.Add(new BoardEntry(board.GetString()!, v, DateTime.SpecifyKind(when.ToUniversalTime(), DateTimeKind.Utc), name));
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            if (!_outboxWarned) _log.Warning($"The stored leaderboard posts \"{OutboxKey}\" cannot be read ({e.Message}); they are not sent again");
+            _outboxWarned = true;
+            entries.Clear();
+        }
+        return entries;
+    }
+
+    private void WriteOutbox(List<BoardEntry> entries)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartArray();
+            foreach (var e in entries)
+            {
+                w.WriteStartObject();
+                w.WriteString("board", e.Board);
+                w.WriteNumber("value", e.Value);
+                w.WriteString("utc", DateTime.SpecifyKind(e.Utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture));
+                w.WriteString("player", e.Player);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        _prefs.SetString(OutboxKey, entries.Count == 0 ? "" : System.Text.Encoding.UTF8.GetString(stream.ToArray()));
     }
 
     // ---- reading ----
@@ -188,7 +272,7 @@ public sealed class LeaderboardManager
         var good = new List<BoardEntry>();
         foreach (var e in entries)
         {
-            if (e.Board != board || e.Value <= 0 || !PlayerNames.TryClean(e.Player, out var player, out _) || player != e.Player) continue;
+            if (e.Board != board || e.Value <= 0 || (board == NumberBoard && e.Value > MaxBlockIndex) || !PlayerNames.TryClean(e.Player, out var player, out _) || player != e.Player) continue;
             good.Add(e);
         }
         if (good.Count < entries.Count) WarnServer($"the leaderboard server sent {entries.Count - good.Count} entries that are not results; they were left out");
@@ -197,15 +281,15 @@ public sealed class LeaderboardManager
         BoardsChanged?.Invoke();
     }
 
-    private void Track<T>(Task<T> task, Action<T>? onResult) =>
-        Track((Task)task, onResult == null ? null : () => onResult(task.Result));
+    private void Track<T>(Task<T> task, Action<T> onResult) =>
+        Track(task, () => onResult(task.Result), readsBoard: true);
 
-    private void Track(Task task, Action? onResult)
+    private void Track(Task task, Action onResult, bool readsBoard)
     {
         var done = task.ContinueWith(t =>
         {
             // a board read back ends a run of failures; the next failure warns again
-            if (t.IsCompletedSuccessfully) _arrived.Enqueue(() => { if (onResult != null) _serverWarned = false; onResult?.Invoke(); });
+            if (t.IsCompletedSuccessfully) _arrived.Enqueue(() => { if (readsBoard) _serverWarned = false; onResult(); });
             else
             {
                 string why = t.Exception?.GetBaseException().Message ?? "no answer";

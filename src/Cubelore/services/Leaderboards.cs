@@ -6,9 +6,10 @@ namespace Cubelore.Services;
 /// <summary>One posted result: the board it went to, its whole value, when (UTC) and by whom.</summary>
 public readonly record struct BoardEntry(string Board, long Value, DateTime Utc, string Player);
 
-/// <summary>Where posted results are kept on this machine (the store's table of results, or memory).</summary>
+/// <summary>Where posted results are kept on this machine (the store's table of results, or memory): one entry per player and board.</summary>
 public interface IScoreBoardStore
 {
+    /// <summary>The entry becomes the player's one entry on its board when it is better than the one held (which goes); otherwise nothing changes.</summary>
     void Add(BoardEntry entry);
     /// <summary>The best <paramref name="count"/> results of a board, highest first (the earlier of two equal ones first).</summary>
     IReadOnlyList<BoardEntry> Top(string board, int count);
@@ -16,7 +17,7 @@ public interface IScoreBoardStore
     BoardEntry? BestOf(string board, string player);
     /// <summary>How many results of the board are better than <paramref name="value"/>.</summary>
     int CountAbove(string board, long value);
-    /// <summary>Adds the results it does not hold yet (the same board, value, time and player), as a cache of a server's board.</summary>
+    /// <summary>Takes a server's entries as <see cref="Add"/> takes each: a player's best is kept, once.</summary>
     void Merge(IEnumerable<BoardEntry> entries);
 }
 
@@ -34,7 +35,12 @@ public sealed class MemoryScoreBoardStore : IScoreBoardStore
 
     public IReadOnlyList<BoardEntry> All => _entries;
 
-    public void Add(BoardEntry entry) => _entries.Add(entry);
+    public void Add(BoardEntry entry)
+    {
+        if (BestOf(entry.Board, entry.Player) is { } best && best.Value >= entry.Value) return;
+        _entries.RemoveAll(e => e.Board == entry.Board && e.Player == entry.Player);
+        _entries.Add(entry);
+    }
 
     public IReadOnlyList<BoardEntry> Top(string board, int count) =>
         _entries.Where(e => e.Board == board).OrderByDescending(e => e.Value).ThenBy(e => e.Utc).Take(count).ToArray();
@@ -49,7 +55,7 @@ public sealed class MemoryScoreBoardStore : IScoreBoardStore
 
     public void Merge(IEnumerable<BoardEntry> entries)
     {
-        foreach (var e in entries) if (!_entries.Contains(e)) _entries.Add(e);
+        foreach (var e in entries) Add(e);
     }
 }
 

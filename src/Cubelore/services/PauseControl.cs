@@ -29,8 +29,8 @@ public enum TimeChange
 /// counter, a full-screen ad) and sets the time scale and the play controller's pause flag from
 /// them. The play controller stops while a popup or the counter holds it. Game time stops when a
 /// reason that stops it comes (and when <see cref="StopTime"/> asks), and runs again when the last
-/// popup or ad is gone (or when <see cref="RunTime"/> asks). Closing one of several popups leaves
-/// game time as it is. One per game, a scene service.
+/// popup or ad is gone (or when <see cref="RunTime"/> asks); an ad that ends over open popups gives
+/// back the time scale it found. Closing one of several popups leaves game time as it is. One per game, a scene service.
 /// </summary>
 public sealed class PauseControl
 {
@@ -38,6 +38,8 @@ public sealed class PauseControl
     private readonly Dictionary<object, PauseKind> _reasons = new(ReferenceEqualityComparer.Instance);
     /// <summary>Reasons held that stop the play controller; popups and ads held (game time runs again when none is left).</summary>
     private int _playHolds, _timeHolds, _adHolds;
+    /// <summary>The time scale when the first full-screen ad came: a popup that let time run (home) lets it run again after the ad.</summary>
+    private float _scaleBeforeAd = 1f;
 
     public PauseControl(GameClock clock)
     {
@@ -58,8 +60,13 @@ public sealed class PauseControl
     public void Hold(object reason, PauseKind kind, TimeChange time = TimeChange.None)
     {
         ArgumentNullException.ThrowIfNull(reason);
-        if (_reasons.TryAdd(reason, kind)) Count(kind, +1);
-        if (time == TimeChange.Stop) StopTime();
+        if (_reasons.TryAdd(reason, kind))
+        {
+            if (kind == PauseKind.Ad && _adHolds == 0) _scaleBeforeAd = _clock.TimeScale;
+            Count(kind, +1);
+        }
+        if (time == TimeChange.Stop && kind == PauseKind.Ad) _clock.TimeScale = 0f;
+        else if (time == TimeChange.Stop) StopTime();
         else if (time == TimeChange.Run) RunTime();
     }
 
@@ -70,10 +77,17 @@ public sealed class PauseControl
         if (!_reasons.Remove(reason, out var kind)) return;
         Count(kind, -1);
         if (HoldsTime(kind) && _timeHolds == 0) RunTime();
+        // popups still open keep game time as it was before the ad: stopped under the shop, running under home
+        else if (kind == PauseKind.Ad && _adHolds == 0) _clock.TimeScale = _scaleBeforeAd;
     }
 
     /// <summary>Game time stops now, until <see cref="RunTime"/> or until the last popup or ad is gone.</summary>
-    public void StopTime() => _clock.TimeScale = 0f;
+    public void StopTime()
+    {
+        _clock.TimeScale = 0f;
+        // a pause asked for during an ad (the window lost the focus) holds once the ad is gone
+        if (_adHolds > 0) _scaleBeforeAd = 0f;
+    }
 
     public void RunTime() => _clock.TimeScale = 1f;
 

@@ -47,7 +47,7 @@ public interface IFolderOpener
 /// </summary>
 public sealed record SharePaths(string? DataFolder, string? PicturesFolder, string? AssetsFolder = null)
 {
-    /// <summary>The user's pictures folder: XDG_PICTURES_DIR when it is an absolute path, else ~/Pictures; our pictures go in its "Cubelore".</summary>
+    /// <summary>The user's pictures folder: the one the desktop names when it is an absolute path, else ~/Pictures; our pictures go in its "Cubelore".</summary>
     public static string? PicturesFolderFrom(string? xdgPicturesDir, string? home)
     {
         string? root = !string.IsNullOrWhiteSpace(xdgPicturesDir) && Path.IsPathFullyQualified(xdgPicturesDir) ? xdgPicturesDir

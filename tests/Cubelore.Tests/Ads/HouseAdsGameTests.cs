@@ -240,6 +240,7 @@ public class HouseAdsGameTests
         Assert.Equal(sessions, data.GetSessions());
         Assert.False(returnAd.IsLoading);
         Watch(t);
+        Manager(t).DurationFromAdBreak = 31f; // the video restarted the ad-break clock; the interstitial cooldown has passed
 
         Assert.True(OnScreen(t).BannerOnScreen);
         Assert.True(t.AdView!.Click());
@@ -284,6 +285,7 @@ public class HouseAdsGameTests
         Assert.Equal(sessions, data.GetSessions());
         Assert.True(log.SessionFlag);
         Watch(t);
+        Manager(t).DurationFromAdBreak = 31f;
 
         log.SessionFlag = true;
         returnAd.DidEnterForeground();

@@ -23,12 +23,12 @@ public class AppLifecycleTests
 
     [Theory]
     // each frame: m = minimised, f = focused, u = shown but not focused
-    [InlineData("f f u u f", "foreground")]
+    [InlineData("f f u u f", "")] // alt-tab away and back is no return to the app
     [InlineData("u f u", "")]
     [InlineData("f m u f", "background foreground")]
-    [InlineData("f m f u f", "background foreground foreground")]
+    [InlineData("f m f u f", "background foreground")]
     [InlineData("f f f", "")]
-    public void Focus_regained_after_leaving_the_window_is_a_return_but_the_first_focus_and_a_restore_are_not_counted_twice(string frames, string expected)
+    public void Only_a_restore_from_minimised_is_a_return_to_the_app_however_the_focus_comes_and_goes(string frames, string expected)
     {
         foreach (var f in frames.Split(' '))
         {

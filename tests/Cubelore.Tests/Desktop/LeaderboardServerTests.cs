@@ -110,8 +110,10 @@ public sealed class LeaderboardServerTests : IDisposable
         var t = SignedIn(store, client);
         var boards = t.Scene.Service<LeaderboardManager>();
         boards.AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 1234);
+        boards.AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 1000); // no better than the best: not posted
         boards.Refresh();
         Settle(t);
+        Assert.Single(server.Requests, r => r.StartsWith("POST", StringComparison.Ordinal));
 
         Assert.Contains("POST /board/scores {\"board\":\"classicScore\",\"value\":1234,\"utc\":\"2026-05-01T00:00:00.0000000Z\",\"player\":\"Ada\"}", server.Requests);
         Assert.Contains(server.Requests, r => r.StartsWith("GET /board/scores?board=classicNumber&count=20", StringComparison.Ordinal));

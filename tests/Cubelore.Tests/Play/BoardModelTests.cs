@@ -272,6 +272,8 @@ public class BoardModelTests
         Assert.Equal((first, second), (board.IdAt(0, 0), board.IdAt(1, 0)));
         Assert.False(board.Swap(new Coor(0, 0), new Coor(0, 0)));
         Assert.False(board.Swap(new Coor(0, 0), new Coor(4, 0)));
+        Assert.False(board.Swap(new Coor(1, 0), new Coor(2, 0))); // a coin cell holds no value to swap
+        Assert.Equal("1 3* c . ./6 . . . .", Render(board));
 
         // the hammer releases the diamond the swap moved, and leaves the gap for the gap closing
         var hit = board.Hammer(1, 0);

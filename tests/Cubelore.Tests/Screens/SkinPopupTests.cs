@@ -156,15 +156,17 @@ public class SkinPopupTests
     }
 
     [Theory]
-    [InlineData("Ocean", "Ocean", 0)]
-    [InlineData("Cat Lover", "Default", 0)]
-    [InlineData("Dog Lover", "Default", 0)]
-    [InlineData("Marble", "Default", 1)]
-    public void The_stored_skin_comes_back_at_start(string stored, string current, int warnings)
+    [InlineData("Ocean", true, "Ocean", 0)]
+    [InlineData("Ocean", false, "Default", 1)] // a skin not owned is not worn
+    [InlineData("Cat Lover", false, "Default", 0)]
+    [InlineData("Dog Lover", false, "Default", 0)]
+    [InlineData("Marble", false, "Default", 1)]
+    public void The_stored_skin_comes_back_at_start(string stored, bool owned, string current, int warnings)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("finishTutorial", 1);
         prefs.SetString("currentSkin", stored);
+        if (owned) prefs.SetInt("unlockedSkin" + stored, 1);
         var t = TestGame.Start(prefs: prefs);
         Assert.Equal(current, Skins(t).CurrentSkinID());
         Assert.Equal(Skins(t).GetSkinByID(current)!.BgColor, t.App.Camera.Background);

@@ -56,7 +56,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void The_first_sign_in_posts_the_stored_Classic_records_once_and_the_number_itself()
+    public void The_first_sign_in_posts_the_stored_Classic_records_once_and_the_block_by_its_index()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("finishTutorial", 1);
@@ -73,7 +73,7 @@ public class LeaderboardTests
         Assert.Empty(store.All);
 
         Assert.True(boards.TryChooseName("  Ada  ", out _));
-        Assert.Equal([(LeaderboardManager.ScoreBoard, 5000L, "Ada"), (LeaderboardManager.NumberBoard, 2048L, "Ada")],
+        Assert.Equal([(LeaderboardManager.ScoreBoard, 5000L, "Ada"), (LeaderboardManager.NumberBoard, 11L, "Ada")],
             store.All.Select(e => (e.Board, e.Value, e.Player)));
         Assert.Equal(1, prefs.GetInt("isLoginLB"));
 

@@ -55,6 +55,20 @@ public class PauseControlTests
         Assert.Equal((1f, false), Now);
     }
 
+    [Theory]
+    [InlineData(TimeChange.None, false, 1f)] // home lets time run: it runs again after the ad
+    [InlineData(TimeChange.Stop, false, 0f)] // the shop stops it: it stays stopped
+    [InlineData(TimeChange.None, true, 0f)]  // a pause asked for during the ad lasts after it
+    public void An_ad_over_an_open_popup_gives_back_the_time_it_found(TimeChange popupTime, bool stopDuringAd, float after)
+    {
+        _pause.Hold(_home, PauseKind.Popup, popupTime);
+        _pause.Hold(_ad, PauseKind.Ad, TimeChange.Stop);
+        if (stopDuringAd) _pause.StopTime();
+        Assert.Equal(0f, _clock.TimeScale);
+        _pause.Release(_ad);
+        Assert.Equal((after, true), Now);
+    }
+
     [Fact]
     public void In_a_game_two_popups_and_the_counter_hold_time_and_play_until_each_is_gone()
     {

@@ -19,8 +19,8 @@ public readonly record struct BoardCell
 
     public static BoardCell Block(int index, bool hasDiamond = false) => new(index, false, hasDiamond);
 
-    /// <summary>A coin cell; <paramref name="index"/> is only kept so that a spanner swap has something to hand over.</summary>
-    public static BoardCell Coin(int index = 0) => new(index, true, false);
+    /// <summary>A coin cell: it holds no value, and nothing hands it one.</summary>
+    public static BoardCell Coin() => new(0, true, false);
 
     public int Index { get; }
     public bool IsCoin { get; }
@@ -34,7 +34,7 @@ public readonly record struct BoardCell
     /// <summary>Two cells merge when both hold numbered blocks of the same value.</summary>
     public bool Matches(BoardCell other) => IsNumbered && other.IsNumbered && Index == other.Index;
 
-    public BoardCell WithIndex(int index) => IsOccupied ? new(index, IsCoin, HasDiamond) : this;
+    public BoardCell WithIndex(int index) => IsNumbered ? new(index, false, HasDiamond) : this;
     public BoardCell WithDiamond(bool hasDiamond) => IsOccupied ? new(Index, IsCoin, hasDiamond) : this;
 
     public override string ToString() => IsEmpty ? "." : IsCoin ? "c" : HasDiamond ? $"{Index}*" : Index.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -72,15 +72,15 @@ public sealed partial class BoardModel
     }
 
     /// <summary>
-    /// The spanner: the two cells exchange values and carried diamonds; the blocks (and their ids, and
-    /// whether each is a coin cell) stay in place. The controller queues both blocks when they are picked.
-    /// False when a cell is empty or both are the same.
+    /// The spanner: two numbered blocks exchange values and carried diamonds; the blocks (and their ids)
+    /// stay in place. The controller queues both blocks when they are picked. False when a cell is
+    /// empty or a coin cell (a coin holds no value to hand over), or both are the same.
     /// </summary>
     public bool Swap(Coor first, Coor second)
     {
         var a = this[first];
         var b = this[second];
-        if (a.IsEmpty || b.IsEmpty || first == second) return false;
+        if (!a.IsNumbered || !b.IsNumbered || first == second) return false;
         _cells[first.Col, first.Row] = a.WithIndex(b.Index).WithDiamond(b.HasDiamond);
         _cells[second.Col, second.Row] = b.WithIndex(a.Index).WithDiamond(a.HasDiamond);
         return true;
