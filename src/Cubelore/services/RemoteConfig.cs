@@ -6,6 +6,9 @@ using Cubelore.Engine;
 
 namespace Cubelore.Services;
 
+/// <summary>What a remote value is: a whole number (or a text of digits), a true/false switch, or a text.</summary>
+public enum RemoteValueKind { Whole, Switch, Text }
+
 /// <summary>
 /// The game's tunable values that the remote configuration service may replace. Every field starts at
 /// its built-in default; the values fetched last time are activated when the game is created, and one
@@ -87,7 +90,6 @@ public sealed class RemoteConfig
     /// <summary>Raised once the first fetch has ended and its values are in place; never cleared.</summary>
     public volatile bool IsFinish;
 
-    private enum Kind { Whole, Switch, Text }
 
     private readonly ILog _log;
     private readonly IPreferenceStore? _store;
@@ -231,20 +233,42 @@ public sealed class RemoteConfig
     {
         return KindOf(key) switch
         {
-            Kind.Whole => TryWhole(value, out long whole) && SetWhole(key, whole),
-            Kind.Switch => TrySwitch(value, out bool on) && SetSwitch(key, on),
-            Kind.Text => value.ValueKind == JsonValueKind.String && SetText(key, value.GetString()!),
+            RemoteValueKind.Whole => TryWhole(value, out long whole) && SetWhole(key, whole),
+            RemoteValueKind.Switch => TrySwitch(value, out bool on) && SetSwitch(key, on),
+            RemoteValueKind.Text => value.ValueKind == JsonValueKind.String && SetText(key, value.GetString()!),
             _ => false,
         };
     }
 
-    private static Kind? KindOf(string key) => key switch
+    /// <summary>The kind of value a key takes; null for a key the game does not know.</summary>
+    public static RemoteValueKind? KindOf(string key) => key switch
     {
         InterCooldownTimeKey or RatingCooldownTimeKey or AdBreakCooldownTimeKey
             or NumberToShowComplimentKey or AfkDurationKey or ActiveFromAfkDurationKey
-            or DefaultModeKey or EnableLocalNotiKey => Kind.Whole,
-        CanShowSplashAdKey or ShouldForceUpdateKey => Kind.Switch,
-        FreeSkinShareKey or NewGameKey or NotiTextKey or SkinPriceKey or CustomDataKey => Kind.Text,
+            or DefaultModeKey or EnableLocalNotiKey => RemoteValueKind.Whole,
+        CanShowSplashAdKey or ShouldForceUpdateKey => RemoteValueKind.Switch,
+        FreeSkinShareKey or NewGameKey or NotiTextKey or SkinPriceKey or CustomDataKey => RemoteValueKind.Text,
+        _ => null,
+    };
+
+    /// <summary>The value a key holds now, as the JSON the service would send for it; null for an unknown key.</summary>
+    public JsonNode? ValueOf(string key) => key switch
+    {
+        InterCooldownTimeKey => (long)InterCooldownTime,
+        RatingCooldownTimeKey => (long)RatingCooldownTime,
+        AdBreakCooldownTimeKey => (long)AdBreakCooldownTime,
+        NumberToShowComplimentKey => NumberToShowCompliment,
+        CanShowSplashAdKey => CanShowSplashAd,
+        DefaultModeKey => DefaultMode,
+        FreeSkinShareKey => FreeSkinShare,
+        AfkDurationKey => (long)AfkDuration,
+        ActiveFromAfkDurationKey => (long)ActiveFromAFKDuration,
+        NewGameKey => NewGame,
+        NotiTextKey => NotiTexts,
+        EnableLocalNotiKey => EnableLocalNoti,
+        ShouldForceUpdateKey => ShouldForceUpdate,
+        SkinPriceKey => SkinPrice,
+        CustomDataKey => CustomData,
         _ => null,
     };
 
