@@ -35,6 +35,8 @@ public sealed record CommandLineOptions
     public Ads.HouseAdSettings AdSettings { get; init; } = new();
     /// <summary>Where the remote values are fetched from (an http(s): or file: address or a path); null for the environment or the stored setting.</summary>
     public string? RemoteConfig { get; init; }
+    /// <summary>The game service's address (remote values, leaderboards, collector and crash reports at once); null for the environment or the stored setting.</summary>
+    public string? Service { get; init; }
     /// <summary>The runner starts in the loading scene instead of past it.</summary>
     public bool Loading { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
@@ -72,7 +74,7 @@ public static class CommandLine
     public const string Usage =
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
         "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--utc ISO-TIME] [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
-        "[--ad-video-seconds S] [--remote-config URL] [--size WxH] [--fullscreen] [--headless [--loading]] [--dev-scene]\n" +
+        "[--ad-video-seconds S] [--remote-config URL] [--service URL] [--size WxH] [--fullscreen] [--headless [--loading]] [--dev-scene]\n" +
         "       cubelore events " + EventsCommand.Arguments;
 
     /// <summary>
@@ -96,7 +98,7 @@ public static class CommandLine
 
             bool takesValue = name is "--seed" or "--frames" or "--screenshot" or "--script" or "--data-dir"
                 or "--pictures-dir" or "--pref-int" or "--pref-str" or "--utc" or "--skin" or "--ads" or "--ad-fill" or "--ad-latency" or "--ad-fail" or "--ad-video-seconds"
-                or "--remote-config" or "--size";
+                or "--remote-config" or "--service" or "--size";
             string? value = null;
             if (takesValue)
             {
@@ -146,6 +148,7 @@ public static class CommandLine
                     break;
                 case "--pictures-dir": o = o with { PicturesDir = value }; break;
                 case "--remote-config": o = o with { RemoteConfig = value }; break;
+                case "--service": o = o with { Service = value }; break;
                 case "--loading": o = o with { Loading = true }; break;
                 case "--pref-int":
                 {
