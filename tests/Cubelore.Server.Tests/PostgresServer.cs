@@ -34,7 +34,7 @@ public sealed class PostgresServer
             return;
         }
         _folder = Directory.CreateTempSubdirectory("cubelore-pg-").FullName;
-        File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         if (IsRoot) Run("chown", "nobody", _folder);
         _port = FreePort();
         string data = Path.Combine(_folder, "data");

@@ -73,7 +73,7 @@ public sealed class ServiceTests
         var (_, top) = await service.Get("scores?board=classicScore&count=20");
         Assert.Equal(["Ada", "Bob"], Players(top));
         Assert.Equal(300, top.GetProperty("entries")[0].GetProperty("value").GetInt64());
-        Assert.Equal("2027-01-02T10:00:00.000Z", top.GetProperty("entries")[0].GetProperty("utc").GetString());
+        Assert.Equal("2027-01-02T10:00:00.0000000Z", top.GetProperty("entries")[0].GetProperty("utc").GetString());
         var (_, numbers) = await service.Get("scores?board=classicNumber");
         Assert.Equal(11, Assert.Single(numbers.GetProperty("entries").EnumerateArray()).GetProperty("value").GetInt64());
     }

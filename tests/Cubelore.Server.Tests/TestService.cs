@@ -58,8 +58,8 @@ public sealed class TestService : IAsyncDisposable
     }
 
     /// <summary>Another instance over the same database (the service keeps nothing in the process that matters).</summary>
-    public Task<TestService> SecondInstanceAsync() =>
-        StartAsync(Options.Database != null ? "postgres" : "sqlite", Options.RateLimitPerMinute, null, Options.Database, _folder);
+    public Task<TestService> SecondInstanceAsync(int? rateLimit = null) =>
+        StartAsync(Options.Database != null ? "postgres" : "sqlite", rateLimit ?? Options.RateLimitPerMinute, null, Options.Database, _folder);
 
     public async Task<(int Status, JsonElement Body)> PostJson(string path, string json, string? secret = null)
     {

@@ -139,11 +139,14 @@ public static class Migrations
     }
 }
 
-/// <summary>How the service writes a moment: UTC, ISO 8601 with milliseconds and a Z, which sorts as text.</summary>
+/// <summary>
+/// How the service writes a moment: UTC, ISO 8601 with seven decimals and a Z, which sorts as text
+/// and gives the game back the very moment it posted.
+/// </summary>
 public static class Clock
 {
     public static string Text(DateTime utc) =>
-        DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>Reads an ISO date-time (a time without a zone is UTC); false for anything else.</summary>
     public static bool TryParse(string? text, out DateTime utc)
