@@ -117,8 +117,7 @@ public static class ConsoleEndpoints
         var perName = await events.PerDayAndNameAsync(since, cancel);
         var body = new StringBuilder();
         long playersToday = players.FirstOrDefault(p => p.Day == Day(today))?.Count ?? 0;
-        body.Append(CultureInfo.InvariantCulture, $"<p>Players today (UTC {Day(today)}): <b id=\"players-today\">{N(playersToday)}</b>. ");
-        body.Append(CultureInfo.InvariantCulture, $"Players in the last 14 days, day by day: {N(players.Sum(p => p.Count))} visits of a day.</p>");
+        body.Append(CultureInfo.InvariantCulture, $"<p>Players today (UTC {Day(today)}): <b id=\"players-today\">{N(playersToday)}</b>; the last 14 days below. A player is an install that sent an event that day.</p>");
         body.Append(Bars("Players per day", players.Select(p => (p.Day[5..], p.Count)).ToArray(), "#4a9a5b"));
         var perDay = perName.GroupBy(c => c.Day).Select(g => (g.Key[5..], g.Sum(c => c.Count))).ToArray();
         body.Append(Bars("Events per day", perDay));

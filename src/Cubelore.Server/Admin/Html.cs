@@ -29,7 +29,9 @@ internal static class Html
     public static string Bars(string caption, IReadOnlyList<(string Label, long Value)> bars, string colour = "#3b7dd8")
     {
         if (bars.Count == 0) return $"<figure><figcaption>{E(caption)}</figcaption><p class=\"none\">Nothing yet.</p></figure>";
-        const int height = 160, top = 18, bottom = 34, slot = 64, bar = 44;
+        const int height = 160, top = 18, bottom = 34, bar = 44;
+        // a slot is wide enough for its label at the label's small size
+        int slot = Math.Max(64, bars.Max(b => b.Label.Length) * 6 + 12);
         long max = Math.Max(1, bars.Max(b => b.Value));
         int width = bars.Count * slot + 10;
         var svg = new StringBuilder();
