@@ -132,6 +132,29 @@ public sealed class GameEndToEndTests : IDisposable
         Assert.Equal(logged, await Offline(events));
     }
 
+    [SkippableFact]
+    public async Task A_crash_report_of_an_earlier_run_reaches_the_service_once_and_a_separate_setting_wins_over_the_service()
+    {
+        await using var service = await TestService.StartAsync("sqlite");
+        Assert.Equal(200, (await service.PutValues("""{"InterCooldownTime": 45}""")).Status);
+        string data = Folder("crashed");
+        File.WriteAllText(Path.Combine(data, "crash-20270101T101500Z.log"), "time: 2027-01-01T10:15:00Z\nversion: 1.2.3\nexception: System.InvalidOperationException\n");
+        string values = Path.Combine(_root, "values.json");
+        File.WriteAllText(values, """{"InterCooldownTime": 77}""");
+        var crashes = new CrashStore(service.Host.Database);
+        for (int run = 0; run < 2; run++)
+        {
+            using var game = GameProcess.Start(data, service.Address, "--remote-config", values);
+            Assert.Equal(77, (await game.State()).GetProperty("remote").GetProperty("InterCooldownTime").GetInt32());
+            var held = await Eventually.Get(() => crashes.RecentAsync(10, default), c => c.Count > 0, "the crash report at the service");
+            await game.Quit();
+            var report = Assert.Single(held);
+            Assert.Equal(("crash-20270101T101500Z.log", "1.2.3"), (report.File, report.Version));
+        }
+        using var store = SqliteStore.Open(data, new MemoryLog());
+        Assert.Equal("crash-20270101T101500Z.log", store.GetString(CrashUploader.MarkKey));
+    }
+
     private static async Task<long> Offline(EventStore events)
     {
         long total = 0;
