@@ -9,11 +9,13 @@ namespace Cubelore.Server.Tests;
 /// A real PostgreSQL for the test run, started once from Debian's binaries (/usr/lib/postgresql/*/bin):
 /// initdb into a temporary folder, the server on a free loopback port with its socket in that folder,
 /// stopped and deleted when the test process ends. PostgreSQL refuses to run as root, so under root
-/// it runs as the user "nobody", which owns the folder. Each test takes a database of its own.
+/// it runs as the user "nobody", which owns the folder. Each test takes a database of its own. The
+/// tests' server skips fsync; the bench's is durable, as a real deployment is.
 /// </summary>
 public sealed class PostgresServer
 {
-    private static readonly Lazy<PostgresServer> Shared = new(() => new PostgresServer(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<PostgresServer> Shared = new(() => new PostgresServer(durable: false), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<PostgresServer> SharedDurable = new(() => new PostgresServer(durable: true), LazyThreadSafetyMode.ExecutionAndPublication);
     private static int s_databases;
 
     private readonly string? _bin;
@@ -21,11 +23,13 @@ public sealed class PostgresServer
     private readonly int _port;
 
     public static PostgresServer Instance => Shared.Value;
+    /// <summary>A server that syncs every commit to disk (PostgreSQL's default), for measurements.</summary>
+    public static PostgresServer DurableInstance => SharedDurable.Value;
 
     /// <summary>Why PostgreSQL tests cannot run here; null when the server runs.</summary>
     public string? SkipReason { get; }
 
-    private PostgresServer()
+    private PostgresServer(bool durable)
     {
         _bin = FindBin();
         if (_bin == null)
@@ -40,7 +44,7 @@ public sealed class PostgresServer
         string data = Path.Combine(_folder, "data");
         RunAsServerUser(Path.Combine(_bin, "initdb"), "-D", data, "-U", "cubelore", "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync");
         RunAsServerUser(Path.Combine(_bin, "pg_ctl"), "-D", data, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60",
-            "-o", $"-p {_port} -h 127.0.0.1 -k {_folder} -c fsync=off -c max_connections=200", "start");
+            "-o", $"-p {_port} -h 127.0.0.1 -k {_folder} -c fsync={(durable ? "on" : "off")} -c max_connections=200", "start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 

@@ -20,6 +20,7 @@ public sealed class BoardStore(ServiceDatabase database)
     public async Task<PostOutcome> PostAsync(string board, string player, long value, DateTime utc, string secret, CancellationToken cancel)
     {
         string hash = HashSecret(secret);
+        using var turn = await database.WriterTurnAsync(cancel).ConfigureAwait(false);
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
         await using (var claim = ServiceDatabase.Command(connection,

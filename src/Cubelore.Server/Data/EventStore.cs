@@ -28,6 +28,7 @@ public sealed class EventStore(ServiceDatabase database)
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
         foreach (var day in events.Select(e => DateOnly.FromDateTime(e.Utc)).Distinct())
             await database.EnsureEventDayAsync(connection, day, cancel).ConfigureAwait(false);
+        using var turn = await database.WriterTurnAsync(cancel).ConfigureAwait(false);
         string received = Clock.Text(DateTime.UtcNow);
         int added = 0;
         await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);

@@ -27,6 +27,13 @@ public abstract class ServiceDatabase : IAsyncDisposable
     /// <summary>Makes sure the events of this day have somewhere to go (a day's partition on PostgreSQL).</summary>
     public virtual Task EnsureEventDayAsync(DbConnection connection, DateOnly day, CancellationToken cancel) => Task.CompletedTask;
 
+    /// <summary>
+    /// Waits for this process's turn to write; dispose the answer when the write has committed. SQLite
+    /// takes one writer at a time anyway, and writers queued here wait in order instead of retrying
+    /// against the file's lock. PostgreSQL lets writers run side by side: the answer is null.
+    /// </summary>
+    public virtual ValueTask<IDisposable?> WriterTurnAsync(CancellationToken cancel) => ValueTask.FromResult<IDisposable?>(null);
+
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     /// <summary>A PostgreSQL connection string ("Host=…;Database=…") opens PostgreSQL; anything else is refused.</summary>
@@ -76,6 +83,23 @@ public abstract class ServiceDatabase : IAsyncDisposable
             await using var pragma = Command(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=15000;");
             await pragma.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
             return connection;
+        }
+
+        private readonly SemaphoreSlim _writer = new(1, 1);
+
+        public override async ValueTask<IDisposable?> WriterTurnAsync(CancellationToken cancel)
+        {
+            await _writer.WaitAsync(cancel).ConfigureAwait(false);
+            return new Turn(_writer);
+        }
+
+        private sealed class Turn(SemaphoreSlim writer) : IDisposable
+        {
+            private int _done;
+            public void Dispose()
+            {
+                if (Interlocked.Exchange(ref _done, 1) == 0) writer.Release();
+            }
         }
 
         public override ValueTask DisposeAsync()
