@@ -30,6 +30,8 @@ public sealed class AdminTokenStore(ServiceDatabase database)
     {
         string token = NewToken();
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
+        await using (var kept = ServiceDatabase.Command(connection, "SELECT COUNT(*) FROM admin_token"))
+            if (Convert.ToInt64(await kept.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) > 0) return null;
         await using var command = ServiceDatabase.Command(connection,
             "INSERT INTO admin_token (id, token_hash, utc) VALUES (1, @h, @u) ON CONFLICT (id) DO NOTHING",
             ("@h", Hash(token)), ("@u", Clock.Text(DateTime.UtcNow)));

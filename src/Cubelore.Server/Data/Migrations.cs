@@ -104,6 +104,8 @@ public static class Migrations
     public static async Task<int> RunAsync(ServiceDatabase database, CancellationToken cancel)
     {
         await using var connection = await database.OpenAsync(cancel).ConfigureAwait(false);
+        // a database that is up to date is only read: an instance on a read replica starts too
+        if (await IsCurrentAsync(connection, cancel).ConfigureAwait(false)) return 0;
         await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
         if (database.Kind == DatabaseKind.Postgres)
             await Execute(connection, transaction, "SELECT pg_advisory_xact_lock(736177)", cancel).ConfigureAwait(false);
@@ -129,6 +131,19 @@ public static class Migrations
         }
         await transaction.CommitAsync(cancel).ConfigureAwait(false);
         return ran;
+    }
+
+    private static async Task<bool> IsCurrentAsync(DbConnection connection, CancellationToken cancel)
+    {
+        try
+        {
+            await using var read = ServiceDatabase.Command(connection, "SELECT COALESCE(MAX(version), 0) FROM schema_version");
+            return Convert.ToInt64(await read.ExecuteScalarAsync(cancel).ConfigureAwait(false), CultureInfo.InvariantCulture) >= Steps[^1].Version;
+        }
+        catch (DbException)
+        {
+            return false; // no schema_version yet
+        }
     }
 
     private static async Task Execute(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancel)
