@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Threading.RateLimiting;
 using Cubelore.Server.Api;
 using Cubelore.Server.Data;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.RateLimiting;
@@ -93,6 +94,8 @@ public sealed class ServiceHost : IAsyncDisposable
                 await RequestReading.AnswerErrorAsync(context.Response, StatusCodes.Status503ServiceUnavailable, "the database is not available; try again later");
             }
         });
+        // behind a reverse proxy on this machine the client is the one it names, so each player has a rate of their own
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
         app.UseRateLimiter();
         GameEndpoints.Map(app, RateLimitPolicy);
         Admin.ConsoleEndpoints.Map(app, RateLimitPolicy);

@@ -176,6 +176,21 @@ public sealed class ServiceTests
     }
 
     [SkippableFact]
+    public async Task Behind_a_proxy_on_this_machine_each_forwarded_client_has_a_rate_of_its_own()
+    {
+        await using var service = await TestService.StartAsync("sqlite", rateLimit: 2);
+        async Task<HttpStatusCode> Get(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "config");
+            request.Headers.Add("X-Forwarded-For", client);
+            using var answer = await service.Http.SendAsync(request);
+            return answer.StatusCode;
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], [await Get("203.0.113.5"), await Get("203.0.113.5"), await Get("203.0.113.5")]);
+        Assert.Equal(HttpStatusCode.OK, await Get("203.0.113.6"));
+    }
+
+    [SkippableFact]
     public async Task A_database_that_is_down_answers_503_and_the_service_takes_events_again_once_it_is_back()
     {
         TestService.SkipUnlessAvailable("postgres");
