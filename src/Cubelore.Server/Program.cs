@@ -25,7 +25,15 @@ catch (Exception e) when (e is System.Data.Common.DbException or IOException or 
 }
 await using (host)
 {
-    await host.StartAsync();
+    try
+    {
+        await host.StartAsync();
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"cubelore-server: cannot listen on {options.Urls}: {e.Message}");
+        return 1;
+    }
     string address = host.Address;
     Console.WriteLine($"Cubelore service on {address} ({host.Database.Description})");
     Console.WriteLine($"  point a game at it:  cubelore --service {address}");
