@@ -37,7 +37,9 @@ public sealed class PostgresServer
             SkipReason = "PostgreSQL's binaries are not installed (no /usr/lib/postgresql/*/bin/initdb; apt-get install postgresql): the PostgreSQL tests are skipped";
             return;
         }
-        _folder = Directory.CreateTempSubdirectory("cubelore-pg-").FullName;
+        // under root the server's user must reach the folder: /tmp, whatever $TMPDIR says
+        _folder = IsRoot ? Directory.CreateDirectory(Path.Combine("/tmp", $"cubelore-pg-{Environment.ProcessId}-{Guid.NewGuid():N}")).FullName
+            : Directory.CreateTempSubdirectory("cubelore-pg-").FullName;
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         if (IsRoot) Run("chown", "nobody", _folder);
         _port = FreePort();
