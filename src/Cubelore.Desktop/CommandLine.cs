@@ -35,6 +35,8 @@ public sealed record CommandLineOptions
     public Ads.HouseAdSettings AdSettings { get; init; } = new();
     /// <summary>Where the remote values are fetched from (an http(s): or file: address or a path); null for the environment or the stored setting.</summary>
     public string? RemoteConfig { get; init; }
+    /// <summary>The game service's address (remote values, leaderboards, collector and crash reports at once); null for the environment or the stored setting.</summary>
+    public string? Service { get; init; }
     /// <summary>The runner starts in the loading scene instead of past it.</summary>
     public bool Loading { get; init; }
     /// <summary>Values written to the store before the game starts, in the order given (the last one of a key wins).</summary>
@@ -88,6 +90,7 @@ public static class CommandLine
         ("--ad-fail", "F", "share of ad shows that fail, 0-1 (default 0)"),
         ("--ad-video-seconds", "S", "length of a rewarded video (default 15)"),
         ("--remote-config", "URL", "where the remote values come from (http:, https:, file: or a path)"),
+        ("--service", "URL", "the game service: remote values, leaderboard and event collector at once"),
         ("--size", "WxH", "window: its size (at least 270x480)"),
         ("--fullscreen", "", "window: open fullscreen"),
         ("--headless", "", "run the scripted runner without a window"),
@@ -184,6 +187,7 @@ public static class CommandLine
                     break;
                 case "--pictures-dir": o = o with { PicturesDir = value }; break;
                 case "--remote-config": o = o with { RemoteConfig = value }; break;
+                case "--service": o = o with { Service = value }; break;
                 case "--loading": o = o with { Loading = true }; break;
                 case "--pref-int":
                 {

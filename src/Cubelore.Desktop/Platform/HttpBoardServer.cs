@@ -12,6 +12,8 @@ namespace Cubelore.Desktop.Platform;
 /// {"board", "value", "utc", "player"}; the best entries of a board are read from
 /// "{address}/scores?board=B&amp;count=N" as {"entries": [{"board", "value", "utc", "player"}, …]}.
 /// Every call gives up after <see cref="Timeout"/>; an answer that is not that shape is an error.
+/// Every post carries the install's secret (<see cref="InstallSecret"/>), with which the game
+/// service keeps a name to the install that first took it.
 /// </summary>
 public sealed class HttpBoardServer : IBoardServer, IDisposable
 {
@@ -24,23 +26,27 @@ public sealed class HttpBoardServer : IBoardServer, IDisposable
     private readonly HttpClient _http;
     private readonly string _address;
 
-    public HttpBoardServer(Uri address, TimeSpan? timeout = null)
+    public HttpBoardServer(Uri address, TimeSpan? timeout = null, string? installSecret = null)
     {
         _address = address.ToString().TrimEnd('/');
         _http = new HttpClient { Timeout = timeout ?? DefaultTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
+        if (installSecret != null) _http.DefaultRequestHeaders.Add(InstallSecret.Header, installSecret);
     }
 
-    /// <summary>The server the stored setting names, or none (with one warning when the setting is not an http(s) address).</summary>
-    public static HttpBoardServer? FromSetting(IPreferenceStore prefs, ILog log)
+    /// <summary>
+    /// The server the stored setting names, else the game service's boards, or none (with one warning
+    /// when the setting is not an http(s) address).
+    /// </summary>
+    public static HttpBoardServer? FromSetting(IPreferenceStore prefs, ILog log, Uri? service = null)
     {
         string text = prefs.GetString(AddressKey).Trim();
-        if (text.Length == 0) return null;
+        if (text.Length == 0) return service != null ? new HttpBoardServer(service, installSecret: InstallSecret.Of(prefs)) : null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             log.Warning($"The leaderboard address \"{text}\" is not an http or https address; the leaderboards stay on this machine.");
             return null;
         }
-        return new HttpBoardServer(uri);
+        return new HttpBoardServer(uri, installSecret: InstallSecret.Of(prefs));
     }
 
     public async Task PostAsync(BoardEntry entry, CancellationToken cancel)

@@ -39,12 +39,15 @@ public sealed class EventUploader : IDisposable
     private readonly SemaphoreSlim _wake = new(0);
     private readonly HttpClient _client = new() { Timeout = Timeout.InfiniteTimeSpan };
     private readonly Task _worker;
+    private readonly string? _install;
     private bool _warnedCap;
     private bool _warnedFailing;
     private int _failures;
 
-    public EventUploader(SqliteStore store, Uri collector, ILog log, Settings? settings = null)
+    /// <param name="install">The install's attribution id, named by every batch; null leaves it to the events' own "appsflyer_id".</param>
+    public EventUploader(SqliteStore store, Uri collector, ILog log, Settings? settings = null, string? install = null)
     {
+        _install = install;
         _store = store;
         _collector = collector;
         _log = log;
@@ -124,13 +127,15 @@ public sealed class EventUploader : IDisposable
         timeout.CancelAfter(_settings.RequestTimeout);
         bool ok;
         string why = "";
+        long through = batch[^1].Id;
         try
         {
-            using var content = new ByteArrayContent(BatchJson(batch));
+            using var content = new ByteArrayContent(BatchJson(batch, _install));
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             using var response = await _client.PostAsync(_collector, content, timeout.Token).ConfigureAwait(false);
             ok = response.IsSuccessStatusCode;
             if (!ok) why = $"the collector answered {(int)response.StatusCode}";
+            else through = TakenThrough(await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false), batch);
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
@@ -154,10 +159,10 @@ public sealed class EventUploader : IDisposable
         }
         _failures = 0;
         _warnedFailing = false;
-        _store.SetString(MarkKey, batch[^1].Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _store.SetString(MarkKey, through.ToString(System.Globalization.CultureInfo.InvariantCulture));
         BatchesSent++;
         // more may wait: look again at once
-        if (batch.Count == _settings.BatchSize) Wake();
+        if (batch.Count == _settings.BatchSize || through < batch[^1].Id) Wake();
         return true;
     }
 
@@ -171,13 +176,32 @@ public sealed class EventUploader : IDisposable
     private long ReadMark() =>
         long.TryParse(_store.GetString(MarkKey, "0"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mark) ? mark : 0;
 
-    /// <summary>{"events": [{"id", "name", "params": {…}, "utc"}, …]}</summary>
-    internal static byte[] BatchJson(IReadOnlyList<StoredEvent> batch)
+    /// <summary>
+    /// How far the collector took the batch: the answer's "through" when it names an id of the batch short of its end
+    /// (the rest is sent again), else all of it (any other answer of success).
+    /// </summary>
+    internal static long TakenThrough(byte[] answer, IReadOnlyList<StoredEvent> batch)
+    {
+        long last = batch[^1].Id;
+        try
+        {
+            using var doc = JsonDocument.Parse(answer);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("through", out var through)
+                && through.TryGetInt64(out long id) && id >= batch[0].Id && id < last)
+                return id;
+        }
+        catch (JsonException) { }
+        return last;
+    }
+
+    /// <summary>{"install", "events": [{"id", "name", "params": {…}, "utc"}, …]} ("install" only when known).</summary>
+    internal static byte[] BatchJson(IReadOnlyList<StoredEvent> batch, string? install = null)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
+            if (install != null) w.WriteString("install", install);
             w.WriteStartArray("events");
             foreach (var e in batch)
             {

@@ -33,6 +33,10 @@ public sealed class GameStorage : IDisposable
     public AttributionLog? Attribution { get; private set; }
     /// <summary>The uploader of the logged events; null when no collector is set (or nothing is kept).</summary>
     public EventUploader? Uploader { get; private set; }
+    /// <summary>The sender of earlier runs' crash reports to the game service; null without a service.</summary>
+    public CrashUploader? CrashUploads { get; private set; }
+    /// <summary>The game service this run speaks to; null when none is set (the game stays offline).</summary>
+    public Uri? Service { get; private set; }
     /// <summary>Where this run fetches its remote values; null when no address is set.</summary>
     public RemoteConfigFetch? RemoteConfig { get; private set; }
     /// <summary>False when the data folder could not be used or written and this run keeps nothing.</summary>
@@ -81,16 +85,23 @@ public sealed class GameStorage : IDisposable
         foreach (var fixture in options.Prefs) fixture.WriteTo(storage.Preferences);
         storage.PicturesFolder = options.PicturesDir != null ? Path.GetFullPath(options.PicturesDir)
             : Cubelore.Services.SharePaths.PicturesFolderFrom(UserDirs.Pictures(log), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // the service stands for every address below that is not set on its own
+        var service = ServiceAddress.Choose(options.Service, Environment.GetEnvironmentVariable(ServiceAddress.EnvironmentVariable),
+            storage.Preferences.GetString(ServiceAddress.Key, ""), log);
+        storage.Service = service;
         string? address = RemoteConfigFetch.ChooseAddress(options.RemoteConfig,
             Environment.GetEnvironmentVariable(RemoteConfigFetch.EnvironmentVariable),
-            storage.Preferences.GetString(Cubelore.Services.RemoteConfig.AddressKey, ""));
+            storage.Preferences.GetString(Cubelore.Services.RemoteConfig.AddressKey, ""))
+            ?? (service != null ? ServiceAddress.Endpoint(service, "config").ToString() : null);
         storage.RemoteConfig = address != null ? new RemoteConfigFetch(address) : null;
         if (storage.Preferences is SqliteStore { IsReadOnly: false } sqlite)
         {
             storage.Attribution = new AttributionLog(folder, log);
             var collector = EventUploader.ChooseCollector(Environment.GetEnvironmentVariable(EventUploader.EnvironmentVariable),
-                sqlite.GetString(EventUploader.AddressKey, ""));
-            if (collector != null) storage.Uploader = new EventUploader(sqlite, collector, log);
+                sqlite.GetString(EventUploader.AddressKey, "")) ?? (service != null ? ServiceAddress.Endpoint(service, "events") : null);
+            string install = AttributionLog.InstallId(sqlite);
+            if (collector != null) storage.Uploader = new EventUploader(sqlite, collector, log, install: install);
+            if (service != null) storage.CrashUploads = new CrashUploader(folder, sqlite, ServiceAddress.Endpoint(service, "crashes"), install, log);
         }
         return storage;
     }
@@ -115,13 +126,14 @@ public sealed class GameStorage : IDisposable
         Log = log,
         Seed = seed,
         ScoreBoards = Preferences as Cubelore.Services.IScoreBoardStore,
-        BoardServer = HttpBoardServer.FromSetting(Preferences, log),
+        BoardServer = HttpBoardServer.FromSetting(Preferences, log, Service),
         Settings = Cubelore.Services.AppSettings.FromStore(Preferences, log),
     };
 
     public void Dispose()
     {
         Uploader?.Dispose();
+        CrashUploads?.Dispose();
         (Preferences as IDisposable)?.Dispose();
         _folderLock.Dispose();
     }

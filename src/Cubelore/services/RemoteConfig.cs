@@ -6,6 +6,9 @@ using Cubelore.Engine;
 
 namespace Cubelore.Services;
 
+/// <summary>What a remote value is: a whole number (or a text of digits), a true/false switch, or a text.</summary>
+public enum RemoteValueKind { Whole, Switch, Text }
+
 /// <summary>
 /// The game's tunable values that the remote configuration service may replace. Every field starts at
 /// its built-in default; the values fetched last time are activated when the game is created, and one
@@ -87,7 +90,6 @@ public sealed class RemoteConfig
     /// <summary>Raised once the first fetch has ended and its values are in place; never cleared.</summary>
     public volatile bool IsFinish;
 
-    private enum Kind { Whole, Switch, Text }
 
     private readonly ILog _log;
     private readonly IPreferenceStore? _store;
@@ -233,7 +235,7 @@ public sealed class RemoteConfig
     {
         switch (KindOf(key))
         {
-            case Kind.Whole:
+            case RemoteValueKind.Whole:
                 if (!TryWhole(value, out long whole)) return $"has the wrong type ({Describe(value)})";
                 var range = RangeOf(key);
                 long checkedValue = key is NumberToShowComplimentKey ? unchecked((int)whole) : whole;
@@ -241,11 +243,11 @@ public sealed class RemoteConfig
                     return string.Create(CultureInfo.InvariantCulture, $"is out of range ({whole}; it must be {range.Min} to {range.Max})");
                 SetWhole(key, whole);
                 return null;
-            case Kind.Switch:
+            case RemoteValueKind.Switch:
                 if (!TrySwitch(value, out bool on)) return $"has the wrong type ({Describe(value)})";
                 SetSwitch(key, on);
                 return null;
-            case Kind.Text:
+            case RemoteValueKind.Text:
                 if (value.ValueKind != JsonValueKind.String) return $"has the wrong type ({Describe(value)})";
                 if (!OutsideText.TryGetString(value, out string text)) return "cannot be read as text (a lone surrogate)";
                 string? invalid = CheckText(key, text);
@@ -307,13 +309,35 @@ public sealed class RemoteConfig
         }
     }
 
-    private static Kind? KindOf(string key) => key switch
+    /// <summary>The kind of value a key takes; null for a key the game does not know.</summary>
+    public static RemoteValueKind? KindOf(string key) => key switch
     {
         InterCooldownTimeKey or RatingCooldownTimeKey or AdBreakCooldownTimeKey
             or NumberToShowComplimentKey or AfkDurationKey or ActiveFromAfkDurationKey
-            or DefaultModeKey or EnableLocalNotiKey => Kind.Whole,
-        CanShowSplashAdKey or ShouldForceUpdateKey => Kind.Switch,
-        FreeSkinShareKey or NewGameKey or NotiTextKey or SkinPriceKey or CustomDataKey => Kind.Text,
+            or DefaultModeKey or EnableLocalNotiKey => RemoteValueKind.Whole,
+        CanShowSplashAdKey or ShouldForceUpdateKey => RemoteValueKind.Switch,
+        FreeSkinShareKey or NewGameKey or NotiTextKey or SkinPriceKey or CustomDataKey => RemoteValueKind.Text,
+        _ => null,
+    };
+
+    /// <summary>The value a key holds now, as the JSON the service would send for it; null for an unknown key.</summary>
+    public JsonNode? ValueOf(string key) => key switch
+    {
+        InterCooldownTimeKey => (long)InterCooldownTime,
+        RatingCooldownTimeKey => (long)RatingCooldownTime,
+        AdBreakCooldownTimeKey => (long)AdBreakCooldownTime,
+        NumberToShowComplimentKey => NumberToShowCompliment,
+        CanShowSplashAdKey => CanShowSplashAd,
+        DefaultModeKey => DefaultMode,
+        FreeSkinShareKey => FreeSkinShare,
+        AfkDurationKey => (long)AfkDuration,
+        ActiveFromAfkDurationKey => (long)ActiveFromAFKDuration,
+        NewGameKey => NewGame,
+        NotiTextKey => NotiTexts,
+        EnableLocalNotiKey => EnableLocalNoti,
+        ShouldForceUpdateKey => ShouldForceUpdate,
+        SkinPriceKey => SkinPrice,
+        CustomDataKey => CustomData,
         _ => null,
     };
 

@@ -96,15 +96,30 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void The_remote_configuration_address_is_read()
+    public void The_remote_configuration_and_service_addresses_are_read()
     {
-        var r = CommandLine.Parse(new[] { "--remote-config", "https://example.test/c.json", "--headless", "--loading" }, ClockSeed);
+        var r = CommandLine.Parse(new[] { "--remote-config", "https://example.test/c.json", "--headless", "--loading", "--service=http://127.0.0.1:5080" }, ClockSeed);
         Assert.True(r.Ok, r.Error);
         Assert.Equal("https://example.test/c.json", r.Options!.RemoteConfig);
+        Assert.Equal("http://127.0.0.1:5080", r.Options.Service);
+        Assert.False(CommandLine.Parse(new[] { "--service" }, ClockSeed).Ok);
         Assert.True(r.Options.Loading);
         Assert.False(CommandLine.Parse(new[] { "--remote-config" }, ClockSeed).Ok);
         Assert.Null(CommandLine.Parse(Array.Empty<string>(), ClockSeed).Options!.RemoteConfig);
     }
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/", null, null, "http://127.0.0.1:5080/")]
+    [InlineData(null, "https://game.test/svc", "http://stored.test", "https://game.test/svc")]
+    [InlineData(null, null, "http://stored.test", "http://stored.test/")]
+    [InlineData("ftp://nowhere.test", null, null, null)]
+    [InlineData(null, null, "", null)]
+    public void The_service_comes_from_the_command_line_else_the_environment_else_the_stored_setting(string? commandLine, string? env, string? stored, string? chosen)
+    {
+        var log = new Cubelore.Engine.MemoryLog();
+        Assert.Equal(chosen, Cubelore.Desktop.Platform.ServiceAddress.Choose(commandLine, env, stored, log)?.ToString());
+        Assert.Equal(commandLine == "ftp://nowhere.test" ? 1 : 0, log.Lines.Count);
+    }
+
 
     [Fact]
     public void Stored_value_fixtures_and_the_skin_are_kept_in_their_order_with_their_kind()

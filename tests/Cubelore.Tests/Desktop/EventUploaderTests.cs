@@ -113,6 +113,28 @@ public sealed class EventUploaderTests : IDisposable
         Assert.Equal(120, store.ReadEventsAfter(0, 1000).Count);
     }
 
+    [Fact]
+    public void A_collector_that_took_part_of_a_batch_gets_the_rest_again_and_every_batch_names_the_install()
+    {
+        int requests = 0;
+        var installs = new ConcurrentQueue<string?>();
+        using var collector = new LoopbackServer(async context =>
+        {
+            using var body = JsonDocument.Parse(await new StreamReader(context.Request.InputStream).ReadToEndAsync());
+            installs.Enqueue(body.RootElement.TryGetProperty("install", out var install) ? install.GetString() : null);
+            var ids = body.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("id").GetInt64()).ToArray();
+            // the first answer takes the batch through its 10th event only
+            long through = Interlocked.Increment(ref requests) == 1 ? ids[9] : ids[^1];
+            foreach (long id in ids.Where(i => i <= through)) _received.Enqueue(id);
+            await LoopbackServer.Answer(context, 200, $"{{\"through\": {through}}}");
+        });
+        using var store = StoreWith(60);
+        using (new EventUploader(store, new Uri(collector.Address), _log, Fast, install: "feedc0defeedc0de"))
+            WaitFor(() => store.GetString(EventUploader.MarkKey) == "60");
+        Assert.Equal(Enumerable.Range(1, 60).Select(i => (long)i), _received);
+        Assert.All(installs, i => Assert.Equal("feedc0defeedc0de", i));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:9/c", "", "http://127.0.0.1:9/c")]
     [InlineData(null, "https://collector.test/in", "https://collector.test/in")]
