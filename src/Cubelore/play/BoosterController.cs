@@ -148,17 +148,18 @@ public sealed class BoosterController : PlayPart
         yield return new WaitForSecondsRealtime(0.5f);
 
         LookBack();
-        if (Data.GetFreeHammer() == 0)
+        // a free one, or the price with the count of paid uses, stored as one action
+        using (Data.BeginAction())
         {
-            Hooks.BoosterScreens?.Pay(BoosterPrice.Hammer(HammerUses));
-            Scene.Service<TrackingManager>().TrackEvent("useHammer");
-            Data.IncreaseHammerUsedTime();
-            HammerUses++;
-        }
-        else
-        {
-            Data.AddFreeHammer(-1);
-            Scene.Service<TrackingManager>().TrackEvent("useFreeHammer");
+            if (Scene.Service<BoosterStock>().TryUseFree(BoosterKind.Hammer))
+                Scene.Service<TrackingManager>().TrackEvent("useFreeHammer");
+            else
+            {
+                Hooks.BoosterScreens?.Pay(PriceList.Hammer(HammerUses));
+                Scene.Service<TrackingManager>().TrackEvent("useHammer");
+                Data.IncreaseHammerUsedTime();
+                HammerUses++;
+            }
         }
         HammerButton?.UpdatePrice(HammerUses);
         Hooks.BoosterUsed?.Invoke(true);
@@ -225,17 +226,18 @@ public sealed class BoosterController : PlayPart
         yield return new WaitForSeconds(0.3f);
 
         LookBack();
-        if (Data.GetFreeSpanner() == 0)
+        // a free one, or the price with the count of paid uses, stored as one action
+        using (Data.BeginAction())
         {
-            Hooks.BoosterScreens?.Pay(BoosterPrice.Spanner(SpannerUses));
-            Scene.Service<TrackingManager>().TrackEvent("useSpanner");
-            Data.IncreaseSpannerUsedTime();
-            SpannerUses++;
-        }
-        else
-        {
-            Data.AddFreeSpanner(-1);
-            Scene.Service<TrackingManager>().TrackEvent("useFreeSpanner");
+            if (Scene.Service<BoosterStock>().TryUseFree(BoosterKind.Spanner))
+                Scene.Service<TrackingManager>().TrackEvent("useFreeSpanner");
+            else
+            {
+                Hooks.BoosterScreens?.Pay(PriceList.Spanner(SpannerUses));
+                Scene.Service<TrackingManager>().TrackEvent("useSpanner");
+                Data.IncreaseSpannerUsedTime();
+                SpannerUses++;
+            }
         }
         SpannerButton?.UpdatePrice(SpannerUses);
         Hooks.BoosterUsed?.Invoke(false);
