@@ -147,6 +147,17 @@ public sealed class CommandPlayer
                 Prefs.SetString(sp < 0 ? rest : rest[..sp], sp < 0 ? "" : rest[(sp + 1)..]);
                 return 0;
             }
+            case "pref-batch":
+            {
+                // a player action's worth of writes, for trying the store: all of them are kept or none
+                int sp = rest.IndexOf(' ');
+                if (!int.TryParse(sp < 0 ? rest : rest[..sp], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count > 1000)
+                    throw new FormatException("pref-batch N TEXT: a count 0-1000 and the rest of the line as the text");
+                string text = sp < 0 ? "" : rest[(sp + 1)..];
+                using (Prefs.BeginAction())
+                    for (int i = 0; i < count; i++) Prefs.SetString("batch" + i.ToString(CultureInfo.InvariantCulture), text);
+                return 0;
+            }
             case "mode":
                 SwitchMode(rest);
                 return 0;

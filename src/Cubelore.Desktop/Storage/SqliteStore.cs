@@ -7,9 +7,9 @@ using Microsoft.Data.Sqlite;
 namespace Cubelore.Desktop.Storage;
 
 /// <summary>
-/// The desktop's saved data: preferences and analytics events in one SQLite file. Every write is
-/// its own committed statement in WAL mode with full syncing, so a write that has returned
-/// survives the process being killed straight after. Preferences are also held in memory, so reads
+/// The desktop's saved data: preferences and analytics events in one SQLite file in WAL mode with
+/// full syncing. Writes are committed in order by a writer thread; the writes of one player action
+/// (<see cref="BeginAction"/>) are committed whole or not at all. Preferences are also held in memory, so reads
 /// never touch the file. A store that could be read but not written keeps this run's changes in
 /// memory only (<see cref="IsReadOnly"/>). Opening the file is <see cref="StoreFile"/>'s job, the
 /// values in memory <see cref="PreferenceValues"/>'s, the queued commits <see cref="StoreWriter"/>'s
@@ -129,8 +129,38 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         }
     }
 
-    /// <summary>Waits until every value and event written before the call is committed to the file.</summary>
+    /// <summary>
+    /// Waits until every value and event written before the call is committed to the file (or, when
+    /// the file cannot be written, tried and kept for the next commit).
+    /// </summary>
     public void Save() => _writer?.Save();
+
+    /// <summary>
+    /// Opens a player action: the values and events the calling thread writes until the scope is
+    /// disposed are committed in one transaction of their own. Reads see them at once, as always.
+    /// A scope disposed after an exception still stores what was written, so the file keeps what
+    /// memory holds. Nested scopes fold into the outermost one.
+    /// </summary>
+    public IDisposable BeginAction()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            return _writer != null && _writer.BeginAction() ? new ActionScope(_writer) : PreferenceAction.None;
+        }
+    }
+
+    /// <summary>One level of an open action; its first dispose ends that level.</summary>
+    private sealed class ActionScope(StoreWriter writer) : IDisposable
+    {
+        private StoreWriter? _writer = writer;
+
+        public void Dispose()
+        {
+            var writer = Interlocked.Exchange(ref _writer, null);
+            writer?.EndAction();
+        }
+    }
 
     /// <summary>Changes queued but not yet committed (for tests).</summary>
     internal long Uncommitted => _writer?.Uncommitted ?? 0;

@@ -6,18 +6,28 @@ namespace Cubelore.Desktop.Storage;
 
 /// <summary>
 /// The ordered writer behind a writable store: row changes are queued and one writer thread commits
-/// whatever is queued in one transaction, in the order it was written, so the game never waits for
-/// the file. <see cref="Save"/> and <see cref="Dispose"/> wait until everything queued before them is
-/// on disk. Owns the store's connection; other statements on it run under <see cref="ConnectionGate"/>.
+/// them in the order they were written, so the game never waits for the file. Changes made inside a
+/// player action (<see cref="BeginAction"/>) are held back until the action ends and then queued at
+/// once, and the writer commits them in one transaction of their own: whole or not at all, and never
+/// with anything written before or after them. Other changes go in transactions of a bounded size.
+/// A commit that fails (a full disk, a file that can no longer be written) keeps its changes and
+/// everything after them, in order, and tries again with the next commit or after a short pause; on
+/// <see cref="Dispose"/> it tries once more and says in one line what could not be stored.
+/// <see cref="Save"/> and <see cref="Dispose"/> wait until everything queued before them has been
+/// tried. Owns the store's connection; other statements on it run under <see cref="ConnectionGate"/>.
 /// </summary>
 internal sealed class StoreWriter : IDisposable
 {
     /// <summary>About this much text goes into one transaction (a few dozen pages of the log at most).</summary>
     private const int TransactionBytes = 32 * 1024;
 
+    /// <summary>How long changes that failed wait for a retry when nothing new is written.</summary>
+    private static readonly TimeSpan RetryPause = TimeSpan.FromSeconds(1);
+
     private enum OpKind { Upsert, Delete, Event }
 
-    private readonly record struct Op(OpKind Kind, string A, string B, string C);
+    /// <param name="Action">The player action the change belongs to; 0 for a change made outside every action.</param>
+    private readonly record struct Op(OpKind Kind, string A, string B, string C, long Action);
 
     private readonly SqliteConnection _connection;
     private readonly string _path;
@@ -31,11 +41,18 @@ internal sealed class StoreWriter : IDisposable
     private readonly SqliteParameter _eventName, _eventParams, _eventUtc;
 
     private readonly object _queueGate = new();
-    private List<Op> _queue = new(64);
-    private List<Op> _spare = new(64);
-    private long _queued, _committed;
+    private readonly List<Op> _queue = new(64);
+    // the open action's changes, by the thread that opened it; queued whole when it ends
+    private readonly List<Op> _action = new(16);
+    private int _actionDepth;
+    private int _actionThread;
+    private long _actionId;
+    private long _queued, _attempted, _committed;
     private bool _stopping;
+    // only the writer thread touches these: changes taken from the queue and not yet committed, oldest first
+    private readonly List<Op> _pending = new(64);
     private bool _writeFailing;
+    private string _lastFailure = "";
     private readonly Thread _thread;
 
     public StoreWriter(SqliteConnection connection, string path, ILog log)
@@ -66,26 +83,64 @@ internal sealed class StoreWriter : IDisposable
     /// <summary>The open connection; use it only while holding <see cref="ConnectionGate"/>.</summary>
     public SqliteConnection Connection => _connection;
 
-    public void Upsert(string key, string kind, string text) => Enqueue(new Op(OpKind.Upsert, key, kind, text));
+    public void Upsert(string key, string kind, string text) => Enqueue(new Op(OpKind.Upsert, key, kind, text, 0));
 
-    public void Delete(string key) => Enqueue(new Op(OpKind.Delete, key, "", ""));
+    public void Delete(string key) => Enqueue(new Op(OpKind.Delete, key, "", "", 0));
 
-    public void InsertEvent(string name, string parametersJson, string utc) => Enqueue(new Op(OpKind.Event, name, parametersJson, utc));
+    public void InsertEvent(string name, string parametersJson, string utc) => Enqueue(new Op(OpKind.Event, name, parametersJson, utc, 0));
 
-    /// <summary>Waits until every change queued before the call is committed to the file.</summary>
+    /// <summary>
+    /// Opens a player action on the calling thread, or joins the one it has open. False when another
+    /// thread has an action open: the caller's changes are then queued as they come, and it must not
+    /// call <see cref="EndAction"/>.
+    /// </summary>
+    public bool BeginAction()
+    {
+        lock (_queueGate)
+        {
+            int thread = Environment.CurrentManagedThreadId;
+            if (_actionDepth > 0 && _actionThread != thread) return false;
+            if (_actionDepth++ == 0)
+            {
+                _actionThread = thread;
+                _actionId++;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Ends one level of the open action; the outermost end queues all of its changes at once.</summary>
+    public void EndAction()
+    {
+        lock (_queueGate)
+        {
+            if (_actionDepth == 0 || --_actionDepth > 0) return;
+            if (_action.Count == 0) return;
+            _queue.AddRange(_action);
+            _queued += _action.Count;
+            _action.Clear();
+            Monitor.PulseAll(_queueGate);
+        }
+    }
+
+    /// <summary>
+    /// Waits until every change queued before the call has been committed, or tried and kept for a
+    /// retry when the file cannot be written. The changes of an action still open on the calling
+    /// thread are not queued yet and are not waited for.
+    /// </summary>
     public void Save()
     {
         lock (_queueGate)
         {
             long target = _queued;
-            while (_committed < target && _thread.IsAlive) Monitor.Wait(_queueGate, 100);
+            while (_attempted < target && _thread.IsAlive) Monitor.Wait(_queueGate, 100);
         }
     }
 
-    /// <summary>Changes queued but not yet committed.</summary>
+    /// <summary>Changes queued (or held in an open action) but not yet committed.</summary>
     public long Uncommitted
     {
-        get { lock (_queueGate) return _queued - _committed; }
+        get { lock (_queueGate) return _queued - _committed + _action.Count; }
     }
 
     /// <summary>Runs one statement at once as its own transaction (the caller holds the connection); a failure is logged, not thrown.</summary>
@@ -94,12 +149,10 @@ internal sealed class StoreWriter : IDisposable
         try
         {
             command.ExecuteNonQuery();
-            _writeFailing = false;
         }
         catch (SqliteException e)
         {
-            if (!_writeFailing) _log.Error($"Could not write saved data to {_path}: {e.Message}");
-            _writeFailing = true;
+            _log.Error($"Could not write a leaderboard result to {_path}: {e.Message}");
         }
     }
 
@@ -114,6 +167,11 @@ internal sealed class StoreWriter : IDisposable
     {
         lock (_queueGate)
         {
+            if (_actionDepth > 0 && _actionThread == Environment.CurrentManagedThreadId)
+            {
+                _action.Add(op with { Action = _actionId });
+                return;
+            }
             _queue.Add(op);
             _queued++;
             Monitor.PulseAll(_queueGate);
@@ -124,45 +182,69 @@ internal sealed class StoreWriter : IDisposable
     {
         while (true)
         {
-            List<Op> batch;
             long upTo;
+            bool last;
             lock (_queueGate)
             {
-                while (_queue.Count == 0 && !_stopping) Monitor.Wait(_queueGate);
-                if (_queue.Count == 0) return;
-                batch = _queue;
-                _queue = _spare;
-                _spare = batch;
+                while (_queue.Count == 0 && !_stopping)
+                {
+                    // changes that failed are tried again after a pause even when nothing new comes
+                    if (_pending.Count == 0) Monitor.Wait(_queueGate);
+                    else if (!Monitor.Wait(_queueGate, RetryPause)) break;
+                }
+                last = _stopping;
+                _pending.AddRange(_queue);
+                _queue.Clear();
                 upTo = _queued;
             }
-            lock (ConnectionGate)
-            {
-                // a long burst goes in transactions of a bounded size, so the log is checkpointed and cut
-                // back between them and stays small
-                int start = 0;
-                while (start < batch.Count)
-                {
-                    int end = start, bytes = 0;
-                    while (end < batch.Count && (end == start || bytes < TransactionBytes))
-                    {
-                        var op = batch[end++];
-                        bytes += op.A.Length + op.B.Length + op.C.Length + 32;
-                    }
-                    Commit(batch, start, end);
-                    start = end;
-                }
-            }
-            batch.Clear();
+            if (_pending.Count > 0)
+                lock (ConnectionGate) CommitPending();
             lock (_queueGate)
             {
-                _committed = upTo;
+                _attempted = upTo;
+                _committed = upTo - _pending.Count;
                 Monitor.PulseAll(_queueGate);
+                if (last && _queue.Count == 0) return;
             }
         }
     }
 
-    /// <summary>One transaction for everything queued; a failure is logged once per run of failures, not thrown.</summary>
-    private void Commit(List<Op> batch, int start, int end)
+    /// <summary>
+    /// Commits the pending changes in order: each action's changes in a transaction of their own, the
+    /// others in transactions of a bounded size, so a long burst lets the log be checkpointed and cut
+    /// back between them. Stops at the first transaction that fails and keeps it and all after it.
+    /// </summary>
+    private void CommitPending()
+    {
+        int start = 0;
+        while (start < _pending.Count)
+        {
+            int end = start + 1;
+            long action = _pending[start].Action;
+            if (action != 0)
+            {
+                while (end < _pending.Count && _pending[end].Action == action) end++;
+            }
+            else
+            {
+                int bytes = Size(_pending[start]);
+                while (end < _pending.Count && _pending[end].Action == 0 && bytes < TransactionBytes) bytes += Size(_pending[end++]);
+            }
+            if (!Commit(start, end)) break;
+            start = end;
+        }
+        _pending.RemoveRange(0, start);
+        if (_pending.Count == 0 && _writeFailing)
+        {
+            _writeFailing = false;
+            _log.Info($"Saved data is written to {_path} again; the changes that had waited are stored.");
+        }
+    }
+
+    private static int Size(in Op op) => op.A.Length + op.B.Length + op.C.Length + 32;
+
+    /// <summary>One transaction for the pending changes from start to end; false (logged once per run of failures) when it failed.</summary>
+    private bool Commit(int start, int end)
     {
         try
         {
@@ -172,7 +254,7 @@ internal sealed class StoreWriter : IDisposable
             _insertEvent.Transaction = transaction;
             for (int i = start; i < end; i++)
             {
-                var op = batch[i];
+                var op = _pending[i];
                 switch (op.Kind)
                 {
                     case OpKind.Upsert:
@@ -194,13 +276,12 @@ internal sealed class StoreWriter : IDisposable
                 }
             }
             transaction.Commit();
-            _writeFailing = false;
+            return true;
         }
         catch (SqliteException e)
         {
-            // One line per run of failures, so a full disk does not flood the log.
-            if (!_writeFailing) _log.Error($"Could not write saved data to {_path}: {e.Message}");
-            _writeFailing = true;
+            Failed(e);
+            return false;
         }
         finally
         {
@@ -208,6 +289,14 @@ internal sealed class StoreWriter : IDisposable
             _delete.Transaction = null;
             _insertEvent.Transaction = null;
         }
+    }
+
+    /// <summary>One line per run of failures, so a full disk does not flood the log.</summary>
+    private void Failed(SqliteException e)
+    {
+        _lastFailure = e.Message;
+        if (!_writeFailing) _log.Error($"Could not write saved data to {_path}: {e.Message}; the changes are kept and tried again.");
+        _writeFailing = true;
     }
 
     private SqliteCommand Prepare(string sql, params string[] names)
@@ -219,15 +308,23 @@ internal sealed class StoreWriter : IDisposable
         return command;
     }
 
-    /// <summary>Commits everything queued, stops the thread and closes the connection.</summary>
+    /// <summary>
+    /// Queues an action still open, commits everything queued (trying once more what failed), stops the
+    /// thread and closes the connection; what could still not be stored is named in one error line.
+    /// </summary>
     public void Dispose()
     {
         lock (_queueGate)
         {
+            _actionDepth = 0;
+            _queue.AddRange(_action);
+            _queued += _action.Count;
+            _action.Clear();
             _stopping = true;
             Monitor.PulseAll(_queueGate);
         }
         _thread.Join();
+        if (_pending.Count > 0) _log.Error(LostLine());
         lock (ConnectionGate)
         {
             _upsert.Dispose();
@@ -235,5 +332,18 @@ internal sealed class StoreWriter : IDisposable
             _insertEvent.Dispose();
             _connection.Dispose();
         }
+    }
+
+    /// <summary>The line that names the changes left unstored at the close.</summary>
+    private string LostLine()
+    {
+        const int named = 8;
+        var keys = _pending.Where(op => op.Kind != OpKind.Event).Select(op => op.A).Distinct(StringComparer.Ordinal).ToList();
+        int events = _pending.Count(op => op.Kind == OpKind.Event);
+        var parts = new List<string>();
+        if (keys.Count > 0)
+            parts.Add("the values " + string.Join(", ", keys.Take(named)) + (keys.Count > named ? $" and {keys.Count - named} more" : ""));
+        if (events > 0) parts.Add($"{events} analytics event(s)");
+        return $"Could not store this run's last changes in {_path} ({_lastFailure}): {string.Join(" and ", parts)} are lost.";
     }
 }
