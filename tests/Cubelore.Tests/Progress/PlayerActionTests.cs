@@ -1,4 +1,5 @@
 using Cubelore.Ads;
+using Cubelore.Engine;
 using Cubelore.Progress;
 using Cubelore.Screens;
 using Cubelore.Tests.Ads;
@@ -171,4 +172,27 @@ public class PlayerActionTests
         store.AssertOneAction(PiggyBank.AmountKey, PiggyBank.ReadyStampKey);
         Assert.Equal((1450, Math.Min(1450 + piggy.OfferPrize, PiggyBank.Capacity), false), (fill.Before, fill.After, fill.WasFull));
     }
+
+    [Fact]
+    public void A_paid_continue_is_stored_with_the_cleared_board_it_pays_for_and_a_kill_then_keeps_both()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("finishTutorial", 1);
+        var t = EndOfGameFixture.Start(diamonds: 500, prefs: store);
+        t.Driver.SetBoard("0,0,3;1,0,3;2,0,4;3,0,5;4,0,6;0,1,2;1,1,7");
+        t.Game.Round.Score = 300;
+        EndOfGameFixture.Lose(t);
+        EndOfGameFixture.Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
+
+        // killed before the cleared blocks have even left the screen
+        var killed = store.AfterKill();
+        Assert.Equal(400, killed.GetInt("diamond"));
+        var again = TestGame.Start(prefs: killed, tapToPlay: false);
+        Assert.Equal(1, again.Game.ReviveCount);
+        Assert.InRange(again.App.Status.Blocks.Count, 1, 6); // the continue took some blocks off
+        t.Driver.RunUntilSettled();
+        Assert.Equal(Cells(t), Cells(again));
+    }
+
+    private static string Cells(TestGame t) => string.Join(" ", t.App.Status.Blocks.Select(b => $"{b.Column},{b.Row}:{b.Index}"));
 }

@@ -10,9 +10,9 @@ internal static class EndOfGameFixture
     /// <summary>Real seconds after an opening or closing until the shield is off and the slide has settled.</summary>
     public const double Settle = 0.5;
 
-    public static TestGame Start(int diamonds = 0)
+    public static TestGame Start(int diamonds = 0, IPreferenceStore? prefs = null)
     {
-        var t = TestGame.Start();
+        var t = TestGame.Start(prefs: prefs);
         var manager = Manager(t);
         if (manager.FindPopupByName("Continue") == null) EndScreensBuilder.Build(t.App);
         foreach (var name in new[] { "ShopDiamond", "Home", "PiggyBank" })
