@@ -148,7 +148,8 @@ public sealed class BoosterController : PlayPart
         yield return new WaitForSecondsRealtime(0.5f);
 
         LookBack();
-        // a free one, or the price with the count of paid uses, stored as one action
+        // a free one, or the price with the count of paid uses, stored as one action with the board it
+        // bought (the gaps close on the way back in, as after any restore)
         using (Data.BeginAction())
         {
             if (Scene.Service<BoosterStock>().TryUseFree(BoosterKind.Hammer))
@@ -160,9 +161,10 @@ public sealed class BoosterController : PlayPart
                 Data.IncreaseHammerUsedTime();
                 HammerUses++;
             }
+            Hooks.BoosterUsed?.Invoke(true);
+            Game.Snapshots.Save(true);
         }
         HammerButton?.UpdatePrice(HammerUses);
-        Hooks.BoosterUsed?.Invoke(true);
         Hooks.BoosterScreens?.AfterUseBooster();
         Game.Chain.CloseGapsThenMerge();
     }
@@ -226,7 +228,9 @@ public sealed class BoosterController : PlayPart
         yield return new WaitForSeconds(0.3f);
 
         LookBack();
-        // a free one, or the price with the count of paid uses, stored as one action
+        // a free one, or the price with the count of paid uses, stored as one action with the swap it bought
+        var at1 = Board.Locate(id1);
+        var at2 = Board.Locate(id2);
         using (Data.BeginAction())
         {
             if (Scene.Service<BoosterStock>().TryUseFree(BoosterKind.Spanner))
@@ -238,13 +242,11 @@ public sealed class BoosterController : PlayPart
                 Data.IncreaseSpannerUsedTime();
                 SpannerUses++;
             }
+            Hooks.BoosterUsed?.Invoke(false);
+            Board.Swap(at1, at2);
+            Game.Snapshots.Save(true);
         }
         SpannerButton?.UpdatePrice(SpannerUses);
-        Hooks.BoosterUsed?.Invoke(false);
-
-        var at1 = Board.Locate(id1);
-        var at2 = Board.Locate(id2);
-        Board.Swap(at1, at2);
         ShowSwapped(b1, Board[at1]);
         ShowSwapped(b2, Board[at2]);
         PlaySound("Double");

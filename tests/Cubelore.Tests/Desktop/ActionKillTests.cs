@@ -61,9 +61,15 @@ public sealed class ActionKillTests(ITestOutputHelper output)
             Whole(s.HasKey("unlockedSkinNight"), s.GetInt("diamond") == 4000, s.GetInt("skinsUnlocked") == 1)),
         "paid hammer" => (["--pref-int", "diamond=500", "--pref-int", "freeHammer=0"],
             "wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\nboard 0,0,3;1,0,2;2,0,5\nclick Game.OnHammerClicked\nwait 0.5",
-            Lead + "pick 1 0\nwait 0.81", s => Whole(s.GetInt("diamond") == 400, s.GetInt("hammerUsedTime") == 1)),
+            Lead + "pick 1 0\nwait 0.81", s => Whole(s.GetInt("diamond") == 400, s.GetInt("hammerUsedTime") == 1,
+                StoredBlocks(s) == 2)),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
+
+    /// <summary>The blocks of the stored Classic game (0 when none is stored).</summary>
+    private static int StoredBlocks(IPreferenceStore s) =>
+        s.GetString("gameDataClassic") is { Length: > 2 } json
+            ? System.Text.Json.JsonDocument.Parse(json).RootElement.GetProperty("blocks").GetArrayLength() : 0;
 
     /// <summary>"all" when every part is stored, "none" when none is, else which parts are.</summary>
     private static string Whole(params bool[] parts) =>
