@@ -28,7 +28,15 @@ public sealed class ActionKillTests(ITestOutputHelper output)
 
     private const string ToGifts = "wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\nclick GameBar.OnPauseClicked\nwait 0.6\nclick Pause.OnDailyRewardClicked\nwait 0.6";
 
-    public static TheoryData<string> Actions => new() { "gift", "doubled gift", "spin", "time mode", "skin", "paid hammer" };
+    public static TheoryData<string> Actions => new() { "gift", "doubled gift", "spin", "quest", "time mode", "skin", "paid hammer" };
+
+    /// <summary>Today's quests with the merge quest complete and its reward (15) waiting.</summary>
+    private static readonly string[] QuestDay =
+    [
+        "--utc", "2026-06-10T12:00:00Z",
+        "--pref-str", "DailyQuest=" + Cubelore.Progress.EventStamp.ToText(new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc)),
+        "--pref-str", "DailyQuestProgress=0,1,False 1,0,False 3,60,False 4,0,False 6,0,False ",
+    ];
 
     [ExecutableTheory]
     [MemberData(nameof(Actions))]
@@ -55,6 +63,8 @@ public sealed class ActionKillTests(ITestOutputHelper output)
             VideoLead + "click Spinwheel.OnSpinVideoClicked\nframes 1\nad watch\nwait 9", s =>
             Whole(s.GetInt("SpinCount") == 1, s.HasKey("Spinwheel"),
                 s.GetInt("diamond") + s.GetInt("freeHammer", 1) + s.GetInt("freeSpanner", 1) > 2)),
+        "quest" => (QuestDay, "wait 0.5\nclick Home.OnQuestClicked\nwait 4", Lead + "click DailyGoal.OnClaimClicked", s =>
+            Whole(s.GetString("DailyQuestProgress").Contains("3,60,True", StringComparison.Ordinal), s.GetInt("diamond") == 15)),
         "time mode" => (["--pref-int", "diamond=4000"], "wait 0.5", Lead + "click Home.OnChallengeLockClicked", s =>
             Whole(s.GetInt("timeModeUnlocked") == 1, s.GetInt("diamond") == 400)),
         "skin" => (["--pref-int", "diamond=5000"], "wait 0.5\nclick Home.OnThemeClicked\nwait 0.6", Lead + "skin buy Night", s =>
