@@ -86,7 +86,10 @@ public sealed class GameApp
         scene.SetService(new Progress.StampWarnings());
         scene.SetService(new Progress.RewardRandom(services.Seed));
         Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
-        scene.SetService(new Progress.Wallet(data));
+        var wallet = new Progress.Wallet(data);
+        scene.SetService(wallet);
+        scene.SetService(new Progress.BoosterStock(data));
+        scene.SetService(new Progress.Purchases(data, wallet));
         scene.SetService(new Services.PauseControl(scene.Clock));
         scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.RemoteConfig>(),
             services.UtcClock, services.Log, services.Reminders));
@@ -105,6 +108,8 @@ public sealed class GameApp
         scene.SetService(scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>());
         Progress.DailyQuestManager.Install(scene);
         scene.SetService(new Progress.SpinwheelTimeVerify(scene));
+        scene.SetService(new Progress.PiggyBank(scene));
+        scene.SetService(new Progress.DailyGifts(scene, data, wallet, scene.Service<Progress.BoosterStock>()));
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");

@@ -94,7 +94,7 @@ public sealed class GameStatus
     public int FreeHammers => Data.GetFreeHammer();
     public int FreeSpanners => Data.GetFreeSpanner();
     /// <summary>The diamonds in the piggy bank.</summary>
-    public int PiggyBank => PiggyBankController.GetPiggybankProgress(_scene);
+    public int PiggyBank => _scene.Service<PiggyBank>().Amount;
 
     /// <summary>The game's UTC clock now.</summary>
     public DateTime UtcNow => TimeFromEventHelper.Now(_scene);
@@ -104,10 +104,10 @@ public sealed class GameStatus
         _scene.Service<DailyQuestManager>().DailyQuests.Select(q => new QuestStatus(q.Type.ToString(), q.Progress, q.Max, q.Reward, q.IsReceived)).ToArray();
 
     /// <summary>The daily gifts claimed so far; the calendar's day is this count modulo 7.</summary>
-    public int DailyRewardDay => StoredCount.Read(_scene, DailyRewardPopup.DayKey, int.MaxValue - 1);
+    public int DailyRewardDay => _scene.Service<DailyGifts>().ClaimedCount;
 
     /// <summary>True while today's gift has not been claimed.</summary>
-    public bool DailyRewardReady => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, DailyRewardPopup.DAILY_REWARD_KEY);
+    public bool DailyRewardReady => _scene.Service<DailyGifts>().IsReady;
 
     /// <summary>Spins of the wheel used since the last day change.</summary>
     public int SpinCount => _scene.Service<SpinwheelTimeVerify>().GetSpinCount();

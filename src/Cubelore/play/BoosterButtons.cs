@@ -60,7 +60,7 @@ public abstract class BoosterButton : Component
 public sealed class ButtonHammer : BoosterButton
 {
     internal int HammerPrice { get => Price; set => Price = value; }
-    public override int PriceFor(int useTimes) => BoosterPrice.Hammer(useTimes);
+    public override int PriceFor(int useTimes) => PriceList.Hammer(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeHammer();
     protected override string Use(GameManager gm) => gm.UseBoosterRemove();
     protected override void Awake() => Price = 150;
@@ -70,7 +70,7 @@ public sealed class ButtonHammer : BoosterButton
 public sealed class ButtonSpanner : BoosterButton
 {
     internal int SpannerPrice { get => Price; set => Price = value; }
-    public override int PriceFor(int useTimes) => BoosterPrice.Spanner(useTimes);
+    public override int PriceFor(int useTimes) => PriceList.Spanner(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeSpanner();
     protected override string Use(GameManager gm) => gm.UseBoosterSwap();
     protected override void Awake() => Price = 300;

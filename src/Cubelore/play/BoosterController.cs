@@ -148,20 +148,23 @@ public sealed class BoosterController : PlayPart
         yield return new WaitForSecondsRealtime(0.5f);
 
         LookBack();
-        if (Data.GetFreeHammer() == 0)
+        // a free one, or the price with the count of paid uses, stored as one action with the board it
+        // bought (the gaps close on the way back in, as after any restore)
+        using (Data.BeginAction())
         {
-            Hooks.BoosterScreens?.Pay(BoosterPrice.Hammer(HammerUses));
-            Scene.Service<TrackingManager>().TrackEvent("useHammer");
-            Data.IncreaseHammerUsedTime();
-            HammerUses++;
-        }
-        else
-        {
-            Data.AddFreeHammer(-1);
-            Scene.Service<TrackingManager>().TrackEvent("useFreeHammer");
+            if (Scene.Service<BoosterStock>().TryUseFree(BoosterKind.Hammer))
+                Scene.Service<TrackingManager>().TrackEvent("useFreeHammer");
+            else
+            {
+                Hooks.BoosterScreens?.Pay(PriceList.Hammer(HammerUses));
+                Scene.Service<TrackingManager>().TrackEvent("useHammer");
+                Data.IncreaseHammerUsedTime();
+                HammerUses++;
+            }
+            Hooks.BoosterUsed?.Invoke(true);
+            Game.Snapshots.Save(true);
         }
         HammerButton?.UpdatePrice(HammerUses);
-        Hooks.BoosterUsed?.Invoke(true);
         Hooks.BoosterScreens?.AfterUseBooster();
         Game.Chain.CloseGapsThenMerge();
     }
@@ -232,24 +235,25 @@ public sealed class BoosterController : PlayPart
         yield return new WaitForSeconds(0.3f);
 
         LookBack();
-        if (Data.GetFreeSpanner() == 0)
-        {
-            Hooks.BoosterScreens?.Pay(BoosterPrice.Spanner(SpannerUses));
-            Scene.Service<TrackingManager>().TrackEvent("useSpanner");
-            Data.IncreaseSpannerUsedTime();
-            SpannerUses++;
-        }
-        else
-        {
-            Data.AddFreeSpanner(-1);
-            Scene.Service<TrackingManager>().TrackEvent("useFreeSpanner");
-        }
-        SpannerButton?.UpdatePrice(SpannerUses);
-        Hooks.BoosterUsed?.Invoke(false);
-
+        // a free one, or the price with the count of paid uses, stored as one action with the swap it bought
         var at1 = Board.Locate(id1);
         var at2 = Board.Locate(id2);
-        Board.Swap(at1, at2);
+        using (Data.BeginAction())
+        {
+            if (Scene.Service<BoosterStock>().TryUseFree(BoosterKind.Spanner))
+                Scene.Service<TrackingManager>().TrackEvent("useFreeSpanner");
+            else
+            {
+                Hooks.BoosterScreens?.Pay(PriceList.Spanner(SpannerUses));
+                Scene.Service<TrackingManager>().TrackEvent("useSpanner");
+                Data.IncreaseSpannerUsedTime();
+                SpannerUses++;
+            }
+            Hooks.BoosterUsed?.Invoke(false);
+            Board.Swap(at1, at2);
+            Game.Snapshots.Save(true);
+        }
+        SpannerButton?.UpdatePrice(SpannerUses);
         ShowSwapped(b1, Board[at1]);
         ShowSwapped(b2, Board[at2]);
         PlaySound("Double");

@@ -19,6 +19,9 @@ public sealed class PlayFlow : PlayPart
 
     private IPlayScreens? Screens => Hooks.Screens;
 
+    // the blocks a continue took off the model, until the view lets them go
+    private readonly BoardRemoval _continueRemoval = new();
+
     /// <summary>Start-up: the saved game of the stored mode comes back, or a new one (or the tutorial) begins.</summary>
     public void StartUp()
     {
@@ -175,17 +178,24 @@ public sealed class PlayFlow : PlayPart
     }
 
     /// <summary>Continues an ended game once the continue offer has been paid for.</summary>
-    public void Continue() => StartRoutine(ContinueRoutine());
-
-    private IEnumerator ContinueRoutine()
+    public void Continue()
     {
         Round.CanRevive = false;
         Round.ReviveCount++;
+        // the board is cleared at once and the continued game stored, so that it lands with what paid
+        // for it; the blocks go from the view half a second later
+        _continueRemoval.CopyFrom(Board.ClearForContinue(Launcher.BotLimit));
+        Game.Snapshots.SaveContinued();
+        StartRoutine(ContinueRoutine());
+    }
+
+    private IEnumerator ContinueRoutine()
+    {
         Round.IsBusy = true;
         View.StopHeightTween();
         View.TweenHeight(BoardModel.RestHeight, 0.3f);
         yield return new WaitForSeconds(0.5f);
-        Game.Chain.ShowRemoved(Board.ClearForContinue(Launcher.BotLimit));
+        Game.Chain.ShowRemoved(_continueRemoval);
         PlaySound("areablaster");
         SetState(PlayState.Playing);
         Game.Chain.CloseGapsThenMerge();

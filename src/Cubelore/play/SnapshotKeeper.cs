@@ -33,6 +33,17 @@ public sealed class SnapshotKeeper : PlayPart
     {
         Current = "{}";
         if (Round.State == PlayState.End || (Round.Score == 0 && !force)) return;
+        Write(Board.Height);
+    }
+
+    /// <summary>
+    /// Stores the game a continue goes on with, the moment it is given (still in the end state): the
+    /// board already cleared, the holder back at rest.
+    /// </summary>
+    public void SaveContinued() => Write(BoardModel.RestHeight);
+
+    private void Write(float holderHeight)
+    {
         _blocks.Clear();
         for (int c = 0; c < BoardModel.Columns; c++)
             for (int r = 0; r < BoardModel.Rows; r++)
@@ -43,7 +54,7 @@ public sealed class SnapshotKeeper : PlayPart
             SpannerCount = Game.Boosters.SpannerUses,
             GameDuration = Round.Duration,
             Score = Round.Score,
-            BlockHolderPosY = Board.Height,
+            BlockHolderPosY = holderHeight,
             CurrentNumIndex = Launcher.CurrentIndex,
             NextIndex = Launcher.NextIndex,
             Blocks = _blocks,

@@ -76,9 +76,16 @@ public sealed class GameData
         return data;
     }
 
+    /// <summary>
+    /// Opens one player action in the store: the writes until it is disposed are stored whole or not at
+    /// all (a grant or spend together with what it pays for). Actions nest.
+    /// </summary>
+    public IDisposable BeginAction() => _prefs.BeginAction();
+
     // ---- wallet and boosters ----
 
-    public int GetDiamond() => _prefs.GetInt(DiamondKey, 0);
+    /// <summary>The balance; a stored balance below 0 reads as 0, with one warning, and the next change replaces it.</summary>
+    public int GetDiamond() => ReadCount(DiamondKey, 0);
 
     /// <summary>Adds the amount (negative to spend) without any bound, then checks the wallet milestones.</summary>
     public void IncreaseDiamond(int amount)
@@ -98,10 +105,19 @@ public sealed class GameData
         }
     }
 
-    public int GetFreeHammer() => _prefs.GetInt(FreeHammerKey, 1);
+    /// <summary>Free hammers (one at first); a stored stock below 0 reads as 0, with one warning.</summary>
+    public int GetFreeHammer() => ReadCount(FreeHammerKey, 1);
     public void AddFreeHammer(int amount) => _prefs.SetInt(FreeHammerKey, StockAfter(GetFreeHammer(), amount));
-    public int GetFreeSpanner() => _prefs.GetInt(FreeSpannerKey, 1);
+    public int GetFreeSpanner() => ReadCount(FreeSpannerKey, 1);
     public void AddFreeSpanner(int amount) => _prefs.SetInt(FreeSpannerKey, StockAfter(GetFreeSpanner(), amount));
+
+    private int ReadCount(string key, int fallback)
+    {
+        int value = _prefs.GetInt(key, fallback);
+        if (value >= 0) return value;
+        Warn(key, $"Saved value \"{key}\" is below 0 ({value.ToString(CultureInfo.InvariantCulture)}); reading it as 0.");
+        return 0;
+    }
 
     private static int StockAfter(int current, int amount) => ClampToInt(Math.Max(0L, (long)current + amount));
     private static int ClampToInt(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);

@@ -5,7 +5,7 @@ namespace Cubelore.Progress;
 /// <summary>
 /// Event moments kept as stamps in the preference store, measured against the game's UTC clock
 /// (the scene's <see cref="IUtcClock"/>), with the calendar rule of <see cref="DayRule"/>. A stored
-/// stamp that is not one counts as missing, with one warning per key (kept by <see cref="StampWarnings"/>).
+/// stamp that is not one, or one more than a day ahead of now, counts as missing, with one warning per key (kept by <see cref="StampWarnings"/>).
 /// </summary>
 public static class TimeFromEventHelper
 {
@@ -36,11 +36,29 @@ public static class TimeFromEventHelper
         var prefs = scene.Service<IPreferenceStore>();
         if (!prefs.HasKey(key)) return false;
         string text = prefs.GetString(key, "");
-        if (EventStamp.TryParse(text, out utc)) return true;
+        if (!EventStamp.TryParse(text, out utc))
+        {
+            WarnOnce(scene, key, $"Saved stamp \"{key}\" is not a moment (\"{GameData.Shorten(text)}\"); treating it as missing.");
+            return false;
+        }
+        // a clock once set far ahead must not lock a daily feature out until that day comes
+        var now = Now(scene);
+        if (now != DateTime.MinValue && utc - now > MostAhead)
+        {
+            WarnOnce(scene, key, $"Saved stamp \"{key}\" lies more than a day ahead of now ({utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture)}); treating it as missing.");
+            utc = default;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>How far ahead of now a stored stamp may lie and still count.</summary>
+    public static readonly TimeSpan MostAhead = TimeSpan.FromDays(1);
+
+    private static void WarnOnce(Scene scene, string key, string message)
+    {
         var warnings = scene.GetService<StampWarnings>();
-        if (warnings == null || warnings.FirstFor(key))
-            scene.Log.Warning($"Saved stamp \"{key}\" is not a moment (\"{GameData.Shorten(text)}\"); treating it as missing.");
-        return false;
+        if (warnings == null || warnings.FirstFor(key)) scene.Log.Warning(message);
     }
 
     /// <summary>True when a new UTC day has begun since the stamp, or when there is no (readable) stamp.</summary>

@@ -60,6 +60,8 @@ public sealed class Wallet
 
     private void Change(int amount, GrantLook look, bool playSound)
     {
+        // the balance and its milestone marks are stored as one
+        using var action = _data.BeginAction();
         int previous = Balance;
         _data.IncreaseDiamond(amount);
         BalanceChanged?.Invoke(new DiamondChange(amount, previous, Balance, look, playSound));

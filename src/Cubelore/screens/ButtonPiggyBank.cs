@@ -46,10 +46,10 @@ public sealed class ButtonPiggyBank : Component
     /// <summary>The amount text and the look of the current amount; a look already showing keeps its glow running.</summary>
     public void UpdateProgress()
     {
-        int amount = PiggyBankController.GetPiggybankProgress(Scene);
+        int amount = Scene.Service<PiggyBank>().Amount;
         SetProgressText(amount);
-        bool ready = amount >= PiggyBankController.CAN_BUY;
-        bool full = amount == PiggyBankController.MAX;
+        bool ready = amount >= PiggyBank.ReadyAmount;
+        bool full = amount == PiggyBank.Capacity;
         if (ready && full)
         {
             if (Full is { ActiveSelf: true }) return;
@@ -74,7 +74,7 @@ public sealed class ButtonPiggyBank : Component
     {
         if (amount == _shownAmount || Progress == null) return;
         _shownAmount = amount;
-        Progress.Text = PiggyBankController.ProgressText(amount);
+        Progress.Text = PiggyBank.ProgressText(amount);
     }
 
     /// <summary>True while the glow of the ready or full look runs.</summary>

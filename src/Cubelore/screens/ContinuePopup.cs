@@ -50,26 +50,30 @@ public sealed class ContinuePopup : Screen, IUpdate
     private int _shownCount = -1;
     private Color _front, _back;
 
-    public ContinuePopup() => _playOnDone = OnPlayOnVideoDone;
+    private readonly Action _continueGame;
+
+    public ContinuePopup()
+    {
+        _playOnDone = OnPlayOnVideoDone;
+        _continueGame = ContinueGame;
+    }
+
+    private void ContinueGame()
+    {
+        Manager.ExitPopUp();
+        Game.Continue();
+    }
 
     private ScreenStack Manager => Scene.Service<ScreenStack>();
     private GameManager Game => Scene.Service<GameManager>();
 
-    /// <summary>Diamonds for the next continue after the given number of continues in this game.</summary>
-    public static int PriceFor(int continuesTaken) => continuesTaken switch
-    {
-        <= 0 => 100,
-        1 => 200,
-        2 => 500,
-        _ => 1000,
-    };
 
     public override void OnEnter(bool isAnim)
     {
         Play(SoundNames.Ding1);
         ButtonClose?.SetActive(true);
         int taken = Game.ReviveCount;
-        Price = PriceFor(taken);
+        Price = PriceList.Continue(taken);
         bool early = taken < 3;
         Part1?.SetActive(early);
         Part2?.SetActive(!early);
@@ -95,8 +99,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     private void OnPlayOnVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        Manager.ExitPopUp();
-        Game.Continue();
+        using (Scene.Service<GameData>().BeginAction()) ContinueGame();
         Scene.Service<GameEventLog>().LogOnWatchVideoToPlayOn(true);
     }
 
@@ -105,13 +108,8 @@ public sealed class ContinuePopup : Screen, IUpdate
     {
         var manager = Manager;
         if (manager == null) return;
-        if (!Scene.Service<Wallet>().TrySpend(Price))
-        {
-            manager.LoadPopup("ShopDiamond");
-            return;
-        }
-        manager.ExitPopUp();
-        Game.Continue();
+        // the price and the continue it pays for are stored as one action
+        if (!Scene.Service<Purchases>().TryBuy(Price, _continueGame)) manager.LoadPopup("ShopDiamond");
     }
 
     /// <summary>Decline: the end screen follows.</summary>

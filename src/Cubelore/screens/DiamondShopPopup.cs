@@ -12,7 +12,6 @@ namespace Cubelore.Screens;
 public sealed class DiamondShopPopup : Screen
 {
     /// <summary>Diamonds the video offer gives.</summary>
-    public const int VideoReward = 100;
 
     /// <summary>The row with the video offer.</summary>
     public Node? RewardedVideoPart;
@@ -23,7 +22,7 @@ public sealed class DiamondShopPopup : Screen
     /// <summary>Shown in place of the video row once its reward is taken.</summary>
     public Node? ThanksNote;
 
-    private static readonly string VideoRewardText = VideoReward.ToString(CultureInfo.InvariantCulture);
+    private static readonly string VideoRewardText = Progress.PriceList.DiamondVideo.ToString(CultureInfo.InvariantCulture);
 
     private readonly Action<bool> _videoDone;
     private readonly Action _grantVideoReward;
@@ -71,7 +70,7 @@ public sealed class DiamondShopPopup : Screen
 
     private void GrantVideoReward()
     {
-        Scene.Service<Progress.Wallet>().Grant(VideoReward);
+        Scene.Service<Progress.Wallet>().Grant(Progress.PriceList.DiamondVideo);
     }
 
     private void ShowVideoRow(bool show)

@@ -20,7 +20,6 @@ public sealed class EndPopup : Screen, ICloseAction
     public const float CountDuration = 0.6f;
     /// <summary>Real seconds between starting the new game and closing the screen.</summary>
     public const float ReplayCloseDelay = 0.2f;
-    public const int FreeDiamondReward = 100;
 
     public UiButton? ButtonPiggyBank;
     public UiText? TxtScore;
@@ -144,7 +143,7 @@ public sealed class EndPopup : Screen, ICloseAction
     {
         if (!rewarded) return;
         Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
-        Scene.Service<Wallet>().Grant(FreeDiamondReward);
+        Scene.Service<Wallet>().Grant(PriceList.DiamondVideo);
     }
 
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");

@@ -22,8 +22,6 @@ public sealed class GameBarController : Component
     /// <summary>Seconds of counting per gem of the fan.</summary>
     public const float CountUpPerGem = 0.05f;
     public const float CountDownDuration = 0.4f;
-    /// <summary>Diamonds a free-diamond video gives.</summary>
-    public const int FreeDiamondReward = 100;
 
     public UiText TxtDiamondValue = null!;
     public UiText? DiamondVolumeText;
@@ -66,6 +64,7 @@ public sealed class GameBarController : Component
     private readonly Action _countDownDone;
     private readonly Action<bool> _freeDiamondDone;
     private readonly Action<DiamondChange> _balanceChanged;
+    private readonly Action<BoosterGrant> _boosterGranted;
     private Wallet? _wallet;
     private PauseControl? _pause;
 
@@ -76,6 +75,7 @@ public sealed class GameBarController : Component
         _effectDone = OnEffectDone;
         _countDownDone = () => SetDiamondText(Wallet.Balance);
         _balanceChanged = OnBalanceChanged;
+        _boosterGranted = OnBoosterGranted;
         _freeDiamondDone = OnFreeDiamondVideo;
     }
 
@@ -94,6 +94,7 @@ public sealed class GameBarController : Component
         if (ShopRect is { } shop) { _shopAnchorMin = shop.AnchorMin; _shopAnchorMax = shop.AnchorMax; }
         if (PauseRect is { } pause) { _pauseAnchorMin = pause.AnchorMin; _pauseAnchorMax = pause.AnchorMax; }
         Wallet.BalanceChanged += _balanceChanged;
+        Scene.Service<BoosterStock>().Granted += _boosterGranted;
         SetDiamondText(Wallet.Balance);
         if (ImgFadeCanvasGroup != null)
         {
@@ -108,7 +109,11 @@ public sealed class GameBarController : Component
         SpannerVolumeText?.Node.SetActive(false);
     }
 
-    protected override void OnDestroy() => Wallet.BalanceChanged -= _balanceChanged;
+    protected override void OnDestroy()
+    {
+        Wallet.BalanceChanged -= _balanceChanged;
+        Scene.Service<BoosterStock>().Granted -= _boosterGranted;
+    }
 
     private RectTransform? ShopRect => ShopDiamondButton?.Node.GetComponent<RectTransform>();
     private RectTransform? PauseRect => PauseButton?.Node.GetComponent<RectTransform>();
@@ -273,25 +278,23 @@ public sealed class GameBarController : Component
 
     // ---- free boosters ----
 
-    public void IncreaseHammer(int amount, bool withOffset) =>
-        IncreaseBooster(amount, withOffset, Hammer, HammerVolumeText, HammerOriginPos, HammerOriginSizeDelta, new Vector2(-500, -300), isHammer: true);
-
-    public void IncreaseSpanner(int amount, bool withOffset) =>
-        IncreaseBooster(amount, withOffset, Spanner, SpannerVolumeText, SpannerOriginPos, SpannerOriginSizeDelta, new Vector2(500, -300), isHammer: false);
-
-    private void IncreaseBooster(int amount, bool withOffset, RectTransform? icon, UiText? text, Vector2 pos, Vector2 size, Vector2 offset, bool isHammer)
+    /// <summary>The view of a booster grant (already stored): the icon and its amount show, a lone grant with the full effect.</summary>
+    private void OnBoosterGranted(BoosterGrant grant)
     {
-        if (!withOffset) PlayEffect(true);
-        if (text != null) ShowAmount(text, amount);
-        if (icon != null)
-        {
-            icon.Node.SetActive(true);
-            icon.AnchoredPosition = withOffset ? pos + offset : pos;
-            icon.SizeDelta = size;
-        }
-        var data = Scene.Service<GameData>();
-        if (isHammer) data.AddFreeHammer(amount);
-        else data.AddFreeSpanner(amount);
+        if (grant.Kind == BoosterKind.Hammer)
+            ShowBooster(grant, Hammer, HammerVolumeText, HammerOriginPos, HammerOriginSizeDelta, new Vector2(-500, -300));
+        else
+            ShowBooster(grant, Spanner, SpannerVolumeText, SpannerOriginPos, SpannerOriginSizeDelta, new Vector2(500, -300));
+    }
+
+    private void ShowBooster(BoosterGrant grant, RectTransform? icon, UiText? text, Vector2 pos, Vector2 size, Vector2 offset)
+    {
+        if (!grant.Grouped) PlayEffect(true);
+        if (text != null) ShowAmount(text, grant.Amount);
+        if (icon == null) return;
+        icon.Node.SetActive(true);
+        icon.AnchoredPosition = grant.Grouped ? pos + offset : pos;
+        icon.SizeDelta = size;
     }
 
     // ---- buttons ----
@@ -305,7 +308,7 @@ public sealed class GameBarController : Component
     {
         if (!rewarded) return;
         Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
-        Wallet.Grant(FreeDiamondReward);
+        Wallet.Grant(PriceList.DiamondVideo);
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ namespace Cubelore.Screens;
 public sealed partial class GameScreen : IUpdate
 {
     /// <summary>Seconds the offer runs (game time, only while no popup shows).</summary>
-    public const float PiggyBankDiamondDuration = 30f;
+    public const float PiggyBankDiamondDuration = PiggyBank.OfferSeconds;
     /// <summary>Id of the piggy-bank flights and counts, so that others can finish them at once.</summary>
     public const string PiggyBankTweenId = "PiggyBank";
     /// <summary>Real seconds from a released diamond until the offer comes up.</summary>
@@ -30,9 +30,15 @@ public sealed partial class GameScreen : IUpdate
     public RectTransform? RectPiggyBankMovePart;
     public UiText? PiggyBankPrizeText;
     public UiText? CountDownText;
-    public bool PiggyBankStartCountDown;
-    public float PiggyBankTimer;
-    public int PiggyBankPrize;
+    /// <summary>The offer's countdown runs.</summary>
+    public bool PiggyBankStartCountDown => Piggy.IsOfferRunning;
+    public float PiggyBankTimer => Piggy.OfferTimeLeft;
+    /// <summary>The offer's prize (set by a test that needs a known one).</summary>
+    public int PiggyBankPrize
+    {
+        get => Piggy.OfferPrize;
+        internal set => Piggy.OfferPrize = value;
+    }
     /// <summary>The piggy-bank icon the diamonds fly into, and the point inside it they aim at.</summary>
     public RectTransform? RectPiggyBank;
     public RectTransform? RectPiggyBankTarget;
@@ -49,6 +55,8 @@ public sealed partial class GameScreen : IUpdate
     private readonly string?[] _countDownTexts = new string?[(int)PiggyBankDiamondDuration * 10 + 1];
     private Action? _showOffer, _offerFadedIn, _gemLanded, _hideAfterVideo;
     private Action<bool>? _piggyVideoDone;
+
+    private PiggyBank Piggy => Scene.Service<PiggyBank>();
 
     /// <summary>True while the offer panel catches touches.</summary>
     public bool IsPiggyOfferOpen => CanvasGroupPiggyBankMovePart is { BlocksRaycasts: true };
@@ -123,7 +131,7 @@ public sealed partial class GameScreen : IUpdate
         var group = CanvasGroupPiggyBankMovePart;
         if (group == null || RectPiggyBankMovePart == null) return;
         Scene.Tweens.Kill(_offerHideToken);
-        PiggyBankStartCountDown = false;
+        Piggy.StopOffer();
         Scene.Tweens.Kill(group);
         group.Alpha = 0f;
         group.BlocksRaycasts = true;
@@ -134,21 +142,20 @@ public sealed partial class GameScreen : IUpdate
 
     private void OnOfferFadedIn()
     {
-        PiggyBankTimer = PiggyBankDiamondDuration;
-        PiggyBankStartCountDown = true;
-        PiggyBankPrize = 10 * Scene.Random.Next(5, 21);
-        if (PiggyBankPrizeText != null) PiggyBankPrizeText.Text = PiggyBankPrize.ToString(CultureInfo.InvariantCulture);
+        int prize = Piggy.StartOffer(Scene.Random);
+        if (PiggyBankPrizeText != null) PiggyBankPrizeText.Text = prize.ToString(CultureInfo.InvariantCulture);
         if (CountDownText != null) CountDownText.Text = CountDownTextFor(PiggyBankTimer);
     }
 
     /// <summary>The countdown runs on game time and only while no popup shows.</summary>
     public void Update()
     {
-        if (!PiggyBankStartCountDown) return;
+        var piggy = Piggy;
+        if (!piggy.IsOfferRunning) return;
         if (Manager is { IsInGame: false }) return;
-        PiggyBankTimer = MathF.Max(0f, PiggyBankTimer - Scene.Clock.DeltaTime);
-        if (CountDownText != null) CountDownText.Text = CountDownTextFor(PiggyBankTimer);
-        if (PiggyBankTimer <= 0f) HidePiggyBankFreeVideo(true);
+        bool over = piggy.Tick(Scene.Clock.DeltaTime);
+        if (CountDownText != null) CountDownText.Text = CountDownTextFor(piggy.OfferTimeLeft);
+        if (over) HidePiggyBankFreeVideo(true);
     }
 
     /// <summary>Whole seconds, a full stop and the tenths in a smaller size: "12.&lt;size=40&gt;3&lt;/size&gt;".</summary>
@@ -171,8 +178,7 @@ public sealed partial class GameScreen : IUpdate
     private void OnPiggyBankVideoDone(bool rewarded)
     {
         if (!rewarded || !IsPiggyOfferOpen) return;
-        PiggyBankStartCountDown = false;
-        Scene.Service<Wallet>().Grant(PiggyBankPrize);
+        Piggy.PayOffer();
         Scene.Tweens.DelayedCall(1f, _hideAfterVideo!, realTime: true).SetId(_offerHideToken);
     }
 
@@ -182,7 +188,7 @@ public sealed partial class GameScreen : IUpdate
     /// </summary>
     public void HidePiggyBankFreeVideo(bool isAnim)
     {
-        PiggyBankStartCountDown = false;
+        Piggy.StopOffer();
         Scene.Tweens.Kill(_offerHideToken);
         var group = CanvasGroupPiggyBankMovePart;
         if (group == null) return;
@@ -212,7 +218,8 @@ public sealed partial class GameScreen : IUpdate
     /// </summary>
     public void AddDiamondToPiggyBank()
     {
-        bool full = PiggyBankController.IsFull(Scene);
+        var piggy = Piggy;
+        bool full = piggy.IsFull;
         if (RectPiggyBank != null && DiamondPrefab != null)
         {
             var pool = Scene.Service<ObjectPool>();
@@ -225,9 +232,7 @@ public sealed partial class GameScreen : IUpdate
             }
         }
         if (full) return;
-        int before = PiggyBankController.GetPiggybankProgress(Scene);
-        PiggyBankController.IncreaseProgress(Scene, PiggyBankPrize);
-        int after = PiggyBankController.GetPiggybankProgress(Scene);
+        var (before, after, _) = piggy.DropOfferPrize();
         var button = ButtonPiggyBank;
         if (button == null) return;
         float shown = before;

@@ -33,7 +33,7 @@ public sealed partial class GameScreen : Screen
 
     // start-from picker: option i starts from the block 2^(startFromIndex[i] + 1) at prices[i] diamonds
     public int[] StartFromIndex = { 0, 9, 10, 11, 12 };
-    public int[] Prices = { 0, 100, 200, 350, 500 };
+    private static IReadOnlyList<int> Prices => PriceList.StartFrom;
     public BlockUI[] BlockUis = Array.Empty<BlockUI>();
     public UiImage[] BlockBorders = Array.Empty<UiImage>();
     /// <summary>The rectangles holding each option's picture and frame; they are moved to centre the shown options.</summary>
@@ -86,8 +86,8 @@ public sealed partial class GameScreen : Screen
 
     protected override void Awake()
     {
-        _priceTexts = new string[Prices.Length];
-        for (int i = 0; i < Prices.Length; i++) _priceTexts[i] = Prices[i].ToString(CultureInfo.InvariantCulture);
+        _priceTexts = new string[Prices.Count];
+        for (int i = 0; i < Prices.Count; i++) _priceTexts[i] = Prices[i].ToString(CultureInfo.InvariantCulture);
         if (RectBoosterTransform != null) { _boosterInfoMin = RectBoosterTransform.AnchorMin; _boosterInfoMax = RectBoosterTransform.AnchorMax; }
         if (Booster01 != null) { _booster01Min = Booster01.AnchorMin; _booster01Max = Booster01.AnchorMax; }
         if (Booster02 != null) { _booster02Min = Booster02.AnchorMin; _booster02Max = Booster02.AnchorMax; }
@@ -275,7 +275,7 @@ public sealed partial class GameScreen : Screen
     /// <summary>Shows the chosen option's price (or that it is free) and frames it.</summary>
     public void UpdateStatus(int index)
     {
-        if (index < 0 || index >= Prices.Length) return;
+        if (index < 0 || index >= Prices.Count) return;
         bool paid = Prices[index] != 0;
         DiamondImage?.Node.SetActive(paid);
         if (Price != null)
@@ -300,7 +300,9 @@ public sealed partial class GameScreen : Screen
     public void StartClicked()
     {
         int p = Prices[CurrentIndex];
-        if (!Scene.Service<Wallet>().TrySpend(p))
+        // the price and the saved game that starts from the block it paid for are stored as one action
+        using var action = Data.BeginAction();
+        if (!Scene.Service<Purchases>().TryBuy(p, null))
         {
             Manager.LoadPopup("ShopDiamond");
             return;

@@ -8,14 +8,12 @@ namespace Cubelore.Screens;
 
 /// <summary>
 /// Home, over the board when the game starts and after leaving a game: starts a Classic game or a
-/// Time game (Time mode is bought once for <see cref="TimeModePrice"/> diamonds), leads to every side
+/// Time game (Time mode is bought once for <see cref="PriceList.TimeModeUnlock"/> diamonds), leads to every side
 /// screen, offers free diamonds for a video and shows signs for a waiting quest reward and a free spin.
 /// </summary>
 public sealed class HomePopup : Screen, IUpdate
 {
     /// <summary>Diamonds that unlock Time mode, here and on the mode popup.</summary>
-    public const int TimeModePrice = 3600;
-    public const int FreeDiamondReward = 100;
 
     public ButtonPiggyBank? ButtonPiggyBank;
     /// <summary>How often home has been entered.</summary>
@@ -108,13 +106,13 @@ public sealed class HomePopup : Screen, IUpdate
     /// <summary>Buys Time mode, or opens the diamond shop when the wallet is short. Home stays open.</summary>
     public void OnChallengeLockClicked()
     {
-        if (!Wallet.TrySpend(TimeModePrice))
+        var result = Scene.Service<Purchases>().UnlockTimeMode();
+        if (result == PurchaseResult.ShortOfDiamonds)
         {
             Manager.LoadPopup("ShopDiamond");
             return;
         }
-        Play(SoundNames.Mystery);
-        Data.UnlockTimeMode();
+        if (result == PurchaseResult.Bought) Play(SoundNames.Mystery);
     }
 
     // ---- side screens ----
@@ -125,7 +123,7 @@ public sealed class HomePopup : Screen, IUpdate
     {
         if (!rewarded) return;
         Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
-        Wallet.Grant(FreeDiamondReward);
+        Wallet.Grant(PriceList.DiamondVideo);
     }
 
     public void OnShopClicked() => Manager.LoadPopup("ShopDiamond");

@@ -412,7 +412,7 @@ internal static class MenuScreensBuilder
     {
         var tag = UiFactory.Image(face, "ImgPrice", UiShape.Pill, Color.Black.WithAlpha(0.28f), position, new Vector2(280, 120));
         UiFactory.Image(tag.Node, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-88, 0), new Vector2(76, 76));
-        return UiFactory.Text(tag.Node, "TxtPrice", HomePopup.TimeModePrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, White,
+        return UiFactory.Text(tag.Node, "TxtPrice", PriceList.TimeModeUnlock.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, White,
             new Vector2(40, 0), new Vector2(190, 100));
     }
 

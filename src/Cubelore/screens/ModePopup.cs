@@ -10,7 +10,7 @@ namespace Cubelore.Screens;
 
 /// <summary>
 /// The mode popup: switches between Classic and Time mode, with a tick on the current one. Time mode
-/// is locked for a new player and bought here (or on home) for <see cref="HomePopup.TimeModePrice"/>
+/// is locked for a new player and bought here (or on home) for <see cref="PriceList.TimeModeUnlock"/>
 /// diamonds. Switching to another mode is followed by an interstitial, except right after paying.
 /// </summary>
 public sealed class ModePopup : Screen
@@ -37,7 +37,7 @@ public sealed class ModePopup : Screen
     public UiText[] TxtClassic = Array.Empty<UiText>();
     public UiText[] TxtTime = Array.Empty<UiText>();
 
-    private static readonly string PriceText = HomePopup.TimeModePrice.ToString(CultureInfo.InvariantCulture);
+    private static readonly string PriceText = PriceList.TimeModeUnlock.ToString(CultureInfo.InvariantCulture);
 
     private readonly object _tickOwner = new();
 
@@ -104,15 +104,16 @@ public sealed class ModePopup : Screen
     /// <summary>Buys Time mode, or opens the diamond shop when the wallet is short. The popup stays open.</summary>
     public void OnTimeLockClicked()
     {
-        if (!Scene.Service<Wallet>().TrySpend(HomePopup.TimeModePrice))
+        var result = Scene.Service<Purchases>().UnlockTimeMode();
+        if (result == PurchaseResult.ShortOfDiamonds)
         {
             Manager.LoadPopup("ShopDiamond");
             return;
         }
-        Play(SoundNames.Mystery);
         LockPart?.SetActive(false);
         UnlockPart?.SetActive(true);
-        Data.UnlockTimeMode();
+        if (result != PurchaseResult.Bought) return;
+        Play(SoundNames.Mystery);
         PsUnLoceTimeMode?.Play();
     }
 

@@ -28,17 +28,17 @@ public sealed class PiggyBankPopup : Screen, IUpdate
     public override void OnEnter(bool isAnim)
     {
         ButtonClose?.SetActive(true);
-        int amount = PiggyBankController.GetPiggybankProgress(Scene);
-        bool full = amount == PiggyBankController.MAX;
-        bool ready = amount >= PiggyBankController.CAN_BUY;
+        int amount = Piggy.Amount;
+        bool full = amount == PiggyBank.Capacity;
+        bool ready = amount >= PiggyBank.ReadyAmount;
         PiggyFull?.SetActive(full);
         PiggyNotFull?.SetActive(!full);
         FullPart?.SetActive(ready);
         NotFullPart?.SetActive(!ready);
         if (TextProgress != null) TextProgress.Text = amount.ToString(CultureInfo.InvariantCulture);
-        if (ImageProgress != null) ImageProgress.FillAmount = amount / (float)PiggyBankController.MAX;
+        if (ImageProgress != null) ImageProgress.FillAmount = amount / (float)PiggyBank.Capacity;
         base.OnEnter(isAnim);
-        TimeNextEvent = PiggyBankController.WindowEnd(Scene);
+        TimeNextEvent = Piggy.WindowEnd;
         IsIn = true;
         _shownSeconds = long.MinValue;
         Update();
@@ -49,19 +49,20 @@ public sealed class PiggyBankPopup : Screen, IUpdate
     {
         ButtonClose?.SetActive(false);
         base.OnExit(isAnim);
-        if (PiggyBankController.CanBuy(Scene) && TimeLeft() <= TimeSpan.Zero)
+        if (Piggy.EmptyIfWindowOver())
         {
-            PiggyBankController.Reset(Scene);
             // the manager refreshed the buttons before this exit; they must not keep showing the old amount
             Scene.Service<ScreenStack>().UpdateButtonPiggyBanks();
         }
     }
 
+    private PiggyBank Piggy => Scene.Service<PiggyBank>();
+
     private TimeSpan TimeLeft() => TimeNextEvent - TimeFromEventHelper.Now(Scene);
 
     public void Update()
     {
-        if (!Canvas.Enabled || !IsIn || TextCountDown == null || !PiggyBankController.CanBuy(Scene)) return;
+        if (!Canvas.Enabled || !IsIn || TextCountDown == null || !Piggy.IsReady) return;
         var left = TimeLeft();
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
         // the text changes once a second

@@ -18,10 +18,6 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class PraisePopup : Screen
 {
-    /// <summary>Diamonds paid at each opening.</summary>
-    public const int RewardAmount = 15;
-    /// <summary>The video reward pays this many times <see cref="_rewardAmount"/>.</summary>
-    public const int VideoMultiplier = 8;
     /// <summary>Real seconds from a paid choice until the popup closes (the diamonds fly meanwhile).</summary>
     public const float CloseDelay = 0.01f + 1.5f;
 
@@ -35,7 +31,7 @@ public sealed class PraisePopup : Screen
     /// <summary>The praise text shown last; −1 until the first showing.</summary>
     public int CurrentComplimentIndex = -1;
     /// <summary>Diamonds paid; set at each opening.</summary>
-    private int _rewardAmount = RewardAmount;
+    private int _rewardAmount = PriceList.PraiseReward;
     /// <summary>The words of praise, shown in upper case: first a random one, then each time the next.</summary>
     public string[] ComplimentContents =
     {
@@ -84,12 +80,12 @@ public sealed class PraisePopup : Screen
         Scene.Routines.StopAll(this);
         _closing = false;
         BlockUI3DCamera?.SetActive(true);
-        _rewardAmount = RewardAmount;
+        _rewardAmount = PriceList.PraiseReward;
         BlockUI?.UpdateBlockUI(Game.HighestIndex - 1);
         Play(SoundNames.Mystery);
         NextText();
         if (TxtReward != null) TxtReward.Text = "+" + _rewardAmount.ToString(CultureInfo.InvariantCulture);
-        if (TxtVideoReward != null) TxtVideoReward.Text = "+" + (VideoMultiplier * _rewardAmount).ToString(CultureInfo.InvariantCulture);
+        if (TxtVideoReward != null) TxtVideoReward.Text = "+" + (PriceList.PraiseVideoMultiplier * _rewardAmount).ToString(CultureInfo.InvariantCulture);
         UpdateTheme();
         base.OnEnter(isAnim);
         Bar?.HideDiamondShopPlusPanel();
@@ -149,7 +145,7 @@ public sealed class PraisePopup : Screen
     {
         if (!rewarded || _closing) return;
         Track("ua_rv_triple_gem");
-        Pay(VideoMultiplier * _rewardAmount, isLessThanNormal: false);
+        Pay(PriceList.PraiseVideoMultiplier * _rewardAmount, isLessThanNormal: false);
         CloseWithDelay();
     }
 

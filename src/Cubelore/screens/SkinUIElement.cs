@@ -136,15 +136,11 @@ public sealed class SkinUIElement : Component
     {
         var skin = SkinProperty;
         if (skin == null) return;
-        int price = Math.Max(0, skin.DimondToUnlock);
-        if (!Scene.Service<Wallet>().CanAfford(price) || Data.IsSkinUnlocked(skin.ID))
+        if (Scene.Service<Purchases>().BuySkin(skin.ID, skin.DimondToUnlock) != PurchaseResult.Bought)
         {
             Manager.LoadPopup("ShopDiamond");
             return;
         }
-        Data.UnlockSkin(skin.ID);
-        if (Manager.GameBarController is { } bar) bar.DecreaseDiamond(price);
-        else Scene.Service<Wallet>().TrySpend(price);
         UpdateState();
         Scene.Tweens.DelayedCall(UnlockEffectDelay, _showUnlockEffect, realTime: true);
     }

@@ -26,7 +26,8 @@ public class DailyQuestTests
     [Theory]
     [InlineData("2026-12-31T23:59:00Z", "2027-01-01T00:01:00Z", true)]
     [InlineData("2026-12-31T10:00:00Z", "2026-12-31T23:59:00Z", false)]
-    [InlineData("2027-06-01T10:00:00Z", "2026-12-31T23:59:00Z", false)] // clock set back
+    [InlineData("2027-01-01T10:00:00Z", "2026-12-31T23:59:00Z", false)] // clock set back less than a day
+    [InlineData("2027-06-01T10:00:00Z", "2026-12-31T23:59:00Z", true)] // a stamp far ahead counts as missing
     public void Starting_the_game_keeps_todays_list_and_replaces_an_older_one(string stamp, string now, bool replaced)
     {
         var prefs = new MemoryPreferenceStore();
@@ -184,10 +185,12 @@ public class DailyQuestTests
         else MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnClaimClicked));
         Assert.Equal(before + (video ? 45 : 15), Diamonds(t));
         if (!video) Assert.DoesNotContain(Cubelore.Services.SoundNames.BuyDiamond, t.Sound.TakePlayed());
-        Assert.Contains(video ? "ua_daily_quest_claimx3_quest2" : "ua_daily_quest_claim_quest2", Events(t));
-        t.Driver.Wait(1.5);
+        // the reward and its taken mark come together, at the claim
+        var events = Events(t);
+        Assert.Contains(video ? "ua_daily_quest_claimx3_quest2" : "ua_daily_quest_claim_quest2", events);
+        Assert.Contains("dailyQuestRecieve", events);
         Assert.True(Quests(t).MergeXTimes.IsReceived);
-        Assert.Contains("dailyQuestRecieve", Events(t));
+        t.Driver.Wait(1.5);
         Assert.False(popup.IsPanelOpen);
         Assert.True(popup.DailyQuestUis[2].RecievedPart!.ActiveSelf);
     }

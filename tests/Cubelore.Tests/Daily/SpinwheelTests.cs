@@ -113,6 +113,29 @@ public class SpinwheelTests
         Assert.False(Prefs(t).HasKey("SpinCount"));
     }
 
+    [Fact]
+    public void Two_spins_before_midnight_leave_the_full_three_for_the_new_day()
+    {
+        var (t, clock, ads) = StartWithVideo(new DateTime(2026, 12, 31, 23, 57, 0, DateTimeKind.Utc));
+        RewardFixture.Open(t, "Spinwheel");
+        var popup = Popup(t);
+        t.Driver.Wait(2.5);
+        Spin(t, ads, 0.1);
+        t.Driver.Wait(2.5);
+        Spin(t, ads, 0.1);
+        t.Driver.Wait(2.5);
+        Assert.Equal("(1/3)", popup.NextSpinTime!.Text);
+
+        clock.UtcNow = new DateTime(2027, 1, 1, 0, 0, 30, DateTimeKind.Utc);
+        t.Driver.Frames(2);
+        Assert.Equal("(3/3)", popup.NextSpinTime.Text);
+        Spin(t, ads, 0.1);
+        t.Driver.Wait(2.5);
+        Assert.Equal(1, Prefs(t).GetInt("SpinCount"));
+        Assert.True(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
+        Assert.Equal("(2/3)", popup.NextSpinTime.Text);
+    }
+
     [Theory]
     [InlineData(26 * 3600 + 5 * 60, "02:05:00")]
     [InlineData(59, "00:00:59")]

@@ -425,7 +425,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         File.WriteAllText(file, """{"InterCooldownTime": 45, "NewGame": "time", "DefaultMode": "x"}""");
         var output = new StringWriter();
         var errors = new StringWriter();
-        var options = new CommandLineOptions { Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, RemoteConfig = file };
+        var options = new CommandLineOptions { Headless = true, Seed = 1, SeedGiven = true, DataDir = _dir, RemoteConfig = file, Utc = RunStart };
         Assert.Equal(0, HeadlessRunner.Run(options, new StringReader("frames 5\nstate\n"), output, errors));
 
         var state = States(output.ToString())[0];

@@ -100,6 +100,69 @@ public sealed class StoredValueTests : IDisposable
         Assert.Equal(dropped.Count(ch => ch == ':'), Warnings(t).Count(w => w.Contains("is missing", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void Damaged_counts_read_clamped_each_told_once_and_the_next_change_replaces_them()
+    {
+        Store(("diamond", -40), ("freeHammer", -2), ("freeSpanner", -1), ("PiggyBankProgress", 2500));
+        var (t, store) = Start();
+        for (int i = 0; i < 2; i++)
+        {
+            var state = State(t);
+            Assert.Equal(0, state.GetProperty("diamonds").GetInt32());
+            Assert.Equal(0, state.GetProperty("freeHammer").GetInt32());
+            Assert.Equal(0, state.GetProperty("freeSpanner").GetInt32());
+            Assert.Equal(2000, state.GetProperty("piggyBank").GetInt32());
+        }
+        var warnings = Warnings(t);
+        foreach (var key in new[] { "diamond", "freeHammer", "freeSpanner", "PiggyBankProgress" })
+            Assert.Single(warnings, w => w.Contains($"\"{key}\"", StringComparison.Ordinal));
+
+        t.Scene.Service<Cubelore.Progress.Wallet>().Grant(10);
+        t.Scene.Service<Cubelore.Progress.BoosterStock>().Grant(Cubelore.Progress.BoosterKind.Hammer, 1);
+        Assert.Equal(10, store.GetInt("diamond"));
+        Assert.Equal(1, store.GetInt("freeHammer"));
+    }
+
+    [Fact]
+    public void A_gift_stamp_far_ahead_of_the_clock_counts_as_missing_with_one_warning()
+    {
+        var now = new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc);
+        Store(("DailyReward", Cubelore.Progress.EventStamp.ToText(now.AddDays(3))), ("DailyRewardDay", 2),
+            ("Spinwheel", Cubelore.Progress.EventStamp.ToText(now.AddHours(20))), ("SpinCount", 3));
+        var store = SqliteStore.Open(_dir, new MemoryLog());
+        _open.Add(store);
+        var t = TestGame.Start(prefs: store, tapToPlay: false, host: new TestHost(Clock: new ManualUtcClock(now)));
+        var state = State(t);
+        Assert.True(state.GetProperty("dailyRewardReady").GetBoolean());
+        // a stamp less than a day ahead (a clock set back a little) still counts
+        Assert.False(state.GetProperty("canSpin").GetBoolean());
+        Assert.Single(Warnings(t), w => w.Contains("\"DailyReward\"", StringComparison.Ordinal) && w.Contains("ahead", StringComparison.Ordinal));
+
+        Assert.NotNull(t.Scene.Service<Cubelore.Progress.DailyGifts>().Claim(doubled: false));
+        Assert.Equal(Cubelore.Progress.EventStamp.ToText(now), store.GetString("DailyReward"));
+        Assert.False(State(t).GetProperty("dailyRewardReady").GetBoolean());
+        Assert.Single(Warnings(t));
+    }
+
+    [Fact]
+    public void Spins_left_at_midnight_give_way_to_the_full_count_while_the_game_runs()
+    {
+        var before = new DateTime(2026, 12, 31, 23, 58, 0, DateTimeKind.Utc);
+        Store(("Spinwheel", Cubelore.Progress.EventStamp.ToText(before)), ("SpinCount", 2));
+        var store = SqliteStore.Open(_dir, new MemoryLog());
+        _open.Add(store);
+        var clock = new ManualUtcClock(before.AddMinutes(1));
+        var t = TestGame.Start(prefs: store, tapToPlay: false, host: new TestHost(Clock: clock));
+        Assert.Equal(2, State(t).GetProperty("spinCount").GetInt32());
+
+        clock.UtcNow = before.AddMinutes(3); // past midnight, the game running all along
+        t.Driver.Frames(2);
+        var state = State(t);
+        Assert.Equal(0, state.GetProperty("spinCount").GetInt32());
+        Assert.True(state.GetProperty("canSpin").GetBoolean());
+        Assert.Empty(Warnings(t));
+    }
+
     [Theory]
     [InlineData("1e400", double.MaxValue, "too large")]
     [InlineData("NaN", 0, "not a number")]

@@ -21,7 +21,7 @@ public class MenuTests
     {
         var t = MenuFixture.Start(diamonds);
         Open(t, popup);
-        bool enough = diamonds >= HomePopup.TimeModePrice;
+        bool enough = diamonds >= Cubelore.Progress.PriceList.TimeModeUnlock;
 
         Press(t, popup, handler);
 

@@ -15,7 +15,7 @@ internal static class PiggyBankFixture
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("finishTutorial", 1);
         prefs.SetInt("diamond", diamonds);
-        if (piggyBank != 0) prefs.SetInt(PiggyBankController.PROGRESS, piggyBank);
+        if (piggyBank != 0) prefs.SetInt(PiggyBank.AmountKey, piggyBank);
         var t = TestGame.Start(prefs: prefs);
         var clock = new ManualUtcClock(Start0);
         t.Scene.SetService<IUtcClock>(clock);
@@ -26,7 +26,7 @@ internal static class PiggyBankFixture
 
     public static ScreenStack Manager(TestGame t) => t.Scene.Service<ScreenStack>();
     public static GameScreen Screen(TestGame t) => Manager(t).GameScreen!;
-    public static int Amount(TestGame t) => PiggyBankController.GetPiggybankProgress(t.Scene);
+    public static int Amount(TestGame t) => t.Scene.Service<PiggyBank>().Amount;
     public static int Wallet(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
 
     /// <summary>A block carrying a diamond merges with the shot: the diamond is released on the board.</summary>

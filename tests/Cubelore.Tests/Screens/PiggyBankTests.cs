@@ -11,8 +11,8 @@ namespace Cubelore.Tests.Screens;
 public class PiggyBankTests
 {
     private static string? Stamp(TestGame t) =>
-        t.Scene.Service<IPreferenceStore>().HasKey(PiggyBankController.KEY_CAN_BUY)
-            ? t.Scene.Service<IPreferenceStore>().GetString(PiggyBankController.KEY_CAN_BUY) : null;
+        t.Scene.Service<IPreferenceStore>().HasKey(PiggyBank.ReadyStampKey)
+            ? t.Scene.Service<IPreferenceStore>().GetString(PiggyBank.ReadyStampKey) : null;
 
     // ---- the piggy bank ----
 
@@ -25,7 +25,7 @@ public class PiggyBankTests
     public void The_amount_is_capped_at_2000_and_reaching_1500_stamps_the_moment(int before, int add, int after, bool stamped)
     {
         var (t, clock) = Start(piggyBank: before);
-        PiggyBankController.IncreaseProgress(t.Scene, add);
+        t.Scene.Service<PiggyBank>().Add(add);
         Assert.Equal(after, Amount(t));
         Assert.Equal(stamped ? EventStamp.ToText(clock.UtcNow) : null, Stamp(t));
     }
@@ -34,10 +34,10 @@ public class PiggyBankTests
     public void The_ready_stamp_is_written_once_per_filling()
     {
         var (t, clock) = Start(piggyBank: 1400);
-        PiggyBankController.IncreaseProgress(t.Scene, 200);
+        t.Scene.Service<PiggyBank>().Add(200);
         string first = Stamp(t)!;
         clock.Advance(TimeSpan.FromDays(2));
-        PiggyBankController.IncreaseProgress(t.Scene, 200);
+        t.Scene.Service<PiggyBank>().Add(200);
         Assert.Equal(1800, Amount(t));
         Assert.Equal(first, Stamp(t));
     }
@@ -49,7 +49,7 @@ public class PiggyBankTests
     public void The_five_day_window_is_enforced_only_when_the_popup_closes(double daysLater, bool emptied, string countDown)
     {
         var (t, clock) = Start(piggyBank: 1400);
-        PiggyBankController.IncreaseProgress(t.Scene, 300);
+        t.Scene.Service<PiggyBank>().Add(300);
         clock.Advance(TimeSpan.FromDays(daysLater));
         var screen = Screen(t);
         screen.ButtonPiggyBank!.UpdateProgress();
@@ -76,7 +76,7 @@ public class PiggyBankTests
     public void The_countdown_in_the_popup_follows_the_clock_while_it_is_open()
     {
         var (t, clock) = Start(piggyBank: 1450);
-        PiggyBankController.IncreaseProgress(t.Scene, 100);
+        t.Scene.Service<PiggyBank>().Add(100);
         clock.Advance(TimeSpan.FromHours(1));
         Screen(t).OnPiggyBankClicked();
         t.Driver.Wait(0.5);
@@ -99,7 +99,7 @@ public class PiggyBankTests
             Assert.False(b.IsGlowing);
         }
 
-        PiggyBankController.IncreaseProgress(t.Scene, 200);
+        t.Scene.Service<PiggyBank>().Add(200);
         Manager(t).UpdateButtonPiggyBanks();
         foreach (var b in new[] { game, end })
         {
@@ -112,7 +112,7 @@ public class PiggyBankTests
         Manager(t).UpdateButtonPiggyBanks();
         Assert.Same(glow, game.MySequence);
 
-        PiggyBankController.IncreaseProgress(t.Scene, 1000);
+        t.Scene.Service<PiggyBank>().Add(1000);
         Manager(t).UpdateButtonPiggyBanks();
         Assert.True(game.Full!.ActiveSelf);
         Assert.False(game.CanBuy!.ActiveSelf);

@@ -56,6 +56,15 @@ public sealed class BoardRemoval
         ReachedLegacyValue = false;
     }
 
+    /// <summary>Takes over what another removal holds (to keep it past the next board operation).</summary>
+    internal void CopyFrom(BoardRemoval other)
+    {
+        Clear();
+        RemovedList.AddRange(other.RemovedList);
+        ReleaseList.AddRange(other.ReleaseList);
+        ReachedLegacyValue = other.ReachedLegacyValue;
+    }
+
     internal void Add(Coor cell, int id, BoardCell held)
     {
         RemovedList.Add(new RemovedBlock(cell, id, held));

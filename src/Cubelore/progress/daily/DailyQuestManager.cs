@@ -144,6 +144,24 @@ public sealed class DailyQuestManager : Component, IUpdate
         Changed?.Invoke();
     }
 
+    /// <summary>
+    /// Pays the reward of a complete quest whose reward is waiting (<paramref name="times"/> over) and
+    /// marks it taken, as one action; answers the diamonds paid, 0 (nothing paid) for a quest not complete
+    /// or already taken.
+    /// </summary>
+    public int ClaimReward(QuestType t, int times = 1, GrantLook look = GrantLook.Fan, bool playSound = true)
+    {
+        if (!IsKind(t)) return 0;
+        var d = Get(t);
+        if (!d.IsComplete || d.IsReceived) return 0;
+        using var action = Scene.Service<GameData>().BeginAction();
+        // marked taken before it is paid, so a reward never pays twice
+        ReceiveReward(t);
+        int amount = d.Reward * times;
+        Scene.Service<Wallet>().Grant(amount, look, playSound);
+        return amount;
+    }
+
     /// <summary>The number of today's quests, the all-quests one included, whose progress has reached the target.</summary>
     public int AllDailyQuestProgress()
     {

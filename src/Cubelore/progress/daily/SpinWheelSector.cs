@@ -45,10 +45,14 @@ public static class SpinwheelContent
     }
 }
 
+/// <summary>One finished spin: the sector it paid and the spins left today.</summary>
+public readonly record struct SpinResult(SpinWheelSector Sector, int SpinsLeft);
+
 /// <summary>
 /// The daily allowance of three spins, kept under "SpinCount" with the stamp of the last spin under
-/// "Spinwheel". The allowance comes back at the first check on a later UTC day, or when the countdown
-/// of a running game to the end of the last spin's day passes zero. One per game, a scene service.
+/// "Spinwheel". The count belongs to the last spin's UTC day: on a later day all three spins are there
+/// again, whether or not the game ran across midnight. The countdown of a running game with no spin
+/// left runs to the end of that day. One per game, a scene service.
 /// </summary>
 public sealed class SpinwheelTimeVerify
 {
@@ -59,7 +63,6 @@ public sealed class SpinwheelTimeVerify
     private readonly Scene _scene;
     private readonly IPreferenceStore _prefs;
     private TimeSpan _timeToNextSpin;
-    private bool _canSpin;
 
     public SpinwheelTimeVerify(Scene scene)
     {
@@ -70,13 +73,12 @@ public sealed class SpinwheelTimeVerify
     /// <summary>The countdown to the next day's spins (kept while no spin is left).</summary>
     public TimeSpan TimeToNextSpin => _timeToNextSpin;
     /// <summary>A spin is allowed now.</summary>
-    public bool CanSpin => _canSpin;
+    public bool CanSpin => GetSpinCount() < SpinsPerDay;
 
-    /// <summary>A new UTC day since the last spin gives the three spins back.</summary>
+    /// <summary>A new UTC day since the last spin gives the three spins back (the stale count is removed).</summary>
     public void UpdateTimeToNextSpin()
     {
-        if (TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, KEY_SPINWHEEL)) _prefs.DeleteKey(KEY_SPIN_COUNT);
-        _canSpin = GetSpinCount() < SpinsPerDay;
+        if (IsStale()) _prefs.DeleteKey(KEY_SPIN_COUNT);
     }
 
     public void Start() => UpdateTimeToNextSpin();
@@ -89,21 +91,44 @@ public sealed class SpinwheelTimeVerify
         _timeToNextSpin = TimeSpan.Zero;
         _prefs.DeleteKey(KEY_SPINWHEEL);
         _prefs.DeleteKey(KEY_SPIN_COUNT);
-        _canSpin = true;
     }
 
-    /// <summary>Spins used since the last day change (a stored count that is not one reads as 0, with one warning).</summary>
-    public int GetSpinCount() => StoredCount.Read(_scene, KEY_SPIN_COUNT, SpinsPerDay);
+    /// <summary>
+    /// Spins used on the last spin's UTC day; 0 once a later day has begun or when no spin is stamped
+    /// (a stored count that is not one reads as 0, with one warning).
+    /// </summary>
+    public int GetSpinCount() => IsStale() ? 0 : StoredCount.Read(_scene, KEY_SPIN_COUNT, SpinsPerDay);
 
-    public void IncreaseSpinCount() => _prefs.SetInt(KEY_SPIN_COUNT, GetSpinCount() + 1);
+    // the stored count is of an earlier day, or of no stamped spin at all
+    private bool IsStale() => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, KEY_SPINWHEEL);
 
     /// <summary>Uses up one spin; nothing once the day's three are used.</summary>
     public void OnSpin()
     {
-        if (GetSpinCount() > SpinsPerDay - 1) return;
+        int used = GetSpinCount();
+        if (used > SpinsPerDay - 1) return;
         TimeFromEventHelper.OnEventExecute(_scene, KEY_SPINWHEEL);
-        _canSpin = false;
-        IncreaseSpinCount();
-        UpdateTimeToNextSpin();
+        _prefs.SetInt(KEY_SPIN_COUNT, used + 1);
+    }
+
+    /// <summary>
+    /// A spin that has landed: uses up one of the day's spins, pays the sector (diamonds through the
+    /// wallet, boosters through the stock) and counts the spin for the quests, all as one action.
+    /// Null, paying nothing, when no spin is left today.
+    /// </summary>
+    public SpinResult? Finish(SpinWheelSector sector)
+    {
+        if (!CanSpin) return null;
+        using var action = _scene.Service<GameData>().BeginAction();
+        // the spin is counted before its prize is paid, so a spin never pays twice
+        OnSpin();
+        switch (sector.Type)
+        {
+            case PrizeType.Gem: _scene.Service<Wallet>().Grant(sector.Quantity); break;
+            case PrizeType.Hammer: _scene.Service<BoosterStock>().Grant(BoosterKind.Hammer, sector.Quantity); break;
+            case PrizeType.Spanner: _scene.Service<BoosterStock>().Grant(BoosterKind.Spanner, sector.Quantity); break;
+        }
+        _scene.Service<DailyQuestManager>().OnWatchVideoRewardToSpin();
+        return new SpinResult(sector, SpinsPerDay - GetSpinCount());
     }
 }

@@ -15,7 +15,6 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class DailyGoalPopup : Screen, IUpdate
 {
-    public const int VideoMultiplier = 3;
     /// <summary>Real seconds between a claim and the next check.</summary>
     public const float AfterClaimDelay = 1.2f;
 
@@ -178,7 +177,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         if (PanelDescription != null)
             PanelDescription.Text = row >= 0 && DailyQuestUis[row].DescriptionText is { } text ? text.Text : d.Description;
         if (PanelReward != null) PanelReward.Text = "+" + d.Reward.ToString(CultureInfo.InvariantCulture);
-        if (PanelVideoReward != null) PanelVideoReward.Text = "CLAIM ×3: " + (d.Reward * VideoMultiplier).ToString(CultureInfo.InvariantCulture);
+        if (PanelVideoReward != null) PanelVideoReward.Text = "CLAIM ×3: " + (d.Reward * PriceList.QuestVideoMultiplier).ToString(CultureInfo.InvariantCulture);
     }
 
     public void HideQuestCompletePanel()
@@ -197,7 +196,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         SetPanelTouchable(false);
         VideoRewardButton?.DoFade(0f, 0.1f).SetUpdate(true);
         ClaimButton?.DoFade(0f, 0.1f).SetUpdate(true);
-        Scene.Service<Wallet>().Grant(d.Reward, GrantLook.SmallFan, playSound: false);
+        Quests.ClaimReward(d.Type, 1, GrantLook.SmallFan, playSound: false);
         Scene.Tweens.DelayedCall(AfterClaimDelay, _afterClaim, realTime: true).SetTarget(this);
     }
 
@@ -215,7 +214,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         int i = GetQuestIndex(d);
         if (i != -1) Scene.Service<TrackingManager>().TrackEvent("ua_daily_quest_claimx3_quest" + i.ToString(CultureInfo.InvariantCulture));
         SetPanelTouchable(false);
-        Scene.Service<Wallet>().Grant(d.Reward * VideoMultiplier);
+        Quests.ClaimReward(d.Type, PriceList.QuestVideoMultiplier);
         if (VideoRewardButton != null) { Scene.Tweens.Complete(VideoRewardButton); VideoRewardButton.DoFade(0f, 0.1f).SetUpdate(true); }
         if (ClaimButton != null) { Scene.Tweens.Complete(ClaimButton); ClaimButton.DoFade(0f, 0.1f).SetUpdate(true); }
         Scene.Tweens.DelayedCall(AfterClaimDelay, _afterClaim, realTime: true).SetTarget(this);
@@ -223,7 +222,6 @@ public sealed class DailyGoalPopup : Screen, IUpdate
 
     public void AfterClaim()
     {
-        if (CurrentQuestData is { } d) Quests.ReceiveReward(d.Type);
         RefreshUI();
         HideQuestCompletePanel();
     }

@@ -159,8 +159,7 @@ public sealed class DailyQuestUI : Component
     {
         var d = Data;
         if (d == null || !d.IsComplete || d.IsReceived) return;
-        Scene.Service<Wallet>().Grant(d.Reward);
-        Quests.ReceiveReward(d.Type);
+        Quests.ClaimReward(d.Type);
         Popup?.RefreshUI();
     }
 

@@ -12,13 +12,9 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class DailyRewardPopup : Screen, IUpdate
 {
-    public const string DAILY_REWARD_KEY = "DailyReward";
-    public const string DayKey = "DailyRewardDay";
-    public const int MULTIPLE_TIME = 2;
     /// <summary>Real seconds between a claim and the popup's closing.</summary>
     public const float CloseDelay = 1.5f;
 
-    public IReadOnlyList<DailyReward> DailyRewardDatas = DailyRewardContent.DailyRewards;
     public DailyRewardItem[] DailyRewardItems = Array.Empty<DailyRewardItem>();
     public UiButton? MultipleButton;
     public UiButton? ClaimButton;
@@ -42,11 +38,13 @@ public sealed class DailyRewardPopup : Screen, IUpdate
     /// <summary>Each cell shows its day's gift (called once the cells are in place).</summary>
     public void FillCells()
     {
-        for (int i = 0; i < DailyRewardItems.Length && i < DailyRewardDatas.Count; i++) DailyRewardItems[i].Init(DailyRewardDatas[i]);
+        for (int i = 0; i < DailyRewardItems.Length && i < Gifts.Calendar.Count; i++) DailyRewardItems[i].Init(Gifts.Calendar[i]);
     }
 
     /// <summary>True when today's gift has not been claimed yet (a new UTC day since the last claim, or never claimed).</summary>
-    public bool IsReady => TimeFromEventHelper.MeetConditionToExecuteNextEvent(Scene, DAILY_REWARD_KEY);
+    public bool IsReady => Gifts.IsReady;
+
+    private DailyGifts Gifts => Scene.Service<DailyGifts>();
 
     public override void OnEnter(bool isAnim)
     {
@@ -64,7 +62,7 @@ public sealed class DailyRewardPopup : Screen, IUpdate
     /// <summary>Cells before the calendar's day are taken; that day is today's gift unless received, the rest are future days.</summary>
     public void UpdateStatus(bool isReceived)
     {
-        int d = GetDayOfDailyReward() % DailyRewardContent.Days;
+        int d = Gifts.Today;
         for (int b = 0; b < DailyRewardItems.Length; b++)
         {
             var look = b < d ? DailyRewardItemStatus.CLAIMED
@@ -96,43 +94,18 @@ public sealed class DailyRewardPopup : Screen, IUpdate
         Claim(true);
     }
 
-    /// <summary>Pays the calendar day's gift (twice for a video), stamps the claim and moves the calendar on; the popup closes 1.5 s later.</summary>
+    /// <summary>Claims today's gift through the gifts model (twice for a video); the popup closes 1.5 s later.</summary>
     public void Claim(bool isMultiple)
     {
         // one claim per opening: the buttons stay until the popup has closed
         if (_claimed || !IsShowing) return;
+        var claim = Gifts.Claim(isMultiple);
+        if (claim == null) return;
         _claimed = true;
         var tracking = Scene.Service<TrackingManager>();
         tracking.TrackEvent("DailyRewardClaim", "multiple", isMultiple ? "2" : "1");
-        int d = GetDayOfDailyReward() % DailyRewardContent.Days;
-        if (d >= 2) tracking.TrackEvent("ua_claim_drw_" + (d + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        int m = isMultiple ? MULTIPLE_TIME : 1;
-        var rewards = DailyRewardDatas[d].Rewards;
-        var bar = Scene.Service<ScreenStack>().GameBarController;
-        if (rewards.Count == 1)
-        {
-            var r = rewards[0];
-            switch (r.Type)
-            {
-                case RewardType.Diamond: Scene.Service<Wallet>().Grant(m * r.Quality); break;
-                case RewardType.Hammer: bar?.IncreaseHammer(m * r.Quality, false); break;
-                case RewardType.Spanner: bar?.IncreaseSpanner(m * r.Quality, false); break;
-            }
-        }
-        else
-        {
-            Scene.Service<Wallet>().Grant(m * rewards[0].Quality);
-            bar?.IncreaseHammer(m * rewards[1].Quality, true);
-            bar?.IncreaseSpanner(m * rewards[2].Quality, true);
-        }
+        if (claim.Day >= 2) tracking.TrackEvent("ua_claim_drw_" + (claim.Day + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Scene.Service<ScreenStack>().EnableShield();
         Scene.Tweens.DelayedCall(CloseDelay, _close, realTime: true);
-        TimeFromEventHelper.OnEventExecute(Scene, DAILY_REWARD_KEY);
-        UpdateDayOfDailyReward();
     }
-
-    /// <summary>The gifts claimed so far (a stored count that is not one reads as 0, with one warning).</summary>
-    public int GetDayOfDailyReward() => StoredCount.Read(Scene, DayKey, int.MaxValue - 1);
-
-    public void UpdateDayOfDailyReward() => Scene.Service<IPreferenceStore>().SetInt(DayKey, GetDayOfDailyReward() + 1);
 }

@@ -166,23 +166,11 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         HideBottom();
     }
 
-    /// <summary>Pays the sector, counts the spin for the quests and uses up one of the day's spins; the wheel speeds up again a second later.</summary>
+    /// <summary>The spins model pays the sector, counts the spin for the quests and uses up one of the day's spins; the wheel speeds up again a second later.</summary>
     public void OnFinishSpin(int itemNumber)
     {
-        if (itemNumber >= 0 && itemNumber < SpinWheelDatas.Count)
-        {
-            var sector = SpinWheelDatas[itemNumber];
-            var bar = Manager.GameBarController;
-            switch (sector.Type)
-            {
-                case PrizeType.Spanner: bar?.IncreaseSpanner(sector.Quantity, false); break;
-                case PrizeType.Hammer: bar?.IncreaseHammer(sector.Quantity, false); break;
-                case PrizeType.Gem: Scene.Service<Wallet>().Grant(sector.Quantity); break;
-            }
-        }
-        Scene.Service<DailyQuestManager>().OnWatchVideoRewardToSpin();
+        if (itemNumber >= 0 && itemNumber < SpinWheelDatas.Count) Verify.Finish(SpinWheelDatas[itemNumber]);
         Manager.DisableShield();
-        Verify.OnSpin();
         finishTween?.Kill();
         finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
         if (Spinwheel != null) Spinwheel.IsSpinning = false;

@@ -117,6 +117,7 @@ internal static class SpinwheelBuilder
 internal sealed class SpinCountdown : Component, IUpdate
 {
     private SpinwheelTimeVerify? _verify;
+    private bool _wasOut;
 
     protected override void Start()
     {
@@ -126,6 +127,11 @@ internal sealed class SpinCountdown : Component, IUpdate
 
     public void Update()
     {
-        if (_verify is { CanSpin: false }) _verify.Update();
+        if (_verify == null) return;
+        bool isOut = !_verify.CanSpin;
+        if (isOut) _verify.Update();
+        // the day of the spent spins is over: its count goes
+        else if (_wasOut) _verify.UpdateTimeToNextSpin();
+        _wasOut = isOut;
     }
 }
