@@ -119,7 +119,8 @@ internal static class SoundBench
             {
                 if (b % 10 == 0) foreach (var n in busy) mixer.Play(n, 1f, 1f);
             }
-            for (int b = 0; b < blocks; b++) { Play(b); mixer.Render(block); }
+            for (int warm = 0; warm < 3; warm++)
+                for (int b = 0; b < blocks; b++) { Play(b); mixer.Render(block); }
             double best = double.MaxValue;
             long bytes = 0;
             var watch = new Stopwatch();
