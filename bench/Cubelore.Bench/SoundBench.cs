@@ -108,34 +108,36 @@ internal static class SoundBench
             Console.WriteLine(F($"{scene.Name,-24} {raw.PeakDb,5:0.0} / {raw.TruePeakDb,4:0.0}, {raw70.PeakDb,5:0.0} / {raw70.TruePeakDb,4:0.0}      {limited.TruePeakDb,5:0.0} ({limited70.TruePeakDb:0.0} at 70 %)"));
         }
 
-        // the mixer's cost with and without the limiter, warm (the voices grown, the code compiled), best of five
-        foreach (bool limit in new[] { false, true })
+        // the mixer's cost with and without the limiter, both warmed first (the voices grown, the code compiled), best of five
+        var block = new float[512];
+        const int blocks = 2000; // about 23 s of sound with about eight voices sounding
+        string[] busy = { "Put", "Shoot", "match_3", "Diamond2" };
+        void Run(SoundMixer mixer)
         {
-            var mixer = SoundMixer.ForAllEffects(clips, limit);
-            var block = new float[512];
-            const int blocks = 2000; // about 23 s of sound with about eight voices sounding
-            string[] busy = { "Put", "Shoot", "match_3", "Diamond2" };
-            void Play(int b)
+            for (int b = 0; b < blocks; b++)
             {
                 if (b % 10 == 0) foreach (var n in busy) mixer.Play(n, 1f, 1f);
+                mixer.Render(block);
             }
-            for (int warm = 0; warm < 3; warm++)
-                for (int b = 0; b < blocks; b++) { Play(b); mixer.Render(block); }
+        }
+        var mixers = new[] { (Name: "mixer without limiter", Mixer: SoundMixer.ForAllEffects(clips, limit: false)), (Name: "mixer with limiter", Mixer: SoundMixer.ForAllEffects(clips)) };
+        for (int warm = 0; warm < 3; warm++)
+            foreach (var (_, mixer) in mixers) Run(mixer);
+        var watch = new Stopwatch();
+        foreach (var (name, mixer) in mixers)
+        {
             double best = double.MaxValue;
             long bytes = 0;
-            var watch = new Stopwatch();
             for (int run = 0; run < 5; run++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
-                for (int b = 0; b < blocks; b++) { Play(b); mixer.Render(block); }
+                Run(mixer);
                 watch.Stop();
                 bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
                 best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
             }
-            double perSecond = best / (blocks * block.Length / (double)Rate);
-            string name = limit ? "mixer with limiter" : "mixer without limiter";
-            Report.Line(name, perSecond, "ms per second of sound");
+            Report.Line(name, best / (blocks * block.Length / (double)Rate), "ms per second of sound");
             Report.Line(name + ", warm", bytes, "B allocated");
         }
     }
