@@ -47,14 +47,14 @@ public static class SoundMeter
 
     /// <summary>
     /// The loudness a listener hears over a clip of this length: the momentary maximum for a clip up to
-    /// 400 ms (heard as one event), integrated loudness from 1.2 s on (heard as a passage), and in between
+    /// 400 ms (heard as one event), integrated loudness from 1.6 s on (heard as a passage), and in between
     /// a blend that moves from one to the other in step with the length. Takes a K-weighted signal.
     /// </summary>
     public static double ClipLoudness(double[] weighted, int sampleRate)
     {
         double seconds = weighted.Length / (double)sampleRate;
         double momentary = LoudestWindow(weighted, sampleRate, MomentarySeconds);
-        double share = Math.Clamp((seconds - MomentarySeconds) / 0.8, 0, 1);
+        double share = Math.Clamp((seconds - MomentarySeconds) / 1.2, 0, 1);
         return share == 0 ? momentary : (1 - share) * momentary + share * Integrated(weighted, sampleRate);
     }
 
@@ -78,33 +78,6 @@ public static class SoundMeter
         double relative = Lufs(loud.Average()) - 10;
         var kept = loud.Where(p => Lufs(p) > relative).ToList();
         return Lufs(kept.Average());
-    }
-
-    /// <summary>
-    /// Copies of one clip started at the given times, pitches (playback speed, linearly interpolated) and
-    /// volumes, summed as an audio device sums its voices with nothing on the sum and held to 16 bits: where
-    /// the sum passes full scale it is clipped, which <see cref="Measure(ReadOnlySpan{short}, int)"/> then
-    /// shows as a 0 dBFS peak.
-    /// </summary>
-    public static short[] MixVoices(ReadOnlySpan<short> clip, IReadOnlyList<(double At, double Pitch, double Volume)> voices, int sampleRate)
-    {
-        int length = 0;
-        foreach (var v in voices) length = Math.Max(length, (int)(v.At * sampleRate) + (int)(clip.Length / v.Pitch) + 1);
-        var sum = new double[length];
-        foreach (var v in voices)
-        {
-            int start = (int)(v.At * sampleRate);
-            for (int i = 0; ; i++)
-            {
-                double at = i * v.Pitch;
-                int j = (int)at;
-                if (j + 1 >= clip.Length) break;
-                sum[start + i] += v.Volume * (clip[j] + (clip[j + 1] - clip[j]) * (at - j));
-            }
-        }
-        var mixed = new short[length];
-        for (int i = 0; i < length; i++) mixed[i] = (short)Math.Clamp(Math.Round(sum[i]), -short.MaxValue, short.MaxValue);
-        return mixed;
     }
 
     /// <summary>Loudest window of a K-weighted signal; a clip shorter than the window counts as padded with silence.</summary>

@@ -100,10 +100,15 @@ public class SoundMixTests
         {
             var group = Measures.Where(m => SoundSynth.RoleOf(m.Key) == role).ToArray();
             Assert.True(group.Length >= 2, $"{role} has {group.Length} clips");
-            var loudest = group.MaxBy(m => m.Value.Loudness);
-            var quietest = group.MinBy(m => m.Value.Loudness);
-            Assert.True(loudest.Value.Loudness - quietest.Value.Loudness <= 3,
-                $"{role}: {loudest.Key} at {loudest.Value.Loudness:F1} LUFS, {quietest.Key} at {quietest.Value.Loudness:F1}");
+            // on the measure the clips are levelled by, and on the broadcast meters' two as well
+            foreach (var (meter, of) in new (string, Func<ClipMeasure, double>)[]
+                { ("levelled", m => m.Loudness), ("momentary", m => m.Momentary), ("integrated", m => m.Integrated) })
+            {
+                var loudest = group.MaxBy(m => of(m.Value));
+                var quietest = group.MinBy(m => of(m.Value));
+                Assert.True(of(loudest.Value) - of(quietest.Value) <= 3,
+                    $"{role}, {meter}: {loudest.Key} at {of(loudest.Value):F1} LUFS, {quietest.Key} at {of(quietest.Value):F1}");
+            }
         }
     }
 
