@@ -43,9 +43,9 @@ public sealed class SoundMixer
         _volumeStep = 1f / (0.01f * SoundSynth.SampleRate); // a volume change glides over 10 ms: no click
     }
 
-    /// <summary>Every synthesised effect.</summary>
+    /// <summary>Every synthesised effect, rendered side by side on the pool's threads (each render stands alone).</summary>
     public static SoundMixer ForAllEffects(bool limit = true) =>
-        new(SoundSynth.EffectNames.Select(n => KeyValuePair.Create(n, SoundSynth.Render(n))), limit);
+        new(SoundSynth.EffectNames.AsParallel().AsOrdered().Select(n => KeyValuePair.Create(n, SoundSynth.Render(n))).ToArray(), limit);
 
     /// <summary>Every effect from clips already rendered (name to samples).</summary>
     public static SoundMixer ForAllEffects(IReadOnlyDictionary<string, short[]> rendered, bool limit = true) => new(rendered, limit);

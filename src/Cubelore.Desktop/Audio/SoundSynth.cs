@@ -38,7 +38,7 @@ public static class SoundSynth
 
     private delegate void Recipe(Mix m);
 
-    /// <param name="Trim">dB above (or below) the group's loudness.</param>
+    /// <param name="Trim">dB above (or below) the role's loudness.</param>
     private sealed record Effect(string Name, double Seconds, SoundRole Role, double Trim, Recipe Build);
 
     private static readonly Effect[] Effects =
