@@ -89,8 +89,9 @@ public sealed class GameEndToEndTests : IDisposable
         using (var second = GameProcess.Start(Folder("second"), service.Address, "--pref-str", "highscoreClassic=5000"))
         {
             await second.Send(SignInAsAda);
-            await second.State();
-            await Eventually.Get(() => Task.FromResult(second.Errors), e => e.Contains("403"), "the service's refusal in the game's log");
+            // the answer is taken on the game's frames, so frames go by while the test waits for it
+            await Eventually.Get(async () => { await second.Send("frames 2"); await second.State(); return second.Errors; },
+                e => e.Contains("403"), "the service's refusal in the game's log");
             await second.Quit();
         }
         var entry = Assert.Single((await service.Get("scores?board=classicScore")).Body.GetProperty("entries").EnumerateArray());

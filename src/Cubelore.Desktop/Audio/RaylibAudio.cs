@@ -1,20 +1,26 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Cubelore.Engine;
 using Raylib_cs;
 
 namespace Cubelore.Desktop.Audio;
 
 /// <summary>
-/// Plays the synthesised effects through Raylib's audio device. Each clip has a pool of voices (the sound
-/// and its aliases, which share the sample data) that grows whenever every voice is sounding, so any number
-/// of copies of one effect can sound at once and none is ever cut off by another. Without an audio device
-/// (CI, Xvfb without a sound card) it stays silent: clip names and lengths are still known, and playing
-/// does nothing.
+/// Plays the synthesised effects through Raylib's audio device: one mono stream that the device's thread
+/// fills from a <see cref="SoundMixer"/>, which sums the voices, applies the master volume and limits the
+/// sum, so overlapping effects never pass the ceiling and none is ever cut off by another. Without an
+/// audio device (CI, Xvfb without a sound card) it stays silent: clip names and lengths are still known,
+/// and playing does nothing.
 /// Call it from the thread that runs the window loop.
 /// </summary>
-public sealed class RaylibAudio : ISoundOutput, IDisposable
+public sealed unsafe class RaylibAudio : ISoundOutput, IDisposable
 {
-    private readonly Dictionary<string, VoicePool<Sound>> _clips = new(StringComparer.Ordinal);
+    // the device calls back without a context, so the one stream's mixer is found here
+    private static SoundMixer? s_streamed;
+
     private readonly IReadOnlyDictionary<string, float> _lengths;
+    private readonly SoundMixer? _mixer;
+    private readonly AudioStream _stream;
     private readonly bool _openedDevice;
     private bool _disposed;
 
@@ -29,12 +35,20 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
             _openedDevice = Raylib.IsAudioDeviceReady();
             if (!_openedDevice) (log ?? new ConsoleLog()).Warning("No audio device could be opened; playing without sound");
         }
-        DeviceReady = Raylib.IsAudioDeviceReady();
-        if (!DeviceReady) return;
-        foreach (var name in SoundSynth.EffectNames) LoadClip(name);
+        if (!Raylib.IsAudioDeviceReady()) return;
+        // a small buffer keeps a sound close to its frame; the device's thread refills it as it runs
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        var stream = Raylib.LoadAudioStream(SoundSynth.SampleRate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream)) return;
+        _stream = stream;
+        _mixer = SoundMixer.ForAllEffects();
+        s_streamed = _mixer;
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
+        DeviceReady = true;
     }
 
-    /// <summary>True when an audio device is open and the clips were loaded into it.</summary>
+    /// <summary>True when an audio device is open and the mix plays into it.</summary>
     public bool DeviceReady { get; }
 
     public IReadOnlyList<string> ClipNames => SoundSynth.EffectNames;
@@ -43,59 +57,55 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
 
     public float ClipLength(string name) => _lengths.TryGetValue(name, out var s) ? s : 0f;
 
+    /// <summary>The master volume (0 to 1) the mix plays at.</summary>
+    public void SetVolume(float level)
+    {
+        if (_mixer != null) _mixer.Volume = level;
+    }
+
     /// <summary>
     /// Starts the named clip on a voice that is not sounding (a new one when all are). Unknown names, a
     /// missing device and a disposed player play nothing.
     /// </summary>
     public void Play(string name, float volume, float pitch)
     {
-        if (_disposed || !DeviceReady || !_clips.TryGetValue(name, out var pool)) return;
-        if (!pool.TryTake(out var sound)) return;
-        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPitch(sound, Math.Clamp(pitch, 0.05f, 4f));
-        Raylib.PlaySound(sound);
+        if (_disposed || _mixer == null) return;
+        _mixer.Play(name, volume, pitch);
     }
 
     /// <summary>Pauses every voice now playing, or resumes the paused ones.</summary>
     public void SetPaused(bool paused)
     {
-        if (_disposed || !DeviceReady) return;
-        foreach (var clip in _clips.Values)
-            foreach (var voice in clip.Voices)
-            {
-                if (paused && Raylib.IsSoundPlaying(voice)) Raylib.PauseSound(voice);
-                else if (!paused) Raylib.ResumeSound(voice);
-            }
+        if (_disposed || _mixer == null) return;
+        _mixer.SetPaused(paused);
     }
 
-    private void LoadClip(string name)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
     {
-        byte[] wav = WavFile.Mono16(SoundSynth.Render(name), SoundSynth.SampleRate);
-        Wave wave = Raylib.LoadWaveFromMemory(".wav", wav);
-        if (!Raylib.IsWaveValid(wave)) return;
-        Sound source = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
-        if (!Raylib.IsSoundValid(source)) return;
-        // an alias shares the clip's samples, so adding a voice mid-game is cheap
-        _clips[name] = new VoicePool<Sound>(source, () => Raylib.LoadSoundAlias(source), static v => Raylib.IsSoundPlaying(v));
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (s_streamed is { } mixer) mixer.Render(output);
+            else output.Clear();
+        }
+        catch (Exception)
+        {
+            // nothing may escape into the device's thread: this buffer plays silent
+            output.Clear();
+        }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var pool in _clips.Values)
+        if (_mixer != null)
         {
-            var voices = pool.Voices;
-            for (int i = 1; i < voices.Count; i++)
-            {
-                Raylib.StopSound(voices[i]);
-                Raylib.UnloadSoundAlias(voices[i]);
-            }
-            Raylib.StopSound(voices[0]);
-            Raylib.UnloadSound(voices[0]);
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            if (ReferenceEquals(s_streamed, _mixer)) s_streamed = null;
         }
-        _clips.Clear();
         if (_openedDevice) Raylib.CloseAudioDevice();
     }
 }

@@ -3,68 +3,87 @@ namespace Cubelore.Desktop.Audio;
 /// <summary>What <see cref="SoundMeter"/> finds in one clip.</summary>
 /// <param name="Seconds">Length of the clip.</param>
 /// <param name="PeakDb">Highest sample, dB relative to full scale (0 = the largest 16-bit value).</param>
-/// <param name="Loudness">Loudest 100 ms, K-weighted, in LUFS-like units (−0.691 + 10·log10 of the mean square).</param>
-/// <param name="SpeakerLoss">How many dB quieter the loudest 100 ms is through a small speaker (4th-order high-pass at 250 Hz).</param>
+/// <param name="TruePeakDb">Highest level between the samples as a converter rebuilds the wave (<see cref="TruePeak"/>), dBFS.</param>
+/// <param name="Loudness">What a listener hears for the clip's length (<see cref="SoundMeter.ClipLoudness"/>), LUFS.</param>
+/// <param name="Momentary">Loudest 400 ms, K-weighted, LUFS (−0.691 + 10·log10 of the mean square).</param>
+/// <param name="Integrated">Gated mean of the 400 ms blocks, K-weighted, LUFS.</param>
+/// <param name="SpeakerLoss">How many dB quieter <paramref name="Loudness"/> is through a laptop speaker (high-pass at 250 Hz).</param>
+/// <param name="PhoneLoss">The same through a phone-sized laptop speaker (high-pass at 500 Hz).</param>
+/// <param name="TinyLoss">The same through the tiniest speaker (high-pass at 800 Hz).</param>
 /// <param name="TailDb">The last 20 ms before the clip's end fade, against the loudest 20 ms (dB; very negative when it rang out).</param>
 /// <param name="Richness">How many third-octave bands lie within 20 dB of the strongest one.</param>
-public readonly record struct ClipMeasure(double Seconds, double PeakDb, double Loudness, double SpeakerLoss, double TailDb, int Richness);
+public readonly record struct ClipMeasure(double Seconds, double PeakDb, double TruePeakDb, double Loudness, double Momentary,
+    double Integrated, double SpeakerLoss, double PhoneLoss, double TinyLoss, double TailDb, int Richness);
 
 /// <summary>
-/// Measures rendered clips the way a listener meets them: peak, short-term loudness with the K-weighting
+/// Measures rendered clips the way a listener meets them: peak and true peak, loudness with the K-weighting
 /// of broadcast loudness meters (a high shelf for the head, then the low cut of the revised low-frequency
-/// weighting), the loss through a laptop-sized speaker, how far the tail had rung out, and a coarse
-/// spectrum and envelope for telling clips apart.
+/// weighting) on the measure that suits the clip's length, the loss through small speakers, how far the
+/// tail had rung out, and a coarse spectrum and envelope for telling clips apart.
 /// </summary>
 public static class SoundMeter
 {
-    /// <summary>The loudness window: 100 ms.</summary>
-    public const double WindowSeconds = 0.1;
-    /// <summary>The small speaker: a 24 dB/octave high-pass from this frequency.</summary>
-    public const double SpeakerCutoff = 250;
+    /// <summary>The momentary loudness window: 400 ms.</summary>
+    public const double MomentarySeconds = 0.4;
+    /// <summary>The speakers: 24 dB/octave high-passes from these frequencies (laptop, phone-sized, tiny).</summary>
+    public const double SpeakerCutoff = 250, PhoneCutoff = 500, TinyCutoff = 800;
 
     private const double Floor = -120;
 
-    public static ClipMeasure Measure(ReadOnlySpan<short> samples, int sampleRate)
+    public static ClipMeasure Measure(ReadOnlySpan<short> samples, int sampleRate) => Measure(ToUnit(samples), sampleRate);
+
+    /// <summary>The same for a signal in full-scale units (±1), such as a mixer's output.</summary>
+    public static ClipMeasure Measure(double[] x, int sampleRate)
     {
-        double[] x = ToUnit(samples);
         double peak = 0;
         foreach (var v in x) peak = Math.Max(peak, Math.Abs(v));
-        double loudness = LoudestWindow(KWeight(x, sampleRate), sampleRate);
-        double small = LoudestWindow(KWeight(SmallSpeaker(x, sampleRate), sampleRate), sampleRate);
-        return new ClipMeasure(x.Length / (double)sampleRate, Db(peak), loudness, loudness - small,
-            TailLevel(x, sampleRate), Richness(BandLevels(x, sampleRate)));
+        double[] weighted = KWeight(x, sampleRate);
+        double loudness = ClipLoudness(weighted, sampleRate);
+        double Through(double cutoff) => loudness - ClipLoudness(KWeight(HighPass(x, cutoff, sampleRate), sampleRate), sampleRate);
+        return new ClipMeasure(x.Length / (double)sampleRate, Db(peak), Db(TruePeak.Of(x)), loudness,
+            LoudestWindow(weighted, sampleRate, MomentarySeconds), Integrated(weighted, sampleRate),
+            Through(SpeakerCutoff), Through(PhoneCutoff), Through(TinyCutoff), TailLevel(x, sampleRate), Richness(BandLevels(x, sampleRate)));
     }
 
     /// <summary>
-    /// Copies of one clip started at the given times, pitches (playback speed, linearly interpolated) and
-    /// volumes, summed as an audio device sums its voices and held to 16 bits: where the sum passes full
-    /// scale it is clipped, which <see cref="Measure"/> then shows as a 0 dBFS peak.
+    /// The loudness a listener hears over a clip of this length: the momentary maximum for a clip up to
+    /// 400 ms (heard as one event), integrated loudness from 1.6 s on (heard as a passage), and in between
+    /// a blend that moves from one to the other in step with the length. Takes a K-weighted signal.
     /// </summary>
-    public static short[] MixVoices(ReadOnlySpan<short> clip, IReadOnlyList<(double At, double Pitch, double Volume)> voices, int sampleRate)
+    public static double ClipLoudness(double[] weighted, int sampleRate)
     {
-        int length = 0;
-        foreach (var v in voices) length = Math.Max(length, (int)(v.At * sampleRate) + (int)(clip.Length / v.Pitch) + 1);
-        var sum = new double[length];
-        foreach (var v in voices)
-        {
-            int start = (int)(v.At * sampleRate);
-            for (int i = 0; ; i++)
-            {
-                double at = i * v.Pitch;
-                int j = (int)at;
-                if (j + 1 >= clip.Length) break;
-                sum[start + i] += v.Volume * (clip[j] + (clip[j + 1] - clip[j]) * (at - j));
-            }
-        }
-        var mixed = new short[length];
-        for (int i = 0; i < length; i++) mixed[i] = (short)Math.Clamp(Math.Round(sum[i]), -short.MaxValue, short.MaxValue);
-        return mixed;
+        double seconds = weighted.Length / (double)sampleRate;
+        double momentary = LoudestWindow(weighted, sampleRate, MomentarySeconds);
+        double share = Math.Clamp((seconds - MomentarySeconds) / 1.2, 0, 1);
+        return share == 0 ? momentary : (1 - share) * momentary + share * Integrated(weighted, sampleRate);
     }
 
-    /// <summary>Loudest 100 ms of a K-weighted signal; a clip shorter than the window counts as padded with silence.</summary>
-    public static double LoudestWindow(double[] weighted, int sampleRate)
+    /// <summary>
+    /// Integrated loudness of a K-weighted signal: 400 ms blocks every 100 ms (one block, padded with silence,
+    /// for a shorter clip), those under −70 LUFS left out, then those more than 10 LU under the mean of the rest.
+    /// </summary>
+    public static double Integrated(double[] weighted, int sampleRate)
     {
-        int window = (int)Math.Round(WindowSeconds * sampleRate);
+        int block = (int)Math.Round(MomentarySeconds * sampleRate), hop = block / 4;
+        var powers = new List<double>();
+        for (int start = 0; start == 0 || start + block <= weighted.Length; start += hop)
+        {
+            double sum = 0;
+            for (int i = start; i < Math.Min(weighted.Length, start + block); i++) sum += weighted[i] * weighted[i];
+            powers.Add(sum / block);
+        }
+        static double Lufs(double power) => power > 0 ? -0.691 + 10 * Math.Log10(power) : Floor;
+        var loud = powers.Where(p => Lufs(p) > -70).ToList();
+        if (loud.Count == 0) return Floor;
+        double relative = Lufs(loud.Average()) - 10;
+        var kept = loud.Where(p => Lufs(p) > relative).ToList();
+        return Lufs(kept.Average());
+    }
+
+    /// <summary>Loudest window of a K-weighted signal; a clip shorter than the window counts as padded with silence.</summary>
+    public static double LoudestWindow(double[] weighted, int sampleRate, double windowSeconds)
+    {
+        int window = (int)Math.Round(windowSeconds * sampleRate);
         double sum = 0, best = 0;
         for (int i = 0; i < weighted.Length; i++)
         {
@@ -89,11 +108,11 @@ public static class SoundMeter
         return lowCut.Run(shelf.Run(x));
     }
 
-    /// <summary>A laptop speaker: a 4th-order Butterworth high-pass at <see cref="SpeakerCutoff"/> (two biquads).</summary>
-    public static double[] SmallSpeaker(double[] x, int sampleRate)
+    /// <summary>A small speaker: a 4th-order Butterworth high-pass at <paramref name="cutoff"/> (two biquads).</summary>
+    public static double[] HighPass(double[] x, double cutoff, int sampleRate)
     {
-        var first = Biquad.HighPass(SpeakerCutoff, 0.5411961001461970, sampleRate);
-        var second = Biquad.HighPass(SpeakerCutoff, 1.3065629648763766, sampleRate);
+        var first = Biquad.HighPass(cutoff, 0.5411961001461970, sampleRate);
+        var second = Biquad.HighPass(cutoff, 1.3065629648763766, sampleRate);
         return second.Run(first.Run(x));
     }
 

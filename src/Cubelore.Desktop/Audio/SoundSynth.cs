@@ -1,14 +1,24 @@
 namespace Cubelore.Desktop.Audio;
 
-/// <summary>The parts of the mix, each levelled to its own loudness.</summary>
-public enum SoundGroup
+/// <summary>What an effect does for the player; the effects of one role are heard alike loud.</summary>
+public enum SoundRole
 {
-    /// <summary>Buttons, popups and prompts: present but never in the way.</summary>
-    Ui,
-    /// <summary>The play itself: shots, landings, merges, boosters.</summary>
-    Core,
-    /// <summary>Gains and celebrations: the loudest moments.</summary>
-    Reward,
+    /// <summary>Presses, choices and refusals.</summary>
+    Buttons,
+    /// <summary>A popup or a prompt appears.</summary>
+    Popups,
+    /// <summary>Diamonds and points come in.</summary>
+    Gains,
+    /// <summary>Big moments: bonuses, unlocks, the daily reward.</summary>
+    Celebrations,
+    /// <summary>A block is fired and lands.</summary>
+    ShotAndLanding,
+    /// <summary>The merge chain's steps and its diamond-releasing variant; the steps rise on purpose.</summary>
+    Chain,
+    /// <summary>Things that happen on the board: a diamond appears, blocks vanish, the alarm.</summary>
+    BoardEvents,
+    /// <summary>The boosters at work.</summary>
+    Boosters,
 }
 
 /// <summary>
@@ -20,24 +30,27 @@ public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    /// <summary>No clip goes above this peak (−1 dB of full scale), whatever its loudness.</summary>
-    public const double PeakCeiling = 0.891;
+    /// <summary>
+    /// No clip goes above this true peak (−1.5 dB of full scale), whatever its loudness: under the mix's
+    /// limiter, so a clip heard alone passes it untouched.
+    /// </summary>
+    public const double PeakCeiling = 0.841;
 
     private delegate void Recipe(Mix m);
 
-    /// <param name="Trim">dB above (or below) the group's loudness.</param>
-    private sealed record Effect(string Name, double Seconds, SoundGroup Group, double Trim, Recipe Build);
+    /// <param name="Trim">dB above (or below) the role's loudness.</param>
+    private sealed record Effect(string Name, double Seconds, SoundRole Role, double Trim, Recipe Build);
 
     private static readonly Effect[] Effects =
     {
         // A two-note "ding-dong" announcing the ad break.
-        new("AdBreak", 0.95, SoundGroup.Ui, 0, m =>
+        new("AdBreak", 0.95, SoundRole.Popups, 0, m =>
         {
             m.Bell(0.00, Note(84), 0.55, 1.0);
             m.Bell(0.22, Note(79), 0.68, 0.9);
         }),
         // Major arpeggio into a ringing chord with a little sparkle on top.
-        new("Big Bonus", 1.25, SoundGroup.Reward, 0, m =>
+        new("Big Bonus", 1.25, SoundRole.Celebrations, 0, m =>
         {
             int[] steps = { 72, 76, 79, 84 };
             for (int i = 0; i < steps.Length; i++) m.Pluck(i * 0.075, Note(steps[i]), 0.40, 0.8);
@@ -45,37 +58,35 @@ public static class SoundSynth
             m.Bell(0.42, Note(96), 0.70, 0.25);
             m.Bell(0.50, Note(100), 0.60, 0.18);
         }),
-        // The booster is armed: three quick square blips leaping up an octave, on a rising zip of noise.
-        new("Booster_Choosed", 0.40, SoundGroup.Ui, 0, m =>
+        // The booster is armed: a square zip sliding up an octave and a half into a short bright blip.
+        new("Booster_Choosed", 0.40, SoundRole.Buttons, 0, m =>
         {
-            int[] steps = { 76, 83, 88 };
-            for (int i = 0; i < steps.Length; i++)
-                m.Tone(i * 0.05, i == 2 ? 0.24 : 0.06, Note(steps[i]), Note(steps[i]), i == 2 ? 0.8 : 0.55,
-                    Shape.SoftSquare, attack: 0.003, decay: i == 2 ? 0.05 : 0.02);
+            m.Tone(0.00, 0.14, 440, 1320, 0.6, Shape.SoftSquare, attack: 0.004, decay: 0);
+            m.Tone(0.13, 0.22, Note(90), Note(90), 0.7, Shape.SoftSquare, attack: 0.003, decay: 0.05, vibratoHz: 18, vibratoDepth: 0.01);
             m.Noise(0.00, 0.16, 0.18, 1500, 7000, Filter.Band, q: 2.5, attack: 0.01, decay: 0.05);
         }),
         // Coin-like pair: a short low note then a ringing high one.
-        new("BuyDiamond", 0.60, SoundGroup.Reward, 0, m =>
+        new("BuyDiamond", 0.60, SoundRole.Gains, 0, m =>
         {
             m.Tone(0.00, 0.08, Note(83), Note(83), 0.6, Shape.SoftSquare, attack: 0.003, decay: 0.05);
             m.Tone(0.07, 0.45, Note(88), Note(88), 0.6, Shape.SoftSquare, attack: 0.003, decay: 0.10);
             m.Bell(0.07, Note(100), 0.45, 0.25);
         }),
         // A crisp little click with a woody body.
-        new("Button2", 0.09, SoundGroup.Ui, 0, m =>
+        new("Button2", 0.09, SoundRole.Buttons, 0, m =>
         {
             m.Tone(0.00, 0.05, 1300, 800, 1.0, Shape.Sine, attack: 0.002, decay: 0.012);
             m.Tone(0.00, 0.04, 700, 520, 0.5, Shape.Triangle, attack: 0.002, decay: 0.010);
             m.Noise(0.00, 0.012, 0.25, 4000, 4000, Filter.High, attack: 0.001, decay: 0.004);
         }),
         // A bouncy press that sends the player back into play.
-        new("ButtonGameOver", 0.22, SoundGroup.Ui, 0, m =>
+        new("ButtonGameOver", 0.22, SoundRole.Buttons, 0, m =>
         {
             m.Tone(0.00, 0.16, 440, 880, 1.0, Shape.Triangle, attack: 0.004, decay: 0.04);
             m.Tone(0.03, 0.12, 880, 1320, 0.35, Shape.Sine, attack: 0.004, decay: 0.03);
         }),
         // Alarm clock: two pairs of bright beeps.
-        new("ClockEnd", 0.80, SoundGroup.Ui, 0, m =>
+        new("ClockEnd", 0.80, SoundRole.Popups, 0, m =>
         {
             foreach (var t in new[] { 0.00, 0.14, 0.42, 0.56 })
             {
@@ -83,43 +94,43 @@ public static class SoundSynth
                 m.Tone(t, 0.10, 2093, 2093, 0.25, Shape.Sine, attack: 0.006, decay: 0.07);
             }
         }),
-        // A cannon pop with a papery body, then a fading shower and crackle of paper bits.
-        new("ConfettiCannons", 1.10, SoundGroup.Reward, 0, m =>
+        // A cannon pop with a papery body, then a fading shower of paper bits fluttering down.
+        new("ConfettiCannons", 1.10, SoundRole.Celebrations, 0, m =>
         {
             m.Knock(0.00, 420, 1.0, 0.05);
             m.Tone(0.00, 0.14, 170, 60, 0.45, Shape.Sine, attack: 0.003, decay: 0.04);
             m.Noise(0.00, 0.16, 1.0, 3000, 700, Filter.Band, q: 0.9, attack: 0.002, decay: 0.04);
-            m.Noise(0.05, 0.85, 0.18, 6000, 3500, Filter.High, attack: 0.03, decay: 0.22);
-            m.Crackle(0.06, 0.95, 90, 0.9);
+            m.Noise(0.05, 0.85, 0.12, 4000, 2500, Filter.Band, q: 0.8, attack: 0.03, decay: 0.22);
+            m.Rustle(0.06, 0.95, 110, 1.0);
         }),
         // One gem of a fan: a short sparkly two-bell tink (twelve of them overlap without piling up).
-        new("Diamond2", 0.40, SoundGroup.Reward, 0, m =>
+        new("Diamond2", 0.40, SoundRole.Gains, 0, m =>
         {
             m.Bell(0.00, Note(93), 0.36, 1.0);
             m.Bell(0.04, Note(98), 0.32, 0.6);
         }),
         // A quick rising run of tiny bells over an airy swell.
-        new("Diamond_Appear", 0.60, SoundGroup.Core, -1, m =>
+        new("Diamond_Appear", 0.60, SoundRole.BoardEvents, 0, m =>
         {
             int[] steps = { 88, 92, 95, 100 };
             for (int i = 0; i < steps.Length; i++) m.Bell(i * 0.045, Note(steps[i]), 0.42, 0.8 - 0.1 * i);
             m.Noise(0.00, 0.35, 0.10, 3000, 9000, Filter.Band, q: 2.0, attack: 0.12, decay: 0.10);
         }),
         // A clear two-tone chime: a high bell over a softer one a fifth below.
-        new("Ding1", 1.00, SoundGroup.Ui, 0, m =>
+        new("Ding1", 1.00, SoundRole.Popups, 0, m =>
         {
             m.Bell(0.00, Note(86), 0.92, 1.0);
             m.Bell(0.00, Note(79), 0.75, 0.35);
         }),
         // A falling sweep with a breath of noise.
-        new("Disappear", 0.45, SoundGroup.Core, -1, m =>
+        new("Disappear", 0.45, SoundRole.BoardEvents, 0, m =>
         {
             m.Tone(0.00, 0.42, 1400, 180, 1.0, Shape.Triangle, attack: 0.008, decay: 0.10);
             m.Noise(0.00, 0.30, 0.20, 3000, 400, Filter.Band, q: 1.5, attack: 0.01, decay: 0.08);
         }),
         // The infinity block: a shimmer gathers, three rising swells as the rings grow one after another,
         // then all three collapse together into a deep knock and a last ringing chord.
-        new("DisappearINF", 1.30, SoundGroup.Core, 1.5, m =>
+        new("DisappearINF", 1.30, SoundRole.BoardEvents, 1, m =>
         {
             m.Noise(0.00, 0.30, 0.10, 4000, 9000, Filter.Band, q: 2.0, attack: 0.20, decay: 0);
             double[] grow = { 0.2, 0.3, 0.4 };
@@ -131,14 +142,14 @@ public static class SoundSynth
             foreach (var n in new[] { 84, 88, 91, 96 }) m.Bell(0.72, Note(n), 0.55, 0.35);
         }),
         // "Pow-ping": a note and its octave.
-        new("Double", 0.48, SoundGroup.Core, 0, m =>
+        new("Double", 0.48, SoundRole.Boosters, 0, m =>
         {
             m.Pluck(0.00, Note(79), 0.20, 0.9);
             m.Pluck(0.10, Note(91), 0.35, 0.9);
             m.Bell(0.10, Note(103), 0.32, 0.2);
         }),
         // A hit: a woody knock with a crack of noise, a short metallic ring and a little low thump.
-        new("Hammer", 0.42, SoundGroup.Core, 0, m =>
+        new("Hammer", 0.42, SoundRole.Boosters, 0, m =>
         {
             m.Knock(0.00, 330, 1.0, 0.05);
             m.Tone(0.00, 0.20, 150, 50, 0.5, Shape.Sine, attack: 0.002, decay: 0.05);
@@ -146,15 +157,18 @@ public static class SoundSynth
             foreach (var (f, a) in new[] { (620.0, 0.30), (1170.0, 0.22), (1730.0, 0.14) })
                 m.Tone(0.00, 0.36, f, f, a, Shape.Sine, attack: 0.002, decay: 0.06);
         }),
-        // A pluck crowned with two sparkling bells.
-        new("Merge_Diamond", 0.62, SoundGroup.Core, 0.5, m =>
+        // A gem breaks free: a glassy crack, a flam of two very high bells over a low round pluck, and a rising glint.
+        new("Merge_Diamond", 0.66, SoundRole.Chain, 2.0, m =>
         {
-            m.Pluck(0.00, Note(84), 0.38, 1.0);
-            m.Bell(0.05, Note(91), 0.50, 0.6);
-            m.Bell(0.11, Note(96), 0.48, 0.5);
+            m.Noise(0.00, 0.02, 0.5, 6000, 6000, Filter.Band, q: 1.5, attack: 0.0008, decay: 0.005);
+            m.Pluck(0.00, Note(67), 0.40, 0.9);
+            m.Tone(0.00, 0.30, Note(67), Note(67), 0.30, Shape.SoftSquare, attack: 0.003, decay: 0.07);
+            m.Bell(0.03, Note(100), 0.55, 0.55);
+            m.Bell(0.07, Note(103), 0.55, 0.45);
+            m.Noise(0.05, 0.45, 0.12, 3000, 11000, Filter.Band, q: 3.0, attack: 0.15, decay: 0.12);
         }),
         // A wavering augmented arpeggio over a soft pad: something is unlocked.
-        new("Mystery", 1.05, SoundGroup.Reward, 0, m =>
+        new("Mystery", 1.05, SoundRole.Celebrations, 0, m =>
         {
             int[] steps = { 76, 80, 84, 88 };
             for (int i = 0; i < steps.Length; i++)
@@ -162,32 +176,34 @@ public static class SoundSynth
                     attack: 0.02, decay: 0.13, vibratoHz: 6, vibratoDepth: 0.008);
             m.Tone(0.00, 0.95, Note(64), Note(64), 0.25, Shape.Sine, attack: 0.25, decay: 0.16, vibratoHz: 4, vibratoDepth: 0.004);
         }),
-        // Three bright rising notes.
-        new("Notification Sound 12", 0.72, SoundGroup.Ui, 0, m =>
+        // A friendly call back: a soft marimba figure that steps down and back up, low and round (not a bell run).
+        new("Notification Sound 12", 0.80, SoundRole.Popups, 0, m =>
         {
-            int[] steps = { 88, 91, 96 };
+            int[] steps = { 79, 74, 81 };
             for (int i = 0; i < steps.Length; i++)
             {
-                m.Pluck(i * 0.09, Note(steps[i]), 0.38, 0.7);
-                m.Bell(i * 0.09, Note(steps[i]), 0.48, 0.3);
+                double f = Note(steps[i]);
+                m.Tone(i * 0.13, 0.40, f, f, 0.8, Shape.Triangle, attack: 0.002, decay: 0.08);
+                m.Tone(i * 0.13, 0.25, 4 * f, 4 * f, 0.12, Shape.Sine, attack: 0.001, decay: 0.02);
+                m.Knock(i * 0.13, f / 1.6, 0.25, 0.015);
             }
         }),
         // A pop and a double chime: the double-chance offer appears.
-        new("PopUpDouble", 0.52, SoundGroup.Ui, 0, m =>
+        new("PopUpDouble", 0.52, SoundRole.Popups, 0, m =>
         {
             m.Tone(0.00, 0.08, 250, 900, 0.8, Shape.Sine, attack: 0.003, decay: 0.03);
             m.Bell(0.07, Note(84), 0.38, 0.7);
             m.Bell(0.17, Note(88), 0.32, 0.7);
         }),
         // A block settles into place: a woody mid knock with a short tick on top and a touch of weight below.
-        new("Put", 0.22, SoundGroup.Core, 0, m =>
+        new("Put", 0.22, SoundRole.ShotAndLanding, 0, m =>
         {
             m.Knock(0.00, 480, 1.0, 0.04);
             m.Noise(0.00, 0.014, 0.45, 3800, 3800, Filter.Band, q: 2.0, attack: 0.0008, decay: 0.003);
             m.Tone(0.00, 0.10, 170, 80, 0.35, Shape.Sine, attack: 0.003, decay: 0.03);
         }),
         // A tally: ticks rising in pitch while the score counts up.
-        new("Score", 0.65, SoundGroup.Reward, 0, m =>
+        new("Score", 0.65, SoundRole.Gains, 0, m =>
         {
             const int ticks = 12;
             for (int i = 0; i < ticks; i++)
@@ -197,41 +213,49 @@ public static class SoundSynth
                 m.Tone(i * 0.048, 0.03, f / 2, f / 2, 0.35, Shape.Triangle, attack: 0.002, decay: 0.008);
             }
         }),
-        // A short upward blip.
-        new("Select", 0.11, SoundGroup.Core, -2, m => m.Tone(0.00, 0.07, 900, 1400, 1.0, Shape.Sine, attack: 0.002, decay: 0.015)),
-        // Scattered high bells over an airy swell.
-        new("Shine", 0.80, SoundGroup.Reward, 0, m =>
+        // A pick: a rounded wooden tock under a short rising glide, with a soft click on top.
+        new("Select", 0.14, SoundRole.Buttons, 0, m =>
         {
-            int[] pool = { 96, 98, 100, 103, 105, 108 };
+            m.Knock(0.00, 560, 0.7, 0.018);
+            m.Tone(0.00, 0.09, 700, 1100, 0.8, Shape.Triangle, attack: 0.002, decay: 0.025);
+            m.Tone(0.00, 0.07, 1400, 2200, 0.25, Shape.Sine, attack: 0.002, decay: 0.02);
+            m.Noise(0.00, 0.008, 0.2, 3500, 3500, Filter.Band, q: 2.0, attack: 0.0008, decay: 0.002);
+        }),
+        // Scattered high bells over a warm glow: a soft chord swells under the glitter, so it shines rather than rings glassy.
+        new("Shine", 0.80, SoundRole.Gains, 0, m =>
+        {
+            int[] pool = { 91, 96, 98, 100, 103, 105 };
             for (int i = 0; i < 10; i++)
             {
                 double t = i * 0.055 + m.Random.NextDouble() * 0.02;
                 m.Bell(t, Note(pool[m.Random.Next(pool.Length)]), 0.20, 0.9 - 0.06 * i);
             }
-            m.Noise(0.00, 0.75, 0.12, 5000, 9000, Filter.High, attack: 0.2, decay: 0.2);
+            foreach (var (n, a) in new[] { (79, 0.30), (84, 0.26), (88, 0.20) })
+                m.Tone(0.00, 0.74, Note(n), Note(n), a, Shape.Triangle, attack: 0.10, decay: 0.22, vibratoHz: 5, vibratoDepth: 0.003);
+            m.Noise(0.00, 0.75, 0.10, 5000, 9000, Filter.High, attack: 0.2, decay: 0.2);
         }),
         // Quick whoosh: a band of noise sweeping up over a rising hum.
-        new("Shoot", 0.24, SoundGroup.Core, -1, m =>
+        new("Shoot", 0.24, SoundRole.ShotAndLanding, 0, m =>
         {
             m.Noise(0.00, 0.19, 1.0, 500, 4500, Filter.Band, q: 1.4, attack: 0.025, decay: 0.045);
             m.Tone(0.00, 0.16, 350, 800, 0.30, Shape.Triangle, attack: 0.02, decay: 0.04);
         }),
         // Diamonds handed out: glittering coins.
-        new("Sound -003", 0.58, SoundGroup.Reward, 0, m =>
+        new("Sound -003", 0.58, SoundRole.Gains, 0, m =>
         {
             m.Bell(0.00, Note(95), 0.32, 0.8);
             m.Bell(0.08, Note(100), 0.48, 0.8);
             m.Noise(0.00, 0.45, 0.12, 6000, 9000, Filter.High, attack: 0.05, decay: 0.15);
         }),
         // A warm swelling chord with a bell: the daily reward opens.
-        new("Sound -004", 0.95, SoundGroup.Reward, 0, m =>
+        new("Sound -004", 0.95, SoundRole.Celebrations, 0, m =>
         {
             foreach (var n in new[] { 72, 76, 79 })
                 m.Tone(0.00, 0.88, Note(n), Note(n), 0.35, Shape.Triangle, attack: 0.06, decay: 0.20);
             m.Bell(0.10, Note(84), 0.80, 0.6);
         }),
         // A ratchet turning: metallic clicks with a little body, then a ring.
-        new("Spanner", 0.55, SoundGroup.Core, -1, m =>
+        new("Spanner", 0.55, SoundRole.Boosters, 0, m =>
         {
             for (int i = 0; i < 5; i++)
             {
@@ -243,22 +267,22 @@ public static class SoundSynth
             m.Bell(0.30, 1400, 0.20, 0.4);
         }),
         // Major arpeggio, the last note left to ring.
-        new("Successful", 0.85, SoundGroup.Reward, 0, m =>
+        new("Successful", 0.85, SoundRole.Celebrations, 0, m =>
         {
             int[] steps = { 72, 76, 79, 84 };
             for (int i = 0; i < steps.Length; i++)
                 m.Pluck(i * 0.09, Note(steps[i]), i == steps.Length - 1 ? 0.55 : 0.30, 0.8);
             m.Bell(0.27, Note(96), 0.55, 0.2);
         }),
-        // Let's play: a rubbery pop leaping into a round plucked note and its octave.
-        new("TapToPlay", 0.34, SoundGroup.Ui, 0, m =>
+        // Let's play: a rubbery pop bouncing into a bright springy note with a wobble.
+        new("TapToPlay", 0.36, SoundRole.Buttons, 0, m =>
         {
             m.Tone(0.00, 0.07, 300, 700, 0.8, Shape.Sine, attack: 0.003, decay: 0.025);
-            m.Pluck(0.05, Note(79), 0.26, 1.0);
-            m.Pluck(0.05, Note(91), 0.18, 0.3);
+            m.Tone(0.05, 0.28, Note(86), Note(86), 0.7, Shape.SoftSquare, attack: 0.003, decay: 0.06, vibratoHz: 9, vibratoDepth: 0.02);
+            m.Tone(0.05, 0.26, Note(74), Note(74), 0.35, Shape.Triangle, attack: 0.003, decay: 0.07);
         }),
         // A blast: a deep boom with a mid-range punch, a wash of falling noise and a crackling tail.
-        new("areablaster", 1.00, SoundGroup.Core, 1, m =>
+        new("areablaster", 1.00, SoundRole.BoardEvents, 0, m =>
         {
             m.Tone(0.00, 0.50, 90, 35, 0.7, Shape.Sine, attack: 0.004, decay: 0.15);
             m.Knock(0.00, 260, 1.0, 0.08);
@@ -266,22 +290,30 @@ public static class SoundSynth
             m.Noise(0.00, 0.90, 0.6, 5000, 150, Filter.Low, attack: 0.004, decay: 0.15);
             m.Crackle(0.10, 0.85, 45, 0.35);
         }),
-        // The merge series: one pluck per chain step, climbing a pentatonic scale; each step a little
-        // louder and with one more layer (an octave, a fifth, a bell, a higher bell, a shimmer).
-        new("match_1", 0.40, SoundGroup.Core, ChainTrim(1), m => Match(m, 72, 1)),
-        new("match_2", 0.40, SoundGroup.Core, ChainTrim(2), m => Match(m, 74, 2)),
-        new("match_3", 0.40, SoundGroup.Core, ChainTrim(3), m => Match(m, 76, 3)),
-        new("match_4", 0.40, SoundGroup.Core, ChainTrim(4), m => Match(m, 79, 4)),
-        new("match_5", 0.40, SoundGroup.Core, ChainTrim(5), m => Match(m, 81, 5)),
-        new("match_6", 0.44, SoundGroup.Core, ChainTrim(6), m => Match(m, 84, 6)),
-        // Two low notes going down: no.
-        new("ui_decline", 0.36, SoundGroup.Ui, 0, m =>
+        // The merge series: one mallet pluck per chain step, climbing a pentatonic scale over an octave and a
+        // half; each step a little louder and with one more layer (an octave, a fifth, a bell, a higher bell, a
+        // shimmer, a warm body below, a sparkle, a longer ring, a bell a twelfth up, a closing chord).
+        new("match_1", 0.40, SoundRole.Chain, ChainTrim(1), m => Match(m, 72, 1)),
+        new("match_2", 0.40, SoundRole.Chain, ChainTrim(2), m => Match(m, 74, 2)),
+        new("match_3", 0.40, SoundRole.Chain, ChainTrim(3), m => Match(m, 76, 3)),
+        new("match_4", 0.40, SoundRole.Chain, ChainTrim(4), m => Match(m, 79, 4)),
+        new("match_5", 0.40, SoundRole.Chain, ChainTrim(5), m => Match(m, 81, 5)),
+        new("match_6", 0.44, SoundRole.Chain, ChainTrim(6), m => Match(m, 84, 6)),
+        new("match_7", 0.50, SoundRole.Chain, ChainTrim(7), m => Match(m, 86, 7)),
+        new("match_8", 0.56, SoundRole.Chain, ChainTrim(8), m => Match(m, 88, 8)),
+        new("match_9", 0.64, SoundRole.Chain, ChainTrim(9), m => Match(m, 91, 9)),
+        new("match_10", 0.72, SoundRole.Chain, ChainTrim(10), m => Match(m, 93, 10)),
+        new("match_11", 0.82, SoundRole.Chain, ChainTrim(11), m => Match(m, 96, 11)),
+        // Two reedy notes going down: no. High enough in the middle that a phone-sized speaker still plays it.
+        new("ui_decline", 0.36, SoundRole.Buttons, 0, m =>
         {
-            m.Tone(0.00, 0.13, Note(64), Note(64), 0.9, Shape.Triangle, attack: 0.006, decay: 0.06);
-            m.Tone(0.12, 0.20, Note(59), Note(59), 0.9, Shape.Triangle, attack: 0.006, decay: 0.05);
+            m.Tone(0.00, 0.13, Note(72), Note(72), 0.75, Shape.SoftSquare, attack: 0.006, decay: 0.06);
+            m.Tone(0.00, 0.13, Note(84), Note(84), 0.20, Shape.Triangle, attack: 0.006, decay: 0.05);
+            m.Tone(0.12, 0.20, Note(67), Note(66.3), 0.75, Shape.SoftSquare, attack: 0.006, decay: 0.05);
+            m.Tone(0.12, 0.20, Note(79), Note(78.3), 0.20, Shape.Triangle, attack: 0.006, decay: 0.045);
         }),
         // Warning siren: two tones alternating.
-        new("warning2", 0.80, SoundGroup.Core, -1, m =>
+        new("warning2", 0.80, SoundRole.BoardEvents, 0, m =>
         {
             for (int i = 0; i < 6; i++)
             {
@@ -302,16 +334,25 @@ public static class SoundSynth
     /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
     public static int SampleCount(string name) => Mix.SampleCount(Find(name).Seconds);
 
-    /// <summary>The part of the mix the named effect belongs to.</summary>
+    /// <summary>What the named effect does for the player.</summary>
     /// <exception cref="ArgumentException">The name is not one of <see cref="EffectNames"/>.</exception>
-    public static SoundGroup GroupOf(string name) => Find(name).Group;
+    public static SoundRole RoleOf(string name) => Find(name).Role;
 
-    /// <summary>The loudness a group is levelled to (loudest 100 ms, K-weighted, LUFS-like).</summary>
-    public static double TargetLoudness(SoundGroup group) => group switch
+    /// <summary>
+    /// The loudness a role is levelled to (<see cref="SoundMeter.ClipLoudness"/>, LUFS): presses and popups stay
+    /// back, the play sits in the middle, gains and celebrations come forward. The chain's steps climb from
+    /// here (<see cref="ChainTrim"/>).
+    /// </summary>
+    public static double TargetLoudness(SoundRole role) => role switch
     {
-        SoundGroup.Ui => -16,
-        SoundGroup.Core => -12,
-        _ => -11.5,
+        SoundRole.Buttons => -21.5,
+        SoundRole.Popups => -20,
+        SoundRole.Gains => -16,
+        SoundRole.Celebrations => -15,
+        SoundRole.ShotAndLanding => -18.5,
+        SoundRole.Chain => -19.5,
+        SoundRole.BoardEvents => -17,
+        _ => -17,
     };
 
     /// <summary>
@@ -323,7 +364,7 @@ public static class SoundSynth
         var effect = Find(name);
         var mix = new Mix(effect.Seconds, StableSeed(effect.Name));
         effect.Build(mix);
-        return mix.Finish(TargetLoudness(effect.Group) + effect.Trim);
+        return mix.Finish(TargetLoudness(effect.Role) + effect.Trim);
     }
 
     private static Effect Find(string name) =>
@@ -332,17 +373,25 @@ public static class SoundSynth
             : throw new ArgumentException($"No sound effect named '{name}'.", nameof(name));
 
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
-    private static double Note(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+    private static double Note(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
-    /// <summary>How much louder than the core loop each step of the merge chain is: −1.5 dB rising to +1.5 dB.</summary>
-    private static double ChainTrim(int step) => -1.5 + 0.6 * (step - 1);
+    /// <summary>How much louder than the chain's first step each step is: 0.6 dB a step to the sixth, then 0.4 dB.</summary>
+    private static double ChainTrim(int step) => step <= 6 ? 0.6 * (step - 1) : 3.0 + 0.4 * (step - 6);
 
-    /// <summary>One step of the merge chain; every step keeps the layers of the steps below it.</summary>
+    /// <summary>
+    /// One step of the merge chain; every step keeps the layers of the steps below it. The first steps are
+    /// already more than a sine: a mallet tick, a triangle body and the octave carry them on a small speaker.
+    /// </summary>
     private static void Match(Mix m, int midi, int step)
     {
         double f = Note(midi);
-        m.Pluck(0.00, f, 0.36, 1.0);
-        m.Tone(0.00, 0.06, 4 * f, 4 * f, 0.06, Shape.Sine, attack: 0.002, decay: 0.012);
+        double ring = m.Seconds - 0.04;
+        m.Pluck(0.00, f, 0.36, 0.7);
+        m.Tone(0.00, 0.12, 4 * f, 4 * f, 0.20, Shape.Sine, attack: 0.002, decay: 0.03);
+        m.Tone(0.00, 0.26, f, f, 0.50, Shape.SoftSquare, attack: 0.002, decay: 0.07);
+        m.Tone(0.00, 0.20, 3 * f, 3 * f, 0.25, Shape.Sine, attack: 0.002, decay: 0.05);
+        m.Pluck(0.00, 2 * f, 0.26, 0.45);
+        m.Noise(0.00, 0.012, 0.22, 2 * f + 1500, 2 * f + 1500, Filter.Band, q: 2.0, attack: 0.0008, decay: 0.003);
         if (step >= 2) m.Tone(0.00, 0.30, 2 * f, 2 * f, 0.22, Shape.Triangle, attack: 0.003, decay: 0.06);
         if (step >= 3) m.Pluck(0.02, 1.5 * f, 0.32, 0.35);
         if (step >= 4) m.Bell(0.03, 2 * f, 0.32, 0.30);
@@ -352,6 +401,15 @@ public static class SoundSynth
             m.Bell(0.09, 4 * f, 0.30, 0.15);
             m.Noise(0.00, 0.32, 0.10, 6000, 10000, Filter.High, attack: 0.02, decay: 0.08);
         }
+        if (step >= 7) m.Tone(0.00, ring, f / 2, f / 2, 0.35, Shape.Triangle, attack: 0.004, decay: ring / 5);
+        if (step >= 8)
+            for (int i = 0; i < 2 * (step - 6); i++)
+                m.Bell(0.08 + i * 0.035 + m.Random.NextDouble() * 0.015, Note(midi + 12 + 2 * (i % 4)), 0.22, 0.10);
+        if (step >= 9) m.Bell(0.02, f, ring, 0.45);
+        if (step >= 10) m.Bell(0.05, 3 * f / 2, ring - 0.05, 0.30);
+        if (step >= 11)
+            foreach (double ratio in new[] { 1.25, 1.5, 2.0 })
+                m.Tone(0.12, ring - 0.12, f * ratio, f * ratio, 0.16, Shape.Triangle, attack: 0.05, decay: 0.18);
     }
 
     /// <summary>FNV-1a over the name: the same seed in every process (string hash codes are not).</summary>
@@ -380,6 +438,9 @@ public static class SoundSynth
         }
 
         public Random Random { get; }
+
+        /// <summary>The clip's length.</summary>
+        public double Seconds => _s.Length / (double)SampleRate;
 
         /// <summary>
         /// Envelope: a smooth rise over <paramref name="attack"/>, then exponential decay with time constant
@@ -484,6 +545,33 @@ public static class SoundSynth
             }
         }
 
+        /// <summary>
+        /// Paper bits: sparse short bursts of noise, each through its own band between 1.2 and 4.5 kHz (a flutter,
+        /// not static), thinning out and quietening towards the end.
+        /// </summary>
+        public void Rustle(double at, double dur, double perSecond, double amp)
+        {
+            var (start, count) = Span(at, dur);
+            for (int i = 0; i < count; i++)
+            {
+                double left = 1 - i / (double)count;
+                if (Random.NextDouble() >= perSecond * left / SampleRate) continue;
+                double level = amp * left * (0.4 + 0.6 * Random.NextDouble());
+                int len = (int)(SampleRate * (0.004 + 0.010 * Random.NextDouble()));
+                double g = Math.Tan(Math.PI * (1200 + 3300 * Random.NextDouble()) / SampleRate), k = 1 / 1.8;
+                double a1 = 1 / (1 + g * (g + k)), a2 = g * a1, a3 = g * a2, ic1 = 0, ic2 = 0;
+                for (int j = 0; j < len && start + i + j < _s.Length; j++)
+                {
+                    double v3 = Random.NextDouble() * 2 - 1 - ic2;
+                    double v1 = a1 * ic1 + a2 * v3, v2 = ic2 + a2 * ic1 + a3 * v3;
+                    ic1 = 2 * v1 - ic1;
+                    ic2 = 2 * v2 - ic2;
+                    double env = Math.Sin(Math.PI * j / len); // rises and falls: no step at either end
+                    _s[start + i + j] += level * env * v1 * k * 2;
+                }
+            }
+        }
+
         /// <summary>Sparse tiny crisp bursts, thinning out and quietening towards the end.</summary>
         public void Crackle(double at, double dur, double perSecond, double amp)
         {
@@ -506,8 +594,8 @@ public static class SoundSynth
         }
 
         /// <summary>
-        /// Fades both ends to silence, scales to <paramref name="loudness"/> (loudest 100 ms, K-weighted)
-        /// and converts to 16-bit. The peak never passes <see cref="PeakCeiling"/>: where reaching the
+        /// Fades both ends to silence, scales to <paramref name="loudness"/> (<see cref="SoundMeter.ClipLoudness"/>)
+        /// and converts to 16-bit. The true peak never passes <see cref="PeakCeiling"/>: where reaching the
         /// loudness would take it higher (short percussive clips), the peaks are rounded off softly, a
         /// few times over, and what is still missing is given up.
         /// </summary>
@@ -521,13 +609,16 @@ public static class SoundSynth
             if (Peak() == 0) return new short[n];
             for (int round = 0; round < 4; round++)
             {
-                double measured = SoundMeter.LoudestWindow(SoundMeter.KWeight(_s, SampleRate), SampleRate);
+                double measured = SoundMeter.ClipLoudness(SoundMeter.KWeight(_s, SampleRate), SampleRate);
                 Scale(Math.Pow(10, (loudness - measured) / 20));
                 if (Peak() <= PeakCeiling) break;
                 SoftLimit();
             }
             double peak = Peak();
             if (peak > PeakCeiling) Scale(PeakCeiling / peak);
+            // the last step looks between the samples too, once the shape is final
+            double truePeak = TruePeak.Of(_s);
+            if (truePeak > PeakCeiling) Scale(PeakCeiling / truePeak);
             var result = new short[n];
             for (int i = 0; i < n; i++)
                 result[i] = (short)Math.Clamp(Math.Round(_s[i] * short.MaxValue), -short.MaxValue, short.MaxValue);

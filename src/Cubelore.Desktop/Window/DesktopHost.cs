@@ -234,7 +234,7 @@ public sealed class DesktopHost
             loading.Attach(_app);
             CrashReport.Attach(_storage.Folder, _app, _storage.Preferences);
             _lifecycle = new AppLifecycle(_app);
-            if (_audio.DeviceReady) _masterVolume = new MasterVolume(Raylib.SetMasterVolume, _log);
+            if (_audio.DeviceReady) _masterVolume = new MasterVolume(_audio.SetVolume, _log);
             if (_scriptLines != null)
             {
                 _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error) { WindowKeys = WindowKey };

@@ -13,9 +13,15 @@ namespace Cubelore.Play;
 /// </summary>
 public sealed class MergeChain : PlayPart
 {
-    private static readonly string[] MatchSounds = { "match_1", "match_2", "match_3", "match_4", "match_5", "match_6" };
-    /// <summary>Semitones above match_6 for the cycles after the sixth: the scale goes on up to an octave higher.</summary>
-    private static readonly int[] ChainStepsPastTheLast = { 2, 4, 7, 9, 12 };
+    /// <summary>
+    /// One merge sound per cycle of a chain, each higher, louder and fuller than the one before; from the
+    /// eleventh cycle on the last one repeats.
+    /// </summary>
+    private static readonly string[] MatchSounds =
+    {
+        SoundNames.Match1, SoundNames.Match2, SoundNames.Match3, SoundNames.Match4, SoundNames.Match5, SoundNames.Match6,
+        SoundNames.Match7, SoundNames.Match8, SoundNames.Match9, SoundNames.Match10, SoundNames.Match11,
+    };
     private static readonly float[] CycleWaits = { 0.06f, 0.05f, 0.04f, 0.03f, 0.02f, 0.01f };
 
     // merging cycles of the current chain; the match sound and the pause between cycles follow it
@@ -49,16 +55,8 @@ public sealed class MergeChain : PlayPart
 
     public void ShotStarted() => _shotAndNoMerge = 0;
 
-    /// <summary>
-    /// The pitch of a cycle's merge sound: 1 up to the sixth cycle, then match_6 climbs on along the same
-    /// scale, one step per cycle, and stays an octave up from the eleventh cycle on.
-    /// </summary>
-    internal static float ChainPitch(int sameTimeMerges)
-    {
-        int past = sameTimeMerges - MatchSounds.Length;
-        if (past < 0) return 1f;
-        return MathF.Pow(2f, ChainStepsPastTheLast[Math.Min(past, ChainStepsPastTheLast.Length - 1)] / 12f);
-    }
+    /// <summary>The merge sound of a cycle that released no diamond.</summary>
+    internal static string CycleSound(int sameTimeMerges) => MatchSounds[Math.Min(sameTimeMerges, MatchSounds.Length - 1)];
 
     /// <summary>One resolution cycle: merge every group found, or settle when nothing merges.</summary>
     public void Merge()
@@ -72,7 +70,7 @@ public sealed class MergeChain : PlayPart
         var merges = cycle.Merges;
         for (int i = 0; i < merges.Count; i++) ShowMerge(cycle, merges[i]);
         if (cycle.ReleasedDiamond) PlaySound("Merge_Diamond");
-        else Scene.Service<AudioSystem>().PlayEffect(MatchSounds[Math.Min(_sameTimeMerges, MatchSounds.Length - 1)], 1f, ChainPitch(_sameTimeMerges));
+        else PlaySound(CycleSound(_sameTimeMerges));
         _sameTimeMerges++;
         CloseGapsThenMerge();
     }

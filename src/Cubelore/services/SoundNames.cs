@@ -41,6 +41,11 @@ public static class SoundNames
     public const string Match4 = "match_4";
     public const string Match5 = "match_5";
     public const string Match6 = "match_6";
+    public const string Match7 = "match_7";
+    public const string Match8 = "match_8";
+    public const string Match9 = "match_9";
+    public const string Match10 = "match_10";
+    public const string Match11 = "match_11";
     public const string UiDecline = "ui_decline";
     public const string Warning2 = "warning2";
 
@@ -49,5 +54,6 @@ public static class SoundNames
         AdBreak, BigBonus, BoosterChoosed, BuyDiamond, Button2, ButtonGameOver, ClockEnd, ConfettiCannons,
         Diamond2, DiamondAppear, Ding1, Disappear, DisappearINF, Double, Hammer, MergeDiamond, Mystery,
         NotificationSound12, PopUpDouble, Put, Score, Select, Shine, Shoot, Sound003, Sound004, Spanner,
-        Successful, TapToPlay, AreaBlaster, Match1, Match2, Match3, Match4, Match5, Match6, UiDecline, Warning2);
+        Successful, TapToPlay, AreaBlaster, Match1, Match2, Match3, Match4, Match5, Match6, Match7, Match8, Match9, Match10,
+        Match11, UiDecline, Warning2);
 }

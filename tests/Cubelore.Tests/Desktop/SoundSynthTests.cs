@@ -13,7 +13,8 @@ public class SoundSynthTests
         "ConfettiCannons", "Diamond2", "Diamond_Appear", "Ding1", "Disappear", "DisappearINF", "Double",
         "Hammer", "Merge_Diamond", "Mystery", "Notification Sound 12", "PopUpDouble", "Put", "Score", "Select",
         "Shine", "Shoot", "Sound -003", "Sound -004", "Spanner", "Successful", "TapToPlay", "areablaster",
-        "match_1", "match_2", "match_3", "match_4", "match_5", "match_6", "ui_decline", "warning2",
+        "match_1", "match_2", "match_3", "match_4", "match_5", "match_6", "match_7", "match_8", "match_9", "match_10",
+        "match_11", "ui_decline", "warning2",
     };
 
     public static TheoryData<string> Names()
@@ -52,7 +53,7 @@ public class SoundSynthTests
 
     [Theory]
     [InlineData("_match_1")]
-    [InlineData("match_7")]
+    [InlineData("match_12")]
     [InlineData("shoot")]
     [InlineData("")]
     public void UnknownNameIsRefused(string name)
@@ -64,7 +65,7 @@ public class SoundSynthTests
     [Fact]
     public void MatchSeriesRisesInPitchStepByStep()
     {
-        var pitches = Enumerable.Range(1, 6)
+        var pitches = Enumerable.Range(1, 11)
             .Select(i => SoundMeter.DominantFrequency(SoundSynth.Render($"match_{i}"), SoundSynth.SampleRate)).ToArray();
         for (int i = 1; i < pitches.Length; i++)
             Assert.True(pitches[i] > pitches[i - 1] * 1.05,

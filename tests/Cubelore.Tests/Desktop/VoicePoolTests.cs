@@ -57,12 +57,21 @@ public class VoicePoolTests
         Assert.True(output.Pool.Voices.Count > 4, "the landings overlap more than the old four voices per clip");
         Assert.All(output.Pool.Voices, v => Assert.All(v.Runs.Zip(v.Runs.Skip(1)), pair => Assert.True(pair.Second.From >= pair.First.To)));
 
-        // all twelve summed as the device sums them: clear of full scale, as loud as a reward
+        // all twelve summed with nothing on the sum: clear of full scale before any limiting, as loud as a gain
         double first = landings[0].At;
-        var voices = landings.Select(l => (l.At - first, (double)l.Pitch, (double)l.Volume)).ToArray();
-        var fan = SoundMeter.Measure(SoundMeter.MixVoices(SoundSynth.Render(SoundNames.Diamond2), voices, SoundSynth.SampleRate), SoundSynth.SampleRate);
-        Assert.True(fan.PeakDb <= -1, $"the fan peaks at {fan.PeakDb:F1} dBFS");
-        Assert.InRange(fan.Loudness, -14.5, -8.5);
+        var mixer = SoundMixer.ForClip(SoundNames.Diamond2, SoundSynth.Render(SoundNames.Diamond2), limit: false);
+        var sum = new double[(int)((landings[^1].At - first + length) * SoundSynth.SampleRate) + 1];
+        var sample = new float[1];
+        for (int i = 0, next = 0; i < sum.Length; i++)
+        {
+            for (; next < landings.Count && (landings[next].At - first) * SoundSynth.SampleRate <= i; next++)
+                mixer.Play(SoundNames.Diamond2, landings[next].Volume, landings[next].Pitch);
+            mixer.Render(sample);
+            sum[i] = sample[0];
+        }
+        var fan = SoundMeter.Measure(sum, SoundSynth.SampleRate);
+        Assert.True(fan.TruePeakDb <= -1, $"the fan peaks at {fan.TruePeakDb:F1} dBFS");
+        Assert.InRange(fan.Loudness, SoundSynth.TargetLoudness(SoundRole.Gains) - 1, SoundSynth.TargetLoudness(SoundRole.Gains) + 5);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public class MergeTests
     }
 
     [Fact]
-    public void Merge_sounds_rise_through_a_chain_and_match_6_climbs_on_in_pitch()
+    public void Merge_sounds_rise_through_a_chain_and_go_on_rising_past_the_sixth_cycle()
     {
         // a column 8,7,6,5,4,3,2 (indices 7..1) and a preview 2: the shot goes into row 7 and climbs seven times
         var t = TestGame.Start().WithBoard("0,0,7;0,1,6;0,2,5;0,3,4;0,4,3;0,5,2;0,6,1", 1);
@@ -62,23 +62,22 @@ public class MergeTests
         Assert.True(t.Driver.Shoot(0));
 
         var calls = t.Sound.Calls.Where(c => c.Name != "Put").ToArray();
-        Assert.Equal(new[] { "Shoot", "match_1", "match_2", "match_3", "match_4", "match_5", "match_6", "match_6" },
+        Assert.Equal(new[] { "Shoot", "match_1", "match_2", "match_3", "match_4", "match_5", "match_6", "match_7" },
             calls.Select(c => c.Name).ToArray());
-        Assert.All(calls[..7], c => Assert.Equal(1f, c.Pitch));
-        Assert.Equal(MathF.Pow(2f, 2 / 12f), calls[7].Pitch, 4); // the seventh cycle: a whole tone above the sixth
+        Assert.All(calls, c => Assert.Equal(1f, c.Pitch));
         Assert.Equal(8, t.IndexAt(0, 0));
         Assert.Null(t.Game.BlockAt(0, 1));
     }
 
     [Theory]
-    [InlineData(5, 0)]
-    [InlineData(6, 2)]
-    [InlineData(8, 7)]
-    [InlineData(10, 12)]
-    [InlineData(40, 12)]
-    public void Past_the_sixth_cycle_the_merge_sound_climbs_the_scale_to_an_octave(int sameTimeMerges, int semitones)
+    [InlineData(0, "match_1")]
+    [InlineData(5, "match_6")]
+    [InlineData(6, "match_7")]
+    [InlineData(10, "match_11")]
+    [InlineData(40, "match_11")]
+    public void Each_cycle_up_to_the_eleventh_has_its_own_merge_sound(int sameTimeMerges, string sound)
     {
-        Assert.Equal(MathF.Pow(2f, semitones / 12f), MergeChain.ChainPitch(sameTimeMerges), 4);
+        Assert.Equal(sound, MergeChain.CycleSound(sameTimeMerges));
     }
 
     [Fact]
