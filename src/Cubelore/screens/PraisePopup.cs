@@ -142,7 +142,7 @@ public sealed class PraisePopup : Screen
     public void OnTripleClick()
     {
         if (_closing) return;
-        Scene.Service<AdsManager>().ShowRewardVideo(_tripleDone, AdsPlacements.TripleCoin);
+        Scene.Service<RewardOffers>().Request(AdsPlacements.TripleCoin, _tripleDone);
     }
 
     private void OnTripleVideoDone(bool rewarded)
@@ -157,7 +157,7 @@ public sealed class PraisePopup : Screen
     public void OnClaimVideoClicked()
     {
         if (_closing) return;
-        Scene.Service<AdsManager>().ShowRewardVideo(_claimDone, AdsPlacements.ClaimVideo);
+        Scene.Service<RewardOffers>().Request(AdsPlacements.ClaimVideo, _claimDone);
     }
 
     private void OnClaimVideoDone(bool rewarded)

@@ -40,7 +40,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     private readonly Action _listReplaced;
     private Routine? _check;
     private DailyQuestManager? _quests;
-    private AdsManager? _ads;
+    private RewardOffers? _offers;
     private DailyQuestData? _panelQuest;
 
     public DailyGoalPopup()
@@ -57,7 +57,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     protected override void Awake()
     {
         Quests.ListReplaced += _listReplaced;
-        _ads = Scene.Service<AdsManager>();
+        _offers = Scene.Service<RewardOffers>();
     }
 
     protected override void OnDestroy()
@@ -98,7 +98,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         // the tripled claim needs a video ready
         if (VideoReward != null && Canvas.Enabled)
         {
-            bool ready = _ads?.IsRewardAvailable() ?? false;
+            bool ready = _offers?.IsReady(AdsPlacements.MultiDailyQuestReward) ?? false;
             if (VideoReward.Interactable != ready) VideoReward.Interactable = ready;
         }
     }
@@ -205,7 +205,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     public void OnMultipleClicked()
     {
         if (CurrentQuestData == null || !IsPanelOpen) return;
-        Scene.Service<AdsManager>().ShowRewardVideo(_videoDone, AdsPlacements.MultiDailyQuestReward);
+        Scene.Service<RewardOffers>().Request(AdsPlacements.MultiDailyQuestReward, _videoDone);
     }
 
     private void OnMultipleVideoDone(bool rewarded)
