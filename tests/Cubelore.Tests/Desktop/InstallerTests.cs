@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Cubelore.Tests.Desktop;
 
 /// <summary>The user-level installer, run in a home of its own (HOME and XDG_DATA_HOME in a temporary folder).</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class InstallerTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("cubelore-home-").FullName;
