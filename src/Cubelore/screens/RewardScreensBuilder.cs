@@ -166,7 +166,4 @@ internal static class RewardScreensBuilder
             nameof(PraisePopup.OnOKClick), popup.OnOKClick, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
         return popup;
     }
-
-    // ---- pieces ----
-
 }

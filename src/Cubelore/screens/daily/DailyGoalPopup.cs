@@ -95,7 +95,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
 
     public void Update()
     {
-        // the tripled claim needs a video ready
+        // the tripled claim is pressable while its reward is ready (a video; never without ads)
         if (VideoReward != null && Canvas.Enabled)
         {
             bool ready = _offers?.IsReady(AdsPlacements.MultiDailyQuestReward) ?? false;
