@@ -29,8 +29,11 @@ public sealed record CommandLineOptions
     public (int Width, int Height)? Size { get; init; }
     /// <summary>Open fullscreen (--fullscreen).</summary>
     public bool Fullscreen { get; init; }
-    /// <summary>Whether the game's ads come from the house network (otherwise the game runs without ads).</summary>
-    public bool HouseAds { get; init; } = true;
+    /// <summary>
+    /// --ads: true for the house network, false for the ad-free edition; null when not given, and then
+    /// the stored setting "adsOff" decides (house ads unless it is 1).
+    /// </summary>
+    public bool? HouseAds { get; init; }
     /// <summary>How the house network behaves.</summary>
     public Ads.HouseAdSettings AdSettings { get; init; } = new();
     /// <summary>Where the remote values are fetched from (an http(s): or file: address or a path); null for the environment or the stored setting.</summary>
@@ -84,7 +87,7 @@ public static class CommandLine
         ("--pref-str", "KEY=TEXT", "write a stored text before the game starts (repeatable)"),
         ("--utc", "ISO-TIME", "the moment the game's UTC clock starts at"),
         ("--skin", "ID", "start in that skin (as --pref-str currentSkin=ID)"),
-        ("--ads", "house|none", "the house ad network, or no ads (default house)"),
+        ("--ads", "house|none", "the house ad network, or the ad-free edition (default: house unless the stored adsOff is 1)"),
         ("--ad-fill", "F", "share of ad loads that succeed, 0-1 (default 1)"),
         ("--ad-latency", "S", "seconds an ad load takes (default 1.5)"),
         ("--ad-fail", "F", "share of ad shows that fail, 0-1 (default 0)"),

@@ -22,6 +22,8 @@ public sealed class GameHostServices
     public Services.AppSettings Settings { get; init; } = Services.AppSettings.Default;
     /// <summary>The ad network the game's ads come from; none runs the game without ads.</summary>
     public Ads.IAdNetwork? AdNetwork { get; init; }
+    /// <summary>The ad-free edition: no ad network runs, and no reward waits for a video (<see cref="Ads.RewardOffers"/>).</summary>
+    public bool AdFree { get; init; }
     public int Seed { get; init; } = 1;
     /// <summary>Where leaderboard results are kept; none keeps them in memory for this run.</summary>
     public Services.IScoreBoardStore? ScoreBoards { get; init; }
@@ -105,7 +107,9 @@ public sealed class GameApp
         Services.AudioSystem.Install(scene);
         scene.SetService(new Services.VibrateManager(scene));
         // the ads facade listens to the availability and pauses the game around a full-screen ad
-        scene.SetService(scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>());
+        var ads = scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>();
+        scene.SetService(ads);
+        scene.SetService(new Ads.RewardOffers(ads, services.AdFree, scene.Log));
         Progress.DailyQuestManager.Install(scene);
         scene.SetService(new Progress.SpinwheelTimeVerify(scene));
         scene.SetService(new Progress.PiggyBank(scene));
@@ -128,7 +132,7 @@ public sealed class GameApp
         var reminders = scene.Service<Services.NotificationManager>();
         reminders.Start(data.IsNotiAccepted());
         scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { Reminders = reminders });
-        Ads.AdsSetup.Start(scene, services.AdNetwork);
+        Ads.AdsSetup.Start(scene, services.AdFree ? null : services.AdNetwork);
         return app;
     }
 

@@ -247,7 +247,7 @@ public sealed class CommandPlayer
     /// <summary>The player's action on the house ad showing: watch it to its end, close it early, or click it (the banner when no full-screen ad shows).</summary>
     private void Ad(string rest)
     {
-        var view = Scene.GetService<HouseAdView>() ?? throw new FormatException("ad: this game has no ads (--ads none)");
+        var view = Scene.GetService<HouseAdView>() ?? throw new FormatException("ad: this game has no ads (the ad-free edition: --ads none or adsOff = 1)");
         var network = view.Network;
         bool full = network.Screen().FullScreen;
         switch (rest)

@@ -36,11 +36,12 @@ public static class HeadlessRunner
         CrashReport.Watch(storage.Folder);
         var sounds = new SoundRecorder(SynthClips.CreateSilentOutput());
         // the runner's ads follow its stepped real time, so a script sees them at the same frames every run
-        using var network = options.HouseAds ? new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) { Log = log } : null;
+        bool adFree = Cubelore.Ads.RewardOffers.IsAdFree(storage.Preferences, options.HouseAds, log);
+        using var network = adFree ? null : new HouseAdNetwork(options.AdSettings, options.Seed, steppedTime: true) { Log = log };
         var opener = new Cubelore.Services.RecordingUrlOpener(log);
         // with --loading the runner starts in the loading scene, as the window does
         var loading = options.Loading ? Platform.StartupPage.CreateLoading(storage.Preferences, log, opener) : null;
-        var app = GameApp.Create(storage.Services(sounds, log, options.Seed, opener, network));
+        var app = GameApp.Create(storage.Services(sounds, log, options.Seed, opener, network, adFree: adFree));
         if (network != null) HouseAdView.Attach(app, network);
         loading?.Attach(app);
         // answers from outside (the remote values, the update page) arrive before the next frame, so

@@ -109,8 +109,9 @@ public sealed class GameStorage : IDisposable
     /// <summary>The host services of a game over this storage.</summary>
     public GameHostServices Services(ISoundOutput sound, ILog log, int seed, IUrlOpener? urlOpener = null, Cubelore.Ads.IAdNetwork? adNetwork = null,
         Cubelore.Services.IClipboard? clipboard = null, Cubelore.Services.IPictureRenderer? pictures = null,
-        Cubelore.Services.IReminderNotifier? reminders = null) => new()
+        Cubelore.Services.IReminderNotifier? reminders = null, bool adFree = false) => new()
     {
+        AdFree = adFree,
         Reminders = reminders,
         Clipboard = clipboard,
         PictureRenderer = pictures,

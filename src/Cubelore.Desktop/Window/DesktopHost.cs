@@ -226,10 +226,11 @@ public sealed class DesktopHost
             // a script's state lines name the sounds played, as the headless runner's do
             var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
             // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
-            if (_options.HouseAds) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null) { Log = _log };
+            bool adFree = Cubelore.Ads.RewardOffers.IsAdFree(_storage!.Preferences, _options.HouseAds, _log);
+            if (!adFree) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null) { Log = _log };
             _pictures = new PictureRenderer(font);
             _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed, opener, _ads,
-                new Platform.RaylibClipboard(), _pictures, _notifier = Platform.DesktopNotifier.ForSession(_log)));
+                new Platform.RaylibClipboard(), _pictures, _notifier = Platform.DesktopNotifier.ForSession(_log), adFree));
             if (_ads != null) HouseAdView.Attach(_app, _ads);
             loading.Attach(_app);
             CrashReport.Attach(_storage.Folder, _app, _storage.Preferences);

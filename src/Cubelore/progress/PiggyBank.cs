@@ -108,6 +108,12 @@ public sealed class PiggyBank
     {
         OfferTimeLeft = OfferSeconds;
         IsOfferRunning = true;
+        return DrawOfferPrize(random);
+    }
+
+    /// <summary>Draws the prize of one diamond from the board, 50 to 200 diamonds, without an offer (no video to offer it for).</summary>
+    public int DrawOfferPrize(Random random)
+    {
         OfferPrize = PriceList.PiggyOfferStep * random.Next(PriceList.PiggyOfferLowestSteps, PriceList.PiggyOfferHighestSteps + 1);
         return OfferPrize;
     }

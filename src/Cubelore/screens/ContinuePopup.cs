@@ -94,7 +94,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     }
 
     /// <summary>Watch a video to continue; nothing happens when it is not rewarded.</summary>
-    public void OnPlayOnClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_playOnDone, AdsPlacements.PlayOn);
+    public void OnPlayOnClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.PlayOn, _playOnDone);
 
     private void OnPlayOnVideoDone(bool rewarded)
     {

@@ -7,7 +7,8 @@ namespace Cubelore.Screens;
 
 /// <summary>
 /// The diamond shop, opened by every payment that finds the wallet short, by home and by the top bar.
-/// It offers 100 diamonds for a rewarded video, once per opening. The game stands still while it is open.
+/// It offers 100 diamonds for a rewarded video, once per opening; without ads it tells where diamonds
+/// come from instead. The game stands still while it is open.
 /// </summary>
 public sealed class DiamondShopPopup : Screen
 {
@@ -21,6 +22,10 @@ public sealed class DiamondShopPopup : Screen
     public Node? ButtonClose;
     /// <summary>Shown in place of the video row once its reward is taken.</summary>
     public Node? ThanksNote;
+    /// <summary>The line that invites the player to watch; without ads it gives way to <see cref="NoVideoNote"/>.</summary>
+    public Node? OfferText;
+    /// <summary>Without ads: where diamonds come from, in place of the offer and its row.</summary>
+    public Node? NoVideoNote;
 
     private static readonly string VideoRewardText = Progress.PriceList.DiamondVideo.ToString(CultureInfo.InvariantCulture);
 
@@ -42,7 +47,11 @@ public sealed class DiamondShopPopup : Screen
     public override void OnEnter(bool isAnim)
     {
         ButtonClose?.SetActive(true);
-        ShowVideoRow(true);
+        bool offered = Scene.Service<RewardOffers>().For(AdsPlacements.FreeDiamond) != RewardOffer.Gone;
+        OfferText?.SetActive(offered);
+        NoVideoNote?.SetActive(!offered);
+        if (offered) ShowVideoRow(true);
+        else { RewardedVideoPart?.SetActive(false); ThanksNote?.SetActive(false); }
         Bar?.HideDiamondShopPlusPanel();
         base.OnEnter(isAnim);
         Play(SoundNames.Shine);
@@ -57,7 +66,7 @@ public sealed class DiamondShopPopup : Screen
     }
 
     /// <summary>The video offer: 100 diamonds when the video is watched to its reward, nothing otherwise.</summary>
-    public void DiamondVideoWatch() => Scene.Service<AdsManager>().ShowRewardVideo(_videoDone, AdsPlacements.FreeDiamond);
+    public void DiamondVideoWatch() => Scene.Service<RewardOffers>().Request(AdsPlacements.FreeDiamond, _videoDone);
 
     private void OnVideoDone(bool rewarded)
     {

@@ -67,7 +67,7 @@ public sealed class DoubleChancePopup : Screen
     }
 
     /// <summary>Watch a video to double the block; nothing happens when it is not rewarded.</summary>
-    public void OnOkClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_okDone, AdsPlacements.OkDouble);
+    public void OnOkClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.OkDouble, _okDone);
 
     private void OnOkVideoDone(bool rewarded)
     {

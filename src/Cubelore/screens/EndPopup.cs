@@ -137,7 +137,7 @@ public sealed class EndPopup : Screen, ICloseAction
     /// <summary>Home: the top bar's back control does exactly what leaving the end screen needs.</summary>
     public void OnHomeClicked() => Manager.GameBarController?.OnPauseClicked();
 
-    public void OnFreeDiamondClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondEnd);
+    public void OnFreeDiamondClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.FreeDiamondEnd, _freeDiamondDone);
 
     private void OnFreeDiamondVideoDone(bool rewarded)
     {

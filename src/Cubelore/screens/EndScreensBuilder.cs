@@ -59,7 +59,7 @@ internal static class EndScreensBuilder
         var part1 = UiFactory.Panel(panel, "Part1", Vector2.Zero, Vector2.One).Node;
         var playOn = UiFactory.Button(part1, "ButtonPlayOn", "PLAY ON", UiShape.Video, UiFactory.Green,
             nameof(ContinuePopup.OnPlayOnClicked), popup.OnPlayOnClicked, new Vector2(0, -230), new Vector2(960, 230), fontSize: 96);
-        RewardedLook(playOn);
+        RewardButton.Attach(playOn, AdsPlacements.PlayOn);
         var playOnFace = playOn.Node.FindChild("Graphic")!;
         popup.ImgPlayOn = playOnFace.GetComponent<UiImage>();
         popup.PlayOnInks = [playOnFace.FindChild("Icon")!.GetRequired<UiImage>()];
@@ -127,7 +127,7 @@ internal static class EndScreensBuilder
         var free = UiFactory.Button(c, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
             nameof(EndPopup.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
             labelColour: UiFactory.Ink);
-        RewardedLook(free);
+        RewardButton.Attach(free, AdsPlacements.FreeDiamondEnd);
         var piggy = UiFactory.Button(c, "ButtonPiggyBank", "", UiShape.Piggy, PiggyFace,
             nameof(EndPopup.OnPiggyBankClicked), popup.OnPiggyBankClicked, new Vector2(420, -820), new Vector2(210, 210));
         popup.ButtonPiggyBank = piggy;
@@ -173,7 +173,7 @@ internal static class EndScreensBuilder
 
         var ok = UiFactory.Button(panel, "ButtonOk", "DOUBLE IT!", UiShape.Video, UiFactory.Green,
             nameof(DoubleChancePopup.OnOkClicked), popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
-        RewardedLook(ok);
+        RewardButton.Attach(ok, AdsPlacements.OkDouble);
 
         var withDiamond = UiFactory.Rect(panel, "DoubleBlockWithDiamond", new Vector2(0, -620), new Vector2(700, 160)).Node;
         UiFactory.Image(withDiamond, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-120, 0), new Vector2(110, 110));
@@ -186,14 +186,6 @@ internal static class EndScreensBuilder
     }
 
     // ---- pieces ----
-
-    /// <summary>A rewarded-video button: pressable only while a video is ready, and greyed out otherwise.</summary>
-    private static void RewardedLook(UiButton button)
-    {
-        var group = button.Node.AddComponent<CanvasGroup>();
-        button.Node.AddComponent<RewardButton>();
-        button.Node.AddComponent(new RewardButtonLook { Group = group });
-    }
 
     /// <summary>A round icon button; its icon joins <paramref name="icons"/> and its face is returned.</summary>
     private static UiImage RoundButton(Node parent, string name, UiShape icon, Color face, string handler, Action action, Vector2 position, List<UiImage> icons)

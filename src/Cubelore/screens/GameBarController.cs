@@ -302,7 +302,7 @@ public sealed class GameBarController : Component
     public void OnShopDiamondClicked() => Manager.LoadPopup("ShopDiamond");
 
     /// <summary>A rewarded video for 100 diamonds.</summary>
-    public void OnFreeDiamondClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondGame);
+    public void OnFreeDiamondClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.FreeDiamondGame, _freeDiamondDone);
 
     private void OnFreeDiamondVideo(bool rewarded)
     {

@@ -11,7 +11,8 @@ namespace Cubelore.Screens;
 /// <summary>
 /// The in-game piggy bank: a diamond released on the board flies to the piggy-bank button and opens
 /// a timed offer of 50 to 200 diamonds for a rewarded video. When the offer closes, the prize drops
-/// into the piggy bank whether or not the video was watched.
+/// into the piggy bank whether or not the video was watched. Without ads there is no offer: the prize
+/// drops into the piggy bank at once.
 /// </summary>
 public sealed partial class GameScreen : IUpdate
 {
@@ -128,6 +129,13 @@ public sealed partial class GameScreen : IUpdate
     /// <summary>The offer fades and slides in from the right; its countdown and prize start when it is in. A new diamond restarts it.</summary>
     public void ShowPiggyBankFreeVideo()
     {
+        // without a video to offer there is no offer: the prize drops into the piggy bank at once
+        if (Scene.Service<RewardOffers>().For(AdsPlacements.PiggyBank) == RewardOffer.Gone)
+        {
+            Piggy.DrawOfferPrize(Scene.Random);
+            AddDiamondToPiggyBank();
+            return;
+        }
         var group = CanvasGroupPiggyBankMovePart;
         if (group == null || RectPiggyBankMovePart == null) return;
         Scene.Tweens.Kill(_offerHideToken);
@@ -173,7 +181,7 @@ public sealed partial class GameScreen : IUpdate
     }
 
     /// <summary>A rewarded video for the offer's prize; the offer closes a second after it pays.</summary>
-    public void OnPiggyBankFreeVideoClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_piggyVideoDone!, AdsPlacements.PiggyBank);
+    public void OnPiggyBankFreeVideoClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.PiggyBank, _piggyVideoDone!);
 
     private void OnPiggyBankVideoDone(bool rewarded)
     {

@@ -117,7 +117,7 @@ public sealed class HomePopup : Screen, IUpdate
 
     // ---- side screens ----
 
-    public void OnFreeDiamondClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondHome);
+    public void OnFreeDiamondClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.FreeDiamondHome, _freeDiamondDone);
 
     private void OnFreeDiamondVideoDone(bool rewarded)
     {

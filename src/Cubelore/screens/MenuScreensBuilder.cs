@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
@@ -112,7 +113,7 @@ internal static class MenuScreensBuilder
         var free = UiFactory.Button(panel, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
             nameof(HomePopup.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(0, -960), new Vector2(620, 190), fontSize: 88,
             labelColour: UiFactory.Ink);
-        RewardedLook(free);
+        RewardButton.Attach(free, AdsPlacements.FreeDiamondHome);
 
         popup.Links = links.ToArray();
         return popup;
@@ -424,14 +425,6 @@ internal static class MenuScreensBuilder
         label.SizeDelta = new Vector2(460, label.SizeDelta.Y);
         var ring = UiFactory.Image(face, "ImgTickBack", UiShape.Circle, Color.Black.WithAlpha(0.25f), new Vector2(400, 9), new Vector2(130, 130));
         return UiFactory.Image(ring.Node, "ImgTick", UiShape.Tick, White, Vector2.Zero, new Vector2(100, 100));
-    }
-
-    /// <summary>A rewarded-video button: pressable only while a video is ready, greyed out otherwise.</summary>
-    private static void RewardedLook(UiButton button)
-    {
-        var group = button.Node.AddComponent<CanvasGroup>();
-        button.Node.AddComponent<RewardButton>();
-        button.Node.AddComponent(new RewardButtonLook { Group = group });
     }
 
     /// <summary>

@@ -138,7 +138,7 @@ public sealed class PraisePopup : Screen
     public void OnTripleClick()
     {
         if (_closing) return;
-        Scene.Service<AdsManager>().ShowRewardVideo(_tripleDone, AdsPlacements.TripleCoin);
+        Scene.Service<RewardOffers>().Request(AdsPlacements.TripleCoin, _tripleDone);
     }
 
     private void OnTripleVideoDone(bool rewarded)
@@ -153,7 +153,7 @@ public sealed class PraisePopup : Screen
     public void OnClaimVideoClicked()
     {
         if (_closing) return;
-        Scene.Service<AdsManager>().ShowRewardVideo(_claimDone, AdsPlacements.ClaimVideo);
+        Scene.Service<RewardOffers>().Request(AdsPlacements.ClaimVideo, _claimDone);
     }
 
     private void OnClaimVideoDone(bool rewarded)

@@ -3,25 +3,61 @@ using Cubelore.Engine;
 
 namespace Cubelore.Screens;
 
-/// <summary>A rewarded-video button: pressable exactly while the ad layer reports a video ready, greyed out otherwise.</summary>
+/// <summary>
+/// The button of a reward that a rewarded video pays, shown as the edition offers that reward
+/// (<see cref="RewardOffers"/>): a video button is pressable exactly while a video is ready and greyed
+/// out otherwise; a free claim is always pressable and loses its video icon; a reward that is gone
+/// is not shown and catches no touch.
+/// </summary>
 public sealed class RewardButton : Component
 {
     public const float GreyedAlpha = 0.45f;
 
+    /// <summary>The placement whose reward the button asks for.</summary>
+    public required string Placement { get; init; }
+
     private UiButton? _button;
     private CanvasGroup? _group;
     private RewardAvailability? _availability;
+    private RewardOffer _offer;
     private readonly Action<bool> _changed;
 
     public RewardButton() => _changed = OnRewardAdsChanged;
+
+    /// <summary>Gives a button the look of its placement's reward, through a canvas group of its own.</summary>
+    public static RewardButton Attach(UiButton button, string placement)
+    {
+        if (button.Node.GetComponent<CanvasGroup>() == null) button.Node.AddComponent(new CanvasGroup());
+        return button.Node.AddComponent(new RewardButton { Placement = placement });
+    }
+
+    /// <summary>What the button offers in this edition.</summary>
+    public RewardOffer Offer => _offer;
 
     protected override void Awake()
     {
         _button = Node.GetComponent<UiButton>();
         _group = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent(new CanvasGroup());
-        _availability = Scene.Service<RewardAvailability>();
-        _availability.Changed += _changed;
-        OnRewardAdsChanged(_availability.Available);
+        _offer = Scene.Service<RewardOffers>().For(Placement);
+        switch (_offer)
+        {
+            case RewardOffer.Video:
+                _availability = Scene.Service<RewardAvailability>();
+                _availability.Changed += _changed;
+                OnRewardAdsChanged(_availability.Available);
+                break;
+            case RewardOffer.Free:
+                // a free claim shows no video sign
+                if (Node.FindChild("Graphic")?.FindChild("Icon")?.GetComponent<UiImage>() is { Shape: UiShape.Video } icon) icon.Shape = UiShape.Gift;
+                OnRewardAdsChanged(true);
+                break;
+            default:
+                if (_button != null) _button.Interactable = false;
+                _group.Alpha = 0f;
+                _group.Interactable = false;
+                _group.BlocksRaycasts = false;
+                break;
+        }
     }
 
     protected override void OnDestroy()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Services;
 
@@ -97,7 +98,11 @@ internal static class RewardScreensBuilder
         UiFactory.Image(art, "Sparkle2", UiShape.Star, UiFactory.Gold, new Vector2(250, 160), new Vector2(70, 70));
         UiFactory.Image(art, "Sparkle3", UiShape.Star, White, new Vector2(230, -230), new Vector2(56, 56));
 
-        UiFactory.Text(card, "TxtOffer", "Watch a short video for free diamonds", 62, UiFactory.Ink, new Vector2(0, -250), new Vector2(1120, 110));
+        popup.OfferText = UiFactory.Text(card, "TxtOffer", "Watch a short video for free diamonds", 62, UiFactory.Ink, new Vector2(0, -250), new Vector2(1120, 110)).Node;
+        var note = UiFactory.Text(card, "TxtNoVideo", "Collect diamonds on the board,\nfrom the daily quests, the daily gift\nand the lucky wheel",
+            62, UiFactory.Ink, new Vector2(0, -380), new Vector2(1120, 300));
+        note.Node.SetActive(false);
+        popup.NoVideoNote = note.Node;
 
         // the video offer, once per opening
         var row = UiFactory.Image(card, "RewardedVideoPart", UiShape.RoundedRect, RowFace, new Vector2(0, -480), new Vector2(1080, 260));
@@ -107,7 +112,7 @@ internal static class RewardScreensBuilder
         popup.VideoDiamond = UiFactory.Text(row.Node, "TxtVideoDiamond", "100", 130, GemDeep, new Vector2(-170, 8), new Vector2(300, 170));
         var watch = UiFactory.Button(row.Node, "ButtonWatch", "FREE", UiShape.Video, UiFactory.Green,
             nameof(DiamondShopPopup.DiamondVideoWatch), popup.DiamondVideoWatch, new Vector2(270, 12), new Vector2(440, 190), fontSize: 88);
-        RewardedLook(watch);
+        RewardButton.Attach(watch, AdsPlacements.FreeDiamond);
         popup.RewardedVideoPart = row.Node;
 
         var thanks = UiFactory.Text(card, "TxtThanks", "Enjoy your diamonds!", 84, UiFactory.Green, new Vector2(0, -480), new Vector2(1080, 160));
@@ -152,7 +157,7 @@ internal static class RewardScreensBuilder
 
         var triple = UiFactory.Button(panel, "ButtonTriple", "+120", UiShape.Video, UiFactory.Green,
             nameof(PraisePopup.OnTripleClick), popup.OnTripleClick, new Vector2(0, -480), new Vector2(960, 250), fontSize: 104);
-        RewardedLook(triple);
+        RewardButton.Attach(triple, AdsPlacements.TripleCoin);
         var tripleFace = triple.Node.FindChild("Graphic")!;
         popup.TxtVideoReward = tripleFace.FindChild("Label")!.GetRequired<UiText>();
         UiFactory.Image(tripleFace, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(330, UiFactory.ButtonDepth / 2f), new Vector2(110, 110));
@@ -160,15 +165,5 @@ internal static class RewardScreensBuilder
         UiFactory.Button(panel, "ButtonOk", "CLAIM", null, UiFactory.Gold,
             nameof(PraisePopup.OnOKClick), popup.OnOKClick, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
         return popup;
-    }
-
-    // ---- pieces ----
-
-    /// <summary>A rewarded-video button: pressable only while a video is ready, and greyed out otherwise.</summary>
-    private static void RewardedLook(UiButton button)
-    {
-        var group = button.Node.AddComponent<CanvasGroup>();
-        button.Node.AddComponent<RewardButton>();
-        button.Node.AddComponent(new RewardButtonLook { Group = group });
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
@@ -192,7 +193,7 @@ internal static class ScreenBuilder
 
         var free = UiFactory.Button(shop.Node, "FreeDiamondButton", "+100", UiShape.Video, UiFactory.Green,
             nameof(GameBarController.OnFreeDiamondClicked), controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
-        free.Node.AddComponent<RewardButton>();
+        RewardButton.Attach(free, AdsPlacements.FreeDiamondGame);
 
         var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.GBThemeAnim02,
             nameof(GameBarController.OnPauseClicked), controller.OnPauseClicked, new Vector2(598, 0), new Vector2(150, 150));

@@ -86,7 +86,8 @@ public class CommandLineTests
     public void Ad_flags_set_the_house_network_and_default_to_a_network_that_always_fills()
     {
         var defaults = Parse("").Options!;
-        Assert.True(defaults.HouseAds);
+        // not given: the stored setting decides
+        Assert.Null(defaults.HouseAds);
         Assert.Equal((1.0, 1.5, 0.0, 15.0), (defaults.AdSettings.FillRate, defaults.AdSettings.LoadLatency, defaults.AdSettings.ShowFailRate, defaults.AdSettings.VideoSeconds));
 
         var o = Parse("--ads none --ad-fill 0.25 --ad-latency=0 --ad-fail 1 --ad-video-seconds 2.5").Options!;

@@ -87,7 +87,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
-    public void Without_ads_the_video_buttons_stay_grey_and_the_ad_words_say_so()
+    public void Without_ads_no_ad_shows_and_the_ad_words_say_so()
     {
         var (output, errors) = Run(TapToPlay + "wait 3\nstate\nad click\n", 3, true, houseAds: false);
         var state = Assert.Single(States(output));

@@ -193,7 +193,7 @@ public sealed class DailyQuestManager : Component, IUpdate
         Changed?.Invoke();
     }
 
-    /// <summary>All, reach, merges, then the hammer when a draw is above one half (else the spanner), then a spin the same way (else a video).</summary>
+    /// <summary>All, reach, merges, then the hammer when a draw is above one half (else the spanner), then a spin the same way (else a video; never without ads).</summary>
     public void CreateDailyQuest(QuestType? fourth = null, QuestType? fifth = null)
     {
         var random = Scene.Service<RewardRandom>();
@@ -202,7 +202,9 @@ public sealed class DailyQuestManager : Component, IUpdate
         _dailyQuests.Add(ReachY);
         _dailyQuests.Add(MergeXTimes);
         _dailyQuests.Add(Get(fourth ?? (random.NextDouble() > 0.5 ? QuestType.UseHammer : QuestType.UseSpanner)));
-        _dailyQuests.Add(Get(fifth ?? (random.NextDouble() > 0.5 ? QuestType.VideoSpin : QuestType.WatchVideo)));
+        // a game without ads shows no video to watch, so its fifth quest is always the spin
+        bool spin = random.NextDouble() > 0.5 || Scene.Service<Ads.RewardOffers>().AdFree;
+        _dailyQuests.Add(Get(fifth ?? (spin ? QuestType.VideoSpin : QuestType.WatchVideo)));
     }
 
     public void SaveDailyQuest()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubelore.Ads;
 using Cubelore.Engine;
 
 namespace Cubelore.Screens;
@@ -93,7 +94,7 @@ internal static class DailyGoalBuilder
         popup.VideoRewardButton = videoRoot.AddComponent(new CanvasGroup { Alpha = 0f });
         var video = UiFactory.Button(videoRoot, "ButtonVideoReward", "CLAIM ×3", UiShape.Video, UiFactory.Green,
             nameof(DailyGoalPopup.OnMultipleClicked), popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 200), fontSize: 84);
-        RewardedLook(video);
+        RewardButton.Attach(video, AdsPlacements.MultiDailyQuestReward);
         popup.PanelVideoReward = video.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
         popup.VideoReward = video;
 
@@ -101,13 +102,5 @@ internal static class DailyGoalBuilder
         popup.ClaimButton = claimRoot.AddComponent(new CanvasGroup { Alpha = 0f });
         UiFactory.Button(claimRoot, "ButtonClaim", "CLAIM", null, UiFactory.Gold, nameof(DailyGoalPopup.OnClaimClicked), popup.OnClaimClicked,
             Vector2.Zero, new Vector2(600, 130), fontSize: 72, labelColour: UiFactory.Ink);
-    }
-
-    /// <summary>A rewarded-video button: greyed out while no video is ready.</summary>
-    internal static void RewardedLook(UiButton button)
-    {
-        var group = button.Node.AddComponent<CanvasGroup>();
-        button.Node.AddComponent<RewardButton>();
-        button.Node.AddComponent(new RewardButtonLook { Group = group });
     }
 }

@@ -39,7 +39,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     private readonly Action _listReplaced;
     private Routine? _check;
     private DailyQuestManager? _quests;
-    private AdsManager? _ads;
+    private RewardOffers? _offers;
     private DailyQuestData? _panelQuest;
 
     public DailyGoalPopup()
@@ -56,7 +56,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     protected override void Awake()
     {
         Quests.ListReplaced += _listReplaced;
-        _ads = Scene.Service<AdsManager>();
+        _offers = Scene.Service<RewardOffers>();
     }
 
     protected override void OnDestroy()
@@ -94,10 +94,10 @@ public sealed class DailyGoalPopup : Screen, IUpdate
 
     public void Update()
     {
-        // the tripled claim needs a video ready
+        // the tripled claim is pressable while its reward is ready (a video; never without ads)
         if (VideoReward != null && Canvas.Enabled)
         {
-            bool ready = _ads?.IsRewardAvailable() ?? false;
+            bool ready = _offers?.IsReady(AdsPlacements.MultiDailyQuestReward) ?? false;
             if (VideoReward.Interactable != ready) VideoReward.Interactable = ready;
         }
     }
@@ -204,7 +204,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     public void OnMultipleClicked()
     {
         if (CurrentQuestData == null || !IsPanelOpen) return;
-        Scene.Service<AdsManager>().ShowRewardVideo(_videoDone, AdsPlacements.MultiDailyQuestReward);
+        Scene.Service<RewardOffers>().Request(AdsPlacements.MultiDailyQuestReward, _videoDone);
     }
 
     private void OnMultipleVideoDone(bool rewarded)

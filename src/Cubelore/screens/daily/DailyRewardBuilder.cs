@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Progress;
 
@@ -35,7 +36,7 @@ internal static class DailyRewardBuilder
 
         popup.MultipleButton = UiFactory.Button(card, "ButtonMultiple", "CLAIM ×2", UiShape.Video, UiFactory.Green,
             nameof(DailyRewardPopup.OnMultipleClick), popup.OnMultipleClick, new Vector2(0, -450), new Vector2(900, 220), fontSize: 92);
-        DailyGoalBuilder.RewardedLook(popup.MultipleButton);
+        RewardButton.Attach(popup.MultipleButton, AdsPlacements.DailyRewardMultiple);
         popup.ClaimButton = UiFactory.Button(card, "ButtonClaim", "CLAIM", null, UiFactory.Gold,
             nameof(DailyRewardPopup.OnClaimClick), popup.OnClaimClick, new Vector2(0, -680), new Vector2(600, 160), fontSize: 84, labelColour: UiFactory.Ink);
         var received = UiFactory.Rect(card, "ReceivedText", new Vector2(0, -560), new Vector2(1200, 300)).Node;

@@ -22,7 +22,7 @@ public sealed class DailyRewardPopup : Screen, IUpdate
 
     private readonly Action<bool> _videoDone;
     private readonly Action _close;
-    private AdsManager? _ads;
+    private RewardOffers? _offers;
     private bool _claimed;
 
     public DailyRewardPopup()
@@ -33,7 +33,7 @@ public sealed class DailyRewardPopup : Screen, IUpdate
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
-    protected override void Awake() => _ads = Scene.Service<AdsManager>();
+    protected override void Awake() => _offers = Scene.Service<RewardOffers>();
 
     /// <summary>Each cell shows its day's gift (called once the cells are in place).</summary>
     public void FillCells()
@@ -75,7 +75,7 @@ public sealed class DailyRewardPopup : Screen, IUpdate
     public void Update()
     {
         if (MultipleButton == null || !Canvas.Enabled) return;
-        bool ready = _ads?.IsRewardAvailable() ?? false;
+        bool ready = _offers?.IsReady(AdsPlacements.DailyRewardMultiple) ?? false;
         if (MultipleButton.Interactable != ready) MultipleButton.Interactable = ready;
     }
 
@@ -84,7 +84,7 @@ public sealed class DailyRewardPopup : Screen, IUpdate
     public void OnMultipleClick()
     {
         if (_claimed) return;
-        Scene.Service<AdsManager>().ShowRewardVideo(_videoDone, AdsPlacements.DailyRewardMultiple);
+        Scene.Service<RewardOffers>().Request(AdsPlacements.DailyRewardMultiple, _videoDone);
     }
 
     private void OnMultipleVideoDone(bool rewarded)

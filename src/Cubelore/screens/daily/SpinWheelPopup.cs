@@ -38,7 +38,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private readonly Action _showBottom;
     private readonly Action<int> _finish;
     private readonly Action _restart;
-    private AdsManager? _ads;
+    private RewardOffers? _offers;
     private SpinwheelTimeVerify? _verify;
     private int _shownLeft = -1;
     private int _shownSeconds = -1;
@@ -58,7 +58,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private SpinwheelTimeVerify Verify => _verify ??= Scene.Service<SpinwheelTimeVerify>();
     private ScreenStack Manager => Scene.Service<ScreenStack>();
 
-    protected override void Awake() => _ads = Scene.Service<AdsManager>();
+    protected override void Awake() => _offers = Scene.Service<RewardOffers>();
 
     /// <summary>Each amount takes whichever of the skin's two block-number inks reads better on its sector's face.</summary>
     public override void UpdateTheme()
@@ -106,7 +106,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         var verify = Verify;
         if (verify.CanSpin)
         {
-            bool ready = _ads?.IsRewardAvailable() ?? false;
+            bool ready = _offers?.IsReady(AdsPlacements.FreeSpin) ?? false;
             if (ButtonVideoSpin.Interactable != ready) ButtonVideoSpin.Interactable = ready;
             int left = SpinwheelTimeVerify.SpinsPerDay - verify.GetSpinCount();
             if (left != _shownLeft && NextSpinTime != null)
@@ -138,7 +138,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public void OnSpinVideoClicked()
     {
         if (Spinwheel is { IsSpinning: true } || !Verify.CanSpin) return;
-        Scene.Service<AdsManager>().ShowRewardVideo(_videoDone, AdsPlacements.FreeSpin);
+        Scene.Service<RewardOffers>().Request(AdsPlacements.FreeSpin, _videoDone);
     }
 
     private void OnSpinVideoDone(bool rewarded)

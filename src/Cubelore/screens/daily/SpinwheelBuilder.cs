@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Progress;
 
@@ -95,7 +96,7 @@ internal static class SpinwheelBuilder
         popup.BottomUI = bottom.AddComponent(new CanvasGroup { Alpha = 0f });
         popup.ButtonVideoSpin = UiFactory.Button(bottom, "ButtonVideoSpin", "SPIN", UiShape.Video, UiFactory.Green,
             nameof(SpinWheelPopup.OnSpinVideoClicked), popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
-        DailyGoalBuilder.RewardedLook(popup.ButtonVideoSpin);
+        RewardButton.Attach(popup.ButtonVideoSpin, AdsPlacements.FreeSpin);
         popup.NextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime",
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({SpinwheelTimeVerify.SpinsPerDay}/{SpinwheelTimeVerify.SpinsPerDay})"),
             70, White, new Vector2(0, -130), new Vector2(800, 100));
