@@ -177,6 +177,9 @@ public sealed class PlayFlow : PlayPart
     /// <summary>Continues an ended game once the continue offer has been paid for.</summary>
     public void Continue() => StartRoutine(ContinueRoutine());
 
+    /// <summary>Game seconds from the continue to its clearing.</summary>
+    internal const float ContinueWait = 0.5f;
+
     private IEnumerator ContinueRoutine()
     {
         Round.CanRevive = false;
@@ -184,7 +187,7 @@ public sealed class PlayFlow : PlayPart
         Round.IsBusy = true;
         View.StopHeightTween();
         View.TweenHeight(BoardModel.RestHeight, 0.3f);
-        yield return new WaitForSeconds(0.5f);
+        yield return new WaitForSeconds(ContinueWait);
         Game.Chain.ShowRemoved(Board.ClearForContinue(Launcher.BotLimit));
         PlaySound("areablaster");
         SetState(PlayState.Playing);

@@ -136,7 +136,7 @@ public sealed partial class GameScreen : IUpdate
     {
         PiggyBankTimer = PiggyBankDiamondDuration;
         PiggyBankStartCountDown = true;
-        PiggyBankPrize = 10 * Scene.Random.Next(5, 21);
+        PiggyBankPrize = 10 * Scene.Service<RewardRandom>().Next(5, 21);
         if (PiggyBankPrizeText != null) PiggyBankPrizeText.Text = PiggyBankPrize.ToString(CultureInfo.InvariantCulture);
         if (CountDownText != null) CountDownText.Text = CountDownTextFor(PiggyBankTimer);
     }
@@ -263,7 +263,7 @@ public sealed partial class GameScreen : IUpdate
 
         public void Fly(Vector2 targetCanvasPoint)
         {
-            var random = Scene.Random;
+            var random = Scene.DecorationRandom;
             _node.SetParent(_screen.RectPiggyBank!.Node, false);
             Scene.Tweens.Kill(_node);
             Scene.Tweens.Kill(_rect);
@@ -310,7 +310,7 @@ public sealed partial class GameScreen : IUpdate
             // bounced off: back along the curve, turning and fading out
             float delay = MathF.Max(0f, 0.4f - 0.1f * _index);
             Along(1f, 0f, 0.5f).SetDelay(delay).OnComplete(Despawn);
-            _node.DoLocalRotate(new Vector3(0f, 0f, Scene.Random.Next(-100, 100)), 0.5f).SetDelay(delay).SetUpdate(true).SetId(PiggyBankTweenId);
+            _node.DoLocalRotate(new Vector3(0f, 0f, Scene.DecorationRandom.Next(-100, 100)), 0.5f).SetDelay(delay).SetUpdate(true).SetId(PiggyBankTweenId);
             _image?.DoFade(0f, 0.5f).SetDelay(delay).SetUpdate(true).SetId(PiggyBankTweenId);
         }
 
