@@ -73,7 +73,8 @@ public static class CommandLine
         "usage: cubelore [--seed N] [--frames N] [--screenshot FILE.png] [--script FILE] [--data-dir DIR] [--pictures-dir DIR] " +
         "[--pref-int KEY=N]... [--pref-str KEY=TEXT]... [--utc ISO-TIME] [--skin ID] [--ads house|none] [--ad-fill F] [--ad-latency S] [--ad-fail F] " +
         "[--ad-video-seconds S] [--remote-config URL] [--size WxH] [--fullscreen] [--headless [--loading]] [--dev-scene]\n" +
-        "       cubelore events " + EventsCommand.Arguments;
+        "       cubelore events " + EventsCommand.Arguments + "\n" +
+        "       cubelore simulate " + Simulation.SimulateCommand.Arguments;
 
     /// <summary>
     /// Reads "--name value" and "--name=value" arguments. <paramref name="defaultSeed"/> is used when
