@@ -32,6 +32,9 @@ public sealed class GamePlayer
         _bot = Bot.Create(rules.BotName) ?? throw new ArgumentException($"unknown bot '{rules.BotName}'", nameof(rules));
     }
 
+    /// <summary>The column the bot chose for the last shot, −1 when none took the block.</summary>
+    public int LastColumn { get; private set; } = -1;
+
     /// <summary>The game being played (for tests that follow it shot by shot).</summary>
     public HeadlessGame Game => _game;
 
@@ -58,6 +61,7 @@ public sealed class GamePlayer
         int coins = g.CoinDiamonds;
         int column = _bot.Choose(g.Board, g.Preview, g.Next, g.Mode);
         if (_rules.Boosters && Stuck(column) && UseBooster()) column = _bot.Choose(g.Board, g.Preview, g.Next, g.Mode);
+        LastColumn = column;
         if (column < 0 || !g.Shoot(column))
         {
             // no column takes the block: a Time board sinks to its end; a Classic board that takes no shot is full

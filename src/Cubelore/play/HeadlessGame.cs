@@ -34,6 +34,30 @@ public sealed class HeadlessGame
     private int _praiseThreshold = 2048;
     private bool _praiseRequested;
     private bool _rangeMoveWaiting;
+    // the piggy-bank offer a released diamond brings up: no preview counts toward a diamond while it is open
+    private double _offerOpensAt = double.PositiveInfinity;
+    private double _offerClosesAt = double.NegativeInfinity;
+
+    /// <summary>Seconds from a released diamond to the piggy-bank offer, and how long the offer stays (its fade-in, then its countdown).</summary>
+    public const double OfferDelay = 0.8, OfferSeconds = 0.3 + 30;
+
+    /// <summary>
+    /// The game's frame: every wait ends on the first frame at or after it, as the scene's routines and
+    /// tweens do; 0 counts time without frames.
+    /// </summary>
+    public double FrameSeconds { get; set; } = 1.0 / 60;
+
+    /// <summary>The player's pause between the board settling and the next shot (one frame by default: as soon as can be).</summary>
+    public double PauseBeforeShot { get; set; } = 1.0 / 60;
+
+    /// <summary>Moves the clock on by a wait, rounded up to whole frames.</summary>
+    private void Wait(double seconds)
+    {
+        if (FrameSeconds > 0) seconds = Math.Ceiling(seconds / FrameSeconds - 1e-4) * FrameSeconds;
+        Seconds += seconds;
+    }
+
+    private bool OfferOpen => Seconds >= _offerOpensAt && Seconds < _offerClosesAt;
 
     public BoardModel Board { get; } = new();
     public ValueChooser Values { get; } = new();
@@ -77,6 +101,8 @@ public sealed class HeadlessGame
         _random = new Random(seed);
         _praiseThreshold = praiseThreshold;
         _praiseRequested = _rangeMoveWaiting = false;
+        _offerOpensAt = double.PositiveInfinity;
+        _offerClosesAt = double.NegativeInfinity;
         Round.Reset(0);
         Round.Mode = mode;
         Round.State = PlayState.Playing;
@@ -105,11 +131,12 @@ public sealed class HeadlessGame
         if (!target.Allowed) return false;
         int value = Values.Current;
         bool carried = PreviewHasDiamond;
+        if (Shots > 0) Seconds += PauseBeforeShot;
         SpawnPreview();
         Shots++;
         double start = Seconds;
         float distance = MathF.Abs(-BoardModel.CellPitch * target.Row - (LauncherY - Board.Height));
-        Seconds += ShotController.FlightSeconds(distance);
+        Wait(ShotController.FlightSeconds(distance));
         Values.Advance(_random.NextDouble());
         var landing = Board.Land(column, target.Row, value, carried);
         if (landing.CollectedCoin)
@@ -131,7 +158,7 @@ public sealed class HeadlessGame
         Round.CanRevive = false;
         Round.ReviveCount++;
         Board.Height = BoardModel.RestHeight;
-        Seconds += PlayFlow.ContinueWait;
+        Wait(PlayFlow.ContinueWait);
         Release(Board.ClearForContinue(Values.Bottom));
         Round.State = PlayState.Playing;
         PlayOut(closeGapsFirst: true);
@@ -161,7 +188,8 @@ public sealed class HeadlessGame
     /// <summary>A new preview appears at the launcher (as a shot leaves): it may carry a diamond.</summary>
     private void SpawnPreview()
     {
-        PreviewHasDiamond = Diamonds.Roll(_random, offerOpen: false) && Diamonds.TryPlace(offerOpen: false);
+        bool offer = OfferOpen;
+        PreviewHasDiamond = Diamonds.Roll(_random, offer) && Diamonds.TryPlace(offer);
     }
 
     /// <summary>The chain, then the settle, and a sweep below a moved range with its own chain, until the board rests.</summary>
@@ -189,7 +217,7 @@ public sealed class HeadlessGame
             }
             _rangeMoveWaiting = false;
             RangeMoves++;
-            Seconds += MergeChain.SweepWait;
+            Wait(MergeChain.SweepWait);
             var removal = Board.SweepBelow(Values.Bottom);
             bool removed = removal.Any;
             Release(removal);
@@ -210,11 +238,7 @@ public sealed class HeadlessGame
             if (!cycle.Merged) break;
             var merges = cycle.Merges;
             for (int i = 0; i < merges.Count; i++) AfterMerge(merges[i]);
-            if (cycle.ReleasedDiamond)
-            {
-                BoardDiamonds += cycle.Releases.Count;
-                Diamonds.Gone();
-            }
+            if (cycle.ReleasedDiamond) DiamondsGone(cycle.Releases.Count);
             cycles++;
             CloseGaps(cycles);
         }
@@ -223,9 +247,9 @@ public sealed class HeadlessGame
 
     private void CloseGaps(int cycles)
     {
-        Seconds += MergeChain.MergeWait;
+        Wait(MergeChain.MergeWait);
         bool moved = Board.CloseGaps().Count > 0;
-        Seconds += MergeChain.WaitAfterGaps(moved, cycles);
+        Wait(MergeChain.WaitAfterGaps(moved, cycles));
     }
 
     private void AfterMerge(in BoardMerge merge)
@@ -244,9 +268,16 @@ public sealed class HeadlessGame
 
     private void Release(BoardRemoval removal)
     {
-        if (removal.Releases.Count == 0) return;
-        BoardDiamonds += removal.Releases.Count;
+        if (removal.Releases.Count > 0) DiamondsGone(removal.Releases.Count);
+    }
+
+    /// <summary>Released diamonds fly to the piggy bank, whose offer comes up a moment later (a new one starts it again).</summary>
+    private void DiamondsGone(int count)
+    {
+        BoardDiamonds += count;
         Diamonds.Gone();
+        _offerOpensAt = Seconds + OfferDelay;
+        _offerClosesAt = _offerOpensAt + OfferSeconds;
     }
 
     private void Lose(GameEnd end)
