@@ -38,7 +38,9 @@ public sealed class HeadlessGameTests
                 // views that draw more (or less) decoration than usual
                 for (int i = decoration.Next(50); i > 0; i--) t.Scene.DecorationRandom.NextDouble();
             }
-            bool played = player.Step();
+            int before = sim.Shots;
+            bool goesOn = player.Step();
+            if (sim.Shots == before) break;
             int column = player.LastColumn;
             Assert.True(t.Driver.Shoot(column), $"shot {shot}: the scene did not settle");
             if (sim.PraisePopups > praises)
@@ -50,7 +52,7 @@ public sealed class HeadlessGameTests
                 t.Driver.RunUntilSettled();
                 CloseAchievement(t);
             }
-            if (!played) { AssertSame(sim, t, shot + 1); break; }
+            if (!goesOn) { AssertSame(sim, t, shot + 1); break; }
         }
         Assert.True(sim.IsOver || sim.Shots == Shots);
         if (sim.IsOver) Assert.Equal(PlayState.End, t.Game.State);
