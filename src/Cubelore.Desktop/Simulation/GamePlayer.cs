@@ -2,8 +2,8 @@ using Cubelore.Play;
 
 namespace Cubelore.Desktop.Simulation;
 
-/// <summary>What the simulator was asked to play, the same for every game of a run.</summary>
-public sealed record SimulationRules(string BotName, GameMode Mode, int Continues, bool Boosters, int MaxShots, int PraiseThreshold);
+/// <summary>What the simulator was asked to play, the same for every game of a run; the last two are remote values.</summary>
+public sealed record SimulationRules(string BotName, GameMode Mode, int Continues, bool Boosters, int MaxShots, int PraiseThreshold, float RatingCooldown = 1200);
 
 /// <summary>One whole game, as a row of games.csv.</summary>
 public readonly record struct GameRecord(
@@ -30,6 +30,8 @@ public sealed class GamePlayer
     {
         _rules = rules;
         _bot = Bot.Create(rules.BotName) ?? throw new ArgumentException($"unknown bot '{rules.BotName}'", nameof(rules));
+        // an answered popup slides out and its background fades before the board takes a press again
+        _game.PopupLeavingSeconds = Cubelore.Screens.Screen.SlideDuration + Cubelore.Screens.Screen.BackgroundFadeDuration;
     }
 
     /// <summary>The column the bot chose for the last shot, −1 when none took the block.</summary>
@@ -46,7 +48,7 @@ public sealed class GamePlayer
     /// <summary>Starts the game of this seed; <see cref="Step"/> then plays it shot by shot.</summary>
     public void Begin(int seed)
     {
-        _game.NewGame(seed, _rules.Mode, _rules.PraiseThreshold);
+        _game.NewGame(seed, _rules.Mode, _rules.PraiseThreshold, _rules.RatingCooldown);
         _bot.NewGame(seed);
         _wallet = _boosters = _hammers = _spanners = 0;
     }

@@ -23,8 +23,10 @@ public enum GameEnd
 /// model, the value chooser, the diamond chances and what follows each merge, in the order and with the
 /// game-time pauses of the play controller, drawing from one random source in the same order as a game
 /// in the scene seeded alike. What a player sees is <see cref="Board"/>, <see cref="Preview"/> and
-/// <see cref="Next"/>. The popups are answered as a player who takes every reward at once would: praise
-/// pays its diamonds and closes, a moved range then sweeps; no rating prompt, video or ad break comes.
+/// <see cref="Next"/>. The popups are answered as a player who takes every reward at once would: a rating
+/// prompt (allowed at the start and again once its cooldown has passed) is declined and the praise that
+/// follows it taken, praise pays its diamonds and closes, a moved range then sweeps; no video or ad
+/// break comes, and the piggy-bank offer runs out.
 /// A lost game may be continued (<see cref="Continue"/>); the caller pays for it.
 /// </summary>
 public sealed class HeadlessGame
@@ -34,30 +36,43 @@ public sealed class HeadlessGame
     private int _praiseThreshold = 2048;
     private bool _praiseRequested;
     private bool _rangeMoveWaiting;
-    // the piggy-bank offer a released diamond brings up: no preview counts toward a diamond while it is open
-    private double _offerOpensAt = double.PositiveInfinity;
-    private double _offerClosesAt = double.NegativeInfinity;
+    private bool _ratingRequested;
+    private long _ratingAllowedFrom;
+    private long _ratingCooldownFrames;
 
-    /// <summary>Seconds from a released diamond to the piggy-bank offer, and how long the offer stays (its fade-in, then its countdown).</summary>
-    public const double OfferDelay = 0.8, OfferSeconds = 0.3 + 30;
+    /// <summary>Seconds from a released diamond to the piggy-bank offer, its fade-in, and its countdown: no preview counts toward a diamond while it is open.</summary>
+    public const double OfferDelay = 0.8, OfferFadeIn = 0.3, OfferCountdown = 30;
 
-    /// <summary>
-    /// The game's frame: every wait ends on the first frame at or after it, as the scene's routines and
-    /// tweens do; 0 counts time without frames.
-    /// </summary>
-    public double FrameSeconds { get; set; } = 1.0 / 60;
+    /// <summary>The scene's frame rate: every wait ends on the first frame at or after it, as its routines and tweens do.</summary>
+    public const int FramesPerSecond = 60;
 
-    /// <summary>The player's pause between the board settling and the next shot (one frame by default: as soon as can be).</summary>
-    public double PauseBeforeShot { get; set; } = 1.0 / 60;
+    /// <summary>Frames from the board settling (and the preview having grown in) to the next shot: the frame it is seen, then the press.</summary>
+    public const int FramesBeforeShot = 2;
 
-    /// <summary>Moves the clock on by a wait, rounded up to whole frames.</summary>
-    private void Wait(double seconds)
+    // the clock in frames, the fixed step's remainder, the frame the last shot left, the piggy-bank offer's frames
+    private long _frame;
+    private float _fixedRemainder;
+    private long _shotFrame;
+    private long _offerOpensAt = long.MaxValue;
+    private long _offerClosesAt = long.MinValue;
+    private long _offerGapFrom = long.MinValue;
+    private long _offerGapTo = long.MinValue;
+
+    /// <summary>The frames the offer's countdown takes, counted down in single-precision frame steps as the in-game screen does.</summary>
+    private static readonly long CountdownFrames = CountDown((float)OfferCountdown);
+
+    private static long CountDown(float seconds)
     {
-        if (FrameSeconds > 0) seconds = Math.Ceiling(seconds / FrameSeconds - 1e-4) * FrameSeconds;
-        Seconds += seconds;
+        long frames = 0;
+        for (float left = seconds; left > 0f; frames++) left = MathF.Max(0f, left - 1f / FramesPerSecond);
+        return frames;
     }
 
-    private bool OfferOpen => Seconds >= _offerOpensAt && Seconds < _offerClosesAt;
+    private static long FramesFor(double seconds) => (long)Math.Ceiling(seconds * FramesPerSecond - 1e-4);
+
+    private void Wait(double seconds) => _frame += FramesFor(seconds);
+
+    private bool OfferOpen => _frame >= _offerOpensAt && _frame < _offerClosesAt && !(_frame >= _offerGapFrom && _frame < _offerGapTo);
 
     public BoardModel Board { get; } = new();
     public ValueChooser Values { get; } = new();
@@ -88,21 +103,26 @@ public sealed class HeadlessGame
     /// <summary>Diamonds collected from coin cells into the wallet.</summary>
     public int CoinDiamonds { get; private set; }
     public int PraisePopups { get; private set; }
+    /// <summary>Rating prompts shown (each declined, a praise then following).</summary>
+    public int RatingPrompts { get; private set; }
     /// <summary>Game seconds played at full speed: the shots' flights and the chains' pauses, a shot at once after the board settles.</summary>
-    public double Seconds { get; private set; }
+    public double Seconds => _frame / (double)FramesPerSecond;
 
     /// <summary>
     /// A new game with the random source seeded as the scene's with <paramref name="seed"/>; the first
     /// preview waits. <paramref name="praiseThreshold"/> is the remote value: the smallest new highest
-    /// number that asks for praise.
+    /// number that asks for praise; <paramref name="ratingCooldown"/> the game seconds from one rating
+    /// prompt to the next (one is allowed at the start of a game, as at the start of a session).
     /// </summary>
-    public void NewGame(int seed, GameMode mode, int praiseThreshold = 2048)
+    public void NewGame(int seed, GameMode mode, int praiseThreshold = 2048, double ratingCooldown = 1200)
     {
         _random = new Random(seed);
         _praiseThreshold = praiseThreshold;
-        _praiseRequested = _rangeMoveWaiting = false;
-        _offerOpensAt = double.PositiveInfinity;
-        _offerClosesAt = double.NegativeInfinity;
+        _praiseRequested = _rangeMoveWaiting = _ratingRequested = false;
+        _ratingAllowedFrom = 0;
+        _ratingCooldownFrames = FramesFor(ratingCooldown);
+        _offerOpensAt = long.MaxValue;
+        _offerClosesAt = _offerGapFrom = _offerGapTo = long.MinValue;
         Round.Reset(0);
         Round.Mode = mode;
         Round.State = PlayState.Playing;
@@ -110,8 +130,9 @@ public sealed class HeadlessGame
         Values.Reset();
         Diamonds.Reset();
         End = GameEnd.None;
-        Shots = Merges = LongestChain = RangeMoves = BoardDiamonds = CoinDiamonds = PraisePopups = 0;
-        Seconds = 0;
+        Shots = Merges = LongestChain = RangeMoves = BoardDiamonds = CoinDiamonds = PraisePopups = RatingPrompts = 0;
+        _frame = _shotFrame = 0;
+        _fixedRemainder = 0;
         PreviewHasDiamond = false;
         SpawnPreview();
     }
@@ -131,10 +152,12 @@ public sealed class HeadlessGame
         if (!target.Allowed) return false;
         int value = Values.Current;
         bool carried = PreviewHasDiamond;
-        if (Shots > 0) Seconds += PauseBeforeShot;
+        // the next shot waits for the board to settle and for the preview to have grown in
+        if (Shots > 0) _frame = Math.Max(_frame, _shotFrame + FramesFor(ShotController.PreviewGrowSeconds)) + FramesBeforeShot;
+        _shotFrame = _frame;
         SpawnPreview();
         Shots++;
-        double start = Seconds;
+        long start = _frame;
         float distance = MathF.Abs(-BoardModel.CellPitch * target.Row - (LauncherY - Board.Height));
         Wait(ShotController.FlightSeconds(distance));
         Values.Advance(_random.NextDouble());
@@ -146,7 +169,7 @@ public sealed class HeadlessGame
         }
         Push(BoardModel.LandingPush);
         PlayOut(closeGapsFirst: false);
-        SinkFor(Seconds - start);
+        SinkFor(_frame - start);
         return true;
     }
 
@@ -198,16 +221,27 @@ public sealed class HeadlessGame
         while (true)
         {
             Chain(closeGapsFirst);
-            if (Round.Mode == GameMode.Classic && Board.IsGameOver(GameMode.Classic))
+            bool lost = Round.Mode == GameMode.Classic && Board.IsGameOver(GameMode.Classic);
+            // the requested popup opens even over the continue offer; a rating prompt's praise follows it only in play
+            bool praised = false;
+            int ratingsBefore = RatingPrompts;
+            if (_ratingRequested)
             {
-                Lose(GameEnd.BoardFull);
-                return;
+                _ratingRequested = false;
+                RatingPrompts++;
+                _praiseRequested = !lost;
             }
-            bool praised = _praiseRequested;
-            if (praised)
+            if (_praiseRequested)
             {
                 _praiseRequested = false;
                 PraisePopups++;
+                praised = true;
+            }
+            if (praised || RatingPrompts > ratingsBefore) PopupShown(lost);
+            if (lost)
+            {
+                Lose(GameEnd.BoardFull);
+                return;
             }
             if (!_rangeMoveWaiting) return;
             if (!praised)
@@ -225,6 +259,28 @@ public sealed class HeadlessGame
             Round.State = PlayState.Playing;
             closeGapsFirst = removed;
         }
+    }
+
+    /// <summary>
+    /// Game seconds a popup costs once answered: it leaves over the board, which takes no press until it
+    /// has gone. The caller sets it from the screens' exit; 0 by default.
+    /// </summary>
+    public double PopupLeavingSeconds { get; set; }
+
+    /// <summary>
+    /// A popup shows at the settle and is answered: game time stands still meanwhile (the piggy-bank offer's
+    /// delay and fade-in, on real time, run on, and its countdown waits for the popup to close), then the
+    /// popup leaves.
+    /// </summary>
+    private void PopupShown(bool overTheEnd)
+    {
+        if (_offerOpensAt != long.MaxValue && _offerOpensAt + FramesFor(OfferFadeIn) > _frame)
+        {
+            _offerOpensAt = Math.Min(_offerOpensAt, _frame);
+            _offerClosesAt = _frame + 1 + CountdownFrames;
+        }
+        // the frame the popup opens in still runs on game time
+        if (!overTheEnd) _frame += 1 + FramesFor(PopupLeavingSeconds);
     }
 
     /// <summary>Merge cycles and gap closing until nothing merges.</summary>
@@ -258,7 +314,15 @@ public sealed class HeadlessGame
         Round.Score += merge.Points;
         Push(BoardModel.MergePush);
         var follow = Round.AfterMerge(merge.NewIndex, Values, _praiseThreshold);
-        if (follow.PraiseDue) _praiseRequested = true;
+        if (follow.PraiseDue)
+        {
+            if (PendingPrompts.RatingInstead(_frame >= _ratingAllowedFrom, _random))
+            {
+                _ratingRequested = true;
+                _ratingAllowedFrom = _frame + _ratingCooldownFrames;
+            }
+            else _praiseRequested = true;
+        }
         if (follow.RangeMoved)
         {
             _rangeMoveWaiting = true;
@@ -276,15 +340,29 @@ public sealed class HeadlessGame
     {
         BoardDiamonds += count;
         Diamonds.Gone();
-        _offerOpensAt = Seconds + OfferDelay;
-        _offerClosesAt = _offerOpensAt + OfferSeconds;
+        long opens = _frame + FramesFor(OfferDelay);
+        // the countdown's first step comes on the frame after the fade-in has ended
+        long closes = opens + FramesFor(OfferFadeIn) + 1 + CountdownFrames;
+        if (_frame >= _offerClosesAt || _offerOpensAt == long.MaxValue)
+        {
+            _offerOpensAt = opens;
+            _offerGapFrom = _offerGapTo = long.MinValue;
+        }
+        else if (_frame >= _offerOpensAt && _offerClosesAt < opens)
+        {
+            // the offer showing runs out before the new diamond brings it up again
+            _offerGapFrom = _offerClosesAt;
+            _offerGapTo = opens;
+        }
+        // an offer already showing or on its way stays, and comes up again with a fresh countdown
+        _offerClosesAt = closes;
     }
 
     private void Lose(GameEnd end)
     {
         End = end;
         Round.State = PlayState.End;
-        _rangeMoveWaiting = _praiseRequested = false;
+        _rangeMoveWaiting = _praiseRequested = _ratingRequested = false;
     }
 
     /// <summary>Time mode: a landing or a merge pushes the board back up, never above its rest height.</summary>
@@ -293,18 +371,21 @@ public sealed class HeadlessGame
         if (Round.Mode == GameMode.Time) Board.Height = Board.RaisedHeight(by);
     }
 
-    /// <summary>Time mode: the board sinks on the fixed step for the seconds the shot took, while there is play and something on the board.</summary>
-    private void SinkFor(double seconds)
+    /// <summary>Time mode: the board sinks on the fixed step through the frames the shot took, while there is play and something on the board.</summary>
+    private void SinkFor(long frames)
     {
-        if (Round.Mode != GameMode.Time || IsOver) return;
-        for (double t = 0; t + 1e-9 < seconds; t += GameClock.FixedDeltaTime)
+        if (Round.Mode != GameMode.Time) return;
+        for (long f = 0; f < frames && !IsOver; f++)
         {
-            if (Board.Count == 0) return;
-            if (Board.Sink(GameClock.FixedDeltaTime).Ended)
+            _fixedRemainder += 1f / FramesPerSecond;
+            while (_fixedRemainder >= GameClock.FixedDeltaTime - 1e-7 && !IsOver)
             {
-                Seconds += PrepareToEndSeconds;
-                Lose(GameEnd.SankPastLine);
-                return;
+                _fixedRemainder -= GameClock.FixedDeltaTime;
+                if (Board.Count > 0 && Board.Sink(GameClock.FixedDeltaTime).Ended)
+                {
+                    Wait(PrepareToEndSeconds);
+                    Lose(GameEnd.SankPastLine);
+                }
             }
         }
     }
@@ -317,8 +398,8 @@ public sealed class HeadlessGame
             if (Target(c).Allowed) return false;
         while (!IsOver)
         {
-            Seconds += GameClock.FixedDeltaTime;
-            SinkFor(GameClock.FixedDeltaTime);
+            _frame++;
+            SinkFor(1);
         }
         return true;
     }

@@ -218,6 +218,9 @@ public sealed class ShotController : PlayPart
             .OnComplete(static o => ((ShotController)o).Arrive(), this).SetRecyclable();
     }
 
+    /// <summary>How long a new preview takes to grow in; no shot starts before.</summary>
+    internal const float PreviewGrowSeconds = 0.2f;
+
     /// <summary>How long a shot flies to a cell at this distance (in the board holder's units).</summary>
     internal static float FlightSeconds(float distance) => Math.Clamp(distance / 40f, 0.07f, 1f);
 
@@ -282,8 +285,8 @@ public sealed class ShotController : PlayPart
         node.Position = PreviewRest;
         node.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
         b.SetIndex(value);
-        node.DoScaleX(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true).SetRecyclable();
-        node.DoScaleY(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true).OnComplete(PreviewArrived, b).SetRecyclable();
+        node.DoScaleX(1f, PreviewGrowSeconds).SetEase(Ease.InSine).SetUpdate(true).SetRecyclable();
+        node.DoScaleY(1f, PreviewGrowSeconds).SetEase(Ease.InSine).SetUpdate(true).OnComplete(PreviewArrived, b).SetRecyclable();
     }
 
     /// <summary>A preview block (the state) is in place: it can be dragged, unless another preview has taken its place.</summary>
