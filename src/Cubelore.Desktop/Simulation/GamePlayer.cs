@@ -66,8 +66,9 @@ public sealed class GamePlayer
         LastColumn = column;
         if (column < 0 || !g.Shoot(column))
         {
-            // no column takes the block: a Time board sinks to its end; a Classic board that takes no shot is full
-            if (!g.SinkWhileStuck()) return false;
+            // no column takes the block: a Time board sinks to its end (a Classic board that takes no shot is full);
+            // or the board sank past the line before the shot
+            if (!g.IsOver && !g.SinkWhileStuck()) return false;
         }
         _wallet += (g.PraisePopups - praised) * PraiseReward + (g.CoinDiamonds - coins);
         return !g.IsOver || TryContinue();

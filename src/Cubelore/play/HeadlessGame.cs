@@ -51,8 +51,12 @@ public sealed class HeadlessGame
 
     // the clock in frames, the fixed step's remainder, the frame the last shot left, the piggy-bank offer's frames
     private long _frame;
-    private float _fixedRemainder;
+    private double _fixedRemainder;
     private long _shotFrame;
+    // Time mode: the last frame a push up holds the sinking, and the frame a block passed the line (−1 while none has)
+    private long _pushUntil = -1;
+    private long _sankAt = -1;
+    private bool _landingPushDue;
     private long _offerOpensAt = long.MaxValue;
     private long _offerClosesAt = long.MinValue;
     private long _offerGapFrom = long.MinValue;
@@ -70,7 +74,39 @@ public sealed class HeadlessGame
 
     private static long FramesFor(double seconds) => (long)Math.Ceiling(seconds * FramesPerSecond - 1e-4);
 
-    private void Wait(double seconds) => _frame += FramesFor(seconds);
+    private void Wait(double seconds) => Advance(FramesFor(seconds));
+
+    /// <summary>
+    /// The clock moves on by whole frames; in Time mode each frame runs its fixed steps first, and each
+    /// step sinks the board while there is play, no push runs and something is on the board.
+    /// </summary>
+    private void Advance(long frames)
+    {
+        if (Round.Mode != GameMode.Time)
+        {
+            _frame += frames;
+            return;
+        }
+        for (long f = 0; f < frames; f++)
+        {
+            _frame++;
+            _fixedRemainder += 1f / FramesPerSecond; // a frame's game time in single precision, gathered in double as the clock does
+            while (_fixedRemainder >= GameClock.FixedDeltaTime - 1e-7)
+            {
+                _fixedRemainder -= GameClock.FixedDeltaTime;
+                SinkStep();
+            }
+        }
+    }
+
+    private void SinkStep()
+    {
+        if (Round.State != PlayState.Playing || _frame <= _pushUntil || Board.Count == 0) return;
+        if (!Board.Sink(GameClock.FixedDeltaTime).Ended) return;
+        // a block has passed the line: the end animation runs, then the game is lost
+        Round.State = PlayState.PrepareToEnd;
+        _sankAt = _frame;
+    }
 
     private bool OfferOpen => _frame >= _offerOpensAt && _frame < _offerClosesAt && !(_frame >= _offerGapFrom && _frame < _offerGapTo);
 
@@ -133,6 +169,8 @@ public sealed class HeadlessGame
         Shots = Merges = LongestChain = RangeMoves = BoardDiamonds = CoinDiamonds = PraisePopups = RatingPrompts = 0;
         _frame = _shotFrame = 0;
         _fixedRemainder = 0;
+        _pushUntil = _sankAt = -1;
+        _landingPushDue = false;
         PreviewHasDiamond = false;
         SpawnPreview();
     }
@@ -153,11 +191,11 @@ public sealed class HeadlessGame
         int value = Values.Current;
         bool carried = PreviewHasDiamond;
         // the next shot waits for the board to settle and for the preview to have grown in
-        if (Shots > 0) _frame = Math.Max(_frame, _shotFrame + FramesFor(ShotController.PreviewGrowSeconds)) + FramesBeforeShot;
+        if (Shots > 0) Advance(Math.Max(0, _shotFrame + FramesFor(ShotController.PreviewGrowSeconds) - _frame) + FramesBeforeShot);
+        if (IsOver || Round.State != PlayState.Playing) return EndIfSank();
         _shotFrame = _frame;
         SpawnPreview();
         Shots++;
-        long start = _frame;
         float distance = MathF.Abs(-BoardModel.CellPitch * target.Row - (LauncherY - Board.Height));
         Wait(ShotController.FlightSeconds(distance));
         Values.Advance(_random.NextDouble());
@@ -167,9 +205,10 @@ public sealed class HeadlessGame
             Diamonds.Gone();
             CoinDiamonds++;
         }
-        Push(BoardModel.LandingPush);
+        // the landing's push comes after the first cycle's merges in the same frame, and replaces theirs
+        _landingPushDue = true;
         PlayOut(closeGapsFirst: false);
-        SinkFor(_frame - start);
+        EndIfSank();
         return true;
     }
 
@@ -215,6 +254,15 @@ public sealed class HeadlessGame
         PreviewHasDiamond = Diamonds.Roll(_random, offer) && Diamonds.TryPlace(offer);
     }
 
+    /// <summary>Time mode: a block that passed the line ends the game once the end animation has run. Answers false (no shot was made).</summary>
+    private bool EndIfSank()
+    {
+        if (_sankAt < 0 || IsOver) return false;
+        Advance(Math.Max(0, _sankAt + FramesFor(PrepareToEndSeconds) - _frame));
+        Lose(GameEnd.SankPastLine);
+        return false;
+    }
+
     /// <summary>The chain, then the settle, and a sweep below a moved range with its own chain, until the board rests.</summary>
     private void PlayOut(bool closeGapsFirst)
     {
@@ -251,6 +299,7 @@ public sealed class HeadlessGame
             }
             _rangeMoveWaiting = false;
             RangeMoves++;
+            Round.State = PlayState.Remove;
             Wait(MergeChain.SweepWait);
             var removal = Board.SweepBelow(Values.Bottom);
             bool removed = removal.Any;
@@ -280,7 +329,7 @@ public sealed class HeadlessGame
             _offerClosesAt = _frame + 1 + CountdownFrames;
         }
         // the frame the popup opens in still runs on game time
-        if (!overTheEnd) _frame += 1 + FramesFor(PopupLeavingSeconds);
+        if (!overTheEnd) Advance(1 + FramesFor(PopupLeavingSeconds));
     }
 
     /// <summary>Merge cycles and gap closing until nothing merges.</summary>
@@ -294,15 +343,27 @@ public sealed class HeadlessGame
             if (!cycle.Merged) break;
             var merges = cycle.Merges;
             for (int i = 0; i < merges.Count; i++) AfterMerge(merges[i]);
+            // the cycle's merges all push in one frame, each from the same height: one push up
+            if (!_landingPushDue) Push(BoardModel.MergePush, MergeChain.MergePushSeconds);
             if (cycle.ReleasedDiamond) DiamondsGone(cycle.Releases.Count);
             cycles++;
             CloseGaps(cycles);
+        }
+        if (_landingPushDue)
+        {
+            _landingPushDue = false;
+            Push(BoardModel.LandingPush, ShotController.LandingPushSeconds);
         }
         if (cycles > LongestChain) LongestChain = cycles;
     }
 
     private void CloseGaps(int cycles)
     {
+        if (_landingPushDue)
+        {
+            _landingPushDue = false;
+            Push(BoardModel.LandingPush, ShotController.LandingPushSeconds);
+        }
         Wait(MergeChain.MergeWait);
         bool moved = Board.CloseGaps().Count > 0;
         Wait(MergeChain.WaitAfterGaps(moved, cycles));
@@ -312,7 +373,6 @@ public sealed class HeadlessGame
     {
         Merges++;
         Round.Score += merge.Points;
-        Push(BoardModel.MergePush);
         var follow = Round.AfterMerge(merge.NewIndex, Values, _praiseThreshold);
         if (follow.PraiseDue)
         {
@@ -365,29 +425,12 @@ public sealed class HeadlessGame
         _rangeMoveWaiting = _praiseRequested = _ratingRequested = false;
     }
 
-    /// <summary>Time mode: a landing or a merge pushes the board back up, never above its rest height.</summary>
-    private void Push(float by)
-    {
-        if (Round.Mode == GameMode.Time) Board.Height = Board.RaisedHeight(by);
-    }
-
-    /// <summary>Time mode: the board sinks on the fixed step through the frames the shot took, while there is play and something on the board.</summary>
-    private void SinkFor(long frames)
+    /// <summary>A landing or a merge pushes the board back up, never above its rest height; the board does not sink while the push runs.</summary>
+    private void Push(float by, float seconds)
     {
         if (Round.Mode != GameMode.Time) return;
-        for (long f = 0; f < frames && !IsOver; f++)
-        {
-            _fixedRemainder += 1f / FramesPerSecond;
-            while (_fixedRemainder >= GameClock.FixedDeltaTime - 1e-7 && !IsOver)
-            {
-                _fixedRemainder -= GameClock.FixedDeltaTime;
-                if (Board.Count > 0 && Board.Sink(GameClock.FixedDeltaTime).Ended)
-                {
-                    Wait(PrepareToEndSeconds);
-                    Lose(GameEnd.SankPastLine);
-                }
-            }
-        }
+        Board.Height = Board.RaisedHeight(by);
+        _pushUntil = _frame + FramesFor(seconds);
     }
 
     /// <summary>Time mode: when no column takes the waiting block, the board sinks until it ends; false when some column takes it.</summary>
@@ -396,11 +439,8 @@ public sealed class HeadlessGame
         if (Round.Mode != GameMode.Time || IsOver) return false;
         for (int c = 0; c < BoardModel.Columns; c++)
             if (Target(c).Allowed) return false;
-        while (!IsOver)
-        {
-            _frame++;
-            SinkFor(1);
-        }
+        while (_sankAt < 0 && Board.Count > 0) Advance(1);
+        EndIfSank();
         return true;
     }
 

@@ -21,6 +21,8 @@ public sealed class MergeChain : PlayPart
     internal const float MergeWait = 0.3f;
     /// <summary>Game seconds from entering the sweep below a moved range to its removals.</summary>
     internal const float SweepWait = 0.5f;
+    /// <summary>How long a merge's push up of the board takes.</summary>
+    internal const float MergePushSeconds = 0.15f;
 
     /// <summary>The pause after a gap closing before the next cycle: longer when blocks moved, shorter as the chain goes on.</summary>
     internal static float WaitAfterGaps(bool moved, int sameTimeMerges) =>
@@ -112,7 +114,7 @@ public sealed class MergeChain : PlayPart
         survivor.AnimateNumberChange(k);
         survivor.Index = k;
         Game.ScoreBoard.CatchUp(false);
-        View.PushUp(BoardModel.MergePush, 0.15f);
+        View.PushUp(BoardModel.MergePush, MergePushSeconds);
         Hooks.MergePop?.Invoke(survivor, k);
         // 0.1 s later the merge is counted; the survivor's id and the new value travel in one number
         Scene.Routines.After(Game, 0.1f, AfterMergeStep, this, ((long)merge.SurvivorId << 32) | (uint)k);

@@ -218,6 +218,9 @@ public sealed class ShotController : PlayPart
             .OnComplete(static o => ((ShotController)o).Arrive(), this).SetRecyclable();
     }
 
+    /// <summary>How long a landing's push up of the board takes.</summary>
+    internal const float LandingPushSeconds = 0.07f;
+
     /// <summary>How long a new preview takes to grow in; no shot starts before.</summary>
     internal const float PreviewGrowSeconds = 0.2f;
 
@@ -248,7 +251,7 @@ public sealed class ShotController : PlayPart
         InFlight = null;
         block.OnFinishShoot();
         Game.Chain.Merge();
-        View.PushUp(BoardModel.LandingPush, 0.07f);
+        View.PushUp(BoardModel.LandingPush, LandingPushSeconds);
     }
 
     // ---- the preview ----
