@@ -7,18 +7,19 @@ using Cubelore.Engine;
 
 // Benchmarks of the headless game and the window; each prints one line "name: value unit" ("sounds"
 // prints the table of every synthesised effect: length, peak, loudness, small-speaker loss).
-// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|sounds|firstframe|all|service]
+// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|sounds|firstframe|simulate|all|service]
 // "store" plays 1,000 shots over the SQLite store on disk and prints the worst frame (and the worst
 // of the frames that stored the settled game); "save" times the snapshot's save into memory and,
 // beside it, over the SQLite store, on the frame and off it.
+// "simulate" is the balance simulator's games per CPU-second per bot, where the time goes, and games per second on every core.
 // "side" (needs xvfb-run) is the window on a full board against a bare raylib loop drawing the same frame.
 // "service" (not part of "all") loads the game service on loopback with simulated installs, on SQLite and PostgreSQL.
 string which = args.Length > 0 ? args[0] : "frames";
 if (which == SideBySideBench.ChildWord) return SideBySideBench.RunInWindow();
 if (which == "service") return await ServiceBench.Run();
-if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "sounds" or "firstframe" or "all"))
+if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "sounds" or "firstframe" or "simulate" or "all"))
 {
-    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|sounds|firstframe|all|service]");
+    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|sounds|firstframe|simulate|all|service]");
     return 2;
 }
 if (which is "frames" or "all") FrameBench.Run();
@@ -29,6 +30,7 @@ if (which is "window" or "all") WindowBench.Run();
 if (which is "side" or "all") SideBySideBench.Run();
 if (which is "sounds" or "all") SoundBench.Run();
 if (which is "firstframe" or "all") WindowBench.FirstFrame();
+if (which is "simulate" or "all") SimulateBench.Run();
 return 0;
 
 namespace Cubelore.Bench

@@ -110,6 +110,7 @@ public static class CommandLine
         var text = new System.Text.StringBuilder();
         text.AppendLine("usage: cubelore [OPTION]...");
         text.AppendLine("       cubelore events " + EventsCommand.Arguments);
+        text.AppendLine("       cubelore simulate " + Simulation.SimulateCommand.Arguments);
         text.AppendLine();
         text.AppendLine("options:");
         int width = Options.Max(o => o.Name.Length + (o.Value.Length > 0 ? o.Value.Length + 1 : 0));

@@ -3,6 +3,7 @@ using Cubelore.Desktop.Headless;
 using Cubelore.Desktop.Window;
 
 if (args.Length > 0 && args[0] == "events") return EventsCommand.Run(args[1..], Console.Out, Console.Error, DateTime.UtcNow);
+if (args.Length > 0 && args[0] == "simulate") return Cubelore.Desktop.Simulation.SimulateCommand.Run(args[1..], Console.Out, Console.Error);
 
 var parsed = CommandLine.Parse(args, CommandLine.SeedFromClock());
 if (!parsed.Ok)

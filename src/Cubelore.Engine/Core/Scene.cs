@@ -17,9 +17,13 @@ public sealed class Scene
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
 
-    public Scene(Random random, ILog? log = null)
+    /// <summary>The seed of the decoration source when the host gives none.</summary>
+    public const int DecorationSeed = 7919;
+
+    public Scene(Random random, ILog? log = null, Random? decorationRandom = null)
     {
         Random = random;
+        DecorationRandom = decorationRandom ?? new Random(DecorationSeed);
         Log = log ?? new MemoryLog();
         Clock = new GameClock();
         Routines = new Routines(this);
@@ -40,8 +44,13 @@ public sealed class Scene
     /// </summary>
     public event Action<float>? FrameStarting;
     public ILog Log { get; }
-    /// <summary>The random source handed in by the host (seeded in tests and the runner).</summary>
+    /// <summary>The random source handed in by the host (seeded in tests and the runner): every draw that decides the game.</summary>
     public Random Random { get; }
+    /// <summary>
+    /// The random source of what only decorates (shakes, particles, picked texts, flying gems), apart from
+    /// <see cref="Random"/>: however often the views draw from it, the game's own draws stay the same.
+    /// </summary>
+    public Random DecorationRandom { get; }
     public IReadOnlyList<Node> Roots => _roots;
     internal List<BoxCollider> CollidersCache { get; } = new();
 

@@ -91,7 +91,7 @@ public static class TweenExtensions
         var t = key == "scale"
             ? node.Scene.Tweens.Vibrate(node, static o => ((Node)o).LocalScale, static (o, v) => ((Node)o).LocalScale = v, duration, AddOffset)
             : node.Scene.Tweens.Vibrate(node, static o => ((Node)o).LocalPosition, static (o, v) => ((Node)o).LocalPosition = v, duration, AddOffset);
-        Vibration.Shake(node.Scene.Random, duration, strength, vibrato, randomness, ref t.Offsets);
+        Vibration.Shake(node.Scene.DecorationRandom, duration, strength, vibrato, randomness, ref t.Offsets);
         return Keyed(t, node, key);
     }
 
@@ -119,7 +119,7 @@ public static class TweenExtensions
     public static Tweener<Quaternion> DoShakeRotation(this Node node, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f)
     {
         var t = RotationVibration(node, duration);
-        Vibration.Shake(node.Scene.Random, duration, strength, vibrato, randomness, ref t.Offsets);
+        Vibration.Shake(node.Scene.DecorationRandom, duration, strength, vibrato, randomness, ref t.Offsets);
         return t;
     }
 

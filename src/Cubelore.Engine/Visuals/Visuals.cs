@@ -97,13 +97,13 @@ public sealed class ParticleBurst : Component, IUpdate
     public void Clear() => _count = 0;
     public bool RealTime { get; set; }
 
-    /// <summary>Where the particles draw their directions and sizes; the scene's random source when not set.</summary>
+    /// <summary>Where the particles draw their directions and sizes; the scene's decoration source when not set.</summary>
     public Random? Random { get; set; }
 
     /// <summary>Emits <paramref name="count"/> particles at the node's position.</summary>
     public void Play(Color color, int count = 24, float speed = 6f, float size = 0.22f, float life = 0.6f, bool multicolor = false)
     {
-        var rnd = Random ?? Scene.Random;
+        var rnd = Random ?? Scene.DecorationRandom;
         var origin = Node.Position;
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {

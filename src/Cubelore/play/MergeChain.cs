@@ -23,6 +23,16 @@ public sealed class MergeChain : PlayPart
         SoundNames.Match7, SoundNames.Match8, SoundNames.Match9, SoundNames.Match10, SoundNames.Match11,
     };
     private static readonly float[] CycleWaits = { 0.06f, 0.05f, 0.04f, 0.03f, 0.02f, 0.01f };
+    /// <summary>Game seconds from a merge to the gap closing (the merge tweens finish meanwhile).</summary>
+    internal const float MergeWait = 0.3f;
+    /// <summary>Game seconds from entering the sweep below a moved range to its removals.</summary>
+    internal const float SweepWait = 0.5f;
+    /// <summary>How long a merge's push up of the board takes.</summary>
+    internal const float MergePushSeconds = 0.15f;
+
+    /// <summary>The pause after a gap closing before the next cycle: longer when blocks moved, shorter as the chain goes on.</summary>
+    internal static float WaitAfterGaps(bool moved, int sameTimeMerges) =>
+        moved ? 0.16f : CycleWaits[Math.Min(sameTimeMerges, CycleWaits.Length - 1)];
 
     // merging cycles of the current chain; the match sound and the pause between cycles follow it
     private int _sameTimeMerges;
@@ -102,7 +112,7 @@ public sealed class MergeChain : PlayPart
         survivor.AnimateNumberChange(k);
         survivor.Index = k;
         Game.ScoreBoard.CatchUp(false);
-        View.PushUp(BoardModel.MergePush, 0.15f);
+        View.PushUp(BoardModel.MergePush, MergePushSeconds);
         Hooks.MergePop?.Invoke(survivor, k);
         // 0.1 s later the merge is counted; the survivor's id and the new value travel in one number
         Scene.Routines.After(Game, 0.1f, AfterMergeStep, this, ((long)merge.SurvivorId << 32) | (uint)k);
@@ -124,7 +134,6 @@ public sealed class MergeChain : PlayPart
         if (k >= 9)
         {
             data.SaveBigBlock(Math.Pow(2, k));
-            Round.CanShowAdBreak = true;
             if (k == 9) data.OnMerge1024();
             else if (k == 10) data.OnMerge2048();
         }
@@ -137,17 +146,14 @@ public sealed class MergeChain : PlayPart
             case 17: data.OnMatch64k(); break;
             case 18: data.OnMatch128k(); break;
         }
-        if (k > Round.HighestIndex)
+        var follow = Round.AfterMerge(k, Launcher.Values, Remote.NumberToShowCompliment);
+        if (follow.PraiseDue)
         {
-            Round.HighestIndex = k;
-            if (Math.Pow(2, k) >= Remote.NumberToShowCompliment)
-            {
-                Events.LogHighNum();
-                Game.Prompts.PrepareToShowCompliment();
-            }
-            if (Launcher.OnHighestNumberChange()) Game.Flow.SetState(PlayState.PrepareToRemove);
+            Events.LogHighNum();
+            Game.Prompts.PrepareToShowCompliment();
         }
-        else if (k >= 9 && k == Round.HighestIndex && k < BoardModel.MaxIndex)
+        if (follow.RangeMoved) Game.Flow.SetState(PlayState.PrepareToRemove);
+        if (follow.DoubleChance)
         {
             BiggestBlockId = survivorId;
             Game.Prompts.PrepareToShowDoubleCoinChance();
@@ -161,13 +167,13 @@ public sealed class MergeChain : PlayPart
     /// In 0.3 s of game time the gaps close toward row 0, then the next cycle runs. The waits are routines
     /// of the play controller (stopped with its others, seen by its busy check).
     /// </summary>
-    public void CloseGapsThenMerge() => Scene.Routines.After(Game, 0.3f, CloseGapsStep, this);
+    public void CloseGapsThenMerge() => Scene.Routines.After(Game, MergeWait, CloseGapsStep, this);
 
     private void CloseGaps()
     {
         var moves = Board.CloseGaps();
         for (int i = 0; i < moves.Count; i++) View.MoveTo(moves[i].BlockId, moves[i].To);
-        Scene.Routines.After(Game, moves.Count > 0 ? 0.16f : CycleWaits[Math.Min(_sameTimeMerges, CycleWaits.Length - 1)], NextCycleStep, this);
+        Scene.Routines.After(Game, WaitAfterGaps(moves.Count > 0, _sameTimeMerges), NextCycleStep, this);
     }
 
     private void NextCycle()
@@ -227,7 +233,7 @@ public sealed class MergeChain : PlayPart
     /// <summary>Clears the values that fell below a moved range, saves the game, then lets the board settle.</summary>
     private IEnumerator SweepBelowRange()
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return new WaitForSeconds(SweepWait);
         int bottom = Launcher.BotLimit;
         var removal = Board.SweepBelow(bottom);
         bool removed = removal.Any;

@@ -38,9 +38,12 @@ public sealed class PendingPrompts : PlayPart
         if (Round.CanShowAdBreak && Hooks.AdBreakDue()) AdBreakRequested = true;
     }
 
+    /// <summary>A praise is due: while a rating prompt is allowed, one draw in two asks for the rating prompt instead (the praise follows it).</summary>
+    internal static bool RatingInstead(bool ratingAllowed, Random random) => ratingAllowed && random.NextDouble() > 0.5;
+
     public void PrepareToShowCompliment()
     {
-        if (Hooks.CanShowRating() && Scene.Random.NextDouble() > 0.5)
+        if (RatingInstead(Hooks.CanShowRating(), Scene.Random))
         {
             RatingRequested = true;
             Hooks.ResetRatingTime?.Invoke();

@@ -189,12 +189,15 @@ public sealed class PlayFlow : PlayPart
         StartRoutine(ContinueRoutine());
     }
 
+    /// <summary>Game seconds from the continue to the blocks' leaving the view.</summary>
+    internal const float ContinueWait = 0.5f;
+
     private IEnumerator ContinueRoutine()
     {
         Round.IsBusy = true;
         View.StopHeightTween();
         View.TweenHeight(BoardModel.RestHeight, 0.3f);
-        yield return new WaitForSeconds(0.5f);
+        yield return new WaitForSeconds(ContinueWait);
         Game.Chain.ShowRemoved(_continueRemoval);
         PlaySound("areablaster");
         SetState(PlayState.Playing);

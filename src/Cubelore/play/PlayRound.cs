@@ -42,6 +42,22 @@ public sealed class PlayRound
     /// <summary>The start-from choice asked for the tap-to-play panel at the next ready state.</summary>
     public bool RestartWithCustomData { get; internal set; }
 
+    /// <summary>
+    /// What follows a merge that made value <paramref name="k"/>: a 512 or better allows ad breaks; a new
+    /// highest block is recorded, asks for praise from <paramref name="praiseThreshold"/> on and may move
+    /// the value range; another block equal to the highest (512 or better) may be offered for doubling.
+    /// </summary>
+    internal MergeFollowUp AfterMerge(int k, ValueChooser values, int praiseThreshold)
+    {
+        if (k >= 9) CanShowAdBreak = true;
+        if (k > HighestIndex)
+        {
+            HighestIndex = k;
+            return new MergeFollowUp(NewHighest: true, PraiseDue: Math.Pow(2, k) >= praiseThreshold, RangeMoved: values.MoveRange(k), DoubleChance: false);
+        }
+        return new MergeFollowUp(false, false, false, DoubleChance: k >= 9 && k == HighestIndex && k < BoardModel.MaxIndex);
+    }
+
     /// <summary>The start values of a new game with the given score.</summary>
     internal void Reset(double startScore)
     {
@@ -55,3 +71,6 @@ public sealed class PlayRound
         CanShowAdBreak = false;
     }
 }
+
+/// <summary>What a merge's value leads to (see <see cref="PlayRound.AfterMerge"/>).</summary>
+public readonly record struct MergeFollowUp(bool NewHighest, bool PraiseDue, bool RangeMoved, bool DoubleChance);

@@ -27,16 +27,17 @@ public sealed class ShotController : PlayPart
     /// <summary>True while the preview grows in or slides back; no shot starts then.</summary>
     public bool IsPreviewMoving { get; private set; }
 
+    /// <summary>When a preview may carry a diamond.</summary>
+    public DiamondChances Diamonds { get; } = new();
     /// <summary>Previews since the last diamond; from the eleventh on, a preview may carry one.</summary>
-    public int DiamondSpawnCounter { get; internal set; }
+    public int DiamondSpawnCounter { get => Diamonds.SpawnCounter; internal set => Diamonds.SpawnCounter = value; }
     /// <summary>A diamond is on the board (a coin cell or carried by a block, the preview or the shot).</summary>
-    public bool HasDiamondOnBoard { get; internal set; }
+    public bool HasDiamondOnBoard { get => Diamonds.OnBoard; internal set => Diamonds.OnBoard = value; }
 
     /// <summary>A new game: no preview, no shot, no diamond.</summary>
     public void Reset()
     {
-        DiamondSpawnCounter = 0;
-        HasDiamondOnBoard = false;
+        Diamonds.Reset();
         if (Preview != null)
         {
             var p = Preview;
@@ -53,11 +54,7 @@ public sealed class ShotController : PlayPart
     }
 
     /// <summary>A carried diamond or the coin cell has left the board: the count starts again.</summary>
-    public void DiamondGone()
-    {
-        HasDiamondOnBoard = false;
-        DiamondSpawnCounter = 0;
-    }
+    public void DiamondGone() => Diamonds.Gone();
 
     /// <summary>The ghost shows the preview's value.</summary>
     public void ShowPreviewValueOnGhost()
@@ -207,7 +204,7 @@ public sealed class ShotController : PlayPart
 
         var target = BoardView.CellPosition(col, row);
         var from = new Vector2(block.Node.LocalPosition.X, block.Node.LocalPosition.Y);
-        float d = Math.Clamp(Vector2.Distance(from, target) / 40f, 0.07f, 1f);
+        float d = FlightSeconds(Vector2.Distance(from, target));
         block.OnStartShoot();
         Ghost.DoAnimShoot(d);
 
@@ -220,6 +217,15 @@ public sealed class ShotController : PlayPart
         block.Node.DoLocalMove(new Vector3(target.X, target.Y, 0), d)
             .OnComplete(static o => ((ShotController)o).Arrive(), this).SetRecyclable();
     }
+
+    /// <summary>How long a landing's push up of the board takes.</summary>
+    internal const float LandingPushSeconds = 0.07f;
+
+    /// <summary>How long a new preview takes to grow in; no shot starts before.</summary>
+    internal const float PreviewGrowSeconds = 0.2f;
+
+    /// <summary>How long a shot flies to a cell at this distance (in the board holder's units).</summary>
+    internal static float FlightSeconds(float distance) => Math.Clamp(distance / 40f, 0.07f, 1f);
 
     // where the shot in flight lands
     private Block? _flightBlock;
@@ -245,7 +251,7 @@ public sealed class ShotController : PlayPart
         InFlight = null;
         block.OnFinishShoot();
         Game.Chain.Merge();
-        View.PushUp(BoardModel.LandingPush, 0.07f);
+        View.PushUp(BoardModel.LandingPush, LandingPushSeconds);
     }
 
     // ---- the preview ----
@@ -260,16 +266,14 @@ public sealed class ShotController : PlayPart
     /// <summary>From the eleventh preview since the last diamond, each new one may carry a diamond (30 %).</summary>
     private void DiamondRoll()
     {
-        if (!Hooks.IsPiggyOfferOpen()) DiamondSpawnCounter++;
-        if (DiamondSpawnCounter > 10 && Scene.Random.NextDouble() > 0.7) SpawnDiamond();
+        if (Diamonds.Roll(Scene.Random, Hooks.IsPiggyOfferOpen())) SpawnDiamond();
     }
 
     /// <summary>Puts a diamond on the preview block, unless one is on the board or the offer is open.</summary>
     public bool SpawnDiamond()
     {
-        if (HasDiamondOnBoard || Hooks.IsPiggyOfferOpen() || Preview == null) return false;
+        if (Preview == null || !Diamonds.TryPlace(Hooks.IsPiggyOfferOpen())) return false;
         PlaySound("Diamond_Appear");
-        HasDiamondOnBoard = true;
         Preview.SetIsHasDiamond(true, true);
         return true;
     }
@@ -284,8 +288,8 @@ public sealed class ShotController : PlayPart
         node.Position = PreviewRest;
         node.LocalScale = new Vector3(0.4f, 0.4f, 0.4f);
         b.SetIndex(value);
-        node.DoScaleX(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true).SetRecyclable();
-        node.DoScaleY(1f, 0.2f).SetEase(Ease.InSine).SetUpdate(true).OnComplete(PreviewArrived, b).SetRecyclable();
+        node.DoScaleX(1f, PreviewGrowSeconds).SetEase(Ease.InSine).SetUpdate(true).SetRecyclable();
+        node.DoScaleY(1f, PreviewGrowSeconds).SetEase(Ease.InSine).SetUpdate(true).OnComplete(PreviewArrived, b).SetRecyclable();
     }
 
     /// <summary>A preview block (the state) is in place: it can be dragged, unless another preview has taken its place.</summary>
@@ -328,12 +332,8 @@ public sealed class ShotController : PlayPart
     /// <summary>A preview below a moved range comes up to its bottom.</summary>
     public void RaisePreviewTo(int bottom)
     {
-        if (Preview != null && Preview.Index < bottom)
-        {
-            Preview.SetNumberWithOutAnimation(bottom);
-            Launcher.SetCurrentIndex(bottom);
-        }
-        if (Launcher.NextIndex < bottom) Launcher.SetNextIndex(bottom);
+        var values = Launcher.Values;
+        if (values.RaiseToBottom(Preview?.Index ?? int.MaxValue)) Preview!.SetNumberWithOutAnimation(values.Bottom);
     }
 
     /// <summary>Re-colours the preview for the current skin or range.</summary>

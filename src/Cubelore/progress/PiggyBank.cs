@@ -103,8 +103,8 @@ public sealed class PiggyBank
     /// <summary>The prize of the last offer drawn.</summary>
     public int OfferPrize { get; internal set; }
 
-    /// <summary>Starts an offer: its countdown and a prize of 50 to 200 diamonds drawn from the game's random source.</summary>
-    public int StartOffer(Random random)
+    /// <summary>Starts an offer: its countdown and a prize of 50 to 200 diamonds drawn from the rewards' random source, so a prize never changes the blocks to come.</summary>
+    public int StartOffer(RewardRandom random)
     {
         OfferTimeLeft = OfferSeconds;
         IsOfferRunning = true;
@@ -112,7 +112,7 @@ public sealed class PiggyBank
     }
 
     /// <summary>Draws the prize of one diamond from the board, 50 to 200 diamonds, without an offer (no video to offer it for).</summary>
-    public int DrawOfferPrize(Random random)
+    public int DrawOfferPrize(RewardRandom random)
     {
         OfferPrize = PriceList.PiggyOfferStep * random.Next(PriceList.PiggyOfferLowestSteps, PriceList.PiggyOfferHighestSteps + 1);
         return OfferPrize;

@@ -132,7 +132,7 @@ public sealed partial class GameScreen : IUpdate
         // without a video to offer there is no offer: the prize drops into the piggy bank at once
         if (Scene.Service<RewardOffers>().For(AdsPlacements.PiggyBank) == RewardOffer.Gone)
         {
-            Piggy.DrawOfferPrize(Scene.Random);
+            Piggy.DrawOfferPrize(Scene.Service<RewardRandom>());
             AddDiamondToPiggyBank();
             return;
         }
@@ -150,7 +150,7 @@ public sealed partial class GameScreen : IUpdate
 
     private void OnOfferFadedIn()
     {
-        int prize = Piggy.StartOffer(Scene.Random);
+        int prize = Piggy.StartOffer(Scene.Service<RewardRandom>());
         if (PiggyBankPrizeText != null) PiggyBankPrizeText.Text = prize.ToString(CultureInfo.InvariantCulture);
         if (CountDownText != null) CountDownText.Text = CountDownTextFor(PiggyBankTimer);
     }
@@ -276,7 +276,7 @@ public sealed partial class GameScreen : IUpdate
 
         public void Fly(Vector2 targetCanvasPoint)
         {
-            var random = Scene.Random;
+            var random = Scene.DecorationRandom;
             _node.SetParent(_screen.RectPiggyBank!.Node, false);
             Scene.Tweens.Kill(_node);
             Scene.Tweens.Kill(_rect);
@@ -323,7 +323,7 @@ public sealed partial class GameScreen : IUpdate
             // bounced off: back along the curve, turning and fading out
             float delay = MathF.Max(0f, 0.4f - 0.1f * _index);
             Along(1f, 0f, 0.5f).SetDelay(delay).OnComplete(Despawn);
-            _node.DoLocalRotate(new Vector3(0f, 0f, Scene.Random.Next(-100, 100)), 0.5f).SetDelay(delay).SetUpdate(true).SetId(PiggyBankTweenId);
+            _node.DoLocalRotate(new Vector3(0f, 0f, Scene.DecorationRandom.Next(-100, 100)), 0.5f).SetDelay(delay).SetUpdate(true).SetId(PiggyBankTweenId);
             _image?.DoFade(0f, 0.5f).SetDelay(delay).SetUpdate(true).SetId(PiggyBankTweenId);
         }
 

@@ -96,7 +96,7 @@ public sealed class PraisePopup : Screen
     {
         int n = ComplimentContents.Length;
         if (n == 0) return;
-        CurrentComplimentIndex = CurrentComplimentIndex < 0 ? Scene.Random.Next(n) : (CurrentComplimentIndex + 1) % n;
+        CurrentComplimentIndex = CurrentComplimentIndex < 0 ? Scene.DecorationRandom.Next(n) : (CurrentComplimentIndex + 1) % n;
         if (TxtCompliment != null) TxtCompliment.Text = TextAt(CurrentComplimentIndex);
     }
 

@@ -74,7 +74,7 @@ public class EconomyModelTests
     {
         var piggy = new PiggyBank(_scene);
         var seen = new HashSet<int>();
-        var random = new Random(7);
+        var random = new RewardRandom(7);
         for (int i = 0; i < 400; i++) seen.Add(piggy.StartOffer(random));
         Assert.Equal(Enumerable.Range(5, 16).Select(k => 10 * k).ToHashSet(), seen);
 

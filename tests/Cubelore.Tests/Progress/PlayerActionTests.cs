@@ -166,7 +166,7 @@ public class PlayerActionTests
     {
         var (t, store) = Start(s => s.SetInt(PiggyBank.AmountKey, 1450));
         var piggy = t.Scene.Service<PiggyBank>();
-        piggy.StartOffer(new Random(3));
+        piggy.StartOffer(new RewardRandom(3));
         store.Forget();
         var fill = piggy.DropOfferPrize();
         store.AssertOneAction(PiggyBank.AmountKey, PiggyBank.ReadyStampKey);

@@ -85,6 +85,20 @@ public sealed partial class BoardModel
         Height = RestHeight;
     }
 
+    /// <summary>Becomes a copy of <paramref name="other"/>'s cells, ids and height, with nothing queued: a scratch board to try a shot on.</summary>
+    public void CopyFrom(BoardModel other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Array.Copy(other._cells, _cells, _cells.Length);
+        Array.Copy(other._ids, _ids, _ids.Length);
+        _lastId = other._lastId;
+        Count = other.Count;
+        Height = other.Height;
+        _checkNext.Clear();
+        _check.Clear();
+        _toMerge.Clear();
+    }
+
     private void MoveCell(int c, int fromRow, int toRow)
     {
         _cells[c, toRow] = _cells[c, fromRow];

@@ -11,7 +11,7 @@ internal static class BoardEffectsBuilder
 
     public static MergeEffects Build(Scene scene, GameManager game)
     {
-        scene.SetService(new DecorRandom());
+        scene.SetService(new DecorRandom(scene));
         var effects = SceneBuilder.Register(scene, scene.CreateNode("MergeEffects").AddComponent<MergeEffects>());
         effects.Flash = BuildFlash(scene, game.View.Holder);
         game.Hooks.MergePop = (block, index) => effects.PlayMerge(block.Node.Position, index);

@@ -1,8 +1,8 @@
 namespace Cubelore.Progress;
 
 /// <summary>
-/// The random source of the daily features (the quest draw, the wheel's sector), apart from the play's
-/// own so that a new day's draw never changes the blocks that come. Seeded from the game's seed.
+/// The random source of the rewards (the quest draw, the wheel's sector, the piggy bank's prize), apart
+/// from the play's own so that a reward's draw never changes the blocks that come. Seeded from the game's seed.
 /// </summary>
 public sealed class RewardRandom
 {
@@ -15,4 +15,7 @@ public sealed class RewardRandom
 
     /// <summary>A uniform draw in [0, 1).</summary>
     public double NextDouble() => Fixed.Count > 0 ? Fixed.Dequeue() : _random.NextDouble();
+
+    /// <summary>A whole number from <paramref name="min"/> up to, not including, <paramref name="max"/>.</summary>
+    public int Next(int min, int max) => min + (int)Math.Min(max - min - 1, Math.Floor(NextDouble() * (max - min)));
 }
