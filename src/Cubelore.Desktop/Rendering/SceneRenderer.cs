@@ -9,9 +9,9 @@ namespace Cubelore.Desktop.Rendering;
 /// <summary>
 /// Draws a scene's node tree: the 3D view through its first active camera (boxes, sprites, trails,
 /// particles), the world texts over it, then every root canvas in sorting order. It reads the tree and
-/// decides nothing. Each frame is drawn at the size it is shown, the viewport set to the letterbox:
-/// straight into the window's back buffer when that is multisampled, else into a multisampled buffer
-/// of the window's size that is then resolved into it. The frame's target is <see cref="FrameTarget"/>'s,
+/// decides nothing. Each frame is drawn at the size it is shown, the viewport set to the letterbox,
+/// into a multisampled buffer of the window's size that is then resolved into the window's plain back
+/// buffer in one copy (the window itself asks for no multisampling). The frame's target is <see cref="FrameTarget"/>'s,
 /// the 3D view <see cref="WorldPass"/>'s and the canvases <see cref="UiPass"/>'s; this class walks the
 /// tree once and hands each its part.
 /// </summary>

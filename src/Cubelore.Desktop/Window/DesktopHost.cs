@@ -175,7 +175,7 @@ public sealed class DesktopHost
     private bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var prefs = _storage?.Preferences;
         var (width, height) = _options.Size ?? RememberedSize(prefs);
         Raylib.InitWindow(width, height, "Cubelore");
