@@ -16,6 +16,7 @@ public sealed class Scene
     private readonly List<Component> _pendingStart = new();
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
+    private bool _changed = true;
 
     public Scene(Random random, ILog? log = null)
     {
@@ -44,6 +45,24 @@ public sealed class Scene
     public Random Random { get; }
     public IReadOnlyList<Node> Roots => _roots;
     internal List<BoxCollider> CollidersCache { get; } = new();
+
+    // ---- what shows ----
+
+    /// <summary>
+    /// Says that what the scene shows may look different from when it was last drawn: a node that shows
+    /// moved, appeared or went, a visual that shows changed, live particles or a trail aged, the hover
+    /// moved. Tweens and routines change what shows only through these, so a scene whose flag stays
+    /// down between two frames looks the same in both.
+    /// </summary>
+    public void MarkChanged() => _changed = true;
+
+    /// <summary>Whether anything that shows changed since the last call (true at first); clears the mark.</summary>
+    public bool TakeChanged()
+    {
+        bool changed = _changed;
+        _changed = false;
+        return changed;
+    }
 
     // ---- nodes ----
 

@@ -144,6 +144,7 @@ public sealed partial class GameScreen : IUpdate
     /// <summary>The countdown runs on game time and only while no popup shows.</summary>
     public void Update()
     {
+        HoldHandPulseUnderPopups();
         if (!PiggyBankStartCountDown) return;
         if (Manager is { IsInGame: false }) return;
         PiggyBankTimer = MathF.Max(0f, PiggyBankTimer - Scene.Clock.DeltaTime);
