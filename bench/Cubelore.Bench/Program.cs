@@ -7,14 +7,17 @@ using Cubelore.Engine;
 
 // Benchmarks of the headless game and the window; each prints one line "name: value unit" ("sounds"
 // prints the table of every synthesised effect: length, peak, loudness, small-speaker loss).
-// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|sounds|firstframe|all]
+// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|rest|sounds|firstframe|all]
 // "store" plays 1,000 shots over the SQLite store on disk and prints the worst frame.
 // "side" (needs xvfb-run) is the window on a full board against a bare raylib loop drawing the same frame.
+// "rest" (needs xvfb-run) is the window's CPU at rest (home, paused, unfocused, minimised) against that bare
+// loop drawing without a pause, and the first frame after an input event.
 string which = args.Length > 0 ? args[0] : "frames";
 if (which == SideBySideBench.ChildWord) return SideBySideBench.RunInWindow();
-if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "sounds" or "firstframe" or "all"))
+if (which == RestBench.ChildWord && args.Length > 1) return RestBench.RunInWindow(args[1]);
+if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "rest" or "sounds" or "firstframe" or "all"))
 {
-    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|sounds|firstframe|all]");
+    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|rest|sounds|firstframe|all]");
     return 2;
 }
 if (which is "frames" or "all") FrameBench.Run();
@@ -23,6 +26,7 @@ if (which is "store" or "all") StoreFrameBench.Run();
 if (which is "start" or "all") StartBench.Run();
 if (which is "window" or "all") WindowBench.Run();
 if (which is "side" or "all") SideBySideBench.Run();
+if (which is "rest" or "all") RestBench.Run();
 if (which is "sounds" or "all") SoundBench.Run();
 if (which is "firstframe" or "all") WindowBench.FirstFrame();
 return 0;
