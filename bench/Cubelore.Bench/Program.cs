@@ -15,6 +15,7 @@ using Cubelore.Engine;
 string which = args.Length > 0 ? args[0] : "frames";
 if (which == SideBySideBench.ChildWord) return SideBySideBench.RunInWindow();
 if (which == RestBench.ChildWord && args.Length > 1) return RestBench.RunInWindow(args[1]);
+if (which == WindowBench.BareWindowWord) return WindowBench.BareWindow();
 if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "rest" or "sounds" or "firstframe" or "all"))
 {
     Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|rest|sounds|firstframe|all]");
@@ -380,6 +381,27 @@ namespace Cubelore.Bench
 
     internal static class WindowBench
     {
+        public const string BareWindowWord = "bare-window";
+
+        /// <summary>
+        /// The yardstick for the window's cold start: a bare raylib window of the game's size that draws
+        /// one frame (a clear and a line of text), says when it was shown, as the game does, and closes.
+        /// </summary>
+        public static int BareWindow()
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint | Raylib_cs.ConfigFlags.HighDpiWindow);
+            Raylib_cs.Raylib.InitWindow(540, 960, "bare");
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(32, 36, 58, 255));
+            Raylib_cs.Raylib.DrawText("Loading", 200, 460, 30, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.EndDrawing();
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cubelore: first frame {since.TotalMilliseconds:0} ms after launch"));
+            Raylib_cs.Raylib.CloseWindow();
+            return 0;
+        }
+
         /// <summary>Runs the real window for a number of frames and reports the process's CPU time per frame.</summary>
         public static void Run()
         {
