@@ -29,7 +29,7 @@ public abstract class Component
     /// <summary>Tells the scene that what shows changed, when this component shows (active and enabled).</summary>
     protected void ShowChanged()
     {
-        if (_enabled && Node != null && Node.ActiveInHierarchy) Node.Scene.MarkChanged();
+        if (_enabled && Node != null && !Node.Scene.ChangeMarked && Node.ActiveInHierarchy) Node.Scene.MarkChanged();
     }
 
     /// <summary>Sets a field that changes how the component looks; a new value tells the scene.</summary>

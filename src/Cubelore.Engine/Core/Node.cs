@@ -149,7 +149,8 @@ public sealed class Node
     /// <summary>Tells the scene that what shows changed, when this node shows.</summary>
     private void ShowChanged()
     {
-        if (ActiveInHierarchy) Scene.MarkChanged();
+        // once marked, a frame's further changes need not walk up the tree
+        if (!Scene.ChangeMarked && ActiveInHierarchy) Scene.MarkChanged();
     }
 
     /// <summary>Local rotation as Euler angles in degrees, applied z, then x, then y.</summary>

@@ -56,6 +56,9 @@ public sealed class Scene
     /// </summary>
     public void MarkChanged() => _changed = true;
 
+    /// <summary>True while a change is marked and not yet taken (a setter need not look further).</summary>
+    internal bool ChangeMarked => _changed;
+
     /// <summary>Whether anything that shows changed since the last call (true at first); clears the mark.</summary>
     public bool TakeChanged()
     {
