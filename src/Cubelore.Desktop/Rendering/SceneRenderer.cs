@@ -28,9 +28,17 @@ public sealed class SceneRenderer : IDisposable
     private readonly UiPass _ui;
     private DrawRecording? _recording;
 
-    public SceneRenderer(string? fontPath)
+    public SceneRenderer(string? fontPath) : this(new TextDrawer(fontPath)) { }
+
+    /// <summary>A renderer over a font whose glyphs were prepared beforehand (<see cref="PrepareFont"/>).</summary>
+    internal SceneRenderer(PreparedFont? font) : this(new TextDrawer(font)) { }
+
+    /// <summary>The slow, graphics-free half of loading the font, for another thread while the window opens.</summary>
+    internal static PreparedFont? PrepareFont(string? fontPath) => TextDrawer.Prepare(fontPath);
+
+    private SceneRenderer(TextDrawer text)
     {
-        _text = new TextDrawer(fontPath);
+        _text = text;
         _world = new WorldPass(_target, _text, _sink, _box);
         _ui = new UiPass(_target, _text, _sink);
     }

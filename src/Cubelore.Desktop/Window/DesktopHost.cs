@@ -71,6 +71,7 @@ public sealed class DesktopHost
     private CommandPlayer? _player;
     private IEnumerator<bool>? _script;
     private bool _debugOverlay;
+    private Task<(string? Path, PreparedFont? Glyphs)>? _font;
     private float _smoothedFrameTime;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
@@ -100,6 +101,12 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        // the font is found and its glyphs rasterised beside the start-up (the data folder, the window)
+        _font = Task.Run(() =>
+        {
+            string? path = FontLocator.Find();
+            return (path, SceneRenderer.PrepareFont(path));
+        });
         if (_options.ScriptPath != null)
         {
             if (!File.Exists(_options.ScriptPath))
@@ -231,8 +238,8 @@ public sealed class DesktopHost
         }
 
         // one search for the font (it may ask fontconfig), shared by the window and the share pictures
-        string? font = FontLocator.Find();
-        _renderer = new SceneRenderer(font);
+        var (font, glyphs) = _font!.GetAwaiter().GetResult();
+        _renderer = new SceneRenderer(glyphs);
         if (!_renderer.HasTrueTypeFont) Console.Error.WriteLine("cubelore: no TrueType font found; using the built-in font");
 
         if (_options.DevScene)
