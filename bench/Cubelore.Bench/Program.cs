@@ -358,6 +358,7 @@ namespace Cubelore.Bench
         {
             const int runs = 200, warmup = 20;
             var time = TimeSpan.Zero;
+            var create = TimeSpan.Zero;
             long bytes = 0;
             int frames = 0;
             for (int i = 0; i < runs + warmup; i++)
@@ -366,14 +367,17 @@ namespace Cubelore.Bench
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.StartNew();
                 var driver = new GameDriver(GameApp.Create(new GameHostServices { Sound = sound, Preferences = store, Seed = i }));
+                var built = t0.Elapsed;
                 int n = FramesUntilReady(driver);
                 t0.Stop();
                 if (i < warmup) continue;
                 time += t0.Elapsed;
+                create += built;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 frames += n;
             }
             Report.Line($"{name}_ms (GameApp.Create to the first settled frame)", time.TotalMilliseconds / runs, "ms");
+            Report.Line($"{name}_create_ms (GameApp.Create alone)", create.TotalMilliseconds / runs, "ms");
             Report.Line($"{name}_bytes", bytes / (double)runs, "B");
             Report.Line($"{name}_frames", frames / (double)runs, "frames");
         }

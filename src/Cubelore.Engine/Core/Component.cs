@@ -26,6 +26,9 @@ public abstract class Component
 
     internal bool Started => _started;
 
+    /// <summary>True while the component waits in the scene's queue for its start.</summary>
+    internal bool StartQueued { get; set; }
+
     /// <summary>Tells the scene that what shows changed, when this component shows (active and enabled).</summary>
     protected void ShowChanged()
     {

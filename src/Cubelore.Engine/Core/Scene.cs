@@ -13,7 +13,7 @@ public sealed class Scene
     private readonly List<IUpdate> _updates = new();
     private readonly List<IFixedUpdate> _fixedUpdates = new();
     private readonly List<ILateUpdate> _lateUpdates = new();
-    private readonly List<Component> _pendingStart = new();
+    private readonly Queue<Component> _pendingStart = new();
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
     private bool _changed = true;
@@ -141,10 +141,16 @@ public sealed class Scene
         if (c is IUpdate u) { int j = _updates.IndexOf(u); if (j >= 0) _updates[j] = null!; }
         if (c is IFixedUpdate f) { int j = _fixedUpdates.IndexOf(f); if (j >= 0) _fixedUpdates[j] = null!; }
         if (c is ILateUpdate l) { int j = _lateUpdates.IndexOf(l); if (j >= 0) _lateUpdates[j] = null!; }
-        _pendingStart.Remove(c);
+        // a queued start of a component that is gone is dropped when its turn comes
+        c.StartQueued = false;
     }
 
-    internal void QueueStart(Component c) { if (!_pendingStart.Contains(c)) _pendingStart.Add(c); }
+    internal void QueueStart(Component c)
+    {
+        if (c.StartQueued) return;
+        c.StartQueued = true;
+        _pendingStart.Enqueue(c);
+    }
 
     // ---- frame ----
 
@@ -181,10 +187,10 @@ public sealed class Scene
 
     private void RunStarts()
     {
-        while (_pendingStart.Count > 0)
+        while (_pendingStart.TryDequeue(out var c))
         {
-            var c = _pendingStart[0];
-            _pendingStart.RemoveAt(0);
+            if (!c.StartQueued) continue;
+            c.StartQueued = false;
             if (c.IsActiveAndEnabled) c.InvokeStart();
         }
     }
