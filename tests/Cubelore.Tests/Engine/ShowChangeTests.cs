@@ -67,7 +67,51 @@ public sealed class ShowChangeTests
         Assert.True(marked == 0, $"{screen}: {marked} of 300 still frames were marked as changed");
     }
 
-    /// <summary>A picture of what the renderer reads, frame by frame, against the scene's mark.</summary>
+    public static TheoryData<string> DrawnProperties()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (type, props) in PictureWatch.Properties)
+            foreach (var p in props) data.Add(type.Name + "." + p.Name);
+        return data;
+    }
+
+    /// <summary>Every settable property the renderer reads marks the scene when it changes on a component that shows.</summary>
+    [Theory]
+    [MemberData(nameof(DrawnProperties))]
+    public void A_new_value_of_a_drawn_property_marks_the_scene(string property)
+    {
+        var scene = new Scene(new Random(1));
+        var (type, props) = PictureWatch.Properties.First(kv => property.StartsWith(kv.Key.Name + ".", StringComparison.Ordinal));
+        var p = props.First(p => property == type.Name + "." + p.Name);
+        var node = scene.CreateNode("node");
+        var component = (Component)Activator.CreateInstance(type)!;
+        node.AddComponent(component);
+        scene.Frame(1 / 60f);
+        scene.TakeChanged();
+        p.SetValue(component, Another(p.GetValue(component)));
+        Assert.True(scene.TakeChanged(), $"{property} changed unmarked");
+        p.SetValue(component, p.GetValue(component));
+        Assert.False(scene.TakeChanged(), $"{property} set to the same value marked the scene");
+    }
+
+    private static object Another(object? value) => value switch
+    {
+        float f => f + 1.5f,
+        int i => i + 1,
+        bool b => !b,
+        string t => t + "x",
+        Vector2 v => v + Vector2.One,
+        Vector3 v => v + Vector3.One,
+        Color c => c with { R = 1 - c.R, G = 0.5f },
+        Enum e => Enum.GetValues(e.GetType()).Cast<object>().First(x => !x.Equals(e)),
+        _ => throw new InvalidOperationException($"no other value for {value?.GetType().Name}"),
+    };
+
+    /// <summary>
+    /// A picture of what the renderer reads, frame by frame, against the scene's mark: every shown node's
+    /// place in the world and the settable state of its drawn components (what a layout derives from them
+    /// follows them).
+    /// </summary>
     private sealed class PictureWatch
     {
         private readonly Scene _scene;
@@ -76,9 +120,12 @@ public sealed class ShowChangeTests
             typeof(BoxVisual), typeof(TextVisual), typeof(SpriteVisual), typeof(Canvas), typeof(CanvasGroup),
             typeof(RectTransform), typeof(UiImage), typeof(UiText), typeof(Camera),
         ];
-        private static readonly Dictionary<Type, PropertyInfo[]> Properties = Drawn.ToDictionary(t => t, t =>
+        /// <summary>What decides which element takes a touch, not how anything looks.</summary>
+        private static readonly string[] TouchOnly = [nameof(UiImage.RaycastTarget), nameof(CanvasGroup.Interactable), nameof(CanvasGroup.BlocksRaycasts)];
+
+        public static readonly Dictionary<Type, PropertyInfo[]> Properties = Drawn.ToDictionary(t => t, t =>
             t.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-                .Where(p => p.GetIndexParameters().Length == 0 && p.DeclaringType != typeof(Component) && p.Name != nameof(UiImage.RaycastTarget)
+                .Where(p => p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true } && p.DeclaringType != typeof(Component) && !TouchOnly.Contains(p.Name)
                             && ((p.PropertyType.IsValueType && !p.PropertyType.IsByRefLike) || p.PropertyType == typeof(string)))
                 .ToArray());
 
