@@ -72,6 +72,7 @@ public sealed class DesktopHost
     private IEnumerator<bool>? _script;
     private bool _debugOverlay;
     private Task<(string? Path, PreparedFont? Glyphs)>? _font;
+    private Task<GameStorage>? _opening;
     private float _smoothedFrameTime;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
@@ -116,11 +117,17 @@ public sealed class DesktopHost
             }
             _scriptLines = File.ReadAllLines(_options.ScriptPath);
         }
-        // the data folder first, so a second copy of the game stops before it opens a window
+        // the data folder's lock first, so a second copy of the game stops before it opens a window; the
+        // store opens over it beside the window, which stays hidden until it can take its remembered size
         if (!_options.DevScene)
         {
-            _storage = GameStorage.OpenUnlessInUse(_options, _log, Console.Error);
-            if (_storage == null) return DataFolderInUseException.ExitCode;
+            var folderLock = GameStorage.LockUnlessInUse(_options, Console.Error);
+            if (folderLock == null) return DataFolderInUseException.ExitCode;
+            _opening = Task.Run(() =>
+            {
+                try { return GameStorage.Open(_options, _log, folderLock); }
+                catch { folderLock.Dispose(); throw; }
+            });
         }
         try
         {
@@ -212,19 +219,29 @@ public sealed class DesktopHost
     private bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        var prefs = _storage?.Preferences;
-        var (width, height) = _options.Size ?? RememberedSize(prefs);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        var (width, height) = _options.Size ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(width, height, "Cubelore");
+        // the store, opened meanwhile (its failures are this start's)
+        if (_opening != null) _storage = _opening.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cubelore: could not open a window");
             return false;
         }
+        var prefs = _storage?.Preferences;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         SetIcon();
+        if (_options.Size == null && RememberedSize(prefs) is var (rememberedW, rememberedH) && (rememberedW, rememberedH) != (width, height))
+        {
+            // the remembered size, centred as a new window of that size would be
+            Raylib.SetWindowSize(rememberedW, rememberedH);
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - rememberedW) / 2, (Raylib.GetMonitorHeight(monitor) - rememberedH) / 2);
+        }
         if (prefs != null && prefs.HasKey(XKey) && prefs.HasKey(YKey))
             Raylib.SetWindowPosition(prefs.GetInt(XKey), prefs.GetInt(YKey));
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (_options.Fullscreen || (prefs?.GetInt(FullscreenKey) ?? 0) == 1) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         // without vsync (virtual displays) do not spin faster than needed; frame-limited runs go flat out
