@@ -51,17 +51,19 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the scene into the letterbox of the window and the bars around it with the background
     /// colour; call between BeginDrawing and EndDrawing. <paramref name="renderScale"/> is the window's
-    /// render pixels per window pixel (above 1 on high-density screens).
+    /// render pixels per window pixel (above 1 on high-density screens). Without
+    /// <paramref name="multisampled"/> the frame goes straight to the back buffer, edges unsmoothed:
+    /// the window's very first frame, which shows sooner without the buffer's set-up and first resolve.
     /// </summary>
-    public void Draw(Scene scene, Letterbox box, float renderScale = 1f)
+    public void Draw(Scene scene, Letterbox box, float renderScale = 1f, bool multisampled = true)
     {
         var rec = _recording;
         var camera = scene.FindComponent<Camera>();
         var bg = RenderColor.From(camera?.Background ?? EColor.Hex("#20243A"));
         int windowW = Raylib.GetRenderWidth(), windowH = Raylib.GetRenderHeight();
-        _target.BeginWindowFrame(windowW, windowH);
+        _target.BeginWindowFrame(windowW, windowH, multisampled);
         Raylib.ClearBackground(bg);
-        rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.MultisampleBegin, A = windowW, B = windowH });
+        if (multisampled) rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.MultisampleBegin, A = windowW, B = windowH });
         rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Clear, C0 = bg });
         _target.PlaceOn(box, renderScale, windowH);
         if (_target.Width > 0 && _target.Height > 0)
@@ -95,7 +97,7 @@ public sealed class SceneRenderer : IDisposable
             rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Restore, A = windowW, B = windowH });
         }
         _target.EndWindowFrame();
-        rec?.Step(DrawRecording.Kind.MultisampleEnd);
+        if (multisampled) rec?.Step(DrawRecording.Kind.MultisampleEnd);
         if (rec != null) StopRecording();
     }
 

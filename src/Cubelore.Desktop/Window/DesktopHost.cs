@@ -272,7 +272,9 @@ public sealed class DesktopHost
             _scene = loading.Scene;
             loading.Frame(0f);
             FitLetterbox();
-            DrawFrame();
+            // the loading screen's first frame without the multisampled buffer, whose set-up and first
+            // resolve (a tenth of a second in software) come with the next
+            DrawFrame(multisampled: false);
             ReportFirstFrame();
             // the sound effects are synthesised behind the loading screen
             _audio = new RaylibAudio();
@@ -471,10 +473,10 @@ public sealed class DesktopHost
         }
     }
 
-    private void DrawFrame(string? screenshotPath = null)
+    private void DrawFrame(string? screenshotPath = null, bool multisampled = true)
     {
         Raylib.BeginDrawing();
-        _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
+        _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), multisampled);
         if (ShowKeys) DrawKeysOverlay();
         if (_debugOverlay) DrawDebugOverlay();
         if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
