@@ -73,6 +73,7 @@ public sealed class DesktopHost
     private bool _debugOverlay;
     private Task<(string? Path, PreparedFont? Glyphs)>? _font;
     private Task<GameStorage>? _opening;
+    private Task<byte[]>? _icon;
     private float _smoothedFrameTime;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
@@ -102,7 +103,9 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        // the font is found and its glyphs rasterised beside the start-up (the data folder, the window)
+        // the icon is painted, and the font found and its glyphs rasterised, beside the start-up (the data
+        // folder, the window)
+        _icon = Task.Run(() => IconPainter.Paint(IconSize));
         _font = Task.Run(() =>
         {
             string? path = FontLocator.Find();
@@ -231,7 +234,7 @@ public sealed class DesktopHost
         }
         var prefs = _storage?.Preferences;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        SetIcon();
+        SetIcon(_icon!.GetAwaiter().GetResult());
         if (_options.Size == null && RememberedSize(prefs) is var (rememberedW, rememberedH) && (rememberedW, rememberedH) != (width, height))
         {
             // the remembered size, centred as a new window of that size would be
@@ -411,10 +414,9 @@ public sealed class DesktopHost
 
     public const int IconSize = 64;
 
-    /// <summary>The window's icon, painted by <see cref="IconPainter"/>.</summary>
-    private static unsafe void SetIcon()
+    /// <summary>The window's icon, painted by <see cref="IconPainter"/> (beside the start-up).</summary>
+    private static unsafe void SetIcon(byte[] pixels)
     {
-        byte[] pixels = IconPainter.Paint(IconSize);
         var image = Raylib.GenImageColor(IconSize, IconSize, Raylib_cs.Color.Blank);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         fixed (byte* source = pixels) Buffer.MemoryCopy(source, image.Data, pixels.Length, pixels.Length);
