@@ -7,19 +7,23 @@ using Cubelore.Engine;
 
 // Benchmarks of the headless game and the window; each prints one line "name: value unit" ("sounds"
 // prints the table of every synthesised effect: length, peak, loudness, small-speaker loss).
-// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|sounds|firstframe|simulate|all|service]
+// Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|rest|sounds|firstframe|simulate|all|service]
 // "store" plays 1,000 shots over the SQLite store on disk and prints the worst frame (and the worst
 // of the frames that stored the settled game); "save" times the snapshot's save into memory and,
 // beside it, over the SQLite store, on the frame and off it.
 // "simulate" is the balance simulator's games per CPU-second per bot, where the time goes, and games per second on every core.
 // "side" (needs xvfb-run) is the window on a full board against a bare raylib loop drawing the same frame.
+// "rest" (needs xvfb-run) is the window's CPU at rest (home, paused, unfocused, minimised) against that bare
+// loop drawing without a pause, and the first frame after an input event.
 // "service" (not part of "all") loads the game service on loopback with simulated installs, on SQLite and PostgreSQL.
 string which = args.Length > 0 ? args[0] : "frames";
 if (which == SideBySideBench.ChildWord) return SideBySideBench.RunInWindow();
+if (which == RestBench.ChildWord && args.Length > 1) return RestBench.RunInWindow(args[1]);
+if (which == WindowBench.BareWindowWord) return WindowBench.BareWindow();
 if (which == "service") return await ServiceBench.Run();
-if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "sounds" or "firstframe" or "simulate" or "all"))
+if (which is not ("frames" or "save" or "store" or "start" or "window" or "side" or "rest" or "sounds" or "firstframe" or "simulate" or "all"))
 {
-    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|sounds|firstframe|simulate|all|service]");
+    Console.Error.WriteLine("usage: Cubelore.Bench [frames|save|store|start|window|side|rest|sounds|firstframe|simulate|all|service]");
     return 2;
 }
 if (which is "frames" or "all") FrameBench.Run();
@@ -28,6 +32,7 @@ if (which is "store" or "all") StoreFrameBench.Run();
 if (which is "start" or "all") StartBench.Run();
 if (which is "window" or "all") WindowBench.Run();
 if (which is "side" or "all") SideBySideBench.Run();
+if (which is "rest" or "all") RestBench.Run();
 if (which is "sounds" or "all") SoundBench.Run();
 if (which is "firstframe" or "all") WindowBench.FirstFrame();
 if (which is "simulate" or "all") SimulateBench.Run();
@@ -428,6 +433,7 @@ namespace Cubelore.Bench
         {
             const int runs = 200, warmup = 20;
             var time = TimeSpan.Zero;
+            var create = TimeSpan.Zero;
             long bytes = 0;
             int frames = 0;
             for (int i = 0; i < runs + warmup; i++)
@@ -436,14 +442,17 @@ namespace Cubelore.Bench
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.StartNew();
                 var driver = new GameDriver(GameApp.Create(new GameHostServices { Sound = sound, Preferences = store, Seed = i }));
+                var built = t0.Elapsed;
                 int n = FramesUntilReady(driver);
                 t0.Stop();
                 if (i < warmup) continue;
                 time += t0.Elapsed;
+                create += built;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 frames += n;
             }
             Report.Line($"{name}_ms (GameApp.Create to the first settled frame)", time.TotalMilliseconds / runs, "ms");
+            Report.Line($"{name}_create_ms (GameApp.Create alone)", create.TotalMilliseconds / runs, "ms");
             Report.Line($"{name}_bytes", bytes / (double)runs, "B");
             Report.Line($"{name}_frames", frames / (double)runs, "frames");
         }
@@ -451,6 +460,27 @@ namespace Cubelore.Bench
 
     internal static class WindowBench
     {
+        public const string BareWindowWord = "bare-window";
+
+        /// <summary>
+        /// The yardstick for the window's cold start: a bare raylib window of the game's size that draws
+        /// one frame (a clear and a line of text), says when it was shown, as the game does, and closes.
+        /// </summary>
+        public static int BareWindow()
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint | Raylib_cs.ConfigFlags.HighDpiWindow);
+            Raylib_cs.Raylib.InitWindow(540, 960, "bare");
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(32, 36, 58, 255));
+            Raylib_cs.Raylib.DrawText("Loading", 200, 460, 30, Raylib_cs.Color.White);
+            Raylib_cs.Raylib.EndDrawing();
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cubelore: first frame {since.TotalMilliseconds:0} ms after launch"));
+            Raylib_cs.Raylib.CloseWindow();
+            return 0;
+        }
+
         /// <summary>Runs the real window for a number of frames and reports the process's CPU time per frame.</summary>
         public static void Run()
         {

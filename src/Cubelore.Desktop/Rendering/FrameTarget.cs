@@ -23,15 +23,25 @@ internal sealed class FrameTarget : IDisposable
     /// <summary>The multisampled buffer frames go through (null before the first frame).</summary>
     public MultisampleBuffer? Multisample => _multisample;
 
-    /// <summary>Starts a window frame in the multisampled buffer of the window's size.</summary>
-    public void BeginWindowFrame(int windowW, int windowH)
+    private bool _inMultisample;
+
+    /// <summary>
+    /// Starts a window frame in the multisampled buffer of the window's size, or straight in the back
+    /// buffer without <paramref name="multisampled"/>.
+    /// </summary>
+    public void BeginWindowFrame(int windowW, int windowH, bool multisampled = true)
     {
+        _inMultisample = multisampled;
+        if (!multisampled) return;
         _multisample ??= new MultisampleBuffer();
         _multisample.Begin(windowW, windowH);
     }
 
-    /// <summary>Resolves the window frame into the back buffer.</summary>
-    public void EndWindowFrame() => _multisample!.End();
+    /// <summary>Resolves the window frame into the back buffer (when it was drawn multisampled).</summary>
+    public void EndWindowFrame()
+    {
+        if (_inMultisample) _multisample!.End();
+    }
 
     /// <summary>Places the target on the letterbox, scaled to render pixels, in a window of that height.</summary>
     public void PlaceOn(Letterbox box, float renderScale, int windowH)

@@ -9,9 +9,9 @@ namespace Cubelore.Desktop.Rendering;
 /// <summary>
 /// Draws a scene's node tree: the 3D view through its first active camera (boxes, sprites, trails,
 /// particles), the world texts over it, then every root canvas in sorting order. It reads the tree and
-/// decides nothing. Each frame is drawn at the size it is shown, the viewport set to the letterbox:
-/// straight into the window's back buffer when that is multisampled, else into a multisampled buffer
-/// of the window's size that is then resolved into it. The frame's target is <see cref="FrameTarget"/>'s,
+/// decides nothing. Each frame is drawn at the size it is shown, the viewport set to the letterbox,
+/// into a multisampled buffer of the window's size that is then resolved into the window's plain back
+/// buffer in one copy (the window itself asks for no multisampling). The frame's target is <see cref="FrameTarget"/>'s,
 /// the 3D view <see cref="WorldPass"/>'s and the canvases <see cref="UiPass"/>'s; this class walks the
 /// tree once and hands each its part.
 /// </summary>
@@ -28,9 +28,17 @@ public sealed class SceneRenderer : IDisposable
     private readonly UiPass _ui;
     private DrawRecording? _recording;
 
-    public SceneRenderer(string? fontPath)
+    public SceneRenderer(string? fontPath) : this(new TextDrawer(fontPath)) { }
+
+    /// <summary>A renderer over a font whose glyphs were prepared beforehand (<see cref="PrepareFont"/>).</summary>
+    internal SceneRenderer(PreparedFont? font) : this(new TextDrawer(font)) { }
+
+    /// <summary>The slow, graphics-free half of loading the font, for another thread while the window opens.</summary>
+    internal static PreparedFont? PrepareFont(string? fontPath) => TextDrawer.Prepare(fontPath);
+
+    private SceneRenderer(TextDrawer text)
     {
-        _text = new TextDrawer(fontPath);
+        _text = text;
         _world = new WorldPass(_target, _text, _sink, _box);
         _ui = new UiPass(_target, _text, _sink);
     }
@@ -43,17 +51,19 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the scene into the letterbox of the window and the bars around it with the background
     /// colour; call between BeginDrawing and EndDrawing. <paramref name="renderScale"/> is the window's
-    /// render pixels per window pixel (above 1 on high-density screens).
+    /// render pixels per window pixel (above 1 on high-density screens). Without
+    /// <paramref name="multisampled"/> the frame goes straight to the back buffer, edges unsmoothed:
+    /// the window's very first frame, which shows sooner without the buffer's set-up and first resolve.
     /// </summary>
-    public void Draw(Scene scene, Letterbox box, float renderScale = 1f)
+    public void Draw(Scene scene, Letterbox box, float renderScale = 1f, bool multisampled = true)
     {
         var rec = _recording;
         var camera = scene.FindComponent<Camera>();
         var bg = RenderColor.From(camera?.Background ?? EColor.Hex("#20243A"));
         int windowW = Raylib.GetRenderWidth(), windowH = Raylib.GetRenderHeight();
-        _target.BeginWindowFrame(windowW, windowH);
+        _target.BeginWindowFrame(windowW, windowH, multisampled);
         Raylib.ClearBackground(bg);
-        rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.MultisampleBegin, A = windowW, B = windowH });
+        if (multisampled) rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.MultisampleBegin, A = windowW, B = windowH });
         rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Clear, C0 = bg });
         _target.PlaceOn(box, renderScale, windowH);
         if (_target.Width > 0 && _target.Height > 0)
@@ -87,7 +97,7 @@ public sealed class SceneRenderer : IDisposable
             rec?.Add(new DrawRecording.Op { Kind = DrawRecording.Kind.Restore, A = windowW, B = windowH });
         }
         _target.EndWindowFrame();
-        rec?.Step(DrawRecording.Kind.MultisampleEnd);
+        if (multisampled) rec?.Step(DrawRecording.Kind.MultisampleEnd);
         if (rec != null) StopRecording();
     }
 

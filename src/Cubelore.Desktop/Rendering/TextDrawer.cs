@@ -23,38 +23,62 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     private readonly List<string> _evict = new(256);
-    private readonly bool _ownsFont;
+    private bool _ownsFont;
     private Font _font;
     private long _frame;
 
-    public TextDrawer(string? fontPath)
+    public TextDrawer(string? fontPath) : this(fontPath, prepared: null) { }
+
+    /// <summary>Takes over a font whose glyphs were prepared beforehand (on another thread); uploads its atlas.</summary>
+    public TextDrawer(PreparedFont? prepared) : this(prepared?.Path, prepared) { }
+
+    private TextDrawer(string? fontPath, PreparedFont? prepared)
     {
-        if (fontPath != null && File.Exists(fontPath))
+        if (prepared != null)
+        {
+            _font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = prepared.Count,
+                GlyphPadding = PreparedFont.Padding,
+                Glyphs = prepared.Glyphs,
+                Recs = prepared.Rectangles,
+                Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
+            };
+            Raylib.UnloadImage(prepared.Atlas);
+            TakeFont();
+        }
+        else if (fontPath != null && File.Exists(fontPath))
         {
             int[] cps = Codepoints();
             _font = Raylib.LoadFontEx(fontPath, BaseSize, cps, cps.Length);
-            if (Raylib.IsFontValid(_font) && _font.Texture.Id != 0)
-            {
-                _ownsFont = true;
-                Raylib.GenTextureMipmaps(ref _font.Texture);
-                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-            }
+            TakeFont();
         }
         if (!_ownsFont)
         {
             _font = Raylib.GetFontDefault();
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
-        HasTrueType = _ownsFont;
         // the default font is small; its glyph box is a different share of the size
         Spacing = _ownsFont ? 0f : 0.1f;
     }
+
+    private void TakeFont()
+    {
+        if (!Raylib.IsFontValid(_font) || _font.Texture.Id == 0) return;
+        _ownsFont = true;
+        if (_font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
+
+    /// <summary>The glyphs this drawer loads from a TrueType font, prepared at its size.</summary>
+    public static PreparedFont? Prepare(string? fontPath) => PreparedFont.Prepare(fontPath, BaseSize, Codepoints());
 
     /// <summary>When set, every text drawn is also written down here.</summary>
     public DrawRecording? Recording { get; set; }
 
     /// <summary>False when no font file could be loaded and raylib's built-in font stands in.</summary>
-    public bool HasTrueType { get; }
+    public bool HasTrueType => _ownsFont;
     /// <summary>Letter spacing as a share of the size.</summary>
     private float Spacing { get; }
 

@@ -63,10 +63,31 @@ public sealed class GameStorage : IDisposable
         }
     }
 
-    public static GameStorage Open(CommandLineOptions options, ILog log)
+    public static GameStorage Open(CommandLineOptions options, ILog log) => Open(options, log, Lock(options));
+
+    /// <summary>
+    /// Locks the folder the options choose, or null with one line on <paramref name="errors"/> when another
+    /// running game holds it; the store itself is opened over the lock by <see cref="Open(CommandLineOptions, ILog, DataFolderLock)"/>.
+    /// </summary>
+    public static DataFolderLock? LockUnlessInUse(CommandLineOptions options, TextWriter errors)
+    {
+        try
+        {
+            return Lock(options);
+        }
+        catch (DataFolderInUseException e)
+        {
+            errors.WriteLine($"cubelore: {e.Message}");
+            return null;
+        }
+    }
+
+    private static DataFolderLock Lock(CommandLineOptions options) => DataFolderLock.Take(DataFolder.FromEnvironment(options.DataDir));
+
+    /// <summary>Opens the store of a folder already locked (the lock is the storage's from then on, released with it).</summary>
+    public static GameStorage Open(CommandLineOptions options, ILog log, DataFolderLock folderLock)
     {
         string folder = DataFolder.FromEnvironment(options.DataDir);
-        var folderLock = DataFolderLock.Take(folder);
         GameStorage storage;
         try
         {

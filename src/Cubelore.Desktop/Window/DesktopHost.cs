@@ -31,6 +31,14 @@ public sealed class DesktopHost
     public const string FullscreenKey = "windowFullscreen";
     /// <summary>Frame length used when a frame count is given, so such runs look the same every time.</summary>
     public const float FixedFrameTime = 1f / 60f;
+    /// <summary>How often the game advances while nothing on screen moves, with the focus and without it.</summary>
+    public const double RestingFramePeriod = 1.0 / 60, UnfocusedFramePeriod = 1.0 / 20;
+    /// <summary>How often a minimised window looks at its events (nothing of the game advances).</summary>
+    public const double MinimisedPeriod = 0.25;
+    /// <summary>Frames drawn per second at most, with the focus and without it.</summary>
+    public const int FocusedDrawRate = 120, UnfocusedDrawRate = 30;
+    /// <summary>How often a resting window looks for input, so the first frame after it follows at once.</summary>
+    private const double PollInterval = 0.003;
 
     private readonly CommandLineOptions _options;
     private readonly Action<GameApp, float>? _perFrame;
@@ -49,14 +57,23 @@ public sealed class DesktopHost
     private AppLifecycle? _lifecycle;
     private Scene? _scene;
     private Letterbox _box;
-    private bool _pointerActive;
+    private Letterbox _drawnBox;
+    private readonly InputPump _input = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastFrameAt;
+    private Vector2 _pointerSeen;
+    private bool? _drawingFocused;
+    /// <summary>Something of the window's own changed (an overlay, its size): the next frame is drawn.</summary>
+    private bool _redraw = true;
     private bool _handCursor;
     private bool _shutDown;
-    private Vector2 _lastPointer;
     private string[]? _scriptLines;
     private CommandPlayer? _player;
     private IEnumerator<bool>? _script;
     private bool _debugOverlay;
+    private Task<(string? Path, PreparedFont? Glyphs)>? _font;
+    private Task<GameStorage>? _opening;
+    private Task<byte[]>? _icon;
     private float _smoothedFrameTime;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
@@ -78,8 +95,22 @@ public sealed class DesktopHost
     /// <summary>Asks the loop to stop after the current frame; safe from any thread.</summary>
     public void RequestStop() => _stopRequested = true;
 
+    /// <summary>Called after every frame drawn and shown, with the game frames run so far (the bench listens).</summary>
+    internal Action<int>? FrameShown { get; set; }
+
+    /// <summary>Stands in for the window's focus and minimised state when set (the bench's unfocused and minimised runs).</summary>
+    internal Func<(bool Focused, bool Minimised)>? WindowState { get; set; }
+
     public int Run()
     {
+        // the icon is painted, and the font found and its glyphs rasterised, beside the start-up (the data
+        // folder, the window)
+        _icon = Task.Run(() => IconPainter.Paint(IconSize));
+        _font = Task.Run(() =>
+        {
+            string? path = FontLocator.Find();
+            return (path, SceneRenderer.PrepareFont(path));
+        });
         if (_options.ScriptPath != null)
         {
             if (!File.Exists(_options.ScriptPath))
@@ -89,13 +120,17 @@ public sealed class DesktopHost
             }
             _scriptLines = File.ReadAllLines(_options.ScriptPath);
         }
-        // the data folder first, so a second copy of the game stops before it opens a window
+        // the data folder's lock first, so a second copy of the game stops before it opens a window; the
+        // store opens over it beside the window, which stays hidden until it can take its remembered size
         if (!_options.DevScene)
         {
-            _storage = GameStorage.OpenUnlessInUse(_options, _log, Console.Error);
-            if (_storage == null) return DataFolderInUseException.ExitCode;
-            // a crash from here on, while the game is built or in its first frame included, leaves a report
-            CrashReport.Watch(_storage.Folder);
+            var folderLock = GameStorage.LockUnlessInUse(_options, Console.Error);
+            if (folderLock == null) return DataFolderInUseException.ExitCode;
+            _opening = Task.Run(() =>
+            {
+                try { return GameStorage.Open(_options, _log, folderLock); }
+                catch { folderLock.Dispose(); throw; }
+            });
         }
         try
         {
@@ -115,30 +150,31 @@ public sealed class DesktopHost
         {
             while (!_stopRequested && !Raylib.WindowShouldClose())
             {
-                _masterVolume?.Update(_app?.Scene.GetService<IPreferenceStore>(), Raylib.IsWindowFocused());
-                bool minimised = Raylib.IsWindowMinimized();
+                var (focused, minimised) = CurrentWindowState();
+                _masterVolume?.Update(_app?.Scene.GetService<IPreferenceStore>(), focused);
                 _lifecycle?.Minimised(minimised);
                 if (minimised)
                 {
                     // nothing advances while minimised; keep the events flowing, and the reminders
                     _app?.DeliverDueReminders();
-                    Raylib.BeginDrawing();
-                    Raylib.EndDrawing();
-                    Raylib.WaitTime(0.05);
+                    _lastFrameAt = _clock.Elapsed.TotalSeconds;
+                    Rest(MinimisedPeriod);
+                    _redraw = true;
                     continue;
                 }
 
-                _lifecycle?.Focused(Raylib.IsWindowFocused());
-                float dt = _options.Frames != null ? FixedFrameTime : Raylib.GetFrameTime();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) _debugOverlay = !_debugOverlay;
-                _smoothedFrameTime += (Raylib.GetFrameTime() - _smoothedFrameTime) * 0.1f;
+                _lifecycle?.Focused(focused);
+                SetDrawRate(focused);
+                double now = _clock.Elapsed.TotalSeconds;
+                float measured = (float)(now - _lastFrameAt);
+                _lastFrameAt = now;
+                float dt = _options.Frames != null ? FixedFrameTime : measured;
+                _smoothedFrameTime += (measured - _smoothedFrameTime) * 0.1f;
                 ShowCurrentScene();
                 FitLetterbox();
-                PumpPointer();
-                PumpKeys();
+                _input.Deliver(_scene!.Input, _box, PointerNow(), _app, WindowKey);
                 if (_app != null)
                 {
-                    PumpKeys(_app);
                     bool wasLoading = _app.IsLoading;
                     if (!wasLoading) _perFrame?.Invoke(_app, dt);
                     _app.Frame(dt);
@@ -150,8 +186,17 @@ public sealed class DesktopHost
                 else _scene!.Frame(dt);
 
                 UpdateCursor();
-                DrawFrame();
                 frames++;
+                // a run of a fixed frame count draws every frame; otherwise a frame is drawn only when
+                // what the game shows changed (the game's scene says so) or the window's own picture did
+                bool changed = _scene!.TakeChanged();
+                if (changed || _redraw || _box != _drawnBox || _debugOverlay || _options.Frames != null)
+                {
+                    DrawFrame();
+                    GatherInput();
+                    FrameShown?.Invoke(frames);
+                }
+                else Rest(focused ? RestingFramePeriod : UnfocusedFramePeriod);
                 if (_options.Frames is int limit && frames >= limit) break;
             }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
@@ -177,23 +222,36 @@ public sealed class DesktopHost
     private bool Open()
     {
         RaylibLog.Route(_log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        var prefs = _storage?.Preferences;
-        var (width, height) = _options.Size ?? RememberedSize(prefs);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        var (width, height) = _options.Size ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(width, height, "Cubelore");
+        // the store, opened meanwhile (its failures are this start's)
+        if (_opening != null) _storage = _opening.GetAwaiter().GetResult();
+        // a crash from here on, while the game is built or in its first frame included, leaves a report
+        if (_storage != null) CrashReport.Watch(_storage.Folder);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cubelore: could not open a window");
             return false;
         }
+        var prefs = _storage?.Preferences;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        SetIcon();
+        SetIcon(_icon!.GetAwaiter().GetResult());
+        if (_options.Size == null && RememberedSize(prefs) is var (rememberedW, rememberedH) && (rememberedW, rememberedH) != (width, height))
+        {
+            // the remembered size, centred as a new window of that size would be
+            Raylib.SetWindowSize(rememberedW, rememberedH);
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - rememberedW) / 2, (Raylib.GetMonitorHeight(monitor) - rememberedH) / 2);
+        }
         if (prefs != null && prefs.HasKey(XKey) && prefs.HasKey(YKey))
             Raylib.SetWindowPosition(prefs.GetInt(XKey), prefs.GetInt(YKey));
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (_options.Fullscreen || (prefs?.GetInt(FullscreenKey) ?? 0) == 1) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         // without vsync (virtual displays) do not spin faster than needed; frame-limited runs go flat out
-        Raylib.SetTargetFPS(_options.Frames != null ? 0 : 120);
+        Raylib.SetTargetFPS(_options.Frames != null ? 0 : FocusedDrawRate);
+        MouseButtonEvents.Install(line => Console.Error.WriteLine("cubelore: " + line));
 
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
         {
@@ -202,8 +260,8 @@ public sealed class DesktopHost
         }
 
         // one search for the font (it may ask fontconfig), shared by the window and the share pictures
-        string? font = FontLocator.Find();
-        _renderer = new SceneRenderer(font);
+        var (font, glyphs) = _font!.GetAwaiter().GetResult();
+        _renderer = new SceneRenderer(glyphs);
         if (!_renderer.HasTrueTypeFont) Console.Error.WriteLine("cubelore: no TrueType font found; using the built-in font");
 
         if (_options.DevScene)
@@ -219,7 +277,9 @@ public sealed class DesktopHost
             _scene = loading.Scene;
             loading.Frame(0f);
             FitLetterbox();
-            DrawFrame();
+            // the loading screen's first frame without the multisampled buffer, whose set-up and first
+            // resolve (a tenth of a second in software) come with the next
+            DrawFrame(multisampled: false);
             ReportFirstFrame();
             // the sound effects are synthesised behind the loading screen
             _audio = new RaylibAudio(log: _log);
@@ -245,43 +305,75 @@ public sealed class DesktopHost
         return true;
     }
 
-    /// <summary>Mouse and touch to the game's pointer events, through the letterbox.</summary>
-    private void PumpPointer()
-    {
-        var input = _scene!.Input;
-        int touches = Raylib.GetTouchPointCount();
-        bool down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-        var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+    /// <summary>The window's focus and whether it is minimised (or what the bench stands in for them).</summary>
+    private (bool Focused, bool Minimised) CurrentWindowState() =>
+        WindowState?.Invoke() ?? (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
-        if (down && !_pointerActive)
+    /// <summary>Drawn frames come at most at the focused rate, or the lower one while another window has the focus.</summary>
+    private void SetDrawRate(bool focused)
+    {
+        if (_options.Frames != null || _drawingFocused == focused) return;
+        _drawingFocused = focused;
+        Raylib.SetTargetFPS(focused ? FocusedDrawRate : UnfocusedDrawRate);
+    }
+
+    /// <summary>
+    /// Waits until the next frame is due, <paramref name="period"/> after the last one began, looking for
+    /// input every few milliseconds: input, a pointer that moved, a change of size, focus or minimised
+    /// state, or a close ends the wait at once, so the frame that answers it follows without delay.
+    /// </summary>
+    private void Rest(double period)
+    {
+        var state = CurrentWindowState();
+        double until = _lastFrameAt + period;
+        while (!_stopRequested)
         {
-            // a press on the bars around the game is not a press in the game
-            if (!_box.Contains(window)) return;
-            _pointerActive = true;
-            _lastPointer = _box.ToVirtualClamped(window);
-            input.Enqueue(PointerKind.Down, _lastPointer);
+            double left = until - _clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollInterval)));
+            Raylib.PollInputEvents();
+            bool resized = Raylib.IsWindowResized();
+            _redraw |= resized;
+            if (GatherInput() || resized || Raylib.WindowShouldClose() || CurrentWindowState() != state) return;
         }
-        else if (down)
+    }
+
+    /// <summary>
+    /// Takes the input of the last poll into the pump: the button's presses and releases as they came
+    /// (or its state at the poll, where they cannot be had), pressed keys, typed characters and a held
+    /// backspace. True when anything came in or the pointer moved.
+    /// </summary>
+    private bool GatherInput()
+    {
+        bool any = false;
+        if (MouseButtonEvents.Installed)
         {
-            var p = _box.ToVirtualClamped(window);
-            if (p != _lastPointer)
+            while (MouseButtonEvents.TryTake(out bool down, out var at))
             {
-                _lastPointer = p;
-                input.Enqueue(PointerKind.Drag, p);
+                _input.Button(down, at);
+                any = true;
             }
         }
-        else if (_pointerActive)
+        else
         {
-            _pointerActive = false;
-            _lastPointer = _box.ToVirtualClamped(window);
-            input.Enqueue(PointerKind.Up, _lastPointer);
+            bool down = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+            _input.ButtonState(down, PointerNow());
         }
-        else if (_box.Contains(window))
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _input.Key(new KeyPress((KeyboardKey)key, shift));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _input.Char(c);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _input.Erase();
+        any |= _input.HasEvents;
+        var pointer = PointerNow();
+        if (pointer != _pointerSeen)
         {
-            input.MovePointer(_box.ToVirtual(window));
+            _pointerSeen = pointer;
+            any = true;
         }
-        else input.PointerLeft();
+        return any;
     }
+
+    private static Vector2 PointerNow() => Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
 
     /// <summary>A hand over anything that can be pressed, the arrow elsewhere (set only when it changes).</summary>
     private void UpdateCursor()
@@ -292,18 +384,11 @@ public sealed class DesktopHost
         Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
-    /// <summary>Keys through the one key map: the game's intents into its input, the window's own actions here.</summary>
-    private void PumpKeys()
+    /// <summary>A key's action for the window itself; F3 shows or hides the debug overlay.</summary>
+    private void WindowKey(WindowKeyAction action, KeyboardKey key)
     {
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        int key;
-        while ((key = Raylib.GetKeyPressed()) != 0)
-        {
-            var (intent, window) = KeyMap.Map(new KeyPress((KeyboardKey)key, shift));
-            // while a text field takes the typing, the keys are letters, not intents
-            if (intent is { } i && _app?.IsTyping != true) _scene!.Input.Enqueue(i);
-            WindowKey(window);
-        }
+        if (key == KeyboardKey.F3) _debugOverlay = !_debugOverlay;
+        WindowKey(action);
     }
 
     private void WindowKey(WindowKeyAction action)
@@ -323,6 +408,7 @@ public sealed class DesktopHost
         {
             _showKeys = value;
             _app?.CoverBoard(this, value);
+            _redraw = true;
         }
     }
 
@@ -332,10 +418,9 @@ public sealed class DesktopHost
 
     public const int IconSize = 64;
 
-    /// <summary>The window's icon, painted by <see cref="IconPainter"/>.</summary>
-    private static unsafe void SetIcon()
+    /// <summary>The window's icon, painted by <see cref="IconPainter"/> (beside the start-up).</summary>
+    private static unsafe void SetIcon(byte[] pixels)
     {
-        byte[] pixels = IconPainter.Paint(IconSize);
         var image = Raylib.GenImageColor(IconSize, IconSize, Raylib_cs.Color.Blank);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         fixed (byte* source = pixels) Buffer.MemoryCopy(source, image.Data, pixels.Length, pixels.Length);
@@ -347,6 +432,7 @@ public sealed class DesktopHost
     {
         Raylib.ToggleBorderlessWindowed();
         _fullscreen = !_fullscreen;
+        _redraw = true;
     }
 
     /// <summary>The size the window had when it last closed (windowed), else the default; too small a stored size is taken as the smallest.</summary>
@@ -393,24 +479,17 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Typed characters, backspace and Enter for the game's text field (the player name).</summary>
-    private static void PumpKeys(GameApp app)
-    {
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) app.TypeText(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) app.EraseText();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) app.ConfirmText();
-    }
-
-    private void DrawFrame(string? screenshotPath = null)
+    private void DrawFrame(string? screenshotPath = null, bool multisampled = true)
     {
         Raylib.BeginDrawing();
-        _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
+        _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), multisampled);
         if (ShowKeys) DrawKeysOverlay();
         if (_debugOverlay) DrawDebugOverlay();
         if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
+        _drawnBox = _box;
+        _redraw = false;
     }
 
     /// <summary>The shown scene's letterbox in the window as it is now.</summary>

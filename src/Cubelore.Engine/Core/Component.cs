@@ -19,11 +19,29 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (Node == null || !Node.ActiveInHierarchy) return;
+            Node.Scene.MarkChanged();
             if (value) InvokeEnable(); else InvokeDisable();
         }
     }
 
     internal bool Started => _started;
+
+    /// <summary>True while the component waits in the scene's queue for its start.</summary>
+    internal bool StartQueued { get; set; }
+
+    /// <summary>Tells the scene that what shows changed, when this component shows (active and enabled).</summary>
+    protected void ShowChanged()
+    {
+        if (_enabled && Node != null && !Node.Scene.ChangeMarked && Node.ActiveInHierarchy) Node.Scene.MarkChanged();
+    }
+
+    /// <summary>Sets a field that changes how the component looks; a new value tells the scene.</summary>
+    protected void SetShown<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        ShowChanged();
+    }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

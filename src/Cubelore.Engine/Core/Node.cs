@@ -46,7 +46,11 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
         bool isActive = ActiveInHierarchy;
-        if (wasActive != isActive) PropagateActive(isActive);
+        if (wasActive != isActive)
+        {
+            Scene.MarkChanged();
+            PropagateActive(isActive);
+        }
     }
 
     private void PropagateActive(bool active)
@@ -86,6 +90,7 @@ public sealed class Node
         }
         MarkDirty();
         bool isActive = ActiveInHierarchy;
+        if (wasActive || isActive) Scene.MarkChanged();
         if (wasActive != isActive) PropagateActive(isActive);
     }
 
@@ -95,6 +100,7 @@ public sealed class Node
         if (_parent == null) return;
         _parent._children.Remove(this);
         _parent._children.Add(this);
+        ShowChanged();
     }
 
     public void SetAsFirstSibling()
@@ -102,6 +108,7 @@ public sealed class Node
         if (_parent == null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(0, this);
+        ShowChanged();
     }
 
     public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
@@ -115,9 +122,36 @@ public sealed class Node
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { if (_localPosition == value) return; _localPosition = value; Moved(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { if (_localRotation == value) return; _localRotation = value; Moved(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (_localScale == value) return; _localScale = value; Moved(); }
+    }
+
+    private void Moved()
+    {
+        MarkDirty();
+        ShowChanged();
+    }
+
+    /// <summary>Tells the scene that what shows changed, when this node shows.</summary>
+    private void ShowChanged()
+    {
+        // once marked, a frame's further changes need not walk up the tree
+        if (!Scene.ChangeMarked && ActiveInHierarchy) Scene.MarkChanged();
+    }
 
     /// <summary>Local rotation as Euler angles in degrees, applied z, then x, then y.</summary>
     public Vector3 LocalEulerAngles
@@ -185,6 +219,7 @@ public sealed class Node
         component.Node = this;
         _components.Add(component);
         Scene.Register(component);
+        ShowChanged();
         component.InvokeAwake();
         if (ActiveInHierarchy && component.Enabled) component.InvokeEnable();
         return component;
@@ -230,6 +265,7 @@ public sealed class Node
     {
         if (_destroyed) return;
         bool wasActive = ActiveInHierarchy;
+        if (wasActive) Scene.MarkChanged();
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].Destroy();
         if (wasActive)
             for (int i = 0; i < _components.Count; i++)

@@ -13,9 +13,10 @@ public sealed class Scene
     private readonly List<IUpdate> _updates = new();
     private readonly List<IFixedUpdate> _fixedUpdates = new();
     private readonly List<ILateUpdate> _lateUpdates = new();
-    private readonly List<Component> _pendingStart = new();
+    private readonly Queue<Component> _pendingStart = new();
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
+    private bool _changed = true;
 
     /// <summary>The seed of the decoration source when the host gives none.</summary>
     public const int DecorationSeed = 7919;
@@ -53,6 +54,27 @@ public sealed class Scene
     public Random DecorationRandom { get; }
     public IReadOnlyList<Node> Roots => _roots;
     internal List<BoxCollider> CollidersCache { get; } = new();
+
+    // ---- what shows ----
+
+    /// <summary>
+    /// Says that what the scene shows may look different from when it was last drawn: a node that shows
+    /// moved, appeared or went, a visual that shows changed, live particles or a trail aged, the hover
+    /// moved. Tweens and routines change what shows only through these, so a scene whose flag stays
+    /// down between two frames looks the same in both.
+    /// </summary>
+    public void MarkChanged() => _changed = true;
+
+    /// <summary>True while a change is marked and not yet taken (a setter need not look further).</summary>
+    internal bool ChangeMarked => _changed;
+
+    /// <summary>Whether anything that shows changed since the last call (true at first); clears the mark.</summary>
+    public bool TakeChanged()
+    {
+        bool changed = _changed;
+        _changed = false;
+        return changed;
+    }
 
     // ---- nodes ----
 
@@ -128,10 +150,16 @@ public sealed class Scene
         if (c is IUpdate u) { int j = _updates.IndexOf(u); if (j >= 0) _updates[j] = null!; }
         if (c is IFixedUpdate f) { int j = _fixedUpdates.IndexOf(f); if (j >= 0) _fixedUpdates[j] = null!; }
         if (c is ILateUpdate l) { int j = _lateUpdates.IndexOf(l); if (j >= 0) _lateUpdates[j] = null!; }
-        _pendingStart.Remove(c);
+        // a queued start of a component that is gone is dropped when its turn comes
+        c.StartQueued = false;
     }
 
-    internal void QueueStart(Component c) { if (!_pendingStart.Contains(c)) _pendingStart.Add(c); }
+    internal void QueueStart(Component c)
+    {
+        if (c.StartQueued) return;
+        c.StartQueued = true;
+        _pendingStart.Enqueue(c);
+    }
 
     // ---- frame ----
 
@@ -168,10 +196,10 @@ public sealed class Scene
 
     private void RunStarts()
     {
-        while (_pendingStart.Count > 0)
+        while (_pendingStart.TryDequeue(out var c))
         {
-            var c = _pendingStart[0];
-            _pendingStart.RemoveAt(0);
+            if (!c.StartQueued) continue;
+            c.StartQueued = false;
             if (c.IsActiveAndEnabled) c.InvokeStart();
         }
     }

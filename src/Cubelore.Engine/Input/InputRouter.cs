@@ -80,7 +80,10 @@ public sealed class InputRouter
 
     private void UpdateHover()
     {
-        Hovered = _pointerOver && !IsPointerDown && HitTest(PointerPosition) is UiButton b && b.IsInteractable() ? b : null;
+        var hovered = _pointerOver && !IsPointerDown && HitTest(PointerPosition) is UiButton b && b.IsInteractable() ? b : null;
+        // a hovered button is drawn lighter
+        if (!ReferenceEquals(hovered, Hovered)) _scene.MarkChanged();
+        Hovered = hovered;
     }
 
     /// <summary>What would take a press at this position: a UI element, the touch panel, or null.</summary>

@@ -14,10 +14,14 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 30f;
-    public float Near { get; set; } = 0.3f;
-    public float Far { get; set; } = 100f;
-    public Color Background { get; set; } = Color.Hex("#20243A");
+    private float _fieldOfView = 30f;
+    public float FieldOfView { get => _fieldOfView; set => SetShown(ref _fieldOfView, value); }
+    private float _near = 0.3f;
+    public float Near { get => _near; set => SetShown(ref _near, value); }
+    private float _far = 100f;
+    public float Far { get => _far; set => SetShown(ref _far, value); }
+    private Color _background = Color.Hex("#20243A");
+    public Color Background { get => _background; set => SetShown(ref _background, value); }
 
     public Vector2 ScreenSize => Scene.Input.ScreenSize;
     public float Aspect => ScreenSize.X / ScreenSize.Y;

@@ -12,9 +12,11 @@ public sealed class Canvas : Component, IPointerRaycaster
 
     public static readonly Vector2 DefaultReferenceSize = new(1440, 2560);
 
-    public Vector2 ReferenceSize { get; set; } = DefaultReferenceSize;
+    private Vector2 _referenceSize = DefaultReferenceSize;
+    public Vector2 ReferenceSize { get => _referenceSize; set => SetShown(ref _referenceSize, value); }
     /// <summary>Root canvases draw and catch touches in this order, higher on top.</summary>
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+    public int SortingOrder { get => _sortingOrder; set => SetShown(ref _sortingOrder, value); }
     public int Order => SortingOrder;
     public bool IsRoot => UiRaycast.CanvasOf(Node.Parent) == null;
 

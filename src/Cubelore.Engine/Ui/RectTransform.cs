@@ -17,11 +17,16 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get => _anchorMin; set => SetShown(ref _anchorMin, value); }
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get => _anchorMax; set => SetShown(ref _anchorMax, value); }
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    public Vector2 Pivot { get => _pivot; set => SetShown(ref _pivot, value); }
+    private Vector2 _anchoredPosition;
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => SetShown(ref _anchoredPosition, value); }
+    private Vector2 _sizeDelta = new(100, 100);
+    public Vector2 SizeDelta { get => _sizeDelta; set => SetShown(ref _sizeDelta, value); }
 
     /// <summary>Makes the rectangle fill its parent.</summary>
     public RectTransform Stretch()

@@ -12,17 +12,22 @@ public enum UiShape
 /// <summary>A coloured picture on a UI rectangle.</summary>
 public sealed class UiImage : Component, IColored, IFadable
 {
-    public UiShape Shape { get; set; } = UiShape.Rect;
-    public Color Color { get; set; } = Color.White;
+    private UiShape _shape = UiShape.Rect;
+    public UiShape Shape { get => _shape; set => SetShown(ref _shape, value); }
+    private Color _color = Color.White;
+    public Color Color { get => _color; set => SetShown(ref _color, value); }
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
     /// <summary>Whether it catches touches (and so blocks what lies below).</summary>
     public bool RaycastTarget { get; set; } = true;
     /// <summary>Corner radius for rounded shapes, in canvas units.</summary>
-    public float CornerRadius { get; set; } = 36f;
+    private float _cornerRadius = 36f;
+    public float CornerRadius { get => _cornerRadius; set => SetShown(ref _cornerRadius, value); }
     /// <summary>0..1 share drawn from the left (progress bars).</summary>
-    public float FillAmount { get; set; } = 1f;
+    private float _fillAmount = 1f;
+    public float FillAmount { get => _fillAmount; set => SetShown(ref _fillAmount, value); }
     /// <summary>Darker band drawn under the shape, giving buttons a raised look.</summary>
-    public float ShadowDepth { get; set; }
+    private float _shadowDepth;
+    public float ShadowDepth { get => _shadowDepth; set => SetShown(ref _shadowDepth, value); }
 }
 
 public enum TextAnchor { Center, Left, Right, Top, Bottom, TopLeft }
@@ -40,15 +45,19 @@ public sealed class UiText : Component, IColored, IFadable
     public string Text
     {
         get => _text;
-        set { value ??= ""; if (ReferenceEquals(value, _text) || value == _text) return; _text = value; _parsed = false; }
+        set { value ??= ""; if (ReferenceEquals(value, _text) || value == _text) return; _text = value; _parsed = false; ShowChanged(); }
     }
-    public float FontSize { get; set; } = 64f;
-    public Color Color { get; set; } = Color.White;
+    private float _fontSize = 64f;
+    public float FontSize { get => _fontSize; set => SetShown(ref _fontSize, value); }
+    private Color _color = Color.White;
+    public Color Color { get => _color; set => SetShown(ref _color, value); }
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
-    public TextAnchor Anchor { get; set; } = TextAnchor.Center;
+    private TextAnchor _anchor = TextAnchor.Center;
+    public TextAnchor Anchor { get => _anchor; set => SetShown(ref _anchor, value); }
     public bool RaycastTarget { get; set; }
     /// <summary>Soft shadow below the glyphs.</summary>
-    public bool Shadow { get; set; } = true;
+    private bool _shadow = true;
+    public bool Shadow { get => _shadow; set => SetShown(ref _shadow, value); }
 
     /// <summary>The parsed runs of the text, kept until the text changes.</summary>
     public ReadOnlySpan<RichText.Run> Runs
@@ -64,7 +73,8 @@ public sealed class UiText : Component, IColored, IFadable
 /// <summary>Fades and locks a UI subtree as one.</summary>
 public sealed class CanvasGroup : Component, IFadable
 {
-    public float Alpha { get; set; } = 1f;
+    private float _alpha = 1f;
+    public float Alpha { get => _alpha; set => SetShown(ref _alpha, value); }
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 }

@@ -5,10 +5,13 @@ namespace Cubelore.Engine;
 /// <summary>A box mesh with a flat colour; its size is the node's scale times <see cref="Size"/>.</summary>
 public sealed class BoxVisual : Component, IColored
 {
-    public Color Color { get; set; } = Color.White;
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Color _color = Color.White;
+    public Color Color { get => _color; set => SetShown(ref _color, value); }
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set => SetShown(ref _size, value); }
     /// <summary>Rounded look for the renderer: fraction of the smaller face side bevelled.</summary>
-    public float Bevel { get; set; } = 0.12f;
+    private float _bevel = 0.12f;
+    public float Bevel { get => _bevel; set => SetShown(ref _bevel, value); }
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -17,14 +20,18 @@ public enum TextAlign { Left, Center, Right }
 public sealed class TextVisual : Component, IColored, IFadable
 {
     private string _text = "";
-    public string Text { get => _text; set => _text = value ?? ""; }
+    public string Text { get => _text; set => SetShown(ref _text, value ?? ""); }
     /// <summary>Font size; 10 is one world unit of line height.</summary>
-    public float FontSize { get; set; } = 4.85f;
-    public Color Color { get; set; } = Color.White;
+    private float _fontSize = 4.85f;
+    public float FontSize { get => _fontSize; set => SetShown(ref _fontSize, value); }
+    private Color _color = Color.White;
+    public Color Color { get => _color; set => SetShown(ref _color, value); }
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    private TextAlign _align = TextAlign.Center;
+    public TextAlign Align { get => _align; set => SetShown(ref _align, value); }
     /// <summary>Draws a soft dark shadow under the text.</summary>
-    public bool Shadow { get; set; }
+    private bool _shadow;
+    public bool Shadow { get => _shadow; set => SetShown(ref _shadow, value); }
 }
 
 /// <summary>Procedural sprite shapes the renderer knows how to draw.</summary>
@@ -33,13 +40,17 @@ public enum SpriteShape { Rect, RoundedRect, Circle, Ring, Diamond, Star, Crown,
 /// <summary>A flat picture in the world (lanes, limit line, highlights, gems).</summary>
 public sealed class SpriteVisual : Component, IColored, IFadable
 {
-    public SpriteShape Shape { get; set; } = SpriteShape.Rect;
+    private SpriteShape _shape = SpriteShape.Rect;
+    public SpriteShape Shape { get => _shape; set => SetShown(ref _shape, value); }
     /// <summary>Size in world units before the node's scale.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
-    public Color Color { get; set; } = Color.White;
+    private Vector2 _size = Vector2.One;
+    public Vector2 Size { get => _size; set => SetShown(ref _size, value); }
+    private Color _color = Color.White;
+    public Color Color { get => _color; set => SetShown(ref _color, value); }
     public float Alpha { get => Color.A; set => Color = Color.WithAlpha(value); }
     /// <summary>Later orders draw on top of earlier ones at the same depth.</summary>
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+    public int SortingOrder { get => _sortingOrder; set => SetShown(ref _sortingOrder, value); }
 }
 
 /// <summary>Leaves a fading ribbon behind its node while emitting.</summary>
@@ -52,20 +63,31 @@ public sealed class TrailVisual : Component, ILateUpdate
 
     public bool Emitting { get; set; }
     /// <summary>How long a point of the ribbon lives, in game seconds.</summary>
-    public float Time { get; set; } = 0.18f;
-    public float Width { get; set; } = 0.9f;
-    public Color StartColor { get; set; } = Color.White.WithAlpha(0.8f);
-    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+    private float _time = 0.18f;
+    public float Time { get => _time; set => SetShown(ref _time, value); }
+    private float _width = 0.9f;
+    public float Width { get => _width; set => SetShown(ref _width, value); }
+    private Color _startColor = Color.White.WithAlpha(0.8f);
+    public Color StartColor { get => _startColor; set => SetShown(ref _startColor, value); }
+    private Color _endColor = Color.White.WithAlpha(0f);
+    public Color EndColor { get => _endColor; set => SetShown(ref _endColor, value); }
 
     public int PointCount => _count;
     public Vector3 Point(int i) => _points[(_start + i) % MaxPoints];
     public float PointAge(int i) => (float)(Scene.Clock.Time - _times[(_start + i) % MaxPoints]);
 
-    public void Clear() { _start = 0; _count = 0; }
+    public void Clear()
+    {
+        if (_count > 0) ShowChanged();
+        _start = 0;
+        _count = 0;
+    }
 
     public void LateUpdate()
     {
         double now = Scene.Clock.Time;
+        // a ribbon's points fade with their age, so it looks different every frame it has any
+        if (_count > 0) ShowChanged();
         while (_count > 0 && now - _times[_start] > Time) { _start = (_start + 1) % MaxPoints; _count--; }
         if (!Emitting) return;
         var p = Node.Position;
@@ -94,7 +116,12 @@ public sealed class ParticleBurst : Component, IUpdate
     public float Gravity { get; set; } = -14f;
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        if (_count > 0) ShowChanged();
+        _count = 0;
+    }
+
     public bool RealTime { get; set; }
 
     /// <summary>Where the particles draw their directions and sizes; the scene's decoration source when not set.</summary>
@@ -105,6 +132,7 @@ public sealed class ParticleBurst : Component, IUpdate
     {
         var rnd = Random ?? Scene.DecorationRandom;
         var origin = Node.Position;
+        ShowChanged();
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
             float a = (float)(rnd.NextDouble() * Math.PI * 2);
@@ -131,6 +159,7 @@ public sealed class ParticleBurst : Component, IUpdate
     {
         float dt = RealTime ? Scene.Clock.UnscaledDeltaTime : Scene.Clock.DeltaTime;
         if (_count == 0 || dt <= 0) return;
+        ShowChanged();
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];

@@ -158,6 +158,7 @@ public sealed partial class GameScreen : IUpdate
     /// <summary>The countdown runs on game time and only while no popup shows.</summary>
     public void Update()
     {
+        HoldHandPulseUnderPopups();
         var piggy = Piggy;
         if (!piggy.IsOfferRunning) return;
         if (Manager is { IsInGame: false }) return;

@@ -213,6 +213,17 @@ public sealed partial class GameScreen : Screen
         _handPulse = hand.DoScale(1.15f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 
+    /// <summary>
+    /// The hand pulses only while the board is in view: under a popup (home among them) it holds still,
+    /// so a screen that waits for the player has nothing moving.
+    /// </summary>
+    private void HoldHandPulseUnderPopups()
+    {
+        if (_handPulse is not { IsActive: true } pulse) return;
+        if (Manager is { IsInGame: false }) pulse.Pause();
+        else pulse.Play();
+    }
+
     private void StopHandPulse()
     {
         _handPulse?.Kill();

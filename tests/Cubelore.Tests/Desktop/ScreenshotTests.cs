@@ -37,6 +37,64 @@ public sealed class ScreenshotTests : IDisposable
     [InlineData("pause popup over a board", "wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\nboard 0,0,3;1,0,2;2,0,5;3,1,1\nframes 30\nclick GameBar.OnPauseClicked\nframes 40")]
     public async Task The_screenshot_is_the_whole_letterbox_and_opaque(string what, string script)
     {
+        var image = await Shoot(what, script, tutorialDone: what != "tutorial");
+        // the default window is the game's own shape, so the letterbox is all of it
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var (minAlpha, colours) = image.Survey();
+        Assert.True(minAlpha == 255, $"{what}: a pixel has alpha {minAlpha}");
+        Assert.True(colours > 200, $"{what}: only {colours} colours; the picture looks blank");
+    }
+
+    /// <summary>
+    /// Edges are antialiased: the rounded top corners of home's PLAY button (the one wide face of its
+    /// green) blend into the background through several shades between the two. An unresolved
+    /// multisampled frame shows the face's colour or the background's and nothing between.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("home")]
+    public async Task Edges_blend_into_the_background(string what)
+    {
+        var image = await Shoot(what, "wait 0.5\nframes 10", tutorialDone: true);
+        var face = (R: 0x3d, G: 0xdc, B: 0x84);
+        // the face's box: every row where the green covers half the picture's width or more
+        int top = -1, left = image.Width, right = -1;
+        for (int y = 0; y < image.Height; y++)
+        {
+            var row = image.Rows[y];
+            int count = 0, first = -1, last = -1;
+            for (int x = 0; x < image.Width; x++)
+                if (row[x * 3] == face.R && row[x * 3 + 1] == face.G && row[x * 3 + 2] == face.B)
+                {
+                    count++;
+                    if (first < 0) first = x;
+                    last = x;
+                }
+            if (count < image.Width / 2) continue;
+            if (top < 0) top = y;
+            left = Math.Min(left, first);
+            right = Math.Max(right, last);
+        }
+        Assert.True(top > 4, "home's PLAY button was not found in the picture");
+
+        foreach (int cornerX in new[] { left - 4, right - 20 })
+        {
+            var shades = new HashSet<int>();
+            var background = image.Rows[top - 4].AsSpan(cornerX * 3, 3).ToArray();
+            for (int y = top - 4; y < top + 20; y++)
+                for (int x = cornerX; x < cornerX + 24; x++)
+                {
+                    var p = image.Rows[y].AsSpan(x * 3, 3);
+                    // strictly between the face's green and the background in its green channel
+                    int lo = Math.Min(background[1], face.G) + 4, hi = Math.Max(background[1], face.G) - 4;
+                    if (p[1] >= lo && p[1] <= hi) shades.Add(p[0] << 16 | p[1] << 8 | p[2]);
+                }
+            Assert.True(shades.Count >= 3, $"{what}: a corner of the PLAY button has {shades.Count} shades between face and background; edges are jagged");
+        }
+    }
+
+    /// <summary>The window run under Xvfb with a script; its last frame's screenshot, read.</summary>
+    private async Task<Png> Shoot(string what, string script, bool tutorialDone)
+    {
         string scriptPath = Path.Combine(_dir, "shot.script");
         string shot = Path.Combine(_dir, "shot.png");
         await File.WriteAllTextAsync(scriptPath, script + "\n");
@@ -44,7 +102,7 @@ public sealed class ScreenshotTests : IDisposable
         var psi = new ProcessStartInfo(XvfbRun()!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", RunnerProcess.DotnetHost, RunnerProcess.FindDll()!, "--seed", "7",
                      "--script", scriptPath, "--frames", "150", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
-                     "--pref-int", "finishTutorial=" + (what == "tutorial" ? "0" : "1") })
+                     "--pref-int", "finishTutorial=" + (tutorialDone ? "1" : "0") })
             psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment.Remove("CUBELORE_DATA_DIR");
@@ -55,13 +113,7 @@ public sealed class ScreenshotTests : IDisposable
             await process.WaitForExitAsync(cts.Token);
         Assert.True(process.ExitCode == 0, $"{what}: the window exited with {process.ExitCode}: {await errors}");
         await output;
-
-        var image = Png.Read(shot);
-        // the default window is the game's own shape, so the letterbox is all of it
-        Assert.Equal((540, 960), (image.Width, image.Height));
-        var (minAlpha, colours) = image.Survey();
-        Assert.True(minAlpha == 255, $"{what}: a pixel has alpha {minAlpha}");
-        Assert.True(colours > 200, $"{what}: only {colours} colours; the picture looks blank");
+        return Png.Read(shot);
     }
 }
 

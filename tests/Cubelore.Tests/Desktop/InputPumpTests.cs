@@ -1,0 +1,92 @@
+using System.Numerics;
+using Cubelore.Desktop.Window;
+using Raylib_cs;
+
+namespace Cubelore.Tests.Desktop;
+
+/// <summary>
+/// The window's input is taken as events between frames: a press and release that both come before
+/// the next frame still reach the game, through the letterbox and the key map.
+/// </summary>
+public sealed class InputPumpTests
+{
+    /// <summary>A window twice as wide as the game's shape: bars left and right.</summary>
+    private static Letterbox WideWindow(TestGame game, out float barWidth)
+    {
+        var size = game.Scene.Input.ScreenSize / 4;
+        var box = Letterbox.Fit(new Vector2(size.X * 2, size.Y), game.Scene.Input.ScreenSize);
+        barWidth = box.X;
+        return box;
+    }
+
+    private static Vector2 ToWindow(Letterbox box, Vector2 virtualPoint) => new Vector2(box.X, box.Y) + virtualPoint / box.Scale;
+
+    private static void Deliver(InputPump pump, TestGame game, Letterbox box, Vector2 pointer) =>
+        pump.Deliver(game.Scene.Input, box, pointer, game.App, (_, _) => { });
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_click_inside_one_frame_shoots(int column)
+    {
+        var game = TestGame.Start();
+        var box = WideWindow(game, out _);
+        var at = ToWindow(box, game.Driver.ColumnPoint(column));
+        var pump = new InputPump();
+        pump.Button(true, at);
+        pump.Button(false, at);
+        Deliver(pump, game, box, at);
+        game.Driver.Frames(1);
+        Assert.NotNull(game.Game.Shots.InFlight);
+        game.Driver.RunUntilSettled();
+        Assert.NotNull(game.Game.BlockAt(column, 0));
+    }
+
+    [Fact]
+    public void Key_taps_inside_one_frame_choose_a_column_and_shoot()
+    {
+        var game = TestGame.Start();
+        var box = WideWindow(game, out _);
+        var pump = new InputPump();
+        // two polls' worth of presses, every key released again before the frame
+        pump.Key(new KeyPress(KeyboardKey.Four));
+        pump.Key(new KeyPress(KeyboardKey.Space));
+        Deliver(pump, game, box, Vector2.Zero);
+        game.Driver.Frames(1);
+        Assert.NotNull(game.Game.Shots.InFlight);
+        game.Driver.RunUntilSettled();
+        Assert.NotNull(game.Game.BlockAt(3, 0));
+    }
+
+    [Fact]
+    public void A_press_on_the_bars_is_not_a_press_in_the_game()
+    {
+        var game = TestGame.Start();
+        var box = WideWindow(game, out float bar);
+        var onBar = new Vector2(bar / 2, box.Height / 2);
+        var pump = new InputPump();
+        pump.Button(true, onBar);
+        // dragged into the game and released there: still nothing, the press did not start in it
+        pump.Button(false, ToWindow(box, game.Driver.ColumnPoint(2)));
+        Deliver(pump, game, box, ToWindow(box, game.Driver.ColumnPoint(2)));
+        game.Driver.Frames(1);
+        Assert.Null(game.Game.Shots.InFlight);
+        Assert.False(game.Scene.Input.IsPointerDown);
+    }
+
+    [Fact]
+    public void The_button_state_at_each_poll_gives_presses_where_events_cannot_be_had()
+    {
+        var game = TestGame.Start();
+        var box = WideWindow(game, out _);
+        var at = ToWindow(box, game.Driver.ColumnPoint(1));
+        var pump = new InputPump();
+        // polls between two frames: down at one, up at the next, the same state again at a third
+        pump.ButtonState(true, at);
+        pump.ButtonState(false, at);
+        pump.ButtonState(false, at);
+        Deliver(pump, game, box, at);
+        game.Driver.Frames(1);
+        Assert.NotNull(game.Game.Shots.InFlight);
+    }
+}
