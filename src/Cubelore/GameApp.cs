@@ -87,6 +87,7 @@ public sealed class GameApp
         scene.SetService(new Progress.RewardRandom(services.Seed));
         Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
         scene.SetService(new Progress.Wallet(data));
+        scene.SetService(new Progress.PlayStatistics(services.Preferences, scene.Log, scene.Service<Progress.Wallet>()));
         scene.SetService(new Services.PauseControl(scene.Clock));
         scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.RemoteConfig>(),
             services.UtcClock, services.Log, services.Reminders));
@@ -179,6 +180,7 @@ public sealed class GameApp
     {
         Ads.AdsSetup.OnApplicationPause(Scene, true);
         Scene.Service<Play.GameManager>().OnApplicationPause();
+        Scene.GetService<Progress.PlayStatistics>()?.Flush();
         Scene.GetService<IPreferenceStore>()?.Save();
     }
 

@@ -161,6 +161,7 @@ public sealed class BoosterController : PlayPart
             Scene.Service<TrackingManager>().TrackEvent("useFreeHammer");
         }
         HammerButton?.UpdatePrice(HammerUses);
+        Game.Tally.Hammers++;
         Hooks.BoosterUsed?.Invoke(true);
         Hooks.BoosterScreens?.AfterUseBooster();
         Game.Chain.CloseGapsThenMerge();
@@ -238,6 +239,7 @@ public sealed class BoosterController : PlayPart
             Scene.Service<TrackingManager>().TrackEvent("useFreeSpanner");
         }
         SpannerButton?.UpdatePrice(SpannerUses);
+        Game.Tally.Spanners++;
         Hooks.BoosterUsed?.Invoke(false);
 
         var at1 = Board.Locate(id1);

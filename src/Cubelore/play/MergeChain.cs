@@ -44,10 +44,14 @@ public sealed class MergeChain : PlayPart
         if (_uncountedMerges == 0) return;
         int merges = _uncountedMerges;
         _uncountedMerges = 0;
+        Game.Tally.CountChain(merges);
         Hooks.MergesCounted?.Invoke(merges);
     }
 
     public void ShotStarted() => _shotAndNoMerge = 0;
+
+    /// <summary>The board's blocks were put back with new ids: no double-chance target is known.</summary>
+    internal void ForgetBiggestBlock() => BiggestBlockId = 0;
 
     /// <summary>
     /// The pitch of a cycle's merge sound: 1 up to the sixth cycle, then match_6 climbs on along the same
@@ -101,6 +105,7 @@ public sealed class MergeChain : PlayPart
         if (absorbedAny) Game.Shots.Ghost.Hide();
         survivor.OnStartMerge(survivor, n);
         Round.Score += merge.Points;
+        Game.Tally.CountMade(k);
         survivor.AnimateNumberChange(k);
         survivor.Index = k;
         Game.ScoreBoard.CatchUp(false);

@@ -29,6 +29,20 @@ public static class PiggyBankController
         if (!prefs.HasKey(KEY_CAN_BUY) && amountNow >= CAN_BUY) TimeFromEventHelper.OnEventExecute(scene, KEY_CAN_BUY);
     }
 
+    /// <summary>The moment the piggy bank became ready is stamped.</summary>
+    public static bool IsStamped(Scene scene) => Prefs(scene).HasKey(KEY_CAN_BUY);
+
+    /// <summary>
+    /// An undone shot takes its prize back: the amount returns to what it was, and a ready moment the
+    /// prize stamped goes with it.
+    /// </summary>
+    public static void TakeBack(Scene scene, int amount, bool wasStamped)
+    {
+        var prefs = Prefs(scene);
+        prefs.SetInt(PROGRESS, Math.Clamp(amount, 0, MAX));
+        if (!wasStamped) prefs.DeleteKey(KEY_CAN_BUY);
+    }
+
     /// <summary>The piggy bank is ready (1500 or more).</summary>
     public static bool CanBuy(Scene scene) => GetPiggybankProgress(scene) >= CAN_BUY;
 
