@@ -49,11 +49,12 @@ public sealed class PlayStatistics
     private long _storedEarned, _storedSpent;
     private int _pendingEarned, _pendingSpent;
 
-    public PlayStatistics(IPreferenceStore prefs, ILog log, Wallet wallet)
+    /// <summary>Reads the stored statistics; the diamonds are counted from the wallet's changes when one is given.</summary>
+    public PlayStatistics(IPreferenceStore prefs, ILog log, Wallet? wallet = null)
     {
         _prefs = prefs;
         _log = log;
-        wallet.BalanceChanged += OnBalanceChanged;
+        if (wallet != null) wallet.BalanceChanged += OnBalanceChanged;
         Load();
     }
 
