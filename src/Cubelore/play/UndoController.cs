@@ -15,8 +15,11 @@ public sealed class UndoController : PlayPart
 
     private readonly GameTally _tallyBefore = new();
     private ValuesBeforeShot _before;
-    // a diamond carried by a block was released during the shot (its offer fills the piggy bank)
+    // a diamond carried by a block was released during the shot (its offer fills the piggy bank), and
+    // the piggy bank as it stood then: a fill after that is this diamond's prize
     private bool _releasedDiamond;
+    private int _piggyBankAtRelease;
+    private bool _piggyStampedAtRelease;
 
     public UndoController(GameManager game) : base(game) { }
 
@@ -45,21 +48,26 @@ public sealed class UndoController : PlayPart
 
     private readonly record struct ValuesBeforeShot(
         double Score, int HighestIndex, bool CanShowAdBreak, int Current, int Next, bool PreviewDiamond,
-        int DiamondSpawnCounter, bool HasDiamondOnBoard, int PiggyBank, bool PiggyStamped);
+        int DiamondSpawnCounter, bool HasDiamondOnBoard);
 
     /// <summary>A shot is fired in play: what it may change is kept for one undo.</summary>
     internal void KeepShot(Block preview)
     {
         Board.KeepForUndo();
         _before = new ValuesBeforeShot(Round.Score, Round.HighestIndex, Round.CanShowAdBreak, Launcher.CurrentIndex, Launcher.NextIndex,
-            preview.HasDiamond, Game.Shots.DiamondSpawnCounter, Game.Shots.HasDiamondOnBoard,
-            PiggyBankController.GetPiggybankProgress(Scene), PiggyBankController.IsStamped(Scene));
+            preview.HasDiamond, Game.Shots.DiamondSpawnCounter, Game.Shots.HasDiamondOnBoard);
         _tallyBefore.CopyFrom(Game.Tally);
         _releasedDiamond = false;
     }
 
     /// <summary>A diamond carried by a block left the board.</summary>
-    internal void DiamondReleased() => _releasedDiamond = true;
+    internal void DiamondReleased()
+    {
+        if (_releasedDiamond) return;
+        _releasedDiamond = true;
+        _piggyBankAtRelease = PiggyBankController.GetPiggybankProgress(Scene);
+        _piggyStampedAtRelease = PiggyBankController.IsStamped(Scene);
+    }
 
     /// <summary>
     /// Takes the last shot back and pays for it; "" when it did. "Please try later" when there is nothing
@@ -97,7 +105,7 @@ public sealed class UndoController : PlayPart
             Game.Chain.ForgetBiggestBlock();
 
             // the diamond the shot released offered a prize that fills the piggy bank: it is taken back too
-            if (_releasedDiamond) PiggyBankController.TakeBack(Scene, b.PiggyBank, b.PiggyStamped);
+            if (_releasedDiamond) PiggyBankController.TakeBack(Scene, _piggyBankAtRelease, _piggyStampedAtRelease);
             Hooks.ShotUndone?.Invoke(_releasedDiamond);
             _releasedDiamond = false;
 

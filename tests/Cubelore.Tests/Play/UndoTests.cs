@@ -77,6 +77,7 @@ public class UndoTests
         t.WithBoard("0,0,2;1,0,1", preview: 1);
         t.Game.PutDiamondOn(1, 0);
         t.Game.SetNextIndex(5);
+        PiggyBankController.IncreaseProgress(t.Scene, 100);
         t.Driver.Frames(1);
         var shots = t.Game.Shots;
         var before = (BoardOf(t), t.Game.Score(), t.Shooter.CurrentIndex, t.Shooter.NextIndex, shots.HasDiamondOnBoard, shots.DiamondSpawnCounter, t.Game.HighestIndex);
@@ -91,7 +92,7 @@ public class UndoTests
         if (prizeInPiggyBank)
         {
             t.Driver.Wait(GameScreen.PiggyBankDiamondDuration + 1);
-            Assert.True(PiggyBankController.GetPiggybankProgress(t.Scene) > 0);
+            Assert.True(PiggyBankController.GetPiggybankProgress(t.Scene) > 100);
         }
         Assert.True(t.Game.Undo.CanUndo);
 
@@ -106,7 +107,7 @@ public class UndoTests
         // the prize offer of the diamond taken back closes and never fills the piggy bank
         Assert.False(screen.IsPiggyOfferOpen);
         t.Driver.Wait(GameScreen.PiggyBankDiamondDuration + 1);
-        Assert.Equal(0, PiggyBankController.GetPiggybankProgress(t.Scene));
+        Assert.Equal(100, PiggyBankController.GetPiggybankProgress(t.Scene));
         Assert.False(t.Game.Undo.CanUndo);
 
         // the shot again plays as it did
