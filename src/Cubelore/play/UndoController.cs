@@ -98,6 +98,9 @@ public sealed class UndoController : PlayPart
             Round.CanShowAdBreak = b.CanShowAdBreak;
             Launcher.Restore(b.Current, b.Next);
             var shots = Game.Shots;
+            // an aim from the keys showed where the undone shot went: the lanes and the ghost go
+            shots.PanelExit(isShoot: true);
+            shots.Ghost.Hide();
             shots.SetPreviewIndex(b.Current);
             shots.Preview!.SetIsHasDiamond(b.PreviewDiamond, false);
             shots.DiamondSpawnCounter = b.DiamondSpawnCounter;
