@@ -104,6 +104,20 @@ public class PlayStatisticsTests
     }
 
     [Theory]
+    [InlineData("{\"score\":4}", -1, 0, 0)]
+    [InlineData("{\"score\":4,\"stats\":{\"merges\":3,\"made\":{\"2\":1}}}", 3, 1, 0)]
+    [InlineData("{\"score\":4,\"stats\":[1]}", 0, 0, 1)]
+    [InlineData("{\"score\":4,\"stats\":{\"merges\":-1,\"made\":{\"2\":1,\"99\":1}}}", 0, 1, 1)]
+    public void A_stored_games_tally_is_read_leniently_with_one_line_for_what_is_mended(string text, int merges, int madeTwo, int problems)
+    {
+        var lines = new List<string>();
+        var snapshot = GameSnapshot.Parse(text, lines)!;
+        Assert.Equal(problems, lines.Count(l => l.Contains("\"stats\"", StringComparison.Ordinal)));
+        if (merges < 0) { Assert.Null(snapshot.Tally); return; }
+        Assert.Equal((merges, madeTwo), (snapshot.Tally!.Merges, snapshot.Tally.Made(2)));
+    }
+
+    [Theory]
     [InlineData("{not json", true)]
     [InlineData("[1,2]", true)]
     [InlineData("{\"merges\":-4,\"undos\":3,\"classic\":{\"gamesPlayed\":2,\"bestScore\":\"high\"}}", false)]
