@@ -10,7 +10,7 @@ using Cubelore.Engine;
 // Usage: dotnet run -c Release --project bench/Cubelore.Bench [-- frames|save|store|start|window|side|rest|sounds|firstframe|simulate|all|service]
 // "store" plays 1,000 shots over the SQLite store on disk and prints the worst frame (and the worst
 // of the frames that stored the settled game); "save" times the snapshot's save into memory and,
-// beside it, over the SQLite store, on the frame and off it.
+// beside it, over the SQLite store, on the frame and off it, and an undo on a full board.
 // "simulate" is the balance simulator's games per CPU-second per bot, where the time goes, and games per second on every core.
 // "side" (needs xvfb-run) is the window on a full board against a bare raylib loop drawing the same frame.
 // "rest" (needs xvfb-run) is the window's CPU at rest (home, paused, unfocused, minimised) against that bare
@@ -162,6 +162,7 @@ namespace Cubelore.Bench
             Report.Line("snapshot_chars (35 blocks)", snapshot.Length, "chars");
             SqliteWrite(snapshot);
             SettleSaveOverSqlite();
+            Undo(driver, prefs);
 
             // restore: the stored text read back through a mode switch, until the board has settled
             const int restores = 300;
@@ -189,6 +190,39 @@ namespace Cubelore.Bench
 
     partial class SaveBench
     {
+        /// <summary>
+        /// An undo on a full board: the 35 blocks put back from the model's kept cells, the values, the
+        /// payment and the store of the board it went back to, on the frame.
+        /// </summary>
+        private static void Undo(GameDriver driver, MemoryPreferenceStore prefs)
+        {
+            var game = driver.Game;
+            prefs.SetInt(Cubelore.Progress.GameData.DiamondKey, int.MaxValue / 2);
+            game.Round.State = Cubelore.Play.PlayState.Playing;
+            game.Round.IsBusy = false;
+            driver.Frames(30);
+            const int undos = 1_000;
+            var time = TimeSpan.Zero;
+            long bytes = 0;
+            for (int i = 0; i < undos + 200; i++)
+            {
+                // a frame between two undos, as in play, lets the blocks' tweens run and end
+                driver.Frames(1);
+                game.Undo.KeepShot(game.Shots.Preview!);
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                string answer = game.UndoLastShot();
+                sw.Stop();
+                if (answer != "") throw new InvalidOperationException("the undo refused: " + answer);
+                if (i < 200) continue; // warm-up
+                time += sw.Elapsed;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            if (game.CountBlocks() != 35) throw new InvalidOperationException($"the undo brought back {game.CountBlocks()} blocks, not 35");
+            Report.Line("undo_us (35 blocks, put back, paid and stored)", time.TotalMilliseconds * 1000 / undos, "us");
+            Report.Line("undo_bytes (35 blocks)", bytes / (double)undos, "B");
+        }
+
         /// <summary>The snapshot's text written to the desktop store on disk, each write committed and synced.</summary>
         private static void SqliteWrite(string snapshot)
         {

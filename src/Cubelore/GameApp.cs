@@ -90,6 +90,7 @@ public sealed class GameApp
         Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
         var wallet = new Progress.Wallet(data);
         scene.SetService(wallet);
+        scene.SetService(new Progress.PlayStatistics(services.Preferences, scene.Log, wallet));
         scene.SetService(new Progress.BoosterStock(data));
         scene.SetService(new Progress.Purchases(data, wallet));
         scene.SetService(new Services.PauseControl(scene.Clock));
@@ -199,6 +200,7 @@ public sealed class GameApp
     {
         Ads.AdsSetup.OnApplicationPause(Scene, true);
         Scene.Service<Play.GameManager>().OnApplicationPause();
+        Scene.GetService<Progress.PlayStatistics>()?.Flush();
         Scene.GetService<IPreferenceStore>()?.Save();
     }
 

@@ -114,6 +114,12 @@ public sealed class GameStatus
 
     /// <summary>True while a spin of the wheel is allowed.</summary>
     public bool CanSpin => _scene.Service<SpinwheelTimeVerify>().CanSpin;
+    /// <summary>Undos paid for in this game, the price of the next one, and whether the last shot can be taken back now.</summary>
+    public int UndoUses => Game.Undo.Uses;
+    public int UndoPrice => Game.Undo.Price;
+    public bool CanUndo => Game.Undo.CanUndo;
+    /// <summary>The statistics over every game (games and time per mode, scores, merges, boosters, undos, diamonds).</summary>
+    public PlayStatistics Statistics => _scene.Service<PlayStatistics>();
 
     /// <summary>The signed-in player's name, null while signed out.</summary>
     public string? Player => _scene.Service<LeaderboardManager>().SignedInName;

@@ -76,6 +76,9 @@ public static class StateLine
             w.WriteBoolean("alert", status.IsAlert);
             w.WriteNumber("hammerCount", status.HammerUses);
             w.WriteNumber("spannerCount", status.SpannerUses);
+            w.WriteNumber("undoCount", status.UndoUses);
+            w.WriteNumber("undoPrice", status.UndoPrice);
+            w.WriteBoolean("canUndo", status.CanUndo);
             w.WriteNumber("freeHammer", status.FreeHammers);
             w.WriteNumber("freeSpanner", status.FreeSpanners);
             w.WriteNumber("piggyBank", status.PiggyBank);
@@ -141,6 +144,8 @@ public static class StateLine
             w.WriteBoolean("dailyRewardReady", status.DailyRewardReady);
             w.WriteNumber("spinCount", status.SpinCount);
             w.WriteBoolean("canSpin", status.CanSpin);
+            w.WritePropertyName("stats");
+            status.Statistics.WriteTo(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());

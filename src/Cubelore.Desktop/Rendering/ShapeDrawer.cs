@@ -77,6 +77,7 @@ internal static class ShapeDrawer
             case UiShape.Palette: Palette(s, f, col); break;
             case UiShape.Chart: Chart(s, f, col); break;
             case UiShape.Block: Block(s, x0, y0, x1, y1, col); break;
+            case UiShape.Undo: Undo(s, f, col); break;
         }
         s.ClipX = float.PositiveInfinity;
     }
@@ -434,6 +435,17 @@ internal static class ShapeDrawer
         s.RoundedRect(f.C.X - f.L(0.21f), f.C.Y - f.L(0.8f), f.C.X + f.L(0.21f), f.C.Y + f.L(0.3f), r, c);
         s.RoundedRect(f.C.X + f.L(0.34f), f.C.Y - f.L(0.8f), f.C.X + f.L(0.76f), f.C.Y + f.L(0.76f), r, c);
         s.Rect(f.C.X - f.L(0.92f), f.C.Y - f.L(0.94f), f.C.X + f.L(0.92f), f.C.Y - f.L(0.84f), c);
+    }
+
+    /// <summary>An arrow pointing left along the top that hooks round to the right and back along the bottom.</summary>
+    private static void Undo(ShapeSink s, F f, RlColor c)
+    {
+        float th = f.L(0.22f), r = f.L(0.4f);
+        var hook = f.P(0.18f, -0.05f);
+        s.Line(f.P(-0.4f, 0.35f), f.P(0.18f, 0.35f), th, c, roundCaps: false);
+        s.Arc(hook, r + th / 2, r - th / 2, -MathF.PI / 2, MathF.PI / 2, c);
+        s.Line(f.P(0.18f, -0.45f), f.P(-0.4f, -0.45f), th, c);
+        s.Tri(f.P(-0.8f, 0.35f), f.P(-0.34f, 0.74f), f.P(-0.34f, -0.04f), c);
     }
 
     /// <summary>A number block seen from the front: face, darker bottom edge, light top edge.</summary>

@@ -11,7 +11,7 @@ public readonly record struct KeyPress(KeyboardKey Key, bool Shift = false);
 
 /// <summary>
 /// The one mapping from keys to what they mean: the game's intents (1–5 or ←/→ aim, Space, Enter or ↑
-/// shoot, Escape the pause button, H hammer, S spanner, M sound) and the window's own actions (F11
+/// shoot, Escape the pause button, H hammer, S spanner, U undo, M sound) and the window's own actions (F11
 /// fullscreen, F1 or ? the overlay of keys). The window and the runner's "key NAME" both go through it.
 /// </summary>
 public static class KeyMap
@@ -23,6 +23,7 @@ public static class KeyMap
         ("Space, Enter, Up", "shoot"),
         ("Escape", "pause, close a popup"),
         ("H / S", "hammer / spanner"),
+        ("U", "undo the last shot"),
         ("M", "sound on or off"),
         ("F11", "fullscreen"),
         ("F1 or ?", "these keys"),
@@ -38,6 +39,7 @@ public static class KeyMap
         KeyboardKey.Escape => (new Intent(IntentKind.Pause), WindowKeyAction.None),
         KeyboardKey.H => (new Intent(IntentKind.Hammer), WindowKeyAction.None),
         KeyboardKey.S => (new Intent(IntentKind.Spanner), WindowKeyAction.None),
+        KeyboardKey.U => (new Intent(IntentKind.Undo), WindowKeyAction.None),
         KeyboardKey.M => (new Intent(IntentKind.ToggleSound), WindowKeyAction.None),
         KeyboardKey.F11 => (null, WindowKeyAction.Fullscreen),
         KeyboardKey.F1 => (null, WindowKeyAction.KeysOverlay),

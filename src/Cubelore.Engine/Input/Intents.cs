@@ -13,6 +13,8 @@ public enum IntentKind
     Pause,
     Hammer,
     Spanner,
+    /// <summary>The undo button: take the last shot back.</summary>
+    Undo,
     /// <summary>Sound on or off.</summary>
     ToggleSound,
 }

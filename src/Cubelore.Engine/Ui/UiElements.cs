@@ -7,6 +7,8 @@ public enum UiShape
 {
     Rect, RoundedRect, Pill, Circle, Ring, Diamond, Star, Crown, Hand, Glow, Heart, Gear, Pause, Play, Replay, Home, Hammer, Spanner,
     Trophy, Piggy, Clock, Lock, Tick, Close, SoundOn, SoundOff, Vibrate, Mail, Video, Gift, Plus, Palette, Chart, Block,
+    /// <summary>An arrow that turns back to the left (taking a move back).</summary>
+    Undo,
 }
 
 /// <summary>A coloured picture on a UI rectangle.</summary>

@@ -76,3 +76,38 @@ public sealed class ButtonSpanner : BoosterButton
     protected override void Awake() => Price = 300;
     public void OnSpannerClicked() => Press();
 }
+
+/// <summary>
+/// The undo button: its price tag shows the next undo's price, and it is greyed out while there is no
+/// shot to take back. Short of diamonds, a press opens the diamond shop as the boosters' buttons do.
+/// </summary>
+public sealed class ButtonUndo : BoosterButton, IUpdate
+{
+    public const float UnavailableAlpha = 0.45f;
+
+    /// <summary>The group that greys the button out.</summary>
+    internal CanvasGroup? Group;
+    private UiButton? _button;
+    private bool? _shownAvailable;
+
+    public override int PriceFor(int useTimes) => PriceList.Undo(useTimes);
+    protected override int FreeStock(GameData data) => 0;
+    protected override string Use(GameManager gm) => gm.UndoLastShot();
+    protected override void Awake()
+    {
+        Price = PriceList.Undo(0);
+        _button = Node.GetComponent<UiButton>();
+    }
+
+    public void OnUndoClicked() => Press();
+
+    public void Update()
+    {
+        var gm = Scene.GetService<GameManager>();
+        bool available = gm != null && gm.Undo.CanUndo;
+        if (_shownAvailable == available) return;
+        _shownAvailable = available;
+        if (Group != null) Group.Alpha = available ? 1f : UnavailableAlpha;
+        if (_button != null) _button.Interactable = available;
+    }
+}

@@ -161,6 +161,7 @@ public sealed class BoosterController : PlayPart
                 Data.IncreaseHammerUsedTime();
                 HammerUses++;
             }
+            Game.Tally.Hammers++;
             Hooks.BoosterUsed?.Invoke(true);
             Game.Snapshots.Save(true);
         }
@@ -249,6 +250,7 @@ public sealed class BoosterController : PlayPart
                 Data.IncreaseSpannerUsedTime();
                 SpannerUses++;
             }
+            Game.Tally.Spanners++;
             Hooks.BoosterUsed?.Invoke(false);
             Board.Swap(at1, at2);
             Game.Snapshots.Save(true);

@@ -42,6 +42,9 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     public SnapshotKeeper Snapshots { get; private set; } = null!;
     public ScoreBoard ScoreBoard { get; private set; } = null!;
     public TutorialGuide Tutorial { get; private set; } = null!;
+    public UndoController Undo { get; private set; } = null!;
+    /// <summary>What the player did in the running game, for the statistics.</summary>
+    public GameTally Tally { get; } = new();
 
     /// <summary>Puts the parts in place; the scene builder calls it once, before the first frame.</summary>
     internal void Compose(BoardView view, ShotController shots, MergeChain chain, PendingPrompts prompts, BoosterController boosters,
@@ -56,7 +59,12 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
         Snapshots = snapshots;
         ScoreBoard = scoreBoard;
         Tutorial = tutorial;
-        view.DiamondReleased = p => Hooks.DiamondReleased?.Invoke(p);
+        Undo = new UndoController(this);
+        view.DiamondReleased = p =>
+        {
+            Undo.DiamondReleased();
+            Hooks.DiamondReleased?.Invoke(p);
+        };
     }
 
     // ---- what the screens, the runner and the tests read ----
@@ -142,7 +150,12 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     public void OnPause() => Flow.OnPause();
     public void OnApplicationPause() => Flow.OnApplicationPause();
     public void OnApplicationResume() => Flow.OnApplicationResume();
-    public void ChangeLeaderBoardOnEnd() => Flow.StoreBest();
+    /// <summary>The game ends (the end screen, or a replay from the pause popup): the best values are stored and the game goes into the statistics.</summary>
+    public void ChangeLeaderBoardOnEnd()
+    {
+        Flow.StoreBest();
+        Flow.RecordEnd();
+    }
     public void UpdateGameData(bool force) => Snapshots.Save(force);
     public void ClearGameData() => Snapshots.Clear();
     public void PrepareOnReturnToGame(bool isFromRateUs) => Prompts.ReturnToGame(isFromRateUs);
@@ -151,6 +164,8 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     public string UseBoosterSwap() => Boosters.ArmSpanner();
     public void UseBoosterDouble() => Boosters.ArmDouble();
     public void CancelBooster() => Boosters.Cancel();
+    /// <summary>Takes the last shot back for diamonds; "" when it did (see <see cref="UndoController.TakeBack"/>).</summary>
+    public string UndoLastShot() => Undo.TakeBack();
     public void DoubleHighestBlock() => Boosters.DoubleHighestBlock();
     public void SetPreviewIndex(int index) => Shots.SetPreviewIndex(index);
     public void SetNextIndex(int index) => Scene.Service<ShootManager>().SetNextIndex(index);

@@ -28,6 +28,10 @@ public sealed class GameSnapshot
     public int HighestNum { get; init; }
     public bool CanRevive { get; init; }
     public int ReviveCount { get; init; }
+    /// <summary>Undos paid for in this game.</summary>
+    public int UndoCount { get; init; }
+    /// <summary>What the player did in this game, for the statistics; null in a snapshot that has none.</summary>
+    public GameTally? Tally { get; init; }
 
     /// <summary>The JSON text; a number that is not finite (which the writer refuses) is written in range instead.</summary>
     public string ToJson()
@@ -64,6 +68,8 @@ public sealed class GameSnapshot
         w.WriteNumber("highestNum", HighestNum);
         w.WriteBoolean("canRevive", CanRevive);
         w.WriteNumber("reviveCount", ReviveCount);
+        w.WriteNumber("undoCount", UndoCount);
+        Tally?.WriteTo(w, "stats");
         w.WriteEndObject();
     }
 
@@ -122,6 +128,8 @@ public sealed class GameSnapshot
                 HighestNum = reader.Highest("highestNum"),
                 CanRevive = reader.Bool("canRevive"),
                 ReviveCount = reader.Count("reviveCount"),
+                UndoCount = reader.Count("undoCount"),
+                Tally = root.TryGetProperty("stats", out var stats) && stats.ValueKind != JsonValueKind.Null ? GameTally.Read(stats, problems) : null,
             };
         }
     }

@@ -60,6 +60,7 @@ public sealed class MergeChain : PlayPart
         if (_uncountedMerges == 0) return;
         int merges = _uncountedMerges;
         _uncountedMerges = 0;
+        Game.Tally.CountChain(merges);
         Hooks.MergesCounted?.Invoke(merges);
     }
 
@@ -67,6 +68,9 @@ public sealed class MergeChain : PlayPart
 
     /// <summary>The merge sound of a cycle that released no diamond.</summary>
     internal static string CycleSound(int sameTimeMerges) => MatchSounds[Math.Min(sameTimeMerges, MatchSounds.Length - 1)];
+
+    /// <summary>The board's blocks were put back with new ids: no double-chance target is known.</summary>
+    internal void ForgetBiggestBlock() => BiggestBlockId = 0;
 
     /// <summary>One resolution cycle: merge every group found, or settle when nothing merges.</summary>
     public void Merge()
@@ -109,6 +113,7 @@ public sealed class MergeChain : PlayPart
         if (absorbedAny) Game.Shots.Ghost.Hide();
         survivor.OnStartMerge(survivor, n);
         Round.Score += merge.Points;
+        Game.Tally.CountMade(k);
         survivor.AnimateNumberChange(k);
         survivor.Index = k;
         Game.ScoreBoard.CatchUp(false);

@@ -68,6 +68,8 @@ public sealed class PlayFlow : PlayPart
         Game.Prompts.Reset();
         Round.Reset(startScore);
         Game.Boosters.SetUses(0, 0);
+        Game.Undo.SetUses(0);
+        Game.Tally.Clear();
         Scene.Routines.StopAll(Game);
         View.Clear();
         Board.Clear();
@@ -211,6 +213,19 @@ public sealed class PlayFlow : PlayPart
         Data.SetHighScore(Round.Score);
         Data.SetHighNum(Math.Pow(2, Round.HighestIndex));
         if (Data.IsLoginedLB()) Hooks.PostScores?.Invoke(Round.Mode, Round.Score, Math.Pow(2, Round.HighestIndex));
+    }
+
+    /// <summary>
+    /// The game ends: it goes into the statistics once. A game left for a new one counts only when
+    /// something was shot or scored in it; a lost game always counts.
+    /// </summary>
+    public void RecordEnd()
+    {
+        var tally = Game.Tally;
+        if (tally.Recorded) return;
+        if (Round.State != PlayState.End && tally.Shots == 0 && Round.Score <= 0) return;
+        tally.Recorded = true;
+        Scene.GetService<PlayStatistics>()?.RecordGame(Round.Mode, Round.Score, Round.Duration, tally);
     }
 
     /// <summary>Once the tutorial is done and something was scored: the best values are stored.</summary>

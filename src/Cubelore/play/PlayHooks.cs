@@ -46,6 +46,11 @@ public sealed class PlayHooks
     internal Action<PlayState>? StateChanged { get; set; }
     /// <summary>Posts the score and best number to the games service.</summary>
     internal Action<GameMode, double, double>? PostScores { get; set; }
+    /// <summary>
+    /// Told when the last shot was taken back, with whether the diamond it released (and its prize) was
+    /// taken back too (the in-game screen closes the prize offer and shows the piggy bank's amount).
+    /// </summary>
+    internal Action<bool>? ShotUndone { get; set; }
     /// <summary>The return-to-app ad rule.</summary>
     internal Action? Resumed { get; set; }
 }

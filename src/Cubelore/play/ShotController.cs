@@ -170,6 +170,11 @@ public sealed class ShotController : PlayPart
     public void Shoot(int col, int row)
     {
         if (col == -1 || Round.IsBusy || Preview == null || IsPreviewMoving) return;
+        if (Round.State == PlayState.Playing)
+        {
+            Game.Undo.KeepShot(Preview);
+            Game.Tally.Shots++;
+        }
         Events.LogUseTap();
         Game.Chain.ShotStarted();
         Round.IsBusy = true;

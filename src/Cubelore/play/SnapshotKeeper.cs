@@ -61,6 +61,8 @@ public sealed class SnapshotKeeper : PlayPart
             HighestNum = Round.HighestIndex,
             CanRevive = Round.CanRevive,
             ReviveCount = Round.ReviveCount,
+            UndoCount = Game.Undo.Uses,
+            Tally = Game.Tally,
         };
         _json.ResetWrittenCount();
         if (_jsonWriter == null) _jsonWriter = new Utf8JsonWriter(_json);
@@ -112,6 +114,9 @@ public sealed class SnapshotKeeper : PlayPart
         Round.Score = s.Score;
         Round.HighestIndex = s.HighestNum;
         Game.Boosters.SetUses(s.HammerCount, s.SpannerCount);
+        Game.Undo.SetUses(s.UndoCount);
+        if (s.Tally != null) Game.Tally.CopyFrom(s.Tally);
+        else Game.Tally.Clear();
         if (Round.HighestIndex > 10) Round.CanShowAdBreak = true;
         Round.CanRevive = s.CanRevive;
         Round.ReviveCount = s.ReviveCount;

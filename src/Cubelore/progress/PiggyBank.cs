@@ -76,6 +76,20 @@ public sealed class PiggyBank
         return new PiggyFill(before, after, wasFull);
     }
 
+    /// <summary>The moment the piggy bank became ready is stamped.</summary>
+    public bool IsStamped => _prefs.HasKey(ReadyStampKey);
+
+    /// <summary>
+    /// An undone shot takes its prize back: the amount returns to what it was, and a ready moment the
+    /// prize stamped goes with it (one action).
+    /// </summary>
+    public void TakeBack(int amount, bool wasStamped)
+    {
+        using var action = _prefs.BeginAction();
+        _prefs.SetInt(AmountKey, Math.Clamp(amount, 0, Capacity));
+        if (!wasStamped) _prefs.DeleteKey(ReadyStampKey);
+    }
+
     /// <summary>Empties a ready piggy bank whose window is over; true when it did.</summary>
     public bool EmptyIfWindowOver()
     {

@@ -40,6 +40,9 @@ public static class PriceList
     /// <summary>A paid spanner: 10 more for each paid use in this game, from 150 up to 300.</summary>
     public static int Spanner(int paidUses) => Rising(paidUses, first: 150, cap: 300);
 
+    /// <summary>Taking the last shot back costs what a hammer does.</summary>
+    public static int Undo(int paidUses) => Rising(paidUses, first: 100, cap: 200);
+
     /// <summary>The piggy bank's offer: 50 to 200 diamonds in steps of 10.</summary>
     public const int PiggyOfferStep = 10;
     public const int PiggyOfferLowestSteps = 5;

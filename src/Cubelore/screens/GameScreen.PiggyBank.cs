@@ -219,6 +219,24 @@ public sealed partial class GameScreen : IUpdate
         AddDiamondToPiggyBank();
     }
 
+    /// <summary>
+    /// The last shot was taken back. When its diamond went with it, the prize offer closes without filling
+    /// the piggy bank, the flights stop and the buttons show the amount the undo put back.
+    /// </summary>
+    public void OnShotUndone(bool diamondTakenBack)
+    {
+        if (!diamondTakenBack) return;
+        HidePiggyBankFreeVideo(false);
+        if (AnimatedGem != null)
+        {
+            Scene.Tweens.Kill(AnimatedGem);
+            AnimatedGem.Node.SetActive(false);
+        }
+        Scene.Tweens.Complete(PiggyBankTweenId);
+        Manager?.UpdateButtonPiggyBanks();
+        ButtonPiggyBank?.UpdateProgress();
+    }
+
     // ---- filling the piggy bank ----
 
     /// <summary>

@@ -60,10 +60,13 @@ public sealed partial class GameScreen : Screen
     public UiButton? ButtonPiggy;
     public RectTransform? Booster01;
     public RectTransform? Booster02;
+    /// <summary>The undo button's place, on the other side of the launcher.</summary>
+    public RectTransform? BoosterUndo;
+    public UiButton? ButtonUndo;
     public UiButton? ButtonPause;
 
     private Vector2 _boosterInfoMin, _boosterInfoMax;
-    private Vector2 _booster01Min, _booster01Max, _booster02Min, _booster02Max, _piggyMin, _piggyMax;
+    private Vector2 _booster01Min, _booster01Max, _booster02Min, _booster02Max, _undoMin, _undoMax, _piggyMin, _piggyMax;
     private string[] _priceTexts = Array.Empty<string>();
     private Tween? _handPulse;
     private readonly Action _tapFaded;
@@ -91,6 +94,7 @@ public sealed partial class GameScreen : Screen
         if (RectBoosterTransform != null) { _boosterInfoMin = RectBoosterTransform.AnchorMin; _boosterInfoMax = RectBoosterTransform.AnchorMax; }
         if (Booster01 != null) { _booster01Min = Booster01.AnchorMin; _booster01Max = Booster01.AnchorMax; }
         if (Booster02 != null) { _booster02Min = Booster02.AnchorMin; _booster02Max = Booster02.AnchorMax; }
+        if (BoosterUndo != null) { _undoMin = BoosterUndo.AnchorMin; _undoMax = BoosterUndo.AnchorMax; }
         if (ButtonPiggy?.Node.GetComponent<RectTransform>() is { } piggy) { _piggyMin = piggy.AnchorMin; _piggyMax = piggy.AnchorMax; }
         AwakePiggyBank();
     }
@@ -344,15 +348,17 @@ public sealed partial class GameScreen : Screen
         ButtonPiggy?.Node.SetActive(false);
         Booster01?.Node.SetActive(false);
         Booster02?.Node.SetActive(false);
+        BoosterUndo?.Node.SetActive(false);
     }
 
-    /// <summary>The side buttons slide back in: the piggy bank from the right, the boosters from the left.</summary>
+    /// <summary>The side buttons slide back in: the piggy bank and the undo from the right, the boosters from the left.</summary>
     public void OnFinishTutorial()
     {
         if (ButtonPiggy?.Node.GetComponent<RectTransform>() is { } piggy)
             ScreenTransitions.Show(piggy, SlideDirection.Right, _piggyMin, _piggyMax, null, null, Ease.OutBack, 0.3f);
         if (Booster01 != null) ScreenTransitions.Show(Booster01, SlideDirection.Left, _booster01Min, _booster01Max, null, null, Ease.OutBack, 0.3f);
         if (Booster02 != null) ScreenTransitions.Show(Booster02, SlideDirection.Left, _booster02Min, _booster02Max, null, null, Ease.OutBack, 0.3f);
+        if (BoosterUndo != null) ScreenTransitions.Show(BoosterUndo, SlideDirection.Right, _undoMin, _undoMax, null, null, Ease.OutBack, 0.3f);
     }
 
     // ---- boosters ----

@@ -7,8 +7,8 @@ namespace Cubelore.Screens;
 
 /// <summary>
 /// What the keys' intents do in the game. Aiming and shooting go to the shot controller as the touch
-/// panel's press and release do, and only while nothing covers the board; the pause, hammer and spanner
-/// intents press those buttons when the player could press them (showing and enabled). While a
+/// panel's press and release do, and only while nothing covers the board; the pause, hammer, spanner and
+/// undo intents press those buttons when the player could press them (showing and enabled). While a
 /// full-screen ad shows, the keys belong to the ad as the pointer does, and the game hears none.
 /// </summary>
 public sealed class KeyIntents : IIntentHandler
@@ -51,6 +51,9 @@ public sealed class KeyIntents : IIntentHandler
                 break;
             case IntentKind.Spanner:
                 if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonSpanner.OnSpannerClicked));
+                break;
+            case IntentKind.Undo:
+                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonUndo.OnUndoClicked));
                 break;
             case IntentKind.ToggleSound:
                 var data = _scene.Service<GameData>();

@@ -34,7 +34,9 @@ internal static class MenuScreensBuilder
         manager.RegisterPopup(BuildHome(scene));
         manager.RegisterPopup(BuildChooseMode(scene, skin));
         manager.RegisterPopup(BuildPause(scene, skin));
-        manager.RegisterPopup(BuildRecord(scene));
+        var records = BuildRecord(scene);
+        manager.RegisterPopup(records);
+        StatisticsScreensBuilder.Build(scene, manager, records);
         manager.RegisterPopup(BuildAchievement(scene));
         manager.RegisterPopup(BuildRateUs(scene, skin));
         manager.RegisterPopup(BuildNoti(scene));

@@ -56,4 +56,7 @@ public sealed class RecordsPopup : Screen
     private static string BlockText(double value) => value > 0 ? ExtensionMethods.ConvertToSmallText(value, 4) : "-";
 
     public void OnShareClicked() => ShareRecords?.Invoke();
+
+    /// <summary>The statistics page opens over the records.</summary>
+    public void OnStatisticsClicked() => Scene.Service<ScreenStack>().LoadPopup("Statistics");
 }

@@ -7,7 +7,8 @@ namespace Cubelore.Screens;
 
 /// <summary>
 /// The buttons beside the board on the in-game screen: the hammer and the spanner at the bottom left,
-/// each with its price tag or free-use badge, and the piggy-bank button at the bottom right with its
+/// each with its price tag or free-use badge, the undo right of the launcher with its price tag, and
+/// the piggy-bank button at the bottom right with its
 /// video offer and the gem that flies into it. <see cref="Build"/> places them before the in-game
 /// screen is created (it remembers their resting places); <see cref="Connect"/> wires them to the play
 /// controller once the screen manager exists.
@@ -22,6 +23,7 @@ internal static class SideButtonsBuilder
     private static readonly Vector2 BottomRight = new(1f, 0f);
     private static readonly Color HammerFace = Color.Hex("#FF9F43");
     private static readonly Color SpannerFace = Color.Hex("#3FA9F5");
+    private static readonly Color UndoFace = Color.Hex("#A66CFF");
     private static readonly Color OfferFace = Color.Hex("#3DDC84");
     private static readonly Color TagColour = Color.Hex("#2B2D42").WithAlpha(0.92f);
 
@@ -48,6 +50,14 @@ internal static class SideButtonsBuilder
         spannerTag.Bind(spanner);
         spannerButton.OnClick(nameof(ButtonSpanner.OnSpannerClicked), spanner.OnSpannerClicked);
 
+        // the undo mirrors the spanner on the other side of the launcher, left of the piggy bank
+        var undoBox = UiFactory.Rect(root, "BoosterUndo", new Vector2(-395f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
+        var undoButton = ToolButton(undoBox.Node, "ButtonUndo", UiShape.Undo, UndoFace, out var undoTag);
+        var undo = undoButton.Node.AddComponent(new ButtonUndo());
+        undoTag.Bind(undo);
+        undo.Group = undoBox.Node.AddComponent(new CanvasGroup());
+        undoButton.OnClick(nameof(ButtonUndo.OnUndoClicked), undo.OnUndoClicked);
+
         var piggy = UiFactory.Button(root, "ButtonPiggyBank", "", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace,
             nameof(GameScreen.OnPiggyBankClicked), game.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
         var piggyButton = PiggyBankScreensBuilder.Decorate(piggy);
@@ -63,6 +73,8 @@ internal static class SideButtonsBuilder
         game.ButtonSpanner = spannerButton;
         game.Booster01 = hammerBox;
         game.Booster02 = spannerBox;
+        game.ButtonUndo = undoButton;
+        game.BoosterUndo = undoBox;
         game.ButtonPiggy = piggy;
         game.ButtonPiggyBank = piggyButton;
         game.RectPiggyBank = icon;
@@ -141,6 +153,9 @@ internal static class SideButtonsBuilder
         gm.Boosters.SpannerButton = game.ButtonSpanner?.Node.GetComponent<ButtonSpanner>();
         gm.Boosters.HammerButton?.UpdatePrice(0);
         gm.Boosters.SpannerButton?.UpdatePrice(0);
+        gm.Undo.Button = game.ButtonUndo?.Node.GetComponent<ButtonUndo>();
+        gm.Undo.Button?.UpdatePrice(gm.Undo.Uses);
+        gm.Hooks.ShotUndone = game.OnShotUndone;
         gm.Hooks.DiamondReleased = pos =>
         {
             game.GemFromBlockToPiggyBank(pos);

@@ -313,6 +313,31 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void The_undo_is_pressed_by_key_or_name_and_the_state_line_tells_it_and_the_games_played()
+    {
+        var (output, errors) = Run(TapToPlay + "pref-int diamond 500\nboard 0,0,3;1,0,2\npreview 2\nshoot 1\nstate\n" +
+                                   "key U\nframes 2\nstate\nshoot 4\nclick Game.OnUndoClicked\nframes 2\nstate\npref gameDataClassic\n" +
+                                   $"board {AlmostFull}\npreview 3\nshoot 4\nwait 0.5\nclick Continue.OnNothanksClicked\nwait 1\nstate\n");
+        Assert.Empty(RunnerLines(errors));
+        var lines = Lines(output);
+        var s = new[] { lines[0], lines[1], lines[2], lines[4] }.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal((24, true, 100), (s[0].GetProperty("score").GetInt32(), s[0].GetProperty("canUndo").GetBoolean(), s[0].GetProperty("undoPrice").GetInt32()));
+        Assert.Equal("0,0,3;1,0,2", BoardOf(s[1]));
+        Assert.Equal((0, false, 1, 2, 400), (s[1].GetProperty("score").GetInt32(), s[1].GetProperty("canUndo").GetBoolean(),
+            s[1].GetProperty("undoCount").GetInt32(), s[1].GetProperty("preview").GetInt32(), s[1].GetProperty("diamonds").GetInt32()));
+        Assert.Equal(("0,0,3;1,0,2", 2, 290), (BoardOf(s[2]), s[2].GetProperty("undoCount").GetInt32(), s[2].GetProperty("diamonds").GetInt32()));
+        // the stored game is the undone board
+        Assert.Contains("\\\"blocks\\\":[{\\\"col\\\":0,\\\"row\\\":0,\\\"index\\\":3,\\\"isCoin\\\":false},{\\\"col\\\":1,\\\"row\\\":0,\\\"index\\\":2,\\\"isCoin\\\":false}]", lines[3]);
+
+        var stats = s[3].GetProperty("stats");
+        Assert.Equal(new[] { "End" }, Popups(s[3]));
+        Assert.Equal((1, 1, 0), (stats.GetProperty("gamesPlayed").GetInt32(), stats.GetProperty("classic").GetProperty("gamesPlayed").GetInt32(),
+            stats.GetProperty("time").GetProperty("gamesPlayed").GetInt32()));
+        Assert.Equal(2, stats.GetProperty("undos").GetInt32());
+        Assert.Equal(0, s[0].GetProperty("stats").GetProperty("gamesPlayed").GetInt32());
+    }
+
+    [Fact]
     public void Switching_mode_keeps_each_modes_game_and_its_best()
     {
         var (output, _) = Run(TapToPlay + "board 0,0,3;1,0,2\npreview 3\nshoot 0\nmode time\nframes 60\nstate\n" +
@@ -483,7 +508,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(4, quests[0].GetProperty("target").GetInt32());
         Assert.Equal((0, true, 0, true), (s[0].GetProperty("dailyRewardDay").GetInt32(), s[0].GetProperty("dailyRewardReady").GetBoolean(),
             s[0].GetProperty("spinCount").GetInt32(), s[0].GetProperty("canSpin").GetBoolean()));
-        Assert.Equal("canSpin", s[0].EnumerateObject().Last().Name);
+        Assert.Equal("stats", s[0].EnumerateObject().Last().Name);
         Assert.Contains(s[1].GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "dailyQuestShow");
 
         // day 1's gift, doubled for a watched video

@@ -12,6 +12,7 @@ public sealed partial class BoardModel
     /// </summary>
     public BoardRemoval SweepBelow(int bottom)
     {
+        CanGoBack = false;
         _removal.Clear();
         for (int v = bottom - 1; v >= bottom - 4; v--)
         {
@@ -27,6 +28,7 @@ public sealed partial class BoardModel
     /// </summary>
     public BoardRemoval ClearForContinue(int bottom)
     {
+        CanGoBack = false;
         _removal.Clear();
         int target = 3 * Count / 7;
         int v = bottom;
@@ -66,6 +68,7 @@ public sealed partial class BoardModel
     /// </summary>
     public BoardRemoval Hammer(int column, int row)
     {
+        CanGoBack = false;
         _removal.Clear();
         if (this[column, row].IsOccupied) Take(column, row);
         return _removal;
@@ -81,6 +84,7 @@ public sealed partial class BoardModel
         var a = this[first];
         var b = this[second];
         if (!a.IsNumbered || !b.IsNumbered || first == second) return false;
+        CanGoBack = false;
         _cells[first.Col, first.Row] = a.WithIndex(b.Index).WithDiamond(b.HasDiamond);
         _cells[second.Col, second.Row] = b.WithIndex(a.Index).WithDiamond(a.HasDiamond);
         return true;
@@ -91,6 +95,7 @@ public sealed partial class BoardModel
     {
         var cell = this[column, row];
         if (cell.IsEmpty) throw new InvalidOperationException($"cell {column},{row} is empty");
+        CanGoBack = false;
         _cells[column, row] = cell.WithIndex(cell.Index + 1);
         return cell.Index + 1;
     }

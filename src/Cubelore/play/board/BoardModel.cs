@@ -73,9 +73,10 @@ public sealed partial class BoardModel
         _cells[column, row] = cell;
     }
 
-    /// <summary>An empty board at rest, with nothing queued.</summary>
+    /// <summary>An empty board at rest, with nothing queued and no board kept for an undo.</summary>
     public void Clear()
     {
+        CanGoBack = false;
         Array.Clear(_cells);
         Array.Clear(_ids);
         Count = 0;
