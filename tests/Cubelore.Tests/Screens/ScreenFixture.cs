@@ -71,12 +71,8 @@ internal static class ScreenFixture
         return canvas.CanvasToScreen(rect.CanvasCenter);
     }
 
-    public static void Press(TestGame t, Node node)
-    {
-        var p = ScreenPointOf(node);
-        t.Scene.Input.Send(PointerKind.Down, p);
-        t.Scene.Input.Send(PointerKind.Up, p);
-    }
+    /// <summary>Presses and releases over the button on the node through the real input path, with no frame after it.</summary>
+    public static void Press(TestGame t, Node node) => t.Driver.Press(node.GetRequired<UiButton>());
 }
 
 /// <summary>Records the haptic requests of a game.</summary>
