@@ -167,13 +167,12 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
 
     /// <summary>
     /// Un-freezes the game after a full-screen ad (or a refused request): the game's sounds play
-    /// again, the ad stops holding game time, and game time runs unless a popup still holds it.
+    /// again and the ad stops holding game time (the pause owner runs it unless a popup still holds it).
     /// </summary>
     public void ResumeGame()
     {
         Scene.GetService<AudioSystem>()?.SetPaused(false);
         _pause.Release(this);
-        if (!_pause.HoldsGameTime) _pause.RunTime();
     }
 
     internal void OnRewardedVideoWatched() => RewardedVideoWatched?.Invoke();

@@ -74,7 +74,6 @@ public sealed class ReturnToAppAd : Component, IUpdate
     private void OnAdDone(bool shown)
     {
         if (shown) Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
-        if (!Pause.HoldsGameTime) Pause.RunTime();
     }
 
     public void Update()

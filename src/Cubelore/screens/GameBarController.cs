@@ -65,6 +65,8 @@ public sealed class GameBarController : Component
     private readonly Action<bool> _freeDiamondDone;
     private readonly Action<DiamondChange> _balanceChanged;
     private readonly Action<BoosterGrant> _boosterGranted;
+    /// <summary>The pause/back control as a reason of its own (the bar itself is the counter's).</summary>
+    private readonly object _backPress = new();
     private Wallet? _wallet;
     private PauseControl? _pause;
 
@@ -321,7 +323,8 @@ public sealed class GameBarController : Component
     {
         var manager = Manager;
         if (manager == null) return;
-        Pause.StopTime();
+        // the game freezes while the control works; the pause owner runs it again when no popup is left
+        Pause.Hold(_backPress, PauseKind.BackPress);
         if (manager.ShowingPopups.Count > 0)
         {
             var top = manager.ShowingPopups[^1];
@@ -346,13 +349,9 @@ public sealed class GameBarController : Component
             }
         }
         else if (manager.GameScreen is { } game && game.IsStartFromShowing())
-        {
-            Pause.RunTime();
             game.OnCloseClicked();
-        }
         else manager.LoadPopup("Pause");
-        // no popup came up (one not built): the game must not stay frozen
-        if (manager.ShowingPopups.Count == 0) Pause.RunTime();
+        Pause.Release(_backPress);
     }
 
     // ---- tutorial ----

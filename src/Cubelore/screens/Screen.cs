@@ -35,7 +35,6 @@ public class Screen : Component
 
     private readonly Action _finishAnimIn;
     private readonly Action _exitFaded;
-    private readonly Action<bool> _interToGameDone;
     private readonly Action<bool> _interDone;
     /// <summary>Id of the timed end of an exit without a background.</summary>
     private readonly object _exitToken = new();
@@ -44,7 +43,6 @@ public class Screen : Component
     {
         _finishAnimIn = OnFinishAnimIn;
         _exitFaded = ExitFaded;
-        _interToGameDone = _ => Scene.Service<PauseControl>().RunTime();
         _interDone = static _ => { };
     }
 
@@ -142,16 +140,14 @@ public class Screen : Component
     /// <summary>The entry slide has ended; nothing by default.</summary>
     public virtual void OnFinishAnimIn() { }
 
-    /// <summary>When an interstitial is due after this screen, asks for one; the game's time scale goes back to 1 whatever the result.</summary>
-    public void ShowInterToGame() => ShowDueInter(_interToGameDone);
-
-    /// <summary>Like <see cref="ShowInterToGame"/>, leaving the time scale alone.</summary>
-    public void ShowInter() => ShowDueInter(_interDone);
-
-    private void ShowDueInter(Action<bool> done)
+    /// <summary>
+    /// When an interstitial is due after this screen, asks for one. Game time is the pause owner's:
+    /// once the ad is over (or none could be shown) the game runs again unless a popup still holds it.
+    /// </summary>
+    public void ShowInterToGame()
     {
         if (!IsPrepareToShowInter) return;
         IsPrepareToShowInter = false;
-        Scene.Service<AdsManager>().ShowInterstitial(done, AdsPlacements.ChangeState, false);
+        Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
     }
 }

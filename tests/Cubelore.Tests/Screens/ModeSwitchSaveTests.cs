@@ -79,6 +79,15 @@ public class ModeSwitchSaveTests
             Manager(t).ExitPopUpAll();
             t.Driver.Wait(Settle);
         }
+        else if (route.Contains("mode", StringComparison.Ordinal))
+        {
+            // the mode popup has closed over pause, which still holds the new game still
+            Assert.Equal("Pause", Stack(t));
+            Assert.Equal(0f, t.Scene.Clock.TimeScale);
+            Assert.Equal(PlayState.None, t.Game.State);
+            PressBar(t);
+            t.Driver.Wait(Settle);
+        }
         t.Driver.RunUntilSettled();
         Assert.Equal(PlayState.TouchToPlay, t.Game.State);
         Assert.Equal(board, Live(t));

@@ -75,7 +75,6 @@ public sealed class SpinWheelPopup : Screen, IUpdate
 
     public override void OnEnter(bool isAnim)
     {
-        Scene.Service<PauseControl>().RunTime();
         if (Spinwheel != null) Spinwheel.Speed = 0f;
         if (BottomUI != null)
         {
@@ -95,6 +94,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public override void OnExit(bool isAnim)
     {
         base.OnExit(isAnim);
+        Scene.Service<PauseControl>().Release(this);
         if (Spinwheel != null) Spinwheel.Speed = 0f;
         finishTween?.Kill();
         finishTween = null;
@@ -144,8 +144,6 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private void OnSpinVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        // the wheel turns on game time, which the video stopped and the open popups would keep stopped
-        Scene.Service<PauseControl>().RunTime();
         Scene.Service<GameData>().IncreaseCompleteSpin();
         Manager.EnableShield();
         Scene.Tweens.DelayedCall(0.1f, _spinAfterVideo, realTime: true);
@@ -156,6 +154,8 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         if (Spinwheel == null || Spinwheel.IsSpinning) return;
         Manager.EnableShield();
+        // the wheel turns on game time, which an open popup or the video may have stopped
+        Scene.Service<PauseControl>().Hold(this, PauseKind.Motion);
         double r = Scene.Service<RewardRandom>().NextDouble();
         Spinwheel.SpinToIndex(SpinwheelContent.Draw(SpinWheelDatas, r), _finish);
     }
@@ -171,6 +171,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         if (itemNumber >= 0 && itemNumber < SpinWheelDatas.Count) Verify.Finish(SpinWheelDatas[itemNumber]);
         Manager.DisableShield();
+        Scene.Service<PauseControl>().Release(this);
         finishTween?.Kill();
         finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
         if (Spinwheel != null) Spinwheel.IsSpinning = false;
