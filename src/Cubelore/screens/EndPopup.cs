@@ -13,7 +13,7 @@ namespace Cubelore.Screens;
 /// watches a video for free diamonds, opens the piggy bank, rates, mails feedback or looks at the
 /// final board. Leaving it by replay or by the top bar's back control always asks for an interstitial.
 /// </summary>
-public sealed class EndPopup : Screen, ICloseAction
+public sealed class EndPopup : Screen
 {
     /// <summary>Real seconds before the count starts, and how long it runs.</summary>
     public const float CountDelay = 0.25f;
@@ -127,8 +127,14 @@ public sealed class EndPopup : Screen, ICloseAction
         Manager.ExitPopUp();
     }
 
-    /// <summary>The close action the top bar's back control runs before it leaves for home: a new game starts at once.</summary>
-    public void OnCloseClicked()
+    /// <summary>A step back from the end screen (on to home) starts a new game at once.</summary>
+    public override void OnExiting(ScreenExiting exiting)
+    {
+        if (exiting.Cause == ExitCause.Back) StartNewGame();
+    }
+
+    /// <summary>What leaving the end screen for home does: a new game starts at once.</summary>
+    private void StartNewGame()
     {
         IsPrepareToShowInter = true;
         Game.Restart(0, 0);

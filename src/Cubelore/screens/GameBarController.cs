@@ -314,10 +314,9 @@ public sealed class GameBarController : Component
     }
 
     /// <summary>
-    /// The pause button, also the back control of every popup: it freezes the game, then closes the top
-    /// popup (the continue offer leads on to the end screen, the end screen to home, the pause popup's
-    /// restart confirmation is hidden first), or starts from the first option while the start-from
-    /// picker is up, or opens the pause popup.
+    /// The pause button, also the back control of every popup: it freezes the game, then steps back
+    /// from the top popup (see <see cref="ScreenStack.Back"/> and <see cref="PopupFlow"/>), or starts from
+    /// the first option while the start-from picker is up, or opens the pause popup.
     /// </summary>
     public void OnPauseClicked()
     {
@@ -325,29 +324,7 @@ public sealed class GameBarController : Component
         if (manager == null) return;
         // the game freezes while the control works; the pause owner runs it again when no popup is left
         Pause.Hold(_backPress, PauseKind.BackPress);
-        if (manager.ShowingPopups.Count > 0)
-        {
-            var top = manager.ShowingPopups[^1];
-            switch (manager.CurrentPopupName())
-            {
-                case "Pause":
-                    if (top is IRestartConfirmation { IsRestartConfirmUp: true } confirm) confirm.HideRestartConfirm();
-                    else manager.ExitPopUp();
-                    break;
-                case "Continue":
-                    manager.ExitPopUp();
-                    manager.LoadPopup("End");
-                    break;
-                case "End":
-                    (top as ICloseAction)?.OnCloseClicked();
-                    manager.ExitPopUp();
-                    manager.LoadPopup("Home");
-                    break;
-                default:
-                    manager.ExitPopUp();
-                    break;
-            }
-        }
+        if (manager.ShowingPopups.Count > 0) manager.Back();
         else if (manager.GameScreen is { } game && game.IsStartFromShowing())
             game.OnCloseClicked();
         else manager.LoadPopup("Pause");

@@ -16,7 +16,7 @@ namespace Cubelore.Screens;
 /// records, the daily screens, the skins, the leaderboard and the feedback mail. Closing it may be
 /// followed by an interstitial.
 /// </summary>
-public sealed class PausePopup : Screen, IRestartConfirmation
+public sealed class PausePopup : Screen
 {
     /// <summary>From this highest block index on (512), replay asks for confirmation first.</summary>
     public const int ConfirmFromIndex = 9;
@@ -91,6 +91,14 @@ public sealed class PausePopup : Screen, IRestartConfirmation
         VolumeSlider?.Refresh();
         PopupLink.RefreshAll(Links, Manager);
         base.OnEnter(isAnim);
+    }
+
+    /// <summary>A step back while the restart confirmation is up hides the confirmation and keeps the popup open.</summary>
+    public override void OnExiting(ScreenExiting exiting)
+    {
+        if (exiting.Cause != ExitCause.Back || !IsRestartConfirmUp) return;
+        exiting.Refuse();
+        HideRestartConfirm();
     }
 
     public override void OnExit(bool isAnim)

@@ -131,6 +131,15 @@ public class Screen : Component
     /// <summary>Plays a sound effect at full volume and normal pitch.</summary>
     protected void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 
+    /// <summary>The stack is about to close this popup; <see cref="ScreenExiting.Refuse"/> keeps it open. Nothing by default.</summary>
+    public virtual void OnExiting(ScreenExiting exiting) { }
+
+    /// <summary>A popup has opened over this screen; nothing by default.</summary>
+    public virtual void OnSuspend(ScreenSuspending suspending) { }
+
+    /// <summary>The popup over this screen has closed and this one is on top again; nothing by default.</summary>
+    public virtual void OnResume(ScreenResuming resuming) { }
+
     /// <summary>The device back key while this screen is current; nothing by default.</summary>
     public virtual void OnKeyBack() { }
 

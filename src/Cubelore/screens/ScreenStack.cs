@@ -158,9 +158,18 @@ public sealed class ScreenStack : Component, IUpdate
 
     // ---- the stack ----
 
+    /// <summary>A popup has come onto the top of the stack (after its entry has begun).</summary>
+    public event Action<ScreenEntering>? Entering;
+    /// <summary>A popup is about to close; a listener may refuse.</summary>
+    public event Action<ScreenExiting>? Exiting;
+    /// <summary>A screen has stopped being the top one (the in-game screen when the first popup opens).</summary>
+    public event Action<ScreenSuspending>? Suspending;
+    /// <summary>A screen is the top one again (the in-game screen when the last popup has closed).</summary>
+    public event Action<ScreenResuming>? Resuming;
+
     /// <summary>
     /// Opens the popup of that name on top of the stack; nothing when it is already showing. A name no
-    /// popup is registered under logs "Unknown popup: NAME" and changes nothing.
+    /// popup is registered under is an error: one line naming the popups there are, and nothing changes.
     /// </summary>
     public void LoadPopup(string name) => TryLoadPopup(name);
 
@@ -170,12 +179,19 @@ public sealed class ScreenStack : Component, IUpdate
         var popup = FindPopupByName(name);
         if (popup == null)
         {
-            Scene.Log.Warning("Unknown popup: " + name);
+            Scene.Log.Error($"Unknown popup: {name} (popups: {string.Join(", ", Popups.Select(p => p.Node.Name))})");
             return false;
         }
         UpdateButtonPiggyBanks();
         IsBusy = true;
         EnableShield();
+        var below = _showingPopups.Count > 0 ? _showingPopups[^1] : CurrentScreen;
+        if (below != null)
+        {
+            var suspending = new ScreenSuspending(below, popup);
+            below.OnSuspend(suspending);
+            Suspending?.Invoke(suspending);
+        }
         popup.Node.SetActive(true);
         popup.Canvas.SetSortingOrder(PopupBaseOrder + _showingPopups.Count * PopupOrderStep);
         popup.Canvas.Enabled = true;
@@ -183,6 +199,7 @@ public sealed class ScreenStack : Component, IUpdate
         Pause.Hold(popup, PauseKind.Popup, popup.TimeOnOpen);
         popup.OnEnter(true);
         IsInGame = false;
+        Entering?.Invoke(new ScreenEntering(popup, below));
         Scene.Tweens.DelayedCall(SettleDelay, _openSettled, realTime: true);
         return true;
     }
@@ -193,15 +210,31 @@ public sealed class ScreenStack : Component, IUpdate
         DisableShield();
     }
 
-    /// <summary>Closes the top popup; closing the last one re-enters the in-game screen.</summary>
-    public void ExitPopUp()
+    /// <summary>Closes the top popup (unless it refuses); closing the last one re-enters the in-game screen.</summary>
+    public void ExitPopUp() => TryExitPopUp(ExitCause.Close);
+
+    /// <summary>
+    /// The player's back control over the popups: the top popup closes as a step back (it may refuse:
+    /// the pause popup hides its restart confirmation instead), then the popup that follows it opens.
+    /// </summary>
+    public void Back()
     {
+        if (_showingPopups.Count == 0) return;
+        string name = CurrentPopupName();
+        if (!TryExitPopUp(ExitCause.Back)) return;
+        if (PopupFlow.AfterBack(name) is { } next) LoadPopup(next);
+    }
+
+    /// <summary>Closes the top popup for the cause; false when none is showing or it refused.</summary>
+    public bool TryExitPopUp(ExitCause cause)
+    {
+        if (_showingPopups.Count > 0 && !MayExit(_showingPopups[^1], cause)) return false;
         UpdateButtonPiggyBanks();
         DailyQuestNotiRefresh?.Invoke();
         if (_showingPopups.Count == 0)
         {
             Scene.Log.Warning("NO CURRENT POP-UP");
-            return;
+            return false;
         }
         EnableShield();
         var top = _showingPopups[^1];
@@ -211,10 +244,34 @@ public sealed class ScreenStack : Component, IUpdate
         top.OnExit(true);
         if (last) IsInGame = true;
         _showingPopups.RemoveAt(_showingPopups.Count - 1);
+        Resume(top);
         Scene.Tweens.DelayedCall(SettleDelay, _closeSettled, realTime: true);
+        return true;
     }
 
-    /// <summary>Closes every popup at once: the top one animates out, the others vanish.</summary>
+    /// <summary>Tells the popup and the listeners it is about to close; false when one of them refused.</summary>
+    private bool MayExit(Screen popup, ExitCause cause)
+    {
+        var exiting = new ScreenExiting(popup, cause);
+        popup.OnExiting(exiting);
+        Exiting?.Invoke(exiting);
+        return !exiting.IsRefused;
+    }
+
+    /// <summary>The screen now on top (the in-game screen when no popup is left) hears that <paramref name="closed"/> has gone.</summary>
+    private void Resume(Screen closed)
+    {
+        var now = _showingPopups.Count > 0 ? _showingPopups[^1] : CurrentScreen;
+        if (now == null) return;
+        var resuming = new ScreenResuming(now, closed);
+        now.OnResume(resuming);
+        Resuming?.Invoke(resuming);
+    }
+
+    /// <summary>
+    /// Closes every popup at once: each hears its exit (which it cannot refuse), the top one animates
+    /// out and the others vanish.
+    /// </summary>
     public void ExitPopUpAll()
     {
         if (_showingPopups.Count == 0)
@@ -229,8 +286,15 @@ public sealed class ScreenStack : Component, IUpdate
     {
         EnableShield();
         var top = _showingPopups[^1];
-        for (int i = 0; i < _showingPopups.Count - 1; i++) _showingPopups[i].Canvas.Enabled = false;
+        MayExit(top, ExitCause.All);
         top.OnExit(true);
+        for (int i = _showingPopups.Count - 2; i >= 0; i--)
+        {
+            var popup = _showingPopups[i];
+            MayExit(popup, ExitCause.All);
+            popup.OnExit(false);
+            popup.Canvas.Enabled = false;
+        }
         yield return new WaitForSecondsRealtime(SettleDelay);
         for (int i = 0; i < _showingPopups.Count; i++)
         {
@@ -240,6 +304,7 @@ public sealed class ScreenStack : Component, IUpdate
         _showingPopups.Clear();
         IsInGame = true;
         CurrentScreen?.OnEnter(true);
+        Resume(top);
         DisableShield();
     }
 
