@@ -91,6 +91,7 @@ public sealed class GameApp
         scene.SetService(new Progress.BoosterStock(data));
         scene.SetService(new Progress.Purchases(data, wallet));
         scene.SetService(new Services.PauseControl(scene.Clock));
+        scene.SetService(new Ads.AdBreakTimer());
         scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.RemoteConfig>(),
             services.UtcClock, services.Log, services.Reminders));
         scene.SetService(new Screens.BackKey());
@@ -106,7 +107,8 @@ public sealed class GameApp
         scene.SetService(new Services.VibrateManager(scene));
         // the ads facade listens to the availability and pauses the game around a full-screen ad
         scene.SetService(scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>());
-        Progress.DailyQuestManager.Install(scene);
+        // the quests learn the highest block from the play controller without reaching into play
+        Progress.DailyQuestManager.Install(scene, () => scene.GetService<Play.GameManager>()?.HighestIndex ?? 0);
         scene.SetService(new Progress.SpinwheelTimeVerify(scene));
         scene.SetService(new Progress.PiggyBank(scene));
         scene.SetService(new Progress.DailyGifts(scene, data, wallet, scene.Service<Progress.BoosterStock>()));

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Cubelore.Engine;
-using Cubelore.Screens;
 using Cubelore.Services;
 
 namespace Cubelore.Ads;
@@ -183,5 +182,5 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
         _pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
     }
 
-    private void ResetAdBreakTime() => Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
+    private void ResetAdBreakTime() => Scene.GetService<AdBreakTimer>()?.Restart();
 }

@@ -29,7 +29,10 @@ internal static class ScreenBuilder
         var shieldCanvas = UiFactory.Canvas(scene, "Shield", ScreenStack.ShieldOrder);
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
 
-        var manager = scene.CreateNode("StateManager").AddComponent(new ScreenStack
+        var manager = scene.CreateNode("StateManager").AddComponent(new ScreenStack(
+            scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<Services.RemoteConfig>(),
+            scene.Service<GameManager>(), scene.Service<BackKey>(), scene.Service<SkinManager>(),
+            scene.Service<Ads.AdsManager>(), scene.Service<Ads.AdBreakTimer>())
         {
             ImgShield = shield,
             GameBarController = bar,

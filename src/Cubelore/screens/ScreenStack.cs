@@ -40,8 +40,12 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>True from the start of a popup opening until its settling delay has passed.</summary>
     public bool IsBusy;
     public string FirstScreenName = DefaultScreenName;
-    /// <summary>Seconds of game time since the last ad break.</summary>
-    public float DurationFromAdBreak;
+    /// <summary>Seconds of game time since the last ad break (the ads' <see cref="AdBreakTimer"/>).</summary>
+    public float DurationFromAdBreak
+    {
+        get => _adBreak.Seconds;
+        set => _adBreak.Seconds = value;
+    }
     /// <summary>Seconds of game time since the last rating prompt.</summary>
     public float DurationFromRating;
     public Screen? EndScreen;
@@ -56,17 +60,34 @@ public sealed class ScreenStack : Component, IUpdate
     private readonly Action _openSettled;
     private readonly Action _closeSettled;
     private readonly Action _themeChanged;
-    private GameData? _data;
-    private PauseControl? _pause;
-    private BackKey? _backKey;
-    private SkinManager? _skins;
+    private readonly Action _adBreakRestarted;
+    private readonly GameData _data;
+    private readonly PauseControl _pause;
+    private readonly RemoteConfig _remote;
+    private readonly GameManager _game;
+    private readonly BackKey _backKey;
+    private readonly SkinManager _skins;
+    private readonly AdsManager _ads;
+    private readonly AdBreakTimer _adBreak;
     private readonly SkinPainter _painter = new();
 
-    public ScreenStack()
+    public ScreenStack(GameData data, PauseControl pause, RemoteConfig remote, GameManager game, BackKey backKey,
+        SkinManager skins, AdsManager ads, AdBreakTimer adBreak)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(remote);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(backKey);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(adBreak);
+        (_data, _pause, _remote, _game, _backKey, _skins, _ads, _adBreak) = (data, pause, remote, game, backKey, skins, ads, adBreak);
         _openSettled = OnOpenSettled;
         _closeSettled = DisableShield;
         _themeChanged = UpdateScreensTheme;
+        // a restarted ad-break timer drops the ad breaks and prompts the game has asked for
+        _adBreakRestarted = game.ResetPrepareToShow;
     }
 
     /// <summary>The popups now shown, oldest first; the last is the top one.</summary>
@@ -79,14 +100,13 @@ public sealed class ScreenStack : Component, IUpdate
 
     public bool IsShieldOn => ImgShield is { RaycastTarget: true };
 
-    private GameData Data => _data ??= Scene.Service<GameData>();
-    private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
-    private RemoteConfig Remote => Scene.Service<RemoteConfig>();
-    private GameManager Game => Scene.Service<GameManager>();
+    private GameData Data => _data;
+    private PauseControl Pause => _pause;
+    private RemoteConfig Remote => _remote;
+    private GameManager Game => _game;
 
     protected override void Awake()
     {
-        _backKey = Scene.Service<BackKey>();
         DurationFromRating = Remote.RatingCooldownTime;
         foreach (var s in Screens) Prepare(s);
         foreach (var p in Popups) Prepare(p);
@@ -94,15 +114,16 @@ public sealed class ScreenStack : Component, IUpdate
         if (CurrentScreen != null) LoadDefaultState(CurrentScreen.Node.Name);
         UpdateTheme();
         DisableShield();
-        _skins = Scene.Service<SkinManager>();
-        if (_skins != null) _skins.ThemeChanged += _themeChanged;
+        _skins.ThemeChanged += _themeChanged;
+        _adBreak.Restarted += _adBreakRestarted;
     }
 
     protected override void Start() => UpdateButtonPiggyBanks();
 
     protected override void OnDestroy()
     {
-        if (_skins != null) _skins.ThemeChanged -= _themeChanged;
+        _skins.ThemeChanged -= _themeChanged;
+        _adBreak.Restarted -= _adBreakRestarted;
     }
 
     private static void Prepare(Screen screen)
@@ -347,7 +368,7 @@ public sealed class ScreenStack : Component, IUpdate
         if (CanShowInterstitial()) ShowAdBreak();
     }
 
-    public bool CanShowInterstitial() => Scene.Service<AdsManager>().IsInterstitialAvailable();
+    public bool CanShowInterstitial() => _ads.IsInterstitialAvailable();
 
     public void ShowAdBreak()
     {
@@ -364,11 +385,7 @@ public sealed class ScreenStack : Component, IUpdate
     }
 
     /// <summary>Clears the play controller's pending popup requests and restarts the ad-break timer.</summary>
-    public void ResetAdBreakTime()
-    {
-        Game.ResetPrepareToShow();
-        DurationFromAdBreak = 0f;
-    }
+    public void ResetAdBreakTime() => _adBreak.Restart();
 
     /// <summary>No ad break can follow within 20 seconds of a booster use.</summary>
     public void AfterUseBooster()
@@ -398,7 +415,7 @@ public sealed class ScreenStack : Component, IUpdate
 
     private void UpdateScreensTheme()
     {
-        var skins = _skins ?? Scene.Service<SkinManager>();
+        var skins = _skins;
         _painter.Learn(GameBarController?.Node);
         for (int i = 0; i < Screens.Count; i++) _painter.Learn(Screens[i].Node, Screens[i].Background);
         for (int i = 0; i < Popups.Count; i++) _painter.Learn(Popups[i].Node, Popups[i].Background);
@@ -418,9 +435,8 @@ public sealed class ScreenStack : Component, IUpdate
     public void Update()
     {
         // while a full-screen ad shows the back key belongs to the ad
-        if (_backKey != null && _backKey.TakePressed() && !Pause.IsAdShowing) CurrentScreen?.OnKeyBack();
-        var data = Data;
-        if (data == null || !data.IsTutorialFinished) return;
+        if (_backKey.TakePressed() && !Pause.IsAdShowing) CurrentScreen?.OnKeyBack();
+        if (!Data.IsTutorialFinished) return;
         float dt = Scene.Clock.DeltaTime;
         DurationFromAdBreak += dt;
         DurationFromRating += dt;
