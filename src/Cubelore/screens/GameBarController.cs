@@ -67,11 +67,25 @@ public sealed class GameBarController : Component
     private readonly Action<BoosterGrant> _boosterGranted;
     /// <summary>The pause/back control as a reason of its own (the bar itself is the counter's).</summary>
     private readonly object _backPress = new();
-    private Wallet? _wallet;
-    private PauseControl? _pause;
+    private readonly Wallet _wallet;
+    private readonly BoosterStock _boosters;
+    private readonly PauseControl _pause;
+    private readonly SkinManager _skins;
+    private readonly AdsManager _ads;
+    private readonly TrackingManager _tracking;
+    private readonly AudioSystem _audio;
 
-    public GameBarController()
+    public GameBarController(Wallet wallet, BoosterStock boosters, PauseControl pause, SkinManager skins, AdsManager ads,
+        TrackingManager tracking, AudioSystem audio)
     {
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(boosters);
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(tracking);
+        ArgumentNullException.ThrowIfNull(audio);
+        (_wallet, _boosters, _pause, _skins, _ads, _tracking, _audio) = (wallet, boosters, pause, skins, ads, tracking, audio);
         _getCount = () => _countValue;
         _setCount = v => { _countValue = v; SetDiamondText((int)v); };
         _effectDone = OnEffectDone;
@@ -81,8 +95,9 @@ public sealed class GameBarController : Component
         _freeDiamondDone = OnFreeDiamondVideo;
     }
 
-    private Wallet Wallet => _wallet ??= Scene.Service<Wallet>();
-    private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
+    private Wallet Wallet => _wallet;
+    private PauseControl Pause => _pause;
+    // the stack and the gem flights are built after the bar (the stack holds the bar; the gems fly over it)
     private ScreenStack Manager => Scene.Service<ScreenStack>();
     private GemEffectManager Gems => Scene.Service<GemEffectManager>();
 
@@ -96,7 +111,7 @@ public sealed class GameBarController : Component
         if (ShopRect is { } shop) { _shopAnchorMin = shop.AnchorMin; _shopAnchorMax = shop.AnchorMax; }
         if (PauseRect is { } pause) { _pauseAnchorMin = pause.AnchorMin; _pauseAnchorMax = pause.AnchorMax; }
         Wallet.BalanceChanged += _balanceChanged;
-        Scene.Service<BoosterStock>().Granted += _boosterGranted;
+        _boosters.Granted += _boosterGranted;
         SetDiamondText(Wallet.Balance);
         if (ImgFadeCanvasGroup != null)
         {
@@ -114,7 +129,7 @@ public sealed class GameBarController : Component
     protected override void OnDestroy()
     {
         Wallet.BalanceChanged -= _balanceChanged;
-        Scene.Service<BoosterStock>().Granted -= _boosterGranted;
+        _boosters.Granted -= _boosterGranted;
     }
 
     private RectTransform? ShopRect => ShopDiamondButton?.Node.GetComponent<RectTransform>();
@@ -122,7 +137,7 @@ public sealed class GameBarController : Component
 
     public void UpdateTheme()
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
         if (ShopDiamondTab != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondTab, skin.GameBarDiamondTab);
         if (ShopDiamondPlus != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondPlus, skin.GameBarDiamondPlus);
@@ -304,12 +319,12 @@ public sealed class GameBarController : Component
     public void OnShopDiamondClicked() => Manager.LoadPopup("ShopDiamond");
 
     /// <summary>A rewarded video for 100 diamonds.</summary>
-    public void OnFreeDiamondClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondGame);
+    public void OnFreeDiamondClicked() => _ads.ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondGame);
 
     private void OnFreeDiamondVideo(bool rewarded)
     {
         if (!rewarded) return;
-        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
+        _tracking.TrackEvent("ua_click_rv_diamond");
         Wallet.Grant(PriceList.DiamondVideo);
     }
 
@@ -395,5 +410,5 @@ public sealed class GameBarController : Component
         if (to <= 0f) t.OnComplete(() => node.SetActive(false));
     }
 
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+    private void Play(string sound) => _audio.PlayEffect(sound);
 }

@@ -162,7 +162,8 @@ internal static class ScreenBuilder
 
     private static GameBarController BuildBar(Scene scene, SkinProperty skin)
     {
-        var controller = new GameBarController();
+        var controller = new GameBarController(scene.Service<Wallet>(), scene.Service<BoosterStock>(), scene.Service<Services.PauseControl>(),
+            scene.Service<SkinManager>(), scene.Service<Ads.AdsManager>(), scene.Service<Services.TrackingManager>(), scene.Service<Services.AudioSystem>());
         var root = UiFactory.Canvas(scene, "GameBar", ScreenStack.BarOrder);
 
         // the reward effect, drawn under the counter

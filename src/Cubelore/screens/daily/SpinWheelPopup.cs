@@ -38,13 +38,24 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private readonly Action _showBottom;
     private readonly Action<int> _finish;
     private readonly Action _restart;
-    private AdsManager? _ads;
-    private SpinwheelTimeVerify? _verify;
+    private readonly AdsManager _ads;
+    private readonly SpinwheelTimeVerify _verify;
+    private readonly GameData _data;
+    private readonly PauseControl _pause;
+    private readonly RewardRandom _random;
+    private readonly ScreenStack _manager;
     private int _shownLeft = -1;
     private int _shownSeconds = -1;
 
-    public SpinWheelPopup()
+    public SpinWheelPopup(AdsManager ads, SpinwheelTimeVerify verify, GameData data, PauseControl pause, RewardRandom random, ScreenStack manager)
     {
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(verify);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(random);
+        ArgumentNullException.ThrowIfNull(manager);
+        (_ads, _verify, _data, _pause, _random, _manager) = (ads, verify, data, pause, random, manager);
         _videoDone = OnSpinVideoDone;
         _spinAfterVideo = () => OnSpinClicked(false);
         _showBottom = ShowBottom;
@@ -55,10 +66,8 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public IReadOnlyList<Prize> Prizes => _prizes;
     internal void AddPrize(Prize prize) => _prizes.Add(prize);
     public override TimeChange TimeOnOpen => TimeChange.Run;
-    private SpinwheelTimeVerify Verify => _verify ??= Scene.Service<SpinwheelTimeVerify>();
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-
-    protected override void Awake() => _ads = Scene.Service<AdsManager>();
+    private SpinwheelTimeVerify Verify => _verify;
+    private ScreenStack Manager => _manager;
 
     /// <summary>Each amount takes whichever of the skin's two block-number inks reads better on its sector's face.</summary>
     public override void UpdateTheme()
@@ -94,7 +103,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public override void OnExit(bool isAnim)
     {
         base.OnExit(isAnim);
-        Scene.Service<PauseControl>().Release(this);
+        _pause.Release(this);
         if (Spinwheel != null) Spinwheel.Speed = 0f;
         finishTween?.Kill();
         finishTween = null;
@@ -106,7 +115,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         var verify = Verify;
         if (verify.CanSpin)
         {
-            bool ready = _ads?.IsRewardAvailable() ?? false;
+            bool ready = _ads.IsRewardAvailable();
             if (ButtonVideoSpin.Interactable != ready) ButtonVideoSpin.Interactable = ready;
             int left = SpinwheelTimeVerify.SpinsPerDay - verify.GetSpinCount();
             if (left != _shownLeft && NextSpinTime != null)
@@ -138,13 +147,13 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public void OnSpinVideoClicked()
     {
         if (Spinwheel is { IsSpinning: true } || !Verify.CanSpin) return;
-        Scene.Service<AdsManager>().ShowRewardVideo(_videoDone, AdsPlacements.FreeSpin);
+        _ads.ShowRewardVideo(_videoDone, AdsPlacements.FreeSpin);
     }
 
     private void OnSpinVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        Scene.Service<GameData>().IncreaseCompleteSpin();
+        _data.IncreaseCompleteSpin();
         Manager.EnableShield();
         Scene.Tweens.DelayedCall(0.1f, _spinAfterVideo, realTime: true);
     }
@@ -155,8 +164,8 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         if (Spinwheel == null || Spinwheel.IsSpinning) return;
         Manager.EnableShield();
         // the wheel turns on game time, which an open popup or the video may have stopped
-        Scene.Service<PauseControl>().Hold(this, PauseKind.Motion);
-        double r = Scene.Service<RewardRandom>().NextDouble();
+        _pause.Hold(this, PauseKind.Motion);
+        double r = _random.NextDouble();
         Spinwheel.SpinToIndex(SpinwheelContent.Draw(SpinWheelDatas, r), _finish);
     }
 
@@ -171,7 +180,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         if (itemNumber >= 0 && itemNumber < SpinWheelDatas.Count) Verify.Finish(SpinWheelDatas[itemNumber]);
         Manager.DisableShield();
-        Scene.Service<PauseControl>().Release(this);
+        _pause.Release(this);
         finishTween?.Kill();
         finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
         if (Spinwheel != null) Spinwheel.IsSpinning = false;
