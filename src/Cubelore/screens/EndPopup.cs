@@ -43,10 +43,32 @@ public sealed class EndPopup : Screen
     private readonly Action<bool> _freeDiamondDone;
     private bool _viewingBoard;
 
-    public EndPopup() => _freeDiamondDone = OnFreeDiamondVideoDone;
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly GameData _data;
+    private readonly SkinManager _skins;
+    private readonly AdsManager _ads;
+    private readonly TrackingManager _tracking;
+    private readonly Wallet _wallet;
+    private readonly GameEventLog _events;
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameManager Game => Scene.Service<GameManager>();
+    public EndPopup(ScreenStack manager, GameManager game, GameData data, SkinManager skins, AdsManager ads,
+        TrackingManager tracking, Wallet wallet, GameEventLog events)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(tracking);
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(events);
+        (_manager, _game, _data, _skins, _ads, _tracking, _wallet, _events) = (manager, game, data, skins, ads, tracking, wallet, events);
+        _freeDiamondDone = OnFreeDiamondVideoDone;
+    }
+
+    private ScreenStack Manager => _manager;
+    private GameManager Game => _game;
 
     /// <summary>True while the score is counting up.</summary>
     public bool IsCounting { get; private set; }
@@ -57,7 +79,7 @@ public sealed class EndPopup : Screen
     public override void OnEnter(bool isAnim)
     {
         var game = Game;
-        if (game != null) Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
+        if (game != null) _events.LogGameDuration(game.Round.Duration);
         UpdateTheme();
         EndViewBoard(false);
         base.OnEnter(isAnim);
@@ -88,7 +110,7 @@ public sealed class EndPopup : Screen
         yield return new WaitForSecondsRealtime(CountDelay);
         Play(SoundNames.Score);
         double score = Game.Score();
-        double best = Scene.Service<GameData>().GetHighScore();
+        double best = _data.GetHighScore();
         float t = 0f;
         while (t < CountDuration)
         {
@@ -105,7 +127,7 @@ public sealed class EndPopup : Screen
         }
         if (TxtBest != null) TxtBest.Text = ExtensionMethods.ConvertToSmallText(best, 4);
         IsCounting = false;
-        CanWinShareSkin = Scene.Service<Progress.SkinManager>().MeetConditionToActiveFreeSkinShare();
+        CanWinShareSkin = _skins.MeetConditionToActiveFreeSkinShare();
     }
 
     /// <summary>
@@ -143,13 +165,13 @@ public sealed class EndPopup : Screen
     /// <summary>Home: the top bar's back control does exactly what leaving the end screen needs.</summary>
     public void OnHomeClicked() => Manager.GameBarController?.OnPauseClicked();
 
-    public void OnFreeDiamondClicked() => Scene.Service<AdsManager>().ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondEnd);
+    public void OnFreeDiamondClicked() => _ads.ShowRewardVideo(_freeDiamondDone, AdsPlacements.FreeDiamondEnd);
 
     private void OnFreeDiamondVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
-        Scene.Service<Wallet>().Grant(PriceList.DiamondVideo);
+        _tracking.TrackEvent("ua_click_rv_diamond");
+        _wallet.Grant(PriceList.DiamondVideo);
     }
 
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
@@ -187,7 +209,7 @@ public sealed class EndPopup : Screen
     {
         if (_viewingBoard) return;
         _viewingBoard = true;
-        Scene.Service<AdsManager>().HideBanner();
+        _ads.HideBanner();
         if (Contents != null)
         {
             Contents.BlocksRaycasts = false;
@@ -201,7 +223,7 @@ public sealed class EndPopup : Screen
     public void ExitViewBoard()
     {
         if (!_viewingBoard) return;
-        Scene.Service<AdsManager>().ShowBanner();
+        _ads.ShowBanner();
         EndViewBoard(true);
     }
 
@@ -224,7 +246,7 @@ public sealed class EndPopup : Screen
 
     public override void UpdateTheme()
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
         if (TxtGameOver != null) TxtGameOver.Color = skin.EGameOverText;
         for (int i = 0; i < TxtLabels.Length; i++) TxtLabels[i].Color = skin.EScoreText;

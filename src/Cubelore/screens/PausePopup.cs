@@ -61,8 +61,24 @@ public sealed class PausePopup : Screen
     private readonly Action _confirmYes;
     private int _storedHighestNum = 1;
 
-    public PausePopup()
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly GameData _data;
+    private readonly RemoteConfig _remote;
+    private readonly AdsManager _ads;
+    private readonly SkinManager _skins;
+    private readonly GameEventLog _events;
+
+    public PausePopup(ScreenStack manager, GameManager game, GameData data, RemoteConfig remote, AdsManager ads, SkinManager skins, GameEventLog events)
     {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(remote);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(events);
+        (_manager, _game, _data, _remote, _ads, _skins, _events) = (manager, game, data, remote, ads, skins, events);
         _confirmShown = () => Manager.DisableShield();
         _confirmHidden = SetConfirmUntouchable;
         _confirmYes = OnConfirmYesDelayed;
@@ -71,9 +87,9 @@ public sealed class PausePopup : Screen
     /// <summary>Opens the games service's leaderboards (set once the games service exists).</summary>
     internal Action? ShowLeaderboards { get; set; }
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameManager Game => Scene.Service<GameManager>();
-    private GameData Data => Scene.Service<GameData>();
+    private ScreenStack Manager => _manager;
+    private GameManager Game => _game;
+    private GameData Data => _data;
 
     public bool IsRestartConfirmUp => RestartConfirm is { BlocksRaycasts: true };
 
@@ -106,9 +122,9 @@ public sealed class PausePopup : Screen
         ButtonClose?.SetActive(false);
         base.OnExit(isAnim);
         var manager = Manager;
-        float cooldown = Scene.Service<RemoteConfig>().InterCooldownTime;
+        float cooldown = _remote.InterCooldownTime;
         if (manager != null && manager.DurationFromAdBreak > cooldown)
-            Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
+            _ads.ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
     }
 
     public override void OnCompleteExit()
@@ -155,7 +171,7 @@ public sealed class PausePopup : Screen
 
     private Color SkinColour(Func<SkinProperty, Color> pick)
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+        var skin = _skins.CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
         return pick(skin);
     }
 
@@ -219,7 +235,7 @@ public sealed class PausePopup : Screen
         var game = Game;
         if (game != null)
         {
-            Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
+            _events.LogGameDuration(game.Round.Duration);
             game.ClearGameData();
             game.ChangeLeaderBoardOnEnd();
             if (TryCustomData(out int index, out double score))
@@ -244,7 +260,7 @@ public sealed class PausePopup : Screen
     {
         index = 0;
         score = 0;
-        string custom = Scene.Service<RemoteConfig>().CustomData;
+        string custom = _remote.CustomData;
         string userId = AppFacts.Of(Scene).UserId;
         return MatchCustomData(custom, userId, out index, out score);
     }
