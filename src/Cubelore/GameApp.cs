@@ -90,10 +90,11 @@ public sealed class GameApp
         Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
         var wallet = new Progress.Wallet(data);
         scene.SetService(wallet);
-        scene.SetService(new Progress.PlayStatistics(services.Preferences, scene.Log, wallet));
+        scene.SetService(new Play.PlayStatistics(services.Preferences, scene.Log, wallet));
         scene.SetService(new Progress.BoosterStock(data));
         scene.SetService(new Progress.Purchases(data, wallet));
         scene.SetService(new Services.PauseControl(scene.Clock));
+        scene.SetService(new Ads.AdBreakTimer());
         scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.RemoteConfig>(),
             services.UtcClock, services.Log, services.Reminders));
         scene.SetService(new Screens.BackKey());
@@ -111,7 +112,8 @@ public sealed class GameApp
         var ads = scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>();
         scene.SetService(ads);
         scene.SetService(new Ads.RewardOffers(ads, services.AdFree, scene.Log));
-        Progress.DailyQuestManager.Install(scene);
+        // the quests learn the highest block from the play controller without reaching into play
+        Progress.DailyQuestManager.Install(scene, () => scene.GetService<Play.GameManager>()?.HighestIndex ?? 0);
         scene.SetService(new Progress.SpinwheelTimeVerify(scene));
         scene.SetService(new Progress.PiggyBank(scene));
         scene.SetService(new Progress.DailyGifts(scene, data, wallet, scene.Service<Progress.BoosterStock>()));
@@ -200,7 +202,7 @@ public sealed class GameApp
     {
         Ads.AdsSetup.OnApplicationPause(Scene, true);
         Scene.Service<Play.GameManager>().OnApplicationPause();
-        Scene.GetService<Progress.PlayStatistics>()?.Flush();
+        Scene.GetService<Play.PlayStatistics>()?.Flush();
         Scene.GetService<IPreferenceStore>()?.Save();
     }
 

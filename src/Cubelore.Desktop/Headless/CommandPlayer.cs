@@ -280,31 +280,20 @@ public sealed class CommandPlayer
         int dot = rest.IndexOf('.');
         if (dot <= 0 || dot == rest.Length - 1 || rest.Contains(' '))
             throw new FormatException("click SCREEN.HANDLER: a screen name, a dot and a handler name");
-        string screenName = rest[..dot], handler = rest[(dot + 1)..];
-        var screen = _driver.FindScreen(screenName)
-                     ?? throw new FormatException($"no screen named '{screenName}' (screens: {string.Join(", ", _driver.ScreenNames())})");
-        var button = FindButton(screen, handler)
-                     ?? throw new FormatException($"screen '{screenName}' has no button bound to '{handler}' (its handlers: {string.Join(", ", HandlerNames(screen))})");
-
+        UiButton button;
+        try { button = _driver.FindButton(rest[..dot], rest[(dot + 1)..]); }
+        catch (ArgumentException e) { throw new FormatException(e.Message); }
         Press(button, rest);
     }
 
     /// <summary>Presses the button at its centre on the screen, with a warning when something keeps the press from reaching it.</summary>
     private void Press(UiButton button, string what)
     {
-        var rect = button.Node.GetComponent<RectTransform>();
-        var canvas = RootCanvasOf(button.Node);
-        if (rect == null || canvas == null)
-            throw new FormatException($"the button of '{what}' is not placed on a canvas");
-        var point = canvas.CanvasToScreen(rect.CanvasCenter);
-
-        string? problem = WhyNotPressable(button, point);
-        // the button's own scene takes the press: the loading scene's update panel is not in the game's
-        var input = button.Node.Scene.Input;
-        input.Send(PointerKind.Down, point);
-        input.Send(PointerKind.Up, point);
-        if (problem != null)
-            Report(string.Create(CultureInfo.InvariantCulture, $"warning: {what} {problem} at ({point.X:0}, {point.Y:0}); pressed there anyway"));
+        Pressed pressed;
+        try { pressed = _driver.Press(button); }
+        catch (InvalidOperationException) { throw new FormatException($"the button of '{what}' is not placed on a canvas"); }
+        if (pressed.Problem != null)
+            Report(string.Create(CultureInfo.InvariantCulture, $"warning: {what} {pressed.Problem} at ({pressed.Point.X:0}, {pressed.Point.Y:0}); pressed there anyway"));
     }
 
     /// <summary>
@@ -328,66 +317,6 @@ public sealed class CommandPlayer
         var button = action == "buy" ? cell.BtnBuy : cell.BtnUse;
         if (button == null) throw new FormatException($"the cell of '{id}' has no {action} button");
         Press(button, $"skin {action} {id}");
-    }
-
-    private string? WhyNotPressable(UiButton button, Vector2 point)
-    {
-        if (IsHidden(button)) return "is hidden";
-        if (!button.IsInteractable()) return "is disabled";
-        var hit = button.Node.Scene.Input.HitTest(point);
-        if (ReferenceEquals(hit, button)) return null;
-        return "is covered by " + Describe(hit);
-    }
-
-    private static bool IsHidden(UiButton button)
-    {
-        if (!button.Node.ActiveInHierarchy || !button.Enabled) return true;
-        for (var n = button.Node; n != null; n = n.Parent)
-            if (n.GetComponent<Canvas>() is { Enabled: false }) return true;
-        return UiRaycast.GroupAlpha(button.Node) <= 0f;
-    }
-
-    private string Describe(IPointerHandler? hit)
-    {
-        if (hit == null) return "nothing that takes touches";
-        if (_driver.IsShieldOn) return "the touch shield";
-        if (ReferenceEquals(hit, Scene.Input.TouchPanel)) return "nothing (the press goes to the board)";
-        if (hit is UiButton other)
-        {
-            var names = other.HandlerNames.ToArray();
-            return $"the button {GameDriver.ScreenOf(other.Node)}.{(names.Length > 0 ? names[0] : other.Node.Name)}";
-        }
-        return "an image that catches touches";
-    }
-
-    private static Canvas? RootCanvasOf(Node node)
-    {
-        Canvas? root = null;
-        for (var n = node; n != null; n = n.Parent)
-            if (n.GetComponent<Canvas>() is { } c) root = c;
-        return root;
-    }
-
-    /// <summary>The button bound to the handler on the screen; a showing one before a hidden one.</summary>
-    private static UiButton? FindButton(Node screen, string handler)
-    {
-        var buttons = new List<UiButton>();
-        screen.GetComponentsInChildren(buttons, includeInactive: true);
-        UiButton? found = null;
-        foreach (var b in buttons)
-        {
-            if (!b.HasHandler(handler)) continue;
-            if (!IsHidden(b)) return b;
-            found ??= b;
-        }
-        return found;
-    }
-
-    private static IEnumerable<string> HandlerNames(Node screen)
-    {
-        var buttons = new List<UiButton>();
-        screen.GetComponentsInChildren(buttons, includeInactive: true);
-        return buttons.SelectMany(b => b.HandlerNames).Distinct();
     }
 
     // ---- output and parsing ----

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Cubelore.Engine;
-using Cubelore.Screens;
 using Cubelore.Services;
 
 namespace Cubelore.Ads;
@@ -167,13 +166,12 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
 
     /// <summary>
     /// Un-freezes the game after a full-screen ad (or a refused request): the game's sounds play
-    /// again, the ad stops holding game time, and game time runs unless a popup still holds it.
+    /// again and the ad stops holding game time (the pause owner runs it unless a popup still holds it).
     /// </summary>
     public void ResumeGame()
     {
         Scene.GetService<AudioSystem>()?.SetPaused(false);
         _pause.Release(this);
-        if (!_pause.HoldsGameTime) _pause.RunTime();
     }
 
     internal void OnRewardedVideoWatched() => RewardedVideoWatched?.Invoke();
@@ -184,5 +182,5 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
         _pause.Hold(this, PauseKind.Ad, TimeChange.Stop);
     }
 
-    private void ResetAdBreakTime() => Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
+    private void ResetAdBreakTime() => Scene.GetService<AdBreakTimer>()?.Restart();
 }

@@ -1,5 +1,4 @@
 using Cubelore.Engine;
-using Cubelore.Screens;
 using Cubelore.Services;
 
 namespace Cubelore.Ads;
@@ -189,7 +188,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
                 InterstitialEndCallback = null;
                 InterstitialShowing = false;
                 callback?.Invoke(false);
-                Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
+                Scene.GetService<AdBreakTimer>()?.Restart();
                 Ads.ResumeGame();
                 InterstitialState = AdsLoadState.Downloading;
                 Network?.LoadInterstitial();
@@ -232,7 +231,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
     {
         if (!_rewardPending) return;
         _rewardPending = false;
-        Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
+        Scene.GetService<AdBreakTimer>()?.Restart();
         Ads.ResumeGame();
         var callback = VideoRewardCallback;
         bool rewarded = HaveRewarded;

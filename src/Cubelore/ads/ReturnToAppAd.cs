@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Progress;
-using Cubelore.Screens;
 using Cubelore.Services;
 
 namespace Cubelore.Ads;
@@ -54,7 +53,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
         log.LogCanShowSplashAd();
         var remote = Scene.GetService<RemoteConfig>();
         bool allowed = remote?.CanShowSplashAd ?? true;
-        bool cooledDown = Scene.GetService<ScreenStack>() is not { } manager || manager.DurationFromAdBreak > (remote?.InterCooldownTime ?? 0f);
+        bool cooledDown = Scene.GetService<AdBreakTimer>() is not { } timer || timer.Seconds > (remote?.InterCooldownTime ?? 0f);
         if (allowed && cooledDown && Scene.Service<AdsManager>().IsInterstitialAvailable() && !IsLoading)
             Scene.Routines.Start(this, ShowAfterLoading(placement));
     }
@@ -73,8 +72,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
 
     private void OnAdDone(bool shown)
     {
-        if (shown) Scene.GetService<ScreenStack>()?.ResetAdBreakTime();
-        if (!Pause.HoldsGameTime) Pause.RunTime();
+        if (shown) Scene.GetService<AdBreakTimer>()?.Restart();
     }
 
     public void Update()

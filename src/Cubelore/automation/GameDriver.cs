@@ -201,6 +201,105 @@ public sealed class GameDriver
         return node.Name;
     }
 
+    // ---- pressing buttons ----
+
+    /// <summary>
+    /// The button bound to the handler on the named screen (a showing one before a hidden one).
+    /// Throws <see cref="ArgumentException"/> naming the screens, or the screen's handlers, when there is none.
+    /// </summary>
+    public UiButton FindButton(string screenName, string handler)
+    {
+        var screen = FindScreen(screenName)
+                     ?? throw new ArgumentException($"no screen named '{screenName}' (screens: {string.Join(", ", ScreenNames())})");
+        return FindButton(screen, handler)
+               ?? throw new ArgumentException($"screen '{screenName}' has no button bound to '{handler}' (its handlers: {string.Join(", ", HandlerNames(screen))})");
+    }
+
+    /// <summary>The button bound to the handler under the node; a showing one before a hidden one.</summary>
+    public static UiButton? FindButton(Node screen, string handler)
+    {
+        var buttons = new List<UiButton>();
+        screen.GetComponentsInChildren(buttons, includeInactive: true);
+        UiButton? found = null;
+        foreach (var b in buttons)
+        {
+            if (!b.HasHandler(handler)) continue;
+            if (!IsHidden(b)) return b;
+            found ??= b;
+        }
+        return found;
+    }
+
+    /// <summary>Every handler bound to a button under the node, each once.</summary>
+    public static IEnumerable<string> HandlerNames(Node screen)
+    {
+        var buttons = new List<UiButton>();
+        screen.GetComponentsInChildren(buttons, includeInactive: true);
+        return buttons.SelectMany(b => b.HandlerNames).Distinct();
+    }
+
+    /// <summary>Presses the button bound to the handler on the named screen (see <see cref="Press(UiButton)"/>).</summary>
+    public Pressed Press(string screenName, string handler) => Press(FindButton(screenName, handler));
+
+    /// <summary>
+    /// Presses and releases at the button's centre on the screen, through the real pointer path and
+    /// with no frame after it. When something keeps the press from reaching the button, the press still
+    /// happens (and does what it does) and the answer says what was in the way.
+    /// </summary>
+    public Pressed Press(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var rect = button.Node.GetComponent<RectTransform>();
+        var canvas = RootCanvasOf(button.Node);
+        if (rect == null || canvas == null)
+            throw new InvalidOperationException($"the button '{button.Node.Name}' is not placed on a canvas");
+        var point = canvas.CanvasToScreen(rect.CanvasCenter);
+        string? problem = WhyNotPressable(button, point);
+        // the button's own scene takes the press: the loading scene's update panel is not in the game's
+        var input = button.Node.Scene.Input;
+        input.Send(PointerKind.Down, point);
+        input.Send(PointerKind.Up, point);
+        return new Pressed(point, problem);
+    }
+
+    private string? WhyNotPressable(UiButton button, Vector2 point)
+    {
+        if (IsHidden(button)) return "is hidden";
+        if (!button.IsInteractable()) return "is disabled";
+        var hit = button.Node.Scene.Input.HitTest(point);
+        if (ReferenceEquals(hit, button)) return null;
+        return "is covered by " + Describe(hit);
+    }
+
+    private static bool IsHidden(UiButton button)
+    {
+        if (!button.Node.ActiveInHierarchy || !button.Enabled) return true;
+        for (var n = button.Node; n != null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is { Enabled: false }) return true;
+        return UiRaycast.GroupAlpha(button.Node) <= 0f;
+    }
+
+    private string Describe(IPointerHandler? hit)
+    {
+        if (hit == null) return "nothing that takes touches";
+        if (IsShieldOn) return "the touch shield";
+        if (ReferenceEquals(hit, Scene.Input.TouchPanel)) return "nothing (the press goes to the board)";
+        if (hit is UiButton other)
+        {
+            var names = other.HandlerNames.ToArray();
+            return $"the button {ScreenOf(other.Node)}.{(names.Length > 0 ? names[0] : other.Node.Name)}";
+        }
+        return "an image that catches touches";
+    }
+
+    private static Canvas? RootCanvasOf(Node node)
+    {
+        Canvas? root = null;
+        for (var n = node; n != null; n = n.Parent)
+            if (n.GetComponent<Canvas>() is { } c) root = c;
+        return root;
+    }
+
     /// <summary>The board as rows of text, "." for empty and "c" for a coin (handy in test failures).</summary>
     public string Describe()
     {
@@ -251,4 +350,10 @@ public sealed class GameDriver
         Scene.Input.Send(PointerKind.Up, canvas.CanvasToScreen(aside + new Vector2(0f, move)));
         return true;
     }
+}
+
+/// <summary>Where a press landed, and what kept it from reaching its button (null when nothing did).</summary>
+public readonly record struct Pressed(Vector2 Point, string? Problem)
+{
+    public bool Reached => Problem == null;
 }

@@ -10,21 +10,18 @@ public sealed class PendingPrompts : PlayPart
 {
     public PendingPrompts(GameManager game) : base(game) { }
 
-    public bool AdBreakRequested { get; internal set; }
-    public bool ComplimentRequested { get; internal set; }
-    public bool RatingRequested { get; internal set; }
-    public bool DoubleChanceRequested { get; internal set; }
+    /// <summary>What is asked for, and which prompt a settle serves.</summary>
+    public SettlePrompts Asked { get; } = new();
+
+    public bool AdBreakRequested { get => Asked.AdBreak; internal set => Asked.AdBreak = value; }
+    public bool ComplimentRequested { get => Asked.Praise; internal set => Asked.Praise = value; }
+    public bool RatingRequested { get => Asked.Rating; internal set => Asked.Rating = value; }
+    public bool DoubleChanceRequested { get => Asked.DoubleChance; internal set => Asked.DoubleChance = value; }
     /// <summary>Set on entering the sweep; the achievement popup opens at the next settle.</summary>
-    public bool AchievementRequested { get; internal set; }
+    public bool AchievementRequested { get => Asked.Achievement; internal set => Asked.Achievement = value; }
 
     /// <summary>Clears the ad-break, praise, rating and double-chance requests.</summary>
-    public void Reset()
-    {
-        AdBreakRequested = false;
-        ComplimentRequested = false;
-        RatingRequested = false;
-        DoubleChanceRequested = false;
-    }
+    public void Reset() => Asked.Reset();
 
     public void LoadPopup(string name)
     {
@@ -59,32 +56,24 @@ public sealed class PendingPrompts : PlayPart
     /// <summary>Opens the first pending popup (while <paramref name="removing"/>, the range waits for it).</summary>
     public void Serve(bool removing)
     {
-        if (RatingRequested)
+        switch (Asked.Take(removing))
         {
-            RatingRequested = DoubleChanceRequested = AdBreakRequested = false;
-            LoadPopup("RateUs");
-        }
-        else if (ComplimentRequested)
-        {
-            Reset();
-            if (!removing) Game.Flow.OnPause();
-            LoadPopup("Compliment");
-        }
-        else if (DoubleChanceRequested)
-        {
-            Reset();
-            LoadPopup("DoubleChance");
-        }
-        else if (AchievementRequested)
-        {
-            Reset();
-            if (!removing) AchievementRequested = false;
-            LoadPopup("Archivement");
-        }
-        else if (AdBreakRequested)
-        {
-            Reset();
-            Hooks.CheckAndShowAdBreak?.Invoke();
+            case SettlePrompt.Rating:
+                LoadPopup("RateUs");
+                break;
+            case SettlePrompt.Praise:
+                if (!removing) Game.Flow.OnPause();
+                LoadPopup("Compliment");
+                break;
+            case SettlePrompt.DoubleChance:
+                LoadPopup("DoubleChance");
+                break;
+            case SettlePrompt.Achievement:
+                LoadPopup("Archivement");
+                break;
+            case SettlePrompt.AdBreak:
+                Hooks.CheckAndShowAdBreak?.Invoke();
+                break;
         }
     }
 

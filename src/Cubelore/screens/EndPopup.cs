@@ -13,7 +13,7 @@ namespace Cubelore.Screens;
 /// watches a video for free diamonds, opens the piggy bank, rates, mails feedback or looks at the
 /// final board. Leaving it by replay or by the top bar's back control always asks for an interstitial.
 /// </summary>
-public sealed class EndPopup : Screen, ICloseAction
+public sealed class EndPopup : Screen
 {
     /// <summary>Real seconds before the count starts, and how long it runs.</summary>
     public const float CountDelay = 0.25f;
@@ -43,10 +43,32 @@ public sealed class EndPopup : Screen, ICloseAction
     private readonly Action<bool> _freeDiamondDone;
     private bool _viewingBoard;
 
-    public EndPopup() => _freeDiamondDone = OnFreeDiamondVideoDone;
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly GameData _data;
+    private readonly SkinManager _skins;
+    private readonly AdsManager _ads;
+    private readonly TrackingManager _tracking;
+    private readonly Wallet _wallet;
+    private readonly GameEventLog _events;
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameManager Game => Scene.Service<GameManager>();
+    public EndPopup(ScreenStack manager, GameManager game, GameData data, SkinManager skins, AdsManager ads,
+        TrackingManager tracking, Wallet wallet, GameEventLog events)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(tracking);
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(events);
+        (_manager, _game, _data, _skins, _ads, _tracking, _wallet, _events) = (manager, game, data, skins, ads, tracking, wallet, events);
+        _freeDiamondDone = OnFreeDiamondVideoDone;
+    }
+
+    private ScreenStack Manager => _manager;
+    private GameManager Game => _game;
 
     /// <summary>True while the score is counting up.</summary>
     public bool IsCounting { get; private set; }
@@ -57,7 +79,7 @@ public sealed class EndPopup : Screen, ICloseAction
     public override void OnEnter(bool isAnim)
     {
         var game = Game;
-        if (game != null) Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
+        if (game != null) _events.LogGameDuration(game.Round.Duration);
         UpdateTheme();
         EndViewBoard(false);
         base.OnEnter(isAnim);
@@ -88,7 +110,7 @@ public sealed class EndPopup : Screen, ICloseAction
         yield return new WaitForSecondsRealtime(CountDelay);
         Play(SoundNames.Score);
         double score = Game.Score();
-        double best = Scene.Service<GameData>().GetHighScore();
+        double best = _data.GetHighScore();
         float t = 0f;
         while (t < CountDuration)
         {
@@ -105,7 +127,7 @@ public sealed class EndPopup : Screen, ICloseAction
         }
         if (TxtBest != null) TxtBest.Text = ExtensionMethods.ConvertToSmallText(best, 4);
         IsCounting = false;
-        CanWinShareSkin = Scene.Service<Progress.SkinManager>().MeetConditionToActiveFreeSkinShare();
+        CanWinShareSkin = _skins.MeetConditionToActiveFreeSkinShare();
     }
 
     /// <summary>
@@ -127,8 +149,14 @@ public sealed class EndPopup : Screen, ICloseAction
         Manager.ExitPopUp();
     }
 
-    /// <summary>The close action the top bar's back control runs before it leaves for home: a new game starts at once.</summary>
-    public void OnCloseClicked()
+    /// <summary>A step back from the end screen (on to home) starts a new game at once.</summary>
+    public override void OnExiting(ScreenExiting exiting)
+    {
+        if (exiting.Cause == ExitCause.Back) StartNewGame();
+    }
+
+    /// <summary>What leaving the end screen for home does: a new game starts at once.</summary>
+    private void StartNewGame()
     {
         IsPrepareToShowInter = true;
         Game.Restart(0, 0);
@@ -142,8 +170,8 @@ public sealed class EndPopup : Screen, ICloseAction
     private void OnFreeDiamondVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
-        Scene.Service<Wallet>().Grant(PriceList.DiamondVideo);
+        _tracking.TrackEvent("ua_click_rv_diamond");
+        _wallet.Grant(PriceList.DiamondVideo);
     }
 
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
@@ -181,7 +209,7 @@ public sealed class EndPopup : Screen, ICloseAction
     {
         if (_viewingBoard) return;
         _viewingBoard = true;
-        Scene.Service<AdsManager>().HideBanner();
+        _ads.HideBanner();
         if (Contents != null)
         {
             Contents.BlocksRaycasts = false;
@@ -195,7 +223,7 @@ public sealed class EndPopup : Screen, ICloseAction
     public void ExitViewBoard()
     {
         if (!_viewingBoard) return;
-        Scene.Service<AdsManager>().ShowBanner();
+        _ads.ShowBanner();
         EndViewBoard(true);
     }
 
@@ -218,7 +246,7 @@ public sealed class EndPopup : Screen, ICloseAction
 
     public override void UpdateTheme()
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
         if (TxtGameOver != null) TxtGameOver.Color = skin.EGameOverText;
         for (int i = 0; i < TxtLabels.Length; i++) TxtLabels[i].Color = skin.EScoreText;

@@ -95,7 +95,9 @@ internal static class EndScreensBuilder
 
     private static EndPopup BuildEnd(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "End", new EndPopup(), 0.8f);
+        var popup = UiFactory.Popup(scene, "End", new EndPopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<Progress.GameData>(),
+            scene.Service<Progress.SkinManager>(), scene.Service<AdsManager>(), scene.Service<Services.TrackingManager>(), scene.Service<Progress.Wallet>(),
+            scene.Service<Services.GameEventLog>()), 0.8f);
         var panel = popup.MoveablePanel!.Node;
 
         var contentsNode = UiFactory.Panel(panel, "Contents", Vector2.Zero, Vector2.One).Node;

@@ -65,11 +65,27 @@ public sealed class GameBarController : Component
     private readonly Action<bool> _freeDiamondDone;
     private readonly Action<DiamondChange> _balanceChanged;
     private readonly Action<BoosterGrant> _boosterGranted;
-    private Wallet? _wallet;
-    private PauseControl? _pause;
+    /// <summary>The pause/back control as a reason of its own (the bar itself is the counter's).</summary>
+    private readonly object _backPress = new();
+    private readonly Wallet _wallet;
+    private readonly BoosterStock _boosters;
+    private readonly PauseControl _pause;
+    private readonly SkinManager _skins;
+    private readonly RewardOffers _offers;
+    private readonly TrackingManager _tracking;
+    private readonly AudioSystem _audio;
 
-    public GameBarController()
+    public GameBarController(Wallet wallet, BoosterStock boosters, PauseControl pause, SkinManager skins, RewardOffers offers,
+        TrackingManager tracking, AudioSystem audio)
     {
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(boosters);
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(offers);
+        ArgumentNullException.ThrowIfNull(tracking);
+        ArgumentNullException.ThrowIfNull(audio);
+        (_wallet, _boosters, _pause, _skins, _offers, _tracking, _audio) = (wallet, boosters, pause, skins, offers, tracking, audio);
         _getCount = () => _countValue;
         _setCount = v => { _countValue = v; SetDiamondText((int)v); };
         _effectDone = OnEffectDone;
@@ -79,8 +95,9 @@ public sealed class GameBarController : Component
         _freeDiamondDone = OnFreeDiamondVideo;
     }
 
-    private Wallet Wallet => _wallet ??= Scene.Service<Wallet>();
-    private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
+    private Wallet Wallet => _wallet;
+    private PauseControl Pause => _pause;
+    // the stack and the gem flights are built after the bar (the stack holds the bar; the gems fly over it)
     private ScreenStack Manager => Scene.Service<ScreenStack>();
     private GemEffectManager Gems => Scene.Service<GemEffectManager>();
 
@@ -94,7 +111,7 @@ public sealed class GameBarController : Component
         if (ShopRect is { } shop) { _shopAnchorMin = shop.AnchorMin; _shopAnchorMax = shop.AnchorMax; }
         if (PauseRect is { } pause) { _pauseAnchorMin = pause.AnchorMin; _pauseAnchorMax = pause.AnchorMax; }
         Wallet.BalanceChanged += _balanceChanged;
-        Scene.Service<BoosterStock>().Granted += _boosterGranted;
+        _boosters.Granted += _boosterGranted;
         SetDiamondText(Wallet.Balance);
         if (ImgFadeCanvasGroup != null)
         {
@@ -112,7 +129,7 @@ public sealed class GameBarController : Component
     protected override void OnDestroy()
     {
         Wallet.BalanceChanged -= _balanceChanged;
-        Scene.Service<BoosterStock>().Granted -= _boosterGranted;
+        _boosters.Granted -= _boosterGranted;
     }
 
     private RectTransform? ShopRect => ShopDiamondButton?.Node.GetComponent<RectTransform>();
@@ -120,7 +137,7 @@ public sealed class GameBarController : Component
 
     public void UpdateTheme()
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
         if (ShopDiamondTab != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondTab, skin.GameBarDiamondTab);
         if (ShopDiamondPlus != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondPlus, skin.GameBarDiamondPlus);
@@ -302,57 +319,31 @@ public sealed class GameBarController : Component
     public void OnShopDiamondClicked() => Manager.LoadPopup("ShopDiamond");
 
     /// <summary>A rewarded video for 100 diamonds.</summary>
-    public void OnFreeDiamondClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.FreeDiamondGame, _freeDiamondDone);
+    public void OnFreeDiamondClicked() => _offers.Request(AdsPlacements.FreeDiamondGame, _freeDiamondDone);
 
     private void OnFreeDiamondVideo(bool rewarded)
     {
         if (!rewarded) return;
-        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
+        _tracking.TrackEvent("ua_click_rv_diamond");
         Wallet.Grant(PriceList.DiamondVideo);
     }
 
     /// <summary>
-    /// The pause button, also the back control of every popup: it freezes the game, then closes the top
-    /// popup (the continue offer leads on to the end screen, the end screen to home, the pause popup's
-    /// restart confirmation is hidden first), or starts from the first option while the start-from
-    /// picker is up, or opens the pause popup.
+    /// The pause button, also the back control of every popup: it freezes the game, then steps back
+    /// from the top popup (see <see cref="ScreenStack.Back"/> and <see cref="PopupFlow"/>), or starts from
+    /// the first option while the start-from picker is up, or opens the pause popup.
     /// </summary>
     public void OnPauseClicked()
     {
         var manager = Manager;
         if (manager == null) return;
-        Pause.StopTime();
-        if (manager.ShowingPopups.Count > 0)
-        {
-            var top = manager.ShowingPopups[^1];
-            switch (manager.CurrentPopupName())
-            {
-                case "Pause":
-                    if (top is IRestartConfirmation { IsRestartConfirmUp: true } confirm) confirm.HideRestartConfirm();
-                    else manager.ExitPopUp();
-                    break;
-                case "Continue":
-                    manager.ExitPopUp();
-                    manager.LoadPopup("End");
-                    break;
-                case "End":
-                    (top as ICloseAction)?.OnCloseClicked();
-                    manager.ExitPopUp();
-                    manager.LoadPopup("Home");
-                    break;
-                default:
-                    manager.ExitPopUp();
-                    break;
-            }
-        }
+        // the game freezes while the control works; the pause owner runs it again when no popup is left
+        Pause.Hold(_backPress, PauseKind.BackPress);
+        if (manager.ShowingPopups.Count > 0) manager.Back();
         else if (manager.GameScreen is { } game && game.IsStartFromShowing())
-        {
-            Pause.RunTime();
             game.OnCloseClicked();
-        }
         else manager.LoadPopup("Pause");
-        // no popup came up (one not built): the game must not stay frozen
-        if (manager.ShowingPopups.Count == 0) Pause.RunTime();
+        Pause.Release(_backPress);
     }
 
     // ---- tutorial ----
@@ -419,5 +410,5 @@ public sealed class GameBarController : Component
         if (to <= 0f) t.OnComplete(() => node.SetActive(false));
     }
 
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+    private void Play(string sound) => _audio.PlayEffect(sound);
 }

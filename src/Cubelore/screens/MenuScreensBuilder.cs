@@ -171,7 +171,8 @@ internal static class MenuScreensBuilder
 
     private static PausePopup BuildPause(Scene scene, SkinProperty skin)
     {
-        var popup = UiFactory.Popup(scene, "Pause", new PausePopup(), 0.88f);
+        var popup = UiFactory.Popup(scene, "Pause", new PausePopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<GameData>(),
+            scene.Service<Services.RemoteConfig>(), scene.Service<Ads.AdsManager>(), scene.Service<SkinManager>(), scene.Service<Services.GameEventLog>()), 0.88f);
         var panel = popup.MoveablePanel!.Node;
         var links = new List<PopupLink>();
 

@@ -16,7 +16,7 @@ namespace Cubelore.Screens;
 /// records, the daily screens, the skins, the leaderboard and the feedback mail. Closing it may be
 /// followed by an interstitial.
 /// </summary>
-public sealed class PausePopup : Screen, IRestartConfirmation
+public sealed class PausePopup : Screen
 {
     /// <summary>From this highest block index on (512), replay asks for confirmation first.</summary>
     public const int ConfirmFromIndex = 9;
@@ -61,8 +61,24 @@ public sealed class PausePopup : Screen, IRestartConfirmation
     private readonly Action _confirmYes;
     private int _storedHighestNum = 1;
 
-    public PausePopup()
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly GameData _data;
+    private readonly RemoteConfig _remote;
+    private readonly AdsManager _ads;
+    private readonly SkinManager _skins;
+    private readonly GameEventLog _events;
+
+    public PausePopup(ScreenStack manager, GameManager game, GameData data, RemoteConfig remote, AdsManager ads, SkinManager skins, GameEventLog events)
     {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(remote);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(events);
+        (_manager, _game, _data, _remote, _ads, _skins, _events) = (manager, game, data, remote, ads, skins, events);
         _confirmShown = () => Manager.DisableShield();
         _confirmHidden = SetConfirmUntouchable;
         _confirmYes = OnConfirmYesDelayed;
@@ -71,9 +87,9 @@ public sealed class PausePopup : Screen, IRestartConfirmation
     /// <summary>Opens the games service's leaderboards (set once the games service exists).</summary>
     internal Action? ShowLeaderboards { get; set; }
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameManager Game => Scene.Service<GameManager>();
-    private GameData Data => Scene.Service<GameData>();
+    private ScreenStack Manager => _manager;
+    private GameManager Game => _game;
+    private GameData Data => _data;
 
     public bool IsRestartConfirmUp => RestartConfirm is { BlocksRaycasts: true };
 
@@ -93,14 +109,22 @@ public sealed class PausePopup : Screen, IRestartConfirmation
         base.OnEnter(isAnim);
     }
 
+    /// <summary>A step back while the restart confirmation is up hides the confirmation and keeps the popup open.</summary>
+    public override void OnExiting(ScreenExiting exiting)
+    {
+        if (exiting.Cause != ExitCause.Back || !IsRestartConfirmUp) return;
+        exiting.Refuse();
+        HideRestartConfirm();
+    }
+
     public override void OnExit(bool isAnim)
     {
         ButtonClose?.SetActive(false);
         base.OnExit(isAnim);
         var manager = Manager;
-        float cooldown = Scene.Service<RemoteConfig>().InterCooldownTime;
+        float cooldown = _remote.InterCooldownTime;
         if (manager != null && manager.DurationFromAdBreak > cooldown)
-            Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
+            _ads.ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
     }
 
     public override void OnCompleteExit()
@@ -147,7 +171,7 @@ public sealed class PausePopup : Screen, IRestartConfirmation
 
     private Color SkinColour(Func<SkinProperty, Color> pick)
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
+        var skin = _skins.CurrentSkinProperty() ?? SkinCatalog.CreateDefault();
         return pick(skin);
     }
 
@@ -211,7 +235,7 @@ public sealed class PausePopup : Screen, IRestartConfirmation
         var game = Game;
         if (game != null)
         {
-            Scene.Service<GameEventLog>().LogGameDuration(game.Round.Duration);
+            _events.LogGameDuration(game.Round.Duration);
             game.ClearGameData();
             game.ChangeLeaderBoardOnEnd();
             if (TryCustomData(out int index, out double score))
@@ -236,7 +260,7 @@ public sealed class PausePopup : Screen, IRestartConfirmation
     {
         index = 0;
         score = 0;
-        string custom = Scene.Service<RemoteConfig>().CustomData;
+        string custom = _remote.CustomData;
         string userId = AppFacts.Of(Scene).UserId;
         return MatchCustomData(custom, userId, out index, out score);
     }

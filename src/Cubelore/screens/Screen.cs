@@ -35,7 +35,6 @@ public class Screen : Component
 
     private readonly Action _finishAnimIn;
     private readonly Action _exitFaded;
-    private readonly Action<bool> _interToGameDone;
     private readonly Action<bool> _interDone;
     /// <summary>Id of the timed end of an exit without a background.</summary>
     private readonly object _exitToken = new();
@@ -44,7 +43,6 @@ public class Screen : Component
     {
         _finishAnimIn = OnFinishAnimIn;
         _exitFaded = ExitFaded;
-        _interToGameDone = _ => Scene.Service<PauseControl>().RunTime();
         _interDone = static _ => { };
     }
 
@@ -133,6 +131,15 @@ public class Screen : Component
     /// <summary>Plays a sound effect at full volume and normal pitch.</summary>
     protected void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 
+    /// <summary>The stack is about to close this popup; <see cref="ScreenExiting.Refuse"/> keeps it open. Nothing by default.</summary>
+    public virtual void OnExiting(ScreenExiting exiting) { }
+
+    /// <summary>A popup has opened over this screen; nothing by default.</summary>
+    public virtual void OnSuspend(ScreenSuspending suspending) { }
+
+    /// <summary>The popup over this screen has closed and this one is on top again; nothing by default.</summary>
+    public virtual void OnResume(ScreenResuming resuming) { }
+
     /// <summary>The device back key while this screen is current; nothing by default.</summary>
     public virtual void OnKeyBack() { }
 
@@ -142,16 +149,14 @@ public class Screen : Component
     /// <summary>The entry slide has ended; nothing by default.</summary>
     public virtual void OnFinishAnimIn() { }
 
-    /// <summary>When an interstitial is due after this screen, asks for one; the game's time scale goes back to 1 whatever the result.</summary>
-    public void ShowInterToGame() => ShowDueInter(_interToGameDone);
-
-    /// <summary>Like <see cref="ShowInterToGame"/>, leaving the time scale alone.</summary>
-    public void ShowInter() => ShowDueInter(_interDone);
-
-    private void ShowDueInter(Action<bool> done)
+    /// <summary>
+    /// When an interstitial is due after this screen, asks for one. Game time is the pause owner's:
+    /// once the ad is over (or none could be shown) the game runs again unless a popup still holds it.
+    /// </summary>
+    public void ShowInterToGame()
     {
         if (!IsPrepareToShowInter) return;
         IsPrepareToShowInter = false;
-        Scene.Service<AdsManager>().ShowInterstitial(done, AdsPlacements.ChangeState, false);
+        Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
     }
 }

@@ -30,7 +30,10 @@ internal static class ScreenBuilder
         var shieldCanvas = UiFactory.Canvas(scene, "Shield", ScreenStack.ShieldOrder);
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
 
-        var manager = scene.CreateNode("StateManager").AddComponent(new ScreenStack
+        var manager = scene.CreateNode("StateManager").AddComponent(new ScreenStack(
+            scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<Services.RemoteConfig>(),
+            scene.Service<GameManager>(), scene.Service<BackKey>(), scene.Service<SkinManager>(),
+            scene.Service<Ads.AdsManager>(), scene.Service<Ads.AdBreakTimer>())
         {
             ImgShield = shield,
             GameBarController = bar,
@@ -160,7 +163,8 @@ internal static class ScreenBuilder
 
     private static GameBarController BuildBar(Scene scene, SkinProperty skin)
     {
-        var controller = new GameBarController();
+        var controller = new GameBarController(scene.Service<Wallet>(), scene.Service<BoosterStock>(), scene.Service<Services.PauseControl>(),
+            scene.Service<SkinManager>(), scene.Service<Ads.RewardOffers>(), scene.Service<Services.TrackingManager>(), scene.Service<Services.AudioSystem>());
         var root = UiFactory.Canvas(scene, "GameBar", ScreenStack.BarOrder);
 
         // the reward effect, drawn under the counter

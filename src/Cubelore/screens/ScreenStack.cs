@@ -40,8 +40,12 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>True from the start of a popup opening until its settling delay has passed.</summary>
     public bool IsBusy;
     public string FirstScreenName = DefaultScreenName;
-    /// <summary>Seconds of game time since the last ad break.</summary>
-    public float DurationFromAdBreak;
+    /// <summary>Seconds of game time since the last ad break (the ads' <see cref="AdBreakTimer"/>).</summary>
+    public float DurationFromAdBreak
+    {
+        get => _adBreak.Seconds;
+        set => _adBreak.Seconds = value;
+    }
     /// <summary>Seconds of game time since the last rating prompt.</summary>
     public float DurationFromRating;
     public Screen? EndScreen;
@@ -56,17 +60,34 @@ public sealed class ScreenStack : Component, IUpdate
     private readonly Action _openSettled;
     private readonly Action _closeSettled;
     private readonly Action _themeChanged;
-    private GameData? _data;
-    private PauseControl? _pause;
-    private BackKey? _backKey;
-    private SkinManager? _skins;
+    private readonly Action _adBreakRestarted;
+    private readonly GameData _data;
+    private readonly PauseControl _pause;
+    private readonly RemoteConfig _remote;
+    private readonly GameManager _game;
+    private readonly BackKey _backKey;
+    private readonly SkinManager _skins;
+    private readonly AdsManager _ads;
+    private readonly AdBreakTimer _adBreak;
     private readonly SkinPainter _painter = new();
 
-    public ScreenStack()
+    public ScreenStack(GameData data, PauseControl pause, RemoteConfig remote, GameManager game, BackKey backKey,
+        SkinManager skins, AdsManager ads, AdBreakTimer adBreak)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(remote);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(backKey);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(adBreak);
+        (_data, _pause, _remote, _game, _backKey, _skins, _ads, _adBreak) = (data, pause, remote, game, backKey, skins, ads, adBreak);
         _openSettled = OnOpenSettled;
         _closeSettled = DisableShield;
         _themeChanged = UpdateScreensTheme;
+        // a restarted ad-break timer drops the ad breaks and prompts the game has asked for
+        _adBreakRestarted = game.ResetPrepareToShow;
     }
 
     /// <summary>The popups now shown, oldest first; the last is the top one.</summary>
@@ -79,14 +100,13 @@ public sealed class ScreenStack : Component, IUpdate
 
     public bool IsShieldOn => ImgShield is { RaycastTarget: true };
 
-    private GameData Data => _data ??= Scene.Service<GameData>();
-    private PauseControl Pause => _pause ??= Scene.Service<PauseControl>();
-    private RemoteConfig Remote => Scene.Service<RemoteConfig>();
-    private GameManager Game => Scene.Service<GameManager>();
+    private GameData Data => _data;
+    private PauseControl Pause => _pause;
+    private RemoteConfig Remote => _remote;
+    private GameManager Game => _game;
 
     protected override void Awake()
     {
-        _backKey = Scene.Service<BackKey>();
         DurationFromRating = Remote.RatingCooldownTime;
         foreach (var s in Screens) Prepare(s);
         foreach (var p in Popups) Prepare(p);
@@ -94,15 +114,16 @@ public sealed class ScreenStack : Component, IUpdate
         if (CurrentScreen != null) LoadDefaultState(CurrentScreen.Node.Name);
         UpdateTheme();
         DisableShield();
-        _skins = Scene.Service<SkinManager>();
-        if (_skins != null) _skins.ThemeChanged += _themeChanged;
+        _skins.ThemeChanged += _themeChanged;
+        _adBreak.Restarted += _adBreakRestarted;
     }
 
     protected override void Start() => UpdateButtonPiggyBanks();
 
     protected override void OnDestroy()
     {
-        if (_skins != null) _skins.ThemeChanged -= _themeChanged;
+        _skins.ThemeChanged -= _themeChanged;
+        _adBreak.Restarted -= _adBreakRestarted;
     }
 
     private static void Prepare(Screen screen)
@@ -158,9 +179,18 @@ public sealed class ScreenStack : Component, IUpdate
 
     // ---- the stack ----
 
+    /// <summary>A popup has come onto the top of the stack (after its entry has begun).</summary>
+    public event Action<ScreenEntering>? Entering;
+    /// <summary>A popup is about to close; a listener may refuse.</summary>
+    public event Action<ScreenExiting>? Exiting;
+    /// <summary>A screen has stopped being the top one (the in-game screen when the first popup opens).</summary>
+    public event Action<ScreenSuspending>? Suspending;
+    /// <summary>A screen is the top one again (the in-game screen when the last popup has closed).</summary>
+    public event Action<ScreenResuming>? Resuming;
+
     /// <summary>
     /// Opens the popup of that name on top of the stack; nothing when it is already showing. A name no
-    /// popup is registered under logs "Unknown popup: NAME" and changes nothing.
+    /// popup is registered under is an error: one line naming the popups there are, and nothing changes.
     /// </summary>
     public void LoadPopup(string name) => TryLoadPopup(name);
 
@@ -170,12 +200,19 @@ public sealed class ScreenStack : Component, IUpdate
         var popup = FindPopupByName(name);
         if (popup == null)
         {
-            Scene.Log.Warning("Unknown popup: " + name);
+            Scene.Log.Error($"Unknown popup: {name} (popups: {string.Join(", ", Popups.Select(p => p.Node.Name))})");
             return false;
         }
         UpdateButtonPiggyBanks();
         IsBusy = true;
         EnableShield();
+        var below = _showingPopups.Count > 0 ? _showingPopups[^1] : CurrentScreen;
+        if (below != null)
+        {
+            var suspending = new ScreenSuspending(below, popup);
+            below.OnSuspend(suspending);
+            Suspending?.Invoke(suspending);
+        }
         popup.Node.SetActive(true);
         popup.Canvas.SetSortingOrder(PopupBaseOrder + _showingPopups.Count * PopupOrderStep);
         popup.Canvas.Enabled = true;
@@ -183,6 +220,7 @@ public sealed class ScreenStack : Component, IUpdate
         Pause.Hold(popup, PauseKind.Popup, popup.TimeOnOpen);
         popup.OnEnter(true);
         IsInGame = false;
+        Entering?.Invoke(new ScreenEntering(popup, below));
         Scene.Tweens.DelayedCall(SettleDelay, _openSettled, realTime: true);
         return true;
     }
@@ -193,15 +231,31 @@ public sealed class ScreenStack : Component, IUpdate
         DisableShield();
     }
 
-    /// <summary>Closes the top popup; closing the last one re-enters the in-game screen.</summary>
-    public void ExitPopUp()
+    /// <summary>Closes the top popup (unless it refuses); closing the last one re-enters the in-game screen.</summary>
+    public void ExitPopUp() => TryExitPopUp(ExitCause.Close);
+
+    /// <summary>
+    /// The player's back control over the popups: the top popup closes as a step back (it may refuse:
+    /// the pause popup hides its restart confirmation instead), then the popup that follows it opens.
+    /// </summary>
+    public void Back()
     {
+        if (_showingPopups.Count == 0) return;
+        string name = CurrentPopupName();
+        if (!TryExitPopUp(ExitCause.Back)) return;
+        if (PopupFlow.AfterBack(name) is { } next) LoadPopup(next);
+    }
+
+    /// <summary>Closes the top popup for the cause; false when none is showing or it refused.</summary>
+    public bool TryExitPopUp(ExitCause cause)
+    {
+        if (_showingPopups.Count > 0 && !MayExit(_showingPopups[^1], cause)) return false;
         UpdateButtonPiggyBanks();
         DailyQuestNotiRefresh?.Invoke();
         if (_showingPopups.Count == 0)
         {
             Scene.Log.Warning("NO CURRENT POP-UP");
-            return;
+            return false;
         }
         EnableShield();
         var top = _showingPopups[^1];
@@ -211,10 +265,34 @@ public sealed class ScreenStack : Component, IUpdate
         top.OnExit(true);
         if (last) IsInGame = true;
         _showingPopups.RemoveAt(_showingPopups.Count - 1);
+        Resume(top);
         Scene.Tweens.DelayedCall(SettleDelay, _closeSettled, realTime: true);
+        return true;
     }
 
-    /// <summary>Closes every popup at once: the top one animates out, the others vanish.</summary>
+    /// <summary>Tells the popup and the listeners it is about to close; false when one of them refused.</summary>
+    private bool MayExit(Screen popup, ExitCause cause)
+    {
+        var exiting = new ScreenExiting(popup, cause);
+        popup.OnExiting(exiting);
+        Exiting?.Invoke(exiting);
+        return !exiting.IsRefused;
+    }
+
+    /// <summary>The screen now on top (the in-game screen when no popup is left) hears that <paramref name="closed"/> has gone.</summary>
+    private void Resume(Screen closed)
+    {
+        var now = _showingPopups.Count > 0 ? _showingPopups[^1] : CurrentScreen;
+        if (now == null) return;
+        var resuming = new ScreenResuming(now, closed);
+        now.OnResume(resuming);
+        Resuming?.Invoke(resuming);
+    }
+
+    /// <summary>
+    /// Closes every popup at once: each hears its exit (which it cannot refuse), the top one animates
+    /// out and the others vanish.
+    /// </summary>
     public void ExitPopUpAll()
     {
         if (_showingPopups.Count == 0)
@@ -229,8 +307,15 @@ public sealed class ScreenStack : Component, IUpdate
     {
         EnableShield();
         var top = _showingPopups[^1];
-        for (int i = 0; i < _showingPopups.Count - 1; i++) _showingPopups[i].Canvas.Enabled = false;
+        MayExit(top, ExitCause.All);
         top.OnExit(true);
+        for (int i = _showingPopups.Count - 2; i >= 0; i--)
+        {
+            var popup = _showingPopups[i];
+            MayExit(popup, ExitCause.All);
+            popup.OnExit(false);
+            popup.Canvas.Enabled = false;
+        }
         yield return new WaitForSecondsRealtime(SettleDelay);
         for (int i = 0; i < _showingPopups.Count; i++)
         {
@@ -240,6 +325,7 @@ public sealed class ScreenStack : Component, IUpdate
         _showingPopups.Clear();
         IsInGame = true;
         CurrentScreen?.OnEnter(true);
+        Resume(top);
         DisableShield();
     }
 
@@ -282,7 +368,7 @@ public sealed class ScreenStack : Component, IUpdate
         if (CanShowInterstitial()) ShowAdBreak();
     }
 
-    public bool CanShowInterstitial() => Scene.Service<AdsManager>().IsInterstitialAvailable();
+    public bool CanShowInterstitial() => _ads.IsInterstitialAvailable();
 
     public void ShowAdBreak()
     {
@@ -299,11 +385,7 @@ public sealed class ScreenStack : Component, IUpdate
     }
 
     /// <summary>Clears the play controller's pending popup requests and restarts the ad-break timer.</summary>
-    public void ResetAdBreakTime()
-    {
-        Game.ResetPrepareToShow();
-        DurationFromAdBreak = 0f;
-    }
+    public void ResetAdBreakTime() => _adBreak.Restart();
 
     /// <summary>No ad break can follow within 20 seconds of a booster use.</summary>
     public void AfterUseBooster()
@@ -333,7 +415,7 @@ public sealed class ScreenStack : Component, IUpdate
 
     private void UpdateScreensTheme()
     {
-        var skins = _skins ?? Scene.Service<SkinManager>();
+        var skins = _skins;
         _painter.Learn(GameBarController?.Node);
         for (int i = 0; i < Screens.Count; i++) _painter.Learn(Screens[i].Node, Screens[i].Background);
         for (int i = 0; i < Popups.Count; i++) _painter.Learn(Popups[i].Node, Popups[i].Background);
@@ -353,9 +435,8 @@ public sealed class ScreenStack : Component, IUpdate
     public void Update()
     {
         // while a full-screen ad shows the back key belongs to the ad
-        if (_backKey != null && _backKey.TakePressed() && !Pause.IsAdShowing) CurrentScreen?.OnKeyBack();
-        var data = Data;
-        if (data == null || !data.IsTutorialFinished) return;
+        if (_backKey.TakePressed() && !Pause.IsAdShowing) CurrentScreen?.OnKeyBack();
+        if (!Data.IsTutorialFinished) return;
         float dt = Scene.Clock.DeltaTime;
         DurationFromAdBreak += dt;
         DurationFromRating += dt;

@@ -69,8 +69,8 @@ internal static class StatisticsScreensBuilder
         popup.TxtChartTop = UiFactory.Text(card, "TxtChartTop", "", 44, Label, new Vector2(290, -410), new Vector2(580, 70), align: TextAnchor.Right);
         var chart = UiFactory.Image(card, "Chart", UiShape.RoundedRect, Color.Black.WithAlpha(0.18f), new Vector2(0, -665), new Vector2(ChartWidth + 40, ChartHeight + 60)).Node;
         UiFactory.Image(chart, "Base", UiShape.Rect, White.WithAlpha(0.35f), new Vector2(0, -ChartHeight / 2f - 6), new Vector2(ChartWidth, 4));
-        float pitch = ChartWidth / Progress.PlayStatistics.RecentGames;
-        var bars = new UiImage[Progress.PlayStatistics.RecentGames];
+        float pitch = ChartWidth / Play.PlayStatistics.RecentGames;
+        var bars = new UiImage[Play.PlayStatistics.RecentGames];
         for (int i = 0; i < bars.Length; i++)
         {
             float x = -ChartWidth / 2f + (i + 0.5f) * pitch;

@@ -2,7 +2,7 @@ using Cubelore.Engine;
 
 namespace Cubelore.Services;
 
-/// <summary>Why the game is paused, and so which parts of it a reason holds.</summary>
+/// <summary>Why the game is paused (or why game time must run), and so which parts of it a reason holds.</summary>
 public enum PauseKind
 {
     /// <summary>An open popup: the play controller stops, and game time runs again once the last popup is gone.</summary>
@@ -11,6 +11,16 @@ public enum PauseKind
     Counter,
     /// <summary>A full-screen ad: game time stops while it shows; the play controller is left alone.</summary>
     Ad,
+    /// <summary>
+    /// The top bar's pause/back control at work: game time stops when it is pressed and stays stopped under
+    /// the popups it leaves up; when it is released and no popup or ad holds game time, time runs again.
+    /// </summary>
+    BackPress,
+    /// <summary>
+    /// Something that moves on game time over the open popups (the spin wheel turning): game time runs
+    /// while it is held, unless an ad shows; releasing it leaves game time as it is.
+    /// </summary>
+    Motion,
 }
 
 /// <summary>What taking up a reason does to game time at once.</summary>
@@ -25,21 +35,23 @@ public enum TimeChange
 }
 
 /// <summary>
-/// The one owner of pausing: it holds the reasons the game is paused (the open popups, the diamond
-/// counter, a full-screen ad) and sets the time scale and the play controller's pause flag from
-/// them. The play controller stops while a popup or the counter holds it. Game time stops when a
-/// reason that stops it comes (and when <see cref="StopTime"/> asks), and runs again when the last
-/// popup or ad is gone (or when <see cref="RunTime"/> asks); an ad that ends over open popups gives
-/// back the time scale it found. Closing one of several popups leaves game time as it is. One per game, a scene service.
+/// The one owner of pausing: the only writer of the time scale and of the play controller's pause
+/// flag. Every part that wants the game stopped or running gives it a reason (an open popup, the
+/// diamond counter, a full-screen ad, the back control, the turning wheel) and drops it again; the
+/// owner decides from the reasons it holds. The play controller stops while a popup or the counter
+/// holds it. Game time stops when a reason that stops it comes, runs again when the last popup or ad
+/// is gone, and runs while something moves on game time unless an ad shows; an ad that ends over open
+/// popups gives back the time scale it found. Closing one of several popups leaves game time as it
+/// is. One per game, a scene service.
 /// </summary>
 public sealed class PauseControl
 {
     private readonly GameClock _clock;
     private readonly Dictionary<object, PauseKind> _reasons = new(ReferenceEqualityComparer.Instance);
-    /// <summary>Reasons held that stop the play controller; popups and ads held (game time runs again when none is left).</summary>
-    private int _playHolds, _timeHolds, _adHolds;
-    /// <summary>The time scale when the first full-screen ad came: a popup that let time run (home) lets it run again after the ad.</summary>
-    private float _scaleBeforeAd = 1f;
+    /// <summary>Reasons held that stop the play controller; popups and ads held (game time runs again when none is left); ads; moving things.</summary>
+    private int _playHolds, _timeHolds, _adHolds, _motionHolds;
+    /// <summary>The time scale to give back when the last full-screen ad goes: a popup that let time run (home) lets it run again after the ad.</summary>
+    private float _scaleAfterAd = 1f;
 
     public PauseControl(GameClock clock)
     {
@@ -62,43 +74,54 @@ public sealed class PauseControl
         ArgumentNullException.ThrowIfNull(reason);
         if (_reasons.TryAdd(reason, kind))
         {
-            if (kind == PauseKind.Ad && _adHolds == 0) _scaleBeforeAd = _clock.TimeScale;
+            if (kind == PauseKind.Ad && _adHolds == 0) _scaleAfterAd = _clock.TimeScale;
             Count(kind, +1);
         }
-        if (time == TimeChange.Stop && kind == PauseKind.Ad) _clock.TimeScale = 0f;
-        else if (time == TimeChange.Stop) StopTime();
-        else if (time == TimeChange.Run) RunTime();
+        if (kind == PauseKind.Ad)
+        {
+            if (time == TimeChange.Stop) _clock.TimeScale = 0f;
+            return;
+        }
+        if (kind is PauseKind.BackPress || time == TimeChange.Stop) SetScale(0f);
+        else if (kind is PauseKind.Motion || time == TimeChange.Run) SetScale(1f);
     }
 
-    /// <summary>Drops a reason; when it was the last popup or ad, game time runs again.</summary>
+    /// <summary>Drops a reason (one not held: nothing) and decides game time from those left.</summary>
     public void Release(object reason)
     {
         ArgumentNullException.ThrowIfNull(reason);
         if (!_reasons.Remove(reason, out var kind)) return;
         Count(kind, -1);
-        if (HoldsTime(kind) && _timeHolds == 0) RunTime();
+        switch (kind)
+        {
+            case PauseKind.Motion:
+                return;
+            case PauseKind.BackPress:
+                if (_timeHolds == 0) SetScale(1f);
+                return;
+            case PauseKind.Counter:
+                return;
+        }
+        if (_timeHolds == 0) _clock.TimeScale = 1f;
         // popups still open keep game time as it was before the ad: stopped under the shop, running under home
-        else if (kind == PauseKind.Ad && _adHolds == 0) _clock.TimeScale = _scaleBeforeAd;
+        else if (kind == PauseKind.Ad && _adHolds == 0) _clock.TimeScale = _motionHolds > 0 ? 1f : _scaleAfterAd;
     }
 
-    /// <summary>Game time stops now, until <see cref="RunTime"/> or until the last popup or ad is gone.</summary>
-    public void StopTime()
+    /// <summary>Game time as the reasons want it now; while an ad shows, the scale to give back after it.</summary>
+    private void SetScale(float scale)
     {
-        _clock.TimeScale = 0f;
-        // a pause asked for during an ad (the window lost the focus) holds once the ad is gone
-        if (_adHolds > 0) _scaleBeforeAd = 0f;
+        if (_adHolds > 0) _scaleAfterAd = scale;
+        else _clock.TimeScale = scale;
     }
-
-    public void RunTime() => _clock.TimeScale = 1f;
-
-    private static bool HoldsTime(PauseKind kind) => kind != PauseKind.Counter;
-
-    private static bool HoldsPlay(PauseKind kind) => kind != PauseKind.Ad;
 
     private void Count(PauseKind kind, int step)
     {
-        if (HoldsPlay(kind)) _playHolds += step;
-        if (HoldsTime(kind)) _timeHolds += step;
-        if (kind == PauseKind.Ad) _adHolds += step;
+        switch (kind)
+        {
+            case PauseKind.Popup: _playHolds += step; _timeHolds += step; break;
+            case PauseKind.Counter: _playHolds += step; break;
+            case PauseKind.Ad: _timeHolds += step; _adHolds += step; break;
+            case PauseKind.Motion: _motionHolds += step; break;
+        }
     }
 }

@@ -58,7 +58,6 @@ public class AdsManagerTests
         var ads = t.Scene.Service<AdsManager>();
         var screens = t.Scene.Service<ScreenStack>();
         screens.DurationFromAdBreak = 250f;
-        t.Scene.Clock.TimeScale = 0f;
         var answers = new List<bool>();
 
         bool result = ads.ShowInterstitial(answers.Add, AdsPlacements.ChangeState, true);

@@ -185,9 +185,12 @@ public class SpinwheelTests
     public void The_game_runs_while_the_wheel_is_open_and_homes_sign_shows_while_a_spin_is_left()
     {
         var (t, _) = Start();
-        t.Scene.Service<PauseControl>().StopTime();
         var home = (HomePopup)RewardFixture.Manager(t).HomeScreen!;
         RewardFixture.Open(t, "Home");
+        RewardFixture.Open(t, "ShopDiamond");
+        RewardFixture.Manager(t).ExitPopUp(); // the shop stopped game time and leaves it stopped under home
+        t.Driver.Wait(RewardFixture.Settle);
+        Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.True(home.SpinNoti!.ActiveSelf);
         MenuFixture.Press(t, "Home", nameof(HomePopup.OnSpinwheelClicked));
         Assert.Equal(1f, t.Scene.Clock.TimeScale);

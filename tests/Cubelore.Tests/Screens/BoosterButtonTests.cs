@@ -25,10 +25,7 @@ public class BoosterButtonTests
     /// <summary>The in-game button bound to the handler, pressed through the real pointer path at its centre.</summary>
     private static void Press(TestGame t, string handler)
     {
-        var buttons = new List<UiButton>();
-        Screen(t).Node.GetComponentsInChildren(buttons);
-        var button = Assert.Single(buttons, b => b.HasHandler(handler));
-        ScreenFixture.Press(t, button.Node);
+        t.Driver.Press(Screen(t).Node.Name, handler);
         t.Driver.Frames(1);
     }
 

@@ -57,7 +57,7 @@ public class GameBarTests
         Manager(t).Popups.RemoveAll(p => p.Node.Name == "Pause");
         Bar(t).OnPauseClicked();
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.Contains(t.Log.Lines, l => l.Message == "Unknown popup: Pause");
+        Assert.Contains(t.Log.Lines, l => l.Message.StartsWith("Unknown popup: Pause (popups: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -74,22 +74,22 @@ public class GameStateTests
     }
 
     [Fact]
-    public void An_interstitial_after_a_screen_is_asked_for_once_and_its_end_lets_the_game_run()
+    public void An_interstitial_after_a_screen_is_asked_for_once_and_never_runs_the_game_under_a_popup()
     {
-        var t = Start("Pause");
-        var popup = Popup(t, "Pause");
-        t.Scene.Clock.TimeScale = 0f;
+        var t = Start("Pause", "Record");
+        var popup = Popup(t, "Record");
+        Bar(t).OnPauseClicked(); // the bar's pause freezes the game under the pause popup
+        Assert.Equal(0f, t.Scene.Clock.TimeScale);
         popup.ShowInterToGame();
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
 
         popup.IsPrepareToShowInter = true;
-        popup.ShowInterToGame();
+        popup.ShowInterToGame(); // no interstitial is ready: the request ends at once
         Assert.False(popup.IsPrepareToShowInter);
-        Assert.Equal(1f, t.Scene.Clock.TimeScale);
+        Assert.Equal(0f, t.Scene.Clock.TimeScale); // pause still holds the game
 
-        t.Scene.Clock.TimeScale = 0f;
-        popup.ShowInterToGame();
-        Assert.Equal(0f, t.Scene.Clock.TimeScale);
+        Manager(t).ExitPopUp();
+        Assert.Equal(1f, t.Scene.Clock.TimeScale);
     }
 
     [Fact]

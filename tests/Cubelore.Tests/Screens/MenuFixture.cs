@@ -56,11 +56,7 @@ internal static class MenuFixture
     /// <summary>Presses and releases over the button through the real input path, then runs one frame.</summary>
     public static void Press(TestGame t, string popup, string handler)
     {
-        var button = Button(t, popup, handler);
-        var canvas = UiRaycast.CanvasOf(button.Node)!;
-        var point = canvas.CanvasToScreen(button.Node.GetRequired<RectTransform>().CanvasCenter);
-        t.Scene.Input.Send(PointerKind.Down, point);
-        t.Scene.Input.Send(PointerKind.Up, point);
+        t.Driver.Press(Button(t, popup, handler));
         t.Driver.Frames(1);
     }
 }

@@ -58,7 +58,7 @@ public class ModeSwitchSaveTests
             bool viaMode = route.Contains("mode", StringComparison.Ordinal);
             Press(t, "Pause", viaMode ? nameof(PausePopup.OnChooseModeClicked) : nameof(PausePopup.OnHomeClicked));
             t.Driver.Wait(Settle);
-            PressOnly(t, viaMode ? Button(t, "ChooseMode", nameof(ModePopup.OnClassicClicked)) : Button(t, "Home", nameof(HomePopup.OnPlayClicked)));
+            t.Driver.Press(viaMode ? Button(t, "ChooseMode", nameof(ModePopup.OnClassicClicked)) : Button(t, "Home", nameof(HomePopup.OnPlayClicked)));
         }
         Assert.Equal(GameMode.Classic, t.Game.Mode);
 
@@ -77,6 +77,15 @@ public class ModeSwitchSaveTests
             Assert.Equal(board, Live(t)); // on the board behind the popup, full size
             Assert.All(Blocks(t), b => Assert.Equal(1f, b.Node.LocalScale.X));
             Manager(t).ExitPopUpAll();
+            t.Driver.Wait(Settle);
+        }
+        else if (route.Contains("mode", StringComparison.Ordinal))
+        {
+            // the mode popup has closed over pause, which still holds the new game still
+            Assert.Equal("Pause", Stack(t));
+            Assert.Equal(0f, t.Scene.Clock.TimeScale);
+            Assert.Equal(PlayState.None, t.Game.State);
+            PressBar(t);
             t.Driver.Wait(Settle);
         }
         t.Driver.RunUntilSettled();
@@ -125,18 +134,7 @@ public class ModeSwitchSaveTests
     /// <summary>The top bar's pause button, pressed through the real input path.</summary>
     private static void PressBar(TestGame t)
     {
-        var buttons = new List<UiButton>();
-        Manager(t).GameBarController!.Node.GetComponentsInChildren(buttons);
-        PressOnly(t, buttons.First(b => b.HasHandler(nameof(GameBarController.OnPauseClicked))));
+        t.Driver.Press(Manager(t).GameBarController!.Node.Name, nameof(GameBarController.OnPauseClicked));
         t.Driver.Frames(1);
-    }
-
-    /// <summary>A press and release over the button, with no frame after it.</summary>
-    private static void PressOnly(TestGame t, UiButton button)
-    {
-        var canvas = UiRaycast.CanvasOf(button.Node)!;
-        var point = canvas.CanvasToScreen(button.Node.GetRequired<RectTransform>().CanvasCenter);
-        t.Scene.Input.Send(PointerKind.Down, point);
-        t.Scene.Input.Send(PointerKind.Up, point);
     }
 }

@@ -93,8 +93,6 @@ public sealed class PolicyTests : IDisposable
 
     private static void Press(TestGame t, Cubelore.Engine.Node root, string handler)
     {
-        var buttons = new List<Cubelore.Engine.UiButton>();
-        root.GetComponentsInChildren(buttons);
-        ScreenFixture.Press(t, buttons.First(b => b.HasHandler(handler)).Node);
+        t.Driver.Press(Cubelore.Automation.GameDriver.FindButton(root, handler)!);
     }
 }

@@ -5,19 +5,35 @@ using Cubelore.Screens;
 
 namespace Cubelore.Tests.Screens;
 
-/// <summary>A plain popup that counts its calls, with an optional restart confirmation and close action.</summary>
-internal class TestPopup : Screen, IRestartConfirmation, ICloseAction
+/// <summary>
+/// A plain popup that counts its calls and keeps what the stack told it. A step back while
+/// <see cref="ConfirmUp"/> is set only clears it (as the pause popup's restart confirmation); any other
+/// step back counts as a close action (as the end popup's new game).
+/// </summary>
+internal class TestPopup : Screen
 {
     public int Enters, Exits, FinishedIn, CloseActions;
     public bool ConfirmUp;
+    public readonly List<string> Heard = new();
 
     public override void OnEnter(bool isAnim) { base.OnEnter(isAnim); Enters++; }
     public override void OnExit(bool isAnim) { base.OnExit(isAnim); Exits++; }
     public override void OnFinishAnimIn() => FinishedIn++;
 
-    public bool IsRestartConfirmUp => ConfirmUp;
-    public void HideRestartConfirm() => ConfirmUp = false;
-    public void OnCloseClicked() => CloseActions++;
+    public override void OnExiting(ScreenExiting exiting)
+    {
+        Heard.Add("exiting " + exiting.Cause);
+        if (exiting.Cause != ExitCause.Back) return;
+        if (ConfirmUp)
+        {
+            ConfirmUp = false;
+            exiting.Refuse();
+        }
+        else CloseActions++;
+    }
+
+    public override void OnSuspend(ScreenSuspending suspending) => Heard.Add("suspend by " + suspending.By.Node.Name);
+    public override void OnResume(ScreenResuming resuming) => Heard.Add("resume after " + resuming.After.Node.Name);
 }
 
 /// <summary>Helpers for screen tests: a started game whose screen manager holds small test popups under the given names.</summary>
@@ -71,12 +87,8 @@ internal static class ScreenFixture
         return canvas.CanvasToScreen(rect.CanvasCenter);
     }
 
-    public static void Press(TestGame t, Node node)
-    {
-        var p = ScreenPointOf(node);
-        t.Scene.Input.Send(PointerKind.Down, p);
-        t.Scene.Input.Send(PointerKind.Up, p);
-    }
+    /// <summary>Presses and releases over the button on the node through the real input path, with no frame after it.</summary>
+    public static void Press(TestGame t, Node node) => t.Driver.Press(node.GetRequired<UiButton>());
 }
 
 /// <summary>Records the haptic requests of a game.</summary>

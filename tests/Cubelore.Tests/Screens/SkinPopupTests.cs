@@ -25,7 +25,7 @@ public class SkinPopupTests
     {
         for (var n = button.Node; n != null; n = n.Parent)
             if (n.GetComponent<SkinUIElement>() is { } cell) { t.Driver.ScrollSkinIntoView(cell.ID); break; }
-        ScreenFixture.Press(t, button.Node);
+        t.Driver.Press(button);
         t.Driver.Frames(1);
     }
 

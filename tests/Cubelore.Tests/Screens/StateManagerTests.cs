@@ -65,12 +65,15 @@ public class StateManagerTests
     }
 
     [Fact]
-    public void An_unknown_name_logs_one_warning_and_leaves_no_shield_and_no_pause()
+    public void An_unknown_name_is_one_error_naming_the_popups_and_leaves_no_shield_and_no_pause()
     {
         var t = Start();
         var m = Manager(t);
         m.LoadPopup("NoSuchPopup");
-        Assert.Equal(1, t.Log.Count("Unknown popup: NoSuchPopup"));
+        var line = Assert.Single(t.Log.Lines, l => l.Message.StartsWith("Unknown popup: NoSuchPopup", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("(popups: ", line.Message, StringComparison.Ordinal);
+        Assert.All(new[] { "Home", "Pause", "ShopDiamond", "Continue", "End" }, name => Assert.Contains(name, line.Message, StringComparison.Ordinal));
         Assert.False(m.IsShieldOn);
         Assert.False(m.IsBusy);
         Assert.False(t.Game.IsPaused);
@@ -79,7 +82,7 @@ public class StateManagerTests
     }
 
     [Fact]
-    public void Closing_all_hides_the_lower_popups_at_once_and_the_top_one_after_its_exit()
+    public void Closing_all_runs_every_exit_hides_the_lower_popups_at_once_and_the_top_one_after_its_exit()
     {
         var t = Start("Home", "Pause", "ShopDiamond");
         var m = Manager(t);
@@ -87,7 +90,8 @@ public class StateManagerTests
         m.ExitPopUpAll();
         Assert.False(Popup(t, "Home").Canvas.Enabled);
         Assert.False(Popup(t, "Pause").Canvas.Enabled);
-        Assert.Equal((0, 0, 1), (Popup(t, "Home").Exits, Popup(t, "Pause").Exits, Popup(t, "ShopDiamond").Exits));
+        Assert.Equal((1, 1, 1), (Popup(t, "Home").Exits, Popup(t, "Pause").Exits, Popup(t, "ShopDiamond").Exits));
+        Assert.All(new[] { "Home", "Pause", "ShopDiamond" }, name => Assert.False(Popup(t, name).IsShowing));
         Assert.True(m.IsShieldOn);
         t.Driver.Wait(0.45);
         Assert.Empty(m.ShowingPopups);
@@ -95,6 +99,74 @@ public class StateManagerTests
         Assert.False(m.IsShieldOn);
         Assert.False(t.Game.IsPaused);
         Assert.True(m.IsInGame);
+    }
+
+    [Fact]
+    public void Each_screen_hears_its_entry_suspension_resumption_and_exit_in_order()
+    {
+        var t = Start("Home", "Pause", "ShopDiamond");
+        var m = Manager(t);
+        var heard = new List<string>();
+        m.Entering += e => heard.Add($"enter {e.Name} over {e.Over?.Node.Name}");
+        m.Exiting += e => heard.Add($"exit {e.Name} ({e.Cause})");
+        m.Suspending += e => heard.Add($"suspend {e.Name} by {e.By.Node.Name}");
+        m.Resuming += e => heard.Add($"resume {e.Name} after {e.After.Node.Name}");
+
+        Open(t, "Home,ShopDiamond");
+        m.ExitPopUp();
+        t.Driver.Wait(0.5);
+        Open(t, "Pause");
+        m.ExitPopUpAll();
+        t.Driver.Wait(0.5);
+
+        Assert.Equal(new[]
+        {
+            "suspend Game by Home", "enter Home over Game",
+            "suspend Home by ShopDiamond", "enter ShopDiamond over Home",
+            "exit ShopDiamond (Close)", "resume Home after ShopDiamond",
+            "suspend Home by Pause", "enter Pause over Home",
+            "exit Pause (All)", "exit Home (All)", "resume Game after Pause",
+        }, heard);
+        Assert.Equal(new[] { "suspend by ShopDiamond", "resume after ShopDiamond", "suspend by Pause", "exiting All" }, Popup(t, "Home").Heard);
+    }
+
+    [Fact]
+    public void A_refused_exit_keeps_the_popup_and_changes_nothing_but_closing_all_cannot_be_refused()
+    {
+        var t = Start("Home", "ShopDiamond");
+        var m = Manager(t);
+        Open(t, "Home,ShopDiamond");
+        m.Exiting += e => e.Refuse();
+        float scale = t.Scene.Clock.TimeScale;
+
+        Assert.False(m.TryExitPopUp(ExitCause.Close));
+        m.Back();
+        Assert.Equal("Home,ShopDiamond", Stack(t));
+        Assert.False(m.IsShieldOn);
+        Assert.Equal(0, Popup(t, "ShopDiamond").Exits);
+        Assert.True(Popup(t, "ShopDiamond").IsShowing);
+        Assert.Equal(scale, t.Scene.Clock.TimeScale);
+        Assert.True(t.Game.IsPaused);
+
+        m.ExitPopUpAll();
+        t.Driver.Wait(0.5);
+        Assert.Equal("", Stack(t));
+        Assert.False(t.Game.IsPaused);
+    }
+
+    [Fact]
+    public void Home_under_the_shop_hears_its_exit_when_everything_closes()
+    {
+        var t = MenuFixture.Start();
+        var home = Manager(t).HomeScreen!;
+        MenuFixture.Open(t, "Home");
+        MenuFixture.Press(t, "Home", nameof(HomePopup.OnShopClicked));
+        t.Driver.Wait(0.5);
+        Assert.Equal("Home,ShopDiamond", Stack(t));
+        Manager(t).ExitPopUpAll();
+        t.Driver.Wait(0.5);
+        Assert.False(home.IsShowing);
+        Assert.False(home.Canvas.Enabled);
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed class DailyQuestManager : Component, IUpdate
     private readonly StringBuilder _text = new();
     private float _untilCheck = FirstCheckDelay;
     private IPreferenceStore _prefs = null!;
+    private Func<int> _highestIndex = static () => 0;
     private TrackingManager _tracking = null!;
 
     /// <summary>Today's quests in list order.</summary>
@@ -47,10 +48,16 @@ public sealed class DailyQuestManager : Component, IUpdate
     public DailyQuestData VideoSpin => _byKind[(int)QuestType.VideoSpin];
     public DailyQuestData WatchVideo => _byKind[(int)QuestType.WatchVideo];
 
-    /// <summary>Builds the quests over the scene's store and tracking, registers them and sets today's list up.</summary>
-    public static DailyQuestManager Install(Scene scene)
+    /// <summary>
+    /// Builds the quests over the scene's store and tracking, registers them and sets today's list up.
+    /// <paramref name="highestIndex"/> tells the highest block's value index on the board (0 while there
+    /// is no game yet): the reach quest names a block above it.
+    /// </summary>
+    public static DailyQuestManager Install(Scene scene, Func<int> highestIndex)
     {
+        ArgumentNullException.ThrowIfNull(highestIndex);
         var manager = scene.CreateNode("DailyQuestManager").AddComponent(new DailyQuestManager());
+        manager._highestIndex = highestIndex;
         manager._prefs = scene.Service<IPreferenceStore>();
         manager._tracking = scene.Service<TrackingManager>();
         scene.SetService(manager);
@@ -302,7 +309,7 @@ public sealed class DailyQuestManager : Component, IUpdate
     /// </summary>
     public int ReachYExponent()
     {
-        int h = Scene.GetService<Play.GameManager>()?.HighestIndex ?? 0;
+        int h = _highestIndex();
         double threshold = Scene.Service<RemoteConfig>().NumberToShowCompliment;
         return (int)Math.Floor(Math.Log2(Math.Max(Math.Pow(2, h + 1), threshold)));
     }

@@ -38,13 +38,24 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private readonly Action _showBottom;
     private readonly Action<int> _finish;
     private readonly Action _restart;
-    private RewardOffers? _offers;
-    private SpinwheelTimeVerify? _verify;
+    private readonly RewardOffers _offers;
+    private readonly SpinwheelTimeVerify _verify;
+    private readonly GameData _data;
+    private readonly PauseControl _pause;
+    private readonly RewardRandom _random;
+    private readonly ScreenStack _manager;
     private int _shownLeft = -1;
     private int _shownSeconds = -1;
 
-    public SpinWheelPopup()
+    public SpinWheelPopup(RewardOffers offers, SpinwheelTimeVerify verify, GameData data, PauseControl pause, RewardRandom random, ScreenStack manager)
     {
+        ArgumentNullException.ThrowIfNull(offers);
+        ArgumentNullException.ThrowIfNull(verify);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(random);
+        ArgumentNullException.ThrowIfNull(manager);
+        (_offers, _verify, _data, _pause, _random, _manager) = (offers, verify, data, pause, random, manager);
         _videoDone = OnSpinVideoDone;
         _spinAfterVideo = () => OnSpinClicked(false);
         _showBottom = ShowBottom;
@@ -55,10 +66,9 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public IReadOnlyList<Prize> Prizes => _prizes;
     internal void AddPrize(Prize prize) => _prizes.Add(prize);
     public override TimeChange TimeOnOpen => TimeChange.Run;
-    private SpinwheelTimeVerify Verify => _verify ??= Scene.Service<SpinwheelTimeVerify>();
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    private SpinwheelTimeVerify Verify => _verify;
+    private ScreenStack Manager => _manager;
 
-    protected override void Awake() => _offers = Scene.Service<RewardOffers>();
 
     /// <summary>Each amount takes whichever of the skin's two block-number inks reads better on its sector's face.</summary>
     public override void UpdateTheme()
@@ -75,7 +85,6 @@ public sealed class SpinWheelPopup : Screen, IUpdate
 
     public override void OnEnter(bool isAnim)
     {
-        Scene.Service<PauseControl>().RunTime();
         if (Spinwheel != null) Spinwheel.Speed = 0f;
         if (BottomUI != null)
         {
@@ -95,6 +104,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public override void OnExit(bool isAnim)
     {
         base.OnExit(isAnim);
+        _pause.Release(this);
         if (Spinwheel != null) Spinwheel.Speed = 0f;
         finishTween?.Kill();
         finishTween = null;
@@ -106,7 +116,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         var verify = Verify;
         if (verify.CanSpin)
         {
-            bool ready = _offers?.IsReady(AdsPlacements.FreeSpin) ?? false;
+            bool ready = _offers.IsReady(AdsPlacements.FreeSpin);
             if (ButtonVideoSpin.Interactable != ready) ButtonVideoSpin.Interactable = ready;
             int left = SpinwheelTimeVerify.SpinsPerDay - verify.GetSpinCount();
             if (left != _shownLeft && NextSpinTime != null)
@@ -138,15 +148,13 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public void OnSpinVideoClicked()
     {
         if (Spinwheel is { IsSpinning: true } || !Verify.CanSpin) return;
-        Scene.Service<RewardOffers>().Request(AdsPlacements.FreeSpin, _videoDone);
+        _offers.Request(AdsPlacements.FreeSpin, _videoDone);
     }
 
     private void OnSpinVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        // the wheel turns on game time, which the video stopped and the open popups would keep stopped
-        Scene.Service<PauseControl>().RunTime();
-        Scene.Service<GameData>().IncreaseCompleteSpin();
+        _data.IncreaseCompleteSpin();
         Manager.EnableShield();
         Scene.Tweens.DelayedCall(0.1f, _spinAfterVideo, realTime: true);
     }
@@ -156,7 +164,9 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         if (Spinwheel == null || Spinwheel.IsSpinning) return;
         Manager.EnableShield();
-        double r = Scene.Service<RewardRandom>().NextDouble();
+        // the wheel turns on game time, which an open popup or the video may have stopped
+        _pause.Hold(this, PauseKind.Motion);
+        double r = _random.NextDouble();
         Spinwheel.SpinToIndex(SpinwheelContent.Draw(SpinWheelDatas, r), _finish);
     }
 
@@ -171,6 +181,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         if (itemNumber >= 0 && itemNumber < SpinWheelDatas.Count) Verify.Finish(SpinWheelDatas[itemNumber]);
         Manager.DisableShield();
+        _pause.Release(this);
         finishTween?.Kill();
         finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
         if (Spinwheel != null) Spinwheel.IsSpinning = false;

@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Cubelore.Engine;
-using Cubelore.Play;
+using Cubelore.Progress;
 
-namespace Cubelore.Progress;
+namespace Cubelore.Play;
 
 /// <summary>The totals of one mode: games, time, and the scores they ended with.</summary>
 public sealed class ModeStatistics

@@ -5,7 +5,7 @@ using Cubelore.Progress;
 using Cubelore.Screens;
 using Cubelore.Tests.Screens;
 
-namespace Cubelore.Tests.Progress;
+namespace Cubelore.Tests.Play;
 
 public class PlayStatisticsTests
 {
