@@ -43,7 +43,7 @@ internal static class MenuScreensBuilder
 
     private static HomePopup BuildHome(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Home", new HomePopup(), 0.9f);
+        var popup = UiFactory.Popup(scene, "Home", new HomePopup(), UiFactory.OpaqueDim);
         var panel = popup.MoveablePanel!.Node;
         var links = new List<PopupLink>();
 
@@ -168,7 +168,7 @@ internal static class MenuScreensBuilder
 
     private static PausePopup BuildPause(Scene scene, SkinProperty skin)
     {
-        var popup = UiFactory.Popup(scene, "Pause", new PausePopup(), 0.88f);
+        var popup = UiFactory.Popup(scene, "Pause", new PausePopup());
         var panel = popup.MoveablePanel!.Node;
         var links = new List<PopupLink>();
 
@@ -319,7 +319,7 @@ internal static class MenuScreensBuilder
 
     private static AchievementPopup BuildAchievement(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Archivement", new AchievementPopup(), 0.88f);
+        var popup = UiFactory.Popup(scene, "Archivement", new AchievementPopup());
         var panel = popup.MoveablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));

@@ -19,7 +19,7 @@ internal static class SpinwheelBuilder
 
     public static SpinWheelPopup Build(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup(), 0.85f);
+        var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup());
         var panel = popup.MoveablePanel!.Node;
         var ribbon = UiFactory.Image(panel, "Ribbon", UiShape.Pill, Color.Hex("#F062C0"), new Vector2(0, 960), new Vector2(920, 190));
         ribbon.ShadowDepth = 16f;
