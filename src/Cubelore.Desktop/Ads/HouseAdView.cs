@@ -19,8 +19,8 @@ public sealed class HouseAdView : Component, IUpdate
     public const int FullScreenOrder = 6000;
     /// <summary>Sorting order of the banner, above the game's screens and popups, under a full-screen ad.</summary>
     public const int BannerOrder = 4500;
-    /// <summary>The strip's height in canvas units: it fits under the booster buttons and the launcher.</summary>
-    public const float BannerHeight = 130f;
+    /// <summary>The strip's height in canvas units: the band the play area leaves free under the booster buttons and the launcher.</summary>
+    public const float BannerHeight = PlayLayout.BannerBand;
 
     private static readonly (string Title, string Body, UiShape Icon, Color Colour)[] Features =
     [

@@ -95,7 +95,7 @@ internal static class EndScreensBuilder
 
     private static EndPopup BuildEnd(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "End", new EndPopup(), 0.8f);
+        var popup = UiFactory.Popup(scene, "End", new EndPopup());
         var panel = popup.MoveablePanel!.Node;
 
         var contentsNode = UiFactory.Panel(panel, "Contents", Vector2.Zero, Vector2.One).Node;
@@ -142,7 +142,7 @@ internal static class EndScreensBuilder
         // while the board is shown, a tap anywhere brings the screen back
         var catcher = UiFactory.Overlay(panel, "ViewBoardCatcher", Color.Clear).Node;
         catcher.AddComponent<UiButton>().OnClick(nameof(EndPopup.ExitViewBoard), popup.ExitViewBoard);
-        UiFactory.Text(catcher, "TxtTapToReturn", "Tap to go back", 72, White.WithAlpha(0.9f), new Vector2(0, -1050), new Vector2(1000, 120));
+        UiFactory.Text(catcher, "TxtTapToReturn", "Tap to go back", 72, White.WithAlpha(0.9f), new Vector2(0, -1280 + PlayLayout.BannerBand / 2f), new Vector2(1000, 120));
         catcher.SetActive(false);
         popup.ViewBoardCatcher = catcher;
 

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Screens;
+using Xunit;
+
+namespace Cubelore.Tests.Screens;
+
+public class PlayLayoutTests
+{
+    /// <summary>The lowest canvas height of every showing rectangle under the node (the node's own included).</summary>
+    private static IEnumerable<(string Name, float Bottom)> Bottoms(Node node)
+    {
+        var rects = new List<RectTransform>();
+        node.GetComponentsInChildren(rects);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        var result = new List<(string, float)>();
+        foreach (var rect in rects)
+        {
+            if (!rect.Node.ActiveInHierarchy) continue;
+            rect.GetCanvasCorners(corners);
+            float bottom = float.MaxValue;
+            foreach (var c in corners) bottom = MathF.Min(bottom, c.Y);
+            result.Add((rect.Node.Parent?.Name + "/" + rect.Node.Name, bottom));
+        }
+        return result;
+    }
+
+    [Fact]
+    public void The_launcher_and_the_buttons_beside_it_stay_above_the_banner()
+    {
+        var t = TestGame.Start();
+        var game = t.Scene.Service<ScreenStack>().GameScreen!;
+        var low = new List<string>();
+        foreach (var node in new[] { game.Booster01!.Node, game.Booster02!.Node, game.ButtonPiggy!.Node })
+            foreach (var (name, bottom) in Bottoms(node))
+                if (bottom < PlayLayout.BannerBand) low.Add($"{name} at {bottom:F0}");
+        Assert.Empty(low);
+
+        // the waiting block's lower edge, on the canvas
+        var preview = t.Game.Shots.Preview!.Node;
+        var edge = preview.Position - new Vector3(0, preview.LossyScale.Y / 2f, 0);
+        float y = t.App.Camera.WorldToViewportPoint(edge).Y * Canvas.DefaultReferenceSize.Y;
+        Assert.True(y >= PlayLayout.BannerBand, $"the waiting block's edge at {y:F0}");
+
+        // the board's top row keeps clear of the top bar as before: the world's top edge is where it was
+        var top = t.App.Camera.WorldToViewportPoint(new Vector3(0, PlayLayout.WorldTop, 0)).Y;
+        Assert.Equal(1f, top, 3);
+    }
+
+    [Fact]
+    public void No_banner_shows_during_the_first_launch_tutorial_and_it_comes_once_the_tutorial_is_done()
+    {
+        var t = TestGame.Start(finishTutorial: false, tapToPlay: false, ads: new Cubelore.Desktop.Ads.HouseAdSettings());
+        t.Driver.Wait(5);
+        Assert.False(t.Ads.Screen().BannerOnScreen);
+        // the guided shots and the celebration after the last: no banner on any frame of them
+        foreach (int column in new[] { 2, 2, 4, 3 })
+        {
+            t.Driver.Down(column);
+            t.Driver.Up(column);
+            for (int i = 0; i < 120; i++)
+            {
+                t.Driver.Frames(1);
+                Assert.False(t.Ads.Screen().BannerOnScreen, $"banner in {t.Game.State}");
+            }
+        }
+        for (int i = 0; i < 600 && t.Game.State != Cubelore.Play.PlayState.Playing; i++)
+        {
+            Assert.False(t.Ads.Screen().BannerOnScreen, $"banner in {t.Game.State}");
+            t.Driver.Frames(1);
+        }
+        t.Driver.Wait(1);
+        Assert.Equal(Cubelore.Play.PlayState.Playing, t.Game.State);
+        Assert.True(t.Ads.Screen().BannerOnScreen);
+    }
+}
