@@ -34,6 +34,12 @@ public static class UiFactory
     /// <summary>The dim of a page that covers the game entirely (home): nothing of the board shows through.</summary>
     public const float OpaqueDim = 1f;
 
+    /// <summary>The ink for a label or icon on a face of that colour: white while it reads at 4.5 : 1, else the dark ink, else black.</summary>
+    public static Color InkFor(Color face) =>
+        SkinPainter.Reads(face, Color.White, 1f) ? Color.White
+        : SkinPainter.Reads(face, Ink, 1f) ? Ink
+        : SkinPainter.BetterInk(face, Color.White, Color.Black);
+
     /// <summary>Depth of a button's raised band.</summary>
     public const float ButtonDepth = 18f;
 
@@ -134,7 +140,7 @@ public static class UiFactory
             ShadowDepth = ButtonDepth,
         });
 
-        var ink = labelColour ?? Color.White;
+        var ink = labelColour ?? InkFor(colour);
         float inner = size.Y - ButtonDepth;
         if (icon is { } shape)
         {
