@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Services;
+using Cubelore.Engine.Tweening;
 
 namespace Cubelore.Play;
 
@@ -31,6 +32,24 @@ public sealed class ScoreBoard : PlayPart
     }
 
     public string ScoreText => _scoreText.Text;
+
+    private const float CoverFade = 0.2f;
+
+    /// <summary>
+    /// The score, the best score and their crowns fade out while something is laid over their place (a
+    /// booster's hint), and back to full when it goes; the crown of the score rests a little see-through.
+    /// </summary>
+    public void SetCovered(bool covered)
+    {
+        float to = covered ? 0f : 1f;
+        _scoreText.DoFade(to, CoverFade).SetUpdate(true);
+        _scoreCrown?.DoFade(to * ScoreCrownAlpha, CoverFade).SetUpdate(true);
+        _bestText?.DoFade(to, CoverFade).SetUpdate(true);
+        _bestCrown?.DoFade(to, CoverFade).SetUpdate(true);
+    }
+
+    private const float ScoreCrownAlpha = 0.9f;
+
     /// <summary>The colour of the score (its crown takes it too).</summary>
     public Color ScoreColor => _scoreText.Color;
 
