@@ -73,4 +73,24 @@ public class PlayLayoutTests
         Assert.Equal(Cubelore.Play.PlayState.Playing, t.Game.State);
         Assert.True(t.Ads.Screen().BannerOnScreen);
     }
+
+    [Fact]
+    public void The_danger_sign_stands_beside_the_board_on_screen_and_covers_no_block()
+    {
+        var t = TestGame.Start();
+        var sign = t.Scene.Roots.First(r => r.Name == "AlertSign");
+        var sprite = sign.GetRequired<SpriteVisual>();
+        float left = sign.Position.X - sprite.Size.X / 2f, right = sign.Position.X + sprite.Size.X / 2f;
+        // the last column's blocks reach half a cell beside its centre
+        Assert.True(left > Cubelore.Play.BoardView.ColumnX(4) + Cubelore.Play.BoardModel.CellPitch / 2f, $"sign from {left:F2}");
+        var camera = t.App.Camera;
+        Assert.InRange(camera.WorldToViewportPoint(new Vector3(right, sign.Position.Y, sign.Position.Z)).X, 0.5f, 1f);
+        // and above the piggy bank's button in the corner below it
+        float signBottom = camera.WorldToViewportPoint(sign.Position - new Vector3(0, sprite.Size.Y / 2f, 0)).Y * Canvas.DefaultReferenceSize.Y;
+        var piggy = t.Scene.Service<ScreenStack>().GameScreen!.ButtonPiggy!.Node.GetRequired<RectTransform>();
+        Span<Vector2> corners = stackalloc Vector2[4];
+        piggy.GetCanvasCorners(corners);
+        float piggyTop = MathF.Max(corners[0].Y, corners[2].Y);
+        Assert.True(signBottom > piggyTop, $"sign down to {signBottom:F0}, piggy up to {piggyTop:F0}");
+    }
 }
