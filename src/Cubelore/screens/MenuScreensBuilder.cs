@@ -176,7 +176,7 @@ internal static class MenuScreensBuilder
 
         // the settings
         var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.PMute,
-            nameof(PausePopup.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-300, 775), new Vector2(560, 200), fontSize: 64);
+            nameof(PausePopup.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-320, 775), new Vector2(620, 200), fontSize: 64);
         // the click comes from the toggle itself, after the change, so switching sound off is silent
         sound.Node.GetRequired<GameButton>().CanPlaySoundActive = false;
         var soundFace = sound.Node.FindChild("Graphic")!;
@@ -185,13 +185,18 @@ internal static class MenuScreensBuilder
         popup.TxtSound = soundFace.FindChild("Label")!.GetRequired<UiText>();
 
         var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PVibrate,
-            nameof(PausePopup.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(300, 775), new Vector2(560, 200), fontSize: 64);
+            nameof(PausePopup.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(320, 775), new Vector2(620, 200), fontSize: 64);
         vibrate.Node.GetRequired<GameButton>().CanVibrate = false;
         var vibrateFace = vibrate.Node.FindChild("Graphic")!;
         popup.ImgVibrateFace = vibrateFace.GetComponent<UiImage>();
         var vibrateIcon = vibrateFace.FindChild("Icon")!;
         popup.ImgVibrateIcon = vibrateIcon.GetRequired<UiImage>();
         popup.TxtVibrate = vibrateFace.FindChild("Label")!.GetRequired<UiText>();
+        // the two switches' labels share one size: the largest at which the longest of their texts fits
+        float labelBox = MathF.Min(popup.TxtSound.Node.GetRequired<RectTransform>().SizeDelta.X, popup.TxtVibrate.Node.GetRequired<RectTransform>().SizeDelta.X);
+        float widest = 0f;
+        foreach (var label in PausePopup.SwitchLabels) widest = MathF.Max(widest, TextMetrics.Width(label));
+        popup.TxtSound.FontSize = popup.TxtVibrate.FontSize = MathF.Min(64f, labelBox / widest);
         var offMark = UiFactory.Image(vibrateIcon, "ImgOff", UiShape.Close, UiFactory.Red, new Vector2(30, -30), new Vector2(60, 60));
         popup.VibrateOffMark = offMark.Node;
         popup.VolumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 590));
