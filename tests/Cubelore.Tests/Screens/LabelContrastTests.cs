@@ -61,4 +61,29 @@ public class LabelContrastTests
         var unreadable = Unreadable(t.Scene.Roots.Where(r => r.GetComponent<Canvas>() != null));
         Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
     }
+
+    [Theory]
+    [MemberData(nameof(SkinIDs))]
+    public void The_share_cards_labels_read_on_their_panel_in_every_skin(string id)
+    {
+        var t = TestGame.Start().WithBoard("0,0,3;1,0,5;2,0,11", 1);
+        t.Scene.Service<SkinManager>().UpdateCurrentSkin(id);
+        t.Game.Round.Score = 123_456;
+        foreach (bool gameOver in new[] { true, false })
+        {
+            var card = ShareCards.ScoreCard(t.Scene, gameOver);
+            var root = card.Roots.Single(r => r.Name == "ScoreCard");
+            // the info panel is see-through over the page: the labels sit on the two blended
+            var page = root.FindChild("ImgBG01")!.GetRequired<UiImage>();
+            var panel = page.Node.FindChild("ImgBG")!.GetRequired<UiImage>();
+            var face = Color.Lerp(page.Color, panel.Color.WithAlpha(1f), panel.Color.A).WithAlpha(1f);
+            var texts = new List<UiText>();
+            root.FindChild("Info")!.GetComponentsInChildren(texts);
+            var unreadable = texts
+                .Where(x => x.Node.Parent?.GetComponent<BlockUI>() == null)
+                .Select(x => (x, Ratio: Contrast(Color.Lerp(face, x.Color, x.Color.A).WithAlpha(1f), face)))
+                .Where(p => p.Ratio < 4.5).Select(p => $"{p.x.Node.Name} \"{p.x.Text}\": {p.Ratio:F2}").ToList();
+            Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
+        }
+    }
 }
