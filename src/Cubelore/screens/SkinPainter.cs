@@ -133,16 +133,39 @@ internal sealed class SkinPainter
         return null;
     }
 
-    /// <summary>The first opaque face behind the node on its canvas: the image of the nearest ancestor that has one (a glow or a star is no face).</summary>
-    private static UiImage? OpaqueFaceBehind(Node node)
+    /// <summary>
+    /// The opaque face drawn under the node on its canvas: going up from the node, the last earlier sibling
+    /// whose image covers the node's centre (a cell's background laid under its name), else the parent's
+    /// own image (shown or not: the node shows only with it); a glow or a star is no face, nor is a see-through image.
+    /// </summary>
+    internal static UiImage? OpaqueFaceBehind(Node node)
     {
-        for (var n = node.Parent; n != null; n = n.Parent)
+        var rect = node.GetComponent<RectTransform>();
+        if (rect == null) return null;
+        var centre = rect.CanvasCenter;
+        for (var n = node; n.Parent is { } parent; n = parent)
         {
-            if (n.GetComponent<UiImage>() is { } image && image.Color.A >= 0.95f && image.Shape is not (UiShape.Glow or UiShape.Star)) return image;
-            if (n.GetComponent<Canvas>() != null) break;
+            var siblings = parent.Children;
+            for (int i = n.SiblingIndex - 1; i >= 0; i--)
+                if (siblings[i].ActiveSelf && IsFace(siblings[i]) is { } under && Covers(under, centre)) return under;
+            if (IsFace(parent) is { } face) return face;
+            if (parent.GetComponent<Canvas>() != null) break;
         }
         return null;
     }
+
+    /// <summary>Whether the image covers the canvas point: inside its rectangle and, for a bar filled from the left, inside the filled share.</summary>
+    private static bool Covers(UiImage image, System.Numerics.Vector2 point)
+    {
+        if (image.Node.GetComponent<RectTransform>() is not { } rect || !rect.ContainsCanvasPoint(point)) return false;
+        if (image.FillAmount >= 1f) return true;
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        rect.GetCanvasCorners(corners);
+        return point.X <= corners[0].X + (corners[1].X - corners[0].X) * image.FillAmount;
+    }
+
+    private static UiImage? IsFace(Node node) =>
+        node.GetComponent<UiImage>() is { } image && image.Color.A >= 0.95f && image.Shape is not (UiShape.Glow or UiShape.Star) ? image : null;
 
     /// <summary>The face of a labelled button the image is the icon of (it sits on the face beside the label), else null.</summary>
     private static UiImage? IconBesideLabel(UiImage image)

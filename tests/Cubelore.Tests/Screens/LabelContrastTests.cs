@@ -16,11 +16,32 @@ public class LabelContrastTests
         return data;
     }
 
-    /// <summary>The first opaque face behind the node: the image of the nearest ancestor that has one.</summary>
+    private static bool Opaque(Node n, out UiImage image)
+    {
+        image = n.GetComponent<UiImage>()!;
+        return image != null && image.Color.A >= 0.95f && image.Shape is not (UiShape.Glow or UiShape.Star);
+    }
+
+    /// <summary>Whether the image is drawn over the point (a bar filled from the left only over its filled share).</summary>
+    private static bool Covers(UiImage image, System.Numerics.Vector2 point)
+    {
+        var rect = image.Node.GetRequired<RectTransform>();
+        var corners = new System.Numerics.Vector2[4];
+        rect.GetCanvasCorners(corners);
+        return rect.ContainsCanvasPoint(point) && (image.FillAmount >= 1f || point.X <= corners[0].X + (corners[1].X - corners[0].X) * image.FillAmount);
+    }
+
+    /// <summary>The opaque face drawn under the node: an earlier sibling's image covering its centre (at any level up), else the nearest ancestor's.</summary>
     private static UiImage? FaceBehind(Node node)
     {
-        for (var n = node.Parent; n != null; n = n.Parent)
-            if (n.GetComponent<UiImage>() is { } image && image.Color.A >= 0.95f && image.Shape is not (UiShape.Glow or UiShape.Star)) return image;
+        var centre = node.GetRequired<RectTransform>().CanvasCenter;
+        for (var n = node; n.Parent != null; n = n.Parent)
+        {
+            var siblings = n.Parent.Children;
+            for (int i = n.SiblingIndex - 1; i >= 0; i--)
+                if (siblings[i].ActiveSelf && Opaque(siblings[i], out var under) && Covers(under, centre)) return under;
+            if (Opaque(n.Parent, out var face)) return face;
+        }
         return null;
     }
 
