@@ -3,7 +3,7 @@ using Cubelore.Engine;
 
 namespace Cubelore.Screens;
 
-/// <summary>Greys a rewarded-video button out (through its canvas group) while no video is ready.</summary>
+/// <summary>Greys a rewarded-video button out (through its canvas group) while no video is ready, or while its screen does not allow it.</summary>
 public sealed class RewardButtonLook : Component
 {
     public const float UnavailableAlpha = 0.45f;
@@ -11,6 +11,19 @@ public sealed class RewardButtonLook : Component
     public CanvasGroup? Group;
 
     private RewardAvailability? _availability;
+    private bool _allowed = true;
+
+    /// <summary>Whether the button's screen lets it be pressed now (the wheel after the day's spins does not); it greys out while not.</summary>
+    public bool Allowed
+    {
+        get => _allowed;
+        set
+        {
+            if (_allowed == value) return;
+            _allowed = value;
+            Show(_availability?.Available ?? false);
+        }
+    }
     private readonly Action<bool> _changed;
 
     public RewardButtonLook() => _changed = Show;
@@ -30,6 +43,6 @@ public sealed class RewardButtonLook : Component
 
     private void Show(bool available)
     {
-        if (Group != null) Group.Alpha = available ? 1f : UnavailableAlpha;
+        if (Group != null) Group.Alpha = available && _allowed ? 1f : UnavailableAlpha;
     }
 }

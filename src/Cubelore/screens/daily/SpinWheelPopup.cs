@@ -39,6 +39,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private readonly Action<int> _finish;
     private readonly Action _restart;
     private AdsManager? _ads;
+    private RewardButtonLook? _look;
     private SpinwheelTimeVerify? _verify;
     private int _shownLeft = -1;
     private int _shownSeconds = -1;
@@ -104,6 +105,9 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         if (!Canvas.Enabled || ButtonVideoSpin == null) return;
         var verify = Verify;
+        // after the day's spins the button looks as unusable as it is
+        _look ??= ButtonVideoSpin.Node.GetComponent<RewardButtonLook>();
+        if (_look != null) _look.Allowed = verify.CanSpin;
         if (verify.CanSpin)
         {
             bool ready = _ads?.IsRewardAvailable() ?? false;
