@@ -74,7 +74,8 @@ internal static class ShareCards
         UiFactory.Text(info, "TxtScore", ShareController.NumberText(score), 96, look.EScoreValue, new Vector2(0, 20), new Vector2(540, 110));
         UiFactory.Text(info, "TxtBestTitle", "BEST", 40, look.GBTopAndBot, new Vector2(0, -60), new Vector2(520, 60));
         UiFactory.Text(info, "TxtBest", ShareController.NumberText(best), 64, UiFactory.Gold, new Vector2(0, -115), new Vector2(520, 80));
-        if (score - best >= 0) UiFactory.Text(info, "NewBest", "NEW BEST!", 36, UiFactory.Red, new Vector2(150, -60), new Vector2(190, 60));
+        // a new best needs a score: a first game that scored nothing beat nothing
+        if (score > 0 && score >= best) UiFactory.Text(info, "NewBest", "NEW BEST!", 36, UiFactory.Red, new Vector2(150, -60), new Vector2(190, 60));
         UiFactory.Text(info, "TxtDuration", "Time: " + ShareController.DurationText(gm.Round.Duration), 44, White.WithAlpha(0.85f), new Vector2(0, -185), new Vector2(520, 60));
         UiFactory.Text(info, "TxtHashtag", ShareController.Hashtag.Trim(), 40, HashtagColour(look), new Vector2(0, -250), new Vector2(520, 60));
 

@@ -107,4 +107,18 @@ public class LabelContrastTests
             Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
         }
     }
+
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(500, 500, true)]
+    [InlineData(400, 500, false)]
+    public void The_share_card_says_new_best_only_for_a_score_that_made_one(double score, double best, bool says)
+    {
+        var t = TestGame.Start();
+        t.Scene.Service<GameData>().SetHighScore(best);
+        t.Game.Round.Score = score;
+        var card = ShareCards.ScoreCard(t.Scene, gameOver: true);
+        var info = card.Roots.Single(r => r.Name == "ScoreCard").FindChild("Info")!;
+        Assert.Equal(says, info.FindChild("NewBest") != null);
+    }
 }
