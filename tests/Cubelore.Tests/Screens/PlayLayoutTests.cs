@@ -25,10 +25,18 @@ public class PlayLayoutTests
         return result;
     }
 
-    [Fact]
-    public void The_launcher_and_the_buttons_beside_it_stay_above_the_banner()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_launcher_and_the_buttons_beside_it_stay_above_the_banner(bool boosterView)
     {
         var t = TestGame.Start();
+        if (boosterView)
+        {
+            // the hammer's closer view
+            t.Game.Boosters.Tools.LookCloser();
+            t.Driver.Wait(0.5);
+        }
         var game = t.Scene.Service<ScreenStack>().GameScreen!;
         var low = new List<string>();
         foreach (var node in new[] { game.Booster01!.Node, game.Booster02!.Node, game.ButtonPiggy!.Node })
@@ -38,11 +46,14 @@ public class PlayLayoutTests
 
         // the waiting block's lower edge, on the canvas
         var preview = t.Game.Shots.Preview!.Node;
-        var edge = preview.Position - new Vector3(0, preview.LossyScale.Y / 2f, 0);
+        // the lower edge of its face towards the camera, which the perspective shows lowest
+        var edge = preview.Position - new Vector3(0, preview.LossyScale.Y / 2f, preview.LossyScale.Z / 2f);
         float y = t.App.Camera.WorldToViewportPoint(edge).Y * Canvas.DefaultReferenceSize.Y;
-        Assert.True(y >= PlayLayout.BannerBand, $"the waiting block's edge at {y:F0}");
+        // with a gap a player can see
+        Assert.True(y >= PlayLayout.BannerBand + 40f, $"the waiting block's edge at {y:F0}");
 
-        // the board's top row keeps clear of the top bar as before: the world's top edge is where it was
+        // at rest the board's top row keeps clear of the top bar as before: the world's top edge is where it was
+        if (boosterView) return;
         var top = t.App.Camera.WorldToViewportPoint(new Vector3(0, PlayLayout.WorldTop, 0)).Y;
         Assert.Equal(1f, top, 3);
     }
