@@ -120,12 +120,12 @@ public sealed class GameApp
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");
-        rig.LocalPosition = new Vector3(0, 1.05f, -18f);
+        rig.LocalPosition = Screens.PlayLayout.CameraRest;
         var camNode = scene.CreateNode("CameraMain", rig);
         var camera = camNode.AddComponent<Camera>();
         // a desktop has no vibration motor: a light impulse gives the play camera a small shake
         scene.SetService<IHaptics>(services.Haptics ?? new Services.CameraShakeHaptics(camNode));
-        camera.FieldOfView = 37f;
+        camera.FieldOfView = Screens.PlayLayout.FieldOfView;
 
         var app = new GameApp(scene, camera, startWatch);
         SceneBuilder.Build(app);

@@ -19,8 +19,8 @@ public sealed class HouseAdView : Component, IUpdate
     public const int FullScreenOrder = 6000;
     /// <summary>Sorting order of the banner, above the game's screens and popups, under a full-screen ad.</summary>
     public const int BannerOrder = 4500;
-    /// <summary>The strip's height in canvas units: it fits under the booster buttons and the launcher.</summary>
-    public const float BannerHeight = 130f;
+    /// <summary>The strip's height in canvas units: the band the play area leaves free under the booster buttons and the launcher.</summary>
+    public const float BannerHeight = PlayLayout.BannerBand;
 
     private static readonly (string Title, string Body, UiShape Icon, Color Colour)[] Features =
     [
@@ -139,17 +139,17 @@ public sealed class HouseAdView : Component, IUpdate
             {
                 var b = UiFactory.Image(board, "Block", UiShape.RoundedRect, DemoColours[(values[i] + r) % DemoColours.Length], new Vector2(xs[i], 560 - r * 200), new Vector2(180, 180));
                 b.ShadowDepth = 12f;
-                UiFactory.Text(b.Node, "Value", (1 << (values[i] + r)).ToString(CultureInfo.InvariantCulture), 70f, Color.White, Vector2.Zero, new Vector2(170, 120));
+                UiFactory.Text(b.Node, "Value", (1 << (values[i] + r)).ToString(CultureInfo.InvariantCulture), 70f, UiFactory.InkFor(b.Color), Vector2.Zero, new Vector2(170, 120));
             }
         }
         _targetImage = UiFactory.Image(board, "Target", UiShape.RoundedRect, DemoColours[2], new Vector2(0, 560), new Vector2(180, 180));
         _targetImage.ShadowDepth = 12f;
         _target = _targetImage.Node.GetComponent<RectTransform>()!;
-        _targetText = UiFactory.Text(_targetImage.Node, "Value", "4", 70f, Color.White, Vector2.Zero, new Vector2(170, 120));
+        _targetText = UiFactory.Text(_targetImage.Node, "Value", "4", 70f, UiFactory.InkFor(DemoColours[2]), Vector2.Zero, new Vector2(170, 120));
         var shot = UiFactory.Image(board, "Shot", UiShape.RoundedRect, DemoColours[2], new Vector2(0, -560), new Vector2(180, 180));
         shot.ShadowDepth = 12f;
         _shot = shot.Node.GetComponent<RectTransform>()!;
-        UiFactory.Text(shot.Node, "Value", "4", 70f, Color.White, Vector2.Zero, new Vector2(170, 120));
+        UiFactory.Text(shot.Node, "Value", "4", 70f, UiFactory.InkFor(DemoColours[2]), Vector2.Zero, new Vector2(170, 120));
         UiFactory.Text(board, "Caption", "MERGE EQUAL NUMBERS!", 70f, UiFactory.Gold, new Vector2(0, -690), new Vector2(1000, 110));
 
         var track = UiFactory.Image(root, "ProgressTrack", UiShape.Pill, Color.White.WithAlpha(0.2f), new Vector2(0, -860), new Vector2(1100, 44));
@@ -188,8 +188,8 @@ public sealed class HouseAdView : Component, IUpdate
         _bannerIcon = UiFactory.Image(strip.Node, "Icon", UiShape.Clock, UiFactory.Gold, new Vector2(-600, 0), new Vector2(96, 96));
         _bannerText = UiFactory.Text(strip.Node, "Text", "", 48f, UiFactory.Ink, new Vector2(-40, 0), new Vector2(960, 100), align: TextAnchor.Left);
         var play = UiFactory.Image(strip.Node, "Play", UiShape.Pill, UiFactory.Green, new Vector2(590, 0), new Vector2(190, 88));
-        UiFactory.Text(play.Node, "Label", "PLAY", 48f, Color.White, Vector2.Zero, new Vector2(170, 76));
-        UiFactory.Text(strip.Node, "AdTag", "Ad", 30f, UiFactory.Ink.WithAlpha(0.6f), new Vector2(-695, 40), new Vector2(50, 40));
+        UiFactory.Text(play.Node, "Label", "PLAY", 48f, UiFactory.InkFor(UiFactory.Green), Vector2.Zero, new Vector2(170, 76));
+        UiFactory.Text(strip.Node, "AdTag", "Ad", 40f, UiFactory.Ink, new Vector2(-690, 38), new Vector2(60, 50));
     }
 
     protected override void OnDestroy() => Scene.FrameStarting -= _step;
@@ -288,6 +288,7 @@ public sealed class HouseAdView : Component, IUpdate
             _shot.Node.SetActive(true);
             _targetText.Text = "4";
             _targetImage.Color = DemoColours[2];
+            _targetText.Color = UiFactory.InkFor(DemoColours[2]);
             _target.Node.LocalScale = Vector3.One;
         }
         else
@@ -295,6 +296,7 @@ public sealed class HouseAdView : Component, IUpdate
             _shot.Node.SetActive(false);
             _targetText.Text = "8";
             _targetImage.Color = DemoColours[3];
+            _targetText.Color = UiFactory.InkFor(DemoColours[3]);
             float pop = (float)Math.Clamp((t - 1.0) / 0.3, 0, 1);
             float scale = 1f + 0.25f * MathF.Sin(pop * MathF.PI);
             _target.Node.LocalScale = new Vector3(scale, scale, 1f);

@@ -502,15 +502,21 @@ public sealed class DesktopHost
         if (_app != null) _scene = _app.IsLoading ? _app.Loading!.Scene : _app.Scene;
     }
 
-    /// <summary>F3: the play controller's diamond counter, the time scale and the smoothed frame time at the top left, in dark blue.</summary>
+    /// <summary>
+    /// F3: the play controller's diamond counter, the time scale and the smoothed frame time at the top
+    /// left, below the top bar: light text on a dark panel like the keys overlay's, so it reads over any board.
+    /// </summary>
     private void DrawDebugOverlay()
     {
         if (_app == null) return;
         int size = Math.Max(8, (int)(_box.Height / 50f));
         int counter = _app.Status.DiamondSpawnCounter;
         string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "\n\nDiamond Counter: {0}\nTimescale: {1}\nFrame: {2:0.0} ms", counter, _app.Scene.Clock.TimeScale, _smoothedFrameTime * 1000f);
-        Raylib.DrawText(text, (int)_box.X + 4, (int)_box.Y + 4, size, new Raylib_cs.Color(0, 0, 128, 255));
+            "Diamond Counter: {0}\nTimescale: {1}\nFrame: {2:0.0} ms", counter, _app.Scene.Clock.TimeScale, _smoothedFrameTime * 1000f);
+        int x = (int)_box.X + 4, y = (int)_box.Y + 4 + size * 2;
+        var extent = Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+        Raylib.DrawRectangleRounded(new Rectangle(x - 2, y - size / 3f, extent.X + size, extent.Y + size * 2 / 3f), 0.15f, 6, new Raylib_cs.Color(20, 24, 40, 235));
+        Raylib.DrawText(text, x + size / 2, y, size, new Raylib_cs.Color(225, 230, 245, 255));
     }
 
     /// <summary>With CUBELORE_REPORT_FIRST_FRAME set (the benchmark does), says how long after launch the first frame was shown.</summary>

@@ -25,6 +25,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     /// <summary>The adapter's configuration, handed to it at <see cref="Init"/>.</summary>
     internal object? Config = new AdapterConfig();
     internal BannerPosition DefaultBannerPosition = BannerPosition.Bottom;
+    private bool _bannerHeld;
     private IAdsAdapter? _adapter;
     /// <summary>Written by the adapter's availability reports, which may come from the network's thread.</summary>
     internal volatile bool IsRewardedVideoAvailable;
@@ -71,6 +72,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
         _adapter = AdapterFactory(node);
         _adapter.Init([CurrentConfig!]);
         _adapter.SetBannerPosition(DefaultBannerPosition);
+        if (_bannerHeld) _adapter.HideAdsBanner();
         if (_adapter is BaseAdsAdapter adapter)
         {
             _storeAvailability ??= StoreRewardAvailability;
@@ -158,11 +160,19 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
 
     public bool IsRewardShowing() => _adapter != null && _adapter.RewardedVideoShowing;
 
-    /// <summary>The banner comes back when the end screen stops showing the board.</summary>
-    public void ShowBanner() => _adapter?.ShowAdsBanner();
+    /// <summary>The banner comes back when the end screen stops showing the board, and once the tutorial is done.</summary>
+    public void ShowBanner()
+    {
+        _bannerHeld = false;
+        _adapter?.ShowAdsBanner();
+    }
 
-    /// <summary>The banner goes while the end screen shows the board.</summary>
-    public void HideBanner() => _adapter?.HideAdsBanner();
+    /// <summary>The banner goes while the end screen shows the board and during the tutorial; a hide asked before the adapter exists holds when it comes.</summary>
+    public void HideBanner()
+    {
+        _bannerHeld = true;
+        _adapter?.HideAdsBanner();
+    }
 
     /// <summary>
     /// Un-freezes the game after a full-screen ad (or a refused request): the game's sounds play

@@ -21,8 +21,8 @@ public sealed class BoosterTools
     private Vector3 _restPosition;
     private Quaternion _restRotation;
 
-    /// <summary>The flat booster view, a little closer to the board.</summary>
-    internal static readonly Vector3 LookPosition = new(0, 0.7f, -16.5f);
+    /// <summary>The flat booster view, a little closer to the board, low enough that the launcher stays above the banner's band.</summary>
+    internal static readonly Vector3 LookPosition = new(0, 0.45f, -16.5f);
 
     public BoosterTools(Camera camera, SpriteVisual? hammer, SpriteVisual? spanner, Prefab? hammerBurst)
     {

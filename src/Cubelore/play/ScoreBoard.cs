@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Services;
+using Cubelore.Engine.Tweening;
 
 namespace Cubelore.Play;
 
@@ -31,6 +32,24 @@ public sealed class ScoreBoard : PlayPart
     }
 
     public string ScoreText => _scoreText.Text;
+
+    private const float CoverFade = 0.2f;
+
+    /// <summary>
+    /// The score, the best score and their crowns fade out while something is laid over their place (a
+    /// booster's hint), and back to full when it goes; the crown of the score rests a little see-through.
+    /// </summary>
+    public void SetCovered(bool covered)
+    {
+        float to = covered ? 0f : 1f;
+        _scoreText.DoFade(to, CoverFade).SetUpdate(true);
+        _scoreCrown?.DoFade(to * ScoreCrownAlpha, CoverFade).SetUpdate(true);
+        _bestText?.DoFade(to, CoverFade).SetUpdate(true);
+        _bestCrown?.DoFade(to, CoverFade).SetUpdate(true);
+    }
+
+    private const float ScoreCrownAlpha = 0.9f;
+
     /// <summary>The colour of the score (its crown takes it too).</summary>
     public Color ScoreColor => _scoreText.Color;
 
@@ -69,15 +88,41 @@ public sealed class ScoreBoard : PlayPart
             StartRoutine(BestScoreAnim(isRestore));
     }
 
-    /// <summary>The crown sits left of the score, by the text's length.</summary>
+    /// <summary>Half the width the score and its crown may take over the board, in world units.</summary>
+    public const float ScoreRoomHalf = 3.1f;
+    private const float ScoreCrownGap = 0.22f;
+    private const float BestCrownGap = 0.12f;
+
+    /// <summary>The crown sits left of the score by the text's measured width; a score too wide for the room shrinks and the two move right so the crown stays on screen.</summary>
     private void WriteScore(string text)
     {
-        if (_scoreCrown != null)
-        {
-            var p = _scoreCrown.Node.Position;
-            _scoreCrown.Node.Position = new Vector3(-text.Length * 0.41f * 0.5f - 0.2f - 0.5f, p.Y, p.Z);
-        }
         _scoreText.Text = text;
+        PlaceWithCrown(_scoreText, _scoreCrown, ScoreCrownGap, ScoreRoomHalf);
+    }
+
+    /// <summary>
+    /// Lays a centred text out with its crown on its left, by the text's measured width: the text keeps
+    /// its place while text and crown fit in ±<paramref name="roomHalf"/>, else it shrinks until they do
+    /// and both move right until the crown is inside.
+    /// </summary>
+    internal static void PlaceWithCrown(TextVisual text, SpriteVisual? crown, float gap, float roomHalf)
+    {
+        float crownWidth = crown?.Size.X ?? 0f;
+        float width = TextMetrics.Width(text.Text) * text.FontSize / 10f;
+        float room = 2f * roomHalf - crownWidth - gap;
+        float scale = width > room && width > 0f ? room / width : 1f;
+        width *= scale;
+        float textX = 0f, crownX = -width / 2f - gap - crownWidth / 2f;
+        float overflow = -roomHalf - (crownX - crownWidth / 2f);
+        if (overflow > 0f) { textX += overflow; crownX += overflow; }
+        var node = text.Node;
+        node.LocalScale = new Vector3(scale, scale, 1f);
+        node.Position = new Vector3(textX, node.Position.Y, node.Position.Z);
+        if (crown != null)
+        {
+            var p = crown.Node.Position;
+            crown.Node.Position = new Vector3(crownX, p.Y, p.Z);
+        }
     }
 
     public void RefreshBestText() => WriteBest(ExtensionMethods.ConvertToSmallText(Data.GetHighScore(), 4));
@@ -90,12 +135,8 @@ public sealed class ScoreBoard : PlayPart
         _bestText.Node.SetActive(show);
         _bestCrown?.Node.SetActive(show);
         if (!show) return;
-        if (_bestCrown != null)
-        {
-            var p = _bestCrown.Node.Position;
-            _bestCrown.Node.Position = new Vector3(-text.Length * 0.25f * 0.5f - 0.1f - 0.3f, p.Y, p.Z);
-        }
         _bestText.Text = text;
+        PlaceWithCrown(_bestText, _bestCrown, BestCrownGap, ScoreRoomHalf);
     }
 
     private IEnumerator BestScoreAnim(bool isRestore)

@@ -97,7 +97,7 @@ internal static class EndScreensBuilder
     {
         var popup = UiFactory.Popup(scene, "End", new EndPopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<Progress.GameData>(),
             scene.Service<Progress.SkinManager>(), scene.Service<AdsManager>(), scene.Service<Services.TrackingManager>(), scene.Service<Progress.Wallet>(),
-            scene.Service<Services.GameEventLog>()), 0.8f);
+            scene.Service<Services.GameEventLog>()));
         var panel = popup.MoveablePanel!.Node;
 
         var contentsNode = UiFactory.Panel(panel, "Contents", Vector2.Zero, Vector2.One).Node;
@@ -144,7 +144,7 @@ internal static class EndScreensBuilder
         // while the board is shown, a tap anywhere brings the screen back
         var catcher = UiFactory.Overlay(panel, "ViewBoardCatcher", Color.Clear).Node;
         catcher.AddComponent<UiButton>().OnClick(nameof(EndPopup.ExitViewBoard), popup.ExitViewBoard);
-        UiFactory.Text(catcher, "TxtTapToReturn", "Tap to go back", 72, White.WithAlpha(0.9f), new Vector2(0, -1050), new Vector2(1000, 120));
+        UiFactory.Text(catcher, "TxtTapToReturn", "Tap to go back", 72, White.WithAlpha(0.9f), new Vector2(0, -1280 + PlayLayout.BannerBand / 2f), new Vector2(1000, 120));
         catcher.SetActive(false);
         popup.ViewBoardCatcher = catcher;
 

@@ -150,6 +150,50 @@ public sealed class GameBarController : Component
         if (value == _shownDiamond) return;
         _shownDiamond = value;
         TxtDiamondValue.Text = value.ToString(CultureInfo.InvariantCulture);
+        LayOutCounter();
+    }
+
+    // the counter's resting layout: the shop button, its tab, the number's box, the plus sign and the video button beside it
+    private Vector2 _shopSize, _shopPosition, _tabSize, _valueSize, _valuePosition, _gemPosition, _plusPosition, _freePosition;
+    private bool _counterMeasured;
+
+    /// <summary>How much wider the counter is than at rest, in canvas units.</summary>
+    public float CounterGrowth { get; private set; }
+
+    /// <summary>
+    /// The counter grows to the right by the number's measured width, so a long balance keeps its size
+    /// and stays clear of the gem and the plus sign; the video button beside it moves along. The gem
+    /// (where flying diamonds land) keeps its place.
+    /// </summary>
+    private void LayOutCounter()
+    {
+        if (ShopRect is not { } shop || ShopDiamondTab == null || ShopDiamondPlus == null || Diamond == null) return;
+        var value = TxtDiamondValue.Node.GetComponent<RectTransform>();
+        var free = FreeDiamondButton?.Node.GetComponent<RectTransform>();
+        var tab = ShopDiamondTab.Node.GetComponent<RectTransform>();
+        var plus = ShopDiamondPlus.Node.GetComponent<RectTransform>();
+        if (value == null || tab == null || plus == null) return;
+        if (!_counterMeasured)
+        {
+            _counterMeasured = true;
+            _shopSize = shop.SizeDelta; _shopPosition = shop.AnchoredPosition; _tabSize = tab.SizeDelta;
+            _valueSize = value.SizeDelta; _valuePosition = value.AnchoredPosition; _gemPosition = Diamond.AnchoredPosition;
+            _plusPosition = plus.AnchoredPosition; _freePosition = free?.AnchoredPosition ?? Vector2.Zero;
+        }
+        float width = TextMetrics.Width(TxtDiamondValue.Text) * TxtDiamondValue.FontSize;
+        float grow = MathF.Max(0f, width - _valueSize.X);
+        if (grow == CounterGrowth) return;
+        CounterGrowth = grow;
+        float half = grow / 2f;
+        // the button's left edge stays: its centre moves right by half the growth, so its parts move back by as much
+        shop.SizeDelta = _shopSize + new Vector2(grow, 0);
+        shop.AnchoredPosition = _shopPosition + new Vector2(half, 0);
+        tab.SizeDelta = _tabSize + new Vector2(grow, 0);
+        value.SizeDelta = _valueSize + new Vector2(grow, 0);
+        value.AnchoredPosition = _valuePosition;
+        Diamond.AnchoredPosition = _gemPosition - new Vector2(half, 0);
+        plus.AnchoredPosition = _plusPosition + new Vector2(half, 0);
+        if (free != null) free.AnchoredPosition = _freePosition + new Vector2(half, 0);
     }
 
     // ---- diamonds ----
@@ -386,17 +430,18 @@ public sealed class GameBarController : Component
 
     // ---- shop button parts ----
 
-    /// <summary>The shop button's tab and plus sign fade out and it stops taking presses (the shop cannot open over some popups).</summary>
+    /// <summary>
+    /// The shop button's plus sign fades out and it stops taking presses (the shop cannot open over some
+    /// popups); its tab stays, so the count keeps its background.
+    /// </summary>
     public void HideDiamondShopPlusPanel()
     {
-        FadePart(ShopDiamondTab, 0f);
         FadePart(ShopDiamondPlus, 0f);
         if (ImgDiamondShop != null) ImgDiamondShop.RaycastTarget = false;
     }
 
     public void ShowDiamondShopPlusPanel()
     {
-        FadePart(ShopDiamondTab, 1f);
         FadePart(ShopDiamondPlus, 1f);
         if (ImgDiamondShop != null) ImgDiamondShop.RaycastTarget = true;
     }

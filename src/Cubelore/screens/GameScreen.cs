@@ -367,12 +367,15 @@ public sealed partial class GameScreen : Screen
     {
         if (RectBoosterTransform == null) return;
         if (CanvasgroupBoosterInfo != null) CanvasgroupBoosterInfo.Alpha = 1f;
+        // the hint takes the score's place over the board while it shows
+        Game.ScoreBoard.SetCovered(true);
         ScreenTransitions.Show(RectBoosterTransform, SlideDirection.Top, _boosterInfoMin, _boosterInfoMax, null, null, Ease.InSine, 0.3f);
     }
 
     public void HideBoosterInfo()
     {
         if (RectBoosterTransform == null || !RectBoosterTransform.Node.ActiveSelf) return;
+        Game.ScoreBoard.SetCovered(false);
         ScreenTransitions.Hide(RectBoosterTransform, SlideDirection.Top, _boosterInfoMin, _boosterInfoMax, _boosterInfoOut, Ease.InSine, null, 0f, 0.3f);
     }
 

@@ -46,7 +46,7 @@ internal static class MenuScreensBuilder
 
     private static HomePopup BuildHome(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Home", new HomePopup(), 0.9f);
+        var popup = UiFactory.Popup(scene, "Home", new HomePopup(), UiFactory.OpaqueDim);
         var panel = popup.MoveablePanel!.Node;
         var links = new List<PopupLink>();
 
@@ -172,7 +172,7 @@ internal static class MenuScreensBuilder
     private static PausePopup BuildPause(Scene scene, SkinProperty skin)
     {
         var popup = UiFactory.Popup(scene, "Pause", new PausePopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<GameData>(),
-            scene.Service<Services.RemoteConfig>(), scene.Service<Ads.AdsManager>(), scene.Service<SkinManager>(), scene.Service<Services.GameEventLog>()), 0.88f);
+            scene.Service<Services.RemoteConfig>(), scene.Service<Ads.AdsManager>(), scene.Service<SkinManager>(), scene.Service<Services.GameEventLog>()));
         var panel = popup.MoveablePanel!.Node;
         var links = new List<PopupLink>();
 
@@ -180,7 +180,7 @@ internal static class MenuScreensBuilder
 
         // the settings
         var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.PMute,
-            nameof(PausePopup.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-300, 775), new Vector2(560, 200), fontSize: 64);
+            nameof(PausePopup.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-320, 775), new Vector2(620, 200), fontSize: 64);
         // the click comes from the toggle itself, after the change, so switching sound off is silent
         sound.Node.GetRequired<GameButton>().CanPlaySoundActive = false;
         var soundFace = sound.Node.FindChild("Graphic")!;
@@ -189,13 +189,18 @@ internal static class MenuScreensBuilder
         popup.TxtSound = soundFace.FindChild("Label")!.GetRequired<UiText>();
 
         var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PVibrate,
-            nameof(PausePopup.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(300, 775), new Vector2(560, 200), fontSize: 64);
+            nameof(PausePopup.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(320, 775), new Vector2(620, 200), fontSize: 64);
         vibrate.Node.GetRequired<GameButton>().CanVibrate = false;
         var vibrateFace = vibrate.Node.FindChild("Graphic")!;
         popup.ImgVibrateFace = vibrateFace.GetComponent<UiImage>();
         var vibrateIcon = vibrateFace.FindChild("Icon")!;
         popup.ImgVibrateIcon = vibrateIcon.GetRequired<UiImage>();
         popup.TxtVibrate = vibrateFace.FindChild("Label")!.GetRequired<UiText>();
+        // the two switches' labels share one size: the largest at which the longest of their texts fits
+        float labelBox = MathF.Min(popup.TxtSound.Node.GetRequired<RectTransform>().SizeDelta.X, popup.TxtVibrate.Node.GetRequired<RectTransform>().SizeDelta.X);
+        float widest = 0f;
+        foreach (var label in PausePopup.SwitchLabels) widest = MathF.Max(widest, TextMetrics.Width(label));
+        popup.TxtSound.FontSize = popup.TxtVibrate.FontSize = MathF.Min(64f, labelBox / widest);
         var offMark = UiFactory.Image(vibrateIcon, "ImgOff", UiShape.Close, UiFactory.Red, new Vector2(30, -30), new Vector2(60, 60));
         popup.VibrateOffMark = offMark.Node;
         popup.VolumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 590));
@@ -323,7 +328,7 @@ internal static class MenuScreensBuilder
 
     private static AchievementPopup BuildAchievement(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Archivement", new AchievementPopup(), 0.88f);
+        var popup = UiFactory.Popup(scene, "Archivement", new AchievementPopup());
         var panel = popup.MoveablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));

@@ -18,6 +18,11 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class PausePopup : Screen
 {
+    private const string SoundOn = "SOUND ON", SoundOff = "SOUND OFF", VibrationOn = "VIBRATION ON", VibrationOff = "VIBRATION OFF";
+
+    /// <summary>Every text the sound and vibration switches show.</summary>
+    public static readonly string[] SwitchLabels = [SoundOn, SoundOff, VibrationOn, VibrationOff];
+
     /// <summary>From this highest block index on (512), replay asks for confirmation first.</summary>
     public const int ConfirmFromIndex = 9;
     public const float ConfirmSlide = 0.3f;
@@ -156,7 +161,7 @@ public sealed class PausePopup : Screen
     {
         bool muted = Data.GetIsMute();
         if (ImgSoundIcon != null) ImgSoundIcon.Shape = muted ? SpriteMute : SpriteUnMute;
-        if (TxtSound != null) TxtSound.Text = muted ? "SOUND OFF" : "SOUND ON";
+        if (TxtSound != null) TxtSound.Text = muted ? SoundOff : SoundOn;
         if (ImgSoundFace != null) ImgSoundFace.Color = muted ? OffFace : SkinColour(static s => s.PMute);
     }
 
@@ -165,7 +170,7 @@ public sealed class PausePopup : Screen
         bool on = Data.GetIsVibrate();
         if (ImgVibrateIcon != null) ImgVibrateIcon.Shape = on ? SpriteVibrate : SpriteUnVibrate;
         VibrateOffMark?.SetActive(!on);
-        if (TxtVibrate != null) TxtVibrate.Text = on ? "VIBRATION ON" : "VIBRATION OFF";
+        if (TxtVibrate != null) TxtVibrate.Text = on ? VibrationOn : VibrationOff;
         if (ImgVibrateFace != null) ImgVibrateFace.Color = on ? SkinColour(static s => s.PVibrate) : OffFace;
     }
 

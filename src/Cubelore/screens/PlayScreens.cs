@@ -26,12 +26,15 @@ internal sealed class PlayScreens : IPlayScreens
         _bar.StartTutorial();
         _game.OnTutorial();
         _game.HideTapToPlay();
+        // the first launch's guided shots have the whole screen: the banner waits until they are done
+        _manager.Scene.GetService<Ads.AdsManager>()?.HideBanner();
     }
 
     public void FinishTutorial()
     {
         _bar.FinishTutorial();
         _game.OnFinishTutorial();
+        _manager.Scene.GetService<Ads.AdsManager>()?.ShowBanner();
     }
 
     public void EnableShield() => _manager.EnableShield();

@@ -20,6 +20,7 @@ public sealed class RewardButton : Component
     private CanvasGroup? _group;
     private RewardAvailability? _availability;
     private RewardOffer _offer;
+    private bool _allowed = true;
     private readonly Action<bool> _changed;
 
     public RewardButton() => _changed = OnRewardAdsChanged;
@@ -30,6 +31,20 @@ public sealed class RewardButton : Component
         if (button.Node.GetComponent<CanvasGroup>() == null) button.Node.AddComponent(new CanvasGroup());
         return button.Node.AddComponent(new RewardButton { Placement = placement });
     }
+
+    /// <summary>Whether the button's screen lets it be used now (the wheel after the day's spins does not); it greys out while not.</summary>
+    public bool Allowed
+    {
+        get => _allowed;
+        set
+        {
+            if (_allowed == value) return;
+            _allowed = value;
+            if (_offer != RewardOffer.Gone && _group != null) _group.Alpha = Offered && _allowed ? 1f : GreyedAlpha;
+        }
+    }
+
+    private bool Offered => _offer == RewardOffer.Free || (_availability?.Available ?? false);
 
     /// <summary>What the button offers in this edition.</summary>
     public RewardOffer Offer => _offer;
@@ -69,6 +84,6 @@ public sealed class RewardButton : Component
     {
         _button ??= Node.GetComponent<UiButton>();
         if (_button != null) _button.Interactable = available;
-        if (_group != null) _group.Alpha = available ? 1f : GreyedAlpha;
+        if (_group != null) _group.Alpha = available && _allowed ? 1f : GreyedAlpha;
     }
 }

@@ -79,7 +79,7 @@ internal static class RewardScreensBuilder
 
     private static DiamondShopPopup BuildShop(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup(), 0.75f);
+        var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup());
         var panel = popup.MoveablePanel!.Node;
 
         var card = UiFactory.Card(panel, "Card", Cream, new Vector2(0, 20), new Vector2(1240, 1400)).Node;
@@ -129,7 +129,7 @@ internal static class RewardScreensBuilder
 
     private static PraisePopup BuildCompliment(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup(), 0.82f);
+        var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup());
         var panel = popup.MoveablePanel!.Node;
 
         popup.TxtCompliment = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));

@@ -227,14 +227,18 @@ internal static class ScreenBuilder
 
     // ---- the danger sign ----
 
+    /// <summary>The danger sign's width and its centre's x: just right of the last lane (its centre 2.24, half a lane 0.53).</summary>
+    internal const float AlertSignSize = 0.62f, AlertSignX = 2.24f + 0.53f + 0.04f + AlertSignSize / 2f;
+
     private static AlertSignController BuildAlertSign(Scene scene)
     {
+        // beside the board's right edge, on the line a block must not sink past: it never covers a block
         var node = scene.CreateNode("AlertSign");
-        node.LocalPosition = new Vector3(0f, -2.3f, -0.6f);
-        var sprite = node.AddComponent(new SpriteVisual { Shape = SpriteShape.Diamond, Size = new Vector2(0.95f, 0.95f), Color = Color.Hex("#FF4D4D"), SortingOrder = 40 });
+        node.LocalPosition = new Vector3(AlertSignX, Play.BoardModel.EndLine, 0f);
+        var sprite = node.AddComponent(new SpriteVisual { Shape = SpriteShape.Diamond, Size = new Vector2(AlertSignSize, AlertSignSize), Color = Color.Hex("#FF4D4D"), SortingOrder = 40 });
         var markNode = scene.CreateNode("Mark", node);
         markNode.LocalPosition = new Vector3(0f, 0f, -0.02f);
-        var mark = markNode.AddComponent(new TextVisual { Text = "!", FontSize = 7f, Color = Color.White });
+        var mark = markNode.AddComponent(new TextVisual { Text = "!", FontSize = 4.6f, Color = Color.White });
         return node.AddComponent(new AlertSignController { AlertSprite = sprite, Mark = mark });
     }
 }

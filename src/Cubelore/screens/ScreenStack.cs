@@ -219,6 +219,8 @@ public sealed class ScreenStack : Component, IUpdate
         _showingPopups.Add(popup);
         Pause.Hold(popup, PauseKind.Popup, popup.TimeOnOpen);
         popup.OnEnter(true);
+        // the popup has set its state's colours: every label still reads on its face
+        _painter.KeepReadable(SkinPainter.Current(Scene));
         IsInGame = false;
         Entering?.Invoke(new ScreenEntering(popup, below));
         Scene.Tweens.DelayedCall(SettleDelay, _openSettled, realTime: true);
@@ -426,6 +428,7 @@ public sealed class ScreenStack : Component, IUpdate
         GameBarController?.UpdateTheme();
         for (int i = 0; i < Screens.Count; i++) Screens[i].UpdateTheme();
         for (int i = 0; i < Popups.Count; i++) Popups[i].UpdateTheme();
+        _painter.KeepReadable(skins.CurrentSkinProperty());
     }
 
     public void UpdateButtonPiggyBanks() => ButtonPiggyBanksRefresh?.Invoke();

@@ -51,8 +51,10 @@ internal static class ShareCards
         var root = card.CreateNode("ScoreCard");
         root.AddComponent(new Canvas { ReferenceSize = card.Input.ScreenSize });
         root.AddComponent<RectTransform>().Stretch();
-        var bg = UiFactory.Overlay(root, "ImgBG01", camera?.Background ?? Color.Hex("#20243A"), raycast: false);
-        UiFactory.Image(bg.Node, "ImgBG", UiShape.RoundedRect, look.RText.WithAlpha(0.18f), new Vector2(215, 0), new Vector2(500, 580));
+        var page = camera?.Background ?? Color.Hex("#20243A");
+        var bg = UiFactory.Overlay(root, "ImgBG01", page, raycast: false);
+        var panel = look.RText.WithAlpha(InfoPanelAlpha);
+        UiFactory.Image(bg.Node, "ImgBG", UiShape.RoundedRect, panel, new Vector2(215, 0), new Vector2(500, 580));
 
         double score = gm.Score();
         double best = data.GetHighScore();
@@ -72,9 +74,13 @@ internal static class ShareCards
         UiFactory.Text(info, "TxtScore", ShareController.NumberText(score), 96, look.EScoreValue, new Vector2(0, 20), new Vector2(540, 110));
         UiFactory.Text(info, "TxtBestTitle", "BEST", 40, look.GBTopAndBot, new Vector2(0, -60), new Vector2(520, 60));
         UiFactory.Text(info, "TxtBest", ShareController.NumberText(best), 64, UiFactory.Gold, new Vector2(0, -115), new Vector2(520, 80));
-        if (score - best >= 0) UiFactory.Text(info, "NewBest", "NEW BEST!", 36, UiFactory.Red, new Vector2(150, -60), new Vector2(190, 60));
+        // a new best needs a score: a first game that scored nothing beat nothing
+        if (score > 0 && score >= best) UiFactory.Text(info, "NewBest", "NEW BEST!", 36, UiFactory.Red, new Vector2(150, -60), new Vector2(190, 60));
         UiFactory.Text(info, "TxtDuration", "Time: " + ShareController.DurationText(gm.Round.Duration), 44, White.WithAlpha(0.85f), new Vector2(0, -185), new Vector2(520, 60));
         UiFactory.Text(info, "TxtHashtag", ShareController.Hashtag.Trim(), 40, HashtagColour(look), new Vector2(0, -250), new Vector2(520, 60));
+
+        // every label reads on the panel it is drawn on (the page under the see-through info panel)
+        KeepReadable(info, Color.Lerp(page, panel.WithAlpha(1f), InfoPanelAlpha).WithAlpha(1f), look);
 
         // the board as flat blocks, column by column, from the top row down
         var board = UiFactory.Image(root, "BlockHolderBoarder", UiShape.RoundedRect, Color.Black.WithAlpha(0.25f), new Vector2(-270, 0), new Vector2(420, 580)).Node;
@@ -92,6 +98,20 @@ internal static class ShareCards
                 if (!b.IsCoin) UiFactory.Text(face.Node, "TxtNumber", b.Label, 30, skin.GetTextBlockColor(b.Index), new Vector2(0, 4), new Vector2(cell - 12, 50));
             }
         return card;
+    }
+
+    private const float InfoPanelAlpha = 0.18f;
+
+    /// <summary>Gives each label under the node (the block picture's number aside) the first ink that reads on the face, keeping its opacity.</summary>
+    private static void KeepReadable(Node node, Color face, SkinProperty look)
+    {
+        var texts = new List<UiText>();
+        node.GetComponentsInChildren(texts);
+        foreach (var text in texts)
+        {
+            if (text.Node.Parent?.GetComponent<BlockUI>() != null) continue;
+            text.Color = SkinPainter.ReadableInk(face, text.Color.WithAlpha(1f), text.Color.A, look).WithAlpha(text.Color.A);
+        }
     }
 
     private static Color HashtagColour(SkinProperty look) => look.ID switch

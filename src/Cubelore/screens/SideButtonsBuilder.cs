@@ -16,8 +16,8 @@ namespace Cubelore.Screens;
 internal static class SideButtonsBuilder
 {
     public const float ButtonSize = 200f;
-    /// <summary>Height of the buttons' centres above the bottom of the canvas, in the band below the lowest playable row.</summary>
-    public const float ButtonY = 235f;
+    /// <summary>Height of the buttons' centres above the bottom of the canvas, in the band below the lowest playable row and above the banner's.</summary>
+    public static readonly float ButtonY = PlayLayout.AboveBand(235f);
 
     private static readonly Vector2 BottomLeft = new(0f, 0f);
     private static readonly Vector2 BottomRight = new(1f, 0f);

@@ -63,6 +63,7 @@ internal sealed class SkinPainter
     private readonly List<(UiText Text, Role Role)> _texts = new();
     private readonly List<(UiText Text, UiImage Face)> _inks = new();
     private readonly List<(UiImage Icon, UiImage Face)> _iconInks = new();
+    private readonly List<(UiText Text, UiImage Face)> _guarded = new();
     private readonly List<(UiImage Block, UiText? Value, int Index)> _logoBlocks = new();
     private readonly HashSet<Node> _seen = new();
     private readonly Color[] _roleColours = new Color[Enum.GetValues<Role>().Length];
@@ -96,6 +97,7 @@ internal sealed class SkinPainter
         foreach (var text in _textScratch)
         {
             if (text.Node.Parent?.Name.StartsWith("LogoBlock", StringComparison.Ordinal) == true) continue;
+            if (OpaqueFaceBehind(text.Node) is { } behind) _guarded.Add((text, behind));
             if (RoleOf(text.Node, text.Color, false) is not { } role) continue;
             if (role == Role.ButtonInk && FaceOf(text.Node) is { } face) _inks.Add((text, face));
             else _texts.Add((text, role));
@@ -130,6 +132,40 @@ internal sealed class SkinPainter
         }
         return null;
     }
+
+    /// <summary>
+    /// The opaque face drawn under the node on its canvas: going up from the node, the last earlier sibling
+    /// whose image covers the node's centre (a cell's background laid under its name), else the parent's
+    /// own image (shown or not: the node shows only with it); a glow or a star is no face, nor is a see-through image.
+    /// </summary>
+    internal static UiImage? OpaqueFaceBehind(Node node)
+    {
+        var rect = node.GetComponent<RectTransform>();
+        if (rect == null) return null;
+        var centre = rect.CanvasCenter;
+        for (var n = node; n.Parent is { } parent; n = parent)
+        {
+            var siblings = parent.Children;
+            for (int i = n.SiblingIndex - 1; i >= 0; i--)
+                if (siblings[i].ActiveSelf && IsFace(siblings[i]) is { } under && Covers(under, centre)) return under;
+            if (IsFace(parent) is { } face) return face;
+            if (parent.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the image covers the canvas point: inside its rectangle and, for a bar filled from the left, inside the filled share.</summary>
+    private static bool Covers(UiImage image, System.Numerics.Vector2 point)
+    {
+        if (image.Node.GetComponent<RectTransform>() is not { } rect || !rect.ContainsCanvasPoint(point)) return false;
+        if (image.FillAmount >= 1f) return true;
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        rect.GetCanvasCorners(corners);
+        return point.X <= corners[0].X + (corners[1].X - corners[0].X) * image.FillAmount;
+    }
+
+    private static UiImage? IsFace(Node node) =>
+        node.GetComponent<UiImage>() is { } image && image.Color.A >= 0.95f && image.Shape is not (UiShape.Glow or UiShape.Star) ? image : null;
 
     /// <summary>The face of a labelled button the image is the icon of (it sits on the face beside the label), else null.</summary>
     private static UiImage? IconBesideLabel(UiImage image)
@@ -193,6 +229,45 @@ internal sealed class SkinPainter
     /// <summary>The ink of a label on a coloured face: the skin's button ink while that reads, else the darker of its inks.</summary>
     public static Color InkOn(Color face, SkinProperty skin) =>
         Contrast(face, skin.PIconAndText) >= ReadableContrast ? skin.PIconAndText : BetterInk(face, skin.PIconAndText, skin.Black);
+
+    /// <summary>
+    /// The ink for a label of the given opacity on a face: the preferred one while it reads at 4.5 : 1,
+    /// else the first of the skin's inks that does (its button ink, its text, its light and dark block
+    /// inks), else white or black, whichever reads better: one of those two reaches 4.5 : 1 on any face at full opacity.
+    /// </summary>
+    public static Color ReadableInk(Color face, Color preferred, float opacity, SkinProperty skin)
+    {
+        if (Reads(face, preferred, opacity)) return preferred;
+        if (Reads(face, skin.PIconAndText, opacity)) return skin.PIconAndText;
+        if (Reads(face, skin.GBScoreText, opacity)) return skin.GBScoreText;
+        if (Reads(face, skin.White, opacity)) return skin.White;
+        if (Reads(face, skin.Black, opacity)) return skin.Black;
+        return BetterInk(face, Color.White, Color.Black);
+    }
+
+    /// <summary>Whether the ink, at that opacity over the face, reads on it at 4.5 : 1.</summary>
+    public static bool Reads(Color face, Color ink, float opacity) =>
+        Contrast(Color.Lerp(face, ink, opacity).WithAlpha(1f), face) >= ReadableContrast;
+
+    /// <summary>
+    /// Gives every noted label that sits on an opaque face and no longer reads on it (its screen or the
+    /// skin set a colour too close to the face's) the first ink that does, keeping its opacity. Runs after
+    /// every re-colouring and whenever a popup opens, when the screens have set their state's colours.
+    /// </summary>
+    public void KeepReadable(SkinProperty skin)
+    {
+        for (int i = 0; i < _guarded.Count; i++)
+        {
+            var (text, face) = _guarded[i];
+            var colour = text.Color;
+            // a hidden or fading label is left as it is; so is one shown on a see-through face
+            if (colour.A < 0.5f || face.Color.A < 0.95f) continue;
+            var faceColour = face.Color.WithAlpha(1f);
+            var ink = colour.WithAlpha(1f);
+            if (Reads(faceColour, ink, colour.A)) continue;
+            text.Color = ReadableInk(faceColour, ink, colour.A, skin).WithAlpha(colour.A);
+        }
+    }
 
     /// <summary>Of two inks, the one that reads better on the face (WCAG contrast).</summary>
     public static Color BetterInk(Color face, Color first, Color second) =>

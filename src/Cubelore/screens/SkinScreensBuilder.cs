@@ -20,7 +20,7 @@ internal static class SkinScreensBuilder
         var scene = app.Scene;
         // laid out in the base look; the screen manager paints the skin in use once everything is built
         var skin = SkinPainter.BaseSkin;
-        var popup = UiFactory.Popup(scene, "ChooseSkin", new SkinPopup(), 0.9f);
+        var popup = UiFactory.Popup(scene, "ChooseSkin", new SkinPopup());
         var panel = popup.MoveablePanel!.Node;
 
         popup.ImgCard = UiFactory.Card(panel, "Card", skin.DElementBG, new Vector2(0, -60), new Vector2(1320, 2080));

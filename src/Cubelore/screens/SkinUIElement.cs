@@ -13,7 +13,7 @@ namespace Cubelore.Screens;
 public sealed class SkinUIElement : Component
 {
     /// <summary>The fixed colours of the "Classic" cell: name and background.</summary>
-    public static readonly Color ClassicName = Color.FromRgb255(84, 84, 75);
+    public static readonly Color ClassicName = Color.FromRgb255(44, 42, 38);
     public static readonly Color ClassicBackground = Color.FromRgb255(164, 152, 140);
     public const float UnlockEffectDelay = 0.1f;
 

@@ -64,8 +64,9 @@ internal static class SocialScreensBuilder
             UiFactory.TextButton(pauseMenu.MoveablePanel.Node, "ButtonPrivacy", "Privacy policy", nameof(PolicyController.ShowPolicy), policy.ShowPolicy,
                 new Vector2(0, -955), new Vector2(640, 100), 52);
         if (manager.FindPopupByName("Compliment") is PraisePopup praise && praise.MoveablePanel != null)
-            UiFactory.TextButton(praise.MoveablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
-                new Vector2(560, -1120), new Vector2(260, 120), 60);
+            // a button of its own under the claim button, clear of the piggy bank in the corner
+            UiFactory.Button(praise.MoveablePanel.Node, "ButtonShareCard", "SHARE", UiShape.Heart, Color.Hex("#F062C0"), "CaptureAndShare", share.CaptureAndShare,
+                new Vector2(0, -1010), new Vector2(440, 150), fontSize: 64);
     }
 
     // ---- the privacy policy ----

@@ -26,6 +26,20 @@ public static class UiFactory
     public static readonly Color Red = Color.Hex("#FF5A7A");
     public static readonly Color Dim = Color.Black.WithAlpha(0f);
 
+    /// <summary>
+    /// The dim of a popup: strong enough that the board, the top bar and a popup underneath are only a
+    /// hint, so no text of theirs shows through the popup's own texts (most popups have no card).
+    /// </summary>
+    public const float StrongDim = 0.94f;
+    /// <summary>The dim of a page that covers the game entirely (home): nothing of the board shows through.</summary>
+    public const float OpaqueDim = 1f;
+
+    /// <summary>The ink for a label or icon on a face of that colour: white while it reads at 4.5 : 1, else the dark ink, else black.</summary>
+    public static Color InkFor(Color face) =>
+        SkinPainter.Reads(face, Color.White, 1f) ? Color.White
+        : SkinPainter.Reads(face, Ink, 1f) ? Ink
+        : SkinPainter.BetterInk(face, Color.White, Color.Black);
+
     /// <summary>Depth of a button's raised band.</summary>
     public const float ButtonDepth = 18f;
 
@@ -126,7 +140,7 @@ public static class UiFactory
             ShadowDepth = ButtonDepth,
         });
 
-        var ink = labelColour ?? Color.White;
+        var ink = labelColour ?? InkFor(colour);
         float inner = size.Y - ButtonDepth;
         if (icon is { } shape)
         {
@@ -168,7 +182,7 @@ public static class UiFactory
     /// full-screen dim "Background" that catches touches and a full-screen "Panel" that slides; the popup
     /// component is added to the root with both set. Put the popup's contents into its <see cref="Screen.MoveablePanel"/>.
     /// </summary>
-    public static T Popup<T>(Scene scene, string name, T popup, float backgroundAlpha = 0.72f) where T : Screen
+    public static T Popup<T>(Scene scene, string name, T popup, float backgroundAlpha = StrongDim) where T : Screen
     {
         var root = Canvas(scene, name, 100);
         var background = Overlay(root, "Background", Color.Black.WithAlpha(0f));

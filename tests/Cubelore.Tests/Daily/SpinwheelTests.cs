@@ -96,11 +96,15 @@ public class SpinwheelTests
         t.Driver.Wait(2.5);
         Assert.Equal("(1/3)", popup.NextSpinTime!.Text);
         Assert.True(popup.ButtonVideoSpin!.Interactable);
+        var look = popup.ButtonVideoSpin.Node.GetRequired<CanvasGroup>();
+        Assert.Equal(1f, look.Alpha);
         Spin(t, ads, 0.1);
         t.Driver.Frames(2);
         Assert.False(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
         Assert.Equal("03:00:00", popup.NextSpinTime.Text); // the test's clock stands still at 21:00
         Assert.False(popup.ButtonVideoSpin.Interactable);
+        // a video is ready, but the button looks as unusable as it is
+        Assert.Equal(RewardButton.GreyedAlpha, look.Alpha);
 
         ads.RewardReason = null;
         popup.OnSpinVideoClicked();
@@ -110,6 +114,7 @@ public class SpinwheelTests
         t.Driver.Frames(2);
         Assert.True(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
         Assert.Equal("(3/3)", popup.NextSpinTime.Text);
+        Assert.Equal(1f, look.Alpha);
         Assert.False(Prefs(t).HasKey("SpinCount"));
     }
 

@@ -96,6 +96,11 @@ public class BoosterButtonTests
         Assert.False(screen.BoosterInfoSpannerPart!.ActiveSelf);
         Assert.False(screen.ButtonSpanner!.Node.ActiveSelf);
         Assert.Equal(250, Wallet(t));
+        // the hint takes the score's place: the score and its crown are gone while it shows
+        var score = t.Scene.Roots.First(r => r.Name == "ScoreText").GetRequired<TextVisual>();
+        var crown = t.Scene.Roots.First(r => r.Name == "ScoreCrown").GetRequired<SpriteVisual>();
+        Assert.Equal(0f, score.Color.A);
+        Assert.Equal(0f, crown.Alpha);
 
         t.Driver.Pick(3, 0);
         t.Driver.Wait(0.6); // the strike is on its way
@@ -105,6 +110,8 @@ public class BoosterButtonTests
         Assert.Null(t.Game.BlockAt(3, 0));
         t.Driver.Wait(0.5);
         Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.TxtDiamondValue.Text);
+        Assert.Equal(1f, score.Color.A);
+        Assert.Equal(0.9f, crown.Alpha, 3);
         Assert.True(screen.ButtonSpanner.Node.ActiveSelf);
         Assert.False(screen.RectBoosterTransform.Node.ActiveSelf);
     }

@@ -218,4 +218,24 @@ public class PauseTests
         Assert.Equal(asks, ads.InterstitialReasons.Contains(AdsPlacements.PauseExit));
         Assert.DoesNotContain(AdsPlacements.ChangeState, ads.InterstitialReasons);
     }
+
+    [Fact]
+    public void The_sound_and_vibration_switches_show_their_labels_at_one_size_that_fits_every_state()
+    {
+        var t = MenuFixture.Start();
+        Open(t, "Pause");
+        var pause = Popup<PausePopup>(t, "Pause");
+        Assert.Equal(pause.TxtSound!.FontSize, pause.TxtVibrate!.FontSize);
+        Assert.True(pause.TxtSound.FontSize >= 44f, $"labels at {pause.TxtSound.FontSize:F0}");
+        foreach (var label in new[] { pause.TxtSound, pause.TxtVibrate })
+        {
+            float box = label.Node.GetRequired<RectTransform>().SizeDelta.X;
+            foreach (var text in PausePopup.SwitchLabels)
+                Assert.True(Cubelore.Engine.TextMetrics.Width(text) * label.FontSize <= box + 0.5f, $"{text} overflows its box");
+        }
+        // switching changes the words, not the size
+        Press(t, "Pause", nameof(PausePopup.OnVibrateButtonClicked));
+        Assert.Equal("VIBRATION OFF", pause.TxtVibrate.Text);
+        Assert.Equal(pause.TxtSound.FontSize, pause.TxtVibrate.FontSize);
+    }
 }

@@ -13,7 +13,7 @@ internal static class DailyGoalBuilder
 
     public static DailyGoalPopup Build(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "DailyGoal", new DailyGoalPopup(), 0.8f);
+        var popup = UiFactory.Popup(scene, "DailyGoal", new DailyGoalPopup());
         var panel = popup.MoveablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", DailyScreensBuilder.Card, new Vector2(0, -20), new Vector2(1320, 2020)).Node;
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, UiFactory.Green, new Vector2(0, 930), new Vector2(900, 190));

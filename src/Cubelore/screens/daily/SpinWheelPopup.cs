@@ -39,6 +39,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private readonly Action<int> _finish;
     private readonly Action _restart;
     private readonly RewardOffers _offers;
+    private RewardButton? _look;
     private readonly SpinwheelTimeVerify _verify;
     private readonly GameData _data;
     private readonly PauseControl _pause;
@@ -114,6 +115,9 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         if (!Canvas.Enabled || ButtonVideoSpin == null) return;
         var verify = Verify;
+        // after the day's spins the button looks as unusable as it is
+        _look ??= ButtonVideoSpin.Node.GetComponent<RewardButton>();
+        if (_look != null) _look.Allowed = verify.CanSpin;
         if (verify.CanSpin)
         {
             bool ready = _offers.IsReady(AdsPlacements.FreeSpin);

@@ -21,7 +21,7 @@ internal static class SpinwheelBuilder
     public static SpinWheelPopup Build(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup(scene.Service<Ads.RewardOffers>(), scene.Service<SpinwheelTimeVerify>(),
-            scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<RewardRandom>(), scene.Service<ScreenStack>()), 0.85f);
+            scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<RewardRandom>(), scene.Service<ScreenStack>()));
         var panel = popup.MoveablePanel!.Node;
         var ribbon = UiFactory.Image(panel, "Ribbon", UiShape.Pill, Color.Hex("#F062C0"), new Vector2(0, 960), new Vector2(920, 190));
         ribbon.ShadowDepth = 16f;

@@ -1,0 +1,124 @@
+using Cubelore.Engine;
+using Cubelore.Progress;
+using Cubelore.Screens;
+using Xunit;
+using static Cubelore.Tests.Progress.ColorMath;
+
+namespace Cubelore.Tests.Screens;
+
+/// <summary>Every label drawn on a coloured face (a button, a ribbon, a pill, a card) reads on it in every skin.</summary>
+public class LabelContrastTests
+{
+    public static TheoryData<string> SkinIDs()
+    {
+        var data = new TheoryData<string>();
+        foreach (var s in SkinCatalog.CreateAll()) data.Add(s.ID);
+        return data;
+    }
+
+    private static bool Opaque(Node n, out UiImage image)
+    {
+        image = n.GetComponent<UiImage>()!;
+        return image != null && image.Color.A >= 0.95f && image.Shape is not (UiShape.Glow or UiShape.Star);
+    }
+
+    /// <summary>Whether the image is drawn over the point (a bar filled from the left only over its filled share).</summary>
+    private static bool Covers(UiImage image, System.Numerics.Vector2 point)
+    {
+        var rect = image.Node.GetRequired<RectTransform>();
+        var corners = new System.Numerics.Vector2[4];
+        rect.GetCanvasCorners(corners);
+        return rect.ContainsCanvasPoint(point) && (image.FillAmount >= 1f || point.X <= corners[0].X + (corners[1].X - corners[0].X) * image.FillAmount);
+    }
+
+    /// <summary>The opaque face drawn under the node: an earlier sibling's image covering its centre (at any level up), else the nearest ancestor's.</summary>
+    private static UiImage? FaceBehind(Node node)
+    {
+        var centre = node.GetRequired<RectTransform>().CanvasCenter;
+        for (var n = node; n.Parent != null; n = n.Parent)
+        {
+            var siblings = n.Parent.Children;
+            for (int i = n.SiblingIndex - 1; i >= 0; i--)
+                if (siblings[i].ActiveSelf && Opaque(siblings[i], out var under) && Covers(under, centre)) return under;
+            if (Opaque(n.Parent, out var face)) return face;
+        }
+        return null;
+    }
+
+    /// <summary>The labels under the roots that read below 4.5 : 1 on their face, as "screen/parent/label on face: ratio".</summary>
+    internal static List<string> Unreadable(IEnumerable<Node> roots)
+    {
+        var texts = new List<UiText>();
+        foreach (var root in roots) root.GetComponentsInChildren(texts, includeInactive: true);
+        var unreadable = new List<string>();
+        foreach (var text in texts)
+        {
+            // block numbers are the palette's to keep readable
+            if (text.Color.A < 0.01f || string.IsNullOrWhiteSpace(text.Text) || text.Node.Parent?.GetComponent<BlockUI>() != null) continue;
+            if (FaceBehind(text.Node) is not { } face) continue;
+            var ink = Color.Lerp(face.Color, text.Color, text.Color.A).WithAlpha(1f);
+            double ratio = Contrast(ink, face.Color);
+            if (ratio < 4.5)
+                unreadable.Add($"{Automation.GameDriver.ScreenOf(text.Node)}/{text.Node.Parent?.Name}/{text.Node.Name} \"{text.Text}\" on {face.Node.Name}: {ratio:F2}");
+        }
+        return unreadable;
+    }
+
+    [Theory]
+    [MemberData(nameof(SkinIDs))]
+    public void Every_label_on_a_coloured_face_reads_in_every_skin(string id)
+    {
+        var t = MenuFixture.WithMenus(TestGame.Start(ads: new Cubelore.Desktop.Ads.HouseAdSettings()));
+        t.Scene.Service<SkinManager>().UpdateCurrentSkin(id);
+        Assert.Equal(id, t.Scene.Service<SkinManager>().CurrentSkinProperty().ID);
+        var unreadable = Unreadable(t.Scene.Roots.Where(r => r.GetComponent<Canvas>() != null));
+        Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
+    }
+
+    [Fact]
+    public void Labels_read_from_the_start_without_a_skin_change_the_house_ads_included()
+    {
+        var t = TestGame.Start(ads: new Cubelore.Desktop.Ads.HouseAdSettings());
+        var unreadable = Unreadable(t.Scene.Roots.Where(r => r.GetComponent<Canvas>() != null));
+        Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
+    }
+
+    [Theory]
+    [MemberData(nameof(SkinIDs))]
+    public void The_share_cards_labels_read_on_their_panel_in_every_skin(string id)
+    {
+        var t = TestGame.Start().WithBoard("0,0,3;1,0,5;2,0,11", 1);
+        t.Scene.Service<SkinManager>().UpdateCurrentSkin(id);
+        t.Game.Round.Score = 123_456;
+        foreach (bool gameOver in new[] { true, false })
+        {
+            var card = ShareCards.ScoreCard(t.Scene, gameOver);
+            var root = card.Roots.Single(r => r.Name == "ScoreCard");
+            // the info panel is see-through over the page: the labels sit on the two blended
+            var page = root.FindChild("ImgBG01")!.GetRequired<UiImage>();
+            var panel = page.Node.FindChild("ImgBG")!.GetRequired<UiImage>();
+            var face = Color.Lerp(page.Color, panel.Color.WithAlpha(1f), panel.Color.A).WithAlpha(1f);
+            var texts = new List<UiText>();
+            root.FindChild("Info")!.GetComponentsInChildren(texts);
+            var unreadable = texts
+                .Where(x => x.Node.Parent?.GetComponent<BlockUI>() == null)
+                .Select(x => (x, Ratio: Contrast(Color.Lerp(face, x.Color, x.Color.A).WithAlpha(1f), face)))
+                .Where(p => p.Ratio < 4.5).Select(p => $"{p.x.Node.Name} \"{p.x.Text}\": {p.Ratio:F2}").ToList();
+            Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(500, 500, true)]
+    [InlineData(400, 500, false)]
+    public void The_share_card_says_new_best_only_for_a_score_that_made_one(double score, double best, bool says)
+    {
+        var t = TestGame.Start();
+        t.Scene.Service<GameData>().SetHighScore(best);
+        t.Game.Round.Score = score;
+        var card = ShareCards.ScoreCard(t.Scene, gameOver: true);
+        var info = card.Roots.Single(r => r.Name == "ScoreCard").FindChild("Info")!;
+        Assert.Equal(says, info.FindChild("NewBest") != null);
+    }
+}
