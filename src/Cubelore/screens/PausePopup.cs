@@ -51,6 +51,11 @@ public sealed class PausePopup : Screen, IRestartConfirmation
     /// <summary>The volume row under the toggles.</summary>
     public VolumeSlider? VolumeSlider;
     public PopupLink[] Links = Array.Empty<PopupLink>();
+    /// <summary>The "Reduce motion" switch and the animation speed.</summary>
+    public UiImage? ImgReduceMotionFace;
+    public UiText? TxtReduceMotion;
+    public UiText? TxtAnimationSpeed;
+    public Color ReduceMotionOnFace = Color.Hex("#4A5BD6");
 
     private static readonly Vector2 ConfirmMin = Vector2.Zero;
     private static readonly Vector2 ConfirmMax = Vector2.One;
@@ -88,6 +93,7 @@ public sealed class PausePopup : Screen, IRestartConfirmation
         }
         UpdateSoundIcon();
         UpdateVibrateIcon();
+        UpdateMotion();
         VolumeSlider?.Refresh();
         PopupLink.RefreshAll(Links, Manager);
         base.OnEnter(isAnim);
@@ -127,6 +133,35 @@ public sealed class PausePopup : Screen, IRestartConfirmation
         UpdateVibrateIcon();
         if (on) Scene.GetService<IHaptics>()?.Play((int)HapticTypes.LightImpact);
     }
+
+    private MotionSettings Motion => Scene.Service<MotionSettings>();
+
+    /// <summary>"Reduce motion" on or off, stored at once; the next effect already follows it.</summary>
+    public void OnReduceMotionClicked()
+    {
+        Motion.ReduceMotion = !Motion.ReduceMotion;
+        UpdateMotion();
+    }
+
+    public void OnAnimationSlowerClicked() => StepAnimationSpeed(-MotionSettings.SpeedStepPercent);
+    public void OnAnimationFasterClicked() => StepAnimationSpeed(MotionSettings.SpeedStepPercent);
+
+    private void StepAnimationSpeed(int step)
+    {
+        Motion.AnimationSpeedPercent += step;
+        UpdateMotion();
+    }
+
+    private void UpdateMotion()
+    {
+        var motion = Motion;
+        bool reduce = motion.ReduceMotion;
+        if (TxtReduceMotion != null) TxtReduceMotion.Text = reduce ? "REDUCE MOTION ON" : "REDUCE MOTION OFF";
+        if (ImgReduceMotionFace != null) ImgReduceMotionFace.Color = reduce ? ReduceMotionOnFace : OffFace;
+        if (TxtAnimationSpeed != null) TxtAnimationSpeed.Text = AnimationSpeedLabel(motion.AnimationSpeedPercent);
+    }
+
+    private static string AnimationSpeedLabel(int percent) => string.Create(CultureInfo.InvariantCulture, $"SPEED {percent}%");
 
     private void UpdateSoundIcon()
     {
@@ -268,5 +303,6 @@ public sealed class PausePopup : Screen, IRestartConfirmation
     {
         UpdateSoundIcon();
         UpdateVibrateIcon();
+        UpdateMotion();
     }
 }

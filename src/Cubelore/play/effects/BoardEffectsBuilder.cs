@@ -14,7 +14,14 @@ internal static class BoardEffectsBuilder
         scene.SetService(new DecorRandom());
         var effects = SceneBuilder.Register(scene, scene.CreateNode("MergeEffects").AddComponent<MergeEffects>());
         effects.Flash = BuildFlash(scene, game.View.Holder);
-        game.Hooks.MergePop = (block, index) => effects.PlayMerge(block.Node.Position, index);
+        game.Hooks.MergePop = (block, index) =>
+        {
+            effects.PlayMerge(block.Node.Position, index, game.Chain.CycleInChain);
+            effects.PopBlock(block);
+        };
+        game.Hooks.Aimed = effects.AimBlock;
+        game.Hooks.ShotFired = effects.FireBlock;
+        game.Hooks.ShotLanded = effects.LandBlock;
         game.Hooks.BlockRemoved = effects.OnBlockRemoved;
 
         var limit = scene.CreateNode("TimeLimit");
