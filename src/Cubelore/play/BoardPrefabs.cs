@@ -66,7 +66,7 @@ internal static class BoardPrefabs
     public static readonly Prefab Confetti = new("Confetti", scene =>
     {
         var node = scene.CreateNode("Confetti");
-        node.AddComponent(new ParticleBurst { Gravity = -6f });
+        node.AddComponent(new ParticleBurst { Gravity = -6f, Drag = 1.4f, Sway = 1.2f });
         return node;
     });
 

@@ -120,8 +120,9 @@ public sealed class HammerEffectColorHelper : Component, IUpdate
 
     public void InitAndPlay(Color color)
     {
+        _burst.Random ??= Scene.Service<Effects.DecorRandom>().Random;
         _burst.Clear();
-        _burst.Play(color, count: 28, speed: 7f, size: 0.24f, life: 0.7f);
+        _burst.Play(color, count: Scene.Service<MotionSettings>().Particles(28), speed: 7f, size: 0.24f, life: 0.7f);
         _playing = true;
     }
 

@@ -258,6 +258,8 @@ internal static class MenuScreensBuilder
             nameof(PausePopup.OnReduceMotionClicked), popup.OnReduceMotionClicked, new Vector2(-330, 0), new Vector2(620, 120), fontSize: 56);
         var face = reduce.Node.FindChild("Graphic")!;
         popup.ImgReduceMotionFace = face.GetComponent<UiImage>();
+        // the popup colours the switch by its state and skin
+        face.AddComponent<OwnColour>();
         popup.TxtReduceMotion = face.FindChild("Label")!.GetRequired<UiText>();
         UiFactory.Button(row, "ButtonAnimationSlower", "-", null, skin.PMute, nameof(PausePopup.OnAnimationSlowerClicked),
             popup.OnAnimationSlowerClicked, new Vector2(90, 0), new Vector2(110, 110), fontSize: 80);

@@ -55,7 +55,6 @@ public sealed class PausePopup : Screen, IRestartConfirmation
     public UiImage? ImgReduceMotionFace;
     public UiText? TxtReduceMotion;
     public UiText? TxtAnimationSpeed;
-    public Color ReduceMotionOnFace = Color.Hex("#4A5BD6");
 
     private static readonly Vector2 ConfirmMin = Vector2.Zero;
     private static readonly Vector2 ConfirmMax = Vector2.One;
@@ -157,7 +156,7 @@ public sealed class PausePopup : Screen, IRestartConfirmation
         var motion = Motion;
         bool reduce = motion.ReduceMotion;
         if (TxtReduceMotion != null) TxtReduceMotion.Text = reduce ? "REDUCE MOTION ON" : "REDUCE MOTION OFF";
-        if (ImgReduceMotionFace != null) ImgReduceMotionFace.Color = reduce ? ReduceMotionOnFace : OffFace;
+        if (ImgReduceMotionFace != null) ImgReduceMotionFace.Color = reduce ? SkinColour(static s => s.PMute) : OffFace;
         if (TxtAnimationSpeed != null) TxtAnimationSpeed.Text = AnimationSpeedLabel(motion.AnimationSpeedPercent);
     }
 

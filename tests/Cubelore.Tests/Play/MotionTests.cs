@@ -27,14 +27,20 @@ public class MotionTests
     private static string Play(int reduceMotion, int speed)
     {
         var t = TestGame.Start(seed: 42, prefs: Prefs(reduceMotion, speed));
+        // a best score to beat, so the celebration's confetti flies too
+        t.Scene.Service<Cubelore.Progress.GameData>().SetHighScore(40);
+        t.Game.ScoreBoard.UpdateWaitToBeatBest();
         var log = new List<string>();
+        bool confetti = false;
         for (int i = 0; i < 40 && t.Game.State == PlayState.Playing; i++)
         {
             t.Driver.Shoot((i * 3) % 5);
+            confetti |= t.Sound.TakePlayed().Contains(SoundNames.ConfettiCannons);
             var s = t.App.Status;
             log.Add($"{s.Score}|{s.PreviewIndex}|{s.NextIndex}|{s.DiamondSpawnCounter}|" +
                 string.Join(";", s.Blocks.Select(b => $"{b.Column},{b.Row},{b.Index},{b.IsCoin}")));
         }
+        Assert.True(confetti, "the new best was celebrated: " + log[^1]);
         return string.Join("\n", log);
     }
 
