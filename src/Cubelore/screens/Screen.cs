@@ -81,7 +81,7 @@ public class Screen : Component
         {
             Background?.DoFade(Alpha, BackgroundFadeDuration).SetUpdate(true);
             if (MoveablePanel != null)
-                ScreenTransitions.Show(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, Ease.OutBack, SlideDuration, 0f);
+                ScreenTransitions.Show(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, ReducedMotion ? Ease.OutQuad : Ease.OutBack, SlideSeconds, 0f);
         }
         else
         {
@@ -96,6 +96,14 @@ public class Screen : Component
         }
     }
 
+    private bool ReducedMotion => Scene.GetService<MotionSettings>() is { ReduceMotion: true };
+
+    /// <summary>
+    /// The panel's slide at the player's motion settings: shorter with reduced motion or a faster speed, never
+    /// longer than <see cref="SlideDuration"/> (the screen's exit still completes after <see cref="ExitDuration"/>).
+    /// </summary>
+    private float SlideSeconds => Scene.GetService<MotionSettings>() is { } motion ? MathF.Min(SlideDuration, motion.Duration(SlideDuration)) : SlideDuration;
+
     /// <summary>
     /// Hides the screen. With animation the panel slides out to the top, then the background fades out
     /// and <see cref="OnCompleteExit"/> disables the canvas (0.45 s in all); without, the panel is moved
@@ -107,7 +115,7 @@ public class Screen : Component
         if (isAnim)
         {
             if (MoveablePanel != null)
-                ScreenTransitions.Hide(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, null, Ease.InBack, null, 0f, SlideDuration);
+                ScreenTransitions.Hide(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, null, ReducedMotion ? Ease.InQuad : Ease.InBack, null, 0f, SlideSeconds);
             if (Background != null)
                 Background.DoFade(0f, BackgroundFadeDuration).SetDelay(SlideDuration).SetUpdate(true).OnComplete(_exitFaded);
             else

@@ -178,6 +178,22 @@ public class MotionTests
         Assert.Equal(stored, prefs.GetInt(key)); // the stored value stays as it was
     }
 
+    [Theory]
+    [InlineData(0, 100, false)]
+    [InlineData(1, 100, true)]
+    [InlineData(0, 200, true)]
+    [InlineData(0, 50, false)]
+    public void Popups_slide_in_sooner_with_reduced_motion_or_a_faster_speed_and_never_slower(int reduceMotion, int speed, bool inPlace)
+    {
+        var t = MenuFixture.Start(prefs: Prefs(reduceMotion, speed));
+        Manager(t).LoadPopup("Pause");
+        t.Driver.Wait(0.2);
+        var panel = Popup<PausePopup>(t, "Pause").MoveablePanel!;
+        var early = panel.AnchorMin;
+        t.Driver.Wait(Screen.SlideDuration);
+        Assert.Equal(inPlace, early == panel.AnchorMin);
+    }
+
     [Fact]
     public void The_pause_switches_store_reduced_motion_and_step_the_speed_within_its_range()
     {
