@@ -94,7 +94,11 @@ internal static class ShapeDrawer
             case SpriteShape.Circle: s.Ellipse(Vector2.Zero, w / 2, h / 2, col); break;
             case SpriteShape.Ring: s.Ring(Vector2.Zero, f.H, f.H * 0.84f, col); break;
             case SpriteShape.Diamond: Gem(s, f, col); break;
-            case SpriteShape.Star: Star(s, f, col); break;
+            case SpriteShape.Star:
+                // a star on the board shines: a soft halo of its colour under it
+                s.Glow(Vector2.Zero, w * 0.75f, h * 0.75f, RenderColor.WithAlpha(col, 0.45f));
+                Star(s, f, col);
+                break;
             case SpriteShape.Crown: Crown(s, f, col); break;
             case SpriteShape.Hand: Hand(s, f, col); break;
             case SpriteShape.Hammer: Hammer(s, f, col); break;

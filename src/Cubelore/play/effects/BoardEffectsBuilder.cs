@@ -24,6 +24,11 @@ internal static class BoardEffectsBuilder
         game.Hooks.ShotLanded = effects.LandBlock;
         game.Hooks.BlockRemoved = effects.OnBlockRemoved;
 
+        // a soft light behind the board, so the board stands out of the background with some depth
+        var backdrop = scene.CreateNode("BackdropGlow");
+        backdrop.LocalPosition = new Vector3(0, 0.8f, 1.5f);
+        backdrop.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(11f, 14f), Color = Color.White.WithAlpha(0.08f), SortingOrder = -20 });
+
         var limit = scene.CreateNode("TimeLimit");
         var line = scene.CreateNode("MovingLine", limit);
         line.LocalPosition = new Vector3(0, TimeLimitLineY, 0.3f);
