@@ -66,7 +66,27 @@ public class Screen : Component
         {
             AnchorMin = MoveablePanel.AnchorMin;
             AnchorMax = MoveablePanel.AnchorMax;
+            _panelScale = MoveablePanel.Node.LocalScale;
         }
+    }
+
+    private Vector3 _panelScale = Vector3.One;
+
+    /// <summary>How much smaller than its size a panel starts as it comes in, then grows past it a little and settles.</summary>
+    public const float PopInFrom = 0.9f;
+
+    /// <summary>The panel grows into place with a small bounce while it slides in (not with reduced motion).</summary>
+    private void PopIn(RectTransform panel)
+    {
+        var node = panel.Node;
+        Scene.Tweens.Kill(node);
+        if (ReducedMotion)
+        {
+            node.LocalScale = _panelScale;
+            return;
+        }
+        node.LocalScale = _panelScale * PopInFrom;
+        node.DoScale(_panelScale, SlideSeconds + 0.1f).SetEase(Ease.OutBack).SetUpdate(true);
     }
 
     /// <summary>Shows the screen: the background fades in and the panel slides in from the top (with animation), or both are put in place at once.</summary>
@@ -81,7 +101,10 @@ public class Screen : Component
         {
             Background?.DoFade(Alpha, BackgroundFadeDuration).SetUpdate(true);
             if (MoveablePanel != null)
+            {
                 ScreenTransitions.Show(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, ReducedMotion ? Ease.OutQuad : Ease.OutBack, SlideSeconds, 0f);
+                PopIn(MoveablePanel);
+            }
         }
         else
         {
@@ -89,6 +112,8 @@ public class Screen : Component
             if (MoveablePanel != null)
             {
                 Scene.Tweens.Kill(MoveablePanel);
+                Scene.Tweens.Kill(MoveablePanel.Node);
+                MoveablePanel.Node.LocalScale = _panelScale;
                 MoveablePanel.Node.SetActive(true);
                 MoveablePanel.AnchorMin = AnchorMin;
                 MoveablePanel.AnchorMax = AnchorMax;
