@@ -187,11 +187,16 @@ public class MotionTests
     {
         var t = MenuFixture.Start(prefs: Prefs(reduceMotion, speed));
         Manager(t).LoadPopup("Pause");
-        t.Driver.Wait(0.2);
         var panel = Popup<PausePopup>(t, "Pause").MoveablePanel!;
+        float smallest = 1f;
+        for (int f = 0; f < 12; f++) { t.Driver.Frames(1); smallest = MathF.Min(smallest, panel.Node.LocalScale.X); }
         var early = panel.AnchorMin;
         t.Driver.Wait(Screen.SlideDuration);
         Assert.Equal(inPlace, early == panel.AnchorMin);
+        // it grows into place with a bounce, unless motion is reduced
+        if (reduceMotion == 1) Assert.Equal(1f, smallest);
+        else Assert.InRange(smallest, Screen.PopInFrom, 0.99f);
+        Assert.Equal(Vector3.One, panel.Node.LocalScale);
     }
 
     [Fact]
