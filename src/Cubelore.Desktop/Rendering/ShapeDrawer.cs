@@ -77,6 +77,7 @@ internal static class ShapeDrawer
             case UiShape.Palette: Palette(s, f, col); break;
             case UiShape.Chart: Chart(s, f, col); break;
             case UiShape.Block: Block(s, x0, y0, x1, y1, col); break;
+            case UiShape.BlockStack: BlockStack(s, x0, y0, x1, y1, col); break;
         }
         s.ClipX = float.PositiveInfinity;
     }
@@ -441,6 +442,26 @@ internal static class ShapeDrawer
     }
 
     /// <summary>A number block seen from the front: face, darker bottom edge, light top edge.</summary>
+    private static readonly RlColor[] StackColours =
+    [
+        RenderColor.From(Cubelore.Engine.Color.Hex("#E8345A")), RenderColor.From(Cubelore.Engine.Color.Hex("#FF9A3C")),
+        RenderColor.From(Cubelore.Engine.Color.Hex("#FFD23F")), RenderColor.From(Cubelore.Engine.Color.Hex("#1FA35B")),
+    ];
+
+    /// <summary>Four small blocks, two on two, in the first values' colours, each lit like a block.</summary>
+    private static void BlockStack(ShapeSink s, float x0, float y0, float x1, float y1, RlColor c)
+    {
+        float side = MathF.Min(x1 - x0, y1 - y0);
+        float gap = side * 0.06f, cell = (side - gap) * 0.5f;
+        float left = (x0 + x1) * 0.5f - side * 0.5f, bottom = (y0 + y1) * 0.5f - side * 0.5f;
+        float alpha = c.A / 255f;
+        for (int i = 0; i < 4; i++)
+        {
+            float bx = left + (i % 2) * (cell + gap), by = bottom + (i / 2) * (cell + gap);
+            Block(s, bx, by, bx + cell, by + cell, RenderColor.WithAlpha(StackColours[i], alpha));
+        }
+    }
+
     private static void Block(ShapeSink s, float x0, float y0, float x1, float y1, RlColor c)
     {
         float side = MathF.Min(x1 - x0, y1 - y0);

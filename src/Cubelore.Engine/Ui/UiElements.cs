@@ -7,6 +7,8 @@ public enum UiShape
 {
     Rect, RoundedRect, Pill, Circle, Ring, Diamond, Star, Crown, Hand, Glow, Heart, Gear, Pause, Play, Replay, Home, Hammer, Spanner,
     Trophy, Piggy, Clock, Lock, Tick, Close, SoundOn, SoundOff, Vibrate, Mail, Video, Gift, Plus, Palette, Chart, Block,
+    /// <summary>A little stack of four coloured blocks (the Classic mode's icon); the colour gives only its opacity.</summary>
+    BlockStack,
 }
 
 /// <summary>A coloured picture on a UI rectangle.</summary>

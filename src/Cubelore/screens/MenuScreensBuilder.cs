@@ -127,7 +127,7 @@ internal static class MenuScreensBuilder
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 60), new Vector2(1240, 1200)).Node;
         UiFactory.Text(card, "TxtTitle", "GAME MODE", 130, UiFactory.Gold, new Vector2(0, 460), new Vector2(1100, 180));
 
-        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.Block, skin.CMClassicBtn,
+        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.BlockStack, skin.CMClassicBtn,
             nameof(ModePopup.OnClassicClicked), popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
         UiFactory.Text(card, "TxtClassicHint", "Fill no column to the bottom", 52, White.WithAlpha(0.75f), new Vector2(0, 65), new Vector2(1000, 80));
         popup.ImgTickNormal = Tick(classic.Node.FindChild("Graphic")!);
