@@ -105,8 +105,8 @@ namespace Cubelore.Bench
             int chainFrames = 0;
             long chainBytes = 0;
             var chainTime = TimeSpan.Zero;
-            // the first 20 chains warm the pools (tweens, timed calls, sound objects) and are not counted
-            for (int i = -20; i < 200; i++)
+            // the first 150 chains warm the pools (tweens, timed calls, sound objects) and the compiled code, and are not counted
+            for (int i = -150; i < 200; i++)
             {
                 driver.SetBoard(FullBoard(ladderColumn: 0));
                 driver.Game.SetPreviewIndex(1);
