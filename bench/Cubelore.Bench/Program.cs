@@ -101,12 +101,19 @@ namespace Cubelore.Bench
             Report.Line("idle_frames_per_second (35 blocks)", idleFrames / sw.Elapsed.TotalSeconds, "fps");
             Report.Line("idle_bytes_per_frame (35 blocks)", bytes / (double)idleFrames, "B");
 
-            // a seven-cycle chain in column 0 of an otherwise full board, played again and again
+            Chains(driver, "");
+            driver.Scene.Service<Cubelore.Services.MotionSettings>().ReduceMotion = true;
+            Chains(driver, ", reduced motion");
+        }
+
+        /// <summary>A seven-cycle chain in column 0 of an otherwise full board, played again and again.</summary>
+        private static void Chains(GameDriver driver, string label)
+        {
             int chainFrames = 0;
             long chainBytes = 0;
             var chainTime = TimeSpan.Zero;
-            // the first 20 chains warm the pools (tweens, timed calls, sound objects) and are not counted
-            for (int i = -20; i < 200; i++)
+            // the first 150 chains warm the pools (tweens, timed calls, sound objects) and the compiled code, and are not counted
+            for (int i = -150; i < 200; i++)
             {
                 driver.SetBoard(FullBoard(ladderColumn: 0));
                 driver.Game.SetPreviewIndex(1);
@@ -129,9 +136,9 @@ namespace Cubelore.Bench
                 chainTime += t0.Elapsed;
                 chainBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             }
-            Report.Line("chain_frames_per_second (35 blocks, 7-cycle chain)", chainFrames / chainTime.TotalSeconds, "fps");
-            Report.Line("chain_bytes_per_frame", chainBytes / (double)chainFrames, "B");
-            Report.Line("chain_bytes_per_chain", chainBytes / 200.0, "B");
+            Report.Line($"chain_frames_per_second (35 blocks, 7-cycle chain{label})", chainFrames / chainTime.TotalSeconds, "fps");
+            Report.Line($"chain_bytes_per_frame{label}", chainBytes / (double)chainFrames, "B");
+            Report.Line($"chain_bytes_per_chain{label}", chainBytes / 200.0, "B");
         }
     }
 
@@ -543,6 +550,47 @@ namespace Cubelore.Bench
             double longCpu = afterLong - afterShort;
             Report.Line("window_cpu_ms_per_frame (Xvfb, software GL)", (longCpu - shortCpu) / 600 * 1000, "ms");
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+            Merging(exe);
+        }
+
+        /// <summary>
+        /// The window while merges pop one after another (a seven-cycle chain every two seconds: pops, shards,
+        /// dust, the camera's nudge, the shine), with full and with reduced motion: the CPU time of the frames
+        /// between frame 660 and frame 1260, when the chains are running.
+        /// </summary>
+        private static void Merging(string exe)
+        {
+            string dir = Directory.CreateTempSubdirectory("cubelore-bench-merging-").FullName;
+            string script = Path.Combine(dir, "chains.txt");
+            var lines = new List<string>(FrameBench.FromHome.Split('\n'));
+            for (int i = 0; i < 40; i++)
+                lines.AddRange(["board " + FrameBench.FullBoard(ladderColumn: 0), "preview 1", "frames 20", "down 0", "up 0", "frames 100"]);
+            File.WriteAllLines(script, lines);
+            string dataDir = Path.Combine(dir, "data");
+            double Measure(int frames, int reduceMotion)
+            {
+                if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+                Directory.CreateDirectory(dataDir);
+                var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+                psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+                foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", exe, "--seed", "3", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                    "--data-dir", dataDir, "--script", script, "--ads", "none", "--pref-int", "finishTutorial=1",
+                    "--pref-int", "reduceMotion=" + reduceMotion.ToString(CultureInfo.InvariantCulture) })
+                    psi.ArgumentList.Add(a);
+                double before = ChildrenCpuSeconds();
+                using var p = Process.Start(psi)!;
+                p.StandardOutput.ReadToEnd();
+                p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                return ChildrenCpuSeconds() - before;
+            }
+            foreach (int reduce in new[] { 0, 1 })
+            {
+                double shortCpu = Measure(660, reduce);
+                double longCpu = Measure(1260, reduce);
+                Report.Line($"window_merging_cpu_ms_per_frame ({(reduce == 1 ? "reduced motion" : "full motion")}, Xvfb, software GL)", (longCpu - shortCpu) / 600 * 1000, "ms");
+            }
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
 
         /// <summary>

@@ -108,6 +108,7 @@ public sealed class GameApp
         scene.SetService(new Ads.RewardAvailability());
         Services.AudioSystem.Install(scene);
         scene.SetService(new Services.VibrateManager(scene));
+        scene.SetService(new Services.MotionSettings(services.Preferences, scene.Log));
         // the ads facade listens to the availability and pauses the game around a full-screen ad
         var ads = scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>();
         scene.SetService(ads);

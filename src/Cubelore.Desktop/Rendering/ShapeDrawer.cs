@@ -78,6 +78,7 @@ internal static class ShapeDrawer
             case UiShape.Chart: Chart(s, f, col); break;
             case UiShape.Block: Block(s, x0, y0, x1, y1, col); break;
             case UiShape.Undo: Undo(s, f, col); break;
+            case UiShape.BlockStack: BlockStack(s, x0, y0, x1, y1, col); break;
         }
         s.ClipX = float.PositiveInfinity;
     }
@@ -95,7 +96,11 @@ internal static class ShapeDrawer
             case SpriteShape.Circle: s.Ellipse(Vector2.Zero, w / 2, h / 2, col); break;
             case SpriteShape.Ring: s.Ring(Vector2.Zero, f.H, f.H * 0.84f, col); break;
             case SpriteShape.Diamond: Gem(s, f, col); break;
-            case SpriteShape.Star: Star(s, f, col); break;
+            case SpriteShape.Star:
+                // a star on the board shines: a soft halo of its colour under it
+                s.Glow(Vector2.Zero, w * 0.75f, h * 0.75f, RenderColor.WithAlpha(col, 0.45f));
+                Star(s, f, col);
+                break;
             case SpriteShape.Crown: Crown(s, f, col); break;
             case SpriteShape.Hand: Hand(s, f, col); break;
             case SpriteShape.Hammer: Hammer(s, f, col); break;
@@ -303,16 +308,55 @@ internal static class ShapeDrawer
     private static void Piggy(ShapeSink s, F f, RlColor c)
     {
         var dark = Dark(c, 0.62f);
-        s.Rect(f.C.X - f.L(0.52f), f.C.Y - f.L(0.85f), f.C.X - f.L(0.28f), f.C.Y - f.L(0.4f), Dark(c, 0.85f));
-        s.Rect(f.C.X + f.L(0.22f), f.C.Y - f.L(0.85f), f.C.X + f.L(0.46f), f.C.Y - f.L(0.4f), Dark(c, 0.85f));
-        s.Arc(f.P(-0.85f, 0.08f), f.L(0.16f), f.L(0.08f), 0, MathF.PI * 1.5f, c);
-        s.Tri(f.P(0.1f, 0.45f), f.P(0.48f, 0.42f), f.P(0.3f, 0.85f), Dark(c, 0.85f));
+        var shade = Dark(c, 0.85f);
+        // four round-toed legs, the far pair a little darker and inward
+        Leg(s, f, -0.42f, 0.2f, Dark(c, 0.78f));
+        Leg(s, f, 0.30f, 0.2f, Dark(c, 0.78f));
+        Leg(s, f, -0.56f, 0.22f, shade);
+        Leg(s, f, 0.16f, 0.22f, shade);
+        // a curly tail
+        s.Arc(f.P(-0.86f, 0.1f), f.L(0.15f), f.L(0.075f), -0.4f, MathF.PI * 1.6f, shade);
+        // the far ear behind the head, the body with a sheen, the near ear over it
+        Ear(s, f, 0.14f, 0.5f, shade, shade);
         s.Ellipse(f.P(-0.05f, -0.05f), f.L(0.8f), f.L(0.6f), c);
-        s.RoundedRect(f.C.X + f.L(0.62f), f.C.Y - f.L(0.22f), f.C.X + f.L(0.98f), f.C.Y + f.L(0.18f), f.L(0.12f), Light(c, 1.2f));
-        s.Circle(f.P(0.74f, -0.02f), f.L(0.05f), dark);
-        s.Circle(f.P(0.86f, -0.02f), f.L(0.05f), dark);
-        s.Circle(f.P(0.4f, 0.16f), f.L(0.07f), dark);
+        s.Ellipse(f.P(-0.22f, 0.26f), f.L(0.4f), f.L(0.16f), RenderColor.WithAlpha(Light(c, 1.3f), 0.55f));
+        Ear(s, f, 0.36f, 0.48f, c, Dark(c, 0.8f));
+        // the snout with its nostrils, a rosy cheek, the eye and the coin slot
+        s.Ellipse(f.P(0.8f, -0.02f), f.L(0.2f), f.L(0.2f), Light(c, 1.18f));
+        s.Circle(f.P(0.74f, -0.02f), f.L(0.045f), dark);
+        s.Circle(f.P(0.86f, -0.02f), f.L(0.045f), dark);
+        s.Circle(f.P(0.5f, -0.14f), f.L(0.09f), RenderColor.WithAlpha(Dark(c, 0.9f), 0.6f));
+        s.Circle(f.P(0.42f, 0.16f), f.L(0.075f), dark);
+        s.Circle(f.P(0.44f, 0.18f), f.L(0.025f), Light(c, 1.8f));
         s.Line(f.P(-0.3f, 0.42f), f.P(0.05f, 0.42f), f.L(0.09f), dark);
+    }
+
+    /// <summary>A short leg with a rounded foot, from under the body down to the ground.</summary>
+    private static void Leg(ShapeSink s, F f, float x, float width, RlColor c) =>
+        s.RoundedRect(f.C.X + f.L(x), f.C.Y - f.L(0.86f), f.C.X + f.L(x + width), f.C.Y - f.L(0.36f), f.L(width * 0.45f), c);
+
+    /// <summary>A soft, slightly forward-leaning ear rising from the head at (x, y), with its inside in another colour.</summary>
+    private static void Ear(ShapeSink s, F f, float x, float y, RlColor outside, RlColor inside)
+    {
+        Span<Vector2> outline = stackalloc Vector2[14];
+        LeafOutline(outline, f, x, y, 1f);
+        s.Fan(f.P(x, y + 0.14f), outline, outside);
+        LeafOutline(outline, f, x, y + 0.05f, 0.55f);
+        s.Fan(f.P(x, y + 0.16f), outline, inside);
+    }
+
+    private static void LeafOutline(Span<Vector2> outline, F f, float x, float y, float size)
+    {
+        // an egg leaning 20 degrees forward: wide at its base, round at its tip
+        const float lean = -0.35f;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            float a = MathF.Tau * i / outline.Length;
+            float rx = 0.15f * size, ry = 0.2f * size * (MathF.Sin(a) > 0 ? 1.15f : 0.8f);
+            float px = MathF.Cos(a) * rx, py = MathF.Sin(a) * ry;
+            var p = new Vector2(px * MathF.Cos(lean) - py * MathF.Sin(lean), px * MathF.Sin(lean) + py * MathF.Cos(lean));
+            outline[i] = f.P(x + p.X, y + 0.14f + p.Y);
+        }
     }
 
     private static void Clock(ShapeSink s, F f, RlColor c)
@@ -449,6 +493,26 @@ internal static class ShapeDrawer
     }
 
     /// <summary>A number block seen from the front: face, darker bottom edge, light top edge.</summary>
+    private static readonly RlColor[] StackColours =
+    [
+        RenderColor.From(Cubelore.Engine.Color.Hex("#E8345A")), RenderColor.From(Cubelore.Engine.Color.Hex("#FF9A3C")),
+        RenderColor.From(Cubelore.Engine.Color.Hex("#FFD23F")), RenderColor.From(Cubelore.Engine.Color.Hex("#1FA35B")),
+    ];
+
+    /// <summary>Four small blocks, two on two, in the first values' colours, each lit like a block.</summary>
+    private static void BlockStack(ShapeSink s, float x0, float y0, float x1, float y1, RlColor c)
+    {
+        float side = MathF.Min(x1 - x0, y1 - y0);
+        float gap = side * 0.06f, cell = (side - gap) * 0.5f;
+        float left = (x0 + x1) * 0.5f - side * 0.5f, bottom = (y0 + y1) * 0.5f - side * 0.5f;
+        float alpha = c.A / 255f;
+        for (int i = 0; i < 4; i++)
+        {
+            float bx = left + (i % 2) * (cell + gap), by = bottom + (i / 2) * (cell + gap);
+            Block(s, bx, by, bx + cell, by + cell, RenderColor.WithAlpha(StackColours[i], alpha));
+        }
+    }
+
     private static void Block(ShapeSink s, float x0, float y0, float x1, float y1, RlColor c)
     {
         float side = MathF.Min(x1 - x0, y1 - y0);

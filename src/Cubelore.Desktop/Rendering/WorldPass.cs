@@ -277,7 +277,8 @@ internal sealed class WorldPass
             if (alpha <= 0 || half <= 0) continue;
             float ang = p.Spin * p.Age * 2f;
             var ax = new Vector3(MathF.Cos(ang), MathF.Sin(ang), 0) * half;
-            var ay = new Vector3(-ax.Y, ax.X, 0);
+            // each piece tumbles: its other side narrows and widens as it turns over
+            var ay = new Vector3(-ax.Y, ax.X, 0) * (0.25f + 0.75f * MathF.Abs(MathF.Cos(ang * 0.7f + p.Spin)));
             var c = RenderColor.From(p.Color, alpha);
             var o = p.Position;
             Vertex(o - ax - ay, c); Vertex(o + ax - ay, c); Vertex(o + ax + ay, c);

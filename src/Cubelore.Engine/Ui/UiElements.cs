@@ -9,6 +9,8 @@ public enum UiShape
     Trophy, Piggy, Clock, Lock, Tick, Close, SoundOn, SoundOff, Vibrate, Mail, Video, Gift, Plus, Palette, Chart, Block,
     /// <summary>An arrow that turns back to the left (taking a move back).</summary>
     Undo,
+    /// <summary>A little stack of four coloured blocks (the Classic mode's icon); the colour gives only its opacity.</summary>
+    BlockStack,
 }
 
 /// <summary>A coloured picture on a UI rectangle.</summary>

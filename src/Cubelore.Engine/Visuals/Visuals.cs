@@ -114,6 +114,10 @@ public sealed class ParticleBurst : Component, IUpdate
     public int Count => _count;
     public ref readonly Particle Get(int i) => ref _particles[i];
     public float Gravity { get; set; } = -14f;
+    /// <summary>Air drag: the share of its speed a particle loses each second (0: none), so light pieces drift down slowly.</summary>
+    public float Drag { get; set; }
+    /// <summary>How far (units a second) a particle sways from side to side as it falls, like a scrap of paper.</summary>
+    public float Sway { get; set; }
 
     /// <summary>Removes every live particle.</summary>
     public void Clear()
@@ -165,7 +169,9 @@ public sealed class ParticleBurst : Component, IUpdate
             ref var p = ref _particles[i];
             p.Age += dt;
             p.Velocity.Y += Gravity * dt;
+            if (Drag > 0f) p.Velocity *= MathF.Max(0f, 1f - Drag * dt);
             p.Position += p.Velocity * dt;
+            if (Sway > 0f) p.Position.X += MathF.Sin(p.Age * 3f + p.Spin) * Sway * dt;
             if (p.Age >= p.Life) { _particles[i] = _particles[--_count]; i--; }
         }
     }

@@ -180,7 +180,12 @@ public sealed class Block : Component
         Trail.EndColor = c.WithAlpha(0f);
     }
 
-    public void OnFinishShoot() => Trail.Emitting = false;
+    /// <summary>The block has landed: its smear goes with the flight, none of it stays hanging under the block.</summary>
+    public void OnFinishShoot()
+    {
+        Trail.Emitting = false;
+        Trail.Clear();
+    }
 
     /// <summary>Shrinks away over 0.4 s and goes back to the pool.</summary>
     public void DoAnimDestroy()

@@ -43,7 +43,8 @@ internal static class BoardPrefabs
         selection.LocalPosition = new Vector3(0, 0, -0.55f);
         selection.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1.14f, 1.14f), Color = Color.Hex("#FFFFFF").WithAlpha(0f), SortingOrder = 3 });
 
-        node.AddComponent<TrailVisual>();
+        // a short smear behind a flying block
+        node.AddComponent(new TrailVisual { Time = 0.09f, Width = 0.75f });
         node.AddComponent<Block>();
         return node;
     });
@@ -65,7 +66,7 @@ internal static class BoardPrefabs
     public static readonly Prefab Confetti = new("Confetti", scene =>
     {
         var node = scene.CreateNode("Confetti");
-        node.AddComponent(new ParticleBurst { Gravity = -6f });
+        node.AddComponent(new ParticleBurst { Gravity = -6f, Drag = 1.4f, Sway = 1.2f });
         return node;
     });
 

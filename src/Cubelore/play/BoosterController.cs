@@ -130,7 +130,7 @@ public sealed class BoosterController : PlayPart
     private IEnumerator HammerStrike(int id)
     {
         var b = View.Of(id)!;
-        _tools.PlayHammer(b.Node.Position + new Vector3(-0.7f, -0.3f, -1.1f));
+        _tools.PlayHammer(b.Node.Position + new Vector3(0f, 0f, -1.1f));
         Round.IsBusy = true;
         Game.Flow.SetState(PlayState.UseBoosterRemove01);
         yield return new WaitForSecondsRealtime(0.3f);

@@ -54,14 +54,41 @@ public sealed class BoosterTools
         CameraRig.DoLocalRotate(MathUtil.ToEulerDegrees(_restRotation), 0.3f);
     }
 
-    public void PlayHammer(Vector3 at)
+    /// <summary>The hammer's size on the board, its swing's angles (degrees) and when its head lands (real seconds).</summary>
+    public const float HammerScale = 0.6f;
+    public const float HammerRaised = 45f;
+    public const float HammerStrike = -12f;
+    public const float HammerLands = 0.28f;
+
+    /// <summary>
+    /// The hammer over the block at <paramref name="target"/>: it appears raised, swings down so its head
+    /// lands on the block just before the block breaks (<see cref="HammerLands"/>), bounces back a little
+    /// and fades.
+    /// </summary>
+    public void PlayHammer(Vector3 target)
     {
-        var seq = StartTool(_hammer, ref _hammerSequence, at);
+        if (_hammer == null) return;
+        // the hammer turns about its middle: it is placed so its head is over the target at the strike
+        var head = HammerHead(_hammer.Size * (0.5f * HammerScale), HammerStrike);
+        var seq = StartTool(_hammer, ref _hammerSequence, target - new Vector3(head, 0f));
         if (seq == null) return;
-        var n = _hammer!.Node;
-        seq.Append(n.DoScale(0.5f, 0.25f)).Join(n.DoLocalRotate(new Vector3(0, 0, 30), 0.25f));
-        seq.Append(n.DoLocalRotate(new Vector3(0, 0, -20), 0.1f));
-        seq.Append(_hammer.DoFade(0f, 0.3f));
+        var n = _hammer.Node;
+        n.LocalEulerAngles = new Vector3(0, 0, HammerRaised - 20f);
+        const float raise = 0.18f;
+        seq.Append(n.DoScale(HammerScale, raise).SetEase(Ease.OutBack)).Join(n.DoLocalRotate(new Vector3(0, 0, HammerRaised), raise));
+        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerStrike), HammerLands - raise).SetEase(Ease.InQuad));
+        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerStrike + 10f), 0.08f).SetEase(Ease.OutQuad));
+        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerStrike), 0.08f));
+        seq.Append(_hammer.DoFade(0f, 0.25f));
+    }
+
+    /// <summary>Where the hammer's head sits from its middle when turned <paramref name="degrees"/>, for a sprite of half-size <paramref name="half"/>.</summary>
+    internal static Vector2 HammerHead(Vector2 half, float degrees)
+    {
+        // the picture's head lies on its diagonal, a third of the way out toward the top right corner
+        var local = new Vector2(0.32f * MathF.Min(half.X, half.Y), 0.32f * MathF.Min(half.X, half.Y));
+        float a = degrees * MathUtil.Deg2Rad;
+        return new Vector2(local.X * MathF.Cos(a) - local.Y * MathF.Sin(a), local.X * MathF.Sin(a) + local.Y * MathF.Cos(a));
     }
 
     public void PlaySpanner(Vector3 at)
@@ -120,8 +147,9 @@ public sealed class HammerEffectColorHelper : Component, IUpdate
 
     public void InitAndPlay(Color color)
     {
+        _burst.Random ??= Scene.Service<Effects.DecorRandom>().Random;
         _burst.Clear();
-        _burst.Play(color, count: 28, speed: 7f, size: 0.24f, life: 0.7f);
+        _burst.Play(color, count: Scene.Service<MotionSettings>().Particles(28), speed: 7f, size: 0.24f, life: 0.7f);
         _playing = true;
     }
 

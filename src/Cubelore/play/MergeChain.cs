@@ -66,6 +66,9 @@ public sealed class MergeChain : PlayPart
 
     public void ShotStarted() => _shotAndNoMerge = 0;
 
+    /// <summary>The cycle of the running chain whose merges are showing: 0 for a shot's first merges, then 1, 2, …</summary>
+    public int CycleInChain => _sameTimeMerges;
+
     /// <summary>The merge sound of a cycle that released no diamond.</summary>
     internal static string CycleSound(int sameTimeMerges) => MatchSounds[Math.Min(sameTimeMerges, MatchSounds.Length - 1)];
 

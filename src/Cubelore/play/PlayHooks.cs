@@ -40,6 +40,12 @@ public sealed class PlayHooks
     internal Action<bool>? BoosterUsed { get; set; }
     /// <summary>A small flash and burst where a merge lands (purely visual).</summary>
     internal Action<Block, int>? MergePop { get; set; }
+    /// <summary>The waiting block is aimed (true) or no longer aimed (false) (purely visual).</summary>
+    internal Action<Block, bool>? Aimed { get; set; }
+    /// <summary>A block leaves the launcher (purely visual).</summary>
+    internal Action<Block>? ShotFired { get; set; }
+    /// <summary>A shot block has come to rest in its cell, before its merges (purely visual).</summary>
+    internal Action<Block>? ShotLanded { get; set; }
     /// <summary>Told of every block that leaves the board without merging (swept, cleared or hammered).</summary>
     internal Action<Block>? BlockRemoved { get; set; }
     /// <summary>Told of every new play state, as it is entered (the Time-mode limit line shows by it).</summary>

@@ -66,10 +66,14 @@ public sealed class ScoreBoard : PlayPart
     /// <summary>A new game: the best score is read again and the score shows the start score.</summary>
     public void Reset(double startScore)
     {
+        BeatBest = false;
         RefreshBestText();
         _shown = startScore;
         Write(false, false);
     }
+
+    /// <summary>True once this game's score has passed a best score that stood when it began (the celebration's moment).</summary>
+    public bool BeatBest { get; private set; }
 
     public void UpdateWaitToBeatBest() => _waitToBeatBest = Data.GetHighScore() > Round.Score;
 
@@ -142,9 +146,12 @@ public sealed class ScoreBoard : PlayPart
     private IEnumerator BestScoreAnim(bool isRestore)
     {
         _waitToBeatBest = false;
+        if (!isRestore) BeatBest = true;
         yield return new WaitForSeconds(0.3f);
         if (!isRestore && Data.GetHighScore() != 0) StartRoutine(ConfettiEffect());
     }
+
+    public const int ConfettiPieces = 90;
 
     private IEnumerator ConfettiEffect()
     {
@@ -155,8 +162,10 @@ public sealed class ScoreBoard : PlayPart
         var node = Pool.Spawn(_confetti)!;
         node.Position = new Vector3(0, 5, -1f);
         var burst = node.GetRequired<ParticleBurst>();
+        burst.Random ??= Scene.Service<Effects.DecorRandom>().Random;
         burst.Clear();
-        burst.Play(Color.White, count: 90, speed: 9f, size: 0.2f, life: 2.4f, multicolor: true);
+        // paper that flutters down slowly for a few seconds, behind the top bar and the buttons
+        burst.Play(Color.White, count: Scene.Service<MotionSettings>().Particles(ConfettiPieces), speed: 9f, size: 0.24f, life: 4f, multicolor: true);
         yield return new WaitForSeconds(5f);
         Pool.Despawn(node);
     }

@@ -84,6 +84,7 @@ public sealed class ShotController : PlayPart
             case PlayState.TutorialStep04:
                 return;
         }
+        int previous = PointerColumn;
         int accepted = TutorialColumn(Round.State);
         if (Round.State is >= PlayState.TutorialStep00 and <= PlayState.TutorialStep03)
         {
@@ -95,6 +96,7 @@ public sealed class ShotController : PlayPart
             PointerColumn = c;
             if (c == -1) Ghost.Hide();
         }
+        if (Preview != null && (c == -1) != (previous == -1)) Hooks.Aimed?.Invoke(Preview, c != -1);
         for (int i = 0; i < BoardModel.Columns; i++)
         {
             var lane = View.Lanes[i];
@@ -211,6 +213,7 @@ public sealed class ShotController : PlayPart
         var from = new Vector2(block.Node.LocalPosition.X, block.Node.LocalPosition.Y);
         float d = FlightSeconds(Vector2.Distance(from, target));
         block.OnStartShoot();
+        Hooks.ShotFired?.Invoke(block);
         Ghost.DoAnimShoot(d);
 
         if (Board[col, row].IsCoin)
@@ -255,6 +258,7 @@ public sealed class ShotController : PlayPart
         View.Adopt(landing.BlockId, block);
         InFlight = null;
         block.OnFinishShoot();
+        Hooks.ShotLanded?.Invoke(block);
         Game.Chain.Merge();
         View.PushUp(BoardModel.LandingPush, LandingPushSeconds);
     }

@@ -5,12 +5,16 @@ using Cubelore.Services;
 namespace Cubelore.Screens;
 
 /// <summary>
-/// The danger sign on the board: it blinks while the board is in danger (Time mode) and flashes five
-/// times when the game is about to end. Its mark follows the sign's opacity.
+/// The danger sign on the board: it blinks while the board is in danger (Time mode) and flashes three
+/// times when the game is about to end, never faster than three flashes a second. With reduced motion it
+/// only fades in and stays. Its mark follows the sign's opacity.
 /// </summary>
 public sealed class AlertSignController : Component, ILateUpdate
 {
-    public const float BlinkStep = 0.0527f;
+    /// <summary>Flashes of the end warning; with <see cref="BlinkStep"/> they fill the same second as before at under 3 a second.</summary>
+    public const int EndFlashes = 3;
+    /// <summary>A quarter of one flash (out, off, in, on).</summary>
+    public const float BlinkStep = 0.0875f;
 
     public SpriteVisual AlertSprite = null!;
     /// <summary>The "!" on the sign; it takes the sign's opacity.</summary>
@@ -53,8 +57,11 @@ public sealed class AlertSignController : Component, ILateUpdate
         _fadeOut = AlertSprite.DoFade(0f, 0.1f);
     }
 
+    private bool Flashing => Scene.GetService<MotionSettings>()?.Flashing ?? true;
+
     private void StartBlinkLoop()
     {
+        if (!Flashing) return;
         var s = Scene.Tweens.Sequence();
         s.Append(AlertSprite.DoFade(0.25f, 0.3f));
         s.Append(AlertSprite.DoFade(1f, 0.5f));
@@ -69,7 +76,13 @@ public sealed class AlertSignController : Component, ILateUpdate
         KillFadeOut();
         Scene.Service<AudioSystem>().PlayEffect(SoundNames.Warning2, 0.8f);
         var s = Scene.Tweens.Sequence();
-        for (int i = 0; i < 5; i++)
+        if (!Flashing)
+        {
+            s.Append(AlertSprite.DoFade(1f, 4 * BlinkStep));
+            Sequences.Add(s);
+            return;
+        }
+        for (int i = 0; i < EndFlashes; i++)
         {
             s.Append(AlertSprite.DoFade(0f, BlinkStep));
             s.AppendInterval(BlinkStep);

@@ -11,13 +11,13 @@ namespace Cubelore.Screens;
 /// <summary>
 /// The continue offer after a lost game: go on with the same board for a rewarded video or for
 /// diamonds, at a price that rises with every continue of the game, or decline and see the end
-/// screen. The offer has no time limit; its ring counts down once to hurry the choice and then
-/// keeps pulsing until the player decides.
+/// screen. The offer has no time limit, so nothing counts down: the ring fills once around the score
+/// the player keeps and then breathes slowly until the player decides.
 /// </summary>
 public sealed class ContinuePopup : Screen, IUpdate
 {
-    /// <summary>Seconds the ring takes to run down.</summary>
-    public const float RingSeconds = 5f;
+    /// <summary>Seconds the ring takes to fill as the offer appears.</summary>
+    public const float RingSeconds = 0.8f;
     public const int RingSegmentCount = 36;
 
     /// <summary>The price texts of the two layouts.</summary>
@@ -35,19 +35,17 @@ public sealed class ContinuePopup : Screen, IUpdate
     public UiText? TxtTitle;
     public UiImage? ImgRingBack;
     public UiImage[] RingSegments { get; internal set; } = Array.Empty<UiImage>();
+    /// <summary>The score the continue keeps, inside the ring.</summary>
     public UiText? TxtCount;
     public UiImage? ImgPlayOn;
     public UiImage[] PlayOnInks = Array.Empty<UiImage>();
     public UiText[] PlayOnTexts = Array.Empty<UiText>();
     public UiText? TxtNoThanks;
 
-    private static readonly string[] CountTexts = ["0", "1", "2", "3", "4", "5"];
-
     private readonly Action<bool> _playOnDone;
-    private float _ringLeft;
+    private float _ringFilled;
     private bool _ringRunning;
     private int _shownSegments = -1;
-    private int _shownCount = -1;
     private Color _front, _back;
 
     private readonly Action _continueGame;
@@ -143,54 +141,38 @@ public sealed class ContinuePopup : Screen, IUpdate
 
     private void StartRing()
     {
-        _ringLeft = RingSeconds;
         _ringRunning = true;
         _shownSegments = -1;
-        _shownCount = -1;
         if (TxtCount != null)
         {
             Scene.Tweens.Kill(TxtCount.Node);
             TxtCount.Node.LocalScale = Vector3.One;
+            TxtCount.Text = ExtensionMethods.ConvertToSmallText(Game.Score(), 5);
         }
+        // with reduced motion the ring is full at once and stays still
+        var motion = Scene.GetService<MotionSettings>();
+        _ringFilled = motion is { ReduceMotion: true } ? 1f : 0f;
         ShowRing();
     }
 
     public void Update()
     {
         if (!_ringRunning) return;
-        _ringLeft -= Scene.Clock.UnscaledDeltaTime;
-        if (_ringLeft <= 0f)
-        {
-            _ringLeft = 0f;
-            _ringRunning = false;
-            // the offer stays: the empty ring only breathes until the player chooses
-            if (TxtCount != null)
-                TxtCount.Node.DoScale(1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
-        }
+        if (_ringFilled < 1f) _ringFilled = MathF.Min(1f, _ringFilled + Scene.Clock.UnscaledDeltaTime / RingSeconds);
         ShowRing();
+        if (_ringFilled < 1f) return;
+        _ringRunning = false;
+        // full: the kept score breathes until the player chooses
+        if (TxtCount != null && Scene.GetService<MotionSettings>() is not { ReduceMotion: true })
+            TxtCount.Node.DoScale(1.08f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 
     private void ShowRing()
     {
-        int segments = (int)MathF.Ceiling(_ringLeft / RingSeconds * RingSegmentCount);
-        if (segments != _shownSegments)
-        {
-            _shownSegments = segments;
-            for (int i = 0; i < RingSegments.Length; i++)
-                RingSegments[i].Color = i < segments ? _front : _back;
-        }
-        int count = Math.Clamp((int)MathF.Ceiling(_ringLeft), 0, CountTexts.Length - 1);
-        if (count != _shownCount && TxtCount != null)
-        {
-            bool first = _shownCount < 0;
-            _shownCount = count;
-            TxtCount.Text = CountTexts[count];
-            if (!first)
-            {
-                Scene.Tweens.Kill(TxtCount.Node);
-                TxtCount.Node.LocalScale = new Vector3(1.35f);
-                TxtCount.Node.DoScale(1f, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
-            }
-        }
+        int segments = (int)MathF.Ceiling(_ringFilled * RingSegmentCount);
+        if (segments == _shownSegments) return;
+        _shownSegments = segments;
+        for (int i = 0; i < RingSegments.Length; i++)
+            RingSegments[i].Color = i < segments ? _front : _back;
     }
 }

@@ -35,6 +35,13 @@ public sealed class EndPopup : Screen
     public UiImage? ImgRateUs;
     public UiImage? ImgMail;
     public UiImage? ImgShare;
+    /// <summary>The stamp that lands on a new best score, and the glow that flares behind the score with it.</summary>
+    public Node? NewBestStamp;
+    public UiImage? NewBestGlow;
+    /// <summary>The stamp's resting turn, in degrees.</summary>
+    public const float StampAngle = -9f;
+    /// <summary>Real seconds the stamp takes to land.</summary>
+    public const float StampSeconds = 0.35f;
     /// <summary>The contents that fade away while the player looks at the final board.</summary>
     public CanvasGroup? Contents;
     /// <summary>The full-screen catcher that ends the board view.</summary>
@@ -87,6 +94,8 @@ public sealed class EndPopup : Screen
         GameFinished?.Invoke();
         if (TxtScore != null) TxtScore.Text = "0";
         if (TxtBest != null) TxtBest.Text = "0";
+        IsNewBest = game != null && game.ScoreBoard.BeatBest && game.Score() > 0;
+        HideStamp();
         Scene.Routines.StopAll(this);
         Scene.Routines.Start(this, CountScore());
     }
@@ -127,7 +136,49 @@ public sealed class EndPopup : Screen
         }
         if (TxtBest != null) TxtBest.Text = ExtensionMethods.ConvertToSmallText(best, 4);
         IsCounting = false;
+        if (IsNewBest) LandStamp();
         CanWinShareSkin = _skins.MeetConditionToActiveFreeSkinShare();
+    }
+
+    /// <summary>Whether the game that ended passed the best score that stood when it began.</summary>
+    public bool IsNewBest { get; private set; }
+
+    private void HideStamp()
+    {
+        if (NewBestStamp != null)
+        {
+            Scene.Tweens.Kill(NewBestStamp);
+            NewBestStamp.SetActive(false);
+        }
+        if (NewBestGlow != null)
+        {
+            Scene.Tweens.Kill(NewBestGlow);
+            NewBestGlow.Alpha = 0f;
+        }
+    }
+
+    /// <summary>A new best: the stamp slams down over the score with a fanfare and the glow behind the score flares and fades.</summary>
+    private void LandStamp()
+    {
+        Play(SoundNames.BigBonus);
+        var motion = Scene.Service<MotionSettings>();
+        if (NewBestStamp != null)
+        {
+            NewBestStamp.SetActive(true);
+            NewBestStamp.LocalEulerAngles = new System.Numerics.Vector3(0, 0, StampAngle);
+            float seconds = motion.Duration(StampSeconds);
+            if (motion.ReduceMotion) NewBestStamp.LocalScale = System.Numerics.Vector3.One;
+            else
+            {
+                NewBestStamp.LocalScale = new System.Numerics.Vector3(2.4f);
+                NewBestStamp.DoScale(1f, seconds).SetEase(Ease.OutBack).SetUpdate(true);
+            }
+        }
+        if (NewBestGlow != null && motion.Flashing)
+        {
+            NewBestGlow.Alpha = 0.9f;
+            NewBestGlow.DoFade(0.35f, motion.Duration(1.2f)).SetEase(Ease.OutQuad).SetUpdate(true);
+        }
     }
 
     /// <summary>

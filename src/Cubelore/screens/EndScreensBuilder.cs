@@ -53,7 +53,8 @@ internal static class EndScreensBuilder
             segments[i] = UiFactory.Image(ring, "Segment" + i, UiShape.Circle, White, pos, new Vector2(54, 54));
         }
         popup.RingSegments = segments;
-        popup.TxtCount = UiFactory.Text(ring, "TxtCount", "5", 280, White, new Vector2(0, 10), new Vector2(460, 340));
+        UiFactory.Text(ring, "TxtScoreLabel", "SCORE", 64, White.WithAlpha(0.8f), new Vector2(0, 120), new Vector2(420, 90));
+        popup.TxtCount = UiFactory.Text(ring, "TxtCount", "0", 150, White, new Vector2(0, -20), new Vector2(460, 200));
 
         // the first three offers of a game: video or diamonds
         var part1 = UiFactory.Panel(panel, "Part1", Vector2.Zero, Vector2.One).Node;
@@ -105,12 +106,22 @@ internal static class EndScreensBuilder
         var c = contentsNode;
 
         popup.TxtGameOver = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
+        popup.NewBestGlow = UiFactory.Image(c, "ImgNewBestGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0f), new Vector2(0, 530), new Vector2(1300, 520));
+        popup.NewBestGlow.Node.AddComponent<OwnColour>();
         var scoreLabel = UiFactory.Text(c, "TxtScoreLabel", "SCORE", 84, White, new Vector2(0, 700), new Vector2(800, 120));
         popup.TxtScore = UiFactory.Text(c, "TxtScore", "0", 240, White, new Vector2(0, 530), new Vector2(1300, 280));
         popup.ImgBestCrown = UiFactory.Image(c, "ImgCrown", UiShape.Crown, UiFactory.Gold, new Vector2(-150, 320), new Vector2(110, 90));
         var bestLabel = UiFactory.Text(c, "TxtBestLabel", "BEST", 84, White, new Vector2(40, 320), new Vector2(300, 120));
         popup.TxtBest = UiFactory.Text(c, "TxtBest", "0", 150, UiFactory.Gold, new Vector2(0, 180), new Vector2(1200, 190));
         popup.TxtLabels = [scoreLabel, bestLabel];
+
+        // the stamp of a new best, over the score's top right
+        var stamp = UiFactory.Image(c, "NewBestStamp", UiShape.Pill, UiFactory.Gold, new Vector2(380, 720), new Vector2(460, 130)).Node;
+        stamp.AddComponent<OwnColour>();
+        var stampText = UiFactory.Text(stamp, "TxtNewBest", "NEW BEST!", 76, UiFactory.Ink, Vector2.Zero, new Vector2(440, 120));
+        stampText.Node.AddComponent<OwnColour>();
+        stamp.SetActive(false);
+        popup.NewBestStamp = stamp;
 
         var replay = UiFactory.Button(c, "ButtonReplay", "PLAY AGAIN", UiShape.Replay, UiFactory.Green,
             nameof(EndPopup.PlaySoundButtonPlay), popup.PlaySoundButtonPlay, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);

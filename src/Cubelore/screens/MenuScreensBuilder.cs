@@ -130,7 +130,7 @@ internal static class MenuScreensBuilder
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 60), new Vector2(1240, 1200)).Node;
         UiFactory.Text(card, "TxtTitle", "GAME MODE", 130, UiFactory.Gold, new Vector2(0, 460), new Vector2(1100, 180));
 
-        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.Block, skin.CMClassicBtn,
+        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.BlockStack, skin.CMClassicBtn,
             nameof(ModePopup.OnClassicClicked), popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
         UiFactory.Text(card, "TxtClassicHint", "Fill no column to the bottom", 52, White.WithAlpha(0.75f), new Vector2(0, 65), new Vector2(1000, 80));
         popup.ImgTickNormal = Tick(classic.Node.FindChild("Graphic")!);
@@ -180,7 +180,7 @@ internal static class MenuScreensBuilder
 
         // the settings
         var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.PMute,
-            nameof(PausePopup.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-320, 775), new Vector2(620, 200), fontSize: 64);
+            nameof(PausePopup.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-320, 800), new Vector2(620, 180), fontSize: 64);
         // the click comes from the toggle itself, after the change, so switching sound off is silent
         sound.Node.GetRequired<GameButton>().CanPlaySoundActive = false;
         var soundFace = sound.Node.FindChild("Graphic")!;
@@ -189,7 +189,7 @@ internal static class MenuScreensBuilder
         popup.TxtSound = soundFace.FindChild("Label")!.GetRequired<UiText>();
 
         var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PVibrate,
-            nameof(PausePopup.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(320, 775), new Vector2(620, 200), fontSize: 64);
+            nameof(PausePopup.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(320, 800), new Vector2(620, 180), fontSize: 64);
         vibrate.Node.GetRequired<GameButton>().CanVibrate = false;
         var vibrateFace = vibrate.Node.FindChild("Graphic")!;
         popup.ImgVibrateFace = vibrateFace.GetComponent<UiImage>();
@@ -203,20 +203,20 @@ internal static class MenuScreensBuilder
         popup.TxtSound.FontSize = popup.TxtVibrate.FontSize = MathF.Min(64f, labelBox / widest);
         var offMark = UiFactory.Image(vibrateIcon, "ImgOff", UiShape.Close, UiFactory.Red, new Vector2(30, -30), new Vector2(60, 60));
         popup.VibrateOffMark = offMark.Node;
-        popup.VolumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 590));
+        popup.VolumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 635));
 
         // the game
         UiFactory.Button(panel, "ButtonResume", "RESUME", UiShape.Play, skin.PPlay,
-            nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked, new Vector2(0, 400), new Vector2(1000, 240), fontSize: 110);
+            nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked, new Vector2(0, 470), new Vector2(1000, 210), fontSize: 104);
         UiFactory.Button(panel, "ButtonReplay", "RESTART", UiShape.Replay, skin.PReplay,
-            nameof(PausePopup.OnReplayClicked), () => popup.OnReplayClicked(popup.HighestNum), new Vector2(-255, 120), new Vector2(490, 200), fontSize: 72);
+            nameof(PausePopup.OnReplayClicked), () => popup.OnReplayClicked(popup.HighestNum), new Vector2(-255, 215), new Vector2(490, 180), fontSize: 72);
         UiFactory.Button(panel, "ButtonHome", "HOME", UiShape.Home, Indigo,
-            nameof(PausePopup.OnHomeClicked), popup.OnHomeClicked, new Vector2(255, 120), new Vector2(490, 200), fontSize: 72);
+            nameof(PausePopup.OnHomeClicked), popup.OnHomeClicked, new Vector2(255, 215), new Vector2(490, 180), fontSize: 72);
         UiFactory.Button(panel, "ButtonChooseMode", "GAME MODE", UiShape.Clock, Magenta,
-            nameof(PausePopup.OnChooseModeClicked), popup.OnChooseModeClicked, new Vector2(0, -130), new Vector2(1000, 200), fontSize: 80);
+            nameof(PausePopup.OnChooseModeClicked), popup.OnChooseModeClicked, new Vector2(0, -5), new Vector2(1000, 180), fontSize: 80);
 
         // the side screens
-        var grid = UiFactory.Rect(panel, "SideButtons", new Vector2(0, -560), new Vector2(1300, 560)).Node;
+        var grid = UiFactory.Rect(panel, "SideButtons", new Vector2(0, -430), new Vector2(1300, 560)).Node;
         (string name, string caption, UiShape icon, Color face, string handler, Action action, string? popupName)[] side =
         [
             ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, nameof(PausePopup.OnRecordClicked), popup.OnRecordClicked, "Record"),
@@ -233,6 +233,8 @@ internal static class MenuScreensBuilder
             var button = IconButton(grid, name, caption, icon, face, handler, action, pos);
             LinkToPopup(button, popupName, () => popup.ShowLeaderboards != null, links);
         }
+
+        BuildMotionRow(panel, popup, skin, new Vector2(0, -790));
 
         var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked,
             new Vector2(560, 1010), new Vector2(150, 150));
@@ -255,6 +257,24 @@ internal static class MenuScreensBuilder
 
         popup.Links = links.ToArray();
         return popup;
+    }
+
+    /// <summary>The motion row: the "Reduce motion" switch, and the animation speed with a step down and a step up.</summary>
+    private static void BuildMotionRow(Node panel, PausePopup popup, SkinProperty skin, Vector2 position)
+    {
+        var row = UiFactory.Rect(panel, "MotionRow", position, new Vector2(1300, 120)).Node;
+        var reduce = UiFactory.Button(row, "ButtonReduceMotion", "REDUCE MOTION", null, Indigo,
+            nameof(PausePopup.OnReduceMotionClicked), popup.OnReduceMotionClicked, new Vector2(-330, 0), new Vector2(620, 120), fontSize: 56);
+        var face = reduce.Node.FindChild("Graphic")!;
+        popup.ImgReduceMotionFace = face.GetComponent<UiImage>();
+        // the popup colours the switch by its state and skin
+        face.AddComponent<OwnColour>();
+        popup.TxtReduceMotion = face.FindChild("Label")!.GetRequired<UiText>();
+        UiFactory.Button(row, "ButtonAnimationSlower", "-", null, skin.PMute, nameof(PausePopup.OnAnimationSlowerClicked),
+            popup.OnAnimationSlowerClicked, new Vector2(90, 0), new Vector2(110, 110), fontSize: 80);
+        UiFactory.Button(row, "ButtonAnimationFaster", "+", null, skin.PMute, nameof(PausePopup.OnAnimationFasterClicked),
+            popup.OnAnimationFasterClicked, new Vector2(590, 0), new Vector2(110, 110), fontSize: 80);
+        popup.TxtAnimationSpeed = UiFactory.Text(row, "TxtAnimationSpeed", "", 56, White, new Vector2(340, 0), new Vector2(380, 130));
     }
 
     /// <summary>The volume row: a speaker, a step down, the track with its fill and knob, a step up and the percentage.</summary>

@@ -56,6 +56,10 @@ public sealed class PausePopup : Screen
     /// <summary>The volume row under the toggles.</summary>
     public VolumeSlider? VolumeSlider;
     public PopupLink[] Links = Array.Empty<PopupLink>();
+    /// <summary>The "Reduce motion" switch and the animation speed.</summary>
+    public UiImage? ImgReduceMotionFace;
+    public UiText? TxtReduceMotion;
+    public UiText? TxtAnimationSpeed;
 
     private static readonly Vector2 ConfirmMin = Vector2.Zero;
     private static readonly Vector2 ConfirmMax = Vector2.One;
@@ -109,6 +113,7 @@ public sealed class PausePopup : Screen
         }
         UpdateSoundIcon();
         UpdateVibrateIcon();
+        UpdateMotion();
         VolumeSlider?.Refresh();
         PopupLink.RefreshAll(Links, Manager);
         base.OnEnter(isAnim);
@@ -156,6 +161,35 @@ public sealed class PausePopup : Screen
         UpdateVibrateIcon();
         if (on) Scene.GetService<IHaptics>()?.Play((int)HapticTypes.LightImpact);
     }
+
+    private MotionSettings Motion => Scene.Service<MotionSettings>();
+
+    /// <summary>"Reduce motion" on or off, stored at once; the next effect already follows it.</summary>
+    public void OnReduceMotionClicked()
+    {
+        Motion.ReduceMotion = !Motion.ReduceMotion;
+        UpdateMotion();
+    }
+
+    public void OnAnimationSlowerClicked() => StepAnimationSpeed(-MotionSettings.SpeedStepPercent);
+    public void OnAnimationFasterClicked() => StepAnimationSpeed(MotionSettings.SpeedStepPercent);
+
+    private void StepAnimationSpeed(int step)
+    {
+        Motion.AnimationSpeedPercent += step;
+        UpdateMotion();
+    }
+
+    private void UpdateMotion()
+    {
+        var motion = Motion;
+        bool reduce = motion.ReduceMotion;
+        if (TxtReduceMotion != null) TxtReduceMotion.Text = reduce ? "REDUCE MOTION ON" : "REDUCE MOTION OFF";
+        if (ImgReduceMotionFace != null) ImgReduceMotionFace.Color = reduce ? SkinColour(static s => s.PMute) : OffFace;
+        if (TxtAnimationSpeed != null) TxtAnimationSpeed.Text = AnimationSpeedLabel(motion.AnimationSpeedPercent);
+    }
+
+    private static string AnimationSpeedLabel(int percent) => string.Create(CultureInfo.InvariantCulture, $"SPEED {percent}%");
 
     private void UpdateSoundIcon()
     {
@@ -297,5 +331,6 @@ public sealed class PausePopup : Screen
     {
         UpdateSoundIcon();
         UpdateVibrateIcon();
+        UpdateMotion();
     }
 }

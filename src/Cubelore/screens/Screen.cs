@@ -64,7 +64,27 @@ public class Screen : Component
         {
             AnchorMin = MoveablePanel.AnchorMin;
             AnchorMax = MoveablePanel.AnchorMax;
+            _panelScale = MoveablePanel.Node.LocalScale;
         }
+    }
+
+    private Vector3 _panelScale = Vector3.One;
+
+    /// <summary>How much smaller than its size a panel starts as it comes in, then grows past it a little and settles.</summary>
+    public const float PopInFrom = 0.9f;
+
+    /// <summary>The panel grows into place with a small bounce while it slides in (not with reduced motion).</summary>
+    private void PopIn(RectTransform panel)
+    {
+        var node = panel.Node;
+        Scene.Tweens.Kill(node);
+        if (ReducedMotion)
+        {
+            node.LocalScale = _panelScale;
+            return;
+        }
+        node.LocalScale = _panelScale * PopInFrom;
+        node.DoScale(_panelScale, SlideSeconds + 0.1f).SetEase(Ease.OutBack).SetUpdate(true);
     }
 
     /// <summary>Shows the screen: the background fades in and the panel slides in from the top (with animation), or both are put in place at once.</summary>
@@ -79,7 +99,10 @@ public class Screen : Component
         {
             Background?.DoFade(Alpha, BackgroundFadeDuration).SetUpdate(true);
             if (MoveablePanel != null)
-                ScreenTransitions.Show(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, Ease.OutBack, SlideDuration, 0f);
+            {
+                ScreenTransitions.Show(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, ReducedMotion ? Ease.OutQuad : Ease.OutBack, SlideSeconds, 0f);
+                PopIn(MoveablePanel);
+            }
         }
         else
         {
@@ -87,12 +110,22 @@ public class Screen : Component
             if (MoveablePanel != null)
             {
                 Scene.Tweens.Kill(MoveablePanel);
+                Scene.Tweens.Kill(MoveablePanel.Node);
+                MoveablePanel.Node.LocalScale = _panelScale;
                 MoveablePanel.Node.SetActive(true);
                 MoveablePanel.AnchorMin = AnchorMin;
                 MoveablePanel.AnchorMax = AnchorMax;
             }
         }
     }
+
+    private bool ReducedMotion => Scene.GetService<MotionSettings>() is { ReduceMotion: true };
+
+    /// <summary>
+    /// The panel's slide at the player's motion settings: shorter with reduced motion or a faster speed, never
+    /// longer than <see cref="SlideDuration"/> (the screen's exit still completes after <see cref="ExitDuration"/>).
+    /// </summary>
+    private float SlideSeconds => Scene.GetService<MotionSettings>() is { } motion ? MathF.Min(SlideDuration, motion.Duration(SlideDuration)) : SlideDuration;
 
     /// <summary>
     /// Hides the screen. With animation the panel slides out to the top, then the background fades out
@@ -105,7 +138,7 @@ public class Screen : Component
         if (isAnim)
         {
             if (MoveablePanel != null)
-                ScreenTransitions.Hide(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, null, Ease.InBack, null, 0f, SlideDuration);
+                ScreenTransitions.Hide(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, null, ReducedMotion ? Ease.InQuad : Ease.InBack, null, 0f, SlideSeconds);
             if (Background != null)
                 Background.DoFade(0f, BackgroundFadeDuration).SetDelay(SlideDuration).SetUpdate(true).OnComplete(_exitFaded);
             else

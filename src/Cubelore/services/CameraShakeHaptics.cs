@@ -54,7 +54,17 @@ public sealed class CameraShakeHaptics : IHaptics
     public void Play(int hapticType)
     {
         var (strength, duration) = ShakeOf(hapticType);
-        if (strength <= 0f || _camera.IsDestroyed) return;
+        Shake(strength, duration);
+    }
+
+    /// <summary>
+    /// Shakes the camera by up to <paramref name="strength"/> world units for <paramref name="duration"/> real
+    /// seconds (a big merge's nudge too); nothing moves while the player has asked for reduced motion.
+    /// </summary>
+    public void Shake(float strength, float duration)
+    {
+        if (strength <= 0f || duration <= 0f || _camera.IsDestroyed) return;
+        if (_camera.Scene.GetService<MotionSettings>() is { CameraMoves: false }) return;
         var tweens = _camera.Scene.Tweens;
         // a new tap replaces the running shake; both shake around the same resting place
         tweens.Kill(this);

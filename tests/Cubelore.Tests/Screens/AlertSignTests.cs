@@ -48,4 +48,34 @@ public class AlertSignTests
         Assert.True(low < 0.1f);
         Assert.Equal(1f, sign.AlertSprite.Alpha);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_end_warning_flashes_at_most_three_times_a_second_and_not_at_all_with_reduced_motion(int reduceMotion)
+    {
+        var (t, sign) = Sign();
+        t.Scene.Service<MotionSettings>().ReduceMotion = reduceMotion == 1;
+        sign.AlertSprite.Alpha = 1f; // the sign shows when the end comes
+        sign.DoAnimPrepareToEnd();
+        // the moments the sign goes dark, frame by frame
+        var darks = new List<int>();
+        bool dark = false;
+        for (int f = 0; f < FramesIn(2.0); f++)
+        {
+            t.Driver.Frames(1);
+            bool now = sign.AlertSprite.Alpha < 0.5f;
+            if (now && !dark) darks.Add(f);
+            dark = now;
+        }
+        Assert.Equal(1f, sign.AlertSprite.Alpha);
+        if (reduceMotion == 1)
+        {
+            Assert.Empty(darks);
+            return;
+        }
+        Assert.Equal(AlertSignController.EndFlashes, darks.Count);
+        for (int i = 1; i < darks.Count; i++)
+            Assert.True(darks[i] - darks[i - 1] >= FramesIn(1.0 / MotionSettings.MaxFlashesPerSecond), "flashes come at most 3 a second");
+    }
 }

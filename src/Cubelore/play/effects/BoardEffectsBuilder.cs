@@ -14,8 +14,20 @@ internal static class BoardEffectsBuilder
         scene.SetService(new DecorRandom(scene));
         var effects = SceneBuilder.Register(scene, scene.CreateNode("MergeEffects").AddComponent<MergeEffects>());
         effects.Flash = BuildFlash(scene, game.View.Holder);
-        game.Hooks.MergePop = (block, index) => effects.PlayMerge(block.Node.Position, index);
+        game.Hooks.MergePop = (block, index) =>
+        {
+            effects.PlayMerge(block.Node.Position, index, game.Chain.CycleInChain);
+            effects.PopBlock(block);
+        };
+        game.Hooks.Aimed = effects.AimBlock;
+        game.Hooks.ShotFired = effects.FireBlock;
+        game.Hooks.ShotLanded = effects.LandBlock;
         game.Hooks.BlockRemoved = effects.OnBlockRemoved;
+
+        // a soft light behind the board, so the board stands out of the background with some depth
+        var backdrop = scene.CreateNode("BackdropGlow");
+        backdrop.LocalPosition = new Vector3(0, 0.8f, 1.5f);
+        backdrop.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(11f, 14f), Color = Color.White.WithAlpha(0.08f), SortingOrder = -20 });
 
         var limit = scene.CreateNode("TimeLimit");
         var line = scene.CreateNode("MovingLine", limit);

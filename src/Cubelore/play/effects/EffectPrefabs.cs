@@ -42,12 +42,21 @@ internal static class EffectPrefabs
             var light = scene.CreateNode("Light", node);
             light.LocalPosition = new Vector3((i - 1) * 0.45f, (i % 2 == 0 ? 0.35f : -0.3f), -0.05f);
             light.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(0.5f, 0.5f), Color = Color.White.WithAlpha(0.95f), SortingOrder = 33 });
-            lights[i] = light.AddComponent(new LightEffect { RandomRange = 0.6f, MinSize = 0.6f, MaxSize = 1.1f, Duration = 0.12f, LoopTime = 0.26f });
+            lights[i] = light.AddComponent(new LightEffect { RandomRange = 0.6f, MinSize = 0.6f, MaxSize = 1.1f, Duration = 0.12f, LoopTime = 0.34f });
         }
         node.AddComponent(new LightGroup { Lights = lights });
 
         var sparks = node.AddComponent(new ParticleBurst { RealTime = true, Gravity = -9f });
         node.AddComponent(new MergeEffect { Glow = glowSprite, StarHolder = holder, Sparks = sparks });
+        node.AddComponent<Despawner>();
+        return node;
+    });
+
+    /// <summary>The little puff of dust where a shot block lands.</summary>
+    public static readonly Prefab Dust = new("DustEffect", scene =>
+    {
+        var node = scene.CreateNode("DustEffect");
+        node.AddComponent(new ParticleBurst { RealTime = true, Gravity = -2f });
         node.AddComponent<Despawner>();
         return node;
     });

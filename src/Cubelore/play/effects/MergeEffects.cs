@@ -30,8 +30,15 @@ public sealed class MergeEffects : Component
     private ObjectPool Pool => Scene.Service<ObjectPool>();
 
     /// <summary>A merge made a block of value index <paramref name="index"/> at the given world point.</summary>
-    public void PlayMerge(Vector3 at, int index)
+    public void PlayMerge(Vector3 at, int index) => PlayMerge(at, index, 0);
+
+    /// <summary>
+    /// A merge made a block of value index <paramref name="index"/> at the given world point, in cycle
+    /// <paramref name="chain"/> of its chain (0 for the first): the later in a chain, the more shards fly.
+    /// </summary>
+    public void PlayMerge(Vector3 at, int index, int chain)
     {
+        var motion = Scene.Service<MotionSettings>();
         var colour = Scene.Service<SkinManager>().GetBlockColor(index);
         var node = Pool.Spawn(MergePrefab)!;
         node.Position = new Vector3(at.X, at.Y, at.Z + FrontZ);
@@ -50,12 +57,93 @@ public sealed class MergeEffects : Component
 
         effect.Sparks.Random ??= Scene.Service<DecorRandom>().Random;
         effect.Sparks.Clear();
-        effect.Sparks.Play(Color.Lerp(colour, Color.White, 0.3f), count: 16, speed: 5.5f, size: 0.17f, life: 0.42f);
+        // shards in the block's colour, more and faster as the chain grows
+        int step = Math.Min(chain, MaxChainStep);
+        effect.Sparks.Play(Color.Lerp(colour, Color.White, 0.3f), count: motion.Particles(ShardsPerMerge + ShardsPerChainStep * step),
+            speed: 5.5f + 0.6f * step, size: 0.17f + 0.015f * step, life: 0.42f);
 
         var score = Pool.Spawn(ScorePrefab)!;
         score.Position = new Vector3(at.X, at.Y, at.Z + FrontZ * 2f);
         score.GetRequired<ScoreEffect>().DoAnim(at.X, at.Y, index);
-        if (index >= FlashFromIndex) Flash?.DoAnimFlash(FlashOrder);
+        if (index >= FlashFromIndex && motion.Flashing) Flash?.DoAnimFlash(FlashOrder);
+        // a big merge, or a long chain, nudges the camera
+        if (index >= NudgeFromIndex || chain >= NudgeFromChain)
+            (Scene.GetService<IHaptics>() as CameraShakeHaptics)?.Shake(NudgeStrength + 0.02f * step, NudgeSeconds);
+    }
+
+    /// <summary>Shards of a chain's first merge, and how many more each later cycle throws (up to <see cref="MaxChainStep"/>).</summary>
+    public const int ShardsPerMerge = 16;
+    public const int ShardsPerChainStep = 6;
+    public const int MaxChainStep = 5;
+    /// <summary>A merge that makes 1024 or more, or the third cycle of a chain, nudges the camera.</summary>
+    public const int NudgeFromIndex = 10;
+    public const int NudgeFromChain = 2;
+    public const float NudgeStrength = 0.08f;
+    public const float NudgeSeconds = 0.2f;
+    /// <summary>How far past its size a merged block pops (before reduced motion shrinks it).</summary>
+    public const float PopOvershoot = 0.25f;
+
+    /// <summary>
+    /// The merged block pops: it draws in while the others fly into it, swells past its size (about 1.25 ×,
+    /// wider than tall) and springs back. Only its width and height move; its depth follows its value.
+    /// </summary>
+    public void PopBlock(Block block)
+    {
+        var motion = Scene.Service<MotionSettings>();
+        float a = motion.Amplitude(PopOvershoot);
+        float gather = motion.Duration(0.2f), swell = motion.Duration(0.08f), settle = motion.Duration(0.3f);
+        var node = block.Node;
+        Squash(node, 1f - a * 0.4f, 1f - a * 0.4f, gather, 0f, Ease.OutQuad);
+        Squash(node, 1f + a, 1f + a * 0.7f, swell, gather, Ease.OutQuad);
+        Squash(node, 1f, 1f, settle, gather + swell, Ease.OutBack);
+    }
+
+    /// <summary>The waiting block winds up while aimed (a little squashed, as if loaded) and lets go when not.</summary>
+    public void AimBlock(Block block, bool aimed)
+    {
+        var motion = Scene.Service<MotionSettings>();
+        float a = motion.Amplitude(0.12f);
+        if (aimed) Squash(block.Node, 1f + a * 0.6f, 1f - a, motion.Duration(0.12f), 0f, Ease.OutQuad);
+        else Squash(block.Node, 1f, 1f, motion.Duration(0.12f), 0f, Ease.OutBack);
+    }
+
+    /// <summary>A block leaves the launcher stretched along its flight and comes back to shape on the way.</summary>
+    public void FireBlock(Block block)
+    {
+        var motion = Scene.Service<MotionSettings>();
+        float a = motion.Amplitude(0.2f);
+        var node = block.Node;
+        node.LocalScale = new Vector3(1f - a * 0.5f, 1f + a, node.LocalScale.Z);
+        Squash(node, 1f, 1f, motion.Duration(0.18f), 0f, Ease.OutQuad);
+    }
+
+    /// <summary>A shot block lands: it squashes against the board, springs back, and a little dust puffs from its top.</summary>
+    public void LandBlock(Block block)
+    {
+        var motion = Scene.Service<MotionSettings>();
+        float a = motion.Amplitude(0.2f);
+        var node = block.Node;
+        node.LocalScale = new Vector3(1f + a, 1f - a, node.LocalScale.Z);
+        Squash(node, 1f, 1f, motion.Duration(0.22f), 0f, Ease.OutBack);
+
+        var dust = Pool.Spawn(DustPrefab)!;
+        var at = node.Position;
+        dust.Position = new Vector3(at.X, at.Y + GameManager.CellPitch * 0.5f, at.Z + FrontZ);
+        var puff = dust.GetRequired<ParticleBurst>();
+        puff.Random ??= Scene.Service<DecorRandom>().Random;
+        puff.Clear();
+        puff.Play(DustColour, count: motion.Particles(DustParticles), speed: 2.2f, size: 0.13f, life: 0.32f);
+    }
+
+    public const int DustParticles = 8;
+    private static readonly Color DustColour = Color.Hex("#F4F1FF").WithAlpha(0.7f);
+    internal Prefab DustPrefab = EffectPrefabs.Dust;
+
+    private static void Squash(Node node, float x, float y, float duration, float delay, Ease ease)
+    {
+        var sx = node.DoScaleX(x, duration).SetEase(ease).SetUpdate(true).SetRecyclable();
+        var sy = node.DoScaleY(y, duration).SetEase(ease).SetUpdate(true).SetRecyclable();
+        if (delay > 0f) { sx.SetDelay(delay); sy.SetDelay(delay); }
     }
 
     private static void Burst(SpriteVisual sprite, Color colour, float from, float to)

@@ -92,16 +92,20 @@ public sealed class SpinWheel : Component, IUpdate
         if (YellowPart != null && ItemNumber < Prize.Length)
             YellowPart.Node.Parent!.LocalEulerAngles = new Vector3(0, 0, -Prize[ItemNumber]);
 
+        // three flashes 0.35 s apart (under 3 a second); with reduced motion the light comes on once and stays
         var audio = Scene.Service<AudioSystem>();
+        bool flashing = Scene.GetService<MotionSettings>()?.Flashing ?? true;
         TurnLightOn(); audio.PlayEffect(SoundNames.Match1, 0.8f); FadeHighlight(0.5f);
         yield return new WaitForSecondsRealtime(0.15f);
-        TurnLightOff(); FadeHighlight(0f);
-        yield return new WaitForSecondsRealtime(0.25f);
-        TurnLightOn(); audio.PlayEffect(SoundNames.Match2, 0.8f); FadeHighlight(0.5f);
+        if (flashing) { TurnLightOff(); FadeHighlight(0f); }
+        yield return new WaitForSecondsRealtime(0.2f);
+        if (flashing) { TurnLightOn(); FadeHighlight(0.5f); }
+        audio.PlayEffect(SoundNames.Match2, 0.8f);
         yield return new WaitForSecondsRealtime(0.15f);
-        TurnLightOff(); FadeHighlight(0f);
-        yield return new WaitForSecondsRealtime(0.15f);
-        TurnLightOn(); audio.PlayEffect(SoundNames.Match3, 0.8f); FadeHighlight(0.5f);
+        if (flashing) { TurnLightOff(); FadeHighlight(0f); }
+        yield return new WaitForSecondsRealtime(0.2f);
+        if (flashing) { TurnLightOn(); FadeHighlight(0.5f); }
+        audio.PlayEffect(SoundNames.Match3, 0.8f);
         yield return new WaitForSecondsRealtime(0.15f);
         FadeHighlight(0f);
         yield return new WaitForSecondsRealtime(0.3f);

@@ -61,7 +61,7 @@ internal static class SpinwheelBuilder
             icon.Node.AddComponent<OwnColour>();
             var amount = UiFactory.Text(label, "TxtQuanlity", "", 64, White, new Vector2(0, 265), new Vector2(220, 80));
             var prize = label.AddComponent(new Prize { Icon = icon, QuantityText = amount });
-            prize.GemSprite = prize.GemSprite with { Colour = Color.White };
+            // the diamond is the same gem picture, in its own colour, as everywhere else in the game
             prize.HammerSprite = prize.HammerSprite with { Colour = Color.White };
             prize.SpannerSprite = prize.SpannerSprite with { Colour = Color.White };
             prize.Init(sectors[i].Type, sectors[i].Quantity, sectors[i].TextColor);
