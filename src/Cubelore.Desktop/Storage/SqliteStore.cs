@@ -224,7 +224,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) { MemoryBoards.Add(entry); return; }
-            lock (_writer.ConnectionGate) _scores!.Add(entry);
+            _scores!.Add(entry);
         }
     }
 
@@ -234,7 +234,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) { MemoryBoards.Merge(entries); return; }
-            lock (_writer.ConnectionGate) _scores!.Merge(entries);
+            _scores!.Merge(entries);
         }
     }
 
@@ -244,7 +244,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) return MemoryBoards.Top(board, count);
-            lock (_writer.ConnectionGate) return _scores!.Top(board, count);
+            return _scores!.Top(board, count);
         }
     }
 
@@ -254,7 +254,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) return MemoryBoards.BestOf(board, player);
-            lock (_writer.ConnectionGate) return _scores!.BestOf(board, player);
+            return _scores!.BestOf(board, player);
         }
     }
 
@@ -264,7 +264,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) return MemoryBoards.CountAbove(board, value);
-            lock (_writer.ConnectionGate) return _scores!.CountAbove(board, value);
+            return _scores!.CountAbove(board, value);
         }
     }
 
