@@ -427,10 +427,11 @@ internal sealed class StoreWriter : IDisposable
         int events = _pending.Count(op => op.Kind == OpKind.Event);
         int results = _pending.Count(op => op.Kind == OpKind.Score);
         var parts = new List<string>();
-        if (keys.Count > 0)
-            parts.Add("the values " + string.Join(", ", keys.Take(named)) + (keys.Count > named ? $" and {keys.Count - named} more" : ""));
         if (results > 0) parts.Add($"{results} leaderboard result(s)");
         if (events > 0) parts.Add($"{events} analytics event(s)");
-        return $"Could not store this run's last changes in {_path} ({_lastFailure}): {string.Join(" and ", parts)} are lost.";
+        if (keys.Count > 0)
+            parts.Add("the values " + string.Join(", ", keys.Take(named)) + (keys.Count > named ? $" and {keys.Count - named} more" : ""));
+        string all = parts.Count == 1 ? parts[0] : string.Join(", ", parts.Take(parts.Count - 1)) + " and " + parts[^1];
+        return $"Could not store this run's last changes in {_path} ({_lastFailure}): {all} are lost.";
     }
 }
