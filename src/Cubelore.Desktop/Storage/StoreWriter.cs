@@ -7,10 +7,9 @@ namespace Cubelore.Desktop.Storage;
 /// <summary>
 /// The ordered writer behind a writable store: row changes (preferences, analytics events, leaderboard
 /// results) are queued and one writer thread commits them in the order they were written, so the game
-/// never waits for the file. Changes made inside a
-/// player action (<see cref="BeginAction"/>) are held back until the action ends and then queued at
-/// once, and the writer commits them in one transaction of their own: whole or not at all, and never
-/// with anything written before or after them. Other changes go in transactions of a bounded size.
+/// never waits for the file. Changes made inside a player action (<see cref="BeginAction"/>) are held
+/// back until the action ends and then queued at once, and the writer commits them in one transaction
+/// of their own: whole or not at all, and never with anything written before or after them. Other changes go in transactions of a bounded size.
 /// A commit that fails (a full disk, a file that can no longer be written) keeps its changes and
 /// everything after them, in order, and tries again with the next commit or after a short pause; on
 /// <see cref="Dispose"/> it tries once more and says in one line what could not be stored. While
@@ -335,14 +334,8 @@ internal sealed class StoreWriter : IDisposable
                         _insertEvent.ExecuteNonQuery();
                         break;
                     case OpKind.Score:
-                        foreach (var command in new[] { _insertScore, _dropOlderScores })
-                        {
-                            command.Parameters["$board"].Value = op.A;
-                            command.Parameters["$player"].Value = op.B;
-                            command.Parameters["$utc"].Value = op.C;
-                            command.Parameters["$value"].Value = op.Number;
-                            command.ExecuteNonQuery();
-                        }
+                        RunScore(_insertScore, op);
+                        RunScore(_dropOlderScores, op);
                         break;
                 }
             }
@@ -379,6 +372,15 @@ internal sealed class StoreWriter : IDisposable
         foreach (string name in names) command.Parameters.Add(name, SqliteType.Text).Value = "";
         command.Prepare();
         return command;
+    }
+
+    private static void RunScore(SqliteCommand command, in Op op)
+    {
+        command.Parameters["$board"].Value = op.A;
+        command.Parameters["$player"].Value = op.B;
+        command.Parameters["$utc"].Value = op.C;
+        command.Parameters["$value"].Value = op.Number;
+        command.ExecuteNonQuery();
     }
 
     private SqliteCommand PrepareScore(string sql)
