@@ -97,8 +97,9 @@ public sealed class SmallDiskTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>
-/// The store on a disk that fills up during play: nothing the game wrote is dropped; it waits and is
-/// stored once there is room again, and what still cannot be stored at the close is named in one line.
+/// The store on a disk that fills up during play (or a file that refuses writes): nothing the game
+/// wrote is dropped; it waits, one change per key, and is stored once there is room again, and what
+/// still cannot be stored at the close is named in one line.
 /// </summary>
 public sealed class FullDiskTests
 {
