@@ -29,7 +29,7 @@ public sealed class HttpBoardServer : IBoardServer, IDisposable
     public HttpBoardServer(Uri address, TimeSpan? timeout = null, string? installSecret = null)
     {
         _address = address.ToString().TrimEnd('/');
-        _http = new HttpClient { Timeout = timeout ?? DefaultTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
+        _http = new HttpClient(new SameHostRedirects()) { Timeout = timeout ?? DefaultTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
         if (installSecret != null) _http.DefaultRequestHeaders.Add(InstallSecret.Header, installSecret);
     }
 

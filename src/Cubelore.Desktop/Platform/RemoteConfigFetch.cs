@@ -61,43 +61,20 @@ public sealed class RemoteConfigFetch : IRemoteConfigSource
         }
     }
 
-    /// <summary>Redirects followed at most, each to the same host as the address.</summary>
-    public const int MaxRedirects = 5;
-
     private async Task<RemoteFetchResult> FetchHttpAsync(Uri uri, CancellationToken cancellation)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(_timeout);
-        // redirects are followed here, and only to the same host, so an answer never comes from elsewhere
-        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
-        var at = uri;
-        for (int redirects = 0; ; redirects++)
-        {
-            using var response = await client.GetAsync(at, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            if (IsRedirect(response.StatusCode))
-            {
-                var to = response.Headers.Location is { } location ? new Uri(at, location) : null;
-                if (to == null)
-                    return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"the server redirected ({(int)response.StatusCode}) without an address");
-                if (!string.Equals(to.Host, uri.Host, StringComparison.OrdinalIgnoreCase) || (uri.Scheme == Uri.UriSchemeHttps && to.Scheme != Uri.UriSchemeHttps))
-                    return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"the server redirected to another host ({to.Scheme}://{to.Authority}); not followed");
-                if (redirects == MaxRedirects)
-                    return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"more than {MaxRedirects} redirects");
-                at = to;
-                continue;
-            }
-            if (response.StatusCode == HttpStatusCode.TooManyRequests)
-                return RemoteFetchResult.Failed(RemoteFetchResult.ReasonThrottled, "the server asked to come back later (429)");
-            if (!response.IsSuccessStatusCode)
-                return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"the server answered {(int)response.StatusCode}");
-            if (response.Content.Headers.ContentLength > _maxBytes) return TooLarge();
-            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            return await ReadCappedAsync(body, timeout.Token).ConfigureAwait(false);
-        }
+        using var client = new HttpClient(new SameHostRedirects()) { Timeout = Timeout.InfiniteTimeSpan };
+        using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            return RemoteFetchResult.Failed(RemoteFetchResult.ReasonThrottled, "the server asked to come back later (429)");
+        if (!response.IsSuccessStatusCode)
+            return RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, $"the server answered {(int)response.StatusCode}");
+        if (response.Content.Headers.ContentLength > _maxBytes) return TooLarge();
+        await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+        return await ReadCappedAsync(body, timeout.Token).ConfigureAwait(false);
     }
-
-    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
-        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     /// <summary>
     /// Reads a local file under the same time-out and size cap as an answer from a server. A pipe or a

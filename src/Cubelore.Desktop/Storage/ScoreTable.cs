@@ -7,19 +7,36 @@ namespace Cubelore.Desktop.Storage;
 
 /// <summary>
 /// The leaderboard results in the store's table "scores" (board, value, UTC time, player name), every
-/// value passed as a parameter: one entry per player and board, the player's best. Results go to the
-/// file at once, on the caller's thread, beside the writer's own commits. When it is made it mends
-/// boards an older game stored (repeated entries of a player, block values on the block board). Not
-/// locked: the store holds its own lock and the connection's gate.
+/// value passed as a parameter: one entry per player and board, the player's best. The results are
+/// read once when the store opens and then held in memory, so reads never touch the file; a better
+/// result goes to the file through the store's ordered writer, like the preferences (kept and tried
+/// again while the file cannot be written). When it is made it mends boards an older game stored
+/// (repeated entries of a player, block values on the block board). Not locked: the store holds its
+/// own lock.
 /// </summary>
 internal sealed class ScoreTable
 {
     /// <summary>Rows a repair left without a value are not results.</summary>
     private const string Complete = "typeof(value) = 'integer' AND value > 0 AND player IS NOT NULL AND utc IS NOT NULL";
 
+    /// <summary>
+    /// A result's row ($board, $value, $utc, $player), unless the player holds one as good on the board.
+    /// It comes before <see cref="DropOlderSql"/>, so whatever stops between them leaves a copy that the
+    /// next start mends, never a board without the player.
+    /// </summary>
+    internal const string InsertSql =
+        "INSERT INTO scores(board, value, utc, player) SELECT $board, $value, $utc, $player " +
+        "WHERE NOT EXISTS (SELECT 1 FROM scores WHERE board = $board AND player = $player AND value >= $value AND " + Complete + ");";
+
+    /// <summary>Every row of the player on the board ($board, $player) but the best.</summary>
+    internal const string DropOlderSql =
+        "DELETE FROM scores WHERE board = $board AND player = $player AND " + Complete + " AND id NOT IN " +
+        "(SELECT id FROM scores WHERE board = $board AND player = $player AND " + Complete + " ORDER BY value DESC, utc ASC, id ASC LIMIT 1);";
+
     private readonly StoreWriter _writer;
     private readonly string _path;
     private readonly ILog _log;
+    private readonly MemoryScoreBoardStore _held = new();
 
     public ScoreTable(StoreWriter writer, string path, ILog log)
     {
@@ -27,28 +44,17 @@ internal sealed class ScoreTable
         _path = path;
         _log = log;
         Mend();
+        Load();
     }
 
     private SqliteConnection Connection => _writer.Connection;
 
-    /// <summary>
-    /// The entry becomes the player's one entry on its board when it is better than the one held.
-    /// The new row comes first and the older one goes after it, so a kill between the two leaves a
-    /// copy that the next start mends, never a board without the player.
-    /// </summary>
+    /// <summary>The entry becomes the player's one entry on its board when it is better than the one held.</summary>
     public void Add(BoardEntry entry)
     {
-        using var command = Connection.CreateCommand();
-        command.CommandText =
-            "INSERT INTO scores(board, value, utc, player) SELECT $board, $value, $utc, $player " +
-            "WHERE NOT EXISTS (SELECT 1 FROM scores WHERE board = $board AND player = $player AND value >= $value AND " + Complete + ");";
-        Bind(command, entry);
-        _writer.Run(command);
-        using var older = Connection.CreateCommand();
-        older.CommandText = "DELETE FROM scores WHERE board = $board AND player = $player AND " + Complete + " AND id NOT IN " +
-                            "(SELECT id FROM scores WHERE board = $board AND player = $player AND " + Complete + " ORDER BY value DESC, utc ASC, id ASC LIMIT 1);";
-        Bind(older, entry);
-        _writer.Run(older);
+        if (_held.BestOf(entry.Board, entry.Player) is { } best && best.Value >= entry.Value) return;
+        _held.Add(entry);
+        _writer.AddScore(entry.Board, entry.Player, UtcText(entry.Utc), entry.Value);
     }
 
     /// <summary>A server's entries join the board as results of this machine do: each player's best is kept.</summary>
@@ -56,6 +62,12 @@ internal sealed class ScoreTable
     {
         foreach (var entry in entries) Add(entry);
     }
+
+    public IReadOnlyList<BoardEntry> Top(string board, int count) => _held.Top(board, count);
+
+    public BoardEntry? BestOf(string board, string player) => _held.BestOf(board, player);
+
+    public int CountAbove(string board, long value) => _held.CountAbove(board, value);
 
     /// <summary>
     /// Brings a board an older game stored to one entry per player and board, and the block board to
@@ -118,69 +130,41 @@ internal sealed class ScoreTable
                      $"{indexed} blocks on the block board read as their indexes, {dropped} values that are no block removed");
     }
 
-    public IReadOnlyList<BoardEntry> Top(string board, int count)
+    private static string UtcText(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Every result in the file, oldest row first. A row whose text is not UTF-8 (written by another
+    /// program, or damaged) would show with replacement characters: it is refused, with one warning for
+    /// all of them, and left in the file as it is.
+    /// </summary>
+    private void Load()
     {
         using var command = Connection.CreateCommand();
-        command.CommandText = "SELECT board, value, utc, player FROM scores WHERE board = $board AND " + Complete +
-                              " ORDER BY value DESC, utc ASC, id ASC LIMIT $count;";
-        command.Parameters.AddWithValue("$board", board);
-        command.Parameters.AddWithValue("$count", count);
-        return Read(command);
-    }
-
-    public BoardEntry? BestOf(string board, string player)
-    {
-        using var command = Connection.CreateCommand();
-        command.CommandText = "SELECT board, value, utc, player FROM scores WHERE board = $board AND player = $player AND " + Complete +
-                              " ORDER BY value DESC, utc ASC, id ASC LIMIT 1;";
-        command.Parameters.AddWithValue("$board", board);
-        command.Parameters.AddWithValue("$player", player);
-        var found = Read(command);
-        return found.Count > 0 ? found[0] : null;
-    }
-
-    public int CountAbove(string board, long value)
-    {
-        using var command = Connection.CreateCommand();
-        command.CommandText = "SELECT count(*) FROM scores WHERE board = $board AND value > $value AND " + Complete + ";";
-        command.Parameters.AddWithValue("$board", board);
-        command.Parameters.AddWithValue("$value", value);
-        try
-        {
-            return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-        }
-        catch (SqliteException e)
-        {
-            _log.Error($"Could not read the leaderboard from {_path}: {e.Message}");
-            return 0;
-        }
-    }
-
-    private static void Bind(SqliteCommand command, BoardEntry entry)
-    {
-        command.Parameters.AddWithValue("$board", entry.Board);
-        command.Parameters.AddWithValue("$value", entry.Value);
-        command.Parameters.AddWithValue("$utc", DateTime.SpecifyKind(entry.Utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture));
-        command.Parameters.AddWithValue("$player", entry.Player);
-    }
-
-    private List<BoardEntry> Read(SqliteCommand command)
-    {
-        var entries = new List<BoardEntry>();
+        command.CommandText = "SELECT board, value, utc, player FROM scores WHERE board IS NOT NULL AND " + Complete + " ORDER BY id;";
+        int unreadable = 0;
         try
         {
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
-                if (!DateTime.TryParse(reader.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
+                if (!Text(reader, 0, out string board) || !Text(reader, 2, out string utcText) || !Text(reader, 3, out string player))
+                {
+                    unreadable++;
                     continue;
-                entries.Add(new BoardEntry(reader.GetString(0), reader.GetInt64(1), DateTime.SpecifyKind(utc, DateTimeKind.Utc), reader.GetString(3)));
+                }
+                if (!DateTime.TryParse(utcText, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
+                    continue;
+                _held.Add(new BoardEntry(board, reader.GetInt64(1), DateTime.SpecifyKind(utc, DateTimeKind.Utc), player));
             }
         }
         catch (SqliteException e)
         {
             _log.Error($"Could not read the leaderboard from {_path}: {e.Message}");
         }
-        return entries;
+        if (unreadable > 0)
+            _log.Warning($"Skipped {unreadable} leaderboard entries in {_path} whose text is not UTF-8; they are left in the file as they are.");
     }
+
+    private static bool Text(SqliteDataReader reader, int column, out string text) =>
+        OutsideText.TryDecodeUtf8(reader.GetFieldValue<byte[]>(column), out text, keepByteOrderMark: true);
 }

@@ -7,10 +7,10 @@ using Microsoft.Data.Sqlite;
 namespace Cubelore.Desktop.Storage;
 
 /// <summary>
-/// The desktop's saved data: preferences and analytics events in one SQLite file in WAL mode with
-/// full syncing. Writes are committed in order by a writer thread; the writes of one player action
-/// (<see cref="BeginAction"/>) are committed whole or not at all. Preferences are also held in memory, so reads
-/// never touch the file. A store that could be read but not written keeps this run's changes in
+/// The desktop's saved data: preferences, analytics events and leaderboard results in one SQLite file
+/// in WAL mode with full syncing. Writes are committed in order by a writer thread; the writes of one
+/// player action (<see cref="BeginAction"/>) are committed whole or not at all. Preferences and results
+/// are also held in memory, so reads of them never touch the file. A store that could be read but not written keeps this run's changes in
 /// memory only (<see cref="IsReadOnly"/>). Opening the file is <see cref="StoreFile"/>'s job, the
 /// values in memory <see cref="PreferenceValues"/>'s, the queued commits <see cref="StoreWriter"/>'s
 /// and the event rows <see cref="EventLog"/>'s; this class keeps them in step under one lock.
@@ -26,7 +26,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
     // Writes change the values in memory at once and queue a row change, so the game never waits for
     // the file; null for a store that was only read.
     private readonly StoreWriter? _writer;
-    // the leaderboard results: in the file, or in memory for a store that was only read
+    // the leaderboard results: held in memory and written through the writer, or in memory only for a store that was only read
     private readonly ScoreTable? _scores;
     private MemoryScoreBoardStore? _memoryBoards;
     private bool _disposed;
@@ -224,7 +224,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) { MemoryBoards.Add(entry); return; }
-            lock (_writer.ConnectionGate) _scores!.Add(entry);
+            _scores!.Add(entry);
         }
     }
 
@@ -234,7 +234,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) { MemoryBoards.Merge(entries); return; }
-            lock (_writer.ConnectionGate) _scores!.Merge(entries);
+            _scores!.Merge(entries);
         }
     }
 
@@ -244,7 +244,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) return MemoryBoards.Top(board, count);
-            lock (_writer.ConnectionGate) return _scores!.Top(board, count);
+            return _scores!.Top(board, count);
         }
     }
 
@@ -254,7 +254,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) return MemoryBoards.BestOf(board, player);
-            lock (_writer.ConnectionGate) return _scores!.BestOf(board, player);
+            return _scores!.BestOf(board, player);
         }
     }
 
@@ -264,7 +264,7 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
         {
             ThrowIfDisposed();
             if (_writer == null) return MemoryBoards.CountAbove(board, value);
-            lock (_writer.ConnectionGate) return _scores!.CountAbove(board, value);
+            return _scores!.CountAbove(board, value);
         }
     }
 

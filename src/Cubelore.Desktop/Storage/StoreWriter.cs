@@ -5,14 +5,18 @@ using Microsoft.Data.Sqlite;
 namespace Cubelore.Desktop.Storage;
 
 /// <summary>
-/// The ordered writer behind a writable store: row changes are queued and one writer thread commits
-/// them in the order they were written, so the game never waits for the file. Changes made inside a
-/// player action (<see cref="BeginAction"/>) are held back until the action ends and then queued at
-/// once, and the writer commits them in one transaction of their own: whole or not at all, and never
-/// with anything written before or after them. Other changes go in transactions of a bounded size.
+/// The ordered writer behind a writable store: row changes (preferences, analytics events, leaderboard
+/// results) are queued and one writer thread commits them in the order they were written, so the game
+/// never waits for the file. Changes made inside a player action (<see cref="BeginAction"/>) are held
+/// back until the action ends and then queued at once, and the writer commits them in one transaction
+/// of their own: whole or not at all, and never with anything written before or after them. Other changes go in transactions of a bounded size.
 /// A commit that fails (a full disk, a file that can no longer be written) keeps its changes and
 /// everything after them, in order, and tries again with the next commit or after a short pause; on
-/// <see cref="Dispose"/> it tries once more and says in one line what could not be stored.
+/// <see cref="Dispose"/> it tries once more and says in one line what could not be stored. While
+/// commits fail, a later change of a key (a preference, a player's result on a board) replaces the
+/// earlier one still waiting, so what waits stays bounded by the number of keys; the changes from the
+/// replaced one through the one that replaced it then commit as one transaction, so the file never
+/// holds part of an action, nor a later change without an earlier one.
 /// <see cref="Save"/> and <see cref="Dispose"/> wait until everything queued before them has been
 /// tried. Owns the store's connection; other statements on it run under <see cref="ConnectionGate"/>.
 /// </summary>
@@ -24,10 +28,20 @@ internal sealed class StoreWriter : IDisposable
     /// <summary>How long changes that failed wait for a retry when nothing new is written.</summary>
     private static readonly TimeSpan RetryPause = TimeSpan.FromSeconds(1);
 
-    private enum OpKind { Upsert, Delete, Event }
+    private enum OpKind { Upsert, Delete, Event, Score }
 
-    /// <param name="Action">The player action the change belongs to; 0 for a change made outside every action.</param>
-    private readonly record struct Op(OpKind Kind, string A, string B, string C, long Action);
+    /// <summary>
+    /// One row change: a preference (key, kind, text), an event (name, parameters, time) or a result
+    /// (board, player, time, and its value in <paramref name="Number"/>).
+    /// </summary>
+    /// <param name="Action">
+    /// The transaction the change commits in with its neighbours of the same number: a player action
+    /// (from 1 up), changes joined by a fold (below 0), or 0 for a change made outside every action.
+    /// </param>
+    private readonly record struct Op(OpKind Kind, string A, string B, string C, long Action, long Number = 0);
+
+    /// <summary>What a later change replaces: a preference by its key, a result by its board and player; events are never replaced.</summary>
+    private readonly record struct FoldKey(bool Result, string A, string B);
 
     private readonly SqliteConnection _connection;
     private readonly string _path;
@@ -39,6 +53,7 @@ internal sealed class StoreWriter : IDisposable
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _insertEvent;
     private readonly SqliteParameter _eventName, _eventParams, _eventUtc;
+    private readonly SqliteCommand _insertScore, _dropOlderScores;
 
     private readonly object _queueGate = new();
     private readonly List<Op> _queue = new(64);
@@ -53,6 +68,9 @@ internal sealed class StoreWriter : IDisposable
     private readonly List<Op> _pending = new(64);
     private bool _writeFailing;
     private string _lastFailure = "";
+    private readonly Dictionary<FoldKey, int> _latest = new();
+    private readonly HashSet<int> _replaced = new();
+    private long _lastFold;
     private readonly Thread _thread;
 
     public StoreWriter(SqliteConnection connection, string path, ILog log)
@@ -73,6 +91,8 @@ internal sealed class StoreWriter : IDisposable
         _eventName = _insertEvent.Parameters["$name"];
         _eventParams = _insertEvent.Parameters["$params"];
         _eventUtc = _insertEvent.Parameters["$utc"];
+        _insertScore = PrepareScore(ScoreTable.InsertSql);
+        _dropOlderScores = PrepareScore(ScoreTable.DropOlderSql);
         _thread = new Thread(WriteLoop) { IsBackground = true, Name = "cubelore store writer" };
         _thread.Start();
     }
@@ -88,6 +108,9 @@ internal sealed class StoreWriter : IDisposable
     public void Delete(string key) => Enqueue(new Op(OpKind.Delete, key, "", "", 0));
 
     public void InsertEvent(string name, string parametersJson, string utc) => Enqueue(new Op(OpKind.Event, name, parametersJson, utc, 0));
+
+    /// <summary>The result becomes the player's one row on its board when it is better than the one stored (<see cref="ScoreTable"/>).</summary>
+    public void AddScore(string board, string player, string utc, long value) => Enqueue(new Op(OpKind.Score, board, player, utc, 0, value));
 
     /// <summary>
     /// Opens a player action on the calling thread, or joins the one it has open. False when another
@@ -152,7 +175,7 @@ internal sealed class StoreWriter : IDisposable
         }
         catch (SqliteException e)
         {
-            _log.Error($"Could not write a leaderboard result to {_path}: {e.Message}");
+            _log.Error($"Could not write saved data to {_path}: {e.Message}");
         }
     }
 
@@ -183,7 +206,7 @@ internal sealed class StoreWriter : IDisposable
         while (true)
         {
             long upTo;
-            bool last;
+            bool last, folding;
             lock (_queueGate)
             {
                 while (_queue.Count == 0 && !_stopping)
@@ -193,10 +216,13 @@ internal sealed class StoreWriter : IDisposable
                     else if (!Monitor.Wait(_queueGate, RetryPause)) break;
                 }
                 last = _stopping;
+                // changes that failed before are folded with the new ones
+                folding = _pending.Count > 0;
                 _pending.AddRange(_queue);
                 _queue.Clear();
                 upTo = _queued;
             }
+            if (folding) Fold();
             if (_pending.Count > 0)
                 lock (ConnectionGate) CommitPending();
             lock (_queueGate)
@@ -243,6 +269,38 @@ internal sealed class StoreWriter : IDisposable
 
     private static int Size(in Op op) => op.A.Length + op.B.Length + op.C.Length + 32;
 
+    /// <summary>
+    /// Drops every pending change that a later one of the same key replaces. The changes from the
+    /// dropped one's transaction through the replacing one's become one transaction, so a commit
+    /// never stores the later change without what was written between, nor part of an action.
+    /// </summary>
+    private void Fold()
+    {
+        _latest.Clear();
+        _replaced.Clear();
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var op = _pending[i];
+            if (op.Kind == OpKind.Event) continue;
+            var key = new FoldKey(op.Kind == OpKind.Score, op.A, op.Kind == OpKind.Score ? op.B : "");
+            if (_latest.TryGetValue(key, out int earlier))
+            {
+                long joined = --_lastFold;
+                int from = earlier, to = i;
+                while (from > 0 && _pending[from].Action != 0 && _pending[from - 1].Action == _pending[earlier].Action) from--;
+                while (to + 1 < _pending.Count && op.Action != 0 && _pending[to + 1].Action == op.Action) to++;
+                for (int k = from; k <= to; k++) _pending[k] = _pending[k] with { Action = joined };
+                _replaced.Add(earlier);
+            }
+            _latest[key] = i;
+        }
+        if (_replaced.Count == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+            if (!_replaced.Contains(i)) _pending[kept++] = _pending[i];
+        _pending.RemoveRange(kept, _pending.Count - kept);
+    }
+
     /// <summary>One transaction for the pending changes from start to end; false (logged once per run of failures) when it failed.</summary>
     private bool Commit(int start, int end)
     {
@@ -252,6 +310,8 @@ internal sealed class StoreWriter : IDisposable
             _upsert.Transaction = transaction;
             _delete.Transaction = transaction;
             _insertEvent.Transaction = transaction;
+            _insertScore.Transaction = transaction;
+            _dropOlderScores.Transaction = transaction;
             for (int i = start; i < end; i++)
             {
                 var op = _pending[i];
@@ -273,6 +333,10 @@ internal sealed class StoreWriter : IDisposable
                         _eventUtc.Value = op.C;
                         _insertEvent.ExecuteNonQuery();
                         break;
+                    case OpKind.Score:
+                        RunScore(_insertScore, op);
+                        RunScore(_dropOlderScores, op);
+                        break;
                 }
             }
             transaction.Commit();
@@ -288,6 +352,8 @@ internal sealed class StoreWriter : IDisposable
             _upsert.Transaction = null;
             _delete.Transaction = null;
             _insertEvent.Transaction = null;
+            _insertScore.Transaction = null;
+            _dropOlderScores.Transaction = null;
         }
     }
 
@@ -304,6 +370,25 @@ internal sealed class StoreWriter : IDisposable
         var command = _connection.CreateCommand();
         command.CommandText = sql;
         foreach (string name in names) command.Parameters.Add(name, SqliteType.Text).Value = "";
+        command.Prepare();
+        return command;
+    }
+
+    private static void RunScore(SqliteCommand command, in Op op)
+    {
+        command.Parameters["$board"].Value = op.A;
+        command.Parameters["$player"].Value = op.B;
+        command.Parameters["$utc"].Value = op.C;
+        command.Parameters["$value"].Value = op.Number;
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand PrepareScore(string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (string name in new[] { "$board", "$player", "$utc" }) command.Parameters.Add(name, SqliteType.Text).Value = "";
+        command.Parameters.Add("$value", SqliteType.Integer).Value = 0L;
         command.Prepare();
         return command;
     }
@@ -330,6 +415,8 @@ internal sealed class StoreWriter : IDisposable
             _upsert.Dispose();
             _delete.Dispose();
             _insertEvent.Dispose();
+            _insertScore.Dispose();
+            _dropOlderScores.Dispose();
             _connection.Dispose();
         }
     }
@@ -338,12 +425,15 @@ internal sealed class StoreWriter : IDisposable
     private string LostLine()
     {
         const int named = 8;
-        var keys = _pending.Where(op => op.Kind != OpKind.Event).Select(op => op.A).Distinct(StringComparer.Ordinal).ToList();
+        var keys = _pending.Where(op => op.Kind is OpKind.Upsert or OpKind.Delete).Select(op => op.A).Distinct(StringComparer.Ordinal).ToList();
         int events = _pending.Count(op => op.Kind == OpKind.Event);
+        int results = _pending.Count(op => op.Kind == OpKind.Score);
         var parts = new List<string>();
+        if (results > 0) parts.Add($"{results} leaderboard result(s)");
+        if (events > 0) parts.Add($"{events} analytics event(s)");
         if (keys.Count > 0)
             parts.Add("the values " + string.Join(", ", keys.Take(named)) + (keys.Count > named ? $" and {keys.Count - named} more" : ""));
-        if (events > 0) parts.Add($"{events} analytics event(s)");
-        return $"Could not store this run's last changes in {_path} ({_lastFailure}): {string.Join(" and ", parts)} are lost.";
+        string all = parts.Count == 1 ? parts[0] : string.Join(", ", parts.Take(parts.Count - 1)) + " and " + parts[^1];
+        return $"Could not store this run's last changes in {_path} ({_lastFailure}): {all} are lost.";
     }
 }

@@ -130,18 +130,27 @@ public sealed class SkinManager : Component
     /// </summary>
     public void UpdatePrice(string skinPrice)
     {
-        if (string.IsNullOrEmpty(skinPrice))
-        {
-            foreach (var s in SkinProperties) s.DimondToUnlock = DefaultPrice;
-            return;
-        }
-        if (!TryReadPrices(skinPrice, out var prices, out string problem))
+        Dictionary<string, int>? prices = null;
+        if (!string.IsNullOrEmpty(skinPrice) && !TryReadPrices(skinPrice, out prices, out string problem))
         {
             Scene.Log.Warning($"The skin price list cannot be used ({problem}); every skin costs {DefaultPrice}");
-            foreach (var s in SkinProperties) s.DimondToUnlock = DefaultPrice;
-            return;
+            prices = null;
         }
-        foreach (var s in SkinProperties) s.DimondToUnlock = prices.GetValueOrDefault(s.ID, 0);
+        foreach (var s in SkinProperties) s.DimondToUnlock = prices?.GetValueOrDefault(s.ID, 0) ?? DefaultPrice;
+        KeepOwnedSkin();
+    }
+
+    /// <summary>
+    /// A price list that arrives during the run can make the skin in use one the player does not own
+    /// (it was free and is not any more): the first owned skin is worn instead, with one warning, as
+    /// at start. The stored choice stays, as at start.
+    /// </summary>
+    private void KeepOwnedSkin()
+    {
+        if (GetSkinByID(CurrentSkin) is not { } worn || IsUnlocked(worn)) return;
+        CurrentSkin = FirstOwnedSkin().ID;
+        Scene.Log.Warning($"Skin \"{worn.ID}\" is locked at the new prices; using {CurrentSkin}");
+        ThemeChanged?.Invoke();
     }
 
     /// <summary>The price of every skin while no usable price list has been given.</summary>

@@ -1,3 +1,6 @@
+using Cubelore.Services;
+using Cubelore.Engine;
+using Cubelore.Desktop.Storage;
 using System.Diagnostics;
 using System.Text.Json;
 
@@ -94,12 +97,14 @@ public sealed class SmallDiskTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>
-/// The store on a disk that fills up during play: nothing the game wrote is dropped; it waits and is
-/// stored once there is room again, and what still cannot be stored at the close is named in one line.
+/// The store on a disk that fills up during play (or a file that refuses writes): nothing the game
+/// wrote is dropped; it waits, one change per key, and is stored once there is room again, and what
+/// still cannot be stored at the close is named in one line.
 /// </summary>
 public sealed class FullDiskTests
 {
-    private const string Play = "wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n" +
+    private const string Play = "wait 0.6\nclick Home.OnLeaderboardClicked\nwait 0.6\ntype Ada\nclick SignIn.OnOkClicked\nwait 0.6\n" +
+                                "click Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n" +
                                 "board 0,0,3;1,0,2;2,0,5\npreview 3\nnext 2\nshoot 0\nstate\n";
 
     [SmallDiskTheory]
@@ -116,10 +121,12 @@ public sealed class FullDiskTests
             await game.Send(Play);
             before = await game.ReadState();
             disk.Fill();
-            // a claim, a burst of values larger than any room the log had left, and two more shots
+            // a claim, a burst of values larger than any room the log had left, two more shots, and
+            // the running score posted by going to the background (a leaderboard result)
             await game.Send($"pref-int claimedGift 1\npref-batch 150 {pad}\npref-str lastWord after the action\n" +
-                            "shoot 4\nshoot 1\nstate\npref claimedGift");
+                            "shoot 4\nshoot 1\nbackground\nforeground\nstate\npref claimedGift");
             full = await game.ReadState();
+            Assert.Equal([("Ada", full.GetProperty("score").GetInt64())], Scores(full));
             Assert.Equal(1, (await game.ReadState()).GetInt32()); // the game reads what it wrote, as ever
             if (roomBeforeClose) disk.Free();
             await game.Send("quit");
@@ -148,6 +155,7 @@ public sealed class FullDiskTests
             Assert.Equal("after the action", last.GetString());
             Assert.Equal(Board(full), Board(restored));
             Assert.Equal(full.GetProperty("score").GetDouble(), restored.GetProperty("score").GetDouble());
+            Assert.Equal(Scores(full), Scores(restored));
         }
         else
         {
@@ -156,16 +164,118 @@ public sealed class FullDiskTests
             Assert.Contains("claimedGift", line);
             Assert.Contains("batch0", line);
             Assert.Contains("disk is full", line);
+            Assert.Contains("2 leaderboard result(s)", line); // the score and the best block
             Assert.EndsWith("more are lost.", line);
             Assert.Equal(JsonValueKind.Null, claimed.ValueKind);
             Assert.Equal(JsonValueKind.Null, batch.ValueKind);
             Assert.Equal(Board(before), Board(restored));
+            Assert.Empty(Scores(restored));
         }
     }
 
     private static List<string> Lines(string errors, string start) =>
         errors.Split('\n').Where(l => l.StartsWith(start, StringComparison.Ordinal)).ToList();
 
+    private static (string, long)[] Scores(JsonElement state) => state.GetProperty("boards").GetProperty("scores").EnumerateArray()
+        .Select(e => (e.GetProperty("player").GetString()!, e.GetProperty("value").GetInt64())).ToArray();
+
     private static string Board(JsonElement state) => string.Join(" ", state.GetProperty("blocks").EnumerateArray()
         .Select(b => $"{b.GetProperty("col").GetInt32()},{b.GetProperty("row").GetInt32()}:{b.GetProperty("index").GetInt32()}"));
+
+    /// <summary>
+    /// A long run of failed commits (the store's own connection set to refuse writes, as a full disk
+    /// refuses them): every shot stores the board, an action and a result again. What waits is one
+    /// change of each key, not one of each shot, and once writes go through the latest of each is stored.
+    /// </summary>
+    [Fact]
+    public void Writes_waiting_on_a_file_that_cannot_be_written_fold_into_the_latest_of_each_key()
+    {
+        const int shots = 2000;
+        string folder = Directory.CreateTempSubdirectory("cubelore-fold-").FullName;
+        var log = new MemoryLog();
+        var utc = new DateTime(2026, 5, 1, 0, 0, 0, DateTimeKind.Utc);
+        string board = new('b', 3500);
+        try
+        {
+            using (var store = SqliteStore.Open(folder, log))
+            {
+                store.SetString("lastWord", "before");
+                store.Save();
+                store.Pragma("query_only = 1");
+                for (int shot = 1; shot <= shots; shot++)
+                {
+                    store.SetString("board", board + shot);
+                    using (store.BeginAction())
+                    {
+                        store.SetInt("diamonds", shot);
+                        store.SetInt("claims", shot);
+                    }
+                    store.Add(new BoardEntry(LeaderboardManager.ScoreBoard, shot, utc.AddSeconds(shot), "Ada"));
+                }
+                store.Save();
+                // the board, the two values of the action and the result
+                Assert.InRange(store.Uncommitted, 1, 4);
+                store.Pragma("query_only = 0");
+                store.SetString("lastWord", "after");
+                store.Save();
+                Assert.Equal(0, store.Uncommitted);
+            }
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+
+            using var reopened = SqliteStore.Open(folder, log);
+            Assert.Equal((board + shots, shots, shots, "after"),
+                (reopened.GetString("board"), reopened.GetInt("diamonds"), reopened.GetInt("claims"), reopened.GetString("lastWord")));
+            Assert.Equal([(long)shots], reopened.Top(LeaderboardManager.ScoreBoard, 20).Select(e => e.Value));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// A claim's action (the claim and its diamonds) waits; a later change of the diamonds replaces the
+    /// action's one. The action then commits with that later change, never without it: here the write
+    /// after them cannot be stored at all (a trigger refuses it), and the file still holds the claim
+    /// together with diamonds.
+    /// </summary>
+    [Fact]
+    public void A_folded_action_is_stored_whole_with_the_change_that_replaced_part_of_it()
+    {
+        string folder = Directory.CreateTempSubdirectory("cubelore-fold-").FullName;
+        var log = new MemoryLog();
+        try
+        {
+            using (var store = SqliteStore.Open(folder, log)) store.SetInt("diamonds", 1);
+            using (var file = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, SqliteStore.FileName)};Pooling=False"))
+            {
+                file.Open();
+                SqliteStore.Execute(file, "CREATE TRIGGER refuse BEFORE INSERT ON prefs WHEN NEW.key = 'refused' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+            }
+            using (var store = SqliteStore.Open(folder, log))
+            {
+                store.Pragma("query_only = 1");
+                using (store.BeginAction())
+                {
+                    store.SetInt("claimedGift", 1);
+                    store.SetInt("diamonds", 11);
+                }
+                store.Save();
+                store.SetInt("diamonds", 5); // spent
+                store.SetInt("refused", 1);
+                store.Save();
+                store.Pragma("query_only = 0");
+                store.SetString("wake", "up");
+                store.Save();
+            }
+            using var reopened = SqliteStore.Open(folder, log);
+            Assert.Equal((1, 5, false), (reopened.GetInt("claimedGift"), reopened.GetInt("diamonds"), reopened.HasKey("refused")));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

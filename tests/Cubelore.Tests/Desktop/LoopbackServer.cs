@@ -14,13 +14,14 @@ internal sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
-    public LoopbackServer(Func<HttpListenerContext, Task> handler)
+    /// <param name="host">The loopback address to listen on (127.0.0.2 is the same machine as another host).</param>
+    public LoopbackServer(Func<HttpListenerContext, Task> handler, string host = "127.0.0.1")
     {
         _handler = handler;
         for (int attempt = 0; ; attempt++)
         {
             int port = FreePort();
-            Address = $"http://127.0.0.1:{port}/";
+            Address = $"http://{host}:{port}/";
             var listener = new HttpListener();
             listener.Prefixes.Add(Address);
             try

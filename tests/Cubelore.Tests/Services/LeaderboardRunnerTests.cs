@@ -61,6 +61,34 @@ public sealed class LeaderboardRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Stored_entries_whose_text_is_not_utf8_are_refused_with_one_warning_and_left_in_the_file()
+    {
+        _runner.Run("frames 1\n");
+        string file = Path.Combine(_runner.Dir, "cubelore.db");
+        using (var db = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            db.Open();
+            using var insert = db.CreateCommand();
+            // "Z\xFFd" and "\xC3(" are no UTF-8: another program wrote them, or the file was damaged
+            insert.CommandText = "INSERT INTO scores(board, value, utc, player) VALUES " +
+                "('classicScore', 900, '2026-01-01T00:00:00.0000000Z', CAST(x'5AFF64' AS TEXT)), " +
+                "('classicScore', 800, CAST(x'C328' AS TEXT), 'Cy'), " +
+                "('classicScore', 700, '2026-01-02T00:00:00.0000000Z', 'Bob');";
+            insert.ExecuteNonQuery();
+        }
+
+        var (states, errors) = _runner.States("state\n");
+
+        Assert.Equal([("Bob", 700L)], Board(states[0], "scores"));
+        Assert.Contains("2 leaderboard entries", Assert.Single(RunnerScript.Warnings(errors), w => w.Contains("UTF-8")));
+        using var again = new SqliteConnection($"Data Source={file};Pooling=False");
+        again.Open();
+        using var count = again.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM scores;";
+        Assert.Equal(3L, (long)count.ExecuteScalar()!);
+    }
+
+    [Fact]
     public async Task Posts_still_under_way_at_quit_are_kept_and_sent_at_the_next_start()
     {
         var release = new TaskCompletionSource();
