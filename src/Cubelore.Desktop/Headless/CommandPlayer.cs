@@ -175,7 +175,7 @@ public sealed class CommandPlayer
             case "key":
             {
                 if (!Window.KeyMap.TryParse(rest, out var press))
-                    throw new FormatException("key NAME: 1-5, a letter, ?, Left, Right, Up, Space, Enter, Escape, F1 or F11");
+                    throw new FormatException("key NAME: 1-5, a letter, ?, Left, Right, Up, Down, Tab, Space, Enter, Escape, F1 or F11, each also after Shift+");
                 var (intent, windowAction) = Window.KeyMap.Map(press);
                 if (intent is { } i) Scene.Input.Send(i);
                 // the headless runner has no window: there fullscreen and the keys overlay do nothing

@@ -11,7 +11,8 @@ public readonly record struct KeyPress(KeyboardKey Key, bool Shift = false);
 
 /// <summary>
 /// The one mapping from keys to what they mean: the game's intents (1–5 or ←/→ aim, Space, Enter or ↑
-/// shoot, Escape the pause button, H hammer, S spanner, M sound) and the window's own actions (F11
+/// shoot, the arrows and Tab/Shift+Tab move the focus over a popup and Enter or Space press it, Escape
+/// the pause button, H hammer, S spanner, M sound) and the window's own actions (F11
 /// fullscreen, F1 or ? the overlay of keys). The window and the runner's "key NAME" both go through it.
 /// </summary>
 public static class KeyMap
@@ -21,6 +22,8 @@ public static class KeyMap
     {
         ("1-5, Left, Right", "choose a column"),
         ("Space, Enter, Up", "shoot"),
+        ("Tab, arrows", "move between buttons"),
+        ("Enter, Space", "press the button"),
         ("Escape", "pause, close a popup"),
         ("H / S", "hammer / spanner"),
         ("M", "sound on or off"),
@@ -34,7 +37,10 @@ public static class KeyMap
         >= KeyboardKey.Kp1 and <= KeyboardKey.Kp5 => (new Intent(IntentKind.Column, press.Key - KeyboardKey.Kp1), WindowKeyAction.None),
         KeyboardKey.Left => (new Intent(IntentKind.ColumnLeft), WindowKeyAction.None),
         KeyboardKey.Right => (new Intent(IntentKind.ColumnRight), WindowKeyAction.None),
-        KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Up => (new Intent(IntentKind.Shoot), WindowKeyAction.None),
+        KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter => (new Intent(IntentKind.Shoot), WindowKeyAction.None),
+        KeyboardKey.Up => (new Intent(IntentKind.Up), WindowKeyAction.None),
+        KeyboardKey.Down => (new Intent(IntentKind.Down), WindowKeyAction.None),
+        KeyboardKey.Tab => (new Intent(press.Shift ? IntentKind.FocusPrevious : IntentKind.FocusNext), WindowKeyAction.None),
         KeyboardKey.Escape => (new Intent(IntentKind.Pause), WindowKeyAction.None),
         KeyboardKey.H => (new Intent(IntentKind.Hammer), WindowKeyAction.None),
         KeyboardKey.S => (new Intent(IntentKind.Spanner), WindowKeyAction.None),
@@ -46,12 +52,18 @@ public static class KeyMap
     };
 
     /// <summary>
-    /// The key a runner line names: a digit 1–5, a letter, "?", or a name (Left, Right, Up, Space,
-    /// Enter, Escape, F1, F11), in any case; false for anything else.
+    /// The key a runner line names: a digit 1–5, a letter, "?", or a name (Left, Right, Up, Down, Tab,
+    /// Space, Enter, Escape, F1, F11), in any case, each also after "Shift+"; false for anything else.
     /// </summary>
     public static bool TryParse(string name, out KeyPress press)
     {
         press = default;
+        if (name.StartsWith("shift+", StringComparison.OrdinalIgnoreCase) && name.Length > 6)
+        {
+            if (!TryParse(name[6..], out var plain) || plain.Shift) return false;
+            press = plain with { Shift = true };
+            return true;
+        }
         if (name == "?") { press = new KeyPress(KeyboardKey.Slash, Shift: true); return true; }
         if (name.Length == 1 && char.IsAsciiDigit(name[0]))
         {
@@ -69,6 +81,7 @@ public static class KeyMap
             "right" => KeyboardKey.Right,
             "up" => KeyboardKey.Up,
             "down" => KeyboardKey.Down,
+            "tab" => KeyboardKey.Tab,
             "space" => KeyboardKey.Space,
             "enter" => KeyboardKey.Enter,
             "escape" or "esc" => KeyboardKey.Escape,

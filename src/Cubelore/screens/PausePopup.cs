@@ -77,6 +77,9 @@ public sealed class PausePopup : Screen, IRestartConfirmation
 
     public bool IsRestartConfirmUp => RestartConfirm is { BlocksRaycasts: true };
 
+    /// <summary>Enter resumes the game.</summary>
+    public override string? DefaultButtonHandler => nameof(OnCloseClicked);
+
     public override void OnEnter(bool isAnim)
     {
         ButtonClose?.SetActive(true);

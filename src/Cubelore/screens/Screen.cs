@@ -133,6 +133,30 @@ public class Screen : Component
     /// <summary>Plays a sound effect at full volume and normal pitch.</summary>
     protected void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
 
+    /// <summary>
+    /// The handler of the button the keys' focus starts on when this popup comes to the front (Enter
+    /// presses it at once); null leaves the focus to the player's first move.
+    /// </summary>
+    public virtual string? DefaultButtonHandler => null;
+
+    private UiButton[]? _defaultButtons;
+
+    /// <summary>The showing, enabled button bound to <see cref="DefaultButtonHandler"/>, or null.</summary>
+    public UiButton? DefaultButton()
+    {
+        var handler = DefaultButtonHandler;
+        if (handler == null) return null;
+        if (_defaultButtons == null)
+        {
+            var all = new List<UiButton>();
+            Node.GetComponentsInChildren(all, includeInactive: true);
+            _defaultButtons = all.Where(b => b.HasHandler(handler)).ToArray();
+        }
+        foreach (var b in _defaultButtons)
+            if (b.Node.ActiveInHierarchy && b.IsInteractable()) return b;
+        return null;
+    }
+
     /// <summary>The device back key while this screen is current; nothing by default.</summary>
     public virtual void OnKeyBack() { }
 
