@@ -88,7 +88,9 @@ public sealed class GameStatus
         {
             var b = _scene.Input.Focus.Focused;
             if (b == null) return null;
-            return Automation.GameDriver.ScreenOf(b.Node) + "." + (b.HandlerNames.FirstOrDefault() ?? b.Node.Name);
+            // the screen's own handler, not the press sound every button also plays
+            var handler = b.HandlerNames.FirstOrDefault(n => n.StartsWith("On", StringComparison.Ordinal)) ?? b.HandlerNames.FirstOrDefault() ?? b.Node.Name;
+            return Automation.GameDriver.ScreenOf(b.Node) + "." + handler;
         }
     }
 

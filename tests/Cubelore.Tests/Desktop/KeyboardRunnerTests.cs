@@ -87,6 +87,8 @@ public sealed class KeyboardRunnerTests : IDisposable
     [Theory]
     [InlineData("key\n")]
     [InlineData("key PageUp\n")]
+    [InlineData("key shift+\n")]
+    [InlineData("key shift+?\n")]
     [InlineData("focus away\n")]
     public void A_bad_key_or_focus_line_gets_one_error_line_and_the_run_goes_on(string line)
     {
@@ -99,7 +101,10 @@ public sealed class KeyboardRunnerTests : IDisposable
     [Theory]
     [InlineData(KeyboardKey.One, false, IntentKind.Column, 0)]
     [InlineData(KeyboardKey.Kp5, false, IntentKind.Column, 4)]
-    [InlineData(KeyboardKey.Up, false, IntentKind.Shoot, -1)]
+    [InlineData(KeyboardKey.Up, false, IntentKind.Up, -1)]
+    [InlineData(KeyboardKey.Down, false, IntentKind.Down, -1)]
+    [InlineData(KeyboardKey.Tab, false, IntentKind.FocusNext, -1)]
+    [InlineData(KeyboardKey.Tab, true, IntentKind.FocusPrevious, -1)]
     [InlineData(KeyboardKey.KpEnter, false, IntentKind.Shoot, -1)]
     [InlineData(KeyboardKey.Escape, false, IntentKind.Pause, -1)]
     [InlineData(KeyboardKey.S, false, IntentKind.Spanner, -1)]
