@@ -219,10 +219,39 @@ public sealed class GameApp
     {
         if (!HasFocus) return;
         HasFocus = false;
+        PauseRunningGame();
+        FocusLost?.Invoke();
+    }
+
+    /// <summary>Opens the pause popup as the top bar's pause button would, when a game runs with no popup over it.</summary>
+    private void PauseRunningGame()
+    {
         var manager = Scene.GetService<Screens.ScreenStack>();
         if (manager != null && manager.ShowingPopups.Count == 0 && Scene.Service<Play.GameManager>().State == Play.PlayState.Playing)
             manager.GameBarController?.OnPauseClicked();
-        FocusLost?.Invoke();
+    }
+
+    /// <summary>True while a gamepad is plugged in.</summary>
+    public bool HasGamepad { get; private set; }
+
+    /// <summary>A gamepad was plugged in: it works at once, beside the keys and the mouse.</summary>
+    public void OnGamepadConnected(string name)
+    {
+        if (HasGamepad) return;
+        HasGamepad = true;
+        Scene.Log.Info("Gamepad connected: " + name);
+    }
+
+    /// <summary>
+    /// The gamepad was unplugged: a game that runs pauses, as when the window loses the focus, so a
+    /// Time game does not sink while the player finds the cable; nothing resumes it by itself.
+    /// </summary>
+    public void OnGamepadLost()
+    {
+        if (!HasGamepad) return;
+        HasGamepad = false;
+        PauseRunningGame();
+        Scene.Log.Info("Gamepad disconnected");
     }
 
     /// <summary>The focus came back; coming back does not resume anything by itself.</summary>

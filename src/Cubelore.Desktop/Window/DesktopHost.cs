@@ -59,6 +59,7 @@ public sealed class DesktopHost
     private Letterbox _box;
     private Letterbox _drawnBox;
     private readonly InputPump _input = new();
+    private readonly GamepadReader _gamepad = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _lastFrameAt;
     private Vector2 _pointerSeen;
@@ -340,8 +341,8 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Takes the input of the last poll into the pump: the button's presses and releases as they came
-    /// (or its state at the poll, where they cannot be had), pressed keys, typed characters and a held
-    /// backspace. True when anything came in or the pointer moved.
+    /// (or its state at the poll, where they cannot be had), pressed keys, typed characters, a held
+    /// backspace and the gamepad's presses. True when anything came in or the pointer moved.
     /// </summary>
     private bool GatherInput()
     {
@@ -363,6 +364,7 @@ public sealed class DesktopHost
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _input.Key(new KeyPress((KeyboardKey)key, shift));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _input.Char(c);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _input.Erase();
+        _gamepad.Gather(_input, _app);
         any |= _input.HasEvents;
         var pointer = PointerNow();
         if (pointer != _pointerSeen)

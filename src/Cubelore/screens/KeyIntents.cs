@@ -64,6 +64,12 @@ public sealed class KeyIntents : IIntentHandler
                 else Shoot();
                 break;
             case IntentKind.Pause:
+                // with the hammer or the spanner in hand, backing out puts it down
+                if (!popup && _scene.Service<GameManager>().State is PlayState.UseBoosterRemove or PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01)
+                {
+                    _scene.Service<GameManager>().Boosters.Cancel();
+                    break;
+                }
                 Press(_scene.Service<ScreenStack>().GameBarController?.Node, nameof(GameBarController.OnPauseClicked));
                 break;
             case IntentKind.Hammer:

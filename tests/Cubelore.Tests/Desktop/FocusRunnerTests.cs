@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Cubelore.Tests.Desktop;
 
-/// <summary>Every popup worked from the keyboard alone: the focus, its ring, Enter and Escape.</summary>
+/// <summary>Every popup worked from the keyboard or the gamepad alone: the focus, its ring, pressing and backing out.</summary>
 public sealed class FocusRunnerTests : IDisposable
 {
     private static readonly string AlmostFull = string.Join(";",
@@ -105,5 +105,49 @@ public sealed class FocusRunnerTests : IDisposable
         Assert.All(s.Skip(1).Take(12), st => Assert.StartsWith("Pause.", Focus(st)));
         Assert.False(Ring(s[^1]));
         Assert.NotNull(Focus(s[^1]));
+    }
+
+    [Fact]
+    public void The_pad_plays_A_presses_and_shoots_the_stick_aims_once_per_lean_X_arms_the_hammer_and_B_puts_it_down()
+    {
+        var (s, errors) = Run("wait 0.5\npad a\nwait 0.6\npad a\nframes 30\nboard 4,0,9\npreview 3\n" +
+                              // a held lean moves once; back to the middle and out again moves once more
+                              "pad stick 0.9 0.1\npad stick 1 0\npad stick 0.5 0\npad stick 0.1 0\npad stick 0.8 0\npad a\nwait 1\nstate\n" +
+                              "pad x\nwait 0.6\nstate\npad b\nwait 0.6\nstate\npad start\nwait 0.6\nstate\npad down\npad b\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Contains(s[0].GetProperty("blocks").EnumerateArray(), b => b.GetProperty("col").GetInt32() == 3 && b.GetProperty("index").GetInt32() == 3);
+        Assert.Equal("UseBoosterRemove", s[1].GetProperty("state").GetString());
+        Assert.Equal(("Playing", 0), (s[2].GetProperty("state").GetString(), Popups(s[2]).Length));
+        Assert.Equal(new[] { "Pause" }, Popups(s[3]));
+        Assert.Empty(Popups(s[4]));
+    }
+
+    [Fact]
+    public void Pulling_the_pad_out_pauses_a_running_game_and_nothing_else()
+    {
+        var (s, errors) = Run("wait 0.5\npad unplug\nstate\npad a\nwait 0.6\npad a\nframes 30\npad unplug\nwait 0.6\nstate\n" +
+                              "pad plug\npad b\nwait 0.6\nstate\nkey escape\nwait 0.6\npad unplug\nwait 0.6\nstate\n" +
+                              "key escape\nwait 0.6\npad unplug\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Home" }, Popups(s[0]));
+        Assert.Equal(new[] { "Pause" }, Popups(s[1]));
+        Assert.Empty(Popups(s[2]));
+        // under a popup a pull opens nothing more
+        Assert.Equal(new[] { "Pause" }, Popups(s[3]));
+        // a second pull with no plug in between is no pull
+        Assert.Empty(Popups(s[4]));
+    }
+
+    [Theory]
+    [InlineData("pad jump")]
+    [InlineData("pad stick 2 0")]
+    [InlineData("pad stick nan 0")]
+    [InlineData("pad stick 1")]
+    public void A_bad_pad_line_gets_one_error_line_and_the_run_goes_on(string line)
+    {
+        var (s, errors) = Run(line + "\nstate\n");
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cubelore: line 1:", errors);
+        Assert.Single(s);
     }
 }
