@@ -37,6 +37,8 @@ public sealed class GameHostServices
     public Services.IReminderNotifier? Reminders { get; init; }
     /// <summary>The leaderboard server results are also posted to; none by default.</summary>
     public Services.IBoardServer? BoardServer { get; init; }
+    /// <summary>The names the host gives its keys; a stored key mapping naming another is not read. None takes any name.</summary>
+    public IReadOnlySet<string>? KeyNames { get; init; }
 }
 
 /// <summary>
@@ -96,6 +98,8 @@ public sealed class GameApp
         scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.RemoteConfig>(),
             services.UtcClock, services.Log, services.Reminders));
         scene.SetService(new Screens.BackKey());
+        scene.SetService(Progress.KeyBindings.Load(services.Preferences, services.Log, services.KeyNames));
+        scene.SetService(new Screens.KeyCapture());
         scene.SetService(new Screens.TextEntry());
         scene.SetService(services.Clipboard ?? new Services.RecordingClipboard());
         if (services.PictureRenderer != null) scene.SetService(services.PictureRenderer);
@@ -173,6 +177,12 @@ public sealed class GameApp
 
     /// <summary>True while a text field takes the typing (keys then type rather than play).</summary>
     public bool IsTyping => Scene.GetService<Screens.TextEntry>()?.Focused is { Node.ActiveInHierarchy: true };
+
+    /// <summary>The player's keys (the host maps the keys it reads through them).</summary>
+    public Progress.KeyBindings KeyBindings => Scene.Service<Progress.KeyBindings>();
+
+    /// <summary>A key, by the host's name for it, offered to a screen that waits for one; true when it took it.</summary>
+    public bool OfferKey(string keyName) => Scene.Service<Screens.KeyCapture>().Offer(keyName);
 
     /// <summary>The Enter key: the focused text field's screen confirms.</summary>
     public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();

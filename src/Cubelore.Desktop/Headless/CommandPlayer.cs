@@ -176,7 +176,8 @@ public sealed class CommandPlayer
             {
                 if (!Window.KeyMap.TryParse(rest, out var press))
                     throw new FormatException("key NAME: 1-5, a letter, ?, Left, Right, Up, Down, Tab, Space, Enter, Escape, F1 or F11, each also after Shift+");
-                var (intent, windowAction) = Window.KeyMap.Map(press);
+                if (Window.KeyMap.NameOf(press.Key) is { } name && _app.OfferKey(name)) return 0;
+                var (intent, windowAction) = Window.KeyMap.Map(press, _app.KeyBindings);
                 if (intent is { } i) Scene.Input.Send(i);
                 // the headless runner has no window: there fullscreen and the keys overlay do nothing
                 if (windowAction != Window.WindowKeyAction.None) WindowKeys?.Invoke(windowAction);

@@ -79,8 +79,10 @@ internal sealed class InputPump
                     break;
                 case Kind.Key:
                     {
-                        var (intent, window) = KeyMap.Map(e.Key);
                         bool typing = text?.IsTyping == true;
+                        // a screen waiting for a key (the Controls page) takes it before it means anything
+                        if (!typing && text != null && KeyMap.NameOf(e.Key.Key) is { } name && text.OfferKey(name)) break;
+                        var (intent, window) = text != null ? KeyMap.Map(e.Key, text.KeyBindings) : KeyMap.Map(e.Key);
                         // while a text field takes the typing, the keys are letters, not intents
                         if (intent is { } i && !typing) input.Enqueue(i);
                         if (e.Key.Key is KeyboardKey.Enter or KeyboardKey.KpEnter) text?.ConfirmText();

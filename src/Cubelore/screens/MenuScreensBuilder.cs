@@ -226,6 +226,10 @@ internal static class MenuScreensBuilder
             LinkToPopup(button, popupName, () => popup.ShowLeaderboards != null, links);
         }
 
+        // the keys and the gamepad: a gear across the title from the close button
+        UiFactory.Button(panel, "ButtonControls", "", UiShape.Gear, Indigo,
+            nameof(PausePopup.OnControlsClicked), popup.OnControlsClicked, new Vector2(-560, 1010), new Vector2(150, 150));
+
         var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked,
             new Vector2(560, 1010), new Vector2(150, 150));
         popup.ButtonClose = close.Node;

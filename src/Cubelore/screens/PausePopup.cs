@@ -260,6 +260,7 @@ public sealed class PausePopup : Screen, IRestartConfirmation
 
     public void OnCloseClicked() => Manager.ExitPopUp();
     public void OnChooseModeClicked() => Manager.LoadPopup("ChooseMode");
+    public void OnControlsClicked() => Manager.LoadPopup("Controls");
     public void OnRecordClicked() => Manager.LoadPopup("Record");
     public void OnDailyRewardClicked() => Manager.LoadPopup("DailyReward");
     public void OnDailyQuestClicked() => Manager.LoadPopup("DailyGoal");
