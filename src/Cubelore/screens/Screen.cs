@@ -144,17 +144,19 @@ public class Screen : Component
     /// <summary>The showing, enabled button bound to <see cref="DefaultButtonHandler"/>, or null.</summary>
     public UiButton? DefaultButton()
     {
-        var handler = DefaultButtonHandler;
-        if (handler == null) return null;
-        if (_defaultButtons == null)
-        {
-            var all = new List<UiButton>();
-            Node.GetComponentsInChildren(all, includeInactive: true);
-            _defaultButtons = all.Where(b => b.HasHandler(handler)).ToArray();
-        }
+        if (DefaultButtonHandler is not { } handler) return null;
+        _defaultButtons ??= ButtonsBoundTo(handler);
         foreach (var b in _defaultButtons)
             if (b.Node.ActiveInHierarchy && b.IsInteractable()) return b;
         return null;
+    }
+
+    // apart from DefaultButton, so that the lambda's closure is made only here, once
+    private UiButton[] ButtonsBoundTo(string handler)
+    {
+        var all = new List<UiButton>();
+        Node.GetComponentsInChildren(all, includeInactive: true);
+        return all.Where(b => b.HasHandler(handler)).ToArray();
     }
 
     /// <summary>The device back key while this screen is current; nothing by default.</summary>

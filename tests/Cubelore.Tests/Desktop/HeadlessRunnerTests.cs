@@ -483,7 +483,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(4, quests[0].GetProperty("target").GetInt32());
         Assert.Equal((0, true, 0, true), (s[0].GetProperty("dailyRewardDay").GetInt32(), s[0].GetProperty("dailyRewardReady").GetBoolean(),
             s[0].GetProperty("spinCount").GetInt32(), s[0].GetProperty("canSpin").GetBoolean()));
-        Assert.Equal("canSpin", s[0].EnumerateObject().Last().Name);
+        Assert.Equal(["canSpin", "focus", "focusRing"], s[0].EnumerateObject().TakeLast(3).Select(p => p.Name));
         Assert.Contains(s[1].GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "dailyQuestShow");
 
         // day 1's gift, doubled for a watched video
