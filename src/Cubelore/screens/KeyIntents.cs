@@ -32,6 +32,7 @@ public sealed class KeyIntents : IIntentHandler
         var focus = _scene.Input.Focus;
         // over a popup the arrows, Enter and Space work its buttons; the board hears none of them
         bool popup = _scene.Service<ScreenStack>().ShowingPopups.Count > 0;
+        if (!popup && BoardIsReachable() && PointBlock(intent)) return;
         switch (intent.Kind)
         {
             case IntentKind.Column:
@@ -82,6 +83,26 @@ public sealed class KeyIntents : IIntentHandler
                 var data = _scene.Service<GameData>();
                 data.SetIsMute(!data.GetIsMute());
                 break;
+        }
+    }
+
+    /// <summary>
+    /// With the hammer or the spanner in hand the aiming keys point at a block instead (a column key at
+    /// its lowest block, the arrows across and within the columns) and Enter or Space take that block.
+    /// </summary>
+    private bool PointBlock(Intent intent)
+    {
+        var boosters = _scene.Service<GameManager>().Boosters;
+        if (!boosters.IsWaitingForBlock) return false;
+        switch (intent.Kind)
+        {
+            case IntentKind.Column: boosters.PointColumn(intent.Column); return true;
+            case IntentKind.ColumnLeft: boosters.StepKeyCursor(-1, 0); return true;
+            case IntentKind.ColumnRight: boosters.StepKeyCursor(1, 0); return true;
+            case IntentKind.Up: boosters.StepKeyCursor(0, -1); return true;
+            case IntentKind.Down: boosters.StepKeyCursor(0, 1); return true;
+            case IntentKind.Shoot: boosters.PickKeyCursor(); return true;
+            default: return false;
         }
     }
 
