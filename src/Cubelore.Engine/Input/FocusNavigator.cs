@@ -53,8 +53,9 @@ public sealed class FocusNavigator
     /// Says which part of the UI is in front (called every frame; cheap when nothing changed). A new
     /// scope takes the focus to where it was when that scope was last in front, else to
     /// <paramref name="preferred"/> (the screen's default button) when it can be pressed, else to
-    /// nothing until the player moves it. A focused button that can no longer be
-    /// pressed loses the focus, and the default takes it back once it can.
+    /// nothing until the player moves it. A focused button that can no longer be pressed loses the
+    /// focus and gets it back as soon as it can be pressed again (after the shield of a settling popup),
+    /// unless the default button can be pressed first.
     /// </summary>
     public void SetScope(ReadOnlySpan<Node> roots, UiButton? preferred)
     {
@@ -75,10 +76,14 @@ public sealed class FocusNavigator
         }
         if (Focused != null) return;
         if (_waiting != null && (_waiting.Node == null || _waiting.Node.IsDestroyed || !_waiting.Node.ActiveInHierarchy)) _waiting = null;
-        var next = _waiting ?? preferred;
-        if (next != null && CanFocus(next))
+        if (_waiting != null && CanFocus(_waiting))
         {
-            SetFocused(next);
+            SetFocused(_waiting);
+            _waiting = null;
+        }
+        else if (preferred != null && CanFocus(preferred))
+        {
+            SetFocused(preferred);
             _waiting = null;
         }
     }
