@@ -178,7 +178,8 @@ public sealed class CommandPlayer
                     throw new FormatException("key NAME: 1-5, a letter, ?, Left, Right, Up, Down, Tab, Space, Enter, Escape, F1 or F11, each also after Shift+");
                 if (Window.KeyMap.NameOf(press.Key) is { } name && _app.OfferKey(name)) return 0;
                 var (intent, windowAction) = Window.KeyMap.Map(press, _app.KeyBindings);
-                if (intent is { } i) Scene.Input.Send(i);
+                // while the loading scene shows, the keys go to it (its update panel), as in the window
+                if (intent is { } i) (_app.Loading is { IsActive: true } loading ? loading.Scene.Input : Scene.Input).Send(i);
                 // the headless runner has no window: there fullscreen and the keys overlay do nothing
                 if (windowAction != Window.WindowKeyAction.None) WindowKeys?.Invoke(windowAction);
                 return 0;

@@ -409,13 +409,15 @@ public sealed class HeadlessRunnerTests : IDisposable
         using var server = new LoopbackServer(context => LoopbackServer.Answer(context, 200, "<span class=\"htlgb\">9.0.0</span>"));
         string page = server.Address + "download";
         // the panel's one button, pressed as a player would, opens the page
-        var locked = RunLoading("wait 3\nstate\nwait 3\nstate\nclick ForceUpdate.OnUpdateClicked\nframes 2\nstate\n",
+        var locked = RunLoading("wait 3\nstate\nwait 3\nstate\nclick ForceUpdate.OnUpdateClicked\nframes 2\nstate\nkey enter\nframes 2\nstate\n",
             PrefFixture.Str("RemoteConfigAddress", remote), PrefFixture.Str("UpdatePageAddress", page));
         Assert.All(locked, s => Assert.Equal("Loading", s.GetProperty("state").GetString()));
         Assert.Equal(["ForceUpdate"], Popups(locked[1]));
         Assert.True(locked[1].GetProperty("remote").GetProperty("ShouldForceUpdate").GetBoolean());
         Assert.Equal([page], locked[2].GetProperty("opened").EnumerateArray().Select(a => a.GetString()));
         Assert.Equal(["ForceUpdate"], Popups(locked[2]));
+        // Enter presses it too: the focus starts on it
+        Assert.Equal([page], locked[3].GetProperty("opened").EnumerateArray().Select(a => a.GetString()));
     }
 
     [Fact]
