@@ -37,6 +37,8 @@ public sealed class GameHostServices
     public Services.IReminderNotifier? Reminders { get; init; }
     /// <summary>The leaderboard server results are also posted to; none by default.</summary>
     public Services.IBoardServer? BoardServer { get; init; }
+    /// <summary>The names the host gives its keys; a stored key mapping naming another is not read. None takes any name.</summary>
+    public IReadOnlySet<string>? KeyNames { get; init; }
 }
 
 /// <summary>
@@ -98,6 +100,8 @@ public sealed class GameApp
         scene.SetService(new Services.NotificationManager(services.Preferences, scene.Service<Services.RemoteConfig>(),
             services.UtcClock, services.Log, services.Reminders));
         scene.SetService(new Screens.BackKey());
+        scene.SetService(Progress.KeyBindings.Load(services.Preferences, services.Log, services.KeyNames));
+        scene.SetService(new Screens.KeyCapture());
         scene.SetService(new Screens.TextEntry());
         scene.SetService(services.Clipboard ?? new Services.RecordingClipboard());
         if (services.PictureRenderer != null) scene.SetService(services.PictureRenderer);
@@ -178,6 +182,12 @@ public sealed class GameApp
     /// <summary>True while a text field takes the typing (keys then type rather than play).</summary>
     public bool IsTyping => Scene.GetService<Screens.TextEntry>()?.Focused is { Node.ActiveInHierarchy: true };
 
+    /// <summary>The player's keys (the host maps the keys it reads through them).</summary>
+    public Progress.KeyBindings KeyBindings => Scene.Service<Progress.KeyBindings>();
+
+    /// <summary>A key, by the host's name for it, offered to a screen that waits for one; true when it took it.</summary>
+    public bool OfferKey(string keyName) => Scene.Service<Screens.KeyCapture>().Offer(keyName);
+
     /// <summary>The Enter key: the focused text field's screen confirms.</summary>
     public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();
 
@@ -224,10 +234,39 @@ public sealed class GameApp
     {
         if (!HasFocus) return;
         HasFocus = false;
+        PauseRunningGame();
+        FocusLost?.Invoke();
+    }
+
+    /// <summary>Opens the pause popup as the top bar's pause button would, when a game runs with no popup over it.</summary>
+    private void PauseRunningGame()
+    {
         var manager = Scene.GetService<Screens.ScreenStack>();
         if (manager != null && manager.ShowingPopups.Count == 0 && Scene.Service<Play.GameManager>().State == Play.PlayState.Playing)
             manager.GameBarController?.OnPauseClicked();
-        FocusLost?.Invoke();
+    }
+
+    /// <summary>True while a gamepad is plugged in.</summary>
+    public bool HasGamepad { get; private set; }
+
+    /// <summary>A gamepad was plugged in: it works at once, beside the keys and the mouse.</summary>
+    public void OnGamepadConnected(string name)
+    {
+        if (HasGamepad) return;
+        HasGamepad = true;
+        Scene.Log.Info("Gamepad connected: " + name);
+    }
+
+    /// <summary>
+    /// The gamepad was unplugged: a game that runs pauses, as when the window loses the focus, so a
+    /// Time game does not sink while the player finds the cable; nothing resumes it by itself.
+    /// </summary>
+    public void OnGamepadLost()
+    {
+        if (!HasGamepad) return;
+        HasGamepad = false;
+        PauseRunningGame();
+        Scene.Log.Info("Gamepad disconnected");
     }
 
     /// <summary>The focus came back; coming back does not resume anything by itself.</summary>

@@ -78,6 +78,24 @@ public sealed class GameStatus
     /// <summary>The names of the showing popups, oldest first.</summary>
     public IReadOnlyList<string> Popups => _scene.Service<ScreenStack>().ShowingPopups.Select(p => p.Node.Name).ToArray();
 
+    /// <summary>
+    /// The button the keys' focus is on, as "SCREEN.HANDLER" (what <c>click</c> names it by), or null;
+    /// and whether its ring shows.
+    /// </summary>
+    public string? Focus
+    {
+        get
+        {
+            var b = _scene.Input.Focus.Focused;
+            if (b == null) return null;
+            // the screen's own handler, not the press sound every button also plays
+            var handler = b.HandlerNames.FirstOrDefault(n => n.StartsWith("On", StringComparison.Ordinal)) ?? b.HandlerNames.FirstOrDefault() ?? b.Node.Name;
+            return Automation.GameDriver.ScreenOf(b.Node) + "." + handler;
+        }
+    }
+
+    public bool FocusRing => _scene.Input.Focus.IsRingVisible && _scene.Input.Focus.Focused != null;
+
     /// <summary>Whether a rewarded video is ready for the game (its video buttons are pressable).</summary>
     public bool RewardAvailable => _scene.Service<Ads.AdsManager>().IsRewardAvailable();
     /// <summary>Whether an interstitial is ready.</summary>

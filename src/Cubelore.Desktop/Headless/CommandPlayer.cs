@@ -175,13 +175,18 @@ public sealed class CommandPlayer
             case "key":
             {
                 if (!Window.KeyMap.TryParse(rest, out var press))
-                    throw new FormatException("key NAME: 1-5, a letter, ?, Left, Right, Up, Space, Enter, Escape, F1 or F11");
-                var (intent, windowAction) = Window.KeyMap.Map(press);
-                if (intent is { } i) Scene.Input.Send(i);
+                    throw new FormatException("key NAME: 1-5, a letter, ?, Left, Right, Up, Down, Tab, Space, Enter, Escape, F1 or F11, each also after Shift+");
+                if (Window.KeyMap.NameOf(press.Key) is { } name && _app.OfferKey(name)) return 0;
+                var (intent, windowAction) = Window.KeyMap.Map(press, _app.KeyBindings);
+                // while the loading scene shows, the keys go to it (its update panel), as in the window
+                if (intent is { } i) (_app.Loading is { IsActive: true } loading ? loading.Scene.Input : Scene.Input).Send(i);
                 // the headless runner has no window: there fullscreen and the keys overlay do nothing
                 if (windowAction != Window.WindowKeyAction.None) WindowKeys?.Invoke(windowAction);
                 return 0;
             }
+            case "pad":
+                Pad(rest);
+                return 0;
             case "focus":
                 switch (rest)
                 {
@@ -275,6 +280,36 @@ public sealed class CommandPlayer
     /// its centre on the screen. When something keeps the press from reaching it, the press still
     /// happens (and does what it does) and a warning names the reason.
     /// </summary>
+    private readonly Window.StickDirection _stick = new();
+
+    /// <summary>
+    /// The gamepad as the window reads it: "pad BUTTON" presses a button (A, B, X, Y, Start, Up, Down,
+    /// Left, Right), "pad stick X Y" leans the left stick (x right, y down, −1 to 1), "pad plug" and
+    /// "pad unplug" plug it in and pull it out. A press or a lean plugs it in first, as a real one is.
+    /// </summary>
+    private void Pad(string rest)
+    {
+        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        const string usage = "pad A|B|X|Y|Start|Up|Down|Left|Right, pad stick X Y (each -1 to 1), pad plug or pad unplug";
+        if (parts.Length == 1 && parts[0].Equals("plug", StringComparison.OrdinalIgnoreCase)) { _app.OnGamepadConnected("runner pad"); return; }
+        if (parts.Length == 1 && parts[0].Equals("unplug", StringComparison.OrdinalIgnoreCase)) { _app.OnGamepadLost(); return; }
+        if (parts.Length == 1 && Window.PadMap.TryParse(parts[0], out var button))
+        {
+            _app.OnGamepadConnected("runner pad");
+            Scene.Input.Send(Window.PadMap.Map(button));
+            return;
+        }
+        if (parts.Length == 3 && parts[0].Equals("stick", StringComparison.OrdinalIgnoreCase)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && x is >= -1 and <= 1
+            && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && y is >= -1 and <= 1)
+        {
+            _app.OnGamepadConnected("runner pad");
+            if (_stick.Move(x, y) is { } push) Scene.Input.Send(Window.PadMap.Map(push));
+            return;
+        }
+        throw new FormatException(usage);
+    }
+
     private void Click(string rest)
     {
         int dot = rest.IndexOf('.');

@@ -144,6 +144,9 @@ public static class StateLine
             w.WriteBoolean("dailyRewardReady", status.DailyRewardReady);
             w.WriteNumber("spinCount", status.SpinCount);
             w.WriteBoolean("canSpin", status.CanSpin);
+            if (status.Focus is { } focus) w.WriteString("focus", focus);
+            else w.WriteNull("focus");
+            w.WriteBoolean("focusRing", status.FocusRing);
             w.WritePropertyName("stats");
             status.Statistics.WriteTo(w);
             w.WriteEndObject();

@@ -7,7 +7,7 @@ namespace Cubelore.Desktop.Rendering;
 /// <summary>
 /// The UI pass: the root canvases collected from the tree, drawn in sorting order (ties in the order
 /// they were first seen) over the 3D view: rectangles and their shadows, rich texts laid out in lines,
-/// a hovered button drawn lighter, and rectangles that clip what lies on them.
+/// a hovered or focused button drawn lighter, the focus ring, and rectangles that clip what lies on them.
 /// </summary>
 internal sealed class UiPass
 {
@@ -88,9 +88,38 @@ internal sealed class UiPass
     {
         if (!node.ActiveSelf) return;
         bool litAbove = _lit;
-        if (!_lit && node.GetComponent<UiButton>() is { IsHovered: true }) _lit = true;
+        var button = node.GetComponent<UiButton>();
+        // a focused button looks as a hovered one does, and carries the focus ring
+        if (!_lit && button is { IsHovered: true } or { IsFocused: true }) _lit = true;
         try { DrawUiNodeLit(node, alphaAbove, canvasToTarget); }
         finally { _lit = litAbove; }
+        if (button is { IsFocused: true } && node.GetComponent<RectTransform>() is { } rect) DrawFocusRing(rect, canvasToTarget);
+    }
+
+    /// <summary>Canvas units between a focused button's edge and its ring, and the ring's bands.</summary>
+    private const float RingGap = 14f, RingDark = 18f, RingLight = 9f;
+
+    /// <summary>A light band in a dark one around the button's rectangle, seen on any colour.</summary>
+    private void DrawFocusRing(RectTransform rect, in Matrix3x2 canvasToTarget)
+    {
+        var local = rect.LocalRect;
+        if (local.Width <= 0 || local.Height <= 0) return;
+        var m = rect.LocalToCanvas * canvasToTarget;
+        if (!OnScreen(m, local.Width, local.Height)) return;
+        _sink.Begin2D(m);
+        Frame(-RingGap - RingDark, local.Width, local.Height, RingDark, new Raylib_cs.Color(20, 24, 40, 230));
+        Frame(-RingGap - RingDark + (RingDark - RingLight) / 2f, local.Width, local.Height, RingLight, new Raylib_cs.Color(255, 236, 140, 255));
+        _sink.End();
+    }
+
+    /// <summary>A rectangular band of the given thickness whose outer edge lies <paramref name="outset"/> outside (negative) the w×h box.</summary>
+    private void Frame(float outset, float w, float h, float thickness, Raylib_cs.Color col)
+    {
+        float x0 = outset, y0 = outset, x1 = w - outset, y1 = h - outset, t = thickness;
+        ShapeDrawer.DrawUi(_sink, UiShape.Rect, x0, y0, x1, y0 + t, col, 0f, 1f);
+        ShapeDrawer.DrawUi(_sink, UiShape.Rect, x0, y1 - t, x1, y1, col, 0f, 1f);
+        ShapeDrawer.DrawUi(_sink, UiShape.Rect, x0, y0 + t, x0 + t, y1 - t, col, 0f, 1f);
+        ShapeDrawer.DrawUi(_sink, UiShape.Rect, x1 - t, y0 + t, x1, y1 - t, col, 0f, 1f);
     }
 
     private void DrawUiNodeLit(Node node, float alphaAbove, in Matrix3x2 canvasToTarget)

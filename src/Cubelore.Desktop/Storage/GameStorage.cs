@@ -150,6 +150,7 @@ public sealed class GameStorage : IDisposable
         ScoreBoards = Preferences as Cubelore.Services.IScoreBoardStore,
         BoardServer = HttpBoardServer.FromSetting(Preferences, log, Service),
         Settings = Cubelore.Services.AppSettings.FromStore(Preferences, log),
+        KeyNames = Window.KeyMap.Names,
     };
 
     public void Dispose()

@@ -6,6 +6,7 @@ using Cubelore.Desktop.Headless;
 using Cubelore.Desktop.Rendering;
 using Cubelore.Desktop.Storage;
 using Cubelore.Engine;
+using Cubelore.Progress;
 using Cubelore.Services;
 using Raylib_cs;
 
@@ -59,6 +60,7 @@ public sealed class DesktopHost
     private Letterbox _box;
     private Letterbox _drawnBox;
     private readonly InputPump _input = new();
+    private readonly GamepadReader _gamepad = new();
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _lastFrameAt;
     private Vector2 _pointerSeen;
@@ -340,8 +342,8 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Takes the input of the last poll into the pump: the button's presses and releases as they came
-    /// (or its state at the poll, where they cannot be had), pressed keys, typed characters and a held
-    /// backspace. True when anything came in or the pointer moved.
+    /// (or its state at the poll, where they cannot be had), pressed keys, typed characters, a held
+    /// backspace and the gamepad's presses. True when anything came in or the pointer moved.
     /// </summary>
     private bool GatherInput()
     {
@@ -363,6 +365,7 @@ public sealed class DesktopHost
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _input.Key(new KeyPress((KeyboardKey)key, shift));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _input.Char(c);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _input.Erase();
+        _gamepad.Gather(_input, _app);
         any |= _input.HasEvents;
         var pointer = PointerNow();
         if (pointer != _pointerSeen)
@@ -458,24 +461,28 @@ public sealed class DesktopHost
         prefs.SetInt(YKey, (int)at.Y);
     }
 
-    /// <summary>A small panel over the game listing the keys.</summary>
+    /// <summary>A small panel over the game listing the player's keys.</summary>
     private void DrawKeysOverlay()
     {
+        var bindings = _app?.KeyBindings ?? KeyBindings.Defaults();
+        var lines = KeyMap.OverlayLines(bindings).ToList();
+        lines.Add(("Shift+" + string.Join(", Shift+", bindings.KeysOf(KeyAction.NextButton)), "previous button"));
+        lines.Add(("?", "these keys"));
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int size = Math.Clamp(w / 30, 12, 28);
+        int size = Math.Clamp(Math.Min(w / 30, (int)(h / (lines.Count * 1.5f + 3f))), 10, 28);
         int lineHeight = size + size / 2;
-        int panelW = Math.Min(w - 20, size * 22), panelH = lineHeight * (KeyMap.OverlayLines.Length + 1) + size;
+        int panelW = Math.Min(w - 20, size * 24), panelH = lineHeight * (lines.Count + 1) + size;
         int x = (w - panelW) / 2, y = (h - panelH) / 2;
         Raylib.DrawRectangleRounded(new Rectangle(x, y, panelW, panelH), 0.08f, 8, new Raylib_cs.Color(20, 24, 40, 235));
         Raylib.DrawText("Keys", x + size, y + size / 2, size + 4, Raylib_cs.Color.White);
         var keysColour = new Raylib_cs.Color(255, 214, 102, 255);
         var textColour = new Raylib_cs.Color(225, 230, 245, 255);
-        for (int i = 0; i < KeyMap.OverlayLines.Length; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var (keys, does) = KeyMap.OverlayLines[i];
+            var (keys, does) = lines[i];
             int lineY = y + size / 2 + lineHeight * (i + 1);
             Raylib.DrawText(keys, x + size, lineY, size, keysColour);
-            Raylib.DrawText(does, x + size * 10, lineY, size, textColour);
+            Raylib.DrawText(does, x + size * 13, lineY, size, textColour);
         }
     }
 

@@ -7,15 +7,16 @@ namespace Cubelore.Desktop.Window;
 /// <summary>
 /// The window's input between two game frames, taken as events in the order they came: left-button
 /// presses and releases with the pointer's place at each, key presses (through <see cref="KeyMap"/>),
+/// gamepad presses (through <see cref="PadMap"/>),
 /// typed characters, backspace and the window's own keys. The window may poll several times between
 /// two frames (it does while it rests); everything gathered is handed to the game at the next frame,
 /// so a press and release inside one frame are both seen. It reads no device itself.
 /// </summary>
 internal sealed class InputPump
 {
-    private enum Kind { Button, Key, Char, Erase }
+    private enum Kind { Button, Key, Pad, Char, Erase }
 
-    private readonly record struct Event(Kind Kind, bool Down, Vector2 At, KeyPress Key, int Char);
+    private readonly record struct Event(Kind Kind, bool Down, Vector2 At, KeyPress Key, int Char, Intent Intent = default);
 
     private readonly List<Event> _events = new();
     private bool _active;
@@ -40,6 +41,8 @@ internal sealed class InputPump
     }
 
     public void Key(KeyPress press) => _events.Add(new Event(Kind.Key, true, default, press, 0));
+    /// <summary>A gamepad's press, already mapped (<see cref="PadMap"/>).</summary>
+    public void Pad(Intent intent) => _events.Add(new Event(Kind.Pad, true, default, default, 0, intent));
     public void Char(int codePoint) => _events.Add(new Event(Kind.Char, true, default, default, codePoint));
     /// <summary>Backspace, pressed or held down long enough to repeat.</summary>
     public void Erase() => _events.Add(new Event(Kind.Erase, true, default, default, 0));
@@ -76,8 +79,10 @@ internal sealed class InputPump
                     break;
                 case Kind.Key:
                     {
-                        var (intent, window) = KeyMap.Map(e.Key);
                         bool typing = text?.IsTyping == true;
+                        // a screen waiting for a key (the Controls page) takes it before it means anything
+                        if (!typing && text != null && KeyMap.NameOf(e.Key.Key) is { } name && text.OfferKey(name)) break;
+                        var (intent, window) = text != null ? KeyMap.Map(e.Key, text.KeyBindings) : KeyMap.Map(e.Key);
                         // while a text field takes the typing, the keys are letters, not intents
                         if (intent is { } i && !typing) input.Enqueue(i);
                         if (e.Key.Key is KeyboardKey.Enter or KeyboardKey.KpEnter) text?.ConfirmText();
@@ -85,6 +90,9 @@ internal sealed class InputPump
                         windowKey(window, e.Key.Key);
                         break;
                     }
+                case Kind.Pad:
+                    if (text?.IsTyping != true) input.Enqueue(e.Intent);
+                    break;
                 case Kind.Char:
                     if (e.Char is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) text?.TypeText(char.ConvertFromUtf32(e.Char));
                     break;

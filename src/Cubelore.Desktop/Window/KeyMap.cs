@@ -1,4 +1,5 @@
 using Cubelore.Engine;
+using Cubelore.Progress;
 using Raylib_cs;
 
 namespace Cubelore.Desktop.Window;
@@ -10,50 +11,85 @@ public enum WindowKeyAction { None, Fullscreen, KeysOverlay }
 public readonly record struct KeyPress(KeyboardKey Key, bool Shift = false);
 
 /// <summary>
-/// The one mapping from keys to what they mean: the game's intents (1–5 or ←/→ aim, Space, Enter or ↑
-/// shoot, Escape the pause button, H hammer, S spanner, U undo, M sound) and the window's own actions (F11
-/// fullscreen, F1 or ? the overlay of keys). The window and the runner's "key NAME" both go through it.
+/// The one mapping from keys to what they mean, through the player's key bindings: the game's intents
+/// (by default 1–5 or ←/→ aim, Space, Enter or ↑ shoot, the arrows and Tab/Shift+Tab move the focus
+/// over a popup and Enter or Space press it, Escape the pause button, H hammer, S spanner, U undo, M sound) and
+/// the window's own actions (F11 fullscreen, F1 the overlay of keys; "?" always shows it too). Every
+/// key has a name here ("A", "1", "Keypad 1", "Space", "F5"…), the name the bindings store; the
+/// modifiers, Backspace and F3 (the debug overlay) have none and cannot be bound. The window and the
+/// runner's "key NAME" both go through it.
 /// </summary>
 public static class KeyMap
 {
-    /// <summary>The lines of the keys overlay: the keys, and what they do.</summary>
-    public static readonly (string Keys, string Does)[] OverlayLines =
-    {
-        ("1-5, Left, Right", "choose a column"),
-        ("Space, Enter, Up", "shoot"),
-        ("Escape", "pause, close a popup"),
-        ("H / S", "hammer / spanner"),
-        ("U", "undo the last shot"),
-        ("M", "sound on or off"),
-        ("F11", "fullscreen"),
-        ("F1 or ?", "these keys"),
-    };
+    private static readonly Dictionary<KeyboardKey, string> NameByKey = BuildNames();
 
-    public static (Intent? Intent, WindowKeyAction Window) Map(KeyPress press) => press.Key switch
+    /// <summary>Every key name there is.</summary>
+    public static readonly IReadOnlySet<string> Names = NameByKey.Values.ToHashSet(StringComparer.Ordinal);
+
+    private static readonly KeyBindings DefaultBindings = KeyBindings.Defaults();
+
+    private static Dictionary<KeyboardKey, string> BuildNames()
     {
-        >= KeyboardKey.One and <= KeyboardKey.Five => (new Intent(IntentKind.Column, press.Key - KeyboardKey.One), WindowKeyAction.None),
-        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp5 => (new Intent(IntentKind.Column, press.Key - KeyboardKey.Kp1), WindowKeyAction.None),
-        KeyboardKey.Left => (new Intent(IntentKind.ColumnLeft), WindowKeyAction.None),
-        KeyboardKey.Right => (new Intent(IntentKind.ColumnRight), WindowKeyAction.None),
-        KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Up => (new Intent(IntentKind.Shoot), WindowKeyAction.None),
-        KeyboardKey.Escape => (new Intent(IntentKind.Pause), WindowKeyAction.None),
-        KeyboardKey.H => (new Intent(IntentKind.Hammer), WindowKeyAction.None),
-        KeyboardKey.S => (new Intent(IntentKind.Spanner), WindowKeyAction.None),
-        KeyboardKey.U => (new Intent(IntentKind.Undo), WindowKeyAction.None),
-        KeyboardKey.M => (new Intent(IntentKind.ToggleSound), WindowKeyAction.None),
-        KeyboardKey.F11 => (null, WindowKeyAction.Fullscreen),
-        KeyboardKey.F1 => (null, WindowKeyAction.KeysOverlay),
-        KeyboardKey.Slash when press.Shift => (null, WindowKeyAction.KeysOverlay),
-        _ => (null, WindowKeyAction.None),
-    };
+        var names = new Dictionary<KeyboardKey, string>();
+        foreach (var key in Enum.GetValues<KeyboardKey>())
+        {
+            if (key is KeyboardKey.Null or KeyboardKey.Backspace or KeyboardKey.F3 or KeyboardKey.Menu
+                or KeyboardKey.LeftShift or KeyboardKey.RightShift or KeyboardKey.LeftControl or KeyboardKey.RightControl
+                or KeyboardKey.LeftAlt or KeyboardKey.RightAlt or KeyboardKey.LeftSuper or KeyboardKey.RightSuper
+                or KeyboardKey.Back or KeyboardKey.VolumeUp or KeyboardKey.VolumeDown) continue;
+            string name = key switch
+            {
+                >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
+                >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => "Keypad " + (key - KeyboardKey.Kp0),
+                KeyboardKey.KpEnter => "Keypad Enter",
+                KeyboardKey.KpAdd => "Keypad +",
+                KeyboardKey.KpSubtract => "Keypad -",
+                KeyboardKey.KpMultiply => "Keypad *",
+                KeyboardKey.KpDivide => "Keypad /",
+                KeyboardKey.KpDecimal => "Keypad .",
+                KeyboardKey.KpEqual => "Keypad =",
+                _ => key.ToString(),
+            };
+            names.TryAdd(key, name);
+        }
+        return names;
+    }
+
+    /// <summary>The key's name, or null for one that cannot be bound.</summary>
+    public static string? NameOf(KeyboardKey key) => NameByKey.TryGetValue(key, out var n) ? n : null;
+
+    /// <summary>The lines of the keys overlay: the keys of each action, and what it does.</summary>
+    public static IEnumerable<(string Keys, string Does)> OverlayLines(KeyBindings bindings) =>
+        KeyBindings.Actions.Select(a => (string.Join(", ", bindings.KeysOf(a)), KeyBindings.Label(a)));
+
+    /// <summary>What the key does with the default bindings.</summary>
+    public static (Intent? Intent, WindowKeyAction Window) Map(KeyPress press) => Map(press, DefaultBindings);
+
+    public static (Intent? Intent, WindowKeyAction Window) Map(KeyPress press, KeyBindings bindings)
+    {
+        if (press.Key == KeyboardKey.Slash && press.Shift) return (null, WindowKeyAction.KeysOverlay);
+        if (NameOf(press.Key) is not { } name || bindings.ActionOf(name) is not { } action) return (null, WindowKeyAction.None);
+        return action switch
+        {
+            KeyAction.Fullscreen => (null, WindowKeyAction.Fullscreen),
+            KeyAction.KeysOverlay => (null, WindowKeyAction.KeysOverlay),
+            _ => (KeyBindings.IntentOf(action, press.Shift), WindowKeyAction.None),
+        };
+    }
 
     /// <summary>
-    /// The key a runner line names: a digit 1–5, a letter, "?", or a name (Left, Right, Up, Space,
-    /// Enter, Escape, F1, F11), in any case; false for anything else.
+    /// The key a runner line names: a digit 1–5, a letter, "?", or a name (Left, Right, Up, Down, Tab,
+    /// Space, Enter, Escape, F1, F11), in any case, each also after "Shift+"; false for anything else.
     /// </summary>
     public static bool TryParse(string name, out KeyPress press)
     {
         press = default;
+        if (name.StartsWith("shift+", StringComparison.OrdinalIgnoreCase) && name.Length > 6)
+        {
+            if (!TryParse(name[6..], out var plain) || plain.Shift) return false;
+            press = plain with { Shift = true };
+            return true;
+        }
         if (name == "?") { press = new KeyPress(KeyboardKey.Slash, Shift: true); return true; }
         if (name.Length == 1 && char.IsAsciiDigit(name[0]))
         {
@@ -71,6 +107,7 @@ public static class KeyMap
             "right" => KeyboardKey.Right,
             "up" => KeyboardKey.Up,
             "down" => KeyboardKey.Down,
+            "tab" => KeyboardKey.Tab,
             "space" => KeyboardKey.Space,
             "enter" => KeyboardKey.Enter,
             "escape" or "esc" => KeyboardKey.Escape,

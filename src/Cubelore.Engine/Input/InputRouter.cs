@@ -35,7 +35,14 @@ public sealed class InputRouter
     private readonly List<IPointerRaycaster> _raycasters = new();
     private IPointerHandler? _captured;
 
-    internal InputRouter(Scene scene) => _scene = scene;
+    internal InputRouter(Scene scene)
+    {
+        _scene = scene;
+        Focus = new FocusNavigator(this, scene.MarkChanged);
+    }
+
+    /// <summary>The keyboard's and the gamepad's focus among the buttons in front.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>Where the pointer is now, in screen space.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -112,6 +119,7 @@ public sealed class InputRouter
             case PointerKind.Down:
                 if (IsPointerDown) Handle(new PointerEvent(PointerKind.Up, e.Position));
                 IsPointerDown = true;
+                Focus.HideRing();
                 _captured = HitTest(e.Position);
                 _captured?.OnPointerDown(e.Position);
                 break;

@@ -5,10 +5,20 @@ public enum IntentKind
 {
     /// <summary>Aim at <see cref="Intent.Column"/> (0–4): the lane and the aim ghost show.</summary>
     Column,
+    /// <summary>Left: aim one column to the left, or move the focus left over a popup.</summary>
     ColumnLeft,
+    /// <summary>Right: aim one column to the right, or move the focus right over a popup.</summary>
     ColumnRight,
-    /// <summary>Shoot into the aimed column (or tap to play).</summary>
+    /// <summary>Shoot into the aimed column (or tap to play); over a popup, or with a focused button, press it.</summary>
     Shoot,
+    /// <summary>Up: shoot on the board, move the focus up over a popup.</summary>
+    Up,
+    /// <summary>Down: move the focus down over a popup.</summary>
+    Down,
+    /// <summary>Tab: the focus goes to the next button in reading order.</summary>
+    FocusNext,
+    /// <summary>Shift+Tab: the focus goes to the previous button.</summary>
+    FocusPrevious,
     /// <summary>The top bar's pause button: pause during play, close the top popup.</summary>
     Pause,
     Hammer,

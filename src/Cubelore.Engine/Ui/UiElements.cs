@@ -98,6 +98,8 @@ public sealed class UiButton : Component, IPointerHandler
     public bool IsPressed { get; private set; }
     /// <summary>The pointer rests over this button and it can be pressed (the window shows it lighter).</summary>
     public bool IsHovered => Node != null && ReferenceEquals(Scene.Input.Hovered, this);
+    /// <summary>The keys or the pad have this button in focus and its ring shows (the window shows it as hovered, with a ring).</summary>
+    public bool IsFocused => Node != null && Scene.Input.Focus.IsRingVisible && ReferenceEquals(Scene.Input.Focus.Focused, this);
     /// <summary>
     /// Also told of the press, its drags and its release (the scrolling list the button sits in); once a
     /// drag has moved farther than <see cref="ClickSlop"/> the press no longer counts as a click.

@@ -217,6 +217,11 @@ public sealed class Block : Component
         Node.DoScaleY(0.9f, 0.15f);
     }
 
+    /// <summary>The keys point at it for a booster: half the chosen highlight.</summary>
+    public void ShowKeyCursor(bool on) => BlockSelection.DoFade(on ? KeyCursorAlpha : 0f, 0.1f);
+
+    public const float KeyCursorAlpha = 0.5f;
+
     /// <summary>No longer chosen: the highlight goes and the size comes back.</summary>
     public void OnUnChooseToSwap()
     {

@@ -72,6 +72,7 @@ public sealed class BoosterController : PlayPart
 
     public void Cancel()
     {
+        HideKeyCursor();
         if (Round.State is PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01)
         {
             Game.Flow.SetState(PlayState.Playing);
@@ -117,12 +118,84 @@ public sealed class BoosterController : PlayPart
         return 0;
     }
 
+    // ---- the keys' cursor ----
+
+    /// <summary>The block the keys point at while the hammer or the spanner is in hand; 0 for none.</summary>
+    public int KeyCursor => _cursorId;
+    private int _cursorId;
+
+    /// <summary>True while the hammer or the spanner waits for a block.</summary>
+    public bool IsWaitingForBlock => Round.State is PlayState.UseBoosterRemove or PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01;
+
+    /// <summary>The keys point at the column's lowest block (the one nearest the launcher).</summary>
+    public void PointColumn(int c)
+    {
+        if (!IsWaitingForBlock || Round.IsBusy || c < 0 || c >= BoardModel.Columns) return;
+        for (int r = BoardModel.Rows - 1; r >= 0; r--)
+            if (Board.IdAt(c, r) is var id and not 0) { ShowKeyCursor(id); return; }
+    }
+
+    /// <summary>
+    /// The keys move their pointer: sideways to the next column that holds a block (at the nearest row
+    /// it has), up or down within the column. The first move points at the middle column's lowest block.
+    /// </summary>
+    public void StepKeyCursor(int columns, int rows)
+    {
+        if (!IsWaitingForBlock || Round.IsBusy) return;
+        var at = _cursorId != 0 ? Board.Locate(_cursorId) : default;
+        if (_cursorId == 0 || at.IsNone) { PointColumn(BoardModel.Columns / 2); return; }
+        if (rows != 0)
+        {
+            for (int r = at.Row + rows; r >= 0 && r < BoardModel.Rows; r += rows)
+                if (Board.IdAt(at.Col, r) is var id and not 0) { ShowKeyCursor(id); return; }
+            return;
+        }
+        for (int c = at.Col + columns; c >= 0 && c < BoardModel.Columns; c += columns)
+        {
+            int best = 0, bestDistance = int.MaxValue;
+            for (int r = 0; r < BoardModel.Rows; r++)
+                if (Board.IdAt(c, r) is var id and not 0 && Math.Abs(r - at.Row) < bestDistance) { best = id; bestDistance = Math.Abs(r - at.Row); }
+            if (best != 0) { ShowKeyCursor(best); return; }
+        }
+    }
+
+    /// <summary>The hammer strikes, or the spanner takes, the block the keys point at.</summary>
+    public void PickKeyCursor()
+    {
+        if (!IsWaitingForBlock || Round.IsBusy || _cursorId == 0 || Board.Locate(_cursorId).IsNone) return;
+        int id = _cursorId;
+        switch (Round.State)
+        {
+            case PlayState.UseBoosterRemove: StrikeBlock(id); break;
+            case PlayState.UseBoosterSwap: ChooseFirstBlock(Swappable(id)); break;
+            case PlayState.UseBoosterSwap01: ChooseSecondBlock(Swappable(id)); break;
+        }
+    }
+
+    private void ShowKeyCursor(int id)
+    {
+        if (id == _cursorId) return;
+        HideKeyCursor();
+        _cursorId = id;
+        View.Of(id)?.ShowKeyCursor(true);
+    }
+
+    private void HideKeyCursor()
+    {
+        if (_cursorId == 0) return;
+        // a block the spanner already took keeps its full highlight
+        if (_cursorId != _swapFirst && _cursorId != _swapSecond) View.Of(_cursorId)?.ShowKeyCursor(false);
+        _cursorId = 0;
+    }
+
     // ---- hammer ----
 
-    private void Strike(int c)
+    private void Strike(int c) => StrikeBlock(Pick(c));
+
+    private void StrikeBlock(int id)
     {
-        int id = Pick(c);
         if (id == 0) return;
+        HideKeyCursor();
         View.Of(id)!.OnChooseToSwap();
         StartRoutine(HammerStrike(id));
     }
@@ -173,15 +246,14 @@ public sealed class BoosterController : PlayPart
     // ---- spanner ----
 
     /// <summary>The numbered block under the pointer for the spanner; 0 for none or a coin cell, which cannot be swapped.</summary>
-    private int PickSwappable(int c)
-    {
-        int id = Pick(c);
-        return id != 0 && Board[Board.Locate(id)].IsNumbered ? id : 0;
-    }
+    private int PickSwappable(int c) => Swappable(Pick(c));
 
-    private void ChooseFirst(int c)
+    private int Swappable(int id) => id != 0 && Board[Board.Locate(id)].IsNumbered ? id : 0;
+
+    private void ChooseFirst(int c) => ChooseFirstBlock(PickSwappable(c));
+
+    private void ChooseFirstBlock(int id)
     {
-        int id = PickSwappable(c);
         if (id == 0) return;
         _swapFirst = id;
         View.Of(id)!.OnChooseToSwap();
@@ -189,9 +261,10 @@ public sealed class BoosterController : PlayPart
         Game.Flow.SetState(PlayState.UseBoosterSwap01);
     }
 
-    private void ChooseSecond(int c)
+    private void ChooseSecond(int c) => ChooseSecondBlock(PickSwappable(c));
+
+    private void ChooseSecondBlock(int id)
     {
-        int id = PickSwappable(c);
         if (id == 0) return;
         if (id == _swapFirst)
         {
@@ -201,6 +274,7 @@ public sealed class BoosterController : PlayPart
             return;
         }
         _swapSecond = id;
+        HideKeyCursor();
         View.Of(id)!.OnChooseToSwap();
         Board.Enqueue(id);
         Game.Flow.SetState(PlayState.UseBoosterSwap02);

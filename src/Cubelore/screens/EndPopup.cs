@@ -81,6 +81,9 @@ public sealed class EndPopup : Screen
     public bool IsCounting { get; private set; }
 
     /// <summary>The end screen lets game time run (the board view moves under it).</summary>
+    /// <summary>Enter on the end screen plays again.</summary>
+    public override string? DefaultButtonHandler => nameof(OnReplayClicked);
+
     public override TimeChange TimeOnOpen => TimeChange.Run;
 
     public override void OnEnter(bool isAnim)

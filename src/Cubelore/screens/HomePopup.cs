@@ -61,6 +61,9 @@ public sealed class HomePopup : Screen, IUpdate
     }
 
     /// <summary>The first showing, at start-up, is immediate; later ones slide in when asked to.</summary>
+    /// <summary>Enter on home starts a game.</summary>
+    public override string? DefaultButtonHandler => nameof(OnPlayClicked);
+
     public override void OnEnter(bool isAnim)
     {
         UpdateDailyQuestNoti();

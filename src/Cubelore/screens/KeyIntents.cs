@@ -8,7 +8,9 @@ namespace Cubelore.Screens;
 /// <summary>
 /// What the keys' intents do in the game. Aiming and shooting go to the shot controller as the touch
 /// panel's press and release do, and only while nothing covers the board; the pause, hammer, spanner and
-/// undo intents press those buttons when the player could press them (showing and enabled). While a
+/// undo intents press those buttons when the player could press them (showing and enabled). Over a popup
+/// the arrows move the focus among its buttons and Enter or Space press the focused one; Tab and
+/// Shift+Tab move the focus over a popup and, during play, among the in-game buttons. While a
 /// full-screen ad shows, the keys belong to the ad as the pointer does, and the game hears none.
 /// </summary>
 public sealed class KeyIntents : IIntentHandler
@@ -27,23 +29,48 @@ public sealed class KeyIntents : IIntentHandler
     public void OnIntent(Intent intent)
     {
         if (_scene.Service<PauseControl>().IsAdShowing) return;
+        var focus = _scene.Input.Focus;
+        // over a popup the arrows, Enter and Space work its buttons; the board hears none of them
+        bool popup = _scene.Service<ScreenStack>().ShowingPopups.Count > 0;
+        if (!popup && BoardIsReachable() && PointBlock(intent)) return;
         switch (intent.Kind)
         {
             case IntentKind.Column:
                 if (intent.Column is >= 0 and < BoardModel.Columns) Aim(intent.Column);
                 break;
             case IntentKind.ColumnLeft:
-                Aim(Math.Max(0, (_column < 0 ? FirstColumn + 1 : _column) - 1));
+                if (popup) focus.Move(FocusMove.Left);
+                else Aim(Math.Max(0, (_column < 0 ? FirstColumn + 1 : _column) - 1));
                 break;
             case IntentKind.ColumnRight:
-                Aim(Math.Min(BoardModel.Columns - 1, (_column < 0 ? FirstColumn - 1 : _column) + 1));
+                if (popup) focus.Move(FocusMove.Right);
+                else Aim(Math.Min(BoardModel.Columns - 1, (_column < 0 ? FirstColumn - 1 : _column) + 1));
+                break;
+            case IntentKind.Up:
+                if (popup) focus.Move(FocusMove.Up);
+                else Shoot();
+                break;
+            case IntentKind.Down:
+                if (popup) focus.Move(FocusMove.Down);
+                break;
+            case IntentKind.FocusNext:
+                focus.Move(FocusMove.Next);
+                break;
+            case IntentKind.FocusPrevious:
+                focus.Move(FocusMove.Previous);
                 break;
             case IntentKind.Shoot:
-                if (!BoardIsReachable()) return;
-                var shots = _scene.Service<GameManager>().Shots;
-                shots.PointerUp(_column);
+                // during play a button the player moved the focus to (Tab) takes the press
+                if (popup || (focus.IsRingVisible && focus.Focused != null)) focus.Press();
+                else Shoot();
                 break;
             case IntentKind.Pause:
+                // with the hammer or the spanner in hand, backing out puts it down
+                if (!popup && _scene.Service<GameManager>().State is PlayState.UseBoosterRemove or PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01)
+                {
+                    _scene.Service<GameManager>().Boosters.Cancel();
+                    break;
+                }
                 Press(_scene.Service<ScreenStack>().GameBarController?.Node, nameof(GameBarController.OnPauseClicked));
                 break;
             case IntentKind.Hammer:
@@ -62,10 +89,38 @@ public sealed class KeyIntents : IIntentHandler
         }
     }
 
+    /// <summary>
+    /// With the hammer or the spanner in hand the aiming keys point at a block instead (a column key at
+    /// its lowest block, the arrows across and within the columns) and Enter or Space take that block.
+    /// </summary>
+    private bool PointBlock(Intent intent)
+    {
+        var boosters = _scene.Service<GameManager>().Boosters;
+        if (!boosters.IsWaitingForBlock) return false;
+        switch (intent.Kind)
+        {
+            case IntentKind.Column: boosters.PointColumn(intent.Column); return true;
+            case IntentKind.ColumnLeft: boosters.StepKeyCursor(-1, 0); return true;
+            case IntentKind.ColumnRight: boosters.StepKeyCursor(1, 0); return true;
+            case IntentKind.Up: boosters.StepKeyCursor(0, -1); return true;
+            case IntentKind.Down: boosters.StepKeyCursor(0, 1); return true;
+            case IntentKind.Shoot: boosters.PickKeyCursor(); return true;
+            default: return false;
+        }
+    }
+
+    private void Shoot()
+    {
+        if (!BoardIsReachable()) return;
+        _scene.Service<GameManager>().Shots.PointerUp(_column);
+    }
+
     private void Aim(int column)
     {
         _column = column;
         if (!BoardIsReachable()) return;
+        // aiming takes the keys back to the board from a button Tab had focused
+        _scene.Input.Focus.Clear();
         var shots = _scene.Service<GameManager>().Shots;
         // a press on another column first lets go of the one aimed at, as a drag across columns does
         shots.Highlight(column, true);

@@ -235,6 +235,9 @@ internal static class MenuScreensBuilder
         }
 
         BuildMotionRow(panel, popup, skin, new Vector2(0, -790));
+        // the keys and the gamepad: a gear across the title from the close button
+        UiFactory.Button(panel, "ButtonControls", "", UiShape.Gear, Indigo,
+            nameof(PausePopup.OnControlsClicked), popup.OnControlsClicked, new Vector2(-560, 1010), new Vector2(150, 150));
 
         var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked,
             new Vector2(560, 1010), new Vector2(150, 150));

@@ -102,6 +102,9 @@ public sealed class PausePopup : Screen
 
     public bool IsRestartConfirmUp => RestartConfirm is { BlocksRaycasts: true };
 
+    /// <summary>Enter resumes the game.</summary>
+    public override string? DefaultButtonHandler => nameof(OnCloseClicked);
+
     public override void OnEnter(bool isAnim)
     {
         ButtonClose?.SetActive(true);
@@ -320,6 +323,7 @@ public sealed class PausePopup : Screen
 
     public void OnCloseClicked() => Manager.ExitPopUp();
     public void OnChooseModeClicked() => Manager.LoadPopup("ChooseMode");
+    public void OnControlsClicked() => Manager.LoadPopup("Controls");
     public void OnRecordClicked() => Manager.LoadPopup("Record");
     public void OnDailyRewardClicked() => Manager.LoadPopup("DailyReward");
     public void OnDailyQuestClicked() => Manager.LoadPopup("DailyGoal");

@@ -57,8 +57,15 @@ public sealed partial class SceneLoader : Component, IUpdate
         Content.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UpdateMessageFormat, page);
     }
 
+    private readonly Node[] _panelScope = new Node[1];
+    private UiButton? _updateButton;
+
     public void Update()
     {
+        // the keys work the update panel's one button while it shows
+        _panelScope[0] = ForceUpdatePanel;
+        _updateButton ??= ForceUpdatePanel.GetComponentInChildren<UiButton>(includeInactive: true);
+        Scene.Input.Focus.SetScope(ForceUpdatePanel.ActiveSelf ? _panelScope : ReadOnlySpan<Node>.Empty, _updateButton);
         Timer += Scene.Clock.UnscaledDeltaTime;
         ProgressBar.FillAmount = Math.Clamp(Math.Min(LoadProgress(), Timer / MinWait), 0f, 1f);
         if (!Tick)
@@ -189,6 +196,7 @@ public sealed class LoadingScene
         UiFactory.Button(panel, "UpdateButton", "UPDATE", null, UiFactory.Green, nameof(SceneLoader.OnUpdateClicked), loader.OnUpdateClicked,
             new Vector2(0, -230), new Vector2(620, 170));
         panel.SetActive(false);
+        scene.Input.Intents = new ButtonIntents(scene.Input.Focus);
         return new LoadingScene(scene, loader);
     }
 

@@ -173,6 +173,32 @@ public class Screen : Component
     /// <summary>The popup over this screen has closed and this one is on top again; nothing by default.</summary>
     public virtual void OnResume(ScreenResuming resuming) { }
 
+    /// <summary>
+    /// The handler of the button the keys' focus starts on when this popup comes to the front (Enter
+    /// presses it at once); null leaves the focus to the player's first move.
+    /// </summary>
+    public virtual string? DefaultButtonHandler => null;
+
+    private UiButton[]? _defaultButtons;
+
+    /// <summary>The showing, enabled button bound to <see cref="DefaultButtonHandler"/>, or null.</summary>
+    public UiButton? DefaultButton()
+    {
+        if (DefaultButtonHandler is not { } handler) return null;
+        _defaultButtons ??= ButtonsBoundTo(handler);
+        foreach (var b in _defaultButtons)
+            if (b.Node.ActiveInHierarchy && b.IsInteractable()) return b;
+        return null;
+    }
+
+    // apart from DefaultButton, so that the lambda's closure is made only here, once
+    private UiButton[] ButtonsBoundTo(string handler)
+    {
+        var all = new List<UiButton>();
+        Node.GetComponentsInChildren(all, includeInactive: true);
+        return all.Where(b => b.HasHandler(handler)).ToArray();
+    }
+
     /// <summary>The device back key while this screen is current; nothing by default.</summary>
     public virtual void OnKeyBack() { }
 

@@ -44,6 +44,7 @@ internal static class ScreenBuilder
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
+        ControlsScreenBuilder.Build(app);
         SkinScreensBuilder.Build(app);
         AdScreensBuilder.Build(app);
         SocialScreensBuilder.Build(app);

@@ -435,8 +435,32 @@ public sealed class ScreenStack : Component, IUpdate
 
     // ---- frame ----
 
+    private readonly Node[] _playScope = new Node[2];
+    private readonly Node[] _popupScope = new Node[1];
+
+    /// <summary>
+    /// The keys' focus works the top popup's buttons, starting on its default one; with no popup, the
+    /// in-game screen's and the top bar's (Tab reaches them; the board keeps the other keys).
+    /// </summary>
+    private void UpdateFocusScope()
+    {
+        var focus = Scene.Input.Focus;
+        if (_showingPopups.Count > 0)
+        {
+            var top = _showingPopups[^1];
+            _popupScope[0] = top.Node;
+            focus.SetScope(_popupScope, top.DefaultButton());
+            return;
+        }
+        int n = 0;
+        if (GameScreen != null) _playScope[n++] = GameScreen.Node;
+        if (GameBarController != null) _playScope[n++] = GameBarController.Node;
+        focus.SetScope(_playScope.AsSpan(0, n), null);
+    }
+
     public void Update()
     {
+        UpdateFocusScope();
         // while a full-screen ad shows the back key belongs to the ad
         if (_backKey.TakePressed() && !Pause.IsAdShowing) CurrentScreen?.OnKeyBack();
         if (!Data.IsTutorialFinished) return;

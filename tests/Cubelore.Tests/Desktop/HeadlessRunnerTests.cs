@@ -434,13 +434,15 @@ public sealed class HeadlessRunnerTests : IDisposable
         using var server = new LoopbackServer(context => LoopbackServer.Answer(context, 200, "<span class=\"htlgb\">9.0.0</span>"));
         string page = server.Address + "download";
         // the panel's one button, pressed as a player would, opens the page
-        var locked = RunLoading("wait 3\nstate\nwait 3\nstate\nclick ForceUpdate.OnUpdateClicked\nframes 2\nstate\n",
+        var locked = RunLoading("wait 3\nstate\nwait 3\nstate\nclick ForceUpdate.OnUpdateClicked\nframes 2\nstate\nkey enter\nframes 2\nstate\n",
             PrefFixture.Str("RemoteConfigAddress", remote), PrefFixture.Str("UpdatePageAddress", page));
         Assert.All(locked, s => Assert.Equal("Loading", s.GetProperty("state").GetString()));
         Assert.Equal(["ForceUpdate"], Popups(locked[1]));
         Assert.True(locked[1].GetProperty("remote").GetProperty("ShouldForceUpdate").GetBoolean());
         Assert.Equal([page], locked[2].GetProperty("opened").EnumerateArray().Select(a => a.GetString()));
         Assert.Equal(["ForceUpdate"], Popups(locked[2]));
+        // Enter presses it too: the focus starts on it
+        Assert.Equal([page], locked[3].GetProperty("opened").EnumerateArray().Select(a => a.GetString()));
     }
 
     [Fact]
@@ -508,7 +510,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(4, quests[0].GetProperty("target").GetInt32());
         Assert.Equal((0, true, 0, true), (s[0].GetProperty("dailyRewardDay").GetInt32(), s[0].GetProperty("dailyRewardReady").GetBoolean(),
             s[0].GetProperty("spinCount").GetInt32(), s[0].GetProperty("canSpin").GetBoolean()));
-        Assert.Equal("stats", s[0].EnumerateObject().Last().Name);
+        Assert.Equal(["canSpin", "focus", "focusRing", "stats"], s[0].EnumerateObject().TakeLast(4).Select(p => p.Name));
         Assert.Contains(s[1].GetProperty("events").EnumerateArray(), e => e.GetProperty("name").GetString() == "dailyQuestShow");
 
         // day 1's gift, doubled for a watched video

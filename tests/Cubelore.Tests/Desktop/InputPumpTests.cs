@@ -43,6 +43,27 @@ public sealed class InputPumpTests
     }
 
     [Fact]
+    public void The_window_maps_keys_through_the_players_keys_and_a_waiting_page_takes_a_key_first()
+    {
+        var game = TestGame.Start();
+        var box = WideWindow(game, out _);
+        var pump = new InputPump();
+        game.App.KeyBindings.Assign(Cubelore.Progress.KeyAction.Shoot, "J");
+        var taken = new List<string>();
+        game.Scene.Service<Cubelore.Screens.KeyCapture>().Taker = k => { taken.Add(k); return k == "Keypad 2"; };
+        // the waiting page takes Keypad 2; J now shoots (into the column the pad's press aimed at)
+        pump.Key(new KeyPress(KeyboardKey.Kp2));
+        pump.Pad(PadMap.Map(PadButton.Right));
+        pump.Key(new KeyPress(KeyboardKey.J));
+        Deliver(pump, game, box, Vector2.Zero);
+        game.Driver.Frames(1);
+        Assert.Equal(new[] { "Keypad 2", "J" }, taken);
+        Assert.NotNull(game.Game.Shots.InFlight);
+        game.Driver.RunUntilSettled();
+        Assert.NotNull(game.Game.BlockAt(2, 0));
+    }
+
+    [Fact]
     public void Key_taps_inside_one_frame_choose_a_column_and_shoot()
     {
         var game = TestGame.Start();

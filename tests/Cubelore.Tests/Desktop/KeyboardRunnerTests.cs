@@ -72,6 +72,23 @@ public sealed class KeyboardRunnerTests : IDisposable
     }
 
     [Fact]
+    public void With_the_hammer_or_the_spanner_in_hand_the_keys_point_at_a_block_and_Enter_takes_it()
+    {
+        var (states, errors) = Run(TapToPlay + "board 0,0,3;1,0,4;1,1,5;2,0,6;3,0,7\npreview 2\n" +
+                                   // a column key points at its lowest block, Up the one above it
+                                   "key h\nwait 0.6\nkey 2\nkey up\nkey enter\nwait 1.5\nstate\n" +
+                                   // the first arrow points at the middle column; the swap takes two blocks
+                                   "key s\nwait 0.6\nkey right\nkey enter\nkey left\nkey left\nkey enter\nwait 2.5\nstate\n",
+            PrefFixture.Int("freeHammer", 1), PrefFixture.Int("freeSpanner", 1));
+        Assert.Equal("", errors);
+        string Board(JsonElement st) => string.Join(";", st.GetProperty("blocks").EnumerateArray()
+            .Select(b => $"{b.GetProperty("col").GetInt32()},{b.GetProperty("row").GetInt32()},{b.GetProperty("index").GetInt32()}"));
+        Assert.Equal("0,0,3;1,0,5;2,0,6;3,0,7", Board(states[0]));
+        Assert.Equal("0,0,6;1,0,5;2,0,3;3,0,7", Board(states[1]));
+        Assert.Equal(("Playing", 0, 0), (states[1].GetProperty("state").GetString(), states[1].GetProperty("freeHammer").GetInt32(), states[1].GetProperty("freeSpanner").GetInt32()));
+    }
+
+    [Fact]
     public void Losing_the_focus_pauses_a_running_Time_game_which_does_not_sink_and_coming_back_keeps_the_pause()
     {
         var (states, errors) = Run(TapToPlay + "mode time\nwait 1\ndown -1\nup -1\nframes 30\nstate\nfocus lost\nwait 0.6\nstate\nwait 5\nfocus gained\nwait 1\nstate\n",
@@ -87,6 +104,8 @@ public sealed class KeyboardRunnerTests : IDisposable
     [Theory]
     [InlineData("key\n")]
     [InlineData("key PageUp\n")]
+    [InlineData("key shift+\n")]
+    [InlineData("key shift+?\n")]
     [InlineData("focus away\n")]
     public void A_bad_key_or_focus_line_gets_one_error_line_and_the_run_goes_on(string line)
     {
@@ -99,7 +118,10 @@ public sealed class KeyboardRunnerTests : IDisposable
     [Theory]
     [InlineData(KeyboardKey.One, false, IntentKind.Column, 0)]
     [InlineData(KeyboardKey.Kp5, false, IntentKind.Column, 4)]
-    [InlineData(KeyboardKey.Up, false, IntentKind.Shoot, -1)]
+    [InlineData(KeyboardKey.Up, false, IntentKind.Up, -1)]
+    [InlineData(KeyboardKey.Down, false, IntentKind.Down, -1)]
+    [InlineData(KeyboardKey.Tab, false, IntentKind.FocusNext, -1)]
+    [InlineData(KeyboardKey.Tab, true, IntentKind.FocusPrevious, -1)]
     [InlineData(KeyboardKey.KpEnter, false, IntentKind.Shoot, -1)]
     [InlineData(KeyboardKey.Escape, false, IntentKind.Pause, -1)]
     [InlineData(KeyboardKey.S, false, IntentKind.Spanner, -1)]

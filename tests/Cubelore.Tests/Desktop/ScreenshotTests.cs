@@ -92,8 +92,24 @@ public sealed class ScreenshotTests : IDisposable
         }
     }
 
+    /// <summary>The keys' focus ring shows on home once a key moved the focus, and not before (the pointer never moved).</summary>
+    [WindowTheory]
+    [InlineData("home", "wait 0.5\nframes 10", false)]
+    [InlineData("home after an arrow", "wait 0.5\nkey down\nframes 10", true)]
+    public async Task The_focus_ring_shows_once_the_keys_are_used(string what, string script, bool ring)
+    {
+        // past the loading screen's two seconds and the script's own frames
+        var image = await Shoot(what, script, tutorialDone: true, frames: 240);
+        int ringPixels = 0;
+        foreach (var row in image.Rows)
+            for (int x = 0; x < image.Width; x++)
+                if (row[x * image.Channels] == 255 && row[x * image.Channels + 1] == 236 && row[x * image.Channels + 2] == 140) ringPixels++;
+        if (ring) Assert.True(ringPixels > 100, $"{what}: only {ringPixels} pixels of the ring's colour");
+        else Assert.True(ringPixels < 10, $"{what}: {ringPixels} pixels of the ring's colour without a key");
+    }
+
     /// <summary>The window run under Xvfb with a script; its last frame's screenshot, read.</summary>
-    private async Task<Png> Shoot(string what, string script, bool tutorialDone)
+    private async Task<Png> Shoot(string what, string script, bool tutorialDone, int frames = 150)
     {
         string scriptPath = Path.Combine(_dir, "shot.script");
         string shot = Path.Combine(_dir, "shot.png");
@@ -101,7 +117,7 @@ public sealed class ScreenshotTests : IDisposable
 
         var psi = new ProcessStartInfo(XvfbRun()!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", RunnerProcess.DotnetHost, RunnerProcess.FindDll()!, "--seed", "7",
-                     "--script", scriptPath, "--frames", "150", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
+                     "--script", scriptPath, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"),
                      "--pref-int", "finishTutorial=" + (tutorialDone ? "1" : "0") })
             psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Cubelore.Engine;
+using Cubelore.Progress;
+
+namespace Cubelore.Screens;
+
+/// <summary>Builds the Controls page "Controls": a row for every action, the message line, reset and close.</summary>
+internal static class ControlsScreenBuilder
+{
+    private const float RowHeight = 92f, RowGap = 8f, TopRow = 860f;
+    private static readonly Color RowFace = Color.Hex("#3A3F7A");
+    private static readonly Color KeysInk = Color.Hex("#FFD666");
+
+    public static void Build(GameApp app)
+    {
+        var scene = app.Scene;
+        var popup = UiFactory.Popup(scene, "Controls", new ControlsPopup(), 0.9f);
+        var panel = popup.MoveablePanel!.Node;
+        UiFactory.Text(panel, "TxtTitle", "CONTROLS", 120, Color.White, new Vector2(0, 1020), new Vector2(1200, 170));
+
+        var actions = KeyBindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
+            float y = TopRow - i * (RowHeight + RowGap);
+            var row = UiFactory.Rect(panel, "Row" + action, new Vector2(0, y), new Vector2(1240, RowHeight)).Node;
+            row.AddComponent(new UiImage { Shape = UiShape.RoundedRect, Color = RowFace, CornerRadius = 30f, RaycastTarget = true });
+            // named per action, so the runner presses a row as "Controls.OnAssignShoot"
+            row.AddComponent<UiButton>().OnClick("OnAssign" + action, () => popup.OnAssignClicked(action));
+            var label = UiFactory.Text(row, "TxtAction", KeyBindings.Label(action), 54, Color.White, new Vector2(-290, 0), new Vector2(580, RowHeight));
+            label.Anchor = TextAnchor.Left;
+            var keys = UiFactory.Text(row, "TxtKeys", "", 54, KeysInk, new Vector2(290, 0), new Vector2(580, RowHeight));
+            keys.Anchor = TextAnchor.Right;
+            popup.KeysTexts[action] = keys;
+        }
+
+        float below = TopRow - actions.Count * (RowHeight + RowGap);
+        popup.TxtMessage = UiFactory.Text(panel, "TxtMessage", ControlsPopup.Hint, 52, Color.White.WithAlpha(0.85f), new Vector2(0, below - 10), new Vector2(1300, 90));
+        UiFactory.Button(panel, "ButtonReset", "RESET", UiShape.Replay, UiFactory.Red, nameof(ControlsPopup.OnResetClicked), popup.OnResetClicked,
+            new Vector2(-300, below - 170), new Vector2(520, 170), fontSize: 70);
+        UiFactory.Button(panel, "ButtonBack", "BACK", UiShape.Play, UiFactory.Green, nameof(ControlsPopup.OnCloseClicked), popup.OnCloseClicked,
+            new Vector2(300, below - 170), new Vector2(520, 170), fontSize: 70);
+        scene.Service<ScreenStack>().RegisterPopup(popup);
+    }
+}

@@ -1,0 +1,153 @@
+using System.Text.Json;
+using Cubelore.Desktop;
+using Cubelore.Desktop.Headless;
+using Microsoft.Data.Sqlite;
+
+namespace Cubelore.Tests.Desktop;
+
+/// <summary>Every popup worked from the keyboard or the gamepad alone: the focus, its ring, pressing and backing out.</summary>
+public sealed class FocusRunnerTests : IDisposable
+{
+    private static readonly string AlmostFull = string.Join(";",
+        from c in Enumerable.Range(0, 5) from r in Enumerable.Range(0, 7) where (c, r) != (4, 6) select $"{c},{r},{9 + (c + 2 * r) % 5}");
+
+    /// <summary>Home's play and the first tap, both with Enter.</summary>
+    private const string EnterToPlay = "wait 0.5\nkey enter\nwait 0.6\nkey enter\nframes 30\n";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("cubelore-focus-").FullName;
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (JsonElement[] States, string Err) Run(string script)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var options = new CommandLineOptions
+        {
+            Headless = true, Seed = 3, SeedGiven = true, DataDir = _dir,
+            Prefs = new[] { PrefFixture.Int("finishTutorial", 1) },
+        };
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, errors));
+        var states = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        return (states, errors.ToString());
+    }
+
+    private static string[] Popups(JsonElement state) => state.GetProperty("popups").EnumerateArray().Select(p => p.GetString()!).ToArray();
+    private static string? Focus(JsonElement state) => state.GetProperty("focus").GetString();
+    private static bool Ring(JsonElement state) => state.GetProperty("focusRing").GetBoolean();
+
+    [Fact]
+    public void Enter_starts_a_game_from_home_and_plays_again_from_the_end_screen()
+    {
+        var (s, errors) = Run("wait 0.5\nstate\n" + EnterToPlay + "state\n" +
+                              $"board {AlmostFull}\npreview 3\nshoot 4\nwait 0.6\n" +
+                              // no default on the continue offer: Enter does nothing until the player chooses
+                              "key enter\nstate\nkey shift+tab\nstate\nkey enter\nwait 1\nstate\n" +
+                              "wait 3\nkey space\nwait 1\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(("Home.OnPlayClicked", false), (Focus(s[0]), Ring(s[0])));
+        Assert.Empty(Popups(s[1]));
+        Assert.Equal("Playing", s[1].GetProperty("state").GetString());
+        Assert.Equal(new[] { "Continue" }, Popups(s[2]));
+        Assert.Null(Focus(s[2]));
+        Assert.Equal(("Continue.OnNothanksClicked", true), (Focus(s[3]), Ring(s[3])));
+        Assert.Equal(new[] { "End" }, Popups(s[4]));
+        Assert.Equal("End.OnReplayClicked", Focus(s[4]));
+        Assert.Empty(Popups(s[5]));
+        Assert.Equal("TouchToPlay", s[5].GetProperty("state").GetString());
+        Assert.Empty(s[5].GetProperty("blocks").EnumerateArray());
+    }
+
+    [Fact]
+    public void The_arrows_and_Tab_walk_homes_buttons_and_Escape_comes_back_to_the_one_that_opened_a_popup()
+    {
+        var (s, errors) = Run("wait 0.5\nkey down\nstate\nkey up\nstate\nkey tab\nkey shift+tab\nstate\n" +
+                              "key down\nkey right\nstate\nkey left\nstate\nkey enter\nwait 0.6\nstate\nkey escape\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        var below = Focus(s[0]);
+        Assert.NotEqual("Home.OnPlayClicked", below);
+        Assert.True(Ring(s[0]));
+        Assert.Equal("Home.OnPlayClicked", Focus(s[1]));
+        Assert.Equal("Home.OnPlayClicked", Focus(s[2]));
+        Assert.NotEqual(below, Focus(s[3]));
+        var opener = Focus(s[4]);
+        Assert.StartsWith("Home.", opener);
+        Assert.Equal(2, Popups(s[5]).Length);
+        Assert.Equal(new[] { "Home" }, Popups(s[6]));
+        Assert.Equal(opener, Focus(s[6]));
+    }
+
+    [Fact]
+    public void Tab_reaches_the_in_game_buttons_and_aiming_gives_the_keys_back_to_the_board()
+    {
+        var (s, errors) = Run(EnterToPlay + "board 4,0,9\npreview 3\nstate\nkey tab\nstate\nkey 1\nstate\nkey enter\nwait 1\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Null(Focus(s[0]));
+        Assert.True(Ring(s[1]));
+        Assert.NotNull(Focus(s[1]));
+        Assert.False(Ring(s[2]));
+        Assert.Contains(s[3].GetProperty("blocks").EnumerateArray(), b => b.GetProperty("col").GetInt32() == 0 && b.GetProperty("index").GetInt32() == 3);
+    }
+
+    [Fact]
+    public void A_pointer_press_hides_the_ring_and_a_covered_button_never_takes_the_focus()
+    {
+        // under the pause popup the in-game buttons and the top bar are covered: only the popup's take the focus
+        var (s, errors) = Run(EnterToPlay + "key escape\nwait 0.6\nstate\n" + string.Concat(Enumerable.Repeat("key tab\nstate\n", 12)) +
+                              "down -1\nup -1\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal("Pause.OnCloseClicked", Focus(s[0]));
+        Assert.All(s.Skip(1).Take(12), st => Assert.StartsWith("Pause.", Focus(st)));
+        Assert.False(Ring(s[^1]));
+        Assert.NotNull(Focus(s[^1]));
+    }
+
+    [Fact]
+    public void The_pad_plays_A_presses_and_shoots_the_stick_aims_once_per_lean_X_arms_the_hammer_and_B_puts_it_down()
+    {
+        var (s, errors) = Run("wait 0.5\npad a\nwait 0.6\npad a\nframes 30\nboard 4,0,9\npreview 3\n" +
+                              // a held lean moves once; back to the middle and out again moves once more
+                              "pad stick 0.9 0.1\npad stick 1 0\npad stick 0.5 0\npad stick 0.1 0\npad stick 0.8 0\npad a\nwait 1\nstate\n" +
+                              "pad x\nwait 0.6\nstate\npad b\nwait 0.6\nstate\npad start\nwait 0.6\nstate\npad down\npad b\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Contains(s[0].GetProperty("blocks").EnumerateArray(), b => b.GetProperty("col").GetInt32() == 3 && b.GetProperty("index").GetInt32() == 3);
+        Assert.Equal("UseBoosterRemove", s[1].GetProperty("state").GetString());
+        Assert.Equal(("Playing", 0), (s[2].GetProperty("state").GetString(), Popups(s[2]).Length));
+        Assert.Equal(new[] { "Pause" }, Popups(s[3]));
+        Assert.Empty(Popups(s[4]));
+    }
+
+    [Fact]
+    public void Pulling_the_pad_out_pauses_a_running_game_and_nothing_else()
+    {
+        var (s, errors) = Run("wait 0.5\npad unplug\nstate\npad a\nwait 0.6\npad a\nframes 30\npad unplug\nwait 0.6\nstate\n" +
+                              "pad plug\npad b\nwait 0.6\nstate\nkey escape\nwait 0.6\npad unplug\nwait 0.6\nstate\n" +
+                              "key escape\nwait 0.6\npad unplug\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Home" }, Popups(s[0]));
+        Assert.Equal(new[] { "Pause" }, Popups(s[1]));
+        Assert.Empty(Popups(s[2]));
+        // under a popup a pull opens nothing more
+        Assert.Equal(new[] { "Pause" }, Popups(s[3]));
+        // a second pull with no plug in between is no pull
+        Assert.Empty(Popups(s[4]));
+    }
+
+    [Theory]
+    [InlineData("pad jump")]
+    [InlineData("pad stick 2 0")]
+    [InlineData("pad stick nan 0")]
+    [InlineData("pad stick 1")]
+    public void A_bad_pad_line_gets_one_error_line_and_the_run_goes_on(string line)
+    {
+        var (s, errors) = Run(line + "\nstate\n");
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cubelore: line 1:", errors);
+        Assert.Single(s);
+    }
+}
