@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Cubelore.Automation;
 using Cubelore.Desktop.Ads;
 using Cubelore.Engine;

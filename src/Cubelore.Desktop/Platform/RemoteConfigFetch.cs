@@ -69,7 +69,8 @@ public sealed class RemoteConfigFetch : IRemoteConfigSource
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(_timeout);
         // redirects are followed here, and only to the same host, so an answer never comes from elsewhere
-        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
+        using var handler = new HttpClientHandler { AllowAutoRedirect = false };
+        using var client = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
         var at = uri;
         for (int redirects = 0; ; redirects++)
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubelore.Engine;
-using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 using Cubelore.Progress;
 
