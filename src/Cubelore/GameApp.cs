@@ -109,7 +109,7 @@ public sealed class GameApp
         Services.AudioSystem.Install(scene);
         scene.SetService(new Services.VibrateManager(scene));
         // the ads facade listens to the availability and pauses the game around a full-screen ad
-        var ads = scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>();
+        var ads = scene.CreateNode("AdsManager").AddComponent(new Ads.AdsManager(scene.Service<Ads.RewardAvailability>(), scene.Service<Services.PauseControl>()));
         scene.SetService(ads);
         scene.SetService(new Ads.RewardOffers(ads, services.AdFree, scene.Log));
         // the quests learn the highest block from the play controller without reaching into play

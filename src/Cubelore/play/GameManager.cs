@@ -28,11 +28,13 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     public const string TryLater = BoosterController.TryLater;
     private const int TouchColumnLayerMask = 1 << TouchColumnLayer;
 
+    // set in Awake, which runs as the manager is added to its node, before anything can call it
     private PauseControl _pause = null!;
 
     public BoardModel Board { get; } = new();
     public PlayRound Round { get; } = new();
     public PlayHooks Hooks { get; } = new();
+    // the parts take the manager in their constructors, so Compose puts them in, once, before the first frame
     public BoardView View { get; private set; } = null!;
     public ShotController Shots { get; private set; } = null!;
     public MergeChain Chain { get; private set; } = null!;

@@ -12,7 +12,7 @@ public sealed class AlertSignController : Component, ILateUpdate
 {
     public const float BlinkStep = 0.0527f;
 
-    public SpriteVisual AlertSprite = null!;
+    public required SpriteVisual AlertSprite;
     /// <summary>The "!" on the sign; it takes the sign's opacity.</summary>
     public TextVisual? Mark;
     /// <summary>The blink sequences now running.</summary>
