@@ -28,8 +28,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     public const string TryLater = BoosterController.TryLater;
     private const int TouchColumnLayerMask = 1 << TouchColumnLayer;
 
-    // set in Awake, which runs as the manager is added to its node, before anything can call it
-    private PauseControl _pause = null!;
+    private readonly PauseControl _pause;
 
     public BoardModel Board { get; } = new();
     public PlayRound Round { get; } = new();
@@ -47,6 +46,8 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     public UndoController Undo { get; private set; } = null!;
     /// <summary>What the player did in the running game, for the statistics.</summary>
     public GameTally Tally { get; } = new();
+
+    public GameManager(PauseControl pause) => _pause = pause;
 
     /// <summary>Puts the parts in place; the scene builder calls it once, before the first frame.</summary>
     internal void Compose(BoardView view, ShotController shots, MergeChain chain, PendingPrompts prompts, BoosterController boosters,
@@ -103,11 +104,6 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
                              && Board.Queued.Count == 0 && !Shots.IsPreviewMoving;
 
     // ---- the frame and the touch panel ----
-
-    protected override void Awake()
-    {
-        _pause = Scene.Service<PauseControl>();
-    }
 
     protected override void Start()
     {
