@@ -124,8 +124,7 @@ public sealed class DesktopHost
         // store opens over it beside the window, which stays hidden until it can take its remembered size
         if (!_options.DevScene)
         {
-            // the lock passes to the store that opens over it, or is let go when the store cannot open
-#pragma warning disable CA2000
+#pragma warning disable CA2000 // the lock passes to the store that opens over it, or is let go when the store cannot open
             var folderLock = GameStorage.LockUnlessInUse(_options, Console.Error);
 #pragma warning restore CA2000
             if (folderLock == null) return DataFolderInUseException.ExitCode;
