@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Cubelore;
 using Cubelore.Automation;
 using Cubelore.Bench;
 using Cubelore.Engine;
@@ -195,7 +194,7 @@ namespace Cubelore.Bench
         }
     }
 
-    partial class SaveBench
+    internal static partial class SaveBench
     {
         /// <summary>
         /// An undo on a full board: the 35 blocks put back from the model's kept cells, the values, the
@@ -269,7 +268,7 @@ namespace Cubelore.Bench
         }
     }
 
-    partial class SaveBench
+    internal static partial class SaveBench
     {
         /// <summary>
         /// The save a settled board makes, over the real store on disk, beside the same save into

@@ -192,10 +192,10 @@ internal static class RestBench
 
         public void MoveTo(int x, int y)
         {
-            XTestFakeMotionEvent(_display, -1, x, y, 0);
-            XFlush(_display);
+            _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
+            _ = XFlush(_display);
         }
 
-        public void Dispose() => XCloseDisplay(_display);
+        public void Dispose() => _ = XCloseDisplay(_display);
     }
 }

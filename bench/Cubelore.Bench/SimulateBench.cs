@@ -21,7 +21,6 @@ internal static class SimulateBench
             for (int i = 0; i < 50; i++) player.Play(i); // warm-up
             long shots = 0;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < games; i++) shots += player.Play(1000 + i).Shots;
             watch.Stop();

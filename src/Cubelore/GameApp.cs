@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cubelore.Engine;
 
 namespace Cubelore;
@@ -114,7 +113,7 @@ public sealed class GameApp
         scene.SetService(new Services.VibrateManager(scene));
         scene.SetService(new Services.MotionSettings(services.Preferences, scene.Log));
         // the ads facade listens to the availability and pauses the game around a full-screen ad
-        var ads = scene.CreateNode("AdsManager").AddComponent<Ads.AdsManager>();
+        var ads = scene.CreateNode("AdsManager").AddComponent(new Ads.AdsManager(scene.Service<Ads.RewardAvailability>(), scene.Service<Services.PauseControl>()));
         scene.SetService(ads);
         scene.SetService(new Ads.RewardOffers(ads, services.AdFree, scene.Log));
         // the quests learn the highest block from the play controller without reaching into play

@@ -78,7 +78,7 @@ internal static class SceneBuilder
         spanner.SetActive(false);
 
         // the play controller: the board model and its view, and the parts that run a game
-        var gm = scene.CreateNode("GameManager").AddComponent(new GameManager());
+        var gm = scene.CreateNode("GameManager").AddComponent(new GameManager(scene.Service<PauseControl>()));
         var view = new BoardView(gm.Board, holder, BoardPrefabs.Block, BoardPrefabs.Lane, limitSprite, app.Camera);
         gm.Compose(
             view,

@@ -531,9 +531,10 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
             {
                 work();
             }
+#pragma warning disable CA1031 // a listener that throws must not end the network's thread (nor the game with it)
             catch (Exception e)
+#pragma warning restore CA1031
             {
-                // a listener that throws must not end the network's thread (nor the game with it)
                 Log?.Error("The house ad network's listener failed: " + e.Message);
             }
             finally

@@ -43,7 +43,8 @@ public sealed class HouseAdView : Component, IUpdate
     private static readonly Color[] DemoColours =
         [Color.Hex("#FF5A7A"), Color.Hex("#FFB347"), Color.Hex("#3DDC84"), Color.Hex("#44D9FF"), Color.Hex("#B48CFF")];
 
-    private HouseAdNetwork _network = null!;
+    private readonly HouseAdNetwork _network;
+    // the view's nodes need its scene, so Build makes them right after the view is added to its node
     private Node _full = null!, _banner = null!, _interstitial = null!, _video = null!, _question = null!;
     private UiImage _featureIcon = null!, _bannerIcon = null!, _progress = null!;
     private UiText _headline = null!, _body = null!, _closeCountdown = null!, _videoCountdown = null!, _videoTitle = null!, _bannerText = null!;
@@ -56,7 +57,11 @@ public sealed class HouseAdView : Component, IUpdate
     private HouseAdKind _shownKind = HouseAdKind.None;
     private HouseFeature _shownFeature = (HouseFeature)(-1), _shownBannerFeature = (HouseFeature)(-1);
 
-    public HouseAdView() => _step = Step;
+    private HouseAdView(HouseAdNetwork network)
+    {
+        _network = network;
+        _step = Step;
+    }
 
     /// <summary>The network this view draws.</summary>
     public HouseAdNetwork Network => _network;
@@ -71,7 +76,7 @@ public sealed class HouseAdView : Component, IUpdate
         ArgumentNullException.ThrowIfNull(network);
         var scene = app.Scene;
         scene.SetService(network);
-        var view = scene.CreateNode("HouseAds").AddComponent(new HouseAdView());
+        var view = scene.CreateNode("HouseAds").AddComponent(new HouseAdView(network));
         view.Build(network);
         scene.SetService(view);
         return view;
@@ -79,7 +84,6 @@ public sealed class HouseAdView : Component, IUpdate
 
     private void Build(HouseAdNetwork network)
     {
-        _network = network;
         int count = (int)Math.Ceiling(network.Settings.VideoSeconds) + 1;
         _seconds = new string[Math.Max(count, (int)Math.Ceiling(network.Settings.CloseDelay) + 1)];
         for (int i = 0; i < _seconds.Length; i++) _seconds[i] = i.ToString(CultureInfo.InvariantCulture);

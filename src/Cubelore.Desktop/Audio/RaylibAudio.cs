@@ -89,9 +89,10 @@ public sealed unsafe class RaylibAudio : ISoundOutput, IDisposable
             if (s_streamed is { } mixer) mixer.Render(output);
             else output.Clear();
         }
+#pragma warning disable CA1031 // nothing may escape into the device's thread: this buffer plays silent
         catch (Exception)
+#pragma warning restore CA1031
         {
-            // nothing may escape into the device's thread: this buffer plays silent
             output.Clear();
         }
     }

@@ -182,7 +182,7 @@ public static class SoundMeter
     }
 
     /// <summary>
-    /// How far apart two clips sound, in dB: the RMS difference of their band levels (<see cref="BandLevels"/>, floored at −40 dB)
+    /// How far apart two clips sound, in dB: the RMS difference of their band levels (<see cref="BandLevels(ReadOnlySpan{short}, int)"/>, floored at −40 dB)
     /// and of their envelopes over the length they share (<see cref="Envelope"/>). Clips that differ only in
     /// how long they ring still come out close.
     /// </summary>

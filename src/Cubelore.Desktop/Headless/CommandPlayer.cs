@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Cubelore.Automation;
 using Cubelore.Desktop.Ads;
 using Cubelore.Engine;
@@ -77,9 +76,9 @@ public sealed class CommandPlayer
             {
                 // a shot in flight or a merge under way finishes first, so the new board has no gap
                 for (int i = 0; i < 600 && !_driver.IsSettled; i++) yield return true;
-                if (_driver.IsSettled) _driver.SetBoard(_pendingBoard);
-                else Report("the board did not settle within 10 s; it was not replaced");
-                _pendingBoard = null!;
+                if (!_driver.IsSettled) Report("the board did not settle within 10 s; it was not replaced");
+                else if (_pendingBoard != null) _driver.SetBoard(_pendingBoard);
+                _pendingBoard = null;
                 continue;
             }
             for (int i = 0; i < frames; i++) yield return true;
@@ -88,7 +87,7 @@ public sealed class CommandPlayer
 
     private const int SettleFrames = -1;
     private const int SettleThenBoard = -2;
-    private List<(int col, int row, int index, bool coin)> _pendingBoard = null!;
+    private List<(int col, int row, int index, bool coin)>? _pendingBoard;
 
     /// <summary>Does one command; answers how many frames to advance (or <see cref="SettleFrames"/>).</summary>
     private int Execute(string word, string rest)

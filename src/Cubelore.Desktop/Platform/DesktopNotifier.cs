@@ -57,7 +57,9 @@ public sealed class DesktopNotifier : IReminderNotifier, IDisposable
             }
             await _connection.CallMethodAsync(NotifyMessage(_connection, title, text), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
         }
+#pragma warning disable CA1031 // the session bus fails in many ways (socket, address, protocol, refusal); each means no reminders, said once
         catch (Exception e)
+#pragma warning restore CA1031
         {
             lock (_gate)
             {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json;
 using Cubelore.Engine;
 using Cubelore.Services;
@@ -29,7 +28,8 @@ public sealed class HttpBoardServer : IBoardServer, IDisposable
     public HttpBoardServer(Uri address, TimeSpan? timeout = null, string? installSecret = null)
     {
         _address = address.ToString().TrimEnd('/');
-        _http = new HttpClient(new SameHostRedirects()) { Timeout = timeout ?? DefaultTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
+        _http = SameHostRedirects.NewClient(timeout ?? DefaultTimeout);
+        _http.MaxResponseContentBufferSize = MaxAnswerBytes;
         if (installSecret != null) _http.DefaultRequestHeaders.Add(InstallSecret.Header, installSecret);
     }
 

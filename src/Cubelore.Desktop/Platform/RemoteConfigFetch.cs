@@ -65,7 +65,7 @@ public sealed class RemoteConfigFetch : IRemoteConfigSource
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(_timeout);
-        using var client = new HttpClient(new SameHostRedirects()) { Timeout = Timeout.InfiniteTimeSpan };
+        using var client = SameHostRedirects.NewClient(Timeout.InfiniteTimeSpan);
         using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.TooManyRequests)
             return RemoteFetchResult.Failed(RemoteFetchResult.ReasonThrottled, "the server asked to come back later (429)");

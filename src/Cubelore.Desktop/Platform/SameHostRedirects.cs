@@ -13,7 +13,17 @@ public sealed class SameHostRedirects : DelegatingHandler
 {
     public const int MaxRedirects = 5;
 
+#pragma warning disable CA2000 // a delegating handler disposes its inner handler with itself
     public SameHostRedirects() : base(new HttpClientHandler { AllowAutoRedirect = false }) { }
+#pragma warning restore CA2000
+
+    /// <summary>A client whose every send keeps to this rule; disposing the client disposes its handlers.</summary>
+    public static HttpClient NewClient(TimeSpan timeout)
+    {
+#pragma warning disable CA2000 // the client owns the handler and disposes it with itself
+        return new HttpClient(new SameHostRedirects()) { Timeout = timeout };
+#pragma warning restore CA2000
+    }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
@@ -27,7 +37,9 @@ public sealed class SameHostRedirects : DelegatingHandler
             if (to == null) throw new HttpRequestException($"the server redirected ({(int)status}) without an address");
             if (!Allowed(origin, to)) throw new HttpRequestException($"the server redirected to another host ({to.Scheme}://{to.Authority}); not followed");
             if (redirects == MaxRedirects) throw new HttpRequestException($"more than {MaxRedirects} redirects");
+#pragma warning disable CA2000 // a follow-up request shares the first one's content, which its sender owns and disposes
             request = Next(request, to, status);
+#pragma warning restore CA2000
             response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
         return response;

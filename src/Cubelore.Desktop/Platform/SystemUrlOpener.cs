@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Cubelore.Engine;
@@ -45,8 +46,9 @@ public sealed class SystemUrlOpener : IUrlOpener, IFolderOpener
             using var process = Starter(StartInfoFor(address, _platform));
             return true;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
+            // no handler for the address, or none on this system
             _log.Warning("Could not open the address with the system's handler: " + ex.Message);
             return false;
         }

@@ -22,7 +22,7 @@ public static class Plots
 
     private static void Histogram(string path, double[] values, string title, string what)
     {
-        var plot = new Plot();
+        using var plot = new Plot();
         if (values.Length > 0)
         {
             double min = values.Min(), max = values.Max();
@@ -38,7 +38,7 @@ public static class Plots
 
     private static void HighestBlocks(string path, IReadOnlyList<GameRecord> rows, string title)
     {
-        var plot = new Plot();
+        using var plot = new Plot();
         var byIndex = rows.GroupBy(r => (int)Math.Round(Math.Log2(r.HighestBlock))).OrderBy(g => g.Key).ToArray();
         if (byIndex.Length > 0)
         {
@@ -51,7 +51,7 @@ public static class Plots
 
     private static void Scatter(string path, IReadOnlyList<GameRecord> rows, string title)
     {
-        var plot = new Plot();
+        using var plot = new Plot();
         int step = Math.Max(1, (rows.Count + MaxPoints - 1) / MaxPoints);
         var picked = rows.Where((_, i) => i % step == 0).ToArray();
         if (picked.Length > 0)

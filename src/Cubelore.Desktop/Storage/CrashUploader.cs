@@ -19,7 +19,7 @@ public sealed class CrashUploader : IDisposable
     public const int MaxTextChars = 256 * 1024;
 
     private readonly CancellationTokenSource _stop = new();
-    private readonly HttpClient _client = new(new Platform.SameHostRedirects()) { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly HttpClient _client = Platform.SameHostRedirects.NewClient(TimeSpan.FromSeconds(10));
 
     public CrashUploader(string folder, IPreferenceStore store, Uri endpoint, string install, ILog log)
     {

@@ -37,7 +37,7 @@ public sealed class EventUploader : IDisposable
     private readonly Settings _settings;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _wake = new(0);
-    private readonly HttpClient _client = new(new Platform.SameHostRedirects()) { Timeout = Timeout.InfiniteTimeSpan };
+    private readonly HttpClient _client = Platform.SameHostRedirects.NewClient(Timeout.InfiniteTimeSpan);
     private readonly Task _worker;
     private readonly string? _install;
     private bool _warnedCap;

@@ -43,11 +43,7 @@ public sealed class GameStorage : IDisposable
     public bool IsPersistent => Preferences is SqliteStore { IsReadOnly: false };
 
     /// <summary>
-    /// Locks the folder the options choose, opens its store and writes their fixture values into it.
-    /// Throws <see cref="DataFolderInUseException"/> when another running game holds the folder.
-    /// </summary>
-    /// <summary>
-    /// <see cref="Open"/>, or null with one line on <paramref name="errors"/> when another running game
+    /// <see cref="Open(CommandLineOptions, ILog)"/>, or null with one line on <paramref name="errors"/> when another running game
     /// holds the folder (the run then ends with <see cref="DataFolderInUseException.ExitCode"/>).
     /// </summary>
     public static GameStorage? OpenUnlessInUse(CommandLineOptions options, ILog log, TextWriter errors)
@@ -63,6 +59,10 @@ public sealed class GameStorage : IDisposable
         }
     }
 
+    /// <summary>
+    /// Locks the folder the options choose, opens its store and writes their fixture values into it.
+    /// Throws <see cref="DataFolderInUseException"/> when another running game holds the folder.
+    /// </summary>
     public static GameStorage Open(CommandLineOptions options, ILog log) => Open(options, log, Lock(options));
 
     /// <summary>
@@ -100,6 +100,7 @@ public sealed class GameStorage : IDisposable
         }
         catch
         {
+            // the lock is let go on any failure before the storage owns it
             folderLock.Dispose();
             throw;
         }

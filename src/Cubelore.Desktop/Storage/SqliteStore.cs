@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cubelore.Desktop.Platform;
 using Cubelore.Engine;
 using Cubelore.Services;
 using Microsoft.Data.Sqlite;
@@ -21,7 +20,6 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
 
     private readonly object _gate = new();
     private readonly PreferenceValues _values;
-    private readonly ILog _log;
     private readonly EventLog _events;
     // Writes change the values in memory at once and queue a row change, so the game never waits for
     // the file; null for a store that was only read.
@@ -36,7 +34,6 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
     {
         FilePath = path;
         _values = values;
-        _log = log;
         _events = new EventLog(path, log);
         if (connection == null) return;
         _writer = new StoreWriter(connection, path, log);

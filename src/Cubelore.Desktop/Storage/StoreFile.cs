@@ -162,6 +162,7 @@ internal static class StoreFile
         }
         catch
         {
+            // the connection is closed on any failure before a store owns it
             connection.Dispose();
             throw;
         }

@@ -52,6 +52,7 @@ internal static class StoreSchema
         }
         catch
         {
+            // whatever stopped the repair, the file goes back to how it was before the failure goes on
             try { SqliteStore.Execute(connection, "ROLLBACK;"); }
             catch (SqliteException) { }
             throw;

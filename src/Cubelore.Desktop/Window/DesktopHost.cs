@@ -126,12 +126,14 @@ public sealed class DesktopHost
         // store opens over it beside the window, which stays hidden until it can take its remembered size
         if (!_options.DevScene)
         {
+#pragma warning disable CA2000 // the lock passes to the store that opens over it, or is let go when the store cannot open
             var folderLock = GameStorage.LockUnlessInUse(_options, Console.Error);
+#pragma warning restore CA2000
             if (folderLock == null) return DataFolderInUseException.ExitCode;
             _opening = Task.Run(() =>
             {
                 try { return GameStorage.Open(_options, _log, folderLock); }
-                catch { folderLock.Dispose(); throw; }
+                catch { folderLock.Dispose(); throw; } // the lock is let go on any failure before the store owns it
             });
         }
         try
@@ -144,6 +146,7 @@ public sealed class DesktopHost
         }
         catch
         {
+            // a window that failed to open on any error still lets go of what it took
             Shutdown();
             throw;
         }

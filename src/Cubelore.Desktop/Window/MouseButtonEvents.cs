@@ -21,7 +21,7 @@ internal static unsafe class MouseButtonEvents
     private const int Press = 1;
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibCallback;
-    private static readonly Queue<(bool Down, Vector2 At)> s_events = new();
+    private static readonly Queue<(bool Down, Vector2 At)> PendingEvents = new();
 
     /// <summary>True once the callback is installed: presses then come from <see cref="TryTake"/>.</summary>
     public static bool Installed { get; private set; }
@@ -30,7 +30,7 @@ internal static unsafe class MouseButtonEvents
     public static bool Install(Action<string> say)
     {
         if (Installed) return true;
-        string? why = null;
+        string? why;
         try
         {
             var setter = FindSetter(out why);
@@ -53,7 +53,7 @@ internal static unsafe class MouseButtonEvents
     /// <summary>The oldest press (true) or release (false) not yet taken, with the pointer's window position then.</summary>
     public static bool TryTake(out bool down, out Vector2 at)
     {
-        if (s_events.TryDequeue(out var e))
+        if (PendingEvents.TryDequeue(out var e))
         {
             (down, at) = e;
             return true;
@@ -68,7 +68,7 @@ internal static unsafe class MouseButtonEvents
     {
         if (s_raylibCallback != null) s_raylibCallback(window, button, action, mods);
         // raylib's own callbacks have already moved its pointer to where this event happened
-        if (button == LeftButton) s_events.Enqueue((action == Press, Raylib.GetMousePosition()));
+        if (button == LeftButton) PendingEvents.Enqueue((action == Press, Raylib.GetMousePosition()));
     }
 
     /// <summary>The window library's <c>glfwSetMouseButtonCallback</c> inside raylib's library, or null with the reason.</summary>

@@ -13,14 +13,14 @@ namespace Cubelore.Desktop.Window;
 /// </summary>
 public static unsafe class RaylibLog
 {
-    private static volatile ILog? _log;
-    private static volatile bool _holding;
-    private static bool _soundLibraryQuiet;
+    private static volatile ILog? s_log;
+    private static volatile bool s_holding;
+    private static bool s_soundLibraryQuiet;
 
     /// <summary>From now on Raylib logs into <paramref name="log"/> (process-wide; the last call wins).</summary>
     public static void Route(ILog log)
     {
-        _log = log;
+        s_log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTraceLogCallback(&OnTrace);
     }
@@ -29,9 +29,9 @@ public static unsafe class RaylibLog
     public static void OpenAudioDeviceQuietly()
     {
         QuietSoundLibrary();
-        _holding = true;
+        s_holding = true;
         try { Raylib.InitAudioDevice(); }
-        finally { _holding = false; }
+        finally { s_holding = false; }
     }
 
     /// <summary>A Raylib line as it goes to the log: the level, or null for a line the log does not take.</summary>
@@ -45,14 +45,15 @@ public static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
     {
-        if (_holding || LevelOf(level) is not { } ours || _log is not { } log) return;
+        if (s_holding || LevelOf(level) is not { } ours || s_log is not { } log) return;
         try
         {
             log.Write(ours, "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)));
         }
+#pragma warning disable CA1031 // nothing may escape into native code
         catch (Exception)
+#pragma warning restore CA1031
         {
-            // nothing may escape into native code
         }
     }
 
@@ -62,8 +63,8 @@ public static unsafe class RaylibLog
     /// </summary>
     private static void QuietSoundLibrary()
     {
-        if (_soundLibraryQuiet || !OperatingSystem.IsLinux()) return;
-        _soundLibraryQuiet = true;
+        if (s_soundLibraryQuiet || !OperatingSystem.IsLinux()) return;
+        s_soundLibraryQuiet = true;
         if (!NativeLibrary.TryLoad("libasound.so.2", out var library)) return;
         if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler)) return;
         ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&DropSoundLibraryLine);

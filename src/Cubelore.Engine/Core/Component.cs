@@ -7,6 +7,7 @@ public abstract class Component
     private bool _started;
 
     /// <summary>The node this component lives on; set when it is added.</summary>
+    // a component is made before it is added, and the node sets itself here before any hook runs
     public Node Node { get; internal set; } = null!;
     public Scene Scene => Node.Scene;
     public bool IsActiveAndEnabled => _enabled && Node != null && Node.ActiveInHierarchy;

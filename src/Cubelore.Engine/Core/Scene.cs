@@ -9,10 +9,11 @@ namespace Cubelore.Engine;
 public sealed class Scene
 {
     private readonly List<Node> _roots = new();
-    private readonly List<Component> _all = new();
-    private readonly List<IUpdate> _updates = new();
-    private readonly List<IFixedUpdate> _fixedUpdates = new();
-    private readonly List<ILateUpdate> _lateUpdates = new();
+    // a component removed mid-frame leaves a null in its place, taken out after the frame
+    private readonly List<Component?> _all = new();
+    private readonly List<IUpdate?> _updates = new();
+    private readonly List<IFixedUpdate?> _fixedUpdates = new();
+    private readonly List<ILateUpdate?> _lateUpdates = new();
     private readonly Queue<Component> _pendingStart = new();
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
@@ -93,7 +94,7 @@ public sealed class Scene
     public T? FindComponent<T>() where T : class
     {
         for (int i = 0; i < _all.Count; i++)
-            if (_all[i] is T t && _all[i].IsActiveAndEnabled) return t;
+            if (_all[i] is T t && t is Component { IsActiveAndEnabled: true }) return t;
         return null;
     }
 
@@ -101,7 +102,7 @@ public sealed class Scene
     public T? FindComponentIncludingInactive<T>() where T : class
     {
         for (int i = 0; i < _all.Count; i++)
-            if (_all[i] is T t && !_all[i].Node.IsDestroyed) return t;
+            if (_all[i] is T t && t is Component { Node.IsDestroyed: false }) return t;
         return null;
     }
 
@@ -146,10 +147,10 @@ public sealed class Scene
     internal void Unregister(Component c)
     {
         int i = _all.IndexOf(c);
-        if (i >= 0) { _all[i] = null!; _listsDirty = true; }
-        if (c is IUpdate u) { int j = _updates.IndexOf(u); if (j >= 0) _updates[j] = null!; }
-        if (c is IFixedUpdate f) { int j = _fixedUpdates.IndexOf(f); if (j >= 0) _fixedUpdates[j] = null!; }
-        if (c is ILateUpdate l) { int j = _lateUpdates.IndexOf(l); if (j >= 0) _lateUpdates[j] = null!; }
+        if (i >= 0) { _all[i] = null; _listsDirty = true; }
+        if (c is IUpdate u) { int j = _updates.IndexOf(u); if (j >= 0) _updates[j] = null; }
+        if (c is IFixedUpdate f) { int j = _fixedUpdates.IndexOf(f); if (j >= 0) _fixedUpdates[j] = null; }
+        if (c is ILateUpdate l) { int j = _lateUpdates.IndexOf(l); if (j >= 0) _lateUpdates[j] = null; }
         // a queued start of a component that is gone is dropped when its turn comes
         c.StartQueued = false;
     }

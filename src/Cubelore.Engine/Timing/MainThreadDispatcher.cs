@@ -44,7 +44,9 @@ public sealed class MainThreadDispatcher
             {
                 action();
             }
+#pragma warning disable CA1031 // an action queued from any thread may fail in any way; the ones after it still run
             catch (Exception e)
+#pragma warning restore CA1031
             {
                 log.Error("A queued action failed: " + e.Message);
             }

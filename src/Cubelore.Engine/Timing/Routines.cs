@@ -47,7 +47,7 @@ public sealed class WaitWhile : IWait
 /// </summary>
 public sealed class Routine : IWait
 {
-    private IEnumerator? _body;
+    private readonly IEnumerator? _body;
     private IWait? _wait;
     private long _yieldFrame = -1;
     // a timed call (Routines.After): wait, then one call; such routines are reused

@@ -32,8 +32,8 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     internal bool Inited;
     internal SaveData? SaveData;
 
-    private RewardAvailability _availability = null!;
-    private PauseControl _pause = null!;
+    private readonly RewardAvailability _availability;
+    private readonly PauseControl _pause;
     private Action<bool>? _storeAvailability;
 
     public object? CurrentConfig => Config;
@@ -56,10 +56,10 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     /// <summary>Raised when a rewarded video was watched to its reward (the daily quests count it).</summary>
     public event Action? RewardedVideoWatched;
 
-    protected override void Awake()
+    public AdsManager(RewardAvailability availability, PauseControl pause)
     {
-        _availability = Scene.Service<RewardAvailability>();
-        _pause = Scene.Service<PauseControl>();
+        _availability = availability;
+        _pause = pause;
     }
 
     /// <summary>Creates the adapter, once (a game without a network has none, and a later call with one set makes it).</summary>

@@ -1,5 +1,3 @@
-using Cubelore.Engine;
-
 namespace Cubelore.Ads;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubelore.Engine;
-using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 using Cubelore.Progress;
 
@@ -10,6 +9,7 @@ namespace Cubelore.Play;
 public sealed class AimGhost : Component
 {
     public const float ShownAlpha = 0.5f;
+    // found in Awake, as the ghost is added to its node
     internal SpriteVisual Renderer = null!;
     internal TextVisual NumberText = null!;
 
@@ -66,6 +66,7 @@ public sealed class AimGhost : Component
 /// <summary>One of the five column lanes, lit while the player aims at it.</summary>
 public sealed class VerticalLine : Component
 {
+    // found in Awake, as the line is added to its node
     internal SpriteVisual LineBright = null!;
     internal SpriteVisual Line = null!;
 

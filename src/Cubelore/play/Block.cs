@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubelore.Engine;
-using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 using Cubelore.Progress;
 
@@ -12,6 +11,7 @@ namespace Cubelore.Play;
 /// </summary>
 public sealed class Block : Component
 {
+    // found in Awake, as the block is added to its node (the prefab made its children first)
     internal TextVisual NumberText = null!;
     internal BoxVisual MeshRenderer = null!;
     internal TrailVisual Trail = null!;

@@ -140,6 +140,7 @@ public sealed class BoosterTools
 /// <summary>The hammer's burst of pieces in the struck block's colour; back to the pool once they are gone.</summary>
 public sealed class HammerEffectColorHelper : Component, IUpdate
 {
+    // found in Awake, as the helper is added to its node
     private ParticleBurst _burst = null!;
     private bool _playing;
 

@@ -28,11 +28,12 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     public const string TryLater = BoosterController.TryLater;
     private const int TouchColumnLayerMask = 1 << TouchColumnLayer;
 
-    private PauseControl _pause = null!;
+    private readonly PauseControl _pause;
 
     public BoardModel Board { get; } = new();
     public PlayRound Round { get; } = new();
     public PlayHooks Hooks { get; } = new();
+    // the parts take the manager in their constructors, so Compose puts them in, once, before the first frame
     public BoardView View { get; private set; } = null!;
     public ShotController Shots { get; private set; } = null!;
     public MergeChain Chain { get; private set; } = null!;
@@ -45,6 +46,8 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     public UndoController Undo { get; private set; } = null!;
     /// <summary>What the player did in the running game, for the statistics.</summary>
     public GameTally Tally { get; } = new();
+
+    public GameManager(PauseControl pause) => _pause = pause;
 
     /// <summary>Puts the parts in place; the scene builder calls it once, before the first frame.</summary>
     internal void Compose(BoardView view, ShotController shots, MergeChain chain, PendingPrompts prompts, BoosterController boosters,
@@ -101,11 +104,6 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
                              && Board.Queued.Count == 0 && !Shots.IsPreviewMoving;
 
     // ---- the frame and the touch panel ----
-
-    protected override void Awake()
-    {
-        _pause = Scene.Service<PauseControl>();
-    }
 
     protected override void Start()
     {

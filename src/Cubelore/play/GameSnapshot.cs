@@ -205,8 +205,7 @@ public sealed class GameSnapshot
         if (col < 0 || col >= GameManager.Columns || row < 0 || row >= GameManager.Rows) return false;
         bool coin = e.TryGetProperty("isCoin", out var c) && c.ValueKind == JsonValueKind.True;
         if (e.TryGetProperty("isCoin", out c) && c.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
-        int index = 0;
-        if (!TryInt(e, "index", out index) && !TryInt(e, "num", out index) && !coin) return false;
+        if (!TryInt(e, "index", out int index) && !TryInt(e, "num", out index) && !coin) return false;
         if (!coin && (index == 0 || index < -1)) return false;
         // a coin cell holds no value, whatever an older game wrote for it
         block = new SnapshotBlock(col, row, coin ? 0 : index, coin);

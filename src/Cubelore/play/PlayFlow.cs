@@ -1,7 +1,6 @@
 using System.Collections;
 using Cubelore.Engine;
 using Cubelore.Progress;
-using Cubelore.Services;
 
 namespace Cubelore.Play;
 

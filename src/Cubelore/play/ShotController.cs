@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubelore.Engine;
-using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 
 namespace Cubelore.Play;

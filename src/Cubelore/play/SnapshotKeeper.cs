@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Numerics;
 using Cubelore.Engine;
-using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 
 namespace Cubelore.Play;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubelore.Engine;
-using Cubelore.Services;
 using Cubelore.Engine.Tweening;
 
 namespace Cubelore.Play;
@@ -8,6 +7,7 @@ namespace Cubelore.Play;
 /// <summary>The tutorial's hand: it points at the column to shoot and bobs while shown.</summary>
 public sealed class TutorialAnim : Component, IUpdate
 {
+    // found in Awake, as the hand is added to its node
     internal Node TrailParent = null!;
     internal SpriteVisual Hand = null!;
     private bool _playing;

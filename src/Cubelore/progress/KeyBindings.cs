@@ -44,7 +44,7 @@ public readonly record struct AssignResult(AssignOutcome Outcome, KeyAction Acti
 /// The player's keys: for each action the keys that do it (no key does two things), stored as one JSON
 /// object from action name to its key names under <see cref="PreferenceKey"/> whenever it changes and read
 /// at start. Key names are the host's ("Space", "A", "Keypad 1"); a host that names its keys
-/// (<paramref name="knownKeys"/>) has names it does not know refused. A stored mapping that cannot be read
+/// (the known keys given to <see cref="Load"/>) has names it does not know refused. A stored mapping that cannot be read
 /// (not JSON, an unknown action or key, a key given twice, an action without a key) gives one warning and
 /// the defaults; an action it leaves out (one added since) takes its defaults when they are free.
 /// </summary>

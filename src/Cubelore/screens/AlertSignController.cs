@@ -16,7 +16,7 @@ public sealed class AlertSignController : Component, ILateUpdate
     /// <summary>A quarter of one flash (out, off, in, on).</summary>
     public const float BlinkStep = 0.0875f;
 
-    public SpriteVisual AlertSprite = null!;
+    public required SpriteVisual AlertSprite;
     /// <summary>The "!" on the sign; it takes the sign's opacity.</summary>
     public TextVisual? Mark;
     /// <summary>The blink sequences now running.</summary>

@@ -19,7 +19,7 @@ public sealed class GameButton : Component
     public float YOffset = 20f;
 
     private UiButton? _button;
-    private Vector2 originPos;
+    private Vector2 _originPos;
     private bool _ready;
     private readonly Action<UiButton> _down;
     private readonly Action<UiButton> _up;
@@ -31,7 +31,7 @@ public sealed class GameButton : Component
     }
 
     public UiButton? Button => _button;
-    public Vector2 OriginPos => originPos;
+    public Vector2 OriginPos => _originPos;
 
     protected override void OnEnable()
     {
@@ -58,7 +58,7 @@ public sealed class GameButton : Component
         _ready = true;
         if (Graphic == null && IsShadowLike)
             Scene.Log.Error($"Button on '{Node.Parent?.Name ?? Node.Name}' has no graphic to move");
-        if (Graphic != null) originPos = Graphic.AnchoredPosition;
+        if (Graphic != null) _originPos = Graphic.AnchoredPosition;
         _button ??= Node.GetComponent<UiButton>();
     }
 
@@ -67,7 +67,7 @@ public sealed class GameButton : Component
         Prepare();
         if (button.IsInteractable())
         {
-            if (IsShadowLike && Graphic != null) Graphic.AnchoredPosition = originPos + new Vector2(0f, -YOffset);
+            if (IsShadowLike && Graphic != null) Graphic.AnchoredPosition = _originPos + new Vector2(0f, -YOffset);
             if (CanPlaySoundActive) Play(SoundNames.Button2);
             if (CanVibrate) Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         }
@@ -77,7 +77,7 @@ public sealed class GameButton : Component
     private void OnButtonUp(UiButton button)
     {
         Prepare();
-        if (button.IsInteractable() && IsShadowLike && Graphic != null) Graphic.AnchoredPosition = originPos;
+        if (button.IsInteractable() && IsShadowLike && Graphic != null) Graphic.AnchoredPosition = _originPos;
     }
 
     private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);

@@ -46,7 +46,6 @@ public sealed class HomePopup : Screen, IUpdate
 
     private ScreenStack Manager => Scene.Service<ScreenStack>();
     private GameManager Game => Scene.Service<GameManager>();
-    private GameData Data => Scene.Service<GameData>();
     private Wallet Wallet => Scene.Service<Wallet>();
 
     protected override void Start()

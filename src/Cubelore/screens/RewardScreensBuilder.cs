@@ -51,7 +51,6 @@ internal static class RewardScreensBuilder
 
     private static GemEffectManager BuildGemEffects(Node barRoot)
     {
-        var scene = barRoot.Scene;
         var fanPanel = UiFactory.Panel(barRoot, "GemEffects", Vector2.Zero, Vector2.One).Node;
         var gems = new List<GemEffect>(FanIcons);
         // a loose cluster: each icon a golden angle further round and a little further out

@@ -21,11 +21,11 @@ public sealed partial class SceneLoader : Component, IUpdate
     /// <summary>Real seconds since the first frame.</summary>
     public float Timer;
     /// <summary>The panel that asks the player to update; inactive at start.</summary>
-    public Node ForceUpdatePanel = null!;
+    public required Node ForceUpdatePanel;
     /// <summary>The panel's message.</summary>
-    public UiText Content = null!;
+    public required UiText Content;
     /// <summary>The bar's fill.</summary>
-    public UiImage ProgressBar = null!;
+    public required UiImage ProgressBar;
     /// <summary>True until the wait has been decided.</summary>
     public bool Tick = true;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Cubelore.Ads;
 using Cubelore.Engine;
-using Cubelore.Engine.Tweening;
 using Cubelore.Play;
 using Cubelore.Progress;
 using Cubelore.Services;

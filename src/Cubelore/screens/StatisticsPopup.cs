@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Play;
-using Cubelore.Progress;
 
 namespace Cubelore.Screens;
 

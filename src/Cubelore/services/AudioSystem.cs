@@ -51,13 +51,17 @@ public sealed class AudioSystem
     private readonly Dictionary<string, SoundClip> _allMusic = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warnedUnknown = new(StringComparer.Ordinal);
 
-    private AudioSystem(Scene scene) => _scene = scene;
+    private AudioSystem(Scene scene)
+    {
+        _scene = scene;
+        SfxGo = CreateSfx();
+    }
 
     /// <summary>The clips the game can play, by name.</summary>
     public IReadOnlyDictionary<string, SoundClip> AllMusic => _allMusic;
 
     /// <summary>The node "sfx", parent of every playing effect.</summary>
-    public Node SfxGo { get; private set; } = null!;
+    public Node SfxGo { get; private set; }
 
     /// <summary>
     /// Creates the scene's sound player and registers it as a scene service (the composition root
@@ -69,7 +73,6 @@ public sealed class AudioSystem
         ArgumentNullException.ThrowIfNull(scene);
         var audio = new AudioSystem(scene);
         audio.LoadClips();
-        audio.SfxGo = audio.CreateSfx();
         audio._parking = audio.CreateParking();
         scene.SetService(audio);
         return audio;

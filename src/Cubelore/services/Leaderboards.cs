@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cubelore.Engine;
 
 namespace Cubelore.Services;
 

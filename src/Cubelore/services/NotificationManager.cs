@@ -43,7 +43,7 @@ public sealed class NotificationManager
     private readonly IUtcClock? _clock;
     private readonly ILog _log;
     private readonly IReminderNotifier? _notifier;
-    private List<PlannedReminder> _planned = new();
+    private readonly List<PlannedReminder> _planned = new();
     private bool _noServiceSaid;
 
     public NotificationManager(IPreferenceStore prefs, RemoteConfig remote, IUtcClock? clock, ILog log, IReminderNotifier? notifier)

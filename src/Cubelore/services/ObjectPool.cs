@@ -59,11 +59,11 @@ public sealed class ObjectPool : Component
     public const string DespawnNullMessage = "Error Unable Despawn null Object";
     public const string UnknownDespawnMessage = "Unknown Despawn Object";
 
-    private readonly List<PrefabPool> m_Pools = new();
-    private readonly List<Node> m_Buffer = new();
+    private readonly List<PrefabPool> _pools = new();
+    private readonly List<Node> _buffer = new();
 
     /// <summary>The pools, one per template, in order of creation.</summary>
-    public IReadOnlyList<PrefabPool> Pools => m_Pools;
+    public IReadOnlyList<PrefabPool> Pools => _pools;
 
     /// <summary>An active root instance of the template, or null for a null template.</summary>
     public Node? Spawn(Prefab? gameObject)
@@ -77,7 +77,7 @@ public sealed class ObjectPool : Component
         if (pool == null)
         {
             pool = new PrefabPool(gameObject);
-            m_Pools.Add(pool);
+            _pools.Add(pool);
         }
         var instance = pool.Take(Scene);
         instance.SetActive(true);
@@ -101,9 +101,9 @@ public sealed class ObjectPool : Component
             return;
         }
         bool found = false;
-        for (int i = 0; i < m_Pools.Count; i++)
+        for (int i = 0; i < _pools.Count; i++)
         {
-            var pool = m_Pools[i];
+            var pool = _pools[i];
             if (!pool.IsSpawned(gameObject)) continue;
             pool.Return(gameObject, Node);
             found = true;
@@ -131,22 +131,22 @@ public sealed class ObjectPool : Component
     /// <summary>Returns every handed-out instance of every pool.</summary>
     public void DespawnEverything()
     {
-        for (int i = 0; i < m_Pools.Count; i++) ReturnAll(m_Pools[i]);
+        for (int i = 0; i < _pools.Count; i++) ReturnAll(_pools[i]);
     }
 
     private void ReturnAll(PrefabPool pool)
     {
         // the buffer holds a copy: returning changes the pool's list while we walk it
-        m_Buffer.Clear();
-        m_Buffer.AddRange(pool.Spawned);
-        for (int i = 0; i < m_Buffer.Count; i++) pool.Return(m_Buffer[i], Node);
-        m_Buffer.Clear();
+        _buffer.Clear();
+        _buffer.AddRange(pool.Spawned);
+        for (int i = 0; i < _buffer.Count; i++) pool.Return(_buffer[i], Node);
+        _buffer.Clear();
     }
 
     private PrefabPool? FindPool(Prefab template)
     {
-        for (int i = 0; i < m_Pools.Count; i++)
-            if (ReferenceEquals(m_Pools[i].GameObject, template)) return m_Pools[i];
+        for (int i = 0; i < _pools.Count; i++)
+            if (ReferenceEquals(_pools[i].GameObject, template)) return _pools[i];
         return null;
     }
 }

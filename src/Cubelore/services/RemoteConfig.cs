@@ -159,7 +159,9 @@ public sealed class RemoteConfig
             {
                 result = await source.FetchAsync(CancellationToken.None).ConfigureAwait(false);
             }
+#pragma warning disable CA1031 // the source is the platform's; whatever it throws is a failed fetch, and the defaults stay
             catch (Exception e)
+#pragma warning restore CA1031
             {
                 result = RemoteFetchResult.Failed(RemoteFetchResult.ReasonError, e.GetType().Name + ": " + e.Message);
             }

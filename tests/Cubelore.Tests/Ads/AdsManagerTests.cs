@@ -10,9 +10,11 @@ public class AdsManagerTests
     /// <summary>The ads facade alone, with the services it is built over.</summary>
     private static AdsManager BuildFacade(Scene scene)
     {
-        scene.SetService(new RewardAvailability());
-        scene.SetService(new PauseControl(scene.Clock));
-        var ads = scene.CreateNode("AdsManager").AddComponent<AdsManager>();
+        var availability = new RewardAvailability();
+        var pause = new PauseControl(scene.Clock);
+        scene.SetService(availability);
+        scene.SetService(pause);
+        var ads = scene.CreateNode("AdsManager").AddComponent(new AdsManager(availability, pause));
         scene.SetService(ads);
         return ads;
     }

@@ -1,6 +1,5 @@
 using Cubelore.Engine;
 using Cubelore.Progress;
-using Cubelore.Screens;
 using Cubelore.Services;
 using Cubelore.Tests.Screens;
 

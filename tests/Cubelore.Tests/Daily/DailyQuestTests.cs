@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cubelore.Engine;
 using Cubelore.Progress;
 using Cubelore.Screens;
@@ -32,13 +33,13 @@ public class DailyQuestTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("finishTutorial", 1);
-        prefs.SetString("DailyQuest", EventStamp.ToText(DateTime.Parse(stamp).ToUniversalTime()));
+        prefs.SetString("DailyQuest", EventStamp.ToText(DateTime.Parse(stamp, CultureInfo.InvariantCulture).ToUniversalTime()));
         prefs.SetString("DailyQuestProgress", "0,1,False 1,0,False 3,12,False 5,1,True 2,1,False ");
-        var (t, _) = Start(DateTime.Parse(now).ToUniversalTime(), prefs);
+        var (t, _) = Start(DateTime.Parse(now, CultureInfo.InvariantCulture).ToUniversalTime(), prefs);
         if (replaced)
         {
             Assert.All(Quests(t).DailyQuests, q => Assert.Equal((0, false), (q.Progress, q.IsReceived)));
-            Assert.Equal(EventStamp.ToText(DateTime.Parse(now).ToUniversalTime()), prefs.GetString("DailyQuest", ""));
+            Assert.Equal(EventStamp.ToText(DateTime.Parse(now, CultureInfo.InvariantCulture).ToUniversalTime()), prefs.GetString("DailyQuest", ""));
         }
         else Assert.Equal("0,1,False 1,0,False 3,12,False 5,1,True 2,1,False ", Stored(t));
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Cubelore.Desktop;
 using Cubelore.Desktop.Headless;
@@ -68,8 +69,8 @@ public sealed class AdFreeRunnerTests : IDisposable
         { "home's free diamonds", "wait 2\n", "Home.OnFreeDiamondClicked", "freeDiamondHome" },
         { "the top bar's free diamonds", TapToPlay + "wait 2\n", "GameBar.OnFreeDiamondClicked", "freeDiamondGame" },
         { "the shop's free diamonds", TapToPlay + "wait 2\nclick GameBar.OnShopDiamondClicked\nwait 0.6\n", "ShopDiamond.DiamondVideoWatch", "freeDiamond" },
-        { "the end screen's free diamonds", string.Format(Lost, AlmostFull) + "click Continue.OnNothanksClicked\nwait 1.5\n", "End.OnFreeDiamondClicked", "freeDiamondEnd" },
-        { "the continue for a video", string.Format(Lost, AlmostFull), "Continue.OnPlayOnClicked", "playOn" },
+        { "the end screen's free diamonds", string.Format(CultureInfo.InvariantCulture, Lost, AlmostFull) + "click Continue.OnNothanksClicked\nwait 1.5\n", "End.OnFreeDiamondClicked", "freeDiamondEnd" },
+        { "the continue for a video", string.Format(CultureInfo.InvariantCulture, Lost, AlmostFull), "Continue.OnPlayOnClicked", "playOn" },
         { "the doubled gift", TapToPlay + "wait 2\nclick GameBar.OnPauseClicked\nwait 0.6\nclick Pause.OnDailyRewardClicked\nwait 2.5\n", "DailyReward.OnMultipleClick", "DailyRewardMultiple" },
         { "the tripled quest claim", "wait 2\nclick Home.OnQuestClicked\nwait 3\n", "DailyGoal.OnMultipleClicked", "multiDailyQuestReward" },
         { "the praise's extra", TapToPlay + "wait 2\nboard 0,0,10\npreview 10\nshoot 0\nwait 0.6\n", "Compliment.OnTripleClick", "tripleCoin" },

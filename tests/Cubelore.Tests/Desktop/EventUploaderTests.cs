@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Text.Json;
 using Cubelore.Desktop.Storage;
 using Cubelore.Engine;

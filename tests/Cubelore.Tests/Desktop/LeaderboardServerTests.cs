@@ -44,14 +44,15 @@ internal sealed class LoopbackBoardServer : IDisposable
         {
             HttpListenerContext context;
             try { context = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
             using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
             string body = await reader.ReadToEndAsync();
             lock (Requests) Requests.Add(context.Request.HttpMethod + " " + context.Request.Url!.PathAndQuery + " " + body);
+            // a client that gave up before the answer is not the server's fault
             try { await _handler(context); }
-            catch (Exception) { }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException) { }
             try { context.Response.Close(); }
-            catch (Exception) { }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
         }
     }
 

@@ -71,10 +71,10 @@ public sealed class QuickClickTests : IDisposable
                     if (states.Count != 1) continue;
                     Assert.Contains("\"popups\":[\"Home\"]", line);
                     // the window sits in the middle of the display; PLAY is at (270, 365) in it
-                    XTestFakeMotionEvent(x, -1, 90 + 270, 160 + 365, 0);
-                    XTestFakeButtonEvent(x, 1, true, 0);
-                    XTestFakeButtonEvent(x, 1, false, 0);
-                    XFlush(x);
+                    _ = XTestFakeMotionEvent(x, -1, 90 + 270, 160 + 365, 0);
+                    _ = XTestFakeButtonEvent(x, 1, true, 0);
+                    _ = XTestFakeButtonEvent(x, 1, false, 0);
+                    _ = XFlush(x);
                 }
                 await game.WaitForExitAsync(cts.Token);
                 Assert.True(game.ExitCode == 0, $"the window exited with {game.ExitCode}: {await errors}");
@@ -82,7 +82,7 @@ public sealed class QuickClickTests : IDisposable
             }
             finally
             {
-                XCloseDisplay(x);
+                _ = XCloseDisplay(x);
             }
         }
         finally

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cubelore.Desktop.Storage;
 using Cubelore.Engine;
 using Cubelore.Tests.Progress;
@@ -91,7 +92,7 @@ public sealed class SqliteStoreTests : IDisposable
     {
         using (var store = Open())
         {
-            if (kind == "int") store.SetInt("k", int.Parse(stored));
+            if (kind == "int") store.SetInt("k", int.Parse(stored, CultureInfo.InvariantCulture));
             else if (kind == "float") store.SetFloat("k", float.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
             else store.SetString("k", stored);
         }

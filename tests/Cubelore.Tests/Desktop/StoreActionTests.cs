@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using Cubelore.Desktop.Storage;
 using Cubelore.Engine;
-using Cubelore.Tests.Progress;
 using Microsoft.Data.Sqlite;
 
 namespace Cubelore.Tests.Desktop;
@@ -144,7 +144,7 @@ public sealed class StoreActionTests : IDisposable
         string pad = new('x', 400);
         var script = new System.Text.StringBuilder();
         for (int r = 1; r <= rounds; r++)
-            script.Append($"pref-int before {r}\npref-batch {keys} {r}:{pad}\npref-int after {r}\n");
+            script.Append(CultureInfo.InvariantCulture, $"pref-int before {r}\npref-batch {keys} {r}:{pad}\npref-int after {r}\n");
         int[] delaysMs = [0, 2, 4, 6, 9, 12, 16, 20, 25, 30, 40, 55, 70, 90, 120, 160];
         var stored = new List<int>();
         for (int k = 0; k < delaysMs.Length; k++)

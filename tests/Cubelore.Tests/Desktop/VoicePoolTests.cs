@@ -1,5 +1,4 @@
 using Cubelore.Desktop.Audio;
-using Cubelore.Screens;
 using Cubelore.Services;
 using static Cubelore.Tests.Screens.RewardFixture;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using Cubelore.Engine;
-using Cubelore.Play;
 
 namespace Cubelore.Tests.EngineTests;
 

@@ -1,5 +1,4 @@
 using Cubelore.Engine.Tweening;
-using Cubelore.Play;
 using Cubelore.Screens;
 
 namespace Cubelore.Tests.Play;

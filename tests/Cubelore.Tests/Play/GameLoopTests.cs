@@ -151,7 +151,7 @@ public class GameLoopTests
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(logged));
         Assert.Equal(PlayState.Playing, t.Game.State);
         if (logged.StartsWith("1 block(s) above", StringComparison.Ordinal)) Assert.Equal(GameManager.MaxIndex, t.IndexAt(4, 0));
-        if (logged.StartsWith("dropped"))
+        if (logged.StartsWith("dropped", StringComparison.Ordinal))
         {
             Assert.Equal(3, t.IndexAt(0, 0));
             Assert.Equal(5, t.IndexAt(2, 0));

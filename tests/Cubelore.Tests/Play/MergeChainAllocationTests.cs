@@ -28,19 +28,19 @@ public class MergeChainAllocationTests
             d.Up(0);
             int frames = 0;
             while (!d.IsSettled && frames++ < 2000) d.Frames(1);
-            ChainBytes = Math.Min(ChainBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            _chainBytes = Math.Min(_chainBytes, GC.GetAllocatedBytesForCurrentThread() - before);
             Assert.True(d.IsSettled);
         }
         for (int i = 0; i < 5; i++) Chain(); // warm the pools
-        ChainBytes = long.MaxValue;
+        _chainBytes = long.MaxValue;
         for (int i = 0; i < 3; i++) Chain();
         Assert.Equal(8, t.Game.Board[0, 0].Index); // 2 + 2 up to 256 at the top of column 0
         // a chain used to allocate about 93 KB (tweens, closures, routines, sound objects, labels); what is
         // left is the score's label, the daily quests' progress text and the unfinished game's text, all
         // stored once the chain settles (the game's text and its small record, nothing of its building)
         int snapshotBytes = 2 * t.Game.Snapshots.Current.Length + 160;
-        Assert.True(ChainBytes < 1024 + snapshotBytes, $"a chain allocated {ChainBytes} B, {snapshotBytes} B of them the stored game");
+        Assert.True(_chainBytes < 1024 + snapshotBytes, $"a chain allocated {_chainBytes} B, {snapshotBytes} B of them the stored game");
     }
 
-    private long ChainBytes = long.MaxValue;
+    private long _chainBytes = long.MaxValue;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cubelore.Play;
 
 namespace Cubelore.Tests.Play;
@@ -121,7 +122,7 @@ public class MergeTests
 
     private static string Normalize(string cells) =>
         string.Join(";", cells.Split(';').Select(s => s.Split(','))
-            .OrderBy(p => int.Parse(p[0])).ThenBy(p => int.Parse(p[1])).Select(p => string.Join(",", p)));
+            .OrderBy(p => int.Parse(p[0], CultureInfo.InvariantCulture)).ThenBy(p => int.Parse(p[1], CultureInfo.InvariantCulture)).Select(p => string.Join(",", p)));
 }
 
 public class MergeMilestoneTests

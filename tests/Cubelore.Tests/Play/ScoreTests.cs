@@ -1,5 +1,4 @@
 using Cubelore.Engine;
-using Cubelore.Progress;
 
 namespace Cubelore.Tests.Play;
 

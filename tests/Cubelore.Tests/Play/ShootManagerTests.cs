@@ -1,5 +1,3 @@
-using Cubelore.Play;
-
 namespace Cubelore.Tests.Play;
 
 public class ShootManagerTests

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cubelore.Progress;
 
 namespace Cubelore.Tests.Progress;
@@ -15,7 +16,7 @@ public class EventStampTests
         string text = EventStamp.ToText(utc);
         Assert.Equal(utc.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture), text);
 
-        long packed = long.Parse(text);
+        long packed = long.Parse(text, CultureInfo.InvariantCulture);
         Assert.Equal(1L << 62, packed & (3L << 62));
         Assert.Equal(utc.Ticks, packed & ((1L << 62) - 1));
 

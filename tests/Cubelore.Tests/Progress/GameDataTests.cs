@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cubelore.Engine;
 using Cubelore.Progress;
 using Cubelore.Services;
@@ -251,7 +252,7 @@ public class GameDataTests
     public void NumbersAsTextUseTheInvariantCulture()
     {
         using var culture = CultureScope.German();
-        Assert.Equal("1,5", 1.5.ToString());
+        Assert.Equal("1,5", 1.5.ToString(CultureInfo.CurrentCulture));
 
         var data = Data();
         Assert.True(data.SetHighScore(15230));

@@ -1,6 +1,5 @@
 using Cubelore.Engine;
 using Cubelore.Progress;
-using Xunit;
 using static Cubelore.Tests.Progress.ColorMath;
 
 namespace Cubelore.Tests.Progress;

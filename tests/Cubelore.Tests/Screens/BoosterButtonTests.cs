@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
@@ -64,7 +65,7 @@ public class BoosterButtonTests
         Assert.Equal(first, tool.TxtPrice!.Text);
 
         UseThroughButton(t, hammer, 2);
-        Assert.Equal(1000 - int.Parse(first), Wallet(t));
+        Assert.Equal(1000 - int.Parse(first, CultureInfo.InvariantCulture), Wallet(t));
         Assert.Equal(second, tool.TxtPrice.Text);
     }
 

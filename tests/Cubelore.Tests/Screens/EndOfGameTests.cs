@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
@@ -36,8 +37,8 @@ public class EndOfGameTests
         var offer = Popup<ContinuePopup>(t, "Continue");
         Assert.Equal("Continue", Top(t));
         Assert.Equal(expected, offer.Price);
-        Assert.Equal(expected.ToString(), offer.Price00!.Text);
-        Assert.Equal(expected.ToString(), offer.Price01!.Text);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), offer.Price00!.Text);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), offer.Price01!.Text);
         Assert.Equal(firstLayout, offer.Part1!.ActiveSelf);
         Assert.Equal(!firstLayout, offer.Part2!.ActiveSelf);
         Assert.True(offer.ButtonClose!.ActiveSelf);
@@ -170,7 +171,7 @@ public class EndOfGameTests
         Assert.DoesNotContain(SoundNames.Score, t.Sound.Played);
 
         t.Driver.Wait(0.35);
-        double midScore = double.Parse(end.TxtScore.Text);
+        double midScore = double.Parse(end.TxtScore.Text, CultureInfo.InvariantCulture);
         Assert.InRange(midScore, 1, 12_344);
         Assert.Matches("^[0-9]+$", end.TxtBest.Text);
         Assert.Contains(SoundNames.Score, t.Sound.TakePlayed());

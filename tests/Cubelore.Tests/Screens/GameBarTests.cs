@@ -1,5 +1,4 @@
 using Cubelore.Engine;
-using Cubelore.Screens;
 using static Cubelore.Tests.Screens.ScreenFixture;
 
 namespace Cubelore.Tests.Screens;

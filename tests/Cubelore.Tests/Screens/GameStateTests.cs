@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubelore.Engine;
 using Cubelore.Screens;
 using static Cubelore.Tests.Screens.ScreenFixture;
 

@@ -1,7 +1,6 @@
 using Cubelore.Engine;
 using Cubelore.Progress;
 using Cubelore.Screens;
-using Xunit;
 using static Cubelore.Tests.Progress.ColorMath;
 
 namespace Cubelore.Tests.Screens;

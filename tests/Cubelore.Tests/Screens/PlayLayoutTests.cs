@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Screens;
-using Xunit;
 
 namespace Cubelore.Tests.Screens;
 

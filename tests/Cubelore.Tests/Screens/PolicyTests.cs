@@ -1,6 +1,5 @@
 using Cubelore.Screens;
 using Cubelore.Services;
-using static Cubelore.Tests.Screens.MenuFixture;
 
 namespace Cubelore.Tests.Screens;
 

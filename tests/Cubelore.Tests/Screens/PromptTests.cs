@@ -1,5 +1,4 @@
 using Cubelore.Engine;
-using Cubelore.Play;
 using Cubelore.Screens;
 using Cubelore.Services;
 using static Cubelore.Tests.Screens.MenuFixture;

@@ -2,7 +2,6 @@ using Cubelore.Engine;
 using Cubelore.Progress;
 using Cubelore.Screens;
 using Cubelore.Services;
-using Xunit;
 
 namespace Cubelore.Tests.Screens;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Services;
 

@@ -106,21 +106,21 @@ public class PauseControlTests
     {
         var t = TestGame.Start();
         var manager = t.Scene.Service<ScreenStack>();
-        (float, bool) now() => (t.Scene.Clock.TimeScale, t.Game.IsPaused);
+        (float, bool) Now() => (t.Scene.Clock.TimeScale, t.Game.IsPaused);
 
         manager.LoadPopup("Home");
-        Assert.Equal((1f, true), now());
+        Assert.Equal((1f, true), Now());
         manager.LoadPopup("ShopDiamond");
         t.Scene.Service<Wallet>().Grant(100); // the counter counts for about 1.6 s of real time
-        Assert.Equal((0f, true), now());
+        Assert.Equal((0f, true), Now());
 
         manager.ExitPopUp();
         t.Driver.Wait(0.5);
-        Assert.Equal((0f, true), now());
+        Assert.Equal((0f, true), Now());
         manager.ExitPopUp();
-        Assert.Equal((1f, true), now());
+        Assert.Equal((1f, true), Now());
 
         t.Driver.Wait(1.5);
-        Assert.Equal((1f, false), now());
+        Assert.Equal((1f, false), Now());
     }
 }

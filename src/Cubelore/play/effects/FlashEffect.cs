@@ -19,7 +19,7 @@ public sealed class FlashEffect : Component
     public const float SlideTime = 0.3f;
 
     public SpriteVisual[] Flashes = Array.Empty<SpriteVisual>();
-    public SpriteVisual Background = null!;
+    public required SpriteVisual Background;
     public float BackgroundAlpha = 0.08f;
 
     public bool IsPlaying => Node.ActiveSelf;

@@ -32,6 +32,7 @@ public sealed class LightEffect : Component
     /// <summary>The loop length this light drew, between <see cref="LoopTime"/> and 1.5 times it.</summary>
     public float LoopLength => _loop;
 
+    // taken in Prepare, on the first start or the first use, whichever comes first
     private Random _random = null!;
 
     protected override void Start() => Prepare();

@@ -8,7 +8,7 @@ namespace Cubelore.Play.Effects;
 /// </summary>
 public sealed class MergeEffect : Component
 {
-    public SpriteVisual Glow = null!;
-    public StarHolder StarHolder = null!;
-    public ParticleBurst Sparks = null!;
+    public required SpriteVisual Glow;
+    public required StarHolder StarHolder;
+    public required ParticleBurst Sparks;
 }

@@ -27,9 +27,16 @@ public sealed class DailyQuestManager : Component, IUpdate
     private readonly List<DailyQuestData> _dailyQuests = new(QuestCount);
     private readonly StringBuilder _text = new();
     private float _untilCheck = FirstCheckDelay;
-    private IPreferenceStore _prefs = null!;
-    private Func<int> _highestIndex = static () => 0;
-    private TrackingManager _tracking = null!;
+    private readonly IPreferenceStore _prefs;
+    private readonly Func<int> _highestIndex;
+    private readonly TrackingManager _tracking;
+
+    private DailyQuestManager(IPreferenceStore prefs, TrackingManager tracking, Func<int> highestIndex)
+    {
+        _prefs = prefs;
+        _tracking = tracking;
+        _highestIndex = highestIndex;
+    }
 
     /// <summary>Today's quests in list order.</summary>
     public IReadOnlyList<DailyQuestData> DailyQuests => _dailyQuests;
@@ -56,10 +63,8 @@ public sealed class DailyQuestManager : Component, IUpdate
     public static DailyQuestManager Install(Scene scene, Func<int> highestIndex)
     {
         ArgumentNullException.ThrowIfNull(highestIndex);
-        var manager = scene.CreateNode("DailyQuestManager").AddComponent(new DailyQuestManager());
-        manager._highestIndex = highestIndex;
-        manager._prefs = scene.Service<IPreferenceStore>();
-        manager._tracking = scene.Service<TrackingManager>();
+        var manager = scene.CreateNode("DailyQuestManager").AddComponent(
+            new DailyQuestManager(scene.Service<IPreferenceStore>(), scene.Service<TrackingManager>(), highestIndex));
         scene.SetService(manager);
         manager.Init();
         return manager;

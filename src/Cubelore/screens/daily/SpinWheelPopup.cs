@@ -31,8 +31,8 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public IReadOnlyList<SpinWheelSector> SpinWheelDatas = SpinwheelContent.SpinwheelDatas;
     private readonly List<Prize> _prizes = new();
 
-    private Routine? onEnter;
-    private Tween? finishTween;
+    private Routine? _onEnter;
+    private Tween? _finishTween;
     private readonly Action<bool> _videoDone;
     private readonly Action _spinAfterVideo;
     private readonly Action _showBottom;
@@ -93,9 +93,9 @@ public sealed class SpinWheelPopup : Screen, IUpdate
             BottomUI.Alpha = 0f;
         }
         StopIdleSpeedUp();
-        finishTween?.Kill();
-        finishTween = null;
-        onEnter = Scene.Routines.Start(this, IncreaseSpeed(_showBottom));
+        _finishTween?.Kill();
+        _finishTween = null;
+        _onEnter = Scene.Routines.Start(this, IncreaseSpeed(_showBottom));
         base.OnEnter(isAnim);
         if (Spinwheel != null) Spinwheel.IsSpinning = false;
         Spinwheel?.ResetSpinWheel();
@@ -107,8 +107,8 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         base.OnExit(isAnim);
         _pause.Release(this);
         if (Spinwheel != null) Spinwheel.Speed = 0f;
-        finishTween?.Kill();
-        finishTween = null;
+        _finishTween?.Kill();
+        _finishTween = null;
     }
 
     public void Update()
@@ -186,22 +186,22 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         if (itemNumber >= 0 && itemNumber < SpinWheelDatas.Count) Verify.Finish(SpinWheelDatas[itemNumber]);
         Manager.DisableShield();
         _pause.Release(this);
-        finishTween?.Kill();
-        finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
+        _finishTween?.Kill();
+        _finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
         if (Spinwheel != null) Spinwheel.IsSpinning = false;
     }
 
     private void RestartIdle()
     {
-        finishTween = null;
+        _finishTween = null;
         StopIdleSpeedUp();
-        onEnter = Scene.Routines.Start(this, IncreaseSpeed(_showBottom));
+        _onEnter = Scene.Routines.Start(this, IncreaseSpeed(_showBottom));
     }
 
     private void StopIdleSpeedUp()
     {
-        if (onEnter != null) Scene.Routines.Stop(onEnter);
-        onEnter = null;
+        if (_onEnter != null) Scene.Routines.Stop(_onEnter);
+        _onEnter = null;
     }
 
     /// <summary>After a second the wheel speeds up evenly to its idle speed over one second (real time).</summary>
@@ -216,7 +216,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
             elapsed = MathF.Min(1f, elapsed + Scene.Clock.UnscaledDeltaTime);
             if (Spinwheel != null) Spinwheel.Speed = IdleSpeed * elapsed;
         }
-        onEnter = null;
+        _onEnter = null;
         callback();
     }
 
@@ -234,7 +234,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public void OnBackClicked() { }
 
     /// <summary>True while the restart after a spin is pending.</summary>
-    public bool IsRestartPending => finishTween != null;
+    public bool IsRestartPending => _finishTween != null;
     /// <summary>True while the idle speed-up runs.</summary>
-    public bool IsSpeedingUp => onEnter != null;
+    public bool IsSpeedingUp => _onEnter != null;
 }
