@@ -58,7 +58,7 @@ internal static class EndScreensBuilder
         // the first three offers of a game: video or diamonds
         var part1 = UiFactory.Panel(panel, "Part1", Vector2.Zero, Vector2.One).Node;
         var playOn = UiFactory.Button(part1, "ButtonPlayOn", "PLAY ON", UiShape.Video, UiFactory.Green,
-            nameof(ContinuePopup.OnPlayOnClicked), popup.OnPlayOnClicked, new Vector2(0, -230), new Vector2(960, 230), fontSize: 96);
+            "OnPlayOnClicked", popup.OnPlayOnClicked, new Vector2(0, -230), new Vector2(960, 230), fontSize: 96);
         RewardButton.Attach(playOn, AdsPlacements.PlayOn);
         var playOnFace = playOn.Node.FindChild("Graphic")!;
         popup.ImgPlayOn = playOnFace.GetComponent<UiImage>();
@@ -72,7 +72,7 @@ internal static class EndScreensBuilder
         popup.Price01 = DiamondButton(part2, "ButtonContinueWithCoin", popup, new Vector2(0, -400), new Vector2(960, 240));
         part2.SetActive(false);
 
-        var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", nameof(ContinuePopup.OnNothanksClicked), popup.OnNothanksClicked,
+        var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", "OnNothanksClicked", popup.OnNothanksClicked,
             new Vector2(0, -830), new Vector2(700, 160), 80);
         popup.TxtNoThanks = noThanks.Node.GetComponentInChildren<UiText>();
         popup.ButtonClose = noThanks.Node;
@@ -85,7 +85,7 @@ internal static class EndScreensBuilder
     private static UiText DiamondButton(Node parent, string name, ContinuePopup popup, Vector2 position, Vector2 size)
     {
         var button = UiFactory.Button(parent, name, "100", UiShape.Diamond, DiamondFace,
-            nameof(ContinuePopup.OnContinueWithCoinClicked), popup.OnContinueWithCoinClicked, position, size, fontSize: 100);
+            "OnContinueWithCoinClicked", popup.OnContinueWithCoinClicked, position, size, fontSize: 100);
         var face = button.Node.FindChild("Graphic")!;
         face.FindChild("Icon")!.GetRequired<UiImage>().Color = UiFactory.Gem;
         return face.FindChild("Label")!.GetRequired<UiText>();
@@ -113,37 +113,37 @@ internal static class EndScreensBuilder
         popup.TxtLabels = [scoreLabel, bestLabel];
 
         var replay = UiFactory.Button(c, "ButtonReplay", "PLAY AGAIN", UiShape.Replay, UiFactory.Green,
-            nameof(EndPopup.PlaySoundButtonPlay), popup.PlaySoundButtonPlay, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
-        replay.OnClick(nameof(EndPopup.OnReplayClicked), popup.OnReplayClicked);
+            "PlaySoundButtonPlay", popup.PlaySoundButtonPlay, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
+        replay.OnClick("OnReplayClicked", popup.OnReplayClicked);
         var replayFace = replay.Node.FindChild("Graphic")!;
         popup.ImgPlay = replayFace.GetComponent<UiImage>();
 
         var icons = new List<UiImage>();
-        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, nameof(EndPopup.OnHomeClicked), popup.OnHomeClicked, new Vector2(-480, -510), icons);
-        popup.ImgLeaderBoard = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, nameof(EndPopup.OnLeaderBoardClicked), popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
-        popup.ImgRateUs = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, nameof(EndPopup.OnRatingClicked), popup.OnRatingClicked, new Vector2(0, -510), icons);
-        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, nameof(EndPopup.OnMailClick), popup.OnMailClick, new Vector2(240, -510), icons);
+        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, "OnHomeClicked", popup.OnHomeClicked, new Vector2(-480, -510), icons);
+        popup.ImgLeaderBoard = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, "OnLeaderBoardClicked", popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
+        popup.ImgRateUs = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, "OnRatingClicked", popup.OnRatingClicked, new Vector2(0, -510), icons);
+        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, "OnMailClick", popup.OnMailClick, new Vector2(240, -510), icons);
         popup.ImgMail = mail;
-        popup.ImgShare = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, nameof(EndPopup.ShareFacebook), popup.ShareFacebook, new Vector2(480, -510), icons);
+        popup.ImgShare = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, "ShareFacebook", popup.ShareFacebook, new Vector2(480, -510), icons);
 
         var free = UiFactory.Button(c, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
-            nameof(EndPopup.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
+            "OnFreeDiamondClicked", popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
             labelColour: UiFactory.Ink);
         RewardButton.Attach(free, AdsPlacements.FreeDiamondEnd);
         var piggy = UiFactory.Button(c, "ButtonPiggyBank", "", UiShape.Piggy, PiggyFace,
-            nameof(EndPopup.OnPiggyBankClicked), popup.OnPiggyBankClicked, new Vector2(420, -820), new Vector2(210, 210));
+            "OnPiggyBankClicked", popup.OnPiggyBankClicked, new Vector2(420, -820), new Vector2(210, 210));
         popup.ButtonPiggyBank = piggy;
         PiggyBankScreensBuilder.Decorate(piggy);
         icons.Add(piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<UiImage>());
 
-        UiFactory.TextButton(c, "ButtonViewBoard", "VIEW BOARD", nameof(EndPopup.StartViewBoard), popup.StartViewBoard,
+        UiFactory.TextButton(c, "ButtonViewBoard", "VIEW BOARD", "StartViewBoard", popup.StartViewBoard,
             new Vector2(-320, -1050), new Vector2(620, 130), 64);
-        UiFactory.TextButton(c, "ButtonShareCard", "SHARE CARD", nameof(EndPopup.OnShareCardClicked), popup.OnShareCardClicked,
+        UiFactory.TextButton(c, "ButtonShareCard", "SHARE CARD", "OnShareCardClicked", popup.OnShareCardClicked,
             new Vector2(320, -1050), new Vector2(620, 130), 64);
 
         // while the board is shown, a tap anywhere brings the screen back
         var catcher = UiFactory.Overlay(panel, "ViewBoardCatcher", Color.Clear).Node;
-        catcher.AddComponent<UiButton>().OnClick(nameof(EndPopup.ExitViewBoard), popup.ExitViewBoard);
+        catcher.AddComponent<UiButton>().OnClick("ExitViewBoard", popup.ExitViewBoard);
         UiFactory.Text(catcher, "TxtTapToReturn", "Tap to go back", 72, White.WithAlpha(0.9f), new Vector2(0, -1050), new Vector2(1000, 120));
         catcher.SetActive(false);
         popup.ViewBoardCatcher = catcher;
@@ -174,7 +174,7 @@ internal static class EndScreensBuilder
         popup.TxtLine1 = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
 
         var ok = UiFactory.Button(panel, "ButtonOk", "DOUBLE IT!", UiShape.Video, UiFactory.Green,
-            nameof(DoubleChancePopup.OnOkClicked), popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
+            "OnOkClicked", popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
         RewardButton.Attach(ok, AdsPlacements.OkDouble);
 
         var withDiamond = UiFactory.Rect(panel, "DoubleBlockWithDiamond", new Vector2(0, -620), new Vector2(700, 160)).Node;
@@ -183,7 +183,7 @@ internal static class EndScreensBuilder
         withDiamond.SetActive(false);
         popup.DoubleBlockWithDiamond = withDiamond;
 
-        UiFactory.TextButton(panel, "ButtonBack", "No thanks", nameof(DoubleChancePopup.Back), popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
+        UiFactory.TextButton(panel, "ButtonBack", "No thanks", "Back", popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
         return popup;
     }
 

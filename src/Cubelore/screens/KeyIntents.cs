@@ -44,16 +44,16 @@ public sealed class KeyIntents : IIntentHandler
                 shots.PointerUp(_column);
                 break;
             case IntentKind.Pause:
-                Press(_scene.Service<ScreenStack>().GameBarController?.Node, nameof(GameBarController.OnPauseClicked));
+                Press(_scene.Service<ScreenStack>().GameBarController?.Node, "OnPauseClicked");
                 break;
             case IntentKind.Hammer:
-                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonHammer.OnHammerClicked));
+                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, "OnHammerClicked");
                 break;
             case IntentKind.Spanner:
-                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonSpanner.OnSpannerClicked));
+                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, "OnSpannerClicked");
                 break;
             case IntentKind.Undo:
-                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonUndo.OnUndoClicked));
+                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, "OnUndoClicked");
                 break;
             case IntentKind.ToggleSound:
                 var data = _scene.Service<GameData>();

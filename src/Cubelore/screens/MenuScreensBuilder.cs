@@ -63,14 +63,14 @@ internal static class MenuScreensBuilder
         UiFactory.Text(logo, "TxtTitle", "CUBELORE", 170, White, new Vector2(0, -110), new Vector2(1200, 210));
 
         // the two ways to play
-        UiFactory.Button(panel, "ButtonPlay", "PLAY", UiShape.Play, UiFactory.Green, nameof(HomePopup.OnPlayClicked), popup.OnPlayClicked,
+        UiFactory.Button(panel, "ButtonPlay", "PLAY", UiShape.Play, UiFactory.Green, "OnPlayClicked", popup.OnPlayClicked,
             new Vector2(0, 300), new Vector2(1000, 280), fontSize: 130);
         UiFactory.Text(panel, "TxtClassic", "Classic", 56, White.WithAlpha(0.7f), new Vector2(0, 125), new Vector2(800, 80));
 
         var timeOpen = UiFactory.Button(panel, "ButtonTimeMode", "TIME RUSH", UiShape.Clock, Orange,
-            nameof(HomePopup.OnChallengeUnlockClicked), popup.OnChallengeUnlockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96).Node;
+            "OnChallengeUnlockClicked", popup.OnChallengeUnlockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96).Node;
         var timeLocked = UiFactory.Button(panel, "ButtonTimeModeLock", "TIME RUSH", UiShape.Lock, LockGrey,
-            nameof(HomePopup.OnChallengeLockClicked), popup.OnChallengeLockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96);
+            "OnChallengeLockClicked", popup.OnChallengeLockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96);
         LockedLook(timeLocked);
         // the scene shows the control that fits whenever home opens and right after a purchase
         void ShowTimeControl()
@@ -86,14 +86,14 @@ internal static class MenuScreensBuilder
         var grid = UiFactory.Rect(panel, "SideButtons", new Vector2(0, -470), new Vector2(1300, 560)).Node;
         (string name, string caption, UiShape icon, Color face, string handler, Action action, string? popupName)[] side =
         [
-            ("ButtonShop", "SHOP", UiShape.Diamond, Blue, nameof(HomePopup.OnShopClicked), popup.OnShopClicked, "ShopDiamond"),
-            ("ButtonQuest", "QUESTS", UiShape.Tick, UiFactory.Green, nameof(HomePopup.OnQuestClicked), popup.OnQuestClicked, "DailyGoal"),
-            ("ButtonSpinwheel", "SPIN", UiShape.Star, UiFactory.Gold, nameof(HomePopup.OnSpinwheelClicked), popup.OnSpinwheelClicked, "Spinwheel"),
-            ("ButtonTheme", "SKINS", UiShape.Palette, Purple, nameof(HomePopup.OnThemeClicked), popup.OnThemeClicked, "ChooseSkin"),
-            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, nameof(HomePopup.RecordClicked), popup.RecordClicked, "Record"),
-            ("ButtonPiggyBank", "PIGGY", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace, nameof(HomePopup.OnPiggyBankClicked), popup.OnPiggyBankClicked, "PiggyBank"),
-            ("ButtonLeaderboard", "RANKING", UiShape.Chart, Indigo, nameof(HomePopup.OnLeaderboardClicked), popup.OnLeaderboardClicked, null),
-            ("ButtonMailUs", "MAIL US", UiShape.Mail, Teal, nameof(HomePopup.OnMailUsClicked), popup.OnMailUsClicked, ""),
+            ("ButtonShop", "SHOP", UiShape.Diamond, Blue, "OnShopClicked", popup.OnShopClicked, "ShopDiamond"),
+            ("ButtonQuest", "QUESTS", UiShape.Tick, UiFactory.Green, "OnQuestClicked", popup.OnQuestClicked, "DailyGoal"),
+            ("ButtonSpinwheel", "SPIN", UiShape.Star, UiFactory.Gold, "OnSpinwheelClicked", popup.OnSpinwheelClicked, "Spinwheel"),
+            ("ButtonTheme", "SKINS", UiShape.Palette, Purple, "OnThemeClicked", popup.OnThemeClicked, "ChooseSkin"),
+            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, "RecordClicked", popup.RecordClicked, "Record"),
+            ("ButtonPiggyBank", "PIGGY", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace, "OnPiggyBankClicked", popup.OnPiggyBankClicked, "PiggyBank"),
+            ("ButtonLeaderboard", "RANKING", UiShape.Chart, Indigo, "OnLeaderboardClicked", popup.OnLeaderboardClicked, null),
+            ("ButtonMailUs", "MAIL US", UiShape.Mail, Teal, "OnMailUsClicked", popup.OnMailUsClicked, ""),
         ];
         for (int i = 0; i < side.Length; i++)
         {
@@ -113,7 +113,7 @@ internal static class MenuScreensBuilder
         }
 
         var free = UiFactory.Button(panel, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
-            nameof(HomePopup.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(0, -960), new Vector2(620, 190), fontSize: 88,
+            "OnFreeDiamondClicked", popup.OnFreeDiamondClicked, new Vector2(0, -960), new Vector2(620, 190), fontSize: 88,
             labelColour: UiFactory.Ink);
         RewardButton.Attach(free, AdsPlacements.FreeDiamondHome);
 
@@ -131,21 +131,21 @@ internal static class MenuScreensBuilder
         UiFactory.Text(card, "TxtTitle", "GAME MODE", 130, UiFactory.Gold, new Vector2(0, 460), new Vector2(1100, 180));
 
         var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.Block, skin.CMClassicBtn,
-            nameof(ModePopup.OnClassicClicked), popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
+            "OnClassicClicked", popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
         UiFactory.Text(card, "TxtClassicHint", "Fill no column to the bottom", 52, White.WithAlpha(0.75f), new Vector2(0, 65), new Vector2(1000, 80));
         popup.ImgTickNormal = Tick(classic.Node.FindChild("Graphic")!);
         popup.ImgClassicButton = classic.Node.FindChild("Graphic")!.GetComponent<UiImage>();
         popup.TxtClassic = [classic.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
 
         var unlock = UiFactory.Button(card, "ButtonTime", "TIME RUSH", UiShape.Clock, skin.CMTimeBtn,
-            nameof(ModePopup.OnTimeClicked), popup.OnTimeClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
+            "OnTimeClicked", popup.OnTimeClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
         popup.ImgTickTime = Tick(unlock.Node.FindChild("Graphic")!);
         popup.ImgTimeButton = unlock.Node.FindChild("Graphic")!.GetComponent<UiImage>();
         popup.TxtTime = [unlock.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
         popup.UnlockPart = unlock.Node;
 
         var locked = UiFactory.Button(card, "ButtonTimeLock", "TIME RUSH", UiShape.Lock, LockGrey,
-            nameof(ModePopup.OnTimeLockClicked), popup.OnTimeLockClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
+            "OnTimeLockClicked", popup.OnTimeLockClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
         popup.UnlockTimeModePrice = LockedLook(locked);
         popup.LockPart = locked.Node;
         UiFactory.Text(card, "TxtTimeHint", "The board sinks: merge to push it back", 52, White.WithAlpha(0.75f), new Vector2(0, -315), new Vector2(1100, 80));
@@ -180,7 +180,7 @@ internal static class MenuScreensBuilder
 
         // the settings
         var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.PMute,
-            nameof(PausePopup.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-300, 775), new Vector2(560, 200), fontSize: 64);
+            "OnSoundButtonClicked", popup.OnSoundButtonClicked, new Vector2(-300, 775), new Vector2(560, 200), fontSize: 64);
         // the click comes from the toggle itself, after the change, so switching sound off is silent
         sound.Node.GetRequired<GameButton>().CanPlaySoundActive = false;
         var soundFace = sound.Node.FindChild("Graphic")!;
@@ -189,7 +189,7 @@ internal static class MenuScreensBuilder
         popup.TxtSound = soundFace.FindChild("Label")!.GetRequired<UiText>();
 
         var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PVibrate,
-            nameof(PausePopup.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(300, 775), new Vector2(560, 200), fontSize: 64);
+            "OnVibrateButtonClicked", popup.OnVibrateButtonClicked, new Vector2(300, 775), new Vector2(560, 200), fontSize: 64);
         vibrate.Node.GetRequired<GameButton>().CanVibrate = false;
         var vibrateFace = vibrate.Node.FindChild("Graphic")!;
         popup.ImgVibrateFace = vibrateFace.GetComponent<UiImage>();
@@ -202,24 +202,24 @@ internal static class MenuScreensBuilder
 
         // the game
         UiFactory.Button(panel, "ButtonResume", "RESUME", UiShape.Play, skin.PPlay,
-            nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked, new Vector2(0, 400), new Vector2(1000, 240), fontSize: 110);
+            "OnCloseClicked", popup.OnCloseClicked, new Vector2(0, 400), new Vector2(1000, 240), fontSize: 110);
         UiFactory.Button(panel, "ButtonReplay", "RESTART", UiShape.Replay, skin.PReplay,
-            nameof(PausePopup.OnReplayClicked), () => popup.OnReplayClicked(popup.HighestNum), new Vector2(-255, 120), new Vector2(490, 200), fontSize: 72);
+            "OnReplayClicked", () => popup.OnReplayClicked(popup.HighestNum), new Vector2(-255, 120), new Vector2(490, 200), fontSize: 72);
         UiFactory.Button(panel, "ButtonHome", "HOME", UiShape.Home, Indigo,
-            nameof(PausePopup.OnHomeClicked), popup.OnHomeClicked, new Vector2(255, 120), new Vector2(490, 200), fontSize: 72);
+            "OnHomeClicked", popup.OnHomeClicked, new Vector2(255, 120), new Vector2(490, 200), fontSize: 72);
         UiFactory.Button(panel, "ButtonChooseMode", "GAME MODE", UiShape.Clock, Magenta,
-            nameof(PausePopup.OnChooseModeClicked), popup.OnChooseModeClicked, new Vector2(0, -130), new Vector2(1000, 200), fontSize: 80);
+            "OnChooseModeClicked", popup.OnChooseModeClicked, new Vector2(0, -130), new Vector2(1000, 200), fontSize: 80);
 
         // the side screens
         var grid = UiFactory.Rect(panel, "SideButtons", new Vector2(0, -560), new Vector2(1300, 560)).Node;
         (string name, string caption, UiShape icon, Color face, string handler, Action action, string? popupName)[] side =
         [
-            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, nameof(PausePopup.OnRecordClicked), popup.OnRecordClicked, "Record"),
-            ("ButtonDailyReward", "GIFTS", UiShape.Gift, PiggyBankScreensBuilder.PiggyFace, nameof(PausePopup.OnDailyRewardClicked), popup.OnDailyRewardClicked, "DailyReward"),
-            ("ButtonDailyQuest", "QUESTS", UiShape.Tick, UiFactory.Green, nameof(PausePopup.OnDailyQuestClicked), popup.OnDailyQuestClicked, "DailyGoal"),
-            ("ButtonChooseSkin", "SKINS", UiShape.Palette, Purple, nameof(PausePopup.OnChooseSkinClicked), popup.OnChooseSkinClicked, "ChooseSkin"),
-            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.PLeaderBoard, nameof(PausePopup.OnLeaderBoardButtonClicked), popup.OnLeaderBoardButtonClicked, null),
-            ("ButtonMail", "MAIL US", UiShape.Mail, Teal, nameof(PausePopup.OnMailClicked), popup.OnMailClicked, ""),
+            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, "OnRecordClicked", popup.OnRecordClicked, "Record"),
+            ("ButtonDailyReward", "GIFTS", UiShape.Gift, PiggyBankScreensBuilder.PiggyFace, "OnDailyRewardClicked", popup.OnDailyRewardClicked, "DailyReward"),
+            ("ButtonDailyQuest", "QUESTS", UiShape.Tick, UiFactory.Green, "OnDailyQuestClicked", popup.OnDailyQuestClicked, "DailyGoal"),
+            ("ButtonChooseSkin", "SKINS", UiShape.Palette, Purple, "OnChooseSkinClicked", popup.OnChooseSkinClicked, "ChooseSkin"),
+            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.PLeaderBoard, "OnLeaderBoardButtonClicked", popup.OnLeaderBoardButtonClicked, null),
+            ("ButtonMail", "MAIL US", UiShape.Mail, Teal, "OnMailClicked", popup.OnMailClicked, ""),
         ];
         for (int i = 0; i < side.Length; i++)
         {
@@ -229,7 +229,7 @@ internal static class MenuScreensBuilder
             LinkToPopup(button, popupName, () => popup.ShowLeaderboards != null, links);
         }
 
-        var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked,
+        var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, "OnCloseClicked", popup.OnCloseClicked,
             new Vector2(560, 1010), new Vector2(150, 150));
         popup.ButtonClose = close.Node;
         close.Node.SetActive(false);
@@ -244,9 +244,9 @@ internal static class MenuScreensBuilder
         UiFactory.Text(box, "TxtQuestion", "RESTART?", 120, UiFactory.Gold, new Vector2(0, 330), new Vector2(1000, 170));
         UiFactory.Text(box, "TxtWarning", "Your board and score will be lost", 60, White, new Vector2(0, 180), new Vector2(1050, 100));
         UiFactory.Button(box, "ButtonRestartYes", "RESTART", UiShape.Replay, UiFactory.Red,
-            nameof(PausePopup.OnRestartConfirmYesClick), popup.OnRestartConfirmYesClick, new Vector2(0, -20), new Vector2(800, 210), fontSize: 90);
+            "OnRestartConfirmYesClick", popup.OnRestartConfirmYesClick, new Vector2(0, -20), new Vector2(800, 210), fontSize: 90);
         UiFactory.Button(box, "ButtonRestartNo", "KEEP PLAYING", null, UiFactory.Green,
-            nameof(PausePopup.OnRestartConfirmNoClick), popup.OnRestartConfirmNoClick, new Vector2(0, -270), new Vector2(800, 180), fontSize: 72);
+            "OnRestartConfirmNoClick", popup.OnRestartConfirmNoClick, new Vector2(0, -270), new Vector2(800, 180), fontSize: 72);
 
         popup.Links = links.ToArray();
         return popup;
@@ -258,9 +258,9 @@ internal static class MenuScreensBuilder
         var row = UiFactory.Rect(panel, "VolumeSlider", position, new Vector2(1300, 110)).Node;
         var slider = row.AddComponent<VolumeSlider>();
         UiFactory.Image(row, "ImgSpeaker", UiShape.SoundOn, White, new Vector2(-560, 0), new Vector2(90, 90));
-        UiFactory.Button(row, "ButtonVolumeDown", "-", null, skin.PMute, nameof(VolumeSlider.OnVolumeDownClicked),
+        UiFactory.Button(row, "ButtonVolumeDown", "-", null, skin.PMute, "OnVolumeDownClicked",
             slider.OnVolumeDownClicked, new Vector2(-430, 0), new Vector2(100, 100), fontSize: 80);
-        UiFactory.Button(row, "ButtonVolumeUp", "+", null, skin.PMute, nameof(VolumeSlider.OnVolumeUpClicked),
+        UiFactory.Button(row, "ButtonVolumeUp", "+", null, skin.PMute, "OnVolumeUpClicked",
             slider.OnVolumeUpClicked, new Vector2(430, 0), new Vector2(100, 100), fontSize: 80);
         // the track catches presses a little above and below the bar, so a finger finds it
         var track = UiFactory.Image(row, "Track", UiShape.Pill, Color.Clear, Vector2.Zero, new Vector2(680, 100), raycast: true);
@@ -338,7 +338,7 @@ internal static class MenuScreensBuilder
         popup.TxtGone = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
         popup.TxtNew = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));
         UiFactory.Button(panel, "ButtonBack", "GREAT!", UiShape.Tick, UiFactory.Green,
-            nameof(AchievementPopup.Back), popup.Back, new Vector2(0, -380), new Vector2(860, 230), fontSize: 104);
+            "Back", popup.Back, new Vector2(0, -380), new Vector2(860, 230), fontSize: 104);
         return popup;
     }
 
@@ -349,7 +349,7 @@ internal static class MenuScreensBuilder
         var popup = UiFactory.Popup(scene, "RateUs", new RatingPrompt());
         var panel = popup.MoveablePanel!.Node;
         // a tap beside the prompt
-        popup.Background!.Node.AddComponent<UiButton>().OnClick(nameof(RatingPrompt.OnBackgroundClicked), popup.OnBackgroundClicked);
+        popup.Background!.Node.AddComponent<UiButton>().OnClick("OnBackgroundClicked", popup.OnBackgroundClicked);
 
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 80), new Vector2(1240, 1200)).Node;
         UiFactory.Text(card, "TxtTitle", "ENJOYING CUBELORE?", 100, skin.RText, new Vector2(0, 440), new Vector2(1150, 150));
@@ -359,8 +359,8 @@ internal static class MenuScreensBuilder
         popup.Stars = stars;
         UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, skin.RText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
         popup.BtnRate = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.RButton,
-            nameof(RatingPrompt.OnRateClicked), popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
-        var later = UiFactory.TextButton(card, "ButtonLater", "Later", nameof(RatingPrompt.Back), popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
+            "OnRateClicked", popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
+        var later = UiFactory.TextButton(card, "ButtonLater", "Later", "Back", popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
         popup.BtnLater = later.Node;
         return popup;
     }
@@ -376,8 +376,8 @@ internal static class MenuScreensBuilder
         UiFactory.Text(card, "TxtTitle", "DAILY REMINDERS?", 100, White, new Vector2(0, 170), new Vector2(1150, 150));
         UiFactory.Text(card, "TxtAsk", "We'll remind you now and then\nto come back for a new record.", 60, White.WithAlpha(0.85f), new Vector2(0, 0), new Vector2(1100, 190));
         popup.BtnRate = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
-            nameof(NotificationPrompt.OnOKClicked), popup.OnOKClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
-        popup.BtnLater = UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(NotificationPrompt.OnCancelClicked), popup.OnCancelClicked,
+            "OnOKClicked", popup.OnOKClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
+        popup.BtnLater = UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
             new Vector2(0, -430), new Vector2(600, 150), 76).Node;
         return popup;
     }

@@ -119,9 +119,9 @@ internal static class ScreenBuilder
         var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -120), new Vector2(118, 118));
         var priceText = UiFactory.Text(card, "Price", "", 110f, UiFactory.Gold, new Vector2(70, -120), new Vector2(300, 150));
         var noti = UiFactory.Text(card, "NotiText", "Not enough diamonds", 60f, UiFactory.Red, new Vector2(0, -230), new Vector2(1100, 100));
-        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, nameof(GameScreen.StartClicked), game.StartClicked,
+        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, "StartClicked", game.StartClicked,
             new Vector2(0, -390), new Vector2(760, 220), fontSize: 112f);
-        UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, nameof(GameScreen.OnCloseClicked), game.OnCloseClicked,
+        UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, "OnCloseClicked", game.OnCloseClicked,
             new Vector2(580, 550), new Vector2(150, 150));
         pick.Node.SetActive(false);
 
@@ -186,7 +186,7 @@ internal static class ScreenBuilder
         // the shop button is the diamond counter: tab, gem, number and plus sign
         var shop = UiFactory.Rect(bar, "ShopDiamondButton", new Vector2(-470, 0), new Vector2(440, 130));
         var shopHit = shop.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear });
-        var shopButton = shop.Node.AddComponent<UiButton>().OnClick(nameof(GameBarController.OnShopDiamondClicked), controller.OnShopDiamondClicked);
+        var shopButton = shop.Node.AddComponent<UiButton>().OnClick("OnShopDiamondClicked", controller.OnShopDiamondClicked);
         var shopFace = scene.CreateNode("Graphic", shop.Node).AddComponent<RectTransform>().Stretch();
         var tab = UiFactory.Image(shopFace.Node, "Tab", UiShape.Pill, skin.GameBarDiamondTab, Vector2.Zero, new Vector2(440, 130));
         tab.ShadowDepth = 12f;
@@ -196,11 +196,11 @@ internal static class ScreenBuilder
         shop.Node.AddComponent(new GameButton { Graphic = shopFace, YOffset = 10f });
 
         var free = UiFactory.Button(shop.Node, "FreeDiamondButton", "+100", UiShape.Video, UiFactory.Green,
-            nameof(GameBarController.OnFreeDiamondClicked), controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
+            "OnFreeDiamondClicked", controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
         RewardButton.Attach(free, AdsPlacements.FreeDiamondGame);
 
         var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.GBThemeAnim02,
-            nameof(GameBarController.OnPauseClicked), controller.OnPauseClicked, new Vector2(598, 0), new Vector2(150, 150));
+            "OnPauseClicked", controller.OnPauseClicked, new Vector2(598, 0), new Vector2(150, 150));
 
         var amount = UiFactory.Text(root, "DiamondVolume", "", 96f, UiFactory.Gold, CounterPos + new Vector2(0, -170), new Vector2(420, 140), TopLeft);
 

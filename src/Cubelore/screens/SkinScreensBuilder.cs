@@ -60,7 +60,7 @@ internal static class SkinScreensBuilder
 
         // the whole cell uses the skin; the buttons on it are drawn over it and take their own presses
         var large = UiFactory.Image(node, "ButtonUseLarge", UiShape.RoundedRect, Color.Clear, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f), raycast: true)
-            .Node.AddComponent<UiButton>().OnClick(nameof(SkinUIElement.OnUseClicked), cell.OnUseClicked);
+            .Node.AddComponent<UiButton>().OnClick("OnUseClicked", cell.OnUseClicked);
         large.DragTarget = scroll;
 
         var name = UiFactory.Text(node, "TxtNameOfSkin", skin.ID.ToUpperInvariant(), 76, skin.GBScoreText, new Vector2(-250, 72), new Vector2(560, 100), align: TextAnchor.Left);
@@ -80,10 +80,10 @@ internal static class SkinScreensBuilder
             pictures[j].Node.SetActive(false);
         }
 
-        var use = UiFactory.Button(node, "ButtonUse", "USE", UiShape.Tick, Color.Hex("#3FA9F5"), nameof(SkinUIElement.OnUseClicked), cell.OnUseClicked,
+        var use = UiFactory.Button(node, "ButtonUse", "USE", UiShape.Tick, Color.Hex("#3FA9F5"), "OnUseClicked", cell.OnUseClicked,
             new Vector2(390, -4), new Vector2(330, 170), fontSize: 70);
         use.DragTarget = scroll;
-        var buy = UiFactory.Button(node, "ButtonBuy", "0", UiShape.Diamond, UiFactory.Green, nameof(SkinUIElement.OnBuyClicked), cell.OnBuyClicked,
+        var buy = UiFactory.Button(node, "ButtonBuy", "0", UiShape.Diamond, UiFactory.Green, "OnBuyClicked", cell.OnBuyClicked,
             new Vector2(390, -4), new Vector2(330, 170), fontSize: 70);
         buy.DragTarget = scroll;
         var price = buy.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();

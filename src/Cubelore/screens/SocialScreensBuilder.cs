@@ -43,7 +43,7 @@ internal static class SocialScreensBuilder
             var card = record.MoveablePanel!.Node.FindChild("Card");
             if (card != null)
             {
-                var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), nameof(RecordsPopup.OnShareClicked), record.OnShareClicked,
+                var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), "OnShareClicked", record.OnShareClicked,
                     new Vector2(-590, 910), new Vector2(150, 150)).Node;
                 var closeButton = card.FindChild("ButtonClose");
                 share.ShowRecordsButtons = shown =>
@@ -61,7 +61,7 @@ internal static class SocialScreensBuilder
         }
         var policy = BuildPolicy(scene);
         if (manager.FindPopupByName("Pause") is PausePopup pauseMenu && pauseMenu.MoveablePanel != null)
-            UiFactory.TextButton(pauseMenu.MoveablePanel.Node, "ButtonPrivacy", "Privacy policy", nameof(PolicyController.ShowPolicy), policy.ShowPolicy,
+            UiFactory.TextButton(pauseMenu.MoveablePanel.Node, "ButtonPrivacy", "Privacy policy", "ShowPolicy", policy.ShowPolicy,
                 new Vector2(0, -955), new Vector2(640, 100), 52);
         if (manager.FindPopupByName("Compliment") is PraisePopup praise && praise.MoveablePanel != null)
             UiFactory.TextButton(praise.MoveablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
@@ -82,7 +82,7 @@ internal static class SocialScreensBuilder
         var bar = UiFactory.Image(root, "PanelClosePolicy", UiShape.Rect, Color.Hex("#2E3266"), new Vector2(0, -PolicyController.TopMargin / 2),
             new Vector2(Canvas.DefaultReferenceSize.X, PolicyController.TopMargin), UiFactory.TopCenter, raycast: true).Node;
         UiFactory.Text(bar, "TxtTitle", "PRIVACY POLICY", 64, UiFactory.Gold, new Vector2(-200, 0), new Vector2(900, 120), align: TextAnchor.Left);
-        UiFactory.Button(bar, "ButtonClose", "CLOSE", UiShape.Close, UiFactory.Red, nameof(PolicyController.HidePolicy), policy.HidePolicy,
+        UiFactory.Button(bar, "ButtonClose", "CLOSE", UiShape.Close, UiFactory.Red, "HidePolicy", policy.HidePolicy,
             new Vector2(480, 6), new Vector2(400, 140), fontSize: 60);
         policy.PanelClosePolicy = bar;
         root.SetActive(false);
@@ -118,8 +118,8 @@ internal static class SocialScreensBuilder
         popup.Field = box.AddComponent(new TextField { Label = label });
         popup.TxtMessage = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
         UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
-            nameof(SignInPopup.OnOkClicked), popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
-        UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(SignInPopup.OnCancelClicked), popup.OnCancelClicked,
+            "OnOkClicked", popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
+        UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
             new Vector2(0, -460), new Vector2(600, 140), 72);
         return popup;
     }
@@ -136,9 +136,9 @@ internal static class SocialScreensBuilder
         UiFactory.CloseButton(card, new Vector2(600, 1010), UiFactory.Red);
 
         var scoreTab = UiFactory.Button(card, "ButtonScores", "SCORES", null, Color.Hex("#6C7CFF"),
-            nameof(LeaderboardPopup.OnScoreTabClicked), popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
+            "OnScoreTabClicked", popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
         var numberTab = UiFactory.Button(card, "ButtonBlocks", "BLOCKS", null, Color.Hex("#3A3F7A"),
-            nameof(LeaderboardPopup.OnNumberTabClicked), popup.OnNumberTabClicked, new Vector2(300, 800), new Vector2(560, 140), fontSize: 64);
+            "OnNumberTabClicked", popup.OnNumberTabClicked, new Vector2(300, 800), new Vector2(560, 140), fontSize: 64);
         popup.ImgScoreTab = scoreTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
         popup.ImgNumberTab = numberTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
         popup.TxtBoardTitle = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));

@@ -19,7 +19,7 @@ internal static class StatisticsScreensBuilder
         manager.RegisterPopup(BuildPopup(scene));
         // along the bottom of the records card, below the big blocks
         var card = records.MoveablePanel!.Node.FindChild("Card")!;
-        UiFactory.Button(card, "ButtonStatistics", "STATISTICS", UiShape.Chart, Color.Hex("#6C63FF"), nameof(RecordsPopup.OnStatisticsClicked),
+        UiFactory.Button(card, "ButtonStatistics", "STATISTICS", UiShape.Chart, Color.Hex("#6C63FF"), "OnStatisticsClicked",
             records.OnStatisticsClicked, new Vector2(0, -868), new Vector2(720, 150), fontSize: 64);
     }
 

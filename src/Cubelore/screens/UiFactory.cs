@@ -156,7 +156,7 @@ public static class UiFactory
     /// <summary>A round "X" button that closes the top popup.</summary>
     public static UiButton CloseButton(Node parent, Vector2 position, Color colour, Vector2? anchor = null)
     {
-        var button = Button(parent, "ButtonClose", "", UiShape.Close, colour, nameof(ButtonClosePopup.OnCloseClicked),
+        var button = Button(parent, "ButtonClose", "", UiShape.Close, colour, "OnCloseClicked",
             static () => { }, position, new Vector2(150, 150), anchor);
         button.RemoveAllListeners();
         button.Node.AddComponent<ButtonClosePopup>();

@@ -45,16 +45,16 @@ public class HouseAdsGameTests
         var t = Start();
         t.Driver.Wait(VideoLoads);
         Lose(t);
-        Assert.True(Button(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked)).IsInteractable());
+        Assert.True(Button(t, "Continue", "OnPlayOnClicked").IsInteractable());
 
-        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
+        Press(t, "Continue", "OnPlayOnClicked");
         t.Driver.Frames(1);
         Assert.Equal((HouseAdKind.RewardedVideo, AdsPlacements.PlayOn), (OnScreen(t).Kind, OnScreen(t).Placement));
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.True(t.Scene.Service<PauseControl>().IsAdShowing);
         Assert.True(t.Scene.Service<AudioSystem>().IsPaused);
         t.Sound.TakePlayed();
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked)); // the ad covers the popup
+        Press(t, "Continue", "OnNothanksClicked"); // the ad covers the popup
         Assert.Empty(t.Sound.TakePlayed());
         Assert.Equal("Continue", Top(t));
         Assert.Equal(PlayState.End, t.Game.State);
@@ -81,7 +81,7 @@ public class HouseAdsGameTests
         Assert.Equal("Compliment", Top(t));
         Tracked(t);
 
-        Press(t, "Compliment", nameof(PraisePopup.OnTripleClick));
+        Press(t, "Compliment", "OnTripleClick");
         t.Driver.Frames(1);
         Watch(t);
 
@@ -104,7 +104,7 @@ public class HouseAdsGameTests
         Manager(t).DurationFromAdBreak = 100f;
         Tracked(t);
 
-        Press(t, "ShopDiamond", nameof(DiamondShopPopup.DiamondVideoWatch));
+        Press(t, "ShopDiamond", "DiamondVideoWatch");
         t.Driver.Wait(3);
         t.AdView!.OnAdCloseClicked();
         t.Driver.Frames(2);
@@ -121,7 +121,7 @@ public class HouseAdsGameTests
         Assert.Equal(0f, t.Scene.Clock.TimeScale); // the shop still holds the game
 
         t.Driver.Wait(VideoLoads);
-        Press(t, "ShopDiamond", nameof(DiamondShopPopup.DiamondVideoWatch));
+        Press(t, "ShopDiamond", "DiamondVideoWatch");
         t.Driver.Frames(1);
         Watch(t);
         Assert.Equal(120, Diamonds(t));

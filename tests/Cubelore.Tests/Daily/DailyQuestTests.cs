@@ -179,10 +179,10 @@ public class DailyQuestTests
 
         if (video)
         {
-            MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnMultipleClicked));
+            MenuFixture.Press(t, "DailyGoal", "OnMultipleClicked");
             ads.FinishVideo(t.Scene.Service<Cubelore.Ads.AdsManager>(), rewarded: true);
         }
-        else MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnClaimClicked));
+        else MenuFixture.Press(t, "DailyGoal", "OnClaimClicked");
         Assert.Equal(before + (video ? 45 : 15), Diamonds(t));
         if (!video) Assert.DoesNotContain(Cubelore.Services.SoundNames.BuyDiamond, t.Sound.TakePlayed());
         // the reward and its taken mark come together, at the claim
@@ -225,7 +225,7 @@ public class DailyQuestTests
         Assert.True(home.DailyQuestNoti.ActiveSelf);
         Open(t, "DailyGoal");
         t.Driver.Wait(4);
-        MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnClaimClicked));
+        MenuFixture.Press(t, "DailyGoal", "OnClaimClicked");
         t.Driver.Wait(1.5);
         RewardFixture.Manager(t).ExitPopUp();
         Assert.False(home.DailyQuestNoti.ActiveSelf);

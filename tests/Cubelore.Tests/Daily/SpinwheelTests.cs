@@ -23,7 +23,7 @@ public class SpinwheelTests
     private static void Spin(TestGame t, FakeAdsAdapter ads, double draw)
     {
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(draw);
-        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", "OnSpinVideoClicked");
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         t.Driver.Wait(0.1 + SpinWheel.SpinTime + 1.2);
     }
@@ -61,7 +61,7 @@ public class SpinwheelTests
         float start = wheel.Angle;
         float travelled = 0f, last = start;
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(0.6); // past 0.58, within 0.73: the spanner
-        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", "OnSpinVideoClicked");
         Assert.Equal(AdsPlacements.FreeSpin, ads.RewardReason);
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         for (int i = 0; i < 60 * 7; i++)
@@ -163,7 +163,7 @@ public class SpinwheelTests
         RewardFixture.Open(t, "Spinwheel");
         t.Driver.Wait(2.5);
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(0.1);
-        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", "OnSpinVideoClicked");
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         t.Driver.Wait(0.1 + SpinWheel.SpinTime + 1.16);
         var popup = Popup(t);
@@ -192,7 +192,7 @@ public class SpinwheelTests
         t.Driver.Wait(RewardFixture.Settle);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.True(home.SpinNoti!.ActiveSelf);
-        MenuFixture.Press(t, "Home", nameof(HomePopup.OnSpinwheelClicked));
+        MenuFixture.Press(t, "Home", "OnSpinwheelClicked");
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         Prefs(t).SetInt("SpinCount", 3);

@@ -72,8 +72,8 @@ public class PlayedOverlapTests
         // the daily reward opens with its chord and is claimed half a second later, as its counter bursts and gems fly
         var heard = Record(t, f =>
         {
-            if (f == 0) MenuFixture.Press(t, "Pause", nameof(PausePopup.OnDailyRewardClicked));
-            if (f == 30) MenuFixture.Press(t, "DailyReward", nameof(DailyRewardPopup.OnClaimClick));
+            if (f == 0) MenuFixture.Press(t, "Pause", "OnDailyRewardClicked");
+            if (f == 30) MenuFixture.Press(t, "DailyReward", "OnClaimClick");
         }, 3);
         Assert.Contains(heard, h => h.Sound == "Sound -004");
         Assert.Contains(heard, h => h.Sound == "Diamond2");

@@ -85,8 +85,8 @@ public sealed class HeadlessGameTests
     {
         switch (name)
         {
-            case "RateUs": EndOfGameFixture.Press(t, name, nameof(RatingPrompt.Back)); break;
-            case "Compliment": EndOfGameFixture.Press(t, name, nameof(PraisePopup.OnOKClick)); break;
+            case "RateUs": EndOfGameFixture.Press(t, name, "Back"); break;
+            case "Compliment": EndOfGameFixture.Press(t, name, "OnOKClick"); break;
             default: stack.ExitPopUp(); break;
         }
     }

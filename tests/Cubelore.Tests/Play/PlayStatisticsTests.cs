@@ -29,7 +29,7 @@ public class PlayStatisticsTests
     private static void LoseAndDecline(TestGame t)
     {
         EndOfGameFixture.Lose(t);
-        EndOfGameFixture.Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        EndOfGameFixture.Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(EndOfGameFixture.Settle);
         Assert.Equal("End", EndOfGameFixture.Top(t));
     }
@@ -81,7 +81,7 @@ public class PlayStatisticsTests
         t.WithBoard("0,0,3", preview: 1);
         for (int i = 0; i < shots; i++) t.Driver.Shoot(4);
         MenuFixture.Open(t, "Pause");
-        MenuFixture.Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        MenuFixture.Press(t, "Pause", "OnReplayClicked");
         t.Driver.Wait(2);
 
         Assert.Equal(counted, Stats(t).Classic.GamesPlayed);
@@ -167,7 +167,7 @@ public class PlayStatisticsTests
         Assert.Equal((28L, 27L), (reread.Classic.GamesPlayed, reread.Time.GamesPlayed));
 
         MenuFixture.Open(t, "Record");
-        MenuFixture.Press(t, "Record", nameof(RecordsPopup.OnStatisticsClicked));
+        MenuFixture.Press(t, "Record", "OnStatisticsClicked");
         t.Driver.Wait(0.5);
         Assert.Equal("Record,Statistics", MenuFixture.Stack(t));
         var page = MenuFixture.Popup<StatisticsPopup>(t, "Statistics");

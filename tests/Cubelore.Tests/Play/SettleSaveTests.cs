@@ -60,7 +60,7 @@ public class SettleSaveTests
                 t.WithBoard("0,0,3;1,0,5;2,0,7;0,1,4", preview: 1);
                 t.Game.Round.Score = 40;
                 EndOfGameFixture.Lose(t);
-                EndOfGameFixture.Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
+                EndOfGameFixture.Press(t, "Continue", "OnContinueWithCoinClicked");
                 break;
         }
         t.Driver.RunUntilSettled();

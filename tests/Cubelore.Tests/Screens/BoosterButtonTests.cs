@@ -32,7 +32,7 @@ public class BoosterButtonTests
     private static BoosterButton Tool(TestGame t, bool hammer) =>
         hammer ? t.Game.Boosters.HammerButton! : t.Game.Boosters.SpannerButton!;
 
-    private static string Handler(bool hammer) => hammer ? nameof(ButtonHammer.OnHammerClicked) : nameof(ButtonSpanner.OnSpannerClicked);
+    private static string Handler(bool hammer) => hammer ? "OnHammerClicked" : "OnSpannerClicked";
 
     /// <summary>Arms the tool with its button and uses it on the board (the hammer on one block, the spanner on two).</summary>
     private static void UseThroughButton(TestGame t, bool hammer, int column)
@@ -87,7 +87,7 @@ public class BoosterButtonTests
     {
         var t = Start(diamonds: 250, freeStock: 0);
         var screen = Screen(t);
-        Press(t, nameof(ButtonHammer.OnHammerClicked));
+        Press(t, "OnHammerClicked");
         Assert.Equal(PlayState.UseBoosterRemove, t.Game.State);
         Assert.Contains("Booster_Choosed", t.Sound.TakePlayed());
         t.Driver.Wait(0.4);
@@ -114,13 +114,13 @@ public class BoosterButtonTests
     {
         var t = Start(diamonds: 0, freeStock: 1);
         var screen = Screen(t);
-        Press(t, nameof(ButtonSpanner.OnSpannerClicked));
+        Press(t, "OnSpannerClicked");
         Assert.Equal(PlayState.UseBoosterSwap, t.Game.State);
         Assert.False(screen.ButtonHammer!.Node.ActiveSelf);
         Assert.True(screen.BoosterInfoSpannerPart!.ActiveSelf);
         t.Driver.Wait(0.4);
 
-        Press(t, nameof(ButtonSpanner.OnSpannerClicked));
+        Press(t, "OnSpannerClicked");
         Assert.Equal(PlayState.Playing, t.Game.State);
         Assert.True(screen.ButtonHammer.Node.ActiveSelf);
         t.Driver.Wait(0.4);

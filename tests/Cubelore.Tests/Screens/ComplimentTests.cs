@@ -33,7 +33,7 @@ public class ComplimentTests
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.Equal("16K", Praise(t).BlockUI!.TxtNumbers[0].Text);
 
-        EndOfGameFixture.Press(t, Name, nameof(PraisePopup.OnOKClick));
+        EndOfGameFixture.Press(t, Name, "OnOKClick");
         haptics.Played.Clear(); // the press's own tick
         Assert.Equal(25, Diamonds(t));
         t.Driver.Wait(1.4);
@@ -72,8 +72,8 @@ public class ComplimentTests
     }
 
     [Theory]
-    [InlineData(nameof(PraisePopup.OnTripleClick), AdsPlacements.TripleCoin, 120, "ua_rv_triple_gem")]
-    [InlineData(nameof(PraisePopup.OnClaimVideoClicked), AdsPlacements.ClaimVideo, 15, "ua_rv_claim_video")]
+    [InlineData("OnTripleClick", AdsPlacements.TripleCoin, 120, "ua_rv_triple_gem")]
+    [InlineData("OnClaimVideoClicked", AdsPlacements.ClaimVideo, 15, "ua_rv_claim_video")]
     public void A_video_pays_only_when_watched_and_then_closes_after_the_delay(string handler, string placement, int paid, string eventName)
     {
         var (t, _) = Start(diamonds: 10);
@@ -83,7 +83,7 @@ public class ComplimentTests
         t.Scene.Service<TrackingManager>().TakeRecent();
         void Choose()
         {
-            if (handler == nameof(PraisePopup.OnTripleClick)) Praise(t).OnTripleClick();
+            if (handler == "OnTripleClick") Praise(t).OnTripleClick();
             else Praise(t).OnClaimVideoClicked();
         }
 
@@ -106,13 +106,13 @@ public class ComplimentTests
     }
 
     [Theory]
-    [InlineData(nameof(PraisePopup.OnTripleClick))]
-    [InlineData(nameof(PraisePopup.OnClaimVideoClicked))]
+    [InlineData("OnTripleClick")]
+    [InlineData("OnClaimVideoClicked")]
     public void Without_a_video_the_video_choices_pay_nothing_and_leave_the_popup_open(string handler)
     {
         var (t, _) = Start(diamonds: 10);
         Open(t, Name);
-        if (handler == nameof(PraisePopup.OnTripleClick)) Praise(t).OnTripleClick();
+        if (handler == "OnTripleClick") Praise(t).OnTripleClick();
         else Praise(t).OnClaimVideoClicked();
         t.Driver.Wait(2);
         Assert.Equal(10, Diamonds(t));

@@ -54,7 +54,7 @@ public class EndOfGameTests
         {
             Lose(t);
             int before = Diamonds(t);
-            Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
+            Press(t, "Continue", "OnContinueWithCoinClicked");
             spent.Add(before - Diamonds(t));
             t.Driver.RunUntilSettled();
             t.Driver.Wait(Settle);
@@ -78,7 +78,7 @@ public class EndOfGameTests
         t.Game.Round.ReviveCount = 1;
         Lose(t);
 
-        Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
+        Press(t, "Continue", "OnContinueWithCoinClicked");
 
         Assert.Equal("ShopDiamond", Top(t));
         Assert.Equal(60, Diamonds(t));
@@ -98,8 +98,8 @@ public class EndOfGameTests
         var t = EndOfGameFixture.Start();
         Lose(t);
 
-        Assert.False(Button(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked)).IsInteractable());
-        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
+        Assert.False(Button(t, "Continue", "OnPlayOnClicked").IsInteractable());
+        Press(t, "Continue", "OnPlayOnClicked");
         Popup<ContinuePopup>(t, "Continue").OnPlayOnClicked();
         t.Driver.Wait(1);
 
@@ -115,16 +115,16 @@ public class EndOfGameTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var ads = t.Scene.Service<AdsManager>();
         Lose(t);
-        Assert.True(Button(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked)).IsInteractable());
+        Assert.True(Button(t, "Continue", "OnPlayOnClicked").IsInteractable());
 
-        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
+        Press(t, "Continue", "OnPlayOnClicked");
         Assert.Equal(AdsPlacements.PlayOn, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(Settle);
         Assert.Equal("Continue", Top(t));
         Assert.Equal(PlayState.End, t.Game.State);
 
-        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
+        Press(t, "Continue", "OnPlayOnClicked");
         adapter.FinishVideo(ads, rewarded: true);
         t.Driver.RunUntilSettled();
         Assert.Empty(Manager(t).ShowingPopups);
@@ -139,7 +139,7 @@ public class EndOfGameTests
         Lose(t);
         t.Sound.TakePlayed();
 
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
 
         Assert.Contains(SoundNames.ClockEnd, t.Sound.TakePlayed());
         Assert.Equal("End", Top(t));
@@ -157,7 +157,7 @@ public class EndOfGameTests
         t.Scene.Service<GameData>().SetHighScore(48_000);
         t.Game.Round.Score = 12_345;
         Lose(t);
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
         var end = Popup<EndPopup>(t, "End");
         t.Sound.TakePlayed();
 
@@ -190,7 +190,7 @@ public class EndOfGameTests
         Lose(t);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
 
         Assert.Equal(3000, t.Scene.Service<GameData>().GetHighScore());
         Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "game_play_duration_2");
@@ -204,11 +204,11 @@ public class EndOfGameTests
         t.WithBoard("0,0,5;1,0,6;2,0,7", preview: 1);
         t.Game.Round.Score = 900;
         Lose(t);
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(Settle);
         t.Sound.TakePlayed();
 
-        Press(t, "End", nameof(EndPopup.OnReplayClicked));
+        Press(t, "End", "OnReplayClicked");
 
         Assert.Contains(SoundNames.ButtonGameOver, t.Sound.TakePlayed());
         Assert.Equal(PlayState.TouchToPlay, t.Game.State);
@@ -253,16 +253,16 @@ public class EndOfGameTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var ads = t.Scene.Service<AdsManager>();
         Lose(t);
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(Settle);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        Press(t, "End", nameof(EndPopup.OnFreeDiamondClicked));
+        Press(t, "End", "OnFreeDiamondClicked");
         Assert.Equal(AdsPlacements.FreeDiamondEnd, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         Assert.Equal(10, Diamonds(t));
 
-        Press(t, "End", nameof(EndPopup.OnFreeDiamondClicked));
+        Press(t, "End", "OnFreeDiamondClicked");
         adapter.FinishVideo(ads, rewarded: true);
         Assert.Equal(110, Diamonds(t));
         Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "ua_click_rv_diamond");
@@ -316,7 +316,7 @@ public class EndOfGameTests
 
         Manager(t).LoadPopup("DoubleChance");
         t.Driver.Wait(Settle);
-        Assert.False(Button(t, "DoubleChance", nameof(DoubleChancePopup.OnOkClicked)).IsInteractable());
+        Assert.False(Button(t, "DoubleChance", "OnOkClicked").IsInteractable());
         Popup<DoubleChancePopup>(t, "DoubleChance").OnOkClicked();
         t.Driver.Wait(Settle);
         Assert.Equal("DoubleChance", Top(t));
@@ -347,7 +347,7 @@ public class EndOfGameTests
         Assert.False(offer.DoubleBlockWithDiamond!.ActiveSelf);
         Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());
 
-        Press(t, "DoubleChance", nameof(DoubleChancePopup.OnOkClicked));
+        Press(t, "DoubleChance", "OnOkClicked");
         Assert.Equal(AdsPlacements.OkDouble, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(Settle);
@@ -356,7 +356,7 @@ public class EndOfGameTests
         Assert.Equal(0, doubled[0]);
 
         Manager(t).DurationFromAdBreak = 200;
-        Press(t, "DoubleChance", nameof(DoubleChancePopup.Back));
+        Press(t, "DoubleChance", "Back");
         Assert.Empty(Manager(t).ShowingPopups);
         Assert.True(Manager(t).DurationFromAdBreak < 0.1f, "no ad break right after the offer");
         t.Driver.Wait(Settle);
@@ -365,7 +365,7 @@ public class EndOfGameTests
 
         Manager(t).LoadPopup("DoubleChance");
         t.Driver.Wait(Settle);
-        Press(t, "DoubleChance", nameof(DoubleChancePopup.OnOkClicked));
+        Press(t, "DoubleChance", "OnOkClicked");
         adapter.FinishVideo(ads, rewarded: true);
         Assert.Equal(1, doubled[0]);
         Assert.Empty(Manager(t).ShowingPopups);

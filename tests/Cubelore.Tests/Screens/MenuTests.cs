@@ -13,10 +13,10 @@ public class MenuTests
     // ---- buying Time mode ----
 
     [Theory]
-    [InlineData("Home", nameof(HomePopup.OnChallengeLockClicked), 3599)]
-    [InlineData("Home", nameof(HomePopup.OnChallengeLockClicked), 3600)]
-    [InlineData("ChooseMode", nameof(ModePopup.OnTimeLockClicked), 3599)]
-    [InlineData("ChooseMode", nameof(ModePopup.OnTimeLockClicked), 3600)]
+    [InlineData("Home", "OnChallengeLockClicked", 3599)]
+    [InlineData("Home", "OnChallengeLockClicked", 3600)]
+    [InlineData("ChooseMode", "OnTimeLockClicked", 3599)]
+    [InlineData("ChooseMode", "OnTimeLockClicked", 3600)]
     public void Time_mode_costs_3600_diamonds_and_a_short_wallet_opens_the_shop_without_charging(string popup, string handler, int diamonds)
     {
         var t = MenuFixture.Start(diamonds);
@@ -32,7 +32,7 @@ public class MenuTests
         Assert.Equal(GameMode.Classic, t.Game.Mode);
         if (!enough) return;
         // the Time button now stands where the locked control was
-        string open = popup == "Home" ? nameof(HomePopup.OnChallengeUnlockClicked) : nameof(ModePopup.OnTimeClicked);
+        string open = popup == "Home" ? "OnChallengeUnlockClicked" : "OnTimeClicked";
         Assert.True(Button(t, popup, open).IsInteractable());
         Assert.Throws<InvalidOperationException>(() => Button(t, popup, handler));
         if (popup == "ChooseMode") Assert.False(Popup<ModePopup>(t, popup).IsUnlock);
@@ -70,10 +70,10 @@ public class MenuTests
     // ---- playing from home ----
 
     [Theory]
-    [InlineData(GameMode.Classic, nameof(HomePopup.OnPlayClicked), GameMode.Classic)]
-    [InlineData(GameMode.Time, nameof(HomePopup.OnPlayClicked), GameMode.Classic)]
-    [InlineData(GameMode.Classic, nameof(HomePopup.OnChallengeUnlockClicked), GameMode.Time)]
-    [InlineData(GameMode.Time, nameof(HomePopup.OnChallengeUnlockClicked), GameMode.Time)]
+    [InlineData(GameMode.Classic, "OnPlayClicked", GameMode.Classic)]
+    [InlineData(GameMode.Time, "OnPlayClicked", GameMode.Classic)]
+    [InlineData(GameMode.Classic, "OnChallengeUnlockClicked", GameMode.Time)]
+    [InlineData(GameMode.Time, "OnChallengeUnlockClicked", GameMode.Time)]
     public void Play_on_home_closes_it_and_goes_on_in_that_mode_or_loads_its_saved_game(GameMode from, string handler, GameMode to)
     {
         var t = MenuFixture.Start();
@@ -124,9 +124,9 @@ public class MenuTests
         var mode = Popup<ModePopup>(t, "ChooseMode");
         Assert.Equal(Vector3.One, mode.ImgTickNormal!.Node.LocalScale);
         Assert.Equal(Vector3.Zero, mode.ImgTickTime!.Node.LocalScale);
-        if (buyInPopup) Press(t, "ChooseMode", nameof(ModePopup.OnTimeLockClicked));
+        if (buyInPopup) Press(t, "ChooseMode", "OnTimeLockClicked");
 
-        Press(t, "ChooseMode", nameof(ModePopup.OnTimeClicked));
+        Press(t, "ChooseMode", "OnTimeClicked");
         Assert.Equal(GameMode.Time, t.Game.Mode);
         t.Driver.Wait(0.2);
         Assert.Equal(Vector3.One, mode.ImgTickTime.Node.LocalScale);
@@ -146,14 +146,14 @@ public class MenuTests
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
 
         Open(t, "ChooseMode");
-        Press(t, "ChooseMode", nameof(ModePopup.OnClassicClicked));
+        Press(t, "ChooseMode", "OnClassicClicked");
         t.Driver.Wait(Screen.ExitDuration + 0.1);
         Assert.Equal("", Stack(t));
         Assert.Empty(ads.InterstitialReasons);
 
         SwitchTo(t, GameMode.Time);
         Open(t, "ChooseMode");
-        Press(t, "ChooseMode", nameof(ModePopup.OnClassicClicked));
+        Press(t, "ChooseMode", "OnClassicClicked");
         t.Driver.Wait(ModePopup.SwitchCloseDelay + Screen.ExitDuration + 0.1);
         Assert.Equal(GameMode.Classic, t.Game.Mode);
         Assert.Equal([AdsPlacements.ChangeState], ads.InterstitialReasons);
@@ -167,12 +167,12 @@ public class MenuTests
         var t = MenuFixture.Start();
         Manager(t).Popups.RemoveAll(p => p.Node.Name == "DailyGoal"); // a build without the quests
         Open(t, "Home");
-        var quest = Button(t, "Home", nameof(HomePopup.OnQuestClicked));
+        var quest = Button(t, "Home", "OnQuestClicked");
         Assert.False(quest.IsInteractable());
-        Assert.True(Button(t, "Home", nameof(HomePopup.RecordClicked)).IsInteractable());
-        Assert.True(Button(t, "Home", nameof(HomePopup.OnLeaderboardClicked)).IsInteractable());
+        Assert.True(Button(t, "Home", "RecordClicked").IsInteractable());
+        Assert.True(Button(t, "Home", "OnLeaderboardClicked").IsInteractable());
 
-        Press(t, "Home", nameof(HomePopup.OnQuestClicked));
+        Press(t, "Home", "OnQuestClicked");
         Assert.Equal("Home", Stack(t));
         Assert.Contains(SoundNames.UiDecline, t.Sound.TakePlayed());
 
@@ -180,7 +180,7 @@ public class MenuTests
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Open(t, "Home");
-        Press(t, "Home", nameof(HomePopup.OnQuestClicked));
+        Press(t, "Home", "OnQuestClicked");
         Assert.Equal("Home,DailyGoal", Stack(t));
     }
 

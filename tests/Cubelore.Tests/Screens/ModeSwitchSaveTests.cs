@@ -22,9 +22,9 @@ public class ModeSwitchSaveTests
         t.Game.Round.Score = 40;
         string board = Stored(t, "gameDataClassic-live");
         PressBar(t);
-        Press(t, "Pause", nameof(PausePopup.OnChooseModeClicked));
+        Press(t, "Pause", "OnChooseModeClicked");
         t.Driver.Wait(Settle);
-        Press(t, "ChooseMode", nameof(ModePopup.OnTimeClicked));
+        Press(t, "ChooseMode", "OnTimeClicked");
         t.Driver.Wait(ModePopup.SwitchCloseDelay + Settle);
         PressBar(t); // closes pause
         t.Driver.Wait(Settle);
@@ -56,9 +56,9 @@ public class ModeSwitchSaveTests
         {
             PressBar(t);
             bool viaMode = route.Contains("mode", StringComparison.Ordinal);
-            Press(t, "Pause", viaMode ? nameof(PausePopup.OnChooseModeClicked) : nameof(PausePopup.OnHomeClicked));
+            Press(t, "Pause", viaMode ? "OnChooseModeClicked" : "OnHomeClicked");
             t.Driver.Wait(Settle);
-            t.Driver.Press(viaMode ? Button(t, "ChooseMode", nameof(ModePopup.OnClassicClicked)) : Button(t, "Home", nameof(HomePopup.OnPlayClicked)));
+            t.Driver.Press(viaMode ? Button(t, "ChooseMode", "OnClassicClicked") : Button(t, "Home", "OnPlayClicked"));
         }
         Assert.Equal(GameMode.Classic, t.Game.Mode);
 
@@ -134,7 +134,7 @@ public class ModeSwitchSaveTests
     /// <summary>The top bar's pause button, pressed through the real input path.</summary>
     private static void PressBar(TestGame t)
     {
-        t.Driver.Press(Manager(t).GameBarController!.Node.Name, nameof(GameBarController.OnPauseClicked));
+        t.Driver.Press(Manager(t).GameBarController!.Node.Name, "OnPauseClicked");
         t.Driver.Frames(1);
     }
 }

@@ -28,7 +28,7 @@ public class PromptTests
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         manager.DurationFromAdBreak = 200f;
 
-        Press(t, "RateUs", nameof(RatingPrompt.OnRateClicked));
+        Press(t, "RateUs", "OnRateClicked");
         t.Driver.Wait(Settle);
 
         Assert.Equal(["https://cubelore.games/"], Opener(t).Opened);
@@ -52,7 +52,7 @@ public class PromptTests
         Open(t, "RateUs");
         Manager(t).DurationFromAdBreak = 200f;
 
-        if (how == "later") Press(t, "RateUs", nameof(RatingPrompt.Back));
+        if (how == "later") Press(t, "RateUs", "Back");
         else Manager(t).GameBarController!.OnPauseClicked();
         t.Driver.Wait(Settle);
 
@@ -82,8 +82,8 @@ public class PromptTests
     // ---- the feedback mail ----
 
     [Theory]
-    [InlineData("Home", nameof(HomePopup.OnMailUsClicked))]
-    [InlineData("Pause", nameof(PausePopup.OnMailClicked))]
+    [InlineData("Home", "OnMailUsClicked")]
+    [InlineData("Pause", "OnMailClicked")]
     public void The_feedback_mail_goes_to_the_configured_address_with_every_blank_as_percent_20(string popup, string handler)
     {
         var t = MenuFixture.Start();
@@ -120,7 +120,7 @@ public class PromptTests
         Assert.False(bar.ImgDiamondShop!.RaycastTarget);
         Assert.Contains(SoundNames.Ding1, t.Sound.Played);
 
-        Press(t, "Archivement", nameof(AchievementPopup.Back));
+        Press(t, "Archivement", "Back");
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
         Assert.True(bar.ImgDiamondShop.RaycastTarget);
@@ -161,13 +161,13 @@ public class PromptTests
         var t = MenuFixture.Start();
         var prefs = t.Scene.Service<IPreferenceStore>();
         Open(t, "Noti");
-        Press(t, "Noti", nameof(NotificationPrompt.OnCancelClicked));
+        Press(t, "Noti", "OnCancelClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
         Assert.False(prefs.HasKey("activeNoti"));
 
         Open(t, "Noti");
-        Press(t, "Noti", nameof(NotificationPrompt.OnOKClicked));
+        Press(t, "Noti", "OnOKClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
         Assert.Equal(1, prefs.GetInt("activeNoti"));

@@ -41,7 +41,7 @@ public class ShopTests
         var shop = Popup<DiamondShopPopup>(t, Shop);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        EndOfGameFixture.Press(t, Shop, nameof(DiamondShopPopup.DiamondVideoWatch)); // greyed out: the press is refused
+        EndOfGameFixture.Press(t, Shop, "DiamondVideoWatch"); // greyed out: the press is refused
         shop.DiamondVideoWatch();
         t.Driver.Wait(2);
 
@@ -63,14 +63,14 @@ public class ShopTests
         var shop = Popup<DiamondShopPopup>(t, Shop);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        EndOfGameFixture.Press(t, Shop, nameof(DiamondShopPopup.DiamondVideoWatch));
+        EndOfGameFixture.Press(t, Shop, "DiamondVideoWatch");
         Assert.Equal(AdsPlacements.FreeDiamond, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(2);
         Assert.Equal(20, Diamonds(t));
         Assert.True(shop.RewardedVideoPart!.ActiveSelf);
 
-        EndOfGameFixture.Press(t, Shop, nameof(DiamondShopPopup.DiamondVideoWatch));
+        EndOfGameFixture.Press(t, Shop, "DiamondVideoWatch");
         haptics.Played.Clear(); // the presses' own ticks
         adapter.FinishVideo(ads, rewarded: true);
         Assert.False(shop.RewardedVideoPart.ActiveSelf);

@@ -37,7 +37,7 @@ public class SkinPopupTests
     {
         var t = MenuFixture.Start();
         MenuFixture.Open(t, "Home");
-        MenuFixture.Press(t, "Home", nameof(HomePopup.OnThemeClicked));
+        MenuFixture.Press(t, "Home", "OnThemeClicked");
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("Home,ChooseSkin", MenuFixture.Stack(t));
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
@@ -45,7 +45,7 @@ public class SkinPopupTests
         t.Driver.Wait(MenuFixture.Settle);
 
         MenuFixture.Open(t, "Pause");
-        MenuFixture.Press(t, "Pause", nameof(PausePopup.OnChooseSkinClicked));
+        MenuFixture.Press(t, "Pause", "OnChooseSkinClicked");
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("Pause,ChooseSkin", MenuFixture.Stack(t));
         Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinUIElements.Select(c => c.TxtNameOfSkin!.Text));
@@ -202,7 +202,7 @@ public class SkinPopupTests
         t.Scene.Service<RemoteConfig>().FreeSkinShare = shareSkin;
         if (owned) t.Scene.Service<GameData>().UnlockSkin("Forest");
         EndOfGameFixture.Lose(t);
-        EndOfGameFixture.Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        EndOfGameFixture.Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(EndPopup.CountDuration + 0.5);
         var end = EndOfGameFixture.Popup<EndPopup>(t, "End");
         Assert.False(end.IsCounting);

@@ -160,7 +160,7 @@ public class StateManagerTests
         var t = MenuFixture.Start();
         var home = Manager(t).HomeScreen!;
         MenuFixture.Open(t, "Home");
-        MenuFixture.Press(t, "Home", nameof(HomePopup.OnShopClicked));
+        MenuFixture.Press(t, "Home", "OnShopClicked");
         t.Driver.Wait(0.5);
         Assert.Equal("Home,ShopDiamond", Stack(t));
         Manager(t).ExitPopUpAll();

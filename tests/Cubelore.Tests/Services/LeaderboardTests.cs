@@ -89,18 +89,18 @@ public class LeaderboardTests
     {
         var t = MenuFixture.Start();
         Open(t, "Home");
-        Press(t, "Home", nameof(HomePopup.OnLeaderboardClicked));
+        Press(t, "Home", "OnLeaderboardClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("Home,SignIn", Stack(t));
         Assert.Null(t.App.Status.Player);
         Assert.True(t.Driver.ReplaceText("Grace"));
-        Press(t, "SignIn", nameof(SignInPopup.OnOkClicked));
+        Press(t, "SignIn", "OnOkClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("Home", Stack(t));
         Assert.Equal("Grace", t.App.Status.Player);
         Assert.False(t.Scene.Service<GameEventLog>().SessionFlag);
 
-        Press(t, "Home", nameof(HomePopup.OnLeaderboardClicked));
+        Press(t, "Home", "OnLeaderboardClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("Home,Leaderboard", Stack(t));
     }
@@ -121,7 +121,7 @@ public class LeaderboardTests
         var t = MenuFixture.Start();
         Open(t, "SignIn");
         Assert.True(t.Driver.ReplaceText(name));
-        Press(t, "SignIn", nameof(SignInPopup.OnOkClicked));
+        Press(t, "SignIn", "OnOkClicked");
         Assert.Equal("SignIn", Stack(t));
         Assert.NotEqual("", Popup<SignInPopup>(t, "SignIn").TxtMessage!.Text);
         Assert.False(t.Scene.Service<IPreferenceStore>().HasKey(LeaderboardManager.PlayerNameKey));
@@ -167,7 +167,7 @@ public class LeaderboardTests
         Assert.NotEqual(Color.Clear, popup.ImgHighlights[5].Color);
         Assert.Equal(Color.Clear, popup.ImgHighlights[4].Color);
 
-        Press(t, "Leaderboard", nameof(LeaderboardPopup.OnNumberTabClicked));
+        Press(t, "Leaderboard", "OnNumberTabClicked");
         Assert.Equal("BEST BLOCKS", popup.TxtBoardTitle!.Text);
         Assert.Equal("", popup.TxtNames[0].Text);
     }

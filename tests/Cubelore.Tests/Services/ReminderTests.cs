@@ -130,7 +130,7 @@ public class ReminderTests
         Open(t, "End");
         t.Driver.Wait(2);
         Assert.Equal("End,Noti", Stack(t));
-        Press(t, "Noti", nameof(NotificationPrompt.OnOKClicked));
+        Press(t, "Noti", "OnOKClicked");
         t.Driver.Wait(Settle);
         Assert.Equal(1, t.Scene.Service<IPreferenceStore>().GetInt("activeNoti"));
         Assert.Equal(5, t.App.Status.Reminders.Count);

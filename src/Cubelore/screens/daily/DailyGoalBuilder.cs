@@ -38,7 +38,7 @@ internal static class DailyGoalBuilder
         face.ShadowDepth = 12f;
         var node = face.Node;
         var row = node.AddComponent(new DailyQuestUI { Popup = popup });
-        node.AddComponent<UiButton>().OnClick(nameof(DailyQuestUI.OnClicked), row.OnClicked);
+        node.AddComponent<UiButton>().OnClick("OnClicked", row.OnClicked);
 
         var light = UiFactory.Image(node, "Light", UiShape.Star, UiFactory.Gold.WithAlpha(0f), new Vector2(-480, 0), new Vector2(420, 420));
         light.Node.SetActive(false);
@@ -93,14 +93,14 @@ internal static class DailyGoalBuilder
         var videoRoot = UiFactory.Rect(box, "VideoRewardButton", new Vector2(0, -550), new Vector2(900, 200)).Node;
         popup.VideoRewardButton = videoRoot.AddComponent(new CanvasGroup { Alpha = 0f });
         var video = UiFactory.Button(videoRoot, "ButtonVideoReward", "CLAIM ×3", UiShape.Video, UiFactory.Green,
-            nameof(DailyGoalPopup.OnMultipleClicked), popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 200), fontSize: 84);
+            "OnMultipleClicked", popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 200), fontSize: 84);
         RewardButton.Attach(video, AdsPlacements.MultiDailyQuestReward);
         popup.PanelVideoReward = video.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
         popup.VideoReward = video;
 
         var claimRoot = UiFactory.Rect(box, "ClaimButton", new Vector2(0, -720), new Vector2(600, 130)).Node;
         popup.ClaimButton = claimRoot.AddComponent(new CanvasGroup { Alpha = 0f });
-        UiFactory.Button(claimRoot, "ButtonClaim", "CLAIM", null, UiFactory.Gold, nameof(DailyGoalPopup.OnClaimClicked), popup.OnClaimClicked,
+        UiFactory.Button(claimRoot, "ButtonClaim", "CLAIM", null, UiFactory.Gold, "OnClaimClicked", popup.OnClaimClicked,
             Vector2.Zero, new Vector2(600, 130), fontSize: 72, labelColour: UiFactory.Ink);
     }
 }

@@ -96,7 +96,7 @@ internal static class SpinwheelBuilder
         var bottom = UiFactory.Rect(panel, "BottomUI", new Vector2(0, -720), new Vector2(1000, 400)).Node;
         popup.BottomUI = bottom.AddComponent(new CanvasGroup { Alpha = 0f });
         popup.ButtonVideoSpin = UiFactory.Button(bottom, "ButtonVideoSpin", "SPIN", UiShape.Video, UiFactory.Green,
-            nameof(SpinWheelPopup.OnSpinVideoClicked), popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
+            "OnSpinVideoClicked", popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
         RewardButton.Attach(popup.ButtonVideoSpin, AdsPlacements.FreeSpin);
         popup.NextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime",
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({SpinwheelTimeVerify.SpinsPerDay}/{SpinwheelTimeVerify.SpinsPerDay})"),
