@@ -160,7 +160,7 @@ public sealed class GameStatus
             for (int i = 0; i < list.Length; i++)
             {
                 var s = skins.Skins[i];
-                list[i] = new SkinStatus(s.ID, s.DimondToUnlock, skins.IsUnlocked(s), skins.IsNew(s));
+                list[i] = new SkinStatus(s.ID, s.UnlockPrice, skins.IsUnlocked(s), skins.IsNew(s));
             }
             return list;
         }

@@ -30,7 +30,7 @@ public sealed class GameData
     internal const string VibrateKey = "vibrate";
     internal const string RateKey = "rate";
     internal const string ActiveNotiKey = "activeNoti";
-    internal const string LoginLBKey = "isLoginLB";
+    internal const string LeaderboardSignInKey = "isLoginLB";
     internal const string SessionKey = "session";
     internal const string HammerUsedTimeKey = "hammerUsedTime";
     internal const string SpannerUsedTimeKey = "spannerUsedTime";
@@ -196,9 +196,9 @@ public sealed class GameData
     /// <summary>The player accepted the reminders ("activeNoti" 1).</summary>
     public bool IsNotiAccepted() => _prefs.GetInt(ActiveNotiKey) == 1;
 
-    public void LoginLB() => _prefs.SetInt(LoginLBKey, 1);
-    public void NotLoginLB() => _prefs.SetInt(LoginLBKey, 0);
-    public bool IsLoginedLB() => _prefs.GetInt(LoginLBKey) == 1;
+    public void SignInToLeaderboard() => _prefs.SetInt(LeaderboardSignInKey, 1);
+    public void SignOutOfLeaderboard() => _prefs.SetInt(LeaderboardSignInKey, 0);
+    public bool IsSignedInToLeaderboard() => _prefs.GetInt(LeaderboardSignInKey) == 1;
 
     public void Rate() => _prefs.SetInt(RateKey, 1);
     public bool IsRated() => _prefs.GetInt(RateKey) == 1;

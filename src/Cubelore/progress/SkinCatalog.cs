@@ -43,7 +43,7 @@ public static class SkinCatalog
         Color lines, Color bright, Color limit, Look l, string[]? pictures = null) => new()
     {
         ID = id,
-        DimondToUnlock = price,
+        UnlockPrice = price,
         BlockColors = Blocks(blocks),
         Black = black,
         White = white,

@@ -87,7 +87,7 @@ public sealed class SkinManager : Component
     /// player owns from the start so that leaving it never locks it away.
     /// </summary>
     public bool IsUnlocked(SkinProperty skin) =>
-        skin.DimondToUnlock == -1 || ReferenceEquals(skin, SkinProperties[0]) || Data.IsSkinUnlocked(skin.ID);
+        skin.UnlockPrice == -1 || ReferenceEquals(skin, SkinProperties[0]) || Data.IsSkinUnlocked(skin.ID);
 
     public bool IsNew(SkinProperty skin) => Data.IsNewUnlock(skin.ID);
 
@@ -132,16 +132,16 @@ public sealed class SkinManager : Component
     {
         if (string.IsNullOrEmpty(skinPrice))
         {
-            foreach (var s in SkinProperties) s.DimondToUnlock = DefaultPrice;
+            foreach (var s in SkinProperties) s.UnlockPrice = DefaultPrice;
             return;
         }
         if (!TryReadPrices(skinPrice, out var prices, out string problem))
         {
             Scene.Log.Warning($"The skin price list cannot be used ({problem}); every skin costs {DefaultPrice}");
-            foreach (var s in SkinProperties) s.DimondToUnlock = DefaultPrice;
+            foreach (var s in SkinProperties) s.UnlockPrice = DefaultPrice;
             return;
         }
-        foreach (var s in SkinProperties) s.DimondToUnlock = prices.GetValueOrDefault(s.ID, 0);
+        foreach (var s in SkinProperties) s.UnlockPrice = prices.GetValueOrDefault(s.ID, 0);
     }
 
     /// <summary>The price of every skin while no usable price list has been given.</summary>

@@ -15,7 +15,7 @@ public sealed class SkinProperty
 {
     public required string ID { get; init; }
     /// <summary>Price in diamonds; −1 when the skin needs no purchase.</summary>
-    public int DimondToUnlock { get; set; } = -1;
+    public int UnlockPrice { get; set; } = -1;
     public Color VerticalLineColor { get; init; }
     public Color TopLimit { get; init; }
     public Color Black { get; init; }

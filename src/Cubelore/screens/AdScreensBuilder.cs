@@ -31,7 +31,7 @@ internal static class AdScreensBuilder
     private static AdBreakPopup BuildAdBreak(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "AdBreak", new AdBreakPopup(), backgroundAlpha: 0.8f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Color.Hex("#2E3266"), new Vector2(0, 60), new Vector2(1160, 760)).Node;
         var part = UiFactory.Rect(card, "Part1", new Vector2(0, 80), new Vector2(1060, 460));
         UiFactory.Image(part.Node, "Icon", UiShape.Video, UiFactory.Gold, new Vector2(0, 140), new Vector2(200, 200));

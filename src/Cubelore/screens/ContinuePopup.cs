@@ -113,7 +113,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     }
 
     /// <summary>Decline: the end screen follows.</summary>
-    public void OnNothanksClicked()
+    public void OnNoThanksClicked()
     {
         Play(SoundNames.ClockEnd);
         var manager = Manager;

@@ -37,7 +37,7 @@ internal static class EndScreensBuilder
     private static ContinuePopup BuildContinue(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Continue", new ContinuePopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
         popup.TxtTitle = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
 
@@ -72,7 +72,7 @@ internal static class EndScreensBuilder
         popup.Price01 = DiamondButton(part2, "ButtonContinueWithCoin", popup, new Vector2(0, -400), new Vector2(960, 240));
         part2.SetActive(false);
 
-        var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", "OnNothanksClicked", popup.OnNothanksClicked,
+        var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", "OnNothanksClicked", popup.OnNoThanksClicked,
             new Vector2(0, -830), new Vector2(700, 160), 80);
         popup.TxtNoThanks = noThanks.Node.GetComponentInChildren<UiText>();
         popup.ButtonClose = noThanks.Node;
@@ -98,7 +98,7 @@ internal static class EndScreensBuilder
         var popup = UiFactory.Popup(scene, "End", new EndPopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<Progress.GameData>(),
             scene.Service<Progress.SkinManager>(), scene.Service<AdsManager>(), scene.Service<Services.TrackingManager>(), scene.Service<Progress.Wallet>(),
             scene.Service<Services.GameEventLog>()), 0.8f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
         var contentsNode = UiFactory.Panel(panel, "Contents", Vector2.Zero, Vector2.One).Node;
         popup.Contents = contentsNode.AddComponent<CanvasGroup>();
@@ -158,7 +158,7 @@ internal static class EndScreensBuilder
     {
         var popup = UiFactory.Popup(scene, "DoubleChance", new DoubleChancePopup());
         popup.DoubleHighestBlock = scene.Service<GameManager>().DoubleHighestBlock;
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));
         popup.ImgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));

@@ -47,7 +47,7 @@ internal static class MenuScreensBuilder
     private static HomePopup BuildHome(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Home", new HomePopup(), 0.9f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var links = new List<PopupLink>();
 
         // the title: a few blocks and the name
@@ -126,7 +126,7 @@ internal static class MenuScreensBuilder
     private static ModePopup BuildChooseMode(Scene scene, SkinProperty skin)
     {
         var popup = UiFactory.Popup(scene, "ChooseMode", new ModePopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 60), new Vector2(1240, 1200)).Node;
         UiFactory.Text(card, "TxtTitle", "GAME MODE", 130, UiFactory.Gold, new Vector2(0, 460), new Vector2(1100, 180));
 
@@ -173,7 +173,7 @@ internal static class MenuScreensBuilder
     {
         var popup = UiFactory.Popup(scene, "Pause", new PausePopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<GameData>(),
             scene.Service<Services.RemoteConfig>(), scene.Service<Ads.AdsManager>(), scene.Service<SkinManager>(), scene.Service<Services.GameEventLog>()), 0.88f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var links = new List<PopupLink>();
 
         UiFactory.Text(panel, "TxtPaused", "PAUSED", 150, White, new Vector2(0, 1010), new Vector2(1200, 200));
@@ -277,7 +277,7 @@ internal static class MenuScreensBuilder
     private static RecordsPopup BuildRecord(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Record", new RecordsPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 10), new Vector2(1300, 1960)).Node;
         UiFactory.Image(card, "ImgTrophy", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 840), new Vector2(170, 170));
         UiFactory.Text(card, "TxtTitle", "RECORDS", 130, UiFactory.Gold, new Vector2(0, 680), new Vector2(1100, 170));
@@ -324,7 +324,7 @@ internal static class MenuScreensBuilder
     private static AchievementPopup BuildAchievement(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Archivement", new AchievementPopup(), 0.88f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));
 
@@ -347,7 +347,7 @@ internal static class MenuScreensBuilder
     private static RatingPrompt BuildRateUs(Scene scene, SkinProperty skin)
     {
         var popup = UiFactory.Popup(scene, "RateUs", new RatingPrompt());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         // a tap beside the prompt
         popup.Background!.Node.AddComponent<UiButton>().OnClick("OnBackgroundClicked", popup.OnBackgroundClicked);
 
@@ -370,7 +370,7 @@ internal static class MenuScreensBuilder
     private static NotificationPrompt BuildNoti(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Noti", new NotificationPrompt());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 80), new Vector2(1240, 1100)).Node;
         UiFactory.Image(card, "ImgClock", UiShape.Clock, UiFactory.Gold, new Vector2(0, 360), new Vector2(220, 220));
         UiFactory.Text(card, "TxtTitle", "DAILY REMINDERS?", 100, White, new Vector2(0, 170), new Vector2(1150, 150));

@@ -14,7 +14,7 @@ public sealed class NotificationPrompt : Screen
 
     public void OnOKClicked()
     {
-        Scene.Service<NotificationManager>().PlanedNoti();
+        Scene.Service<NotificationManager>().PlanReminders();
         Scene.Service<GameData>().EnableNoti();
         Scene.Service<ScreenStack>().ExitPopUp();
     }

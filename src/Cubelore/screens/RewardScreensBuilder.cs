@@ -70,8 +70,8 @@ internal static class RewardScreensBuilder
         {
             Gems = gems,
             GemParent = fanPanel,
-            DiamondParticalPrefab = DiamondBurstPrefab,
-            UIParticalParent = particles,
+            DiamondParticlePrefab = DiamondBurstPrefab,
+            ParticleParent = particles,
         });
     }
 
@@ -80,7 +80,7 @@ internal static class RewardScreensBuilder
     private static DiamondShopPopup BuildShop(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup(), 0.75f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
         var card = UiFactory.Card(panel, "Card", Cream, new Vector2(0, 20), new Vector2(1240, 1400)).Node;
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, GemDeep, new Vector2(0, 640), new Vector2(860, 200));
@@ -130,7 +130,7 @@ internal static class RewardScreensBuilder
     private static PraisePopup BuildCompliment(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup(), 0.82f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
         popup.TxtCompliment = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
         var subtitle = UiFactory.Text(panel, "TxtNewBlock", "A new highest block!", 66, White.WithAlpha(0.85f), new Vector2(0, 700), new Vector2(1200, 110));

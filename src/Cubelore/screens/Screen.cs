@@ -19,7 +19,7 @@ public class Screen : Component
     public const float ExitDuration = SlideDuration + BackgroundFadeDuration;
 
     /// <summary>The panel that slides.</summary>
-    public RectTransform? MoveablePanel;
+    public RectTransform? MovablePanel;
     /// <summary>The dimming background.</summary>
     public UiImage? Background;
     /// <summary>The background's opacity while shown.</summary>
@@ -60,10 +60,10 @@ public class Screen : Component
     public void Init()
     {
         _canvas = Node.GetRequired<Canvas>();
-        if (MoveablePanel != null)
+        if (MovablePanel != null)
         {
-            AnchorMin = MoveablePanel.AnchorMin;
-            AnchorMax = MoveablePanel.AnchorMax;
+            AnchorMin = MovablePanel.AnchorMin;
+            AnchorMax = MovablePanel.AnchorMax;
         }
     }
 
@@ -78,18 +78,18 @@ public class Screen : Component
         if (isAnim)
         {
             Background?.DoFade(Alpha, BackgroundFadeDuration).SetUpdate(true);
-            if (MoveablePanel != null)
-                ScreenTransitions.Show(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, Ease.OutBack, SlideDuration, 0f);
+            if (MovablePanel != null)
+                ScreenTransitions.Show(MovablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, Ease.OutBack, SlideDuration, 0f);
         }
         else
         {
             if (Background != null) ScreenTransitions.SetAlpha(Background, Alpha);
-            if (MoveablePanel != null)
+            if (MovablePanel != null)
             {
-                Scene.Tweens.Kill(MoveablePanel);
-                MoveablePanel.Node.SetActive(true);
-                MoveablePanel.AnchorMin = AnchorMin;
-                MoveablePanel.AnchorMax = AnchorMax;
+                Scene.Tweens.Kill(MovablePanel);
+                MovablePanel.Node.SetActive(true);
+                MovablePanel.AnchorMin = AnchorMin;
+                MovablePanel.AnchorMax = AnchorMax;
             }
         }
     }
@@ -104,18 +104,18 @@ public class Screen : Component
         IsShowing = false;
         if (isAnim)
         {
-            if (MoveablePanel != null)
-                ScreenTransitions.Hide(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, null, Ease.InBack, null, 0f, SlideDuration);
+            if (MovablePanel != null)
+                ScreenTransitions.Hide(MovablePanel, SlideDirection.Top, AnchorMin, AnchorMax, null, Ease.InBack, null, 0f, SlideDuration);
             if (Background != null)
                 Background.DoFade(0f, BackgroundFadeDuration).SetDelay(SlideDuration).SetUpdate(true).OnComplete(_exitFaded);
             else
                 Scene.Tweens.DelayedCall(ExitDuration, _exitFaded, realTime: true).SetId(_exitToken);
         }
-        else if (MoveablePanel != null)
+        else if (MovablePanel != null)
         {
-            Scene.Tweens.Kill(MoveablePanel);
-            MoveablePanel.AnchorMin = AnchorMin + Vector2.One;
-            MoveablePanel.AnchorMax = AnchorMax + Vector2.One;
+            Scene.Tweens.Kill(MovablePanel);
+            MovablePanel.AnchorMin = AnchorMin + Vector2.One;
+            MovablePanel.AnchorMax = AnchorMax + Vector2.One;
         }
     }
 

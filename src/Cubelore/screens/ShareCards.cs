@@ -19,7 +19,7 @@ internal static class ShareCards
     public static (Scene, PictureArea)? RecordsArea(Scene scene)
     {
         if (scene.Service<ScreenStack>().FindPopupByName("Record") is not { } record || !record.IsShowing) return null;
-        var card = record.MoveablePanel?.Node.FindChild("Card")?.GetComponent<RectTransform>();
+        var card = record.MovablePanel?.Node.FindChild("Card")?.GetComponent<RectTransform>();
         if (card == null) return null;
         Span<Vector2> corners = stackalloc Vector2[4];
         card.GetCanvasCorners(corners);

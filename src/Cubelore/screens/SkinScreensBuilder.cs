@@ -21,7 +21,7 @@ internal static class SkinScreensBuilder
         // laid out in the base look; the screen manager paints the skin in use once everything is built
         var skin = SkinPainter.BaseSkin;
         var popup = UiFactory.Popup(scene, "ChooseSkin", new SkinPopup(), 0.9f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
         popup.ImgCard = UiFactory.Card(panel, "Card", skin.DElementBG, new Vector2(0, -60), new Vector2(1320, 2080));
         var card = popup.ImgCard.Node;

@@ -90,7 +90,7 @@ public sealed class SkinUIElement : Component
         }
         else if (!skins.IsUnlocked(skin))
         {
-            if (TxtSkinPrice != null) TxtSkinPrice.Text = skin.DimondToUnlock.ToString(CultureInfo.InvariantCulture);
+            if (TxtSkinPrice != null) TxtSkinPrice.Text = skin.UnlockPrice.ToString(CultureInfo.InvariantCulture);
             BtnBuy?.Node.SetActive(true);
             if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
         }
@@ -136,7 +136,7 @@ public sealed class SkinUIElement : Component
     {
         var skin = SkinProperty;
         if (skin == null) return;
-        if (Scene.Service<Purchases>().BuySkin(skin.ID, skin.DimondToUnlock) != PurchaseResult.Bought)
+        if (Scene.Service<Purchases>().BuySkin(skin.ID, skin.UnlockPrice) != PurchaseResult.Bought)
         {
             Manager.LoadPopup("ShopDiamond");
             return;

@@ -40,7 +40,7 @@ internal static class SocialScreensBuilder
         if (manager.FindPopupByName("Record") is RecordsPopup record)
         {
             record.ShareRecords = share.OnRecordShare;
-            var card = record.MoveablePanel!.Node.FindChild("Card");
+            var card = record.MovablePanel!.Node.FindChild("Card");
             if (card != null)
             {
                 var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), "OnShareClicked", record.OnShareClicked,
@@ -60,11 +60,11 @@ internal static class SocialScreensBuilder
             end2.ShareCard = share.LayoutAndCapture;
         }
         var policy = BuildPolicy(scene);
-        if (manager.FindPopupByName("Pause") is PausePopup pauseMenu && pauseMenu.MoveablePanel != null)
-            UiFactory.TextButton(pauseMenu.MoveablePanel.Node, "ButtonPrivacy", "Privacy policy", "ShowPolicy", policy.ShowPolicy,
+        if (manager.FindPopupByName("Pause") is PausePopup pauseMenu && pauseMenu.MovablePanel != null)
+            UiFactory.TextButton(pauseMenu.MovablePanel.Node, "ButtonPrivacy", "Privacy policy", "ShowPolicy", policy.ShowPolicy,
                 new Vector2(0, -955), new Vector2(640, 100), 52);
-        if (manager.FindPopupByName("Compliment") is PraisePopup praise && praise.MoveablePanel != null)
-            UiFactory.TextButton(praise.MoveablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
+        if (manager.FindPopupByName("Compliment") is PraisePopup praise && praise.MovablePanel != null)
+            UiFactory.TextButton(praise.MovablePanel.Node, "ButtonShareCard", "SHARE", "CaptureAndShare", share.CaptureAndShare,
                 new Vector2(560, -1120), new Vector2(260, 120), 60);
     }
 
@@ -108,7 +108,7 @@ internal static class SocialScreensBuilder
         {
             SuggestedName = PlayerNames.Suggest(Environment.UserName),
         });
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 120), new Vector2(1240, 1160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(0, 420), new Vector2(180, 180));
         UiFactory.Text(card, "TxtTitle", "YOUR NAME", 110, White, new Vector2(0, 250), new Vector2(1100, 150));
@@ -129,7 +129,7 @@ internal static class SocialScreensBuilder
     private static LeaderboardPopup BuildLeaderboard(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, -20), new Vector2(1340, 2160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(-330, 960), new Vector2(120, 120));
         UiFactory.Text(card, "TxtTitle", "RANKING", 120, UiFactory.Gold, new Vector2(0, 960), new Vector2(800, 150));

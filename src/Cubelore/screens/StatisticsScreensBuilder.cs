@@ -18,7 +18,7 @@ internal static class StatisticsScreensBuilder
     {
         manager.RegisterPopup(BuildPopup(scene));
         // along the bottom of the records card, below the big blocks
-        var card = records.MoveablePanel!.Node.FindChild("Card")!;
+        var card = records.MovablePanel!.Node.FindChild("Card")!;
         UiFactory.Button(card, "ButtonStatistics", "STATISTICS", UiShape.Chart, Color.Hex("#6C63FF"), "OnStatisticsClicked",
             records.OnStatisticsClicked, new Vector2(0, -868), new Vector2(720, 150), fontSize: 64);
     }
@@ -26,7 +26,7 @@ internal static class StatisticsScreensBuilder
     private static StatisticsPopup BuildPopup(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Statistics", new StatisticsPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 10), new Vector2(1300, 1960)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(0, 850), new Vector2(150, 150));
         UiFactory.Text(card, "TxtTitle", "STATISTICS", 120, UiFactory.Gold, new Vector2(0, 710), new Vector2(1100, 150));

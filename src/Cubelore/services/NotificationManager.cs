@@ -92,7 +92,7 @@ public sealed class NotificationManager
     }
 
     /// <summary>Replaces whatever was planned by the series from now (none while the remote switch is off).</summary>
-    public void PlanedNoti()
+    public void PlanReminders()
     {
         _planned.Clear();
         if (_remote.EnableLocalNoti != 0)
@@ -108,7 +108,7 @@ public sealed class NotificationManager
     public void Start(bool accepted)
     {
         UpdateNotiText(_remote.NotiTexts);
-        if (accepted) PlanedNoti();
+        if (accepted) PlanReminders();
         else if (_prefs.HasKey(ScheduleKey)) { _planned.Clear(); Save(); }
     }
 

@@ -20,7 +20,7 @@ public class DailyQuestTests
         NewList(t, r1, r2);
         Assert.Equal(kinds, string.Join(",", Kinds(t)));
         Assert.Equal(stored, Stored(t));
-        Assert.Equal(EventStamp.ToText(Noon.AddHours(3)), Prefs(t).GetString(DailyQuestManager.KEY_DAILY_QUEST, ""));
+        Assert.Equal(EventStamp.ToText(Noon.AddHours(3)), Prefs(t).GetString(DailyQuestManager.DailyQuestKey, ""));
     }
 
     [Theory]
@@ -192,7 +192,7 @@ public class DailyQuestTests
         Assert.True(Quests(t).MergeXTimes.IsReceived);
         t.Driver.Wait(1.5);
         Assert.False(popup.IsPanelOpen);
-        Assert.True(popup.DailyQuestUis[2].RecievedPart!.ActiveSelf);
+        Assert.True(popup.DailyQuestUis[2].ReceivedPart!.ActiveSelf);
     }
 
     [Fact]

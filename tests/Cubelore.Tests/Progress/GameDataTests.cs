@@ -41,7 +41,7 @@ public class GameDataTests
         Assert.False(data.IsTutorialFinished);
         Assert.False(data.IsTimeModeUnlocked());
         Assert.True(data.NotInfUpdate());
-        Assert.False(data.IsLoginedLB());
+        Assert.False(data.IsSignedInToLeaderboard());
         Assert.False(data.IsRated());
         Assert.Empty(Sent());
     }
@@ -296,7 +296,7 @@ public class GameDataTests
         data.SetIsViBrate(false);
         data.UnlockTimeMode();
         data.InfUpdate();
-        data.LoginLB();
+        data.SignInToLeaderboard();
         data.Rate();
         data.EnableNoti();
         Assert.Equal(1, _prefs.GetInt("mute"));
@@ -305,10 +305,10 @@ public class GameDataTests
         Assert.False(data.GetIsVibrate());
         Assert.True(data.IsTimeModeUnlocked());
         Assert.False(data.NotInfUpdate());
-        Assert.True(data.IsLoginedLB());
+        Assert.True(data.IsSignedInToLeaderboard());
         Assert.True(data.IsRated());
         Assert.Equal(1, _prefs.GetInt("activeNoti"));
-        data.NotLoginLB();
-        Assert.False(data.IsLoginedLB());
+        data.SignOutOfLeaderboard();
+        Assert.False(data.IsSignedInToLeaderboard());
     }
 }

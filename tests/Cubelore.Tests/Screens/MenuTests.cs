@@ -62,7 +62,7 @@ public class MenuTests
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Open(t, "Home");
-        var homePanel = Popup<HomePopup>(t, "Home").MoveablePanel!.Node;
+        var homePanel = Popup<HomePopup>(t, "Home").MovablePanel!.Node;
         Assert.Equal(locked, homePanel.FindChild("ButtonTimeModeLock")!.ActiveSelf);
         Assert.Equal(!locked, homePanel.FindChild("ButtonTimeMode")!.ActiveSelf);
     }
@@ -189,7 +189,7 @@ public class MenuTests
     {
         var t = MenuFixture.Start();
         var home = Popup<HomePopup>(t, "Home");
-        var panel = home.MoveablePanel!;
+        var panel = home.MovablePanel!;
         home.Count = 0;
 
         Manager(t).LoadPopup("Home");

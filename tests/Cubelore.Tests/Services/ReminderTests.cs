@@ -35,9 +35,9 @@ public class ReminderTests
     public void Planning_twice_leaves_one_series_of_five_with_the_fixed_delays_and_texts_kept_in_the_store()
     {
         var (t, reminders, clock, _) = Start();
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
         clock.Advance(TimeSpan.FromHours(5));
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
         Assert.Equal(
             [
                 (1, "Can you set a new record today?"),
@@ -58,9 +58,9 @@ public class ReminderTests
     public void With_the_remote_switch_off_planning_cancels_the_series_and_plans_none()
     {
         var (t, reminders, _, _) = Start();
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
         t.Scene.Service<RemoteConfig>().EnableLocalNoti = 0;
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
         Assert.Empty(reminders.Planned);
         Assert.Equal("[]", t.Scene.Service<IPreferenceStore>().GetString(NotificationManager.ScheduleKey));
     }
@@ -74,7 +74,7 @@ public class ReminderTests
     {
         var (_, reminders, _, _) = Start();
         reminders.UpdateNotiText(json);
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
         Assert.Equal(planned, string.Join(",", reminders.Planned.Select(r => r.Text)));
     }
 
@@ -82,7 +82,7 @@ public class ReminderTests
     public void A_reminder_that_falls_due_while_the_game_runs_is_shown_once_and_leaves_the_series()
     {
         var (t, reminders, clock, shown) = Start();
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
         clock.Advance(TimeSpan.FromDays(1) - TimeSpan.FromSeconds(1));
         t.Driver.Frames(2);
         Assert.Empty(shown.Shown);

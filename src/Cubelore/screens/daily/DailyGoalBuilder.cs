@@ -14,7 +14,7 @@ internal static class DailyGoalBuilder
     public static DailyGoalPopup Build(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DailyGoal", new DailyGoalPopup(), 0.8f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", DailyScreensBuilder.Card, new Vector2(0, -20), new Vector2(1320, 2020)).Node;
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, UiFactory.Green, new Vector2(0, 930), new Vector2(900, 190));
         ribbon.ShadowDepth = 16f;
@@ -64,7 +64,7 @@ internal static class DailyGoalBuilder
         UiFactory.Image(taken.Node, "ImgTick", UiShape.Tick, White, new Vector2(-80, 0), new Vector2(80, 80));
         UiFactory.Text(taken.Node, "TxtDone", "DONE", 60, White, new Vector2(35, 0), new Vector2(180, 100));
         taken.Node.SetActive(false);
-        row.RecievedPart = taken.Node;
+        row.ReceivedPart = taken.Node;
 
         row.DiamondAdditive = glow;
         row.Light = light;

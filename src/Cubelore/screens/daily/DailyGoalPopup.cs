@@ -80,7 +80,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         SetPanelTouchable(false);
         RefreshUI();
         base.OnEnter(isAnim);
-        if (Quests.SomethingToRecieved()) Bar?.HideDiamondShopPlusPanel();
+        if (Quests.SomethingToReceive()) Bar?.HideDiamondShopPlusPanel();
     }
 
     public override void OnExit(bool isAnim)
@@ -183,7 +183,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     public void HideQuestCompletePanel()
     {
         Transparent?.DoFade(0f, 0.3f).SetDelay(0.3f).SetUpdate(true);
-        if (!Quests.SomethingToRecieved()) Bar?.ShowDiamondShopPlusPanel();
+        if (!Quests.SomethingToReceive()) Bar?.ShowDiamondShopPlusPanel();
     }
 
     /// <summary>Claims the panel's reward at face value, with fewer gems and no grant sound.</summary>

@@ -23,7 +23,7 @@ public sealed class DailyQuestUI : Component
     public UiImage? ProgressSlider;
     public UiText? ProgressText;
     public Node? NotReceivedPart;
-    public Node? RecievedPart;
+    public Node? ReceivedPart;
     /// <summary>The glow of the completion flourish.</summary>
     public UiImage? DiamondAdditive;
     /// <summary>The rays of the completion flourish.</summary>
@@ -105,7 +105,7 @@ public sealed class DailyQuestUI : Component
             WriteProgress(0, d.Max);
         }
         NotReceivedPart?.SetActive(!d.IsReceived);
-        RecievedPart?.SetActive(d.IsReceived);
+        ReceivedPart?.SetActive(d.IsReceived);
     }
 
     /// <summary>Moves the bar to the quest's progress (the all-quests row: the count of complete quests); true when it animates.</summary>

@@ -16,7 +16,7 @@ internal static class DailyRewardBuilder
     public static DailyRewardPopup Build(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DailyReward", new DailyRewardPopup(), 0.8f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", DailyScreensBuilder.Card, new Vector2(0, 0), new Vector2(1320, 1760)).Node;
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, UiFactory.Red, new Vector2(0, 800), new Vector2(900, 190));
         ribbon.ShadowDepth = 16f;

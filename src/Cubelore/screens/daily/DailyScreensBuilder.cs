@@ -38,7 +38,7 @@ internal static class DailyScreensBuilder
 
         if (manager.HomeScreen is HomePopup home)
         {
-            home.HasQuestReward = quests.SomethingToRecieved;
+            home.HasQuestReward = quests.SomethingToReceive;
             var spins = scene.Service<SpinwheelTimeVerify>();
             home.CanSpin = () => spins.CanSpin;
         }

@@ -22,7 +22,7 @@ internal static class SpinwheelBuilder
     {
         var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup(scene.Service<Ads.RewardOffers>(), scene.Service<SpinwheelTimeVerify>(),
             scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<RewardRandom>(), scene.Service<ScreenStack>()), 0.85f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var ribbon = UiFactory.Image(panel, "Ribbon", UiShape.Pill, Color.Hex("#F062C0"), new Vector2(0, 960), new Vector2(920, 190));
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "LUCKY WHEEL", 104, White, new Vector2(0, 8), new Vector2(840, 160));
