@@ -314,7 +314,7 @@ public sealed class CommandPlayer
             throw new FormatException("the skin popup is not open (click Home.OnThemeClicked or Pause.OnChooseSkinClicked first)");
         _driver.ScrollSkinIntoView(id);
         var cell = _driver.SkinCell(id)!;
-        var button = action == "buy" ? cell.BtnBuy : cell.BtnUse;
+        var button = action == "buy" ? cell.BuyButton : cell.UseButton;
         if (button == null) throw new FormatException($"the cell of '{id}' has no {action} button");
         Press(button, $"skin {action} {id}");
     }

@@ -7,8 +7,8 @@ namespace Cubelore.Play;
 /// <summary>The price or free stock shown on a booster button, and its press.</summary>
 public abstract class BoosterButton : Component
 {
-    internal UiText? TxtPrice;
-    internal UiText? TxtCount;
+    internal UiText? PriceText;
+    internal UiText? CountText;
     internal Node? PriceGroup;
     internal Node? CountGroup;
 
@@ -29,11 +29,11 @@ public abstract class BoosterButton : Component
         if (showPrice)
         {
             Price = PriceFor(useTimes);
-            if (TxtPrice != null) TxtPrice.Text = Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (PriceText != null) PriceText.Text = Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        else if (TxtCount != null) TxtCount.Text = free.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        (PriceGroup ?? TxtPrice?.Node)?.SetActive(showPrice);
-        (CountGroup ?? TxtCount?.Node)?.SetActive(!showPrice);
+        else if (CountText != null) CountText.Text = free.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (PriceGroup ?? PriceText?.Node)?.SetActive(showPrice);
+        (CountGroup ?? CountText?.Node)?.SetActive(!showPrice);
     }
 
     protected void Press()

@@ -40,7 +40,7 @@ internal static class AdScreensBuilder
         var track = UiFactory.Image(card, "Track", UiShape.Pill, Color.White.WithAlpha(0.2f), new Vector2(0, -240), new Vector2(900, 60));
         var fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, UiFactory.Gold, Vector2.Zero, new Vector2(900, 60));
         fill.FillAmount = 0f;
-        popup.ImgFill = fill;
+        popup.FillImage = fill;
         popup.Part1 = part;
         popup.Part1Text = text;
         popup.Part1OriginPos = part.AnchoredPosition;

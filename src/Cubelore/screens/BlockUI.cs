@@ -17,7 +17,7 @@ public sealed class BlockUI : Component
     public static readonly Color OverlayTint = Color.White.WithAlpha(0.32f);
 
     public UiImage? Image;
-    public UiText? TxtNumber;
+    public UiText? NumberText;
     /// <summary>The mark over large numbers; hidden when the number has none.</summary>
     public UiImage? Overlay;
     /// <summary>The ring of a colour that has come round the skin's list, and a picture skin's shape.</summary>
@@ -35,7 +35,7 @@ public sealed class BlockUI : Component
         var skins = Scene.Service<SkinManager>();
         IsGray = false;
         WriteLabel(index);
-        if (TxtNumber != null) TxtNumber.Color = skins.GetTextBlockColor(index);
+        if (NumberText != null) NumberText.Color = skins.GetTextBlockColor(index);
         if (Image != null) Image.Color = skins.GetBlockColor(index);
         ShowOverlay(skins.GetTransparentSpriteByValue(Math.Pow(2, index)), OverlayTint);
         ShowFaceMarks(skins.GetColorRound(index) > 0, BlockPictures.UiShapeOf(skins.GetBlockPicture(index)), skins.GetTextBlockColor(index));
@@ -62,7 +62,7 @@ public sealed class BlockUI : Component
         int index = i + 1;
         IsGray = true;
         WriteLabel(index);
-        if (TxtNumber != null) TxtNumber.Color = Color.Black;
+        if (NumberText != null) NumberText.Color = Color.Black;
         if (Image != null) Image.Color = GrayImage;
         ShowOverlay(Scene.Service<SkinManager>().GetTransparentSpriteByValue(Math.Pow(2, index)), GrayOverlay);
         ShowFaceMarks(false, null, Color.Black);
@@ -70,7 +70,7 @@ public sealed class BlockUI : Component
 
     private void WriteLabel(int index)
     {
-        if (TxtNumber != null) TxtNumber.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+        if (NumberText != null) NumberText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
     }
 
     private void ShowOverlay(string? name, Color tint)
@@ -124,6 +124,6 @@ public sealed class BlockUI : Component
         number.Node.AddComponent<OwnColour>();
         picture.Node.AddComponent<OwnColour>();
         ring.Node.AddComponent<OwnColour>();
-        return node.AddComponent(new BlockUI { Image = image, TxtNumber = number, Overlay = overlay, Ring = ring, Picture = picture });
+        return node.AddComponent(new BlockUI { Image = image, NumberText = number, Overlay = overlay, Ring = ring, Picture = picture });
     }
 }

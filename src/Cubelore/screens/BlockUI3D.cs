@@ -11,7 +11,7 @@ namespace Cubelore.Screens;
 public sealed class BlockUI3D : Component
 {
     /// <summary>The number texts on the block's faces.</summary>
-    public UiText[] TxtNumbers = Array.Empty<UiText>();
+    public UiText[] NumberTexts = Array.Empty<UiText>();
     /// <summary>The block's body.</summary>
     public UiImage? MrBlock;
 
@@ -21,9 +21,9 @@ public sealed class BlockUI3D : Component
         int index = i + 1;
         var skins = Scene.Service<SkinManager>();
         string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
-        for (int k = 0; k < TxtNumbers.Length; k++)
+        for (int k = 0; k < NumberTexts.Length; k++)
         {
-            var text = TxtNumbers[k];
+            var text = NumberTexts[k];
             text.Text = label;
             if (skins != null) text.Color = skins.GetTextBlockColor(index).WithAlpha(text.Color.A);
         }

@@ -32,14 +32,14 @@ public sealed class ContinuePopup : Screen, IUpdate
     public int Price = 100;
 
     // the look
-    public UiText? TxtTitle;
-    public UiImage? ImgRingBack;
+    public UiText? TitleText;
+    public UiImage? RingBackImage;
     public UiImage[] RingSegments { get; internal set; } = Array.Empty<UiImage>();
-    public UiText? TxtCount;
-    public UiImage? ImgPlayOn;
+    public UiText? CountText;
+    public UiImage? PlayOnImage;
     public UiImage[] PlayOnInks = Array.Empty<UiImage>();
     public UiText[] PlayOnTexts = Array.Empty<UiText>();
-    public UiText? TxtNoThanks;
+    public UiText? NoThanksText;
 
     private static readonly string[] CountTexts = ["0", "1", "2", "3", "4", "5"];
 
@@ -90,7 +90,7 @@ public sealed class ContinuePopup : Screen, IUpdate
         base.OnExit(isAnim);
         ButtonClose?.SetActive(false);
         _ringRunning = false;
-        if (TxtCount != null) Scene.Tweens.Kill(TxtCount.Node);
+        if (CountText != null) Scene.Tweens.Kill(CountText.Node);
     }
 
     /// <summary>Watch a video to continue; nothing happens when it is not rewarded.</summary>
@@ -128,13 +128,13 @@ public sealed class ContinuePopup : Screen, IUpdate
         if (skin == null) return;
         _front = skin.CFrontCircle;
         _back = skin.CBackwardCircke;
-        if (TxtTitle != null) TxtTitle.Color = skin.CContinueText;
-        if (TxtCount != null) TxtCount.Color = skin.CCountNumberText;
-        if (ImgRingBack != null) ImgRingBack.Color = skin.CBackwardCircke;
-        if (ImgPlayOn != null) ImgPlayOn.Color = skin.CPlayOnBtn;
+        if (TitleText != null) TitleText.Color = skin.CContinueText;
+        if (CountText != null) CountText.Color = skin.CCountNumberText;
+        if (RingBackImage != null) RingBackImage.Color = skin.CBackwardCircke;
+        if (PlayOnImage != null) PlayOnImage.Color = skin.CPlayOnBtn;
         for (int i = 0; i < PlayOnInks.Length; i++) PlayOnInks[i].Color = skin.CPlayOnTextAndIcon;
         for (int i = 0; i < PlayOnTexts.Length; i++) PlayOnTexts[i].Color = skin.CPlayOnTextAndIcon;
-        if (TxtNoThanks != null) TxtNoThanks.Color = skin.CNoThanksText;
+        if (NoThanksText != null) NoThanksText.Color = skin.CNoThanksText;
         _shownSegments = -1;
         ShowRing();
     }
@@ -147,10 +147,10 @@ public sealed class ContinuePopup : Screen, IUpdate
         _ringRunning = true;
         _shownSegments = -1;
         _shownCount = -1;
-        if (TxtCount != null)
+        if (CountText != null)
         {
-            Scene.Tweens.Kill(TxtCount.Node);
-            TxtCount.Node.LocalScale = Vector3.One;
+            Scene.Tweens.Kill(CountText.Node);
+            CountText.Node.LocalScale = Vector3.One;
         }
         ShowRing();
     }
@@ -164,8 +164,8 @@ public sealed class ContinuePopup : Screen, IUpdate
             _ringLeft = 0f;
             _ringRunning = false;
             // the offer stays: the empty ring only breathes until the player chooses
-            if (TxtCount != null)
-                TxtCount.Node.DoScale(1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+            if (CountText != null)
+                CountText.Node.DoScale(1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
         ShowRing();
     }
@@ -180,16 +180,16 @@ public sealed class ContinuePopup : Screen, IUpdate
                 RingSegments[i].Color = i < segments ? _front : _back;
         }
         int count = Math.Clamp((int)MathF.Ceiling(_ringLeft), 0, CountTexts.Length - 1);
-        if (count != _shownCount && TxtCount != null)
+        if (count != _shownCount && CountText != null)
         {
             bool first = _shownCount < 0;
             _shownCount = count;
-            TxtCount.Text = CountTexts[count];
+            CountText.Text = CountTexts[count];
             if (!first)
             {
-                Scene.Tweens.Kill(TxtCount.Node);
-                TxtCount.Node.LocalScale = new Vector3(1.35f);
-                TxtCount.Node.DoScale(1f, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
+                Scene.Tweens.Kill(CountText.Node);
+                CountText.Node.LocalScale = new Vector3(1.35f);
+                CountText.Node.DoScale(1f, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
             }
         }
     }

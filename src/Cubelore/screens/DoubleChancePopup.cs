@@ -16,15 +16,15 @@ public sealed class DoubleChancePopup : Screen
     /// <summary>The picture of the block on offer.</summary>
     public BlockUI3D? BlockUI;
     /// <summary>The message.</summary>
-    public UiText? TxtLine1;
+    public UiText? Line1Text;
     /// <summary>What shows the block picture; active only while the offer is open.</summary>
     public Node? BlockUI3DCamera;
     /// <summary>A diamond alternative that is always hidden, and its price.</summary>
     public Node? DoubleBlockWithDiamond;
-    public UiText? TxtDiamondCost;
+    public UiText? DiamondCostText;
 
     // the look
-    public UiImage? ImgGlow;
+    public UiImage? GlowImage;
 
     private readonly Action<bool> _okDone;
 
@@ -45,8 +45,8 @@ public sealed class DoubleChancePopup : Screen
         DoubleBlockWithDiamond?.SetActive(false);
         int highest = Game.HighestIndex;
         BlockUI?.UpdateBlockUI(highest - 1);
-        if (TxtLine1 != null)
-            TxtLine1.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
+        if (Line1Text != null)
+            Line1Text.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
         Play(SoundNames.PopUpDouble);
         Animate();
     }
@@ -90,9 +90,9 @@ public sealed class DoubleChancePopup : Screen
             block.DoScale(1f, 0.45f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
             block.DoLocalRotate(new Vector3(0, 0, 8f), 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
-        if (ImgGlow != null)
+        if (GlowImage != null)
         {
-            var glow = ImgGlow.Node;
+            var glow = GlowImage.Node;
             glow.LocalScale = new Vector3(0.9f);
             glow.DoScale(1.15f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
@@ -101,6 +101,6 @@ public sealed class DoubleChancePopup : Screen
     private void StopAnimation()
     {
         if (BlockUI != null) Scene.Tweens.Kill(BlockUI.Node);
-        if (ImgGlow != null) Scene.Tweens.Kill(ImgGlow.Node);
+        if (GlowImage != null) Scene.Tweens.Kill(GlowImage.Node);
     }
 }

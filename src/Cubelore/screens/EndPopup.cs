@@ -22,19 +22,19 @@ public sealed class EndPopup : Screen
     public const float ReplayCloseDelay = 0.2f;
 
     public UiButton? ButtonPiggyBank;
-    public UiText? TxtScore;
-    public UiText? TxtBest;
+    public UiText? ScoreText;
+    public UiText? BestText;
 
     // the look
-    public UiText? TxtGameOver;
-    public UiText[] TxtLabels = Array.Empty<UiText>();
-    public UiImage? ImgBestCrown;
-    public UiImage? ImgPlay;
-    public UiImage[] ImgIcons = Array.Empty<UiImage>();
-    public UiImage? ImgLeaderBoard;
-    public UiImage? ImgRateUs;
-    public UiImage? ImgMail;
-    public UiImage? ImgShare;
+    public UiText? GameOverText;
+    public UiText[] LabelTexts = Array.Empty<UiText>();
+    public UiImage? BestCrownImage;
+    public UiImage? PlayImage;
+    public UiImage[] IconImages = Array.Empty<UiImage>();
+    public UiImage? LeaderBoardImage;
+    public UiImage? RateUsImage;
+    public UiImage? MailImage;
+    public UiImage? ShareImage;
     /// <summary>The contents that fade away while the player looks at the final board.</summary>
     public CanvasGroup? Contents;
     /// <summary>The full-screen catcher that ends the board view.</summary>
@@ -85,8 +85,8 @@ public sealed class EndPopup : Screen
         base.OnEnter(isAnim);
         game?.ChangeLeaderBoardOnEnd();
         GameFinished?.Invoke();
-        if (TxtScore != null) TxtScore.Text = "0";
-        if (TxtBest != null) TxtBest.Text = "0";
+        if (ScoreText != null) ScoreText.Text = "0";
+        if (BestText != null) BestText.Text = "0";
         Scene.Routines.StopAll(this);
         Scene.Routines.Start(this, CountScore());
     }
@@ -115,17 +115,17 @@ public sealed class EndPopup : Screen
         while (t < CountDuration)
         {
             float k = t / CountDuration;
-            if (TxtScore != null) TxtScore.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, score, k), 10);
-            if (TxtBest != null) TxtBest.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, best, k), 10);
+            if (ScoreText != null) ScoreText.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, score, k), 10);
+            if (BestText != null) BestText.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, best, k), 10);
             yield return null;
             t += Scene.Clock.UnscaledDeltaTime;
         }
-        if (TxtScore != null)
+        if (ScoreText != null)
         {
-            TxtScore.Text = ExtensionMethods.ConvertToSmallText(score, 10);
-            TxtScore.Node.DoPunchScale(new System.Numerics.Vector3(0.18f), 0.35f, 6).SetUpdate(true);
+            ScoreText.Text = ExtensionMethods.ConvertToSmallText(score, 10);
+            ScoreText.Node.DoPunchScale(new System.Numerics.Vector3(0.18f), 0.35f, 6).SetUpdate(true);
         }
-        if (TxtBest != null) TxtBest.Text = ExtensionMethods.ConvertToSmallText(best, 4);
+        if (BestText != null) BestText.Text = ExtensionMethods.ConvertToSmallText(best, 4);
         IsCounting = false;
         CanWinShareSkin = _skins.MeetConditionToActiveFreeSkinShare();
     }
@@ -248,16 +248,16 @@ public sealed class EndPopup : Screen
     {
         var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        if (TxtGameOver != null) TxtGameOver.Color = skin.EGameOverText;
-        for (int i = 0; i < TxtLabels.Length; i++) TxtLabels[i].Color = skin.EScoreText;
-        if (TxtScore != null) TxtScore.Color = skin.EScoreValue;
-        if (TxtBest != null) TxtBest.Color = skin.EBestValue;
-        if (ImgBestCrown != null) ImgBestCrown.Color = skin.EBestValue;
-        if (ImgPlay != null) ImgPlay.Color = skin.EPlayBtn;
-        for (int i = 0; i < ImgIcons.Length; i++) ImgIcons[i].Color = skin.EIcon;
-        if (ImgLeaderBoard != null) ImgLeaderBoard.Color = skin.ELeaderBoard;
-        if (ImgRateUs != null) ImgRateUs.Color = skin.ERateUs;
-        if (ImgMail != null) ImgMail.Color = skin.EMail;
-        if (ImgShare != null) ImgShare.Color = skin.EShare;
+        if (GameOverText != null) GameOverText.Color = skin.EGameOverText;
+        for (int i = 0; i < LabelTexts.Length; i++) LabelTexts[i].Color = skin.EScoreText;
+        if (ScoreText != null) ScoreText.Color = skin.EScoreValue;
+        if (BestText != null) BestText.Color = skin.EBestValue;
+        if (BestCrownImage != null) BestCrownImage.Color = skin.EBestValue;
+        if (PlayImage != null) PlayImage.Color = skin.EPlayBtn;
+        for (int i = 0; i < IconImages.Length; i++) IconImages[i].Color = skin.EIcon;
+        if (LeaderBoardImage != null) LeaderBoardImage.Color = skin.ELeaderBoard;
+        if (RateUsImage != null) RateUsImage.Color = skin.ERateUs;
+        if (MailImage != null) MailImage.Color = skin.EMail;
+        if (ShareImage != null) ShareImage.Color = skin.EShare;
     }
 }

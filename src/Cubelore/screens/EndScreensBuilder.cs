@@ -39,10 +39,10 @@ internal static class EndScreensBuilder
         var popup = UiFactory.Popup(scene, "Continue", new ContinuePopup());
         var panel = popup.MovablePanel!.Node;
 
-        popup.TxtTitle = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
+        popup.TitleText = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
 
         var ring = UiFactory.Rect(panel, "Ring", new Vector2(0, 340), new Vector2(620, 620)).Node;
-        popup.ImgRingBack = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
+        popup.RingBackImage = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
         var segments = new UiImage[ContinuePopup.RingSegmentCount];
         const float radius = 279f;
         for (int i = 0; i < segments.Length; i++)
@@ -53,7 +53,7 @@ internal static class EndScreensBuilder
             segments[i] = UiFactory.Image(ring, "Segment" + i, UiShape.Circle, White, pos, new Vector2(54, 54));
         }
         popup.RingSegments = segments;
-        popup.TxtCount = UiFactory.Text(ring, "TxtCount", "5", 280, White, new Vector2(0, 10), new Vector2(460, 340));
+        popup.CountText = UiFactory.Text(ring, "TxtCount", "5", 280, White, new Vector2(0, 10), new Vector2(460, 340));
 
         // the first three offers of a game: video or diamonds
         var part1 = UiFactory.Panel(panel, "Part1", Vector2.Zero, Vector2.One).Node;
@@ -61,7 +61,7 @@ internal static class EndScreensBuilder
             "OnPlayOnClicked", popup.OnPlayOnClicked, new Vector2(0, -230), new Vector2(960, 230), fontSize: 96);
         RewardButton.Attach(playOn, AdsPlacements.PlayOn);
         var playOnFace = playOn.Node.FindChild("Graphic")!;
-        popup.ImgPlayOn = playOnFace.GetComponent<UiImage>();
+        popup.PlayOnImage = playOnFace.GetComponent<UiImage>();
         popup.PlayOnInks = [playOnFace.FindChild("Icon")!.GetRequired<UiImage>()];
         popup.PlayOnTexts = [playOnFace.FindChild("Label")!.GetRequired<UiText>()];
         popup.Price00 = DiamondButton(part1, "ButtonContinueWithCoin", popup, new Vector2(0, -520), new Vector2(960, 210));
@@ -74,7 +74,7 @@ internal static class EndScreensBuilder
 
         var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", "OnNothanksClicked", popup.OnNoThanksClicked,
             new Vector2(0, -830), new Vector2(700, 160), 80);
-        popup.TxtNoThanks = noThanks.Node.GetComponentInChildren<UiText>();
+        popup.NoThanksText = noThanks.Node.GetComponentInChildren<UiText>();
         popup.ButtonClose = noThanks.Node;
         noThanks.Node.SetActive(false);
         popup.Part1 = part1;
@@ -104,27 +104,27 @@ internal static class EndScreensBuilder
         popup.Contents = contentsNode.AddComponent<CanvasGroup>();
         var c = contentsNode;
 
-        popup.TxtGameOver = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
+        popup.GameOverText = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
         var scoreLabel = UiFactory.Text(c, "TxtScoreLabel", "SCORE", 84, White, new Vector2(0, 700), new Vector2(800, 120));
-        popup.TxtScore = UiFactory.Text(c, "TxtScore", "0", 240, White, new Vector2(0, 530), new Vector2(1300, 280));
-        popup.ImgBestCrown = UiFactory.Image(c, "ImgCrown", UiShape.Crown, UiFactory.Gold, new Vector2(-150, 320), new Vector2(110, 90));
+        popup.ScoreText = UiFactory.Text(c, "TxtScore", "0", 240, White, new Vector2(0, 530), new Vector2(1300, 280));
+        popup.BestCrownImage = UiFactory.Image(c, "ImgCrown", UiShape.Crown, UiFactory.Gold, new Vector2(-150, 320), new Vector2(110, 90));
         var bestLabel = UiFactory.Text(c, "TxtBestLabel", "BEST", 84, White, new Vector2(40, 320), new Vector2(300, 120));
-        popup.TxtBest = UiFactory.Text(c, "TxtBest", "0", 150, UiFactory.Gold, new Vector2(0, 180), new Vector2(1200, 190));
-        popup.TxtLabels = [scoreLabel, bestLabel];
+        popup.BestText = UiFactory.Text(c, "TxtBest", "0", 150, UiFactory.Gold, new Vector2(0, 180), new Vector2(1200, 190));
+        popup.LabelTexts = [scoreLabel, bestLabel];
 
         var replay = UiFactory.Button(c, "ButtonReplay", "PLAY AGAIN", UiShape.Replay, UiFactory.Green,
             "PlaySoundButtonPlay", popup.PlaySoundButtonPlay, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
         replay.OnClick("OnReplayClicked", popup.OnReplayClicked);
         var replayFace = replay.Node.FindChild("Graphic")!;
-        popup.ImgPlay = replayFace.GetComponent<UiImage>();
+        popup.PlayImage = replayFace.GetComponent<UiImage>();
 
         var icons = new List<UiImage>();
         RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, "OnHomeClicked", popup.OnHomeClicked, new Vector2(-480, -510), icons);
-        popup.ImgLeaderBoard = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, "OnLeaderBoardClicked", popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
-        popup.ImgRateUs = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, "OnRatingClicked", popup.OnRatingClicked, new Vector2(0, -510), icons);
+        popup.LeaderBoardImage = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, "OnLeaderBoardClicked", popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
+        popup.RateUsImage = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, "OnRatingClicked", popup.OnRatingClicked, new Vector2(0, -510), icons);
         var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, "OnMailClick", popup.OnMailClick, new Vector2(240, -510), icons);
-        popup.ImgMail = mail;
-        popup.ImgShare = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, "ShareFacebook", popup.ShareFacebook, new Vector2(480, -510), icons);
+        popup.MailImage = mail;
+        popup.ShareImage = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, "ShareFacebook", popup.ShareFacebook, new Vector2(480, -510), icons);
 
         var free = UiFactory.Button(c, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
             "OnFreeDiamondClicked", popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
@@ -148,7 +148,7 @@ internal static class EndScreensBuilder
         catcher.SetActive(false);
         popup.ViewBoardCatcher = catcher;
 
-        popup.ImgIcons = icons.ToArray();
+        popup.IconImages = icons.ToArray();
         return popup;
     }
 
@@ -161,17 +161,17 @@ internal static class EndScreensBuilder
         var panel = popup.MovablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));
-        popup.ImgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
+        popup.GlowImage = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
 
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", new Vector2(0, 330), new Vector2(520, 520)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(520, 520)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(460, 300));
-        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, TxtNumbers = [number] });
+        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, NumberTexts = [number] });
         popup.BlockUI3DCamera = holder;
         holder.SetActive(false);
 
-        popup.TxtLine1 = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
+        popup.Line1Text = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
 
         var ok = UiFactory.Button(panel, "ButtonOk", "DOUBLE IT!", UiShape.Video, UiFactory.Green,
             "OnOkClicked", popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
@@ -179,7 +179,7 @@ internal static class EndScreensBuilder
 
         var withDiamond = UiFactory.Rect(panel, "DoubleBlockWithDiamond", new Vector2(0, -620), new Vector2(700, 160)).Node;
         UiFactory.Image(withDiamond, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-120, 0), new Vector2(110, 110));
-        popup.TxtDiamondCost = UiFactory.Text(withDiamond, "TxtDiamondCost", "300", 84, White, new Vector2(60, 0), new Vector2(300, 140));
+        popup.DiamondCostText = UiFactory.Text(withDiamond, "TxtDiamondCost", "300", 84, White, new Vector2(60, 0), new Vector2(300, 140));
         withDiamond.SetActive(false);
         popup.DoubleBlockWithDiamond = withDiamond;
 

@@ -26,10 +26,10 @@ public sealed partial class GameScreen : Screen
     public CanvasGroup PartTapToPlay = null!;
     public CanvasGroup PartStartFrom = null!;
     /// <summary>The dim behind both overlays.</summary>
-    public UiImage ImgBG = null!;
-    public UiImage ImgTapToPlayBG = null!;
-    public UiImage ImgTapToPlayFG = null!;
-    public UiText? TxtTapToPlay;
+    public UiImage DimImage = null!;
+    public UiImage TapToPlayBackground = null!;
+    public UiImage TapToPlayForeground = null!;
+    public UiText? TapToPlayText;
 
     // start-from picker: option i starts from the block 2^(startFromIndex[i] + 1) at prices[i] diamonds
     public int[] StartFromIndex = { 0, 9, 10, 11, 12 };
@@ -134,9 +134,9 @@ public sealed partial class GameScreen : Screen
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        ScreenTransitions.SetColorWithOutAlpha(ImgBG, skin.GTapPlayBG);
-        ScreenTransitions.SetColorWithOutAlpha(ImgTapToPlayFG, skin.GTapPlayFG);
-        if (TxtTapToPlay != null) ScreenTransitions.SetColorWithOutAlpha(TxtTapToPlay, skin.GTapPlayFG);
+        ScreenTransitions.SetColorWithOutAlpha(DimImage, skin.GTapPlayBG);
+        ScreenTransitions.SetColorWithOutAlpha(TapToPlayForeground, skin.GTapPlayFG);
+        if (TapToPlayText != null) ScreenTransitions.SetColorWithOutAlpha(TapToPlayText, skin.GTapPlayFG);
         DrawOptions();
     }
 
@@ -151,13 +151,13 @@ public sealed partial class GameScreen : Screen
         GState = GameOverlay.TapToPlay;
         KillOverlayTweens();
         PartTapToPlay.Node.SetActive(true);
-        ImgBG.Node.SetActive(true);
-        ImgBG.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
+        DimImage.Node.SetActive(true);
+        DimImage.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
         PartTapToPlay.DoFade(1f, OverlayFade).SetUpdate(true);
-        ImgTapToPlayBG.Node.LocalScale = Vector3.One;
-        ScreenTransitions.SetAlpha(ImgTapToPlayBG, 1f);
-        ScreenTransitions.SetAlpha(ImgTapToPlayFG, 1f);
-        if (TxtTapToPlay != null) ScreenTransitions.SetAlpha(TxtTapToPlay, 1f);
+        TapToPlayBackground.Node.LocalScale = Vector3.One;
+        ScreenTransitions.SetAlpha(TapToPlayBackground, 1f);
+        ScreenTransitions.SetAlpha(TapToPlayForeground, 1f);
+        if (TapToPlayText != null) ScreenTransitions.SetAlpha(TapToPlayText, 1f);
         StartHandPulse();
     }
 
@@ -165,11 +165,11 @@ public sealed partial class GameScreen : Screen
     public void OnTapToPlay()
     {
         DisableTouch();
-        ImgBG.DoFade(0f, OverlayFade).SetUpdate(true);
-        ImgTapToPlayBG.Node.DoScale(3f, 0.2f).SetUpdate(true);
-        ImgTapToPlayBG.DoFade(0f, 0.2f).SetUpdate(true).OnComplete(_tapFaded);
-        ImgTapToPlayFG.DoFade(0f, 0.2f).SetUpdate(true);
-        TxtTapToPlay?.DoFade(0f, 0.2f).SetUpdate(true);
+        DimImage.DoFade(0f, OverlayFade).SetUpdate(true);
+        TapToPlayBackground.Node.DoScale(3f, 0.2f).SetUpdate(true);
+        TapToPlayBackground.DoFade(0f, 0.2f).SetUpdate(true).OnComplete(_tapFaded);
+        TapToPlayForeground.DoFade(0f, 0.2f).SetUpdate(true);
+        TapToPlayText?.DoFade(0f, 0.2f).SetUpdate(true);
         Play(SoundNames.TapToPlay);
     }
 
@@ -178,14 +178,14 @@ public sealed partial class GameScreen : Screen
         Game.SetState(PlayState.Playing);
         StopHandPulse();
         PartTapToPlay.Node.SetActive(false);
-        ImgBG.Node.SetActive(false);
+        DimImage.Node.SetActive(false);
         ActiveTouch();
     }
 
     public void HideTapToPlay()
     {
         GState = GameOverlay.None;
-        ImgBG.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_hideFaded);
+        DimImage.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_hideFaded);
         PartTapToPlay.DoFade(0f, OverlayFade).SetUpdate(true);
         PartStartFrom.DoFade(0f, OverlayFade).SetUpdate(true);
     }
@@ -193,7 +193,7 @@ public sealed partial class GameScreen : Screen
     private void OnHideTapToPlayFaded()
     {
         StopHandPulse();
-        ImgBG.Node.SetActive(false);
+        DimImage.Node.SetActive(false);
         PartTapToPlay.Node.SetActive(false);
         PartStartFrom.Node.SetActive(false);
         ActiveTouch();
@@ -201,18 +201,18 @@ public sealed partial class GameScreen : Screen
 
     private void KillOverlayTweens()
     {
-        Scene.Tweens.Kill(ImgBG);
+        Scene.Tweens.Kill(DimImage);
         Scene.Tweens.Kill(PartTapToPlay);
-        Scene.Tweens.Kill(ImgTapToPlayBG);
-        Scene.Tweens.Kill(ImgTapToPlayBG.Node);
-        Scene.Tweens.Kill(ImgTapToPlayFG);
-        if (TxtTapToPlay != null) Scene.Tweens.Kill(TxtTapToPlay);
+        Scene.Tweens.Kill(TapToPlayBackground);
+        Scene.Tweens.Kill(TapToPlayBackground.Node);
+        Scene.Tweens.Kill(TapToPlayForeground);
+        if (TapToPlayText != null) Scene.Tweens.Kill(TapToPlayText);
     }
 
     private void StartHandPulse()
     {
         if (_handPulse is { IsActive: true }) return;
-        var hand = ImgTapToPlayFG.Node;
+        var hand = TapToPlayForeground.Node;
         hand.LocalScale = Vector3.One;
         _handPulse = hand.DoScale(1.15f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
@@ -232,7 +232,7 @@ public sealed partial class GameScreen : Screen
     {
         _handPulse?.Kill();
         _handPulse = null;
-        ImgTapToPlayFG.Node.LocalScale = Vector3.One;
+        TapToPlayForeground.Node.LocalScale = Vector3.One;
     }
 
     public bool IsStartFromShowing() => GState == GameOverlay.StartFrom;
@@ -258,9 +258,9 @@ public sealed partial class GameScreen : Screen
         KillOverlayTweens();
         Scene.Tweens.Kill(PartStartFrom);
         PartStartFrom.Node.SetActive(true);
-        ImgBG.Node.SetActive(true);
+        DimImage.Node.SetActive(true);
         PartTapToPlay.Node.SetActive(false);
-        ImgBG.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
+        DimImage.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
         PartStartFrom.DoFade(1f, OverlayFade).SetUpdate(true);
         CurrentIndex = 0;
         NotiText?.Node.SetActive(false);

@@ -133,15 +133,15 @@ internal static class MenuScreensBuilder
         var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.Block, skin.CMClassicBtn,
             "OnClassicClicked", popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
         UiFactory.Text(card, "TxtClassicHint", "Fill no column to the bottom", 52, White.WithAlpha(0.75f), new Vector2(0, 65), new Vector2(1000, 80));
-        popup.ImgTickNormal = Tick(classic.Node.FindChild("Graphic")!);
-        popup.ImgClassicButton = classic.Node.FindChild("Graphic")!.GetComponent<UiImage>();
-        popup.TxtClassic = [classic.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
+        popup.TickNormalImage = Tick(classic.Node.FindChild("Graphic")!);
+        popup.ClassicButtonImage = classic.Node.FindChild("Graphic")!.GetComponent<UiImage>();
+        popup.ClassicTexts = [classic.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
 
         var unlock = UiFactory.Button(card, "ButtonTime", "TIME RUSH", UiShape.Clock, skin.CMTimeBtn,
             "OnTimeClicked", popup.OnTimeClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
-        popup.ImgTickTime = Tick(unlock.Node.FindChild("Graphic")!);
-        popup.ImgTimeButton = unlock.Node.FindChild("Graphic")!.GetComponent<UiImage>();
-        popup.TxtTime = [unlock.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
+        popup.TickTimeImage = Tick(unlock.Node.FindChild("Graphic")!);
+        popup.TimeButtonImage = unlock.Node.FindChild("Graphic")!.GetComponent<UiImage>();
+        popup.TimeTexts = [unlock.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
         popup.UnlockPart = unlock.Node;
 
         var locked = UiFactory.Button(card, "ButtonTimeLock", "TIME RUSH", UiShape.Lock, LockGrey,
@@ -184,18 +184,18 @@ internal static class MenuScreensBuilder
         // the click comes from the toggle itself, after the change, so switching sound off is silent
         sound.Node.GetRequired<GameButton>().CanPlaySoundActive = false;
         var soundFace = sound.Node.FindChild("Graphic")!;
-        popup.ImgSoundFace = soundFace.GetComponent<UiImage>();
-        popup.ImgSoundIcon = soundFace.FindChild("Icon")!.GetRequired<UiImage>();
-        popup.TxtSound = soundFace.FindChild("Label")!.GetRequired<UiText>();
+        popup.SoundFaceImage = soundFace.GetComponent<UiImage>();
+        popup.SoundIconImage = soundFace.FindChild("Icon")!.GetRequired<UiImage>();
+        popup.SoundText = soundFace.FindChild("Label")!.GetRequired<UiText>();
 
         var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PVibrate,
             "OnVibrateButtonClicked", popup.OnVibrateButtonClicked, new Vector2(300, 775), new Vector2(560, 200), fontSize: 64);
         vibrate.Node.GetRequired<GameButton>().CanVibrate = false;
         var vibrateFace = vibrate.Node.FindChild("Graphic")!;
-        popup.ImgVibrateFace = vibrateFace.GetComponent<UiImage>();
+        popup.VibrateFaceImage = vibrateFace.GetComponent<UiImage>();
         var vibrateIcon = vibrateFace.FindChild("Icon")!;
-        popup.ImgVibrateIcon = vibrateIcon.GetRequired<UiImage>();
-        popup.TxtVibrate = vibrateFace.FindChild("Label")!.GetRequired<UiText>();
+        popup.VibrateIconImage = vibrateIcon.GetRequired<UiImage>();
+        popup.VibrateText = vibrateFace.FindChild("Label")!.GetRequired<UiText>();
         var offMark = UiFactory.Image(vibrateIcon, "ImgOff", UiShape.Close, UiFactory.Red, new Vector2(30, -30), new Vector2(60, 60));
         popup.VibrateOffMark = offMark.Node;
         popup.VolumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 590));
@@ -297,10 +297,10 @@ internal static class MenuScreensBuilder
         }
         var classic = ModeColumn("Classic", "CLASSIC", Blue, -300);
         var time = ModeColumn("Time", "TIME RUSH", Orange, 300);
-        popup.TxtBestClassic = classic[0];
-        popup.TxtHighNumClassic = classic[1];
-        popup.TxtBestTime = time[0];
-        popup.TxtHighNumTime = time[1];
+        popup.BestClassicText = classic[0];
+        popup.HighNumClassicText = classic[1];
+        popup.BestTimeText = time[0];
+        popup.HighNumTimeText = time[1];
 
         // big blocks made over all games
         UiFactory.Text(card, "TxtBigBlocks", "BIG BLOCKS MADE", 64, White, new Vector2(0, 60), new Vector2(1100, 100));
@@ -314,7 +314,7 @@ internal static class MenuScreensBuilder
             blocks[i] = BlockUI.Create(cell, "Block", new Vector2(-150, 0), 150, 56);
             counts[i] = UiFactory.Text(cell, "TxtCount", "× 0", 80, White, new Vector2(110, 0), new Vector2(320, 120), align: TextAnchor.Left);
         }
-        popup.TxtBigBlockCounts = counts;
+        popup.BigBlockCountTexts = counts;
         popup.BigBlocks = blocks;
         return popup;
     }
@@ -335,8 +335,8 @@ internal static class MenuScreensBuilder
         UiFactory.Image(panel, "ImgArrow", UiShape.Play, White.WithAlpha(0.85f), new Vector2(-40, 380), new Vector2(120, 120));
         popup.BlockUI02 = Picture("BlockUI02", new Vector2(300, 380), 420);
 
-        popup.TxtGone = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
-        popup.TxtNew = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));
+        popup.GoneText = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
+        popup.NewText = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));
         UiFactory.Button(panel, "ButtonBack", "GREAT!", UiShape.Tick, UiFactory.Green,
             "Back", popup.Back, new Vector2(0, -380), new Vector2(860, 230), fontSize: 104);
         return popup;
@@ -358,10 +358,10 @@ internal static class MenuScreensBuilder
             stars[i] = UiFactory.Image(card, "Star" + i, UiShape.Star, skin.RActiveStar, new Vector2((i - 2) * 200f, 220f + (i is 1 or 3 ? 30f : i == 2 ? 50f : 0f)), new Vector2(170, 170));
         popup.Stars = stars;
         UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, skin.RText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
-        popup.BtnRate = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.RButton,
+        popup.RateButton = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.RButton,
             "OnRateClicked", popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
         var later = UiFactory.TextButton(card, "ButtonLater", "Later", "Back", popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
-        popup.BtnLater = later.Node;
+        popup.LaterButton = later.Node;
         return popup;
     }
 
@@ -375,9 +375,9 @@ internal static class MenuScreensBuilder
         UiFactory.Image(card, "ImgClock", UiShape.Clock, UiFactory.Gold, new Vector2(0, 360), new Vector2(220, 220));
         UiFactory.Text(card, "TxtTitle", "DAILY REMINDERS?", 100, White, new Vector2(0, 170), new Vector2(1150, 150));
         UiFactory.Text(card, "TxtAsk", "We'll remind you now and then\nto come back for a new record.", 60, White.WithAlpha(0.85f), new Vector2(0, 0), new Vector2(1100, 190));
-        popup.BtnRate = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
+        popup.RateButton = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
             "OnOKClicked", popup.OnOKClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
-        popup.BtnLater = UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
+        popup.LaterButton = UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
             new Vector2(0, -430), new Vector2(600, 150), 76).Node;
         return popup;
     }

@@ -26,16 +26,16 @@ public sealed class ModePopup : Screen
     /// <summary>The sparkle played on unlocking.</summary>
     public UnlockBurst? PsUnLoceTimeMode;
     public UiText? UnlockTimeModePrice;
-    public UiImage? ImgTickNormal;
-    public UiImage? ImgTickTime;
+    public UiImage? TickNormalImage;
+    public UiImage? TickTimeImage;
     /// <summary>Time mode was already open when the popup was entered.</summary>
     public bool IsUnlock;
 
     // the look
-    public UiImage? ImgClassicButton;
-    public UiImage? ImgTimeButton;
-    public UiText[] TxtClassic = Array.Empty<UiText>();
-    public UiText[] TxtTime = Array.Empty<UiText>();
+    public UiImage? ClassicButtonImage;
+    public UiImage? TimeButtonImage;
+    public UiText[] ClassicTexts = Array.Empty<UiText>();
+    public UiText[] TimeTexts = Array.Empty<UiText>();
 
     private static readonly string PriceText = PriceList.TimeModeUnlock.ToString(CultureInfo.InvariantCulture);
 
@@ -138,8 +138,8 @@ public sealed class ModePopup : Screen
     private IEnumerator Ticks()
     {
         bool time = Game.Mode == GameMode.Time;
-        var current = time ? ImgTickTime : ImgTickNormal;
-        var other = time ? ImgTickNormal : ImgTickTime;
+        var current = time ? TickTimeImage : TickNormalImage;
+        var other = time ? TickNormalImage : TickTimeImage;
         if (other != null) other.Node.DoScale(0f, TickShrink).SetUpdate(true);
         yield return new WaitForSecondsRealtime(TickShrink);
         current?.Node.DoScale(1f, TickGrow).SetEase(Ease.OutBack).SetUpdate(true);
@@ -149,9 +149,9 @@ public sealed class ModePopup : Screen
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        if (ImgClassicButton != null) ScreenTransitions.SetColorWithOutAlpha(ImgClassicButton, skin.CMClassicBtn);
-        if (ImgTimeButton != null) ScreenTransitions.SetColorWithOutAlpha(ImgTimeButton, skin.CMTimeBtn);
-        for (int i = 0; i < TxtClassic.Length; i++) ScreenTransitions.SetColorWithOutAlpha(TxtClassic[i], skin.CMClassicText);
-        for (int i = 0; i < TxtTime.Length; i++) ScreenTransitions.SetColorWithOutAlpha(TxtTime[i], skin.CMTimeText);
+        if (ClassicButtonImage != null) ScreenTransitions.SetColorWithOutAlpha(ClassicButtonImage, skin.CMClassicBtn);
+        if (TimeButtonImage != null) ScreenTransitions.SetColorWithOutAlpha(TimeButtonImage, skin.CMTimeBtn);
+        for (int i = 0; i < ClassicTexts.Length; i++) ScreenTransitions.SetColorWithOutAlpha(ClassicTexts[i], skin.CMClassicText);
+        for (int i = 0; i < TimeTexts.Length; i++) ScreenTransitions.SetColorWithOutAlpha(TimeTexts[i], skin.CMTimeText);
     }
 }

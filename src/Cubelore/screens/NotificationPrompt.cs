@@ -7,8 +7,8 @@ namespace Cubelore.Screens;
 /// <summary>The reminder prompt: OK plans the local reminders and remembers the answer; "later" just closes it.</summary>
 public sealed class NotificationPrompt : Screen
 {
-    public Node? BtnLater;
-    public UiButton? BtnRate;
+    public Node? LaterButton;
+    public UiButton? RateButton;
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 

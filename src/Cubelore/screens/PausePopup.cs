@@ -29,11 +29,11 @@ public sealed class PausePopup : Screen
     /// <summary>The sound toggle shows <see cref="SpriteMute"/> while sound is off and <see cref="SpriteUnMute"/> while it is on.</summary>
     public UiShape SpriteMute = UiShape.SoundOff;
     public UiShape SpriteUnMute = UiShape.SoundOn;
-    public UiImage? ImgSoundIcon;
+    public UiImage? SoundIconImage;
     /// <summary>The vibration toggle shows <see cref="SpriteVibrate"/> while vibration is on and <see cref="SpriteUnVibrate"/> while it is off.</summary>
     public UiShape SpriteVibrate = UiShape.Vibrate;
     public UiShape SpriteUnVibrate = UiShape.Vibrate;
-    public UiImage? ImgVibrateIcon;
+    public UiImage? VibrateIconImage;
     /// <summary>The restart confirmation: "up" while its group accepts touches.</summary>
     public CanvasGroup? RestartConfirm;
     public RectTransform? RectRestartConfirm;
@@ -41,10 +41,10 @@ public sealed class PausePopup : Screen
     public int HighestNum = 1;
 
     // the look of the toggles: face colour and label by state
-    public UiImage? ImgSoundFace;
-    public UiText? TxtSound;
-    public UiImage? ImgVibrateFace;
-    public UiText? TxtVibrate;
+    public UiImage? SoundFaceImage;
+    public UiText? SoundText;
+    public UiImage? VibrateFaceImage;
+    public UiText? VibrateText;
     /// <summary>The mark over the vibration icon while vibration is off.</summary>
     public Node? VibrateOffMark;
     public Color OffFace = Color.Hex("#5C6080");
@@ -155,18 +155,18 @@ public sealed class PausePopup : Screen
     private void UpdateSoundIcon()
     {
         bool muted = Data.GetIsMute();
-        if (ImgSoundIcon != null) ImgSoundIcon.Shape = muted ? SpriteMute : SpriteUnMute;
-        if (TxtSound != null) TxtSound.Text = muted ? "SOUND OFF" : "SOUND ON";
-        if (ImgSoundFace != null) ImgSoundFace.Color = muted ? OffFace : SkinColour(static s => s.PMute);
+        if (SoundIconImage != null) SoundIconImage.Shape = muted ? SpriteMute : SpriteUnMute;
+        if (SoundText != null) SoundText.Text = muted ? "SOUND OFF" : "SOUND ON";
+        if (SoundFaceImage != null) SoundFaceImage.Color = muted ? OffFace : SkinColour(static s => s.PMute);
     }
 
     private void UpdateVibrateIcon()
     {
         bool on = Data.GetIsVibrate();
-        if (ImgVibrateIcon != null) ImgVibrateIcon.Shape = on ? SpriteVibrate : SpriteUnVibrate;
+        if (VibrateIconImage != null) VibrateIconImage.Shape = on ? SpriteVibrate : SpriteUnVibrate;
         VibrateOffMark?.SetActive(!on);
-        if (TxtVibrate != null) TxtVibrate.Text = on ? "VIBRATION ON" : "VIBRATION OFF";
-        if (ImgVibrateFace != null) ImgVibrateFace.Color = on ? SkinColour(static s => s.PVibrate) : OffFace;
+        if (VibrateText != null) VibrateText.Text = on ? "VIBRATION ON" : "VIBRATION OFF";
+        if (VibrateFaceImage != null) VibrateFaceImage.Color = on ? SkinColour(static s => s.PVibrate) : OffFace;
     }
 
     private Color SkinColour(Func<SkinProperty, Color> pick)

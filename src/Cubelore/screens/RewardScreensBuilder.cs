@@ -132,34 +132,34 @@ internal static class RewardScreensBuilder
         var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup(), 0.82f);
         var panel = popup.MovablePanel!.Node;
 
-        popup.TxtCompliment = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
+        popup.ComplimentText = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
         var subtitle = UiFactory.Text(panel, "TxtNewBlock", "A new highest block!", 66, White.WithAlpha(0.85f), new Vector2(0, 700), new Vector2(1200, 110));
-        popup.Txts = [popup.TxtCompliment, subtitle];
+        popup.Texts = [popup.ComplimentText, subtitle];
 
         var blockPos = new Vector2(0, 250);
-        popup.ImgRays = UiFactory.Image(panel, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.2f), blockPos, new Vector2(1300, 1300));
+        popup.RaysImage = UiFactory.Image(panel, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.2f), blockPos, new Vector2(1300, 1300));
         // a second star between the first one's points: ten rays in all
-        UiFactory.Image(popup.ImgRays.Node, "ImgRays2", UiShape.Star, UiFactory.Gold.WithAlpha(0.14f), Vector2.Zero, new Vector2(1300, 1300))
+        UiFactory.Image(popup.RaysImage.Node, "ImgRays2", UiShape.Star, UiFactory.Gold.WithAlpha(0.14f), Vector2.Zero, new Vector2(1300, 1300))
             .Node.LocalEulerAngles = new Vector3(0, 0, 36f);
-        popup.ImgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.6f), blockPos, new Vector2(980, 980));
+        popup.GlowImage = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.6f), blockPos, new Vector2(980, 980));
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", blockPos, new Vector2(540, 540)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(540, 540)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
-        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, TxtNumbers = [number] });
+        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, NumberTexts = [number] });
         popup.BlockUI3DCamera = holder;
         holder.SetActive(false);
 
         // what the player gets
         var reward = UiFactory.Rect(panel, "Reward", new Vector2(0, -200), new Vector2(600, 170)).Node;
         UiFactory.Image(reward, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-110, 0), new Vector2(130, 130));
-        popup.TxtReward = UiFactory.Text(reward, "TxtReward", "+15", 120, UiFactory.Gold, new Vector2(70, 0), new Vector2(300, 160));
+        popup.RewardText = UiFactory.Text(reward, "TxtReward", "+15", 120, UiFactory.Gold, new Vector2(70, 0), new Vector2(300, 160));
 
         var triple = UiFactory.Button(panel, "ButtonTriple", "+120", UiShape.Video, UiFactory.Green,
             "OnTripleClick", popup.OnTripleClick, new Vector2(0, -480), new Vector2(960, 250), fontSize: 104);
         RewardButton.Attach(triple, AdsPlacements.TripleCoin);
         var tripleFace = triple.Node.FindChild("Graphic")!;
-        popup.TxtVideoReward = tripleFace.FindChild("Label")!.GetRequired<UiText>();
+        popup.VideoRewardText = tripleFace.FindChild("Label")!.GetRequired<UiText>();
         UiFactory.Image(tripleFace, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(330, UiFactory.ButtonDepth / 2f), new Vector2(110, 110));
 
         UiFactory.Button(panel, "ButtonOk", "CLAIM", null, UiFactory.Gold,

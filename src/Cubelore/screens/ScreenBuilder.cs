@@ -35,7 +35,7 @@ internal static class ScreenBuilder
             scene.Service<GameManager>(), scene.Service<BackKey>(), scene.Service<SkinManager>(),
             scene.Service<Ads.AdsManager>(), scene.Service<Ads.AdBreakTimer>())
         {
-            ImgShield = shield,
+            ShieldImage = shield,
             GameBarController = bar,
             GameScreen = game,
             Screens = { game },
@@ -138,11 +138,11 @@ internal static class ScreenBuilder
         UiFactory.Text(spannerPart, "Text", "TAP TWO BLOCKS TO SWAP THEM", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
 
         game.PanelTouch = panelImage;
-        game.ImgBG = dim;
+        game.DimImage = dim;
         game.PartTapToPlay = tapGroup;
-        game.ImgTapToPlayBG = tapBg;
-        game.ImgTapToPlayFG = hand;
-        game.TxtTapToPlay = tapText;
+        game.TapToPlayBackground = tapBg;
+        game.TapToPlayForeground = hand;
+        game.TapToPlayText = tapText;
         game.PartStartFrom = pickGroup;
         game.BlockUis = blocks;
         game.BlockBorders = borders;
@@ -204,22 +204,22 @@ internal static class ScreenBuilder
 
         var amount = UiFactory.Text(root, "DiamondVolume", "", 96f, UiFactory.Gold, CounterPos + new Vector2(0, -170), new Vector2(420, 140), TopLeft);
 
-        controller.TxtDiamondValue = value;
+        controller.DiamondValueText = value;
         controller.DiamondVolumeText = amount;
         controller.HammerVolumeText = hammerText;
         controller.SpannerVolumeText = spannerText;
         controller.Diamond = gem.Node.GetComponent<RectTransform>();
         controller.Hammer = hammer.Node.GetComponent<RectTransform>();
         controller.Spanner = spanner.Node.GetComponent<RectTransform>();
-        controller.ImgFade = fade;
-        controller.ImgFadeCanvasGroup = effectGroup;
-        controller.ImgGlow = glow;
-        controller.ImgShadow = shadow;
+        controller.FadeImage = fade;
+        controller.FadeGroup = effectGroup;
+        controller.GlowImage = glow;
+        controller.ShadowImage = shadow;
         controller.DiamondEffectBackground = effectBg;
         controller.ShopDiamondButton = shopButton;
         controller.ShopDiamondTab = tab;
         controller.ShopDiamondPlus = plus;
-        controller.ImgDiamondShop = shopHit;
+        controller.DiamondShopImage = shopHit;
         controller.PauseButton = pause;
         controller.FreeDiamondButton = free;
         return root.AddComponent(controller);

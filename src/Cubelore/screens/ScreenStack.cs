@@ -34,7 +34,7 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>The popups, each found by the name of its node.</summary>
     public List<Screen> Popups = new();
     /// <summary>The touch shield: an invisible full-screen image that catches touches while its raycast flag is on.</summary>
-    public UiImage? ImgShield;
+    public UiImage? ShieldImage;
     /// <summary>The current full screen (the in-game screen, set once at creation).</summary>
     public Screen? CurrentScreen;
     /// <summary>True from the start of a popup opening until its settling delay has passed.</summary>
@@ -98,7 +98,7 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>Raised when a popup is about to close (home refreshes its daily-quest sign).</summary>
     public event Action? DailyQuestNotiRefresh;
 
-    public bool IsShieldOn => ImgShield is { RaycastTarget: true };
+    public bool IsShieldOn => ShieldImage is { RaycastTarget: true };
 
     private GameData Data => _data;
     private PauseControl Pause => _pause;
@@ -352,12 +352,12 @@ public sealed class ScreenStack : Component, IUpdate
 
     public void EnableShield()
     {
-        if (ImgShield != null) ImgShield.RaycastTarget = true;
+        if (ShieldImage != null) ShieldImage.RaycastTarget = true;
     }
 
     public void DisableShield()
     {
-        if (ImgShield != null) ImgShield.RaycastTarget = false;
+        if (ShieldImage != null) ShieldImage.RaycastTarget = false;
     }
 
     // ---- ad break and rating timers ----

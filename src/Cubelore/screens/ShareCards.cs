@@ -64,8 +64,8 @@ internal static class ShareCards
             var block = BlockUI.Create(info, "BlockUI", new Vector2(-170, 150), 120, 44);
             int index = Math.Max(1, gm.HighestIndex);
             block.Image!.Color = skin.GetBlockColor(index);
-            block.TxtNumber!.Color = skin.GetTextBlockColor(index);
-            block.TxtNumber.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+            block.NumberText!.Color = skin.GetTextBlockColor(index);
+            block.NumberText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
             UiFactory.Text(info, "TxtCompliment", "NEW BLOCK!", 52, UiFactory.Gold, new Vector2(70, 150), new Vector2(340, 80));
         }
         UiFactory.Text(info, "TxtScoreTitle", "SCORE", 40, look.GBTopAndBot, new Vector2(0, 90), new Vector2(520, 60));

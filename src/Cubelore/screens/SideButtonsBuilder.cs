@@ -133,9 +133,9 @@ internal static class SideButtonsBuilder
         public void Bind(BoosterButton button)
         {
             button.PriceGroup = PriceGroup;
-            button.TxtPrice = Price;
+            button.PriceText = Price;
             button.CountGroup = CountGroup;
-            button.TxtCount = Count;
+            button.CountText = Count;
         }
     }
 

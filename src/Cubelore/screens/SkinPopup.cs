@@ -20,9 +20,9 @@ public sealed class SkinPopup : Screen
     /// <summary>The burst played over a cell that has just been bought.</summary>
     public UnlockBurst? UnLockEffect;
     /// <summary>The popup's own card and title, painted for the skin in use.</summary>
-    public UiImage? ImgCard;
-    public UiImage[] ImgMasks = Array.Empty<UiImage>();
-    public UiText? TxtTitle;
+    public UiImage? CardImage;
+    public UiImage[] MaskImages = Array.Empty<UiImage>();
+    public UiText? TitleText;
     /// <summary>Builds a cell for a skin under the content (the builder's cell template).</summary>
     public Func<SkinPopup, SkinProperty, int, SkinUIElement>? SkinUIElementPrefab;
     /// <summary>The cell scrolled to on this opening; cleared when the popup closes.</summary>
@@ -106,8 +106,8 @@ public sealed class SkinPopup : Screen
     {
         var skin = Skins.CurrentSkinProperty();
         if (Background != null) ScreenTransitions.SetColorWithOutAlpha(Background, skin.BgColor);
-        if (ImgCard != null) ScreenTransitions.SetColorWithOutAlpha(ImgCard, skin.DElementBG);
-        for (int i = 0; i < ImgMasks.Length; i++) ScreenTransitions.SetColorWithOutAlpha(ImgMasks[i], skin.DElementBG);
-        if (TxtTitle != null) ScreenTransitions.SetColorWithOutAlpha(TxtTitle, skin.GBBestText);
+        if (CardImage != null) ScreenTransitions.SetColorWithOutAlpha(CardImage, skin.DElementBG);
+        for (int i = 0; i < MaskImages.Length; i++) ScreenTransitions.SetColorWithOutAlpha(MaskImages[i], skin.DElementBG);
+        if (TitleText != null) ScreenTransitions.SetColorWithOutAlpha(TitleText, skin.GBBestText);
     }
 }

@@ -23,9 +23,9 @@ internal static class SkinScreensBuilder
         var popup = UiFactory.Popup(scene, "ChooseSkin", new SkinPopup(), 0.9f);
         var panel = popup.MovablePanel!.Node;
 
-        popup.ImgCard = UiFactory.Card(panel, "Card", skin.DElementBG, new Vector2(0, -60), new Vector2(1320, 2080));
-        var card = popup.ImgCard.Node;
-        popup.TxtTitle = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GBBestText, new Vector2(0, 920), new Vector2(1000, 170));
+        popup.CardImage = UiFactory.Card(panel, "Card", skin.DElementBG, new Vector2(0, -60), new Vector2(1320, 2080));
+        var card = popup.CardImage.Node;
+        popup.TitleText = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GBBestText, new Vector2(0, 920), new Vector2(1000, 170));
         UiFactory.CloseButton(card, new Vector2(590, 970), UiFactory.Red);
 
         // the scroll view: it clips the cells and takes drags anywhere on the list
@@ -92,13 +92,13 @@ internal static class SkinScreensBuilder
         UiFactory.Text(noti.Node, "TxtNew", "NEW", 44, Color.White, new Vector2(0, 2), new Vector2(130, 56));
         noti.Node.SetActive(false);
 
-        cell.TxtNameOfSkin = name;
-        cell.ImgBg = bg;
-        cell.TxtUse = use.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
-        cell.TxtSkinPrice = price;
-        cell.BtnBuy = buy;
-        cell.BtnUse = use;
-        cell.BtnUseLarge = large;
+        cell.NameOfSkinText = name;
+        cell.BackgroundImage = bg;
+        cell.UseText = use.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
+        cell.SkinPriceText = price;
+        cell.BuyButton = buy;
+        cell.UseButton = use;
+        cell.LargeUseButton = large;
         cell.BlocksColor = blocks;
         cell.BlockPictures = pictures;
         cell.NotiImage = noti.Node;

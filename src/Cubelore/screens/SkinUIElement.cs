@@ -17,13 +17,13 @@ public sealed class SkinUIElement : Component
     public static readonly Color ClassicBackground = Color.FromRgb255(164, 152, 140);
     public const float UnlockEffectDelay = 0.1f;
 
-    public UiText? TxtNameOfSkin;
-    public UiImage? ImgBg;
-    public UiText? TxtUse;
-    public UiText? TxtSkinPrice;
-    public UiButton? BtnBuy;
-    public UiButton? BtnUse;
-    public UiButton? BtnUseLarge;
+    public UiText? NameOfSkinText;
+    public UiImage? BackgroundImage;
+    public UiText? UseText;
+    public UiText? SkinPriceText;
+    public UiButton? BuyButton;
+    public UiButton? UseButton;
+    public UiButton? LargeUseButton;
     public SkinProperty? SkinProperty;
     public UiImage[] BlocksColor = Array.Empty<UiImage>();
     /// <summary>The pictures on the preview blocks of a picture skin.</summary>
@@ -43,7 +43,7 @@ public sealed class SkinUIElement : Component
     private ScreenStack Manager => Scene.Service<ScreenStack>();
 
     public string ID => SkinProperty?.ID ?? "";
-    public bool IsBuyShown => BtnBuy != null && BtnBuy.Node.ActiveSelf;
+    public bool IsBuyShown => BuyButton != null && BuyButton.Node.ActiveSelf;
 
     public void SetStateChooseSkin(SkinPopup s) => StateChooseSkin = s;
 
@@ -53,12 +53,12 @@ public sealed class SkinUIElement : Component
         var skin = SkinProperty;
         if (skin == null) return;
         bool classic = skin.ID == SkinCatalog.ClassicID;
-        if (TxtNameOfSkin != null)
+        if (NameOfSkinText != null)
         {
-            TxtNameOfSkin.Color = classic ? ClassicName : skin.GBScoreText;
-            TxtNameOfSkin.Text = skin.ID.ToUpperInvariant();
+            NameOfSkinText.Color = classic ? ClassicName : skin.GBScoreText;
+            NameOfSkinText.Text = skin.ID.ToUpperInvariant();
         }
-        if (ImgBg != null) ImgBg.Color = classic ? ClassicBackground : skin.BgColor;
+        if (BackgroundImage != null) BackgroundImage.Color = classic ? ClassicBackground : skin.BgColor;
         for (int j = 0; j < BlocksColor.Length; j++)
             BlocksColor[j].Color = skin.BlockColors[(2 * j) % skin.BlockColors.Length].Background;
         for (int j = 0; j < BlockPictures.Length; j++)
@@ -79,27 +79,27 @@ public sealed class SkinUIElement : Component
         if (skin == null) return;
         UpdateNoti();
         var skins = Skins;
-        if (BtnUse != null) UseLook(BtnUse).Alpha = 1f;
+        if (UseButton != null) UseLook(UseButton).Alpha = 1f;
         if (skin.ID == skins.CurrentSkinID())
         {
             // the skin in use: the button reads USED, dimmed, and cannot be pressed
-            if (BtnUse != null) { BtnUse.Interactable = false; BtnUse.Node.SetActive(true); UseLook(BtnUse).Alpha = UsedAlpha; }
-            if (TxtUse != null) TxtUse.Text = "USED";
-            BtnBuy?.Node.SetActive(false);
-            if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
+            if (UseButton != null) { UseButton.Interactable = false; UseButton.Node.SetActive(true); UseLook(UseButton).Alpha = UsedAlpha; }
+            if (UseText != null) UseText.Text = "USED";
+            BuyButton?.Node.SetActive(false);
+            if (LargeUseButton != null) LargeUseButton.Interactable = true;
         }
         else if (!skins.IsUnlocked(skin))
         {
-            if (TxtSkinPrice != null) TxtSkinPrice.Text = skin.UnlockPrice.ToString(CultureInfo.InvariantCulture);
-            BtnBuy?.Node.SetActive(true);
-            if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
+            if (SkinPriceText != null) SkinPriceText.Text = skin.UnlockPrice.ToString(CultureInfo.InvariantCulture);
+            BuyButton?.Node.SetActive(true);
+            if (LargeUseButton != null) LargeUseButton.Interactable = true;
         }
         else
         {
-            if (BtnUse != null) { BtnUse.Interactable = true; BtnUse.Node.SetActive(true); }
-            if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
-            if (TxtUse != null) TxtUse.Text = "USE";
-            BtnBuy?.Node.SetActive(false);
+            if (UseButton != null) { UseButton.Interactable = true; UseButton.Node.SetActive(true); }
+            if (LargeUseButton != null) LargeUseButton.Interactable = true;
+            if (UseText != null) UseText.Text = "USE";
+            BuyButton?.Node.SetActive(false);
         }
     }
 

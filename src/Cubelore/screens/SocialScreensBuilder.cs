@@ -116,7 +116,7 @@ internal static class SocialScreensBuilder
         var box = UiFactory.Image(card, "FieldName", UiShape.RoundedRect, Field, new Vector2(0, 10), new Vector2(1000, 150), raycast: true).Node;
         var label = UiFactory.Text(box, "TxtName", "", 84, White, new Vector2(30, 0), new Vector2(920, 130), align: TextAnchor.Left);
         popup.Field = box.AddComponent(new TextField { Label = label });
-        popup.TxtMessage = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
+        popup.MessageText = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
         UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
             "OnOkClicked", popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
         UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
@@ -139,9 +139,9 @@ internal static class SocialScreensBuilder
             "OnScoreTabClicked", popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
         var numberTab = UiFactory.Button(card, "ButtonBlocks", "BLOCKS", null, Color.Hex("#3A3F7A"),
             "OnNumberTabClicked", popup.OnNumberTabClicked, new Vector2(300, 800), new Vector2(560, 140), fontSize: 64);
-        popup.ImgScoreTab = scoreTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
-        popup.ImgNumberTab = numberTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
-        popup.TxtBoardTitle = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));
+        popup.ScoreTabImage = scoreTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
+        popup.NumberTabImage = numberTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
+        popup.BoardTitleText = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));
 
         int rows = LeaderboardPopup.Rows;
         var ranks = new UiText[rows];
@@ -156,16 +156,16 @@ internal static class SocialScreensBuilder
             var row = UiFactory.Rect(card, "Row" + i, new Vector2(0, y), new Vector2(1260, rowHeight)).Node;
             Line(row, out marks[i], out ranks[i], out names[i], out values[i], out dates[i]);
         }
-        popup.TxtRanks = ranks;
-        popup.TxtNames = names;
-        popup.TxtValues = values;
-        popup.TxtDates = dates;
-        popup.ImgHighlights = marks;
-        popup.TxtEmpty = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.9f), new Vector2(0, 300), new Vector2(1200, 90));
+        popup.RankTexts = ranks;
+        popup.NameTexts = names;
+        popup.ValueTexts = values;
+        popup.DateTexts = dates;
+        popup.HighlightImages = marks;
+        popup.EmptyText = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.9f), new Vector2(0, 300), new Vector2(1200, 90));
 
         var own = UiFactory.Rect(card, "OwnRow", new Vector2(0, 600f - rows * rowHeight - 40f), new Vector2(1260, rowHeight + 20)).Node;
         UiFactory.Text(own, "TxtDots", "· · ·", 50, White.WithAlpha(0.6f), new Vector2(0, 58), new Vector2(300, 50));
-        Line(own, out var ownMark, out popup.TxtOwnRank, out popup.TxtOwnName, out popup.TxtOwnValue, out popup.TxtOwnDate);
+        Line(own, out var ownMark, out popup.OwnRankText, out popup.OwnNameText, out popup.OwnValueText, out popup.OwnDateText);
         ownMark.Color = LeaderboardPopup.Highlight.WithAlpha(0.35f);
         own.SetActive(false);
         popup.OwnRow = own;

@@ -147,7 +147,7 @@ public class DailyQuestTests
         Open(t, "DailyGoal");
         var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[1];
         Assert.Equal(text, row.DescriptionText!.Text);
-        Assert.Equal(text[6..], row.BlockUi!.TxtNumber!.Text);
+        Assert.Equal(text[6..], row.BlockUi!.NumberText!.Text);
         Assert.Equal(stored, Prefs(t).GetInt("DailyQuestReachY"));
 
         t.Game.Round.HighestIndex = highest + 2; // follows while not complete

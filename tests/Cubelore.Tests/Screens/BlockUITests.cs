@@ -28,9 +28,9 @@ public class BlockUITests
         var (block, skins) = Make();
         block.UpdateBlockUI(i);
 
-        Assert.Equal(label, block.TxtNumber!.Text);
+        Assert.Equal(label, block.NumberText!.Text);
         Assert.Equal(skins.GetBlockColor(i + 1), block.Image!.Color);
-        Assert.Equal(skins.GetTextBlockColor(i + 1), block.TxtNumber.Color);
+        Assert.Equal(skins.GetTextBlockColor(i + 1), block.NumberText.Color);
         Assert.Equal(overlay, block.OverlayName);
         Assert.Equal(overlay != null, block.Overlay!.Node.ActiveSelf);
         Assert.False(block.IsGray);
@@ -59,8 +59,8 @@ public class BlockUITests
         block.UpdateBlockUIGray(19);
 
         Assert.True(block.IsGray);
-        Assert.Equal("1M", block.TxtNumber!.Text);
-        Assert.Equal(Color.Black, block.TxtNumber.Color);
+        Assert.Equal("1M", block.NumberText!.Text);
+        Assert.Equal(Color.Black, block.NumberText.Color);
         Assert.Equal(BlockUI.GrayImage, block.Image!.Color);
         Assert.True(block.Overlay!.Node.ActiveSelf);
         Assert.Equal(BlockUI.GrayOverlay, block.Overlay.Color);

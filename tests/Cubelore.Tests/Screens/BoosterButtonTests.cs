@@ -54,18 +54,18 @@ public class BoosterButtonTests
         var t = Start(diamonds: 1000, freeStock: 1);
         var tool = Tool(t, hammer);
         Assert.True(tool.CountGroup!.ActiveSelf);
-        Assert.Equal("1", tool.TxtCount!.Text);
+        Assert.Equal("1", tool.CountText!.Text);
         Assert.False(tool.PriceGroup!.ActiveSelf);
 
         UseThroughButton(t, hammer, 3);
         Assert.Equal(1000, Wallet(t));
         Assert.False(tool.CountGroup.ActiveSelf);
         Assert.True(tool.PriceGroup.ActiveSelf);
-        Assert.Equal(first, tool.TxtPrice!.Text);
+        Assert.Equal(first, tool.PriceText!.Text);
 
         UseThroughButton(t, hammer, 2);
         Assert.Equal(1000 - int.Parse(first), Wallet(t));
-        Assert.Equal(second, tool.TxtPrice.Text);
+        Assert.Equal(second, tool.PriceText.Text);
     }
 
     [Theory]
@@ -104,7 +104,7 @@ public class BoosterButtonTests
         Assert.Equal(150, Wallet(t));
         Assert.Null(t.Game.BlockAt(3, 0));
         t.Driver.Wait(0.5);
-        Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.TxtDiamondValue.Text);
+        Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.DiamondValueText.Text);
         Assert.True(screen.ButtonSpanner.Node.ActiveSelf);
         Assert.False(screen.RectBoosterTransform.Node.ActiveSelf);
     }

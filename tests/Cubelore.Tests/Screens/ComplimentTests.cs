@@ -31,7 +31,7 @@ public class ComplimentTests
     {
         var t = FirstSixteenK(out var haptics);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal("16K", Praise(t).BlockUI!.TxtNumbers[0].Text);
+        Assert.Equal("16K", Praise(t).BlockUI!.NumberTexts[0].Text);
 
         EndOfGameFixture.Press(t, Name, "OnOKClick");
         haptics.Played.Clear(); // the press's own tick
@@ -128,7 +128,7 @@ public class ComplimentTests
         Open(t, Name);
         int first = praise.CurrentComplimentIndex;
         Assert.InRange(first, 0, 11);
-        Assert.Equal(praise.ComplimentContents[first].ToUpperInvariant(), praise.TxtCompliment!.Text);
+        Assert.Equal(praise.ComplimentContents[first].ToUpperInvariant(), praise.ComplimentText!.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
@@ -146,7 +146,7 @@ public class ComplimentTests
         var (t, _) = Start();
         Praise(t).CurrentComplimentIndex = last;
         Open(t, Name);
-        Assert.Equal(shown, Praise(t).TxtCompliment!.Text);
+        Assert.Equal(shown, Praise(t).ComplimentText!.Text);
     }
 
     [Theory]
@@ -172,14 +172,14 @@ public class ComplimentTests
     {
         var (t, _) = Start();
         Open(t, Name);
-        Assert.False(Bar(t).ImgDiamondShop!.RaycastTarget);
+        Assert.False(Bar(t).DiamondShopImage!.RaycastTarget);
         Assert.True(Praise(t).BlockUI3DCamera!.ActiveSelf);
         t.Driver.Wait(1);
         Assert.Equal(0, AllocatedOver(t, 300));
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
-        Assert.True(Bar(t).ImgDiamondShop!.RaycastTarget);
+        Assert.True(Bar(t).DiamondShopImage!.RaycastTarget);
         Assert.False(Praise(t).BlockUI3DCamera!.ActiveSelf);
     }
 }

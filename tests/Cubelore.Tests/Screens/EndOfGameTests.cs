@@ -161,24 +161,24 @@ public class EndOfGameTests
         var end = Popup<EndPopup>(t, "End");
         t.Sound.TakePlayed();
 
-        Assert.Equal("0", end.TxtScore!.Text);
-        Assert.Equal("0", end.TxtBest!.Text);
+        Assert.Equal("0", end.ScoreText!.Text);
+        Assert.Equal("0", end.BestText!.Text);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         t.Driver.Wait(0.2);
-        Assert.Equal("0", end.TxtScore.Text);
+        Assert.Equal("0", end.ScoreText.Text);
         Assert.DoesNotContain(SoundNames.Score, t.Sound.Played);
 
         t.Driver.Wait(0.35);
-        double midScore = double.Parse(end.TxtScore.Text);
+        double midScore = double.Parse(end.ScoreText.Text);
         Assert.InRange(midScore, 1, 12_344);
-        Assert.Matches("^[0-9]+$", end.TxtBest.Text);
+        Assert.Matches("^[0-9]+$", end.BestText.Text);
         Assert.Contains(SoundNames.Score, t.Sound.TakePlayed());
 
         t.Driver.Wait(0.5);
         Assert.False(end.IsCounting);
-        Assert.Equal("12345", end.TxtScore.Text);
-        Assert.Equal("48K", end.TxtBest.Text);
+        Assert.Equal("12345", end.ScoreText.Text);
+        Assert.Equal("48K", end.BestText.Text);
     }
 
     [Fact]
@@ -340,8 +340,8 @@ public class EndOfGameTests
         var doubled = new int[1];
         offer.DoubleHighestBlock = () => doubled[0]++;
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.TxtLine1!.Text);
-        Assert.Equal("16K", offer.BlockUI!.TxtNumbers[0].Text);
+        Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.Line1Text!.Text);
+        Assert.Equal("16K", offer.BlockUI!.NumberTexts[0].Text);
         Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.BlockUI.MrBlock!.Color);
         Assert.True(offer.BlockUI3DCamera!.ActiveSelf);
         Assert.False(offer.DoubleBlockWithDiamond!.ActiveSelf);

@@ -122,15 +122,15 @@ public class MenuTests
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
         Open(t, "ChooseMode");
         var mode = Popup<ModePopup>(t, "ChooseMode");
-        Assert.Equal(Vector3.One, mode.ImgTickNormal!.Node.LocalScale);
-        Assert.Equal(Vector3.Zero, mode.ImgTickTime!.Node.LocalScale);
+        Assert.Equal(Vector3.One, mode.TickNormalImage!.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.TickTimeImage!.Node.LocalScale);
         if (buyInPopup) Press(t, "ChooseMode", "OnTimeLockClicked");
 
         Press(t, "ChooseMode", "OnTimeClicked");
         Assert.Equal(GameMode.Time, t.Game.Mode);
         t.Driver.Wait(0.2);
-        Assert.Equal(Vector3.One, mode.ImgTickTime.Node.LocalScale);
-        Assert.Equal(Vector3.Zero, mode.ImgTickNormal.Node.LocalScale);
+        Assert.Equal(Vector3.One, mode.TickTimeImage.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.TickNormalImage.Node.LocalScale);
         Assert.Equal("ChooseMode", Stack(t));
 
         t.Driver.Wait(ModePopup.SwitchCloseDelay + Screen.ExitDuration);

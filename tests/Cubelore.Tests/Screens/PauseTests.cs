@@ -111,12 +111,12 @@ public class PauseTests
         Press(t, "Pause", "OnSoundButtonClicked");
         Assert.Equal(1, prefs.GetInt("mute"));
         Assert.Empty(t.Sound.TakePlayed());
-        Assert.Equal(UiShape.SoundOff, pause.ImgSoundIcon!.Shape);
+        Assert.Equal(UiShape.SoundOff, pause.SoundIconImage!.Shape);
 
         Press(t, "Pause", "OnSoundButtonClicked");
         Assert.Equal(0, prefs.GetInt("mute"));
         Assert.Equal([SoundNames.Button2], t.Sound.TakePlayed());
-        Assert.Equal(UiShape.SoundOn, pause.ImgSoundIcon.Shape);
+        Assert.Equal(UiShape.SoundOn, pause.SoundIconImage.Shape);
 
         haptics.Played.Clear();
         Press(t, "Pause", "OnVibrateButtonClicked");

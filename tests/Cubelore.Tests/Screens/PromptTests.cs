@@ -73,7 +73,7 @@ public class PromptTests
         t.Driver.Wait(Settle);
         Assert.Equal("RateUs", Stack(t));
 
-        rate.BtnLater!.SetActive(false);
+        rate.LaterButton!.SetActive(false);
         rate.Background.Node.GetRequired<UiButton>().Click();
         t.Driver.Wait(Settle);
         Assert.Equal("Compliment", Stack(t));
@@ -114,16 +114,16 @@ public class PromptTests
         Open(t, "Archivement");
         var popup = Popup<AchievementPopup>(t, "Archivement");
 
-        Assert.Equal("2", popup.BlockUI01!.TxtNumber!.Text);
-        Assert.Equal("128", popup.BlockUI02!.TxtNumber!.Text);
+        Assert.Equal("2", popup.BlockUI01!.NumberText!.Text);
+        Assert.Equal("128", popup.BlockUI02!.NumberText!.Text);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.False(bar.ImgDiamondShop!.RaycastTarget);
+        Assert.False(bar.DiamondShopImage!.RaycastTarget);
         Assert.Contains(SoundNames.Ding1, t.Sound.Played);
 
         Press(t, "Archivement", "Back");
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
-        Assert.True(bar.ImgDiamondShop.RaycastTarget);
+        Assert.True(bar.DiamondShopImage.RaycastTarget);
     }
 
     [Fact]
@@ -142,15 +142,15 @@ public class PromptTests
         Open(t, "Record");
         var record = Popup<RecordsPopup>(t, "Record");
 
-        Assert.Equal("123456", record.TxtBestClassic!.Text);
-        Assert.Equal("789", record.TxtBestTime!.Text);
-        Assert.Equal("16K", record.TxtHighNumClassic!.Text);
-        Assert.Equal("-", record.TxtHighNumTime!.Text);
-        Assert.Equal("512", record.BigBlocks[0].TxtNumber!.Text);
-        Assert.Equal(["× 2", "× 0", "× 1"], record.TxtBigBlockCounts.Take(3).Select(c => c.Text));
+        Assert.Equal("123456", record.BestClassicText!.Text);
+        Assert.Equal("789", record.BestTimeText!.Text);
+        Assert.Equal("16K", record.HighNumClassicText!.Text);
+        Assert.Equal("-", record.HighNumTimeText!.Text);
+        Assert.Equal("512", record.BigBlocks[0].NumberText!.Text);
+        Assert.Equal(["× 2", "× 0", "× 1"], record.BigBlockCountTexts.Take(3).Select(c => c.Text));
         // blocks never made are drawn grey
         Assert.Equal([false, true, false, true], record.BigBlocks.Take(4).Select(b => b.IsGray));
-        Assert.Equal("1024", record.BigBlocks[1].TxtNumber!.Text);
+        Assert.Equal("1024", record.BigBlocks[1].NumberText!.Text);
     }
 
     // ---- reminders ----

@@ -30,7 +30,7 @@ public class SkinPopupTests
     }
 
     private static string State(SkinUIElement cell) =>
-        cell.IsBuyShown ? "buy " + cell.TxtSkinPrice!.Text : cell.TxtUse!.Text + (cell.BtnUse!.Interactable ? "" : " (off)");
+        cell.IsBuyShown ? "buy " + cell.SkinPriceText!.Text : cell.UseText!.Text + (cell.UseButton!.Interactable ? "" : " (off)");
 
     [Fact]
     public void Home_and_pause_open_the_skin_popup_and_the_game_stands_still()
@@ -48,7 +48,7 @@ public class SkinPopupTests
         MenuFixture.Press(t, "Pause", "OnChooseSkinClicked");
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("Pause,ChooseSkin", MenuFixture.Stack(t));
-        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinUIElements.Select(c => c.TxtNameOfSkin!.Text));
+        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinUIElements.Select(c => c.NameOfSkinText!.Text));
     }
 
     [Theory]
@@ -74,11 +74,11 @@ public class SkinPopupTests
     public void A_free_skin_is_bought_for_nothing_and_a_short_wallet_opens_the_shop()
     {
         var t = Opened("{\"Night\":500}", diamonds: 100);
-        Press(t, Cell(t, "Ocean").BtnBuy!);
+        Press(t, Cell(t, "Ocean").BuyButton!);
         Assert.True(Skins(t).IsUnlocked(Skins(t).GetSkinByID("Ocean")!));
         Assert.Equal(100, MenuFixture.Data(t).GetDiamond());
 
-        Press(t, Cell(t, "Night").BtnBuy!);
+        Press(t, Cell(t, "Night").BuyButton!);
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("ChooseSkin,ShopDiamond", MenuFixture.Stack(t));
         Assert.False(MenuFixture.Data(t).IsSkinUnlocked("Night"));
@@ -92,7 +92,7 @@ public class SkinPopupTests
         var data = MenuFixture.Data(t);
         int unlocks = data.GetSkinsUnlocked();
         var shapes = Cell(t, "Shapes");
-        Press(t, shapes.BtnBuy!);
+        Press(t, shapes.BuyButton!);
         Assert.Equal(200, data.GetDiamond());
         Assert.True(data.IsSkinUnlocked("Shapes"));
         Assert.Equal(unlocks + 1, data.GetSkinsUnlocked());
@@ -126,7 +126,7 @@ public class SkinPopupTests
         Assert.True(night.NotiImage!.ActiveSelf);
         Assert.Same(night, Popup(t).TargetToSnap);
 
-        Press(t, night.BtnUse!);
+        Press(t, night.UseButton!);
         var skin = Skins(t).GetSkinByID("Night")!;
         Assert.Equal("Night", Skins(t).CurrentSkinID());
         Assert.Equal("Night", prefs.GetString("currentSkin", ""));
@@ -151,7 +151,7 @@ public class SkinPopupTests
         Assert.Equal("Default", Skins(t).CurrentSkinID());
         Assert.Equal("ChooseSkin", MenuFixture.Stack(t));
         // the cell now shows whole, so pressing its use button uses it
-        Press(t, Cell(t, "Shapes").BtnUse!);
+        Press(t, Cell(t, "Shapes").UseButton!);
         Assert.Equal("Shapes", Skins(t).CurrentSkinID());
     }
 

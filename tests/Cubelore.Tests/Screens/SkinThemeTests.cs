@@ -58,7 +58,7 @@ public class SkinThemeTests
         Assert.True(SameRgb(skin.PPlay, MenuFixture.Button(t, "Pause", "OnCloseClicked").Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
         var title = pause.Node.FindChild("Panel")!.FindChild("TxtPaused")!.GetRequired<UiText>();
         Assert.True(SameRgb(skin.GBScoreText, title.Color));
-        Assert.True(SameRgb(skin.GBScoreText, t.Scene.Service<ScreenStack>().GameBarController!.TxtDiamondValue!.Color));
+        Assert.True(SameRgb(skin.GBScoreText, t.Scene.Service<ScreenStack>().GameBarController!.DiamondValueText!.Color));
         Assert.True(SameRgb(skin.GBScoreText, t.Game.ScoreBoard.ScoreColor));
 
         skins.UpdateCurrentSkin(SkinCatalog.DefaultID);

@@ -42,8 +42,8 @@ public class StateGameTests
         var game = Game(NewGame(highNum));
         for (int i = 0; i < game.BlockUis.Length; i++)
             Assert.Equal(i < shown, game.BlockUis[i].Node.ActiveSelf);
-        Assert.Equal("2", game.BlockUis[0].TxtNumber!.Text);
-        Assert.Equal("1024", game.BlockUis[1].TxtNumber!.Text);
+        Assert.Equal("2", game.BlockUis[0].NumberText!.Text);
+        Assert.Equal("1024", game.BlockUis[1].NumberText!.Text);
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public class LeaderboardTests
         Assert.True(t.Driver.ReplaceText(name));
         Press(t, "SignIn", "OnOkClicked");
         Assert.Equal("SignIn", Stack(t));
-        Assert.NotEqual("", Popup<SignInPopup>(t, "SignIn").TxtMessage!.Text);
+        Assert.NotEqual("", Popup<SignInPopup>(t, "SignIn").MessageText!.Text);
         Assert.False(t.Scene.Service<IPreferenceStore>().HasKey(LeaderboardManager.PlayerNameKey));
         Assert.Null(t.App.Status.Player);
     }
@@ -152,23 +152,23 @@ public class LeaderboardTests
         Boards(t).AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 500);
         Open(t, "Leaderboard");
         var popup = Popup<LeaderboardPopup>(t, "Leaderboard");
-        Assert.Equal("P24", popup.TxtNames[0].Text);
-        Assert.Equal("1,240", popup.TxtValues[0].Text);
-        Assert.Equal("2026-01-25", popup.TxtDates[0].Text);
-        Assert.Equal("P5", popup.TxtNames[19].Text);
+        Assert.Equal("P24", popup.NameTexts[0].Text);
+        Assert.Equal("1,240", popup.ValueTexts[0].Text);
+        Assert.Equal("2026-01-25", popup.DateTexts[0].Text);
+        Assert.Equal("P5", popup.NameTexts[19].Text);
         Assert.True(popup.OwnRow!.ActiveSelf);
-        Assert.Equal("26", popup.TxtOwnRank!.Text);
-        Assert.Equal("Me", popup.TxtOwnName!.Text);
+        Assert.Equal("26", popup.OwnRankText!.Text);
+        Assert.Equal("Me", popup.OwnNameText!.Text);
 
         // a best inside the top 20 is highlighted in its place
         Boards(t).AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 1195);
         Assert.False(popup.OwnRow.ActiveSelf);
-        Assert.Equal("Me", popup.TxtNames[5].Text);
-        Assert.NotEqual(Color.Clear, popup.ImgHighlights[5].Color);
-        Assert.Equal(Color.Clear, popup.ImgHighlights[4].Color);
+        Assert.Equal("Me", popup.NameTexts[5].Text);
+        Assert.NotEqual(Color.Clear, popup.HighlightImages[5].Color);
+        Assert.Equal(Color.Clear, popup.HighlightImages[4].Color);
 
         Press(t, "Leaderboard", "OnNumberTabClicked");
-        Assert.Equal("BEST BLOCKS", popup.TxtBoardTitle!.Text);
-        Assert.Equal("", popup.TxtNames[0].Text);
+        Assert.Equal("BEST BLOCKS", popup.BoardTitleText!.Text);
+        Assert.Equal("", popup.NameTexts[0].Text);
     }
 }
