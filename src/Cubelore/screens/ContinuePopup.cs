@@ -61,7 +61,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     private void ContinueGame()
     {
         Manager.ExitPopUp();
-        Game.Continue();
+        Game.Flow.Continue();
     }
 
     private ScreenStack Manager => Scene.Service<ScreenStack>();
@@ -72,7 +72,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     {
         Play(SoundNames.Ding1);
         ButtonClose?.SetActive(true);
-        int taken = Game.ReviveCount;
+        int taken = Game.Round.ReviveCount;
         Price = PriceList.Continue(taken);
         bool early = taken < 3;
         Part1?.SetActive(early);

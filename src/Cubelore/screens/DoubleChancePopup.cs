@@ -43,7 +43,7 @@ public sealed class DoubleChancePopup : Screen
         BlockUI3DCamera?.SetActive(true);
         base.OnEnter(isAnim);
         DoubleBlockWithDiamond?.SetActive(false);
-        int highest = Game.HighestIndex;
+        int highest = Game.Round.HighestIndex;
         BlockUI?.UpdateBlockUI(highest - 1);
         if (Line1Text != null)
             Line1Text.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";

@@ -109,7 +109,7 @@ public sealed class EndPopup : Screen
         IsCounting = true;
         yield return new WaitForSecondsRealtime(CountDelay);
         Play(SoundNames.Score);
-        double score = Game.Score();
+        double score = Game.Round.Score;
         double best = _data.GetHighScore();
         float t = 0f;
         while (t < CountDuration)
@@ -144,7 +144,7 @@ public sealed class EndPopup : Screen
     private IEnumerator Replay()
     {
         IsPrepareToShowInter = true;
-        Game.Restart(0, 0);
+        Game.Flow.Restart(0, 0);
         yield return new WaitForSecondsRealtime(ReplayCloseDelay);
         Manager.ExitPopUp();
     }
@@ -159,7 +159,7 @@ public sealed class EndPopup : Screen
     private void StartNewGame()
     {
         IsPrepareToShowInter = true;
-        Game.Restart(0, 0);
+        Game.Flow.Restart(0, 0);
     }
 
     /// <summary>Home: the top bar's back control does exactly what leaving the end screen needs.</summary>

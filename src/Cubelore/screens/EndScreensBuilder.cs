@@ -157,7 +157,7 @@ internal static class EndScreensBuilder
     private static DoubleChancePopup BuildDoubleChance(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DoubleChance", new DoubleChancePopup());
-        popup.DoubleHighestBlock = scene.Service<GameManager>().DoubleHighestBlock;
+        popup.DoubleHighestBlock = scene.Service<GameManager>().Boosters.DoubleHighestBlock;
         var panel = popup.MovablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));

@@ -175,7 +175,7 @@ public sealed partial class GameScreen : Screen
 
     private void OnTapToPlayFaded()
     {
-        Game.SetState(PlayState.Playing);
+        Game.Flow.SetState(PlayState.Playing);
         StopHandPulse();
         PartTapToPlay.Node.SetActive(false);
         DimImage.Node.SetActive(false);
@@ -306,7 +306,7 @@ public sealed partial class GameScreen : Screen
     public void StartFromElementClicked(int index)
     {
         if (index < 0 || index >= StartFromIndex.Length) return;
-        Game.SetPreviewIndex(StartFromIndex[index] + 1);
+        Game.Shots.SetPreviewIndex(StartFromIndex[index] + 1);
         UpdateStatus(index);
         CurrentIndex = index;
     }
@@ -330,7 +330,7 @@ public sealed partial class GameScreen : Screen
         Play(SoundNames.Successful);
         Scene.Service<TrackingManager>().TrackEvent("start_from_" + CurrentIndex.ToString(CultureInfo.InvariantCulture));
         // a paid start is saved at once, with the block it paid for
-        if (p > 0) game?.UpdateGameData(true);
+        if (p > 0) game?.Snapshots.Save(true);
     }
 
     /// <summary>Closing the picker starts from the first option.</summary>

@@ -97,10 +97,10 @@ public sealed class HomePopup : Screen, IUpdate
     {
         Manager.ExitPopUp();
         var game = Game;
-        if (game == null || game.Mode == mode) return;
-        game.SetMode(mode);
+        if (game == null || game.Round.Mode == mode) return;
+        game.Flow.SetMode(mode);
         Manager.GameScreen?.Reset();
-        game.SwitchMode();
+        game.Flow.SwitchMode();
     }
 
     /// <summary>Buys Time mode, or opens the diamond shop when the wallet is short. Home stays open.</summary>

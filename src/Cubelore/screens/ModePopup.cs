@@ -76,13 +76,13 @@ public sealed class ModePopup : Screen
     {
         var game = Game;
         if (game == null) return;
-        if (game.Mode == GameMode.Classic)
+        if (game.Round.Mode == GameMode.Classic)
         {
             Manager.ExitPopUp();
             return;
         }
         IsPrepareToShowInter = true;
-        game.SetMode(GameMode.Classic);
+        game.Flow.SetMode(GameMode.Classic);
         Scene.Routines.Start(this, Switch());
     }
 
@@ -90,14 +90,14 @@ public sealed class ModePopup : Screen
     {
         var game = Game;
         if (game == null) return;
-        if (game.Mode == GameMode.Time)
+        if (game.Round.Mode == GameMode.Time)
         {
             Manager.ExitPopUp();
             return;
         }
         // right after paying for Time mode the switch comes without an interstitial
         if (IsUnlock) IsPrepareToShowInter = true;
-        game.SetMode(GameMode.Time);
+        game.Flow.SetMode(GameMode.Time);
         Scene.Routines.Start(this, Switch());
     }
 
@@ -120,7 +120,7 @@ public sealed class ModePopup : Screen
     private IEnumerator Switch()
     {
         Manager.GameScreen?.Reset();
-        Game.SwitchMode();
+        Game.Flow.SwitchMode();
         StartTicks();
         yield return new WaitForSecondsRealtime(SwitchCloseDelay);
         Manager.ExitPopUp();
@@ -137,7 +137,7 @@ public sealed class ModePopup : Screen
     /// <summary>The other mode's tick shrinks away, then the current mode's tick pops in.</summary>
     private IEnumerator Ticks()
     {
-        bool time = Game.Mode == GameMode.Time;
+        bool time = Game.Round.Mode == GameMode.Time;
         var current = time ? TickTimeImage : TickNormalImage;
         var other = time ? TickNormalImage : TickTimeImage;
         if (other != null) other.Node.DoScale(0f, TickShrink).SetUpdate(true);

@@ -181,7 +181,7 @@ public sealed class PausePopup : Screen
     public void OnReplayClicked(int highestNum)
     {
         _storedHighestNum = highestNum;
-        if (Game.HighestIndex < ConfirmFromIndex) Scene.Routines.Start(this, Replay());
+        if (Game.Round.HighestIndex < ConfirmFromIndex) Scene.Routines.Start(this, Replay());
         else ShowRestartConfirm();
     }
 
@@ -236,14 +236,14 @@ public sealed class PausePopup : Screen
         if (game != null)
         {
             _events.LogGameDuration(game.Round.Duration);
-            game.ClearGameData();
+            game.Snapshots.Clear();
             game.ChangeLeaderBoardOnEnd();
             if (TryCustomData(out int index, out double score))
             {
                 game.RequestTapToPlay();
-                game.Restart(index, score);
+                game.Flow.Restart(index, score);
             }
-            else game.Restart(RestartIndex(_storedHighestNum), 0);
+            else game.Flow.Restart(RestartIndex(_storedHighestNum), 0);
         }
         yield return new WaitForSecondsRealtime(ReplayDelay);
         Manager.ExitPopUp();

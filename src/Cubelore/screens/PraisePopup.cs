@@ -81,7 +81,7 @@ public sealed class PraisePopup : Screen
         _closing = false;
         BlockUI3DCamera?.SetActive(true);
         _rewardAmount = PriceList.PraiseReward;
-        BlockUI?.UpdateBlockUI(Game.HighestIndex - 1);
+        BlockUI?.UpdateBlockUI(Game.Round.HighestIndex - 1);
         Play(SoundNames.Mystery);
         NextText();
         if (RewardText != null) RewardText.Text = "+" + _rewardAmount.ToString(CultureInfo.InvariantCulture);
@@ -160,7 +160,7 @@ public sealed class PraisePopup : Screen
     {
         if (!rewarded || _closing) return;
         Track("ua_rv_claim_video");
-        Game.PrepareOnReturnToGame(false);
+        Game.Prompts.ReturnToGame(false);
         Pay(_rewardAmount, isLessThanNormal: false);
         CloseWithDelay();
     }
@@ -171,7 +171,7 @@ public sealed class PraisePopup : Screen
         if (_closing) return;
         _closing = true;
         PrepareInterstitial();
-        Game.PrepareOnReturnToGame(false);
+        Game.Prompts.ReturnToGame(false);
         Manager.ExitPopUp();
     }
 
@@ -198,7 +198,7 @@ public sealed class PraisePopup : Screen
         yield return new WaitForSecondsRealtime(0.01f);
         yield return new WaitForSecondsRealtime(1.5f);
         Manager.ExitPopUp();
-        Game.PrepareOnReturnToGame(false);
+        Game.Prompts.ReturnToGame(false);
     }
 
     private void Track(string name) => Scene.Service<TrackingManager>().TrackEvent(name);

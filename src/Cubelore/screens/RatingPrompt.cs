@@ -60,7 +60,7 @@ public sealed class RatingPrompt : Screen
 
     private void AfterClose()
     {
-        Scene.Service<GameManager>().PrepareOnReturnToGame(true);
+        Scene.Service<GameManager>().Prompts.ReturnToGame(true);
         Manager.ResetAdBreakTime();
     }
 

@@ -87,7 +87,7 @@ public sealed class ScreenStack : Component, IUpdate
         _closeSettled = DisableShield;
         _themeChanged = UpdateScreensTheme;
         // a restarted ad-break timer drops the ad breaks and prompts the game has asked for
-        _adBreakRestarted = game.ResetPrepareToShow;
+        _adBreakRestarted = game.Prompts.Reset;
     }
 
     /// <summary>The popups now shown, oldest first; the last is the top one.</summary>
@@ -390,7 +390,7 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>No ad break can follow within 20 seconds of a booster use.</summary>
     public void AfterUseBooster()
     {
-        Game.ResetPrepareToShow();
+        Game.Prompts.Reset();
         float cooldown = Remote.AdBreakCooldownTime;
         DurationFromAdBreak = MathF.Min(DurationFromAdBreak, cooldown - 20f);
     }

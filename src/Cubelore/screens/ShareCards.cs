@@ -54,15 +54,15 @@ internal static class ShareCards
         var bg = UiFactory.Overlay(root, "ImgBG01", camera?.Background ?? Color.Hex("#20243A"), raycast: false);
         UiFactory.Image(bg.Node, "ImgBG", UiShape.RoundedRect, look.RText.WithAlpha(0.18f), new Vector2(215, 0), new Vector2(500, 580));
 
-        double score = gm.Score();
+        double score = gm.Round.Score;
         double best = data.GetHighScore();
         var info = UiFactory.Rect(root, "Info", new Vector2(215, 0), new Vector2(500, 580)).Node;
-        UiFactory.Text(info, "TxtGamemode", ShareController.ModeText(gm.Mode), 40, look.GBTopAndBot, new Vector2(0, 240), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtGamemode", ShareController.ModeText(gm.Round.Mode), 40, look.GBTopAndBot, new Vector2(0, 240), new Vector2(520, 60));
         if (gameOver) UiFactory.Text(info, "TxtGameOver", "GAME OVER", 58, White, new Vector2(0, 170), new Vector2(520, 80));
         else
         {
             var block = BlockUI.Create(info, "BlockUI", new Vector2(-170, 150), 120, 44);
-            int index = Math.Max(1, gm.HighestIndex);
+            int index = Math.Max(1, gm.Round.HighestIndex);
             block.Image!.Color = skin.GetBlockColor(index);
             block.NumberText!.Color = skin.GetTextBlockColor(index);
             block.NumberText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
@@ -83,7 +83,7 @@ internal static class ShareCards
             for (int r = 0; r < 7; r++)
             {
                 var pos = new Vector2((c - 2) * cell, 3 * cell - r * cell);
-                if (gm.BlockAt(c, r) is not { } b)
+                if (gm.View.BlockAt(c, r) is not { } b)
                 {
                     UiFactory.Image(board, $"Cell{c}_{r}", UiShape.RoundedRect, White.WithAlpha(0.05f), pos, new Vector2(cell - 8, cell - 8));
                     continue;

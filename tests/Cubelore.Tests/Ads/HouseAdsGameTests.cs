@@ -57,13 +57,13 @@ public class HouseAdsGameTests
         Press(t, "Continue", "OnNothanksClicked"); // the ad covers the popup
         Assert.Empty(t.Sound.TakePlayed());
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(PlayState.End, t.Game.State);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
 
         Watch(t);
         t.Driver.RunUntilSettled();
         Assert.Empty(Manager(t).ShowingPopups);
-        Assert.Equal(1, t.Game.ReviveCount);
-        Assert.NotEqual(PlayState.End, t.Game.State);
+        Assert.Equal(1, t.Game.Round.ReviveCount);
+        Assert.NotEqual(PlayState.End, t.Game.Round.State);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.False(t.Scene.Service<PauseControl>().IsAdShowing);
         Assert.False(t.Scene.Service<AudioSystem>().IsPaused);
@@ -141,12 +141,12 @@ public class HouseAdsGameTests
         Assert.Equal("", string.Join(",", manager.ShowingPopups.Select(p => p.Node.Name)));
 
         manager.DurationFromAdBreak = 299f; // a shot takes a fraction of a second of game time: still within the cooldown when it settles
-        t.Game.SetPreviewIndex(1);
+        t.Game.Shots.SetPreviewIndex(1);
         Assert.True(t.Driver.Shoot(2));
         Assert.Empty(manager.ShowingPopups);
 
         manager.DurationFromAdBreak = 300.5f;
-        t.Game.SetPreviewIndex(2);
+        t.Game.Shots.SetPreviewIndex(2);
         Assert.True(t.Driver.Shoot(3));
         Assert.Equal("AdBreak", Top(t));
         Assert.Equal(0f, t.Scene.Clock.TimeScale);

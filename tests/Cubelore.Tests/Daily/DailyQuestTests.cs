@@ -68,7 +68,7 @@ public class DailyQuestTests
         t.WithBoard("0,0,6;1,0,5;2,0,3;4,0,1", 1);
         string before = Stored(t);
 
-        Assert.Equal("", t.Game.UseBoosterSwap());
+        Assert.Equal("", t.Game.Boosters.ArmSpanner());
         t.Driver.Wait(0.4);
         t.Driver.Pick(1, 0);
         t.Driver.Pick(4, 0);

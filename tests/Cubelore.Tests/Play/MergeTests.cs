@@ -34,7 +34,7 @@ public class MergeTests
         Assert.True(t.Driver.Shoot(column), "the board should settle");
 
         Assert.Equal(Normalize(after), Snapshot(t));
-        Assert.Equal(points, t.Game.Score());
+        Assert.Equal(points, t.Game.Round.Score);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class MergeTests
             calls.Select(c => c.Name).ToArray());
         Assert.All(calls, c => Assert.Equal(1f, c.Pitch));
         Assert.Equal(8, t.IndexAt(0, 0));
-        Assert.Null(t.Game.BlockAt(0, 1));
+        Assert.Null(t.Game.View.BlockAt(0, 1));
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public class MergeTests
         t.Driver.Shoot(1);
         Assert.Equal(new[] { "Shoot", "Put" }, t.Sound.TakePlayed());
 
-        t.Game.SetPreviewIndex(3);
+        t.Game.Shots.SetPreviewIndex(3);
         t.Driver.Shoot(0); // lands under the 8 and merges
         Assert.DoesNotContain("Put", t.Sound.TakePlayed());
     }
@@ -115,7 +115,7 @@ public class MergeTests
         var cells = new List<string>();
         for (int c = 0; c < GameManager.Columns; c++)
             for (int r = 0; r < GameManager.Rows; r++)
-                if (t.Game.BlockAt(c, r) is { } b) cells.Add(b.IsCoin ? $"{c},{r},coin" : $"{c},{r},{b.Index}");
+                if (t.Game.View.BlockAt(c, r) is { } b) cells.Add(b.IsCoin ? $"{c},{r},coin" : $"{c},{r},{b.Index}");
         return string.Join(";", cells);
     }
 
@@ -132,7 +132,7 @@ public class MergeMilestoneTests
         var t = TestGame.Start().WithBoard("1,0,11;0,1,11", 11);
         t.Driver.Shoot(1); // lands at (1,1): above and left are 2048s
         Assert.Equal(13, t.IndexAt(1, 0));
-        Assert.Equal(8192, t.Game.Score());
+        Assert.Equal(8192, t.Game.Round.Score);
         var data = t.Scene.Service<Cubelore.Progress.GameData>();
         Assert.Equal(1, data.GetBigBlock(8192));
         Assert.Contains(t.Scene.Service<Cubelore.Services.TrackingManager>().TakeRecent(), e => e.Name == "ua_match4k");
@@ -145,7 +145,7 @@ public class MergeMilestoneTests
         t.Driver.Shoot(0);
         var manager = t.Scene.Service<Cubelore.Screens.ScreenStack>();
         Assert.Equal("", manager.CurrentPopupName());
-        t.Game.SetPreviewIndex(10);
+        t.Game.Shots.SetPreviewIndex(10);
         t.Driver.Shoot(0);
         t.Driver.Frames(2);
         Assert.Contains(manager.CurrentPopupName(), new[] { "Compliment", "RateUs" });

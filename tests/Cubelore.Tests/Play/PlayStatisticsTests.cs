@@ -41,14 +41,14 @@ public class PlayStatisticsTests
         var t = EndOfGameFixture.Start(diamonds: 1000, prefs: prefs);
         ShootTwoMerges(t);
         t.Driver.Shoot(4);
-        Assert.Equal("", t.Game.UndoLastShot());
+        Assert.Equal("", t.Game.Undo.TakeBack());
         var data = t.Scene.Service<GameData>();
         data.AddFreeHammer(1 - data.GetFreeHammer());
-        Assert.Equal("", t.Game.UseBoosterRemove());
+        Assert.Equal("", t.Game.Boosters.ArmHammer());
         t.Driver.Wait(0.4);
         t.Driver.Pick(3, 0);
         t.Driver.RunUntilSettled();
-        double score = t.Game.Score();
+        double score = t.Game.Round.Score;
         float seconds = t.Game.Round.Duration;
 
         LoseAndDecline(t);

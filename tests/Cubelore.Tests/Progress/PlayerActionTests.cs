@@ -188,7 +188,7 @@ public class PlayerActionTests
         var killed = store.AfterKill();
         Assert.Equal(400, killed.GetInt("diamond"));
         var again = TestGame.Start(prefs: killed, tapToPlay: false);
-        Assert.Equal(1, again.Game.ReviveCount);
+        Assert.Equal(1, again.Game.Round.ReviveCount);
         Assert.InRange(again.App.Status.Blocks.Count, 1, 6); // the continue took some blocks off
         t.Driver.RunUntilSettled();
         Assert.Equal(Cells(t), Cells(again));

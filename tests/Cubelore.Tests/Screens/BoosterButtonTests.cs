@@ -42,7 +42,7 @@ public class BoosterButtonTests
         t.Driver.Pick(column, 0);
         if (!hammer) t.Driver.Pick(4, 0);
         t.Driver.RunUntilSettled();
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         t.Driver.Wait(0.5);
     }
 
@@ -77,7 +77,7 @@ public class BoosterButtonTests
         Press(t, Handler(hammer));
         Assert.Equal("ShopDiamond", t.Scene.Service<ScreenStack>().CurrentPopupName());
         Assert.Contains("Button2", t.Sound.TakePlayed());
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         Assert.False(Screen(t).RectBoosterTransform!.Node.ActiveSelf);
         Assert.Equal(diamonds, Wallet(t));
     }
@@ -88,7 +88,7 @@ public class BoosterButtonTests
         var t = Start(diamonds: 250, freeStock: 0);
         var screen = Screen(t);
         Press(t, "OnHammerClicked");
-        Assert.Equal(PlayState.UseBoosterRemove, t.Game.State);
+        Assert.Equal(PlayState.UseBoosterRemove, t.Game.Round.State);
         Assert.Contains("Booster_Choosed", t.Sound.TakePlayed());
         t.Driver.Wait(0.4);
         Assert.True(screen.RectBoosterTransform!.Node.ActiveSelf);
@@ -102,7 +102,7 @@ public class BoosterButtonTests
         Assert.Equal(250, Wallet(t));
         t.Driver.RunUntilSettled();
         Assert.Equal(150, Wallet(t));
-        Assert.Null(t.Game.BlockAt(3, 0));
+        Assert.Null(t.Game.View.BlockAt(3, 0));
         t.Driver.Wait(0.5);
         Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.DiamondValueText.Text);
         Assert.True(screen.ButtonSpanner.Node.ActiveSelf);
@@ -115,13 +115,13 @@ public class BoosterButtonTests
         var t = Start(diamonds: 0, freeStock: 1);
         var screen = Screen(t);
         Press(t, "OnSpannerClicked");
-        Assert.Equal(PlayState.UseBoosterSwap, t.Game.State);
+        Assert.Equal(PlayState.UseBoosterSwap, t.Game.Round.State);
         Assert.False(screen.ButtonHammer!.Node.ActiveSelf);
         Assert.True(screen.BoosterInfoSpannerPart!.ActiveSelf);
         t.Driver.Wait(0.4);
 
         Press(t, "OnSpannerClicked");
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         Assert.True(screen.ButtonHammer.Node.ActiveSelf);
         t.Driver.Wait(0.4);
         Assert.False(screen.RectBoosterTransform!.Node.ActiveSelf);

@@ -22,7 +22,7 @@ public class ComplimentTests
         Assert.True(t.Driver.Shoot(0));
         t.Driver.Wait(Settle);
         Assert.Equal(Name, Manager(t).CurrentPopupName());
-        Assert.Equal(PlayState.PrepareToRemove, t.Game.State);
+        Assert.Equal(PlayState.PrepareToRemove, t.Game.Round.State);
         return t;
     }
 
@@ -47,7 +47,7 @@ public class ComplimentTests
         Assert.Null(t.IndexAt(2, 0));
         Assert.Null(t.IndexAt(4, 0));
         Assert.Equal(14, t.IndexAt(0, 0));
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         Assert.Equal(25, Diamonds(t));
     }
 

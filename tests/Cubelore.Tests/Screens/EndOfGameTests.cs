@@ -58,15 +58,15 @@ public class EndOfGameTests
             spent.Add(before - Diamonds(t));
             t.Driver.RunUntilSettled();
             t.Driver.Wait(Settle);
-            Assert.Equal(PlayState.Playing, t.Game.State);
+            Assert.Equal(PlayState.Playing, t.Game.Round.State);
             Assert.Empty(Manager(t).ShowingPopups);
-            Assert.Equal(loss + 1, t.Game.ReviveCount);
+            Assert.Equal(loss + 1, t.Game.Round.ReviveCount);
         }
 
         Assert.Equal([100, 200, 500, 1000, 1000], spent);
         Assert.False(t.Game.Round.CanRevive);
 
-        t.Game.Restart(0, 0);
+        t.Game.Flow.Restart(0, 0);
         Lose(t);
         Assert.Equal(100, Popup<ContinuePopup>(t, "Continue").Price);
     }
@@ -82,14 +82,14 @@ public class EndOfGameTests
 
         Assert.Equal("ShopDiamond", Top(t));
         Assert.Equal(60, Diamonds(t));
-        Assert.Equal(PlayState.End, t.Game.State);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
 
         t.Driver.Wait(Settle);
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Assert.Equal("Continue", Top(t));
         Assert.Equal(200, Popup<ContinuePopup>(t, "Continue").Price);
-        Assert.Equal(PlayState.End, t.Game.State);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
     }
 
     [Fact]
@@ -104,8 +104,8 @@ public class EndOfGameTests
         t.Driver.Wait(1);
 
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(PlayState.End, t.Game.State);
-        Assert.Equal(0, t.Game.ReviveCount);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
+        Assert.Equal(0, t.Game.Round.ReviveCount);
     }
 
     [Fact]
@@ -122,14 +122,14 @@ public class EndOfGameTests
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(Settle);
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(PlayState.End, t.Game.State);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
 
         Press(t, "Continue", "OnPlayOnClicked");
         adapter.FinishVideo(ads, rewarded: true);
         t.Driver.RunUntilSettled();
         Assert.Empty(Manager(t).ShowingPopups);
-        Assert.Equal(PlayState.Playing, t.Game.State);
-        Assert.Equal(1, t.Game.ReviveCount);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
+        Assert.Equal(1, t.Game.Round.ReviveCount);
     }
 
     [Fact]
@@ -211,9 +211,9 @@ public class EndOfGameTests
         Press(t, "End", "OnReplayClicked");
 
         Assert.Contains(SoundNames.ButtonGameOver, t.Sound.TakePlayed());
-        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
-        Assert.Equal(0, t.Game.Score());
-        Assert.Equal(0, t.Game.CountBlocks());
+        Assert.Equal(PlayState.TouchToPlay, t.Game.Round.State);
+        Assert.Equal(0, t.Game.Round.Score);
+        Assert.Equal(0, t.Game.Board.Count);
         Assert.Equal("End", Top(t));
         Assert.Empty(adapter.InterstitialReasons);
 
@@ -240,8 +240,8 @@ public class EndOfGameTests
         bar.OnPauseClicked();
         Assert.Equal("Home", Top(t));
         Assert.Single(Manager(t).ShowingPopups);
-        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
-        Assert.Equal(0, t.Game.Score());
+        Assert.Equal(PlayState.TouchToPlay, t.Game.Round.State);
+        Assert.Equal(0, t.Game.Round.Score);
         t.Driver.Wait(1);
         Assert.Equal([AdsPlacements.ChangeState], adapter.InterstitialReasons);
     }

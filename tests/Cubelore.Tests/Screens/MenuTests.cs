@@ -29,7 +29,7 @@ public class MenuTests
         Assert.Equal(enough, Data(t).IsTimeModeUnlocked());
         Assert.Equal(enough, t.Sound.Played.Contains(SoundNames.Mystery));
         Assert.Equal(enough ? popup : popup + ",ShopDiamond", Stack(t));
-        Assert.Equal(GameMode.Classic, t.Game.Mode);
+        Assert.Equal(GameMode.Classic, t.Game.Round.Mode);
         if (!enough) return;
         // the Time button now stands where the locked control was
         string open = popup == "Home" ? "OnChallengeUnlockClicked" : "OnTimeClicked";
@@ -90,23 +90,23 @@ public class MenuTests
         t.Driver.Wait(Settle);
 
         Assert.Equal("", Stack(t));
-        Assert.Equal(to, t.Game.Mode);
+        Assert.Equal(to, t.Game.Round.Mode);
         Assert.Equal(to == GameMode.Time ? 1 : 0, Data(t).GetMode());
         if (from == to) Assert.Equal(boardBefore, t.Driver.Describe());
         else if (to == GameMode.Classic)
         {
             Assert.Equal(3, t.IndexAt(0, 0));
             Assert.Equal(5, t.IndexAt(1, 0));
-            Assert.Equal(40, t.Game.Score());
+            Assert.Equal(40, t.Game.Round.Score);
         }
-        else Assert.Equal(0, t.Game.CountBlocks());
+        else Assert.Equal(0, t.Game.Board.Count);
     }
 
     private static void SwitchTo(TestGame t, GameMode mode)
     {
-        t.Game.SetMode(mode);
+        t.Game.Flow.SetMode(mode);
         Manager(t).GameScreen!.Reset();
-        t.Game.SwitchMode();
+        t.Game.Flow.SwitchMode();
         t.Driver.RunUntilSettled();
     }
 
@@ -127,7 +127,7 @@ public class MenuTests
         if (buyInPopup) Press(t, "ChooseMode", "OnTimeLockClicked");
 
         Press(t, "ChooseMode", "OnTimeClicked");
-        Assert.Equal(GameMode.Time, t.Game.Mode);
+        Assert.Equal(GameMode.Time, t.Game.Round.Mode);
         t.Driver.Wait(0.2);
         Assert.Equal(Vector3.One, mode.TickTimeImage.Node.LocalScale);
         Assert.Equal(Vector3.Zero, mode.TickNormalImage.Node.LocalScale);
@@ -155,7 +155,7 @@ public class MenuTests
         Open(t, "ChooseMode");
         Press(t, "ChooseMode", "OnClassicClicked");
         t.Driver.Wait(ModePopup.SwitchCloseDelay + Screen.ExitDuration + 0.1);
-        Assert.Equal(GameMode.Classic, t.Game.Mode);
+        Assert.Equal(GameMode.Classic, t.Game.Round.Mode);
         Assert.Equal([AdsPlacements.ChangeState], ads.InterstitialReasons);
     }
 

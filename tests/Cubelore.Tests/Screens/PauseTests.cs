@@ -28,7 +28,7 @@ public class PauseTests
         Assert.Equal(asks, pause.IsRestartConfirmUp);
         if (asks)
         {
-            Assert.Equal(100, t.Game.Score());
+            Assert.Equal(100, t.Game.Round.Score);
             Assert.Equal(3, t.IndexAt(0, 0));
             Assert.Equal("Pause", Stack(t));
             Press(t, "Pause", "OnRestartConfirmYesClick");
@@ -36,9 +36,9 @@ public class PauseTests
         }
         t.Driver.Wait(Screen.ExitDuration + 0.1);
 
-        Assert.Equal(0, t.Game.Score());
-        Assert.Equal(0, t.Game.CountBlocks());
-        Assert.Equal(7, t.Game.HighestIndex);
+        Assert.Equal(0, t.Game.Round.Score);
+        Assert.Equal(0, t.Game.Board.Count);
+        Assert.Equal(7, t.Game.Round.HighestIndex);
         Assert.Equal("", Stack(t));
         Assert.False(pause.IsRestartConfirmUp);
         Assert.Contains(AdsPlacements.ChangeState, ads.InterstitialReasons);
@@ -61,7 +61,7 @@ public class PauseTests
 
         Assert.False(Popup<PausePopup>(t, "Pause").IsRestartConfirmUp);
         Assert.Equal("Pause", Stack(t));
-        Assert.Equal(100, t.Game.Score());
+        Assert.Equal(100, t.Game.Round.Score);
         Assert.True(Button(t, "Pause", "OnCloseClicked").IsInteractable());
     }
 
@@ -78,8 +78,8 @@ public class PauseTests
         Press(t, "Pause", "OnReplayClicked");
         t.Driver.Wait(PausePopup.ReplayDelay + Screen.ExitDuration + 0.1);
 
-        Assert.Equal(3400, t.Game.Score());
-        Assert.Equal(12, t.Game.HighestIndex);
+        Assert.Equal(3400, t.Game.Round.Score);
+        Assert.Equal(12, t.Game.Round.HighestIndex);
         Assert.Equal(GameOverlay.TapToPlay, Manager(t).GameScreen!.GState);
         Assert.False(t.Game.Round.RestartWithCustomData);
     }

@@ -132,8 +132,8 @@ public class SkinPopupTests
         Assert.Equal("Night", prefs.GetString("currentSkin", ""));
         Assert.False(MenuFixture.Data(t).IsNewUnlock("Night"));
         Assert.False(night.NotiImage.ActiveSelf);
-        Assert.Equal(skin.BlockColors[3].Background, t.Game.BlockAt(0, 0)!.MeshRenderer.Color);
-        Assert.Equal(skin.BlockColors[1].Background, t.Game.BlockAt(1, 0)!.MeshRenderer.Color);
+        Assert.Equal(skin.BlockColors[3].Background, t.Game.View.BlockAt(0, 0)!.MeshRenderer.Color);
+        Assert.Equal(skin.BlockColors[1].Background, t.Game.View.BlockAt(1, 0)!.MeshRenderer.Color);
         Assert.Equal(skin.BgColor, t.App.Camera.Background);
         Assert.Equal("USED (off)", State(night));
         t.Driver.Wait(MenuFixture.Settle);

@@ -149,7 +149,7 @@ public class SkinThemeTests
     {
         var t = TestGame.Start();
         t.Driver.SetBoard($"0,0,{index}");
-        var block = t.Game.BlockAt(0, 0)!;
+        var block = t.Game.View.BlockAt(0, 0)!;
         Assert.Equal(rings, block.Rings);
         Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(index - 13 * Math.Min(rings, 4)), block.MeshRenderer.Color);
     }
@@ -159,13 +159,13 @@ public class SkinThemeTests
     {
         var t = TestGame.Start();
         t.Driver.SetBoard("0,0,1;1,0,2;2,0,7");
-        Assert.Null(t.Game.BlockAt(0, 0)!.Picture);
+        Assert.Null(t.Game.View.BlockAt(0, 0)!.Picture);
         var skins = t.Scene.Service<SkinManager>();
         skins.UpdateCurrentSkin("Shapes");
         var pictures = skins.CurrentSkinProperty().SkinSprites;
-        Assert.Equal(pictures[1], t.Game.BlockAt(0, 0)!.Picture);
-        Assert.Equal(pictures[2], t.Game.BlockAt(1, 0)!.Picture);
-        Assert.Equal(pictures[7 % pictures.Length], t.Game.BlockAt(2, 0)!.Picture);
+        Assert.Equal(pictures[1], t.Game.View.BlockAt(0, 0)!.Picture);
+        Assert.Equal(pictures[2], t.Game.View.BlockAt(1, 0)!.Picture);
+        Assert.Equal(pictures[7 % pictures.Length], t.Game.View.BlockAt(2, 0)!.Picture);
         Assert.True(skins.IsSpriteSkin());
         Assert.Equal("", t.Game.Shots.Ghost.NumberText.Text);
     }
