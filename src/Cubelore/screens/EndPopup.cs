@@ -188,14 +188,14 @@ public sealed class EndPopup : Screen
     internal Action<bool>? ShareText { get; set; }
     internal Action<bool>? ShareCard { get; set; }
 
-    public void ShareFacebook() => ShareText?.Invoke(true);
-    public void ShareTwitter() => ShareText?.Invoke(false);
+    public void OnShareClicked() => ShareText?.Invoke(true);
+    public void OnSecondShareClicked() => ShareText?.Invoke(false);
     public void OnShareCardClicked() => ShareCard?.Invoke(true);
 
     /// <summary>Opens the store's rating page.</summary>
     public void OnRatingClicked() => RatingController.Rate(Scene);
 
-    public void OnMailClick() => SendEmail(Scene);
+    public void OnMailClicked() => SendEmail(Scene);
 
     /// <summary>Opens the feedback mail with the application's facts (home's mail button uses it too).</summary>
     public static void SendEmail(Scene scene)
@@ -242,7 +242,7 @@ public sealed class EndPopup : Screen
         else Contents.Alpha = 1f;
     }
 
-    public void PlaySoundButtonPlay() => Play(SoundNames.ButtonGameOver);
+    public void PlayReplaySound() => Play(SoundNames.ButtonGameOver);
 
     public override void UpdateTheme()
     {

@@ -113,7 +113,7 @@ internal static class EndScreensBuilder
         popup.LabelTexts = [scoreLabel, bestLabel];
 
         var replay = UiFactory.Button(c, "ButtonReplay", "PLAY AGAIN", UiShape.Replay, UiFactory.Green,
-            "PlaySoundButtonPlay", popup.PlaySoundButtonPlay, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
+            "PlaySoundButtonPlay", popup.PlayReplaySound, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
         replay.OnClick("OnReplayClicked", popup.OnReplayClicked);
         var replayFace = replay.Node.FindChild("Graphic")!;
         popup.PlayImage = replayFace.GetComponent<UiImage>();
@@ -122,9 +122,9 @@ internal static class EndScreensBuilder
         RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, "OnHomeClicked", popup.OnHomeClicked, new Vector2(-480, -510), icons);
         popup.LeaderBoardImage = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, "OnLeaderBoardClicked", popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
         popup.RateUsImage = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, "OnRatingClicked", popup.OnRatingClicked, new Vector2(0, -510), icons);
-        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, "OnMailClick", popup.OnMailClick, new Vector2(240, -510), icons);
+        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, "OnMailClick", popup.OnMailClicked, new Vector2(240, -510), icons);
         popup.MailImage = mail;
-        popup.ShareImage = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, "ShareFacebook", popup.ShareFacebook, new Vector2(480, -510), icons);
+        popup.ShareImage = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, "ShareFacebook", popup.OnShareClicked, new Vector2(480, -510), icons);
 
         var free = UiFactory.Button(c, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
             "OnFreeDiamondClicked", popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,

@@ -312,7 +312,7 @@ public sealed partial class GameScreen : Screen
     }
 
     /// <summary>Pays for the chosen option (or sends the player to the shop) and goes on to tap to play.</summary>
-    public void StartClicked()
+    public void OnStartClicked()
     {
         int p = Prices[CurrentIndex];
         // the price and the saved game that starts from the block it paid for are stored as one action
@@ -337,7 +337,7 @@ public sealed partial class GameScreen : Screen
     public void OnCloseClicked()
     {
         StartFromElementClicked(0);
-        StartClicked();
+        OnStartClicked();
     }
 
     // ---- tutorial ----

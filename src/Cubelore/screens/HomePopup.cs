@@ -130,7 +130,7 @@ public sealed class HomePopup : Screen, IUpdate
     public void OnQuestClicked() => Manager.LoadPopup("DailyGoal");
     public void OnSpinwheelClicked() => Manager.LoadPopup("Spinwheel");
     public void OnThemeClicked() => Manager.LoadPopup("ChooseSkin");
-    public void RecordClicked() => Manager.LoadPopup("Record");
+    public void OnRecordClicked() => Manager.LoadPopup("Record");
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
     public void OnLeaderboardClicked() => ShowLeaderboards?.Invoke();
     public void OnMailUsClicked() => EndPopup.SendEmail(Scene);

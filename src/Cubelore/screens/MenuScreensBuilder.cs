@@ -90,7 +90,7 @@ internal static class MenuScreensBuilder
             ("ButtonQuest", "QUESTS", UiShape.Tick, UiFactory.Green, "OnQuestClicked", popup.OnQuestClicked, "DailyGoal"),
             ("ButtonSpinwheel", "SPIN", UiShape.Star, UiFactory.Gold, "OnSpinwheelClicked", popup.OnSpinwheelClicked, "Spinwheel"),
             ("ButtonTheme", "SKINS", UiShape.Palette, Purple, "OnThemeClicked", popup.OnThemeClicked, "ChooseSkin"),
-            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, "RecordClicked", popup.RecordClicked, "Record"),
+            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, "RecordClicked", popup.OnRecordClicked, "Record"),
             ("ButtonPiggyBank", "PIGGY", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace, "OnPiggyBankClicked", popup.OnPiggyBankClicked, "PiggyBank"),
             ("ButtonLeaderboard", "RANKING", UiShape.Chart, Indigo, "OnLeaderboardClicked", popup.OnLeaderboardClicked, null),
             ("ButtonMailUs", "MAIL US", UiShape.Mail, Teal, "OnMailUsClicked", popup.OnMailUsClicked, ""),
@@ -244,9 +244,9 @@ internal static class MenuScreensBuilder
         UiFactory.Text(box, "TxtQuestion", "RESTART?", 120, UiFactory.Gold, new Vector2(0, 330), new Vector2(1000, 170));
         UiFactory.Text(box, "TxtWarning", "Your board and score will be lost", 60, White, new Vector2(0, 180), new Vector2(1050, 100));
         UiFactory.Button(box, "ButtonRestartYes", "RESTART", UiShape.Replay, UiFactory.Red,
-            "OnRestartConfirmYesClick", popup.OnRestartConfirmYesClick, new Vector2(0, -20), new Vector2(800, 210), fontSize: 90);
+            "OnRestartConfirmYesClick", popup.OnRestartConfirmYesClicked, new Vector2(0, -20), new Vector2(800, 210), fontSize: 90);
         UiFactory.Button(box, "ButtonRestartNo", "KEEP PLAYING", null, UiFactory.Green,
-            "OnRestartConfirmNoClick", popup.OnRestartConfirmNoClick, new Vector2(0, -270), new Vector2(800, 180), fontSize: 72);
+            "OnRestartConfirmNoClick", popup.OnRestartConfirmNoClicked, new Vector2(0, -270), new Vector2(800, 180), fontSize: 72);
 
         popup.Links = links.ToArray();
         return popup;
@@ -376,7 +376,7 @@ internal static class MenuScreensBuilder
         UiFactory.Text(card, "TxtTitle", "DAILY REMINDERS?", 100, White, new Vector2(0, 170), new Vector2(1150, 150));
         UiFactory.Text(card, "TxtAsk", "We'll remind you now and then\nto come back for a new record.", 60, White.WithAlpha(0.85f), new Vector2(0, 0), new Vector2(1100, 190));
         popup.RateButton = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
-            "OnOKClicked", popup.OnOKClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
+            "OnOKClicked", popup.OnOkClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
         popup.LaterButton = UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
             new Vector2(0, -430), new Vector2(600, 150), 76).Node;
         return popup;

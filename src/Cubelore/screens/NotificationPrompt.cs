@@ -12,7 +12,7 @@ public sealed class NotificationPrompt : Screen
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
-    public void OnOKClicked()
+    public void OnOkClicked()
     {
         Scene.Service<NotificationManager>().PlanReminders();
         Scene.Service<GameData>().EnableNoti();

@@ -185,7 +185,7 @@ public sealed class PausePopup : Screen
         else ShowRestartConfirm();
     }
 
-    public void OnRestartConfirmYesClick()
+    public void OnRestartConfirmYesClicked()
     {
         Manager.EnableShield();
         Scene.Tweens.DelayedCall(ReplayDelay, _confirmYes, realTime: true);
@@ -197,7 +197,7 @@ public sealed class PausePopup : Screen
         Scene.Routines.Start(this, Replay());
     }
 
-    public void OnRestartConfirmNoClick() => HideRestartConfirm();
+    public void OnRestartConfirmNoClicked() => HideRestartConfirm();
 
     public void ShowRestartConfirm()
     {

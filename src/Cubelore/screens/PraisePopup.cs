@@ -126,7 +126,7 @@ public sealed class PraisePopup : Screen
     // ---- choices ----
 
     /// <summary>Take the reward: 15 diamonds with fewer gems; an interstitial follows when the cooldown has passed.</summary>
-    public void OnOKClick()
+    public void OnOkClicked()
     {
         if (_closing) return;
         PrepareInterstitial();
@@ -135,7 +135,7 @@ public sealed class PraisePopup : Screen
     }
 
     /// <summary>A video for eight times the reward.</summary>
-    public void OnTripleClick()
+    public void OnTripleClicked()
     {
         if (_closing) return;
         Scene.Service<RewardOffers>().Request(AdsPlacements.TripleCoin, _tripleDone);

@@ -111,7 +111,7 @@ internal static class RewardScreensBuilder
         UiFactory.Image(row.Node, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-400, 8), new Vector2(150, 150));
         popup.VideoDiamond = UiFactory.Text(row.Node, "TxtVideoDiamond", "100", 130, GemDeep, new Vector2(-170, 8), new Vector2(300, 170));
         var watch = UiFactory.Button(row.Node, "ButtonWatch", "FREE", UiShape.Video, UiFactory.Green,
-            "DiamondVideoWatch", popup.DiamondVideoWatch, new Vector2(270, 12), new Vector2(440, 190), fontSize: 88);
+            "DiamondVideoWatch", popup.OnFreeDiamondVideoClicked, new Vector2(270, 12), new Vector2(440, 190), fontSize: 88);
         RewardButton.Attach(watch, AdsPlacements.FreeDiamond);
         popup.RewardedVideoPart = row.Node;
 
@@ -156,14 +156,14 @@ internal static class RewardScreensBuilder
         popup.RewardText = UiFactory.Text(reward, "TxtReward", "+15", 120, UiFactory.Gold, new Vector2(70, 0), new Vector2(300, 160));
 
         var triple = UiFactory.Button(panel, "ButtonTriple", "+120", UiShape.Video, UiFactory.Green,
-            "OnTripleClick", popup.OnTripleClick, new Vector2(0, -480), new Vector2(960, 250), fontSize: 104);
+            "OnTripleClick", popup.OnTripleClicked, new Vector2(0, -480), new Vector2(960, 250), fontSize: 104);
         RewardButton.Attach(triple, AdsPlacements.TripleCoin);
         var tripleFace = triple.Node.FindChild("Graphic")!;
         popup.VideoRewardText = tripleFace.FindChild("Label")!.GetRequired<UiText>();
         UiFactory.Image(tripleFace, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(330, UiFactory.ButtonDepth / 2f), new Vector2(110, 110));
 
         UiFactory.Button(panel, "ButtonOk", "CLAIM", null, UiFactory.Gold,
-            "OnOKClick", popup.OnOKClick, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
+            "OnOKClick", popup.OnOkClicked, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
         return popup;
     }
 }

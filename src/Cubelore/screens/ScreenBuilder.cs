@@ -119,7 +119,7 @@ internal static class ScreenBuilder
         var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -120), new Vector2(118, 118));
         var priceText = UiFactory.Text(card, "Price", "", 110f, UiFactory.Gold, new Vector2(70, -120), new Vector2(300, 150));
         var noti = UiFactory.Text(card, "NotiText", "Not enough diamonds", 60f, UiFactory.Red, new Vector2(0, -230), new Vector2(1100, 100));
-        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, "StartClicked", game.StartClicked,
+        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, "StartClicked", game.OnStartClicked,
             new Vector2(0, -390), new Vector2(760, 220), fontSize: 112f);
         UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, "OnCloseClicked", game.OnCloseClicked,
             new Vector2(580, 550), new Vector2(150, 150));

@@ -46,7 +46,7 @@ public sealed class ThankDialog : Component
         }
     }
 
-    public void OnOKClick()
+    public void OnOkClicked()
     {
         if (ThankDialogMask != null)
         {

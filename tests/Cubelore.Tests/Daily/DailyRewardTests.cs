@@ -101,7 +101,7 @@ public class DailyRewardTests
         RewardFixture.Open(t, "DailyReward");
         Assert.False(Popup(t).MultipleButton!.Interactable);
         int before = Diamonds(t);
-        Popup(t).OnMultipleClick();
+        Popup(t).OnMultipleClicked();
         t.Driver.Wait(2);
         Assert.Equal(before, Diamonds(t));
         Assert.Equal("DailyReward", RewardFixture.Manager(t).CurrentPopupName());

@@ -156,7 +156,7 @@ public class PlayerActionTests
         var game = ScreenFixture.Game(t);
         store.Forget();
         game.StartFromElementClicked(1);
-        game.StartClicked();
+        game.OnStartClicked();
         store.AssertOneAction("diamond", "gameDataClassic");
         Assert.Equal(50, store.GetInt("diamond"));
     }

@@ -83,7 +83,7 @@ public class ComplimentTests
         t.Scene.Service<TrackingManager>().TakeRecent();
         void Choose()
         {
-            if (handler == "OnTripleClick") Praise(t).OnTripleClick();
+            if (handler == "OnTripleClick") Praise(t).OnTripleClicked();
             else Praise(t).OnClaimVideoClicked();
         }
 
@@ -112,7 +112,7 @@ public class ComplimentTests
     {
         var (t, _) = Start(diamonds: 10);
         Open(t, Name);
-        if (handler == "OnTripleClick") Praise(t).OnTripleClick();
+        if (handler == "OnTripleClick") Praise(t).OnTripleClicked();
         else Praise(t).OnClaimVideoClicked();
         t.Driver.Wait(2);
         Assert.Equal(10, Diamonds(t));
@@ -159,7 +159,7 @@ public class ComplimentTests
         Open(t, Name);
         Manager(t).DurationFromAdBreak = sinceAdBreak;
 
-        Praise(t).OnOKClick();
+        Praise(t).OnOkClicked();
         t.Driver.Wait(1.5);
         Assert.Empty(adapter.InterstitialReasons);
         t.Driver.Wait(1);

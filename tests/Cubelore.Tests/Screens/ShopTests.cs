@@ -42,7 +42,7 @@ public class ShopTests
         t.Scene.Service<TrackingManager>().TakeRecent();
 
         EndOfGameFixture.Press(t, Shop, "DiamondVideoWatch"); // greyed out: the press is refused
-        shop.DiamondVideoWatch();
+        shop.OnFreeDiamondVideoClicked();
         t.Driver.Wait(2);
 
         Assert.Equal(20, Diamonds(t));

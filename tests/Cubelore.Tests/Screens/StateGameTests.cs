@@ -75,7 +75,7 @@ public class StateGameTests
         Assert.True(game.Price!.Node.ActiveSelf);
         Assert.Equal("100", game.Price.Text);
         Assert.False(game.Ok!.ActiveSelf);
-        game.StartClicked();
+        game.OnStartClicked();
         Assert.Equal(50, Data(t).GetDiamond());
         Assert.Equal(10, t.Game.Round.HighestIndex);
         Assert.Equal(10, t.Game.Shots.Preview!.Index);
@@ -89,7 +89,7 @@ public class StateGameTests
         var t = NewGame(2048, diamonds: 99);
         var game = Game(t);
         game.StartFromElementClicked(1);
-        game.StartClicked();
+        game.OnStartClicked();
         Assert.Equal("ShopDiamond", Stack(t));
         Assert.Equal(99, Data(t).GetDiamond());
         Assert.Equal(GameOverlay.StartFrom, game.GState);

@@ -79,9 +79,9 @@ public sealed class DailyRewardPopup : Screen, IUpdate
         if (MultipleButton.Interactable != ready) MultipleButton.Interactable = ready;
     }
 
-    public void OnClaimClick() => Claim(false);
+    public void OnClaimClicked() => Claim(false);
 
-    public void OnMultipleClick()
+    public void OnMultipleClicked()
     {
         if (_claimed) return;
         Scene.Service<RewardOffers>().Request(AdsPlacements.DailyRewardMultiple, _videoDone);
