@@ -133,7 +133,7 @@ public sealed class GameApp
         scene.Service<Services.LeaderboardManager>().Start();
         // the reminders are planned afresh at every start, so a closed game leaves no stale series
         var reminders = scene.Service<Services.NotificationManager>();
-        reminders.Start(data.IsNotiAccepted());
+        reminders.Start(data.AreRemindersAccepted());
         scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { Reminders = reminders });
         Ads.AdsSetup.Start(scene, services.AdFree ? null : services.AdNetwork);
         return app;

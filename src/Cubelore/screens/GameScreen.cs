@@ -43,7 +43,7 @@ public sealed partial class GameScreen : Screen
     public UiImage? DiamondImage;
     public UiText? Price;
     public UiButton? ButtonPlay;
-    public UiText? NotiText;
+    public UiText? NotEnoughDiamondsText;
     public int CurrentIndex;
     /// <summary>Distance between the centres of two options; the shown options are centred in their row.</summary>
     public float OptionSpacing = 240f;
@@ -263,7 +263,7 @@ public sealed partial class GameScreen : Screen
         DimImage.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
         PartStartFrom.DoFade(1f, OverlayFade).SetUpdate(true);
         CurrentIndex = 0;
-        NotiText?.Node.SetActive(false);
+        NotEnoughDiamondsText?.Node.SetActive(false);
         UpdateStatus(0);
         DisableTouch();
         DrawOptions();

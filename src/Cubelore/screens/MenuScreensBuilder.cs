@@ -39,7 +39,7 @@ internal static class MenuScreensBuilder
         StatisticsScreensBuilder.Build(scene, manager, records);
         manager.RegisterPopup(BuildAchievement(scene));
         manager.RegisterPopup(BuildRateUs(scene, skin));
-        manager.RegisterPopup(BuildNoti(scene));
+        manager.RegisterPopup(BuildReminderPrompt(scene));
     }
 
     // ---- home ----
@@ -101,8 +101,8 @@ internal static class MenuScreensBuilder
             var pos = new Vector2((i % 4 - 1.5f) * 310f, i < 4 ? 150f : -140f);
             var button = IconButton(grid, name, caption, icon, face, handler, action, pos);
             LinkToPopup(button, popupName, () => popup.ShowLeaderboards != null, links);
-            if (name == "ButtonQuest") popup.DailyQuestNoti = Badge(button.Node);
-            if (name == "ButtonSpinwheel") popup.SpinNoti = Badge(button.Node);
+            if (name == "ButtonQuest") popup.DailyQuestBadge = Badge(button.Node);
+            if (name == "ButtonSpinwheel") popup.SpinBadge = Badge(button.Node);
             if (name == "ButtonPiggyBank")
             {
                 popup.ButtonPiggyBank = PiggyBankScreensBuilder.Decorate(button);
@@ -367,7 +367,7 @@ internal static class MenuScreensBuilder
 
     // ---- reminder prompt ----
 
-    private static NotificationPrompt BuildNoti(Scene scene)
+    private static NotificationPrompt BuildReminderPrompt(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Noti", new NotificationPrompt());
         var panel = popup.MovablePanel!.Node;

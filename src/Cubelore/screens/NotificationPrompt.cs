@@ -15,7 +15,7 @@ public sealed class NotificationPrompt : Screen
     public void OnOkClicked()
     {
         Scene.Service<NotificationManager>().PlanReminders();
-        Scene.Service<GameData>().EnableNoti();
+        Scene.Service<GameData>().AcceptReminders();
         Scene.Service<ScreenStack>().ExitPopUp();
     }
 

@@ -151,7 +151,7 @@ internal static class ScreenBuilder
         game.DiamondImage = gem;
         game.Price = priceText;
         game.ButtonPlay = play;
-        game.NotiText = noti;
+        game.NotEnoughDiamondsText = noti;
         game.CanvasgroupBoosterInfo = hintGroup;
         game.RectBoosterTransform = hint;
         game.BoosterInfoHammerPart = hammerPart;

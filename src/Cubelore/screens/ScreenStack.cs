@@ -96,7 +96,7 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>Raised where the piggy-bank buttons refresh their progress (opening, closing, start).</summary>
     public event Action? ButtonPiggyBanksRefresh;
     /// <summary>Raised when a popup is about to close (home refreshes its daily-quest sign).</summary>
-    public event Action? DailyQuestNotiRefresh;
+    public event Action? DailyQuestBadgeRefresh;
 
     public bool IsShieldOn => ShieldImage is { RaycastTarget: true };
 
@@ -251,7 +251,7 @@ public sealed class ScreenStack : Component, IUpdate
     {
         if (_showingPopups.Count > 0 && !MayExit(_showingPopups[^1], cause)) return false;
         UpdateButtonPiggyBanks();
-        DailyQuestNotiRefresh?.Invoke();
+        DailyQuestBadgeRefresh?.Invoke();
         if (_showingPopups.Count == 0)
         {
             Scene.Log.Warning("NO CURRENT POP-UP");

@@ -101,7 +101,7 @@ internal static class SkinScreensBuilder
         cell.LargeUseButton = large;
         cell.BlocksColor = blocks;
         cell.BlockPictures = pictures;
-        cell.NotiImage = noti.Node;
+        cell.NewBadge = noti.Node;
         return node.AddComponent(cell);
     }
 

@@ -32,7 +32,7 @@ public sealed class SkinUIElement : Component
     /// <summary>The unlock effect now shown over the cell, if any.</summary>
     public UnlockBurst? UnlockEffect;
     /// <summary>The "new" mark.</summary>
-    public Node? NotiImage;
+    public Node? NewBadge;
 
     private readonly Action _showUnlockEffect;
 
@@ -77,7 +77,7 @@ public sealed class SkinUIElement : Component
     {
         var skin = SkinProperty;
         if (skin == null) return;
-        UpdateNoti();
+        UpdateNewBadge();
         var skins = Skins;
         if (UseButton != null) UseLook(UseButton).Alpha = 1f;
         if (skin.ID == skins.CurrentSkinID())
@@ -108,9 +108,9 @@ public sealed class SkinUIElement : Component
     private static CanvasGroup UseLook(UiButton button) =>
         button.Node.GetComponent<CanvasGroup>() ?? button.Node.AddComponent(new CanvasGroup());
 
-    public void UpdateNoti()
+    public void UpdateNewBadge()
     {
-        if (NotiImage != null && SkinProperty != null) NotiImage.SetActive(Data.IsNewUnlock(SkinProperty.ID));
+        if (NewBadge != null && SkinProperty != null) NewBadge.SetActive(Data.IsNewUnlock(SkinProperty.ID));
     }
 
     /// <summary>The use button and the large button: the current skin closes the popup; a locked one does nothing.</summary>
@@ -127,7 +127,7 @@ public sealed class SkinUIElement : Component
         Data.UnMarkSkinAsNew(skin.ID);
         StateChooseSkin?.OnChooseSkin(skin.ID);
         Scene.Service<AudioSystem>().PlayEffect(SoundNames.Select);
-        UpdateNoti();
+        UpdateNewBadge();
         Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
     }
 
@@ -149,7 +149,7 @@ public sealed class SkinUIElement : Component
     {
         UnlockEffect = StateChooseSkin?.UnLockEffect is { } effect ? SpawnEffect(effect) : null;
         Scene.Service<AudioSystem>().PlayEffect(SoundNames.Mystery);
-        UpdateNoti();
+        UpdateNewBadge();
     }
 
     /// <summary>Puts the popup's unlock burst over this cell and plays it.</summary>

@@ -199,7 +199,7 @@ internal static class ReminderPrompt
         var prefs = scene.Service<IPreferenceStore>();
         int finished = prefs.GetInt(GamesFinishedKey) + 1;
         prefs.SetInt(GamesFinishedKey, finished);
-        if (finished < AfterGames || prefs.GetInt(AskedKey) == 1 || scene.Service<Progress.GameData>().IsNotiAccepted()) return;
+        if (finished < AfterGames || prefs.GetInt(AskedKey) == 1 || scene.Service<Progress.GameData>().AreRemindersAccepted()) return;
         prefs.SetInt(AskedKey, 1);
         scene.Tweens.DelayedCall(Delay, () => scene.Service<ScreenStack>().LoadPopup("Noti"), realTime: true);
     }

@@ -191,7 +191,7 @@ public class SpinwheelTests
         RewardFixture.Manager(t).ExitPopUp(); // the shop stopped game time and leaves it stopped under home
         t.Driver.Wait(RewardFixture.Settle);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.True(home.SpinNoti!.ActiveSelf);
+        Assert.True(home.SpinBadge!.ActiveSelf);
         MenuFixture.Press(t, "Home", "OnSpinwheelClicked");
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
@@ -199,7 +199,7 @@ public class SpinwheelTests
         Prefs(t).SetString("Spinwheel", EventStamp.ToText(Noon));
         t.Scene.Service<SpinwheelTimeVerify>().UpdateTimeToNextSpin();
         t.Driver.Frames(1);
-        Assert.False(home.SpinNoti.ActiveSelf);
+        Assert.False(home.SpinBadge.ActiveSelf);
     }
 
     [Theory]

@@ -298,7 +298,7 @@ public class GameDataTests
         data.InfUpdate();
         data.SignInToLeaderboard();
         data.Rate();
-        data.EnableNoti();
+        data.AcceptReminders();
         Assert.Equal(1, _prefs.GetInt("mute"));
         Assert.Equal(0, _prefs.GetInt("vibrate", 1));
         Assert.True(data.GetIsMute());

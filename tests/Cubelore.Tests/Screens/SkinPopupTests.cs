@@ -99,7 +99,7 @@ public class SkinPopupTests
         Assert.Equal("Default", Skins(t).CurrentSkinID());
         Assert.Equal("USE", State(shapes));
         t.Driver.Wait(0.2);
-        Assert.True(shapes.NotiImage!.ActiveSelf);
+        Assert.True(shapes.NewBadge!.ActiveSelf);
         Assert.Contains(SoundNames.Mystery, t.Sound.TakePlayed());
 
         // closed and opened again, the list comes to the new skin (the last one, as far as the list goes)
@@ -123,7 +123,7 @@ public class SkinPopupTests
         var t = Opened("{\"Default\":-1,\"Night\":400}", prefs: prefs);
         t.Driver.SetBoard("0,0,3;1,0,14");
         var night = Cell(t, "Night");
-        Assert.True(night.NotiImage!.ActiveSelf);
+        Assert.True(night.NewBadge!.ActiveSelf);
         Assert.Same(night, Popup(t).TargetToSnap);
 
         Press(t, night.UseButton!);
@@ -131,7 +131,7 @@ public class SkinPopupTests
         Assert.Equal("Night", Skins(t).CurrentSkinID());
         Assert.Equal("Night", prefs.GetString("currentSkin", ""));
         Assert.False(MenuFixture.Data(t).IsNewUnlock("Night"));
-        Assert.False(night.NotiImage.ActiveSelf);
+        Assert.False(night.NewBadge.ActiveSelf);
         Assert.Equal(skin.BlockColors[3].Background, t.Game.View.BlockAt(0, 0)!.MeshRenderer.Color);
         Assert.Equal(skin.BlockColors[1].Background, t.Game.View.BlockAt(1, 0)!.MeshRenderer.Color);
         Assert.Equal(skin.BgColor, t.App.Camera.Background);

@@ -27,7 +27,7 @@ public class ReminderTests
         var clock = new ManualUtcClock(Start0);
         var shown = new RecordingNotifier();
         var t = TestGame.Start(prefs: prefs, host: new TestHost(Clock: clock, Reminders: shown));
-        t.Scene.Service<RemoteConfig>().EnableLocalNoti = switchOn ? 1 : 0;
+        t.Scene.Service<RemoteConfig>().RemindersEnabled = switchOn ? 1 : 0;
         return (t, t.Scene.Service<NotificationManager>(), clock, shown);
     }
 
@@ -59,7 +59,7 @@ public class ReminderTests
     {
         var (t, reminders, _, _) = Start();
         reminders.PlanReminders();
-        t.Scene.Service<RemoteConfig>().EnableLocalNoti = 0;
+        t.Scene.Service<RemoteConfig>().RemindersEnabled = 0;
         reminders.PlanReminders();
         Assert.Empty(reminders.Planned);
         Assert.Equal("[]", t.Scene.Service<IPreferenceStore>().GetString(NotificationManager.ScheduleKey));
@@ -73,7 +73,7 @@ public class ReminderTests
     public void The_remote_texts_decide_the_series_which_stops_at_the_first_missing_text(string json, string planned)
     {
         var (_, reminders, _, _) = Start();
-        reminders.UpdateNotiText(json);
+        reminders.UpdateReminderTexts(json);
         reminders.PlanReminders();
         Assert.Equal(planned, string.Join(",", reminders.Planned.Select(r => r.Text)));
     }
@@ -112,7 +112,7 @@ public class ReminderTests
         var later = TestGame.Start(prefs: prefs, host: new TestHost(Clock: new ManualUtcClock(Start0.AddDays(40))));
         // the built-in remote switch is off, so the fresh series is empty too; switched on it starts from this start
         Assert.Empty(later.App.Status.Reminders);
-        later.Scene.Service<RemoteConfig>().EnableLocalNoti = 1;
+        later.Scene.Service<RemoteConfig>().RemindersEnabled = 1;
         later.Scene.Service<NotificationManager>().Start(accepted: true);
         Assert.Equal(Start0.AddDays(41), later.App.Status.Reminders[0].Due);
     }
