@@ -48,7 +48,7 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     /// </summary>
     public event Action<bool>? RewardAdsChanged;
 
-    public bool MBannerVisibility => BannerVisibility;
+    public bool IsBannerVisible => BannerVisibility;
     public bool RewardedVideoShowing { get; protected set; }
 
     protected void RaiseRewardAdsChanged(bool available) => RewardAdsChanged?.Invoke(available);

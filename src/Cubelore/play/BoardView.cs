@@ -85,7 +85,7 @@ public sealed class BoardView
         else
         {
             b.SetIndex(cell.Index);
-            if (cell.HasDiamond) b.SetIsHasDiamond(true, false);
+            if (cell.HasDiamond) b.SetHasDiamond(true, false);
             Scene.Tweens.Complete(node);
         }
         _blocks[blockId] = b;
@@ -131,7 +131,7 @@ public sealed class BoardView
     {
         if (!b.HasDiamond) return false;
         var pos = b.DiamondParent.Position;
-        b.SetIsHasDiamond(false, false);
+        b.SetHasDiamond(false, false);
         DiamondReleased?.Invoke(pos);
         return true;
     }

@@ -94,7 +94,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     {
         if (Scene.Input.TouchPanel == null) Scene.Input.TouchPanel = this;
         // the remote values that are read once: the skin prices and the reminder texts
-        Scene.Service<RemoteConfig>().UpdatePara(Scene);
+        Scene.Service<RemoteConfig>().ApplyStartupValues(Scene);
         Flow.StartUp();
     }
 
@@ -170,7 +170,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
         var cell = Board[column, row];
         if (!cell.IsNumbered) throw new InvalidOperationException($"cell {column},{row} holds no numbered block");
         Board.Set(column, row, cell.WithDiamond(true));
-        View.BlockAt(column, row)!.SetIsHasDiamond(true, false);
+        View.BlockAt(column, row)!.SetHasDiamond(true, false);
         Shots.HasDiamondOnBoard = true;
     }
 

@@ -99,7 +99,7 @@ public sealed class SkinManager : Component
     }
 
     /// <summary>True when the remote share skin names a skin of ours that the player does not own yet.</summary>
-    public bool MeetConditionToActiveFreeSkinShare()
+    public bool HasFreeShareSkinToUnlock()
     {
         var skin = GetSkinByID(Scene.Service<RemoteConfig>().FreeSkinShare);
         return skin != null && !Data.IsSkinUnlocked(skin.ID);

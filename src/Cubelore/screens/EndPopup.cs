@@ -127,7 +127,7 @@ public sealed class EndPopup : Screen
         }
         if (BestText != null) BestText.Text = ExtensionMethods.ConvertToSmallText(best, 4);
         IsCounting = false;
-        CanWinShareSkin = _skins.MeetConditionToActiveFreeSkinShare();
+        CanWinShareSkin = _skins.HasFreeShareSkinToUnlock();
     }
 
     /// <summary>

@@ -139,9 +139,9 @@ public sealed class GameBarController : Component
     {
         var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        if (ShopDiamondTab != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondTab, skin.GameBarDiamondTab);
-        if (ShopDiamondPlus != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondPlus, skin.GameBarDiamondPlus);
-        if (PauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorWithOutAlpha(face, skin.GBThemeAnim02);
+        if (ShopDiamondTab != null) ScreenTransitions.SetColorKeepingAlpha(ShopDiamondTab, skin.GameBarDiamondTab);
+        if (ShopDiamondPlus != null) ScreenTransitions.SetColorKeepingAlpha(ShopDiamondPlus, skin.GameBarDiamondPlus);
+        if (PauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorKeepingAlpha(face, skin.GBThemeAnim02);
     }
 
     /// <summary>Writes a number into the counter (only when it differs from the one shown).</summary>

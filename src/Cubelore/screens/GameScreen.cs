@@ -134,9 +134,9 @@ public sealed partial class GameScreen : Screen
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        ScreenTransitions.SetColorWithOutAlpha(DimImage, skin.GTapPlayBG);
-        ScreenTransitions.SetColorWithOutAlpha(TapToPlayForeground, skin.GTapPlayFG);
-        if (TapToPlayText != null) ScreenTransitions.SetColorWithOutAlpha(TapToPlayText, skin.GTapPlayFG);
+        ScreenTransitions.SetColorKeepingAlpha(DimImage, skin.GTapPlayBG);
+        ScreenTransitions.SetColorKeepingAlpha(TapToPlayForeground, skin.GTapPlayFG);
+        if (TapToPlayText != null) ScreenTransitions.SetColorKeepingAlpha(TapToPlayText, skin.GTapPlayFG);
         DrawOptions();
     }
 

@@ -105,9 +105,9 @@ public sealed class SkinPopup : Screen
     public override void UpdateTheme()
     {
         var skin = Skins.CurrentSkinProperty();
-        if (Background != null) ScreenTransitions.SetColorWithOutAlpha(Background, skin.BgColor);
-        if (CardImage != null) ScreenTransitions.SetColorWithOutAlpha(CardImage, skin.DElementBG);
-        for (int i = 0; i < MaskImages.Length; i++) ScreenTransitions.SetColorWithOutAlpha(MaskImages[i], skin.DElementBG);
-        if (TitleText != null) ScreenTransitions.SetColorWithOutAlpha(TitleText, skin.GBBestText);
+        if (Background != null) ScreenTransitions.SetColorKeepingAlpha(Background, skin.BgColor);
+        if (CardImage != null) ScreenTransitions.SetColorKeepingAlpha(CardImage, skin.DElementBG);
+        for (int i = 0; i < MaskImages.Length; i++) ScreenTransitions.SetColorKeepingAlpha(MaskImages[i], skin.DElementBG);
+        if (TitleText != null) ScreenTransitions.SetColorKeepingAlpha(TitleText, skin.GBBestText);
     }
 }

@@ -27,9 +27,9 @@ internal static class SocialScreensBuilder
 
         boards.OpenBoards = () => manager.LoadPopup("Leaderboard");
         boards.OpenSignIn = () => manager.LoadPopup("SignIn");
-        if (manager.FindPopupByName("Home") is HomePopup home) home.ShowLeaderboards = boards.ShowLeaderboardsUI;
-        if (manager.FindPopupByName("Pause") is PausePopup pause) pause.ShowLeaderboards = boards.ShowLeaderboardsUI;
-        if (manager.FindPopupByName("End") is EndPopup end) end.ShowLeaderboards = boards.ShowLeaderboardsUI;
+        if (manager.FindPopupByName("Home") is HomePopup home) home.ShowLeaderboards = boards.OpenLeaderboards;
+        if (manager.FindPopupByName("Pause") is PausePopup pause) pause.ShowLeaderboards = boards.OpenLeaderboards;
+        if (manager.FindPopupByName("End") is EndPopup end) end.ShowLeaderboards = boards.OpenLeaderboards;
         scene.Service<GameManager>().Hooks.PostScores = boards.PostGame;
 
         // score sharing: the pictures, the toast and the share buttons

@@ -99,7 +99,7 @@ public sealed class LeaderboardManager
     }
 
     /// <summary>The leaderboard buttons: signed in, the boards open; signed out, this press only signs in.</summary>
-    public void ShowLeaderboardsUI()
+    public void OpenLeaderboards()
     {
         _events.SessionFlag = false;
         if (_data.IsSignedInToLeaderboard())

@@ -199,7 +199,7 @@ public sealed class RemoteConfig
     /// Once, when the game scene starts: re-prices the skins and hands the reminder texts to the
     /// reminders. A fetch that ends later leaves both as they are for this run.
     /// </summary>
-    public void UpdatePara(Scene scene)
+    public void ApplyStartupValues(Scene scene)
     {
         if (_paraApplied) return;
         _paraApplied = true;

@@ -91,7 +91,7 @@ public sealed class ShareController
     public void DidShareSocialDone()
     {
         var skins = _scene.Service<SkinManager>();
-        if (skins.MeetConditionToActiveFreeSkinShare()) skins.UnlockFreeSkinShare();
+        if (skins.HasFreeShareSkinToUnlock()) skins.UnlockFreeSkinShare();
         var clock = _scene.GetService<IUtcClock>();
         _scene.Service<IPreferenceStore>().SetString(FreeCoinTimeKey, EventStamp.ToText(clock?.UtcNow ?? DateTime.UnixEpoch));
     }

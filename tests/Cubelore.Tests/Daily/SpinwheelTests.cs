@@ -47,7 +47,7 @@ public class SpinwheelTests
 
     [Fact]
     public void The_wheels_weights_add_up_to_one() =>
-        Assert.Equal(1.0, SpinwheelContent.SpinwheelDatas.Sum(s => (double)s.Percent), 5);
+        Assert.Equal(1.0, SpinwheelContent.Sectors.Sum(s => (double)s.Percent), 5);
 
     [Fact]
     public void A_spin_to_sector_three_stops_at_135_degrees_after_a_full_turn_and_pays_its_prize()

@@ -179,17 +179,17 @@ public class SkinPopupTests
         var t = TestGame.Start();
         var skins = Skins(t);
         var remote = t.Scene.Service<RemoteConfig>();
-        Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+        Assert.False(skins.HasFreeShareSkinToUnlock());
         remote.FreeSkinShare = "Marble";
-        Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+        Assert.False(skins.HasFreeShareSkinToUnlock());
         skins.UnlockFreeSkinShare();
         Assert.False(t.Scene.Service<GameData>().IsSkinUnlocked("Marble"));
         remote.FreeSkinShare = "Sunset";
-        Assert.True(skins.MeetConditionToActiveFreeSkinShare());
+        Assert.True(skins.HasFreeShareSkinToUnlock());
         skins.UnlockFreeSkinShare();
         Assert.True(t.Scene.Service<GameData>().IsNewUnlock("Sunset"));
         Assert.True(skins.IsUnlocked(skins.GetSkinByID("Sunset")!));
-        Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+        Assert.False(skins.HasFreeShareSkinToUnlock());
     }
 
     [Theory]

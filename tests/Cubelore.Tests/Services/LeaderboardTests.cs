@@ -67,7 +67,7 @@ public class LeaderboardTests
         data.SetHighNum(2048);
 
         var boards = Boards(t);
-        boards.ShowLeaderboardsUI();
+        boards.OpenLeaderboards();
         t.Driver.Wait(Settle);
         Assert.Equal("SignIn", Stack(t));
         Assert.Empty(store.All);

@@ -14,7 +14,7 @@ public static class SpinwheelContent
     private static readonly Color Ink = Color.Hex("#2B2D42");
     private static readonly Color White = Color.White;
 
-    public static readonly IReadOnlyList<SpinWheelSector> SpinwheelDatas =
+    public static readonly IReadOnlyList<SpinWheelSector> Sectors =
     [
         new(PrizeType.Gem, 10, Ink, Color.Hex("#FFD23F"), 0.25f),
         new(PrizeType.Hammer, 1, White, Color.Hex("#FF5A7A"), 0.15f),

@@ -15,7 +15,7 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class SpinWheelPopup : Screen, IUpdate
 {
-    public const int PRIZE_COUNT = 8;
+    public const int PrizeCount = 8;
     /// <summary>Degrees per second the wheel turns at while idle, reached over one second.</summary>
     public const float IdleSpeed = 40f;
     /// <summary>Real seconds after a paid prize before the wheel speeds up again.</summary>
@@ -28,7 +28,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public UiButton? ButtonVideoSpin;
     public CanvasGroup? BottomUI;
     public UiText? SpinCount;
-    public IReadOnlyList<SpinWheelSector> SpinWheelDatas = SpinwheelContent.SpinwheelDatas;
+    public IReadOnlyList<SpinWheelSector> Sectors = SpinwheelContent.Sectors;
     private readonly List<Prize> _prizes = new();
 
     private Routine? onEnter;
@@ -167,7 +167,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         // the wheel turns on game time, which an open popup or the video may have stopped
         _pause.Hold(this, PauseKind.Motion);
         double r = _random.NextDouble();
-        Spinwheel.SpinToIndex(SpinwheelContent.Draw(SpinWheelDatas, r), _finish);
+        Spinwheel.SpinToIndex(SpinwheelContent.Draw(Sectors, r), _finish);
     }
 
     public void OnStartSpin()
@@ -179,7 +179,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     /// <summary>The spins model pays the sector, counts the spin for the quests and uses up one of the day's spins; the wheel speeds up again a second later.</summary>
     public void OnFinishSpin(int itemNumber)
     {
-        if (itemNumber >= 0 && itemNumber < SpinWheelDatas.Count) Verify.Finish(SpinWheelDatas[itemNumber]);
+        if (itemNumber >= 0 && itemNumber < Sectors.Count) Verify.Finish(Sectors[itemNumber]);
         Manager.DisableShield();
         _pause.Release(this);
         finishTween?.Kill();

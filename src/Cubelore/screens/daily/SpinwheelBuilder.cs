@@ -35,8 +35,8 @@ internal static class SpinwheelBuilder
 
         var wheelRect = UiFactory.Rect(frame, "SpinTransform", Vector2.Zero, new Vector2(2 * Radius, 2 * Radius));
         var wheel = wheelRect.Node.AddComponent(new SpinWheel { SpinTransform = wheelRect, StateSpinWheel = popup });
-        var sectors = popup.SpinWheelDatas;
-        int n = SpinWheelPopup.PRIZE_COUNT;
+        var sectors = popup.Sectors;
+        int n = SpinWheelPopup.PrizeCount;
         wheel.Prize = new int[n];
         float pitch = 360f / n;
         for (int i = 0; i < n; i++)
