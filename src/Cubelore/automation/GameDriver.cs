@@ -319,7 +319,7 @@ public sealed class GameDriver
     // ---- the skin popup ----
 
     /// <summary>The skin popup's cell of the skin, or null.</summary>
-    public SkinUIElement? SkinCell(string id) =>
+    public SkinCell? FindSkinCell(string id) =>
         (Scene.Service<ScreenStack>().FindPopupByName("ChooseSkin") as SkinPopup)?.CellOf(id);
 
     /// <summary>
@@ -329,7 +329,7 @@ public sealed class GameDriver
     /// </summary>
     public bool ScrollSkinIntoView(string id)
     {
-        var cell = SkinCell(id);
+        var cell = FindSkinCell(id);
         var list = cell?.StateChooseSkin?.ScrollRect;
         if (cell == null || list == null) return false;
         var canvas = UiRaycast.CanvasOf(list.Node);

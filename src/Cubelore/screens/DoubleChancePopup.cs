@@ -14,11 +14,11 @@ namespace Cubelore.Screens;
 public sealed class DoubleChancePopup : Screen
 {
     /// <summary>The picture of the block on offer.</summary>
-    public BlockUI3D? BlockUI;
+    public BlockTile3D? Block3D;
     /// <summary>The message.</summary>
     public UiText? Line1Text;
     /// <summary>What shows the block picture; active only while the offer is open.</summary>
-    public Node? BlockUI3DCamera;
+    public Node? BlockTileCamera;
     /// <summary>A diamond alternative that is always hidden, and its price.</summary>
     public Node? DoubleBlockWithDiamond;
     public UiText? DiamondCostText;
@@ -40,11 +40,11 @@ public sealed class DoubleChancePopup : Screen
 
     public override void OnEnter(bool isAnim)
     {
-        BlockUI3DCamera?.SetActive(true);
+        BlockTileCamera?.SetActive(true);
         base.OnEnter(isAnim);
         DoubleBlockWithDiamond?.SetActive(false);
         int highest = Game.Round.HighestIndex;
-        BlockUI?.UpdateBlockUI(highest - 1);
+        Block3D?.UpdateBlockTile(highest - 1);
         if (Line1Text != null)
             Line1Text.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
         Play(SoundNames.PopUpDouble);
@@ -63,7 +63,7 @@ public sealed class DoubleChancePopup : Screen
         base.OnCompleteExit();
         StopAnimation();
         // the picture goes once the exit slide has taken it off the screen
-        if (!IsShowing) BlockUI3DCamera?.SetActive(false);
+        if (!IsShowing) BlockTileCamera?.SetActive(false);
     }
 
     /// <summary>Watch a video to double the block; nothing happens when it is not rewarded.</summary>
@@ -82,9 +82,9 @@ public sealed class DoubleChancePopup : Screen
     private void Animate()
     {
         StopAnimation();
-        if (BlockUI != null)
+        if (Block3D != null)
         {
-            var block = BlockUI.Node;
+            var block = Block3D.Node;
             block.LocalScale = new Vector3(0.2f);
             block.LocalEulerAngles = new Vector3(0, 0, -8f);
             block.DoScale(1f, 0.45f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
@@ -100,7 +100,7 @@ public sealed class DoubleChancePopup : Screen
 
     private void StopAnimation()
     {
-        if (BlockUI != null) Scene.Tweens.Kill(BlockUI.Node);
+        if (Block3D != null) Scene.Tweens.Kill(Block3D.Node);
         if (GlowImage != null) Scene.Tweens.Kill(GlowImage.Node);
     }
 }

@@ -167,8 +167,8 @@ internal static class EndScreensBuilder
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(520, 520)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(460, 300));
-        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, NumberTexts = [number] });
-        popup.BlockUI3DCamera = holder;
+        popup.Block3D = blockNode.AddComponent(new BlockTile3D { MrBlock = body, NumberTexts = [number] });
+        popup.BlockTileCamera = holder;
         holder.SetActive(false);
 
         popup.Line1Text = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));

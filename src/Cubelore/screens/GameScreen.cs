@@ -34,7 +34,7 @@ public sealed partial class GameScreen : Screen
     // start-from picker: option i starts from the block 2^(startFromIndex[i] + 1) at prices[i] diamonds
     public int[] StartFromIndex = { 0, 9, 10, 11, 12 };
     private static IReadOnlyList<int> Prices => PriceList.StartFrom;
-    public BlockUI[] BlockUis = Array.Empty<BlockUI>();
+    public BlockTile[] BlockTiles = Array.Empty<BlockTile>();
     public UiImage[] BlockBorders = Array.Empty<UiImage>();
     /// <summary>The rectangles holding each option's picture and frame; they are moved to centre the shown options.</summary>
     public RectTransform[] OptionSlots = Array.Empty<RectTransform>();
@@ -268,13 +268,13 @@ public sealed partial class GameScreen : Screen
         DisableTouch();
         DrawOptions();
         double best = Data.GetHighNum();
-        int options = Math.Min(BlockUis.Length, StartFromIndex.Length), shownCount = 0;
+        int options = Math.Min(BlockTiles.Length, StartFromIndex.Length), shownCount = 0;
         for (int i = 0; i < options; i++)
             if (i == 0 || best >= OptionValue(i)) shownCount++;
         for (int i = 0, slot = 0; i < options; i++)
         {
             bool shown = i == 0 || best >= OptionValue(i);
-            BlockUis[i].Node.SetActive(shown);
+            BlockTiles[i].Node.SetActive(shown);
             if (i < BlockBorders.Length) BlockBorders[i].Node.SetActive(shown);
             if (!shown) continue;
             float x = (slot++ - (shownCount - 1) / 2f) * OptionSpacing;
@@ -284,7 +284,7 @@ public sealed partial class GameScreen : Screen
 
     private void DrawOptions()
     {
-        for (int i = 0; i < BlockUis.Length && i < StartFromIndex.Length; i++) BlockUis[i].UpdateBlockUI(StartFromIndex[i]);
+        for (int i = 0; i < BlockTiles.Length && i < StartFromIndex.Length; i++) BlockTiles[i].UpdateBlockTile(StartFromIndex[i]);
     }
 
     /// <summary>Shows the chosen option's price (or that it is free) and frames it.</summary>

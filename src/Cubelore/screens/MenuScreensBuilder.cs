@@ -306,12 +306,12 @@ internal static class MenuScreensBuilder
         UiFactory.Text(card, "TxtBigBlocks", "BIG BLOCKS MADE", 64, White, new Vector2(0, 60), new Vector2(1100, 100));
         var rows = UiFactory.Rect(card, "BigBlocks", new Vector2(0, -400), new Vector2(1200, 780)).Node;
         var counts = new UiText[RecordsPopup.BigBlockRows];
-        var blocks = new BlockUI[RecordsPopup.BigBlockRows];
+        var blocks = new BlockTile[RecordsPopup.BigBlockRows];
         for (int i = 0; i < counts.Length; i++)
         {
             var pos = new Vector2((i % 2 == 0 ? -1 : 1) * 300f, 285f - (i / 2) * 190f);
             var cell = UiFactory.Rect(rows, "Row" + i, pos, new Vector2(560, 170)).Node;
-            blocks[i] = BlockUI.Create(cell, "Block", new Vector2(-150, 0), 150, 56);
+            blocks[i] = BlockTile.Create(cell, "Block", new Vector2(-150, 0), 150, 56);
             counts[i] = UiFactory.Text(cell, "TxtCount", "× 0", 80, White, new Vector2(110, 0), new Vector2(320, 120), align: TextAnchor.Left);
         }
         popup.BigBlockCountTexts = counts;
@@ -328,12 +328,12 @@ internal static class MenuScreensBuilder
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));
 
-        BlockUI Picture(string name, Vector2 pos, float size) => BlockUI.Create(panel, name, pos, size, size * 0.32f);
-        popup.BlockUI01 = Picture("BlockUI01", new Vector2(-330, 380), 300);
+        BlockTile Picture(string name, Vector2 pos, float size) => BlockTile.Create(panel, name, pos, size, size * 0.32f);
+        popup.FirstBlockTile = Picture("BlockUI01", new Vector2(-330, 380), 300);
         var gone = UiFactory.Image(panel, "ImgGone", UiShape.Circle, UiFactory.Ink, new Vector2(-200, 250), new Vector2(120, 120));
         UiFactory.Image(gone.Node, "ImgCross", UiShape.Close, White, Vector2.Zero, new Vector2(80, 80));
         UiFactory.Image(panel, "ImgArrow", UiShape.Play, White.WithAlpha(0.85f), new Vector2(-40, 380), new Vector2(120, 120));
-        popup.BlockUI02 = Picture("BlockUI02", new Vector2(300, 380), 420);
+        popup.SecondBlockTile = Picture("BlockUI02", new Vector2(300, 380), 420);
 
         popup.GoneText = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
         popup.NewText = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));

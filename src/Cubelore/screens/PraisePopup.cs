@@ -26,8 +26,8 @@ public sealed class PraisePopup : Screen
     /// <summary>Texts that take the skin's text colour.</summary>
     public UiText[] Texts = Array.Empty<UiText>();
     /// <summary>The picture of the new block, and what shows it (active only while the popup is up).</summary>
-    public BlockUI3D? BlockUI;
-    public Node? BlockUI3DCamera;
+    public BlockTile3D? Block3D;
+    public Node? BlockTileCamera;
     /// <summary>The praise text shown last; −1 until the first showing.</summary>
     public int CurrentComplimentIndex = -1;
     /// <summary>Diamonds paid; set at each opening.</summary>
@@ -79,9 +79,9 @@ public sealed class PraisePopup : Screen
     {
         Scene.Routines.StopAll(this);
         _closing = false;
-        BlockUI3DCamera?.SetActive(true);
+        BlockTileCamera?.SetActive(true);
         _rewardAmount = PriceList.PraiseReward;
-        BlockUI?.UpdateBlockUI(Game.Round.HighestIndex - 1);
+        Block3D?.UpdateBlockTile(Game.Round.HighestIndex - 1);
         Play(SoundNames.Mystery);
         NextText();
         if (RewardText != null) RewardText.Text = "+" + _rewardAmount.ToString(CultureInfo.InvariantCulture);
@@ -112,7 +112,7 @@ public sealed class PraisePopup : Screen
         base.OnCompleteExit();
         StopAnimation();
         // the picture goes once the exit slide has taken it off the screen
-        if (!IsShowing) BlockUI3DCamera?.SetActive(false);
+        if (!IsShowing) BlockTileCamera?.SetActive(false);
         ShowInterToGame();
     }
 
@@ -208,9 +208,9 @@ public sealed class PraisePopup : Screen
     private void Animate()
     {
         StopAnimation();
-        if (BlockUI != null)
+        if (Block3D != null)
         {
-            var block = BlockUI.Node;
+            var block = Block3D.Node;
             block.LocalScale = new Vector3(0.2f);
             block.LocalEulerAngles = new Vector3(0, 0, -6f);
             block.DoScale(1f, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
@@ -238,7 +238,7 @@ public sealed class PraisePopup : Screen
 
     private void StopAnimation()
     {
-        if (BlockUI != null) Scene.Tweens.Kill(BlockUI.Node);
+        if (Block3D != null) Scene.Tweens.Kill(Block3D.Node);
         if (RaysImage != null) Scene.Tweens.Kill(RaysImage.Node);
         if (GlowImage != null) Scene.Tweens.Kill(GlowImage.Node);
         if (ComplimentText != null) Scene.Tweens.Kill(ComplimentText.Node);

@@ -21,7 +21,7 @@ public sealed class RecordsPopup : Screen
     /// <summary>One count text per big block, from 512 up.</summary>
     public UiText[] BigBlockCountTexts = Array.Empty<UiText>();
     /// <summary>The block pictures of the rows, from 512 up; grey for a block never made.</summary>
-    public BlockUI[] BigBlocks = Array.Empty<BlockUI>();
+    public BlockTile[] BigBlocks = Array.Empty<BlockTile>();
 
     private GameData Data => Scene.Service<GameData>();
 
@@ -48,8 +48,8 @@ public sealed class RecordsPopup : Screen
             int count = data.GetBigBlock(Math.Pow(2, FirstBigIndex + i));
             if (i < BigBlockCountTexts.Length) BigBlockCountTexts[i].Text = "× " + count.ToString(CultureInfo.InvariantCulture);
             if (i >= BigBlocks.Length) continue;
-            if (count > 0) BigBlocks[i].UpdateBlockUI(FirstBigIndex + i - 1);
-            else BigBlocks[i].UpdateBlockUIGray(FirstBigIndex + i - 1);
+            if (count > 0) BigBlocks[i].UpdateBlockTile(FirstBigIndex + i - 1);
+            else BigBlocks[i].UpdateBlockTileGray(FirstBigIndex + i - 1);
         }
     }
 

@@ -146,8 +146,8 @@ internal static class RewardScreensBuilder
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(540, 540)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
-        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, NumberTexts = [number] });
-        popup.BlockUI3DCamera = holder;
+        popup.Block3D = blockNode.AddComponent(new BlockTile3D { MrBlock = body, NumberTexts = [number] });
+        popup.BlockTileCamera = holder;
         holder.SetActive(false);
 
         // what the player gets

@@ -97,7 +97,7 @@ internal static class ScreenBuilder
         UiFactory.Text(card, "Title", "START FROM", 124f, UiFactory.Gold, new Vector2(0, 480), new Vector2(1100, 170));
         UiFactory.Text(card, "Subtitle", "Begin a new game with a bigger block", 60f, Color.White, new Vector2(0, 355), new Vector2(1180, 100));
         int options = game.StartFromIndex.Length;
-        var blocks = new BlockUI[options];
+        var blocks = new BlockTile[options];
         var borders = new UiImage[options];
         var slots = new RectTransform[options];
         for (int i = 0; i < options; i++)
@@ -113,7 +113,7 @@ internal static class ScreenBuilder
             block.ShadowDepth = 14f;
             block.Node.AddComponent<UiButton>().OnClick("StartFromElementClicked" + i, () => game.StartFromElementClicked(option));
             block.Node.AddComponent(new GameButton { Graphic = block.Node.GetComponent<RectTransform>(), YOffset = 8f });
-            blocks[i] = BlockUI.Attach(block, 70f);
+            blocks[i] = BlockTile.Attach(block, 70f);
         }
         var okText = UiFactory.Text(card, "Ok", "FREE", 104f, UiFactory.Green, new Vector2(0, -120), new Vector2(600, 150));
         var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -120), new Vector2(118, 118));
@@ -144,7 +144,7 @@ internal static class ScreenBuilder
         game.TapToPlayForeground = hand;
         game.TapToPlayText = tapText;
         game.PartStartFrom = pickGroup;
-        game.BlockUis = blocks;
+        game.BlockTiles = blocks;
         game.BlockBorders = borders;
         game.OptionSlots = slots;
         game.Ok = okText.Node;

@@ -61,7 +61,7 @@ internal static class ShareCards
         if (gameOver) UiFactory.Text(info, "TxtGameOver", "GAME OVER", 58, White, new Vector2(0, 170), new Vector2(520, 80));
         else
         {
-            var block = BlockUI.Create(info, "BlockUI", new Vector2(-170, 150), 120, 44);
+            var block = BlockTile.Create(info, "BlockUI", new Vector2(-170, 150), 120, 44);
             int index = Math.Max(1, gm.Round.HighestIndex);
             block.Image!.Color = skin.GetBlockColor(index);
             block.NumberText!.Color = skin.GetTextBlockColor(index);

@@ -40,18 +40,18 @@ internal static class SkinScreensBuilder
         popup.ContentPanel = content;
         popup.ScrollRect = scroll;
         popup.UnLockEffect = BuildUnlockEffect(content.Node);
-        popup.SkinUIElementPrefab = (owner, s, i) => BuildCell(owner, content, scroll, s, i);
+        popup.SkinCellFactory = (owner, s, i) => BuildCell(owner, content, scroll, s, i);
         scene.Service<ScreenStack>().RegisterPopup(popup);
-        popup.InitSkinUI();
+        popup.InitSkinCells();
         content.SizeDelta = new Vector2(CellWidth, scroll.ContentHeight);
         popup.UpdateTheme();
     }
 
-    private static SkinUIElement BuildCell(SkinPopup popup, RectTransform content, ScrollList scroll, SkinProperty skin, int index)
+    private static SkinCell BuildCell(SkinPopup popup, RectTransform content, ScrollList scroll, SkinProperty skin, int index)
     {
         var rect = UiFactory.Rect(content.Node, "Skin" + index, new Vector2(0, -index * popup.CellPitch - CellHeight / 2f), new Vector2(CellWidth, CellHeight), TopAnchor);
         var node = rect.Node;
-        var cell = new SkinUIElement();
+        var cell = new SkinCell();
 
         var bg = UiFactory.Image(node, "ImgBg", UiShape.RoundedRect, skin.BgColor, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f));
         bg.CornerRadius = 56f;

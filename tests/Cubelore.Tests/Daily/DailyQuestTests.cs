@@ -49,7 +49,7 @@ public class DailyQuestTests
         var (t, clock) = Start(new DateTime(2026, 12, 31, 23, 59, 0, DateTimeKind.Utc));
         Quests(t).OnMerge(7);
         Open(t, "DailyGoal");
-        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[2];
+        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).QuestRows[2];
         t.Driver.Wait(2);
         Assert.Equal("7/60", row.ProgressText!.Text);
 
@@ -133,8 +133,8 @@ public class DailyQuestTests
         Open(t, "DailyGoal");
         t.Driver.Wait(6);
         var popup = (DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
-        Assert.Equal("4/4", popup.DailyQuestUis[0].ProgressText!.Text);
-        Assert.Equal(1f, popup.DailyQuestUis[0].ProgressSlider!.FillAmount, 3);
+        Assert.Equal("4/4", popup.QuestRows[0].ProgressText!.Text);
+        Assert.Equal(1f, popup.QuestRows[0].ProgressSlider!.FillAmount, 3);
     }
 
     [Theory]
@@ -145,9 +145,9 @@ public class DailyQuestTests
         var (t, _) = Start();
         t.Game.Round.HighestIndex = highest;
         Open(t, "DailyGoal");
-        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[1];
+        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).QuestRows[1];
         Assert.Equal(text, row.DescriptionText!.Text);
-        Assert.Equal(text[6..], row.BlockUi!.NumberText!.Text);
+        Assert.Equal(text[6..], row.BlockTile!.NumberText!.Text);
         Assert.Equal(stored, Prefs(t).GetInt("DailyQuestReachY"));
 
         t.Game.Round.HighestIndex = highest + 2; // follows while not complete
@@ -192,7 +192,7 @@ public class DailyQuestTests
         Assert.True(Quests(t).MergeXTimes.IsReceived);
         t.Driver.Wait(1.5);
         Assert.False(popup.IsPanelOpen);
-        Assert.True(popup.DailyQuestUis[2].ReceivedPart!.ActiveSelf);
+        Assert.True(popup.QuestRows[2].ReceivedPart!.ActiveSelf);
     }
 
     [Fact]

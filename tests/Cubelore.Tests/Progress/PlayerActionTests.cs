@@ -135,7 +135,7 @@ public class PlayerActionTests
         var (t, store) = Start(s => s.SetInt("diamond", 5000));
         MenuFixture.WithMenus(t);
         MenuFixture.Open(t, "ChooseSkin");
-        var cells = new List<SkinUIElement>();
+        var cells = new List<SkinCell>();
         t.Scene.Service<ScreenStack>().FindPopupByName("ChooseSkin")!.Node.GetComponentsInChildren(cells, includeInactive: true);
         var cell = cells.First(c => c.IsBuyShown);
         store.Forget();

@@ -31,7 +31,7 @@ public class ComplimentTests
     {
         var t = FirstSixteenK(out var haptics);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal("16K", Praise(t).BlockUI!.NumberTexts[0].Text);
+        Assert.Equal("16K", Praise(t).Block3D!.NumberTexts[0].Text);
 
         EndOfGameFixture.Press(t, Name, "OnOKClick");
         haptics.Played.Clear(); // the press's own tick
@@ -173,13 +173,13 @@ public class ComplimentTests
         var (t, _) = Start();
         Open(t, Name);
         Assert.False(Bar(t).DiamondShopImage!.RaycastTarget);
-        Assert.True(Praise(t).BlockUI3DCamera!.ActiveSelf);
+        Assert.True(Praise(t).BlockTileCamera!.ActiveSelf);
         t.Driver.Wait(1);
         Assert.Equal(0, AllocatedOver(t, 300));
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Assert.True(Bar(t).DiamondShopImage!.RaycastTarget);
-        Assert.False(Praise(t).BlockUI3DCamera!.ActiveSelf);
+        Assert.False(Praise(t).BlockTileCamera!.ActiveSelf);
     }
 }

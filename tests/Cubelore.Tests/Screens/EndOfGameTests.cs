@@ -341,9 +341,9 @@ public class EndOfGameTests
         offer.DoubleHighestBlock = () => doubled[0]++;
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.Line1Text!.Text);
-        Assert.Equal("16K", offer.BlockUI!.NumberTexts[0].Text);
-        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.BlockUI.MrBlock!.Color);
-        Assert.True(offer.BlockUI3DCamera!.ActiveSelf);
+        Assert.Equal("16K", offer.Block3D!.NumberTexts[0].Text);
+        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.Block3D.MrBlock!.Color);
+        Assert.True(offer.BlockTileCamera!.ActiveSelf);
         Assert.False(offer.DoubleBlockWithDiamond!.ActiveSelf);
         Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());
 
@@ -360,7 +360,7 @@ public class EndOfGameTests
         Assert.Empty(Manager(t).ShowingPopups);
         Assert.True(Manager(t).DurationFromAdBreak < 0.1f, "no ad break right after the offer");
         t.Driver.Wait(Settle);
-        Assert.False(offer.BlockUI3DCamera.ActiveSelf);
+        Assert.False(offer.BlockTileCamera.ActiveSelf);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         Manager(t).LoadPopup("DoubleChance");

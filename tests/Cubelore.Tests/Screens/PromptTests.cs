@@ -114,8 +114,8 @@ public class PromptTests
         Open(t, "Archivement");
         var popup = Popup<AchievementPopup>(t, "Archivement");
 
-        Assert.Equal("2", popup.BlockUI01!.NumberText!.Text);
-        Assert.Equal("128", popup.BlockUI02!.NumberText!.Text);
+        Assert.Equal("2", popup.FirstBlockTile!.NumberText!.Text);
+        Assert.Equal("128", popup.SecondBlockTile!.NumberText!.Text);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.False(bar.DiamondShopImage!.RaycastTarget);
         Assert.Contains(SoundNames.Ding1, t.Sound.Played);

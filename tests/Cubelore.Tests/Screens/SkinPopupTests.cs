@@ -10,7 +10,7 @@ public class SkinPopupTests
 {
     private static SkinManager Skins(TestGame t) => t.Scene.Service<SkinManager>();
     private static SkinPopup Popup(TestGame t) => MenuFixture.Popup<SkinPopup>(t, "ChooseSkin");
-    private static SkinUIElement Cell(TestGame t, string id) => Popup(t).CellOf(id)!;
+    private static SkinCell Cell(TestGame t, string id) => Popup(t).CellOf(id)!;
 
     /// <summary>A game with its menus and diamonds, the given prices arriving after start, and the skin popup open.</summary>
     private static TestGame Opened(string prices = "", int diamonds = 0, IPreferenceStore? prefs = null)
@@ -24,12 +24,12 @@ public class SkinPopupTests
     private static void Press(TestGame t, UiButton button)
     {
         for (var n = button.Node; n != null; n = n.Parent)
-            if (n.GetComponent<SkinUIElement>() is { } cell) { t.Driver.ScrollSkinIntoView(cell.ID); break; }
+            if (n.GetComponent<SkinCell>() is { } cell) { t.Driver.ScrollSkinIntoView(cell.ID); break; }
         t.Driver.Press(button);
         t.Driver.Frames(1);
     }
 
-    private static string State(SkinUIElement cell) =>
+    private static string State(SkinCell cell) =>
         cell.IsBuyShown ? "buy " + cell.SkinPriceText!.Text : cell.UseText!.Text + (cell.UseButton!.Interactable ? "" : " (off)");
 
     [Fact]
@@ -48,7 +48,7 @@ public class SkinPopupTests
         MenuFixture.Press(t, "Pause", "OnChooseSkinClicked");
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("Pause,ChooseSkin", MenuFixture.Stack(t));
-        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinUIElements.Select(c => c.NameOfSkinText!.Text));
+        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinCells.Select(c => c.NameOfSkinText!.Text));
     }
 
     [Theory]

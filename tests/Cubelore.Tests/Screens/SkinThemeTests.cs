@@ -124,7 +124,7 @@ public class SkinThemeTests
         foreach (var text in texts)
         {
             // block numbers are the palette's to keep readable
-            if (text.Color.A < 0.01f || text.Node.Parent?.GetComponent<BlockUI>() != null || FaceBehind(text.Node) is not { } face) continue;
+            if (text.Color.A < 0.01f || text.Node.Parent?.GetComponent<BlockTile>() != null || FaceBehind(text.Node) is not { } face) continue;
             var ink = Color.Lerp(face.Color, text.Color, text.Color.A).WithAlpha(1f);
             double ratio = Cubelore.Tests.Progress.ColorMath.Contrast(ink, face.Color);
             if (ratio < 4.5) unreadable.Add($"{text.Node.Parent?.Name}/{text.Node.Name} on {face.Node.Name}: {ratio:F2}");

@@ -40,10 +40,10 @@ public class StateGameTests
     public void Options_above_the_best_number_are_hidden_and_the_first_is_always_shown(double highNum, int shown)
     {
         var game = Game(NewGame(highNum));
-        for (int i = 0; i < game.BlockUis.Length; i++)
-            Assert.Equal(i < shown, game.BlockUis[i].Node.ActiveSelf);
-        Assert.Equal("2", game.BlockUis[0].NumberText!.Text);
-        Assert.Equal("1024", game.BlockUis[1].NumberText!.Text);
+        for (int i = 0; i < game.BlockTiles.Length; i++)
+            Assert.Equal(i < shown, game.BlockTiles[i].Node.ActiveSelf);
+        Assert.Equal("2", game.BlockTiles[0].NumberText!.Text);
+        Assert.Equal("1024", game.BlockTiles[1].NumberText!.Text);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Cubelore.Screens;
 /// colours, and its state: a price with a buy button, "USE", or "USED". A large invisible button over
 /// the cell uses the skin too.
 /// </summary>
-public sealed class SkinUIElement : Component
+public sealed class SkinCell : Component
 {
     /// <summary>The fixed colours of the "Classic" cell: name and background.</summary>
     public static readonly Color ClassicName = Color.FromRgb255(84, 84, 75);
@@ -36,7 +36,7 @@ public sealed class SkinUIElement : Component
 
     private readonly Action _showUnlockEffect;
 
-    public SkinUIElement() => _showUnlockEffect = ShowUnlockEffect;
+    public SkinCell() => _showUnlockEffect = ShowUnlockEffect;
 
     private SkinManager Skins => Scene.Service<SkinManager>();
     private GameData Data => Scene.Service<GameData>();

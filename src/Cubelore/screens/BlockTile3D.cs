@@ -8,7 +8,7 @@ namespace Cubelore.Screens;
 /// for its value and the number on it. Its argument is one below the value index it shows
 /// (argument i shows 2^(i+1)), like every block picture of the screens.
 /// </summary>
-public sealed class BlockUI3D : Component
+public sealed class BlockTile3D : Component
 {
     /// <summary>The number texts on the block's faces.</summary>
     public UiText[] NumberTexts = Array.Empty<UiText>();
@@ -16,7 +16,7 @@ public sealed class BlockUI3D : Component
     public UiImage? MrBlock;
 
     /// <summary>Shows the block of value index <paramref name="i"/> + 1.</summary>
-    public void UpdateBlockUI(int i)
+    public void UpdateBlockTile(int i)
     {
         int index = i + 1;
         var skins = Scene.Service<SkinManager>();
