@@ -114,7 +114,7 @@ public sealed class GameApp
         scene.SetService(new Ads.RewardOffers(ads, services.AdFree, scene.Log));
         // the quests learn the highest block from the play controller without reaching into play
         Progress.DailyQuestManager.Install(scene, () => scene.GetService<Play.GameManager>()?.Round.HighestIndex ?? 0);
-        scene.SetService(new Progress.SpinwheelTimeVerify(scene));
+        scene.SetService(new Progress.SpinWheelSchedule(scene));
         scene.SetService(new Progress.PiggyBank(scene));
         scene.SetService(new Progress.DailyGifts(scene, data, wallet, scene.Service<Progress.BoosterStock>()));
 

@@ -110,10 +110,10 @@ public sealed class GameStatus
     public bool DailyRewardReady => _scene.Service<DailyGifts>().IsReady;
 
     /// <summary>Spins of the wheel used since the last day change.</summary>
-    public int SpinCount => _scene.Service<SpinwheelTimeVerify>().GetSpinCount();
+    public int SpinCount => _scene.Service<SpinWheelSchedule>().GetSpinCount();
 
     /// <summary>True while a spin of the wheel is allowed.</summary>
-    public bool CanSpin => _scene.Service<SpinwheelTimeVerify>().CanSpin;
+    public bool CanSpin => _scene.Service<SpinWheelSchedule>().CanSpin;
     /// <summary>Undos paid for in this game, the price of the next one, and whether the last shot can be taken back now.</summary>
     public int UndoUses => Game.Undo.Uses;
     public int UndoPrice => Game.Undo.Price;

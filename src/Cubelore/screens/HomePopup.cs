@@ -128,7 +128,7 @@ public sealed class HomePopup : Screen, IUpdate
 
     public void OnShopClicked() => Manager.LoadPopup("ShopDiamond");
     public void OnQuestClicked() => Manager.LoadPopup("DailyGoal");
-    public void OnSpinwheelClicked() => Manager.LoadPopup("Spinwheel");
+    public void OnSpinWheelClicked() => Manager.LoadPopup("Spinwheel");
     public void OnThemeClicked() => Manager.LoadPopup("ChooseSkin");
     public void OnRecordClicked() => Manager.LoadPopup("Record");
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");

@@ -88,7 +88,7 @@ internal static class MenuScreensBuilder
         [
             ("ButtonShop", "SHOP", UiShape.Diamond, Blue, "OnShopClicked", popup.OnShopClicked, "ShopDiamond"),
             ("ButtonQuest", "QUESTS", UiShape.Tick, UiFactory.Green, "OnQuestClicked", popup.OnQuestClicked, "DailyGoal"),
-            ("ButtonSpinwheel", "SPIN", UiShape.Star, UiFactory.Gold, "OnSpinwheelClicked", popup.OnSpinwheelClicked, "Spinwheel"),
+            ("ButtonSpinwheel", "SPIN", UiShape.Star, UiFactory.Gold, "OnSpinwheelClicked", popup.OnSpinWheelClicked, "Spinwheel"),
             ("ButtonTheme", "SKINS", UiShape.Palette, Purple, "OnThemeClicked", popup.OnThemeClicked, "ChooseSkin"),
             ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, "RecordClicked", popup.OnRecordClicked, "Record"),
             ("ButtonPiggyBank", "PIGGY", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace, "OnPiggyBankClicked", popup.OnPiggyBankClicked, "PiggyBank"),

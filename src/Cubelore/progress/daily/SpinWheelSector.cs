@@ -9,7 +9,7 @@ public sealed record SpinWheelSector(PrizeType Type, int Quantity, Color TextCol
 /// The eight sectors, in wheel order. Small diamond prizes come most often, a booster about one spin in
 /// three, and the 100-diamond jackpot one spin in thirty-three; the weights add up to 1.
 /// </summary>
-public static class SpinwheelContent
+public static class SpinWheelContent
 {
     private static readonly Color Ink = Color.Hex("#2B2D42");
     private static readonly Color White = Color.White;
@@ -54,7 +54,7 @@ public readonly record struct SpinResult(SpinWheelSector Sector, int SpinsLeft);
 /// again, whether or not the game ran across midnight. The countdown of a running game with no spin
 /// left runs to the end of that day. One per game, a scene service.
 /// </summary>
-public sealed class SpinwheelTimeVerify
+public sealed class SpinWheelSchedule
 {
     public const string SpinWheelKey = "Spinwheel";
     public const string SpinCountKey = "SpinCount";
@@ -64,7 +64,7 @@ public sealed class SpinwheelTimeVerify
     private readonly IPreferenceStore _prefs;
     private TimeSpan _timeToNextSpin;
 
-    public SpinwheelTimeVerify(Scene scene)
+    public SpinWheelSchedule(Scene scene)
     {
         _scene = scene;
         _prefs = scene.Service<IPreferenceStore>();
