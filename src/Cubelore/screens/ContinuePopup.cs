@@ -126,15 +126,15 @@ public sealed class ContinuePopup : Screen, IUpdate
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        _front = skin.CFrontCircle;
-        _back = skin.CBackwardCircke;
-        if (TitleText != null) TitleText.Color = skin.CContinueText;
-        if (CountText != null) CountText.Color = skin.CCountNumberText;
-        if (RingBackImage != null) RingBackImage.Color = skin.CBackwardCircke;
-        if (PlayOnImage != null) PlayOnImage.Color = skin.CPlayOnBtn;
-        for (int i = 0; i < PlayOnInks.Length; i++) PlayOnInks[i].Color = skin.CPlayOnTextAndIcon;
-        for (int i = 0; i < PlayOnTexts.Length; i++) PlayOnTexts[i].Color = skin.CPlayOnTextAndIcon;
-        if (NoThanksText != null) NoThanksText.Color = skin.CNoThanksText;
+        _front = skin.ContinueFrontCircle;
+        _back = skin.ContinueBackCircle;
+        if (TitleText != null) TitleText.Color = skin.ContinueTitleText;
+        if (CountText != null) CountText.Color = skin.ContinueCountText;
+        if (RingBackImage != null) RingBackImage.Color = skin.ContinueBackCircle;
+        if (PlayOnImage != null) PlayOnImage.Color = skin.ContinuePlayOnButton;
+        for (int i = 0; i < PlayOnInks.Length; i++) PlayOnInks[i].Color = skin.ContinuePlayOnTextAndIcon;
+        for (int i = 0; i < PlayOnTexts.Length; i++) PlayOnTexts[i].Color = skin.ContinuePlayOnTextAndIcon;
+        if (NoThanksText != null) NoThanksText.Color = skin.ContinueNoThanksText;
         _shownSegments = -1;
         ShowRing();
     }

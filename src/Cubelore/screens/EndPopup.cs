@@ -248,16 +248,16 @@ public sealed class EndPopup : Screen
     {
         var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        if (GameOverText != null) GameOverText.Color = skin.EGameOverText;
-        for (int i = 0; i < LabelTexts.Length; i++) LabelTexts[i].Color = skin.EScoreText;
-        if (ScoreText != null) ScoreText.Color = skin.EScoreValue;
-        if (BestText != null) BestText.Color = skin.EBestValue;
-        if (BestCrownImage != null) BestCrownImage.Color = skin.EBestValue;
-        if (PlayImage != null) PlayImage.Color = skin.EPlayBtn;
-        for (int i = 0; i < IconImages.Length; i++) IconImages[i].Color = skin.EIcon;
-        if (LeaderBoardImage != null) LeaderBoardImage.Color = skin.ELeaderBoard;
-        if (RateUsImage != null) RateUsImage.Color = skin.ERateUs;
-        if (MailImage != null) MailImage.Color = skin.EMail;
-        if (ShareImage != null) ShareImage.Color = skin.EShare;
+        if (GameOverText != null) GameOverText.Color = skin.EndGameOverText;
+        for (int i = 0; i < LabelTexts.Length; i++) LabelTexts[i].Color = skin.EndScoreText;
+        if (ScoreText != null) ScoreText.Color = skin.EndScoreValue;
+        if (BestText != null) BestText.Color = skin.EndBestValue;
+        if (BestCrownImage != null) BestCrownImage.Color = skin.EndBestValue;
+        if (PlayImage != null) PlayImage.Color = skin.EndPlayButton;
+        for (int i = 0; i < IconImages.Length; i++) IconImages[i].Color = skin.EndIcon;
+        if (LeaderBoardImage != null) LeaderBoardImage.Color = skin.EndLeaderboard;
+        if (RateUsImage != null) RateUsImage.Color = skin.EndRateUs;
+        if (MailImage != null) MailImage.Color = skin.EndMail;
+        if (ShareImage != null) ShareImage.Color = skin.EndShare;
     }
 }

@@ -141,7 +141,7 @@ public sealed class GameBarController : Component
         if (skin == null) return;
         if (ShopDiamondTab != null) ScreenTransitions.SetColorKeepingAlpha(ShopDiamondTab, skin.GameBarDiamondTab);
         if (ShopDiamondPlus != null) ScreenTransitions.SetColorKeepingAlpha(ShopDiamondPlus, skin.GameBarDiamondPlus);
-        if (PauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorKeepingAlpha(face, skin.GBThemeAnim02);
+        if (PauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorKeepingAlpha(face, skin.GameBarThemeAnimation2);
     }
 
     /// <summary>Writes a number into the counter (only when it differs from the one shown).</summary>

@@ -134,9 +134,9 @@ public sealed partial class GameScreen : Screen
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        ScreenTransitions.SetColorKeepingAlpha(DimImage, skin.GTapPlayBG);
-        ScreenTransitions.SetColorKeepingAlpha(TapToPlayForeground, skin.GTapPlayFG);
-        if (TapToPlayText != null) ScreenTransitions.SetColorKeepingAlpha(TapToPlayText, skin.GTapPlayFG);
+        ScreenTransitions.SetColorKeepingAlpha(DimImage, skin.GameTapToPlayBackground);
+        ScreenTransitions.SetColorKeepingAlpha(TapToPlayForeground, skin.GameTapToPlayForeground);
+        if (TapToPlayText != null) ScreenTransitions.SetColorKeepingAlpha(TapToPlayText, skin.GameTapToPlayForeground);
         DrawOptions();
     }
 

@@ -130,14 +130,14 @@ internal static class MenuScreensBuilder
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 60), new Vector2(1240, 1200)).Node;
         UiFactory.Text(card, "TxtTitle", "GAME MODE", 130, UiFactory.Gold, new Vector2(0, 460), new Vector2(1100, 180));
 
-        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.Block, skin.CMClassicBtn,
+        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.Block, skin.ModeClassicButton,
             "OnClassicClicked", popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
         UiFactory.Text(card, "TxtClassicHint", "Fill no column to the bottom", 52, White.WithAlpha(0.75f), new Vector2(0, 65), new Vector2(1000, 80));
         popup.TickNormalImage = Tick(classic.Node.FindChild("Graphic")!);
         popup.ClassicButtonImage = classic.Node.FindChild("Graphic")!.GetComponent<UiImage>();
         popup.ClassicTexts = [classic.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
 
-        var unlock = UiFactory.Button(card, "ButtonTime", "TIME RUSH", UiShape.Clock, skin.CMTimeBtn,
+        var unlock = UiFactory.Button(card, "ButtonTime", "TIME RUSH", UiShape.Clock, skin.ModeTimeButton,
             "OnTimeClicked", popup.OnTimeClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
         popup.TickTimeImage = Tick(unlock.Node.FindChild("Graphic")!);
         popup.TimeButtonImage = unlock.Node.FindChild("Graphic")!.GetComponent<UiImage>();
@@ -179,7 +179,7 @@ internal static class MenuScreensBuilder
         UiFactory.Text(panel, "TxtPaused", "PAUSED", 150, White, new Vector2(0, 1010), new Vector2(1200, 200));
 
         // the settings
-        var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.PMute,
+        var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.PauseMute,
             "OnSoundButtonClicked", popup.OnSoundButtonClicked, new Vector2(-300, 775), new Vector2(560, 200), fontSize: 64);
         // the click comes from the toggle itself, after the change, so switching sound off is silent
         sound.Node.GetRequired<GameButton>().CanPlaySoundActive = false;
@@ -188,7 +188,7 @@ internal static class MenuScreensBuilder
         popup.SoundIconImage = soundFace.FindChild("Icon")!.GetRequired<UiImage>();
         popup.SoundText = soundFace.FindChild("Label")!.GetRequired<UiText>();
 
-        var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PVibrate,
+        var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PauseVibrate,
             "OnVibrateButtonClicked", popup.OnVibrateButtonClicked, new Vector2(300, 775), new Vector2(560, 200), fontSize: 64);
         vibrate.Node.GetRequired<GameButton>().CanVibrate = false;
         var vibrateFace = vibrate.Node.FindChild("Graphic")!;
@@ -201,9 +201,9 @@ internal static class MenuScreensBuilder
         popup.VolumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 590));
 
         // the game
-        UiFactory.Button(panel, "ButtonResume", "RESUME", UiShape.Play, skin.PPlay,
+        UiFactory.Button(panel, "ButtonResume", "RESUME", UiShape.Play, skin.PausePlay,
             "OnCloseClicked", popup.OnCloseClicked, new Vector2(0, 400), new Vector2(1000, 240), fontSize: 110);
-        UiFactory.Button(panel, "ButtonReplay", "RESTART", UiShape.Replay, skin.PReplay,
+        UiFactory.Button(panel, "ButtonReplay", "RESTART", UiShape.Replay, skin.PauseReplay,
             "OnReplayClicked", () => popup.OnReplayClicked(popup.HighestNum), new Vector2(-255, 120), new Vector2(490, 200), fontSize: 72);
         UiFactory.Button(panel, "ButtonHome", "HOME", UiShape.Home, Indigo,
             "OnHomeClicked", popup.OnHomeClicked, new Vector2(255, 120), new Vector2(490, 200), fontSize: 72);
@@ -218,7 +218,7 @@ internal static class MenuScreensBuilder
             ("ButtonDailyReward", "GIFTS", UiShape.Gift, PiggyBankScreensBuilder.PiggyFace, "OnDailyRewardClicked", popup.OnDailyRewardClicked, "DailyReward"),
             ("ButtonDailyQuest", "QUESTS", UiShape.Tick, UiFactory.Green, "OnDailyQuestClicked", popup.OnDailyQuestClicked, "DailyGoal"),
             ("ButtonChooseSkin", "SKINS", UiShape.Palette, Purple, "OnChooseSkinClicked", popup.OnChooseSkinClicked, "ChooseSkin"),
-            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.PLeaderBoard, "OnLeaderBoardButtonClicked", popup.OnLeaderBoardButtonClicked, null),
+            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.PauseLeaderboard, "OnLeaderBoardButtonClicked", popup.OnLeaderBoardButtonClicked, null),
             ("ButtonMail", "MAIL US", UiShape.Mail, Teal, "OnMailClicked", popup.OnMailClicked, ""),
         ];
         for (int i = 0; i < side.Length; i++)
@@ -258,15 +258,15 @@ internal static class MenuScreensBuilder
         var row = UiFactory.Rect(panel, "VolumeSlider", position, new Vector2(1300, 110)).Node;
         var slider = row.AddComponent<VolumeSlider>();
         UiFactory.Image(row, "ImgSpeaker", UiShape.SoundOn, White, new Vector2(-560, 0), new Vector2(90, 90));
-        UiFactory.Button(row, "ButtonVolumeDown", "-", null, skin.PMute, "OnVolumeDownClicked",
+        UiFactory.Button(row, "ButtonVolumeDown", "-", null, skin.PauseMute, "OnVolumeDownClicked",
             slider.OnVolumeDownClicked, new Vector2(-430, 0), new Vector2(100, 100), fontSize: 80);
-        UiFactory.Button(row, "ButtonVolumeUp", "+", null, skin.PMute, "OnVolumeUpClicked",
+        UiFactory.Button(row, "ButtonVolumeUp", "+", null, skin.PauseMute, "OnVolumeUpClicked",
             slider.OnVolumeUpClicked, new Vector2(430, 0), new Vector2(100, 100), fontSize: 80);
         // the track catches presses a little above and below the bar, so a finger finds it
         var track = UiFactory.Image(row, "Track", UiShape.Pill, Color.Clear, Vector2.Zero, new Vector2(680, 100), raycast: true);
         slider.Track = track.Node.AddComponent<UiButton>();
         UiFactory.Image(track.Node, "ImgBar", UiShape.Pill, Color.Black.WithAlpha(0.35f), Vector2.Zero, new Vector2(680, 30));
-        slider.Fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, skin.PMute, Vector2.Zero, new Vector2(680, 30));
+        slider.Fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, skin.PauseMute, Vector2.Zero, new Vector2(680, 30));
         slider.Knob = UiFactory.Image(track.Node, "ImgKnob", UiShape.Circle, White, Vector2.Zero, new Vector2(70, 70)).Node.GetRequired<RectTransform>();
         slider.Label = UiFactory.Text(row, "TxtVolume", "", 60, White, new Vector2(580, 0), new Vector2(170, 100));
         return slider;
@@ -352,13 +352,13 @@ internal static class MenuScreensBuilder
         popup.Background!.Node.AddComponent<UiButton>().OnClick("OnBackgroundClicked", popup.OnBackgroundClicked);
 
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 80), new Vector2(1240, 1200)).Node;
-        UiFactory.Text(card, "TxtTitle", "ENJOYING CUBELORE?", 100, skin.RText, new Vector2(0, 440), new Vector2(1150, 150));
+        UiFactory.Text(card, "TxtTitle", "ENJOYING CUBELORE?", 100, skin.RatingText, new Vector2(0, 440), new Vector2(1150, 150));
         var stars = new UiImage[5];
         for (int i = 0; i < stars.Length; i++)
-            stars[i] = UiFactory.Image(card, "Star" + i, UiShape.Star, skin.RActiveStar, new Vector2((i - 2) * 200f, 220f + (i is 1 or 3 ? 30f : i == 2 ? 50f : 0f)), new Vector2(170, 170));
+            stars[i] = UiFactory.Image(card, "Star" + i, UiShape.Star, skin.RatingActiveStar, new Vector2((i - 2) * 200f, 220f + (i is 1 or 3 ? 30f : i == 2 ? 50f : 0f)), new Vector2(170, 170));
         popup.Stars = stars;
-        UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, skin.RText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
-        popup.RateButton = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.RButton,
+        UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, skin.RatingText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
+        popup.RateButton = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.RatingButton,
             "OnRateClicked", popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
         var later = UiFactory.TextButton(card, "ButtonLater", "Later", "Back", popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
         popup.LaterButton = later.Node;

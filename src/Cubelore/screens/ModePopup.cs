@@ -149,9 +149,9 @@ public sealed class ModePopup : Screen
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        if (ClassicButtonImage != null) ScreenTransitions.SetColorKeepingAlpha(ClassicButtonImage, skin.CMClassicBtn);
-        if (TimeButtonImage != null) ScreenTransitions.SetColorKeepingAlpha(TimeButtonImage, skin.CMTimeBtn);
-        for (int i = 0; i < ClassicTexts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(ClassicTexts[i], skin.CMClassicText);
-        for (int i = 0; i < TimeTexts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(TimeTexts[i], skin.CMTimeText);
+        if (ClassicButtonImage != null) ScreenTransitions.SetColorKeepingAlpha(ClassicButtonImage, skin.ModeClassicButton);
+        if (TimeButtonImage != null) ScreenTransitions.SetColorKeepingAlpha(TimeButtonImage, skin.ModeTimeButton);
+        for (int i = 0; i < ClassicTexts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(ClassicTexts[i], skin.ModeClassicText);
+        for (int i = 0; i < TimeTexts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(TimeTexts[i], skin.ModeTimeText);
     }
 }

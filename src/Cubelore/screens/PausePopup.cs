@@ -157,7 +157,7 @@ public sealed class PausePopup : Screen
         bool muted = Data.GetIsMute();
         if (SoundIconImage != null) SoundIconImage.Shape = muted ? SpriteMute : SpriteUnMute;
         if (SoundText != null) SoundText.Text = muted ? "SOUND OFF" : "SOUND ON";
-        if (SoundFaceImage != null) SoundFaceImage.Color = muted ? OffFace : SkinColour(static s => s.PMute);
+        if (SoundFaceImage != null) SoundFaceImage.Color = muted ? OffFace : SkinColour(static s => s.PauseMute);
     }
 
     private void UpdateVibrateIcon()
@@ -166,7 +166,7 @@ public sealed class PausePopup : Screen
         if (VibrateIconImage != null) VibrateIconImage.Shape = on ? SpriteVibrate : SpriteUnVibrate;
         VibrateOffMark?.SetActive(!on);
         if (VibrateText != null) VibrateText.Text = on ? "VIBRATION ON" : "VIBRATION OFF";
-        if (VibrateFaceImage != null) VibrateFaceImage.Color = on ? SkinColour(static s => s.PVibrate) : OffFace;
+        if (VibrateFaceImage != null) VibrateFaceImage.Color = on ? SkinColour(static s => s.PauseVibrate) : OffFace;
     }
 
     private Color SkinColour(Func<SkinProperty, Color> pick)

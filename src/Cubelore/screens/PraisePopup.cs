@@ -120,7 +120,7 @@ public sealed class PraisePopup : Screen
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        for (int i = 0; i < Texts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(Texts[i], skin.RText);
+        for (int i = 0; i < Texts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(Texts[i], skin.RatingText);
     }
 
     // ---- choices ----

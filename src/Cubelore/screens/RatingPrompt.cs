@@ -68,7 +68,7 @@ public sealed class RatingPrompt : Screen
     {
         var skin = Scene.Service<Progress.SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        for (int i = 0; i < Stars.Length; i++) ScreenTransitions.SetColorKeepingAlpha(Stars[i], skin.RActiveStar);
-        if (RateButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorKeepingAlpha(face, skin.RButton);
+        for (int i = 0; i < Stars.Length; i++) ScreenTransitions.SetColorKeepingAlpha(Stars[i], skin.RatingActiveStar);
+        if (RateButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorKeepingAlpha(face, skin.RatingButton);
     }
 }

@@ -78,22 +78,22 @@ internal static class ScreenBuilder
         // the booster and piggy-bank buttons beside the board, under the overlays
         SideButtonsBuilder.Build(root, game);
 
-        var dim = UiFactory.Overlay(root, "ImgBG", skin.GTapPlayBG.WithAlpha(0f), raycast: false);
+        var dim = UiFactory.Overlay(root, "ImgBG", skin.GameTapToPlayBackground.WithAlpha(0f), raycast: false);
         dim.Node.SetActive(false);
 
         // tap to play: touches pass through to the panel
         var tap = UiFactory.Panel(root, "PartTapToPlay", Vector2.Zero, Vector2.One);
         var tapGroup = tap.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         var tapBg = UiFactory.Image(tap.Node, "ImgTapToPlayBG", UiShape.Glow, UiFactory.Gold, new Vector2(0, -560), new Vector2(560, 560));
-        var tapText = UiFactory.Text(tap.Node, "TxtTapToPlay", "TAP TO PLAY", 140f, skin.GTapPlayFG, new Vector2(0, -120), new Vector2(1300, 220));
-        UiFactory.Text(tap.Node, "TxtTapToPlayHint", "Shoot a block and merge equal numbers", 60f, skin.GTapPlayFG.WithAlpha(0.85f), new Vector2(0, -270), new Vector2(1300, 110));
-        var hand = UiFactory.Image(tap.Node, "ImgTapToPlayFG", UiShape.Hand, skin.GTapPlayFG, new Vector2(0, -580), new Vector2(280, 280));
+        var tapText = UiFactory.Text(tap.Node, "TxtTapToPlay", "TAP TO PLAY", 140f, skin.GameTapToPlayForeground, new Vector2(0, -120), new Vector2(1300, 220));
+        UiFactory.Text(tap.Node, "TxtTapToPlayHint", "Shoot a block and merge equal numbers", 60f, skin.GameTapToPlayForeground.WithAlpha(0.85f), new Vector2(0, -270), new Vector2(1300, 110));
+        var hand = UiFactory.Image(tap.Node, "ImgTapToPlayFG", UiShape.Hand, skin.GameTapToPlayForeground, new Vector2(0, -580), new Vector2(280, 280));
         tap.Node.SetActive(false);
 
         // start-from picker
         var pick = UiFactory.Panel(root, "PartStartFrom", Vector2.Zero, Vector2.One);
         var pickGroup = pick.Node.AddComponent(new CanvasGroup { Alpha = 0f });
-        var card = UiFactory.Card(pick.Node, "Card", skin.DElementBG, new Vector2(0, 60), new Vector2(1300, 1240)).Node;
+        var card = UiFactory.Card(pick.Node, "Card", skin.DailyElementBackground, new Vector2(0, 60), new Vector2(1300, 1240)).Node;
         UiFactory.Text(card, "Title", "START FROM", 124f, UiFactory.Gold, new Vector2(0, 480), new Vector2(1100, 170));
         UiFactory.Text(card, "Subtitle", "Begin a new game with a bigger block", 60f, Color.White, new Vector2(0, 355), new Vector2(1180, 100));
         int options = game.StartFromIndex.Length;
@@ -129,7 +129,7 @@ internal static class ScreenBuilder
         // above the top row, also in the closer booster view
         var hint = UiFactory.Rect(root, "BoosterInfo", new Vector2(0, -280), new Vector2(1240, 150), UiFactory.TopCenter);
         var hintGroup = hint.Node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
-        var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.DElementBG.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 150));
+        var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.DailyElementBackground.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 150));
         var hammerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoHammer", Vector2.Zero, new Vector2(1240, 150)).Node;
         UiFactory.Image(hammerPart, "Icon", UiShape.Hammer, UiFactory.Gold, new Vector2(-500, 0), new Vector2(120, 120));
         UiFactory.Text(hammerPart, "Text", "TAP A BLOCK TO SMASH IT", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
@@ -199,7 +199,7 @@ internal static class ScreenBuilder
             "OnFreeDiamondClicked", controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
         RewardButton.Attach(free, AdsPlacements.FreeDiamondGame);
 
-        var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.GBThemeAnim02,
+        var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.GameBarThemeAnimation2,
             "OnPauseClicked", controller.OnPauseClicked, new Vector2(598, 0), new Vector2(150, 150));
 
         var amount = UiFactory.Text(root, "DiamondVolume", "", 96f, UiFactory.Gold, CounterPos + new Vector2(0, -170), new Vector2(420, 140), TopLeft);

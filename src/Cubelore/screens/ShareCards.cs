@@ -52,12 +52,12 @@ internal static class ShareCards
         root.AddComponent(new Canvas { ReferenceSize = card.Input.ScreenSize });
         root.AddComponent<RectTransform>().Stretch();
         var bg = UiFactory.Overlay(root, "ImgBG01", camera?.Background ?? Color.Hex("#20243A"), raycast: false);
-        UiFactory.Image(bg.Node, "ImgBG", UiShape.RoundedRect, look.RText.WithAlpha(0.18f), new Vector2(215, 0), new Vector2(500, 580));
+        UiFactory.Image(bg.Node, "ImgBG", UiShape.RoundedRect, look.RatingText.WithAlpha(0.18f), new Vector2(215, 0), new Vector2(500, 580));
 
         double score = gm.Round.Score;
         double best = data.GetHighScore();
         var info = UiFactory.Rect(root, "Info", new Vector2(215, 0), new Vector2(500, 580)).Node;
-        UiFactory.Text(info, "TxtGamemode", ShareController.ModeText(gm.Round.Mode), 40, look.GBTopAndBot, new Vector2(0, 240), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtGamemode", ShareController.ModeText(gm.Round.Mode), 40, look.GameBarTopAndBottom, new Vector2(0, 240), new Vector2(520, 60));
         if (gameOver) UiFactory.Text(info, "TxtGameOver", "GAME OVER", 58, White, new Vector2(0, 170), new Vector2(520, 80));
         else
         {
@@ -68,9 +68,9 @@ internal static class ShareCards
             block.NumberText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
             UiFactory.Text(info, "TxtCompliment", "NEW BLOCK!", 52, UiFactory.Gold, new Vector2(70, 150), new Vector2(340, 80));
         }
-        UiFactory.Text(info, "TxtScoreTitle", "SCORE", 40, look.GBTopAndBot, new Vector2(0, 90), new Vector2(520, 60));
-        UiFactory.Text(info, "TxtScore", ShareController.NumberText(score), 96, look.EScoreValue, new Vector2(0, 20), new Vector2(540, 110));
-        UiFactory.Text(info, "TxtBestTitle", "BEST", 40, look.GBTopAndBot, new Vector2(0, -60), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtScoreTitle", "SCORE", 40, look.GameBarTopAndBottom, new Vector2(0, 90), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtScore", ShareController.NumberText(score), 96, look.EndScoreValue, new Vector2(0, 20), new Vector2(540, 110));
+        UiFactory.Text(info, "TxtBestTitle", "BEST", 40, look.GameBarTopAndBottom, new Vector2(0, -60), new Vector2(520, 60));
         UiFactory.Text(info, "TxtBest", ShareController.NumberText(best), 64, UiFactory.Gold, new Vector2(0, -115), new Vector2(520, 80));
         if (score - best >= 0) UiFactory.Text(info, "NewBest", "NEW BEST!", 36, UiFactory.Red, new Vector2(150, -60), new Vector2(190, 60));
         UiFactory.Text(info, "TxtDuration", "Time: " + ShareController.DurationText(gm.Round.Duration), 44, White.WithAlpha(0.85f), new Vector2(0, -185), new Vector2(520, 60));
@@ -97,8 +97,8 @@ internal static class ShareCards
     private static Color HashtagColour(SkinProperty look) => look.ID switch
     {
         "Classic" => new Color(0.3294118f, 0.3294118f, 0.2941177f),
-        "Cat Lover" => look.GBTopAndBot,
+        "Cat Lover" => look.GameBarTopAndBottom,
         "Dog Lover" => new Color(0.772549f, 0.7607843f, 0.7294118f),
-        _ => look.GBScoreText,
+        _ => look.GameBarScoreText,
     };
 }

@@ -55,7 +55,7 @@ public sealed class SkinCell : Component
         bool classic = skin.ID == SkinCatalog.ClassicID;
         if (NameOfSkinText != null)
         {
-            NameOfSkinText.Color = classic ? ClassicName : skin.GBScoreText;
+            NameOfSkinText.Color = classic ? ClassicName : skin.GameBarScoreText;
             NameOfSkinText.Text = skin.ID.ToUpperInvariant();
         }
         if (BackgroundImage != null) BackgroundImage.Color = classic ? ClassicBackground : skin.BgColor;

@@ -153,27 +153,27 @@ internal sealed class SkinPainter
 
     private static Color ColourFor(Role role, SkinProperty skin) => role switch
     {
-        Role.Text => skin.GBScoreText,
-        Role.ButtonInk => skin.PIconAndText,
-        Role.Accent => skin.GBBestText,
-        Role.Panel => skin.DElementBG,
-        Role.PanelLight => Color.Lerp(skin.DElementBG, skin.GBScoreText, 0.06f).WithAlpha(1f),
-        Role.PanelLit => Color.Lerp(skin.DElementBG, skin.GBScoreText, 0.14f).WithAlpha(1f),
-        Role.PanelDark => Color.Lerp(skin.DElementBG, skin.BgColor, 0.6f).WithAlpha(1f),
-        Role.Locked => Color.Lerp(skin.PLeaderBoard, LockedGrey, 0.7f).WithAlpha(1f),
-        Role.Good => skin.PPlay,
-        Role.Warn => skin.GBThemeAnim01,
-        Role.Soft => Color.Lerp(skin.GBThemeAnim01, Color.White, 0.3f).WithAlpha(1f),
-        Role.Blue => skin.PMute,
-        Role.Orange => skin.PReplay,
-        Role.Violet => skin.PVibrate,
-        Role.Indigo => skin.PLeaderBoard,
-        Role.Teal => skin.PShopCoin,
-        Role.Yellow => skin.ERateUs,
-        Role.Lamp => Color.Lerp(skin.GBBestText, Color.White, 0.8f).WithAlpha(1f),
-        Role.Link => Color.Lerp(skin.PMute, skin.GBScoreText, 0.5f).WithAlpha(1f),
+        Role.Text => skin.GameBarScoreText,
+        Role.ButtonInk => skin.PauseIconAndText,
+        Role.Accent => skin.GameBarBestText,
+        Role.Panel => skin.DailyElementBackground,
+        Role.PanelLight => Color.Lerp(skin.DailyElementBackground, skin.GameBarScoreText, 0.06f).WithAlpha(1f),
+        Role.PanelLit => Color.Lerp(skin.DailyElementBackground, skin.GameBarScoreText, 0.14f).WithAlpha(1f),
+        Role.PanelDark => Color.Lerp(skin.DailyElementBackground, skin.BgColor, 0.6f).WithAlpha(1f),
+        Role.Locked => Color.Lerp(skin.PauseLeaderboard, LockedGrey, 0.7f).WithAlpha(1f),
+        Role.Good => skin.PausePlay,
+        Role.Warn => skin.GameBarThemeAnimation1,
+        Role.Soft => Color.Lerp(skin.GameBarThemeAnimation1, Color.White, 0.3f).WithAlpha(1f),
+        Role.Blue => skin.PauseMute,
+        Role.Orange => skin.PauseReplay,
+        Role.Violet => skin.PauseVibrate,
+        Role.Indigo => skin.PauseLeaderboard,
+        Role.Teal => skin.PauseShopCoin,
+        Role.Yellow => skin.EndRateUs,
+        Role.Lamp => Color.Lerp(skin.GameBarBestText, Color.White, 0.8f).WithAlpha(1f),
+        Role.Link => Color.Lerp(skin.PauseMute, skin.GameBarScoreText, 0.5f).WithAlpha(1f),
         Role.Background => skin.BgColor,
-        _ => skin.GBScoreText,
+        _ => skin.GameBarScoreText,
     };
 
     /// <summary>
@@ -183,7 +183,7 @@ internal sealed class SkinPainter
     /// </summary>
     public static Color InSkin(Color baseColour, SkinProperty skin)
     {
-        if (baseColour.R >= 0.999f && baseColour.G >= 0.999f && baseColour.B >= 0.999f) return skin.GBScoreText.WithAlpha(baseColour.A);
+        if (baseColour.R >= 0.999f && baseColour.G >= 0.999f && baseColour.B >= 0.999f) return skin.GameBarScoreText.WithAlpha(baseColour.A);
         return BaseRoles.TryGetValue(Key(baseColour), out var role) ? ColourFor(role, skin).WithAlpha(baseColour.A) : baseColour;
     }
 
@@ -192,7 +192,7 @@ internal sealed class SkinPainter
 
     /// <summary>The ink of a label on a coloured face: the skin's button ink while that reads, else the darker of its inks.</summary>
     public static Color InkOn(Color face, SkinProperty skin) =>
-        Contrast(face, skin.PIconAndText) >= ReadableContrast ? skin.PIconAndText : BetterInk(face, skin.PIconAndText, skin.Black);
+        Contrast(face, skin.PauseIconAndText) >= ReadableContrast ? skin.PauseIconAndText : BetterInk(face, skin.PauseIconAndText, skin.Black);
 
     /// <summary>Of two inks, the one that reads better on the face (WCAG contrast).</summary>
     public static Color BetterInk(Color face, Color first, Color second) =>

@@ -106,8 +106,8 @@ public sealed class SkinPopup : Screen
     {
         var skin = Skins.CurrentSkinProperty();
         if (Background != null) ScreenTransitions.SetColorKeepingAlpha(Background, skin.BgColor);
-        if (CardImage != null) ScreenTransitions.SetColorKeepingAlpha(CardImage, skin.DElementBG);
-        for (int i = 0; i < MaskImages.Length; i++) ScreenTransitions.SetColorKeepingAlpha(MaskImages[i], skin.DElementBG);
-        if (TitleText != null) ScreenTransitions.SetColorKeepingAlpha(TitleText, skin.GBBestText);
+        if (CardImage != null) ScreenTransitions.SetColorKeepingAlpha(CardImage, skin.DailyElementBackground);
+        for (int i = 0; i < MaskImages.Length; i++) ScreenTransitions.SetColorKeepingAlpha(MaskImages[i], skin.DailyElementBackground);
+        if (TitleText != null) ScreenTransitions.SetColorKeepingAlpha(TitleText, skin.GameBarBestText);
     }
 }

@@ -23,9 +23,9 @@ internal static class SkinScreensBuilder
         var popup = UiFactory.Popup(scene, "ChooseSkin", new SkinPopup(), 0.9f);
         var panel = popup.MovablePanel!.Node;
 
-        popup.CardImage = UiFactory.Card(panel, "Card", skin.DElementBG, new Vector2(0, -60), new Vector2(1320, 2080));
+        popup.CardImage = UiFactory.Card(panel, "Card", skin.DailyElementBackground, new Vector2(0, -60), new Vector2(1320, 2080));
         var card = popup.CardImage.Node;
-        popup.TitleText = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GBBestText, new Vector2(0, 920), new Vector2(1000, 170));
+        popup.TitleText = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GameBarBestText, new Vector2(0, 920), new Vector2(1000, 170));
         UiFactory.CloseButton(card, new Vector2(590, 970), UiFactory.Red);
 
         // the scroll view: it clips the cells and takes drags anywhere on the list
@@ -63,7 +63,7 @@ internal static class SkinScreensBuilder
             .Node.AddComponent<UiButton>().OnClick("OnUseClicked", cell.OnUseClicked);
         large.DragTarget = scroll;
 
-        var name = UiFactory.Text(node, "TxtNameOfSkin", skin.ID.ToUpperInvariant(), 76, skin.GBScoreText, new Vector2(-250, 72), new Vector2(560, 100), align: TextAnchor.Left);
+        var name = UiFactory.Text(node, "TxtNameOfSkin", skin.ID.ToUpperInvariant(), 76, skin.GameBarScoreText, new Vector2(-250, 72), new Vector2(560, 100), align: TextAnchor.Left);
         name.Node.AddComponent<OwnColour>();
 
         var blocks = new UiImage[PreviewBlocks];

@@ -55,11 +55,11 @@ public class SkinThemeTests
         Assert.Empty(LeftInBaseColours(t));
         var pause = MenuFixture.Popup<PausePopup>(t, "Pause");
         Assert.True(SameRgb(skin.BgColor, pause.Background!.Color));
-        Assert.True(SameRgb(skin.PPlay, MenuFixture.Button(t, "Pause", "OnCloseClicked").Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
+        Assert.True(SameRgb(skin.PausePlay, MenuFixture.Button(t, "Pause", "OnCloseClicked").Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
         var title = pause.Node.FindChild("Panel")!.FindChild("TxtPaused")!.GetRequired<UiText>();
-        Assert.True(SameRgb(skin.GBScoreText, title.Color));
-        Assert.True(SameRgb(skin.GBScoreText, t.Scene.Service<ScreenStack>().GameBarController!.DiamondValueText!.Color));
-        Assert.True(SameRgb(skin.GBScoreText, t.Game.ScoreBoard.ScoreColor));
+        Assert.True(SameRgb(skin.GameBarScoreText, title.Color));
+        Assert.True(SameRgb(skin.GameBarScoreText, t.Scene.Service<ScreenStack>().GameBarController!.DiamondValueText!.Color));
+        Assert.True(SameRgb(skin.GameBarScoreText, t.Game.ScoreBoard.ScoreColor));
 
         skins.UpdateCurrentSkin(SkinCatalog.DefaultID);
         Assert.True(SameRgb(UiFactory.Green, MenuFixture.Button(t, "Pause", "OnCloseClicked").Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
