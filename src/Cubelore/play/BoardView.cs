@@ -119,7 +119,7 @@ public sealed class BoardView
     }
 
     /// <summary>A block moves to a cell in 0.15 s (gap closing).</summary>
-    public void MoveTo(int blockId, Coor to)
+    public void MoveTo(int blockId, BoardPoint to)
     {
         if (Of(blockId) is not { } b) return;
         var pos = CellPosition(to.Col, to.Row);

@@ -187,7 +187,7 @@ public sealed class GameData
 
     public void SetIsMute(bool isMute) => _prefs.SetInt(MuteKey, isMute ? 1 : 0);
     public bool GetIsMute() => _prefs.GetInt(MuteKey, 0) == 1;
-    public void SetIsViBrate(bool isVibrate) => _prefs.SetInt(VibrateKey, isVibrate ? 1 : 0);
+    public void SetVibrate(bool isVibrate) => _prefs.SetInt(VibrateKey, isVibrate ? 1 : 0);
     public bool GetIsVibrate() => _prefs.GetInt(VibrateKey, 1) == 1;
 
     public void AcceptReminders() => _prefs.SetInt(RemindersAcceptedKey, 1);

@@ -147,7 +147,7 @@ public sealed class PausePopup : Screen
     public void OnVibrateButtonClicked()
     {
         bool on = !Data.GetIsVibrate();
-        Data.SetIsViBrate(on);
+        Data.SetVibrate(on);
         UpdateVibrateIcon();
         if (on) Scene.GetService<IHaptics>()?.Play((int)HapticTypes.LightImpact);
     }

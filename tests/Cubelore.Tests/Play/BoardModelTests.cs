@@ -166,8 +166,8 @@ public class BoardModelTests
         board.CloseGaps(); // both 1s move up under the 2s; the order stays (2,·) then (0,·)
         var cycle = board.RunCycle();
         // each 1 moves up into its 2; the block queued first merges first
-        Assert.Equal(new[] { new Coor(2, 0), new Coor(0, 0) }, cycle.Merges.Select(m => m.Survivor));
-        Assert.Equal(new[] { new Coor(2, 1), new Coor(0, 1) }, cycle.Merges.Select(m => m.Centre));
+        Assert.Equal(new[] { new BoardPoint(2, 0), new BoardPoint(0, 0) }, cycle.Merges.Select(m => m.Survivor));
+        Assert.Equal(new[] { new BoardPoint(2, 1), new BoardPoint(0, 1) }, cycle.Merges.Select(m => m.Centre));
     }
 
     [Theory]
@@ -241,7 +241,7 @@ public class BoardModelTests
         var board = Parse("1* 4 . . .");
         board.Place(1, 7, BoardCell.Block(1));
         var removal = board.SweepBelow(3);
-        Assert.Equal(new[] { new DiamondRelease(new Coor(0, 0), removal.Removed[0].BlockId) }, removal.Releases);
+        Assert.Equal(new[] { new DiamondRelease(new BoardPoint(0, 0), removal.Removed[0].BlockId) }, removal.Releases);
         Assert.Equal(1, board[1, 7].Index);
         Assert.True(board.HasGaps());
     }
@@ -267,23 +267,23 @@ public class BoardModelTests
         var board = Parse("3* 1 c . ./6 . . . .");
         int first = board.IdAt(0, 0), second = board.IdAt(1, 0);
 
-        Assert.True(board.Swap(new Coor(0, 0), new Coor(1, 0)));
+        Assert.True(board.Swap(new BoardPoint(0, 0), new BoardPoint(1, 0)));
         Assert.Equal("1 3* c . ./6 . . . .", Render(board));
         Assert.Equal((first, second), (board.IdAt(0, 0), board.IdAt(1, 0)));
-        Assert.False(board.Swap(new Coor(0, 0), new Coor(0, 0)));
-        Assert.False(board.Swap(new Coor(0, 0), new Coor(4, 0)));
-        Assert.False(board.Swap(new Coor(1, 0), new Coor(2, 0))); // a coin cell holds no value to swap
+        Assert.False(board.Swap(new BoardPoint(0, 0), new BoardPoint(0, 0)));
+        Assert.False(board.Swap(new BoardPoint(0, 0), new BoardPoint(4, 0)));
+        Assert.False(board.Swap(new BoardPoint(1, 0), new BoardPoint(2, 0))); // a coin cell holds no value to swap
         Assert.Equal("1 3* c . ./6 . . . .", Render(board));
 
         // the hammer releases the diamond the swap moved, and leaves the gap for the gap closing
         var hit = board.Hammer(1, 0);
-        Assert.Equal(new Coor(1, 0), hit.Releases.Single().Cell);
+        Assert.Equal(new BoardPoint(1, 0), hit.Releases.Single().Cell);
         Assert.Equal("1 . c . ./6 . . . .", Render(board));
         Assert.False(board.Hammer(1, 0).Any); // an empty cell: nothing
 
         Assert.Equal(7, board.Raise(0, 1));
-        Assert.Equal(new Coor(0, 1), board.FindValue(7));
-        Assert.Equal(Coor.None, board.FindValue(3));
+        Assert.Equal(new BoardPoint(0, 1), board.FindValue(7));
+        Assert.Equal(BoardPoint.None, board.FindValue(3));
     }
 
     [Fact]
@@ -417,10 +417,10 @@ public class BoardModelMatchesTheGameTests
         AssertViewShowsModel(t);
     }
 
-    private static Coor Cell(string text)
+    private static BoardPoint Cell(string text)
     {
         var p = text.Split(',');
-        return new Coor(int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        return new BoardPoint(int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Theory]

@@ -41,14 +41,14 @@ public class MergeTests
     public void The_counting_rule_lists_left_right_below_then_above()
     {
         var t = TestGame.Start().WithBoard("1,1,3;0,1,3;2,1,3;1,2,3;1,0,3", 1);
-        Assert.Equal(new[] { new Coor(0, 1), new Coor(2, 1), new Coor(1, 2), new Coor(1, 0) }, Neighbours(t, new Coor(1, 1)));
+        Assert.Equal(new[] { new BoardPoint(0, 1), new BoardPoint(2, 1), new BoardPoint(1, 2), new BoardPoint(1, 0) }, Neighbours(t, new BoardPoint(1, 1)));
         // partners: above (1,1) only, no sideways partner
-        Assert.Equal(new[] { new Coor(1, 2) }, Neighbours(t, new Coor(1, 2)));
+        Assert.Equal(new[] { new BoardPoint(1, 2) }, Neighbours(t, new BoardPoint(1, 2)));
     }
 
-    private static Coor[] Neighbours(TestGame t, Coor at)
+    private static BoardPoint[] Neighbours(TestGame t, BoardPoint at)
     {
-        Span<Coor> cells = stackalloc Coor[4];
+        Span<BoardPoint> cells = stackalloc BoardPoint[4];
         int n = t.Game.Board.EqualNeighbours(at, cells);
         return cells[..n].ToArray();
     }

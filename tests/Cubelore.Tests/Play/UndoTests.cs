@@ -46,7 +46,7 @@ public class UndoTests
         switch (rule)
         {
             case "hammer": board.Hammer(0, 0); break;
-            case "swap": board.Swap(new Coor(0, 0), new Coor(1, 0)); break;
+            case "swap": board.Swap(new BoardPoint(0, 0), new BoardPoint(1, 0)); break;
             case "raise": board.Raise(0, 0); break;
             case "sweep": board.SweepBelow(4); break;
             case "continue": board.ClearForContinue(2); break;

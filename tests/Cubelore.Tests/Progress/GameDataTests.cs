@@ -293,7 +293,7 @@ public class GameDataTests
     {
         var data = Data();
         data.SetIsMute(true);
-        data.SetIsViBrate(false);
+        data.SetVibrate(false);
         data.UnlockTimeMode();
         data.InfUpdate();
         data.SignInToLeaderboard();
