@@ -125,7 +125,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     // ---- what the screens ask ----
 
     /// <summary>The game ends (the end screen, or a replay from the pause popup): the best values are stored and the game goes into the statistics.</summary>
-    public void ChangeLeaderBoardOnEnd()
+    public void RecordGameEnd()
     {
         Flow.StoreBest();
         Flow.RecordEnd();
@@ -153,7 +153,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
         View.TopLimit.Node.SetActive(true);
         View.TopLimit.Color = skins.CurrentSkinProperty().TopLimit.WithAlpha(View.TopLimit.Alpha);
         Shots.ShowPreviewValueOnGhost();
-        View.Camera.Background = skins.CurrentSkinProperty().BgColor;
+        View.Camera.Background = skins.CurrentSkinProperty().BackgroundColor;
         ScoreBoard.UpdateTheme(skins.CurrentSkinProperty());
     }
 

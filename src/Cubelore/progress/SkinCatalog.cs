@@ -52,7 +52,7 @@ public static class SkinCatalog
         VerticalLineColor = lines,
         BrightLine = bright,
         TopLimit = limit,
-        BgColor = l.Background,
+        BackgroundColor = l.Background,
         GameTapToPlayBackground = l.Background,
         GameTapToPlayForeground = l.Text,
         GameBarTopAndBottom = l.Bar,

@@ -24,7 +24,7 @@ public sealed class SkinProperty
     public InfBlock InfBlock { get; init; }
     /// <summary>Block pictures; empty for a colour-only skin.</summary>
     public string[] SkinSprites { get; init; } = Array.Empty<string>();
-    public Color BgColor { get; init; }
+    public Color BackgroundColor { get; init; }
     public Color BrightLine { get; init; }
 
     // screen colours

@@ -50,7 +50,7 @@ internal static class AdScreensBuilder
     private static ReturnToAppAd BuildReturnToAppAd(Scene scene)
     {
         var root = UiFactory.Canvas(scene, "LoadingAd", LoadingOrder);
-        UiFactory.Overlay(root, "Background", SkinPainter.BaseSkin.BgColor.WithAlpha(0.92f), raycast: true);
+        UiFactory.Overlay(root, "Background", SkinPainter.BaseSkin.BackgroundColor.WithAlpha(0.92f), raycast: true);
         var spinner = UiFactory.Image(root, "ImgLoading", UiShape.Ring, UiFactory.Gold, new Vector2(0, 120), new Vector2(260, 260));
         UiFactory.Image(spinner.Node, "Dot", UiShape.Circle, Color.White, new Vector2(0, 115), new Vector2(60, 60));
         var text = UiFactory.Text(root, "TxtStatus", ReturnToAppAd.LoadingText, 70f, Color.White, new Vector2(0, -140), new Vector2(1300, 120));

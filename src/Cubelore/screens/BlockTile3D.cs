@@ -13,7 +13,7 @@ public sealed class BlockTile3D : Component
     /// <summary>The number texts on the block's faces.</summary>
     public UiText[] NumberTexts = Array.Empty<UiText>();
     /// <summary>The block's body.</summary>
-    public UiImage? MrBlock;
+    public UiImage? BodyImage;
 
     /// <summary>Shows the block of value index <paramref name="i"/> + 1.</summary>
     public void UpdateBlockTile(int i)
@@ -27,6 +27,6 @@ public sealed class BlockTile3D : Component
             text.Text = label;
             if (skins != null) text.Color = skins.GetTextBlockColor(index).WithAlpha(text.Color.A);
         }
-        if (MrBlock != null && skins != null) MrBlock.Color = skins.GetBlockColor(index).WithAlpha(MrBlock.Color.A);
+        if (BodyImage != null && skins != null) BodyImage.Color = skins.GetBlockColor(index).WithAlpha(BodyImage.Color.A);
     }
 }

@@ -31,7 +31,7 @@ public sealed class EndPopup : Screen
     public UiImage? BestCrownImage;
     public UiImage? PlayImage;
     public UiImage[] IconImages = Array.Empty<UiImage>();
-    public UiImage? LeaderBoardImage;
+    public UiImage? LeaderboardImage;
     public UiImage? RateUsImage;
     public UiImage? MailImage;
     public UiImage? ShareImage;
@@ -83,7 +83,7 @@ public sealed class EndPopup : Screen
         UpdateTheme();
         EndViewBoard(false);
         base.OnEnter(isAnim);
-        game?.ChangeLeaderBoardOnEnd();
+        game?.RecordGameEnd();
         GameFinished?.Invoke();
         if (ScoreText != null) ScoreText.Text = "0";
         if (BestText != null) BestText.Text = "0";
@@ -182,7 +182,7 @@ public sealed class EndPopup : Screen
     /// <summary>Shows the leaderboards (set once the leaderboards exist).</summary>
     internal Action? ShowLeaderboards { get; set; }
 
-    public void OnLeaderBoardClicked() => ShowLeaderboards?.Invoke();
+    public void OnLeaderboardClicked() => ShowLeaderboards?.Invoke();
 
     /// <summary>Shares the text, and the score card (set once score sharing exists).</summary>
     internal Action<bool>? ShareText { get; set; }
@@ -255,7 +255,7 @@ public sealed class EndPopup : Screen
         if (BestCrownImage != null) BestCrownImage.Color = skin.EndBestValue;
         if (PlayImage != null) PlayImage.Color = skin.EndPlayButton;
         for (int i = 0; i < IconImages.Length; i++) IconImages[i].Color = skin.EndIcon;
-        if (LeaderBoardImage != null) LeaderBoardImage.Color = skin.EndLeaderboard;
+        if (LeaderboardImage != null) LeaderboardImage.Color = skin.EndLeaderboard;
         if (RateUsImage != null) RateUsImage.Color = skin.EndRateUs;
         if (MailImage != null) MailImage.Color = skin.EndMail;
         if (ShareImage != null) ShareImage.Color = skin.EndShare;

@@ -16,7 +16,7 @@ internal static class EndScreensBuilder
     private static readonly Color DiamondFace = Color.Hex("#3FA9F5");
     private static readonly Color PiggyFace = Color.Hex("#FF8FB1");
     private static readonly Color HomeFace = Color.Hex("#8E7CFF");
-    private static readonly Color LeaderBoardFace = Color.Hex("#6C7CFF");
+    private static readonly Color LeaderboardFace = Color.Hex("#6C7CFF");
     private static readonly Color RateFace = Color.Hex("#FFB020");
     private static readonly Color ShareFace = Color.Hex("#F062C0");
 
@@ -120,7 +120,7 @@ internal static class EndScreensBuilder
 
         var icons = new List<UiImage>();
         RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, "OnHomeClicked", popup.OnHomeClicked, new Vector2(-480, -510), icons);
-        popup.LeaderBoardImage = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, "OnLeaderBoardClicked", popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
+        popup.LeaderboardImage = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderboardFace, "OnLeaderBoardClicked", popup.OnLeaderboardClicked, new Vector2(-240, -510), icons);
         popup.RateUsImage = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, "OnRatingClicked", popup.OnRatingClicked, new Vector2(0, -510), icons);
         var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, "OnMailClick", popup.OnMailClicked, new Vector2(240, -510), icons);
         popup.MailImage = mail;
@@ -167,7 +167,7 @@ internal static class EndScreensBuilder
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(520, 520)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(460, 300));
-        popup.Block3D = blockNode.AddComponent(new BlockTile3D { MrBlock = body, NumberTexts = [number] });
+        popup.Block3D = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
         popup.BlockTileCamera = holder;
         holder.SetActive(false);
 

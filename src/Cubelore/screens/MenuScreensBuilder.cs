@@ -218,7 +218,7 @@ internal static class MenuScreensBuilder
             ("ButtonDailyReward", "GIFTS", UiShape.Gift, PiggyBankScreensBuilder.PiggyFace, "OnDailyRewardClicked", popup.OnDailyRewardClicked, "DailyReward"),
             ("ButtonDailyQuest", "QUESTS", UiShape.Tick, UiFactory.Green, "OnDailyQuestClicked", popup.OnDailyQuestClicked, "DailyGoal"),
             ("ButtonChooseSkin", "SKINS", UiShape.Palette, Purple, "OnChooseSkinClicked", popup.OnChooseSkinClicked, "ChooseSkin"),
-            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.PauseLeaderboard, "OnLeaderBoardButtonClicked", popup.OnLeaderBoardButtonClicked, null),
+            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.PauseLeaderboard, "OnLeaderBoardButtonClicked", popup.OnLeaderboardButtonClicked, null),
             ("ButtonMail", "MAIL US", UiShape.Mail, Teal, "OnMailClicked", popup.OnMailClicked, ""),
         ];
         for (int i = 0; i < side.Length; i++)

@@ -237,7 +237,7 @@ public sealed class PausePopup : Screen
         {
             _events.LogGameDuration(game.Round.Duration);
             game.Snapshots.Clear();
-            game.ChangeLeaderBoardOnEnd();
+            game.RecordGameEnd();
             if (TryCustomData(out int index, out double score))
             {
                 game.RequestTapToPlay();
@@ -285,7 +285,7 @@ public sealed class PausePopup : Screen
     public void OnDailyRewardClicked() => Manager.LoadPopup("DailyReward");
     public void OnDailyQuestClicked() => Manager.LoadPopup("DailyGoal");
     public void OnChooseSkinClicked() => Manager.LoadPopup("ChooseSkin");
-    public void OnLeaderBoardButtonClicked() => ShowLeaderboards?.Invoke();
+    public void OnLeaderboardButtonClicked() => ShowLeaderboards?.Invoke();
     public void OnMailClicked() => EndPopup.SendEmail(Scene);
 
     public override void UpdateTheme()

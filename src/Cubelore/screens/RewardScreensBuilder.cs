@@ -146,7 +146,7 @@ internal static class RewardScreensBuilder
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(540, 540)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
-        popup.Block3D = blockNode.AddComponent(new BlockTile3D { MrBlock = body, NumberTexts = [number] });
+        popup.Block3D = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
         popup.BlockTileCamera = holder;
         holder.SetActive(false);
 

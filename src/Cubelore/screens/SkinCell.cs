@@ -58,7 +58,7 @@ public sealed class SkinCell : Component
             NameOfSkinText.Color = classic ? ClassicName : skin.GameBarScoreText;
             NameOfSkinText.Text = skin.ID.ToUpperInvariant();
         }
-        if (BackgroundImage != null) BackgroundImage.Color = classic ? ClassicBackground : skin.BgColor;
+        if (BackgroundImage != null) BackgroundImage.Color = classic ? ClassicBackground : skin.BackgroundColor;
         for (int j = 0; j < BlocksColor.Length; j++)
             BlocksColor[j].Color = skin.BlockColors[(2 * j) % skin.BlockColors.Length].Background;
         for (int j = 0; j < BlockPictures.Length; j++)

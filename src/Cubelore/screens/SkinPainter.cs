@@ -49,7 +49,7 @@ internal sealed class SkinPainter
         // a lit row or today's cell, a sunk face (a field, a past day, the wheel), the page behind a full-screen sheet
         [Key(LitFace)] = Role.PanelLit,
         [Key(SunkFace)] = Role.PanelDark,
-        [Key(BaseSkin.BgColor)] = Role.Background,
+        [Key(BaseSkin.BackgroundColor)] = Role.Background,
         [Key(Lamp)] = Role.Lamp,
         [Key(Link)] = Role.Link,
     };
@@ -159,7 +159,7 @@ internal sealed class SkinPainter
         Role.Panel => skin.DailyElementBackground,
         Role.PanelLight => Color.Lerp(skin.DailyElementBackground, skin.GameBarScoreText, 0.06f).WithAlpha(1f),
         Role.PanelLit => Color.Lerp(skin.DailyElementBackground, skin.GameBarScoreText, 0.14f).WithAlpha(1f),
-        Role.PanelDark => Color.Lerp(skin.DailyElementBackground, skin.BgColor, 0.6f).WithAlpha(1f),
+        Role.PanelDark => Color.Lerp(skin.DailyElementBackground, skin.BackgroundColor, 0.6f).WithAlpha(1f),
         Role.Locked => Color.Lerp(skin.PauseLeaderboard, LockedGrey, 0.7f).WithAlpha(1f),
         Role.Good => skin.PausePlay,
         Role.Warn => skin.GameBarThemeAnimation1,
@@ -172,7 +172,7 @@ internal sealed class SkinPainter
         Role.Yellow => skin.EndRateUs,
         Role.Lamp => Color.Lerp(skin.GameBarBestText, Color.White, 0.8f).WithAlpha(1f),
         Role.Link => Color.Lerp(skin.PauseMute, skin.GameBarScoreText, 0.5f).WithAlpha(1f),
-        Role.Background => skin.BgColor,
+        Role.Background => skin.BackgroundColor,
         _ => skin.GameBarScoreText,
     };
 

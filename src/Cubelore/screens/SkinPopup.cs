@@ -105,7 +105,7 @@ public sealed class SkinPopup : Screen
     public override void UpdateTheme()
     {
         var skin = Skins.CurrentSkinProperty();
-        if (Background != null) ScreenTransitions.SetColorKeepingAlpha(Background, skin.BgColor);
+        if (Background != null) ScreenTransitions.SetColorKeepingAlpha(Background, skin.BackgroundColor);
         if (CardImage != null) ScreenTransitions.SetColorKeepingAlpha(CardImage, skin.DailyElementBackground);
         for (int i = 0; i < MaskImages.Length; i++) ScreenTransitions.SetColorKeepingAlpha(MaskImages[i], skin.DailyElementBackground);
         if (TitleText != null) ScreenTransitions.SetColorKeepingAlpha(TitleText, skin.GameBarBestText);

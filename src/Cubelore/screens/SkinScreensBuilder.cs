@@ -53,7 +53,7 @@ internal static class SkinScreensBuilder
         var node = rect.Node;
         var cell = new SkinCell();
 
-        var bg = UiFactory.Image(node, "ImgBg", UiShape.RoundedRect, skin.BgColor, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f));
+        var bg = UiFactory.Image(node, "ImgBg", UiShape.RoundedRect, skin.BackgroundColor, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f));
         bg.CornerRadius = 56f;
         bg.Node.AddComponent<OwnColour>();
         bg.ShadowDepth = 14f;

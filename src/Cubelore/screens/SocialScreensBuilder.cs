@@ -73,7 +73,7 @@ internal static class SocialScreensBuilder
     private static PolicyController BuildPolicy(Scene scene)
     {
         var root = UiFactory.Canvas(scene, "Policy", ScreenStack.ShieldOrder + 10);
-        var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.BgColor);
+        var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.BackgroundColor);
         var policy = root.AddComponent(new PolicyController());
         page.Node.AddComponent(new PolicyScroller { Policy = policy });
         policy.Contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);

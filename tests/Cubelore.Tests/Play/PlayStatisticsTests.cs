@@ -68,7 +68,7 @@ public class PlayStatisticsTests
         Assert.Equal(100, stored.RootElement.GetProperty("diamondsSpent").GetInt32());
 
         // the same game is counted once, however often the end is told
-        t.Game.ChangeLeaderBoardOnEnd();
+        t.Game.RecordGameEnd();
         Assert.Equal(1, s.GamesPlayed);
     }
 

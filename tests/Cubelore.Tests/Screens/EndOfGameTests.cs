@@ -342,7 +342,7 @@ public class EndOfGameTests
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.Line1Text!.Text);
         Assert.Equal("16K", offer.Block3D!.NumberTexts[0].Text);
-        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.Block3D.MrBlock!.Color);
+        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.Block3D.BodyImage!.Color);
         Assert.True(offer.BlockTileCamera!.ActiveSelf);
         Assert.False(offer.DoubleBlockWithDiamond!.ActiveSelf);
         Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());

@@ -134,7 +134,7 @@ public class SkinPopupTests
         Assert.False(night.NewBadge.ActiveSelf);
         Assert.Equal(skin.BlockColors[3].Background, t.Game.View.BlockAt(0, 0)!.MeshRenderer.Color);
         Assert.Equal(skin.BlockColors[1].Background, t.Game.View.BlockAt(1, 0)!.MeshRenderer.Color);
-        Assert.Equal(skin.BgColor, t.App.Camera.Background);
+        Assert.Equal(skin.BackgroundColor, t.App.Camera.Background);
         Assert.Equal("USED (off)", State(night));
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("", MenuFixture.Stack(t));
@@ -169,7 +169,7 @@ public class SkinPopupTests
         if (owned) prefs.SetInt("unlockedSkin" + stored, 1);
         var t = TestGame.Start(prefs: prefs);
         Assert.Equal(current, Skins(t).CurrentSkinID());
-        Assert.Equal(Skins(t).GetSkinByID(current)!.BgColor, t.App.Camera.Background);
+        Assert.Equal(Skins(t).GetSkinByID(current)!.BackgroundColor, t.App.Camera.Background);
         Assert.Equal(warnings, t.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("skin")));
     }
 

@@ -54,7 +54,7 @@ public class SkinThemeTests
         var skin = skins.CurrentSkinProperty();
         Assert.Empty(LeftInBaseColours(t));
         var pause = MenuFixture.Popup<PausePopup>(t, "Pause");
-        Assert.True(SameRgb(skin.BgColor, pause.Background!.Color));
+        Assert.True(SameRgb(skin.BackgroundColor, pause.Background!.Color));
         Assert.True(SameRgb(skin.PausePlay, MenuFixture.Button(t, "Pause", "OnCloseClicked").Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
         var title = pause.Node.FindChild("Panel")!.FindChild("TxtPaused")!.GetRequired<UiText>();
         Assert.True(SameRgb(skin.GameBarScoreText, title.Color));

@@ -27,7 +27,7 @@ public class LeaderboardTests
         int before = store.All.Count;
         t.WithBoard("0,0,11;1,0,3", 5);
         t.Game.Round.Score = 4321;
-        t.Game.ChangeLeaderBoardOnEnd();
+        t.Game.RecordGameEnd();
         var posted = store.All.Skip(before).ToArray();
         Assert.Equal(
             [(LeaderboardManager.ScoreBoard, 4321L, "Ada"), (LeaderboardManager.NumberBoard, 11L, "Ada")],
@@ -37,7 +37,7 @@ public class LeaderboardTests
         t.Driver.SwitchMode(GameMode.Time);
         before = store.All.Count;
         t.Game.Round.Score = 9999;
-        t.Game.ChangeLeaderBoardOnEnd();
+        t.Game.RecordGameEnd();
         Assert.Equal(before, store.All.Count);
     }
 
