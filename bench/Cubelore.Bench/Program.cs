@@ -81,7 +81,7 @@ namespace Cubelore.Bench
             var player = new Cubelore.Desktop.Headless.CommandPlayer(app, new Cubelore.Desktop.AppLifecycle(app), null, TextWriter.Null, errors);
             foreach (var _ in player.Run(FromHome.Split('\n'))) driver.Frames(1);
             if (errors.ToString().Length > 0) throw new InvalidOperationException("playing from home went wrong: " + errors);
-            if (driver.Game.State != Cubelore.Play.PlayState.Playing) throw new InvalidOperationException($"not playing after home (state {driver.Game.State})");
+            if (driver.Game.Round.State != Cubelore.Play.PlayState.Playing) throw new InvalidOperationException($"not playing after home (state {driver.Game.Round.State})");
             driver.RunUntilSettled();
         }
 
@@ -115,7 +115,7 @@ namespace Cubelore.Bench
             for (int i = -150; i < 200; i++)
             {
                 driver.SetBoard(FullBoard(ladderColumn: 0));
-                driver.Game.SetPreviewIndex(1);
+                driver.Game.Shots.SetPreviewIndex(1);
                 driver.Frames(30);
                 // the silent output's record of what played is the runner's, not the game's: emptied outside the window
                 ((SilentSoundOutput)driver.Scene.Service<ISoundOutput>()).TakePlayed();
@@ -156,10 +156,10 @@ namespace Cubelore.Bench
 
             // save: the snapshot built from the board and written to the store
             const int saves = 20_000;
-            for (int i = 0; i < 500; i++) game.UpdateGameData(true);
+            for (int i = 0; i < 500; i++) game.Snapshots.Save(true);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < saves; i++) game.UpdateGameData(true);
+            for (int i = 0; i < saves; i++) game.Snapshots.Save(true);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Report.Line("save_us (35 blocks, UpdateGameData)", sw.Elapsed.TotalMilliseconds * 1000 / saves, "us");
@@ -179,14 +179,14 @@ namespace Cubelore.Bench
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.StartNew();
-                game.SwitchMode();
+                game.Flow.SwitchMode();
                 int n = StartBench.FramesUntilReady(driver);
                 t0.Stop();
                 if (i < 20) continue; // warm-up
                 frames += n;
                 restoreTime += t0.Elapsed;
                 restoreBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-                if (game.CountBlocks() != 35) throw new InvalidOperationException($"restore brought back {game.CountBlocks()} blocks, not 35");
+                if (game.Board.Count != 35) throw new InvalidOperationException($"restore brought back {game.Board.Count} blocks, not 35");
             }
             Report.Line("restore_ms (35 blocks, SwitchMode until it waits for the tap)", restoreTime.TotalMilliseconds / restores, "ms");
             Report.Line("restore_bytes (35 blocks)", restoreBytes / (double)restores, "B");
@@ -217,14 +217,14 @@ namespace Cubelore.Bench
                 game.Undo.KeepShot(game.Shots.Preview!);
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
-                string answer = game.UndoLastShot();
+                string answer = game.Undo.TakeBack();
                 sw.Stop();
                 if (answer != "") throw new InvalidOperationException("the undo refused: " + answer);
                 if (i < 200) continue; // warm-up
                 time += sw.Elapsed;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             }
-            if (game.CountBlocks() != 35) throw new InvalidOperationException($"the undo brought back {game.CountBlocks()} blocks, not 35");
+            if (game.Board.Count != 35) throw new InvalidOperationException($"the undo brought back {game.Board.Count} blocks, not 35");
             Report.Line("undo_us (35 blocks, put back, paid and stored)", time.TotalMilliseconds * 1000 / undos, "us");
             Report.Line("undo_bytes (35 blocks)", bytes / (double)undos, "B");
         }
@@ -289,11 +289,11 @@ namespace Cubelore.Bench
                     var game = driver.Game;
                     const int saves = 5_000;
                     // a score that changes each time, so every save is a new text the writer must commit
-                    for (int i = 0; i < 500; i++) { game.Round.Score = i; game.UpdateGameData(false); }
+                    for (int i = 0; i < 500; i++) { game.Round.Score = i; game.Snapshots.Save(false); }
                     store.Save();
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     var sw = Stopwatch.StartNew();
-                    for (int i = 0; i < saves; i++) { game.Round.Score = 1000 + i; game.UpdateGameData(false); }
+                    for (int i = 0; i < saves; i++) { game.Round.Score = 1000 + i; game.Snapshots.Save(false); }
                     sw.Stop();
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     store.Save();
@@ -336,7 +336,7 @@ namespace Cubelore.Bench
                     for (int shot = 0; shot < 1000; shot++)
                     {
                         // a board that nears full starts over with a few blocks, so the game never ends
-                        if (driver.Game.CountBlocks() > 24 || driver.Game.State != Cubelore.Play.PlayState.Playing)
+                        if (driver.Game.Board.Count > 24 || driver.Game.Round.State != Cubelore.Play.PlayState.Playing)
                         {
                             driver.Game.Flow.SetState(Cubelore.Play.PlayState.Playing);
                             driver.SetBoard("0,0,3;1,0,5;2,0,2;3,0,6;4,0,1");
@@ -430,7 +430,7 @@ namespace Cubelore.Bench
                 driver.Frames(1);
                 n++;
             } while (!IsReady(driver) && n < 10_000);
-            if (!IsReady(driver)) throw new InvalidOperationException($"the game was not ready within 10000 frames (state {driver.Game.State})");
+            if (!IsReady(driver)) throw new InvalidOperationException($"the game was not ready within 10000 frames (state {driver.Game.Round.State})");
             return n;
         }
 
@@ -438,7 +438,7 @@ namespace Cubelore.Bench
         {
             var g = driver.Game;
             if (driver.IsSettled) return true;
-            return g.State == Cubelore.Play.PlayState.TouchToPlay && g.Shots.InFlight == null && !driver.Scene.Routines.AnyRunning(g)
+            return g.Round.State == Cubelore.Play.PlayState.TouchToPlay && g.Shots.InFlight == null && !driver.Scene.Routines.AnyRunning(g)
                    && g.Board.Queued.Count == 0 && !g.Shots.IsPreviewMoving;
         }
 
@@ -451,7 +451,7 @@ namespace Cubelore.Bench
             var setup = NewGame(withGame, seed: 5);
             FramesUntilReady(setup);
             setup.SetBoard(FrameBench.FullBoard());
-            setup.Game.UpdateGameData(true);
+            setup.Game.Snapshots.Save(true);
             string snapshot = withGame.GetString(Cubelore.Progress.GameData.GameDataClassicKey);
 
             Measure("cold_start", sound, () =>

@@ -117,8 +117,8 @@ public sealed class GameApp
         scene.SetService(ads);
         scene.SetService(new Ads.RewardOffers(ads, services.AdFree, scene.Log));
         // the quests learn the highest block from the play controller without reaching into play
-        Progress.DailyQuestManager.Install(scene, () => scene.GetService<Play.GameManager>()?.HighestIndex ?? 0);
-        scene.SetService(new Progress.SpinwheelTimeVerify(scene));
+        Progress.DailyQuestManager.Install(scene, () => scene.GetService<Play.GameManager>()?.Round.HighestIndex ?? 0);
+        scene.SetService(new Progress.SpinWheelSchedule(scene));
         scene.SetService(new Progress.PiggyBank(scene));
         scene.SetService(new Progress.DailyGifts(scene, data, wallet, scene.Service<Progress.BoosterStock>()));
 
@@ -137,7 +137,7 @@ public sealed class GameApp
         scene.Service<Services.LeaderboardManager>().Start();
         // the reminders are planned afresh at every start, so a closed game leaves no stale series
         var reminders = scene.Service<Services.NotificationManager>();
-        reminders.Start(data.IsNotiAccepted());
+        reminders.Start(data.AreRemindersAccepted());
         scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { Reminders = reminders });
         Ads.AdsSetup.Start(scene, services.AdFree ? null : services.AdNetwork);
         return app;
@@ -211,7 +211,7 @@ public sealed class GameApp
     public void OnBackground()
     {
         Ads.AdsSetup.OnApplicationPause(Scene, true);
-        Scene.Service<Play.GameManager>().OnApplicationPause();
+        Scene.Service<Play.GameManager>().Flow.OnApplicationPause();
         Scene.GetService<Play.PlayStatistics>()?.Flush();
         Scene.GetService<IPreferenceStore>()?.Save();
     }
@@ -241,7 +241,7 @@ public sealed class GameApp
     private void PauseRunningGame()
     {
         var manager = Scene.GetService<Screens.ScreenStack>();
-        if (manager != null && manager.ShowingPopups.Count == 0 && Scene.Service<Play.GameManager>().State == Play.PlayState.Playing)
+        if (manager != null && manager.ShowingPopups.Count == 0 && Scene.Service<Play.GameManager>().Round.State == Play.PlayState.Playing)
             manager.GameBarController?.OnPauseClicked();
     }
 
@@ -280,7 +280,7 @@ public sealed class GameApp
     public void OnForeground()
     {
         Ads.AdsSetup.OnApplicationPause(Scene, false);
-        Scene.Service<Play.GameManager>().OnApplicationResume();
+        Scene.Service<Play.GameManager>().Flow.OnApplicationResume();
     }
 
     /// <summary>The app closes: it saves exactly what going to the background saves (a close during loading ends the start cleanly).</summary>

@@ -31,26 +31,26 @@ public sealed class GameStatus
     private GameData Data => _scene.Service<GameData>();
 
     /// <summary>The play controller's state.</summary>
-    public PlayState PlayState => Game.State;
-    public GameMode Mode => Game.Mode;
-    public double Score => Game.Score();
+    public PlayState PlayState => Game.Round.State;
+    public GameMode Mode => Game.Round.Mode;
+    public double Score => Game.Round.Score;
     /// <summary>The score as the board shows it.</summary>
-    public string ScoreText => Game.ScoreText;
+    public string ScoreText => Game.ScoreBoard.ScoreText;
     /// <summary>The best score as the board shows it; empty while it is hidden.</summary>
-    public string BestText => Game.BestText;
-    public int HighestIndex => Game.HighestIndex;
+    public string BestText => Game.ScoreBoard.BestText;
+    public int HighestIndex => Game.Round.HighestIndex;
     /// <summary>The value of the block in the launcher (the launcher's chosen value while none is shown).</summary>
-    public int PreviewIndex => Game.PreviewBlock?.Index ?? Shooter.CurrentIndex;
+    public int PreviewIndex => Game.Shots.Preview?.Index ?? Shooter.CurrentIndex;
     /// <summary>The value that comes after the preview.</summary>
     public int NextIndex => Shooter.NextIndex;
     /// <summary>The lowest value the launcher draws (the bottom of the range).</summary>
     public int RangeBottom => Shooter.BotLimit;
-    public int ReviveCount => Game.ReviveCount;
+    public int ReviveCount => Game.Round.ReviveCount;
     /// <summary>True while the play controller's frame work stands still (a popup, the counter, an ad).</summary>
     public bool IsPaused => Game.IsPaused;
     /// <summary>The height of the board's holder (it sinks in Time mode and moves in the booster view).</summary>
     public float HolderY => Game.View.Holder.Position.Y;
-    public int DiamondSpawnCounter => Game.DiamondSpawnCounter;
+    public int DiamondSpawnCounter => Game.Shots.DiamondSpawnCounter;
     public bool HasDiamondOnBoard => Game.Shots.HasDiamondOnBoard;
     /// <summary>Hammers used in this game.</summary>
     public int HammerUses => Game.Boosters.HammerUses;
@@ -66,7 +66,7 @@ public sealed class GameStatus
             var blocks = new List<BlockStatus>();
             for (int c = 0; c < GameManager.Columns; c++)
                 for (int r = 0; r < GameManager.Rows; r++)
-                    if (game.BlockAt(c, r) is { } b)
+                    if (game.View.BlockAt(c, r) is { } b)
                         blocks.Add(new BlockStatus(c, r, b.Index, b.IsCoin ? "" : b.Label, b.IsCoin, b.HasDiamond));
             return blocks;
         }
@@ -128,10 +128,10 @@ public sealed class GameStatus
     public bool DailyRewardReady => _scene.Service<DailyGifts>().IsReady;
 
     /// <summary>Spins of the wheel used since the last day change.</summary>
-    public int SpinCount => _scene.Service<SpinwheelTimeVerify>().GetSpinCount();
+    public int SpinCount => _scene.Service<SpinWheelSchedule>().GetSpinCount();
 
     /// <summary>True while a spin of the wheel is allowed.</summary>
-    public bool CanSpin => _scene.Service<SpinwheelTimeVerify>().CanSpin;
+    public bool CanSpin => _scene.Service<SpinWheelSchedule>().CanSpin;
     /// <summary>Undos paid for in this game, the price of the next one, and whether the last shot can be taken back now.</summary>
     public int UndoUses => Game.Undo.Uses;
     public int UndoPrice => Game.Undo.Price;
@@ -178,7 +178,7 @@ public sealed class GameStatus
             for (int i = 0; i < list.Length; i++)
             {
                 var s = skins.Skins[i];
-                list[i] = new SkinStatus(s.ID, s.DimondToUnlock, skins.IsUnlocked(s), skins.IsNew(s));
+                list[i] = new SkinStatus(s.ID, s.UnlockPrice, skins.IsUnlocked(s), skins.IsNew(s));
             }
             return list;
         }

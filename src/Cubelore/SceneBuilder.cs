@@ -48,7 +48,7 @@ internal static class SceneBuilder
         {
             var area = scene.CreateNode("TouchColumn" + c);
             area.Layer = GameManager.TouchColumnLayer;
-            area.LocalPosition = new Vector3(GameManager.ColumnX(c), 0.2f, 0.4f);
+            area.LocalPosition = new Vector3(BoardView.ColumnX(c), 0.2f, 0.4f);
             area.AddComponent(new BoxCollider { Size = new Vector3(GameManager.CellPitch, 11.4f, 0.2f) });
         }
 

@@ -68,7 +68,7 @@ internal sealed class TestGame
         game.Driver.Frames(1);
         game.Driver.RunUntilSettled();
         game.CloseStartPopups();
-        if (tapToPlay && game.Game.State == PlayState.TouchToPlay) game.TapToPlay();
+        if (tapToPlay && game.Game.Round.State == PlayState.TouchToPlay) game.TapToPlay();
         game.Sound.TakePlayed();
         return game;
     }
@@ -87,7 +87,7 @@ internal sealed class TestGame
     {
         Driver.Down(-1);
         Driver.Up(-1);
-        for (int i = 0; i < 120 && Game.State != PlayState.Playing; i++) Driver.Frames(1);
+        for (int i = 0; i < 120 && Game.Round.State != PlayState.Playing; i++) Driver.Frames(1);
         Driver.RunUntilSettled();
     }
 
@@ -95,10 +95,10 @@ internal sealed class TestGame
     public TestGame WithBoard(string cells, int preview)
     {
         Driver.SetBoard(cells);
-        Game.SetPreviewIndex(preview);
+        Game.Shots.SetPreviewIndex(preview);
         Driver.Frames(1);
         return this;
     }
 
-    public int? IndexAt(int col, int row) => Game.BlockAt(col, row) is { IsCoin: false } b ? b.Index : null;
+    public int? IndexAt(int col, int row) => Game.View.BlockAt(col, row) is { IsCoin: false } b ? b.Index : null;
 }

@@ -116,10 +116,10 @@ public sealed class HouseAdView : Component, IUpdate
         _featureIcon = UiFactory.Image(card, "FeatureIcon", UiShape.Clock, Color.White, new Vector2(0, 380), new Vector2(560, 560));
         _headline = UiFactory.Text(card, "Headline", "", 130f, Color.White, new Vector2(0, 0), new Vector2(1140, 180));
         _body = UiFactory.Text(card, "Body", "", 62f, Color.White.WithAlpha(0.85f), new Vector2(0, -210), new Vector2(1140, 200));
-        UiFactory.Button(card, "ButtonPlayNow", "PLAY NOW", UiShape.Play, UiFactory.Green, nameof(OnAdClicked), OnAdClicked,
+        UiFactory.Button(card, "ButtonPlayNow", "PLAY NOW", UiShape.Play, UiFactory.Green, "OnAdClicked", OnAdClicked,
             new Vector2(0, -600), new Vector2(820, 230), fontSize: 100f);
 
-        var close = UiFactory.Button(root, "ButtonClose", "", UiShape.Close, Color.Hex("#555A8C"), nameof(OnAdCloseClicked), OnAdCloseClicked,
+        var close = UiFactory.Button(root, "ButtonClose", "", UiShape.Close, Color.Hex("#555A8C"), "OnAdCloseClicked", OnAdCloseClicked,
             new Vector2(580, 1160), new Vector2(150, 150));
         _interClose = close.Node;
         var ring = UiFactory.Image(root, "CloseCountdown", UiShape.Ring, Color.White.WithAlpha(0.6f), new Vector2(580, 1160), new Vector2(130, 130));
@@ -160,12 +160,12 @@ public sealed class HouseAdView : Component, IUpdate
         _progress = UiFactory.Image(track.Node, "Progress", UiShape.Pill, UiFactory.Gold, Vector2.Zero, new Vector2(1100, 44));
         _progress.FillAmount = 0f;
 
-        UiFactory.Button(root, "ButtonClose", "", UiShape.Close, Color.Hex("#555A8C"), nameof(OnAdCloseClicked), OnAdCloseClicked,
+        UiFactory.Button(root, "ButtonClose", "", UiShape.Close, Color.Hex("#555A8C"), "OnAdCloseClicked", OnAdCloseClicked,
             new Vector2(-580, 1160), new Vector2(150, 150));
         var ring = UiFactory.Image(root, "Countdown", UiShape.Circle, Color.Black.WithAlpha(0.45f), new Vector2(580, 1160), new Vector2(170, 170));
         _videoCountdownRing = ring.Node;
         _videoCountdown = UiFactory.Text(ring.Node, "Seconds", "", 84f, Color.White, Vector2.Zero, new Vector2(160, 130));
-        UiFactory.Button(root, "ButtonLearnMore", "LEARN MORE", null, UiFactory.Green, nameof(OnAdClicked), OnAdClicked,
+        UiFactory.Button(root, "ButtonLearnMore", "LEARN MORE", null, UiFactory.Green, "OnAdClicked", OnAdClicked,
             new Vector2(0, -1060), new Vector2(720, 170), fontSize: 70f);
     }
 
@@ -177,9 +177,9 @@ public sealed class HouseAdView : Component, IUpdate
         var card = UiFactory.Card(root, "Card", Color.Hex("#2E3266"), new Vector2(0, 0), new Vector2(1160, 860)).Node;
         UiFactory.Text(card, "Question", "CLOSE THE VIDEO?", 100f, Color.White, new Vector2(0, 270), new Vector2(1060, 150));
         UiFactory.Text(card, "Warning", "You will lose your reward.", 66f, Color.White.WithAlpha(0.8f), new Vector2(0, 120), new Vector2(1060, 110));
-        UiFactory.Button(card, "ButtonKeepWatching", "KEEP WATCHING", UiShape.Play, UiFactory.Green, nameof(OnKeepWatchingClicked), OnKeepWatchingClicked,
+        UiFactory.Button(card, "ButtonKeepWatching", "KEEP WATCHING", UiShape.Play, UiFactory.Green, "OnKeepWatchingClicked", OnKeepWatchingClicked,
             new Vector2(0, -90), new Vector2(820, 190), fontSize: 74f);
-        UiFactory.TextButton(card, "ButtonGiveUp", "Close and lose the reward", nameof(OnGiveUpClicked), OnGiveUpClicked,
+        UiFactory.TextButton(card, "ButtonGiveUp", "Close and lose the reward", "OnGiveUpClicked", OnGiveUpClicked,
             new Vector2(0, -290), new Vector2(820, 130), 60f);
         root.SetActive(false);
     }
@@ -188,7 +188,7 @@ public sealed class HouseAdView : Component, IUpdate
     {
         var strip = UiFactory.Panel(canvas, "Strip", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, BannerHeight / 2f), new Vector2(0, BannerHeight));
         strip.Node.AddComponent(new UiImage { Shape = UiShape.Rect, Color = Color.Hex("#FFF6E0"), RaycastTarget = true });
-        strip.Node.AddComponent<UiButton>().OnClick(nameof(OnBannerClicked), OnBannerClicked);
+        strip.Node.AddComponent<UiButton>().OnClick("OnBannerClicked", OnBannerClicked);
         _bannerIcon = UiFactory.Image(strip.Node, "Icon", UiShape.Clock, UiFactory.Gold, new Vector2(-600, 0), new Vector2(96, 96));
         _bannerText = UiFactory.Text(strip.Node, "Text", "", 48f, UiFactory.Ink, new Vector2(-40, 0), new Vector2(960, 100), align: TextAnchor.Left);
         var play = UiFactory.Image(strip.Node, "Play", UiShape.Pill, UiFactory.Green, new Vector2(590, 0), new Vector2(190, 88));

@@ -347,8 +347,8 @@ public sealed class CommandPlayer
         if (!_app.Status.Popups.Contains("ChooseSkin"))
             throw new FormatException("the skin popup is not open (click Home.OnThemeClicked or Pause.OnChooseSkinClicked first)");
         _driver.ScrollSkinIntoView(id);
-        var cell = _driver.SkinCell(id)!;
-        var button = action == "buy" ? cell.BtnBuy : cell.BtnUse;
+        var cell = _driver.FindSkinCell(id)!;
+        var button = action == "buy" ? cell.BuyButton : cell.UseButton;
         if (button == null) throw new FormatException($"the cell of '{id}' has no {action} button");
         Press(button, $"skin {action} {id}");
     }

@@ -216,8 +216,8 @@ public static class StateLine
         w.WriteNumber(Cubelore.Services.RemoteConfig.AfkDurationKey, c.AfkDuration);
         w.WriteNumber(Cubelore.Services.RemoteConfig.ActiveFromAfkDurationKey, c.ActiveFromAFKDuration);
         w.WriteString(Cubelore.Services.RemoteConfig.NewGameKey, c.NewGame);
-        w.WriteString(Cubelore.Services.RemoteConfig.NotiTextKey, c.NotiTexts);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.EnableLocalNotiKey, c.EnableLocalNoti);
+        w.WriteString(Cubelore.Services.RemoteConfig.ReminderTextsKey, c.ReminderTexts);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.RemindersEnabledKey, c.RemindersEnabled);
         w.WriteBoolean(Cubelore.Services.RemoteConfig.ShouldForceUpdateKey, c.ShouldForceUpdate);
         w.WriteString(Cubelore.Services.RemoteConfig.SkinPriceKey, c.SkinPrice);
         w.WriteString(Cubelore.Services.RemoteConfig.CustomDataKey, c.CustomData);

@@ -149,7 +149,7 @@ public sealed class GamePlayer
     }
 
     /// <summary>The first pair of numbered blocks (columns left to right, rows from the top) whose swap makes a merge.</summary>
-    private bool FindMergingSwap(out Coor first, out Coor second)
+    private bool FindMergingSwap(out BoardPoint first, out BoardPoint second)
     {
         var board = _game.Board;
         for (int c1 = 0; c1 < BoardModel.Columns; c1++)
@@ -161,15 +161,15 @@ public sealed class GamePlayer
                     {
                         if (!board[c2, r2].IsNumbered || board[c2, r2].Index == board[c1, r1].Index) continue;
                         _scratch.CopyFrom(board);
-                        var a = new Coor(c1, r1);
-                        var b = new Coor(c2, r2);
+                        var a = new BoardPoint(c1, r1);
+                        var b = new BoardPoint(c2, r2);
                         _scratch.Swap(a, b);
                         _scratch.Enqueue(c1, r1);
                         _scratch.Enqueue(c2, r2);
                         if (_scratch.RunCycle().Merged) { first = a; second = b; return true; }
                     }
             }
-        first = second = Coor.None;
+        first = second = BoardPoint.None;
         return false;
     }
 }

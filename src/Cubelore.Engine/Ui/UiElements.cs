@@ -115,7 +115,6 @@ public sealed class UiButton : Component, IPointerHandler
 
     /// <summary>Adds a click listener under a name (the runner presses buttons by it).</summary>
     public UiButton OnClick(string handlerName, Action action) { _click.Add((handlerName, action)); return this; }
-    public UiButton OnClick(Action action) => OnClick(action.Method.Name, action);
     public void RemoveAllListeners() => _click.Clear();
 
     public bool HasHandler(string name) => _click.Exists(c => c.Name == name);

@@ -29,7 +29,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     private IAdsAdapter? _adapter;
     /// <summary>Written by the adapter's availability reports, which may come from the network's thread.</summary>
     internal volatile bool IsRewardedVideoAvailable;
-    internal bool Inited;
+    internal bool IsInitialized;
     internal SaveData? SaveData;
 
     private readonly RewardAvailability _availability;
@@ -66,7 +66,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     public void Init()
     {
         if (_adapter != null) return;
-        Inited = true;
+        IsInitialized = true;
         if (AdapterFactory == null) return;
         var node = Scene.CreateNode("AdsAdapter", Node);
         _adapter = AdapterFactory(node);

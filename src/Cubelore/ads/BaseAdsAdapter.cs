@@ -30,7 +30,7 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     /// <summary>Seconds of game time after a banner request, and after a failed load.</summary>
     public const float LongWait = 6f;
 
-    internal bool Inited;
+    internal bool IsInitialized;
     internal AdapterConfig? Settings;
     internal BannerPosition BannerPosition = BannerPosition.Bottom;
     internal readonly bool[] AdsEnable = new bool[(int)AdsType.NUM];
@@ -48,12 +48,12 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     /// </summary>
     public event Action<bool>? RewardAdsChanged;
 
-    public bool MBannerVisibility => BannerVisibility;
+    public bool IsBannerVisible => BannerVisibility;
     public bool RewardedVideoShowing { get; protected set; }
 
     protected void RaiseRewardAdsChanged(bool available) => RewardAdsChanged?.Invoke(available);
 
-    public virtual void Init(object[] parameters) => Inited = true;
+    public virtual void Init(object[] parameters) => IsInitialized = true;
 
     public virtual void StartAdsThread(bool banner, bool interstitial, bool rewarded)
     {

@@ -36,7 +36,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
         _received ??= OnNetworkEvent;
         network.EventRaised += _received;
         network.TrackNetworkState(true);
-        Inited = true;
+        IsInitialized = true;
     }
 
     protected override void OnDestroy()

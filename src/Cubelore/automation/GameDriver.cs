@@ -39,7 +39,7 @@ public sealed class GameDriver
     {
         var cam = App.Camera;
         if (column < 0 || column >= GameManager.Columns) return new Vector2(-10_000, -10_000);
-        var world = new Vector3(GameManager.ColumnX(column), 0.5f, 0f);
+        var world = new Vector3(BoardView.ColumnX(column), 0.5f, 0f);
         var screen = cam.WorldToScreenPoint(world);
         return new Vector2(screen.X, screen.Y);
     }
@@ -47,7 +47,7 @@ public sealed class GameDriver
     /// <summary>The screen point over a board cell's centre (for picking blocks).</summary>
     public Vector2 CellPoint(int column, int row)
     {
-        var pos = GameManager.GetBlockPos(column, row);
+        var pos = BoardView.CellPosition(column, row);
         var holder = Game.View.Holder.Position;
         var screen = App.Camera.WorldToScreenPoint(new Vector3(holder.X + pos.X, holder.Y + pos.Y, 0));
         return new Vector2(screen.X, screen.Y);
@@ -137,7 +137,7 @@ public sealed class GameDriver
     public void SetBoard(IEnumerable<(int col, int row, int index, bool coin)> cells) => Game.SetBoard(cells);
 
     /// <summary>Gives the launcher's block the value index.</summary>
-    public void SetPreview(int index) => Game.SetPreviewIndex(index);
+    public void SetPreview(int index) => Game.Shots.SetPreviewIndex(index);
 
     /// <summary>Makes the index the value that comes after the preview.</summary>
     public void SetNext(int index) => Game.SetNextIndex(index);
@@ -146,9 +146,9 @@ public sealed class GameDriver
     public void SwitchMode(GameMode mode)
     {
         var game = Game;
-        game.SetMode(mode);
+        game.Flow.SetMode(mode);
         Scene.Service<ScreenStack>().GameScreen?.Reset();
-        game.SwitchMode();
+        game.Flow.SwitchMode();
     }
 
     // ---- screens and their buttons ----
@@ -308,7 +308,7 @@ public sealed class GameDriver
         {
             for (int c = 0; c < GameManager.Columns; c++)
             {
-                var b = Game.BlockAt(c, r);
+                var b = Game.View.BlockAt(c, r);
                 sb.Append(b == null ? "." : b.IsCoin ? "c" : b.Index.ToString(CultureInfo.InvariantCulture)).Append(c < 4 ? " " : "");
             }
             sb.Append('\n');
@@ -319,7 +319,7 @@ public sealed class GameDriver
     // ---- the skin popup ----
 
     /// <summary>The skin popup's cell of the skin, or null.</summary>
-    public SkinUIElement? SkinCell(string id) =>
+    public SkinCell? FindSkinCell(string id) =>
         (Scene.Service<ScreenStack>().FindPopupByName("ChooseSkin") as SkinPopup)?.CellOf(id);
 
     /// <summary>
@@ -329,7 +329,7 @@ public sealed class GameDriver
     /// </summary>
     public bool ScrollSkinIntoView(string id)
     {
-        var cell = SkinCell(id);
+        var cell = FindSkinCell(id);
         var list = cell?.StateChooseSkin?.ScrollRect;
         if (cell == null || list == null) return false;
         var canvas = UiRaycast.CanvasOf(list.Node);

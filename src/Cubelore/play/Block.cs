@@ -143,7 +143,7 @@ public sealed class Block : Component
         return (uint)value < (uint)Labels.Length ? Labels[value] ??= Make(value) : Make(value);
     }
 
-    public void SetNumberWithOutAnimation(int value)
+    public void SetNumberWithoutAnimation(int value)
     {
         Index = value;
         PreSetIndex(value, false);
@@ -274,7 +274,7 @@ public sealed class Block : Component
     }
 
     /// <summary>Shows or hides the carried diamond.</summary>
-    public void SetIsHasDiamond(bool hasCoin, bool isAnim)
+    public void SetHasDiamond(bool hasCoin, bool isAnim)
     {
         if (HasDiamond == hasCoin) return;
         Scene.Tweens.Kill(DiamondParent);

@@ -85,7 +85,7 @@ public sealed class BoardView
         else
         {
             b.SetIndex(cell.Index);
-            if (cell.HasDiamond) b.SetIsHasDiamond(true, false);
+            if (cell.HasDiamond) b.SetHasDiamond(true, false);
             Scene.Tweens.Complete(node);
         }
         _blocks[blockId] = b;
@@ -119,7 +119,7 @@ public sealed class BoardView
     }
 
     /// <summary>A block moves to a cell in 0.15 s (gap closing).</summary>
-    public void MoveTo(int blockId, Coor to)
+    public void MoveTo(int blockId, BoardPoint to)
     {
         if (Of(blockId) is not { } b) return;
         var pos = CellPosition(to.Col, to.Row);
@@ -131,7 +131,7 @@ public sealed class BoardView
     {
         if (!b.HasDiamond) return false;
         var pos = b.DiamondParent.Position;
-        b.SetIsHasDiamond(false, false);
+        b.SetHasDiamond(false, false);
         DiamondReleased?.Invoke(pos);
         return true;
     }

@@ -7,8 +7,8 @@ namespace Cubelore.Play;
 /// <summary>The price or free stock shown on a booster button, and its press.</summary>
 public abstract class BoosterButton : Component
 {
-    internal UiText? TxtPrice;
-    internal UiText? TxtCount;
+    internal UiText? PriceText;
+    internal UiText? CountText;
     internal Node? PriceGroup;
     internal Node? CountGroup;
 
@@ -29,11 +29,11 @@ public abstract class BoosterButton : Component
         if (showPrice)
         {
             Price = PriceFor(useTimes);
-            if (TxtPrice != null) TxtPrice.Text = Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (PriceText != null) PriceText.Text = Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        else if (TxtCount != null) TxtCount.Text = free.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        (PriceGroup ?? TxtPrice?.Node)?.SetActive(showPrice);
-        (CountGroup ?? TxtCount?.Node)?.SetActive(!showPrice);
+        else if (CountText != null) CountText.Text = free.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (PriceGroup ?? PriceText?.Node)?.SetActive(showPrice);
+        (CountGroup ?? CountText?.Node)?.SetActive(!showPrice);
     }
 
     protected void Press()
@@ -62,7 +62,7 @@ public sealed class ButtonHammer : BoosterButton
     internal int HammerPrice { get => Price; set => Price = value; }
     public override int PriceFor(int useTimes) => PriceList.Hammer(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeHammer();
-    protected override string Use(GameManager gm) => gm.UseBoosterRemove();
+    protected override string Use(GameManager gm) => gm.Boosters.ArmHammer();
     protected override void Awake() => Price = 150;
     public void OnHammerClicked() => Press();
 }
@@ -72,7 +72,7 @@ public sealed class ButtonSpanner : BoosterButton
     internal int SpannerPrice { get => Price; set => Price = value; }
     public override int PriceFor(int useTimes) => PriceList.Spanner(useTimes);
     protected override int FreeStock(GameData data) => data.GetFreeSpanner();
-    protected override string Use(GameManager gm) => gm.UseBoosterSwap();
+    protected override string Use(GameManager gm) => gm.Boosters.ArmSpanner();
     protected override void Awake() => Price = 300;
     public void OnSpannerClicked() => Press();
 }
@@ -92,7 +92,7 @@ public sealed class ButtonUndo : BoosterButton, IUpdate
 
     public override int PriceFor(int useTimes) => PriceList.Undo(useTimes);
     protected override int FreeStock(GameData data) => 0;
-    protected override string Use(GameManager gm) => gm.UndoLastShot();
+    protected override string Use(GameManager gm) => gm.Undo.TakeBack();
     protected override void Awake()
     {
         Price = PriceList.Undo(0);

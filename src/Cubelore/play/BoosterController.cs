@@ -288,8 +288,8 @@ public sealed class BoosterController : PlayPart
         var b1 = View.Of(id1)!;
         var b2 = View.Of(id2)!;
         Round.IsBusy = true;
-        b1.SetIsHasDiamond(false, true);
-        b2.SetIsHasDiamond(false, true);
+        b1.SetHasDiamond(false, true);
+        b2.SetHasDiamond(false, true);
         _tools.PlaySpanner(b1.Node.Position + new Vector3(0, 0, -1f));
         yield return new WaitForSecondsRealtime(0.3f);
 
@@ -350,7 +350,7 @@ public sealed class BoosterController : PlayPart
     private static void ShowSwapped(Block b, BoardCell cell)
     {
         b.SetIndex(cell.Index);
-        if (cell.HasDiamond) b.SetIsHasDiamond(true, true);
+        if (cell.HasDiamond) b.SetHasDiamond(true, true);
     }
 
     // ---- double ----

@@ -72,28 +72,11 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
 
     // ---- what the screens, the runner and the tests read ----
 
-    public PlayState State => Round.State;
-    public bool IsStarted => Round.IsStarted;
-    public int ReviveCount => Round.ReviveCount;
-    public int HighestIndex => Round.HighestIndex;
-    public GameMode Mode => Round.Mode;
-    public double Score() => Round.Score;
-    public Block? PreviewBlock => Shots.Preview;
-    public bool IsDoingAnimShoot => Round.IsBusy;
-    public int DiamondSpawnCounter => Shots.DiamondSpawnCounter;
-    public string ScoreText => ScoreBoard.ScoreText;
-    public string BestText => ScoreBoard.BestText;
     /// <summary>True while a popup is open or the diamond counter animates (see <see cref="PauseControl"/>); the controller's frame work stops.</summary>
     public bool IsPaused => _pause.IsPlayPaused;
 
-    /// <summary>A cell's position inside the board holder.</summary>
-    public static Vector2 GetBlockPos(int column, int row) => BoardView.CellPosition(column, row);
-    public static float ColumnX(int column) => BoardView.ColumnX(column);
 
-    public Block? BlockAt(int column, int row) => View.BlockAt(column, row);
 
-    /// <summary>How many blocks are on the board (coin cells included).</summary>
-    public int CountBlocks() => Board.Count;
 
     /// <summary>Time mode's danger: some numbered block lies below the alert line.</summary>
     public bool CheckAlert() => Board.IsAlert(Round.Mode);
@@ -109,7 +92,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     {
         if (Scene.Input.TouchPanel == null) Scene.Input.TouchPanel = this;
         // the remote values that are read once: the skin prices and the reminder texts
-        Scene.Service<RemoteConfig>().UpdatePara(Scene);
+        Scene.Service<RemoteConfig>().ApplyStartupValues(Scene);
         Flow.StartUp();
     }
 
@@ -139,35 +122,13 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
 
     // ---- what the screens ask ----
 
-    public void SetState(PlayState state) => Flow.SetState(state);
-    public void Restart(int startHighestIndex, double startScore) => Flow.Restart(startHighestIndex, startScore);
-    public void SetMode(GameMode mode) => Flow.SetMode(mode);
-    public void SwitchMode() => Flow.SwitchMode();
-    public void Continue() => Flow.Continue();
-    public void Die() => Flow.Die();
-    public void OnPause() => Flow.OnPause();
-    public void OnApplicationPause() => Flow.OnApplicationPause();
-    public void OnApplicationResume() => Flow.OnApplicationResume();
     /// <summary>The game ends (the end screen, or a replay from the pause popup): the best values are stored and the game goes into the statistics.</summary>
-    public void ChangeLeaderBoardOnEnd()
+    public void RecordGameEnd()
     {
         Flow.StoreBest();
         Flow.RecordEnd();
     }
-    public void UpdateGameData(bool force) => Snapshots.Save(force);
-    public void ClearGameData() => Snapshots.Clear();
-    public void PrepareOnReturnToGame(bool isFromRateUs) => Prompts.ReturnToGame(isFromRateUs);
-    public void ResetPrepareToShow() => Prompts.Reset();
-    public string UseBoosterRemove() => Boosters.ArmHammer();
-    public string UseBoosterSwap() => Boosters.ArmSpanner();
-    public void UseBoosterDouble() => Boosters.ArmDouble();
-    public void CancelBooster() => Boosters.Cancel();
-    /// <summary>Takes the last shot back for diamonds; "" when it did (see <see cref="UndoController.TakeBack"/>).</summary>
-    public string UndoLastShot() => Undo.TakeBack();
-    public void DoubleHighestBlock() => Boosters.DoubleHighestBlock();
-    public void SetPreviewIndex(int index) => Shots.SetPreviewIndex(index);
     public void SetNextIndex(int index) => Scene.Service<ShootManager>().SetNextIndex(index);
-    public bool SpawnDiamond() => Shots.SpawnDiamond();
 
     /// <summary>The start-from choice: the game starts from the preview's block as its highest.</summary>
     public void StartFromPreview()
@@ -190,7 +151,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
         View.TopLimit.Node.SetActive(true);
         View.TopLimit.Color = skins.CurrentSkinProperty().TopLimit.WithAlpha(View.TopLimit.Alpha);
         Shots.ShowPreviewValueOnGhost();
-        View.Camera.Background = skins.CurrentSkinProperty().BgColor;
+        View.Camera.Background = skins.CurrentSkinProperty().BackgroundColor;
         ScoreBoard.UpdateTheme(skins.CurrentSkinProperty());
     }
 
@@ -207,7 +168,7 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
         var cell = Board[column, row];
         if (!cell.IsNumbered) throw new InvalidOperationException($"cell {column},{row} holds no numbered block");
         Board.Set(column, row, cell.WithDiamond(true));
-        View.BlockAt(column, row)!.SetIsHasDiamond(true, false);
+        View.BlockAt(column, row)!.SetHasDiamond(true, false);
         Shots.HasDiamondOnBoard = true;
     }
 

@@ -237,7 +237,7 @@ public sealed class HeadlessGame
     }
 
     /// <summary>The spanner on two cells: they exchange values, and the board plays out; false when either is empty, both are one, or the game is over.</summary>
-    public bool Swap(Coor first, Coor second)
+    public bool Swap(BoardPoint first, BoardPoint second)
     {
         if (IsOver || first == second || Board[first].IsEmpty || Board[second].IsEmpty) return false;
         Board.Enqueue(first.Col, first.Row);

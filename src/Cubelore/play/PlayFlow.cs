@@ -211,7 +211,7 @@ public sealed class PlayFlow : PlayPart
     {
         Data.SetHighScore(Round.Score);
         Data.SetHighNum(Math.Pow(2, Round.HighestIndex));
-        if (Data.IsLoginedLB()) Hooks.PostScores?.Invoke(Round.Mode, Round.Score, Math.Pow(2, Round.HighestIndex));
+        if (Data.IsSignedInToLeaderboard()) Hooks.PostScores?.Invoke(Round.Mode, Round.Score, Math.Pow(2, Round.HighestIndex));
     }
 
     /// <summary>

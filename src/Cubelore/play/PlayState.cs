@@ -27,8 +27,8 @@ public enum PlayState
 }
 
 /// <summary>A board cell: column 0–4 from the left, row 0–19 from the top.</summary>
-public readonly record struct Coor(int Col, int Row)
+public readonly record struct BoardPoint(int Col, int Row)
 {
-    public static readonly Coor None = new(-1, -1);
+    public static readonly BoardPoint None = new(-1, -1);
     public bool IsNone => Col < 0;
 }

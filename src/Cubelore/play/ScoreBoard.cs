@@ -56,10 +56,10 @@ public sealed class ScoreBoard : PlayPart
     /// <summary>The score and its crown in the skin's score colour, the best score and its crown in its best colour.</summary>
     public void UpdateTheme(Progress.SkinProperty skin)
     {
-        _scoreText.Color = skin.GBScoreText.WithAlpha(_scoreText.Color.A);
-        if (_scoreCrown != null) _scoreCrown.Color = skin.GBScoreText.WithAlpha(_scoreCrown.Alpha);
-        if (_bestText != null) _bestText.Color = skin.GBBestText.WithAlpha(_bestText.Color.A);
-        if (_bestCrown != null) _bestCrown.Color = skin.GBBestText.WithAlpha(_bestCrown.Alpha);
+        _scoreText.Color = skin.GameBarScoreText.WithAlpha(_scoreText.Color.A);
+        if (_scoreCrown != null) _scoreCrown.Color = skin.GameBarScoreText.WithAlpha(_scoreCrown.Alpha);
+        if (_bestText != null) _bestText.Color = skin.GameBarBestText.WithAlpha(_bestText.Color.A);
+        if (_bestCrown != null) _bestCrown.Color = skin.GameBarBestText.WithAlpha(_bestCrown.Alpha);
     }
     public string BestText => _bestText is { } b && b.Node.ActiveSelf ? b.Text : "";
 

@@ -282,7 +282,7 @@ public sealed class ShotController : PlayPart
     {
         if (Preview == null || !Diamonds.TryPlace(Hooks.IsPiggyOfferOpen())) return false;
         PlaySound("Diamond_Appear");
-        Preview.SetIsHasDiamond(true, true);
+        Preview.SetHasDiamond(true, true);
         return true;
     }
 
@@ -332,7 +332,7 @@ public sealed class ShotController : PlayPart
     {
         Launcher.SetCurrentIndex(index);
         if (Preview == null) return;
-        Preview.SetNumberWithOutAnimation(index);
+        Preview.SetNumberWithoutAnimation(index);
         Scene.Tweens.Complete(Preview.Node);
         Ghost.SetIndex(index);
     }
@@ -341,7 +341,7 @@ public sealed class ShotController : PlayPart
     public void RaisePreviewTo(int bottom)
     {
         var values = Launcher.Values;
-        if (values.RaiseToBottom(Preview?.Index ?? int.MaxValue)) Preview!.SetNumberWithOutAnimation(values.Bottom);
+        if (values.RaiseToBottom(Preview?.Index ?? int.MaxValue)) Preview!.SetNumberWithoutAnimation(values.Bottom);
     }
 
     /// <summary>Re-colours the preview for the current skin or range.</summary>

@@ -102,7 +102,7 @@ public sealed class UndoController : PlayPart
             shots.PanelExit(isShoot: true);
             shots.Ghost.Hide();
             shots.SetPreviewIndex(b.Current);
-            shots.Preview!.SetIsHasDiamond(b.PreviewDiamond, false);
+            shots.Preview!.SetHasDiamond(b.PreviewDiamond, false);
             shots.DiamondSpawnCounter = b.DiamondSpawnCounter;
             shots.HasDiamondOnBoard = b.HasDiamondOnBoard;
             Game.Chain.ForgetBiggestBlock();

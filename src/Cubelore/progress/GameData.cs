@@ -29,8 +29,8 @@ public sealed class GameData
     internal const string MuteKey = "mute";
     internal const string VibrateKey = "vibrate";
     internal const string RateKey = "rate";
-    internal const string ActiveNotiKey = "activeNoti";
-    internal const string LoginLBKey = "isLoginLB";
+    internal const string RemindersAcceptedKey = "activeNoti";
+    internal const string LeaderboardSignInKey = "isLoginLB";
     internal const string SessionKey = "session";
     internal const string HammerUsedTimeKey = "hammerUsedTime";
     internal const string SpannerUsedTimeKey = "spannerUsedTime";
@@ -187,18 +187,18 @@ public sealed class GameData
 
     public void SetIsMute(bool isMute) => _prefs.SetInt(MuteKey, isMute ? 1 : 0);
     public bool GetIsMute() => _prefs.GetInt(MuteKey, 0) == 1;
-    public void SetIsViBrate(bool isVibrate) => _prefs.SetInt(VibrateKey, isVibrate ? 1 : 0);
+    public void SetVibrate(bool isVibrate) => _prefs.SetInt(VibrateKey, isVibrate ? 1 : 0);
     public bool GetIsVibrate() => _prefs.GetInt(VibrateKey, 1) == 1;
 
-    public void EnableNoti() => _prefs.SetInt(ActiveNotiKey, 1);
+    public void AcceptReminders() => _prefs.SetInt(RemindersAcceptedKey, 1);
     /// <summary>Always true: the stored answer to the notification prompt is not consulted.</summary>
-    public bool IsEnableNoti() => true;
+    public bool CanOfferReminders() => true;
     /// <summary>The player accepted the reminders ("activeNoti" 1).</summary>
-    public bool IsNotiAccepted() => _prefs.GetInt(ActiveNotiKey) == 1;
+    public bool AreRemindersAccepted() => _prefs.GetInt(RemindersAcceptedKey) == 1;
 
-    public void LoginLB() => _prefs.SetInt(LoginLBKey, 1);
-    public void NotLoginLB() => _prefs.SetInt(LoginLBKey, 0);
-    public bool IsLoginedLB() => _prefs.GetInt(LoginLBKey) == 1;
+    public void SignInToLeaderboard() => _prefs.SetInt(LeaderboardSignInKey, 1);
+    public void SignOutOfLeaderboard() => _prefs.SetInt(LeaderboardSignInKey, 0);
+    public bool IsSignedInToLeaderboard() => _prefs.GetInt(LeaderboardSignInKey) == 1;
 
     public void Rate() => _prefs.SetInt(RateKey, 1);
     public bool IsRated() => _prefs.GetInt(RateKey) == 1;

@@ -61,8 +61,4 @@ public sealed class Prize : Component
             QuantityText.Color = QuantityTextColor;
         }
     }
-
-    public void Nomarl() { }
-
-    public void HightLight() { }
 }

@@ -87,7 +87,7 @@ public sealed class SkinManager : Component
     /// player owns from the start so that leaving it never locks it away.
     /// </summary>
     public bool IsUnlocked(SkinProperty skin) =>
-        skin.DimondToUnlock == -1 || ReferenceEquals(skin, SkinProperties[0]) || Data.IsSkinUnlocked(skin.ID);
+        skin.UnlockPrice == -1 || ReferenceEquals(skin, SkinProperties[0]) || Data.IsSkinUnlocked(skin.ID);
 
     public bool IsNew(SkinProperty skin) => Data.IsNewUnlock(skin.ID);
 
@@ -99,7 +99,7 @@ public sealed class SkinManager : Component
     }
 
     /// <summary>True when the remote share skin names a skin of ours that the player does not own yet.</summary>
-    public bool MeetConditionToActiveFreeSkinShare()
+    public bool HasFreeShareSkinToUnlock()
     {
         var skin = GetSkinByID(Scene.Service<RemoteConfig>().FreeSkinShare);
         return skin != null && !Data.IsSkinUnlocked(skin.ID);
@@ -136,7 +136,7 @@ public sealed class SkinManager : Component
             Scene.Log.Warning($"The skin price list cannot be used ({problem}); every skin costs {DefaultPrice}");
             prices = null;
         }
-        foreach (var s in SkinProperties) s.DimondToUnlock = prices?.GetValueOrDefault(s.ID, 0) ?? DefaultPrice;
+        foreach (var s in SkinProperties) s.UnlockPrice = prices?.GetValueOrDefault(s.ID, 0) ?? DefaultPrice;
         KeepOwnedSkin();
     }
 

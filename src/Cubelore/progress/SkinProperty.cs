@@ -15,7 +15,7 @@ public sealed class SkinProperty
 {
     public required string ID { get; init; }
     /// <summary>Price in diamonds; −1 when the skin needs no purchase.</summary>
-    public int DimondToUnlock { get; set; } = -1;
+    public int UnlockPrice { get; set; } = -1;
     public Color VerticalLineColor { get; init; }
     public Color TopLimit { get; init; }
     public Color Black { get; init; }
@@ -24,54 +24,54 @@ public sealed class SkinProperty
     public InfBlock InfBlock { get; init; }
     /// <summary>Block pictures; empty for a colour-only skin.</summary>
     public string[] SkinSprites { get; init; } = Array.Empty<string>();
-    public Color BgColor { get; init; }
+    public Color BackgroundColor { get; init; }
     public Color BrightLine { get; init; }
 
     // screen colours
-    public Color GTapPlayBG { get; init; }
-    public Color GTapPlayFG { get; init; }
-    public Color GBTopAndBot { get; init; }
-    public Color GBModeAndPause { get; init; }
-    public Color GBScoreText { get; init; }
-    public Color GBBestText { get; init; }
-    public Color GBThemeBg { get; init; }
-    public Color GBThemeAnim01 { get; init; }
-    public Color GBThemeAnim02 { get; init; }
+    public Color GameTapToPlayBackground { get; init; }
+    public Color GameTapToPlayForeground { get; init; }
+    public Color GameBarTopAndBottom { get; init; }
+    public Color GameBarModeAndPause { get; init; }
+    public Color GameBarScoreText { get; init; }
+    public Color GameBarBestText { get; init; }
+    public Color GameBarThemeBackground { get; init; }
+    public Color GameBarThemeAnimation1 { get; init; }
+    public Color GameBarThemeAnimation2 { get; init; }
     public Color GameBarDiamondTab { get; init; }
     public Color GameBarDiamondPlus { get; init; }
-    public Color CMClassicBtn { get; init; }
-    public Color CMClassicText { get; init; }
-    public Color CMTimeBtn { get; init; }
-    public Color CMTimeText { get; init; }
-    public Color CContinueText { get; init; }
-    public Color CCountNumberText { get; init; }
-    public Color CBackwardCircke { get; init; }
-    public Color CFrontCircle { get; init; }
-    public Color CPlayOnBtn { get; init; }
-    public Color CPlayOnTextAndIcon { get; init; }
-    public Color CNoThanksText { get; init; }
-    public Color EGameOverText { get; init; }
-    public Color EScoreText { get; init; }
-    public Color EScoreValue { get; init; }
-    public Color EBestValue { get; init; }
-    public Color EPlayBtn { get; init; }
-    public Color EIcon { get; init; }
-    public Color ELeaderBoard { get; init; }
-    public Color ERateUs { get; init; }
-    public Color EMail { get; init; }
-    public Color EShare { get; init; }
-    public Color PLeaderBoard { get; init; }
-    public Color PMute { get; init; }
-    public Color PVibrate { get; init; }
-    public Color PShopCoin { get; init; }
-    public Color PPlay { get; init; }
-    public Color PReplay { get; init; }
-    public Color PIconAndText { get; init; }
-    public Color AText { get; init; }
-    public Color AIcon { get; init; }
-    public Color RText { get; init; }
-    public Color RButton { get; init; }
-    public Color RActiveStar { get; init; }
-    public Color RInActiveStar { get; init; }
-    public Color DElementBG { get; init; }
+    public Color ModeClassicButton { get; init; }
+    public Color ModeClassicText { get; init; }
+    public Color ModeTimeButton { get; init; }
+    public Color ModeTimeText { get; init; }
+    public Color ContinueTitleText { get; init; }
+    public Color ContinueCountText { get; init; }
+    public Color ContinueBackCircle { get; init; }
+    public Color ContinueFrontCircle { get; init; }
+    public Color ContinuePlayOnButton { get; init; }
+    public Color ContinuePlayOnTextAndIcon { get; init; }
+    public Color ContinueNoThanksText { get; init; }
+    public Color EndGameOverText { get; init; }
+    public Color EndScoreText { get; init; }
+    public Color EndScoreValue { get; init; }
+    public Color EndBestValue { get; init; }
+    public Color EndPlayButton { get; init; }
+    public Color EndIcon { get; init; }
+    public Color EndLeaderboard { get; init; }
+    public Color EndRateUs { get; init; }
+    public Color EndMail { get; init; }
+    public Color EndShare { get; init; }
+    public Color PauseLeaderboard { get; init; }
+    public Color PauseMute { get; init; }
+    public Color PauseVibrate { get; init; }
+    public Color PauseShopCoin { get; init; }
+    public Color PausePlay { get; init; }
+    public Color PauseReplay { get; init; }
+    public Color PauseIconAndText { get; init; }
+    public Color AchievementText { get; init; }
+    public Color AchievementIcon { get; init; }
+    public Color RatingText { get; init; }
+    public Color RatingButton { get; init; }
+    public Color RatingActiveStar { get; init; }
+    public Color RatingInactiveStar { get; init; }
+    public Color DailyElementBackground { get; init; }
 }

@@ -12,10 +12,10 @@ namespace Cubelore.Screens;
 public sealed class AchievementPopup : Screen
 {
     /// <summary>The value that was cleared (index botLimit − 1) and the highest one that can come (index topLimit − 1).</summary>
-    public BlockUI? BlockUI01;
-    public BlockUI? BlockUI02;
-    public UiText? TxtGone;
-    public UiText? TxtNew;
+    public BlockTile? FirstBlockTile;
+    public BlockTile? SecondBlockTile;
+    public UiText? GoneText;
+    public UiText? NewText;
 
     private ScreenStack Manager => Scene.Service<ScreenStack>();
 
@@ -27,10 +27,10 @@ public sealed class AchievementPopup : Screen
         var shooter = Scene.Service<ShootManager>();
         int bot = shooter?.BotLimit ?? 1, top = shooter?.TopLimit ?? 7;
         // a block picture of argument i shows the value 2^(i + 1)
-        BlockUI01?.UpdateBlockUI(bot - 2);
-        BlockUI02?.UpdateBlockUI(top - 2);
-        if (TxtGone != null) TxtGone.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, bot - 1), 4) + " is cleared";
-        if (TxtNew != null) TxtNew.Text = "Blocks up to " + ExtensionMethods.ConvertToSmallText(Math.Pow(2, top - 1), 4);
+        FirstBlockTile?.UpdateBlockTile(bot - 2);
+        SecondBlockTile?.UpdateBlockTile(top - 2);
+        if (GoneText != null) GoneText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, bot - 1), 4) + " is cleared";
+        if (NewText != null) NewText.Text = "Blocks up to " + ExtensionMethods.ConvertToSmallText(Math.Pow(2, top - 1), 4);
         Play(SoundNames.Ding1);
         Manager.GameBarController?.HideDiamondShopPlusPanel();
     }

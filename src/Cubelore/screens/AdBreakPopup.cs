@@ -20,7 +20,7 @@ public sealed class AdBreakPopup : Screen, IUpdate
     public const float CountSeconds = 0.9f;
 
     /// <summary>The ring whose fill shows the countdown.</summary>
-    public UiImage? ImgFill;
+    public UiImage? FillImage;
     /// <summary>The announcement panel, its text and its resting position.</summary>
     public RectTransform? Part1;
     public UiText? Part1Text;
@@ -46,7 +46,7 @@ public sealed class AdBreakPopup : Screen, IUpdate
     {
         Manager?.GameScreen?.DisableTouch();
         ShowAdTimer = 0f;
-        if (ImgFill != null) ImgFill.FillAmount = 0f;
+        if (FillImage != null) FillImage.FillAmount = 0f;
         if (Part1 != null) Part1.AnchoredPosition = Part1OriginPos;
         if (Part1Text != null) Part1Text.Color = Part1Text.Color.WithAlpha(1f);
         base.OnEnter(isAnim);
@@ -60,7 +60,7 @@ public sealed class AdBreakPopup : Screen, IUpdate
     {
         if (!StartCount) return;
         ShowAdTimer += Scene.Clock.UnscaledDeltaTime;
-        if (ImgFill != null) ImgFill.FillAmount = Math.Clamp(ShowAdTimer / CountSeconds, 0f, 1f);
+        if (FillImage != null) FillImage.FillAmount = Math.Clamp(ShowAdTimer / CountSeconds, 0f, 1f);
         if (ShowAdTimer <= CountSeconds) return;
         StartCount = false;
         Scene.Service<AdsManager>().ShowInterstitial(_adDone, AdsPlacements.AdBreak, false);

@@ -31,7 +31,7 @@ internal static class AdScreensBuilder
     private static AdBreakPopup BuildAdBreak(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "AdBreak", new AdBreakPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Color.Hex("#2E3266"), new Vector2(0, 60), new Vector2(1160, 760)).Node;
         var part = UiFactory.Rect(card, "Part1", new Vector2(0, 80), new Vector2(1060, 460));
         UiFactory.Image(part.Node, "Icon", UiShape.Video, UiFactory.Gold, new Vector2(0, 140), new Vector2(200, 200));
@@ -40,7 +40,7 @@ internal static class AdScreensBuilder
         var track = UiFactory.Image(card, "Track", UiShape.Pill, Color.White.WithAlpha(0.2f), new Vector2(0, -240), new Vector2(900, 60));
         var fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, UiFactory.Gold, Vector2.Zero, new Vector2(900, 60));
         fill.FillAmount = 0f;
-        popup.ImgFill = fill;
+        popup.FillImage = fill;
         popup.Part1 = part;
         popup.Part1Text = text;
         popup.Part1OriginPos = part.AnchoredPosition;
@@ -50,7 +50,7 @@ internal static class AdScreensBuilder
     private static ReturnToAppAd BuildReturnToAppAd(Scene scene)
     {
         var root = UiFactory.Canvas(scene, "LoadingAd", LoadingOrder);
-        UiFactory.Overlay(root, "Background", SkinPainter.BaseSkin.BgColor.WithAlpha(0.92f), raycast: true);
+        UiFactory.Overlay(root, "Background", SkinPainter.BaseSkin.BackgroundColor.WithAlpha(0.92f), raycast: true);
         var spinner = UiFactory.Image(root, "ImgLoading", UiShape.Ring, UiFactory.Gold, new Vector2(0, 120), new Vector2(260, 260));
         UiFactory.Image(spinner.Node, "Dot", UiShape.Circle, Color.White, new Vector2(0, 115), new Vector2(60, 60));
         var text = UiFactory.Text(root, "TxtStatus", ReturnToAppAd.LoadingText, 70f, Color.White, new Vector2(0, -140), new Vector2(1300, 120));

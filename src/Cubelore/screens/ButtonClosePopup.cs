@@ -7,7 +7,7 @@ public sealed class ButtonClosePopup : Component
 {
     protected override void Start()
     {
-        Node.GetComponent<UiButton>()?.OnClick(nameof(OnCloseClicked), OnCloseClicked);
+        Node.GetComponent<UiButton>()?.OnClick("OnCloseClicked", OnCloseClicked);
     }
 
     public void OnCloseClicked() => Scene.Service<ScreenStack>().ExitPopUp();

@@ -17,8 +17,8 @@ public sealed class ButtonPiggyBank : Component
     public Node? CanNotBuy;
     public Node? CanBuy;
     public Node? Full;
-    public UiImage? CanBuyAddictive;
-    public UiImage? FullAddictive;
+    public UiImage? CanBuyGlow;
+    public UiImage? FullGlow;
     public Sequence? MySequence;
 
     private int _shownAmount = int.MinValue;
@@ -53,13 +53,13 @@ public sealed class ButtonPiggyBank : Component
         if (ready && full)
         {
             if (Full is { ActiveSelf: true }) return;
-            StartGlow(FullAddictive);
+            StartGlow(FullGlow);
             ShowOnly(Full);
         }
         else if (ready)
         {
             if (CanBuy is { ActiveSelf: true }) return;
-            StartGlow(CanBuyAddictive);
+            StartGlow(CanBuyGlow);
             ShowOnly(CanBuy);
         }
         else

@@ -32,15 +32,15 @@ public sealed class ContinuePopup : Screen, IUpdate
     public int Price = 100;
 
     // the look
-    public UiText? TxtTitle;
-    public UiImage? ImgRingBack;
+    public UiText? TitleText;
+    public UiImage? RingBackImage;
     public UiImage[] RingSegments { get; internal set; } = Array.Empty<UiImage>();
     /// <summary>The score the continue keeps, inside the ring.</summary>
-    public UiText? TxtCount;
-    public UiImage? ImgPlayOn;
+    public UiText? CountText;
+    public UiImage? PlayOnImage;
     public UiImage[] PlayOnInks = Array.Empty<UiImage>();
     public UiText[] PlayOnTexts = Array.Empty<UiText>();
-    public UiText? TxtNoThanks;
+    public UiText? NoThanksText;
 
     private readonly Action<bool> _playOnDone;
     private float _ringFilled;
@@ -59,7 +59,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     private void ContinueGame()
     {
         Manager.ExitPopUp();
-        Game.Continue();
+        Game.Flow.Continue();
     }
 
     private ScreenStack Manager => Scene.Service<ScreenStack>();
@@ -70,7 +70,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     {
         Play(SoundNames.Ding1);
         ButtonClose?.SetActive(true);
-        int taken = Game.ReviveCount;
+        int taken = Game.Round.ReviveCount;
         Price = PriceList.Continue(taken);
         bool early = taken < 3;
         Part1?.SetActive(early);
@@ -88,7 +88,7 @@ public sealed class ContinuePopup : Screen, IUpdate
         base.OnExit(isAnim);
         ButtonClose?.SetActive(false);
         _ringRunning = false;
-        if (TxtCount != null) Scene.Tweens.Kill(TxtCount.Node);
+        if (CountText != null) Scene.Tweens.Kill(CountText.Node);
     }
 
     /// <summary>Watch a video to continue; nothing happens when it is not rewarded.</summary>
@@ -111,7 +111,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     }
 
     /// <summary>Decline: the end screen follows.</summary>
-    public void OnNothanksClicked()
+    public void OnNoThanksClicked()
     {
         Play(SoundNames.ClockEnd);
         var manager = Manager;
@@ -124,15 +124,15 @@ public sealed class ContinuePopup : Screen, IUpdate
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        _front = skin.CFrontCircle;
-        _back = skin.CBackwardCircke;
-        if (TxtTitle != null) TxtTitle.Color = skin.CContinueText;
-        if (TxtCount != null) TxtCount.Color = skin.CCountNumberText;
-        if (ImgRingBack != null) ImgRingBack.Color = skin.CBackwardCircke;
-        if (ImgPlayOn != null) ImgPlayOn.Color = skin.CPlayOnBtn;
-        for (int i = 0; i < PlayOnInks.Length; i++) PlayOnInks[i].Color = skin.CPlayOnTextAndIcon;
-        for (int i = 0; i < PlayOnTexts.Length; i++) PlayOnTexts[i].Color = skin.CPlayOnTextAndIcon;
-        if (TxtNoThanks != null) TxtNoThanks.Color = skin.CNoThanksText;
+        _front = skin.ContinueFrontCircle;
+        _back = skin.ContinueBackCircle;
+        if (TitleText != null) TitleText.Color = skin.ContinueTitleText;
+        if (CountText != null) CountText.Color = skin.ContinueCountText;
+        if (RingBackImage != null) RingBackImage.Color = skin.ContinueBackCircle;
+        if (PlayOnImage != null) PlayOnImage.Color = skin.ContinuePlayOnButton;
+        for (int i = 0; i < PlayOnInks.Length; i++) PlayOnInks[i].Color = skin.ContinuePlayOnTextAndIcon;
+        for (int i = 0; i < PlayOnTexts.Length; i++) PlayOnTexts[i].Color = skin.ContinuePlayOnTextAndIcon;
+        if (NoThanksText != null) NoThanksText.Color = skin.ContinueNoThanksText;
         _shownSegments = -1;
         ShowRing();
     }
@@ -143,11 +143,11 @@ public sealed class ContinuePopup : Screen, IUpdate
     {
         _ringRunning = true;
         _shownSegments = -1;
-        if (TxtCount != null)
+        if (CountText != null)
         {
-            Scene.Tweens.Kill(TxtCount.Node);
-            TxtCount.Node.LocalScale = Vector3.One;
-            TxtCount.Text = ExtensionMethods.ConvertToSmallText(Game.Score(), 5);
+            Scene.Tweens.Kill(CountText.Node);
+            CountText.Node.LocalScale = Vector3.One;
+            CountText.Text = ExtensionMethods.ConvertToSmallText(Game.Round.Score, 5);
         }
         // with reduced motion the ring is full at once and stays still
         var motion = Scene.GetService<MotionSettings>();
@@ -163,8 +163,8 @@ public sealed class ContinuePopup : Screen, IUpdate
         if (_ringFilled < 1f) return;
         _ringRunning = false;
         // full: the kept score breathes until the player chooses
-        if (TxtCount != null && Scene.GetService<MotionSettings>() is not { ReduceMotion: true })
-            TxtCount.Node.DoScale(1.08f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        if (CountText != null && Scene.GetService<MotionSettings>() is not { ReduceMotion: true })
+            CountText.Node.DoScale(1.08f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 
     private void ShowRing()

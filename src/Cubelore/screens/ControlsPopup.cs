@@ -19,7 +19,7 @@ public sealed class ControlsPopup : Screen
     /// <summary>The keys text of each action's row.</summary>
     public Dictionary<KeyAction, UiText> KeysTexts = new();
     /// <summary>The line that says what the last key did.</summary>
-    public UiText? TxtMessage;
+    public UiText? MessageText;
 
     private KeyBindings? _bindings;
     private KeyAction? _waitingFor;
@@ -93,7 +93,7 @@ public sealed class ControlsPopup : Screen
 
     private void Say(string text)
     {
-        if (TxtMessage != null) TxtMessage.Text = text;
+        if (MessageText != null) MessageText.Text = text;
     }
 
     private void Refresh()

@@ -15,7 +15,7 @@ internal static class ControlsScreenBuilder
     {
         var scene = app.Scene;
         var popup = UiFactory.Popup(scene, "Controls", new ControlsPopup(), 0.9f);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "CONTROLS", 120, Color.White, new Vector2(0, 1020), new Vector2(1200, 170));
 
         var actions = KeyBindings.Actions;
@@ -35,10 +35,10 @@ internal static class ControlsScreenBuilder
         }
 
         float below = TopRow - actions.Count * (RowHeight + RowGap);
-        popup.TxtMessage = UiFactory.Text(panel, "TxtMessage", ControlsPopup.Hint, 52, Color.White.WithAlpha(0.85f), new Vector2(0, below - 10), new Vector2(1300, 90));
-        UiFactory.Button(panel, "ButtonReset", "RESET", UiShape.Replay, UiFactory.Red, nameof(ControlsPopup.OnResetClicked), popup.OnResetClicked,
+        popup.MessageText = UiFactory.Text(panel, "TxtMessage", ControlsPopup.Hint, 52, Color.White.WithAlpha(0.85f), new Vector2(0, below - 10), new Vector2(1300, 90));
+        UiFactory.Button(panel, "ButtonReset", "RESET", UiShape.Replay, UiFactory.Red, "OnResetClicked", popup.OnResetClicked,
             new Vector2(-300, below - 170), new Vector2(520, 170), fontSize: 70);
-        UiFactory.Button(panel, "ButtonBack", "BACK", UiShape.Play, UiFactory.Green, nameof(ControlsPopup.OnCloseClicked), popup.OnCloseClicked,
+        UiFactory.Button(panel, "ButtonBack", "BACK", UiShape.Play, UiFactory.Green, "OnCloseClicked", popup.OnCloseClicked,
             new Vector2(300, below - 170), new Vector2(520, 170), fontSize: 70);
         scene.Service<ScreenStack>().RegisterPopup(popup);
     }

@@ -66,7 +66,7 @@ public sealed class DiamondShopPopup : Screen
     }
 
     /// <summary>The video offer: 100 diamonds when the video is watched to its reward, nothing otherwise.</summary>
-    public void DiamondVideoWatch() => Scene.Service<RewardOffers>().Request(AdsPlacements.FreeDiamond, _videoDone);
+    public void OnFreeDiamondVideoClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.FreeDiamond, _videoDone);
 
     private void OnVideoDone(bool rewarded)
     {

@@ -14,17 +14,17 @@ namespace Cubelore.Screens;
 public sealed class DoubleChancePopup : Screen
 {
     /// <summary>The picture of the block on offer.</summary>
-    public BlockUI3D? BlockUI;
+    public BlockTile3D? Block3D;
     /// <summary>The message.</summary>
-    public UiText? TxtLine1;
+    public UiText? Line1Text;
     /// <summary>What shows the block picture; active only while the offer is open.</summary>
-    public Node? BlockUI3DCamera;
+    public Node? BlockTileCamera;
     /// <summary>A diamond alternative that is always hidden, and its price.</summary>
     public Node? DoubleBlockWithDiamond;
-    public UiText? TxtDiamondCost;
+    public UiText? DiamondCostText;
 
     // the look
-    public UiImage? ImgGlow;
+    public UiImage? GlowImage;
 
     private readonly Action<bool> _okDone;
 
@@ -40,13 +40,13 @@ public sealed class DoubleChancePopup : Screen
 
     public override void OnEnter(bool isAnim)
     {
-        BlockUI3DCamera?.SetActive(true);
+        BlockTileCamera?.SetActive(true);
         base.OnEnter(isAnim);
         DoubleBlockWithDiamond?.SetActive(false);
-        int highest = Game.HighestIndex;
-        BlockUI?.UpdateBlockUI(highest - 1);
-        if (TxtLine1 != null)
-            TxtLine1.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
+        int highest = Game.Round.HighestIndex;
+        Block3D?.UpdateBlockTile(highest - 1);
+        if (Line1Text != null)
+            Line1Text.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
         Play(SoundNames.PopUpDouble);
         Animate();
     }
@@ -63,7 +63,7 @@ public sealed class DoubleChancePopup : Screen
         base.OnCompleteExit();
         StopAnimation();
         // the picture goes once the exit slide has taken it off the screen
-        if (!IsShowing) BlockUI3DCamera?.SetActive(false);
+        if (!IsShowing) BlockTileCamera?.SetActive(false);
     }
 
     /// <summary>Watch a video to double the block; nothing happens when it is not rewarded.</summary>
@@ -82,17 +82,17 @@ public sealed class DoubleChancePopup : Screen
     private void Animate()
     {
         StopAnimation();
-        if (BlockUI != null)
+        if (Block3D != null)
         {
-            var block = BlockUI.Node;
+            var block = Block3D.Node;
             block.LocalScale = new Vector3(0.2f);
             block.LocalEulerAngles = new Vector3(0, 0, -8f);
             block.DoScale(1f, 0.45f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
             block.DoLocalRotate(new Vector3(0, 0, 8f), 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
-        if (ImgGlow != null)
+        if (GlowImage != null)
         {
-            var glow = ImgGlow.Node;
+            var glow = GlowImage.Node;
             glow.LocalScale = new Vector3(0.9f);
             glow.DoScale(1.15f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
@@ -100,7 +100,7 @@ public sealed class DoubleChancePopup : Screen
 
     private void StopAnimation()
     {
-        if (BlockUI != null) Scene.Tweens.Kill(BlockUI.Node);
-        if (ImgGlow != null) Scene.Tweens.Kill(ImgGlow.Node);
+        if (Block3D != null) Scene.Tweens.Kill(Block3D.Node);
+        if (GlowImage != null) Scene.Tweens.Kill(GlowImage.Node);
     }
 }

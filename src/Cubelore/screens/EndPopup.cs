@@ -22,19 +22,19 @@ public sealed class EndPopup : Screen
     public const float ReplayCloseDelay = 0.2f;
 
     public UiButton? ButtonPiggyBank;
-    public UiText? TxtScore;
-    public UiText? TxtBest;
+    public UiText? ScoreText;
+    public UiText? BestText;
 
     // the look
-    public UiText? TxtGameOver;
-    public UiText[] TxtLabels = Array.Empty<UiText>();
-    public UiImage? ImgBestCrown;
-    public UiImage? ImgPlay;
-    public UiImage[] ImgIcons = Array.Empty<UiImage>();
-    public UiImage? ImgLeaderBoard;
-    public UiImage? ImgRateUs;
-    public UiImage? ImgMail;
-    public UiImage? ImgShare;
+    public UiText? GameOverText;
+    public UiText[] LabelTexts = Array.Empty<UiText>();
+    public UiImage? BestCrownImage;
+    public UiImage? PlayImage;
+    public UiImage[] IconImages = Array.Empty<UiImage>();
+    public UiImage? LeaderboardImage;
+    public UiImage? RateUsImage;
+    public UiImage? MailImage;
+    public UiImage? ShareImage;
     /// <summary>The stamp that lands on a new best score, and the glow that flares behind the score with it.</summary>
     public Node? NewBestStamp;
     public UiImage? NewBestGlow;
@@ -82,7 +82,7 @@ public sealed class EndPopup : Screen
 
     /// <summary>The end screen lets game time run (the board view moves under it).</summary>
     /// <summary>Enter on the end screen plays again.</summary>
-    public override string? DefaultButtonHandler => nameof(OnReplayClicked);
+    public override string? DefaultButtonHandler => "OnReplayClicked";
 
     public override TimeChange TimeOnOpen => TimeChange.Run;
 
@@ -93,11 +93,11 @@ public sealed class EndPopup : Screen
         UpdateTheme();
         EndViewBoard(false);
         base.OnEnter(isAnim);
-        game?.ChangeLeaderBoardOnEnd();
+        game?.RecordGameEnd();
         GameFinished?.Invoke();
-        if (TxtScore != null) TxtScore.Text = "0";
-        if (TxtBest != null) TxtBest.Text = "0";
-        IsNewBest = game != null && game.ScoreBoard.BeatBest && game.Score() > 0;
+        if (ScoreText != null) ScoreText.Text = "0";
+        if (BestText != null) BestText.Text = "0";
+        IsNewBest = game != null && game.ScoreBoard.BeatBest && game.Round.Score > 0;
         HideStamp();
         Scene.Routines.StopAll(this);
         Scene.Routines.Start(this, CountScore());
@@ -121,26 +121,26 @@ public sealed class EndPopup : Screen
         IsCounting = true;
         yield return new WaitForSecondsRealtime(CountDelay);
         Play(SoundNames.Score);
-        double score = Game.Score();
+        double score = Game.Round.Score;
         double best = _data.GetHighScore();
         float t = 0f;
         while (t < CountDuration)
         {
             float k = t / CountDuration;
-            if (TxtScore != null) TxtScore.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, score, k), 10);
-            if (TxtBest != null) TxtBest.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, best, k), 10);
+            if (ScoreText != null) ScoreText.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, score, k), 10);
+            if (BestText != null) BestText.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, best, k), 10);
             yield return null;
             t += Scene.Clock.UnscaledDeltaTime;
         }
-        if (TxtScore != null)
+        if (ScoreText != null)
         {
-            TxtScore.Text = ExtensionMethods.ConvertToSmallText(score, 10);
-            TxtScore.Node.DoPunchScale(new System.Numerics.Vector3(0.18f), 0.35f, 6).SetUpdate(true);
+            ScoreText.Text = ExtensionMethods.ConvertToSmallText(score, 10);
+            ScoreText.Node.DoPunchScale(new System.Numerics.Vector3(0.18f), 0.35f, 6).SetUpdate(true);
         }
-        if (TxtBest != null) TxtBest.Text = ExtensionMethods.ConvertToSmallText(best, 4);
+        if (BestText != null) BestText.Text = ExtensionMethods.ConvertToSmallText(best, 4);
         IsCounting = false;
         if (IsNewBest) LandStamp();
-        CanWinShareSkin = _skins.MeetConditionToActiveFreeSkinShare();
+        CanWinShareSkin = _skins.HasFreeShareSkinToUnlock();
     }
 
     /// <summary>Whether the game that ended passed the best score that stood when it began.</summary>
@@ -198,7 +198,7 @@ public sealed class EndPopup : Screen
     private IEnumerator Replay()
     {
         IsPrepareToShowInter = true;
-        Game.Restart(0, 0);
+        Game.Flow.Restart(0, 0);
         yield return new WaitForSecondsRealtime(ReplayCloseDelay);
         Manager.ExitPopUp();
     }
@@ -213,7 +213,7 @@ public sealed class EndPopup : Screen
     private void StartNewGame()
     {
         IsPrepareToShowInter = true;
-        Game.Restart(0, 0);
+        Game.Flow.Restart(0, 0);
     }
 
     /// <summary>Home: the top bar's back control does exactly what leaving the end screen needs.</summary>
@@ -236,20 +236,20 @@ public sealed class EndPopup : Screen
     /// <summary>Shows the leaderboards (set once the leaderboards exist).</summary>
     internal Action? ShowLeaderboards { get; set; }
 
-    public void OnLeaderBoardClicked() => ShowLeaderboards?.Invoke();
+    public void OnLeaderboardClicked() => ShowLeaderboards?.Invoke();
 
     /// <summary>Shares the text, and the score card (set once score sharing exists).</summary>
     internal Action<bool>? ShareText { get; set; }
     internal Action<bool>? ShareCard { get; set; }
 
-    public void ShareFacebook() => ShareText?.Invoke(true);
-    public void ShareTwitter() => ShareText?.Invoke(false);
+    public void OnShareClicked() => ShareText?.Invoke(true);
+    public void OnSecondShareClicked() => ShareText?.Invoke(false);
     public void OnShareCardClicked() => ShareCard?.Invoke(true);
 
     /// <summary>Opens the store's rating page.</summary>
     public void OnRatingClicked() => RatingController.Rate(Scene);
 
-    public void OnMailClick() => SendEmail(Scene);
+    public void OnMailClicked() => SendEmail(Scene);
 
     /// <summary>Opens the feedback mail with the application's facts (home's mail button uses it too).</summary>
     public static void SendEmail(Scene scene)
@@ -296,22 +296,22 @@ public sealed class EndPopup : Screen
         else Contents.Alpha = 1f;
     }
 
-    public void PlaySoundButtonPlay() => Play(SoundNames.ButtonGameOver);
+    public void PlayReplaySound() => Play(SoundNames.ButtonGameOver);
 
     public override void UpdateTheme()
     {
         var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        if (TxtGameOver != null) TxtGameOver.Color = skin.EGameOverText;
-        for (int i = 0; i < TxtLabels.Length; i++) TxtLabels[i].Color = skin.EScoreText;
-        if (TxtScore != null) TxtScore.Color = skin.EScoreValue;
-        if (TxtBest != null) TxtBest.Color = skin.EBestValue;
-        if (ImgBestCrown != null) ImgBestCrown.Color = skin.EBestValue;
-        if (ImgPlay != null) ImgPlay.Color = skin.EPlayBtn;
-        for (int i = 0; i < ImgIcons.Length; i++) ImgIcons[i].Color = skin.EIcon;
-        if (ImgLeaderBoard != null) ImgLeaderBoard.Color = skin.ELeaderBoard;
-        if (ImgRateUs != null) ImgRateUs.Color = skin.ERateUs;
-        if (ImgMail != null) ImgMail.Color = skin.EMail;
-        if (ImgShare != null) ImgShare.Color = skin.EShare;
+        if (GameOverText != null) GameOverText.Color = skin.EndGameOverText;
+        for (int i = 0; i < LabelTexts.Length; i++) LabelTexts[i].Color = skin.EndScoreText;
+        if (ScoreText != null) ScoreText.Color = skin.EndScoreValue;
+        if (BestText != null) BestText.Color = skin.EndBestValue;
+        if (BestCrownImage != null) BestCrownImage.Color = skin.EndBestValue;
+        if (PlayImage != null) PlayImage.Color = skin.EndPlayButton;
+        for (int i = 0; i < IconImages.Length; i++) IconImages[i].Color = skin.EndIcon;
+        if (LeaderboardImage != null) LeaderboardImage.Color = skin.EndLeaderboard;
+        if (RateUsImage != null) RateUsImage.Color = skin.EndRateUs;
+        if (MailImage != null) MailImage.Color = skin.EndMail;
+        if (ShareImage != null) ShareImage.Color = skin.EndShare;
     }
 }

@@ -16,7 +16,7 @@ internal static class EndScreensBuilder
     private static readonly Color DiamondFace = Color.Hex("#3FA9F5");
     private static readonly Color PiggyFace = Color.Hex("#FF8FB1");
     private static readonly Color HomeFace = Color.Hex("#8E7CFF");
-    private static readonly Color LeaderBoardFace = Color.Hex("#6C7CFF");
+    private static readonly Color LeaderboardFace = Color.Hex("#6C7CFF");
     private static readonly Color RateFace = Color.Hex("#FFB020");
     private static readonly Color ShareFace = Color.Hex("#F062C0");
 
@@ -37,12 +37,12 @@ internal static class EndScreensBuilder
     private static ContinuePopup BuildContinue(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Continue", new ContinuePopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
-        popup.TxtTitle = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
+        popup.TitleText = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
 
         var ring = UiFactory.Rect(panel, "Ring", new Vector2(0, 340), new Vector2(620, 620)).Node;
-        popup.ImgRingBack = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
+        popup.RingBackImage = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
         var segments = new UiImage[ContinuePopup.RingSegmentCount];
         const float radius = 279f;
         for (int i = 0; i < segments.Length; i++)
@@ -54,15 +54,15 @@ internal static class EndScreensBuilder
         }
         popup.RingSegments = segments;
         UiFactory.Text(ring, "TxtScoreLabel", "SCORE", 64, White.WithAlpha(0.8f), new Vector2(0, 120), new Vector2(420, 90));
-        popup.TxtCount = UiFactory.Text(ring, "TxtCount", "0", 150, White, new Vector2(0, -20), new Vector2(460, 200));
+        popup.CountText = UiFactory.Text(ring, "TxtCount", "0", 150, White, new Vector2(0, -20), new Vector2(460, 200));
 
         // the first three offers of a game: video or diamonds
         var part1 = UiFactory.Panel(panel, "Part1", Vector2.Zero, Vector2.One).Node;
         var playOn = UiFactory.Button(part1, "ButtonPlayOn", "PLAY ON", UiShape.Video, UiFactory.Green,
-            nameof(ContinuePopup.OnPlayOnClicked), popup.OnPlayOnClicked, new Vector2(0, -230), new Vector2(960, 230), fontSize: 96);
+            "OnPlayOnClicked", popup.OnPlayOnClicked, new Vector2(0, -230), new Vector2(960, 230), fontSize: 96);
         RewardButton.Attach(playOn, AdsPlacements.PlayOn);
         var playOnFace = playOn.Node.FindChild("Graphic")!;
-        popup.ImgPlayOn = playOnFace.GetComponent<UiImage>();
+        popup.PlayOnImage = playOnFace.GetComponent<UiImage>();
         popup.PlayOnInks = [playOnFace.FindChild("Icon")!.GetRequired<UiImage>()];
         popup.PlayOnTexts = [playOnFace.FindChild("Label")!.GetRequired<UiText>()];
         popup.Price00 = DiamondButton(part1, "ButtonContinueWithCoin", popup, new Vector2(0, -520), new Vector2(960, 210));
@@ -73,9 +73,9 @@ internal static class EndScreensBuilder
         popup.Price01 = DiamondButton(part2, "ButtonContinueWithCoin", popup, new Vector2(0, -400), new Vector2(960, 240));
         part2.SetActive(false);
 
-        var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", nameof(ContinuePopup.OnNothanksClicked), popup.OnNothanksClicked,
+        var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", "OnNothanksClicked", popup.OnNoThanksClicked,
             new Vector2(0, -830), new Vector2(700, 160), 80);
-        popup.TxtNoThanks = noThanks.Node.GetComponentInChildren<UiText>();
+        popup.NoThanksText = noThanks.Node.GetComponentInChildren<UiText>();
         popup.ButtonClose = noThanks.Node;
         noThanks.Node.SetActive(false);
         popup.Part1 = part1;
@@ -86,7 +86,7 @@ internal static class EndScreensBuilder
     private static UiText DiamondButton(Node parent, string name, ContinuePopup popup, Vector2 position, Vector2 size)
     {
         var button = UiFactory.Button(parent, name, "100", UiShape.Diamond, DiamondFace,
-            nameof(ContinuePopup.OnContinueWithCoinClicked), popup.OnContinueWithCoinClicked, position, size, fontSize: 100);
+            "OnContinueWithCoinClicked", popup.OnContinueWithCoinClicked, position, size, fontSize: 100);
         var face = button.Node.FindChild("Graphic")!;
         face.FindChild("Icon")!.GetRequired<UiImage>().Color = UiFactory.Gem;
         return face.FindChild("Label")!.GetRequired<UiText>();
@@ -99,21 +99,21 @@ internal static class EndScreensBuilder
         var popup = UiFactory.Popup(scene, "End", new EndPopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<Progress.GameData>(),
             scene.Service<Progress.SkinManager>(), scene.Service<AdsManager>(), scene.Service<Services.TrackingManager>(), scene.Service<Progress.Wallet>(),
             scene.Service<Services.GameEventLog>()));
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
         var contentsNode = UiFactory.Panel(panel, "Contents", Vector2.Zero, Vector2.One).Node;
         popup.Contents = contentsNode.AddComponent<CanvasGroup>();
         var c = contentsNode;
 
-        popup.TxtGameOver = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
+        popup.GameOverText = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
         popup.NewBestGlow = UiFactory.Image(c, "ImgNewBestGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0f), new Vector2(0, 530), new Vector2(1300, 520));
         popup.NewBestGlow.Node.AddComponent<OwnColour>();
         var scoreLabel = UiFactory.Text(c, "TxtScoreLabel", "SCORE", 84, White, new Vector2(0, 700), new Vector2(800, 120));
-        popup.TxtScore = UiFactory.Text(c, "TxtScore", "0", 240, White, new Vector2(0, 530), new Vector2(1300, 280));
-        popup.ImgBestCrown = UiFactory.Image(c, "ImgCrown", UiShape.Crown, UiFactory.Gold, new Vector2(-150, 320), new Vector2(110, 90));
+        popup.ScoreText = UiFactory.Text(c, "TxtScore", "0", 240, White, new Vector2(0, 530), new Vector2(1300, 280));
+        popup.BestCrownImage = UiFactory.Image(c, "ImgCrown", UiShape.Crown, UiFactory.Gold, new Vector2(-150, 320), new Vector2(110, 90));
         var bestLabel = UiFactory.Text(c, "TxtBestLabel", "BEST", 84, White, new Vector2(40, 320), new Vector2(300, 120));
-        popup.TxtBest = UiFactory.Text(c, "TxtBest", "0", 150, UiFactory.Gold, new Vector2(0, 180), new Vector2(1200, 190));
-        popup.TxtLabels = [scoreLabel, bestLabel];
+        popup.BestText = UiFactory.Text(c, "TxtBest", "0", 150, UiFactory.Gold, new Vector2(0, 180), new Vector2(1200, 190));
+        popup.LabelTexts = [scoreLabel, bestLabel];
 
         // the stamp of a new best, over the score's top right
         var stamp = UiFactory.Image(c, "NewBestStamp", UiShape.Pill, UiFactory.Gold, new Vector2(380, 720), new Vector2(460, 130)).Node;
@@ -124,32 +124,32 @@ internal static class EndScreensBuilder
         popup.NewBestStamp = stamp;
 
         var replay = UiFactory.Button(c, "ButtonReplay", "PLAY AGAIN", UiShape.Replay, UiFactory.Green,
-            nameof(EndPopup.PlaySoundButtonPlay), popup.PlaySoundButtonPlay, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
-        replay.OnClick(nameof(EndPopup.OnReplayClicked), popup.OnReplayClicked);
+            "PlaySoundButtonPlay", popup.PlayReplaySound, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
+        replay.OnClick("OnReplayClicked", popup.OnReplayClicked);
         var replayFace = replay.Node.FindChild("Graphic")!;
-        popup.ImgPlay = replayFace.GetComponent<UiImage>();
+        popup.PlayImage = replayFace.GetComponent<UiImage>();
 
         var icons = new List<UiImage>();
-        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, nameof(EndPopup.OnHomeClicked), popup.OnHomeClicked, new Vector2(-480, -510), icons);
-        popup.ImgLeaderBoard = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderBoardFace, nameof(EndPopup.OnLeaderBoardClicked), popup.OnLeaderBoardClicked, new Vector2(-240, -510), icons);
-        popup.ImgRateUs = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, nameof(EndPopup.OnRatingClicked), popup.OnRatingClicked, new Vector2(0, -510), icons);
-        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, nameof(EndPopup.OnMailClick), popup.OnMailClick, new Vector2(240, -510), icons);
-        popup.ImgMail = mail;
-        popup.ImgShare = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, nameof(EndPopup.ShareFacebook), popup.ShareFacebook, new Vector2(480, -510), icons);
+        RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, "OnHomeClicked", popup.OnHomeClicked, new Vector2(-480, -510), icons);
+        popup.LeaderboardImage = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderboardFace, "OnLeaderBoardClicked", popup.OnLeaderboardClicked, new Vector2(-240, -510), icons);
+        popup.RateUsImage = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, "OnRatingClicked", popup.OnRatingClicked, new Vector2(0, -510), icons);
+        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, "OnMailClick", popup.OnMailClicked, new Vector2(240, -510), icons);
+        popup.MailImage = mail;
+        popup.ShareImage = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, "ShareFacebook", popup.OnShareClicked, new Vector2(480, -510), icons);
 
         var free = UiFactory.Button(c, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
-            nameof(EndPopup.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
+            "OnFreeDiamondClicked", popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
             labelColour: UiFactory.Ink);
         RewardButton.Attach(free, AdsPlacements.FreeDiamondEnd);
         var piggy = UiFactory.Button(c, "ButtonPiggyBank", "", UiShape.Piggy, PiggyFace,
-            nameof(EndPopup.OnPiggyBankClicked), popup.OnPiggyBankClicked, new Vector2(420, -820), new Vector2(210, 210));
+            "OnPiggyBankClicked", popup.OnPiggyBankClicked, new Vector2(420, -820), new Vector2(210, 210));
         popup.ButtonPiggyBank = piggy;
         PiggyBankScreensBuilder.Decorate(piggy);
         icons.Add(piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<UiImage>());
 
-        UiFactory.TextButton(c, "ButtonViewBoard", "VIEW BOARD", nameof(EndPopup.StartViewBoard), popup.StartViewBoard,
+        UiFactory.TextButton(c, "ButtonViewBoard", "VIEW BOARD", "StartViewBoard", popup.StartViewBoard,
             new Vector2(-320, -1050), new Vector2(620, 130), 64);
-        UiFactory.TextButton(c, "ButtonShareCard", "SHARE CARD", nameof(EndPopup.OnShareCardClicked), popup.OnShareCardClicked,
+        UiFactory.TextButton(c, "ButtonShareCard", "SHARE CARD", "OnShareCardClicked", popup.OnShareCardClicked,
             new Vector2(320, -1050), new Vector2(620, 130), 64);
 
         // while the board is shown, a tap anywhere brings the screen back
@@ -159,7 +159,7 @@ internal static class EndScreensBuilder
         catcher.SetActive(false);
         popup.ViewBoardCatcher = catcher;
 
-        popup.ImgIcons = icons.ToArray();
+        popup.IconImages = icons.ToArray();
         return popup;
     }
 
@@ -168,33 +168,33 @@ internal static class EndScreensBuilder
     private static DoubleChancePopup BuildDoubleChance(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DoubleChance", new DoubleChancePopup());
-        popup.DoubleHighestBlock = scene.Service<GameManager>().DoubleHighestBlock;
-        var panel = popup.MoveablePanel!.Node;
+        popup.DoubleHighestBlock = scene.Service<GameManager>().Boosters.DoubleHighestBlock;
+        var panel = popup.MovablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));
-        popup.ImgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
+        popup.GlowImage = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
 
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", new Vector2(0, 330), new Vector2(520, 520)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(520, 520)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(460, 300));
-        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, TxtNumbers = [number] });
-        popup.BlockUI3DCamera = holder;
+        popup.Block3D = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
+        popup.BlockTileCamera = holder;
         holder.SetActive(false);
 
-        popup.TxtLine1 = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
+        popup.Line1Text = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
 
         var ok = UiFactory.Button(panel, "ButtonOk", "DOUBLE IT!", UiShape.Video, UiFactory.Green,
-            nameof(DoubleChancePopup.OnOkClicked), popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
+            "OnOkClicked", popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
         RewardButton.Attach(ok, AdsPlacements.OkDouble);
 
         var withDiamond = UiFactory.Rect(panel, "DoubleBlockWithDiamond", new Vector2(0, -620), new Vector2(700, 160)).Node;
         UiFactory.Image(withDiamond, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-120, 0), new Vector2(110, 110));
-        popup.TxtDiamondCost = UiFactory.Text(withDiamond, "TxtDiamondCost", "300", 84, White, new Vector2(60, 0), new Vector2(300, 140));
+        popup.DiamondCostText = UiFactory.Text(withDiamond, "TxtDiamondCost", "300", 84, White, new Vector2(60, 0), new Vector2(300, 140));
         withDiamond.SetActive(false);
         popup.DoubleBlockWithDiamond = withDiamond;
 
-        UiFactory.TextButton(panel, "ButtonBack", "No thanks", nameof(DoubleChancePopup.Back), popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
+        UiFactory.TextButton(panel, "ButtonBack", "No thanks", "Back", popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
         return popup;
     }
 

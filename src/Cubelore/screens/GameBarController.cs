@@ -23,7 +23,7 @@ public sealed class GameBarController : Component
     public const float CountUpPerGem = 0.05f;
     public const float CountDownDuration = 0.4f;
 
-    public UiText TxtDiamondValue = null!;
+    public UiText DiamondValueText = null!;
     public UiText? DiamondVolumeText;
     public UiText? HammerVolumeText;
     public UiText? SpannerVolumeText;
@@ -33,16 +33,16 @@ public sealed class GameBarController : Component
     public RectTransform? Spanner;
     public Vector2 HammerOriginPos, HammerOriginSizeDelta, SpannerOriginPos, SpannerOriginSizeDelta;
     /// <summary>The full-screen dim of the reward effect, with its group.</summary>
-    public UiImage? ImgFade;
-    public CanvasGroup? ImgFadeCanvasGroup;
-    public UiImage? ImgGlow;
-    public UiImage? ImgShadow;
+    public UiImage? FadeImage;
+    public CanvasGroup? FadeGroup;
+    public UiImage? GlowImage;
+    public UiImage? ShadowImage;
     public UiImage? DiamondEffectBackground;
     public UiButton? ShopDiamondButton;
     public UiImage? ShopDiamondTab;
     public UiImage? ShopDiamondPlus;
     /// <summary>The image that catches presses on the shop button.</summary>
-    public UiImage? ImgDiamondShop;
+    public UiImage? DiamondShopImage;
     public UiButton? PauseButton;
     public UiButton? FreeDiamondButton;
     public bool CanShowPromo;
@@ -113,12 +113,12 @@ public sealed class GameBarController : Component
         Wallet.BalanceChanged += _balanceChanged;
         _boosters.Granted += _boosterGranted;
         SetDiamondText(Wallet.Balance);
-        if (ImgFadeCanvasGroup != null)
+        if (FadeGroup != null)
         {
-            ImgFadeCanvasGroup.Alpha = 0f;
-            ImgFadeCanvasGroup.Node.SetActive(false);
+            FadeGroup.Alpha = 0f;
+            FadeGroup.Node.SetActive(false);
         }
-        if (ImgShadow != null) ScreenTransitions.SetAlpha(ImgShadow, 1f);
+        if (ShadowImage != null) ScreenTransitions.SetAlpha(ShadowImage, 1f);
         Hammer?.Node.SetActive(false);
         Spanner?.Node.SetActive(false);
         DiamondVolumeText?.Node.SetActive(false);
@@ -139,9 +139,9 @@ public sealed class GameBarController : Component
     {
         var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        if (ShopDiamondTab != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondTab, skin.GameBarDiamondTab);
-        if (ShopDiamondPlus != null) ScreenTransitions.SetColorWithOutAlpha(ShopDiamondPlus, skin.GameBarDiamondPlus);
-        if (PauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorWithOutAlpha(face, skin.GBThemeAnim02);
+        if (ShopDiamondTab != null) ScreenTransitions.SetColorKeepingAlpha(ShopDiamondTab, skin.GameBarDiamondTab);
+        if (ShopDiamondPlus != null) ScreenTransitions.SetColorKeepingAlpha(ShopDiamondPlus, skin.GameBarDiamondPlus);
+        if (PauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorKeepingAlpha(face, skin.GameBarThemeAnimation2);
     }
 
     /// <summary>Writes a number into the counter (only when it differs from the one shown).</summary>
@@ -149,7 +149,7 @@ public sealed class GameBarController : Component
     {
         if (value == _shownDiamond) return;
         _shownDiamond = value;
-        TxtDiamondValue.Text = value.ToString(CultureInfo.InvariantCulture);
+        DiamondValueText.Text = value.ToString(CultureInfo.InvariantCulture);
         LayOutCounter();
     }
 
@@ -168,7 +168,7 @@ public sealed class GameBarController : Component
     private void LayOutCounter()
     {
         if (ShopRect is not { } shop || ShopDiamondTab == null || ShopDiamondPlus == null || Diamond == null) return;
-        var value = TxtDiamondValue.Node.GetComponent<RectTransform>();
+        var value = DiamondValueText.Node.GetComponent<RectTransform>();
         var free = FreeDiamondButton?.Node.GetComponent<RectTransform>();
         var tab = ShopDiamondTab.Node.GetComponent<RectTransform>();
         var plus = ShopDiamondPlus.Node.GetComponent<RectTransform>();
@@ -180,7 +180,7 @@ public sealed class GameBarController : Component
             _valueSize = value.SizeDelta; _valuePosition = value.AnchoredPosition; _gemPosition = Diamond.AnchoredPosition;
             _plusPosition = plus.AnchoredPosition; _freePosition = free?.AnchoredPosition ?? Vector2.Zero;
         }
-        float width = TextMetrics.Width(TxtDiamondValue.Text) * TxtDiamondValue.FontSize;
+        float width = TextMetrics.Width(DiamondValueText.Text) * DiamondValueText.FontSize;
         float grow = MathF.Max(0f, width - _valueSize.X);
         if (grow == CounterGrowth) return;
         CounterGrowth = grow;
@@ -292,23 +292,23 @@ public sealed class GameBarController : Component
     private void PlayEffect(bool playSound)
     {
         if (playSound) Play(SoundNames.BuyDiamond);
-        if (ImgFadeCanvasGroup == null) return;
+        if (FadeGroup == null) return;
         _effect?.Kill();
-        ImgFadeCanvasGroup.Node.SetActive(true);
+        FadeGroup.Node.SetActive(true);
         var s = Scene.Tweens.Sequence();
-        s.Insert(0f, ImgFadeCanvasGroup.DoFade(0.9f, 0.15f));
-        if (ImgGlow != null)
+        s.Insert(0f, FadeGroup.DoFade(0.9f, 0.15f));
+        if (GlowImage != null)
         {
-            ImgGlow.Node.LocalScale = Vector3.Zero;
-            s.Insert(0.15f, ImgGlow.Node.DoScale(1f, 0.15f));
-            s.Insert(1.1f, ImgGlow.Node.DoScale(0f, 0.3f));
+            GlowImage.Node.LocalScale = Vector3.Zero;
+            s.Insert(0.15f, GlowImage.Node.DoScale(1f, 0.15f));
+            s.Insert(1.1f, GlowImage.Node.DoScale(0f, 0.3f));
         }
-        if (ImgShadow != null)
+        if (ShadowImage != null)
         {
-            s.Insert(0.3f, ImgShadow.DoFade(1f, 0.3f).From(0f));
-            s.Insert(0.85f, ImgShadow.DoFade(0f, 0.3f));
+            s.Insert(0.3f, ShadowImage.DoFade(1f, 0.3f).From(0f));
+            s.Insert(0.85f, ShadowImage.DoFade(0f, 0.3f));
         }
-        s.Insert(1.25f, ImgFadeCanvasGroup.DoFade(0f, 0.15f));
+        s.Insert(1.25f, FadeGroup.DoFade(0f, 0.15f));
         s.AppendCallback(_effectDone);
         s.SetUpdate(true);
         _effect = s;
@@ -316,7 +316,7 @@ public sealed class GameBarController : Component
 
     private void OnEffectDone()
     {
-        ImgFadeCanvasGroup?.Node.SetActive(false);
+        FadeGroup?.Node.SetActive(false);
         Hammer?.Node.SetActive(false);
         Spanner?.Node.SetActive(false);
     }
@@ -437,13 +437,13 @@ public sealed class GameBarController : Component
     public void HideDiamondShopPlusPanel()
     {
         FadePart(ShopDiamondPlus, 0f);
-        if (ImgDiamondShop != null) ImgDiamondShop.RaycastTarget = false;
+        if (DiamondShopImage != null) DiamondShopImage.RaycastTarget = false;
     }
 
     public void ShowDiamondShopPlusPanel()
     {
         FadePart(ShopDiamondPlus, 1f);
-        if (ImgDiamondShop != null) ImgDiamondShop.RaycastTarget = true;
+        if (DiamondShopImage != null) DiamondShopImage.RaycastTarget = true;
     }
 
     private static void FadePart(UiImage? image, float to)

@@ -26,15 +26,15 @@ public sealed partial class GameScreen : Screen
     public CanvasGroup PartTapToPlay = null!;
     public CanvasGroup PartStartFrom = null!;
     /// <summary>The dim behind both overlays.</summary>
-    public UiImage ImgBG = null!;
-    public UiImage ImgTapToPlayBG = null!;
-    public UiImage ImgTapToPlayFG = null!;
-    public UiText? TxtTapToPlay;
+    public UiImage DimImage = null!;
+    public UiImage TapToPlayBackground = null!;
+    public UiImage TapToPlayForeground = null!;
+    public UiText? TapToPlayText;
 
     // start-from picker: option i starts from the block 2^(startFromIndex[i] + 1) at prices[i] diamonds
     public int[] StartFromIndex = { 0, 9, 10, 11, 12 };
     private static IReadOnlyList<int> Prices => PriceList.StartFrom;
-    public BlockUI[] BlockUis = Array.Empty<BlockUI>();
+    public BlockTile[] BlockTiles = Array.Empty<BlockTile>();
     public UiImage[] BlockBorders = Array.Empty<UiImage>();
     /// <summary>The rectangles holding each option's picture and frame; they are moved to centre the shown options.</summary>
     public RectTransform[] OptionSlots = Array.Empty<RectTransform>();
@@ -43,7 +43,7 @@ public sealed partial class GameScreen : Screen
     public UiImage? DiamondImage;
     public UiText? Price;
     public UiButton? ButtonPlay;
-    public UiText? NotiText;
+    public UiText? NotEnoughDiamondsText;
     public int CurrentIndex;
     /// <summary>Distance between the centres of two options; the shown options are centred in their row.</summary>
     public float OptionSpacing = 240f;
@@ -134,9 +134,9 @@ public sealed partial class GameScreen : Screen
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        ScreenTransitions.SetColorWithOutAlpha(ImgBG, skin.GTapPlayBG);
-        ScreenTransitions.SetColorWithOutAlpha(ImgTapToPlayFG, skin.GTapPlayFG);
-        if (TxtTapToPlay != null) ScreenTransitions.SetColorWithOutAlpha(TxtTapToPlay, skin.GTapPlayFG);
+        ScreenTransitions.SetColorKeepingAlpha(DimImage, skin.GameTapToPlayBackground);
+        ScreenTransitions.SetColorKeepingAlpha(TapToPlayForeground, skin.GameTapToPlayForeground);
+        if (TapToPlayText != null) ScreenTransitions.SetColorKeepingAlpha(TapToPlayText, skin.GameTapToPlayForeground);
         DrawOptions();
     }
 
@@ -151,13 +151,13 @@ public sealed partial class GameScreen : Screen
         GState = GameOverlay.TapToPlay;
         KillOverlayTweens();
         PartTapToPlay.Node.SetActive(true);
-        ImgBG.Node.SetActive(true);
-        ImgBG.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
+        DimImage.Node.SetActive(true);
+        DimImage.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
         PartTapToPlay.DoFade(1f, OverlayFade).SetUpdate(true);
-        ImgTapToPlayBG.Node.LocalScale = Vector3.One;
-        ScreenTransitions.SetAlpha(ImgTapToPlayBG, 1f);
-        ScreenTransitions.SetAlpha(ImgTapToPlayFG, 1f);
-        if (TxtTapToPlay != null) ScreenTransitions.SetAlpha(TxtTapToPlay, 1f);
+        TapToPlayBackground.Node.LocalScale = Vector3.One;
+        ScreenTransitions.SetAlpha(TapToPlayBackground, 1f);
+        ScreenTransitions.SetAlpha(TapToPlayForeground, 1f);
+        if (TapToPlayText != null) ScreenTransitions.SetAlpha(TapToPlayText, 1f);
         StartHandPulse();
     }
 
@@ -165,27 +165,27 @@ public sealed partial class GameScreen : Screen
     public void OnTapToPlay()
     {
         DisableTouch();
-        ImgBG.DoFade(0f, OverlayFade).SetUpdate(true);
-        ImgTapToPlayBG.Node.DoScale(3f, 0.2f).SetUpdate(true);
-        ImgTapToPlayBG.DoFade(0f, 0.2f).SetUpdate(true).OnComplete(_tapFaded);
-        ImgTapToPlayFG.DoFade(0f, 0.2f).SetUpdate(true);
-        TxtTapToPlay?.DoFade(0f, 0.2f).SetUpdate(true);
+        DimImage.DoFade(0f, OverlayFade).SetUpdate(true);
+        TapToPlayBackground.Node.DoScale(3f, 0.2f).SetUpdate(true);
+        TapToPlayBackground.DoFade(0f, 0.2f).SetUpdate(true).OnComplete(_tapFaded);
+        TapToPlayForeground.DoFade(0f, 0.2f).SetUpdate(true);
+        TapToPlayText?.DoFade(0f, 0.2f).SetUpdate(true);
         Play(SoundNames.TapToPlay);
     }
 
     private void OnTapToPlayFaded()
     {
-        Game.SetState(PlayState.Playing);
+        Game.Flow.SetState(PlayState.Playing);
         StopHandPulse();
         PartTapToPlay.Node.SetActive(false);
-        ImgBG.Node.SetActive(false);
+        DimImage.Node.SetActive(false);
         ActiveTouch();
     }
 
     public void HideTapToPlay()
     {
         GState = GameOverlay.None;
-        ImgBG.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_hideFaded);
+        DimImage.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_hideFaded);
         PartTapToPlay.DoFade(0f, OverlayFade).SetUpdate(true);
         PartStartFrom.DoFade(0f, OverlayFade).SetUpdate(true);
     }
@@ -193,7 +193,7 @@ public sealed partial class GameScreen : Screen
     private void OnHideTapToPlayFaded()
     {
         StopHandPulse();
-        ImgBG.Node.SetActive(false);
+        DimImage.Node.SetActive(false);
         PartTapToPlay.Node.SetActive(false);
         PartStartFrom.Node.SetActive(false);
         ActiveTouch();
@@ -201,18 +201,18 @@ public sealed partial class GameScreen : Screen
 
     private void KillOverlayTweens()
     {
-        Scene.Tweens.Kill(ImgBG);
+        Scene.Tweens.Kill(DimImage);
         Scene.Tweens.Kill(PartTapToPlay);
-        Scene.Tweens.Kill(ImgTapToPlayBG);
-        Scene.Tweens.Kill(ImgTapToPlayBG.Node);
-        Scene.Tweens.Kill(ImgTapToPlayFG);
-        if (TxtTapToPlay != null) Scene.Tweens.Kill(TxtTapToPlay);
+        Scene.Tweens.Kill(TapToPlayBackground);
+        Scene.Tweens.Kill(TapToPlayBackground.Node);
+        Scene.Tweens.Kill(TapToPlayForeground);
+        if (TapToPlayText != null) Scene.Tweens.Kill(TapToPlayText);
     }
 
     private void StartHandPulse()
     {
         if (_handPulse is { IsActive: true }) return;
-        var hand = ImgTapToPlayFG.Node;
+        var hand = TapToPlayForeground.Node;
         hand.LocalScale = Vector3.One;
         _handPulse = hand.DoScale(1.15f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
@@ -232,7 +232,7 @@ public sealed partial class GameScreen : Screen
     {
         _handPulse?.Kill();
         _handPulse = null;
-        ImgTapToPlayFG.Node.LocalScale = Vector3.One;
+        TapToPlayForeground.Node.LocalScale = Vector3.One;
     }
 
     public bool IsStartFromShowing() => GState == GameOverlay.StartFrom;
@@ -258,23 +258,23 @@ public sealed partial class GameScreen : Screen
         KillOverlayTweens();
         Scene.Tweens.Kill(PartStartFrom);
         PartStartFrom.Node.SetActive(true);
-        ImgBG.Node.SetActive(true);
+        DimImage.Node.SetActive(true);
         PartTapToPlay.Node.SetActive(false);
-        ImgBG.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
+        DimImage.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
         PartStartFrom.DoFade(1f, OverlayFade).SetUpdate(true);
         CurrentIndex = 0;
-        NotiText?.Node.SetActive(false);
+        NotEnoughDiamondsText?.Node.SetActive(false);
         UpdateStatus(0);
         DisableTouch();
         DrawOptions();
         double best = Data.GetHighNum();
-        int options = Math.Min(BlockUis.Length, StartFromIndex.Length), shownCount = 0;
+        int options = Math.Min(BlockTiles.Length, StartFromIndex.Length), shownCount = 0;
         for (int i = 0; i < options; i++)
             if (i == 0 || best >= OptionValue(i)) shownCount++;
         for (int i = 0, slot = 0; i < options; i++)
         {
             bool shown = i == 0 || best >= OptionValue(i);
-            BlockUis[i].Node.SetActive(shown);
+            BlockTiles[i].Node.SetActive(shown);
             if (i < BlockBorders.Length) BlockBorders[i].Node.SetActive(shown);
             if (!shown) continue;
             float x = (slot++ - (shownCount - 1) / 2f) * OptionSpacing;
@@ -284,7 +284,7 @@ public sealed partial class GameScreen : Screen
 
     private void DrawOptions()
     {
-        for (int i = 0; i < BlockUis.Length && i < StartFromIndex.Length; i++) BlockUis[i].UpdateBlockUI(StartFromIndex[i]);
+        for (int i = 0; i < BlockTiles.Length && i < StartFromIndex.Length; i++) BlockTiles[i].UpdateBlockTile(StartFromIndex[i]);
     }
 
     /// <summary>Shows the chosen option's price (or that it is free) and frames it.</summary>
@@ -306,13 +306,13 @@ public sealed partial class GameScreen : Screen
     public void StartFromElementClicked(int index)
     {
         if (index < 0 || index >= StartFromIndex.Length) return;
-        Game.SetPreviewIndex(StartFromIndex[index] + 1);
+        Game.Shots.SetPreviewIndex(StartFromIndex[index] + 1);
         UpdateStatus(index);
         CurrentIndex = index;
     }
 
     /// <summary>Pays for the chosen option (or sends the player to the shop) and goes on to tap to play.</summary>
-    public void StartClicked()
+    public void OnStartClicked()
     {
         int p = Prices[CurrentIndex];
         // the price and the saved game that starts from the block it paid for are stored as one action
@@ -330,14 +330,14 @@ public sealed partial class GameScreen : Screen
         Play(SoundNames.Successful);
         Scene.Service<TrackingManager>().TrackEvent("start_from_" + CurrentIndex.ToString(CultureInfo.InvariantCulture));
         // a paid start is saved at once, with the block it paid for
-        if (p > 0) game?.UpdateGameData(true);
+        if (p > 0) game?.Snapshots.Save(true);
     }
 
     /// <summary>Closing the picker starts from the first option.</summary>
     public void OnCloseClicked()
     {
         StartFromElementClicked(0);
-        StartClicked();
+        OnStartClicked();
     }
 
     // ---- tutorial ----

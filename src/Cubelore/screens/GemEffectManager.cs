@@ -23,9 +23,9 @@ public sealed class GemEffectManager : Component
     public Node? GemParent;
     public Node? GemParentStateGame;
     /// <summary>The small burst shown where a gem lands.</summary>
-    public Prefab? DiamondParticalPrefab;
+    public Prefab? DiamondParticlePrefab;
     /// <summary>The UI node the bursts are put under.</summary>
-    public RectTransform? UIParticalParent;
+    public RectTransform? ParticleParent;
 
     private Routine? _flight;
 
@@ -70,10 +70,10 @@ public sealed class GemEffectManager : Component
     /// <summary>One burst from the pool at the target's place, under the particle node, at its own size.</summary>
     internal void SpawnBurst(RectTransform target)
     {
-        if (DiamondParticalPrefab == null || UIParticalParent == null) return;
-        var burst = Scene.Service<ObjectPool>().Spawn(DiamondParticalPrefab);
+        if (DiamondParticlePrefab == null || ParticleParent == null) return;
+        var burst = Scene.Service<ObjectPool>().Spawn(DiamondParticlePrefab);
         if (burst == null) return;
-        burst.SetParent(UIParticalParent.Node, false);
+        burst.SetParent(ParticleParent.Node, false);
         burst.LocalScale = System.Numerics.Vector3.One;
         if (burst.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = UiSpace.AnchoredPositionAt(rect, target.CanvasCenter);
     }

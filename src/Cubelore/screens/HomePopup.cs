@@ -19,9 +19,9 @@ public sealed class HomePopup : Screen, IUpdate
     /// <summary>How often home has been entered.</summary>
     public int Count;
     /// <summary>The sign on the quest button: a quest reward is waiting.</summary>
-    public Node? DailyQuestNoti;
+    public Node? DailyQuestBadge;
     /// <summary>The sign on the spin-wheel button: a spin is available.</summary>
-    public Node? SpinNoti;
+    public Node? SpinBadge;
     /// <summary>The buttons that lead to other screens; pressable only while those exist.</summary>
     public PopupLink[] Links = Array.Empty<PopupLink>();
 
@@ -32,7 +32,7 @@ public sealed class HomePopup : Screen, IUpdate
     public HomePopup()
     {
         _freeDiamondDone = OnFreeDiamondVideoDone;
-        _questRefresh = UpdateDailyQuestNoti;
+        _questRefresh = UpdateDailyQuestBadge;
     }
 
     /// <summary>Whether a daily-quest reward is waiting to be collected (set once the daily quests exist).</summary>
@@ -51,24 +51,24 @@ public sealed class HomePopup : Screen, IUpdate
     protected override void Start()
     {
         _subscribed = Manager;
-        if (_subscribed != null) _subscribed.DailyQuestNotiRefresh += _questRefresh;
+        if (_subscribed != null) _subscribed.DailyQuestBadgeRefresh += _questRefresh;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed != null) _subscribed.DailyQuestNotiRefresh -= _questRefresh;
+        if (_subscribed != null) _subscribed.DailyQuestBadgeRefresh -= _questRefresh;
     }
 
     /// <summary>The first showing, at start-up, is immediate; later ones slide in when asked to.</summary>
     /// <summary>Enter on home starts a game.</summary>
-    public override string? DefaultButtonHandler => nameof(OnPlayClicked);
+    public override string? DefaultButtonHandler => "OnPlayClicked";
 
     public override void OnEnter(bool isAnim)
     {
-        UpdateDailyQuestNoti();
+        UpdateDailyQuestBadge();
         ButtonPiggyBank?.UpdateProgress();
         PopupLink.RefreshAll(Links, Manager);
-        UpdateSpinwheelNoti();
+        UpdateSpinBadge();
         base.OnEnter(isAnim && Count > 0);
         Count++;
         Entered?.Invoke();
@@ -76,15 +76,15 @@ public sealed class HomePopup : Screen, IUpdate
 
     public void Update()
     {
-        if (Canvas.Enabled) UpdateSpinwheelNoti();
+        if (Canvas.Enabled) UpdateSpinBadge();
     }
 
-    public void UpdateDailyQuestNoti() => DailyQuestNoti?.SetActive(HasQuestReward?.Invoke() ?? false);
+    public void UpdateDailyQuestBadge() => DailyQuestBadge?.SetActive(HasQuestReward?.Invoke() ?? false);
 
-    public void UpdateSpinwheelNoti()
+    public void UpdateSpinBadge()
     {
         bool show = CanSpin?.Invoke() ?? false;
-        if (SpinNoti != null && SpinNoti.ActiveSelf != show) SpinNoti.SetActive(show);
+        if (SpinBadge != null && SpinBadge.ActiveSelf != show) SpinBadge.SetActive(show);
     }
 
     // ---- playing ----
@@ -99,10 +99,10 @@ public sealed class HomePopup : Screen, IUpdate
     {
         Manager.ExitPopUp();
         var game = Game;
-        if (game == null || game.Mode == mode) return;
-        game.SetMode(mode);
+        if (game == null || game.Round.Mode == mode) return;
+        game.Flow.SetMode(mode);
         Manager.GameScreen?.Reset();
-        game.SwitchMode();
+        game.Flow.SwitchMode();
     }
 
     /// <summary>Buys Time mode, or opens the diamond shop when the wallet is short. Home stays open.</summary>
@@ -130,9 +130,9 @@ public sealed class HomePopup : Screen, IUpdate
 
     public void OnShopClicked() => Manager.LoadPopup("ShopDiamond");
     public void OnQuestClicked() => Manager.LoadPopup("DailyGoal");
-    public void OnSpinwheelClicked() => Manager.LoadPopup("Spinwheel");
+    public void OnSpinWheelClicked() => Manager.LoadPopup("Spinwheel");
     public void OnThemeClicked() => Manager.LoadPopup("ChooseSkin");
-    public void RecordClicked() => Manager.LoadPopup("Record");
+    public void OnRecordClicked() => Manager.LoadPopup("Record");
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
     public void OnLeaderboardClicked() => ShowLeaderboards?.Invoke();
     public void OnMailUsClicked() => EndPopup.SendEmail(Scene);

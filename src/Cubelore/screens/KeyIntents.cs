@@ -66,21 +66,21 @@ public sealed class KeyIntents : IIntentHandler
                 break;
             case IntentKind.Pause:
                 // with the hammer or the spanner in hand, backing out puts it down
-                if (!popup && _scene.Service<GameManager>().State is PlayState.UseBoosterRemove or PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01)
+                if (!popup && _scene.Service<GameManager>().Round.State is PlayState.UseBoosterRemove or PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01)
                 {
                     _scene.Service<GameManager>().Boosters.Cancel();
                     break;
                 }
-                Press(_scene.Service<ScreenStack>().GameBarController?.Node, nameof(GameBarController.OnPauseClicked));
+                Press(_scene.Service<ScreenStack>().GameBarController?.Node, "OnPauseClicked");
                 break;
             case IntentKind.Hammer:
-                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonHammer.OnHammerClicked));
+                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, "OnHammerClicked");
                 break;
             case IntentKind.Spanner:
-                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonSpanner.OnSpannerClicked));
+                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, "OnSpannerClicked");
                 break;
             case IntentKind.Undo:
-                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, nameof(ButtonUndo.OnUndoClicked));
+                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, "OnUndoClicked");
                 break;
             case IntentKind.ToggleSound:
                 var data = _scene.Service<GameData>();

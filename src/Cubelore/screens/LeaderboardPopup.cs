@@ -13,19 +13,19 @@ public sealed class LeaderboardPopup : Screen
 {
     public const int Rows = LeaderboardManager.TopCount;
 
-    public UiText? TxtBoardTitle;
-    public UiText? TxtEmpty;
-    public UiImage? ImgScoreTab;
-    public UiImage? ImgNumberTab;
+    public UiText? BoardTitleText;
+    public UiText? EmptyText;
+    public UiImage? ScoreTabImage;
+    public UiImage? NumberTabImage;
     /// <summary>One line per place: rank, name, value, date; and the row's highlight behind it.</summary>
-    public UiText[] TxtRanks = Array.Empty<UiText>();
-    public UiText[] TxtNames = Array.Empty<UiText>();
-    public UiText[] TxtValues = Array.Empty<UiText>();
-    public UiText[] TxtDates = Array.Empty<UiText>();
-    public UiImage[] ImgHighlights = Array.Empty<UiImage>();
+    public UiText[] RankTexts = Array.Empty<UiText>();
+    public UiText[] NameTexts = Array.Empty<UiText>();
+    public UiText[] ValueTexts = Array.Empty<UiText>();
+    public UiText[] DateTexts = Array.Empty<UiText>();
+    public UiImage[] HighlightImages = Array.Empty<UiImage>();
     /// <summary>The player's own line under the list, when the own best is below the top 20.</summary>
     public Node? OwnRow;
-    public UiText? TxtOwnRank, TxtOwnName, TxtOwnValue, TxtOwnDate;
+    public UiText? OwnRankText, OwnNameText, OwnValueText, OwnDateText;
 
     public static readonly Color Highlight = Color.Hex("#FFC93C");
     private static readonly Color TabOn = Color.Hex("#6C7CFF");
@@ -69,33 +69,33 @@ public sealed class LeaderboardPopup : Screen
         var top = boards.Top(Board);
         var own = boards.OwnBest(Board);
         bool isScore = Board == LeaderboardManager.ScoreBoard;
-        if (TxtBoardTitle != null) TxtBoardTitle.Text = isScore ? "BEST SCORES" : "BEST BLOCKS";
+        if (BoardTitleText != null) BoardTitleText.Text = isScore ? "BEST SCORES" : "BEST BLOCKS";
         var skin = SkinPainter.Current(Scene);
-        if (ImgScoreTab != null) ImgScoreTab.Color = SkinPainter.InSkin(isScore ? TabOn : TabOff, skin);
-        if (ImgNumberTab != null) ImgNumberTab.Color = SkinPainter.InSkin(isScore ? TabOff : TabOn, skin);
-        foreach (var tab in (ReadOnlySpan<UiImage?>)[ImgScoreTab, ImgNumberTab])
+        if (ScoreTabImage != null) ScoreTabImage.Color = SkinPainter.InSkin(isScore ? TabOn : TabOff, skin);
+        if (NumberTabImage != null) NumberTabImage.Color = SkinPainter.InSkin(isScore ? TabOff : TabOn, skin);
+        foreach (var tab in (ReadOnlySpan<UiImage?>)[ScoreTabImage, NumberTabImage])
             if (tab?.Node.FindChild("Label")?.GetComponent<UiText>() is { } label) label.Color = SkinPainter.InkOn(tab.Color, skin).WithAlpha(label.Color.A);
-        if (TxtEmpty != null) TxtEmpty.Text = top.Count == 0 ? "No results yet: finish a Classic game!" : "";
+        if (EmptyText != null) EmptyText.Text = top.Count == 0 ? "No results yet: finish a Classic game!" : "";
         bool ownShown = false;
-        for (int i = 0; i < TxtRanks.Length; i++)
+        for (int i = 0; i < RankTexts.Length; i++)
         {
             bool has = i < top.Count;
             bool isOwn = has && own is { } o && top[i] == o.Entry;
             ownShown |= isOwn;
-            TxtRanks[i].Text = has ? (i + 1).ToString(CultureInfo.InvariantCulture) : "";
-            TxtNames[i].Text = has ? top[i].Player : "";
-            TxtValues[i].Text = has ? ValueText(Board, top[i].Value) : "";
-            TxtDates[i].Text = has ? DateText(top[i].Utc) : "";
-            ImgHighlights[i].Color = isOwn ? SkinPainter.InSkin(Highlight.WithAlpha(0.35f), skin) : Color.Clear;
+            RankTexts[i].Text = has ? (i + 1).ToString(CultureInfo.InvariantCulture) : "";
+            NameTexts[i].Text = has ? top[i].Player : "";
+            ValueTexts[i].Text = has ? ValueText(Board, top[i].Value) : "";
+            DateTexts[i].Text = has ? DateText(top[i].Utc) : "";
+            HighlightImages[i].Color = isOwn ? SkinPainter.InSkin(Highlight.WithAlpha(0.35f), skin) : Color.Clear;
         }
         bool below = own != null && !ownShown;
         OwnRow?.SetActive(below);
         if (below && own is { } best)
         {
-            if (TxtOwnRank != null) TxtOwnRank.Text = best.Rank.ToString(CultureInfo.InvariantCulture);
-            if (TxtOwnName != null) TxtOwnName.Text = best.Entry.Player;
-            if (TxtOwnValue != null) TxtOwnValue.Text = ValueText(Board, best.Entry.Value);
-            if (TxtOwnDate != null) TxtOwnDate.Text = DateText(best.Entry.Utc);
+            if (OwnRankText != null) OwnRankText.Text = best.Rank.ToString(CultureInfo.InvariantCulture);
+            if (OwnNameText != null) OwnNameText.Text = best.Entry.Player;
+            if (OwnValueText != null) OwnValueText.Text = ValueText(Board, best.Entry.Value);
+            if (OwnDateText != null) OwnDateText.Text = DateText(best.Entry.Utc);
         }
     }
 

@@ -39,7 +39,7 @@ internal static class MenuScreensBuilder
         StatisticsScreensBuilder.Build(scene, manager, records);
         manager.RegisterPopup(BuildAchievement(scene));
         manager.RegisterPopup(BuildRateUs(scene, skin));
-        manager.RegisterPopup(BuildNoti(scene));
+        manager.RegisterPopup(BuildReminderPrompt(scene));
     }
 
     // ---- home ----
@@ -47,7 +47,7 @@ internal static class MenuScreensBuilder
     private static HomePopup BuildHome(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Home", new HomePopup(), UiFactory.OpaqueDim);
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var links = new List<PopupLink>();
 
         // the title: a few blocks and the name
@@ -63,14 +63,14 @@ internal static class MenuScreensBuilder
         UiFactory.Text(logo, "TxtTitle", "CUBELORE", 170, White, new Vector2(0, -110), new Vector2(1200, 210));
 
         // the two ways to play
-        UiFactory.Button(panel, "ButtonPlay", "PLAY", UiShape.Play, UiFactory.Green, nameof(HomePopup.OnPlayClicked), popup.OnPlayClicked,
+        UiFactory.Button(panel, "ButtonPlay", "PLAY", UiShape.Play, UiFactory.Green, "OnPlayClicked", popup.OnPlayClicked,
             new Vector2(0, 300), new Vector2(1000, 280), fontSize: 130);
         UiFactory.Text(panel, "TxtClassic", "Classic", 56, White.WithAlpha(0.7f), new Vector2(0, 125), new Vector2(800, 80));
 
         var timeOpen = UiFactory.Button(panel, "ButtonTimeMode", "TIME RUSH", UiShape.Clock, Orange,
-            nameof(HomePopup.OnChallengeUnlockClicked), popup.OnChallengeUnlockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96).Node;
+            "OnChallengeUnlockClicked", popup.OnChallengeUnlockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96).Node;
         var timeLocked = UiFactory.Button(panel, "ButtonTimeModeLock", "TIME RUSH", UiShape.Lock, LockGrey,
-            nameof(HomePopup.OnChallengeLockClicked), popup.OnChallengeLockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96);
+            "OnChallengeLockClicked", popup.OnChallengeLockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96);
         LockedLook(timeLocked);
         // the scene shows the control that fits whenever home opens and right after a purchase
         void ShowTimeControl()
@@ -86,14 +86,14 @@ internal static class MenuScreensBuilder
         var grid = UiFactory.Rect(panel, "SideButtons", new Vector2(0, -470), new Vector2(1300, 560)).Node;
         (string name, string caption, UiShape icon, Color face, string handler, Action action, string? popupName)[] side =
         [
-            ("ButtonShop", "SHOP", UiShape.Diamond, Blue, nameof(HomePopup.OnShopClicked), popup.OnShopClicked, "ShopDiamond"),
-            ("ButtonQuest", "QUESTS", UiShape.Tick, UiFactory.Green, nameof(HomePopup.OnQuestClicked), popup.OnQuestClicked, "DailyGoal"),
-            ("ButtonSpinwheel", "SPIN", UiShape.Star, UiFactory.Gold, nameof(HomePopup.OnSpinwheelClicked), popup.OnSpinwheelClicked, "Spinwheel"),
-            ("ButtonTheme", "SKINS", UiShape.Palette, Purple, nameof(HomePopup.OnThemeClicked), popup.OnThemeClicked, "ChooseSkin"),
-            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, nameof(HomePopup.RecordClicked), popup.RecordClicked, "Record"),
-            ("ButtonPiggyBank", "PIGGY", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace, nameof(HomePopup.OnPiggyBankClicked), popup.OnPiggyBankClicked, "PiggyBank"),
-            ("ButtonLeaderboard", "RANKING", UiShape.Chart, Indigo, nameof(HomePopup.OnLeaderboardClicked), popup.OnLeaderboardClicked, null),
-            ("ButtonMailUs", "MAIL US", UiShape.Mail, Teal, nameof(HomePopup.OnMailUsClicked), popup.OnMailUsClicked, ""),
+            ("ButtonShop", "SHOP", UiShape.Diamond, Blue, "OnShopClicked", popup.OnShopClicked, "ShopDiamond"),
+            ("ButtonQuest", "QUESTS", UiShape.Tick, UiFactory.Green, "OnQuestClicked", popup.OnQuestClicked, "DailyGoal"),
+            ("ButtonSpinwheel", "SPIN", UiShape.Star, UiFactory.Gold, "OnSpinwheelClicked", popup.OnSpinWheelClicked, "Spinwheel"),
+            ("ButtonTheme", "SKINS", UiShape.Palette, Purple, "OnThemeClicked", popup.OnThemeClicked, "ChooseSkin"),
+            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, "RecordClicked", popup.OnRecordClicked, "Record"),
+            ("ButtonPiggyBank", "PIGGY", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace, "OnPiggyBankClicked", popup.OnPiggyBankClicked, "PiggyBank"),
+            ("ButtonLeaderboard", "RANKING", UiShape.Chart, Indigo, "OnLeaderboardClicked", popup.OnLeaderboardClicked, null),
+            ("ButtonMailUs", "MAIL US", UiShape.Mail, Teal, "OnMailUsClicked", popup.OnMailUsClicked, ""),
         ];
         for (int i = 0; i < side.Length; i++)
         {
@@ -101,8 +101,8 @@ internal static class MenuScreensBuilder
             var pos = new Vector2((i % 4 - 1.5f) * 310f, i < 4 ? 150f : -140f);
             var button = IconButton(grid, name, caption, icon, face, handler, action, pos);
             LinkToPopup(button, popupName, () => popup.ShowLeaderboards != null, links);
-            if (name == "ButtonQuest") popup.DailyQuestNoti = Badge(button.Node);
-            if (name == "ButtonSpinwheel") popup.SpinNoti = Badge(button.Node);
+            if (name == "ButtonQuest") popup.DailyQuestBadge = Badge(button.Node);
+            if (name == "ButtonSpinwheel") popup.SpinBadge = Badge(button.Node);
             if (name == "ButtonPiggyBank")
             {
                 popup.ButtonPiggyBank = PiggyBankScreensBuilder.Decorate(button);
@@ -113,7 +113,7 @@ internal static class MenuScreensBuilder
         }
 
         var free = UiFactory.Button(panel, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
-            nameof(HomePopup.OnFreeDiamondClicked), popup.OnFreeDiamondClicked, new Vector2(0, -960), new Vector2(620, 190), fontSize: 88,
+            "OnFreeDiamondClicked", popup.OnFreeDiamondClicked, new Vector2(0, -960), new Vector2(620, 190), fontSize: 88,
             labelColour: UiFactory.Ink);
         RewardButton.Attach(free, AdsPlacements.FreeDiamondHome);
 
@@ -126,26 +126,26 @@ internal static class MenuScreensBuilder
     private static ModePopup BuildChooseMode(Scene scene, SkinProperty skin)
     {
         var popup = UiFactory.Popup(scene, "ChooseMode", new ModePopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 60), new Vector2(1240, 1200)).Node;
         UiFactory.Text(card, "TxtTitle", "GAME MODE", 130, UiFactory.Gold, new Vector2(0, 460), new Vector2(1100, 180));
 
-        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.BlockStack, skin.CMClassicBtn,
-            nameof(ModePopup.OnClassicClicked), popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
+        var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.BlockStack, skin.ModeClassicButton,
+            "OnClassicClicked", popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
         UiFactory.Text(card, "TxtClassicHint", "Fill no column to the bottom", 52, White.WithAlpha(0.75f), new Vector2(0, 65), new Vector2(1000, 80));
-        popup.ImgTickNormal = Tick(classic.Node.FindChild("Graphic")!);
-        popup.ImgClassicButton = classic.Node.FindChild("Graphic")!.GetComponent<UiImage>();
-        popup.TxtClassic = [classic.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
+        popup.TickNormalImage = Tick(classic.Node.FindChild("Graphic")!);
+        popup.ClassicButtonImage = classic.Node.FindChild("Graphic")!.GetComponent<UiImage>();
+        popup.ClassicTexts = [classic.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
 
-        var unlock = UiFactory.Button(card, "ButtonTime", "TIME RUSH", UiShape.Clock, skin.CMTimeBtn,
-            nameof(ModePopup.OnTimeClicked), popup.OnTimeClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
-        popup.ImgTickTime = Tick(unlock.Node.FindChild("Graphic")!);
-        popup.ImgTimeButton = unlock.Node.FindChild("Graphic")!.GetComponent<UiImage>();
-        popup.TxtTime = [unlock.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
+        var unlock = UiFactory.Button(card, "ButtonTime", "TIME RUSH", UiShape.Clock, skin.ModeTimeButton,
+            "OnTimeClicked", popup.OnTimeClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
+        popup.TickTimeImage = Tick(unlock.Node.FindChild("Graphic")!);
+        popup.TimeButtonImage = unlock.Node.FindChild("Graphic")!.GetComponent<UiImage>();
+        popup.TimeTexts = [unlock.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
         popup.UnlockPart = unlock.Node;
 
         var locked = UiFactory.Button(card, "ButtonTimeLock", "TIME RUSH", UiShape.Lock, LockGrey,
-            nameof(ModePopup.OnTimeLockClicked), popup.OnTimeLockClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
+            "OnTimeLockClicked", popup.OnTimeLockClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
         popup.UnlockTimeModePrice = LockedLook(locked);
         popup.LockPart = locked.Node;
         UiFactory.Text(card, "TxtTimeHint", "The board sinks: merge to push it back", 52, White.WithAlpha(0.75f), new Vector2(0, -315), new Vector2(1100, 80));
@@ -173,58 +173,58 @@ internal static class MenuScreensBuilder
     {
         var popup = UiFactory.Popup(scene, "Pause", new PausePopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<GameData>(),
             scene.Service<Services.RemoteConfig>(), scene.Service<Ads.AdsManager>(), scene.Service<SkinManager>(), scene.Service<Services.GameEventLog>()));
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var links = new List<PopupLink>();
 
         UiFactory.Text(panel, "TxtPaused", "PAUSED", 150, White, new Vector2(0, 1010), new Vector2(1200, 200));
 
         // the settings
-        var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.PMute,
-            nameof(PausePopup.OnSoundButtonClicked), popup.OnSoundButtonClicked, new Vector2(-320, 800), new Vector2(620, 180), fontSize: 64);
+        var sound = UiFactory.Button(panel, "ButtonSound", "SOUND ON", UiShape.SoundOn, skin.PauseMute,
+            "OnSoundButtonClicked", popup.OnSoundButtonClicked, new Vector2(-320, 800), new Vector2(620, 180), fontSize: 64);
         // the click comes from the toggle itself, after the change, so switching sound off is silent
         sound.Node.GetRequired<GameButton>().CanPlaySoundActive = false;
         var soundFace = sound.Node.FindChild("Graphic")!;
-        popup.ImgSoundFace = soundFace.GetComponent<UiImage>();
-        popup.ImgSoundIcon = soundFace.FindChild("Icon")!.GetRequired<UiImage>();
-        popup.TxtSound = soundFace.FindChild("Label")!.GetRequired<UiText>();
+        popup.SoundFaceImage = soundFace.GetComponent<UiImage>();
+        popup.SoundIconImage = soundFace.FindChild("Icon")!.GetRequired<UiImage>();
+        popup.SoundText = soundFace.FindChild("Label")!.GetRequired<UiText>();
 
-        var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PVibrate,
-            nameof(PausePopup.OnVibrateButtonClicked), popup.OnVibrateButtonClicked, new Vector2(320, 800), new Vector2(620, 180), fontSize: 64);
+        var vibrate = UiFactory.Button(panel, "ButtonVibrate", "VIBRATION ON", UiShape.Vibrate, skin.PauseVibrate,
+            "OnVibrateButtonClicked", popup.OnVibrateButtonClicked, new Vector2(320, 800), new Vector2(620, 180), fontSize: 64);
         vibrate.Node.GetRequired<GameButton>().CanVibrate = false;
         var vibrateFace = vibrate.Node.FindChild("Graphic")!;
-        popup.ImgVibrateFace = vibrateFace.GetComponent<UiImage>();
+        popup.VibrateFaceImage = vibrateFace.GetComponent<UiImage>();
         var vibrateIcon = vibrateFace.FindChild("Icon")!;
-        popup.ImgVibrateIcon = vibrateIcon.GetRequired<UiImage>();
-        popup.TxtVibrate = vibrateFace.FindChild("Label")!.GetRequired<UiText>();
+        popup.VibrateIconImage = vibrateIcon.GetRequired<UiImage>();
+        popup.VibrateText = vibrateFace.FindChild("Label")!.GetRequired<UiText>();
         // the two switches' labels share one size: the largest at which the longest of their texts fits
-        float labelBox = MathF.Min(popup.TxtSound.Node.GetRequired<RectTransform>().SizeDelta.X, popup.TxtVibrate.Node.GetRequired<RectTransform>().SizeDelta.X);
+        float labelBox = MathF.Min(popup.SoundText.Node.GetRequired<RectTransform>().SizeDelta.X, popup.VibrateText.Node.GetRequired<RectTransform>().SizeDelta.X);
         float widest = 0f;
         foreach (var label in PausePopup.SwitchLabels) widest = MathF.Max(widest, TextMetrics.Width(label));
-        popup.TxtSound.FontSize = popup.TxtVibrate.FontSize = MathF.Min(64f, labelBox / widest);
+        popup.SoundText.FontSize = popup.VibrateText.FontSize = MathF.Min(64f, labelBox / widest);
         var offMark = UiFactory.Image(vibrateIcon, "ImgOff", UiShape.Close, UiFactory.Red, new Vector2(30, -30), new Vector2(60, 60));
         popup.VibrateOffMark = offMark.Node;
         popup.VolumeSlider = BuildVolumeSlider(panel, skin, new Vector2(0, 635));
 
         // the game
-        UiFactory.Button(panel, "ButtonResume", "RESUME", UiShape.Play, skin.PPlay,
-            nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked, new Vector2(0, 470), new Vector2(1000, 210), fontSize: 104);
-        UiFactory.Button(panel, "ButtonReplay", "RESTART", UiShape.Replay, skin.PReplay,
-            nameof(PausePopup.OnReplayClicked), () => popup.OnReplayClicked(popup.HighestNum), new Vector2(-255, 215), new Vector2(490, 180), fontSize: 72);
+        UiFactory.Button(panel, "ButtonResume", "RESUME", UiShape.Play, skin.PausePlay,
+            "OnCloseClicked", popup.OnCloseClicked, new Vector2(0, 470), new Vector2(1000, 210), fontSize: 104);
+        UiFactory.Button(panel, "ButtonReplay", "RESTART", UiShape.Replay, skin.PauseReplay,
+            "OnReplayClicked", () => popup.OnReplayClicked(popup.HighestNum), new Vector2(-255, 215), new Vector2(490, 180), fontSize: 72);
         UiFactory.Button(panel, "ButtonHome", "HOME", UiShape.Home, Indigo,
-            nameof(PausePopup.OnHomeClicked), popup.OnHomeClicked, new Vector2(255, 215), new Vector2(490, 180), fontSize: 72);
+            "OnHomeClicked", popup.OnHomeClicked, new Vector2(255, 215), new Vector2(490, 180), fontSize: 72);
         UiFactory.Button(panel, "ButtonChooseMode", "GAME MODE", UiShape.Clock, Magenta,
-            nameof(PausePopup.OnChooseModeClicked), popup.OnChooseModeClicked, new Vector2(0, -5), new Vector2(1000, 180), fontSize: 80);
+            "OnChooseModeClicked", popup.OnChooseModeClicked, new Vector2(0, -5), new Vector2(1000, 180), fontSize: 80);
 
         // the side screens
         var grid = UiFactory.Rect(panel, "SideButtons", new Vector2(0, -430), new Vector2(1300, 560)).Node;
         (string name, string caption, UiShape icon, Color face, string handler, Action action, string? popupName)[] side =
         [
-            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, nameof(PausePopup.OnRecordClicked), popup.OnRecordClicked, "Record"),
-            ("ButtonDailyReward", "GIFTS", UiShape.Gift, PiggyBankScreensBuilder.PiggyFace, nameof(PausePopup.OnDailyRewardClicked), popup.OnDailyRewardClicked, "DailyReward"),
-            ("ButtonDailyQuest", "QUESTS", UiShape.Tick, UiFactory.Green, nameof(PausePopup.OnDailyQuestClicked), popup.OnDailyQuestClicked, "DailyGoal"),
-            ("ButtonChooseSkin", "SKINS", UiShape.Palette, Purple, nameof(PausePopup.OnChooseSkinClicked), popup.OnChooseSkinClicked, "ChooseSkin"),
-            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.PLeaderBoard, nameof(PausePopup.OnLeaderBoardButtonClicked), popup.OnLeaderBoardButtonClicked, null),
-            ("ButtonMail", "MAIL US", UiShape.Mail, Teal, nameof(PausePopup.OnMailClicked), popup.OnMailClicked, ""),
+            ("ButtonRecord", "RECORDS", UiShape.Trophy, Orange, "OnRecordClicked", popup.OnRecordClicked, "Record"),
+            ("ButtonDailyReward", "GIFTS", UiShape.Gift, PiggyBankScreensBuilder.PiggyFace, "OnDailyRewardClicked", popup.OnDailyRewardClicked, "DailyReward"),
+            ("ButtonDailyQuest", "QUESTS", UiShape.Tick, UiFactory.Green, "OnDailyQuestClicked", popup.OnDailyQuestClicked, "DailyGoal"),
+            ("ButtonChooseSkin", "SKINS", UiShape.Palette, Purple, "OnChooseSkinClicked", popup.OnChooseSkinClicked, "ChooseSkin"),
+            ("ButtonLeaderBoard", "RANKING", UiShape.Chart, skin.PauseLeaderboard, "OnLeaderBoardButtonClicked", popup.OnLeaderboardButtonClicked, null),
+            ("ButtonMail", "MAIL US", UiShape.Mail, Teal, "OnMailClicked", popup.OnMailClicked, ""),
         ];
         for (int i = 0; i < side.Length; i++)
         {
@@ -237,9 +237,9 @@ internal static class MenuScreensBuilder
         BuildMotionRow(panel, popup, skin, new Vector2(0, -790));
         // the keys and the gamepad: a gear across the title from the close button
         UiFactory.Button(panel, "ButtonControls", "", UiShape.Gear, Indigo,
-            nameof(PausePopup.OnControlsClicked), popup.OnControlsClicked, new Vector2(-560, 1010), new Vector2(150, 150));
+            "OnControlsClicked", popup.OnControlsClicked, new Vector2(-560, 1010), new Vector2(150, 150));
 
-        var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, nameof(PausePopup.OnCloseClicked), popup.OnCloseClicked,
+        var close = UiFactory.Button(panel, "ButtonClose", "", UiShape.Close, UiFactory.Red, "OnCloseClicked", popup.OnCloseClicked,
             new Vector2(560, 1010), new Vector2(150, 150));
         popup.ButtonClose = close.Node;
         close.Node.SetActive(false);
@@ -254,9 +254,9 @@ internal static class MenuScreensBuilder
         UiFactory.Text(box, "TxtQuestion", "RESTART?", 120, UiFactory.Gold, new Vector2(0, 330), new Vector2(1000, 170));
         UiFactory.Text(box, "TxtWarning", "Your board and score will be lost", 60, White, new Vector2(0, 180), new Vector2(1050, 100));
         UiFactory.Button(box, "ButtonRestartYes", "RESTART", UiShape.Replay, UiFactory.Red,
-            nameof(PausePopup.OnRestartConfirmYesClick), popup.OnRestartConfirmYesClick, new Vector2(0, -20), new Vector2(800, 210), fontSize: 90);
+            "OnRestartConfirmYesClick", popup.OnRestartConfirmYesClicked, new Vector2(0, -20), new Vector2(800, 210), fontSize: 90);
         UiFactory.Button(box, "ButtonRestartNo", "KEEP PLAYING", null, UiFactory.Green,
-            nameof(PausePopup.OnRestartConfirmNoClick), popup.OnRestartConfirmNoClick, new Vector2(0, -270), new Vector2(800, 180), fontSize: 72);
+            "OnRestartConfirmNoClick", popup.OnRestartConfirmNoClicked, new Vector2(0, -270), new Vector2(800, 180), fontSize: 72);
 
         popup.Links = links.ToArray();
         return popup;
@@ -267,15 +267,15 @@ internal static class MenuScreensBuilder
     {
         var row = UiFactory.Rect(panel, "MotionRow", position, new Vector2(1300, 120)).Node;
         var reduce = UiFactory.Button(row, "ButtonReduceMotion", "REDUCE MOTION", null, Indigo,
-            nameof(PausePopup.OnReduceMotionClicked), popup.OnReduceMotionClicked, new Vector2(-330, 0), new Vector2(620, 120), fontSize: 56);
+            "OnReduceMotionClicked", popup.OnReduceMotionClicked, new Vector2(-330, 0), new Vector2(620, 120), fontSize: 56);
         var face = reduce.Node.FindChild("Graphic")!;
         popup.ImgReduceMotionFace = face.GetComponent<UiImage>();
         // the popup colours the switch by its state and skin
         face.AddComponent<OwnColour>();
         popup.TxtReduceMotion = face.FindChild("Label")!.GetRequired<UiText>();
-        UiFactory.Button(row, "ButtonAnimationSlower", "-", null, skin.PMute, nameof(PausePopup.OnAnimationSlowerClicked),
+        UiFactory.Button(row, "ButtonAnimationSlower", "-", null, skin.PauseMute, "OnAnimationSlowerClicked",
             popup.OnAnimationSlowerClicked, new Vector2(90, 0), new Vector2(110, 110), fontSize: 80);
-        UiFactory.Button(row, "ButtonAnimationFaster", "+", null, skin.PMute, nameof(PausePopup.OnAnimationFasterClicked),
+        UiFactory.Button(row, "ButtonAnimationFaster", "+", null, skin.PauseMute, "OnAnimationFasterClicked",
             popup.OnAnimationFasterClicked, new Vector2(590, 0), new Vector2(110, 110), fontSize: 80);
         popup.TxtAnimationSpeed = UiFactory.Text(row, "TxtAnimationSpeed", "", 56, White, new Vector2(340, 0), new Vector2(380, 130));
     }
@@ -286,15 +286,15 @@ internal static class MenuScreensBuilder
         var row = UiFactory.Rect(panel, "VolumeSlider", position, new Vector2(1300, 110)).Node;
         var slider = row.AddComponent<VolumeSlider>();
         UiFactory.Image(row, "ImgSpeaker", UiShape.SoundOn, White, new Vector2(-560, 0), new Vector2(90, 90));
-        UiFactory.Button(row, "ButtonVolumeDown", "-", null, skin.PMute, nameof(VolumeSlider.OnVolumeDownClicked),
+        UiFactory.Button(row, "ButtonVolumeDown", "-", null, skin.PauseMute, "OnVolumeDownClicked",
             slider.OnVolumeDownClicked, new Vector2(-430, 0), new Vector2(100, 100), fontSize: 80);
-        UiFactory.Button(row, "ButtonVolumeUp", "+", null, skin.PMute, nameof(VolumeSlider.OnVolumeUpClicked),
+        UiFactory.Button(row, "ButtonVolumeUp", "+", null, skin.PauseMute, "OnVolumeUpClicked",
             slider.OnVolumeUpClicked, new Vector2(430, 0), new Vector2(100, 100), fontSize: 80);
         // the track catches presses a little above and below the bar, so a finger finds it
         var track = UiFactory.Image(row, "Track", UiShape.Pill, Color.Clear, Vector2.Zero, new Vector2(680, 100), raycast: true);
         slider.Track = track.Node.AddComponent<UiButton>();
         UiFactory.Image(track.Node, "ImgBar", UiShape.Pill, Color.Black.WithAlpha(0.35f), Vector2.Zero, new Vector2(680, 30));
-        slider.Fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, skin.PMute, Vector2.Zero, new Vector2(680, 30));
+        slider.Fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, skin.PauseMute, Vector2.Zero, new Vector2(680, 30));
         slider.Knob = UiFactory.Image(track.Node, "ImgKnob", UiShape.Circle, White, Vector2.Zero, new Vector2(70, 70)).Node.GetRequired<RectTransform>();
         slider.Label = UiFactory.Text(row, "TxtVolume", "", 60, White, new Vector2(580, 0), new Vector2(170, 100));
         return slider;
@@ -305,7 +305,7 @@ internal static class MenuScreensBuilder
     private static RecordsPopup BuildRecord(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Record", new RecordsPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 10), new Vector2(1300, 1960)).Node;
         UiFactory.Image(card, "ImgTrophy", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 840), new Vector2(170, 170));
         UiFactory.Text(card, "TxtTitle", "RECORDS", 130, UiFactory.Gold, new Vector2(0, 680), new Vector2(1100, 170));
@@ -325,24 +325,24 @@ internal static class MenuScreensBuilder
         }
         var classic = ModeColumn("Classic", "CLASSIC", Blue, -300);
         var time = ModeColumn("Time", "TIME RUSH", Orange, 300);
-        popup.TxtBestClassic = classic[0];
-        popup.TxtHighNumClassic = classic[1];
-        popup.TxtBestTime = time[0];
-        popup.TxtHighNumTime = time[1];
+        popup.BestClassicText = classic[0];
+        popup.HighNumClassicText = classic[1];
+        popup.BestTimeText = time[0];
+        popup.HighNumTimeText = time[1];
 
         // big blocks made over all games
         UiFactory.Text(card, "TxtBigBlocks", "BIG BLOCKS MADE", 64, White, new Vector2(0, 60), new Vector2(1100, 100));
         var rows = UiFactory.Rect(card, "BigBlocks", new Vector2(0, -400), new Vector2(1200, 780)).Node;
         var counts = new UiText[RecordsPopup.BigBlockRows];
-        var blocks = new BlockUI[RecordsPopup.BigBlockRows];
+        var blocks = new BlockTile[RecordsPopup.BigBlockRows];
         for (int i = 0; i < counts.Length; i++)
         {
             var pos = new Vector2((i % 2 == 0 ? -1 : 1) * 300f, 285f - (i / 2) * 190f);
             var cell = UiFactory.Rect(rows, "Row" + i, pos, new Vector2(560, 170)).Node;
-            blocks[i] = BlockUI.Create(cell, "Block", new Vector2(-150, 0), 150, 56);
+            blocks[i] = BlockTile.Create(cell, "Block", new Vector2(-150, 0), 150, 56);
             counts[i] = UiFactory.Text(cell, "TxtCount", "× 0", 80, White, new Vector2(110, 0), new Vector2(320, 120), align: TextAnchor.Left);
         }
-        popup.TxtBigBlockCounts = counts;
+        popup.BigBlockCountTexts = counts;
         popup.BigBlocks = blocks;
         return popup;
     }
@@ -352,21 +352,21 @@ internal static class MenuScreensBuilder
     private static AchievementPopup BuildAchievement(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Archivement", new AchievementPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));
 
-        BlockUI Picture(string name, Vector2 pos, float size) => BlockUI.Create(panel, name, pos, size, size * 0.32f);
-        popup.BlockUI01 = Picture("BlockUI01", new Vector2(-330, 380), 300);
+        BlockTile Picture(string name, Vector2 pos, float size) => BlockTile.Create(panel, name, pos, size, size * 0.32f);
+        popup.FirstBlockTile = Picture("BlockUI01", new Vector2(-330, 380), 300);
         var gone = UiFactory.Image(panel, "ImgGone", UiShape.Circle, UiFactory.Ink, new Vector2(-200, 250), new Vector2(120, 120));
         UiFactory.Image(gone.Node, "ImgCross", UiShape.Close, White, Vector2.Zero, new Vector2(80, 80));
         UiFactory.Image(panel, "ImgArrow", UiShape.Play, White.WithAlpha(0.85f), new Vector2(-40, 380), new Vector2(120, 120));
-        popup.BlockUI02 = Picture("BlockUI02", new Vector2(300, 380), 420);
+        popup.SecondBlockTile = Picture("BlockUI02", new Vector2(300, 380), 420);
 
-        popup.TxtGone = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
-        popup.TxtNew = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));
+        popup.GoneText = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
+        popup.NewText = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));
         UiFactory.Button(panel, "ButtonBack", "GREAT!", UiShape.Tick, UiFactory.Green,
-            nameof(AchievementPopup.Back), popup.Back, new Vector2(0, -380), new Vector2(860, 230), fontSize: 104);
+            "Back", popup.Back, new Vector2(0, -380), new Vector2(860, 230), fontSize: 104);
         return popup;
     }
 
@@ -375,37 +375,37 @@ internal static class MenuScreensBuilder
     private static RatingPrompt BuildRateUs(Scene scene, SkinProperty skin)
     {
         var popup = UiFactory.Popup(scene, "RateUs", new RatingPrompt());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         // a tap beside the prompt
-        popup.Background!.Node.AddComponent<UiButton>().OnClick(nameof(RatingPrompt.OnBackgroundClicked), popup.OnBackgroundClicked);
+        popup.Background!.Node.AddComponent<UiButton>().OnClick("OnBackgroundClicked", popup.OnBackgroundClicked);
 
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 80), new Vector2(1240, 1200)).Node;
-        UiFactory.Text(card, "TxtTitle", "ENJOYING CUBELORE?", 100, skin.RText, new Vector2(0, 440), new Vector2(1150, 150));
+        UiFactory.Text(card, "TxtTitle", "ENJOYING CUBELORE?", 100, skin.RatingText, new Vector2(0, 440), new Vector2(1150, 150));
         var stars = new UiImage[5];
         for (int i = 0; i < stars.Length; i++)
-            stars[i] = UiFactory.Image(card, "Star" + i, UiShape.Star, skin.RActiveStar, new Vector2((i - 2) * 200f, 220f + (i is 1 or 3 ? 30f : i == 2 ? 50f : 0f)), new Vector2(170, 170));
+            stars[i] = UiFactory.Image(card, "Star" + i, UiShape.Star, skin.RatingActiveStar, new Vector2((i - 2) * 200f, 220f + (i is 1 or 3 ? 30f : i == 2 ? 50f : 0f)), new Vector2(170, 170));
         popup.Stars = stars;
-        UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, skin.RText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
-        popup.BtnRate = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.RButton,
-            nameof(RatingPrompt.OnRateClicked), popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
-        var later = UiFactory.TextButton(card, "ButtonLater", "Later", nameof(RatingPrompt.Back), popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
-        popup.BtnLater = later.Node;
+        UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, skin.RatingText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
+        popup.RateButton = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, skin.RatingButton,
+            "OnRateClicked", popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
+        var later = UiFactory.TextButton(card, "ButtonLater", "Later", "Back", popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
+        popup.LaterButton = later.Node;
         return popup;
     }
 
     // ---- reminder prompt ----
 
-    private static NotificationPrompt BuildNoti(Scene scene)
+    private static NotificationPrompt BuildReminderPrompt(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Noti", new NotificationPrompt());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 80), new Vector2(1240, 1100)).Node;
         UiFactory.Image(card, "ImgClock", UiShape.Clock, UiFactory.Gold, new Vector2(0, 360), new Vector2(220, 220));
         UiFactory.Text(card, "TxtTitle", "DAILY REMINDERS?", 100, White, new Vector2(0, 170), new Vector2(1150, 150));
         UiFactory.Text(card, "TxtAsk", "We'll remind you now and then\nto come back for a new record.", 60, White.WithAlpha(0.85f), new Vector2(0, 0), new Vector2(1100, 190));
-        popup.BtnRate = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
-            nameof(NotificationPrompt.OnOKClicked), popup.OnOKClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
-        popup.BtnLater = UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(NotificationPrompt.OnCancelClicked), popup.OnCancelClicked,
+        popup.RateButton = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
+            "OnOKClicked", popup.OnOkClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
+        popup.LaterButton = UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
             new Vector2(0, -430), new Vector2(600, 150), 76).Node;
         return popup;
     }

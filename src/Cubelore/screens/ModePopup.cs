@@ -26,16 +26,16 @@ public sealed class ModePopup : Screen
     /// <summary>The sparkle played on unlocking.</summary>
     public UnlockBurst? PsUnLoceTimeMode;
     public UiText? UnlockTimeModePrice;
-    public UiImage? ImgTickNormal;
-    public UiImage? ImgTickTime;
+    public UiImage? TickNormalImage;
+    public UiImage? TickTimeImage;
     /// <summary>Time mode was already open when the popup was entered.</summary>
     public bool IsUnlock;
 
     // the look
-    public UiImage? ImgClassicButton;
-    public UiImage? ImgTimeButton;
-    public UiText[] TxtClassic = Array.Empty<UiText>();
-    public UiText[] TxtTime = Array.Empty<UiText>();
+    public UiImage? ClassicButtonImage;
+    public UiImage? TimeButtonImage;
+    public UiText[] ClassicTexts = Array.Empty<UiText>();
+    public UiText[] TimeTexts = Array.Empty<UiText>();
 
     private static readonly string PriceText = PriceList.TimeModeUnlock.ToString(CultureInfo.InvariantCulture);
 
@@ -76,13 +76,13 @@ public sealed class ModePopup : Screen
     {
         var game = Game;
         if (game == null) return;
-        if (game.Mode == GameMode.Classic)
+        if (game.Round.Mode == GameMode.Classic)
         {
             Manager.ExitPopUp();
             return;
         }
         IsPrepareToShowInter = true;
-        game.SetMode(GameMode.Classic);
+        game.Flow.SetMode(GameMode.Classic);
         Scene.Routines.Start(this, Switch());
     }
 
@@ -90,14 +90,14 @@ public sealed class ModePopup : Screen
     {
         var game = Game;
         if (game == null) return;
-        if (game.Mode == GameMode.Time)
+        if (game.Round.Mode == GameMode.Time)
         {
             Manager.ExitPopUp();
             return;
         }
         // right after paying for Time mode the switch comes without an interstitial
         if (IsUnlock) IsPrepareToShowInter = true;
-        game.SetMode(GameMode.Time);
+        game.Flow.SetMode(GameMode.Time);
         Scene.Routines.Start(this, Switch());
     }
 
@@ -120,7 +120,7 @@ public sealed class ModePopup : Screen
     private IEnumerator Switch()
     {
         Manager.GameScreen?.Reset();
-        Game.SwitchMode();
+        Game.Flow.SwitchMode();
         StartTicks();
         yield return new WaitForSecondsRealtime(SwitchCloseDelay);
         Manager.ExitPopUp();
@@ -137,9 +137,9 @@ public sealed class ModePopup : Screen
     /// <summary>The other mode's tick shrinks away, then the current mode's tick pops in.</summary>
     private IEnumerator Ticks()
     {
-        bool time = Game.Mode == GameMode.Time;
-        var current = time ? ImgTickTime : ImgTickNormal;
-        var other = time ? ImgTickNormal : ImgTickTime;
+        bool time = Game.Round.Mode == GameMode.Time;
+        var current = time ? TickTimeImage : TickNormalImage;
+        var other = time ? TickNormalImage : TickTimeImage;
         if (other != null) other.Node.DoScale(0f, TickShrink).SetUpdate(true);
         yield return new WaitForSecondsRealtime(TickShrink);
         current?.Node.DoScale(1f, TickGrow).SetEase(Ease.OutBack).SetUpdate(true);
@@ -149,9 +149,9 @@ public sealed class ModePopup : Screen
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        if (ImgClassicButton != null) ScreenTransitions.SetColorWithOutAlpha(ImgClassicButton, skin.CMClassicBtn);
-        if (ImgTimeButton != null) ScreenTransitions.SetColorWithOutAlpha(ImgTimeButton, skin.CMTimeBtn);
-        for (int i = 0; i < TxtClassic.Length; i++) ScreenTransitions.SetColorWithOutAlpha(TxtClassic[i], skin.CMClassicText);
-        for (int i = 0; i < TxtTime.Length; i++) ScreenTransitions.SetColorWithOutAlpha(TxtTime[i], skin.CMTimeText);
+        if (ClassicButtonImage != null) ScreenTransitions.SetColorKeepingAlpha(ClassicButtonImage, skin.ModeClassicButton);
+        if (TimeButtonImage != null) ScreenTransitions.SetColorKeepingAlpha(TimeButtonImage, skin.ModeTimeButton);
+        for (int i = 0; i < ClassicTexts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(ClassicTexts[i], skin.ModeClassicText);
+        for (int i = 0; i < TimeTexts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(TimeTexts[i], skin.ModeTimeText);
     }
 }

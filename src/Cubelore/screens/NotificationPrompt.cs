@@ -7,15 +7,15 @@ namespace Cubelore.Screens;
 /// <summary>The reminder prompt: OK plans the local reminders and remembers the answer; "later" just closes it.</summary>
 public sealed class NotificationPrompt : Screen
 {
-    public Node? BtnLater;
-    public UiButton? BtnRate;
+    public Node? LaterButton;
+    public UiButton? RateButton;
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
-    public void OnOKClicked()
+    public void OnOkClicked()
     {
-        Scene.Service<NotificationManager>().PlanedNoti();
-        Scene.Service<GameData>().EnableNoti();
+        Scene.Service<NotificationManager>().PlanReminders();
+        Scene.Service<GameData>().AcceptReminders();
         Scene.Service<ScreenStack>().ExitPopUp();
     }
 

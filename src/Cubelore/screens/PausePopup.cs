@@ -34,11 +34,11 @@ public sealed class PausePopup : Screen
     /// <summary>The sound toggle shows <see cref="SpriteMute"/> while sound is off and <see cref="SpriteUnMute"/> while it is on.</summary>
     public UiShape SpriteMute = UiShape.SoundOff;
     public UiShape SpriteUnMute = UiShape.SoundOn;
-    public UiImage? ImgSoundIcon;
+    public UiImage? SoundIconImage;
     /// <summary>The vibration toggle shows <see cref="SpriteVibrate"/> while vibration is on and <see cref="SpriteUnVibrate"/> while it is off.</summary>
     public UiShape SpriteVibrate = UiShape.Vibrate;
     public UiShape SpriteUnVibrate = UiShape.Vibrate;
-    public UiImage? ImgVibrateIcon;
+    public UiImage? VibrateIconImage;
     /// <summary>The restart confirmation: "up" while its group accepts touches.</summary>
     public CanvasGroup? RestartConfirm;
     public RectTransform? RectRestartConfirm;
@@ -46,10 +46,10 @@ public sealed class PausePopup : Screen
     public int HighestNum = 1;
 
     // the look of the toggles: face colour and label by state
-    public UiImage? ImgSoundFace;
-    public UiText? TxtSound;
-    public UiImage? ImgVibrateFace;
-    public UiText? TxtVibrate;
+    public UiImage? SoundFaceImage;
+    public UiText? SoundText;
+    public UiImage? VibrateFaceImage;
+    public UiText? VibrateText;
     /// <summary>The mark over the vibration icon while vibration is off.</summary>
     public Node? VibrateOffMark;
     public Color OffFace = Color.Hex("#5C6080");
@@ -103,7 +103,7 @@ public sealed class PausePopup : Screen
     public bool IsRestartConfirmUp => RestartConfirm is { BlocksRaycasts: true };
 
     /// <summary>Enter resumes the game.</summary>
-    public override string? DefaultButtonHandler => nameof(OnCloseClicked);
+    public override string? DefaultButtonHandler => "OnCloseClicked";
 
     public override void OnEnter(bool isAnim)
     {
@@ -160,7 +160,7 @@ public sealed class PausePopup : Screen
     public void OnVibrateButtonClicked()
     {
         bool on = !Data.GetIsVibrate();
-        Data.SetIsViBrate(on);
+        Data.SetVibrate(on);
         UpdateVibrateIcon();
         if (on) Scene.GetService<IHaptics>()?.Play((int)HapticTypes.LightImpact);
     }
@@ -188,7 +188,7 @@ public sealed class PausePopup : Screen
         var motion = Motion;
         bool reduce = motion.ReduceMotion;
         if (TxtReduceMotion != null) TxtReduceMotion.Text = reduce ? "REDUCE MOTION ON" : "REDUCE MOTION OFF";
-        if (ImgReduceMotionFace != null) ImgReduceMotionFace.Color = reduce ? SkinColour(static s => s.PMute) : OffFace;
+        if (ImgReduceMotionFace != null) ImgReduceMotionFace.Color = reduce ? SkinColour(static s => s.PauseMute) : OffFace;
         if (TxtAnimationSpeed != null) TxtAnimationSpeed.Text = AnimationSpeedLabel(motion.AnimationSpeedPercent);
     }
 
@@ -197,18 +197,18 @@ public sealed class PausePopup : Screen
     private void UpdateSoundIcon()
     {
         bool muted = Data.GetIsMute();
-        if (ImgSoundIcon != null) ImgSoundIcon.Shape = muted ? SpriteMute : SpriteUnMute;
-        if (TxtSound != null) TxtSound.Text = muted ? SoundOff : SoundOn;
-        if (ImgSoundFace != null) ImgSoundFace.Color = muted ? OffFace : SkinColour(static s => s.PMute);
+        if (SoundIconImage != null) SoundIconImage.Shape = muted ? SpriteMute : SpriteUnMute;
+        if (SoundText != null) SoundText.Text = muted ? SoundOff : SoundOn;
+        if (SoundFaceImage != null) SoundFaceImage.Color = muted ? OffFace : SkinColour(static s => s.PauseMute);
     }
 
     private void UpdateVibrateIcon()
     {
         bool on = Data.GetIsVibrate();
-        if (ImgVibrateIcon != null) ImgVibrateIcon.Shape = on ? SpriteVibrate : SpriteUnVibrate;
+        if (VibrateIconImage != null) VibrateIconImage.Shape = on ? SpriteVibrate : SpriteUnVibrate;
         VibrateOffMark?.SetActive(!on);
-        if (TxtVibrate != null) TxtVibrate.Text = on ? VibrationOn : VibrationOff;
-        if (ImgVibrateFace != null) ImgVibrateFace.Color = on ? SkinColour(static s => s.PVibrate) : OffFace;
+        if (VibrateText != null) VibrateText.Text = on ? VibrationOn : VibrationOff;
+        if (VibrateFaceImage != null) VibrateFaceImage.Color = on ? SkinColour(static s => s.PauseVibrate) : OffFace;
     }
 
     private Color SkinColour(Func<SkinProperty, Color> pick)
@@ -223,11 +223,11 @@ public sealed class PausePopup : Screen
     public void OnReplayClicked(int highestNum)
     {
         _storedHighestNum = highestNum;
-        if (Game.HighestIndex < ConfirmFromIndex) Scene.Routines.Start(this, Replay());
+        if (Game.Round.HighestIndex < ConfirmFromIndex) Scene.Routines.Start(this, Replay());
         else ShowRestartConfirm();
     }
 
-    public void OnRestartConfirmYesClick()
+    public void OnRestartConfirmYesClicked()
     {
         Manager.EnableShield();
         Scene.Tweens.DelayedCall(ReplayDelay, _confirmYes, realTime: true);
@@ -239,7 +239,7 @@ public sealed class PausePopup : Screen
         Scene.Routines.Start(this, Replay());
     }
 
-    public void OnRestartConfirmNoClick() => HideRestartConfirm();
+    public void OnRestartConfirmNoClicked() => HideRestartConfirm();
 
     public void ShowRestartConfirm()
     {
@@ -278,14 +278,14 @@ public sealed class PausePopup : Screen
         if (game != null)
         {
             _events.LogGameDuration(game.Round.Duration);
-            game.ClearGameData();
-            game.ChangeLeaderBoardOnEnd();
+            game.Snapshots.Clear();
+            game.RecordGameEnd();
             if (TryCustomData(out int index, out double score))
             {
                 game.RequestTapToPlay();
-                game.Restart(index, score);
+                game.Flow.Restart(index, score);
             }
-            else game.Restart(RestartIndex(_storedHighestNum), 0);
+            else game.Flow.Restart(RestartIndex(_storedHighestNum), 0);
         }
         yield return new WaitForSecondsRealtime(ReplayDelay);
         Manager.ExitPopUp();
@@ -328,7 +328,7 @@ public sealed class PausePopup : Screen
     public void OnDailyRewardClicked() => Manager.LoadPopup("DailyReward");
     public void OnDailyQuestClicked() => Manager.LoadPopup("DailyGoal");
     public void OnChooseSkinClicked() => Manager.LoadPopup("ChooseSkin");
-    public void OnLeaderBoardButtonClicked() => ShowLeaderboards?.Invoke();
+    public void OnLeaderboardButtonClicked() => ShowLeaderboards?.Invoke();
     public void OnMailClicked() => EndPopup.SendEmail(Scene);
 
     public override void UpdateTheme()

@@ -45,8 +45,8 @@ internal static class PiggyBankScreensBuilder
             CanNotBuy = canNotBuy,
             CanBuy = canBuy,
             Full = full,
-            CanBuyAddictive = canBuyGlow,
-            FullAddictive = fullGlow,
+            CanBuyGlow = canBuyGlow,
+            FullGlow = fullGlow,
         });
         canBuy.SetActive(false);
         full.SetActive(false);
@@ -68,7 +68,7 @@ internal static class PiggyBankScreensBuilder
     public static PiggyBankPopup BuildPopup(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "PiggyBank", new PiggyBankPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
         var card = UiFactory.Card(panel, "Card", CardColour, new Vector2(0, -20), new Vector2(1240, 1480)).Node;
         UiFactory.Text(card, "TxtTitle", "PIGGY BANK", 130, ReadyColour, new Vector2(0, 590), new Vector2(1000, 180));

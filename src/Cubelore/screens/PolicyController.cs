@@ -27,8 +27,8 @@ public sealed class PolicyController : Screen
     public Node? PanelClosePolicy;
     /// <summary>The scrolled contents; rebuilt each time the page is shown.</summary>
     public RectTransform? Contents;
-    public UiText[] TxtContents = Array.Empty<UiText>();
-    /// <summary>The base-look colour of each of <see cref="TxtContents"/> (heading, body or link), which the skin turns into its own.</summary>
+    public UiText[] ContentTexts = Array.Empty<UiText>();
+    /// <summary>The base-look colour of each of <see cref="ContentTexts"/> (heading, body or link), which the skin turns into its own.</summary>
     private Color[] _contentColours = Array.Empty<Color>();
     private readonly List<PageLink> _links = new();
 
@@ -37,7 +37,7 @@ public sealed class PolicyController : Screen
     /// <summary>The links of the page shown, in order (the runner presses them as OpenLink0, OpenLink1, …).</summary>
     public IReadOnlyList<PageLink> Links => _links;
     /// <summary>The page's text lines as shown (tests and the runner read them).</summary>
-    public IEnumerable<string> Lines => TxtContents.Select(t => t.Text);
+    public IEnumerable<string> Lines => ContentTexts.Select(t => t.Text);
 
     public void ShowPolicy()
     {
@@ -122,7 +122,7 @@ public sealed class PolicyController : Screen
         if (Contents == null) return;
         foreach (var child in Contents.Node.Children.ToArray()) child.Destroy();
         Contents.AnchoredPosition = Vector2.Zero;
-        TxtContents = Array.Empty<UiText>();
+        ContentTexts = Array.Empty<UiText>();
         _contentColours = Array.Empty<Color>();
     }
 
@@ -130,7 +130,7 @@ public sealed class PolicyController : Screen
     {
         Clear();
         if (Contents == null) return;
-        TxtContents = [UiFactory.Text(Contents.Node, "TxtError", message, 56, Color.White, new Vector2(0, -80), new Vector2(PageWidth, 80))];
+        ContentTexts = [UiFactory.Text(Contents.Node, "TxtError", message, 56, Color.White, new Vector2(0, -80), new Vector2(PageWidth, 80))];
         _contentColours = [Color.White];
         UpdateTheme();
     }
@@ -165,7 +165,7 @@ public sealed class PolicyController : Screen
             }
             y -= 30f;
         }
-        TxtContents = texts.ToArray();
+        ContentTexts = texts.ToArray();
         _contentColours = texts.Select(t => t.Color).ToArray();
         PageHeight = -y + 60f;
         UpdateTheme();
@@ -209,7 +209,7 @@ public sealed class PolicyController : Screen
     public override void UpdateTheme()
     {
         var skin = SkinPainter.Current(Scene);
-        for (int i = 0; i < TxtContents.Length && i < _contentColours.Length; i++) TxtContents[i].Color = SkinPainter.InSkin(_contentColours[i], skin);
+        for (int i = 0; i < ContentTexts.Length && i < _contentColours.Length; i++) ContentTexts[i].Color = SkinPainter.InSkin(_contentColours[i], skin);
     }
 }
 

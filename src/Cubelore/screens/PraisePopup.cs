@@ -22,12 +22,12 @@ public sealed class PraisePopup : Screen
     public const float CloseDelay = 0.01f + 1.5f;
 
     /// <summary>The praise text.</summary>
-    public UiText? TxtCompliment;
+    public UiText? ComplimentText;
     /// <summary>Texts that take the skin's text colour.</summary>
-    public UiText[] Txts = Array.Empty<UiText>();
+    public UiText[] Texts = Array.Empty<UiText>();
     /// <summary>The picture of the new block, and what shows it (active only while the popup is up).</summary>
-    public BlockUI3D? BlockUI;
-    public Node? BlockUI3DCamera;
+    public BlockTile3D? Block3D;
+    public Node? BlockTileCamera;
     /// <summary>The praise text shown last; −1 until the first showing.</summary>
     public int CurrentComplimentIndex = -1;
     /// <summary>Diamonds paid; set at each opening.</summary>
@@ -50,10 +50,10 @@ public sealed class PraisePopup : Screen
     };
 
     // the look
-    public UiText? TxtReward;
-    public UiText? TxtVideoReward;
-    public UiImage? ImgRays;
-    public UiImage? ImgGlow;
+    public UiText? RewardText;
+    public UiText? VideoRewardText;
+    public UiImage? RaysImage;
+    public UiImage? GlowImage;
 
     private readonly Action<bool> _tripleDone;
     private readonly Action<bool> _claimDone;
@@ -79,13 +79,13 @@ public sealed class PraisePopup : Screen
     {
         Scene.Routines.StopAll(this);
         _closing = false;
-        BlockUI3DCamera?.SetActive(true);
+        BlockTileCamera?.SetActive(true);
         _rewardAmount = PriceList.PraiseReward;
-        BlockUI?.UpdateBlockUI(Game.HighestIndex - 1);
+        Block3D?.UpdateBlockTile(Game.Round.HighestIndex - 1);
         Play(SoundNames.Mystery);
         NextText();
-        if (TxtReward != null) TxtReward.Text = "+" + _rewardAmount.ToString(CultureInfo.InvariantCulture);
-        if (TxtVideoReward != null) TxtVideoReward.Text = "+" + (PriceList.PraiseVideoMultiplier * _rewardAmount).ToString(CultureInfo.InvariantCulture);
+        if (RewardText != null) RewardText.Text = "+" + _rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (VideoRewardText != null) VideoRewardText.Text = "+" + (PriceList.PraiseVideoMultiplier * _rewardAmount).ToString(CultureInfo.InvariantCulture);
         UpdateTheme();
         base.OnEnter(isAnim);
         Bar?.HideDiamondShopPlusPanel();
@@ -97,7 +97,7 @@ public sealed class PraisePopup : Screen
         int n = ComplimentContents.Length;
         if (n == 0) return;
         CurrentComplimentIndex = CurrentComplimentIndex < 0 ? Scene.DecorationRandom.Next(n) : (CurrentComplimentIndex + 1) % n;
-        if (TxtCompliment != null) TxtCompliment.Text = TextAt(CurrentComplimentIndex);
+        if (ComplimentText != null) ComplimentText.Text = TextAt(CurrentComplimentIndex);
     }
 
     public override void OnExit(bool isAnim)
@@ -112,7 +112,7 @@ public sealed class PraisePopup : Screen
         base.OnCompleteExit();
         StopAnimation();
         // the picture goes once the exit slide has taken it off the screen
-        if (!IsShowing) BlockUI3DCamera?.SetActive(false);
+        if (!IsShowing) BlockTileCamera?.SetActive(false);
         ShowInterToGame();
     }
 
@@ -120,13 +120,13 @@ public sealed class PraisePopup : Screen
     {
         var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        for (int i = 0; i < Txts.Length; i++) ScreenTransitions.SetColorWithOutAlpha(Txts[i], skin.RText);
+        for (int i = 0; i < Texts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(Texts[i], skin.RatingText);
     }
 
     // ---- choices ----
 
     /// <summary>Take the reward: 15 diamonds with fewer gems; an interstitial follows when the cooldown has passed.</summary>
-    public void OnOKClick()
+    public void OnOkClicked()
     {
         if (_closing) return;
         PrepareInterstitial();
@@ -135,7 +135,7 @@ public sealed class PraisePopup : Screen
     }
 
     /// <summary>A video for eight times the reward.</summary>
-    public void OnTripleClick()
+    public void OnTripleClicked()
     {
         if (_closing) return;
         Scene.Service<RewardOffers>().Request(AdsPlacements.TripleCoin, _tripleDone);
@@ -160,7 +160,7 @@ public sealed class PraisePopup : Screen
     {
         if (!rewarded || _closing) return;
         Track("ua_rv_claim_video");
-        Game.PrepareOnReturnToGame(false);
+        Game.Prompts.ReturnToGame(false);
         Pay(_rewardAmount, isLessThanNormal: false);
         CloseWithDelay();
     }
@@ -171,7 +171,7 @@ public sealed class PraisePopup : Screen
         if (_closing) return;
         _closing = true;
         PrepareInterstitial();
-        Game.PrepareOnReturnToGame(false);
+        Game.Prompts.ReturnToGame(false);
         Manager.ExitPopUp();
     }
 
@@ -198,7 +198,7 @@ public sealed class PraisePopup : Screen
         yield return new WaitForSecondsRealtime(0.01f);
         yield return new WaitForSecondsRealtime(1.5f);
         Manager.ExitPopUp();
-        Game.PrepareOnReturnToGame(false);
+        Game.Prompts.ReturnToGame(false);
     }
 
     private void Track(string name) => Scene.Service<TrackingManager>().TrackEvent(name);
@@ -208,29 +208,29 @@ public sealed class PraisePopup : Screen
     private void Animate()
     {
         StopAnimation();
-        if (BlockUI != null)
+        if (Block3D != null)
         {
-            var block = BlockUI.Node;
+            var block = Block3D.Node;
             block.LocalScale = new Vector3(0.2f);
             block.LocalEulerAngles = new Vector3(0, 0, -6f);
             block.DoScale(1f, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
             block.DoLocalRotate(new Vector3(0, 0, 6f), 1.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
-        if (ImgRays != null)
+        if (RaysImage != null)
         {
-            var rays = ImgRays.Node;
+            var rays = RaysImage.Node;
             rays.LocalEulerAngles = Vector3.Zero;
             rays.DoLocalRotate(new Vector3(0, 0, -360f), 14f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetUpdate(true);
         }
-        if (ImgGlow != null)
+        if (GlowImage != null)
         {
-            var glow = ImgGlow.Node;
+            var glow = GlowImage.Node;
             glow.LocalScale = new Vector3(0.9f);
             glow.DoScale(1.12f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
-        if (TxtCompliment != null)
+        if (ComplimentText != null)
         {
-            var text = TxtCompliment.Node;
+            var text = ComplimentText.Node;
             text.LocalScale = new Vector3(0.6f);
             text.DoScale(1f, 0.4f).SetEase(Ease.OutBack).SetDelay(0.25f).SetUpdate(true);
         }
@@ -238,9 +238,9 @@ public sealed class PraisePopup : Screen
 
     private void StopAnimation()
     {
-        if (BlockUI != null) Scene.Tweens.Kill(BlockUI.Node);
-        if (ImgRays != null) Scene.Tweens.Kill(ImgRays.Node);
-        if (ImgGlow != null) Scene.Tweens.Kill(ImgGlow.Node);
-        if (TxtCompliment != null) Scene.Tweens.Kill(TxtCompliment.Node);
+        if (Block3D != null) Scene.Tweens.Kill(Block3D.Node);
+        if (RaysImage != null) Scene.Tweens.Kill(RaysImage.Node);
+        if (GlowImage != null) Scene.Tweens.Kill(GlowImage.Node);
+        if (ComplimentText != null) Scene.Tweens.Kill(ComplimentText.Node);
     }
 }

@@ -12,8 +12,8 @@ namespace Cubelore.Screens;
 public sealed class RatingPrompt : Screen
 {
     /// <summary>The control for rating later; while it is active a tap beside the prompt does not close it.</summary>
-    public Node? BtnLater;
-    public UiButton? BtnRate;
+    public Node? LaterButton;
+    public UiButton? RateButton;
     public UiImage[] Stars = Array.Empty<UiImage>();
 
     private readonly Action _afterClose;
@@ -33,13 +33,13 @@ public sealed class RatingPrompt : Screen
 
     public void OnRateClicked()
     {
-        if (BtnLater != null && BtnLater.ActiveSelf) RatingController.Rate(Scene);
+        if (LaterButton != null && LaterButton.ActiveSelf) RatingController.Rate(Scene);
         Back();
     }
 
     public void OnBackgroundClicked()
     {
-        if (BtnLater == null || !BtnLater.ActiveSelf) Back();
+        if (LaterButton == null || !LaterButton.ActiveSelf) Back();
     }
 
     /// <summary>Closes the prompt; the praise popup follows and no ad break comes right after.</summary>
@@ -60,7 +60,7 @@ public sealed class RatingPrompt : Screen
 
     private void AfterClose()
     {
-        Scene.Service<GameManager>().PrepareOnReturnToGame(true);
+        Scene.Service<GameManager>().Prompts.ReturnToGame(true);
         Manager.ResetAdBreakTime();
     }
 
@@ -68,7 +68,7 @@ public sealed class RatingPrompt : Screen
     {
         var skin = Scene.Service<Progress.SkinManager>().CurrentSkinProperty();
         if (skin == null) return;
-        for (int i = 0; i < Stars.Length; i++) ScreenTransitions.SetColorWithOutAlpha(Stars[i], skin.RActiveStar);
-        if (BtnRate?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorWithOutAlpha(face, skin.RButton);
+        for (int i = 0; i < Stars.Length; i++) ScreenTransitions.SetColorKeepingAlpha(Stars[i], skin.RatingActiveStar);
+        if (RateButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorKeepingAlpha(face, skin.RatingButton);
     }
 }

@@ -14,14 +14,14 @@ public sealed class RecordsPopup : Screen
     public const int FirstBigIndex = 9;
     public const int BigBlockRows = 8;
 
-    public UiText? TxtBestClassic;
-    public UiText? TxtBestTime;
-    public UiText? TxtHighNumClassic;
-    public UiText? TxtHighNumTime;
+    public UiText? BestClassicText;
+    public UiText? BestTimeText;
+    public UiText? HighNumClassicText;
+    public UiText? HighNumTimeText;
     /// <summary>One count text per big block, from 512 up.</summary>
-    public UiText[] TxtBigBlockCounts = Array.Empty<UiText>();
+    public UiText[] BigBlockCountTexts = Array.Empty<UiText>();
     /// <summary>The block pictures of the rows, from 512 up; grey for a block never made.</summary>
-    public BlockUI[] BigBlocks = Array.Empty<BlockUI>();
+    public BlockTile[] BigBlocks = Array.Empty<BlockTile>();
 
     private GameData Data => Scene.Service<GameData>();
 
@@ -38,18 +38,18 @@ public sealed class RecordsPopup : Screen
     public void Refresh()
     {
         var data = Data;
-        if (TxtBestClassic != null) TxtBestClassic.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreClassic(), 10);
-        if (TxtBestTime != null) TxtBestTime.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreTime(), 10);
-        if (TxtHighNumClassic != null) TxtHighNumClassic.Text = BlockText(data.GetHighNumClassic());
-        if (TxtHighNumTime != null) TxtHighNumTime.Text = BlockText(data.GetHighNumTime());
-        int rows = Math.Max(TxtBigBlockCounts.Length, BigBlocks.Length);
+        if (BestClassicText != null) BestClassicText.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreClassic(), 10);
+        if (BestTimeText != null) BestTimeText.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreTime(), 10);
+        if (HighNumClassicText != null) HighNumClassicText.Text = BlockText(data.GetHighNumClassic());
+        if (HighNumTimeText != null) HighNumTimeText.Text = BlockText(data.GetHighNumTime());
+        int rows = Math.Max(BigBlockCountTexts.Length, BigBlocks.Length);
         for (int i = 0; i < rows; i++)
         {
             int count = data.GetBigBlock(Math.Pow(2, FirstBigIndex + i));
-            if (i < TxtBigBlockCounts.Length) TxtBigBlockCounts[i].Text = "× " + count.ToString(CultureInfo.InvariantCulture);
+            if (i < BigBlockCountTexts.Length) BigBlockCountTexts[i].Text = "× " + count.ToString(CultureInfo.InvariantCulture);
             if (i >= BigBlocks.Length) continue;
-            if (count > 0) BigBlocks[i].UpdateBlockUI(FirstBigIndex + i - 1);
-            else BigBlocks[i].UpdateBlockUIGray(FirstBigIndex + i - 1);
+            if (count > 0) BigBlocks[i].UpdateBlockTile(FirstBigIndex + i - 1);
+            else BigBlocks[i].UpdateBlockTileGray(FirstBigIndex + i - 1);
         }
     }
 

@@ -69,8 +69,8 @@ internal static class RewardScreensBuilder
         {
             Gems = gems,
             GemParent = fanPanel,
-            DiamondParticalPrefab = DiamondBurstPrefab,
-            UIParticalParent = particles,
+            DiamondParticlePrefab = DiamondBurstPrefab,
+            ParticleParent = particles,
         });
     }
 
@@ -79,7 +79,7 @@ internal static class RewardScreensBuilder
     private static DiamondShopPopup BuildShop(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
         var card = UiFactory.Card(panel, "Card", Cream, new Vector2(0, 20), new Vector2(1240, 1400)).Node;
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, GemDeep, new Vector2(0, 640), new Vector2(860, 200));
@@ -110,7 +110,7 @@ internal static class RewardScreensBuilder
         UiFactory.Image(row.Node, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-400, 8), new Vector2(150, 150));
         popup.VideoDiamond = UiFactory.Text(row.Node, "TxtVideoDiamond", "100", 130, GemDeep, new Vector2(-170, 8), new Vector2(300, 170));
         var watch = UiFactory.Button(row.Node, "ButtonWatch", "FREE", UiShape.Video, UiFactory.Green,
-            nameof(DiamondShopPopup.DiamondVideoWatch), popup.DiamondVideoWatch, new Vector2(270, 12), new Vector2(440, 190), fontSize: 88);
+            "DiamondVideoWatch", popup.OnFreeDiamondVideoClicked, new Vector2(270, 12), new Vector2(440, 190), fontSize: 88);
         RewardButton.Attach(watch, AdsPlacements.FreeDiamond);
         popup.RewardedVideoPart = row.Node;
 
@@ -129,40 +129,40 @@ internal static class RewardScreensBuilder
     private static PraisePopup BuildCompliment(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
-        popup.TxtCompliment = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
+        popup.ComplimentText = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
         var subtitle = UiFactory.Text(panel, "TxtNewBlock", "A new highest block!", 66, White.WithAlpha(0.85f), new Vector2(0, 700), new Vector2(1200, 110));
-        popup.Txts = [popup.TxtCompliment, subtitle];
+        popup.Texts = [popup.ComplimentText, subtitle];
 
         var blockPos = new Vector2(0, 250);
-        popup.ImgRays = UiFactory.Image(panel, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.2f), blockPos, new Vector2(1300, 1300));
+        popup.RaysImage = UiFactory.Image(panel, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.2f), blockPos, new Vector2(1300, 1300));
         // a second star between the first one's points: ten rays in all
-        UiFactory.Image(popup.ImgRays.Node, "ImgRays2", UiShape.Star, UiFactory.Gold.WithAlpha(0.14f), Vector2.Zero, new Vector2(1300, 1300))
+        UiFactory.Image(popup.RaysImage.Node, "ImgRays2", UiShape.Star, UiFactory.Gold.WithAlpha(0.14f), Vector2.Zero, new Vector2(1300, 1300))
             .Node.LocalEulerAngles = new Vector3(0, 0, 36f);
-        popup.ImgGlow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.6f), blockPos, new Vector2(980, 980));
+        popup.GlowImage = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.6f), blockPos, new Vector2(980, 980));
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", blockPos, new Vector2(540, 540)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(540, 540)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
-        popup.BlockUI = blockNode.AddComponent(new BlockUI3D { MrBlock = body, TxtNumbers = [number] });
-        popup.BlockUI3DCamera = holder;
+        popup.Block3D = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
+        popup.BlockTileCamera = holder;
         holder.SetActive(false);
 
         // what the player gets
         var reward = UiFactory.Rect(panel, "Reward", new Vector2(0, -200), new Vector2(600, 170)).Node;
         UiFactory.Image(reward, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-110, 0), new Vector2(130, 130));
-        popup.TxtReward = UiFactory.Text(reward, "TxtReward", "+15", 120, UiFactory.Gold, new Vector2(70, 0), new Vector2(300, 160));
+        popup.RewardText = UiFactory.Text(reward, "TxtReward", "+15", 120, UiFactory.Gold, new Vector2(70, 0), new Vector2(300, 160));
 
         var triple = UiFactory.Button(panel, "ButtonTriple", "+120", UiShape.Video, UiFactory.Green,
-            nameof(PraisePopup.OnTripleClick), popup.OnTripleClick, new Vector2(0, -480), new Vector2(960, 250), fontSize: 104);
+            "OnTripleClick", popup.OnTripleClicked, new Vector2(0, -480), new Vector2(960, 250), fontSize: 104);
         RewardButton.Attach(triple, AdsPlacements.TripleCoin);
         var tripleFace = triple.Node.FindChild("Graphic")!;
-        popup.TxtVideoReward = tripleFace.FindChild("Label")!.GetRequired<UiText>();
+        popup.VideoRewardText = tripleFace.FindChild("Label")!.GetRequired<UiText>();
         UiFactory.Image(tripleFace, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(330, UiFactory.ButtonDepth / 2f), new Vector2(110, 110));
 
         UiFactory.Button(panel, "ButtonOk", "CLAIM", null, UiFactory.Gold,
-            nameof(PraisePopup.OnOKClick), popup.OnOKClick, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
+            "OnOKClick", popup.OnOkClicked, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
         return popup;
     }
 }

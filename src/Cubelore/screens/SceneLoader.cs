@@ -193,7 +193,7 @@ public sealed class LoadingScene
         var message = UiFactory.Text(panel, "Content", "", 52f, UiFactory.Ink, new Vector2(0, 40), new Vector2(1080, 260));
         message.Shadow = false;
         var loader = scene.CreateNode("SceneLoader").AddComponent(new SceneLoader { ForceUpdatePanel = panel, Content = message, ProgressBar = bar });
-        UiFactory.Button(panel, "UpdateButton", "UPDATE", null, UiFactory.Green, nameof(SceneLoader.OnUpdateClicked), loader.OnUpdateClicked,
+        UiFactory.Button(panel, "UpdateButton", "UPDATE", null, UiFactory.Green, "OnUpdateClicked", loader.OnUpdateClicked,
             new Vector2(0, -230), new Vector2(620, 170));
         panel.SetActive(false);
         scene.Input.Intents = new ButtonIntents(scene.Input.Focus);

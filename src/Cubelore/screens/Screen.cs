@@ -19,7 +19,7 @@ public class Screen : Component
     public const float ExitDuration = SlideDuration + BackgroundFadeDuration;
 
     /// <summary>The panel that slides.</summary>
-    public RectTransform? MoveablePanel;
+    public RectTransform? MovablePanel;
     /// <summary>The dimming background.</summary>
     public UiImage? Background;
     /// <summary>The background's opacity while shown.</summary>
@@ -60,11 +60,11 @@ public class Screen : Component
     public void Init()
     {
         _canvas = Node.GetRequired<Canvas>();
-        if (MoveablePanel != null)
+        if (MovablePanel != null)
         {
-            AnchorMin = MoveablePanel.AnchorMin;
-            AnchorMax = MoveablePanel.AnchorMax;
-            _panelScale = MoveablePanel.Node.LocalScale;
+            AnchorMin = MovablePanel.AnchorMin;
+            AnchorMax = MovablePanel.AnchorMax;
+            _panelScale = MovablePanel.Node.LocalScale;
         }
     }
 
@@ -98,23 +98,23 @@ public class Screen : Component
         if (isAnim)
         {
             Background?.DoFade(Alpha, BackgroundFadeDuration).SetUpdate(true);
-            if (MoveablePanel != null)
+            if (MovablePanel != null)
             {
-                ScreenTransitions.Show(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, ReducedMotion ? Ease.OutQuad : Ease.OutBack, SlideSeconds, 0f);
-                PopIn(MoveablePanel);
+                ScreenTransitions.Show(MovablePanel, SlideDirection.Top, AnchorMin, AnchorMax, _finishAnimIn, null, ReducedMotion ? Ease.OutQuad : Ease.OutBack, SlideSeconds, 0f);
+                PopIn(MovablePanel);
             }
         }
         else
         {
             if (Background != null) ScreenTransitions.SetAlpha(Background, Alpha);
-            if (MoveablePanel != null)
+            if (MovablePanel != null)
             {
-                Scene.Tweens.Kill(MoveablePanel);
-                Scene.Tweens.Kill(MoveablePanel.Node);
-                MoveablePanel.Node.LocalScale = _panelScale;
-                MoveablePanel.Node.SetActive(true);
-                MoveablePanel.AnchorMin = AnchorMin;
-                MoveablePanel.AnchorMax = AnchorMax;
+                Scene.Tweens.Kill(MovablePanel);
+                Scene.Tweens.Kill(MovablePanel.Node);
+                MovablePanel.Node.LocalScale = _panelScale;
+                MovablePanel.Node.SetActive(true);
+                MovablePanel.AnchorMin = AnchorMin;
+                MovablePanel.AnchorMax = AnchorMax;
             }
         }
     }
@@ -137,18 +137,18 @@ public class Screen : Component
         IsShowing = false;
         if (isAnim)
         {
-            if (MoveablePanel != null)
-                ScreenTransitions.Hide(MoveablePanel, SlideDirection.Top, AnchorMin, AnchorMax, null, ReducedMotion ? Ease.InQuad : Ease.InBack, null, 0f, SlideSeconds);
+            if (MovablePanel != null)
+                ScreenTransitions.Hide(MovablePanel, SlideDirection.Top, AnchorMin, AnchorMax, null, ReducedMotion ? Ease.InQuad : Ease.InBack, null, 0f, SlideSeconds);
             if (Background != null)
                 Background.DoFade(0f, BackgroundFadeDuration).SetDelay(SlideDuration).SetUpdate(true).OnComplete(_exitFaded);
             else
                 Scene.Tweens.DelayedCall(ExitDuration, _exitFaded, realTime: true).SetId(_exitToken);
         }
-        else if (MoveablePanel != null)
+        else if (MovablePanel != null)
         {
-            Scene.Tweens.Kill(MoveablePanel);
-            MoveablePanel.AnchorMin = AnchorMin + Vector2.One;
-            MoveablePanel.AnchorMax = AnchorMax + Vector2.One;
+            Scene.Tweens.Kill(MovablePanel);
+            MovablePanel.AnchorMin = AnchorMin + Vector2.One;
+            MovablePanel.AnchorMax = AnchorMax + Vector2.One;
         }
     }
 

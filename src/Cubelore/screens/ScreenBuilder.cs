@@ -35,7 +35,7 @@ internal static class ScreenBuilder
             scene.Service<GameManager>(), scene.Service<BackKey>(), scene.Service<SkinManager>(),
             scene.Service<Ads.AdsManager>(), scene.Service<Ads.AdBreakTimer>())
         {
-            ImgShield = shield,
+            ShieldImage = shield,
             GameBarController = bar,
             GameScreen = game,
             Screens = { game },
@@ -79,26 +79,26 @@ internal static class ScreenBuilder
         // the booster and piggy-bank buttons beside the board, under the overlays
         SideButtonsBuilder.Build(root, game);
 
-        var dim = UiFactory.Overlay(root, "ImgBG", skin.GTapPlayBG.WithAlpha(0f), raycast: false);
+        var dim = UiFactory.Overlay(root, "ImgBG", skin.GameTapToPlayBackground.WithAlpha(0f), raycast: false);
         dim.Node.SetActive(false);
 
         // tap to play: touches pass through to the panel
         var tap = UiFactory.Panel(root, "PartTapToPlay", Vector2.Zero, Vector2.One);
         var tapGroup = tap.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
         var tapBg = UiFactory.Image(tap.Node, "ImgTapToPlayBG", UiShape.Glow, UiFactory.Gold, new Vector2(0, -560), new Vector2(560, 560));
-        var tapText = UiFactory.Text(tap.Node, "TxtTapToPlay", "TAP TO PLAY", 140f, skin.GTapPlayFG, new Vector2(0, -120), new Vector2(1300, 220));
-        UiFactory.Text(tap.Node, "TxtTapToPlayHint", "Shoot a block and merge equal numbers", 60f, skin.GTapPlayFG.WithAlpha(0.85f), new Vector2(0, -270), new Vector2(1300, 110));
-        var hand = UiFactory.Image(tap.Node, "ImgTapToPlayFG", UiShape.Hand, skin.GTapPlayFG, new Vector2(0, -580), new Vector2(280, 280));
+        var tapText = UiFactory.Text(tap.Node, "TxtTapToPlay", "TAP TO PLAY", 140f, skin.GameTapToPlayForeground, new Vector2(0, -120), new Vector2(1300, 220));
+        UiFactory.Text(tap.Node, "TxtTapToPlayHint", "Shoot a block and merge equal numbers", 60f, skin.GameTapToPlayForeground.WithAlpha(0.85f), new Vector2(0, -270), new Vector2(1300, 110));
+        var hand = UiFactory.Image(tap.Node, "ImgTapToPlayFG", UiShape.Hand, skin.GameTapToPlayForeground, new Vector2(0, -580), new Vector2(280, 280));
         tap.Node.SetActive(false);
 
         // start-from picker
         var pick = UiFactory.Panel(root, "PartStartFrom", Vector2.Zero, Vector2.One);
         var pickGroup = pick.Node.AddComponent(new CanvasGroup { Alpha = 0f });
-        var card = UiFactory.Card(pick.Node, "Card", skin.DElementBG, new Vector2(0, 60), new Vector2(1300, 1240)).Node;
+        var card = UiFactory.Card(pick.Node, "Card", skin.DailyElementBackground, new Vector2(0, 60), new Vector2(1300, 1240)).Node;
         UiFactory.Text(card, "Title", "START FROM", 124f, UiFactory.Gold, new Vector2(0, 480), new Vector2(1100, 170));
         UiFactory.Text(card, "Subtitle", "Begin a new game with a bigger block", 60f, Color.White, new Vector2(0, 355), new Vector2(1180, 100));
         int options = game.StartFromIndex.Length;
-        var blocks = new BlockUI[options];
+        var blocks = new BlockTile[options];
         var borders = new UiImage[options];
         var slots = new RectTransform[options];
         for (int i = 0; i < options; i++)
@@ -114,15 +114,15 @@ internal static class ScreenBuilder
             block.ShadowDepth = 14f;
             block.Node.AddComponent<UiButton>().OnClick("StartFromElementClicked" + i, () => game.StartFromElementClicked(option));
             block.Node.AddComponent(new GameButton { Graphic = block.Node.GetComponent<RectTransform>(), YOffset = 8f });
-            blocks[i] = BlockUI.Attach(block, 70f);
+            blocks[i] = BlockTile.Attach(block, 70f);
         }
         var okText = UiFactory.Text(card, "Ok", "FREE", 104f, UiFactory.Green, new Vector2(0, -120), new Vector2(600, 150));
         var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -120), new Vector2(118, 118));
         var priceText = UiFactory.Text(card, "Price", "", 110f, UiFactory.Gold, new Vector2(70, -120), new Vector2(300, 150));
         var noti = UiFactory.Text(card, "NotiText", "Not enough diamonds", 60f, UiFactory.Red, new Vector2(0, -230), new Vector2(1100, 100));
-        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, nameof(GameScreen.StartClicked), game.StartClicked,
+        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, "StartClicked", game.OnStartClicked,
             new Vector2(0, -390), new Vector2(760, 220), fontSize: 112f);
-        UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, nameof(GameScreen.OnCloseClicked), game.OnCloseClicked,
+        UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, "OnCloseClicked", game.OnCloseClicked,
             new Vector2(580, 550), new Vector2(150, 150));
         pick.Node.SetActive(false);
 
@@ -130,7 +130,7 @@ internal static class ScreenBuilder
         // above the top row, also in the closer booster view
         var hint = UiFactory.Rect(root, "BoosterInfo", new Vector2(0, -280), new Vector2(1240, 150), UiFactory.TopCenter);
         var hintGroup = hint.Node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
-        var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.DElementBG.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 150));
+        var hintCard = UiFactory.Image(hint.Node, "Card", UiShape.Pill, skin.DailyElementBackground.WithAlpha(0.92f), Vector2.Zero, new Vector2(1240, 150));
         var hammerPart = UiFactory.Rect(hintCard.Node, "BoosterInfoHammer", Vector2.Zero, new Vector2(1240, 150)).Node;
         UiFactory.Image(hammerPart, "Icon", UiShape.Hammer, UiFactory.Gold, new Vector2(-500, 0), new Vector2(120, 120));
         UiFactory.Text(hammerPart, "Text", "TAP A BLOCK TO SMASH IT", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
@@ -139,20 +139,20 @@ internal static class ScreenBuilder
         UiFactory.Text(spannerPart, "Text", "TAP TWO BLOCKS TO SWAP THEM", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
 
         game.PanelTouch = panelImage;
-        game.ImgBG = dim;
+        game.DimImage = dim;
         game.PartTapToPlay = tapGroup;
-        game.ImgTapToPlayBG = tapBg;
-        game.ImgTapToPlayFG = hand;
-        game.TxtTapToPlay = tapText;
+        game.TapToPlayBackground = tapBg;
+        game.TapToPlayForeground = hand;
+        game.TapToPlayText = tapText;
         game.PartStartFrom = pickGroup;
-        game.BlockUis = blocks;
+        game.BlockTiles = blocks;
         game.BlockBorders = borders;
         game.OptionSlots = slots;
         game.Ok = okText.Node;
         game.DiamondImage = gem;
         game.Price = priceText;
         game.ButtonPlay = play;
-        game.NotiText = noti;
+        game.NotEnoughDiamondsText = noti;
         game.CanvasgroupBoosterInfo = hintGroup;
         game.RectBoosterTransform = hint;
         game.BoosterInfoHammerPart = hammerPart;
@@ -187,7 +187,7 @@ internal static class ScreenBuilder
         // the shop button is the diamond counter: tab, gem, number and plus sign
         var shop = UiFactory.Rect(bar, "ShopDiamondButton", new Vector2(-470, 0), new Vector2(440, 130));
         var shopHit = shop.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear });
-        var shopButton = shop.Node.AddComponent<UiButton>().OnClick(nameof(GameBarController.OnShopDiamondClicked), controller.OnShopDiamondClicked);
+        var shopButton = shop.Node.AddComponent<UiButton>().OnClick("OnShopDiamondClicked", controller.OnShopDiamondClicked);
         var shopFace = scene.CreateNode("Graphic", shop.Node).AddComponent<RectTransform>().Stretch();
         var tab = UiFactory.Image(shopFace.Node, "Tab", UiShape.Pill, skin.GameBarDiamondTab, Vector2.Zero, new Vector2(440, 130));
         tab.ShadowDepth = 12f;
@@ -197,30 +197,30 @@ internal static class ScreenBuilder
         shop.Node.AddComponent(new GameButton { Graphic = shopFace, YOffset = 10f });
 
         var free = UiFactory.Button(shop.Node, "FreeDiamondButton", "+100", UiShape.Video, UiFactory.Green,
-            nameof(GameBarController.OnFreeDiamondClicked), controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
+            "OnFreeDiamondClicked", controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
         RewardButton.Attach(free, AdsPlacements.FreeDiamondGame);
 
-        var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.GBThemeAnim02,
-            nameof(GameBarController.OnPauseClicked), controller.OnPauseClicked, new Vector2(598, 0), new Vector2(150, 150));
+        var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.GameBarThemeAnimation2,
+            "OnPauseClicked", controller.OnPauseClicked, new Vector2(598, 0), new Vector2(150, 150));
 
         var amount = UiFactory.Text(root, "DiamondVolume", "", 96f, UiFactory.Gold, CounterPos + new Vector2(0, -170), new Vector2(420, 140), TopLeft);
 
-        controller.TxtDiamondValue = value;
+        controller.DiamondValueText = value;
         controller.DiamondVolumeText = amount;
         controller.HammerVolumeText = hammerText;
         controller.SpannerVolumeText = spannerText;
         controller.Diamond = gem.Node.GetComponent<RectTransform>();
         controller.Hammer = hammer.Node.GetComponent<RectTransform>();
         controller.Spanner = spanner.Node.GetComponent<RectTransform>();
-        controller.ImgFade = fade;
-        controller.ImgFadeCanvasGroup = effectGroup;
-        controller.ImgGlow = glow;
-        controller.ImgShadow = shadow;
+        controller.FadeImage = fade;
+        controller.FadeGroup = effectGroup;
+        controller.GlowImage = glow;
+        controller.ShadowImage = shadow;
         controller.DiamondEffectBackground = effectBg;
         controller.ShopDiamondButton = shopButton;
         controller.ShopDiamondTab = tab;
         controller.ShopDiamondPlus = plus;
-        controller.ImgDiamondShop = shopHit;
+        controller.DiamondShopImage = shopHit;
         controller.PauseButton = pause;
         controller.FreeDiamondButton = free;
         return root.AddComponent(controller);

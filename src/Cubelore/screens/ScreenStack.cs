@@ -33,7 +33,7 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>The popups, each found by the name of its node.</summary>
     public List<Screen> Popups = new();
     /// <summary>The touch shield: an invisible full-screen image that catches touches while its raycast flag is on.</summary>
-    public UiImage? ImgShield;
+    public UiImage? ShieldImage;
     /// <summary>The current full screen (the in-game screen, set once at creation).</summary>
     public Screen? CurrentScreen;
     /// <summary>True from the start of a popup opening until its settling delay has passed.</summary>
@@ -86,7 +86,7 @@ public sealed class ScreenStack : Component, IUpdate
         _closeSettled = DisableShield;
         _themeChanged = UpdateScreensTheme;
         // a restarted ad-break timer drops the ad breaks and prompts the game has asked for
-        _adBreakRestarted = game.ResetPrepareToShow;
+        _adBreakRestarted = game.Prompts.Reset;
     }
 
     /// <summary>The popups now shown, oldest first; the last is the top one.</summary>
@@ -95,9 +95,9 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>Raised where the piggy-bank buttons refresh their progress (opening, closing, start).</summary>
     public event Action? ButtonPiggyBanksRefresh;
     /// <summary>Raised when a popup is about to close (home refreshes its daily-quest sign).</summary>
-    public event Action? DailyQuestNotiRefresh;
+    public event Action? DailyQuestBadgeRefresh;
 
-    public bool IsShieldOn => ImgShield is { RaycastTarget: true };
+    public bool IsShieldOn => ShieldImage is { RaycastTarget: true };
 
     private GameData Data => _data;
     private PauseControl Pause => _pause;
@@ -252,7 +252,7 @@ public sealed class ScreenStack : Component, IUpdate
     {
         if (_showingPopups.Count > 0 && !MayExit(_showingPopups[^1], cause)) return false;
         UpdateButtonPiggyBanks();
-        DailyQuestNotiRefresh?.Invoke();
+        DailyQuestBadgeRefresh?.Invoke();
         if (_showingPopups.Count == 0)
         {
             Scene.Log.Warning("NO CURRENT POP-UP");
@@ -353,12 +353,12 @@ public sealed class ScreenStack : Component, IUpdate
 
     public void EnableShield()
     {
-        if (ImgShield != null) ImgShield.RaycastTarget = true;
+        if (ShieldImage != null) ShieldImage.RaycastTarget = true;
     }
 
     public void DisableShield()
     {
-        if (ImgShield != null) ImgShield.RaycastTarget = false;
+        if (ShieldImage != null) ShieldImage.RaycastTarget = false;
     }
 
     // ---- ad break and rating timers ----
@@ -391,7 +391,7 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>No ad break can follow within 20 seconds of a booster use.</summary>
     public void AfterUseBooster()
     {
-        Game.ResetPrepareToShow();
+        Game.Prompts.Reset();
         float cooldown = Remote.AdBreakCooldownTime;
         DurationFromAdBreak = MathF.Min(DurationFromAdBreak, cooldown - 20f);
     }

@@ -89,10 +89,10 @@ public static class ScreenTransitions
     public static void SetAlpha(TextVisual target, float alpha) => target.Color = target.Color.WithAlpha(alpha);
     public static void SetAlpha(SpriteVisual target, float alpha) => target.Color = target.Color.WithAlpha(alpha);
 
-    public static void SetColorWithOutAlpha(UiImage target, Color color) => target.Color = color.WithAlpha(target.Color.A);
-    public static void SetColorWithOutAlpha(UiText target, Color color) => target.Color = color.WithAlpha(target.Color.A);
-    public static void SetColorWithOutAlpha(TextVisual target, Color color) => target.Color = color.WithAlpha(target.Color.A);
-    public static void SetColorWithOutAlpha(SpriteVisual target, Color color) => target.Color = color.WithAlpha(target.Color.A);
+    public static void SetColorKeepingAlpha(UiImage target, Color color) => target.Color = color.WithAlpha(target.Color.A);
+    public static void SetColorKeepingAlpha(UiText target, Color color) => target.Color = color.WithAlpha(target.Color.A);
+    public static void SetColorKeepingAlpha(TextVisual target, Color color) => target.Color = color.WithAlpha(target.Color.A);
+    public static void SetColorKeepingAlpha(SpriteVisual target, Color color) => target.Color = color.WithAlpha(target.Color.A);
 
     /// <summary>
     /// Where a world point lies on the canvas, relative to the canvas centre: the viewport point (vx, vy)

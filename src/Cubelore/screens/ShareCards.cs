@@ -19,7 +19,7 @@ internal static class ShareCards
     public static (Scene, PictureArea)? RecordsArea(Scene scene)
     {
         if (scene.Service<ScreenStack>().FindPopupByName("Record") is not { } record || !record.IsShowing) return null;
-        var card = record.MoveablePanel?.Node.FindChild("Card")?.GetComponent<RectTransform>();
+        var card = record.MovablePanel?.Node.FindChild("Card")?.GetComponent<RectTransform>();
         if (card == null) return null;
         Span<Vector2> corners = stackalloc Vector2[4];
         card.GetCanvasCorners(corners);
@@ -53,26 +53,26 @@ internal static class ShareCards
         root.AddComponent<RectTransform>().Stretch();
         var page = camera?.Background ?? Color.Hex("#20243A");
         var bg = UiFactory.Overlay(root, "ImgBG01", page, raycast: false);
-        var panel = look.RText.WithAlpha(InfoPanelAlpha);
+        var panel = look.RatingText.WithAlpha(InfoPanelAlpha);
         UiFactory.Image(bg.Node, "ImgBG", UiShape.RoundedRect, panel, new Vector2(215, 0), new Vector2(500, 580));
 
-        double score = gm.Score();
+        double score = gm.Round.Score;
         double best = data.GetHighScore();
         var info = UiFactory.Rect(root, "Info", new Vector2(215, 0), new Vector2(500, 580)).Node;
-        UiFactory.Text(info, "TxtGamemode", ShareController.ModeText(gm.Mode), 40, look.GBTopAndBot, new Vector2(0, 240), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtGamemode", ShareController.ModeText(gm.Round.Mode), 40, look.GameBarTopAndBottom, new Vector2(0, 240), new Vector2(520, 60));
         if (gameOver) UiFactory.Text(info, "TxtGameOver", "GAME OVER", 58, White, new Vector2(0, 170), new Vector2(520, 80));
         else
         {
-            var block = BlockUI.Create(info, "BlockUI", new Vector2(-170, 150), 120, 44);
-            int index = Math.Max(1, gm.HighestIndex);
+            var block = BlockTile.Create(info, "BlockUI", new Vector2(-170, 150), 120, 44);
+            int index = Math.Max(1, gm.Round.HighestIndex);
             block.Image!.Color = skin.GetBlockColor(index);
-            block.TxtNumber!.Color = skin.GetTextBlockColor(index);
-            block.TxtNumber.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+            block.NumberText!.Color = skin.GetTextBlockColor(index);
+            block.NumberText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
             UiFactory.Text(info, "TxtCompliment", "NEW BLOCK!", 52, UiFactory.Gold, new Vector2(70, 150), new Vector2(340, 80));
         }
-        UiFactory.Text(info, "TxtScoreTitle", "SCORE", 40, look.GBTopAndBot, new Vector2(0, 90), new Vector2(520, 60));
-        UiFactory.Text(info, "TxtScore", ShareController.NumberText(score), 96, look.EScoreValue, new Vector2(0, 20), new Vector2(540, 110));
-        UiFactory.Text(info, "TxtBestTitle", "BEST", 40, look.GBTopAndBot, new Vector2(0, -60), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtScoreTitle", "SCORE", 40, look.GameBarTopAndBottom, new Vector2(0, 90), new Vector2(520, 60));
+        UiFactory.Text(info, "TxtScore", ShareController.NumberText(score), 96, look.EndScoreValue, new Vector2(0, 20), new Vector2(540, 110));
+        UiFactory.Text(info, "TxtBestTitle", "BEST", 40, look.GameBarTopAndBottom, new Vector2(0, -60), new Vector2(520, 60));
         UiFactory.Text(info, "TxtBest", ShareController.NumberText(best), 64, UiFactory.Gold, new Vector2(0, -115), new Vector2(520, 80));
         // a new best needs a score: a first game that scored nothing beat nothing
         if (score > 0 && score >= best) UiFactory.Text(info, "NewBest", "NEW BEST!", 36, UiFactory.Red, new Vector2(150, -60), new Vector2(190, 60));
@@ -89,7 +89,7 @@ internal static class ShareCards
             for (int r = 0; r < 7; r++)
             {
                 var pos = new Vector2((c - 2) * cell, 3 * cell - r * cell);
-                if (gm.BlockAt(c, r) is not { } b)
+                if (gm.View.BlockAt(c, r) is not { } b)
                 {
                     UiFactory.Image(board, $"Cell{c}_{r}", UiShape.RoundedRect, White.WithAlpha(0.05f), pos, new Vector2(cell - 8, cell - 8));
                     continue;
@@ -109,7 +109,7 @@ internal static class ShareCards
         node.GetComponentsInChildren(texts);
         foreach (var text in texts)
         {
-            if (text.Node.Parent?.GetComponent<BlockUI>() != null) continue;
+            if (text.Node.Parent?.GetComponent<BlockTile>() != null) continue;
             text.Color = SkinPainter.ReadableInk(face, text.Color.WithAlpha(1f), text.Color.A, look).WithAlpha(text.Color.A);
         }
     }
@@ -117,8 +117,8 @@ internal static class ShareCards
     private static Color HashtagColour(SkinProperty look) => look.ID switch
     {
         "Classic" => new Color(0.3294118f, 0.3294118f, 0.2941177f),
-        "Cat Lover" => look.GBTopAndBot,
+        "Cat Lover" => look.GameBarTopAndBottom,
         "Dog Lover" => new Color(0.772549f, 0.7607843f, 0.7294118f),
-        _ => look.GBScoreText,
+        _ => look.GameBarScoreText,
     };
 }

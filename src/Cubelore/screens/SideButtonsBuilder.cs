@@ -42,13 +42,13 @@ internal static class SideButtonsBuilder
         var hammerButton = ToolButton(hammerBox.Node, "ButtonHammer", UiShape.Hammer, HammerFace, out var hammerTag);
         var hammer = hammerButton.Node.AddComponent(new ButtonHammer());
         hammerTag.Bind(hammer);
-        hammerButton.OnClick(nameof(ButtonHammer.OnHammerClicked), hammer.OnHammerClicked);
+        hammerButton.OnClick("OnHammerClicked", hammer.OnHammerClicked);
 
         var spannerBox = UiFactory.Rect(root, "Booster02", new Vector2(395f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomLeft);
         var spannerButton = ToolButton(spannerBox.Node, "ButtonSpanner", UiShape.Spanner, SpannerFace, out var spannerTag);
         var spanner = spannerButton.Node.AddComponent(new ButtonSpanner());
         spannerTag.Bind(spanner);
-        spannerButton.OnClick(nameof(ButtonSpanner.OnSpannerClicked), spanner.OnSpannerClicked);
+        spannerButton.OnClick("OnSpannerClicked", spanner.OnSpannerClicked);
 
         // the undo mirrors the spanner on the other side of the launcher, left of the piggy bank
         var undoBox = UiFactory.Rect(root, "BoosterUndo", new Vector2(-395f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
@@ -56,10 +56,10 @@ internal static class SideButtonsBuilder
         var undo = undoButton.Node.AddComponent(new ButtonUndo());
         undoTag.Bind(undo);
         undo.Group = undoBox.Node.AddComponent(new CanvasGroup());
-        undoButton.OnClick(nameof(ButtonUndo.OnUndoClicked), undo.OnUndoClicked);
+        undoButton.OnClick("OnUndoClicked", undo.OnUndoClicked);
 
         var piggy = UiFactory.Button(root, "ButtonPiggyBank", "", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace,
-            nameof(GameScreen.OnPiggyBankClicked), game.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
+            "OnPiggyBankClicked", game.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
         var piggyButton = PiggyBankScreensBuilder.Decorate(piggy);
         var icon = piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<RectTransform>();
         var target = UiFactory.Rect(icon.Node, "Target", Vector2.Zero, new Vector2(20, 20));
@@ -91,7 +91,7 @@ internal static class SideButtonsBuilder
         var part = UiFactory.Rect(root, "PiggyBankMovePart", new Vector2(-300f, ButtonY + 225f), size, BottomRight);
         var group = part.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
         part.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear, RaycastTarget = true });
-        part.Node.AddComponent<UiButton>().OnClick(nameof(GameScreen.OnPiggyBankFreeVideoClicked), game.OnPiggyBankFreeVideoClicked);
+        part.Node.AddComponent<UiButton>().OnClick("OnPiggyBankFreeVideoClicked", game.OnPiggyBankFreeVideoClicked);
 
         var faceNode = part.Node.Scene.CreateNode("Graphic", part.Node);
         var face = faceNode.AddComponent<RectTransform>().Stretch();
@@ -133,9 +133,9 @@ internal static class SideButtonsBuilder
         public void Bind(BoosterButton button)
         {
             button.PriceGroup = PriceGroup;
-            button.TxtPrice = Price;
+            button.PriceText = Price;
             button.CountGroup = CountGroup;
-            button.TxtCount = Count;
+            button.CountText = Count;
         }
     }
 

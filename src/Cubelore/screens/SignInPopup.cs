@@ -10,7 +10,7 @@ namespace Cubelore.Screens;
 public sealed class SignInPopup : Screen
 {
     public TextField? Field;
-    public UiText? TxtMessage;
+    public UiText? MessageText;
 
     /// <summary>The suggestion the field opens with.</summary>
     public string SuggestedName = "";
@@ -20,7 +20,7 @@ public sealed class SignInPopup : Screen
     public override void OnEnter(bool isAnim)
     {
         Field?.SetValue(SuggestedName);
-        if (TxtMessage != null) TxtMessage.Text = "1 to 16 letters, digits or signs";
+        if (MessageText != null) MessageText.Text = "1 to 16 letters, digits or signs";
         var entry = Scene.Service<TextEntry>();
         entry.Focused = Field;
         entry.Confirm = OnOkClicked;
@@ -42,7 +42,7 @@ public sealed class SignInPopup : Screen
             Scene.Service<ScreenStack>().ExitPopUp();
             return;
         }
-        if (TxtMessage != null) TxtMessage.Text = message;
+        if (MessageText != null) MessageText.Text = message;
         Scene.Log.Info("Player name refused: " + message);
     }
 

@@ -49,7 +49,7 @@ internal sealed class SkinPainter
         // a lit row or today's cell, a sunk face (a field, a past day, the wheel), the page behind a full-screen sheet
         [Key(LitFace)] = Role.PanelLit,
         [Key(SunkFace)] = Role.PanelDark,
-        [Key(BaseSkin.BgColor)] = Role.Background,
+        [Key(BaseSkin.BackgroundColor)] = Role.Background,
         [Key(Lamp)] = Role.Lamp,
         [Key(Link)] = Role.Link,
     };
@@ -189,27 +189,27 @@ internal sealed class SkinPainter
 
     private static Color ColourFor(Role role, SkinProperty skin) => role switch
     {
-        Role.Text => skin.GBScoreText,
-        Role.ButtonInk => skin.PIconAndText,
-        Role.Accent => skin.GBBestText,
-        Role.Panel => skin.DElementBG,
-        Role.PanelLight => Color.Lerp(skin.DElementBG, skin.GBScoreText, 0.06f).WithAlpha(1f),
-        Role.PanelLit => Color.Lerp(skin.DElementBG, skin.GBScoreText, 0.14f).WithAlpha(1f),
-        Role.PanelDark => Color.Lerp(skin.DElementBG, skin.BgColor, 0.6f).WithAlpha(1f),
-        Role.Locked => Color.Lerp(skin.PLeaderBoard, LockedGrey, 0.7f).WithAlpha(1f),
-        Role.Good => skin.PPlay,
-        Role.Warn => skin.GBThemeAnim01,
-        Role.Soft => Color.Lerp(skin.GBThemeAnim01, Color.White, 0.3f).WithAlpha(1f),
-        Role.Blue => skin.PMute,
-        Role.Orange => skin.PReplay,
-        Role.Violet => skin.PVibrate,
-        Role.Indigo => skin.PLeaderBoard,
-        Role.Teal => skin.PShopCoin,
-        Role.Yellow => skin.ERateUs,
-        Role.Lamp => Color.Lerp(skin.GBBestText, Color.White, 0.8f).WithAlpha(1f),
-        Role.Link => Color.Lerp(skin.PMute, skin.GBScoreText, 0.5f).WithAlpha(1f),
-        Role.Background => skin.BgColor,
-        _ => skin.GBScoreText,
+        Role.Text => skin.GameBarScoreText,
+        Role.ButtonInk => skin.PauseIconAndText,
+        Role.Accent => skin.GameBarBestText,
+        Role.Panel => skin.DailyElementBackground,
+        Role.PanelLight => Color.Lerp(skin.DailyElementBackground, skin.GameBarScoreText, 0.06f).WithAlpha(1f),
+        Role.PanelLit => Color.Lerp(skin.DailyElementBackground, skin.GameBarScoreText, 0.14f).WithAlpha(1f),
+        Role.PanelDark => Color.Lerp(skin.DailyElementBackground, skin.BackgroundColor, 0.6f).WithAlpha(1f),
+        Role.Locked => Color.Lerp(skin.PauseLeaderboard, LockedGrey, 0.7f).WithAlpha(1f),
+        Role.Good => skin.PausePlay,
+        Role.Warn => skin.GameBarThemeAnimation1,
+        Role.Soft => Color.Lerp(skin.GameBarThemeAnimation1, Color.White, 0.3f).WithAlpha(1f),
+        Role.Blue => skin.PauseMute,
+        Role.Orange => skin.PauseReplay,
+        Role.Violet => skin.PauseVibrate,
+        Role.Indigo => skin.PauseLeaderboard,
+        Role.Teal => skin.PauseShopCoin,
+        Role.Yellow => skin.EndRateUs,
+        Role.Lamp => Color.Lerp(skin.GameBarBestText, Color.White, 0.8f).WithAlpha(1f),
+        Role.Link => Color.Lerp(skin.PauseMute, skin.GameBarScoreText, 0.5f).WithAlpha(1f),
+        Role.Background => skin.BackgroundColor,
+        _ => skin.GameBarScoreText,
     };
 
     /// <summary>
@@ -219,7 +219,7 @@ internal sealed class SkinPainter
     /// </summary>
     public static Color InSkin(Color baseColour, SkinProperty skin)
     {
-        if (baseColour.R >= 0.999f && baseColour.G >= 0.999f && baseColour.B >= 0.999f) return skin.GBScoreText.WithAlpha(baseColour.A);
+        if (baseColour.R >= 0.999f && baseColour.G >= 0.999f && baseColour.B >= 0.999f) return skin.GameBarScoreText.WithAlpha(baseColour.A);
         return BaseRoles.TryGetValue(Key(baseColour), out var role) ? ColourFor(role, skin).WithAlpha(baseColour.A) : baseColour;
     }
 
@@ -228,7 +228,7 @@ internal sealed class SkinPainter
 
     /// <summary>The ink of a label on a coloured face: the skin's button ink while that reads, else the darker of its inks.</summary>
     public static Color InkOn(Color face, SkinProperty skin) =>
-        Contrast(face, skin.PIconAndText) >= ReadableContrast ? skin.PIconAndText : BetterInk(face, skin.PIconAndText, skin.Black);
+        Contrast(face, skin.PauseIconAndText) >= ReadableContrast ? skin.PauseIconAndText : BetterInk(face, skin.PauseIconAndText, skin.Black);
 
     /// <summary>
     /// The ink for a label of the given opacity on a face: the preferred one while it reads at 4.5 : 1,
@@ -238,8 +238,8 @@ internal sealed class SkinPainter
     public static Color ReadableInk(Color face, Color preferred, float opacity, SkinProperty skin)
     {
         if (Reads(face, preferred, opacity)) return preferred;
-        if (Reads(face, skin.PIconAndText, opacity)) return skin.PIconAndText;
-        if (Reads(face, skin.GBScoreText, opacity)) return skin.GBScoreText;
+        if (Reads(face, skin.PauseIconAndText, opacity)) return skin.PauseIconAndText;
+        if (Reads(face, skin.GameBarScoreText, opacity)) return skin.GameBarScoreText;
         if (Reads(face, skin.White, opacity)) return skin.White;
         if (Reads(face, skin.Black, opacity)) return skin.Black;
         return BetterInk(face, Color.White, Color.Black);

@@ -16,17 +16,17 @@ public sealed class SkinPopup : Screen
     public RectTransform? ContentPanel;
     public ScrollList? ScrollRect;
     /// <summary>The cells, one per skin, in skin order.</summary>
-    public List<SkinUIElement> SkinUIElements = new();
+    public List<SkinCell> SkinCells = new();
     /// <summary>The burst played over a cell that has just been bought.</summary>
     public UnlockBurst? UnLockEffect;
     /// <summary>The popup's own card and title, painted for the skin in use.</summary>
-    public UiImage? ImgCard;
-    public UiImage[] ImgMasks = Array.Empty<UiImage>();
-    public UiText? TxtTitle;
+    public UiImage? CardImage;
+    public UiImage[] MaskImages = Array.Empty<UiImage>();
+    public UiText? TitleText;
     /// <summary>Builds a cell for a skin under the content (the builder's cell template).</summary>
-    public Func<SkinPopup, SkinProperty, int, SkinUIElement>? SkinUIElementPrefab;
+    public Func<SkinPopup, SkinProperty, int, SkinCell>? SkinCellFactory;
     /// <summary>The cell scrolled to on this opening; cleared when the popup closes.</summary>
-    public SkinUIElement? TargetToSnap;
+    public SkinCell? TargetToSnap;
     /// <summary>Height of one cell with its gap, in canvas units.</summary>
     public float CellPitch = 330f;
 
@@ -36,18 +36,18 @@ public sealed class SkinPopup : Screen
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
     /// <summary>Makes one cell per skin (once, at start).</summary>
-    public void InitSkinUI()
+    public void InitSkinCells()
     {
-        if (SkinUIElementPrefab == null) return;
-        SkinUIElements.Clear();
+        if (SkinCellFactory == null) return;
+        SkinCells.Clear();
         var skins = Skins.Skins;
         for (int i = 0; i < skins.Count; i++)
         {
-            var cell = SkinUIElementPrefab(this, skins[i], i);
+            var cell = SkinCellFactory(this, skins[i], i);
             cell.SkinProperty = skins[i];
             cell.SetStateChooseSkin(this);
             cell.OnSpawn();
-            SkinUIElements.Add(cell);
+            SkinCells.Add(cell);
         }
         if (ScrollRect != null) ScrollRect.ContentHeight = skins.Count * CellPitch;
     }
@@ -57,15 +57,15 @@ public sealed class SkinPopup : Screen
         base.OnEnter(isAnim);
         // the remote price list as it stands now, so that values fetched after start count here too
         Skins.UpdatePrice();
-        for (int i = 0; i < SkinUIElements.Count; i++)
+        for (int i = 0; i < SkinCells.Count; i++)
         {
-            SkinUIElements[i].RemoveUnlockEffectOnEnter();
-            SkinUIElements[i].UpdateState();
+            SkinCells[i].RemoveUnlockEffectOnEnter();
+            SkinCells[i].UpdateState();
         }
-        if (TargetToSnap == null && SkinUIElements.Count > 0)
+        if (TargetToSnap == null && SkinCells.Count > 0)
         {
-            int index = Math.Clamp(Skins.GetIndexToSnap(), 0, SkinUIElements.Count - 1);
-            TargetToSnap = SkinUIElements[index];
+            int index = Math.Clamp(Skins.GetIndexToSnap(), 0, SkinCells.Count - 1);
+            TargetToSnap = SkinCells[index];
             SnapTo(TargetToSnap);
         }
     }
@@ -79,10 +79,10 @@ public sealed class SkinPopup : Screen
     public override void OnKeyBack() => Manager.ExitPopUp();
 
     /// <summary>Scrolls the list so that the cell's top comes to the top of the scroll view (as far as the list goes).</summary>
-    public void SnapTo(SkinUIElement target)
+    public void SnapTo(SkinCell target)
     {
         if (ScrollRect == null) return;
-        int index = SkinUIElements.IndexOf(target);
+        int index = SkinCells.IndexOf(target);
         if (index >= 0) ScrollRect.ScrollTo(index * CellPitch);
     }
 
@@ -90,14 +90,14 @@ public sealed class SkinPopup : Screen
     public void OnChooseSkin(string id)
     {
         Skins.UpdateCurrentSkin(id);
-        for (int i = 0; i < SkinUIElements.Count; i++) SkinUIElements[i].UpdateState();
+        for (int i = 0; i < SkinCells.Count; i++) SkinCells[i].UpdateState();
         Manager.GameBarController?.OnPauseClicked();
     }
 
     /// <summary>The cell of a skin, or null.</summary>
-    public SkinUIElement? CellOf(string id)
+    public SkinCell? CellOf(string id)
     {
-        for (int i = 0; i < SkinUIElements.Count; i++) if (SkinUIElements[i].ID == id) return SkinUIElements[i];
+        for (int i = 0; i < SkinCells.Count; i++) if (SkinCells[i].ID == id) return SkinCells[i];
         return null;
     }
 
@@ -105,9 +105,9 @@ public sealed class SkinPopup : Screen
     public override void UpdateTheme()
     {
         var skin = Skins.CurrentSkinProperty();
-        if (Background != null) ScreenTransitions.SetColorWithOutAlpha(Background, skin.BgColor);
-        if (ImgCard != null) ScreenTransitions.SetColorWithOutAlpha(ImgCard, skin.DElementBG);
-        for (int i = 0; i < ImgMasks.Length; i++) ScreenTransitions.SetColorWithOutAlpha(ImgMasks[i], skin.DElementBG);
-        if (TxtTitle != null) ScreenTransitions.SetColorWithOutAlpha(TxtTitle, skin.GBBestText);
+        if (Background != null) ScreenTransitions.SetColorKeepingAlpha(Background, skin.BackgroundColor);
+        if (CardImage != null) ScreenTransitions.SetColorKeepingAlpha(CardImage, skin.DailyElementBackground);
+        for (int i = 0; i < MaskImages.Length; i++) ScreenTransitions.SetColorKeepingAlpha(MaskImages[i], skin.DailyElementBackground);
+        if (TitleText != null) ScreenTransitions.SetColorKeepingAlpha(TitleText, skin.GameBarBestText);
     }
 }

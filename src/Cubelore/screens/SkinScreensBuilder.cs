@@ -21,11 +21,11 @@ internal static class SkinScreensBuilder
         // laid out in the base look; the screen manager paints the skin in use once everything is built
         var skin = SkinPainter.BaseSkin;
         var popup = UiFactory.Popup(scene, "ChooseSkin", new SkinPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
 
-        popup.ImgCard = UiFactory.Card(panel, "Card", skin.DElementBG, new Vector2(0, -60), new Vector2(1320, 2080));
-        var card = popup.ImgCard.Node;
-        popup.TxtTitle = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GBBestText, new Vector2(0, 920), new Vector2(1000, 170));
+        popup.CardImage = UiFactory.Card(panel, "Card", skin.DailyElementBackground, new Vector2(0, -60), new Vector2(1320, 2080));
+        var card = popup.CardImage.Node;
+        popup.TitleText = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GameBarBestText, new Vector2(0, 920), new Vector2(1000, 170));
         UiFactory.CloseButton(card, new Vector2(590, 970), UiFactory.Red);
 
         // the scroll view: it clips the cells and takes drags anywhere on the list
@@ -40,30 +40,30 @@ internal static class SkinScreensBuilder
         popup.ContentPanel = content;
         popup.ScrollRect = scroll;
         popup.UnLockEffect = BuildUnlockEffect(content.Node);
-        popup.SkinUIElementPrefab = (owner, s, i) => BuildCell(owner, content, scroll, s, i);
+        popup.SkinCellFactory = (owner, s, i) => BuildCell(owner, content, scroll, s, i);
         scene.Service<ScreenStack>().RegisterPopup(popup);
-        popup.InitSkinUI();
+        popup.InitSkinCells();
         content.SizeDelta = new Vector2(CellWidth, scroll.ContentHeight);
         popup.UpdateTheme();
     }
 
-    private static SkinUIElement BuildCell(SkinPopup popup, RectTransform content, ScrollList scroll, SkinProperty skin, int index)
+    private static SkinCell BuildCell(SkinPopup popup, RectTransform content, ScrollList scroll, SkinProperty skin, int index)
     {
         var rect = UiFactory.Rect(content.Node, "Skin" + index, new Vector2(0, -index * popup.CellPitch - CellHeight / 2f), new Vector2(CellWidth, CellHeight), TopAnchor);
         var node = rect.Node;
-        var cell = new SkinUIElement();
+        var cell = new SkinCell();
 
-        var bg = UiFactory.Image(node, "ImgBg", UiShape.RoundedRect, skin.BgColor, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f));
+        var bg = UiFactory.Image(node, "ImgBg", UiShape.RoundedRect, skin.BackgroundColor, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f));
         bg.CornerRadius = 56f;
         bg.Node.AddComponent<OwnColour>();
         bg.ShadowDepth = 14f;
 
         // the whole cell uses the skin; the buttons on it are drawn over it and take their own presses
         var large = UiFactory.Image(node, "ButtonUseLarge", UiShape.RoundedRect, Color.Clear, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f), raycast: true)
-            .Node.AddComponent<UiButton>().OnClick(nameof(SkinUIElement.OnUseClicked), cell.OnUseClicked);
+            .Node.AddComponent<UiButton>().OnClick("OnUseClicked", cell.OnUseClicked);
         large.DragTarget = scroll;
 
-        var name = UiFactory.Text(node, "TxtNameOfSkin", skin.ID.ToUpperInvariant(), 76, skin.GBScoreText, new Vector2(-250, 72), new Vector2(560, 100), align: TextAnchor.Left);
+        var name = UiFactory.Text(node, "TxtNameOfSkin", skin.ID.ToUpperInvariant(), 76, skin.GameBarScoreText, new Vector2(-250, 72), new Vector2(560, 100), align: TextAnchor.Left);
         name.Node.AddComponent<OwnColour>();
 
         var blocks = new UiImage[PreviewBlocks];
@@ -80,10 +80,10 @@ internal static class SkinScreensBuilder
             pictures[j].Node.SetActive(false);
         }
 
-        var use = UiFactory.Button(node, "ButtonUse", "USE", UiShape.Tick, Color.Hex("#3FA9F5"), nameof(SkinUIElement.OnUseClicked), cell.OnUseClicked,
+        var use = UiFactory.Button(node, "ButtonUse", "USE", UiShape.Tick, Color.Hex("#3FA9F5"), "OnUseClicked", cell.OnUseClicked,
             new Vector2(390, -4), new Vector2(330, 170), fontSize: 70);
         use.DragTarget = scroll;
-        var buy = UiFactory.Button(node, "ButtonBuy", "0", UiShape.Diamond, UiFactory.Green, nameof(SkinUIElement.OnBuyClicked), cell.OnBuyClicked,
+        var buy = UiFactory.Button(node, "ButtonBuy", "0", UiShape.Diamond, UiFactory.Green, "OnBuyClicked", cell.OnBuyClicked,
             new Vector2(390, -4), new Vector2(330, 170), fontSize: 70);
         buy.DragTarget = scroll;
         var price = buy.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
@@ -92,16 +92,16 @@ internal static class SkinScreensBuilder
         UiFactory.Text(noti.Node, "TxtNew", "NEW", 44, Color.White, new Vector2(0, 2), new Vector2(130, 56));
         noti.Node.SetActive(false);
 
-        cell.TxtNameOfSkin = name;
-        cell.ImgBg = bg;
-        cell.TxtUse = use.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
-        cell.TxtSkinPrice = price;
-        cell.BtnBuy = buy;
-        cell.BtnUse = use;
-        cell.BtnUseLarge = large;
+        cell.NameOfSkinText = name;
+        cell.BackgroundImage = bg;
+        cell.UseText = use.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
+        cell.SkinPriceText = price;
+        cell.BuyButton = buy;
+        cell.UseButton = use;
+        cell.LargeUseButton = large;
         cell.BlocksColor = blocks;
         cell.BlockPictures = pictures;
-        cell.NotiImage = noti.Node;
+        cell.NewBadge = noti.Node;
         return node.AddComponent(cell);
     }
 

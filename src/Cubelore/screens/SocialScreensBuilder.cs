@@ -27,9 +27,9 @@ internal static class SocialScreensBuilder
 
         boards.OpenBoards = () => manager.LoadPopup("Leaderboard");
         boards.OpenSignIn = () => manager.LoadPopup("SignIn");
-        if (manager.FindPopupByName("Home") is HomePopup home) home.ShowLeaderboards = boards.ShowLeaderboardsUI;
-        if (manager.FindPopupByName("Pause") is PausePopup pause) pause.ShowLeaderboards = boards.ShowLeaderboardsUI;
-        if (manager.FindPopupByName("End") is EndPopup end) end.ShowLeaderboards = boards.ShowLeaderboardsUI;
+        if (manager.FindPopupByName("Home") is HomePopup home) home.ShowLeaderboards = boards.OpenLeaderboards;
+        if (manager.FindPopupByName("Pause") is PausePopup pause) pause.ShowLeaderboards = boards.OpenLeaderboards;
+        if (manager.FindPopupByName("End") is EndPopup end) end.ShowLeaderboards = boards.OpenLeaderboards;
         scene.Service<GameManager>().Hooks.PostScores = boards.PostGame;
 
         // score sharing: the pictures, the toast and the share buttons
@@ -40,10 +40,10 @@ internal static class SocialScreensBuilder
         if (manager.FindPopupByName("Record") is RecordsPopup record)
         {
             record.ShareRecords = share.OnRecordShare;
-            var card = record.MoveablePanel!.Node.FindChild("Card");
+            var card = record.MovablePanel!.Node.FindChild("Card");
             if (card != null)
             {
-                var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), nameof(RecordsPopup.OnShareClicked), record.OnShareClicked,
+                var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), "OnShareClicked", record.OnShareClicked,
                     new Vector2(-590, 910), new Vector2(150, 150)).Node;
                 var closeButton = card.FindChild("ButtonClose");
                 share.ShowRecordsButtons = shown =>
@@ -60,12 +60,12 @@ internal static class SocialScreensBuilder
             end2.ShareCard = share.LayoutAndCapture;
         }
         var policy = BuildPolicy(scene);
-        if (manager.FindPopupByName("Pause") is PausePopup pauseMenu && pauseMenu.MoveablePanel != null)
-            UiFactory.TextButton(pauseMenu.MoveablePanel.Node, "ButtonPrivacy", "Privacy policy", nameof(PolicyController.ShowPolicy), policy.ShowPolicy,
+        if (manager.FindPopupByName("Pause") is PausePopup pauseMenu && pauseMenu.MovablePanel != null)
+            UiFactory.TextButton(pauseMenu.MovablePanel.Node, "ButtonPrivacy", "Privacy policy", "ShowPolicy", policy.ShowPolicy,
                 new Vector2(0, -955), new Vector2(640, 100), 52);
-        if (manager.FindPopupByName("Compliment") is PraisePopup praise && praise.MoveablePanel != null)
+        if (manager.FindPopupByName("Compliment") is PraisePopup praise && praise.MovablePanel != null)
             // a button of its own under the claim button, clear of the piggy bank in the corner
-            UiFactory.Button(praise.MoveablePanel.Node, "ButtonShareCard", "SHARE", UiShape.Heart, Color.Hex("#F062C0"), "CaptureAndShare", share.CaptureAndShare,
+            UiFactory.Button(praise.MovablePanel.Node, "ButtonShareCard", "SHARE", UiShape.Heart, Color.Hex("#F062C0"), "CaptureAndShare", share.CaptureAndShare,
                 new Vector2(0, -1010), new Vector2(440, 150), fontSize: 64);
     }
 
@@ -74,7 +74,7 @@ internal static class SocialScreensBuilder
     private static PolicyController BuildPolicy(Scene scene)
     {
         var root = UiFactory.Canvas(scene, "Policy", ScreenStack.ShieldOrder + 10);
-        var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.BgColor);
+        var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.BackgroundColor);
         var policy = root.AddComponent(new PolicyController());
         page.Node.AddComponent(new PolicyScroller { Policy = policy });
         policy.Contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
@@ -83,7 +83,7 @@ internal static class SocialScreensBuilder
         var bar = UiFactory.Image(root, "PanelClosePolicy", UiShape.Rect, Color.Hex("#2E3266"), new Vector2(0, -PolicyController.TopMargin / 2),
             new Vector2(Canvas.DefaultReferenceSize.X, PolicyController.TopMargin), UiFactory.TopCenter, raycast: true).Node;
         UiFactory.Text(bar, "TxtTitle", "PRIVACY POLICY", 64, UiFactory.Gold, new Vector2(-200, 0), new Vector2(900, 120), align: TextAnchor.Left);
-        UiFactory.Button(bar, "ButtonClose", "CLOSE", UiShape.Close, UiFactory.Red, nameof(PolicyController.HidePolicy), policy.HidePolicy,
+        UiFactory.Button(bar, "ButtonClose", "CLOSE", UiShape.Close, UiFactory.Red, "HidePolicy", policy.HidePolicy,
             new Vector2(480, 6), new Vector2(400, 140), fontSize: 60);
         policy.PanelClosePolicy = bar;
         root.SetActive(false);
@@ -109,7 +109,7 @@ internal static class SocialScreensBuilder
         {
             SuggestedName = PlayerNames.Suggest(Environment.UserName),
         });
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 120), new Vector2(1240, 1160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(0, 420), new Vector2(180, 180));
         UiFactory.Text(card, "TxtTitle", "YOUR NAME", 110, White, new Vector2(0, 250), new Vector2(1100, 150));
@@ -117,10 +117,10 @@ internal static class SocialScreensBuilder
         var box = UiFactory.Image(card, "FieldName", UiShape.RoundedRect, Field, new Vector2(0, 10), new Vector2(1000, 150), raycast: true).Node;
         var label = UiFactory.Text(box, "TxtName", "", 84, White, new Vector2(30, 0), new Vector2(920, 130), align: TextAnchor.Left);
         popup.Field = box.AddComponent(new TextField { Label = label });
-        popup.TxtMessage = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
+        popup.MessageText = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
         UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
-            nameof(SignInPopup.OnOkClicked), popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
-        UiFactory.TextButton(card, "ButtonLater", "Not now", nameof(SignInPopup.OnCancelClicked), popup.OnCancelClicked,
+            "OnOkClicked", popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
+        UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
             new Vector2(0, -460), new Vector2(600, 140), 72);
         return popup;
     }
@@ -130,19 +130,19 @@ internal static class SocialScreensBuilder
     private static LeaderboardPopup BuildLeaderboard(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, -20), new Vector2(1340, 2160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(-330, 960), new Vector2(120, 120));
         UiFactory.Text(card, "TxtTitle", "RANKING", 120, UiFactory.Gold, new Vector2(0, 960), new Vector2(800, 150));
         UiFactory.CloseButton(card, new Vector2(600, 1010), UiFactory.Red);
 
         var scoreTab = UiFactory.Button(card, "ButtonScores", "SCORES", null, Color.Hex("#6C7CFF"),
-            nameof(LeaderboardPopup.OnScoreTabClicked), popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
+            "OnScoreTabClicked", popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
         var numberTab = UiFactory.Button(card, "ButtonBlocks", "BLOCKS", null, Color.Hex("#3A3F7A"),
-            nameof(LeaderboardPopup.OnNumberTabClicked), popup.OnNumberTabClicked, new Vector2(300, 800), new Vector2(560, 140), fontSize: 64);
-        popup.ImgScoreTab = scoreTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
-        popup.ImgNumberTab = numberTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
-        popup.TxtBoardTitle = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));
+            "OnNumberTabClicked", popup.OnNumberTabClicked, new Vector2(300, 800), new Vector2(560, 140), fontSize: 64);
+        popup.ScoreTabImage = scoreTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
+        popup.NumberTabImage = numberTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
+        popup.BoardTitleText = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));
 
         int rows = LeaderboardPopup.Rows;
         var ranks = new UiText[rows];
@@ -157,16 +157,16 @@ internal static class SocialScreensBuilder
             var row = UiFactory.Rect(card, "Row" + i, new Vector2(0, y), new Vector2(1260, rowHeight)).Node;
             Line(row, out marks[i], out ranks[i], out names[i], out values[i], out dates[i]);
         }
-        popup.TxtRanks = ranks;
-        popup.TxtNames = names;
-        popup.TxtValues = values;
-        popup.TxtDates = dates;
-        popup.ImgHighlights = marks;
-        popup.TxtEmpty = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.9f), new Vector2(0, 300), new Vector2(1200, 90));
+        popup.RankTexts = ranks;
+        popup.NameTexts = names;
+        popup.ValueTexts = values;
+        popup.DateTexts = dates;
+        popup.HighlightImages = marks;
+        popup.EmptyText = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.9f), new Vector2(0, 300), new Vector2(1200, 90));
 
         var own = UiFactory.Rect(card, "OwnRow", new Vector2(0, 600f - rows * rowHeight - 40f), new Vector2(1260, rowHeight + 20)).Node;
         UiFactory.Text(own, "TxtDots", "· · ·", 50, White.WithAlpha(0.6f), new Vector2(0, 58), new Vector2(300, 50));
-        Line(own, out var ownMark, out popup.TxtOwnRank, out popup.TxtOwnName, out popup.TxtOwnValue, out popup.TxtOwnDate);
+        Line(own, out var ownMark, out popup.OwnRankText, out popup.OwnNameText, out popup.OwnValueText, out popup.OwnDateText);
         ownMark.Color = LeaderboardPopup.Highlight.WithAlpha(0.35f);
         own.SetActive(false);
         popup.OwnRow = own;
@@ -200,7 +200,7 @@ internal static class ReminderPrompt
         var prefs = scene.Service<IPreferenceStore>();
         int finished = prefs.GetInt(GamesFinishedKey) + 1;
         prefs.SetInt(GamesFinishedKey, finished);
-        if (finished < AfterGames || prefs.GetInt(AskedKey) == 1 || scene.Service<Progress.GameData>().IsNotiAccepted()) return;
+        if (finished < AfterGames || prefs.GetInt(AskedKey) == 1 || scene.Service<Progress.GameData>().AreRemindersAccepted()) return;
         prefs.SetInt(AskedKey, 1);
         scene.Tweens.DelayedCall(Delay, () => scene.Service<ScreenStack>().LoadPopup("Noti"), realTime: true);
     }

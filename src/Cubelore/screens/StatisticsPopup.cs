@@ -22,13 +22,13 @@ public sealed class StatisticsPopup : Screen
     public UiText[] TimeTexts = Array.Empty<UiText>();
     /// <summary>Longest chain, merges, hammers, spanners, undos, diamonds earned, diamonds spent, blocks made.</summary>
     public UiText[] CounterTexts = Array.Empty<UiText>();
-    public UiText? TxtBlocks;
+    public UiText? BlocksText;
     /// <summary>One bar per game of the chart, oldest first; the chart's height and the top score over it.</summary>
     public UiImage[] Bars = Array.Empty<UiImage>();
     public float ChartHeight;
     public float ChartBottom;
-    public UiText? TxtChartTop;
-    public UiText? TxtNoGames;
+    public UiText? ChartTopText;
+    public UiText? NoGamesText;
 
     private PlayStatistics Stats => Scene.Service<PlayStatistics>();
 
@@ -48,7 +48,7 @@ public sealed class StatisticsPopup : Screen
         for (int k = 1; k <= BoardModel.MaxIndex; k++) made += s.Made(k);
         long[] counters = [s.LongestChain, s.Merges, s.Hammers, s.Spanners, s.Undos, s.DiamondsEarned, s.DiamondsSpent, made];
         for (int i = 0; i < CounterTexts.Length && i < counters.Length; i++) CounterTexts[i].Text = Whole(counters[i]);
-        if (TxtBlocks != null) TxtBlocks.Text = LargestBlocks(s);
+        if (BlocksText != null) BlocksText.Text = LargestBlocks(s);
         DrawChart(s.Recent);
     }
 
@@ -104,7 +104,7 @@ public sealed class StatisticsPopup : Screen
             rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, ChartBottom + h / 2f);
             bar.Color = g.Mode == GameMode.Time ? TimeBar : ClassicBar;
         }
-        if (TxtChartTop != null) TxtChartTop.Text = games.Count > 0 ? "TOP " + ExtensionMethods.ConvertToSmallText(top, 7) : "";
-        TxtNoGames?.Node.SetActive(games.Count == 0);
+        if (ChartTopText != null) ChartTopText.Text = games.Count > 0 ? "TOP " + ExtensionMethods.ConvertToSmallText(top, 7) : "";
+        NoGamesText?.Node.SetActive(games.Count == 0);
     }
 }

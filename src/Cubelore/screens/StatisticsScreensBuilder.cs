@@ -18,15 +18,15 @@ internal static class StatisticsScreensBuilder
     {
         manager.RegisterPopup(BuildPopup(scene));
         // along the bottom of the records card, below the big blocks
-        var card = records.MoveablePanel!.Node.FindChild("Card")!;
-        UiFactory.Button(card, "ButtonStatistics", "STATISTICS", UiShape.Chart, Color.Hex("#6C63FF"), nameof(RecordsPopup.OnStatisticsClicked),
+        var card = records.MovablePanel!.Node.FindChild("Card")!;
+        UiFactory.Button(card, "ButtonStatistics", "STATISTICS", UiShape.Chart, Color.Hex("#6C63FF"), "OnStatisticsClicked",
             records.OnStatisticsClicked, new Vector2(0, -868), new Vector2(720, 150), fontSize: 64);
     }
 
     private static StatisticsPopup BuildPopup(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "Statistics", new StatisticsPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 10), new Vector2(1300, 1960)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(0, 850), new Vector2(150, 150));
         UiFactory.Text(card, "TxtTitle", "STATISTICS", 120, UiFactory.Gold, new Vector2(0, 710), new Vector2(1100, 150));
@@ -62,11 +62,11 @@ internal static class StatisticsScreensBuilder
         }
         popup.CounterTexts = texts;
         UiFactory.Text(card, "TxtBlocksLabel", "LARGEST BLOCKS", 44, Label, new Vector2(0, -250), new Vector2(1160, 70));
-        popup.TxtBlocks = UiFactory.Text(card, "TxtBlocks", "-", 56, UiFactory.Gold, new Vector2(0, -320), new Vector2(1160, 80));
+        popup.BlocksText = UiFactory.Text(card, "TxtBlocks", "-", 56, UiFactory.Gold, new Vector2(0, -320), new Vector2(1160, 80));
 
         // the chart of the last games' scores, oldest on the left
         UiFactory.Text(card, "TxtChartLabel", "LAST 50 GAMES", 44, Label, new Vector2(-290, -410), new Vector2(580, 70), align: TextAnchor.Left);
-        popup.TxtChartTop = UiFactory.Text(card, "TxtChartTop", "", 44, Label, new Vector2(290, -410), new Vector2(580, 70), align: TextAnchor.Right);
+        popup.ChartTopText = UiFactory.Text(card, "TxtChartTop", "", 44, Label, new Vector2(290, -410), new Vector2(580, 70), align: TextAnchor.Right);
         var chart = UiFactory.Image(card, "Chart", UiShape.RoundedRect, Color.Black.WithAlpha(0.18f), new Vector2(0, -665), new Vector2(ChartWidth + 40, ChartHeight + 60)).Node;
         UiFactory.Image(chart, "Base", UiShape.Rect, White.WithAlpha(0.35f), new Vector2(0, -ChartHeight / 2f - 6), new Vector2(ChartWidth, 4));
         float pitch = ChartWidth / Play.PlayStatistics.RecentGames;
@@ -80,7 +80,7 @@ internal static class StatisticsScreensBuilder
         popup.Bars = bars;
         popup.ChartHeight = ChartHeight;
         popup.ChartBottom = -ChartHeight / 2f;
-        popup.TxtNoGames = UiFactory.Text(chart, "TxtNoGames", "No games played yet", 52, Label, Vector2.Zero, new Vector2(1000, 90));
+        popup.NoGamesText = UiFactory.Text(chart, "TxtNoGames", "No games played yet", 52, Label, Vector2.Zero, new Vector2(1000, 90));
         return popup;
     }
 }

@@ -12,9 +12,9 @@ public sealed class ThankDialog : Component
 
     /// <summary>The rectangle that is resized.</summary>
     public RectTransform? ThankDialogMask;
-    public UiText? TxtReadMore;
-    public UiImage? ImgReadMore;
-    public UiButton? BtnReadMore;
+    public UiText? ReadMoreText;
+    public UiImage? ReadMoreImage;
+    public UiButton? ReadMoreButton;
     /// <summary>The image behind the expanded text.</summary>
     public UiImage? Shield;
 
@@ -26,7 +26,7 @@ public sealed class ThankDialog : Component
             ThankDialogMask.SizeDelta = CollapsedSize;
         }
         FadeReadMore(1f);
-        if (BtnReadMore != null) BtnReadMore.Interactable = true;
+        if (ReadMoreButton != null) ReadMoreButton.Interactable = true;
         if (Shield != null)
         {
             Scene.Tweens.Kill(Shield);
@@ -38,7 +38,7 @@ public sealed class ThankDialog : Component
     {
         if (ThankDialogMask != null) ScreenTransitions.SizeTo(ThankDialogMask, ExpandedSize, 0.3f);
         FadeReadMore(0f);
-        if (BtnReadMore != null) BtnReadMore.Interactable = false;
+        if (ReadMoreButton != null) ReadMoreButton.Interactable = false;
         if (Shield != null)
         {
             Shield.DoFade(0.5f, 0.2f).SetUpdate(true);
@@ -46,7 +46,7 @@ public sealed class ThankDialog : Component
         }
     }
 
-    public void OnOKClick()
+    public void OnOkClicked()
     {
         if (ThankDialogMask != null)
         {
@@ -54,7 +54,7 @@ public sealed class ThankDialog : Component
             ThankDialogMask.SizeDelta = CollapsedSize;
         }
         FadeReadMore(1f);
-        if (BtnReadMore != null) BtnReadMore.Interactable = true;
+        if (ReadMoreButton != null) ReadMoreButton.Interactable = true;
         if (Shield != null)
         {
             Shield.RaycastTarget = false;
@@ -64,7 +64,7 @@ public sealed class ThankDialog : Component
 
     private void FadeReadMore(float to)
     {
-        ImgReadMore?.DoFade(to, 0.2f).SetUpdate(true);
-        TxtReadMore?.DoFade(to, 0.2f).SetUpdate(true);
+        ReadMoreImage?.DoFade(to, 0.2f).SetUpdate(true);
+        ReadMoreText?.DoFade(to, 0.2f).SetUpdate(true);
     }
 }

@@ -170,7 +170,7 @@ public static class UiFactory
     /// <summary>A round "X" button that closes the top popup.</summary>
     public static UiButton CloseButton(Node parent, Vector2 position, Color colour, Vector2? anchor = null)
     {
-        var button = Button(parent, "ButtonClose", "", UiShape.Close, colour, nameof(ButtonClosePopup.OnCloseClicked),
+        var button = Button(parent, "ButtonClose", "", UiShape.Close, colour, "OnCloseClicked",
             static () => { }, position, new Vector2(150, 150), anchor);
         button.RemoveAllListeners();
         button.Node.AddComponent<ButtonClosePopup>();
@@ -180,7 +180,7 @@ public static class UiFactory
     /// <summary>
     /// The frame of a popup: a root canvas named <paramref name="name"/> (the popup's registered name) with a
     /// full-screen dim "Background" that catches touches and a full-screen "Panel" that slides; the popup
-    /// component is added to the root with both set. Put the popup's contents into its <see cref="Screen.MoveablePanel"/>.
+    /// component is added to the root with both set. Put the popup's contents into its <see cref="Screen.MovablePanel"/>.
     /// </summary>
     public static T Popup<T>(Scene scene, string name, T popup, float backgroundAlpha = StrongDim) where T : Screen
     {
@@ -188,7 +188,7 @@ public static class UiFactory
         var background = Overlay(root, "Background", Color.Black.WithAlpha(0f));
         var panel = Panel(root, "Panel", Vector2.Zero, Vector2.One);
         popup.Background = background;
-        popup.MoveablePanel = panel;
+        popup.MovablePanel = panel;
         popup.Alpha = backgroundAlpha;
         return root.AddComponent(popup);
     }

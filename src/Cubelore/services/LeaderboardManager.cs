@@ -66,7 +66,7 @@ public sealed class LeaderboardManager
         _prefs.HasKey(PlayerNameKey) && PlayerNames.TryClean(_prefs.GetString(PlayerNameKey), out var name, out _) ? name : null;
 
     /// <summary>The signed-in player's name (null while signed out).</summary>
-    public string? SignedInName => _data.IsLoginedLB() ? PlayerName : null;
+    public string? SignedInName => _data.IsSignedInToLeaderboard() ? PlayerName : null;
 
     public bool HasServer => _server != null;
 
@@ -78,7 +78,7 @@ public sealed class LeaderboardManager
     {
         if (_server != null)
             foreach (var entry in ReadOutbox()) Send(entry);
-        if (_data.IsLoginedLB()) SignIn();
+        if (_data.IsSignedInToLeaderboard()) SignIn();
     }
 
     /// <summary>Signs in with the chosen name; without one the sign-in fails and is remembered as failed.</summary>
@@ -87,22 +87,22 @@ public sealed class LeaderboardManager
         _events.SessionFlag = false;
         if (PlayerName != null)
         {
-            if (!_data.IsLoginedLB()) PostAllScore();
+            if (!_data.IsSignedInToLeaderboard()) PostAllScore();
             IsSignIn = true;
-            _data.LoginLB();
+            _data.SignInToLeaderboard();
         }
         else
         {
             IsSignIn = false;
-            _data.NotLoginLB();
+            _data.SignOutOfLeaderboard();
         }
     }
 
     /// <summary>The leaderboard buttons: signed in, the boards open; signed out, this press only signs in.</summary>
-    public void ShowLeaderboardsUI()
+    public void OpenLeaderboards()
     {
         _events.SessionFlag = false;
-        if (_data.IsLoginedLB())
+        if (_data.IsSignedInToLeaderboard())
         {
             OpenBoards?.Invoke();
             Refresh();
@@ -114,8 +114,8 @@ public sealed class LeaderboardManager
 
     private void SignInWithStoredName()
     {
-        if (!_data.IsLoginedLB()) PostAllScore();
-        _data.LoginLB();
+        if (!_data.IsSignedInToLeaderboard()) PostAllScore();
+        _data.SignInToLeaderboard();
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ public sealed class NotificationManager
     }
 
     /// <summary>The reminder texts in order.</summary>
-    public List<string> NotiTexts = new(DefaultTexts);
+    public List<string> ReminderTexts = new(DefaultTexts);
 
     /// <summary>The planned series, soonest first.</summary>
     public IReadOnlyList<PlannedReminder> Planned => _planned;
@@ -67,11 +67,11 @@ public sealed class NotificationManager
     /// Replaces the texts by the "data" array of the remote JSON; text that is not such a list, or holds a
     /// text that cannot be read, leaves none, with one warning.
     /// </summary>
-    public void UpdateNotiText(string nText)
+    public void UpdateReminderTexts(string nText)
     {
         if (!TryReadTexts(nText, out var texts, out string problem))
             _log.Warning($"The reminder texts are not usable ({problem}); no reminder is planned until they are.");
-        NotiTexts = texts;
+        ReminderTexts = texts;
     }
 
     /// <summary>
@@ -92,14 +92,14 @@ public sealed class NotificationManager
     }
 
     /// <summary>Replaces whatever was planned by the series from now (none while the remote switch is off).</summary>
-    public void PlanedNoti()
+    public void PlanReminders()
     {
         _planned.Clear();
-        if (_remote.EnableLocalNoti != 0)
+        if (_remote.RemindersEnabled != 0)
         {
             var now = Now;
-            for (int k = 0; k < DelayDays.Length && k < NotiTexts.Count; k++)
-                _planned.Add(new PlannedReminder(now.AddDays(DelayDays[k]), DelayDays[k], Title, NotiTexts[k]));
+            for (int k = 0; k < DelayDays.Length && k < ReminderTexts.Count; k++)
+                _planned.Add(new PlannedReminder(now.AddDays(DelayDays[k]), DelayDays[k], Title, ReminderTexts[k]));
         }
         Save();
     }
@@ -107,8 +107,8 @@ public sealed class NotificationManager
     /// <summary>The game starts: the player who accepted reminders gets a new series from now; otherwise any stored series is dropped.</summary>
     public void Start(bool accepted)
     {
-        UpdateNotiText(_remote.NotiTexts);
-        if (accepted) PlanedNoti();
+        UpdateReminderTexts(_remote.ReminderTexts);
+        if (accepted) PlanReminders();
         else if (_prefs.HasKey(ScheduleKey)) { _planned.Clear(); Save(); }
     }
 

@@ -32,9 +32,9 @@ public sealed class RemoteConfig
     public const string AfkDurationKey = "AFKDuration";
     public const string ActiveFromAfkDurationKey = "ActiveFromAFKDuration";
     public const string NewGameKey = "NewGame";
-    public const string NotiTextKey = "NotiText";
+    public const string ReminderTextsKey = "NotiText";
     public const string DefaultModeKey = "DefaultMode";
-    public const string EnableLocalNotiKey = "EnableLocalNoti";
+    public const string RemindersEnabledKey = "EnableLocalNoti";
     public const string ShouldForceUpdateKey = "ShouldForceUpdate";
     public const string SkinPriceKey = "SkinPrice";
     public const string CustomDataKey = "CustomData";
@@ -44,12 +44,12 @@ public sealed class RemoteConfig
     [
         InterCooldownTimeKey, RatingCooldownTimeKey, AdBreakCooldownTimeKey,
         NumberToShowComplimentKey, CanShowSplashAdKey, DefaultModeKey, FreeSkinShareKey,
-        AfkDurationKey, ActiveFromAfkDurationKey, NewGameKey, NotiTextKey, EnableLocalNotiKey,
+        AfkDurationKey, ActiveFromAfkDurationKey, NewGameKey, ReminderTextsKey, RemindersEnabledKey,
         ShouldForceUpdateKey, SkinPriceKey, CustomDataKey,
     ];
 
     /// <summary>The five reminder texts the game ships with, as the JSON object the reminders read.</summary>
-    public const string DefaultNotiTexts =
+    public const string DefaultReminderTexts =
         "{\"data\":[" +
         "\"Can you set a new record today?\"," +
         "\"Get higher score today with Cubelore \"," +
@@ -76,11 +76,11 @@ public sealed class RemoteConfig
     /// <summary>The entry behind the home screen's new-game button; empty shows nothing.</summary>
     public string NewGame = "";
     /// <summary>JSON object whose "data" array holds the reminder texts.</summary>
-    public string NotiTexts = DefaultNotiTexts;
+    public string ReminderTexts = DefaultReminderTexts;
     /// <summary>Mode chosen at the end of the tutorial: 0 Classic, anything else Time.</summary>
     public int DefaultMode = 0;
     /// <summary>Reminder notifications: 0 off.</summary>
-    public int EnableLocalNoti = 0;
+    public int RemindersEnabled = 0;
     public bool ShouldForceUpdate = false;
     /// <summary>JSON object from skin ID to price in diamonds; empty prices every skin at 1000.</summary>
     public string SkinPrice = "";
@@ -201,12 +201,12 @@ public sealed class RemoteConfig
     /// Once, when the game scene starts: re-prices the skins and hands the reminder texts to the
     /// reminders. A fetch that ends later leaves both as they are for this run.
     /// </summary>
-    public void UpdatePara(Scene scene)
+    public void ApplyStartupValues(Scene scene)
     {
         if (_paraApplied) return;
         _paraApplied = true;
         scene.GetService<Progress.SkinManager>()?.UpdatePrice(SkinPrice);
-        scene.GetService<NotificationManager>()?.UpdateNotiText(NotiTexts);
+        scene.GetService<NotificationManager>()?.UpdateReminderTexts(ReminderTexts);
     }
 
     /// <summary>
@@ -300,7 +300,7 @@ public sealed class RemoteConfig
     {
         switch (key)
         {
-            case NotiTextKey:
+            case ReminderTextsKey:
                 return NotificationManager.TryReadTexts(text, out _, out string why) ? null : "is not a list of reminder texts (" + why + ")";
             case SkinPriceKey:
                 return text.Length == 0 || Progress.SkinManager.TryReadPrices(text, out _, out why) ? null : "is not a skin price list (" + why + ")";
@@ -316,9 +316,9 @@ public sealed class RemoteConfig
     {
         InterCooldownTimeKey or RatingCooldownTimeKey or AdBreakCooldownTimeKey
             or NumberToShowComplimentKey or AfkDurationKey or ActiveFromAfkDurationKey
-            or DefaultModeKey or EnableLocalNotiKey => RemoteValueKind.Whole,
+            or DefaultModeKey or RemindersEnabledKey => RemoteValueKind.Whole,
         CanShowSplashAdKey or ShouldForceUpdateKey => RemoteValueKind.Switch,
-        FreeSkinShareKey or NewGameKey or NotiTextKey or SkinPriceKey or CustomDataKey => RemoteValueKind.Text,
+        FreeSkinShareKey or NewGameKey or ReminderTextsKey or SkinPriceKey or CustomDataKey => RemoteValueKind.Text,
         _ => null,
     };
 
@@ -335,8 +335,8 @@ public sealed class RemoteConfig
         AfkDurationKey => (long)AfkDuration,
         ActiveFromAfkDurationKey => (long)ActiveFromAFKDuration,
         NewGameKey => NewGame,
-        NotiTextKey => NotiTexts,
-        EnableLocalNotiKey => EnableLocalNoti,
+        ReminderTextsKey => ReminderTexts,
+        RemindersEnabledKey => RemindersEnabled,
         ShouldForceUpdateKey => ShouldForceUpdate,
         SkinPriceKey => SkinPrice,
         CustomDataKey => CustomData,
@@ -355,7 +355,7 @@ public sealed class RemoteConfig
             case AfkDurationKey: AfkDuration = value; break;
             case ActiveFromAfkDurationKey: ActiveFromAFKDuration = value; break;
             case DefaultModeKey: DefaultMode = low; break;
-            case EnableLocalNotiKey: EnableLocalNoti = low; break;
+            case RemindersEnabledKey: RemindersEnabled = low; break;
         }
     }
 
@@ -371,7 +371,7 @@ public sealed class RemoteConfig
         {
             case FreeSkinShareKey: FreeSkinShare = value; break;
             case NewGameKey: NewGame = value; break;
-            case NotiTextKey: NotiTexts = value; break;
+            case ReminderTextsKey: ReminderTexts = value; break;
             case SkinPriceKey: SkinPrice = value; break;
             default: CustomData = value; break;
         }

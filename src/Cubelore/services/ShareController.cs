@@ -50,7 +50,7 @@ public sealed class ShareController
     // ---- the three ways ----
 
     /// <summary>The text share of the end screen's two share buttons: the hashtag and the game's page, copied.</summary>
-    public void Share(bool isFacebook)
+    public void Share(bool isFirstButton)
     {
         string text = Hashtag + _scene.Service<AppSettings>().GamePage;
         (_scene.GetService<IClipboard>())?.SetText(text);
@@ -73,7 +73,7 @@ public sealed class ShareController
     }
 
     /// <summary>The game-over score card: drawn, saved and shared, then the share-done handling.</summary>
-    public void LayoutAndCapture(bool isFacebook)
+    public void LayoutAndCapture(bool isFirstButton)
     {
         _scene.Service<GameEventLog>().SessionFlag = false;
         SharePicture(Card(gameOver: true));
@@ -91,7 +91,7 @@ public sealed class ShareController
     public void DidShareSocialDone()
     {
         var skins = _scene.Service<SkinManager>();
-        if (skins.MeetConditionToActiveFreeSkinShare()) skins.UnlockFreeSkinShare();
+        if (skins.HasFreeShareSkinToUnlock()) skins.UnlockFreeSkinShare();
         var clock = _scene.GetService<IUtcClock>();
         _scene.Service<IPreferenceStore>().SetString(FreeCoinTimeKey, EventStamp.ToText(clock?.UtcNow ?? DateTime.UnixEpoch));
     }

@@ -7,7 +7,7 @@ public static class SoundNames
 {
     public const string AdBreak = "AdBreak";
     public const string BigBonus = "Big Bonus";
-    public const string BoosterChoosed = "Booster_Choosed";
+    public const string BoosterChosen = "Booster_Choosed";
     public const string BuyDiamond = "BuyDiamond";
     public const string Button2 = "Button2";
     public const string ButtonGameOver = "ButtonGameOver";
@@ -51,7 +51,7 @@ public static class SoundNames
 
     /// <summary>Every effect name, in the order above.</summary>
     public static readonly ImmutableArray<string> All = ImmutableArray.Create(
-        AdBreak, BigBonus, BoosterChoosed, BuyDiamond, Button2, ButtonGameOver, ClockEnd, ConfettiCannons,
+        AdBreak, BigBonus, BoosterChosen, BuyDiamond, Button2, ButtonGameOver, ClockEnd, ConfettiCannons,
         Diamond2, DiamondAppear, Ding1, Disappear, DisappearINF, Double, Hammer, MergeDiamond, Mystery,
         NotificationSound12, PopUpDouble, Put, Score, Select, Shine, Shoot, Sound003, Sound004, Spanner,
         Successful, TapToPlay, AreaBlaster, Match1, Match2, Match3, Match4, Match5, Match6, Match7, Match8, Match9, Match10,

@@ -45,25 +45,25 @@ public class HouseAdsGameTests
         var t = Start();
         t.Driver.Wait(VideoLoads);
         Lose(t);
-        Assert.True(Button(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked)).IsInteractable());
+        Assert.True(Button(t, "Continue", "OnPlayOnClicked").IsInteractable());
 
-        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
+        Press(t, "Continue", "OnPlayOnClicked");
         t.Driver.Frames(1);
         Assert.Equal((HouseAdKind.RewardedVideo, AdsPlacements.PlayOn), (OnScreen(t).Kind, OnScreen(t).Placement));
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.True(t.Scene.Service<PauseControl>().IsAdShowing);
         Assert.True(t.Scene.Service<AudioSystem>().IsPaused);
         t.Sound.TakePlayed();
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked)); // the ad covers the popup
+        Press(t, "Continue", "OnNothanksClicked"); // the ad covers the popup
         Assert.Empty(t.Sound.TakePlayed());
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(PlayState.End, t.Game.State);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
 
         Watch(t);
         t.Driver.RunUntilSettled();
         Assert.Empty(Manager(t).ShowingPopups);
-        Assert.Equal(1, t.Game.ReviveCount);
-        Assert.NotEqual(PlayState.End, t.Game.State);
+        Assert.Equal(1, t.Game.Round.ReviveCount);
+        Assert.NotEqual(PlayState.End, t.Game.Round.State);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.False(t.Scene.Service<PauseControl>().IsAdShowing);
         Assert.False(t.Scene.Service<AudioSystem>().IsPaused);
@@ -81,7 +81,7 @@ public class HouseAdsGameTests
         Assert.Equal("Compliment", Top(t));
         Tracked(t);
 
-        Press(t, "Compliment", nameof(PraisePopup.OnTripleClick));
+        Press(t, "Compliment", "OnTripleClick");
         t.Driver.Frames(1);
         Watch(t);
 
@@ -104,7 +104,7 @@ public class HouseAdsGameTests
         Manager(t).DurationFromAdBreak = 100f;
         Tracked(t);
 
-        Press(t, "ShopDiamond", nameof(DiamondShopPopup.DiamondVideoWatch));
+        Press(t, "ShopDiamond", "DiamondVideoWatch");
         t.Driver.Wait(3);
         t.AdView!.OnAdCloseClicked();
         t.Driver.Frames(2);
@@ -121,7 +121,7 @@ public class HouseAdsGameTests
         Assert.Equal(0f, t.Scene.Clock.TimeScale); // the shop still holds the game
 
         t.Driver.Wait(VideoLoads);
-        Press(t, "ShopDiamond", nameof(DiamondShopPopup.DiamondVideoWatch));
+        Press(t, "ShopDiamond", "DiamondVideoWatch");
         t.Driver.Frames(1);
         Watch(t);
         Assert.Equal(120, Diamonds(t));
@@ -141,12 +141,12 @@ public class HouseAdsGameTests
         Assert.Equal("", string.Join(",", manager.ShowingPopups.Select(p => p.Node.Name)));
 
         manager.DurationFromAdBreak = 299f; // a shot takes a fraction of a second of game time: still within the cooldown when it settles
-        t.Game.SetPreviewIndex(1);
+        t.Game.Shots.SetPreviewIndex(1);
         Assert.True(t.Driver.Shoot(2));
         Assert.Empty(manager.ShowingPopups);
 
         manager.DurationFromAdBreak = 300.5f;
-        t.Game.SetPreviewIndex(2);
+        t.Game.Shots.SetPreviewIndex(2);
         Assert.True(t.Driver.Shoot(3));
         Assert.Equal("AdBreak", Top(t));
         Assert.Equal(0f, t.Scene.Clock.TimeScale);

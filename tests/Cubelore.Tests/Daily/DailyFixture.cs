@@ -26,7 +26,7 @@ internal static class DailyFixture
     public static DailyQuestManager Quests(TestGame t) => t.Scene.Service<DailyQuestManager>();
     public static IPreferenceStore Prefs(TestGame t) => t.Scene.Service<IPreferenceStore>();
     public static int Diamonds(TestGame t) => t.Scene.Service<GameData>().GetDiamond();
-    public static string Stored(TestGame t) => Prefs(t).GetString(DailyQuestManager.KEY_DAILY_QUEST_PROGRESS, "");
+    public static string Stored(TestGame t) => Prefs(t).GetString(DailyQuestManager.DailyQuestProgressKey, "");
     public static string[] Kinds(TestGame t) => Quests(t).DailyQuests.Select(q => q.Type.ToString()).ToArray();
     public static string[] Events(TestGame t) => t.Scene.Service<TrackingManager>().TakeRecent().Select(e => e.Name).ToArray();
 

@@ -21,7 +21,7 @@ public class DailyQuestTests
         NewList(t, r1, r2);
         Assert.Equal(kinds, string.Join(",", Kinds(t)));
         Assert.Equal(stored, Stored(t));
-        Assert.Equal(EventStamp.ToText(Noon.AddHours(3)), Prefs(t).GetString(DailyQuestManager.KEY_DAILY_QUEST, ""));
+        Assert.Equal(EventStamp.ToText(Noon.AddHours(3)), Prefs(t).GetString(DailyQuestManager.DailyQuestKey, ""));
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public class DailyQuestTests
         var (t, clock) = Start(new DateTime(2026, 12, 31, 23, 59, 0, DateTimeKind.Utc));
         Quests(t).OnMerge(7);
         Open(t, "DailyGoal");
-        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[2];
+        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).QuestRows[2];
         t.Driver.Wait(2);
         Assert.Equal("7/60", row.ProgressText!.Text);
 
@@ -69,7 +69,7 @@ public class DailyQuestTests
         t.WithBoard("0,0,6;1,0,5;2,0,3;4,0,1", 1);
         string before = Stored(t);
 
-        Assert.Equal("", t.Game.UseBoosterSwap());
+        Assert.Equal("", t.Game.Boosters.ArmSpanner());
         t.Driver.Wait(0.4);
         t.Driver.Pick(1, 0);
         t.Driver.Pick(4, 0);
@@ -134,8 +134,8 @@ public class DailyQuestTests
         Open(t, "DailyGoal");
         t.Driver.Wait(6);
         var popup = (DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
-        Assert.Equal("4/4", popup.DailyQuestUis[0].ProgressText!.Text);
-        Assert.Equal(1f, popup.DailyQuestUis[0].ProgressSlider!.FillAmount, 3);
+        Assert.Equal("4/4", popup.QuestRows[0].ProgressText!.Text);
+        Assert.Equal(1f, popup.QuestRows[0].ProgressSlider!.FillAmount, 3);
     }
 
     [Theory]
@@ -146,9 +146,9 @@ public class DailyQuestTests
         var (t, _) = Start();
         t.Game.Round.HighestIndex = highest;
         Open(t, "DailyGoal");
-        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).DailyQuestUis[1];
+        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).QuestRows[1];
         Assert.Equal(text, row.DescriptionText!.Text);
-        Assert.Equal(text[6..], row.BlockUi!.TxtNumber!.Text);
+        Assert.Equal(text[6..], row.BlockTile!.NumberText!.Text);
         Assert.Equal(stored, Prefs(t).GetInt("DailyQuestReachY"));
 
         t.Game.Round.HighestIndex = highest + 2; // follows while not complete
@@ -180,10 +180,10 @@ public class DailyQuestTests
 
         if (video)
         {
-            MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnMultipleClicked));
+            MenuFixture.Press(t, "DailyGoal", "OnMultipleClicked");
             ads.FinishVideo(t.Scene.Service<Cubelore.Ads.AdsManager>(), rewarded: true);
         }
-        else MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnClaimClicked));
+        else MenuFixture.Press(t, "DailyGoal", "OnClaimClicked");
         Assert.Equal(before + (video ? 45 : 15), Diamonds(t));
         if (!video) Assert.DoesNotContain(Cubelore.Services.SoundNames.BuyDiamond, t.Sound.TakePlayed());
         // the reward and its taken mark come together, at the claim
@@ -193,7 +193,7 @@ public class DailyQuestTests
         Assert.True(Quests(t).MergeXTimes.IsReceived);
         t.Driver.Wait(1.5);
         Assert.False(popup.IsPanelOpen);
-        Assert.True(popup.DailyQuestUis[2].RecievedPart!.ActiveSelf);
+        Assert.True(popup.QuestRows[2].ReceivedPart!.ActiveSelf);
     }
 
     [Fact]
@@ -218,18 +218,18 @@ public class DailyQuestTests
         var (t, _) = Start();
         var home = (HomePopup)RewardFixture.Manager(t).HomeScreen!;
         Open(t, "Home");
-        Assert.False(home.DailyQuestNoti!.ActiveSelf);
+        Assert.False(home.DailyQuestBadge!.ActiveSelf);
         Quests(t).OnMerge(60);
         RewardFixture.Manager(t).ExitPopUp();
         t.Driver.Wait(0.6);
         Open(t, "Home");
-        Assert.True(home.DailyQuestNoti.ActiveSelf);
+        Assert.True(home.DailyQuestBadge.ActiveSelf);
         Open(t, "DailyGoal");
         t.Driver.Wait(4);
-        MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnClaimClicked));
+        MenuFixture.Press(t, "DailyGoal", "OnClaimClicked");
         t.Driver.Wait(1.5);
         RewardFixture.Manager(t).ExitPopUp();
-        Assert.False(home.DailyQuestNoti.ActiveSelf);
+        Assert.False(home.DailyQuestBadge.ActiveSelf);
     }
 
     [Theory]

@@ -28,7 +28,7 @@ public class DailyRewardTests
     private static void OpenFromPause(TestGame t)
     {
         RewardFixture.Open(t, "Pause");
-        MenuFixture.Press(t, "Pause", nameof(PausePopup.OnDailyRewardClicked));
+        MenuFixture.Press(t, "Pause", "OnDailyRewardClicked");
         t.Driver.Wait(RewardFixture.Settle);
     }
 
@@ -44,8 +44,8 @@ public class DailyRewardTests
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
 
         int before = Diamonds(t);
-        MenuFixture.Press(t, "DailyReward", nameof(DailyRewardPopup.OnClaimClick));
-        MenuFixture.Press(t, "DailyReward", nameof(DailyRewardPopup.OnClaimClick)); // once only
+        MenuFixture.Press(t, "DailyReward", "OnClaimClick");
+        MenuFixture.Press(t, "DailyReward", "OnClaimClick"); // once only
         Assert.Equal(before + 20, Diamonds(t));
         Assert.Equal(1, Prefs(t).GetInt("DailyRewardDay"));
         Assert.Equal(EventStamp.ToText(Noon), Prefs(t).GetString("DailyReward", ""));
@@ -85,7 +85,7 @@ public class DailyRewardTests
         Events(t);
         Assert.True(Popup(t).MultipleButton!.Interactable);
 
-        MenuFixture.Press(t, "DailyReward", nameof(DailyRewardPopup.OnMultipleClick));
+        MenuFixture.Press(t, "DailyReward", "OnMultipleClick");
         ads.FinishVideo(t.Scene.Service<Cubelore.Ads.AdsManager>(), rewarded: true);
         Assert.Equal((diamonds + 200, hammers + 2, spanners + 2), (Diamonds(t), data.GetFreeHammer(), data.GetFreeSpanner()));
         var events = t.Scene.Service<TrackingManager>().TakeRecent();
@@ -101,7 +101,7 @@ public class DailyRewardTests
         RewardFixture.Open(t, "DailyReward");
         Assert.False(Popup(t).MultipleButton!.Interactable);
         int before = Diamonds(t);
-        Popup(t).OnMultipleClick();
+        Popup(t).OnMultipleClicked();
         t.Driver.Wait(2);
         Assert.Equal(before, Diamonds(t));
         Assert.Equal("DailyReward", RewardFixture.Manager(t).CurrentPopupName());
@@ -121,7 +121,7 @@ public class DailyRewardTests
         Popup(t).UpdateStatus(false);
         Assert.Equal("Tffffff", Looks(t));
         Assert.Single(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("DailyRewardDay"));
-        MenuFixture.Press(t, "DailyReward", nameof(DailyRewardPopup.OnClaimClick));
+        MenuFixture.Press(t, "DailyReward", "OnClaimClick");
         Assert.Equal(1, Prefs(t).GetInt("DailyRewardDay"));
     }
 

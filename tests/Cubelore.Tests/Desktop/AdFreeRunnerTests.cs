@@ -23,8 +23,8 @@ public sealed class AdFreeRunnerTests : IDisposable
     private static readonly PrefFixture[] Fixtures =
     [
         PrefFixture.Int("rate", 1),
-        PrefFixture.Str(DailyQuestManager.KEY_DAILY_QUEST, EventStamp.ToText(RunStart)),
-        PrefFixture.Str(DailyQuestManager.KEY_DAILY_QUEST_PROGRESS, "0,0,False 1,0,False 3,999,False 4,0,False 6,0,False "),
+        PrefFixture.Str(DailyQuestManager.DailyQuestKey, EventStamp.ToText(RunStart)),
+        PrefFixture.Str(DailyQuestManager.DailyQuestProgressKey, "0,0,False 1,0,False 3,999,False 4,0,False 6,0,False "),
     ];
 
     private readonly string _dir = Directory.CreateTempSubdirectory("cubelore-adfree-").FullName;

@@ -59,11 +59,11 @@ public sealed class HostileRemoteTests : IDisposable
         var remote = state.GetProperty("remote");
         Assert.Equal(45, remote.GetProperty(RemoteConfig.InterCooldownTimeKey).GetDouble());
         Assert.Equal("", remote.GetProperty(RemoteConfig.NewGameKey).GetString());
-        Assert.Equal(RemoteConfig.DefaultNotiTexts, remote.GetProperty(RemoteConfig.NotiTextKey).GetString());
+        Assert.Equal(RemoteConfig.DefaultReminderTexts, remote.GetProperty(RemoteConfig.ReminderTextsKey).GetString());
         Assert.Equal(2048, remote.GetProperty(RemoteConfig.NumberToShowComplimentKey).GetInt32());
         // one line for each refused value, naming it
         Assert.Equal(3, warnings.Length);
-        foreach (var key in new[] { RemoteConfig.NewGameKey, RemoteConfig.NotiTextKey, RemoteConfig.NumberToShowComplimentKey })
+        foreach (var key in new[] { RemoteConfig.NewGameKey, RemoteConfig.ReminderTextsKey, RemoteConfig.NumberToShowComplimentKey })
             Assert.Single(warnings, w => w.Contains(key, StringComparison.Ordinal));
     }
 

@@ -39,7 +39,7 @@ public sealed class InputPumpTests
         game.Driver.Frames(1);
         Assert.NotNull(game.Game.Shots.InFlight);
         game.Driver.RunUntilSettled();
-        Assert.NotNull(game.Game.BlockAt(column, 0));
+        Assert.NotNull(game.Game.View.BlockAt(column, 0));
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class InputPumpTests
         Assert.Equal(new[] { "Keypad 2", "J" }, taken);
         Assert.NotNull(game.Game.Shots.InFlight);
         game.Driver.RunUntilSettled();
-        Assert.NotNull(game.Game.BlockAt(2, 0));
+        Assert.NotNull(game.Game.View.BlockAt(2, 0));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class InputPumpTests
         game.Driver.Frames(1);
         Assert.NotNull(game.Game.Shots.InFlight);
         game.Driver.RunUntilSettled();
-        Assert.NotNull(game.Game.BlockAt(3, 0));
+        Assert.NotNull(game.Game.View.BlockAt(3, 0));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Cubelore.Desktop.Audio;
-using Cubelore.Screens;
 using Cubelore.Tests.Screens;
 using static Cubelore.Tests.Daily.DailyFixture;
 
@@ -72,8 +71,8 @@ public class PlayedOverlapTests
         // the daily reward opens with its chord and is claimed half a second later, as its counter bursts and gems fly
         var heard = Record(t, f =>
         {
-            if (f == 0) MenuFixture.Press(t, "Pause", nameof(PausePopup.OnDailyRewardClicked));
-            if (f == 30) MenuFixture.Press(t, "DailyReward", nameof(DailyRewardPopup.OnClaimClick));
+            if (f == 0) MenuFixture.Press(t, "Pause", "OnDailyRewardClicked");
+            if (f == 30) MenuFixture.Press(t, "DailyReward", "OnClaimClick");
         }, 3);
         Assert.Contains(heard, h => h.Sound == "Sound -004");
         Assert.Contains(heard, h => h.Sound == "Diamond2");

@@ -166,8 +166,8 @@ public class BoardModelTests
         board.CloseGaps(); // both 1s move up under the 2s; the order stays (2,·) then (0,·)
         var cycle = board.RunCycle();
         // each 1 moves up into its 2; the block queued first merges first
-        Assert.Equal(new[] { new Coor(2, 0), new Coor(0, 0) }, cycle.Merges.Select(m => m.Survivor));
-        Assert.Equal(new[] { new Coor(2, 1), new Coor(0, 1) }, cycle.Merges.Select(m => m.Centre));
+        Assert.Equal(new[] { new BoardPoint(2, 0), new BoardPoint(0, 0) }, cycle.Merges.Select(m => m.Survivor));
+        Assert.Equal(new[] { new BoardPoint(2, 1), new BoardPoint(0, 1) }, cycle.Merges.Select(m => m.Centre));
     }
 
     [Theory]
@@ -241,7 +241,7 @@ public class BoardModelTests
         var board = Parse("1* 4 . . .");
         board.Place(1, 7, BoardCell.Block(1));
         var removal = board.SweepBelow(3);
-        Assert.Equal(new[] { new DiamondRelease(new Coor(0, 0), removal.Removed[0].BlockId) }, removal.Releases);
+        Assert.Equal(new[] { new DiamondRelease(new BoardPoint(0, 0), removal.Removed[0].BlockId) }, removal.Releases);
         Assert.Equal(1, board[1, 7].Index);
         Assert.True(board.HasGaps());
     }
@@ -267,23 +267,23 @@ public class BoardModelTests
         var board = Parse("3* 1 c . ./6 . . . .");
         int first = board.IdAt(0, 0), second = board.IdAt(1, 0);
 
-        Assert.True(board.Swap(new Coor(0, 0), new Coor(1, 0)));
+        Assert.True(board.Swap(new BoardPoint(0, 0), new BoardPoint(1, 0)));
         Assert.Equal("1 3* c . ./6 . . . .", Render(board));
         Assert.Equal((first, second), (board.IdAt(0, 0), board.IdAt(1, 0)));
-        Assert.False(board.Swap(new Coor(0, 0), new Coor(0, 0)));
-        Assert.False(board.Swap(new Coor(0, 0), new Coor(4, 0)));
-        Assert.False(board.Swap(new Coor(1, 0), new Coor(2, 0))); // a coin cell holds no value to swap
+        Assert.False(board.Swap(new BoardPoint(0, 0), new BoardPoint(0, 0)));
+        Assert.False(board.Swap(new BoardPoint(0, 0), new BoardPoint(4, 0)));
+        Assert.False(board.Swap(new BoardPoint(1, 0), new BoardPoint(2, 0))); // a coin cell holds no value to swap
         Assert.Equal("1 3* c . ./6 . . . .", Render(board));
 
         // the hammer releases the diamond the swap moved, and leaves the gap for the gap closing
         var hit = board.Hammer(1, 0);
-        Assert.Equal(new Coor(1, 0), hit.Releases.Single().Cell);
+        Assert.Equal(new BoardPoint(1, 0), hit.Releases.Single().Cell);
         Assert.Equal("1 . c . ./6 . . . .", Render(board));
         Assert.False(board.Hammer(1, 0).Any); // an empty cell: nothing
 
         Assert.Equal(7, board.Raise(0, 1));
-        Assert.Equal(new Coor(0, 1), board.FindValue(7));
-        Assert.Equal(Coor.None, board.FindValue(3));
+        Assert.Equal(new BoardPoint(0, 1), board.FindValue(7));
+        Assert.Equal(BoardPoint.None, board.FindValue(3));
     }
 
     [Fact]
@@ -310,7 +310,7 @@ public class BoardModelTests
 public class BoardModelMatchesTheGameTests
 {
     private static string GameBoard(TestGame t) => BoardModelTests.Render((c, r) =>
-        t.Game.BlockAt(c, r) is not { } b ? BoardCell.Empty
+        t.Game.View.BlockAt(c, r) is not { } b ? BoardCell.Empty
         : b.IsCoin ? BoardCell.Coin()
         : BoardCell.Block(b.Index, b.HasDiamond));
 
@@ -320,9 +320,9 @@ public class BoardModelMatchesTheGameTests
         Assert.Equal(BoardModelTests.Render(t.Game.Board), GameBoard(t));
         for (int c = 0; c < BoardModel.Columns; c++)
             for (int r = 0; r < BoardModel.Rows; r++)
-                if (t.Game.BlockAt(c, r) is { } b)
+                if (t.Game.View.BlockAt(c, r) is { } b)
                 {
-                    var at = GameManager.GetBlockPos(c, r);
+                    var at = BoardView.CellPosition(c, r);
                     Assert.Equal(at.X, b.Node.LocalPosition.X, 3);
                     Assert.Equal(at.Y, b.Node.LocalPosition.Y, 3);
                 }
@@ -373,7 +373,7 @@ public class BoardModelMatchesTheGameTests
         Assert.True(t.Driver.Shoot(column), "the game should settle");
 
         Assert.Equal(GameBoard(t), BoardModelTests.Render(board));
-        Assert.Equal(t.Game.Score(), points);
+        Assert.Equal(t.Game.Round.Score, points);
         AssertViewShowsModel(t);
         Assert.Equal(released(), releases.Count);
     }
@@ -393,13 +393,13 @@ public class BoardModelMatchesTheGameTests
         var a = Cell(firstPick);
         if (tool == "hammer")
         {
-            Assert.Equal("", t.Game.UseBoosterRemove());
+            Assert.Equal("", t.Game.Boosters.ArmHammer());
             board.Hammer(a.Col, a.Row);
         }
         else
         {
             var b = Cell(secondPick);
-            Assert.Equal("", t.Game.UseBoosterSwap());
+            Assert.Equal("", t.Game.Boosters.ArmSpanner());
             board.Enqueue(a.Col, a.Row);
             board.Enqueue(b.Col, b.Row);
             board.Swap(a, b);
@@ -417,10 +417,10 @@ public class BoardModelMatchesTheGameTests
         AssertViewShowsModel(t);
     }
 
-    private static Coor Cell(string text)
+    private static BoardPoint Cell(string text)
     {
         var p = text.Split(',');
-        return new Coor(int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        return new BoardPoint(int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Theory]
@@ -442,15 +442,15 @@ public class BoardModelMatchesTheGameTests
             int column = random.Next(BoardModel.Columns), index = 1 + random.Next(6);
             var target = board.FindLanding(column, index);
             if (!target.Allowed) continue;
-            t.Game.SetPreviewIndex(index);
-            bool diamond = t.Game.PreviewBlock!.HasDiamond;
+            t.Game.Shots.SetPreviewIndex(index);
+            bool diamond = t.Game.Shots.Preview!.HasDiamond;
             BoardModelTests.Shoot(board, column, index, diamond);
             Assert.True(t.Driver.Shoot(column), "the game should settle");
             shots++;
             AssertViewShowsModel(t);
             Assert.True(GameBoard(t) == BoardModelTests.Render(board), $"seed {seed}, shot {shots} of {index} into {column}:\n game  {GameBoard(t)}\n model {BoardModelTests.Render(board)}");
             bool big = Enumerable.Range(0, BoardModel.Columns * BoardModel.Rows).Any(k => board[k % 5, k / 5].Index >= 9);
-            if (t.Game.State != PlayState.Playing || big) break;
+            if (t.Game.Round.State != PlayState.Playing || big) break;
         }
         Assert.True(shots >= 10, $"only {shots} shots were compared");
     }
@@ -473,9 +473,9 @@ public class BoardModelMatchesTheGameTests
 
         int steps = 0;
         while (!board.Sink(GameClock.FixedDeltaTime).Ended) steps++;
-        for (int i = 0; i < 20_000 && t.Game.State == PlayState.Playing; i++) t.Driver.Frames(1);
+        for (int i = 0; i < 20_000 && t.Game.Round.State == PlayState.Playing; i++) t.Driver.Frames(1);
 
-        Assert.Equal(PlayState.PrepareToEnd, t.Game.State);
+        Assert.Equal(PlayState.PrepareToEnd, t.Game.Round.State);
         Assert.Equal(t.Game.View.Holder.Position.Y, board.Height);
         Assert.True(steps > 0);
     }

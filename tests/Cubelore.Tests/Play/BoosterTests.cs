@@ -47,7 +47,7 @@ public class BoosterTests
     public void The_free_hammer_goes_first_and_diamonds_are_taken_only_after_the_strike()
     {
         var (t, screens) = Start("2,0,5;2,1,6;2,2,7", diamonds: 500, freeHammers: 1);
-        Assert.Equal("", t.Game.UseBoosterRemove());
+        Assert.Equal("", t.Game.Boosters.ArmHammer());
         t.Driver.Wait(0.4);
         t.Driver.Pick(2, 0);
         t.Driver.RunUntilSettled();
@@ -56,16 +56,16 @@ public class BoosterTests
         // the blocks below the hammered one close up toward row 0
         Assert.Equal(6, t.IndexAt(2, 0));
         Assert.Equal(7, t.IndexAt(2, 1));
-        Assert.Null(t.Game.BlockAt(2, 2));
+        Assert.Null(t.Game.View.BlockAt(2, 2));
 
-        Assert.Equal("", t.Game.UseBoosterRemove());
+        Assert.Equal("", t.Game.Boosters.ArmHammer());
         Assert.Empty(screens.Paid);
         t.Driver.Wait(0.4);
         t.Driver.Pick(2, 1);
         t.Driver.RunUntilSettled();
         Assert.Equal(new[] { 100 }, screens.Paid);
         Assert.Equal(1, t.Game.Boosters.HammerUses);
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
     }
 
     [Fact]
@@ -73,40 +73,40 @@ public class BoosterTests
     {
         var (t, _) = Start("0,0,3");
         t.Game.Round.State = PlayState.End;
-        Assert.Equal(GameManager.TryLater, t.Game.UseBoosterRemove());
-        Assert.Equal(GameManager.TryLater, t.Game.UseBoosterSwap());
+        Assert.Equal(GameManager.TryLater, t.Game.Boosters.ArmHammer());
+        Assert.Equal(GameManager.TryLater, t.Game.Boosters.ArmSpanner());
         t.Game.Round.State = PlayState.Playing;
 
-        Assert.Equal("", t.Game.UseBoosterSwap());
-        Assert.Equal(GameManager.TryLater, t.Game.UseBoosterRemove());
-        Assert.Equal("", t.Game.UseBoosterSwap());
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal("", t.Game.Boosters.ArmSpanner());
+        Assert.Equal(GameManager.TryLater, t.Game.Boosters.ArmHammer());
+        Assert.Equal("", t.Game.Boosters.ArmSpanner());
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
 
-        Assert.Equal("", t.Game.UseBoosterRemove());
+        Assert.Equal("", t.Game.Boosters.ArmHammer());
         t.Driver.Wait(0.4);
         t.Driver.Pick(3, 3); // an empty spot leaves the tool armed
-        Assert.Equal(PlayState.UseBoosterRemove, t.Game.State);
+        Assert.Equal(PlayState.UseBoosterRemove, t.Game.Round.State);
     }
 
     [Fact]
     public void A_swap_exchanges_values_but_not_blocks_then_merges_new_neighbours()
     {
         var (t, screens) = Start("0,0,1;1,0,6;4,0,1");
-        var middle = t.Game.BlockAt(1, 0)!;
-        var far = t.Game.BlockAt(4, 0)!;
+        var middle = t.Game.View.BlockAt(1, 0)!;
+        var far = t.Game.View.BlockAt(4, 0)!;
 
-        Assert.Equal("", t.Game.UseBoosterSwap());
+        Assert.Equal("", t.Game.Boosters.ArmSpanner());
         t.Driver.Wait(0.4);
         t.Driver.Pick(1, 0); // the 64
         t.Driver.Pick(4, 0); // and the 2 far right
         t.Driver.RunUntilSettled();
 
-        Assert.Same(middle, t.Game.BlockAt(1, 0));
-        Assert.Same(far, t.Game.BlockAt(4, 0));
+        Assert.Same(middle, t.Game.View.BlockAt(1, 0));
+        Assert.Same(far, t.Game.View.BlockAt(4, 0));
         Assert.Equal(6, far.Index);
         // the 2 that came to (1,0) sits beside the 2 at (0,0): they merge in the gap closing
         Assert.Equal(2, middle.Index);
-        Assert.Null(t.Game.BlockAt(0, 0));
+        Assert.Null(t.Game.View.BlockAt(0, 0));
         Assert.Empty(screens.Paid); // the free spanner went first
         Assert.Equal(0, t.Scene.Service<GameData>().GetFreeSpanner());
     }
@@ -115,10 +115,10 @@ public class BoosterTests
     public void A_swap_moves_a_carried_diamond_to_the_other_block()
     {
         var (t, _) = Start("0,0,3;4,0,6");
-        var a = t.Game.BlockAt(0, 0)!;
-        var b = t.Game.BlockAt(4, 0)!;
+        var a = t.Game.View.BlockAt(0, 0)!;
+        var b = t.Game.View.BlockAt(4, 0)!;
         t.Game.PutDiamondOn(0, 0);
-        t.Game.UseBoosterSwap();
+        t.Game.Boosters.ArmSpanner();
         t.Driver.Wait(0.4);
         t.Driver.Pick(0, 0);
         t.Driver.Pick(4, 0);
@@ -134,9 +134,9 @@ public class BoosterTests
     {
         var (t, _) = Start("0,0,5;1,0,11;2,0,3");
         t.Game.Round.HighestIndex = 11;
-        t.Game.DoubleHighestBlock();
+        t.Game.Boosters.DoubleHighestBlock();
         t.Driver.Wait(1.5);
         Assert.Equal(12, t.IndexAt(1, 0));
-        Assert.Equal(12, t.Game.HighestIndex);
+        Assert.Equal(12, t.Game.Round.HighestIndex);
     }
 }

@@ -17,7 +17,7 @@ public sealed class DecorationRandomTests
         foreach (int c in Columns)
         {
             t.Driver.Shoot(c);
-            values.Add((t.Game.PreviewBlock?.Index ?? -1, t.Shooter.NextIndex));
+            values.Add((t.Game.Shots.Preview?.Index ?? -1, t.Shooter.NextIndex));
         }
         return values;
     }

@@ -8,7 +8,7 @@ public class DiamondTests
         for (int i = 0; i < shots; i++)
         {
             t.Driver.SetBoard("");
-            t.Game.SetPreviewIndex(1);
+            t.Game.Shots.SetPreviewIndex(1);
             t.Driver.Shoot(2);
             afterEach?.Invoke(i);
         }
@@ -23,7 +23,7 @@ public class DiamondTests
             bool anyLater = false;
             ShootMany(t, 30, i =>
             {
-                bool onPreview = t.Game.PreviewBlock!.HasDiamond;
+                bool onPreview = t.Game.Shots.Preview!.HasDiamond;
                 if (i < 9) Assert.False(onPreview, $"seed {seed}: preview {i + 2} carries a diamond");
                 else anyLater |= onPreview;
             });
@@ -36,8 +36,8 @@ public class DiamondTests
     {
         var t = TestGame.Start().WithBoard("0,0,1", 1);
         t.Game.Shots.DiamondSpawnCounter = 15;
-        Assert.True(t.Game.SpawnDiamond());
-        Assert.False(t.Game.SpawnDiamond());
+        Assert.True(t.Game.Shots.SpawnDiamond());
+        Assert.False(t.Game.Shots.SpawnDiamond());
         var released = new List<System.Numerics.Vector3>();
         t.Game.Hooks.DiamondReleased = released.Add;
         t.Driver.Frames(30);
@@ -48,7 +48,7 @@ public class DiamondTests
         Assert.Contains("Merge_Diamond", t.Sound.TakePlayed());
         Assert.Single(released);
         Assert.False(t.Game.Shots.HasDiamondOnBoard);
-        Assert.Equal(0, t.Game.DiamondSpawnCounter);
+        Assert.Equal(0, t.Game.Shots.DiamondSpawnCounter);
     }
 
     [Fact]
@@ -56,10 +56,10 @@ public class DiamondTests
     {
         var t = TestGame.Start();
         t.Game.Hooks.IsPiggyOfferOpen = () => true;
-        int before = t.Game.DiamondSpawnCounter;
+        int before = t.Game.Shots.DiamondSpawnCounter;
         ShootMany(t, 5);
-        Assert.Equal(before, t.Game.DiamondSpawnCounter);
+        Assert.Equal(before, t.Game.Shots.DiamondSpawnCounter);
         t.Game.Shots.DiamondSpawnCounter = 50;
-        Assert.False(t.Game.SpawnDiamond());
+        Assert.False(t.Game.Shots.SpawnDiamond());
     }
 }

@@ -26,12 +26,12 @@ public class GameLoopTests
         const string almostFull = "0,6,3;1,6,4;2,6,5;3,6,6;0,0,9;1,0,10;2,0,11;3,0,12;4,0,13";
         var alive = TestGame.Start().WithBoard(almostFull + ";4,6,coin", 1);
         alive.Driver.Shoot(4); // lands in row 1 of column 4; the coin cell in row 6 still counts as free
-        Assert.Equal(PlayState.Playing, alive.Game.State);
+        Assert.Equal(PlayState.Playing, alive.Game.Round.State);
 
         var full = TestGame.Start().WithBoard("0,6,3;1,6,4;2,6,5;3,6,6;4,5,7;0,0,9;1,0,10;2,0,11;3,0,12;4,0,13", 1);
         full.Game.SetBoard(GameDriverBoard("0,0,3;0,1,9;0,2,10;0,3,11;0,4,12;0,5,13;0,6,14;1,6,4;2,6,5;3,6,6;4,6,7;1,0,9;2,0,10;3,0,11;4,0,12"));
         full.Driver.Shoot(1);
-        Assert.Equal(PlayState.End, full.Game.State);
+        Assert.Equal(PlayState.End, full.Game.Round.State);
         full.Driver.Frames(2);
         Assert.Equal("Continue", full.Scene.Service<Cubelore.Screens.ScreenStack>().CurrentPopupName());
         Assert.Equal("", full.Scene.Service<GameData>().GetGameData());
@@ -53,22 +53,22 @@ public class GameLoopTests
         var screens = new RecordingScreens();
         t.Game.Hooks.Screens = screens;
         t.Driver.SetBoard($"2,{row},3;" + string.Join(";", Enumerable.Range(0, row).Select(r => $"2,{r},{5 + r}")));
-        Assert.Equal(GameMode.Time, t.Game.Mode);
+        Assert.Equal(GameMode.Time, t.Game.Round.Mode);
         Assert.Equal(alertAtTop, t.Game.CheckAlert());
 
         double sunk = 0;
         bool alertSeen = alertAtTop;
-        while (t.Game.State == PlayState.Playing && sunk < 3)
+        while (t.Game.Round.State == PlayState.Playing && sunk < 3)
         {
             t.Driver.Frames(1);
             sunk = GameManager.HolderRestY - t.Game.View.Holder.Position.Y;
             if (!alertSeen && t.Game.CheckAlert()) { alertSeen = true; Assert.InRange(sunk, alertAfter - 0.02, alertAfter + 0.02); }
         }
-        Assert.Equal(PlayState.PrepareToEnd, t.Game.State);
+        Assert.Equal(PlayState.PrepareToEnd, t.Game.Round.State);
         Assert.InRange(sunk, endAfter - 0.02, endAfter + 0.02);
         Assert.Contains("prepareToEnd", screens.Calls);
         t.Driver.Wait(0.9);
-        Assert.Equal(PlayState.End, t.Game.State);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
     }
 
     [Theory]
@@ -81,17 +81,17 @@ public class GameLoopTests
         var cells = Enumerable.Range(0, blocks).Select(i => $"{i % 5},{i / 5},{(i < 2 ? 1 : i)}");
         t.Driver.SetBoard(string.Join(";", cells));
         t.Game.Round.State = PlayState.End;
-        int before = t.Game.CountBlocks();
+        int before = t.Game.Board.Count;
 
-        t.Game.Continue();
+        t.Game.Flow.Continue();
         t.Driver.RunUntilSettled();
 
-        int removed = before - t.Game.CountBlocks();
+        int removed = before - t.Game.Board.Count;
         Assert.True(removed >= atLeast, $"removed {removed}, expected at least {atLeast}");
         if (atLeast == 0) Assert.Equal(0, removed);
-        Assert.Equal(1, t.Game.ReviveCount);
+        Assert.Equal(1, t.Game.Round.ReviveCount);
         Assert.False(t.Game.Round.CanRevive);
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
     }
 
     [Fact]
@@ -105,17 +105,17 @@ public class GameLoopTests
         first.Game.Round.ReviveCount = 2;
         first.Game.Boosters.HammerUses = 1;
         var blocksBefore = Describe(first);
-        double score = first.Game.Score();
-        int preview = first.Game.PreviewBlock!.Index, next = first.Shooter.NextIndex;
+        double score = first.Game.Round.Score;
+        int preview = first.Game.Shots.Preview!.Index, next = first.Shooter.NextIndex;
         first.App.OnBackground();
 
         var second = TestGame.Start(prefs: prefs, tapToPlay: false);
-        Assert.Equal(PlayState.TouchToPlay, second.Game.State);
+        Assert.Equal(PlayState.TouchToPlay, second.Game.Round.State);
         Assert.Equal(blocksBefore, Describe(second));
-        Assert.Equal(score, second.Game.Score());
-        Assert.Equal(preview, second.Game.PreviewBlock!.Index);
+        Assert.Equal(score, second.Game.Round.Score);
+        Assert.Equal(preview, second.Game.Shots.Preview!.Index);
         Assert.Equal(next, second.Shooter.NextIndex);
-        Assert.Equal(2, second.Game.ReviveCount);
+        Assert.Equal(2, second.Game.Round.ReviveCount);
         Assert.Equal(1, second.Game.Boosters.HammerUses);
         Assert.True(second.Game.Shots.HasDiamondOnBoard, "a restored coin cell counts as a diamond on the board");
         Assert.Equal(GameManager.HolderRestY, second.Game.View.Holder.Position.Y, 3);
@@ -132,7 +132,7 @@ public class GameLoopTests
         Assert.Equal(4, t.IndexAt(0, 0));
         Assert.Equal(3, t.IndexAt(1, 0));
         Assert.Equal((0, 0), (t.Game.Boosters.HammerUses, t.Game.Boosters.SpannerUses));
-        Assert.Equal(40, t.Game.Score());
+        Assert.Equal(40, t.Game.Round.Score);
     }
 
     [Theory]
@@ -149,7 +149,7 @@ public class GameLoopTests
         prefs.SetString("gameDataClassic", stored);
         var t = TestGame.Start(prefs: prefs);
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(logged));
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         if (logged.StartsWith("1 block(s) above", StringComparison.Ordinal)) Assert.Equal(GameManager.MaxIndex, t.IndexAt(4, 0));
         if (logged.StartsWith("dropped", StringComparison.Ordinal))
         {
@@ -171,22 +171,22 @@ public class GameLoopTests
         t.Driver.Shoot(1); // a score, so the classic game is worth saving
         var classic = Describe(t);
 
-        t.Game.SetMode(GameMode.Time);
-        t.Game.SwitchMode();
+        t.Game.Flow.SetMode(GameMode.Time);
+        t.Game.Flow.SwitchMode();
         t.Driver.RunUntilSettled();
-        Assert.Equal(0, t.Game.CountBlocks());
+        Assert.Equal(0, t.Game.Board.Count);
         t.TapToPlay();
         t.WithBoard("4,0,6;3,0,1", 1);
         t.Driver.Shoot(3);
         var time = Describe(t);
 
-        t.Game.SetMode(GameMode.Classic);
-        t.Game.SwitchMode();
+        t.Game.Flow.SetMode(GameMode.Classic);
+        t.Game.Flow.SwitchMode();
         t.Driver.RunUntilSettled();
         Assert.Equal(classic, Describe(t));
 
-        t.Game.SetMode(GameMode.Time);
-        t.Game.SwitchMode();
+        t.Game.Flow.SetMode(GameMode.Time);
+        t.Game.Flow.SwitchMode();
         t.Driver.RunUntilSettled();
         Assert.Equal(time, Describe(t));
     }
@@ -203,7 +203,7 @@ public class GameLoopTests
         t.Scene.Service<GameData>().SetHighNum(best);
         t.Scene.Service<GameData>().SaveGameData(stored);
         t.Game.Round.State = PlayState.None;
-        t.Game.SetState(PlayState.TouchToPlay);
+        t.Game.Flow.SetState(PlayState.TouchToPlay);
         Assert.Equal(shown, Assert.Single(screens.Calls));
     }
 
@@ -211,11 +211,11 @@ public class GameLoopTests
     public void The_tutorial_takes_four_guided_shots_then_celebrates_and_plays_on()
     {
         var t = TestGame.Start(finishTutorial: false);
-        Assert.Equal(PlayState.TutorialStep00, t.Game.State);
+        Assert.Equal(PlayState.TutorialStep00, t.Game.Round.State);
 
         t.Driver.Shoot(0); // the wrong column neither highlights nor shoots
-        Assert.Equal(PlayState.TutorialStep00, t.Game.State);
-        Assert.Equal(0, t.Game.CountBlocks());
+        Assert.Equal(PlayState.TutorialStep00, t.Game.Round.State);
+        Assert.Equal(0, t.Game.Board.Count);
 
         foreach (var (col, next) in new[] { (2, PlayState.TutorialStep01), (2, PlayState.TutorialStep02), (4, PlayState.TutorialStep03) })
         {
@@ -223,20 +223,20 @@ public class GameLoopTests
             Assert.Equal(col, t.Game.Shots.PointerColumn);
             t.Driver.Up(col);
             t.Driver.RunUntilSettled();
-            Assert.Equal(next, t.Game.State);
+            Assert.Equal(next, t.Game.Round.State);
         }
         Assert.False(t.Scene.Service<GameData>().IsFinishTutorialFromPlayerPref(), "not finished before the fourth shot");
         t.Driver.Down(3);
         t.Driver.Up(3);
-        for (int i = 0; i < 300 && t.Game.State == PlayState.TutorialStep03; i++) t.Driver.Frames(1);
-        Assert.Equal(PlayState.TutorialStep04, t.Game.State);
+        for (int i = 0; i < 300 && t.Game.Round.State == PlayState.TutorialStep03; i++) t.Driver.Frames(1);
+        Assert.Equal(PlayState.TutorialStep04, t.Game.Round.State);
         Assert.True(t.Scene.Service<GameData>().IsFinishTutorialFromPlayerPref());
 
         t.Driver.Wait(3);
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         Assert.Equal(3, t.IndexAt(2, 0)); // 4 + 4 = 8
         Assert.Equal(5, t.IndexAt(3, 0)); // 16 + 16 = 32
-        Assert.Null(t.Game.BlockAt(4, 0));
+        Assert.Null(t.Game.View.BlockAt(4, 0));
         Assert.Null(t.Game.Tutorial.Hand);
     }
 

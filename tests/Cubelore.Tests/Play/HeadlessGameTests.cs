@@ -34,7 +34,7 @@ public sealed class HeadlessGameTests
         for (int shot = 0; ; shot++)
         {
             AssertSame(sim, t, shot);
-            if (t.Game.State != PlayState.Playing) break;
+            if (t.Game.Round.State != PlayState.Playing) break;
             if (extraDecoration)
             {
                 // views that draw more (or less) decoration than usual
@@ -52,7 +52,7 @@ public sealed class HeadlessGameTests
             }
         }
         Assert.True(sim.IsOver || sim.Shots == Shots);
-        if (sim.IsOver) Assert.Equal(PlayState.End, t.Game.State);
+        if (sim.IsOver) Assert.Equal(PlayState.End, t.Game.Round.State);
     }
 
     /// <summary>
@@ -85,8 +85,8 @@ public sealed class HeadlessGameTests
     {
         switch (name)
         {
-            case "RateUs": EndOfGameFixture.Press(t, name, nameof(RatingPrompt.Back)); break;
-            case "Compliment": EndOfGameFixture.Press(t, name, nameof(PraisePopup.OnOKClick)); break;
+            case "RateUs": EndOfGameFixture.Press(t, name, "Back"); break;
+            case "Compliment": EndOfGameFixture.Press(t, name, "OnOKClick"); break;
             default: stack.ExitPopUp(); break;
         }
     }
@@ -98,6 +98,6 @@ public sealed class HeadlessGameTests
             for (int r = 0; r < BoardModel.Rows; r++)
                 Assert.True(sim.Board[c, r] == board[c, r], $"after {shot} shots, cell {c},{r}: headless {sim.Board[c, r]}, scene {board[c, r]}");
         Assert.Equal((shot, sim.Score, sim.Preview, sim.Next, sim.Diamonds.SpawnCounter, sim.Diamonds.OnBoard),
-            (shot, t.Game.Score(), t.Game.PreviewBlock?.Index ?? -1, t.Shooter.NextIndex, t.Game.DiamondSpawnCounter, t.Game.Shots.HasDiamondOnBoard));
+            (shot, t.Game.Round.Score, t.Game.Shots.Preview?.Index ?? -1, t.Shooter.NextIndex, t.Game.Shots.DiamondSpawnCounter, t.Game.Shots.HasDiamondOnBoard));
     }
 }

@@ -19,7 +19,7 @@ public class MergeChainAllocationTests
         void Chain()
         {
             d.SetBoard(cells);
-            t.Game.SetPreviewIndex(1);
+            t.Game.Shots.SetPreviewIndex(1);
             d.Frames(30);
             t.Sound.TakePlayed(); // the test output's record of what played grows, the game's sounds do not
             // only the chain is measured, not the fixture above

@@ -34,7 +34,7 @@ public class MergeEffectsTests
         ShootUntilMerge(t, 2);
 
         var burst = Assert.Single(LiveNodes(t, "MergeEffect"));
-        var survivor = t.Game.BlockAt(2, 0)!;
+        var survivor = t.Game.View.BlockAt(2, 0)!;
         Assert.Equal(survivor.Node.Position.X, burst.Position.X, 3);
         Assert.Equal(survivor.Node.Position.Y, burst.Position.Y, 3);
         Assert.True(burst.Position.Z < survivor.Node.Position.Z, "the burst sits in front of the block");
@@ -102,9 +102,9 @@ public class MergeEffectsTests
     {
         // an infinity block only comes back from an old stored game, so it is made in place here
         var t = TestGame.Start().WithBoard("2,0,5;2,1,6", 1);
-        t.Game.BlockAt(2, 0)!.SetIndex(index);
+        t.Game.View.BlockAt(2, 0)!.SetIndex(index);
         t.Scene.Service<GameData>().AddFreeHammer(1);
-        Assert.Equal("", t.Game.UseBoosterRemove());
+        Assert.Equal("", t.Game.Boosters.ArmHammer());
         t.Driver.Wait(0.4);
         t.Sound.TakePlayed();
 
@@ -164,14 +164,14 @@ public class MergeEffectsTests
     {
         var t = TestGame.Start().WithBoard("2,0,3;0,0,10", 3);
         t.Driver.Shoot(2);
-        t.Game.SetPreviewIndex(10);
+        t.Game.Shots.SetPreviewIndex(10);
         t.Driver.Shoot(0);
         t.Driver.Wait(1.5);
         Assert.Equal(0, Live(t, "MergeEffect") + Live(t, "ScoreEffect"));
         if (mode == GameMode.Time)
         {
-            t.Game.SetMode(GameMode.Time);
-            t.Game.SwitchMode();
+            t.Game.Flow.SetMode(GameMode.Time);
+            t.Game.Flow.SwitchMode();
             t.Driver.RunUntilSettled();
             t.TapToPlay();
             t.Driver.Frames(10);
@@ -188,8 +188,8 @@ public class MergeEffectsTests
         t.Driver.Frames(2);
         Assert.False(line.Node.ActiveInHierarchy);
 
-        t.Game.SetMode(GameMode.Time);
-        t.Game.SwitchMode();
+        t.Game.Flow.SetMode(GameMode.Time);
+        t.Game.Flow.SwitchMode();
         t.Driver.RunUntilSettled();
         t.TapToPlay();
         t.Driver.Frames(1);
@@ -206,8 +206,8 @@ public class MergeEffectsTests
             Assert.All(line.Stripes, s => Assert.InRange(s.LocalPosition.X, -half, half));
         }
 
-        t.Game.SetMode(GameMode.Classic);
-        t.Game.SwitchMode();
+        t.Game.Flow.SetMode(GameMode.Classic);
+        t.Game.Flow.SwitchMode();
         t.Driver.Frames(1);
         Assert.False(line.Node.ActiveInHierarchy);
     }

@@ -35,21 +35,21 @@ public class MergeTests
         Assert.True(t.Driver.Shoot(column), "the board should settle");
 
         Assert.Equal(Normalize(after), Snapshot(t));
-        Assert.Equal(points, t.Game.Score());
+        Assert.Equal(points, t.Game.Round.Score);
     }
 
     [Fact]
     public void The_counting_rule_lists_left_right_below_then_above()
     {
         var t = TestGame.Start().WithBoard("1,1,3;0,1,3;2,1,3;1,2,3;1,0,3", 1);
-        Assert.Equal(new[] { new Coor(0, 1), new Coor(2, 1), new Coor(1, 2), new Coor(1, 0) }, Neighbours(t, new Coor(1, 1)));
+        Assert.Equal(new[] { new BoardPoint(0, 1), new BoardPoint(2, 1), new BoardPoint(1, 2), new BoardPoint(1, 0) }, Neighbours(t, new BoardPoint(1, 1)));
         // partners: above (1,1) only, no sideways partner
-        Assert.Equal(new[] { new Coor(1, 2) }, Neighbours(t, new Coor(1, 2)));
+        Assert.Equal(new[] { new BoardPoint(1, 2) }, Neighbours(t, new BoardPoint(1, 2)));
     }
 
-    private static Coor[] Neighbours(TestGame t, Coor at)
+    private static BoardPoint[] Neighbours(TestGame t, BoardPoint at)
     {
-        Span<Coor> cells = stackalloc Coor[4];
+        Span<BoardPoint> cells = stackalloc BoardPoint[4];
         int n = t.Game.Board.EqualNeighbours(at, cells);
         return cells[..n].ToArray();
     }
@@ -67,7 +67,7 @@ public class MergeTests
             calls.Select(c => c.Name).ToArray());
         Assert.All(calls, c => Assert.Equal(1f, c.Pitch));
         Assert.Equal(8, t.IndexAt(0, 0));
-        Assert.Null(t.Game.BlockAt(0, 1));
+        Assert.Null(t.Game.View.BlockAt(0, 1));
     }
 
     [Theory]
@@ -88,7 +88,7 @@ public class MergeTests
         t.Driver.Shoot(1);
         Assert.Equal(new[] { "Shoot", "Put" }, t.Sound.TakePlayed());
 
-        t.Game.SetPreviewIndex(3);
+        t.Game.Shots.SetPreviewIndex(3);
         t.Driver.Shoot(0); // lands under the 8 and merges
         Assert.DoesNotContain("Put", t.Sound.TakePlayed());
     }
@@ -116,7 +116,7 @@ public class MergeTests
         var cells = new List<string>();
         for (int c = 0; c < GameManager.Columns; c++)
             for (int r = 0; r < GameManager.Rows; r++)
-                if (t.Game.BlockAt(c, r) is { } b) cells.Add(b.IsCoin ? $"{c},{r},coin" : $"{c},{r},{b.Index}");
+                if (t.Game.View.BlockAt(c, r) is { } b) cells.Add(b.IsCoin ? $"{c},{r},coin" : $"{c},{r},{b.Index}");
         return string.Join(";", cells);
     }
 
@@ -133,7 +133,7 @@ public class MergeMilestoneTests
         var t = TestGame.Start().WithBoard("1,0,11;0,1,11", 11);
         t.Driver.Shoot(1); // lands at (1,1): above and left are 2048s
         Assert.Equal(13, t.IndexAt(1, 0));
-        Assert.Equal(8192, t.Game.Score());
+        Assert.Equal(8192, t.Game.Round.Score);
         var data = t.Scene.Service<Cubelore.Progress.GameData>();
         Assert.Equal(1, data.GetBigBlock(8192));
         Assert.Contains(t.Scene.Service<Cubelore.Services.TrackingManager>().TakeRecent(), e => e.Name == "ua_match4k");
@@ -146,7 +146,7 @@ public class MergeMilestoneTests
         t.Driver.Shoot(0);
         var manager = t.Scene.Service<Cubelore.Screens.ScreenStack>();
         Assert.Equal("", manager.CurrentPopupName());
-        t.Game.SetPreviewIndex(10);
+        t.Game.Shots.SetPreviewIndex(10);
         t.Driver.Shoot(0);
         t.Driver.Frames(2);
         Assert.Contains(manager.CurrentPopupName(), new[] { "Compliment", "RateUs" });

@@ -32,7 +32,7 @@ public class MotionTests
         t.Game.ScoreBoard.UpdateWaitToBeatBest();
         var log = new List<string>();
         bool confetti = false;
-        for (int i = 0; i < 40 && t.Game.State == PlayState.Playing; i++)
+        for (int i = 0; i < 40 && t.Game.Round.State == PlayState.Playing; i++)
         {
             t.Driver.Shoot((i * 3) % 5);
             confetti |= t.Sound.TakePlayed().Contains(SoundNames.ConfettiCannons);
@@ -56,7 +56,7 @@ public class MotionTests
     private static (TestGame Game, Vector3 CameraRest) BigMerge(int reduceMotion, int chainIndex = 10)
     {
         var t = TestGame.Start(prefs: Prefs(reduceMotion, 100));
-        t.Scene.Service<Cubelore.Progress.GameData>().SetIsViBrate(false); // only the merge's own nudge moves the camera
+        t.Scene.Service<Cubelore.Progress.GameData>().SetVibrate(false); // only the merge's own nudge moves the camera
         t.WithBoard($"2,0,{chainIndex}", chainIndex);
         return (t, t.Scene.FindComponent<Camera>()!.Node.LocalPosition);
     }
@@ -77,14 +77,14 @@ public class MotionTests
         {
             t.Driver.Frames(1);
             furthest = MathF.Max(furthest, Vector3.Distance(camera.LocalPosition, rest));
-            if (t.Game.BlockAt(2, 0) is { } b) widest = MathF.Max(widest, b.Node.LocalScale.X);
+            if (t.Game.View.BlockAt(2, 0) is { } b) widest = MathF.Max(widest, b.Node.LocalScale.X);
             foreach (var n in Live(t, "MergeEffect")) shards = Math.Max(shards, n.GetRequired<MergeEffect>().Sparks.Count);
             shone |= t.Scene.Service<MergeEffects>().Flash!.IsPlaying;
         }
         t.Driver.RunUntilSettled();
         t.Driver.Wait(0.6);
 
-        Assert.Equal(11, t.Game.BlockAt(2, 0)!.Index);
+        Assert.Equal(11, t.Game.View.BlockAt(2, 0)!.Index);
         if (reduceMotion == 0)
         {
             Assert.InRange(widest, 1.2f, 1.3f);
@@ -100,7 +100,7 @@ public class MotionTests
             Assert.False(shone, "nothing flashes with reduced motion");
         }
         Assert.Equal(rest, camera.LocalPosition);
-        Assert.Equal(1f, t.Game.BlockAt(2, 0)!.Node.LocalScale.X, 3);
+        Assert.Equal(1f, t.Game.View.BlockAt(2, 0)!.Node.LocalScale.X, 3);
         Assert.Empty(Live(t, "MergeEffect"));
         Assert.Empty(Live(t, "DustEffect"));
     }
@@ -187,7 +187,7 @@ public class MotionTests
     {
         var t = MenuFixture.Start(prefs: Prefs(reduceMotion, speed));
         Manager(t).LoadPopup("Pause");
-        var panel = Popup<PausePopup>(t, "Pause").MoveablePanel!;
+        var panel = Popup<PausePopup>(t, "Pause").MovablePanel!;
         float smallest = 1f;
         for (int f = 0; f < 12; f++) { t.Driver.Frames(1); smallest = MathF.Min(smallest, panel.Node.LocalScale.X); }
         var early = panel.AnchorMin;
@@ -209,16 +209,16 @@ public class MotionTests
         Assert.Equal("REDUCE MOTION OFF", pause.TxtReduceMotion!.Text);
         Assert.Equal("SPEED 100%", pause.TxtAnimationSpeed!.Text);
 
-        Press(t, "Pause", nameof(PausePopup.OnReduceMotionClicked));
+        Press(t, "Pause", "OnReduceMotionClicked");
         Assert.Equal(1, prefs.GetInt(MotionSettings.ReduceMotionKey));
         Assert.Equal("REDUCE MOTION ON", pause.TxtReduceMotion.Text);
-        Press(t, "Pause", nameof(PausePopup.OnReduceMotionClicked));
+        Press(t, "Pause", "OnReduceMotionClicked");
         Assert.Equal(0, prefs.GetInt(MotionSettings.ReduceMotionKey));
 
-        for (int i = 0; i < 6; i++) Press(t, "Pause", nameof(PausePopup.OnAnimationFasterClicked));
+        for (int i = 0; i < 6; i++) Press(t, "Pause", "OnAnimationFasterClicked");
         Assert.Equal(MotionSettings.MaxSpeedPercent, prefs.GetInt(MotionSettings.AnimationSpeedKey));
         Assert.Equal("SPEED 200%", pause.TxtAnimationSpeed.Text);
-        for (int i = 0; i < 10; i++) Press(t, "Pause", nameof(PausePopup.OnAnimationSlowerClicked));
+        for (int i = 0; i < 10; i++) Press(t, "Pause", "OnAnimationSlowerClicked");
         Assert.Equal(MotionSettings.MinSpeedPercent, prefs.GetInt(MotionSettings.AnimationSpeedKey));
     }
 }

@@ -29,7 +29,7 @@ public class PlayStatisticsTests
     private static void LoseAndDecline(TestGame t)
     {
         EndOfGameFixture.Lose(t);
-        EndOfGameFixture.Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        EndOfGameFixture.Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(EndOfGameFixture.Settle);
         Assert.Equal("End", EndOfGameFixture.Top(t));
     }
@@ -41,14 +41,14 @@ public class PlayStatisticsTests
         var t = EndOfGameFixture.Start(diamonds: 1000, prefs: prefs);
         ShootTwoMerges(t);
         t.Driver.Shoot(4);
-        Assert.Equal("", t.Game.UndoLastShot());
+        Assert.Equal("", t.Game.Undo.TakeBack());
         var data = t.Scene.Service<GameData>();
         data.AddFreeHammer(1 - data.GetFreeHammer());
-        Assert.Equal("", t.Game.UseBoosterRemove());
+        Assert.Equal("", t.Game.Boosters.ArmHammer());
         t.Driver.Wait(0.4);
         t.Driver.Pick(3, 0);
         t.Driver.RunUntilSettled();
-        double score = t.Game.Score();
+        double score = t.Game.Round.Score;
         float seconds = t.Game.Round.Duration;
 
         LoseAndDecline(t);
@@ -68,7 +68,7 @@ public class PlayStatisticsTests
         Assert.Equal(100, stored.RootElement.GetProperty("diamondsSpent").GetInt32());
 
         // the same game is counted once, however often the end is told
-        t.Game.ChangeLeaderBoardOnEnd();
+        t.Game.RecordGameEnd();
         Assert.Equal(1, s.GamesPlayed);
     }
 
@@ -81,7 +81,7 @@ public class PlayStatisticsTests
         t.WithBoard("0,0,3", preview: 1);
         for (int i = 0; i < shots; i++) t.Driver.Shoot(4);
         MenuFixture.Open(t, "Pause");
-        MenuFixture.Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        MenuFixture.Press(t, "Pause", "OnReplayClicked");
         t.Driver.Wait(2);
 
         Assert.Equal(counted, Stats(t).Classic.GamesPlayed);
@@ -167,7 +167,7 @@ public class PlayStatisticsTests
         Assert.Equal((28L, 27L), (reread.Classic.GamesPlayed, reread.Time.GamesPlayed));
 
         MenuFixture.Open(t, "Record");
-        MenuFixture.Press(t, "Record", nameof(RecordsPopup.OnStatisticsClicked));
+        MenuFixture.Press(t, "Record", "OnStatisticsClicked");
         t.Driver.Wait(0.5);
         Assert.Equal("Record,Statistics", MenuFixture.Stack(t));
         var page = MenuFixture.Popup<StatisticsPopup>(t, "Statistics");

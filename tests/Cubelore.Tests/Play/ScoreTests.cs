@@ -19,15 +19,15 @@ public class ScoreTests
     public void Passing_the_best_score_fires_the_confetti_once()
     {
         var t = TestGame.Start(prefs: Prefs(10)).WithBoard("0,0,2;1,0,6", 2);
-        Assert.Equal("10", t.Game.BestText);
+        Assert.Equal("10", t.Game.ScoreBoard.BestText);
         t.Driver.Shoot(0); // 4+4 = 8 points: still below the best
         t.Driver.Wait(1);
         Assert.Equal(0, Confetti(t));
-        t.Game.SetPreviewIndex(3);
+        t.Game.Shots.SetPreviewIndex(3);
         t.Driver.Shoot(0); // 8+8 = 16 more: past the best
         t.Driver.Wait(1);
         Assert.Equal(1, Confetti(t));
-        t.Game.SetPreviewIndex(4);
+        t.Game.Shots.SetPreviewIndex(4);
         t.Driver.Shoot(0);
         t.Driver.Wait(1);
         Assert.Equal(0, Confetti(t));
@@ -37,7 +37,7 @@ public class ScoreTests
     public void A_first_game_has_no_best_score_to_beat_and_no_confetti()
     {
         var t = TestGame.Start(prefs: Prefs(0)).WithBoard("0,0,2", 2);
-        Assert.Equal("", t.Game.BestText);
+        Assert.Equal("", t.Game.ScoreBoard.BestText);
         t.Driver.Shoot(0);
         t.Driver.Wait(1);
         Assert.Equal(0, Confetti(t));
@@ -50,6 +50,6 @@ public class ScoreTests
         t.Driver.Shoot(0);
         t.Driver.Wait(1);
         Assert.Equal(0, Confetti(t));
-        Assert.Equal(58, t.Game.Score());
+        Assert.Equal(58, t.Game.Round.Score);
     }
 }

@@ -1,7 +1,6 @@
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
-using Cubelore.Screens;
 using Cubelore.Tests.Screens;
 
 namespace Cubelore.Tests.Play;
@@ -17,7 +16,7 @@ public class SettleSaveTests
         var cells = new List<string>();
         for (int c = 0; c < GameManager.Columns; c++)
             for (int r = 0; r < GameManager.Rows; r++)
-                if (t.Game.BlockAt(c, r) is { } b) cells.Add($"{c},{r}:{(b.IsCoin ? "coin" : b.Index)}");
+                if (t.Game.View.BlockAt(c, r) is { } b) cells.Add($"{c},{r}:{(b.IsCoin ? "coin" : b.Index)}");
         return string.Join(" ", cells);
     }
 
@@ -52,7 +51,7 @@ public class SettleSaveTests
             case "hammer":
                 t.WithBoard("2,0,5;2,1,6;2,2,7", preview: 1);
                 data.AddFreeHammer(1 - data.GetFreeHammer());
-                Assert.Equal("", t.Game.UseBoosterRemove());
+                Assert.Equal("", t.Game.Boosters.ArmHammer());
                 t.Driver.Wait(0.4);
                 t.Driver.Pick(2, 0);
                 break;
@@ -60,12 +59,12 @@ public class SettleSaveTests
                 t.WithBoard("0,0,3;1,0,5;2,0,7;0,1,4", preview: 1);
                 t.Game.Round.Score = 40;
                 EndOfGameFixture.Lose(t);
-                EndOfGameFixture.Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
+                EndOfGameFixture.Press(t, "Continue", "OnContinueWithCoinClicked");
                 break;
         }
         t.Driver.RunUntilSettled();
         t.Driver.Frames(1);
-        Assert.NotEqual(PlayState.End, t.Game.State);
+        Assert.NotEqual(PlayState.End, t.Game.Round.State);
         string settled = Board(t);
         Assert.NotEqual("", settled);
         if (after == "restore") Assert.Equal("0,0:4 1,0:5", settled);

@@ -37,9 +37,9 @@ public class ShootManagerTests
     public void The_first_two_previews_of_a_new_game_are_both_2()
     {
         var t = TestGame.Start(seed: 99);
-        Assert.Equal(1, t.Game.PreviewBlock!.Index);
+        Assert.Equal(1, t.Game.Shots.Preview!.Index);
         t.Driver.Shoot(0);
-        Assert.Equal(1, t.Game.PreviewBlock!.Index);
+        Assert.Equal(1, t.Game.Shots.Preview!.Index);
         Assert.Equal(1, t.Shooter.CurrentIndex);
     }
 
@@ -66,7 +66,7 @@ public class ShootManagerTests
     {
         var t = TestGame.Start();
         t.Shooter.Threshold = magic + 13;
-        var block = t.Game.PreviewBlock!;
+        var block = t.Game.Shots.Preview!;
         Assert.Equal(depth, block.GetScaleZBaseOnIndex(index), 4);
         block.SetIndex(index);
         t.Driver.Wait(0.5);

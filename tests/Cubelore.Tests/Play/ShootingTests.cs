@@ -16,7 +16,7 @@ public class ShootingTests
         t.Driver.Shoot(1);
         Assert.Equal(1, Taps(tracking.TakeRecent()));
         t.Driver.Shoot(2);
-        t.Game.Restart(0, 0);
+        t.Game.Flow.Restart(0, 0);
         t.TapToPlay();
         t.Driver.Shoot(3);
         Assert.Equal(0, Taps(tracking.TakeRecent()));
@@ -32,18 +32,18 @@ public class ShootingTests
         Assert.False(t.Game.View.Lanes[0]!.IsLit, "no lane while aiming at row 7");
         Assert.False(t.Game.Shots.Ghost.IsShown, "no ghost while aiming at row 7");
         t.Driver.Up(0);
-        Assert.True(t.Game.IsDoingAnimShoot, "the shot is accepted");
+        Assert.True(t.Game.Round.IsBusy, "the shot is accepted");
         t.Driver.RunUntilSettled();
         Assert.Equal(3, t.IndexAt(0, 6));
-        Assert.Null(t.Game.BlockAt(0, 7));
+        Assert.Null(t.Game.View.BlockAt(0, 7));
 
         var refused = TestGame.Start().WithBoard(fullColumn, 1);
         refused.Driver.Down(0);
         refused.Driver.Up(0);
-        Assert.False(refused.Game.IsDoingAnimShoot, "a row-6 block that differs refuses the shot");
+        Assert.False(refused.Game.Round.IsBusy, "a row-6 block that differs refuses the shot");
         Assert.DoesNotContain("Shoot", refused.Sound.TakePlayed());
         refused.Driver.Frames(30);
-        Assert.Equal(GameManager.LauncherY, refused.Game.PreviewBlock!.Node.Position.Y, 3);
+        Assert.Equal(GameManager.LauncherY, refused.Game.Shots.Preview!.Node.Position.Y, 3);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public class ShootingTests
 
         Assert.Equal(1, t.IndexAt(2, 1));
         Assert.Equal(1, t.Scene.Service<Cubelore.Progress.GameData>().GetDiamond());
-        Assert.Equal("1", t.Scene.Service<Cubelore.Screens.ScreenStack>().GameBarController!.TxtDiamondValue!.Text);
+        Assert.Equal("1", t.Scene.Service<Cubelore.Screens.ScreenStack>().GameBarController!.DiamondValueText!.Text);
         Assert.False(t.Game.Shots.HasDiamondOnBoard);
         Assert.Contains("Diamond2", t.Sound.TakePlayed());
     }
@@ -69,7 +69,7 @@ public class ShootingTests
         t.Driver.Frames(20);
         Assert.True(t.Game.View.Lanes[3]!.IsLit);
         var ghost = t.Game.Shots.Ghost.Node.LocalPosition;
-        var cell = GameManager.GetBlockPos(3, 2);
+        var cell = BoardView.CellPosition(3, 2);
         Assert.Equal(cell.X, ghost.X, 3);
         Assert.Equal(cell.Y, ghost.Y, 3);
 
@@ -84,7 +84,7 @@ public class ShootingTests
         var t = TestGame.Start().WithBoard("", 1);
         t.Driver.Down(-1);
         t.Driver.Up(-1);
-        Assert.False(t.Game.IsDoingAnimShoot);
+        Assert.False(t.Game.Round.IsBusy);
         Assert.False(t.Game.Shots.Ghost.IsShown);
 
         t.Driver.Frames(20);
@@ -94,8 +94,8 @@ public class ShootingTests
         t.Driver.Down(4);
         t.Driver.Up(4);
         t.Driver.RunUntilSettled();
-        Assert.NotNull(t.Game.BlockAt(0, 0));
-        Assert.Null(t.Game.BlockAt(4, 0));
+        Assert.NotNull(t.Game.View.BlockAt(0, 0));
+        Assert.Null(t.Game.View.BlockAt(4, 0));
         Assert.Single(t.Sound.TakePlayed(), "Shoot");
     }
 

@@ -46,7 +46,7 @@ public class UndoTests
         switch (rule)
         {
             case "hammer": board.Hammer(0, 0); break;
-            case "swap": board.Swap(new Coor(0, 0), new Coor(1, 0)); break;
+            case "swap": board.Swap(new BoardPoint(0, 0), new BoardPoint(1, 0)); break;
             case "raise": board.Raise(0, 0); break;
             case "sweep": board.SweepBelow(4); break;
             case "continue": board.ClearForContinue(2); break;
@@ -80,11 +80,11 @@ public class UndoTests
         t.Scene.Service<PiggyBank>().Add(100);
         t.Driver.Frames(1);
         var shots = t.Game.Shots;
-        var before = (BoardOf(t), t.Game.Score(), t.Shooter.CurrentIndex, t.Shooter.NextIndex, shots.HasDiamondOnBoard, shots.DiamondSpawnCounter, t.Game.HighestIndex);
+        var before = (BoardOf(t), t.Game.Round.Score, t.Shooter.CurrentIndex, t.Shooter.NextIndex, shots.HasDiamondOnBoard, shots.DiamondSpawnCounter, t.Game.Round.HighestIndex);
         Assert.False(t.Game.Undo.CanUndo);
 
         Assert.True(t.Driver.Shoot(1));
-        Assert.Equal(12, t.Game.Score());
+        Assert.Equal(12, t.Game.Round.Score);
         Assert.False(shots.HasDiamondOnBoard);
         var screen = t.Scene.Service<ScreenStack>().GameScreen!;
         t.Driver.Wait(GameScreen.OfferDelay + 0.5);
@@ -98,9 +98,9 @@ public class UndoTests
 
         PressUndo(t);
 
-        Assert.Equal(before, (BoardOf(t), t.Game.Score(), t.Shooter.CurrentIndex, t.Shooter.NextIndex, shots.HasDiamondOnBoard, shots.DiamondSpawnCounter, t.Game.HighestIndex));
+        Assert.Equal(before, (BoardOf(t), t.Game.Round.Score, t.Shooter.CurrentIndex, t.Shooter.NextIndex, shots.HasDiamondOnBoard, shots.DiamondSpawnCounter, t.Game.Round.HighestIndex));
         Assert.Equal(1, shots.Preview!.Index);
-        Assert.True(t.Game.BlockAt(1, 0)!.HasDiamond);
+        Assert.True(t.Game.View.BlockAt(1, 0)!.HasDiamond);
         Assert.Equal(900, EndOfGameFixture.Diamonds(t));
         Assert.Equal((1, 110), (t.Game.Undo.Uses, t.Game.Undo.Price));
         Assert.Equal((1, 0, 0), (t.Game.Tally.Undos, t.Game.Tally.Merges, t.Game.Tally.Shots));
@@ -112,7 +112,7 @@ public class UndoTests
 
         // the shot again plays as it did
         Assert.True(t.Driver.Shoot(1));
-        Assert.Equal(12, t.Game.Score());
+        Assert.Equal(12, t.Game.Round.Score);
     }
 
     [Theory]
@@ -134,13 +134,13 @@ public class UndoTests
             case "second undo":
                 t.WithBoard("0,0,3", preview: 1);
                 t.Driver.Shoot(1);
-                Assert.Equal("", t.Game.UndoLastShot());
+                Assert.Equal("", t.Game.Undo.TakeBack());
                 break;
             case "hammer":
                 t.WithBoard("0,0,3;1,0,5", preview: 1);
                 t.Driver.Shoot(2);
                 data.AddFreeHammer(1 - data.GetFreeHammer());
-                Assert.Equal("", t.Game.UseBoosterRemove());
+                Assert.Equal("", t.Game.Boosters.ArmHammer());
                 t.Driver.Wait(0.4);
                 t.Driver.Pick(1, 0);
                 t.Driver.RunUntilSettled();
@@ -149,7 +149,7 @@ public class UndoTests
                 // two 8192s make the first 16384: the range moves up and the 2 is swept
                 t.WithBoard("0,0,13;1,0,12;2,0,1", preview: 12);
                 t.Driver.Shoot(1);
-                for (int i = 0; i < 20 && (t.Game.State != PlayState.Playing || t.Scene.Service<ScreenStack>().ShowingPopups.Count > 0); i++)
+                for (int i = 0; i < 20 && (t.Game.Round.State != PlayState.Playing || t.Scene.Service<ScreenStack>().ShowingPopups.Count > 0); i++)
                 {
                     t.CloseStartPopups();
                     t.Driver.RunUntilSettled();
@@ -160,18 +160,18 @@ public class UndoTests
                 t.WithBoard(string.Join(";", from c in Enumerable.Range(0, 5) from r in Enumerable.Range(0, 7) where (c, r) != (4, 6)
                                              select $"{c},{r},{9 + (c + 2 * r) % 5}"), preview: 3);
                 t.Driver.Shoot(4);
-                Assert.Equal(PlayState.End, t.Game.State);
+                Assert.Equal(PlayState.End, t.Game.Round.State);
                 Assert.False(t.Game.Undo.CanUndo);
                 t.Scene.Service<ScreenStack>().ExitPopUpAll();
-                t.Game.Continue();
+                t.Game.Flow.Continue();
                 t.Driver.Wait(1);
                 t.Driver.RunUntilSettled();
-                Assert.Equal(PlayState.Playing, t.Game.State);
+                Assert.Equal(PlayState.Playing, t.Game.Round.State);
                 break;
             case "new game":
                 t.WithBoard("0,0,3", preview: 1);
                 t.Driver.Shoot(1);
-                t.Game.Restart(0, 0);
+                t.Game.Flow.Restart(0, 0);
                 t.TapToPlay();
                 break;
         }
@@ -180,7 +180,7 @@ public class UndoTests
         string board = BoardOf(t);
 
         Assert.False(t.Game.Undo.CanUndo);
-        Assert.Equal(GameManager.TryLater, t.Game.UndoLastShot());
+        Assert.Equal(GameManager.TryLater, t.Game.Undo.TakeBack());
         PressUndo(t);
         Assert.Equal((diamonds, uses, board), (EndOfGameFixture.Diamonds(t), t.Game.Undo.Uses, BoardOf(t)));
     }
@@ -211,7 +211,7 @@ public class UndoTests
         string before = "3 2 . . .";
         Assert.NotEqual(before, BoardOf(t));
 
-        Assert.Equal("", t.Game.UndoLastShot());
+        Assert.Equal("", t.Game.Undo.TakeBack());
 
         // a kill right after the undo keeps the payment and the board it bought, both or neither
         var kept = prefs.AfterKill();

@@ -42,7 +42,7 @@ public class GameDataTests
         Assert.False(data.IsTutorialFinished);
         Assert.False(data.IsTimeModeUnlocked());
         Assert.True(data.NotInfUpdate());
-        Assert.False(data.IsLoginedLB());
+        Assert.False(data.IsSignedInToLeaderboard());
         Assert.False(data.IsRated());
         Assert.Empty(Sent());
     }
@@ -172,18 +172,18 @@ public class GameDataTests
     public static TheoryData<string, int, string> CountedMilestones => new()
     {
         // operation, calls, the event of each call ("-" for none)
-        { nameof(GameData.OnMerge2048), 7, "ua_merge_2048_1 ua_merge_2048_2 ua_merge_2048_3 ua_merge_2048_4 ua_merge_2048_5 ua_merge_2048_6 -" },
-        { nameof(GameData.OnMerge1024), 6, "- - ua_merge_1024_3 ua_merge_1024_4 ua_merge_1024_5 -" },
+        { "OnMerge2048", 7, "ua_merge_2048_1 ua_merge_2048_2 ua_merge_2048_3 ua_merge_2048_4 ua_merge_2048_5 ua_merge_2048_6 -" },
+        { "OnMerge1024", 6, "- - ua_merge_1024_3 ua_merge_1024_4 ua_merge_1024_5 -" },
         { nameof(GameData.IncreaseHammerUsedTime), 5, "- ua_use_hammer_2 ua_use_hammer_3 ua_use_hammer_4 -" },
         { nameof(GameData.IncreaseSpannerUsedTime), 5, "- ua_use_spanner_2 ua_use_spanner_3 ua_use_spanner_4 -" },
         { nameof(GameData.IncreaseSession), 6, "- - - - user_play_SS5 -" },
         { nameof(GameData.IncreaseCompleteSpin), 3, "- ua_rv_completed_spin_2 -" },
-        { nameof(GameData.OnMatch4K), 2, "ua_match4k -" },
-        { nameof(GameData.OnMatch8k), 2, "ua_match8k -" },
-        { nameof(GameData.OnMatch16k), 2, "ua_match16k -" },
-        { nameof(GameData.OnMatch32k), 2, "ua_match32k -" },
-        { nameof(GameData.OnMatch64k), 2, "ua_match64k -" },
-        { nameof(GameData.OnMatch128k), 2, "ua_match128k -" },
+        { "OnMatch4K", 2, "ua_match4k -" },
+        { "OnMatch8k", 2, "ua_match8k -" },
+        { "OnMatch16k", 2, "ua_match16k -" },
+        { "OnMatch32k", 2, "ua_match32k -" },
+        { "OnMatch64k", 2, "ua_match64k -" },
+        { "OnMatch128k", 2, "ua_match128k -" },
     };
 
     [Theory]
@@ -294,22 +294,22 @@ public class GameDataTests
     {
         var data = Data();
         data.SetIsMute(true);
-        data.SetIsViBrate(false);
+        data.SetVibrate(false);
         data.UnlockTimeMode();
         data.InfUpdate();
-        data.LoginLB();
+        data.SignInToLeaderboard();
         data.Rate();
-        data.EnableNoti();
+        data.AcceptReminders();
         Assert.Equal(1, _prefs.GetInt("mute"));
         Assert.Equal(0, _prefs.GetInt("vibrate", 1));
         Assert.True(data.GetIsMute());
         Assert.False(data.GetIsVibrate());
         Assert.True(data.IsTimeModeUnlocked());
         Assert.False(data.NotInfUpdate());
-        Assert.True(data.IsLoginedLB());
+        Assert.True(data.IsSignedInToLeaderboard());
         Assert.True(data.IsRated());
         Assert.Equal(1, _prefs.GetInt("activeNoti"));
-        data.NotLoginLB();
-        Assert.False(data.IsLoginedLB());
+        data.SignOutOfLeaderboard();
+        Assert.False(data.IsSignedInToLeaderboard());
     }
 }

@@ -27,7 +27,7 @@ public class PlayerActionTests
     private static void OpenGifts(TestGame t)
     {
         RewardFixture.Open(t, "Pause");
-        MenuFixture.Press(t, "Pause", nameof(PausePopup.OnDailyRewardClicked));
+        MenuFixture.Press(t, "Pause", "OnDailyRewardClicked");
         t.Driver.Wait(RewardFixture.Settle);
         t.Driver.Frames(1);
     }
@@ -46,10 +46,10 @@ public class PlayerActionTests
         store.Forget();
         if (doubled)
         {
-            MenuFixture.Press(t, "DailyReward", nameof(DailyRewardPopup.OnMultipleClick));
+            MenuFixture.Press(t, "DailyReward", "OnMultipleClick");
             ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         }
-        else MenuFixture.Press(t, "DailyReward", nameof(DailyRewardPopup.OnClaimClick));
+        else MenuFixture.Press(t, "DailyReward", "OnClaimClick");
 
         store.AssertOneAction(keys);
         Assert.Equal(claimed + 1, store.GetInt("DailyRewardDay"));
@@ -83,7 +83,7 @@ public class PlayerActionTests
         RewardFixture.Open(t, "Spinwheel");
         t.Driver.Wait(2.5);
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(0.1); // the first sector: 10 diamonds
-        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", "OnSpinVideoClicked");
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         // what the watched video counts is its own; the spin's action comes when the wheel stops
         store.Forget();
@@ -103,7 +103,7 @@ public class PlayerActionTests
         RewardFixture.Open(t, "DailyGoal");
         t.Driver.Wait(4);
         store.Forget();
-        MenuFixture.Press(t, "DailyGoal", nameof(DailyGoalPopup.OnClaimClicked));
+        MenuFixture.Press(t, "DailyGoal", "OnClaimClicked");
 
         store.AssertOneAction("DailyQuestProgress", "diamond");
         Assert.True(quests.MergeXTimes.IsReceived);
@@ -119,7 +119,7 @@ public class PlayerActionTests
         MenuFixture.WithMenus(t);
         MenuFixture.Open(t, "Home");
         store.Forget();
-        MenuFixture.Press(t, "Home", nameof(HomePopup.OnChallengeLockClicked));
+        MenuFixture.Press(t, "Home", "OnChallengeLockClicked");
         store.AssertOneAction("diamond", "timeModeUnlocked");
         Assert.Equal(400, MenuFixture.Data(t).GetDiamond());
 
@@ -135,7 +135,7 @@ public class PlayerActionTests
         var (t, store) = Start(s => s.SetInt("diamond", 5000));
         MenuFixture.WithMenus(t);
         MenuFixture.Open(t, "ChooseSkin");
-        var cells = new List<SkinUIElement>();
+        var cells = new List<SkinCell>();
         t.Scene.Service<ScreenStack>().FindPopupByName("ChooseSkin")!.Node.GetComponentsInChildren(cells, includeInactive: true);
         var cell = cells.First(c => c.IsBuyShown);
         store.Forget();
@@ -156,7 +156,7 @@ public class PlayerActionTests
         var game = ScreenFixture.Game(t);
         store.Forget();
         game.StartFromElementClicked(1);
-        game.StartClicked();
+        game.OnStartClicked();
         store.AssertOneAction("diamond", "gameDataClassic");
         Assert.Equal(50, store.GetInt("diamond"));
     }
@@ -182,13 +182,13 @@ public class PlayerActionTests
         t.Driver.SetBoard("0,0,3;1,0,3;2,0,4;3,0,5;4,0,6;0,1,2;1,1,7");
         t.Game.Round.Score = 300;
         EndOfGameFixture.Lose(t);
-        EndOfGameFixture.Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
+        EndOfGameFixture.Press(t, "Continue", "OnContinueWithCoinClicked");
 
         // killed before the cleared blocks have even left the screen
         var killed = store.AfterKill();
         Assert.Equal(400, killed.GetInt("diamond"));
         var again = TestGame.Start(prefs: killed, tapToPlay: false);
-        Assert.Equal(1, again.Game.ReviveCount);
+        Assert.Equal(1, again.Game.Round.ReviveCount);
         Assert.InRange(again.App.Status.Blocks.Count, 1, 6); // the continue took some blocks off
         t.Driver.RunUntilSettled();
         Assert.Equal(Cells(t), Cells(again));

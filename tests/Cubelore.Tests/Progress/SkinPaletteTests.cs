@@ -43,7 +43,7 @@ public class SkinPaletteTests
         var all = SkinCatalog.CreateAll();
         Assert.True(all.Length >= 8);
         Assert.Equal(SkinCatalog.DefaultID, all[0].ID);
-        Assert.Equal(-1, all[0].DimondToUnlock);
+        Assert.Equal(-1, all[0].UnlockPrice);
         Assert.Contains(all, s => s.ID == SkinCatalog.ClassicID);
         Assert.Contains(all, s => s.SkinSprites.Length > 0);
         Assert.Equal(all.Length, all.Select(s => s.ID).Distinct().Count());

@@ -33,7 +33,7 @@ public class BoosterButtonTests
     private static BoosterButton Tool(TestGame t, bool hammer) =>
         hammer ? t.Game.Boosters.HammerButton! : t.Game.Boosters.SpannerButton!;
 
-    private static string Handler(bool hammer) => hammer ? nameof(ButtonHammer.OnHammerClicked) : nameof(ButtonSpanner.OnSpannerClicked);
+    private static string Handler(bool hammer) => hammer ? "OnHammerClicked" : "OnSpannerClicked";
 
     /// <summary>Arms the tool with its button and uses it on the board (the hammer on one block, the spanner on two).</summary>
     private static void UseThroughButton(TestGame t, bool hammer, int column)
@@ -43,7 +43,7 @@ public class BoosterButtonTests
         t.Driver.Pick(column, 0);
         if (!hammer) t.Driver.Pick(4, 0);
         t.Driver.RunUntilSettled();
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         t.Driver.Wait(0.5);
     }
 
@@ -55,18 +55,18 @@ public class BoosterButtonTests
         var t = Start(diamonds: 1000, freeStock: 1);
         var tool = Tool(t, hammer);
         Assert.True(tool.CountGroup!.ActiveSelf);
-        Assert.Equal("1", tool.TxtCount!.Text);
+        Assert.Equal("1", tool.CountText!.Text);
         Assert.False(tool.PriceGroup!.ActiveSelf);
 
         UseThroughButton(t, hammer, 3);
         Assert.Equal(1000, Wallet(t));
         Assert.False(tool.CountGroup.ActiveSelf);
         Assert.True(tool.PriceGroup.ActiveSelf);
-        Assert.Equal(first, tool.TxtPrice!.Text);
+        Assert.Equal(first, tool.PriceText!.Text);
 
         UseThroughButton(t, hammer, 2);
         Assert.Equal(1000 - int.Parse(first, CultureInfo.InvariantCulture), Wallet(t));
-        Assert.Equal(second, tool.TxtPrice.Text);
+        Assert.Equal(second, tool.PriceText.Text);
     }
 
     [Theory]
@@ -78,7 +78,7 @@ public class BoosterButtonTests
         Press(t, Handler(hammer));
         Assert.Equal("ShopDiamond", t.Scene.Service<ScreenStack>().CurrentPopupName());
         Assert.Contains("Button2", t.Sound.TakePlayed());
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         Assert.False(Screen(t).RectBoosterTransform!.Node.ActiveSelf);
         Assert.Equal(diamonds, Wallet(t));
     }
@@ -88,8 +88,8 @@ public class BoosterButtonTests
     {
         var t = Start(diamonds: 250, freeStock: 0);
         var screen = Screen(t);
-        Press(t, nameof(ButtonHammer.OnHammerClicked));
-        Assert.Equal(PlayState.UseBoosterRemove, t.Game.State);
+        Press(t, "OnHammerClicked");
+        Assert.Equal(PlayState.UseBoosterRemove, t.Game.Round.State);
         Assert.Contains("Booster_Choosed", t.Sound.TakePlayed());
         t.Driver.Wait(0.4);
         Assert.True(screen.RectBoosterTransform!.Node.ActiveSelf);
@@ -108,9 +108,9 @@ public class BoosterButtonTests
         Assert.Equal(250, Wallet(t));
         t.Driver.RunUntilSettled();
         Assert.Equal(150, Wallet(t));
-        Assert.Null(t.Game.BlockAt(3, 0));
+        Assert.Null(t.Game.View.BlockAt(3, 0));
         t.Driver.Wait(0.5);
-        Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.TxtDiamondValue.Text);
+        Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.DiamondValueText.Text);
         Assert.Equal(1f, score.Color.A);
         Assert.Equal(0.9f, crown.Alpha, 3);
         Assert.True(screen.ButtonSpanner.Node.ActiveSelf);
@@ -122,14 +122,14 @@ public class BoosterButtonTests
     {
         var t = Start(diamonds: 0, freeStock: 1);
         var screen = Screen(t);
-        Press(t, nameof(ButtonSpanner.OnSpannerClicked));
-        Assert.Equal(PlayState.UseBoosterSwap, t.Game.State);
+        Press(t, "OnSpannerClicked");
+        Assert.Equal(PlayState.UseBoosterSwap, t.Game.Round.State);
         Assert.False(screen.ButtonHammer!.Node.ActiveSelf);
         Assert.True(screen.BoosterInfoSpannerPart!.ActiveSelf);
         t.Driver.Wait(0.4);
 
-        Press(t, nameof(ButtonSpanner.OnSpannerClicked));
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Press(t, "OnSpannerClicked");
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         Assert.True(screen.ButtonHammer.Node.ActiveSelf);
         t.Driver.Wait(0.4);
         Assert.False(screen.RectBoosterTransform!.Node.ActiveSelf);

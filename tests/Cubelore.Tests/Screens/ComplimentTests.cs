@@ -22,7 +22,7 @@ public class ComplimentTests
         Assert.True(t.Driver.Shoot(0));
         t.Driver.Wait(Settle);
         Assert.Equal(Name, Manager(t).CurrentPopupName());
-        Assert.Equal(PlayState.PrepareToRemove, t.Game.State);
+        Assert.Equal(PlayState.PrepareToRemove, t.Game.Round.State);
         return t;
     }
 
@@ -31,9 +31,9 @@ public class ComplimentTests
     {
         var t = FirstSixteenK(out var haptics);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal("16K", Praise(t).BlockUI!.TxtNumbers[0].Text);
+        Assert.Equal("16K", Praise(t).Block3D!.NumberTexts[0].Text);
 
-        EndOfGameFixture.Press(t, Name, nameof(PraisePopup.OnOKClick));
+        EndOfGameFixture.Press(t, Name, "OnOKClick");
         haptics.Played.Clear(); // the press's own tick
         Assert.Equal(25, Diamonds(t));
         t.Driver.Wait(1.4);
@@ -47,7 +47,7 @@ public class ComplimentTests
         Assert.Null(t.IndexAt(2, 0));
         Assert.Null(t.IndexAt(4, 0));
         Assert.Equal(14, t.IndexAt(0, 0));
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         Assert.Equal(25, Diamonds(t));
     }
 
@@ -72,8 +72,8 @@ public class ComplimentTests
     }
 
     [Theory]
-    [InlineData(nameof(PraisePopup.OnTripleClick), AdsPlacements.TripleCoin, 120, "ua_rv_triple_gem")]
-    [InlineData(nameof(PraisePopup.OnClaimVideoClicked), AdsPlacements.ClaimVideo, 15, "ua_rv_claim_video")]
+    [InlineData("OnTripleClick", AdsPlacements.TripleCoin, 120, "ua_rv_triple_gem")]
+    [InlineData("OnClaimVideoClicked", AdsPlacements.ClaimVideo, 15, "ua_rv_claim_video")]
     public void A_video_pays_only_when_watched_and_then_closes_after_the_delay(string handler, string placement, int paid, string eventName)
     {
         var (t, _) = Start(diamonds: 10);
@@ -83,7 +83,7 @@ public class ComplimentTests
         t.Scene.Service<TrackingManager>().TakeRecent();
         void Choose()
         {
-            if (handler == nameof(PraisePopup.OnTripleClick)) Praise(t).OnTripleClick();
+            if (handler == "OnTripleClick") Praise(t).OnTripleClicked();
             else Praise(t).OnClaimVideoClicked();
         }
 
@@ -106,13 +106,13 @@ public class ComplimentTests
     }
 
     [Theory]
-    [InlineData(nameof(PraisePopup.OnTripleClick))]
-    [InlineData(nameof(PraisePopup.OnClaimVideoClicked))]
+    [InlineData("OnTripleClick")]
+    [InlineData("OnClaimVideoClicked")]
     public void Without_a_video_the_video_choices_pay_nothing_and_leave_the_popup_open(string handler)
     {
         var (t, _) = Start(diamonds: 10);
         Open(t, Name);
-        if (handler == nameof(PraisePopup.OnTripleClick)) Praise(t).OnTripleClick();
+        if (handler == "OnTripleClick") Praise(t).OnTripleClicked();
         else Praise(t).OnClaimVideoClicked();
         t.Driver.Wait(2);
         Assert.Equal(10, Diamonds(t));
@@ -128,7 +128,7 @@ public class ComplimentTests
         Open(t, Name);
         int first = praise.CurrentComplimentIndex;
         Assert.InRange(first, 0, 11);
-        Assert.Equal(praise.ComplimentContents[first].ToUpperInvariant(), praise.TxtCompliment!.Text);
+        Assert.Equal(praise.ComplimentContents[first].ToUpperInvariant(), praise.ComplimentText!.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
@@ -146,7 +146,7 @@ public class ComplimentTests
         var (t, _) = Start();
         Praise(t).CurrentComplimentIndex = last;
         Open(t, Name);
-        Assert.Equal(shown, Praise(t).TxtCompliment!.Text);
+        Assert.Equal(shown, Praise(t).ComplimentText!.Text);
     }
 
     [Theory]
@@ -159,7 +159,7 @@ public class ComplimentTests
         Open(t, Name);
         Manager(t).DurationFromAdBreak = sinceAdBreak;
 
-        Praise(t).OnOKClick();
+        Praise(t).OnOkClicked();
         t.Driver.Wait(1.5);
         Assert.Empty(adapter.InterstitialReasons);
         t.Driver.Wait(1);
@@ -172,14 +172,14 @@ public class ComplimentTests
     {
         var (t, _) = Start();
         Open(t, Name);
-        Assert.False(Bar(t).ImgDiamondShop!.RaycastTarget);
-        Assert.True(Praise(t).BlockUI3DCamera!.ActiveSelf);
+        Assert.False(Bar(t).DiamondShopImage!.RaycastTarget);
+        Assert.True(Praise(t).BlockTileCamera!.ActiveSelf);
         t.Driver.Wait(1);
         Assert.Equal(0, AllocatedOver(t, 300));
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
-        Assert.True(Bar(t).ImgDiamondShop!.RaycastTarget);
-        Assert.False(Praise(t).BlockUI3DCamera!.ActiveSelf);
+        Assert.True(Bar(t).DiamondShopImage!.RaycastTarget);
+        Assert.False(Praise(t).BlockTileCamera!.ActiveSelf);
     }
 }

@@ -34,7 +34,7 @@ internal static class EndOfGameFixture
     /// <summary>The game is lost and the continue offer has settled on the screen.</summary>
     public static void Lose(TestGame t)
     {
-        t.Game.Die();
+        t.Game.Flow.Die();
         t.Driver.Wait(Settle);
     }
 

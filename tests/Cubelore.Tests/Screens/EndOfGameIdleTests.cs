@@ -17,7 +17,7 @@ public class EndOfGameIdleTests
         else
         {
             Lose(t);
-            if (popup == "End") Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+            if (popup == "End") Press(t, "Continue", "OnNothanksClicked");
         }
         t.Driver.Wait(ContinuePopup.RingSeconds + 1);
         Assert.Equal(popup, Top(t));

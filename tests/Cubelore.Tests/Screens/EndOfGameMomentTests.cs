@@ -14,7 +14,7 @@ public class EndOfGameMomentTests
         var t = EndOfGameFixture.Start();
         t.Scene.Service<MotionSettings>().ReduceMotion = reduceMotion == 1;
         t.Game.Round.Score = 12345;
-        t.Game.Die();
+        t.Game.Flow.Die();
         t.Driver.Frames(2);
         var offer = Popup<ContinuePopup>(t, "Continue");
         var front = offer.RingSegments[0].Color;
@@ -24,10 +24,10 @@ public class EndOfGameMomentTests
 
         t.Driver.Wait(ContinuePopup.RingSeconds + 0.1);
         Assert.Equal(ContinuePopup.RingSegmentCount, Lit());
-        Assert.Equal("12345", offer.TxtCount!.Text);
+        Assert.Equal("12345", offer.CountText!.Text);
         t.Driver.Wait(10);
         Assert.Equal(ContinuePopup.RingSegmentCount, Lit());
-        Assert.Equal("12345", offer.TxtCount.Text);
+        Assert.Equal("12345", offer.CountText.Text);
         Assert.Equal("Continue", Top(t));
     }
 
@@ -42,9 +42,9 @@ public class EndOfGameMomentTests
         t.Game.ScoreBoard.UpdateWaitToBeatBest();
         t.WithBoard("2,0,3", 3);
         t.Driver.Shoot(2);
-        Assert.Equal(16, t.Game.Score());
+        Assert.Equal(16, t.Game.Round.Score);
         Lose(t);
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(Settle);
         var end = Popup<EndPopup>(t, "End");
         Assert.False(end.NewBestStamp!.ActiveSelf);

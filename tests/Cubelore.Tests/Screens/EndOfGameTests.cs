@@ -55,19 +55,19 @@ public class EndOfGameTests
         {
             Lose(t);
             int before = Diamonds(t);
-            Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
+            Press(t, "Continue", "OnContinueWithCoinClicked");
             spent.Add(before - Diamonds(t));
             t.Driver.RunUntilSettled();
             t.Driver.Wait(Settle);
-            Assert.Equal(PlayState.Playing, t.Game.State);
+            Assert.Equal(PlayState.Playing, t.Game.Round.State);
             Assert.Empty(Manager(t).ShowingPopups);
-            Assert.Equal(loss + 1, t.Game.ReviveCount);
+            Assert.Equal(loss + 1, t.Game.Round.ReviveCount);
         }
 
         Assert.Equal([100, 200, 500, 1000, 1000], spent);
         Assert.False(t.Game.Round.CanRevive);
 
-        t.Game.Restart(0, 0);
+        t.Game.Flow.Restart(0, 0);
         Lose(t);
         Assert.Equal(100, Popup<ContinuePopup>(t, "Continue").Price);
     }
@@ -79,18 +79,18 @@ public class EndOfGameTests
         t.Game.Round.ReviveCount = 1;
         Lose(t);
 
-        Press(t, "Continue", nameof(ContinuePopup.OnContinueWithCoinClicked));
+        Press(t, "Continue", "OnContinueWithCoinClicked");
 
         Assert.Equal("ShopDiamond", Top(t));
         Assert.Equal(60, Diamonds(t));
-        Assert.Equal(PlayState.End, t.Game.State);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
 
         t.Driver.Wait(Settle);
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Assert.Equal("Continue", Top(t));
         Assert.Equal(200, Popup<ContinuePopup>(t, "Continue").Price);
-        Assert.Equal(PlayState.End, t.Game.State);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
     }
 
     [Fact]
@@ -99,14 +99,14 @@ public class EndOfGameTests
         var t = EndOfGameFixture.Start();
         Lose(t);
 
-        Assert.False(Button(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked)).IsInteractable());
-        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
+        Assert.False(Button(t, "Continue", "OnPlayOnClicked").IsInteractable());
+        Press(t, "Continue", "OnPlayOnClicked");
         Popup<ContinuePopup>(t, "Continue").OnPlayOnClicked();
         t.Driver.Wait(1);
 
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(PlayState.End, t.Game.State);
-        Assert.Equal(0, t.Game.ReviveCount);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
+        Assert.Equal(0, t.Game.Round.ReviveCount);
     }
 
     [Fact]
@@ -116,21 +116,21 @@ public class EndOfGameTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var ads = t.Scene.Service<AdsManager>();
         Lose(t);
-        Assert.True(Button(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked)).IsInteractable());
+        Assert.True(Button(t, "Continue", "OnPlayOnClicked").IsInteractable());
 
-        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
+        Press(t, "Continue", "OnPlayOnClicked");
         Assert.Equal(AdsPlacements.PlayOn, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(Settle);
         Assert.Equal("Continue", Top(t));
-        Assert.Equal(PlayState.End, t.Game.State);
+        Assert.Equal(PlayState.End, t.Game.Round.State);
 
-        Press(t, "Continue", nameof(ContinuePopup.OnPlayOnClicked));
+        Press(t, "Continue", "OnPlayOnClicked");
         adapter.FinishVideo(ads, rewarded: true);
         t.Driver.RunUntilSettled();
         Assert.Empty(Manager(t).ShowingPopups);
-        Assert.Equal(PlayState.Playing, t.Game.State);
-        Assert.Equal(1, t.Game.ReviveCount);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
+        Assert.Equal(1, t.Game.Round.ReviveCount);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class EndOfGameTests
         Lose(t);
         t.Sound.TakePlayed();
 
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
 
         Assert.Contains(SoundNames.ClockEnd, t.Sound.TakePlayed());
         Assert.Equal("End", Top(t));
@@ -158,28 +158,28 @@ public class EndOfGameTests
         t.Scene.Service<GameData>().SetHighScore(48_000);
         t.Game.Round.Score = 12_345;
         Lose(t);
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
         var end = Popup<EndPopup>(t, "End");
         t.Sound.TakePlayed();
 
-        Assert.Equal("0", end.TxtScore!.Text);
-        Assert.Equal("0", end.TxtBest!.Text);
+        Assert.Equal("0", end.ScoreText!.Text);
+        Assert.Equal("0", end.BestText!.Text);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         t.Driver.Wait(0.2);
-        Assert.Equal("0", end.TxtScore.Text);
+        Assert.Equal("0", end.ScoreText.Text);
         Assert.DoesNotContain(SoundNames.Score, t.Sound.Played);
 
         t.Driver.Wait(0.35);
-        double midScore = double.Parse(end.TxtScore.Text, CultureInfo.InvariantCulture);
+        double midScore = double.Parse(end.ScoreText.Text, CultureInfo.InvariantCulture);
         Assert.InRange(midScore, 1, 12_344);
-        Assert.Matches("^[0-9]+$", end.TxtBest.Text);
+        Assert.Matches("^[0-9]+$", end.BestText.Text);
         Assert.Contains(SoundNames.Score, t.Sound.TakePlayed());
 
         t.Driver.Wait(0.5);
         Assert.False(end.IsCounting);
-        Assert.Equal("12345", end.TxtScore.Text);
-        Assert.Equal("48K", end.TxtBest.Text);
+        Assert.Equal("12345", end.ScoreText.Text);
+        Assert.Equal("48K", end.BestText.Text);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public class EndOfGameTests
         Lose(t);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
 
         Assert.Equal(3000, t.Scene.Service<GameData>().GetHighScore());
         Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "game_play_duration_2");
@@ -205,16 +205,16 @@ public class EndOfGameTests
         t.WithBoard("0,0,5;1,0,6;2,0,7", preview: 1);
         t.Game.Round.Score = 900;
         Lose(t);
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(Settle);
         t.Sound.TakePlayed();
 
-        Press(t, "End", nameof(EndPopup.OnReplayClicked));
+        Press(t, "End", "OnReplayClicked");
 
         Assert.Contains(SoundNames.ButtonGameOver, t.Sound.TakePlayed());
-        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
-        Assert.Equal(0, t.Game.Score());
-        Assert.Equal(0, t.Game.CountBlocks());
+        Assert.Equal(PlayState.TouchToPlay, t.Game.Round.State);
+        Assert.Equal(0, t.Game.Round.Score);
+        Assert.Equal(0, t.Game.Board.Count);
         Assert.Equal("End", Top(t));
         Assert.Empty(adapter.InterstitialReasons);
 
@@ -241,8 +241,8 @@ public class EndOfGameTests
         bar.OnPauseClicked();
         Assert.Equal("Home", Top(t));
         Assert.Single(Manager(t).ShowingPopups);
-        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
-        Assert.Equal(0, t.Game.Score());
+        Assert.Equal(PlayState.TouchToPlay, t.Game.Round.State);
+        Assert.Equal(0, t.Game.Round.Score);
         t.Driver.Wait(1);
         Assert.Equal([AdsPlacements.ChangeState], adapter.InterstitialReasons);
     }
@@ -254,16 +254,16 @@ public class EndOfGameTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var ads = t.Scene.Service<AdsManager>();
         Lose(t);
-        Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(Settle);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        Press(t, "End", nameof(EndPopup.OnFreeDiamondClicked));
+        Press(t, "End", "OnFreeDiamondClicked");
         Assert.Equal(AdsPlacements.FreeDiamondEnd, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         Assert.Equal(10, Diamonds(t));
 
-        Press(t, "End", nameof(EndPopup.OnFreeDiamondClicked));
+        Press(t, "End", "OnFreeDiamondClicked");
         adapter.FinishVideo(ads, rewarded: true);
         Assert.Equal(110, Diamonds(t));
         Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "ua_click_rv_diamond");
@@ -317,7 +317,7 @@ public class EndOfGameTests
 
         Manager(t).LoadPopup("DoubleChance");
         t.Driver.Wait(Settle);
-        Assert.False(Button(t, "DoubleChance", nameof(DoubleChancePopup.OnOkClicked)).IsInteractable());
+        Assert.False(Button(t, "DoubleChance", "OnOkClicked").IsInteractable());
         Popup<DoubleChancePopup>(t, "DoubleChance").OnOkClicked();
         t.Driver.Wait(Settle);
         Assert.Equal("DoubleChance", Top(t));
@@ -341,14 +341,14 @@ public class EndOfGameTests
         var doubled = new int[1];
         offer.DoubleHighestBlock = () => doubled[0]++;
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.TxtLine1!.Text);
-        Assert.Equal("16K", offer.BlockUI!.TxtNumbers[0].Text);
-        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.BlockUI.MrBlock!.Color);
-        Assert.True(offer.BlockUI3DCamera!.ActiveSelf);
+        Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.Line1Text!.Text);
+        Assert.Equal("16K", offer.Block3D!.NumberTexts[0].Text);
+        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.Block3D.BodyImage!.Color);
+        Assert.True(offer.BlockTileCamera!.ActiveSelf);
         Assert.False(offer.DoubleBlockWithDiamond!.ActiveSelf);
         Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());
 
-        Press(t, "DoubleChance", nameof(DoubleChancePopup.OnOkClicked));
+        Press(t, "DoubleChance", "OnOkClicked");
         Assert.Equal(AdsPlacements.OkDouble, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(Settle);
@@ -357,16 +357,16 @@ public class EndOfGameTests
         Assert.Equal(0, doubled[0]);
 
         Manager(t).DurationFromAdBreak = 200;
-        Press(t, "DoubleChance", nameof(DoubleChancePopup.Back));
+        Press(t, "DoubleChance", "Back");
         Assert.Empty(Manager(t).ShowingPopups);
         Assert.True(Manager(t).DurationFromAdBreak < 0.1f, "no ad break right after the offer");
         t.Driver.Wait(Settle);
-        Assert.False(offer.BlockUI3DCamera.ActiveSelf);
+        Assert.False(offer.BlockTileCamera.ActiveSelf);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         Manager(t).LoadPopup("DoubleChance");
         t.Driver.Wait(Settle);
-        Press(t, "DoubleChance", nameof(DoubleChancePopup.OnOkClicked));
+        Press(t, "DoubleChance", "OnOkClicked");
         adapter.FinishVideo(ads, rewarded: true);
         Assert.Equal(1, doubled[0]);
         Assert.Empty(Manager(t).ShowingPopups);

@@ -80,7 +80,7 @@ public class GameBarTests
         Assert.InRange(bar.ShownDiamond, 80, 90);
         t.Driver.Frames(FramesIn(0.25));
         Assert.Equal(70, bar.ShownDiamond);
-        Assert.Equal("70", bar.TxtDiamondValue.Text);
+        Assert.Equal("70", bar.DiamondValueText.Text);
     }
 
     [Fact]

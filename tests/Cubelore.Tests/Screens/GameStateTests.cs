@@ -15,13 +15,13 @@ public class GameStateTests
         Manager(t).LoadPopup("Pause");
         t.Driver.Frames(FramesIn(0.1));
         Assert.InRange(popup.Background!.Alpha, 0.01f, popup.Alpha - 0.01f);
-        Assert.NotEqual(popup.RestAnchorMin, popup.MoveablePanel!.AnchorMin);
+        Assert.NotEqual(popup.RestAnchorMin, popup.MovablePanel!.AnchorMin);
         t.Driver.Frames(FramesIn(0.1));
         Assert.Equal(popup.Alpha, popup.Background.Alpha);
         Assert.Equal(0, popup.FinishedIn);
         t.Driver.Frames(FramesIn(0.15));
-        Assert.Equal(popup.RestAnchorMin, popup.MoveablePanel.AnchorMin);
-        Assert.Equal(popup.RestAnchorMax, popup.MoveablePanel.AnchorMax);
+        Assert.Equal(popup.RestAnchorMin, popup.MovablePanel.AnchorMin);
+        Assert.Equal(popup.RestAnchorMax, popup.MovablePanel.AnchorMax);
         Assert.Equal(1, popup.FinishedIn);
     }
 
@@ -35,7 +35,7 @@ public class GameStateTests
         Assert.False(popup.IsShowing);
         t.Driver.Frames(FramesIn(0.4));
         Assert.True(popup.Canvas.Enabled);
-        Assert.True(popup.MoveablePanel!.AnchorMin.Y >= popup.RestAnchorMin.Y + 1f - 1e-4f, "the panel has left by the top");
+        Assert.True(popup.MovablePanel!.AnchorMin.Y >= popup.RestAnchorMin.Y + 1f - 1e-4f, "the panel has left by the top");
         t.Driver.Frames(FramesIn(0.07));
         Assert.False(popup.Canvas.Enabled);
     }
@@ -68,8 +68,8 @@ public class GameStateTests
         popup.OnExit(false);
         t.Driver.Wait(0.6);
         Assert.True(popup.Canvas.Enabled);
-        Assert.Equal(popup.RestAnchorMin + Vector2.One, popup.MoveablePanel!.AnchorMin);
-        Assert.Equal(popup.RestAnchorMax + Vector2.One, popup.MoveablePanel.AnchorMax);
+        Assert.Equal(popup.RestAnchorMin + Vector2.One, popup.MovablePanel!.AnchorMin);
+        Assert.Equal(popup.RestAnchorMax + Vector2.One, popup.MovablePanel.AnchorMax);
     }
 
     [Fact]

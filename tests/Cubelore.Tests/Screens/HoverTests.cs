@@ -11,7 +11,7 @@ public class HoverTests
         var bar = t.Scene.Service<ScreenStack>().GameBarController!.Node;
         var buttons = new List<UiButton>();
         bar.GetComponentsInChildren(buttons, includeInactive: false);
-        var button = buttons.First(b => b.HasHandler(nameof(GameBarController.OnPauseClicked)));
+        var button = buttons.First(b => b.HasHandler("OnPauseClicked"));
         var rect = button.Node.GetRequired<RectTransform>();
         Canvas? root = null;
         for (var n = button.Node; n != null; n = n.Parent) if (n.GetComponent<Canvas>() is { } c) root = c;

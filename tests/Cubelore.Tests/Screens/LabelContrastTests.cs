@@ -53,7 +53,7 @@ public class LabelContrastTests
         foreach (var text in texts)
         {
             // block numbers are the palette's to keep readable
-            if (text.Color.A < 0.01f || string.IsNullOrWhiteSpace(text.Text) || text.Node.Parent?.GetComponent<BlockUI>() != null) continue;
+            if (text.Color.A < 0.01f || string.IsNullOrWhiteSpace(text.Text) || text.Node.Parent?.GetComponent<BlockTile>() != null) continue;
             if (FaceBehind(text.Node) is not { } face) continue;
             var ink = Color.Lerp(face.Color, text.Color, text.Color.A).WithAlpha(1f);
             double ratio = Contrast(ink, face.Color);
@@ -100,7 +100,7 @@ public class LabelContrastTests
             var texts = new List<UiText>();
             root.FindChild("Info")!.GetComponentsInChildren(texts);
             var unreadable = texts
-                .Where(x => x.Node.Parent?.GetComponent<BlockUI>() == null)
+                .Where(x => x.Node.Parent?.GetComponent<BlockTile>() == null)
                 .Select(x => (x, Ratio: Contrast(Color.Lerp(face, x.Color, x.Color.A).WithAlpha(1f), face)))
                 .Where(p => p.Ratio < 4.5).Select(p => $"{p.x.Node.Name} \"{p.x.Text}\": {p.Ratio:F2}").ToList();
             Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));

@@ -24,7 +24,7 @@ public class LongNumberTests
         var t = TestGame.Start();
         var bar = t.Scene.Service<ScreenStack>().GameBarController!;
         bar.SetDiamondText(balance);
-        var value = bar.TxtDiamondValue;
+        var value = bar.DiamondValueText;
         var box = CanvasSpan(value.Node.GetRequired<RectTransform>());
         float measured = TextMetrics.Width(value.Text) * value.FontSize;
         // the number's box takes it at full size

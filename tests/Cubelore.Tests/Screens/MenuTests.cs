@@ -13,10 +13,10 @@ public class MenuTests
     // ---- buying Time mode ----
 
     [Theory]
-    [InlineData("Home", nameof(HomePopup.OnChallengeLockClicked), 3599)]
-    [InlineData("Home", nameof(HomePopup.OnChallengeLockClicked), 3600)]
-    [InlineData("ChooseMode", nameof(ModePopup.OnTimeLockClicked), 3599)]
-    [InlineData("ChooseMode", nameof(ModePopup.OnTimeLockClicked), 3600)]
+    [InlineData("Home", "OnChallengeLockClicked", 3599)]
+    [InlineData("Home", "OnChallengeLockClicked", 3600)]
+    [InlineData("ChooseMode", "OnTimeLockClicked", 3599)]
+    [InlineData("ChooseMode", "OnTimeLockClicked", 3600)]
     public void Time_mode_costs_3600_diamonds_and_a_short_wallet_opens_the_shop_without_charging(string popup, string handler, int diamonds)
     {
         var t = MenuFixture.Start(diamonds);
@@ -29,10 +29,10 @@ public class MenuTests
         Assert.Equal(enough, Data(t).IsTimeModeUnlocked());
         Assert.Equal(enough, t.Sound.Played.Contains(SoundNames.Mystery));
         Assert.Equal(enough ? popup : popup + ",ShopDiamond", Stack(t));
-        Assert.Equal(GameMode.Classic, t.Game.Mode);
+        Assert.Equal(GameMode.Classic, t.Game.Round.Mode);
         if (!enough) return;
         // the Time button now stands where the locked control was
-        string open = popup == "Home" ? nameof(HomePopup.OnChallengeUnlockClicked) : nameof(ModePopup.OnTimeClicked);
+        string open = popup == "Home" ? "OnChallengeUnlockClicked" : "OnTimeClicked";
         Assert.True(Button(t, popup, open).IsInteractable());
         Assert.Throws<InvalidOperationException>(() => Button(t, popup, handler));
         if (popup == "ChooseMode") Assert.False(Popup<ModePopup>(t, popup).IsUnlock);
@@ -62,7 +62,7 @@ public class MenuTests
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Open(t, "Home");
-        var homePanel = Popup<HomePopup>(t, "Home").MoveablePanel!.Node;
+        var homePanel = Popup<HomePopup>(t, "Home").MovablePanel!.Node;
         Assert.Equal(locked, homePanel.FindChild("ButtonTimeModeLock")!.ActiveSelf);
         Assert.Equal(!locked, homePanel.FindChild("ButtonTimeMode")!.ActiveSelf);
     }
@@ -70,10 +70,10 @@ public class MenuTests
     // ---- playing from home ----
 
     [Theory]
-    [InlineData(GameMode.Classic, nameof(HomePopup.OnPlayClicked), GameMode.Classic)]
-    [InlineData(GameMode.Time, nameof(HomePopup.OnPlayClicked), GameMode.Classic)]
-    [InlineData(GameMode.Classic, nameof(HomePopup.OnChallengeUnlockClicked), GameMode.Time)]
-    [InlineData(GameMode.Time, nameof(HomePopup.OnChallengeUnlockClicked), GameMode.Time)]
+    [InlineData(GameMode.Classic, "OnPlayClicked", GameMode.Classic)]
+    [InlineData(GameMode.Time, "OnPlayClicked", GameMode.Classic)]
+    [InlineData(GameMode.Classic, "OnChallengeUnlockClicked", GameMode.Time)]
+    [InlineData(GameMode.Time, "OnChallengeUnlockClicked", GameMode.Time)]
     public void Play_on_home_closes_it_and_goes_on_in_that_mode_or_loads_its_saved_game(GameMode from, string handler, GameMode to)
     {
         var t = MenuFixture.Start();
@@ -90,23 +90,23 @@ public class MenuTests
         t.Driver.Wait(Settle);
 
         Assert.Equal("", Stack(t));
-        Assert.Equal(to, t.Game.Mode);
+        Assert.Equal(to, t.Game.Round.Mode);
         Assert.Equal(to == GameMode.Time ? 1 : 0, Data(t).GetMode());
         if (from == to) Assert.Equal(boardBefore, t.Driver.Describe());
         else if (to == GameMode.Classic)
         {
             Assert.Equal(3, t.IndexAt(0, 0));
             Assert.Equal(5, t.IndexAt(1, 0));
-            Assert.Equal(40, t.Game.Score());
+            Assert.Equal(40, t.Game.Round.Score);
         }
-        else Assert.Equal(0, t.Game.CountBlocks());
+        else Assert.Equal(0, t.Game.Board.Count);
     }
 
     private static void SwitchTo(TestGame t, GameMode mode)
     {
-        t.Game.SetMode(mode);
+        t.Game.Flow.SetMode(mode);
         Manager(t).GameScreen!.Reset();
-        t.Game.SwitchMode();
+        t.Game.Flow.SwitchMode();
         t.Driver.RunUntilSettled();
     }
 
@@ -122,15 +122,15 @@ public class MenuTests
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
         Open(t, "ChooseMode");
         var mode = Popup<ModePopup>(t, "ChooseMode");
-        Assert.Equal(Vector3.One, mode.ImgTickNormal!.Node.LocalScale);
-        Assert.Equal(Vector3.Zero, mode.ImgTickTime!.Node.LocalScale);
-        if (buyInPopup) Press(t, "ChooseMode", nameof(ModePopup.OnTimeLockClicked));
+        Assert.Equal(Vector3.One, mode.TickNormalImage!.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.TickTimeImage!.Node.LocalScale);
+        if (buyInPopup) Press(t, "ChooseMode", "OnTimeLockClicked");
 
-        Press(t, "ChooseMode", nameof(ModePopup.OnTimeClicked));
-        Assert.Equal(GameMode.Time, t.Game.Mode);
+        Press(t, "ChooseMode", "OnTimeClicked");
+        Assert.Equal(GameMode.Time, t.Game.Round.Mode);
         t.Driver.Wait(0.2);
-        Assert.Equal(Vector3.One, mode.ImgTickTime.Node.LocalScale);
-        Assert.Equal(Vector3.Zero, mode.ImgTickNormal.Node.LocalScale);
+        Assert.Equal(Vector3.One, mode.TickTimeImage.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.TickNormalImage.Node.LocalScale);
         Assert.Equal("ChooseMode", Stack(t));
 
         t.Driver.Wait(ModePopup.SwitchCloseDelay + Screen.ExitDuration);
@@ -146,16 +146,16 @@ public class MenuTests
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
 
         Open(t, "ChooseMode");
-        Press(t, "ChooseMode", nameof(ModePopup.OnClassicClicked));
+        Press(t, "ChooseMode", "OnClassicClicked");
         t.Driver.Wait(Screen.ExitDuration + 0.1);
         Assert.Equal("", Stack(t));
         Assert.Empty(ads.InterstitialReasons);
 
         SwitchTo(t, GameMode.Time);
         Open(t, "ChooseMode");
-        Press(t, "ChooseMode", nameof(ModePopup.OnClassicClicked));
+        Press(t, "ChooseMode", "OnClassicClicked");
         t.Driver.Wait(ModePopup.SwitchCloseDelay + Screen.ExitDuration + 0.1);
-        Assert.Equal(GameMode.Classic, t.Game.Mode);
+        Assert.Equal(GameMode.Classic, t.Game.Round.Mode);
         Assert.Equal([AdsPlacements.ChangeState], ads.InterstitialReasons);
     }
 
@@ -167,12 +167,12 @@ public class MenuTests
         var t = MenuFixture.Start();
         Manager(t).Popups.RemoveAll(p => p.Node.Name == "DailyGoal"); // a build without the quests
         Open(t, "Home");
-        var quest = Button(t, "Home", nameof(HomePopup.OnQuestClicked));
+        var quest = Button(t, "Home", "OnQuestClicked");
         Assert.False(quest.IsInteractable());
-        Assert.True(Button(t, "Home", nameof(HomePopup.RecordClicked)).IsInteractable());
-        Assert.True(Button(t, "Home", nameof(HomePopup.OnLeaderboardClicked)).IsInteractable());
+        Assert.True(Button(t, "Home", "RecordClicked").IsInteractable());
+        Assert.True(Button(t, "Home", "OnLeaderboardClicked").IsInteractable());
 
-        Press(t, "Home", nameof(HomePopup.OnQuestClicked));
+        Press(t, "Home", "OnQuestClicked");
         Assert.Equal("Home", Stack(t));
         Assert.Contains(SoundNames.UiDecline, t.Sound.TakePlayed());
 
@@ -180,7 +180,7 @@ public class MenuTests
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Open(t, "Home");
-        Press(t, "Home", nameof(HomePopup.OnQuestClicked));
+        Press(t, "Home", "OnQuestClicked");
         Assert.Equal("Home,DailyGoal", Stack(t));
     }
 
@@ -189,7 +189,7 @@ public class MenuTests
     {
         var t = MenuFixture.Start();
         var home = Popup<HomePopup>(t, "Home");
-        var panel = home.MoveablePanel!;
+        var panel = home.MovablePanel!;
         home.Count = 0;
 
         Manager(t).LoadPopup("Home");

@@ -22,15 +22,15 @@ public class ModeSwitchSaveTests
         t.Game.Round.Score = 40;
         string board = Stored(t, "gameDataClassic-live");
         PressBar(t);
-        Press(t, "Pause", nameof(PausePopup.OnChooseModeClicked));
+        Press(t, "Pause", "OnChooseModeClicked");
         t.Driver.Wait(Settle);
-        Press(t, "ChooseMode", nameof(ModePopup.OnTimeClicked));
+        Press(t, "ChooseMode", "OnTimeClicked");
         t.Driver.Wait(ModePopup.SwitchCloseDelay + Settle);
         PressBar(t); // closes pause
         t.Driver.Wait(Settle);
         t.Driver.RunUntilSettled();
-        Assert.Equal(GameMode.Time, t.Game.Mode);
-        Assert.Equal(0, t.Game.CountBlocks());
+        Assert.Equal(GameMode.Time, t.Game.Round.Mode);
+        Assert.Equal(0, t.Game.Board.Count);
         Assert.Equal("", Stack(t));
         return (t, board);
     }
@@ -48,32 +48,32 @@ public class ModeSwitchSaveTests
             Open(t, "Noti");
             Assert.Equal(0f, t.Scene.Clock.TimeScale);
             // what home's play button and the runner's mode word do
-            t.Game.SetMode(GameMode.Classic);
+            t.Game.Flow.SetMode(GameMode.Classic);
             Manager(t).GameScreen!.Reset();
-            t.Game.SwitchMode();
+            t.Game.Flow.SwitchMode();
         }
         else
         {
             PressBar(t);
             bool viaMode = route.Contains("mode", StringComparison.Ordinal);
-            Press(t, "Pause", viaMode ? nameof(PausePopup.OnChooseModeClicked) : nameof(PausePopup.OnHomeClicked));
+            Press(t, "Pause", viaMode ? "OnChooseModeClicked" : "OnHomeClicked");
             t.Driver.Wait(Settle);
-            t.Driver.Press(viaMode ? Button(t, "ChooseMode", nameof(ModePopup.OnClassicClicked)) : Button(t, "Home", nameof(HomePopup.OnPlayClicked)));
+            t.Driver.Press(viaMode ? Button(t, "ChooseMode", "OnClassicClicked") : Button(t, "Home", "OnPlayClicked"));
         }
-        Assert.Equal(GameMode.Classic, t.Game.Mode);
+        Assert.Equal(GameMode.Classic, t.Game.Round.Mode);
 
         for (int frame = 0; frame <= 90; frame++)
         {
             t.App.OnBackground();
             Assert.True(board == Stored(t, "gameDataClassic"), $"frame {frame}: stored {Stored(t, "gameDataClassic")}, expected {board}");
-            Assert.Equal(40, t.Game.Score());
+            Assert.Equal(40, t.Game.Round.Score);
             t.App.OnForeground();
             t.Driver.Frames(1);
         }
         if (held)
         {
             Assert.Equal(0f, t.Scene.Clock.TimeScale);
-            Assert.Equal(PlayState.None, t.Game.State);
+            Assert.Equal(PlayState.None, t.Game.Round.State);
             Assert.Equal(board, Live(t)); // on the board behind the popup, full size
             Assert.All(Blocks(t), b => Assert.Equal(1f, b.Node.LocalScale.X));
             Manager(t).ExitPopUpAll();
@@ -84,12 +84,12 @@ public class ModeSwitchSaveTests
             // the mode popup has closed over pause, which still holds the new game still
             Assert.Equal("Pause", Stack(t));
             Assert.Equal(0f, t.Scene.Clock.TimeScale);
-            Assert.Equal(PlayState.None, t.Game.State);
+            Assert.Equal(PlayState.None, t.Game.Round.State);
             PressBar(t);
             t.Driver.Wait(Settle);
         }
         t.Driver.RunUntilSettled();
-        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
+        Assert.Equal(PlayState.TouchToPlay, t.Game.Round.State);
         Assert.Equal(board, Live(t));
         Assert.All(Blocks(t), b => Assert.Equal(1f, b.Node.LocalScale.X));
     }
@@ -98,11 +98,11 @@ public class ModeSwitchSaveTests
     public void Switching_away_again_before_the_board_has_settled_keeps_the_restored_game()
     {
         var (t, board) = ClassicGameLeftForTime();
-        t.Game.SetMode(GameMode.Classic);
-        t.Game.SwitchMode();
+        t.Game.Flow.SetMode(GameMode.Classic);
+        t.Game.Flow.SwitchMode();
         t.Driver.Frames(2);
-        t.Game.SetMode(GameMode.Time);
-        t.Game.SwitchMode();
+        t.Game.Flow.SetMode(GameMode.Time);
+        t.Game.Flow.SwitchMode();
         t.Driver.RunUntilSettled();
         Assert.Equal(board, Stored(t, "gameDataClassic"));
     }
@@ -119,7 +119,7 @@ public class ModeSwitchSaveTests
     {
         for (int c = 0; c < GameManager.Columns; c++)
             for (int r = 0; r < GameManager.Rows; r++)
-                if (t.Game.BlockAt(c, r) is { } b) yield return b;
+                if (t.Game.View.BlockAt(c, r) is { } b) yield return b;
     }
 
     private static string Live(TestGame t)
@@ -127,14 +127,14 @@ public class ModeSwitchSaveTests
         var cells = new List<string>();
         for (int c = 0; c < GameManager.Columns; c++)
             for (int r = 0; r < GameManager.Rows; r++)
-                if (t.Game.BlockAt(c, r) is { } b) cells.Add($"{c},{r}:{b.Index}");
+                if (t.Game.View.BlockAt(c, r) is { } b) cells.Add($"{c},{r}:{b.Index}");
         return string.Join(" ", cells);
     }
 
     /// <summary>The top bar's pause button, pressed through the real input path.</summary>
     private static void PressBar(TestGame t)
     {
-        t.Driver.Press(Manager(t).GameBarController!.Node.Name, nameof(GameBarController.OnPauseClicked));
+        t.Driver.Press(Manager(t).GameBarController!.Node.Name, "OnPauseClicked");
         t.Driver.Frames(1);
     }
 }

@@ -22,23 +22,23 @@ public class PauseTests
         Open(t, "Pause");
         var pause = Popup<PausePopup>(t, "Pause");
 
-        Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        Press(t, "Pause", "OnReplayClicked");
         t.Driver.Wait(PausePopup.ConfirmSlide + 0.1);
 
         Assert.Equal(asks, pause.IsRestartConfirmUp);
         if (asks)
         {
-            Assert.Equal(100, t.Game.Score());
+            Assert.Equal(100, t.Game.Round.Score);
             Assert.Equal(3, t.IndexAt(0, 0));
             Assert.Equal("Pause", Stack(t));
-            Press(t, "Pause", nameof(PausePopup.OnRestartConfirmYesClick));
+            Press(t, "Pause", "OnRestartConfirmYesClick");
             t.Driver.Wait(2 * PausePopup.ReplayDelay + 0.05);
         }
         t.Driver.Wait(Screen.ExitDuration + 0.1);
 
-        Assert.Equal(0, t.Game.Score());
-        Assert.Equal(0, t.Game.CountBlocks());
-        Assert.Equal(7, t.Game.HighestIndex);
+        Assert.Equal(0, t.Game.Round.Score);
+        Assert.Equal(0, t.Game.Board.Count);
+        Assert.Equal(7, t.Game.Round.HighestIndex);
         Assert.Equal("", Stack(t));
         Assert.False(pause.IsRestartConfirmUp);
         Assert.Contains(AdsPlacements.ChangeState, ads.InterstitialReasons);
@@ -53,16 +53,16 @@ public class PauseTests
         t.Game.Round.Score = 100;
         t.Game.Round.HighestIndex = 10;
         Open(t, "Pause");
-        Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        Press(t, "Pause", "OnReplayClicked");
         t.Driver.Wait(PausePopup.ConfirmSlide + 0.1);
 
-        Press(t, "Pause", nameof(PausePopup.OnRestartConfirmNoClick));
+        Press(t, "Pause", "OnRestartConfirmNoClick");
         t.Driver.Wait(PausePopup.ConfirmSlide + 0.1);
 
         Assert.False(Popup<PausePopup>(t, "Pause").IsRestartConfirmUp);
         Assert.Equal("Pause", Stack(t));
-        Assert.Equal(100, t.Game.Score());
-        Assert.True(Button(t, "Pause", nameof(PausePopup.OnCloseClicked)).IsInteractable());
+        Assert.Equal(100, t.Game.Round.Score);
+        Assert.True(Button(t, "Pause", "OnCloseClicked").IsInteractable());
     }
 
     [Fact]
@@ -75,11 +75,11 @@ public class PauseTests
         Data(t).SetHighNum(4096);
         Open(t, "Pause");
 
-        Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        Press(t, "Pause", "OnReplayClicked");
         t.Driver.Wait(PausePopup.ReplayDelay + Screen.ExitDuration + 0.1);
 
-        Assert.Equal(3400, t.Game.Score());
-        Assert.Equal(12, t.Game.HighestIndex);
+        Assert.Equal(3400, t.Game.Round.Score);
+        Assert.Equal(12, t.Game.Round.HighestIndex);
         Assert.Equal(GameOverlay.TapToPlay, Manager(t).GameScreen!.GState);
         Assert.False(t.Game.Round.RestartWithCustomData);
     }
@@ -108,23 +108,23 @@ public class PauseTests
         var pause = Popup<PausePopup>(t, "Pause");
         t.Sound.TakePlayed();
 
-        Press(t, "Pause", nameof(PausePopup.OnSoundButtonClicked));
+        Press(t, "Pause", "OnSoundButtonClicked");
         Assert.Equal(1, prefs.GetInt("mute"));
         Assert.Empty(t.Sound.TakePlayed());
-        Assert.Equal(UiShape.SoundOff, pause.ImgSoundIcon!.Shape);
+        Assert.Equal(UiShape.SoundOff, pause.SoundIconImage!.Shape);
 
-        Press(t, "Pause", nameof(PausePopup.OnSoundButtonClicked));
+        Press(t, "Pause", "OnSoundButtonClicked");
         Assert.Equal(0, prefs.GetInt("mute"));
         Assert.Equal([SoundNames.Button2], t.Sound.TakePlayed());
-        Assert.Equal(UiShape.SoundOn, pause.ImgSoundIcon.Shape);
+        Assert.Equal(UiShape.SoundOn, pause.SoundIconImage.Shape);
 
         haptics.Played.Clear();
-        Press(t, "Pause", nameof(PausePopup.OnVibrateButtonClicked));
+        Press(t, "Pause", "OnVibrateButtonClicked");
         Assert.Equal(0, prefs.GetInt("vibrate", 1));
         Assert.Empty(haptics.Played);
         Assert.True(pause.VibrateOffMark!.ActiveSelf);
 
-        Press(t, "Pause", nameof(PausePopup.OnVibrateButtonClicked));
+        Press(t, "Pause", "OnVibrateButtonClicked");
         Assert.Equal(1, prefs.GetInt("vibrate", 1));
         Assert.Equal([(int)HapticTypes.LightImpact], haptics.Played);
         Assert.False(pause.VibrateOffMark.ActiveSelf);
@@ -155,7 +155,7 @@ public class PauseTests
         var t = MenuFixture.Start();
         t.Game.Round.HighestIndex = 9;
         Open(t, "Pause");
-        Press(t, "Pause", nameof(PausePopup.OnReplayClicked));
+        Press(t, "Pause", "OnReplayClicked");
         t.Driver.Wait(PausePopup.ConfirmSlide + 0.1);
         var bar = Manager(t).GameBarController!;
 
@@ -174,14 +174,14 @@ public class PauseTests
     {
         var t = MenuFixture.Start();
         Open(t, "Pause");
-        Press(t, "Pause", nameof(PausePopup.OnHomeClicked));
+        Press(t, "Pause", "OnHomeClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("Home", Stack(t));
     }
 
     [Theory]
-    [InlineData(nameof(PausePopup.OnHomeClicked), "Home")]
-    [InlineData(nameof(PausePopup.OnReplayClicked), "")]
+    [InlineData("OnHomeClicked", "Home")]
+    [InlineData("OnReplayClicked", "")]
     public void Leaving_the_game_from_pause_takes_the_piggy_bank_offer_away_at_once_without_filling_the_bank(string handler, string after)
     {
         var (game, _) = PiggyBankFixture.Start();
@@ -211,7 +211,7 @@ public class PauseTests
         Open(t, "Pause");
         Manager(t).DurationFromAdBreak = sinceAdBreak;
 
-        Press(t, "Pause", nameof(PausePopup.OnCloseClicked));
+        Press(t, "Pause", "OnCloseClicked");
         t.Driver.Wait(Settle);
 
         Assert.Equal("", Stack(t));
@@ -225,17 +225,17 @@ public class PauseTests
         var t = MenuFixture.Start();
         Open(t, "Pause");
         var pause = Popup<PausePopup>(t, "Pause");
-        Assert.Equal(pause.TxtSound!.FontSize, pause.TxtVibrate!.FontSize);
-        Assert.True(pause.TxtSound.FontSize >= 44f, $"labels at {pause.TxtSound.FontSize:F0}");
-        foreach (var label in new[] { pause.TxtSound, pause.TxtVibrate })
+        Assert.Equal(pause.SoundText!.FontSize, pause.VibrateText!.FontSize);
+        Assert.True(pause.SoundText.FontSize >= 44f, $"labels at {pause.SoundText.FontSize:F0}");
+        foreach (var label in new[] { pause.SoundText, pause.VibrateText })
         {
             float box = label.Node.GetRequired<RectTransform>().SizeDelta.X;
             foreach (var text in PausePopup.SwitchLabels)
                 Assert.True(Cubelore.Engine.TextMetrics.Width(text) * label.FontSize <= box + 0.5f, $"{text} overflows its box");
         }
         // switching changes the words, not the size
-        Press(t, "Pause", nameof(PausePopup.OnVibrateButtonClicked));
-        Assert.Equal("VIBRATION OFF", pause.TxtVibrate.Text);
-        Assert.Equal(pause.TxtSound.FontSize, pause.TxtVibrate.FontSize);
+        Press(t, "Pause", "OnVibrateButtonClicked");
+        Assert.Equal("VIBRATION OFF", pause.VibrateText.Text);
+        Assert.Equal(pause.SoundText.FontSize, pause.VibrateText.FontSize);
     }
 }

@@ -71,16 +71,16 @@ public class PlayLayoutTests
             for (int i = 0; i < 120; i++)
             {
                 t.Driver.Frames(1);
-                Assert.False(t.Ads.Screen().BannerOnScreen, $"banner in {t.Game.State}");
+                Assert.False(t.Ads.Screen().BannerOnScreen, $"banner in {t.Game.Round.State}");
             }
         }
-        for (int i = 0; i < 600 && t.Game.State != Cubelore.Play.PlayState.Playing; i++)
+        for (int i = 0; i < 600 && t.Game.Round.State != Cubelore.Play.PlayState.Playing; i++)
         {
-            Assert.False(t.Ads.Screen().BannerOnScreen, $"banner in {t.Game.State}");
+            Assert.False(t.Ads.Screen().BannerOnScreen, $"banner in {t.Game.Round.State}");
             t.Driver.Frames(1);
         }
         t.Driver.Wait(1);
-        Assert.Equal(Cubelore.Play.PlayState.Playing, t.Game.State);
+        Assert.Equal(Cubelore.Play.PlayState.Playing, t.Game.Round.State);
         Assert.True(t.Ads.Screen().BannerOnScreen);
     }
 

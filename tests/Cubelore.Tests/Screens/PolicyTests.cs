@@ -85,7 +85,7 @@ public sealed class PolicyTests : IDisposable
         policy.ShowPolicy();
         Assert.Equal(["The privacy policy could not be read."], policy.Lines);
         Assert.Single(t.Log.Lines, l => l.Level == Cubelore.Engine.LogLevel.Warning && l.Message.StartsWith("CallOnError[", StringComparison.Ordinal));
-        Press(t, policy.Node, nameof(PolicyController.HidePolicy));
+        Press(t, policy.Node, "HidePolicy");
         Assert.False(policy.IsShown);
         Assert.False(t.Driver.IsShieldOn);
     }

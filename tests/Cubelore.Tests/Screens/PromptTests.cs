@@ -27,7 +27,7 @@ public class PromptTests
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         manager.DurationFromAdBreak = 200f;
 
-        Press(t, "RateUs", nameof(RatingPrompt.OnRateClicked));
+        Press(t, "RateUs", "OnRateClicked");
         t.Driver.Wait(Settle);
 
         Assert.Equal(["https://cubelore.games/"], Opener(t).Opened);
@@ -51,7 +51,7 @@ public class PromptTests
         Open(t, "RateUs");
         Manager(t).DurationFromAdBreak = 200f;
 
-        if (how == "later") Press(t, "RateUs", nameof(RatingPrompt.Back));
+        if (how == "later") Press(t, "RateUs", "Back");
         else Manager(t).GameBarController!.OnPauseClicked();
         t.Driver.Wait(Settle);
 
@@ -72,7 +72,7 @@ public class PromptTests
         t.Driver.Wait(Settle);
         Assert.Equal("RateUs", Stack(t));
 
-        rate.BtnLater!.SetActive(false);
+        rate.LaterButton!.SetActive(false);
         rate.Background.Node.GetRequired<UiButton>().Click();
         t.Driver.Wait(Settle);
         Assert.Equal("Compliment", Stack(t));
@@ -81,8 +81,8 @@ public class PromptTests
     // ---- the feedback mail ----
 
     [Theory]
-    [InlineData("Home", nameof(HomePopup.OnMailUsClicked))]
-    [InlineData("Pause", nameof(PausePopup.OnMailClicked))]
+    [InlineData("Home", "OnMailUsClicked")]
+    [InlineData("Pause", "OnMailClicked")]
     public void The_feedback_mail_goes_to_the_configured_address_with_every_blank_as_percent_20(string popup, string handler)
     {
         var t = MenuFixture.Start();
@@ -113,16 +113,16 @@ public class PromptTests
         Open(t, "Archivement");
         var popup = Popup<AchievementPopup>(t, "Archivement");
 
-        Assert.Equal("2", popup.BlockUI01!.TxtNumber!.Text);
-        Assert.Equal("128", popup.BlockUI02!.TxtNumber!.Text);
+        Assert.Equal("2", popup.FirstBlockTile!.NumberText!.Text);
+        Assert.Equal("128", popup.SecondBlockTile!.NumberText!.Text);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.False(bar.ImgDiamondShop!.RaycastTarget);
+        Assert.False(bar.DiamondShopImage!.RaycastTarget);
         Assert.Contains(SoundNames.Ding1, t.Sound.Played);
 
-        Press(t, "Archivement", nameof(AchievementPopup.Back));
+        Press(t, "Archivement", "Back");
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
-        Assert.True(bar.ImgDiamondShop.RaycastTarget);
+        Assert.True(bar.DiamondShopImage.RaycastTarget);
     }
 
     [Fact]
@@ -141,15 +141,15 @@ public class PromptTests
         Open(t, "Record");
         var record = Popup<RecordsPopup>(t, "Record");
 
-        Assert.Equal("123456", record.TxtBestClassic!.Text);
-        Assert.Equal("789", record.TxtBestTime!.Text);
-        Assert.Equal("16K", record.TxtHighNumClassic!.Text);
-        Assert.Equal("-", record.TxtHighNumTime!.Text);
-        Assert.Equal("512", record.BigBlocks[0].TxtNumber!.Text);
-        Assert.Equal(["× 2", "× 0", "× 1"], record.TxtBigBlockCounts.Take(3).Select(c => c.Text));
+        Assert.Equal("123456", record.BestClassicText!.Text);
+        Assert.Equal("789", record.BestTimeText!.Text);
+        Assert.Equal("16K", record.HighNumClassicText!.Text);
+        Assert.Equal("-", record.HighNumTimeText!.Text);
+        Assert.Equal("512", record.BigBlocks[0].NumberText!.Text);
+        Assert.Equal(["× 2", "× 0", "× 1"], record.BigBlockCountTexts.Take(3).Select(c => c.Text));
         // blocks never made are drawn grey
         Assert.Equal([false, true, false, true], record.BigBlocks.Take(4).Select(b => b.IsGray));
-        Assert.Equal("1024", record.BigBlocks[1].TxtNumber!.Text);
+        Assert.Equal("1024", record.BigBlocks[1].NumberText!.Text);
     }
 
     // ---- reminders ----
@@ -160,13 +160,13 @@ public class PromptTests
         var t = MenuFixture.Start();
         var prefs = t.Scene.Service<IPreferenceStore>();
         Open(t, "Noti");
-        Press(t, "Noti", nameof(NotificationPrompt.OnCancelClicked));
+        Press(t, "Noti", "OnCancelClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
         Assert.False(prefs.HasKey("activeNoti"));
 
         Open(t, "Noti");
-        Press(t, "Noti", nameof(NotificationPrompt.OnOKClicked));
+        Press(t, "Noti", "OnOKClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
         Assert.Equal(1, prefs.GetInt("activeNoti"));

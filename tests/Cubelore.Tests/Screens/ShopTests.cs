@@ -20,14 +20,14 @@ public class ShopTests
         var shop = Popup<DiamondShopPopup>(t, Shop);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.Contains(SoundNames.Shine, t.Sound.Played);
-        Assert.False(bar.ImgDiamondShop!.RaycastTarget);
+        Assert.False(bar.DiamondShopImage!.RaycastTarget);
         Assert.True(shop.ButtonClose!.ActiveSelf);
         Assert.True(shop.RewardedVideoPart!.ActiveSelf);
         Assert.Equal("100", shop.VideoDiamond!.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
-        Assert.True(bar.ImgDiamondShop.RaycastTarget);
+        Assert.True(bar.DiamondShopImage.RaycastTarget);
         Assert.True(bar.ShopDiamondPlus!.Node.ActiveSelf);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.False(shop.ButtonClose.ActiveSelf);
@@ -41,8 +41,8 @@ public class ShopTests
         var shop = Popup<DiamondShopPopup>(t, Shop);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        EndOfGameFixture.Press(t, Shop, nameof(DiamondShopPopup.DiamondVideoWatch)); // greyed out: the press is refused
-        shop.DiamondVideoWatch();
+        EndOfGameFixture.Press(t, Shop, "DiamondVideoWatch"); // greyed out: the press is refused
+        shop.OnFreeDiamondVideoClicked();
         t.Driver.Wait(2);
 
         Assert.Equal(20, Diamonds(t));
@@ -63,14 +63,14 @@ public class ShopTests
         var shop = Popup<DiamondShopPopup>(t, Shop);
         t.Scene.Service<TrackingManager>().TakeRecent();
 
-        EndOfGameFixture.Press(t, Shop, nameof(DiamondShopPopup.DiamondVideoWatch));
+        EndOfGameFixture.Press(t, Shop, "DiamondVideoWatch");
         Assert.Equal(AdsPlacements.FreeDiamond, adapter.RewardReason);
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(2);
         Assert.Equal(20, Diamonds(t));
         Assert.True(shop.RewardedVideoPart!.ActiveSelf);
 
-        EndOfGameFixture.Press(t, Shop, nameof(DiamondShopPopup.DiamondVideoWatch));
+        EndOfGameFixture.Press(t, Shop, "DiamondVideoWatch");
         haptics.Played.Clear(); // the presses' own ticks
         adapter.FinishVideo(ads, rewarded: true);
         Assert.False(shop.RewardedVideoPart.ActiveSelf);

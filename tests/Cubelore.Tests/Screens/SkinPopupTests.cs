@@ -9,7 +9,7 @@ public class SkinPopupTests
 {
     private static SkinManager Skins(TestGame t) => t.Scene.Service<SkinManager>();
     private static SkinPopup Popup(TestGame t) => MenuFixture.Popup<SkinPopup>(t, "ChooseSkin");
-    private static SkinUIElement Cell(TestGame t, string id) => Popup(t).CellOf(id)!;
+    private static SkinCell Cell(TestGame t, string id) => Popup(t).CellOf(id)!;
 
     /// <summary>A game with its menus and diamonds, the given prices arriving after start, and the skin popup open.</summary>
     private static TestGame Opened(string prices = "", int diamonds = 0, IPreferenceStore? prefs = null)
@@ -23,20 +23,20 @@ public class SkinPopupTests
     private static void Press(TestGame t, UiButton button)
     {
         for (var n = button.Node; n != null; n = n.Parent)
-            if (n.GetComponent<SkinUIElement>() is { } cell) { t.Driver.ScrollSkinIntoView(cell.ID); break; }
+            if (n.GetComponent<SkinCell>() is { } cell) { t.Driver.ScrollSkinIntoView(cell.ID); break; }
         t.Driver.Press(button);
         t.Driver.Frames(1);
     }
 
-    private static string State(SkinUIElement cell) =>
-        cell.IsBuyShown ? "buy " + cell.TxtSkinPrice!.Text : cell.TxtUse!.Text + (cell.BtnUse!.Interactable ? "" : " (off)");
+    private static string State(SkinCell cell) =>
+        cell.IsBuyShown ? "buy " + cell.SkinPriceText!.Text : cell.UseText!.Text + (cell.UseButton!.Interactable ? "" : " (off)");
 
     [Fact]
     public void Home_and_pause_open_the_skin_popup_and_the_game_stands_still()
     {
         var t = MenuFixture.Start();
         MenuFixture.Open(t, "Home");
-        MenuFixture.Press(t, "Home", nameof(HomePopup.OnThemeClicked));
+        MenuFixture.Press(t, "Home", "OnThemeClicked");
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("Home,ChooseSkin", MenuFixture.Stack(t));
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
@@ -44,10 +44,10 @@ public class SkinPopupTests
         t.Driver.Wait(MenuFixture.Settle);
 
         MenuFixture.Open(t, "Pause");
-        MenuFixture.Press(t, "Pause", nameof(PausePopup.OnChooseSkinClicked));
+        MenuFixture.Press(t, "Pause", "OnChooseSkinClicked");
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("Pause,ChooseSkin", MenuFixture.Stack(t));
-        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinUIElements.Select(c => c.TxtNameOfSkin!.Text));
+        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinCells.Select(c => c.NameOfSkinText!.Text));
     }
 
     [Theory]
@@ -73,11 +73,11 @@ public class SkinPopupTests
     public void A_free_skin_is_bought_for_nothing_and_a_short_wallet_opens_the_shop()
     {
         var t = Opened("{\"Night\":500}", diamonds: 100);
-        Press(t, Cell(t, "Ocean").BtnBuy!);
+        Press(t, Cell(t, "Ocean").BuyButton!);
         Assert.True(Skins(t).IsUnlocked(Skins(t).GetSkinByID("Ocean")!));
         Assert.Equal(100, MenuFixture.Data(t).GetDiamond());
 
-        Press(t, Cell(t, "Night").BtnBuy!);
+        Press(t, Cell(t, "Night").BuyButton!);
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("ChooseSkin,ShopDiamond", MenuFixture.Stack(t));
         Assert.False(MenuFixture.Data(t).IsSkinUnlocked("Night"));
@@ -91,14 +91,14 @@ public class SkinPopupTests
         var data = MenuFixture.Data(t);
         int unlocks = data.GetSkinsUnlocked();
         var shapes = Cell(t, "Shapes");
-        Press(t, shapes.BtnBuy!);
+        Press(t, shapes.BuyButton!);
         Assert.Equal(200, data.GetDiamond());
         Assert.True(data.IsSkinUnlocked("Shapes"));
         Assert.Equal(unlocks + 1, data.GetSkinsUnlocked());
         Assert.Equal("Default", Skins(t).CurrentSkinID());
         Assert.Equal("USE", State(shapes));
         t.Driver.Wait(0.2);
-        Assert.True(shapes.NotiImage!.ActiveSelf);
+        Assert.True(shapes.NewBadge!.ActiveSelf);
         Assert.Contains(SoundNames.Mystery, t.Sound.TakePlayed());
 
         // closed and opened again, the list comes to the new skin (the last one, as far as the list goes)
@@ -122,18 +122,18 @@ public class SkinPopupTests
         var t = Opened("{\"Default\":-1,\"Night\":400}", prefs: prefs);
         t.Driver.SetBoard("0,0,3;1,0,14");
         var night = Cell(t, "Night");
-        Assert.True(night.NotiImage!.ActiveSelf);
+        Assert.True(night.NewBadge!.ActiveSelf);
         Assert.Same(night, Popup(t).TargetToSnap);
 
-        Press(t, night.BtnUse!);
+        Press(t, night.UseButton!);
         var skin = Skins(t).GetSkinByID("Night")!;
         Assert.Equal("Night", Skins(t).CurrentSkinID());
         Assert.Equal("Night", prefs.GetString("currentSkin", ""));
         Assert.False(MenuFixture.Data(t).IsNewUnlock("Night"));
-        Assert.False(night.NotiImage.ActiveSelf);
-        Assert.Equal(skin.BlockColors[3].Background, t.Game.BlockAt(0, 0)!.MeshRenderer.Color);
-        Assert.Equal(skin.BlockColors[1].Background, t.Game.BlockAt(1, 0)!.MeshRenderer.Color);
-        Assert.Equal(skin.BgColor, t.App.Camera.Background);
+        Assert.False(night.NewBadge.ActiveSelf);
+        Assert.Equal(skin.BlockColors[3].Background, t.Game.View.BlockAt(0, 0)!.MeshRenderer.Color);
+        Assert.Equal(skin.BlockColors[1].Background, t.Game.View.BlockAt(1, 0)!.MeshRenderer.Color);
+        Assert.Equal(skin.BackgroundColor, t.App.Camera.Background);
         Assert.Equal("USED (off)", State(night));
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("", MenuFixture.Stack(t));
@@ -150,7 +150,7 @@ public class SkinPopupTests
         Assert.Equal("Default", Skins(t).CurrentSkinID());
         Assert.Equal("ChooseSkin", MenuFixture.Stack(t));
         // the cell now shows whole, so pressing its use button uses it
-        Press(t, Cell(t, "Shapes").BtnUse!);
+        Press(t, Cell(t, "Shapes").UseButton!);
         Assert.Equal("Shapes", Skins(t).CurrentSkinID());
     }
 
@@ -168,7 +168,7 @@ public class SkinPopupTests
         if (owned) prefs.SetInt("unlockedSkin" + stored, 1);
         var t = TestGame.Start(prefs: prefs);
         Assert.Equal(current, Skins(t).CurrentSkinID());
-        Assert.Equal(Skins(t).GetSkinByID(current)!.BgColor, t.App.Camera.Background);
+        Assert.Equal(Skins(t).GetSkinByID(current)!.BackgroundColor, t.App.Camera.Background);
         Assert.Equal(warnings, t.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("skin")));
     }
 
@@ -178,17 +178,17 @@ public class SkinPopupTests
         var t = TestGame.Start();
         var skins = Skins(t);
         var remote = t.Scene.Service<RemoteConfig>();
-        Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+        Assert.False(skins.HasFreeShareSkinToUnlock());
         remote.FreeSkinShare = "Marble";
-        Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+        Assert.False(skins.HasFreeShareSkinToUnlock());
         skins.UnlockFreeSkinShare();
         Assert.False(t.Scene.Service<GameData>().IsSkinUnlocked("Marble"));
         remote.FreeSkinShare = "Sunset";
-        Assert.True(skins.MeetConditionToActiveFreeSkinShare());
+        Assert.True(skins.HasFreeShareSkinToUnlock());
         skins.UnlockFreeSkinShare();
         Assert.True(t.Scene.Service<GameData>().IsNewUnlock("Sunset"));
         Assert.True(skins.IsUnlocked(skins.GetSkinByID("Sunset")!));
-        Assert.False(skins.MeetConditionToActiveFreeSkinShare());
+        Assert.False(skins.HasFreeShareSkinToUnlock());
     }
 
     [Theory]
@@ -201,7 +201,7 @@ public class SkinPopupTests
         t.Scene.Service<RemoteConfig>().FreeSkinShare = shareSkin;
         if (owned) t.Scene.Service<GameData>().UnlockSkin("Forest");
         EndOfGameFixture.Lose(t);
-        EndOfGameFixture.Press(t, "Continue", nameof(ContinuePopup.OnNothanksClicked));
+        EndOfGameFixture.Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(EndPopup.CountDuration + 0.5);
         var end = EndOfGameFixture.Popup<EndPopup>(t, "End");
         Assert.False(end.IsCounting);

@@ -53,15 +53,15 @@ public class SkinThemeTests
         var skin = skins.CurrentSkinProperty();
         Assert.Empty(LeftInBaseColours(t));
         var pause = MenuFixture.Popup<PausePopup>(t, "Pause");
-        Assert.True(SameRgb(skin.BgColor, pause.Background!.Color));
-        Assert.True(SameRgb(skin.PPlay, MenuFixture.Button(t, "Pause", nameof(PausePopup.OnCloseClicked)).Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
+        Assert.True(SameRgb(skin.BackgroundColor, pause.Background!.Color));
+        Assert.True(SameRgb(skin.PausePlay, MenuFixture.Button(t, "Pause", "OnCloseClicked").Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
         var title = pause.Node.FindChild("Panel")!.FindChild("TxtPaused")!.GetRequired<UiText>();
-        Assert.True(SameRgb(skin.GBScoreText, title.Color));
-        Assert.True(SameRgb(skin.GBScoreText, t.Scene.Service<ScreenStack>().GameBarController!.TxtDiamondValue!.Color));
-        Assert.True(SameRgb(skin.GBScoreText, t.Game.ScoreBoard.ScoreColor));
+        Assert.True(SameRgb(skin.GameBarScoreText, title.Color));
+        Assert.True(SameRgb(skin.GameBarScoreText, t.Scene.Service<ScreenStack>().GameBarController!.DiamondValueText!.Color));
+        Assert.True(SameRgb(skin.GameBarScoreText, t.Game.ScoreBoard.ScoreColor));
 
         skins.UpdateCurrentSkin(SkinCatalog.DefaultID);
-        Assert.True(SameRgb(UiFactory.Green, MenuFixture.Button(t, "Pause", nameof(PausePopup.OnCloseClicked)).Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
+        Assert.True(SameRgb(UiFactory.Green, MenuFixture.Button(t, "Pause", "OnCloseClicked").Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
         Assert.True(SameRgb(Color.White, title.Color));
     }
 
@@ -123,7 +123,7 @@ public class SkinThemeTests
         foreach (var text in texts)
         {
             // block numbers are the palette's to keep readable
-            if (text.Color.A < 0.01f || text.Node.Parent?.GetComponent<BlockUI>() != null || FaceBehind(text.Node) is not { } face) continue;
+            if (text.Color.A < 0.01f || text.Node.Parent?.GetComponent<BlockTile>() != null || FaceBehind(text.Node) is not { } face) continue;
             var ink = Color.Lerp(face.Color, text.Color, text.Color.A).WithAlpha(1f);
             double ratio = Cubelore.Tests.Progress.ColorMath.Contrast(ink, face.Color);
             if (ratio < 4.5) unreadable.Add($"{text.Node.Parent?.Name}/{text.Node.Name} on {face.Node.Name}: {ratio:F2}");
@@ -148,7 +148,7 @@ public class SkinThemeTests
     {
         var t = TestGame.Start();
         t.Driver.SetBoard($"0,0,{index}");
-        var block = t.Game.BlockAt(0, 0)!;
+        var block = t.Game.View.BlockAt(0, 0)!;
         Assert.Equal(rings, block.Rings);
         Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(index - 13 * Math.Min(rings, 4)), block.MeshRenderer.Color);
     }
@@ -158,13 +158,13 @@ public class SkinThemeTests
     {
         var t = TestGame.Start();
         t.Driver.SetBoard("0,0,1;1,0,2;2,0,7");
-        Assert.Null(t.Game.BlockAt(0, 0)!.Picture);
+        Assert.Null(t.Game.View.BlockAt(0, 0)!.Picture);
         var skins = t.Scene.Service<SkinManager>();
         skins.UpdateCurrentSkin("Shapes");
         var pictures = skins.CurrentSkinProperty().SkinSprites;
-        Assert.Equal(pictures[1], t.Game.BlockAt(0, 0)!.Picture);
-        Assert.Equal(pictures[2], t.Game.BlockAt(1, 0)!.Picture);
-        Assert.Equal(pictures[7 % pictures.Length], t.Game.BlockAt(2, 0)!.Picture);
+        Assert.Equal(pictures[1], t.Game.View.BlockAt(0, 0)!.Picture);
+        Assert.Equal(pictures[2], t.Game.View.BlockAt(1, 0)!.Picture);
+        Assert.Equal(pictures[7 % pictures.Length], t.Game.View.BlockAt(2, 0)!.Picture);
         Assert.True(skins.IsSpriteSkin());
         Assert.Equal("", t.Game.Shots.Ghost.NumberText.Text);
     }

@@ -28,7 +28,7 @@ public class StateGameTests
     {
         var t = NewGame(highNum);
         var game = Game(t);
-        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
+        Assert.Equal(PlayState.TouchToPlay, t.Game.Round.State);
         Assert.Equal(shown, game.GState);
         Assert.Equal(shown == GameOverlay.StartFrom, game.IsStartFromShowing());
         Assert.Equal(touchOn, game.IsTouchOn);
@@ -40,10 +40,10 @@ public class StateGameTests
     public void Options_above_the_best_number_are_hidden_and_the_first_is_always_shown(double highNum, int shown)
     {
         var game = Game(NewGame(highNum));
-        for (int i = 0; i < game.BlockUis.Length; i++)
-            Assert.Equal(i < shown, game.BlockUis[i].Node.ActiveSelf);
-        Assert.Equal("2", game.BlockUis[0].TxtNumber!.Text);
-        Assert.Equal("1024", game.BlockUis[1].TxtNumber!.Text);
+        for (int i = 0; i < game.BlockTiles.Length; i++)
+            Assert.Equal(i < shown, game.BlockTiles[i].Node.ActiveSelf);
+        Assert.Equal("2", game.BlockTiles[0].NumberText!.Text);
+        Assert.Equal("1024", game.BlockTiles[1].NumberText!.Text);
     }
 
     [Fact]
@@ -52,13 +52,13 @@ public class StateGameTests
         var t = NewGame(4096, diamonds: 40);
         var game = Game(t);
         game.StartFromElementClicked(2);
-        Assert.Equal(11, t.Game.PreviewBlock!.Index);
+        Assert.Equal(11, t.Game.Shots.Preview!.Index);
         Bar(t).OnPauseClicked();
         Assert.Equal("", Stack(t));
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.Equal(GameOverlay.TapToPlay, game.GState);
-        Assert.Equal(1, t.Game.PreviewBlock.Index);
-        Assert.Equal(1, t.Game.HighestIndex);
+        Assert.Equal(1, t.Game.Shots.Preview.Index);
+        Assert.Equal(1, t.Game.Round.HighestIndex);
         Assert.Equal(40, Data(t).GetDiamond());
         Assert.True(game.IsTouchOn);
         Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "start_from_0");
@@ -75,10 +75,10 @@ public class StateGameTests
         Assert.True(game.Price!.Node.ActiveSelf);
         Assert.Equal("100", game.Price.Text);
         Assert.False(game.Ok!.ActiveSelf);
-        game.StartClicked();
+        game.OnStartClicked();
         Assert.Equal(50, Data(t).GetDiamond());
-        Assert.Equal(10, t.Game.HighestIndex);
-        Assert.Equal(10, t.Game.PreviewBlock!.Index);
+        Assert.Equal(10, t.Game.Round.HighestIndex);
+        Assert.Equal(10, t.Game.Shots.Preview!.Index);
         Assert.NotEqual("", Data(t).GetGameData());
         Assert.Equal(GameOverlay.TapToPlay, game.GState);
     }
@@ -89,7 +89,7 @@ public class StateGameTests
         var t = NewGame(2048, diamonds: 99);
         var game = Game(t);
         game.StartFromElementClicked(1);
-        game.StartClicked();
+        game.OnStartClicked();
         Assert.Equal("ShopDiamond", Stack(t));
         Assert.Equal(99, Data(t).GetDiamond());
         Assert.Equal(GameOverlay.StartFrom, game.GState);
@@ -105,9 +105,9 @@ public class StateGameTests
         t.Driver.Up(2);
         Assert.False(game.IsTouchOn);
         t.Driver.Frames(FramesIn(0.1));
-        Assert.Equal(PlayState.TouchToPlay, t.Game.State);
+        Assert.Equal(PlayState.TouchToPlay, t.Game.Round.State);
         t.Driver.Frames(FramesIn(0.15));
-        Assert.Equal(PlayState.Playing, t.Game.State);
+        Assert.Equal(PlayState.Playing, t.Game.Round.State);
         Assert.True(game.IsTouchOn);
         Assert.False(game.PartTapToPlay.Node.ActiveSelf);
         Assert.Null(t.Game.Shots.InFlight);
@@ -121,10 +121,10 @@ public class StateGameTests
         var game = Game(t);
         game.DisableTouch();
         t.Driver.Shoot(2);
-        Assert.Null(t.Game.BlockAt(2, 0));
+        Assert.Null(t.Game.View.BlockAt(2, 0));
         game.ActiveTouch();
         t.Driver.Shoot(2);
-        Assert.NotNull(t.Game.BlockAt(2, 0));
+        Assert.NotNull(t.Game.View.BlockAt(2, 0));
     }
 
     [Fact]

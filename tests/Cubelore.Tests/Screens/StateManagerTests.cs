@@ -160,7 +160,7 @@ public class StateManagerTests
         var t = MenuFixture.Start();
         var home = Manager(t).HomeScreen!;
         MenuFixture.Open(t, "Home");
-        MenuFixture.Press(t, "Home", nameof(HomePopup.OnShopClicked));
+        MenuFixture.Press(t, "Home", "OnShopClicked");
         t.Driver.Wait(0.5);
         Assert.Equal("Home,ShopDiamond", Stack(t));
         Manager(t).ExitPopUpAll();
@@ -203,7 +203,7 @@ public class StateManagerTests
         Open(t, "Home,Pause,ShopDiamond");
         int home = Popup(t, "Home").Canvas.SortingOrder, pause = Popup(t, "Pause").Canvas.SortingOrder, shop = Popup(t, "ShopDiamond").Canvas.SortingOrder;
         int bar = Bar(t).Node.GetRequired<Canvas>().SortingOrder;
-        int shield = Manager(t).ImgShield!.Node.Parent!.GetRequired<Canvas>().SortingOrder;
+        int shield = Manager(t).ShieldImage!.Node.Parent!.GetRequired<Canvas>().SortingOrder;
         Assert.True(home < pause && pause < shop && shop < bar && bar < shield, $"{home} {pause} {shop} {bar} {shield}");
     }
 

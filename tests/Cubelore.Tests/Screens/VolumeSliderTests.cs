@@ -31,10 +31,10 @@ public class VolumeSliderTests
         Assert.Equal("70%", slider.Label!.Text);
         Assert.Equal(0.7f, slider.Fill!.FillAmount, 3);
 
-        Press(t, "Pause", nameof(VolumeSlider.OnVolumeDownClicked));
+        Press(t, "Pause", "OnVolumeDownClicked");
         Assert.Equal(60, Stored(t));
         Assert.Equal("60%", slider.Label.Text);
-        for (int i = 0; i < 6; i++) Press(t, "Pause", nameof(VolumeSlider.OnVolumeUpClicked));
+        for (int i = 0; i < 6; i++) Press(t, "Pause", "OnVolumeUpClicked");
         Assert.Equal(100, Stored(t));
         Assert.Equal(1f, slider.Fill.FillAmount, 3);
     }

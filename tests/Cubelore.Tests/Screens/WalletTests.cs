@@ -52,7 +52,7 @@ public class WalletTests
 
         t.Driver.Wait(gems * 0.05 / 2 + 0.05);
         Assert.Equal(340, bar.ShownDiamond);
-        Assert.Equal("340", bar.TxtDiamondValue.Text);
+        Assert.Equal("340", bar.DiamondValueText.Text);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class LeaderboardTests
         int before = store.All.Count;
         t.WithBoard("0,0,11;1,0,3", 5);
         t.Game.Round.Score = 4321;
-        t.Game.ChangeLeaderBoardOnEnd();
+        t.Game.RecordGameEnd();
         var posted = store.All.Skip(before).ToArray();
         Assert.Equal(
             [(LeaderboardManager.ScoreBoard, 4321L, "Ada"), (LeaderboardManager.NumberBoard, 11L, "Ada")],
@@ -37,7 +37,7 @@ public class LeaderboardTests
         t.Driver.SwitchMode(GameMode.Time);
         before = store.All.Count;
         t.Game.Round.Score = 9999;
-        t.Game.ChangeLeaderBoardOnEnd();
+        t.Game.RecordGameEnd();
         Assert.Equal(before, store.All.Count);
     }
 
@@ -67,7 +67,7 @@ public class LeaderboardTests
         data.SetHighNum(2048);
 
         var boards = Boards(t);
-        boards.ShowLeaderboardsUI();
+        boards.OpenLeaderboards();
         t.Driver.Wait(Settle);
         Assert.Equal("SignIn", Stack(t));
         Assert.Empty(store.All);
@@ -89,18 +89,18 @@ public class LeaderboardTests
     {
         var t = MenuFixture.Start();
         Open(t, "Home");
-        Press(t, "Home", nameof(HomePopup.OnLeaderboardClicked));
+        Press(t, "Home", "OnLeaderboardClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("Home,SignIn", Stack(t));
         Assert.Null(t.App.Status.Player);
         Assert.True(t.Driver.ReplaceText("Grace"));
-        Press(t, "SignIn", nameof(SignInPopup.OnOkClicked));
+        Press(t, "SignIn", "OnOkClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("Home", Stack(t));
         Assert.Equal("Grace", t.App.Status.Player);
         Assert.False(t.Scene.Service<GameEventLog>().SessionFlag);
 
-        Press(t, "Home", nameof(HomePopup.OnLeaderboardClicked));
+        Press(t, "Home", "OnLeaderboardClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("Home,Leaderboard", Stack(t));
     }
@@ -121,9 +121,9 @@ public class LeaderboardTests
         var t = MenuFixture.Start();
         Open(t, "SignIn");
         Assert.True(t.Driver.ReplaceText(name));
-        Press(t, "SignIn", nameof(SignInPopup.OnOkClicked));
+        Press(t, "SignIn", "OnOkClicked");
         Assert.Equal("SignIn", Stack(t));
-        Assert.NotEqual("", Popup<SignInPopup>(t, "SignIn").TxtMessage!.Text);
+        Assert.NotEqual("", Popup<SignInPopup>(t, "SignIn").MessageText!.Text);
         Assert.False(t.Scene.Service<IPreferenceStore>().HasKey(LeaderboardManager.PlayerNameKey));
         Assert.Null(t.App.Status.Player);
     }
@@ -152,23 +152,23 @@ public class LeaderboardTests
         Boards(t).AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 500);
         Open(t, "Leaderboard");
         var popup = Popup<LeaderboardPopup>(t, "Leaderboard");
-        Assert.Equal("P24", popup.TxtNames[0].Text);
-        Assert.Equal("1,240", popup.TxtValues[0].Text);
-        Assert.Equal("2026-01-25", popup.TxtDates[0].Text);
-        Assert.Equal("P5", popup.TxtNames[19].Text);
+        Assert.Equal("P24", popup.NameTexts[0].Text);
+        Assert.Equal("1,240", popup.ValueTexts[0].Text);
+        Assert.Equal("2026-01-25", popup.DateTexts[0].Text);
+        Assert.Equal("P5", popup.NameTexts[19].Text);
         Assert.True(popup.OwnRow!.ActiveSelf);
-        Assert.Equal("26", popup.TxtOwnRank!.Text);
-        Assert.Equal("Me", popup.TxtOwnName!.Text);
+        Assert.Equal("26", popup.OwnRankText!.Text);
+        Assert.Equal("Me", popup.OwnNameText!.Text);
 
         // a best inside the top 20 is highlighted in its place
         Boards(t).AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 1195);
         Assert.False(popup.OwnRow.ActiveSelf);
-        Assert.Equal("Me", popup.TxtNames[5].Text);
-        Assert.NotEqual(Color.Clear, popup.ImgHighlights[5].Color);
-        Assert.Equal(Color.Clear, popup.ImgHighlights[4].Color);
+        Assert.Equal("Me", popup.NameTexts[5].Text);
+        Assert.NotEqual(Color.Clear, popup.HighlightImages[5].Color);
+        Assert.Equal(Color.Clear, popup.HighlightImages[4].Color);
 
-        Press(t, "Leaderboard", nameof(LeaderboardPopup.OnNumberTabClicked));
-        Assert.Equal("BEST BLOCKS", popup.TxtBoardTitle!.Text);
-        Assert.Equal("", popup.TxtNames[0].Text);
+        Press(t, "Leaderboard", "OnNumberTabClicked");
+        Assert.Equal("BEST BLOCKS", popup.BoardTitleText!.Text);
+        Assert.Equal("", popup.NameTexts[0].Text);
     }
 }

@@ -1,6 +1,5 @@
 using Cubelore.Desktop.Platform;
 using Cubelore.Engine;
-using Cubelore.Screens;
 using Cubelore.Services;
 using Cubelore.Tests.Screens;
 using static Cubelore.Tests.Screens.MenuFixture;
@@ -27,7 +26,7 @@ public class ReminderTests
         var clock = new ManualUtcClock(Start0);
         var shown = new RecordingNotifier();
         var t = TestGame.Start(prefs: prefs, host: new TestHost(Clock: clock, Reminders: shown));
-        t.Scene.Service<RemoteConfig>().EnableLocalNoti = switchOn ? 1 : 0;
+        t.Scene.Service<RemoteConfig>().RemindersEnabled = switchOn ? 1 : 0;
         return (t, t.Scene.Service<NotificationManager>(), clock, shown);
     }
 
@@ -35,9 +34,9 @@ public class ReminderTests
     public void Planning_twice_leaves_one_series_of_five_with_the_fixed_delays_and_texts_kept_in_the_store()
     {
         var (t, reminders, clock, _) = Start();
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
         clock.Advance(TimeSpan.FromHours(5));
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
         Assert.Equal(
             [
                 (1, "Can you set a new record today?"),
@@ -58,9 +57,9 @@ public class ReminderTests
     public void With_the_remote_switch_off_planning_cancels_the_series_and_plans_none()
     {
         var (t, reminders, _, _) = Start();
-        reminders.PlanedNoti();
-        t.Scene.Service<RemoteConfig>().EnableLocalNoti = 0;
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
+        t.Scene.Service<RemoteConfig>().RemindersEnabled = 0;
+        reminders.PlanReminders();
         Assert.Empty(reminders.Planned);
         Assert.Equal("[]", t.Scene.Service<IPreferenceStore>().GetString(NotificationManager.ScheduleKey));
     }
@@ -73,8 +72,8 @@ public class ReminderTests
     public void The_remote_texts_decide_the_series_which_stops_at_the_first_missing_text(string json, string planned)
     {
         var (_, reminders, _, _) = Start();
-        reminders.UpdateNotiText(json);
-        reminders.PlanedNoti();
+        reminders.UpdateReminderTexts(json);
+        reminders.PlanReminders();
         Assert.Equal(planned, string.Join(",", reminders.Planned.Select(r => r.Text)));
     }
 
@@ -82,7 +81,7 @@ public class ReminderTests
     public void A_reminder_that_falls_due_while_the_game_runs_is_shown_once_and_leaves_the_series()
     {
         var (t, reminders, clock, shown) = Start();
-        reminders.PlanedNoti();
+        reminders.PlanReminders();
         clock.Advance(TimeSpan.FromDays(1) - TimeSpan.FromSeconds(1));
         t.Driver.Frames(2);
         Assert.Empty(shown.Shown);
@@ -112,7 +111,7 @@ public class ReminderTests
         var later = TestGame.Start(prefs: prefs, host: new TestHost(Clock: new ManualUtcClock(Start0.AddDays(40))));
         // the built-in remote switch is off, so the fresh series is empty too; switched on it starts from this start
         Assert.Empty(later.App.Status.Reminders);
-        later.Scene.Service<RemoteConfig>().EnableLocalNoti = 1;
+        later.Scene.Service<RemoteConfig>().RemindersEnabled = 1;
         later.Scene.Service<NotificationManager>().Start(accepted: true);
         Assert.Equal(Start0.AddDays(41), later.App.Status.Reminders[0].Due);
     }
@@ -130,7 +129,7 @@ public class ReminderTests
         Open(t, "End");
         t.Driver.Wait(2);
         Assert.Equal("End,Noti", Stack(t));
-        Press(t, "Noti", nameof(NotificationPrompt.OnOKClicked));
+        Press(t, "Noti", "OnOKClicked");
         t.Driver.Wait(Settle);
         Assert.Equal(1, t.Scene.Service<IPreferenceStore>().GetInt("activeNoti"));
         Assert.Equal(5, t.App.Status.Reminders.Count);

@@ -24,14 +24,14 @@ public class RemoteConfigTests
         Assert.Equal(29f, c.ActiveFromAFKDuration);
         Assert.Equal("", c.NewGame);
         Assert.Equal(0, c.DefaultMode);
-        Assert.Equal(0, c.EnableLocalNoti);
+        Assert.Equal(0, c.RemindersEnabled);
         Assert.False(c.ShouldForceUpdate);
         Assert.Equal("", c.SkinPrice);
         Assert.Equal("0 0 0", c.CustomData);
         Assert.False(c.IsFinish);
         Assert.Equal(15, RemoteConfig.Keys.Distinct().Count());
 
-        using var doc = JsonDocument.Parse(c.NotiTexts);
+        using var doc = JsonDocument.Parse(c.ReminderTexts);
         var texts = doc.RootElement.GetProperty("data").EnumerateArray().Select(t => t.GetString()).ToArray();
         Assert.Equal(5, texts.Length);
         Assert.Equal("Get higher score today with Cubelore ", texts[1]);
@@ -106,7 +106,7 @@ public class RemoteConfigTests
         Assert.True(c.CanShowSplashAd);
         Assert.Equal(59f, c.AfkDuration);
         Assert.Equal("0 0 0", c.CustomData);
-        Assert.Equal(RemoteConfig.DefaultNotiTexts, c.NotiTexts);
+        Assert.Equal(RemoteConfig.DefaultReminderTexts, c.ReminderTexts);
         Assert.Equal(2048, c.NumberToShowCompliment);
         Assert.Equal(("", "", ""), (c.NewGame, c.FreeSkinShare, c.SkinPrice));
         var line = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);

@@ -1,5 +1,4 @@
 using Cubelore.Engine;
-using Cubelore.Screens;
 using Cubelore.Services;
 using Cubelore.Tests.Screens;
 using static Cubelore.Tests.Screens.MenuFixture;
@@ -84,7 +83,7 @@ public sealed class ShareTests : IDisposable
         var t = Start();
         Open(t, "End");
         t.Scene.Service<GameEventLog>().SessionFlag = true;
-        Press(t, "End", nameof(EndPopup.OnShareCardClicked));
+        Press(t, "End", "OnShareCardClicked");
 
         Assert.Equal((ShareController.CardWidth, ShareController.CardHeight), (_pictures.Drawn[0].Width, _pictures.Drawn[0].Height));
         Assert.True(File.Exists(Path.Combine(Data, "screenshot.png")));
@@ -108,12 +107,12 @@ public sealed class ShareTests : IDisposable
         var t = Start();
         Open(t, "Home");
         Open(t, "Record");
-        Press(t, "Record", nameof(RecordsPopup.OnShareClicked));
+        Press(t, "Record", "OnShareClicked");
         var drawn = Assert.Single(_pictures.Drawn);
         Assert.Same(t.Scene, drawn.Scene);
         Assert.Equal(new PictureArea(70, 290, 1300, 1960), drawn.Area);
         // the popup's own buttons stay out of its picture and come back after it
-        var shareButton = Button(t, "Record", nameof(RecordsPopup.OnShareClicked)).Node;
+        var shareButton = Button(t, "Record", "OnShareClicked").Node;
         Assert.DoesNotContain(shareButton, _pictures.ButtonsDrawn[0]);
         Assert.True(shareButton.ActiveInHierarchy);
         Assert.Single(t.App.Status.TakeShared());

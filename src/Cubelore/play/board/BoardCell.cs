@@ -44,7 +44,7 @@ public readonly record struct BoardCell
 public readonly record struct ShotTarget(int Column, int Row, bool Allowed, bool IntoCoin);
 
 /// <summary>A shot that arrived: the id the model gave the block, and whether it collected a coin cell there.</summary>
-public readonly record struct Landing(Coor Cell, int BlockId, bool CollectedCoin);
+public readonly record struct Landing(BoardPoint Cell, int BlockId, bool CollectedCoin);
 
 /// <summary>
 /// One merge of a cycle. The survivor keeps its cell and goes from <see cref="OldIndex"/> to
@@ -53,7 +53,7 @@ public readonly record struct Landing(Coor Cell, int BlockId, bool CollectedCoin
 /// the one absorbed block. The absorbed blocks are <see cref="MergeCycle.AbsorbedBy"/>.
 /// </summary>
 public readonly record struct BoardMerge(
-    int SurvivorId, Coor Survivor, Coor Centre, int OldIndex, int NewIndex,
+    int SurvivorId, BoardPoint Survivor, BoardPoint Centre, int OldIndex, int NewIndex,
     bool SurvivorHadDiamond, int AbsorbedStart, int AbsorbedCount)
 {
     /// <summary>The points the merge scores: the survivor's new number.</summary>
@@ -61,13 +61,13 @@ public readonly record struct BoardMerge(
 }
 
 /// <summary>A block taken off the board (absorbed, hammered, swept, cleared): where it was, its id and what it held.</summary>
-public readonly record struct RemovedBlock(Coor Cell, int BlockId, BoardCell Held);
+public readonly record struct RemovedBlock(BoardPoint Cell, int BlockId, BoardCell Held);
 
 /// <summary>A diamond released from a block in the cell (the block itself stays where the rule puts it).</summary>
-public readonly record struct DiamondRelease(Coor Cell, int BlockId);
+public readonly record struct DiamondRelease(BoardPoint Cell, int BlockId);
 
 /// <summary>One step of gap closing: the block moves up one row.</summary>
-public readonly record struct BoardMove(int BlockId, Coor From, Coor To);
+public readonly record struct BoardMove(int BlockId, BoardPoint From, BoardPoint To);
 
 /// <summary>One fixed step of the Time-mode sinking: the danger flag seen before the step, and whether a block then passed the end line.</summary>
 public readonly record struct SinkStep(bool Alert, bool Ended);

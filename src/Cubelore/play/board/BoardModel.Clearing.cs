@@ -56,7 +56,7 @@ public sealed partial class BoardModel
 
     private void Take(int c, int r)
     {
-        _removal.Add(new Coor(c, r), _ids[c, r], _cells[c, r]);
+        _removal.Add(new BoardPoint(c, r), _ids[c, r], _cells[c, r]);
         Remove(c, r);
     }
 
@@ -79,7 +79,7 @@ public sealed partial class BoardModel
     /// stay in place. The controller queues both blocks when they are picked. False when a cell is
     /// empty or a coin cell (a coin holds no value to hand over), or both are the same.
     /// </summary>
-    public bool Swap(Coor first, Coor second)
+    public bool Swap(BoardPoint first, BoardPoint second)
     {
         var a = this[first];
         var b = this[second];
@@ -100,12 +100,12 @@ public sealed partial class BoardModel
         return cell.Index + 1;
     }
 
-    /// <summary>The first numbered block of the value, columns left to right and each from the top, or <see cref="Coor.None"/>.</summary>
-    public Coor FindValue(int index)
+    /// <summary>The first numbered block of the value, columns left to right and each from the top, or <see cref="BoardPoint.None"/>.</summary>
+    public BoardPoint FindValue(int index)
     {
         for (int c = 0; c < Columns; c++)
             for (int r = 0; r < Rows; r++)
-                if (_cells[c, r] is { IsNumbered: true } cell && cell.Index == index) return new Coor(c, r);
-        return Coor.None;
+                if (_cells[c, r] is { IsNumbered: true } cell && cell.Index == index) return new BoardPoint(c, r);
+        return BoardPoint.None;
     }
 }

@@ -27,16 +27,16 @@ public sealed partial class BoardModel
     /// The counting rule that compares group sizes: the cells of the block's equal neighbours, left, right,
     /// below, then above — the one above listed as the block's own cell when no sideways partner was listed.
     /// </summary>
-    public int EqualNeighbours(Coor at, Span<Coor> into)
+    public int EqualNeighbours(BoardPoint at, Span<BoardPoint> into)
     {
         if (!InBoard(at.Col, at.Row)) return 0;
         int c = at.Col, r = at.Row, n = 0;
         var cell = _cells[c, r];
         bool side = false;
-        if (c >= 1 && Equal(cell, c - 1, r)) { into[n++] = new Coor(c - 1, r); side = true; }
-        if (c <= 3 && Equal(cell, c + 1, r)) { into[n++] = new Coor(c + 1, r); side = true; }
-        if (r <= 18 && Equal(cell, c, r + 1)) into[n++] = new Coor(c, r + 1);
-        if (r >= 1 && Equal(cell, c, r - 1)) into[n++] = side ? new Coor(c, r - 1) : at;
+        if (c >= 1 && Equal(cell, c - 1, r)) { into[n++] = new BoardPoint(c - 1, r); side = true; }
+        if (c <= 3 && Equal(cell, c + 1, r)) { into[n++] = new BoardPoint(c + 1, r); side = true; }
+        if (r <= 18 && Equal(cell, c, r + 1)) into[n++] = new BoardPoint(c, r + 1);
+        if (r >= 1 && Equal(cell, c, r - 1)) into[n++] = side ? new BoardPoint(c, r - 1) : at;
         return n;
     }
 
@@ -50,8 +50,8 @@ public sealed partial class BoardModel
         _cycle.Clear();
         foreach (int id in _checkNext) _check.Enqueue(id);
         _checkNext.Clear();
-        Span<Coor> same = stackalloc Coor[4];
-        Span<Coor> other = stackalloc Coor[4];
+        Span<BoardPoint> same = stackalloc BoardPoint[4];
+        Span<BoardPoint> other = stackalloc BoardPoint[4];
         while (_check.Count > 0)
         {
             int id = _check.Dequeue();
@@ -86,20 +86,20 @@ public sealed partial class BoardModel
         if (at.IsNone) return;
         int c = at.Col, r = at.Row;
         var cell = _cells[c, r];
-        Span<Coor> cells = stackalloc Coor[4];
+        Span<BoardPoint> cells = stackalloc BoardPoint[4];
         int n = 0;
         var survivor = at;
         bool partner = false;
-        if (c >= 1 && Equal(cell, c - 1, r)) { cells[n++] = new Coor(c - 1, r); partner = true; }
-        if (c <= 3 && Equal(cell, c + 1, r)) { cells[n++] = new Coor(c + 1, r); partner = true; }
-        if (r <= 18 && Equal(cell, c, r + 1)) { cells[n++] = new Coor(c, r + 1); partner = true; }
+        if (c >= 1 && Equal(cell, c - 1, r)) { cells[n++] = new BoardPoint(c - 1, r); partner = true; }
+        if (c <= 3 && Equal(cell, c + 1, r)) { cells[n++] = new BoardPoint(c + 1, r); partner = true; }
+        if (r <= 18 && Equal(cell, c, r + 1)) { cells[n++] = new BoardPoint(c, r + 1); partner = true; }
         if (r >= 1 && Equal(cell, c, r - 1))
         {
-            if (partner) cells[n++] = new Coor(c, r - 1);
+            if (partner) cells[n++] = new BoardPoint(c, r - 1);
             else
             {
                 cells[n++] = at;
-                survivor = new Coor(c, r - 1);
+                survivor = new BoardPoint(c, r - 1);
             }
         }
         if (n == 0) return;
@@ -154,7 +154,7 @@ public sealed partial class BoardModel
                     if (_cells[c, r].IsEmpty || _cells[c, r - 1].IsOccupied) continue;
                     int id = _ids[c, r];
                     MoveCell(c, r, r - 1);
-                    _moves.Add(new BoardMove(id, new Coor(c, r), new Coor(c, r - 1)));
+                    _moves.Add(new BoardMove(id, new BoardPoint(c, r), new BoardPoint(c, r - 1)));
                     Enqueue(id);
                 }
         }

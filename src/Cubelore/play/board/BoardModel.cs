@@ -27,21 +27,21 @@ public sealed partial class BoardModel
     public int Count { get; private set; }
 
     public BoardCell this[int column, int row] => InBoard(column, row) ? _cells[column, row] : BoardCell.Empty;
-    public BoardCell this[Coor cell] => this[cell.Col, cell.Row];
+    public BoardCell this[BoardPoint cell] => this[cell.Col, cell.Row];
 
     /// <summary>The id of the block in the cell, 0 when empty.</summary>
     public int IdAt(int column, int row) => InBoard(column, row) ? _ids[column, row] : 0;
 
     public static bool InBoard(int column, int row) => column is >= 0 and < Columns && row is >= 0 and < Rows;
 
-    /// <summary>The cell that holds the block, searching rows first, or <see cref="Coor.None"/>.</summary>
-    public Coor Locate(int blockId)
+    /// <summary>The cell that holds the block, searching rows first, or <see cref="BoardPoint.None"/>.</summary>
+    public BoardPoint Locate(int blockId)
     {
-        if (blockId == 0) return Coor.None;
+        if (blockId == 0) return BoardPoint.None;
         for (int r = 0; r < Rows; r++)
             for (int c = 0; c < Columns; c++)
-                if (_ids[c, r] == blockId) return new Coor(c, r);
-        return Coor.None;
+                if (_ids[c, r] == blockId) return new BoardPoint(c, r);
+        return BoardPoint.None;
     }
 
     /// <summary>Puts a block or coin cell into the cell (replacing what was there) and returns its new id.</summary>
@@ -139,7 +139,7 @@ public sealed partial class BoardModel
         if (coin) Remove(column, row);
         int id = Place(column, row, BoardCell.Block(index, hasDiamond));
         Enqueue(id);
-        return new Landing(new Coor(column, row), id, coin);
+        return new Landing(new BoardPoint(column, row), id, coin);
     }
 
     // ---- end checks and the Time-mode sinking ----

@@ -65,7 +65,7 @@ public sealed class BoardRemoval
         ReachedLegacyValue = other.ReachedLegacyValue;
     }
 
-    internal void Add(Coor cell, int id, BoardCell held)
+    internal void Add(BoardPoint cell, int id, BoardCell held)
     {
         RemovedList.Add(new RemovedBlock(cell, id, held));
         if (held.HasDiamond) ReleaseList.Add(new DiamondRelease(cell, id));

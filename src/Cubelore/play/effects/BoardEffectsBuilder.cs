@@ -44,7 +44,7 @@ internal static class BoardEffectsBuilder
         line.AddComponent(new MovingLine { Stripes = stripes, Period = 0.48f });
         line.SetActive(false);
         // shown only while a Time-mode game runs
-        game.Hooks.StateChanged += state => line.SetActive(game.Mode == GameMode.Time && state is not (PlayState.None or PlayState.PrepareToEnd or PlayState.End));
+        game.Hooks.StateChanged += state => line.SetActive(game.Round.Mode == GameMode.Time && state is not (PlayState.None or PlayState.PrepareToEnd or PlayState.End));
         return effects;
     }
 

@@ -15,9 +15,9 @@ namespace Cubelore.Progress;
 /// </summary>
 public sealed class DailyQuestManager : Component, IUpdate
 {
-    public const string KEY_DAILY_QUEST = "DailyQuest";
-    public const string KEY_DAILY_QUEST_PROGRESS = "DailyQuestProgress";
-    public const string KEY_REACHY = "DailyQuestReachY";
+    public const string DailyQuestKey = "DailyQuest";
+    public const string DailyQuestProgressKey = "DailyQuestProgress";
+    public const string ReachYKey = "DailyQuestReachY";
     public const int QuestCount = 5;
     /// <summary>Real seconds before the first day check, then between checks.</summary>
     public const float FirstCheckDelay = 3f;
@@ -84,11 +84,11 @@ public sealed class DailyQuestManager : Component, IUpdate
         }
         LoadDailyQuestData();
         SaveDailyQuest();
-        if (!_prefs.HasKey(KEY_REACHY)) _prefs.SetInt(KEY_REACHY, ReachYExponent());
+        if (!_prefs.HasKey(ReachYKey)) _prefs.SetInt(ReachYKey, ReachYExponent());
     }
 
     private bool NeedsNewList() =>
-        TimeFromEventHelper.MeetConditionToExecuteNextEvent(Scene, KEY_DAILY_QUEST) || !_prefs.HasKey(KEY_DAILY_QUEST_PROGRESS);
+        TimeFromEventHelper.MeetConditionToExecuteNextEvent(Scene, DailyQuestKey) || !_prefs.HasKey(DailyQuestProgressKey);
 
     public void Update()
     {
@@ -183,7 +183,7 @@ public sealed class DailyQuestManager : Component, IUpdate
     }
 
     /// <summary>True when one of today's quests is complete and its reward not taken.</summary>
-    public bool SomethingToRecieved()
+    public bool SomethingToReceive()
     {
         for (int i = 0; i < _dailyQuests.Count; i++)
             if (_dailyQuests[i].IsComplete && !_dailyQuests[i].IsReceived) return true;
@@ -197,9 +197,9 @@ public sealed class DailyQuestManager : Component, IUpdate
     {
         ResetPrivateData();
         ListReplaced?.Invoke();
-        _prefs.DeleteKey(KEY_REACHY);
-        _prefs.DeleteKey(KEY_DAILY_QUEST_PROGRESS);
-        TimeFromEventHelper.OnEventExecute(Scene, KEY_DAILY_QUEST);
+        _prefs.DeleteKey(ReachYKey);
+        _prefs.DeleteKey(DailyQuestProgressKey);
+        TimeFromEventHelper.OnEventExecute(Scene, DailyQuestKey);
         CreateDailyQuest();
         SaveDailyQuest();
         Changed?.Invoke();
@@ -226,7 +226,7 @@ public sealed class DailyQuestManager : Component, IUpdate
         {
             _text.Append((int)d.Type).Append(',').Append(d.Progress).Append(',').Append(d.IsReceived ? "True" : "False").Append(' ');
         }
-        _prefs.SetString(KEY_DAILY_QUEST_PROGRESS, _text.ToString());
+        _prefs.SetString(DailyQuestProgressKey, _text.ToString());
     }
 
     /// <summary>
@@ -236,7 +236,7 @@ public sealed class DailyQuestManager : Component, IUpdate
     /// </summary>
     public void LoadDailyQuestData()
     {
-        string stored = _prefs.GetString(KEY_DAILY_QUEST_PROGRESS, "0");
+        string stored = _prefs.GetString(DailyQuestProgressKey, "0");
         var read = new List<(QuestType Type, int Progress, bool Taken)>(QuestCount);
         bool fault = false;
         foreach (var piece in stored.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -251,7 +251,7 @@ public sealed class DailyQuestManager : Component, IUpdate
         }
         if (fault || !IsListShape(read))
         {
-            Scene.Log.Warning($"Saved value \"{KEY_DAILY_QUEST_PROGRESS}\" is not a list of five daily quests (\"{Shorten(stored)}\"); starting today's quests afresh.");
+            Scene.Log.Warning($"Saved value \"{DailyQuestProgressKey}\" is not a list of five daily quests (\"{Shorten(stored)}\"); starting today's quests afresh.");
             StartAfresh(read);
             return;
         }
@@ -282,8 +282,8 @@ public sealed class DailyQuestManager : Component, IUpdate
         }
         ResetPrivateData();
         ListReplaced?.Invoke();
-        _prefs.DeleteKey(KEY_REACHY);
-        TimeFromEventHelper.OnEventExecute(Scene, KEY_DAILY_QUEST);
+        _prefs.DeleteKey(ReachYKey);
+        TimeFromEventHelper.OnEventExecute(Scene, DailyQuestKey);
         CreateDailyQuest(fourth, fifth);
         foreach (var r in read)
         {
@@ -323,8 +323,8 @@ public sealed class DailyQuestManager : Component, IUpdate
     public int UpdateReachYTarget()
     {
         int e = ReachYExponent();
-        if (!_prefs.HasKey(KEY_REACHY)) _prefs.SetInt(KEY_REACHY, e);
-        else if (_prefs.GetInt(KEY_REACHY) < e && !ReachY.IsComplete) _prefs.SetInt(KEY_REACHY, e);
-        return _prefs.GetInt(KEY_REACHY);
+        if (!_prefs.HasKey(ReachYKey)) _prefs.SetInt(ReachYKey, e);
+        else if (_prefs.GetInt(ReachYKey) < e && !ReachY.IsComplete) _prefs.SetInt(ReachYKey, e);
+        return _prefs.GetInt(ReachYKey);
     }
 }

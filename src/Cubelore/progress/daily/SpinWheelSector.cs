@@ -9,12 +9,12 @@ public sealed record SpinWheelSector(PrizeType Type, int Quantity, Color TextCol
 /// The eight sectors, in wheel order. Small diamond prizes come most often, a booster about one spin in
 /// three, and the 100-diamond jackpot one spin in thirty-three; the weights add up to 1.
 /// </summary>
-public static class SpinwheelContent
+public static class SpinWheelContent
 {
     private static readonly Color Ink = Color.Hex("#2B2D42");
     private static readonly Color White = Color.White;
 
-    public static readonly IReadOnlyList<SpinWheelSector> SpinwheelDatas =
+    public static readonly IReadOnlyList<SpinWheelSector> Sectors =
     [
         new(PrizeType.Gem, 10, Ink, Color.Hex("#FFD23F"), 0.25f),
         new(PrizeType.Hammer, 1, White, Color.Hex("#FF5A7A"), 0.15f),
@@ -54,17 +54,17 @@ public readonly record struct SpinResult(SpinWheelSector Sector, int SpinsLeft);
 /// again, whether or not the game ran across midnight. The countdown of a running game with no spin
 /// left runs to the end of that day. One per game, a scene service.
 /// </summary>
-public sealed class SpinwheelTimeVerify
+public sealed class SpinWheelSchedule
 {
-    public const string KEY_SPINWHEEL = "Spinwheel";
-    public const string KEY_SPIN_COUNT = "SpinCount";
+    public const string SpinWheelKey = "Spinwheel";
+    public const string SpinCountKey = "SpinCount";
     public const int SpinsPerDay = 3;
 
     private readonly Scene _scene;
     private readonly IPreferenceStore _prefs;
     private TimeSpan _timeToNextSpin;
 
-    public SpinwheelTimeVerify(Scene scene)
+    public SpinWheelSchedule(Scene scene)
     {
         _scene = scene;
         _prefs = scene.Service<IPreferenceStore>();
@@ -78,7 +78,7 @@ public sealed class SpinwheelTimeVerify
     /// <summary>A new UTC day since the last spin gives the three spins back (the stale count is removed).</summary>
     public void UpdateTimeToNextSpin()
     {
-        if (IsStale()) _prefs.DeleteKey(KEY_SPIN_COUNT);
+        if (IsStale()) _prefs.DeleteKey(SpinCountKey);
     }
 
     public void Start() => UpdateTimeToNextSpin();
@@ -86,29 +86,29 @@ public sealed class SpinwheelTimeVerify
     /// <summary>Called every frame while no spin is left: the countdown, and the spins back once it has passed zero.</summary>
     public void Update()
     {
-        _timeToNextSpin = TimeFromEventHelper.TimeToNewDay(_scene, KEY_SPINWHEEL);
+        _timeToNextSpin = TimeFromEventHelper.TimeToNewDay(_scene, SpinWheelKey);
         if (_timeToNextSpin >= TimeSpan.Zero) return;
         _timeToNextSpin = TimeSpan.Zero;
-        _prefs.DeleteKey(KEY_SPINWHEEL);
-        _prefs.DeleteKey(KEY_SPIN_COUNT);
+        _prefs.DeleteKey(SpinWheelKey);
+        _prefs.DeleteKey(SpinCountKey);
     }
 
     /// <summary>
     /// Spins used on the last spin's UTC day; 0 once a later day has begun or when no spin is stamped
     /// (a stored count that is not one reads as 0, with one warning).
     /// </summary>
-    public int GetSpinCount() => IsStale() ? 0 : StoredCount.Read(_scene, KEY_SPIN_COUNT, SpinsPerDay);
+    public int GetSpinCount() => IsStale() ? 0 : StoredCount.Read(_scene, SpinCountKey, SpinsPerDay);
 
     // the stored count is of an earlier day, or of no stamped spin at all
-    private bool IsStale() => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, KEY_SPINWHEEL);
+    private bool IsStale() => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, SpinWheelKey);
 
     /// <summary>Uses up one spin; nothing once the day's three are used.</summary>
     public void OnSpin()
     {
         int used = GetSpinCount();
         if (used > SpinsPerDay - 1) return;
-        TimeFromEventHelper.OnEventExecute(_scene, KEY_SPINWHEEL);
-        _prefs.SetInt(KEY_SPIN_COUNT, used + 1);
+        TimeFromEventHelper.OnEventExecute(_scene, SpinWheelKey);
+        _prefs.SetInt(SpinCountKey, used + 1);
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ internal static class DailyGoalBuilder
     public static DailyGoalPopup Build(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DailyGoal", new DailyGoalPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", DailyScreensBuilder.Card, new Vector2(0, -20), new Vector2(1320, 2020)).Node;
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, UiFactory.Green, new Vector2(0, 930), new Vector2(900, 190));
         ribbon.ShadowDepth = 16f;
@@ -22,23 +22,23 @@ internal static class DailyGoalBuilder
         UiFactory.Text(card, "TxtHint", "New quests every day at 00:00 UTC", 48, White.WithAlpha(0.9f), new Vector2(0, 790), new Vector2(1200, 80));
         UiFactory.CloseButton(card, new Vector2(600, 960), UiFactory.Red);
 
-        var rows = new DailyQuestUI[5];
+        var rows = new DailyQuestRow[5];
         for (int i = 0; i < rows.Length; i++)
             rows[i] = BuildRow(card, i, new Vector2(0, 560 - i * RowPitch), popup);
-        popup.DailyQuestUis = rows;
+        popup.QuestRows = rows;
         BuildPanel(panel, popup);
         return popup;
     }
 
-    private static DailyQuestUI BuildRow(Node card, int i, Vector2 pos, DailyGoalPopup popup)
+    private static DailyQuestRow BuildRow(Node card, int i, Vector2 pos, DailyGoalPopup popup)
     {
         var face = UiFactory.Image(card, "Quest" + i, UiShape.RoundedRect, i == 0 ? SkinPainter.LitFace : DailyScreensBuilder.RowFace,
             pos, new Vector2(1220, 280), raycast: true);
         face.CornerRadius = 56f;
         face.ShadowDepth = 12f;
         var node = face.Node;
-        var row = node.AddComponent(new DailyQuestUI { Popup = popup });
-        node.AddComponent<UiButton>().OnClick(nameof(DailyQuestUI.OnClicked), row.OnClicked);
+        var row = node.AddComponent(new DailyQuestRow { Popup = popup });
+        node.AddComponent<UiButton>().OnClick("OnClicked", row.OnClicked);
 
         var light = UiFactory.Image(node, "Light", UiShape.Star, UiFactory.Gold.WithAlpha(0f), new Vector2(-480, 0), new Vector2(420, 420));
         light.Node.SetActive(false);
@@ -47,7 +47,7 @@ internal static class DailyGoalBuilder
 
         var disc = UiFactory.Image(node, "ImgIconBack", UiShape.Circle, Color.Black.WithAlpha(0.22f), new Vector2(-480, 0), new Vector2(200, 200));
         row.Icon = UiFactory.Image(disc.Node, "Icon", UiShape.Star, UiFactory.Gold, Vector2.Zero, new Vector2(140, 140));
-        row.BlockUi = BlockUI.Create(disc.Node, "BlockUI", Vector2.Zero, 150, 52);
+        row.BlockTile = BlockTile.Create(disc.Node, "BlockUI", Vector2.Zero, 150, 52);
         row.DescriptionText = UiFactory.Text(node, "TxtDescription", "", 60, White, new Vector2(-40, 60), new Vector2(640, 90), align: TextAnchor.Left);
 
         var bar = UiFactory.Image(node, "ProgressTrack", UiShape.Pill, DailyScreensBuilder.Track, new Vector2(-40, -50), new Vector2(640, 64));
@@ -64,7 +64,7 @@ internal static class DailyGoalBuilder
         UiFactory.Image(taken.Node, "ImgTick", UiShape.Tick, White, new Vector2(-80, 0), new Vector2(80, 80));
         UiFactory.Text(taken.Node, "TxtDone", "DONE", 60, White, new Vector2(35, 0), new Vector2(180, 100));
         taken.Node.SetActive(false);
-        row.RecievedPart = taken.Node;
+        row.ReceivedPart = taken.Node;
 
         row.DiamondAdditive = glow;
         row.Light = light;
@@ -83,7 +83,7 @@ internal static class DailyGoalBuilder
         UiFactory.Image(box, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.25f), new Vector2(0, 240), new Vector2(760, 760));
         UiFactory.Image(box, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.5f), new Vector2(0, 240), new Vector2(600, 600));
         popup.PanelIcon = UiFactory.Image(box, "ImgQuest", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 240), new Vector2(300, 300));
-        popup.PanelBlock = BlockUI.Create(box, "BlockUI", new Vector2(0, 240), 280, 96);
+        popup.PanelBlock = BlockTile.Create(box, "BlockUI", new Vector2(0, 240), 280, 96);
         popup.PanelDescription = UiFactory.Text(box, "TxtDescription", "", 60, White, new Vector2(0, -240), new Vector2(1080, 90));
 
         var reward = UiFactory.Rect(box, "Reward", new Vector2(0, -360), new Vector2(500, 130)).Node;
@@ -93,14 +93,14 @@ internal static class DailyGoalBuilder
         var videoRoot = UiFactory.Rect(box, "VideoRewardButton", new Vector2(0, -550), new Vector2(900, 200)).Node;
         popup.VideoRewardButton = videoRoot.AddComponent(new CanvasGroup { Alpha = 0f });
         var video = UiFactory.Button(videoRoot, "ButtonVideoReward", "CLAIM ×3", UiShape.Video, UiFactory.Green,
-            nameof(DailyGoalPopup.OnMultipleClicked), popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 200), fontSize: 84);
+            "OnMultipleClicked", popup.OnMultipleClicked, Vector2.Zero, new Vector2(900, 200), fontSize: 84);
         RewardButton.Attach(video, AdsPlacements.MultiDailyQuestReward);
         popup.PanelVideoReward = video.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
         popup.VideoReward = video;
 
         var claimRoot = UiFactory.Rect(box, "ClaimButton", new Vector2(0, -720), new Vector2(600, 130)).Node;
         popup.ClaimButton = claimRoot.AddComponent(new CanvasGroup { Alpha = 0f });
-        UiFactory.Button(claimRoot, "ButtonClaim", "CLAIM", null, UiFactory.Gold, nameof(DailyGoalPopup.OnClaimClicked), popup.OnClaimClicked,
+        UiFactory.Button(claimRoot, "ButtonClaim", "CLAIM", null, UiFactory.Gold, "OnClaimClicked", popup.OnClaimClicked,
             Vector2.Zero, new Vector2(600, 130), fontSize: 72, labelColour: UiFactory.Ink);
     }
 }

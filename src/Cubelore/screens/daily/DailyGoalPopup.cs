@@ -18,7 +18,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     /// <summary>Real seconds between a claim and the next check.</summary>
     public const float AfterClaimDelay = 1.2f;
 
-    public DailyQuestUI[] DailyQuestUis = Array.Empty<DailyQuestUI>();
+    public DailyQuestRow[] QuestRows = Array.Empty<DailyQuestRow>();
     /// <summary>The completion panel.</summary>
     public CanvasGroup? Transparent;
     public CanvasGroup? VideoRewardButton;
@@ -26,7 +26,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     public UiButton? VideoReward;
     /// <summary>The panel's picture, title and amounts.</summary>
     public UiImage? PanelIcon;
-    public BlockUI? PanelBlock;
+    public BlockTile? PanelBlock;
     public UiText? PanelDescription;
     public UiText? PanelReward;
     public UiText? PanelVideoReward;
@@ -80,7 +80,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         SetPanelTouchable(false);
         RefreshUI();
         base.OnEnter(isAnim);
-        if (Quests.SomethingToRecieved()) Bar?.HideDiamondShopPlusPanel();
+        if (Quests.SomethingToReceive()) Bar?.HideDiamondShopPlusPanel();
     }
 
     public override void OnExit(bool isAnim)
@@ -106,24 +106,24 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     /// <summary>The quest icons take their skin colours by quest, so they are set again after the painter.</summary>
     public override void UpdateTheme()
     {
-        foreach (var row in DailyQuestUis) row.PaintIcon();
+        foreach (var row in QuestRows) row.PaintIcon();
         if (PanelIcon != null && _panelQuest != null) PanelIcon.Color = SkinPainter.InSkin(_panelQuest.IconColour, SkinPainter.Current(Scene)).WithAlpha(PanelIcon.Color.A);
     }
 
     public void RefreshUI()
     {
         var list = Quests.DailyQuests;
-        for (int i = 0; i < DailyQuestUis.Length && i < list.Count; i++) DailyQuestUis[i].UpdateDisplay(list[i]);
+        for (int i = 0; i < QuestRows.Length && i < list.Count; i++) QuestRows[i].UpdateDisplay(list[i]);
         if (_check != null) Scene.Routines.Stop(_check);
         _check = Scene.Routines.Start(this, CompletionCheck());
     }
 
     private IEnumerator CompletionCheck()
     {
-        int rows = Math.Min(DailyQuestUis.Length, Quests.DailyQuests.Count);
+        int rows = Math.Min(QuestRows.Length, Quests.DailyQuests.Count);
         for (int i = CountState; i < rows; i++)
         {
-            var row = DailyQuestUis[i];
+            var row = QuestRows[i];
             if (row.UpdateProgress()) yield return new WaitForSecondsRealtime(0.7f);
             if (row.Data is { IsReceived: false, IsComplete: true } d)
             {
@@ -136,7 +136,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         }
         if (rows > 0)
         {
-            var all = DailyQuestUis[0];
+            var all = QuestRows[0];
             if (all.UpdateProgress()) yield return new WaitForSecondsRealtime(0.7f);
             if (all.Data is { IsReceived: false, IsComplete: true } d)
             {
@@ -166,7 +166,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         bool reach = d.Type == QuestType.ReachY;
         PanelIcon?.Node.SetActive(!reach);
         PanelBlock?.Node.SetActive(reach);
-        if (reach) PanelBlock?.UpdateBlockUI(Quests.UpdateReachYTarget() - 1);
+        if (reach) PanelBlock?.UpdateBlockTile(Quests.UpdateReachYTarget() - 1);
         else if (PanelIcon != null)
         {
             PanelIcon.Shape = d.Icon;
@@ -175,7 +175,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         }
         int row = GetQuestIndex(d);
         if (PanelDescription != null)
-            PanelDescription.Text = row >= 0 && DailyQuestUis[row].DescriptionText is { } text ? text.Text : d.Description;
+            PanelDescription.Text = row >= 0 && QuestRows[row].DescriptionText is { } text ? text.Text : d.Description;
         if (PanelReward != null) PanelReward.Text = "+" + d.Reward.ToString(CultureInfo.InvariantCulture);
         if (PanelVideoReward != null) PanelVideoReward.Text = "CLAIM ×3: " + (d.Reward * PriceList.QuestVideoMultiplier).ToString(CultureInfo.InvariantCulture);
     }
@@ -183,7 +183,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     public void HideQuestCompletePanel()
     {
         Transparent?.DoFade(0f, 0.3f).SetDelay(0.3f).SetUpdate(true);
-        if (!Quests.SomethingToRecieved()) Bar?.ShowDiamondShopPlusPanel();
+        if (!Quests.SomethingToReceive()) Bar?.ShowDiamondShopPlusPanel();
     }
 
     /// <summary>Claims the panel's reward at face value, with fewer gems and no grant sound.</summary>
@@ -229,14 +229,14 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     /// <summary>The first row showing a quest of the same kind; −1 when none.</summary>
     public int GetQuestIndex(DailyQuestData d)
     {
-        for (int i = 0; i < DailyQuestUis.Length; i++) if (DailyQuestUis[i].Data?.Type == d.Type) return i;
+        for (int i = 0; i < QuestRows.Length; i++) if (QuestRows[i].Data?.Type == d.Type) return i;
         return -1;
     }
 
     /// <summary>A new list: every row forgets what it showed.</summary>
     public void OnRefreshDailyGoal()
     {
-        foreach (var row in DailyQuestUis) row.OnRefreshDailyGoal();
+        foreach (var row in QuestRows) row.OnRefreshDailyGoal();
     }
 
     private void SetPanelTouchable(bool on)

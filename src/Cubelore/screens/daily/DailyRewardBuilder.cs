@@ -16,7 +16,7 @@ internal static class DailyRewardBuilder
     public static DailyRewardPopup Build(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DailyReward", new DailyRewardPopup());
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", DailyScreensBuilder.Card, new Vector2(0, 0), new Vector2(1320, 1760)).Node;
         var ribbon = UiFactory.Image(card, "Ribbon", UiShape.Pill, UiFactory.Red, new Vector2(0, 800), new Vector2(900, 190));
         ribbon.ShadowDepth = 16f;
@@ -35,10 +35,10 @@ internal static class DailyRewardBuilder
         popup.FillCells();
 
         popup.MultipleButton = UiFactory.Button(card, "ButtonMultiple", "CLAIM ×2", UiShape.Video, UiFactory.Green,
-            nameof(DailyRewardPopup.OnMultipleClick), popup.OnMultipleClick, new Vector2(0, -450), new Vector2(900, 220), fontSize: 92);
+            "OnMultipleClick", popup.OnMultipleClicked, new Vector2(0, -450), new Vector2(900, 220), fontSize: 92);
         RewardButton.Attach(popup.MultipleButton, AdsPlacements.DailyRewardMultiple);
         popup.ClaimButton = UiFactory.Button(card, "ButtonClaim", "CLAIM", null, UiFactory.Gold,
-            nameof(DailyRewardPopup.OnClaimClick), popup.OnClaimClick, new Vector2(0, -680), new Vector2(600, 160), fontSize: 84, labelColour: UiFactory.Ink);
+            "OnClaimClick", popup.OnClaimClicked, new Vector2(0, -680), new Vector2(600, 160), fontSize: 84, labelColour: UiFactory.Ink);
         var received = UiFactory.Rect(card, "ReceivedText", new Vector2(0, -560), new Vector2(1200, 300)).Node;
         UiFactory.Image(received, "ImgTick", UiShape.Tick, UiFactory.Green, new Vector2(0, 70), new Vector2(140, 140));
         UiFactory.Text(received, "TxtReceived", "Today's gift is yours!\nSee you tomorrow.", 64, White, new Vector2(0, -70), new Vector2(1150, 170));

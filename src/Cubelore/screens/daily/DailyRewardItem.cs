@@ -9,10 +9,10 @@ namespace Cubelore.Screens;
 public enum DailyRewardItemStatus
 {
     /// <summary>A future day.</summary>
-    NOTCLAIM = 0,
+    NotClaimed = 0,
     /// <summary>Today's gift, ready.</summary>
-    CLAIMING = 1,
-    CLAIMED = 2,
+    Claiming = 1,
+    Claimed = 2,
 }
 
 /// <summary>One day of the daily-reward calendar: its gift's picture and amount, and the past, today or future look. Today's picture breathes.</summary>
@@ -63,16 +63,16 @@ public sealed class DailyRewardItem : Component, IUpdate
         _breath = 0f;
         switch (t)
         {
-            case DailyRewardItemStatus.CLAIMED:
+            case DailyRewardItemStatus.Claimed:
                 Claimed?.SetActive(true);
                 RewardIcon?.Node.SetActive(false);
                 QualityText?.Node.SetActive(false);
                 break;
-            case DailyRewardItemStatus.CLAIMING:
+            case DailyRewardItemStatus.Claiming:
                 Claiming?.SetActive(true);
                 IsToday = true;
                 break;
-            case DailyRewardItemStatus.NOTCLAIM:
+            case DailyRewardItemStatus.NotClaimed:
                 NotClaim?.SetActive(true);
                 break;
             default:

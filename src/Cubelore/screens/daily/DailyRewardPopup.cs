@@ -65,9 +65,9 @@ public sealed class DailyRewardPopup : Screen, IUpdate
         int d = Gifts.Today;
         for (int b = 0; b < DailyRewardItems.Length; b++)
         {
-            var look = b < d ? DailyRewardItemStatus.CLAIMED
-                : b == d && !isReceived ? DailyRewardItemStatus.CLAIMING
-                : DailyRewardItemStatus.NOTCLAIM;
+            var look = b < d ? DailyRewardItemStatus.Claimed
+                : b == d && !isReceived ? DailyRewardItemStatus.Claiming
+                : DailyRewardItemStatus.NotClaimed;
             DailyRewardItems[b].UpdateStatus(look);
         }
     }
@@ -79,9 +79,9 @@ public sealed class DailyRewardPopup : Screen, IUpdate
         if (MultipleButton.Interactable != ready) MultipleButton.Interactable = ready;
     }
 
-    public void OnClaimClick() => Claim(false);
+    public void OnClaimClicked() => Claim(false);
 
-    public void OnMultipleClick()
+    public void OnMultipleClicked()
     {
         if (_claimed) return;
         Scene.Service<RewardOffers>().Request(AdsPlacements.DailyRewardMultiple, _videoDone);

@@ -23,7 +23,7 @@ internal static class DailyScreensBuilder
         var quests = scene.Service<DailyQuestManager>();
         manager.RegisterPopup(DailyGoalBuilder.Build(scene));
         manager.RegisterPopup(DailyRewardBuilder.Build(scene));
-        manager.RegisterPopup(SpinwheelBuilder.Build(scene));
+        manager.RegisterPopup(SpinWheelBuilder.Build(scene));
         manager.GameBarController?.Node.AddComponent<SpinCountdown>();
 
         // quest progress from play and from every rewarded video
@@ -38,8 +38,8 @@ internal static class DailyScreensBuilder
 
         if (manager.HomeScreen is HomePopup home)
         {
-            home.HasQuestReward = quests.SomethingToRecieved;
-            var spins = scene.Service<SpinwheelTimeVerify>();
+            home.HasQuestReward = quests.SomethingToReceive;
+            var spins = scene.Service<SpinWheelSchedule>();
             home.CanSpin = () => spins.CanSpin;
         }
     }

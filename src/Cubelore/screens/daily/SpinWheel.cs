@@ -192,7 +192,7 @@ public sealed class SpinWheelArrow : Component, IUpdate
     public float MaxSwing = 32f;
 
     public SpinWheel? Wheel;
-    public Canvas? StateSpinwheelCanvas;
+    public Canvas? StateSpinWheelCanvas;
 
     private float _angle;
     private float _velocity;
@@ -203,7 +203,7 @@ public sealed class SpinWheelArrow : Component, IUpdate
 
     public void Update()
     {
-        if (Wheel == null || StateSpinwheelCanvas is not { Enabled: true }) return;
+        if (Wheel == null || StateSpinWheelCanvas is not { Enabled: true }) return;
         float dt = Scene.Clock.UnscaledDeltaTime;
         int knob = (int)MathF.Floor((Wheel.Angle - KnobOffset) / KnobPitch);
         if (_knob != int.MinValue && knob != _knob) Tick(knob > _knob ? -1f : 1f);

@@ -15,20 +15,20 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class SpinWheelPopup : Screen, IUpdate
 {
-    public const int PRIZE_COUNT = 8;
+    public const int PrizeCount = 8;
     /// <summary>Degrees per second the wheel turns at while idle, reached over one second.</summary>
     public const float IdleSpeed = 40f;
     /// <summary>Real seconds after a paid prize before the wheel speeds up again.</summary>
     public const float RestartDelay = 1f;
 
-    public SpinWheel? Spinwheel;
+    public SpinWheel? Wheel;
     public RectTransform? PrizeParent;
     /// <summary>Under the video button: spins left, or the countdown to the next day's spins.</summary>
     public UiText? NextSpinTime;
     public UiButton? ButtonVideoSpin;
     public CanvasGroup? BottomUI;
     public UiText? SpinCount;
-    public IReadOnlyList<SpinWheelSector> SpinWheelDatas = SpinwheelContent.SpinwheelDatas;
+    public IReadOnlyList<SpinWheelSector> Sectors = SpinWheelContent.Sectors;
     private readonly List<Prize> _prizes = new();
 
     private Routine? _onEnter;
@@ -40,7 +40,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private readonly Action _restart;
     private readonly RewardOffers _offers;
     private RewardButton? _look;
-    private readonly SpinwheelTimeVerify _verify;
+    private readonly SpinWheelSchedule _verify;
     private readonly GameData _data;
     private readonly PauseControl _pause;
     private readonly RewardRandom _random;
@@ -48,7 +48,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private int _shownLeft = -1;
     private int _shownSeconds = -1;
 
-    public SpinWheelPopup(RewardOffers offers, SpinwheelTimeVerify verify, GameData data, PauseControl pause, RewardRandom random, ScreenStack manager)
+    public SpinWheelPopup(RewardOffers offers, SpinWheelSchedule verify, GameData data, PauseControl pause, RewardRandom random, ScreenStack manager)
     {
         ArgumentNullException.ThrowIfNull(offers);
         ArgumentNullException.ThrowIfNull(verify);
@@ -67,7 +67,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public IReadOnlyList<Prize> Prizes => _prizes;
     internal void AddPrize(Prize prize) => _prizes.Add(prize);
     public override TimeChange TimeOnOpen => TimeChange.Run;
-    private SpinwheelTimeVerify Verify => _verify;
+    private SpinWheelSchedule Verify => _verify;
     private ScreenStack Manager => _manager;
 
 
@@ -86,7 +86,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
 
     public override void OnEnter(bool isAnim)
     {
-        if (Spinwheel != null) Spinwheel.Speed = 0f;
+        if (Wheel != null) Wheel.Speed = 0f;
         if (BottomUI != null)
         {
             Scene.Tweens.Kill(BottomUI);
@@ -97,8 +97,8 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         _finishTween = null;
         _onEnter = Scene.Routines.Start(this, IncreaseSpeed(_showBottom));
         base.OnEnter(isAnim);
-        if (Spinwheel != null) Spinwheel.IsSpinning = false;
-        Spinwheel?.ResetSpinWheel();
+        if (Wheel != null) Wheel.IsSpinning = false;
+        Wheel?.ResetSpinWheel();
         _shownLeft = _shownSeconds = -1;
     }
 
@@ -106,7 +106,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         base.OnExit(isAnim);
         _pause.Release(this);
-        if (Spinwheel != null) Spinwheel.Speed = 0f;
+        if (Wheel != null) Wheel.Speed = 0f;
         _finishTween?.Kill();
         _finishTween = null;
     }
@@ -122,12 +122,12 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         {
             bool ready = _offers.IsReady(AdsPlacements.FreeSpin);
             if (ButtonVideoSpin.Interactable != ready) ButtonVideoSpin.Interactable = ready;
-            int left = SpinwheelTimeVerify.SpinsPerDay - verify.GetSpinCount();
+            int left = SpinWheelSchedule.SpinsPerDay - verify.GetSpinCount();
             if (left != _shownLeft && NextSpinTime != null)
             {
                 _shownLeft = left;
                 _shownSeconds = -1;
-                NextSpinTime.Text = string.Create(CultureInfo.InvariantCulture, $"({left}/{SpinwheelTimeVerify.SpinsPerDay})");
+                NextSpinTime.Text = string.Create(CultureInfo.InvariantCulture, $"({left}/{SpinWheelSchedule.SpinsPerDay})");
             }
         }
         else
@@ -151,7 +151,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     /// <summary>A spin paid by a rewarded video; refused while the wheel turns or when no spin is left today.</summary>
     public void OnSpinVideoClicked()
     {
-        if (Spinwheel is { IsSpinning: true } || !Verify.CanSpin) return;
+        if (Wheel is { IsSpinning: true } || !Verify.CanSpin) return;
         _offers.Request(AdsPlacements.FreeSpin, _videoDone);
     }
 
@@ -166,29 +166,29 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     /// <summary>Draws a sector by the weights and spins the wheel to it.</summary>
     public void OnSpinClicked(bool unused = false)
     {
-        if (Spinwheel == null || Spinwheel.IsSpinning) return;
+        if (Wheel == null || Wheel.IsSpinning) return;
         Manager.EnableShield();
         // the wheel turns on game time, which an open popup or the video may have stopped
         _pause.Hold(this, PauseKind.Motion);
         double r = _random.NextDouble();
-        Spinwheel.SpinToIndex(SpinwheelContent.Draw(SpinWheelDatas, r), _finish);
+        Wheel.SpinToIndex(SpinWheelContent.Draw(Sectors, r), _finish);
     }
 
     public void OnStartSpin()
     {
-        if (Spinwheel != null) Spinwheel.IsSpinning = true;
+        if (Wheel != null) Wheel.IsSpinning = true;
         HideBottom();
     }
 
     /// <summary>The spins model pays the sector, counts the spin for the quests and uses up one of the day's spins; the wheel speeds up again a second later.</summary>
     public void OnFinishSpin(int itemNumber)
     {
-        if (itemNumber >= 0 && itemNumber < SpinWheelDatas.Count) Verify.Finish(SpinWheelDatas[itemNumber]);
+        if (itemNumber >= 0 && itemNumber < Sectors.Count) Verify.Finish(Sectors[itemNumber]);
         Manager.DisableShield();
         _pause.Release(this);
         _finishTween?.Kill();
         _finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
-        if (Spinwheel != null) Spinwheel.IsSpinning = false;
+        if (Wheel != null) Wheel.IsSpinning = false;
     }
 
     private void RestartIdle()
@@ -208,13 +208,13 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public IEnumerator IncreaseSpeed(Action callback)
     {
         yield return new WaitForSecondsRealtime(1f);
-        if (Spinwheel != null) Spinwheel.Speed = 0f;
+        if (Wheel != null) Wheel.Speed = 0f;
         float elapsed = 0f;
         while (elapsed < 1f)
         {
             yield return null;
             elapsed = MathF.Min(1f, elapsed + Scene.Clock.UnscaledDeltaTime);
-            if (Spinwheel != null) Spinwheel.Speed = IdleSpeed * elapsed;
+            if (Wheel != null) Wheel.Speed = IdleSpeed * elapsed;
         }
         _onEnter = null;
         callback();

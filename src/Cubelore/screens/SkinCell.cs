@@ -10,20 +10,20 @@ namespace Cubelore.Screens;
 /// colours, and its state: a price with a buy button, "USE", or "USED". A large invisible button over
 /// the cell uses the skin too.
 /// </summary>
-public sealed class SkinUIElement : Component
+public sealed class SkinCell : Component
 {
     /// <summary>The fixed colours of the "Classic" cell: name and background.</summary>
     public static readonly Color ClassicName = Color.FromRgb255(44, 42, 38);
     public static readonly Color ClassicBackground = Color.FromRgb255(164, 152, 140);
     public const float UnlockEffectDelay = 0.1f;
 
-    public UiText? TxtNameOfSkin;
-    public UiImage? ImgBg;
-    public UiText? TxtUse;
-    public UiText? TxtSkinPrice;
-    public UiButton? BtnBuy;
-    public UiButton? BtnUse;
-    public UiButton? BtnUseLarge;
+    public UiText? NameOfSkinText;
+    public UiImage? BackgroundImage;
+    public UiText? UseText;
+    public UiText? SkinPriceText;
+    public UiButton? BuyButton;
+    public UiButton? UseButton;
+    public UiButton? LargeUseButton;
     public SkinProperty? SkinProperty;
     public UiImage[] BlocksColor = Array.Empty<UiImage>();
     /// <summary>The pictures on the preview blocks of a picture skin.</summary>
@@ -32,18 +32,18 @@ public sealed class SkinUIElement : Component
     /// <summary>The unlock effect now shown over the cell, if any.</summary>
     public UnlockBurst? UnlockEffect;
     /// <summary>The "new" mark.</summary>
-    public Node? NotiImage;
+    public Node? NewBadge;
 
     private readonly Action _showUnlockEffect;
 
-    public SkinUIElement() => _showUnlockEffect = ShowUnlockEffect;
+    public SkinCell() => _showUnlockEffect = ShowUnlockEffect;
 
     private SkinManager Skins => Scene.Service<SkinManager>();
     private GameData Data => Scene.Service<GameData>();
     private ScreenStack Manager => Scene.Service<ScreenStack>();
 
     public string ID => SkinProperty?.ID ?? "";
-    public bool IsBuyShown => BtnBuy != null && BtnBuy.Node.ActiveSelf;
+    public bool IsBuyShown => BuyButton != null && BuyButton.Node.ActiveSelf;
 
     public void SetStateChooseSkin(SkinPopup s) => StateChooseSkin = s;
 
@@ -53,12 +53,12 @@ public sealed class SkinUIElement : Component
         var skin = SkinProperty;
         if (skin == null) return;
         bool classic = skin.ID == SkinCatalog.ClassicID;
-        if (TxtNameOfSkin != null)
+        if (NameOfSkinText != null)
         {
-            TxtNameOfSkin.Color = classic ? ClassicName : skin.GBScoreText;
-            TxtNameOfSkin.Text = skin.ID.ToUpperInvariant();
+            NameOfSkinText.Color = classic ? ClassicName : skin.GameBarScoreText;
+            NameOfSkinText.Text = skin.ID.ToUpperInvariant();
         }
-        if (ImgBg != null) ImgBg.Color = classic ? ClassicBackground : skin.BgColor;
+        if (BackgroundImage != null) BackgroundImage.Color = classic ? ClassicBackground : skin.BackgroundColor;
         for (int j = 0; j < BlocksColor.Length; j++)
             BlocksColor[j].Color = skin.BlockColors[(2 * j) % skin.BlockColors.Length].Background;
         for (int j = 0; j < BlockPictures.Length; j++)
@@ -77,29 +77,29 @@ public sealed class SkinUIElement : Component
     {
         var skin = SkinProperty;
         if (skin == null) return;
-        UpdateNoti();
+        UpdateNewBadge();
         var skins = Skins;
-        if (BtnUse != null) UseLook(BtnUse).Alpha = 1f;
+        if (UseButton != null) UseLook(UseButton).Alpha = 1f;
         if (skin.ID == skins.CurrentSkinID())
         {
             // the skin in use: the button reads USED, dimmed, and cannot be pressed
-            if (BtnUse != null) { BtnUse.Interactable = false; BtnUse.Node.SetActive(true); UseLook(BtnUse).Alpha = UsedAlpha; }
-            if (TxtUse != null) TxtUse.Text = "USED";
-            BtnBuy?.Node.SetActive(false);
-            if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
+            if (UseButton != null) { UseButton.Interactable = false; UseButton.Node.SetActive(true); UseLook(UseButton).Alpha = UsedAlpha; }
+            if (UseText != null) UseText.Text = "USED";
+            BuyButton?.Node.SetActive(false);
+            if (LargeUseButton != null) LargeUseButton.Interactable = true;
         }
         else if (!skins.IsUnlocked(skin))
         {
-            if (TxtSkinPrice != null) TxtSkinPrice.Text = skin.DimondToUnlock.ToString(CultureInfo.InvariantCulture);
-            BtnBuy?.Node.SetActive(true);
-            if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
+            if (SkinPriceText != null) SkinPriceText.Text = skin.UnlockPrice.ToString(CultureInfo.InvariantCulture);
+            BuyButton?.Node.SetActive(true);
+            if (LargeUseButton != null) LargeUseButton.Interactable = true;
         }
         else
         {
-            if (BtnUse != null) { BtnUse.Interactable = true; BtnUse.Node.SetActive(true); }
-            if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
-            if (TxtUse != null) TxtUse.Text = "USE";
-            BtnBuy?.Node.SetActive(false);
+            if (UseButton != null) { UseButton.Interactable = true; UseButton.Node.SetActive(true); }
+            if (LargeUseButton != null) LargeUseButton.Interactable = true;
+            if (UseText != null) UseText.Text = "USE";
+            BuyButton?.Node.SetActive(false);
         }
     }
 
@@ -108,9 +108,9 @@ public sealed class SkinUIElement : Component
     private static CanvasGroup UseLook(UiButton button) =>
         button.Node.GetComponent<CanvasGroup>() ?? button.Node.AddComponent(new CanvasGroup());
 
-    public void UpdateNoti()
+    public void UpdateNewBadge()
     {
-        if (NotiImage != null && SkinProperty != null) NotiImage.SetActive(Data.IsNewUnlock(SkinProperty.ID));
+        if (NewBadge != null && SkinProperty != null) NewBadge.SetActive(Data.IsNewUnlock(SkinProperty.ID));
     }
 
     /// <summary>The use button and the large button: the current skin closes the popup; a locked one does nothing.</summary>
@@ -127,7 +127,7 @@ public sealed class SkinUIElement : Component
         Data.UnMarkSkinAsNew(skin.ID);
         StateChooseSkin?.OnChooseSkin(skin.ID);
         Scene.Service<AudioSystem>().PlayEffect(SoundNames.Select);
-        UpdateNoti();
+        UpdateNewBadge();
         Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
     }
 
@@ -136,7 +136,7 @@ public sealed class SkinUIElement : Component
     {
         var skin = SkinProperty;
         if (skin == null) return;
-        if (Scene.Service<Purchases>().BuySkin(skin.ID, skin.DimondToUnlock) != PurchaseResult.Bought)
+        if (Scene.Service<Purchases>().BuySkin(skin.ID, skin.UnlockPrice) != PurchaseResult.Bought)
         {
             Manager.LoadPopup("ShopDiamond");
             return;
@@ -149,7 +149,7 @@ public sealed class SkinUIElement : Component
     {
         UnlockEffect = StateChooseSkin?.UnLockEffect is { } effect ? SpawnEffect(effect) : null;
         Scene.Service<AudioSystem>().PlayEffect(SoundNames.Mystery);
-        UpdateNoti();
+        UpdateNewBadge();
     }
 
     /// <summary>Puts the popup's unlock burst over this cell and plays it.</summary>

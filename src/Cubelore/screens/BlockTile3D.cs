@@ -8,25 +8,25 @@ namespace Cubelore.Screens;
 /// for its value and the number on it. Its argument is one below the value index it shows
 /// (argument i shows 2^(i+1)), like every block picture of the screens.
 /// </summary>
-public sealed class BlockUI3D : Component
+public sealed class BlockTile3D : Component
 {
     /// <summary>The number texts on the block's faces.</summary>
-    public UiText[] TxtNumbers = Array.Empty<UiText>();
+    public UiText[] NumberTexts = Array.Empty<UiText>();
     /// <summary>The block's body.</summary>
-    public UiImage? MrBlock;
+    public UiImage? BodyImage;
 
     /// <summary>Shows the block of value index <paramref name="i"/> + 1.</summary>
-    public void UpdateBlockUI(int i)
+    public void UpdateBlockTile(int i)
     {
         int index = i + 1;
         var skins = Scene.Service<SkinManager>();
         string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
-        for (int k = 0; k < TxtNumbers.Length; k++)
+        for (int k = 0; k < NumberTexts.Length; k++)
         {
-            var text = TxtNumbers[k];
+            var text = NumberTexts[k];
             text.Text = label;
             if (skins != null) text.Color = skins.GetTextBlockColor(index).WithAlpha(text.Color.A);
         }
-        if (MrBlock != null && skins != null) MrBlock.Color = skins.GetBlockColor(index).WithAlpha(MrBlock.Color.A);
+        if (BodyImage != null && skins != null) BodyImage.Color = skins.GetBlockColor(index).WithAlpha(BodyImage.Color.A);
     }
 }

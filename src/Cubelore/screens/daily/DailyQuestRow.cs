@@ -11,19 +11,19 @@ namespace Cubelore.Screens;
 /// its text, a progress bar with "n/target", the reward, and the taken look. It remembers the
 /// progress it last showed, so the bar animates only the change since then (−1: not shown yet).
 /// </summary>
-public sealed class DailyQuestUI : Component
+public sealed class DailyQuestRow : Component
 {
     public const float BarTween = 0.5f;
 
     public UiImage? Icon;
-    public BlockUI? BlockUi;
+    public BlockTile? BlockTile;
     public UiText? DescriptionText;
     public UiText? RewardText;
     /// <summary>The bar: its fill amount is the shown share of the target.</summary>
     public UiImage? ProgressSlider;
     public UiText? ProgressText;
     public Node? NotReceivedPart;
-    public Node? RecievedPart;
+    public Node? ReceivedPart;
     /// <summary>The glow of the completion flourish.</summary>
     public UiImage? DiamondAdditive;
     /// <summary>The rays of the completion flourish.</summary>
@@ -46,7 +46,7 @@ public sealed class DailyQuestUI : Component
         if (Icon != null && Data != null) Icon.Color = SkinPainter.InSkin(Data.IconColour, SkinPainter.Current(Scene)).WithAlpha(Icon.Color.A);
     }
 
-    public DailyQuestUI()
+    public DailyQuestRow()
     {
         _getBar = () => ProgressSlider?.FillAmount ?? 0f;
         _setBar = v =>
@@ -69,15 +69,15 @@ public sealed class DailyQuestUI : Component
     {
         Data = d;
         Icon?.Node.SetActive(false);
-        BlockUi?.Node.SetActive(false);
+        BlockTile?.Node.SetActive(false);
         if (d.Type == QuestType.ReachY)
         {
             int s = Quests.UpdateReachYTarget();
             if (DescriptionText != null) DescriptionText.Text = "Reach " + ExtensionMethods.ConvertToSmallText(Math.Pow(2, s), 4);
-            if (BlockUi != null)
+            if (BlockTile != null)
             {
-                BlockUi.Node.SetActive(true);
-                BlockUi.UpdateBlockUI(s - 1);
+                BlockTile.Node.SetActive(true);
+                BlockTile.UpdateBlockTile(s - 1);
             }
         }
         else
@@ -105,7 +105,7 @@ public sealed class DailyQuestUI : Component
             WriteProgress(0, d.Max);
         }
         NotReceivedPart?.SetActive(!d.IsReceived);
-        RecievedPart?.SetActive(d.IsReceived);
+        ReceivedPart?.SetActive(d.IsReceived);
     }
 
     /// <summary>Moves the bar to the quest's progress (the all-quests row: the count of complete quests); true when it animates.</summary>

@@ -5,14 +5,14 @@ using Cubelore.Screens;
 
 namespace Cubelore.Tests.Screens;
 
-public class BlockUITests
+public class BlockTileTests
 {
-    private static (BlockUI block, SkinManager skins) Make()
+    private static (BlockTile block, SkinManager skins) Make()
     {
         var t = TestGame.Start();
         var parent = t.Scene.CreateNode("Card");
         parent.AddComponent<RectTransform>();
-        return (BlockUI.Create(parent, "Block", Vector2.Zero, 200, 60), t.Scene.Service<SkinManager>());
+        return (BlockTile.Create(parent, "Block", Vector2.Zero, 200, 60), t.Scene.Service<SkinManager>());
     }
 
     /// <summary>Argument i shows 2^(i+1); a million and up carries the overlay of its magnitude.</summary>
@@ -26,11 +26,11 @@ public class BlockUITests
     public void A_block_picture_shows_the_value_above_its_argument_in_the_skins_colours(int i, string label, string? overlay)
     {
         var (block, skins) = Make();
-        block.UpdateBlockUI(i);
+        block.UpdateBlockTile(i);
 
-        Assert.Equal(label, block.TxtNumber!.Text);
+        Assert.Equal(label, block.NumberText!.Text);
         Assert.Equal(skins.GetBlockColor(i + 1), block.Image!.Color);
-        Assert.Equal(skins.GetTextBlockColor(i + 1), block.TxtNumber.Color);
+        Assert.Equal(skins.GetTextBlockColor(i + 1), block.NumberText.Color);
         Assert.Equal(overlay, block.OverlayName);
         Assert.Equal(overlay != null, block.Overlay!.Node.ActiveSelf);
         Assert.False(block.IsGray);
@@ -45,10 +45,10 @@ public class BlockUITests
     public void A_block_picture_whose_colour_came_round_carries_a_ring(int i, bool ring)
     {
         var (block, _) = Make();
-        block.UpdateBlockUI(i);
+        block.UpdateBlockTile(i);
         Assert.Equal(ring, block.Ring!.Node.ActiveSelf);
         Assert.False(block.Picture!.Node.ActiveSelf);
-        block.UpdateBlockUIGray(i);
+        block.UpdateBlockTileGray(i);
         Assert.False(block.Ring.Node.ActiveSelf);
     }
 
@@ -56,17 +56,17 @@ public class BlockUITests
     public void The_grey_picture_keeps_the_number_with_a_black_label_and_grey_image_and_overlay()
     {
         var (block, skins) = Make();
-        block.UpdateBlockUIGray(19);
+        block.UpdateBlockTileGray(19);
 
         Assert.True(block.IsGray);
-        Assert.Equal("1M", block.TxtNumber!.Text);
-        Assert.Equal(Color.Black, block.TxtNumber.Color);
-        Assert.Equal(BlockUI.GrayImage, block.Image!.Color);
+        Assert.Equal("1M", block.NumberText!.Text);
+        Assert.Equal(Color.Black, block.NumberText.Color);
+        Assert.Equal(BlockTile.GrayImage, block.Image!.Color);
         Assert.True(block.Overlay!.Node.ActiveSelf);
-        Assert.Equal(BlockUI.GrayOverlay, block.Overlay.Color);
+        Assert.Equal(BlockTile.GrayOverlay, block.Overlay.Color);
 
         // drawing it again in colour leaves nothing grey behind
-        block.UpdateBlockUI(9);
+        block.UpdateBlockTile(9);
         Assert.False(block.IsGray);
         Assert.Equal(skins.GetBlockColor(10), block.Image.Color);
         Assert.False(block.Overlay.Node.ActiveSelf);

@@ -10,14 +10,14 @@ namespace Cubelore.Screens;
 /// stands for a block the player has not made yet. Its argument is one below the value index it
 /// shows (argument i shows 2^(i+1)), like every block picture of the screens.
 /// </summary>
-public sealed class BlockUI : Component
+public sealed class BlockTile : Component
 {
     public static readonly Color GrayImage = Color.Hex("#C4C4C4");
     public static readonly Color GrayOverlay = Color.Hex("#9A9A9A").WithAlpha(0.55f);
     public static readonly Color OverlayTint = Color.White.WithAlpha(0.32f);
 
     public UiImage? Image;
-    public UiText? TxtNumber;
+    public UiText? NumberText;
     /// <summary>The mark over large numbers; hidden when the number has none.</summary>
     public UiImage? Overlay;
     /// <summary>The ring of a colour that has come round the skin's list, and a picture skin's shape.</summary>
@@ -29,13 +29,13 @@ public sealed class BlockUI : Component
     public bool IsGray { get; private set; }
 
     /// <summary>Shows the block of value index <paramref name="i"/> + 1 in the current skin's colours.</summary>
-    public void UpdateBlockUI(int i)
+    public void UpdateBlockTile(int i)
     {
         int index = i + 1;
         var skins = Scene.Service<SkinManager>();
         IsGray = false;
         WriteLabel(index);
-        if (TxtNumber != null) TxtNumber.Color = skins.GetTextBlockColor(index);
+        if (NumberText != null) NumberText.Color = skins.GetTextBlockColor(index);
         if (Image != null) Image.Color = skins.GetBlockColor(index);
         ShowOverlay(skins.GetTransparentSpriteByValue(Math.Pow(2, index)), OverlayTint);
         ShowFaceMarks(skins.GetColorRound(index) > 0, BlockPictures.UiShapeOf(skins.GetBlockPicture(index)), skins.GetTextBlockColor(index));
@@ -57,12 +57,12 @@ public sealed class BlockUI : Component
     }
 
     /// <summary>The same block in grey with a black number: a record not reached yet.</summary>
-    public void UpdateBlockUIGray(int i)
+    public void UpdateBlockTileGray(int i)
     {
         int index = i + 1;
         IsGray = true;
         WriteLabel(index);
-        if (TxtNumber != null) TxtNumber.Color = Color.Black;
+        if (NumberText != null) NumberText.Color = Color.Black;
         if (Image != null) Image.Color = GrayImage;
         ShowOverlay(Scene.Service<SkinManager>().GetTransparentSpriteByValue(Math.Pow(2, index)), GrayOverlay);
         ShowFaceMarks(false, null, Color.Black);
@@ -70,7 +70,7 @@ public sealed class BlockUI : Component
 
     private void WriteLabel(int index)
     {
-        if (TxtNumber != null) TxtNumber.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+        if (NumberText != null) NumberText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
     }
 
     private void ShowOverlay(string? name, Color tint)
@@ -97,7 +97,7 @@ public sealed class BlockUI : Component
     };
 
     /// <summary>Builds a block picture of the given side under a screen's node.</summary>
-    public static BlockUI Create(Node parent, string name, Vector2 position, float side, float fontSize)
+    public static BlockTile Create(Node parent, string name, Vector2 position, float side, float fontSize)
     {
         var image = UiFactory.Image(parent, name, UiShape.RoundedRect, GrayImage, position, new Vector2(side, side));
         image.CornerRadius = side * 0.2f;
@@ -106,7 +106,7 @@ public sealed class BlockUI : Component
     }
 
     /// <summary>Puts the number and overlay on an existing tile and makes it a block picture.</summary>
-    public static BlockUI Attach(UiImage image, float fontSize)
+    public static BlockTile Attach(UiImage image, float fontSize)
     {
         var node = image.Node;
         var size = node.GetRequired<RectTransform>().SizeDelta;
@@ -124,6 +124,6 @@ public sealed class BlockUI : Component
         number.Node.AddComponent<OwnColour>();
         picture.Node.AddComponent<OwnColour>();
         ring.Node.AddComponent<OwnColour>();
-        return node.AddComponent(new BlockUI { Image = image, TxtNumber = number, Overlay = overlay, Ring = ring, Picture = picture });
+        return node.AddComponent(new BlockTile { Image = image, NumberText = number, Overlay = overlay, Ring = ring, Picture = picture });
     }
 }

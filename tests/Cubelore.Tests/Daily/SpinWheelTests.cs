@@ -9,7 +9,7 @@ using static Cubelore.Tests.Daily.DailyFixture;
 
 namespace Cubelore.Tests.Daily;
 
-public class SpinwheelTests
+public class SpinWheelTests
 {
     private static SpinWheelPopup Popup(TestGame t) => (SpinWheelPopup)RewardFixture.Manager(t).FindPopupByName("Spinwheel")!;
 
@@ -23,7 +23,7 @@ public class SpinwheelTests
     private static void Spin(TestGame t, FakeAdsAdapter ads, double draw)
     {
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(draw);
-        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", "OnSpinVideoClicked");
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         t.Driver.Wait(0.1 + SpinWheel.SpinTime + 1.2);
     }
@@ -43,11 +43,11 @@ public class SpinwheelTests
     [InlineData(0.75, 2)]
     [InlineData(0.9999, 2)] // never a sector of weight 0
     public void A_draw_takes_the_first_sector_whose_running_weight_exceeds_it(double r, int sector) =>
-        Assert.Equal(sector, SpinwheelContent.Draw(Halves, r));
+        Assert.Equal(sector, SpinWheelContent.Draw(Halves, r));
 
     [Fact]
     public void The_wheels_weights_add_up_to_one() =>
-        Assert.Equal(1.0, SpinwheelContent.SpinwheelDatas.Sum(s => (double)s.Percent), 5);
+        Assert.Equal(1.0, SpinWheelContent.Sectors.Sum(s => (double)s.Percent), 5);
 
     [Fact]
     public void A_spin_to_sector_three_stops_at_135_degrees_after_a_full_turn_and_pays_its_prize()
@@ -57,11 +57,11 @@ public class SpinwheelTests
         int spanners = data.GetFreeSpanner();
         RewardFixture.Open(t, "Spinwheel");
         t.Driver.Wait(2.5); // the idle speed-up
-        var wheel = Popup(t).Spinwheel!;
+        var wheel = Popup(t).Wheel!;
         float start = wheel.Angle;
         float travelled = 0f, last = start;
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(0.6); // past 0.58, within 0.73: the spanner
-        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", "OnSpinVideoClicked");
         Assert.Equal(AdsPlacements.FreeSpin, ads.RewardReason);
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         for (int i = 0; i < 60 * 7; i++)
@@ -100,7 +100,7 @@ public class SpinwheelTests
         Assert.Equal(1f, look.Alpha);
         Spin(t, ads, 0.1);
         t.Driver.Frames(2);
-        Assert.False(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
+        Assert.False(t.Scene.Service<SpinWheelSchedule>().CanSpin);
         Assert.Equal("03:00:00", popup.NextSpinTime.Text); // the test's clock stands still at 21:00
         Assert.False(popup.ButtonVideoSpin.Interactable);
         // a video is ready, but the button looks as unusable as it is
@@ -112,7 +112,7 @@ public class SpinwheelTests
 
         clock.UtcNow = new DateTime(2026, 6, 11, 0, 0, 1, DateTimeKind.Utc); // the countdown passes zero
         t.Driver.Frames(2);
-        Assert.True(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
+        Assert.True(t.Scene.Service<SpinWheelSchedule>().CanSpin);
         Assert.Equal("(3/3)", popup.NextSpinTime.Text);
         Assert.Equal(1f, look.Alpha);
         Assert.False(Prefs(t).HasKey("SpinCount"));
@@ -137,7 +137,7 @@ public class SpinwheelTests
         Spin(t, ads, 0.1);
         t.Driver.Wait(2.5);
         Assert.Equal(1, Prefs(t).GetInt("SpinCount"));
-        Assert.True(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
+        Assert.True(t.Scene.Service<SpinWheelSchedule>().CanSpin);
         Assert.Equal("(2/3)", popup.NextSpinTime.Text);
     }
 
@@ -158,7 +158,7 @@ public class SpinwheelTests
         var (t, _) = Start(new DateTime(2026, 6, 10, 21, 55, 0, DateTimeKind.Utc), prefs);
         RewardFixture.Open(t, "Spinwheel");
         Assert.Equal("02:05:00", Popup(t).NextSpinTime!.Text);
-        Assert.False(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
+        Assert.False(t.Scene.Service<SpinWheelSchedule>().CanSpin);
     }
 
     [Fact]
@@ -168,21 +168,21 @@ public class SpinwheelTests
         RewardFixture.Open(t, "Spinwheel");
         t.Driver.Wait(2.5);
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(0.1);
-        MenuFixture.Press(t, "Spinwheel", nameof(SpinWheelPopup.OnSpinVideoClicked));
+        MenuFixture.Press(t, "Spinwheel", "OnSpinVideoClicked");
         ads.FinishVideo(t.Scene.Service<AdsManager>(), rewarded: true);
         t.Driver.Wait(0.1 + SpinWheel.SpinTime + 1.16);
         var popup = Popup(t);
         Assert.True(popup.IsRestartPending);
         RewardFixture.Manager(t).ExitPopUp();
         Assert.False(popup.IsRestartPending);
-        Assert.Equal(0f, popup.Spinwheel!.Speed);
+        Assert.Equal(0f, popup.Wheel!.Speed);
         t.Driver.Wait(2);
-        Assert.Equal(0f, popup.Spinwheel.Speed); // no speed-up came back while closed
+        Assert.Equal(0f, popup.Wheel.Speed); // no speed-up came back while closed
 
         RewardFixture.Open(t, "Spinwheel");
         Assert.True(popup.IsSpeedingUp);
         t.Driver.Wait(2.7);
-        Assert.Equal(SpinWheelPopup.IdleSpeed, popup.Spinwheel.Speed, 3);
+        Assert.Equal(SpinWheelPopup.IdleSpeed, popup.Wheel.Speed, 3);
         Assert.Equal(1f, popup.BottomUI!.Alpha, 3);
     }
 
@@ -196,15 +196,15 @@ public class SpinwheelTests
         RewardFixture.Manager(t).ExitPopUp(); // the shop stopped game time and leaves it stopped under home
         t.Driver.Wait(RewardFixture.Settle);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.True(home.SpinNoti!.ActiveSelf);
-        MenuFixture.Press(t, "Home", nameof(HomePopup.OnSpinwheelClicked));
+        Assert.True(home.SpinBadge!.ActiveSelf);
+        MenuFixture.Press(t, "Home", "OnSpinwheelClicked");
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         Prefs(t).SetInt("SpinCount", 3);
         Prefs(t).SetString("Spinwheel", EventStamp.ToText(Noon));
-        t.Scene.Service<SpinwheelTimeVerify>().UpdateTimeToNextSpin();
+        t.Scene.Service<SpinWheelSchedule>().UpdateTimeToNextSpin();
         t.Driver.Frames(1);
-        Assert.False(home.SpinNoti.ActiveSelf);
+        Assert.False(home.SpinBadge.ActiveSelf);
     }
 
     [Theory]
@@ -217,7 +217,7 @@ public class SpinwheelTests
         prefs.SetInt("SpinCount", stored);
         prefs.SetString("Spinwheel", EventStamp.ToText(Noon));
         var (t, _) = Start(Noon.AddHours(1), prefs);
-        Assert.True(t.Scene.Service<SpinwheelTimeVerify>().CanSpin);
+        Assert.True(t.Scene.Service<SpinWheelSchedule>().CanSpin);
         RewardFixture.Open(t, "Spinwheel");
         Assert.Equal("(3/3)", Popup(t).NextSpinTime!.Text);
         Assert.Single(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("SpinCount"));

@@ -9,7 +9,7 @@ namespace Cubelore.Screens;
 /// Builds the spin wheel "Spinwheel": the wheel with its eight prize sectors, spokes, knobs and
 /// highlight; the ring of lights; the pointer; and the video button with the spins left under it.
 /// </summary>
-internal static class SpinwheelBuilder
+internal static class SpinWheelBuilder
 {
     private static readonly Color White = Color.White;
     private static readonly Color Rim = Color.Hex("#FFC93C");
@@ -20,9 +20,9 @@ internal static class SpinwheelBuilder
 
     public static SpinWheelPopup Build(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup(scene.Service<Ads.RewardOffers>(), scene.Service<SpinwheelTimeVerify>(),
+        var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup(scene.Service<Ads.RewardOffers>(), scene.Service<SpinWheelSchedule>(),
             scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<RewardRandom>(), scene.Service<ScreenStack>()));
-        var panel = popup.MoveablePanel!.Node;
+        var panel = popup.MovablePanel!.Node;
         var ribbon = UiFactory.Image(panel, "Ribbon", UiShape.Pill, Color.Hex("#F062C0"), new Vector2(0, 960), new Vector2(920, 190));
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "LUCKY WHEEL", 104, White, new Vector2(0, 8), new Vector2(840, 160));
@@ -35,8 +35,8 @@ internal static class SpinwheelBuilder
 
         var wheelRect = UiFactory.Rect(frame, "SpinTransform", Vector2.Zero, new Vector2(2 * Radius, 2 * Radius));
         var wheel = wheelRect.Node.AddComponent(new SpinWheel { SpinTransform = wheelRect, StateSpinWheel = popup });
-        var sectors = popup.SpinWheelDatas;
-        int n = SpinWheelPopup.PRIZE_COUNT;
+        var sectors = popup.Sectors;
+        int n = SpinWheelPopup.PrizeCount;
         wheel.Prize = new int[n];
         float pitch = 360f / n;
         for (int i = 0; i < n; i++)
@@ -83,7 +83,7 @@ internal static class SpinwheelBuilder
             lights[i] = UiFactory.Image(frame, "Light" + i, UiShape.Circle, SkinPainter.Lamp, pos, new Vector2(40, 40));
         }
         wheel.Lights = lights;
-        popup.Spinwheel = wheel;
+        popup.Wheel = wheel;
 
         // the pointer hangs over the top of the wheel and swings from its pin
         var pin = UiFactory.Rect(frame, "SpinWheelArrow", new Vector2(0, Radius + 70f), new Vector2(10, 10)).Node;
@@ -91,15 +91,15 @@ internal static class SpinwheelBuilder
         arrow.Node.LocalEulerAngles = new Vector3(0, 0, -90f);
         arrow.ShadowDepth = 8f;
         UiFactory.Image(pin, "ImgPin", UiShape.Circle, White, Vector2.Zero, new Vector2(56, 56));
-        pin.AddComponent(new SpinWheelArrow { Wheel = wheel, StateSpinwheelCanvas = popup.Node.GetComponent<Canvas>() });
+        pin.AddComponent(new SpinWheelArrow { Wheel = wheel, StateSpinWheelCanvas = popup.Node.GetComponent<Canvas>() });
 
         var bottom = UiFactory.Rect(panel, "BottomUI", new Vector2(0, -720), new Vector2(1000, 400)).Node;
         popup.BottomUI = bottom.AddComponent(new CanvasGroup { Alpha = 0f });
         popup.ButtonVideoSpin = UiFactory.Button(bottom, "ButtonVideoSpin", "SPIN", UiShape.Video, UiFactory.Green,
-            nameof(SpinWheelPopup.OnSpinVideoClicked), popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
+            "OnSpinVideoClicked", popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
         RewardButton.Attach(popup.ButtonVideoSpin, AdsPlacements.FreeSpin);
         popup.NextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime",
-            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({SpinwheelTimeVerify.SpinsPerDay}/{SpinwheelTimeVerify.SpinsPerDay})"),
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({SpinWheelSchedule.SpinsPerDay}/{SpinWheelSchedule.SpinsPerDay})"),
             70, White, new Vector2(0, -130), new Vector2(800, 100));
         popup.SpinCount = popup.NextSpinTime;
         popup.UpdateTheme();
@@ -118,12 +118,12 @@ internal static class SpinwheelBuilder
 /// <summary>On the top bar: starts the spin allowance and, while no spin is left, runs its countdown every frame.</summary>
 internal sealed class SpinCountdown : Component, IUpdate
 {
-    private SpinwheelTimeVerify? _verify;
+    private SpinWheelSchedule? _verify;
     private bool _wasOut;
 
     protected override void Start()
     {
-        _verify = Scene.Service<SpinwheelTimeVerify>();
+        _verify = Scene.Service<SpinWheelSchedule>();
         _verify.Start();
     }
 
