@@ -16,89 +16,52 @@ public static class Migrations
     public static readonly IReadOnlyList<Step> Steps =
     [
         new(1, "remote values, names, boards, events, crash reports, the admin token",
-            Sqlite: """
-                CREATE TABLE config_versions (
-                    version INTEGER PRIMARY KEY,
-                    values_json TEXT NOT NULL,
-                    author TEXT NOT NULL,
-                    utc TEXT NOT NULL,
-                    note TEXT NOT NULL);
-                CREATE TABLE player_names (
-                    name TEXT PRIMARY KEY,
-                    secret_hash TEXT NOT NULL,
-                    first_utc TEXT NOT NULL);
-                CREATE TABLE scores (
-                    board TEXT NOT NULL,
-                    player TEXT NOT NULL,
-                    value BIGINT NOT NULL,
-                    utc TEXT NOT NULL,
-                    PRIMARY KEY (board, player));
-                CREATE INDEX scores_by_value ON scores (board, value DESC, utc);
-                CREATE TABLE events (
-                    install TEXT NOT NULL,
-                    event_id BIGINT NOT NULL,
-                    day TEXT NOT NULL,
-                    name TEXT NOT NULL,
-                    params TEXT NOT NULL,
-                    utc TEXT NOT NULL,
-                    received_utc TEXT NOT NULL,
-                    PRIMARY KEY (install, event_id, day));
-                CREATE INDEX events_by_day ON events (day, name);
-                CREATE INDEX events_by_name ON events (name, install);
-                CREATE TABLE crash_reports (
-                    install TEXT NOT NULL,
-                    file TEXT NOT NULL,
-                    version TEXT NOT NULL,
-                    body TEXT NOT NULL,
-                    received_utc TEXT NOT NULL,
-                    PRIMARY KEY (install, file));
-                CREATE TABLE admin_token (
-                    id INTEGER PRIMARY KEY CHECK (id = 1),
-                    token_hash TEXT NOT NULL,
-                    utc TEXT NOT NULL);
-                """,
-            Postgres: """
-                CREATE TABLE config_versions (
-                    version INTEGER PRIMARY KEY,
-                    values_json TEXT NOT NULL,
-                    author TEXT NOT NULL,
-                    utc TEXT NOT NULL,
-                    note TEXT NOT NULL);
-                CREATE TABLE player_names (
-                    name TEXT PRIMARY KEY,
-                    secret_hash TEXT NOT NULL,
-                    first_utc TEXT NOT NULL);
-                CREATE TABLE scores (
-                    board TEXT NOT NULL,
-                    player TEXT NOT NULL,
-                    value BIGINT NOT NULL,
-                    utc TEXT NOT NULL,
-                    PRIMARY KEY (board, player));
-                CREATE INDEX scores_by_value ON scores (board, value DESC, utc);
-                CREATE TABLE events (
-                    install TEXT NOT NULL,
-                    event_id BIGINT NOT NULL,
-                    day DATE NOT NULL,
-                    name TEXT NOT NULL,
-                    params TEXT NOT NULL,
-                    utc TEXT NOT NULL,
-                    received_utc TEXT NOT NULL,
-                    PRIMARY KEY (install, event_id, day)) PARTITION BY RANGE (day);
-                CREATE INDEX events_by_day ON events (day, name);
-                CREATE INDEX events_by_name ON events (name, install);
-                CREATE TABLE crash_reports (
-                    install TEXT NOT NULL,
-                    file TEXT NOT NULL,
-                    version TEXT NOT NULL,
-                    body TEXT NOT NULL,
-                    received_utc TEXT NOT NULL,
-                    PRIMARY KEY (install, file));
-                CREATE TABLE admin_token (
-                    id INTEGER PRIMARY KEY CHECK (id = 1),
-                    token_hash TEXT NOT NULL,
-                    utc TEXT NOT NULL);
-                """),
+            Sqlite: FirstSchema(dayType: "TEXT", eventsPartition: ""),
+            Postgres: FirstSchema(dayType: "DATE", eventsPartition: " PARTITION BY RANGE (day)")),
     ];
+
+    /// <summary>The first schema; the two databases differ only in the events' day (a date, by which PostgreSQL partitions the table).</summary>
+    private static string FirstSchema(string dayType, string eventsPartition) => $"""
+        CREATE TABLE config_versions (
+            version INTEGER PRIMARY KEY,
+            values_json TEXT NOT NULL,
+            author TEXT NOT NULL,
+            utc TEXT NOT NULL,
+            note TEXT NOT NULL);
+        CREATE TABLE player_names (
+            name TEXT PRIMARY KEY,
+            secret_hash TEXT NOT NULL,
+            first_utc TEXT NOT NULL);
+        CREATE TABLE scores (
+            board TEXT NOT NULL,
+            player TEXT NOT NULL,
+            value BIGINT NOT NULL,
+            utc TEXT NOT NULL,
+            PRIMARY KEY (board, player));
+        CREATE INDEX scores_by_value ON scores (board, value DESC, utc);
+        CREATE TABLE events (
+            install TEXT NOT NULL,
+            event_id BIGINT NOT NULL,
+            day {dayType} NOT NULL,
+            name TEXT NOT NULL,
+            params TEXT NOT NULL,
+            utc TEXT NOT NULL,
+            received_utc TEXT NOT NULL,
+            PRIMARY KEY (install, event_id, day)){eventsPartition};
+        CREATE INDEX events_by_day ON events (day, name);
+        CREATE INDEX events_by_name ON events (name, install);
+        CREATE TABLE crash_reports (
+            install TEXT NOT NULL,
+            file TEXT NOT NULL,
+            version TEXT NOT NULL,
+            body TEXT NOT NULL,
+            received_utc TEXT NOT NULL,
+            PRIMARY KEY (install, file));
+        CREATE TABLE admin_token (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            token_hash TEXT NOT NULL,
+            utc TEXT NOT NULL);
+        """;
 
     /// <summary>Runs the steps this database has not had yet; answers how many ran.</summary>
     public static async Task<int> RunAsync(ServiceDatabase database, CancellationToken cancel)

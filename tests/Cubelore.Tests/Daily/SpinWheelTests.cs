@@ -83,10 +83,10 @@ public class SpinWheelTests
         Assert.Contains(SoundNames.Match3, t.Sound.TakePlayed());
     }
 
-    [Fact]
-    public void The_third_spin_switches_to_the_countdown_and_a_fourth_is_refused_until_the_next_day()
+    /// <summary>The wheel opened at the moment given, with two of the day's three spins taken through its button.</summary>
+    private static (TestGame T, ManualUtcClock Clock, FakeAdsAdapter Ads, SpinWheelPopup Popup) TwoSpinsTaken(DateTime utc)
     {
-        var (t, clock, ads) = StartWithVideo(new DateTime(2026, 6, 10, 21, 0, 0, DateTimeKind.Utc));
+        var (t, clock, ads) = StartWithVideo(utc);
         RewardFixture.Open(t, "Spinwheel");
         var popup = Popup(t);
         t.Driver.Wait(2.5);
@@ -95,13 +95,20 @@ public class SpinWheelTests
         Spin(t, ads, 0.1);
         t.Driver.Wait(2.5);
         Assert.Equal("(1/3)", popup.NextSpinTime!.Text);
+        return (t, clock, ads, popup);
+    }
+
+    [Fact]
+    public void The_third_spin_switches_to_the_countdown_and_a_fourth_is_refused_until_the_next_day()
+    {
+        var (t, clock, ads, popup) = TwoSpinsTaken(new DateTime(2026, 6, 10, 21, 0, 0, DateTimeKind.Utc));
         Assert.True(popup.ButtonVideoSpin!.Interactable);
         var look = popup.ButtonVideoSpin.Node.GetRequired<CanvasGroup>();
         Assert.Equal(1f, look.Alpha);
         Spin(t, ads, 0.1);
         t.Driver.Frames(2);
         Assert.False(t.Scene.Service<SpinWheelSchedule>().CanSpin);
-        Assert.Equal("03:00:00", popup.NextSpinTime.Text); // the test's clock stands still at 21:00
+        Assert.Equal("03:00:00", popup.NextSpinTime!.Text); // the test's clock stands still at 21:00
         Assert.False(popup.ButtonVideoSpin.Interactable);
         // a video is ready, but the button looks as unusable as it is
         Assert.Equal(RewardButton.GreyedAlpha, look.Alpha);
@@ -121,19 +128,11 @@ public class SpinWheelTests
     [Fact]
     public void Two_spins_before_midnight_leave_the_full_three_for_the_new_day()
     {
-        var (t, clock, ads) = StartWithVideo(new DateTime(2026, 12, 31, 23, 57, 0, DateTimeKind.Utc));
-        RewardFixture.Open(t, "Spinwheel");
-        var popup = Popup(t);
-        t.Driver.Wait(2.5);
-        Spin(t, ads, 0.1);
-        t.Driver.Wait(2.5);
-        Spin(t, ads, 0.1);
-        t.Driver.Wait(2.5);
-        Assert.Equal("(1/3)", popup.NextSpinTime!.Text);
+        var (t, clock, ads, popup) = TwoSpinsTaken(new DateTime(2026, 12, 31, 23, 57, 0, DateTimeKind.Utc));
 
         clock.UtcNow = new DateTime(2027, 1, 1, 0, 0, 30, DateTimeKind.Utc);
         t.Driver.Frames(2);
-        Assert.Equal("(3/3)", popup.NextSpinTime.Text);
+        Assert.Equal("(3/3)", popup.NextSpinTime!.Text);
         Spin(t, ads, 0.1);
         t.Driver.Wait(2.5);
         Assert.Equal(1, Prefs(t).GetInt("SpinCount"));
