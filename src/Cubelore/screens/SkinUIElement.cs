@@ -82,8 +82,8 @@ public sealed class SkinUIElement : Component
         if (BtnUse != null) UseLook(BtnUse).Alpha = 1f;
         if (skin.ID == skins.CurrentSkinID())
         {
-            // the skin in use: the button reads USED, dimmed, and cannot be pressed
-            if (BtnUse != null) { BtnUse.Interactable = false; BtnUse.Node.SetActive(true); UseLook(BtnUse).Alpha = UsedAlpha; }
+            // the skin in use: the button reads USED, dimmed; pressing it closes the popup, as the cell does
+            if (BtnUse != null) { BtnUse.Interactable = true; BtnUse.Node.SetActive(true); UseLook(BtnUse).Alpha = UsedAlpha; }
             if (TxtUse != null) TxtUse.Text = "USED";
             BtnBuy?.Node.SetActive(false);
             if (BtnUseLarge != null) BtnUseLarge.Interactable = true;
