@@ -84,6 +84,21 @@ public class SpinwheelTests
     }
 
     [Fact]
+    public void The_idle_wheel_waits_a_second_speeds_up_over_one_and_then_turns_300_degrees_a_second()
+    {
+        var (t, _, _) = StartWithVideo();
+        RewardFixture.Open(t, "Spinwheel");
+        var wheel = Popup(t).Spinwheel!;
+        float rest = wheel.Angle;
+        t.Driver.Wait(0.4);
+        Assert.Equal(rest, wheel.Angle, 3);
+        t.Driver.Wait(2);
+        float before = wheel.Angle;
+        t.Driver.Wait(0.5);
+        Assert.Equal(150f, ((wheel.Angle - before) % 360f + 360f) % 360f, 0);
+    }
+
+    [Fact]
     public void The_third_spin_switches_to_the_countdown_and_a_fourth_is_refused_until_the_next_day()
     {
         var (t, clock, ads) = StartWithVideo(new DateTime(2026, 6, 10, 21, 0, 0, DateTimeKind.Utc));
