@@ -458,24 +458,33 @@ public sealed class DesktopHost
         prefs.SetInt(YKey, (int)at.Y);
     }
 
-    /// <summary>A small panel over the game listing the keys.</summary>
+    /// <summary>A small panel over the game listing the keys, in the game's font, its columns as wide as their longest line.</summary>
     private void DrawKeysOverlay()
     {
+        var text = _renderer!;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int size = Math.Clamp(w / 30, 12, 28);
-        int lineHeight = size + size / 2;
-        int panelW = Math.Min(w - 20, size * 22), panelH = lineHeight * (KeyMap.OverlayLines.Length + 1) + size;
-        int x = (w - panelW) / 2, y = (h - panelH) / 2;
+        float size = Math.Clamp(w / 30, 12, 28);
+        float lineHeight = size * 1.5f;
+        float keysWidth = 0f, doesWidth = 0f;
+        foreach (var (keys, does) in KeyMap.OverlayLines)
+        {
+            keysWidth = MathF.Max(keysWidth, text.MeasureOverlayText(keys, size));
+            doesWidth = MathF.Max(doesWidth, text.MeasureOverlayText(does, size));
+        }
+        float gap = size * 1.2f;
+        float panelW = MathF.Min(w - 20, size * 2 + keysWidth + gap + doesWidth);
+        float panelH = lineHeight * (KeyMap.OverlayLines.Length + 1) + size;
+        float x = MathF.Round((w - panelW) / 2), y = MathF.Round((h - panelH) / 2);
         Raylib.DrawRectangleRounded(new Rectangle(x, y, panelW, panelH), 0.08f, 8, new Raylib_cs.Color(20, 24, 40, 235));
-        Raylib.DrawText("Keys", x + size, y + size / 2, size + 4, Raylib_cs.Color.White);
+        text.DrawOverlayText("Keys", new Vector2(x + size, y + size / 2), size + 4, Raylib_cs.Color.White);
         var keysColour = new Raylib_cs.Color(255, 214, 102, 255);
         var textColour = new Raylib_cs.Color(225, 230, 245, 255);
         for (int i = 0; i < KeyMap.OverlayLines.Length; i++)
         {
             var (keys, does) = KeyMap.OverlayLines[i];
-            int lineY = y + size / 2 + lineHeight * (i + 1);
-            Raylib.DrawText(keys, x + size, lineY, size, keysColour);
-            Raylib.DrawText(does, x + size * 10, lineY, size, textColour);
+            float lineY = y + size / 2 + lineHeight * (i + 1);
+            text.DrawOverlayText(keys, new Vector2(x + size, lineY), size, keysColour);
+            text.DrawOverlayText(does, new Vector2(x + size + keysWidth + gap, lineY), size, textColour);
         }
     }
 
