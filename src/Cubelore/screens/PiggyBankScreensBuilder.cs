@@ -13,7 +13,7 @@ internal static class PiggyBankScreensBuilder
     public static readonly Color PiggyFace = Color.Hex("#FF8FB1");
     private static readonly Color ReadyColour = Color.Hex("#FFC93C");
     private static readonly Color FullColour = Color.Hex("#FF5A7A");
-    private static readonly Color TagColour = Color.Hex("#2B2D42").WithAlpha(0.92f);
+    private static readonly Color TagColour = UiFactory.Ink;
     private static readonly Color CardColour = Color.Hex("#3A3F5C");
 
     /// <summary>
