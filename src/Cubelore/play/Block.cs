@@ -23,11 +23,11 @@ public sealed class Block : Component
 
     private Node _label = null!;
     /// <summary>Most marks a block shows for a colour that has come round the skin's list.</summary>
-    internal const int MaxRings = 3;
+    internal const int MaxRoundMarks = 3;
     /// <summary>The row of round marks lies under the number, clear of its digits, with dots this wide and this far apart.</summary>
     internal const float RoundMarkY = -0.37f, RoundMarkSize = 0.12f, RoundMarkStep = 0.18f;
     private SpriteVisual? _picture;
-    private readonly SpriteVisual?[] _rings = new SpriteVisual?[MaxRings];
+    private readonly SpriteVisual?[] _roundMarks = new SpriteVisual?[MaxRoundMarks];
 
     public int Index { get; internal set; }
     public bool IsCoin { get; private set; }
@@ -52,13 +52,13 @@ public sealed class Block : Component
         DiamondStaEffect = Node.FindChild("DiamondStar")!;
         BlockSelection = Node.FindChild("Selection")!.GetRequired<SpriteVisual>();
         _picture = Node.FindChild("Picture")?.GetComponent<SpriteVisual>();
-        for (int i = 0; i < MaxRings; i++) _rings[i] = Node.FindChild("RoundMark" + i)?.GetComponent<SpriteVisual>();
+        for (int i = 0; i < MaxRoundMarks; i++) _roundMarks[i] = Node.FindChild("RoundMark" + i)?.GetComponent<SpriteVisual>();
     }
 
     /// <summary>The picture now on the face (a picture skin), or null.</summary>
     public string? Picture { get; private set; }
     /// <summary>How many round marks (dots under the number) the face shows.</summary>
-    public int Rings { get; private set; }
+    public int RoundMarks { get; private set; }
 
     /// <summary>Taken from the pool: back to a plain block (the value is left to the spawner).</summary>
     protected override void OnEnable()
@@ -126,16 +126,16 @@ public sealed class Block : Component
                 _picture.Color = ink.WithAlpha(0.34f);
             }
         }
-        Rings = Math.Min(MaxRings, skins.GetColorRound(value));
-        for (int i = 0; i < MaxRings; i++)
+        RoundMarks = Math.Min(MaxRoundMarks, skins.GetColorRound(value));
+        for (int i = 0; i < MaxRoundMarks; i++)
         {
-            var ring = _rings[i];
-            if (ring == null) continue;
-            bool show = i < Rings;
-            if (ring.Node.ActiveSelf != show) ring.Node.SetActive(show);
+            var mark = _roundMarks[i];
+            if (mark == null) continue;
+            bool show = i < RoundMarks;
+            if (mark.Node.ActiveSelf != show) mark.Node.SetActive(show);
             if (!show) continue;
-            ring.Color = ink.WithAlpha(0.9f);
-            ring.Node.LocalPosition = new Vector3((i - (Rings - 1) / 2f) * RoundMarkStep, RoundMarkY, ring.Node.LocalPosition.Z);
+            mark.Color = ink.WithAlpha(0.9f);
+            mark.Node.LocalPosition = new Vector3((i - (RoundMarks - 1) / 2f) * RoundMarkStep, RoundMarkY, mark.Node.LocalPosition.Z);
         }
     }
 

@@ -30,7 +30,7 @@ internal static class BoardPrefabs
         picture.LocalPosition = new Vector3(0, 0, -0.75f);
         picture.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(0.8f, 0.8f), SortingOrder = 1 });
         picture.SetActive(false);
-        for (int i = 0; i < Play.Block.MaxRings; i++)
+        for (int i = 0; i < Play.Block.MaxRoundMarks; i++)
         {
             var mark = scene.CreateNode("RoundMark" + i, node);
             mark.LocalPosition = new Vector3(0, Play.Block.RoundMarkY, -0.76f);

@@ -140,19 +140,19 @@ public class SkinThemeTests
     }
 
     [Theory]
-    // index 1 (the block 2) to 13 take the list once; from 14 (16K) a block reuses a colour and carries a ring per round
+    // index 1 (the block 2) to 13 take the list once; from 14 (16K) a block reuses a colour and carries a mark per round
     [InlineData(1, 0)]
     [InlineData(13, 0)]
     [InlineData(14, 1)]
     [InlineData(26, 1)]
     [InlineData(27, 2)]
     [InlineData(60, 3)]
-    public void A_block_whose_colour_came_round_carries_rings(int index, int rings)
+    public void A_block_whose_colour_came_round_carries_a_mark_per_round(int index, int rings)
     {
         var t = TestGame.Start();
         t.Driver.SetBoard($"0,0,{index}");
         var block = t.Game.BlockAt(0, 0)!;
-        Assert.Equal(rings, block.Rings);
+        Assert.Equal(rings, block.RoundMarks);
         Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(index - 13 * Math.Min(rings, 4)), block.MeshRenderer.Color);
     }
 
@@ -166,9 +166,9 @@ public class SkinThemeTests
         var blocks = Enumerable.Range(0, 5).SelectMany(c => Enumerable.Range(0, 3).Select(r => t.Game.BlockAt(c, r)!));
         foreach (var block in blocks)
         {
-            var marks = Enumerable.Range(0, Block.MaxRings).Select(i => block.Node.FindChild("RoundMark" + i)!)
+            var marks = Enumerable.Range(0, Block.MaxRoundMarks).Select(i => block.Node.FindChild("RoundMark" + i)!)
                 .Where(n => n.ActiveSelf).Select(n => n.GetRequired<SpriteVisual>()).ToList();
-            Assert.Equal(block.Rings, marks.Count);
+            Assert.Equal(block.RoundMarks, marks.Count);
             var face = block.MeshRenderer.Color;
             foreach (var mark in marks)
             {
