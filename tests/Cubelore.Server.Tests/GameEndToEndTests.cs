@@ -23,7 +23,7 @@ public sealed class GameEndToEndTests : IDisposable
     private static readonly string AlmostFull = string.Join(";",
         from c in Enumerable.Range(0, 5) from r in Enumerable.Range(0, 7) where (c, r) != (4, 6) select $"{c},{r},{9 + (c + 2 * r) % 5}");
 
-    private const string SignInAsAda = "wait 0.6\nclick Home.OnLeaderboardClicked\nwait 0.6\ntype Ada\nclick SignIn.OnOkClicked\nwait 0.6\n";
+    private const string SignInAsAda = "wait 0.6\nclick Home.OnLeaderboardClicked\nwait 0.6\ntype Ada\nclick SignIn.OnOkClicked\nwait 0.6\nclick Leaderboard.OnCloseClicked\nwait 0.6\n";
 
     /// <summary>From home: a game whose one merge scores 16, then a shot into a full board and the continue declined.</summary>
     private static readonly string PlayAndLose = "wait 0.5\nclick Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n" +

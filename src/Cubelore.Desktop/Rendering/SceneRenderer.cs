@@ -46,6 +46,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>False when no font file was found and raylib's built-in font stands in.</summary>
     public bool HasTrueTypeFont => _text.HasTrueType;
 
+    /// <summary>Draws a line of the window's own overlays in the game's font, top-left at window pixels.</summary>
+    public void DrawOverlayText(string text, System.Numerics.Vector2 topLeft, float size, Raylib_cs.Color color) => _text.Draw(text, topLeft, size, color);
+
+    /// <summary>The width of an overlay line at the given size, in window pixels.</summary>
+    public float MeasureOverlayText(string text, float size) => _text.Measure(text, size);
+
     // ---- frame ----
 
     /// <summary>

@@ -464,28 +464,37 @@ public sealed class DesktopHost
         prefs.SetInt(YKey, (int)at.Y);
     }
 
-    /// <summary>A small panel over the game listing the player's keys.</summary>
+    /// <summary>A small panel over the game listing the player's keys, in the game's font, its columns as wide as their longest line.</summary>
     private void DrawKeysOverlay()
     {
+        var text = _renderer!;
         var bindings = _app?.KeyBindings ?? KeyBindings.Defaults();
         var lines = KeyMap.OverlayLines(bindings).ToList();
         lines.Add(("Shift+" + string.Join(", Shift+", bindings.KeysOf(KeyAction.NextButton)), "previous button"));
         lines.Add(("?", "these keys"));
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int size = Math.Clamp(Math.Min(w / 30, (int)(h / (lines.Count * 1.5f + 3f))), 10, 28);
-        int lineHeight = size + size / 2;
-        int panelW = Math.Min(w - 20, size * 24), panelH = lineHeight * (lines.Count + 1) + size;
-        int x = (w - panelW) / 2, y = (h - panelH) / 2;
+        float size = Math.Clamp(Math.Min(w / 30, (int)(h / (lines.Count * 1.5f + 3f))), 10, 28);
+        float lineHeight = size * 1.5f;
+        float keysWidth = 0f, doesWidth = 0f;
+        foreach (var (keys, does) in lines)
+        {
+            keysWidth = MathF.Max(keysWidth, text.MeasureOverlayText(keys, size));
+            doesWidth = MathF.Max(doesWidth, text.MeasureOverlayText(does, size));
+        }
+        float gap = size * 1.2f;
+        float panelW = MathF.Min(w - 20, size * 2 + keysWidth + gap + doesWidth);
+        float panelH = lineHeight * (lines.Count + 1) + size;
+        float x = MathF.Round((w - panelW) / 2), y = MathF.Round((h - panelH) / 2);
         Raylib.DrawRectangleRounded(new Rectangle(x, y, panelW, panelH), 0.08f, 8, new Raylib_cs.Color(20, 24, 40, 235));
-        Raylib.DrawText("Keys", x + size, y + size / 2, size + 4, Raylib_cs.Color.White);
+        text.DrawOverlayText("Keys", new Vector2(x + size, y + size / 2), size + 4, Raylib_cs.Color.White);
         var keysColour = new Raylib_cs.Color(255, 214, 102, 255);
         var textColour = new Raylib_cs.Color(225, 230, 245, 255);
         for (int i = 0; i < lines.Count; i++)
         {
             var (keys, does) = lines[i];
-            int lineY = y + size / 2 + lineHeight * (i + 1);
-            Raylib.DrawText(keys, x + size, lineY, size, keysColour);
-            Raylib.DrawText(does, x + size * 13, lineY, size, textColour);
+            float lineY = y + size / 2 + lineHeight * (i + 1);
+            text.DrawOverlayText(keys, new Vector2(x + size, lineY), size, keysColour);
+            text.DrawOverlayText(does, new Vector2(x + size + keysWidth + gap, lineY), size, textColour);
         }
     }
 

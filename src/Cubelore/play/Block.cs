@@ -22,10 +22,12 @@ public sealed class Block : Component
     private bool _canDrag;
 
     private Node _label = null!;
-    /// <summary>Most rings a block shows for a colour that has come round the skin's list.</summary>
-    internal const int MaxRings = 3;
+    /// <summary>Most marks a block shows for a colour that has come round the skin's list.</summary>
+    internal const int MaxRoundMarks = 3;
+    /// <summary>The row of round marks lies under the number, clear of its digits, with dots this wide and this far apart.</summary>
+    internal const float RoundMarkY = -0.37f, RoundMarkSize = 0.12f, RoundMarkStep = 0.18f;
     private SpriteVisual? _picture;
-    private readonly SpriteVisual?[] _rings = new SpriteVisual?[MaxRings];
+    private readonly SpriteVisual?[] _roundMarks = new SpriteVisual?[MaxRoundMarks];
 
     public int Index { get; internal set; }
     public bool IsCoin { get; private set; }
@@ -50,13 +52,13 @@ public sealed class Block : Component
         DiamondStaEffect = Node.FindChild("DiamondStar")!;
         BlockSelection = Node.FindChild("Selection")!.GetRequired<SpriteVisual>();
         _picture = Node.FindChild("Picture")?.GetComponent<SpriteVisual>();
-        for (int i = 0; i < MaxRings; i++) _rings[i] = Node.FindChild("Ring" + i)?.GetComponent<SpriteVisual>();
+        for (int i = 0; i < MaxRoundMarks; i++) _roundMarks[i] = Node.FindChild("RoundMark" + i)?.GetComponent<SpriteVisual>();
     }
 
     /// <summary>The picture now on the face (a picture skin), or null.</summary>
     public string? Picture { get; private set; }
-    /// <summary>How many rings the face shows.</summary>
-    public int Rings { get; private set; }
+    /// <summary>How many round marks (dots under the number) the face shows.</summary>
+    public int RoundMarks { get; private set; }
 
     /// <summary>Taken from the pool: back to a plain block (the value is left to the spawner).</summary>
     protected override void OnEnable()
@@ -106,7 +108,11 @@ public sealed class Block : Component
         ShowFaceMarks(skins, value, ink);
     }
 
-    /// <summary>The skin's picture for the value and one ring for each time its colour has come round, in the number's colour.</summary>
+    /// <summary>
+    /// The skin's picture for the value, and one dot under the number for each time its colour has come
+    /// round, in the number's ink at nearly full strength: the ink reads on every face, and the dots never
+    /// cross the digits or the picture's middle.
+    /// </summary>
     private void ShowFaceMarks(SkinManager skins, int value, Color ink)
     {
         Picture = skins.GetBlockPicture(value);
@@ -120,14 +126,16 @@ public sealed class Block : Component
                 _picture.Color = ink.WithAlpha(0.34f);
             }
         }
-        Rings = Math.Min(MaxRings, skins.GetColorRound(value));
-        for (int i = 0; i < MaxRings; i++)
+        RoundMarks = Math.Min(MaxRoundMarks, skins.GetColorRound(value));
+        for (int i = 0; i < MaxRoundMarks; i++)
         {
-            var ring = _rings[i];
-            if (ring == null) continue;
-            bool show = i < Rings;
-            if (ring.Node.ActiveSelf != show) ring.Node.SetActive(show);
-            if (show) ring.Color = ink.WithAlpha(0.65f);
+            var mark = _roundMarks[i];
+            if (mark == null) continue;
+            bool show = i < RoundMarks;
+            if (mark.Node.ActiveSelf != show) mark.Node.SetActive(show);
+            if (!show) continue;
+            mark.Color = ink.WithAlpha(0.9f);
+            mark.Node.LocalPosition = new Vector3((i - (RoundMarks - 1) / 2f) * RoundMarkStep, RoundMarkY, mark.Node.LocalPosition.Z);
         }
     }
 

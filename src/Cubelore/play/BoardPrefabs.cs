@@ -24,19 +24,18 @@ internal static class BoardPrefabs
         star.LocalPosition = new Vector3(0.3f, 0.3f, -0.58f);
         star.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(0.7f, 0.7f), Color = Color.Hex("#FFFFFF").WithAlpha(0.7f), SortingOrder = 4 });
 
-        // a picture skin's shape on the face, and the rings of a colour that has come round the list;
-        // well in front of the face, so that they stay in front of the thinnest block too
+        // a picture skin's shape on the face, and the marks of a colour that has come round the list (a row
+        // of dots under the number); well in front of the face, so that they stay in front of the thinnest block too
         var picture = scene.CreateNode("Picture", node);
         picture.LocalPosition = new Vector3(0, 0, -0.75f);
         picture.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(0.8f, 0.8f), SortingOrder = 1 });
         picture.SetActive(false);
-        for (int i = 0; i < Play.Block.MaxRings; i++)
+        for (int i = 0; i < Play.Block.MaxRoundMarks; i++)
         {
-            var ring = scene.CreateNode("Ring" + i, node);
-            ring.LocalPosition = new Vector3(0, 0, -0.76f);
-            float side = 0.9f - 0.16f * i;
-            ring.AddComponent(new SpriteVisual { Shape = SpriteShape.Ring, Size = new Vector2(side, side), SortingOrder = 2 });
-            ring.SetActive(false);
+            var mark = scene.CreateNode("RoundMark" + i, node);
+            mark.LocalPosition = new Vector3(0, Play.Block.RoundMarkY, -0.76f);
+            mark.AddComponent(new SpriteVisual { Shape = SpriteShape.Circle, Size = new Vector2(Play.Block.RoundMarkSize, Play.Block.RoundMarkSize), SortingOrder = 2 });
+            mark.SetActive(false);
         }
 
         var selection = scene.CreateNode("Selection", node);

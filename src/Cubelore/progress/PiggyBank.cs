@@ -8,8 +8,9 @@ public readonly record struct PiggyFill(int Before, int After, bool WasFull);
 
 /// <summary>
 /// The piggy bank: a second store of diamonds, filled from the prizes of the diamonds collected on the
-/// board, up to 2000. When it first holds 1500 it is ready and its moment is stamped; five days later
-/// the next closing of the piggy-bank popup empties it. The amount is read from the store at each call.
+/// board, up to 2000. When it first holds 1500 it is ready and its moment is stamped: for five days its
+/// diamonds can be claimed into the wallet, and after that the next closing of the piggy-bank popup
+/// empties it. The amount is read from the store at each call.
 /// Also the offer a released diamond brings: a prize of 50 to 200 diamonds for a video, open for 30 s
 /// of play, that drops into the piggy bank when the offer closes. One per game, a scene service.
 /// </summary>
@@ -96,6 +97,23 @@ public sealed class PiggyBank
         if (!IsReady || WindowEnd - TimeFromEventHelper.Now(_scene) > TimeSpan.Zero) return false;
         Reset();
         return true;
+    }
+
+    /// <summary>The window of a ready piggy bank is still running: its diamonds can be claimed.</summary>
+    public bool CanClaim => IsReady && IsStamped && WindowEnd - TimeFromEventHelper.Now(_scene) > TimeSpan.Zero;
+
+    /// <summary>
+    /// Breaks a ready piggy bank whose window runs: its diamonds go into the wallet and it starts again
+    /// from 0 (one action). Answers the diamonds paid, 0 when there is nothing to claim.
+    /// </summary>
+    public int Claim()
+    {
+        if (!CanClaim) return 0;
+        int amount = Amount;
+        using var action = _prefs.BeginAction();
+        Reset();
+        _scene.Service<Wallet>().Grant(amount);
+        return amount;
     }
 
     /// <summary>Empties the piggy bank and forgets its ready moment.</summary>

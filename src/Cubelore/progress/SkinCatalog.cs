@@ -13,7 +13,7 @@ public static class SkinCatalog
     public const string DefaultID = "Default";
     public const string ClassicID = "Classic";
 
-    /// <summary>The picture names a picture skin may use, as the renderer draws them on the block's face (no ring: rings mark a colour that has come round).</summary>
+    /// <summary>The picture names a picture skin may use, as the renderer draws them on the block's face (none is a small dot: a row of dots under the number marks a colour that has come round).</summary>
     public static readonly string[] PictureNames = { "circle", "diamond", "star", "heart", "crown", "square" };
 
     public static SkinProperty[] CreateAll() => new[]

@@ -215,7 +215,7 @@ public sealed class SkinManager : Component
 
     /// <summary>
     /// How many times the value's colour has come round the list, counted from the block 2 (0 up to the
-    /// thirteenth value, 1 from 16K): a block that reuses a colour carries that many rings, so it is never taken for the smaller value of that colour.
+    /// thirteenth value, 1 from 16K): a block that reuses a colour carries that many round marks, so it is never taken for the smaller value of that colour.
     /// </summary>
     public int GetColorRound(int index)
     {

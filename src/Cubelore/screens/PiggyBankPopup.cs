@@ -5,9 +5,9 @@ using Cubelore.Progress;
 namespace Cubelore.Screens;
 
 /// <summary>
-/// The piggy-bank popup "PiggyBank": the amount with a bar, the filling or ready part, and while the
-/// piggy bank is ready the time left in its five-day window. Closing it after the window is over
-/// empties the piggy bank.
+/// The piggy-bank popup "PiggyBank": the amount with a bar and the filling or ready part. While a ready
+/// piggy bank's five-day window runs, the ready part offers the claim and counts the time left; once the
+/// window is over it says so instead, and closing the popup empties the piggy bank.
 /// </summary>
 public sealed class PiggyBankPopup : Screen, IUpdate
 {
@@ -19,6 +19,10 @@ public sealed class PiggyBankPopup : Screen, IUpdate
     public Node? NotFullPart;
     public UiText? TextCountDown;
     public Node? ButtonClose;
+    /// <summary>The claim button and the countdown, shown while the window runs.</summary>
+    public Node? ClaimPart;
+    /// <summary>Shown in place of the claim once the window is over.</summary>
+    public Node? WindowOverPart;
     /// <summary>When the ready window ends.</summary>
     public DateTime TimeNextEvent;
     public bool IsIn;
@@ -41,7 +45,21 @@ public sealed class PiggyBankPopup : Screen, IUpdate
         TimeNextEvent = Piggy.WindowEnd;
         IsIn = true;
         _shownSeconds = long.MinValue;
+        ShowClaim(Piggy.CanClaim);
         Update();
+    }
+
+    private void ShowClaim(bool canClaim)
+    {
+        ClaimPart?.SetActive(canClaim);
+        WindowOverPart?.SetActive(!canClaim);
+    }
+
+    /// <summary>The claim button: the diamonds go into the wallet and the popup closes over the counter's count.</summary>
+    public void OnClaimClicked()
+    {
+        if (Piggy.Claim() == 0) return;
+        Scene.Service<ScreenStack>().ExitPopUp();
     }
 
     /// <summary>Closing after the window is over empties the piggy bank.</summary>
@@ -70,5 +88,6 @@ public sealed class PiggyBankPopup : Screen, IUpdate
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
         TextCountDown.Text = string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}", left.Days, left.Hours, left.Minutes, left.Seconds);
+        if (seconds == 0) ShowClaim(false);
     }
 }

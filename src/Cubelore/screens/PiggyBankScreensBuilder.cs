@@ -13,7 +13,7 @@ internal static class PiggyBankScreensBuilder
     public static readonly Color PiggyFace = Color.Hex("#FF8FB1");
     private static readonly Color ReadyColour = Color.Hex("#FFC93C");
     private static readonly Color FullColour = Color.Hex("#FF5A7A");
-    private static readonly Color TagColour = Color.Hex("#2B2D42").WithAlpha(0.92f);
+    private static readonly Color TagColour = UiFactory.Ink;
     private static readonly Color CardColour = Color.Hex("#3A3F5C");
 
     /// <summary>
@@ -93,9 +93,15 @@ internal static class PiggyBankScreensBuilder
         UiFactory.Text(notFullPart, "TxtReadyAt", "Ready at 1500", 66, ReadyColour, new Vector2(0, -60), new Vector2(1000, 100));
 
         var fullPart = UiFactory.Rect(card, "FullPart", new Vector2(0, -480), new Vector2(1160, 300)).Node;
-        UiFactory.Text(fullPart, "TxtReady", "READY!", 96, ReadyColour, new Vector2(0, 70), new Vector2(1000, 130));
-        UiFactory.Text(fullPart, "TxtTimeLeft", "Time left", 56, Color.White.WithAlpha(0.8f), new Vector2(-230, -50), new Vector2(400, 90));
-        var countDown = UiFactory.Text(fullPart, "TextCountDown", "", 80, Color.White, new Vector2(170, -50), new Vector2(520, 110));
+        var claimPart = UiFactory.Rect(fullPart, "ClaimPart", Vector2.Zero, new Vector2(1160, 300)).Node;
+        UiFactory.Text(claimPart, "TxtReady", "READY!", 80, ReadyColour, new Vector2(0, 60), new Vector2(1000, 100));
+        UiFactory.Button(claimPart, "ButtonClaim", "CLAIM", UiShape.Diamond, UiFactory.Green, "OnClaimClicked",
+            popup.OnClaimClicked, new Vector2(0, -60), new Vector2(560, 150));
+        UiFactory.Text(claimPart, "TxtTimeLeft", "Time left", 50, Color.White.WithAlpha(0.8f), new Vector2(-190, -195), new Vector2(340, 80));
+        var countDown = UiFactory.Text(claimPart, "TextCountDown", "", 64, Color.White, new Vector2(170, -195), new Vector2(420, 90));
+        var windowOver = UiFactory.Rect(fullPart, "WindowOverPart", Vector2.Zero, new Vector2(1160, 300)).Node;
+        UiFactory.Text(windowOver, "TxtTimeUp", "TIME IS UP", 80, FullColour, new Vector2(0, 40), new Vector2(1000, 100));
+        UiFactory.Text(windowOver, "TxtStartsAgain", "It starts again from 0", 56, Color.White.WithAlpha(0.85f), new Vector2(0, -70), new Vector2(1120, 90));
 
         var close = UiFactory.CloseButton(card, new Vector2(560, 680), UiFactory.Red);
 
@@ -107,6 +113,8 @@ internal static class PiggyBankScreensBuilder
         popup.NotFullPart = notFullPart;
         popup.TextCountDown = countDown;
         popup.ButtonClose = close.Node;
+        popup.ClaimPart = claimPart;
+        popup.WindowOverPart = windowOver;
         fullPicture.SetActive(false);
         fullPart.SetActive(false);
         return popup;

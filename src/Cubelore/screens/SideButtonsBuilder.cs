@@ -25,7 +25,7 @@ internal static class SideButtonsBuilder
     private static readonly Color SpannerFace = Color.Hex("#3FA9F5");
     private static readonly Color UndoFace = Color.Hex("#A66CFF");
     private static readonly Color OfferFace = Color.Hex("#3DDC84");
-    private static readonly Color TagColour = Color.Hex("#2B2D42").WithAlpha(0.92f);
+    private static readonly Color TagColour = UiFactory.Ink;
 
     /// <summary>The diamond picture that drops into the piggy bank.</summary>
     public static readonly Prefab PiggyDiamond = new("PiggyDiamond", scene =>

@@ -37,9 +37,11 @@ public sealed class SignInPopup : Screen
     public void OnOkClicked()
     {
         if (!IsShowing) return;
-        if (Scene.Service<LeaderboardManager>().TryChooseName(Field?.Value, out string message))
+        var boards = Scene.Service<LeaderboardManager>();
+        if (boards.TryChooseName(Field?.Value, out string message))
         {
             Scene.Service<ScreenStack>().ExitPopUp();
+            boards.ShowBoardsAskedFor();
             return;
         }
         if (MessageText != null) MessageText.Text = message;

@@ -82,8 +82,8 @@ public sealed class SkinCell : Component
         if (UseButton != null) UseLook(UseButton).Alpha = 1f;
         if (skin.ID == skins.CurrentSkinID())
         {
-            // the skin in use: the button reads USED, dimmed, and cannot be pressed
-            if (UseButton != null) { UseButton.Interactable = false; UseButton.Node.SetActive(true); UseLook(UseButton).Alpha = UsedAlpha; }
+            // the skin in use: the button reads USED, dimmed; pressing it closes the popup, as the cell does
+            if (UseButton != null) { UseButton.Interactable = true; UseButton.Node.SetActive(true); UseLook(UseButton).Alpha = UsedAlpha; }
             if (UseText != null) UseText.Text = "USED";
             BuyButton?.Node.SetActive(false);
             if (LargeUseButton != null) LargeUseButton.Interactable = true;

@@ -13,7 +13,7 @@ namespace Cubelore.Screens;
 /// </summary>
 internal sealed class SkinPainter
 {
-    private enum Role { Text, ButtonInk, Accent, Panel, PanelLight, PanelLit, PanelDark, Locked, Good, Warn, Soft, Blue, Orange, Violet, Indigo, Teal, Yellow, Lamp, Link, Background }
+    private enum Role { Text, ButtonInk, Accent, Panel, PanelLight, PanelLit, PanelDark, Locked, Good, Warn, Soft, Blue, Orange, Violet, Indigo, Teal, Yellow, Lamp, Link, Background, GemFace, Tag }
 
     /// <summary>The look the builders use: the first skin.</summary>
     public static readonly SkinProperty BaseSkin = SkinCatalog.CreateDefault();
@@ -57,8 +57,6 @@ internal sealed class SkinPainter
     /// <summary>The least contrast at which text reads on its face.</summary>
     public const float ReadableContrast = 4.5f;
 
-    private static readonly Color LockedGrey = Color.Hex("#5C6080");
-
     private readonly List<(UiImage Image, Role Role)> _images = new();
     private readonly List<(UiText Text, Role Role)> _texts = new();
     private readonly List<(UiText Text, UiImage Face)> _inks = new();
@@ -88,9 +86,10 @@ internal sealed class SkinPainter
                 _logoBlocks.Add((image, image.Node.FindChild("Value")?.GetComponent<UiText>(), i + 1));
                 continue;
             }
-            if (RoleOf(image.Node, image.Color, image.Shape is UiShape.Glow or UiShape.Star) is not { } role) continue;
+            var role = IsGemFace(image) ? Role.GemFace : IsTag(image) ? Role.Tag : RoleOf(image.Node, image.Color, image.Shape is UiShape.Glow or UiShape.Star);
+            if (role == null) continue;
             if (role == Role.ButtonInk && IconBesideLabel(image) is { } face) _iconInks.Add((image, face));
-            else _images.Add((image, role));
+            else _images.Add((image, role.Value));
         }
         _textScratch.Clear();
         root.GetComponentsInChildren(_textScratch, includeInactive: true);
@@ -98,7 +97,8 @@ internal sealed class SkinPainter
         {
             if (text.Node.Parent?.Name.StartsWith("LogoBlock", StringComparison.Ordinal) == true) continue;
             if (OpaqueFaceBehind(text.Node) is { } behind) _guarded.Add((text, behind));
-            if (RoleOf(text.Node, text.Color, false) is not { } role) continue;
+            var textRole = text.Node.Parent?.GetComponent<UiImage>() is { } tag && IsTag(tag) ? Role.Text : RoleOf(text.Node, text.Color, false);
+            if (textRole is not { } role) continue;
             if (role == Role.ButtonInk && FaceOf(text.Node) is { } face) _inks.Add((text, face));
             else _texts.Add((text, role));
         }
@@ -117,6 +117,22 @@ internal sealed class SkinPainter
         }
         return BaseRoles.TryGetValue(Key(colour), out var role) ? role : null;
     }
+
+    /// <summary>
+    /// A button face in the diamond's colour (the free-diamond video buttons). The gem pictures keep their
+    /// one colour in every skin; a whole face in it would glare on a dark skin, so a face takes the skin's.
+    /// </summary>
+    private static bool IsGemFace(UiImage image) =>
+        Key(image.Color) == Key(UiFactory.Gem) && image.Node is { Name: "Graphic" } face && face.Parent?.GetComponent<UiButton>() != null
+        && face.GetComponent<OwnColour>() == null;
+
+    /// <summary>
+    /// A small dark pill or disc on a button's face (a price, the piggy bank's amount, a countdown): laid
+    /// out in the dark ink, it is a face of its own, in the skin's bar colour with the skin's text on it.
+    /// </summary>
+    private static bool IsTag(UiImage image) =>
+        Key(image.Color) == Key(UiFactory.Ink) && image.Shape is UiShape.Pill or UiShape.Circle && OnButtonFace(image.Node)
+        && image.Node.FindChild("Label") == null && image.Node.GetComponent<OwnColour>() == null;
 
     /// <summary>Whether the node is the title on a popup's ribbon (a coloured face like a button's).</summary>
     private static bool OnRibbon(Node node) => node.Parent is { Name: "Ribbon" } ribbon && ribbon.GetComponent<UiImage>() != null;
@@ -196,7 +212,7 @@ internal sealed class SkinPainter
         Role.PanelLight => Color.Lerp(skin.DailyElementBackground, skin.GameBarScoreText, 0.06f).WithAlpha(1f),
         Role.PanelLit => Color.Lerp(skin.DailyElementBackground, skin.GameBarScoreText, 0.14f).WithAlpha(1f),
         Role.PanelDark => Color.Lerp(skin.DailyElementBackground, skin.BackgroundColor, 0.6f).WithAlpha(1f),
-        Role.Locked => Color.Lerp(skin.PauseLeaderboard, LockedGrey, 0.7f).WithAlpha(1f),
+        Role.Locked => Color.Lerp(skin.DailyElementBackground, skin.GameBarScoreText, 0.3f).WithAlpha(1f),
         Role.Good => skin.PausePlay,
         Role.Warn => skin.GameBarThemeAnimation1,
         Role.Soft => Color.Lerp(skin.GameBarThemeAnimation1, Color.White, 0.3f).WithAlpha(1f),
@@ -209,6 +225,8 @@ internal sealed class SkinPainter
         Role.Lamp => Color.Lerp(skin.GameBarBestText, Color.White, 0.8f).WithAlpha(1f),
         Role.Link => Color.Lerp(skin.PauseMute, skin.GameBarScoreText, 0.5f).WithAlpha(1f),
         Role.Background => skin.BackgroundColor,
+        Role.Tag => skin.GameBarTopAndBottom,
+        Role.GemFace => Color.Lerp(skin.PauseShopCoin, skin.PauseMute, 0.5f).WithAlpha(1f),
         _ => skin.GameBarScoreText,
     };
 

@@ -98,19 +98,38 @@ public sealed class LeaderboardManager
         }
     }
 
-    /// <summary>The leaderboard buttons: signed in, the boards open; signed out, this press only signs in.</summary>
+    /// <summary>
+    /// The leaderboard buttons: the boards open, after signing in first when the player is signed out
+    /// (with the stored name at once, else through the name field; the boards then open once it is done).
+    /// </summary>
     public void OpenLeaderboards()
     {
         _events.SessionFlag = false;
-        if (_data.IsSignedInToLeaderboard())
+        _boardsAfterSignIn = false;
+        if (!_data.IsSignedInToLeaderboard())
         {
-            OpenBoards?.Invoke();
-            Refresh();
-            return;
+            if (PlayerName == null)
+            {
+                _boardsAfterSignIn = true;
+                OpenSignIn?.Invoke();
+                return;
+            }
+            SignInWithStoredName();
         }
-        if (PlayerName != null) SignInWithStoredName();
-        else OpenSignIn?.Invoke();
+        OpenBoards?.Invoke();
+        Refresh();
     }
+
+    /// <summary>The name field closed after a sign-in: the boards open when a leaderboard button asked for them.</summary>
+    public void ShowBoardsAskedFor()
+    {
+        if (!_boardsAfterSignIn || !_data.IsSignedInToLeaderboard()) return;
+        _boardsAfterSignIn = false;
+        OpenBoards?.Invoke();
+        Refresh();
+    }
+
+    private bool _boardsAfterSignIn;
 
     private void SignInWithStoredName()
     {

@@ -201,5 +201,6 @@ public sealed class ShareController
         return string.Format(CultureInfo.InvariantCulture, "{0}m{1}s", m, s);
     }
 
-    public static string ModeText(Play.GameMode mode) => mode == Play.GameMode.Time ? "Challenge Mode" : "Normal Mode";
+    /// <summary>The mode line of a score card; Classic goes by the name the rest of the game gives it.</summary>
+    public static string ModeText(Play.GameMode mode) => mode == Play.GameMode.Time ? "Challenge Mode" : "Classic";
 }

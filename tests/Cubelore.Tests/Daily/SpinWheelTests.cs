@@ -83,6 +83,21 @@ public class SpinWheelTests
         Assert.Contains(SoundNames.Match3, t.Sound.TakePlayed());
     }
 
+    [Fact]
+    public void The_idle_wheel_waits_a_second_speeds_up_over_one_and_then_turns_300_degrees_a_second()
+    {
+        var (t, _, _) = StartWithVideo();
+        RewardFixture.Open(t, "Spinwheel");
+        var wheel = Popup(t).Wheel!;
+        float rest = wheel.Angle;
+        t.Driver.Wait(0.4);
+        Assert.Equal(rest, wheel.Angle, 3);
+        t.Driver.Wait(2);
+        float before = wheel.Angle;
+        t.Driver.Wait(0.5);
+        Assert.Equal(150f, ((wheel.Angle - before) % 360f + 360f) % 360f, 0);
+    }
+
     /// <summary>The wheel opened at the moment given, with two of the day's three spins taken through its button.</summary>
     private static (TestGame T, ManualUtcClock Clock, FakeAdsAdapter Ads, SpinWheelPopup Popup) TwoSpinsTaken(DateTime utc)
     {

@@ -103,7 +103,7 @@ public sealed class SmallDiskTheoryAttribute : TheoryAttribute
 /// </summary>
 public sealed class FullDiskTests
 {
-    private const string Play = "wait 0.6\nclick Home.OnLeaderboardClicked\nwait 0.6\ntype Ada\nclick SignIn.OnOkClicked\nwait 0.6\n" +
+    private const string Play = "wait 0.6\nclick Home.OnLeaderboardClicked\nwait 0.6\ntype Ada\nclick SignIn.OnOkClicked\nwait 0.6\nclick Leaderboard.OnCloseClicked\nwait 0.6\n" +
                                 "click Home.OnPlayClicked\nwait 0.6\ndown -1\nup -1\nframes 30\n" +
                                 "board 0,0,3;1,0,2;2,0,5\npreview 3\nnext 2\nshoot 0\nstate\n";
 

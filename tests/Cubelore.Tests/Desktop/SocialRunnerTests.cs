@@ -33,7 +33,7 @@ public sealed class SocialRunnerTests : IDisposable
     public void The_runner_signs_in_through_the_name_field_and_its_state_tells_player_boards_shares_and_reminders()
     {
         const string script = "wait 0.6\ntype nobody\nclick Home.OnLeaderboardClicked\nwait 0.6\nstate\n" +
-                              "type \"quoted\"\nclick SignIn.OnOkClicked\nstate\ntype Ada\nclick SignIn.OnOkClicked\nwait 0.6\n" +
+                              "type \"quoted\"\nclick SignIn.OnOkClicked\nstate\ntype Ada\nclick SignIn.OnOkClicked\nwait 0.6\nclick Leaderboard.OnCloseClicked\nwait 0.6\n" +
                               "click Home.RecordClicked\nwait 0.6\nclick Record.OnShareClicked\nstate\nstate\n";
         var (states, errors) = Run(script, PrefFixture.Str("highscoreClassic", "4321"));
 

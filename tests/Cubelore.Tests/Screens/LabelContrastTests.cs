@@ -82,6 +82,37 @@ public class LabelContrastTests
         Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
     }
 
+    /// <summary>The faces of the chrome that every screen shares: the free-diamond buttons, the locked Time Rush button, the booster and piggy-bank tags.</summary>
+    private static List<(string Name, Color Colour)> ChromeFaces(TestGame t)
+    {
+        var images = new List<UiImage>();
+        foreach (var root in t.Scene.Roots) root.GetComponentsInChildren(images, includeInactive: true);
+        return images
+            .Where(i => (i.Node.Name == "Graphic" && i.Node.Parent?.Name is "ButtonFreeDiamond" or "ButtonTimeModeLock")
+                || (i.Node.Name is "Price" or "ProgressTag" && i.Node.Parent?.Name == "Graphic"))
+            .Select(i => ($"{Automation.GameDriver.ScreenOf(i.Node)}/{i.Node.Parent!.Name}/{i.Node.Name}", i.Color))
+            .ToList();
+    }
+
+    [Fact]
+    public void The_shared_chrome_takes_the_skins_colours_and_stays_dim_on_Night()
+    {
+        var t = MenuFixture.WithMenus(TestGame.Start());
+        var skins = t.Scene.Service<SkinManager>();
+        skins.UpdateCurrentSkin(SkinCatalog.DefaultID);
+        var day = ChromeFaces(t);
+        skins.UpdateCurrentSkin("Night");
+        var night = ChromeFaces(t);
+
+        Assert.True(day.Count >= 6, string.Join(", ", day.Select(f => f.Name)));
+        Assert.Equal(day.Select(f => f.Name), night.Select(f => f.Name));
+        for (int i = 0; i < day.Count; i++)
+        {
+            Assert.True(day[i].Colour != night[i].Colour, $"{day[i].Name} is the same in both skins");
+            Assert.True(RelativeLuminance(night[i].Colour) < 0.15, $"{night[i].Name} glares on Night: {RelativeLuminance(night[i].Colour):F2}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(SkinIDs))]
     public void The_share_cards_labels_read_on_their_panel_in_every_skin(string id)

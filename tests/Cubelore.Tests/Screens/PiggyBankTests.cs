@@ -72,6 +72,46 @@ public class PiggyBankTests
         Assert.Equal(emptied ? "0/2000" : "1700/2000", screen.ButtonPiggyBank.Progress!.Text);
     }
 
+    [Theory]
+    [InlineData(4.5, true)]
+    [InlineData(6, false)]
+    public void A_ready_piggy_bank_offers_its_claim_only_while_its_window_runs(double daysLater, bool claimable)
+    {
+        var (t, clock) = Start(piggyBank: 1400, diamonds: 30);
+        t.Scene.Service<PiggyBank>().Add(200);
+        clock.Advance(TimeSpan.FromDays(daysLater));
+        Screen(t).OnPiggyBankClicked();
+        t.Driver.Wait(0.5);
+        var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
+        Assert.Equal(claimable, popup.ClaimPart!.ActiveInHierarchy);
+        Assert.Equal(!claimable, popup.WindowOverPart!.ActiveInHierarchy);
+
+        if (claimable) MenuFixture.Press(t, "PiggyBank", "OnClaimClicked");
+        else popup.OnClaimClicked(); // a late press once the window is over pays nothing
+        t.Driver.Wait(0.6);
+        Assert.Equal(claimable ? 1630 : 30, Wallet(t));
+        Assert.Equal(claimable ? 0 : 1600, Amount(t));
+        Assert.Equal(claimable, Stamp(t) == null);
+        Assert.Equal(claimable ? "" : "PiggyBank", Manager(t).CurrentPopupName());
+        if (claimable) Assert.Equal("0/2000", Screen(t).ButtonPiggyBank!.Progress!.Text);
+    }
+
+    [Fact]
+    public void The_claim_gives_way_to_time_is_up_when_the_window_ends_with_the_popup_open()
+    {
+        var (t, clock) = Start(piggyBank: 1500);
+        t.Scene.Service<PiggyBank>().Add(100);
+        clock.Advance(TimeSpan.FromDays(5) - TimeSpan.FromSeconds(2));
+        Screen(t).OnPiggyBankClicked();
+        t.Driver.Wait(0.5);
+        var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
+        Assert.True(popup.ClaimPart!.ActiveInHierarchy);
+        clock.Advance(TimeSpan.FromSeconds(3));
+        t.Driver.Frames(1);
+        Assert.False(popup.ClaimPart.ActiveInHierarchy);
+        Assert.True(popup.WindowOverPart!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_countdown_in_the_popup_follows_the_clock_while_it_is_open()
     {

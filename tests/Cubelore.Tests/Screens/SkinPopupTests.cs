@@ -52,15 +52,15 @@ public class SkinPopupTests
 
     [Theory]
     // an empty list prices every skin, the first included, at 1000; the skin in use still shows USED
-    [InlineData("", "USED (off)", "buy 1000", "buy 1000")]
+    [InlineData("", "USED", "buy 1000", "buy 1000")]
     // −1 needs no purchase; a skin the list leaves out costs 0
-    [InlineData("{\"Default\":-1,\"Classic\":-1,\"Night\":500}", "USED (off)", "USE", "buy 500")]
+    [InlineData("{\"Default\":-1,\"Classic\":-1,\"Night\":500}", "USED", "USE", "buy 500")]
     // a list the game cannot read never makes a skin free: every skin keeps the price of no list
-    [InlineData("{\"Night\":\"cheap\",\"Classic\":12.5}", "USED (off)", "buy 1000", "buy 1000")]
-    [InlineData("{\"Night\":-2}", "USED (off)", "buy 1000", "buy 1000")]
-    [InlineData("[1,2]", "USED (off)", "buy 1000", "buy 1000")]
-    [InlineData("{not json", "USED (off)", "buy 1000", "buy 1000")]
-    [InlineData("{\"Night\":\"\\ud800\"}", "USED (off)", "buy 1000", "buy 1000")]
+    [InlineData("{\"Night\":\"cheap\",\"Classic\":12.5}", "USED", "buy 1000", "buy 1000")]
+    [InlineData("{\"Night\":-2}", "USED", "buy 1000", "buy 1000")]
+    [InlineData("[1,2]", "USED", "buy 1000", "buy 1000")]
+    [InlineData("{not json", "USED", "buy 1000", "buy 1000")]
+    [InlineData("{\"Night\":\"\\ud800\"}", "USED", "buy 1000", "buy 1000")]
     public void Cells_show_their_prices_from_the_remote_list(string prices, string defaultCell, string classicCell, string nightCell)
     {
         var t = Opened(prices);
@@ -113,7 +113,7 @@ public class SkinPopupTests
     }
 
     [Fact]
-    public void Using_a_skin_clears_its_mark_colours_the_board_at_once_closes_the_popup_and_is_stored()
+    public void Using_a_skin_clears_its_mark_colours_the_board_at_once_closes_the_popup_and_is_stored_and_USED_closes_it_again()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("finishTutorial", 1);
@@ -134,9 +134,17 @@ public class SkinPopupTests
         Assert.Equal(skin.BlockColors[3].Background, t.Game.View.BlockAt(0, 0)!.MeshRenderer.Color);
         Assert.Equal(skin.BlockColors[1].Background, t.Game.View.BlockAt(1, 0)!.MeshRenderer.Color);
         Assert.Equal(skin.BackgroundColor, t.App.Camera.Background);
-        Assert.Equal("USED (off)", State(night));
+        Assert.Equal("USED", State(night));
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("", MenuFixture.Stack(t));
+
+        // pressing USED closes the popup again and keeps the skin
+        MenuFixture.Open(t, "ChooseSkin");
+        Assert.Equal("ChooseSkin", MenuFixture.Stack(t));
+        Press(t, night.UseButton!);
+        t.Driver.Wait(MenuFixture.Settle);
+        Assert.Equal("", MenuFixture.Stack(t));
+        Assert.Equal("Night", Skins(t).CurrentSkinID());
     }
 
     [Fact]

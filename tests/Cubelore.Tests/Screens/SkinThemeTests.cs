@@ -1,6 +1,8 @@
 using Cubelore.Engine;
+using Cubelore.Play;
 using Cubelore.Progress;
 using Cubelore.Screens;
+using Cubelore.Tests.Progress;
 
 namespace Cubelore.Tests.Screens;
 
@@ -137,20 +139,46 @@ public class SkinThemeTests
     }
 
     [Theory]
-    // index 1 (the block 2) to 13 take the list once; from 14 (16K) a block reuses a colour and carries a ring per round
+    // index 1 (the block 2) to 13 take the list once; from 14 (16K) a block reuses a colour and carries a mark per round
     [InlineData(1, 0)]
     [InlineData(13, 0)]
     [InlineData(14, 1)]
     [InlineData(26, 1)]
     [InlineData(27, 2)]
     [InlineData(60, 3)]
-    public void A_block_whose_colour_came_round_carries_rings(int index, int rings)
+    public void A_block_whose_colour_came_round_carries_a_mark_per_round(int index, int rings)
     {
         var t = TestGame.Start();
         t.Driver.SetBoard($"0,0,{index}");
         var block = t.Game.View.BlockAt(0, 0)!;
-        Assert.Equal(rings, block.Rings);
+        Assert.Equal(rings, block.RoundMarks);
         Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(index - 13 * Math.Min(rings, 4)), block.MeshRenderer.Color);
+    }
+
+    [Theory]
+    [MemberData(nameof(LabelContrastTests.SkinIDs), MemberType = typeof(LabelContrastTests))]
+    public void The_marks_of_a_colour_come_round_sit_under_the_number_and_show_on_every_face(string id)
+    {
+        var t = TestGame.Start();
+        t.Scene.Service<SkinManager>().UpdateCurrentSkin(id);
+        t.Driver.SetBoard("0,0,14;1,0,15;2,0,16;3,0,17;4,0,18;0,1,19;1,1,20;2,1,21;3,1,22;4,1,23;0,2,24;1,2,25;2,2,26;3,2,27;4,2,40");
+        var blocks = Enumerable.Range(0, 5).SelectMany(c => Enumerable.Range(0, 3).Select(r => t.Game.View.BlockAt(c, r)!));
+        foreach (var block in blocks)
+        {
+            var marks = Enumerable.Range(0, Block.MaxRoundMarks).Select(i => block.Node.FindChild("RoundMark" + i)!)
+                .Where(n => n.ActiveSelf).Select(n => n.GetRequired<SpriteVisual>()).ToList();
+            Assert.Equal(block.RoundMarks, marks.Count);
+            var face = block.MeshRenderer.Color;
+            foreach (var mark in marks)
+            {
+                var p = mark.Node.LocalPosition;
+                // a row under the number, inside the face
+                Assert.Equal(Block.RoundMarkY, p.Y);
+                Assert.InRange(MathF.Abs(p.X) + Block.RoundMarkSize / 2f, 0f, 0.45f);
+                double contrast = ColorMath.Contrast(Color.Lerp(face, mark.Color, mark.Color.A).WithAlpha(1f), face);
+                Assert.True(contrast >= 3, $"{id} {block.Label}: a mark reads {contrast:F2} : 1 on its face");
+            }
+        }
     }
 
     [Fact]

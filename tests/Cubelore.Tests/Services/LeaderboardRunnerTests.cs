@@ -7,7 +7,7 @@ namespace Cubelore.Tests.Services;
 /// <summary>The leaderboards through the runner and the executable: one best per player, block indexes, mended boards, posts kept over a quit.</summary>
 public sealed class LeaderboardRunnerTests : IDisposable
 {
-    private const string SignIn = "wait 0.6\nclick Home.OnLeaderboardClicked\nwait 0.6\ntype Ada\nclick SignIn.OnOkClicked\nwait 0.6\n";
+    private const string SignIn = "wait 0.6\nclick Home.OnLeaderboardClicked\nwait 0.6\ntype Ada\nclick SignIn.OnOkClicked\nwait 0.6\nclick Leaderboard.OnCloseClicked\nwait 0.6\n";
 
     private readonly RunnerScript _runner = new();
 

@@ -85,7 +85,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void Pressing_ranking_while_signed_out_only_signs_in_and_the_next_press_opens_the_boards()
+    public void Pressing_ranking_while_signed_out_signs_in_and_then_opens_the_boards_it_was_pressed_for()
     {
         var t = MenuFixture.Start();
         Open(t, "Home");
@@ -96,13 +96,33 @@ public class LeaderboardTests
         Assert.True(t.Driver.ReplaceText("Grace"));
         Press(t, "SignIn", "OnOkClicked");
         t.Driver.Wait(Settle);
-        Assert.Equal("Home", Stack(t));
+        Assert.Equal("Home,Leaderboard", Stack(t));
         Assert.Equal("Grace", t.App.Status.Player);
         Assert.False(t.Scene.Service<GameEventLog>().SessionFlag);
+    }
 
+    [Fact]
+    public void A_cancelled_sign_in_opens_nothing_and_a_stored_name_signs_in_and_opens_the_boards_at_once()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("finishTutorial", 1);
+        var t = MenuFixture.WithMenus(TestGame.Start(prefs: prefs));
+        Open(t, "Home");
+        Press(t, "Home", "OnLeaderboardClicked");
+        t.Driver.Wait(Settle);
+        Press(t, "SignIn", "OnCancelClicked");
+        t.Driver.Wait(Settle);
+        Assert.Equal("Home", Stack(t));
+        Boards(t).ShowBoardsAskedFor();
+        t.Driver.Wait(Settle);
+        Assert.Equal("Home", Stack(t));
+
+        // a name kept from before, signed out: this press signs in and shows the boards
+        prefs.SetString(LeaderboardManager.PlayerNameKey, "Ada");
         Press(t, "Home", "OnLeaderboardClicked");
         t.Driver.Wait(Settle);
         Assert.Equal("Home,Leaderboard", Stack(t));
+        Assert.Equal("Ada", t.App.Status.Player);
     }
 
     [Theory]

@@ -1,4 +1,6 @@
 using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Screens;
 using Cubelore.Services;
 using Cubelore.Tests.Screens;
 using static Cubelore.Tests.Screens.MenuFixture;
@@ -60,6 +62,17 @@ public sealed class ShareTests : IDisposable
     [InlineData(7200, "2h0m")]
     public void A_games_length_is_hours_and_minutes_from_an_hour_on_else_minutes_and_seconds(double seconds, string text) =>
         Assert.Equal(text, ShareController.DurationText(seconds));
+
+    [Theory]
+    [InlineData(GameMode.Classic, "Classic")]
+    [InlineData(GameMode.Time, "Challenge Mode")]
+    public void A_score_card_names_the_mode_as_the_game_does(GameMode mode, string text)
+    {
+        var t = Start();
+        if (mode != GameMode.Classic) t.Driver.SwitchMode(mode);
+        var card = ShareCards.ScoreCard(t.Scene, gameOver: true);
+        Assert.Equal(text, card.Find("TxtGamemode")!.GetRequired<UiText>().Text);
+    }
 
     [Fact]
     public void A_text_share_copies_the_hashtag_and_store_page_and_counts_as_leaving_the_game()

@@ -17,7 +17,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
 {
     public const int PrizeCount = 8;
     /// <summary>Degrees per second the wheel turns at while idle, reached over one second.</summary>
-    public const float IdleSpeed = 40f;
+    public const float IdleSpeed = 300f;
     /// <summary>Real seconds after a paid prize before the wheel speeds up again.</summary>
     public const float RestartDelay = 1f;
 
