@@ -24,12 +24,6 @@ public sealed class DesktopHost
     public const int DefaultHeight = 960;
     public const int MinWidth = CommandLine.MinWindowWidth;
     public const int MinHeight = CommandLine.MinWindowHeight;
-    // where the window's place is remembered across runs
-    public const string WidthKey = "windowWidth";
-    public const string HeightKey = "windowHeight";
-    public const string XKey = "windowX";
-    public const string YKey = "windowY";
-    public const string FullscreenKey = "windowFullscreen";
     /// <summary>Frame length used when a frame count is given, so such runs look the same every time.</summary>
     public const float FixedFrameTime = 1f / 60f;
     /// <summary>How often the game advances while nothing on screen moves, with the focus and without it.</summary>
@@ -38,8 +32,6 @@ public sealed class DesktopHost
     public const double MinimisedPeriod = 0.25;
     /// <summary>Frames drawn per second at most, with the focus and without it.</summary>
     public const int FocusedDrawRate = 120, UnfocusedDrawRate = 30;
-    /// <summary>How often a resting window looks for input, so the first frame after it follows at once.</summary>
-    private const double PollInterval = 0.003;
 
     private readonly CommandLineOptions _options;
     private readonly Action<GameApp, float>? _perFrame;
@@ -49,6 +41,8 @@ public sealed class DesktopHost
     private RaylibAudio? _audio;
     private MasterVolume? _masterVolume;
     private SceneRenderer? _renderer;
+    private WindowOverlays? _overlays;
+    private WindowMemory? _memory;
     private PictureRenderer? _pictures;
     private Platform.DesktopNotifier? _notifier;
     private readonly ConsoleLog _log = new() { Quiet = true };
@@ -60,14 +54,10 @@ public sealed class DesktopHost
     private Letterbox _box;
     private Letterbox _drawnBox;
     private readonly InputPump _input = new();
-    private readonly GamepadReader _gamepad = new();
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-    private double _lastFrameAt;
-    private Vector2 _pointerSeen;
-    private bool? _drawingFocused;
+    private readonly WindowInput _devices;
+    private readonly FramePacer _pacer;
     /// <summary>Something of the window's own changed (an overlay, its size): the next frame is drawn.</summary>
     private bool _redraw = true;
-    private bool _handCursor;
     private bool _shutDown;
     private string[]? _scriptLines;
     private CommandPlayer? _player;
@@ -83,6 +73,8 @@ public sealed class DesktopHost
     {
         _options = options;
         _perFrame = perFrame;
+        _devices = new WindowInput(_input, new GamepadReader());
+        _pacer = new FramePacer(options.Frames != null, CurrentWindowState, () => _devices.Gather(_app), () => _stopRequested);
     }
 
     /// <summary>The running game (null before the window opened, and for the renderer's demo scene).</summary>
@@ -162,22 +154,20 @@ public sealed class DesktopHost
                 {
                     // nothing advances while minimised; keep the events flowing, and the reminders
                     _app?.DeliverDueReminders();
-                    _lastFrameAt = _clock.Elapsed.TotalSeconds;
-                    Rest(MinimisedPeriod);
+                    _pacer.SkipFrame();
+                    _pacer.Rest(MinimisedPeriod);
                     _redraw = true;
                     continue;
                 }
 
                 _lifecycle?.Focused(focused);
-                SetDrawRate(focused);
-                double now = _clock.Elapsed.TotalSeconds;
-                float measured = (float)(now - _lastFrameAt);
-                _lastFrameAt = now;
+                _pacer.SetDrawRate(focused);
+                float measured = _pacer.BeginFrame();
                 float dt = _options.Frames != null ? FixedFrameTime : measured;
                 _smoothedFrameTime += (measured - _smoothedFrameTime) * 0.1f;
                 ShowCurrentScene();
                 FitLetterbox();
-                _input.Deliver(_scene!.Input, _box, PointerNow(), _app, WindowKey);
+                _input.Deliver(_scene!.Input, _box, WindowInput.PointerNow(), _app, WindowKey);
                 if (_app != null)
                 {
                     bool wasLoading = _app.IsLoading;
@@ -190,7 +180,7 @@ public sealed class DesktopHost
                 }
                 else _scene!.Frame(dt);
 
-                UpdateCursor();
+                _devices.UpdateCursor(_scene);
                 frames++;
                 // a run of a fixed frame count draws every frame; otherwise a frame is drawn only when
                 // what the game shows changed (the game's scene says so) or the window's own picture did
@@ -198,10 +188,10 @@ public sealed class DesktopHost
                 if (changed || _redraw || _box != _drawnBox || _debugOverlay || _options.Frames != null)
                 {
                     DrawFrame();
-                    GatherInput();
+                    _devices.Gather(_app);
                     FrameShown?.Invoke(frames);
                 }
-                else Rest(focused ? RestingFramePeriod : UnfocusedFramePeriod);
+                else if (_pacer.Rest(focused ? RestingFramePeriod : UnfocusedFramePeriod)) _redraw = true;
                 if (_options.Frames is int limit && frames >= limit) break;
             }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
@@ -239,20 +229,13 @@ public sealed class DesktopHost
             Console.Error.WriteLine("cubelore: could not open a window");
             return false;
         }
-        var prefs = _storage?.Preferences;
+        _memory = new WindowMemory(_storage?.Preferences);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         SetIcon(_icon!.GetAwaiter().GetResult());
-        if (_options.Size == null && RememberedSize(prefs) is var (rememberedW, rememberedH) && (rememberedW, rememberedH) != (width, height))
-        {
-            // the remembered size, centred as a new window of that size would be
-            Raylib.SetWindowSize(rememberedW, rememberedH);
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - rememberedW) / 2, (Raylib.GetMonitorHeight(monitor) - rememberedH) / 2);
-        }
-        if (prefs != null && prefs.HasKey(XKey) && prefs.HasKey(YKey))
-            Raylib.SetWindowPosition(prefs.GetInt(XKey), prefs.GetInt(YKey));
+        if (_options.Size == null) _memory.RestoreSize(width, height);
+        _memory.RestorePlace();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (_options.Fullscreen || (prefs?.GetInt(FullscreenKey) ?? 0) == 1) ToggleFullscreen();
+        if (_options.Fullscreen || _memory.WasFullscreen) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         // without vsync (virtual displays) do not spin faster than needed; frame-limited runs go flat out
         Raylib.SetTargetFPS(_options.Frames != null ? 0 : FocusedDrawRate);
@@ -267,6 +250,7 @@ public sealed class DesktopHost
         // one search for the font (it may ask fontconfig), shared by the window and the share pictures
         var (font, glyphs) = _font!.GetAwaiter().GetResult();
         _renderer = new SceneRenderer(glyphs);
+        _overlays = new WindowOverlays(_renderer);
         if (!_renderer.HasTrueTypeFont) Console.Error.WriteLine("cubelore: no TrueType font found; using the built-in font");
 
         if (_options.DevScene)
@@ -313,82 +297,6 @@ public sealed class DesktopHost
     /// <summary>The window's focus and whether it is minimised (or what the bench stands in for them).</summary>
     private (bool Focused, bool Minimised) CurrentWindowState() =>
         WindowState?.Invoke() ?? (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-
-    /// <summary>Drawn frames come at most at the focused rate, or the lower one while another window has the focus.</summary>
-    private void SetDrawRate(bool focused)
-    {
-        if (_options.Frames != null || _drawingFocused == focused) return;
-        _drawingFocused = focused;
-        Raylib.SetTargetFPS(focused ? FocusedDrawRate : UnfocusedDrawRate);
-    }
-
-    /// <summary>
-    /// Waits until the next frame is due, <paramref name="period"/> after the last one began, looking for
-    /// input every few milliseconds: input, a pointer that moved, a change of size, focus or minimised
-    /// state, or a close ends the wait at once, so the frame that answers it follows without delay.
-    /// </summary>
-    private void Rest(double period)
-    {
-        var state = CurrentWindowState();
-        double until = _lastFrameAt + period;
-        while (!_stopRequested)
-        {
-            double left = until - _clock.Elapsed.TotalSeconds;
-            if (left <= 0) return;
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollInterval)));
-            Raylib.PollInputEvents();
-            bool resized = Raylib.IsWindowResized();
-            _redraw |= resized;
-            if (GatherInput() || resized || Raylib.WindowShouldClose() || CurrentWindowState() != state) return;
-        }
-    }
-
-    /// <summary>
-    /// Takes the input of the last poll into the pump: the button's presses and releases as they came
-    /// (or its state at the poll, where they cannot be had), pressed keys, typed characters, a held
-    /// backspace and the gamepad's presses. True when anything came in or the pointer moved.
-    /// </summary>
-    private bool GatherInput()
-    {
-        bool any = false;
-        if (MouseButtonEvents.Installed)
-        {
-            while (MouseButtonEvents.TryTake(out bool down, out var at))
-            {
-                _input.Button(down, at);
-                any = true;
-            }
-        }
-        else
-        {
-            bool down = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-            _input.ButtonState(down, PointerNow());
-        }
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _input.Key(new KeyPress((KeyboardKey)key, shift));
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _input.Char(c);
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _input.Erase();
-        _gamepad.Gather(_input, _app);
-        any |= _input.HasEvents;
-        var pointer = PointerNow();
-        if (pointer != _pointerSeen)
-        {
-            _pointerSeen = pointer;
-            any = true;
-        }
-        return any;
-    }
-
-    private static Vector2 PointerNow() => Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-
-    /// <summary>A hand over anything that can be pressed, the arrow elsewhere (set only when it changes).</summary>
-    private void UpdateCursor()
-    {
-        bool hand = _scene?.Input.Hovered != null;
-        if (hand == _handCursor) return;
-        _handCursor = hand;
-        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
-    }
 
     /// <summary>A key's action for the window itself; F3 shows or hides the debug overlay.</summary>
     private void WindowKey(WindowKeyAction action, KeyboardKey key)
@@ -441,69 +349,12 @@ public sealed class DesktopHost
         _redraw = true;
     }
 
-    /// <summary>The size the window had when it last closed (windowed), else the default; too small a stored size is taken as the smallest.</summary>
-    private static (int, int) RememberedSize(IPreferenceStore? prefs)
-    {
-        if (prefs == null || !prefs.HasKey(WidthKey) || !prefs.HasKey(HeightKey)) return (DefaultWidth, DefaultHeight);
-        int w = Math.Clamp(prefs.GetInt(WidthKey), MinWidth, CommandLine.MaxWindowSide);
-        int h = Math.Clamp(prefs.GetInt(HeightKey), MinHeight, CommandLine.MaxWindowSide);
-        return (w, h);
-    }
-
-    /// <summary>The window's size, place and fullscreen go into the store as it closes (the size and place only when windowed).</summary>
-    private void RememberWindow()
-    {
-        var prefs = _storage?.Preferences;
-        if (prefs == null || _app == null || !Raylib.IsWindowReady()) return;
-        prefs.SetInt(FullscreenKey, _fullscreen ? 1 : 0);
-        if (_fullscreen || Raylib.IsWindowMinimized()) return;
-        prefs.SetInt(WidthKey, Raylib.GetScreenWidth());
-        prefs.SetInt(HeightKey, Raylib.GetScreenHeight());
-        var at = Raylib.GetWindowPosition();
-        prefs.SetInt(XKey, (int)at.X);
-        prefs.SetInt(YKey, (int)at.Y);
-    }
-
-    /// <summary>A small panel over the game listing the player's keys, in the game's font, its columns as wide as their longest line.</summary>
-    private void DrawKeysOverlay()
-    {
-        var text = _renderer!;
-        var bindings = _app?.KeyBindings ?? KeyBindings.Defaults();
-        var lines = KeyMap.OverlayLines(bindings).ToList();
-        lines.Add(("Shift+" + string.Join(", Shift+", bindings.KeysOf(KeyAction.NextButton)), "previous button"));
-        lines.Add(("?", "these keys"));
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float size = Math.Clamp(Math.Min(w / 30, (int)(h / (lines.Count * 1.5f + 3f))), 10, 28);
-        float lineHeight = size * 1.5f;
-        float keysWidth = 0f, doesWidth = 0f;
-        foreach (var (keys, does) in lines)
-        {
-            keysWidth = MathF.Max(keysWidth, text.MeasureOverlayText(keys, size));
-            doesWidth = MathF.Max(doesWidth, text.MeasureOverlayText(does, size));
-        }
-        float gap = size * 1.2f;
-        float panelW = MathF.Min(w - 20, size * 2 + keysWidth + gap + doesWidth);
-        float panelH = lineHeight * (lines.Count + 1) + size;
-        float x = MathF.Round((w - panelW) / 2), y = MathF.Round((h - panelH) / 2);
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, panelW, panelH), 0.08f, 8, new Raylib_cs.Color(20, 24, 40, 235));
-        text.DrawOverlayText("Keys", new Vector2(x + size, y + size / 2), size + 4, Raylib_cs.Color.White);
-        var keysColour = new Raylib_cs.Color(255, 214, 102, 255);
-        var textColour = new Raylib_cs.Color(225, 230, 245, 255);
-        for (int i = 0; i < lines.Count; i++)
-        {
-            var (keys, does) = lines[i];
-            float lineY = y + size / 2 + lineHeight * (i + 1);
-            text.DrawOverlayText(keys, new Vector2(x + size, lineY), size, keysColour);
-            text.DrawOverlayText(does, new Vector2(x + size + keysWidth + gap, lineY), size, textColour);
-        }
-    }
-
     private void DrawFrame(string? screenshotPath = null, bool multisampled = true)
     {
         Raylib.BeginDrawing();
         _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), multisampled);
-        if (ShowKeys) DrawKeysOverlay();
-        if (_debugOverlay) DrawDebugOverlay();
+        if (ShowKeys) _overlays!.DrawKeys(_app?.KeyBindings ?? KeyBindings.Defaults());
+        if (_debugOverlay && _app != null) WindowOverlays.DrawDebug(_app, _box, _smoothedFrameTime);
         if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
@@ -519,23 +370,6 @@ public sealed class DesktopHost
     private void ShowCurrentScene()
     {
         if (_app != null) _scene = _app.IsLoading ? _app.Loading!.Scene : _app.Scene;
-    }
-
-    /// <summary>
-    /// F3: the play controller's diamond counter, the time scale and the smoothed frame time at the top
-    /// left, below the top bar: light text on a dark panel like the keys overlay's, so it reads over any board.
-    /// </summary>
-    private void DrawDebugOverlay()
-    {
-        if (_app == null) return;
-        int size = Math.Max(8, (int)(_box.Height / 50f));
-        int counter = _app.Status.DiamondSpawnCounter;
-        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Diamond Counter: {0}\nTimescale: {1}\nFrame: {2:0.0} ms", counter, _app.Scene.Clock.TimeScale, _smoothedFrameTime * 1000f);
-        int x = (int)_box.X + 4, y = (int)_box.Y + 4 + size * 2;
-        var extent = Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
-        Raylib.DrawRectangleRounded(new Rectangle(x - 2, y - size / 3f, extent.X + size, extent.Y + size * 2 / 3f), 0.15f, 6, new Raylib_cs.Color(20, 24, 40, 235));
-        Raylib.DrawText(text, x + size / 2, y, size, new Raylib_cs.Color(225, 230, 245, 255));
     }
 
     /// <summary>With CUBELORE_REPORT_FIRST_FRAME set (the benchmark does), says how long after launch the first frame was shown.</summary>
@@ -560,7 +394,8 @@ public sealed class DesktopHost
         _shutDown = true;
         try
         {
-            RememberWindow();
+            // the window's size, place and fullscreen go into the store as it closes
+            if (_app != null) _memory?.Remember(_fullscreen);
             _lifecycle?.Quit();
         }
         finally
@@ -575,6 +410,7 @@ public sealed class DesktopHost
             _signals.Clear();
             _renderer?.Dispose();
             _renderer = null;
+            _overlays = null;
             _pictures?.Dispose();
             _pictures = null;
             _notifier?.Dispose();

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Cubelore.Desktop.Rendering;
+using Cubelore.Progress;
+using Raylib_cs;
+
+namespace Cubelore.Desktop.Window;
+
+/// <summary>
+/// What the window draws over the game's scene: the panel listing the keys (F1 or ?) and the debug
+/// overlay (F3). The host decides when each shows; this only draws them.
+/// </summary>
+public sealed class WindowOverlays
+{
+    private readonly SceneRenderer _renderer;
+
+    /// <param name="renderer">The window's renderer, whose font the keys panel is written in.</param>
+    public WindowOverlays(SceneRenderer renderer) => _renderer = renderer;
+
+    /// <summary>A small panel over the game listing the player's keys, in the game's font, its columns as wide as their longest line.</summary>
+    public void DrawKeys(KeyBindings bindings)
+    {
+        var text = _renderer;
+        var lines = KeyMap.OverlayLines(bindings).ToList();
+        lines.Add(("Shift+" + string.Join(", Shift+", bindings.KeysOf(KeyAction.NextButton)), "previous button"));
+        lines.Add(("?", "these keys"));
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float size = Math.Clamp(Math.Min(w / 30, (int)(h / (lines.Count * 1.5f + 3f))), 10, 28);
+        float lineHeight = size * 1.5f;
+        float keysWidth = 0f, doesWidth = 0f;
+        foreach (var (keys, does) in lines)
+        {
+            keysWidth = MathF.Max(keysWidth, text.MeasureOverlayText(keys, size));
+            doesWidth = MathF.Max(doesWidth, text.MeasureOverlayText(does, size));
+        }
+        float gap = size * 1.2f;
+        float panelW = MathF.Min(w - 20, size * 2 + keysWidth + gap + doesWidth);
+        float panelH = lineHeight * (lines.Count + 1) + size;
+        float x = MathF.Round((w - panelW) / 2), y = MathF.Round((h - panelH) / 2);
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, panelW, panelH), 0.08f, 8, new Raylib_cs.Color(20, 24, 40, 235));
+        text.DrawOverlayText("Keys", new Vector2(x + size, y + size / 2), size + 4, Raylib_cs.Color.White);
+        var keysColour = new Raylib_cs.Color(255, 214, 102, 255);
+        var textColour = new Raylib_cs.Color(225, 230, 245, 255);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var (keys, does) = lines[i];
+            float lineY = y + size / 2 + lineHeight * (i + 1);
+            text.DrawOverlayText(keys, new Vector2(x + size, lineY), size, keysColour);
+            text.DrawOverlayText(does, new Vector2(x + size + keysWidth + gap, lineY), size, textColour);
+        }
+    }
+
+    /// <summary>
+    /// F3: the play controller's diamond counter, the time scale and the smoothed frame time at the top
+    /// left, below the top bar: light text on a dark panel like the keys overlay's, so it reads over any board.
+    /// </summary>
+    public static void DrawDebug(GameApp app, Letterbox box, float smoothedFrameTime)
+    {
+        int size = Math.Max(8, (int)(box.Height / 50f));
+        int counter = app.Status.DiamondSpawnCounter;
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Diamond Counter: {0}\nTimescale: {1}\nFrame: {2:0.0} ms", counter, app.Scene.Clock.TimeScale, smoothedFrameTime * 1000f);
+        int x = (int)box.X + 4, y = (int)box.Y + 4 + size * 2;
+        var extent = Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+        Raylib.DrawRectangleRounded(new Rectangle(x - 2, y - size / 3f, extent.X + size, extent.Y + size * 2 / 3f), 0.15f, 6, new Raylib_cs.Color(20, 24, 40, 235));
+        Raylib.DrawText(text, x + size / 2, y, size, new Raylib_cs.Color(225, 230, 245, 255));
+    }
+}
