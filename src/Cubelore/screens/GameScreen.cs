@@ -119,7 +119,7 @@ public sealed partial class GameScreen : Screen
             Manager.LoadPopup("Home");
         Count++;
         Canvas.Enabled = true;
-        Bar?.SetDiamondText(Scene.Service<Wallet>().Balance);
+        Bar?.Counter.SetDiamondText(Scene.Service<Wallet>().Balance);
         if (!PartStartFrom.Node.ActiveSelf) ActiveTouch();
         UpdateStatus(CurrentIndex);
     }

@@ -40,5 +40,5 @@ internal sealed class PlayScreens : IPlayScreens
     public void EnableShield() => _manager.EnableShield();
     public void UpdateAlert(bool isAlert) => _alert.UpdateState(isAlert);
     public void AlertPrepareToEnd() => _alert.DoAnimPrepareToEnd();
-    public void StopBarSequence() => _bar.StopSequence();
+    public void StopBarSequence() => _bar.Counter.StopSequence();
 }

@@ -164,8 +164,11 @@ internal static class ScreenBuilder
 
     private static GameBarController BuildBar(Scene scene, SkinProperty skin)
     {
-        var controller = new GameBarController(scene.Service<Wallet>(), scene.Service<BoosterStock>(), scene.Service<Services.PauseControl>(),
-            scene.Service<SkinManager>(), scene.Service<Ads.RewardOffers>(), scene.Service<Services.TrackingManager>(), scene.Service<Services.AudioSystem>());
+        var wallet = scene.Service<Wallet>();
+        var pause = scene.Service<Services.PauseControl>();
+        var counter = new DiamondCounter(wallet, scene.Service<BoosterStock>(), pause, scene.Service<Services.AudioSystem>());
+        var controller = new GameBarController(counter, wallet, pause,
+            scene.Service<SkinManager>(), scene.Service<Ads.RewardOffers>(), scene.Service<Services.TrackingManager>());
         var root = UiFactory.Canvas(scene, "GameBar", ScreenStack.BarOrder);
 
         // the reward effect, drawn under the counter
@@ -200,29 +203,34 @@ internal static class ScreenBuilder
             "OnFreeDiamondClicked", controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
         RewardButton.Attach(free, AdsPlacements.FreeDiamondGame);
 
-        var pause = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.GameBarThemeAnimation2,
+        var pauseButton = UiFactory.Button(bar, "ButtonPause", "", UiShape.Pause, skin.GameBarThemeAnimation2,
             "OnPauseClicked", controller.OnPauseClicked, new Vector2(598, 0), new Vector2(150, 150));
 
         var amount = UiFactory.Text(root, "DiamondVolume", "", 96f, UiFactory.Gold, CounterPos + new Vector2(0, -170), new Vector2(420, 140), TopLeft);
 
-        controller.DiamondValueText = value;
-        controller.DiamondVolumeText = amount;
-        controller.HammerVolumeText = hammerText;
-        controller.SpannerVolumeText = spannerText;
-        controller.Diamond = gem.Node.GetComponent<RectTransform>();
-        controller.Hammer = hammer.Node.GetComponent<RectTransform>();
-        controller.Spanner = spanner.Node.GetComponent<RectTransform>();
-        controller.FadeImage = fade;
-        controller.FadeGroup = effectGroup;
-        controller.GlowImage = glow;
-        controller.ShadowImage = shadow;
-        controller.DiamondEffectBackground = effectBg;
+        counter.DiamondValueText = value;
+        counter.DiamondVolumeText = amount;
+        counter.HammerVolumeText = hammerText;
+        counter.SpannerVolumeText = spannerText;
+        counter.Diamond = gem.Node.GetComponent<RectTransform>();
+        counter.Hammer = hammer.Node.GetComponent<RectTransform>();
+        counter.Spanner = spanner.Node.GetComponent<RectTransform>();
+        counter.FadeImage = fade;
+        counter.FadeGroup = effectGroup;
+        counter.GlowImage = glow;
+        counter.ShadowImage = shadow;
+        counter.DiamondEffectBackground = effectBg;
+        counter.ShopDiamondButton = shopButton;
+        counter.ShopDiamondTab = tab;
+        counter.ShopDiamondPlus = plus;
+        counter.FreeDiamondButton = free;
         controller.ShopDiamondButton = shopButton;
         controller.ShopDiamondTab = tab;
         controller.ShopDiamondPlus = plus;
         controller.DiamondShopImage = shopHit;
-        controller.PauseButton = pause;
+        controller.PauseButton = pauseButton;
         controller.FreeDiamondButton = free;
+        root.AddComponent(counter);
         return root.AddComponent(controller);
     }
 

@@ -23,7 +23,7 @@ public class HouseAdsGameTests
         prefs.SetInt("finishTutorial", 1);
         prefs.SetInt("diamond", diamonds);
         var t = TestGame.Start(prefs: prefs, ads: settings ?? new HouseAdSettings());
-        Manager(t).GameBarController?.SetDiamondText(diamonds);
+        Manager(t).GameBarController?.Counter.SetDiamondText(diamonds);
         return t;
     }
 

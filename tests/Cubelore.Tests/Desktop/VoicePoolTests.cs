@@ -35,7 +35,7 @@ public class VoicePoolTests
     public void TheTwelveGemsOfAFanEachGetAVoicePlayToTheirEndAndTogetherDoNotClip()
     {
         var (t, _) = Start();
-        Bar(t).IncreaseDiamond(15, false, playSound: true);
+        Bar(t).Counter.IncreaseDiamond(15, false, playSound: true);
         var landings = new List<(double At, float Pitch, float Volume)>();
         for (int frame = 0; frame < 180; frame++)
         {

@@ -55,7 +55,7 @@ public class ShootingTests
 
         Assert.Equal(1, t.IndexAt(2, 1));
         Assert.Equal(1, t.Scene.Service<Cubelore.Progress.GameData>().GetDiamond());
-        Assert.Equal("1", t.Scene.Service<Cubelore.Screens.ScreenStack>().GameBarController!.DiamondValueText!.Text);
+        Assert.Equal("1", t.Scene.Service<Cubelore.Screens.ScreenStack>().GameBarController!.Counter.DiamondValueText!.Text);
         Assert.False(t.Game.Shots.HasDiamondOnBoard);
         Assert.Contains("Diamond2", t.Sound.TakePlayed());
     }

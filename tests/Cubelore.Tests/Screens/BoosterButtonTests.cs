@@ -110,7 +110,7 @@ public class BoosterButtonTests
         Assert.Equal(150, Wallet(t));
         Assert.Null(t.Game.View.BlockAt(3, 0));
         t.Driver.Wait(0.5);
-        Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.DiamondValueText.Text);
+        Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.Counter.DiamondValueText.Text);
         Assert.Equal(1f, score.Color.A);
         Assert.Equal(0.9f, crown.Alpha, 3);
         Assert.True(screen.ButtonSpanner.Node.ActiveSelf);

@@ -19,7 +19,7 @@ internal static class EndOfGameFixture
             if (manager.FindPopupByName(name) == null)
                 manager.RegisterPopup(UiFactory.Popup(t.Scene, name, new Screen()));
         if (diamonds != 0) t.Scene.Service<GameData>().IncreaseDiamond(diamonds);
-        manager.GameBarController?.SetDiamondText(t.Scene.Service<GameData>().GetDiamond());
+        manager.GameBarController?.Counter.SetDiamondText(t.Scene.Service<GameData>().GetDiamond());
         return t;
     }
 

@@ -65,22 +65,22 @@ public class GameBarTests
         var t = Start();
         var bar = Bar(t);
         Data(t).IncreaseDiamond(100 - Data(t).GetDiamond());
-        bar.SetDiamondText(100);
+        bar.Counter.SetDiamondText(100);
         t.Scene.Clock.TimeScale = 0f;
-        bar.DecreaseDiamond(30);
+        bar.Counter.DecreaseDiamond(30);
         Assert.Equal(70, Data(t).GetDiamond());
-        Assert.Equal(100, bar.ShownDiamond);
+        Assert.Equal(100, bar.Counter.ShownDiamond);
         int last = 100;
         for (int i = 0; i < FramesIn(0.2); i++)
         {
             t.Driver.Frames(1);
-            Assert.True(bar.ShownDiamond <= last);
-            last = bar.ShownDiamond;
+            Assert.True(bar.Counter.ShownDiamond <= last);
+            last = bar.Counter.ShownDiamond;
         }
-        Assert.InRange(bar.ShownDiamond, 80, 90);
+        Assert.InRange(bar.Counter.ShownDiamond, 80, 90);
         t.Driver.Frames(FramesIn(0.25));
-        Assert.Equal(70, bar.ShownDiamond);
-        Assert.Equal("70", bar.DiamondValueText.Text);
+        Assert.Equal(70, bar.Counter.ShownDiamond);
+        Assert.Equal("70", bar.Counter.DiamondValueText.Text);
     }
 
     [Fact]
@@ -89,16 +89,16 @@ public class GameBarTests
         var t = Start();
         var bar = Bar(t);
         int before = Data(t).GetDiamond();
-        bar.SetDiamondText(before);
-        bar.IncreaseDiamond(100, false, true);
+        bar.Counter.SetDiamondText(before);
+        bar.Counter.IncreaseDiamond(100, false, true);
         Assert.Equal(before + 100, Data(t).GetDiamond());
         Assert.True(t.Game.IsPaused);
         t.Driver.Frames(FramesIn(0.95));
-        Assert.Equal(before, bar.ShownDiamond);
-        t.Driver.Frames(FramesIn(0.05 * bar.GemCount / 2));
-        Assert.InRange(bar.ShownDiamond, before + 1, before + 99);
-        t.Driver.Wait(0.05 * bar.GemCount);
-        Assert.Equal(before + 100, bar.ShownDiamond);
+        Assert.Equal(before, bar.Counter.ShownDiamond);
+        t.Driver.Frames(FramesIn(0.05 * bar.Counter.GemCount / 2));
+        Assert.InRange(bar.Counter.ShownDiamond, before + 1, before + 99);
+        t.Driver.Wait(0.05 * bar.Counter.GemCount);
+        Assert.Equal(before + 100, bar.Counter.ShownDiamond);
         Assert.False(t.Game.IsPaused);
         Assert.Contains(Cubelore.Services.SoundNames.BuyDiamond, t.Sound.Played);
     }

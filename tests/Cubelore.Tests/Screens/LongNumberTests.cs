@@ -23,13 +23,13 @@ public class LongNumberTests
     {
         var t = TestGame.Start();
         var bar = t.Scene.Service<ScreenStack>().GameBarController!;
-        bar.SetDiamondText(balance);
-        var value = bar.DiamondValueText;
+        bar.Counter.SetDiamondText(balance);
+        var value = bar.Counter.DiamondValueText;
         var box = CanvasSpan(value.Node.GetRequired<RectTransform>());
         float measured = TextMetrics.Width(value.Text) * value.FontSize;
         // the number's box takes it at full size
         Assert.True(box.Right - box.Left >= measured - 0.5f, $"box {box.Right - box.Left:F0} for {measured:F0}");
-        var gem = CanvasSpan(bar.Diamond!);
+        var gem = CanvasSpan(bar.Counter.Diamond!);
         var plus = CanvasSpan(bar.ShopDiamondPlus!.Node.GetRequired<RectTransform>());
         var tab = CanvasSpan(bar.ShopDiamondTab!.Node.GetRequired<RectTransform>());
         var free = CanvasSpan(bar.FreeDiamondButton!.Node.GetRequired<RectTransform>());
@@ -42,8 +42,8 @@ public class LongNumberTests
         Assert.True(tab.Left >= 0f);
 
         // back to a short balance: the counter's resting layout returns
-        bar.SetDiamondText(7);
-        Assert.Equal(0f, bar.CounterGrowth);
+        bar.Counter.SetDiamondText(7);
+        Assert.Equal(0f, bar.Counter.CounterGrowth);
     }
 
     [Theory]

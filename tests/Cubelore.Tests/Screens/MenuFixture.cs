@@ -27,7 +27,7 @@ internal static class MenuFixture
         t.Scene.SetService<IUrlOpener>(new RecordingUrlOpener(t.Log));
         var data = Data(t);
         if (diamonds != 0) data.IncreaseDiamond(diamonds);
-        manager.GameBarController?.SetDiamondText(data.GetDiamond());
+        manager.GameBarController?.Counter.SetDiamondText(data.GetDiamond());
         t.Sound.TakePlayed();
         return t;
     }

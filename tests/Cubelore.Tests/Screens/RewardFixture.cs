@@ -16,7 +16,7 @@ internal static class RewardFixture
         var t = TestGame.Start();
         var data = t.Scene.Service<GameData>();
         data.IncreaseDiamond(diamonds - data.GetDiamond());
-        Bar(t).SetDiamondText(data.GetDiamond());
+        Bar(t).Counter.SetDiamondText(data.GetDiamond());
         var haptics = new RecordingHaptics();
         t.Scene.SetService<IHaptics>(haptics);
         t.Sound.TakePlayed();

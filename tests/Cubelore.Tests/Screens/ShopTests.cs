@@ -77,7 +77,7 @@ public class ShopTests
         t.Driver.Wait(2);
         Assert.Equal(120, Diamonds(t));
         Assert.Equal(12, haptics.Played.Count);
-        Assert.Equal(120, Bar(t).ShownDiamond);
+        Assert.Equal(120, Bar(t).Counter.ShownDiamond);
         Assert.Single(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "ua_click_rv_diamond");
 
         Manager(t).ExitPopUp();

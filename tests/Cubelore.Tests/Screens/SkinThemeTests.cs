@@ -59,7 +59,7 @@ public class SkinThemeTests
         Assert.True(SameRgb(skin.PausePlay, MenuFixture.Button(t, "Pause", "OnCloseClicked").Node.FindChild("Graphic")!.GetRequired<UiImage>().Color));
         var title = pause.Node.FindChild("Panel")!.FindChild("TxtPaused")!.GetRequired<UiText>();
         Assert.True(SameRgb(skin.GameBarScoreText, title.Color));
-        Assert.True(SameRgb(skin.GameBarScoreText, t.Scene.Service<ScreenStack>().GameBarController!.DiamondValueText!.Color));
+        Assert.True(SameRgb(skin.GameBarScoreText, t.Scene.Service<ScreenStack>().GameBarController!.Counter.DiamondValueText!.Color));
         Assert.True(SameRgb(skin.GameBarScoreText, t.Game.ScoreBoard.ScoreColor));
 
         skins.UpdateCurrentSkin(SkinCatalog.DefaultID);

@@ -136,7 +136,7 @@ public class StateGameTests
         Data(t).IncreaseDiamond(25);
         Manager(t).ExitPopUp();
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.Equal(Data(t).GetDiamond(), Bar(t).ShownDiamond);
+        Assert.Equal(Data(t).GetDiamond(), Bar(t).Counter.ShownDiamond);
         Assert.True(Game(t).IsTouchOn);
     }
 

@@ -21,7 +21,7 @@ public class WalletTests
         var (t, haptics) = Start();
         t.Scene.Clock.TimeScale = timeScale;
 
-        Bar(t).IncreaseDiamond(amount, fewer, playSound: true);
+        Bar(t).Counter.IncreaseDiamond(amount, fewer, playSound: true);
         t.Driver.Wait(0.65);
         Assert.Equal(gems, ShownGems(t));
 
@@ -42,17 +42,17 @@ public class WalletTests
         var (t, _) = Start(diamonds: 40);
         var bar = Bar(t);
 
-        bar.IncreaseDiamond(300, fewer, playSound: false);
+        bar.Counter.IncreaseDiamond(300, fewer, playSound: false);
         Assert.Equal(340, Diamonds(t)); // stored at once
         t.Driver.Wait(0.95);
-        Assert.Equal(40, bar.ShownDiamond);
+        Assert.Equal(40, bar.Counter.ShownDiamond);
 
         t.Driver.Wait(0.05 + gems * 0.05 / 2);
-        Assert.InRange(bar.ShownDiamond, 41, 339);
+        Assert.InRange(bar.Counter.ShownDiamond, 41, 339);
 
         t.Driver.Wait(gems * 0.05 / 2 + 0.05);
-        Assert.Equal(340, bar.ShownDiamond);
-        Assert.Equal("340", bar.DiamondValueText.Text);
+        Assert.Equal(340, bar.Counter.ShownDiamond);
+        Assert.Equal("340", bar.Counter.DiamondValueText.Text);
     }
 
     [Fact]
@@ -61,35 +61,35 @@ public class WalletTests
         var (t, haptics) = Start(diamonds: 5);
         var bar = Bar(t);
 
-        bar.IncreaseDiamondStepOne(30, false);
+        bar.Counter.IncreaseDiamondStepOne(30, false);
         t.Driver.Wait(2);
         Assert.Equal(Fan, ShownGems(t));
         Assert.Equal(5, Diamonds(t));
         Assert.Empty(haptics.Played);
 
-        bar.IncreaseDiamond(30, false, playSound: false);
+        bar.Counter.IncreaseDiamond(30, false, playSound: false);
         Assert.Equal(35, Diamonds(t));
         t.Driver.Wait(2);
         Assert.Equal(Fan, haptics.Played.Count);
-        Assert.Equal(35, bar.ShownDiamond);
+        Assert.Equal(35, bar.Counter.ShownDiamond);
     }
 
     [Fact]
     public void A_spend_flies_no_gems()
     {
         var (t, haptics) = Start(diamonds: 100);
-        Bar(t).DecreaseDiamond(30);
+        Bar(t).Counter.DecreaseDiamond(30);
         t.Driver.Wait(1.5);
         Assert.Equal(0, ShownGems(t));
         Assert.Empty(haptics.Played);
-        Assert.Equal(70, Bar(t).ShownDiamond);
+        Assert.Equal(70, Bar(t).Counter.ShownDiamond);
     }
 
     [Fact]
     public void Once_the_gems_have_landed_the_frames_allocate_nothing()
     {
         var (t, _) = Start();
-        Bar(t).IncreaseDiamond(100, false, playSound: true);
+        Bar(t).Counter.IncreaseDiamond(100, false, playSound: true);
         t.Driver.Wait(2.5);
         Assert.Equal(0, AllocatedOver(t, 240));
     }

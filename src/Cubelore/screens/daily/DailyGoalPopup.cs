@@ -158,7 +158,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         Transparent?.DoFade(1f, 0.3f).SetUpdate(true);
         VideoRewardButton?.DoFade(1f, 0.3f).SetDelay(0.3f).SetUpdate(true);
         ClaimButton?.DoFade(1f, 0.3f).SetDelay(1.0f).SetUpdate(true);
-        Bar?.IncreaseDiamondStepOne(d.Reward, true);
+        Bar?.Counter.IncreaseDiamondStepOne(d.Reward, true);
     }
 
     private void ShowPanelContent(DailyQuestData d)
