@@ -11,10 +11,10 @@ namespace Cubelore.Screens;
 /// <summary>
 /// The one full screen, "Game": the interface layer over the board. It owns the touch panel that lets
 /// touches through to the board, the tap-to-play overlay, the start-from picker (begin a new game from
-/// a higher block for diamonds), the booster buttons with their hint and the piggy-bank button with its
-/// offer (see GameScreen.PiggyBank.cs).
+/// a higher block for diamonds), the booster buttons with their hint, and the piggy-bank button whose
+/// offer is the <see cref="PiggyBankOffer"/> beside it.
 /// </summary>
-public sealed partial class GameScreen : Screen
+public sealed class GameScreen : Screen, IUpdate
 {
     public const float OverlayFade = 0.3f;
     public const float DimAlpha = 0.7f;
@@ -74,8 +74,13 @@ public sealed partial class GameScreen : Screen
     private readonly Action _startFromFaded;
     private readonly Action _boosterInfoOut;
 
-    public GameScreen()
+    /// <summary>The piggy bank's offer, on the screen's node beside it.</summary>
+    public PiggyBankOffer PiggyOffer { get; }
+
+    public GameScreen(PiggyBankOffer piggyOffer)
     {
+        ArgumentNullException.ThrowIfNull(piggyOffer);
+        PiggyOffer = piggyOffer;
         _tapFaded = OnTapToPlayFaded;
         _hideFaded = OnHideTapToPlayFaded;
         _startFromFaded = () => PartStartFrom.Node.SetActive(false);
@@ -96,14 +101,14 @@ public sealed partial class GameScreen : Screen
         if (Booster02 != null) { _booster02Min = Booster02.AnchorMin; _booster02Max = Booster02.AnchorMax; }
         if (BoosterUndo != null) { _undoMin = BoosterUndo.AnchorMin; _undoMax = BoosterUndo.AnchorMax; }
         if (ButtonPiggy?.Node.GetComponent<RectTransform>() is { } piggy) { _piggyMin = piggy.AnchorMin; _piggyMax = piggy.AnchorMax; }
-        AwakePiggyBank();
     }
 
     protected override void Start()
     {
         RectBoosterTransform?.Node.SetActive(false);
-        StartPiggyBank();
     }
+
+    public void Update() => HoldHandPulseUnderPopups();
 
     // ---- entry and exit ----
 

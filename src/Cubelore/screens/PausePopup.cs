@@ -271,8 +271,8 @@ public sealed class PausePopup : Screen
 
     private IEnumerator Replay()
     {
-        Manager.GameScreen?.HidePiggyBankFreeVideo(false);
-        Scene.Tweens.Complete(GameScreen.PiggyBankTweenId);
+        Manager.GameScreen?.PiggyOffer.HidePiggyBankFreeVideo(false);
+        Scene.Tweens.Complete(PiggyBankOffer.PiggyBankTweenId);
         IsPrepareToShowInter = true;
         var game = Game;
         if (game != null)
@@ -318,7 +318,7 @@ public sealed class PausePopup : Screen
         var manager = Manager;
         manager?.ExitPopUp();
         manager?.LoadPopup("Home");
-        manager?.GameScreen?.HidePiggyBankFreeVideo(false);
+        manager?.GameScreen?.PiggyOffer.HidePiggyBankFreeVideo(false);
     }
 
     public void OnCloseClicked() => Manager.ExitPopUp();

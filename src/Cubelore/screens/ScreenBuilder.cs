@@ -68,7 +68,8 @@ internal static class ScreenBuilder
 
     private static GameScreen BuildGame(Scene scene, SkinProperty skin)
     {
-        var game = new GameScreen();
+        var offer = new PiggyBankOffer(scene.Service<PiggyBank>(), scene.Service<Ads.RewardOffers>(), scene.Service<RewardRandom>());
+        var game = new GameScreen(offer);
         var root = UiFactory.Canvas(scene, "Game", 0);
 
         // the touch panel: skipped by the canvas hit test, it takes every press no UI element takes
@@ -157,6 +158,7 @@ internal static class ScreenBuilder
         game.RectBoosterTransform = hint;
         game.BoosterInfoHammerPart = hammerPart;
         game.BoosterInfoSpannerPart = spannerPart;
+        root.AddComponent(offer);
         return root.AddComponent(game);
     }
 

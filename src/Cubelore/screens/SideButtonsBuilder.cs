@@ -59,7 +59,7 @@ internal static class SideButtonsBuilder
         undoButton.OnClick("OnUndoClicked", undo.OnUndoClicked);
 
         var piggy = UiFactory.Button(root, "ButtonPiggyBank", "", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace,
-            "OnPiggyBankClicked", game.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
+            "OnPiggyBankClicked", game.PiggyOffer.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
         var piggyButton = PiggyBankScreensBuilder.Decorate(piggy);
         var icon = piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<RectTransform>();
         var target = UiFactory.Rect(icon.Node, "Target", Vector2.Zero, new Vector2(20, 20));
@@ -76,12 +76,12 @@ internal static class SideButtonsBuilder
         game.ButtonUndo = undoButton;
         game.BoosterUndo = undoBox;
         game.ButtonPiggy = piggy;
-        game.ButtonPiggyBank = piggyButton;
-        game.RectPiggyBank = icon;
-        game.RectPiggyBankTarget = target;
-        game.GemToPos = target;
-        game.AnimatedGem = gem.Node.GetRequired<RectTransform>();
-        game.DiamondPrefab = PiggyDiamond;
+        game.PiggyOffer.ButtonPiggyBank = piggyButton;
+        game.PiggyOffer.RectPiggyBank = icon;
+        game.PiggyOffer.RectPiggyBankTarget = target;
+        game.PiggyOffer.GemToPos = target;
+        game.PiggyOffer.AnimatedGem = gem.Node.GetRequired<RectTransform>();
+        game.PiggyOffer.DiamondPrefab = PiggyDiamond;
     }
 
     /// <summary>The offer beside the piggy bank: a video for a prize, with its countdown; it slides in from the right.</summary>
@@ -91,7 +91,7 @@ internal static class SideButtonsBuilder
         var part = UiFactory.Rect(root, "PiggyBankMovePart", new Vector2(-300f, ButtonY + 225f), size, BottomRight);
         var group = part.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
         part.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear, RaycastTarget = true });
-        part.Node.AddComponent<UiButton>().OnClick("OnPiggyBankFreeVideoClicked", game.OnPiggyBankFreeVideoClicked);
+        part.Node.AddComponent<UiButton>().OnClick("OnPiggyBankFreeVideoClicked", game.PiggyOffer.OnPiggyBankFreeVideoClicked);
 
         var faceNode = part.Node.Scene.CreateNode("Graphic", part.Node);
         var face = faceNode.AddComponent<RectTransform>().Stretch();
@@ -104,10 +104,10 @@ internal static class SideButtonsBuilder
         var countDown = UiFactory.Text(clock.Node, "CountDownText", "", 60f, Color.White, Vector2.Zero, new Vector2(124, 100));
         part.Node.AddComponent(new GameButton { Graphic = face, YOffset = 10f });
 
-        game.CanvasGroupPiggyBankMovePart = group;
-        game.RectPiggyBankMovePart = part;
-        game.PiggyBankPrizeText = prize;
-        game.CountDownText = countDown;
+        game.PiggyOffer.CanvasGroupPiggyBankMovePart = group;
+        game.PiggyOffer.RectPiggyBankMovePart = part;
+        game.PiggyOffer.PiggyBankPrizeText = prize;
+        game.PiggyOffer.CountDownText = countDown;
     }
 
     /// <summary>A round tool button with a price tag (a small gem and the price) and a free-use badge on its face.</summary>
@@ -144,8 +144,8 @@ internal static class SideButtonsBuilder
     {
         var scene = app.Scene;
         if (manager.FindPopupByName("PiggyBank") == null) manager.RegisterPopup(PiggyBankScreensBuilder.BuildPopup(scene));
-        game.ButtonPiggyBank?.Listen(manager);
-        game.CameraMain = app.Camera;
+        game.PiggyOffer.ButtonPiggyBank?.Listen(manager);
+        game.PiggyOffer.CameraMain = app.Camera;
 
         var gm = scene.Service<GameManager>();
         gm.Hooks.BoosterScreens = new BoosterScreens(manager, game, scene.Service<Progress.Wallet>());
@@ -155,12 +155,12 @@ internal static class SideButtonsBuilder
         gm.Boosters.SpannerButton?.UpdatePrice(0);
         gm.Undo.Button = game.ButtonUndo?.Node.GetComponent<ButtonUndo>();
         gm.Undo.Button?.UpdatePrice(gm.Undo.Uses);
-        gm.Hooks.ShotUndone = game.OnShotUndone;
+        gm.Hooks.ShotUndone = game.PiggyOffer.OnShotUndone;
         gm.Hooks.DiamondReleased = pos =>
         {
-            game.GemFromBlockToPiggyBank(pos);
-            game.IncreaseSingleDiamond(pos);
+            game.PiggyOffer.GemFromBlockToPiggyBank(pos);
+            game.PiggyOffer.IncreaseSingleDiamond(pos);
         };
-        gm.Hooks.IsPiggyOfferOpen = () => game.IsPiggyOfferOpen;
+        gm.Hooks.IsPiggyOfferOpen = () => game.PiggyOffer.IsPiggyOfferOpen;
     }
 }

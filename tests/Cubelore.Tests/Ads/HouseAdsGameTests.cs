@@ -214,7 +214,7 @@ public class HouseAdsGameTests
         t.Driver.Wait(VideoLoads);
         var screen = Manager(t).GameScreen!;
         Screens.PiggyBankFixture.OpenOffer(t);
-        int prize = screen.PiggyBankPrize;
+        int prize = screen.PiggyOffer.PiggyBankPrize;
 
         Screens.ScreenFixture.Press(t, screen.ButtonPiggy!.Node);
         t.Driver.Frames(1);

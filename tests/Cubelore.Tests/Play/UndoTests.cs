@@ -87,11 +87,11 @@ public class UndoTests
         Assert.Equal(12, t.Game.Round.Score);
         Assert.False(shots.HasDiamondOnBoard);
         var screen = t.Scene.Service<ScreenStack>().GameScreen!;
-        t.Driver.Wait(GameScreen.OfferDelay + 0.5);
-        Assert.True(screen.IsPiggyOfferOpen);
+        t.Driver.Wait(PiggyBankOffer.OfferDelay + 0.5);
+        Assert.True(screen.PiggyOffer.IsPiggyOfferOpen);
         if (prizeInPiggyBank)
         {
-            t.Driver.Wait(GameScreen.PiggyBankDiamondDuration + 1);
+            t.Driver.Wait(PiggyBankOffer.PiggyBankDiamondDuration + 1);
             Assert.True(t.Scene.Service<PiggyBank>().Amount > 100);
         }
         Assert.True(t.Game.Undo.CanUndo);
@@ -105,8 +105,8 @@ public class UndoTests
         Assert.Equal((1, 110), (t.Game.Undo.Uses, t.Game.Undo.Price));
         Assert.Equal((1, 0, 0), (t.Game.Tally.Undos, t.Game.Tally.Merges, t.Game.Tally.Shots));
         // the prize offer of the diamond taken back closes and never fills the piggy bank
-        Assert.False(screen.IsPiggyOfferOpen);
-        t.Driver.Wait(GameScreen.PiggyBankDiamondDuration + 1);
+        Assert.False(screen.PiggyOffer.IsPiggyOfferOpen);
+        t.Driver.Wait(PiggyBankOffer.PiggyBankDiamondDuration + 1);
         Assert.Equal(100, t.Scene.Service<PiggyBank>().Amount);
         Assert.False(t.Game.Undo.CanUndo);
 

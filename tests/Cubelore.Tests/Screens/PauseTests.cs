@@ -193,8 +193,8 @@ public class PauseTests
         Press(t, "Pause", handler);
 
         var screen = Manager(t).GameScreen!;
-        Assert.False(screen.IsPiggyOfferOpen);
-        Assert.False(screen.PiggyBankStartCountDown);
+        Assert.False(screen.PiggyOffer.IsPiggyOfferOpen);
+        Assert.False(screen.PiggyOffer.PiggyBankStartCountDown);
         t.Driver.Wait(PausePopup.ReplayDelay + Settle);
         Assert.Equal(after, Stack(t));
         Assert.Equal(bank, PiggyBankFixture.Amount(t));

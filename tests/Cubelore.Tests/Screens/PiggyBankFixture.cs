@@ -41,9 +41,9 @@ internal static class PiggyBankFixture
     public static void OpenOffer(TestGame t)
     {
         MergeADiamond(t);
-        t.Driver.Wait(GameScreen.OfferDelay + 0.35);
-        Assert.True(Screen(t).IsPiggyOfferOpen);
-        Assert.True(Screen(t).PiggyBankStartCountDown);
+        t.Driver.Wait(PiggyBankOffer.OfferDelay + 0.35);
+        Assert.True(Screen(t).PiggyOffer.IsPiggyOfferOpen);
+        Assert.True(Screen(t).PiggyOffer.PiggyBankStartCountDown);
     }
 
     /// <summary>Pictures of diamonds on their way into (or bouncing off) the piggy bank.</summary>

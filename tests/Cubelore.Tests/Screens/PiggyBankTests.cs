@@ -52,11 +52,11 @@ public class PiggyBankTests
         t.Scene.Service<PiggyBank>().Add(300);
         clock.Advance(TimeSpan.FromDays(daysLater));
         var screen = Screen(t);
-        screen.ButtonPiggyBank!.UpdateProgress();
+        screen.PiggyOffer.ButtonPiggyBank!.UpdateProgress();
         t.Driver.Wait(1);
         Assert.Equal(1700, Amount(t)); // nothing empties it before the popup closes
 
-        screen.OnPiggyBankClicked();
+        screen.PiggyOffer.OnPiggyBankClicked();
         t.Driver.Wait(0.5);
         var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
         Assert.Equal("PiggyBank", Manager(t).CurrentPopupName());
@@ -69,7 +69,7 @@ public class PiggyBankTests
         t.Driver.Wait(0.5);
         Assert.Equal(emptied ? 0 : 1700, Amount(t));
         Assert.Equal(emptied, Stamp(t) == null);
-        Assert.Equal(emptied ? "0/2000" : "1700/2000", screen.ButtonPiggyBank.Progress!.Text);
+        Assert.Equal(emptied ? "0/2000" : "1700/2000", screen.PiggyOffer.ButtonPiggyBank.Progress!.Text);
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public class PiggyBankTests
         var (t, clock) = Start(piggyBank: 1400, diamonds: 30);
         t.Scene.Service<PiggyBank>().Add(200);
         clock.Advance(TimeSpan.FromDays(daysLater));
-        Screen(t).OnPiggyBankClicked();
+        Screen(t).PiggyOffer.OnPiggyBankClicked();
         t.Driver.Wait(0.5);
         var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
         Assert.Equal(claimable, popup.ClaimPart!.ActiveInHierarchy);
@@ -93,7 +93,7 @@ public class PiggyBankTests
         Assert.Equal(claimable ? 0 : 1600, Amount(t));
         Assert.Equal(claimable, Stamp(t) == null);
         Assert.Equal(claimable ? "" : "PiggyBank", Manager(t).CurrentPopupName());
-        if (claimable) Assert.Equal("0/2000", Screen(t).ButtonPiggyBank!.Progress!.Text);
+        if (claimable) Assert.Equal("0/2000", Screen(t).PiggyOffer.ButtonPiggyBank!.Progress!.Text);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class PiggyBankTests
         var (t, clock) = Start(piggyBank: 1500);
         t.Scene.Service<PiggyBank>().Add(100);
         clock.Advance(TimeSpan.FromDays(5) - TimeSpan.FromSeconds(2));
-        Screen(t).OnPiggyBankClicked();
+        Screen(t).PiggyOffer.OnPiggyBankClicked();
         t.Driver.Wait(0.5);
         var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
         Assert.True(popup.ClaimPart!.ActiveInHierarchy);
@@ -118,7 +118,7 @@ public class PiggyBankTests
         var (t, clock) = Start(piggyBank: 1450);
         t.Scene.Service<PiggyBank>().Add(100);
         clock.Advance(TimeSpan.FromHours(1));
-        Screen(t).OnPiggyBankClicked();
+        Screen(t).PiggyOffer.OnPiggyBankClicked();
         t.Driver.Wait(0.5);
         var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
         Assert.Equal("4:23:0:0", popup.TextCountDown!.Text);
@@ -132,7 +132,7 @@ public class PiggyBankTests
     {
         var (t, _) = Start(piggyBank: 1400);
         var end = ((EndPopup)Manager(t).FindPopupByName("End")!).ButtonPiggyBank!.Node.GetRequired<ButtonPiggyBank>();
-        var game = Screen(t).ButtonPiggyBank!;
+        var game = Screen(t).PiggyOffer.ButtonPiggyBank!;
         foreach (var b in new[] { game, end })
         {
             Assert.True(b.CanNotBuy!.ActiveSelf);
@@ -169,26 +169,26 @@ public class PiggyBankTests
         var (t, _) = Start(piggyBank: 300);
         var screen = Screen(t);
         MergeADiamond(t);
-        Assert.True(screen.AnimatedGem!.Node.ActiveSelf);
-        Assert.False(screen.IsPiggyOfferOpen);
+        Assert.True(screen.PiggyOffer.AnimatedGem!.Node.ActiveSelf);
+        Assert.False(screen.PiggyOffer.IsPiggyOfferOpen);
 
-        t.Driver.Wait(GameScreen.OfferDelay + 0.35);
-        Assert.True(screen.IsPiggyOfferOpen);
+        t.Driver.Wait(PiggyBankOffer.OfferDelay + 0.35);
+        Assert.True(screen.PiggyOffer.IsPiggyOfferOpen);
         Assert.True(t.Game.Hooks.IsPiggyOfferOpen());
-        Assert.False(screen.AnimatedGem.Node.ActiveSelf);
-        int prize = screen.PiggyBankPrize;
-        Assert.Equal(prize.ToString(CultureInfo.InvariantCulture), screen.PiggyBankPrizeText!.Text);
+        Assert.False(screen.PiggyOffer.AnimatedGem.Node.ActiveSelf);
+        int prize = screen.PiggyOffer.PiggyBankPrize;
+        Assert.Equal(prize.ToString(CultureInfo.InvariantCulture), screen.PiggyOffer.PiggyBankPrizeText!.Text);
 
         t.Driver.Wait(29.5);
-        Assert.True(screen.IsPiggyOfferOpen);
+        Assert.True(screen.PiggyOffer.IsPiggyOfferOpen);
         Assert.Equal(300, Amount(t));
         t.Driver.Wait(0.6);
-        Assert.False(screen.IsPiggyOfferOpen);
+        Assert.False(screen.PiggyOffer.IsPiggyOfferOpen);
         Assert.False(t.Game.Hooks.IsPiggyOfferOpen());
         Assert.Equal(300 + prize, Amount(t));
         Assert.Equal(0, Wallet(t));
         t.Driver.Wait(1.2);
-        Assert.Equal((300 + prize) + "/2000", screen.ButtonPiggyBank!.Progress!.Text);
+        Assert.Equal((300 + prize) + "/2000", screen.PiggyOffer.ButtonPiggyBank!.Progress!.Text);
         Assert.Equal(0, FlyingDiamonds(t));
     }
 
@@ -200,9 +200,9 @@ public class PiggyBankTests
         var seen = new HashSet<int>();
         for (int i = 0; i < 300; i++)
         {
-            screen.ShowPiggyBankFreeVideo();
+            screen.PiggyOffer.ShowPiggyBankFreeVideo();
             t.Driver.Frames(20);
-            seen.Add(screen.PiggyBankPrize);
+            seen.Add(screen.PiggyOffer.PiggyBankPrize);
         }
         Assert.Equal(Enumerable.Range(5, 16).Select(k => k * 10).ToHashSet(), seen);
     }
@@ -213,25 +213,25 @@ public class PiggyBankTests
         var t = ScreenFixture.WithPopups(Start().t, "Pause");
         var screen = Screen(t);
         OpenOffer(t);
-        Assert.Equal("30.<size=40>0</size>", screen.CountDownTextFor(30f));
-        Assert.Equal("7.<size=40>4</size>", screen.CountDownTextFor(7.45f));
+        Assert.Equal("30.<size=40>0</size>", screen.PiggyOffer.CountDownTextFor(30f));
+        Assert.Equal("7.<size=40>4</size>", screen.PiggyOffer.CountDownTextFor(7.45f));
         t.Driver.Wait(2);
-        float left = screen.PiggyBankTimer;
+        float left = screen.PiggyOffer.PiggyBankTimer;
         Assert.InRange(left, 27.5f, 28.5f);
-        Assert.Equal(screen.CountDownTextFor(left), screen.CountDownText!.Text);
+        Assert.Equal(screen.PiggyOffer.CountDownTextFor(left), screen.PiggyOffer.CountDownText!.Text);
 
         Manager(t).LoadPopup("Pause");
         t.Driver.Wait(5);
-        Assert.Equal(left, screen.PiggyBankTimer);
+        Assert.Equal(left, screen.PiggyOffer.PiggyBankTimer);
         Manager(t).ExitPopUp();
         t.Driver.Wait(0.5);
-        float afterPopup = screen.PiggyBankTimer;
+        float afterPopup = screen.PiggyOffer.PiggyBankTimer;
         Assert.InRange(afterPopup, left - 0.6f, left - 0.4f);
 
         t.Scene.Clock.TimeScale = 0f;
         t.Driver.Wait(5);
-        Assert.Equal(afterPopup, screen.PiggyBankTimer);
-        Assert.True(screen.IsPiggyOfferOpen);
+        Assert.Equal(afterPopup, screen.PiggyOffer.PiggyBankTimer);
+        Assert.True(screen.PiggyOffer.IsPiggyOfferOpen);
     }
 
     [Theory]
@@ -243,7 +243,7 @@ public class PiggyBankTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var screen = Screen(t);
         OpenOffer(t);
-        int prize = screen.PiggyBankPrize;
+        int prize = screen.PiggyOffer.PiggyBankPrize;
 
         ScreenFixture.Press(t, screen.ButtonPiggy!.Node); // the piggy-bank button plays the video while the offer is up
         t.Driver.Frames(1);
@@ -255,20 +255,20 @@ public class PiggyBankTests
         if (watched)
         {
             Assert.Equal(prize, Wallet(t));
-            Assert.False(screen.PiggyBankStartCountDown);
+            Assert.False(screen.PiggyOffer.PiggyBankStartCountDown);
             t.Driver.Wait(0.9);
-            Assert.True(screen.IsPiggyOfferOpen);
+            Assert.True(screen.PiggyOffer.IsPiggyOfferOpen);
             t.Driver.Wait(0.2);
         }
         else
         {
             Assert.Equal(0, Wallet(t));
-            Assert.True(screen.PiggyBankStartCountDown);
-            t.Driver.Wait(GameScreen.PiggyBankDiamondDuration);
+            Assert.True(screen.PiggyOffer.PiggyBankStartCountDown);
+            t.Driver.Wait(PiggyBankOffer.PiggyBankDiamondDuration);
         }
-        Assert.False(screen.IsPiggyOfferOpen);
+        Assert.False(screen.PiggyOffer.IsPiggyOfferOpen);
         Assert.Equal(500 + prize, Amount(t));
-        t.Driver.Wait(GameScreen.PiggyBankDiamondDuration);
+        t.Driver.Wait(PiggyBankOffer.PiggyBankDiamondDuration);
         Assert.Equal(500 + prize, Amount(t)); // dropped once
     }
 
@@ -280,8 +280,8 @@ public class PiggyBankTests
         var (t, _) = Start(piggyBank: before);
         var screen = Screen(t);
         OpenOffer(t);
-        screen.PiggyBankPrize = 150;
-        screen.HidePiggyBankFreeVideo(true);
+        screen.PiggyOffer.PiggyBankPrize = 150;
+        screen.PiggyOffer.HidePiggyBankFreeVideo(true);
         Assert.Equal(after, Amount(t));
         Assert.Equal(5, FlyingDiamonds(t));
         // every picture has arrived by 1.0 s; the bounced ones travel back until 1.5 s
@@ -304,10 +304,10 @@ public class PiggyBankTests
         t.Driver.Wait(0.5);
 
         OpenOffer(t);
-        screen.HidePiggyBankFreeVideo(false);
-        Assert.False(screen.IsPiggyOfferOpen);
-        Assert.False(screen.PiggyBankStartCountDown);
-        t.Driver.Wait(GameScreen.PiggyBankDiamondDuration + 1);
+        screen.PiggyOffer.HidePiggyBankFreeVideo(false);
+        Assert.False(screen.PiggyOffer.IsPiggyOfferOpen);
+        Assert.False(screen.PiggyOffer.PiggyBankStartCountDown);
+        t.Driver.Wait(PiggyBankOffer.PiggyBankDiamondDuration + 1);
         Assert.Equal(100, Amount(t));
         Assert.Equal(0, FlyingDiamonds(t));
     }
@@ -318,9 +318,9 @@ public class PiggyBankTests
         var (t, _) = Start();
         var screen = Screen(t);
         MergeADiamond(t);
-        screen.HidePiggyBankFreeVideo(false);
-        t.Driver.Wait(GameScreen.OfferDelay + 0.5);
-        Assert.False(screen.IsPiggyOfferOpen);
+        screen.PiggyOffer.HidePiggyBankFreeVideo(false);
+        t.Driver.Wait(PiggyBankOffer.OfferDelay + 0.5);
+        Assert.False(screen.PiggyOffer.IsPiggyOfferOpen);
     }
 
     [Fact]
@@ -328,7 +328,7 @@ public class PiggyBankTests
     {
         var (t, _) = Start(piggyBank: 1800);
         Manager(t).UpdateButtonPiggyBanks();
-        Assert.True(Screen(t).ButtonPiggyBank!.IsGlowing);
+        Assert.True(Screen(t).PiggyOffer.ButtonPiggyBank!.IsGlowing);
         t.Driver.Frames(240);
 
         Assert.Equal(0, Allocations.OverFrames(t, 300));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Engine.Tweening;
+using Cubelore.Play;
 using Cubelore.Progress;
 using Cubelore.Services;
 
@@ -12,9 +13,9 @@ namespace Cubelore.Screens;
 /// The in-game piggy bank: a diamond released on the board flies to the piggy-bank button and opens
 /// a timed offer of 50 to 200 diamonds for a rewarded video. When the offer closes, the prize drops
 /// into the piggy bank whether or not the video was watched. Without ads there is no offer: the prize
-/// drops into the piggy bank at once.
+/// drops into the piggy bank at once. It sits on the in-game screen's node beside <see cref="GameScreen"/>.
 /// </summary>
-public sealed partial class GameScreen : IUpdate
+public sealed class PiggyBankOffer : Component, IUpdate
 {
     /// <summary>Seconds the offer runs (game time, only while no popup shows).</summary>
     public const float PiggyBankDiamondDuration = PiggyBank.OfferSeconds;
@@ -57,12 +58,28 @@ public sealed partial class GameScreen : IUpdate
     private Action? _showOffer, _offerFadedIn, _gemLanded, _hideAfterVideo;
     private Action<bool>? _piggyVideoDone;
 
-    private PiggyBank Piggy => Scene.Service<PiggyBank>();
+    private readonly PiggyBank _piggy;
+    private readonly RewardOffers _offers;
+    private readonly RewardRandom _random;
+    private Canvas? _canvas;
+
+    public PiggyBankOffer(PiggyBank piggy, RewardOffers offers, RewardRandom random)
+    {
+        ArgumentNullException.ThrowIfNull(piggy);
+        ArgumentNullException.ThrowIfNull(offers);
+        ArgumentNullException.ThrowIfNull(random);
+        (_piggy, _offers, _random) = (piggy, offers, random);
+    }
+
+    private PiggyBank Piggy => _piggy;
+    private Canvas Canvas => _canvas ??= Node.GetRequired<Canvas>();
+    private GameManager Game => Scene.Service<GameManager>();
+    internal ScreenStack Manager => Scene.Service<ScreenStack>();
 
     /// <summary>True while the offer panel catches touches.</summary>
     public bool IsPiggyOfferOpen => CanvasGroupPiggyBankMovePart is { BlocksRaycasts: true };
 
-    private void AwakePiggyBank()
+    protected override void Awake()
     {
         _showOffer = ShowPiggyBankFreeVideo;
         _offerFadedIn = OnOfferFadedIn;
@@ -73,7 +90,7 @@ public sealed partial class GameScreen : IUpdate
     }
 
     /// <summary>At start the offer is closed, the piggy-bank button shows the amount and the flying gem hides.</summary>
-    private void StartPiggyBank()
+    protected override void Start()
     {
         if (CanvasGroupPiggyBankMovePart != null)
         {
@@ -107,7 +124,7 @@ public sealed partial class GameScreen : IUpdate
         AnimatedGem?.Node.SetActive(false);
         BumpPiggyBank();
         if (GemToPos != null) Scene.Service<GemEffectManager>().SpawnBurst(GemToPos);
-        Play(SoundNames.Diamond2);
+        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Diamond2);
     }
 
     private void BumpPiggyBank()
@@ -130,9 +147,9 @@ public sealed partial class GameScreen : IUpdate
     public void ShowPiggyBankFreeVideo()
     {
         // without a video to offer there is no offer: the prize drops into the piggy bank at once
-        if (Scene.Service<RewardOffers>().For(AdsPlacements.PiggyBank) == RewardOffer.Gone)
+        if (_offers.For(AdsPlacements.PiggyBank) == RewardOffer.Gone)
         {
-            Piggy.DrawOfferPrize(Scene.Service<RewardRandom>());
+            Piggy.DrawOfferPrize(_random);
             AddDiamondToPiggyBank();
             return;
         }
@@ -150,7 +167,7 @@ public sealed partial class GameScreen : IUpdate
 
     private void OnOfferFadedIn()
     {
-        int prize = Piggy.StartOffer(Scene.Service<RewardRandom>());
+        int prize = Piggy.StartOffer(_random);
         if (PiggyBankPrizeText != null) PiggyBankPrizeText.Text = prize.ToString(CultureInfo.InvariantCulture);
         if (CountDownText != null) CountDownText.Text = CountDownTextFor(PiggyBankTimer);
     }
@@ -158,7 +175,6 @@ public sealed partial class GameScreen : IUpdate
     /// <summary>The countdown runs on game time and only while no popup shows.</summary>
     public void Update()
     {
-        HoldHandPulseUnderPopups();
         var piggy = Piggy;
         if (!piggy.IsOfferRunning) return;
         if (Manager is { IsInGame: false }) return;
@@ -182,7 +198,7 @@ public sealed partial class GameScreen : IUpdate
     }
 
     /// <summary>A rewarded video for the offer's prize; the offer closes a second after it pays.</summary>
-    public void OnPiggyBankFreeVideoClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.PiggyBank, _piggyVideoDone!);
+    public void OnPiggyBankFreeVideoClicked() => _offers.Request(AdsPlacements.PiggyBank, _piggyVideoDone!);
 
     private void OnPiggyBankVideoDone(bool rewarded)
     {
@@ -271,7 +287,7 @@ public sealed partial class GameScreen : IUpdate
     /// <summary>One diamond picture on its way into the piggy bank (or bouncing off it).</summary>
     private sealed class PiggyDiamond
     {
-        private readonly GameScreen _screen;
+        private readonly PiggyBankOffer _offer;
         private readonly ObjectPool _pool;
         private readonly Node _node;
         private readonly RectTransform _rect;
@@ -280,9 +296,9 @@ public sealed partial class GameScreen : IUpdate
         private readonly bool _wasFull;
         private Vector2 _start, _control, _end;
 
-        public PiggyDiamond(GameScreen screen, ObjectPool pool, Node node, int index, bool wasFull)
+        public PiggyDiamond(PiggyBankOffer offer, ObjectPool pool, Node node, int index, bool wasFull)
         {
-            _screen = screen;
+            _offer = offer;
             _pool = pool;
             _node = node;
             _rect = node.GetRequired<RectTransform>();
@@ -291,12 +307,12 @@ public sealed partial class GameScreen : IUpdate
             _wasFull = wasFull;
         }
 
-        private Scene Scene => _screen.Scene;
+        private Scene Scene => _offer.Scene;
 
         public void Fly(Vector2 targetCanvasPoint)
         {
             var random = Scene.DecorationRandom;
-            _node.SetParent(_screen.RectPiggyBank!.Node, false);
+            _node.SetParent(_offer.RectPiggyBank!.Node, false);
             Scene.Tweens.Kill(_node);
             Scene.Tweens.Kill(_rect);
             if (_image != null) { Scene.Tweens.Kill(_image); _image.Alpha = 1f; }
@@ -327,12 +343,12 @@ public sealed partial class GameScreen : IUpdate
 
         private void Arrived()
         {
-            if (_screen.RectPiggyBank is { } icon)
+            if (_offer.RectPiggyBank is { } icon)
             {
                 Scene.Tweens.Complete(icon.Node);
                 icon.Node.DoShakeScale(0.1f, 0.1f).SetUpdate(true);
             }
-            bool popupShowing = _screen.Manager is { ShowingPopups.Count: > 0 };
+            bool popupShowing = _offer.Manager is { ShowingPopups.Count: > 0 };
             if (!_wasFull && !popupShowing)
             {
                 Scene.Service<GemEffectManager>().SpawnBurst(_rect);
@@ -349,7 +365,7 @@ public sealed partial class GameScreen : IUpdate
         private void Despawn()
         {
             // a pool that took everything back already has it
-            if (_node.Parent == _screen.RectPiggyBank?.Node) _pool.Despawn(_node);
+            if (_node.Parent == _offer.RectPiggyBank?.Node) _pool.Despawn(_node);
         }
     }
 }
