@@ -18,14 +18,14 @@ internal sealed class BoosterScreens : IBoosterScreens
     }
 
     public bool IsGameScreenCurrent => _manager.CurrentStateName() == ScreenStack.DefaultScreenName;
-    public void OnStartUsingHammer() => _game.OnStartUsingHammer();
-    public void OnStartUsingSpanner() => _game.OnStartUsingSpanner();
-    public void ShowBoosterInfo() => _game.ShowBoosterInfo();
+    public void OnStartUsingHammer() => _game.BoosterHint.OnStartUsingHammer();
+    public void OnStartUsingSpanner() => _game.BoosterHint.OnStartUsingSpanner();
+    public void ShowBoosterInfo() => _game.BoosterHint.ShowBoosterInfo();
 
     public void EndBoosterLook()
     {
-        _game.OnCancelBooster();
-        _game.HideBoosterInfo();
+        _game.BoosterHint.OnCancelBooster();
+        _game.BoosterHint.HideBoosterInfo();
     }
 
     public void Pay(int price) => _wallet.TrySpend(price);

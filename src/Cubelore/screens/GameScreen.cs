@@ -11,8 +11,8 @@ namespace Cubelore.Screens;
 /// <summary>
 /// The one full screen, "Game": the interface layer over the board. It owns the touch panel that lets
 /// touches through to the board, the tap-to-play overlay, the start-from picker (begin a new game from
-/// a higher block for diamonds), the booster buttons with their hint, and the piggy-bank button whose
-/// offer is the <see cref="PiggyBankOffer"/> beside it.
+/// a higher block for diamonds), and the side buttons' slide for the tutorial. The boosters' hint is the
+/// <see cref="BoosterHint"/> and the piggy-bank offer the <see cref="PiggyBankOffer"/>, both beside it.
 /// </summary>
 public sealed class GameScreen : Screen, IUpdate
 {
@@ -50,13 +50,6 @@ public sealed class GameScreen : Screen, IUpdate
     /// <summary>How often the screen has been entered.</summary>
     public int Count;
 
-    // boosters: the hint is here; the buttons are placed by the booster screen parts
-    public CanvasGroup? CanvasgroupBoosterInfo;
-    public RectTransform? RectBoosterTransform;
-    public Node? BoosterInfoHammerPart;
-    public Node? BoosterInfoSpannerPart;
-    public UiButton? ButtonHammer;
-    public UiButton? ButtonSpanner;
     public UiButton? ButtonPiggy;
     public RectTransform? Booster01;
     public RectTransform? Booster02;
@@ -65,26 +58,27 @@ public sealed class GameScreen : Screen, IUpdate
     public UiButton? ButtonUndo;
     public UiButton? ButtonPause;
 
-    private Vector2 _boosterInfoMin, _boosterInfoMax;
     private Vector2 _booster01Min, _booster01Max, _booster02Min, _booster02Max, _undoMin, _undoMax, _piggyMin, _piggyMax;
     private string[] _priceTexts = Array.Empty<string>();
     private Tween? _handPulse;
     private readonly Action _tapFaded;
     private readonly Action _hideFaded;
     private readonly Action _startFromFaded;
-    private readonly Action _boosterInfoOut;
 
     /// <summary>The piggy bank's offer, on the screen's node beside it.</summary>
     public PiggyBankOffer PiggyOffer { get; }
+    /// <summary>The boosters' hint and buttons, on the screen's node beside it.</summary>
+    public BoosterHint BoosterHint { get; }
 
-    public GameScreen(PiggyBankOffer piggyOffer)
+    public GameScreen(PiggyBankOffer piggyOffer, BoosterHint boosterHint)
     {
         ArgumentNullException.ThrowIfNull(piggyOffer);
+        ArgumentNullException.ThrowIfNull(boosterHint);
         PiggyOffer = piggyOffer;
+        BoosterHint = boosterHint;
         _tapFaded = OnTapToPlayFaded;
         _hideFaded = OnHideTapToPlayFaded;
         _startFromFaded = () => PartStartFrom.Node.SetActive(false);
-        _boosterInfoOut = () => RectBoosterTransform?.Node.SetActive(false);
     }
 
     private GameManager Game => Scene.Service<GameManager>();
@@ -96,16 +90,10 @@ public sealed class GameScreen : Screen, IUpdate
     {
         _priceTexts = new string[Prices.Count];
         for (int i = 0; i < Prices.Count; i++) _priceTexts[i] = Prices[i].ToString(CultureInfo.InvariantCulture);
-        if (RectBoosterTransform != null) { _boosterInfoMin = RectBoosterTransform.AnchorMin; _boosterInfoMax = RectBoosterTransform.AnchorMax; }
         if (Booster01 != null) { _booster01Min = Booster01.AnchorMin; _booster01Max = Booster01.AnchorMax; }
         if (Booster02 != null) { _booster02Min = Booster02.AnchorMin; _booster02Max = Booster02.AnchorMax; }
         if (BoosterUndo != null) { _undoMin = BoosterUndo.AnchorMin; _undoMax = BoosterUndo.AnchorMax; }
         if (ButtonPiggy?.Node.GetComponent<RectTransform>() is { } piggy) { _piggyMin = piggy.AnchorMin; _piggyMax = piggy.AnchorMax; }
-    }
-
-    protected override void Start()
-    {
-        RectBoosterTransform?.Node.SetActive(false);
     }
 
     public void Update() => HoldHandPulseUnderPopups();
@@ -364,41 +352,6 @@ public sealed class GameScreen : Screen, IUpdate
         if (Booster01 != null) ScreenTransitions.Show(Booster01, SlideDirection.Left, _booster01Min, _booster01Max, null, null, Ease.OutBack, 0.3f);
         if (Booster02 != null) ScreenTransitions.Show(Booster02, SlideDirection.Left, _booster02Min, _booster02Max, null, null, Ease.OutBack, 0.3f);
         if (BoosterUndo != null) ScreenTransitions.Show(BoosterUndo, SlideDirection.Right, _undoMin, _undoMax, null, null, Ease.OutBack, 0.3f);
-    }
-
-    // ---- boosters ----
-
-    public void ShowBoosterInfo()
-    {
-        if (RectBoosterTransform == null) return;
-        if (CanvasgroupBoosterInfo != null) CanvasgroupBoosterInfo.Alpha = 1f;
-        // the hint takes the score's place over the board while it shows
-        Game.ScoreBoard.SetCovered(true);
-        ScreenTransitions.Show(RectBoosterTransform, SlideDirection.Top, _boosterInfoMin, _boosterInfoMax, null, null, Ease.InSine, 0.3f);
-    }
-
-    public void HideBoosterInfo()
-    {
-        if (RectBoosterTransform == null || !RectBoosterTransform.Node.ActiveSelf) return;
-        Game.ScoreBoard.SetCovered(false);
-        ScreenTransitions.Hide(RectBoosterTransform, SlideDirection.Top, _boosterInfoMin, _boosterInfoMax, _boosterInfoOut, Ease.InSine, null, 0f, 0.3f);
-    }
-
-    public void OnStartUsingHammer() => ShowOnly(hammer: true);
-    public void OnStartUsingSpanner() => ShowOnly(hammer: false);
-
-    private void ShowOnly(bool hammer)
-    {
-        ButtonHammer?.Node.SetActive(hammer);
-        ButtonSpanner?.Node.SetActive(!hammer);
-        BoosterInfoHammerPart?.SetActive(hammer);
-        BoosterInfoSpannerPart?.SetActive(!hammer);
-    }
-
-    public void OnCancelBooster()
-    {
-        ButtonHammer?.Node.SetActive(true);
-        ButtonSpanner?.Node.SetActive(true);
     }
 
     // ---- buttons ----

@@ -69,7 +69,8 @@ internal static class ScreenBuilder
     private static GameScreen BuildGame(Scene scene, SkinProperty skin)
     {
         var offer = new PiggyBankOffer(scene.Service<PiggyBank>(), scene.Service<Ads.RewardOffers>(), scene.Service<RewardRandom>());
-        var game = new GameScreen(offer);
+        var hints = new BoosterHint();
+        var game = new GameScreen(offer, hints);
         var root = UiFactory.Canvas(scene, "Game", 0);
 
         // the touch panel: skipped by the canvas hit test, it takes every press no UI element takes
@@ -154,11 +155,12 @@ internal static class ScreenBuilder
         game.Price = priceText;
         game.ButtonPlay = play;
         game.NotEnoughDiamondsText = noti;
-        game.CanvasgroupBoosterInfo = hintGroup;
-        game.RectBoosterTransform = hint;
-        game.BoosterInfoHammerPart = hammerPart;
-        game.BoosterInfoSpannerPart = spannerPart;
+        game.BoosterHint.CanvasgroupBoosterInfo = hintGroup;
+        game.BoosterHint.RectBoosterTransform = hint;
+        game.BoosterHint.BoosterInfoHammerPart = hammerPart;
+        game.BoosterHint.BoosterInfoSpannerPart = spannerPart;
         root.AddComponent(offer);
+        root.AddComponent(hints);
         return root.AddComponent(game);
     }
 

@@ -69,8 +69,8 @@ internal static class SideButtonsBuilder
         var gem = UiFactory.Image(root, "AnimatedGem", UiShape.Diamond, UiFactory.Gem, Vector2.Zero, new Vector2(96, 96));
         gem.Node.SetActive(false);
 
-        game.ButtonHammer = hammerButton;
-        game.ButtonSpanner = spannerButton;
+        game.BoosterHint.ButtonHammer = hammerButton;
+        game.BoosterHint.ButtonSpanner = spannerButton;
         game.Booster01 = hammerBox;
         game.Booster02 = spannerBox;
         game.ButtonUndo = undoButton;
@@ -149,8 +149,8 @@ internal static class SideButtonsBuilder
 
         var gm = scene.Service<GameManager>();
         gm.Hooks.BoosterScreens = new BoosterScreens(manager, game, scene.Service<Progress.Wallet>());
-        gm.Boosters.HammerButton = game.ButtonHammer?.Node.GetComponent<ButtonHammer>();
-        gm.Boosters.SpannerButton = game.ButtonSpanner?.Node.GetComponent<ButtonSpanner>();
+        gm.Boosters.HammerButton = game.BoosterHint.ButtonHammer?.Node.GetComponent<ButtonHammer>();
+        gm.Boosters.SpannerButton = game.BoosterHint.ButtonSpanner?.Node.GetComponent<ButtonSpanner>();
         gm.Boosters.HammerButton?.UpdatePrice(0);
         gm.Boosters.SpannerButton?.UpdatePrice(0);
         gm.Undo.Button = game.ButtonUndo?.Node.GetComponent<ButtonUndo>();
