@@ -60,8 +60,7 @@ public sealed class DesktopHost
     private bool _redraw = true;
     private bool _shutDown;
     private string[]? _scriptLines;
-    private CommandPlayer? _player;
-    private IEnumerator<bool>? _script;
+    private ScriptRun? _script;
     private bool _debugOverlay;
     private Task<(string? Path, PreparedFont? Glyphs)>? _font;
     private Task<GameStorage>? _opening;
@@ -176,7 +175,7 @@ public sealed class DesktopHost
                     ShowCurrentScene();
                     // the script's commands up to its next frame, as the headless runner plays them after a
                     // frame; a script starts once the game scene is shown
-                    if (!wasLoading && !StepScript()) RequestStop();
+                    if (!wasLoading && _script != null && !_script.Step()) RequestStop();
                 }
                 else _scene!.Frame(dt);
 
@@ -201,17 +200,6 @@ public sealed class DesktopHost
             Shutdown();
         }
         return 0;
-    }
-
-    /// <summary>Runs the script's commands until it asks for a frame; false once it said "quit".</summary>
-    private bool StepScript()
-    {
-        if (_script == null) return true;
-        if (_script.MoveNext()) return true;
-        bool quit = _player!.QuitRequested;
-        _script.Dispose();
-        _script = null;
-        return !quit;
     }
 
     private bool Open()
@@ -287,8 +275,7 @@ public sealed class DesktopHost
             if (_audio.DeviceReady) _masterVolume = new MasterVolume(_audio.SetVolume, _log);
             if (_scriptLines != null)
             {
-                _player = new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error) { WindowKeys = WindowKey };
-                _script = _player.Run(_scriptLines).GetEnumerator();
+                _script = new ScriptRun(new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error) { WindowKeys = WindowKey }, _scriptLines);
             }
         }
         return true;
