@@ -70,6 +70,10 @@ public class BoardModelTests
     [InlineData("6 1 7 . ./1 . 1 . .", 1, 1, "6 4 7 . .", 16, 1)]
     // gap closing brings two 2s under a 2 with equal blocks on three sides: four steps up, a 32
     [InlineData("3 6 1 7 ./. 1 . 1 ./. . 1 . ./. . 1 . .", 3, 0, "4 6 5 7 .", 48, 2)]
+    // a neighbour with strictly more equal neighbours is picked first: the middle 1 is the centre, not the shot
+    [InlineData("1 1 . . ./1 . . . .", 1, 2, "1 3 . . .", 8, 1)]
+    // a tie is not "more": the shot stays the centre and the result takes the shot's cell
+    [InlineData("1 . . . .", 1, 1, ". 2 . . .", 4, 1)]
     // a chain: the result merges again with the block above
     [InlineData("2 . . . ./1 . . . .", 1, 0, "3 . . . .", 12, 2)]
     // a chain after gap closing: the closed-up 4 meets the 4 the first merge made
