@@ -6,7 +6,9 @@ namespace Cubelore.Tests.Play;
 
 /// <summary>
 /// The board rules without a scene. Fixtures are rows from the top separated by "/", five cells a row:
-/// "." empty, a value index, "c" a coin cell, an index with "*" a block carrying a diamond.
+/// "." empty, a value index, "c" a coin cell, an index with "*" a block carrying a diamond — for what the
+/// runner's board word ("col,row,index;...", <see cref="Cells"/>) cannot say: diamonds, the legacy value,
+/// rows below the playable board, and results compared row by row.
 /// </summary>
 public class BoardModelTests
 {
@@ -27,6 +29,15 @@ public class BoardModelTests
                 board.Place(c, r, BoardCell.Block(int.Parse(s.TrimEnd('*'), CultureInfo.InvariantCulture), diamond));
             }
         }
+        return board;
+    }
+
+    /// <summary>A board from the runner's board word: "col,row,index;..." with "coin" for a coin cell.</summary>
+    internal static BoardModel Cells(string cells)
+    {
+        var board = new BoardModel();
+        foreach (var (col, row, index, coin) in Cubelore.Automation.GameDriver.ParseBoard(cells))
+            board.Place(col, row, coin ? BoardCell.Coin() : BoardCell.Block(index));
         return board;
     }
 
@@ -197,9 +208,8 @@ public class BoardModelTests
     [InlineData(5, 1.19, true, true)]
     public void Time_mode_ends_when_a_block_sinks_past_the_line(int row, double sunk, bool alert, bool over)
     {
-        var board = new BoardModel();
-        board.Place(2, row, BoardCell.Block(3));
-        board.Place(0, row, BoardCell.Coin()); // coin cells never count
+        // coin cells never count
+        var board = Cells(string.Create(CultureInfo.InvariantCulture, $"2,{row},3;0,{row},coin"));
         board.Height = BoardModel.RestHeight - (float)sunk;
         Assert.Equal(alert, board.IsAlert(GameMode.Time));
         Assert.Equal(over, board.IsGameOver(GameMode.Time));
@@ -209,8 +219,7 @@ public class BoardModelTests
     [Fact]
     public void The_board_sinks_half_as_fast_in_danger_and_is_pushed_up_no_higher_than_its_rest()
     {
-        var board = new BoardModel();
-        board.Place(0, 4, BoardCell.Block(2));
+        var board = Cells("0,4,2");
         var calm = board.Sink(0.02f);
         Assert.Equal(new SinkStep(false, false), calm);
         Assert.Equal(0.0014f, board.SinkOffset, 6);
