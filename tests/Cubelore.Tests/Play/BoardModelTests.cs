@@ -6,7 +6,9 @@ namespace Cubelore.Tests.Play;
 
 /// <summary>
 /// The board rules without a scene. Fixtures are rows from the top separated by "/", five cells a row:
-/// "." empty, a value index, "c" a coin cell, an index with "*" a block carrying a diamond.
+/// "." empty, a value index, "c" a coin cell, an index with "*" a block carrying a diamond — for what the
+/// runner's board word ("col,row,index;...", <see cref="Cells"/>) cannot say: diamonds, the legacy value,
+/// rows below the playable board, and results compared row by row.
 /// </summary>
 public class BoardModelTests
 {
@@ -27,6 +29,15 @@ public class BoardModelTests
                 board.Place(c, r, BoardCell.Block(int.Parse(s.TrimEnd('*'), CultureInfo.InvariantCulture), diamond));
             }
         }
+        return board;
+    }
+
+    /// <summary>A board from the runner's board word: "col,row,index;..." with "coin" for a coin cell.</summary>
+    internal static BoardModel Cells(string cells)
+    {
+        var board = new BoardModel();
+        foreach (var (col, row, index, coin) in Cubelore.Automation.GameDriver.ParseBoard(cells))
+            board.Place(col, row, coin ? BoardCell.Coin() : BoardCell.Block(index));
         return board;
     }
 
@@ -70,6 +81,10 @@ public class BoardModelTests
     [InlineData("6 1 7 . ./1 . 1 . .", 1, 1, "6 4 7 . .", 16, 1)]
     // gap closing brings two 2s under a 2 with equal blocks on three sides: four steps up, a 32
     [InlineData("3 6 1 7 ./. 1 . 1 ./. . 1 . ./. . 1 . .", 3, 0, "4 6 5 7 .", 48, 2)]
+    // a neighbour with strictly more equal neighbours is picked first: the middle 1 is the centre, not the shot
+    [InlineData("1 1 . . ./1 . . . .", 1, 2, "1 3 . . .", 8, 1)]
+    // a tie is not "more": the shot stays the centre and the result takes the shot's cell
+    [InlineData("1 . . . .", 1, 1, ". 2 . . .", 4, 1)]
     // a chain: the result merges again with the block above
     [InlineData("2 . . . ./1 . . . .", 1, 0, "3 . . . .", 12, 2)]
     // a chain after gap closing: the closed-up 4 meets the 4 the first merge made
@@ -193,9 +208,8 @@ public class BoardModelTests
     [InlineData(5, 1.19, true, true)]
     public void Time_mode_ends_when_a_block_sinks_past_the_line(int row, double sunk, bool alert, bool over)
     {
-        var board = new BoardModel();
-        board.Place(2, row, BoardCell.Block(3));
-        board.Place(0, row, BoardCell.Coin()); // coin cells never count
+        // coin cells never count
+        var board = Cells(string.Create(CultureInfo.InvariantCulture, $"2,{row},3;0,{row},coin"));
         board.Height = BoardModel.RestHeight - (float)sunk;
         Assert.Equal(alert, board.IsAlert(GameMode.Time));
         Assert.Equal(over, board.IsGameOver(GameMode.Time));
@@ -205,8 +219,7 @@ public class BoardModelTests
     [Fact]
     public void The_board_sinks_half_as_fast_in_danger_and_is_pushed_up_no_higher_than_its_rest()
     {
-        var board = new BoardModel();
-        board.Place(0, 4, BoardCell.Block(2));
+        var board = Cells("0,4,2");
         var calm = board.Sink(0.02f);
         Assert.Equal(new SinkStep(false, false), calm);
         Assert.Equal(0.0014f, board.SinkOffset, 6);

@@ -41,7 +41,7 @@ public class UndoTests
     [InlineData("clear")]
     public void A_rule_that_changes_the_board_outside_a_shot_leaves_nothing_to_go_back_to(string rule)
     {
-        var board = Parse("3 2 4 . 5/6 . . . 4");
+        var board = Cells("0,0,3;1,0,2;2,0,4;4,0,5;0,1,6;4,1,4");
         board.KeepForUndo();
         switch (rule)
         {

@@ -25,25 +25,45 @@ public class GameDataTests
     /// <summary>Names of the events sent since the last call.</summary>
     private string[] Sent() => _scene.Service<TrackingManager>().TakeRecent().Select(e => e.Name).ToArray();
 
-    [Fact]
-    public void FreshInstallHasTheStartingValues()
+    private static readonly Dictionary<string, Func<GameData, object>> StartingValues = new()
+    {
+        ["diamonds"] = d => d.GetDiamond(),
+        ["free hammers"] = d => d.GetFreeHammer(),
+        ["free spanners"] = d => d.GetFreeSpanner(),
+        ["vibration"] = d => d.GetIsVibrate(),
+        ["mute"] = d => d.GetIsMute(),
+        ["mode"] = d => d.GetMode(),
+        ["high score"] = d => d.GetHighScore(),
+        ["high number"] = d => d.GetHighNum(),
+        ["saved game"] = d => d.GetGameData(),
+        ["skin"] = d => d.GetCurrentSkin(),
+        ["tutorial finished"] = d => d.IsTutorialFinished,
+        ["time mode unlocked"] = d => d.IsTimeModeUnlocked(),
+        ["not infinite update"] = d => d.NotInfUpdate(),
+        ["signed in to leaderboard"] = d => d.IsSignedInToLeaderboard(),
+        ["rated"] = d => d.IsRated(),
+    };
+
+    [Theory]
+    [InlineData("diamonds", 0)]
+    [InlineData("free hammers", 1)]
+    [InlineData("free spanners", 1)]
+    [InlineData("vibration", true)]
+    [InlineData("mute", false)]
+    [InlineData("mode", 0)]
+    [InlineData("high score", 0d)]
+    [InlineData("high number", 0d)]
+    [InlineData("saved game", "")]
+    [InlineData("skin", "Default")]
+    [InlineData("tutorial finished", false)]
+    [InlineData("time mode unlocked", false)]
+    [InlineData("not infinite update", true)]
+    [InlineData("signed in to leaderboard", false)]
+    [InlineData("rated", false)]
+    public void A_fresh_install_reads_its_starting_value_and_sends_nothing(string value, object expected)
     {
         var data = Data();
-        Assert.Equal(0, data.GetDiamond());
-        Assert.Equal(1, data.GetFreeHammer());
-        Assert.Equal(1, data.GetFreeSpanner());
-        Assert.True(data.GetIsVibrate());
-        Assert.False(data.GetIsMute());
-        Assert.Equal(0, data.GetMode());
-        Assert.Equal(0, data.GetHighScore());
-        Assert.Equal(0, data.GetHighNum());
-        Assert.Equal("", data.GetGameData());
-        Assert.Equal("Default", data.GetCurrentSkin());
-        Assert.False(data.IsTutorialFinished);
-        Assert.False(data.IsTimeModeUnlocked());
-        Assert.True(data.NotInfUpdate());
-        Assert.False(data.IsSignedInToLeaderboard());
-        Assert.False(data.IsRated());
+        Assert.Equal(expected, StartingValues[value](data));
         Assert.Empty(Sent());
     }
 

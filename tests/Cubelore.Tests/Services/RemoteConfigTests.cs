@@ -10,25 +10,39 @@ public class RemoteConfigTests
 
     private static RemoteFetchResult Body(string json) => RemoteFetchResult.Success(json);
 
-    [Fact]
-    public void BuiltInDefaults()
+    [Theory]
+    [InlineData(nameof(RemoteConfig.InterCooldownTime), 30f)]
+    [InlineData(nameof(RemoteConfig.RatingCooldownTime), 1200f)]
+    [InlineData(nameof(RemoteConfig.AdBreakCooldownTime), 300f)]
+    [InlineData(nameof(RemoteConfig.NumberToShowCompliment), 2048)]
+    [InlineData(nameof(RemoteConfig.CanShowSplashAd), true)]
+    [InlineData(nameof(RemoteConfig.FreeSkinShare), "")]
+    [InlineData(nameof(RemoteConfig.AfkDuration), 59f)]
+    [InlineData(nameof(RemoteConfig.ActiveFromAFKDuration), 29f)]
+    [InlineData(nameof(RemoteConfig.NewGame), "")]
+    [InlineData(nameof(RemoteConfig.DefaultMode), 0)]
+    [InlineData(nameof(RemoteConfig.RemindersEnabled), 0)]
+    [InlineData(nameof(RemoteConfig.ShouldForceUpdate), false)]
+    [InlineData(nameof(RemoteConfig.SkinPrice), "")]
+    [InlineData(nameof(RemoteConfig.CustomData), "0 0 0")]
+    [InlineData(nameof(RemoteConfig.IsFinish), false)]
+    public void A_value_before_any_answer_is_its_built_in_default(string name, object expected)
     {
         var c = new RemoteConfig(_log);
-        Assert.Equal(30f, c.InterCooldownTime);
-        Assert.Equal(1200f, c.RatingCooldownTime);
-        Assert.Equal(300f, c.AdBreakCooldownTime);
-        Assert.Equal(2048, c.NumberToShowCompliment);
-        Assert.True(c.CanShowSplashAd);
-        Assert.Equal("", c.FreeSkinShare);
-        Assert.Equal(59f, c.AfkDuration);
-        Assert.Equal(29f, c.ActiveFromAFKDuration);
-        Assert.Equal("", c.NewGame);
-        Assert.Equal(0, c.DefaultMode);
-        Assert.Equal(0, c.RemindersEnabled);
-        Assert.False(c.ShouldForceUpdate);
-        Assert.Equal("", c.SkinPrice);
-        Assert.Equal("0 0 0", c.CustomData);
-        Assert.False(c.IsFinish);
+        var member = typeof(RemoteConfig).GetMember(name).Single();
+        object? value = member switch
+        {
+            System.Reflection.FieldInfo f => f.GetValue(c),
+            System.Reflection.PropertyInfo p => p.GetValue(c),
+            _ => throw new InvalidOperationException($"{name} is neither a field nor a property"),
+        };
+        Assert.Equal(expected, value);
+    }
+
+    [Fact]
+    public void The_built_in_reminder_texts_are_five_and_the_keys_fifteen()
+    {
+        var c = new RemoteConfig(_log);
         Assert.Equal(15, RemoteConfig.Keys.Distinct().Count());
 
         using var doc = JsonDocument.Parse(c.ReminderTexts);

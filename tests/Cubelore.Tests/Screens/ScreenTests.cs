@@ -4,7 +4,7 @@ using static Cubelore.Tests.Screens.ScreenFixture;
 
 namespace Cubelore.Tests.Screens;
 
-public class GameStateTests
+public class ScreenTests
 {
     [Fact]
     public void An_animated_entry_fades_the_background_in_0_15_s_and_slides_the_panel_home_in_0_3_s_on_real_time()

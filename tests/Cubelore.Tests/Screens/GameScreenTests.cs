@@ -6,7 +6,7 @@ using static Cubelore.Tests.Screens.ScreenFixture;
 
 namespace Cubelore.Tests.Screens;
 
-public class StateGameTests
+public class GameScreenTests
 {
     /// <summary>A new game (no stored one) with the given best number, waiting at its first overlay.</summary>
     private static TestGame NewGame(double highNum, int diamonds = 0)

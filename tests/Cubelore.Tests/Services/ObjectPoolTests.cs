@@ -3,7 +3,7 @@ using Cubelore.Services;
 
 namespace Cubelore.Tests.Services;
 
-public class GPoolManagerTests
+public class ObjectPoolTests
 {
     private readonly MemoryLog _log = new();
     private readonly Scene _scene;
@@ -11,7 +11,7 @@ public class GPoolManagerTests
     private readonly Prefab _block = new("Block", s => s.CreateNode("Block"));
     private readonly Prefab _fx = new("Fx", s => s.CreateNode("Fx"));
 
-    public GPoolManagerTests()
+    public ObjectPoolTests()
     {
         _scene = new Scene(new Random(1), _log);
         _pool = _scene.CreateNode("PoolManager").AddComponent<ObjectPool>();

@@ -7,7 +7,7 @@ using static Cubelore.Tests.Screens.RewardFixture;
 
 namespace Cubelore.Tests.Screens;
 
-public class ComplimentTests
+public class PraisePopupTests
 {
     private const string Name = "Compliment";
 

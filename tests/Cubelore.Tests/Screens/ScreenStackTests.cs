@@ -5,7 +5,7 @@ using static Cubelore.Tests.Screens.ScreenFixture;
 
 namespace Cubelore.Tests.Screens;
 
-public class StateManagerTests
+public class ScreenStackTests
 {
     [Fact]
     public void Opening_a_popup_that_is_showing_leaves_one_on_the_stack()
