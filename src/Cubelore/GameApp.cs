@@ -80,15 +80,16 @@ public sealed class GameApp
         if (services.Attribution != null) scene.SetService(services.Attribution);
         scene.SetService(services.Settings);
 
-        scene.SetService(new Services.ServiceGate(scene.Log));
+        var gate = new Services.ServiceGate(scene.Log);
+        scene.SetService(gate);
         Services.AnonymousId.Install(scene);
         Services.RemoteConfig.Install(scene, services.RemoteConfig);
-        Services.TrackingManager.Install(scene);
+        Services.TrackingManager.Install(scene, gate);
         Services.GameEventLog.Install(scene);
         var data = Progress.GameData.Install(scene);
         scene.SetService(new Progress.StampWarnings());
         scene.SetService(new Progress.RewardRandom(services.Seed));
-        Services.RemoteConfigReporter.Install(scene, services.RemoteConfig);
+        Services.RemoteConfigReporter.Install(scene, gate, services.RemoteConfig);
         var wallet = new Progress.Wallet(data);
         scene.SetService(wallet);
         scene.SetService(new Play.PlayStatistics(services.Preferences, scene.Log, wallet));
@@ -112,6 +113,8 @@ public sealed class GameApp
         Services.AudioSystem.Install(scene);
         scene.SetService(new Services.VibrateManager(scene));
         scene.SetService(new Services.MotionSettings(services.Preferences, scene.Log));
+        // the save blocks' manager: the ads facade registers its block, and the start loads them
+        scene.SetService(new Services.SaveGameManager(services.Preferences));
         // the ads facade listens to the availability and pauses the game around a full-screen ad
         var ads = scene.CreateNode("AdsManager").AddComponent(new Ads.AdsManager(scene.Service<Ads.RewardAvailability>(), scene.Service<Services.PauseControl>()));
         scene.SetService(ads);

@@ -97,7 +97,11 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     public void Update() => _availability.Set(IsRewardAvailable());
 
     /// <summary>Registers the facade's block "ads" with the save manager (before the save manager loads).</summary>
-    public void RegisterSaveData() => SaveGameManager.Of(Scene).Register(SaveBlockName, this, mandatory: true);
+    public void RegisterSaveData(SaveGameManager saves)
+    {
+        ArgumentNullException.ThrowIfNull(saves);
+        saves.Register(SaveBlockName, this, mandatory: true);
+    }
 
     /// <summary>Takes the stored block ("" when none is stored) and starts the request loops when an adapter exists.</summary>
     public void SetData(string data)

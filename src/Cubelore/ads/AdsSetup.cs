@@ -16,8 +16,8 @@ internal static class AdsSetup
         if (network != null)
             ads.AdapterFactory = node => node.AddComponent(new NetworkAdsAdapter { Network = network });
         ads.Init();
-        ads.RegisterSaveData();
-        var saves = SaveGameManager.Of(scene);
+        var saves = scene.Service<SaveGameManager>();
+        ads.RegisterSaveData(saves);
         saves.Load();
         // a block made new is stored at once, so the next run finds it
         if (ads.DataChanged) saves.Save();

@@ -32,12 +32,13 @@ public sealed class RemoteConfigReporter
     public bool IsInitialised => _initialised;
 
     /// <summary>Creates the reporter, asks the gate to start its fetch, and registers it as a scene service.</summary>
-    public static RemoteConfigReporter Install(Scene scene, IRemoteConfigSource? source)
+    public static RemoteConfigReporter Install(Scene scene, ServiceGate gate, IRemoteConfigSource? source)
     {
+        ArgumentNullException.ThrowIfNull(gate);
         var reporter = new RemoteConfigReporter(scene, source);
         scene.SetService(reporter);
         scene.CreateNode("RemoteConfigReporter").AddComponent(new Pump(reporter));
-        ServiceGate.Of(scene).CheckAndTryInit(reporter.Init);
+        gate.CheckAndTryInit(reporter.Init);
         return reporter;
     }
 

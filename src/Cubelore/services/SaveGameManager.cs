@@ -30,18 +30,6 @@ public sealed class SaveGameManager
         _prefs = prefs;
     }
 
-    /// <summary>The game's save manager, created on first use.</summary>
-    public static SaveGameManager Of(Scene scene)
-    {
-        var manager = scene.GetService<SaveGameManager>();
-        if (manager == null)
-        {
-            manager = new SaveGameManager(scene.Service<IPreferenceStore>());
-            scene.SetService(manager);
-        }
-        return manager;
-    }
-
     /// <summary>Adds a block under its name; a second registration of the same block changes nothing.</summary>
     public void Register(string name, ISaveBlock block, bool mandatory)
     {

@@ -29,19 +29,6 @@ public sealed class ServiceGate
         _startCheck = startCheck ?? (done => done(Available));
     }
 
-    /// <summary>The scene's gate, created (with the check that succeeds at once) on first use.</summary>
-    public static ServiceGate Of(Scene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var gate = scene.GetService<ServiceGate>();
-        if (gate == null)
-        {
-            gate = new ServiceGate(scene.Log);
-            scene.SetService(gate);
-        }
-        return gate;
-    }
-
     /// <summary>True once a check has succeeded; it never goes back.</summary>
     public bool HasInstance => _hasInstance;
 

@@ -30,9 +30,11 @@ public sealed class TrackingManager
     private readonly Queue<TrackedEvent> _last = new();
     private bool _warnedNoClock;
 
-    public TrackingManager(Scene scene)
+    /// <param name="gate">The services' gate the cloud back end waits for.</param>
+    public TrackingManager(Scene scene, ServiceGate gate)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(gate);
         _scene = scene;
         // the attribution back end first, so its id is known before any cloud event
         var attribution = scene.GetService<AttributionSink>();
@@ -40,7 +42,7 @@ public sealed class TrackingManager
         LimitedAnalytics.Add(limited);
         limited.Init();
         AttributionId = limited.InitSuccess ? limited.InstallId : null;
-        var cloud = new CloudAnalytics(ServiceGate.Of(scene), () => scene.GetService<IEventSink>(), Now);
+        var cloud = new CloudAnalytics(gate, () => scene.GetService<IEventSink>(), Now);
         Analytics.Add(cloud);
         cloud.Init();
     }
@@ -53,9 +55,9 @@ public sealed class TrackingManager
     public string? AttributionId { get; private set; }
 
     /// <summary>Creates the game's tracking manager and registers it as a scene service.</summary>
-    public static TrackingManager Install(Scene scene)
+    public static TrackingManager Install(Scene scene, ServiceGate gate)
     {
-        var tracking = new TrackingManager(scene);
+        var tracking = new TrackingManager(scene, gate);
         scene.SetService(tracking);
         return tracking;
     }

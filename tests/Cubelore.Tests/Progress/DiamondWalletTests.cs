@@ -15,7 +15,7 @@ public class DiamondWalletTests
     {
         _scene = new Scene(new Random(1));
         _scene.SetService<IPreferenceStore>(_prefs);
-        TrackingManager.Install(_scene);
+        TrackingManager.Install(_scene, new ServiceGate(_scene.Log));
         GameEventLog.Install(_scene);
         _wallet = new Wallet(GameData.Install(_scene));
         _wallet.BalanceChanged += _changes.Add;

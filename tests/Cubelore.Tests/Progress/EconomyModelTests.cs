@@ -19,7 +19,7 @@ public class EconomyModelTests
         _scene = new Scene(new Random(1));
         _scene.SetService<IPreferenceStore>(_prefs);
         _scene.SetService<IUtcClock>(new ManualUtcClock(new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc)));
-        TrackingManager.Install(_scene);
+        TrackingManager.Install(_scene, new ServiceGate(_scene.Log));
         GameEventLog.Install(_scene);
         _data = GameData.Install(_scene);
         _wallet = new Wallet(_data);

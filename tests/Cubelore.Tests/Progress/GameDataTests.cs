@@ -16,7 +16,7 @@ public class GameDataTests
         _scene = new Scene(new Random(1), _log);
         _scene.SetService<IPreferenceStore>(_prefs);
         _scene.SetService<IUtcClock>(new ManualUtcClock(new DateTime(2024, 3, 1, 12, 0, 0)));
-        TrackingManager.Install(_scene);
+        TrackingManager.Install(_scene, new ServiceGate(_log));
         GameEventLog.Install(_scene);
     }
 
@@ -76,7 +76,7 @@ public class GameDataTests
         var other = new Scene(new Random(1));
         var otherPrefs = new MemoryPreferenceStore();
         other.SetService<IPreferenceStore>(otherPrefs);
-        TrackingManager.Install(other);
+        TrackingManager.Install(other, new ServiceGate(other.Log));
         GameEventLog.Install(other);
         var fresh = GameData.Install(other);
         Assert.False(fresh.IsTutorialFinished);

@@ -24,6 +24,9 @@ public class TrackingManagerTests
         _scene.SetService<IUtcClock>(_clock);
     }
 
+    /// <summary>The desktop's gate, whose check succeeds at once.</summary>
+    private ServiceGate OpenGate() => new(_log);
+
     /// <summary>The game's events in the cloud log, less the back end's own login event.</summary>
     private IEnumerable<string> Sent() => _sink.Events.Select(e => e.Name).Where(n => n != CloudAnalytics.LoginEvent);
 
@@ -31,8 +34,7 @@ public class TrackingManagerTests
     public void Cloud_events_wait_for_the_gate_and_the_login_event_comes_first_once()
     {
         var checks = new List<Action<string>>();
-        _scene.SetService(new ServiceGate(_log, done => checks.Add(done)));
-        var tracking = TrackingManager.Install(_scene);
+        var tracking = TrackingManager.Install(_scene, new ServiceGate(_log, done => checks.Add(done)));
         tracking.TrackEvent("dropped");
         Assert.Empty(_sink.Events);
         checks.Single()(ServiceGate.Available);
@@ -45,7 +47,7 @@ public class TrackingManagerTests
     {
         var attribution = new RecordingSink();
         _scene.SetService(new AttributionSink(attribution, "install-1"));
-        var tracking = TrackingManager.Install(_scene);
+        var tracking = TrackingManager.Install(_scene, OpenGate());
         tracking.TrackAdsShow(Cubelore.Ads.AdsType.Banner);
         tracking.TrackAdsClick(Cubelore.Ads.AdsType.RewardedVideo);
         tracking.TrackAdsComplete(Cubelore.Ads.AdsType.Interstitial, "Continue");
@@ -65,7 +67,7 @@ public class TrackingManagerTests
     [Fact]
     public void EventsReachTheSinkInOrderWithValuesAsTextIntegerOrDouble()
     {
-        var tracking = TrackingManager.Install(_scene);
+        var tracking = TrackingManager.Install(_scene, OpenGate());
         tracking.TrackEvent("first");
         _clock.Advance(TimeSpan.FromSeconds(5));
         tracking.TrackEvent("second", [
@@ -88,7 +90,7 @@ public class TrackingManagerTests
     [Fact]
     public void RecentEventsAreTakenOnce()
     {
-        var tracking = TrackingManager.Install(_scene);
+        var tracking = TrackingManager.Install(_scene, OpenGate());
         tracking.TrackEvent("REMOTE_CONFIG_FAIL", "reason", "Throttled");
         var recent = tracking.TakeRecent();
         var e = Assert.Single(recent);
@@ -106,7 +108,7 @@ public class TrackingManagerTests
     public void WithoutAClockEventsStillGoOutWithOneWarning()
     {
         var scene = new Scene(new Random(1), _log);
-        var tracking = TrackingManager.Install(scene);
+        var tracking = TrackingManager.Install(scene, OpenGate());
         tracking.TrackEvent("a");
         tracking.TrackEvent("b");
         Assert.All(tracking.TakeRecent(), e => Assert.Equal(DateTime.MinValue, e.Utc));
@@ -124,7 +126,7 @@ public class TrackingManagerTests
     [InlineData(70 * 60, null)]
     public void GameDurationIsReportedAsTheNearestBucket(double seconds, string? expected)
     {
-        TrackingManager.Install(_scene);
+        TrackingManager.Install(_scene, OpenGate());
         var events = GameEventLog.Install(_scene);
         events.LogGameDuration(seconds);
         Assert.Equal(expected == null ? [] : [expected], Sent());
@@ -133,7 +135,7 @@ public class TrackingManagerTests
     [Fact]
     public void TapIsReportedOncePerRunAndNewGamesOnlyInTimeMode()
     {
-        TrackingManager.Install(_scene);
+        TrackingManager.Install(_scene, OpenGate());
         var events = GameEventLog.Install(_scene);
         events.LogUseTap();
         events.LogUseTap();
@@ -148,10 +150,10 @@ public class TrackingManagerTests
     [Fact]
     public void TwoGamesKeepTheirOwnEvents()
     {
-        TrackingManager.Install(_scene);
+        TrackingManager.Install(_scene, OpenGate());
         var a = GameEventLog.Install(_scene);
         var other = new Scene(new Random(2));
-        TrackingManager.Install(other);
+        TrackingManager.Install(other, OpenGate());
         var b = GameEventLog.Install(other);
         a.LogUseTap();
         b.LogUseTap();
