@@ -1,21 +1,17 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Cubelore.Desktop.Ads;
-using Cubelore.Desktop.Audio;
-using Cubelore.Desktop.Headless;
 using Cubelore.Desktop.Rendering;
 using Cubelore.Desktop.Storage;
 using Cubelore.Engine;
 using Cubelore.Progress;
-using Cubelore.Services;
 using Raylib_cs;
 
 namespace Cubelore.Desktop.Window;
 
 /// <summary>
-/// The native window: opens it, builds the game over the stored data, and runs the loop of pointer
-/// input, game frame, script commands and drawing until the window closes, a frame limit is reached,
-/// the script says "quit" or the process is asked to stop. Minimising sends the game to the background
+/// The native window: opens it, has a <see cref="GameSession"/> build the game over the stored data,
+/// and runs the loop of pointer input, game frame, script commands and drawing until the window closes,
+/// a frame limit is reached, the script says "quit" or the process is asked to stop. Minimising sends the game to the background
 /// (nothing advances until it is restored); every way of closing lets the game save once.
 /// </summary>
 public sealed class DesktopHost
@@ -38,18 +34,11 @@ public sealed class DesktopHost
     private readonly List<PosixSignalRegistration> _signals = new();
     private volatile bool _stopRequested;
 
-    private RaylibAudio? _audio;
-    private MasterVolume? _masterVolume;
+    private GameSession? _session;
     private SceneRenderer? _renderer;
     private WindowOverlays? _overlays;
     private WindowMemory? _memory;
-    private PictureRenderer? _pictures;
-    private Platform.DesktopNotifier? _notifier;
     private readonly ConsoleLog _log = new() { Quiet = true };
-    private GameStorage? _storage;
-    private HouseAdNetwork? _ads;
-    private GameApp? _app;
-    private AppLifecycle? _lifecycle;
     private Scene? _scene;
     private Letterbox _box;
     private Letterbox _drawnBox;
@@ -60,7 +49,6 @@ public sealed class DesktopHost
     private bool _redraw = true;
     private bool _shutDown;
     private string[]? _scriptLines;
-    private ScriptRun? _script;
     private bool _debugOverlay;
     private Task<(string? Path, PreparedFont? Glyphs)>? _font;
     private Task<GameStorage>? _opening;
@@ -73,11 +61,11 @@ public sealed class DesktopHost
         _options = options;
         _perFrame = perFrame;
         _devices = new WindowInput(_input, new GamepadReader());
-        _pacer = new FramePacer(options.Frames != null, CurrentWindowState, () => _devices.Gather(_app), () => _stopRequested);
+        _pacer = new FramePacer(options.Frames != null, CurrentWindowState, () => _devices.Gather(App), () => _stopRequested);
     }
 
     /// <summary>The running game (null before the window opened, and for the renderer's demo scene).</summary>
-    public GameApp? App => _app;
+    public GameApp? App => _session?.App;
 
     /// <summary>The renderer drawing the window (null before it opened and after it closed).</summary>
     internal SceneRenderer? Renderer => _renderer;
@@ -147,35 +135,35 @@ public sealed class DesktopHost
             while (!_stopRequested && !Raylib.WindowShouldClose())
             {
                 var (focused, minimised) = CurrentWindowState();
-                _masterVolume?.Update(_app?.Scene.GetService<IPreferenceStore>(), focused);
-                _lifecycle?.Minimised(minimised);
+                _session?.MasterVolume?.Update(App?.Scene.GetService<IPreferenceStore>(), focused);
+                _session?.Lifecycle?.Minimised(minimised);
                 if (minimised)
                 {
                     // nothing advances while minimised; keep the events flowing, and the reminders
-                    _app?.DeliverDueReminders();
+                    App?.DeliverDueReminders();
                     _pacer.SkipFrame();
                     _pacer.Rest(MinimisedPeriod);
                     _redraw = true;
                     continue;
                 }
 
-                _lifecycle?.Focused(focused);
+                _session?.Lifecycle?.Focused(focused);
                 _pacer.SetDrawRate(focused);
                 float measured = _pacer.BeginFrame();
                 float dt = _options.Frames != null ? FixedFrameTime : measured;
                 _smoothedFrameTime += (measured - _smoothedFrameTime) * 0.1f;
                 ShowCurrentScene();
                 FitLetterbox();
-                _input.Deliver(_scene!.Input, _box, WindowInput.PointerNow(), _app, WindowKey);
-                if (_app != null)
+                _input.Deliver(_scene!.Input, _box, WindowInput.PointerNow(), App, WindowKey);
+                if (App is GameApp app)
                 {
-                    bool wasLoading = _app.IsLoading;
-                    if (!wasLoading) _perFrame?.Invoke(_app, dt);
-                    _app.Frame(dt);
+                    bool wasLoading = app.IsLoading;
+                    if (!wasLoading) _perFrame?.Invoke(app, dt);
+                    app.Frame(dt);
                     ShowCurrentScene();
                     // the script's commands up to its next frame, as the headless runner plays them after a
                     // frame; a script starts once the game scene is shown
-                    if (!wasLoading && _script != null && !_script.Step()) RequestStop();
+                    if (!wasLoading && _session?.Script is ScriptRun script && !script.Step()) RequestStop();
                 }
                 else _scene!.Frame(dt);
 
@@ -187,7 +175,7 @@ public sealed class DesktopHost
                 if (changed || _redraw || _box != _drawnBox || _debugOverlay || _options.Frames != null)
                 {
                     DrawFrame();
-                    _devices.Gather(_app);
+                    _devices.Gather(App);
                     FrameShown?.Invoke(frames);
                 }
                 else if (_pacer.Rest(focused ? RestingFramePeriod : UnfocusedFramePeriod)) _redraw = true;
@@ -209,15 +197,16 @@ public sealed class DesktopHost
         var (width, height) = _options.Size ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(width, height, "Cubelore");
         // the store, opened meanwhile (its failures are this start's)
-        if (_opening != null) _storage = _opening.GetAwaiter().GetResult();
+        var storage = _opening?.GetAwaiter().GetResult();
+        _session = new GameSession(_options, _log, storage, _scriptLines, WindowKey);
         // a crash from here on, while the game is built or in its first frame included, leaves a report
-        if (_storage != null) CrashReport.Watch(_storage.Folder);
+        if (storage != null) CrashReport.Watch(storage.Folder);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cubelore: could not open a window");
             return false;
         }
-        _memory = new WindowMemory(_storage?.Preferences);
+        _memory = new WindowMemory(storage?.Preferences);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         SetIcon(_icon!.GetAwaiter().GetResult());
         if (_options.Size == null) _memory.RestoreSize(width, height);
@@ -241,42 +230,19 @@ public sealed class DesktopHost
         _overlays = new WindowOverlays(_renderer);
         if (!_renderer.HasTrueTypeFont) Console.Error.WriteLine("cubelore: no TrueType font found; using the built-in font");
 
-        if (_options.DevScene)
-        {
-            _audio = new RaylibAudio(log: _log);
-            _scene = DevScene.Build(_options.Seed);
-        }
+        if (_options.DevScene) _scene = _session.StartDevScene();
         else
         {
-            var opener = new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log));
-            // the loading scene is on screen before the game scene is built
-            var loading = Platform.StartupPage.CreateLoading(_storage!.Preferences, _log, opener);
-            _scene = loading.Scene;
-            loading.Frame(0f);
-            FitLetterbox();
-            // the loading screen's first frame without the multisampled buffer, whose set-up and first
-            // resolve (a tenth of a second in software) come with the next
-            DrawFrame(multisampled: false);
-            ReportFirstFrame();
-            // the sound effects are synthesised behind the loading screen
-            _audio = new RaylibAudio(log: _log);
-            // a script's state lines name the sounds played, as the headless runner's do
-            var recorder = _scriptLines != null ? new SoundRecorder(_audio) : null;
-            // a run of a fixed frame count steps the ads' time with its frames, so it looks the same every time
-            bool adFree = Cubelore.Ads.RewardOffers.IsAdFree(_storage!.Preferences, _options.HouseAds, _log);
-            if (!adFree) _ads = new HouseAdNetwork(_options.AdSettings, _options.Seed, steppedTime: _options.Frames != null) { Log = _log };
-            _pictures = new PictureRenderer(font);
-            _app = GameApp.Create(_storage!.Services((ISoundOutput?)recorder ?? _audio, _log, _options.Seed, opener, _ads,
-                new Platform.RaylibClipboard(), _pictures, _notifier = Platform.DesktopNotifier.ForSession(_log), adFree));
-            if (_ads != null) HouseAdView.Attach(_app, _ads);
-            loading.Attach(_app);
-            CrashReport.Attach(_storage.Folder, _app, _storage.Preferences);
-            _lifecycle = new AppLifecycle(_app);
-            if (_audio.DeviceReady) _masterVolume = new MasterVolume(_audio.SetVolume, _log);
-            if (_scriptLines != null)
+            _session.Start(font, loading =>
             {
-                _script = new ScriptRun(new CommandPlayer(_app, _lifecycle, recorder, Console.Out, Console.Error) { WindowKeys = WindowKey }, _scriptLines);
-            }
+                _scene = loading.Scene;
+                loading.Frame(0f);
+                FitLetterbox();
+                // the loading screen's first frame without the multisampled buffer, whose set-up and first
+                // resolve (a tenth of a second in software) come with the next
+                DrawFrame(multisampled: false);
+                ReportFirstFrame();
+            });
         }
         return true;
     }
@@ -308,7 +274,7 @@ public sealed class DesktopHost
         set
         {
             _showKeys = value;
-            _app?.CoverBoard(this, value);
+            App?.CoverBoard(this, value);
             _redraw = true;
         }
     }
@@ -340,8 +306,8 @@ public sealed class DesktopHost
     {
         Raylib.BeginDrawing();
         _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), multisampled);
-        if (ShowKeys) _overlays!.DrawKeys(_app?.KeyBindings ?? KeyBindings.Defaults());
-        if (_debugOverlay && _app != null) WindowOverlays.DrawDebug(_app, _box, _smoothedFrameTime);
+        if (ShowKeys) _overlays!.DrawKeys(App?.KeyBindings ?? KeyBindings.Defaults());
+        if (_debugOverlay && App is GameApp app) WindowOverlays.DrawDebug(app, _box, _smoothedFrameTime);
         if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();
@@ -356,7 +322,7 @@ public sealed class DesktopHost
     /// <summary>The scene on screen: the loading scene until the game scene has taken over.</summary>
     private void ShowCurrentScene()
     {
-        if (_app != null) _scene = _app.IsLoading ? _app.Loading!.Scene : _app.Scene;
+        if (App is GameApp app) _scene = app.IsLoading ? app.Loading!.Scene : app.Scene;
     }
 
     /// <summary>With CUBELORE_REPORT_FIRST_FRAME set (the benchmark does), says how long after launch the first frame was shown.</summary>
@@ -382,28 +348,18 @@ public sealed class DesktopHost
         try
         {
             // the window's size, place and fullscreen go into the store as it closes
-            if (_app != null) _memory?.Remember(_fullscreen);
-            _lifecycle?.Quit();
+            if (App != null) _memory?.Remember(_fullscreen);
+            _session?.Quit();
         }
         finally
         {
-            _script?.Dispose();
-            _script = null;
-            _storage?.Dispose();
-            _storage = null;
-            _ads?.Dispose();
-            _ads = null;
+            _session?.Dispose();
+            _session = null;
             foreach (var s in _signals) s.Dispose();
             _signals.Clear();
             _renderer?.Dispose();
             _renderer = null;
             _overlays = null;
-            _pictures?.Dispose();
-            _pictures = null;
-            _notifier?.Dispose();
-            _notifier = null;
-            _audio?.Dispose();
-            _audio = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
     }
