@@ -53,9 +53,9 @@ internal static class SimulateBench
         w.Stop();
         Report.Line("simulate rules alone (greedy's shots played back): CPU per shot", w.Elapsed.TotalSeconds / played * 1e6, "us");
 
-        var spec = new SimulateCommand.RunSpec(20_000, 1, new SimulationRules("greedy", GameMode.Classic, 0, false, 10_000, 2048));
+        var plan = new SimulateCommand.RunPlan(20_000, 1, new SimulationRules("greedy", GameMode.Classic, 0, false, 10_000, 2048));
         var all = Stopwatch.StartNew();
-        var rows = SimulateCommand.Play(spec, 0, spec.Games, Environment.ProcessorCount);
+        var rows = SimulateCommand.Play(plan, 0, plan.Games, Environment.ProcessorCount);
         all.Stop();
         Report.Line($"simulate greedy on {Environment.ProcessorCount} workers", rows.Length / all.Elapsed.TotalSeconds, "games/s");
     }
