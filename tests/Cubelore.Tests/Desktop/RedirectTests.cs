@@ -59,7 +59,8 @@ public sealed class RedirectTests : IDisposable
                 using (var store = SqliteStore.Open(_dir, _log))
                 {
                     for (int i = 0; i < 3; i++) store.Write("e" + i, [], new DateTime(2026, 5, 1, 0, 0, 0, DateTimeKind.Utc));
-                    var settings = new EventUploader.Settings { PollInterval = TimeSpan.FromMilliseconds(30), FirstBackoff = TimeSpan.FromMilliseconds(20) };
+                    // a backoff far longer than the test, so a failed round is not tried again before the uploader is disposed
+                    var settings = new EventUploader.Settings { PollInterval = TimeSpan.FromMilliseconds(30), FirstBackoff = TimeSpan.FromMinutes(1) };
                     using (new EventUploader(store, new Uri(address), _log, settings))
                         for (int i = 0; i < 1000 && store.GetString(EventUploader.MarkKey) != "3" && !_log.Lines.Any(l => l.Level == LogLevel.Warning); i++)
                             Thread.Sleep(10);
