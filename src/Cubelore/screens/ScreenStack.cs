@@ -435,11 +435,12 @@ public sealed class ScreenStack : Component, IUpdate
     // ---- frame ----
 
     private readonly Node[] _playScope = new Node[2];
-    private readonly Node[] _popupScope = new Node[1];
+    private readonly Node[] _popupScope = new Node[2];
 
     /// <summary>
-    /// The keys' focus works the top popup's buttons, starting on its default one; with no popup, the
-    /// in-game screen's and the top bar's (Tab reaches them; the board keeps the other keys).
+    /// The keys' focus works the top popup's buttons, starting on its default one, and the top bar's
+    /// that the pointer could press over it; with no popup, the in-game screen's and the top bar's (Tab
+    /// reaches them; the board keeps the other keys).
     /// </summary>
     private void UpdateFocusScope()
     {
@@ -448,7 +449,9 @@ public sealed class ScreenStack : Component, IUpdate
         {
             var top = _showingPopups[^1];
             _popupScope[0] = top.Node;
-            focus.SetScope(_popupScope, top.DefaultButton());
+            int count = 1;
+            if (GameBarController != null) _popupScope[count++] = GameBarController.Node;
+            focus.SetScope(_popupScope.AsSpan(0, count), top.DefaultButton());
             return;
         }
         int n = 0;

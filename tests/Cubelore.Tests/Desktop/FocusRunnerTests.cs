@@ -22,13 +22,13 @@ public sealed class FocusRunnerTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (JsonElement[] States, string Err) Run(string script)
+    private (JsonElement[] States, string Err) Run(string script, string? dataDir = null)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         var options = new CommandLineOptions
         {
-            Headless = true, Seed = 3, SeedGiven = true, DataDir = _dir,
+            Headless = true, Seed = 3, SeedGiven = true, DataDir = dataDir ?? _dir,
             Prefs = new[] { PrefFixture.Int("finishTutorial", 1) },
         };
         Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, errors));
@@ -97,14 +97,43 @@ public sealed class FocusRunnerTests : IDisposable
     [Fact]
     public void A_pointer_press_hides_the_ring_and_a_covered_button_never_takes_the_focus()
     {
-        // under the pause popup the in-game buttons and the top bar are covered: only the popup's take the focus
-        var (s, errors) = Run(EnterToPlay + "key escape\nwait 0.6\nstate\n" + string.Concat(Enumerable.Repeat("key tab\nstate\n", 12)) +
+        // under the pause popup the in-game buttons are covered: only the popup's and the top bar's take the focus
+        var (s, errors) = Run(EnterToPlay + "key escape\nwait 0.6\nstate\n" + string.Concat(Enumerable.Repeat("key tab\nstate\n", 30)) +
                               "down -1\nup -1\nstate\n");
         Assert.Equal("", errors);
         Assert.Equal("Pause.OnCloseClicked", Focus(s[0]));
-        Assert.All(s.Skip(1).Take(12), st => Assert.StartsWith("Pause.", Focus(st)));
+        Assert.All(s.Skip(1).Take(30), st => Assert.True(Focus(st)!.StartsWith("Pause.", StringComparison.Ordinal) || Focus(st)!.StartsWith("GameBar.", StringComparison.Ordinal), Focus(st)));
         Assert.False(Ring(s[^1]));
         Assert.NotNull(Focus(s[^1]));
+    }
+
+    private static string Tabs(int count) => string.Concat(Enumerable.Repeat("key tab\nstate\n", count));
+
+    [Fact]
+    public void Over_a_popup_Tab_reaches_exactly_the_top_bar_buttons_a_click_could_press_there()
+    {
+        // over pause the diamond counter's shop button can be pressed: Tab reaches it, and Enter there opens
+        // the shop over the pause popup as a click does
+        const string overPause = EnterToPlay + "key escape\nwait 0.6\n";
+        var (pause, errors) = Run(overPause + Tabs(30));
+        Assert.Equal("", errors);
+        var reached = pause.Select(Focus).ToList();
+        Assert.Contains("GameBar.OnShopDiamondClicked", reached);
+        Assert.DoesNotContain(reached, f => f!.StartsWith("Game.", StringComparison.Ordinal));
+        int tabs = reached.IndexOf("GameBar.OnShopDiamondClicked") + 1;
+        var (press, errors2) = Run(overPause + Tabs(tabs) + "key enter\nwait 0.6\nstate\n", Path.Combine(_dir, "press"));
+        Assert.Equal("", errors2);
+        Assert.Equal(new[] { "Pause", "ShopDiamond" }, Popups(press[^1]));
+
+        // over the shop the shop button takes no touches: a click there is refused, Tab passes it by, and
+        // the bar's other buttons are still reached
+        var (shop, errors3) = Run(EnterToPlay + "click GameBar.OnShopDiamondClicked\nwait 0.6\n" + Tabs(12) + "click GameBar.OnShopDiamondClicked\n",
+                                  Path.Combine(_dir, "shop"));
+        Assert.Contains("GameBar.OnShopDiamondClicked is covered", errors3);
+        var overShop = shop.Select(Focus).ToList();
+        Assert.DoesNotContain("GameBar.OnShopDiamondClicked", overShop);
+        Assert.Contains("GameBar.OnPauseClicked", overShop);
+        Assert.Contains("ShopDiamond.OnCloseClicked", overShop);
     }
 
     [Fact]
