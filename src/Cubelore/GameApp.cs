@@ -101,6 +101,7 @@ public sealed class GameApp
             services.UtcClock, services.Log, services.Reminders));
         scene.SetService(new Screens.BackKey());
         scene.SetService(Progress.KeyBindings.Load(services.Preferences, services.Log, services.KeyNames));
+        scene.SetService(Progress.PadBindings.Load(services.Preferences, services.Log));
         scene.SetService(new Screens.KeyCapture());
         scene.SetService(new Screens.TextEntry());
         scene.SetService(services.Clipboard ?? new Services.RecordingClipboard());
@@ -189,6 +190,12 @@ public sealed class GameApp
 
     /// <summary>A key, by the host's name for it, offered to a screen that waits for one; true when it took it.</summary>
     public bool OfferKey(string keyName) => Scene.Service<Screens.KeyCapture>().Offer(keyName);
+
+    /// <summary>The player's pad buttons (the host maps the gamepad's buttons through them).</summary>
+    public Progress.PadBindings PadBindings => Scene.Service<Progress.PadBindings>();
+
+    /// <summary>A pad button offered to a screen that waits for one; true when it took it.</summary>
+    public bool OfferPadButton(PadButton button) => Scene.Service<Screens.KeyCapture>().OfferPad(button);
 
     /// <summary>The Enter key: the focused text field's screen confirms.</summary>
     public void ConfirmText() => Scene.Service<Screens.TextEntry>().Confirm?.Invoke();

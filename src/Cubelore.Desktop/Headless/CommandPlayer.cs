@@ -274,28 +274,36 @@ public sealed class CommandPlayer
 
     // ---- pressing buttons ----
 
-    /// <summary>
-    /// Presses the button bound to the handler on the named screen through the real pointer path, at
-    /// its centre on the screen. When something keeps the press from reaching it, the press still
-    /// happens (and does what it does) and a warning names the reason.
-    /// </summary>
     private readonly Window.StickDirection _stick = new();
 
     /// <summary>
-    /// The gamepad as the window reads it: "pad BUTTON" presses a button (A, B, X, Y, Start, Up, Down,
-    /// Left, Right), "pad stick X Y" leans the left stick (x right, y down, −1 to 1), "pad plug" and
-    /// "pad unplug" plug it in and pull it out. A press or a lean plugs it in first, as a real one is.
+    /// The gamepad as the window reads it: "pad BUTTON" presses and lets go of a button (A, B, X, Y, LB,
+    /// RB, LT, RT, Back, Start, LS, RS, Up, Down, Left, Right) through the player's pad buttons (a page
+    /// waiting for a button takes it first); "pad stick X Y" leans the left stick (x right, y down, −1 to
+    /// 1) and leaves it there until the next stick line, so a held lean repeats over the frames that
+    /// follow; "pad plug" and "pad unplug" plug it in and pull it out (which lets go of the stick). A
+    /// press or a lean plugs it in first, as a real one is.
     /// </summary>
     private void Pad(string rest)
     {
         var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        const string usage = "pad A|B|X|Y|Start|Up|Down|Left|Right, pad stick X Y (each -1 to 1), pad plug or pad unplug";
+        const string usage = "pad A|B|X|Y|LB|RB|LT|RT|Back|Start|LS|RS|Up|Down|Left|Right, pad stick X Y (each -1 to 1), pad plug or pad unplug";
+        var input = Scene.Input;
         if (parts.Length == 1 && parts[0].Equals("plug", StringComparison.OrdinalIgnoreCase)) { _app.OnGamepadConnected("runner pad"); return; }
-        if (parts.Length == 1 && parts[0].Equals("unplug", StringComparison.OrdinalIgnoreCase)) { _app.OnGamepadLost(); return; }
+        if (parts.Length == 1 && parts[0].Equals("unplug", StringComparison.OrdinalIgnoreCase))
+        {
+            _stick.Reset();
+            input.Held.Release(Window.PadMap.StickSource);
+            _app.OnGamepadLost();
+            return;
+        }
         if (parts.Length == 1 && Window.PadMap.TryParse(parts[0], out var button))
         {
             _app.OnGamepadConnected("runner pad");
-            Scene.Input.Send(Window.PadMap.Map(button));
+            if (_app.OfferPadButton(button)) return;
+            var (intent, windowAction) = Window.PadMap.Map(button, _app.PadBindings);
+            if (intent is { } i) input.Send(i);
+            if (windowAction != Window.WindowKeyAction.None) WindowKeys?.Invoke(windowAction);
             return;
         }
         if (parts.Length == 3 && parts[0].Equals("stick", StringComparison.OrdinalIgnoreCase)
@@ -303,12 +311,23 @@ public sealed class CommandPlayer
             && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && y is >= -1 and <= 1)
         {
             _app.OnGamepadConnected("runner pad");
-            if (_stick.Move(x, y) is { } push) Scene.Input.Send(Window.PadMap.Map(push));
+            if (_stick.Move(x, y) is { } push)
+            {
+                var intent = Window.PadMap.StickIntent(push);
+                input.Send(intent);
+                input.Held.Press(Window.PadMap.StickSource, intent);
+            }
+            else if (_stick.Held == null) input.Held.Release(Window.PadMap.StickSource);
             return;
         }
         throw new FormatException(usage);
     }
 
+    /// <summary>
+    /// Presses the button bound to the handler on the named screen through the real pointer path, at
+    /// its centre on the screen. When something keeps the press from reaching it, the press still
+    /// happens (and does what it does) and a warning names the reason.
+    /// </summary>
     private void Click(string rest)
     {
         int dot = rest.IndexOf('.');

@@ -6,17 +6,17 @@ namespace Cubelore.Desktop.Window;
 
 /// <summary>
 /// The window's input between two game frames, taken as events in the order they came: left-button
-/// presses and releases with the pointer's place at each, key presses (through <see cref="KeyMap"/>),
-/// gamepad presses (through <see cref="PadMap"/>),
-/// typed characters, backspace and the window's own keys. The window may poll several times between
+/// presses and releases with the pointer's place at each, key presses and releases (through
+/// <see cref="KeyMap"/>), gamepad presses and releases and the stick's leans (through <see cref="PadMap"/>;
+/// a held direction repeats, <see cref="HeldRepeat"/>), typed characters, backspace and the window's own keys. The window may poll several times between
 /// two frames (it does while it rests); everything gathered is handed to the game at the next frame,
 /// so a press and release inside one frame are both seen. It reads no device itself.
 /// </summary>
 internal sealed class InputPump
 {
-    private enum Kind { Button, Key, Pad, Char, Erase }
+    private enum Kind { Button, Key, KeyUp, Pad, PadUp, Stick, StickBack, Char, Erase }
 
-    private readonly record struct Event(Kind Kind, bool Down, Vector2 At, KeyPress Key, int Char, Intent Intent = default);
+    private readonly record struct Event(Kind Kind, bool Down, Vector2 At, KeyPress Key, int Char, PadButton Pad = default);
 
     private readonly List<Event> _events = new();
     private bool _active;
@@ -41,8 +41,16 @@ internal sealed class InputPump
     }
 
     public void Key(KeyPress press) => _events.Add(new Event(Kind.Key, true, default, press, 0));
-    /// <summary>A gamepad's press, already mapped (<see cref="PadMap"/>).</summary>
-    public void Pad(Intent intent) => _events.Add(new Event(Kind.Pad, true, default, default, 0, intent));
+    /// <summary>A key pressed before was let go (a held arrow stops repeating).</summary>
+    public void KeyUp(KeyboardKey key) => _events.Add(new Event(Kind.KeyUp, false, default, new KeyPress(key), 0));
+    /// <summary>A gamepad's button was pressed (mapped through the player's pad buttons as it is delivered).</summary>
+    public void Pad(PadButton button) => _events.Add(new Event(Kind.Pad, true, default, default, 0, button));
+    /// <summary>A gamepad's button pressed before was let go.</summary>
+    public void PadUp(PadButton button) => _events.Add(new Event(Kind.PadUp, false, default, default, 0, button));
+    /// <summary>The left stick leaned out that way (<see cref="StickDirection"/>).</summary>
+    public void Stick(PadButton direction) => _events.Add(new Event(Kind.Stick, true, default, default, 0, direction));
+    /// <summary>The left stick came back to rest.</summary>
+    public void StickBack() => _events.Add(new Event(Kind.StickBack, false, default, default, 0));
     public void Char(int codePoint) => _events.Add(new Event(Kind.Char, true, default, default, codePoint));
     /// <summary>Backspace, pressed or held down long enough to repeat.</summary>
     public void Erase() => _events.Add(new Event(Kind.Erase, true, default, default, 0));
@@ -84,14 +92,47 @@ internal sealed class InputPump
                         if (!typing && text != null && KeyMap.NameOf(e.Key.Key) is { } name && text.OfferKey(name)) break;
                         var (intent, window) = text != null ? KeyMap.Map(e.Key, text.KeyBindings) : KeyMap.Map(e.Key);
                         // while a text field takes the typing, the keys are letters, not intents
-                        if (intent is { } i && !typing) input.Enqueue(i);
+                        if (intent is { } i && !typing)
+                        {
+                            input.Enqueue(i);
+                            // a held arrow comes again until it is let go
+                            input.Held.Press(e.Key.Key, i);
+                        }
                         if (e.Key.Key is KeyboardKey.Enter or KeyboardKey.KpEnter) text?.ConfirmText();
                         if (e.Key.Key == KeyboardKey.Backspace) text?.EraseText();
                         windowKey(window, e.Key.Key);
                         break;
                     }
+                case Kind.KeyUp:
+                    input.Held.Release(e.Key.Key);
+                    break;
                 case Kind.Pad:
-                    if (text?.IsTyping != true) input.Enqueue(e.Intent);
+                    {
+                        if (text?.IsTyping == true) break;
+                        // a screen waiting for a button (the Controls page) takes it before it means anything
+                        if (text != null && text.OfferPadButton(e.Pad)) break;
+                        var (intent, window) = text != null ? PadMap.Map(e.Pad, text.PadBindings) : PadMap.Map(e.Pad);
+                        if (intent is { } i)
+                        {
+                            input.Enqueue(i);
+                            input.Held.Press(e.Pad, i);
+                        }
+                        windowKey(window, KeyboardKey.Null);
+                        break;
+                    }
+                case Kind.PadUp:
+                    input.Held.Release(e.Pad);
+                    break;
+                case Kind.Stick:
+                    {
+                        if (text?.IsTyping == true) break;
+                        var intent = PadMap.StickIntent(e.Pad);
+                        input.Enqueue(intent);
+                        input.Held.Press(PadMap.StickSource, intent);
+                        break;
+                    }
+                case Kind.StickBack:
+                    input.Held.Release(PadMap.StickSource);
                     break;
                 case Kind.Char:
                     if (e.Char is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) text?.TypeText(char.ConvertFromUtf32(e.Char));

@@ -58,9 +58,9 @@ public static class KeyMap
     /// <summary>The key's name, or null for one that cannot be bound.</summary>
     public static string? NameOf(KeyboardKey key) => NameByKey.TryGetValue(key, out var n) ? n : null;
 
-    /// <summary>The lines of the keys overlay: the keys of each action, and what it does.</summary>
-    public static IEnumerable<(string Keys, string Does)> OverlayLines(KeyBindings bindings) =>
-        KeyBindings.Actions.Select(a => (string.Join(", ", bindings.KeysOf(a)), KeyBindings.Label(a)));
+    /// <summary>The lines of the keys overlay: the keys and the pad buttons of each action, and what it does.</summary>
+    public static IEnumerable<(string Keys, string Pad, string Does)> OverlayLines(KeyBindings bindings, PadBindings pad) =>
+        KeyBindings.Actions.Select(a => (string.Join(", ", bindings.KeysOf(a)), string.Join(", ", pad.ButtonsOf(a)), KeyBindings.Label(a)));
 
     /// <summary>What the key does with the default bindings.</summary>
     public static (Intent? Intent, WindowKeyAction Window) Map(KeyPress press) => Map(press, DefaultBindings);
@@ -69,13 +69,16 @@ public static class KeyMap
     {
         if (press.Key == KeyboardKey.Slash && press.Shift) return (null, WindowKeyAction.KeysOverlay);
         if (NameOf(press.Key) is not { } name || bindings.ActionOf(name) is not { } action) return (null, WindowKeyAction.None);
-        return action switch
-        {
-            KeyAction.Fullscreen => (null, WindowKeyAction.Fullscreen),
-            KeyAction.KeysOverlay => (null, WindowKeyAction.KeysOverlay),
-            _ => (KeyBindings.IntentOf(action, press.Shift), WindowKeyAction.None),
-        };
+        return Meaning(action, press.Shift);
     }
+
+    /// <summary>What an action means: the game's intent, or the window's own action (a key's and a pad button's alike).</summary>
+    public static (Intent? Intent, WindowKeyAction Window) Meaning(KeyAction action, bool shift) => action switch
+    {
+        KeyAction.Fullscreen => (null, WindowKeyAction.Fullscreen),
+        KeyAction.KeysOverlay => (null, WindowKeyAction.KeysOverlay),
+        _ => (KeyBindings.IntentOf(action, shift), WindowKeyAction.None),
+    };
 
     /// <summary>
     /// The key a runner line names: a digit 1–5, a letter, "?", or a name (Left, Right, Up, Down, Tab,

@@ -12,6 +12,8 @@ internal sealed class WindowInput
 {
     private readonly InputPump _input;
     private readonly GamepadReader _gamepad;
+    /// <summary>The keys pressed and not yet seen let go (a held arrow repeats until then).</summary>
+    private readonly List<KeyboardKey> _keysDown = new();
     private Vector2 _pointerSeen;
     private bool _handCursor;
 
@@ -23,8 +25,8 @@ internal sealed class WindowInput
 
     /// <summary>
     /// Takes the input of the last poll into the pump: the button's presses and releases as they came
-    /// (or its state at the poll, where they cannot be had), pressed keys, typed characters, a held
-    /// backspace and the gamepad's presses. True when anything came in or the pointer moved.
+    /// (or its state at the poll, where they cannot be had), pressed and released keys, typed characters,
+    /// a held backspace and the gamepad's presses, releases and stick leans. True when anything came in or the pointer moved.
     /// </summary>
     public bool Gather(GameApp? app)
     {
@@ -43,7 +45,17 @@ internal sealed class WindowInput
             _input.ButtonState(down, PointerNow());
         }
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _input.Key(new KeyPress((KeyboardKey)key, shift));
+        for (int i = _keysDown.Count - 1; i >= 0; i--)
+        {
+            if (Raylib.IsKeyDown(_keysDown[i])) continue;
+            _input.KeyUp(_keysDown[i]);
+            _keysDown.RemoveAt(i);
+        }
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            _input.Key(new KeyPress((KeyboardKey)key, shift));
+            if (!_keysDown.Contains((KeyboardKey)key)) _keysDown.Add((KeyboardKey)key);
+        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _input.Char(c);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _input.Erase();
         _gamepad.Gather(_input, app);

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Cubelore.Desktop.Window;
 
 /// <summary>
-/// What the window draws over the game's scene: the panel listing the keys (F1 or ?) and the debug
+/// What the window draws over the game's scene: the panel listing the keys and pad buttons (F1 or ?) and the debug
 /// overlay (F3). The host decides when each shows; this only draws them.
 /// </summary>
 public sealed class WindowOverlays
@@ -16,36 +16,46 @@ public sealed class WindowOverlays
     /// <param name="renderer">The window's renderer, whose font the keys panel is written in.</param>
     public WindowOverlays(SceneRenderer renderer) => _renderer = renderer;
 
-    /// <summary>A small panel over the game listing the player's keys, in the game's font, its columns as wide as their longest line.</summary>
-    public void DrawKeys(KeyBindings bindings)
+    /// <summary>
+    /// A small panel over the game listing the player's keys and pad buttons beside what each does, in the
+    /// game's font, its columns as wide as their longest line.
+    /// </summary>
+    public void DrawKeys(KeyBindings bindings, PadBindings pad)
     {
         var text = _renderer;
-        var lines = KeyMap.OverlayLines(bindings).ToList();
-        lines.Add(("Shift+" + string.Join(", Shift+", bindings.KeysOf(KeyAction.NextButton)), "previous button"));
-        lines.Add(("?", "these keys"));
+        var lines = KeyMap.OverlayLines(bindings, pad).ToList();
+        lines.Add(("Shift+" + string.Join(", Shift+", bindings.KeysOf(KeyAction.NextButton)), "", "previous button"));
+        lines.Add(("?", "", "these keys"));
+        lines.Add(("", "left stick", "aim, move the focus"));
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float size = Math.Clamp(Math.Min(w / 30, (int)(h / (lines.Count * 1.5f + 3f))), 10, 28);
+        float size = Math.Clamp(Math.Min(w / 36, (int)(h / (lines.Count * 1.5f + 3f))), 10, 28);
         float lineHeight = size * 1.5f;
-        float keysWidth = 0f, doesWidth = 0f;
-        foreach (var (keys, does) in lines)
+        float keysWidth = text.MeasureOverlayText("Keys", size + 4), padWidth = text.MeasureOverlayText("Pad", size + 4), doesWidth = 0f;
+        foreach (var (keys, buttons, does) in lines)
         {
             keysWidth = MathF.Max(keysWidth, text.MeasureOverlayText(keys, size));
+            padWidth = MathF.Max(padWidth, text.MeasureOverlayText(buttons, size));
             doesWidth = MathF.Max(doesWidth, text.MeasureOverlayText(does, size));
         }
         float gap = size * 1.2f;
-        float panelW = MathF.Min(w - 20, size * 2 + keysWidth + gap + doesWidth);
+        float panelW = MathF.Min(w - 20, size * 2 + keysWidth + gap + padWidth + gap + doesWidth);
         float panelH = lineHeight * (lines.Count + 1) + size;
         float x = MathF.Round((w - panelW) / 2), y = MathF.Round((h - panelH) / 2);
+        float padX = x + size + keysWidth + gap, doesX = padX + padWidth + gap;
         Raylib.DrawRectangleRounded(new Rectangle(x, y, panelW, panelH), 0.08f, 8, new Raylib_cs.Color(20, 24, 40, 235));
-        text.DrawOverlayText("Keys", new Vector2(x + size, y + size / 2), size + 4, Raylib_cs.Color.White);
+        var headColour = Raylib_cs.Color.White;
+        text.DrawOverlayText("Keys", new Vector2(x + size, y + size / 2), size + 4, headColour);
+        text.DrawOverlayText("Pad", new Vector2(padX, y + size / 2), size + 4, headColour);
         var keysColour = new Raylib_cs.Color(255, 214, 102, 255);
+        var padColour = new Raylib_cs.Color(150, 220, 255, 255);
         var textColour = new Raylib_cs.Color(225, 230, 245, 255);
         for (int i = 0; i < lines.Count; i++)
         {
-            var (keys, does) = lines[i];
+            var (keys, buttons, does) = lines[i];
             float lineY = y + size / 2 + lineHeight * (i + 1);
             text.DrawOverlayText(keys, new Vector2(x + size, lineY), size, keysColour);
-            text.DrawOverlayText(does, new Vector2(x + size + keysWidth + gap, lineY), size, textColour);
+            text.DrawOverlayText(buttons, new Vector2(padX, lineY), size, padColour);
+            text.DrawOverlayText(does, new Vector2(doesX, lineY), size, textColour);
         }
     }
 

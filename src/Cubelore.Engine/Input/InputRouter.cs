@@ -44,6 +44,9 @@ public sealed class InputRouter
     /// <summary>The keyboard's and the gamepad's focus among the buttons in front.</summary>
     public FocusNavigator Focus { get; }
 
+    /// <summary>The held direction that repeats; the host tells it what is pressed and let go.</summary>
+    public HeldRepeat Held { get; } = new();
+
     /// <summary>Where the pointer is now, in screen space.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool IsPointerDown { get; private set; }
@@ -108,6 +111,7 @@ public sealed class InputRouter
     {
         while (_queue.Count > 0) Handle(_queue.Dequeue());
         while (_intents.Count > 0) Intents?.OnIntent(_intents.Dequeue());
+        Held.Advance(_scene.Clock.UnscaledDeltaTime, Intents);
         UpdateHover();
     }
 

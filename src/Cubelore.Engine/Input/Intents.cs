@@ -29,7 +29,8 @@ public enum IntentKind
     ToggleSound,
 }
 
-public readonly record struct Intent(IntentKind Kind, int Column = -1);
+/// <param name="Repeat">True when the intent comes again because its key, button or stick is still held (see <see cref="HeldRepeat"/>).</param>
+public readonly record struct Intent(IntentKind Kind, int Column = -1, bool Repeat = false);
 
 /// <summary>The game's side of the intents: one handler decides what each one does now.</summary>
 public interface IIntentHandler

@@ -4,33 +4,46 @@ using Cubelore.Progress;
 namespace Cubelore.Screens;
 
 /// <summary>
-/// The Controls page ("Controls", from pause): every action with its keys. Pressing an action's row
-/// waits for a key: the key pressed next becomes that action's first key, unless another action has
-/// it (the page says which and keeps waiting); Escape stops waiting. Reset brings the default keys back.
-/// The keys themselves are the bindings' business; the page shows them and passes the player's choice on.
+/// The Controls page ("Controls", from pause): every action with its keys and its pad buttons. Pressing
+/// an action's row waits for a key or a pad button: the one pressed next becomes that action's first
+/// key (or first pad button), unless another action has it (the page says which and keeps waiting);
+/// Escape or the pad's Start stops waiting. Reset brings the default keys and pad buttons back. The
+/// mappings themselves are the bindings' business; the page shows them and passes the player's choice on.
 /// </summary>
 public sealed class ControlsPopup : Screen
 {
     /// <summary>The key that stops waiting for a key instead of being given.</summary>
     public const string CancelKey = "Escape";
 
-    public const string Hint = "Choose an action, then press its new key";
+    /// <summary>The pad button that stops waiting instead of being given.</summary>
+    public const PadButton CancelButton = PadButton.Start;
+
+    public const string Hint = "Choose an action, then press its new key or pad button";
 
     /// <summary>The keys text of each action's row.</summary>
     public Dictionary<KeyAction, UiText> KeysTexts = new();
+    /// <summary>The pad buttons text of each action's row.</summary>
+    public Dictionary<KeyAction, UiText> PadTexts = new();
     /// <summary>The line that says what the last key did.</summary>
     public UiText? MessageText;
 
     private KeyBindings? _bindings;
+    private PadBindings? _padBindings;
     private KeyAction? _waitingFor;
     private readonly Func<string, bool> _takeKey;
+    private readonly Func<PadButton, bool> _takeButton;
 
-    public ControlsPopup() => _takeKey = TakeKey;
+    public ControlsPopup()
+    {
+        _takeKey = TakeKey;
+        _takeButton = TakeButton;
+    }
 
     private KeyBindings Bindings => _bindings ??= Scene.Service<KeyBindings>();
+    private PadBindings PadBindings => _padBindings ??= Scene.Service<PadBindings>();
     private ScreenStack Manager => Scene.Service<ScreenStack>();
 
-    /// <summary>The action whose new key the page waits for, or null.</summary>
+    /// <summary>The action whose new key or pad button the page waits for, or null.</summary>
     public KeyAction? WaitingFor => _waitingFor;
 
     public override void OnEnter(bool isAnim)
@@ -51,8 +64,10 @@ public sealed class ControlsPopup : Screen
     public void OnAssignClicked(KeyAction action)
     {
         _waitingFor = action;
-        Scene.Service<KeyCapture>().Taker = _takeKey;
-        Say($"Press a key for {KeyBindings.Label(action)} ({CancelKey} stops)");
+        var capture = Scene.Service<KeyCapture>();
+        capture.Taker = _takeKey;
+        capture.PadTaker = _takeButton;
+        Say($"Press a key or pad button for {KeyBindings.Label(action)} ({CancelKey} or {CancelButton} stops)");
         Refresh();
     }
 
@@ -60,7 +75,8 @@ public sealed class ControlsPopup : Screen
     {
         StopWaiting();
         Bindings.Reset();
-        Say("The default keys are back");
+        PadBindings.Reset();
+        Say("The default keys and pad buttons are back");
         Refresh();
     }
 
@@ -76,12 +92,30 @@ public sealed class ControlsPopup : Screen
             Refresh();
             return true;
         }
-        var result = Bindings.Assign(action, key);
+        Answer(Bindings.Assign(action, key));
+        return true;
+    }
+
+    private bool TakeButton(PadButton button)
+    {
+        if (_waitingFor is not { } action) return false;
+        if (button == CancelButton)
+        {
+            StopWaiting();
+            Say(Hint);
+            Refresh();
+            return true;
+        }
+        Answer(PadBindings.Assign(action, button.ToString()));
+        return true;
+    }
+
+    private void Answer(AssignResult result)
+    {
         Say(result.Message);
-        // a refused key leaves the page waiting for another
+        // a refused key or button leaves the page waiting for another
         if (result.Outcome is AssignOutcome.Assigned or AssignOutcome.AlreadyThere) StopWaiting();
         Refresh();
-        return true;
     }
 
     private void StopWaiting()
@@ -89,6 +123,7 @@ public sealed class ControlsPopup : Screen
         _waitingFor = null;
         var capture = Scene.Service<KeyCapture>();
         if (ReferenceEquals(capture.Taker, _takeKey)) capture.Taker = null;
+        if (ReferenceEquals(capture.PadTaker, _takeButton)) capture.PadTaker = null;
     }
 
     private void Say(string text)
@@ -100,5 +135,7 @@ public sealed class ControlsPopup : Screen
     {
         foreach (var (action, text) in KeysTexts)
             text.Text = _waitingFor == action ? "press a key…" : string.Join(", ", Bindings.KeysOf(action));
+        foreach (var (action, text) in PadTexts)
+            text.Text = _waitingFor == action ? "or a button" : string.Join(", ", PadBindings.ButtonsOf(action));
     }
 }

@@ -4,12 +4,13 @@ using Cubelore.Progress;
 
 namespace Cubelore.Screens;
 
-/// <summary>Builds the Controls page "Controls": a row for every action, the message line, reset and close.</summary>
+/// <summary>Builds the Controls page "Controls": a row for every action (its keys, then its pad buttons), the message line, reset and close.</summary>
 internal static class ControlsScreenBuilder
 {
     private const float RowHeight = 92f, RowGap = 8f, TopRow = 860f;
     private static readonly Color RowFace = Color.Hex("#3A3F7A");
     private static readonly Color KeysInk = Color.Hex("#FFD666");
+    private static readonly Color PadInk = Color.Hex("#96DCFF");
 
     public static void Build(GameApp app)
     {
@@ -27,11 +28,14 @@ internal static class ControlsScreenBuilder
             row.AddComponent(new UiImage { Shape = UiShape.RoundedRect, Color = RowFace, CornerRadius = 30f, RaycastTarget = true });
             // named per action, so the runner presses a row as "Controls.OnAssignShoot"
             row.AddComponent<UiButton>().OnClick("OnAssign" + action, () => popup.OnAssignClicked(action));
-            var label = UiFactory.Text(row, "TxtAction", KeyBindings.Label(action), 54, Color.White, new Vector2(-290, 0), new Vector2(580, RowHeight));
+            var label = UiFactory.Text(row, "TxtAction", KeyBindings.Label(action), 50, Color.White, new Vector2(-390, 0), new Vector2(420, RowHeight));
             label.Anchor = TextAnchor.Left;
-            var keys = UiFactory.Text(row, "TxtKeys", "", 54, KeysInk, new Vector2(290, 0), new Vector2(580, RowHeight));
+            var keys = UiFactory.Text(row, "TxtKeys", "", 50, KeysInk, new Vector2(110, 0), new Vector2(540, RowHeight));
             keys.Anchor = TextAnchor.Right;
             popup.KeysTexts[action] = keys;
+            var buttons = UiFactory.Text(row, "TxtPad", "", 50, PadInk, new Vector2(505, 0), new Vector2(190, RowHeight));
+            buttons.Anchor = TextAnchor.Left;
+            popup.PadTexts[action] = buttons;
         }
 
         float below = TopRow - actions.Count * (RowHeight + RowGap);

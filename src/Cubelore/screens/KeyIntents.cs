@@ -48,7 +48,8 @@ public sealed class KeyIntents : IIntentHandler
                 break;
             case IntentKind.Up:
                 if (popup) focus.Move(FocusMove.Up);
-                else Shoot();
+                // a held Up shoots once
+                else if (!intent.Repeat) Shoot();
                 break;
             case IntentKind.Down:
                 if (popup) focus.Move(FocusMove.Down);

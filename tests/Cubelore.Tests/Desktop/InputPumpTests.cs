@@ -1,5 +1,9 @@
 using System.Numerics;
 using Cubelore.Desktop.Window;
+using Cubelore.Engine;
+using Cubelore.Play;
+using Cubelore.Progress;
+using Cubelore.Screens;
 using Raylib_cs;
 
 namespace Cubelore.Tests.Desktop;
@@ -53,7 +57,7 @@ public sealed class InputPumpTests
         game.Scene.Service<Cubelore.Screens.KeyCapture>().Taker = k => { taken.Add(k); return k == "Keypad 2"; };
         // the waiting page takes Keypad 2; J now shoots (into the column the pad's press aimed at)
         pump.Key(new KeyPress(KeyboardKey.Kp2));
-        pump.Pad(PadMap.Map(PadButton.Right));
+        pump.Pad(PadButton.Right);
         pump.Key(new KeyPress(KeyboardKey.J));
         Deliver(pump, game, box, Vector2.Zero);
         game.Driver.Frames(1);
@@ -108,6 +112,51 @@ public sealed class InputPumpTests
         pump.ButtonState(false, at);
         Deliver(pump, game, box, at);
         game.Driver.Frames(1);
+        Assert.NotNull(game.Game.Shots.InFlight);
+    }
+    private static int AimedColumn(TestGame game) => ((KeyIntents)game.Scene.Input.Intents!).Column;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_arrow_or_d_pad_button_aims_again_and_again_until_it_is_let_go(bool pad)
+    {
+        var game = TestGame.Start();
+        var box = WideWindow(game, out _);
+        var pump = new InputPump();
+        pump.Key(new KeyPress(KeyboardKey.Five));
+        if (pad) pump.Pad(PadButton.Left);
+        else pump.Key(new KeyPress(KeyboardKey.Left));
+        Deliver(pump, game, box, Vector2.Zero);
+        // the press's frame, 0.4 s to the first repeat and 8 frames to the second
+        game.Driver.Frames(1 + 24 + 8);
+        Assert.Equal(1, AimedColumn(game));
+        if (pad) pump.PadUp(PadButton.Left);
+        else pump.KeyUp(KeyboardKey.Left);
+        Deliver(pump, game, box, Vector2.Zero);
+        game.Driver.Frames(60);
+        Assert.Equal(1, AimedColumn(game));
+    }
+
+    [Fact]
+    public void Pad_buttons_go_through_the_players_pad_buttons_and_a_waiting_page_takes_one_first()
+    {
+        var game = TestGame.Start();
+        var box = WideWindow(game, out _);
+        var pump = new InputPump();
+        game.App.PadBindings.Assign(KeyAction.Right, "LB");
+        var taken = new List<PadButton>();
+        game.Scene.Service<KeyCapture>().PadTaker = b => { taken.Add(b); return b == PadButton.Y; };
+        // the page takes Y (the spanner's); the d-pad's right no longer aims, LB does, and A shoots there
+        pump.Pad(PadButton.Y);
+        pump.Pad(PadButton.Right);
+        pump.Pad(PadButton.LB);
+        pump.Pad(PadButton.A);
+        Deliver(pump, game, box, Vector2.Zero);
+        game.Driver.Frames(1);
+        Assert.Equal(new[] { PadButton.Y, PadButton.Right, PadButton.LB, PadButton.A }, taken);
+        Assert.Equal(PlayState.Playing, game.Game.Round.State);
+        Assert.Equal(KeyIntents.FirstColumn, AimedColumn(game));
         Assert.NotNull(game.Game.Shots.InFlight);
     }
 }
