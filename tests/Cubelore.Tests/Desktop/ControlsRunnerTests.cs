@@ -73,4 +73,41 @@ public sealed class ControlsRunnerTests : IDisposable
         Assert.StartsWith("[warning] The stored keys (keyBindings) cannot be read", warning);
         Assert.Equal("UseBoosterRemove", PlayState(lines[0]));
     }
+    [Fact]
+    public void A_pad_button_given_on_the_page_works_at_once_and_after_a_restart_and_the_reset_brings_the_default_back()
+    {
+        // A belongs to shooting: refused, the page keeps waiting, and LB is taken; X is free after that
+        var (first, errors) = Run(EnterToPlay + OpenControls + "click Controls.OnAssignHammer\npad a\nstate\npad lb\nstate\npref padBindings\n" + BackToPlay +
+                                  "pad x\nstate\npad lb\nstate\nquit\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Pause", "Controls" }, Popups(first[0]));
+        Assert.Equal(new[] { "Pause", "Controls" }, Popups(first[1]));
+        using (var stored = JsonDocument.Parse(JsonDocument.Parse(first[2]).RootElement.GetString()!))
+        {
+            Assert.Equal(new[] { "LB" }, stored.RootElement.GetProperty("Hammer").EnumerateArray().Select(b => b.GetString()));
+            Assert.Equal(new[] { "A" }, stored.RootElement.GetProperty("Shoot").EnumerateArray().Select(b => b.GetString()));
+        }
+        Assert.Equal("Playing", PlayState(first[3]));
+        Assert.Equal("UseBoosterRemove", PlayState(first[4]));
+
+        // Start stops the waiting; the reset brings X back and forgets LB
+        var (second, errors2) = Run(EnterToPlay + "pad lb\nstate\npad b\n" + OpenControls +
+                                    "click Controls.OnAssignSpanner\npad start\nstate\nclick Controls.OnResetClicked\npref padBindings\n" + BackToPlay +
+                                    "pad lb\nstate\npad x\nstate\n");
+        Assert.Equal("", errors2);
+        Assert.Equal("UseBoosterRemove", PlayState(second[0]));
+        Assert.Equal(new[] { "Pause", "Controls" }, Popups(second[1]));
+        Assert.Equal("null", second[2]);
+        Assert.Equal("Playing", PlayState(second[3]));
+        Assert.Equal("UseBoosterRemove", PlayState(second[4]));
+    }
+
+    [Fact]
+    public void Stored_pad_buttons_that_cannot_be_read_give_one_warning_and_the_default_buttons()
+    {
+        var (lines, errors) = Run(EnterToPlay + "pad x\nstate\n", PrefFixture.Str("padBindings", "{\"Hammer\":[\"Z\"]}"));
+        var warning = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("[warning] The stored pad buttons (padBindings) cannot be read", warning);
+        Assert.Equal("UseBoosterRemove", PlayState(lines[0]));
+    }
 }

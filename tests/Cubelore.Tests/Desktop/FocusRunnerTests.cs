@@ -151,6 +151,41 @@ public sealed class FocusRunnerTests : IDisposable
         Assert.Empty(Popups(s[4]));
     }
 
+    /// <summary>The column of the block the script's last shot put on the board (the only one with that value).</summary>
+    private static int ColumnOf(JsonElement state, int index) =>
+        state.GetProperty("blocks").EnumerateArray().Single(b => b.GetProperty("index").GetInt32() == index).GetProperty("col").GetInt32();
+
+    [Fact]
+    public void A_held_stick_aims_again_after_a_moment_and_stops_when_it_comes_back_and_a_held_up_shoots_once()
+    {
+        // from column 5 leaning left: 0.3 s moves once, 0.45 s twice, a second to the edge; back to the middle stops it
+        const string fromTheRight = "key 5\npad stick -1 0\n";
+        const string letGo = "pad stick 0 0\n";
+        var (s, errors) = Run(EnterToPlay + "board 4,0,9\n" +
+                              "preview 3\n" + fromTheRight + "wait 0.3\n" + letGo + "pad a\nwait 1\n" +
+                              "preview 5\n" + fromTheRight + "wait 0.45\n" + letGo + "pad a\nwait 1\n" +
+                              "preview 7\n" + fromTheRight + "wait 1\n" + letGo + "pad a\nwait 1\n" +
+                              "preview 1\n" + fromTheRight + "wait 0.2\n" + letGo + "wait 1\npad a\nwait 1\nstate\n" +
+                              "preview 2\npad stick 0 -1\nwait 1\n" + letGo + "wait 1\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal((3, 2, 0, 3), (ColumnOf(s[0], 3), ColumnOf(s[0], 5), ColumnOf(s[0], 7), ColumnOf(s[0], 1)));
+        Assert.Equal(s[0].GetProperty("blocks").GetArrayLength() + 1, s[1].GetProperty("blocks").GetArrayLength());
+    }
+
+    [Fact]
+    public void A_held_stick_keeps_moving_the_focus_over_a_popup()
+    {
+        var (s, errors) = Run(EnterToPlay + "key escape\nwait 0.6\npad stick 0 1\nstate\nwait 0.3\nstate\nwait 0.2\nstate\nwait 0.3\nstate\n" +
+                              "pad stick 0 0\nwait 1\nstate\n");
+        Assert.Equal("", errors);
+        var focus = s.Select(Focus).ToArray();
+        // one move at the lean, none more until 0.4 s, then more while it stays leaned, and none after
+        Assert.Equal(focus[0], focus[1]);
+        Assert.NotEqual(focus[1], focus[2]);
+        Assert.NotEqual(focus[2], focus[3]);
+        Assert.Equal(focus[3], focus[4]);
+    }
+
     [Fact]
     public void Pulling_the_pad_out_pauses_a_running_game_and_nothing_else()
     {
