@@ -68,9 +68,8 @@ internal static class RewardScreensBuilder
         return fanPanel.AddComponent(new GemEffectManager
         {
             Gems = gems,
-            GemParent = fanPanel,
-            DiamondParticlePrefab = DiamondBurstPrefab,
-            ParticleParent = particles,
+            BurstPrefab = DiamondBurstPrefab,
+            BurstParent = particles,
         });
     }
 

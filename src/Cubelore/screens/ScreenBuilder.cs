@@ -48,7 +48,7 @@ internal static class ScreenBuilder
         DailyScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
-        scene.Input.Intents = new KeyIntents(scene);
+        scene.Input.Intents = new KeyIntents(scene, manager, scene.Service<GameManager>(), scene.Service<Services.PauseControl>(), scene.Service<GameData>());
 
         var gm = scene.Service<GameManager>();
         gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert);
