@@ -51,7 +51,7 @@ internal static class ScreenBuilder
         scene.Input.Intents = new KeyIntents(scene, manager, scene.Service<GameManager>(), scene.Service<Services.PauseControl>(), scene.Service<GameData>());
 
         var gm = scene.Service<GameManager>();
-        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert);
+        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert, scene.Service<Ads.AdsManager>());
         gm.Hooks.OpenPopup = manager.LoadPopup;
         gm.Hooks.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
         gm.Hooks.TapToPlay = game.OnTapToPlay;
