@@ -16,17 +16,31 @@ public sealed class AlertSignController : Component, ILateUpdate
     /// <summary>A quarter of one flash (out, off, in, on).</summary>
     public const float BlinkStep = 0.0875f;
 
-    public required SpriteVisual AlertSprite;
+    /// <summary>The sign.</summary>
+    public SpriteVisual AlertSprite { get; }
     /// <summary>The "!" on the sign; it takes the sign's opacity.</summary>
-    public TextVisual? Mark;
-    /// <summary>The blink sequences now running.</summary>
-    public readonly List<Sequence> Sequences = new();
-    public bool IsAlert;
+    public TextVisual Mark { get; }
+    /// <summary>True while the board's danger flag is on.</summary>
+    public bool IsAlert { get; private set; }
 
+    private readonly List<Sequence> _sequences = new();
     private Tween? _fadeOut;
     private readonly Action _startBlink;
+    private readonly AudioSystem _audio;
+    private readonly MotionSettings? _motion;
 
-    public AlertSignController() => _startBlink = StartBlinkLoop;
+    /// <param name="motion">The player's motion settings; without them the sign flashes.</param>
+    public AlertSignController(SpriteVisual sprite, TextVisual mark, AudioSystem audio, MotionSettings? motion)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        ArgumentNullException.ThrowIfNull(mark);
+        ArgumentNullException.ThrowIfNull(audio);
+        (AlertSprite, Mark, _audio, _motion) = (sprite, mark, audio, motion);
+        _startBlink = StartBlinkLoop;
+    }
+
+    /// <summary>The blink sequences now running.</summary>
+    public IReadOnlyList<Sequence> Sequences => _sequences;
 
     protected override void Awake()
     {
@@ -47,7 +61,7 @@ public sealed class AlertSignController : Component, ILateUpdate
             var s = Scene.Tweens.Sequence();
             s.Append(AlertSprite.DoFade(1f, 0.5f));
             s.AppendCallback(_startBlink);
-            Sequences.Add(s);
+            _sequences.Add(s);
             return;
         }
         IsAlert = false;
@@ -57,7 +71,7 @@ public sealed class AlertSignController : Component, ILateUpdate
         _fadeOut = AlertSprite.DoFade(0f, 0.1f);
     }
 
-    private bool Flashing => Scene.GetService<MotionSettings>()?.Flashing ?? true;
+    private bool Flashing => _motion?.Flashing ?? true;
 
     private void StartBlinkLoop()
     {
@@ -66,7 +80,7 @@ public sealed class AlertSignController : Component, ILateUpdate
         s.Append(AlertSprite.DoFade(0.25f, 0.3f));
         s.Append(AlertSprite.DoFade(1f, 0.5f));
         s.SetLoops(-1);
-        Sequences.Add(s);
+        _sequences.Add(s);
     }
 
     /// <summary>The game is about to end: the sign flashes five times and stays visible.</summary>
@@ -74,12 +88,12 @@ public sealed class AlertSignController : Component, ILateUpdate
     {
         KillSequences();
         KillFadeOut();
-        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Warning2, 0.8f);
+        _audio.PlayEffect(SoundNames.Warning2, 0.8f);
         var s = Scene.Tweens.Sequence();
         if (!Flashing)
         {
             s.Append(AlertSprite.DoFade(1f, 4 * BlinkStep));
-            Sequences.Add(s);
+            _sequences.Add(s);
             return;
         }
         for (int i = 0; i < EndFlashes; i++)
@@ -89,14 +103,14 @@ public sealed class AlertSignController : Component, ILateUpdate
             s.Append(AlertSprite.DoFade(1f, BlinkStep));
             s.AppendInterval(BlinkStep);
         }
-        Sequences.Add(s);
+        _sequences.Add(s);
     }
 
     private void KillSequences()
     {
-        if (Sequences.Count == 0) return;
-        for (int i = 0; i < Sequences.Count; i++) Sequences[i].Kill();
-        Sequences.Clear();
+        if (_sequences.Count == 0) return;
+        for (int i = 0; i < _sequences.Count; i++) _sequences[i].Kill();
+        _sequences.Clear();
     }
 
     private void KillFadeOut()
@@ -109,7 +123,6 @@ public sealed class AlertSignController : Component, ILateUpdate
 
     private void SyncMark()
     {
-        if (Mark == null) return;
         float a = AlertSprite.Alpha;
         if (Mark.Alpha != a) Mark.Alpha = a;
     }

@@ -16,13 +16,13 @@ public sealed class BlockTile : Component
     public static readonly Color GrayOverlay = Color.Hex("#9A9A9A").WithAlpha(0.55f);
     public static readonly Color OverlayTint = Color.White.WithAlpha(0.32f);
 
-    public UiImage? Image;
-    public UiText? NumberText;
+    public required UiImage Image { get; init; }
+    public required UiText NumberText { get; init; }
     /// <summary>The mark over large numbers; hidden when the number has none.</summary>
-    public UiImage? Overlay;
+    public required UiImage Overlay { get; init; }
     /// <summary>The ring of a colour that has come round the skin's list, and a picture skin's shape.</summary>
-    public UiImage? Ring;
-    public UiImage? Picture;
+    public required UiImage Ring { get; init; }
+    public required UiImage Picture { get; init; }
 
     /// <summary>The overlay picture now shown, or null.</summary>
     public string? OverlayName { get; private set; }
@@ -35,8 +35,8 @@ public sealed class BlockTile : Component
         var skins = Scene.Service<SkinManager>();
         IsGray = false;
         WriteLabel(index);
-        if (NumberText != null) NumberText.Color = skins.GetTextBlockColor(index);
-        if (Image != null) Image.Color = skins.GetBlockColor(index);
+        NumberText.Color = skins.GetTextBlockColor(index);
+        Image.Color = skins.GetBlockColor(index);
         ShowOverlay(skins.GetTransparentSpriteByValue(Math.Pow(2, index)), OverlayTint);
         ShowFaceMarks(skins.GetColorRound(index) > 0, BlockPictures.UiShapeOf(skins.GetBlockPicture(index)), skins.GetTextBlockColor(index));
     }
@@ -44,12 +44,8 @@ public sealed class BlockTile : Component
     /// <summary>The ring (the block's colour has come round the list) and the picture, in the number's colour.</summary>
     private void ShowFaceMarks(bool showRing, UiShape? shape, Color ink)
     {
-        if (Ring != null)
-        {
-            Ring.Node.SetActive(showRing);
-            Ring.Color = ink.WithAlpha(0.6f);
-        }
-        if (Picture == null) return;
+        Ring.Node.SetActive(showRing);
+        Ring.Color = ink.WithAlpha(0.6f);
         Picture.Node.SetActive(shape != null);
         if (shape == null) return;
         Picture.Shape = shape.Value;
@@ -62,21 +58,20 @@ public sealed class BlockTile : Component
         int index = i + 1;
         IsGray = true;
         WriteLabel(index);
-        if (NumberText != null) NumberText.Color = Color.Black;
-        if (Image != null) Image.Color = GrayImage;
+        NumberText.Color = Color.Black;
+        Image.Color = GrayImage;
         ShowOverlay(Scene.Service<SkinManager>().GetTransparentSpriteByValue(Math.Pow(2, index)), GrayOverlay);
         ShowFaceMarks(false, null, Color.Black);
     }
 
     private void WriteLabel(int index)
     {
-        if (NumberText != null) NumberText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
+        NumberText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
     }
 
     private void ShowOverlay(string? name, Color tint)
     {
         OverlayName = name;
-        if (Overlay == null) return;
         var shape = OverlayShape(name);
         Overlay.Node.SetActive(shape != null);
         if (shape == null) return;

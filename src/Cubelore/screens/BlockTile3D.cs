@@ -11,9 +11,9 @@ namespace Cubelore.Screens;
 public sealed class BlockTile3D : Component
 {
     /// <summary>The number texts on the block's faces.</summary>
-    public UiText[] NumberTexts = Array.Empty<UiText>();
+    public required UiText[] NumberTexts { get; init; }
     /// <summary>The block's body.</summary>
-    public UiImage? BodyImage;
+    public required UiImage BodyImage { get; init; }
 
     /// <summary>Shows the block of value index <paramref name="i"/> + 1.</summary>
     public void UpdateBlockTile(int i)
@@ -27,6 +27,6 @@ public sealed class BlockTile3D : Component
             text.Text = label;
             if (skins != null) text.Color = skins.GetTextBlockColor(index).WithAlpha(text.Color.A);
         }
-        if (BodyImage != null && skins != null) BodyImage.Color = skins.GetBlockColor(index).WithAlpha(BodyImage.Color.A);
+        if (skins != null) BodyImage.Color = skins.GetBlockColor(index).WithAlpha(BodyImage.Color.A);
     }
 }

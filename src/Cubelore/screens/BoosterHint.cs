@@ -12,45 +12,52 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class BoosterHint : Component
 {
-    // the buttons are placed by the booster screen parts
-    public CanvasGroup? CanvasgroupBoosterInfo;
-    public RectTransform? RectBoosterTransform;
-    public Node? BoosterInfoHammerPart;
-    public Node? BoosterInfoSpannerPart;
-    public UiButton? ButtonHammer;
-    public UiButton? ButtonSpanner;
+    /// <summary>The hint's panel, which slides in from the top, and its group.</summary>
+    public RectTransform Panel { get; }
+    public CanvasGroup Group { get; }
+    /// <summary>The hint's line for each booster; only the chosen booster's shows.</summary>
+    public Node HammerLine { get; }
+    public Node SpannerLine { get; }
+    /// <summary>The two booster buttons beside the board.</summary>
+    public UiButton HammerButton { get; }
+    public UiButton SpannerButton { get; }
 
-    private Vector2 _boosterInfoMin, _boosterInfoMax;
-    private readonly Action _boosterInfoOut;
+    private Vector2 _panelMin, _panelMax;
+    private readonly Action _panelOut;
+    private readonly GameManager _game;
 
-    public BoosterHint()
+    public BoosterHint(GameManager game, RectTransform panel, CanvasGroup group, Node hammerLine, Node spannerLine,
+        UiButton hammerButton, UiButton spannerButton)
     {
-        _boosterInfoOut = () => RectBoosterTransform?.Node.SetActive(false);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(panel);
+        ArgumentNullException.ThrowIfNull(group);
+        ArgumentNullException.ThrowIfNull(hammerLine);
+        ArgumentNullException.ThrowIfNull(spannerLine);
+        ArgumentNullException.ThrowIfNull(hammerButton);
+        ArgumentNullException.ThrowIfNull(spannerButton);
+        (_game, Panel, Group, HammerLine, SpannerLine, HammerButton, SpannerButton) =
+            (game, panel, group, hammerLine, spannerLine, hammerButton, spannerButton);
+        _panelOut = () => Panel.Node.SetActive(false);
     }
 
-    private GameManager Game => Scene.Service<GameManager>();
+    protected override void Awake() => (_panelMin, _panelMax) = (Panel.AnchorMin, Panel.AnchorMax);
 
-    protected override void Awake()
-    {
-        if (RectBoosterTransform != null) { _boosterInfoMin = RectBoosterTransform.AnchorMin; _boosterInfoMax = RectBoosterTransform.AnchorMax; }
-    }
-
-    protected override void Start() => RectBoosterTransform?.Node.SetActive(false);
+    protected override void Start() => Panel.Node.SetActive(false);
 
     public void ShowBoosterInfo()
     {
-        if (RectBoosterTransform == null) return;
-        if (CanvasgroupBoosterInfo != null) CanvasgroupBoosterInfo.Alpha = 1f;
+        Group.Alpha = 1f;
         // the hint takes the score's place over the board while it shows
-        Game.ScoreBoard.SetCovered(true);
-        ScreenTransitions.Show(RectBoosterTransform, SlideDirection.Top, _boosterInfoMin, _boosterInfoMax, null, null, Ease.InSine, 0.3f);
+        _game.ScoreBoard.SetCovered(true);
+        ScreenTransitions.Show(Panel, SlideDirection.Top, _panelMin, _panelMax, null, null, Ease.InSine, 0.3f);
     }
 
     public void HideBoosterInfo()
     {
-        if (RectBoosterTransform == null || !RectBoosterTransform.Node.ActiveSelf) return;
-        Game.ScoreBoard.SetCovered(false);
-        ScreenTransitions.Hide(RectBoosterTransform, SlideDirection.Top, _boosterInfoMin, _boosterInfoMax, _boosterInfoOut, Ease.InSine, null, 0f, 0.3f);
+        if (!Panel.Node.ActiveSelf) return;
+        _game.ScoreBoard.SetCovered(false);
+        ScreenTransitions.Hide(Panel, SlideDirection.Top, _panelMin, _panelMax, _panelOut, Ease.InSine, null, 0f, 0.3f);
     }
 
     public void OnStartUsingHammer() => ShowOnly(hammer: true);
@@ -58,15 +65,15 @@ public sealed class BoosterHint : Component
 
     private void ShowOnly(bool hammer)
     {
-        ButtonHammer?.Node.SetActive(hammer);
-        ButtonSpanner?.Node.SetActive(!hammer);
-        BoosterInfoHammerPart?.SetActive(hammer);
-        BoosterInfoSpannerPart?.SetActive(!hammer);
+        HammerButton.Node.SetActive(hammer);
+        SpannerButton.Node.SetActive(!hammer);
+        HammerLine.SetActive(hammer);
+        SpannerLine.SetActive(!hammer);
     }
 
     public void OnCancelBooster()
     {
-        ButtonHammer?.Node.SetActive(true);
-        ButtonSpanner?.Node.SetActive(true);
+        HammerButton.Node.SetActive(true);
+        SpannerButton.Node.SetActive(true);
     }
 }

@@ -3,29 +3,29 @@ using Cubelore.Progress;
 
 namespace Cubelore.Screens;
 
-/// <summary>The screens' side of the boosters: the in-game screen's buttons and hint, the payment from the wallet, the manager's shop and ad-break pause.</summary>
+/// <summary>The screens' side of the boosters: the boosters' buttons and hint, the payment from the wallet, the manager's shop and ad-break pause.</summary>
 internal sealed class BoosterScreens : IBoosterScreens
 {
     private readonly ScreenStack _manager;
-    private readonly GameScreen _game;
+    private readonly BoosterHint _hint;
     private readonly Wallet _wallet;
 
-    public BoosterScreens(ScreenStack manager, GameScreen game, Wallet wallet)
+    public BoosterScreens(ScreenStack manager, BoosterHint hint, Wallet wallet)
     {
         _manager = manager;
-        _game = game;
+        _hint = hint;
         _wallet = wallet;
     }
 
     public bool IsGameScreenCurrent => _manager.CurrentStateName() == ScreenStack.DefaultScreenName;
-    public void OnStartUsingHammer() => _game.BoosterHint.OnStartUsingHammer();
-    public void OnStartUsingSpanner() => _game.BoosterHint.OnStartUsingSpanner();
-    public void ShowBoosterInfo() => _game.BoosterHint.ShowBoosterInfo();
+    public void OnStartUsingHammer() => _hint.OnStartUsingHammer();
+    public void OnStartUsingSpanner() => _hint.OnStartUsingSpanner();
+    public void ShowBoosterInfo() => _hint.ShowBoosterInfo();
 
     public void EndBoosterLook()
     {
-        _game.BoosterHint.OnCancelBooster();
-        _game.BoosterHint.HideBoosterInfo();
+        _hint.OnCancelBooster();
+        _hint.HideBoosterInfo();
     }
 
     public void Pay(int price) => _wallet.TrySpend(price);

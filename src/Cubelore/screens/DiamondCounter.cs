@@ -21,33 +21,19 @@ public sealed class DiamondCounter : Component
     public const float CountUpPerGem = 0.05f;
     public const float CountDownDuration = 0.4f;
 
-    public UiText DiamondValueText = null!;
-    public UiText? DiamondVolumeText;
-    public UiText? HammerVolumeText;
-    public UiText? SpannerVolumeText;
+    /// <summary>The counter's number.</summary>
+    public UiText DiamondValueText => Views.DiamondValueText;
     /// <summary>The counter's icon, where reward gems fly to.</summary>
-    public RectTransform? Diamond;
-    public RectTransform? Hammer;
-    public RectTransform? Spanner;
-    public Vector2 HammerOriginPos, HammerOriginSizeDelta, SpannerOriginPos, SpannerOriginSizeDelta;
-    /// <summary>The full-screen dim of the reward effect, with its group.</summary>
-    public UiImage? FadeImage;
-    public CanvasGroup? FadeGroup;
-    public UiImage? GlowImage;
-    public UiImage? ShadowImage;
-    public UiImage? DiamondEffectBackground;
-    /// <summary>The shop button the counter is drawn on, with its tab and plus sign; the counter's width sets their layout.</summary>
-    public UiButton? ShopDiamondButton;
-    public UiImage? ShopDiamondTab;
-    public UiImage? ShopDiamondPlus;
-    /// <summary>The free-diamond button beside the counter, which moves along as it grows.</summary>
-    public UiButton? FreeDiamondButton;
+    public RectTransform Diamond => Views.Diamond;
+
     /// <summary>
     /// Number of gems in the reward fan of the gem effects; the counting of a grant lasts that many gem
     /// steps (five fewer for a grant with fewer gems).
     /// </summary>
-    public int GemCount => Gems.Gems.Count;
+    public int GemCount => Views.Gems.Gems.Count;
 
+    private GameBarViews? _views;
+    private Vector2 _hammerPosition, _hammerSize, _spannerPosition, _spannerSize;
     private int _shownDiamond = int.MinValue;
     private float _countValue;
     private Routine? _counting;
@@ -79,30 +65,36 @@ public sealed class DiamondCounter : Component
         _boosterGranted = OnBoosterGranted;
     }
 
-    // the gem flights are built after the bar (the gems fly over it)
-    private GemEffectManager Gems => Scene.Service<GemEffectManager>();
+    /// <summary>The bar's parts the counter draws on; handed over by <see cref="GameBarController.Attach"/>.</summary>
+    public GameBarViews Views => _views ?? throw new InvalidOperationException("The diamond counter has no parts yet.");
+
+    internal void Attach(GameBarViews views)
+    {
+        if (_views != null) throw new InvalidOperationException("The diamond counter has its parts already.");
+        _views = views;
+    }
+
+    private GemEffectManager Gems => Views.Gems;
 
     /// <summary>The number the counter shows.</summary>
     public int ShownDiamond => _shownDiamond;
 
     protected override void Awake()
     {
-        if (Hammer != null) { HammerOriginPos = Hammer.AnchoredPosition; HammerOriginSizeDelta = Hammer.SizeDelta; }
-        if (Spanner != null) { SpannerOriginPos = Spanner.AnchoredPosition; SpannerOriginSizeDelta = Spanner.SizeDelta; }
+        var v = Views;
+        (_hammerPosition, _hammerSize) = (v.Hammer.AnchoredPosition, v.Hammer.SizeDelta);
+        (_spannerPosition, _spannerSize) = (v.Spanner.AnchoredPosition, v.Spanner.SizeDelta);
         _wallet.BalanceChanged += _balanceChanged;
         _boosters.Granted += _boosterGranted;
         SetDiamondText(_wallet.Balance);
-        if (FadeGroup != null)
-        {
-            FadeGroup.Alpha = 0f;
-            FadeGroup.Node.SetActive(false);
-        }
-        if (ShadowImage != null) ScreenTransitions.SetAlpha(ShadowImage, 1f);
-        Hammer?.Node.SetActive(false);
-        Spanner?.Node.SetActive(false);
-        DiamondVolumeText?.Node.SetActive(false);
-        HammerVolumeText?.Node.SetActive(false);
-        SpannerVolumeText?.Node.SetActive(false);
+        v.EffectGroup.Alpha = 0f;
+        v.EffectGroup.Node.SetActive(false);
+        ScreenTransitions.SetAlpha(v.Burst, 1f);
+        v.Hammer.Node.SetActive(false);
+        v.Spanner.Node.SetActive(false);
+        v.GrantAmountText.Node.SetActive(false);
+        v.HammerAmountText.Node.SetActive(false);
+        v.SpannerAmountText.Node.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -134,18 +126,18 @@ public sealed class DiamondCounter : Component
     /// </summary>
     private void LayOutCounter()
     {
-        if (ShopDiamondButton?.Node.GetComponent<RectTransform>() is not { } shop || ShopDiamondTab == null || ShopDiamondPlus == null || Diamond == null) return;
-        var value = DiamondValueText.Node.GetComponent<RectTransform>();
-        var free = FreeDiamondButton?.Node.GetComponent<RectTransform>();
-        var tab = ShopDiamondTab.Node.GetComponent<RectTransform>();
-        var plus = ShopDiamondPlus.Node.GetComponent<RectTransform>();
-        if (value == null || tab == null || plus == null) return;
+        var v = Views;
+        var shop = v.ShopButton.Node.GetRequired<RectTransform>();
+        var value = v.DiamondValueText.Node.GetRequired<RectTransform>();
+        var free = v.FreeDiamondButton.Node.GetRequired<RectTransform>();
+        var tab = v.ShopTab.Node.GetRequired<RectTransform>();
+        var plus = v.ShopPlus.Node.GetRequired<RectTransform>();
         if (!_counterMeasured)
         {
             _counterMeasured = true;
             _shopSize = shop.SizeDelta; _shopPosition = shop.AnchoredPosition; _tabSize = tab.SizeDelta;
             _valueSize = value.SizeDelta; _valuePosition = value.AnchoredPosition; _gemPosition = Diamond.AnchoredPosition;
-            _plusPosition = plus.AnchoredPosition; _freePosition = free?.AnchoredPosition ?? Vector2.Zero;
+            _plusPosition = plus.AnchoredPosition; _freePosition = free.AnchoredPosition;
         }
         float width = TextMetrics.Width(DiamondValueText.Text) * DiamondValueText.FontSize;
         float grow = MathF.Max(0f, width - _valueSize.X);
@@ -160,7 +152,7 @@ public sealed class DiamondCounter : Component
         value.AnchoredPosition = _valuePosition;
         Diamond.AnchoredPosition = _gemPosition - new Vector2(half, 0);
         plus.AnchoredPosition = _plusPosition + new Vector2(half, 0);
-        if (free != null) free.AnchoredPosition = _freePosition + new Vector2(half, 0);
+        free.AnchoredPosition = _freePosition + new Vector2(half, 0);
     }
 
     /// <summary>Grants diamonds through the wallet with the full effect (shorthand for <see cref="Wallet.Grant"/>).</summary>
@@ -184,9 +176,9 @@ public sealed class DiamondCounter : Component
     /// </summary>
     private void ShowGrant(int volume, bool isLessThanNormal, bool playSound)
     {
-        if (DiamondVolumeText != null) ShowAmount(DiamondVolumeText, volume);
-        ShopDiamondButton?.Node.SetActive(true);
-        if (Diamond != null) Gems.DoAnimGem(Diamond, isLessThanNormal);
+        ShowAmount(Views.GrantAmountText, volume);
+        Views.ShopButton.Node.SetActive(true);
+        Gems.DoAnimGem(Diamond, isLessThanNormal);
         PlayEffect(playSound);
         StopCounting();
         _pause.Hold(this, PauseKind.Counter);
@@ -229,9 +221,9 @@ public sealed class DiamondCounter : Component
     /// <summary>Shows the first half of a two-step grant: the amount, without crediting it.</summary>
     public void IncreaseDiamondStepOne(int volume, bool isLessThanNormal)
     {
-        if (DiamondVolumeText != null) ShowAmount(DiamondVolumeText, volume);
+        ShowAmount(Views.GrantAmountText, volume);
         Play(SoundNames.Sound003);
-        if (Diamond != null) Gems.DoAnimGemStepOne(Diamond, isLessThanNormal);
+        Gems.DoAnimGemStepOne(Diamond, isLessThanNormal);
     }
 
     private void StopCounting()
@@ -257,23 +249,17 @@ public sealed class DiamondCounter : Component
     private void PlayEffect(bool playSound)
     {
         if (playSound) Play(SoundNames.BuyDiamond);
-        if (FadeGroup == null) return;
+        var v = Views;
         _effect?.Kill();
-        FadeGroup.Node.SetActive(true);
+        v.EffectGroup.Node.SetActive(true);
         var s = Scene.Tweens.Sequence();
-        s.Insert(0f, FadeGroup.DoFade(0.9f, 0.15f));
-        if (GlowImage != null)
-        {
-            GlowImage.Node.LocalScale = Vector3.Zero;
-            s.Insert(0.15f, GlowImage.Node.DoScale(1f, 0.15f));
-            s.Insert(1.1f, GlowImage.Node.DoScale(0f, 0.3f));
-        }
-        if (ShadowImage != null)
-        {
-            s.Insert(0.3f, ShadowImage.DoFade(1f, 0.3f).From(0f));
-            s.Insert(0.85f, ShadowImage.DoFade(0f, 0.3f));
-        }
-        s.Insert(1.25f, FadeGroup.DoFade(0f, 0.15f));
+        s.Insert(0f, v.EffectGroup.DoFade(0.9f, 0.15f));
+        v.Glow.Node.LocalScale = Vector3.Zero;
+        s.Insert(0.15f, v.Glow.Node.DoScale(1f, 0.15f));
+        s.Insert(1.1f, v.Glow.Node.DoScale(0f, 0.3f));
+        s.Insert(0.3f, v.Burst.DoFade(1f, 0.3f).From(0f));
+        s.Insert(0.85f, v.Burst.DoFade(0f, 0.3f));
+        s.Insert(1.25f, v.EffectGroup.DoFade(0f, 0.15f));
         s.AppendCallback(_effectDone);
         s.SetUpdate(true);
         _effect = s;
@@ -281,9 +267,9 @@ public sealed class DiamondCounter : Component
 
     private void OnEffectDone()
     {
-        FadeGroup?.Node.SetActive(false);
-        Hammer?.Node.SetActive(false);
-        Spanner?.Node.SetActive(false);
+        Views.EffectGroup.Node.SetActive(false);
+        Views.Hammer.Node.SetActive(false);
+        Views.Spanner.Node.SetActive(false);
     }
 
     /// <summary>"+N" fades in over 0.3 s, stays 0.6 s, fades out over 0.3 s and goes away.</summary>
@@ -306,16 +292,15 @@ public sealed class DiamondCounter : Component
     private void OnBoosterGranted(BoosterGrant grant)
     {
         if (grant.Kind == BoosterKind.Hammer)
-            ShowBooster(grant, Hammer, HammerVolumeText, HammerOriginPos, HammerOriginSizeDelta, new Vector2(-500, -300));
+            ShowBooster(grant, Views.Hammer, Views.HammerAmountText, _hammerPosition, _hammerSize, new Vector2(-500, -300));
         else
-            ShowBooster(grant, Spanner, SpannerVolumeText, SpannerOriginPos, SpannerOriginSizeDelta, new Vector2(500, -300));
+            ShowBooster(grant, Views.Spanner, Views.SpannerAmountText, _spannerPosition, _spannerSize, new Vector2(500, -300));
     }
 
-    private void ShowBooster(BoosterGrant grant, RectTransform? icon, UiText? text, Vector2 pos, Vector2 size, Vector2 offset)
+    private void ShowBooster(BoosterGrant grant, RectTransform icon, UiText text, Vector2 pos, Vector2 size, Vector2 offset)
     {
         if (!grant.Grouped) PlayEffect(true);
-        if (text != null) ShowAmount(text, grant.Amount);
-        if (icon == null) return;
+        ShowAmount(text, grant.Amount);
         icon.Node.SetActive(true);
         icon.AnchoredPosition = grant.Grouped ? pos + offset : pos;
         icon.SizeDelta = size;

@@ -16,15 +16,6 @@ public sealed class GameBarController : Component
 {
     /// <summary>The diamond counter on the shop button, with its reward effects.</summary>
     public DiamondCounter Counter { get; }
-    public UiButton? ShopDiamondButton;
-    public UiImage? ShopDiamondTab;
-    public UiImage? ShopDiamondPlus;
-    /// <summary>The image that catches presses on the shop button.</summary>
-    public UiImage? DiamondShopImage;
-    public UiButton? PauseButton;
-    public UiButton? FreeDiamondButton;
-    public bool CanShowPromo;
-
     private Vector2 _shopAnchorMin, _shopAnchorMax, _pauseAnchorMin, _pauseAnchorMax;
     private readonly Action<bool> _freeDiamondDone;
     /// <summary>The pause/back control as a reason of its own (the counter holds as itself).</summary>
@@ -34,47 +25,60 @@ public sealed class GameBarController : Component
     private readonly SkinManager _skins;
     private readonly RewardOffers _offers;
     private readonly TrackingManager _tracking;
+    private readonly ScreenStack _stack;
+    private GameBarViews? _views;
 
     /// <param name="counter">The diamond counter, added to the bar's node beside it.</param>
-    public GameBarController(DiamondCounter counter, Wallet wallet, PauseControl pause, SkinManager skins, RewardOffers offers,
-        TrackingManager tracking)
+    public GameBarController(DiamondCounter counter, ScreenStack stack, Wallet wallet, PauseControl pause, SkinManager skins,
+        RewardOffers offers, TrackingManager tracking)
     {
+        ArgumentNullException.ThrowIfNull(stack);
         ArgumentNullException.ThrowIfNull(counter);
         ArgumentNullException.ThrowIfNull(wallet);
         ArgumentNullException.ThrowIfNull(pause);
         ArgumentNullException.ThrowIfNull(skins);
         ArgumentNullException.ThrowIfNull(offers);
         ArgumentNullException.ThrowIfNull(tracking);
-        (Counter, _wallet, _pause, _skins, _offers, _tracking) = (counter, wallet, pause, skins, offers, tracking);
+        (Counter, _stack, _wallet, _pause, _skins, _offers, _tracking) = (counter, stack, wallet, pause, skins, offers, tracking);
         _freeDiamondDone = OnFreeDiamondVideo;
     }
 
     private Wallet Wallet => _wallet;
     private PauseControl Pause => _pause;
-    // the stack is built after the bar (it holds the bar)
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
+
+    /// <summary>The bar's parts; handed over once, before the bar is added to its node.</summary>
+    public GameBarViews Views => _views ?? throw new InvalidOperationException("The top bar has no parts yet.");
+
+    /// <summary>Takes the bar's parts and hands them to the counter (once, before both join the bar's node).</summary>
+    public void Attach(GameBarViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The top bar has its parts already.");
+        _views = views;
+        Counter.Attach(views);
+    }
 
     protected override void Awake()
     {
-        if (ShopRect is { } shop) { _shopAnchorMin = shop.AnchorMin; _shopAnchorMax = shop.AnchorMax; }
-        if (PauseRect is { } pause) { _pauseAnchorMin = pause.AnchorMin; _pauseAnchorMax = pause.AnchorMax; }
+        (_shopAnchorMin, _shopAnchorMax) = (ShopRect.AnchorMin, ShopRect.AnchorMax);
+        (_pauseAnchorMin, _pauseAnchorMax) = (PauseRect.AnchorMin, PauseRect.AnchorMax);
     }
 
-    private RectTransform? ShopRect => ShopDiamondButton?.Node.GetComponent<RectTransform>();
-    private RectTransform? PauseRect => PauseButton?.Node.GetComponent<RectTransform>();
+    private RectTransform ShopRect => Views.ShopButton.Node.GetRequired<RectTransform>();
+    private RectTransform PauseRect => Views.PauseButton.Node.GetRequired<RectTransform>();
 
     public void UpdateTheme()
     {
         var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        if (ShopDiamondTab != null) ScreenTransitions.SetColorKeepingAlpha(ShopDiamondTab, skin.GameBarDiamondTab);
-        if (ShopDiamondPlus != null) ScreenTransitions.SetColorKeepingAlpha(ShopDiamondPlus, skin.GameBarDiamondPlus);
-        if (PauseButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorKeepingAlpha(face, skin.GameBarThemeAnimation2);
+        ScreenTransitions.SetColorKeepingAlpha(Views.ShopTab, skin.GameBarDiamondTab);
+        ScreenTransitions.SetColorKeepingAlpha(Views.ShopPlus, skin.GameBarDiamondPlus);
+        ScreenTransitions.SetColorKeepingAlpha(Views.PauseFace, skin.GameBarThemeAnimation2);
     }
 
     // ---- buttons ----
 
-    public void OnShopDiamondClicked() => Manager.LoadPopup("ShopDiamond");
+    public void OnShopDiamondClicked() => _stack.LoadPopup("ShopDiamond");
 
     /// <summary>A rewarded video for 100 diamonds.</summary>
     public void OnFreeDiamondClicked() => _offers.Request(AdsPlacements.FreeDiamondGame, _freeDiamondDone);
@@ -93,13 +97,12 @@ public sealed class GameBarController : Component
     /// </summary>
     public void OnPauseClicked()
     {
-        var manager = Manager;
-        if (manager == null) return;
+        var manager = _stack;
         // the game freezes while the control works; the pause owner runs it again when no popup is left
         Pause.Hold(_backPress, PauseKind.BackPress);
         if (manager.ShowingPopups.Count > 0) manager.Back();
-        else if (manager.GameScreen is { } game && game.IsStartFromShowing())
-            game.OnCloseClicked();
+        else if (manager.GameScreen.IsStartFromShowing())
+            manager.GameScreen.OnCloseClicked();
         else manager.LoadPopup("Pause");
         Pause.Release(_backPress);
     }
@@ -109,8 +112,8 @@ public sealed class GameBarController : Component
     /// <summary>The shop button leaves to the left and the pause button to the right, at once.</summary>
     public void StartTutorial()
     {
-        if (ShopRect is { } shop) PutAway(shop, SlideDirection.Left, _shopAnchorMin, _shopAnchorMax);
-        if (PauseRect is { } pause) PutAway(pause, SlideDirection.Right, _pauseAnchorMin, _pauseAnchorMax);
+        PutAway(ShopRect, SlideDirection.Left, _shopAnchorMin, _shopAnchorMax);
+        PutAway(PauseRect, SlideDirection.Right, _pauseAnchorMin, _pauseAnchorMax);
     }
 
     private void PutAway(RectTransform rect, SlideDirection direction, Vector2 min, Vector2 max)
@@ -124,8 +127,8 @@ public sealed class GameBarController : Component
     /// <summary>The shop and pause buttons slide back in.</summary>
     public void FinishTutorial()
     {
-        if (ShopRect is { } shop) SlideIn(shop, SlideDirection.Left);
-        if (PauseRect is { } pause) SlideIn(pause, SlideDirection.Right);
+        SlideIn(ShopRect, SlideDirection.Left);
+        SlideIn(PauseRect, SlideDirection.Right);
     }
 
     /// <summary>From half a parent size towards the side back to the centre anchors, after 1/6 s, on real time.</summary>
@@ -150,19 +153,18 @@ public sealed class GameBarController : Component
     /// </summary>
     public void HideDiamondShopPlusPanel()
     {
-        FadePart(ShopDiamondPlus, 0f);
-        if (DiamondShopImage != null) DiamondShopImage.RaycastTarget = false;
+        FadePart(Views.ShopPlus, 0f);
+        Views.ShopHitArea.RaycastTarget = false;
     }
 
     public void ShowDiamondShopPlusPanel()
     {
-        FadePart(ShopDiamondPlus, 1f);
-        if (DiamondShopImage != null) DiamondShopImage.RaycastTarget = true;
+        FadePart(Views.ShopPlus, 1f);
+        Views.ShopHitArea.RaycastTarget = true;
     }
 
-    private static void FadePart(UiImage? image, float to)
+    private static void FadePart(UiImage image, float to)
     {
-        if (image == null) return;
         var node = image.Node;
         if (to > 0f) node.SetActive(true);
         var t = image.DoFade(to, 0.25f).SetUpdate(true);

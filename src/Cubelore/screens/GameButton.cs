@@ -11,12 +11,18 @@ namespace Cubelore.Screens;
 public sealed class GameButton : Component
 {
     /// <summary>The part of the button that moves when pressed.</summary>
-    public RectTransform? Graphic;
-    public bool CanVibrate = true;
-    public bool CanPlaySoundActive = true;
-    public bool CanPlaySoundInActive = true;
-    public bool IsShadowLike = true;
-    public float YOffset = 20f;
+    public RectTransform? Graphic { get; init; }
+    /// <summary>
+    /// Whether a press gives a haptic tap and the click sound; a toggle for vibration or sound turns its
+    /// own off after the button is made (its state speaks for itself).
+    /// </summary>
+    public bool CanVibrate { get; set; } = true;
+    public bool CanPlaySoundActive { get; set; } = true;
+    /// <summary>Whether a press on a button that is not interactable plays the decline sound.</summary>
+    public bool CanPlaySoundInactive { get; init; } = true;
+    /// <summary>Whether the graphic sinks while pressed, and by how much.</summary>
+    public bool IsShadowLike { get; init; } = true;
+    public float YOffset { get; init; } = 20f;
 
     private UiButton? _button;
     private Vector2 _originPos;
@@ -71,7 +77,7 @@ public sealed class GameButton : Component
             if (CanPlaySoundActive) Play(SoundNames.Button2);
             if (CanVibrate) Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
         }
-        else if (CanPlaySoundInActive) Play(SoundNames.UiDecline);
+        else if (CanPlaySoundInactive) Play(SoundNames.UiDecline);
     }
 
     private void OnButtonUp(UiButton button)

@@ -19,82 +19,81 @@ public sealed class GameScreen : Screen, IUpdate
     public const float OverlayFade = 0.3f;
     public const float DimAlpha = 0.7f;
 
-    public GameOverlay GState = GameOverlay.None;
+    /// <summary>Which overlay shows.</summary>
+    public GameOverlay Overlay { get; private set; } = GameOverlay.None;
 
-    /// <summary>Touches reach the board while its raycast flag is on (see <see cref="Screens.PanelTouch"/>).</summary>
-    public UiImage PanelTouch = null!;
-    public CanvasGroup PartTapToPlay = null!;
-    public CanvasGroup PartStartFrom = null!;
-    /// <summary>The dim behind both overlays.</summary>
-    public UiImage DimImage = null!;
-    public UiImage TapToPlayBackground = null!;
-    public UiImage TapToPlayForeground = null!;
-    public UiText? TapToPlayText;
-
-    // start-from picker: option i starts from the block 2^(startFromIndex[i] + 1) at prices[i] diamonds
-    public int[] StartFromIndex = { 0, 9, 10, 11, 12 };
-    private static IReadOnlyList<int> Prices => PriceList.StartFrom;
-    public BlockTile[] BlockTiles = Array.Empty<BlockTile>();
-    public UiImage[] BlockBorders = Array.Empty<UiImage>();
-    /// <summary>The rectangles holding each option's picture and frame; they are moved to centre the shown options.</summary>
-    public RectTransform[] OptionSlots = Array.Empty<RectTransform>();
-    /// <summary>Shown when the chosen option is free.</summary>
-    public Node? Ok;
-    public UiImage? DiamondImage;
-    public UiText? Price;
-    public UiButton? ButtonPlay;
-    public UiText? NotEnoughDiamondsText;
-    public int CurrentIndex;
+    /// <summary>Start-from picker: option i starts from the block 2^(StartFromIndex[i] + 1) at the price list's i-th price.</summary>
+    public static readonly IReadOnlyList<int> StartFromIndex = [0, 9, 10, 11, 12];
     /// <summary>Distance between the centres of two options; the shown options are centred in their row.</summary>
-    public float OptionSpacing = 240f;
-    /// <summary>How often the screen has been entered.</summary>
-    public int Count;
+    public const float OptionSpacing = 240f;
+    private static IReadOnlyList<int> Prices => PriceList.StartFrom;
 
-    public UiButton? ButtonPiggy;
-    public RectTransform? Booster01;
-    public RectTransform? Booster02;
-    /// <summary>The undo button's place, on the other side of the launcher.</summary>
-    public RectTransform? BoosterUndo;
-    public UiButton? ButtonUndo;
-    public UiButton? ButtonPause;
+    /// <summary>The option the player has chosen in the picker.</summary>
+    public int CurrentIndex { get; private set; }
+    /// <summary>How often the screen has been entered (a test sets it back to see a first entry again).</summary>
+    public int EntryCount { get; internal set; }
 
-    private Vector2 _booster01Min, _booster01Max, _booster02Min, _booster02Max, _undoMin, _undoMax, _piggyMin, _piggyMax;
+    private GameScreenViews? _views;
+    private Vector2 _hammerMin, _hammerMax, _spannerMin, _spannerMax, _undoMin, _undoMax, _piggyMin, _piggyMax;
     private string[] _priceTexts = Array.Empty<string>();
     private Tween? _handPulse;
     private readonly Action _tapFaded;
     private readonly Action _hideFaded;
     private readonly Action _startFromFaded;
+    private readonly GameManager _game;
+    private readonly GameData _data;
+    private readonly ScreenStack _stack;
+    private readonly Wallet _wallet;
+    private readonly SkinManager _skins;
+    private readonly Purchases _purchases;
+    private readonly TrackingManager _tracking;
 
     /// <summary>The piggy bank's offer, on the screen's node beside it.</summary>
     public PiggyBankOffer PiggyOffer { get; }
     /// <summary>The boosters' hint and buttons, on the screen's node beside it.</summary>
-    public BoosterHint BoosterHint { get; }
+    public BoosterHint BoosterHint => Views.BoosterHint;
 
-    public GameScreen(PiggyBankOffer piggyOffer, BoosterHint boosterHint)
+    public GameScreen(PiggyBankOffer piggyOffer, ScreenStack stack, GameManager game, GameData data,
+        Wallet wallet, SkinManager skins, Purchases purchases, TrackingManager tracking)
     {
         ArgumentNullException.ThrowIfNull(piggyOffer);
-        ArgumentNullException.ThrowIfNull(boosterHint);
+        ArgumentNullException.ThrowIfNull(stack);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(purchases);
+        ArgumentNullException.ThrowIfNull(tracking);
         PiggyOffer = piggyOffer;
-        BoosterHint = boosterHint;
+        (_stack, _game, _data, _wallet, _skins, _purchases, _tracking) = (stack, game, data, wallet, skins, purchases, tracking);
         _tapFaded = OnTapToPlayFaded;
         _hideFaded = OnHideTapToPlayFaded;
-        _startFromFaded = () => PartStartFrom.Node.SetActive(false);
+        _startFromFaded = () => Views.StartFrom.Node.SetActive(false);
     }
 
-    private GameManager Game => Scene.Service<GameManager>();
-    private GameData Data => Scene.Service<GameData>();
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameBarController? Bar => Manager.GameBarController;
+    /// <summary>The screen's parts; handed over once, before the screen is added to its node.</summary>
+    public GameScreenViews Views => _views ?? throw new InvalidOperationException("The in-game screen has no parts yet.");
+
+    /// <summary>Takes the screen's parts (once, before the screen joins its node).</summary>
+    public void Attach(GameScreenViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The in-game screen has its parts already.");
+        _views = views;
+    }
 
     protected override void Awake()
     {
+        var v = Views;
         _priceTexts = new string[Prices.Count];
         for (int i = 0; i < Prices.Count; i++) _priceTexts[i] = Prices[i].ToString(CultureInfo.InvariantCulture);
-        if (Booster01 != null) { _booster01Min = Booster01.AnchorMin; _booster01Max = Booster01.AnchorMax; }
-        if (Booster02 != null) { _booster02Min = Booster02.AnchorMin; _booster02Max = Booster02.AnchorMax; }
-        if (BoosterUndo != null) { _undoMin = BoosterUndo.AnchorMin; _undoMax = BoosterUndo.AnchorMax; }
-        if (ButtonPiggy?.Node.GetComponent<RectTransform>() is { } piggy) { _piggyMin = piggy.AnchorMin; _piggyMax = piggy.AnchorMax; }
+        (_hammerMin, _hammerMax) = (v.HammerBox.AnchorMin, v.HammerBox.AnchorMax);
+        (_spannerMin, _spannerMax) = (v.SpannerBox.AnchorMin, v.SpannerBox.AnchorMax);
+        (_undoMin, _undoMax) = (v.UndoBox.AnchorMin, v.UndoBox.AnchorMax);
+        if (PiggyRect is { } piggy) (_piggyMin, _piggyMax) = (piggy.AnchorMin, piggy.AnchorMax);
     }
+
+    private RectTransform? PiggyRect => Views.PiggyButton.Node.GetComponent<RectTransform>();
 
     public void Update() => HoldHandPulseUnderPopups();
 
@@ -108,12 +107,12 @@ public sealed class GameScreen : Screen, IUpdate
     {
         IsShowing = true;
         // home comes up over the first entry once the tutorial is done (in a build that has a home screen)
-        if (Count == 0 && (Data.IsTutorialFinished || Data.IsFinishTutorialFromPlayerPref()) && Manager.FindPopupByName("Home") != null)
-            Manager.LoadPopup("Home");
-        Count++;
+        if (EntryCount == 0 && (_data.IsTutorialFinished || _data.IsFinishTutorialFromPlayerPref()) && _stack.FindPopupByName("Home") != null)
+            _stack.LoadPopup("Home");
+        EntryCount++;
         Canvas.Enabled = true;
-        Bar?.Counter.SetDiamondText(Scene.Service<Wallet>().Balance);
-        if (!PartStartFrom.Node.ActiveSelf) ActiveTouch();
+        _stack.GameBarController.Counter.SetDiamondText(_wallet.Balance);
+        if (!Views.StartFrom.Node.ActiveSelf) ActiveTouch();
         UpdateStatus(CurrentIndex);
     }
 
@@ -125,32 +124,32 @@ public sealed class GameScreen : Screen, IUpdate
 
     public override void UpdateTheme()
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        ScreenTransitions.SetColorKeepingAlpha(DimImage, skin.GameTapToPlayBackground);
-        ScreenTransitions.SetColorKeepingAlpha(TapToPlayForeground, skin.GameTapToPlayForeground);
-        if (TapToPlayText != null) ScreenTransitions.SetColorKeepingAlpha(TapToPlayText, skin.GameTapToPlayForeground);
+        ScreenTransitions.SetColorKeepingAlpha(Views.Dim, skin.GameTapToPlayBackground);
+        ScreenTransitions.SetColorKeepingAlpha(Views.TapToPlayHand, skin.GameTapToPlayForeground);
+        ScreenTransitions.SetColorKeepingAlpha(Views.TapToPlayText, skin.GameTapToPlayForeground);
         DrawOptions();
     }
 
-    public void DisableTouch() => PanelTouch.RaycastTarget = false;
-    public void ActiveTouch() => PanelTouch.RaycastTarget = true;
-    public bool IsTouchOn => PanelTouch.RaycastTarget;
+    public void DisableTouch() => Views.TouchPanel.RaycastTarget = false;
+    public void ActiveTouch() => Views.TouchPanel.RaycastTarget = true;
+    public bool IsTouchOn => Views.TouchPanel.RaycastTarget;
 
     // ---- tap to play ----
 
     public void ShowTapToPlay()
     {
-        GState = GameOverlay.TapToPlay;
+        Overlay = GameOverlay.TapToPlay;
         KillOverlayTweens();
-        PartTapToPlay.Node.SetActive(true);
-        DimImage.Node.SetActive(true);
-        DimImage.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
-        PartTapToPlay.DoFade(1f, OverlayFade).SetUpdate(true);
-        TapToPlayBackground.Node.LocalScale = Vector3.One;
-        ScreenTransitions.SetAlpha(TapToPlayBackground, 1f);
-        ScreenTransitions.SetAlpha(TapToPlayForeground, 1f);
-        if (TapToPlayText != null) ScreenTransitions.SetAlpha(TapToPlayText, 1f);
+        Views.TapToPlay.Node.SetActive(true);
+        Views.Dim.Node.SetActive(true);
+        Views.Dim.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
+        Views.TapToPlay.DoFade(1f, OverlayFade).SetUpdate(true);
+        Views.TapToPlayGlow.Node.LocalScale = Vector3.One;
+        ScreenTransitions.SetAlpha(Views.TapToPlayGlow, 1f);
+        ScreenTransitions.SetAlpha(Views.TapToPlayHand, 1f);
+        ScreenTransitions.SetAlpha(Views.TapToPlayText, 1f);
         StartHandPulse();
     }
 
@@ -158,54 +157,54 @@ public sealed class GameScreen : Screen, IUpdate
     public void OnTapToPlay()
     {
         DisableTouch();
-        DimImage.DoFade(0f, OverlayFade).SetUpdate(true);
-        TapToPlayBackground.Node.DoScale(3f, 0.2f).SetUpdate(true);
-        TapToPlayBackground.DoFade(0f, 0.2f).SetUpdate(true).OnComplete(_tapFaded);
-        TapToPlayForeground.DoFade(0f, 0.2f).SetUpdate(true);
-        TapToPlayText?.DoFade(0f, 0.2f).SetUpdate(true);
+        Views.Dim.DoFade(0f, OverlayFade).SetUpdate(true);
+        Views.TapToPlayGlow.Node.DoScale(3f, 0.2f).SetUpdate(true);
+        Views.TapToPlayGlow.DoFade(0f, 0.2f).SetUpdate(true).OnComplete(_tapFaded);
+        Views.TapToPlayHand.DoFade(0f, 0.2f).SetUpdate(true);
+        Views.TapToPlayText.DoFade(0f, 0.2f).SetUpdate(true);
         Play(SoundNames.TapToPlay);
     }
 
     private void OnTapToPlayFaded()
     {
-        Game.Flow.SetState(PlayState.Playing);
+        _game.Flow.SetState(PlayState.Playing);
         StopHandPulse();
-        PartTapToPlay.Node.SetActive(false);
-        DimImage.Node.SetActive(false);
+        Views.TapToPlay.Node.SetActive(false);
+        Views.Dim.Node.SetActive(false);
         ActiveTouch();
     }
 
     public void HideTapToPlay()
     {
-        GState = GameOverlay.None;
-        DimImage.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_hideFaded);
-        PartTapToPlay.DoFade(0f, OverlayFade).SetUpdate(true);
-        PartStartFrom.DoFade(0f, OverlayFade).SetUpdate(true);
+        Overlay = GameOverlay.None;
+        Views.Dim.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_hideFaded);
+        Views.TapToPlay.DoFade(0f, OverlayFade).SetUpdate(true);
+        Views.StartFrom.DoFade(0f, OverlayFade).SetUpdate(true);
     }
 
     private void OnHideTapToPlayFaded()
     {
         StopHandPulse();
-        DimImage.Node.SetActive(false);
-        PartTapToPlay.Node.SetActive(false);
-        PartStartFrom.Node.SetActive(false);
+        Views.Dim.Node.SetActive(false);
+        Views.TapToPlay.Node.SetActive(false);
+        Views.StartFrom.Node.SetActive(false);
         ActiveTouch();
     }
 
     private void KillOverlayTweens()
     {
-        Scene.Tweens.Kill(DimImage);
-        Scene.Tweens.Kill(PartTapToPlay);
-        Scene.Tweens.Kill(TapToPlayBackground);
-        Scene.Tweens.Kill(TapToPlayBackground.Node);
-        Scene.Tweens.Kill(TapToPlayForeground);
-        if (TapToPlayText != null) Scene.Tweens.Kill(TapToPlayText);
+        Scene.Tweens.Kill(Views.Dim);
+        Scene.Tweens.Kill(Views.TapToPlay);
+        Scene.Tweens.Kill(Views.TapToPlayGlow);
+        Scene.Tweens.Kill(Views.TapToPlayGlow.Node);
+        Scene.Tweens.Kill(Views.TapToPlayHand);
+        Scene.Tweens.Kill(Views.TapToPlayText);
     }
 
     private void StartHandPulse()
     {
         if (_handPulse is { IsActive: true }) return;
-        var hand = TapToPlayForeground.Node;
+        var hand = Views.TapToPlayHand.Node;
         hand.LocalScale = Vector3.One;
         _handPulse = hand.DoScale(1.15f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
@@ -217,7 +216,7 @@ public sealed class GameScreen : Screen, IUpdate
     private void HoldHandPulseUnderPopups()
     {
         if (_handPulse is not { IsActive: true } pulse) return;
-        if (Manager is { IsInGame: false }) pulse.Pause();
+        if (!_stack.IsInGame) pulse.Pause();
         else pulse.Play();
     }
 
@@ -225,19 +224,19 @@ public sealed class GameScreen : Screen, IUpdate
     {
         _handPulse?.Kill();
         _handPulse = null;
-        TapToPlayForeground.Node.LocalScale = Vector3.One;
+        Views.TapToPlayHand.Node.LocalScale = Vector3.One;
     }
 
-    public bool IsStartFromShowing() => GState == GameOverlay.StartFrom;
+    public bool IsStartFromShowing() => Overlay == GameOverlay.StartFrom;
 
     /// <summary>Back to no overlay state; both overlays transparent (the mode changed).</summary>
     public void Reset()
     {
-        GState = GameOverlay.None;
-        Scene.Tweens.Kill(PartTapToPlay);
-        Scene.Tweens.Kill(PartStartFrom);
-        PartTapToPlay.Alpha = 0f;
-        PartStartFrom.Alpha = 0f;
+        Overlay = GameOverlay.None;
+        Scene.Tweens.Kill(Views.TapToPlay);
+        Scene.Tweens.Kill(Views.StartFrom);
+        Views.TapToPlay.Alpha = 0f;
+        Views.StartFrom.Alpha = 0f;
     }
 
     // ---- start-from picker ----
@@ -247,37 +246,37 @@ public sealed class GameScreen : Screen, IUpdate
 
     public void ShowStartFrom()
     {
-        GState = GameOverlay.StartFrom;
+        Overlay = GameOverlay.StartFrom;
         KillOverlayTweens();
-        Scene.Tweens.Kill(PartStartFrom);
-        PartStartFrom.Node.SetActive(true);
-        DimImage.Node.SetActive(true);
-        PartTapToPlay.Node.SetActive(false);
-        DimImage.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
-        PartStartFrom.DoFade(1f, OverlayFade).SetUpdate(true);
+        Scene.Tweens.Kill(Views.StartFrom);
+        Views.StartFrom.Node.SetActive(true);
+        Views.Dim.Node.SetActive(true);
+        Views.TapToPlay.Node.SetActive(false);
+        Views.Dim.DoFade(DimAlpha, OverlayFade).SetUpdate(true);
+        Views.StartFrom.DoFade(1f, OverlayFade).SetUpdate(true);
         CurrentIndex = 0;
-        NotEnoughDiamondsText?.Node.SetActive(false);
+        Views.NotEnoughDiamonds.Node.SetActive(false);
         UpdateStatus(0);
         DisableTouch();
         DrawOptions();
-        double best = Data.GetHighNum();
-        int options = Math.Min(BlockTiles.Length, StartFromIndex.Length), shownCount = 0;
+        double best = _data.GetHighNum();
+        int options = Math.Min(Views.OptionBlocks.Length, StartFromIndex.Count), shownCount = 0;
         for (int i = 0; i < options; i++)
             if (i == 0 || best >= OptionValue(i)) shownCount++;
         for (int i = 0, slot = 0; i < options; i++)
         {
             bool shown = i == 0 || best >= OptionValue(i);
-            BlockTiles[i].Node.SetActive(shown);
-            if (i < BlockBorders.Length) BlockBorders[i].Node.SetActive(shown);
+            Views.OptionBlocks[i].Node.SetActive(shown);
+            if (i < Views.OptionBorders.Length) Views.OptionBorders[i].Node.SetActive(shown);
             if (!shown) continue;
             float x = (slot++ - (shownCount - 1) / 2f) * OptionSpacing;
-            if (i < OptionSlots.Length) OptionSlots[i].AnchoredPosition = new Vector2(x, OptionSlots[i].AnchoredPosition.Y);
+            if (i < Views.OptionSlots.Length) Views.OptionSlots[i].AnchoredPosition = new Vector2(x, Views.OptionSlots[i].AnchoredPosition.Y);
         }
     }
 
     private void DrawOptions()
     {
-        for (int i = 0; i < BlockTiles.Length && i < StartFromIndex.Length; i++) BlockTiles[i].UpdateBlockTile(StartFromIndex[i]);
+        for (int i = 0; i < Views.OptionBlocks.Length && i < StartFromIndex.Count; i++) Views.OptionBlocks[i].UpdateBlockTile(StartFromIndex[i]);
     }
 
     /// <summary>Shows the chosen option's price (or that it is free) and frames it.</summary>
@@ -285,21 +284,19 @@ public sealed class GameScreen : Screen, IUpdate
     {
         if (index < 0 || index >= Prices.Count) return;
         bool paid = Prices[index] != 0;
-        DiamondImage?.Node.SetActive(paid);
-        if (Price != null)
-        {
-            Price.Node.SetActive(paid);
-            if (paid) Price.Text = _priceTexts[index];
-        }
-        Ok?.SetActive(!paid);
-        for (int i = 0; i < BlockBorders.Length; i++)
-            BlockBorders[i].DoFade(i == index ? 1f : 0f, OverlayFade).SetUpdate(true);
+        var v = Views;
+        v.PriceGem.Node.SetActive(paid);
+        v.Price.Node.SetActive(paid);
+        if (paid) v.Price.Text = _priceTexts[index];
+        v.FreeLabel.SetActive(!paid);
+        for (int i = 0; i < Views.OptionBorders.Length; i++)
+            Views.OptionBorders[i].DoFade(i == index ? 1f : 0f, OverlayFade).SetUpdate(true);
     }
 
     public void StartFromElementClicked(int index)
     {
-        if (index < 0 || index >= StartFromIndex.Length) return;
-        Game.Shots.SetPreviewIndex(StartFromIndex[index] + 1);
+        if (index < 0 || index >= StartFromIndex.Count) return;
+        _game.Shots.SetPreviewIndex(StartFromIndex[index] + 1);
         UpdateStatus(index);
         CurrentIndex = index;
     }
@@ -309,21 +306,20 @@ public sealed class GameScreen : Screen, IUpdate
     {
         int p = Prices[CurrentIndex];
         // the price and the saved game that starts from the block it paid for are stored as one action
-        using var action = Data.BeginAction();
-        if (!Scene.Service<Purchases>().TryBuy(p, null))
+        using var action = _data.BeginAction();
+        if (!_purchases.TryBuy(p, null))
         {
-            Manager.LoadPopup("ShopDiamond");
+            _stack.LoadPopup("ShopDiamond");
             return;
         }
         ShowTapToPlay();
-        var game = Game;
-        game?.StartFromPreview();
-        PartStartFrom.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_startFromFaded);
+        _game.StartFromPreview();
+        Views.StartFrom.DoFade(0f, OverlayFade).SetUpdate(true).OnComplete(_startFromFaded);
         ActiveTouch();
         Play(SoundNames.Successful);
-        Scene.Service<TrackingManager>().TrackEvent("start_from_" + CurrentIndex.ToString(CultureInfo.InvariantCulture));
+        _tracking.TrackEvent("start_from_" + CurrentIndex.ToString(CultureInfo.InvariantCulture));
         // a paid start is saved at once, with the block it paid for
-        if (p > 0) game?.Snapshots.Save(true);
+        if (p > 0) _game.Snapshots.Save(true);
     }
 
     /// <summary>Closing the picker starts from the first option.</summary>
@@ -338,23 +334,25 @@ public sealed class GameScreen : Screen, IUpdate
     /// <summary>The tutorial look: the piggy-bank and booster buttons go away.</summary>
     public void OnTutorial()
     {
-        ButtonPiggy?.Node.SetActive(false);
-        Booster01?.Node.SetActive(false);
-        Booster02?.Node.SetActive(false);
-        BoosterUndo?.Node.SetActive(false);
+        var v = Views;
+        v.PiggyButton.Node.SetActive(false);
+        v.HammerBox.Node.SetActive(false);
+        v.SpannerBox.Node.SetActive(false);
+        v.UndoBox.Node.SetActive(false);
     }
 
     /// <summary>The side buttons slide back in: the piggy bank and the undo from the right, the boosters from the left.</summary>
     public void OnFinishTutorial()
     {
-        if (ButtonPiggy?.Node.GetComponent<RectTransform>() is { } piggy)
+        var v = Views;
+        if (PiggyRect is { } piggy)
             ScreenTransitions.Show(piggy, SlideDirection.Right, _piggyMin, _piggyMax, null, null, Ease.OutBack, 0.3f);
-        if (Booster01 != null) ScreenTransitions.Show(Booster01, SlideDirection.Left, _booster01Min, _booster01Max, null, null, Ease.OutBack, 0.3f);
-        if (Booster02 != null) ScreenTransitions.Show(Booster02, SlideDirection.Left, _booster02Min, _booster02Max, null, null, Ease.OutBack, 0.3f);
-        if (BoosterUndo != null) ScreenTransitions.Show(BoosterUndo, SlideDirection.Right, _undoMin, _undoMax, null, null, Ease.OutBack, 0.3f);
+        ScreenTransitions.Show(v.HammerBox, SlideDirection.Left, _hammerMin, _hammerMax, null, null, Ease.OutBack, 0.3f);
+        ScreenTransitions.Show(v.SpannerBox, SlideDirection.Left, _spannerMin, _spannerMax, null, null, Ease.OutBack, 0.3f);
+        ScreenTransitions.Show(v.UndoBox, SlideDirection.Right, _undoMin, _undoMax, null, null, Ease.OutBack, 0.3f);
     }
 
     // ---- buttons ----
 
-    public void OnPauseClicked() => Manager.LoadPopup("Pause");
+    public void OnPauseClicked() => _stack.LoadPopup("Pause");
 }

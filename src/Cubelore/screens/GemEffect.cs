@@ -26,11 +26,11 @@ public sealed class GemEffect : Component
     /// <summary>The icon's rectangle (found on its node when not set).</summary>
     private RectTransform? _rect;
     /// <summary>Where the icon pops up: its place in the fan (z unused).</summary>
-    public Vector3 OriginPos;
+    public Vector3 OriginPos { get; private set; }
     /// <summary>Its angle in the fan (Euler degrees).</summary>
-    public Vector3 OriginRotation;
+    public Vector3 OriginRotation { get; private set; }
     /// <summary>False for the icons of the fan; a single icon keeps its place and is not reset.</summary>
-    public bool IsSingle = true;
+    public bool IsSingle { get; init; } = true;
 
     private bool _ready;
     private RectTransform? _target;
@@ -44,7 +44,7 @@ public sealed class GemEffect : Component
         _getPosition = () => Rect.AnchoredPosition;
         _setPosition = v => Rect.AnchoredPosition = v;
         _playSound = () => Scene.Service<AudioSystem>()
-            .PlayEffect(SoundNames.Diamond2, IsSingle ? 1f : FanVolume, FanPitch(Owner?.Gems.IndexOf(this) ?? -1));
+            .PlayEffect(SoundNames.Diamond2, IsSingle ? 1f : FanVolume, FanPitch(Owner?.IndexOf(this) ?? -1));
         _landed = OnLanded;
     }
 
@@ -86,9 +86,10 @@ public sealed class GemEffect : Component
         _ready = true;
         if (IsSingle) return;
         var p = Rect.AnchoredPosition;
-        OriginPos = new Vector3(p.X, p.Y, 0f);
+        // raised on a screen with a cut-out
+        float raise = Scene.GetService<SafeAreaInfo>() is { HasCutout: true } ? CutoutRaise : 0f;
+        OriginPos = new Vector3(p.X, p.Y + raise, 0f);
         OriginRotation = Node.LocalEulerAngles;
-        if (Scene.GetService<SafeAreaInfo>() is { HasCutout: true }) OriginPos.Y += CutoutRaise;
         Node.SetActive(false);
     }
 

@@ -17,21 +17,24 @@ public sealed class GemEffectManager : Component
     public const int FewerGems = 5;
 
     /// <summary>The icons of the fan, in launch order, placed at their start positions and angles.</summary>
-    public List<GemEffect> Gems = new();
-    /// <summary>A single icon template and the nodes single icons go under; the fan does not use them.</summary>
-    public Prefab? GemPrefab;
-    public Node? GemParent;
-    public Node? GemParentStateGame;
+    public required IReadOnlyList<GemEffect> Gems { get; init; }
     /// <summary>The small burst shown where a gem lands.</summary>
-    public Prefab? DiamondParticlePrefab;
+    public required Prefab BurstPrefab { get; init; }
     /// <summary>The UI node the bursts are put under.</summary>
-    public RectTransform? ParticleParent;
+    public required RectTransform BurstParent { get; init; }
 
     private Routine? _flight;
 
     protected override void Awake()
     {
         for (int i = 0; i < Gems.Count; i++) Gems[i].Owner = this;
+    }
+
+    /// <summary>The icon's place in the launch order, −1 for an icon outside the fan.</summary>
+    internal int IndexOf(GemEffect gem)
+    {
+        for (int i = 0; i < Gems.Count; i++) if (ReferenceEquals(Gems[i], gem)) return i;
+        return -1;
     }
 
     /// <summary>How many icons a grant flies: all of them, or five fewer (none when the fan has five or fewer).</summary>
@@ -70,10 +73,9 @@ public sealed class GemEffectManager : Component
     /// <summary>One burst from the pool at the target's place, under the particle node, at its own size.</summary>
     internal void SpawnBurst(RectTransform target)
     {
-        if (DiamondParticlePrefab == null || ParticleParent == null) return;
-        var burst = Scene.Service<ObjectPool>().Spawn(DiamondParticlePrefab);
+        var burst = Scene.Service<ObjectPool>().Spawn(BurstPrefab);
         if (burst == null) return;
-        burst.SetParent(ParticleParent.Node, false);
+        burst.SetParent(BurstParent.Node, false);
         burst.LocalScale = System.Numerics.Vector3.One;
         if (burst.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = UiSpace.AnchoredPositionAt(rect, target.CanvasCenter);
     }

@@ -19,19 +19,31 @@ public sealed class KeyIntents : IIntentHandler
     public const int FirstColumn = 2;
 
     private readonly Scene _scene;
+    private readonly ScreenStack _stack;
+    private readonly GameManager _game;
+    private readonly PauseControl _pause;
+    private readonly GameData _data;
     private int _column = -1;
 
-    public KeyIntents(Scene scene) => _scene = scene;
+    public KeyIntents(Scene scene, ScreenStack stack, GameManager game, PauseControl pause, GameData data)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(stack);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(pause);
+        ArgumentNullException.ThrowIfNull(data);
+        (_scene, _stack, _game, _pause, _data) = (scene, stack, game, pause, data);
+    }
 
     /// <summary>The column the keys aim at now, −1 before the first choice.</summary>
     public int Column => _column;
 
     public void OnIntent(Intent intent)
     {
-        if (_scene.Service<PauseControl>().IsAdShowing) return;
+        if (_pause.IsAdShowing) return;
         var focus = _scene.Input.Focus;
         // over a popup the arrows, Enter and Space work its buttons; the board hears none of them
-        bool popup = _scene.Service<ScreenStack>().ShowingPopups.Count > 0;
+        bool popup = _stack.ShowingPopups.Count > 0;
         if (!popup && BoardIsReachable() && PointBlock(intent)) return;
         switch (intent.Kind)
         {
@@ -67,25 +79,24 @@ public sealed class KeyIntents : IIntentHandler
                 break;
             case IntentKind.Pause:
                 // with the hammer or the spanner in hand, backing out puts it down
-                if (!popup && _scene.Service<GameManager>().Round.State is PlayState.UseBoosterRemove or PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01)
+                if (!popup && _game.Round.State is PlayState.UseBoosterRemove or PlayState.UseBoosterSwap or PlayState.UseBoosterSwap01)
                 {
-                    _scene.Service<GameManager>().Boosters.Cancel();
+                    _game.Boosters.Cancel();
                     break;
                 }
-                Press(_scene.Service<ScreenStack>().GameBarController?.Node, "OnPauseClicked");
+                Press(_stack.GameBarController.Node, "OnPauseClicked");
                 break;
             case IntentKind.Hammer:
-                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, "OnHammerClicked");
+                if (BoardIsReachable()) Press(_stack.GameScreen.Node, "OnHammerClicked");
                 break;
             case IntentKind.Spanner:
-                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, "OnSpannerClicked");
+                if (BoardIsReachable()) Press(_stack.GameScreen.Node, "OnSpannerClicked");
                 break;
             case IntentKind.Undo:
-                if (BoardIsReachable()) Press(_scene.Service<ScreenStack>().GameScreen?.Node, "OnUndoClicked");
+                if (BoardIsReachable()) Press(_stack.GameScreen.Node, "OnUndoClicked");
                 break;
             case IntentKind.ToggleSound:
-                var data = _scene.Service<GameData>();
-                data.SetIsMute(!data.GetIsMute());
+                _data.SetIsMute(!_data.GetIsMute());
                 break;
         }
     }
@@ -96,7 +107,7 @@ public sealed class KeyIntents : IIntentHandler
     /// </summary>
     private bool PointBlock(Intent intent)
     {
-        var boosters = _scene.Service<GameManager>().Boosters;
+        var boosters = _game.Boosters;
         if (!boosters.IsWaitingForBlock) return false;
         switch (intent.Kind)
         {
@@ -113,7 +124,7 @@ public sealed class KeyIntents : IIntentHandler
     private void Shoot()
     {
         if (!BoardIsReachable()) return;
-        _scene.Service<GameManager>().Shots.PointerUp(_column);
+        _game.Shots.PointerUp(_column);
     }
 
     private void Aim(int column)
@@ -122,7 +133,7 @@ public sealed class KeyIntents : IIntentHandler
         if (!BoardIsReachable()) return;
         // aiming takes the keys back to the board from a button Tab had focused
         _scene.Input.Focus.Clear();
-        var shots = _scene.Service<GameManager>().Shots;
+        var shots = _game.Shots;
         // a press on another column first lets go of the one aimed at, as a drag across columns does
         shots.Highlight(column, true);
     }
@@ -130,8 +141,7 @@ public sealed class KeyIntents : IIntentHandler
     /// <summary>No popup and no touch shield lies over the board.</summary>
     private bool BoardIsReachable()
     {
-        var manager = _scene.Service<ScreenStack>();
-        return manager.ShowingPopups.Count == 0 && !manager.IsShieldOn;
+        return _stack.ShowingPopups.Count == 0 && !_stack.IsShieldOn;
     }
 
     /// <summary>Presses the showing, enabled button bound to the handler under the node, as a completed click would.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubelore.Engine;
-using Cubelore.Play;
 
 namespace Cubelore.Screens;
 
@@ -21,7 +20,14 @@ public sealed class PanelTouch : Component, IPointerHandler
 
     public bool IsOn => Image.RaycastTarget;
 
-    private IPointerHandler? Board => Scene.Service<GameManager>();
+    private readonly IPointerHandler _board;
+
+    /// <param name="board">The play controller, which hears the presses that reach the board.</param>
+    public PanelTouch(IPointerHandler board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        _board = board;
+    }
 
     private bool Accepts()
     {
@@ -33,18 +39,18 @@ public sealed class PanelTouch : Component, IPointerHandler
     public void OnPointerDown(Vector2 position)
     {
         _pressed = Accepts();
-        if (_pressed) Board?.OnPointerDown(position);
+        if (_pressed) _board.OnPointerDown(position);
     }
 
     public void OnPointerDrag(Vector2 position)
     {
-        if (_pressed) Board?.OnPointerDrag(position);
+        if (_pressed) _board.OnPointerDrag(position);
     }
 
     public void OnPointerUp(Vector2 position)
     {
         if (!_pressed) return;
         _pressed = false;
-        Board?.OnPointerUp(position);
+        _board.OnPointerUp(position);
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Engine.Tweening;
-using Cubelore.Play;
 using Cubelore.Progress;
 using Cubelore.Services;
 
@@ -26,12 +25,6 @@ public sealed class PiggyBankOffer : Component, IUpdate
     public const float GemFlightDuration = 0.8f;
     public const int PiggyDiamonds = 5;
 
-    public ButtonPiggyBank? ButtonPiggyBank;
-    /// <summary>The offer panel; it is open while it catches touches.</summary>
-    public CanvasGroup? CanvasGroupPiggyBankMovePart;
-    public RectTransform? RectPiggyBankMovePart;
-    public UiText? PiggyBankPrizeText;
-    public UiText? CountDownText;
     /// <summary>The offer's countdown runs.</summary>
     public bool PiggyBankStartCountDown => Piggy.IsOfferRunning;
     public float PiggyBankTimer => Piggy.OfferTimeLeft;
@@ -41,65 +34,75 @@ public sealed class PiggyBankOffer : Component, IUpdate
         get => Piggy.OfferPrize;
         internal set => Piggy.OfferPrize = value;
     }
-    /// <summary>The piggy-bank icon the diamonds fly into, and the point inside it they aim at.</summary>
-    public RectTransform? RectPiggyBank;
-    public RectTransform? RectPiggyBankTarget;
-    /// <summary>The diamond picture that drops into the piggy bank (pooled).</summary>
-    public Prefab? DiamondPrefab;
-    /// <summary>The gem that flies from the board to the piggy bank, and where it lands.</summary>
-    public RectTransform? AnimatedGem;
-    public RectTransform? GemToPos;
-    public Camera? CameraMain;
 
     private Vector2 _offerMin, _offerMax;
     private readonly object _offerShowToken = new();
     private readonly object _offerHideToken = new();
     private readonly string?[] _countDownTexts = new string?[(int)PiggyBankDiamondDuration * 10 + 1];
-    private Action? _showOffer, _offerFadedIn, _gemLanded, _hideAfterVideo;
-    private Action<bool>? _piggyVideoDone;
+    private readonly Action _showOffer, _offerFadedIn, _gemLanded, _hideAfterVideo;
+    private readonly Action<bool> _piggyVideoDone;
 
     private readonly PiggyBank _piggy;
     private readonly RewardOffers _offers;
     private readonly RewardRandom _random;
+    private readonly ScreenStack _stack;
+    private readonly Camera _camera;
+    private readonly AudioSystem _audio;
+    private readonly ObjectPool _pool;
+    private PiggyOfferViews? _views;
     private Canvas? _canvas;
 
-    public PiggyBankOffer(PiggyBank piggy, RewardOffers offers, RewardRandom random)
+    public PiggyBankOffer(PiggyBank piggy, RewardOffers offers, RewardRandom random, ScreenStack stack, Camera camera,
+        AudioSystem audio, ObjectPool pool)
     {
         ArgumentNullException.ThrowIfNull(piggy);
         ArgumentNullException.ThrowIfNull(offers);
         ArgumentNullException.ThrowIfNull(random);
-        (_piggy, _offers, _random) = (piggy, offers, random);
-    }
-
-    private PiggyBank Piggy => _piggy;
-    private Canvas Canvas => _canvas ??= Node.GetRequired<Canvas>();
-    private GameManager Game => Scene.Service<GameManager>();
-    internal ScreenStack Manager => Scene.Service<ScreenStack>();
-
-    /// <summary>True while the offer panel catches touches.</summary>
-    public bool IsPiggyOfferOpen => CanvasGroupPiggyBankMovePart is { BlocksRaycasts: true };
-
-    protected override void Awake()
-    {
+        ArgumentNullException.ThrowIfNull(stack);
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(audio);
+        ArgumentNullException.ThrowIfNull(pool);
+        (_piggy, _offers, _random, _stack, _camera, _audio, _pool) = (piggy, offers, random, stack, camera, audio, pool);
         _showOffer = ShowPiggyBankFreeVideo;
         _offerFadedIn = OnOfferFadedIn;
         _gemLanded = OnGemLanded;
         _hideAfterVideo = () => HidePiggyBankFreeVideo(true);
         _piggyVideoDone = OnPiggyBankVideoDone;
-        if (RectPiggyBankMovePart != null) { _offerMin = RectPiggyBankMovePart.AnchorMin; _offerMax = RectPiggyBankMovePart.AnchorMax; }
+    }
+
+    /// <summary>The offer's parts; handed over once, before the offer is added to its node.</summary>
+    public PiggyOfferViews Views => _views ?? throw new InvalidOperationException("The piggy-bank offer has no parts yet.");
+
+    /// <summary>Takes the offer's parts (once, before the offer joins its node).</summary>
+    public void Attach(PiggyOfferViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The piggy-bank offer has its parts already.");
+        _views = views;
+    }
+
+    private PiggyBank Piggy => _piggy;
+    private Canvas Canvas => _canvas ??= Node.GetRequired<Canvas>();
+    // the gem fan and its bursts are built with the top bar, after this screen
+    private GemEffectManager Gems => Scene.Service<GemEffectManager>();
+
+    /// <summary>True while the offer panel catches touches.</summary>
+    public bool IsPiggyOfferOpen => Views.OfferGroup.BlocksRaycasts;
+
+    protected override void Awake()
+    {
+        (_offerMin, _offerMax) = (Views.OfferPanel.AnchorMin, Views.OfferPanel.AnchorMax);
     }
 
     /// <summary>At start the offer is closed, the piggy-bank button shows the amount and the flying gem hides.</summary>
     protected override void Start()
     {
-        if (CanvasGroupPiggyBankMovePart != null)
-        {
-            CanvasGroupPiggyBankMovePart.Alpha = 0f;
-            CanvasGroupPiggyBankMovePart.BlocksRaycasts = false;
-            CanvasGroupPiggyBankMovePart.Interactable = false;
-        }
-        ButtonPiggyBank?.UpdateProgress();
-        AnimatedGem?.Node.SetActive(false);
+        var group = Views.OfferGroup;
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        Views.PiggyButton.UpdateProgress();
+        Views.FlyingGem.Node.SetActive(false);
     }
 
     // ---- a diamond from the board ----
@@ -107,30 +110,28 @@ public sealed class PiggyBankOffer : Component, IUpdate
     /// <summary>The gem flies from the block's world position into the piggy bank.</summary>
     public void GemFromBlockToPiggyBank(Vector3 pos)
     {
-        if (AnimatedGem == null || GemToPos == null) return;
-        var camera = CameraMain ?? Game?.View.Camera;
+        var gem = Views.FlyingGem;
         var size = Canvas.ReferenceSize;
-        var from = ScreenTransitions.WorldToCanvas(Canvas, pos, camera) + size / 2f;
-        Scene.Tweens.Kill(AnimatedGem);
-        AnimatedGem.Node.SetActive(true);
-        AnimatedGem.Node.LocalScale = Vector3.One;
-        AnimatedGem.AnchoredPosition = UiSpace.AnchoredPositionAt(AnimatedGem, from);
-        var to = UiSpace.AnchoredPositionAt(AnimatedGem, GemToPos.CanvasCenter);
-        ScreenTransitions.MoveAnchored(AnimatedGem, to, GemFlightDuration).SetEase(Ease.InBack).SetId(PiggyBankTweenId).OnComplete(_gemLanded);
+        var from = ScreenTransitions.WorldToCanvas(Canvas, pos, _camera) + size / 2f;
+        Scene.Tweens.Kill(gem);
+        gem.Node.SetActive(true);
+        gem.Node.LocalScale = Vector3.One;
+        gem.AnchoredPosition = UiSpace.AnchoredPositionAt(gem, from);
+        var to = UiSpace.AnchoredPositionAt(gem, Views.Target.CanvasCenter);
+        ScreenTransitions.MoveAnchored(gem, to, GemFlightDuration).SetEase(Ease.InBack).SetId(PiggyBankTweenId).OnComplete(_gemLanded);
     }
 
     private void OnGemLanded()
     {
-        AnimatedGem?.Node.SetActive(false);
+        Views.FlyingGem.Node.SetActive(false);
         BumpPiggyBank();
-        if (GemToPos != null) Scene.Service<GemEffectManager>().SpawnBurst(GemToPos);
-        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Diamond2);
+        Gems.SpawnBurst(Views.Target);
+        _audio.PlayEffect(SoundNames.Diamond2);
     }
 
     private void BumpPiggyBank()
     {
-        if (RectPiggyBank == null) return;
-        var icon = RectPiggyBank.Node;
+        var icon = Views.PiggyIcon.Node;
         var s = Scene.Tweens.Sequence();
         s.Append(icon.DoScale(1.2f, 0.01f));
         s.Append(icon.DoScale(1f, 0.2f));
@@ -139,7 +140,7 @@ public sealed class PiggyBankOffer : Component, IUpdate
 
     /// <summary>A new diamond: the offer comes up 0.8 s of real time later.</summary>
     public void IncreaseSingleDiamond(Vector3 pos) =>
-        Scene.Tweens.DelayedCall(OfferDelay, _showOffer!, realTime: true).SetId(_offerShowToken);
+        Scene.Tweens.DelayedCall(OfferDelay, _showOffer, realTime: true).SetId(_offerShowToken);
 
     // ---- the offer ----
 
@@ -153,8 +154,7 @@ public sealed class PiggyBankOffer : Component, IUpdate
             AddDiamondToPiggyBank();
             return;
         }
-        var group = CanvasGroupPiggyBankMovePart;
-        if (group == null || RectPiggyBankMovePart == null) return;
+        var group = Views.OfferGroup;
         Scene.Tweens.Kill(_offerHideToken);
         Piggy.StopOffer();
         Scene.Tweens.Kill(group);
@@ -162,14 +162,14 @@ public sealed class PiggyBankOffer : Component, IUpdate
         group.BlocksRaycasts = true;
         group.Interactable = true;
         group.DoFade(1f, 0.3f).SetUpdate(true).OnComplete(_offerFadedIn);
-        ScreenTransitions.Show(RectPiggyBankMovePart, SlideDirection.Right, _offerMin, _offerMax, null, null, Ease.OutBack, 0.3f);
+        ScreenTransitions.Show(Views.OfferPanel, SlideDirection.Right, _offerMin, _offerMax, null, null, Ease.OutBack, 0.3f);
     }
 
     private void OnOfferFadedIn()
     {
         int prize = Piggy.StartOffer(_random);
-        if (PiggyBankPrizeText != null) PiggyBankPrizeText.Text = prize.ToString(CultureInfo.InvariantCulture);
-        if (CountDownText != null) CountDownText.Text = CountDownTextFor(PiggyBankTimer);
+        Views.PrizeText.Text = prize.ToString(CultureInfo.InvariantCulture);
+        Views.CountDownText.Text = CountDownTextFor(PiggyBankTimer);
     }
 
     /// <summary>The countdown runs on game time and only while no popup shows.</summary>
@@ -177,9 +177,9 @@ public sealed class PiggyBankOffer : Component, IUpdate
     {
         var piggy = Piggy;
         if (!piggy.IsOfferRunning) return;
-        if (Manager is { IsInGame: false }) return;
+        if (!_stack.IsInGame) return;
         bool over = piggy.Tick(Scene.Clock.DeltaTime);
-        if (CountDownText != null) CountDownText.Text = CountDownTextFor(piggy.OfferTimeLeft);
+        Views.CountDownText.Text = CountDownTextFor(piggy.OfferTimeLeft);
         if (over) HidePiggyBankFreeVideo(true);
     }
 
@@ -194,17 +194,17 @@ public sealed class PiggyBankOffer : Component, IUpdate
     public void OnPiggyBankClicked()
     {
         if (IsPiggyOfferOpen) OnPiggyBankFreeVideoClicked();
-        else Manager?.LoadPopup("PiggyBank");
+        else _stack.LoadPopup("PiggyBank");
     }
 
     /// <summary>A rewarded video for the offer's prize; the offer closes a second after it pays.</summary>
-    public void OnPiggyBankFreeVideoClicked() => _offers.Request(AdsPlacements.PiggyBank, _piggyVideoDone!);
+    public void OnPiggyBankFreeVideoClicked() => _offers.Request(AdsPlacements.PiggyBank, _piggyVideoDone);
 
     private void OnPiggyBankVideoDone(bool rewarded)
     {
         if (!rewarded || !IsPiggyOfferOpen) return;
         Piggy.PayOffer();
-        Scene.Tweens.DelayedCall(1f, _hideAfterVideo!, realTime: true).SetId(_offerHideToken);
+        Scene.Tweens.DelayedCall(1f, _hideAfterVideo, realTime: true).SetId(_offerHideToken);
     }
 
     /// <summary>
@@ -215,8 +215,7 @@ public sealed class PiggyBankOffer : Component, IUpdate
     {
         Piggy.StopOffer();
         Scene.Tweens.Kill(_offerHideToken);
-        var group = CanvasGroupPiggyBankMovePart;
-        if (group == null) return;
+        var group = Views.OfferGroup;
         if (!isAnim)
         {
             Scene.Tweens.Kill(_offerShowToken);
@@ -230,8 +229,7 @@ public sealed class PiggyBankOffer : Component, IUpdate
         group.DoFade(0f, 0.3f).SetUpdate(true);
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        if (RectPiggyBankMovePart != null)
-            ScreenTransitions.Hide(RectPiggyBankMovePart, SlideDirection.Right, _offerMin, _offerMax, null, Ease.InBack, null, 0f, 0.3f);
+        ScreenTransitions.Hide(Views.OfferPanel, SlideDirection.Right, _offerMin, _offerMax, null, Ease.InBack, null, 0f, 0.3f);
         AddDiamondToPiggyBank();
     }
 
@@ -243,14 +241,11 @@ public sealed class PiggyBankOffer : Component, IUpdate
     {
         if (!diamondTakenBack) return;
         HidePiggyBankFreeVideo(false);
-        if (AnimatedGem != null)
-        {
-            Scene.Tweens.Kill(AnimatedGem);
-            AnimatedGem.Node.SetActive(false);
-        }
+        Scene.Tweens.Kill(Views.FlyingGem);
+        Views.FlyingGem.Node.SetActive(false);
         Scene.Tweens.Complete(PiggyBankTweenId);
-        Manager?.UpdateButtonPiggyBanks();
-        ButtonPiggyBank?.UpdateProgress();
+        _stack.UpdateButtonPiggyBanks();
+        Views.PiggyButton.UpdateProgress();
     }
 
     // ---- filling the piggy bank ----
@@ -263,21 +258,16 @@ public sealed class PiggyBankOffer : Component, IUpdate
     {
         var piggy = Piggy;
         bool full = piggy.IsFull;
-        if (RectPiggyBank != null && DiamondPrefab != null)
+        var target = Views.Target.CanvasCenter;
+        for (int i = 0; i < PiggyDiamonds; i++)
         {
-            var pool = Scene.Service<ObjectPool>();
-            var target = RectPiggyBankTarget != null ? RectPiggyBankTarget.CanvasCenter : RectPiggyBank.CanvasCenter;
-            for (int i = 0; i < PiggyDiamonds; i++)
-            {
-                var node = pool.Spawn(DiamondPrefab);
-                if (node == null) continue;
-                new PiggyDiamond(this, pool, node, i, full).Fly(target);
-            }
+            var node = _pool.Spawn(Views.DiamondPrefab);
+            if (node == null) continue;
+            new PiggyDiamond(this, _pool, node, i, full).Fly(target);
         }
         if (full) return;
         var (before, after, _) = piggy.DropOfferPrize();
-        var button = ButtonPiggyBank;
-        if (button == null) return;
+        var button = Views.PiggyButton;
         float shown = before;
         Scene.Tweens.To(() => shown, v => { shown = v; button.SetProgressText((int)v); }, (float)after, 0.4f)
             .SetDelay(0.6f).SetEase(Ease.Linear).SetUpdate(true).SetId(PiggyBankTweenId)
@@ -312,7 +302,7 @@ public sealed class PiggyBankOffer : Component, IUpdate
         public void Fly(Vector2 targetCanvasPoint)
         {
             var random = Scene.DecorationRandom;
-            _node.SetParent(_offer.RectPiggyBank!.Node, false);
+            _node.SetParent(_offer.Views.PiggyIcon.Node, false);
             Scene.Tweens.Kill(_node);
             Scene.Tweens.Kill(_rect);
             if (_image != null) { Scene.Tweens.Kill(_image); _image.Alpha = 1f; }
@@ -343,15 +333,13 @@ public sealed class PiggyBankOffer : Component, IUpdate
 
         private void Arrived()
         {
-            if (_offer.RectPiggyBank is { } icon)
-            {
-                Scene.Tweens.Complete(icon.Node);
-                icon.Node.DoShakeScale(0.1f, 0.1f).SetUpdate(true);
-            }
-            bool popupShowing = _offer.Manager is { ShowingPopups.Count: > 0 };
+            var icon = _offer.Views.PiggyIcon.Node;
+            Scene.Tweens.Complete(icon);
+            icon.DoShakeScale(0.1f, 0.1f).SetUpdate(true);
+            bool popupShowing = _offer._stack.ShowingPopups.Count > 0;
             if (!_wasFull && !popupShowing)
             {
-                Scene.Service<GemEffectManager>().SpawnBurst(_rect);
+                _offer.Gems.SpawnBurst(_rect);
                 Despawn();
                 return;
             }
@@ -365,7 +353,7 @@ public sealed class PiggyBankOffer : Component, IUpdate
         private void Despawn()
         {
             // a pool that took everything back already has it
-            if (_node.Parent == _offer.RectPiggyBank?.Node) _pool.Despawn(_node);
+            if (_node.Parent == _offer.Views.PiggyIcon.Node) _pool.Despawn(_node);
         }
     }
 }

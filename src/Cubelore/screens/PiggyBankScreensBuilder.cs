@@ -39,7 +39,7 @@ internal static class PiggyBankScreensBuilder
         var tag = UiFactory.Image(face, "ProgressTag", UiShape.Pill, TagColour, new Vector2(0, -size.Y / 2f + 6f), tagSize);
         var progress = UiFactory.Text(tag.Node, "Progress", "0/2000", tagSize.Y * 0.66f, Color.White, Vector2.Zero, tagSize - new Vector2(24f, 6f));
 
-        var component = node.AddComponent(new ButtonPiggyBank
+        var component = node.AddComponent(new ButtonPiggyBank(scene.Service<Progress.PiggyBank>())
         {
             Progress = progress,
             CanNotBuy = canNotBuy,

@@ -9,9 +9,11 @@ internal sealed class PlayScreens : IPlayScreens
     private readonly GameScreen _game;
     private readonly GameBarController _bar;
     private readonly AlertSignController _alert;
+    private readonly Ads.AdsManager _ads;
 
-    public PlayScreens(ScreenStack manager, GameScreen game, GameBarController bar, AlertSignController alert)
+    public PlayScreens(ScreenStack manager, GameScreen game, GameBarController bar, AlertSignController alert, Ads.AdsManager ads)
     {
+        _ads = ads;
         _manager = manager;
         _game = game;
         _bar = bar;
@@ -27,14 +29,14 @@ internal sealed class PlayScreens : IPlayScreens
         _game.OnTutorial();
         _game.HideTapToPlay();
         // the first launch's guided shots have the whole screen: the banner waits until they are done
-        _manager.Scene.GetService<Ads.AdsManager>()?.HideBanner();
+        _ads.HideBanner();
     }
 
     public void FinishTutorial()
     {
         _bar.FinishTutorial();
         _game.OnFinishTutorial();
-        _manager.Scene.GetService<Ads.AdsManager>()?.ShowBanner();
+        _ads.ShowBanner();
     }
 
     public void EnableShield() => _manager.EnableShield();

@@ -12,7 +12,7 @@ public sealed class PopupLink : Component
     public const float UnavailableAlpha = 0.4f;
 
     /// <summary>The popup the button opens, or null when <see cref="AvailabilityCheck"/> decides.</summary>
-    public string? PopupName;
+    public string? PopupName { get; init; }
     public Func<bool>? AvailabilityCheck { get; init; }
 
     private UiButton? _button;

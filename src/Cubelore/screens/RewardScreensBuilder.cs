@@ -42,14 +42,14 @@ internal static class RewardScreensBuilder
     {
         var scene = app.Scene;
         var manager = scene.Service<ScreenStack>();
-        if (manager.GameBarController != null) SceneBuilder.Register(scene, BuildGemEffects(manager.GameBarController.Node));
         manager.RegisterPopup(BuildShop(scene));
         manager.RegisterPopup(BuildCompliment(scene));
     }
 
     // ---- the gem fan, drawn on the top bar's canvas over every popup and the reward dim ----
 
-    private static GemEffectManager BuildGemEffects(Node barRoot)
+    /// <summary>The gem fan on the top bar's canvas, built with the bar.</summary>
+    internal static GemEffectManager BuildGemEffects(Node barRoot)
     {
         var fanPanel = UiFactory.Panel(barRoot, "GemEffects", Vector2.Zero, Vector2.One).Node;
         var gems = new List<GemEffect>(FanIcons);
@@ -68,9 +68,8 @@ internal static class RewardScreensBuilder
         return fanPanel.AddComponent(new GemEffectManager
         {
             Gems = gems,
-            GemParent = fanPanel,
-            DiamondParticlePrefab = DiamondBurstPrefab,
-            ParticleParent = particles,
+            BurstPrefab = DiamondBurstPrefab,
+            BurstParent = particles,
         });
     }
 

@@ -19,15 +19,17 @@ public sealed partial class SceneLoader : Component, IUpdate
     public const string UpdateMessageFormat = "There is a newer version available for\ndownload! Please update the app by\nvisiting {0}";
 
     /// <summary>Real seconds since the first frame.</summary>
-    public float Timer;
+    public float Timer { get; private set; }
     /// <summary>The panel that asks the player to update; inactive at start.</summary>
-    public required Node ForceUpdatePanel;
+    public required Node ForceUpdatePanel { get; init; }
     /// <summary>The panel's message.</summary>
-    public required UiText Content;
+    public required UiText Content { get; init; }
     /// <summary>The bar's fill.</summary>
-    public required UiImage ProgressBar;
+    public required UiImage ProgressBar { get; init; }
+    /// <summary>Opens the update page; null where nothing can open it.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
     /// <summary>True until the wait has been decided.</summary>
-    public bool Tick = true;
+    public bool Tick { get; private set; } = true;
 
     private Task<RemoteFetchResult>? _versionCheck;
 
@@ -101,7 +103,7 @@ public sealed partial class SceneLoader : Component, IUpdate
     /// <summary>The update panel's button: opens the download page.</summary>
     public void OnUpdateClicked()
     {
-        if (UpdatePageAddress != null) Scene.GetService<IUrlOpener>()?.Open(UpdatePageAddress);
+        if (UpdatePageAddress != null) UrlOpener?.Open(UpdatePageAddress);
     }
 
     private void StartVersionCheck()
@@ -192,7 +194,7 @@ public sealed class LoadingScene
         UiFactory.Text(panel, "Title", "UPDATE AVAILABLE", 84f, UiFactory.Ink, new Vector2(0, 250), new Vector2(1100, 120));
         var message = UiFactory.Text(panel, "Content", "", 52f, UiFactory.Ink, new Vector2(0, 40), new Vector2(1080, 260));
         message.Shadow = false;
-        var loader = scene.CreateNode("SceneLoader").AddComponent(new SceneLoader { ForceUpdatePanel = panel, Content = message, ProgressBar = bar });
+        var loader = scene.CreateNode("SceneLoader").AddComponent(new SceneLoader { ForceUpdatePanel = panel, Content = message, ProgressBar = bar, UrlOpener = urlOpener });
         UiFactory.Button(panel, "UpdateButton", "UPDATE", null, UiFactory.Green, "OnUpdateClicked", loader.OnUpdateClicked,
             new Vector2(0, -230), new Vector2(620, 170));
         panel.SetActive(false);

@@ -23,23 +23,20 @@ internal static class ScreenBuilder
         // laid out in the base look; the screen manager paints the skin in use once everything is built
         var skin = SkinPainter.BaseSkin;
 
-        var game = BuildGame(scene, skin);
-        var bar = BuildBar(scene, skin);
+        // the screens and the bar are built with the stack, which takes them before it joins the scene
+        var stack = new ScreenStack(
+            scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<Services.RemoteConfig>(),
+            scene.Service<GameManager>(), scene.Service<BackKey>(), scene.Service<SkinManager>(),
+            scene.Service<Ads.AdsManager>(), scene.Service<Ads.AdBreakTimer>());
+        var game = BuildGame(app, skin, stack);
+        var bar = BuildBar(scene, skin, stack);
         var alert = SceneBuilder.Register(scene, BuildAlertSign(scene));
 
         var shieldCanvas = UiFactory.Canvas(scene, "Shield", ScreenStack.ShieldOrder);
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
 
-        var manager = scene.CreateNode("StateManager").AddComponent(new ScreenStack(
-            scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<Services.RemoteConfig>(),
-            scene.Service<GameManager>(), scene.Service<BackKey>(), scene.Service<SkinManager>(),
-            scene.Service<Ads.AdsManager>(), scene.Service<Ads.AdBreakTimer>())
-        {
-            ShieldImage = shield,
-            GameBarController = bar,
-            GameScreen = game,
-            Screens = { game },
-        });
+        stack.Attach(game, bar, shield);
+        var manager = scene.CreateNode("StateManager").AddComponent(stack);
         SceneBuilder.Register(scene, manager);
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
@@ -51,10 +48,10 @@ internal static class ScreenBuilder
         DailyScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
-        scene.Input.Intents = new KeyIntents(scene);
+        scene.Input.Intents = new KeyIntents(scene, manager, scene.Service<GameManager>(), scene.Service<Services.PauseControl>(), scene.Service<GameData>());
 
         var gm = scene.Service<GameManager>();
-        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert);
+        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert, scene.Service<Ads.AdsManager>());
         gm.Hooks.OpenPopup = manager.LoadPopup;
         gm.Hooks.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
         gm.Hooks.TapToPlay = game.OnTapToPlay;
@@ -66,20 +63,21 @@ internal static class ScreenBuilder
 
     // ---- the in-game screen ----
 
-    private static GameScreen BuildGame(Scene scene, SkinProperty skin)
+    private static GameScreen BuildGame(GameApp app, SkinProperty skin, ScreenStack stack)
     {
-        var offer = new PiggyBankOffer(scene.Service<PiggyBank>(), scene.Service<Ads.RewardOffers>(), scene.Service<RewardRandom>());
-        var hints = new BoosterHint();
-        var game = new GameScreen(offer, hints);
+        var scene = app.Scene;
+        var gm = scene.Service<GameManager>();
+        var offer = new PiggyBankOffer(scene.Service<PiggyBank>(), scene.Service<Ads.RewardOffers>(), scene.Service<RewardRandom>(),
+            stack, app.Camera, scene.Service<Services.AudioSystem>(), scene.Service<Services.ObjectPool>());
         var root = UiFactory.Canvas(scene, "Game", 0);
 
         // the touch panel: skipped by the canvas hit test, it takes every press no UI element takes
         var panelImage = UiFactory.Overlay(root, "PanelTouch", Color.Clear, raycast: true);
         panelImage.Node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
-        scene.Input.TouchPanel = panelImage.Node.AddComponent<PanelTouch>();
+        scene.Input.TouchPanel = panelImage.Node.AddComponent(new PanelTouch(gm));
 
         // the booster and piggy-bank buttons beside the board, under the overlays
-        SideButtonsBuilder.Build(root, game);
+        var side = SideButtonsBuilder.Build(root, offer);
 
         var dim = UiFactory.Overlay(root, "ImgBG", skin.GameTapToPlayBackground.WithAlpha(0f), raycast: false);
         dim.Node.SetActive(false);
@@ -99,14 +97,16 @@ internal static class ScreenBuilder
         var card = UiFactory.Card(pick.Node, "Card", skin.DailyElementBackground, new Vector2(0, 60), new Vector2(1300, 1240)).Node;
         UiFactory.Text(card, "Title", "START FROM", 124f, UiFactory.Gold, new Vector2(0, 480), new Vector2(1100, 170));
         UiFactory.Text(card, "Subtitle", "Begin a new game with a bigger block", 60f, Color.White, new Vector2(0, 355), new Vector2(1180, 100));
-        int options = game.StartFromIndex.Length;
+        var game = new GameScreen(offer, stack, gm, scene.Service<GameData>(), scene.Service<Wallet>(), scene.Service<SkinManager>(),
+            scene.Service<Purchases>(), scene.Service<Services.TrackingManager>());
+        int options = GameScreen.StartFromIndex.Count;
         var blocks = new BlockTile[options];
         var borders = new UiImage[options];
         var slots = new RectTransform[options];
         for (int i = 0; i < options; i++)
         {
             int option = i;
-            var slot = UiFactory.Rect(card, "Option" + i, new Vector2((i - (options - 1) / 2f) * game.OptionSpacing, 120f), new Vector2(232, 232));
+            var slot = UiFactory.Rect(card, "Option" + i, new Vector2((i - (options - 1) / 2f) * GameScreen.OptionSpacing, 120f), new Vector2(232, 232));
             slots[i] = slot;
             var border = UiFactory.Image(slot.Node, "Border", UiShape.RoundedRect, UiFactory.Gold.WithAlpha(0f), Vector2.Zero, new Vector2(232, 232));
             border.CornerRadius = 56f;
@@ -122,7 +122,7 @@ internal static class ScreenBuilder
         var gem = UiFactory.Image(card, "DiamondImage", UiShape.Diamond, UiFactory.Gem, new Vector2(-100, -120), new Vector2(118, 118));
         var priceText = UiFactory.Text(card, "Price", "", 110f, UiFactory.Gold, new Vector2(70, -120), new Vector2(300, 150));
         var noti = UiFactory.Text(card, "NotiText", "Not enough diamonds", 60f, UiFactory.Red, new Vector2(0, -230), new Vector2(1100, 100));
-        var play = UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, "StartClicked", game.OnStartClicked,
+        UiFactory.Button(card, "ButtonPlay", "START", UiShape.Play, UiFactory.Green, "StartClicked", game.OnStartClicked,
             new Vector2(0, -390), new Vector2(760, 220), fontSize: 112f);
         UiFactory.Button(card, "ButtonCloseStartFrom", "", UiShape.Close, UiFactory.Red, "OnCloseClicked", game.OnCloseClicked,
             new Vector2(580, 550), new Vector2(150, 150));
@@ -140,25 +140,30 @@ internal static class ScreenBuilder
         UiFactory.Image(spannerPart, "Icon", UiShape.Spanner, UiFactory.Gem, new Vector2(-500, 0), new Vector2(120, 120));
         UiFactory.Text(spannerPart, "Text", "TAP TWO BLOCKS TO SWAP THEM", 68f, Color.White, new Vector2(60, 0), new Vector2(1000, 120));
 
-        game.PanelTouch = panelImage;
-        game.DimImage = dim;
-        game.PartTapToPlay = tapGroup;
-        game.TapToPlayBackground = tapBg;
-        game.TapToPlayForeground = hand;
-        game.TapToPlayText = tapText;
-        game.PartStartFrom = pickGroup;
-        game.BlockTiles = blocks;
-        game.BlockBorders = borders;
-        game.OptionSlots = slots;
-        game.Ok = okText.Node;
-        game.DiamondImage = gem;
-        game.Price = priceText;
-        game.ButtonPlay = play;
-        game.NotEnoughDiamondsText = noti;
-        game.BoosterHint.CanvasgroupBoosterInfo = hintGroup;
-        game.BoosterHint.RectBoosterTransform = hint;
-        game.BoosterHint.BoosterInfoHammerPart = hammerPart;
-        game.BoosterHint.BoosterInfoSpannerPart = spannerPart;
+        var hints = new BoosterHint(gm, hint, hintGroup, hammerPart, spannerPart, side.HammerButton, side.SpannerButton);
+        game.Attach(new GameScreenViews
+        {
+            TouchPanel = panelImage,
+            Dim = dim,
+            TapToPlay = tapGroup,
+            TapToPlayGlow = tapBg,
+            TapToPlayHand = hand,
+            TapToPlayText = tapText,
+            StartFrom = pickGroup,
+            OptionBlocks = blocks,
+            OptionBorders = borders,
+            OptionSlots = slots,
+            FreeLabel = okText.Node,
+            PriceGem = gem,
+            Price = priceText,
+            NotEnoughDiamonds = noti,
+            HammerBox = side.HammerBox,
+            SpannerBox = side.SpannerBox,
+            UndoBox = side.UndoBox,
+            UndoButton = side.UndoButton,
+            PiggyButton = side.PiggyButton,
+            BoosterHint = hints,
+        });
         root.AddComponent(offer);
         root.AddComponent(hints);
         return root.AddComponent(game);
@@ -166,20 +171,20 @@ internal static class ScreenBuilder
 
     // ---- the top bar ----
 
-    private static GameBarController BuildBar(Scene scene, SkinProperty skin)
+    private static GameBarController BuildBar(Scene scene, SkinProperty skin, ScreenStack stack)
     {
         var wallet = scene.Service<Wallet>();
         var pause = scene.Service<Services.PauseControl>();
         var counter = new DiamondCounter(wallet, scene.Service<BoosterStock>(), pause, scene.Service<Services.AudioSystem>());
-        var controller = new GameBarController(counter, wallet, pause,
+        var controller = new GameBarController(counter, stack, wallet, pause,
             scene.Service<SkinManager>(), scene.Service<Ads.RewardOffers>(), scene.Service<Services.TrackingManager>());
         var root = UiFactory.Canvas(scene, "GameBar", ScreenStack.BarOrder);
 
         // the reward effect, drawn under the counter
         var effect = UiFactory.Panel(root, "DiamondEffect", Vector2.Zero, Vector2.One);
         var effectGroup = effect.Node.AddComponent(new CanvasGroup { Alpha = 0f });
-        var fade = UiFactory.Overlay(effect.Node, "ImgFade", Color.Black, raycast: true);
-        var effectBg = UiFactory.Image(effect.Node, "ImgDiamondEffectBackgroud", UiShape.Glow, UiFactory.Gem.WithAlpha(0.6f), CounterPos, new Vector2(980, 980), TopLeft);
+        UiFactory.Overlay(effect.Node, "ImgFade", Color.Black, raycast: true);
+        UiFactory.Image(effect.Node, "ImgDiamondEffectBackgroud", UiShape.Glow, UiFactory.Gem.WithAlpha(0.6f), CounterPos, new Vector2(980, 980), TopLeft);
         var shadow = UiFactory.Image(effect.Node, "ImgShadow", UiShape.Star, UiFactory.Gold.WithAlpha(0.85f), CounterPos, new Vector2(820, 820), TopLeft);
         var glow = UiFactory.Image(effect.Node, "ImgGlow", UiShape.Glow, Color.White.WithAlpha(0.95f), CounterPos, new Vector2(560, 560), TopLeft);
 
@@ -212,28 +217,30 @@ internal static class ScreenBuilder
 
         var amount = UiFactory.Text(root, "DiamondVolume", "", 96f, UiFactory.Gold, CounterPos + new Vector2(0, -170), new Vector2(420, 140), TopLeft);
 
-        counter.DiamondValueText = value;
-        counter.DiamondVolumeText = amount;
-        counter.HammerVolumeText = hammerText;
-        counter.SpannerVolumeText = spannerText;
-        counter.Diamond = gem.Node.GetComponent<RectTransform>();
-        counter.Hammer = hammer.Node.GetComponent<RectTransform>();
-        counter.Spanner = spanner.Node.GetComponent<RectTransform>();
-        counter.FadeImage = fade;
-        counter.FadeGroup = effectGroup;
-        counter.GlowImage = glow;
-        counter.ShadowImage = shadow;
-        counter.DiamondEffectBackground = effectBg;
-        counter.ShopDiamondButton = shopButton;
-        counter.ShopDiamondTab = tab;
-        counter.ShopDiamondPlus = plus;
-        counter.FreeDiamondButton = free;
-        controller.ShopDiamondButton = shopButton;
-        controller.ShopDiamondTab = tab;
-        controller.ShopDiamondPlus = plus;
-        controller.DiamondShopImage = shopHit;
-        controller.PauseButton = pauseButton;
-        controller.FreeDiamondButton = free;
+        // the gem fan flies over everything else on the bar's canvas
+        var gems = SceneBuilder.Register(scene, RewardScreensBuilder.BuildGemEffects(root));
+
+        controller.Attach(new GameBarViews
+        {
+            ShopButton = shopButton,
+            ShopTab = tab,
+            ShopPlus = plus,
+            ShopHitArea = shopHit,
+            FreeDiamondButton = free,
+            PauseButton = pauseButton,
+            PauseFace = pauseButton.Node.FindChild("Graphic")!.GetRequired<UiImage>(),
+            DiamondValueText = value,
+            Diamond = gem.Node.GetRequired<RectTransform>(),
+            GrantAmountText = amount,
+            Hammer = hammer.Node.GetRequired<RectTransform>(),
+            HammerAmountText = hammerText,
+            Spanner = spanner.Node.GetRequired<RectTransform>(),
+            SpannerAmountText = spannerText,
+            EffectGroup = effectGroup,
+            Glow = glow,
+            Burst = shadow,
+            Gems = gems,
+        });
         root.AddComponent(counter);
         return root.AddComponent(controller);
     }
@@ -252,6 +259,6 @@ internal static class ScreenBuilder
         var markNode = scene.CreateNode("Mark", node);
         markNode.LocalPosition = new Vector3(0f, 0f, -0.02f);
         var mark = markNode.AddComponent(new TextVisual { Text = "!", FontSize = 4.6f, Color = Color.White });
-        return node.AddComponent(new AlertSignController { AlertSprite = sprite, Mark = mark });
+        return node.AddComponent(new AlertSignController(sprite, mark, scene.Service<Services.AudioSystem>(), scene.GetService<Services.MotionSettings>()));
     }
 }

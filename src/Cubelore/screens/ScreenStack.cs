@@ -26,35 +26,32 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>Sorting order of the shield, above everything.</summary>
     public const int ShieldOrder = 5000;
 
-    /// <summary>The top bar with the diamond counter, the shop and pause buttons.</summary>
-    public GameBarController? GameBarController;
-    /// <summary>The full screens; the in-game screen is registered here as "Game".</summary>
-    public List<Screen> Screens = new();
-    /// <summary>The popups, each found by the name of its node.</summary>
-    public List<Screen> Popups = new();
-    /// <summary>The touch shield: an invisible full-screen image that catches touches while its raycast flag is on.</summary>
-    public UiImage? ShieldImage;
     /// <summary>The current full screen (the in-game screen, set once at creation).</summary>
-    public Screen? CurrentScreen;
+    public Screen? CurrentScreen { get; private set; }
     /// <summary>True from the start of a popup opening until its settling delay has passed.</summary>
-    public bool IsBusy;
-    public string FirstScreenName = DefaultScreenName;
+    public bool IsBusy { get; private set; }
     /// <summary>Seconds of game time since the last ad break (the ads' <see cref="AdBreakTimer"/>).</summary>
     public float DurationFromAdBreak
     {
         get => _adBreak.Seconds;
         set => _adBreak.Seconds = value;
     }
-    /// <summary>Seconds of game time since the last rating prompt.</summary>
-    public float DurationFromRating;
-    public Screen? EndScreen;
-    public Screen? HomeScreen;
-    public Screen? PauseScreen;
-    public Screen? DailyGoalScreen;
-    public GameScreen? GameScreen;
+    /// <summary>Seconds of game time since the last rating prompt (a test moves it on).</summary>
+    public float DurationFromRating { get; set; }
+    public Screen? EndScreen { get; private set; }
+    public Screen? HomeScreen { get; private set; }
+    public Screen? PauseScreen { get; private set; }
+    public Screen? DailyGoalScreen { get; private set; }
     /// <summary>True while no popup is showing.</summary>
-    public bool IsInGame = true;
+    public bool IsInGame { get; private set; } = true;
 
+    /// <summary>The full screens; the in-game screen is registered here as "Game".</summary>
+    private readonly List<Screen> _screens = new();
+    /// <summary>The popups, each found by the name of its node.</summary>
+    private readonly List<Screen> _popups = new();
+    private GameScreen? _gameScreen;
+    private GameBarController? _bar;
+    private UiImage? _shield;
     private readonly List<Screen> _showingPopups = new();
     private readonly Action _openSettled;
     private readonly Action _closeSettled;
@@ -89,6 +86,33 @@ public sealed class ScreenStack : Component, IUpdate
         _adBreakRestarted = game.Prompts.Reset;
     }
 
+    /// <summary>
+    /// Takes the in-game screen, the top bar and the touch shield (an invisible full-screen image that
+    /// catches touches while its raycast flag is on): once, after they are built with this stack and
+    /// before the stack joins its node.
+    /// </summary>
+    public void Attach(GameScreen game, GameBarController bar, UiImage shield)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(bar);
+        ArgumentNullException.ThrowIfNull(shield);
+        if (_gameScreen != null) throw new InvalidOperationException("The screen stack has its screens already.");
+        (_gameScreen, _bar, _shield) = (game, bar, shield);
+        _screens.Add(game);
+    }
+
+    /// <summary>The in-game screen, under every popup.</summary>
+    public GameScreen GameScreen => _gameScreen ?? throw new InvalidOperationException("The screen stack has no in-game screen yet.");
+    /// <summary>The top bar with the diamond counter, the shop and pause buttons.</summary>
+    public GameBarController GameBarController => _bar ?? throw new InvalidOperationException("The screen stack has no top bar yet.");
+    /// <summary>The touch shield, over everything.</summary>
+    internal UiImage? Shield => _shield;
+    /// <summary>The popups that can be opened.</summary>
+    public IReadOnlyList<Screen> Popups => _popups;
+
+    /// <summary>Takes the popup of that name out of the stack (a test builds a game without it); false when there is none.</summary>
+    internal bool RemovePopup(string name) => _popups.RemoveAll(p => p.Node.Name == name) > 0;
+
     /// <summary>The popups now shown, oldest first; the last is the top one.</summary>
     public IReadOnlyList<Screen> ShowingPopups => _showingPopups;
 
@@ -97,7 +121,7 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>Raised when a popup is about to close (home refreshes its daily-quest sign).</summary>
     public event Action? DailyQuestBadgeRefresh;
 
-    public bool IsShieldOn => ShieldImage is { RaycastTarget: true };
+    public bool IsShieldOn => _shield is { RaycastTarget: true };
 
     private GameData Data => _data;
     private PauseControl Pause => _pause;
@@ -107,9 +131,9 @@ public sealed class ScreenStack : Component, IUpdate
     protected override void Awake()
     {
         DurationFromRating = Remote.RatingCooldownTime;
-        foreach (var s in Screens) Prepare(s);
-        foreach (var p in Popups) Prepare(p);
-        CurrentScreen = FindStateByName(DefaultScreenName) ?? (Screens.Count > 0 ? Screens[0] : null);
+        foreach (var s in _screens) Prepare(s);
+        foreach (var p in _popups) Prepare(p);
+        CurrentScreen = FindStateByName(DefaultScreenName) ?? (_screens.Count > 0 ? _screens[0] : null);
         if (CurrentScreen != null) LoadDefaultState(CurrentScreen.Node.Name);
         UpdateTheme();
         DisableShield();
@@ -138,8 +162,8 @@ public sealed class ScreenStack : Component, IUpdate
     public void RegisterPopup(Screen popup)
     {
         ArgumentNullException.ThrowIfNull(popup);
-        if (Popups.Contains(popup)) return;
-        Popups.Add(popup);
+        if (_popups.Contains(popup)) return;
+        _popups.Add(popup);
         Prepare(popup);
         switch (popup.Node.Name)
         {
@@ -154,13 +178,13 @@ public sealed class ScreenStack : Component, IUpdate
 
     public Screen? FindPopupByName(string name)
     {
-        for (int i = 0; i < Popups.Count; i++) if (Popups[i].Node.Name == name) return Popups[i];
+        for (int i = 0; i < _popups.Count; i++) if (_popups[i].Node.Name == name) return _popups[i];
         return null;
     }
 
     public Screen? FindStateByName(string name)
     {
-        for (int i = 0; i < Screens.Count; i++) if (Screens[i].Node.Name == name) return Screens[i];
+        for (int i = 0; i < _screens.Count; i++) if (_screens[i].Node.Name == name) return _screens[i];
         return null;
     }
 
@@ -168,7 +192,7 @@ public sealed class ScreenStack : Component, IUpdate
     public string CurrentPopupName() => _showingPopups.Count == 0 ? "" : _showingPopups[^1].Node.Name;
 
     /// <summary>The current full screen's name (always "Game").</summary>
-    public string CurrentStateName() => CurrentScreen?.Node.Name ?? FirstScreenName;
+    public string CurrentStateName() => CurrentScreen?.Node.Name ?? DefaultScreenName;
 
     public bool IsShowing(string name)
     {
@@ -199,7 +223,7 @@ public sealed class ScreenStack : Component, IUpdate
         var popup = FindPopupByName(name);
         if (popup == null)
         {
-            Scene.Log.Error($"Unknown popup: {name} (popups: {string.Join(", ", Popups.Select(p => p.Node.Name))})");
+            Scene.Log.Error($"Unknown popup: {name} (popups: {string.Join(", ", _popups.Select(p => p.Node.Name))})");
             return false;
         }
         UpdateButtonPiggyBanks();
@@ -353,12 +377,12 @@ public sealed class ScreenStack : Component, IUpdate
 
     public void EnableShield()
     {
-        if (ShieldImage != null) ShieldImage.RaycastTarget = true;
+        if (_shield != null) _shield.RaycastTarget = true;
     }
 
     public void DisableShield()
     {
-        if (ShieldImage != null) ShieldImage.RaycastTarget = false;
+        if (_shield != null) _shield.RaycastTarget = false;
     }
 
     // ---- ad break and rating timers ----
@@ -417,16 +441,16 @@ public sealed class ScreenStack : Component, IUpdate
     private void UpdateScreensTheme()
     {
         var skins = _skins;
-        _painter.Learn(GameBarController?.Node);
-        for (int i = 0; i < Screens.Count; i++) _painter.Learn(Screens[i].Node, Screens[i].Background);
-        for (int i = 0; i < Popups.Count; i++) _painter.Learn(Popups[i].Node, Popups[i].Background);
+        _painter.Learn(_bar?.Node);
+        for (int i = 0; i < _screens.Count; i++) _painter.Learn(_screens[i].Node, _screens[i].Background);
+        for (int i = 0; i < _popups.Count; i++) _painter.Learn(_popups[i].Node, _popups[i].Background);
         // the other canvases (overlays that are no screen of their own)
         foreach (var root in Scene.Roots)
             if (root.GetComponent<Canvas>() != null) _painter.Learn(root);
         _painter.Apply(skins.CurrentSkinProperty(), skins);
-        GameBarController?.UpdateTheme();
-        for (int i = 0; i < Screens.Count; i++) Screens[i].UpdateTheme();
-        for (int i = 0; i < Popups.Count; i++) Popups[i].UpdateTheme();
+        _bar?.UpdateTheme();
+        for (int i = 0; i < _screens.Count; i++) _screens[i].UpdateTheme();
+        for (int i = 0; i < _popups.Count; i++) _popups[i].UpdateTheme();
         _painter.KeepReadable(skins.CurrentSkinProperty());
     }
 
@@ -455,8 +479,8 @@ public sealed class ScreenStack : Component, IUpdate
             return;
         }
         int n = 0;
-        if (GameScreen != null) _playScope[n++] = GameScreen.Node;
-        if (GameBarController != null) _playScope[n++] = GameBarController.Node;
+        if (_gameScreen != null) _playScope[n++] = _gameScreen.Node;
+        if (_bar != null) _playScope[n++] = _bar.Node;
         focus.SetScope(_playScope.AsSpan(0, n), null);
     }
 

@@ -36,7 +36,11 @@ internal static class SideButtonsBuilder
         return node;
     });
 
-    public static void Build(Node root, GameScreen game)
+    /// <summary>The side buttons' parts the in-game screen and the boosters' hint take.</summary>
+    internal sealed record SideButtons(RectTransform HammerBox, RectTransform SpannerBox, RectTransform UndoBox,
+        UiButton HammerButton, UiButton SpannerButton, UiButton UndoButton, UiButton PiggyButton);
+
+    public static SideButtons Build(Node root, PiggyBankOffer offer)
     {
         var hammerBox = UiFactory.Rect(root, "Booster01", new Vector2(150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomLeft);
         var hammerButton = ToolButton(hammerBox.Node, "ButtonHammer", UiShape.Hammer, HammerFace, out var hammerTag);
@@ -59,39 +63,39 @@ internal static class SideButtonsBuilder
         undoButton.OnClick("OnUndoClicked", undo.OnUndoClicked);
 
         var piggy = UiFactory.Button(root, "ButtonPiggyBank", "", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace,
-            "OnPiggyBankClicked", game.PiggyOffer.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
+            "OnPiggyBankClicked", offer.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
         var piggyButton = PiggyBankScreensBuilder.Decorate(piggy);
         var icon = piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<RectTransform>();
         var target = UiFactory.Rect(icon.Node, "Target", Vector2.Zero, new Vector2(20, 20));
 
-        BuildOffer(root, game);
+        var (panel, group, prize, countDown) = BuildOffer(root, offer);
 
         var gem = UiFactory.Image(root, "AnimatedGem", UiShape.Diamond, UiFactory.Gem, Vector2.Zero, new Vector2(96, 96));
         gem.Node.SetActive(false);
 
-        game.BoosterHint.ButtonHammer = hammerButton;
-        game.BoosterHint.ButtonSpanner = spannerButton;
-        game.Booster01 = hammerBox;
-        game.Booster02 = spannerBox;
-        game.ButtonUndo = undoButton;
-        game.BoosterUndo = undoBox;
-        game.ButtonPiggy = piggy;
-        game.PiggyOffer.ButtonPiggyBank = piggyButton;
-        game.PiggyOffer.RectPiggyBank = icon;
-        game.PiggyOffer.RectPiggyBankTarget = target;
-        game.PiggyOffer.GemToPos = target;
-        game.PiggyOffer.AnimatedGem = gem.Node.GetRequired<RectTransform>();
-        game.PiggyOffer.DiamondPrefab = PiggyDiamond;
+        offer.Attach(new PiggyOfferViews
+        {
+            PiggyButton = piggyButton,
+            PiggyIcon = icon,
+            Target = target,
+            OfferPanel = panel,
+            OfferGroup = group,
+            PrizeText = prize,
+            CountDownText = countDown,
+            FlyingGem = gem.Node.GetRequired<RectTransform>(),
+            DiamondPrefab = PiggyDiamond,
+        });
+        return new SideButtons(hammerBox, spannerBox, undoBox, hammerButton, spannerButton, undoButton, piggy);
     }
 
     /// <summary>The offer beside the piggy bank: a video for a prize, with its countdown; it slides in from the right.</summary>
-    private static void BuildOffer(Node root, GameScreen game)
+    private static (RectTransform Panel, CanvasGroup Group, UiText Prize, UiText CountDown) BuildOffer(Node root, PiggyBankOffer offer)
     {
         var size = new Vector2(540f, 170f);
         var part = UiFactory.Rect(root, "PiggyBankMovePart", new Vector2(-300f, ButtonY + 225f), size, BottomRight);
         var group = part.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
         part.Node.AddComponent(new UiImage { Shape = UiShape.Pill, Color = Color.Clear, RaycastTarget = true });
-        part.Node.AddComponent<UiButton>().OnClick("OnPiggyBankFreeVideoClicked", game.PiggyOffer.OnPiggyBankFreeVideoClicked);
+        part.Node.AddComponent<UiButton>().OnClick("OnPiggyBankFreeVideoClicked", offer.OnPiggyBankFreeVideoClicked);
 
         var faceNode = part.Node.Scene.CreateNode("Graphic", part.Node);
         var face = faceNode.AddComponent<RectTransform>().Stretch();
@@ -103,11 +107,7 @@ internal static class SideButtonsBuilder
         var clock = UiFactory.Image(faceNode, "CountDown", UiShape.Circle, TagColour, new Vector2(188f, mid), new Vector2(140, 140));
         var countDown = UiFactory.Text(clock.Node, "CountDownText", "", 60f, Color.White, Vector2.Zero, new Vector2(124, 100));
         part.Node.AddComponent(new GameButton { Graphic = face, YOffset = 10f });
-
-        game.PiggyOffer.CanvasGroupPiggyBankMovePart = group;
-        game.PiggyOffer.RectPiggyBankMovePart = part;
-        game.PiggyOffer.PiggyBankPrizeText = prize;
-        game.PiggyOffer.CountDownText = countDown;
+        return (part, group, prize, countDown);
     }
 
     /// <summary>A round tool button with a price tag (a small gem and the price) and a free-use badge on its face.</summary>
@@ -144,16 +144,16 @@ internal static class SideButtonsBuilder
     {
         var scene = app.Scene;
         if (manager.FindPopupByName("PiggyBank") == null) manager.RegisterPopup(PiggyBankScreensBuilder.BuildPopup(scene));
-        game.PiggyOffer.ButtonPiggyBank?.Listen(manager);
-        game.PiggyOffer.CameraMain = app.Camera;
+        game.PiggyOffer.Views.PiggyButton.Listen(manager);
 
         var gm = scene.Service<GameManager>();
-        gm.Hooks.BoosterScreens = new BoosterScreens(manager, game, scene.Service<Progress.Wallet>());
-        gm.Boosters.HammerButton = game.BoosterHint.ButtonHammer?.Node.GetComponent<ButtonHammer>();
-        gm.Boosters.SpannerButton = game.BoosterHint.ButtonSpanner?.Node.GetComponent<ButtonSpanner>();
+        var hint = game.BoosterHint;
+        gm.Hooks.BoosterScreens = new BoosterScreens(manager, hint, scene.Service<Progress.Wallet>());
+        gm.Boosters.HammerButton = hint.HammerButton.Node.GetComponent<ButtonHammer>();
+        gm.Boosters.SpannerButton = hint.SpannerButton.Node.GetComponent<ButtonSpanner>();
         gm.Boosters.HammerButton?.UpdatePrice(0);
         gm.Boosters.SpannerButton?.UpdatePrice(0);
-        gm.Undo.Button = game.ButtonUndo?.Node.GetComponent<ButtonUndo>();
+        gm.Undo.Button = game.Views.UndoButton.Node.GetComponent<ButtonUndo>();
         gm.Undo.Button?.UpdatePrice(gm.Undo.Uses);
         gm.Hooks.ShotUndone = game.PiggyOffer.OnShotUndone;
         gm.Hooks.DiamondReleased = pos =>

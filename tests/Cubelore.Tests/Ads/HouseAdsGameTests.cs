@@ -216,7 +216,7 @@ public class HouseAdsGameTests
         Screens.PiggyBankFixture.OpenOffer(t);
         int prize = screen.PiggyOffer.PiggyBankPrize;
 
-        Screens.ScreenFixture.Press(t, screen.ButtonPiggy!.Node);
+        Screens.ScreenFixture.Press(t, screen.Views.PiggyButton!.Node);
         t.Driver.Frames(1);
         Assert.Equal(AdsPlacements.PiggyBank, OnScreen(t).Placement);
         Watch(t);

@@ -64,7 +64,7 @@ public class UndoTests
 
     private static void PressUndo(TestGame t)
     {
-        ScreenFixture.Press(t, t.Scene.Service<ScreenStack>().GameScreen!.ButtonUndo!.Node);
+        ScreenFixture.Press(t, t.Scene.Service<ScreenStack>().GameScreen!.Views.UndoButton!.Node);
         t.Driver.Frames(1);
     }
 

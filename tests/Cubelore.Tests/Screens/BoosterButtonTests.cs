@@ -79,7 +79,7 @@ public class BoosterButtonTests
         Assert.Equal("ShopDiamond", t.Scene.Service<ScreenStack>().CurrentPopupName());
         Assert.Contains("Button2", t.Sound.TakePlayed());
         Assert.Equal(PlayState.Playing, t.Game.Round.State);
-        Assert.False(Screen(t).BoosterHint.RectBoosterTransform!.Node.ActiveSelf);
+        Assert.False(Screen(t).BoosterHint.Panel!.Node.ActiveSelf);
         Assert.Equal(diamonds, Wallet(t));
     }
 
@@ -92,10 +92,10 @@ public class BoosterButtonTests
         Assert.Equal(PlayState.UseBoosterRemove, t.Game.Round.State);
         Assert.Contains("Booster_Choosed", t.Sound.TakePlayed());
         t.Driver.Wait(0.4);
-        Assert.True(screen.BoosterHint.RectBoosterTransform!.Node.ActiveSelf);
-        Assert.True(screen.BoosterHint.BoosterInfoHammerPart!.ActiveSelf);
-        Assert.False(screen.BoosterHint.BoosterInfoSpannerPart!.ActiveSelf);
-        Assert.False(screen.BoosterHint.ButtonSpanner!.Node.ActiveSelf);
+        Assert.True(screen.BoosterHint.Panel!.Node.ActiveSelf);
+        Assert.True(screen.BoosterHint.HammerLine!.ActiveSelf);
+        Assert.False(screen.BoosterHint.SpannerLine!.ActiveSelf);
+        Assert.False(screen.BoosterHint.SpannerButton!.Node.ActiveSelf);
         Assert.Equal(250, Wallet(t));
         // the hint takes the score's place: the score and its crown are gone while it shows
         var score = t.Scene.Roots.First(r => r.Name == "ScoreText").GetRequired<TextVisual>();
@@ -113,8 +113,8 @@ public class BoosterButtonTests
         Assert.Equal("150", t.Scene.Service<ScreenStack>().GameBarController!.Counter.DiamondValueText.Text);
         Assert.Equal(1f, score.Color.A);
         Assert.Equal(0.9f, crown.Alpha, 3);
-        Assert.True(screen.BoosterHint.ButtonSpanner.Node.ActiveSelf);
-        Assert.False(screen.BoosterHint.RectBoosterTransform.Node.ActiveSelf);
+        Assert.True(screen.BoosterHint.SpannerButton.Node.ActiveSelf);
+        Assert.False(screen.BoosterHint.Panel.Node.ActiveSelf);
     }
 
     [Fact]
@@ -124,15 +124,15 @@ public class BoosterButtonTests
         var screen = Screen(t);
         Press(t, "OnSpannerClicked");
         Assert.Equal(PlayState.UseBoosterSwap, t.Game.Round.State);
-        Assert.False(screen.BoosterHint.ButtonHammer!.Node.ActiveSelf);
-        Assert.True(screen.BoosterHint.BoosterInfoSpannerPart!.ActiveSelf);
+        Assert.False(screen.BoosterHint.HammerButton!.Node.ActiveSelf);
+        Assert.True(screen.BoosterHint.SpannerLine!.ActiveSelf);
         t.Driver.Wait(0.4);
 
         Press(t, "OnSpannerClicked");
         Assert.Equal(PlayState.Playing, t.Game.Round.State);
-        Assert.True(screen.BoosterHint.ButtonHammer.Node.ActiveSelf);
+        Assert.True(screen.BoosterHint.HammerButton.Node.ActiveSelf);
         t.Driver.Wait(0.4);
-        Assert.False(screen.BoosterHint.RectBoosterTransform!.Node.ActiveSelf);
+        Assert.False(screen.BoosterHint.Panel!.Node.ActiveSelf);
         Assert.Equal(1, t.Scene.Service<GameData>().GetFreeSpanner());
     }
 }

@@ -54,7 +54,7 @@ public class ButtonTests
     public void A_rewarded_button_is_pressable_exactly_while_a_video_is_ready()
     {
         var t = Start();
-        var free = Bar(t).FreeDiamondButton!;
+        var free = Bar(t).Views.FreeDiamondButton!;
         var availability = t.Scene.Service<RewardAvailability>();
         Assert.Equal(availability.Available, free.Interactable);
         availability.Set(true);

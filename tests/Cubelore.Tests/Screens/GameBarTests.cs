@@ -53,7 +53,7 @@ public class GameBarTests
     public void Without_a_pause_popup_the_game_does_not_stay_frozen()
     {
         var t = Start();
-        Manager(t).Popups.RemoveAll(p => p.Node.Name == "Pause");
+        Manager(t).RemovePopup("Pause");
         Bar(t).OnPauseClicked();
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.Contains(t.Log.Lines, l => l.Message.StartsWith("Unknown popup: Pause (popups: ", StringComparison.Ordinal));
@@ -108,8 +108,8 @@ public class GameBarTests
     {
         var t = Start();
         var bar = Bar(t);
-        var shop = bar.ShopDiamondButton!.Node.GetRequired<RectTransform>();
-        var pause = bar.PauseButton!.Node.GetRequired<RectTransform>();
+        var shop = bar.Views.ShopButton!.Node.GetRequired<RectTransform>();
+        var pause = bar.Views.PauseButton!.Node.GetRequired<RectTransform>();
         var (shopRest, pauseRest) = (shop.AnchorMin, pause.AnchorMin);
         bar.StartTutorial();
         Assert.True(shop.AnchorMin.X < shopRest.X - 0.9f && pause.AnchorMin.X > pauseRest.X + 0.9f);

@@ -29,7 +29,7 @@ public class GameScreenTests
         var t = NewGame(highNum);
         var game = Game(t);
         Assert.Equal(PlayState.TouchToPlay, t.Game.Round.State);
-        Assert.Equal(shown, game.GState);
+        Assert.Equal(shown, game.Overlay);
         Assert.Equal(shown == GameOverlay.StartFrom, game.IsStartFromShowing());
         Assert.Equal(touchOn, game.IsTouchOn);
     }
@@ -40,10 +40,10 @@ public class GameScreenTests
     public void Options_above_the_best_number_are_hidden_and_the_first_is_always_shown(double highNum, int shown)
     {
         var game = Game(NewGame(highNum));
-        for (int i = 0; i < game.BlockTiles.Length; i++)
-            Assert.Equal(i < shown, game.BlockTiles[i].Node.ActiveSelf);
-        Assert.Equal("2", game.BlockTiles[0].NumberText!.Text);
-        Assert.Equal("1024", game.BlockTiles[1].NumberText!.Text);
+        for (int i = 0; i < game.Views.OptionBlocks.Length; i++)
+            Assert.Equal(i < shown, game.Views.OptionBlocks[i].Node.ActiveSelf);
+        Assert.Equal("2", game.Views.OptionBlocks[0].NumberText!.Text);
+        Assert.Equal("1024", game.Views.OptionBlocks[1].NumberText!.Text);
     }
 
     [Fact]
@@ -56,14 +56,14 @@ public class GameScreenTests
         Bar(t).OnPauseClicked();
         Assert.Equal("", Stack(t));
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.Equal(GameOverlay.TapToPlay, game.GState);
+        Assert.Equal(GameOverlay.TapToPlay, game.Overlay);
         Assert.Equal(1, t.Game.Shots.Preview.Index);
         Assert.Equal(1, t.Game.Round.HighestIndex);
         Assert.Equal(40, Data(t).GetDiamond());
         Assert.True(game.IsTouchOn);
         Assert.Contains(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "start_from_0");
         t.Driver.Wait(0.35);
-        Assert.False(game.PartStartFrom.Node.ActiveSelf);
+        Assert.False(game.Views.StartFrom.Node.ActiveSelf);
     }
 
     [Fact]
@@ -72,15 +72,15 @@ public class GameScreenTests
         var t = NewGame(2048, diamonds: 150);
         var game = Game(t);
         game.StartFromElementClicked(1);
-        Assert.True(game.Price!.Node.ActiveSelf);
-        Assert.Equal("100", game.Price.Text);
-        Assert.False(game.Ok!.ActiveSelf);
+        Assert.True(game.Views.Price!.Node.ActiveSelf);
+        Assert.Equal("100", game.Views.Price.Text);
+        Assert.False(game.Views.FreeLabel!.ActiveSelf);
         game.OnStartClicked();
         Assert.Equal(50, Data(t).GetDiamond());
         Assert.Equal(10, t.Game.Round.HighestIndex);
         Assert.Equal(10, t.Game.Shots.Preview!.Index);
         Assert.NotEqual("", Data(t).GetGameData());
-        Assert.Equal(GameOverlay.TapToPlay, game.GState);
+        Assert.Equal(GameOverlay.TapToPlay, game.Overlay);
     }
 
     [Fact]
@@ -92,8 +92,8 @@ public class GameScreenTests
         game.OnStartClicked();
         Assert.Equal("ShopDiamond", Stack(t));
         Assert.Equal(99, Data(t).GetDiamond());
-        Assert.Equal(GameOverlay.StartFrom, game.GState);
-        Assert.True(game.PartStartFrom.Node.ActiveSelf);
+        Assert.Equal(GameOverlay.StartFrom, game.Overlay);
+        Assert.True(game.Views.StartFrom.Node.ActiveSelf);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class GameScreenTests
         t.Driver.Frames(FramesIn(0.15));
         Assert.Equal(PlayState.Playing, t.Game.Round.State);
         Assert.True(game.IsTouchOn);
-        Assert.False(game.PartTapToPlay.Node.ActiveSelf);
+        Assert.False(game.Views.TapToPlay.Node.ActiveSelf);
         Assert.Null(t.Game.Shots.InFlight);
         Assert.Contains(SoundNames.TapToPlay, t.Sound.Played);
     }
@@ -145,12 +145,12 @@ public class GameScreenTests
     {
         var t = Start("Home");
         var game = Game(t);
-        game.Count = 0;
+        game.EntryCount = 0;
         game.OnEnter(false);
         Assert.Equal("Home", Stack(t));
         Manager(t).ExitPopUp();
         t.Driver.Wait(0.5);
         Assert.Equal("", Stack(t));
-        Assert.Equal(2, game.Count);
+        Assert.Equal(2, game.EntryCount);
     }
 }

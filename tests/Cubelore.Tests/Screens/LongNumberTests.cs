@@ -30,10 +30,10 @@ public class LongNumberTests
         // the number's box takes it at full size
         Assert.True(box.Right - box.Left >= measured - 0.5f, $"box {box.Right - box.Left:F0} for {measured:F0}");
         var gem = CanvasSpan(bar.Counter.Diamond!);
-        var plus = CanvasSpan(bar.ShopDiamondPlus!.Node.GetRequired<RectTransform>());
-        var tab = CanvasSpan(bar.ShopDiamondTab!.Node.GetRequired<RectTransform>());
-        var free = CanvasSpan(bar.FreeDiamondButton!.Node.GetRequired<RectTransform>());
-        var pause = CanvasSpan(bar.PauseButton!.Node.GetRequired<RectTransform>());
+        var plus = CanvasSpan(bar.Views.ShopPlus!.Node.GetRequired<RectTransform>());
+        var tab = CanvasSpan(bar.Views.ShopTab!.Node.GetRequired<RectTransform>());
+        var free = CanvasSpan(bar.Views.FreeDiamondButton!.Node.GetRequired<RectTransform>());
+        var pause = CanvasSpan(bar.Views.PauseButton!.Node.GetRequired<RectTransform>());
         float textLeft = (box.Left + box.Right) / 2f - measured / 2f, textRight = textLeft + measured;
         Assert.True(gem.Right <= textLeft, $"gem to {gem.Right:F0}, number from {textLeft:F0}");
         Assert.True(textRight <= plus.Left, $"number to {textRight:F0}, plus from {plus.Left:F0}");

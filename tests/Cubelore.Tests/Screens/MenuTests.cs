@@ -165,7 +165,7 @@ public class MenuTests
     public void A_side_button_is_greyed_out_until_its_popup_exists_and_then_opens_it()
     {
         var t = MenuFixture.Start();
-        Manager(t).Popups.RemoveAll(p => p.Node.Name == "DailyGoal"); // a build without the quests
+        Manager(t).RemovePopup("DailyGoal"); // a build without the quests
         Open(t, "Home");
         var quest = Button(t, "Home", "OnQuestClicked");
         Assert.False(quest.IsInteractable());

@@ -80,7 +80,7 @@ public class PauseTests
 
         Assert.Equal(3400, t.Game.Round.Score);
         Assert.Equal(12, t.Game.Round.HighestIndex);
-        Assert.Equal(GameOverlay.TapToPlay, Manager(t).GameScreen!.GState);
+        Assert.Equal(GameOverlay.TapToPlay, Manager(t).GameScreen!.Overlay);
         Assert.False(t.Game.Round.RestartWithCustomData);
     }
 

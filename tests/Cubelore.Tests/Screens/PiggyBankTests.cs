@@ -52,7 +52,7 @@ public class PiggyBankTests
         t.Scene.Service<PiggyBank>().Add(300);
         clock.Advance(TimeSpan.FromDays(daysLater));
         var screen = Screen(t);
-        screen.PiggyOffer.ButtonPiggyBank!.UpdateProgress();
+        screen.PiggyOffer.Views.PiggyButton!.UpdateProgress();
         t.Driver.Wait(1);
         Assert.Equal(1700, Amount(t)); // nothing empties it before the popup closes
 
@@ -69,7 +69,7 @@ public class PiggyBankTests
         t.Driver.Wait(0.5);
         Assert.Equal(emptied ? 0 : 1700, Amount(t));
         Assert.Equal(emptied, Stamp(t) == null);
-        Assert.Equal(emptied ? "0/2000" : "1700/2000", screen.PiggyOffer.ButtonPiggyBank.Progress!.Text);
+        Assert.Equal(emptied ? "0/2000" : "1700/2000", screen.PiggyOffer.Views.PiggyButton.Progress!.Text);
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public class PiggyBankTests
         Assert.Equal(claimable ? 0 : 1600, Amount(t));
         Assert.Equal(claimable, Stamp(t) == null);
         Assert.Equal(claimable ? "" : "PiggyBank", Manager(t).CurrentPopupName());
-        if (claimable) Assert.Equal("0/2000", Screen(t).PiggyOffer.ButtonPiggyBank!.Progress!.Text);
+        if (claimable) Assert.Equal("0/2000", Screen(t).PiggyOffer.Views.PiggyButton!.Progress!.Text);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class PiggyBankTests
     {
         var (t, _) = Start(piggyBank: 1400);
         var end = ((EndPopup)Manager(t).FindPopupByName("End")!).ButtonPiggyBank!.Node.GetRequired<ButtonPiggyBank>();
-        var game = Screen(t).PiggyOffer.ButtonPiggyBank!;
+        var game = Screen(t).PiggyOffer.Views.PiggyButton!;
         foreach (var b in new[] { game, end })
         {
             Assert.True(b.CanNotBuy!.ActiveSelf);
@@ -148,15 +148,15 @@ public class PiggyBankTests
             Assert.True(b.IsGlowing);
             Assert.Equal("1600/2000", b.Progress!.Text);
         }
-        var glow = game.MySequence;
+        var glow = game.Glow;
         Manager(t).UpdateButtonPiggyBanks();
-        Assert.Same(glow, game.MySequence);
+        Assert.Same(glow, game.Glow);
 
         t.Scene.Service<PiggyBank>().Add(1000);
         Manager(t).UpdateButtonPiggyBanks();
         Assert.True(game.Full!.ActiveSelf);
         Assert.False(game.CanBuy!.ActiveSelf);
-        Assert.NotSame(glow, game.MySequence);
+        Assert.NotSame(glow, game.Glow);
         Assert.True(game.IsGlowing);
         Assert.Equal("2000/2000", end.Progress!.Text);
     }
@@ -169,15 +169,15 @@ public class PiggyBankTests
         var (t, _) = Start(piggyBank: 300);
         var screen = Screen(t);
         MergeADiamond(t);
-        Assert.True(screen.PiggyOffer.AnimatedGem!.Node.ActiveSelf);
+        Assert.True(screen.PiggyOffer.Views.FlyingGem!.Node.ActiveSelf);
         Assert.False(screen.PiggyOffer.IsPiggyOfferOpen);
 
         t.Driver.Wait(PiggyBankOffer.OfferDelay + 0.35);
         Assert.True(screen.PiggyOffer.IsPiggyOfferOpen);
         Assert.True(t.Game.Hooks.IsPiggyOfferOpen());
-        Assert.False(screen.PiggyOffer.AnimatedGem.Node.ActiveSelf);
+        Assert.False(screen.PiggyOffer.Views.FlyingGem.Node.ActiveSelf);
         int prize = screen.PiggyOffer.PiggyBankPrize;
-        Assert.Equal(prize.ToString(CultureInfo.InvariantCulture), screen.PiggyOffer.PiggyBankPrizeText!.Text);
+        Assert.Equal(prize.ToString(CultureInfo.InvariantCulture), screen.PiggyOffer.Views.PrizeText!.Text);
 
         t.Driver.Wait(29.5);
         Assert.True(screen.PiggyOffer.IsPiggyOfferOpen);
@@ -188,7 +188,7 @@ public class PiggyBankTests
         Assert.Equal(300 + prize, Amount(t));
         Assert.Equal(0, Wallet(t));
         t.Driver.Wait(1.2);
-        Assert.Equal((300 + prize) + "/2000", screen.PiggyOffer.ButtonPiggyBank!.Progress!.Text);
+        Assert.Equal((300 + prize) + "/2000", screen.PiggyOffer.Views.PiggyButton!.Progress!.Text);
         Assert.Equal(0, FlyingDiamonds(t));
     }
 
@@ -218,7 +218,7 @@ public class PiggyBankTests
         t.Driver.Wait(2);
         float left = screen.PiggyOffer.PiggyBankTimer;
         Assert.InRange(left, 27.5f, 28.5f);
-        Assert.Equal(screen.PiggyOffer.CountDownTextFor(left), screen.PiggyOffer.CountDownText!.Text);
+        Assert.Equal(screen.PiggyOffer.CountDownTextFor(left), screen.PiggyOffer.Views.CountDownText!.Text);
 
         Manager(t).LoadPopup("Pause");
         t.Driver.Wait(5);
@@ -245,7 +245,7 @@ public class PiggyBankTests
         OpenOffer(t);
         int prize = screen.PiggyOffer.PiggyBankPrize;
 
-        ScreenFixture.Press(t, screen.ButtonPiggy!.Node); // the piggy-bank button plays the video while the offer is up
+        ScreenFixture.Press(t, screen.Views.PiggyButton!.Node); // the piggy-bank button plays the video while the offer is up
         t.Driver.Frames(1);
         Assert.Equal(AdsPlacements.PiggyBank, adapter.RewardReason);
         Assert.Equal("", Manager(t).CurrentPopupName());
@@ -297,7 +297,7 @@ public class PiggyBankTests
     {
         var (t, _) = Start(piggyBank: 100);
         var screen = Screen(t);
-        ScreenFixture.Press(t, screen.ButtonPiggy!.Node);
+        ScreenFixture.Press(t, screen.Views.PiggyButton!.Node);
         t.Driver.Wait(0.5);
         Assert.Equal("PiggyBank", Manager(t).CurrentPopupName());
         Manager(t).ExitPopUp();
@@ -328,7 +328,7 @@ public class PiggyBankTests
     {
         var (t, _) = Start(piggyBank: 1800);
         Manager(t).UpdateButtonPiggyBanks();
-        Assert.True(Screen(t).PiggyOffer.ButtonPiggyBank!.IsGlowing);
+        Assert.True(Screen(t).PiggyOffer.Views.PiggyButton!.IsGlowing);
         t.Driver.Frames(240);
 
         Assert.Equal(0, Allocations.OverFrames(t, 300));

@@ -38,7 +38,7 @@ public class PlayLayoutTests
         }
         var game = t.Scene.Service<ScreenStack>().GameScreen!;
         var low = new List<string>();
-        foreach (var node in new[] { game.Booster01!.Node, game.Booster02!.Node, game.ButtonPiggy!.Node })
+        foreach (var node in new[] { game.Views.HammerBox!.Node, game.Views.SpannerBox!.Node, game.Views.PiggyButton!.Node })
             foreach (var (name, bottom) in Bottoms(node))
                 if (bottom < PlayLayout.BannerBand) low.Add($"{name} at {bottom:F0}");
         Assert.Empty(low);
@@ -97,7 +97,7 @@ public class PlayLayoutTests
         Assert.InRange(camera.WorldToViewportPoint(new Vector3(right, sign.Position.Y, sign.Position.Z)).X, 0.5f, 1f);
         // and above the piggy bank's button in the corner below it
         float signBottom = camera.WorldToViewportPoint(sign.Position - new Vector3(0, sprite.Size.Y / 2f, 0)).Y * Canvas.DefaultReferenceSize.Y;
-        var piggy = t.Scene.Service<ScreenStack>().GameScreen!.ButtonPiggy!.Node.GetRequired<RectTransform>();
+        var piggy = t.Scene.Service<ScreenStack>().GameScreen!.Views.PiggyButton!.Node.GetRequired<RectTransform>();
         Span<Vector2> corners = stackalloc Vector2[4];
         piggy.GetCanvasCorners(corners);
         float piggyTop = MathF.Max(corners[0].Y, corners[2].Y);

@@ -172,14 +172,14 @@ public class PraisePopupTests
     {
         var (t, _) = Start();
         Open(t, Name);
-        Assert.False(Bar(t).DiamondShopImage!.RaycastTarget);
+        Assert.False(Bar(t).Views.ShopHitArea!.RaycastTarget);
         Assert.True(Praise(t).BlockTileCamera!.ActiveSelf);
         t.Driver.Wait(1);
         Assert.Equal(0, AllocatedOver(t, 300));
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
-        Assert.True(Bar(t).DiamondShopImage!.RaycastTarget);
+        Assert.True(Bar(t).Views.ShopHitArea!.RaycastTarget);
         Assert.False(Praise(t).BlockTileCamera!.ActiveSelf);
     }
 }

@@ -116,13 +116,13 @@ public class PromptTests
         Assert.Equal("2", popup.FirstBlockTile!.NumberText!.Text);
         Assert.Equal("128", popup.SecondBlockTile!.NumberText!.Text);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.False(bar.DiamondShopImage!.RaycastTarget);
+        Assert.False(bar.Views.ShopHitArea!.RaycastTarget);
         Assert.Contains(SoundNames.Ding1, t.Sound.Played);
 
         Press(t, "Archivement", "Back");
         t.Driver.Wait(Settle);
         Assert.Equal("", Stack(t));
-        Assert.True(bar.DiamondShopImage.RaycastTarget);
+        Assert.True(bar.Views.ShopHitArea.RaycastTarget);
     }
 
     [Fact]

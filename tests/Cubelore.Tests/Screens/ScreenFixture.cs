@@ -60,7 +60,7 @@ internal static class ScreenFixture
         }
         foreach (var name in names)
         {
-            manager.Popups.RemoveAll(p => p.Node.Name == name);
+            manager.RemovePopup(name);
             manager.RegisterPopup(UiFactory.Popup(t.Scene, name, new TestPopup()));
         }
         t.Sound.TakePlayed();

@@ -203,7 +203,7 @@ public class ScreenStackTests
         Open(t, "Home,Pause,ShopDiamond");
         int home = Popup(t, "Home").Canvas.SortingOrder, pause = Popup(t, "Pause").Canvas.SortingOrder, shop = Popup(t, "ShopDiamond").Canvas.SortingOrder;
         int bar = Bar(t).Node.GetRequired<Canvas>().SortingOrder;
-        int shield = Manager(t).ShieldImage!.Node.Parent!.GetRequired<Canvas>().SortingOrder;
+        int shield = Manager(t).Shield!.Node.Parent!.GetRequired<Canvas>().SortingOrder;
         Assert.True(home < pause && pause < shop && shop < bar && bar < shield, $"{home} {pause} {shop} {bar} {shield}");
     }
 

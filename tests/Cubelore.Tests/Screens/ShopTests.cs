@@ -20,15 +20,15 @@ public class ShopTests
         var shop = Popup<DiamondShopPopup>(t, Shop);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.Contains(SoundNames.Shine, t.Sound.Played);
-        Assert.False(bar.DiamondShopImage!.RaycastTarget);
+        Assert.False(bar.Views.ShopHitArea!.RaycastTarget);
         Assert.True(shop.ButtonClose!.ActiveSelf);
         Assert.True(shop.RewardedVideoPart!.ActiveSelf);
         Assert.Equal("100", shop.VideoDiamond!.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
-        Assert.True(bar.DiamondShopImage.RaycastTarget);
-        Assert.True(bar.ShopDiamondPlus!.Node.ActiveSelf);
+        Assert.True(bar.Views.ShopHitArea.RaycastTarget);
+        Assert.True(bar.Views.ShopPlus!.Node.ActiveSelf);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.False(shop.ButtonClose.ActiveSelf);
     }
