@@ -62,7 +62,7 @@ public sealed class BoosterTools
     public const float HammerStrike = -12f;
     /// <summary>How far the head bounces back up off the block.</summary>
     public const float HammerRebound = 9f;
-    public const float HammerLands = 0.28f;
+    public const float HammerLands = 0.25f;
 
     /// <summary>
     /// The hammer over the block at <paramref name="target"/>: it appears raised, is drawn back, swings
