@@ -101,8 +101,45 @@ namespace Cubelore.Bench
             Report.Line("idle_bytes_per_frame (35 blocks)", bytes / (double)idleFrames, "B");
 
             Chains(driver, "");
+            Hammers(driver, "");
             driver.Scene.Service<Cubelore.Services.MotionSettings>().ReduceMotion = true;
             Chains(driver, ", reduced motion");
+            Hammers(driver, ", reduced motion");
+        }
+
+        /// <summary>The hammer on the top block of the middle column of a full board: its swing, the chunks and dust, the way back.</summary>
+        private static void Hammers(GameDriver driver, string label)
+        {
+            int strikeFrames = 0;
+            long strikeBytes = 0;
+            var strikeTime = TimeSpan.Zero;
+            var data = driver.Scene.Service<Cubelore.Progress.GameData>();
+            // the first 50 strikes warm the pools and the compiled code, and are not counted
+            for (int i = -50; i < 200; i++)
+            {
+                driver.SetBoard(FullBoard());
+                data.AddFreeHammer(1);
+                driver.Frames(30);
+                ((SilentSoundOutput)driver.Scene.Service<ISoundOutput>()).TakePlayed();
+                driver.Game.Boosters.ArmHammer();
+                driver.Frames(30);
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.StartNew();
+                driver.Pick(2, 6);
+                int frames = 0;
+                while ((!driver.IsSettled || frames < 60) && frames < 10_000)
+                {
+                    driver.Frames(1);
+                    frames++;
+                }
+                t0.Stop();
+                if (i < 0) continue;
+                strikeFrames += frames;
+                strikeTime += t0.Elapsed;
+                strikeBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            Report.Line($"hammer_frames_per_second (35 blocks, a strike{label})", strikeFrames / strikeTime.TotalSeconds, "fps");
+            Report.Line($"hammer_bytes_per_frame{label}", strikeBytes / (double)strikeFrames, "B");
         }
 
         /// <summary>A seven-cycle chain in column 0 of an otherwise full board, played again and again.</summary>

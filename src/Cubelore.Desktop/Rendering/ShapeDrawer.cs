@@ -103,7 +103,7 @@ internal static class ShapeDrawer
                 break;
             case SpriteShape.Crown: Crown(s, f, col); break;
             case SpriteShape.Hand: Hand(s, f, col); break;
-            case SpriteShape.Hammer: Hammer(s, f, col); break;
+            case SpriteShape.Hammer: Mallet(s, f, col); break;
             case SpriteShape.Spanner: Spanner(s, f, col); break;
             case SpriteShape.Heart: Heart(s, f, col); break;
             case SpriteShape.Glow: s.Glow(Vector2.Zero, w / 2, h / 2, col); break;
@@ -280,6 +280,67 @@ internal static class ShapeDrawer
         var head = f.P(0.32f, 0.32f);
         RotRect(s, head, f.L(0.55f), f.L(0.23f), ang + MathF.PI / 2, c);
         RotRect(s, head + new Vector2(-1, 1) * f.L(0.3f), f.L(0.16f), f.L(0.27f), ang + MathF.PI / 2, Light(c, 1.15f));
+    }
+
+    /// <summary>Wood for the mallet's handle and a dark wrap for its grip.</summary>
+    private static readonly RlColor Wood = new(196, 128, 70, 255);
+    private static readonly RlColor GripWrap = new(62, 58, 92, 255);
+
+    /// <summary>
+    /// The hammer in the world: a mallet lying along the frame's diagonal, its head at the top right in
+    /// the given colour. The head is a block with bevelled edges lit from the upper left, capped at both
+    /// ends by darker bands, with a shine along it; the wooden handle has a light and a dark side, a
+    /// collar where it enters the head and a wrapped grip with a knob at its end; a soft shadow lies
+    /// under it all.
+    /// </summary>
+    private static void Mallet(ShapeSink s, F f, RlColor c)
+    {
+        float alpha = c.A / 255f;
+        // u runs along the handle toward the head, v across it toward the upper left
+        var u = new Vector2(MathF.Sqrt(0.5f), MathF.Sqrt(0.5f));
+        var v = new Vector2(-u.Y, u.X);
+        Vector2 At(float along, float across) => f.C + (u * along + v * across) * f.H;
+        void Band(float u0, float u1, float v0, float v1, RlColor col) => s.Quad(At(u0, v0), At(u1, v0), At(u1, v1), At(u0, v1), col);
+
+        // the head's middle lies a third of the way out along the diagonal, where the strike aims it
+        const float headU = 0.4525f, headHalfU = 0.22f, headHalfV = 0.56f, bevel = 0.07f;
+        float h0 = headU - headHalfU, h1 = headU + headHalfU;
+
+        s.Glow(At(0.05f, -0.16f), f.L(1.05f), f.L(0.55f), RenderColor.WithAlpha(new RlColor(0, 0, 0, 255), 0.22f * alpha));
+
+        // the handle: light side, body, dark side, then the grip with its wraps and the knob
+        var wood = RenderColor.WithAlpha(Wood, alpha);
+        const float butt = -0.98f, shaft = 0.085f;
+        Band(butt, h0, -shaft, shaft, wood);
+        Band(butt, h0, shaft * 0.25f, shaft, Light(wood, 1.22f));
+        Band(butt, h0, -shaft, -shaft * 0.45f, Dark(wood, 0.72f));
+        var grip = RenderColor.WithAlpha(GripWrap, alpha);
+        const float gripEnd = -0.42f, gripHalf = 0.11f;
+        Band(butt + 0.04f, gripEnd, -gripHalf, gripHalf, grip);
+        Band(butt + 0.04f, gripEnd, gripHalf * 0.35f, gripHalf, Light(grip, 1.25f));
+        for (float w = butt + 0.1f; w < gripEnd - 0.02f; w += 0.09f)
+            s.Quad(At(w, -gripHalf), At(w + 0.035f, -gripHalf), At(w + 0.075f, gripHalf), At(w + 0.04f, gripHalf), Dark(grip, 0.6f));
+        s.Circle(At(butt + 0.02f, 0f), f.L(0.135f), Dark(grip, 0.8f));
+        s.Circle(At(butt + 0.01f, 0.03f), f.L(0.07f), Light(grip, 1.3f));
+        Band(h0 - 0.09f, h0 + 0.01f, -0.12f, 0.12f, Dark(c, 0.55f));
+        Band(h0 - 0.09f, h0 + 0.01f, 0.04f, 0.12f, Dark(c, 0.75f));
+
+        // the head: its faces bevelled toward the edges, brighter where they face the light
+        Band(h0, h1, -headHalfV, headHalfV, c);
+        s.Quad(At(h1, headHalfV), At(h1, -headHalfV), At(h1 - bevel, -headHalfV + bevel), At(h1 - bevel, headHalfV - bevel), Light(c, 1.12f));
+        s.Quad(At(h0, -headHalfV), At(h0, headHalfV), At(h0 + bevel, headHalfV - bevel), At(h0 + bevel, -headHalfV + bevel), Dark(c, 0.8f));
+        s.Quad(At(h0, headHalfV), At(h1, headHalfV), At(h1 - bevel, headHalfV - bevel), At(h0 + bevel, headHalfV - bevel), Light(c, 1.3f));
+        s.Quad(At(h1, -headHalfV), At(h0, -headHalfV), At(h0 + bevel, -headHalfV + bevel), At(h1 - bevel, -headHalfV + bevel), Dark(c, 0.66f));
+        // the two striking faces, a little wider than the head, and a shine along its lit side
+        const float cap = 0.13f, flare = 0.035f;
+        var ring = Dark(c, 0.7f);
+        Band(h0 - flare, h1 + flare, headHalfV - cap, headHalfV, ring);
+        Band(h0 - flare, h1 + flare, headHalfV - cap * 0.45f, headHalfV, Light(ring, 1.2f));
+        Band(h0 - flare, h1 + flare, -headHalfV, -headHalfV + cap, Dark(ring, 0.8f));
+        Band(h0 - flare, h1 + flare, -headHalfV + cap * 0.55f, -headHalfV + cap, ring);
+        var shine = RenderColor.WithAlpha(Light(c, 1.8f), 0.7f);
+        s.Line(At(h1 - 0.11f, -headHalfV + cap + 0.08f), At(h1 - 0.11f, headHalfV - cap - 0.06f), f.L(0.05f), shine);
+        s.Circle(At(h1 - 0.11f, headHalfV - cap - 0.1f), f.L(0.045f), RenderColor.WithAlpha(new RlColor(255, 255, 255, 255), 0.8f * alpha));
     }
 
     private static void Spanner(ShapeSink s, F f, RlColor c)

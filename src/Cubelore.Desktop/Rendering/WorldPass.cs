@@ -267,6 +267,11 @@ internal sealed class WorldPass
 
     private void DrawBurst(ParticleBurst burst)
     {
+        switch (burst.Look)
+        {
+            case ParticleLook.Chunk: DrawChunks(burst); return;
+            case ParticleLook.Puff: DrawPuffs(burst); return;
+        }
         Rlgl.Begin((int)DrawMode.Triangles);
         for (int i = 0; i < burst.Count; i++)
         {
@@ -283,6 +288,76 @@ internal sealed class WorldPass
             var o = p.Position;
             Vertex(o - ax - ay, c); Vertex(o + ax - ay, c); Vertex(o + ax + ay, c);
             Vertex(o - ax - ay, c); Vertex(o + ax + ay, c); Vertex(o - ax + ay, c);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// Each piece as a small cube, tumbling about its axis, its faces lit as the blocks are (the top
+    /// brightest, the underside darkest); only the faces turned toward the camera are drawn, so the
+    /// cube needs no depth test.
+    /// </summary>
+    private void DrawChunks(ParticleBurst burst)
+    {
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < burst.Count; i++)
+        {
+            ref readonly var p = ref burst.Get(i);
+            float t = p.Life > 0 ? MathUtil.Clamp01(p.Age / p.Life) : 1;
+            // a piece stays solid most of its life and shrinks a little as it goes
+            float alpha = t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f;
+            float half = p.Size * 0.5f * (1f - 0.3f * t);
+            if (alpha <= 0 || half <= 0) continue;
+            var turn = Quaternion.CreateFromAxisAngle(p.Axis, p.Spin * (1f + p.Age * 2.2f));
+            var x = Vector3.Transform(Vector3.UnitX, turn) * half;
+            var y = Vector3.Transform(Vector3.UnitY, turn) * half;
+            var z = Vector3.Transform(Vector3.UnitZ, turn) * half;
+            var toEye = _camPos - p.Position;
+            var c = RenderColor.From(p.Color, alpha);
+            ChunkFace(p.Position, x, y, z, toEye, c); ChunkFace(p.Position, -x, z, y, toEye, c);
+            ChunkFace(p.Position, y, z, x, toEye, c); ChunkFace(p.Position, -y, x, z, toEye, c);
+            ChunkFace(p.Position, z, x, y, toEye, c); ChunkFace(p.Position, -z, y, x, toEye, c);
+        }
+        Rlgl.End();
+    }
+
+    private void ChunkFace(Vector3 centre, Vector3 normal, Vector3 a, Vector3 b, Vector3 toEye, RlColor c)
+    {
+        if (Vector3.Dot(normal, toEye - normal) <= 0f) return;
+        float len = normal.Length();
+        if (len < 1e-6f) return;
+        var n = normal / len;
+        // y up, z away from the camera: light from above, a little from the left and the front
+        float light = 0.86f + 0.36f * n.Y - 0.1f * n.Z - 0.1f * n.X;
+        var col = RenderColor.Shade(c, light);
+        var o = centre + normal;
+        Vertex(o - a - b, col); Vertex(o + a - b, col); Vertex(o + a + b, col);
+        Vertex(o - a - b, col); Vertex(o + a + b, col); Vertex(o - a + b, col);
+    }
+
+    /// <summary>Each piece as a soft round puff facing the camera that swells as it fades.</summary>
+    private void DrawPuffs(ParticleBurst burst)
+    {
+        const int sides = 12;
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < burst.Count; i++)
+        {
+            ref readonly var p = ref burst.Get(i);
+            float t = p.Life > 0 ? MathUtil.Clamp01(p.Age / p.Life) : 1;
+            float alpha = (1f - t) * (1f - t);
+            float radius = p.Size * 0.5f * (1f + 1.6f * t);
+            if (alpha <= 0.004f || radius <= 0) continue;
+            var middle = RenderColor.From(p.Color, alpha);
+            var rim = RenderColor.WithAlpha(middle, 0f);
+            var o = p.Position;
+            var last = o + new Vector3(radius, 0, 0);
+            for (int k = 1; k <= sides; k++)
+            {
+                float a = MathF.Tau * k / sides;
+                var next = o + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
+                Vertex(o, middle); Vertex(last, rim); Vertex(next, rim);
+                last = next;
+            }
         }
         Rlgl.End();
     }

@@ -98,15 +98,33 @@ public sealed class TrailVisual : Component, ILateUpdate
     }
 }
 
-/// <summary>A burst of small squares that fly out, fall and fade (hammer hits, merges, confetti).</summary>
+/// <summary>How the particles of a burst look.</summary>
+public enum ParticleLook
+{
+    /// <summary>Flat squares that turn over as they fly (shards, confetti).</summary>
+    Flat,
+    /// <summary>Small cubes lit like the blocks, tumbling about their own axes (the pieces of a broken block).</summary>
+    Chunk,
+    /// <summary>Soft round puffs that swell as they fade (dust).</summary>
+    Puff,
+}
+
+/// <summary>A burst of small pieces that fly out, fall and fade (hammer hits, merges, confetti).</summary>
 public sealed class ParticleBurst : Component, IUpdate
 {
     public struct Particle
     {
         public Vector3 Position, Velocity;
         public float Age, Life, Size, Spin;
+        /// <summary>The axis a chunk tumbles about (unit length; unused by the other looks).</summary>
+        public Vector3 Axis;
         public Color Color;
     }
+
+    /// <summary>What the particles look like; set once, when the burst is made.</summary>
+    public ParticleLook Look { get; init; }
+    /// <summary>How far particle sizes spread about the size asked for: 0.8 gives 0.6 to 1.4 times it.</summary>
+    public float SizeSpread { get; init; } = 0.8f;
 
     private readonly Particle[] _particles = new Particle[96];
     private int _count;
@@ -142,15 +160,22 @@ public sealed class ParticleBurst : Component, IUpdate
             float a = (float)(rnd.NextDouble() * Math.PI * 2);
             float s = speed * (0.4f + 0.6f * (float)rnd.NextDouble());
             var c = multicolor ? Palette[rnd.Next(Palette.Length)] : color;
-            _particles[_count++] = new Particle
+            ref var p = ref _particles[_count++];
+            p = new Particle
             {
                 Position = origin,
                 Velocity = new Vector3(MathF.Cos(a) * s, MathF.Sin(a) * s + speed * 0.4f, 0),
                 Life = life * (0.7f + 0.6f * (float)rnd.NextDouble()),
-                Size = size * (0.6f + 0.8f * (float)rnd.NextDouble()),
+                Size = size * (1f - SizeSpread / 2f + SizeSpread * (float)rnd.NextDouble()),
                 Spin = (float)rnd.NextDouble() * 6f,
+                Axis = Vector3.UnitZ,
                 Color = c,
             };
+            if (Look != ParticleLook.Chunk) continue;
+            // a chunk tumbles about an axis of its own and some come a little toward the viewer
+            var axis = new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f);
+            if (axis.LengthSquared() > 1e-4f) p.Axis = Vector3.Normalize(axis);
+            p.Velocity.Z = -0.3f * s * (float)rnd.NextDouble();
         }
     }
 

@@ -69,11 +69,13 @@ internal static class BoardPrefabs
         return node;
     });
 
-    /// <summary>The pieces a hammered block flies apart into.</summary>
+    /// <summary>The chunks a hammered block breaks into, and the puff of dust it leaves.</summary>
     public static readonly Prefab HammerBurst = new("HammerEffect", scene =>
     {
         var node = scene.CreateNode("HammerEffect");
-        node.AddComponent(new ParticleBurst { RealTime = true });
+        node.AddComponent(new ParticleBurst { RealTime = true, Look = ParticleLook.Chunk, Gravity = -22f, SizeSpread = 1.2f });
+        var dust = scene.CreateNode("Dust", node);
+        dust.AddComponent(new ParticleBurst { RealTime = true, Look = ParticleLook.Puff, Gravity = 0.8f, Drag = 2.2f });
         node.AddComponent<HammerEffectColorHelper>();
         return node;
     });

@@ -56,14 +56,18 @@ public sealed class BoosterTools
 
     /// <summary>The hammer's size on the board, its swing's angles (degrees) and when its head lands (real seconds).</summary>
     public const float HammerScale = 0.6f;
-    public const float HammerRaised = 45f;
+    public const float HammerRaised = 40f;
+    /// <summary>How far back the hammer is drawn before it strikes.</summary>
+    public const float HammerWoundUp = 62f;
     public const float HammerStrike = -12f;
-    public const float HammerLands = 0.28f;
+    /// <summary>How far the head bounces back up off the block.</summary>
+    public const float HammerRebound = 9f;
+    public const float HammerLands = 0.25f;
 
     /// <summary>
-    /// The hammer over the block at <paramref name="target"/>: it appears raised, swings down so its head
-    /// lands on the block just before the block breaks (<see cref="HammerLands"/>), bounces back a little
-    /// and fades.
+    /// The hammer over the block at <paramref name="target"/>: it appears raised, is drawn back, swings
+    /// down fast so its head lands on the block just before the block breaks (<see cref="HammerLands"/>),
+    /// bounces back up a little, settles and fades.
     /// </summary>
     public void PlayHammer(Vector3 target)
     {
@@ -73,13 +77,15 @@ public sealed class BoosterTools
         var seq = StartTool(_hammer, ref _hammerSequence, target - new Vector3(head, 0f));
         if (seq == null) return;
         var n = _hammer.Node;
-        n.LocalEulerAngles = new Vector3(0, 0, HammerRaised - 20f);
-        const float raise = 0.18f;
-        seq.Append(n.DoScale(HammerScale, raise).SetEase(Ease.OutBack)).Join(n.DoLocalRotate(new Vector3(0, 0, HammerRaised), raise));
-        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerStrike), HammerLands - raise).SetEase(Ease.InQuad));
-        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerStrike + 10f), 0.08f).SetEase(Ease.OutQuad));
-        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerStrike), 0.08f));
-        seq.Append(_hammer.DoFade(0f, 0.25f));
+        n.LocalEulerAngles = new Vector3(0, 0, HammerRaised - 15f);
+        const float appear = 0.1f, windUp = 0.1f;
+        seq.Append(n.DoScale(HammerScale, appear).SetEase(Ease.OutBack)).Join(n.DoLocalRotate(new Vector3(0, 0, HammerRaised), appear));
+        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerWoundUp), windUp).SetEase(Ease.OutQuad));
+        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerStrike), HammerLands - appear - windUp).SetEase(Ease.InQuad));
+        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerStrike + HammerRebound), 0.07f).SetEase(Ease.OutQuad));
+        seq.Append(n.DoLocalRotate(new Vector3(0, 0, HammerStrike + 2f), 0.1f).SetEase(Ease.InOutSine));
+        seq.AppendInterval(0.05f);
+        seq.Append(_hammer.DoFade(0f, 0.2f));
     }
 
     /// <summary>Where the hammer's head sits from its middle when turned <paramref name="degrees"/>, for a sprite of half-size <paramref name="half"/>.</summary>
@@ -123,7 +129,8 @@ public sealed class BoosterTools
         if (_hammerBurst == null) return;
         var node = b.Scene.Service<ObjectPool>().Spawn(_hammerBurst)!;
         node.Position = b.Node.Position + new Vector3(0, 0, -0.2f);
-        var color = b.Index == -1 ? skins.GetInfBlock().Background : b.MeshRenderer.Color;
+        // the block's own colour: the struck block still shows the highlight of being chosen
+        var color = b.Index == -1 ? skins.GetInfBlock().Background : skins.GetBlockColor(b.Index);
         node.GetRequired<HammerEffectColorHelper>().InitAndPlay(color);
     }
 
@@ -137,26 +144,50 @@ public sealed class BoosterTools
     }
 }
 
-/// <summary>The hammer's burst of pieces in the struck block's colour; back to the pool once they are gone.</summary>
+/// <summary>
+/// The hammer's burst: chunks of the struck block in its colour, of different sizes, that tumble and
+/// fall, and a puff of pale dust where it stood; fewer of both with reduced motion. Back to the pool
+/// once the last piece is gone.
+/// </summary>
 public sealed class HammerEffectColorHelper : Component, IUpdate
 {
+    public const int Chunks = 16;
+    public const int Puffs = 9;
+
     // found in Awake, as the helper is added to its node
-    private ParticleBurst _burst = null!;
+    private ParticleBurst _chunks = null!;
+    private ParticleBurst? _dust;
     private bool _playing;
 
-    protected override void Awake() => _burst = Node.GetRequired<ParticleBurst>();
+    protected override void Awake()
+    {
+        _chunks = Node.GetRequired<ParticleBurst>();
+        _dust = Node.FindChild("Dust")?.GetComponent<ParticleBurst>();
+    }
+
+    /// <summary>The chunks of the struck block, with the dust under them.</summary>
+    public ParticleBurst Pieces => _chunks;
+    public ParticleBurst? Dust => _dust;
 
     public void InitAndPlay(Color color)
     {
-        _burst.Random ??= Scene.Service<Effects.DecorRandom>().Random;
-        _burst.Clear();
-        _burst.Play(color, count: Scene.Service<MotionSettings>().Particles(28), speed: 7f, size: 0.24f, life: 0.7f);
+        var random = Scene.Service<Effects.DecorRandom>().Random;
+        var motion = Scene.Service<MotionSettings>();
+        _chunks.Random ??= random;
+        _chunks.Clear();
+        _chunks.Play(color.WithAlpha(1f), count: motion.Particles(Chunks), speed: 5.5f, size: 0.24f, life: 0.9f);
+        if (_dust != null)
+        {
+            _dust.Random ??= random;
+            _dust.Clear();
+            _dust.Play(Color.Lerp(color, Color.White, 0.7f).WithAlpha(0.4f), count: motion.Particles(Puffs), speed: 1.8f, size: 0.6f, life: 0.65f);
+        }
         _playing = true;
     }
 
     public void Update()
     {
-        if (!_playing || _burst.Count > 0) return;
+        if (!_playing || _chunks.Count > 0 || _dust?.Count > 0) return;
         _playing = false;
         Scene.Service<ObjectPool>().Despawn(Node);
     }

@@ -54,8 +54,16 @@ public sealed class PraisePopup : Screen
     public UiText? VideoRewardText;
     public UiImage? RaysImage;
     public UiImage? GlowImage;
+    /// <summary>The praised block's trip from the board into the card's picture.</summary>
+    public PraiseFlight? Flight { get; set; }
+    /// <summary>Fades the card's picture in where it stands, in place of the trip, with reduced motion.</summary>
+    public CanvasGroup? BlockFade { get; set; }
+
+    /// <summary>Seconds the card's picture takes to fade in with reduced motion.</summary>
+    public const float BlockFadeDuration = 0.3f;
 
     private readonly Action<bool> _tripleDone;
+    private readonly Action _blockLanded;
     private readonly Action<bool> _claimDone;
     /// <summary>A reward has been chosen; the popup is on its way out and takes no second choice.</summary>
     private bool _closing;
@@ -64,6 +72,7 @@ public sealed class PraisePopup : Screen
     {
         _tripleDone = OnTripleVideoDone;
         _claimDone = OnClaimVideoDone;
+        _blockLanded = OnBlockLanded;
     }
 
     private ScreenStack Manager => Scene.Service<ScreenStack>();
@@ -208,14 +217,7 @@ public sealed class PraisePopup : Screen
     private void Animate()
     {
         StopAnimation();
-        if (Block3D != null)
-        {
-            var block = Block3D.Node;
-            block.LocalScale = new Vector3(0.2f);
-            block.LocalEulerAngles = new Vector3(0, 0, -6f);
-            block.DoScale(1f, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
-            block.DoLocalRotate(new Vector3(0, 0, 6f), 1.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
-        }
+        if (Block3D != null) BringBlockIn(Block3D.Node);
         if (RaysImage != null)
         {
             var rays = RaysImage.Node;
@@ -236,8 +238,70 @@ public sealed class PraisePopup : Screen
         }
     }
 
+    /// <summary>
+    /// The card's picture arrives: the praised block flies in from the board and the picture shows as it
+    /// lands; with reduced motion it fades in where it stands; with no block to fly from it grows in.
+    /// </summary>
+    private void BringBlockIn(Node block)
+    {
+        block.LocalEulerAngles = new Vector3(0, 0, -6f);
+        if (BlockFade != null) BlockFade.Alpha = 1f;
+        bool reduced = Scene.Service<MotionSettings>().ReduceMotion;
+        if (!reduced && Flight != null && PraisedBlockOnCanvas(out var from, out float width))
+        {
+            block.LocalScale = Vector3.Zero;
+            Flight.Fly(Game.Round.HighestIndex, from, width, bowLeft: Scene.DecorationRandom.Next(2) == 0, _blockLanded);
+            return;
+        }
+        if (reduced && BlockFade != null)
+        {
+            block.LocalScale = Vector3.One;
+            BlockFade.Alpha = 0f;
+            BlockFade.DoFade(1f, BlockFadeDuration).SetUpdate(true);
+        }
+        else
+        {
+            block.LocalScale = new Vector3(0.2f);
+            block.DoScale(1f, 0.5f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
+        }
+        Sway(block);
+    }
+
+    /// <summary>The copy has landed: the card's picture takes its place with a small settle.</summary>
+    private void OnBlockLanded()
+    {
+        if (Block3D == null) return;
+        var block = Block3D.Node;
+        block.LocalScale = new Vector3(1.08f);
+        block.DoScale(1f, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
+        Sway(block);
+    }
+
+    private static void Sway(Node block) =>
+        block.DoLocalRotate(new Vector3(0, 0, 6f), 1.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+
+    /// <summary>Where the praised block stands on the board, seen through the play camera, as a canvas point, and how wide it looks there.</summary>
+    private bool PraisedBlockOnCanvas(out Vector2 centre, out float width)
+    {
+        centre = default;
+        width = 0f;
+        var game = Game;
+        var at = game.Board.FindValue(game.Round.HighestIndex);
+        var block = at.IsNone ? null : game.View.BlockAt(at.Col, at.Row);
+        var canvas = Node.GetComponent<Canvas>();
+        if (block == null || canvas == null) return false;
+        var camera = game.View.Camera;
+        var world = block.Node.Position;
+        var half = new Vector3(block.MeshRenderer.Size.X * block.Node.LossyScale.X / 2f, 0f, 0f);
+        centre = ScreenTransitions.WorldToCanvas(canvas, world, camera) + canvas.ReferenceSize / 2f;
+        width = Vector2.Distance(ScreenTransitions.WorldToCanvas(canvas, world - half, camera), ScreenTransitions.WorldToCanvas(canvas, world + half, camera));
+        return true;
+    }
+
     private void StopAnimation()
     {
+        Flight?.Stop();
+        if (BlockFade != null) Scene.Tweens.Kill(BlockFade);
         if (Block3D != null) Scene.Tweens.Kill(Block3D.Node);
         if (RaysImage != null) Scene.Tweens.Kill(RaysImage.Node);
         if (GlowImage != null) Scene.Tweens.Kill(GlowImage.Node);

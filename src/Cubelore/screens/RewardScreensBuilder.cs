@@ -146,6 +146,7 @@ internal static class RewardScreensBuilder
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
         popup.Block3D = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
         popup.BlockTileCamera = holder;
+        popup.BlockFade = blockNode.AddComponent(new CanvasGroup { Interactable = false, BlocksRaycasts = false });
         holder.SetActive(false);
 
         // what the player gets
@@ -162,6 +163,14 @@ internal static class RewardScreensBuilder
 
         UiFactory.Button(panel, "ButtonOk", "CLAIM", null, UiFactory.Gold,
             "OnOKClick", popup.OnOkClicked, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
+
+        // the copy of the praised block that flies in from the board, over the whole card
+        var copy = UiFactory.Rect(popup.Node, "PraisedBlockCopy", Vector2.Zero, new Vector2(540, 540)).Node;
+        var copyBody = copy.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
+        var copyNumber = UiFactory.Text(copy, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
+        var copyTile = copy.AddComponent(new BlockTile3D { BodyImage = copyBody, NumberTexts = [copyNumber] });
+        popup.Flight = copy.AddComponent(new PraiseFlight { Copy = copyTile, Target = holder.GetRequired<RectTransform>() });
+        copy.SetActive(false);
         return popup;
     }
 }

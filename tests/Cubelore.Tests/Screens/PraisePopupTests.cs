@@ -1,4 +1,6 @@
+using System.Numerics;
 using Cubelore.Ads;
+using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Screens;
 using Cubelore.Services;
@@ -181,5 +183,58 @@ public class PraisePopupTests
         t.Driver.Wait(Settle);
         Assert.True(Bar(t).Views.ShopHitArea!.RaycastTarget);
         Assert.False(Praise(t).BlockTileCamera!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_praised_block_flies_from_the_board_into_the_card_or_fades_in_there_with_reduced_motion(bool reduceMotion)
+    {
+        var (t, _) = Start(diamonds: 10);
+        Manager(t).ResetRatingTime();
+        t.Scene.Service<MotionSettings>().ReduceMotion = reduceMotion;
+        t.WithBoard("0,0,13;2,0,1;4,0,1", preview: 13);
+        Assert.True(t.Driver.Shoot(0));
+        for (int i = 0; i < 120 && Manager(t).CurrentPopupName() != Name; i++) t.Driver.Frames(1);
+        var praise = Praise(t);
+        var flight = praise.Flight!;
+        var card = praise.Block3D!.Node;
+        var holder = praise.BlockTileCamera!.GetRequired<RectTransform>();
+        var copy = flight.Node.GetRequired<RectTransform>();
+
+        if (reduceMotion)
+        {
+            Assert.False(flight.IsFlying);
+            Assert.False(flight.Node.ActiveSelf);
+            Assert.Equal(1f, card.LocalScale.X);
+            Assert.InRange(praise.BlockFade!.Alpha, 0f, 0.2f);
+            t.Driver.Wait(PraisePopup.BlockFadeDuration + 0.05);
+            Assert.Equal(1f, praise.BlockFade.Alpha);
+            return;
+        }
+
+        // it leaves from where the new block stands on the board, small, while the card's picture waits
+        var block = t.Game.View.BlockAt(0, 0)!;
+        var canvas = praise.Node.GetRequired<Canvas>();
+        var onBoard = ScreenTransitions.WorldToCanvas(canvas, block.Node.Position, t.Game.View.Camera) + canvas.ReferenceSize / 2f;
+        Assert.True(flight.IsFlying);
+        Assert.Equal(0f, card.LocalScale.X);
+        Assert.InRange(Vector2.Distance(copy.CanvasCenter, onBoard), 0f, 20f);
+        Assert.Equal("16K", flight.Copy!.NumberTexts[0].Text);
+        Assert.InRange(flight.Node.LocalScale.X, 0.05f, 0.5f);
+
+        var last = copy.CanvasCenter;
+        for (int i = 0; i < 60 && flight.IsFlying; i++)
+        {
+            last = copy.CanvasCenter;
+            Assert.Equal(0f, card.LocalScale.X);
+            t.Driver.Frames(1);
+        }
+        Assert.False(flight.IsFlying);
+        Assert.False(flight.Node.ActiveSelf);
+        Assert.InRange(Vector2.Distance(last, holder.CanvasCenter), 0f, 12f);
+        t.Driver.Wait(0.4);
+        Assert.Equal(1f, card.LocalScale.X, 2);
+        Assert.Equal(Name, Manager(t).CurrentPopupName());
     }
 }
