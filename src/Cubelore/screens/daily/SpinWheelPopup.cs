@@ -48,7 +48,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
         ArgumentNullException.ThrowIfNull(manager);
         (_offers, _schedule, _data, _pause, _random, _manager) = (offers, schedule, data, pause, random, manager);
         _videoDone = OnSpinVideoDone;
-        _spinAfterVideo = () => OnSpinClicked(false);
+        _spinAfterVideo = SpinToDrawnSector;
         _showBottom = ShowBottom;
         _finish = OnFinishSpin;
         _restart = RestartIdle;
@@ -160,7 +160,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     }
 
     /// <summary>Draws a sector by the weights and spins the wheel to it.</summary>
-    public void OnSpinClicked(bool unused = false)
+    private void SpinToDrawnSector()
     {
         if (Wheel.IsSpinning) return;
         _manager.EnableShield();
@@ -177,9 +177,9 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     }
 
     /// <summary>The spins model pays the sector, counts the spin for the quests and uses up one of the day's spins; the wheel speeds up again a second later.</summary>
-    public void OnFinishSpin(int itemNumber)
+    public void OnFinishSpin(int sector)
     {
-        if (itemNumber >= 0 && itemNumber < Sectors.Count) _schedule.Finish(Sectors[itemNumber]);
+        if (sector >= 0 && sector < Sectors.Count) _schedule.Finish(Sectors[sector]);
         _manager.DisableShield();
         _pause.Release(this);
         _finishTween?.Kill();
