@@ -86,14 +86,18 @@ public sealed class GameApp
         Services.RemoteConfig.Install(scene, services.RemoteConfig);
         Services.TrackingManager.Install(scene, gate);
         Services.GameEventLog.Install(scene);
-        var data = Progress.GameData.Install(scene);
-        scene.SetService(new Progress.StampWarnings());
-        scene.SetService(new Progress.RewardRandom(services.Seed));
+        var data = new Progress.GameData(services.Preferences, scene.Service<Services.TrackingManager>(), scene.Service<Services.GameEventLog>(), scene.Log);
+        scene.SetService(data);
+        var stamps = new Progress.StampStore(services.Preferences, services.UtcClock, scene.Log);
+        scene.SetService(stamps);
+        var rewardRandom = new Progress.RewardRandom(services.Seed);
+        scene.SetService(rewardRandom);
         Services.RemoteConfigReporter.Install(scene, gate, services.RemoteConfig);
         var wallet = new Progress.Wallet(data);
         scene.SetService(wallet);
         scene.SetService(new Play.PlayStatistics(services.Preferences, scene.Log, wallet));
-        scene.SetService(new Progress.BoosterStock(data));
+        var boosters = new Progress.BoosterStock(data);
+        scene.SetService(boosters);
         scene.SetService(new Progress.Purchases(data, wallet));
         scene.SetService(new Services.PauseControl(scene.Clock));
         scene.SetService(new Ads.AdBreakTimer());
@@ -119,12 +123,17 @@ public sealed class GameApp
         // the ads facade listens to the availability and pauses the game around a full-screen ad
         var ads = scene.CreateNode("AdsManager").AddComponent(new Ads.AdsManager(scene.Service<Ads.RewardAvailability>(), scene.Service<Services.PauseControl>()));
         scene.SetService(ads);
-        scene.SetService(new Ads.RewardOffers(ads, services.AdFree, scene.Log));
+        var offers = new Ads.RewardOffers(ads, services.AdFree, scene.Log);
+        scene.SetService(offers);
         // the quests learn the highest block from the play controller without reaching into play
-        Progress.DailyQuestManager.Install(scene, () => scene.GetService<Play.GameManager>()?.Round.HighestIndex ?? 0);
-        scene.SetService(new Progress.SpinWheelSchedule(scene));
-        scene.SetService(new Progress.PiggyBank(scene));
-        scene.SetService(new Progress.DailyGifts(scene, data, wallet, scene.Service<Progress.BoosterStock>()));
+        var quests = new Progress.DailyQuestManager(services.Preferences, stamps, data, wallet, scene.Service<Services.TrackingManager>(),
+            scene.Service<Services.RemoteConfig>(), rewardRandom, offers.AdFree, scene.Log, () => scene.GetService<Play.GameManager>()?.Round.HighestIndex ?? 0);
+        scene.SetService(quests);
+        scene.CreateNode("DailyQuestManager").AddComponent(new Screens.DailyQuestClock(quests));
+        quests.Init();
+        scene.SetService(new Progress.SpinWheelSchedule(services.Preferences, stamps, data, wallet, boosters, quests));
+        scene.SetService(new Progress.PiggyBank(services.Preferences, stamps, wallet));
+        scene.SetService(new Progress.DailyGifts(services.Preferences, stamps, data, wallet, boosters));
 
         // the booster view moves the rig; camera shakes move the camera inside it
         var rig = scene.CreateNode("CameraRig");

@@ -115,7 +115,7 @@ public sealed class GameStatus
     public int PiggyBank => _scene.Service<PiggyBank>().Amount;
 
     /// <summary>The game's UTC clock now.</summary>
-    public DateTime UtcNow => TimeFromEventHelper.Now(_scene);
+    public DateTime UtcNow => _scene.Service<StampStore>().Now;
 
     /// <summary>Today's five daily quests in list order.</summary>
     public IReadOnlyList<QuestStatus> Quests =>

@@ -13,7 +13,8 @@ internal static class SceneBuilder
     {
         var scene = app.Scene;
         Register(scene, scene.CreateNode("GPoolManager").AddComponent<ObjectPool>());
-        var skins = Register(scene, scene.CreateNode("SkinManager").AddComponent<SkinManager>());
+        var skins = new SkinManager(scene.Service<GameData>(), scene.Service<Services.RemoteConfig>(), scene.Log);
+        scene.SetService(skins);
         Register(scene, scene.CreateNode("ShootManager").AddComponent<ShootManager>());
 
         var holder = scene.CreateNode("BlockHolder");

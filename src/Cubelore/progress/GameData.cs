@@ -66,17 +66,6 @@ public sealed class GameData
     }
 
     /// <summary>
-    /// Creates the game data over the scene's preference store, tracking manager and event log (each
-    /// built before it) and registers it as a scene service.
-    /// </summary>
-    public static GameData Install(Scene scene)
-    {
-        var data = new GameData(scene.Service<IPreferenceStore>(), scene.Service<TrackingManager>(), scene.Service<GameEventLog>(), scene.Log);
-        scene.SetService(data);
-        return data;
-    }
-
-    /// <summary>
     /// Opens one player action in the store: the writes until it is disposed are stored whole or not at
     /// all (a grant or spend together with what it pays for). Actions nest.
     /// </summary>

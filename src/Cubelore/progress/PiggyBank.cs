@@ -12,7 +12,7 @@ public readonly record struct PiggyFill(int Before, int After, bool WasFull);
 /// diamonds can be claimed into the wallet, and after that the next closing of the piggy-bank popup
 /// empties it. The amount is read from the store at each call.
 /// Also the offer a released diamond brings: a prize of 50 to 200 diamonds for a video, open for 30 s
-/// of play, that drops into the piggy bank when the offer closes. One per game, a scene service.
+/// of play, that drops into the piggy bank when the offer closes. One per game.
 /// </summary>
 public sealed class PiggyBank
 {
@@ -24,13 +24,17 @@ public sealed class PiggyBank
     /// <summary>Seconds an offer runs (game time, counted only while play shows).</summary>
     public const float OfferSeconds = 30f;
 
-    private readonly Scene _scene;
     private readonly IPreferenceStore _prefs;
+    private readonly StampStore _stamps;
+    private readonly Wallet _wallet;
 
-    public PiggyBank(Scene scene)
+    /// <summary>The piggy bank kept in <paramref name="prefs"/>, its ready moment stamped in <paramref name="stamps"/>; it pays into <paramref name="wallet"/>.</summary>
+    public PiggyBank(IPreferenceStore prefs, StampStore stamps, Wallet wallet)
     {
-        _scene = scene;
-        _prefs = scene.Service<IPreferenceStore>();
+        ArgumentNullException.ThrowIfNull(prefs);
+        ArgumentNullException.ThrowIfNull(stamps);
+        ArgumentNullException.ThrowIfNull(wallet);
+        (_prefs, _stamps, _wallet) = (prefs, stamps, wallet);
     }
 
     /// <summary>
@@ -44,11 +48,7 @@ public sealed class PiggyBank
             int stored = _prefs.GetInt(AmountKey, 0);
             int amount = Math.Clamp(stored, 0, Capacity);
             if (amount != stored)
-            {
-                var warnings = _scene.GetService<StampWarnings>();
-                if (warnings == null || warnings.FirstFor(AmountKey))
-                    _scene.Log.Warning($"Saved value \"{AmountKey}\" is outside 0 to {Capacity.ToString(CultureInfo.InvariantCulture)} ({stored.ToString(CultureInfo.InvariantCulture)}); reading it as {amount.ToString(CultureInfo.InvariantCulture)}.");
-            }
+                _stamps.WarnOnce(AmountKey, $"Saved value \"{AmountKey}\" is outside 0 to {Capacity.ToString(CultureInfo.InvariantCulture)} ({stored.ToString(CultureInfo.InvariantCulture)}); reading it as {amount.ToString(CultureInfo.InvariantCulture)}.");
             return amount;
         }
     }
@@ -63,7 +63,7 @@ public sealed class PiggyBank
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", amount, Capacity);
 
     /// <summary>The moment the ready window ends: five days after the stamp.</summary>
-    public DateTime WindowEnd => TimeFromEventHelper.TimeExecuteEvent(_scene, ReadyStampKey).AddDays(DaysUntilEmpty);
+    public DateTime WindowEnd => _stamps.StampedAt(ReadyStampKey).AddDays(DaysUntilEmpty);
 
     /// <summary>Adds up to the capacity; the first time the amount reaches 1500 the moment is stamped (one action).</summary>
     public PiggyFill Add(int amount)
@@ -73,7 +73,7 @@ public sealed class PiggyBank
         int after = (int)Math.Min((long)before + amount, Capacity);
         using var action = _prefs.BeginAction();
         _prefs.SetInt(AmountKey, after);
-        if (!_prefs.HasKey(ReadyStampKey) && after >= ReadyAmount) TimeFromEventHelper.OnEventExecute(_scene, ReadyStampKey);
+        if (!_prefs.HasKey(ReadyStampKey) && after >= ReadyAmount) _stamps.Stamp(ReadyStampKey);
         return new PiggyFill(before, after, wasFull);
     }
 
@@ -94,13 +94,16 @@ public sealed class PiggyBank
     /// <summary>Empties a ready piggy bank whose window is over; true when it did.</summary>
     public bool EmptyIfWindowOver()
     {
-        if (!IsReady || WindowEnd - TimeFromEventHelper.Now(_scene) > TimeSpan.Zero) return false;
+        if (!IsReady || WindowEnd - _stamps.Now > TimeSpan.Zero) return false;
         Reset();
         return true;
     }
 
+    /// <summary>From now to <paramref name="moment"/> on the game's UTC clock (negative once it has passed).</summary>
+    public TimeSpan Until(DateTime moment) => moment - _stamps.Now;
+
     /// <summary>The window of a ready piggy bank is still running: its diamonds can be claimed.</summary>
-    public bool CanClaim => IsReady && IsStamped && WindowEnd - TimeFromEventHelper.Now(_scene) > TimeSpan.Zero;
+    public bool CanClaim => IsReady && IsStamped && WindowEnd - _stamps.Now > TimeSpan.Zero;
 
     /// <summary>
     /// Breaks a ready piggy bank whose window runs: its diamonds go into the wallet and it starts again
@@ -112,7 +115,7 @@ public sealed class PiggyBank
         int amount = Amount;
         using var action = _prefs.BeginAction();
         Reset();
-        _scene.Service<Wallet>().Grant(amount);
+        _wallet.Grant(amount);
         return amount;
     }
 
@@ -167,7 +170,7 @@ public sealed class PiggyBank
     public int PayOffer()
     {
         IsOfferRunning = false;
-        _scene.Service<Wallet>().Grant(OfferPrize);
+        _wallet.Grant(OfferPrize);
         return OfferPrize;
     }
 

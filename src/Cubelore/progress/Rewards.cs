@@ -12,8 +12,7 @@ public enum RewardType
 public sealed record Reward
 {
     public RewardType Type { get; init; }
-    /// <summary>The amount.</summary>
-    public int Quality { get; init; }
+    public int Amount { get; init; }
 }
 
 /// <summary>The kind of one spin-wheel sector; Gem means diamonds.</summary>

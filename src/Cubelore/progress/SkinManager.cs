@@ -6,77 +6,83 @@ namespace Cubelore.Progress;
 
 /// <summary>
 /// Holds the skins and the one in use, answers the board's colour questions and keeps the prices and
-/// the unlocks of the skins. The skin in use comes back from the store at start.
+/// the unlocks of the skins. The skin in use comes back from the store at start. One per game.
 /// </summary>
-public sealed class SkinManager : Component
+public sealed class SkinManager
 {
-    internal SkinProperty[] SkinProperties = SkinCatalog.CreateAll();
-    internal string CurrentSkin = SkinCatalog.DefaultID;
     /// <summary>Overlay pictures for numbers of 10^12 and more (names of UI pictures).</summary>
-    internal string[] BlockTransparent = { "overlayT1", "overlayT2", "overlayT3" };
-    internal string BlockTransparentM = "overlayM";
-    internal string BlockTransparentB = "overlayB";
+    private static readonly string[] BlockTransparent = { "overlayT1", "overlayT2", "overlayT3" };
+    private const string BlockTransparentM = "overlayM";
+    private const string BlockTransparentB = "overlayB";
+
+    private readonly SkinProperty[] _skins = SkinCatalog.CreateAll();
+    private readonly GameData _data;
+    private readonly RemoteConfig _remote;
+    private readonly ILog _log;
+    private string _current = SkinCatalog.DefaultID;
 
     /// <summary>Called after the current skin changed (the screen manager re-colours the board and the screens).</summary>
     public event Action? ThemeChanged;
 
-    public IReadOnlyList<SkinProperty> Skins => SkinProperties;
+    public IReadOnlyList<SkinProperty> Skins => _skins;
 
-    private GameData Data => Scene.Service<GameData>();
-
-    /// <summary>
+        /// <summary>
     /// Takes the remote prices and the stored skin: one that names no skin, or a skin the player does not own,
     /// gives one warning and the first owned skin instead.
     /// </summary>
-    protected override void Awake()
+    public SkinManager(GameData data, RemoteConfig remote, ILog log)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(remote);
+        ArgumentNullException.ThrowIfNull(log);
+        (_data, _remote, _log) = (data, remote, log);
         UpdatePrice();
-        string stored = Data.GetCurrentSkin();
+        string stored = _data.GetCurrentSkin();
         var skin = GetSkinByID(stored);
         if (skin == null)
         {
             stored = FirstOwnedSkin().ID;
-            Scene.Log.Warning($"Stored skin \"{GameData.Shorten(Data.GetCurrentSkin())}\" is not a skin of this game; using {stored}");
+            _log.Warning($"Stored skin \"{GameData.Shorten(_data.GetCurrentSkin())}\" is not a skin of this game; using {stored}");
         }
         else if (!IsUnlocked(skin))
         {
             stored = FirstOwnedSkin().ID;
-            Scene.Log.Warning($"Stored skin \"{skin.ID}\" is locked; using {stored}");
+            _log.Warning($"Stored skin \"{skin.ID}\" is locked; using {stored}");
         }
-        CurrentSkin = stored;
+        _current = stored;
     }
 
     /// <summary>The first skin in list order that the player may use (the first skin at the latest, which every player owns).</summary>
     private SkinProperty FirstOwnedSkin()
     {
-        foreach (var s in SkinProperties) if (IsUnlocked(s)) return s;
-        return SkinProperties[0];
+        foreach (var s in _skins) if (IsUnlocked(s)) return s;
+        return _skins[0];
     }
 
     /// <summary>The skin in use; the first skin when the current ID names none.</summary>
-    public SkinProperty CurrentSkinProperty() => GetSkinByID(CurrentSkin) ?? SkinProperties[0];
+    public SkinProperty CurrentSkinProperty() => GetSkinByID(_current) ?? _skins[0];
 
-    public int CurrentSkinIndex() => Math.Max(0, IndexOf(CurrentSkin));
+    public int CurrentSkinIndex() => Math.Max(0, IndexOf(_current));
 
-    public string CurrentSkinID() => CurrentSkin;
+    public string CurrentSkinID() => _current;
 
     public SkinProperty? GetSkinByID(string id)
     {
-        foreach (var s in SkinProperties) if (s.ID == id) return s;
+        foreach (var s in _skins) if (s.ID == id) return s;
         return null;
     }
 
     public int IndexOf(string id)
     {
-        for (int i = 0; i < SkinProperties.Length; i++) if (SkinProperties[i].ID == id) return i;
+        for (int i = 0; i < _skins.Length; i++) if (_skins[i].ID == id) return i;
         return -1;
     }
 
     /// <summary>Makes <paramref name="id"/> the current skin, stores it and re-colours everything.</summary>
     public void UpdateCurrentSkin(string id)
     {
-        CurrentSkin = id;
-        Data.SetCurrentSkin(id);
+        _current = id;
+        _data.SetCurrentSkin(id);
         ThemeChanged?.Invoke();
     }
 
@@ -87,40 +93,40 @@ public sealed class SkinManager : Component
     /// player owns from the start so that leaving it never locks it away.
     /// </summary>
     public bool IsUnlocked(SkinProperty skin) =>
-        skin.UnlockPrice == -1 || ReferenceEquals(skin, SkinProperties[0]) || Data.IsSkinUnlocked(skin.ID);
+        skin.UnlockPrice == -1 || ReferenceEquals(skin, _skins[0]) || _data.IsSkinUnlocked(skin.ID);
 
-    public bool IsNew(SkinProperty skin) => Data.IsNewUnlock(skin.ID);
+    public bool IsNew(SkinProperty skin) => _data.IsNewUnlock(skin.ID);
 
     /// <summary>The first skin in list order with the "new" mark, else the current one.</summary>
     public int GetIndexToSnap()
     {
-        for (int i = 0; i < SkinProperties.Length; i++) if (Data.IsNewUnlock(SkinProperties[i].ID)) return i;
+        for (int i = 0; i < _skins.Length; i++) if (_data.IsNewUnlock(_skins[i].ID)) return i;
         return CurrentSkinIndex();
     }
 
     /// <summary>True when the remote share skin names a skin of ours that the player does not own yet.</summary>
     public bool HasFreeShareSkinToUnlock()
     {
-        var skin = GetSkinByID(Scene.Service<RemoteConfig>().FreeSkinShare);
-        return skin != null && !Data.IsSkinUnlocked(skin.ID);
+        var skin = GetSkinByID(_remote.FreeSkinShare);
+        return skin != null && !_data.IsSkinUnlocked(skin.ID);
     }
 
     /// <summary>A successful share unlocks the remote share skin (call it after checking the condition); a name that is no skin of ours unlocks nothing.</summary>
     public void UnlockFreeSkinShare()
     {
-        string id = Scene.Service<RemoteConfig>().FreeSkinShare;
+        string id = _remote.FreeSkinShare;
         if (GetSkinByID(id) == null)
         {
-            Scene.Log.Warning($"Share skin \"{id}\" is not a skin of this game; nothing unlocked");
+            _log.Warning($"Share skin \"{id}\" is not a skin of this game; nothing unlocked");
             return;
         }
-        Data.UnlockSkin(id);
+        _data.UnlockSkin(id);
     }
 
     // ---- prices ----
 
     /// <summary>Loads the prices from the remote price list (called at start and whenever remote values are applied).</summary>
-    public void UpdatePrice() => UpdatePrice(Scene.Service<RemoteConfig>().SkinPrice);
+    public void UpdatePrice() => UpdatePrice(_remote.SkinPrice);
 
     /// <summary>
     /// Loads the prices from a JSON object of skin ID → whole number of diamonds (−1: no purchase needed).
@@ -133,10 +139,10 @@ public sealed class SkinManager : Component
         Dictionary<string, int>? prices = null;
         if (!string.IsNullOrEmpty(skinPrice) && !TryReadPrices(skinPrice, out prices, out string problem))
         {
-            Scene.Log.Warning($"The skin price list cannot be used ({problem}); every skin costs {DefaultPrice}");
+            _log.Warning($"The skin price list cannot be used ({problem}); every skin costs {DefaultPrice}");
             prices = null;
         }
-        foreach (var s in SkinProperties) s.UnlockPrice = prices?.GetValueOrDefault(s.ID, 0) ?? DefaultPrice;
+        foreach (var s in _skins) s.UnlockPrice = prices?.GetValueOrDefault(s.ID, 0) ?? DefaultPrice;
         KeepOwnedSkin();
     }
 
@@ -147,9 +153,9 @@ public sealed class SkinManager : Component
     /// </summary>
     private void KeepOwnedSkin()
     {
-        if (GetSkinByID(CurrentSkin) is not { } worn || IsUnlocked(worn)) return;
-        CurrentSkin = FirstOwnedSkin().ID;
-        Scene.Log.Warning($"Skin \"{worn.ID}\" is locked at the new prices; using {CurrentSkin}");
+        if (GetSkinByID(_current) is not { } worn || IsUnlocked(worn)) return;
+        _current = FirstOwnedSkin().ID;
+        _log.Warning($"Skin \"{worn.ID}\" is locked at the new prices; using {_current}");
         ThemeChanged?.Invoke();
     }
 

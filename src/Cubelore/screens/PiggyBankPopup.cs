@@ -76,7 +76,7 @@ public sealed class PiggyBankPopup : Screen, IUpdate
 
     private PiggyBank Piggy => Scene.Service<PiggyBank>();
 
-    private TimeSpan TimeLeft() => TimeNextEvent - TimeFromEventHelper.Now(Scene);
+    private TimeSpan TimeLeft() => Piggy.Until(TimeNextEvent);
 
     public void Update()
     {

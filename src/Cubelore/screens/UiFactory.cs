@@ -148,13 +148,14 @@ public static class UiFactory
             float x = label.Length == 0 ? 0f : -size.X / 2f + inner * 0.55f;
             Image(faceNode, "Icon", shape, ink, new Vector2(x, ButtonDepth / 2f), new Vector2(iconSize, iconSize));
         }
+        UiText? text = null;
         if (label.Length > 0)
         {
             float left = icon != null ? inner * 0.45f : 0f;
-            Text(faceNode, "Label", label, fontSize, ink, new Vector2(left, ButtonDepth / 2f), new Vector2(size.X - left * 2f - 40f, inner));
+            text = Text(faceNode, "Label", label, fontSize, ink, new Vector2(left, ButtonDepth / 2f), new Vector2(size.X - left * 2f - 40f, inner));
         }
 
-        node.AddComponent(new GameButton { Graphic = face });
+        node.AddComponent(new GameButton { Graphic = face, Label = text });
         return button;
     }
 

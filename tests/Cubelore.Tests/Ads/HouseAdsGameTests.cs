@@ -209,8 +209,7 @@ public class HouseAdsGameTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("finishTutorial", 1);
         prefs.SetInt(PiggyBank.AmountKey, 500);
-        var t = TestGame.Start(prefs: prefs, ads: new HouseAdSettings());
-        t.Scene.SetService<IUtcClock>(new ManualUtcClock(Screens.PiggyBankFixture.Start0));
+        var t = TestGame.Start(prefs: prefs, ads: new HouseAdSettings(), host: new TestHost(Clock: new ManualUtcClock(Screens.PiggyBankFixture.Start0)));
         t.Driver.Wait(VideoLoads);
         var screen = Manager(t).GameScreen!;
         Screens.PiggyBankFixture.OpenOffer(t);

@@ -50,14 +50,14 @@ public class DailyQuestTests
         var (t, clock) = Start(new DateTime(2026, 12, 31, 23, 59, 0, DateTimeKind.Utc));
         Quests(t).OnMerge(7);
         Open(t, "DailyGoal");
-        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).QuestRows[2];
+        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).Views.Rows[2];
         t.Driver.Wait(2);
-        Assert.Equal("7/60", row.ProgressText!.Text);
+        Assert.Equal("7/60", row.Views.ProgressText.Text);
 
         clock.UtcNow = new DateTime(2027, 1, 1, 0, 1, 0, DateTimeKind.Utc);
         t.Driver.Wait(10.1);
         Assert.Equal(0, Quests(t).MergeXTimes.Progress);
-        Assert.Equal(-1, row.Progress);
+        Assert.Equal(-1, row.ShownProgress);
     }
 
     [Fact]
@@ -134,8 +134,8 @@ public class DailyQuestTests
         Open(t, "DailyGoal");
         t.Driver.Wait(6);
         var popup = (DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
-        Assert.Equal("4/4", popup.QuestRows[0].ProgressText!.Text);
-        Assert.Equal(1f, popup.QuestRows[0].ProgressSlider!.FillAmount, 3);
+        Assert.Equal("4/4", popup.Views.Rows[0].Views.ProgressText.Text);
+        Assert.Equal(1f, popup.Views.Rows[0].Views.ProgressFill.FillAmount, 3);
     }
 
     [Theory]
@@ -146,9 +146,9 @@ public class DailyQuestTests
         var (t, _) = Start();
         t.Game.Round.HighestIndex = highest;
         Open(t, "DailyGoal");
-        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).QuestRows[1];
-        Assert.Equal(text, row.DescriptionText!.Text);
-        Assert.Equal(text[6..], row.BlockTile!.NumberText!.Text);
+        var row = ((DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!).Views.Rows[1];
+        Assert.Equal(text, row.Views.Description.Text);
+        Assert.Equal(text[6..], row.Views.Block.NumberText!.Text);
         Assert.Equal(stored, Prefs(t).GetInt("DailyQuestReachY"));
 
         t.Game.Round.HighestIndex = highest + 2; // follows while not complete
@@ -174,7 +174,7 @@ public class DailyQuestTests
         t.Driver.Wait(4); // bars, flourish, panel and its buttons
         var popup = (DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
         Assert.True(popup.IsPanelOpen);
-        Assert.Same(Quests(t).MergeXTimes, popup.CurrentQuestData);
+        Assert.Same(Quests(t).MergeXTimes, popup.PanelQuest);
         Events(t);
         t.Sound.TakePlayed();
 
@@ -193,7 +193,7 @@ public class DailyQuestTests
         Assert.True(Quests(t).MergeXTimes.IsReceived);
         t.Driver.Wait(1.5);
         Assert.False(popup.IsPanelOpen);
-        Assert.True(popup.QuestRows[2].ReceivedPart!.ActiveSelf);
+        Assert.True(popup.Views.Rows[2].Views.Claimed.ActiveSelf);
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public class DailyQuestTests
         Open(t, "DailyGoal");
         t.Driver.Wait(4);
         var popup = (DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;
-        Assert.False(popup.VideoReward!.Interactable);
+        Assert.False(popup.Views.VideoClaimButton.Interactable);
         int before = Diamonds(t);
         popup.OnMultipleClicked();
         t.Driver.Wait(2);

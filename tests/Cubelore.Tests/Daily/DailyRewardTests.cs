@@ -13,8 +13,8 @@ public class DailyRewardTests
     private static DailyRewardPopup Popup(TestGame t) => (DailyRewardPopup)RewardFixture.Manager(t).FindPopupByName("DailyReward")!;
 
     /// <summary>The cells' looks, one letter each: c claimed, T today, f future.</summary>
-    private static string Looks(TestGame t) => string.Concat(Popup(t).DailyRewardItems.Select(i =>
-        i.Claimed!.ActiveSelf ? 'c' : i.Claiming!.ActiveSelf ? 'T' : 'f'));
+    private static string Looks(TestGame t) => string.Concat(Popup(t).Views.Days.Select(i =>
+        i.ShowsPast ? 'c' : i.ShowsToday ? 'T' : 'f'));
 
     private static (TestGame t, ManualUtcClock clock) StartWith(int claims, DateTime? lastClaim)
     {
@@ -58,9 +58,9 @@ public class DailyRewardTests
         t.Driver.Wait(0.5);
         OpenFromPause(t);
         Assert.Equal("cffffff", Looks(t));
-        Assert.True(Popup(t).ReceivedText!.ActiveSelf);
-        Assert.False(Popup(t).ClaimButton!.Node.ActiveSelf);
-        Assert.False(Popup(t).MultipleButton!.Node.ActiveSelf);
+        Assert.True(Popup(t).Views.ReceivedNote.ActiveSelf);
+        Assert.False(Popup(t).Views.Claim.Node.ActiveSelf);
+        Assert.False(Popup(t).Views.DoubleClaim.Node.ActiveSelf);
     }
 
     [Theory]
@@ -83,7 +83,7 @@ public class DailyRewardTests
         int diamonds = Diamonds(t), hammers = data.GetFreeHammer(), spanners = data.GetFreeSpanner();
         RewardFixture.Open(t, "DailyReward");
         Events(t);
-        Assert.True(Popup(t).MultipleButton!.Interactable);
+        Assert.True(Popup(t).Views.DoubleClaim.Interactable);
 
         MenuFixture.Press(t, "DailyReward", "OnMultipleClick");
         ads.FinishVideo(t.Scene.Service<Cubelore.Ads.AdsManager>(), rewarded: true);
@@ -99,7 +99,7 @@ public class DailyRewardTests
     {
         var (t, _) = Start();
         RewardFixture.Open(t, "DailyReward");
-        Assert.False(Popup(t).MultipleButton!.Interactable);
+        Assert.False(Popup(t).Views.DoubleClaim.Interactable);
         int before = Diamonds(t);
         Popup(t).OnMultipleClicked();
         t.Driver.Wait(2);

@@ -57,7 +57,7 @@ public class SpinWheelTests
         int spanners = data.GetFreeSpanner();
         RewardFixture.Open(t, "Spinwheel");
         t.Driver.Wait(2.5); // the idle speed-up
-        var wheel = Popup(t).Wheel!;
+        var wheel = Popup(t).Views.Wheel;
         float start = wheel.Angle;
         float travelled = 0f, last = start;
         t.Scene.Service<RewardRandom>().Fixed.Enqueue(0.6); // past 0.58, within 0.73: the spanner
@@ -73,7 +73,7 @@ public class SpinWheelTests
         }
         Assert.Equal(135f, ((wheel.Angle % 360f) + 360f) % 360f, 2);
         Assert.True(travelled >= 360f, $"travelled {travelled}");
-        Assert.Equal(3, wheel.ItemNumber);
+        Assert.Equal(3, wheel.TargetSector);
         Assert.Equal(spanners + 1, data.GetFreeSpanner());
         Assert.Equal(1, Quests(t).VideoSpin.Progress);
         Assert.Equal(1, Quests(t).WatchVideo.Progress);
@@ -88,7 +88,7 @@ public class SpinWheelTests
     {
         var (t, _, _) = StartWithVideo();
         RewardFixture.Open(t, "Spinwheel");
-        var wheel = Popup(t).Wheel!;
+        var wheel = Popup(t).Views.Wheel;
         float rest = wheel.Angle;
         t.Driver.Wait(0.4);
         Assert.Equal(rest, wheel.Angle, 3);
@@ -109,7 +109,7 @@ public class SpinWheelTests
         t.Driver.Wait(2.5);
         Spin(t, ads, 0.1);
         t.Driver.Wait(2.5);
-        Assert.Equal("(1/3)", popup.NextSpinTime!.Text);
+        Assert.Equal("(1/3)", popup.Views.SpinsLeft.Text);
         return (t, clock, ads, popup);
     }
 
@@ -117,14 +117,14 @@ public class SpinWheelTests
     public void The_third_spin_switches_to_the_countdown_and_a_fourth_is_refused_until_the_next_day()
     {
         var (t, clock, ads, popup) = TwoSpinsTaken(new DateTime(2026, 6, 10, 21, 0, 0, DateTimeKind.Utc));
-        Assert.True(popup.ButtonVideoSpin!.Interactable);
-        var look = popup.ButtonVideoSpin.Node.GetRequired<CanvasGroup>();
+        Assert.True(popup.Views.VideoSpin.Interactable);
+        var look = popup.Views.VideoSpin.Node.GetRequired<CanvasGroup>();
         Assert.Equal(1f, look.Alpha);
         Spin(t, ads, 0.1);
         t.Driver.Frames(2);
         Assert.False(t.Scene.Service<SpinWheelSchedule>().CanSpin);
-        Assert.Equal("03:00:00", popup.NextSpinTime!.Text); // the test's clock stands still at 21:00
-        Assert.False(popup.ButtonVideoSpin.Interactable);
+        Assert.Equal("03:00:00", popup.Views.SpinsLeft.Text); // the test's clock stands still at 21:00
+        Assert.False(popup.Views.VideoSpin.Interactable);
         // a video is ready, but the button looks as unusable as it is
         Assert.Equal(RewardButton.GreyedAlpha, look.Alpha);
 
@@ -135,7 +135,7 @@ public class SpinWheelTests
         clock.UtcNow = new DateTime(2026, 6, 11, 0, 0, 1, DateTimeKind.Utc); // the countdown passes zero
         t.Driver.Frames(2);
         Assert.True(t.Scene.Service<SpinWheelSchedule>().CanSpin);
-        Assert.Equal("(3/3)", popup.NextSpinTime.Text);
+        Assert.Equal("(3/3)", popup.Views.SpinsLeft.Text);
         Assert.Equal(1f, look.Alpha);
         Assert.False(Prefs(t).HasKey("SpinCount"));
     }
@@ -147,12 +147,12 @@ public class SpinWheelTests
 
         clock.UtcNow = new DateTime(2027, 1, 1, 0, 0, 30, DateTimeKind.Utc);
         t.Driver.Frames(2);
-        Assert.Equal("(3/3)", popup.NextSpinTime!.Text);
+        Assert.Equal("(3/3)", popup.Views.SpinsLeft.Text);
         Spin(t, ads, 0.1);
         t.Driver.Wait(2.5);
         Assert.Equal(1, Prefs(t).GetInt("SpinCount"));
         Assert.True(t.Scene.Service<SpinWheelSchedule>().CanSpin);
-        Assert.Equal("(2/3)", popup.NextSpinTime.Text);
+        Assert.Equal("(2/3)", popup.Views.SpinsLeft.Text);
     }
 
     [Theory]
@@ -171,7 +171,7 @@ public class SpinWheelTests
         prefs.SetString("Spinwheel", EventStamp.ToText(new DateTime(2026, 6, 11, 9, 0, 0, DateTimeKind.Utc)));
         var (t, _) = Start(new DateTime(2026, 6, 10, 21, 55, 0, DateTimeKind.Utc), prefs);
         RewardFixture.Open(t, "Spinwheel");
-        Assert.Equal("02:05:00", Popup(t).NextSpinTime!.Text);
+        Assert.Equal("02:05:00", Popup(t).Views.SpinsLeft.Text);
         Assert.False(t.Scene.Service<SpinWheelSchedule>().CanSpin);
     }
 
@@ -189,15 +189,15 @@ public class SpinWheelTests
         Assert.True(popup.IsRestartPending);
         RewardFixture.Manager(t).ExitPopUp();
         Assert.False(popup.IsRestartPending);
-        Assert.Equal(0f, popup.Wheel!.Speed);
+        Assert.Equal(0f, popup.Views.Wheel.Speed);
         t.Driver.Wait(2);
-        Assert.Equal(0f, popup.Wheel.Speed); // no speed-up came back while closed
+        Assert.Equal(0f, popup.Views.Wheel.Speed); // no speed-up came back while closed
 
         RewardFixture.Open(t, "Spinwheel");
         Assert.True(popup.IsSpeedingUp);
         t.Driver.Wait(2.7);
-        Assert.Equal(SpinWheelPopup.IdleSpeed, popup.Wheel.Speed, 3);
-        Assert.Equal(1f, popup.BottomUI!.Alpha, 3);
+        Assert.Equal(SpinWheelPopup.IdleSpeed, popup.Views.Wheel.Speed, 3);
+        Assert.Equal(1f, popup.Views.Bottom.Alpha, 3);
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public class SpinWheelTests
         var (t, _) = Start(Noon.AddHours(1), prefs);
         Assert.True(t.Scene.Service<SpinWheelSchedule>().CanSpin);
         RewardFixture.Open(t, "Spinwheel");
-        Assert.Equal("(3/3)", Popup(t).NextSpinTime!.Text);
+        Assert.Equal("(3/3)", Popup(t).Views.SpinsLeft.Text);
         Assert.Single(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("SpinCount"));
     }
 

@@ -30,25 +30,22 @@ public class DayRuleTests
     public void A_missing_or_unreadable_stamp_is_a_new_day_with_no_countdown_and_one_warning()
     {
         var log = new MemoryLog();
-        var scene = new Scene(new Random(1), log);
         var prefs = new MemoryPreferenceStore();
-        scene.SetService<IPreferenceStore>(prefs);
-        scene.SetService(new StampWarnings());
         var clock = new ManualUtcClock(At("2026-05-01T08:00:00Z"));
-        scene.SetService<IUtcClock>(clock);
+        var stamps = new StampStore(prefs, clock, log);
 
-        Assert.True(TimeFromEventHelper.MeetConditionToExecuteNextEvent(scene, "Spinwheel"));
-        Assert.Equal(TimeSpan.Zero, TimeFromEventHelper.TimeToNewDay(scene, "Spinwheel"));
+        Assert.True(stamps.IsNewDaySince("Spinwheel"));
+        Assert.Equal(TimeSpan.Zero, stamps.TimeToNewDay("Spinwheel"));
 
         prefs.SetString("Spinwheel", "yesterday");
-        Assert.True(TimeFromEventHelper.MeetConditionToExecuteNextEvent(scene, "Spinwheel"));
-        Assert.Equal(TimeSpan.Zero, TimeFromEventHelper.TimeToNewDay(scene, "Spinwheel"));
+        Assert.True(stamps.IsNewDaySince("Spinwheel"));
+        Assert.Equal(TimeSpan.Zero, stamps.TimeToNewDay("Spinwheel"));
         Assert.Single(log.Lines, e => e.Level == LogLevel.Warning && e.Message.Contains("\"Spinwheel\""));
         Assert.Equal("yesterday", prefs.GetString("Spinwheel", "")); // nothing stored is lost
 
-        TimeFromEventHelper.OnEventExecute(scene, "Spinwheel");
+        stamps.Stamp("Spinwheel");
         clock.Advance(TimeSpan.FromHours(15.5));
-        Assert.False(TimeFromEventHelper.MeetConditionToExecuteNextEvent(scene, "Spinwheel"));
-        Assert.Equal(TimeSpan.FromMinutes(30), TimeFromEventHelper.TimeToNewDay(scene, "Spinwheel"));
+        Assert.False(stamps.IsNewDaySince("Spinwheel"));
+        Assert.Equal(TimeSpan.FromMinutes(30), stamps.TimeToNewDay("Spinwheel"));
     }
 }

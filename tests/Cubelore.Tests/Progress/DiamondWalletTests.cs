@@ -17,7 +17,7 @@ public class DiamondWalletTests
         _scene.SetService<IPreferenceStore>(_prefs);
         TrackingManager.Install(_scene, new ServiceGate(_scene.Log));
         GameEventLog.Install(_scene);
-        _wallet = new Wallet(GameData.Install(_scene));
+        _wallet = new Wallet(TestData.Install(_scene));
         _wallet.BalanceChanged += _changes.Add;
         // every listener is told after the balance is written
         _wallet.BalanceChanged += c => Assert.Equal(c.Balance, _prefs.GetInt("diamond", 0));

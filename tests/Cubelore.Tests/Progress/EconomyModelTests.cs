@@ -18,10 +18,9 @@ public class EconomyModelTests
     {
         _scene = new Scene(new Random(1));
         _scene.SetService<IPreferenceStore>(_prefs);
-        _scene.SetService<IUtcClock>(new ManualUtcClock(new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc)));
         TrackingManager.Install(_scene, new ServiceGate(_scene.Log));
         GameEventLog.Install(_scene);
-        _data = GameData.Install(_scene);
+        _data = TestData.Install(_scene);
         _wallet = new Wallet(_data);
         _scene.SetService(_wallet);
         _boosters = new BoosterStock(_data);
@@ -72,7 +71,7 @@ public class EconomyModelTests
     [Fact]
     public void The_piggy_offer_draws_its_prize_runs_its_time_pays_once_watched_and_drops_into_the_bank()
     {
-        var piggy = new PiggyBank(_scene);
+        var piggy = new PiggyBank(_prefs, new StampStore(_prefs, new ManualUtcClock(new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc)), _scene.Log), _wallet);
         var seen = new HashSet<int>();
         var random = new RewardRandom(7);
         for (int i = 0; i < 400; i++) seen.Add(piggy.StartOffer(random));

@@ -20,7 +20,7 @@ public class GameDataTests
         GameEventLog.Install(_scene);
     }
 
-    private GameData Data() => _scene.GetService<GameData>() ?? GameData.Install(_scene);
+    private GameData Data() => _scene.GetService<GameData>() ?? TestData.Install(_scene);
 
     /// <summary>Names of the events sent since the last call.</summary>
     private string[] Sent() => _scene.Service<TrackingManager>().TakeRecent().Select(e => e.Name).ToArray();
@@ -78,7 +78,7 @@ public class GameDataTests
         other.SetService<IPreferenceStore>(otherPrefs);
         TrackingManager.Install(other, new ServiceGate(other.Log));
         GameEventLog.Install(other);
-        var fresh = GameData.Install(other);
+        var fresh = TestData.Install(other);
         Assert.False(fresh.IsTutorialFinished);
         fresh.SetFinishTutorial();
         Assert.True(fresh.IsTutorialFinished);

@@ -16,9 +16,8 @@ internal static class PiggyBankFixture
         prefs.SetInt("finishTutorial", 1);
         prefs.SetInt("diamond", diamonds);
         if (piggyBank != 0) prefs.SetInt(PiggyBank.AmountKey, piggyBank);
-        var t = TestGame.Start(prefs: prefs);
         var clock = new ManualUtcClock(Start0);
-        t.Scene.SetService<IUtcClock>(clock);
+        var t = TestGame.Start(prefs: prefs, host: new TestHost(Clock: clock));
         t.Driver.Frames(1);
         t.Sound.TakePlayed();
         return (t, clock);

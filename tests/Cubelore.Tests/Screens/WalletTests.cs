@@ -125,7 +125,7 @@ public class WalletTests
         var canvas = UiFactory.Canvas(t.Scene, "TestCanvas", 0);
         var icon = UiFactory.Image(canvas, "Icon", UiShape.Rect, Color.White, Vector2.Zero, new Vector2(10, 10));
         var amount = UiFactory.Text(canvas, "Amount", "", 40, Color.White, Vector2.Zero, new Vector2(100, 50));
-        var prize = canvas.AddComponent(new Prize { Icon = icon, QuantityText = amount });
+        var prize = canvas.AddComponent(new Prize(icon, amount));
 
         prize.Init(type, 250, Color.Hex("#FF0000"));
 

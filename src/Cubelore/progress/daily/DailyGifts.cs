@@ -9,33 +9,36 @@ public sealed record GiftClaim(int Day, IReadOnlyList<Reward> Paid, bool Doubled
 /// The seven-day gifts: once per UTC day the gift of the calendar's day can be claimed, at face value or
 /// doubled. Each claim moves the calendar on a day (after day 7 it starts again); skipped days change
 /// nothing. The moment of the last claim is kept under "DailyReward", the gifts claimed so far under
-/// "DailyRewardDay". One per game, a scene service.
+/// "DailyRewardDay". One per game.
 /// </summary>
 public sealed class DailyGifts
 {
     public const string ClaimStampKey = "DailyReward";
     public const string ClaimedCountKey = "DailyRewardDay";
 
-    private readonly Scene _scene;
+    private readonly IPreferenceStore _prefs;
+    private readonly StampStore _stamps;
     private readonly GameData _data;
     private readonly Wallet _wallet;
     private readonly BoosterStock _boosters;
 
-    public DailyGifts(Scene scene, GameData data, Wallet wallet, BoosterStock boosters)
+    public DailyGifts(IPreferenceStore prefs, StampStore stamps, GameData data, Wallet wallet, BoosterStock boosters)
     {
-        _scene = scene;
-        _data = data;
-        _wallet = wallet;
-        _boosters = boosters;
+        ArgumentNullException.ThrowIfNull(prefs);
+        ArgumentNullException.ThrowIfNull(stamps);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(boosters);
+        (_prefs, _stamps, _data, _wallet, _boosters) = (prefs, stamps, data, wallet, boosters);
     }
 
     public IReadOnlyList<DailyReward> Calendar { get; init; } = DailyRewardContent.DailyRewards;
 
     /// <summary>True when today's gift has not been claimed yet (a new UTC day since the last claim, or never claimed).</summary>
-    public bool IsReady => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, ClaimStampKey);
+    public bool IsReady => _stamps.IsNewDaySince(ClaimStampKey);
 
     /// <summary>The gifts claimed so far (a stored count that is not one reads as 0, with one warning).</summary>
-    public int ClaimedCount => StoredCount.Read(_scene, ClaimedCountKey, int.MaxValue - 1);
+    public int ClaimedCount => _stamps.ReadCount(ClaimedCountKey, int.MaxValue - 1);
 
     /// <summary>The calendar day the next claim pays (0 to 6).</summary>
     public int Today => ClaimedCount % Calendar.Count;
@@ -54,18 +57,18 @@ public sealed class DailyGifts
         var paid = new Reward[rewards.Count];
         using var action = _data.BeginAction();
         // the claim is marked before anything is paid, so a claim can never pay twice
-        TimeFromEventHelper.OnEventExecute(_scene, ClaimStampKey);
-        _scene.Service<IPreferenceStore>().SetInt(ClaimedCountKey, ClaimedCount + 1);
+        _stamps.Stamp(ClaimStampKey);
+        _prefs.SetInt(ClaimedCountKey, ClaimedCount + 1);
         bool chest = rewards.Count > 1;
         for (int i = 0; i < rewards.Count; i++)
         {
-            var reward = rewards[i] with { Quality = times * rewards[i].Quality };
+            var reward = rewards[i] with { Amount = times * rewards[i].Amount };
             paid[i] = reward;
             switch (reward.Type)
             {
-                case RewardType.Diamond: _wallet.Grant(reward.Quality); break;
-                case RewardType.Hammer: _boosters.Grant(BoosterKind.Hammer, reward.Quality, grouped: chest); break;
-                case RewardType.Spanner: _boosters.Grant(BoosterKind.Spanner, reward.Quality, grouped: chest); break;
+                case RewardType.Diamond: _wallet.Grant(reward.Amount); break;
+                case RewardType.Hammer: _boosters.Grant(BoosterKind.Hammer, reward.Amount, grouped: chest); break;
+                case RewardType.Spanner: _boosters.Grant(BoosterKind.Spanner, reward.Amount, grouped: chest); break;
             }
         }
         return new GiftClaim(day, paid, doubled);

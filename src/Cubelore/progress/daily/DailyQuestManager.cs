@@ -11,9 +11,10 @@ namespace Cubelore.Progress;
 /// under "DailyQuestProgress" ("kind,progress,taken " per quest, in list order, each entry ending in a
 /// space). The list is made anew on the first check of a new UTC day (at start, then every 10 s of
 /// real time). A stored list that cannot be read gives a fresh list for today, with one warning,
-/// keeping the taken rewards of what could be read.
+/// keeping the taken rewards of what could be read. One per game; the game's frames hand it real time
+/// through <see cref="Tick"/>.
 /// </summary>
-public sealed class DailyQuestManager : Component, IUpdate
+public sealed class DailyQuestManager
 {
     public const string DailyQuestKey = "DailyQuest";
     public const string DailyQuestProgressKey = "DailyQuestProgress";
@@ -28,14 +29,37 @@ public sealed class DailyQuestManager : Component, IUpdate
     private readonly StringBuilder _text = new();
     private float _untilCheck = FirstCheckDelay;
     private readonly IPreferenceStore _prefs;
-    private readonly Func<int> _highestIndex;
+    private readonly StampStore _stamps;
+    private readonly GameData _data;
+    private readonly Wallet _wallet;
     private readonly TrackingManager _tracking;
+    private readonly RemoteConfig _remote;
+    private readonly RewardRandom _random;
+    private readonly bool _adFree;
+    private readonly ILog _log;
+    private readonly Func<int> _highestIndex;
 
-    private DailyQuestManager(IPreferenceStore prefs, TrackingManager tracking, Func<int> highestIndex)
+    /// <summary>
+    /// The quests over the store, paying through <paramref name="wallet"/>; the two drawn kinds come from
+    /// <paramref name="random"/>, and an <paramref name="adFree"/> game never lists the video quest.
+    /// <paramref name="highestIndex"/> tells the highest block's value index on the board (0 while there
+    /// is no game yet): the reach quest names a block above it, or the remote praise threshold when that
+    /// is larger. Call <see cref="Init"/> to set today's list up.
+    /// </summary>
+    public DailyQuestManager(IPreferenceStore prefs, StampStore stamps, GameData data, Wallet wallet, TrackingManager tracking,
+        RemoteConfig remote, RewardRandom random, bool adFree, ILog log, Func<int> highestIndex)
     {
-        _prefs = prefs;
-        _tracking = tracking;
-        _highestIndex = highestIndex;
+        ArgumentNullException.ThrowIfNull(prefs);
+        ArgumentNullException.ThrowIfNull(stamps);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(tracking);
+        ArgumentNullException.ThrowIfNull(remote);
+        ArgumentNullException.ThrowIfNull(random);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(highestIndex);
+        (_prefs, _stamps, _data, _wallet, _tracking) = (prefs, stamps, data, wallet, tracking);
+        (_remote, _random, _adFree, _log, _highestIndex) = (remote, random, adFree, log, highestIndex);
     }
 
     /// <summary>Today's quests in list order.</summary>
@@ -55,21 +79,6 @@ public sealed class DailyQuestManager : Component, IUpdate
     public DailyQuestData VideoSpin => _byKind[(int)QuestType.VideoSpin];
     public DailyQuestData WatchVideo => _byKind[(int)QuestType.WatchVideo];
 
-    /// <summary>
-    /// Builds the quests over the scene's store and tracking, registers them and sets today's list up.
-    /// <paramref name="highestIndex"/> tells the highest block's value index on the board (0 while there
-    /// is no game yet): the reach quest names a block above it.
-    /// </summary>
-    public static DailyQuestManager Install(Scene scene, Func<int> highestIndex)
-    {
-        ArgumentNullException.ThrowIfNull(highestIndex);
-        var manager = scene.CreateNode("DailyQuestManager").AddComponent(
-            new DailyQuestManager(scene.Service<IPreferenceStore>(), scene.Service<TrackingManager>(), highestIndex));
-        scene.SetService(manager);
-        manager.Init();
-        return manager;
-    }
-
     public DailyQuestData Get(QuestType type) => _byKind[(int)type];
 
     /// <summary>Today's list from the store, or a new one on a new day or when none is stored.</summary>
@@ -88,11 +97,12 @@ public sealed class DailyQuestManager : Component, IUpdate
     }
 
     private bool NeedsNewList() =>
-        TimeFromEventHelper.MeetConditionToExecuteNextEvent(Scene, DailyQuestKey) || !_prefs.HasKey(DailyQuestProgressKey);
+        _stamps.IsNewDaySince(DailyQuestKey) || !_prefs.HasKey(DailyQuestProgressKey);
 
-    public void Update()
+    /// <summary>Counts real seconds toward the next day check; a check that finds a new day makes a new list.</summary>
+    public void Tick(float realSeconds)
     {
-        _untilCheck -= Scene.Clock.UnscaledDeltaTime;
+        _untilCheck -= realSeconds;
         if (_untilCheck > 0f) return;
         _untilCheck += CheckInterval;
         if (NeedsNewList()) StartNewDailyQuest();
@@ -166,11 +176,11 @@ public sealed class DailyQuestManager : Component, IUpdate
         if (!IsKind(t)) return 0;
         var d = Get(t);
         if (!d.IsComplete || d.IsReceived) return 0;
-        using var action = Scene.Service<GameData>().BeginAction();
+        using var action = _data.BeginAction();
         // marked taken before it is paid, so a reward never pays twice
         ReceiveReward(t);
         int amount = d.Reward * times;
-        Scene.Service<Wallet>().Grant(amount, look, playSound);
+        _wallet.Grant(amount, look, playSound);
         return amount;
     }
 
@@ -199,7 +209,7 @@ public sealed class DailyQuestManager : Component, IUpdate
         ListReplaced?.Invoke();
         _prefs.DeleteKey(ReachYKey);
         _prefs.DeleteKey(DailyQuestProgressKey);
-        TimeFromEventHelper.OnEventExecute(Scene, DailyQuestKey);
+        _stamps.Stamp(DailyQuestKey);
         CreateDailyQuest();
         SaveDailyQuest();
         Changed?.Invoke();
@@ -208,14 +218,14 @@ public sealed class DailyQuestManager : Component, IUpdate
     /// <summary>All, reach, merges, then the hammer when a draw is above one half (else the spanner), then a spin the same way (else a video; never without ads).</summary>
     public void CreateDailyQuest(QuestType? fourth = null, QuestType? fifth = null)
     {
-        var random = Scene.Service<RewardRandom>();
+        var random = _random;
         _dailyQuests.Clear();
         _dailyQuests.Add(CompleteAll);
         _dailyQuests.Add(ReachY);
         _dailyQuests.Add(MergeXTimes);
         _dailyQuests.Add(Get(fourth ?? (random.NextDouble() > 0.5 ? QuestType.UseHammer : QuestType.UseSpanner)));
         // a game without ads shows no video to watch, so its fifth quest is always the spin
-        bool spin = random.NextDouble() > 0.5 || Scene.Service<Ads.RewardOffers>().AdFree;
+        bool spin = random.NextDouble() > 0.5 || _adFree;
         _dailyQuests.Add(Get(fifth ?? (spin ? QuestType.VideoSpin : QuestType.WatchVideo)));
     }
 
@@ -251,7 +261,7 @@ public sealed class DailyQuestManager : Component, IUpdate
         }
         if (fault || !IsListShape(read))
         {
-            Scene.Log.Warning($"Saved value \"{DailyQuestProgressKey}\" is not a list of five daily quests (\"{Shorten(stored)}\"); starting today's quests afresh.");
+            _log.Warning($"Saved value \"{DailyQuestProgressKey}\" is not a list of five daily quests (\"{Shorten(stored)}\"); starting today's quests afresh.");
             StartAfresh(read);
             return;
         }
@@ -283,7 +293,7 @@ public sealed class DailyQuestManager : Component, IUpdate
         ResetPrivateData();
         ListReplaced?.Invoke();
         _prefs.DeleteKey(ReachYKey);
-        TimeFromEventHelper.OnEventExecute(Scene, DailyQuestKey);
+        _stamps.Stamp(DailyQuestKey);
         CreateDailyQuest(fourth, fifth);
         foreach (var r in read)
         {
@@ -315,7 +325,7 @@ public sealed class DailyQuestManager : Component, IUpdate
     public int ReachYExponent()
     {
         int h = _highestIndex();
-        double threshold = Scene.Service<RemoteConfig>().NumberToShowCompliment;
+        double threshold = _remote.NumberToShowCompliment;
         return (int)Math.Floor(Math.Log2(Math.Max(Math.Pow(2, h + 1), threshold)));
     }
 

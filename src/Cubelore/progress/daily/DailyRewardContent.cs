@@ -1,5 +1,3 @@
-using Cubelore.Engine;
-
 namespace Cubelore.Progress;
 
 /// <summary>One day of the seven-day calendar: one reward, or three paid as diamonds, hammers and spanners in that order.</summary>
@@ -25,27 +23,5 @@ public static class DailyRewardContent
     ];
 
     private static DailyReward Day(RewardType type, int amount) => new([Item(type, amount)]);
-    private static Reward Item(RewardType type, int amount) => new() { Type = type, Quality = amount };
-}
-
-/// <summary>
-/// Reads a stored daily count (gifts claimed, spins used) into its range: missing is 0; text that is not
-/// a number or a number out of range is read as 0, with one warning per key, and the next write replaces it.
-/// </summary>
-public static class StoredCount
-{
-    public static int Read(Scene scene, string key, int max)
-    {
-        var prefs = scene.Service<IPreferenceStore>();
-        if (!prefs.HasKey(key)) return 0;
-        int value = prefs.GetInt(key, int.MinValue);
-        if (value >= 0 && value <= max) return value;
-        var warnings = scene.GetService<StampWarnings>();
-        if (warnings == null || warnings.FirstFor(key))
-        {
-            string shown = value == int.MinValue ? "not a number" : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            scene.Log.Warning($"Saved value \"{key}\" is not a count ({shown}); reading it as 0.");
-        }
-        return 0;
-    }
+    private static Reward Item(RewardType type, int amount) => new() { Type = type, Amount = amount };
 }

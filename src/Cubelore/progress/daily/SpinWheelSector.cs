@@ -52,7 +52,7 @@ public readonly record struct SpinResult(SpinWheelSector Sector, int SpinsLeft);
 /// The daily allowance of three spins, kept under "SpinCount" with the stamp of the last spin under
 /// "Spinwheel". The count belongs to the last spin's UTC day: on a later day all three spins are there
 /// again, whether or not the game ran across midnight. The countdown of a running game with no spin
-/// left runs to the end of that day. One per game, a scene service.
+/// left runs to the end of that day. One per game.
 /// </summary>
 public sealed class SpinWheelSchedule
 {
@@ -60,14 +60,24 @@ public sealed class SpinWheelSchedule
     public const string SpinCountKey = "SpinCount";
     public const int SpinsPerDay = 3;
 
-    private readonly Scene _scene;
     private readonly IPreferenceStore _prefs;
+    private readonly StampStore _stamps;
+    private readonly GameData _data;
+    private readonly Wallet _wallet;
+    private readonly BoosterStock _boosters;
+    private readonly DailyQuestManager _quests;
     private TimeSpan _timeToNextSpin;
 
-    public SpinWheelSchedule(Scene scene)
+    /// <summary>The spins kept in <paramref name="prefs"/>; a landed spin pays through the wallet or the stock and counts for <paramref name="quests"/>.</summary>
+    public SpinWheelSchedule(IPreferenceStore prefs, StampStore stamps, GameData data, Wallet wallet, BoosterStock boosters, DailyQuestManager quests)
     {
-        _scene = scene;
-        _prefs = scene.Service<IPreferenceStore>();
+        ArgumentNullException.ThrowIfNull(prefs);
+        ArgumentNullException.ThrowIfNull(stamps);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(boosters);
+        ArgumentNullException.ThrowIfNull(quests);
+        (_prefs, _stamps, _data, _wallet, _boosters, _quests) = (prefs, stamps, data, wallet, boosters, quests);
     }
 
     /// <summary>The countdown to the next day's spins (kept while no spin is left).</summary>
@@ -86,7 +96,7 @@ public sealed class SpinWheelSchedule
     /// <summary>Called every frame while no spin is left: the countdown, and the spins back once it has passed zero.</summary>
     public void Update()
     {
-        _timeToNextSpin = TimeFromEventHelper.TimeToNewDay(_scene, SpinWheelKey);
+        _timeToNextSpin = _stamps.TimeToNewDay(SpinWheelKey);
         if (_timeToNextSpin >= TimeSpan.Zero) return;
         _timeToNextSpin = TimeSpan.Zero;
         _prefs.DeleteKey(SpinWheelKey);
@@ -97,17 +107,17 @@ public sealed class SpinWheelSchedule
     /// Spins used on the last spin's UTC day; 0 once a later day has begun or when no spin is stamped
     /// (a stored count that is not one reads as 0, with one warning).
     /// </summary>
-    public int GetSpinCount() => IsStale() ? 0 : StoredCount.Read(_scene, SpinCountKey, SpinsPerDay);
+    public int GetSpinCount() => IsStale() ? 0 : _stamps.ReadCount(SpinCountKey, SpinsPerDay);
 
     // the stored count is of an earlier day, or of no stamped spin at all
-    private bool IsStale() => TimeFromEventHelper.MeetConditionToExecuteNextEvent(_scene, SpinWheelKey);
+    private bool IsStale() => _stamps.IsNewDaySince(SpinWheelKey);
 
     /// <summary>Uses up one spin; nothing once the day's three are used.</summary>
     public void OnSpin()
     {
         int used = GetSpinCount();
         if (used > SpinsPerDay - 1) return;
-        TimeFromEventHelper.OnEventExecute(_scene, SpinWheelKey);
+        _stamps.Stamp(SpinWheelKey);
         _prefs.SetInt(SpinCountKey, used + 1);
     }
 
@@ -119,16 +129,16 @@ public sealed class SpinWheelSchedule
     public SpinResult? Finish(SpinWheelSector sector)
     {
         if (!CanSpin) return null;
-        using var action = _scene.Service<GameData>().BeginAction();
+        using var action = _data.BeginAction();
         // the spin is counted before its prize is paid, so a spin never pays twice
         OnSpin();
         switch (sector.Type)
         {
-            case PrizeType.Gem: _scene.Service<Wallet>().Grant(sector.Quantity); break;
-            case PrizeType.Hammer: _scene.Service<BoosterStock>().Grant(BoosterKind.Hammer, sector.Quantity); break;
-            case PrizeType.Spanner: _scene.Service<BoosterStock>().Grant(BoosterKind.Spanner, sector.Quantity); break;
+            case PrizeType.Gem: _wallet.Grant(sector.Quantity); break;
+            case PrizeType.Hammer: _boosters.Grant(BoosterKind.Hammer, sector.Quantity); break;
+            case PrizeType.Spanner: _boosters.Grant(BoosterKind.Spanner, sector.Quantity); break;
         }
-        _scene.Service<DailyQuestManager>().OnWatchVideoRewardToSpin();
+        _quests.OnWatchVideoRewardToSpin();
         return new SpinResult(sector, SpinsPerDay - GetSpinCount());
     }
 }

@@ -18,69 +18,69 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     /// <summary>Real seconds between a claim and the next check.</summary>
     public const float AfterClaimDelay = 1.2f;
 
-    public DailyQuestRow[] QuestRows = Array.Empty<DailyQuestRow>();
-    /// <summary>The completion panel.</summary>
-    public CanvasGroup? Transparent;
-    public CanvasGroup? VideoRewardButton;
-    public CanvasGroup? ClaimButton;
-    public UiButton? VideoReward;
-    /// <summary>The panel's picture, title and amounts.</summary>
-    public UiImage? PanelIcon;
-    public BlockTile? PanelBlock;
-    public UiText? PanelDescription;
-    public UiText? PanelReward;
-    public UiText? PanelVideoReward;
-    public DailyQuestData? CurrentQuestData;
-    /// <summary>The first row the completion check looks at.</summary>
-    public int CountState = 1;
+    // row 0 is the all-quests quest: the check looks at the others first and at it last
+    private const int FirstCheckedRow = 1;
 
     private readonly Action<bool> _videoDone;
     private readonly Action _afterClaim;
     private readonly Action _listReplaced;
+    private readonly DailyQuestManager _quests;
+    private readonly ScreenStack _manager;
+    private readonly RewardOffers _offers;
+    private readonly TrackingManager _tracking;
+    private DailyGoalViews? _views;
     private Routine? _check;
-    private DailyQuestManager? _quests;
-    private RewardOffers? _offers;
-    private DailyQuestData? _panelQuest;
+    private DailyQuestData? _iconQuest;
 
-    public DailyGoalPopup()
+    public DailyGoalPopup(DailyQuestManager quests, ScreenStack manager, RewardOffers offers, TrackingManager tracking)
     {
+        ArgumentNullException.ThrowIfNull(quests);
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(offers);
+        ArgumentNullException.ThrowIfNull(tracking);
+        (_quests, _manager, _offers, _tracking) = (quests, manager, offers, tracking);
         _videoDone = OnMultipleVideoDone;
         _afterClaim = AfterClaim;
-        _listReplaced = OnRefreshDailyGoal;
+        _listReplaced = OnListReplaced;
     }
 
-    private DailyQuestManager Quests => _quests ??= Scene.Service<DailyQuestManager>();
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameBarController? Bar => Manager.GameBarController;
+    /// <summary>The popup's rows and the completion panel's parts.</summary>
+    public DailyGoalViews Views => _views ?? throw new InvalidOperationException("The daily-quest popup has no parts yet.");
 
-    protected override void Awake()
+    /// <summary>Takes the popup's parts (once, from its builder).</summary>
+    public void Attach(DailyGoalViews views)
     {
-        Quests.ListReplaced += _listReplaced;
-        _offers = Scene.Service<RewardOffers>();
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The daily-quest popup has its parts already.");
+        _views = views;
     }
 
-    protected override void OnDestroy()
-    {
-        if (_quests != null) _quests.ListReplaced -= _listReplaced;
-    }
+    /// <summary>The quest the completion panel shows; null before the first panel.</summary>
+    public DailyQuestData? PanelQuest { get; private set; }
+
+    private IReadOnlyList<DailyQuestRow> Rows => Views.Rows;
+    private GameBarController? Bar => _manager.GameBarController;
+
+    protected override void Awake() => _quests.ListReplaced += _listReplaced;
+
+    protected override void OnDestroy() => _quests.ListReplaced -= _listReplaced;
 
     /// <summary>True while the completion panel is up and takes the popup's touches.</summary>
-    public bool IsPanelOpen => Transparent is { BlocksRaycasts: true };
+    public bool IsPanelOpen => Views.Panel.BlocksRaycasts;
 
     public override void OnEnter(bool isAnim)
     {
-        Scene.Service<TrackingManager>().TrackEvent("dailyQuestShow");
-        CountState = 1;
-        foreach (var group in new[] { Transparent, VideoRewardButton, ClaimButton })
+        _tracking.TrackEvent("dailyQuestShow");
+        var v = Views;
+        foreach (var group in new[] { v.Panel, v.VideoClaim, v.Claim })
         {
-            if (group == null) continue;
             Scene.Tweens.Kill(group);
             group.Alpha = 0f;
         }
         SetPanelTouchable(false);
         RefreshUI();
         base.OnEnter(isAnim);
-        if (Quests.SomethingToReceive()) Bar?.HideDiamondShopPlusPanel();
+        if (_quests.SomethingToReceive()) Bar?.HideDiamondShopPlusPanel();
     }
 
     public override void OnExit(bool isAnim)
@@ -95,39 +95,39 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     public void Update()
     {
         // the tripled claim is pressable while its reward is ready (a video; never without ads)
-        if (VideoReward != null && Canvas.Enabled)
-        {
-            bool ready = _offers?.IsReady(AdsPlacements.MultiDailyQuestReward) ?? false;
-            if (VideoReward.Interactable != ready) VideoReward.Interactable = ready;
-        }
+        if (!Canvas.Enabled) return;
+        var button = Views.VideoClaimButton;
+        bool ready = _offers.IsReady(AdsPlacements.MultiDailyQuestReward);
+        if (button.Interactable != ready) button.Interactable = ready;
     }
 
-    /// <summary>Shows every row, then starts the completion check.</summary>
     /// <summary>The quest icons take their skin colours by quest, so they are set again after the painter.</summary>
     public override void UpdateTheme()
     {
-        foreach (var row in QuestRows) row.PaintIcon();
-        if (PanelIcon != null && _panelQuest != null) PanelIcon.Color = SkinPainter.InSkin(_panelQuest.IconColour, SkinPainter.Current(Scene)).WithAlpha(PanelIcon.Color.A);
+        foreach (var row in Rows) row.PaintIcon();
+        var icon = Views.PanelIcon;
+        if (_iconQuest != null) icon.Color = SkinPainter.InSkin(_iconQuest.IconColour, SkinPainter.Current(Scene)).WithAlpha(icon.Color.A);
     }
 
+    /// <summary>Shows every row, then starts the completion check.</summary>
     public void RefreshUI()
     {
-        var list = Quests.DailyQuests;
-        for (int i = 0; i < QuestRows.Length && i < list.Count; i++) QuestRows[i].UpdateDisplay(list[i]);
+        var list = _quests.DailyQuests;
+        for (int i = 0; i < Rows.Count && i < list.Count; i++) Rows[i].UpdateDisplay(list[i]);
         if (_check != null) Scene.Routines.Stop(_check);
         _check = Scene.Routines.Start(this, CompletionCheck());
     }
 
     private IEnumerator CompletionCheck()
     {
-        int rows = Math.Min(QuestRows.Length, Quests.DailyQuests.Count);
-        for (int i = CountState; i < rows; i++)
+        int rows = Math.Min(Rows.Count, _quests.DailyQuests.Count);
+        for (int i = FirstCheckedRow; i < rows; i++)
         {
-            var row = QuestRows[i];
+            var row = Rows[i];
             if (row.UpdateProgress()) yield return new WaitForSecondsRealtime(0.7f);
             if (row.Data is { IsReceived: false, IsComplete: true } d)
             {
-                row.DoAnimComplete();
+                row.PlayCompleteFlourish();
                 yield return new WaitForSecondsRealtime(0.8f);
                 ShowQuestCompletePanel(d);
                 _check = null;
@@ -136,14 +136,14 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         }
         if (rows > 0)
         {
-            var all = QuestRows[0];
+            var all = Rows[0];
             if (all.UpdateProgress()) yield return new WaitForSecondsRealtime(0.7f);
             if (all.Data is { IsReceived: false, IsComplete: true } d)
             {
-                all.DoAnimComplete();
+                all.PlayCompleteFlourish();
                 yield return new WaitForSecondsRealtime(0.8f);
                 ShowQuestCompletePanel(d);
-                Scene.Service<TrackingManager>().TrackEvent("dailyQuestCompleteAll");
+                _tracking.TrackEvent("dailyQuestCompleteAll");
             }
         }
         _check = null;
@@ -152,71 +152,75 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     /// <summary>The panel for a complete quest: it fades in, then its two claims; the reward's gems show without flying.</summary>
     public void ShowQuestCompletePanel(DailyQuestData d)
     {
-        CurrentQuestData = d;
+        PanelQuest = d;
         SetPanelTouchable(true);
         ShowPanelContent(d);
-        Transparent?.DoFade(1f, 0.3f).SetUpdate(true);
-        VideoRewardButton?.DoFade(1f, 0.3f).SetDelay(0.3f).SetUpdate(true);
-        ClaimButton?.DoFade(1f, 0.3f).SetDelay(1.0f).SetUpdate(true);
+        var v = Views;
+        v.Panel.DoFade(1f, 0.3f).SetUpdate(true);
+        v.VideoClaim.DoFade(1f, 0.3f).SetDelay(0.3f).SetUpdate(true);
+        v.Claim.DoFade(1f, 0.3f).SetDelay(1.0f).SetUpdate(true);
         Bar?.Counter.IncreaseDiamondStepOne(d.Reward, true);
     }
 
     private void ShowPanelContent(DailyQuestData d)
     {
+        var v = Views;
         bool reach = d.Type == QuestType.ReachY;
-        PanelIcon?.Node.SetActive(!reach);
-        PanelBlock?.Node.SetActive(reach);
-        if (reach) PanelBlock?.UpdateBlockTile(Quests.UpdateReachYTarget() - 1);
-        else if (PanelIcon != null)
+        v.PanelIcon.Node.SetActive(!reach);
+        v.PanelBlock.Node.SetActive(reach);
+        if (reach) v.PanelBlock.UpdateBlockTile(_quests.UpdateReachYTarget() - 1);
+        else
         {
-            PanelIcon.Shape = d.Icon;
-            PanelIcon.Color = SkinPainter.InSkin(d.IconColour, SkinPainter.Current(Scene));
-            _panelQuest = d;
+            v.PanelIcon.Shape = d.Icon;
+            v.PanelIcon.Color = SkinPainter.InSkin(d.IconColour, SkinPainter.Current(Scene));
+            _iconQuest = d;
         }
         int row = GetQuestIndex(d);
-        if (PanelDescription != null)
-            PanelDescription.Text = row >= 0 && QuestRows[row].DescriptionText is { } text ? text.Text : d.Description;
-        if (PanelReward != null) PanelReward.Text = "+" + d.Reward.ToString(CultureInfo.InvariantCulture);
-        if (PanelVideoReward != null) PanelVideoReward.Text = "CLAIM ×3: " + (d.Reward * PriceList.QuestVideoMultiplier).ToString(CultureInfo.InvariantCulture);
+        v.PanelDescription.Text = row >= 0 ? Rows[row].Views.Description.Text : d.Description;
+        v.PanelReward.Text = "+" + d.Reward.ToString(CultureInfo.InvariantCulture);
+        v.VideoClaimLabel.Text = "CLAIM ×3: " + (d.Reward * PriceList.QuestVideoMultiplier).ToString(CultureInfo.InvariantCulture);
     }
 
     public void HideQuestCompletePanel()
     {
-        Transparent?.DoFade(0f, 0.3f).SetDelay(0.3f).SetUpdate(true);
-        if (!Quests.SomethingToReceive()) Bar?.ShowDiamondShopPlusPanel();
+        Views.Panel.DoFade(0f, 0.3f).SetDelay(0.3f).SetUpdate(true);
+        if (!_quests.SomethingToReceive()) Bar?.ShowDiamondShopPlusPanel();
     }
 
     /// <summary>Claims the panel's reward at face value, with fewer gems and no grant sound.</summary>
     public void OnClaimClicked()
     {
-        var d = CurrentQuestData;
+        var d = PanelQuest;
         if (d == null || !IsPanelOpen) return;
         int i = GetQuestIndex(d);
-        if (i != -1) Scene.Service<TrackingManager>().TrackEvent("ua_daily_quest_claim_quest" + i.ToString(CultureInfo.InvariantCulture));
+        if (i != -1) _tracking.TrackEvent("ua_daily_quest_claim_quest" + i.ToString(CultureInfo.InvariantCulture));
         SetPanelTouchable(false);
-        VideoRewardButton?.DoFade(0f, 0.1f).SetUpdate(true);
-        ClaimButton?.DoFade(0f, 0.1f).SetUpdate(true);
-        Quests.ClaimReward(d.Type, 1, GrantLook.SmallFan, playSound: false);
+        Views.VideoClaim.DoFade(0f, 0.1f).SetUpdate(true);
+        Views.Claim.DoFade(0f, 0.1f).SetUpdate(true);
+        _quests.ClaimReward(d.Type, 1, GrantLook.SmallFan, playSound: false);
         Scene.Tweens.DelayedCall(AfterClaimDelay, _afterClaim, realTime: true).SetTarget(this);
     }
 
     /// <summary>Claims three times the reward for a rewarded video; without the reward the panel stays.</summary>
     public void OnMultipleClicked()
     {
-        if (CurrentQuestData == null || !IsPanelOpen) return;
-        Scene.Service<RewardOffers>().Request(AdsPlacements.MultiDailyQuestReward, _videoDone);
+        if (PanelQuest == null || !IsPanelOpen) return;
+        _offers.Request(AdsPlacements.MultiDailyQuestReward, _videoDone);
     }
 
     private void OnMultipleVideoDone(bool rewarded)
     {
-        var d = CurrentQuestData;
+        var d = PanelQuest;
         if (!rewarded || d == null || !IsPanelOpen) return;
         int i = GetQuestIndex(d);
-        if (i != -1) Scene.Service<TrackingManager>().TrackEvent("ua_daily_quest_claimx3_quest" + i.ToString(CultureInfo.InvariantCulture));
+        if (i != -1) _tracking.TrackEvent("ua_daily_quest_claimx3_quest" + i.ToString(CultureInfo.InvariantCulture));
         SetPanelTouchable(false);
-        Quests.ClaimReward(d.Type, PriceList.QuestVideoMultiplier);
-        if (VideoRewardButton != null) { Scene.Tweens.Complete(VideoRewardButton); VideoRewardButton.DoFade(0f, 0.1f).SetUpdate(true); }
-        if (ClaimButton != null) { Scene.Tweens.Complete(ClaimButton); ClaimButton.DoFade(0f, 0.1f).SetUpdate(true); }
+        _quests.ClaimReward(d.Type, PriceList.QuestVideoMultiplier);
+        var v = Views;
+        Scene.Tweens.Complete(v.VideoClaim);
+        v.VideoClaim.DoFade(0f, 0.1f).SetUpdate(true);
+        Scene.Tweens.Complete(v.Claim);
+        v.Claim.DoFade(0f, 0.1f).SetUpdate(true);
         Scene.Tweens.DelayedCall(AfterClaimDelay, _afterClaim, realTime: true).SetTarget(this);
     }
 
@@ -229,20 +233,40 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     /// <summary>The first row showing a quest of the same kind; −1 when none.</summary>
     public int GetQuestIndex(DailyQuestData d)
     {
-        for (int i = 0; i < QuestRows.Length; i++) if (QuestRows[i].Data?.Type == d.Type) return i;
+        for (int i = 0; i < Rows.Count; i++) if (Rows[i].Data?.Type == d.Type) return i;
         return -1;
     }
 
-    /// <summary>A new list: every row forgets what it showed.</summary>
-    public void OnRefreshDailyGoal()
+    // a new list: every row forgets what it showed
+    private void OnListReplaced()
     {
-        foreach (var row in QuestRows) row.OnRefreshDailyGoal();
+        foreach (var row in Rows) row.ForgetShown();
     }
 
     private void SetPanelTouchable(bool on)
     {
-        if (Transparent == null) return;
-        Transparent.BlocksRaycasts = on;
-        Transparent.Interactable = on;
+        var panel = Views.Panel;
+        panel.BlocksRaycasts = on;
+        panel.Interactable = on;
     }
+}
+
+/// <summary>The parts of the daily-quest popup its builder makes.</summary>
+public sealed class DailyGoalViews
+{
+    /// <summary>The five rows, the all-quests quest first.</summary>
+    public required IReadOnlyList<DailyQuestRow> Rows { get; init; }
+    /// <summary>The completion panel; it takes the popup's touches while it is up.</summary>
+    public required CanvasGroup Panel { get; init; }
+    /// <summary>The tripled claim for a video: its fading group and its button with its label.</summary>
+    public required CanvasGroup VideoClaim { get; init; }
+    public required UiButton VideoClaimButton { get; init; }
+    public required UiText VideoClaimLabel { get; init; }
+    /// <summary>The claim at face value.</summary>
+    public required CanvasGroup Claim { get; init; }
+    /// <summary>The panel's picture (the reach quest shows <see cref="PanelBlock"/> in its place), text and reward.</summary>
+    public required UiImage PanelIcon { get; init; }
+    public required BlockTile PanelBlock { get; init; }
+    public required UiText PanelDescription { get; init; }
+    public required UiText PanelReward { get; init; }
 }

@@ -15,36 +15,43 @@ public sealed class DailyRewardPopup : Screen, IUpdate
     /// <summary>Real seconds between a claim and the popup's closing.</summary>
     public const float CloseDelay = 1.5f;
 
-    public DailyRewardItem[] DailyRewardItems = Array.Empty<DailyRewardItem>();
-    public UiButton? MultipleButton;
-    public UiButton? ClaimButton;
-    public Node? ReceivedText;
-
     private readonly Action<bool> _videoDone;
     private readonly Action _close;
-    private RewardOffers? _offers;
+    private readonly DailyGifts _gifts;
+    private readonly ScreenStack _manager;
+    private readonly RewardOffers _offers;
+    private readonly TrackingManager _tracking;
+    private DailyRewardViews? _views;
     private bool _claimed;
 
-    public DailyRewardPopup()
+    public DailyRewardPopup(DailyGifts gifts, ScreenStack manager, RewardOffers offers, TrackingManager tracking)
     {
+        ArgumentNullException.ThrowIfNull(gifts);
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(offers);
+        ArgumentNullException.ThrowIfNull(tracking);
+        (_gifts, _manager, _offers, _tracking) = (gifts, manager, offers, tracking);
         _videoDone = OnMultipleVideoDone;
-        _close = () => Scene.Service<ScreenStack>().ExitPopUp();
+        _close = () => _manager.ExitPopUp();
     }
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
-    protected override void Awake() => _offers = Scene.Service<RewardOffers>();
+    /// <summary>The calendar's cells, the two claims and the received note.</summary>
+    public DailyRewardViews Views => _views ?? throw new InvalidOperationException("The daily-gifts popup has no parts yet.");
 
-    /// <summary>Each cell shows its day's gift (called once the cells are in place).</summary>
-    public void FillCells()
+    /// <summary>Takes the popup's parts (once, from its builder); each cell shows its day's gift.</summary>
+    public void Attach(DailyRewardViews views)
     {
-        for (int i = 0; i < DailyRewardItems.Length && i < Gifts.Calendar.Count; i++) DailyRewardItems[i].Init(Gifts.Calendar[i]);
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The daily-gifts popup has its parts already.");
+        _views = views;
+        var calendar = _gifts.Calendar;
+        for (int i = 0; i < views.Days.Count && i < calendar.Count; i++) views.Days[i].Init(calendar[i]);
     }
 
     /// <summary>True when today's gift has not been claimed yet (a new UTC day since the last claim, or never claimed).</summary>
-    public bool IsReady => Gifts.IsReady;
-
-    private DailyGifts Gifts => Scene.Service<DailyGifts>();
+    public bool IsReady => _gifts.IsReady;
 
     public override void OnEnter(bool isAnim)
     {
@@ -52,31 +59,34 @@ public sealed class DailyRewardPopup : Screen, IUpdate
         _claimed = false;
         bool ready = IsReady;
         UpdateStatus(!ready);
-        ReceivedText?.SetActive(!ready);
-        ClaimButton?.Node.SetActive(ready);
-        MultipleButton?.Node.SetActive(ready);
-        Scene.Service<TrackingManager>().TrackEvent("ShowDailyReward");
+        var v = Views;
+        v.ReceivedNote.SetActive(!ready);
+        v.Claim.Node.SetActive(ready);
+        v.DoubleClaim.Node.SetActive(ready);
+        _tracking.TrackEvent("ShowDailyReward");
         Play(SoundNames.Sound004);
     }
 
     /// <summary>Cells before the calendar's day are taken; that day is today's gift unless received, the rest are future days.</summary>
     public void UpdateStatus(bool isReceived)
     {
-        int d = Gifts.Today;
-        for (int b = 0; b < DailyRewardItems.Length; b++)
+        int d = _gifts.Today;
+        var days = Views.Days;
+        for (int b = 0; b < days.Count; b++)
         {
             var look = b < d ? DailyRewardItemStatus.Claimed
                 : b == d && !isReceived ? DailyRewardItemStatus.Claiming
                 : DailyRewardItemStatus.NotClaimed;
-            DailyRewardItems[b].UpdateStatus(look);
+            days[b].UpdateStatus(look);
         }
     }
 
     public void Update()
     {
-        if (MultipleButton == null || !Canvas.Enabled) return;
-        bool ready = _offers?.IsReady(AdsPlacements.DailyRewardMultiple) ?? false;
-        if (MultipleButton.Interactable != ready) MultipleButton.Interactable = ready;
+        if (!Canvas.Enabled) return;
+        var button = Views.DoubleClaim;
+        bool ready = _offers.IsReady(AdsPlacements.DailyRewardMultiple);
+        if (button.Interactable != ready) button.Interactable = ready;
     }
 
     public void OnClaimClicked() => Claim(false);
@@ -84,13 +94,13 @@ public sealed class DailyRewardPopup : Screen, IUpdate
     public void OnMultipleClicked()
     {
         if (_claimed) return;
-        Scene.Service<RewardOffers>().Request(AdsPlacements.DailyRewardMultiple, _videoDone);
+        _offers.Request(AdsPlacements.DailyRewardMultiple, _videoDone);
     }
 
     private void OnMultipleVideoDone(bool rewarded)
     {
         if (!rewarded || _claimed) return;
-        Scene.Service<TrackingManager>().TrackEvent("ua_claimx2_daily_reward");
+        _tracking.TrackEvent("ua_claimx2_daily_reward");
         Claim(true);
     }
 
@@ -99,13 +109,25 @@ public sealed class DailyRewardPopup : Screen, IUpdate
     {
         // one claim per opening: the buttons stay until the popup has closed
         if (_claimed || !IsShowing) return;
-        var claim = Gifts.Claim(isMultiple);
+        var claim = _gifts.Claim(isMultiple);
         if (claim == null) return;
         _claimed = true;
-        var tracking = Scene.Service<TrackingManager>();
+        var tracking = _tracking;
         tracking.TrackEvent("DailyRewardClaim", "multiple", isMultiple ? "2" : "1");
         if (claim.Day >= 2) tracking.TrackEvent("ua_claim_drw_" + (claim.Day + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Scene.Service<ScreenStack>().EnableShield();
+        _manager.EnableShield();
         Scene.Tweens.DelayedCall(CloseDelay, _close, realTime: true);
     }
+}
+
+/// <summary>The parts of the daily-gifts popup its builder makes.</summary>
+public sealed class DailyRewardViews
+{
+    /// <summary>The calendar's seven cells in day order.</summary>
+    public required IReadOnlyList<DailyRewardItem> Days { get; init; }
+    /// <summary>The claims doubled for a video and at face value.</summary>
+    public required UiButton DoubleClaim { get; init; }
+    public required UiButton Claim { get; init; }
+    /// <summary>The note shown once today's gift is taken.</summary>
+    public required Node ReceivedNote { get; init; }
 }

@@ -2,6 +2,7 @@ using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
+using Cubelore.Services;
 
 namespace Cubelore.Screens;
 
@@ -21,10 +22,25 @@ internal static class DailyScreensBuilder
         var scene = app.Scene;
         var manager = scene.Service<ScreenStack>();
         var quests = scene.Service<DailyQuestManager>();
-        manager.RegisterPopup(DailyGoalBuilder.Build(scene));
-        manager.RegisterPopup(DailyRewardBuilder.Build(scene));
-        manager.RegisterPopup(SpinWheelBuilder.Build(scene));
-        manager.GameBarController?.Node.AddComponent<SpinCountdown>();
+        var offers = scene.Service<RewardOffers>();
+        var tracking = scene.Service<TrackingManager>();
+        var spins = scene.Service<SpinWheelSchedule>();
+        manager.RegisterPopup(DailyGoalBuilder.Build(scene, quests, manager, offers, tracking));
+        manager.RegisterPopup(DailyRewardBuilder.Build(scene, scene.Service<DailyGifts>(), manager, offers, tracking));
+        manager.RegisterPopup(SpinWheelBuilder.Build(scene, new SpinWheelServices
+        {
+            Offers = offers,
+            Schedule = spins,
+            Data = scene.Service<GameData>(),
+            Pause = scene.Service<PauseControl>(),
+            Random = scene.Service<RewardRandom>(),
+            Manager = manager,
+            Audio = scene.Service<AudioSystem>(),
+            Motion = scene.Service<MotionSettings>(),
+            Vibrate = scene.Service<VibrateManager>(),
+            Decor = scene.Service<Play.Effects.DecorRandom>(),
+        }));
+        manager.GameBarController?.Node.AddComponent(new SpinCountdown(spins));
 
         // quest progress from play and from every rewarded video
         var game = scene.Service<GameManager>();
@@ -39,7 +55,6 @@ internal static class DailyScreensBuilder
         if (manager.HomeScreen is HomePopup home)
         {
             home.HasQuestReward = quests.SomethingToReceive;
-            var spins = scene.Service<SpinWheelSchedule>();
             home.CanSpin = () => spins.CanSpin;
         }
     }

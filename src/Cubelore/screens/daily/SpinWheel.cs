@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Engine.Tweening;
+using Cubelore.Play.Effects;
 using Cubelore.Services;
 
 namespace Cubelore.Screens;
@@ -20,41 +21,59 @@ public sealed class SpinWheel : Component, IUpdate
     /// <summary>Lights lit along a spin.</summary>
     public const int LightSteps = 14;
 
-    /// <summary>For each sector, the angle its highlight is drawn at.</summary>
-    public int[] Prize = Array.Empty<int>();
-    public RectTransform? SpinTransform;
-    /// <summary>The sector highlight, on a pivot that turns with the wheel.</summary>
-    public UiImage? YellowPart;
-    public UiImage[] Lights = Array.Empty<UiImage>();
-    public SpinWheelPopup? StateSpinWheel;
-    public float AnglePerItem;
-    public int RandomTime;
-    public int ItemNumber;
-    /// <summary>The last light lit.</summary>
-    public int Count;
-    public int Count1;
+    private readonly RectTransform _turning;
+    private readonly UiImage _highlight;
+    private readonly IReadOnlyList<UiImage> _lights;
+    private readonly IReadOnlyList<int> _sectorAngles;
+    private readonly float _anglePerSector;
+    private readonly SpinWheelPopup _popup;
+    private readonly AudioSystem _audio;
+    private readonly MotionSettings _motion;
+    // the last light of the chase that was lit
+    private int _lastLight;
+    private Routine? _spin;
+
+    /// <summary>
+    /// The wheel turning <paramref name="turning"/>; <paramref name="sectorAngles"/> gives, for each sector, the
+    /// angle its <paramref name="highlight"/> (on a pivot that turns with the wheel) is drawn at. The rim's
+    /// <paramref name="lights"/> stay still.
+    /// </summary>
+    public SpinWheel(RectTransform turning, UiImage highlight, IReadOnlyList<UiImage> lights, IReadOnlyList<int> sectorAngles,
+        SpinWheelPopup popup, AudioSystem audio, MotionSettings motion)
+    {
+        ArgumentNullException.ThrowIfNull(turning);
+        ArgumentNullException.ThrowIfNull(highlight);
+        ArgumentNullException.ThrowIfNull(lights);
+        ArgumentNullException.ThrowIfNull(sectorAngles);
+        ArgumentNullException.ThrowIfNull(popup);
+        ArgumentNullException.ThrowIfNull(audio);
+        ArgumentNullException.ThrowIfNull(motion);
+        (_turning, _highlight, _lights, _sectorAngles) = (turning, highlight, lights, sectorAngles);
+        (_popup, _audio, _motion) = (popup, audio, motion);
+        _anglePerSector = sectorAngles.Count == 0 ? 0 : 360 / sectorAngles.Count;
+    }
 
     public bool IsSpinning { get; internal set; }
     public float Speed { get; set; }
 
-    private Routine? _spin;
+    /// <summary>The sector the last spin was sent to.</summary>
+    public int TargetSector { get; private set; }
 
     protected override void Start()
     {
-        AnglePerItem = Prize.Length == 0 ? 0 : 360 / Prize.Length;
-        for (int i = 0; i < Lights.Length; i++) Lights[i].Alpha = 1f;
+        for (int i = 0; i < _lights.Count; i++) _lights[i].Alpha = 1f;
     }
 
     /// <summary>The wheel's turn in degrees.</summary>
     public float Angle
     {
-        get => SpinTransform?.Node.LocalEulerAngles.Z ?? 0f;
-        set { if (SpinTransform != null) SpinTransform.Node.LocalEulerAngles = new Vector3(0, 0, value); }
+        get => _turning.Node.LocalEulerAngles.Z;
+        set => _turning.Node.LocalEulerAngles = new Vector3(0, 0, value);
     }
 
     public void Update()
     {
-        if (IsSpinning || StateSpinWheel == null || !StateSpinWheel.Canvas.Enabled || Speed == 0f) return;
+        if (IsSpinning || !_popup.Canvas.Enabled || Speed == 0f) return;
         // kept within one turn so the angle never loses precision
         Angle = (Angle + Speed * Scene.Clock.DeltaTime) % 360f;
     }
@@ -62,18 +81,17 @@ public sealed class SpinWheel : Component, IUpdate
     /// <summary>Spins to the sector and calls back with it once the flashes are over.</summary>
     public void SpinToIndex(int index, Action<int> callback)
     {
-        ItemNumber = index;
-        StateSpinWheel?.OnStartSpin();
-        Count = 0;
-        RandomTime = 2;
+        TargetSector = index;
+        _popup.OnStartSpin();
+        _lastLight = 0;
         if (_spin != null) Scene.Routines.Stop(_spin);
-        _spin = Scene.Routines.Start(this, SpinTheWheel(SpinTime, AnglePerItem * index + ExtraTurns, callback));
+        _spin = Scene.Routines.Start(this, SpinTheWheel(SpinTime, _anglePerSector * index + ExtraTurns, callback));
     }
 
     public IEnumerator SpinTheWheel(float time, float maxAngle, Action<int> callback)
     {
         Speed = 0f;
-        Count = -1;
+        _lastLight = -1;
         TurnLightOff();
         FadeHighlight(0f);
         float start = ((Angle % 360f) + 360f) % 360f;
@@ -89,12 +107,12 @@ public sealed class SpinWheel : Component, IUpdate
             t += Scene.Clock.DeltaTime;
         }
         Angle = start + travel;
-        if (YellowPart != null && ItemNumber < Prize.Length)
-            YellowPart.Node.Parent!.LocalEulerAngles = new Vector3(0, 0, -Prize[ItemNumber]);
+        if (TargetSector < _sectorAngles.Count)
+            _highlight.Node.Parent!.LocalEulerAngles = new Vector3(0, 0, -_sectorAngles[TargetSector]);
 
         // three flashes 0.35 s apart (under 3 a second); with reduced motion the light comes on once and stays
-        var audio = Scene.Service<AudioSystem>();
-        bool flashing = Scene.GetService<MotionSettings>()?.Flashing ?? true;
+        var audio = _audio;
+        bool flashing = _motion.Flashing;
         TurnLightOn(); audio.PlayEffect(SoundNames.Match1, 0.8f); FadeHighlight(0.5f);
         yield return new WaitForSecondsRealtime(0.15f);
         if (flashing) { TurnLightOff(); FadeHighlight(0f); }
@@ -110,15 +128,14 @@ public sealed class SpinWheel : Component, IUpdate
         FadeHighlight(0f);
         yield return new WaitForSecondsRealtime(0.3f);
         _spin = null;
-        callback(ItemNumber);
+        callback(TargetSector);
     }
 
     /// <summary>Hides the highlight.</summary>
     public void ResetSpinWheel()
     {
-        if (YellowPart == null) return;
-        Scene.Tweens.Kill(YellowPart);
-        YellowPart.Alpha = 0f;
+        Scene.Tweens.Kill(_highlight);
+        _highlight.Alpha = 0f;
     }
 
     public void TurnLightOn() => FadeLights(0.3f);
@@ -126,19 +143,19 @@ public sealed class SpinWheel : Component, IUpdate
 
     private void FadeLights(float to)
     {
-        for (int i = 0; i < Lights.Length; i++)
+        for (int i = 0; i < _lights.Count; i++)
         {
-            Scene.Tweens.Kill(Lights[i]);
-            Lights[i].DoFade(to, FadeTime).SetUpdate(true);
+            Scene.Tweens.Kill(_lights[i]);
+            _lights[i].DoFade(to, FadeTime).SetUpdate(true);
         }
     }
 
     /// <summary>Lights the next light of the chase: full, then dying away over 0.3 s.</summary>
-    public void UpdateLight(int temp)
+    public void UpdateLight(int step)
     {
-        if (temp == Count || Lights.Length == 0) return;
-        Count = temp;
-        var light = Lights[((temp % Lights.Length) + Lights.Length) % Lights.Length];
+        if (step == _lastLight || _lights.Count == 0) return;
+        _lastLight = step;
+        var light = _lights[((step % _lights.Count) + _lights.Count) % _lights.Count];
         Scene.Tweens.Kill(light);
         light.Alpha = 1f;
         light.DoFade(0f, 0.3f).SetEase(Ease.InFlash).SetUpdate(true);
@@ -146,9 +163,8 @@ public sealed class SpinWheel : Component, IUpdate
 
     private void FadeHighlight(float to)
     {
-        if (YellowPart == null) return;
-        Scene.Tweens.Kill(YellowPart);
-        YellowPart.DoFade(to, FadeTime).SetUpdate(true);
+        Scene.Tweens.Kill(_highlight);
+        _highlight.DoFade(to, FadeTime).SetUpdate(true);
     }
 }
 
@@ -183,29 +199,42 @@ public static class SpinCurve
 public sealed class SpinWheelArrow : Component, IUpdate
 {
     /// <summary>Degrees between knobs (one per sector border) and where the first one sits.</summary>
-    public float KnobPitch = 45f;
-    public float KnobOffset = 22.5f;
-    public float Stiffness = 260f;
-    public float Damping = 16f;
+    public const float KnobPitch = 45f;
+    public const float KnobOffset = 22.5f;
+    public const float Stiffness = 260f;
+    public const float Damping = 16f;
     /// <summary>Degrees per second a knob's kick gives the pointer.</summary>
-    public float Kick = 260f;
-    public float MaxSwing = 32f;
+    public const float Kick = 260f;
+    public const float MaxSwing = 32f;
 
-    public SpinWheel? Wheel;
-    public Canvas? StateSpinWheelCanvas;
-
+    private readonly SpinWheel _wheel;
+    private readonly Canvas _popupCanvas;
+    private readonly VibrateManager _vibrate;
+    private readonly AudioSystem _audio;
+    private readonly DecorRandom _decor;
     private float _angle;
     private float _velocity;
     private int _knob = int.MinValue;
+
+    /// <summary>The pointer over <paramref name="wheel"/>, swinging while <paramref name="popupCanvas"/> shows; its ticks' pitch comes from the decoration's random source.</summary>
+    public SpinWheelArrow(SpinWheel wheel, Canvas popupCanvas, VibrateManager vibrate, AudioSystem audio, DecorRandom decor)
+    {
+        ArgumentNullException.ThrowIfNull(wheel);
+        ArgumentNullException.ThrowIfNull(popupCanvas);
+        ArgumentNullException.ThrowIfNull(vibrate);
+        ArgumentNullException.ThrowIfNull(audio);
+        ArgumentNullException.ThrowIfNull(decor);
+        (_wheel, _popupCanvas, _vibrate, _audio, _decor) = (wheel, popupCanvas, vibrate, audio, decor);
+    }
 
     /// <summary>The pointer's swing in degrees.</summary>
     public float Swing => _angle;
 
     public void Update()
     {
-        if (Wheel == null || StateSpinWheelCanvas is not { Enabled: true }) return;
+        if (!_popupCanvas.Enabled) return;
         float dt = Scene.Clock.UnscaledDeltaTime;
-        int knob = (int)MathF.Floor((Wheel.Angle - KnobOffset) / KnobPitch);
+        int knob = (int)MathF.Floor((_wheel.Angle - KnobOffset) / KnobPitch);
         if (_knob != int.MinValue && knob != _knob) Tick(knob > _knob ? -1f : 1f);
         _knob = knob;
         if (dt <= 0f) return;
@@ -223,8 +252,8 @@ public sealed class SpinWheelArrow : Component, IUpdate
     private void Tick(float direction)
     {
         _velocity += direction * Kick;
-        Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
-        float pitch = 0.9f + 0.2f * (float)(Scene.GetService<Play.Effects.DecorRandom>()?.Random.NextDouble() ?? 0.5);
-        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Put, 0.6f, pitch);
+        _vibrate.Haptic(HapticTypes.LightImpact);
+        float pitch = 0.9f + 0.2f * (float)_decor.Random.NextDouble();
+        _audio.PlayEffect(SoundNames.Put, 0.6f, pitch);
     }
 }

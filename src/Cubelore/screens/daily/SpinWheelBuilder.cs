@@ -1,7 +1,9 @@
 using System.Numerics;
 using Cubelore.Ads;
 using Cubelore.Engine;
+using Cubelore.Play.Effects;
 using Cubelore.Progress;
+using Cubelore.Services;
 
 namespace Cubelore.Screens;
 
@@ -18,10 +20,10 @@ internal static class SpinWheelBuilder
     private const float Radius = 540f;
     private static readonly Vector2 Centre = new(0, 150);
 
-    public static SpinWheelPopup Build(Scene scene)
+    public static SpinWheelPopup Build(Scene scene, SpinWheelServices services)
     {
-        var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup(scene.Service<Ads.RewardOffers>(), scene.Service<SpinWheelSchedule>(),
-            scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<RewardRandom>(), scene.Service<ScreenStack>()));
+        var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup(services.Offers, services.Schedule, services.Data, services.Pause,
+            services.Random, services.Manager));
         var panel = popup.MovablePanel!.Node;
         var ribbon = UiFactory.Image(panel, "Ribbon", UiShape.Pill, Color.Hex("#F062C0"), new Vector2(0, 960), new Vector2(920, 190));
         ribbon.ShadowDepth = 16f;
@@ -34,14 +36,13 @@ internal static class SpinWheelBuilder
         UiFactory.Image(frame, "ImgFace", UiShape.Circle, WheelFace, Vector2.Zero, new Vector2(2 * Radius, 2 * Radius));
 
         var wheelRect = UiFactory.Rect(frame, "SpinTransform", Vector2.Zero, new Vector2(2 * Radius, 2 * Radius));
-        var wheel = wheelRect.Node.AddComponent(new SpinWheel { SpinTransform = wheelRect, StateSpinWheel = popup });
         var sectors = popup.Sectors;
         int n = SpinWheelPopup.PrizeCount;
-        wheel.Prize = new int[n];
+        var sectorAngles = new int[n];
         float pitch = 360f / n;
         for (int i = 0; i < n; i++)
         {
-            wheel.Prize[i] = (int)(pitch * i);
+            sectorAngles[i] = (int)(pitch * i);
             // a spoke and a knob at the border after each sector
             var border = Pivot(wheelRect.Node, "Border" + i, -pitch * i - pitch / 2f);
             UiFactory.Image(border, "ImgSpoke", UiShape.Pill, Rim.WithAlpha(0.8f), new Vector2(0, Radius / 2f + 60f), new Vector2(16, Radius - 120f));
@@ -49,7 +50,7 @@ internal static class SpinWheelBuilder
         }
 
         var prizeParent = UiFactory.Rect(wheelRect.Node, "PrizeParent", Vector2.Zero, new Vector2(10, 10));
-        popup.PrizeParent = prizeParent;
+        var prizes = new List<Prize>(n);
         for (int i = 0; i < n && i < sectors.Count; i++)
         {
             var label = Pivot(prizeParent.Node, "Prize" + i, -pitch * i);
@@ -60,16 +61,18 @@ internal static class SpinWheelBuilder
             var icon = UiFactory.Image(label, "Icon", UiShape.Diamond, UiFactory.Gem, new Vector2(0, 360), new Vector2(120, 120));
             icon.Node.AddComponent<OwnColour>();
             var amount = UiFactory.Text(label, "TxtQuanlity", "", 64, White, new Vector2(0, 265), new Vector2(220, 80));
-            var prize = label.AddComponent(new Prize { Icon = icon, QuantityText = amount });
-            // the diamond is the same gem picture, in its own colour, as everywhere else in the game
-            prize.HammerSprite = prize.HammerSprite with { Colour = Color.White };
-            prize.SpannerSprite = prize.SpannerSprite with { Colour = Color.White };
+            // the diamond is the same gem picture, in its own colour, as everywhere else in the game; the tools are white
+            var prize = label.AddComponent(new Prize(icon, amount, face)
+            {
+                HammerPicture = new(UiShape.Hammer, Prize.PictureSize, Color.White),
+                SpannerPicture = new(UiShape.Spanner, Prize.PictureSize, Color.White),
+            });
             prize.Init(sectors[i].Type, sectors[i].Quantity, sectors[i].TextColor);
-            popup.AddPrize(prize);
+            prizes.Add(prize);
         }
         // the highlight turns with the wheel, is set on the landing sector and flashes over it
         var highlightPivot = Pivot(wheelRect.Node, "YellowPart", 0f);
-        wheel.YellowPart = UiFactory.Image(highlightPivot, "ImgHighlight", UiShape.Glow, SkinPainter.Lamp.WithAlpha(0f), new Vector2(0, 330), new Vector2(460, 560));
+        var highlight = UiFactory.Image(highlightPivot, "ImgHighlight", UiShape.Glow, SkinPainter.Lamp.WithAlpha(0f), new Vector2(0, 330), new Vector2(460, 560));
         var hub = UiFactory.Image(frame, "ImgHub", UiShape.Circle, Rim, Vector2.Zero, new Vector2(190, 190));
         hub.ShadowDepth = 12f;
         UiFactory.Image(hub.Node, "ImgStar", UiShape.Star, White, Vector2.Zero, new Vector2(120, 120));
@@ -82,8 +85,7 @@ internal static class SpinWheelBuilder
             var pos = new Vector2(MathF.Sin(a), MathF.Cos(a)) * (Radius + 22f);
             lights[i] = UiFactory.Image(frame, "Light" + i, UiShape.Circle, SkinPainter.Lamp, pos, new Vector2(40, 40));
         }
-        wheel.Lights = lights;
-        popup.Wheel = wheel;
+        var wheel = wheelRect.Node.AddComponent(new SpinWheel(wheelRect, highlight, lights, sectorAngles, popup, services.Audio, services.Motion));
 
         // the pointer hangs over the top of the wheel and swings from its pin
         var pin = UiFactory.Rect(frame, "SpinWheelArrow", new Vector2(0, Radius + 70f), new Vector2(10, 10)).Node;
@@ -91,17 +93,20 @@ internal static class SpinWheelBuilder
         arrow.Node.LocalEulerAngles = new Vector3(0, 0, -90f);
         arrow.ShadowDepth = 8f;
         UiFactory.Image(pin, "ImgPin", UiShape.Circle, White, Vector2.Zero, new Vector2(56, 56));
-        pin.AddComponent(new SpinWheelArrow { Wheel = wheel, StateSpinWheelCanvas = popup.Node.GetComponent<Canvas>() });
+        pin.AddComponent(new SpinWheelArrow(wheel, popup.Canvas, services.Vibrate, services.Audio, services.Decor));
 
         var bottom = UiFactory.Rect(panel, "BottomUI", new Vector2(0, -720), new Vector2(1000, 400)).Node;
-        popup.BottomUI = bottom.AddComponent(new CanvasGroup { Alpha = 0f });
-        popup.ButtonVideoSpin = UiFactory.Button(bottom, "ButtonVideoSpin", "SPIN", UiShape.Video, UiFactory.Green,
+        var bottomGroup = bottom.AddComponent(new CanvasGroup { Alpha = 0f });
+        var videoSpin = UiFactory.Button(bottom, "ButtonVideoSpin", "SPIN", UiShape.Video, UiFactory.Green,
             "OnSpinVideoClicked", popup.OnSpinVideoClicked, new Vector2(0, 60), new Vector2(800, 230), fontSize: 110);
-        RewardButton.Attach(popup.ButtonVideoSpin, AdsPlacements.FreeSpin);
-        popup.NextSpinTime = UiFactory.Text(bottom, "TxtNextSpinTime",
+        var videoSpinLook = RewardButton.Attach(videoSpin, AdsPlacements.FreeSpin);
+        var spinsLeft = UiFactory.Text(bottom, "TxtNextSpinTime",
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({SpinWheelSchedule.SpinsPerDay}/{SpinWheelSchedule.SpinsPerDay})"),
             70, White, new Vector2(0, -130), new Vector2(800, 100));
-        popup.SpinCount = popup.NextSpinTime;
+        popup.Attach(new SpinWheelViews
+        {
+            Wheel = wheel, Prizes = prizes, VideoSpin = videoSpin, VideoSpinLook = videoSpinLook, SpinsLeft = spinsLeft, Bottom = bottomGroup,
+        });
         popup.UpdateTheme();
         return popup;
     }
@@ -115,25 +120,17 @@ internal static class SpinWheelBuilder
     }
 }
 
-/// <summary>On the top bar: starts the spin allowance and, while no spin is left, runs its countdown every frame.</summary>
-internal sealed class SpinCountdown : Component, IUpdate
+/// <summary>What the wheel, its popup and its pointer use.</summary>
+internal sealed class SpinWheelServices
 {
-    private SpinWheelSchedule? _verify;
-    private bool _wasOut;
-
-    protected override void Start()
-    {
-        _verify = Scene.Service<SpinWheelSchedule>();
-        _verify.Start();
-    }
-
-    public void Update()
-    {
-        if (_verify == null) return;
-        bool isOut = !_verify.CanSpin;
-        if (isOut) _verify.Update();
-        // the day of the spent spins is over: its count goes
-        else if (_wasOut) _verify.UpdateTimeToNextSpin();
-        _wasOut = isOut;
-    }
+    public required RewardOffers Offers { get; init; }
+    public required SpinWheelSchedule Schedule { get; init; }
+    public required GameData Data { get; init; }
+    public required PauseControl Pause { get; init; }
+    public required RewardRandom Random { get; init; }
+    public required ScreenStack Manager { get; init; }
+    public required AudioSystem Audio { get; init; }
+    public required MotionSettings Motion { get; init; }
+    public required VibrateManager Vibrate { get; init; }
+    public required DecorRandom Decor { get; init; }
 }

@@ -21,16 +21,6 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     /// <summary>Real seconds after a paid prize before the wheel speeds up again.</summary>
     public const float RestartDelay = 1f;
 
-    public SpinWheel? Wheel;
-    public RectTransform? PrizeParent;
-    /// <summary>Under the video button: spins left, or the countdown to the next day's spins.</summary>
-    public UiText? NextSpinTime;
-    public UiButton? ButtonVideoSpin;
-    public CanvasGroup? BottomUI;
-    public UiText? SpinCount;
-    public IReadOnlyList<SpinWheelSector> Sectors = SpinWheelContent.Sectors;
-    private readonly List<Prize> _prizes = new();
-
     private Routine? _onEnter;
     private Tween? _finishTween;
     private readonly Action<bool> _videoDone;
@@ -39,66 +29,71 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private readonly Action<int> _finish;
     private readonly Action _restart;
     private readonly RewardOffers _offers;
-    private RewardButton? _look;
-    private readonly SpinWheelSchedule _verify;
+    private readonly SpinWheelSchedule _schedule;
     private readonly GameData _data;
     private readonly PauseControl _pause;
     private readonly RewardRandom _random;
     private readonly ScreenStack _manager;
+    private SpinWheelViews? _views;
     private int _shownLeft = -1;
     private int _shownSeconds = -1;
 
-    public SpinWheelPopup(RewardOffers offers, SpinWheelSchedule verify, GameData data, PauseControl pause, RewardRandom random, ScreenStack manager)
+    public SpinWheelPopup(RewardOffers offers, SpinWheelSchedule schedule, GameData data, PauseControl pause, RewardRandom random, ScreenStack manager)
     {
         ArgumentNullException.ThrowIfNull(offers);
-        ArgumentNullException.ThrowIfNull(verify);
+        ArgumentNullException.ThrowIfNull(schedule);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(pause);
         ArgumentNullException.ThrowIfNull(random);
         ArgumentNullException.ThrowIfNull(manager);
-        (_offers, _verify, _data, _pause, _random, _manager) = (offers, verify, data, pause, random, manager);
+        (_offers, _schedule, _data, _pause, _random, _manager) = (offers, schedule, data, pause, random, manager);
         _videoDone = OnSpinVideoDone;
-        _spinAfterVideo = () => OnSpinClicked(false);
+        _spinAfterVideo = SpinToDrawnSector;
         _showBottom = ShowBottom;
         _finish = OnFinishSpin;
         _restart = RestartIdle;
     }
 
-    public IReadOnlyList<Prize> Prizes => _prizes;
-    internal void AddPrize(Prize prize) => _prizes.Add(prize);
+    /// <summary>The sectors in wheel order: what each pays and its weight in the draw.</summary>
+    public IReadOnlyList<SpinWheelSector> Sectors { get; } = SpinWheelContent.Sectors;
+
+    /// <summary>The wheel, its prizes and the video button with the spins left under it.</summary>
+    public SpinWheelViews Views => _views ?? throw new InvalidOperationException("The spin wheel popup has no parts yet.");
+
+    /// <summary>Takes the popup's parts (once, from its builder).</summary>
+    public void Attach(SpinWheelViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The spin wheel popup has its parts already.");
+        _views = views;
+    }
+
     public override TimeChange TimeOnOpen => TimeChange.Run;
-    private SpinWheelSchedule Verify => _verify;
-    private ScreenStack Manager => _manager;
+    private SpinWheel Wheel => Views.Wheel;
 
 
     /// <summary>Each amount takes whichever of the skin's two block-number inks reads better on its sector's face.</summary>
     public override void UpdateTheme()
     {
         var skin = SkinPainter.Current(Scene);
-        for (int i = 0; i < _prizes.Count; i++)
+        foreach (var prize in Views.Prizes)
         {
-            var prize = _prizes[i];
-            if (prize.Node.FindChild("ImgSector")?.GetComponent<UiImage>() is not { } face) continue;
-            prize.QuantityTextColor = SkinPainter.BetterInk(face.Color, skin.White, skin.Black);
-            if (prize.QuantityText != null) prize.QuantityText.Color = prize.QuantityTextColor.WithAlpha(prize.QuantityText.Color.A);
+            if (prize.Face is { } face) prize.SetAmountInk(SkinPainter.BetterInk(face.Color, skin.White, skin.Black));
         }
     }
 
     public override void OnEnter(bool isAnim)
     {
-        if (Wheel != null) Wheel.Speed = 0f;
-        if (BottomUI != null)
-        {
-            Scene.Tweens.Kill(BottomUI);
-            BottomUI.Alpha = 0f;
-        }
+        Wheel.Speed = 0f;
+        Scene.Tweens.Kill(Views.Bottom);
+        Views.Bottom.Alpha = 0f;
         StopIdleSpeedUp();
         _finishTween?.Kill();
         _finishTween = null;
         _onEnter = Scene.Routines.Start(this, IncreaseSpeed(_showBottom));
         base.OnEnter(isAnim);
-        if (Wheel != null) Wheel.IsSpinning = false;
-        Wheel?.ResetSpinWheel();
+        Wheel.IsSpinning = false;
+        Wheel.ResetSpinWheel();
         _shownLeft = _shownSeconds = -1;
     }
 
@@ -106,40 +101,41 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         base.OnExit(isAnim);
         _pause.Release(this);
-        if (Wheel != null) Wheel.Speed = 0f;
+        Wheel.Speed = 0f;
         _finishTween?.Kill();
         _finishTween = null;
     }
 
     public void Update()
     {
-        if (!Canvas.Enabled || ButtonVideoSpin == null) return;
-        var verify = Verify;
+        if (!Canvas.Enabled) return;
+        var v = Views;
+        var button = v.VideoSpin;
+        bool canSpin = _schedule.CanSpin;
         // after the day's spins the button looks as unusable as it is
-        _look ??= ButtonVideoSpin.Node.GetComponent<RewardButton>();
-        if (_look != null) _look.Allowed = verify.CanSpin;
-        if (verify.CanSpin)
+        v.VideoSpinLook.Allowed = canSpin;
+        if (canSpin)
         {
             bool ready = _offers.IsReady(AdsPlacements.FreeSpin);
-            if (ButtonVideoSpin.Interactable != ready) ButtonVideoSpin.Interactable = ready;
-            int left = SpinWheelSchedule.SpinsPerDay - verify.GetSpinCount();
-            if (left != _shownLeft && NextSpinTime != null)
+            if (button.Interactable != ready) button.Interactable = ready;
+            int left = SpinWheelSchedule.SpinsPerDay - _schedule.GetSpinCount();
+            if (left != _shownLeft)
             {
                 _shownLeft = left;
                 _shownSeconds = -1;
-                NextSpinTime.Text = string.Create(CultureInfo.InvariantCulture, $"({left}/{SpinWheelSchedule.SpinsPerDay})");
+                v.SpinsLeft.Text = string.Create(CultureInfo.InvariantCulture, $"({left}/{SpinWheelSchedule.SpinsPerDay})");
             }
         }
         else
         {
-            if (ButtonVideoSpin.Interactable) ButtonVideoSpin.Interactable = false;
-            var left = verify.TimeToNextSpin;
+            if (button.Interactable) button.Interactable = false;
+            var left = _schedule.TimeToNextSpin;
             int seconds = (int)left.TotalSeconds;
-            if (seconds != _shownSeconds && NextSpinTime != null)
+            if (seconds != _shownSeconds)
             {
                 _shownSeconds = seconds;
                 _shownLeft = -1;
-                NextSpinTime.Text = CountdownText(left);
+                v.SpinsLeft.Text = CountdownText(left);
             }
         }
     }
@@ -151,7 +147,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     /// <summary>A spin paid by a rewarded video; refused while the wheel turns or when no spin is left today.</summary>
     public void OnSpinVideoClicked()
     {
-        if (Wheel is { IsSpinning: true } || !Verify.CanSpin) return;
+        if (Wheel.IsSpinning || !_schedule.CanSpin) return;
         _offers.Request(AdsPlacements.FreeSpin, _videoDone);
     }
 
@@ -159,15 +155,15 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     {
         if (!rewarded) return;
         _data.IncreaseCompleteSpin();
-        Manager.EnableShield();
+        _manager.EnableShield();
         Scene.Tweens.DelayedCall(0.1f, _spinAfterVideo, realTime: true);
     }
 
     /// <summary>Draws a sector by the weights and spins the wheel to it.</summary>
-    public void OnSpinClicked(bool unused = false)
+    private void SpinToDrawnSector()
     {
-        if (Wheel == null || Wheel.IsSpinning) return;
-        Manager.EnableShield();
+        if (Wheel.IsSpinning) return;
+        _manager.EnableShield();
         // the wheel turns on game time, which an open popup or the video may have stopped
         _pause.Hold(this, PauseKind.Motion);
         double r = _random.NextDouble();
@@ -176,19 +172,19 @@ public sealed class SpinWheelPopup : Screen, IUpdate
 
     public void OnStartSpin()
     {
-        if (Wheel != null) Wheel.IsSpinning = true;
+        Wheel.IsSpinning = true;
         HideBottom();
     }
 
     /// <summary>The spins model pays the sector, counts the spin for the quests and uses up one of the day's spins; the wheel speeds up again a second later.</summary>
-    public void OnFinishSpin(int itemNumber)
+    public void OnFinishSpin(int sector)
     {
-        if (itemNumber >= 0 && itemNumber < Sectors.Count) Verify.Finish(Sectors[itemNumber]);
-        Manager.DisableShield();
+        if (sector >= 0 && sector < Sectors.Count) _schedule.Finish(Sectors[sector]);
+        _manager.DisableShield();
         _pause.Release(this);
         _finishTween?.Kill();
         _finishTween = Scene.Tweens.DelayedCall(RestartDelay, _restart, realTime: true);
-        if (Wheel != null) Wheel.IsSpinning = false;
+        Wheel.IsSpinning = false;
     }
 
     private void RestartIdle()
@@ -208,13 +204,13 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public IEnumerator IncreaseSpeed(Action callback)
     {
         yield return new WaitForSecondsRealtime(1f);
-        if (Wheel != null) Wheel.Speed = 0f;
+        Wheel.Speed = 0f;
         float elapsed = 0f;
         while (elapsed < 1f)
         {
             yield return null;
             elapsed = MathF.Min(1f, elapsed + Scene.Clock.UnscaledDeltaTime);
-            if (Wheel != null) Wheel.Speed = IdleSpeed * elapsed;
+            Wheel.Speed = IdleSpeed * elapsed;
         }
         _onEnter = null;
         callback();
@@ -222,13 +218,13 @@ public sealed class SpinWheelPopup : Screen, IUpdate
 
     public void ShowBottom()
     {
-        if (BottomUI == null) return;
-        Scene.Tweens.Kill(BottomUI);
-        BottomUI.Alpha = 0f;
-        BottomUI.DoFade(1f, 0.3f).SetDelay(0.3f).SetUpdate(true);
+        var bottom = Views.Bottom;
+        Scene.Tweens.Kill(bottom);
+        bottom.Alpha = 0f;
+        bottom.DoFade(1f, 0.3f).SetDelay(0.3f).SetUpdate(true);
     }
 
-    public void HideBottom() => BottomUI?.DoFade(0f, 0.3f).SetUpdate(true);
+    public void HideBottom() => Views.Bottom.DoFade(0f, 0.3f).SetUpdate(true);
 
     /// <summary>The device back key does nothing here.</summary>
     public void OnBackClicked() { }
@@ -237,4 +233,19 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public bool IsRestartPending => _finishTween != null;
     /// <summary>True while the idle speed-up runs.</summary>
     public bool IsSpeedingUp => _onEnter != null;
+}
+
+/// <summary>The parts of the spin wheel popup its builder makes.</summary>
+public sealed class SpinWheelViews
+{
+    public required SpinWheel Wheel { get; init; }
+    /// <summary>The sectors' prizes in wheel order.</summary>
+    public required IReadOnlyList<Prize> Prizes { get; init; }
+    /// <summary>The spin paid by a video, and its look, greyed once the day's spins are used.</summary>
+    public required UiButton VideoSpin { get; init; }
+    public required RewardButton VideoSpinLook { get; init; }
+    /// <summary>Under the video button: spins left, or the countdown to the next day's spins.</summary>
+    public required UiText SpinsLeft { get; init; }
+    /// <summary>The bottom part (button and spins left), faded out while the wheel spins.</summary>
+    public required CanvasGroup Bottom { get; init; }
 }
