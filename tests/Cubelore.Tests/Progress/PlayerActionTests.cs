@@ -108,7 +108,7 @@ public class PlayerActionTests
         store.AssertOneAction("DailyQuestProgress", "diamond");
         Assert.True(quests.MergeXTimes.IsReceived);
         int paid = t.Scene.Service<GameData>().GetDiamond();
-        Assert.Equal(0, quests.ClaimReward(QuestType.MergexTimes));
+        Assert.Equal(0, quests.ClaimReward(QuestType.MergeXTimes));
         Assert.Equal(paid, t.Scene.Service<GameData>().GetDiamond());
     }
 
