@@ -72,7 +72,7 @@ public sealed class RemoteConfig
     /// <summary>Seconds without input before the player counts as idle.</summary>
     public float AfkDuration = 59;
     /// <summary>Seconds of input after idling before the player counts as active again.</summary>
-    public float ActiveFromAFKDuration = 29;
+    public float ActiveFromAfkDuration = 29;
     /// <summary>The entry behind the home screen's new-game button; empty shows nothing.</summary>
     public string NewGame = "";
     /// <summary>JSON object whose "data" array holds the reminder texts.</summary>
@@ -355,7 +355,7 @@ public sealed class RemoteConfig
         DefaultModeKey => DefaultMode,
         FreeSkinShareKey => FreeSkinShare,
         AfkDurationKey => (long)AfkDuration,
-        ActiveFromAfkDurationKey => (long)ActiveFromAFKDuration,
+        ActiveFromAfkDurationKey => (long)ActiveFromAfkDuration,
         NewGameKey => NewGame,
         ReminderTextsKey => ReminderTexts,
         RemindersEnabledKey => RemindersEnabled,
@@ -375,7 +375,7 @@ public sealed class RemoteConfig
             case AdBreakCooldownTimeKey: AdBreakCooldownTime = value; break;
             case NumberToShowComplimentKey: NumberToShowCompliment = low; break;
             case AfkDurationKey: AfkDuration = value; break;
-            case ActiveFromAfkDurationKey: ActiveFromAFKDuration = value; break;
+            case ActiveFromAfkDurationKey: ActiveFromAfkDuration = value; break;
             case DefaultModeKey: DefaultMode = low; break;
             case RemindersEnabledKey: RemindersEnabled = low; break;
         }

@@ -111,7 +111,7 @@ public class MergeEffectsTests
         t.Driver.Pick(2, 0);
         t.Driver.Wait(0.65); // the strike lands after 0.3 s, the rings start 0.2 s later
 
-        Assert.Equal(rings, t.Sound.TakePlayed().Contains(SoundNames.DisappearINF));
+        Assert.Equal(rings, t.Sound.TakePlayed().Contains(SoundNames.DisappearInfinity));
         Assert.Equal(rings ? 1 : 0, Live(t, "InfEffect"));
         if (!rings) return;
         var effect = Assert.Single(LiveNodes(t, "InfEffect")).GetRequired<InfEffect>();
@@ -129,7 +129,7 @@ public class MergeEffectsTests
         Effects(t).PlayInfinity(new Vector3(0, 1, 0));
         var effect = Assert.Single(LiveNodes(t, "InfEffect")).GetRequired<InfEffect>();
         t.Driver.Frames(1);
-        Assert.Equal(SoundNames.DisappearINF, Assert.Single(t.Sound.TakePlayed()));
+        Assert.Equal(SoundNames.DisappearInfinity, Assert.Single(t.Sound.TakePlayed()));
 
         t.Driver.Wait(InfEffect.StartDelay - 0.04);
         Assert.All(effect.Rings, r => Assert.Equal(0f, r.Node.LocalScale.X));
