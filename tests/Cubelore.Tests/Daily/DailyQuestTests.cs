@@ -66,7 +66,7 @@ public class DailyQuestTests
         var (t, _) = Start();
         NewList(t, 0.9, 0.1); // hammer and video
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        t.WithBoard("0,0,6;1,0,5;2,0,3;4,0,1", 1);
+        t.WithBoard("6 5 3 . 1", 1);
         string before = Stored(t);
 
         Assert.Equal("", t.Game.Boosters.ArmSpanner());
@@ -77,7 +77,7 @@ public class DailyQuestTests
         Assert.Equal(1, Quests(t).UseSpanner.Progress); // counted in memory only
         Assert.Equal(before, Stored(t));
 
-        t.WithBoard("0,0,3;1,0,2", 3);
+        t.WithBoard("3 2 . . .", 3);
         t.Driver.Shoot(0);
         Assert.Equal(1, Quests(t).MergeXTimes.Progress);
         Assert.StartsWith("0,0,False 1,0,False 3,1,False 4,0,False ", Stored(t));
@@ -106,7 +106,7 @@ public class DailyQuestTests
         var (t, _) = Start();
         var q = Quests(t);
         q.OnMerge(q.MergeXTimes.Max - 1);
-        t.WithBoard("0,0,3;0,1,2", 2);
+        t.WithBoard("3 . . . ./2 . . . .", 2);
         int stores = 0;
         q.Changed += () => stores++;
 
