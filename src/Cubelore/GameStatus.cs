@@ -119,7 +119,20 @@ public sealed class GameStatus
 
     /// <summary>Today's five daily quests in list order.</summary>
     public IReadOnlyList<QuestStatus> Quests =>
-        _scene.Service<DailyQuestManager>().DailyQuests.Select(q => new QuestStatus(q.Type.ToString(), q.Progress, q.Max, q.Reward, q.IsReceived)).ToArray();
+        _scene.Service<DailyQuestManager>().DailyQuests.Select(q => new QuestStatus(StateName(q.Type), q.Progress, q.Max, q.Reward, q.IsReceived)).ToArray();
+
+    /// <summary>The name the runner's state line prints for a kind of quest; these texts stay as they are, whatever the kinds are called.</summary>
+    public static string StateName(QuestType type) => type switch
+    {
+        QuestType.All => "All",
+        QuestType.ReachY => "ReachY",
+        QuestType.WatchVideo => "WatchVideo",
+        QuestType.MergeXTimes => "MergexTimes",
+        QuestType.UseHammer => "UseHammer",
+        QuestType.UseSpanner => "UseSpanner",
+        QuestType.VideoSpin => "VideoSpin",
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not a kind of quest"),
+    };
 
     /// <summary>The daily gifts claimed so far; the calendar's day is this count modulo 7.</summary>
     public int DailyRewardDay => _scene.Service<DailyGifts>().ClaimedCount;

@@ -87,7 +87,7 @@ internal static class SceneBuilder
             new MergeChain(gm),
             new PendingPrompts(gm),
             new BoosterController(gm, new BoosterTools(app.Camera, hammerSprite, spannerSprite, BoardPrefabs.HammerBurst)),
-            new PlayFlow(gm, new IdleDetector(() => scene.Service<RemoteConfig>().AfkDuration, () => scene.Service<RemoteConfig>().ActiveFromAFKDuration)),
+            new PlayFlow(gm, new IdleDetector(() => scene.Service<RemoteConfig>().AfkDuration, () => scene.Service<RemoteConfig>().ActiveFromAfkDuration)),
             new SnapshotKeeper(gm),
             new ScoreBoard(gm, scoreText, scoreCrownSprite, bestText, bestCrownSprite, BoardPrefabs.Confetti),
             new TutorialGuide(gm, goodJobText, underGoodText, stars.ToArray(), BoardPrefabs.Hand));

@@ -13,13 +13,15 @@ public class FolderDependencyTests
     }
 
     [Theory]
-    [InlineData("ads", "Screens")]     // ads restart the ad-break timer; the screen stack listens
-    [InlineData("progress", "Play")]   // the quests are handed the highest block by the composition root
-    public void A_folder_does_not_reach_back_into_one_that_uses_it(string folder, string forbiddenNamespace)
+    [InlineData("ads", "*.cs", "Screens")]                 // ads restart the ad-break timer; the screen stack listens
+    [InlineData("progress", "*.cs", "Play")]               // the quests are handed the highest block by the composition root
+    [InlineData("services", "*.cs", "Ads")]                // the ads' events are the ads' own calls on the tracking
+    [InlineData("services", "RemoteConfig*.cs", "Progress")] // the skins read the prices play hands them at the game's start
+    public void A_folder_does_not_reach_back_into_one_that_uses_it(string folder, string files, string forbiddenNamespace)
     {
         var reference = new Regex($@"using Cubelore\.{forbiddenNamespace};|Cubelore\.{forbiddenNamespace}\.|(?<![\w.]){forbiddenNamespace}\.[A-Z]");
         var offenders =
-            from file in Directory.EnumerateFiles(Path.Combine(SourceRoot(), folder), "*.cs", SearchOption.AllDirectories)
+            from file in Directory.EnumerateFiles(Path.Combine(SourceRoot(), folder), files, SearchOption.AllDirectories)
             from line in File.ReadLines(file).Select((text, i) => (text, number: i + 1))
             where reference.IsMatch(line.text)
             select $"{Path.GetRelativePath(SourceRoot(), file)}:{line.number}: {line.text.Trim()}";

@@ -91,13 +91,30 @@ internal sealed class TestGame
         Driver.RunUntilSettled();
     }
 
-    /// <summary>Puts the fixture on the board and sets the preview's value.</summary>
-    public TestGame WithBoard(string cells, int preview)
+    /// <summary>Puts the board picture (<see cref="BoardPicture"/>) on the board and sets the preview's value.</summary>
+    public TestGame WithBoard(string picture, int preview) => WithBoard(BoardPicture.Parse(picture), preview);
+
+    public TestGame WithBoard(BoardModel board, int preview)
     {
-        Driver.SetBoard(cells);
+        PutBoard(board);
         Game.Shots.SetPreviewIndex(preview);
         Driver.Frames(1);
         return this;
+    }
+
+    /// <summary>
+    /// Lets a running shot land and the board settle, then replaces the board with the picture's playable
+    /// rows, diamonds included (a model's rows below them stay the model's).
+    /// </summary>
+    public void PutBoard(string picture) => PutBoard(BoardPicture.Parse(picture));
+
+    public void PutBoard(BoardModel board)
+    {
+        Assert.True(Driver.IsSettled || Driver.RunUntilSettled(), "the board should settle before it is replaced");
+        var cells = BoardPicture.Cells(board).Where(c => c.row < BoardModel.PlayableRows).ToList();
+        Driver.SetBoard(cells);
+        foreach (var (col, row, _, _) in cells)
+            if (board[col, row].HasDiamond) Game.PutDiamondOn(col, row);
     }
 
     public int? IndexAt(int col, int row) => Game.View.BlockAt(col, row) is { IsCoin: false } b ? b.Index : null;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Cubelore.Ads;
 using Cubelore.Engine;
 
@@ -58,17 +57,9 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     public const string NetworkVersion = "house-1.0";
 
     private readonly HouseAdSettings _settings;
-    private readonly bool _stepped;
-    private readonly Stopwatch? _watch;
     private readonly Random _random;
-    private readonly object _gate = new();
-    private readonly PriorityQueue<Action, (double Due, long Order)> _work = new();
-    private readonly Thread _thread;
-    private long _order;
-    private double _steppedNow;
-    private bool _busy;
-    private double _runningDue;
-    private bool _disposed;
+    private readonly TimedWorker _worker;
+    private readonly object _gate;
 
     // the network's own state, guarded by _gate
     private double _startedAt = double.PositiveInfinity;
@@ -88,11 +79,10 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
-        _stepped = steppedTime;
-        if (!steppedTime) _watch = Stopwatch.StartNew();
         _random = new Random(seed);
-        _thread = new Thread(Work) { IsBackground = true, Name = "house-ads" };
-        _thread.Start();
+        // a listener that throws must not end the network's thread (nor the game with it)
+        _worker = new TimedWorker(steppedTime, "house-ads", e => Log?.Error("The house ad network's listener failed: " + e.Message));
+        _gate = _worker.Gate;
     }
 
     public string Version => NetworkVersion;
@@ -103,39 +93,24 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     public HouseAdSettings Settings => _settings;
 
     /// <summary>Whether time is stepped by the host (otherwise it is real time).</summary>
-    public bool SteppedTime => _stepped;
+    public bool SteppedTime => _worker.SteppedTime;
 
     /// <summary>The network's thread (reports are raised there).</summary>
-    public int ThreadId => _thread.ManagedThreadId;
+    public int ThreadId => _worker.ThreadId;
 
     public event Action<AdNetworkEvent>? EventRaised;
 
     /// <summary>Seconds since the network was made.</summary>
-    public double Now
-    {
-        get { lock (_gate) return NowLocked; }
-    }
+    public double Now => _worker.Now;
 
-    private double NowLocked => _stepped ? _steppedNow : _watch!.Elapsed.TotalSeconds;
-
-    /// <summary>The time the network's logic runs at: on its thread, the moment the work was due (so a chain of work keeps its exact times); elsewhere, now.</summary>
-    private double TimeLocked => _busy && Thread.CurrentThread == _thread ? _runningDue : NowLocked;
+    /// <summary>The time the network's logic runs at (see <see cref="TimedWorker.TimeLocked"/>).</summary>
+    private double TimeLocked => _worker.TimeLocked;
 
     /// <summary>
     /// Stepped time: advances it and waits until every report due by the new time has been raised.
     /// Real time: nothing.
     /// </summary>
-    public void Step(double seconds)
-    {
-        if (!_stepped) return;
-        lock (_gate)
-        {
-            if (seconds > 0) _steppedNow += seconds;
-            Monitor.PulseAll(_gate);
-            while (!_disposed && (_busy || (_work.TryPeek(out _, out var at) && at.Due <= _steppedNow)))
-                Monitor.Wait(_gate);
-        }
-    }
+    public void Step(double seconds) => _worker.Step(seconds);
 
     /// <summary>What is on screen now.</summary>
     public HouseAdScreen Screen()
@@ -488,11 +463,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
         return Math.Max(0, end - _showStart - _pausedTotal);
     }
 
-    private void ScheduleLocked(double delay, Action work)
-    {
-        _work.Enqueue(work, (TimeLocked + Math.Max(0, delay), _order++));
-        Monitor.PulseAll(_gate);
-    }
+    private void ScheduleLocked(double delay, Action work) => _worker.ScheduleLocked(delay, work);
 
     private void Raise(AdNetworkEvent[]? events)
     {
@@ -500,62 +471,5 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
         foreach (var e in events) EventRaised?.Invoke(e);
     }
 
-    private void Work()
-    {
-        while (true)
-        {
-            Action work;
-            lock (_gate)
-            {
-                while (true)
-                {
-                    if (_disposed) return;
-                    if (_work.TryPeek(out var next, out var at))
-                    {
-                        double now = NowLocked;
-                        if (at.Due <= now)
-                        {
-                            _work.Dequeue();
-                            _busy = true;
-                            _runningDue = at.Due;
-                            work = next;
-                            break;
-                        }
-                        if (_stepped) Monitor.Wait(_gate);
-                        else Monitor.Wait(_gate, TimeSpan.FromSeconds(Math.Min(1.0, Math.Max(0.001, at.Due - now))));
-                    }
-                    else Monitor.Wait(_gate);
-                }
-            }
-            try
-            {
-                work();
-            }
-#pragma warning disable CA1031 // a listener that throws must not end the network's thread (nor the game with it)
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                Log?.Error("The house ad network's listener failed: " + e.Message);
-            }
-            finally
-            {
-                lock (_gate)
-                {
-                    _busy = false;
-                    Monitor.PulseAll(_gate);
-                }
-            }
-        }
-    }
-
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            Monitor.PulseAll(_gate);
-        }
-        if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(2));
-    }
+    public void Dispose() => _worker.Dispose();
 }

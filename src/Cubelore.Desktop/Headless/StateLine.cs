@@ -214,7 +214,7 @@ public static class StateLine
         w.WriteNumber(Cubelore.Services.RemoteConfig.DefaultModeKey, c.DefaultMode);
         w.WriteString(Cubelore.Services.RemoteConfig.FreeSkinShareKey, c.FreeSkinShare);
         w.WriteNumber(Cubelore.Services.RemoteConfig.AfkDurationKey, c.AfkDuration);
-        w.WriteNumber(Cubelore.Services.RemoteConfig.ActiveFromAfkDurationKey, c.ActiveFromAFKDuration);
+        w.WriteNumber(Cubelore.Services.RemoteConfig.ActiveFromAfkDurationKey, c.ActiveFromAfkDuration);
         w.WriteString(Cubelore.Services.RemoteConfig.NewGameKey, c.NewGame);
         w.WriteString(Cubelore.Services.RemoteConfig.ReminderTextsKey, c.ReminderTexts);
         w.WriteNumber(Cubelore.Services.RemoteConfig.RemindersEnabledKey, c.RemindersEnabled);

@@ -1,12 +1,12 @@
 namespace Cubelore.Ads;
 
-/// <summary>The three kinds of ad, indexable (<see cref="NUM"/> is their count).</summary>
+/// <summary>The three kinds of ad, indexable (<see cref="Count"/> is their count).</summary>
 public enum AdsType
 {
     Banner = 0,
     Interstitial = 1,
     RewardedVideo = 2,
-    NUM = 3,
+    Count = 3,
 }
 
 /// <summary>Where the banner sits on the screen.</summary>

@@ -33,12 +33,12 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     internal bool IsInitialized;
     internal AdapterConfig? Settings;
     internal BannerPosition BannerPosition = BannerPosition.Bottom;
-    internal readonly bool[] AdsEnable = new bool[(int)AdsType.NUM];
-    internal readonly Routine?[] AdsThreadHolder = new Routine?[(int)AdsType.NUM];
+    internal readonly bool[] AdsEnable = new bool[(int)AdsType.Count];
+    internal readonly Routine?[] RequestLoops = new Routine?[(int)AdsType.Count];
     internal bool BannerVisibility;
     internal Action<bool>? VideoRewardCallback;
     internal Action<bool>? InterstitialEndCallback;
-    internal string IntersReason = "";
+    internal string InterstitialReason = "";
     internal string RewardReason = "";
     internal bool InterstitialShowing;
 
@@ -59,18 +59,18 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     {
         if (Settings == null) return;
         Span<bool> status = [banner, interstitial, rewarded];
-        for (int type = 0; type < (int)AdsType.NUM; type++)
+        for (int type = 0; type < (int)AdsType.Count; type++)
         {
             if (AdsEnable[type] == status[type]) continue;
             AdsEnable[type] = status[type];
             if (status[type])
             {
-                AdsThreadHolder[type] = Scene.Routines.Start(this, CRAutoRequestThread((AdsType)type));
+                RequestLoops[type] = Scene.Routines.Start(this, RequestLoop((AdsType)type));
             }
-            else if (AdsThreadHolder[type] != null)
+            else if (RequestLoops[type] != null)
             {
-                Scene.Routines.Stop(AdsThreadHolder[type]);
-                AdsThreadHolder[type] = null;
+                Scene.Routines.Stop(RequestLoops[type]);
+                RequestLoops[type] = null;
             }
         }
     }
@@ -82,7 +82,7 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     public virtual bool ShowAdsInterstitial(Action<bool> callback, string reason)
     {
         InterstitialEndCallback = callback;
-        IntersReason = reason;
+        InterstitialReason = reason;
         return false;
     }
 
@@ -101,20 +101,20 @@ public abstract class BaseAdsAdapter : Component, IAdsAdapter
     public virtual bool IsRewardedVideoAvailable() => false;
     public virtual AdsLoadState RewardedVideoLoadState() => AdsLoadState.Idle;
     public virtual void ResetRewardReason() => RewardReason = "";
-    public virtual void ResetIntersReason() => IntersReason = "";
+    public virtual void ResetInterstitialReason() => InterstitialReason = "";
     public virtual void AdsRequestCallback(AdsType type, bool result) { }
     public virtual void RequestBannerAds() { }
     public virtual void RequestInterstitialAds() { }
     public virtual void RequestRewardAds() { }
 
     /// <summary>The request loop of one ad type (see the class summary for its cadence).</summary>
-    protected virtual IEnumerator CRAutoRequestThread(AdsType type)
+    protected virtual IEnumerator RequestLoop(AdsType type)
     {
         if (type != AdsType.RewardedVideo)
             yield return new WaitForSeconds((Settings?.AdsFirstDelayTime ?? 10f) + 2f * (int)type);
         while (true)
         {
-            if ((uint)type < (uint)AdsType.NUM && !AdsEnable[(int)type]) yield break;
+            if ((uint)type < (uint)AdsType.Count && !AdsEnable[(int)type]) yield break;
             bool waited = false;
             switch (type)
             {

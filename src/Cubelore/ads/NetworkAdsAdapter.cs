@@ -80,7 +80,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
             return false;
         }
         InterstitialEndCallback = callback;
-        IntersReason = reason;
+        InterstitialReason = reason;
         _interstitialPending = true;
         Network.ShowInterstitial(reason);
         ClearSessionFlag();
@@ -205,7 +205,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
                 if (callback != null)
                 {
                     callback(true);
-                    Tracking?.TrackAdsComplete(AdsType.Interstitial, IntersReason);
+                    Tracking?.TrackAdsComplete(AdsType.Interstitial, InterstitialReason);
                 }
                 Ads.ResumeGame();
                 break;

@@ -16,7 +16,7 @@ public sealed class Block : Component
     internal BoxVisual MeshRenderer = null!;
     internal TrailVisual Trail = null!;
     internal Node DiamondParent = null!;
-    internal Node DiamondStaEffect = null!;
+    internal Node DiamondStarEffect = null!;
     internal SpriteVisual BlockSelection = null!;
     internal Color SwapColor = Color.Hex("#FFFFFF");
     private bool _canDrag;
@@ -49,7 +49,7 @@ public sealed class Block : Component
         NumberText = _label.GetRequired<TextVisual>();
         Trail = Node.GetRequired<TrailVisual>();
         DiamondParent = Node.FindChild("Diamond")!;
-        DiamondStaEffect = Node.FindChild("DiamondStar")!;
+        DiamondStarEffect = Node.FindChild("DiamondStar")!;
         BlockSelection = Node.FindChild("Selection")!.GetRequired<SpriteVisual>();
         _picture = Node.FindChild("Picture")?.GetComponent<SpriteVisual>();
         for (int i = 0; i < MaxRoundMarks; i++) _roundMarks[i] = Node.FindChild("RoundMark" + i)?.GetComponent<SpriteVisual>();
@@ -72,7 +72,7 @@ public sealed class Block : Component
         _canDrag = false;
         IsCoin = false;
         DiamondParent.SetActive(false);
-        DiamondStaEffect.LocalScale = Vector3.Zero;
+        DiamondStarEffect.LocalScale = Vector3.Zero;
         HasDiamond = false;
     }
 

@@ -92,7 +92,12 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     {
         if (Scene.Input.TouchPanel == null) Scene.Input.TouchPanel = this;
         // the remote values that are read once: the skin prices and the reminder texts
-        Scene.Service<RemoteConfig>().ApplyStartupValues(Scene);
+        var remote = Scene.Service<RemoteConfig>();
+        if (remote.TakeStartupValues())
+        {
+            Scene.GetService<SkinManager>()?.UpdatePrice(remote.SkinPrice);
+            Scene.GetService<NotificationManager>()?.UpdateReminderTexts(remote.ReminderTexts);
+        }
         Flow.StartUp();
     }
 

@@ -55,7 +55,7 @@ public sealed class PlayFlow : PlayPart
         }
         Game.Shots.Ghost.Hide();
         Game.Shots.ShowPreviewValueOnGhost();
-        if (Round.Mode == GameMode.Classic) Data.InfUpdate();
+        if (Round.Mode == GameMode.Classic) Data.MarkLegacyBlocksHandled();
         Game.ScoreBoard.UpdateWaitToBeatBest();
     }
 

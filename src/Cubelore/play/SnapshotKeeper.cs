@@ -131,13 +131,13 @@ public sealed class SnapshotKeeper : PlayPart
             int id = Board.Place(b.Col, b.Row, b.IsCoin ? BoardCell.Coin() : BoardCell.Block(b.Index));
             View.Spawn(id, b.Col, b.Row);
             if (b.IsCoin) Game.Shots.HasDiamondOnBoard = true;
-            else if (b.Index == -1 && Data.NotInfUpdate()) Round.HighestIndex = -1;
+            else if (b.Index == -1 && Data.LegacyBlocksPending()) Round.HighestIndex = -1;
             Board.Enqueue(id);
         }
         Launcher.OnHighestNumberChange();
         var below = Board.RemoveBelow(Launcher.BotLimit).Removed;
         for (int i = 0; i < below.Count; i++) View.RemoveAtOnce(below[i].BlockId);
-        if (Round.Mode == GameMode.Classic) Data.InfUpdate();
+        if (Round.Mode == GameMode.Classic) Data.MarkLegacyBlocksHandled();
         Game.UpdateRangeLook();
         foreach (var b in View.Blocks) GrowIn(b);
         Game.ScoreBoard.UpdateWaitToBeatBest();

@@ -25,7 +25,7 @@ public sealed class GameData
     internal const string GameDataClassicKey = "gameDataClassic";
     internal const string GameDataTimeKey = "gameDataTime";
     internal const string TimeModeUnlockedKey = "timeModeUnlocked";
-    internal const string InfUpdateKey = "infUpdate";
+    internal const string LegacyBlocksHandledKey = "infUpdate";
     internal const string MuteKey = "mute";
     internal const string VibrateKey = "vibrate";
     internal const string RateKey = "rate";
@@ -160,9 +160,13 @@ public sealed class GameData
 
     public void UnlockTimeMode() => _prefs.SetInt(TimeModeUnlockedKey, 1);
     public bool IsTimeModeUnlocked() => _prefs.GetInt(TimeModeUnlockedKey) == 1;
-    public void InfUpdate() => _prefs.SetInt(InfUpdateKey, 1);
-    /// <summary>True while no Classic game has been started or restored since the infinity block changed.</summary>
-    public bool NotInfUpdate() => _prefs.GetInt(InfUpdateKey) == 0;
+    /// <summary>Marks that a Classic game has been started or restored since the legacy special block (−1) went out of play.</summary>
+    public void MarkLegacyBlocksHandled() => _prefs.SetInt(LegacyBlocksHandledKey, 1);
+    /// <summary>
+    /// True while no Classic game has been started or restored since the legacy special block went out of
+    /// play: a legacy block restored now still counts as the game's highest.
+    /// </summary>
+    public bool LegacyBlocksPending() => _prefs.GetInt(LegacyBlocksHandledKey) == 0;
 
     // ---- tutorial and settings ----
 

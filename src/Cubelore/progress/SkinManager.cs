@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Cubelore.Engine;
 using Cubelore.Services;
 
@@ -137,7 +136,7 @@ public sealed class SkinManager
     public void UpdatePrice(string skinPrice)
     {
         Dictionary<string, int>? prices = null;
-        if (!string.IsNullOrEmpty(skinPrice) && !TryReadPrices(skinPrice, out prices, out string problem))
+        if (!string.IsNullOrEmpty(skinPrice) && !RemoteConfig.TryReadSkinPrices(skinPrice, out prices, out string problem))
         {
             _log.Warning($"The skin price list cannot be used ({problem}); every skin costs {DefaultPrice}");
             prices = null;
@@ -161,29 +160,6 @@ public sealed class SkinManager
 
     /// <summary>The price of every skin while no usable price list has been given.</summary>
     public const int DefaultPrice = 1000;
-
-    /// <summary>Reads a price list: a JSON object of skin ID → whole number from −1 up. False, with why, for anything else.</summary>
-    public static bool TryReadPrices(string json, out Dictionary<string, int> prices, out string problem)
-    {
-        prices = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (!OutsideText.TryParseJson(json, out var root, out problem)) return false;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            problem = "not a JSON object";
-            return false;
-        }
-        foreach (var member in root.EnumerateObject())
-        {
-            if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out int price) || price < -1)
-            {
-                problem = $"the price of \"{member.Name}\" is not a whole number from -1 up";
-                prices.Clear();
-                return false;
-            }
-            prices[member.Name] = price;
-        }
-        return true;
-    }
 
     // ---- board colours ----
 

@@ -179,7 +179,7 @@ public sealed class SoundEffectVoice : Component, IUpdate
     /// <summary>Seconds of game time the effect object lives.</summary>
     public float TotalTime;
     /// <summary>Seconds of game time lived so far.</summary>
-    public float CurTime;
+    public float ElapsedTime;
 
     protected override void Start()
     {
@@ -203,7 +203,7 @@ public sealed class SoundEffectVoice : Component, IUpdate
         Sfx = clip;
         this.Volume = volume;
         this.Pitch = pitch;
-        CurTime = 0f;
+        ElapsedTime = 0f;
         _started = false;
         _replayPending = true;
         _replayAfterFrame = Scene.Clock.FrameCount;
@@ -218,8 +218,8 @@ public sealed class SoundEffectVoice : Component, IUpdate
         }
         // an effect made during this frame's updates waits for its start before it counts time
         if (!_started) return;
-        CurTime += Scene.Clock.DeltaTime;
-        if (CurTime >= TotalTime)
+        ElapsedTime += Scene.Clock.DeltaTime;
+        if (ElapsedTime >= TotalTime)
         {
             _started = false;
             Scene.Service<AudioSystem>().Park(this);

@@ -72,7 +72,7 @@ public sealed class RemoteConfig
     /// <summary>Seconds without input before the player counts as idle.</summary>
     public float AfkDuration = 59;
     /// <summary>Seconds of input after idling before the player counts as active again.</summary>
-    public float ActiveFromAFKDuration = 29;
+    public float ActiveFromAfkDuration = 29;
     /// <summary>The entry behind the home screen's new-game button; empty shows nothing.</summary>
     public string NewGame = "";
     /// <summary>JSON object whose "data" array holds the reminder texts.</summary>
@@ -95,7 +95,7 @@ public sealed class RemoteConfig
     private readonly IPreferenceStore? _store;
     private RemoteFetchResult? _pending;
     private bool _fetchStarted;
-    private bool _paraApplied;
+    private bool _startupValuesTaken;
 
     public RemoteConfig(ILog log, IPreferenceStore? store = null)
     {
@@ -198,15 +198,14 @@ public sealed class RemoteConfig
     }
 
     /// <summary>
-    /// Once, when the game scene starts: re-prices the skins and hands the reminder texts to the
-    /// reminders. A fetch that ends later leaves both as they are for this run.
+    /// True once, when the game scene starts: the skin prices and the reminder texts are read then and
+    /// handed to the skins and the reminders. A fetch that ends later leaves both as they are for this run.
     /// </summary>
-    public void ApplyStartupValues(Scene scene)
+    public bool TakeStartupValues()
     {
-        if (_paraApplied) return;
-        _paraApplied = true;
-        scene.GetService<Progress.SkinManager>()?.UpdatePrice(SkinPrice);
-        scene.GetService<NotificationManager>()?.UpdateReminderTexts(ReminderTexts);
+        if (_startupValuesTaken) return false;
+        _startupValuesTaken = true;
+        return true;
     }
 
     /// <summary>
@@ -295,6 +294,29 @@ public sealed class RemoteConfig
             && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out score) && double.IsFinite(score) && score >= 0;
     }
 
+    /// <summary>Reads a skin price list: a JSON object of skin ID → whole number from −1 up. False, with why, for anything else.</summary>
+    public static bool TryReadSkinPrices(string json, out Dictionary<string, int> prices, out string problem)
+    {
+        prices = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!OutsideText.TryParseJson(json, out var root, out problem)) return false;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            problem = "not a JSON object";
+            return false;
+        }
+        foreach (var member in root.EnumerateObject())
+        {
+            if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out int price) || price < -1)
+            {
+                problem = $"the price of \"{member.Name}\" is not a whole number from -1 up";
+                prices.Clear();
+                return false;
+            }
+            prices[member.Name] = price;
+        }
+        return true;
+    }
+
     /// <summary>What is wrong with a text value's content, or null when the game can use it.</summary>
     private static string? CheckText(string key, string text)
     {
@@ -303,7 +325,7 @@ public sealed class RemoteConfig
             case ReminderTextsKey:
                 return NotificationManager.TryReadTexts(text, out _, out string why) ? null : "is not a list of reminder texts (" + why + ")";
             case SkinPriceKey:
-                return text.Length == 0 || Progress.SkinManager.TryReadPrices(text, out _, out why) ? null : "is not a skin price list (" + why + ")";
+                return text.Length == 0 || TryReadSkinPrices(text, out _, out why) ? null : "is not a skin price list (" + why + ")";
             case CustomDataKey:
                 return TryReadCustomData(text, out _, out _, out _) ? null : "is not \"user-id block-index score\" (three fields: an index of 0 to 60 and a score of 0 or more)";
             default:
@@ -333,7 +355,7 @@ public sealed class RemoteConfig
         DefaultModeKey => DefaultMode,
         FreeSkinShareKey => FreeSkinShare,
         AfkDurationKey => (long)AfkDuration,
-        ActiveFromAfkDurationKey => (long)ActiveFromAFKDuration,
+        ActiveFromAfkDurationKey => (long)ActiveFromAfkDuration,
         NewGameKey => NewGame,
         ReminderTextsKey => ReminderTexts,
         RemindersEnabledKey => RemindersEnabled,
@@ -353,7 +375,7 @@ public sealed class RemoteConfig
             case AdBreakCooldownTimeKey: AdBreakCooldownTime = value; break;
             case NumberToShowComplimentKey: NumberToShowCompliment = low; break;
             case AfkDurationKey: AfkDuration = value; break;
-            case ActiveFromAfkDurationKey: ActiveFromAFKDuration = value; break;
+            case ActiveFromAfkDurationKey: ActiveFromAfkDuration = value; break;
             case DefaultModeKey: DefaultMode = low; break;
             case RemindersEnabledKey: RemindersEnabled = low; break;
         }

@@ -17,7 +17,7 @@ public static class SoundNames
     public const string DiamondAppear = "Diamond_Appear";
     public const string Ding1 = "Ding1";
     public const string Disappear = "Disappear";
-    public const string DisappearINF = "DisappearINF";
+    public const string DisappearInfinity = "DisappearINF";
     public const string Double = "Double";
     public const string Hammer = "Hammer";
     public const string MergeDiamond = "Merge_Diamond";
@@ -52,7 +52,7 @@ public static class SoundNames
     /// <summary>Every effect name, in the order above.</summary>
     public static readonly ImmutableArray<string> All = ImmutableArray.Create(
         AdBreak, BigBonus, BoosterChosen, BuyDiamond, Button2, ButtonGameOver, ClockEnd, ConfettiCannons,
-        Diamond2, DiamondAppear, Ding1, Disappear, DisappearINF, Double, Hammer, MergeDiamond, Mystery,
+        Diamond2, DiamondAppear, Ding1, Disappear, DisappearInfinity, Double, Hammer, MergeDiamond, Mystery,
         NotificationSound12, PopUpDouble, Put, Score, Select, Shine, Shoot, Sound003, Sound004, Spanner,
         Successful, TapToPlay, AreaBlaster, Match1, Match2, Match3, Match4, Match5, Match6, Match7, Match8, Match9, Match10,
         Match11, UiDecline, Warning2);

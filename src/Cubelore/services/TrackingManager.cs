@@ -87,46 +87,6 @@ public sealed class TrackingManager
     public void TrackLimitedEvent(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
         Send(eventName, parameters, LimitedAnalytics);
 
-    /// <summary>An ad was shown: its event, then the attribution view event with the ad type's name.</summary>
-    public void TrackAdsShow(Ads.AdsType adsType)
-    {
-        TrackEvent(adsType switch
-        {
-            Ads.AdsType.RewardedVideo => "ADS_REWARD_SHOW",
-            Ads.AdsType.Interstitial => "ADS_INTERSTITIAL_SHOW",
-            _ => "ADS_BANNER_SHOW",
-        });
-        TrackLimitedEvent("af_ad_view", [new("af_adrev_ad_type", AdTypeName(adsType))]);
-    }
-
-    /// <summary>An ad was clicked: its event, then the attribution click event.</summary>
-    public void TrackAdsClick(Ads.AdsType adsType)
-    {
-        TrackEvent(adsType switch
-        {
-            Ads.AdsType.RewardedVideo => "ADS_REWARD_CLICK",
-            Ads.AdsType.Interstitial => "ADS_INTERSTITIAL_CLICK",
-            _ => "ADS_BANNER_CLICK",
-        });
-        TrackLimitedEvent("af_ad_click", [new("af_adrev_ad_type", AdTypeName(adsType))]);
-    }
-
-    /// <summary>An ad ended: its event with the placement as "location".</summary>
-    public void TrackAdsComplete(Ads.AdsType adsType, string reason) =>
-        TrackEvent(adsType switch
-        {
-            Ads.AdsType.RewardedVideo => "ADS_REWARD_COMPLETE",
-            Ads.AdsType.Interstitial => "ADS_INTERSTITIAL_COMPLETE",
-            _ => "ADS_BANNER_COMPLETE",
-        }, "location", reason);
-
-    private static string AdTypeName(Ads.AdsType type) => type switch
-    {
-        Ads.AdsType.RewardedVideo => "RewardedVideo",
-        Ads.AdsType.Interstitial => "Interstitial",
-        _ => "Banner",
-    };
-
     private void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>>? parameters, List<IAnalyticsBackend> backends)
     {
         ArgumentNullException.ThrowIfNull(eventName);

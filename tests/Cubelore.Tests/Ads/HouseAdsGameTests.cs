@@ -75,7 +75,7 @@ public class HouseAdsGameTests
         var t = Start(diamonds: 10);
         t.Driver.Wait(VideoLoads);
         Manager(t).ResetRatingTime();
-        t.WithBoard("0,0,13;2,0,1;4,0,1", preview: 13);
+        t.WithBoard("13 . 1 . 1", preview: 13);
         Assert.True(t.Driver.Shoot(0));
         t.Driver.Wait(Settle);
         Assert.Equal("Compliment", Top(t));
@@ -135,7 +135,7 @@ public class HouseAdsGameTests
         var manager = Manager(t);
         t.Driver.Wait(InterstitialLoads);
         Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailable());
-        t.WithBoard("0,0,8", preview: 8);
+        t.WithBoard("8 . . . .", preview: 8);
         Assert.True(t.Driver.Shoot(0)); // 512: this game may have ad breaks now
         t.Driver.Wait(Settle);
         Assert.Equal("", string.Join(",", manager.ShowingPopups.Select(p => p.Node.Name)));
@@ -196,7 +196,7 @@ public class HouseAdsGameTests
         Assert.False(t.Scene.Service<AdsManager>().IsRewardAvailable());
         Assert.False(OnScreen(t).BannerOnScreen);
 
-        t.WithBoard("0,0,3;1,0,2", preview: 3);
+        t.WithBoard("3 2 . . .", preview: 3);
         Assert.True(t.Driver.Shoot(0));
         Assert.Equal(4, t.IndexAt(0, 0));
         t.Scene.Service<AdsManager>().ShowRewardVideo(_ => Assert.Fail("no video to call back"), AdsPlacements.FreeDiamondGame);

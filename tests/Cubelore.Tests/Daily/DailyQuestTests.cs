@@ -11,9 +11,9 @@ namespace Cubelore.Tests.Daily;
 public class DailyQuestTests
 {
     [Theory]
-    [InlineData(0.6, 0.9, "All,ReachY,MergexTimes,UseHammer,VideoSpin", "0,0,False 1,0,False 3,0,False 4,0,False 6,0,False ")]
-    [InlineData(0.5, 0.5, "All,ReachY,MergexTimes,UseSpanner,WatchVideo", "0,0,False 1,0,False 3,0,False 5,0,False 2,0,False ")]
-    [InlineData(0.2, 0.8, "All,ReachY,MergexTimes,UseSpanner,VideoSpin", "0,0,False 1,0,False 3,0,False 5,0,False 6,0,False ")]
+    [InlineData(0.6, 0.9, "All,ReachY,MergeXTimes,UseHammer,VideoSpin", "0,0,False 1,0,False 3,0,False 4,0,False 6,0,False ")]
+    [InlineData(0.5, 0.5, "All,ReachY,MergeXTimes,UseSpanner,WatchVideo", "0,0,False 1,0,False 3,0,False 5,0,False 2,0,False ")]
+    [InlineData(0.2, 0.8, "All,ReachY,MergeXTimes,UseSpanner,VideoSpin", "0,0,False 1,0,False 3,0,False 5,0,False 6,0,False ")]
     public void A_new_list_draws_its_two_last_kinds_and_is_stored_with_the_moment(double r1, double r2, string kinds, string stored)
     {
         var (t, clock) = Start();
@@ -66,7 +66,7 @@ public class DailyQuestTests
         var (t, _) = Start();
         NewList(t, 0.9, 0.1); // hammer and video
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        t.WithBoard("0,0,6;1,0,5;2,0,3;4,0,1", 1);
+        t.WithBoard("6 5 3 . 1", 1);
         string before = Stored(t);
 
         Assert.Equal("", t.Game.Boosters.ArmSpanner());
@@ -77,7 +77,7 @@ public class DailyQuestTests
         Assert.Equal(1, Quests(t).UseSpanner.Progress); // counted in memory only
         Assert.Equal(before, Stored(t));
 
-        t.WithBoard("0,0,3;1,0,2", 3);
+        t.WithBoard("3 2 . . .", 3);
         t.Driver.Shoot(0);
         Assert.Equal(1, Quests(t).MergeXTimes.Progress);
         Assert.StartsWith("0,0,False 1,0,False 3,1,False 4,0,False ", Stored(t));
@@ -106,7 +106,7 @@ public class DailyQuestTests
         var (t, _) = Start();
         var q = Quests(t);
         q.OnMerge(q.MergeXTimes.Max - 1);
-        t.WithBoard("0,0,3;0,1,2", 2);
+        t.WithBoard("3 . . . ./2 . . . .", 2);
         int stores = 0;
         q.Changed += () => stores++;
 
@@ -130,7 +130,7 @@ public class DailyQuestTests
         Assert.Equal(4, q.CompleteAll.Progress);
         q.OnMerge(1); // the next change counts the all-quests quest itself
         Assert.Equal(5, q.CompleteAll.Progress);
-        foreach (var kind in new[] { QuestType.ReachY, QuestType.MergexTimes, QuestType.UseHammer, QuestType.VideoSpin }) q.ReceiveReward(kind);
+        foreach (var kind in new[] { QuestType.ReachY, QuestType.MergeXTimes, QuestType.UseHammer, QuestType.VideoSpin }) q.ReceiveReward(kind);
         Open(t, "DailyGoal");
         t.Driver.Wait(6);
         var popup = (DailyGoalPopup)RewardFixture.Manager(t).FindPopupByName("DailyGoal")!;

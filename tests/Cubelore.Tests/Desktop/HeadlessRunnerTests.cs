@@ -506,7 +506,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         var quests = s[0].GetProperty("quests").EnumerateArray().ToArray();
         Assert.Equal(5, quests.Length);
         Assert.Equal(["type", "progress", "target", "reward", "taken"], quests[0].EnumerateObject().Select(p => p.Name));
-        Assert.Equal("All", quests[0].GetProperty("type").GetString());
+        Assert.Equal(["All", "ReachY", "MergexTimes"], quests.Take(3).Select(q => q.GetProperty("type").GetString()));
         Assert.Equal(4, quests[0].GetProperty("target").GetInt32());
         Assert.Equal((0, true, 0, true), (s[0].GetProperty("dailyRewardDay").GetInt32(), s[0].GetProperty("dailyRewardReady").GetBoolean(),
             s[0].GetProperty("spinCount").GetInt32(), s[0].GetProperty("canSpin").GetBoolean()));

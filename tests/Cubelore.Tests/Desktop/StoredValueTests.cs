@@ -177,7 +177,7 @@ public sealed class StoredValueTests : IDisposable
         Assert.Equal(read, state.GetProperty("bestScore").GetDouble());
         Assert.Equal(2, Warnings(t).Count(w => w.Contains(told, StringComparison.Ordinal)));
         Assert.Equal(2, Warnings(t).Length); // one per key, however often it is read
-        t.WithBoard("0,0,1", 1);
+        t.WithBoard("1 . . . .", 1);
         t.Driver.Shoot(0);
         t.App.OnBackground();
         State(t);
@@ -203,8 +203,8 @@ public sealed class StoredValueTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0,0,59;1,0,60", 59, 0)] // the new 60 meets the old one: they stay apart
-    [InlineData("0,0,59;2,0,59", 59, 1)] // three 59s would make 61: the result is the largest block
+    [InlineData("59 60 . . .", 59, 0)] // the new 60 meets the old one: they stay apart
+    [InlineData("59 . 59 . .", 59, 1)] // three 59s would make 61: the result is the largest block
     public void Play_never_makes_a_block_above_the_largest_and_a_saved_largest_block_comes_back(string board, int preview, int column)
     {
         Store();

@@ -27,7 +27,7 @@ public sealed class ShowChangeTests
         d.Down(-1);
         d.Up(-1);
         watch.Frames(d, 60);
-        game.WithBoard("0,0,3;1,0,2;2,0,5;3,0,4", preview: 3);
+        game.WithBoard("3 2 5 4 .", preview: 3);
         foreach (int column in new[] { 0, 2 })
         {
             d.Down(column);
@@ -52,7 +52,7 @@ public sealed class ShowChangeTests
         if (screen == "home") d.Scene.Service<Cubelore.Screens.ScreenStack>().LoadPopup("Home");
         else
         {
-            game.WithBoard("0,0,3;1,0,2;2,0,5;3,0,4", preview: 1);
+            game.WithBoard("3 2 5 4 .", preview: 1);
             if (screen == "pause") d.Scene.Service<Cubelore.Screens.ScreenStack>().LoadPopup("Pause");
         }
         d.Wait(3);

@@ -1,59 +1,11 @@
-using System.Globalization;
 using Cubelore.Engine;
 using Cubelore.Play;
 
 namespace Cubelore.Tests.Play;
 
-/// <summary>
-/// The board rules without a scene. Fixtures are rows from the top separated by "/", five cells a row:
-/// "." empty, a value index, "c" a coin cell, an index with "*" a block carrying a diamond — for what the
-/// runner's board word ("col,row,index;...", <see cref="Cells"/>) cannot say: diamonds, the legacy value,
-/// rows below the playable board, and results compared row by row.
-/// </summary>
+/// <summary>The board rules without a scene; every board is a <see cref="BoardPicture"/>.</summary>
 public class BoardModelTests
 {
-    internal static BoardModel Parse(string rows)
-    {
-        var board = new BoardModel();
-        var lines = rows.Split('/', StringSplitOptions.TrimEntries);
-        for (int r = 0; r < lines.Length; r++)
-        {
-            var cells = lines[r].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            Assert.True(cells.Length == BoardModel.Columns, $"row {r} of '{rows}' needs five cells");
-            for (int c = 0; c < cells.Length; c++)
-            {
-                var s = cells[c];
-                if (s == ".") continue;
-                if (s == "c") { board.Place(c, r, BoardCell.Coin()); continue; }
-                bool diamond = s.EndsWith('*');
-                board.Place(c, r, BoardCell.Block(int.Parse(s.TrimEnd('*'), CultureInfo.InvariantCulture), diamond));
-            }
-        }
-        return board;
-    }
-
-    /// <summary>A board from the runner's board word: "col,row,index;..." with "coin" for a coin cell.</summary>
-    internal static BoardModel Cells(string cells)
-    {
-        var board = new BoardModel();
-        foreach (var (col, row, index, coin) in Cubelore.Automation.GameDriver.ParseBoard(cells))
-            board.Place(col, row, coin ? BoardCell.Coin() : BoardCell.Block(index));
-        return board;
-    }
-
-    /// <summary>The rows down to the last taken one, in the fixture format.</summary>
-    internal static string Render(Func<int, int, BoardCell> at)
-    {
-        int last = -1;
-        for (int r = 0; r < BoardModel.Rows; r++)
-            for (int c = 0; c < BoardModel.Columns; c++)
-                if (at(c, r).IsOccupied) last = r;
-        return string.Join("/", Enumerable.Range(0, last + 1)
-            .Select(r => string.Join(" ", Enumerable.Range(0, BoardModel.Columns).Select(c => at(c, r).ToString()))));
-    }
-
-    internal static string Render(BoardModel board) => Render((c, r) => board[c, r]);
-
     /// <summary>A shot as the game plays it: landing, then cycles and gap closing until the board settles.</summary>
     internal static (double points, int cycles, List<DiamondRelease> releases) Shoot(BoardModel board, int column, int index, bool diamond = false)
     {
@@ -100,11 +52,11 @@ public class BoardModelTests
     [InlineData("60 . . . .", 60, 0, "60 . . . ./60 . . . .", 0, 0)]
     public void A_shot_resolves_to_the_expected_board(string before, int index, int column, string after, double points, int cycles)
     {
-        var board = Parse(before);
+        var board = BoardPicture.Parse(before);
 
         var (scored, merged, _) = Shoot(board, column, index);
 
-        Assert.Equal(after, Render(board));
+        Assert.Equal(after, BoardPicture.Render(board));
         Assert.Equal(points, scored);
         Assert.Equal(cycles, merged);
         Assert.Empty(board.Queued);
@@ -123,18 +75,18 @@ public class BoardModelTests
     [InlineData(". . . . .", 5, 3, -1, false, false)]
     public void The_landing_cell_is_the_first_free_one_from_the_top(string rows, int column, int index, int row, bool allowed, bool intoCoin)
     {
-        Assert.Equal(new ShotTarget(column, row, allowed, intoCoin), Parse(rows).FindLanding(column, index));
+        Assert.Equal(new ShotTarget(column, row, allowed, intoCoin), BoardPicture.Parse(rows).FindLanding(column, index));
     }
 
     [Fact]
     public void A_shot_into_a_coin_cell_collects_it_and_takes_the_cell()
     {
-        var board = Parse("5 c . . .");
+        var board = BoardPicture.Parse("5 c . . .");
         var landing = board.Land(1, 0, 5);
         Assert.True(landing.CollectedCoin);
         Assert.Equal(new[] { landing.BlockId }, board.Queued);
         board.ResolveChain();
-        Assert.Equal(". 6 . . .", Render(board));
+        Assert.Equal(". 6 . . .", BoardPicture.Render(board));
     }
 
     [Theory]
@@ -151,23 +103,23 @@ public class BoardModelTests
     [InlineData("3* 1 . . .", 1, 1, false, "", "3* 2 . . .")]
     public void Merges_release_the_diamonds_their_blocks_carried(string before, int index, int column, bool shotDiamond, string released, string after)
     {
-        var board = Parse(before);
+        var board = BoardPicture.Parse(before);
         var (_, _, releases) = Shoot(board, column, index, shotDiamond);
         Assert.Equal(released, string.Join(";", releases.Select(d => $"{d.Cell.Col},{d.Cell.Row}")));
-        Assert.Equal(after, Render(board));
+        Assert.Equal(after, BoardPicture.Render(board));
     }
 
     [Fact]
     public void Gap_closing_moves_every_block_below_a_gap_up_one_row_at_a_time_and_queues_it()
     {
-        var board = Parse("1 4 . . ./. . . . ./2 . . . ./3 . . . ./. . . . ./5 . . . .");
+        var board = BoardPicture.Parse("1 4 . . ./. . . . ./2 . . . ./3 . . . ./. . . . ./5 . . . .");
         int two = board.IdAt(0, 2), three = board.IdAt(0, 3), five = board.IdAt(0, 5);
 
         var moves = board.CloseGaps().Select(m => $"{m.From.Row}>{m.To.Row}").ToArray();
 
         // first pass: 2 and 3 up one, 5 up one; second pass: 5 again; then none is left
         Assert.Equal(new[] { "2>1", "3>2", "5>4", "4>3" }, moves);
-        Assert.Equal("1 4 . . ./2 . . . ./3 . . . ./5 . . . .", Render(board));
+        Assert.Equal("1 4 . . ./2 . . . ./3 . . . ./5 . . . .", BoardPicture.Render(board));
         Assert.Equal(new[] { two, three, five }, board.Queued);
         Assert.False(board.HasGaps());
     }
@@ -175,7 +127,7 @@ public class BoardModelTests
     [Fact]
     public void A_queued_block_keeps_its_place_in_the_queue_when_it_moves()
     {
-        var board = Parse("1 . 1 . ./. . . . ./1 . 1 . .");
+        var board = BoardPicture.Parse("1 . 1 . ./. . . . ./1 . 1 . .");
         board.Enqueue(2, 2);
         board.Enqueue(0, 2);
         board.CloseGaps(); // both 1s move up under the 2s; the order stays (2,·) then (0,·)
@@ -191,25 +143,25 @@ public class BoardModelTests
     [InlineData("1 2 3 4 5/1 2 3 4 5/1 2 3 4 5/1 2 3 4 5/1 2 3 4 5/1 2 3 4 5/1 2 3 4 .", false)]
     public void Classic_ends_when_every_row_6_cell_holds_a_numbered_block(string rows, bool over)
     {
-        var board = Parse(rows);
+        var board = BoardPicture.Parse(rows);
         Assert.Equal(over, board.IsGameOver(GameMode.Classic));
         Assert.False(board.IsAlert(GameMode.Classic));
     }
 
     [Theory]
     // a block in row 6 is in danger at rest and ends the game once the board has sunk 0.06
-    [InlineData(6, 0.0, true, false)]
-    [InlineData(6, 0.059, true, false)]
-    [InlineData(6, 0.061, true, true)]
+    [InlineData("6: c . 3 . .", 0.0, true, false)]
+    [InlineData("6: c . 3 . .", 0.059, true, false)]
+    [InlineData("6: c . 3 . .", 0.061, true, true)]
     // a block in row 5: danger after about 0.43, the end after about 1.18
-    [InlineData(5, 0.42, false, false)]
-    [InlineData(5, 0.44, true, false)]
-    [InlineData(5, 1.17, true, false)]
-    [InlineData(5, 1.19, true, true)]
-    public void Time_mode_ends_when_a_block_sinks_past_the_line(int row, double sunk, bool alert, bool over)
+    [InlineData("5: c . 3 . .", 0.42, false, false)]
+    [InlineData("5: c . 3 . .", 0.44, true, false)]
+    [InlineData("5: c . 3 . .", 1.17, true, false)]
+    [InlineData("5: c . 3 . .", 1.19, true, true)]
+    public void Time_mode_ends_when_a_block_sinks_past_the_line(string rows, double sunk, bool alert, bool over)
     {
         // coin cells never count
-        var board = Cells(string.Create(CultureInfo.InvariantCulture, $"2,{row},3;0,{row},coin"));
+        var board = BoardPicture.Parse(rows);
         board.Height = BoardModel.RestHeight - (float)sunk;
         Assert.Equal(alert, board.IsAlert(GameMode.Time));
         Assert.Equal(over, board.IsGameOver(GameMode.Time));
@@ -219,7 +171,7 @@ public class BoardModelTests
     [Fact]
     public void The_board_sinks_half_as_fast_in_danger_and_is_pushed_up_no_higher_than_its_rest()
     {
-        var board = Cells("0,4,2");
+        var board = BoardPicture.Parse("4: 2 . . . .");
         var calm = board.Sink(0.02f);
         Assert.Equal(new SinkStep(false, false), calm);
         Assert.Equal(0.0014f, board.SinkOffset, 6);
@@ -241,18 +193,17 @@ public class BoardModelTests
     [InlineData(6, "1 2 3 4 5/6 . . . .", "1 . . . ./6 . . . .", false)]
     public void The_sweep_clears_the_values_below_the_range(int bottom, string before, string after, bool legacy)
     {
-        var board = Parse(before);
+        var board = BoardPicture.Parse(before);
         var removal = board.SweepBelow(bottom);
-        Assert.Equal(Render(Parse(after)), Render(board));
+        Assert.Equal(BoardPicture.Render(BoardPicture.Parse(after)), BoardPicture.Render(board));
         Assert.Equal(legacy, removal.ReachedLegacyValue);
-        Assert.Equal(board.Count + removal.Removed.Count, Parse(before).Count);
+        Assert.Equal(board.Count + removal.Removed.Count, BoardPicture.Parse(before).Count);
     }
 
     [Fact]
     public void The_sweep_leaves_rows_below_the_playable_board_and_releases_diamonds()
     {
-        var board = Parse("1* 4 . . .");
-        board.Place(1, 7, BoardCell.Block(1));
+        var board = BoardPicture.Parse("1* 4 . . ./7: . 1 . . .");
         var removal = board.SweepBelow(3);
         Assert.Equal(new[] { new DiamondRelease(new BoardPoint(0, 0), removal.Removed[0].BlockId) }, removal.Releases);
         Assert.Equal(1, board[1, 7].Index);
@@ -268,30 +219,30 @@ public class BoardModelTests
     [InlineData("1 2 . . .", 1, "1 2 . . .")]
     public void A_continue_clears_whole_values_from_the_bottom_up(string before, int bottom, string after)
     {
-        var board = Parse(before);
+        var board = BoardPicture.Parse(before);
         board.ClearForContinue(bottom);
         board.CloseGaps();
-        Assert.Equal(after, Render(board));
+        Assert.Equal(after, BoardPicture.Render(board));
     }
 
     [Fact]
     public void Boosters_change_only_the_cells_they_pick()
     {
-        var board = Parse("3* 1 c . ./6 . . . .");
+        var board = BoardPicture.Parse("3* 1 c . ./6 . . . .");
         int first = board.IdAt(0, 0), second = board.IdAt(1, 0);
 
         Assert.True(board.Swap(new BoardPoint(0, 0), new BoardPoint(1, 0)));
-        Assert.Equal("1 3* c . ./6 . . . .", Render(board));
+        Assert.Equal("1 3* c . ./6 . . . .", BoardPicture.Render(board));
         Assert.Equal((first, second), (board.IdAt(0, 0), board.IdAt(1, 0)));
         Assert.False(board.Swap(new BoardPoint(0, 0), new BoardPoint(0, 0)));
         Assert.False(board.Swap(new BoardPoint(0, 0), new BoardPoint(4, 0)));
         Assert.False(board.Swap(new BoardPoint(1, 0), new BoardPoint(2, 0))); // a coin cell holds no value to swap
-        Assert.Equal("1 3* c . ./6 . . . .", Render(board));
+        Assert.Equal("1 3* c . ./6 . . . .", BoardPicture.Render(board));
 
         // the hammer releases the diamond the swap moved, and leaves the gap for the gap closing
         var hit = board.Hammer(1, 0);
         Assert.Equal(new BoardPoint(1, 0), hit.Releases.Single().Cell);
-        Assert.Equal("1 . c . ./6 . . . .", Render(board));
+        Assert.Equal("1 . c . ./6 . . . .", BoardPicture.Render(board));
         Assert.False(board.Hammer(1, 0).Any); // an empty cell: nothing
 
         Assert.Equal(7, board.Raise(0, 1));
@@ -302,7 +253,7 @@ public class BoardModelTests
     [Fact]
     public void A_hammered_coin_cell_goes_without_a_release()
     {
-        var board = Parse("c . . . .");
+        var board = BoardPicture.Parse("c . . . .");
         Assert.Equal(1, board.Count);
         var hit = board.Hammer(0, 0);
         Assert.True(hit.Any);
@@ -312,25 +263,19 @@ public class BoardModelTests
     [Fact]
     public void A_restored_board_drops_the_values_below_the_range_in_every_row()
     {
-        var board = Parse("-1 2 3 c .");
-        board.Place(0, 9, BoardCell.Block(1));
+        var board = BoardPicture.Parse("-1 2 3 c ./9: 1 . . . .");
         board.RemoveBelow(3);
-        Assert.Equal(". . 3 c .", Render(board));
+        Assert.Equal(". . 3 c .", BoardPicture.Render(board));
     }
 }
 
 /// <summary>The same fixtures played through the running game and through the model end on the same board.</summary>
 public class BoardModelMatchesTheGameTests
 {
-    private static string GameBoard(TestGame t) => BoardModelTests.Render((c, r) =>
-        t.Game.View.BlockAt(c, r) is not { } b ? BoardCell.Empty
-        : b.IsCoin ? BoardCell.Coin()
-        : BoardCell.Block(b.Index, b.HasDiamond));
-
     /// <summary>The view shows the game's own model: the same cells, each block resting at its cell's place.</summary>
     private static void AssertViewShowsModel(TestGame t)
     {
-        Assert.Equal(BoardModelTests.Render(t.Game.Board), GameBoard(t));
+        Assert.Equal(BoardPicture.Render(t.Game.Board), BoardPicture.Of(t));
         for (int c = 0; c < BoardModel.Columns; c++)
             for (int r = 0; r < BoardModel.Rows; r++)
                 if (t.Game.View.BlockAt(c, r) is { } b)
@@ -340,19 +285,6 @@ public class BoardModelMatchesTheGameTests
                     Assert.Equal(at.Y, b.Node.LocalPosition.Y, 3);
                 }
         Assert.Equal(t.Game.Board.Height, t.Game.View.Holder.Position.Y);
-    }
-
-    /// <summary>Puts the model's board into the game (cells, coins and carried diamonds).</summary>
-    private static void CopyInto(TestGame t, BoardModel board, int preview)
-    {
-        var cells = new List<string>();
-        for (int c = 0; c < BoardModel.Columns; c++)
-            for (int r = 0; r < BoardModel.PlayableRows; r++)
-                if (board[c, r] is { IsOccupied: true } cell) cells.Add(cell.IsCoin ? $"{c},{r},coin" : $"{c},{r},{cell.Index}");
-        t.WithBoard(string.Join(";", cells), preview);
-        for (int c = 0; c < BoardModel.Columns; c++)
-            for (int r = 0; r < BoardModel.PlayableRows; r++)
-                if (board[c, r].HasDiamond) t.Game.PutDiamondOn(c, r);
     }
 
     private static Func<int> CountReleases(TestGame t)
@@ -376,16 +308,16 @@ public class BoardModelMatchesTheGameTests
     [InlineData("3 c 3 . ./4 2 . . .", 3, 1)]
     public void A_shot_ends_on_the_same_board(string rows, int index, int column)
     {
-        var board = BoardModelTests.Parse(rows);
+        var board = BoardPicture.Parse(rows);
         var t = TestGame.Start();
-        CopyInto(t, board, index);
+        t.WithBoard(board, index);
         var released = CountReleases(t);
-        Assert.Equal(rows, GameBoard(t));
+        Assert.Equal(rows, BoardPicture.Of(t));
 
         var (points, _, releases) = BoardModelTests.Shoot(board, column, index);
         Assert.True(t.Driver.Shoot(column), "the game should settle");
 
-        Assert.Equal(GameBoard(t), BoardModelTests.Render(board));
+        Assert.Equal(BoardPicture.Of(t), BoardPicture.Render(board));
         Assert.Equal(t.Game.Round.Score, points);
         AssertViewShowsModel(t);
         Assert.Equal(released(), releases.Count);
@@ -400,9 +332,9 @@ public class BoardModelMatchesTheGameTests
     [InlineData("3* 2 . . ./. . . . 3", "spanner", "0,0", "4,1", "3 2 . . 3*")]
     public void A_booster_ends_on_the_same_board(string rows, string tool, string firstPick, string secondPick, string after)
     {
-        var board = BoardModelTests.Parse(rows);
+        var board = BoardPicture.Parse(rows);
         var t = TestGame.Start();
-        CopyInto(t, board, 1);
+        t.WithBoard(board, 1);
         var a = Cell(firstPick);
         if (tool == "hammer")
         {
@@ -425,8 +357,8 @@ public class BoardModelMatchesTheGameTests
         board.CloseGaps();
         board.ResolveChain();
 
-        Assert.Equal(after, BoardModelTests.Render(board));
-        Assert.Equal(GameBoard(t), BoardModelTests.Render(board));
+        Assert.Equal(after, BoardPicture.Render(board));
+        Assert.Equal(BoardPicture.Of(t), BoardPicture.Render(board));
         AssertViewShowsModel(t);
     }
 
@@ -448,7 +380,7 @@ public class BoardModelMatchesTheGameTests
             for (int r = random.Next(4); r > 0; r--)
                 board.Place(c, r - 1, BoardCell.Block(1 + random.Next(5)));
         var t = TestGame.Start(seed: seed);
-        CopyInto(t, board, 1);
+        t.WithBoard(board, 1);
         int shots = 0;
         for (int i = 0; i < 200 && shots < 40; i++)
         {
@@ -461,7 +393,7 @@ public class BoardModelMatchesTheGameTests
             Assert.True(t.Driver.Shoot(column), "the game should settle");
             shots++;
             AssertViewShowsModel(t);
-            Assert.True(GameBoard(t) == BoardModelTests.Render(board), $"seed {seed}, shot {shots} of {index} into {column}:\n game  {GameBoard(t)}\n model {BoardModelTests.Render(board)}");
+            Assert.True(BoardPicture.Of(t) == BoardPicture.Render(board), $"seed {seed}, shot {shots} of {index} into {column}:\n game  {BoardPicture.Of(t)}\n model {BoardPicture.Render(board)}");
             bool big = Enumerable.Range(0, BoardModel.Columns * BoardModel.Rows).Any(k => board[k % 5, k / 5].Index >= 9);
             if (t.Game.Round.State != PlayState.Playing || big) break;
         }
@@ -481,7 +413,7 @@ public class BoardModelMatchesTheGameTests
         var board = new BoardModel();
         for (int r = 0; r <= row; r++) board.Place(1, r, BoardCell.Block(3 + r));
         board.Place(3, row + 1, BoardCell.Coin());
-        CopyInto(t, board, 1);
+        t.WithBoard(board, 1);
         board.Height = t.Game.View.Holder.Position.Y;
 
         int steps = 0;

@@ -46,7 +46,7 @@ public class BoosterTests
     [Fact]
     public void The_free_hammer_goes_first_and_diamonds_are_taken_only_after_the_strike()
     {
-        var (t, screens) = Start("2,0,5;2,1,6;2,2,7", diamonds: 500, freeHammers: 1);
+        var (t, screens) = Start(". . 5 . ./. . 6 . ./. . 7 . .", diamonds: 500, freeHammers: 1);
         Assert.Equal("", t.Game.Boosters.ArmHammer());
         t.Driver.Wait(0.4);
         t.Driver.Pick(2, 0);
@@ -71,7 +71,7 @@ public class BoosterTests
     [Fact]
     public void A_tool_refuses_outside_play_and_a_second_press_cancels_it()
     {
-        var (t, _) = Start("0,0,3");
+        var (t, _) = Start("3 . . . .");
         t.Game.Round.State = PlayState.End;
         Assert.Equal(GameManager.TryLater, t.Game.Boosters.ArmHammer());
         Assert.Equal(GameManager.TryLater, t.Game.Boosters.ArmSpanner());
@@ -91,7 +91,7 @@ public class BoosterTests
     [Fact]
     public void A_swap_exchanges_values_but_not_blocks_then_merges_new_neighbours()
     {
-        var (t, screens) = Start("0,0,1;1,0,6;4,0,1");
+        var (t, screens) = Start("1 6 . . 1");
         var middle = t.Game.View.BlockAt(1, 0)!;
         var far = t.Game.View.BlockAt(4, 0)!;
 
@@ -114,7 +114,7 @@ public class BoosterTests
     [Fact]
     public void A_swap_moves_a_carried_diamond_to_the_other_block()
     {
-        var (t, _) = Start("0,0,3;4,0,6");
+        var (t, _) = Start("3 . . . 6");
         var a = t.Game.View.BlockAt(0, 0)!;
         var b = t.Game.View.BlockAt(4, 0)!;
         t.Game.PutDiamondOn(0, 0);
@@ -132,7 +132,7 @@ public class BoosterTests
     [Fact]
     public void The_double_chance_doubling_raises_the_highest_block_and_asks_for_praise()
     {
-        var (t, _) = Start("0,0,5;1,0,11;2,0,3");
+        var (t, _) = Start("5 11 3 . .");
         t.Game.Round.HighestIndex = 11;
         t.Game.Boosters.DoubleHighestBlock();
         t.Driver.Wait(1.5);

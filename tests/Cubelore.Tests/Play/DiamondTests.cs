@@ -7,7 +7,7 @@ public class DiamondTests
     {
         for (int i = 0; i < shots; i++)
         {
-            t.Driver.SetBoard("");
+            t.PutBoard("");
             t.Game.Shots.SetPreviewIndex(1);
             t.Driver.Shoot(2);
             afterEach?.Invoke(i);
@@ -34,7 +34,7 @@ public class DiamondTests
     [Fact]
     public void A_merged_diamond_plays_merge_diamond_and_frees_the_counter()
     {
-        var t = TestGame.Start().WithBoard("0,0,1", 1);
+        var t = TestGame.Start().WithBoard("1 . . . .", 1);
         t.Game.Shots.DiamondSpawnCounter = 15;
         Assert.True(t.Game.Shots.SpawnDiamond());
         Assert.False(t.Game.Shots.SpawnDiamond());

@@ -23,21 +23,18 @@ public class GameLoopTests
     [Fact]
     public void A_full_classic_board_ends_at_the_settle_and_one_free_row_6_cell_keeps_it_alive()
     {
-        const string almostFull = "0,6,3;1,6,4;2,6,5;3,6,6;0,0,9;1,0,10;2,0,11;3,0,12;4,0,13";
-        var alive = TestGame.Start().WithBoard(almostFull + ";4,6,coin", 1);
+        var alive = TestGame.Start().WithBoard("9 10 11 12 13/6: 3 4 5 6 c", 1);
         alive.Driver.Shoot(4); // lands in row 1 of column 4; the coin cell in row 6 still counts as free
         Assert.Equal(PlayState.Playing, alive.Game.Round.State);
 
-        var full = TestGame.Start().WithBoard("0,6,3;1,6,4;2,6,5;3,6,6;4,5,7;0,0,9;1,0,10;2,0,11;3,0,12;4,0,13", 1);
-        full.Game.SetBoard(GameDriverBoard("0,0,3;0,1,9;0,2,10;0,3,11;0,4,12;0,5,13;0,6,14;1,6,4;2,6,5;3,6,6;4,6,7;1,0,9;2,0,10;3,0,11;4,0,12"));
+        var full = TestGame.Start().WithBoard("9 10 11 12 13/5: . . . . 7/3 4 5 6 .", 1);
+        full.PutBoard("3 9 10 11 12/9 . . . ./10 . . . ./11 . . . ./12 . . . ./13 . . . ./14 4 5 6 7");
         full.Driver.Shoot(1);
         Assert.Equal(PlayState.End, full.Game.Round.State);
         full.Driver.Frames(2);
         Assert.Equal("Continue", full.Scene.Service<Cubelore.Screens.ScreenStack>().CurrentPopupName());
         Assert.Equal("", full.Scene.Service<GameData>().GetGameData());
     }
-
-    private static List<(int, int, int, bool)> GameDriverBoard(string text) => Automation.GameDriver.ParseBoard(text);
 
     [Theory]
     // a block in row 6 keeps the alert on at the top and ends the game once the board has sunk 0.06
@@ -52,7 +49,7 @@ public class GameLoopTests
         var t = TestGame.Start(prefs: prefs);
         var screens = new RecordingScreens();
         t.Game.Hooks.Screens = screens;
-        t.Driver.SetBoard($"2,{row},3;" + string.Join(";", Enumerable.Range(0, row).Select(r => $"2,{r},{5 + r}")));
+        t.PutBoard(string.Join("/", Enumerable.Range(0, row).Select(r => $". . {5 + r} . .")) + "/. . 3 . .");
         Assert.Equal(GameMode.Time, t.Game.Round.Mode);
         Assert.Equal(alertAtTop, t.Game.CheckAlert());
 
@@ -78,8 +75,9 @@ public class GameLoopTests
     {
         var t = TestGame.Start();
         // values 2, 2, 4, 8, 16, ... so that the first value alone holds two blocks
-        var cells = Enumerable.Range(0, blocks).Select(i => $"{i % 5},{i / 5},{(i < 2 ? 1 : i)}");
-        t.Driver.SetBoard(string.Join(";", cells));
+        var board = new BoardModel();
+        for (int i = 0; i < blocks; i++) board.Place(i % 5, i / 5, BoardCell.Block(i < 2 ? 1 : i));
+        t.PutBoard(board);
         t.Game.Round.State = PlayState.End;
         int before = t.Game.Board.Count;
 
@@ -100,7 +98,7 @@ public class GameLoopTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("finishTutorial", 1);
         var first = TestGame.Start(prefs: prefs);
-        first.WithBoard("0,0,5;1,0,6;2,0,coin;3,0,1", 1);
+        first.WithBoard("5 6 c 1 .", 1);
         first.Driver.Shoot(3); // 2+2: a merge gives a score
         first.Game.Round.ReviveCount = 2;
         first.Game.Boosters.HammerUses = 1;
@@ -156,7 +154,7 @@ public class GameLoopTests
             Assert.Equal(3, t.IndexAt(0, 0));
             Assert.Equal(5, t.IndexAt(2, 0));
         }
-        t.WithBoard("4,0,1", 1);
+        t.WithBoard(". . . . 1", 1);
         t.Driver.Shoot(4); // a merge, so the game is worth saving
         t.App.OnBackground();
         var saved = JsonDocument.Parse(prefs.GetString("gameDataClassic")).RootElement; // the next save replaces it
@@ -167,7 +165,7 @@ public class GameLoopTests
     public void Switching_mode_keeps_each_modes_game_apart()
     {
         var t = TestGame.Start();
-        t.WithBoard("0,0,4;1,0,1", 1);
+        t.WithBoard("4 1 . . .", 1);
         t.Driver.Shoot(1); // a score, so the classic game is worth saving
         var classic = Describe(t);
 
@@ -176,7 +174,7 @@ public class GameLoopTests
         t.Driver.RunUntilSettled();
         Assert.Equal(0, t.Game.Board.Count);
         t.TapToPlay();
-        t.WithBoard("4,0,6;3,0,1", 1);
+        t.WithBoard(". . . 1 6", 1);
         t.Driver.Shoot(3);
         var time = Describe(t);
 

@@ -29,7 +29,7 @@ public class MergeEffectsTests
     [Fact]
     public void A_merge_bursts_and_flies_its_points_below_the_block_then_everything_goes_back_to_the_pool()
     {
-        var t = TestGame.Start().WithBoard("2,0,3", 3);
+        var t = TestGame.Start().WithBoard(". . 3 . .", 3);
 
         ShootUntilMerge(t, 2);
 
@@ -61,7 +61,7 @@ public class MergeEffectsTests
     public void Every_merge_of_a_chain_gets_its_own_burst_and_points()
     {
         // a 2 under a 2 under a 4: two merges, +4 then +8
-        var t = TestGame.Start().WithBoard("0,0,2;0,1,1", 1);
+        var t = TestGame.Start().WithBoard("2 . . . ./1 . . . .", 1);
         var seen = new HashSet<string>();
         t.Driver.Down(0);
         t.Driver.Up(0);
@@ -78,7 +78,7 @@ public class MergeEffectsTests
     [InlineData(10, true)]  // 1024 + 1024 = 2048: the board shines
     public void Only_a_big_merge_shines_over_the_board(int index, bool shines)
     {
-        var t = TestGame.Start().WithBoard($"2,0,{index}", index);
+        var t = TestGame.Start().WithBoard($". . {index} . .", index);
         var flash = Effects(t).Flash!;
 
         ShootUntilMerge(t, 2);
@@ -101,7 +101,7 @@ public class MergeEffectsTests
     public void A_hammered_infinity_block_goes_with_its_rings_and_sound(int index, bool rings)
     {
         // an infinity block only comes back from an old stored game, so it is made in place here
-        var t = TestGame.Start().WithBoard("2,0,5;2,1,6", 1);
+        var t = TestGame.Start().WithBoard(". . 5 . ./. . 6 . .", 1);
         t.Game.View.BlockAt(2, 0)!.SetIndex(index);
         t.Scene.Service<GameData>().AddFreeHammer(1);
         Assert.Equal("", t.Game.Boosters.ArmHammer());
@@ -111,7 +111,7 @@ public class MergeEffectsTests
         t.Driver.Pick(2, 0);
         t.Driver.Wait(0.65); // the strike lands after 0.3 s, the rings start 0.2 s later
 
-        Assert.Equal(rings, t.Sound.TakePlayed().Contains(SoundNames.DisappearINF));
+        Assert.Equal(rings, t.Sound.TakePlayed().Contains(SoundNames.DisappearInfinity));
         Assert.Equal(rings ? 1 : 0, Live(t, "InfEffect"));
         if (!rings) return;
         var effect = Assert.Single(LiveNodes(t, "InfEffect")).GetRequired<InfEffect>();
@@ -129,7 +129,7 @@ public class MergeEffectsTests
         Effects(t).PlayInfinity(new Vector3(0, 1, 0));
         var effect = Assert.Single(LiveNodes(t, "InfEffect")).GetRequired<InfEffect>();
         t.Driver.Frames(1);
-        Assert.Equal(SoundNames.DisappearINF, Assert.Single(t.Sound.TakePlayed()));
+        Assert.Equal(SoundNames.DisappearInfinity, Assert.Single(t.Sound.TakePlayed()));
 
         t.Driver.Wait(InfEffect.StartDelay - 0.04);
         Assert.All(effect.Rings, r => Assert.Equal(0f, r.Node.LocalScale.X));
@@ -162,7 +162,7 @@ public class MergeEffectsTests
     [InlineData(GameMode.Time)]
     public void An_idle_board_after_merges_allocates_nothing_per_frame(GameMode mode)
     {
-        var t = TestGame.Start().WithBoard("2,0,3;0,0,10", 3);
+        var t = TestGame.Start().WithBoard("10 . 3 . .", 3);
         t.Driver.Shoot(2);
         t.Game.Shots.SetPreviewIndex(10);
         t.Driver.Shoot(0);

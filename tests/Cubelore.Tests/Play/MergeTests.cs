@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cubelore.Play;
 
 namespace Cubelore.Tests.Play;
@@ -7,41 +6,41 @@ public class MergeTests
 {
     /// <summary>
     /// Each case: the board before, the preview value, the column shot, the board after (as
-    /// "col,row,index" cells) and the points scored.
+    /// <see cref="BoardPicture"/>s) and the points scored.
     /// </summary>
     [Theory]
     // lands right below an equal block with no other partner: moves up into it
-    [InlineData("0,0,1", 1, 0, "0,0,2", 4)]
+    [InlineData("1 . . . .", 1, 0, "2 . . . .", 4)]
     // below one equal block and beside another: absorbs both, then closes up into the top cell
-    [InlineData("1,0,1;0,1,1;0,0,4", 1, 1, "1,0,3;0,0,4", 8)]
+    [InlineData("4 1 . . ./1 . . . .", 1, 1, "4 3 . . .", 8)]
     // the absorbed side block's column closes up too, every block below it moving one row
-    [InlineData("0,0,4;0,1,1;0,2,5;0,3,6;1,0,1", 1, 1, "0,0,4;0,1,5;0,2,6;1,0,3", 8)]
+    [InlineData("4 1 . . ./1 . . . ./5 . . . ./6 . . . .", 1, 1, "4 3 . . ./5 . . . ./6 . . . .", 8)]
     // the shot touches Y, which touches two more equals: Y is the centre and gains three steps
-    [InlineData("1,0,1;0,0,1;1,1,1", 1, 2, "1,0,4", 16)]
+    [InlineData("1 1 . . ./. 1 . . .", 1, 2, ". 4 . . .", 16)]
     // three equal neighbours (left, right, above): the shot survives, three steps up, then closes up
-    [InlineData("1,1,1;3,1,1;2,0,1;1,0,6;3,0,7", 1, 2, "1,0,6;3,0,7;2,0,4", 16)]
+    [InlineData(". 6 1 7 ./. 1 . 1 .", 1, 2, ". 6 4 7 .", 16)]
     // gap closing brings two 2s up under a 2 that has equal blocks on three sides: four steps up (a 32)
-    [InlineData("0,0,3;1,0,6;3,0,7;2,0,1;1,1,1;3,1,1;2,2,1;2,3,1", 3, 0, "0,0,4;1,0,6;2,0,5;3,0,7", 48)]
+    [InlineData("3 6 1 7 ./. 1 . 1 ./. . 1 . ./. . 1 . .", 3, 0, "4 6 5 7 .", 48)]
     // a chain: the result of one merge merges again
-    [InlineData("0,0,2;0,1,1", 1, 0, "0,0,3", 12)]
+    [InlineData("2 . . . ./1 . . . .", 1, 0, "3 . . . .", 12)]
     // a coin cell never merges, not even with an equal block beside it
-    [InlineData("0,0,coin;1,0,1", 2, 1, "0,0,coin;1,0,1;1,1,2", 0)]
+    [InlineData("c 1 . . .", 2, 1, "c 1 . . ./. 2 . . .", 0)]
     // unequal neighbours: nothing happens
-    [InlineData("0,0,3;1,0,2", 1, 1, "0,0,3;1,0,2;1,1,1", 0)]
+    [InlineData("3 2 . . .", 1, 1, "3 2 . . ./. 1 . . .", 0)]
     public void A_shot_resolves_to_the_expected_board(string before, int preview, int column, string after, double points)
     {
         var t = TestGame.Start().WithBoard(before, preview);
 
         Assert.True(t.Driver.Shoot(column), "the board should settle");
 
-        Assert.Equal(Normalize(after), Snapshot(t));
+        Assert.Equal(after, BoardPicture.Of(t));
         Assert.Equal(points, t.Game.Round.Score);
     }
 
     [Fact]
     public void The_counting_rule_lists_left_right_below_then_above()
     {
-        var t = TestGame.Start().WithBoard("1,1,3;0,1,3;2,1,3;1,2,3;1,0,3", 1);
+        var t = TestGame.Start().WithBoard(". 3 . . ./3 3 3 . ./. 3 . . .", 1);
         Assert.Equal(new[] { new BoardPoint(0, 1), new BoardPoint(2, 1), new BoardPoint(1, 2), new BoardPoint(1, 0) }, Neighbours(t, new BoardPoint(1, 1)));
         // partners: above (1,1) only, no sideways partner
         Assert.Equal(new[] { new BoardPoint(1, 2) }, Neighbours(t, new BoardPoint(1, 2)));
@@ -58,7 +57,7 @@ public class MergeTests
     public void Merge_sounds_rise_through_a_chain_and_go_on_rising_past_the_sixth_cycle()
     {
         // a column 8,7,6,5,4,3,2 (indices 7..1) and a preview 2: the shot goes into row 7 and climbs seven times
-        var t = TestGame.Start().WithBoard("0,0,7;0,1,6;0,2,5;0,3,4;0,4,3;0,5,2;0,6,1", 1);
+        var t = TestGame.Start().WithBoard("7 . . . ./6 . . . ./5 . . . ./4 . . . ./3 . . . ./2 . . . ./1 . . . .", 1);
 
         Assert.True(t.Driver.Shoot(0));
 
@@ -84,7 +83,7 @@ public class MergeTests
     [Fact]
     public void Put_plays_only_when_the_shot_merged_nothing()
     {
-        var t = TestGame.Start().WithBoard("0,0,3", 1);
+        var t = TestGame.Start().WithBoard("3 . . . .", 1);
         t.Driver.Shoot(1);
         Assert.Equal(new[] { "Shoot", "Put" }, t.Sound.TakePlayed());
 
@@ -96,7 +95,7 @@ public class MergeTests
     [Fact]
     public void A_new_high_block_at_the_praise_threshold_requests_praise_only_when_settled()
     {
-        var t = TestGame.Start().WithBoard("0,0,10", 10);
+        var t = TestGame.Start().WithBoard("10 . . . .", 10);
         t.Driver.Down(0);
         t.Driver.Up(0);
         bool requestedMidChain = false;
@@ -110,19 +109,6 @@ public class MergeTests
         t.Driver.Frames(2);
         Assert.Contains(t.Scene.Service<Cubelore.Screens.ScreenStack>().CurrentPopupName(), new[] { "Compliment", "RateUs" });
     }
-
-    private static string Snapshot(TestGame t)
-    {
-        var cells = new List<string>();
-        for (int c = 0; c < GameManager.Columns; c++)
-            for (int r = 0; r < GameManager.Rows; r++)
-                if (t.Game.View.BlockAt(c, r) is { } b) cells.Add(b.IsCoin ? $"{c},{r},coin" : $"{c},{r},{b.Index}");
-        return string.Join(";", cells);
-    }
-
-    private static string Normalize(string cells) =>
-        string.Join(";", cells.Split(';').Select(s => s.Split(','))
-            .OrderBy(p => int.Parse(p[0], CultureInfo.InvariantCulture)).ThenBy(p => int.Parse(p[1], CultureInfo.InvariantCulture)).Select(p => string.Join(",", p)));
 }
 
 public class MergeMilestoneTests
@@ -130,7 +116,7 @@ public class MergeMilestoneTests
     [Fact]
     public void Three_2048s_make_8192_points_and_count_the_big_block_and_the_4K_milestone()
     {
-        var t = TestGame.Start().WithBoard("1,0,11;0,1,11", 11);
+        var t = TestGame.Start().WithBoard(". 11 . . ./11 . . . .", 11);
         t.Driver.Shoot(1); // lands at (1,1): above and left are 2048s
         Assert.Equal(13, t.IndexAt(1, 0));
         Assert.Equal(8192, t.Game.Round.Score);
@@ -142,7 +128,7 @@ public class MergeMilestoneTests
     [Fact]
     public void A_first_1024_requests_nothing_and_a_first_2048_requests_praise_or_rating()
     {
-        var t = TestGame.Start().WithBoard("0,0,9", 9);
+        var t = TestGame.Start().WithBoard("9 . . . .", 9);
         t.Driver.Shoot(0);
         var manager = t.Scene.Service<Cubelore.Screens.ScreenStack>();
         Assert.Equal("", manager.CurrentPopupName());

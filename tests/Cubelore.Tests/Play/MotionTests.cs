@@ -57,7 +57,7 @@ public class MotionTests
     {
         var t = TestGame.Start(prefs: Prefs(reduceMotion, 100));
         t.Scene.Service<Cubelore.Progress.GameData>().SetVibrate(false); // only the merge's own nudge moves the camera
-        t.WithBoard($"2,0,{chainIndex}", chainIndex);
+        t.WithBoard($". . {chainIndex} . .", chainIndex);
         return (t, t.Scene.FindComponent<Camera>()!.Node.LocalPosition);
     }
 
@@ -109,7 +109,7 @@ public class MotionTests
     public void Later_merges_of_a_chain_throw_more_shards()
     {
         // a 2 under a 2 under a 4: the second merge is the chain's second cycle
-        var t = TestGame.Start().WithBoard("0,0,2;0,1,1", 1);
+        var t = TestGame.Start().WithBoard("2 . . . ./1 . . . .", 1);
         var seen = new List<int>();
         t.Driver.Down(0);
         t.Driver.Up(0);
@@ -129,7 +129,7 @@ public class MotionTests
     [Fact]
     public void A_landed_block_squashes_puffs_dust_and_leaves_no_trail_behind()
     {
-        var t = TestGame.Start().WithBoard("0,0,5", 1);
+        var t = TestGame.Start().WithBoard("5 . . . .", 1);
         t.Driver.Down(2);
         t.Driver.Up(2);
         var block = t.Game.Shots.InFlight!;

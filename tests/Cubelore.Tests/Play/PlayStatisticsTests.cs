@@ -21,7 +21,7 @@ public class PlayStatisticsTests
     /// <summary>A 2 shot beside a 2 under a 4: two merges in one chain, a 4 and an 8 made.</summary>
     private static void ShootTwoMerges(TestGame t)
     {
-        t.WithBoard("0,0,2;1,0,1;3,0,9", preview: 1);
+        t.WithBoard("2 1 . 9 .", preview: 1);
         Assert.True(t.Driver.Shoot(1));
     }
 
@@ -78,7 +78,7 @@ public class PlayStatisticsTests
     public void A_game_left_for_a_new_one_counts_once_something_was_shot_in_it(int shots, int counted)
     {
         var t = MenuFixture.Start();
-        t.WithBoard("0,0,3", preview: 1);
+        t.WithBoard("3 . . . .", preview: 1);
         for (int i = 0; i < shots; i++) t.Driver.Shoot(4);
         MenuFixture.Open(t, "Pause");
         MenuFixture.Press(t, "Pause", "OnReplayClicked");

@@ -18,7 +18,7 @@ public class ScoreTests
     [Fact]
     public void Passing_the_best_score_fires_the_confetti_once()
     {
-        var t = TestGame.Start(prefs: Prefs(10)).WithBoard("0,0,2;1,0,6", 2);
+        var t = TestGame.Start(prefs: Prefs(10)).WithBoard("2 6 . . .", 2);
         Assert.Equal("10", t.Game.ScoreBoard.BestText);
         t.Driver.Shoot(0); // 4+4 = 8 points: still below the best
         t.Driver.Wait(1);
@@ -36,7 +36,7 @@ public class ScoreTests
     [Fact]
     public void A_first_game_has_no_best_score_to_beat_and_no_confetti()
     {
-        var t = TestGame.Start(prefs: Prefs(0)).WithBoard("0,0,2", 2);
+        var t = TestGame.Start(prefs: Prefs(0)).WithBoard("2 . . . .", 2);
         Assert.Equal("", t.Game.ScoreBoard.BestText);
         t.Driver.Shoot(0);
         t.Driver.Wait(1);

@@ -39,24 +39,24 @@ public class SettleSaveTests
         switch (after)
         {
             case "shot":
-                t.WithBoard("0,0,3;1,0,2;4,0,5", preview: 3);
+                t.WithBoard("3 2 . . 5", preview: 3);
                 t.Driver.Down(0);
                 t.Driver.Up(0);
                 break;
             case "shot before any merge":
-                t.WithBoard("0,0,3;1,0,2", preview: 5);
+                t.WithBoard("3 2 . . .", preview: 5);
                 t.Driver.Down(4);
                 t.Driver.Up(4);
                 break;
             case "hammer":
-                t.WithBoard("2,0,5;2,1,6;2,2,7", preview: 1);
+                t.WithBoard(". . 5 . ./. . 6 . ./. . 7 . .", preview: 1);
                 data.AddFreeHammer(1 - data.GetFreeHammer());
                 Assert.Equal("", t.Game.Boosters.ArmHammer());
                 t.Driver.Wait(0.4);
                 t.Driver.Pick(2, 0);
                 break;
             case "continue":
-                t.WithBoard("0,0,3;1,0,5;2,0,7;0,1,4", preview: 1);
+                t.WithBoard("3 5 7 . ./4 . . . .", preview: 1);
                 t.Game.Round.Score = 40;
                 EndOfGameFixture.Lose(t);
                 EndOfGameFixture.Press(t, "Continue", "OnContinueWithCoinClicked");

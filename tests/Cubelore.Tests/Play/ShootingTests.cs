@@ -8,7 +8,7 @@ public class ShootingTests
     [Fact]
     public void The_first_shot_of_the_run_sends_the_tap_event_once_across_games()
     {
-        var t = TestGame.Start().WithBoard("0,0,3", 1);
+        var t = TestGame.Start().WithBoard("3 . . . .", 1);
         var tracking = t.Scene.Service<TrackingManager>();
         static int Taps(IReadOnlyList<TrackedEvent> events) => events.Count(e => e.Name == "user_tap");
         Assert.Equal(0, Taps(tracking.TakeRecent())); // the tap that started the game is no shot
@@ -25,7 +25,7 @@ public class ShootingTests
     [Fact]
     public void A_full_column_takes_a_shot_into_row_7_only_onto_an_equal_row_6_block()
     {
-        const string fullColumn = "0,0,7;0,1,6;0,2,5;0,3,4;0,4,3;0,5,8;0,6,2";
+        const string fullColumn = "7 . . . ./6 . . . ./5 . . . ./4 . . . ./3 . . . ./8 . . . ./2 . . . .";
         var t = TestGame.Start().WithBoard(fullColumn, 2);
 
         t.Driver.Down(0);
@@ -49,7 +49,7 @@ public class ShootingTests
     [Fact]
     public void A_coin_cell_counts_as_free_and_is_replaced_by_the_shot()
     {
-        var t = TestGame.Start().WithBoard("2,0,4;2,1,coin", 1);
+        var t = TestGame.Start().WithBoard(". . 4 . ./. . c . .", 1);
         Assert.Equal(1, t.Game.Board.FindLanding(2, 0).Row);
         t.Driver.Shoot(2);
 
@@ -63,7 +63,7 @@ public class ShootingTests
     [Fact]
     public void Aiming_lights_the_lane_and_shows_the_ghost_in_the_landing_cell()
     {
-        var t = TestGame.Start().WithBoard("3,0,5;3,1,6", 1);
+        var t = TestGame.Start().WithBoard(". . . 5 ./. . . 6 .", 1);
         t.Driver.Down(3);
         Assert.Equal(3, t.Game.Shots.PointerColumn);
         t.Driver.Frames(20);

@@ -14,17 +14,17 @@ public class UndoTests
     [Fact]
     public void The_board_goes_back_to_what_it_held_before_the_shot_diamonds_coins_and_height_included()
     {
-        var board = Parse("3 2* c . 5/. . . . 4");
+        var board = BoardPicture.Parse("3 2* c . 5/. . . . 4");
         board.Height = 3.5f;
-        string before = Render(board);
+        string before = BoardPicture.Render(board);
         board.KeepForUndo();
 
         Shoot(board, 1, 2);
         board.Height = 2f;
-        Assert.NotEqual(before, Render(board));
+        Assert.NotEqual(before, BoardPicture.Render(board));
 
         Assert.True(board.GoBack());
-        Assert.Equal(before, Render(board));
+        Assert.Equal(before, BoardPicture.Render(board));
         Assert.Equal(3.5f, board.Height);
         Assert.Empty(board.Queued);
         // one undo uses the kept board up
@@ -41,7 +41,7 @@ public class UndoTests
     [InlineData("clear")]
     public void A_rule_that_changes_the_board_outside_a_shot_leaves_nothing_to_go_back_to(string rule)
     {
-        var board = Cells("0,0,3;1,0,2;2,0,4;4,0,5;0,1,6;4,1,4");
+        var board = BoardPicture.Parse("3 2 4 . 5/6 . . . 4");
         board.KeepForUndo();
         switch (rule)
         {
@@ -60,7 +60,7 @@ public class UndoTests
 
     private static TestGame Start(int diamonds = 1000, IPreferenceStore? prefs = null) => EndOfGameFixture.Start(diamonds, prefs);
 
-    private static string BoardOf(TestGame t) => Render((c, r) => t.Game.Board[c, r]);
+    private static string BoardOf(TestGame t) => BoardPicture.Render((c, r) => t.Game.Board[c, r]);
 
     private static void PressUndo(TestGame t)
     {
@@ -74,7 +74,7 @@ public class UndoTests
     public void An_undo_takes_back_the_board_score_waiting_values_diamond_and_piggy_bank_for_the_price(bool prizeInPiggyBank)
     {
         var t = Start();
-        t.WithBoard("0,0,2;1,0,1", preview: 1);
+        t.WithBoard("2 1 . . .", preview: 1);
         t.Game.PutDiamondOn(1, 0);
         t.Game.SetNextIndex(5);
         t.Scene.Service<PiggyBank>().Add(100);
@@ -129,15 +129,15 @@ public class UndoTests
         switch (after)
         {
             case "before any shot":
-                t.WithBoard("0,0,3", preview: 1);
+                t.WithBoard("3 . . . .", preview: 1);
                 break;
             case "second undo":
-                t.WithBoard("0,0,3", preview: 1);
+                t.WithBoard("3 . . . .", preview: 1);
                 t.Driver.Shoot(1);
                 Assert.Equal("", t.Game.Undo.TakeBack());
                 break;
             case "hammer":
-                t.WithBoard("0,0,3;1,0,5", preview: 1);
+                t.WithBoard("3 5 . . .", preview: 1);
                 t.Driver.Shoot(2);
                 data.AddFreeHammer(1 - data.GetFreeHammer());
                 Assert.Equal("", t.Game.Boosters.ArmHammer());
@@ -147,7 +147,7 @@ public class UndoTests
                 break;
             case "sweep":
                 // two 8192s make the first 16384: the range moves up and the 2 is swept
-                t.WithBoard("0,0,13;1,0,12;2,0,1", preview: 12);
+                t.WithBoard("13 12 1 . .", preview: 12);
                 t.Driver.Shoot(1);
                 for (int i = 0; i < 20 && (t.Game.Round.State != PlayState.Playing || t.Scene.Service<ScreenStack>().ShowingPopups.Count > 0); i++)
                 {
@@ -157,8 +157,10 @@ public class UndoTests
                 Assert.Equal(2, t.Shooter.BotLimit);
                 break;
             case "continue":
-                t.WithBoard(string.Join(";", from c in Enumerable.Range(0, 5) from r in Enumerable.Range(0, 7) where (c, r) != (4, 6)
-                                             select $"{c},{r},{9 + (c + 2 * r) % 5}"), preview: 3);
+                var full = new BoardModel();
+                foreach (var (c, r) in from c in Enumerable.Range(0, 5) from r in Enumerable.Range(0, 7) where (c, r) != (4, 6) select (c, r))
+                    full.Place(c, r, BoardCell.Block(9 + (c + 2 * r) % 5));
+                t.WithBoard(full, preview: 3);
                 t.Driver.Shoot(4);
                 Assert.Equal(PlayState.End, t.Game.Round.State);
                 Assert.False(t.Game.Undo.CanUndo);
@@ -169,7 +171,7 @@ public class UndoTests
                 Assert.Equal(PlayState.Playing, t.Game.Round.State);
                 break;
             case "new game":
-                t.WithBoard("0,0,3", preview: 1);
+                t.WithBoard("3 . . . .", preview: 1);
                 t.Driver.Shoot(1);
                 t.Game.Flow.Restart(0, 0);
                 t.TapToPlay();
@@ -189,7 +191,7 @@ public class UndoTests
     public void Short_of_diamonds_the_button_opens_the_shop_and_nothing_changes()
     {
         var t = Start(diamonds: 99);
-        t.WithBoard("0,0,3", preview: 1);
+        t.WithBoard("3 . . . .", preview: 1);
         t.Driver.Shoot(1);
         string board = BoardOf(t);
 
@@ -206,7 +208,7 @@ public class UndoTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("finishTutorial", 1);
         var t = Start(prefs: prefs);
-        t.WithBoard("0,0,3;1,0,2", preview: 2);
+        t.WithBoard("3 2 . . .", preview: 2);
         t.Driver.Shoot(1);
         string before = "3 2 . . .";
         Assert.NotEqual(before, BoardOf(t));

@@ -39,7 +39,7 @@ public class GameDataTests
         ["skin"] = d => d.GetCurrentSkin(),
         ["tutorial finished"] = d => d.IsTutorialFinished,
         ["time mode unlocked"] = d => d.IsTimeModeUnlocked(),
-        ["not infinite update"] = d => d.NotInfUpdate(),
+        ["not infinite update"] = d => d.LegacyBlocksPending(),
         ["signed in to leaderboard"] = d => d.IsSignedInToLeaderboard(),
         ["rated"] = d => d.IsRated(),
     };
@@ -316,7 +316,7 @@ public class GameDataTests
         data.SetIsMute(true);
         data.SetVibrate(false);
         data.UnlockTimeMode();
-        data.InfUpdate();
+        data.MarkLegacyBlocksHandled();
         data.SignInToLeaderboard();
         data.Rate();
         data.AcceptReminders();
@@ -325,7 +325,7 @@ public class GameDataTests
         Assert.True(data.GetIsMute());
         Assert.False(data.GetIsVibrate());
         Assert.True(data.IsTimeModeUnlocked());
-        Assert.False(data.NotInfUpdate());
+        Assert.False(data.LegacyBlocksPending());
         Assert.True(data.IsSignedInToLeaderboard());
         Assert.True(data.IsRated());
         Assert.Equal(1, _prefs.GetInt("activeNoti"));

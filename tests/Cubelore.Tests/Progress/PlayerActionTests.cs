@@ -108,7 +108,7 @@ public class PlayerActionTests
         store.AssertOneAction("DailyQuestProgress", "diamond");
         Assert.True(quests.MergeXTimes.IsReceived);
         int paid = t.Scene.Service<GameData>().GetDiamond();
-        Assert.Equal(0, quests.ClaimReward(QuestType.MergexTimes));
+        Assert.Equal(0, quests.ClaimReward(QuestType.MergeXTimes));
         Assert.Equal(paid, t.Scene.Service<GameData>().GetDiamond());
     }
 
@@ -179,7 +179,7 @@ public class PlayerActionTests
         var store = new MemoryPreferenceStore();
         store.SetInt("finishTutorial", 1);
         var t = EndOfGameFixture.Start(diamonds: 500, prefs: store);
-        t.Driver.SetBoard("0,0,3;1,0,3;2,0,4;3,0,5;4,0,6;0,1,2;1,1,7");
+        t.PutBoard("3 3 4 5 6/2 7 . . .");
         t.Game.Round.Score = 300;
         EndOfGameFixture.Lose(t);
         EndOfGameFixture.Press(t, "Continue", "OnContinueWithCoinClicked");

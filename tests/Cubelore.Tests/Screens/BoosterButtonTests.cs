@@ -15,7 +15,7 @@ public class BoosterButtonTests
         prefs.SetInt("diamond", diamonds);
         prefs.SetInt("freeHammer", freeStock);
         prefs.SetInt("freeSpanner", freeStock);
-        var t = TestGame.Start(prefs: prefs).WithBoard("0,0,3;1,0,5;2,0,2;3,0,6;4,0,4", 1);
+        var t = TestGame.Start(prefs: prefs).WithBoard("3 5 2 6 4", 1);
         t.Sound.TakePlayed();
         return t;
     }

@@ -40,7 +40,7 @@ public class EndOfGameMomentTests
         var data = t.Scene.Service<Cubelore.Progress.GameData>();
         data.SetHighScore(beatsBest ? 10 : 100000);
         t.Game.ScoreBoard.UpdateWaitToBeatBest();
-        t.WithBoard("2,0,3", 3);
+        t.WithBoard(". . 3 . .", 3);
         t.Driver.Shoot(2);
         Assert.Equal(16, t.Game.Round.Score);
         Lose(t);

@@ -202,7 +202,7 @@ public class EndOfGameTests
     {
         var t = EndOfGameFixture.Start();
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        t.WithBoard("0,0,5;1,0,6;2,0,7", preview: 1);
+        t.WithBoard("5 6 7 . .", preview: 1);
         t.Game.Round.Score = 900;
         Lose(t);
         Press(t, "Continue", "OnNothanksClicked");
@@ -307,7 +307,7 @@ public class EndOfGameTests
     {
         var t = EndOfGameFixture.Start();
         t.Game.Round.HighestIndex = 9;
-        t.WithBoard("0,0,8", preview: 8);
+        t.WithBoard("8 . . . .", preview: 8);
 
         t.Driver.Shoot(0);
         t.Driver.Wait(Settle);
@@ -331,7 +331,7 @@ public class EndOfGameTests
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         var ads = t.Scene.Service<AdsManager>();
         t.Game.Round.HighestIndex = 14;
-        t.WithBoard("0,0,13", preview: 13);
+        t.WithBoard("13 . . . .", preview: 13);
 
         t.Driver.Shoot(0);
         t.Driver.Wait(Settle);

@@ -117,7 +117,7 @@ public class LabelContrastTests
     [MemberData(nameof(SkinIDs))]
     public void The_share_cards_labels_read_on_their_panel_in_every_skin(string id)
     {
-        var t = TestGame.Start().WithBoard("0,0,3;1,0,5;2,0,11", 1);
+        var t = TestGame.Start().WithBoard("3 5 11 . .", 1);
         t.Scene.Service<SkinManager>().UpdateCurrentSkin(id);
         t.Game.Round.Score = 123_456;
         foreach (bool gameOver in new[] { true, false })

@@ -79,7 +79,7 @@ public class MenuTests
         var t = MenuFixture.Start();
         Data(t).UnlockTimeMode();
         // a Classic game in progress, saved when the mode changes
-        t.WithBoard("0,0,3;1,0,5", preview: 2);
+        t.WithBoard("3 5 . . .", preview: 2);
         t.Game.Round.Score = 40;
         if (from == GameMode.Time) SwitchTo(t, GameMode.Time);
         string boardBefore = t.Driver.Describe();

@@ -11,7 +11,7 @@ namespace Cubelore.Tests.Screens;
 /// </summary>
 public class ModeSwitchSaveTests
 {
-    private const string ClassicBoard = "0,0,3;1,0,5;2,0,7;2,1,4";
+    private const string ClassicBoard = "3 5 7 . ./. . 4 . .";
 
     /// <summary>A Classic game with a score, put away by a switch to Time mode made through pause and the mode popup.</summary>
     private static (TestGame t, string board) ClassicGameLeftForTime()

@@ -16,7 +16,7 @@ public class PauseTests
     {
         var t = MenuFixture.Start();
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
-        t.WithBoard("0,0,3;1,0,5", preview: 2);
+        t.WithBoard("3 5 . . .", preview: 2);
         t.Game.Round.Score = 100;
         t.Game.Round.HighestIndex = highestIndex;
         Open(t, "Pause");
@@ -49,7 +49,7 @@ public class PauseTests
     public void Declining_the_restart_keeps_the_game_and_the_popup()
     {
         var t = MenuFixture.Start();
-        t.WithBoard("0,0,3", preview: 2);
+        t.WithBoard("3 . . . .", preview: 2);
         t.Game.Round.Score = 100;
         t.Game.Round.HighestIndex = 10;
         Open(t, "Pause");

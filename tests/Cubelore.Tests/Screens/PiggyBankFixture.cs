@@ -31,7 +31,7 @@ internal static class PiggyBankFixture
     /// <summary>A block carrying a diamond merges with the shot: the diamond is released on the board.</summary>
     public static void MergeADiamond(TestGame t)
     {
-        t.WithBoard("0,0,3", 3);
+        t.WithBoard("3 . . . .", 3);
         t.Game.PutDiamondOn(0, 0);
         t.Driver.Shoot(0);
     }

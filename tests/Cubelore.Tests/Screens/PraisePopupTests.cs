@@ -20,7 +20,7 @@ public class PraisePopupTests
     {
         (var t, haptics) = Start(diamonds: 10);
         Manager(t).ResetRatingTime(); // praise, not the rating prompt
-        t.WithBoard("0,0,13;2,0,1;4,0,1", preview: 13);
+        t.WithBoard("13 . 1 . 1", preview: 13);
         Assert.True(t.Driver.Shoot(0));
         t.Driver.Wait(Settle);
         Assert.Equal(Name, Manager(t).CurrentPopupName());

@@ -120,7 +120,7 @@ public class SkinPopupTests
         prefs.SetInt("unlockedSkinNight", 1);
         prefs.SetInt("newUnlockedSkinNight", 1);
         var t = Opened("{\"Default\":-1,\"Night\":400}", prefs: prefs);
-        t.Driver.SetBoard("0,0,3;1,0,14");
+        t.PutBoard("3 14 . . .");
         var night = Cell(t, "Night");
         Assert.True(night.NewBadge!.ActiveSelf);
         Assert.Same(night, Popup(t).TargetToSnap);

@@ -149,7 +149,7 @@ public class SkinThemeTests
     public void A_block_whose_colour_came_round_carries_a_mark_per_round(int index, int rings)
     {
         var t = TestGame.Start();
-        t.Driver.SetBoard($"0,0,{index}");
+        t.PutBoard($"{index} . . . .");
         var block = t.Game.View.BlockAt(0, 0)!;
         Assert.Equal(rings, block.RoundMarks);
         Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(index - 13 * Math.Min(rings, 4)), block.MeshRenderer.Color);
@@ -161,7 +161,7 @@ public class SkinThemeTests
     {
         var t = TestGame.Start();
         t.Scene.Service<SkinManager>().UpdateCurrentSkin(id);
-        t.Driver.SetBoard("0,0,14;1,0,15;2,0,16;3,0,17;4,0,18;0,1,19;1,1,20;2,1,21;3,1,22;4,1,23;0,2,24;1,2,25;2,2,26;3,2,27;4,2,40");
+        t.PutBoard("14 15 16 17 18/19 20 21 22 23/24 25 26 27 40");
         var blocks = Enumerable.Range(0, 5).SelectMany(c => Enumerable.Range(0, 3).Select(r => t.Game.View.BlockAt(c, r)!));
         foreach (var block in blocks)
         {
@@ -185,7 +185,7 @@ public class SkinThemeTests
     public void A_picture_skin_draws_its_pictures_on_the_board_and_the_ghost_shows_no_number()
     {
         var t = TestGame.Start();
-        t.Driver.SetBoard("0,0,1;1,0,2;2,0,7");
+        t.PutBoard("1 2 7 . .");
         Assert.Null(t.Game.View.BlockAt(0, 0)!.Picture);
         var skins = t.Scene.Service<SkinManager>();
         skins.UpdateCurrentSkin("Shapes");
@@ -201,7 +201,7 @@ public class SkinThemeTests
     public void After_a_skin_switch_idle_frames_allocate_nothing()
     {
         var t = MenuFixture.Start();
-        t.Driver.SetBoard("0,0,3;1,0,14;2,0,20");
+        t.PutBoard("3 14 20 . .");
         var skins = t.Scene.Service<SkinManager>();
         skins.UpdateCurrentSkin("Shapes");
         t.Driver.Frames(30);

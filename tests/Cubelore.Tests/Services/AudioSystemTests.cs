@@ -103,7 +103,7 @@ public class AudioSystemTests
         Assert.Equal(new PlayedSound("Put", 0.8f, 0.9f), _output.Calls[^1]);
         Assert.Equal(2, _output.Played.Count);
         var ctrl = again.GetRequired<SoundEffectVoice>();
-        Assert.Equal(0.25f, ctrl.CurTime);
+        Assert.Equal(0.25f, ctrl.ElapsedTime);
         Assert.Equal(2f * _audio.AllMusic["Put"].Length, ctrl.TotalTime);
         // another effect while this one plays gets an object of its own
         _audio.PlayEffect("Put");

@@ -25,7 +25,7 @@ public class LeaderboardTests
         var store = new MemoryScoreBoardStore();
         var t = SignedIn(store: store);
         int before = store.All.Count;
-        t.WithBoard("0,0,11;1,0,3", 5);
+        t.WithBoard("11 3 . . .", 5);
         t.Game.Round.Score = 4321;
         t.Game.RecordGameEnd();
         var posted = store.All.Skip(before).ToArray();

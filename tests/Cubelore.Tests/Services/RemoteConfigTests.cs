@@ -18,7 +18,7 @@ public class RemoteConfigTests
     [InlineData(nameof(RemoteConfig.CanShowSplashAd), true)]
     [InlineData(nameof(RemoteConfig.FreeSkinShare), "")]
     [InlineData(nameof(RemoteConfig.AfkDuration), 59f)]
-    [InlineData(nameof(RemoteConfig.ActiveFromAFKDuration), 29f)]
+    [InlineData(nameof(RemoteConfig.ActiveFromAfkDuration), 29f)]
     [InlineData(nameof(RemoteConfig.NewGame), "")]
     [InlineData(nameof(RemoteConfig.DefaultMode), 0)]
     [InlineData(nameof(RemoteConfig.RemindersEnabled), 0)]

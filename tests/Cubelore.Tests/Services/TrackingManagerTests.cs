@@ -1,3 +1,4 @@
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Services;
 
@@ -48,9 +49,9 @@ public class TrackingManagerTests
         var attribution = new RecordingSink();
         _scene.SetService(new AttributionSink(attribution, "install-1"));
         var tracking = TrackingManager.Install(_scene, OpenGate());
-        tracking.TrackAdsShow(Cubelore.Ads.AdsType.Banner);
-        tracking.TrackAdsClick(Cubelore.Ads.AdsType.RewardedVideo);
-        tracking.TrackAdsComplete(Cubelore.Ads.AdsType.Interstitial, "Continue");
+        tracking.TrackAdsShow(AdsType.Banner);
+        tracking.TrackAdsClick(AdsType.RewardedVideo);
+        tracking.TrackAdsComplete(AdsType.Interstitial, "Continue");
         var mine = new Dictionary<string, object> { ["multiple"] = "2" };
         tracking.TrackEvent("DailyRewardClaim", mine);
 

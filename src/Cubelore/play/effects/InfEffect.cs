@@ -35,7 +35,7 @@ public sealed class InfEffect : Component
             ring.Node.LocalScale = Vector3.Zero;
             ring.Alpha = Alpha;
         }
-        Scene.Service<AudioSystem>().PlayEffect(SoundNames.DisappearINF, 1f, 1f);
+        Scene.Service<AudioSystem>().PlayEffect(SoundNames.DisappearInfinity, 1f, 1f);
         Scene.Routines.StopAll(this);
         Scene.Routines.Start(this, Play());
     }

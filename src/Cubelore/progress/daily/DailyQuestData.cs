@@ -53,7 +53,7 @@ public static class DailyQuestContent
         new(QuestType.All, 4, 60, "Complete every quest", UiShape.Trophy, Gold),
         new(QuestType.ReachY, 1, 25, "Reach a new block", UiShape.Block, Color.Hex("#FF8A3D")),
         new(QuestType.WatchVideo, 2, 15, "Watch 2 videos", UiShape.Video, Color.Hex("#3DDC84")),
-        new(QuestType.MergexTimes, 60, 15, "Merge 60 times", UiShape.Block, Color.Hex("#6C7CFF")),
+        new(QuestType.MergeXTimes, 60, 15, "Merge 60 times", UiShape.Block, Color.Hex("#6C7CFF")),
         new(QuestType.UseHammer, 1, 10, "Use the hammer once", UiShape.Hammer, Gold),
         new(QuestType.UseSpanner, 1, 10, "Use the spanner once", UiShape.Spanner, Color.Hex("#44D9FF")),
         new(QuestType.VideoSpin, 1, 10, "Spin the lucky wheel", UiShape.Star, Color.Hex("#F062C0")),

@@ -73,7 +73,7 @@ public sealed class DailyQuestManager
 
     public DailyQuestData CompleteAll => _byKind[(int)QuestType.All];
     public DailyQuestData ReachY => _byKind[(int)QuestType.ReachY];
-    public DailyQuestData MergeXTimes => _byKind[(int)QuestType.MergexTimes];
+    public DailyQuestData MergeXTimes => _byKind[(int)QuestType.MergeXTimes];
     public DailyQuestData UseHammer => _byKind[(int)QuestType.UseHammer];
     public DailyQuestData UseSpanner => _byKind[(int)QuestType.UseSpanner];
     public DailyQuestData VideoSpin => _byKind[(int)QuestType.VideoSpin];
@@ -110,7 +110,7 @@ public sealed class DailyQuestManager
 
     // ---- progress hooks ----
 
-    public void OnMerge(int amount) => IncreaseProgress(QuestType.MergexTimes, amount);
+    public void OnMerge(int amount) => IncreaseProgress(QuestType.MergeXTimes, amount);
 
     /// <summary>
     /// A settled chain's merges, counted as if one by one (so a chain that passes the target still
@@ -119,7 +119,7 @@ public sealed class DailyQuestManager
     public void OnMerges(int merges)
     {
         if (merges <= 0) return;
-        var d = Get(QuestType.MergexTimes);
+        var d = Get(QuestType.MergeXTimes);
         int before = d.Progress;
         d.Progress += merges;
         if (before < d.Max && d.Progress >= d.Max) _tracking.TrackEvent("dailyQuestCompleteOne");
@@ -277,7 +277,7 @@ public sealed class DailyQuestManager
 
     private static bool IsListShape(List<(QuestType Type, int Progress, bool Taken)> read) =>
         read.Count == QuestCount
-        && read[0].Type == QuestType.All && read[1].Type == QuestType.ReachY && read[2].Type == QuestType.MergexTimes
+        && read[0].Type == QuestType.All && read[1].Type == QuestType.ReachY && read[2].Type == QuestType.MergeXTimes
         && read[3].Type is QuestType.UseHammer or QuestType.UseSpanner
         && read[4].Type is QuestType.VideoSpin or QuestType.WatchVideo;
 

@@ -9,7 +9,8 @@ public enum QuestType
     ReachY = 1,
     /// <summary>Watch rewarded videos to their reward.</summary>
     WatchVideo = 2,
-    MergexTimes = 3,
+    /// <summary>Merge blocks a number of times.</summary>
+    MergeXTimes = 3,
     UseHammer = 4,
     UseSpanner = 5,
     /// <summary>Spin the wheel.</summary>
