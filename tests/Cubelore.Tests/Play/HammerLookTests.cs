@@ -13,7 +13,7 @@ public class HammerLookTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("finishTutorial", 1);
         prefs.SetInt(MotionSettings.ReduceMotionKey, reduceMotion);
-        var t = TestGame.Start(prefs: prefs).WithBoard("2,0,5;2,1,6;2,2,7", 1);
+        var t = TestGame.Start(prefs: prefs).WithBoard(". . 5 . . / . . 6 . . / . . 7 . .", 1);
         Assert.Equal("", t.Game.Boosters.ArmHammer());
         t.Driver.Wait(0.4);
         return t;

@@ -193,7 +193,7 @@ public class PraisePopupTests
         var (t, _) = Start(diamonds: 10);
         Manager(t).ResetRatingTime();
         t.Scene.Service<MotionSettings>().ReduceMotion = reduceMotion;
-        t.WithBoard("0,0,13;2,0,1;4,0,1", preview: 13);
+        t.WithBoard("13 . 1 . 1", preview: 13);
         Assert.True(t.Driver.Shoot(0));
         for (int i = 0; i < 120 && Manager(t).CurrentPopupName() != Name; i++) t.Driver.Frames(1);
         var praise = Praise(t);
