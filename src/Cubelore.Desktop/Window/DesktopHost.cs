@@ -307,7 +307,7 @@ public sealed class DesktopHost
         Raylib.BeginDrawing();
         _renderer!.Draw(_scene!, _box, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()), multisampled);
         if (ShowKeys) _overlays!.DrawKeys(App?.KeyBindings ?? KeyBindings.Defaults(), App?.PadBindings ?? PadBindings.Defaults());
-        if (_debugOverlay && App is GameApp app) WindowOverlays.DrawDebug(app, _box, _smoothedFrameTime);
+        if (_debugOverlay && App is GameApp app) _overlays!.DrawDebug(app, _box, _smoothedFrameTime);
         if (screenshotPath != null && !_renderer.SaveScreenshot(screenshotPath))
             Console.Error.WriteLine($"cubelore: could not save the screenshot to {screenshotPath}");
         Raylib.EndDrawing();

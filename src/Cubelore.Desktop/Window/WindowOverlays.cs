@@ -61,17 +61,44 @@ public sealed class WindowOverlays
 
     /// <summary>
     /// F3: the play controller's diamond counter, the time scale and the smoothed frame time at the top
-    /// left, below the top bar: light text on a dark panel like the keys overlay's, so it reads over any board.
+    /// left, below the top bar: in the game's font, light text on a dark panel like the keys overlay's, so
+    /// it reads over any board; the names and the values each take a column as wide as its longest line.
     /// </summary>
-    public static void DrawDebug(GameApp app, Letterbox box, float smoothedFrameTime)
+    public void DrawDebug(GameApp app, Letterbox box, float smoothedFrameTime)
     {
-        int size = Math.Max(8, (int)(box.Height / 50f));
-        int counter = app.Status.DiamondSpawnCounter;
-        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Diamond Counter: {0}\nTimescale: {1}\nFrame: {2:0.0} ms", counter, app.Scene.Clock.TimeScale, smoothedFrameTime * 1000f);
-        int x = (int)box.X + 4, y = (int)box.Y + 4 + size * 2;
-        var extent = Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
-        Raylib.DrawRectangleRounded(new Rectangle(x - 2, y - size / 3f, extent.X + size, extent.Y + size * 2 / 3f), 0.15f, 6, new Raylib_cs.Color(20, 24, 40, 235));
-        Raylib.DrawText(text, x + size / 2, y, size, new Raylib_cs.Color(225, 230, 245, 255));
+        var text = _renderer;
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        (string Name, string Value)[] lines =
+        [
+            ("Diamond counter", app.Status.DiamondSpawnCounter.ToString(invariant)),
+            ("Time scale", app.Scene.Clock.TimeScale.ToString("0.##", invariant)),
+            ("Frame", (smoothedFrameTime * 1000f).ToString("0.0", invariant) + " ms"),
+        ];
+        float size = MathF.Max(10f, MathF.Round(box.Height / 60f));
+        float lineHeight = size * 1.4f;
+        float namesWidth = 0f, valuesWidth = 0f;
+        foreach (var (name, value) in lines)
+        {
+            namesWidth = MathF.Max(namesWidth, text.MeasureOverlayText(name, size));
+            valuesWidth = MathF.Max(valuesWidth, text.MeasureOverlayText(value, size));
+        }
+        float gap = size;
+        float pad = size * 0.6f;
+        // the top bar takes the letterbox's top 8 %
+        float x = MathF.Round(box.X + 4), y = MathF.Round(box.Y + box.Height * 0.08f);
+        float panelW = pad * 2 + namesWidth + gap + valuesWidth;
+        float panelH = pad * 2 + lineHeight * lines.Length - (lineHeight - size);
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, panelW, panelH), 0.15f, 6, new Raylib_cs.Color(20, 24, 40, 235));
+        var nameColour = new Raylib_cs.Color(255, 214, 102, 255);
+        var valueColour = new Raylib_cs.Color(225, 230, 245, 255);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var (name, value) = lines[i];
+            float lineY = y + pad + lineHeight * i;
+            text.DrawOverlayText(name, new Vector2(x + pad, lineY), size, nameColour);
+            // values line up on their right edge, so the digits of a changing number stay put
+            float valueX = x + pad + namesWidth + gap + valuesWidth - text.MeasureOverlayText(value, size);
+            text.DrawOverlayText(value, new Vector2(valueX, lineY), size, valueColour);
+        }
     }
 }

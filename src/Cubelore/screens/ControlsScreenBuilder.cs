@@ -7,7 +7,8 @@ namespace Cubelore.Screens;
 /// <summary>Builds the Controls page "Controls": a row for every action (its keys, then its pad buttons), the message line, reset and close.</summary>
 internal static class ControlsScreenBuilder
 {
-    private const float RowHeight = 92f, RowGap = 8f, TopRow = 860f;
+    // the rows, the message and the buttons end clear of the banner band at the bottom
+    private const float RowHeight = 84f, RowGap = 8f, TopRow = 880f;
     private static readonly Color RowFace = Color.Hex("#3A3F7A");
     private static readonly Color KeysInk = Color.Hex("#FFD666");
     private static readonly Color PadInk = Color.Hex("#96DCFF");
@@ -15,7 +16,7 @@ internal static class ControlsScreenBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var popup = UiFactory.Popup(scene, "Controls", new ControlsPopup(), 0.9f);
+        var popup = UiFactory.Popup(scene, "Controls", new ControlsPopup());
         var panel = popup.MovablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "CONTROLS", 120, Color.White, new Vector2(0, 1020), new Vector2(1200, 170));
 

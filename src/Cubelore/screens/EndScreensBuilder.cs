@@ -40,6 +40,8 @@ internal static class EndScreensBuilder
         var panel = popup.MovablePanel!.Node;
 
         popup.TitleText = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
+        // the offer sits on a card under the title, from the ring down to "No thanks"
+        UiFactory.Card(panel, "Card", MenuPieces.Card, new Vector2(0, -125), new Vector2(1160, 1630));
 
         var ring = UiFactory.Rect(panel, "Ring", new Vector2(0, 340), new Vector2(620, 620)).Node;
         popup.RingBackImage = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
@@ -106,6 +108,8 @@ internal static class EndScreensBuilder
         var c = contentsNode;
 
         popup.GameOverText = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
+        // the score and the best sit on a card of their own, wide enough for the new-best stamp
+        UiFactory.Card(c, "ScoreCard", MenuPieces.Card, new Vector2(0, 445), new Vector2(1240, 770));
         popup.NewBestGlow = UiFactory.Image(c, "ImgNewBestGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0f), new Vector2(0, 530), new Vector2(1300, 520));
         popup.NewBestGlow.Node.AddComponent<OwnColour>();
         var scoreLabel = UiFactory.Text(c, "TxtScoreLabel", "SCORE", 84, White, new Vector2(0, 700), new Vector2(800, 120));
@@ -172,6 +176,8 @@ internal static class EndScreensBuilder
         var panel = popup.MovablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));
+        // the block, the line and the choices sit on a card under the title
+        UiFactory.Card(panel, "Card", MenuPieces.Card, new Vector2(0, -105), new Vector2(1160, 1520));
         popup.GlowImage = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
 
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", new Vector2(0, 330), new Vector2(520, 520)).Node;

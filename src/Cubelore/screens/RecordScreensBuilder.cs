@@ -71,6 +71,8 @@ internal sealed class RecordScreensBuilder
         var popup = UiFactory.Popup(_scene, "Archivement", new AchievementPopup());
         var panel = popup.MovablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
+        // the two blocks, their lines and the button sit on a card under the title
+        UiFactory.Card(panel, "Card", Card, new Vector2(0, 45), new Vector2(1240, 1290));
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));
 
         BlockTile Picture(string name, Vector2 pos, float size) => BlockTile.Create(panel, name, pos, size, size * 0.32f);

@@ -201,6 +201,6 @@ public sealed class ShareController
         return string.Format(CultureInfo.InvariantCulture, "{0}m{1}s", m, s);
     }
 
-    /// <summary>The mode line of a score card; Classic goes by the name the rest of the game gives it.</summary>
-    public static string ModeText(Play.GameMode mode) => mode == Play.GameMode.Time ? "Challenge Mode" : "Classic";
+    /// <summary>The mode line of a score card: each mode goes by the name its buttons give it (CLASSIC, TIME RUSH).</summary>
+    public static string ModeText(Play.GameMode mode) => mode == Play.GameMode.Time ? "Time Rush" : "Classic";
 }

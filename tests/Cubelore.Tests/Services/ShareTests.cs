@@ -65,7 +65,7 @@ public sealed class ShareTests : IDisposable
 
     [Theory]
     [InlineData(GameMode.Classic, "Classic")]
-    [InlineData(GameMode.Time, "Challenge Mode")]
+    [InlineData(GameMode.Time, "Time Rush")]
     public void A_score_card_names_the_mode_as_the_game_does(GameMode mode, string text)
     {
         var t = Start();

@@ -25,6 +25,8 @@ internal static class SpinWheelBuilder
         var popup = UiFactory.Popup(scene, "Spinwheel", new SpinWheelPopup(services.Offers, services.Schedule, services.Data, services.Pause,
             services.Random, services.Manager));
         var panel = popup.MovablePanel!.Node;
+        // a card like the other daily popups': the ribbon on its top edge, the wheel and the spin button on it
+        UiFactory.Card(panel, "Card", DailyScreensBuilder.Card, new Vector2(0, 60), new Vector2(1320, 1960));
         var ribbon = UiFactory.Image(panel, "Ribbon", UiShape.Pill, Color.Hex("#F062C0"), new Vector2(0, 960), new Vector2(920, 190));
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "LUCKY WHEEL", 104, White, new Vector2(0, 8), new Vector2(840, 160));
