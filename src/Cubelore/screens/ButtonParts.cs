@@ -6,7 +6,7 @@ namespace Cubelore.Screens;
 /// The parts of a button built by <see cref="UiFactory.Button"/>: the coloured face that sinks while
 /// pressed, the icon on it and its label (either may be missing when the button has none).
 /// </summary>
-internal readonly record struct ButtonParts(UiImage Face, UiImage? Icon, UiText? Label)
+public readonly record struct ButtonParts(UiImage Face, UiImage? Icon, UiText? Label)
 {
     /// <summary>The parts of <paramref name="button"/>, found by what they are rather than by their names.</summary>
     public static ButtonParts Of(UiButton button)
