@@ -220,11 +220,11 @@ public sealed class PolicyController : Screen
         var facts = Scene.GetService<AppFacts>() ?? AppFacts.FromProcess();
         string body = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "\n\n\n\n\nApp name: {0}\nVersion: {1}\nLanguage: {2}\nModel: {3}", facts.ProductName, facts.Version, facts.Language, facts.DeviceModel);
-        Scene.GetService<IUrlOpener>()?.Open("mailto:" + PrivacyMailAddress + "?subject=" + MyEscapeURL(MailSubject) + "&body=" + MyEscapeURL(body));
+        Scene.GetService<IUrlOpener>()?.Open("mailto:" + PrivacyMailAddress + "?subject=" + EscapeForAddress(MailSubject) + "&body=" + EscapeForAddress(body));
     }
 
     /// <summary>Escapes for an address, blanks as "%20" (never "+").</summary>
-    public static string MyEscapeURL(string url) => Uri.EscapeDataString(url).Replace("+", "%20", StringComparison.Ordinal);
+    public static string EscapeForAddress(string url) => Uri.EscapeDataString(url).Replace("+", "%20", StringComparison.Ordinal);
 
     public override void UpdateTheme()
     {

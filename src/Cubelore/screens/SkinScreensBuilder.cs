@@ -88,9 +88,9 @@ internal static class SkinScreensBuilder
         buy.DragTarget = scroll;
         var price = ButtonParts.Of(buy).RequiredLabel;
 
-        var noti = UiFactory.Image(node, "ImgNew", UiShape.Pill, UiFactory.Red, new Vector2(-480, 128), new Vector2(150, 64));
-        UiFactory.Text(noti.Node, "TxtNew", "NEW", 44, Color.White, new Vector2(0, 2), new Vector2(130, 56));
-        noti.Node.SetActive(false);
+        var newBadge = UiFactory.Image(node, "ImgNew", UiShape.Pill, UiFactory.Red, new Vector2(-480, 128), new Vector2(150, 64));
+        UiFactory.Text(newBadge.Node, "TxtNew", "NEW", 44, Color.White, new Vector2(0, 2), new Vector2(130, 56));
+        newBadge.Node.SetActive(false);
 
         cell.Attach(new SkinCellViews
         {
@@ -103,7 +103,7 @@ internal static class SkinScreensBuilder
             LargeUseButton = large,
             PreviewBlocks = blocks,
             BlockPictures = pictures,
-            NewBadge = noti.Node,
+            NewBadge = newBadge.Node,
         });
         return node.AddComponent(cell);
     }
