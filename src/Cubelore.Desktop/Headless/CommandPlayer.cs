@@ -367,8 +367,7 @@ public sealed class CommandPlayer
             throw new FormatException("the skin popup is not open (click Home.OnThemeClicked or Pause.OnChooseSkinClicked first)");
         _driver.ScrollSkinIntoView(id);
         var cell = _driver.FindSkinCell(id)!;
-        var button = action == "buy" ? cell.BuyButton : cell.UseButton;
-        if (button == null) throw new FormatException($"the cell of '{id}' has no {action} button");
+        var button = action == "buy" ? cell.Views.BuyButton : cell.Views.UseButton;
         Press(button, $"skin {action} {id}");
     }
 

@@ -330,7 +330,7 @@ public sealed class GameDriver
     public bool ScrollSkinIntoView(string id)
     {
         var cell = FindSkinCell(id);
-        var list = cell?.StateChooseSkin?.ScrollRect;
+        var list = cell?.Popup.Views.Scroll;
         if (cell == null || list == null) return false;
         var canvas = UiRaycast.CanvasOf(list.Node);
         if (canvas == null) return false;

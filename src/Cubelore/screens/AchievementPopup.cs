@@ -11,26 +11,42 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class AchievementPopup : Screen
 {
-    /// <summary>The value that was cleared (index botLimit − 1) and the highest one that can come (index topLimit − 1).</summary>
-    public BlockTile? FirstBlockTile;
-    public BlockTile? SecondBlockTile;
-    public UiText? GoneText;
-    public UiText? NewText;
+    private readonly ScreenStack _manager;
+    private readonly ShootManager _shooter;
+    private AchievementViews? _views;
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    public AchievementPopup(ScreenStack manager, ShootManager shooter)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(shooter);
+        (_manager, _shooter) = (manager, shooter);
+    }
+
+    /// <summary>What the achievement shows, built once by its builder.</summary>
+    public AchievementViews Views => _views ?? throw new InvalidOperationException("The achievement has no views yet.");
+
+    /// <summary>Takes the achievement's views; called once, by the builder.</summary>
+    public void Attach(AchievementViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The achievement has its views already.");
+        _views = views;
+    }
+
+    private ScreenStack Manager => _manager;
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
     public override void OnEnter(bool isAnim)
     {
         base.OnEnter(isAnim);
-        var shooter = Scene.Service<ShootManager>();
-        int bot = shooter?.BotLimit ?? 1, top = shooter?.TopLimit ?? 7;
+        var views = Views;
+        int bot = _shooter.BotLimit, top = _shooter.TopLimit;
         // a block picture of argument i shows the value 2^(i + 1)
-        FirstBlockTile?.UpdateBlockTile(bot - 2);
-        SecondBlockTile?.UpdateBlockTile(top - 2);
-        if (GoneText != null) GoneText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, bot - 1), 4) + " is cleared";
-        if (NewText != null) NewText.Text = "Blocks up to " + ExtensionMethods.ConvertToSmallText(Math.Pow(2, top - 1), 4);
+        views.ClearedBlock.UpdateBlockTile(bot - 2);
+        views.HighestBlock.UpdateBlockTile(top - 2);
+        views.ClearedText.Text = ExtensionMethods.ConvertToSmallText(Math.Pow(2, bot - 1), 4) + " is cleared";
+        views.HighestText.Text = "Blocks up to " + ExtensionMethods.ConvertToSmallText(Math.Pow(2, top - 1), 4);
         Play(SoundNames.Ding1);
         Manager.GameBarController?.HideDiamondShopPlusPanel();
     }
@@ -42,4 +58,14 @@ public sealed class AchievementPopup : Screen
     }
 
     public void Back() => Manager.ExitPopUp();
+}
+
+/// <summary>What the achievement shows, built once by its builder.</summary>
+public sealed class AchievementViews
+{
+    /// <summary>The value that was cleared (index botLimit − 1) and the highest one that can come now (index topLimit − 1), each with its line.</summary>
+    public required BlockTile ClearedBlock { get; init; }
+    public required BlockTile HighestBlock { get; init; }
+    public required UiText ClearedText { get; init; }
+    public required UiText HighestText { get; init; }
 }

@@ -19,68 +19,94 @@ public sealed class AdBreakPopup : Screen, IUpdate
     /// <summary>Real seconds the countdown runs.</summary>
     public const float CountSeconds = 0.9f;
 
-    /// <summary>The ring whose fill shows the countdown.</summary>
-    public UiImage? FillImage;
-    /// <summary>The announcement panel, its text and its resting position.</summary>
-    public RectTransform? Part1;
-    public UiText? Part1Text;
-    public Vector2 Part1OriginPos;
-    /// <summary>Real seconds since the countdown started.</summary>
-    public float ShowAdTimer;
-    public bool StartCount;
-
     private readonly Action _beginCount;
     private readonly Action<bool> _adDone;
+    private readonly ScreenStack _manager;
+    private readonly AdsManager _ads;
+    private readonly GameEventLog _events;
+    private AdBreakViews? _views;
+    private Vector2 _announcementRest;
 
-    public AdBreakPopup()
+    public AdBreakPopup(ScreenStack manager, AdsManager ads, GameEventLog events)
     {
-        _beginCount = () => StartCount = IsShowing;
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(events);
+        (_manager, _ads, _events) = (manager, ads, events);
+        _beginCount = () => IsCounting = IsShowing;
         _adDone = OnAdDone;
     }
 
+    /// <summary>Real seconds since the countdown started.</summary>
+    public float CountElapsed { get; private set; }
+    /// <summary>True while the countdown runs.</summary>
+    public bool IsCounting { get; private set; }
+
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
-    private ScreenStack? Manager => Scene.GetService<ScreenStack>();
+    /// <summary>What the popup shows, built once by its builder.</summary>
+    public AdBreakViews Views => _views ?? throw new InvalidOperationException("The ad-break popup has no views yet.");
+
+    /// <summary>Takes the popup's views, and the announcement's resting place from them; called once, by the builder.</summary>
+    public void Attach(AdBreakViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The ad-break popup has its views already.");
+        _views = views;
+        _announcementRest = views.Announcement.AnchoredPosition;
+    }
+
+    private ScreenStack Manager => _manager;
 
     public override void OnEnter(bool isAnim)
     {
-        Manager?.GameScreen?.DisableTouch();
-        ShowAdTimer = 0f;
-        if (FillImage != null) FillImage.FillAmount = 0f;
-        if (Part1 != null) Part1.AnchoredPosition = Part1OriginPos;
-        if (Part1Text != null) Part1Text.Color = Part1Text.Color.WithAlpha(1f);
+        var views = Views;
+        Manager.GameScreen?.DisableTouch();
+        CountElapsed = 0f;
+        views.Fill.FillAmount = 0f;
+        views.Announcement.AnchoredPosition = _announcementRest;
+        views.AnnouncementText.Color = views.AnnouncementText.Color.WithAlpha(1f);
         base.OnEnter(isAnim);
         Play(SoundNames.AdBreak);
-        Manager?.GameBarController?.HideDiamondShopPlusPanel();
-        Scene.GetService<GameEventLog>()?.LogStartAdbreak();
+        Manager.GameBarController?.HideDiamondShopPlusPanel();
+        _events.LogStartAdbreak();
         Scene.Tweens.DelayedCall(StartDelay, _beginCount, realTime: true);
     }
 
     public void Update()
     {
-        if (!StartCount) return;
-        ShowAdTimer += Scene.Clock.UnscaledDeltaTime;
-        if (FillImage != null) FillImage.FillAmount = Math.Clamp(ShowAdTimer / CountSeconds, 0f, 1f);
-        if (ShowAdTimer <= CountSeconds) return;
-        StartCount = false;
-        Scene.Service<AdsManager>().ShowInterstitial(_adDone, AdsPlacements.AdBreak, false);
+        if (!IsCounting) return;
+        CountElapsed += Scene.Clock.UnscaledDeltaTime;
+        Views.Fill.FillAmount = Math.Clamp(CountElapsed / CountSeconds, 0f, 1f);
+        if (CountElapsed <= CountSeconds) return;
+        IsCounting = false;
+        _ads.ShowInterstitial(_adDone, AdsPlacements.AdBreak, false);
     }
 
     private void OnAdDone(bool shown)
     {
-        Scene.GetService<GameEventLog>()?.LogFinishAdbreak();
+        _events.LogFinishAdbreak();
         var manager = Manager;
-        if (manager == null) return;
         if (manager.CurrentPopupName() == Node.Name) manager.ExitPopUp();
         manager.ResetAdBreakTime();
     }
 
     public override void OnExit(bool isAnim)
     {
-        StartCount = false;
-        Manager?.ResetAdBreakTime();
+        IsCounting = false;
+        Manager.ResetAdBreakTime();
         base.OnExit(isAnim);
-        Manager?.GameScreen?.ActiveTouch();
-        Manager?.GameBarController?.ShowDiamondShopPlusPanel();
+        Manager.GameScreen?.ActiveTouch();
+        Manager.GameBarController?.ShowDiamondShopPlusPanel();
     }
+}
+
+/// <summary>What the ad-break popup shows, built once by its builder.</summary>
+public sealed class AdBreakViews
+{
+    /// <summary>The bar whose fill shows the countdown.</summary>
+    public required UiImage Fill { get; init; }
+    /// <summary>The announcement panel and its text.</summary>
+    public required RectTransform Announcement { get; init; }
+    public required UiText AnnouncementText { get; init; }
 }

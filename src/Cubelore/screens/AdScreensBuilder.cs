@@ -30,7 +30,8 @@ internal static class AdScreensBuilder
 
     private static AdBreakPopup BuildAdBreak(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "AdBreak", new AdBreakPopup());
+        var popup = UiFactory.Popup(scene, "AdBreak", new AdBreakPopup(scene.Service<ScreenStack>(), scene.Service<AdsManager>(),
+            scene.Service<Services.GameEventLog>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Color.Hex("#2E3266"), new Vector2(0, 60), new Vector2(1160, 760)).Node;
         var part = UiFactory.Rect(card, "Part1", new Vector2(0, 80), new Vector2(1060, 460));
@@ -40,10 +41,7 @@ internal static class AdScreensBuilder
         var track = UiFactory.Image(card, "Track", UiShape.Pill, Color.White.WithAlpha(0.2f), new Vector2(0, -240), new Vector2(900, 60));
         var fill = UiFactory.Image(track.Node, "ImgFill", UiShape.Pill, UiFactory.Gold, Vector2.Zero, new Vector2(900, 60));
         fill.FillAmount = 0f;
-        popup.FillImage = fill;
-        popup.Part1 = part;
-        popup.Part1Text = text;
-        popup.Part1OriginPos = part.AnchoredPosition;
+        popup.Attach(new AdBreakViews { Fill = fill, Announcement = part, AnnouncementText = text });
         return popup;
     }
 

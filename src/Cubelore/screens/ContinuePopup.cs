@@ -20,28 +20,6 @@ public sealed class ContinuePopup : Screen, IUpdate
     public const float RingSeconds = 0.8f;
     public const int RingSegmentCount = 36;
 
-    /// <summary>The price texts of the two layouts.</summary>
-    public UiText? Price00;
-    public UiText? Price01;
-    /// <summary>The layout of the first three offers of a game and the one from the fourth on.</summary>
-    public Node? Part1;
-    public Node? Part2;
-    /// <summary>The decline control, shown only while the offer is open.</summary>
-    public Node? ButtonClose;
-    /// <summary>Diamonds asked for the next continue; 100 until the first entry.</summary>
-    public int Price = 100;
-
-    // the look
-    public UiText? TitleText;
-    public UiImage? RingBackImage;
-    public UiImage[] RingSegments { get; internal set; } = Array.Empty<UiImage>();
-    /// <summary>The score the continue keeps, inside the ring.</summary>
-    public UiText? CountText;
-    public UiImage? PlayOnImage;
-    public UiImage[] PlayOnInks = Array.Empty<UiImage>();
-    public UiText[] PlayOnTexts = Array.Empty<UiText>();
-    public UiText? NoThanksText;
-
     private readonly Action<bool> _playOnDone;
     private float _ringFilled;
     private bool _ringRunning;
@@ -49,35 +27,65 @@ public sealed class ContinuePopup : Screen, IUpdate
     private Color _front, _back;
 
     private readonly Action _continueGame;
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly GameData _data;
+    private readonly Purchases _purchases;
+    private readonly RewardOffers _offers;
+    private readonly SkinManager _skins;
+    private readonly GameEventLog _events;
+    private readonly MotionSettings _motion;
+    private ContinueViews? _views;
 
-    public ContinuePopup()
+    public ContinuePopup(ScreenStack manager, GameManager game, GameData data, Purchases purchases, RewardOffers offers,
+        SkinManager skins, GameEventLog events, MotionSettings motion)
     {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(purchases);
+        ArgumentNullException.ThrowIfNull(offers);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(events);
+        ArgumentNullException.ThrowIfNull(motion);
+        (_manager, _game, _data, _purchases, _offers, _skins, _events, _motion) = (manager, game, data, purchases, offers, skins, events, motion);
         _playOnDone = OnPlayOnVideoDone;
         _continueGame = ContinueGame;
     }
 
-    private void ContinueGame()
+    /// <summary>Diamonds asked for the next continue; 100 until the first entry, then set at each entry.</summary>
+    public int Price { get; private set; } = 100;
+
+    /// <summary>What the offer shows, built once by its builder.</summary>
+    public ContinueViews Views => _views ?? throw new InvalidOperationException("The continue offer has no views yet.");
+
+    /// <summary>Takes the offer's views; called once, by the builder.</summary>
+    public void Attach(ContinueViews views)
     {
-        Manager.ExitPopUp();
-        Game.Flow.Continue();
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The continue offer has its views already.");
+        _views = views;
     }
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameManager Game => Scene.Service<GameManager>();
-
+    private void ContinueGame()
+    {
+        _manager.ExitPopUp();
+        _game.Flow.Continue();
+    }
 
     public override void OnEnter(bool isAnim)
     {
+        var views = Views;
         Play(SoundNames.Ding1);
-        ButtonClose?.SetActive(true);
-        int taken = Game.Round.ReviveCount;
+        views.NoThanksButton.SetActive(true);
+        int taken = _game.Round.ReviveCount;
         Price = PriceList.Continue(taken);
         bool early = taken < 3;
-        Part1?.SetActive(early);
-        Part2?.SetActive(!early);
+        views.EarlyOffer.SetActive(early);
+        views.LateOffer.SetActive(!early);
         string text = Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Price00 != null) Price00.Text = text;
-        if (Price01 != null) Price01.Text = text;
+        views.EarlyPriceText.Text = text;
+        views.LatePriceText.Text = text;
         UpdateTheme();
         base.OnEnter(isAnim);
         StartRing();
@@ -86,53 +94,50 @@ public sealed class ContinuePopup : Screen, IUpdate
     public override void OnExit(bool isAnim)
     {
         base.OnExit(isAnim);
-        ButtonClose?.SetActive(false);
+        Views.NoThanksButton.SetActive(false);
         _ringRunning = false;
-        if (CountText != null) Scene.Tweens.Kill(CountText.Node);
+        Scene.Tweens.Kill(Views.CountText.Node);
     }
 
     /// <summary>Watch a video to continue; nothing happens when it is not rewarded.</summary>
-    public void OnPlayOnClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.PlayOn, _playOnDone);
+    public void OnPlayOnClicked() => _offers.Request(AdsPlacements.PlayOn, _playOnDone);
 
     private void OnPlayOnVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        using (Scene.Service<GameData>().BeginAction()) ContinueGame();
-        Scene.Service<GameEventLog>().LogOnWatchVideoToPlayOn(true);
+        using (_data.BeginAction()) ContinueGame();
+        _events.LogOnWatchVideoToPlayOn(true);
     }
 
     /// <summary>Pay the price to continue, or open the diamond shop over the offer when the wallet is short.</summary>
     public void OnContinueWithCoinClicked()
     {
-        var manager = Manager;
-        if (manager == null) return;
         // the price and the continue it pays for are stored as one action
-        if (!Scene.Service<Purchases>().TryBuy(Price, _continueGame)) manager.LoadPopup("ShopDiamond");
+        if (!_purchases.TryBuy(Price, _continueGame)) _manager.LoadPopup("ShopDiamond");
     }
 
     /// <summary>Decline: the end screen follows.</summary>
     public void OnNoThanksClicked()
     {
         Play(SoundNames.ClockEnd);
-        var manager = Manager;
-        if (manager == null) return;
-        manager.ExitPopUp();
-        manager.LoadPopup("End");
+        _manager.ExitPopUp();
+        _manager.LoadPopup("End");
     }
 
     public override void UpdateTheme()
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
+        var views = Views;
         _front = skin.ContinueFrontCircle;
         _back = skin.ContinueBackCircle;
-        if (TitleText != null) TitleText.Color = skin.ContinueTitleText;
-        if (CountText != null) CountText.Color = skin.ContinueCountText;
-        if (RingBackImage != null) RingBackImage.Color = skin.ContinueBackCircle;
-        if (PlayOnImage != null) PlayOnImage.Color = skin.ContinuePlayOnButton;
-        for (int i = 0; i < PlayOnInks.Length; i++) PlayOnInks[i].Color = skin.ContinuePlayOnTextAndIcon;
-        for (int i = 0; i < PlayOnTexts.Length; i++) PlayOnTexts[i].Color = skin.ContinuePlayOnTextAndIcon;
-        if (NoThanksText != null) NoThanksText.Color = skin.ContinueNoThanksText;
+        views.TitleText.Color = skin.ContinueTitleText;
+        views.CountText.Color = skin.ContinueCountText;
+        views.RingBack.Color = skin.ContinueBackCircle;
+        views.PlayOnFace.Color = skin.ContinuePlayOnButton;
+        views.PlayOnIcon.Color = skin.ContinuePlayOnTextAndIcon;
+        views.PlayOnLabel.Color = skin.ContinuePlayOnTextAndIcon;
+        views.NoThanksText.Color = skin.ContinueNoThanksText;
         _shownSegments = -1;
         ShowRing();
     }
@@ -143,15 +148,12 @@ public sealed class ContinuePopup : Screen, IUpdate
     {
         _ringRunning = true;
         _shownSegments = -1;
-        if (CountText != null)
-        {
-            Scene.Tweens.Kill(CountText.Node);
-            CountText.Node.LocalScale = Vector3.One;
-            CountText.Text = ExtensionMethods.ConvertToSmallText(Game.Round.Score, 5);
-        }
+        var count = Views.CountText;
+        Scene.Tweens.Kill(count.Node);
+        count.Node.LocalScale = Vector3.One;
+        count.Text = ExtensionMethods.ConvertToSmallText(_game.Round.Score, 5);
         // with reduced motion the ring is full at once and stays still
-        var motion = Scene.GetService<MotionSettings>();
-        _ringFilled = motion is { ReduceMotion: true } ? 1f : 0f;
+        _ringFilled = _motion.ReduceMotion ? 1f : 0f;
         ShowRing();
     }
 
@@ -163,8 +165,8 @@ public sealed class ContinuePopup : Screen, IUpdate
         if (_ringFilled < 1f) return;
         _ringRunning = false;
         // full: the kept score breathes until the player chooses
-        if (CountText != null && Scene.GetService<MotionSettings>() is not { ReduceMotion: true })
-            CountText.Node.DoScale(1.08f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        if (!_motion.ReduceMotion)
+            Views.CountText.Node.DoScale(1.08f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 
     private void ShowRing()
@@ -172,7 +174,31 @@ public sealed class ContinuePopup : Screen, IUpdate
         int segments = (int)MathF.Ceiling(_ringFilled * RingSegmentCount);
         if (segments == _shownSegments) return;
         _shownSegments = segments;
-        for (int i = 0; i < RingSegments.Length; i++)
-            RingSegments[i].Color = i < segments ? _front : _back;
+        var ring = Views.RingSegments;
+        for (int i = 0; i < ring.Count; i++)
+            ring[i].Color = i < segments ? _front : _back;
     }
+}
+
+/// <summary>What the continue offer shows, built once by its builder.</summary>
+public sealed class ContinueViews
+{
+    /// <summary>The layout of the first three offers of a game (video or diamonds) and the one from the fourth on (diamonds only), with their prices.</summary>
+    public required Node EarlyOffer { get; init; }
+    public required Node LateOffer { get; init; }
+    public required UiText EarlyPriceText { get; init; }
+    public required UiText LatePriceText { get; init; }
+    /// <summary>The decline control, shown only while the offer is open, and its text.</summary>
+    public required Node NoThanksButton { get; init; }
+    public required UiText NoThanksText { get; init; }
+    public required UiText TitleText { get; init; }
+    /// <summary>The ring around the kept score: its back and its segments, clockwise from the top.</summary>
+    public required UiImage RingBack { get; init; }
+    public required IReadOnlyList<UiImage> RingSegments { get; init; }
+    /// <summary>The score the continue keeps, inside the ring.</summary>
+    public required UiText CountText { get; init; }
+    /// <summary>The video button's face, icon and label.</summary>
+    public required UiImage PlayOnFace { get; init; }
+    public required UiImage PlayOnIcon { get; init; }
+    public required UiText PlayOnLabel { get; init; }
 }

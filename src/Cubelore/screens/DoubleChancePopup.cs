@@ -13,40 +13,47 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class DoubleChancePopup : Screen
 {
-    /// <summary>The picture of the block on offer.</summary>
-    public BlockTile3D? Block3D;
-    /// <summary>The message.</summary>
-    public UiText? Line1Text;
-    /// <summary>What shows the block picture; active only while the offer is open.</summary>
-    public Node? BlockTileCamera;
-    /// <summary>A diamond alternative that is always hidden, and its price.</summary>
-    public Node? DoubleBlockWithDiamond;
-    public UiText? DiamondCostText;
-
-    // the look
-    public UiImage? GlowImage;
-
     private readonly Action<bool> _okDone;
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly RewardOffers _offers;
+    private DoubleChanceViews? _views;
 
-    /// <summary>The play controller's double-chance doubling of its highest block (wired by the scene builder).</summary>
+    public DoubleChancePopup(ScreenStack manager, GameManager game, RewardOffers offers)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(offers);
+        (_manager, _game, _offers) = (manager, game, offers);
+        _okDone = OnOkVideoDone;
+        DoubleHighestBlock = game.Boosters.DoubleHighestBlock;
+    }
+
+    /// <summary>The play controller's double-chance doubling of its highest block.</summary>
     internal Action? DoubleHighestBlock { get; set; }
 
-    public DoubleChancePopup() => _okDone = OnOkVideoDone;
+    /// <summary>What the offer shows, built once by its builder.</summary>
+    public DoubleChanceViews Views => _views ?? throw new InvalidOperationException("The double-chance offer has no views yet.");
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameManager Game => Scene.Service<GameManager>();
+    /// <summary>Takes the offer's views; called once, by the builder.</summary>
+    public void Attach(DoubleChanceViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The double-chance offer has its views already.");
+        _views = views;
+    }
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
     public override void OnEnter(bool isAnim)
     {
-        BlockTileCamera?.SetActive(true);
+        var views = Views;
+        views.BlockHolder.SetActive(true);
         base.OnEnter(isAnim);
-        DoubleBlockWithDiamond?.SetActive(false);
-        int highest = Game.Round.HighestIndex;
-        Block3D?.UpdateBlockTile(highest - 1);
-        if (Line1Text != null)
-            Line1Text.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
+        views.DiamondOption.SetActive(false);
+        int highest = _game.Round.HighestIndex;
+        views.Block.UpdateBlockTile(highest - 1);
+        views.MessageText.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
         Play(SoundNames.PopUpDouble);
         Animate();
     }
@@ -55,7 +62,7 @@ public sealed class DoubleChancePopup : Screen
     {
         base.OnExit(isAnim);
         // no ad break right after the offer
-        Manager.ResetAdBreakTime();
+        _manager.ResetAdBreakTime();
     }
 
     public override void OnCompleteExit()
@@ -63,44 +70,51 @@ public sealed class DoubleChancePopup : Screen
         base.OnCompleteExit();
         StopAnimation();
         // the picture goes once the exit slide has taken it off the screen
-        if (!IsShowing) BlockTileCamera?.SetActive(false);
+        if (!IsShowing) Views.BlockHolder.SetActive(false);
     }
 
     /// <summary>Watch a video to double the block; nothing happens when it is not rewarded.</summary>
-    public void OnOkClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.OkDouble, _okDone);
+    public void OnOkClicked() => _offers.Request(AdsPlacements.OkDouble, _okDone);
 
     private void OnOkVideoDone(bool rewarded)
     {
         if (!rewarded) return;
         DoubleHighestBlock?.Invoke();
-        Manager.ExitPopUp();
+        _manager.ExitPopUp();
     }
 
     /// <summary>Decline the offer.</summary>
-    public void Back() => Manager.ExitPopUp();
+    public void Back() => _manager.ExitPopUp();
 
     private void Animate()
     {
         StopAnimation();
-        if (Block3D != null)
-        {
-            var block = Block3D.Node;
-            block.LocalScale = new Vector3(0.2f);
-            block.LocalEulerAngles = new Vector3(0, 0, -8f);
-            block.DoScale(1f, 0.45f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
-            block.DoLocalRotate(new Vector3(0, 0, 8f), 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
-        }
-        if (GlowImage != null)
-        {
-            var glow = GlowImage.Node;
-            glow.LocalScale = new Vector3(0.9f);
-            glow.DoScale(1.15f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
-        }
+        var block = Views.Block.Node;
+        block.LocalScale = new Vector3(0.2f);
+        block.LocalEulerAngles = new Vector3(0, 0, -8f);
+        block.DoScale(1f, 0.45f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true);
+        block.DoLocalRotate(new Vector3(0, 0, 8f), 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        var glow = Views.Glow.Node;
+        glow.LocalScale = new Vector3(0.9f);
+        glow.DoScale(1.15f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 
     private void StopAnimation()
     {
-        if (Block3D != null) Scene.Tweens.Kill(Block3D.Node);
-        if (GlowImage != null) Scene.Tweens.Kill(GlowImage.Node);
+        Scene.Tweens.Kill(Views.Block.Node);
+        Scene.Tweens.Kill(Views.Glow.Node);
     }
+}
+
+/// <summary>What the double-chance offer shows, built once by its builder.</summary>
+public sealed class DoubleChanceViews
+{
+    /// <summary>The picture of the block on offer, and what holds it (active only while the offer is open).</summary>
+    public required BlockTile3D Block { get; init; }
+    public required Node BlockHolder { get; init; }
+    public required UiText MessageText { get; init; }
+    /// <summary>A diamond alternative that is always hidden, and its price.</summary>
+    public required Node DiamondOption { get; init; }
+    public required UiText DiamondCostText { get; init; }
+    public required UiImage Glow { get; init; }
 }

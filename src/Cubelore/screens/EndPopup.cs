@@ -21,31 +21,23 @@ public sealed class EndPopup : Screen
     /// <summary>Real seconds between starting the new game and closing the screen.</summary>
     public const float ReplayCloseDelay = 0.2f;
 
-    public UiButton? ButtonPiggyBank;
-    public UiText? ScoreText;
-    public UiText? BestText;
-
-    // the look
-    public UiText? GameOverText;
-    public UiText[] LabelTexts = Array.Empty<UiText>();
-    public UiImage? BestCrownImage;
-    public UiImage? PlayImage;
-    public UiImage[] IconImages = Array.Empty<UiImage>();
-    public UiImage? LeaderboardImage;
-    public UiImage? RateUsImage;
-    public UiImage? MailImage;
-    public UiImage? ShareImage;
-    /// <summary>The stamp that lands on a new best score, and the glow that flares behind the score with it.</summary>
-    public Node? NewBestStamp;
-    public UiImage? NewBestGlow;
     /// <summary>The stamp's resting turn, in degrees.</summary>
     public const float StampAngle = -9f;
     /// <summary>Real seconds the stamp takes to land.</summary>
     public const float StampSeconds = 0.35f;
-    /// <summary>The contents that fade away while the player looks at the final board.</summary>
-    public CanvasGroup? Contents;
-    /// <summary>The full-screen catcher that ends the board view.</summary>
-    public Node? ViewBoardCatcher;
+
+    private EndViews? _views;
+
+    /// <summary>What the end screen shows, built once by its builder.</summary>
+    public EndViews Views => _views ?? throw new InvalidOperationException("The end screen has no views yet.");
+
+    /// <summary>Takes the screen's views; called once, by the builder.</summary>
+    public void Attach(EndViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The end screen has its views already.");
+        _views = views;
+    }
 
     private readonly Action<bool> _freeDiamondDone;
     private bool _viewingBoard;
@@ -58,9 +50,11 @@ public sealed class EndPopup : Screen
     private readonly TrackingManager _tracking;
     private readonly Wallet _wallet;
     private readonly GameEventLog _events;
+    private readonly MotionSettings _motion;
+    private readonly RewardOffers _offers;
 
     public EndPopup(ScreenStack manager, GameManager game, GameData data, SkinManager skins, AdsManager ads,
-        TrackingManager tracking, Wallet wallet, GameEventLog events)
+        TrackingManager tracking, Wallet wallet, GameEventLog events, MotionSettings motion, RewardOffers offers)
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(game);
@@ -70,7 +64,10 @@ public sealed class EndPopup : Screen
         ArgumentNullException.ThrowIfNull(tracking);
         ArgumentNullException.ThrowIfNull(wallet);
         ArgumentNullException.ThrowIfNull(events);
+        ArgumentNullException.ThrowIfNull(motion);
+        ArgumentNullException.ThrowIfNull(offers);
         (_manager, _game, _data, _skins, _ads, _tracking, _wallet, _events) = (manager, game, data, skins, ads, tracking, wallet, events);
+        (_motion, _offers) = (motion, offers);
         _freeDiamondDone = OnFreeDiamondVideoDone;
     }
 
@@ -95,8 +92,8 @@ public sealed class EndPopup : Screen
         base.OnEnter(isAnim);
         game?.RecordGameEnd();
         GameFinished?.Invoke();
-        if (ScoreText != null) ScoreText.Text = "0";
-        if (BestText != null) BestText.Text = "0";
+        Views.ScoreText.Text = "0";
+        Views.BestText.Text = "0";
         IsNewBest = game != null && game.ScoreBoard.BeatBest && game.Round.Score > 0;
         HideStamp();
         Scene.Routines.StopAll(this);
@@ -123,21 +120,19 @@ public sealed class EndPopup : Screen
         Play(SoundNames.Score);
         double score = Game.Round.Score;
         double best = _data.GetHighScore();
+        var views = Views;
         float t = 0f;
         while (t < CountDuration)
         {
             float k = t / CountDuration;
-            if (ScoreText != null) ScoreText.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, score, k), 10);
-            if (BestText != null) BestText.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, best, k), 10);
+            views.ScoreText.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, score, k), 10);
+            views.BestText.Text = ExtensionMethods.ConvertToSmallText(ExtensionMethods.Lerp(0, best, k), 10);
             yield return null;
             t += Scene.Clock.UnscaledDeltaTime;
         }
-        if (ScoreText != null)
-        {
-            ScoreText.Text = ExtensionMethods.ConvertToSmallText(score, 10);
-            ScoreText.Node.DoPunchScale(new System.Numerics.Vector3(0.18f), 0.35f, 6).SetUpdate(true);
-        }
-        if (BestText != null) BestText.Text = ExtensionMethods.ConvertToSmallText(best, 4);
+        views.ScoreText.Text = ExtensionMethods.ConvertToSmallText(score, 10);
+        views.ScoreText.Node.DoPunchScale(new System.Numerics.Vector3(0.18f), 0.35f, 6).SetUpdate(true);
+        views.BestText.Text = ExtensionMethods.ConvertToSmallText(best, 4);
         IsCounting = false;
         if (IsNewBest) LandStamp();
         CanWinShareSkin = _skins.HasFreeShareSkinToUnlock();
@@ -148,39 +143,33 @@ public sealed class EndPopup : Screen
 
     private void HideStamp()
     {
-        if (NewBestStamp != null)
-        {
-            Scene.Tweens.Kill(NewBestStamp);
-            NewBestStamp.SetActive(false);
-        }
-        if (NewBestGlow != null)
-        {
-            Scene.Tweens.Kill(NewBestGlow);
-            NewBestGlow.Alpha = 0f;
-        }
+        var views = Views;
+        Scene.Tweens.Kill(views.NewBestStamp);
+        views.NewBestStamp.SetActive(false);
+        Scene.Tweens.Kill(views.NewBestGlow);
+        views.NewBestGlow.Alpha = 0f;
     }
 
     /// <summary>A new best: the stamp slams down over the score with a fanfare and the glow behind the score flares and fades.</summary>
     private void LandStamp()
     {
         Play(SoundNames.BigBonus);
-        var motion = Scene.Service<MotionSettings>();
-        if (NewBestStamp != null)
+        var motion = _motion;
+        var stamp = Views.NewBestStamp;
+        stamp.SetActive(true);
+        stamp.LocalEulerAngles = new System.Numerics.Vector3(0, 0, StampAngle);
+        float seconds = motion.Duration(StampSeconds);
+        if (motion.ReduceMotion) stamp.LocalScale = System.Numerics.Vector3.One;
+        else
         {
-            NewBestStamp.SetActive(true);
-            NewBestStamp.LocalEulerAngles = new System.Numerics.Vector3(0, 0, StampAngle);
-            float seconds = motion.Duration(StampSeconds);
-            if (motion.ReduceMotion) NewBestStamp.LocalScale = System.Numerics.Vector3.One;
-            else
-            {
-                NewBestStamp.LocalScale = new System.Numerics.Vector3(2.4f);
-                NewBestStamp.DoScale(1f, seconds).SetEase(Ease.OutBack).SetUpdate(true);
-            }
+            stamp.LocalScale = new System.Numerics.Vector3(2.4f);
+            stamp.DoScale(1f, seconds).SetEase(Ease.OutBack).SetUpdate(true);
         }
-        if (NewBestGlow != null && motion.Flashing)
+        if (motion.Flashing)
         {
-            NewBestGlow.Alpha = 0.9f;
-            NewBestGlow.DoFade(0.35f, motion.Duration(1.2f)).SetEase(Ease.OutQuad).SetUpdate(true);
+            var glow = Views.NewBestGlow;
+            glow.Alpha = 0.9f;
+            glow.DoFade(0.35f, motion.Duration(1.2f)).SetEase(Ease.OutQuad).SetUpdate(true);
         }
     }
 
@@ -219,7 +208,7 @@ public sealed class EndPopup : Screen
     /// <summary>Home: the top bar's back control does exactly what leaving the end screen needs.</summary>
     public void OnHomeClicked() => Manager.GameBarController?.OnPauseClicked();
 
-    public void OnFreeDiamondClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.FreeDiamondEnd, _freeDiamondDone);
+    public void OnFreeDiamondClicked() => _offers.Request(AdsPlacements.FreeDiamondEnd, _freeDiamondDone);
 
     private void OnFreeDiamondVideoDone(bool rewarded)
     {
@@ -264,13 +253,11 @@ public sealed class EndPopup : Screen
         if (_viewingBoard) return;
         _viewingBoard = true;
         _ads.HideBanner();
-        if (Contents != null)
-        {
-            Contents.BlocksRaycasts = false;
-            Contents.DoFade(Scene.Tweens, 0f, 0.25f).SetUpdate(true);
-        }
+        var views = Views;
+        views.Contents.BlocksRaycasts = false;
+        views.Contents.DoFade(Scene.Tweens, 0f, 0.25f).SetUpdate(true);
         Background?.DoFade(0.15f, 0.25f).SetUpdate(true);
-        ViewBoardCatcher?.SetActive(true);
+        views.ViewBoardCatcher.SetActive(true);
     }
 
     /// <summary>Back from the board view: the panel and the banner return.</summary>
@@ -284,16 +271,17 @@ public sealed class EndPopup : Screen
     private void EndViewBoard(bool animate)
     {
         _viewingBoard = false;
-        ViewBoardCatcher?.SetActive(false);
-        if (Contents == null) return;
-        Contents.BlocksRaycasts = true;
-        Scene.Tweens.Kill(Contents);
+        var views = Views;
+        views.ViewBoardCatcher.SetActive(false);
+        var contents = views.Contents;
+        contents.BlocksRaycasts = true;
+        Scene.Tweens.Kill(contents);
         if (animate)
         {
-            Contents.DoFade(Scene.Tweens, 1f, 0.25f).SetUpdate(true);
+            contents.DoFade(Scene.Tweens, 1f, 0.25f).SetUpdate(true);
             Background?.DoFade(Alpha, 0.25f).SetUpdate(true);
         }
-        else Contents.Alpha = 1f;
+        else contents.Alpha = 1f;
     }
 
     public void PlayReplaySound() => Play(SoundNames.ButtonGameOver);
@@ -302,16 +290,44 @@ public sealed class EndPopup : Screen
     {
         var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        if (GameOverText != null) GameOverText.Color = skin.EndGameOverText;
-        for (int i = 0; i < LabelTexts.Length; i++) LabelTexts[i].Color = skin.EndScoreText;
-        if (ScoreText != null) ScoreText.Color = skin.EndScoreValue;
-        if (BestText != null) BestText.Color = skin.EndBestValue;
-        if (BestCrownImage != null) BestCrownImage.Color = skin.EndBestValue;
-        if (PlayImage != null) PlayImage.Color = skin.EndPlayButton;
-        for (int i = 0; i < IconImages.Length; i++) IconImages[i].Color = skin.EndIcon;
-        if (LeaderboardImage != null) LeaderboardImage.Color = skin.EndLeaderboard;
-        if (RateUsImage != null) RateUsImage.Color = skin.EndRateUs;
-        if (MailImage != null) MailImage.Color = skin.EndMail;
-        if (ShareImage != null) ShareImage.Color = skin.EndShare;
+        var views = Views;
+        views.GameOverText.Color = skin.EndGameOverText;
+        foreach (var label in views.LabelTexts) label.Color = skin.EndScoreText;
+        views.ScoreText.Color = skin.EndScoreValue;
+        views.BestText.Color = skin.EndBestValue;
+        views.BestCrown.Color = skin.EndBestValue;
+        views.ReplayFace.Color = skin.EndPlayButton;
+        foreach (var icon in views.Icons) icon.Color = skin.EndIcon;
+        views.LeaderboardFace.Color = skin.EndLeaderboard;
+        views.RateFace.Color = skin.EndRateUs;
+        views.MailFace.Color = skin.EndMail;
+        views.ShareFace.Color = skin.EndShare;
     }
+}
+
+/// <summary>What the end screen shows, built once by its builder.</summary>
+public sealed class EndViews
+{
+    /// <summary>The piggy-bank button beside the free diamonds.</summary>
+    public required ButtonPiggyBank PiggyBank { get; init; }
+    public required UiText ScoreText { get; init; }
+    public required UiText BestText { get; init; }
+    public required UiText GameOverText { get; init; }
+    /// <summary>The "SCORE" and "BEST" captions.</summary>
+    public required IReadOnlyList<UiText> LabelTexts { get; init; }
+    public required UiImage BestCrown { get; init; }
+    public required UiImage ReplayFace { get; init; }
+    /// <summary>The icons of the round buttons, which take the skin's icon colour.</summary>
+    public required IReadOnlyList<UiImage> Icons { get; init; }
+    public required UiImage LeaderboardFace { get; init; }
+    public required UiImage RateFace { get; init; }
+    public required UiImage MailFace { get; init; }
+    public required UiImage ShareFace { get; init; }
+    /// <summary>The stamp that lands on a new best score, and the glow that flares behind the score with it.</summary>
+    public required Node NewBestStamp { get; init; }
+    public required UiImage NewBestGlow { get; init; }
+    /// <summary>The contents that fade away while the player looks at the final board.</summary>
+    public required CanvasGroup Contents { get; init; }
+    /// <summary>The full-screen catcher that ends the board view.</summary>
+    public required Node ViewBoardCatcher { get; init; }
 }

@@ -36,15 +36,17 @@ internal static class EndScreensBuilder
 
     private static ContinuePopup BuildContinue(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Continue", new ContinuePopup());
+        var popup = UiFactory.Popup(scene, "Continue", new ContinuePopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(),
+            scene.Service<Progress.GameData>(), scene.Service<Progress.Purchases>(), scene.Service<RewardOffers>(), scene.Service<Progress.SkinManager>(),
+            scene.Service<Services.GameEventLog>(), scene.Service<Services.MotionSettings>()));
         var panel = popup.MovablePanel!.Node;
 
-        popup.TitleText = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
+        var title = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
         // the offer sits on a card under the title, from the ring down to "No thanks"
         UiFactory.Card(panel, "Card", MenuPieces.Card, new Vector2(0, -125), new Vector2(1160, 1630));
 
         var ring = UiFactory.Rect(panel, "Ring", new Vector2(0, 340), new Vector2(620, 620)).Node;
-        popup.RingBackImage = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
+        var ringBack = UiFactory.Image(ring, "RingBack", UiShape.Ring, White.WithAlpha(0.18f), Vector2.Zero, new Vector2(620, 620));
         var segments = new UiImage[ContinuePopup.RingSegmentCount];
         const float radius = 279f;
         for (int i = 0; i < segments.Length; i++)
@@ -54,34 +56,43 @@ internal static class EndScreensBuilder
             var pos = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
             segments[i] = UiFactory.Image(ring, "Segment" + i, UiShape.Circle, White, pos, new Vector2(54, 54));
         }
-        popup.RingSegments = segments;
         UiFactory.Text(ring, "TxtScoreLabel", "SCORE", 64, White.WithAlpha(0.8f), new Vector2(0, 120), new Vector2(420, 90));
-        popup.CountText = UiFactory.Text(ring, "TxtCount", "0", 150, White, new Vector2(0, -20), new Vector2(460, 200));
+        var count = UiFactory.Text(ring, "TxtCount", "0", 150, White, new Vector2(0, -20), new Vector2(460, 200));
 
         // the first three offers of a game: video or diamonds
         var part1 = UiFactory.Panel(panel, "Part1", Vector2.Zero, Vector2.One).Node;
         var playOn = UiFactory.Button(part1, "ButtonPlayOn", "PLAY ON", UiShape.Video, UiFactory.Green,
             "OnPlayOnClicked", popup.OnPlayOnClicked, new Vector2(0, -230), new Vector2(960, 230), fontSize: 96);
         RewardButton.Attach(playOn, AdsPlacements.PlayOn);
-        var playOnFace = playOn.Node.FindChild("Graphic")!;
-        popup.PlayOnImage = playOnFace.GetComponent<UiImage>();
-        popup.PlayOnInks = [playOnFace.FindChild("Icon")!.GetRequired<UiImage>()];
-        popup.PlayOnTexts = [playOnFace.FindChild("Label")!.GetRequired<UiText>()];
-        popup.Price00 = DiamondButton(part1, "ButtonContinueWithCoin", popup, new Vector2(0, -520), new Vector2(960, 210));
+        var playOnParts = ButtonParts.Of(playOn);
+        var earlyPrice = DiamondButton(part1, "ButtonContinueWithCoin", popup, new Vector2(0, -520), new Vector2(960, 210));
 
         // from the fourth offer on: diamonds only
         var part2 = UiFactory.Panel(panel, "Part2", Vector2.Zero, Vector2.One).Node;
         UiFactory.Text(part2, "TxtKeepBoard", "Keep your board for", 76, White.WithAlpha(0.85f), new Vector2(0, -190), new Vector2(1200, 120));
-        popup.Price01 = DiamondButton(part2, "ButtonContinueWithCoin", popup, new Vector2(0, -400), new Vector2(960, 240));
+        var latePrice = DiamondButton(part2, "ButtonContinueWithCoin", popup, new Vector2(0, -400), new Vector2(960, 240));
         part2.SetActive(false);
 
         var noThanks = UiFactory.TextButton(panel, "ButtonClose", "No thanks", "OnNothanksClicked", popup.OnNoThanksClicked,
             new Vector2(0, -830), new Vector2(700, 160), 80);
-        popup.NoThanksText = noThanks.Node.GetComponentInChildren<UiText>();
-        popup.ButtonClose = noThanks.Node;
+        var noThanksText = noThanks.Node.GetComponentInChildren<UiText>()!;
         noThanks.Node.SetActive(false);
-        popup.Part1 = part1;
-        popup.Part2 = part2;
+        popup.Attach(new ContinueViews
+        {
+            EarlyOffer = part1,
+            LateOffer = part2,
+            EarlyPriceText = earlyPrice,
+            LatePriceText = latePrice,
+            NoThanksButton = noThanks.Node,
+            NoThanksText = noThanksText,
+            TitleText = title,
+            RingBack = ringBack,
+            RingSegments = segments,
+            CountText = count,
+            PlayOnFace = playOnParts.Face,
+            PlayOnIcon = playOnParts.RequiredIcon,
+            PlayOnLabel = playOnParts.RequiredLabel,
+        });
         return popup;
     }
 
@@ -89,9 +100,9 @@ internal static class EndScreensBuilder
     {
         var button = UiFactory.Button(parent, name, "100", UiShape.Diamond, DiamondFace,
             "OnContinueWithCoinClicked", popup.OnContinueWithCoinClicked, position, size, fontSize: 100);
-        var face = button.Node.FindChild("Graphic")!;
-        face.FindChild("Icon")!.GetRequired<UiImage>().Color = UiFactory.Gem;
-        return face.FindChild("Label")!.GetRequired<UiText>();
+        var parts = ButtonParts.Of(button);
+        parts.RequiredIcon.Color = UiFactory.Gem;
+        return parts.RequiredLabel;
     }
 
     // ---- the end screen ----
@@ -100,24 +111,23 @@ internal static class EndScreensBuilder
     {
         var popup = UiFactory.Popup(scene, "End", new EndPopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<Progress.GameData>(),
             scene.Service<Progress.SkinManager>(), scene.Service<AdsManager>(), scene.Service<Services.TrackingManager>(), scene.Service<Progress.Wallet>(),
-            scene.Service<Services.GameEventLog>()));
+            scene.Service<Services.GameEventLog>(), scene.Service<Services.MotionSettings>(), scene.Service<RewardOffers>()));
         var panel = popup.MovablePanel!.Node;
 
         var contentsNode = UiFactory.Panel(panel, "Contents", Vector2.Zero, Vector2.One).Node;
-        popup.Contents = contentsNode.AddComponent<CanvasGroup>();
+        var contents = contentsNode.AddComponent<CanvasGroup>();
         var c = contentsNode;
 
-        popup.GameOverText = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
+        var gameOver = UiFactory.Text(c, "TxtGameOver", "GAME OVER", 150, White, new Vector2(0, 960), new Vector2(1200, 200));
         // the score and the best sit on a card of their own, wide enough for the new-best stamp
         UiFactory.Card(c, "ScoreCard", MenuPieces.Card, new Vector2(0, 445), new Vector2(1240, 770));
-        popup.NewBestGlow = UiFactory.Image(c, "ImgNewBestGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0f), new Vector2(0, 530), new Vector2(1300, 520));
-        popup.NewBestGlow.Node.AddComponent<OwnColour>();
+        var newBestGlow = UiFactory.Image(c, "ImgNewBestGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0f), new Vector2(0, 530), new Vector2(1300, 520));
+        newBestGlow.Node.AddComponent<OwnColour>();
         var scoreLabel = UiFactory.Text(c, "TxtScoreLabel", "SCORE", 84, White, new Vector2(0, 700), new Vector2(800, 120));
-        popup.ScoreText = UiFactory.Text(c, "TxtScore", "0", 240, White, new Vector2(0, 530), new Vector2(1300, 280));
-        popup.BestCrownImage = UiFactory.Image(c, "ImgCrown", UiShape.Crown, UiFactory.Gold, new Vector2(-150, 320), new Vector2(110, 90));
+        var score = UiFactory.Text(c, "TxtScore", "0", 240, White, new Vector2(0, 530), new Vector2(1300, 280));
+        var crown = UiFactory.Image(c, "ImgCrown", UiShape.Crown, UiFactory.Gold, new Vector2(-150, 320), new Vector2(110, 90));
         var bestLabel = UiFactory.Text(c, "TxtBestLabel", "BEST", 84, White, new Vector2(40, 320), new Vector2(300, 120));
-        popup.BestText = UiFactory.Text(c, "TxtBest", "0", 150, UiFactory.Gold, new Vector2(0, 180), new Vector2(1200, 190));
-        popup.LabelTexts = [scoreLabel, bestLabel];
+        var best = UiFactory.Text(c, "TxtBest", "0", 150, UiFactory.Gold, new Vector2(0, 180), new Vector2(1200, 190));
 
         // the stamp of a new best, over the score's top right
         var stamp = UiFactory.Image(c, "NewBestStamp", UiShape.Pill, UiFactory.Gold, new Vector2(380, 720), new Vector2(460, 130)).Node;
@@ -125,21 +135,18 @@ internal static class EndScreensBuilder
         var stampText = UiFactory.Text(stamp, "TxtNewBest", "NEW BEST!", 76, UiFactory.Ink, Vector2.Zero, new Vector2(440, 120));
         stampText.Node.AddComponent<OwnColour>();
         stamp.SetActive(false);
-        popup.NewBestStamp = stamp;
 
         var replay = UiFactory.Button(c, "ButtonReplay", "PLAY AGAIN", UiShape.Replay, UiFactory.Green,
             "PlaySoundButtonPlay", popup.PlayReplaySound, new Vector2(0, -190), new Vector2(960, 260), fontSize: 96);
         replay.OnClick("OnReplayClicked", popup.OnReplayClicked);
-        var replayFace = replay.Node.FindChild("Graphic")!;
-        popup.PlayImage = replayFace.GetComponent<UiImage>();
+        var replayFace = ButtonParts.Of(replay).Face;
 
         var icons = new List<UiImage>();
         RoundButton(c, "ButtonHome", UiShape.Home, HomeFace, "OnHomeClicked", popup.OnHomeClicked, new Vector2(-480, -510), icons);
-        popup.LeaderboardImage = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderboardFace, "OnLeaderBoardClicked", popup.OnLeaderboardClicked, new Vector2(-240, -510), icons);
-        popup.RateUsImage = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, "OnRatingClicked", popup.OnRatingClicked, new Vector2(0, -510), icons);
-        var mail = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, "OnMailClick", popup.OnMailClicked, new Vector2(240, -510), icons);
-        popup.MailImage = mail;
-        popup.ShareImage = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, "ShareFacebook", popup.OnShareClicked, new Vector2(480, -510), icons);
+        var leaderboardFace = RoundButton(c, "ButtonLeaderBoard", UiShape.Chart, LeaderboardFace, "OnLeaderBoardClicked", popup.OnLeaderboardClicked, new Vector2(-240, -510), icons);
+        var rateFace = RoundButton(c, "ButtonRate", UiShape.Star, RateFace, "OnRatingClicked", popup.OnRatingClicked, new Vector2(0, -510), icons);
+        var mailFace = RoundButton(c, "ButtonMail", UiShape.Mail, DiamondFace, "OnMailClick", popup.OnMailClicked, new Vector2(240, -510), icons);
+        var shareFace = RoundButton(c, "ButtonShare", UiShape.Heart, ShareFace, "ShareFacebook", popup.OnShareClicked, new Vector2(480, -510), icons);
 
         var free = UiFactory.Button(c, "ButtonFreeDiamond", "+100", UiShape.Video, UiFactory.Gem,
             "OnFreeDiamondClicked", popup.OnFreeDiamondClicked, new Vector2(-130, -820), new Vector2(720, 210), fontSize: 92,
@@ -147,9 +154,9 @@ internal static class EndScreensBuilder
         RewardButton.Attach(free, AdsPlacements.FreeDiamondEnd);
         var piggy = UiFactory.Button(c, "ButtonPiggyBank", "", UiShape.Piggy, PiggyFace,
             "OnPiggyBankClicked", popup.OnPiggyBankClicked, new Vector2(420, -820), new Vector2(210, 210));
-        popup.ButtonPiggyBank = piggy;
-        PiggyBankScreensBuilder.Decorate(piggy);
-        icons.Add(piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<UiImage>());
+        var piggyIcon = ButtonParts.Of(piggy).RequiredIcon;
+        var piggyBank = PiggyBankScreensBuilder.Decorate(piggy);
+        icons.Add(piggyIcon);
 
         UiFactory.TextButton(c, "ButtonViewBoard", "VIEW BOARD", "StartViewBoard", popup.StartViewBoard,
             new Vector2(-320, -1050), new Vector2(620, 130), 64);
@@ -161,9 +168,26 @@ internal static class EndScreensBuilder
         catcher.AddComponent<UiButton>().OnClick(nameof(EndPopup.ExitViewBoard), popup.ExitViewBoard);
         UiFactory.Text(catcher, "TxtTapToReturn", "Tap to go back", 72, White.WithAlpha(0.9f), new Vector2(0, -1280 + PlayLayout.BannerBand / 2f), new Vector2(1000, 120));
         catcher.SetActive(false);
-        popup.ViewBoardCatcher = catcher;
 
-        popup.IconImages = icons.ToArray();
+        popup.Attach(new EndViews
+        {
+            PiggyBank = piggyBank,
+            ScoreText = score,
+            BestText = best,
+            GameOverText = gameOver,
+            LabelTexts = [scoreLabel, bestLabel],
+            BestCrown = crown,
+            ReplayFace = replayFace,
+            Icons = icons.ToArray(),
+            LeaderboardFace = leaderboardFace,
+            RateFace = rateFace,
+            MailFace = mailFace,
+            ShareFace = shareFace,
+            NewBestStamp = stamp,
+            NewBestGlow = newBestGlow,
+            Contents = contents,
+            ViewBoardCatcher = catcher,
+        });
         return popup;
     }
 
@@ -171,24 +195,23 @@ internal static class EndScreensBuilder
 
     private static DoubleChancePopup BuildDoubleChance(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "DoubleChance", new DoubleChancePopup());
-        popup.DoubleHighestBlock = scene.Service<GameManager>().Boosters.DoubleHighestBlock;
+        var popup = UiFactory.Popup(scene, "DoubleChance", new DoubleChancePopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(),
+            scene.Service<RewardOffers>()));
         var panel = popup.MovablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));
         // the block, the line and the choices sit on a card under the title
         UiFactory.Card(panel, "Card", MenuPieces.Card, new Vector2(0, -105), new Vector2(1160, 1520));
-        popup.GlowImage = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
+        var glow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.55f), new Vector2(0, 330), new Vector2(1000, 1000));
 
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", new Vector2(0, 330), new Vector2(520, 520)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(520, 520)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(460, 300));
-        popup.Block3D = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
-        popup.BlockTileCamera = holder;
+        var block = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
         holder.SetActive(false);
 
-        popup.Line1Text = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
+        var message = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
 
         var ok = UiFactory.Button(panel, "ButtonOk", "DOUBLE IT!", UiShape.Video, UiFactory.Green,
             "OnOkClicked", popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
@@ -196,11 +219,19 @@ internal static class EndScreensBuilder
 
         var withDiamond = UiFactory.Rect(panel, "DoubleBlockWithDiamond", new Vector2(0, -620), new Vector2(700, 160)).Node;
         UiFactory.Image(withDiamond, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-120, 0), new Vector2(110, 110));
-        popup.DiamondCostText = UiFactory.Text(withDiamond, "TxtDiamondCost", "300", 84, White, new Vector2(60, 0), new Vector2(300, 140));
+        var diamondCost = UiFactory.Text(withDiamond, "TxtDiamondCost", "300", 84, White, new Vector2(60, 0), new Vector2(300, 140));
         withDiamond.SetActive(false);
-        popup.DoubleBlockWithDiamond = withDiamond;
 
         UiFactory.TextButton(panel, "ButtonBack", "No thanks", "Back", popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
+        popup.Attach(new DoubleChanceViews
+        {
+            Block = block,
+            BlockHolder = holder,
+            MessageText = message,
+            DiamondOption = withDiamond,
+            DiamondCostText = diamondCost,
+            Glow = glow,
+        });
         return popup;
     }
 
@@ -210,8 +241,8 @@ internal static class EndScreensBuilder
     private static UiImage RoundButton(Node parent, string name, UiShape icon, Color face, string handler, Action action, Vector2 position, List<UiImage> icons)
     {
         var button = UiFactory.Button(parent, name, "", icon, face, handler, action, position, new Vector2(220, 220));
-        var graphic = button.Node.FindChild("Graphic")!;
-        icons.Add(graphic.FindChild("Icon")!.GetRequired<UiImage>());
-        return graphic.GetRequired<UiImage>();
+        var parts = ButtonParts.Of(button);
+        icons.Add(parts.RequiredIcon);
+        return parts.Face;
     }
 }

@@ -37,8 +37,6 @@ public sealed class GameButton : Component
     }
 
     public UiButton? Button => _button;
-    /// <summary>The button's text, when it has one.</summary>
-    public UiText? Label { get; init; }
     public Vector2 OriginPos => _originPos;
 
     protected override void OnEnable()

@@ -13,26 +13,42 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class HomePopup : Screen, IUpdate
 {
-    /// <summary>Diamonds that unlock Time mode, here and on the mode popup.</summary>
-
-    public ButtonPiggyBank? ButtonPiggyBank;
-    /// <summary>How often home has been entered.</summary>
-    public int Count;
-    /// <summary>The sign on the quest button: a quest reward is waiting.</summary>
-    public Node? DailyQuestBadge;
-    /// <summary>The sign on the spin-wheel button: a spin is available.</summary>
-    public Node? SpinBadge;
-    /// <summary>The buttons that lead to other screens; pressable only while those exist.</summary>
-    public PopupLink[] Links = Array.Empty<PopupLink>();
-
     private readonly Action<bool> _freeDiamondDone;
     private readonly Action _questRefresh;
-    private ScreenStack? _subscribed;
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly Wallet _wallet;
+    private readonly Purchases _purchases;
+    private readonly RewardOffers _offers;
+    private readonly TrackingManager _tracking;
+    private HomeViews? _views;
+    private bool _subscribed;
 
-    public HomePopup()
+    public HomePopup(ScreenStack manager, GameManager game, Wallet wallet, Purchases purchases, RewardOffers offers, TrackingManager tracking)
     {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(purchases);
+        ArgumentNullException.ThrowIfNull(offers);
+        ArgumentNullException.ThrowIfNull(tracking);
+        (_manager, _game, _wallet, _purchases, _offers, _tracking) = (manager, game, wallet, purchases, offers, tracking);
         _freeDiamondDone = OnFreeDiamondVideoDone;
         _questRefresh = UpdateDailyQuestBadge;
+    }
+
+    /// <summary>How often home has been entered (the tests set it back to replay the first showing).</summary>
+    public int EnteredCount { get; internal set; }
+
+    /// <summary>What home shows, built once by its builder.</summary>
+    public HomeViews Views => _views ?? throw new InvalidOperationException("Home has no views yet.");
+
+    /// <summary>Takes home's views; called once, by the builder.</summary>
+    public void Attach(HomeViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("Home has its views already.");
+        _views = views;
     }
 
     /// <summary>Whether a daily-quest reward is waiting to be collected (set once the daily quests exist).</summary>
@@ -44,19 +60,17 @@ public sealed class HomePopup : Screen, IUpdate
     /// <summary>Raised when home has been entered (the scene shows the Time-mode control that fits).</summary>
     internal event Action? Entered;
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameManager Game => Scene.Service<GameManager>();
-    private Wallet Wallet => Scene.Service<Wallet>();
+    private ScreenStack Manager => _manager;
 
     protected override void Start()
     {
-        _subscribed = Manager;
-        if (_subscribed != null) _subscribed.DailyQuestBadgeRefresh += _questRefresh;
+        _manager.DailyQuestBadgeRefresh += _questRefresh;
+        _subscribed = true;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed != null) _subscribed.DailyQuestBadgeRefresh -= _questRefresh;
+        if (_subscribed) _manager.DailyQuestBadgeRefresh -= _questRefresh;
     }
 
     /// <summary>The first showing, at start-up, is immediate; later ones slide in when asked to.</summary>
@@ -66,11 +80,11 @@ public sealed class HomePopup : Screen, IUpdate
     public override void OnEnter(bool isAnim)
     {
         UpdateDailyQuestBadge();
-        ButtonPiggyBank?.UpdateProgress();
-        PopupLink.RefreshAll(Links, Manager);
+        Views.PiggyBank.UpdateProgress();
+        PopupLink.RefreshAll(Views.Links, Manager);
         UpdateSpinBadge();
-        base.OnEnter(isAnim && Count > 0);
-        Count++;
+        base.OnEnter(isAnim && EnteredCount > 0);
+        EnteredCount++;
         Entered?.Invoke();
     }
 
@@ -79,12 +93,13 @@ public sealed class HomePopup : Screen, IUpdate
         if (Canvas.Enabled) UpdateSpinBadge();
     }
 
-    public void UpdateDailyQuestBadge() => DailyQuestBadge?.SetActive(HasQuestReward?.Invoke() ?? false);
+    public void UpdateDailyQuestBadge() => Views.DailyQuestBadge.SetActive(HasQuestReward?.Invoke() ?? false);
 
     public void UpdateSpinBadge()
     {
         bool show = CanSpin?.Invoke() ?? false;
-        if (SpinBadge != null && SpinBadge.ActiveSelf != show) SpinBadge.SetActive(show);
+        var badge = Views.SpinBadge;
+        if (badge.ActiveSelf != show) badge.SetActive(show);
     }
 
     // ---- playing ----
@@ -98,8 +113,8 @@ public sealed class HomePopup : Screen, IUpdate
     private void PlayMode(GameMode mode)
     {
         Manager.ExitPopUp();
-        var game = Game;
-        if (game == null || game.Round.Mode == mode) return;
+        var game = _game;
+        if (game.Round.Mode == mode) return;
         game.Flow.SetMode(mode);
         Manager.GameScreen?.Reset();
         game.Flow.SwitchMode();
@@ -108,7 +123,7 @@ public sealed class HomePopup : Screen, IUpdate
     /// <summary>Buys Time mode, or opens the diamond shop when the wallet is short. Home stays open.</summary>
     public void OnChallengeLockClicked()
     {
-        var result = Scene.Service<Purchases>().UnlockTimeMode();
+        var result = _purchases.UnlockTimeMode();
         if (result == PurchaseResult.ShortOfDiamonds)
         {
             Manager.LoadPopup("ShopDiamond");
@@ -119,13 +134,13 @@ public sealed class HomePopup : Screen, IUpdate
 
     // ---- side screens ----
 
-    public void OnFreeDiamondClicked() => Scene.Service<RewardOffers>().Request(AdsPlacements.FreeDiamondHome, _freeDiamondDone);
+    public void OnFreeDiamondClicked() => _offers.Request(AdsPlacements.FreeDiamondHome, _freeDiamondDone);
 
     private void OnFreeDiamondVideoDone(bool rewarded)
     {
         if (!rewarded) return;
-        Scene.Service<TrackingManager>().TrackEvent("ua_click_rv_diamond");
-        Wallet.Grant(PriceList.DiamondVideo);
+        _tracking.TrackEvent("ua_click_rv_diamond");
+        _wallet.Grant(PriceList.DiamondVideo);
     }
 
     public void OnShopClicked() => Manager.LoadPopup("ShopDiamond");
@@ -136,4 +151,17 @@ public sealed class HomePopup : Screen, IUpdate
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
     public void OnLeaderboardClicked() => ShowLeaderboards?.Invoke();
     public void OnMailUsClicked() => EndPopup.SendEmail(Scene);
+}
+
+/// <summary>What home shows, built once by its builder.</summary>
+public sealed class HomeViews
+{
+    /// <summary>The piggy-bank button among the side buttons.</summary>
+    public required ButtonPiggyBank PiggyBank { get; init; }
+    /// <summary>The sign on the quest button: a quest reward is waiting.</summary>
+    public required Node DailyQuestBadge { get; init; }
+    /// <summary>The sign on the spin-wheel button: a spin is available.</summary>
+    public required Node SpinBadge { get; init; }
+    /// <summary>The buttons that lead to other screens; pressable only while those exist.</summary>
+    public required PopupLink[] Links { get; init; }
 }

@@ -25,7 +25,8 @@ internal sealed class HomeScreensBuilder
 
     public HomePopup BuildHome()
     {
-        var popup = UiFactory.Popup(_scene, "Home", new HomePopup(), UiFactory.OpaqueDim);
+        var popup = UiFactory.Popup(_scene, "Home", new HomePopup(_scene.Service<ScreenStack>(), _scene.Service<Play.GameManager>(),
+            _scene.Service<Wallet>(), _scene.Service<Purchases>(), _scene.Service<RewardOffers>(), _scene.Service<Services.TrackingManager>()), UiFactory.OpaqueDim);
         var panel = popup.MovablePanel!.Node;
         var links = new List<PopupLink>();
 
@@ -51,10 +52,11 @@ internal sealed class HomeScreensBuilder
         var timeLocked = UiFactory.Button(panel, "ButtonTimeModeLock", "TIME RUSH", UiShape.Lock, LockGrey,
             "OnChallengeLockClicked", popup.OnChallengeLockClicked, new Vector2(0, -50), new Vector2(1000, 220), fontSize: 96);
         LockedLook(timeLocked);
-        // the _scene shows the control that fits whenever home opens and right after a purchase
+        // home shows the control that fits whenever it opens and right after a purchase
+        var data = _scene.Service<GameData>();
         void ShowTimeControl()
         {
-            bool locked = ModePopup.IsTimeModeLocked(_scene.Service<GameData>());
+            bool locked = ModePopup.IsTimeModeLocked(data);
             timeOpen.SetActive(!locked);
             timeLocked.Node.SetActive(locked);
         }
@@ -63,6 +65,8 @@ internal sealed class HomeScreensBuilder
 
         // side screens: two rows of round buttons with a caption
         var grid = UiFactory.Rect(panel, "SideButtons", new Vector2(0, -470), new Vector2(1300, 560)).Node;
+        Node? questBadge = null, spinBadge = null;
+        ButtonPiggyBank? piggyBank = null;
         (string name, string caption, UiShape icon, Color face, string handler, Action action, string? popupName)[] side =
         [
             ("ButtonShop", "SHOP", UiShape.Diamond, Blue, "OnShopClicked", popup.OnShopClicked, "ShopDiamond"),
@@ -78,15 +82,15 @@ internal sealed class HomeScreensBuilder
         {
             var (name, caption, icon, face, handler, action, popupName) = side[i];
             var pos = new Vector2((i % 4 - 1.5f) * 310f, i < 4 ? 150f : -140f);
-            var button = IconButton(grid, name, caption, icon, face, handler, action, pos);
+            var button = IconButton(grid, name, caption, icon, face, handler, action, pos, out var captionText);
             LinkToPopup(button, popupName, () => popup.ShowLeaderboards != null, links);
-            if (name == "ButtonQuest") popup.DailyQuestBadge = Badge(button.Node);
-            if (name == "ButtonSpinwheel") popup.SpinBadge = Badge(button.Node);
+            if (name == "ButtonQuest") questBadge = Badge(button.Node);
+            if (name == "ButtonSpinwheel") spinBadge = Badge(button.Node);
             if (name == "ButtonPiggyBank")
             {
-                popup.ButtonPiggyBank = PiggyBankScreensBuilder.Decorate(button);
+                piggyBank = PiggyBankScreensBuilder.Decorate(button);
                 // the amount tag sits under the face, so the caption goes a little lower
-                var captionRect = button.Node.FindChild("TxtCaption")!.GetRequired<RectTransform>();
+                var captionRect = captionText.Node.GetRequired<RectTransform>();
                 captionRect.AnchoredPosition += new Vector2(0, -28);
             }
         }
@@ -96,7 +100,13 @@ internal sealed class HomeScreensBuilder
             labelColour: UiFactory.Ink);
         RewardButton.Attach(free, AdsPlacements.FreeDiamondHome);
 
-        popup.Links = links.ToArray();
+        popup.Attach(new HomeViews
+        {
+            PiggyBank = piggyBank!,
+            DailyQuestBadge = questBadge!,
+            SpinBadge = spinBadge!,
+            Links = links.ToArray(),
+        });
         return popup;
     }
 
@@ -104,7 +114,8 @@ internal sealed class HomeScreensBuilder
 
     public ModePopup BuildChooseMode()
     {
-        var popup = UiFactory.Popup(_scene, "ChooseMode", new ModePopup());
+        var popup = UiFactory.Popup(_scene, "ChooseMode", new ModePopup(_scene.Service<ScreenStack>(), _scene.Service<Play.GameManager>(),
+            _scene.Service<GameData>(), _scene.Service<Purchases>(), _scene.Service<SkinManager>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 60), new Vector2(1240, 1200)).Node;
         UiFactory.Text(card, "TxtTitle", "GAME MODE", 130, UiFactory.Gold, new Vector2(0, 460), new Vector2(1100, 180));
@@ -112,21 +123,17 @@ internal sealed class HomeScreensBuilder
         var classic = UiFactory.Button(card, "ButtonClassic", "CLASSIC", UiShape.BlockStack, _skin.ModeClassicButton,
             "OnClassicClicked", popup.OnClassicClicked, new Vector2(0, 230), new Vector2(1000, 250), fontSize: 104);
         UiFactory.Text(card, "TxtClassicHint", "Fill no column to the bottom", 52, White.WithAlpha(0.75f), new Vector2(0, 65), new Vector2(1000, 80));
-        popup.TickNormalImage = Tick(classic.Node.FindChild("Graphic")!);
-        popup.ClassicButtonImage = classic.Node.FindChild("Graphic")!.GetComponent<UiImage>();
-        popup.ClassicTexts = [classic.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
+        var classicParts = ButtonParts.Of(classic);
+        var classicTick = Tick(classicParts);
 
         var unlock = UiFactory.Button(card, "ButtonTime", "TIME RUSH", UiShape.Clock, _skin.ModeTimeButton,
             "OnTimeClicked", popup.OnTimeClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
-        popup.TickTimeImage = Tick(unlock.Node.FindChild("Graphic")!);
-        popup.TimeButtonImage = unlock.Node.FindChild("Graphic")!.GetComponent<UiImage>();
-        popup.TimeTexts = [unlock.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>()];
-        popup.UnlockPart = unlock.Node;
+        var timeParts = ButtonParts.Of(unlock);
+        var timeTick = Tick(timeParts);
 
         var locked = UiFactory.Button(card, "ButtonTimeLock", "TIME RUSH", UiShape.Lock, LockGrey,
             "OnTimeLockClicked", popup.OnTimeLockClicked, new Vector2(0, -150), new Vector2(1000, 250), fontSize: 104);
-        popup.UnlockTimeModePrice = LockedLook(locked);
-        popup.LockPart = locked.Node;
+        var timePrice = LockedLook(locked);
         UiFactory.Text(card, "TxtTimeHint", "The board sinks: merge to push it back", 52, White.WithAlpha(0.75f), new Vector2(0, -315), new Vector2(1100, 80));
 
         // the sparkle over the Time button when it is bought
@@ -139,10 +146,23 @@ internal sealed class HomeScreensBuilder
             targets[i] = new Vector2(MathF.Cos(a) * 560f, MathF.Sin(a) * 200f);
             sparkles[i] = UiFactory.Image(burstNode, "Sparkle" + i, UiShape.Star, i % 2 == 0 ? UiFactory.Gold : White, Vector2.Zero, new Vector2(90, 90));
         }
-        popup.PsUnLoceTimeMode = burstNode.AddComponent(new UnlockBurst { Sparkles = sparkles, Targets = targets });
+        var burst = burstNode.AddComponent(new UnlockBurst { Sparkles = sparkles, Targets = targets });
 
         UiFactory.CloseButton(card, new Vector2(540, 520), UiFactory.Red);
         UiFactory.Text(card, "TxtSaved", "Each mode keeps its own game", 50, White.WithAlpha(0.6f), new Vector2(0, -460), new Vector2(1100, 80));
+        popup.Attach(new ModeViews
+        {
+            TimeLocked = locked.Node,
+            TimeOpen = unlock.Node,
+            TimePriceText = timePrice,
+            UnlockBurst = burst,
+            ClassicTick = classicTick,
+            TimeTick = timeTick,
+            ClassicFace = classicParts.Face,
+            TimeFace = timeParts.Face,
+            ClassicLabel = classicParts.RequiredLabel,
+            TimeLabel = timeParts.RequiredLabel,
+        });
         return popup;
     }
 
@@ -160,11 +180,11 @@ internal sealed class HomeScreensBuilder
     /// <summary>A locked mode button: its label moves left to make room for the price tag at the right end; the price text is returned.</summary>
     private static UiText LockedLook(UiButton button)
     {
-        var face = button.Node.FindChild("Graphic")!;
-        var label = face.FindChild("Label")!.GetRequired<RectTransform>();
+        var parts = ButtonParts.Of(button);
+        var label = parts.RequiredLabel.Node.GetRequired<RectTransform>();
         label.AnchoredPosition = new Vector2(-90, label.AnchoredPosition.Y);
         label.SizeDelta = new Vector2(440, label.SizeDelta.Y);
-        return PriceTag(face, new Vector2(320, 9));
+        return PriceTag(parts.Face.Node, new Vector2(320, 9));
     }
 
     /// <summary>A gem and the price on the right end of a button face; the price text is returned.</summary>
@@ -177,9 +197,10 @@ internal sealed class HomeScreensBuilder
     }
 
     /// <summary>The tick in a mode button's face, at its right end (the label moves left to make room).</summary>
-    private static UiImage Tick(Node face)
+    private static UiImage Tick(ButtonParts button)
     {
-        var label = face.FindChild("Label")!.GetRequired<RectTransform>();
+        var face = button.Face.Node;
+        var label = button.RequiredLabel.Node.GetRequired<RectTransform>();
         label.AnchoredPosition = new Vector2(-40, label.AnchoredPosition.Y);
         label.SizeDelta = new Vector2(460, label.SizeDelta.Y);
         var ring = UiFactory.Image(face, "ImgTickBack", UiShape.Circle, Color.Black.WithAlpha(0.25f), new Vector2(400, 9), new Vector2(130, 130));

@@ -13,27 +13,31 @@ public sealed class LeaderboardPopup : Screen
 {
     public const int Rows = LeaderboardManager.TopCount;
 
-    public UiText? BoardTitleText;
-    public UiText? EmptyText;
-    public UiImage? ScoreTabImage;
-    public UiImage? NumberTabImage;
-    /// <summary>One line per place: rank, name, value, date; and the row's highlight behind it.</summary>
-    public UiText[] RankTexts = Array.Empty<UiText>();
-    public UiText[] NameTexts = Array.Empty<UiText>();
-    public UiText[] ValueTexts = Array.Empty<UiText>();
-    public UiText[] DateTexts = Array.Empty<UiText>();
-    public UiImage[] HighlightImages = Array.Empty<UiImage>();
-    /// <summary>The player's own line under the list, when the own best is below the top 20.</summary>
-    public Node? OwnRow;
-    public UiText? OwnRankText, OwnNameText, OwnValueText, OwnDateText;
-
     public static readonly Color Highlight = Color.Hex("#FFC93C");
     private static readonly Color TabOn = Color.Hex("#6C7CFF");
     private static readonly Color TabOff = Color.Hex("#3A3F7A");
 
     private readonly Action _refresh;
+    private readonly LeaderboardManager _boards;
+    private LeaderboardViews? _views;
 
-    public LeaderboardPopup() => _refresh = Refresh;
+    public LeaderboardPopup(LeaderboardManager boards)
+    {
+        ArgumentNullException.ThrowIfNull(boards);
+        _boards = boards;
+        _refresh = Refresh;
+    }
+
+    /// <summary>What the boards show, built once by their builder.</summary>
+    public LeaderboardViews Views => _views ?? throw new InvalidOperationException("The leaderboards have no views yet.");
+
+    /// <summary>Takes the boards' views; called once, by the builder.</summary>
+    public void Attach(LeaderboardViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The leaderboards have their views already.");
+        _views = views;
+    }
 
     /// <summary>The board shown: the best scores or the best blocks.</summary>
     public string Board { get; private set; } = LeaderboardManager.ScoreBoard;
@@ -42,20 +46,17 @@ public sealed class LeaderboardPopup : Screen
 
     public override void OnEnter(bool isAnim)
     {
-        Scene.Service<LeaderboardManager>().BoardsChanged += _refresh;
+        _boards.BoardsChanged += _refresh;
         Refresh();
         base.OnEnter(isAnim);
     }
 
     /// <summary>The tabs and the own line's mark follow the board shown, so they are set again in the skin's colours.</summary>
-    public override void UpdateTheme()
-    {
-        if (Scene.GetService<LeaderboardManager>() != null) Refresh();
-    }
+    public override void UpdateTheme() => Refresh();
 
     public override void OnExit(bool isAnim)
     {
-        Scene.Service<LeaderboardManager>().BoardsChanged -= _refresh;
+        _boards.BoardsChanged -= _refresh;
         base.OnExit(isAnim);
     }
 
@@ -65,37 +66,40 @@ public sealed class LeaderboardPopup : Screen
     /// <summary>Writes the shown board's entries into the lines.</summary>
     public void Refresh()
     {
-        var boards = Scene.Service<LeaderboardManager>();
-        var top = boards.Top(Board);
-        var own = boards.OwnBest(Board);
+        var views = Views;
+        var top = _boards.Top(Board);
+        var own = _boards.OwnBest(Board);
         bool isScore = Board == LeaderboardManager.ScoreBoard;
-        if (BoardTitleText != null) BoardTitleText.Text = isScore ? "BEST SCORES" : "BEST BLOCKS";
+        views.BoardTitleText.Text = isScore ? "BEST SCORES" : "BEST BLOCKS";
         var skin = SkinPainter.Current(Scene);
-        if (ScoreTabImage != null) ScoreTabImage.Color = SkinPainter.InSkin(isScore ? TabOn : TabOff, skin);
-        if (NumberTabImage != null) NumberTabImage.Color = SkinPainter.InSkin(isScore ? TabOff : TabOn, skin);
-        foreach (var tab in (ReadOnlySpan<UiImage?>)[ScoreTabImage, NumberTabImage])
-            if (tab?.Node.FindChild("Label")?.GetComponent<UiText>() is { } label) label.Color = SkinPainter.InkOn(tab.Color, skin).WithAlpha(label.Color.A);
-        if (EmptyText != null) EmptyText.Text = top.Count == 0 ? "No results yet: finish a Classic game!" : "";
+        views.ScoreTab.Face.Color = SkinPainter.InSkin(isScore ? TabOn : TabOff, skin);
+        views.NumberTab.Face.Color = SkinPainter.InSkin(isScore ? TabOff : TabOn, skin);
+        foreach (var tab in (ReadOnlySpan<ButtonParts>)[views.ScoreTab, views.NumberTab])
+            if (tab.Label is { } label) label.Color = SkinPainter.InkOn(tab.Face.Color, skin).WithAlpha(label.Color.A);
+        views.EmptyText.Text = top.Count == 0 ? "No results yet: finish a Classic game!" : "";
         bool ownShown = false;
-        for (int i = 0; i < RankTexts.Length; i++)
+        var lines = views.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             bool has = i < top.Count;
             bool isOwn = has && own is { } o && top[i] == o.Entry;
             ownShown |= isOwn;
-            RankTexts[i].Text = has ? (i + 1).ToString(CultureInfo.InvariantCulture) : "";
-            NameTexts[i].Text = has ? top[i].Player : "";
-            ValueTexts[i].Text = has ? ValueText(Board, top[i].Value) : "";
-            DateTexts[i].Text = has ? DateText(top[i].Utc) : "";
-            HighlightImages[i].Color = isOwn ? SkinPainter.InSkin(Highlight.WithAlpha(0.35f), skin) : Color.Clear;
+            line.Rank.Text = has ? (i + 1).ToString(CultureInfo.InvariantCulture) : "";
+            line.Name.Text = has ? top[i].Player : "";
+            line.Value.Text = has ? ValueText(Board, top[i].Value) : "";
+            line.Date.Text = has ? DateText(top[i].Utc) : "";
+            line.Highlight.Color = isOwn ? SkinPainter.InSkin(Highlight.WithAlpha(0.35f), skin) : Color.Clear;
         }
         bool below = own != null && !ownShown;
-        OwnRow?.SetActive(below);
+        views.OwnRow.SetActive(below);
         if (below && own is { } best)
         {
-            if (OwnRankText != null) OwnRankText.Text = best.Rank.ToString(CultureInfo.InvariantCulture);
-            if (OwnNameText != null) OwnNameText.Text = best.Entry.Player;
-            if (OwnValueText != null) OwnValueText.Text = ValueText(Board, best.Entry.Value);
-            if (OwnDateText != null) OwnDateText.Text = DateText(best.Entry.Utc);
+            var line = views.OwnLine;
+            line.Rank.Text = best.Rank.ToString(CultureInfo.InvariantCulture);
+            line.Name.Text = best.Entry.Player;
+            line.Value.Text = ValueText(Board, best.Entry.Value);
+            line.Date.Text = DateText(best.Entry.Utc);
         }
     }
 
@@ -109,4 +113,22 @@ public sealed class LeaderboardPopup : Screen
             : value.ToString("N0", CultureInfo.InvariantCulture);
 
     public static string DateText(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+}
+
+/// <summary>One line of the boards: the highlight behind it, the place, the name, the value and the date.</summary>
+public sealed record LeaderboardLine(UiImage Highlight, UiText Rank, UiText Name, UiText Value, UiText Date);
+
+/// <summary>What the leaderboards show, built once by their builder.</summary>
+public sealed class LeaderboardViews
+{
+    public required UiText BoardTitleText { get; init; }
+    public required UiText EmptyText { get; init; }
+    /// <summary>The two tabs, coloured by the board shown.</summary>
+    public required ButtonParts ScoreTab { get; init; }
+    public required ButtonParts NumberTab { get; init; }
+    /// <summary>One line per place, from the top.</summary>
+    public required IReadOnlyList<LeaderboardLine> Lines { get; init; }
+    /// <summary>The player's own line under the list, shown when the own best is below the top 20.</summary>
+    public required Node OwnRow { get; init; }
+    public required LeaderboardLine OwnLine { get; init; }
 }

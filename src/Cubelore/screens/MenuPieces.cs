@@ -21,10 +21,15 @@ internal static class MenuPieces
     internal static readonly Color Magenta = Color.Hex("#F062C0");
 
     /// <summary>A round icon button with its caption under it.</summary>
-    internal static UiButton IconButton(Node parent, string name, string caption, UiShape icon, Color face, string handler, Action action, Vector2 position)
+    internal static UiButton IconButton(Node parent, string name, string caption, UiShape icon, Color face, string handler, Action action, Vector2 position) =>
+        IconButton(parent, name, caption, icon, face, handler, action, position, out _);
+
+    /// <summary>A round icon button with its caption under it; <paramref name="captionText"/> is the caption.</summary>
+    internal static UiButton IconButton(Node parent, string name, string caption, UiShape icon, Color face, string handler, Action action, Vector2 position,
+        out UiText captionText)
     {
         var button = UiFactory.Button(parent, name, "", icon, face, handler, action, position + new Vector2(0, 30), new Vector2(200, 200));
-        UiFactory.Text(button.Node, "TxtCaption", caption, 46, White, new Vector2(0, -140), new Vector2(300, 70));
+        captionText = UiFactory.Text(button.Node, "TxtCaption", caption, 46, White, new Vector2(0, -140), new Vector2(300, 70));
         return button;
     }
 

@@ -20,30 +20,42 @@ public sealed class ModePopup : Screen
     /// <summary>Real seconds between the switch and the closing of the popup.</summary>
     public const float SwitchCloseDelay = 0.3f;
 
-    /// <summary>The locked Time control with its price, and the Time button shown in its place when open.</summary>
-    public Node? LockPart;
-    public Node? UnlockPart;
-    /// <summary>The sparkle played on unlocking.</summary>
-    public UnlockBurst? PsUnLoceTimeMode;
-    public UiText? UnlockTimeModePrice;
-    public UiImage? TickNormalImage;
-    public UiImage? TickTimeImage;
-    /// <summary>Time mode was already open when the popup was entered.</summary>
-    public bool IsUnlock;
-
-    // the look
-    public UiImage? ClassicButtonImage;
-    public UiImage? TimeButtonImage;
-    public UiText[] ClassicTexts = Array.Empty<UiText>();
-    public UiText[] TimeTexts = Array.Empty<UiText>();
-
     private static readonly string PriceText = PriceList.TimeModeUnlock.ToString(CultureInfo.InvariantCulture);
 
     private readonly object _tickOwner = new();
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly GameData _data;
+    private readonly Purchases _purchases;
+    private readonly SkinManager _skins;
+    private ModeViews? _views;
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
-    private GameManager Game => Scene.Service<GameManager>();
-    private GameData Data => Scene.Service<GameData>();
+    public ModePopup(ScreenStack manager, GameManager game, GameData data, Purchases purchases, SkinManager skins)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(purchases);
+        ArgumentNullException.ThrowIfNull(skins);
+        (_manager, _game, _data, _purchases, _skins) = (manager, game, data, purchases, skins);
+    }
+
+    /// <summary>Time mode was already open when the popup was entered.</summary>
+    public bool IsUnlock { get; private set; }
+
+    /// <summary>What the popup shows, built once by its builder.</summary>
+    public ModeViews Views => _views ?? throw new InvalidOperationException("The mode popup has no views yet.");
+
+    /// <summary>Takes the popup's views; called once, by the builder.</summary>
+    public void Attach(ModeViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The mode popup has its views already.");
+        _views = views;
+    }
+
+    private ScreenStack Manager => _manager;
+    private GameManager Game => _game;
 
     /// <summary>
     /// Time mode counts as locked while it was never bought, no Time game is saved and no Time-mode
@@ -57,10 +69,11 @@ public sealed class ModePopup : Screen
         UpdateTheme();
         base.OnEnter(isAnim);
         StartTicks();
-        bool locked = IsTimeModeLocked(Data);
-        if (UnlockTimeModePrice != null) UnlockTimeModePrice.Text = PriceText;
-        LockPart?.SetActive(locked);
-        UnlockPart?.SetActive(!locked);
+        var views = Views;
+        bool locked = IsTimeModeLocked(_data);
+        views.TimePriceText.Text = PriceText;
+        views.TimeLocked.SetActive(locked);
+        views.TimeOpen.SetActive(!locked);
         IsUnlock = !locked;
     }
 
@@ -104,17 +117,17 @@ public sealed class ModePopup : Screen
     /// <summary>Buys Time mode, or opens the diamond shop when the wallet is short. The popup stays open.</summary>
     public void OnTimeLockClicked()
     {
-        var result = Scene.Service<Purchases>().UnlockTimeMode();
+        var result = _purchases.UnlockTimeMode();
         if (result == PurchaseResult.ShortOfDiamonds)
         {
             Manager.LoadPopup("ShopDiamond");
             return;
         }
-        LockPart?.SetActive(false);
-        UnlockPart?.SetActive(true);
+        Views.TimeLocked.SetActive(false);
+        Views.TimeOpen.SetActive(true);
         if (result != PurchaseResult.Bought) return;
         Play(SoundNames.Mystery);
-        PsUnLoceTimeMode?.Play();
+        Views.UnlockBurst.Play();
     }
 
     private IEnumerator Switch()
@@ -138,20 +151,41 @@ public sealed class ModePopup : Screen
     private IEnumerator Ticks()
     {
         bool time = Game.Round.Mode == GameMode.Time;
-        var current = time ? TickTimeImage : TickNormalImage;
-        var other = time ? TickNormalImage : TickTimeImage;
-        if (other != null) other.Node.DoScale(0f, TickShrink).SetUpdate(true);
+        var views = Views;
+        var current = time ? views.TimeTick : views.ClassicTick;
+        var other = time ? views.ClassicTick : views.TimeTick;
+        other.Node.DoScale(0f, TickShrink).SetUpdate(true);
         yield return new WaitForSecondsRealtime(TickShrink);
-        current?.Node.DoScale(1f, TickGrow).SetEase(Ease.OutBack).SetUpdate(true);
+        current.Node.DoScale(1f, TickGrow).SetEase(Ease.OutBack).SetUpdate(true);
     }
 
     public override void UpdateTheme()
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        if (ClassicButtonImage != null) ScreenTransitions.SetColorKeepingAlpha(ClassicButtonImage, skin.ModeClassicButton);
-        if (TimeButtonImage != null) ScreenTransitions.SetColorKeepingAlpha(TimeButtonImage, skin.ModeTimeButton);
-        for (int i = 0; i < ClassicTexts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(ClassicTexts[i], skin.ModeClassicText);
-        for (int i = 0; i < TimeTexts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(TimeTexts[i], skin.ModeTimeText);
+        var views = Views;
+        ScreenTransitions.SetColorKeepingAlpha(views.ClassicFace, skin.ModeClassicButton);
+        ScreenTransitions.SetColorKeepingAlpha(views.TimeFace, skin.ModeTimeButton);
+        ScreenTransitions.SetColorKeepingAlpha(views.ClassicLabel, skin.ModeClassicText);
+        ScreenTransitions.SetColorKeepingAlpha(views.TimeLabel, skin.ModeTimeText);
     }
+}
+
+/// <summary>What the mode popup shows, built once by its builder.</summary>
+public sealed class ModeViews
+{
+    /// <summary>The locked Time control with its price, and the Time button shown in its place once Time mode is open.</summary>
+    public required Node TimeLocked { get; init; }
+    public required Node TimeOpen { get; init; }
+    public required UiText TimePriceText { get; init; }
+    /// <summary>The sparkle played on unlocking.</summary>
+    public required UnlockBurst UnlockBurst { get; init; }
+    /// <summary>The tick on the current mode's button.</summary>
+    public required UiImage ClassicTick { get; init; }
+    public required UiImage TimeTick { get; init; }
+    /// <summary>The mode buttons' faces and labels, in the skin's colours.</summary>
+    public required UiImage ClassicFace { get; init; }
+    public required UiImage TimeFace { get; init; }
+    public required UiText ClassicLabel { get; init; }
+    public required UiText TimeLabel { get; init; }
 }

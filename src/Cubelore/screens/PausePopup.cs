@@ -29,37 +29,28 @@ public sealed class PausePopup : Screen
     /// <summary>Real seconds between the confirmation's yes and the restart, and between the restart and the closing.</summary>
     public const float ReplayDelay = 0.1f;
 
-    /// <summary>The close control, shown only while the popup is open.</summary>
-    public Node? ButtonClose;
-    /// <summary>The sound toggle shows <see cref="SpriteMute"/> while sound is off and <see cref="SpriteUnMute"/> while it is on.</summary>
-    public UiShape SpriteMute = UiShape.SoundOff;
-    public UiShape SpriteUnMute = UiShape.SoundOn;
-    public UiImage? SoundIconImage;
-    /// <summary>The vibration toggle shows <see cref="SpriteVibrate"/> while vibration is on and <see cref="SpriteUnVibrate"/> while it is off.</summary>
-    public UiShape SpriteVibrate = UiShape.Vibrate;
-    public UiShape SpriteUnVibrate = UiShape.Vibrate;
-    public UiImage? VibrateIconImage;
-    /// <summary>The restart confirmation: "up" while its group accepts touches.</summary>
-    public CanvasGroup? RestartConfirm;
-    public RectTransform? RectRestartConfirm;
-    /// <summary>The block value the replay button passes; the new game starts at its base-2 logarithm (1: a plain new game).</summary>
-    public int HighestNum = 1;
+    /// <summary>The sound toggle's icon while sound is off and while it is on.</summary>
+    public const UiShape SoundOffIcon = UiShape.SoundOff;
+    public const UiShape SoundOnIcon = UiShape.SoundOn;
+    /// <summary>The vibration toggle's icon in both states; while vibration is off a mark lies over it.</summary>
+    public const UiShape VibrationIcon = UiShape.Vibrate;
+    /// <summary>The block value the replay button passes: a plain new game.</summary>
+    public const int PlainReplayValue = 1;
+    /// <summary>The face of a switch that is off.</summary>
+    public static readonly Color OffFace = Color.Hex("#5C6080");
 
-    // the look of the toggles: face colour and label by state
-    public UiImage? SoundFaceImage;
-    public UiText? SoundText;
-    public UiImage? VibrateFaceImage;
-    public UiText? VibrateText;
-    /// <summary>The mark over the vibration icon while vibration is off.</summary>
-    public Node? VibrateOffMark;
-    public Color OffFace = Color.Hex("#5C6080");
-    /// <summary>The volume row under the toggles.</summary>
-    public VolumeSlider? VolumeSlider;
-    public PopupLink[] Links = Array.Empty<PopupLink>();
-    /// <summary>The "Reduce motion" switch and the animation speed.</summary>
-    public UiImage? ImgReduceMotionFace;
-    public UiText? TxtReduceMotion;
-    public UiText? TxtAnimationSpeed;
+    private PauseViews? _views;
+
+    /// <summary>What the popup shows, built once by its builder.</summary>
+    public PauseViews Views => _views ?? throw new InvalidOperationException("The pause popup has no views yet.");
+
+    /// <summary>Takes the popup's views; called once, by the builder.</summary>
+    public void Attach(PauseViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The pause popup has its views already.");
+        _views = views;
+    }
 
     private static readonly Vector2 ConfirmMin = Vector2.Zero;
     private static readonly Vector2 ConfirmMax = Vector2.One;
@@ -77,8 +68,10 @@ public sealed class PausePopup : Screen
     private readonly AdsManager _ads;
     private readonly SkinManager _skins;
     private readonly GameEventLog _events;
+    private readonly MotionSettings _motion;
 
-    public PausePopup(ScreenStack manager, GameManager game, GameData data, RemoteConfig remote, AdsManager ads, SkinManager skins, GameEventLog events)
+    public PausePopup(ScreenStack manager, GameManager game, GameData data, RemoteConfig remote, AdsManager ads, SkinManager skins,
+        GameEventLog events, MotionSettings motion)
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(game);
@@ -87,7 +80,8 @@ public sealed class PausePopup : Screen
         ArgumentNullException.ThrowIfNull(ads);
         ArgumentNullException.ThrowIfNull(skins);
         ArgumentNullException.ThrowIfNull(events);
-        (_manager, _game, _data, _remote, _ads, _skins, _events) = (manager, game, data, remote, ads, skins, events);
+        ArgumentNullException.ThrowIfNull(motion);
+        (_manager, _game, _data, _remote, _ads, _skins, _events, _motion) = (manager, game, data, remote, ads, skins, events, motion);
         _confirmShown = () => Manager.DisableShield();
         _confirmHidden = SetConfirmUntouchable;
         _confirmYes = OnConfirmYesDelayed;
@@ -100,25 +94,23 @@ public sealed class PausePopup : Screen
     private GameManager Game => _game;
     private GameData Data => _data;
 
-    public bool IsRestartConfirmUp => RestartConfirm is { BlocksRaycasts: true };
+    public bool IsRestartConfirmUp => _views is { RestartConfirm.BlocksRaycasts: true };
 
     /// <summary>Enter resumes the game.</summary>
     public override string? DefaultButtonHandler => "OnCloseClicked";
 
     public override void OnEnter(bool isAnim)
     {
-        ButtonClose?.SetActive(true);
-        if (RestartConfirm != null)
-        {
-            Scene.Tweens.Kill(RestartConfirm);
-            RestartConfirm.Alpha = 0f;
-            SetConfirmUntouchable();
-        }
+        var views = Views;
+        views.CloseButton.SetActive(true);
+        Scene.Tweens.Kill(views.RestartConfirm);
+        views.RestartConfirm.Alpha = 0f;
+        SetConfirmUntouchable();
         UpdateSoundIcon();
         UpdateVibrateIcon();
         UpdateMotion();
-        VolumeSlider?.Refresh();
-        PopupLink.RefreshAll(Links, Manager);
+        views.VolumeSlider.Refresh();
+        PopupLink.RefreshAll(views.Links, Manager);
         base.OnEnter(isAnim);
     }
 
@@ -132,7 +124,7 @@ public sealed class PausePopup : Screen
 
     public override void OnExit(bool isAnim)
     {
-        ButtonClose?.SetActive(false);
+        Views.CloseButton.SetActive(false);
         base.OnExit(isAnim);
         var manager = Manager;
         float cooldown = _remote.InterCooldownTime;
@@ -162,15 +154,14 @@ public sealed class PausePopup : Screen
         bool on = !Data.GetIsVibrate();
         Data.SetVibrate(on);
         UpdateVibrateIcon();
+        // the host's haptics may change while the game runs, so they are asked for at the press
         if (on) Scene.GetService<IHaptics>()?.Play((int)HapticTypes.LightImpact);
     }
-
-    private MotionSettings Motion => Scene.Service<MotionSettings>();
 
     /// <summary>"Reduce motion" on or off, stored at once; the next effect already follows it.</summary>
     public void OnReduceMotionClicked()
     {
-        Motion.ReduceMotion = !Motion.ReduceMotion;
+        _motion.ReduceMotion = !_motion.ReduceMotion;
         UpdateMotion();
     }
 
@@ -179,36 +170,39 @@ public sealed class PausePopup : Screen
 
     private void StepAnimationSpeed(int step)
     {
-        Motion.AnimationSpeedPercent += step;
+        _motion.AnimationSpeedPercent += step;
         UpdateMotion();
     }
 
     private void UpdateMotion()
     {
-        var motion = Motion;
-        bool reduce = motion.ReduceMotion;
-        if (TxtReduceMotion != null) TxtReduceMotion.Text = reduce ? "REDUCE MOTION ON" : "REDUCE MOTION OFF";
-        if (ImgReduceMotionFace != null) ImgReduceMotionFace.Color = reduce ? SkinColour(static s => s.PauseMute) : OffFace;
-        if (TxtAnimationSpeed != null) TxtAnimationSpeed.Text = AnimationSpeedLabel(motion.AnimationSpeedPercent);
+        var views = Views;
+        bool reduce = _motion.ReduceMotion;
+        views.ReduceMotionLabel.Text = reduce ? "REDUCE MOTION ON" : "REDUCE MOTION OFF";
+        views.ReduceMotionFace.Color = reduce ? SkinColour(static s => s.PauseMute) : OffFace;
+        views.AnimationSpeedLabel.Text = AnimationSpeedText(_motion.AnimationSpeedPercent);
     }
 
-    private static string AnimationSpeedLabel(int percent) => string.Create(CultureInfo.InvariantCulture, $"SPEED {percent}%");
+    private static string AnimationSpeedText(int percent) => string.Create(CultureInfo.InvariantCulture, $"SPEED {percent}%");
 
     private void UpdateSoundIcon()
     {
+        var sound = Views.Sound;
         bool muted = Data.GetIsMute();
-        if (SoundIconImage != null) SoundIconImage.Shape = muted ? SpriteMute : SpriteUnMute;
-        if (SoundText != null) SoundText.Text = muted ? SoundOff : SoundOn;
-        if (SoundFaceImage != null) SoundFaceImage.Color = muted ? OffFace : SkinColour(static s => s.PauseMute);
+        sound.Icon.Shape = muted ? SoundOffIcon : SoundOnIcon;
+        sound.Label.Text = muted ? SoundOff : SoundOn;
+        sound.Face.Color = muted ? OffFace : SkinColour(static s => s.PauseMute);
     }
 
     private void UpdateVibrateIcon()
     {
+        var views = Views;
+        var vibration = views.Vibration;
         bool on = Data.GetIsVibrate();
-        if (VibrateIconImage != null) VibrateIconImage.Shape = on ? SpriteVibrate : SpriteUnVibrate;
-        VibrateOffMark?.SetActive(!on);
-        if (VibrateText != null) VibrateText.Text = on ? VibrationOn : VibrationOff;
-        if (VibrateFaceImage != null) VibrateFaceImage.Color = on ? SkinColour(static s => s.PauseVibrate) : OffFace;
+        vibration.Icon.Shape = VibrationIcon;
+        views.VibrationOffMark.SetActive(!on);
+        vibration.Label.Text = on ? VibrationOn : VibrationOff;
+        vibration.Face.Color = on ? SkinColour(static s => s.PauseVibrate) : OffFace;
     }
 
     private Color SkinColour(Func<SkinProperty, Color> pick)
@@ -243,30 +237,25 @@ public sealed class PausePopup : Screen
 
     public void ShowRestartConfirm()
     {
-        if (RestartConfirm == null || RectRestartConfirm == null) return;
+        var views = Views;
         Manager.EnableShield();
-        Scene.Tweens.Kill(RestartConfirm);
-        RestartConfirm.BlocksRaycasts = true;
-        RestartConfirm.Interactable = true;
-        RestartConfirm.Alpha = 1f;
-        ScreenTransitions.Show(RectRestartConfirm, SlideDirection.Top, ConfirmMin, ConfirmMax, _confirmShown, null, Ease.OutBack, ConfirmSlide, 0f);
+        Scene.Tweens.Kill(views.RestartConfirm);
+        views.RestartConfirm.BlocksRaycasts = true;
+        views.RestartConfirm.Interactable = true;
+        views.RestartConfirm.Alpha = 1f;
+        ScreenTransitions.Show(views.RestartConfirmSlide, SlideDirection.Top, ConfirmMin, ConfirmMax, _confirmShown, null, Ease.OutBack, ConfirmSlide, 0f);
     }
 
     public void HideRestartConfirm()
     {
-        if (RectRestartConfirm == null)
-        {
-            SetConfirmUntouchable();
-            return;
-        }
-        ScreenTransitions.Hide(RectRestartConfirm, SlideDirection.Top, ConfirmMin, ConfirmMax, _confirmHidden, Ease.InBack, null, 0f, ConfirmSlide);
+        ScreenTransitions.Hide(Views.RestartConfirmSlide, SlideDirection.Top, ConfirmMin, ConfirmMax, _confirmHidden, Ease.InBack, null, 0f, ConfirmSlide);
     }
 
     private void SetConfirmUntouchable()
     {
-        if (RestartConfirm == null) return;
-        RestartConfirm.BlocksRaycasts = false;
-        RestartConfirm.Interactable = false;
+        var confirm = Views.RestartConfirm;
+        confirm.BlocksRaycasts = false;
+        confirm.Interactable = false;
     }
 
     private IEnumerator Replay()
@@ -337,4 +326,29 @@ public sealed class PausePopup : Screen
         UpdateVibrateIcon();
         UpdateMotion();
     }
+}
+
+/// <summary>A switch of the pause popup: its face coloured by state, its icon and its label.</summary>
+public sealed record PauseSwitch(UiImage Face, UiImage Icon, UiText Label);
+
+/// <summary>What the pause popup shows, built once by its builder.</summary>
+public sealed class PauseViews
+{
+    /// <summary>The close control, shown only while the popup is open.</summary>
+    public required Node CloseButton { get; init; }
+    public required PauseSwitch Sound { get; init; }
+    public required PauseSwitch Vibration { get; init; }
+    /// <summary>The mark over the vibration icon while vibration is off.</summary>
+    public required Node VibrationOffMark { get; init; }
+    /// <summary>The volume row under the switches.</summary>
+    public required VolumeSlider VolumeSlider { get; init; }
+    /// <summary>The "Reduce motion" switch's face and label, and the animation speed.</summary>
+    public required UiImage ReduceMotionFace { get; init; }
+    public required UiText ReduceMotionLabel { get; init; }
+    public required UiText AnimationSpeedLabel { get; init; }
+    /// <summary>The restart confirmation: "up" while its group accepts touches; its slide moves it in and out.</summary>
+    public required CanvasGroup RestartConfirm { get; init; }
+    public required RectTransform RestartConfirmSlide { get; init; }
+    /// <summary>The side buttons that lead to other screens; pressable only while those exist.</summary>
+    public required PopupLink[] Links { get; init; }
 }

@@ -26,7 +26,7 @@ internal static class PiggyBankScreensBuilder
         var node = button.Node;
         var scene = node.Scene;
         var size = node.GetRequired<RectTransform>().SizeDelta;
-        var face = node.FindChild("Graphic") ?? node;
+        var face = node.GetComponent<GameButton>()?.Graphic?.Node ?? node;
 
         // the looks lie behind the face: a coloured ring and a soft glow around it
         var looks = UiFactory.Rect(node, "Looks", Vector2.Zero, size).Node;
@@ -67,7 +67,7 @@ internal static class PiggyBankScreensBuilder
 
     public static PiggyBankPopup BuildPopup(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "PiggyBank", new PiggyBankPopup());
+        var popup = UiFactory.Popup(scene, "PiggyBank", new PiggyBankPopup(scene.Service<ScreenStack>(), scene.Service<Progress.PiggyBank>()));
         var panel = popup.MovablePanel!.Node;
 
         var card = UiFactory.Card(panel, "Card", CardColour, new Vector2(0, -20), new Vector2(1240, 1480)).Node;
@@ -105,16 +105,19 @@ internal static class PiggyBankScreensBuilder
 
         var close = UiFactory.CloseButton(card, new Vector2(560, 680), UiFactory.Red);
 
-        popup.PiggyFull = fullPicture;
-        popup.PiggyNotFull = notFull;
-        popup.TextProgress = amount;
-        popup.ImageProgress = bar;
-        popup.FullPart = fullPart;
-        popup.NotFullPart = notFullPart;
-        popup.TextCountDown = countDown;
-        popup.ButtonClose = close.Node;
-        popup.ClaimPart = claimPart;
-        popup.WindowOverPart = windowOver;
+        popup.Attach(new PiggyBankViews
+        {
+            FullPicture = fullPicture,
+            FillingPicture = notFull,
+            AmountText = amount,
+            AmountBar = bar,
+            ReadyPart = fullPart,
+            FillingPart = notFullPart,
+            CountdownText = countDown,
+            CloseButton = close.Node,
+            ClaimPart = claimPart,
+            WindowOverPart = windowOver,
+        });
         fullPicture.SetActive(false);
         fullPart.SetActive(false);
         return popup;

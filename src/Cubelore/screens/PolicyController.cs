@@ -23,11 +23,34 @@ public sealed class PolicyController : Screen
     public const float TopMargin = 180f;
     public const float PageWidth = 1300f;
 
-    public string Url = DefaultUrl;
-    public Node? PanelClosePolicy;
+    private readonly ScreenStack _manager;
+    private readonly SharePaths? _paths;
+    private PolicyViews? _views;
+
+    /// <param name="paths">Where the shipped files and the data folder are; without them the page is read beside the program and not copied.</param>
+    public PolicyController(ScreenStack manager, SharePaths? paths)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        (_manager, _paths) = (manager, paths);
+    }
+
+    /// <summary>The page shown: a web address, or the path of a page shipped with the game.</summary>
+    public string Url { get; init; } = DefaultUrl;
     /// <summary>The scrolled contents; rebuilt each time the page is shown.</summary>
-    public RectTransform? Contents;
-    public UiText[] ContentTexts = Array.Empty<UiText>();
+    public RectTransform Contents => Views.Contents;
+    /// <summary>The page's text lines, in order.</summary>
+    public IReadOnlyList<UiText> ContentTexts { get; private set; } = Array.Empty<UiText>();
+
+    /// <summary>The close bar and the contents, built once by the builder.</summary>
+    public PolicyViews Views => _views ?? throw new InvalidOperationException("The policy page has no views yet.");
+
+    /// <summary>Takes the page's views; called once, by the builder.</summary>
+    public void Attach(PolicyViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The policy page has its views already.");
+        _views = views;
+    }
     /// <summary>The base-look colour of each of <see cref="ContentTexts"/> (heading, body or link), which the skin turns into its own.</summary>
     private Color[] _contentColours = Array.Empty<Color>();
     private readonly List<PageLink> _links = new();
@@ -41,11 +64,12 @@ public sealed class PolicyController : Screen
 
     public void ShowPolicy()
     {
-        Scene.Service<ScreenStack>().EnableShield();
+        _manager.EnableShield();
         Node.SetActive(true);
-        PanelClosePolicy?.SetActive(true);
+        Views.CloseBar.SetActive(true);
         if (Url.StartsWith("http", StringComparison.Ordinal))
         {
+            // the host's link opener may change while the game runs, so it is asked for at the press
             Scene.GetService<IUrlOpener>()?.Open(Url.Replace(" ", "%20", StringComparison.Ordinal));
             ShowError("The policy opened in your browser.");
             return;
@@ -60,15 +84,15 @@ public sealed class PolicyController : Screen
 
     public void HidePolicy()
     {
-        Scene.Service<ScreenStack>().DisableShield();
-        PanelClosePolicy?.SetActive(false);
+        _manager.DisableShield();
+        Views.CloseBar.SetActive(false);
         Node.SetActive(false);
     }
 
     /// <summary>Copies the page and its companions from the shipped files to the data folder and reads the copy; null when it cannot be read.</summary>
     private string? CopyPage()
     {
-        var paths = Scene.GetService<SharePaths>();
+        var paths = _paths;
         string shipped = paths?.AssetsFolder ?? AppContext.BaseDirectory;
         string? data = paths?.DataFolder;
         string stem = Path.ChangeExtension(Url, null);
@@ -119,7 +143,6 @@ public sealed class PolicyController : Screen
     private void Clear()
     {
         _links.Clear();
-        if (Contents == null) return;
         foreach (var child in Contents.Node.Children.ToArray()) child.Destroy();
         Contents.AnchoredPosition = Vector2.Zero;
         ContentTexts = Array.Empty<UiText>();
@@ -129,7 +152,6 @@ public sealed class PolicyController : Screen
     private void ShowError(string message)
     {
         Clear();
-        if (Contents == null) return;
         ContentTexts = [UiFactory.Text(Contents.Node, "TxtError", message, 56, Color.White, new Vector2(0, -80), new Vector2(PageWidth, 80))];
         _contentColours = [Color.White];
         UpdateTheme();
@@ -138,7 +160,6 @@ public sealed class PolicyController : Screen
     private void Show(IReadOnlyList<PageBlock> blocks)
     {
         Clear();
-        if (Contents == null) return;
         var texts = new List<UiText>();
         float y = -150f;
         foreach (var block in blocks)
@@ -177,7 +198,6 @@ public sealed class PolicyController : Screen
     /// <summary>Moves the page by a drag, never past its top or its end.</summary>
     public void ScrollBy(float dy)
     {
-        if (Contents == null) return;
         float visible = Canvas.DefaultReferenceSize.Y - TopMargin;
         float max = MathF.Max(0f, PageHeight - visible);
         Contents.AnchoredPosition = new Vector2(0, Math.Clamp(Contents.AnchoredPosition.Y + dy, 0f, max));
@@ -200,24 +220,30 @@ public sealed class PolicyController : Screen
         var facts = Scene.GetService<AppFacts>() ?? AppFacts.FromProcess();
         string body = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "\n\n\n\n\nApp name: {0}\nVersion: {1}\nLanguage: {2}\nModel: {3}", facts.ProductName, facts.Version, facts.Language, facts.DeviceModel);
-        Scene.GetService<IUrlOpener>()?.Open("mailto:" + PrivacyMailAddress + "?subject=" + MyEscapeURL(MailSubject) + "&body=" + MyEscapeURL(body));
+        Scene.GetService<IUrlOpener>()?.Open("mailto:" + PrivacyMailAddress + "?subject=" + EscapeForAddress(MailSubject) + "&body=" + EscapeForAddress(body));
     }
 
     /// <summary>Escapes for an address, blanks as "%20" (never "+").</summary>
-    public static string MyEscapeURL(string url) => Uri.EscapeDataString(url).Replace("+", "%20", StringComparison.Ordinal);
+    public static string EscapeForAddress(string url) => Uri.EscapeDataString(url).Replace("+", "%20", StringComparison.Ordinal);
 
     public override void UpdateTheme()
     {
         var skin = SkinPainter.Current(Scene);
-        for (int i = 0; i < ContentTexts.Length && i < _contentColours.Length; i++) ContentTexts[i].Color = SkinPainter.InSkin(_contentColours[i], skin);
+        for (int i = 0; i < ContentTexts.Count && i < _contentColours.Length; i++) ContentTexts[i].Color = SkinPainter.InSkin(_contentColours[i], skin);
     }
 }
 
 /// <summary>Scrolls the policy page by dragging anywhere on it.</summary>
 internal sealed class PolicyScroller : Component, IPointerHandler
 {
-    public PolicyController? Policy;
+    private readonly PolicyController _policy;
     private Vector2 _last;
+
+    public PolicyScroller(PolicyController policy)
+    {
+        ArgumentNullException.ThrowIfNull(policy);
+        _policy = policy;
+    }
 
     public void OnPointerDown(Vector2 position) => _last = position;
 
@@ -226,9 +252,16 @@ internal sealed class PolicyScroller : Component, IPointerHandler
         // screen positions count down; the page moves with the finger
         var canvas = UiRaycast.CanvasOf(Node);
         float scale = canvas != null ? Canvas.DefaultReferenceSize.Y / Scene.Input.ScreenSize.Y : 1f;
-        Policy?.ScrollBy((_last.Y - position.Y) * scale);
+        _policy.ScrollBy((_last.Y - position.Y) * scale);
         _last = position;
     }
 
     public void OnPointerUp(Vector2 position) { }
+}
+
+/// <summary>What the policy page shows: the close bar that stays on top and the scrolled contents under it.</summary>
+public sealed class PolicyViews
+{
+    public required Node CloseBar { get; init; }
+    public required RectTransform Contents { get; init; }
 }

@@ -22,19 +22,19 @@ public sealed class PraisePopup : Screen
     public const float CloseDelay = 0.01f + 1.5f;
 
     /// <summary>The praise text.</summary>
-    public UiText? ComplimentText;
+    public UiText? ComplimentText { get; private set; }
     /// <summary>Texts that take the skin's text colour.</summary>
-    public UiText[] Texts = Array.Empty<UiText>();
+    public IReadOnlyList<UiText> Texts { get; private set; } = Array.Empty<UiText>();
     /// <summary>The picture of the new block, and what shows it (active only while the popup is up).</summary>
-    public BlockTile3D? Block3D;
-    public Node? BlockTileCamera;
-    /// <summary>The praise text shown last; −1 until the first showing.</summary>
-    public int CurrentComplimentIndex = -1;
+    public BlockTile3D? Block3D { get; private set; }
+    public Node? BlockTileCamera { get; private set; }
+    /// <summary>The praise text shown last; −1 until the first showing (the tests set it to reach the end of the list).</summary>
+    public int CurrentComplimentIndex { get; internal set; } = -1;
     /// <summary>Diamonds paid; set at each opening.</summary>
     private int _rewardAmount = PriceList.PraiseReward;
     /// <summary>The words of praise, shown in upper case: first a random one, then each time the next.</summary>
-    public string[] ComplimentContents =
-    {
+    public static readonly IReadOnlyList<string> ComplimentContents =
+    [
         "WOW, YOU ARE AWESOME!",
         "YOU'RE A SMART COOKIE!",
         "You did really fine job!",
@@ -47,17 +47,17 @@ public sealed class PraisePopup : Screen
         "You’re doing great!",
         "Fantastic!",
         "We are really proud of you!",
-    };
+    ];
 
     // the look
-    public UiText? RewardText;
-    public UiText? VideoRewardText;
-    public UiImage? RaysImage;
-    public UiImage? GlowImage;
+    public UiText? RewardText { get; private set; }
+    public UiText? VideoRewardText { get; private set; }
+    public UiImage? RaysImage { get; private set; }
+    public UiImage? GlowImage { get; private set; }
     /// <summary>The praised block's trip from the board into the card's picture.</summary>
-    public PraiseFlight? Flight { get; set; }
+    public PraiseFlight? Flight { get; private set; }
     /// <summary>Fades the card's picture in where it stands, in place of the trip, with reduced motion.</summary>
-    public CanvasGroup? BlockFade { get; set; }
+    public CanvasGroup? BlockFade { get; private set; }
 
     /// <summary>Seconds the card's picture takes to fade in with reduced motion.</summary>
     public const float BlockFadeDuration = 0.3f;
@@ -67,17 +67,55 @@ public sealed class PraisePopup : Screen
     private readonly Action<bool> _claimDone;
     /// <summary>A reward has been chosen; the popup is on its way out and takes no second choice.</summary>
     private bool _closing;
+    private bool _attached;
 
-    public PraisePopup()
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly Wallet _wallet;
+    private readonly RewardOffers _offers;
+    private readonly RemoteConfig _remote;
+    private readonly TrackingManager _tracking;
+    private readonly SkinManager _skins;
+    private readonly DailyQuestManager _quests;
+
+    public PraisePopup(ScreenStack manager, GameManager game, Wallet wallet, RewardOffers offers, RemoteConfig remote,
+        TrackingManager tracking, SkinManager skins, DailyQuestManager quests)
     {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(offers);
+        ArgumentNullException.ThrowIfNull(remote);
+        ArgumentNullException.ThrowIfNull(tracking);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(quests);
+        (_manager, _game, _wallet, _offers, _remote, _tracking, _skins, _quests) = (manager, game, wallet, offers, remote, tracking, skins, quests);
         _tripleDone = OnTripleVideoDone;
         _claimDone = OnClaimVideoDone;
         _blockLanded = OnBlockLanded;
     }
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    /// <summary>Takes what the popup shows; called once, by the builder.</summary>
+    public void Attach(PraiseViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_attached) throw new InvalidOperationException("The praise popup has its views already.");
+        _attached = true;
+        ComplimentText = views.ComplimentText;
+        Texts = views.Texts;
+        Block3D = views.Block;
+        BlockTileCamera = views.BlockHolder;
+        RewardText = views.RewardText;
+        VideoRewardText = views.VideoRewardText;
+        RaysImage = views.Rays;
+        GlowImage = views.Glow;
+        Flight = views.Flight;
+        BlockFade = views.BlockFade;
+    }
+
+    private ScreenStack Manager => _manager;
     private GameBarController? Bar => Manager.GameBarController;
-    private GameManager Game => Scene.Service<GameManager>();
+    private GameManager Game => _game;
 
     /// <summary>The praise text at <paramref name="index"/> as it is shown.</summary>
     public string TextAt(int index) => ComplimentContents[index].ToUpperInvariant();
@@ -103,7 +141,7 @@ public sealed class PraisePopup : Screen
 
     private void NextText()
     {
-        int n = ComplimentContents.Length;
+        int n = ComplimentContents.Count;
         if (n == 0) return;
         CurrentComplimentIndex = CurrentComplimentIndex < 0 ? Scene.DecorationRandom.Next(n) : (CurrentComplimentIndex + 1) % n;
         if (ComplimentText != null) ComplimentText.Text = TextAt(CurrentComplimentIndex);
@@ -111,7 +149,7 @@ public sealed class PraisePopup : Screen
 
     public override void OnExit(bool isAnim)
     {
-        Scene.Service<DailyQuestManager>().IncreaseProgress(QuestType.ReachY, 1);
+        _quests.IncreaseProgress(QuestType.ReachY, 1);
         Bar?.ShowDiamondShopPlusPanel();
         base.OnExit(isAnim);
     }
@@ -127,9 +165,9 @@ public sealed class PraisePopup : Screen
 
     public override void UpdateTheme()
     {
-        var skin = Scene.Service<SkinManager>().CurrentSkinProperty();
+        var skin = _skins.CurrentSkinProperty();
         if (skin == null) return;
-        for (int i = 0; i < Texts.Length; i++) ScreenTransitions.SetColorKeepingAlpha(Texts[i], skin.RatingText);
+        for (int i = 0; i < Texts.Count; i++) ScreenTransitions.SetColorKeepingAlpha(Texts[i], skin.RatingText);
     }
 
     // ---- choices ----
@@ -147,7 +185,7 @@ public sealed class PraisePopup : Screen
     public void OnTripleClicked()
     {
         if (_closing) return;
-        Scene.Service<RewardOffers>().Request(AdsPlacements.TripleCoin, _tripleDone);
+        _offers.Request(AdsPlacements.TripleCoin, _tripleDone);
     }
 
     private void OnTripleVideoDone(bool rewarded)
@@ -162,7 +200,7 @@ public sealed class PraisePopup : Screen
     public void OnClaimVideoClicked()
     {
         if (_closing) return;
-        Scene.Service<RewardOffers>().Request(AdsPlacements.ClaimVideo, _claimDone);
+        _offers.Request(AdsPlacements.ClaimVideo, _claimDone);
     }
 
     private void OnClaimVideoDone(bool rewarded)
@@ -186,13 +224,13 @@ public sealed class PraisePopup : Screen
 
     private void PrepareInterstitial()
     {
-        float cooldown = Scene.Service<RemoteConfig>().InterCooldownTime;
+        float cooldown = _remote.InterCooldownTime;
         if (Manager.DurationFromAdBreak > cooldown) IsPrepareToShowInter = true;
     }
 
     private void Pay(int amount, bool isLessThanNormal)
     {
-        Scene.Service<Wallet>().Grant(amount, isLessThanNormal ? GrantLook.SmallFan : GrantLook.Fan);
+        _wallet.Grant(amount, isLessThanNormal ? GrantLook.SmallFan : GrantLook.Fan);
     }
 
     private void CloseWithDelay()
@@ -210,7 +248,7 @@ public sealed class PraisePopup : Screen
         Game.Prompts.ReturnToGame(false);
     }
 
-    private void Track(string name) => Scene.Service<TrackingManager>().TrackEvent(name);
+    private void Track(string name) => _tracking.TrackEvent(name);
 
     // ---- the look ----
 
@@ -307,4 +345,22 @@ public sealed class PraisePopup : Screen
         if (GlowImage != null) Scene.Tweens.Kill(GlowImage.Node);
         if (ComplimentText != null) Scene.Tweens.Kill(ComplimentText.Node);
     }
+}
+
+/// <summary>What the praise popup shows, built once by its builder.</summary>
+public sealed class PraiseViews
+{
+    public required UiText ComplimentText { get; init; }
+    /// <summary>Texts that take the skin's text colour.</summary>
+    public required IReadOnlyList<UiText> Texts { get; init; }
+    /// <summary>The picture of the new block, and what holds it.</summary>
+    public required BlockTile3D Block { get; init; }
+    public required Node BlockHolder { get; init; }
+    public required UiText RewardText { get; init; }
+    public required UiText VideoRewardText { get; init; }
+    public required UiImage Rays { get; init; }
+    public required UiImage Glow { get; init; }
+    /// <summary>The copy of the praised block that flies in from the board, and the fade that stands in for it with reduced motion.</summary>
+    public required PraiseFlight Flight { get; init; }
+    public required CanvasGroup BlockFade { get; init; }
 }

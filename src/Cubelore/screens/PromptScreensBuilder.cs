@@ -46,16 +46,17 @@ internal sealed class PromptScreensBuilder
 
     public NotificationPrompt BuildReminderPrompt()
     {
-        var popup = UiFactory.Popup(_scene, "Noti", new NotificationPrompt());
+        var popup = UiFactory.Popup(_scene, "Noti", new NotificationPrompt(_scene.Service<Services.NotificationManager>(), _scene.Service<GameData>(),
+            _scene.Service<ScreenStack>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 80), new Vector2(1240, 1100)).Node;
         UiFactory.Image(card, "ImgClock", UiShape.Clock, UiFactory.Gold, new Vector2(0, 360), new Vector2(220, 220));
         UiFactory.Text(card, "TxtTitle", "DAILY REMINDERS?", 100, White, new Vector2(0, 170), new Vector2(1150, 150));
         UiFactory.Text(card, "TxtAsk", "We'll remind you now and then\nto come back for a new record.", 60, White.WithAlpha(0.85f), new Vector2(0, 0), new Vector2(1100, 190));
-        popup.RateButton = UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
+        UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
             "OnOKClicked", popup.OnOkClicked, new Vector2(0, -230), new Vector2(760, 220), fontSize: 110);
-        popup.LaterButton = UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
-            new Vector2(0, -430), new Vector2(600, 150), 76).Node;
+        UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
+            new Vector2(0, -430), new Vector2(600, 150), 76);
         return popup;
     }
 }

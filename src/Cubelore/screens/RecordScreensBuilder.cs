@@ -21,12 +21,12 @@ internal sealed class RecordScreensBuilder
 
     public RecordsPopup BuildRecord()
     {
-        var popup = UiFactory.Popup(_scene, "Record", new RecordsPopup());
+        var popup = UiFactory.Popup(_scene, "Record", new RecordsPopup(_scene.Service<Progress.GameData>(), _scene.Service<ScreenStack>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 10), new Vector2(1300, 1960)).Node;
         UiFactory.Image(card, "ImgTrophy", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 840), new Vector2(170, 170));
         UiFactory.Text(card, "TxtTitle", "RECORDS", 130, UiFactory.Gold, new Vector2(0, 680), new Vector2(1100, 170));
-        UiFactory.CloseButton(card, new Vector2(590, 910), UiFactory.Red);
+        var close = UiFactory.CloseButton(card, new Vector2(590, 910), UiFactory.Red);
 
         // best score and best block of each mode
         var modes = UiFactory.Rect(card, "Modes", new Vector2(0, 350), new Vector2(1200, 440)).Node;
@@ -42,10 +42,6 @@ internal sealed class RecordScreensBuilder
         }
         var classic = ModeColumn("Classic", "CLASSIC", Blue, -300);
         var time = ModeColumn("Time", "TIME RUSH", Orange, 300);
-        popup.BestClassicText = classic[0];
-        popup.HighNumClassicText = classic[1];
-        popup.BestTimeText = time[0];
-        popup.HighNumTimeText = time[1];
 
         // big blocks made over all games
         UiFactory.Text(card, "TxtBigBlocks", "BIG BLOCKS MADE", 64, White, new Vector2(0, 60), new Vector2(1100, 100));
@@ -59,8 +55,17 @@ internal sealed class RecordScreensBuilder
             blocks[i] = BlockTile.Create(cell, "Block", new Vector2(-150, 0), 150, 56);
             counts[i] = UiFactory.Text(cell, "TxtCount", "× 0", 80, White, new Vector2(110, 0), new Vector2(320, 120), align: TextAnchor.Left);
         }
-        popup.BigBlockCountTexts = counts;
-        popup.BigBlocks = blocks;
+        popup.Attach(new RecordsViews
+        {
+            Card = card,
+            CloseButton = close.Node,
+            BestClassicText = classic[0],
+            BestBlockClassicText = classic[1],
+            BestTimeText = time[0],
+            BestBlockTimeText = time[1],
+            BigBlockCountTexts = counts,
+            BigBlocks = blocks,
+        });
         return popup;
     }
 
@@ -68,7 +73,7 @@ internal sealed class RecordScreensBuilder
 
     public AchievementPopup BuildAchievement()
     {
-        var popup = UiFactory.Popup(_scene, "Archivement", new AchievementPopup());
+        var popup = UiFactory.Popup(_scene, "Archivement", new AchievementPopup(_scene.Service<ScreenStack>(), _scene.Service<Play.ShootManager>()));
         var panel = popup.MovablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "NEW BLOCKS!", 150, UiFactory.Gold, new Vector2(0, 860), new Vector2(1300, 200));
         // the two blocks, their lines and the button sit on a card under the title
@@ -76,16 +81,17 @@ internal sealed class RecordScreensBuilder
         UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.4f), new Vector2(300, 380), new Vector2(800, 800));
 
         BlockTile Picture(string name, Vector2 pos, float size) => BlockTile.Create(panel, name, pos, size, size * 0.32f);
-        popup.FirstBlockTile = Picture("BlockUI01", new Vector2(-330, 380), 300);
+        var cleared = Picture("BlockUI01", new Vector2(-330, 380), 300);
         var gone = UiFactory.Image(panel, "ImgGone", UiShape.Circle, UiFactory.Ink, new Vector2(-200, 250), new Vector2(120, 120));
         UiFactory.Image(gone.Node, "ImgCross", UiShape.Close, White, Vector2.Zero, new Vector2(80, 80));
         UiFactory.Image(panel, "ImgArrow", UiShape.Play, White.WithAlpha(0.85f), new Vector2(-40, 380), new Vector2(120, 120));
-        popup.SecondBlockTile = Picture("BlockUI02", new Vector2(300, 380), 420);
+        var highest = Picture("BlockUI02", new Vector2(300, 380), 420);
 
-        popup.GoneText = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
-        popup.NewText = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));
+        var clearedText = UiFactory.Text(panel, "TxtGone", "", 76, White, new Vector2(0, 60), new Vector2(1300, 120));
+        var highestText = UiFactory.Text(panel, "TxtNew", "", 76, UiFactory.Gold, new Vector2(0, -60), new Vector2(1300, 120));
         UiFactory.Button(panel, "ButtonBack", "GREAT!", UiShape.Tick, UiFactory.Green,
             "Back", popup.Back, new Vector2(0, -380), new Vector2(860, 230), fontSize: 104);
+        popup.Attach(new AchievementViews { ClearedBlock = cleared, HighestBlock = highest, ClearedText = clearedText, HighestText = highestText });
         return popup;
     }
 }

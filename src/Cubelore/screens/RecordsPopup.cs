@@ -14,16 +14,27 @@ public sealed class RecordsPopup : Screen
     public const int FirstBigIndex = 9;
     public const int BigBlockRows = 8;
 
-    public UiText? BestClassicText;
-    public UiText? BestTimeText;
-    public UiText? HighNumClassicText;
-    public UiText? HighNumTimeText;
-    /// <summary>One count text per big block, from 512 up.</summary>
-    public UiText[] BigBlockCountTexts = Array.Empty<UiText>();
-    /// <summary>The block pictures of the rows, from 512 up; grey for a block never made.</summary>
-    public BlockTile[] BigBlocks = Array.Empty<BlockTile>();
+    private readonly GameData _data;
+    private readonly ScreenStack _manager;
+    private RecordsViews? _views;
 
-    private GameData Data => Scene.Service<GameData>();
+    public RecordsPopup(GameData data, ScreenStack manager)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(manager);
+        (_data, _manager) = (data, manager);
+    }
+
+    /// <summary>What the records show, built once by their builder.</summary>
+    public RecordsViews Views => _views ?? throw new InvalidOperationException("The records have no views yet.");
+
+    /// <summary>Takes the records' views; called once, by the builder.</summary>
+    public void Attach(RecordsViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The records have their views already.");
+        _views = views;
+    }
 
     /// <summary>Shares the records picture (set once score sharing exists).</summary>
     internal Action? ShareRecords { get; set; }
@@ -37,19 +48,22 @@ public sealed class RecordsPopup : Screen
     /// <summary>Writes the stored bests and counts into the popup.</summary>
     public void Refresh()
     {
-        var data = Data;
-        if (BestClassicText != null) BestClassicText.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreClassic(), 10);
-        if (BestTimeText != null) BestTimeText.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreTime(), 10);
-        if (HighNumClassicText != null) HighNumClassicText.Text = BlockText(data.GetHighNumClassic());
-        if (HighNumTimeText != null) HighNumTimeText.Text = BlockText(data.GetHighNumTime());
-        int rows = Math.Max(BigBlockCountTexts.Length, BigBlocks.Length);
+        var data = _data;
+        var views = Views;
+        views.BestClassicText.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreClassic(), 10);
+        views.BestTimeText.Text = ExtensionMethods.ConvertToSmallText(data.GetHighScoreTime(), 10);
+        views.BestBlockClassicText.Text = BlockText(data.GetHighNumClassic());
+        views.BestBlockTimeText.Text = BlockText(data.GetHighNumTime());
+        var counts = views.BigBlockCountTexts;
+        var blocks = views.BigBlocks;
+        int rows = Math.Max(counts.Count, blocks.Count);
         for (int i = 0; i < rows; i++)
         {
             int count = data.GetBigBlock(Math.Pow(2, FirstBigIndex + i));
-            if (i < BigBlockCountTexts.Length) BigBlockCountTexts[i].Text = "× " + count.ToString(CultureInfo.InvariantCulture);
-            if (i >= BigBlocks.Length) continue;
-            if (count > 0) BigBlocks[i].UpdateBlockTile(FirstBigIndex + i - 1);
-            else BigBlocks[i].UpdateBlockTileGray(FirstBigIndex + i - 1);
+            if (i < counts.Count) counts[i].Text = "× " + count.ToString(CultureInfo.InvariantCulture);
+            if (i >= blocks.Count) continue;
+            if (count > 0) blocks[i].UpdateBlockTile(FirstBigIndex + i - 1);
+            else blocks[i].UpdateBlockTileGray(FirstBigIndex + i - 1);
         }
     }
 
@@ -58,5 +72,22 @@ public sealed class RecordsPopup : Screen
     public void OnShareClicked() => ShareRecords?.Invoke();
 
     /// <summary>The statistics page opens over the records.</summary>
-    public void OnStatisticsClicked() => Scene.Service<ScreenStack>().LoadPopup("Statistics");
+    public void OnStatisticsClicked() => _manager.LoadPopup("Statistics");
+}
+
+/// <summary>What the records show, built once by their builder.</summary>
+public sealed class RecordsViews
+{
+    /// <summary>The card the records lie on, where the statistics and share buttons are added, and its close button.</summary>
+    public required Node Card { get; init; }
+    public required Node CloseButton { get; init; }
+    /// <summary>The best score and the best block of each mode.</summary>
+    public required UiText BestClassicText { get; init; }
+    public required UiText BestTimeText { get; init; }
+    public required UiText BestBlockClassicText { get; init; }
+    public required UiText BestBlockTimeText { get; init; }
+    /// <summary>One count text per big block, from 512 up.</summary>
+    public required IReadOnlyList<UiText> BigBlockCountTexts { get; init; }
+    /// <summary>The block pictures of the rows, from 512 up; grey for a block never made.</summary>
+    public required IReadOnlyList<BlockTile> BigBlocks { get; init; }
 }

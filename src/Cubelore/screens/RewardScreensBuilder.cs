@@ -77,7 +77,8 @@ internal static class RewardScreensBuilder
 
     private static DiamondShopPopup BuildShop(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup());
+        var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup(scene.Service<ScreenStack>(), scene.Service<RewardOffers>(),
+            scene.Service<TrackingManager>(), scene.Service<Progress.Wallet>()));
         var panel = popup.MovablePanel!.Node;
 
         var card = UiFactory.Card(panel, "Card", Cream, new Vector2(0, 20), new Vector2(1240, 1400)).Node;
@@ -96,30 +97,35 @@ internal static class RewardScreensBuilder
         UiFactory.Image(art, "Sparkle2", UiShape.Star, UiFactory.Gold, new Vector2(250, 160), new Vector2(70, 70));
         UiFactory.Image(art, "Sparkle3", UiShape.Star, White, new Vector2(230, -230), new Vector2(56, 56));
 
-        popup.OfferText = UiFactory.Text(card, "TxtOffer", "Watch a short video for free diamonds", 62, UiFactory.Ink, new Vector2(0, -250), new Vector2(1120, 110)).Node;
+        var offer = UiFactory.Text(card, "TxtOffer", "Watch a short video for free diamonds", 62, UiFactory.Ink, new Vector2(0, -250), new Vector2(1120, 110)).Node;
         var note = UiFactory.Text(card, "TxtNoVideo", "Collect diamonds on the board,\nfrom the daily quests, the daily gift\nand the lucky wheel",
             62, UiFactory.Ink, new Vector2(0, -380), new Vector2(1120, 300));
         note.Node.SetActive(false);
-        popup.NoVideoNote = note.Node;
 
         // the video offer, once per opening
         var row = UiFactory.Image(card, "RewardedVideoPart", UiShape.RoundedRect, RowFace, new Vector2(0, -480), new Vector2(1080, 260));
         row.CornerRadius = 60f;
         row.ShadowDepth = 14f;
         UiFactory.Image(row.Node, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-400, 8), new Vector2(150, 150));
-        popup.VideoDiamond = UiFactory.Text(row.Node, "TxtVideoDiamond", "100", 130, GemDeep, new Vector2(-170, 8), new Vector2(300, 170));
+        var videoDiamond = UiFactory.Text(row.Node, "TxtVideoDiamond", "100", 130, GemDeep, new Vector2(-170, 8), new Vector2(300, 170));
         var watch = UiFactory.Button(row.Node, "ButtonWatch", "FREE", UiShape.Video, UiFactory.Green,
             "DiamondVideoWatch", popup.OnFreeDiamondVideoClicked, new Vector2(270, 12), new Vector2(440, 190), fontSize: 88);
         RewardButton.Attach(watch, AdsPlacements.FreeDiamond);
-        popup.RewardedVideoPart = row.Node;
 
         var thanks = UiFactory.Text(card, "TxtThanks", "Enjoy your diamonds!", 84, UiFactory.Green, new Vector2(0, -480), new Vector2(1080, 160));
         thanks.Node.SetActive(false);
-        popup.ThanksNote = thanks.Node;
 
         var close = UiFactory.CloseButton(card, new Vector2(560, 640), UiFactory.Red);
         close.Node.SetActive(false);
-        popup.ButtonClose = close.Node;
+        popup.Attach(new DiamondShopViews
+        {
+            RewardedVideoPart = row.Node,
+            VideoDiamondText = videoDiamond,
+            CloseButton = close.Node,
+            ThanksNote = thanks.Node,
+            OfferText = offer,
+            NoVideoNote = note.Node,
+        });
         return popup;
     }
 
@@ -127,39 +133,38 @@ internal static class RewardScreensBuilder
 
     private static PraisePopup BuildCompliment(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup());
+        var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup(scene.Service<ScreenStack>(), scene.Service<Play.GameManager>(),
+            scene.Service<Progress.Wallet>(), scene.Service<RewardOffers>(), scene.Service<RemoteConfig>(), scene.Service<TrackingManager>(),
+            scene.Service<Progress.SkinManager>(), scene.Service<Progress.DailyQuestManager>()));
         var panel = popup.MovablePanel!.Node;
 
-        popup.ComplimentText = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
+        var compliment = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
         var subtitle = UiFactory.Text(panel, "TxtNewBlock", "A new highest block!", 66, White.WithAlpha(0.85f), new Vector2(0, 700), new Vector2(1200, 110));
-        popup.Texts = [popup.ComplimentText, subtitle];
 
         var blockPos = new Vector2(0, 250);
-        popup.RaysImage = UiFactory.Image(panel, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.2f), blockPos, new Vector2(1300, 1300));
+        var rays = UiFactory.Image(panel, "ImgRays", UiShape.Star, UiFactory.Gold.WithAlpha(0.2f), blockPos, new Vector2(1300, 1300));
         // a second star between the first one's points: ten rays in all
-        UiFactory.Image(popup.RaysImage.Node, "ImgRays2", UiShape.Star, UiFactory.Gold.WithAlpha(0.14f), Vector2.Zero, new Vector2(1300, 1300))
+        UiFactory.Image(rays.Node, "ImgRays2", UiShape.Star, UiFactory.Gold.WithAlpha(0.14f), Vector2.Zero, new Vector2(1300, 1300))
             .Node.LocalEulerAngles = new Vector3(0, 0, 36f);
-        popup.GlowImage = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.6f), blockPos, new Vector2(980, 980));
+        var glow = UiFactory.Image(panel, "ImgGlow", UiShape.Glow, UiFactory.Gold.WithAlpha(0.6f), blockPos, new Vector2(980, 980));
         var holder = UiFactory.Rect(panel, "BlockUI3DCamera", blockPos, new Vector2(540, 540)).Node;
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(540, 540)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
-        popup.Block3D = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
-        popup.BlockTileCamera = holder;
-        popup.BlockFade = blockNode.AddComponent(new CanvasGroup { Interactable = false, BlocksRaycasts = false });
+        var block = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
+        var blockFade = blockNode.AddComponent(new CanvasGroup { Interactable = false, BlocksRaycasts = false });
         holder.SetActive(false);
 
         // what the player gets
         var reward = UiFactory.Rect(panel, "Reward", new Vector2(0, -200), new Vector2(600, 170)).Node;
         UiFactory.Image(reward, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-110, 0), new Vector2(130, 130));
-        popup.RewardText = UiFactory.Text(reward, "TxtReward", "+15", 120, UiFactory.Gold, new Vector2(70, 0), new Vector2(300, 160));
+        var rewardText = UiFactory.Text(reward, "TxtReward", "+15", 120, UiFactory.Gold, new Vector2(70, 0), new Vector2(300, 160));
 
         var triple = UiFactory.Button(panel, "ButtonTriple", "+120", UiShape.Video, UiFactory.Green,
             "OnTripleClick", popup.OnTripleClicked, new Vector2(0, -480), new Vector2(960, 250), fontSize: 104);
         RewardButton.Attach(triple, AdsPlacements.TripleCoin);
-        var tripleFace = triple.Node.FindChild("Graphic")!;
-        popup.VideoRewardText = tripleFace.FindChild("Label")!.GetRequired<UiText>();
-        UiFactory.Image(tripleFace, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(330, UiFactory.ButtonDepth / 2f), new Vector2(110, 110));
+        var tripleParts = ButtonParts.Of(triple);
+        UiFactory.Image(tripleParts.Face.Node, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(330, UiFactory.ButtonDepth / 2f), new Vector2(110, 110));
 
         UiFactory.Button(panel, "ButtonOk", "CLAIM", null, UiFactory.Gold,
             "OnOKClick", popup.OnOkClicked, new Vector2(0, -780), new Vector2(640, 200), fontSize: 96, labelColour: UiFactory.Ink);
@@ -169,8 +174,21 @@ internal static class RewardScreensBuilder
         var copyBody = copy.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var copyNumber = UiFactory.Text(copy, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
         var copyTile = copy.AddComponent(new BlockTile3D { BodyImage = copyBody, NumberTexts = [copyNumber] });
-        popup.Flight = copy.AddComponent(new PraiseFlight { Copy = copyTile, Target = holder.GetRequired<RectTransform>() });
+        var flight = copy.AddComponent(new PraiseFlight { Copy = copyTile, Target = holder.GetRequired<RectTransform>() });
         copy.SetActive(false);
+        popup.Attach(new PraiseViews
+        {
+            ComplimentText = compliment,
+            Texts = [compliment, subtitle],
+            Block = block,
+            BlockHolder = holder,
+            RewardText = rewardText,
+            VideoRewardText = tripleParts.RequiredLabel,
+            Rays = rays,
+            Glow = glow,
+            Flight = flight,
+            BlockFade = blockFade,
+        });
         return popup;
     }
 }

@@ -9,44 +9,75 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class SignInPopup : Screen
 {
-    public TextField? Field;
-    public UiText? MessageText;
+    private readonly ScreenStack _manager;
+    private readonly LeaderboardManager _boards;
+    private readonly TextEntry _entry;
+    private SignInViews? _views;
+
+    public SignInPopup(ScreenStack manager, LeaderboardManager boards, TextEntry entry, string suggestedName)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(boards);
+        ArgumentNullException.ThrowIfNull(entry);
+        ArgumentNullException.ThrowIfNull(suggestedName);
+        (_manager, _boards, _entry) = (manager, boards, entry);
+        SuggestedName = suggestedName;
+    }
 
     /// <summary>The suggestion the field opens with.</summary>
-    public string SuggestedName = "";
+    public string SuggestedName { get; }
+
+    /// <summary>What the popup shows, built once by its builder.</summary>
+    public SignInViews Views => _views ?? throw new InvalidOperationException("The sign-in popup has no views yet.");
+
+    /// <summary>Takes the popup's views; called once, by the builder.</summary>
+    public void Attach(SignInViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The sign-in popup has its views already.");
+        _views = views;
+    }
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
     public override void OnEnter(bool isAnim)
     {
-        Field?.SetValue(SuggestedName);
-        if (MessageText != null) MessageText.Text = "1 to 16 letters, digits or signs";
-        var entry = Scene.Service<TextEntry>();
-        entry.Focused = Field;
+        var views = Views;
+        views.Field.SetValue(SuggestedName);
+        views.MessageText.Text = "1 to 16 letters, digits or signs";
+        var entry = _entry;
+        entry.Focused = views.Field;
         entry.Confirm = OnOkClicked;
         base.OnEnter(isAnim);
     }
 
     public override void OnExit(bool isAnim)
     {
-        var entry = Scene.Service<TextEntry>();
-        if (entry.Focused == Field) { entry.Focused = null; entry.Confirm = null; }
+        var entry = _entry;
+        if (entry.Focused == Views.Field) { entry.Focused = null; entry.Confirm = null; }
         base.OnExit(isAnim);
     }
 
     public void OnOkClicked()
     {
         if (!IsShowing) return;
-        var boards = Scene.Service<LeaderboardManager>();
-        if (boards.TryChooseName(Field?.Value, out string message))
+        var boards = _boards;
+        if (boards.TryChooseName(Views.Field.Value, out string message))
         {
-            Scene.Service<ScreenStack>().ExitPopUp();
+            _manager.ExitPopUp();
             boards.ShowBoardsAskedFor();
             return;
         }
-        if (MessageText != null) MessageText.Text = message;
+        Views.MessageText.Text = message;
         Scene.Log.Info("Player name refused: " + message);
     }
 
-    public void OnCancelClicked() => Scene.Service<ScreenStack>().ExitPopUp();
+    public void OnCancelClicked() => _manager.ExitPopUp();
+}
+
+/// <summary>What the sign-in popup shows: the name field and the line under it.</summary>
+public sealed class SignInViews
+{
+    public required TextField Field { get; init; }
+    public required UiText MessageText { get; init; }
 }

@@ -17,58 +17,77 @@ public sealed class SkinCell : Component
     public static readonly Color ClassicBackground = Color.FromRgb255(164, 152, 140);
     public const float UnlockEffectDelay = 0.1f;
 
-    public UiText? NameOfSkinText;
-    public UiImage? BackgroundImage;
-    public UiText? UseText;
-    public UiText? SkinPriceText;
-    public UiButton? BuyButton;
-    public UiButton? UseButton;
-    public UiButton? LargeUseButton;
-    public SkinProperty? SkinProperty;
-    public UiImage[] BlocksColor = Array.Empty<UiImage>();
-    /// <summary>The pictures on the preview blocks of a picture skin.</summary>
-    public UiImage[] BlockPictures = Array.Empty<UiImage>();
-    public SkinPopup? StateChooseSkin;
-    /// <summary>The unlock effect now shown over the cell, if any.</summary>
-    public UnlockBurst? UnlockEffect;
-    /// <summary>The "new" mark.</summary>
-    public Node? NewBadge;
-
     private readonly Action _showUnlockEffect;
+    private readonly SkinManager _skins;
+    private readonly GameData _data;
+    private readonly ScreenStack _manager;
+    private readonly Purchases _purchases;
+    private readonly AudioSystem _audio;
+    private readonly VibrateManager _vibration;
+    private SkinCellViews? _views;
 
-    public SkinCell() => _showUnlockEffect = ShowUnlockEffect;
+    public SkinCell(SkinPopup popup, SkinProperty skin, SkinManager skins, GameData data, ScreenStack manager, Purchases purchases,
+        AudioSystem audio, VibrateManager vibration)
+    {
+        ArgumentNullException.ThrowIfNull(popup);
+        ArgumentNullException.ThrowIfNull(skin);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(purchases);
+        ArgumentNullException.ThrowIfNull(audio);
+        ArgumentNullException.ThrowIfNull(vibration);
+        (Popup, SkinProperty) = (popup, skin);
+        (_skins, _data, _manager, _purchases, _audio, _vibration) = (skins, data, manager, purchases, audio, vibration);
+        _showUnlockEffect = ShowUnlockEffect;
+    }
 
-    private SkinManager Skins => Scene.Service<SkinManager>();
-    private GameData Data => Scene.Service<GameData>();
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    /// <summary>The skin popup the cell lies on.</summary>
+    public SkinPopup Popup { get; }
+    /// <summary>The skin the cell shows.</summary>
+    public SkinProperty SkinProperty { get; }
+    /// <summary>The unlock effect now shown over the cell, if any.</summary>
+    public UnlockBurst? UnlockEffect { get; private set; }
 
-    public string ID => SkinProperty?.ID ?? "";
-    public bool IsBuyShown => BuyButton != null && BuyButton.Node.ActiveSelf;
+    /// <summary>What the cell shows, built once by the skin popup's builder.</summary>
+    public SkinCellViews Views => _views ?? throw new InvalidOperationException("The skin cell has no views yet.");
 
-    public void SetStateChooseSkin(SkinPopup s) => StateChooseSkin = s;
+    /// <summary>Takes the cell's views; called once, by the builder.</summary>
+    public void Attach(SkinCellViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The skin cell has its views already.");
+        _views = views;
+    }
+
+    private SkinManager Skins => _skins;
+    private GameData Data => _data;
+    private ScreenStack Manager => _manager;
+
+    public string ID => SkinProperty.ID;
+    public bool IsBuyShown => Views.BuyButton.Node.ActiveSelf;
 
     /// <summary>Paints the cell in its skin's colours (the "Classic" cell in its fixed ones) and writes its name.</summary>
     public void OnSpawn()
     {
         var skin = SkinProperty;
-        if (skin == null) return;
+        var views = Views;
         bool classic = skin.ID == SkinCatalog.ClassicID;
-        if (NameOfSkinText != null)
-        {
-            NameOfSkinText.Color = classic ? ClassicName : skin.GameBarScoreText;
-            NameOfSkinText.Text = skin.ID.ToUpperInvariant();
-        }
-        if (BackgroundImage != null) BackgroundImage.Color = classic ? ClassicBackground : skin.BackgroundColor;
-        for (int j = 0; j < BlocksColor.Length; j++)
-            BlocksColor[j].Color = skin.BlockColors[(2 * j) % skin.BlockColors.Length].Background;
-        for (int j = 0; j < BlockPictures.Length; j++)
+        views.NameText.Color = classic ? ClassicName : skin.GameBarScoreText;
+        views.NameText.Text = skin.ID.ToUpperInvariant();
+        views.Background.Color = classic ? ClassicBackground : skin.BackgroundColor;
+        var blocks = views.PreviewBlocks;
+        for (int j = 0; j < blocks.Count; j++)
+            blocks[j].Color = skin.BlockColors[(2 * j) % skin.BlockColors.Length].Background;
+        var pictures = views.BlockPictures;
+        for (int j = 0; j < pictures.Count; j++)
         {
             var shape = skin.SkinSprites.Length == 0 ? null : Progress.BlockPictures.UiShapeOf(skin.SkinSprites[(2 * j) % skin.SkinSprites.Length]);
-            BlockPictures[j].Node.SetActive(shape != null);
+            pictures[j].Node.SetActive(shape != null);
             if (shape == null) continue;
-            BlockPictures[j].Shape = shape.Value;
+            pictures[j].Shape = shape.Value;
             var b = skin.BlockColors[(2 * j) % skin.BlockColors.Length];
-            BlockPictures[j].Color = (b.TextColor == BlockTextColor.White ? skin.White : skin.Black).WithAlpha(0.35f);
+            pictures[j].Color = (b.TextColor == BlockTextColor.White ? skin.White : skin.Black).WithAlpha(0.35f);
         }
     }
 
@@ -76,30 +95,34 @@ public sealed class SkinCell : Component
     public void UpdateState()
     {
         var skin = SkinProperty;
-        if (skin == null) return;
+        var views = Views;
         UpdateNewBadge();
         var skins = Skins;
-        if (UseButton != null) UseLook(UseButton).Alpha = 1f;
+        var use = views.UseButton;
+        UseLook(use).Alpha = 1f;
         if (skin.ID == skins.CurrentSkinID())
         {
             // the skin in use: the button reads USED, dimmed; pressing it closes the popup, as the cell does
-            if (UseButton != null) { UseButton.Interactable = true; UseButton.Node.SetActive(true); UseLook(UseButton).Alpha = UsedAlpha; }
-            if (UseText != null) UseText.Text = "USED";
-            BuyButton?.Node.SetActive(false);
-            if (LargeUseButton != null) LargeUseButton.Interactable = true;
+            use.Interactable = true;
+            use.Node.SetActive(true);
+            UseLook(use).Alpha = UsedAlpha;
+            views.UseLabel.Text = "USED";
+            views.BuyButton.Node.SetActive(false);
+            views.LargeUseButton.Interactable = true;
         }
         else if (!skins.IsUnlocked(skin))
         {
-            if (SkinPriceText != null) SkinPriceText.Text = skin.UnlockPrice.ToString(CultureInfo.InvariantCulture);
-            BuyButton?.Node.SetActive(true);
-            if (LargeUseButton != null) LargeUseButton.Interactable = true;
+            views.PriceText.Text = skin.UnlockPrice.ToString(CultureInfo.InvariantCulture);
+            views.BuyButton.Node.SetActive(true);
+            views.LargeUseButton.Interactable = true;
         }
         else
         {
-            if (UseButton != null) { UseButton.Interactable = true; UseButton.Node.SetActive(true); }
-            if (LargeUseButton != null) LargeUseButton.Interactable = true;
-            if (UseText != null) UseText.Text = "USE";
-            BuyButton?.Node.SetActive(false);
+            use.Interactable = true;
+            use.Node.SetActive(true);
+            views.LargeUseButton.Interactable = true;
+            views.UseLabel.Text = "USE";
+            views.BuyButton.Node.SetActive(false);
         }
     }
 
@@ -110,14 +133,13 @@ public sealed class SkinCell : Component
 
     public void UpdateNewBadge()
     {
-        if (NewBadge != null && SkinProperty != null) NewBadge.SetActive(Data.IsNewUnlock(SkinProperty.ID));
+        Views.NewBadge.SetActive(Data.IsNewUnlock(SkinProperty.ID));
     }
 
     /// <summary>The use button and the large button: the current skin closes the popup; a locked one does nothing.</summary>
     public void OnUseClicked()
     {
         var skin = SkinProperty;
-        if (skin == null) return;
         if (skin.ID == Skins.CurrentSkinID())
         {
             Manager.GameBarController?.OnPauseClicked();
@@ -125,18 +147,17 @@ public sealed class SkinCell : Component
         }
         if (IsBuyShown) return;
         Data.UnMarkSkinAsNew(skin.ID);
-        StateChooseSkin?.OnChooseSkin(skin.ID);
-        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Select);
+        Popup.OnChooseSkin(skin.ID);
+        _audio.PlayEffect(SoundNames.Select);
         UpdateNewBadge();
-        Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
+        _vibration.Haptic(HapticTypes.LightImpact);
     }
 
     /// <summary>Buys the skin through the top bar (a short wallet opens the shop); the skin in use stays.</summary>
     public void OnBuyClicked()
     {
         var skin = SkinProperty;
-        if (skin == null) return;
-        if (Scene.Service<Purchases>().BuySkin(skin.ID, skin.UnlockPrice) != PurchaseResult.Bought)
+        if (_purchases.BuySkin(skin.ID, skin.UnlockPrice) != PurchaseResult.Bought)
         {
             Manager.LoadPopup("ShopDiamond");
             return;
@@ -147,8 +168,8 @@ public sealed class SkinCell : Component
 
     private void ShowUnlockEffect()
     {
-        UnlockEffect = StateChooseSkin?.UnLockEffect is { } effect ? SpawnEffect(effect) : null;
-        Scene.Service<AudioSystem>().PlayEffect(SoundNames.Mystery);
+        UnlockEffect = SpawnEffect(Popup.Views.UnlockBurst);
+        _audio.PlayEffect(SoundNames.Mystery);
         UpdateNewBadge();
     }
 
@@ -170,4 +191,23 @@ public sealed class SkinCell : Component
         UnlockEffect.Node.SetActive(false);
         UnlockEffect = null;
     }
+}
+
+/// <summary>What a skin cell shows, built once by the skin popup's builder.</summary>
+public sealed class SkinCellViews
+{
+    public required UiText NameText { get; init; }
+    public required UiImage Background { get; init; }
+    /// <summary>The use button and its label ("USE" or "USED"); the buy button and its price.</summary>
+    public required UiButton UseButton { get; init; }
+    public required UiText UseLabel { get; init; }
+    public required UiButton BuyButton { get; init; }
+    public required UiText PriceText { get; init; }
+    /// <summary>The invisible button over the whole cell, which uses the skin too.</summary>
+    public required UiButton LargeUseButton { get; init; }
+    /// <summary>The row of preview blocks in the skin's colours, and the pictures on them for a picture skin.</summary>
+    public required IReadOnlyList<UiImage> PreviewBlocks { get; init; }
+    public required IReadOnlyList<UiImage> BlockPictures { get; init; }
+    /// <summary>The "new" mark.</summary>
+    public required Node NewBadge { get; init; }
 }

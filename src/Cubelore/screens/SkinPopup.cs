@@ -12,44 +12,55 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class SkinPopup : Screen
 {
-    /// <summary>The scrolled content and its scroll view.</summary>
-    public RectTransform? ContentPanel;
-    public ScrollList? ScrollRect;
-    /// <summary>The cells, one per skin, in skin order.</summary>
-    public List<SkinCell> SkinCells = new();
-    /// <summary>The burst played over a cell that has just been bought.</summary>
-    public UnlockBurst? UnLockEffect;
-    /// <summary>The popup's own card and title, painted for the skin in use.</summary>
-    public UiImage? CardImage;
-    public UiImage[] MaskImages = Array.Empty<UiImage>();
-    public UiText? TitleText;
-    /// <summary>Builds a cell for a skin under the content (the builder's cell template).</summary>
-    public Func<SkinPopup, SkinProperty, int, SkinCell>? SkinCellFactory;
-    /// <summary>The cell scrolled to on this opening; cleared when the popup closes.</summary>
-    public SkinCell? TargetToSnap;
     /// <summary>Height of one cell with its gap, in canvas units.</summary>
-    public float CellPitch = 330f;
+    public const float CellPitch = 330f;
 
-    private SkinManager Skins => Scene.Service<SkinManager>();
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    private readonly List<SkinCell> _cells = new();
+    private readonly SkinManager _skins;
+    private readonly ScreenStack _manager;
+    private SkinViews? _views;
+
+    public SkinPopup(SkinManager skins, ScreenStack manager)
+    {
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(manager);
+        (_skins, _manager) = (skins, manager);
+    }
+
+    /// <summary>The cells, one per skin, in skin order.</summary>
+    public IReadOnlyList<SkinCell> SkinCells => _cells;
+    /// <summary>The cell scrolled to on this opening; cleared when the popup closes.</summary>
+    public SkinCell? TargetToSnap { get; private set; }
+
+    /// <summary>What the popup shows, built once by its builder.</summary>
+    public SkinViews Views => _views ?? throw new InvalidOperationException("The skin popup has no views yet.");
+
+    /// <summary>Takes the popup's views; called once, by the builder.</summary>
+    public void Attach(SkinViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The skin popup has its views already.");
+        _views = views;
+    }
+
+    private SkinManager Skins => _skins;
+    private ScreenStack Manager => _manager;
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
-    /// <summary>Makes one cell per skin (once, at start).</summary>
-    public void InitSkinCells()
+    /// <summary>Makes one cell per skin with the builder's cell template (once, at start).</summary>
+    public void InitSkinCells(Func<SkinProperty, int, SkinCell> buildCell)
     {
-        if (SkinCellFactory == null) return;
-        SkinCells.Clear();
+        ArgumentNullException.ThrowIfNull(buildCell);
+        _cells.Clear();
         var skins = Skins.Skins;
         for (int i = 0; i < skins.Count; i++)
         {
-            var cell = SkinCellFactory(this, skins[i], i);
-            cell.SkinProperty = skins[i];
-            cell.SetStateChooseSkin(this);
+            var cell = buildCell(skins[i], i);
             cell.OnSpawn();
-            SkinCells.Add(cell);
+            _cells.Add(cell);
         }
-        if (ScrollRect != null) ScrollRect.ContentHeight = skins.Count * CellPitch;
+        Views.Scroll.ContentHeight = skins.Count * CellPitch;
     }
 
     public override void OnEnter(bool isAnim)
@@ -81,9 +92,8 @@ public sealed class SkinPopup : Screen
     /// <summary>Scrolls the list so that the cell's top comes to the top of the scroll view (as far as the list goes).</summary>
     public void SnapTo(SkinCell target)
     {
-        if (ScrollRect == null) return;
-        int index = SkinCells.IndexOf(target);
-        if (index >= 0) ScrollRect.ScrollTo(index * CellPitch);
+        int index = _cells.IndexOf(target);
+        if (index >= 0) Views.Scroll.ScrollTo(index * CellPitch);
     }
 
     /// <summary>Uses the skin: everything takes its colours, every cell shows its new state, the popup closes.</summary>
@@ -106,8 +116,19 @@ public sealed class SkinPopup : Screen
     {
         var skin = Skins.CurrentSkinProperty();
         if (Background != null) ScreenTransitions.SetColorKeepingAlpha(Background, skin.BackgroundColor);
-        if (CardImage != null) ScreenTransitions.SetColorKeepingAlpha(CardImage, skin.DailyElementBackground);
-        for (int i = 0; i < MaskImages.Length; i++) ScreenTransitions.SetColorKeepingAlpha(MaskImages[i], skin.DailyElementBackground);
-        if (TitleText != null) ScreenTransitions.SetColorKeepingAlpha(TitleText, skin.GameBarBestText);
+        ScreenTransitions.SetColorKeepingAlpha(Views.Card, skin.DailyElementBackground);
+        ScreenTransitions.SetColorKeepingAlpha(Views.TitleText, skin.GameBarBestText);
     }
+}
+
+/// <summary>What the skin popup shows, built once by its builder.</summary>
+public sealed class SkinViews
+{
+    /// <summary>The scroll view over the cells.</summary>
+    public required ScrollList Scroll { get; init; }
+    /// <summary>The burst played over a cell that has just been bought.</summary>
+    public required UnlockBurst UnlockBurst { get; init; }
+    /// <summary>The popup's own card and title, painted for the skin in use.</summary>
+    public required UiImage Card { get; init; }
+    public required UiText TitleText { get; init; }
 }

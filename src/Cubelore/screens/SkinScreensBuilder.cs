@@ -20,12 +20,13 @@ internal static class SkinScreensBuilder
         var scene = app.Scene;
         // laid out in the base look; the screen manager paints the skin in use once everything is built
         var skin = SkinPainter.BaseSkin;
-        var popup = UiFactory.Popup(scene, "ChooseSkin", new SkinPopup());
+        var manager = scene.Service<ScreenStack>();
+        var popup = UiFactory.Popup(scene, "ChooseSkin", new SkinPopup(scene.Service<SkinManager>(), manager));
         var panel = popup.MovablePanel!.Node;
 
-        popup.CardImage = UiFactory.Card(panel, "Card", skin.DailyElementBackground, new Vector2(0, -60), new Vector2(1320, 2080));
-        var card = popup.CardImage.Node;
-        popup.TitleText = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GameBarBestText, new Vector2(0, 920), new Vector2(1000, 170));
+        var cardImage = UiFactory.Card(panel, "Card", skin.DailyElementBackground, new Vector2(0, -60), new Vector2(1320, 2080));
+        var card = cardImage.Node;
+        var title = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GameBarBestText, new Vector2(0, 920), new Vector2(1000, 170));
         UiFactory.CloseButton(card, new Vector2(590, 970), UiFactory.Red);
 
         // the scroll view: it clips the cells and takes drags anywhere on the list
@@ -37,21 +38,20 @@ internal static class SkinScreensBuilder
         content.Pivot = TopAnchor;
         scroll.Content = content;
 
-        popup.ContentPanel = content;
-        popup.ScrollRect = scroll;
-        popup.UnLockEffect = BuildUnlockEffect(content.Node);
-        popup.SkinCellFactory = (owner, s, i) => BuildCell(owner, content, scroll, s, i);
-        scene.Service<ScreenStack>().RegisterPopup(popup);
-        popup.InitSkinCells();
+        popup.Attach(new SkinViews { Scroll = scroll, UnlockBurst = BuildUnlockEffect(content.Node), Card = cardImage, TitleText = title });
+        manager.RegisterPopup(popup);
+        var (skins, data, purchases) = (scene.Service<SkinManager>(), scene.Service<GameData>(), scene.Service<Purchases>());
+        var (audio, vibration) = (scene.Service<Services.AudioSystem>(), scene.Service<Services.VibrateManager>());
+        SkinCell NewCell(SkinProperty s) => new(popup, s, skins, data, manager, purchases, audio, vibration);
+        popup.InitSkinCells((s, i) => BuildCell(NewCell(s), content, scroll, s, i));
         content.SizeDelta = new Vector2(CellWidth, scroll.ContentHeight);
         popup.UpdateTheme();
     }
 
-    private static SkinCell BuildCell(SkinPopup popup, RectTransform content, ScrollList scroll, SkinProperty skin, int index)
+    private static SkinCell BuildCell(SkinCell cell, RectTransform content, ScrollList scroll, SkinProperty skin, int index)
     {
-        var rect = UiFactory.Rect(content.Node, "Skin" + index, new Vector2(0, -index * popup.CellPitch - CellHeight / 2f), new Vector2(CellWidth, CellHeight), TopAnchor);
+        var rect = UiFactory.Rect(content.Node, "Skin" + index, new Vector2(0, -index * SkinPopup.CellPitch - CellHeight / 2f), new Vector2(CellWidth, CellHeight), TopAnchor);
         var node = rect.Node;
-        var cell = new SkinCell();
 
         var bg = UiFactory.Image(node, "ImgBg", UiShape.RoundedRect, skin.BackgroundColor, Vector2.Zero, new Vector2(CellWidth, CellHeight - 24f));
         bg.CornerRadius = 56f;
@@ -86,22 +86,25 @@ internal static class SkinScreensBuilder
         var buy = UiFactory.Button(node, "ButtonBuy", "0", UiShape.Diamond, UiFactory.Green, "OnBuyClicked", cell.OnBuyClicked,
             new Vector2(390, -4), new Vector2(330, 170), fontSize: 70);
         buy.DragTarget = scroll;
-        var price = buy.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
+        var price = ButtonParts.Of(buy).RequiredLabel;
 
-        var noti = UiFactory.Image(node, "ImgNew", UiShape.Pill, UiFactory.Red, new Vector2(-480, 128), new Vector2(150, 64));
-        UiFactory.Text(noti.Node, "TxtNew", "NEW", 44, Color.White, new Vector2(0, 2), new Vector2(130, 56));
-        noti.Node.SetActive(false);
+        var newBadge = UiFactory.Image(node, "ImgNew", UiShape.Pill, UiFactory.Red, new Vector2(-480, 128), new Vector2(150, 64));
+        UiFactory.Text(newBadge.Node, "TxtNew", "NEW", 44, Color.White, new Vector2(0, 2), new Vector2(130, 56));
+        newBadge.Node.SetActive(false);
 
-        cell.NameOfSkinText = name;
-        cell.BackgroundImage = bg;
-        cell.UseText = use.Node.FindChild("Graphic")!.FindChild("Label")!.GetRequired<UiText>();
-        cell.SkinPriceText = price;
-        cell.BuyButton = buy;
-        cell.UseButton = use;
-        cell.LargeUseButton = large;
-        cell.BlocksColor = blocks;
-        cell.BlockPictures = pictures;
-        cell.NewBadge = noti.Node;
+        cell.Attach(new SkinCellViews
+        {
+            NameText = name,
+            Background = bg,
+            UseButton = use,
+            UseLabel = ButtonParts.Of(use).RequiredLabel,
+            BuyButton = buy,
+            PriceText = price,
+            LargeUseButton = large,
+            PreviewBlocks = blocks,
+            BlockPictures = pictures,
+            NewBadge = newBadge.Node,
+        });
         return node.AddComponent(cell);
     }
 

@@ -40,18 +40,15 @@ internal static class SocialScreensBuilder
         if (manager.FindPopupByName("Record") is RecordsPopup record)
         {
             record.ShareRecords = share.OnRecordShare;
-            var card = record.MovablePanel!.Node.FindChild("Card");
-            if (card != null)
+            var card = record.Views.Card;
+            var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), "OnShareClicked", record.OnShareClicked,
+                new Vector2(-590, 910), new Vector2(150, 150)).Node;
+            var closeButton = record.Views.CloseButton;
+            share.ShowRecordsButtons = shown =>
             {
-                var shareButton = UiFactory.Button(card, "ButtonShare", "", UiShape.Heart, Color.Hex("#3FA9F5"), "OnShareClicked", record.OnShareClicked,
-                    new Vector2(-590, 910), new Vector2(150, 150)).Node;
-                var closeButton = card.FindChild("ButtonClose");
-                share.ShowRecordsButtons = shown =>
-                {
-                    shareButton.SetActive(shown);
-                    closeButton?.SetActive(shown);
-                };
-            }
+                shareButton.SetActive(shown);
+                closeButton.SetActive(shown);
+            };
         }
         if (manager.FindPopupByName("End") is EndPopup end2)
         {
@@ -75,9 +72,9 @@ internal static class SocialScreensBuilder
     {
         var root = UiFactory.Canvas(scene, "Policy", ScreenStack.ShieldOrder + 10);
         var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.BackgroundColor);
-        var policy = root.AddComponent(new PolicyController());
-        page.Node.AddComponent(new PolicyScroller { Policy = policy });
-        policy.Contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
+        var policy = root.AddComponent(new PolicyController(scene.Service<ScreenStack>(), scene.GetService<SharePaths>()));
+        page.Node.AddComponent(new PolicyScroller(policy));
+        var contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
 
         // the close bar stays on top of the page as it scrolls under it
         var bar = UiFactory.Image(root, "PanelClosePolicy", UiShape.Rect, Color.Hex("#2E3266"), new Vector2(0, -PolicyController.TopMargin / 2),
@@ -85,7 +82,7 @@ internal static class SocialScreensBuilder
         UiFactory.Text(bar, "TxtTitle", "PRIVACY POLICY", 64, UiFactory.Gold, new Vector2(-200, 0), new Vector2(900, 120), align: TextAnchor.Left);
         UiFactory.Button(bar, "ButtonClose", "CLOSE", UiShape.Close, UiFactory.Red, "HidePolicy", policy.HidePolicy,
             new Vector2(480, 6), new Vector2(400, 140), fontSize: 60);
-        policy.PanelClosePolicy = bar;
+        policy.Attach(new PolicyViews { CloseBar = bar, Contents = contents });
         root.SetActive(false);
         scene.SetService(policy);
         return policy;
@@ -105,10 +102,8 @@ internal static class SocialScreensBuilder
 
     private static SignInPopup BuildSignIn(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "SignIn", new SignInPopup
-        {
-            SuggestedName = PlayerNames.Suggest(Environment.UserName),
-        });
+        var popup = UiFactory.Popup(scene, "SignIn", new SignInPopup(scene.Service<ScreenStack>(), scene.Service<LeaderboardManager>(),
+            scene.Service<TextEntry>(), PlayerNames.Suggest(Environment.UserName)));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 120), new Vector2(1240, 1160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(0, 420), new Vector2(180, 180));
@@ -116,12 +111,13 @@ internal static class SocialScreensBuilder
         UiFactory.Text(card, "TxtAsk", "The leaderboards show it beside your results.", 52, White.WithAlpha(0.8f), new Vector2(0, 140), new Vector2(1100, 90));
         var box = UiFactory.Image(card, "FieldName", UiShape.RoundedRect, Field, new Vector2(0, 10), new Vector2(1000, 150), raycast: true).Node;
         var label = UiFactory.Text(box, "TxtName", "", 84, White, new Vector2(30, 0), new Vector2(920, 130), align: TextAnchor.Left);
-        popup.Field = box.AddComponent(new TextField { Label = label });
-        popup.MessageText = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
+        var field = box.AddComponent(new TextField { Label = label });
+        var message = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
         UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
             "OnOkClicked", popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
         UiFactory.TextButton(card, "ButtonLater", "Not now", "OnCancelClicked", popup.OnCancelClicked,
             new Vector2(0, -460), new Vector2(600, 140), 72);
+        popup.Attach(new SignInViews { Field = field, MessageText = message });
         return popup;
     }
 
@@ -129,7 +125,7 @@ internal static class SocialScreensBuilder
 
     private static LeaderboardPopup BuildLeaderboard(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup());
+        var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup(scene.Service<LeaderboardManager>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, -20), new Vector2(1340, 2160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(-330, 960), new Vector2(120, 120));
@@ -140,46 +136,45 @@ internal static class SocialScreensBuilder
             "OnScoreTabClicked", popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
         var numberTab = UiFactory.Button(card, "ButtonBlocks", "BLOCKS", null, Color.Hex("#3A3F7A"),
             "OnNumberTabClicked", popup.OnNumberTabClicked, new Vector2(300, 800), new Vector2(560, 140), fontSize: 64);
-        popup.ScoreTabImage = scoreTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
-        popup.NumberTabImage = numberTab.Node.FindChild("Graphic")!.GetRequired<UiImage>();
-        popup.BoardTitleText = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));
+        var boardTitle = UiFactory.Text(card, "TxtBoard", "BEST SCORES", 60, White.WithAlpha(0.8f), new Vector2(0, 680), new Vector2(1200, 90));
 
         int rows = LeaderboardPopup.Rows;
-        var ranks = new UiText[rows];
-        var names = new UiText[rows];
-        var values = new UiText[rows];
-        var dates = new UiText[rows];
-        var marks = new UiImage[rows];
+        var lines = new LeaderboardLine[rows];
         const float rowHeight = 68f;
         for (int i = 0; i < rows; i++)
         {
             var y = 600f - i * rowHeight;
             var row = UiFactory.Rect(card, "Row" + i, new Vector2(0, y), new Vector2(1260, rowHeight)).Node;
-            Line(row, out marks[i], out ranks[i], out names[i], out values[i], out dates[i]);
+            lines[i] = Line(row);
         }
-        popup.RankTexts = ranks;
-        popup.NameTexts = names;
-        popup.ValueTexts = values;
-        popup.DateTexts = dates;
-        popup.HighlightImages = marks;
-        popup.EmptyText = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.9f), new Vector2(0, 300), new Vector2(1200, 90));
+        var empty = UiFactory.Text(card, "TxtEmpty", "", 56, White.WithAlpha(0.9f), new Vector2(0, 300), new Vector2(1200, 90));
 
         var own = UiFactory.Rect(card, "OwnRow", new Vector2(0, 600f - rows * rowHeight - 40f), new Vector2(1260, rowHeight + 20)).Node;
         UiFactory.Text(own, "TxtDots", "· · ·", 50, White.WithAlpha(0.6f), new Vector2(0, 58), new Vector2(300, 50));
-        Line(own, out var ownMark, out popup.OwnRankText, out popup.OwnNameText, out popup.OwnValueText, out popup.OwnDateText);
-        ownMark.Color = LeaderboardPopup.Highlight.WithAlpha(0.35f);
+        var ownLine = Line(own);
+        ownLine.Highlight.Color = LeaderboardPopup.Highlight.WithAlpha(0.35f);
         own.SetActive(false);
-        popup.OwnRow = own;
+        popup.Attach(new LeaderboardViews
+        {
+            BoardTitleText = boardTitle,
+            EmptyText = empty,
+            ScoreTab = ButtonParts.Of(scoreTab),
+            NumberTab = ButtonParts.Of(numberTab),
+            Lines = lines,
+            OwnRow = own,
+            OwnLine = ownLine,
+        });
         return popup;
     }
 
-    private static void Line(Node row, out UiImage mark, out UiText rank, out UiText name, out UiText value, out UiText date)
+    private static LeaderboardLine Line(Node row)
     {
-        mark = UiFactory.Image(row, "ImgHighlight", UiShape.RoundedRect, Color.Clear, Vector2.Zero, new Vector2(1240, 62));
-        rank = UiFactory.Text(row, "TxtRank", "", 48, White.WithAlpha(0.9f), new Vector2(-570, 0), new Vector2(100, 60));
-        name = UiFactory.Text(row, "TxtName", "", 48, White, new Vector2(-260, 0), new Vector2(500, 60), align: TextAnchor.Left);
-        value = UiFactory.Text(row, "TxtValue", "", 48, UiFactory.Gold, new Vector2(170, 0), new Vector2(330, 60), align: TextAnchor.Right);
-        date = UiFactory.Text(row, "TxtDate", "", 40, White.WithAlpha(0.9f), new Vector2(480, 0), new Vector2(260, 60));
+        var mark = UiFactory.Image(row, "ImgHighlight", UiShape.RoundedRect, Color.Clear, Vector2.Zero, new Vector2(1240, 62));
+        var rank = UiFactory.Text(row, "TxtRank", "", 48, White.WithAlpha(0.9f), new Vector2(-570, 0), new Vector2(100, 60));
+        var name = UiFactory.Text(row, "TxtName", "", 48, White, new Vector2(-260, 0), new Vector2(500, 60), align: TextAnchor.Left);
+        var value = UiFactory.Text(row, "TxtValue", "", 48, UiFactory.Gold, new Vector2(170, 0), new Vector2(330, 60), align: TextAnchor.Right);
+        var date = UiFactory.Text(row, "TxtDate", "", 40, White.WithAlpha(0.9f), new Vector2(480, 0), new Vector2(260, 60));
+        return new LeaderboardLine(mark, rank, name, value, date);
     }
 }
 

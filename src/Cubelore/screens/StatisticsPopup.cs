@@ -17,20 +17,25 @@ public sealed class StatisticsPopup : Screen
     public static readonly Color ClassicBar = Color.Hex("#3FA9F5");
     public static readonly Color TimeBar = Color.Hex("#FF8A3D");
 
-    /// <summary>Per mode: games, time, average, best.</summary>
-    public UiText[] ClassicTexts = Array.Empty<UiText>();
-    public UiText[] TimeTexts = Array.Empty<UiText>();
-    /// <summary>Longest chain, merges, hammers, spanners, undos, diamonds earned, diamonds spent, blocks made.</summary>
-    public UiText[] CounterTexts = Array.Empty<UiText>();
-    public UiText? BlocksText;
-    /// <summary>One bar per game of the chart, oldest first; the chart's height and the top score over it.</summary>
-    public UiImage[] Bars = Array.Empty<UiImage>();
-    public float ChartHeight;
-    public float ChartBottom;
-    public UiText? ChartTopText;
-    public UiText? NoGamesText;
+    private readonly PlayStatistics _stats;
+    private StatisticsViews? _views;
 
-    private PlayStatistics Stats => Scene.Service<PlayStatistics>();
+    public StatisticsPopup(PlayStatistics stats)
+    {
+        ArgumentNullException.ThrowIfNull(stats);
+        _stats = stats;
+    }
+
+    /// <summary>What the page shows, built once by its builder.</summary>
+    public StatisticsViews Views => _views ?? throw new InvalidOperationException("The statistics page has no views yet.");
+
+    /// <summary>Takes the page's views; called once, by the builder.</summary>
+    public void Attach(StatisticsViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The statistics page has its views already.");
+        _views = views;
+    }
 
     public override void OnEnter(bool isAnim)
     {
@@ -41,20 +46,22 @@ public sealed class StatisticsPopup : Screen
     /// <summary>Writes the statistics into the page and sizes the chart's bars.</summary>
     public void Refresh()
     {
-        var s = Stats;
-        WriteMode(ClassicTexts, s.Classic);
-        WriteMode(TimeTexts, s.Time);
+        var s = _stats;
+        var views = Views;
+        WriteMode(views.ClassicTexts, s.Classic);
+        WriteMode(views.TimeTexts, s.Time);
         long made = 0;
         for (int k = 1; k <= BoardModel.MaxIndex; k++) made += s.Made(k);
         long[] counters = [s.LongestChain, s.Merges, s.Hammers, s.Spanners, s.Undos, s.DiamondsEarned, s.DiamondsSpent, made];
-        for (int i = 0; i < CounterTexts.Length && i < counters.Length; i++) CounterTexts[i].Text = Whole(counters[i]);
-        if (BlocksText != null) BlocksText.Text = LargestBlocks(s);
+        var counterTexts = views.CounterTexts;
+        for (int i = 0; i < counterTexts.Count && i < counters.Length; i++) counterTexts[i].Text = Whole(counters[i]);
+        views.BlocksText.Text = LargestBlocks(s);
         DrawChart(s.Recent);
     }
 
-    private static void WriteMode(UiText[] texts, ModeStatistics m)
+    private static void WriteMode(IReadOnlyList<UiText> texts, ModeStatistics m)
     {
-        if (texts.Length < 4) return;
+        if (texts.Count < 4) return;
         texts[0].Text = Whole(m.GamesPlayed);
         texts[1].Text = Duration(m.SecondsPlayed);
         texts[2].Text = ExtensionMethods.ConvertToSmallText(Math.Round(m.AverageScore), 7);
@@ -89,22 +96,40 @@ public sealed class StatisticsPopup : Screen
     /// <summary>One bar per game, its height the share of the highest score among them; bars of games not yet played hide.</summary>
     private void DrawChart(IReadOnlyList<RecentGame> games)
     {
+        var views = Views;
         double top = 0;
         foreach (var g in games) top = Math.Max(top, g.Score);
-        for (int i = 0; i < Bars.Length; i++)
+        for (int i = 0; i < views.Bars.Count; i++)
         {
-            var bar = Bars[i];
+            var bar = views.Bars[i];
             if (i >= games.Count) { bar.Node.SetActive(false); continue; }
             bar.Node.SetActive(true);
             var g = games[i];
-            float h = top > 0 ? (float)(g.Score / top) * ChartHeight : 0f;
+            float h = top > 0 ? (float)(g.Score / top) * views.ChartHeight : 0f;
             h = MathF.Max(h, 6f);
             var rect = bar.Node.GetRequired<RectTransform>();
             rect.SizeDelta = new Vector2(rect.SizeDelta.X, h);
-            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, ChartBottom + h / 2f);
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, views.ChartBottom + h / 2f);
             bar.Color = g.Mode == GameMode.Time ? TimeBar : ClassicBar;
         }
-        if (ChartTopText != null) ChartTopText.Text = games.Count > 0 ? "TOP " + ExtensionMethods.ConvertToSmallText(top, 7) : "";
-        NoGamesText?.Node.SetActive(games.Count == 0);
+        views.ChartTopText.Text = games.Count > 0 ? "TOP " + ExtensionMethods.ConvertToSmallText(top, 7) : "";
+        views.NoGamesText.Node.SetActive(games.Count == 0);
     }
+}
+
+/// <summary>What the statistics page shows, built once by its builder.</summary>
+public sealed class StatisticsViews
+{
+    /// <summary>Per mode: games, time, average, best.</summary>
+    public required IReadOnlyList<UiText> ClassicTexts { get; init; }
+    public required IReadOnlyList<UiText> TimeTexts { get; init; }
+    /// <summary>Longest chain, merges, hammers, spanners, undos, diamonds earned, diamonds spent, blocks made.</summary>
+    public required IReadOnlyList<UiText> CounterTexts { get; init; }
+    public required UiText BlocksText { get; init; }
+    /// <summary>One bar per game of the chart, oldest first; the chart's height and its bottom line, and the top score over it.</summary>
+    public required IReadOnlyList<UiImage> Bars { get; init; }
+    public required float ChartHeight { get; init; }
+    public required float ChartBottom { get; init; }
+    public required UiText ChartTopText { get; init; }
+    public required UiText NoGamesText { get; init; }
 }

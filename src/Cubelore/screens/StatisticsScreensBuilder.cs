@@ -18,14 +18,14 @@ internal static class StatisticsScreensBuilder
     {
         manager.RegisterPopup(BuildPopup(scene));
         // along the bottom of the records card, below the big blocks
-        var card = records.MovablePanel!.Node.FindChild("Card")!;
+        var card = records.Views.Card;
         UiFactory.Button(card, "ButtonStatistics", "STATISTICS", UiShape.Chart, Color.Hex("#6C63FF"), "OnStatisticsClicked",
             records.OnStatisticsClicked, new Vector2(0, -868), new Vector2(720, 150), fontSize: 64);
     }
 
     private static StatisticsPopup BuildPopup(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "Statistics", new StatisticsPopup());
+        var popup = UiFactory.Popup(scene, "Statistics", new StatisticsPopup(scene.Service<Play.PlayStatistics>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 10), new Vector2(1300, 1960)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(0, 850), new Vector2(150, 150));
@@ -47,8 +47,8 @@ internal static class StatisticsScreensBuilder
             }
             return values;
         }
-        popup.ClassicTexts = ModeColumn("Classic", "CLASSIC", StatisticsPopup.ClassicBar, -300);
-        popup.TimeTexts = ModeColumn("Time", "TIME RUSH", StatisticsPopup.TimeBar, 300);
+        var classicTexts = ModeColumn("Classic", "CLASSIC", StatisticsPopup.ClassicBar, -300);
+        var timeTexts = ModeColumn("Time", "TIME RUSH", StatisticsPopup.TimeBar, 300);
 
         // the counters over every game, two columns of four
         string[] counters = ["LONGEST CHAIN", "MERGES", "HAMMERS", "SPANNERS", "UNDOS", "GEMS EARNED", "GEMS SPENT", "BLOCKS MADE"];
@@ -60,13 +60,12 @@ internal static class StatisticsScreensBuilder
             UiFactory.Text(card, "Label" + i, counters[i], 44, Label, new Vector2(x - 115, y), new Vector2(330, 70), align: TextAnchor.Left);
             texts[i] = UiFactory.Text(card, "Counter" + i, "0", 56, White, new Vector2(x + 170, y), new Vector2(220, 76), align: TextAnchor.Right);
         }
-        popup.CounterTexts = texts;
         UiFactory.Text(card, "TxtBlocksLabel", "LARGEST BLOCKS", 44, Label, new Vector2(0, -250), new Vector2(1160, 70));
-        popup.BlocksText = UiFactory.Text(card, "TxtBlocks", "-", 56, UiFactory.Gold, new Vector2(0, -320), new Vector2(1160, 80));
+        var blocksText = UiFactory.Text(card, "TxtBlocks", "-", 56, UiFactory.Gold, new Vector2(0, -320), new Vector2(1160, 80));
 
         // the chart of the last games' scores, oldest on the left
         UiFactory.Text(card, "TxtChartLabel", "LAST 50 GAMES", 44, Label, new Vector2(-290, -410), new Vector2(580, 70), align: TextAnchor.Left);
-        popup.ChartTopText = UiFactory.Text(card, "TxtChartTop", "", 44, Label, new Vector2(290, -410), new Vector2(580, 70), align: TextAnchor.Right);
+        var chartTop = UiFactory.Text(card, "TxtChartTop", "", 44, Label, new Vector2(290, -410), new Vector2(580, 70), align: TextAnchor.Right);
         var chart = UiFactory.Image(card, "Chart", UiShape.RoundedRect, Color.Black.WithAlpha(0.18f), new Vector2(0, -665), new Vector2(ChartWidth + 40, ChartHeight + 60)).Node;
         UiFactory.Image(chart, "Base", UiShape.Rect, White.WithAlpha(0.35f), new Vector2(0, -ChartHeight / 2f - 6), new Vector2(ChartWidth, 4));
         float pitch = ChartWidth / Play.PlayStatistics.RecentGames;
@@ -77,10 +76,19 @@ internal static class StatisticsScreensBuilder
             bars[i] = UiFactory.Image(chart, "Bar" + i, UiShape.Rect, StatisticsPopup.ClassicBar, new Vector2(x, 0), new Vector2(pitch * 0.72f, 6));
             bars[i].Node.SetActive(false);
         }
-        popup.Bars = bars;
-        popup.ChartHeight = ChartHeight;
-        popup.ChartBottom = -ChartHeight / 2f;
-        popup.NoGamesText = UiFactory.Text(chart, "TxtNoGames", "No games played yet", 52, Label, Vector2.Zero, new Vector2(1000, 90));
+        var noGames = UiFactory.Text(chart, "TxtNoGames", "No games played yet", 52, Label, Vector2.Zero, new Vector2(1000, 90));
+        popup.Attach(new StatisticsViews
+        {
+            ClassicTexts = classicTexts,
+            TimeTexts = timeTexts,
+            CounterTexts = texts,
+            BlocksText = blocksText,
+            Bars = bars,
+            ChartHeight = ChartHeight,
+            ChartBottom = -ChartHeight / 2f,
+            ChartTopText = chartTop,
+            NoGamesText = noGames,
+        });
         return popup;
     }
 }

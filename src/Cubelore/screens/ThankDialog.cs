@@ -11,60 +11,46 @@ public sealed class ThankDialog : Component
     public static readonly Vector2 ExpandedSize = new(1390, 1390);
 
     /// <summary>The rectangle that is resized.</summary>
-    public RectTransform? ThankDialogMask;
-    public UiText? ReadMoreText;
-    public UiImage? ReadMoreImage;
-    public UiButton? ReadMoreButton;
+    public required RectTransform Mask { get; init; }
+    /// <summary>The "read more" control: its label, its face and its button.</summary>
+    public required UiText ReadMoreLabel { get; init; }
+    public required UiImage ReadMoreFace { get; init; }
+    public required UiButton ReadMoreButton { get; init; }
     /// <summary>The image behind the expanded text.</summary>
-    public UiImage? Shield;
+    public required UiImage Shield { get; init; }
 
     public void OnEnter()
     {
-        if (ThankDialogMask != null)
-        {
-            Scene.Tweens.Kill(ThankDialogMask);
-            ThankDialogMask.SizeDelta = CollapsedSize;
-        }
+        Scene.Tweens.Kill(Mask);
+        Mask.SizeDelta = CollapsedSize;
         FadeReadMore(1f);
-        if (ReadMoreButton != null) ReadMoreButton.Interactable = true;
-        if (Shield != null)
-        {
-            Scene.Tweens.Kill(Shield);
-            ScreenTransitions.SetAlpha(Shield, 0f);
-        }
+        ReadMoreButton.Interactable = true;
+        Scene.Tweens.Kill(Shield);
+        ScreenTransitions.SetAlpha(Shield, 0f);
     }
 
     public void OnReadMoreClick()
     {
-        if (ThankDialogMask != null) ScreenTransitions.SizeTo(ThankDialogMask, ExpandedSize, 0.3f);
+        ScreenTransitions.SizeTo(Mask, ExpandedSize, 0.3f);
         FadeReadMore(0f);
-        if (ReadMoreButton != null) ReadMoreButton.Interactable = false;
-        if (Shield != null)
-        {
-            Shield.DoFade(0.5f, 0.2f).SetUpdate(true);
-            Shield.RaycastTarget = true;
-        }
+        ReadMoreButton.Interactable = false;
+        Shield.DoFade(0.5f, 0.2f).SetUpdate(true);
+        Shield.RaycastTarget = true;
     }
 
     public void OnOkClicked()
     {
-        if (ThankDialogMask != null)
-        {
-            Scene.Tweens.Kill(ThankDialogMask);
-            ThankDialogMask.SizeDelta = CollapsedSize;
-        }
+        Scene.Tweens.Kill(Mask);
+        Mask.SizeDelta = CollapsedSize;
         FadeReadMore(1f);
-        if (ReadMoreButton != null) ReadMoreButton.Interactable = true;
-        if (Shield != null)
-        {
-            Shield.RaycastTarget = false;
-            Shield.DoFade(0f, 0.2f).SetUpdate(true);
-        }
+        ReadMoreButton.Interactable = true;
+        Shield.RaycastTarget = false;
+        Shield.DoFade(0f, 0.2f).SetUpdate(true);
     }
 
     private void FadeReadMore(float to)
     {
-        ReadMoreImage?.DoFade(to, 0.2f).SetUpdate(true);
-        ReadMoreText?.DoFade(to, 0.2f).SetUpdate(true);
+        ReadMoreFace.DoFade(to, 0.2f).SetUpdate(true);
+        ReadMoreLabel.DoFade(to, 0.2f).SetUpdate(true);
     }
 }

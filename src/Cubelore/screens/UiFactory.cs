@@ -131,7 +131,7 @@ public static class UiFactory
         var faceNode = node.Scene.CreateNode("Graphic", node);
         var face = faceNode.AddComponent<RectTransform>().Stretch();
         float radius = MathF.Min(size.X, size.Y) * 0.3f;
-        faceNode.AddComponent(new UiImage
+        var faceImage = faceNode.AddComponent(new UiImage
         {
             Shape = size.X == size.Y && label.Length == 0 ? UiShape.Circle : UiShape.RoundedRect,
             Color = colour,
@@ -142,20 +142,22 @@ public static class UiFactory
 
         var ink = labelColour ?? InkFor(colour);
         float inner = size.Y - ButtonDepth;
+        UiImage? iconImage = null;
+        UiText? labelText = null;
         if (icon is { } shape)
         {
             float iconSize = MathF.Min(inner * 0.62f, size.X * 0.7f);
             float x = label.Length == 0 ? 0f : -size.X / 2f + inner * 0.55f;
-            Image(faceNode, "Icon", shape, ink, new Vector2(x, ButtonDepth / 2f), new Vector2(iconSize, iconSize));
+            iconImage = Image(faceNode, "Icon", shape, ink, new Vector2(x, ButtonDepth / 2f), new Vector2(iconSize, iconSize));
         }
-        UiText? text = null;
         if (label.Length > 0)
         {
             float left = icon != null ? inner * 0.45f : 0f;
-            text = Text(faceNode, "Label", label, fontSize, ink, new Vector2(left, ButtonDepth / 2f), new Vector2(size.X - left * 2f - 40f, inner));
+            labelText = Text(faceNode, "Label", label, fontSize, ink, new Vector2(left, ButtonDepth / 2f), new Vector2(size.X - left * 2f - 40f, inner));
         }
 
-        node.AddComponent(new GameButton { Graphic = face, Label = text });
+        node.AddComponent(new GameButton { Graphic = face });
+        node.AddComponent(new ButtonParts(faceImage, iconImage, labelText));
         return button;
     }
 

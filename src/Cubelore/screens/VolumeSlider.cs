@@ -15,17 +15,28 @@ public sealed class VolumeSlider : Component, IUpdate
     /// <summary>Percent per press of the step buttons.</summary>
     public const int StepPercent = 10;
 
-    /// <summary>The track: it catches the press, and its width is the range 0 to 100.</summary>
-    public UiButton? Track;
-    public UiImage? Fill;
-    public RectTransform? Knob;
-    public UiText? Label;
-
+    private readonly IPreferenceStore _prefs;
+    private VolumeViews? _views;
     private int _shown = -1;
 
-    private IPreferenceStore? Prefs => Scene.GetService<IPreferenceStore>();
+    public VolumeSlider(IPreferenceStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        _prefs = prefs;
+    }
 
-    public int Percent => AudioSystem.VolumePercent(Prefs);
+    /// <summary>The track, its fill and knob and the label, built once by the pause popup's builder.</summary>
+    public VolumeViews Views => _views ?? throw new InvalidOperationException("The volume slider has no views yet.");
+
+    /// <summary>Takes the slider's views; called once, by the builder.</summary>
+    public void Attach(VolumeViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The volume slider has its views already.");
+        _views = views;
+    }
+
+    public int Percent => AudioSystem.VolumePercent(_prefs);
 
     public void OnVolumeDownClicked() => Set(Percent - StepPercent);
     public void OnVolumeUpClicked() => Set(Percent + StepPercent);
@@ -33,17 +44,16 @@ public sealed class VolumeSlider : Component, IUpdate
     /// <summary>Stores the volume (kept within 0 to 100) and shows it.</summary>
     public void Set(int percent)
     {
-        var prefs = Prefs;
-        if (prefs != null && Math.Clamp(percent, 0, 100) != Percent) AudioSystem.SetVolumePercent(prefs, percent);
+        if (Math.Clamp(percent, 0, 100) != Percent) AudioSystem.SetVolumePercent(_prefs, percent);
         Refresh();
     }
 
     /// <summary>The volume at a screen position over the track: its share of the track's width, in whole percent.</summary>
     public int PercentAt(Vector2 screen)
     {
-        var rect = Track?.Node.GetComponent<RectTransform>();
+        var rect = Views.Track.Node.GetRequired<RectTransform>();
         var canvas = UiRaycast.CanvasOf(Node);
-        if (rect == null || canvas == null || !Matrix3x2.Invert(rect.LocalToCanvas, out var toLocal)) return Percent;
+        if (canvas == null || !Matrix3x2.Invert(rect.LocalToCanvas, out var toLocal)) return Percent;
         var local = Vector2.Transform(canvas.ScreenToCanvas(screen), toLocal);
         float width = rect.LocalRect.Width;
         return width > 0 ? (int)MathF.Round(Math.Clamp(local.X / width, 0f, 1f) * 100f) : Percent;
@@ -56,14 +66,24 @@ public sealed class VolumeSlider : Component, IUpdate
         if (percent == _shown) return;
         _shown = percent;
         float share = percent / 100f;
-        if (Fill != null) Fill.FillAmount = share;
-        var rect = Track?.Node.GetComponent<RectTransform>();
-        if (Knob != null && rect != null) Knob.AnchoredPosition = new Vector2((share - 0.5f) * rect.LocalRect.Width, 0f);
-        if (Label != null) Label.Text = string.Create(CultureInfo.InvariantCulture, $"{percent}%");
+        var views = Views;
+        views.Fill.FillAmount = share;
+        var rect = views.Track.Node.GetRequired<RectTransform>();
+        views.Knob.AnchoredPosition = new Vector2((share - 0.5f) * rect.LocalRect.Width, 0f);
+        views.Label.Text = string.Create(CultureInfo.InvariantCulture, $"{percent}%");
     }
 
     public void Update()
     {
-        if (Track is { IsPressed: true }) Set(PercentAt(Scene.Input.PointerPosition));
+        if (_views is { Track.IsPressed: true }) Set(PercentAt(Scene.Input.PointerPosition));
     }
+}
+
+/// <summary>What the volume slider shows: the track that catches the press (its width is the range 0 to 100), the fill, the knob and the percentage.</summary>
+public sealed class VolumeViews
+{
+    public required UiButton Track { get; init; }
+    public required UiImage Fill { get; init; }
+    public required RectTransform Knob { get; init; }
+    public required UiText Label { get; init; }
 }

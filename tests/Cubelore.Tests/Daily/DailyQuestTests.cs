@@ -218,18 +218,18 @@ public class DailyQuestTests
         var (t, _) = Start();
         var home = (HomePopup)RewardFixture.Manager(t).HomeScreen!;
         Open(t, "Home");
-        Assert.False(home.DailyQuestBadge!.ActiveSelf);
+        Assert.False(home.Views.DailyQuestBadge.ActiveSelf);
         Quests(t).OnMerge(60);
         RewardFixture.Manager(t).ExitPopUp();
         t.Driver.Wait(0.6);
         Open(t, "Home");
-        Assert.True(home.DailyQuestBadge.ActiveSelf);
+        Assert.True(home.Views.DailyQuestBadge.ActiveSelf);
         Open(t, "DailyGoal");
         t.Driver.Wait(4);
         MenuFixture.Press(t, "DailyGoal", "OnClaimClicked");
         t.Driver.Wait(1.5);
         RewardFixture.Manager(t).ExitPopUp();
-        Assert.False(home.DailyQuestBadge.ActiveSelf);
+        Assert.False(home.Views.DailyQuestBadge.ActiveSelf);
     }
 
     [Theory]

@@ -210,7 +210,7 @@ public class SpinWheelTests
         RewardFixture.Manager(t).ExitPopUp(); // the shop stopped game time and leaves it stopped under home
         t.Driver.Wait(RewardFixture.Settle);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.True(home.SpinBadge!.ActiveSelf);
+        Assert.True(home.Views.SpinBadge.ActiveSelf);
         MenuFixture.Press(t, "Home", "OnSpinwheelClicked");
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
@@ -218,7 +218,7 @@ public class SpinWheelTests
         Prefs(t).SetString("Spinwheel", EventStamp.ToText(Noon));
         t.Scene.Service<SpinWheelSchedule>().UpdateTimeToNextSpin();
         t.Driver.Frames(1);
-        Assert.False(home.SpinBadge.ActiveSelf);
+        Assert.False(home.Views.SpinBadge.ActiveSelf);
     }
 
     [Theory]

@@ -206,18 +206,18 @@ public class MotionTests
         var prefs = t.Scene.Service<IPreferenceStore>();
         Open(t, "Pause");
         var pause = Popup<PausePopup>(t, "Pause");
-        Assert.Equal("REDUCE MOTION OFF", pause.TxtReduceMotion!.Text);
-        Assert.Equal("SPEED 100%", pause.TxtAnimationSpeed!.Text);
+        Assert.Equal("REDUCE MOTION OFF", pause.Views.ReduceMotionLabel.Text);
+        Assert.Equal("SPEED 100%", pause.Views.AnimationSpeedLabel.Text);
 
         Press(t, "Pause", "OnReduceMotionClicked");
         Assert.Equal(1, prefs.GetInt(MotionSettings.ReduceMotionKey));
-        Assert.Equal("REDUCE MOTION ON", pause.TxtReduceMotion.Text);
+        Assert.Equal("REDUCE MOTION ON", pause.Views.ReduceMotionLabel.Text);
         Press(t, "Pause", "OnReduceMotionClicked");
         Assert.Equal(0, prefs.GetInt(MotionSettings.ReduceMotionKey));
 
         for (int i = 0; i < 6; i++) Press(t, "Pause", "OnAnimationFasterClicked");
         Assert.Equal(MotionSettings.MaxSpeedPercent, prefs.GetInt(MotionSettings.AnimationSpeedKey));
-        Assert.Equal("SPEED 200%", pause.TxtAnimationSpeed.Text);
+        Assert.Equal("SPEED 200%", pause.Views.AnimationSpeedLabel.Text);
         for (int i = 0; i < 10; i++) Press(t, "Pause", "OnAnimationSlowerClicked");
         Assert.Equal(MotionSettings.MinSpeedPercent, prefs.GetInt(MotionSettings.AnimationSpeedKey));
     }

@@ -171,11 +171,11 @@ public class PlayStatisticsTests
         t.Driver.Wait(0.5);
         Assert.Equal("Record,Statistics", MenuFixture.Stack(t));
         var page = MenuFixture.Popup<StatisticsPopup>(t, "Statistics");
-        float Height(int i) => page.Bars[i].Node.GetRequired<RectTransform>().SizeDelta.Y;
-        Assert.Equal(page.ChartHeight, Height(49), 3);
-        Assert.Equal(page.ChartHeight * 60 / 550f, Height(0), 3);
-        Assert.Equal((StatisticsPopup.TimeBar, StatisticsPopup.ClassicBar), (page.Bars[0].Color, page.Bars[1].Color));
-        Assert.Equal("28", page.ClassicTexts[0].Text);
+        float Height(int i) => page.Views.Bars[i].Node.GetRequired<RectTransform>().SizeDelta.Y;
+        Assert.Equal(page.Views.ChartHeight, Height(49), 3);
+        Assert.Equal(page.Views.ChartHeight * 60 / 550f, Height(0), 3);
+        Assert.Equal((StatisticsPopup.TimeBar, StatisticsPopup.ClassicBar), (page.Views.Bars[0].Color, page.Views.Bars[1].Color));
+        Assert.Equal("28", page.Views.ClassicTexts[0].Text);
     }
 
     [Theory]

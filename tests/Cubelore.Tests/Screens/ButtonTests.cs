@@ -74,4 +74,25 @@ public class ButtonTests
         Press(t, close.Node);
         Assert.Equal("Home", Stack(t));
     }
+
+    [Theory]
+    [InlineData("GO", true)]
+    [InlineData("GO", false)]
+    [InlineData("", true)]
+    public void A_buttons_parts_are_its_face_its_icon_and_its_label_also_after_more_is_put_on_the_face(string label, bool hasIcon)
+    {
+        var t = Start();
+        var canvas = UiFactory.Canvas(t.Scene, "PartsTest", 3000);
+        var button = UiFactory.Button(canvas, "Test", label, hasIcon ? UiShape.Star : null, UiFactory.Green, "OnGo", static () => { },
+            Vector2.Zero, new Vector2(500, 200));
+        var face = button.Node.GetRequired<GameButton>().Graphic!.Node;
+        // what builders add later (a tick, a price tag) lies on the face after the icon and the label
+        UiFactory.Image(face, "Tag", UiShape.Pill, Color.Black, Vector2.Zero, new Vector2(80, 40));
+        UiFactory.Text(face, "TagText", "9", 30, Color.White, Vector2.Zero, new Vector2(80, 40));
+
+        var parts = ButtonParts.Of(button);
+        Assert.Same(face.GetRequired<UiImage>(), parts.Face);
+        Assert.Equal(hasIcon ? UiShape.Star : null, parts.Icon?.Shape);
+        Assert.Equal(label.Length > 0 ? label : null, parts.Label?.Text);
+    }
 }

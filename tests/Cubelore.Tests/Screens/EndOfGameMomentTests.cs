@@ -17,17 +17,17 @@ public class EndOfGameMomentTests
         t.Game.Flow.Die();
         t.Driver.Frames(2);
         var offer = Popup<ContinuePopup>(t, "Continue");
-        var front = offer.RingSegments[0].Color;
-        int Lit() => offer.RingSegments.Count(s => s.Color == front);
+        var front = offer.Views.RingSegments[0].Color;
+        int Lit() => offer.Views.RingSegments.Count(s => s.Color == front);
         if (reduceMotion == 0) Assert.InRange(Lit(), 1, ContinuePopup.RingSegmentCount / 2);
         else Assert.Equal(ContinuePopup.RingSegmentCount, Lit());
 
         t.Driver.Wait(ContinuePopup.RingSeconds + 0.1);
         Assert.Equal(ContinuePopup.RingSegmentCount, Lit());
-        Assert.Equal("12345", offer.CountText!.Text);
+        Assert.Equal("12345", offer.Views.CountText.Text);
         t.Driver.Wait(10);
         Assert.Equal(ContinuePopup.RingSegmentCount, Lit());
-        Assert.Equal("12345", offer.CountText.Text);
+        Assert.Equal("12345", offer.Views.CountText.Text);
         Assert.Equal("Continue", Top(t));
     }
 
@@ -47,13 +47,13 @@ public class EndOfGameMomentTests
         Press(t, "Continue", "OnNothanksClicked");
         t.Driver.Wait(Settle);
         var end = Popup<EndPopup>(t, "End");
-        Assert.False(end.NewBestStamp!.ActiveSelf);
+        Assert.False(end.Views.NewBestStamp.ActiveSelf);
         t.Sound.TakePlayed();
 
         t.Driver.Wait(EndPopup.CountDelay + EndPopup.CountDuration + EndPopup.StampSeconds + 0.2);
         Assert.Equal(beatsBest, end.IsNewBest);
-        Assert.Equal(beatsBest, end.NewBestStamp.ActiveSelf);
+        Assert.Equal(beatsBest, end.Views.NewBestStamp.ActiveSelf);
         Assert.Equal(beatsBest, t.Sound.TakePlayed().Contains(SoundNames.BigBonus));
-        if (beatsBest) Assert.Equal(1f, end.NewBestStamp.LocalScale.X, 3);
+        if (beatsBest) Assert.Equal(1f, end.Views.NewBestStamp.LocalScale.X, 3);
     }
 }

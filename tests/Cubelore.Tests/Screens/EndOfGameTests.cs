@@ -37,11 +37,11 @@ public class EndOfGameTests
         var offer = Popup<ContinuePopup>(t, "Continue");
         Assert.Equal("Continue", Top(t));
         Assert.Equal(expected, offer.Price);
-        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), offer.Price00!.Text);
-        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), offer.Price01!.Text);
-        Assert.Equal(firstLayout, offer.Part1!.ActiveSelf);
-        Assert.Equal(!firstLayout, offer.Part2!.ActiveSelf);
-        Assert.True(offer.ButtonClose!.ActiveSelf);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), offer.Views.EarlyPriceText.Text);
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), offer.Views.LatePriceText.Text);
+        Assert.Equal(firstLayout, offer.Views.EarlyOffer.ActiveSelf);
+        Assert.Equal(!firstLayout, offer.Views.LateOffer.ActiveSelf);
+        Assert.True(offer.Views.NoThanksButton.ActiveSelf);
         Assert.Contains(SoundNames.Ding1, t.Sound.TakePlayed());
     }
 
@@ -146,7 +146,7 @@ public class EndOfGameTests
         Assert.Equal("End", Top(t));
         Assert.Single(Manager(t).ShowingPopups);
         t.Driver.Wait(Settle);
-        Assert.False(Popup<ContinuePopup>(t, "Continue").ButtonClose!.ActiveSelf);
+        Assert.False(Popup<ContinuePopup>(t, "Continue").Views.NoThanksButton.ActiveSelf);
     }
 
     // ---- the end screen ----
@@ -162,24 +162,24 @@ public class EndOfGameTests
         var end = Popup<EndPopup>(t, "End");
         t.Sound.TakePlayed();
 
-        Assert.Equal("0", end.ScoreText!.Text);
-        Assert.Equal("0", end.BestText!.Text);
+        Assert.Equal("0", end.Views.ScoreText.Text);
+        Assert.Equal("0", end.Views.BestText.Text);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         t.Driver.Wait(0.2);
-        Assert.Equal("0", end.ScoreText.Text);
+        Assert.Equal("0", end.Views.ScoreText.Text);
         Assert.DoesNotContain(SoundNames.Score, t.Sound.Played);
 
         t.Driver.Wait(0.35);
-        double midScore = double.Parse(end.ScoreText.Text, CultureInfo.InvariantCulture);
+        double midScore = double.Parse(end.Views.ScoreText.Text, CultureInfo.InvariantCulture);
         Assert.InRange(midScore, 1, 12_344);
-        Assert.Matches("^[0-9]+$", end.BestText.Text);
+        Assert.Matches("^[0-9]+$", end.Views.BestText.Text);
         Assert.Contains(SoundNames.Score, t.Sound.TakePlayed());
 
         t.Driver.Wait(0.5);
         Assert.False(end.IsCounting);
-        Assert.Equal("12345", end.ScoreText.Text);
-        Assert.Equal("48K", end.BestText.Text);
+        Assert.Equal("12345", end.Views.ScoreText.Text);
+        Assert.Equal("48K", end.Views.BestText.Text);
     }
 
     [Fact]
@@ -341,11 +341,11 @@ public class EndOfGameTests
         var doubled = new int[1];
         offer.DoubleHighestBlock = () => doubled[0]++;
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.Line1Text!.Text);
-        Assert.Equal("16K", offer.Block3D!.NumberTexts[0].Text);
-        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.Block3D.BodyImage!.Color);
-        Assert.True(offer.BlockTileCamera!.ActiveSelf);
-        Assert.False(offer.DoubleBlockWithDiamond!.ActiveSelf);
+        Assert.Equal("You've created <color=#EDBF5B>16K</color> again!", offer.Views.MessageText.Text);
+        Assert.Equal("16K", offer.Views.Block.NumberTexts[0].Text);
+        Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.Views.Block.BodyImage!.Color);
+        Assert.True(offer.Views.BlockHolder.ActiveSelf);
+        Assert.False(offer.Views.DiamondOption.ActiveSelf);
         Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());
 
         Press(t, "DoubleChance", "OnOkClicked");
@@ -361,7 +361,7 @@ public class EndOfGameTests
         Assert.Empty(Manager(t).ShowingPopups);
         Assert.True(Manager(t).DurationFromAdBreak < 0.1f, "no ad break right after the offer");
         t.Driver.Wait(Settle);
-        Assert.False(offer.BlockTileCamera.ActiveSelf);
+        Assert.False(offer.Views.BlockHolder.ActiveSelf);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
 
         Manager(t).LoadPopup("DoubleChance");

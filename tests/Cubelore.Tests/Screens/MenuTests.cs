@@ -54,10 +54,10 @@ public class MenuTests
         Open(t, "ChooseMode");
         var mode = Popup<ModePopup>(t, "ChooseMode");
 
-        Assert.Equal(locked, mode.LockPart!.ActiveSelf);
-        Assert.Equal(!locked, mode.UnlockPart!.ActiveSelf);
+        Assert.Equal(locked, mode.Views.TimeLocked.ActiveSelf);
+        Assert.Equal(!locked, mode.Views.TimeOpen.ActiveSelf);
         Assert.Equal(!locked, mode.IsUnlock);
-        Assert.Equal("3600", mode.UnlockTimeModePrice!.Text);
+        Assert.Equal("3600", mode.Views.TimePriceText.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
@@ -122,15 +122,15 @@ public class MenuTests
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
         Open(t, "ChooseMode");
         var mode = Popup<ModePopup>(t, "ChooseMode");
-        Assert.Equal(Vector3.One, mode.TickNormalImage!.Node.LocalScale);
-        Assert.Equal(Vector3.Zero, mode.TickTimeImage!.Node.LocalScale);
+        Assert.Equal(Vector3.One, mode.Views.ClassicTick.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.Views.TimeTick.Node.LocalScale);
         if (buyInPopup) Press(t, "ChooseMode", "OnTimeLockClicked");
 
         Press(t, "ChooseMode", "OnTimeClicked");
         Assert.Equal(GameMode.Time, t.Game.Round.Mode);
         t.Driver.Wait(0.2);
-        Assert.Equal(Vector3.One, mode.TickTimeImage.Node.LocalScale);
-        Assert.Equal(Vector3.Zero, mode.TickNormalImage.Node.LocalScale);
+        Assert.Equal(Vector3.One, mode.Views.TimeTick.Node.LocalScale);
+        Assert.Equal(Vector3.Zero, mode.Views.ClassicTick.Node.LocalScale);
         Assert.Equal("ChooseMode", Stack(t));
 
         t.Driver.Wait(ModePopup.SwitchCloseDelay + Screen.ExitDuration);
@@ -190,7 +190,7 @@ public class MenuTests
         var t = MenuFixture.Start();
         var home = Popup<HomePopup>(t, "Home");
         var panel = home.MovablePanel!;
-        home.Count = 0;
+        home.EnteredCount = 0;
 
         Manager(t).LoadPopup("Home");
         Assert.Equal(home.RestAnchorMin, panel.AnchorMin);
@@ -203,6 +203,6 @@ public class MenuTests
         Assert.NotEqual(home.RestAnchorMin, panel.AnchorMin);
         t.Driver.Wait(Settle);
         Assert.Equal(home.RestAnchorMin, panel.AnchorMin);
-        Assert.Equal(2, home.Count);
+        Assert.Equal(2, home.EnteredCount);
     }
 }

@@ -111,23 +111,23 @@ public class PauseTests
         Press(t, "Pause", "OnSoundButtonClicked");
         Assert.Equal(1, prefs.GetInt("mute"));
         Assert.Empty(t.Sound.TakePlayed());
-        Assert.Equal(UiShape.SoundOff, pause.SoundIconImage!.Shape);
+        Assert.Equal(UiShape.SoundOff, pause.Views.Sound.Icon.Shape);
 
         Press(t, "Pause", "OnSoundButtonClicked");
         Assert.Equal(0, prefs.GetInt("mute"));
         Assert.Equal([SoundNames.Button2], t.Sound.TakePlayed());
-        Assert.Equal(UiShape.SoundOn, pause.SoundIconImage.Shape);
+        Assert.Equal(UiShape.SoundOn, pause.Views.Sound.Icon.Shape);
 
         haptics.Played.Clear();
         Press(t, "Pause", "OnVibrateButtonClicked");
         Assert.Equal(0, prefs.GetInt("vibrate", 1));
         Assert.Empty(haptics.Played);
-        Assert.True(pause.VibrateOffMark!.ActiveSelf);
+        Assert.True(pause.Views.VibrationOffMark.ActiveSelf);
 
         Press(t, "Pause", "OnVibrateButtonClicked");
         Assert.Equal(1, prefs.GetInt("vibrate", 1));
         Assert.Equal([(int)HapticTypes.LightImpact], haptics.Played);
-        Assert.False(pause.VibrateOffMark.ActiveSelf);
+        Assert.False(pause.Views.VibrationOffMark.ActiveSelf);
     }
 
     // ---- the top bar's back control over the menu popups ----
@@ -225,9 +225,9 @@ public class PauseTests
         var t = MenuFixture.Start();
         Open(t, "Pause");
         var pause = Popup<PausePopup>(t, "Pause");
-        Assert.Equal(pause.SoundText!.FontSize, pause.VibrateText!.FontSize);
-        Assert.True(pause.SoundText.FontSize >= 44f, $"labels at {pause.SoundText.FontSize:F0}");
-        foreach (var label in new[] { pause.SoundText, pause.VibrateText })
+        Assert.Equal(pause.Views.Sound.Label.FontSize, pause.Views.Vibration.Label.FontSize);
+        Assert.True(pause.Views.Sound.Label.FontSize >= 44f, $"labels at {pause.Views.Sound.Label.FontSize:F0}");
+        foreach (var label in new[] { pause.Views.Sound.Label, pause.Views.Vibration.Label })
         {
             float box = label.Node.GetRequired<RectTransform>().SizeDelta.X;
             foreach (var text in PausePopup.SwitchLabels)
@@ -235,7 +235,7 @@ public class PauseTests
         }
         // switching changes the words, not the size
         Press(t, "Pause", "OnVibrateButtonClicked");
-        Assert.Equal("VIBRATION OFF", pause.VibrateText.Text);
-        Assert.Equal(pause.SoundText.FontSize, pause.VibrateText.FontSize);
+        Assert.Equal("VIBRATION OFF", pause.Views.Vibration.Label.Text);
+        Assert.Equal(pause.Views.Sound.Label.FontSize, pause.Views.Vibration.Label.FontSize);
     }
 }

@@ -60,9 +60,9 @@ public class PiggyBankTests
         t.Driver.Wait(0.5);
         var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
         Assert.Equal("PiggyBank", Manager(t).CurrentPopupName());
-        Assert.True(popup.FullPart!.ActiveSelf);
-        Assert.Equal("1700", popup.TextProgress!.Text);
-        Assert.Equal(countDown, popup.TextCountDown!.Text);
+        Assert.True(popup.Views.ReadyPart.ActiveSelf);
+        Assert.Equal("1700", popup.Views.AmountText.Text);
+        Assert.Equal(countDown, popup.Views.CountdownText.Text);
         Assert.Equal(1700, Amount(t));
 
         Manager(t).ExitPopUp();
@@ -83,8 +83,8 @@ public class PiggyBankTests
         Screen(t).PiggyOffer.OnPiggyBankClicked();
         t.Driver.Wait(0.5);
         var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
-        Assert.Equal(claimable, popup.ClaimPart!.ActiveInHierarchy);
-        Assert.Equal(!claimable, popup.WindowOverPart!.ActiveInHierarchy);
+        Assert.Equal(claimable, popup.Views.ClaimPart.ActiveInHierarchy);
+        Assert.Equal(!claimable, popup.Views.WindowOverPart.ActiveInHierarchy);
 
         if (claimable) MenuFixture.Press(t, "PiggyBank", "OnClaimClicked");
         else popup.OnClaimClicked(); // a late press once the window is over pays nothing
@@ -105,11 +105,11 @@ public class PiggyBankTests
         Screen(t).PiggyOffer.OnPiggyBankClicked();
         t.Driver.Wait(0.5);
         var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
-        Assert.True(popup.ClaimPart!.ActiveInHierarchy);
+        Assert.True(popup.Views.ClaimPart.ActiveInHierarchy);
         clock.Advance(TimeSpan.FromSeconds(3));
         t.Driver.Frames(1);
-        Assert.False(popup.ClaimPart.ActiveInHierarchy);
-        Assert.True(popup.WindowOverPart!.ActiveInHierarchy);
+        Assert.False(popup.Views.ClaimPart.ActiveInHierarchy);
+        Assert.True(popup.Views.WindowOverPart.ActiveInHierarchy);
     }
 
     [Fact]
@@ -121,17 +121,17 @@ public class PiggyBankTests
         Screen(t).PiggyOffer.OnPiggyBankClicked();
         t.Driver.Wait(0.5);
         var popup = (PiggyBankPopup)Manager(t).FindPopupByName("PiggyBank")!;
-        Assert.Equal("4:23:0:0", popup.TextCountDown!.Text);
+        Assert.Equal("4:23:0:0", popup.Views.CountdownText.Text);
         clock.Advance(TimeSpan.FromSeconds(61));
         t.Driver.Frames(1);
-        Assert.Equal("4:22:58:59", popup.TextCountDown.Text);
+        Assert.Equal("4:22:58:59", popup.Views.CountdownText.Text);
     }
 
     [Fact]
     public void Every_piggy_bank_button_takes_the_ready_then_the_full_look_and_a_refresh_keeps_a_running_glow()
     {
         var (t, _) = Start(piggyBank: 1400);
-        var end = ((EndPopup)Manager(t).FindPopupByName("End")!).ButtonPiggyBank!.Node.GetRequired<ButtonPiggyBank>();
+        var end = ((EndPopup)Manager(t).FindPopupByName("End")!).Views.PiggyBank;
         var game = Screen(t).PiggyOffer.Views.PiggyButton!;
         foreach (var b in new[] { game, end })
         {

@@ -130,7 +130,7 @@ public class PraisePopupTests
         Open(t, Name);
         int first = praise.CurrentComplimentIndex;
         Assert.InRange(first, 0, 11);
-        Assert.Equal(praise.ComplimentContents[first].ToUpperInvariant(), praise.ComplimentText!.Text);
+        Assert.Equal(PraisePopup.ComplimentContents[first].ToUpperInvariant(), praise.ComplimentText!.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);

@@ -113,8 +113,8 @@ public class PromptTests
         Open(t, "Archivement");
         var popup = Popup<AchievementPopup>(t, "Archivement");
 
-        Assert.Equal("2", popup.FirstBlockTile!.NumberText!.Text);
-        Assert.Equal("128", popup.SecondBlockTile!.NumberText!.Text);
+        Assert.Equal("2", popup.Views.ClearedBlock.NumberText!.Text);
+        Assert.Equal("128", popup.Views.HighestBlock.NumberText!.Text);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.False(bar.Views.ShopHitArea!.RaycastTarget);
         Assert.Contains(SoundNames.Ding1, t.Sound.Played);
@@ -141,15 +141,15 @@ public class PromptTests
         Open(t, "Record");
         var record = Popup<RecordsPopup>(t, "Record");
 
-        Assert.Equal("123456", record.BestClassicText!.Text);
-        Assert.Equal("789", record.BestTimeText!.Text);
-        Assert.Equal("16K", record.HighNumClassicText!.Text);
-        Assert.Equal("-", record.HighNumTimeText!.Text);
-        Assert.Equal("512", record.BigBlocks[0].NumberText!.Text);
-        Assert.Equal(["× 2", "× 0", "× 1"], record.BigBlockCountTexts.Take(3).Select(c => c.Text));
+        Assert.Equal("123456", record.Views.BestClassicText.Text);
+        Assert.Equal("789", record.Views.BestTimeText.Text);
+        Assert.Equal("16K", record.Views.BestBlockClassicText.Text);
+        Assert.Equal("-", record.Views.BestBlockTimeText.Text);
+        Assert.Equal("512", record.Views.BigBlocks[0].NumberText!.Text);
+        Assert.Equal(["× 2", "× 0", "× 1"], record.Views.BigBlockCountTexts.Take(3).Select(c => c.Text));
         // blocks never made are drawn grey
-        Assert.Equal([false, true, false, true], record.BigBlocks.Take(4).Select(b => b.IsGray));
-        Assert.Equal("1024", record.BigBlocks[1].NumberText!.Text);
+        Assert.Equal([false, true, false, true], record.Views.BigBlocks.Take(4).Select(b => b.IsGray));
+        Assert.Equal("1024", record.Views.BigBlocks[1].NumberText!.Text);
     }
 
     // ---- reminders ----

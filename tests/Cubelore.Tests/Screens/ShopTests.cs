@@ -21,16 +21,16 @@ public class ShopTests
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
         Assert.Contains(SoundNames.Shine, t.Sound.Played);
         Assert.False(bar.Views.ShopHitArea!.RaycastTarget);
-        Assert.True(shop.ButtonClose!.ActiveSelf);
-        Assert.True(shop.RewardedVideoPart!.ActiveSelf);
-        Assert.Equal("100", shop.VideoDiamond!.Text);
+        Assert.True(shop.Views.CloseButton.ActiveSelf);
+        Assert.True(shop.Views.RewardedVideoPart.ActiveSelf);
+        Assert.Equal("100", shop.Views.VideoDiamondText.Text);
 
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Assert.True(bar.Views.ShopHitArea.RaycastTarget);
         Assert.True(bar.Views.ShopPlus!.Node.ActiveSelf);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.False(shop.ButtonClose.ActiveSelf);
+        Assert.False(shop.Views.CloseButton.ActiveSelf);
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public class ShopTests
         Assert.Equal(20, Diamonds(t));
         Assert.Equal(0, ShownGems(t));
         Assert.Empty(haptics.Played);
-        Assert.True(shop.RewardedVideoPart!.ActiveSelf);
+        Assert.True(shop.Views.RewardedVideoPart.ActiveSelf);
         Assert.Equal(Shop, Manager(t).CurrentPopupName());
         Assert.DoesNotContain(t.Scene.Service<TrackingManager>().TakeRecent(), e => e.Name == "ua_click_rv_diamond");
     }
@@ -68,12 +68,12 @@ public class ShopTests
         adapter.FinishVideo(ads, rewarded: false);
         t.Driver.Wait(2);
         Assert.Equal(20, Diamonds(t));
-        Assert.True(shop.RewardedVideoPart!.ActiveSelf);
+        Assert.True(shop.Views.RewardedVideoPart.ActiveSelf);
 
         EndOfGameFixture.Press(t, Shop, "DiamondVideoWatch");
         haptics.Played.Clear(); // the presses' own ticks
         adapter.FinishVideo(ads, rewarded: true);
-        Assert.False(shop.RewardedVideoPart.ActiveSelf);
+        Assert.False(shop.Views.RewardedVideoPart.ActiveSelf);
         t.Driver.Wait(2);
         Assert.Equal(120, Diamonds(t));
         Assert.Equal(12, haptics.Played.Count);
@@ -83,7 +83,7 @@ public class ShopTests
         Manager(t).ExitPopUp();
         t.Driver.Wait(Settle);
         Open(t, Shop);
-        Assert.True(shop.RewardedVideoPart.ActiveSelf);
+        Assert.True(shop.Views.RewardedVideoPart.ActiveSelf);
     }
 
     [Fact]

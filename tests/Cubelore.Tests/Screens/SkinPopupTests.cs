@@ -29,7 +29,7 @@ public class SkinPopupTests
     }
 
     private static string State(SkinCell cell) =>
-        cell.IsBuyShown ? "buy " + cell.SkinPriceText!.Text : cell.UseText!.Text + (cell.UseButton!.Interactable ? "" : " (off)");
+        cell.IsBuyShown ? "buy " + cell.Views.PriceText.Text : cell.Views.UseLabel.Text + (cell.Views.UseButton.Interactable ? "" : " (off)");
 
     [Fact]
     public void Home_and_pause_open_the_skin_popup_and_the_game_stands_still()
@@ -47,7 +47,7 @@ public class SkinPopupTests
         MenuFixture.Press(t, "Pause", "OnChooseSkinClicked");
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("Pause,ChooseSkin", MenuFixture.Stack(t));
-        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinCells.Select(c => c.NameOfSkinText!.Text));
+        Assert.Equal(SkinCatalog.CreateAll().Select(s => s.ID.ToUpperInvariant()), Popup(t).SkinCells.Select(c => c.Views.NameText.Text));
     }
 
     [Theory]
@@ -73,11 +73,11 @@ public class SkinPopupTests
     public void A_free_skin_is_bought_for_nothing_and_a_short_wallet_opens_the_shop()
     {
         var t = Opened("{\"Night\":500}", diamonds: 100);
-        Press(t, Cell(t, "Ocean").BuyButton!);
+        Press(t, Cell(t, "Ocean").Views.BuyButton);
         Assert.True(Skins(t).IsUnlocked(Skins(t).GetSkinByID("Ocean")!));
         Assert.Equal(100, MenuFixture.Data(t).GetDiamond());
 
-        Press(t, Cell(t, "Night").BuyButton!);
+        Press(t, Cell(t, "Night").Views.BuyButton);
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("ChooseSkin,ShopDiamond", MenuFixture.Stack(t));
         Assert.False(MenuFixture.Data(t).IsSkinUnlocked("Night"));
@@ -91,18 +91,18 @@ public class SkinPopupTests
         var data = MenuFixture.Data(t);
         int unlocks = data.GetSkinsUnlocked();
         var shapes = Cell(t, "Shapes");
-        Press(t, shapes.BuyButton!);
+        Press(t, shapes.Views.BuyButton);
         Assert.Equal(200, data.GetDiamond());
         Assert.True(data.IsSkinUnlocked("Shapes"));
         Assert.Equal(unlocks + 1, data.GetSkinsUnlocked());
         Assert.Equal("Default", Skins(t).CurrentSkinID());
         Assert.Equal("USE", State(shapes));
         t.Driver.Wait(0.2);
-        Assert.True(shapes.NewBadge!.ActiveSelf);
+        Assert.True(shapes.Views.NewBadge.ActiveSelf);
         Assert.Contains(SoundNames.Mystery, t.Sound.TakePlayed());
 
         // closed and opened again, the list comes to the new skin (the last one, as far as the list goes)
-        var list = Popup(t).ScrollRect!;
+        var list = Popup(t).Views.Scroll;
         list.ScrollTo(0);
         t.Scene.Service<ScreenStack>().ExitPopUpAll();
         t.Driver.Wait(MenuFixture.Settle);
@@ -122,15 +122,15 @@ public class SkinPopupTests
         var t = Opened("{\"Default\":-1,\"Night\":400}", prefs: prefs);
         t.PutBoard("3 14 . . .");
         var night = Cell(t, "Night");
-        Assert.True(night.NewBadge!.ActiveSelf);
+        Assert.True(night.Views.NewBadge.ActiveSelf);
         Assert.Same(night, Popup(t).TargetToSnap);
 
-        Press(t, night.UseButton!);
+        Press(t, night.Views.UseButton);
         var skin = Skins(t).GetSkinByID("Night")!;
         Assert.Equal("Night", Skins(t).CurrentSkinID());
         Assert.Equal("Night", prefs.GetString("currentSkin", ""));
         Assert.False(MenuFixture.Data(t).IsNewUnlock("Night"));
-        Assert.False(night.NewBadge.ActiveSelf);
+        Assert.False(night.Views.NewBadge.ActiveSelf);
         Assert.Equal(skin.BlockColors[3].Background, t.Game.View.BlockAt(0, 0)!.MeshRenderer.Color);
         Assert.Equal(skin.BlockColors[1].Background, t.Game.View.BlockAt(1, 0)!.MeshRenderer.Color);
         Assert.Equal(skin.BackgroundColor, t.App.Camera.Background);
@@ -141,7 +141,7 @@ public class SkinPopupTests
         // pressing USED closes the popup again and keeps the skin
         MenuFixture.Open(t, "ChooseSkin");
         Assert.Equal("ChooseSkin", MenuFixture.Stack(t));
-        Press(t, night.UseButton!);
+        Press(t, night.Views.UseButton);
         t.Driver.Wait(MenuFixture.Settle);
         Assert.Equal("", MenuFixture.Stack(t));
         Assert.Equal("Night", Skins(t).CurrentSkinID());
@@ -151,14 +151,14 @@ public class SkinPopupTests
     public void A_drag_on_the_list_scrolls_it_without_pressing_the_cell_under_the_finger()
     {
         var t = Opened("{\"Default\":-1,\"Shapes\":-1}");
-        var list = Popup(t).ScrollRect!;
+        var list = Popup(t).Views.Scroll;
         list.ScrollTo(0);
         Assert.True(t.Driver.ScrollSkinIntoView("Shapes"));
         Assert.True(list.Offset > 0);
         Assert.Equal("Default", Skins(t).CurrentSkinID());
         Assert.Equal("ChooseSkin", MenuFixture.Stack(t));
         // the cell now shows whole, so pressing its use button uses it
-        Press(t, Cell(t, "Shapes").UseButton!);
+        Press(t, Cell(t, "Shapes").Views.UseButton);
         Assert.Equal("Shapes", Skins(t).CurrentSkinID());
     }
 

@@ -8,14 +8,14 @@ namespace Cubelore.Tests.Screens;
 
 public class VolumeSliderTests
 {
-    private static VolumeSlider Slider(TestGame t) => Popup<PausePopup>(t, "Pause").VolumeSlider!;
+    private static VolumeSlider Slider(TestGame t) => Popup<PausePopup>(t, "Pause").Views.VolumeSlider;
 
     private static int Stored(TestGame t) => t.Scene.Service<IPreferenceStore>().GetInt(AudioSystem.VolumeKey, -1);
 
     /// <summary>The screen point at a share of the track's width, on its middle line.</summary>
     private static Vector2 OnTrack(TestGame t, float share)
     {
-        var rect = Slider(t).Track!.Node.GetRequired<RectTransform>();
+        var rect = Slider(t).Views.Track.Node.GetRequired<RectTransform>();
         Span<Vector2> c = stackalloc Vector2[4];
         rect.GetCanvasCorners(c);
         var canvasPoint = Vector2.Lerp((c[0] + c[3]) / 2, (c[1] + c[2]) / 2, share);
@@ -28,15 +28,15 @@ public class VolumeSliderTests
         var t = MenuFixture.Start();
         Open(t, "Pause");
         var slider = Slider(t);
-        Assert.Equal("70%", slider.Label!.Text);
-        Assert.Equal(0.7f, slider.Fill!.FillAmount, 3);
+        Assert.Equal("70%", slider.Views.Label.Text);
+        Assert.Equal(0.7f, slider.Views.Fill.FillAmount, 3);
 
         Press(t, "Pause", "OnVolumeDownClicked");
         Assert.Equal(60, Stored(t));
-        Assert.Equal("60%", slider.Label.Text);
+        Assert.Equal("60%", slider.Views.Label.Text);
         for (int i = 0; i < 6; i++) Press(t, "Pause", "OnVolumeUpClicked");
         Assert.Equal(100, Stored(t));
-        Assert.Equal(1f, slider.Fill.FillAmount, 3);
+        Assert.Equal(1f, slider.Views.Fill.FillAmount, 3);
     }
 
     [Fact]
@@ -62,6 +62,6 @@ public class VolumeSliderTests
         t.Scene.Input.Send(PointerKind.Drag, OnTrack(t, 0.1f)); // released: no longer follows
         t.Driver.Frames(1);
         Assert.Equal(100, Stored(t));
-        Assert.Equal("100%", Slider(t).Label!.Text);
+        Assert.Equal("100%", Slider(t).Views.Label.Text);
     }
 }

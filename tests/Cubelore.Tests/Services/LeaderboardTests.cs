@@ -143,7 +143,7 @@ public class LeaderboardTests
         Assert.True(t.Driver.ReplaceText(name));
         Press(t, "SignIn", "OnOkClicked");
         Assert.Equal("SignIn", Stack(t));
-        Assert.NotEqual("", Popup<SignInPopup>(t, "SignIn").MessageText!.Text);
+        Assert.NotEqual("", Popup<SignInPopup>(t, "SignIn").Views.MessageText.Text);
         Assert.False(t.Scene.Service<IPreferenceStore>().HasKey(LeaderboardManager.PlayerNameKey));
         Assert.Null(t.App.Status.Player);
     }
@@ -157,7 +157,7 @@ public class LeaderboardTests
         Assert.False(Boards(t).TryChooseName(huge, out var message));
         Assert.Contains("16", message);
         t.App.TypeText(huge);
-        Assert.True(Popup<SignInPopup>(t, "SignIn").Field!.Value.Length <= TextField.MaxKept);
+        Assert.True(Popup<SignInPopup>(t, "SignIn").Views.Field.Value.Length <= TextField.MaxKept);
         Assert.Equal("Ünïcødé 名前 ok", PlayerNames.TryClean("Ünïcødé 名前 ok", out var cleaned, out _) ? cleaned : null);
         Assert.False(PlayerNames.TryClean("\uD800lone", out _, out _));
     }
@@ -172,23 +172,23 @@ public class LeaderboardTests
         Boards(t).AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 500);
         Open(t, "Leaderboard");
         var popup = Popup<LeaderboardPopup>(t, "Leaderboard");
-        Assert.Equal("P24", popup.NameTexts[0].Text);
-        Assert.Equal("1,240", popup.ValueTexts[0].Text);
-        Assert.Equal("2026-01-25", popup.DateTexts[0].Text);
-        Assert.Equal("P5", popup.NameTexts[19].Text);
-        Assert.True(popup.OwnRow!.ActiveSelf);
-        Assert.Equal("26", popup.OwnRankText!.Text);
-        Assert.Equal("Me", popup.OwnNameText!.Text);
+        Assert.Equal("P24", popup.Views.Lines[0].Name.Text);
+        Assert.Equal("1,240", popup.Views.Lines[0].Value.Text);
+        Assert.Equal("2026-01-25", popup.Views.Lines[0].Date.Text);
+        Assert.Equal("P5", popup.Views.Lines[19].Name.Text);
+        Assert.True(popup.Views.OwnRow.ActiveSelf);
+        Assert.Equal("26", popup.Views.OwnLine.Rank.Text);
+        Assert.Equal("Me", popup.Views.OwnLine.Name.Text);
 
         // a best inside the top 20 is highlighted in its place
         Boards(t).AddScoreToLeaderboard(LeaderboardManager.ScoreBoard, 1195);
-        Assert.False(popup.OwnRow.ActiveSelf);
-        Assert.Equal("Me", popup.NameTexts[5].Text);
-        Assert.NotEqual(Color.Clear, popup.HighlightImages[5].Color);
-        Assert.Equal(Color.Clear, popup.HighlightImages[4].Color);
+        Assert.False(popup.Views.OwnRow.ActiveSelf);
+        Assert.Equal("Me", popup.Views.Lines[5].Name.Text);
+        Assert.NotEqual(Color.Clear, popup.Views.Lines[5].Highlight.Color);
+        Assert.Equal(Color.Clear, popup.Views.Lines[4].Highlight.Color);
 
         Press(t, "Leaderboard", "OnNumberTabClicked");
-        Assert.Equal("BEST BLOCKS", popup.BoardTitleText!.Text);
-        Assert.Equal("", popup.NameTexts[0].Text);
+        Assert.Equal("BEST BLOCKS", popup.Views.BoardTitleText.Text);
+        Assert.Equal("", popup.Views.Lines[0].Name.Text);
     }
 }

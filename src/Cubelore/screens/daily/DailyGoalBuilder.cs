@@ -107,7 +107,7 @@ internal static class DailyGoalBuilder
         return new DailyGoalViews
         {
             Rows = rows, Panel = group, VideoClaim = videoGroup, VideoClaimButton = video,
-            VideoClaimLabel = video.Node.GetRequired<GameButton>().Label!, Claim = claimGroup,
+            VideoClaimLabel = ButtonParts.Of(video).RequiredLabel, Claim = claimGroup,
             PanelIcon = icon, PanelBlock = block, PanelDescription = description, PanelReward = amount,
         };
     }
