@@ -53,6 +53,8 @@ public sealed class DesktopHost
     private Task<(string? Path, PreparedFont? Glyphs)>? _font;
     private Task<GameStorage>? _opening;
     private Task<byte[]>? _icon;
+    private Task<MouseButtonEvents.SetterLookup>? _mouseSetter;
+    private Task<(Cubelore.Screens.LoadingScene Loading, Cubelore.Services.RecordingUrlOpener Opener)>? _loading;
     private float _smoothedFrameTime;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
@@ -84,9 +86,11 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        // the icon is painted, and the font found and its glyphs rasterised, beside the start-up (the data
-        // folder, the window)
+        // the icon is painted, the font found and its glyphs rasterised, the mouse's callback looked up
+        // and the loading scene built beside the start-up (the data folder, the window)
         _icon = Task.Run(() => IconPainter.Paint(IconSize));
+        _mouseSetter = Task.Run(MouseButtonEvents.Locate);
+        if (!_options.DevScene) _loading = Task.Run(() => GameSession.PrepareLoading(_log));
         _font = Task.Run(() =>
         {
             string? path = FontLocator.Find();
@@ -216,7 +220,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // without vsync (virtual displays) do not spin faster than needed; frame-limited runs go flat out
         Raylib.SetTargetFPS(_options.Frames != null ? 0 : FocusedDrawRate);
-        MouseButtonEvents.Install(line => Console.Error.WriteLine("cubelore: " + line));
+        MouseButtonEvents.Install(_mouseSetter!.GetAwaiter().GetResult(), line => Console.Error.WriteLine("cubelore: " + line));
 
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
         {
@@ -233,7 +237,7 @@ public sealed class DesktopHost
         if (_options.DevScene) _scene = _session.StartDevScene();
         else
         {
-            _session.Start(font, loading =>
+            _session.Start(font, _loading!.GetAwaiter().GetResult(), loading =>
             {
                 _scene = loading.Scene;
                 loading.Frame(0f);
