@@ -630,13 +630,14 @@ namespace Cubelore.Bench
         }
 
         /// <summary>
-        /// Launches the real window several times on a fresh data folder and reports how long after the
-        /// process started its first frame (the loading screen) was on screen, as the window itself
-        /// measures it (CUBELORE_REPORT_FIRST_FRAME).
+        /// Launches the real window (the release build when one is published) on a fresh data folder and,
+        /// in turn with it, the bare window (<see cref="BareWindow"/>), eleven times each on one Xvfb
+        /// display, and reports how long after each process started its first frame was on screen, as
+        /// each measures it (CUBELORE_REPORT_FIRST_FRAME), and the ratio of the two turn by turn.
         /// </summary>
         public static void FirstFrame()
         {
-            string? exe = FindExecutable();
+            string? exe = FindPublished() ?? FindExecutable();
             if (exe == null) { Console.WriteLine("firstframe: cubelore executable not found (build src/Cubelore.Desktop -c Release first)"); return; }
             const string display = ":93";
             using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", display + " -screen 0 720x1280x24") { RedirectStandardError = true, RedirectStandardOutput = true });
@@ -644,12 +645,10 @@ namespace Cubelore.Bench
             try
             {
                 Thread.Sleep(1000); // the display comes up
-                var times = new List<double>();
-                for (int run = 0; run < 7; run++)
+                double? Launch(string file, params string[] args)
                 {
-                    string dataDir = Directory.CreateTempSubdirectory("cubelore-bench-first-").FullName;
-                    var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-                    foreach (var a in new[] { "--frames", "2", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+                    var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+                    foreach (var a in args) psi.ArgumentList.Add(a);
                     psi.Environment["DISPLAY"] = display;
                     psi.Environment["CUBELORE_REPORT_FIRST_FRAME"] = "1";
                     psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -658,13 +657,33 @@ namespace Cubelore.Bench
                     string err = p.StandardError.ReadToEnd();
                     p.WaitForExit();
                     var m = System.Text.RegularExpressions.Regex.Match(err, @"first frame (\d+) ms after launch");
-                    if (m.Success) times.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-                    try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+                    return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
                 }
-                if (times.Count == 0) { Console.WriteLine("firstframe: the window reported no first frame"); return; }
-                times.Sort();
-                Report.Line("first_frame_ms_after_launch (median of " + times.Count + ", Xvfb, software GL)", times[times.Count / 2], "ms");
-                Report.Line("first_frame_ms_after_launch (slowest)", times[^1], "ms");
+                // this bench again, as its own executable or through dotnet
+                string bareFile = Environment.ProcessPath!;
+                string[] bareArgs = Path.GetFileNameWithoutExtension(bareFile) == "dotnet" ? [typeof(WindowBench).Assembly.Location] : [];
+                var game = new List<double>();
+                var bare = new List<double>();
+                var ratios = new List<double>();
+                Launch(exe, "--frames", "2", "--data-dir", Directory.CreateTempSubdirectory("cubelore-bench-first-").FullName); // warm-up: the release build unpacks its libraries once
+                for (int run = 0; run < 11; run++)
+                {
+                    string dataDir = Directory.CreateTempSubdirectory("cubelore-bench-first-").FullName;
+                    double? g = Launch(exe, "--frames", "2", "--data-dir", dataDir);
+                    try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+                    double? b = Launch(bareFile, [.. bareArgs, BareWindowWord]);
+                    if (g is not double gv || b is not double bv) continue;
+                    game.Add(gv);
+                    bare.Add(bv);
+                    ratios.Add(gv / bv);
+                }
+                if (game.Count == 0) { Console.WriteLine("firstframe: the window reported no first frame"); return; }
+                static double Median(List<double> values) { values.Sort(); return values[values.Count / 2]; }
+                string build = exe.Contains("/publish/", StringComparison.Ordinal) ? "release build" : "build without ReadyToRun";
+                Report.Line($"first_frame_ms_after_launch (median of {game.Count}, {build}, Xvfb, software GL)", Median(game), "ms");
+                Report.Line($"first_frame_ms_after_launch (slowest)", game.Max(), "ms");
+                Report.Line($"bare_window_first_frame_ms (median of {bare.Count})", Median(bare), "ms");
+                Report.Line("first_frame_ratio_to_bare_window (median of the turns' ratios)", Median(ratios), "x");
             }
             finally
             {
@@ -679,6 +698,17 @@ namespace Cubelore.Bench
             var fields = File.ReadAllText("/proc/self/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             double ticks = double.Parse(fields[13], CultureInfo.InvariantCulture) + double.Parse(fields[14], CultureInfo.InvariantCulture);
             return ticks / 100.0;
+        }
+
+        /// <summary>The release build for this machine (dotnet publish src/Cubelore.Desktop -c Release -r linux-x64), if there is one.</summary>
+        private static string? FindPublished()
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "Cubelore.Desktop", "bin", "Release", "net10.0", "linux-x64", "publish", "cubelore");
+                if (File.Exists(candidate)) return candidate;
+            }
+            return null;
         }
 
         private static string? FindExecutable()

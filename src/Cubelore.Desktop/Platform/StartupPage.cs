@@ -12,14 +12,25 @@ public static class StartupPage
 
     public static LoadingScene CreateLoading(IPreferenceStore store, ILog log, IUrlOpener? urlOpener)
     {
+        var loading = CreateLoading(log, urlOpener);
+        PointAtUpdatePage(loading, store);
+        return loading;
+    }
+
+    /// <summary>The loading scene before the store is open (any thread): its update page comes with <see cref="PointAtUpdatePage"/>.</summary>
+    public static LoadingScene CreateLoading(ILog log, IUrlOpener? urlOpener)
+    {
         var loading = LoadingScene.Create(log, urlOpener);
-        string? page = RemoteConfigFetch.ChooseAddress(null, Environment.GetEnvironmentVariable(EnvironmentVariable), store.GetString(AddressKey, ""));
-        if (page != null)
-        {
-            loading.Loader.UpdatePageAddress = page;
-            loading.Loader.DownloadUpdatePage = new RemoteConfigFetch(page).FetchAsync;
-        }
         loading.Loader.OwnVersion = AppFacts.FromProcess().Version;
         return loading;
+    }
+
+    /// <summary>Gives the loading scene the update page the environment or the store names, if any.</summary>
+    public static void PointAtUpdatePage(LoadingScene loading, IPreferenceStore store)
+    {
+        string? page = RemoteConfigFetch.ChooseAddress(null, Environment.GetEnvironmentVariable(EnvironmentVariable), store.GetString(AddressKey, ""));
+        if (page == null) return;
+        loading.Loader.UpdatePageAddress = page;
+        loading.Loader.DownloadUpdatePage = new RemoteConfigFetch(page).FetchAsync;
     }
 }

@@ -63,6 +63,12 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Scene scene, Letterbox box, float renderScale = 1f, bool multisampled = true)
     {
+        // a prepared font's first frame uploads only the glyphs that frame shows, the next the whole atlas
+        if (_text.WholeAtlasWaiting)
+        {
+            if (_text.DrawsFirstGlyphs) _text.UploadWholeAtlas();
+            else _text.UploadFirstGlyphs(ShownCodepoints(scene));
+        }
         var rec = _recording;
         var camera = scene.FindComponent<Camera>();
         var bg = RenderColor.From(camera?.Background ?? EColor.Hex("#20243A"));
@@ -199,6 +205,36 @@ public sealed class SceneRenderer : IDisposable
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+
+    /// <summary>Every character of the texts the scene shows now (its active, enabled texts).</summary>
+    internal static HashSet<int> ShownCodepoints(Scene scene)
+    {
+        var found = new HashSet<int>();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) GatherCodepoints(roots[i], found);
+        return found;
+    }
+
+    private static void GatherCodepoints(Node node, HashSet<int> found)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            if (c is UiText ui)
+                foreach (var run in ui.Runs) AddRunes(run.Text, found);
+            else if (c is TextVisual world) AddRunes(world.Text, found);
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) GatherCodepoints(children[i], found);
+    }
+
+    private static void AddRunes(string text, HashSet<int> found)
+    {
+        foreach (var rune in text.EnumerateRunes()) found.Add(rune.Value);
     }
 
     public void Dispose()

@@ -26,27 +26,24 @@ internal sealed unsafe class TextDrawer : IDisposable
     private bool _ownsFont;
     private Font _font;
     private long _frame;
+    /// <summary>A prepared font whose whole atlas is not uploaded yet; a subset of it may stand in meanwhile.</summary>
+    private PreparedFont? _waiting;
+    private GlyphSubset? _subset;
 
     public TextDrawer(string? fontPath) : this(fontPath, prepared: null) { }
 
-    /// <summary>Takes over a font whose glyphs were prepared beforehand (on another thread); uploads its atlas.</summary>
+    /// <summary>
+    /// Takes over a font whose glyphs were prepared beforehand (on another thread). Its atlas is uploaded
+    /// when text is first measured or drawn, or only some of its glyphs first (<see cref="UploadFirstGlyphs"/>).
+    /// </summary>
     public TextDrawer(PreparedFont? prepared) : this(prepared?.Path, prepared) { }
 
     private TextDrawer(string? fontPath, PreparedFont? prepared)
     {
         if (prepared != null)
         {
-            _font = new Font
-            {
-                BaseSize = BaseSize,
-                GlyphCount = prepared.Count,
-                GlyphPadding = PreparedFont.Padding,
-                Glyphs = prepared.Glyphs,
-                Recs = prepared.Rectangles,
-                Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
-            };
-            Raylib.UnloadImage(prepared.Atlas);
-            TakeFont();
+            _waiting = prepared;
+            _ownsFont = true;
         }
         else if (fontPath != null && File.Exists(fontPath))
         {
@@ -69,6 +66,64 @@ internal sealed unsafe class TextDrawer : IDisposable
         _ownsFont = true;
         if (_font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref _font.Texture);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
+
+    /// <summary>True while the prepared font's whole atlas is still to be uploaded.</summary>
+    public bool WholeAtlasWaiting => _waiting != null;
+
+    /// <summary>True while only some of the prepared font's glyphs are uploaded.</summary>
+    public bool DrawsFirstGlyphs => _subset != null;
+
+    /// <summary>
+    /// Uploads only the glyphs of <paramref name="codepoints"/> (a small atlas, quick to upload) and
+    /// draws with them until <see cref="UploadWholeAtlas"/>: a first frame that shows a few words.
+    /// </summary>
+    public void UploadFirstGlyphs(IEnumerable<int> codepoints)
+    {
+        if (_waiting == null || _subset != null) return;
+        var subset = _waiting.Subset(codepoints);
+        var texture = Raylib.LoadTextureFromImage(subset.Atlas);
+        Raylib.UnloadImage(subset.Atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        _subset = subset;
+        _font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = subset.Count,
+            GlyphPadding = PreparedFont.Padding,
+            Glyphs = subset.Glyphs,
+            Recs = subset.Rectangles,
+            Texture = texture,
+        };
+        _cache.Clear();
+    }
+
+    /// <summary>Uploads the prepared font's whole atlas and draws with it from now on (the first glyphs are let go).</summary>
+    public void UploadWholeAtlas()
+    {
+        if (_waiting is not PreparedFont prepared) return;
+        _waiting = null;
+        if (_subset != null)
+        {
+            Raylib.UnloadTexture(_font.Texture);
+            _subset.FreeGlyphs();
+            _subset = null;
+        }
+        _ownsFont = false;
+        _font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = prepared.Count,
+            GlyphPadding = PreparedFont.Padding,
+            Glyphs = prepared.Glyphs,
+            Recs = prepared.Rectangles,
+            Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
+        };
+        Raylib.UnloadImage(prepared.Atlas);
+        TakeFont();
+        if (!_ownsFont) _font = Raylib.GetFontDefault();
+        // widths measured with the first glyphs are measured again with the whole font
+        _cache.Clear();
     }
 
     /// <summary>The glyphs this drawer loads from a TrueType font, prepared at its size.</summary>
@@ -104,6 +159,8 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private Entry Get(string text)
     {
+        // text asked for before any upload: the whole atlas goes up now
+        if (_waiting != null && _subset == null) UploadWholeAtlas();
         if (!_cache.TryGetValue(text, out var e))
         {
             int n = Encoding.UTF8.GetByteCount(text);
@@ -159,7 +216,20 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        if (_ownsFont) Raylib.UnloadFont(_font);
+        if (_subset != null)
+        {
+            Raylib.UnloadTexture(_font.Texture);
+            _subset.FreeGlyphs();
+            _subset = null;
+        }
+        if (_waiting is PreparedFont prepared)
+        {
+            Raylib.UnloadImage(prepared.Atlas);
+            Raylib.UnloadFontData(prepared.Glyphs, prepared.Count);
+            Raylib.MemFree(prepared.Rectangles);
+            _waiting = null;
+        }
+        else if (_ownsFont) Raylib.UnloadFont(_font);
         _cache.Clear();
     }
 }

@@ -53,6 +53,8 @@ public sealed class DesktopHost
     private Task<(string? Path, PreparedFont? Glyphs)>? _font;
     private Task<GameStorage>? _opening;
     private Task<byte[]>? _icon;
+    private Task<MouseButtonEvents.SetterLookup>? _mouseSetter;
+    private Task<(Cubelore.Screens.LoadingScene Loading, Cubelore.Services.RecordingUrlOpener Opener)>? _loading;
     private float _smoothedFrameTime;
 
     /// <param name="perFrame">Called every frame before the game advances, with the frame length.</param>
@@ -84,14 +86,18 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        // the icon is painted, and the font found and its glyphs rasterised, beside the start-up (the data
-        // folder, the window)
-        _icon = Task.Run(() => IconPainter.Paint(IconSize));
-        _font = Task.Run(() =>
+        // the store opened, the font found and its glyphs rasterised, the loading scene built, the icon
+        // painted and the mouse's callback looked up beside the window's opening; one thread of their own
+        // starts them, so this one goes straight on to the window
+        var beside = new List<Task>();
+        _font = Beside(beside, () =>
         {
             string? path = FontLocator.Find();
             return (path, SceneRenderer.PrepareFont(path));
         });
+        if (!_options.DevScene) _loading = Beside(beside, () => GameSession.PrepareLoading(_log));
+        _icon = Beside(beside, () => IconPainter.Paint(IconSize));
+        _mouseSetter = Beside(beside, MouseButtonEvents.Locate);
         if (_options.ScriptPath != null)
         {
             if (!File.Exists(_options.ScriptPath))
@@ -109,12 +115,16 @@ public sealed class DesktopHost
             var folderLock = GameStorage.LockUnlessInUse(_options, Console.Error);
 #pragma warning restore CA2000
             if (folderLock == null) return DataFolderInUseException.ExitCode;
-            _opening = Task.Run(() =>
+            _opening = Beside(beside, () =>
             {
                 try { return GameStorage.Open(_options, _log, folderLock); }
                 catch { folderLock.Dispose(); throw; } // the lock is let go on any failure before the store owns it
             });
+            // the store is the longest of them: it goes first
+            beside.Insert(0, beside[^1]);
+            beside.RemoveAt(beside.Count - 1);
         }
+        new Thread(() => { foreach (var task in beside) task.Start(); }) { IsBackground = true, Name = "start-up" }.Start();
         try
         {
             if (!Open())
@@ -216,7 +226,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // without vsync (virtual displays) do not spin faster than needed; frame-limited runs go flat out
         Raylib.SetTargetFPS(_options.Frames != null ? 0 : FocusedDrawRate);
-        MouseButtonEvents.Install(line => Console.Error.WriteLine("cubelore: " + line));
+        MouseButtonEvents.Install(_mouseSetter!.GetAwaiter().GetResult(), line => Console.Error.WriteLine("cubelore: " + line));
 
         foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
         {
@@ -233,7 +243,7 @@ public sealed class DesktopHost
         if (_options.DevScene) _scene = _session.StartDevScene();
         else
         {
-            _session.Start(font, loading =>
+            _session.Start(font, _loading!.GetAwaiter().GetResult(), loading =>
             {
                 _scene = loading.Scene;
                 loading.Frame(0f);
@@ -245,6 +255,14 @@ public sealed class DesktopHost
             });
         }
         return true;
+    }
+
+    /// <summary>A piece of the start-up to run beside the window's opening, started with the others.</summary>
+    private static Task<T> Beside<T>(List<Task> pieces, Func<T> work)
+    {
+        var task = new Task<T>(work);
+        pieces.Add(task);
+        return task;
     }
 
     /// <summary>The window's focus and whether it is minimised (or what the bench stands in for them).</summary>

@@ -60,15 +60,24 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// Builds the game. <paramref name="showLoading"/> puts the loading scene on screen before the game
-    /// scene is built behind it.
+    /// The loading scene and the link opener it shares with the game, built before the store is open
+    /// (on any thread, beside the window's opening).
+    /// </summary>
+    public static (LoadingScene Loading, RecordingUrlOpener Opener) PrepareLoading(ConsoleLog log)
+    {
+        var opener = new RecordingUrlOpener(log, new Platform.SystemUrlOpener(log));
+        return (Platform.StartupPage.CreateLoading(log, opener), opener);
+    }
+
+    /// <summary>
+    /// Builds the game behind the loading scene <see cref="PrepareLoading"/> built. <paramref name="showLoading"/>
+    /// puts the loading scene on screen before the game scene is built behind it.
     /// </summary>
     /// <param name="font">The TrueType font found for the share pictures (null for the built-in one).</param>
-    public void Start(string? font, Action<LoadingScene> showLoading)
+    public void Start(string? font, (LoadingScene Loading, RecordingUrlOpener Opener) prepared, Action<LoadingScene> showLoading)
     {
-        var opener = new RecordingUrlOpener(_log, new Platform.SystemUrlOpener(_log));
-        // the loading scene is on screen before the game scene is built
-        var loading = Platform.StartupPage.CreateLoading(_storage!.Preferences, _log, opener);
+        var (loading, opener) = prepared;
+        Platform.StartupPage.PointAtUpdatePage(loading, _storage!.Preferences);
         showLoading(loading);
         // the sound effects are synthesised behind the loading screen
         _audio = new RaylibAudio(log: _log);

@@ -26,29 +26,44 @@ internal static unsafe class MouseButtonEvents
     /// <summary>True once the callback is installed: presses then come from <see cref="TryTake"/>.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>Installs the callback on raylib's window; false (and one line on the log) when it cannot.</summary>
-    public static bool Install(Action<string> say)
+    /// <summary>
+    /// Finds the window library's callback setter inside raylib's library (reading the library's
+    /// symbol table, which takes a few milliseconds): any thread, before or after the window opens.
+    /// </summary>
+    public static SetterLookup Locate()
     {
-        if (Installed) return true;
-        string? why;
         try
         {
-            var setter = FindSetter(out why);
-            if (setter != null)
-            {
-                delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnButton;
-                s_raylibCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setter((nint)Raylib.GetWindowHandle(), (nint)ours);
-                Installed = true;
-                return true;
-            }
+            nint setter = FindSetter(out string? why);
+            return new SetterLookup(setter, why);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or EntryPointNotFoundException or DllNotFoundException)
         {
-            why = e.Message;
+            return new SetterLookup(0, e.Message);
         }
-        say($"mouse buttons are read once a frame ({why}); a click shorter than a frame may be lost");
-        return false;
     }
+
+    /// <summary>
+    /// Installs the callback on raylib's window through the setter found beforehand (<see cref="Locate"/>);
+    /// on the window's thread once it is open. False (and one line on the log) when it cannot.
+    /// </summary>
+    public static bool Install(SetterLookup lookup, Action<string> say)
+    {
+        if (Installed) return true;
+        if (lookup.Setter == 0)
+        {
+            say($"mouse buttons are read once a frame ({lookup.Why}); a click shorter than a frame may be lost");
+            return false;
+        }
+        var setter = (delegate* unmanaged[Cdecl]<nint, nint, nint>)lookup.Setter;
+        delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnButton;
+        s_raylibCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setter((nint)Raylib.GetWindowHandle(), (nint)ours);
+        Installed = true;
+        return true;
+    }
+
+    /// <summary>Where the callback setter is (0 when it was not found), and why not.</summary>
+    internal readonly record struct SetterLookup(nint Setter, string? Why);
 
     /// <summary>The oldest press (true) or release (false) not yet taken, with the pointer's window position then.</summary>
     public static bool TryTake(out bool down, out Vector2 at)
@@ -71,23 +86,25 @@ internal static unsafe class MouseButtonEvents
         if (button == LeftButton) PendingEvents.Enqueue((action == Press, Raylib.GetMousePosition()));
     }
 
-    /// <summary>The window library's <c>glfwSetMouseButtonCallback</c> inside raylib's library, or null with the reason.</summary>
-    private static delegate* unmanaged[Cdecl]<nint, nint, nint> FindSetter(out string? why)
+    /// <summary>The address of the window library's <c>glfwSetMouseButtonCallback</c> inside raylib's library, or 0 with the reason.</summary>
+    private static nint FindSetter(out string? why)
     {
         why = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) { why = "no symbol table lookup on this system"; return null; }
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) { why = "no symbol table lookup on this system"; return 0; }
+        // loaded the way raylib's own calls load it (it may not have been called yet on this thread's way here)
+        NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         string? path = LoadedLibraryPath("raylib");
-        if (path == null) { why = "raylib's library was not found among the loaded ones"; return null; }
+        if (path == null) { why = "raylib's library was not found among the loaded ones"; return 0; }
         var symbols = ElfSymbols.Read(path, "glfwSetMouseButtonCallback", "PollInputEvents");
         if (!symbols.TryGetValue("glfwSetMouseButtonCallback", out ulong setter) || !symbols.TryGetValue("PollInputEvents", out ulong poll))
         {
             why = "raylib's library has no symbol table";
-            return null;
+            return 0;
         }
         // where the library was loaded: an exported function's address less its place in the file
         nint handle = NativeLibrary.Load(path);
         nint pollAddress = NativeLibrary.GetExport(handle, "PollInputEvents");
-        return (delegate* unmanaged[Cdecl]<nint, nint, nint>)(pollAddress - (nint)poll + (nint)setter);
+        return pollAddress - (nint)poll + (nint)setter;
     }
 
     private static string? LoadedLibraryPath(string name)
@@ -111,6 +128,7 @@ internal static class ElfSymbols
     public static Dictionary<string, ulong> Read(string path, params string[] names)
     {
         var found = new Dictionary<string, ulong>();
+        var wantedBytes = names.Select(n => System.Text.Encoding.ASCII.GetBytes(n)).ToArray();
         byte[] file = File.ReadAllBytes(path);
         var span = file.AsSpan();
         // "\x7fELF", 64-bit, little-endian
@@ -134,9 +152,9 @@ internal static class ElfSymbols
                 int end = span[nameAt..].IndexOf((byte)0);
                 if (end <= 0) continue;
                 var name = span.Slice(nameAt, end);
-                foreach (var wanted in names)
-                    if (name.Length == wanted.Length && System.Text.Encoding.ASCII.GetString(name) == wanted)
-                        found[wanted] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+                for (int w = 0; w < names.Length; w++)
+                    if (name.SequenceEqual(wantedBytes[w]))
+                        found[names[w]] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
                 if (found.Count == names.Length) return found;
             }
         }

@@ -17,6 +17,9 @@ public sealed class Node
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
     private bool _activeSelf = true;
+    // active itself, not destroyed and under active parents: kept up to date as any of those change,
+    // since every frame asks it of every updated component
+    private bool _activeInHierarchy = true;
     private bool _destroyed;
 
     internal Node(Scene scene, string name)
@@ -38,13 +41,23 @@ public sealed class Node
     // ---- activity ----
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !_destroyed && (_parent == null || _parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>Works out <see cref="ActiveInHierarchy"/> again here and, where it changed, in the subtree.</summary>
+    private void RefreshActiveInHierarchy()
+    {
+        bool now = _activeSelf && !_destroyed && (_parent == null || _parent._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActiveInHierarchy();
+    }
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive)
         {
@@ -77,6 +90,7 @@ public sealed class Node
         if (_parent != null) _parent._children.Remove(this); else Scene.RemoveRoot(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this); else Scene.AddRoot(this);
+        RefreshActiveInHierarchy();
         if (worldPositionStays)
         {
             Matrix4x4 parentWorld = parent?.LocalToWorld ?? Matrix4x4.Identity;
@@ -276,6 +290,7 @@ public sealed class Node
             Scene.Unregister(_components[i]);
         }
         _destroyed = true;
+        RefreshActiveInHierarchy();
         if (_parent != null) _parent._children.Remove(this); else Scene.RemoveRoot(this);
         _parent = null;
     }

@@ -11,9 +11,13 @@ public sealed class Scene
     private readonly List<Node> _roots = new();
     // a component removed mid-frame leaves a null in its place, taken out after the frame
     private readonly List<Component?> _all = new();
-    private readonly List<IUpdate?> _updates = new();
-    private readonly List<IFixedUpdate?> _fixedUpdates = new();
-    private readonly List<ILateUpdate?> _lateUpdates = new();
+    // each updated component beside its update interface, so a frame neither casts nor looks it up
+    private readonly List<Updated<IUpdate>> _updates = new();
+    private readonly List<Updated<IFixedUpdate>> _fixedUpdates = new();
+    private readonly List<Updated<ILateUpdate>> _lateUpdates = new();
+
+    /// <summary>A component that is updated, and the interface it is updated through; no owner once it is unregistered.</summary>
+    private readonly record struct Updated<T>(Component? Owner, T Call) where T : class;
     private readonly Queue<Component> _pendingStart = new();
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
@@ -139,18 +143,24 @@ public sealed class Scene
     internal void Register(Component c)
     {
         _all.Add(c);
-        if (c is IUpdate u) _updates.Add(u);
-        if (c is IFixedUpdate f) _fixedUpdates.Add(f);
-        if (c is ILateUpdate l) _lateUpdates.Add(l);
+        if (c is IUpdate u) _updates.Add(new(c, u));
+        if (c is IFixedUpdate f) _fixedUpdates.Add(new(c, f));
+        if (c is ILateUpdate l) _lateUpdates.Add(new(c, l));
+    }
+
+    private static void Unlist<T>(List<Updated<T>> list, Component c) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Owner == c) { list[i] = default; return; }
     }
 
     internal void Unregister(Component c)
     {
         int i = _all.IndexOf(c);
         if (i >= 0) { _all[i] = null; _listsDirty = true; }
-        if (c is IUpdate u) { int j = _updates.IndexOf(u); if (j >= 0) _updates[j] = null; }
-        if (c is IFixedUpdate f) { int j = _fixedUpdates.IndexOf(f); if (j >= 0) _fixedUpdates[j] = null; }
-        if (c is ILateUpdate l) { int j = _lateUpdates.IndexOf(l); if (j >= 0) _lateUpdates[j] = null; }
+        if (c is IUpdate) Unlist(_updates, c);
+        if (c is IFixedUpdate) Unlist(_fixedUpdates, c);
+        if (c is ILateUpdate) Unlist(_lateUpdates, c);
         // a queued start of a component that is gone is dropped when its turn comes
         c.StartQueued = false;
     }
@@ -177,20 +187,20 @@ public sealed class Scene
             for (int i = 0; i < _fixedUpdates.Count; i++)
             {
                 var f = _fixedUpdates[i];
-                if (f != null && ((Component)f).IsActiveAndEnabled) f.FixedUpdate();
+                if (f.Owner is { IsActiveAndEnabled: true }) f.Call.FixedUpdate();
             }
         }
         for (int i = 0; i < _updates.Count; i++)
         {
             var u = _updates[i];
-            if (u != null && ((Component)u).IsActiveAndEnabled) u.Update();
+            if (u.Owner is { IsActiveAndEnabled: true }) u.Call.Update();
         }
         Routines.Step(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         for (int i = 0; i < _lateUpdates.Count; i++)
         {
             var l = _lateUpdates[i];
-            if (l != null && ((Component)l).IsActiveAndEnabled) l.LateUpdate();
+            if (l.Owner is { IsActiveAndEnabled: true }) l.Call.LateUpdate();
         }
         if (_listsDirty) Compact();
     }
@@ -208,9 +218,9 @@ public sealed class Scene
     private void Compact()
     {
         _all.RemoveAll(x => x == null);
-        _updates.RemoveAll(x => x == null);
-        _fixedUpdates.RemoveAll(x => x == null);
-        _lateUpdates.RemoveAll(x => x == null);
+        _updates.RemoveAll(x => x.Owner == null);
+        _fixedUpdates.RemoveAll(x => x.Owner == null);
+        _lateUpdates.RemoveAll(x => x.Owner == null);
         _listsDirty = false;
     }
 }
