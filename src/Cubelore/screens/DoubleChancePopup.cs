@@ -19,9 +19,6 @@ public sealed class DoubleChancePopup : Screen
     public UiText? Line1Text;
     /// <summary>What shows the block picture; active only while the offer is open.</summary>
     public Node? BlockTileCamera;
-    /// <summary>A diamond alternative that is always hidden, and its price.</summary>
-    public Node? DoubleBlockWithDiamond;
-    public UiText? DiamondCostText;
 
     // the look
     public UiImage? GlowImage;
@@ -42,7 +39,6 @@ public sealed class DoubleChancePopup : Screen
     {
         BlockTileCamera?.SetActive(true);
         base.OnEnter(isAnim);
-        DoubleBlockWithDiamond?.SetActive(false);
         int highest = Game.Round.HighestIndex;
         Block3D?.UpdateBlockTile(highest - 1);
         if (Line1Text != null)

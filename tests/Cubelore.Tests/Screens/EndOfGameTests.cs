@@ -345,7 +345,6 @@ public class EndOfGameTests
         Assert.Equal("16K", offer.Block3D!.NumberTexts[0].Text);
         Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.Block3D.BodyImage!.Color);
         Assert.True(offer.BlockTileCamera!.ActiveSelf);
-        Assert.False(offer.DoubleBlockWithDiamond!.ActiveSelf);
         Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());
 
         Press(t, "DoubleChance", "OnOkClicked");
