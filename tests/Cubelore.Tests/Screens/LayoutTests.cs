@@ -4,6 +4,7 @@ using Cubelore.Desktop.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Screens;
+using Cubelore.Services;
 using static Cubelore.Tests.Screens.MenuFixture;
 
 namespace Cubelore.Tests.Screens;
@@ -58,12 +59,28 @@ public class LayoutTests
         Assert.False(t.AdView is { Shown.FullScreen: true });
     }
 
+    /// <summary>The widest numbers and names a player can reach: a full wallet, a huge score and best, the longest name on the boards.</summary>
+    private static void WithLongTexts(TestGame t)
+    {
+        var data = Data(t);
+        data.IncreaseDiamond(99_999_999);
+        Manager(t).GameBarController.Counter.SetDiamondText(data.GetDiamond());
+        t.Game.Round.Score = 999_999_999_999_999;
+        data.SetHighScore(999_999_999_999_999);
+        var boards = t.Scene.Service<LeaderboardManager>();
+        Assert.True(boards.TryChooseName(new string('W', PlayerNames.MaxLength), out var message), message);
+        boards.PostScoreNormal(999_999_999_999_999);
+        t.Driver.Frames(2);
+    }
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Every_popup_and_the_game_lay_out_whole_apart_and_clear_of_the_banner(bool banner)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Every_popup_and_the_game_lay_out_whole_apart_and_clear_of_the_banner(bool banner, bool longTexts)
     {
         var t = Start(banner);
+        if (longTexts) WithLongTexts(t);
         var faults = new List<string>();
         Check(t, "Game", faults);
         foreach (var name in Manager(t).Popups.Select(p => p.Node.Name).ToList())
@@ -84,6 +101,21 @@ public class LayoutTests
             CloseAll(t);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_restart_question_hides_the_whole_pause_page_and_takes_its_presses()
+    {
+        var t = Start(banner: true);
+        Open(t, "Pause");
+        Press(t, "Pause", "OnReplayClicked");
+        t.Driver.Wait(Settle);
+
+        var shown = LayoutCheck.ShownTexts(t.Scene);
+        Assert.Contains("RESTART?", shown);
+        Assert.DoesNotContain("Privacy policy", shown);
+        Assert.False(t.Driver.Press("Pause", "ShowPolicy").Reached);
+        Assert.False(t.Scene.Service<PolicyController>().Node.ActiveSelf);
     }
 
     [Fact]
