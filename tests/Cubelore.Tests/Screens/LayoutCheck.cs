@@ -9,6 +9,9 @@ namespace Cubelore.Tests.Screens;
 /// a label or button cut off by the screen's edge, two labels whose drawn texts overlap, a label wider or
 /// taller than the face it sits on, and a button that can be pressed under the banner while the banner shows.
 /// The canvas is 1440 × 2560 units whatever the window's size (the window letterboxes it), so one look covers every size.
+/// What does not show is left out: a fully transparent label, everything under a full-screen image at least
+/// 0.9 opaque, a label wholly under an opaque picture drawn after it, what is slid wholly off the screen and
+/// what a scrolling list or page holds outside its viewport. The world's own texts (the score, the blocks) are no labels.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -51,7 +54,7 @@ internal static class LayoutCheck
         var faults = new List<string>();
         foreach (var label in labels)
         {
-            if (!Inside(label.Drawn, ScreenRect) && Overlap(label.Drawn, ScreenRect)) faults.Add($"{label.Name} is cut off by the screen's edge: {Show(label.Drawn)}");
+            if (!Inside(label.Drawn, ScreenRect)) faults.Add($"{label.Name} is cut off by the screen's edge: {Show(label.Drawn)}");
             if (FaceOf(label.Text) is { } face && !Inside(label.Drawn, Bounds(face.Node.GetRequired<RectTransform>())))
                 faults.Add($"{label.Name} does not fit its face {face.Node.Name} {Show(Bounds(face.Node.GetRequired<RectTransform>()))}: {Show(label.Drawn)}");
         }
@@ -61,7 +64,7 @@ internal static class LayoutCheck
                     faults.Add($"{labels[i].Name} {Show(labels[i].Drawn)} overlaps {labels[j].Name} {Show(labels[j].Drawn)}");
         foreach (var b in buttons)
         {
-            if (!Inside(b.Area, ScreenRect) && Overlap(b.Area, ScreenRect)) faults.Add($"{b.Name} is cut off by the screen's edge: {Show(b.Area)}");
+            if (!Inside(b.Area, ScreenRect)) faults.Add($"{b.Name} is cut off by the screen's edge: {Show(b.Area)}");
             if (bannerInFront && !IsTapAnywhere(b.Area) && b.Button.IsInteractable() && b.Area.Y < PlayLayout.BannerBand - Slack
                 && RootOf(b.Button.Node).Name != "HouseBanner")
                 faults.Add($"{b.Name} can be pressed under the banner: {Show(b.Area)}");
@@ -105,9 +108,10 @@ internal static class LayoutCheck
                     labels.RemoveAll(l => Inside(l.Drawn, covered));
             }
             if (node.GetComponent<UiText>() is { Enabled: true } text && text.Color.A * alpha > 0.01f && !string.IsNullOrWhiteSpace(RichText.Plain(text.Text))
-                && Clip(Drawn(text, rect), clip) is { } drawn)
+                && Clip(Drawn(text, rect), clip) is { } drawn && Overlap(drawn, ScreenRect))
                 labels.Add(new Label(text, drawn, $"{ScreenName(node)}/{node.Parent?.Name}/{node.Name} \"{RichText.Plain(text.Text).Replace('\n', ' ')}\""));
-            if (node.GetComponent<UiButton>() is { Enabled: true } button && Clip(bounds, clip) is { } area)
+            // what is slid wholly off the screen (the top bar during the guided first shots) is away, not cut off
+            if (node.GetComponent<UiButton>() is { Enabled: true } button && Clip(bounds, clip) is { } area && Overlap(area, ScreenRect))
                 buttons.Add(new PressArea(button, area, $"{ScreenName(node)}/{node.Name} ({string.Join(",", button.HandlerNames)})"));
             if (node.GetComponent<UiClip>() is { Enabled: true }) clip = Clip(bounds, clip) ?? new Rect(0, 0, 0, 0);
             // the policy page scrolls under its close bar: a line past the screen's edge is scrolled off, as in a list

@@ -17,7 +17,7 @@ namespace Cubelore.Tests.Screens;
 /// </summary>
 public class LayoutTests
 {
-    /// <summary>The views reached from a popup by its own buttons: the popup, the handler pressed on it, and a text the view shows.</summary>
+    /// <summary>The views reached from a popup by its own buttons: the popup, the handler pressed on it, and the start of a text the view then shows.</summary>
     private static readonly (string Popup, string Handler, string Shows)[] InnerViews =
     [
         ("Pause", "OnReplayClicked", "RESTART?"),
@@ -126,6 +126,7 @@ public class LayoutTests
         time.Driver.SwitchMode(GameMode.Time);
         time.TapToPlay();
         time.Driver.Wait(1);
+        Assert.Equal((GameMode.Time, PlayState.Playing), (time.Game.Round.Mode, time.Game.Round.State));
         Check(time, "Time mode", faults);
 
         var tutorial = TestGame.Start(ads: new HouseAdSettings(), finishTutorial: false);
