@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cubelore.Engine;
+using Cubelore.Progress;
 using Cubelore.Screens;
 using Cubelore.Services;
 
@@ -46,8 +47,11 @@ public sealed class HouseAdView : Component, IUpdate
     private readonly HouseAdNetwork _network;
     // the view's nodes need its scene, so Build makes them right after the view is added to its node
     private Node _full = null!, _banner = null!, _interstitial = null!, _video = null!, _question = null!;
-    private UiImage _featureIcon = null!, _bannerIcon = null!, _progress = null!;
+    private UiImage _featureIcon = null!, _bannerIcon = null!, _progress = null!, _bannerFace = null!, _bannerEdge = null!, _bannerPlay = null!;
     private UiText _headline = null!, _body = null!, _closeCountdown = null!, _videoCountdown = null!, _videoTitle = null!, _bannerText = null!;
+    private UiText _bannerPlayLabel = null!, _bannerTag = null!;
+    private SkinManager? _skins;
+    private readonly Action _paintBanner;
     private Node _interClose = null!, _interCountdown = null!, _videoCountdownRing = null!;
     private RectTransform _shot = null!, _target = null!;
     private UiText _targetText = null!;
@@ -61,6 +65,7 @@ public sealed class HouseAdView : Component, IUpdate
     {
         _network = network;
         _step = Step;
+        _paintBanner = PaintBanner;
     }
 
     /// <summary>The network this view draws.</summary>
@@ -101,6 +106,9 @@ public sealed class HouseAdView : Component, IUpdate
         BuildBanner(banner);
         _banner = banner;
         banner.SetActive(false);
+        _skins = scene.GetService<SkinManager>();
+        PaintBanner();
+        if (_skins != null) _skins.ThemeChanged += _paintBanner;
 
         scene.FrameStarting += _step;
     }
@@ -187,16 +195,42 @@ public sealed class HouseAdView : Component, IUpdate
     private void BuildBanner(Node canvas)
     {
         var strip = UiFactory.Panel(canvas, "Strip", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, BannerHeight / 2f), new Vector2(0, BannerHeight));
-        strip.Node.AddComponent(new UiImage { Shape = UiShape.Rect, Color = Color.Hex("#FFF6E0"), RaycastTarget = true });
+        _bannerFace = strip.Node.AddComponent(new UiImage { Shape = UiShape.Rect, Color = Color.Hex("#2E3266"), RaycastTarget = true });
         strip.Node.AddComponent<UiButton>().OnClick("OnBannerClicked", OnBannerClicked);
+        // a thin line in the skin's accent along the top keeps the strip apart from the board above it
+        _bannerEdge = UiFactory.Panel(strip.Node, "Edge", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -3), new Vector2(0, 6)).Node
+            .AddComponent(new UiImage { Shape = UiShape.Rect, Color = UiFactory.Gold });
         _bannerIcon = UiFactory.Image(strip.Node, "Icon", UiShape.Clock, UiFactory.Gold, new Vector2(-600, 0), new Vector2(96, 96));
-        _bannerText = UiFactory.Text(strip.Node, "Text", "", 48f, UiFactory.Ink, new Vector2(-40, 0), new Vector2(960, 100), align: TextAnchor.Left);
-        var play = UiFactory.Image(strip.Node, "Play", UiShape.Pill, UiFactory.Green, new Vector2(590, 0), new Vector2(190, 88));
-        UiFactory.Text(play.Node, "Label", "PLAY", 48f, UiFactory.InkFor(UiFactory.Green), Vector2.Zero, new Vector2(170, 76));
-        UiFactory.Text(strip.Node, "AdTag", "Ad", 40f, UiFactory.Ink, new Vector2(-690, 38), new Vector2(60, 50));
+        _bannerText = UiFactory.Text(strip.Node, "Text", "", 48f, Color.White, new Vector2(-40, 0), new Vector2(960, 100), align: TextAnchor.Left);
+        _bannerPlay = UiFactory.Image(strip.Node, "Play", UiShape.Pill, UiFactory.Green, new Vector2(590, 0), new Vector2(190, 88));
+        _bannerPlayLabel = UiFactory.Text(_bannerPlay.Node, "Label", "PLAY", 48f, UiFactory.InkFor(UiFactory.Green), Vector2.Zero, new Vector2(170, 76));
+        _bannerTag = UiFactory.Text(strip.Node, "AdTag", "Ad", 40f, Color.White, new Vector2(-690, 38), new Vector2(60, 50));
     }
 
-    protected override void OnDestroy() => Scene.FrameStarting -= _step;
+    /// <summary>
+    /// Gives the banner the skin's colours: the cards' face with the skin's text, the accent along its top
+    /// and the skin's play colour for its button, each label in an ink that reads on its face.
+    /// </summary>
+    private void PaintBanner()
+    {
+        if (_skins == null) return;
+        var skin = _skins.CurrentSkinProperty();
+        var face = skin.DailyElementBackground.WithAlpha(1f);
+        _bannerFace.Color = face;
+        _bannerEdge.Color = skin.GameBarBestText.WithAlpha(1f);
+        var ink = UiFactory.ReadableOn(face, skin.GameBarScoreText.WithAlpha(1f));
+        _bannerText.Color = ink;
+        _bannerTag.Color = ink;
+        var play = skin.PausePlay.WithAlpha(1f);
+        _bannerPlay.Color = play;
+        _bannerPlayLabel.Color = UiFactory.ReadableOn(play, skin.PauseIconAndText.WithAlpha(1f));
+    }
+
+    protected override void OnDestroy()
+    {
+        Scene.FrameStarting -= _step;
+        if (_skins != null) _skins.ThemeChanged -= _paintBanner;
+    }
 
     private void Step(float realDelta) => _network.Step(realDelta);
 

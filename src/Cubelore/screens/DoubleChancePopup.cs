@@ -50,7 +50,6 @@ public sealed class DoubleChancePopup : Screen
         var views = Views;
         views.BlockHolder.SetActive(true);
         base.OnEnter(isAnim);
-        views.DiamondOption.SetActive(false);
         int highest = _game.Round.HighestIndex;
         views.Block.UpdateBlockTile(highest - 1);
         views.MessageText.Text = "You've created <color=#EDBF5B>" + ExtensionMethods.ConvertToSmallText(Math.Pow(2, highest), 4) + "</color> again!";
@@ -113,8 +112,5 @@ public sealed class DoubleChanceViews
     public required BlockTile3D Block { get; init; }
     public required Node BlockHolder { get; init; }
     public required UiText MessageText { get; init; }
-    /// <summary>A diamond alternative that is always hidden, and its price.</summary>
-    public required Node DiamondOption { get; init; }
-    public required UiText DiamondCostText { get; init; }
     public required UiImage Glow { get; init; }
 }

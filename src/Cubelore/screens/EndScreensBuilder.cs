@@ -211,16 +211,12 @@ internal static class EndScreensBuilder
         var block = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
         holder.SetActive(false);
 
-        var message = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));
+        // the message stays inside the card (1160 wide); a long one shrinks to fit
+        var message = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1060, 170));
 
         var ok = UiFactory.Button(panel, "ButtonOk", "DOUBLE IT!", UiShape.Video, UiFactory.Green,
             "OnOkClicked", popup.OnOkClicked, new Vector2(0, -380), new Vector2(960, 240), fontSize: 96);
         RewardButton.Attach(ok, AdsPlacements.OkDouble);
-
-        var withDiamond = UiFactory.Rect(panel, "DoubleBlockWithDiamond", new Vector2(0, -620), new Vector2(700, 160)).Node;
-        UiFactory.Image(withDiamond, "ImgDiamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-120, 0), new Vector2(110, 110));
-        var diamondCost = UiFactory.Text(withDiamond, "TxtDiamondCost", "300", 84, White, new Vector2(60, 0), new Vector2(300, 140));
-        withDiamond.SetActive(false);
 
         UiFactory.TextButton(panel, "ButtonBack", "No thanks", "Back", popup.Back, new Vector2(0, -720), new Vector2(700, 160), 80);
         popup.Attach(new DoubleChanceViews
@@ -228,8 +224,6 @@ internal static class EndScreensBuilder
             Block = block,
             BlockHolder = holder,
             MessageText = message,
-            DiamondOption = withDiamond,
-            DiamondCostText = diamondCost,
             Glow = glow,
         });
         return popup;

@@ -96,7 +96,8 @@ internal sealed class PauseScreensBuilder
         // the restart confirmation, over everything in the popup
         var confirmRoot = UiFactory.Panel(panel, "RestartConfirm", Vector2.Zero, Vector2.One);
         var confirmGroup = confirmRoot.Node.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false, Interactable = false });
-        UiFactory.Overlay(confirmRoot.Node, "ImgDim", Color.Black.WithAlpha(0.55f));
+        // the popups' strong dim: the pause page's buttons are only a hint around the question's card
+        UiFactory.Overlay(confirmRoot.Node, "ImgDim", Color.Black.WithAlpha(UiFactory.StrongDim));
         var slide = UiFactory.Panel(confirmRoot.Node, "RectRestartConfirm", Vector2.Zero, Vector2.One);
         var box = UiFactory.Card(slide.Node, "Card", CardLight, new Vector2(0, 100), new Vector2(1160, 960)).Node;
         UiFactory.Text(box, "TxtQuestion", "RESTART?", 120, UiFactory.Gold, new Vector2(0, 330), new Vector2(1000, 170));

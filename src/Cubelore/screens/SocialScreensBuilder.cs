@@ -58,8 +58,12 @@ internal static class SocialScreensBuilder
         }
         var policy = BuildPolicy(scene);
         if (manager.FindPopupByName("Pause") is PausePopup pauseMenu && pauseMenu.MovablePanel != null)
+        {
             UiFactory.TextButton(pauseMenu.MovablePanel.Node, "ButtonPrivacy", "Privacy policy", "ShowPolicy", policy.ShowPolicy,
                 new Vector2(0, -955), new Vector2(640, 100), 52);
+            // the restart question stays over everything on the page, the link too
+            pauseMenu.Views.RestartConfirm.Node.SetAsLastSibling();
+        }
         if (manager.FindPopupByName("Compliment") is PraisePopup praise && praise.MovablePanel != null)
             // a button of its own under the claim button, clear of the piggy bank in the corner
             UiFactory.Button(praise.MovablePanel.Node, "ButtonShareCard", "SHARE", UiShape.Heart, Color.Hex("#F062C0"), "CaptureAndShare", share.CaptureAndShare,

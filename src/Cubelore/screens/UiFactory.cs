@@ -40,6 +40,9 @@ public static class UiFactory
         : SkinPainter.Reads(face, Ink, 1f) ? Ink
         : SkinPainter.BetterInk(face, Color.White, Color.Black);
 
+    /// <summary>The preferred ink for a label on a face of that colour while it reads there at 4.5 : 1, else <see cref="InkFor"/>.</summary>
+    public static Color ReadableOn(Color face, Color preferred) => SkinPainter.Reads(face, preferred, 1f) ? preferred : InkFor(face);
+
     /// <summary>Depth of a button's raised band.</summary>
     public const float ButtonDepth = 18f;
 

@@ -345,7 +345,6 @@ public class EndOfGameTests
         Assert.Equal("16K", offer.Views.Block.NumberTexts[0].Text);
         Assert.Equal(t.Scene.Service<SkinManager>().GetBlockColor(14), offer.Views.Block.BodyImage!.Color);
         Assert.True(offer.Views.BlockHolder.ActiveSelf);
-        Assert.False(offer.Views.DiamondOption.ActiveSelf);
         Assert.Contains(SoundNames.PopUpDouble, t.Sound.TakePlayed());
 
         Press(t, "DoubleChance", "OnOkClicked");

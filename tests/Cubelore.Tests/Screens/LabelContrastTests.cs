@@ -113,6 +113,28 @@ public class LabelContrastTests
         }
     }
 
+    private static Color BannerFace(TestGame t) =>
+        t.Scene.Roots.Single(r => r.Name == "HouseBanner").FindChild("Strip")!.GetRequired<UiImage>().Color;
+
+    [Fact]
+    public void The_banner_takes_the_skins_face_on_a_change_and_from_a_start_in_that_skin_and_stays_dim_on_Night()
+    {
+        var t = TestGame.Start(ads: new Cubelore.Desktop.Ads.HouseAdSettings());
+        var day = BannerFace(t);
+        t.Scene.Service<SkinManager>().UpdateCurrentSkin("Night");
+        var night = BannerFace(t);
+        Assert.NotEqual(day, night);
+        Assert.True(RelativeLuminance(night) < 0.15, $"the banner glares on Night: {RelativeLuminance(night):F2}");
+
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("finishTutorial", 1);
+        prefs.SetInt(GameData.UnlockedSkinPrefix + "Night", 1);
+        prefs.SetString(GameData.CurrentSkinKey, "Night");
+        var atNight = TestGame.Start(prefs: prefs, ads: new Cubelore.Desktop.Ads.HouseAdSettings());
+        Assert.Equal("Night", atNight.Scene.Service<SkinManager>().CurrentSkinID());
+        Assert.Equal(night, BannerFace(atNight));
+    }
+
     [Theory]
     [MemberData(nameof(SkinIDs))]
     public void The_share_cards_labels_read_on_their_panel_in_every_skin(string id)
