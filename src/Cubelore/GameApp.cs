@@ -151,7 +151,7 @@ public sealed class GameApp
         // the reminders are planned afresh at every start, so a closed game leaves no stale series
         var reminders = scene.Service<Services.NotificationManager>();
         reminders.Start(data.AreRemindersAccepted());
-        scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock { Reminders = reminders });
+        scene.CreateNode("ReminderClock").AddComponent(new Services.ReminderClock(reminders));
         Ads.AdsSetup.Start(scene, services.AdFree ? null : services.AdNetwork);
         return app;
     }

@@ -21,11 +21,11 @@ internal static class SceneBuilder
         holder.LocalPosition = new Vector3(0, GameManager.HolderRestY, 0);
 
         var ghost = scene.CreateNode("NotBlock", holder);
-        ghost.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1f, 1f), SortingOrder = 1 });
+        var ghostFace = ghost.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1f, 1f), SortingOrder = 1 });
         var ghostLabel = scene.CreateNode("Label", ghost);
         ghostLabel.LocalPosition = new Vector3(0, 0, -0.02f);
-        ghostLabel.AddComponent(new TextVisual { FontSize = 4.85f });
-        var notBlock = ghost.AddComponent<AimGhost>();
+        var ghostNumber = ghostLabel.AddComponent(new TextVisual { FontSize = 4.85f });
+        var notBlock = ghost.AddComponent(new AimGhost(ghostFace, ghostNumber));
 
         var limit = scene.CreateNode("TopLimit");
         limit.LocalPosition = new Vector3(0, GameManager.HolderRestY + 0.62f, 0.1f);
@@ -79,18 +79,18 @@ internal static class SceneBuilder
         spanner.SetActive(false);
 
         // the play controller: the board model and its view, and the parts that run a game
-        var gm = scene.CreateNode("GameManager").AddComponent(new GameManager(scene.Service<PauseControl>()));
-        var view = new BoardView(gm.Board, holder, BoardPrefabs.Block, BoardPrefabs.Lane, limitSprite, app.Camera);
-        gm.Compose(
-            view,
-            new ShotController(gm, notBlock),
-            new MergeChain(gm),
-            new PendingPrompts(gm),
-            new BoosterController(gm, new BoosterTools(app.Camera, hammerSprite, spannerSprite, BoardPrefabs.HammerBurst)),
-            new PlayFlow(gm, new IdleDetector(() => scene.Service<RemoteConfig>().AfkDuration, () => scene.Service<RemoteConfig>().ActiveFromAfkDuration)),
-            new SnapshotKeeper(gm),
-            new ScoreBoard(gm, scoreText, scoreCrownSprite, bestText, bestCrownSprite, BoardPrefabs.Confetti),
-            new TutorialGuide(gm, goodJobText, underGoodText, stars.ToArray(), BoardPrefabs.Hand));
+        var gm = scene.CreateNode("GameManager").AddComponent(new GameManager(scene.Service<PauseControl>(), game => new PlayParts
+        {
+            View = new BoardView(game.Board, holder, BoardPrefabs.Block, BoardPrefabs.Lane, limitSprite, app.Camera),
+            Shots = new ShotController(game, notBlock),
+            Chain = new MergeChain(game),
+            Prompts = new PendingPrompts(game),
+            Boosters = new BoosterController(game, new BoosterTools(app.Camera, hammerSprite, spannerSprite, BoardPrefabs.HammerBurst)),
+            Flow = new PlayFlow(game, new IdleDetector(() => scene.Service<RemoteConfig>().AfkDuration, () => scene.Service<RemoteConfig>().ActiveFromAfkDuration)),
+            Snapshots = new SnapshotKeeper(game),
+            ScoreBoard = new ScoreBoard(game, scoreText, scoreCrownSprite, bestText, bestCrownSprite, BoardPrefabs.Confetti),
+            Tutorial = new TutorialGuide(game, goodJobText, underGoodText, stars.ToArray(), BoardPrefabs.Hand),
+        }));
         scene.SetService(gm);
         skins.ThemeChanged += gm.UpdateTheme;
         Play.Effects.BoardEffectsBuilder.Build(scene, gm);

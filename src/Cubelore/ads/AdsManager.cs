@@ -4,8 +4,8 @@ using Cubelore.Services;
 
 namespace Cubelore.Ads;
 
-/// <summary>The ads facade's stored block. It holds nothing yet; its presence marks a loaded facade.</summary>
-public sealed record SaveData;
+/// <summary>The ads facade's stored block. It holds nothing yet (it is stored as "{}"); its presence marks a loaded facade.</summary>
+public sealed record AdsSaveBlock;
 
 /// <summary>
 /// The one entry point through which the game shows ads: banner, interstitials and rewarded videos.
@@ -30,7 +30,7 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     /// <summary>Written by the adapter's availability reports, which may come from the network's thread.</summary>
     internal volatile bool IsRewardedVideoAvailable;
     internal bool IsInitialized;
-    internal SaveData? SaveData;
+    private AdsSaveBlock? _saved;
 
     private readonly RewardAvailability _availability;
     private readonly PauseControl _pause;
@@ -108,25 +108,25 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
     {
         if (string.IsNullOrEmpty(data))
         {
-            SaveData = new SaveData();
+            _saved = new AdsSaveBlock();
             DataChanged = true;
         }
         else
         {
-            try { SaveData = JsonSerializer.Deserialize<SaveData>(data) ?? new SaveData(); }
+            try { _saved = JsonSerializer.Deserialize<AdsSaveBlock>(data) ?? new AdsSaveBlock(); }
             catch (JsonException)
             {
                 Scene.Log.Warning("Unreadable ads save block; starting a new one.");
-                SaveData = new SaveData();
+                _saved = new AdsSaveBlock();
                 DataChanged = true;
             }
         }
         _adapter?.StartAdsThread(true, true, true);
     }
 
-    public SaveData? GetData() => SaveData;
+    public AdsSaveBlock? GetData() => _saved;
 
-    object? ISaveBlock.GetData() => SaveData;
+    object? ISaveBlock.GetData() => _saved;
 
     /// <summary>
     /// Shows a rewarded video when one is ready; <paramref name="callback"/> then learns whether the

@@ -221,7 +221,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
                 break;
             case AdNetworkEventKind.BannerClicked:
                 // the player leaves for the advertised page: the next return counts as a new visit
-                if (Scene.GetService<GameEventLog>() is { } log) log.SessionFlag = true;
+                if (Scene.GetService<GameEventLog>() is { } log) log.CountNextVisit();
                 Tracking?.TrackAdsClick(AdsType.Banner);
                 break;
         }
@@ -259,7 +259,7 @@ public sealed class NetworkAdsAdapter : BaseAdsAdapter
 
     private void ClearSessionFlag()
     {
-        if (Scene.GetService<GameEventLog>() is { } log) log.SessionFlag = false;
+        if (Scene.GetService<GameEventLog>() is { } log) log.SkipNextVisit();
     }
 
     private AdsManager Ads => Scene.Service<AdsManager>();

@@ -21,8 +21,8 @@ public sealed class ReturnToAppAd : Component, IUpdate
     public const float FirstWait = 0.05f, SecondWait = 0.7f;
 
     /// <summary>The full-screen loading overlay, its spinning image and its status line.</summary>
-    public Node? LoadingOverlay;
-    public UiImage? LoadingImage;
+    public Node? LoadingOverlay { get; init; }
+    public UiImage? LoadingImage { get; init; }
     public UiText? LoadingLabel { get; init; }
 
     private readonly Action<bool> _adDone;
@@ -46,7 +46,7 @@ public sealed class ReturnToAppAd : Component, IUpdate
         if (log == null) return;
         if (!log.SessionFlag || (fromForegroundCall && Scene.Service<AdsManager>().IsRewardShowing()))
         {
-            log.SessionFlag = true;
+            log.CountNextVisit();
             return;
         }
         Scene.GetService<GameData>()?.IncreaseSession();

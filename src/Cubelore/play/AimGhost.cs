@@ -9,16 +9,18 @@ namespace Cubelore.Play;
 public sealed class AimGhost : Component
 {
     public const float ShownAlpha = 0.5f;
-    // found in Awake, as the ghost is added to its node
-    internal SpriteVisual Renderer = null!;
-    internal TextVisual NumberText = null!;
 
-    protected override void Awake()
+    /// <summary>A ghost drawn by <paramref name="renderer"/>, its block's face, with <paramref name="numberText"/> on it.</summary>
+    internal AimGhost(SpriteVisual renderer, TextVisual numberText)
     {
-        Renderer = Node.GetRequired<SpriteVisual>();
-        NumberText = Node.FindChild("Label")!.GetRequired<TextVisual>();
-        Hide();
+        Renderer = renderer;
+        NumberText = numberText;
     }
+
+    internal SpriteVisual Renderer { get; }
+    internal TextVisual NumberText { get; }
+
+    protected override void Awake() => Hide();
 
     public bool IsShown => Node.LocalPosition.Y < 999f;
 
@@ -66,16 +68,17 @@ public sealed class AimGhost : Component
 /// <summary>One of the five column lanes, lit while the player aims at it.</summary>
 public sealed class VerticalLine : Component
 {
-    // found in Awake, as the line is added to its node
-    internal SpriteVisual LineBright = null!;
-    internal SpriteVisual Line = null!;
-
-    protected override void Awake()
+    /// <summary>A lane drawn by the faint <paramref name="line"/>, with <paramref name="lineBright"/> as its glow.</summary>
+    internal VerticalLine(SpriteVisual line, SpriteVisual lineBright)
     {
-        Line = Node.GetRequired<SpriteVisual>();
-        LineBright = Node.FindChild("Bright")!.GetRequired<SpriteVisual>();
-        LineBright.Alpha = 0;
+        Line = line;
+        LineBright = lineBright;
     }
+
+    internal SpriteVisual LineBright { get; }
+    internal SpriteVisual Line { get; }
+
+    protected override void Awake() => LineBright.Alpha = 0;
 
     public bool IsLit => LineBright.Alpha > 0.001f;
 

@@ -11,23 +11,39 @@ namespace Cubelore.Play;
 /// </summary>
 public sealed class Block : Component
 {
-    // found in Awake, as the block is added to its node (the prefab made its children first)
-    internal TextVisual NumberText = null!;
-    internal BoxVisual MeshRenderer = null!;
-    internal TrailVisual Trail = null!;
-    internal Node DiamondParent = null!;
-    internal Node DiamondStarEffect = null!;
-    internal SpriteVisual BlockSelection = null!;
-    internal Color SwapColor = Color.Hex("#FFFFFF");
+    /// <summary>
+    /// A block over the parts its template made: the box, the number on its face, the flight's trail, the
+    /// diamond it can carry with its star, the chosen highlight, the picture and the round marks.
+    /// </summary>
+    internal Block(BoxVisual box, TextVisual number, TrailVisual trail, Node diamond, Node diamondStar, SpriteVisual selection,
+        SpriteVisual picture, SpriteVisual[] roundMarks)
+    {
+        if (roundMarks.Length != MaxRoundMarks) throw new ArgumentException($"A block shows {MaxRoundMarks} round marks.", nameof(roundMarks));
+        MeshRenderer = box;
+        NumberText = number;
+        Trail = trail;
+        DiamondParent = diamond;
+        DiamondStarEffect = diamondStar;
+        BlockSelection = selection;
+        _picture = picture;
+        _roundMarks = roundMarks;
+    }
+
+    internal BoxVisual MeshRenderer { get; }
+    internal TextVisual NumberText { get; }
+    internal TrailVisual Trail { get; }
+    internal Node DiamondParent { get; }
+    internal Node DiamondStarEffect { get; }
+    internal SpriteVisual BlockSelection { get; }
+    private static readonly Color SwapColor = Color.Hex("#FFFFFF");
     private bool _canDrag;
 
-    private Node _label = null!;
     /// <summary>Most marks a block shows for a colour that has come round the skin's list.</summary>
     internal const int MaxRoundMarks = 3;
     /// <summary>The row of round marks lies under the number, clear of its digits, with dots this wide and this far apart.</summary>
     internal const float RoundMarkY = -0.37f, RoundMarkSize = 0.12f, RoundMarkStep = 0.18f;
-    private SpriteVisual? _picture;
-    private readonly SpriteVisual?[] _roundMarks = new SpriteVisual?[MaxRoundMarks];
+    private readonly SpriteVisual _picture;
+    private readonly SpriteVisual[] _roundMarks;
 
     public int Index { get; internal set; }
     public bool IsCoin { get; private set; }
@@ -40,19 +56,6 @@ public sealed class Block : Component
     {
         get => Node.LocalScale.Z;
         set { var s = Node.LocalScale; Node.LocalScale = new Vector3(s.X, s.Y, value); }
-    }
-
-    protected override void Awake()
-    {
-        _label = Node.FindChild("Label")!;
-        MeshRenderer = Node.GetRequired<BoxVisual>();
-        NumberText = _label.GetRequired<TextVisual>();
-        Trail = Node.GetRequired<TrailVisual>();
-        DiamondParent = Node.FindChild("Diamond")!;
-        DiamondStarEffect = Node.FindChild("DiamondStar")!;
-        BlockSelection = Node.FindChild("Selection")!.GetRequired<SpriteVisual>();
-        _picture = Node.FindChild("Picture")?.GetComponent<SpriteVisual>();
-        for (int i = 0; i < MaxRoundMarks; i++) _roundMarks[i] = Node.FindChild("RoundMark" + i)?.GetComponent<SpriteVisual>();
     }
 
     /// <summary>The picture now on the face (a picture skin), or null.</summary>
@@ -116,21 +119,17 @@ public sealed class Block : Component
     private void ShowFaceMarks(SkinManager skins, int value, Color ink)
     {
         Picture = skins.GetBlockPicture(value);
-        if (_picture != null)
+        var shape = BlockPictures.SpriteShapeOf(Picture);
+        if (_picture.Node.ActiveSelf != (shape != null)) _picture.Node.SetActive(shape != null);
+        if (shape != null)
         {
-            var shape = BlockPictures.SpriteShapeOf(Picture);
-            if (_picture.Node.ActiveSelf != (shape != null)) _picture.Node.SetActive(shape != null);
-            if (shape != null)
-            {
-                _picture.Shape = shape.Value;
-                _picture.Color = ink.WithAlpha(0.34f);
-            }
+            _picture.Shape = shape.Value;
+            _picture.Color = ink.WithAlpha(0.34f);
         }
         RoundMarks = Math.Min(MaxRoundMarks, skins.GetColorRound(value));
         for (int i = 0; i < MaxRoundMarks; i++)
         {
             var mark = _roundMarks[i];
-            if (mark == null) continue;
             bool show = i < RoundMarks;
             if (mark.Node.ActiveSelf != show) mark.Node.SetActive(show);
             if (!show) continue;

@@ -11,10 +11,10 @@ internal static class BoardPrefabs
     public static readonly Prefab Block = new("Block", scene =>
     {
         var node = scene.CreateNode("Block");
-        node.AddComponent<BoxVisual>();
+        var box = node.AddComponent<BoxVisual>();
         var label = scene.CreateNode("Label", node);
         label.LocalPosition = new Vector3(0, 0, -0.52f);
-        label.AddComponent(new TextVisual { FontSize = 4.85f, Shadow = true });
+        var number = label.AddComponent(new TextVisual { FontSize = 4.85f, Shadow = true });
 
         var diamond = scene.CreateNode("Diamond", node);
         diamond.LocalPosition = new Vector3(0.3f, 0.3f, -0.6f);
@@ -28,23 +28,24 @@ internal static class BoardPrefabs
         // of dots under the number); well in front of the face, so that they stay in front of the thinnest block too
         var picture = scene.CreateNode("Picture", node);
         picture.LocalPosition = new Vector3(0, 0, -0.75f);
-        picture.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(0.8f, 0.8f), SortingOrder = 1 });
+        var pictureSprite = picture.AddComponent(new SpriteVisual { Shape = SpriteShape.Star, Size = new Vector2(0.8f, 0.8f), SortingOrder = 1 });
         picture.SetActive(false);
-        for (int i = 0; i < Play.Block.MaxRoundMarks; i++)
+        var marks = new SpriteVisual[Play.Block.MaxRoundMarks];
+        for (int i = 0; i < marks.Length; i++)
         {
             var mark = scene.CreateNode("RoundMark" + i, node);
             mark.LocalPosition = new Vector3(0, Play.Block.RoundMarkY, -0.76f);
-            mark.AddComponent(new SpriteVisual { Shape = SpriteShape.Circle, Size = new Vector2(Play.Block.RoundMarkSize, Play.Block.RoundMarkSize), SortingOrder = 2 });
+            marks[i] = mark.AddComponent(new SpriteVisual { Shape = SpriteShape.Circle, Size = new Vector2(Play.Block.RoundMarkSize, Play.Block.RoundMarkSize), SortingOrder = 2 });
             mark.SetActive(false);
         }
 
         var selection = scene.CreateNode("Selection", node);
         selection.LocalPosition = new Vector3(0, 0, -0.55f);
-        selection.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1.14f, 1.14f), Color = Color.Hex("#FFFFFF").WithAlpha(0f), SortingOrder = 3 });
+        var selectionSprite = selection.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1.14f, 1.14f), Color = Color.Hex("#FFFFFF").WithAlpha(0f), SortingOrder = 3 });
 
         // a short smear behind a flying block
-        node.AddComponent(new TrailVisual { Time = 0.09f, Width = 0.75f });
-        node.AddComponent<Block>();
+        var trail = node.AddComponent(new TrailVisual { Time = 0.09f, Width = 0.75f });
+        node.AddComponent(new Block(box, number, trail, diamond, star, selectionSprite, pictureSprite, marks));
         return node;
     });
 
@@ -56,8 +57,8 @@ internal static class BoardPrefabs
         trail.LocalPosition = new Vector3(0, 2.6f, 0.05f);
         trail.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(0.9f, 5.4f), Color = Color.Hex("#9FD8FF").WithAlpha(0.55f), SortingOrder = 19 });
         var hand = scene.CreateNode("Hand", node);
-        hand.AddComponent(new SpriteVisual { Shape = SpriteShape.Hand, Size = new Vector2(1.3f, 1.3f), Color = Color.White, SortingOrder = 20 });
-        node.AddComponent<TutorialAnim>();
+        var handSprite = hand.AddComponent(new SpriteVisual { Shape = SpriteShape.Hand, Size = new Vector2(1.3f, 1.3f), Color = Color.White, SortingOrder = 20 });
+        node.AddComponent(new TutorialAnim(handSprite, trail));
         return node;
     });
 
@@ -84,10 +85,10 @@ internal static class BoardPrefabs
     public static readonly Prefab Lane = new("VerticalLine", scene =>
     {
         var node = scene.CreateNode("VerticalLine");
-        node.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1.06f, 10.0f), Color = Color.White.WithAlpha(0.06f), SortingOrder = -10 });
+        var line = node.AddComponent(new SpriteVisual { Shape = SpriteShape.RoundedRect, Size = new Vector2(1.06f, 10.0f), Color = Color.White.WithAlpha(0.06f), SortingOrder = -10 });
         var bright = scene.CreateNode("Bright", node);
-        bright.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(1.1f, 10.0f), Color = Color.White.WithAlpha(0f), SortingOrder = -9 });
-        node.AddComponent<VerticalLine>();
+        var brightSprite = bright.AddComponent(new SpriteVisual { Shape = SpriteShape.Glow, Size = new Vector2(1.1f, 10.0f), Color = Color.White.WithAlpha(0f), SortingOrder = -9 });
+        node.AddComponent(new VerticalLine(line, brightSprite));
         return node;
     });
 }

@@ -33,37 +33,39 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
     public BoardModel Board { get; } = new();
     public PlayRound Round { get; } = new();
     public PlayHooks Hooks { get; } = new();
-    // the parts take the manager in their constructors, so Compose puts them in, once, before the first frame
-    public BoardView View { get; private set; } = null!;
-    public ShotController Shots { get; private set; } = null!;
-    public MergeChain Chain { get; private set; } = null!;
-    public PendingPrompts Prompts { get; private set; } = null!;
-    public BoosterController Boosters { get; private set; } = null!;
-    public PlayFlow Flow { get; private set; } = null!;
-    public SnapshotKeeper Snapshots { get; private set; } = null!;
-    public ScoreBoard ScoreBoard { get; private set; } = null!;
-    public TutorialGuide Tutorial { get; private set; } = null!;
-    public UndoController Undo { get; private set; } = null!;
+    public BoardView View { get; }
+    public ShotController Shots { get; }
+    public MergeChain Chain { get; }
+    public PendingPrompts Prompts { get; }
+    public BoosterController Boosters { get; }
+    public PlayFlow Flow { get; }
+    public SnapshotKeeper Snapshots { get; }
+    public ScoreBoard ScoreBoard { get; }
+    public TutorialGuide Tutorial { get; }
+    public UndoController Undo { get; }
     /// <summary>What the player did in the running game, for the statistics.</summary>
     public GameTally Tally { get; } = new();
 
-    public GameManager(PauseControl pause) => _pause = pause;
-
-    /// <summary>Puts the parts in place; the scene builder calls it once, before the first frame.</summary>
-    internal void Compose(BoardView view, ShotController shots, MergeChain chain, PendingPrompts prompts, BoosterController boosters,
-        PlayFlow flow, SnapshotKeeper snapshots, ScoreBoard scoreBoard, TutorialGuide tutorial)
+    /// <summary>
+    /// A play controller with the parts <paramref name="makeParts"/> builds. The parts take the manager in
+    /// their constructors and only keep it there, so they are made here, once, from the manager being built;
+    /// its board, round and hooks are already in place then.
+    /// </summary>
+    internal GameManager(PauseControl pause, Func<GameManager, PlayParts> makeParts)
     {
-        View = view;
-        Shots = shots;
-        Chain = chain;
-        Prompts = prompts;
-        Boosters = boosters;
-        Flow = flow;
-        Snapshots = snapshots;
-        ScoreBoard = scoreBoard;
-        Tutorial = tutorial;
+        _pause = pause;
+        var parts = makeParts(this);
+        View = parts.View;
+        Shots = parts.Shots;
+        Chain = parts.Chain;
+        Prompts = parts.Prompts;
+        Boosters = parts.Boosters;
+        Flow = parts.Flow;
+        Snapshots = parts.Snapshots;
+        ScoreBoard = parts.ScoreBoard;
+        Tutorial = parts.Tutorial;
         Undo = new UndoController(this);
-        view.DiamondReleased = p =>
+        View.DiamondReleased = p =>
         {
             Undo.DiamondReleased();
             Hooks.DiamondReleased?.Invoke(p);
@@ -207,4 +209,18 @@ public sealed class GameManager : Component, IUpdate, IFixedUpdate, IPointerHand
             else if (index > Round.HighestIndex) Round.HighestIndex = index;
         }
     }
+}
+
+/// <summary>The parts of a play controller, made by the scene builder for <see cref="GameManager"/>'s constructor.</summary>
+internal sealed class PlayParts
+{
+    public required BoardView View { get; init; }
+    public required ShotController Shots { get; init; }
+    public required MergeChain Chain { get; init; }
+    public required PendingPrompts Prompts { get; init; }
+    public required BoosterController Boosters { get; init; }
+    public required PlayFlow Flow { get; init; }
+    public required SnapshotKeeper Snapshots { get; init; }
+    public required ScoreBoard ScoreBoard { get; init; }
+    public required TutorialGuide Tutorial { get; init; }
 }

@@ -7,18 +7,19 @@ namespace Cubelore.Play;
 /// <summary>The tutorial's hand: it points at the column to shoot and bobs while shown.</summary>
 public sealed class TutorialAnim : Component, IUpdate
 {
-    // found in Awake, as the hand is added to its node
-    internal Node TrailParent = null!;
-    internal SpriteVisual Hand = null!;
     private bool _playing;
     private float _phase;
     private Vector3 _rest;
 
-    protected override void Awake()
+    /// <summary>The hand drawn by <paramref name="hand"/>, with the glow trail under <paramref name="trailParent"/>.</summary>
+    internal TutorialAnim(SpriteVisual hand, Node trailParent)
     {
-        Hand = Node.FindChild("Hand")!.GetRequired<SpriteVisual>();
-        TrailParent = Node.FindChild("Trail")!;
+        Hand = hand;
+        TrailParent = trailParent;
     }
+
+    internal Node TrailParent { get; }
+    internal SpriteVisual Hand { get; }
 
     public void Init()
     {

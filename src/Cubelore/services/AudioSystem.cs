@@ -110,7 +110,7 @@ public sealed class AudioSystem
         {
             // the unknown effect's object removes itself at its start, as it always did
             var lost = _scene.CreateNode(sound ?? string.Empty, SfxGo);
-            lost.AddComponent(new SoundEffectVoice());
+            lost.AddComponent(new SoundEffectVoice(null, volume, pitch));
             return;
         }
         // an effect object that has played is parked and reused, so sounds allocate nothing once warm
@@ -128,7 +128,7 @@ public sealed class AudioSystem
         if (_parked.Count > 0) _parked.Clear();
         var node = _scene.CreateNode(clip.Name, SfxGo);
         node.Position = Vector3.Zero;
-        node.AddComponent(new SoundEffectVoice { Sfx = clip, Volume = volume, Pitch = pitch });
+        node.AddComponent(new SoundEffectVoice(clip, volume, pitch));
     }
 
     private readonly Stack<SoundEffectVoice> _parked = new();
@@ -173,13 +173,22 @@ public sealed class SoundEffectVoice : Component, IUpdate
     private long _replayAfterFrame = -1;
     private bool _replayPending;
 
-    public SoundClip? Sfx;
-    public float Volume = 1f;
-    public float Pitch = 1f;
+    /// <summary>An effect of <paramref name="clip"/> at the volume and pitch given; without a clip its object removes itself at its start.</summary>
+    public SoundEffectVoice(SoundClip? clip, float volume, float pitch)
+    {
+        Sfx = clip;
+        Volume = volume;
+        Pitch = pitch;
+    }
+
+    /// <summary>The clip this effect plays (null: an unknown sound, whose object goes at once).</summary>
+    public SoundClip? Sfx { get; private set; }
+    public float Volume { get; private set; }
+    public float Pitch { get; private set; }
     /// <summary>Seconds of game time the effect object lives.</summary>
-    public float TotalTime;
+    public float TotalTime { get; private set; }
     /// <summary>Seconds of game time lived so far.</summary>
-    public float ElapsedTime;
+    public float ElapsedTime { get; private set; }
 
     protected override void Start()
     {
@@ -201,8 +210,8 @@ public sealed class SoundEffectVoice : Component, IUpdate
     internal void Replay(SoundClip clip, float volume, float pitch)
     {
         Sfx = clip;
-        this.Volume = volume;
-        this.Pitch = pitch;
+        Volume = volume;
+        Pitch = pitch;
         ElapsedTime = 0f;
         _started = false;
         _replayPending = true;

@@ -18,9 +18,9 @@ public sealed class GameEventLog
     public static readonly ImmutableArray<int> Durations = [1, 2, 3, 4, 5, 6, 8, 12, 16, 20, 30, 40, 45, 50, 55, 60];
 
     /// <summary>Whether the next return to the app counts as a new visit.</summary>
-    public bool SessionFlag = true;
-    /// <summary>The tap event has been sent in this run.</summary>
-    public bool IsTapLogged;
+    public bool SessionFlag { get; private set; } = true;
+    // the tap event has been sent in this run
+    private bool _tapLogged;
 
     private readonly TrackingManager _tracking;
 
@@ -67,11 +67,17 @@ public sealed class GameEventLog
         return null;
     }
 
+    /// <summary>The game itself sends the player away (a video, an interstitial, a share, the boards): the return is no new visit.</summary>
+    public void SkipNextVisit() => SessionFlag = false;
+
+    /// <summary>The next return to the app counts as a new visit again (the player left on their own, or the skipped return came).</summary>
+    public void CountNextVisit() => SessionFlag = true;
+
     /// <summary>The first shot of the run.</summary>
     public void LogUseTap()
     {
-        if (IsTapLogged) return;
-        IsTapLogged = true;
+        if (_tapLogged) return;
+        _tapLogged = true;
         _tracking.TrackEvent("user_tap");
     }
 

@@ -52,7 +52,7 @@ public sealed class LeaderboardManager
     }
 
     /// <summary>The last sign-in of this run succeeded.</summary>
-    public bool IsSignIn;
+    public bool IsSignIn { get; private set; }
 
     /// <summary>Opens the leaderboard popup (set by the screens).</summary>
     public Action? OpenBoards { get; set; }
@@ -84,7 +84,7 @@ public sealed class LeaderboardManager
     /// <summary>Signs in with the chosen name; without one the sign-in fails and is remembered as failed.</summary>
     public void SignIn()
     {
-        _events.SessionFlag = false;
+        _events.SkipNextVisit();
         if (PlayerName != null)
         {
             if (!_data.IsSignedInToLeaderboard()) PostAllScore();
@@ -104,7 +104,7 @@ public sealed class LeaderboardManager
     /// </summary>
     public void OpenLeaderboards()
     {
-        _events.SessionFlag = false;
+        _events.SkipNextVisit();
         _boardsAfterSignIn = false;
         if (!_data.IsSignedInToLeaderboard())
         {

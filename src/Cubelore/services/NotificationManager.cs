@@ -153,9 +153,7 @@ public sealed class NotificationManager
 }
 
 /// <summary>Delivers due reminders once per frame while the game runs.</summary>
-internal sealed class ReminderClock : Component, IUpdate
+internal sealed class ReminderClock(NotificationManager reminders) : Component, IUpdate
 {
-    public NotificationManager? Reminders;
-
-    public void Update() => Reminders?.DeliverDue();
+    public void Update() => reminders.DeliverDue();
 }

@@ -10,10 +10,11 @@ namespace Cubelore.Services;
 public enum RemoteValueKind { Whole, Switch, Text }
 
 /// <summary>
-/// The game's tunable values that the remote configuration service may replace. Every field starts at
+/// The game's tunable values that the remote configuration service may replace. Every value starts at
 /// its built-in default; the values fetched last time are activated when the game is created, and one
-/// fetch runs off the game's thread. Its answer is handed back to the game's thread, where every field
-/// is written before <see cref="IsFinish"/> is raised. Users read the field each time they need it, so
+/// fetch runs off the game's thread. Its answer is handed back to the game's thread, where every value
+/// is written before <see cref="IsFinish"/> is raised. Only this reader writes them (<see cref="Accept"/>
+/// for one key, <see cref="Apply"/> for an answer); users read the value each time they need it, so
 /// a late value takes effect at its next use. One per game, kept as a scene service.
 /// </summary>
 public sealed class RemoteConfig
@@ -59,36 +60,38 @@ public sealed class RemoteConfig
         "]}";
 
     /// <summary>Seconds between two interstitials.</summary>
-    public float InterCooldownTime = 30;
+    public float InterCooldownTime { get; private set; } = 30;
     /// <summary>Seconds of play before the rating prompt.</summary>
-    public float RatingCooldownTime = 1200;
+    public float RatingCooldownTime { get; private set; } = 1200;
     /// <summary>Seconds between two ad breaks.</summary>
-    public float AdBreakCooldownTime = 300;
+    public float AdBreakCooldownTime { get; private set; } = 300;
     /// <summary>The shown block number from which a merge earns praise (2 to 16384).</summary>
-    public int NumberToShowCompliment = 2048;
-    public bool CanShowSplashAd = true;
+    public int NumberToShowCompliment { get; private set; } = 2048;
+    public bool CanShowSplashAd { get; private set; } = true;
     /// <summary>ID of the skin unlocked by sharing a score; empty for none.</summary>
-    public string FreeSkinShare = "";
+    public string FreeSkinShare { get; private set; } = "";
     /// <summary>Seconds without input before the player counts as idle.</summary>
-    public float AfkDuration = 59;
+    public float AfkDuration { get; private set; } = 59;
     /// <summary>Seconds of input after idling before the player counts as active again.</summary>
-    public float ActiveFromAfkDuration = 29;
+    public float ActiveFromAfkDuration { get; private set; } = 29;
     /// <summary>The entry behind the home screen's new-game button; empty shows nothing.</summary>
-    public string NewGame = "";
+    public string NewGame { get; private set; } = "";
     /// <summary>JSON object whose "data" array holds the reminder texts.</summary>
-    public string ReminderTexts = DefaultReminderTexts;
+    public string ReminderTexts { get; private set; } = DefaultReminderTexts;
     /// <summary>Mode chosen at the end of the tutorial: 0 Classic, anything else Time.</summary>
-    public int DefaultMode = 0;
+    public int DefaultMode { get; private set; } = 0;
     /// <summary>Reminder notifications: 0 off.</summary>
-    public int RemindersEnabled = 0;
-    public bool ShouldForceUpdate = false;
+    public int RemindersEnabled { get; private set; } = 0;
+    public bool ShouldForceUpdate { get; private set; } = false;
     /// <summary>JSON object from skin ID to price in diamonds; empty prices every skin at 1000.</summary>
-    public string SkinPrice = "";
+    public string SkinPrice { get; private set; } = "";
     /// <summary>Support override: "userId highestIndex score".</summary>
-    public string CustomData = "0 0 0";
+    public string CustomData { get; private set; } = "0 0 0";
 
     /// <summary>Raised once the first fetch has ended and its values are in place; never cleared.</summary>
-    public volatile bool IsFinish;
+    public bool IsFinish => _finished;
+    // volatile, so that a thread polling the flag sees it raised
+    private volatile bool _finished;
 
 
     private readonly ILog _log;
@@ -124,7 +127,7 @@ public sealed class RemoteConfig
         return config;
     }
 
-    /// <summary>Writes the values stored by the last successful fetch into the fields.</summary>
+    /// <summary>Writes the values stored by the last successful fetch.</summary>
     public void ActivateStored()
     {
         string stored = _store?.GetString(StoredValuesKey, "") ?? "";
@@ -149,7 +152,7 @@ public sealed class RemoteConfig
         {
             // no service configured is the normal case of a fresh install, not a fault to warn about
             _log.Info("Load Config Failed. (no remote configuration address is set)");
-            IsFinish = true;
+            _finished = true;
             return;
         }
         FetchTask = Task.Run(async () =>
@@ -194,7 +197,7 @@ public sealed class RemoteConfig
             string accepted = Apply(root);
             _store?.SetString(StoredValuesKey, accepted);
         }
-        IsFinish = true;
+        _finished = true;
     }
 
     /// <summary>
@@ -210,7 +213,7 @@ public sealed class RemoteConfig
 
     /// <summary>
     /// Writes every key of <paramref name="root"/> that has the right type, can be read as text and lies in
-    /// its range into its field, in key order; any other value keeps the field's value and logs one line
+    /// its range, in key order; any other value keeps the value it had and logs one line
     /// naming the key; unknown keys are ignored. Answers the accepted values as a JSON object.
     /// </summary>
     public string Apply(JsonElement root)
@@ -227,8 +230,8 @@ public sealed class RemoteConfig
     }
 
     /// <summary>
-    /// Sets one value from the service's JSON when it is acceptable: whole numbers as 64-bit integers (a float field gets it
-    /// converted, a 32-bit field its low 32 bits; a text of digits counts too), switches as true/false,
+    /// Sets one value from the service's JSON when it is acceptable: whole numbers as 64-bit integers (a seconds value gets it
+    /// converted, a 32-bit value its low 32 bits; a text of digits counts too), switches as true/false,
     /// texts as texts. Answers null when it was set, else what is wrong with it (the wrong type, text
     /// that cannot be read, a value out of its range), and then nothing changes.
     /// </summary>

@@ -75,7 +75,7 @@ public sealed class ShareController
     /// <summary>The game-over score card: drawn, saved and shared, then the share-done handling.</summary>
     public void LayoutAndCapture(bool isFirstButton)
     {
-        _scene.Service<GameEventLog>().SessionFlag = false;
+        _scene.Service<GameEventLog>().SkipNextVisit();
         SharePicture(Card(gameOver: true));
         DidShareSocialDone();
     }
@@ -83,7 +83,7 @@ public sealed class ShareController
     /// <summary>The praise score card: drawn, saved and shared, without the share-done handling.</summary>
     public void CaptureAndShare()
     {
-        _scene.Service<GameEventLog>().SessionFlag = false;
+        _scene.Service<GameEventLog>().SkipNextVisit();
         SharePicture(Card(gameOver: false));
     }
 

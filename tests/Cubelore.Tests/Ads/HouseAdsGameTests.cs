@@ -260,7 +260,7 @@ public class HouseAdsGameTests
         t.App.OnBackground();
         t.App.OnForeground();
         Assert.Equal(sessions + 1, data.GetSessions());
-        t.Scene.Service<RemoteConfig>().CanShowSplashAd = false;
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.CanShowSplashAdKey, false);
         t.App.OnBackground();
         t.App.OnForeground();
         Assert.Equal(sessions + 2, data.GetSessions());
@@ -279,14 +279,14 @@ public class HouseAdsGameTests
 
         t.Scene.Service<AdsManager>().ShowRewardVideo(_ => { }, AdsPlacements.FreeDiamondGame);
         t.Driver.Frames(2);
-        log.SessionFlag = true; // even with the flag set, a video on screen is no visit
+        log.CountNextVisit(); // even with the flag set, a video on screen is no visit
         returnAd.DidEnterForeground();
         Assert.Equal(sessions, data.GetSessions());
         Assert.True(log.SessionFlag);
         Watch(t);
         Manager(t).DurationFromAdBreak = 31f;
 
-        log.SessionFlag = true;
+        log.CountNextVisit();
         returnAd.DidEnterForeground();
         Assert.Equal(sessions + 1, data.GetSessions());
         t.Driver.Wait(0.8);

@@ -130,7 +130,7 @@ public class NetworkAdsAdapterTests
         Assert.Equal(2, network.BannerLoads);
 
         network.RaiseFromAnotherThread(Report(Kind.BannerLoaded), Report(Kind.BannerClicked));
-        t.Scene.Service<GameEventLog>().SessionFlag = false;
+        t.Scene.Service<GameEventLog>().SkipNextVisit();
         t.Driver.Frames(1);
         Assert.True(t.Scene.Service<GameEventLog>().SessionFlag);
         Assert.Equal(BaseAdsAdapter.AdsLoadState.Loaded, adapter.BannerState);

@@ -70,7 +70,7 @@ public class PauseTests
     {
         var t = MenuFixture.Start();
         t.Scene.SetService(new AppFacts("Cubelore", "1", "English", "Desk", "Linux", "user-7"));
-        t.Scene.Service<RemoteConfig>().CustomData = "user-7 12 3400";
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.CustomDataKey, "user-7 12 3400");
         // a player past 2048 would normally pick a start block
         Data(t).SetHighNum(4096);
         Open(t, "Pause");

@@ -37,7 +37,7 @@ public class SceneLoaderTests
     public void The_game_appears_just_after_2_s_when_the_values_came_earlier()
     {
         var loading = Loading();
-        _remote.IsFinish = true;
+        _remote.Finish(RemoteFetchResult.Success("{}"));
         Run(loading, 1.98);
         Assert.False(loading.Loader.ActivationAllowed);
         Run(loading, 0.05);
@@ -53,8 +53,7 @@ public class SceneLoaderTests
         Assert.False(loading.Loader.ActivationAllowed);
         Run(loading, 0.2);
         Assert.True(loading.Loader.ActivationAllowed);
-        _remote.ShouldForceUpdate = true;
-        _remote.IsFinish = true;
+        _remote.Finish(RemoteFetchResult.Success("{\"ShouldForceUpdate\": true}"));
         Run(loading, 1);
         Assert.False(loading.Loader.IsForceUpdateShown);
     }
@@ -70,8 +69,7 @@ public class SceneLoaderTests
     public void With_an_update_demanded_only_a_newer_version_on_the_page_shows_the_panel(string page, bool panel)
     {
         var loading = Loading(page);
-        _remote.ShouldForceUpdate = true;
-        _remote.IsFinish = true;
+        _remote.Finish(RemoteFetchResult.Success("{\"ShouldForceUpdate\": true}"));
         Run(loading, 2.5);
         Assert.Equal(panel, loading.Loader.IsForceUpdateShown);
         Assert.Equal(!panel, loading.Loader.ActivationAllowed);
@@ -82,8 +80,7 @@ public class SceneLoaderTests
     public void The_panel_says_update_names_our_download_page_and_its_button_opens_it()
     {
         var loading = Loading("<b class=\"htlgb\">3.0.0</s>");
-        _remote.ShouldForceUpdate = true;
-        _remote.IsFinish = true;
+        _remote.Finish(RemoteFetchResult.Success("{\"ShouldForceUpdate\": true}"));
         Run(loading, 2.5);
         Assert.Equal("There is a newer version available for\ndownload! Please update the app by\nvisiting cubelore.test/download",
             loading.Loader.Content.Text);

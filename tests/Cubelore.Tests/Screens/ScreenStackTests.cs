@@ -231,7 +231,7 @@ public class ScreenStackTests
     {
         var t = Start();
         var m = Manager(t);
-        t.Scene.Service<RemoteConfig>().AdBreakCooldownTime = 300;
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.AdBreakCooldownTimeKey, 300);
         t.Game.Prompts.AdBreakRequested = true;
         m.DurationFromAdBreak = before;
         m.AfterUseBooster();
@@ -246,7 +246,7 @@ public class ScreenStackTests
     {
         var t = Start();
         var m = Manager(t);
-        t.Scene.Service<RemoteConfig>().AdBreakCooldownTime = 300;
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.AdBreakCooldownTimeKey, 300);
         m.DurationFromAdBreak = since;
         Assert.Equal(expected, m.CanShowAdBreak());
         t.Game.Flow.Idle.IsLongRest = true;
@@ -261,7 +261,7 @@ public class ScreenStackTests
     {
         var t = Start();
         var m = Manager(t);
-        t.Scene.Service<RemoteConfig>().RatingCooldownTime = 1200;
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.RatingCooldownTimeKey, 1200);
         if (rated) Data(t).Rate();
         m.DurationFromRating = since;
         Assert.Equal(expected, m.CanShowRating());

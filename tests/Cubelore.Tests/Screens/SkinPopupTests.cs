@@ -11,11 +11,11 @@ public class SkinPopupTests
     private static SkinPopup Popup(TestGame t) => MenuFixture.Popup<SkinPopup>(t, "ChooseSkin");
     private static SkinCell Cell(TestGame t, string id) => Popup(t).CellOf(id)!;
 
-    /// <summary>A game with its menus and diamonds, the given prices arriving after start, and the skin popup open.</summary>
+    /// <summary>A game with its menus and diamonds, the given prices arriving after start (unless the reader refuses them), and the skin popup open.</summary>
     private static TestGame Opened(string prices = "", int diamonds = 0, IPreferenceStore? prefs = null)
     {
         var t = MenuFixture.Start(diamonds, prefs);
-        t.Scene.Service<RemoteConfig>().SkinPrice = prices;
+        t.Scene.Service<RemoteConfig>().Offer(RemoteConfig.SkinPriceKey, prices);
         MenuFixture.Open(t, "ChooseSkin");
         return t;
     }
@@ -67,6 +67,20 @@ public class SkinPopupTests
         Assert.Equal(defaultCell, State(Cell(t, "Default")));
         Assert.Equal(classicCell, State(Cell(t, "Classic")));
         Assert.Equal(nightCell, State(Cell(t, "Night")));
+    }
+
+    [Theory]
+    [InlineData("{\"Night\":\"cheap\",\"Classic\":12.5}")]
+    [InlineData("{\"Night\":-2}")]
+    [InlineData("[1,2]")]
+    [InlineData("{not json")]
+    [InlineData("{\"Night\":\"\\ud800\"}")]
+    public void The_skins_handed_a_list_they_cannot_read_keep_every_price_of_no_list(string prices)
+    {
+        var t = MenuFixture.Start(0, null);
+        Skins(t).UpdatePrice(prices);
+        Assert.All(Skins(t).Skins, s => Assert.Equal(SkinManager.DefaultPrice, s.UnlockPrice));
+        Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("skin price list cannot be used", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -187,11 +201,11 @@ public class SkinPopupTests
         var skins = Skins(t);
         var remote = t.Scene.Service<RemoteConfig>();
         Assert.False(skins.HasFreeShareSkinToUnlock());
-        remote.FreeSkinShare = "Marble";
+        remote.Set(RemoteConfig.FreeSkinShareKey, "Marble");
         Assert.False(skins.HasFreeShareSkinToUnlock());
         skins.UnlockFreeSkinShare();
         Assert.False(t.Scene.Service<GameData>().IsSkinUnlocked("Marble"));
-        remote.FreeSkinShare = "Sunset";
+        remote.Set(RemoteConfig.FreeSkinShareKey, "Sunset");
         Assert.True(skins.HasFreeShareSkinToUnlock());
         skins.UnlockFreeSkinShare();
         Assert.True(t.Scene.Service<GameData>().IsNewUnlock("Sunset"));
@@ -206,7 +220,7 @@ public class SkinPopupTests
     public void The_end_screen_asks_whether_a_share_would_win_the_share_skin_once_the_score_has_counted(string shareSkin, bool owned, bool offered)
     {
         var t = EndOfGameFixture.Start();
-        t.Scene.Service<RemoteConfig>().FreeSkinShare = shareSkin;
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.FreeSkinShareKey, shareSkin);
         if (owned) t.Scene.Service<GameData>().UnlockSkin("Forest");
         EndOfGameFixture.Lose(t);
         EndOfGameFixture.Press(t, "Continue", "OnNothanksClicked");

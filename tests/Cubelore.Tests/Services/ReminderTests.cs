@@ -26,7 +26,7 @@ public class ReminderTests
         var clock = new ManualUtcClock(Start0);
         var shown = new RecordingNotifier();
         var t = TestGame.Start(prefs: prefs, host: new TestHost(Clock: clock, Reminders: shown));
-        t.Scene.Service<RemoteConfig>().RemindersEnabled = switchOn ? 1 : 0;
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.RemindersEnabledKey, switchOn ? 1 : 0);
         return (t, t.Scene.Service<NotificationManager>(), clock, shown);
     }
 
@@ -58,7 +58,7 @@ public class ReminderTests
     {
         var (t, reminders, _, _) = Start();
         reminders.PlanReminders();
-        t.Scene.Service<RemoteConfig>().RemindersEnabled = 0;
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.RemindersEnabledKey, 0);
         reminders.PlanReminders();
         Assert.Empty(reminders.Planned);
         Assert.Equal("[]", t.Scene.Service<IPreferenceStore>().GetString(NotificationManager.ScheduleKey));
@@ -111,7 +111,7 @@ public class ReminderTests
         var later = TestGame.Start(prefs: prefs, host: new TestHost(Clock: new ManualUtcClock(Start0.AddDays(40))));
         // the built-in remote switch is off, so the fresh series is empty too; switched on it starts from this start
         Assert.Empty(later.App.Status.Reminders);
-        later.Scene.Service<RemoteConfig>().RemindersEnabled = 1;
+        later.Scene.Service<RemoteConfig>().Set(RemoteConfig.RemindersEnabledKey, 1);
         later.Scene.Service<NotificationManager>().Start(accepted: true);
         Assert.Equal(Start0.AddDays(41), later.App.Status.Reminders[0].Due);
     }

@@ -29,14 +29,7 @@ public class RemoteConfigTests
     public void A_value_before_any_answer_is_its_built_in_default(string name, object expected)
     {
         var c = new RemoteConfig(_log);
-        var member = typeof(RemoteConfig).GetMember(name).Single();
-        object? value = member switch
-        {
-            System.Reflection.FieldInfo f => f.GetValue(c),
-            System.Reflection.PropertyInfo p => p.GetValue(c),
-            _ => throw new InvalidOperationException($"{name} is neither a field nor a property"),
-        };
-        Assert.Equal(expected, value);
+        Assert.Equal(expected, typeof(RemoteConfig).GetProperty(name)!.GetValue(c));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public sealed class ShareTests : IDisposable
         var t = Start();
         var leaving = new List<bool>();
         Share(t).Shared += (_, leaves) => leaving.Add(leaves);
-        t.Scene.Service<GameEventLog>().SessionFlag = true;
+        t.Scene.Service<GameEventLog>().CountNextVisit();
         Share(t).Share(true);
         string text = "#cubelore3d https://cubelore.games/";
         Assert.Equal([text], Clipboard(t).Copied);
@@ -95,7 +95,7 @@ public sealed class ShareTests : IDisposable
     {
         var t = Start();
         Open(t, "End");
-        t.Scene.Service<GameEventLog>().SessionFlag = true;
+        t.Scene.Service<GameEventLog>().CountNextVisit();
         Press(t, "End", "OnShareCardClicked");
 
         Assert.Equal((ShareController.CardWidth, ShareController.CardHeight), (_pictures.Drawn[0].Width, _pictures.Drawn[0].Height));
@@ -139,7 +139,7 @@ public sealed class ShareTests : IDisposable
         File.WriteAllText(blocker, "");
         var t = Start(Path.Combine(blocker, "Cubelore"));
         string shareSkin = t.Scene.Service<Cubelore.Progress.SkinManager>().Skins[^1].ID;
-        t.Scene.Service<RemoteConfig>().FreeSkinShare = shareSkin;
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.FreeSkinShareKey, shareSkin);
         Assert.False(t.Scene.Service<Cubelore.Progress.GameData>().IsSkinUnlocked(shareSkin));
 
         Share(t).LayoutAndCapture(true);
@@ -157,7 +157,7 @@ public sealed class ShareTests : IDisposable
     {
         var t = MenuFixture.WithMenus(TestGame.Start());
         string shareSkin = t.Scene.Service<Cubelore.Progress.SkinManager>().Skins[^1].ID;
-        t.Scene.Service<RemoteConfig>().FreeSkinShare = shareSkin;
+        t.Scene.Service<RemoteConfig>().Set(RemoteConfig.FreeSkinShareKey, shareSkin);
         Share(t).Share(false);
         Assert.False(t.Scene.Service<Cubelore.Progress.GameData>().IsSkinUnlocked(shareSkin));
         t.App.Status.TakeShared();
