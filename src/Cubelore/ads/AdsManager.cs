@@ -143,14 +143,14 @@ public sealed class AdsManager : Component, IUpdate, ISaveBlock
 
     /// <summary>
     /// Shows an interstitial when one is ready; <paramref name="callback"/> is called when it closes,
-    /// or at once with false when none can be shown. The result is always false.
+    /// or at once with false when none can be shown. The result says whether one shows.
     /// </summary>
     public bool ShowInterstitial(Action<bool> callback, string reason, bool showLoading = false)
     {
         if (_adapter != null && _adapter.ShowAdsInterstitial(callback, reason))
         {
             Freeze();
-            return false;
+            return true;
         }
         ResetAdBreakTime();
         callback?.Invoke(false);

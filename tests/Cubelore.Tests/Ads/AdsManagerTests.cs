@@ -134,7 +134,8 @@ public class AdsManagerTests
         Assert.Equal([true], rewards);
         Assert.Equal(1f, scene.Clock.TimeScale);
 
-        Assert.False(ads.ShowInterstitial(inters.Add, AdsPlacements.AdBreak));
+        // one that shows says so; its answer comes when it closes
+        Assert.True(ads.ShowInterstitial(inters.Add, AdsPlacements.AdBreak));
         Assert.Equal(0f, scene.Clock.TimeScale);
         Assert.Empty(inters);
     }
