@@ -146,6 +146,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("next 61", "next K")]
     [InlineData("frames -2", "frames N")]
     [InlineData("wait soon", "wait S")]
+    [InlineData("wait NaN", "wait S")]
     [InlineData("preview 0", "preview K")]
     [InlineData("pref", "pref KEY")]
     [InlineData("pref-int diamond", "pref-int KEY N")]
@@ -177,6 +178,22 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.StartsWith("cubelore: line 2: ", line);
         Assert.Contains(message, line);
         Assert.EndsWith(bad, line);
+        Assert.Single(States(output));
+    }
+
+    [Fact]
+    public void A_bad_line_with_control_characters_or_of_great_length_is_repeated_on_one_readable_line()
+    {
+        string longLine = new string('x', 100_000);
+        var (output, errors) = Run("frames 1\nst\0ate\n" + longLine + "\nstate\n");
+
+        var lines = RunnerLines(errors);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(@"cubelore: line 2: unknown command 'st\u0000ate': st\u0000ate", lines[0]);
+        Assert.StartsWith("cubelore: line 3: unknown command 'xxx", lines[1]);
+        Assert.EndsWith("x… (100000 characters)", lines[1]);
+        Assert.True(lines[1].Length < 1000, $"{lines[1].Length} characters");
+        Assert.DoesNotContain('\0', errors);
         Assert.Single(States(output));
     }
 
