@@ -15,6 +15,7 @@ internal static class StoreFile
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
     private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
     private const int SqliteNotADatabase = 26;
     /// <summary>Pages in the write-ahead log that start a checkpoint (SQLite's default is 1000, about 4 MB).</summary>
     private const int CheckpointPages = 50;
@@ -189,8 +190,16 @@ internal static class StoreFile
             {
                 string repairs = StoreSchema.Repair(connection);
                 if (repairs.Length > 0) log.Warning($"Saved data {path} had tables of another shape; repaired in place, values kept: {repairs}.");
-                // what a killed run left in the log goes into the file now
-                Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+                // what a killed run left in the log goes into the file now; on a full disk it stays in
+                // the log, where it is read all the same, and this run's writes wait for room as ever
+                try
+                {
+                    Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteFull)
+                {
+                    log.Warning($"Saved data {path} could not take in its log ({Reason(e)}); its values were read, and this run's changes are stored once there is room.");
+                }
             }
             var values = PreferenceValues.Read(connection, log);
             if (writable) return new SqliteStore(connection, path, values, log);
