@@ -330,6 +330,21 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_run_stopped_while_the_continue_offer_shows_keeps_the_best_score()
+    {
+        // the end of the input stops the run as a kill would: nothing more is saved
+        var (output, _) = Run(TapToPlay + "board 0,0,3;1,0,2\npreview 2\nshoot 1\n" +
+                              $"board {AlmostFull}\npreview 3\nshoot 4\nwait 0.5\nstate\n");
+        var offer = Assert.Single(States(output));
+        Assert.Equal(new[] { "Continue" }, Popups(offer));
+        Assert.Equal(24, offer.GetProperty("score").GetInt32());
+
+        var next = Assert.Single(States(Run("frames 60\nstate\n").Out));
+        Assert.Equal(24, next.GetProperty("bestScore").GetInt32());
+        Assert.Empty(next.GetProperty("blocks").EnumerateArray());
+    }
+
+    [Fact]
     public void The_undo_is_pressed_by_key_or_name_and_the_state_line_tells_it_and_the_games_played()
     {
         var (output, errors) = Run(TapToPlay + "pref-int diamond 500\nboard 0,0,3;1,0,2\npreview 2\nshoot 1\nstate\n" +
