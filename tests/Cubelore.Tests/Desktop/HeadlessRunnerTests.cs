@@ -210,6 +210,19 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_run_stopped_after_a_board_line_comes_back_with_that_board()
+    {
+        var (output, _) = Run(TapToPlay + "board 0,0,3;1,0,2\npreview 2\nshoot 1\nboard 0,0,7;1,0,5;2,0,coin\nstate\n");
+        // a coin shows index 0, the same before and after the restore
+        Assert.Equal("0,0,7;1,0,5;2,0,0", BoardOf(Assert.Single(States(output))));
+
+        var restored = Assert.Single(States(Run("frames 60\nstate\n").Out));
+        Assert.Equal("0,0,7;1,0,5;2,0,0", BoardOf(restored));
+        Assert.True(restored.GetProperty("hasDiamondOnboard").GetBoolean());
+        Assert.Equal(24, restored.GetProperty("score").GetInt32());
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_game()
     {
         const string script = TapToPlay + "shoot 0\nshoot 1\nshoot 2\nshoot 0\nshoot 3\nshoot 4\nshoot 2\nstate\n";
