@@ -392,7 +392,8 @@ public sealed class CommandPlayer
     private const int ShownLength = 200;
 
     /// <summary>
-    /// Text from a bad line as its error line repeats it: control characters (a NUL, a tab) as \uXXXX,
+    /// Text from a bad line as its error line repeats it: control and invisible characters (a NUL, a
+    /// tab, a byte order mark) as \uXXXX,
     /// and a very long line cut after its first characters, so the error stays one readable line.
     /// </summary>
     internal static string Shown(string text, int longest = ShownLength)
@@ -401,7 +402,7 @@ public sealed class CommandPlayer
         var shown = new System.Text.StringBuilder();
         foreach (char ch in text.AsSpan(0, cut))
         {
-            if (char.IsControl(ch)) shown.Append(CultureInfo.InvariantCulture, $"\\u{(int)ch:x4}");
+            if (char.IsControl(ch) || CharUnicodeInfo.GetUnicodeCategory(ch) == UnicodeCategory.Format) shown.Append(CultureInfo.InvariantCulture, $"\\u{(int)ch:x4}");
             else shown.Append(ch);
         }
         if (cut < text.Length) shown.Append(CultureInfo.InvariantCulture, $"… ({text.Length} characters)");

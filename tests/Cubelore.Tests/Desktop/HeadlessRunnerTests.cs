@@ -185,11 +185,13 @@ public sealed class HeadlessRunnerTests : IDisposable
     public void A_bad_line_with_control_characters_or_of_great_length_is_repeated_on_one_readable_line()
     {
         string longLine = new string('x', 100_000);
-        var (output, errors) = Run("frames 1\nst\0ate\n" + longLine + "\nstate\n");
+        // a byte order mark opening the input is no part of its first line; one further in is shown
+        var (output, errors) = Run("\uFEFFframes 1\nst\0ate\n" + longLine + "\n\uFEFFstate\nstate\n");
 
         var lines = RunnerLines(errors);
-        Assert.Equal(2, lines.Length);
+        Assert.Equal(3, lines.Length);
         Assert.Equal(@"cubelore: line 2: unknown command 'st\u0000ate': st\u0000ate", lines[0]);
+        Assert.Equal(@"cubelore: line 4: unknown command '\ufeffstate': \ufeffstate", lines[2]);
         Assert.StartsWith("cubelore: line 3: unknown command 'xxx", lines[1]);
         Assert.EndsWith("x… (100000 characters)", lines[1]);
         Assert.True(lines[1].Length < 1000, $"{lines[1].Length} characters");
