@@ -40,7 +40,7 @@ public static class EventsCommand
         }
         catch (SqliteException e)
         {
-            errors.WriteLine($"cubelore events: cannot read {path}: {e.Message}");
+            errors.WriteLine($"cubelore events: cannot read {path}: {Storage.StoreFile.Reason(e)}");
             return 1;
         }
         if (options.Summary) WriteSummary(rows, options.Format, output);

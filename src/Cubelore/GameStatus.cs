@@ -67,7 +67,8 @@ public sealed class GameStatus
             for (int c = 0; c < GameManager.Columns; c++)
                 for (int r = 0; r < GameManager.Rows; r++)
                     if (game.View.BlockAt(c, r) is { } b)
-                        blocks.Add(new BlockStatus(c, r, b.Index, b.IsCoin ? "" : b.Label, b.IsCoin, b.HasDiamond));
+                        // a coin has no value: a pooled block made a coin keeps the index it last showed
+                        blocks.Add(new BlockStatus(c, r, b.IsCoin ? 0 : b.Index, b.IsCoin ? "" : b.Label, b.IsCoin, b.HasDiamond));
             return blocks;
         }
     }

@@ -97,7 +97,7 @@ public sealed class CommandPlayer
             case "frames":
                 return NonNegative(rest, "frames N: N frames of 1/60 s");
             case "wait":
-                if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0 || s > 3600)
+                if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s is >= 0 and <= 3600))
                     throw new FormatException("wait S: S seconds (0 to 3600)");
                 return (int)Math.Ceiling(s * 60 - 1e-9);
             case "down": _driver.Down(Column(rest)); return 0;
@@ -215,7 +215,7 @@ public sealed class CommandPlayer
                 QuitRequested = true;
                 return 0;
             default:
-                throw new FormatException($"unknown command '{word}'");
+                throw new FormatException($"unknown command '{Shown(word)}'");
         }
     }
 
@@ -383,8 +383,29 @@ public sealed class CommandPlayer
 
     private void Report(string message)
     {
-        _err.WriteLine($"cubelore: line {_lineNumber}: {message}: {_line}");
+        _err.WriteLine($"cubelore: line {_lineNumber}: {Shown(message, 5 * ShownLength)}: {Shown(_line)}");
         _err.Flush();
+    }
+
+    /// <summary>The longest part of a bad line an error line repeats.</summary>
+    private const int ShownLength = 200;
+
+    /// <summary>
+    /// Text from a bad line as its error line repeats it: control and invisible characters (a NUL, a
+    /// tab, a byte order mark) as \uXXXX,
+    /// and a very long line cut after its first characters, so the error stays one readable line.
+    /// </summary>
+    internal static string Shown(string text, int longest = ShownLength)
+    {
+        int cut = text.Length <= longest ? text.Length : char.IsHighSurrogate(text[longest - 1]) ? longest - 1 : longest;
+        var shown = new System.Text.StringBuilder();
+        foreach (char ch in text.AsSpan(0, cut))
+        {
+            if (char.IsControl(ch) || CharUnicodeInfo.GetUnicodeCategory(ch) == UnicodeCategory.Format) shown.Append(CultureInfo.InvariantCulture, $"\\u{(int)ch:x4}");
+            else shown.Append(ch);
+        }
+        if (cut < text.Length) shown.Append(CultureInfo.InvariantCulture, $"… ({text.Length} characters)");
+        return shown.ToString();
     }
 
     private static void NoArguments(string word, string rest)

@@ -67,8 +67,11 @@ public static class HeadlessRunner
 
     private static IEnumerable<string> ReadLines(TextReader input)
     {
-        string? line;
-        while ((line = input.ReadLine()) != null) yield return line;
+        string? line = input.ReadLine();
+        // a script piped in from a file saved with a byte order mark reads as one saved without
+        // (as --script FILE reads it)
+        if (line != null && line.StartsWith('\uFEFF')) line = line[1..];
+        for (; line != null; line = input.ReadLine()) yield return line;
     }
 
     /// <summary>Warnings and errors as "[warning] …" lines on the runner's error output; info is dropped.</summary>

@@ -162,6 +162,14 @@ public sealed class SqliteStore : IPreferenceStore, IEventSink, IScoreBoardStore
     /// <summary>Changes queued but not yet committed (for tests).</summary>
     internal long Uncommitted => _writer?.Uncommitted ?? 0;
 
+    /// <summary>Writes values read back from a damaged file into this fresh store, as one action, and waits until they are on disk.</summary>
+    internal void Restore(IEnumerable<(string Key, string Kind, string Value)> values)
+    {
+        using (BeginAction())
+            foreach (var (key, kind, text) in values) WritePref(key, kind, text);
+        Save();
+    }
+
     private void WritePref(string key, string kind, string text)
     {
         ArgumentNullException.ThrowIfNull(key);

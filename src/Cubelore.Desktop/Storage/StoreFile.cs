@@ -15,6 +15,7 @@ internal static class StoreFile
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
     private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
     private const int SqliteNotADatabase = 26;
     /// <summary>Pages in the write-ahead log that start a checkpoint (SQLite's default is 1000, about 4 MB).</summary>
     private const int CheckpointPages = 50;
@@ -92,6 +93,7 @@ internal static class StoreFile
             throw new UnusableStoreException(
                 $"Saved data {path} is damaged ({Reason(damage)}) and could not be moved aside ({e.Message}); left it as it is, and this run's progress will not be kept.");
         }
+        var readable = ReadableValues(aside);
         SqliteStore store;
         try
         {
@@ -102,8 +104,44 @@ internal static class StoreFile
             throw new UnusableStoreException(
                 $"Saved data {path} is damaged ({Reason(damage)}); moved it to {aside}, but no fresh store could be started ({Reason(e)}), so this run's progress will not be kept.");
         }
-        log.Warning($"Saved data {path} is damaged ({Reason(damage)}); moved it to {aside} and started afresh.");
+        if (readable.Count == 0)
+        {
+            log.Warning($"Saved data {path} is damaged ({Reason(damage)}); moved it to {aside} and started afresh.");
+            return store;
+        }
+        store.Restore(readable);
+        log.Warning($"Saved data {path} is damaged ({Reason(damage)}); moved it to {aside} and started afresh with the {readable.Count} value(s) it could still read.");
         return store;
+    }
+
+    /// <summary>
+    /// The preference rows a damaged file (already moved aside) still gives up, read past its indexes
+    /// in the table's own order until the damage stops the reading; none when it cannot be opened.
+    /// A damaged index or a damaged page of events then costs no progress.
+    /// </summary>
+    private static List<(string Key, string Kind, string Value)> ReadableValues(string path)
+    {
+        var readable = new List<(string Key, string Kind, string Value)>();
+        try
+        {
+            using var connection = Connect(path, SqliteOpenMode.ReadOnly);
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT key, kind, value FROM prefs NOT INDEXED;";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.IsDBNull(2)) continue;
+                string kind = reader.GetString(1);
+                if (kind is not (PreferenceValues.KindInt or PreferenceValues.KindFloat or PreferenceValues.KindString)) continue;
+                if (!Cubelore.Services.OutsideText.TryDecodeUtf8(reader.GetFieldValue<byte[]>(2), out string value, keepByteOrderMark: true)) continue;
+                readable.Add((reader.GetString(0), kind, value));
+            }
+        }
+        catch (SqliteException)
+        {
+            // the rows before the damage are kept; the rest of the table cannot be read
+        }
+        return readable;
     }
 
     /// <summary>
@@ -147,13 +185,21 @@ internal static class StoreFile
                 Execute(connection, $"PRAGMA journal_size_limit = {LogSizeLimit};");
             }
             string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check;"), CultureInfo.InvariantCulture) ?? "";
-            if (check != "ok") throw new DamagedStoreException("integrity check: " + check);
+            if (check != "ok") throw new DamagedStoreException("integrity check: " + check.ReplaceLineEndings(" "));
             if (writable)
             {
                 string repairs = StoreSchema.Repair(connection);
                 if (repairs.Length > 0) log.Warning($"Saved data {path} had tables of another shape; repaired in place, values kept: {repairs}.");
-                // what a killed run left in the log goes into the file now
-                Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+                // what a killed run left in the log goes into the file now; on a full disk it stays in
+                // the log, where it is read all the same, and this run's writes wait for room as ever
+                try
+                {
+                    Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteFull)
+                {
+                    log.Warning($"Saved data {path} could not take in its log ({Reason(e)}); its values were read, and this run's changes are stored once there is room.");
+                }
             }
             var values = PreferenceValues.Read(connection, log);
             if (writable) return new SqliteStore(connection, path, values, log);

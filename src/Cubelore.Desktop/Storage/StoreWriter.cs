@@ -175,7 +175,7 @@ internal sealed class StoreWriter : IDisposable
         }
         catch (SqliteException e)
         {
-            _log.Error($"Could not write saved data to {_path}: {e.Message}");
+            _log.Error($"Could not write saved data to {_path}: {StoreFile.Reason(e)}.");
         }
     }
 
@@ -360,8 +360,8 @@ internal sealed class StoreWriter : IDisposable
     /// <summary>One line per run of failures, so a full disk does not flood the log.</summary>
     private void Failed(SqliteException e)
     {
-        _lastFailure = e.Message;
-        if (!_writeFailing) _log.Error($"Could not write saved data to {_path}: {e.Message}; the changes are kept and tried again.");
+        _lastFailure = StoreFile.Reason(e);
+        if (!_writeFailing) _log.Error($"Could not write saved data to {_path}: {_lastFailure}; the changes are kept and tried again.");
         _writeFailing = true;
     }
 

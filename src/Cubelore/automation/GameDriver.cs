@@ -130,11 +130,18 @@ public sealed class GameDriver
         var cells = ParseBoard(text);
         if (!IsSettled && !RunUntilSettled())
             throw new InvalidOperationException("the board did not settle within 10 s; it was not replaced");
-        Game.SetBoard(cells);
+        SetBoard(cells);
     }
 
-    /// <summary>Replaces the board with parsed fixture cells at once (the caller lets the board settle first).</summary>
-    public void SetBoard(IEnumerable<(int col, int row, int index, bool coin)> cells) => Game.SetBoard(cells);
+    /// <summary>
+    /// Replaces the board with parsed fixture cells at once (the caller lets the board settle first) and
+    /// saves the game as a settled board is saved, so a kill after it brings this board back.
+    /// </summary>
+    public void SetBoard(IEnumerable<(int col, int row, int index, bool coin)> cells)
+    {
+        Game.SetBoard(cells);
+        Game.Snapshots.Save(false);
+    }
 
     /// <summary>Gives the launcher's block the value index.</summary>
     public void SetPreview(int index) => Game.Shots.SetPreviewIndex(index);

@@ -129,10 +129,15 @@ public sealed class PlayFlow : PlayPart
         Die();
     }
 
-    /// <summary>The game is over: the stored game is emptied and the continue offer opens.</summary>
+    /// <summary>
+    /// The game is over: the stored game is emptied and the continue offer opens. The best values are
+    /// stored first, as going to the background stores them, so a game killed while the offer shows
+    /// keeps its best score though the emptied game cannot come back.
+    /// </summary>
     public void Die()
     {
         Round.State = PlayState.End;
+        if (Data.IsTutorialFinished && Round.Score > 0) StoreBest();
         Game.Snapshots.Clear();
         Game.Prompts.LoadPopup("Continue");
     }

@@ -57,7 +57,8 @@ public sealed class StampStore
         var now = Now;
         if (now != DateTime.MinValue && utc - now > MostAhead)
         {
-            WarnOnce(key, $"Saved stamp \"{key}\" lies more than a day ahead of now ({utc.ToString("O", CultureInfo.InvariantCulture)}); treating it as missing.");
+            WarnOnce(key, string.Create(CultureInfo.InvariantCulture,
+                $"Saved stamp \"{key}\" ({utc:O}) lies more than a day ahead of now ({now:O}); treating it as missing."));
             utc = default;
             return false;
         }

@@ -94,6 +94,26 @@ public sealed class EventsCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_is_not_a_database_gets_one_line_and_exit_code_1_and_stays_as_it_is()
+    {
+        string folder = Directory.CreateTempSubdirectory("cubelore-events-bad-").FullName;
+        string path = Path.Combine(folder, SqliteStore.FileName);
+        byte[] noise = new byte[8192];
+        new Random(3).NextBytes(noise);
+        File.WriteAllBytes(path, noise);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        Assert.Equal(1, EventsCommand.Run(["--data-dir", folder], output, errors, Now));
+
+        Assert.Equal($"cubelore events: cannot read {path}: file is not a database (SQLite error 26)", errors.ToString().Trim());
+        Assert.Equal("", output.ToString());
+        Assert.Equal(noise, File.ReadAllBytes(path));
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
     public void An_empty_folder_prints_an_empty_list()
     {
         string empty = Directory.CreateTempSubdirectory("cubelore-events-none-").FullName;

@@ -96,6 +96,16 @@ public sealed class SmallDiskTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>A single case that needs <see cref="SmallDisk"/> and the built executable; skipped like <see cref="SmallDiskTheoryAttribute"/>.</summary>
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    public SmallDiskFactAttribute()
+    {
+        if (RunnerProcess.FindDll() == null) Skip = "cubelore.dll was not found; build src/Cubelore.Desktop first";
+        else if (SmallDisk.Unavailable is { } why) Skip = "no small filesystem: " + why;
+    }
+}
+
 /// <summary>
 /// The store on a disk that fills up during play (or a file that refuses writes): nothing the game
 /// wrote is dropped; it waits, one change per key, and is stored once there is room again, and what
@@ -171,6 +181,46 @@ public sealed class FullDiskTests
             Assert.Equal(Board(before), Board(restored));
             Assert.Empty(Scores(restored));
         }
+    }
+
+    /// <summary>
+    /// A killed game leaves new pages in its log; a start on a disk that has filled up since cannot
+    /// take them into the file. It reads them from the log and keeps the store for writing, so what it
+    /// writes is stored once the disk has room again.
+    /// </summary>
+    [SmallDiskFact]
+    public async Task A_start_on_a_full_disk_stores_its_changes_once_there_is_room()
+    {
+        using var disk = SmallDisk.Make(kibibytes: 2048);
+        string pad = new('d', 1000);
+        using (var first = RunnerProcess.StartThrough(disk.Enter, disk.DataDir, seed: 5))
+        {
+            // some 40 KB of new rows: fewer pages than start a checkpoint, so they stay in the log
+            await first.Send($"pref-batch 40 {pad}\npref-int diamond 500\npref diamond");
+            Assert.Equal(500, (await first.ReadState()).GetInt32());
+            first.Kill();
+        }
+        disk.Fill();
+
+        using (var second = RunnerProcess.StartThrough(disk.Enter, disk.DataDir, seed: 6))
+        {
+            await second.Send("pref diamond\npref batch39");
+            Assert.Equal(500, (await second.ReadState()).GetInt32());
+            Assert.Equal(pad, (await second.ReadState()).GetString());
+            await second.Send("pref-int diamond 650\npref diamond");
+            Assert.Equal(650, (await second.ReadState()).GetInt32());
+            disk.Free();
+            await second.Send("frames 120\nquit");
+            Assert.Equal(0, await second.WaitForExit());
+            Assert.DoesNotContain("progress will not be kept", second.Errors);
+            Assert.DoesNotContain("are lost", second.Errors);
+        }
+
+        using var third = RunnerProcess.StartThrough(disk.Enter, disk.DataDir, seed: 7);
+        await third.Send("pref diamond\nquit");
+        Assert.Equal(650, (await third.ReadState()).GetInt32());
+        Assert.Equal(0, await third.WaitForExit());
+        Assert.DoesNotContain("[error]", third.Errors);
     }
 
     private static List<string> Lines(string errors, string start) =>

@@ -146,6 +146,7 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData("next 61", "next K")]
     [InlineData("frames -2", "frames N")]
     [InlineData("wait soon", "wait S")]
+    [InlineData("wait NaN", "wait S")]
     [InlineData("preview 0", "preview K")]
     [InlineData("pref", "pref KEY")]
     [InlineData("pref-int diamond", "pref-int KEY N")]
@@ -181,6 +182,24 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_line_with_control_characters_or_of_great_length_is_repeated_on_one_readable_line()
+    {
+        string longLine = new string('x', 100_000);
+        // a byte order mark opening the input is no part of its first line; one further in is shown
+        var (output, errors) = Run("\uFEFFframes 1\nst\0ate\n" + longLine + "\n\uFEFFstate\nstate\n");
+
+        var lines = RunnerLines(errors);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(@"cubelore: line 2: unknown command 'st\u0000ate': st\u0000ate", lines[0]);
+        Assert.Equal(@"cubelore: line 4: unknown command '\ufeffstate': \ufeffstate", lines[2]);
+        Assert.StartsWith("cubelore: line 3: unknown command 'xxx", lines[1]);
+        Assert.EndsWith("x… (100000 characters)", lines[1]);
+        Assert.True(lines[1].Length < 1000, $"{lines[1].Length} characters");
+        Assert.DoesNotContain('\0', errors);
+        Assert.Single(States(output));
+    }
+
+    [Fact]
     public void A_board_line_waits_for_a_shot_in_flight_to_land_and_leaves_no_gap()
     {
         // the shot flies to row 2 of column 1; the new board has nothing there
@@ -190,6 +209,19 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal("0,0,7", BoardOf(states[0]));
         Assert.Equal("0,0,7", BoardOf(states[1]));
         Assert.Equal("Playing", states[1].GetProperty("state").GetString());
+    }
+
+    [Fact]
+    public void A_run_stopped_after_a_board_line_comes_back_with_that_board()
+    {
+        var (output, _) = Run(TapToPlay + "board 0,0,3;1,0,2\npreview 2\nshoot 1\nboard 0,0,7;1,0,5;2,0,coin\nstate\n");
+        // a coin shows index 0, the same before and after the restore
+        Assert.Equal("0,0,7;1,0,5;2,0,0", BoardOf(Assert.Single(States(output))));
+
+        var restored = Assert.Single(States(Run("frames 60\nstate\n").Out));
+        Assert.Equal("0,0,7;1,0,5;2,0,0", BoardOf(restored));
+        Assert.True(restored.GetProperty("hasDiamondOnboard").GetBoolean());
+        Assert.Equal(24, restored.GetProperty("score").GetInt32());
     }
 
     [Fact]
@@ -310,6 +342,21 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.StartsWith("cubelore: line 11: warning: Continue.OnNothanksClicked is covered by the touch shield at (", warnings[0]);
         Assert.StartsWith("cubelore: line 21: warning: End.OnReplayClicked is hidden at (", warnings[1]);
         Assert.EndsWith(": click End.OnReplayClicked", warnings[1]);
+    }
+
+    [Fact]
+    public void A_run_stopped_while_the_continue_offer_shows_keeps_the_best_score()
+    {
+        // the end of the input stops the run as a kill would: nothing more is saved
+        var (output, _) = Run(TapToPlay + "board 0,0,3;1,0,2\npreview 2\nshoot 1\n" +
+                              $"board {AlmostFull}\npreview 3\nshoot 4\nwait 0.5\nstate\n");
+        var offer = Assert.Single(States(output));
+        Assert.Equal(new[] { "Continue" }, Popups(offer));
+        Assert.Equal(24, offer.GetProperty("score").GetInt32());
+
+        var next = Assert.Single(States(Run("frames 60\nstate\n").Out));
+        Assert.Equal(24, next.GetProperty("bestScore").GetInt32());
+        Assert.Empty(next.GetProperty("blocks").EnumerateArray());
     }
 
     [Fact]

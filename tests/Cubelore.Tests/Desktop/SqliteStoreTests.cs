@@ -167,6 +167,40 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedIndexCostsNoValueTheTableStillHolds()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("diamond", 500);
+            store.SetString("gameDataClassic", "{\"score\":4}");
+            for (int i = 0; i < 50; i++) store.SetString("key" + i, new string('x', 40));
+        }
+        // noise over the key index's pages only: the rows themselves stay readable
+        int pageSize = int.Parse(Query(DbPath, "PRAGMA page_size;")[0][0], CultureInfo.InvariantCulture);
+        int indexPage = int.Parse(Query(DbPath, "SELECT rootpage FROM sqlite_master WHERE name LIKE 'sqlite_autoindex_prefs%';")[0][0], CultureInfo.InvariantCulture);
+        SqliteConnection.ClearAllPools();
+        byte[] bytes = File.ReadAllBytes(DbPath);
+        var noise = new Random(7);
+        for (int i = (indexPage - 1) * pageSize; i < indexPage * pageSize; i++) bytes[i] = (byte)noise.Next(256);
+        File.WriteAllBytes(DbPath, bytes);
+
+        using (var store = Open())
+        {
+            Assert.Equal(500, store.GetInt("diamond"));
+            Assert.Equal("{\"score\":4}", store.GetString("gameDataClassic"));
+            Assert.Equal(new string('x', 40), store.GetString("key49"));
+            var warning = Assert.Single(Warnings);
+            Assert.Contains("moved it to " + DbPath + ".corrupt-20240102-030405", warning.Message);
+            Assert.Contains("with the 52 value(s) it could still read", warning.Message);
+            Assert.DoesNotContain('\n', warning.Message);
+        }
+
+        using var reopened = Open();
+        Assert.Equal(500, reopened.GetInt("diamond"));
+        Assert.Single(Warnings);
+    }
+
+    [Fact]
     public void ASecondCorruptionInTheSameSecondKeepsTheFirstCopy()
     {
         File.WriteAllText(DbPath, "not a database, first");

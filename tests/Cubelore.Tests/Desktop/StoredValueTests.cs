@@ -136,7 +136,8 @@ public sealed class StoredValueTests : IDisposable
         Assert.True(state.GetProperty("dailyRewardReady").GetBoolean());
         // a stamp less than a day ahead (a clock set back a little) still counts
         Assert.False(state.GetProperty("canSpin").GetBoolean());
-        Assert.Single(Warnings(t), w => w.Contains("\"DailyReward\"", StringComparison.Ordinal) && w.Contains("ahead", StringComparison.Ordinal));
+        // the warning names the stamp's moment and the clock's, each for what it is
+        Assert.Single(Warnings(t), w => w.Contains("\"DailyReward\" (2026-06-13T12:00:00.0000000Z) lies more than a day ahead of now (2026-06-10T12:00:00.0000000Z)", StringComparison.Ordinal));
 
         Assert.NotNull(t.Scene.Service<Cubelore.Progress.DailyGifts>().Claim(doubled: false));
         Assert.Equal(Cubelore.Progress.EventStamp.ToText(now), store.GetString("DailyReward"));
