@@ -111,7 +111,7 @@ internal static class EndScreensBuilder
     {
         var popup = UiFactory.Popup(scene, "End", new EndPopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<Progress.GameData>(),
             scene.Service<Progress.SkinManager>(), scene.Service<AdsManager>(), scene.Service<Services.TrackingManager>(), scene.Service<Progress.Wallet>(),
-            scene.Service<Services.GameEventLog>(), scene.Service<Services.MotionSettings>(), scene.Service<RewardOffers>()));
+            scene.Service<Services.GameEventLog>(), scene.Service<Services.MotionSettings>(), scene.Service<RewardOffers>(), scene.Service<RatingController>()));
         var panel = popup.MovablePanel!.Node;
 
         var contentsNode = UiFactory.Panel(panel, "Contents", Vector2.Zero, Vector2.One).Node;
@@ -196,7 +196,7 @@ internal static class EndScreensBuilder
     private static DoubleChancePopup BuildDoubleChance(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "DoubleChance", new DoubleChancePopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(),
-            scene.Service<RewardOffers>()));
+            scene.Service<RewardOffers>(), scene.Service<PromptTimers>()));
         var panel = popup.MovablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));

@@ -135,7 +135,7 @@ internal static class RewardScreensBuilder
     {
         var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup(scene.Service<ScreenStack>(), scene.Service<Play.GameManager>(),
             scene.Service<Progress.Wallet>(), scene.Service<RewardOffers>(), scene.Service<RemoteConfig>(), scene.Service<TrackingManager>(),
-            scene.Service<Progress.SkinManager>(), scene.Service<Progress.DailyQuestManager>()));
+            scene.Service<Progress.SkinManager>(), scene.Service<Progress.DailyQuestManager>(), scene.Service<PromptTimers>()));
         var panel = popup.MovablePanel!.Node;
 
         var compliment = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));

@@ -24,10 +24,13 @@ internal static class ScreenBuilder
         var skin = SkinPainter.BaseSkin;
 
         // the screens and the bar are built with the stack, which takes them before it joins the scene
-        var stack = new ScreenStack(
-            scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<Services.RemoteConfig>(),
-            scene.Service<GameManager>(), scene.Service<BackKey>(), scene.Service<SkinManager>(),
-            scene.Service<Ads.AdsManager>(), scene.Service<Ads.AdBreakTimer>());
+        var gm = scene.Service<GameManager>();
+        var ads = scene.Service<Ads.AdsManager>();
+        var host = new HostPorts(scene);
+        scene.SetService(host);
+        scene.SetService(new RatingController(scene.Service<GameData>(), host));
+        var screenServices = new ScreenServices(scene.Service<Services.AudioSystem>(), ads, host, scene.GetService<Services.MotionSettings>());
+        var stack = new ScreenStack(scene.Service<Services.PauseControl>(), gm, scene.Service<BackKey>(), scene.Service<SkinManager>(), screenServices);
         var game = BuildGame(app, skin, stack);
         var bar = BuildBar(scene, skin, stack);
         var alert = SceneBuilder.Register(scene, BuildAlertSign(scene));
@@ -36,8 +39,11 @@ internal static class ScreenBuilder
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
 
         stack.Attach(game, bar, shield);
-        var manager = scene.CreateNode("StateManager").AddComponent(stack);
+        var managerNode = scene.CreateNode("StateManager");
+        var manager = managerNode.AddComponent(stack);
         SceneBuilder.Register(scene, manager);
+        var timers = SceneBuilder.Register(scene, managerNode.AddComponent(
+            new PromptTimers(scene.Service<GameData>(), scene.Service<Services.RemoteConfig>(), gm, scene.Service<Ads.AdBreakTimer>())));
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
@@ -50,14 +56,13 @@ internal static class ScreenBuilder
         SideButtonsBuilder.Connect(app, manager, game);
         scene.Input.Intents = new KeyIntents(scene, manager, scene.Service<GameManager>(), scene.Service<Services.PauseControl>(), scene.Service<GameData>());
 
-        var gm = scene.Service<GameManager>();
-        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert, scene.Service<Ads.AdsManager>());
+        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert, ads);
         gm.Hooks.OpenPopup = manager.LoadPopup;
         gm.Hooks.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
         gm.Hooks.TapToPlay = game.OnTapToPlay;
-        gm.Hooks.CanShowRating = manager.CanShowRating;
-        gm.Hooks.ResetRatingTime = manager.ResetRatingTime;
-        gm.Hooks.ResetAdBreakTime = manager.ResetAdBreakTime;
+        gm.Hooks.CanShowRating = timers.CanShowRating;
+        gm.Hooks.ResetRatingTime = timers.ResetRatingTime;
+        gm.Hooks.ResetAdBreakTime = timers.ResetAdBreakTime;
         manager.UpdateTheme();
     }
 

@@ -148,7 +148,7 @@ internal static class SideButtonsBuilder
 
         var gm = scene.Service<GameManager>();
         var hint = game.BoosterHint;
-        gm.Hooks.BoosterScreens = new BoosterScreens(manager, hint, scene.Service<Progress.Wallet>());
+        gm.Hooks.BoosterScreens = new BoosterScreens(manager, hint, scene.Service<Progress.Wallet>(), scene.Service<PromptTimers>());
         gm.Boosters.HammerButton = hint.HammerButton.Node.GetComponent<ButtonHammer>();
         gm.Boosters.SpannerButton = hint.SpannerButton.Node.GetComponent<ButtonSpanner>();
         gm.Boosters.HammerButton?.UpdatePrice(0);

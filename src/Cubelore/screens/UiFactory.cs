@@ -190,9 +190,7 @@ public static class UiFactory
         var root = Canvas(scene, name, 100);
         var background = Overlay(root, "Background", Color.Black.WithAlpha(0f));
         var panel = Panel(root, "Panel", Vector2.Zero, Vector2.One);
-        popup.Background = background;
-        popup.MovablePanel = panel;
-        popup.Alpha = backgroundAlpha;
+        popup.SetFrame(panel, background, backgroundAlpha);
         return root.AddComponent(popup);
     }
 }
