@@ -32,11 +32,10 @@ internal static class SkinScreensBuilder
         // the scroll view: it clips the cells and takes drags anywhere on the list
         var viewport = UiFactory.Image(card, "ScrollView", UiShape.Rect, Color.Clear, new Vector2(0, -80), new Vector2(1240, 1760), raycast: true);
         viewport.Node.AddComponent<UiClip>();
-        var scroll = viewport.Node.AddComponent<ScrollList>();
-        viewport.Node.AddComponent<UiButton>().DragTarget = scroll;
         var content = UiFactory.Panel(viewport.Node, "Content", TopAnchor, TopAnchor, Vector2.Zero, new Vector2(CellWidth, 0));
         content.Pivot = TopAnchor;
-        scroll.Content = content;
+        var scroll = viewport.Node.AddComponent(new ScrollList(content));
+        viewport.Node.AddComponent<UiButton>().DragTarget = scroll;
 
         popup.Attach(new SkinViews { Scroll = scroll, UnlockBurst = BuildUnlockEffect(content.Node), Card = cardImage, TitleText = title });
         manager.RegisterPopup(popup);

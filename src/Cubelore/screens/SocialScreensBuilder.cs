@@ -23,7 +23,7 @@ internal static class SocialScreensBuilder
         var boards = scene.Service<LeaderboardManager>();
         manager.RegisterPopup(BuildSignIn(scene));
         manager.RegisterPopup(BuildLeaderboard(scene));
-        scene.CreateNode("LeaderboardPump").AddComponent(new LeaderboardPump { Boards = boards });
+        scene.CreateNode("LeaderboardPump").AddComponent(new LeaderboardPump(boards));
 
         boards.OpenBoards = () => manager.LoadPopup("Leaderboard");
         boards.OpenSignIn = () => manager.LoadPopup("SignIn");
@@ -93,7 +93,7 @@ internal static class SocialScreensBuilder
         var root = UiFactory.Canvas(scene, "Toast", ScreenStack.ShieldOrder - 10);
         var pill = UiFactory.Image(root, "ImgToast", UiShape.Pill, Color.Black.WithAlpha(0.78f), new Vector2(0, -900), new Vector2(1300, 220));
         var text = UiFactory.Text(pill.Node, "TxtToast", "", 46, White, Vector2.Zero, new Vector2(1240, 200));
-        var toast = root.AddComponent(new Toast { Body = pill.Node, Text = text });
+        var toast = root.AddComponent(new Toast(pill.Node, text));
         pill.Node.SetActive(false);
         return toast;
     }
@@ -111,7 +111,7 @@ internal static class SocialScreensBuilder
         UiFactory.Text(card, "TxtAsk", "The leaderboards show it beside your results.", 52, White.WithAlpha(0.8f), new Vector2(0, 140), new Vector2(1100, 90));
         var box = UiFactory.Image(card, "FieldName", UiShape.RoundedRect, Field, new Vector2(0, 10), new Vector2(1000, 150), raycast: true).Node;
         var label = UiFactory.Text(box, "TxtName", "", 84, White, new Vector2(30, 0), new Vector2(920, 130), align: TextAnchor.Left);
-        var field = box.AddComponent(new TextField { Label = label });
+        var field = box.AddComponent(new TextField(label));
         var message = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
         UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
             "OnOkClicked", popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
@@ -204,7 +204,9 @@ internal static class ReminderPrompt
 /// <summary>Hands the leaderboard server's answers to the game once per frame.</summary>
 internal sealed class LeaderboardPump : Component, IUpdate
 {
-    public LeaderboardManager? Boards;
+    private readonly LeaderboardManager _boards;
 
-    public void Update() => Boards?.Pump();
+    public LeaderboardPump(LeaderboardManager boards) => _boards = boards;
+
+    public void Update() => _boards.Pump();
 }
