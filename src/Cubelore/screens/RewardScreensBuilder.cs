@@ -77,7 +77,8 @@ internal static class RewardScreensBuilder
 
     private static DiamondShopPopup BuildShop(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup(scene.Service<ScreenStack>(), scene.Service<RewardOffers>(),
+        var manager = scene.Service<ScreenStack>();
+        var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup(manager, scene.Service<RewardOffers>(),
             scene.Service<TrackingManager>(), scene.Service<Progress.Wallet>()));
         var panel = popup.MovablePanel!.Node;
 
@@ -115,7 +116,7 @@ internal static class RewardScreensBuilder
         var thanks = UiFactory.Text(card, "TxtThanks", "Enjoy your diamonds!", 84, UiFactory.Green, new Vector2(0, -480), new Vector2(1080, 160));
         thanks.Node.SetActive(false);
 
-        var close = UiFactory.CloseButton(card, new Vector2(560, 640), UiFactory.Red);
+        var close = UiFactory.CloseButton(card, manager, new Vector2(560, 640), UiFactory.Red);
         close.Node.SetActive(false);
         popup.Attach(new DiamondShopViews
         {

@@ -207,8 +207,11 @@ public sealed class LoadingScene
     {
         _app = app;
         // the update panel's button sounds and vibrates as every button does, through the game's players
-        if (app.Scene.GetService<AudioSystem>() is { } sounds) Scene.SetService(sounds);
-        if (app.Scene.GetService<VibrateManager>() is { } vibration) Scene.SetService(vibration);
+        var sounds = app.Scene.GetService<AudioSystem>();
+        var vibration = app.Scene.GetService<VibrateManager>();
+        if (sounds != null) Scene.SetService(sounds);
+        if (vibration != null) Scene.SetService(vibration);
+        ButtonFeedback.For(Scene).Use(sounds, vibration);
         Loader.Remote = () => app.Scene.GetService<RemoteConfig>();
         app.Loading = this;
     }

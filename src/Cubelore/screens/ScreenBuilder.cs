@@ -120,7 +120,7 @@ internal static class ScreenBuilder
             block.CornerRadius = 44f;
             block.ShadowDepth = 14f;
             block.Node.AddComponent<UiButton>().OnClick("StartFromElementClicked" + i, () => game.StartFromElementClicked(option));
-            block.Node.AddComponent(new GameButton { Graphic = block.Node.GetComponent<RectTransform>(), YOffset = 8f });
+            block.Node.AddComponent(new GameButton(ButtonFeedback.For(scene)) { Graphic = block.Node.GetComponent<RectTransform>(), YOffset = 8f });
             blocks[i] = BlockTile.Attach(block, 70f);
         }
         var okText = UiFactory.Text(card, "Ok", "FREE", 104f, UiFactory.Green, new Vector2(0, -120), new Vector2(600, 150));
@@ -211,7 +211,7 @@ internal static class ScreenBuilder
         var gem = UiFactory.Image(shopFace.Node, "Diamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-160, 6), new Vector2(100, 100));
         var value = UiFactory.Text(shopFace.Node, "TxtDiamondValue", "0", 78f, Color.White, new Vector2(10, 6), new Vector2(230, 110));
         var plus = UiFactory.Image(shopFace.Node, "Plus", UiShape.Plus, skin.GameBarDiamondPlus, new Vector2(170, 6), new Vector2(72, 72));
-        shop.Node.AddComponent(new GameButton { Graphic = shopFace, YOffset = 10f });
+        shop.Node.AddComponent(new GameButton(ButtonFeedback.For(scene)) { Graphic = shopFace, YOffset = 10f });
 
         var free = UiFactory.Button(shop.Node, "FreeDiamondButton", "+100", UiShape.Video, UiFactory.Green,
             "OnFreeDiamondClicked", controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);

@@ -106,7 +106,7 @@ internal static class SideButtonsBuilder
         var prize = UiFactory.Text(faceNode, "PiggyBankPrizeText", "", 80f, Color.White, new Vector2(25f, mid), new Vector2(160, 110));
         var clock = UiFactory.Image(faceNode, "CountDown", UiShape.Circle, TagColour, new Vector2(188f, mid), new Vector2(140, 140));
         var countDown = UiFactory.Text(clock.Node, "CountDownText", "", 60f, Color.White, Vector2.Zero, new Vector2(124, 100));
-        part.Node.AddComponent(new GameButton { Graphic = face, YOffset = 10f });
+        part.Node.AddComponent(new GameButton(ButtonFeedback.For(part.Node.Scene)) { Graphic = face, YOffset = 10f });
         return (part, group, prize, countDown);
     }
 

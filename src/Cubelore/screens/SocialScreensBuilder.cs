@@ -21,8 +21,8 @@ internal static class SocialScreensBuilder
         var scene = app.Scene;
         var manager = scene.Service<ScreenStack>();
         var boards = scene.Service<LeaderboardManager>();
-        manager.RegisterPopup(BuildSignIn(scene));
-        manager.RegisterPopup(BuildLeaderboard(scene));
+        manager.RegisterPopup(BuildSignIn(scene, manager));
+        manager.RegisterPopup(BuildLeaderboard(scene, manager));
         scene.CreateNode("LeaderboardPump").AddComponent(new LeaderboardPump(boards));
 
         boards.OpenBoards = () => manager.LoadPopup("Leaderboard");
@@ -100,9 +100,9 @@ internal static class SocialScreensBuilder
 
     // ---- sign-in ----
 
-    private static SignInPopup BuildSignIn(Scene scene)
+    private static SignInPopup BuildSignIn(Scene scene, ScreenStack manager)
     {
-        var popup = UiFactory.Popup(scene, "SignIn", new SignInPopup(scene.Service<ScreenStack>(), scene.Service<LeaderboardManager>(),
+        var popup = UiFactory.Popup(scene, "SignIn", new SignInPopup(manager, scene.Service<LeaderboardManager>(),
             scene.Service<TextEntry>(), PlayerNames.Suggest(Environment.UserName)));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 120), new Vector2(1240, 1160)).Node;
@@ -123,14 +123,14 @@ internal static class SocialScreensBuilder
 
     // ---- the boards ----
 
-    private static LeaderboardPopup BuildLeaderboard(Scene scene)
+    private static LeaderboardPopup BuildLeaderboard(Scene scene, ScreenStack manager)
     {
         var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup(scene.Service<LeaderboardManager>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, -20), new Vector2(1340, 2160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(-330, 960), new Vector2(120, 120));
         UiFactory.Text(card, "TxtTitle", "RANKING", 120, UiFactory.Gold, new Vector2(0, 960), new Vector2(800, 150));
-        UiFactory.CloseButton(card, new Vector2(600, 1010), UiFactory.Red);
+        UiFactory.CloseButton(card, manager, new Vector2(600, 1010), UiFactory.Red);
 
         var scoreTab = UiFactory.Button(card, "ButtonScores", "SCORES", null, Color.Hex("#6C7CFF"),
             "OnScoreTabClicked", popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);

@@ -22,7 +22,7 @@ internal static class DailyGoalBuilder
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "DAILY QUESTS", 104, White, new Vector2(0, 8), new Vector2(820, 160));
         UiFactory.Text(card, "TxtHint", "New quests every day at 00:00 UTC", 48, White.WithAlpha(0.9f), new Vector2(0, 790), new Vector2(1200, 80));
-        UiFactory.CloseButton(card, new Vector2(600, 960), UiFactory.Red);
+        UiFactory.CloseButton(card, manager, new Vector2(600, 960), UiFactory.Red);
 
         var rows = new DailyQuestRow[DailyQuestManager.QuestCount];
         Action refresh = popup.RefreshUI;
