@@ -208,7 +208,7 @@ internal static class EndScreensBuilder
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(520, 520)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(460, 300));
-        var block = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
+        var block = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number], Skins = scene.Service<Progress.SkinManager>() });
         holder.SetActive(false);
 
         var message = UiFactory.Text(panel, "TxtLine1", "", 84, White, new Vector2(0, -90), new Vector2(1300, 170));

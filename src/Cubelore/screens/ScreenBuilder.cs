@@ -33,6 +33,7 @@ internal static class ScreenBuilder
         var stack = new ScreenStack(scene.Service<Services.PauseControl>(), gm, scene.Service<BackKey>(), scene.Service<SkinManager>(), screenServices);
         var game = BuildGame(app, skin, stack);
         var bar = BuildBar(scene, skin, stack);
+        game.PiggyOffer.UseGems(bar.Views.Gems);
         var alert = SceneBuilder.Register(scene, BuildAlertSign(scene));
 
         var shieldCanvas = UiFactory.Canvas(scene, "Shield", ScreenStack.ShieldOrder);

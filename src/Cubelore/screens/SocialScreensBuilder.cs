@@ -34,8 +34,11 @@ internal static class SocialScreensBuilder
 
         // score sharing: the pictures, the toast and the share buttons
         var share = scene.Service<ShareController>();
-        share.RecordsPicture = () => ShareCards.RecordsArea(scene);
-        share.ScoreCard = gameOver => ShareCards.ScoreCard(scene, gameOver);
+        var cards = new ShareCards(scene, scene.Service<GameManager>(), scene.Service<Progress.GameData>(), scene.Service<Progress.SkinManager>(),
+            manager.FindPopupByName("Record") as RecordsPopup);
+        scene.SetService(cards);
+        share.RecordsPicture = cards.RecordsArea;
+        share.ScoreCard = cards.ScoreCard;
         share.Toast = BuildToast(scene).Show;
         if (manager.FindPopupByName("Record") is RecordsPopup record)
         {
