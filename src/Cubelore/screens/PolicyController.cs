@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubelore.Engine;
+using Cubelore.Progress;
 using Cubelore.Services;
 
 namespace Cubelore.Screens;
@@ -26,14 +27,17 @@ public sealed class PolicyController : Screen
     private readonly ScreenStack _manager;
     private readonly SharePaths? _paths;
     private readonly HostPorts _host;
+    private readonly SkinManager _skins;
     private PolicyViews? _views;
 
     /// <param name="paths">Where the shipped files and the data folder are; without them the page is read beside the program and not copied.</param>
-    public PolicyController(ScreenStack manager, HostPorts host, SharePaths? paths)
+    /// <param name="skins">The skins: the page is an overlay of its own, outside the stack, coloured in the skin in use.</param>
+    public PolicyController(ScreenStack manager, HostPorts host, SkinManager skins, SharePaths? paths)
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(host);
-        (_manager, _host, _paths) = (manager, host, paths);
+        ArgumentNullException.ThrowIfNull(skins);
+        (_manager, _host, _skins, _paths) = (manager, host, skins, paths);
     }
 
     /// <summary>The page shown: a web address, or the path of a page shipped with the game.</summary>
@@ -229,7 +233,7 @@ public sealed class PolicyController : Screen
 
     public override void UpdateTheme()
     {
-        var skin = SkinPainter.Current(Scene);
+        var skin = _skins.CurrentSkinProperty();
         for (int i = 0; i < ContentTexts.Count && i < _contentColours.Length; i++) ContentTexts[i].Color = SkinPainter.InSkin(_contentColours[i], skin);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Engine.Tweening;
+using Cubelore.Progress;
 using Cubelore.Services;
 
 namespace Cubelore.Screens;
@@ -59,6 +60,9 @@ public class Screen : Component
     private ScreenServices? _services;
     /// <summary>What every screen uses (sounds, ads, the motion settings), handed by the stack the screen joins.</summary>
     private ScreenServices Services => _services ?? throw new InvalidOperationException($"The screen {Node.Name} has not joined a screen stack.");
+
+    /// <summary>The colours of the skin in use.</summary>
+    protected SkinProperty CurrentSkin => Services.Skins.CurrentSkinProperty();
 
     /// <summary>The host's ports: links out of the game, haptics.</summary>
     protected HostPorts Host => Services.Host;

@@ -29,8 +29,9 @@ internal static class ScreenBuilder
         var host = new HostPorts(scene);
         scene.SetService(host);
         scene.SetService(new RatingController(scene.Service<GameData>(), host));
-        var screenServices = new ScreenServices(scene.Service<Services.AudioSystem>(), ads, host, scene.GetService<Services.MotionSettings>());
-        var stack = new ScreenStack(scene.Service<Services.PauseControl>(), gm, scene.Service<BackKey>(), scene.Service<SkinManager>(), screenServices);
+        var skins = scene.Service<SkinManager>();
+        var screenServices = new ScreenServices(scene.Service<Services.AudioSystem>(), ads, host, skins, scene.GetService<Services.MotionSettings>());
+        var stack = new ScreenStack(scene.Service<Services.PauseControl>(), gm, scene.Service<BackKey>(), skins, screenServices);
         var game = BuildGame(app, skin, stack);
         var bar = BuildBar(scene, skin, stack);
         game.PiggyOffer.UseGems(bar.Views.Gems);

@@ -216,7 +216,7 @@ public sealed class ScreenStack : Component, IUpdate
         Pause.Hold(popup, PauseKind.Popup, popup.TimeOnOpen);
         popup.OnEnter(true);
         // the popup has set its state's colours: every label still reads on its face
-        _painter.KeepReadable(SkinPainter.Current(Scene));
+        _painter.KeepReadable(_skins.CurrentSkinProperty());
         IsInGame = false;
         Entering?.Invoke(new ScreenEntering(popup, below));
         Scene.Tweens.DelayedCall(SettleDelay, _openSettled, realTime: true);

@@ -241,9 +241,6 @@ internal sealed class SkinPainter
         return BaseRoles.TryGetValue(Key(baseColour), out var role) ? ColourFor(role, skin).WithAlpha(baseColour.A) : baseColour;
     }
 
-    /// <summary>The skin in use, or the base look where there is no skin manager.</summary>
-    public static SkinProperty Current(Scene scene) => scene.GetService<SkinManager>()?.CurrentSkinProperty() ?? BaseSkin;
-
     /// <summary>The ink of a label on a coloured face: the skin's button ink while that reads, else the darker of its inks.</summary>
     public static Color InkOn(Color face, SkinProperty skin) =>
         Contrast(face, skin.PauseIconAndText) >= ReadableContrast ? skin.PauseIconAndText : BetterInk(face, skin.PauseIconAndText, skin.Black);

@@ -75,7 +75,8 @@ internal static class SocialScreensBuilder
     {
         var root = UiFactory.Canvas(scene, "Policy", ScreenStack.ShieldOrder + 10);
         var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.BackgroundColor);
-        var policy = root.AddComponent(new PolicyController(scene.Service<ScreenStack>(), scene.Service<HostPorts>(), scene.GetService<SharePaths>()));
+        var policy = root.AddComponent(new PolicyController(scene.Service<ScreenStack>(), scene.Service<HostPorts>(), scene.Service<Progress.SkinManager>(),
+            scene.GetService<SharePaths>()));
         page.Node.AddComponent(new PolicyScroller(policy));
         var contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
 

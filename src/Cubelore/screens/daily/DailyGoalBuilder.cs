@@ -26,13 +26,14 @@ internal static class DailyGoalBuilder
 
         var rows = new DailyQuestRow[DailyQuestManager.QuestCount];
         Action refresh = popup.RefreshUI;
+        var skins = scene.Service<SkinManager>();
         for (int i = 0; i < rows.Length; i++)
-            rows[i] = BuildRow(card, i, new Vector2(0, 560 - i * RowPitch), quests, refresh);
+            rows[i] = BuildRow(card, i, new Vector2(0, 560 - i * RowPitch), quests, skins, refresh);
         popup.Attach(BuildPanel(panel, popup, rows));
         return popup;
     }
 
-    private static DailyQuestRow BuildRow(Node card, int i, Vector2 pos, DailyQuestManager quests, Action refresh)
+    private static DailyQuestRow BuildRow(Node card, int i, Vector2 pos, DailyQuestManager quests, SkinManager skins, Action refresh)
     {
         var face = UiFactory.Image(card, "Quest" + i, UiShape.RoundedRect, i == 0 ? SkinPainter.LitFace : DailyScreensBuilder.RowFace,
             pos, new Vector2(1220, 280), raycast: true);
@@ -69,7 +70,7 @@ internal static class DailyGoalBuilder
             Icon = icon, Block = block, Description = description, Reward = amount, ProgressFill = fill, ProgressText = progress,
             Unclaimed = reward.Node, Claimed = taken.Node, Glow = glow, Rays = light,
         };
-        var row = node.AddComponent(new DailyQuestRow(views, quests, refresh));
+        var row = node.AddComponent(new DailyQuestRow(views, quests, skins, refresh));
         node.AddComponent<UiButton>().OnClick("OnClicked", row.OnClicked);
         return row;
     }

@@ -109,7 +109,7 @@ internal static class SpinWheelBuilder
         {
             Wheel = wheel, Prizes = prizes, VideoSpin = videoSpin, VideoSpinLook = videoSpinLook, SpinsLeft = spinsLeft, Bottom = bottomGroup,
         });
-        popup.UpdateTheme();
+        // the stack paints the wheel in the skin in use with every screen once the scene is built
         return popup;
     }
 
