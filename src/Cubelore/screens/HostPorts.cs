@@ -27,7 +27,8 @@ public sealed class HostPorts
     public AppSettings Settings => _scene.Service<AppSettings>();
 
     /// <summary>The host's facts when it set them, else this process's with the install's anonymous id.</summary>
-    public AppFacts Facts => AppFacts.Of(_scene);
+    public AppFacts Facts =>
+        _scene.GetService<AppFacts>() ?? AppFacts.FromProcess() with { UserId = _scene.GetService<AnonymousId>()?.UserId ?? "" };
 
     /// <summary>Opens the feedback mail with the application's facts.</summary>
     public void SendFeedbackMail() => Open(FeedbackMail.Address(Facts, Settings.SupportMailAddress));

@@ -294,7 +294,7 @@ public sealed class PausePopup : Screen
         index = 0;
         score = 0;
         string custom = _remote.CustomData;
-        string userId = AppFacts.Of(Scene).UserId;
+        string userId = Host.Facts.UserId;
         return MatchCustomData(custom, userId, out index, out score);
     }
 

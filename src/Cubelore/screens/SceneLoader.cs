@@ -163,6 +163,7 @@ public sealed partial class SceneLoader : Component, IUpdate
 public sealed class LoadingScene
 {
     private GameApp? _app;
+    private RemoteConfig? _remote;
 
     private LoadingScene(Scene scene, SceneLoader loader)
     {
@@ -212,7 +213,9 @@ public sealed class LoadingScene
         if (sounds != null) Scene.SetService(sounds);
         if (vibration != null) Scene.SetService(vibration);
         ButtonFeedback.For(Scene).Use(sounds, vibration);
-        Loader.Remote = () => app.Scene.GetService<RemoteConfig>();
+        // the game scene has its remote values from its creation on
+        var remote = _remote = app.Scene.GetService<RemoteConfig>();
+        Loader.Remote = () => remote;
         app.Loading = this;
     }
 
@@ -220,7 +223,7 @@ public sealed class LoadingScene
     public bool Frame(float realDelta)
     {
         if (!IsActive) return false;
-        _app?.Scene.GetService<RemoteConfig>()?.Poll();
+        _remote?.Poll();
         Scene.Frame(realDelta);
         if (Loader.ActivationAllowed && _app != null) IsActive = false;
         return IsActive;

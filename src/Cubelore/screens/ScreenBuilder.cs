@@ -235,7 +235,7 @@ internal static class ScreenBuilder
             ShopHitArea = shopHit,
             FreeDiamondButton = free,
             PauseButton = pauseButton,
-            PauseFace = pauseButton.Node.FindChild("Graphic")!.GetRequired<UiImage>(),
+            PauseFace = ButtonParts.Of(pauseButton).Face,
             DiamondValueText = value,
             Diamond = gem.Node.GetRequired<RectTransform>(),
             GrantAmountText = amount,

@@ -65,7 +65,7 @@ internal static class SideButtonsBuilder
         var piggy = UiFactory.Button(root, "ButtonPiggyBank", "", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace,
             "OnPiggyBankClicked", offer.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
         var piggyButton = PiggyBankScreensBuilder.Decorate(piggy);
-        var icon = piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<RectTransform>();
+        var icon = ButtonParts.Of(piggy).RequiredIcon.Node.GetRequired<RectTransform>();
         var target = UiFactory.Rect(icon.Node, "Target", Vector2.Zero, new Vector2(20, 20));
 
         var (panel, group, prize, countDown) = BuildOffer(root, offer);
@@ -115,7 +115,7 @@ internal static class SideButtonsBuilder
     {
         var button = UiFactory.Button(parent, name, "", icon, face, name, static () => { }, Vector2.Zero, new Vector2(ButtonSize, ButtonSize));
         button.RemoveAllListeners();
-        var graphic = button.Node.FindChild("Graphic")!;
+        var graphic = ButtonParts.Of(button).Face.Node;
 
         var price = UiFactory.Image(graphic, "Price", UiShape.Pill, TagColour, new Vector2(0, -ButtonSize / 2f + 6f), new Vector2(180, 66));
         UiFactory.Image(price.Node, "Diamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-52, 0), new Vector2(44, 44));
