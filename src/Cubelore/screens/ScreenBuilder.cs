@@ -26,12 +26,14 @@ internal static class ScreenBuilder
         // the screens and the bar are built with the stack, which takes them before it joins the scene
         var gm = scene.Service<GameManager>();
         var ads = scene.Service<Ads.AdsManager>();
+        var data = scene.Service<GameData>();
+        var pause = scene.Service<Services.PauseControl>();
         var host = new HostPorts(scene);
         scene.SetService(host);
-        scene.SetService(new RatingController(scene.Service<GameData>(), host));
+        scene.SetService(new RatingController(data, host));
         var skins = scene.Service<SkinManager>();
         var screenServices = new ScreenServices(scene.Service<Services.AudioSystem>(), ads, host, skins, scene.GetService<Services.MotionSettings>());
-        var stack = new ScreenStack(scene.Service<Services.PauseControl>(), gm, scene.Service<BackKey>(), skins, screenServices);
+        var stack = new ScreenStack(pause, gm, scene.Service<BackKey>(), skins, screenServices);
         var game = BuildGame(app, skin, stack);
         var bar = BuildBar(scene, skin, stack);
         game.PiggyOffer.UseGems(bar.Views.Gems);
@@ -45,7 +47,7 @@ internal static class ScreenBuilder
         var manager = managerNode.AddComponent(stack);
         SceneBuilder.Register(scene, manager);
         var timers = SceneBuilder.Register(scene, managerNode.AddComponent(
-            new PromptTimers(scene.Service<GameData>(), scene.Service<Services.RemoteConfig>(), gm, scene.Service<Ads.AdBreakTimer>())));
+            new PromptTimers(data, scene.Service<Services.RemoteConfig>(), gm, scene.Service<Ads.AdBreakTimer>())));
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
@@ -56,7 +58,7 @@ internal static class ScreenBuilder
         DailyScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
-        scene.Input.Intents = new KeyIntents(scene, manager, scene.Service<GameManager>(), scene.Service<Services.PauseControl>(), scene.Service<GameData>());
+        scene.Input.Intents = new KeyIntents(scene, manager, gm, pause, data);
 
         gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert, ads);
         gm.Hooks.OpenPopup = manager.LoadPopup;
