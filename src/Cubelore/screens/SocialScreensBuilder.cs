@@ -21,8 +21,9 @@ internal static class SocialScreensBuilder
         var scene = app.Scene;
         var manager = scene.Service<ScreenStack>();
         var boards = scene.Service<LeaderboardManager>();
-        manager.RegisterPopup(BuildSignIn(scene, manager));
-        manager.RegisterPopup(BuildLeaderboard(scene, manager));
+        var (gm, data, skins) = (scene.Service<GameManager>(), scene.Service<Progress.GameData>(), scene.Service<Progress.SkinManager>());
+        manager.RegisterPopup(BuildSignIn(scene, manager, boards));
+        manager.RegisterPopup(BuildLeaderboard(scene, manager, boards));
         scene.CreateNode("LeaderboardPump").AddComponent(new LeaderboardPump(boards));
 
         boards.OpenBoards = () => manager.LoadPopup("Leaderboard");
@@ -30,12 +31,11 @@ internal static class SocialScreensBuilder
         if (manager.FindPopupByName("Home") is HomePopup home) home.ShowLeaderboards = boards.OpenLeaderboards;
         if (manager.FindPopupByName("Pause") is PausePopup pause) pause.ShowLeaderboards = boards.OpenLeaderboards;
         if (manager.FindPopupByName("End") is EndPopup end) end.ShowLeaderboards = boards.OpenLeaderboards;
-        scene.Service<GameManager>().Hooks.PostScores = boards.PostGame;
+        gm.Hooks.PostScores = boards.PostGame;
 
         // score sharing: the pictures, the toast and the share buttons
         var share = scene.Service<ShareController>();
-        var cards = new ShareCards(scene, scene.Service<GameManager>(), scene.Service<Progress.GameData>(), scene.Service<Progress.SkinManager>(),
-            manager.FindPopupByName("Record") as RecordsPopup);
+        var cards = new ShareCards(scene, gm, data, skins, manager.FindPopupByName("Record") as RecordsPopup);
         scene.SetService(cards);
         share.RecordsPicture = cards.RecordsArea;
         share.ScoreCard = cards.ScoreCard;
@@ -55,11 +55,11 @@ internal static class SocialScreensBuilder
         }
         if (manager.FindPopupByName("End") is EndPopup end2)
         {
-            end2.GameFinished = () => ReminderPrompt.OnGameFinished(scene);
+            end2.GameFinished = new ReminderPrompt(scene, scene.Service<IPreferenceStore>(), data, manager).OnGameFinished;
             end2.ShareText = share.Share;
             end2.ShareCard = share.LayoutAndCapture;
         }
-        var policy = BuildPolicy(scene);
+        var policy = BuildPolicy(scene, manager, skins);
         if (manager.FindPopupByName("Pause") is PausePopup pauseMenu && pauseMenu.MovablePanel != null)
             UiFactory.TextButton(pauseMenu.MovablePanel.Node, "ButtonPrivacy", "Privacy policy", "ShowPolicy", policy.ShowPolicy,
                 new Vector2(0, -955), new Vector2(640, 100), 52);
@@ -71,11 +71,11 @@ internal static class SocialScreensBuilder
 
     // ---- the privacy policy ----
 
-    private static PolicyController BuildPolicy(Scene scene)
+    private static PolicyController BuildPolicy(Scene scene, ScreenStack manager, Progress.SkinManager skins)
     {
         var root = UiFactory.Canvas(scene, "Policy", ScreenStack.ShieldOrder + 10);
         var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.BackgroundColor);
-        var policy = root.AddComponent(new PolicyController(scene.Service<ScreenStack>(), scene.Service<HostPorts>(), scene.Service<Progress.SkinManager>(),
+        var policy = root.AddComponent(new PolicyController(manager, scene.Service<HostPorts>(), skins,
             scene.GetService<SharePaths>()));
         page.Node.AddComponent(new PolicyScroller(policy));
         var contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
@@ -104,9 +104,9 @@ internal static class SocialScreensBuilder
 
     // ---- sign-in ----
 
-    private static SignInPopup BuildSignIn(Scene scene, ScreenStack manager)
+    private static SignInPopup BuildSignIn(Scene scene, ScreenStack manager, LeaderboardManager boards)
     {
-        var popup = UiFactory.Popup(scene, "SignIn", new SignInPopup(manager, scene.Service<LeaderboardManager>(),
+        var popup = UiFactory.Popup(scene, "SignIn", new SignInPopup(manager, boards,
             scene.Service<TextEntry>(), PlayerNames.Suggest(Environment.UserName)));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 120), new Vector2(1240, 1160)).Node;
@@ -127,9 +127,9 @@ internal static class SocialScreensBuilder
 
     // ---- the boards ----
 
-    private static LeaderboardPopup BuildLeaderboard(Scene scene, ScreenStack manager)
+    private static LeaderboardPopup BuildLeaderboard(Scene scene, ScreenStack manager, LeaderboardManager boards)
     {
-        var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup(scene.Service<LeaderboardManager>()));
+        var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup(boards));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, -20), new Vector2(1340, 2160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(-330, 960), new Vector2(120, 120));
@@ -186,7 +186,7 @@ internal static class SocialScreensBuilder
 /// When the reminder prompt opens: once, after the player's second finished game. Its answer is kept
 /// ("activeNoti" 1 for OK); whatever the answer, it does not open again.
 /// </summary>
-internal static class ReminderPrompt
+internal sealed class ReminderPrompt
 {
     public const string GamesFinishedKey = "gamesFinished";
     public const string AskedKey = "notiAsked";
@@ -194,14 +194,25 @@ internal static class ReminderPrompt
     /// <summary>Real seconds after the end screen opens.</summary>
     public const float Delay = 1.2f;
 
-    public static void OnGameFinished(Scene scene)
+    private readonly Scene _scene;
+    private readonly IPreferenceStore _prefs;
+    private readonly Progress.GameData _data;
+    private readonly ScreenStack _stack;
+    private readonly Action _ask;
+
+    public ReminderPrompt(Scene scene, IPreferenceStore prefs, Progress.GameData data, ScreenStack stack)
     {
-        var prefs = scene.Service<IPreferenceStore>();
-        int finished = prefs.GetInt(GamesFinishedKey) + 1;
-        prefs.SetInt(GamesFinishedKey, finished);
-        if (finished < AfterGames || prefs.GetInt(AskedKey) == 1 || scene.Service<Progress.GameData>().AreRemindersAccepted()) return;
-        prefs.SetInt(AskedKey, 1);
-        scene.Tweens.DelayedCall(Delay, () => scene.Service<ScreenStack>().LoadPopup("Noti"), realTime: true);
+        (_scene, _prefs, _data, _stack) = (scene, prefs, data, stack);
+        _ask = () => _stack.LoadPopup("Noti");
+    }
+
+    public void OnGameFinished()
+    {
+        int finished = _prefs.GetInt(GamesFinishedKey) + 1;
+        _prefs.SetInt(GamesFinishedKey, finished);
+        if (finished < AfterGames || _prefs.GetInt(AskedKey) == 1 || _data.AreRemindersAccepted()) return;
+        _prefs.SetInt(AskedKey, 1);
+        _scene.Tweens.DelayedCall(Delay, _ask, realTime: true);
     }
 }
 
