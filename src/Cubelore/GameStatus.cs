@@ -102,7 +102,7 @@ public sealed class GameStatus
     /// <summary>Whether an interstitial is ready.</summary>
     public bool InterstitialReady => _scene.Service<Ads.AdsManager>().IsInterstitialAvailable();
     /// <summary>Seconds of game time since the last ad break.</summary>
-    public float AdBreakTimer => _scene.Service<ScreenStack>().DurationFromAdBreak;
+    public float AdBreakTimer => _scene.Service<PromptTimers>().DurationFromAdBreak;
 
     /// <summary>True while the board's danger sign warns that the top row is near.</summary>
     public bool IsAlert => _scene.Service<AlertSignController>().IsAlert;

@@ -26,6 +26,8 @@ internal sealed class TestGame
     public GameDriver Driver { get; }
     public Scene Scene => App.Scene;
     public GameManager Game => Driver.Game;
+    /// <summary>The clocks asked before an ad break or a rating prompt.</summary>
+    public Cubelore.Screens.PromptTimers Timers => Scene.Service<Cubelore.Screens.PromptTimers>();
     public ShootManager Shooter => Scene.Service<ShootManager>();
     /// <summary>The house ads' view (and through it the network), when the game was started with ads.</summary>
     public Cubelore.Desktop.Ads.HouseAdView? AdView { get; private set; }

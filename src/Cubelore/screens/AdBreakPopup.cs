@@ -24,11 +24,14 @@ public sealed class AdBreakPopup : Screen, IUpdate
     private readonly ScreenStack _manager;
     private readonly AdsManager _ads;
     private readonly GameEventLog _events;
+    private readonly PromptTimers _timers;
     private AdBreakViews? _views;
     private Vector2 _announcementRest;
 
-    public AdBreakPopup(ScreenStack manager, AdsManager ads, GameEventLog events)
+    public AdBreakPopup(ScreenStack manager, AdsManager ads, GameEventLog events, PromptTimers timers)
     {
+        ArgumentNullException.ThrowIfNull(timers);
+        _timers = timers;
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(ads);
         ArgumentNullException.ThrowIfNull(events);
@@ -88,13 +91,13 @@ public sealed class AdBreakPopup : Screen, IUpdate
         _events.LogFinishAdbreak();
         var manager = Manager;
         if (manager.CurrentPopupName() == Node.Name) manager.ExitPopUp();
-        manager.ResetAdBreakTime();
+        _timers.ResetAdBreakTime();
     }
 
     public override void OnExit(bool isAnim)
     {
         IsCounting = false;
-        Manager.ResetAdBreakTime();
+        _timers.ResetAdBreakTime();
         base.OnExit(isAnim);
         Manager.GameScreen?.ActiveTouch();
         Manager.GameBarController?.ShowDiamondShopPlusPanel();

@@ -24,14 +24,15 @@ internal static class AdScreensBuilder
         var gm = scene.GetService<GameManager>();
         if (gm == null) return;
         // due when this game may have ad breaks (the play controller asks that), an interstitial is ready and the cooldown has passed
-        gm.Hooks.AdBreakDue = () => manager.CanShowInterstitial() && manager.CanShowAdBreak();
+        var timers = scene.Service<PromptTimers>();
+        gm.Hooks.AdBreakDue = () => manager.CanShowInterstitial() && timers.CanShowAdBreak();
         gm.Hooks.Resumed = returnAd.OnApplicationResume;
     }
 
     private static AdBreakPopup BuildAdBreak(Scene scene)
     {
         var popup = UiFactory.Popup(scene, "AdBreak", new AdBreakPopup(scene.Service<ScreenStack>(), scene.Service<AdsManager>(),
-            scene.Service<Services.GameEventLog>()));
+            scene.Service<Services.GameEventLog>(), scene.Service<PromptTimers>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Color.Hex("#2E3266"), new Vector2(0, 60), new Vector2(1160, 760)).Node;
         var part = UiFactory.Rect(card, "Part1", new Vector2(0, 80), new Vector2(1060, 460));

@@ -23,6 +23,8 @@ public sealed class BlockTile : Component
     /// <summary>The ring of a colour that has come round the skin's list, and a picture skin's shape.</summary>
     public required UiImage Ring { get; init; }
     public required UiImage Picture { get; init; }
+    /// <summary>The skins whose colours the tile takes; null on a scene without them (a share card colours its tile itself).</summary>
+    public required SkinManager? Skins { get; init; }
 
     /// <summary>The overlay picture now shown, or null.</summary>
     public string? OverlayName { get; private set; }
@@ -32,7 +34,7 @@ public sealed class BlockTile : Component
     public void UpdateBlockTile(int i)
     {
         int index = i + 1;
-        var skins = Scene.Service<SkinManager>();
+        var skins = RequiredSkins;
         IsGray = false;
         WriteLabel(index);
         NumberText.Color = skins.GetTextBlockColor(index);
@@ -60,9 +62,11 @@ public sealed class BlockTile : Component
         WriteLabel(index);
         NumberText.Color = Color.Black;
         Image.Color = GrayImage;
-        ShowOverlay(Scene.Service<SkinManager>().GetTransparentSpriteByValue(Math.Pow(2, index)), GrayOverlay);
+        ShowOverlay(RequiredSkins.GetTransparentSpriteByValue(Math.Pow(2, index)), GrayOverlay);
         ShowFaceMarks(false, null, Color.Black);
     }
+
+    private SkinManager RequiredSkins => Skins ?? throw new InvalidOperationException($"The block picture '{Node.Name}' has no skins to colour it.");
 
     private void WriteLabel(int index)
     {
@@ -119,6 +123,8 @@ public sealed class BlockTile : Component
         number.Node.AddComponent<OwnColour>();
         picture.Node.AddComponent<OwnColour>();
         ring.Node.AddComponent<OwnColour>();
-        return node.AddComponent(new BlockTile { Image = image, NumberText = number, Overlay = overlay, Ring = ring, Picture = picture });
+        // the skins of the scene the tile is built in, taken once here
+        var skins = node.Scene.GetService<SkinManager>();
+        return node.AddComponent(new BlockTile { Image = image, NumberText = number, Overlay = overlay, Ring = ring, Picture = picture, Skins = skins });
     }
 }

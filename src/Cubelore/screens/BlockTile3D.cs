@@ -14,19 +14,21 @@ public sealed class BlockTile3D : Component
     public required UiText[] NumberTexts { get; init; }
     /// <summary>The block's body.</summary>
     public required UiImage BodyImage { get; init; }
+    /// <summary>The skins whose colours the block takes.</summary>
+    public required SkinManager Skins { get; init; }
 
     /// <summary>Shows the block of value index <paramref name="i"/> + 1.</summary>
     public void UpdateBlockTile(int i)
     {
         int index = i + 1;
-        var skins = Scene.Service<SkinManager>();
+        var skins = Skins;
         string label = ExtensionMethods.ConvertToSmallText(Math.Pow(2, index), 4);
         for (int k = 0; k < NumberTexts.Length; k++)
         {
             var text = NumberTexts[k];
             text.Text = label;
-            if (skins != null) text.Color = skins.GetTextBlockColor(index).WithAlpha(text.Color.A);
+            text.Color = skins.GetTextBlockColor(index).WithAlpha(text.Color.A);
         }
-        if (skins != null) BodyImage.Color = skins.GetBlockColor(index).WithAlpha(BodyImage.Color.A);
+        BodyImage.Color = skins.GetBlockColor(index).WithAlpha(BodyImage.Color.A);
     }
 }

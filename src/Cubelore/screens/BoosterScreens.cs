@@ -9,9 +9,11 @@ internal sealed class BoosterScreens : IBoosterScreens
     private readonly ScreenStack _manager;
     private readonly BoosterHint _hint;
     private readonly Wallet _wallet;
+    private readonly PromptTimers _timers;
 
-    public BoosterScreens(ScreenStack manager, BoosterHint hint, Wallet wallet)
+    public BoosterScreens(ScreenStack manager, BoosterHint hint, Wallet wallet, PromptTimers timers)
     {
+        _timers = timers;
         _manager = manager;
         _hint = hint;
         _wallet = wallet;
@@ -29,6 +31,6 @@ internal sealed class BoosterScreens : IBoosterScreens
     }
 
     public void Pay(int price) => _wallet.TrySpend(price);
-    public void AfterUseBooster() => _manager.AfterUseBooster();
+    public void AfterUseBooster() => _timers.AfterUseBooster();
     public void OpenShop() => _manager.LoadPopup("ShopDiamond");
 }

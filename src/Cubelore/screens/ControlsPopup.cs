@@ -20,28 +20,40 @@ public sealed class ControlsPopup : Screen
 
     public const string Hint = "Choose an action, then press its new key or pad button";
 
-    /// <summary>The keys text of each action's row.</summary>
-    public Dictionary<KeyAction, UiText> KeysTexts = new();
-    /// <summary>The pad buttons text of each action's row.</summary>
-    public Dictionary<KeyAction, UiText> PadTexts = new();
-    /// <summary>The line that says what the last key did.</summary>
-    public UiText? MessageText;
-
-    private KeyBindings? _bindings;
-    private PadBindings? _padBindings;
+    private readonly ScreenStack _manager;
+    private readonly KeyBindings _bindings;
+    private readonly PadBindings _padBindings;
+    private readonly KeyCapture _capture;
+    private ControlsViews? _views;
     private KeyAction? _waitingFor;
     private readonly Func<string, bool> _takeKey;
     private readonly Func<PadButton, bool> _takeButton;
 
-    public ControlsPopup()
+    public ControlsPopup(ScreenStack manager, KeyBindings bindings, PadBindings padBindings, KeyCapture capture)
     {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(bindings);
+        ArgumentNullException.ThrowIfNull(padBindings);
+        ArgumentNullException.ThrowIfNull(capture);
+        (_manager, _bindings, _padBindings, _capture) = (manager, bindings, padBindings, capture);
         _takeKey = TakeKey;
         _takeButton = TakeButton;
     }
 
-    private KeyBindings Bindings => _bindings ??= Scene.Service<KeyBindings>();
-    private PadBindings PadBindings => _padBindings ??= Scene.Service<PadBindings>();
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    /// <summary>What the page shows, built once by its builder.</summary>
+    public ControlsViews Views => _views ?? throw new InvalidOperationException("The controls page has no views yet.");
+
+    /// <summary>Takes the page's views; called once, by the builder.</summary>
+    public void Attach(ControlsViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The controls page has its views already.");
+        _views = views;
+    }
+
+    private KeyBindings Bindings => _bindings;
+    private PadBindings PadBindings => _padBindings;
+    private ScreenStack Manager => _manager;
 
     /// <summary>The action whose new key or pad button the page waits for, or null.</summary>
     public KeyAction? WaitingFor => _waitingFor;
@@ -64,7 +76,7 @@ public sealed class ControlsPopup : Screen
     public void OnAssignClicked(KeyAction action)
     {
         _waitingFor = action;
-        var capture = Scene.Service<KeyCapture>();
+        var capture = _capture;
         capture.Taker = _takeKey;
         capture.PadTaker = _takeButton;
         Say($"Press a key or pad button for {KeyBindings.Label(action)} ({CancelKey} or {CancelButton} stops)");
@@ -121,21 +133,32 @@ public sealed class ControlsPopup : Screen
     private void StopWaiting()
     {
         _waitingFor = null;
-        var capture = Scene.Service<KeyCapture>();
+        var capture = _capture;
         if (ReferenceEquals(capture.Taker, _takeKey)) capture.Taker = null;
         if (ReferenceEquals(capture.PadTaker, _takeButton)) capture.PadTaker = null;
     }
 
     private void Say(string text)
     {
-        if (MessageText != null) MessageText.Text = text;
+        Views.MessageText.Text = text;
     }
 
     private void Refresh()
     {
-        foreach (var (action, text) in KeysTexts)
+        foreach (var (action, text) in Views.KeysTexts)
             text.Text = _waitingFor == action ? "press a key…" : string.Join(", ", Bindings.KeysOf(action));
-        foreach (var (action, text) in PadTexts)
+        foreach (var (action, text) in Views.PadTexts)
             text.Text = _waitingFor == action ? "or a button" : string.Join(", ", PadBindings.ButtonsOf(action));
     }
+}
+
+/// <summary>The controls page's parts, built by its builder.</summary>
+public sealed class ControlsViews
+{
+    /// <summary>The keys text of each action's row.</summary>
+    public required IReadOnlyDictionary<KeyAction, UiText> KeysTexts { get; init; }
+    /// <summary>The pad buttons text of each action's row.</summary>
+    public required IReadOnlyDictionary<KeyAction, UiText> PadTexts { get; init; }
+    /// <summary>The line that says what the last key did.</summary>
+    public required UiText MessageText { get; init; }
 }

@@ -16,7 +16,11 @@ internal static class ControlsScreenBuilder
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var popup = UiFactory.Popup(scene, "Controls", new ControlsPopup());
+        var manager = scene.Service<ScreenStack>();
+        var popup = UiFactory.Popup(scene, "Controls", new ControlsPopup(manager, scene.Service<KeyBindings>(), scene.Service<PadBindings>(),
+            scene.Service<KeyCapture>()));
+        var keysTexts = new Dictionary<KeyAction, UiText>();
+        var padTexts = new Dictionary<KeyAction, UiText>();
         var panel = popup.MovablePanel!.Node;
         UiFactory.Text(panel, "TxtTitle", "CONTROLS", 120, Color.White, new Vector2(0, 1020), new Vector2(1200, 170));
 
@@ -33,18 +37,19 @@ internal static class ControlsScreenBuilder
             label.Anchor = TextAnchor.Left;
             var keys = UiFactory.Text(row, "TxtKeys", "", 50, KeysInk, new Vector2(110, 0), new Vector2(540, RowHeight));
             keys.Anchor = TextAnchor.Right;
-            popup.KeysTexts[action] = keys;
+            keysTexts[action] = keys;
             var buttons = UiFactory.Text(row, "TxtPad", "", 50, PadInk, new Vector2(505, 0), new Vector2(190, RowHeight));
             buttons.Anchor = TextAnchor.Left;
-            popup.PadTexts[action] = buttons;
+            padTexts[action] = buttons;
         }
 
         float below = TopRow - actions.Count * (RowHeight + RowGap);
-        popup.MessageText = UiFactory.Text(panel, "TxtMessage", ControlsPopup.Hint, 52, Color.White.WithAlpha(0.85f), new Vector2(0, below - 10), new Vector2(1300, 90));
+        var message = UiFactory.Text(panel, "TxtMessage", ControlsPopup.Hint, 52, Color.White.WithAlpha(0.85f), new Vector2(0, below - 10), new Vector2(1300, 90));
         UiFactory.Button(panel, "ButtonReset", "RESET", UiShape.Replay, UiFactory.Red, "OnResetClicked", popup.OnResetClicked,
             new Vector2(-300, below - 170), new Vector2(520, 170), fontSize: 70);
         UiFactory.Button(panel, "ButtonBack", "BACK", UiShape.Play, UiFactory.Green, "OnCloseClicked", popup.OnCloseClicked,
             new Vector2(300, below - 170), new Vector2(520, 170), fontSize: 70);
-        scene.Service<ScreenStack>().RegisterPopup(popup);
+        popup.Attach(new ControlsViews { KeysTexts = keysTexts, PadTexts = padTexts, MessageText = message });
+        manager.RegisterPopup(popup);
     }
 }

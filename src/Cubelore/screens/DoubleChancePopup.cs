@@ -17,10 +17,13 @@ public sealed class DoubleChancePopup : Screen
     private readonly ScreenStack _manager;
     private readonly GameManager _game;
     private readonly RewardOffers _offers;
+    private readonly PromptTimers _timers;
     private DoubleChanceViews? _views;
 
-    public DoubleChancePopup(ScreenStack manager, GameManager game, RewardOffers offers)
+    public DoubleChancePopup(ScreenStack manager, GameManager game, RewardOffers offers, PromptTimers timers)
     {
+        ArgumentNullException.ThrowIfNull(timers);
+        _timers = timers;
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(offers);
@@ -61,7 +64,7 @@ public sealed class DoubleChancePopup : Screen
     {
         base.OnExit(isAnim);
         // no ad break right after the offer
-        _manager.ResetAdBreakTime();
+        _timers.ResetAdBreakTime();
     }
 
     public override void OnCompleteExit()

@@ -52,10 +52,13 @@ public sealed class EndPopup : Screen
     private readonly GameEventLog _events;
     private readonly MotionSettings _motion;
     private readonly RewardOffers _offers;
+    private readonly RatingController _rating;
 
     public EndPopup(ScreenStack manager, GameManager game, GameData data, SkinManager skins, AdsManager ads,
-        TrackingManager tracking, Wallet wallet, GameEventLog events, MotionSettings motion, RewardOffers offers)
+        TrackingManager tracking, Wallet wallet, GameEventLog events, MotionSettings motion, RewardOffers offers, RatingController rating)
     {
+        ArgumentNullException.ThrowIfNull(rating);
+        _rating = rating;
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(data);
@@ -236,16 +239,10 @@ public sealed class EndPopup : Screen
     public void OnShareCardClicked() => ShareCard?.Invoke(true);
 
     /// <summary>Opens the store's rating page.</summary>
-    public void OnRatingClicked() => RatingController.Rate(Scene);
+    public void OnRatingClicked() => _rating.Rate();
 
-    public void OnMailClicked() => SendEmail(Scene);
-
-    /// <summary>Opens the feedback mail with the application's facts (home's mail button uses it too).</summary>
-    public static void SendEmail(Scene scene)
-    {
-        var facts = AppFacts.Of(scene);
-        scene.GetService<IUrlOpener>()?.Open(FeedbackMail.Address(facts, scene.Service<AppSettings>().SupportMailAddress));
-    }
+    /// <summary>Opens the feedback mail with the application's facts (home's and pause's mail buttons do the same).</summary>
+    public void OnMailClicked() => Host.SendFeedbackMail();
 
     /// <summary>The panel fades away and the banner goes while the player looks at the final board.</summary>
     public void StartViewBoard()

@@ -20,25 +20,31 @@ internal static class EndScreensBuilder
     private static readonly Color RateFace = Color.Hex("#FFB020");
     private static readonly Color ShareFace = Color.Hex("#F062C0");
 
+    /// <summary>The services the end popups share, fetched once.</summary>
+    private sealed record EndServices(Scene Scene, ScreenStack Manager, GameManager Game, Progress.GameData Data, Progress.SkinManager Skins,
+        AdsManager Ads, RewardOffers Offers, Services.GameEventLog Events, Services.MotionSettings Motion);
+
     public static void Build(GameApp app)
     {
         var scene = app.Scene;
-        var manager = scene.Service<ScreenStack>();
-        manager.RegisterPopup(BuildContinue(scene));
-        manager.RegisterPopup(BuildEnd(scene));
-        manager.RegisterPopup(BuildDoubleChance(scene));
+        var s = new EndServices(scene, scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<Progress.GameData>(),
+            scene.Service<Progress.SkinManager>(), scene.Service<AdsManager>(), scene.Service<RewardOffers>(), scene.Service<Services.GameEventLog>(),
+            scene.Service<Services.MotionSettings>());
+        s.Manager.RegisterPopup(BuildContinue(s));
+        s.Manager.RegisterPopup(BuildEnd(s));
+        s.Manager.RegisterPopup(BuildDoubleChance(s));
 
         // the double chance is offered only while a rewarded video is ready
-        scene.Service<GameManager>().Hooks.IsRewardAvailable = scene.Service<AdsManager>().IsRewardAvailable;
+        s.Game.Hooks.IsRewardAvailable = s.Ads.IsRewardAvailable;
     }
 
     // ---- the continue offer ----
 
-    private static ContinuePopup BuildContinue(Scene scene)
+    private static ContinuePopup BuildContinue(EndServices s)
     {
-        var popup = UiFactory.Popup(scene, "Continue", new ContinuePopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(),
-            scene.Service<Progress.GameData>(), scene.Service<Progress.Purchases>(), scene.Service<RewardOffers>(), scene.Service<Progress.SkinManager>(),
-            scene.Service<Services.GameEventLog>(), scene.Service<Services.MotionSettings>()));
+        var scene = s.Scene;
+        var popup = UiFactory.Popup(scene, "Continue", new ContinuePopup(s.Manager, s.Game, s.Data, scene.Service<Progress.Purchases>(), s.Offers, s.Skins,
+            s.Events, s.Motion));
         var panel = popup.MovablePanel!.Node;
 
         var title = UiFactory.Text(panel, "TxtContinue", "CONTINUE?", 150, White, new Vector2(0, 840), new Vector2(1200, 200));
@@ -107,11 +113,11 @@ internal static class EndScreensBuilder
 
     // ---- the end screen ----
 
-    private static EndPopup BuildEnd(Scene scene)
+    private static EndPopup BuildEnd(EndServices s)
     {
-        var popup = UiFactory.Popup(scene, "End", new EndPopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(), scene.Service<Progress.GameData>(),
-            scene.Service<Progress.SkinManager>(), scene.Service<AdsManager>(), scene.Service<Services.TrackingManager>(), scene.Service<Progress.Wallet>(),
-            scene.Service<Services.GameEventLog>(), scene.Service<Services.MotionSettings>(), scene.Service<RewardOffers>()));
+        var scene = s.Scene;
+        var popup = UiFactory.Popup(scene, "End", new EndPopup(s.Manager, s.Game, s.Data, s.Skins, s.Ads, scene.Service<Services.TrackingManager>(),
+            scene.Service<Progress.Wallet>(), s.Events, s.Motion, s.Offers, scene.Service<RatingController>()));
         var panel = popup.MovablePanel!.Node;
 
         var contentsNode = UiFactory.Panel(panel, "Contents", Vector2.Zero, Vector2.One).Node;
@@ -193,10 +199,10 @@ internal static class EndScreensBuilder
 
     // ---- the double-chance offer ----
 
-    private static DoubleChancePopup BuildDoubleChance(Scene scene)
+    private static DoubleChancePopup BuildDoubleChance(EndServices s)
     {
-        var popup = UiFactory.Popup(scene, "DoubleChance", new DoubleChancePopup(scene.Service<ScreenStack>(), scene.Service<GameManager>(),
-            scene.Service<RewardOffers>()));
+        var scene = s.Scene;
+        var popup = UiFactory.Popup(scene, "DoubleChance", new DoubleChancePopup(s.Manager, s.Game, s.Offers, scene.Service<PromptTimers>()));
         var panel = popup.MovablePanel!.Node;
 
         UiFactory.Text(panel, "TxtTitle", "DOUBLE CHANCE!", 140, UiFactory.Gold, new Vector2(0, 900), new Vector2(1300, 200));
@@ -208,7 +214,7 @@ internal static class EndScreensBuilder
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(520, 520)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(460, 300));
-        var block = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
+        var block = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number], Skins = s.Skins });
         holder.SetActive(false);
 
         // the message stays inside the card (1160 wide); a long one shrinks to fit

@@ -7,10 +7,6 @@ namespace Cubelore.Screens;
 /// <summary>Facts about the running application that the feedback mail reports. The host may set its own as a scene service.</summary>
 public sealed record AppFacts(string ProductName, string Version, string Language, string DeviceModel, string SystemVersion, string UserId)
 {
-    /// <summary>The host's facts when it set them, else this process's with the install's anonymous id.</summary>
-    public static AppFacts Of(Cubelore.Engine.Scene scene) =>
-        scene.GetService<AppFacts>() ?? FromProcess() with { UserId = scene.GetService<AnonymousId>()?.UserId ?? "" };
-
     /// <summary>What this process can tell about itself; the user id stays empty until a sign-in gives one.</summary>
     public static AppFacts FromProcess()
     {

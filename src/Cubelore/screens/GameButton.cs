@@ -29,9 +29,13 @@ public sealed class GameButton : Component
     private bool _ready;
     private readonly Action<UiButton> _down;
     private readonly Action<UiButton> _up;
+    private readonly ButtonFeedback _feedback;
 
-    public GameButton()
+    /// <param name="feedback">The scene's click sound and haptic tap (<see cref="ButtonFeedback.For"/>).</param>
+    public GameButton(ButtonFeedback feedback)
     {
+        ArgumentNullException.ThrowIfNull(feedback);
+        _feedback = feedback;
         _down = OnButtonDown;
         _up = OnButtonUp;
     }
@@ -75,7 +79,7 @@ public sealed class GameButton : Component
         {
             if (IsShadowLike && Graphic != null) Graphic.AnchoredPosition = _originPos + new Vector2(0f, -YOffset);
             if (CanPlaySoundActive) Play(SoundNames.Button2);
-            if (CanVibrate) Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
+            if (CanVibrate) _feedback.Tap();
         }
         else if (CanPlaySoundInactive) Play(SoundNames.UiDecline);
     }
@@ -86,5 +90,5 @@ public sealed class GameButton : Component
         if (button.IsInteractable() && IsShadowLike && Graphic != null) Graphic.AnchoredPosition = _originPos;
     }
 
-    private void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+    private void Play(string sound) => _feedback.Play(sound);
 }

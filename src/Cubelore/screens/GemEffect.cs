@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubelore.Engine;
 using Cubelore.Engine.Tweening;
-using Cubelore.Progress;
 using Cubelore.Services;
 
 namespace Cubelore.Screens;
@@ -43,8 +42,7 @@ public sealed class GemEffect : Component
     {
         _getPosition = () => Rect.AnchoredPosition;
         _setPosition = v => Rect.AnchoredPosition = v;
-        _playSound = () => Scene.Service<AudioSystem>()
-            .PlayEffect(SoundNames.Diamond2, IsSingle ? 1f : FanVolume, FanPitch(Owner?.IndexOf(this) ?? -1));
+        _playSound = () => Owner?.Audio.PlayEffect(SoundNames.Diamond2, IsSingle ? 1f : FanVolume, FanPitch(Owner.IndexOf(this)));
         _landed = OnLanded;
     }
 
@@ -68,7 +66,7 @@ public sealed class GemEffect : Component
         return (float)Math.Pow(2, cents / 1200);
     }
 
-    /// <summary>The burst and the pool come from the manager of the fan.</summary>
+    /// <summary>The burst, the pool, the landing sound and tap come from the manager of the fan (an icon outside one lands quietly).</summary>
     internal GemEffectManager? Owner { get; set; }
 
     protected override void OnEnable()
@@ -119,7 +117,7 @@ public sealed class GemEffect : Component
 
     private void OnLanded()
     {
-        if (Scene.Service<GameData>().GetIsVibrate()) Scene.Service<VibrateManager>().Haptic(HapticTypes.LightImpact);
+        if (Owner is { } owner && owner.Data.GetIsVibrate()) owner.Vibration.Haptic(HapticTypes.LightImpact);
         var target = _target;
         Node.SetActive(false);
         if (target == null) return;

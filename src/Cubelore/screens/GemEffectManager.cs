@@ -22,6 +22,13 @@ public sealed class GemEffectManager : Component
     public required Prefab BurstPrefab { get; init; }
     /// <summary>The UI node the bursts are put under.</summary>
     public required RectTransform BurstParent { get; init; }
+    /// <summary>Where the bursts come from.</summary>
+    public required ObjectPool Pool { get; init; }
+    /// <summary>The landing sound of each icon.</summary>
+    public required AudioSystem Audio { get; init; }
+    /// <summary>The light tap of each landing, when the player has vibration on.</summary>
+    public required Progress.GameData Data { get; init; }
+    public required VibrateManager Vibration { get; init; }
 
     private Routine? _flight;
 
@@ -73,7 +80,7 @@ public sealed class GemEffectManager : Component
     /// <summary>One burst from the pool at the target's place, under the particle node, at its own size.</summary>
     internal void SpawnBurst(RectTransform target)
     {
-        var burst = Scene.Service<ObjectPool>().Spawn(BurstPrefab);
+        var burst = Pool.Spawn(BurstPrefab);
         if (burst == null) return;
         burst.SetParent(BurstParent.Node, false);
         burst.LocalScale = System.Numerics.Vector3.One;

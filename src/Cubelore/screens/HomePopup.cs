@@ -150,7 +150,7 @@ public sealed class HomePopup : Screen, IUpdate
     public void OnRecordClicked() => Manager.LoadPopup("Record");
     public void OnPiggyBankClicked() => Manager.LoadPopup("PiggyBank");
     public void OnLeaderboardClicked() => ShowLeaderboards?.Invoke();
-    public void OnMailUsClicked() => EndPopup.SendEmail(Scene);
+    public void OnMailUsClicked() => Host.SendFeedbackMail();
 }
 
 /// <summary>What home shows, built once by its builder.</summary>

@@ -114,7 +114,8 @@ internal sealed class HomeScreensBuilder
 
     public ModePopup BuildChooseMode()
     {
-        var popup = UiFactory.Popup(_scene, "ChooseMode", new ModePopup(_scene.Service<ScreenStack>(), _scene.Service<Play.GameManager>(),
+        var manager = _scene.Service<ScreenStack>();
+        var popup = UiFactory.Popup(_scene, "ChooseMode", new ModePopup(manager, _scene.Service<Play.GameManager>(),
             _scene.Service<GameData>(), _scene.Service<Purchases>(), _scene.Service<SkinManager>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 60), new Vector2(1240, 1200)).Node;
@@ -148,7 +149,7 @@ internal sealed class HomeScreensBuilder
         }
         var burst = burstNode.AddComponent(new UnlockBurst { Sparkles = sparkles, Targets = targets });
 
-        UiFactory.CloseButton(card, new Vector2(540, 520), UiFactory.Red);
+        UiFactory.CloseButton(card, manager, new Vector2(540, 520), UiFactory.Red);
         UiFactory.Text(card, "TxtSaved", "Each mode keeps its own game", 50, White.WithAlpha(0.6f), new Vector2(0, -460), new Vector2(1100, 80));
         popup.Attach(new ModeViews
         {

@@ -71,7 +71,7 @@ public sealed class LeaderboardPopup : Screen
         var own = _boards.OwnBest(Board);
         bool isScore = Board == LeaderboardManager.ScoreBoard;
         views.BoardTitleText.Text = isScore ? "BEST SCORES" : "BEST BLOCKS";
-        var skin = SkinPainter.Current(Scene);
+        var skin = CurrentSkin;
         views.ScoreTab.Face.Color = SkinPainter.InSkin(isScore ? TabOn : TabOff, skin);
         views.NumberTab.Face.Color = SkinPainter.InSkin(isScore ? TabOff : TabOn, skin);
         foreach (var tab in (ReadOnlySpan<ButtonParts>)[views.ScoreTab, views.NumberTab])

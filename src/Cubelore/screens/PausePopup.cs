@@ -69,10 +69,13 @@ public sealed class PausePopup : Screen
     private readonly SkinManager _skins;
     private readonly GameEventLog _events;
     private readonly MotionSettings _motion;
+    private readonly PromptTimers _timers;
 
     public PausePopup(ScreenStack manager, GameManager game, GameData data, RemoteConfig remote, AdsManager ads, SkinManager skins,
-        GameEventLog events, MotionSettings motion)
+        GameEventLog events, MotionSettings motion, PromptTimers timers)
     {
+        ArgumentNullException.ThrowIfNull(timers);
+        _timers = timers;
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(data);
@@ -126,9 +129,8 @@ public sealed class PausePopup : Screen
     {
         Views.CloseButton.SetActive(false);
         base.OnExit(isAnim);
-        var manager = Manager;
         float cooldown = _remote.InterCooldownTime;
-        if (manager != null && manager.DurationFromAdBreak > cooldown)
+        if (_timers.DurationFromAdBreak > cooldown)
             _ads.ShowInterstitial(_interDone, AdsPlacements.PauseExit, false);
     }
 
@@ -155,7 +157,7 @@ public sealed class PausePopup : Screen
         Data.SetVibrate(on);
         UpdateVibrateIcon();
         // the host's haptics may change while the game runs, so they are asked for at the press
-        if (on) Scene.GetService<IHaptics>()?.Play((int)HapticTypes.LightImpact);
+        if (on) Host.Haptics?.Play((int)HapticTypes.LightImpact);
     }
 
     /// <summary>"Reduce motion" on or off, stored at once; the next effect already follows it.</summary>
@@ -292,7 +294,7 @@ public sealed class PausePopup : Screen
         index = 0;
         score = 0;
         string custom = _remote.CustomData;
-        string userId = AppFacts.Of(Scene).UserId;
+        string userId = Host.Facts.UserId;
         return MatchCustomData(custom, userId, out index, out score);
     }
 
@@ -318,7 +320,7 @@ public sealed class PausePopup : Screen
     public void OnDailyQuestClicked() => Manager.LoadPopup("DailyGoal");
     public void OnChooseSkinClicked() => Manager.LoadPopup("ChooseSkin");
     public void OnLeaderboardButtonClicked() => ShowLeaderboards?.Invoke();
-    public void OnMailClicked() => EndPopup.SendEmail(Scene);
+    public void OnMailClicked() => Host.SendFeedbackMail();
 
     public override void UpdateTheme()
     {

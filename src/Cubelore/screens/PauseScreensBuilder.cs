@@ -27,7 +27,7 @@ internal sealed class PauseScreensBuilder
     {
         var popup = UiFactory.Popup(_scene, "Pause", new PausePopup(_scene.Service<ScreenStack>(), _scene.Service<GameManager>(), _scene.Service<GameData>(),
             _scene.Service<Services.RemoteConfig>(), _scene.Service<Ads.AdsManager>(), _scene.Service<SkinManager>(), _scene.Service<Services.GameEventLog>(),
-            _scene.Service<Services.MotionSettings>()));
+            _scene.Service<Services.MotionSettings>(), _scene.Service<PromptTimers>()));
         var panel = popup.MovablePanel!.Node;
         var links = new List<PopupLink>();
 

@@ -83,8 +83,16 @@ public sealed class PiggyBankOffer : Component, IUpdate
 
     private PiggyBank Piggy => _piggy;
     private Canvas Canvas => _canvas ??= Node.GetRequired<Canvas>();
-    // the gem fan and its bursts are built with the top bar, after this screen
-    private GemEffectManager Gems => Scene.Service<GemEffectManager>();
+    private GemEffectManager? _gems;
+    private GemEffectManager Gems => _gems ?? throw new InvalidOperationException("The piggy-bank offer has no gem fan yet.");
+
+    /// <summary>Takes the gem fan whose bursts mark a landing: built with the top bar, after this screen, and handed over once.</summary>
+    public void UseGems(GemEffectManager gems)
+    {
+        ArgumentNullException.ThrowIfNull(gems);
+        if (_gems != null) throw new InvalidOperationException("The piggy-bank offer has its gem fan already.");
+        _gems = gems;
+    }
 
     /// <summary>True while the offer panel catches touches.</summary>
     public bool IsPiggyOfferOpen => Views.OfferGroup.BlocksRaycasts;

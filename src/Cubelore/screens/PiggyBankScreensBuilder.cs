@@ -67,7 +67,8 @@ internal static class PiggyBankScreensBuilder
 
     public static PiggyBankPopup BuildPopup(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "PiggyBank", new PiggyBankPopup(scene.Service<ScreenStack>(), scene.Service<Progress.PiggyBank>()));
+        var manager = scene.Service<ScreenStack>();
+        var popup = UiFactory.Popup(scene, "PiggyBank", new PiggyBankPopup(manager, scene.Service<Progress.PiggyBank>()));
         var panel = popup.MovablePanel!.Node;
 
         var card = UiFactory.Card(panel, "Card", CardColour, new Vector2(0, -20), new Vector2(1240, 1480)).Node;
@@ -103,7 +104,7 @@ internal static class PiggyBankScreensBuilder
         UiFactory.Text(windowOver, "TxtTimeUp", "TIME IS UP", 80, FullColour, new Vector2(0, 40), new Vector2(1000, 100));
         UiFactory.Text(windowOver, "TxtStartsAgain", "It starts again from 0", 56, Color.White.WithAlpha(0.85f), new Vector2(0, -70), new Vector2(1120, 90));
 
-        var close = UiFactory.CloseButton(card, new Vector2(560, 680), UiFactory.Red);
+        var close = UiFactory.CloseButton(card, manager, new Vector2(560, 680), UiFactory.Red);
 
         popup.Attach(new PiggyBankViews
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubelore.Engine;
+using Cubelore.Progress;
 using Cubelore.Services;
 
 namespace Cubelore.Screens;
@@ -25,13 +26,18 @@ public sealed class PolicyController : Screen
 
     private readonly ScreenStack _manager;
     private readonly SharePaths? _paths;
+    private readonly HostPorts _host;
+    private readonly SkinManager _skins;
     private PolicyViews? _views;
 
     /// <param name="paths">Where the shipped files and the data folder are; without them the page is read beside the program and not copied.</param>
-    public PolicyController(ScreenStack manager, SharePaths? paths)
+    /// <param name="skins">The skins: the page is an overlay of its own, outside the stack, coloured in the skin in use.</param>
+    public PolicyController(ScreenStack manager, HostPorts host, SkinManager skins, SharePaths? paths)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        (_manager, _paths) = (manager, paths);
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(skins);
+        (_manager, _host, _skins, _paths) = (manager, host, skins, paths);
     }
 
     /// <summary>The page shown: a web address, or the path of a page shipped with the game.</summary>
@@ -69,8 +75,7 @@ public sealed class PolicyController : Screen
         Views.CloseBar.SetActive(true);
         if (Url.StartsWith("http", StringComparison.Ordinal))
         {
-            // the host's link opener may change while the game runs, so it is asked for at the press
-            Scene.GetService<IUrlOpener>()?.Open(Url.Replace(" ", "%20", StringComparison.Ordinal));
+            _host.Open(Url.Replace(" ", "%20", StringComparison.Ordinal));
             ShowError("The policy opened in your browser.");
             return;
         }
@@ -211,16 +216,16 @@ public sealed class PolicyController : Screen
         Scene.Log.Info("CallOnStarted[" + address + "]");
         if (address == "mailto:" + PrivacyMailAddress) SendEmail();
         else if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            Scene.GetService<IUrlOpener>()?.Open(address);
+            _host.Open(address);
     }
 
     /// <summary>Composes the privacy mail with the application's facts.</summary>
     public void SendEmail()
     {
-        var facts = Scene.GetService<AppFacts>() ?? AppFacts.FromProcess();
+        var facts = _host.Facts;
         string body = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "\n\n\n\n\nApp name: {0}\nVersion: {1}\nLanguage: {2}\nModel: {3}", facts.ProductName, facts.Version, facts.Language, facts.DeviceModel);
-        Scene.GetService<IUrlOpener>()?.Open("mailto:" + PrivacyMailAddress + "?subject=" + EscapeForAddress(MailSubject) + "&body=" + EscapeForAddress(body));
+        _host.Open("mailto:" + PrivacyMailAddress + "?subject=" + EscapeForAddress(MailSubject) + "&body=" + EscapeForAddress(body));
     }
 
     /// <summary>Escapes for an address, blanks as "%20" (never "+").</summary>
@@ -228,7 +233,7 @@ public sealed class PolicyController : Screen
 
     public override void UpdateTheme()
     {
-        var skin = SkinPainter.Current(Scene);
+        var skin = _skins.CurrentSkinProperty();
         for (int i = 0; i < ContentTexts.Count && i < _contentColours.Length; i++) ContentTexts[i].Color = SkinPainter.InSkin(_contentColours[i], skin);
     }
 }

@@ -77,10 +77,13 @@ public sealed class PraisePopup : Screen
     private readonly TrackingManager _tracking;
     private readonly SkinManager _skins;
     private readonly DailyQuestManager _quests;
+    private readonly PromptTimers _timers;
 
     public PraisePopup(ScreenStack manager, GameManager game, Wallet wallet, RewardOffers offers, RemoteConfig remote,
-        TrackingManager tracking, SkinManager skins, DailyQuestManager quests)
+        TrackingManager tracking, SkinManager skins, DailyQuestManager quests, PromptTimers timers)
     {
+        ArgumentNullException.ThrowIfNull(timers);
+        _timers = timers;
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(wallet);
@@ -225,7 +228,7 @@ public sealed class PraisePopup : Screen
     private void PrepareInterstitial()
     {
         float cooldown = _remote.InterCooldownTime;
-        if (Manager.DurationFromAdBreak > cooldown) IsPrepareToShowInter = true;
+        if (_timers.DurationFromAdBreak > cooldown) IsPrepareToShowInter = true;
     }
 
     private void Pay(int amount, bool isLessThanNormal)
@@ -284,7 +287,7 @@ public sealed class PraisePopup : Screen
     {
         block.LocalEulerAngles = new Vector3(0, 0, -6f);
         if (BlockFade != null) BlockFade.Alpha = 1f;
-        bool reduced = Scene.Service<MotionSettings>().ReduceMotion;
+        bool reduced = Motion is { ReduceMotion: true };
         if (!reduced && Flight != null && PraisedBlockOnCanvas(out var from, out float width))
         {
             block.LocalScale = Vector3.Zero;

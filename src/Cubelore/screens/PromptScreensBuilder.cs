@@ -23,7 +23,8 @@ internal sealed class PromptScreensBuilder
 
     public RatingPrompt BuildRateUs()
     {
-        var popup = UiFactory.Popup(_scene, "RateUs", new RatingPrompt());
+        var popup = UiFactory.Popup(_scene, "RateUs", new RatingPrompt(_scene.Service<ScreenStack>(), _scene.Service<Play.GameManager>(),
+            _scene.Service<SkinManager>(), _scene.Service<PromptTimers>(), _scene.Service<RatingController>()));
         var panel = popup.MovablePanel!.Node;
         // a tap beside the prompt
         popup.Background!.Node.AddComponent<UiButton>().OnClick("OnBackgroundClicked", popup.OnBackgroundClicked);
@@ -33,12 +34,11 @@ internal sealed class PromptScreensBuilder
         var stars = new UiImage[5];
         for (int i = 0; i < stars.Length; i++)
             stars[i] = UiFactory.Image(card, "Star" + i, UiShape.Star, _skin.RatingActiveStar, new Vector2((i - 2) * 200f, 220f + (i is 1 or 3 ? 30f : i == 2 ? 50f : 0f)), new Vector2(170, 170));
-        popup.Stars = stars;
         UiFactory.Text(card, "TxtAsk", "Give us five stars in the store:\nit helps a lot!", 62, _skin.RatingText.WithAlpha(0.85f), new Vector2(0, 10), new Vector2(1100, 190));
-        popup.RateButton = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, _skin.RatingButton,
+        var rate = UiFactory.Button(card, "ButtonRate", "RATE", UiShape.Star, _skin.RatingButton,
             "OnRateClicked", popup.OnRateClicked, new Vector2(0, -230), new Vector2(860, 230), fontSize: 110);
         var later = UiFactory.TextButton(card, "ButtonLater", "Later", "Back", popup.Back, new Vector2(0, -450), new Vector2(600, 150), 76);
-        popup.LaterButton = later.Node;
+        popup.Attach(new RatingViews { LaterButton = later.Node, RateFace = ButtonParts.Of(rate).Face, Stars = stars });
         return popup;
     }
 

@@ -1,5 +1,6 @@
 using Cubelore.Engine;
 using Cubelore.Play;
+using Cubelore.Progress;
 using Cubelore.Services;
 
 namespace Cubelore.Screens;
@@ -11,17 +12,36 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class RatingPrompt : Screen
 {
-    /// <summary>The control for rating later; while it is active a tap beside the prompt does not close it.</summary>
-    public Node? LaterButton;
-    public UiButton? RateButton;
-    public UiImage[] Stars = Array.Empty<UiImage>();
-
     private readonly Action _afterClose;
+    private readonly ScreenStack _manager;
+    private readonly GameManager _game;
+    private readonly SkinManager _skins;
+    private readonly PromptTimers _timers;
+    private readonly RatingController _rating;
+    private RatingViews? _views;
     private bool _closingByBack;
 
-    public RatingPrompt() => _afterClose = AfterClose;
+    public RatingPrompt(ScreenStack manager, GameManager game, SkinManager skins, PromptTimers timers, RatingController rating)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(skins);
+        ArgumentNullException.ThrowIfNull(timers);
+        ArgumentNullException.ThrowIfNull(rating);
+        (_manager, _game, _skins, _timers, _rating) = (manager, game, skins, timers, rating);
+        _afterClose = AfterClose;
+    }
 
-    private ScreenStack Manager => Scene.Service<ScreenStack>();
+    /// <summary>What the prompt shows, built once by its builder.</summary>
+    public RatingViews Views => _views ?? throw new InvalidOperationException("The rating prompt has no views yet.");
+
+    /// <summary>Takes the prompt's views; called once, by the builder.</summary>
+    public void Attach(RatingViews views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
+        if (_views != null) throw new InvalidOperationException("The rating prompt has its views already.");
+        _views = views;
+    }
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
@@ -33,20 +53,20 @@ public sealed class RatingPrompt : Screen
 
     public void OnRateClicked()
     {
-        if (LaterButton != null && LaterButton.ActiveSelf) RatingController.Rate(Scene);
+        if (Views.LaterButton.ActiveSelf) _rating.Rate();
         Back();
     }
 
     public void OnBackgroundClicked()
     {
-        if (LaterButton == null || !LaterButton.ActiveSelf) Back();
+        if (!Views.LaterButton.ActiveSelf) Back();
     }
 
     /// <summary>Closes the prompt; the praise popup follows and no ad break comes right after.</summary>
     public void Back()
     {
         _closingByBack = true;
-        Manager.ExitPopUp();
+        _manager.ExitPopUp();
         _closingByBack = false;
         AfterClose();
     }
@@ -60,15 +80,25 @@ public sealed class RatingPrompt : Screen
 
     private void AfterClose()
     {
-        Scene.Service<GameManager>().Prompts.ReturnToGame(true);
-        Manager.ResetAdBreakTime();
+        _game.Prompts.ReturnToGame(true);
+        _timers.ResetAdBreakTime();
     }
 
     public override void UpdateTheme()
     {
-        var skin = Scene.Service<Progress.SkinManager>().CurrentSkinProperty();
-        if (skin == null) return;
-        for (int i = 0; i < Stars.Length; i++) ScreenTransitions.SetColorKeepingAlpha(Stars[i], skin.RatingActiveStar);
-        if (RateButton?.Node.FindChild("Graphic")?.GetComponent<UiImage>() is { } face) ScreenTransitions.SetColorKeepingAlpha(face, skin.RatingButton);
+        var skin = _skins.CurrentSkinProperty();
+        if (skin == null || _views == null) return;
+        for (int i = 0; i < _views.Stars.Count; i++) ScreenTransitions.SetColorKeepingAlpha(_views.Stars[i], skin.RatingActiveStar);
+        ScreenTransitions.SetColorKeepingAlpha(_views.RateFace, skin.RatingButton);
     }
+}
+
+/// <summary>The rating prompt's parts, built by its builder.</summary>
+public sealed class RatingViews
+{
+    /// <summary>The control for rating later; while it is active a tap beside the prompt does not close it.</summary>
+    public required Node LaterButton { get; init; }
+    /// <summary>The face of the rate button, in the skin's rating colour.</summary>
+    public required UiImage RateFace { get; init; }
+    public required IReadOnlyList<UiImage> Stars { get; init; }
 }

@@ -21,12 +21,13 @@ internal sealed class RecordScreensBuilder
 
     public RecordsPopup BuildRecord()
     {
-        var popup = UiFactory.Popup(_scene, "Record", new RecordsPopup(_scene.Service<Progress.GameData>(), _scene.Service<ScreenStack>()));
+        var manager = _scene.Service<ScreenStack>();
+        var popup = UiFactory.Popup(_scene, "Record", new RecordsPopup(_scene.Service<Progress.GameData>(), manager));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 10), new Vector2(1300, 1960)).Node;
         UiFactory.Image(card, "ImgTrophy", UiShape.Trophy, UiFactory.Gold, new Vector2(0, 840), new Vector2(170, 170));
         UiFactory.Text(card, "TxtTitle", "RECORDS", 130, UiFactory.Gold, new Vector2(0, 680), new Vector2(1100, 170));
-        var close = UiFactory.CloseButton(card, new Vector2(590, 910), UiFactory.Red);
+        var close = UiFactory.CloseButton(card, manager, new Vector2(590, 910), UiFactory.Red);
 
         // best score and best block of each mode
         var modes = UiFactory.Rect(card, "Modes", new Vector2(0, 350), new Vector2(1200, 440)).Node;

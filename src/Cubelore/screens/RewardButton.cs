@@ -15,6 +15,12 @@ public sealed class RewardButton : Component
 
     /// <summary>The placement whose reward the button asks for.</summary>
     public required string Placement { get; init; }
+    /// <summary>The edition's rewards, which say how the placement's reward is offered.</summary>
+    public required RewardOffers Offers { get; init; }
+    /// <summary>Whether a rewarded video is ready, followed by a video button.</summary>
+    public required RewardAvailability Availability { get; init; }
+    /// <summary>The button's icon, or null: a free claim turns its video sign into a gift.</summary>
+    public UiImage? Icon { get; init; }
 
     private UiButton? _button;
     private CanvasGroup? _group;
@@ -25,11 +31,22 @@ public sealed class RewardButton : Component
 
     public RewardButton() => _changed = OnRewardAdsChanged;
 
-    /// <summary>Gives a button the look of its placement's reward, through a canvas group of its own.</summary>
+    /// <summary>
+    /// Gives a button built by <see cref="UiFactory.Button"/> the look of its placement's reward, through a
+    /// canvas group of its own, with the rewards of the scene it is built in.
+    /// </summary>
     public static RewardButton Attach(UiButton button, string placement)
     {
+        ArgumentNullException.ThrowIfNull(button);
+        var scene = button.Node.Scene;
         if (button.Node.GetComponent<CanvasGroup>() == null) button.Node.AddComponent(new CanvasGroup());
-        return button.Node.AddComponent(new RewardButton { Placement = placement });
+        return button.Node.AddComponent(new RewardButton
+        {
+            Placement = placement,
+            Offers = scene.Service<RewardOffers>(),
+            Availability = scene.Service<RewardAvailability>(),
+            Icon = button.Node.GetComponent<ButtonParts>()?.Icon,
+        });
     }
 
     /// <summary>Whether the button's screen lets it be used now (the wheel after the day's spins does not); it greys out while not.</summary>
@@ -53,17 +70,17 @@ public sealed class RewardButton : Component
     {
         _button = Node.GetComponent<UiButton>();
         _group = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent(new CanvasGroup());
-        _offer = Scene.Service<RewardOffers>().For(Placement);
+        _offer = Offers.For(Placement);
         switch (_offer)
         {
             case RewardOffer.Video:
-                _availability = Scene.Service<RewardAvailability>();
+                _availability = Availability;
                 _availability.Changed += _changed;
                 OnRewardAdsChanged(_availability.Available);
                 break;
             case RewardOffer.Free:
                 // a free claim shows no video sign
-                if (Node.FindChild("Graphic")?.FindChild("Icon")?.GetComponent<UiImage>() is { Shape: UiShape.Video } icon) icon.Shape = UiShape.Gift;
+                if (Icon is { Shape: UiShape.Video } icon) icon.Shape = UiShape.Gift;
                 OnRewardAdsChanged(true);
                 break;
             default:

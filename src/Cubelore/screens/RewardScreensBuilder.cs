@@ -51,6 +51,7 @@ internal static class RewardScreensBuilder
     /// <summary>The gem fan on the top bar's canvas, built with the bar.</summary>
     internal static GemEffectManager BuildGemEffects(Node barRoot)
     {
+        var scene = barRoot.Scene;
         var fanPanel = UiFactory.Panel(barRoot, "GemEffects", Vector2.Zero, Vector2.One).Node;
         var gems = new List<GemEffect>(FanIcons);
         // a loose cluster: each icon a golden angle further round and a little further out
@@ -70,6 +71,10 @@ internal static class RewardScreensBuilder
             Gems = gems,
             BurstPrefab = DiamondBurstPrefab,
             BurstParent = particles,
+            Pool = scene.Service<ObjectPool>(),
+            Audio = scene.Service<AudioSystem>(),
+            Data = scene.Service<Progress.GameData>(),
+            Vibration = scene.Service<VibrateManager>(),
         });
     }
 
@@ -77,7 +82,8 @@ internal static class RewardScreensBuilder
 
     private static DiamondShopPopup BuildShop(Scene scene)
     {
-        var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup(scene.Service<ScreenStack>(), scene.Service<RewardOffers>(),
+        var manager = scene.Service<ScreenStack>();
+        var popup = UiFactory.Popup(scene, "ShopDiamond", new DiamondShopPopup(manager, scene.Service<RewardOffers>(),
             scene.Service<TrackingManager>(), scene.Service<Progress.Wallet>()));
         var panel = popup.MovablePanel!.Node;
 
@@ -115,7 +121,7 @@ internal static class RewardScreensBuilder
         var thanks = UiFactory.Text(card, "TxtThanks", "Enjoy your diamonds!", 84, UiFactory.Green, new Vector2(0, -480), new Vector2(1080, 160));
         thanks.Node.SetActive(false);
 
-        var close = UiFactory.CloseButton(card, new Vector2(560, 640), UiFactory.Red);
+        var close = UiFactory.CloseButton(card, manager, new Vector2(560, 640), UiFactory.Red);
         close.Node.SetActive(false);
         popup.Attach(new DiamondShopViews
         {
@@ -133,9 +139,10 @@ internal static class RewardScreensBuilder
 
     private static PraisePopup BuildCompliment(Scene scene)
     {
+        var skins = scene.Service<Progress.SkinManager>();
         var popup = UiFactory.Popup(scene, "Compliment", new PraisePopup(scene.Service<ScreenStack>(), scene.Service<Play.GameManager>(),
             scene.Service<Progress.Wallet>(), scene.Service<RewardOffers>(), scene.Service<RemoteConfig>(), scene.Service<TrackingManager>(),
-            scene.Service<Progress.SkinManager>(), scene.Service<Progress.DailyQuestManager>()));
+            skins, scene.Service<Progress.DailyQuestManager>(), scene.Service<PromptTimers>()));
         var panel = popup.MovablePanel!.Node;
 
         var compliment = UiFactory.Text(panel, "TxtCompliment", "", 128, White, new Vector2(0, 860), new Vector2(1340, 220));
@@ -151,7 +158,7 @@ internal static class RewardScreensBuilder
         var blockNode = UiFactory.Rect(holder, "BlockUI3D", Vector2.Zero, new Vector2(540, 540)).Node;
         var body = blockNode.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var number = UiFactory.Text(blockNode, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
-        var block = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number] });
+        var block = blockNode.AddComponent(new BlockTile3D { BodyImage = body, NumberTexts = [number], Skins = skins });
         var blockFade = blockNode.AddComponent(new CanvasGroup { Interactable = false, BlocksRaycasts = false });
         holder.SetActive(false);
 
@@ -173,7 +180,7 @@ internal static class RewardScreensBuilder
         var copy = UiFactory.Rect(popup.Node, "PraisedBlockCopy", Vector2.Zero, new Vector2(540, 540)).Node;
         var copyBody = copy.AddComponent(new UiImage { Shape = UiShape.Block, Color = UiFactory.Gold, RaycastTarget = false });
         var copyNumber = UiFactory.Text(copy, "TxtNumber", "2048", 170, White, new Vector2(0, 22), new Vector2(470, 300));
-        var copyTile = copy.AddComponent(new BlockTile3D { BodyImage = copyBody, NumberTexts = [copyNumber] });
+        var copyTile = copy.AddComponent(new BlockTile3D { BodyImage = copyBody, NumberTexts = [copyNumber], Skins = skins });
         var flight = copy.AddComponent(new PraiseFlight { Copy = copyTile, Target = holder.GetRequired<RectTransform>() });
         copy.SetActive(false);
         popup.Attach(new PraiseViews

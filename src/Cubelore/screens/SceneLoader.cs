@@ -163,6 +163,7 @@ public sealed partial class SceneLoader : Component, IUpdate
 public sealed class LoadingScene
 {
     private GameApp? _app;
+    private RemoteConfig? _remote;
 
     private LoadingScene(Scene scene, SceneLoader loader)
     {
@@ -207,9 +208,14 @@ public sealed class LoadingScene
     {
         _app = app;
         // the update panel's button sounds and vibrates as every button does, through the game's players
-        if (app.Scene.GetService<AudioSystem>() is { } sounds) Scene.SetService(sounds);
-        if (app.Scene.GetService<VibrateManager>() is { } vibration) Scene.SetService(vibration);
-        Loader.Remote = () => app.Scene.GetService<RemoteConfig>();
+        var sounds = app.Scene.GetService<AudioSystem>();
+        var vibration = app.Scene.GetService<VibrateManager>();
+        if (sounds != null) Scene.SetService(sounds);
+        if (vibration != null) Scene.SetService(vibration);
+        ButtonFeedback.For(Scene).Use(sounds, vibration);
+        // the game scene has its remote values from its creation on
+        var remote = _remote = app.Scene.GetService<RemoteConfig>();
+        Loader.Remote = () => remote;
         app.Loading = this;
     }
 
@@ -217,7 +223,7 @@ public sealed class LoadingScene
     public bool Frame(float realDelta)
     {
         if (!IsActive) return false;
-        _app?.Scene.GetService<RemoteConfig>()?.Poll();
+        _remote?.Poll();
         Scene.Frame(realDelta);
         if (Loader.ActivationAllowed && _app != null) IsActive = false;
         return IsActive;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Engine.Tweening;
+using Cubelore.Progress;
 using Cubelore.Services;
 
 namespace Cubelore.Screens;
@@ -18,16 +19,16 @@ public class Screen : Component
     /// <summary>How long an animated exit lasts: the slide, then the background fade.</summary>
     public const float ExitDuration = SlideDuration + BackgroundFadeDuration;
 
-    /// <summary>The panel that slides.</summary>
-    public RectTransform? MovablePanel;
+    /// <summary>The panel that slides (set once with the frame, see <see cref="SetFrame"/>).</summary>
+    public RectTransform? MovablePanel { get; private set; }
     /// <summary>The dimming background.</summary>
-    public UiImage? Background;
+    public UiImage? Background { get; private set; }
     /// <summary>The background's opacity while shown.</summary>
-    public float Alpha = 1f;
+    public float Alpha { get; private set; } = 1f;
     /// <summary>Set by a screen when an interstitial should follow its closing.</summary>
-    public bool IsPrepareToShowInter;
+    public bool IsPrepareToShowInter { get; protected set; }
     /// <summary>True from <see cref="OnEnter"/> until <see cref="OnExit"/>.</summary>
-    public bool IsShowing;
+    public bool IsShowing { get; protected set; }
 
     protected Canvas? _canvas;
     protected Vector2 AnchorMin;
@@ -56,9 +57,33 @@ public class Screen : Component
     public Vector2 RestAnchorMin => AnchorMin;
     public Vector2 RestAnchorMax => AnchorMax;
 
-    /// <summary>Called once by the screen manager: takes the own canvas and the panel's resting anchors.</summary>
-    public void Init()
+    private ScreenServices? _services;
+    /// <summary>What every screen uses (sounds, ads, the motion settings), handed by the stack the screen joins.</summary>
+    private ScreenServices Services => _services ?? throw new InvalidOperationException($"The screen {Node.Name} has not joined a screen stack.");
+
+    /// <summary>The colours of the skin in use.</summary>
+    protected SkinProperty CurrentSkin => Services.Skins.CurrentSkinProperty();
+
+    /// <summary>The host's ports: links out of the game, haptics.</summary>
+    protected HostPorts Host => Services.Host;
+
+    /// <summary>The player's motion settings, or null in a game built without them.</summary>
+    protected MotionSettings? Motion => Services.Motion;
+
+    /// <summary>Gives the screen its frame once, before it joins the stack: the sliding panel, the dim background and its opacity.</summary>
+    internal void SetFrame(RectTransform panel, UiImage background, float backgroundAlpha)
     {
+        ArgumentNullException.ThrowIfNull(panel);
+        ArgumentNullException.ThrowIfNull(background);
+        if (MovablePanel != null) throw new InvalidOperationException("The screen has its frame already.");
+        (MovablePanel, Background, Alpha) = (panel, background, backgroundAlpha);
+    }
+
+    /// <summary>Called once by the screen manager: takes the services, the own canvas and the panel's resting anchors.</summary>
+    internal void Init(ScreenServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        _services = services;
         _canvas = Node.GetRequired<Canvas>();
         if (MovablePanel != null)
         {
@@ -119,13 +144,13 @@ public class Screen : Component
         }
     }
 
-    private bool ReducedMotion => Scene.GetService<MotionSettings>() is { ReduceMotion: true };
+    private bool ReducedMotion => Services.Motion is { ReduceMotion: true };
 
     /// <summary>
     /// The panel's slide at the player's motion settings: shorter with reduced motion or a faster speed, never
     /// longer than <see cref="SlideDuration"/> (the screen's exit still completes after <see cref="ExitDuration"/>).
     /// </summary>
-    private float SlideSeconds => Scene.GetService<MotionSettings>() is { } motion ? MathF.Min(SlideDuration, motion.Duration(SlideDuration)) : SlideDuration;
+    private float SlideSeconds => Services.Motion is { } motion ? MathF.Min(SlideDuration, motion.Duration(SlideDuration)) : SlideDuration;
 
     /// <summary>
     /// Hides the screen. With animation the panel slides out to the top, then the background fades out
@@ -162,7 +187,7 @@ public class Screen : Component
     public virtual void OnCompleteExit() => Canvas.Enabled = false;
 
     /// <summary>Plays a sound effect at full volume and normal pitch.</summary>
-    protected void Play(string sound) => Scene.Service<AudioSystem>().PlayEffect(sound);
+    protected void Play(string sound) => Services.Audio.PlayEffect(sound);
 
     /// <summary>The stack is about to close this popup; <see cref="ScreenExiting.Refuse"/> keeps it open. Nothing by default.</summary>
     public virtual void OnExiting(ScreenExiting exiting) { }
@@ -216,6 +241,6 @@ public class Screen : Component
     {
         if (!IsPrepareToShowInter) return;
         IsPrepareToShowInter = false;
-        Scene.Service<AdsManager>().ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
+        Services.Ads.ShowInterstitial(_interDone, AdsPlacements.ChangeState, false);
     }
 }

@@ -24,20 +24,30 @@ internal static class ScreenBuilder
         var skin = SkinPainter.BaseSkin;
 
         // the screens and the bar are built with the stack, which takes them before it joins the scene
-        var stack = new ScreenStack(
-            scene.Service<GameData>(), scene.Service<Services.PauseControl>(), scene.Service<Services.RemoteConfig>(),
-            scene.Service<GameManager>(), scene.Service<BackKey>(), scene.Service<SkinManager>(),
-            scene.Service<Ads.AdsManager>(), scene.Service<Ads.AdBreakTimer>());
+        var gm = scene.Service<GameManager>();
+        var ads = scene.Service<Ads.AdsManager>();
+        var data = scene.Service<GameData>();
+        var pause = scene.Service<Services.PauseControl>();
+        var host = new HostPorts(scene);
+        scene.SetService(host);
+        scene.SetService(new RatingController(data, host));
+        var skins = scene.Service<SkinManager>();
+        var screenServices = new ScreenServices(scene.Service<Services.AudioSystem>(), ads, host, skins, scene.GetService<Services.MotionSettings>());
+        var stack = new ScreenStack(pause, gm, scene.Service<BackKey>(), skins, screenServices);
         var game = BuildGame(app, skin, stack);
         var bar = BuildBar(scene, skin, stack);
+        game.PiggyOffer.UseGems(bar.Views.Gems);
         var alert = SceneBuilder.Register(scene, BuildAlertSign(scene));
 
         var shieldCanvas = UiFactory.Canvas(scene, "Shield", ScreenStack.ShieldOrder);
         var shield = UiFactory.Overlay(shieldCanvas, "ImgShield", Color.Clear, raycast: false);
 
         stack.Attach(game, bar, shield);
-        var manager = scene.CreateNode("StateManager").AddComponent(stack);
+        var managerNode = scene.CreateNode("StateManager");
+        var manager = managerNode.AddComponent(stack);
         SceneBuilder.Register(scene, manager);
+        var timers = SceneBuilder.Register(scene, managerNode.AddComponent(
+            new PromptTimers(data, scene.Service<Services.RemoteConfig>(), gm, scene.Service<Ads.AdBreakTimer>())));
         EndScreensBuilder.Build(app);
         RewardScreensBuilder.Build(app);
         MenuScreensBuilder.Build(app);
@@ -48,16 +58,15 @@ internal static class ScreenBuilder
         DailyScreensBuilder.Build(app);
 
         SideButtonsBuilder.Connect(app, manager, game);
-        scene.Input.Intents = new KeyIntents(scene, manager, scene.Service<GameManager>(), scene.Service<Services.PauseControl>(), scene.Service<GameData>());
+        scene.Input.Intents = new KeyIntents(scene, manager, gm, pause, data);
 
-        var gm = scene.Service<GameManager>();
-        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert, scene.Service<Ads.AdsManager>());
+        gm.Hooks.Screens = new PlayScreens(manager, game, bar, alert, ads);
         gm.Hooks.OpenPopup = manager.LoadPopup;
         gm.Hooks.CheckAndShowAdBreak = manager.CheckAndShowAdBreak;
         gm.Hooks.TapToPlay = game.OnTapToPlay;
-        gm.Hooks.CanShowRating = manager.CanShowRating;
-        gm.Hooks.ResetRatingTime = manager.ResetRatingTime;
-        gm.Hooks.ResetAdBreakTime = manager.ResetAdBreakTime;
+        gm.Hooks.CanShowRating = timers.CanShowRating;
+        gm.Hooks.ResetRatingTime = timers.ResetRatingTime;
+        gm.Hooks.ResetAdBreakTime = timers.ResetAdBreakTime;
         manager.UpdateTheme();
     }
 
@@ -115,7 +124,7 @@ internal static class ScreenBuilder
             block.CornerRadius = 44f;
             block.ShadowDepth = 14f;
             block.Node.AddComponent<UiButton>().OnClick("StartFromElementClicked" + i, () => game.StartFromElementClicked(option));
-            block.Node.AddComponent(new GameButton { Graphic = block.Node.GetComponent<RectTransform>(), YOffset = 8f });
+            block.Node.AddComponent(new GameButton(ButtonFeedback.For(scene)) { Graphic = block.Node.GetComponent<RectTransform>(), YOffset = 8f });
             blocks[i] = BlockTile.Attach(block, 70f);
         }
         var okText = UiFactory.Text(card, "Ok", "FREE", 104f, UiFactory.Green, new Vector2(0, -120), new Vector2(600, 150));
@@ -206,7 +215,7 @@ internal static class ScreenBuilder
         var gem = UiFactory.Image(shopFace.Node, "Diamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-160, 6), new Vector2(100, 100));
         var value = UiFactory.Text(shopFace.Node, "TxtDiamondValue", "0", 78f, Color.White, new Vector2(10, 6), new Vector2(230, 110));
         var plus = UiFactory.Image(shopFace.Node, "Plus", UiShape.Plus, skin.GameBarDiamondPlus, new Vector2(170, 6), new Vector2(72, 72));
-        shop.Node.AddComponent(new GameButton { Graphic = shopFace, YOffset = 10f });
+        shop.Node.AddComponent(new GameButton(ButtonFeedback.For(scene)) { Graphic = shopFace, YOffset = 10f });
 
         var free = UiFactory.Button(shop.Node, "FreeDiamondButton", "+100", UiShape.Video, UiFactory.Green,
             "OnFreeDiamondClicked", controller.OnFreeDiamondClicked, new Vector2(360, 0), new Vector2(240, 130), fontSize: 58f);
@@ -228,7 +237,7 @@ internal static class ScreenBuilder
             ShopHitArea = shopHit,
             FreeDiamondButton = free,
             PauseButton = pauseButton,
-            PauseFace = pauseButton.Node.FindChild("Graphic")!.GetRequired<UiImage>(),
+            PauseFace = ButtonParts.Of(pauseButton).Face,
             DiamondValueText = value,
             Diamond = gem.Node.GetRequired<RectTransform>(),
             GrantAmountText = amount,

@@ -1,5 +1,4 @@
 using System.Collections;
-using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
@@ -10,8 +9,8 @@ namespace Cubelore.Screens;
 /// <summary>
 /// Owns every screen: the one full screen (the in-game screen "Game", always under everything) and the
 /// stack of popups opened by name over it. Keeps a touch shield that blocks input while a popup
-/// settles, each open popup as a reason the game is paused (<see cref="PauseControl"/>), and the two
-/// timers asked before an ad break or a rating prompt.
+/// settles and each open popup as a reason the game is paused (<see cref="PauseControl"/>). The clocks
+/// asked before an ad break or a rating prompt are <see cref="PromptTimers"/>.
 /// </summary>
 public sealed class ScreenStack : Component, IUpdate
 {
@@ -30,14 +29,6 @@ public sealed class ScreenStack : Component, IUpdate
     public Screen? CurrentScreen { get; private set; }
     /// <summary>True from the start of a popup opening until its settling delay has passed.</summary>
     public bool IsBusy { get; private set; }
-    /// <summary>Seconds of game time since the last ad break (the ads' <see cref="AdBreakTimer"/>).</summary>
-    public float DurationFromAdBreak
-    {
-        get => _adBreak.Seconds;
-        set => _adBreak.Seconds = value;
-    }
-    /// <summary>Seconds of game time since the last rating prompt (a test moves it on).</summary>
-    public float DurationFromRating { get; set; }
     public Screen? EndScreen { get; private set; }
     public Screen? HomeScreen { get; private set; }
     public Screen? PauseScreen { get; private set; }
@@ -56,34 +47,24 @@ public sealed class ScreenStack : Component, IUpdate
     private readonly Action _openSettled;
     private readonly Action _closeSettled;
     private readonly Action _themeChanged;
-    private readonly Action _adBreakRestarted;
-    private readonly GameData _data;
     private readonly PauseControl _pause;
-    private readonly RemoteConfig _remote;
     private readonly GameManager _game;
     private readonly BackKey _backKey;
     private readonly SkinManager _skins;
-    private readonly AdsManager _ads;
-    private readonly AdBreakTimer _adBreak;
+    private readonly ScreenServices _services;
     private readonly SkinPainter _painter = new();
 
-    public ScreenStack(GameData data, PauseControl pause, RemoteConfig remote, GameManager game, BackKey backKey,
-        SkinManager skins, AdsManager ads, AdBreakTimer adBreak)
+    public ScreenStack(PauseControl pause, GameManager game, BackKey backKey, SkinManager skins, ScreenServices services)
     {
-        ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(pause);
-        ArgumentNullException.ThrowIfNull(remote);
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(backKey);
         ArgumentNullException.ThrowIfNull(skins);
-        ArgumentNullException.ThrowIfNull(ads);
-        ArgumentNullException.ThrowIfNull(adBreak);
-        (_data, _pause, _remote, _game, _backKey, _skins, _ads, _adBreak) = (data, pause, remote, game, backKey, skins, ads, adBreak);
+        ArgumentNullException.ThrowIfNull(services);
+        (_pause, _game, _backKey, _skins, _services) = (pause, game, backKey, skins, services);
         _openSettled = OnOpenSettled;
         _closeSettled = DisableShield;
         _themeChanged = UpdateScreensTheme;
-        // a restarted ad-break timer drops the ad breaks and prompts the game has asked for
-        _adBreakRestarted = game.Prompts.Reset;
     }
 
     /// <summary>
@@ -123,14 +104,11 @@ public sealed class ScreenStack : Component, IUpdate
 
     public bool IsShieldOn => _shield is { RaycastTarget: true };
 
-    private GameData Data => _data;
     private PauseControl Pause => _pause;
-    private RemoteConfig Remote => _remote;
     private GameManager Game => _game;
 
     protected override void Awake()
     {
-        DurationFromRating = Remote.RatingCooldownTime;
         foreach (var s in _screens) Prepare(s);
         foreach (var p in _popups) Prepare(p);
         CurrentScreen = FindStateByName(DefaultScreenName) ?? (_screens.Count > 0 ? _screens[0] : null);
@@ -138,20 +116,15 @@ public sealed class ScreenStack : Component, IUpdate
         UpdateTheme();
         DisableShield();
         _skins.ThemeChanged += _themeChanged;
-        _adBreak.Restarted += _adBreakRestarted;
     }
 
     protected override void Start() => UpdateButtonPiggyBanks();
 
-    protected override void OnDestroy()
-    {
-        _skins.ThemeChanged -= _themeChanged;
-        _adBreak.Restarted -= _adBreakRestarted;
-    }
+    protected override void OnDestroy() => _skins.ThemeChanged -= _themeChanged;
 
-    private static void Prepare(Screen screen)
+    private void Prepare(Screen screen)
     {
-        screen.Init();
+        screen.Init(_services);
         screen.Canvas.Enabled = false;
     }
 
@@ -243,7 +216,7 @@ public sealed class ScreenStack : Component, IUpdate
         Pause.Hold(popup, PauseKind.Popup, popup.TimeOnOpen);
         popup.OnEnter(true);
         // the popup has set its state's colours: every label still reads on its face
-        _painter.KeepReadable(SkinPainter.Current(Scene));
+        _painter.KeepReadable(_skins.CurrentSkinProperty());
         IsInGame = false;
         Entering?.Invoke(new ScreenEntering(popup, below));
         Scene.Tweens.DelayedCall(SettleDelay, _openSettled, realTime: true);
@@ -385,7 +358,7 @@ public sealed class ScreenStack : Component, IUpdate
         if (_shield != null) _shield.RaycastTarget = false;
     }
 
-    // ---- ad break and rating timers ----
+    // ---- ad break ----
 
     /// <summary>Shows the ad-break popup when an interstitial is ready.</summary>
     public void CheckAndShowAdBreak()
@@ -393,41 +366,13 @@ public sealed class ScreenStack : Component, IUpdate
         if (CanShowInterstitial()) ShowAdBreak();
     }
 
-    public bool CanShowInterstitial() => _ads.IsInterstitialAvailable();
+    public bool CanShowInterstitial() => _services.Ads.IsInterstitialAvailable();
 
     public void ShowAdBreak()
     {
         EnableShield();
         if (!TryLoadPopup("AdBreak")) DisableShield();
     }
-
-    /// <summary>True once the ad-break cooldown has passed (strictly) and the player is not idle.</summary>
-    public bool CanShowAdBreak()
-    {
-        float cooldown = Remote.AdBreakCooldownTime;
-        bool idle = Game.Flow.Idle.IsLongRest;
-        return DurationFromAdBreak > cooldown && !idle;
-    }
-
-    /// <summary>Clears the play controller's pending popup requests and restarts the ad-break timer.</summary>
-    public void ResetAdBreakTime() => _adBreak.Restart();
-
-    /// <summary>No ad break can follow within 20 seconds of a booster use.</summary>
-    public void AfterUseBooster()
-    {
-        Game.Prompts.Reset();
-        float cooldown = Remote.AdBreakCooldownTime;
-        DurationFromAdBreak = MathF.Min(DurationFromAdBreak, cooldown - 20f);
-    }
-
-    /// <summary>True once the rating cooldown has passed and the player has not rated yet.</summary>
-    public bool CanShowRating()
-    {
-        float cooldown = Remote.RatingCooldownTime;
-        return DurationFromRating >= cooldown && !Data.IsRated();
-    }
-
-    public void ResetRatingTime() => DurationFromRating = 0f;
 
     // ---- theme ----
 
@@ -489,9 +434,5 @@ public sealed class ScreenStack : Component, IUpdate
         UpdateFocusScope();
         // while a full-screen ad shows the back key belongs to the ad
         if (_backKey.TakePressed() && !Pause.IsAdShowing) CurrentScreen?.OnKeyBack();
-        if (!Data.IsTutorialFinished) return;
-        float dt = Scene.Clock.DeltaTime;
-        DurationFromAdBreak += dt;
-        DurationFromRating += dt;
     }
 }

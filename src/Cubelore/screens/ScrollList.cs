@@ -10,17 +10,23 @@ namespace Cubelore.Screens;
 /// </summary>
 public sealed class ScrollList : Component, IPointerHandler
 {
+    public ScrollList(RectTransform content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        Content = content;
+    }
+
     /// <summary>The moving content, anchored at the viewport's top centre.</summary>
-    public RectTransform? Content;
-    /// <summary>Height of everything in the content, in canvas units.</summary>
-    public float ContentHeight;
+    public RectTransform Content { get; }
+    /// <summary>Height of everything in the content, in canvas units (set as the list is filled).</summary>
+    public float ContentHeight { get; set; }
 
     private Vector2 _startPoint;
     private float _startOffset;
     private bool _dragging;
 
     /// <summary>How far the content is scrolled down the list, 0 at the top.</summary>
-    public float Offset => Content?.AnchoredPosition.Y ?? 0f;
+    public float Offset => Content.AnchoredPosition.Y;
 
     public float ViewportHeight => Node.GetRequired<RectTransform>().LocalRect.Height;
 
@@ -29,7 +35,6 @@ public sealed class ScrollList : Component, IPointerHandler
     /// <summary>Scrolls to the offset, kept between the top and the bottom of the list.</summary>
     public void ScrollTo(float offset)
     {
-        if (Content == null) return;
         Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(offset, 0f, MaxOffset));
     }
 

@@ -11,16 +11,34 @@ namespace Cubelore.Screens;
 /// the praise layout, coloured from the current skin, with the board drawn as flat blocks) and the
 /// area of the records popup cut from the game's own screen.
 /// </summary>
-internal static class ShareCards
+internal sealed class ShareCards
 {
     private static readonly Color White = Color.White;
 
-    /// <summary>The records popup's card as a part of the screen drawn at 1440 × 2560; none while the popup is not showing.</summary>
-    public static (Scene, PictureArea)? RecordsArea(Scene scene)
+    private readonly Scene _game;
+    private readonly GameManager _gm;
+    private readonly GameData _data;
+    private readonly SkinManager _skins;
+    private readonly RecordsPopup? _records;
+
+    /// <param name="game">The game scene: the records popup is cut from its screen, the card takes its camera's background.</param>
+    /// <param name="records">The records popup, or null in a game built without it (no records picture then).</param>
+    public ShareCards(Scene game, GameManager gm, GameData data, SkinManager skins, RecordsPopup? records)
     {
-        if (scene.Service<ScreenStack>().FindPopupByName("Record") is not { } record || !record.IsShowing) return null;
-        var card = record.MovablePanel?.Node.FindChild("Card")?.GetComponent<RectTransform>();
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(gm);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(skins);
+        (_game, _gm, _data, _skins, _records) = (game, gm, data, skins, records);
+    }
+
+    /// <summary>The records popup's card as a part of the screen drawn at 1440 × 2560; none while the popup is not showing.</summary>
+    public (Scene, PictureArea)? RecordsArea()
+    {
+        if (_records is not { IsShowing: true } record) return null;
+        var card = record.Views.Card.GetComponent<RectTransform>();
         if (card == null) return null;
+        var scene = _game;
         Span<Vector2> corners = stackalloc Vector2[4];
         card.GetCanvasCorners(corners);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -38,11 +56,10 @@ internal static class ShareCards
     }
 
     /// <summary>The score card of the running game as a scene to draw.</summary>
-    public static Scene ScoreCard(Scene game, bool gameOver)
+    public Scene ScoreCard(bool gameOver)
     {
-        var gm = game.Service<GameManager>();
-        var data = game.Service<GameData>();
-        var skin = game.Service<SkinManager>();
+        var game = _game;
+        var (gm, data, skin) = (_gm, _data, _skins);
         var look = skin.CurrentSkinProperty();
         var camera = game.FindComponent<Camera>();
 

@@ -65,7 +65,7 @@ internal static class SideButtonsBuilder
         var piggy = UiFactory.Button(root, "ButtonPiggyBank", "", UiShape.Piggy, PiggyBankScreensBuilder.PiggyFace,
             "OnPiggyBankClicked", offer.OnPiggyBankClicked, new Vector2(-150f, ButtonY), new Vector2(ButtonSize, ButtonSize), BottomRight);
         var piggyButton = PiggyBankScreensBuilder.Decorate(piggy);
-        var icon = piggy.Node.FindChild("Graphic")!.FindChild("Icon")!.GetRequired<RectTransform>();
+        var icon = ButtonParts.Of(piggy).RequiredIcon.Node.GetRequired<RectTransform>();
         var target = UiFactory.Rect(icon.Node, "Target", Vector2.Zero, new Vector2(20, 20));
 
         var (panel, group, prize, countDown) = BuildOffer(root, offer);
@@ -106,7 +106,7 @@ internal static class SideButtonsBuilder
         var prize = UiFactory.Text(faceNode, "PiggyBankPrizeText", "", 80f, Color.White, new Vector2(25f, mid), new Vector2(160, 110));
         var clock = UiFactory.Image(faceNode, "CountDown", UiShape.Circle, TagColour, new Vector2(188f, mid), new Vector2(140, 140));
         var countDown = UiFactory.Text(clock.Node, "CountDownText", "", 60f, Color.White, Vector2.Zero, new Vector2(124, 100));
-        part.Node.AddComponent(new GameButton { Graphic = face, YOffset = 10f });
+        part.Node.AddComponent(new GameButton(ButtonFeedback.For(part.Node.Scene)) { Graphic = face, YOffset = 10f });
         return (part, group, prize, countDown);
     }
 
@@ -115,7 +115,7 @@ internal static class SideButtonsBuilder
     {
         var button = UiFactory.Button(parent, name, "", icon, face, name, static () => { }, Vector2.Zero, new Vector2(ButtonSize, ButtonSize));
         button.RemoveAllListeners();
-        var graphic = button.Node.FindChild("Graphic")!;
+        var graphic = ButtonParts.Of(button).Face.Node;
 
         var price = UiFactory.Image(graphic, "Price", UiShape.Pill, TagColour, new Vector2(0, -ButtonSize / 2f + 6f), new Vector2(180, 66));
         UiFactory.Image(price.Node, "Diamond", UiShape.Diamond, UiFactory.Gem, new Vector2(-52, 0), new Vector2(44, 44));
@@ -148,7 +148,7 @@ internal static class SideButtonsBuilder
 
         var gm = scene.Service<GameManager>();
         var hint = game.BoosterHint;
-        gm.Hooks.BoosterScreens = new BoosterScreens(manager, hint, scene.Service<Progress.Wallet>());
+        gm.Hooks.BoosterScreens = new BoosterScreens(manager, hint, scene.Service<Progress.Wallet>(), scene.Service<PromptTimers>());
         gm.Boosters.HammerButton = hint.HammerButton.Node.GetComponent<ButtonHammer>();
         gm.Boosters.SpannerButton = hint.SpannerButton.Node.GetComponent<ButtonSpanner>();
         gm.Boosters.HammerButton?.UpdatePrice(0);

@@ -184,13 +184,10 @@ internal sealed class SkinPainter
         node.GetComponent<UiImage>() is { } image && image.Color.A >= 0.95f && image.Shape is not (UiShape.Glow or UiShape.Star) ? image : null;
 
     /// <summary>The face of a labelled button the image is the icon of (it sits on the face beside the label), else null.</summary>
-    private static UiImage? IconBesideLabel(UiImage image)
-    {
-        var face = image.Node.Parent;
-        if (face is not { Name: "Graphic" } || face.Parent?.GetComponent<UiButton>() == null) return null;
-        if (face.FindChild("Label")?.GetComponent<UiText>() == null) return null;
-        return face.GetComponent<UiImage>();
-    }
+    private static UiImage? IconBesideLabel(UiImage image) =>
+        image.Node.Parent is { } face && face.Parent?.GetComponent<ButtonParts>() is { Label: not null } parts && ReferenceEquals(parts.Face.Node, face)
+            ? parts.Face
+            : null;
 
     /// <summary>Whether the node sits on a raised button's coloured face (the "Graphic" child of a button, with its image).</summary>
     private static bool OnButtonFace(Node node)
@@ -240,9 +237,6 @@ internal sealed class SkinPainter
         if (baseColour.R >= 0.999f && baseColour.G >= 0.999f && baseColour.B >= 0.999f) return skin.GameBarScoreText.WithAlpha(baseColour.A);
         return BaseRoles.TryGetValue(Key(baseColour), out var role) ? ColourFor(role, skin).WithAlpha(baseColour.A) : baseColour;
     }
-
-    /// <summary>The skin in use, or the base look where there is no skin manager.</summary>
-    public static SkinProperty Current(Scene scene) => scene.GetService<SkinManager>()?.CurrentSkinProperty() ?? BaseSkin;
 
     /// <summary>The ink of a label on a coloured face: the skin's button ink while that reads, else the darker of its inks.</summary>
     public static Color InkOn(Color face, SkinProperty skin) =>

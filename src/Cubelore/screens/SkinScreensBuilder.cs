@@ -27,16 +27,15 @@ internal static class SkinScreensBuilder
         var cardImage = UiFactory.Card(panel, "Card", skin.DailyElementBackground, new Vector2(0, -60), new Vector2(1320, 2080));
         var card = cardImage.Node;
         var title = UiFactory.Text(card, "TxtTitle", "SKINS", 130, skin.GameBarBestText, new Vector2(0, 920), new Vector2(1000, 170));
-        UiFactory.CloseButton(card, new Vector2(590, 970), UiFactory.Red);
+        UiFactory.CloseButton(card, manager, new Vector2(590, 970), UiFactory.Red);
 
         // the scroll view: it clips the cells and takes drags anywhere on the list
         var viewport = UiFactory.Image(card, "ScrollView", UiShape.Rect, Color.Clear, new Vector2(0, -80), new Vector2(1240, 1760), raycast: true);
         viewport.Node.AddComponent<UiClip>();
-        var scroll = viewport.Node.AddComponent<ScrollList>();
-        viewport.Node.AddComponent<UiButton>().DragTarget = scroll;
         var content = UiFactory.Panel(viewport.Node, "Content", TopAnchor, TopAnchor, Vector2.Zero, new Vector2(CellWidth, 0));
         content.Pivot = TopAnchor;
-        scroll.Content = content;
+        var scroll = viewport.Node.AddComponent(new ScrollList(content));
+        viewport.Node.AddComponent<UiButton>().DragTarget = scroll;
 
         popup.Attach(new SkinViews { Scroll = scroll, UnlockBurst = BuildUnlockEffect(content.Node), Card = cardImage, TitleText = title });
         manager.RegisterPopup(popup);

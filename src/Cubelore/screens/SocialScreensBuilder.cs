@@ -21,21 +21,24 @@ internal static class SocialScreensBuilder
         var scene = app.Scene;
         var manager = scene.Service<ScreenStack>();
         var boards = scene.Service<LeaderboardManager>();
-        manager.RegisterPopup(BuildSignIn(scene));
-        manager.RegisterPopup(BuildLeaderboard(scene));
-        scene.CreateNode("LeaderboardPump").AddComponent(new LeaderboardPump { Boards = boards });
+        var (gm, data, skins) = (scene.Service<GameManager>(), scene.Service<Progress.GameData>(), scene.Service<Progress.SkinManager>());
+        manager.RegisterPopup(BuildSignIn(scene, manager, boards));
+        manager.RegisterPopup(BuildLeaderboard(scene, manager, boards));
+        scene.CreateNode("LeaderboardPump").AddComponent(new LeaderboardPump(boards));
 
         boards.OpenBoards = () => manager.LoadPopup("Leaderboard");
         boards.OpenSignIn = () => manager.LoadPopup("SignIn");
         if (manager.FindPopupByName("Home") is HomePopup home) home.ShowLeaderboards = boards.OpenLeaderboards;
         if (manager.FindPopupByName("Pause") is PausePopup pause) pause.ShowLeaderboards = boards.OpenLeaderboards;
         if (manager.FindPopupByName("End") is EndPopup end) end.ShowLeaderboards = boards.OpenLeaderboards;
-        scene.Service<GameManager>().Hooks.PostScores = boards.PostGame;
+        gm.Hooks.PostScores = boards.PostGame;
 
         // score sharing: the pictures, the toast and the share buttons
         var share = scene.Service<ShareController>();
-        share.RecordsPicture = () => ShareCards.RecordsArea(scene);
-        share.ScoreCard = gameOver => ShareCards.ScoreCard(scene, gameOver);
+        var cards = new ShareCards(scene, gm, data, skins, manager.FindPopupByName("Record") as RecordsPopup);
+        scene.SetService(cards);
+        share.RecordsPicture = cards.RecordsArea;
+        share.ScoreCard = cards.ScoreCard;
         share.Toast = BuildToast(scene).Show;
         if (manager.FindPopupByName("Record") is RecordsPopup record)
         {
@@ -52,11 +55,11 @@ internal static class SocialScreensBuilder
         }
         if (manager.FindPopupByName("End") is EndPopup end2)
         {
-            end2.GameFinished = () => ReminderPrompt.OnGameFinished(scene);
+            end2.GameFinished = new ReminderPrompt(scene, scene.Service<IPreferenceStore>(), data, manager).OnGameFinished;
             end2.ShareText = share.Share;
             end2.ShareCard = share.LayoutAndCapture;
         }
-        var policy = BuildPolicy(scene);
+        var policy = BuildPolicy(scene, manager, skins);
         if (manager.FindPopupByName("Pause") is PausePopup pauseMenu && pauseMenu.MovablePanel != null)
         {
             UiFactory.TextButton(pauseMenu.MovablePanel.Node, "ButtonPrivacy", "Privacy policy", "ShowPolicy", policy.ShowPolicy,
@@ -72,11 +75,12 @@ internal static class SocialScreensBuilder
 
     // ---- the privacy policy ----
 
-    private static PolicyController BuildPolicy(Scene scene)
+    private static PolicyController BuildPolicy(Scene scene, ScreenStack manager, Progress.SkinManager skins)
     {
         var root = UiFactory.Canvas(scene, "Policy", ScreenStack.ShieldOrder + 10);
         var page = UiFactory.Overlay(root, "ImgPage", SkinPainter.BaseSkin.BackgroundColor);
-        var policy = root.AddComponent(new PolicyController(scene.Service<ScreenStack>(), scene.GetService<SharePaths>()));
+        var policy = root.AddComponent(new PolicyController(manager, scene.Service<HostPorts>(), skins,
+            scene.GetService<SharePaths>()));
         page.Node.AddComponent(new PolicyScroller(policy));
         var contents = UiFactory.Rect(root, "Contents", new Vector2(0, -PolicyController.TopMargin), new Vector2(PolicyController.PageWidth, 10), UiFactory.TopCenter);
 
@@ -97,16 +101,16 @@ internal static class SocialScreensBuilder
         var root = UiFactory.Canvas(scene, "Toast", ScreenStack.ShieldOrder - 10);
         var pill = UiFactory.Image(root, "ImgToast", UiShape.Pill, Color.Black.WithAlpha(0.78f), new Vector2(0, -900), new Vector2(1300, 220));
         var text = UiFactory.Text(pill.Node, "TxtToast", "", 46, White, Vector2.Zero, new Vector2(1240, 200));
-        var toast = root.AddComponent(new Toast { Body = pill.Node, Text = text });
+        var toast = root.AddComponent(new Toast(pill.Node, text));
         pill.Node.SetActive(false);
         return toast;
     }
 
     // ---- sign-in ----
 
-    private static SignInPopup BuildSignIn(Scene scene)
+    private static SignInPopup BuildSignIn(Scene scene, ScreenStack manager, LeaderboardManager boards)
     {
-        var popup = UiFactory.Popup(scene, "SignIn", new SignInPopup(scene.Service<ScreenStack>(), scene.Service<LeaderboardManager>(),
+        var popup = UiFactory.Popup(scene, "SignIn", new SignInPopup(manager, boards,
             scene.Service<TextEntry>(), PlayerNames.Suggest(Environment.UserName)));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 120), new Vector2(1240, 1160)).Node;
@@ -115,7 +119,7 @@ internal static class SocialScreensBuilder
         UiFactory.Text(card, "TxtAsk", "The leaderboards show it beside your results.", 52, White.WithAlpha(0.8f), new Vector2(0, 140), new Vector2(1100, 90));
         var box = UiFactory.Image(card, "FieldName", UiShape.RoundedRect, Field, new Vector2(0, 10), new Vector2(1000, 150), raycast: true).Node;
         var label = UiFactory.Text(box, "TxtName", "", 84, White, new Vector2(30, 0), new Vector2(920, 130), align: TextAnchor.Left);
-        var field = box.AddComponent(new TextField { Label = label });
+        var field = box.AddComponent(new TextField(label));
         var message = UiFactory.Text(card, "TxtMessage", "", 50, UiFactory.Gold, new Vector2(0, -120), new Vector2(1100, 90));
         UiFactory.Button(card, "ButtonOk", "OK", UiShape.Tick, UiFactory.Green,
             "OnOkClicked", popup.OnOkClicked, new Vector2(0, -280), new Vector2(760, 200), fontSize: 100);
@@ -127,14 +131,14 @@ internal static class SocialScreensBuilder
 
     // ---- the boards ----
 
-    private static LeaderboardPopup BuildLeaderboard(Scene scene)
+    private static LeaderboardPopup BuildLeaderboard(Scene scene, ScreenStack manager, LeaderboardManager boards)
     {
-        var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup(scene.Service<LeaderboardManager>()));
+        var popup = UiFactory.Popup(scene, "Leaderboard", new LeaderboardPopup(boards));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, -20), new Vector2(1340, 2160)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(-330, 960), new Vector2(120, 120));
         UiFactory.Text(card, "TxtTitle", "RANKING", 120, UiFactory.Gold, new Vector2(0, 960), new Vector2(800, 150));
-        UiFactory.CloseButton(card, new Vector2(600, 1010), UiFactory.Red);
+        UiFactory.CloseButton(card, manager, new Vector2(600, 1010), UiFactory.Red);
 
         var scoreTab = UiFactory.Button(card, "ButtonScores", "SCORES", null, Color.Hex("#6C7CFF"),
             "OnScoreTabClicked", popup.OnScoreTabClicked, new Vector2(-300, 800), new Vector2(560, 140), fontSize: 64);
@@ -186,7 +190,7 @@ internal static class SocialScreensBuilder
 /// When the reminder prompt opens: once, after the player's second finished game. Its answer is kept
 /// ("activeNoti" 1 for OK); whatever the answer, it does not open again.
 /// </summary>
-internal static class ReminderPrompt
+internal sealed class ReminderPrompt
 {
     public const string GamesFinishedKey = "gamesFinished";
     public const string AskedKey = "notiAsked";
@@ -194,21 +198,34 @@ internal static class ReminderPrompt
     /// <summary>Real seconds after the end screen opens.</summary>
     public const float Delay = 1.2f;
 
-    public static void OnGameFinished(Scene scene)
+    private readonly Scene _scene;
+    private readonly IPreferenceStore _prefs;
+    private readonly Progress.GameData _data;
+    private readonly ScreenStack _stack;
+    private readonly Action _ask;
+
+    public ReminderPrompt(Scene scene, IPreferenceStore prefs, Progress.GameData data, ScreenStack stack)
     {
-        var prefs = scene.Service<IPreferenceStore>();
-        int finished = prefs.GetInt(GamesFinishedKey) + 1;
-        prefs.SetInt(GamesFinishedKey, finished);
-        if (finished < AfterGames || prefs.GetInt(AskedKey) == 1 || scene.Service<Progress.GameData>().AreRemindersAccepted()) return;
-        prefs.SetInt(AskedKey, 1);
-        scene.Tweens.DelayedCall(Delay, () => scene.Service<ScreenStack>().LoadPopup("Noti"), realTime: true);
+        (_scene, _prefs, _data, _stack) = (scene, prefs, data, stack);
+        _ask = () => _stack.LoadPopup("Noti");
+    }
+
+    public void OnGameFinished()
+    {
+        int finished = _prefs.GetInt(GamesFinishedKey) + 1;
+        _prefs.SetInt(GamesFinishedKey, finished);
+        if (finished < AfterGames || _prefs.GetInt(AskedKey) == 1 || _data.AreRemindersAccepted()) return;
+        _prefs.SetInt(AskedKey, 1);
+        _scene.Tweens.DelayedCall(Delay, _ask, realTime: true);
     }
 }
 
 /// <summary>Hands the leaderboard server's answers to the game once per frame.</summary>
 internal sealed class LeaderboardPump : Component, IUpdate
 {
-    public LeaderboardManager? Boards;
+    private readonly LeaderboardManager _boards;
 
-    public void Update() => Boards?.Pump();
+    public LeaderboardPump(LeaderboardManager boards) => _boards = boards;
+
+    public void Update() => _boards.Pump();
 }

@@ -16,21 +16,21 @@ internal static class StatisticsScreensBuilder
 
     public static void Build(Scene scene, ScreenStack manager, RecordsPopup records)
     {
-        manager.RegisterPopup(BuildPopup(scene));
+        manager.RegisterPopup(BuildPopup(scene, manager));
         // along the bottom of the records card, below the big blocks
         var card = records.Views.Card;
         UiFactory.Button(card, "ButtonStatistics", "STATISTICS", UiShape.Chart, Color.Hex("#6C63FF"), "OnStatisticsClicked",
             records.OnStatisticsClicked, new Vector2(0, -868), new Vector2(720, 150), fontSize: 64);
     }
 
-    private static StatisticsPopup BuildPopup(Scene scene)
+    private static StatisticsPopup BuildPopup(Scene scene, ScreenStack manager)
     {
         var popup = UiFactory.Popup(scene, "Statistics", new StatisticsPopup(scene.Service<Play.PlayStatistics>()));
         var panel = popup.MovablePanel!.Node;
         var card = UiFactory.Card(panel, "Card", Card, new Vector2(0, 10), new Vector2(1300, 1960)).Node;
         UiFactory.Image(card, "ImgChart", UiShape.Chart, UiFactory.Gold, new Vector2(0, 850), new Vector2(150, 150));
         UiFactory.Text(card, "TxtTitle", "STATISTICS", 120, UiFactory.Gold, new Vector2(0, 710), new Vector2(1100, 150));
-        UiFactory.CloseButton(card, new Vector2(590, 910), UiFactory.Red);
+        UiFactory.CloseButton(card, manager, new Vector2(590, 910), UiFactory.Red);
 
         // each mode: games, time, average and best score
         string[] modeRows = ["GAMES", "TIME", "AVERAGE", "BEST"];

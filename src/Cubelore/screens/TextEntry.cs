@@ -11,7 +11,15 @@ public sealed class TextField : Component
     /// <summary>The longest text the field keeps; more typing is ignored (the name rule decides what is accepted).</summary>
     public const int MaxKept = 64;
 
-    public UiText? Label;
+    private readonly UiText _label;
+
+    /// <param name="label">The text box's text: what was typed, then the caret.</param>
+    public TextField(UiText label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        _label = label;
+    }
+
     public string Value { get; private set; } = "";
 
     public void SetValue(string text)
@@ -31,11 +39,10 @@ public sealed class TextField : Component
 
     private void Show()
     {
-        if (Label == null) return;
         // control characters are shown as marks, never drawn as they are
         var shown = new System.Text.StringBuilder(Value.Length + 1);
         foreach (char c in Value) shown.Append(char.IsControl(c) ? '\u00B7' : c);
-        Label.Text = shown.Append('|').ToString();
+        _label.Text = shown.Append('|').ToString();
     }
 }
 

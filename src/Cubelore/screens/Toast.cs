@@ -7,9 +7,18 @@ public sealed class Toast : Component, IUpdate
 {
     public const float ShowSeconds = 3f;
 
-    public Node? Body;
-    public UiText? Text;
+    private readonly Node _body;
+    private readonly UiText _text;
     private float _left;
+
+    /// <param name="body">What shows and hides.</param>
+    /// <param name="text">The message's text, on the body.</param>
+    public Toast(Node body, UiText text)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(text);
+        (_body, _text) = (body, text);
+    }
 
     /// <summary>The message shown last (until the next one).</summary>
     public string Message { get; private set; } = "";
@@ -17,8 +26,8 @@ public sealed class Toast : Component, IUpdate
     public void Show(string message)
     {
         Message = message;
-        if (Text != null) Text.Text = message;
-        Body?.SetActive(true);
+        _text.Text = message;
+        _body.SetActive(true);
         _left = ShowSeconds;
     }
 
@@ -26,6 +35,6 @@ public sealed class Toast : Component, IUpdate
     {
         if (_left <= 0f) return;
         _left -= Scene.Clock.UnscaledDeltaTime;
-        if (_left <= 0f) Body?.SetActive(false);
+        if (_left <= 0f) _body.SetActive(false);
     }
 }

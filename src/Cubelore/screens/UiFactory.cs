@@ -112,7 +112,7 @@ public static class UiFactory
         var button = rect.Node.AddComponent<UiButton>().OnClick(handler, action);
         var textRect = Rect(rect.Node, "Graphic", Vector2.Zero, size);
         Text(textRect.Node, "Label", label, fontSize, Color.White.WithAlpha(0.8f), Vector2.Zero, size);
-        rect.Node.AddComponent(new GameButton { Graphic = textRect, YOffset = 8f });
+        rect.Node.AddComponent(new GameButton(ButtonFeedback.For(parent.Scene)) { Graphic = textRect, YOffset = 8f });
         return button;
     }
 
@@ -159,7 +159,7 @@ public static class UiFactory
             labelText = Text(faceNode, "Label", label, fontSize, ink, new Vector2(left, ButtonDepth / 2f), new Vector2(size.X - left * 2f - 40f, inner));
         }
 
-        node.AddComponent(new GameButton { Graphic = face });
+        node.AddComponent(new GameButton(ButtonFeedback.For(parent.Scene)) { Graphic = face });
         node.AddComponent(new ButtonParts(faceImage, iconImage, labelText));
         return button;
     }
@@ -173,13 +173,13 @@ public static class UiFactory
         return card;
     }
 
-    /// <summary>A round "X" button that closes the top popup.</summary>
-    public static UiButton CloseButton(Node parent, Vector2 position, Color colour, Vector2? anchor = null)
+    /// <summary>A round "X" button that closes the top popup of <paramref name="stack"/>.</summary>
+    public static UiButton CloseButton(Node parent, ScreenStack stack, Vector2 position, Color colour, Vector2? anchor = null)
     {
         var button = Button(parent, "ButtonClose", "", UiShape.Close, colour, "OnCloseClicked",
             static () => { }, position, new Vector2(150, 150), anchor);
         button.RemoveAllListeners();
-        button.Node.AddComponent<ButtonClosePopup>();
+        button.Node.AddComponent(new ButtonClosePopup(stack));
         return button;
     }
 
@@ -193,9 +193,7 @@ public static class UiFactory
         var root = Canvas(scene, name, 100);
         var background = Overlay(root, "Background", Color.Black.WithAlpha(0f));
         var panel = Panel(root, "Panel", Vector2.Zero, Vector2.One);
-        popup.Background = background;
-        popup.MovablePanel = panel;
-        popup.Alpha = backgroundAlpha;
+        popup.SetFrame(panel, background, backgroundAlpha);
         return root.AddComponent(popup);
     }
 }

@@ -9,18 +9,18 @@ public sealed class UnlockBurst : Component
 {
     public const float Duration = 0.7f;
 
-    public UiImage[] Sparkles = Array.Empty<UiImage>();
+    public required IReadOnlyList<UiImage> Sparkles { get; init; }
     /// <summary>Where each sparkle ends, relative to the burst's centre.</summary>
-    public Vector2[] Targets = Array.Empty<Vector2>();
+    public required IReadOnlyList<Vector2> Targets { get; init; }
 
     protected override void Awake()
     {
-        for (int i = 0; i < Sparkles.Length; i++) Sparkles[i].Node.SetActive(false);
+        for (int i = 0; i < Sparkles.Count; i++) Sparkles[i].Node.SetActive(false);
     }
 
     public void Play()
     {
-        for (int i = 0; i < Sparkles.Length && i < Targets.Length; i++)
+        for (int i = 0; i < Sparkles.Count && i < Targets.Count; i++)
         {
             var image = Sparkles[i];
             var rect = image.Node.GetRequired<RectTransform>();

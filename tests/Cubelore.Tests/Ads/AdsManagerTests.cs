@@ -35,7 +35,7 @@ public class AdsManagerTests
         var t = TestGame.Start();
         var ads = t.Scene.Service<AdsManager>();
         var screens = t.Scene.Service<ScreenStack>();
-        screens.DurationFromAdBreak = 250f;
+        t.Timers.DurationFromAdBreak = 250f;
         t.Game.Prompts.DoubleChanceRequested = true;
         t.Scene.Clock.TimeScale = 0f;
         t.Scene.Service<TrackingManager>().TakeRecent();
@@ -46,7 +46,7 @@ public class AdsManagerTests
 
         Assert.Empty(answers);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.True(screens.DurationFromAdBreak < 2.5f, "the ad-break timer starts again from 0");
+        Assert.True(t.Timers.DurationFromAdBreak < 2.5f, "the ad-break timer starts again from 0");
         Assert.False(t.Game.Prompts.DoubleChanceRequested);
         Assert.False(ads.IsRewardAvailable());
         Assert.False(ads.Availability.Available);
@@ -59,14 +59,14 @@ public class AdsManagerTests
         var t = TestGame.Start();
         var ads = t.Scene.Service<AdsManager>();
         var screens = t.Scene.Service<ScreenStack>();
-        screens.DurationFromAdBreak = 250f;
+        t.Timers.DurationFromAdBreak = 250f;
         var answers = new List<bool>();
 
         bool result = ads.ShowInterstitial(answers.Add, AdsPlacements.ChangeState, true);
 
         Assert.False(result);
         Assert.Equal([false], answers);
-        Assert.Equal(0f, screens.DurationFromAdBreak);
+        Assert.Equal(0f, t.Timers.DurationFromAdBreak);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
         Assert.False(ads.IsInterstitialAvailable());
         Assert.False(screens.CanShowInterstitial());

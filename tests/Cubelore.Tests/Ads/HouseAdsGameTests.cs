@@ -74,7 +74,7 @@ public class HouseAdsGameTests
     {
         var t = Start(diamonds: 10);
         t.Driver.Wait(VideoLoads);
-        Manager(t).ResetRatingTime();
+        t.Timers.ResetRatingTime();
         t.WithBoard("13 . 1 . 1", preview: 13);
         Assert.True(t.Driver.Shoot(0));
         t.Driver.Wait(Settle);
@@ -101,7 +101,7 @@ public class HouseAdsGameTests
         t.Driver.Wait(VideoLoads);
         Manager(t).LoadPopup("ShopDiamond");
         t.Driver.Wait(Settle);
-        Manager(t).DurationFromAdBreak = 100f;
+        t.Timers.DurationFromAdBreak = 100f;
         Tracked(t);
 
         Press(t, "ShopDiamond", "DiamondVideoWatch");
@@ -116,7 +116,7 @@ public class HouseAdsGameTests
         Assert.Equal(20, Diamonds(t));
         Assert.Equal(0, watched);
         Assert.DoesNotContain("ADS_REWARD_COMPLETE", Tracked(t));
-        Assert.True(Manager(t).DurationFromAdBreak < 0.1f, "a closed video restarts the ad-break clock");
+        Assert.True(t.Timers.DurationFromAdBreak < 0.1f, "a closed video restarts the ad-break clock");
         Assert.Equal("ShopDiamond", Top(t));
         Assert.Equal(0f, t.Scene.Clock.TimeScale); // the shop still holds the game
 
@@ -140,12 +140,12 @@ public class HouseAdsGameTests
         t.Driver.Wait(Settle);
         Assert.Equal("", string.Join(",", manager.ShowingPopups.Select(p => p.Node.Name)));
 
-        manager.DurationFromAdBreak = 299f; // a shot takes a fraction of a second of game time: still within the cooldown when it settles
+        t.Timers.DurationFromAdBreak = 299f; // a shot takes a fraction of a second of game time: still within the cooldown when it settles
         t.Game.Shots.SetPreviewIndex(1);
         Assert.True(t.Driver.Shoot(2));
         Assert.Empty(manager.ShowingPopups);
 
-        manager.DurationFromAdBreak = 300.5f;
+        t.Timers.DurationFromAdBreak = 300.5f;
         t.Game.Shots.SetPreviewIndex(2);
         Assert.True(t.Driver.Shoot(3));
         Assert.Equal("AdBreak", Top(t));
@@ -159,7 +159,7 @@ public class HouseAdsGameTests
         t.Driver.Wait(Settle);
         Assert.Empty(manager.ShowingPopups);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.True(manager.DurationFromAdBreak < 1f);
+        Assert.True(t.Timers.DurationFromAdBreak < 1f);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class HouseAdsGameTests
         Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailable());
         manager.LoadPopup("Pause");
         t.Driver.Wait(Settle);
-        manager.DurationFromAdBreak = 30.5f;
+        t.Timers.DurationFromAdBreak = 30.5f;
 
         manager.ExitPopUp(); // leaving the pause popup brings the "pauseExit" interstitial
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
@@ -179,7 +179,7 @@ public class HouseAdsGameTests
 
         Assert.False(OnScreen(t).FullScreen);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
-        Assert.True(manager.DurationFromAdBreak < 0.1f);
+        Assert.True(t.Timers.DurationFromAdBreak < 0.1f);
         t.Driver.Wait(VideoLoads);
         Assert.True(t.Scene.Service<AdsManager>().IsInterstitialAvailable());
     }
@@ -239,7 +239,7 @@ public class HouseAdsGameTests
         Assert.Equal(sessions, data.GetSessions());
         Assert.False(returnAd.IsLoading);
         Watch(t);
-        Manager(t).DurationFromAdBreak = 31f; // the video restarted the ad-break clock; the interstitial cooldown has passed
+        t.Timers.DurationFromAdBreak = 31f; // the video restarted the ad-break clock; the interstitial cooldown has passed
 
         Assert.True(OnScreen(t).BannerOnScreen);
         Assert.True(t.AdView!.Click());
@@ -284,7 +284,7 @@ public class HouseAdsGameTests
         Assert.Equal(sessions, data.GetSessions());
         Assert.True(log.SessionFlag);
         Watch(t);
-        Manager(t).DurationFromAdBreak = 31f;
+        t.Timers.DurationFromAdBreak = 31f;
 
         log.CountNextVisit();
         returnAd.DidEnterForeground();

@@ -36,13 +36,13 @@ public class NetworkAdsAdapterTests
         var answers = new List<(bool Rewarded, int Thread)>();
         ads.ShowRewardVideo(r => answers.Add((r, Environment.CurrentManagedThreadId)), AdsPlacements.FreeDiamond);
         Assert.False(t.Scene.Service<GameEventLog>().SessionFlag);
-        manager.DurationFromAdBreak = 50f;
+        t.Timers.DurationFromAdBreak = 50f;
         // both the end and the reward arrive, then the close: one callback, on the game's thread
         network.RaiseFromAnotherThread(Report(Kind.RewardedOpened), Report(Kind.RewardedStarted), Report(Kind.RewardedEnded),
             Report(Kind.RewardedRewarded), Report(Kind.RewardedClosed));
         Assert.Empty(answers);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.Equal(50f, manager.DurationFromAdBreak);
+        Assert.Equal(50f, t.Timers.DurationFromAdBreak);
         t.Driver.Frames(1);
         Assert.Equal([(true, gameThread)], answers);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);
@@ -66,7 +66,7 @@ public class NetworkAdsAdapterTests
 
         manager.LoadPopup("ShopDiamond"); // a popup that holds game time
         t.Driver.Wait(0.5);
-        manager.DurationFromAdBreak = 80f;
+        t.Timers.DurationFromAdBreak = 80f;
         int diamonds = t.Scene.Service<GameData>().GetDiamond();
         t.Scene.Service<TrackingManager>().TakeRecent();
 
@@ -76,7 +76,7 @@ public class NetworkAdsAdapterTests
 
         Assert.Equal([false, true], answers);
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        Assert.True(manager.DurationFromAdBreak >= 80f);
+        Assert.True(t.Timers.DurationFromAdBreak >= 80f);
         Assert.Equal(diamonds, t.Scene.Service<GameData>().GetDiamond());
         Assert.Empty(t.Scene.Service<TrackingManager>().TakeRecent());
         Assert.False(adapter.InterstitialShowing);
@@ -185,8 +185,8 @@ public class AdPacingTests
     {
         var t = TestGame.Start();
         var manager = t.Scene.Service<ScreenStack>();
-        manager.DurationFromAdBreak = clock;
-        Assert.Equal(due, manager.CanShowAdBreak());
+        t.Timers.DurationFromAdBreak = clock;
+        Assert.Equal(due, t.Timers.CanShowAdBreak());
     }
 
     [Theory]
@@ -196,9 +196,9 @@ public class AdPacingTests
     {
         var t = TestGame.Start();
         var manager = t.Scene.Service<ScreenStack>();
-        manager.DurationFromAdBreak = clock;
-        manager.AfterUseBooster();
-        Assert.Equal(after, manager.DurationFromAdBreak);
+        t.Timers.DurationFromAdBreak = clock;
+        t.Timers.AfterUseBooster();
+        Assert.Equal(after, t.Timers.DurationFromAdBreak);
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public class ButtonTests
     {
         var t = Start("Home", "Pause");
         Open(t, "Home,Pause");
-        var close = UiFactory.CloseButton(Popup(t, "Pause").MovablePanel!.Node, new Vector2(500, 900), UiFactory.Red);
+        var close = UiFactory.CloseButton(Popup(t, "Pause").MovablePanel!.Node, Manager(t), new Vector2(500, 900), UiFactory.Red);
         t.Driver.Frames(1);
         Press(t, close.Node);
         Assert.Equal("Home", Stack(t));

@@ -277,7 +277,7 @@ public class EndOfGameTests
         t.Scene.SetService<IUrlOpener>(opener);
         t.Scene.SetService(new AppFacts("Cubelore", "1.2.3", "English (United Kingdom)", "Desk+Top", "Linux 6", "u 1"));
 
-        EndPopup.SendEmail(t.Scene);
+        t.Scene.Service<HostPorts>().SendFeedbackMail();
 
         var address = Assert.Single(opener.Opened);
         Assert.StartsWith("mailto:" + FeedbackMail.SupportAddress + "?subject=Cubelore%203D%20-%20Feedback&body=%0A%0A%0A%0A%0AApp%20name%3A%20Cubelore%0A", address);
@@ -355,10 +355,10 @@ public class EndOfGameTests
 
         Assert.Equal(0, doubled[0]);
 
-        Manager(t).DurationFromAdBreak = 200;
+        t.Timers.DurationFromAdBreak = 200;
         Press(t, "DoubleChance", "Back");
         Assert.Empty(Manager(t).ShowingPopups);
-        Assert.True(Manager(t).DurationFromAdBreak < 0.1f, "no ad break right after the offer");
+        Assert.True(t.Timers.DurationFromAdBreak < 0.1f, "no ad break right after the offer");
         t.Driver.Wait(Settle);
         Assert.False(offer.Views.BlockHolder.ActiveSelf);
         Assert.Equal(1f, t.Scene.Clock.TimeScale);

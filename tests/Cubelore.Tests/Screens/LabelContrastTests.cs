@@ -144,7 +144,7 @@ public class LabelContrastTests
         t.Game.Round.Score = 123_456;
         foreach (bool gameOver in new[] { true, false })
         {
-            var card = ShareCards.ScoreCard(t.Scene, gameOver);
+            var card = t.Scene.Service<ShareCards>().ScoreCard(gameOver);
             var root = card.Roots.Single(r => r.Name == "ScoreCard");
             // the info panel is see-through over the page: the labels sit on the two blended
             var page = root.FindChild("ImgBG01")!.GetRequired<UiImage>();
@@ -169,7 +169,7 @@ public class LabelContrastTests
         var t = TestGame.Start();
         t.Scene.Service<GameData>().SetHighScore(best);
         t.Game.Round.Score = score;
-        var card = ShareCards.ScoreCard(t.Scene, gameOver: true);
+        var card = t.Scene.Service<ShareCards>().ScoreCard(gameOver: true);
         var info = card.Roots.Single(r => r.Name == "ScoreCard").FindChild("Info")!;
         Assert.Equal(says, info.FindChild("NewBest") != null);
     }

@@ -209,7 +209,7 @@ public class PauseTests
         var t = MenuFixture.Start();
         var ads = FakeAdsAdapter.InstallWithVideo(t.Scene);
         Open(t, "Pause");
-        Manager(t).DurationFromAdBreak = sinceAdBreak;
+        t.Timers.DurationFromAdBreak = sinceAdBreak;
 
         Press(t, "Pause", "OnCloseClicked");
         t.Driver.Wait(Settle);

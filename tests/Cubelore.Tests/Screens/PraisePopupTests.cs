@@ -19,7 +19,7 @@ public class PraisePopupTests
     private static TestGame FirstSixteenK(out RecordingHaptics haptics)
     {
         (var t, haptics) = Start(diamonds: 10);
-        Manager(t).ResetRatingTime(); // praise, not the rating prompt
+        t.Timers.ResetRatingTime(); // praise, not the rating prompt
         t.WithBoard("13 . 1 . 1", preview: 13);
         Assert.True(t.Driver.Shoot(0));
         t.Driver.Wait(Settle);
@@ -159,7 +159,7 @@ public class PraisePopupTests
         var (t, _) = Start();
         var adapter = FakeAdsAdapter.InstallWithVideo(t.Scene);
         Open(t, Name);
-        Manager(t).DurationFromAdBreak = sinceAdBreak;
+        t.Timers.DurationFromAdBreak = sinceAdBreak;
 
         Praise(t).OnOkClicked();
         t.Driver.Wait(1.5);
@@ -191,7 +191,7 @@ public class PraisePopupTests
     public void The_praised_block_flies_from_the_board_into_the_card_or_fades_in_there_with_reduced_motion(bool reduceMotion)
     {
         var (t, _) = Start(diamonds: 10);
-        Manager(t).ResetRatingTime();
+        t.Timers.ResetRatingTime();
         t.Scene.Service<MotionSettings>().ReduceMotion = reduceMotion;
         t.WithBoard("13 . 1 . 1", preview: 13);
         Assert.True(t.Driver.Shoot(0));

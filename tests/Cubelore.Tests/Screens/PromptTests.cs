@@ -21,23 +21,23 @@ public class PromptTests
     {
         var t = WithPraiseStandIn(MenuFixture.Start());
         var manager = Manager(t);
-        manager.DurationFromRating = 1e6f;
-        Assert.True(manager.CanShowRating());
+        t.Timers.DurationFromRating = 1e6f;
+        Assert.True(t.Timers.CanShowRating());
         Open(t, "RateUs");
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
-        manager.DurationFromAdBreak = 200f;
+        t.Timers.DurationFromAdBreak = 200f;
 
         Press(t, "RateUs", "OnRateClicked");
         t.Driver.Wait(Settle);
 
         Assert.Equal(["https://cubelore.games/"], Opener(t).Opened);
         Assert.True(Data(t).IsRated());
-        Assert.False(manager.CanShowRating());
+        Assert.False(t.Timers.CanShowRating());
         Assert.Equal("Compliment", Stack(t));
-        Assert.InRange(manager.DurationFromAdBreak, 0f, 1f);
+        Assert.InRange(t.Timers.DurationFromAdBreak, 0f, 1f);
 
         // rating again opens the store again and leaves the mark as it is
-        RatingController.Rate(t.Scene);
+        t.Scene.Service<RatingController>().Rate();
         Assert.Equal(2, Opener(t).Opened.Count);
         Assert.Equal(1, t.Scene.Service<IPreferenceStore>().GetInt("rate"));
     }
@@ -49,7 +49,7 @@ public class PromptTests
     {
         var t = WithPraiseStandIn(MenuFixture.Start());
         Open(t, "RateUs");
-        Manager(t).DurationFromAdBreak = 200f;
+        t.Timers.DurationFromAdBreak = 200f;
 
         if (how == "later") Press(t, "RateUs", "Back");
         else Manager(t).GameBarController!.OnPauseClicked();
@@ -58,7 +58,7 @@ public class PromptTests
         Assert.Empty(Opener(t).Opened);
         Assert.False(Data(t).IsRated());
         Assert.Equal("Compliment", Stack(t));
-        Assert.InRange(Manager(t).DurationFromAdBreak, 0f, 1f);
+        Assert.InRange(t.Timers.DurationFromAdBreak, 0f, 1f);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class PromptTests
         t.Driver.Wait(Settle);
         Assert.Equal("RateUs", Stack(t));
 
-        rate.LaterButton!.SetActive(false);
+        rate.Views.LaterButton.SetActive(false);
         rate.Background.Node.GetRequired<UiButton>().Click();
         t.Driver.Wait(Settle);
         Assert.Equal("Compliment", Stack(t));

@@ -113,4 +113,32 @@ public class SceneLoaderTests
         Assert.False(app.IsLoading);
         Assert.Equal(Cubelore.Play.PlayState.TouchToPlay, app.Status.PlayState);
     }
+
+    [Fact]
+    public void The_update_button_presses_silently_until_the_game_is_attached_then_clicks_through_the_games_sound()
+    {
+        var loading = LoadingScene.Create(new MemoryLog());
+        var sound = new SilentSoundOutput(SoundNames.All.ToDictionary(n => n, _ => 0.5f));
+        var app = GameApp.Create(new GameHostServices { Sound = sound, Preferences = new MemoryPreferenceStore() });
+        var panel = loading.Loader.ForceUpdatePanel;
+        panel.SetActive(true);
+        loading.Scene.Frame(Frame);
+        var button = panel.FindChild("UpdateButton")!;
+
+        void PressUpdate()
+        {
+            var p = ScreenFixture.ScreenPointOf(button);
+            loading.Scene.Input.Send(PointerKind.Down, p);
+            loading.Scene.Input.Send(PointerKind.Up, p);
+            loading.Scene.Frame(Frame);
+            app.Scene.Frame(Frame);
+        }
+
+        PressUpdate();
+        Assert.DoesNotContain(SoundNames.Button2, sound.TakePlayed());
+
+        loading.Attach(app);
+        PressUpdate();
+        Assert.Contains(SoundNames.Button2, sound.TakePlayed());
+    }
 }

@@ -19,6 +19,8 @@ internal class TestPopup : Screen
     public override void OnEnter(bool isAnim) { base.OnEnter(isAnim); Enters++; }
     public override void OnExit(bool isAnim) { base.OnExit(isAnim); Exits++; }
     public override void OnFinishAnimIn() => FinishedIn++;
+    /// <summary>Asks for an interstitial after this popup, as a popup does when the player leaves it.</summary>
+    public void AskForInterstitial() => IsPrepareToShowInter = true;
 
     public override void OnExiting(ScreenExiting exiting)
     {

@@ -233,9 +233,9 @@ public class ScreenStackTests
         var m = Manager(t);
         t.Scene.Service<RemoteConfig>().Set(RemoteConfig.AdBreakCooldownTimeKey, 300);
         t.Game.Prompts.AdBreakRequested = true;
-        m.DurationFromAdBreak = before;
-        m.AfterUseBooster();
-        Assert.Equal(after, m.DurationFromAdBreak);
+        t.Timers.DurationFromAdBreak = before;
+        t.Timers.AfterUseBooster();
+        Assert.Equal(after, t.Timers.DurationFromAdBreak);
         Assert.False(t.Game.Prompts.AdBreakRequested);
     }
 
@@ -247,10 +247,10 @@ public class ScreenStackTests
         var t = Start();
         var m = Manager(t);
         t.Scene.Service<RemoteConfig>().Set(RemoteConfig.AdBreakCooldownTimeKey, 300);
-        m.DurationFromAdBreak = since;
-        Assert.Equal(expected, m.CanShowAdBreak());
+        t.Timers.DurationFromAdBreak = since;
+        Assert.Equal(expected, t.Timers.CanShowAdBreak());
         t.Game.Flow.Idle.IsLongRest = true;
-        Assert.False(m.CanShowAdBreak());
+        Assert.False(t.Timers.CanShowAdBreak());
     }
 
     [Theory]
@@ -263,8 +263,8 @@ public class ScreenStackTests
         var m = Manager(t);
         t.Scene.Service<RemoteConfig>().Set(RemoteConfig.RatingCooldownTimeKey, 1200);
         if (rated) Data(t).Rate();
-        m.DurationFromRating = since;
-        Assert.Equal(expected, m.CanShowRating());
+        t.Timers.DurationFromRating = since;
+        Assert.Equal(expected, t.Timers.CanShowRating());
     }
 
     [Fact]
@@ -272,26 +272,26 @@ public class ScreenStackTests
     {
         var fresh = WithPopups(TestGame.Start(finishTutorial: false));
         var m = Manager(fresh);
-        float adBreak = m.DurationFromAdBreak, rating = m.DurationFromRating;
+        float adBreak = fresh.Timers.DurationFromAdBreak, rating = fresh.Timers.DurationFromRating;
         fresh.Driver.Wait(1);
-        Assert.Equal((adBreak, rating), (m.DurationFromAdBreak, m.DurationFromRating));
+        Assert.Equal((adBreak, rating), (fresh.Timers.DurationFromAdBreak, fresh.Timers.DurationFromRating));
 
         var t = Start();
         m = Manager(t);
-        m.DurationFromAdBreak = 0;
-        m.ResetRatingTime();
+        t.Timers.DurationFromAdBreak = 0;
+        t.Timers.ResetRatingTime();
         t.Driver.Frames(60);
-        Assert.InRange(m.DurationFromAdBreak, 0.99f, 1.01f);
-        Assert.InRange(m.DurationFromRating, 0.99f, 1.01f);
+        Assert.InRange(t.Timers.DurationFromAdBreak, 0.99f, 1.01f);
+        Assert.InRange(t.Timers.DurationFromRating, 0.99f, 1.01f);
         t.Scene.Clock.TimeScale = 0f;
         t.Driver.Frames(60);
-        Assert.InRange(m.DurationFromAdBreak, 0.99f, 1.01f);
+        Assert.InRange(t.Timers.DurationFromAdBreak, 0.99f, 1.01f);
     }
 
     [Fact]
     public void The_rating_timer_starts_at_its_cooldown_so_the_first_prompt_does_not_wait()
     {
         var t = Start();
-        Assert.True(Manager(t).DurationFromRating >= t.Scene.Service<RemoteConfig>().RatingCooldownTime);
+        Assert.True(t.Timers.DurationFromRating >= t.Scene.Service<RemoteConfig>().RatingCooldownTime);
     }
 }

@@ -82,7 +82,7 @@ public class ScreenTests
         popup.ShowInterToGame();
         Assert.Equal(0f, t.Scene.Clock.TimeScale);
 
-        popup.IsPrepareToShowInter = true;
+        popup.AskForInterstitial();
         popup.ShowInterToGame(); // no interstitial is ready: the request ends at once
         Assert.False(popup.IsPrepareToShowInter);
         Assert.Equal(0f, t.Scene.Clock.TimeScale); // pause still holds the game

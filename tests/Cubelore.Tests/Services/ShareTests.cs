@@ -70,7 +70,7 @@ public sealed class ShareTests : IDisposable
     {
         var t = Start();
         if (mode != GameMode.Classic) t.Driver.SwitchMode(mode);
-        var card = ShareCards.ScoreCard(t.Scene, gameOver: true);
+        var card = t.Scene.Service<ShareCards>().ScoreCard(gameOver: true);
         Assert.Equal(text, card.Find("TxtGamemode")!.GetRequired<UiText>().Text);
     }
 

@@ -22,17 +22,18 @@ internal static class DailyGoalBuilder
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "DAILY QUESTS", 104, White, new Vector2(0, 8), new Vector2(820, 160));
         UiFactory.Text(card, "TxtHint", "New quests every day at 00:00 UTC", 48, White.WithAlpha(0.9f), new Vector2(0, 790), new Vector2(1200, 80));
-        UiFactory.CloseButton(card, new Vector2(600, 960), UiFactory.Red);
+        UiFactory.CloseButton(card, manager, new Vector2(600, 960), UiFactory.Red);
 
         var rows = new DailyQuestRow[DailyQuestManager.QuestCount];
         Action refresh = popup.RefreshUI;
+        var skins = scene.Service<SkinManager>();
         for (int i = 0; i < rows.Length; i++)
-            rows[i] = BuildRow(card, i, new Vector2(0, 560 - i * RowPitch), quests, refresh);
+            rows[i] = BuildRow(card, i, new Vector2(0, 560 - i * RowPitch), quests, skins, refresh);
         popup.Attach(BuildPanel(panel, popup, rows));
         return popup;
     }
 
-    private static DailyQuestRow BuildRow(Node card, int i, Vector2 pos, DailyQuestManager quests, Action refresh)
+    private static DailyQuestRow BuildRow(Node card, int i, Vector2 pos, DailyQuestManager quests, SkinManager skins, Action refresh)
     {
         var face = UiFactory.Image(card, "Quest" + i, UiShape.RoundedRect, i == 0 ? SkinPainter.LitFace : DailyScreensBuilder.RowFace,
             pos, new Vector2(1220, 280), raycast: true);
@@ -69,7 +70,7 @@ internal static class DailyGoalBuilder
             Icon = icon, Block = block, Description = description, Reward = amount, ProgressFill = fill, ProgressText = progress,
             Unclaimed = reward.Node, Claimed = taken.Node, Glow = glow, Rays = light,
         };
-        var row = node.AddComponent(new DailyQuestRow(views, quests, refresh));
+        var row = node.AddComponent(new DailyQuestRow(views, quests, skins, refresh));
         node.AddComponent<UiButton>().OnClick("OnClicked", row.OnClicked);
         return row;
     }

@@ -106,7 +106,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     {
         foreach (var row in Rows) row.PaintIcon();
         var icon = Views.PanelIcon;
-        if (_iconQuest != null) icon.Color = SkinPainter.InSkin(_iconQuest.IconColour, SkinPainter.Current(Scene)).WithAlpha(icon.Color.A);
+        if (_iconQuest != null) icon.Color = SkinPainter.InSkin(_iconQuest.IconColour, CurrentSkin).WithAlpha(icon.Color.A);
     }
 
     /// <summary>Shows every row, then starts the completion check.</summary>
@@ -172,7 +172,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
         else
         {
             v.PanelIcon.Shape = d.Icon;
-            v.PanelIcon.Color = SkinPainter.InSkin(d.IconColour, SkinPainter.Current(Scene));
+            v.PanelIcon.Color = SkinPainter.InSkin(d.IconColour, CurrentSkin);
             _iconQuest = d;
         }
         int row = GetQuestIndex(d);

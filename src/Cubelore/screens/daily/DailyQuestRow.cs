@@ -22,14 +22,16 @@ public sealed class DailyQuestRow : Component
     private readonly Action _barDone;
     private readonly Action _flourishDone;
     private int _target;
+    private readonly SkinManager _skins;
 
     /// <summary>A row over its parts; a reward its tap pays calls <paramref name="claimed"/> (the popup shows the rows again).</summary>
-    public DailyQuestRow(DailyQuestRowViews views, DailyQuestManager quests, Action claimed)
+    public DailyQuestRow(DailyQuestRowViews views, DailyQuestManager quests, SkinManager skins, Action claimed)
     {
         ArgumentNullException.ThrowIfNull(views);
         ArgumentNullException.ThrowIfNull(quests);
+        ArgumentNullException.ThrowIfNull(skins);
         ArgumentNullException.ThrowIfNull(claimed);
-        (Views, _quests, _claimed) = (views, quests, claimed);
+        (Views, _quests, _skins, _claimed) = (views, quests, skins, claimed);
         _getBar = () => Views.ProgressFill.FillAmount;
         _setBar = v =>
         {
@@ -55,7 +57,7 @@ public sealed class DailyQuestRow : Component
     /// <summary>Gives the quest's icon the skin's colour for it again (after a skin switch).</summary>
     public void PaintIcon()
     {
-        if (Data != null) Views.Icon.Color = SkinPainter.InSkin(Data.IconColour, SkinPainter.Current(Scene)).WithAlpha(Views.Icon.Color.A);
+        if (Data != null) Views.Icon.Color = SkinPainter.InSkin(Data.IconColour, _skins.CurrentSkinProperty()).WithAlpha(Views.Icon.Color.A);
     }
 
     /// <summary>Shows the quest: picture or block, text, reward and the taken look; the bar only when taken or not shown yet.</summary>
@@ -77,7 +79,7 @@ public sealed class DailyQuestRow : Component
             v.Description.Text = d.Description;
             v.Icon.Node.SetActive(true);
             v.Icon.Shape = d.Icon;
-            v.Icon.Color = SkinPainter.InSkin(d.IconColour, SkinPainter.Current(Scene));
+            v.Icon.Color = SkinPainter.InSkin(d.IconColour, _skins.CurrentSkinProperty());
         }
         v.Reward.Text = d.Reward.ToString(CultureInfo.InvariantCulture);
         if (d.IsReceived)

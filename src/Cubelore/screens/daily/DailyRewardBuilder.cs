@@ -23,7 +23,7 @@ internal static class DailyRewardBuilder
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "DAILY GIFTS", 104, White, new Vector2(0, 8), new Vector2(820, 160));
         UiFactory.Text(card, "TxtHint", "Come back every day for a bigger gift", 52, White.WithAlpha(0.9f), new Vector2(0, 650), new Vector2(1200, 80));
-        UiFactory.CloseButton(card, new Vector2(600, 830), UiFactory.Red);
+        UiFactory.CloseButton(card, manager, new Vector2(600, 830), UiFactory.Red);
 
         var items = new DailyRewardItem[DailyRewardContent.Days];
         for (int i = 0; i < items.Length; i++)

@@ -30,7 +30,7 @@ internal static class SpinWheelBuilder
         var ribbon = UiFactory.Image(panel, "Ribbon", UiShape.Pill, Color.Hex("#F062C0"), new Vector2(0, 960), new Vector2(920, 190));
         ribbon.ShadowDepth = 16f;
         UiFactory.Text(ribbon.Node, "TxtTitle", "LUCKY WHEEL", 104, White, new Vector2(0, 8), new Vector2(840, 160));
-        UiFactory.CloseButton(panel, new Vector2(600, 960), UiFactory.Red);
+        UiFactory.CloseButton(panel, services.Manager, new Vector2(600, 960), UiFactory.Red);
 
         var frame = UiFactory.Rect(panel, "Frame", Centre, new Vector2(2 * Radius, 2 * Radius)).Node;
         UiFactory.Image(frame, "ImgGlow", UiShape.Glow, Rim.WithAlpha(0.35f), Vector2.Zero, new Vector2(1400, 1400));
@@ -109,7 +109,7 @@ internal static class SpinWheelBuilder
         {
             Wheel = wheel, Prizes = prizes, VideoSpin = videoSpin, VideoSpinLook = videoSpinLook, SpinsLeft = spinsLeft, Bottom = bottomGroup,
         });
-        popup.UpdateTheme();
+        // the stack paints the wheel in the skin in use with every screen once the scene is built
         return popup;
     }
 

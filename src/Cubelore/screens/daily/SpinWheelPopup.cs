@@ -75,7 +75,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     /// <summary>Each amount takes whichever of the skin's two block-number inks reads better on its sector's face.</summary>
     public override void UpdateTheme()
     {
-        var skin = SkinPainter.Current(Scene);
+        var skin = CurrentSkin;
         foreach (var prize in Views.Prizes)
         {
             if (prize.Face is { } face) prize.SetAmountInk(SkinPainter.BetterInk(face.Color, skin.White, skin.Black));
