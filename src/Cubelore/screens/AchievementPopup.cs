@@ -13,7 +13,7 @@ public sealed class AchievementPopup : Screen
 {
     private readonly ScreenStack _manager;
     private readonly ShootManager _shooter;
-    private AchievementViews? _views;
+    private ViewsSlot<AchievementViews> _views;
 
     public AchievementPopup(ScreenStack manager, ShootManager shooter)
     {
@@ -23,15 +23,10 @@ public sealed class AchievementPopup : Screen
     }
 
     /// <summary>What the achievement shows, built once by its builder.</summary>
-    public AchievementViews Views => _views ?? throw new InvalidOperationException("The achievement has no views yet.");
+    public AchievementViews Views => _views.Get("The achievement");
 
     /// <summary>Takes the achievement's views; called once, by the builder.</summary>
-    public void Attach(AchievementViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The achievement has its views already.");
-        _views = views;
-    }
+    public void Attach(AchievementViews views) => _views.Set(views, "The achievement");
 
     private ScreenStack Manager => _manager;
 

@@ -25,7 +25,7 @@ public sealed class AdBreakPopup : Screen, IUpdate
     private readonly AdsManager _ads;
     private readonly GameEventLog _events;
     private readonly PromptTimers _timers;
-    private AdBreakViews? _views;
+    private ViewsSlot<AdBreakViews> _views;
     private Vector2 _announcementRest;
 
     public AdBreakPopup(ScreenStack manager, AdsManager ads, GameEventLog events, PromptTimers timers)
@@ -48,14 +48,12 @@ public sealed class AdBreakPopup : Screen, IUpdate
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
     /// <summary>What the popup shows, built once by its builder.</summary>
-    public AdBreakViews Views => _views ?? throw new InvalidOperationException("The ad-break popup has no views yet.");
+    public AdBreakViews Views => _views.Get("The ad-break popup");
 
     /// <summary>Takes the popup's views, and the announcement's resting place from them; called once, by the builder.</summary>
     public void Attach(AdBreakViews views)
     {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The ad-break popup has its views already.");
-        _views = views;
+        _views.Set(views, "The ad-break popup");
         _announcementRest = views.Announcement.AnchoredPosition;
     }
 

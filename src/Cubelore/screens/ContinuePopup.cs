@@ -35,7 +35,7 @@ public sealed class ContinuePopup : Screen, IUpdate
     private readonly SkinManager _skins;
     private readonly GameEventLog _events;
     private readonly MotionSettings _motion;
-    private ContinueViews? _views;
+    private ViewsSlot<ContinueViews> _views;
 
     public ContinuePopup(ScreenStack manager, GameManager game, GameData data, Purchases purchases, RewardOffers offers,
         SkinManager skins, GameEventLog events, MotionSettings motion)
@@ -57,15 +57,10 @@ public sealed class ContinuePopup : Screen, IUpdate
     public int Price { get; private set; } = 100;
 
     /// <summary>What the offer shows, built once by its builder.</summary>
-    public ContinueViews Views => _views ?? throw new InvalidOperationException("The continue offer has no views yet.");
+    public ContinueViews Views => _views.Get("The continue offer");
 
     /// <summary>Takes the offer's views; called once, by the builder.</summary>
-    public void Attach(ContinueViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The continue offer has its views already.");
-        _views = views;
-    }
+    public void Attach(ContinueViews views) => _views.Set(views, "The continue offer");
 
     private void ContinueGame()
     {

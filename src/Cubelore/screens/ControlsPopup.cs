@@ -24,7 +24,7 @@ public sealed class ControlsPopup : Screen
     private readonly KeyBindings _bindings;
     private readonly PadBindings _padBindings;
     private readonly KeyCapture _capture;
-    private ControlsViews? _views;
+    private ViewsSlot<ControlsViews> _views;
     private KeyAction? _waitingFor;
     private readonly Func<string, bool> _takeKey;
     private readonly Func<PadButton, bool> _takeButton;
@@ -41,15 +41,10 @@ public sealed class ControlsPopup : Screen
     }
 
     /// <summary>What the page shows, built once by its builder.</summary>
-    public ControlsViews Views => _views ?? throw new InvalidOperationException("The controls page has no views yet.");
+    public ControlsViews Views => _views.Get("The controls page");
 
     /// <summary>Takes the page's views; called once, by the builder.</summary>
-    public void Attach(ControlsViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The controls page has its views already.");
-        _views = views;
-    }
+    public void Attach(ControlsViews views) => _views.Set(views, "The controls page");
 
     private KeyBindings Bindings => _bindings;
     private PadBindings PadBindings => _padBindings;

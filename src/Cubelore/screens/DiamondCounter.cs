@@ -32,7 +32,7 @@ public sealed class DiamondCounter : Component
     /// </summary>
     public int GemCount => Views.Gems.Gems.Count;
 
-    private GameBarViews? _views;
+    private ViewsSlot<GameBarViews> _views;
     private Vector2 _hammerPosition, _hammerSize, _spannerPosition, _spannerSize;
     private int _shownDiamond = int.MinValue;
     private float _countValue;
@@ -66,13 +66,9 @@ public sealed class DiamondCounter : Component
     }
 
     /// <summary>The bar's parts the counter draws on; handed over by <see cref="GameBarController.Attach"/>.</summary>
-    public GameBarViews Views => _views ?? throw new InvalidOperationException("The diamond counter has no parts yet.");
+    public GameBarViews Views => _views.Get("The diamond counter");
 
-    internal void Attach(GameBarViews views)
-    {
-        if (_views != null) throw new InvalidOperationException("The diamond counter has its parts already.");
-        _views = views;
-    }
+    internal void Attach(GameBarViews views) => _views.Set(views, "The diamond counter");
 
     private GemEffectManager Gems => Views.Gems;
 

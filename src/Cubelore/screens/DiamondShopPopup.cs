@@ -20,7 +20,7 @@ public sealed class DiamondShopPopup : Screen
     private readonly RewardOffers _offers;
     private readonly TrackingManager _tracking;
     private readonly Progress.Wallet _wallet;
-    private DiamondShopViews? _views;
+    private ViewsSlot<DiamondShopViews> _views;
 
     public DiamondShopPopup(ScreenStack manager, RewardOffers offers, TrackingManager tracking, Progress.Wallet wallet)
     {
@@ -34,15 +34,10 @@ public sealed class DiamondShopPopup : Screen
     }
 
     /// <summary>What the shop shows, built once by its builder.</summary>
-    public DiamondShopViews Views => _views ?? throw new InvalidOperationException("The diamond shop has no views yet.");
+    public DiamondShopViews Views => _views.Get("The diamond shop");
 
     /// <summary>Takes the shop's views; called once, by the builder.</summary>
-    public void Attach(DiamondShopViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The diamond shop has its views already.");
-        _views = views;
-    }
+    public void Attach(DiamondShopViews views) => _views.Set(views, "The diamond shop");
 
     private ScreenStack Manager => _manager;
     private GameBarController? Bar => Manager.GameBarController;

@@ -18,7 +18,7 @@ public sealed class DoubleChancePopup : Screen
     private readonly GameManager _game;
     private readonly RewardOffers _offers;
     private readonly PromptTimers _timers;
-    private DoubleChanceViews? _views;
+    private ViewsSlot<DoubleChanceViews> _views;
 
     public DoubleChancePopup(ScreenStack manager, GameManager game, RewardOffers offers, PromptTimers timers)
     {
@@ -36,15 +36,10 @@ public sealed class DoubleChancePopup : Screen
     internal Action? DoubleHighestBlock { get; set; }
 
     /// <summary>What the offer shows, built once by its builder.</summary>
-    public DoubleChanceViews Views => _views ?? throw new InvalidOperationException("The double-chance offer has no views yet.");
+    public DoubleChanceViews Views => _views.Get("The double-chance offer");
 
     /// <summary>Takes the offer's views; called once, by the builder.</summary>
-    public void Attach(DoubleChanceViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The double-chance offer has its views already.");
-        _views = views;
-    }
+    public void Attach(DoubleChanceViews views) => _views.Set(views, "The double-chance offer");
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 

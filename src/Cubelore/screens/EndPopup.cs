@@ -26,18 +26,13 @@ public sealed class EndPopup : Screen
     /// <summary>Real seconds the stamp takes to land.</summary>
     public const float StampSeconds = 0.35f;
 
-    private EndViews? _views;
+    private ViewsSlot<EndViews> _views;
 
     /// <summary>What the end screen shows, built once by its builder.</summary>
-    public EndViews Views => _views ?? throw new InvalidOperationException("The end screen has no views yet.");
+    public EndViews Views => _views.Get("The end screen");
 
     /// <summary>Takes the screen's views; called once, by the builder.</summary>
-    public void Attach(EndViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The end screen has its views already.");
-        _views = views;
-    }
+    public void Attach(EndViews views) => _views.Set(views, "The end screen");
 
     private readonly Action<bool> _freeDiamondDone;
     private bool _viewingBoard;

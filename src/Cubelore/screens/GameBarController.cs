@@ -26,7 +26,7 @@ public sealed class GameBarController : Component
     private readonly RewardOffers _offers;
     private readonly TrackingManager _tracking;
     private readonly ScreenStack _stack;
-    private GameBarViews? _views;
+    private ViewsSlot<GameBarViews> _views;
 
     /// <param name="counter">The diamond counter, added to the bar's node beside it.</param>
     public GameBarController(DiamondCounter counter, ScreenStack stack, Wallet wallet, PauseControl pause, SkinManager skins,
@@ -47,14 +47,12 @@ public sealed class GameBarController : Component
     private PauseControl Pause => _pause;
 
     /// <summary>The bar's parts; handed over once, before the bar is added to its node.</summary>
-    public GameBarViews Views => _views ?? throw new InvalidOperationException("The top bar has no parts yet.");
+    public GameBarViews Views => _views.Get("The top bar");
 
     /// <summary>Takes the bar's parts and hands them to the counter (once, before both join the bar's node).</summary>
     public void Attach(GameBarViews views)
     {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The top bar has its parts already.");
-        _views = views;
+        _views.Set(views, "The top bar");
         Counter.Attach(views);
     }
 

@@ -33,7 +33,7 @@ public sealed class GameScreen : Screen, IUpdate
     /// <summary>How often the screen has been entered (a test sets it back to see a first entry again).</summary>
     public int EntryCount { get; internal set; }
 
-    private GameScreenViews? _views;
+    private ViewsSlot<GameScreenViews> _views;
     private Vector2 _hammerMin, _hammerMax, _spannerMin, _spannerMax, _undoMin, _undoMax, _piggyMin, _piggyMax;
     private string[] _priceTexts = Array.Empty<string>();
     private Tween? _handPulse;
@@ -72,15 +72,10 @@ public sealed class GameScreen : Screen, IUpdate
     }
 
     /// <summary>The screen's parts; handed over once, before the screen is added to its node.</summary>
-    public GameScreenViews Views => _views ?? throw new InvalidOperationException("The in-game screen has no parts yet.");
+    public GameScreenViews Views => _views.Get("The in-game screen");
 
     /// <summary>Takes the screen's parts (once, before the screen joins its node).</summary>
-    public void Attach(GameScreenViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The in-game screen has its parts already.");
-        _views = views;
-    }
+    public void Attach(GameScreenViews views) => _views.Set(views, "The in-game screen");
 
     protected override void Awake()
     {

@@ -21,7 +21,7 @@ public sealed class HomePopup : Screen, IUpdate
     private readonly Purchases _purchases;
     private readonly RewardOffers _offers;
     private readonly TrackingManager _tracking;
-    private HomeViews? _views;
+    private ViewsSlot<HomeViews> _views;
     private bool _subscribed;
 
     public HomePopup(ScreenStack manager, GameManager game, Wallet wallet, Purchases purchases, RewardOffers offers, TrackingManager tracking)
@@ -41,15 +41,10 @@ public sealed class HomePopup : Screen, IUpdate
     public int EnteredCount { get; internal set; }
 
     /// <summary>What home shows, built once by its builder.</summary>
-    public HomeViews Views => _views ?? throw new InvalidOperationException("Home has no views yet.");
+    public HomeViews Views => _views.Get("Home");
 
     /// <summary>Takes home's views; called once, by the builder.</summary>
-    public void Attach(HomeViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("Home has its views already.");
-        _views = views;
-    }
+    public void Attach(HomeViews views) => _views.Set(views, "Home");
 
     /// <summary>Whether a daily-quest reward is waiting to be collected (set once the daily quests exist).</summary>
     internal Func<bool>? HasQuestReward { get; set; }

@@ -19,7 +19,7 @@ public sealed class LeaderboardPopup : Screen
 
     private readonly Action _refresh;
     private readonly LeaderboardManager _boards;
-    private LeaderboardViews? _views;
+    private ViewsSlot<LeaderboardViews> _views;
 
     public LeaderboardPopup(LeaderboardManager boards)
     {
@@ -29,15 +29,10 @@ public sealed class LeaderboardPopup : Screen
     }
 
     /// <summary>What the boards show, built once by their builder.</summary>
-    public LeaderboardViews Views => _views ?? throw new InvalidOperationException("The leaderboards have no views yet.");
+    public LeaderboardViews Views => _views.Get("The leaderboards");
 
     /// <summary>Takes the boards' views; called once, by the builder.</summary>
-    public void Attach(LeaderboardViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The leaderboards have their views already.");
-        _views = views;
-    }
+    public void Attach(LeaderboardViews views) => _views.Set(views, "The leaderboards");
 
     /// <summary>The board shown: the best scores or the best blocks.</summary>
     public string Board { get; private set; } = LeaderboardManager.ScoreBoard;

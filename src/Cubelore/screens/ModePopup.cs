@@ -28,7 +28,7 @@ public sealed class ModePopup : Screen
     private readonly GameData _data;
     private readonly Purchases _purchases;
     private readonly SkinManager _skins;
-    private ModeViews? _views;
+    private ViewsSlot<ModeViews> _views;
 
     public ModePopup(ScreenStack manager, GameManager game, GameData data, Purchases purchases, SkinManager skins)
     {
@@ -44,15 +44,10 @@ public sealed class ModePopup : Screen
     public bool IsUnlock { get; private set; }
 
     /// <summary>What the popup shows, built once by its builder.</summary>
-    public ModeViews Views => _views ?? throw new InvalidOperationException("The mode popup has no views yet.");
+    public ModeViews Views => _views.Get("The mode popup");
 
     /// <summary>Takes the popup's views; called once, by the builder.</summary>
-    public void Attach(ModeViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The mode popup has its views already.");
-        _views = views;
-    }
+    public void Attach(ModeViews views) => _views.Set(views, "The mode popup");
 
     private ScreenStack Manager => _manager;
     private GameManager Game => _game;

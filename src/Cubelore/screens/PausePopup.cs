@@ -39,18 +39,13 @@ public sealed class PausePopup : Screen
     /// <summary>The face of a switch that is off.</summary>
     public static readonly Color OffFace = Color.Hex("#5C6080");
 
-    private PauseViews? _views;
+    private ViewsSlot<PauseViews> _views;
 
     /// <summary>What the popup shows, built once by its builder.</summary>
-    public PauseViews Views => _views ?? throw new InvalidOperationException("The pause popup has no views yet.");
+    public PauseViews Views => _views.Get("The pause popup");
 
     /// <summary>Takes the popup's views; called once, by the builder.</summary>
-    public void Attach(PauseViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The pause popup has its views already.");
-        _views = views;
-    }
+    public void Attach(PauseViews views) => _views.Set(views, "The pause popup");
 
     private static readonly Vector2 ConfirmMin = Vector2.Zero;
     private static readonly Vector2 ConfirmMax = Vector2.One;
@@ -97,7 +92,7 @@ public sealed class PausePopup : Screen
     private GameManager Game => _game;
     private GameData Data => _data;
 
-    public bool IsRestartConfirmUp => _views is { RestartConfirm.BlocksRaycasts: true };
+    public bool IsRestartConfirmUp => _views.OrNull is { RestartConfirm.BlocksRaycasts: true };
 
     /// <summary>Enter resumes the game.</summary>
     public override string? DefaultButtonHandler => "OnCloseClicked";

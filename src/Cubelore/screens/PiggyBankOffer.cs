@@ -49,7 +49,7 @@ public sealed class PiggyBankOffer : Component, IUpdate
     private readonly Camera _camera;
     private readonly AudioSystem _audio;
     private readonly ObjectPool _pool;
-    private PiggyOfferViews? _views;
+    private ViewsSlot<PiggyOfferViews> _views;
     private Canvas? _canvas;
 
     public PiggyBankOffer(PiggyBank piggy, RewardOffers offers, RewardRandom random, ScreenStack stack, Camera camera,
@@ -71,15 +71,10 @@ public sealed class PiggyBankOffer : Component, IUpdate
     }
 
     /// <summary>The offer's parts; handed over once, before the offer is added to its node.</summary>
-    public PiggyOfferViews Views => _views ?? throw new InvalidOperationException("The piggy-bank offer has no parts yet.");
+    public PiggyOfferViews Views => _views.Get("The piggy-bank offer");
 
     /// <summary>Takes the offer's parts (once, before the offer joins its node).</summary>
-    public void Attach(PiggyOfferViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The piggy-bank offer has its parts already.");
-        _views = views;
-    }
+    public void Attach(PiggyOfferViews views) => _views.Set(views, "The piggy-bank offer");
 
     private PiggyBank Piggy => _piggy;
     private Canvas Canvas => _canvas ??= Node.GetRequired<Canvas>();

@@ -13,7 +13,7 @@ public sealed class PiggyBankPopup : Screen, IUpdate
 {
     private readonly ScreenStack _manager;
     private readonly PiggyBank _piggy;
-    private PiggyBankViews? _views;
+    private ViewsSlot<PiggyBankViews> _views;
     private long _shownSeconds = long.MinValue;
 
     public PiggyBankPopup(ScreenStack manager, PiggyBank piggy)
@@ -29,15 +29,10 @@ public sealed class PiggyBankPopup : Screen, IUpdate
     public bool IsIn { get; private set; }
 
     /// <summary>What the popup shows, built once by its builder.</summary>
-    public PiggyBankViews Views => _views ?? throw new InvalidOperationException("The piggy-bank popup has no views yet.");
+    public PiggyBankViews Views => _views.Get("The piggy-bank popup");
 
     /// <summary>Takes the popup's views; called once, by the builder.</summary>
-    public void Attach(PiggyBankViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The piggy-bank popup has its views already.");
-        _views = views;
-    }
+    public void Attach(PiggyBankViews views) => _views.Set(views, "The piggy-bank popup");
 
     public override void OnEnter(bool isAnim)
     {

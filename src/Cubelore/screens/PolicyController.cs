@@ -28,7 +28,7 @@ public sealed class PolicyController : Screen
     private readonly SharePaths? _paths;
     private readonly HostPorts _host;
     private readonly SkinManager _skins;
-    private PolicyViews? _views;
+    private ViewsSlot<PolicyViews> _views;
 
     /// <param name="paths">Where the shipped files and the data folder are; without them the page is read beside the program and not copied.</param>
     /// <param name="skins">The skins: the page is an overlay of its own, outside the stack, coloured in the skin in use.</param>
@@ -48,15 +48,10 @@ public sealed class PolicyController : Screen
     public IReadOnlyList<UiText> ContentTexts { get; private set; } = Array.Empty<UiText>();
 
     /// <summary>The close bar and the contents, built once by the builder.</summary>
-    public PolicyViews Views => _views ?? throw new InvalidOperationException("The policy page has no views yet.");
+    public PolicyViews Views => _views.Get("The policy page");
 
     /// <summary>Takes the page's views; called once, by the builder.</summary>
-    public void Attach(PolicyViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The policy page has its views already.");
-        _views = views;
-    }
+    public void Attach(PolicyViews views) => _views.Set(views, "The policy page");
     /// <summary>The base-look colour of each of <see cref="ContentTexts"/> (heading, body or link), which the skin turns into its own.</summary>
     private Color[] _contentColours = Array.Empty<Color>();
     private readonly List<PageLink> _links = new();

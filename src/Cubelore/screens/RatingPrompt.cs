@@ -18,7 +18,7 @@ public sealed class RatingPrompt : Screen
     private readonly SkinManager _skins;
     private readonly PromptTimers _timers;
     private readonly RatingController _rating;
-    private RatingViews? _views;
+    private ViewsSlot<RatingViews> _views;
     private bool _closingByBack;
 
     public RatingPrompt(ScreenStack manager, GameManager game, SkinManager skins, PromptTimers timers, RatingController rating)
@@ -33,15 +33,10 @@ public sealed class RatingPrompt : Screen
     }
 
     /// <summary>What the prompt shows, built once by its builder.</summary>
-    public RatingViews Views => _views ?? throw new InvalidOperationException("The rating prompt has no views yet.");
+    public RatingViews Views => _views.Get("The rating prompt");
 
     /// <summary>Takes the prompt's views; called once, by the builder.</summary>
-    public void Attach(RatingViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The rating prompt has its views already.");
-        _views = views;
-    }
+    public void Attach(RatingViews views) => _views.Set(views, "The rating prompt");
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
@@ -87,9 +82,9 @@ public sealed class RatingPrompt : Screen
     public override void UpdateTheme()
     {
         var skin = _skins.CurrentSkinProperty();
-        if (skin == null || _views == null) return;
-        for (int i = 0; i < _views.Stars.Count; i++) ScreenTransitions.SetColorKeepingAlpha(_views.Stars[i], skin.RatingActiveStar);
-        ScreenTransitions.SetColorKeepingAlpha(_views.RateFace, skin.RatingButton);
+        if (skin == null || _views.OrNull is not { } views) return;
+        for (int i = 0; i < views.Stars.Count; i++) ScreenTransitions.SetColorKeepingAlpha(views.Stars[i], skin.RatingActiveStar);
+        ScreenTransitions.SetColorKeepingAlpha(views.RateFace, skin.RatingButton);
     }
 }
 

@@ -16,7 +16,7 @@ public sealed class RecordsPopup : Screen
 
     private readonly GameData _data;
     private readonly ScreenStack _manager;
-    private RecordsViews? _views;
+    private ViewsSlot<RecordsViews> _views;
 
     public RecordsPopup(GameData data, ScreenStack manager)
     {
@@ -26,15 +26,10 @@ public sealed class RecordsPopup : Screen
     }
 
     /// <summary>What the records show, built once by their builder.</summary>
-    public RecordsViews Views => _views ?? throw new InvalidOperationException("The records have no views yet.");
+    public RecordsViews Views => _views.Get("The records");
 
     /// <summary>Takes the records' views; called once, by the builder.</summary>
-    public void Attach(RecordsViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The records have their views already.");
-        _views = views;
-    }
+    public void Attach(RecordsViews views) => _views.Set(views, "The records");
 
     /// <summary>Shares the records picture (set once score sharing exists).</summary>
     internal Action? ShareRecords { get; set; }

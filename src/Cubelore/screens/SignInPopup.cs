@@ -12,7 +12,7 @@ public sealed class SignInPopup : Screen
     private readonly ScreenStack _manager;
     private readonly LeaderboardManager _boards;
     private readonly TextEntry _entry;
-    private SignInViews? _views;
+    private ViewsSlot<SignInViews> _views;
 
     public SignInPopup(ScreenStack manager, LeaderboardManager boards, TextEntry entry, string suggestedName)
     {
@@ -28,15 +28,10 @@ public sealed class SignInPopup : Screen
     public string SuggestedName { get; }
 
     /// <summary>What the popup shows, built once by its builder.</summary>
-    public SignInViews Views => _views ?? throw new InvalidOperationException("The sign-in popup has no views yet.");
+    public SignInViews Views => _views.Get("The sign-in popup");
 
     /// <summary>Takes the popup's views; called once, by the builder.</summary>
-    public void Attach(SignInViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The sign-in popup has its views already.");
-        _views = views;
-    }
+    public void Attach(SignInViews views) => _views.Set(views, "The sign-in popup");
 
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 

@@ -24,7 +24,7 @@ public sealed class SkinCell : Component
     private readonly Purchases _purchases;
     private readonly AudioSystem _audio;
     private readonly VibrateManager _vibration;
-    private SkinCellViews? _views;
+    private ViewsSlot<SkinCellViews> _views;
 
     public SkinCell(SkinPopup popup, SkinProperty skin, SkinManager skins, GameData data, ScreenStack manager, Purchases purchases,
         AudioSystem audio, VibrateManager vibration)
@@ -50,15 +50,10 @@ public sealed class SkinCell : Component
     public UnlockBurst? UnlockEffect { get; private set; }
 
     /// <summary>What the cell shows, built once by the skin popup's builder.</summary>
-    public SkinCellViews Views => _views ?? throw new InvalidOperationException("The skin cell has no views yet.");
+    public SkinCellViews Views => _views.Get("The skin cell");
 
     /// <summary>Takes the cell's views; called once, by the builder.</summary>
-    public void Attach(SkinCellViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The skin cell has its views already.");
-        _views = views;
-    }
+    public void Attach(SkinCellViews views) => _views.Set(views, "The skin cell");
 
     private SkinManager Skins => _skins;
     private GameData Data => _data;

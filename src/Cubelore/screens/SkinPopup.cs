@@ -18,7 +18,7 @@ public sealed class SkinPopup : Screen
     private readonly List<SkinCell> _cells = new();
     private readonly SkinManager _skins;
     private readonly ScreenStack _manager;
-    private SkinViews? _views;
+    private ViewsSlot<SkinViews> _views;
 
     public SkinPopup(SkinManager skins, ScreenStack manager)
     {
@@ -33,15 +33,10 @@ public sealed class SkinPopup : Screen
     public SkinCell? TargetToSnap { get; private set; }
 
     /// <summary>What the popup shows, built once by its builder.</summary>
-    public SkinViews Views => _views ?? throw new InvalidOperationException("The skin popup has no views yet.");
+    public SkinViews Views => _views.Get("The skin popup");
 
     /// <summary>Takes the popup's views; called once, by the builder.</summary>
-    public void Attach(SkinViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The skin popup has its views already.");
-        _views = views;
-    }
+    public void Attach(SkinViews views) => _views.Set(views, "The skin popup");
 
     private SkinManager Skins => _skins;
     private ScreenStack Manager => _manager;

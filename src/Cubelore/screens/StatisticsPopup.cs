@@ -18,7 +18,7 @@ public sealed class StatisticsPopup : Screen
     public static readonly Color TimeBar = Color.Hex("#FF8A3D");
 
     private readonly PlayStatistics _stats;
-    private StatisticsViews? _views;
+    private ViewsSlot<StatisticsViews> _views;
 
     public StatisticsPopup(PlayStatistics stats)
     {
@@ -27,15 +27,10 @@ public sealed class StatisticsPopup : Screen
     }
 
     /// <summary>What the page shows, built once by its builder.</summary>
-    public StatisticsViews Views => _views ?? throw new InvalidOperationException("The statistics page has no views yet.");
+    public StatisticsViews Views => _views.Get("The statistics page");
 
     /// <summary>Takes the page's views; called once, by the builder.</summary>
-    public void Attach(StatisticsViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The statistics page has its views already.");
-        _views = views;
-    }
+    public void Attach(StatisticsViews views) => _views.Set(views, "The statistics page");
 
     public override void OnEnter(bool isAnim)
     {

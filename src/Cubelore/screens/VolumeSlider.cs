@@ -16,7 +16,7 @@ public sealed class VolumeSlider : Component, IUpdate
     public const int StepPercent = 10;
 
     private readonly IPreferenceStore _prefs;
-    private VolumeViews? _views;
+    private ViewsSlot<VolumeViews> _views;
     private int _shown = -1;
 
     public VolumeSlider(IPreferenceStore prefs)
@@ -26,15 +26,10 @@ public sealed class VolumeSlider : Component, IUpdate
     }
 
     /// <summary>The track, its fill and knob and the label, built once by the pause popup's builder.</summary>
-    public VolumeViews Views => _views ?? throw new InvalidOperationException("The volume slider has no views yet.");
+    public VolumeViews Views => _views.Get("The volume slider");
 
     /// <summary>Takes the slider's views; called once, by the builder.</summary>
-    public void Attach(VolumeViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The volume slider has its views already.");
-        _views = views;
-    }
+    public void Attach(VolumeViews views) => _views.Set(views, "The volume slider");
 
     public int Percent => AudioSystem.VolumePercent(_prefs);
 
@@ -75,7 +70,7 @@ public sealed class VolumeSlider : Component, IUpdate
 
     public void Update()
     {
-        if (_views is { Track.IsPressed: true }) Set(PercentAt(Scene.Input.PointerPosition));
+        if (_views.OrNull is { Track.IsPressed: true }) Set(PercentAt(Scene.Input.PointerPosition));
     }
 }
 

@@ -28,7 +28,7 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     private readonly ScreenStack _manager;
     private readonly RewardOffers _offers;
     private readonly TrackingManager _tracking;
-    private DailyGoalViews? _views;
+    private ViewsSlot<DailyGoalViews> _views;
     private Routine? _check;
     private DailyQuestData? _iconQuest;
 
@@ -45,15 +45,10 @@ public sealed class DailyGoalPopup : Screen, IUpdate
     }
 
     /// <summary>The popup's rows and the completion panel's parts.</summary>
-    public DailyGoalViews Views => _views ?? throw new InvalidOperationException("The daily-quest popup has no parts yet.");
+    public DailyGoalViews Views => _views.Get("The daily-quest popup");
 
     /// <summary>Takes the popup's parts (once, from its builder).</summary>
-    public void Attach(DailyGoalViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The daily-quest popup has its parts already.");
-        _views = views;
-    }
+    public void Attach(DailyGoalViews views) => _views.Set(views, "The daily-quest popup");
 
     /// <summary>The quest the completion panel shows; null before the first panel.</summary>
     public DailyQuestData? PanelQuest { get; private set; }

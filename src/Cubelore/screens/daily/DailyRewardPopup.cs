@@ -21,7 +21,7 @@ public sealed class DailyRewardPopup : Screen, IUpdate
     private readonly ScreenStack _manager;
     private readonly RewardOffers _offers;
     private readonly TrackingManager _tracking;
-    private DailyRewardViews? _views;
+    private ViewsSlot<DailyRewardViews> _views;
     private bool _claimed;
 
     public DailyRewardPopup(DailyGifts gifts, ScreenStack manager, RewardOffers offers, TrackingManager tracking)
@@ -38,14 +38,12 @@ public sealed class DailyRewardPopup : Screen, IUpdate
     public override TimeChange TimeOnOpen => TimeChange.Stop;
 
     /// <summary>The calendar's cells, the two claims and the received note.</summary>
-    public DailyRewardViews Views => _views ?? throw new InvalidOperationException("The daily-gifts popup has no parts yet.");
+    public DailyRewardViews Views => _views.Get("The daily-gifts popup");
 
     /// <summary>Takes the popup's parts (once, from its builder); each cell shows its day's gift.</summary>
     public void Attach(DailyRewardViews views)
     {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The daily-gifts popup has its parts already.");
-        _views = views;
+        _views.Set(views, "The daily-gifts popup");
         var calendar = _gifts.Calendar;
         for (int i = 0; i < views.Days.Count && i < calendar.Count; i++) views.Days[i].Init(calendar[i]);
     }

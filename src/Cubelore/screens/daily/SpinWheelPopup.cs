@@ -34,7 +34,7 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     private readonly PauseControl _pause;
     private readonly RewardRandom _random;
     private readonly ScreenStack _manager;
-    private SpinWheelViews? _views;
+    private ViewsSlot<SpinWheelViews> _views;
     private int _shownLeft = -1;
     private int _shownSeconds = -1;
 
@@ -58,15 +58,10 @@ public sealed class SpinWheelPopup : Screen, IUpdate
     public IReadOnlyList<SpinWheelSector> Sectors { get; } = SpinWheelContent.Sectors;
 
     /// <summary>The wheel, its prizes and the video button with the spins left under it.</summary>
-    public SpinWheelViews Views => _views ?? throw new InvalidOperationException("The spin wheel popup has no parts yet.");
+    public SpinWheelViews Views => _views.Get("The spin wheel popup");
 
     /// <summary>Takes the popup's parts (once, from its builder).</summary>
-    public void Attach(SpinWheelViews views)
-    {
-        ArgumentNullException.ThrowIfNull(views);
-        if (_views != null) throw new InvalidOperationException("The spin wheel popup has its parts already.");
-        _views = views;
-    }
+    public void Attach(SpinWheelViews views) => _views.Set(views, "The spin wheel popup");
 
     public override TimeChange TimeOnOpen => TimeChange.Run;
     private SpinWheel Wheel => Views.Wheel;
