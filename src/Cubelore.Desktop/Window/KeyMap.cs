@@ -60,7 +60,7 @@ public static class KeyMap
 
     /// <summary>The lines of the keys overlay: the keys and the pad buttons of each action, and what it does.</summary>
     public static IEnumerable<(string Keys, string Pad, string Does)> OverlayLines(KeyBindings bindings, PadBindings pad) =>
-        KeyBindings.Actions.Select(a => (string.Join(", ", bindings.KeysOf(a)), string.Join(", ", pad.ButtonsOf(a)), KeyBindings.Label(a)));
+        KeyBindings.Actions.Select(a => (string.Join(", ", bindings.ShownKeysOf(a)), string.Join(", ", pad.ButtonsOf(a)), KeyBindings.Label(a)));
 
     /// <summary>What the key does with the default bindings.</summary>
     public static (Intent? Intent, WindowKeyAction Window) Map(KeyPress press) => Map(press, DefaultBindings);

@@ -7,7 +7,7 @@ namespace Cubelore.Screens;
 /// <summary>Builds the Controls page "Controls": a row for every action (its keys, then its pad buttons), the message line, reset and close.</summary>
 internal static class ControlsScreenBuilder
 {
-    private const float RowHeight = 92f, RowGap = 8f, TopRow = 860f;
+    private const float RowHeight = 86f, RowGap = 6f, TopRow = 860f;
     private static readonly Color RowFace = Color.Hex("#3A3F7A");
     private static readonly Color KeysInk = Color.Hex("#FFD666");
     private static readonly Color PadInk = Color.Hex("#96DCFF");

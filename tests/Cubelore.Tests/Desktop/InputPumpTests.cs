@@ -144,17 +144,17 @@ public sealed class InputPumpTests
         var game = TestGame.Start();
         var box = WideWindow(game, out _);
         var pump = new InputPump();
-        game.App.PadBindings.Assign(KeyAction.Right, "LB");
+        game.App.PadBindings.Assign(KeyAction.Right, "LT");
         var taken = new List<PadButton>();
         game.Scene.Service<KeyCapture>().PadTaker = b => { taken.Add(b); return b == PadButton.Y; };
-        // the page takes Y (the spanner's); the d-pad's right no longer aims, LB does, and A shoots there
+        // the page takes Y (the spanner's); the d-pad's right no longer aims, LT does, and A shoots there
         pump.Pad(PadButton.Y);
         pump.Pad(PadButton.Right);
-        pump.Pad(PadButton.LB);
+        pump.Pad(PadButton.LT);
         pump.Pad(PadButton.A);
         Deliver(pump, game, box, Vector2.Zero);
         game.Driver.Frames(1);
-        Assert.Equal(new[] { PadButton.Y, PadButton.Right, PadButton.LB, PadButton.A }, taken);
+        Assert.Equal(new[] { PadButton.Y, PadButton.Right, PadButton.LT, PadButton.A }, taken);
         Assert.Equal(PlayState.Playing, game.Game.Round.State);
         Assert.Equal(KeyIntents.FirstColumn, AimedColumn(game));
         Assert.NotNull(game.Game.Shots.InFlight);
