@@ -18,6 +18,9 @@ public sealed class KeyIntents : IIntentHandler
     /// <summary>The column aimed at before any key chose one.</summary>
     public const int FirstColumn = 2;
 
+    /// <summary>How far one press of Up or Down scrolls the privacy page, in canvas units (a few lines).</summary>
+    public const float PolicyScrollStep = 240f;
+
     private readonly Scene _scene;
     private readonly ScreenStack _stack;
     private readonly GameManager _game;
@@ -45,6 +48,7 @@ public sealed class KeyIntents : IIntentHandler
         // over a popup the arrows, Enter and Space work its buttons; the board hears none of them
         bool popup = _stack.ShowingPopups.Count > 0;
         if (!popup && BoardIsReachable() && PointBlock(intent)) return;
+        if (_scene.GetService<PolicyController>() is { IsShown: true } policy && OnPolicyPage(policy, intent)) return;
         switch (intent.Kind)
         {
             case IntentKind.Column:
@@ -84,7 +88,14 @@ public sealed class KeyIntents : IIntentHandler
                     _game.Boosters.Cancel();
                     break;
                 }
-                Press(_stack.GameBarController.Node, "OnPauseClicked");
+                // looking at the final board, backing out brings the end screen back first
+                if (popup && _stack.ShowingPopups[^1] is EndPopup { IsViewingBoard: true } end)
+                {
+                    end.ExitViewBoard();
+                    break;
+                }
+                // as a click would: not while the touch shield covers the button (a spinning wheel)
+                Press(_stack.GameBarController.Node, "OnPauseClicked", onlyWhereThePointerReaches: true);
                 break;
             case IntentKind.Hammer:
                 if (BoardIsReachable()) Press(_stack.GameScreen.Node, "OnHammerClicked");
@@ -121,6 +132,21 @@ public sealed class KeyIntents : IIntentHandler
         }
     }
 
+    /// <summary>
+    /// Over the privacy page, Escape closes it (the pause popup under it stays) and Up and Down scroll
+    /// it; the other keys work its close bar and links as over a popup.
+    /// </summary>
+    private static bool OnPolicyPage(PolicyController policy, Intent intent)
+    {
+        switch (intent.Kind)
+        {
+            case IntentKind.Pause: policy.HidePolicy(); return true;
+            case IntentKind.Up: policy.ScrollBy(-PolicyScrollStep); return true;
+            case IntentKind.Down: policy.ScrollBy(PolicyScrollStep); return true;
+            default: return false;
+        }
+    }
+
     private void Shoot()
     {
         if (!BoardIsReachable()) return;
@@ -144,8 +170,11 @@ public sealed class KeyIntents : IIntentHandler
         return _stack.ShowingPopups.Count == 0 && !_stack.IsShieldOn;
     }
 
-    /// <summary>Presses the showing, enabled button bound to the handler under the node, as a completed click would.</summary>
-    private static void Press(Node? root, string handler)
+    /// <summary>
+    /// Presses the showing, enabled button bound to the handler under the node, as a completed click
+    /// would; with <paramref name="onlyWhereThePointerReaches"/>, only when nothing covers its centre.
+    /// </summary>
+    private void Press(Node? root, string handler, bool onlyWhereThePointerReaches = false)
     {
         if (root == null) return;
         var buttons = new List<UiButton>();
@@ -154,6 +183,7 @@ public sealed class KeyIntents : IIntentHandler
         {
             if (!b.HasHandler(handler) || !b.Node.ActiveInHierarchy || !b.IsInteractable()) continue;
             if (UiRaycast.GroupAlpha(b.Node) <= 0f) continue;
+            if (onlyWhereThePointerReaches && !ReferenceEquals(_scene.Input.HitTest(FocusNavigator.ScreenCenter(b)), b)) return;
             b.Click();
             return;
         }

@@ -464,11 +464,18 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>
     /// The keys' focus works the top popup's buttons, starting on its default one, and the top bar's
     /// that the pointer could press over it; with no popup, the in-game screen's and the top bar's (Tab
-    /// reaches them; the board keeps the other keys).
+    /// reaches them; the board keeps the other keys). The privacy page, while it shows, has it alone.
     /// </summary>
     private void UpdateFocusScope()
     {
         var focus = Scene.Input.Focus;
+        // the privacy page lies over everything while it shows: its close bar and its links take the keys
+        if (Scene.GetService<PolicyController>() is { IsShown: true } policy)
+        {
+            _popupScope[0] = policy.Node;
+            focus.SetScope(_popupScope.AsSpan(0, 1), policy.DefaultButton());
+            return;
+        }
         if (_showingPopups.Count > 0)
         {
             var top = _showingPopups[^1];

@@ -22,13 +22,13 @@ public sealed class FocusRunnerTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (JsonElement[] States, string Err) Run(string script, string? dataDir = null)
+    private (JsonElement[] States, string Err) Run(string script, string? dataDir = null, bool? houseAds = null)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         var options = new CommandLineOptions
         {
-            Headless = true, Seed = 3, SeedGiven = true, DataDir = dataDir ?? _dir,
+            Headless = true, Seed = 3, SeedGiven = true, DataDir = dataDir ?? _dir, HouseAds = houseAds,
             Prefs = new[] { PrefFixture.Int("finishTutorial", 1) },
         };
         Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, errors));
@@ -213,5 +213,67 @@ public sealed class FocusRunnerTests : IDisposable
         Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("cubelore: line 1:", errors);
         Assert.Single(s);
+    }
+
+    [Fact]
+    public void The_privacy_page_takes_the_keys_Escape_closes_only_it_and_Down_scrolls_its_links_into_reach()
+    {
+        var (s, errors) = Run(EnterToPlay + "key escape\nwait 0.6\nclick Pause.ShowPolicy\nframes 2\nstate\nkey tab\nstate\n" +
+                              string.Concat(Enumerable.Repeat("key down\n", 20)) + Tabs(3) + "key escape\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal("Policy.HidePolicy", Focus(s[0]));
+        // the links lie past the window's bottom edge until the page scrolls: Tab stays on the close bar
+        Assert.Equal("Policy.HidePolicy", Focus(s[1]));
+        Assert.Contains("Policy.OpenLink0", s.Skip(2).Take(3).Select(Focus));
+        // the pause popup under the page stays, and its buttons take the keys again
+        Assert.Equal(new[] { "Pause" }, Popups(s[^1]));
+        Assert.StartsWith("Pause.", Focus(s[^1]), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Looking_at_the_final_board_Enter_or_Escape_bring_the_end_screen_back()
+    {
+        var (s, errors) = Run(EnterToPlay + $"board {AlmostFull}\npreview 3\nshoot 4\nwait 0.6\nkey escape\nwait 1\n" +
+                              "click End.StartViewBoard\nwait 0.6\nstate\nkey enter\nwait 0.6\nstate\n" +
+                              "click End.StartViewBoard\nwait 0.6\nkey escape\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "End.ExitViewBoard", "End.OnReplayClicked", "End.OnReplayClicked" }, s.Select(Focus));
+        Assert.All(s, st => Assert.Equal(new[] { "End" }, Popups(st)));
+    }
+
+    [Fact]
+    public void Escape_while_the_wheel_spins_does_nothing_as_a_click_on_the_covered_pause_button_would()
+    {
+        var (s, errors) = Run("wait 0.5\nclick Home.OnSpinwheelClicked\nwait 3\nclick Spinwheel.OnSpinVideoClicked\nframes 3\nkey escape\nwait 0.6\nstate\n" +
+                              "wait 10\nkey escape\nwait 0.6\nstate\n", houseAds: false);
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Home", "Spinwheel" }, Popups(s[0]));
+        Assert.Equal(new[] { "Home" }, Popups(s[1]));
+        Assert.Equal(1, s[1].GetProperty("spinCount").GetInt32());
+    }
+
+    [Fact]
+    public void The_focus_walks_the_whole_skin_list_scrolling_it_and_the_last_skin_can_be_bought_from_the_keys()
+    {
+        // the popup opens with no focus, so Shift+Tab goes to the last button in reading order: the last
+        // cell's buy button, which lies below the list's bottom edge until the list scrolls to it
+        var (s, errors) = Run("wait 0.5\npref-int diamond 5000\nclick Home.OnThemeClicked\nwait 0.6\nstate\n" +
+                              "key shift+tab\nstate\nkey enter\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Null(Focus(s[0]));
+        Assert.Equal("ChooseSkin.OnBuyClicked", Focus(s[1]));
+        var skins = s[^1].GetProperty("skins").EnumerateArray().ToArray();
+        Assert.True(skins[^1].GetProperty("unlocked").GetBoolean(), skins[^1].GetProperty("id").GetString());
+    }
+
+    [Fact]
+    public void The_pads_shoulder_buttons_move_the_focus_forward_and_back()
+    {
+        var (s, errors) = Run("wait 0.5\npad a\nwait 0.6\npad a\nframes 30\npad start\nwait 0.6\nstate\npad rb\nstate\npad rb\nstate\npad lb\nstate\npad lb\nstate\n");
+        Assert.Equal("", errors);
+        var focus = s.Select(Focus).ToArray();
+        Assert.Equal("Pause.OnCloseClicked", focus[0]);
+        Assert.Equal(3, focus.Take(3).Distinct().Count());
+        Assert.Equal((focus[1], focus[0]), (focus[3], focus[4]));
     }
 }
