@@ -1,3 +1,4 @@
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
@@ -11,7 +12,8 @@ namespace Cubelore.Screens;
 /// undo intents press those buttons when the player could press them (showing and enabled). Over a popup
 /// the arrows move the focus among its buttons and Enter or Space press the focused one; Tab and
 /// Shift+Tab move the focus over a popup and, during play, among the in-game buttons. While a
-/// full-screen ad shows, the keys belong to the ad as the pointer does, and the game hears none.
+/// full-screen ad shows, the keys belong to the ad as the pointer does (they work its buttons), and
+/// the game hears none.
 /// </summary>
 public sealed class KeyIntents : IIntentHandler
 {
@@ -43,8 +45,12 @@ public sealed class KeyIntents : IIntentHandler
 
     public void OnIntent(Intent intent)
     {
-        if (_pause.IsAdShowing) return;
         var focus = _scene.Input.Focus;
+        if (_pause.IsAdShowing)
+        {
+            OnAd(focus, intent);
+            return;
+        }
         // over a popup the arrows, Enter and Space work its buttons; the board hears none of them
         bool popup = _stack.ShowingPopups.Count > 0;
         if (!popup && BoardIsReachable() && PointBlock(intent)) return;
@@ -129,6 +135,25 @@ public sealed class KeyIntents : IIntentHandler
             case IntentKind.Down: boosters.StepKeyCursor(0, 1); return true;
             case IntentKind.Shoot: boosters.PickKeyCursor(); return true;
             default: return false;
+        }
+    }
+
+    /// <summary>
+    /// While a full-screen ad shows the keys work its buttons as over a popup, and backing out is its
+    /// close button (or "keep watching"); the game hears nothing.
+    /// </summary>
+    private void OnAd(FocusNavigator focus, Intent intent)
+    {
+        switch (intent.Kind)
+        {
+            case IntentKind.ColumnLeft: focus.Move(FocusMove.Left); break;
+            case IntentKind.ColumnRight: focus.Move(FocusMove.Right); break;
+            case IntentKind.Up: focus.Move(FocusMove.Up); break;
+            case IntentKind.Down: focus.Move(FocusMove.Down); break;
+            case IntentKind.FocusNext: focus.Move(FocusMove.Next); break;
+            case IntentKind.FocusPrevious: focus.Move(FocusMove.Previous); break;
+            case IntentKind.Shoot: focus.Press(); break;
+            case IntentKind.Pause: _scene.GetService<IFullScreenAdKeys>()?.Back(); break;
         }
     }
 

@@ -464,11 +464,19 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>
     /// The keys' focus works the top popup's buttons, starting on its default one, and the top bar's
     /// that the pointer could press over it; with no popup, the in-game screen's and the top bar's (Tab
-    /// reaches them; the board keeps the other keys). The privacy page, while it shows, has it alone.
+    /// reaches them; the board keeps the other keys). A full-screen ad, and then the privacy page, while
+    /// they show, have it alone.
     /// </summary>
     private void UpdateFocusScope()
     {
         var focus = Scene.Input.Focus;
+        // a full-screen ad takes every input while it shows, the keys' focus too
+        if (Pause.IsAdShowing && Scene.GetService<IFullScreenAdKeys>() is { FocusRoot: { } adRoot } ad)
+        {
+            _popupScope[0] = adRoot;
+            focus.SetScope(_popupScope.AsSpan(0, 1), ad.DefaultButton);
+            return;
+        }
         // the privacy page lies over everything while it shows: its close bar and its links take the keys
         if (Scene.GetService<PolicyController>() is { IsShown: true } policy)
         {

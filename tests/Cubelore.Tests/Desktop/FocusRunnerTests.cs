@@ -276,4 +276,28 @@ public sealed class FocusRunnerTests : IDisposable
         Assert.Equal(3, focus.Take(3).Distinct().Count());
         Assert.Equal((focus[1], focus[0]), (focus[3], focus[4]));
     }
+
+    private static string? AdType(JsonElement state) =>
+        state.GetProperty("ad").ValueKind == JsonValueKind.Null ? null : state.GetProperty("ad").GetProperty("type").GetString();
+
+    [Fact]
+    public void A_rewarded_video_is_worked_from_the_keys_Escape_asks_then_keeps_watching_and_Enter_closes_it_once_ended()
+    {
+        var (s, errors) = Run("wait 2\nclick Home.OnFreeDiamondClicked\nwait 1\nstate\nkey escape\nframes 2\nstate\nkey escape\nframes 2\nstate\n" +
+                              "wait 16\nstate\nkey enter\nwait 1\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "RewardedVideo", "RewardedVideo", "RewardedVideo", "RewardedVideo", null }, s.Select(AdType));
+        Assert.Equal(new[] { null, "HouseAd.OnKeepWatchingClicked", null, "HouseAd.OnAdCloseClicked" }, s.Take(4).Select(Focus));
+        Assert.Equal(100, s[4].GetProperty("diamonds").GetInt32() - s[0].GetProperty("diamonds").GetInt32());
+    }
+
+    [Fact]
+    public void An_interstitial_closes_from_the_keys_once_its_close_button_shows()
+    {
+        var (s, errors) = Run(EnterToPlay + $"wait 13\nboard {AlmostFull}\npreview 3\nshoot 4\nwait 0.6\nkey escape\nwait 1\nkey enter\nwait 1\n" +
+                              "key escape\nframes 2\nstate\nwait 3\nstate\nkey escape\nframes 2\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Interstitial", "Interstitial", null }, s.Select(AdType));
+        Assert.Equal(new[] { null, "HouseAd.OnAdCloseClicked" }, s.Take(2).Select(Focus));
+    }
 }
