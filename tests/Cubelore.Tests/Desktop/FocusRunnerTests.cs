@@ -300,4 +300,16 @@ public sealed class FocusRunnerTests : IDisposable
         Assert.Equal(new[] { "Interstitial", "Interstitial", null }, s.Select(AdType));
         Assert.Equal(new[] { null, "HouseAd.OnAdCloseClicked" }, s.Take(2).Select(Focus));
     }
+
+    [Fact]
+    public void The_restart_confirmation_takes_the_focus_on_keep_playing_and_Enter_there_keeps_the_game()
+    {
+        // far enough into the game (a 16384 on the board) that restarting asks first
+        var (s, errors) = Run(EnterToPlay + "board 0,0,14;1,0,3\nshoot 2\nwait 2\nkey escape\nwait 0.6\nkey tab\nstate\nkey enter\nwait 0.6\nstate\n" +
+                              "key enter\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Pause.OnReplayClicked", "Pause.OnRestartConfirmNoClick", "Pause.OnCloseClicked" }, s.Select(Focus));
+        Assert.Equal(new[] { "Pause" }, Popups(s[2]));
+        Assert.Equal(3, s[2].GetProperty("blocks").GetArrayLength());
+    }
 }
