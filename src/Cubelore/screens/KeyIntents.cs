@@ -51,8 +51,9 @@ public sealed class KeyIntents : IIntentHandler
             OnAd(focus, intent);
             return;
         }
-        // over a popup the arrows, Enter and Space work its buttons; the board hears none of them
-        bool popup = _stack.ShowingPopups.Count > 0;
+        // over a popup, or the start-from picker, the arrows, Enter and Space work its buttons; the
+        // board hears none of them
+        bool popup = _stack.ShowingPopups.Count > 0 || IsPickerShowing();
         if (!popup && BoardIsReachable() && PointBlock(intent)) return;
         if (_scene.GetService<PolicyController>() is { IsShown: true } policy && OnPolicyPage(policy, intent)) return;
         switch (intent.Kind)
@@ -189,11 +190,13 @@ public sealed class KeyIntents : IIntentHandler
         shots.Highlight(column, true);
     }
 
-    /// <summary>No popup and no touch shield lies over the board.</summary>
+    /// <summary>No popup, no start-from picker and no touch shield lies over the board.</summary>
     private bool BoardIsReachable()
     {
-        return _stack.ShowingPopups.Count == 0 && !_stack.IsShieldOn;
+        return _stack.ShowingPopups.Count == 0 && !_stack.IsShieldOn && !IsPickerShowing();
     }
+
+    private bool IsPickerShowing() => _stack.GameScreen.IsStartFromShowing();
 
     /// <summary>
     /// Presses the showing, enabled button bound to the handler under the node, as a completed click

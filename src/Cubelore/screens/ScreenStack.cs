@@ -496,7 +496,7 @@ public sealed class ScreenStack : Component, IUpdate
         int n = 0;
         if (_gameScreen != null) _playScope[n++] = _gameScreen.Node;
         if (_bar != null) _playScope[n++] = _bar.Node;
-        focus.SetScope(_playScope.AsSpan(0, n), null);
+        focus.SetScope(_playScope.AsSpan(0, n), _gameScreen?.DefaultButton());
     }
 
     public void Update()

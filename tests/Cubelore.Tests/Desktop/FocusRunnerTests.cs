@@ -22,14 +22,14 @@ public sealed class FocusRunnerTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (JsonElement[] States, string Err) Run(string script, string? dataDir = null, bool? houseAds = null)
+    private (JsonElement[] States, string Err) Run(string script, string? dataDir = null, bool? houseAds = null, PrefFixture[]? prefs = null)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         var options = new CommandLineOptions
         {
             Headless = true, Seed = 3, SeedGiven = true, DataDir = dataDir ?? _dir, HouseAds = houseAds,
-            Prefs = new[] { PrefFixture.Int("finishTutorial", 1) },
+            Prefs = [PrefFixture.Int("finishTutorial", 1), .. prefs ?? []],
         };
         Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, errors));
         var states = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -311,5 +311,22 @@ public sealed class FocusRunnerTests : IDisposable
         Assert.Equal(new[] { "Pause.OnReplayClicked", "Pause.OnRestartConfirmNoClick", "Pause.OnCloseClicked" }, s.Select(Focus));
         Assert.Equal(new[] { "Pause" }, Popups(s[2]));
         Assert.Equal(3, s[2].GetProperty("blocks").GetArrayLength());
+    }
+
+    [Fact]
+    public void The_start_from_picker_is_worked_from_the_keys_and_the_board_under_it_takes_no_shot()
+    {
+        // a player who has made a 4096 starts a new game on the picker; START has the focus
+        PrefFixture[] picker = [PrefFixture.Str("highNumberClassic", "4096"), PrefFixture.Int("diamond", 5000)];
+        var (s, errors) = Run("wait 0.5\nkey enter\nwait 1\nstate\nkey 2\nkey up\nkey right\nstate\nkey enter\nkey down\nkey space\nwait 1\nstate\n",
+                              prefs: picker);
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Game.StartClicked", "Game.StartFromElementClicked2", null }, s.Select(Focus));
+        Assert.All(s, st => Assert.Equal("TouchToPlay", st.GetProperty("state").GetString()));
+        // the 2048 option chosen with the arrows and started with Space
+        Assert.Equal(11, s[2].GetProperty("preview").GetInt32());
+        Assert.True(s[2].GetProperty("diamonds").GetInt32() < 5000);
+        Assert.Empty(Popups(s[2]));
+        Assert.Empty(s[2].GetProperty("blocks").EnumerateArray());
     }
 }
