@@ -96,7 +96,7 @@ public sealed class KeyIntents : IIntentHandler
                     break;
                 }
                 // looking at the final board, backing out brings the end screen back first
-                if (popup && _stack.ShowingPopups[^1] is EndPopup { IsViewingBoard: true } end)
+                if (_stack.ShowingPopups.Count > 0 && _stack.ShowingPopups[^1] is EndPopup { IsViewingBoard: true } end)
                 {
                     end.ExitViewBoard();
                     break;

@@ -328,5 +328,11 @@ public sealed class FocusRunnerTests : IDisposable
         Assert.True(s[2].GetProperty("diamonds").GetInt32() < 5000);
         Assert.Empty(Popups(s[2]));
         Assert.Empty(s[2].GetProperty("blocks").EnumerateArray());
+
+        // Escape there is the pause button's: the game starts from the first option
+        var (back, errors2) = Run("wait 0.5\nkey enter\nwait 1\nkey escape\nwait 1\nstate\n", Path.Combine(_dir, "back"), prefs: picker);
+        Assert.Equal("", errors2);
+        Assert.Equal((null, 1, 5000), (Focus(back[0]), back[0].GetProperty("preview").GetInt32(), back[0].GetProperty("diamonds").GetInt32()));
+        Assert.Empty(Popups(back[0]));
     }
 }
