@@ -8,6 +8,7 @@
 # What goes where (nothing needs root):
 #   ~/.local/lib/cubelore/                 the executable and its documents (the game finds them beside itself)
 #   ~/.local/bin/cubelore                  a link to that executable, so `cubelore` runs from the PATH
+#                                          (a file there that is not our link is left alone)
 #   $XDG_DATA_HOME/icons/hicolor/256x256/apps/cubelore.png   the icon
 #   $XDG_DATA_HOME/applications/cubelore.desktop             the desktop entry (menus and launchers)
 # $XDG_DATA_HOME defaults to ~/.local/share. --uninstall also removes the libraries the executable
@@ -66,17 +67,27 @@ copy_install() {
     chmod -R u+rwX,go+rX "$staging"
     rm -rf "$lib_dir"
     mv "$staging" "$lib_dir"
-    ln -sfn "$lib_dir/cubelore" "$bin_link"
+    # a cubelore on the PATH that is not our link (a script of the player's, another copy) stays; the
+    # menu entry then names the installed executable itself
+    local run="$bin_link"
+    if [ -e "$bin_link" ] || [ -L "$bin_link" ]; then
+        if [ -L "$bin_link" ] && [ "$(readlink "$bin_link")" = "$lib_dir/cubelore" ]; then :
+        else
+            echo "install.sh: $bin_link is not the link this installer makes; left as it is" >&2
+            run="$lib_dir/cubelore"
+        fi
+    fi
+    [ "$run" = "$bin_link" ] && ln -sfn "$lib_dir/cubelore" "$bin_link"
 
     install -m 644 "$here/cubelore.png" "$icon"
     # launchers do not read the login shell's PATH, so the entry names the executable by its full path
-    sed -e "s|^Exec=.*|Exec=$bin_link|" -e '/^TryExec=/d' "$here/cubelore.desktop" > "$entry.tmp"
-    printf 'TryExec=%s\n' "$bin_link" >> "$entry.tmp"
+    sed -e "s|^Exec=.*|Exec=$run|" -e '/^TryExec=/d' "$here/cubelore.desktop" > "$entry.tmp"
+    printf 'TryExec=%s\n' "$run" >> "$entry.tmp"
     chmod 644 "$entry.tmp"
     mv "$entry.tmp" "$entry"
     refresh_desktop
 
-    echo "Cubelore is installed: $bin_link"
+    echo "Cubelore is installed: $run"
     case ":${PATH:-}:" in
         *":$HOME/.local/bin:"*) ;;
         *) echo "Note: $HOME/.local/bin is not on your PATH; the menu entry works anyway." ;;
@@ -85,7 +96,7 @@ copy_install() {
 
 case "${1:-}" in
     --uninstall) [ $# -eq 1 ] || { echo "usage: install.sh --uninstall" >&2; exit 2; }; remove_install ;;
-    -h|--help) sed -n '2,15p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//' ;;
+    -h|--help) sed -n '2,16p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//' ;;
     -*) echo "install.sh: unknown option $1 (try --help)" >&2; exit 2 ;;
     *) [ $# -le 1 ] || { echo "usage: install.sh [RELEASE_DIR]" >&2; exit 2; }; copy_install "${1:-}" ;;
 esac

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Progress;
 using Cubelore.Screens;
@@ -11,10 +12,11 @@ namespace Cubelore.Desktop.Ads;
 /// Draws the house network's ads over the whole window as UI: the interstitial card with its close
 /// button after 3 s, the rewarded video's animated scene with its countdown and the give-up
 /// question, and the banner strip. While a full-screen ad shows, its canvas takes every touch, so
-/// input reaches only the ad. Its buttons are the player's actions on the network; a click on an ad
-/// opens the game's page. On stepped time it also steps the network at the start of every frame.
+/// input reaches only the ad, and the keys and the pad work its buttons (<see cref="IFullScreenAdKeys"/>).
+/// Its buttons are the player's actions on the network; a click on an ad opens the game's page. On
+/// stepped time it also steps the network at the start of every frame.
 /// </summary>
-public sealed class HouseAdView : Component, IUpdate
+public sealed class HouseAdView : Component, IUpdate, IFullScreenAdKeys
 {
     /// <summary>Sorting order of the full-screen ads, above everything of the game (the touch shield too).</summary>
     public const int FullScreenOrder = 6000;
@@ -53,6 +55,7 @@ public sealed class HouseAdView : Component, IUpdate
     private SkinManager? _skins;
     private readonly Action _paintBanner;
     private Node _interClose = null!, _interCountdown = null!, _videoCountdownRing = null!;
+    private UiButton _interCloseButton = null!, _videoCloseButton = null!, _keepWatchingButton = null!;
     private RectTransform _shot = null!, _target = null!;
     private UiText _targetText = null!;
     private UiImage _targetImage = null!;
@@ -84,6 +87,7 @@ public sealed class HouseAdView : Component, IUpdate
         var view = scene.CreateNode("HouseAds").AddComponent(new HouseAdView(network));
         view.Build(network);
         scene.SetService(view);
+        scene.SetService<IFullScreenAdKeys>(view);
         return view;
     }
 
@@ -130,6 +134,7 @@ public sealed class HouseAdView : Component, IUpdate
         var close = UiFactory.Button(root, "ButtonClose", "", UiShape.Close, Color.Hex("#555A8C"), "OnAdCloseClicked", OnAdCloseClicked,
             new Vector2(580, 1160), new Vector2(150, 150));
         _interClose = close.Node;
+        _interCloseButton = close;
         var ring = UiFactory.Image(root, "CloseCountdown", UiShape.Ring, Color.White.WithAlpha(0.6f), new Vector2(580, 1160), new Vector2(130, 130));
         _interCountdown = ring.Node;
         _closeCountdown = UiFactory.Text(ring.Node, "Seconds", "3", 64f, Color.White, Vector2.Zero, new Vector2(120, 110));
@@ -168,7 +173,7 @@ public sealed class HouseAdView : Component, IUpdate
         _progress = UiFactory.Image(track.Node, "Progress", UiShape.Pill, UiFactory.Gold, Vector2.Zero, new Vector2(1100, 44));
         _progress.FillAmount = 0f;
 
-        UiFactory.Button(root, "ButtonClose", "", UiShape.Close, Color.Hex("#555A8C"), "OnAdCloseClicked", OnAdCloseClicked,
+        _videoCloseButton = UiFactory.Button(root, "ButtonClose", "", UiShape.Close, Color.Hex("#555A8C"), "OnAdCloseClicked", OnAdCloseClicked,
             new Vector2(-580, 1160), new Vector2(150, 150));
         var ring = UiFactory.Image(root, "Countdown", UiShape.Circle, Color.Black.WithAlpha(0.45f), new Vector2(580, 1160), new Vector2(170, 170));
         _videoCountdownRing = ring.Node;
@@ -185,7 +190,7 @@ public sealed class HouseAdView : Component, IUpdate
         var card = UiFactory.Card(root, "Card", Color.Hex("#2E3266"), new Vector2(0, 0), new Vector2(1160, 860)).Node;
         UiFactory.Text(card, "Question", "CLOSE THE VIDEO?", 100f, Color.White, new Vector2(0, 270), new Vector2(1060, 150));
         UiFactory.Text(card, "Warning", "You will lose your reward.", 66f, Color.White.WithAlpha(0.8f), new Vector2(0, 120), new Vector2(1060, 110));
-        UiFactory.Button(card, "ButtonKeepWatching", "KEEP WATCHING", UiShape.Play, UiFactory.Green, "OnKeepWatchingClicked", OnKeepWatchingClicked,
+        _keepWatchingButton = UiFactory.Button(card, "ButtonKeepWatching", "KEEP WATCHING", UiShape.Play, UiFactory.Green, "OnKeepWatchingClicked", OnKeepWatchingClicked,
             new Vector2(0, -90), new Vector2(820, 190), fontSize: 74f);
         UiFactory.TextButton(card, "ButtonGiveUp", "Close and lose the reward", "OnGiveUpClicked", OnGiveUpClicked,
             new Vector2(0, -290), new Vector2(820, 130), 60f);
@@ -237,6 +242,26 @@ public sealed class HouseAdView : Component, IUpdate
     // ---- the player's actions ----
 
     public void OnAdCloseClicked() => _network.Close();
+
+    public Node? FocusRoot => _full.ActiveSelf ? _full : null;
+
+    /// <summary>Keep watching while the video asks; a video's close button once it has ended; the interstitial's once it shows.</summary>
+    public UiButton? DefaultButton => Shown switch
+    {
+        { FullScreen: false } => null,
+        { AskingGiveUp: true } => _keepWatchingButton,
+        { Kind: HouseAdKind.RewardedVideo, VideoDone: true } => _videoCloseButton,
+        { Kind: HouseAdKind.Interstitial } when _interClose.ActiveSelf => _interCloseButton,
+        _ => null,
+    };
+
+    public void Back()
+    {
+        var screen = Shown;
+        if (!screen.FullScreen) return;
+        if (screen.AskingGiveUp) OnKeepWatchingClicked();
+        else if (screen.Kind == HouseAdKind.RewardedVideo || _interClose.ActiveSelf) OnAdCloseClicked();
+    }
 
     public void OnKeepWatchingClicked() => _network.KeepWatching();
 

@@ -178,7 +178,12 @@ public sealed class CommandPlayer
                 if (Window.KeyMap.NameOf(press.Key) is { } name && _app.OfferKey(name)) return 0;
                 var (intent, windowAction) = Window.KeyMap.Map(press, _app.KeyBindings);
                 // while the loading scene shows, the keys go to it (its update panel), as in the window
-                if (intent is { } i) (_app.Loading is { IsActive: true } loading ? loading.Scene.Input : Scene.Input).Send(i);
+                var input = _app.Loading is { IsActive: true } loading ? loading.Scene.Input : Scene.Input;
+                // as in the window, a text field that takes the typing leaves the game the keys that type nothing
+                bool typing = _app.IsTyping, enter = Window.KeyMap.IsEnter(press.Key);
+                bool confirms = typing && enter && !Window.KeyMap.EnterPressesFocus(input.Focus);
+                if (intent is { } i && (!typing || Window.KeyMap.WorksWhileTyping(press.Key) || (enter && !confirms))) input.Send(i);
+                if (confirms) _app.ConfirmText();
                 // the headless runner has no window: there fullscreen and the keys overlay do nothing
                 if (windowAction != Window.WindowKeyAction.None) WindowKeys?.Invoke(windowAction);
                 return 0;

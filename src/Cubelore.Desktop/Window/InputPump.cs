@@ -58,8 +58,9 @@ internal sealed class InputPump
     /// <summary>
     /// Hands what was gathered to the game, in order: pointer presses and releases through the
     /// letterbox (a press on the bars around the game is not a press in the game), key intents into its
-    /// input (not while a text field takes the typing), characters, backspace and Enter to the text
-    /// field; then the pointer's place now, <paramref name="pointer"/>, as a drag of a held press or as
+    /// input (while a text field takes the typing, only the keys that type nothing: Escape, Tab, the
+    /// arrows), characters, backspace and Enter to the text field (Enter presses a button the keys
+    /// focused instead); the pad's buttons and stick always; then the pointer's place now, <paramref name="pointer"/>, as a drag of a held press or as
     /// the resting pointer's hover. The window's own keys go to <paramref name="windowKey"/>.
     /// </summary>
     public void Deliver(InputRouter input, Letterbox box, Vector2 pointer, GameApp? text, Action<WindowKeyAction, KeyboardKey> windowKey)
@@ -91,14 +92,15 @@ internal sealed class InputPump
                         // a screen waiting for a key (the Controls page) takes it before it means anything
                         if (!typing && text != null && KeyMap.NameOf(e.Key.Key) is { } name && text.OfferKey(name)) break;
                         var (intent, window) = text != null ? KeyMap.Map(e.Key, text.KeyBindings) : KeyMap.Map(e.Key);
-                        // while a text field takes the typing, the keys are letters, not intents
-                        if (intent is { } i && !typing)
+                        // while a text field takes the typing, the keys that type are letters, not intents
+                        bool confirms = KeyMap.IsEnter(e.Key.Key) && (!typing || !KeyMap.EnterPressesFocus(input.Focus));
+                        if (intent is { } i && (!typing || KeyMap.WorksWhileTyping(e.Key.Key) || (KeyMap.IsEnter(e.Key.Key) && !confirms)))
                         {
                             input.Enqueue(i);
                             // a held arrow comes again until it is let go
                             input.Held.Press(e.Key.Key, i);
                         }
-                        if (e.Key.Key is KeyboardKey.Enter or KeyboardKey.KpEnter) text?.ConfirmText();
+                        if (confirms) text?.ConfirmText();
                         if (e.Key.Key == KeyboardKey.Backspace) text?.EraseText();
                         windowKey(window, e.Key.Key);
                         break;
@@ -108,8 +110,7 @@ internal sealed class InputPump
                     break;
                 case Kind.Pad:
                     {
-                        if (text?.IsTyping == true) break;
-                        // a screen waiting for a button (the Controls page) takes it before it means anything
+                        // a pad types nothing, so a text field leaves it alone; a screen waiting for a button (the Controls page) takes it before it means anything
                         if (text != null && text.OfferPadButton(e.Pad)) break;
                         var (intent, window) = text != null ? PadMap.Map(e.Pad, text.PadBindings) : PadMap.Map(e.Pad);
                         if (intent is { } i)
@@ -125,7 +126,6 @@ internal sealed class InputPump
                     break;
                 case Kind.Stick:
                     {
-                        if (text?.IsTyping == true) break;
                         var intent = PadMap.StickIntent(e.Pad);
                         input.Enqueue(intent);
                         input.Held.Press(PadMap.StickSource, intent);

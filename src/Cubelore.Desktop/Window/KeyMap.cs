@@ -60,7 +60,27 @@ public static class KeyMap
 
     /// <summary>The lines of the keys overlay: the keys and the pad buttons of each action, and what it does.</summary>
     public static IEnumerable<(string Keys, string Pad, string Does)> OverlayLines(KeyBindings bindings, PadBindings pad) =>
-        KeyBindings.Actions.Select(a => (string.Join(", ", bindings.KeysOf(a)), string.Join(", ", pad.ButtonsOf(a)), KeyBindings.Label(a)));
+        KeyBindings.Actions.Select(a => (string.Join(", ", bindings.ShownKeysOf(a)), string.Join(", ", pad.ButtonsOf(a)), KeyBindings.Label(a)));
+
+    /// <summary>
+    /// Whether the key still works the game while a text field takes the typing: the keys that type
+    /// nothing (Escape, Tab, the arrows) do, so the field's popup can be left or its buttons reached;
+    /// the others are letters then. Enter is the field's confirm unless <see cref="EnterPressesFocus"/>.
+    /// </summary>
+    public static bool WorksWhileTyping(KeyboardKey key) =>
+        key is KeyboardKey.Escape or KeyboardKey.Tab or KeyboardKey.Up or KeyboardKey.Down or KeyboardKey.Left or KeyboardKey.Right;
+
+    /// <summary>
+    /// While a text field takes the typing, Enter presses the focused button once the keys moved the
+    /// focus to one (its ring shows); else it confirms the field.
+    /// </summary>
+    public static bool EnterPressesFocus(FocusNavigator focus)
+    {
+        ArgumentNullException.ThrowIfNull(focus);
+        return focus.IsRingVisible && focus.Focused != null;
+    }
+
+    public static bool IsEnter(KeyboardKey key) => key is KeyboardKey.Enter or KeyboardKey.KpEnter;
 
     /// <summary>What the key does with the default bindings.</summary>
     public static (Intent? Intent, WindowKeyAction Window) Map(KeyPress press) => Map(press, DefaultBindings);

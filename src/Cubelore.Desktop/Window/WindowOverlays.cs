@@ -24,7 +24,6 @@ public sealed class WindowOverlays
     {
         var text = _renderer;
         var lines = KeyMap.OverlayLines(bindings, pad).ToList();
-        lines.Add(("Shift+" + string.Join(", Shift+", bindings.KeysOf(KeyAction.NextButton)), "", "previous button"));
         lines.Add(("?", "", "these keys"));
         lines.Add(("", "left stick", "aim, move the focus"));
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

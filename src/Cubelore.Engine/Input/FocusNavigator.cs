@@ -6,9 +6,20 @@ namespace Cubelore.Engine;
 public enum FocusMove { Next, Previous, Up, Down, Left, Right }
 
 /// <summary>
+/// A scrolling list that the focus can move into: a button of its items that is scrolled out of view
+/// still takes the focus, and the list then scrolls it into view.
+/// </summary>
+public interface IFocusReveal
+{
+    /// <summary>Scrolls the list so that the button, one of its items, shows whole.</summary>
+    void Reveal(UiButton button);
+}
+
+/// <summary>
 /// The keyboard's and the gamepad's focus: one button among those of the part of the UI the game says
 /// is in front (its scope, e.g. the top popup). A button can take the focus exactly when the pointer
-/// could press it at its centre now: shown, enabled, not covered and not scrolled out of its list.
+/// could press it at its centre now: shown, enabled, not covered, inside the window and not scrolled
+/// out of its list.
 /// Tab order runs in reading order (rows from the top, each from the left); the arrows go to the
 /// nearest button that way. The ring shows while the keys or the pad were used last; a pointer press
 /// hides it (the focus stays where it was).
@@ -144,7 +155,28 @@ public sealed class FocusNavigator
     {
         if (ReferenceEquals(button, Focused)) return;
         Focused = button;
+        if (button != null) RevealerOf(button)?.Reveal(button);
         _changed();
+    }
+
+    /// <summary>The scrolling list the button is an item of, or null.</summary>
+    private static IFocusReveal? RevealerOf(UiButton button)
+    {
+        for (var n = button.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<IFocusReveal>() is { } list) return list;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether a move can take the focus to the button: it can be pressed now, or it is an item of a
+    /// scrolling list, shown and enabled but scrolled out of view (the list brings it back when it gets
+    /// the focus).
+    /// </summary>
+    private bool CanMoveTo(UiButton button)
+    {
+        if (CanFocus(button)) return true;
+        if (button.Node == null || button.Node.IsDestroyed || !button.Node.ActiveInHierarchy || !button.IsInteractable()) return false;
+        return InScope(button.Node) && UiRaycast.GroupAlpha(button.Node) > 0f && RevealerOf(button) != null;
     }
 
     private bool SameScope(ReadOnlySpan<Node> roots)
@@ -160,7 +192,11 @@ public sealed class FocusNavigator
         if (button.Node == null || button.Node.IsDestroyed || !button.Node.ActiveInHierarchy || !button.IsInteractable()) return false;
         if (!InScope(button.Node)) return false;
         if (UiRaycast.GroupAlpha(button.Node) <= 0f) return false;
-        return ReferenceEquals(_input.HitTest(ScreenCenter(button)), button);
+        // a button moved past the window's edge (a page scrolled under it) cannot be pressed either
+        var centre = ScreenCenter(button);
+        var screen = _input.ScreenSize;
+        if (!(centre.X >= 0f && centre.Y >= 0f && centre.X <= screen.X && centre.Y <= screen.Y)) return false;
+        return ReferenceEquals(_input.HitTest(centre), button);
     }
 
     private bool InScope(Node node)
@@ -179,7 +215,7 @@ public sealed class FocusNavigator
             if (root.IsDestroyed) continue;
             _scratch.Clear();
             root.GetComponentsInChildren(_scratch, includeInactive: false);
-            foreach (var b in _scratch) if (CanFocus(b) && !_candidates.Contains(b)) _candidates.Add(b);
+            foreach (var b in _scratch) if (CanMoveTo(b) && !_candidates.Contains(b)) _candidates.Add(b);
         }
         _candidates.Sort(_readingOrder);
     }

@@ -200,12 +200,16 @@ public sealed class GameDriver
     /// <summary>A screen: the in-game screen, a popup, or the top bar.</summary>
     public static bool IsScreen(Node node) => node.GetComponent<Screen>() != null || node.GetComponent<GameBarController>() != null;
 
-    /// <summary>The name of the screen the node belongs to (the node's own name when it is on none).</summary>
+    /// <summary>The name of the screen the node belongs to (on none, its root's: "HouseAd" for the full-screen ad's buttons).</summary>
     public static string ScreenOf(Node node)
     {
+        var root = node;
         for (var n = node; n != null; n = n.Parent)
+        {
             if (IsScreen(n)) return n.Name;
-        return node.Name;
+            root = n;
+        }
+        return root.Name;
     }
 
     // ---- pressing buttons ----

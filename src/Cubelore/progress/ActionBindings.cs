@@ -30,7 +30,7 @@ public readonly record struct AssignResult(AssignOutcome Outcome, KeyAction Acti
 /// (or buttons) that do it, no name doing two things. It is stored as one JSON object from action name
 /// to its names under its preference key whenever it changes, and read at start. A stored mapping that
 /// cannot be read (not JSON, an unknown action or name, a name given twice, more than
-/// <see cref="MaxPerAction"/> for an action, none for an action that has some by default) gives one
+/// <see cref="MaxPerAction"/> for an action, none for an action that has some by default and must keep one) gives one
 /// warning and the defaults; an action it leaves out (one added since) takes its defaults when they are
 /// free. Names the device does not know (the known names given) are refused.
 /// </summary>
@@ -48,14 +48,17 @@ public abstract class ActionBindings
     private readonly Dictionary<string, KeyAction> _byName = new(StringComparer.Ordinal);
     private readonly IPreferenceStore? _prefs;
     private readonly IReadOnlySet<string>? _known;
+    private readonly IReadOnlySet<KeyAction>? _mayHaveNone;
 
     /// <summary>Raised after any change (an assignment or a reset).</summary>
     public event Action? Changed;
 
     /// <param name="pad">True for a gamepad's buttons (the messages and the warning say "pad button").</param>
+    /// <param name="mayHaveNone">Actions that may be stored without a name although they have some by default.</param>
     private protected ActionBindings(IReadOnlyDictionary<KeyAction, string[]> defaults, string preferenceKey, bool pad,
-        IPreferenceStore? prefs, IReadOnlySet<string>? known)
+        IPreferenceStore? prefs, IReadOnlySet<string>? known, IReadOnlySet<KeyAction>? mayHaveNone = null)
     {
+        _mayHaveNone = mayHaveNone;
         _defaults = defaults;
         _preferenceKey = preferenceKey;
         _pad = pad;
@@ -115,6 +118,8 @@ public abstract class ActionBindings
         Changed?.Invoke();
     }
 
+    private bool MustKeepOne(KeyAction action) => DefaultsOf(action).Count > 0 && _mayHaveNone?.Contains(action) != true;
+
     private IReadOnlyList<string> DefaultsOf(KeyAction action) => _defaults.TryGetValue(action, out var d) ? d : Array.Empty<string>();
 
     private void SetDefaults()
@@ -148,7 +153,7 @@ public abstract class ActionBindings
         {
             if (!Enum.TryParse<KeyAction>(actionName, out var action) || !Enum.IsDefined(action) || int.TryParse(actionName, out _)) { why = $"no action '{actionName}'"; return false; }
             // an action that has a key or button by default keeps at least one
-            int least = DefaultsOf(action).Count > 0 ? 1 : 0;
+            int least = MustKeepOne(action) ? 1 : 0;
             if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() < least || value.GetArrayLength() > MaxPerAction)
             {
                 why = $"{actionName} needs {least} to {MaxPerAction} {Noun}s";
@@ -170,7 +175,7 @@ public abstract class ActionBindings
             if (names.ContainsKey(action)) continue;
             var defaults = DefaultsOf(action);
             var free = defaults.Where(k => !byName.ContainsKey(k)).ToList();
-            if (free.Count == 0 && defaults.Count > 0) { why = $"{action} has no {Noun}"; return false; }
+            if (free.Count == 0 && MustKeepOne(action)) { why = $"{action} has no {Noun}"; return false; }
             foreach (var k in free) byName[k] = action;
             names[action] = free;
         }

@@ -11,6 +11,8 @@ public enum KeyAction
     Shoot,
     /// <summary>The focus to the next button; with Shift, to the previous one.</summary>
     NextButton,
+    /// <summary>The focus to the previous button (the pad's; the keys do it with Shift and the next-button key).</summary>
+    PreviousButton,
     /// <summary>Pause, back out of a popup.</summary>
     Pause,
     Hammer, Spanner,
@@ -27,7 +29,8 @@ public enum KeyAction
 /// The player's keys: for each action the keys that do it, stored under <see cref="PreferenceKey"/>
 /// (see <see cref="ActionBindings"/> for how it is kept and read). Key names are the host's ("Space",
 /// "A", "Keypad 1"); a host that names its keys (the known keys given to <see cref="Load"/>) has names
-/// it does not know refused. Every action has a key by default and keeps one.
+/// it does not know refused. Every action has a key by default and keeps one, but the previous button,
+/// which Shift with a next-button key does.
 /// </summary>
 public sealed class KeyBindings : ActionBindings
 {
@@ -81,6 +84,10 @@ public sealed class KeyBindings : ActionBindings
     /// <summary>The keys of the action, first the one set last.</summary>
     public IReadOnlyList<string> KeysOf(KeyAction action) => NamesOf(action);
 
+    /// <summary>The keys of the action as the Controls page and the keys overlay list them: the previous button's with Shift and each next-button key after its own.</summary>
+    public IEnumerable<string> ShownKeysOf(KeyAction action) =>
+        action == KeyAction.PreviousButton ? KeysOf(action).Concat(KeysOf(KeyAction.NextButton).Select(k => "Shift+" + k)) : KeysOf(action);
+
     /// <summary>The engine's intent the action stands for (null for the window's own actions); Shift turns the next button into the previous one.</summary>
     public static Intent? IntentOf(KeyAction action, bool shift) => action switch
     {
@@ -91,6 +98,7 @@ public sealed class KeyBindings : ActionBindings
         KeyAction.Down => new Intent(IntentKind.Down),
         KeyAction.Shoot => new Intent(IntentKind.Shoot),
         KeyAction.NextButton => new Intent(shift ? IntentKind.FocusPrevious : IntentKind.FocusNext),
+        KeyAction.PreviousButton => new Intent(IntentKind.FocusPrevious),
         KeyAction.Pause => new Intent(IntentKind.Pause),
         KeyAction.Hammer => new Intent(IntentKind.Hammer),
         KeyAction.Spanner => new Intent(IntentKind.Spanner),
@@ -109,6 +117,7 @@ public sealed class KeyBindings : ActionBindings
         KeyAction.Down => "down",
         KeyAction.Shoot => "shoot, press",
         KeyAction.NextButton => "next button",
+        KeyAction.PreviousButton => "previous button",
         KeyAction.Pause => "pause, back",
         KeyAction.Hammer => "hammer",
         KeyAction.Spanner => "spanner",

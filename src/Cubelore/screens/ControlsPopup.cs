@@ -141,7 +141,7 @@ public sealed class ControlsPopup : Screen
     private void Refresh()
     {
         foreach (var (action, text) in Views.KeysTexts)
-            text.Text = _waitingFor == action ? "press a key…" : string.Join(", ", Bindings.KeysOf(action));
+            text.Text = _waitingFor == action ? "press a key…" : string.Join(", ", Bindings.ShownKeysOf(action));
         foreach (var (action, text) in Views.PadTexts)
             text.Text = _waitingFor == action ? "or a button" : string.Join(", ", PadBindings.ButtonsOf(action));
     }

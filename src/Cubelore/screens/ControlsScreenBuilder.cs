@@ -8,7 +8,7 @@ namespace Cubelore.Screens;
 internal static class ControlsScreenBuilder
 {
     // the rows, the message and the buttons end clear of the banner band at the bottom
-    private const float RowHeight = 84f, RowGap = 8f, TopRow = 880f;
+    private const float RowHeight = 80f, RowGap = 6f, TopRow = 880f;
     private static readonly Color RowFace = Color.Hex("#3A3F7A");
     private static readonly Color KeysInk = Color.Hex("#FFD666");
     private static readonly Color PadInk = Color.Hex("#96DCFF");

@@ -75,10 +75,13 @@ public sealed class EndPopup : Screen
     /// <summary>True while the score is counting up.</summary>
     public bool IsCounting { get; private set; }
 
-    /// <summary>The end screen lets game time run (the board view moves under it).</summary>
-    /// <summary>Enter on the end screen plays again.</summary>
-    public override string? DefaultButtonHandler => "OnReplayClicked";
+    /// <summary>Enter on the end screen plays again; while the board is shown it brings the screen back.</summary>
+    public override string? DefaultButtonHandler => _viewingBoard ? nameof(ExitViewBoard) : "OnReplayClicked";
 
+    /// <summary>True while the panel is faded away and the player looks at the final board.</summary>
+    public bool IsViewingBoard => _viewingBoard;
+
+    /// <summary>The end screen lets game time run (the board view moves under it).</summary>
     public override TimeChange TimeOnOpen => TimeChange.Run;
 
     public override void OnEnter(bool isAnim)

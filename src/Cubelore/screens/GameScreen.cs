@@ -224,6 +224,9 @@ public sealed class GameScreen : Screen, IUpdate
 
     public bool IsStartFromShowing() => Overlay == GameOverlay.StartFrom;
 
+    /// <summary>While the start-from picker shows, the keys' focus starts on its START.</summary>
+    public override string? DefaultButtonHandler => IsStartFromShowing() ? "StartClicked" : null;
+
     /// <summary>Back to no overlay state; both overlays transparent (the mode changed).</summary>
     public void Reset()
     {

@@ -1,3 +1,4 @@
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
@@ -11,12 +12,16 @@ namespace Cubelore.Screens;
 /// undo intents press those buttons when the player could press them (showing and enabled). Over a popup
 /// the arrows move the focus among its buttons and Enter or Space press the focused one; Tab and
 /// Shift+Tab move the focus over a popup and, during play, among the in-game buttons. While a
-/// full-screen ad shows, the keys belong to the ad as the pointer does, and the game hears none.
+/// full-screen ad shows, the keys belong to the ad as the pointer does (they work its buttons), and
+/// the game hears none.
 /// </summary>
 public sealed class KeyIntents : IIntentHandler
 {
     /// <summary>The column aimed at before any key chose one.</summary>
     public const int FirstColumn = 2;
+
+    /// <summary>How far one press of Up or Down scrolls the privacy page, in canvas units (a few lines).</summary>
+    public const float PolicyScrollStep = 240f;
 
     private readonly Scene _scene;
     private readonly ScreenStack _stack;
@@ -40,11 +45,17 @@ public sealed class KeyIntents : IIntentHandler
 
     public void OnIntent(Intent intent)
     {
-        if (_pause.IsAdShowing) return;
         var focus = _scene.Input.Focus;
-        // over a popup the arrows, Enter and Space work its buttons; the board hears none of them
-        bool popup = _stack.ShowingPopups.Count > 0;
+        if (_pause.IsAdShowing)
+        {
+            OnAd(focus, intent);
+            return;
+        }
+        // over a popup, or the start-from picker, the arrows, Enter and Space work its buttons; the
+        // board hears none of them
+        bool popup = _stack.ShowingPopups.Count > 0 || IsPickerShowing();
         if (!popup && BoardIsReachable() && PointBlock(intent)) return;
+        if (_scene.GetService<PolicyController>() is { IsShown: true } policy && OnPolicyPage(policy, intent)) return;
         switch (intent.Kind)
         {
             case IntentKind.Column:
@@ -84,7 +95,14 @@ public sealed class KeyIntents : IIntentHandler
                     _game.Boosters.Cancel();
                     break;
                 }
-                Press(_stack.GameBarController.Node, "OnPauseClicked");
+                // looking at the final board, backing out brings the end screen back first
+                if (_stack.ShowingPopups.Count > 0 && _stack.ShowingPopups[^1] is EndPopup { IsViewingBoard: true } end)
+                {
+                    end.ExitViewBoard();
+                    break;
+                }
+                // as a click would: not while the touch shield covers the button (a spinning wheel)
+                Press(_stack.GameBarController.Node, "OnPauseClicked", onlyWhereThePointerReaches: true);
                 break;
             case IntentKind.Hammer:
                 if (BoardIsReachable()) Press(_stack.GameScreen.Node, "OnHammerClicked");
@@ -121,6 +139,40 @@ public sealed class KeyIntents : IIntentHandler
         }
     }
 
+    /// <summary>
+    /// While a full-screen ad shows the keys work its buttons as over a popup, and backing out is its
+    /// close button (or "keep watching"); the game hears nothing.
+    /// </summary>
+    private void OnAd(FocusNavigator focus, Intent intent)
+    {
+        switch (intent.Kind)
+        {
+            case IntentKind.ColumnLeft: focus.Move(FocusMove.Left); break;
+            case IntentKind.ColumnRight: focus.Move(FocusMove.Right); break;
+            case IntentKind.Up: focus.Move(FocusMove.Up); break;
+            case IntentKind.Down: focus.Move(FocusMove.Down); break;
+            case IntentKind.FocusNext: focus.Move(FocusMove.Next); break;
+            case IntentKind.FocusPrevious: focus.Move(FocusMove.Previous); break;
+            case IntentKind.Shoot: focus.Press(); break;
+            case IntentKind.Pause: _scene.GetService<IFullScreenAdKeys>()?.Back(); break;
+        }
+    }
+
+    /// <summary>
+    /// Over the privacy page, Escape closes it (the pause popup under it stays) and Up and Down scroll
+    /// it; the other keys work its close bar and links as over a popup.
+    /// </summary>
+    private static bool OnPolicyPage(PolicyController policy, Intent intent)
+    {
+        switch (intent.Kind)
+        {
+            case IntentKind.Pause: policy.HidePolicy(); return true;
+            case IntentKind.Up: policy.ScrollBy(-PolicyScrollStep); return true;
+            case IntentKind.Down: policy.ScrollBy(PolicyScrollStep); return true;
+            default: return false;
+        }
+    }
+
     private void Shoot()
     {
         if (!BoardIsReachable()) return;
@@ -138,14 +190,19 @@ public sealed class KeyIntents : IIntentHandler
         shots.Highlight(column, true);
     }
 
-    /// <summary>No popup and no touch shield lies over the board.</summary>
+    /// <summary>No popup, no start-from picker and no touch shield lies over the board.</summary>
     private bool BoardIsReachable()
     {
-        return _stack.ShowingPopups.Count == 0 && !_stack.IsShieldOn;
+        return _stack.ShowingPopups.Count == 0 && !_stack.IsShieldOn && !IsPickerShowing();
     }
 
-    /// <summary>Presses the showing, enabled button bound to the handler under the node, as a completed click would.</summary>
-    private static void Press(Node? root, string handler)
+    private bool IsPickerShowing() => _stack.GameScreen.IsStartFromShowing();
+
+    /// <summary>
+    /// Presses the showing, enabled button bound to the handler under the node, as a completed click
+    /// would; with <paramref name="onlyWhereThePointerReaches"/>, only when nothing covers its centre.
+    /// </summary>
+    private void Press(Node? root, string handler, bool onlyWhereThePointerReaches = false)
     {
         if (root == null) return;
         var buttons = new List<UiButton>();
@@ -154,6 +211,7 @@ public sealed class KeyIntents : IIntentHandler
         {
             if (!b.HasHandler(handler) || !b.Node.ActiveInHierarchy || !b.IsInteractable()) continue;
             if (UiRaycast.GroupAlpha(b.Node) <= 0f) continue;
+            if (onlyWhereThePointerReaches && !ReferenceEquals(_scene.Input.HitTest(FocusNavigator.ScreenCenter(b)), b)) return;
             b.Click();
             return;
         }

@@ -94,8 +94,8 @@ public sealed class PausePopup : Screen
 
     public bool IsRestartConfirmUp => _views.OrNull is { RestartConfirm.BlocksRaycasts: true };
 
-    /// <summary>Enter resumes the game.</summary>
-    public override string? DefaultButtonHandler => "OnCloseClicked";
+    /// <summary>Enter resumes the game; while the restart confirmation is up, it keeps playing.</summary>
+    public override string? DefaultButtonHandler => IsRestartConfirmUp ? "OnRestartConfirmNoClick" : "OnCloseClicked";
 
     public override void OnEnter(bool isAnim)
     {

@@ -63,6 +63,9 @@ public sealed class PolicyController : Screen
     /// <summary>The page's text lines as shown (tests and the runner read them).</summary>
     public IEnumerable<string> Lines => ContentTexts.Select(t => t.Text);
 
+    /// <summary>The keys' focus starts on the close bar's button.</summary>
+    public override string? DefaultButtonHandler => nameof(HidePolicy);
+
     public void ShowPolicy()
     {
         _manager.EnableShield();

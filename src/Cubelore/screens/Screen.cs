@@ -205,18 +205,25 @@ public class Screen : Component
     public virtual string? DefaultButtonHandler => null;
 
     private UiButton[]? _defaultButtons;
+    private string? _defaultButtonsHandler;
 
     /// <summary>The showing, enabled button bound to <see cref="DefaultButtonHandler"/>, or null.</summary>
     public UiButton? DefaultButton()
     {
         if (DefaultButtonHandler is not { } handler) return null;
-        _defaultButtons ??= ButtonsBoundTo(handler);
-        foreach (var b in _defaultButtons)
+        // a screen whose main button changes with its state finds the buttons again
+        var buttons = _defaultButtons;
+        if (buttons == null || !string.Equals(handler, _defaultButtonsHandler, StringComparison.Ordinal))
+        {
+            _defaultButtons = buttons = ButtonsBoundTo(handler);
+            _defaultButtonsHandler = handler;
+        }
+        foreach (var b in buttons)
             if (b.Node.ActiveInHierarchy && b.IsInteractable()) return b;
         return null;
     }
 
-    // apart from DefaultButton, so that the lambda's closure is made only here, once
+    // apart from DefaultButton, so that the lambda's closure is made only here, once per handler
     private UiButton[] ButtonsBoundTo(string handler)
     {
         var all = new List<UiButton>();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Cubelore.Ads;
 using Cubelore.Engine;
 using Cubelore.Play;
 using Cubelore.Progress;
@@ -409,11 +410,26 @@ public sealed class ScreenStack : Component, IUpdate
     /// <summary>
     /// The keys' focus works the top popup's buttons, starting on its default one, and the top bar's
     /// that the pointer could press over it; with no popup, the in-game screen's and the top bar's (Tab
-    /// reaches them; the board keeps the other keys).
+    /// reaches them; the board keeps the other keys). A full-screen ad, and then the privacy page, while
+    /// they show, have it alone.
     /// </summary>
     private void UpdateFocusScope()
     {
         var focus = Scene.Input.Focus;
+        // a full-screen ad takes every input while it shows, the keys' focus too
+        if (Pause.IsAdShowing && Scene.GetService<IFullScreenAdKeys>() is { FocusRoot: { } adRoot } ad)
+        {
+            _popupScope[0] = adRoot;
+            focus.SetScope(_popupScope.AsSpan(0, 1), ad.DefaultButton);
+            return;
+        }
+        // the privacy page lies over everything while it shows: its close bar and its links take the keys
+        if (Scene.GetService<PolicyController>() is { IsShown: true } policy)
+        {
+            _popupScope[0] = policy.Node;
+            focus.SetScope(_popupScope.AsSpan(0, 1), policy.DefaultButton());
+            return;
+        }
         if (_showingPopups.Count > 0)
         {
             var top = _showingPopups[^1];
@@ -426,7 +442,7 @@ public sealed class ScreenStack : Component, IUpdate
         int n = 0;
         if (_gameScreen != null) _playScope[n++] = _gameScreen.Node;
         if (_bar != null) _playScope[n++] = _bar.Node;
-        focus.SetScope(_playScope.AsSpan(0, n), null);
+        focus.SetScope(_playScope.AsSpan(0, n), _gameScreen?.DefaultButton());
     }
 
     public void Update()

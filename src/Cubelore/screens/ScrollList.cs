@@ -8,7 +8,7 @@ namespace Cubelore.Screens;
 /// (the node it sits on), from the top (offset 0) to where the last item shows at the bottom. The
 /// viewport and the items' buttons pass their drags here (<see cref="UiButton.DragTarget"/>).
 /// </summary>
-public sealed class ScrollList : Component, IPointerHandler
+public sealed class ScrollList : Component, IPointerHandler, IFocusReveal
 {
     public ScrollList(RectTransform content)
     {
@@ -36,6 +36,26 @@ public sealed class ScrollList : Component, IPointerHandler
     public void ScrollTo(float offset)
     {
         Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(offset, 0f, MaxOffset));
+    }
+
+    /// <summary>Scrolls as little as brings the item's button whole into the viewport (the keys moved the focus to it).</summary>
+    public void Reveal(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (Content == null || button.Node.GetComponent<RectTransform>() is not { } item) return;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        var viewport = Node.GetRequired<RectTransform>();
+        viewport.GetCanvasCorners(corners);
+        float viewBottom = corners[0].Y, viewTop = corners[2].Y;
+        item.GetCanvasCorners(corners);
+        float itemBottom = corners[0].Y, itemTop = corners[2].Y;
+        // canvas units per list unit (the popup may be scaled while it opens)
+        float height = viewport.LocalRect.Height;
+        float scale = height > 0f ? (viewTop - viewBottom) / height : 1f;
+        if (scale <= 0f) return;
+        // the canvas runs y up: an item above the top scrolls the list back up, one below the bottom further down
+        if (itemTop > viewTop) ScrollTo(Offset - (itemTop - viewTop) / scale);
+        else if (itemBottom < viewBottom) ScrollTo(Offset + (viewBottom - itemBottom) / scale);
     }
 
     public void OnPointerDown(Vector2 position)

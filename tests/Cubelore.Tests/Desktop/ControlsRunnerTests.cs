@@ -76,24 +76,24 @@ public sealed class ControlsRunnerTests : IDisposable
     [Fact]
     public void A_pad_button_given_on_the_page_works_at_once_and_after_a_restart_and_the_reset_brings_the_default_back()
     {
-        // A belongs to shooting: refused, the page keeps waiting, and LB is taken; X is free after that
-        var (first, errors) = Run(EnterToPlay + OpenControls + "click Controls.OnAssignHammer\npad a\nstate\npad lb\nstate\npref padBindings\n" + BackToPlay +
-                                  "pad x\nstate\npad lb\nstate\nquit\n");
+        // A belongs to shooting: refused, the page keeps waiting, and LT is taken; X is free after that
+        var (first, errors) = Run(EnterToPlay + OpenControls + "click Controls.OnAssignHammer\npad a\nstate\npad lt\nstate\npref padBindings\n" + BackToPlay +
+                                  "pad x\nstate\npad lt\nstate\nquit\n");
         Assert.Equal("", errors);
         Assert.Equal(new[] { "Pause", "Controls" }, Popups(first[0]));
         Assert.Equal(new[] { "Pause", "Controls" }, Popups(first[1]));
         using (var stored = JsonDocument.Parse(JsonDocument.Parse(first[2]).RootElement.GetString()!))
         {
-            Assert.Equal(new[] { "LB" }, stored.RootElement.GetProperty("Hammer").EnumerateArray().Select(b => b.GetString()));
+            Assert.Equal(new[] { "LT" }, stored.RootElement.GetProperty("Hammer").EnumerateArray().Select(b => b.GetString()));
             Assert.Equal(new[] { "A" }, stored.RootElement.GetProperty("Shoot").EnumerateArray().Select(b => b.GetString()));
         }
         Assert.Equal("Playing", PlayState(first[3]));
         Assert.Equal("UseBoosterRemove", PlayState(first[4]));
 
-        // Start stops the waiting; the reset brings X back and forgets LB
-        var (second, errors2) = Run(EnterToPlay + "pad lb\nstate\npad b\n" + OpenControls +
+        // Start stops the waiting; the reset brings X back and forgets LT
+        var (second, errors2) = Run(EnterToPlay + "pad lt\nstate\npad b\n" + OpenControls +
                                     "click Controls.OnAssignSpanner\npad start\nstate\nclick Controls.OnResetClicked\npref padBindings\n" + BackToPlay +
-                                    "pad lb\nstate\npad x\nstate\n");
+                                    "pad lt\nstate\npad x\nstate\n");
         Assert.Equal("", errors2);
         Assert.Equal("UseBoosterRemove", PlayState(second[0]));
         Assert.Equal(new[] { "Pause", "Controls" }, Popups(second[1]));

@@ -22,14 +22,14 @@ public sealed class FocusRunnerTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (JsonElement[] States, string Err) Run(string script, string? dataDir = null)
+    private (JsonElement[] States, string Err) Run(string script, string? dataDir = null, bool? houseAds = null, PrefFixture[]? prefs = null)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         var options = new CommandLineOptions
         {
-            Headless = true, Seed = 3, SeedGiven = true, DataDir = dataDir ?? _dir,
-            Prefs = new[] { PrefFixture.Int("finishTutorial", 1) },
+            Headless = true, Seed = 3, SeedGiven = true, DataDir = dataDir ?? _dir, HouseAds = houseAds,
+            Prefs = [PrefFixture.Int("finishTutorial", 1), .. prefs ?? []],
         };
         Assert.Equal(0, HeadlessRunner.Run(options, new StringReader(script), output, errors));
         var states = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -213,5 +213,126 @@ public sealed class FocusRunnerTests : IDisposable
         Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("cubelore: line 1:", errors);
         Assert.Single(s);
+    }
+
+    [Fact]
+    public void The_privacy_page_takes_the_keys_Escape_closes_only_it_and_Down_scrolls_its_links_into_reach()
+    {
+        var (s, errors) = Run(EnterToPlay + "key escape\nwait 0.6\nclick Pause.ShowPolicy\nframes 2\nstate\nkey tab\nstate\n" +
+                              string.Concat(Enumerable.Repeat("key down\n", 20)) + Tabs(3) + "key escape\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal("Policy.HidePolicy", Focus(s[0]));
+        // the links lie past the window's bottom edge until the page scrolls: Tab stays on the close bar
+        Assert.Equal("Policy.HidePolicy", Focus(s[1]));
+        Assert.Contains("Policy.OpenLink0", s.Skip(2).Take(3).Select(Focus));
+        // the pause popup under the page stays, and its buttons take the keys again
+        Assert.Equal(new[] { "Pause" }, Popups(s[^1]));
+        Assert.StartsWith("Pause.", Focus(s[^1]), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Looking_at_the_final_board_Enter_or_Escape_bring_the_end_screen_back()
+    {
+        var (s, errors) = Run(EnterToPlay + $"board {AlmostFull}\npreview 3\nshoot 4\nwait 0.6\nkey escape\nwait 1\n" +
+                              "click End.StartViewBoard\nwait 0.6\nstate\nkey enter\nwait 0.6\nstate\n" +
+                              "click End.StartViewBoard\nwait 0.6\nkey escape\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "End.ExitViewBoard", "End.OnReplayClicked", "End.OnReplayClicked" }, s.Select(Focus));
+        Assert.All(s, st => Assert.Equal(new[] { "End" }, Popups(st)));
+    }
+
+    [Fact]
+    public void Escape_while_the_wheel_spins_does_nothing_as_a_click_on_the_covered_pause_button_would()
+    {
+        var (s, errors) = Run("wait 0.5\nclick Home.OnSpinwheelClicked\nwait 3\nclick Spinwheel.OnSpinVideoClicked\nframes 3\nkey escape\nwait 0.6\nstate\n" +
+                              "wait 10\nkey escape\nwait 0.6\nstate\n", houseAds: false);
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Home", "Spinwheel" }, Popups(s[0]));
+        Assert.Equal(new[] { "Home" }, Popups(s[1]));
+        Assert.Equal(1, s[1].GetProperty("spinCount").GetInt32());
+    }
+
+    [Fact]
+    public void The_focus_walks_the_whole_skin_list_scrolling_it_and_the_last_skin_can_be_bought_from_the_keys()
+    {
+        // the popup opens with no focus, so Shift+Tab goes to the last button in reading order: the last
+        // cell's buy button, which lies below the list's bottom edge until the list scrolls to it
+        var (s, errors) = Run("wait 0.5\npref-int diamond 5000\nclick Home.OnThemeClicked\nwait 0.6\nstate\n" +
+                              "key shift+tab\nstate\nkey enter\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Null(Focus(s[0]));
+        Assert.Equal("ChooseSkin.OnBuyClicked", Focus(s[1]));
+        var skins = s[^1].GetProperty("skins").EnumerateArray().ToArray();
+        Assert.True(skins[^1].GetProperty("unlocked").GetBoolean(), skins[^1].GetProperty("id").GetString());
+    }
+
+    [Fact]
+    public void The_pads_shoulder_buttons_move_the_focus_forward_and_back()
+    {
+        var (s, errors) = Run("wait 0.5\npad a\nwait 0.6\npad a\nframes 30\npad start\nwait 0.6\nstate\npad rb\nstate\npad rb\nstate\npad lb\nstate\npad lb\nstate\n");
+        Assert.Equal("", errors);
+        var focus = s.Select(Focus).ToArray();
+        Assert.Equal("Pause.OnCloseClicked", focus[0]);
+        Assert.Equal(3, focus.Take(3).Distinct().Count());
+        Assert.Equal((focus[1], focus[0]), (focus[3], focus[4]));
+    }
+
+    private static string? AdType(JsonElement state) =>
+        state.GetProperty("ad").ValueKind == JsonValueKind.Null ? null : state.GetProperty("ad").GetProperty("type").GetString();
+
+    [Fact]
+    public void A_rewarded_video_is_worked_from_the_keys_Escape_asks_then_keeps_watching_and_Enter_closes_it_once_ended()
+    {
+        var (s, errors) = Run("wait 2\nclick Home.OnFreeDiamondClicked\nwait 1\nstate\nkey escape\nframes 2\nstate\nkey escape\nframes 2\nstate\n" +
+                              "wait 16\nstate\nkey enter\nwait 1\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "RewardedVideo", "RewardedVideo", "RewardedVideo", "RewardedVideo", null }, s.Select(AdType));
+        Assert.Equal(new[] { null, "HouseAd.OnKeepWatchingClicked", null, "HouseAd.OnAdCloseClicked" }, s.Take(4).Select(Focus));
+        Assert.Equal(100, s[4].GetProperty("diamonds").GetInt32() - s[0].GetProperty("diamonds").GetInt32());
+    }
+
+    [Fact]
+    public void An_interstitial_closes_from_the_keys_once_its_close_button_shows()
+    {
+        var (s, errors) = Run(EnterToPlay + $"wait 13\nboard {AlmostFull}\npreview 3\nshoot 4\nwait 0.6\nkey escape\nwait 1\nkey enter\nwait 1\n" +
+                              "key escape\nframes 2\nstate\nwait 3\nstate\nkey escape\nframes 2\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Interstitial", "Interstitial", null }, s.Select(AdType));
+        Assert.Equal(new[] { null, "HouseAd.OnAdCloseClicked" }, s.Take(2).Select(Focus));
+    }
+
+    [Fact]
+    public void The_restart_confirmation_takes_the_focus_on_keep_playing_and_Enter_there_keeps_the_game()
+    {
+        // far enough into the game (a 16384 on the board) that restarting asks first
+        var (s, errors) = Run(EnterToPlay + "board 0,0,14;1,0,3\nshoot 2\nwait 2\nkey escape\nwait 0.6\nkey tab\nstate\nkey enter\nwait 0.6\nstate\n" +
+                              "key enter\nwait 0.6\nstate\n");
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Pause.OnReplayClicked", "Pause.OnRestartConfirmNoClick", "Pause.OnCloseClicked" }, s.Select(Focus));
+        Assert.Equal(new[] { "Pause" }, Popups(s[2]));
+        Assert.Equal(3, s[2].GetProperty("blocks").GetArrayLength());
+    }
+
+    [Fact]
+    public void The_start_from_picker_is_worked_from_the_keys_and_the_board_under_it_takes_no_shot()
+    {
+        // a player who has made a 4096 starts a new game on the picker; START has the focus
+        PrefFixture[] picker = [PrefFixture.Str("highNumberClassic", "4096"), PrefFixture.Int("diamond", 5000)];
+        var (s, errors) = Run("wait 0.5\nkey enter\nwait 1\nstate\nkey 2\nkey up\nkey right\nstate\nkey enter\nkey down\nkey space\nwait 1\nstate\n",
+                              prefs: picker);
+        Assert.Equal("", errors);
+        Assert.Equal(new[] { "Game.StartClicked", "Game.StartFromElementClicked2", null }, s.Select(Focus));
+        Assert.All(s, st => Assert.Equal("TouchToPlay", st.GetProperty("state").GetString()));
+        // the 2048 option chosen with the arrows and started with Space
+        Assert.Equal(11, s[2].GetProperty("preview").GetInt32());
+        Assert.True(s[2].GetProperty("diamonds").GetInt32() < 5000);
+        Assert.Empty(Popups(s[2]));
+        Assert.Empty(s[2].GetProperty("blocks").EnumerateArray());
+
+        // Escape there is the pause button's: the game starts from the first option
+        var (back, errors2) = Run("wait 0.5\nkey enter\nwait 1\nkey escape\nwait 1\nstate\n", Path.Combine(_dir, "back"), prefs: picker);
+        Assert.Equal("", errors2);
+        Assert.Equal((null, 1, 5000), (Focus(back[0]), back[0].GetProperty("preview").GetInt32(), back[0].GetProperty("diamonds").GetInt32()));
+        Assert.Empty(Popups(back[0]));
     }
 }

@@ -144,19 +144,65 @@ public sealed class InputPumpTests
         var game = TestGame.Start();
         var box = WideWindow(game, out _);
         var pump = new InputPump();
-        game.App.PadBindings.Assign(KeyAction.Right, "LB");
+        game.App.PadBindings.Assign(KeyAction.Right, "LT");
         var taken = new List<PadButton>();
         game.Scene.Service<KeyCapture>().PadTaker = b => { taken.Add(b); return b == PadButton.Y; };
-        // the page takes Y (the spanner's); the d-pad's right no longer aims, LB does, and A shoots there
+        // the page takes Y (the spanner's); the d-pad's right no longer aims, LT does, and A shoots there
         pump.Pad(PadButton.Y);
         pump.Pad(PadButton.Right);
-        pump.Pad(PadButton.LB);
+        pump.Pad(PadButton.LT);
         pump.Pad(PadButton.A);
         Deliver(pump, game, box, Vector2.Zero);
         game.Driver.Frames(1);
-        Assert.Equal(new[] { PadButton.Y, PadButton.Right, PadButton.LB, PadButton.A }, taken);
+        Assert.Equal(new[] { PadButton.Y, PadButton.Right, PadButton.LT, PadButton.A }, taken);
         Assert.Equal(PlayState.Playing, game.Game.Round.State);
         Assert.Equal(KeyIntents.FirstColumn, AimedColumn(game));
         Assert.NotNull(game.Game.Shots.InFlight);
+    }
+
+    [Fact]
+    public void Over_the_name_field_the_typing_keys_are_letters_while_Escape_Tab_Enter_and_the_pad_work_the_popup()
+    {
+        var game = TestGame.Start();
+        var box = WideWindow(game, out _);
+        var pump = new InputPump();
+        string Stack() => Cubelore.Tests.Screens.ScreenFixture.Stack(game);
+        void Step()
+        {
+            Deliver(pump, game, box, Vector2.Zero);
+            game.Driver.Wait(0.6);
+        }
+
+        // H types an h and arms no hammer; Escape leaves the popup
+        Cubelore.Tests.Screens.ScreenFixture.Open(game, "SignIn");
+        var field = game.Scene.Service<TextEntry>().Focused!;
+        string before = field.Value;
+        pump.Key(new KeyPress(KeyboardKey.H));
+        pump.Char('h');
+        pump.Key(new KeyPress(KeyboardKey.Escape));
+        Step();
+        Assert.Equal(before + "h", field.Value);
+        Assert.Equal("", Stack());
+
+        // the pad's B backs out as well
+        Cubelore.Tests.Screens.ScreenFixture.Open(game, "SignIn");
+        pump.Pad(PadButton.B);
+        Step();
+        Assert.Equal("", Stack());
+
+        // Tab to cancel, then Enter presses it instead of signing in
+        Cubelore.Tests.Screens.ScreenFixture.Open(game, "SignIn");
+        string? Focused() => game.Scene.Input.Focus.Focused?.HandlerNames.FirstOrDefault();
+        for (int tabs = 0; tabs < 8 && Focused() != "OnCancelClicked"; tabs++)
+        {
+            pump.Key(new KeyPress(KeyboardKey.Tab));
+            Deliver(pump, game, box, Vector2.Zero);
+            game.Driver.Frames(1);
+        }
+        Assert.Equal("OnCancelClicked", Focused());
+        pump.Key(new KeyPress(KeyboardKey.Enter));
+        Step();
+        Assert.Equal("", Stack());
+        Assert.False(game.Scene.Service<Cubelore.Services.LeaderboardManager>().IsSignIn);
     }
 }

@@ -116,4 +116,23 @@ public sealed class InstallerTests : IDisposable
         Assert.Contains("is not the link this installer made; left as it is", errors);
         Assert.Equal("someone else's", File.ReadAllText(Link));
     }
+
+    [Fact]
+    public void Install_leaves_a_cubelore_on_the_path_that_it_did_not_put_there_and_its_entry_names_the_installed_game()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Link)!);
+        File.WriteAllText(Link, "someone else's");
+        var (code, output, errors) = Install(_release);
+        Assert.True(code == 0, errors);
+        Assert.Contains("is not the link this installer makes; left as it is", errors);
+        Assert.Equal("someone else's", File.ReadAllText(Link));
+        var exe = Path.Combine(Lib, "cubelore");
+        Assert.Contains("Cubelore is installed: " + exe, output);
+        Assert.Contains("Exec=" + exe, File.ReadAllLines(Entry));
+
+        // and the uninstall that follows still leaves it
+        Assert.Equal(0, Install("--uninstall").Code);
+        Assert.Equal("someone else's", File.ReadAllText(Link));
+        Assert.False(Directory.Exists(Lib));
+    }
 }

@@ -87,4 +87,17 @@ public sealed class KeyBindingsTests
         Assert.Equal(new[] { "Enter", "Keypad Enter" }, keys.KeysOf(KeyAction.Shoot));
         Assert.Equal(new[] { "S" }, keys.KeysOf(KeyAction.Spanner));
     }
+
+    [Fact]
+    public void The_previous_button_needs_no_key_of_its_own_and_lists_Shift_with_the_next_button_keys_after_any_it_is_given()
+    {
+        var keys = Load();
+        Assert.Empty(keys.KeysOf(KeyAction.PreviousButton));
+        Assert.Equal(new[] { "Shift+Tab" }, keys.ShownKeysOf(KeyAction.PreviousButton));
+        Assert.Equal(AssignOutcome.Assigned, keys.Assign(KeyAction.NextButton, "K").Outcome);
+        Assert.Equal(AssignOutcome.Assigned, keys.Assign(KeyAction.PreviousButton, "J").Outcome);
+        Assert.Equal(new[] { "J", "Shift+K" }, keys.ShownKeysOf(KeyAction.PreviousButton));
+        Assert.Equal(KeyAction.PreviousButton, Load().ActionOf("J"));
+        Assert.Empty(Warnings());
+    }
 }

@@ -17,18 +17,18 @@ public sealed class PadBindingsTests
     {
         var pad = Load();
         Assert.Empty(pad.ButtonsOf(KeyAction.Undo));
-        Assert.Equal(AssignOutcome.Assigned, pad.Assign(KeyAction.Undo, "LB").Outcome);
+        Assert.Equal(AssignOutcome.Assigned, pad.Assign(KeyAction.Undo, "LT").Outcome);
         var refused = pad.Assign(KeyAction.Undo, "A");
         Assert.Equal((AssignOutcome.InUse, "Pad A is already used for shoot, press"), (refused.Outcome, refused.Message));
         Assert.Equal(AssignOutcome.UnknownKey, pad.Assign(KeyAction.Undo, "Z").Outcome);
 
         var again = Load();
-        Assert.Equal(KeyAction.Undo, again.ActionOf(PadButton.LB));
+        Assert.Equal(KeyAction.Undo, again.ActionOf(PadButton.LT));
         Assert.Equal(new[] { "B", "Start" }, again.ButtonsOf(KeyAction.Pause));
         Assert.Empty(Warnings());
 
         again.Reset();
-        Assert.Null(again.ActionOf(PadButton.LB));
+        Assert.Null(again.ActionOf(PadButton.LT));
         Assert.False(_prefs.HasKey(PadBindings.PreferenceKey));
     }
 
@@ -57,5 +57,29 @@ public sealed class PadBindingsTests
         Assert.Equal(KeyAction.Undo, pad.ActionOf(PadButton.X));
         Assert.Equal(KeyAction.Hammer, pad.ActionOf(PadButton.RB));
         Assert.Equal(new[] { "Y" }, pad.ButtonsOf(KeyAction.Spanner));
+    }
+
+    [Fact]
+    public void The_shoulder_buttons_move_the_focus_and_a_mapping_stored_before_they_did_still_reads()
+    {
+        var pad = Load();
+        Assert.Equal((KeyAction.PreviousButton, KeyAction.NextButton), (pad.ActionOf(PadButton.LB), pad.ActionOf(PadButton.RB)));
+        Assert.Equal(IntentKind.FocusPrevious, KeyBindings.IntentOf(KeyAction.PreviousButton, shift: false)!.Value.Kind);
+
+        // as an earlier version wrote it: every action it knew, the next button without a button, LB on undo
+        _prefs.SetString(PadBindings.PreferenceKey, "{\"Left\":[\"Left\"],\"Right\":[\"Right\"],\"Up\":[\"Up\"],\"Down\":[\"Down\"]," +
+                                                    "\"Shoot\":[\"A\"],\"NextButton\":[],\"Pause\":[\"B\",\"Start\"],\"Hammer\":[\"X\"]," +
+                                                    "\"Spanner\":[\"Y\"],\"Undo\":[\"LB\"],\"Sound\":[]}");
+        var stored = Load();
+        Assert.Empty(Warnings());
+        Assert.Equal(KeyAction.Undo, stored.ActionOf(PadButton.LB));
+        Assert.Empty(stored.ButtonsOf(KeyAction.NextButton));
+        Assert.Empty(stored.ButtonsOf(KeyAction.PreviousButton));
+
+        // a later mapping that only moves the previous button keeps the next one's default
+        _prefs.SetString(PadBindings.PreferenceKey, "{\"PreviousButton\":[\"LT\"]}");
+        var moved = Load();
+        Assert.Empty(Warnings());
+        Assert.Equal((KeyAction.PreviousButton, KeyAction.NextButton, (KeyAction?)null), (moved.ActionOf(PadButton.LT), moved.ActionOf(PadButton.RB), moved.ActionOf(PadButton.LB)));
     }
 }
