@@ -5,6 +5,7 @@ public abstract class Component
 {
     private bool _enabled = true;
     private bool _started;
+    private bool _resting;
 
     /// <summary>The node this component lives on; set when it is added.</summary>
     // a component is made before it is added, and the node sets itself here before any hook runs
@@ -30,6 +31,31 @@ public abstract class Component
     /// <summary>True while the component waits in the scene's queue for its start.</summary>
     internal bool StartQueued { get; set; }
 
+    // the scene's bookkeeping of its frame calls: the place in its call lists, the calls its type
+    // takes, whether it is in the scene and whether it is in the lists now
+    internal int CallOrder;
+    internal FrameCall FrameCalls;
+    internal bool Registered;
+    internal bool InCallLists;
+
+    internal bool IsResting => _resting;
+
+    /// <summary>
+    /// While resting the component gets none of its frame calls (Update, FixedUpdate, LateUpdate), and
+    /// costs the frame nothing: a component with nothing to do rests, and stops resting when it has
+    /// work again. It keeps its place in the order of calls.
+    /// </summary>
+    protected bool Resting
+    {
+        get => _resting;
+        set
+        {
+            if (_resting == value) return;
+            _resting = value;
+            if (Node != null) Node.Scene.RefreshCalls(this);
+        }
+    }
+
     /// <summary>Tells the scene that what shows changed, when this component shows (active and enabled).</summary>
     protected void ShowChanged()
     {
@@ -52,8 +78,18 @@ public abstract class Component
     protected virtual void OnDestroy() { }
 
     internal void InvokeAwake() => Awake();
-    internal void InvokeEnable() { OnEnable(); if (!_started) Scene.QueueStart(this); }
-    internal void InvokeDisable() => OnDisable();
+    internal void InvokeEnable()
+    {
+        Scene.RefreshCalls(this);
+        OnEnable();
+        if (!_started) Scene.QueueStart(this);
+    }
+
+    internal void InvokeDisable()
+    {
+        Scene.RefreshCalls(this);
+        OnDisable();
+    }
     internal void InvokeDestroy()
     {
         Scene.Routines.StopAll(this);
