@@ -92,7 +92,12 @@ public sealed class Scene
     }
 
     internal void AddRoot(Node n) => _roots.Add(n);
-    internal void RemoveRoot(Node n) => _roots.Remove(n);
+    internal void RemoveRoot(Node n)
+    {
+        // a node made under a parent joins the roots last and leaves them at once: look from the end
+        int i = _roots.LastIndexOf(n);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
 
     /// <summary>The first active and enabled component of type T in the scene, or null.</summary>
     public T? FindComponent<T>() where T : class
