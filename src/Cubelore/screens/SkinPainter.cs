@@ -67,6 +67,8 @@ internal sealed class SkinPainter
     private readonly Color[] _roleColours = new Color[Enum.GetValues<Role>().Length];
     private readonly List<UiImage> _imageScratch = new();
     private readonly List<UiText> _textScratch = new();
+    // while one screen is learnt: each face's rectangle and its way back from the canvas, as many labels test the same faces
+    private readonly Dictionary<RectTransform, (bool Invertible, System.Numerics.Matrix3x2 FromCanvas, Rect Rect)> _faceRects = new();
 
     private static uint Key(Color c) =>
         (uint)MathF.Round(c.R * 255) << 16 | (uint)MathF.Round(c.G * 255) << 8 | (uint)MathF.Round(c.B * 255);
@@ -93,6 +95,7 @@ internal sealed class SkinPainter
         }
         _textScratch.Clear();
         root.GetComponentsInChildren(_textScratch, includeInactive: true);
+        _faceRects.Clear();
         foreach (var text in _textScratch)
         {
             if (text.Node.Parent?.Name.StartsWith("LogoBlock", StringComparison.Ordinal) == true) continue;
@@ -154,7 +157,7 @@ internal sealed class SkinPainter
     /// whose image covers the node's centre (a cell's background laid under its name), else the parent's
     /// own image (shown or not: the node shows only with it); a glow or a star is no face, nor is a see-through image.
     /// </summary>
-    internal static UiImage? OpaqueFaceBehind(Node node)
+    private UiImage? OpaqueFaceBehind(Node node)
     {
         var rect = node.GetComponent<RectTransform>();
         if (rect == null) return null;
@@ -171,13 +174,26 @@ internal sealed class SkinPainter
     }
 
     /// <summary>Whether the image covers the canvas point: inside its rectangle and, for a bar filled from the left, inside the filled share.</summary>
-    private static bool Covers(UiImage image, System.Numerics.Vector2 point)
+    private bool Covers(UiImage image, System.Numerics.Vector2 point)
     {
-        if (image.Node.GetComponent<RectTransform>() is not { } rect || !rect.ContainsCanvasPoint(point)) return false;
+        if (image.Node.GetComponent<RectTransform>() is not { } rect || !ContainsCanvasPoint(rect, point)) return false;
         if (image.FillAmount >= 1f) return true;
         Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
         rect.GetCanvasCorners(corners);
         return point.X <= corners[0].X + (corners[1].X - corners[0].X) * image.FillAmount;
+    }
+
+    /// <summary><see cref="RectTransform.ContainsCanvasPoint"/>, with the face's rectangle worked out once per screen.</summary>
+    private bool ContainsCanvasPoint(RectTransform rect, System.Numerics.Vector2 point)
+    {
+        if (!_faceRects.TryGetValue(rect, out var face))
+        {
+            bool invertible = System.Numerics.Matrix3x2.Invert(rect.LocalToCanvas, out var fromCanvas);
+            _faceRects[rect] = face = (invertible, fromCanvas, rect.LocalRect);
+        }
+        if (!face.Invertible) return false;
+        var local = System.Numerics.Vector2.Transform(point, face.FromCanvas);
+        return local.X >= 0 && local.Y >= 0 && local.X <= face.Rect.Width && local.Y <= face.Rect.Height;
     }
 
     private static UiImage? IsFace(Node node) =>
