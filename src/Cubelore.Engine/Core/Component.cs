@@ -5,7 +5,6 @@ public abstract class Component
 {
     private bool _enabled = true;
     private bool _started;
-    private bool _resting;
 
     /// <summary>The node this component lives on; set when it is added.</summary>
     // a component is made before it is added, and the node sets itself here before any hook runs
@@ -31,14 +30,17 @@ public abstract class Component
     /// <summary>True while the component waits in the scene's queue for its start.</summary>
     internal bool StartQueued { get; set; }
 
-    // the scene's bookkeeping of its frame calls: the place in its call lists, the calls its type
-    // takes, whether it is in the scene and whether it is in the lists now
+    // the scene's bookkeeping of its frame calls: the place in its call lists, and in one byte the
+    // calls its type takes, whether it rests, is in the scene and is in the lists now
     internal int CallOrder;
-    internal FrameCall FrameCalls;
-    internal bool Registered;
-    internal bool InCallLists;
+    internal FrameCall Calls;
 
-    internal bool IsResting => _resting;
+    internal FrameCall FrameCalls => Calls & FrameCall.AllCalls;
+    internal bool IsResting => (Calls & FrameCall.Resting) != 0;
+    internal bool Registered { get => (Calls & FrameCall.Registered) != 0; set => SetCallFlag(FrameCall.Registered, value); }
+    internal bool InCallLists { get => (Calls & FrameCall.Listed) != 0; set => SetCallFlag(FrameCall.Listed, value); }
+
+    private void SetCallFlag(FrameCall flag, bool on) => Calls = on ? Calls | flag : Calls & ~flag;
 
     /// <summary>
     /// While resting the component gets none of its frame calls (Update, FixedUpdate, LateUpdate), and
@@ -47,11 +49,11 @@ public abstract class Component
     /// </summary>
     protected bool Resting
     {
-        get => _resting;
+        get => IsResting;
         set
         {
-            if (_resting == value) return;
-            _resting = value;
+            if (IsResting == value) return;
+            SetCallFlag(FrameCall.Resting, value);
             if (Node != null) Node.Scene.RefreshCalls(this);
         }
     }

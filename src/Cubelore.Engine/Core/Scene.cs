@@ -149,9 +149,9 @@ public sealed class Scene
     {
         _all.Add(c);
         c.CallOrder = _nextCallOrder++;
-        c.Registered = true;
-        c.FrameCalls = (c is IUpdate ? FrameCall.Update : 0) | (c is IFixedUpdate ? FrameCall.FixedUpdate : 0)
-                       | (c is ILateUpdate ? FrameCall.LateUpdate : 0);
+        c.Calls = (c.Calls & ~FrameCall.AllCalls) | FrameCall.Registered
+                  | (c is IUpdate ? FrameCall.Update : 0) | (c is IFixedUpdate ? FrameCall.FixedUpdate : 0)
+                  | (c is ILateUpdate ? FrameCall.LateUpdate : 0);
     }
 
     internal void Unregister(Component c)
@@ -247,13 +247,20 @@ public sealed class Scene
     }
 }
 
-/// <summary>The frame calls a component's type takes.</summary>
+/// <summary>The frame calls a component's type takes, and where it stands with them.</summary>
 [Flags]
 internal enum FrameCall : byte
 {
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+    AllCalls = Update | FixedUpdate | LateUpdate,
+    /// <summary>It has nothing to do and takes no calls.</summary>
+    Resting = 8,
+    /// <summary>It is in the scene (added and not destroyed).</summary>
+    Registered = 16,
+    /// <summary>It is in the call lists of its calls now.</summary>
+    Listed = 32,
 }
 
 /// <summary>
