@@ -80,6 +80,8 @@ internal static class SceneBuilder
 
         // the play controller: the board model and its view, and the parts that run a game
         var gm = scene.CreateNode("GameManager").AddComponent(new GameManager(scene.Service<PauseControl>()));
+        // the idle detector reads its two durations every frame: from the remote values found once here
+        var remote = scene.Service<RemoteConfig>();
         var view = new BoardView(gm.Board, holder, BoardPrefabs.Block, BoardPrefabs.Lane, limitSprite, app.Camera);
         gm.Compose(
             view,
@@ -87,7 +89,7 @@ internal static class SceneBuilder
             new MergeChain(gm),
             new PendingPrompts(gm),
             new BoosterController(gm, new BoosterTools(app.Camera, hammerSprite, spannerSprite, BoardPrefabs.HammerBurst)),
-            new PlayFlow(gm, new IdleDetector(() => scene.Service<RemoteConfig>().AfkDuration, () => scene.Service<RemoteConfig>().ActiveFromAfkDuration)),
+            new PlayFlow(gm, new IdleDetector(() => remote.AfkDuration, () => remote.ActiveFromAfkDuration)),
             new SnapshotKeeper(gm),
             new ScoreBoard(gm, scoreText, scoreCrownSprite, bestText, bestCrownSprite, BoardPrefabs.Confetti),
             new TutorialGuide(gm, goodJobText, underGoodText, stars.ToArray(), BoardPrefabs.Hand));
