@@ -79,6 +79,8 @@ internal static class SceneBuilder
         spanner.SetActive(false);
 
         // the play controller: the board model and its view, and the parts that run a game
+        // the idle detector reads its two durations every frame: from the remote values found once here
+        var remote = scene.Service<RemoteConfig>();
         var gm = scene.CreateNode("GameManager").AddComponent(new GameManager(scene.Service<PauseControl>(), game => new PlayParts
         {
             View = new BoardView(game.Board, holder, BoardPrefabs.Block, BoardPrefabs.Lane, limitSprite, app.Camera),
@@ -86,7 +88,7 @@ internal static class SceneBuilder
             Chain = new MergeChain(game),
             Prompts = new PendingPrompts(game),
             Boosters = new BoosterController(game, new BoosterTools(app.Camera, hammerSprite, spannerSprite, BoardPrefabs.HammerBurst)),
-            Flow = new PlayFlow(game, new IdleDetector(() => scene.Service<RemoteConfig>().AfkDuration, () => scene.Service<RemoteConfig>().ActiveFromAfkDuration)),
+            Flow = new PlayFlow(game, new IdleDetector(() => remote.AfkDuration, () => remote.ActiveFromAfkDuration)),
             Snapshots = new SnapshotKeeper(game),
             ScoreBoard = new ScoreBoard(game, scoreText, scoreCrownSprite, bestText, bestCrownSprite, BoardPrefabs.Confetti),
             Tutorial = new TutorialGuide(game, goodJobText, underGoodText, stars.ToArray(), BoardPrefabs.Hand),

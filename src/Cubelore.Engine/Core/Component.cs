@@ -30,6 +30,34 @@ public abstract class Component
     /// <summary>True while the component waits in the scene's queue for its start.</summary>
     internal bool StartQueued { get; set; }
 
+    // the scene's bookkeeping of its frame calls: the place in its call lists, and in one byte the
+    // calls its type takes, whether it rests, is in the scene and is in the lists now
+    internal int CallOrder;
+    internal FrameCall Calls;
+
+    internal FrameCall FrameCalls => Calls & FrameCall.AllCalls;
+    internal bool IsResting => (Calls & FrameCall.Resting) != 0;
+    internal bool Registered { get => (Calls & FrameCall.Registered) != 0; set => SetCallFlag(FrameCall.Registered, value); }
+    internal bool InCallLists { get => (Calls & FrameCall.Listed) != 0; set => SetCallFlag(FrameCall.Listed, value); }
+
+    private void SetCallFlag(FrameCall flag, bool on) => Calls = on ? Calls | flag : Calls & ~flag;
+
+    /// <summary>
+    /// While resting the component gets none of its frame calls (Update, FixedUpdate, LateUpdate), and
+    /// costs the frame nothing: a component with nothing to do rests, and stops resting when it has
+    /// work again. It keeps its place in the order of calls.
+    /// </summary>
+    protected bool Resting
+    {
+        get => IsResting;
+        set
+        {
+            if (IsResting == value) return;
+            SetCallFlag(FrameCall.Resting, value);
+            if (Node != null) Node.Scene.RefreshCalls(this);
+        }
+    }
+
     /// <summary>Tells the scene that what shows changed, when this component shows (active and enabled).</summary>
     protected void ShowChanged()
     {
@@ -52,8 +80,18 @@ public abstract class Component
     protected virtual void OnDestroy() { }
 
     internal void InvokeAwake() => Awake();
-    internal void InvokeEnable() { OnEnable(); if (!_started) Scene.QueueStart(this); }
-    internal void InvokeDisable() => OnDisable();
+    internal void InvokeEnable()
+    {
+        Scene.RefreshCalls(this);
+        OnEnable();
+        if (!_started) Scene.QueueStart(this);
+    }
+
+    internal void InvokeDisable()
+    {
+        Scene.RefreshCalls(this);
+        OnDisable();
+    }
     internal void InvokeDestroy()
     {
         Scene.Routines.StopAll(this);

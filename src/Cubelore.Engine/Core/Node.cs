@@ -85,7 +85,8 @@ public sealed class Node
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
-        Matrix4x4 world = LocalToWorld;
+        // the world transform is worked out only when it is to be kept (a node made under its parent skips it)
+        Matrix4x4 world = worldPositionStays ? LocalToWorld : default;
         bool wasActive = ActiveInHierarchy;
         if (_parent != null) _parent._children.Remove(this); else Scene.RemoveRoot(this);
         _parent = parent;

@@ -11,13 +11,13 @@ public sealed class Scene
     private readonly List<Node> _roots = new();
     // a component removed mid-frame leaves a null in its place, taken out after the frame
     private readonly List<Component?> _all = new();
-    // each updated component beside its update interface, so a frame neither casts nor looks it up
-    private readonly List<Updated<IUpdate>> _updates = new();
-    private readonly List<Updated<IFixedUpdate>> _fixedUpdates = new();
-    private readonly List<Updated<ILateUpdate>> _lateUpdates = new();
-
-    /// <summary>A component that is updated, and the interface it is updated through; no owner once it is unregistered.</summary>
-    private readonly record struct Updated<T>(Component? Owner, T Call) where T : class;
+    // only the components that are called now: active, enabled and not resting, in the order they
+    // were added, each beside its call interface, so a frame neither casts nor checks activity
+    private readonly CallList<IUpdate> _updates = new();
+    private readonly CallList<IFixedUpdate> _fixedUpdates = new();
+    private readonly CallList<ILateUpdate> _lateUpdates = new();
+    // the order the next registered component takes in the call lists
+    private int _nextCallOrder;
     private readonly Queue<Component> _pendingStart = new();
     private readonly Dictionary<Type, object> _services = new();
     private bool _listsDirty;
@@ -92,7 +92,12 @@ public sealed class Scene
     }
 
     internal void AddRoot(Node n) => _roots.Add(n);
-    internal void RemoveRoot(Node n) => _roots.Remove(n);
+    internal void RemoveRoot(Node n)
+    {
+        // a node made under a parent joins the roots last and leaves them at once: look from the end
+        int i = _roots.LastIndexOf(n);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
 
     /// <summary>The first active and enabled component of type T in the scene, or null.</summary>
     public T? FindComponent<T>() where T : class
@@ -143,27 +148,41 @@ public sealed class Scene
     internal void Register(Component c)
     {
         _all.Add(c);
-        if (c is IUpdate u) _updates.Add(new(c, u));
-        if (c is IFixedUpdate f) _fixedUpdates.Add(new(c, f));
-        if (c is ILateUpdate l) _lateUpdates.Add(new(c, l));
-    }
-
-    private static void Unlist<T>(List<Updated<T>> list, Component c) where T : class
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].Owner == c) { list[i] = default; return; }
+        c.CallOrder = _nextCallOrder++;
+        c.Calls = (c.Calls & ~FrameCall.AllCalls) | FrameCall.Registered
+                  | (c is IUpdate ? FrameCall.Update : 0) | (c is IFixedUpdate ? FrameCall.FixedUpdate : 0)
+                  | (c is ILateUpdate ? FrameCall.LateUpdate : 0);
     }
 
     internal void Unregister(Component c)
     {
         int i = _all.IndexOf(c);
         if (i >= 0) { _all[i] = null; _listsDirty = true; }
-        if (c is IUpdate) Unlist(_updates, c);
-        if (c is IFixedUpdate) Unlist(_fixedUpdates, c);
-        if (c is ILateUpdate) Unlist(_lateUpdates, c);
+        c.Registered = false;
+        RefreshCalls(c);
         // a queued start of a component that is gone is dropped when its turn comes
         c.StartQueued = false;
     }
+
+    /// <summary>
+    /// Puts the component in the call lists of its interfaces, or takes it out, to match whether it is
+    /// called now (registered, active and enabled, not resting). Called on every change of those, so
+    /// it works from the state and not from the change: a repeated call does nothing.
+    /// </summary>
+    internal void RefreshCalls(Component c)
+    {
+        var calls = c.FrameCalls;
+        if (calls == 0) return;
+        bool called = c.Registered && !c.IsResting && c.IsActiveAndEnabled;
+        if (called == c.InCallLists) return;
+        c.InCallLists = called;
+        if ((calls & FrameCall.Update) != 0) _updates.Set(c, (IUpdate)c, called);
+        if ((calls & FrameCall.FixedUpdate) != 0) _fixedUpdates.Set(c, (IFixedUpdate)c, called);
+        if ((calls & FrameCall.LateUpdate) != 0) _lateUpdates.Set(c, (ILateUpdate)c, called);
+    }
+
+    /// <summary>How many components get each frame call now (for tests and the bench).</summary>
+    public (int Updates, int FixedUpdates, int LateUpdates) CalledCounts => (_updates.Live, _fixedUpdates.Live, _lateUpdates.Live);
 
     internal void QueueStart(Component c)
     {
@@ -184,24 +203,30 @@ public sealed class Scene
         Input.Dispatch();
         for (int s = 0; s < steps; s++)
         {
-            for (int i = 0; i < _fixedUpdates.Count; i++)
+            var fixedUpdates = _fixedUpdates;
+            try
             {
-                var f = _fixedUpdates[i];
-                if (f.Owner is { IsActiveAndEnabled: true }) f.Call.FixedUpdate();
+                for (fixedUpdates.Cursor = 0; fixedUpdates.Cursor < fixedUpdates.Count; fixedUpdates.Cursor++)
+                    fixedUpdates.CallAt(fixedUpdates.Cursor)?.FixedUpdate();
             }
+            finally { fixedUpdates.EndPass(); }
         }
-        for (int i = 0; i < _updates.Count; i++)
+        var updates = _updates;
+        try
         {
-            var u = _updates[i];
-            if (u.Owner is { IsActiveAndEnabled: true }) u.Call.Update();
+            for (updates.Cursor = 0; updates.Cursor < updates.Count; updates.Cursor++)
+                updates.CallAt(updates.Cursor)?.Update();
         }
+        finally { updates.EndPass(); }
         Routines.Step(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        for (int i = 0; i < _lateUpdates.Count; i++)
+        var lateUpdates = _lateUpdates;
+        try
         {
-            var l = _lateUpdates[i];
-            if (l.Owner is { IsActiveAndEnabled: true }) l.Call.LateUpdate();
+            for (lateUpdates.Cursor = 0; lateUpdates.Cursor < lateUpdates.Count; lateUpdates.Cursor++)
+                lateUpdates.CallAt(lateUpdates.Cursor)?.LateUpdate();
         }
+        finally { lateUpdates.EndPass(); }
         if (_listsDirty) Compact();
     }
 
@@ -218,9 +243,104 @@ public sealed class Scene
     private void Compact()
     {
         _all.RemoveAll(x => x == null);
-        _updates.RemoveAll(x => x.Owner == null);
-        _fixedUpdates.RemoveAll(x => x.Owner == null);
-        _lateUpdates.RemoveAll(x => x.Owner == null);
         _listsDirty = false;
+    }
+}
+
+/// <summary>The frame calls a component's type takes, and where it stands with them.</summary>
+[Flags]
+internal enum FrameCall : byte
+{
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+    AllCalls = Update | FixedUpdate | LateUpdate,
+    /// <summary>It has nothing to do and takes no calls.</summary>
+    Resting = 8,
+    /// <summary>It is in the scene (added and not destroyed).</summary>
+    Registered = 16,
+    /// <summary>It is in the call lists of its calls now.</summary>
+    Listed = 32,
+}
+
+/// <summary>
+/// The components one frame call reaches, in the order they were added to the scene. The scene walks
+/// it with <see cref="Cursor"/>; a component put in during the walk is reached in the same walk when
+/// it comes after the one being called, and one taken out leaves a hole, closed when the walk ends.
+/// </summary>
+internal sealed class CallList<T> where T : class
+{
+    private readonly List<Entry> _entries = new();
+    private bool _holes;
+
+    /// <summary>The place being called while the scene walks the list; −1 between walks.</summary>
+    public int Cursor = -1;
+
+    private readonly record struct Entry(int Order, Component? Owner, T? Call);
+
+    public int Count => _entries.Count;
+
+    /// <summary>Components in the list, holes left out.</summary>
+    public int Live
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _entries.Count; i++) if (_entries[i].Owner != null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The call at a place, or null for a hole.</summary>
+    public T? CallAt(int index) => _entries[index].Call;
+
+    public void Set(Component c, T call, bool listed)
+    {
+        if (listed) Add(c, call); else Remove(c);
+    }
+
+    private void Add(Component c, T call)
+    {
+        int at = FirstAtOrAfter(c.CallOrder);
+        // past holes of the same component (taken out and put back in one walk)
+        while (at < _entries.Count && _entries[at].Order == c.CallOrder) at++;
+        _entries.Insert(at, new Entry(c.CallOrder, c, call));
+        if (Cursor >= 0 && at <= Cursor) Cursor++;
+    }
+
+    private void Remove(Component c)
+    {
+        for (int i = FirstAtOrAfter(c.CallOrder); i < _entries.Count && _entries[i].Order == c.CallOrder; i++)
+        {
+            if (_entries[i].Owner != c) continue;
+            if (Cursor < 0) _entries.RemoveAt(i);
+            else
+            {
+                _entries[i] = new Entry(c.CallOrder, null, null);
+                _holes = true;
+            }
+            return;
+        }
+    }
+
+    /// <summary>The first place whose order is at least <paramref name="order"/>.</summary>
+    private int FirstAtOrAfter(int order)
+    {
+        int lo = 0, hi = _entries.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_entries[mid].Order < order) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>Ends a walk: the holes it left close.</summary>
+    public void EndPass()
+    {
+        Cursor = -1;
+        if (!_holes) return;
+        _entries.RemoveAll(static e => e.Owner == null);
+        _holes = false;
     }
 }

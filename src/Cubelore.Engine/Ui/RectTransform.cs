@@ -44,24 +44,14 @@ public sealed class RectTransform : Component
     public RectTransform? ParentRect => Node.Parent?.GetComponent<RectTransform>();
 
     /// <summary>The rectangle before scale and rotation, in the parent's rectangle space.</summary>
-    public Rect LocalRect
-    {
-        get
-        {
-            var parent = ParentRect;
-            Vector2 parentSize = parent != null ? parent.Size : CanvasSize();
-            return Layout(parentSize);
-        }
-    }
+    public Rect LocalRect => Layout(ParentSize());
 
-    public Vector2 Size
+    public Vector2 Size => (AnchorMax - AnchorMin) * ParentSize() + SizeDelta;
+
+    private Vector2 ParentSize()
     {
-        get
-        {
-            var parent = ParentRect;
-            Vector2 parentSize = parent != null ? parent.Size : CanvasSize();
-            return (AnchorMax - AnchorMin) * parentSize + SizeDelta;
-        }
+        var parent = ParentRect;
+        return parent != null ? parent.Size : CanvasSize();
     }
 
     private Rect Layout(Vector2 parentSize)
@@ -86,28 +76,41 @@ public sealed class RectTransform : Component
     /// The transform from this rectangle's own space (origin at its rectangle's bottom-left) to
     /// canvas space, scale and z-rotation applied around the pivot.
     /// </summary>
-    public Matrix3x2 LocalToCanvas
+    public Matrix3x2 LocalToCanvas => ToCanvas(out _);
+
+    /// <summary>
+    /// <see cref="LocalToCanvas"/> and <see cref="LocalRect"/> in one walk up the parents: each level
+    /// lays itself out in the size its parent's walk found, so the walk is as long as the tree is deep.
+    /// </summary>
+    private Matrix3x2 ToCanvas(out Rect rect)
     {
-        get
+        var parent = ParentRect;
+        bool rootCanvas = Node.GetComponent<Canvas>() is { IsRoot: true };
+        Matrix3x2 parentToCanvas = default;
+        Vector2 parentSize;
+        if (parent == null) parentSize = CanvasSize();
+        else if (rootCanvas) parentSize = parent.Size;
+        else
         {
-            var r = LocalRect;
-            var pivot = r.Min + Pivot * new Vector2(r.Width, r.Height);
-            var s = Node.LocalScale;
-            float angle = MathUtil.ToEulerDegrees(Node.LocalRotation).Z * MathUtil.Deg2Rad;
-            var m = Matrix3x2.CreateTranslation(r.Min - pivot)
-                    * Matrix3x2.CreateScale(s.X, s.Y)
-                    * Matrix3x2.CreateRotation(angle)
-                    * Matrix3x2.CreateTranslation(pivot);
-            var parent = ParentRect;
-            return parent != null && Node.GetComponent<Canvas>() is not { IsRoot: true } ? m * parent.LocalToCanvas : m;
+            parentToCanvas = parent.ToCanvas(out var parentRect);
+            parentSize = new Vector2(parentRect.Width, parentRect.Height);
         }
+        var r = rect = Layout(parentSize);
+        var pivot = r.Min + Pivot * new Vector2(r.Width, r.Height);
+        var s = Node.LocalScale;
+        var rotation = Node.LocalRotation;
+        float angle = rotation == Quaternion.Identity ? 0f : MathUtil.ToEulerDegrees(rotation).Z * MathUtil.Deg2Rad;
+        var m = Matrix3x2.CreateTranslation(r.Min - pivot)
+                * Matrix3x2.CreateScale(s.X, s.Y)
+                * Matrix3x2.CreateRotation(angle)
+                * Matrix3x2.CreateTranslation(pivot);
+        return parent != null && !rootCanvas ? m * parentToCanvas : m;
     }
 
     /// <summary>Rectangle corners in canvas space (bottom-left, bottom-right, top-right, top-left).</summary>
     public void GetCanvasCorners(Span<Vector2> corners)
     {
-        var r = LocalRect;
-        var m = LocalToCanvas;
+        var m = ToCanvas(out var r);
         corners[0] = Vector2.Transform(Vector2.Zero, m);
         corners[1] = Vector2.Transform(new Vector2(r.Width, 0), m);
         corners[2] = Vector2.Transform(new Vector2(r.Width, r.Height), m);
@@ -117,15 +120,14 @@ public sealed class RectTransform : Component
     /// <summary>Centre of the rectangle in canvas space.</summary>
     public Vector2 CanvasCenter
     {
-        get { var r = LocalRect; return Vector2.Transform(new Vector2(r.Width / 2, r.Height / 2), LocalToCanvas); }
+        get { var m = ToCanvas(out var r); return Vector2.Transform(new Vector2(r.Width / 2, r.Height / 2), m); }
     }
 
     /// <summary>True when the canvas point falls inside the (possibly scaled or rotated) rectangle.</summary>
     public bool ContainsCanvasPoint(Vector2 p)
     {
-        if (!Matrix3x2.Invert(LocalToCanvas, out var inv)) return false;
+        if (!Matrix3x2.Invert(ToCanvas(out var r), out var inv)) return false;
         var local = Vector2.Transform(p, inv);
-        var r = LocalRect;
         return local.X >= 0 && local.Y >= 0 && local.X <= r.Width && local.Y <= r.Height;
     }
 }

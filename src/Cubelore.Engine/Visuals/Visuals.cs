@@ -61,7 +61,18 @@ public sealed class TrailVisual : Component, ILateUpdate
     private readonly double[] _times = new double[MaxPoints];
     private int _start, _count;
 
-    public bool Emitting { get; set; }
+    private bool _emitting;
+
+    /// <summary>Whether the node's moves leave points; a trail neither emitting nor showing points rests.</summary>
+    public bool Emitting
+    {
+        get => _emitting;
+        set
+        {
+            _emitting = value;
+            if (value) Resting = false;
+        }
+    }
     /// <summary>How long a point of the ribbon lives, in game seconds.</summary>
     private float _time = 0.18f;
     public float Time { get => _time; set => SetShown(ref _time, value); }
@@ -83,13 +94,20 @@ public sealed class TrailVisual : Component, ILateUpdate
         _count = 0;
     }
 
+    protected override void Awake() => Resting = !_emitting;
+
     public void LateUpdate()
     {
         double now = Scene.Clock.Time;
         // a ribbon's points fade with their age, so it looks different every frame it has any
         if (_count > 0) ShowChanged();
         while (_count > 0 && now - _times[_start] > Time) { _start = (_start + 1) % MaxPoints; _count--; }
-        if (!Emitting) return;
+        if (!_emitting)
+        {
+            // nothing to age and nothing to add until it emits again
+            if (_count == 0) Resting = true;
+            return;
+        }
         var p = Node.Position;
         if (_count > 0 && Vector3.DistanceSquared(Point(_count - 1), p) < 1e-6f) return;
         if (_count == MaxPoints) { _start = (_start + 1) % MaxPoints; _count--; }

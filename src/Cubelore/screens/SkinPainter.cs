@@ -67,6 +67,11 @@ internal sealed class SkinPainter
     private readonly Color[] _roleColours = new Color[Enum.GetValues<Role>().Length];
     private readonly List<UiImage> _imageScratch = new();
     private readonly List<UiText> _textScratch = new();
+    // while one screen is learnt: each face's rectangle and its way back from the canvas, as many labels test the same faces
+    private readonly Dictionary<RectTransform, FaceRect> _faceRects = new();
+
+    /// <summary>A face's rectangle and the way into it from the canvas.</summary>
+    private readonly record struct FaceRect(bool Invertible, System.Numerics.Matrix3x2 FromCanvas, Rect Rect);
 
     private static uint Key(Color c) =>
         (uint)MathF.Round(c.R * 255) << 16 | (uint)MathF.Round(c.G * 255) << 8 | (uint)MathF.Round(c.B * 255);
@@ -93,10 +98,11 @@ internal sealed class SkinPainter
         }
         _textScratch.Clear();
         root.GetComponentsInChildren(_textScratch, includeInactive: true);
+        _faceRects.Clear();
         foreach (var text in _textScratch)
         {
             if (text.Node.Parent?.Name.StartsWith("LogoBlock", StringComparison.Ordinal) == true) continue;
-            if (OpaqueFaceBehind(text.Node) is { } behind) _guarded.Add((text, behind));
+            if (OpaqueFaceBehind(text.Node, _faceRects) is { } behind) _guarded.Add((text, behind));
             var textRole = text.Node.Parent?.GetComponent<UiImage>() is { } tag && IsTag(tag) ? Role.Text : RoleOf(text.Node, text.Color, false);
             if (textRole is not { } role) continue;
             if (role == Role.ButtonInk && FaceOf(text.Node) is { } face) _inks.Add((text, face));
@@ -154,7 +160,10 @@ internal sealed class SkinPainter
     /// whose image covers the node's centre (a cell's background laid under its name), else the parent's
     /// own image (shown or not: the node shows only with it); a glow or a star is no face, nor is a see-through image.
     /// </summary>
-    internal static UiImage? OpaqueFaceBehind(Node node)
+    public static UiImage? OpaqueFaceBehind(Node node) => OpaqueFaceBehind(node, null);
+
+    /// <summary><see cref="OpaqueFaceBehind(Node)"/>, with each face's rectangle worked out once in <paramref name="faces"/> when given.</summary>
+    private static UiImage? OpaqueFaceBehind(Node node, Dictionary<RectTransform, FaceRect>? faces)
     {
         var rect = node.GetComponent<RectTransform>();
         if (rect == null) return null;
@@ -163,7 +172,7 @@ internal sealed class SkinPainter
         {
             var siblings = parent.Children;
             for (int i = n.SiblingIndex - 1; i >= 0; i--)
-                if (siblings[i].ActiveSelf && IsFace(siblings[i]) is { } under && Covers(under, centre)) return under;
+                if (siblings[i].ActiveSelf && IsFace(siblings[i]) is { } under && Covers(under, centre, faces)) return under;
             if (IsFace(parent) is { } face) return face;
             if (parent.GetComponent<Canvas>() != null) break;
         }
@@ -171,13 +180,27 @@ internal sealed class SkinPainter
     }
 
     /// <summary>Whether the image covers the canvas point: inside its rectangle and, for a bar filled from the left, inside the filled share.</summary>
-    private static bool Covers(UiImage image, System.Numerics.Vector2 point)
+    private static bool Covers(UiImage image, System.Numerics.Vector2 point, Dictionary<RectTransform, FaceRect>? faces)
     {
-        if (image.Node.GetComponent<RectTransform>() is not { } rect || !rect.ContainsCanvasPoint(point)) return false;
+        if (image.Node.GetComponent<RectTransform>() is not { } rect || !ContainsCanvasPoint(rect, point, faces)) return false;
         if (image.FillAmount >= 1f) return true;
         Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
         rect.GetCanvasCorners(corners);
         return point.X <= corners[0].X + (corners[1].X - corners[0].X) * image.FillAmount;
+    }
+
+    /// <summary><see cref="RectTransform.ContainsCanvasPoint"/>, with the face's rectangle worked out once per screen when a cache is given.</summary>
+    private static bool ContainsCanvasPoint(RectTransform rect, System.Numerics.Vector2 point, Dictionary<RectTransform, FaceRect>? faces)
+    {
+        if (faces == null || !faces.TryGetValue(rect, out var face))
+        {
+            bool invertible = System.Numerics.Matrix3x2.Invert(rect.LocalToCanvas, out var fromCanvas);
+            face = new FaceRect(invertible, fromCanvas, rect.LocalRect);
+            if (faces != null) faces[rect] = face;
+        }
+        if (!face.Invertible) return false;
+        var local = System.Numerics.Vector2.Transform(point, face.FromCanvas);
+        return local.X >= 0 && local.Y >= 0 && local.X <= face.Rect.Width && local.Y <= face.Rect.Height;
     }
 
     private static UiImage? IsFace(Node node) =>
