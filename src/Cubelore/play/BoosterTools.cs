@@ -106,7 +106,7 @@ public sealed class BoosterTools
     }
 
     /// <summary>The spanner's size on the board, its angles (degrees) and its timing (real seconds) over one block.</summary>
-    public const float SpannerScale = 0.55f;
+    public const float SpannerScale = 0.7f;
     public const float SpannerAppears = -55f;
     /// <summary>How far the handle is drawn back as the jaw takes hold.</summary>
     public const float SpannerGrips = -30f;
