@@ -587,6 +587,46 @@ namespace Cubelore.Bench
             Report.Line("window_cpu_ms_per_frame (Xvfb, software GL)", (longCpu - shortCpu) / 600 * 1000, "ms");
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
             Merging(exe);
+            Striking(exe);
+        }
+
+        /// <summary>
+        /// The window's cost of a hammer strike: a full board where the hammer is taken up, the top block of
+        /// the middle column struck and its chunks and dust left to fly (50 frames of every 70 have the swing
+        /// or the pieces in flight), against the same board where the hammer is taken up and put down again
+        /// with nothing struck; the CPU time of the frames between frame 660 and frame 1260 of each.
+        /// </summary>
+        private static void Striking(string exe)
+        {
+            string dir = Directory.CreateTempSubdirectory("cubelore-bench-striking-").FullName;
+            string dataDir = Path.Combine(dir, "data");
+            double Measure(int frames, bool strike)
+            {
+                string script = Path.Combine(dir, strike ? "strikes.txt" : "still.txt");
+                var lines = new List<string>(FrameBench.FromHome.Split('\n'));
+                for (int i = 0; i < 30; i++)
+                    lines.AddRange(["board " + FrameBench.FullBoard(), "key H", "frames 20", strike ? "pick 2 6" : "key Escape", "frames 50"]);
+                File.WriteAllLines(script, lines);
+                if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+                Directory.CreateDirectory(dataDir);
+                var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+                psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+                foreach (var a in new[] { "-a", "-s", "-screen 0 720x1280x24", exe, "--seed", "3", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                    "--data-dir", dataDir, "--script", script, "--ads", "none", "--pref-int", "finishTutorial=1", "--pref-int", "freeHammer=99" })
+                    psi.ArgumentList.Add(a);
+                double before = ChildrenCpuSeconds();
+                using var p = Process.Start(psi)!;
+                p.StandardOutput.ReadToEnd();
+                p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                return ChildrenCpuSeconds() - before;
+            }
+            double still = (Measure(1260, false) - Measure(660, false)) / 600 * 1000;
+            double striking = (Measure(1260, true) - Measure(660, true)) / 600 * 1000;
+            Report.Line("window_still_hammer_board_cpu_ms_per_frame (hammer taken up and put down, Xvfb, software GL)", still, "ms");
+            Report.Line("window_striking_cpu_ms_per_frame (a strike every 70 frames, Xvfb, software GL)", striking, "ms");
+            Report.Line("window_strike_in_flight_extra_cpu_ms_per_frame (over the still board, per frame with the swing or pieces in flight)", (striking - still) * 70 / 50, "ms");
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
 
         /// <summary>

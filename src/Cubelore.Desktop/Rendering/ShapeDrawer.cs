@@ -104,7 +104,7 @@ internal static class ShapeDrawer
             case SpriteShape.Crown: Crown(s, f, col); break;
             case SpriteShape.Hand: Hand(s, f, col); break;
             case SpriteShape.Hammer: Mallet(s, f, col); break;
-            case SpriteShape.Spanner: Spanner(s, f, col); break;
+            case SpriteShape.Spanner: Wrench(s, f, col); break;
             case SpriteShape.Heart: Heart(s, f, col); break;
             case SpriteShape.Glow: s.Glow(Vector2.Zero, w / 2, h / 2, col); break;
             case SpriteShape.Line:
@@ -341,6 +341,57 @@ internal static class ShapeDrawer
         var shine = RenderColor.WithAlpha(Light(c, 1.8f), 0.7f);
         s.Line(At(h1 - 0.11f, -headHalfV + cap + 0.08f), At(h1 - 0.11f, headHalfV - cap - 0.06f), f.L(0.05f), shine);
         s.Circle(At(h1 - 0.11f, headHalfV - cap - 0.1f), f.L(0.045f), RenderColor.WithAlpha(new RlColor(255, 255, 255, 255), 0.8f * alpha));
+    }
+
+    /// <summary>
+    /// The spanner in the world: a forged spanner along the frame's diagonal in the given colour, its open
+    /// jaw at the top right (where the spanner takes hold of a block), a closed ring at the other end. The
+    /// shaft is lit along its upper left edge and shaded along the other, with a sunken groove down its
+    /// middle; the jaw and the ring are lit on their outer rims from the upper left, their insides in
+    /// shadow; a shine runs along the shaft and a soft shadow lies under it all.
+    /// </summary>
+    private static void Wrench(ShapeSink s, F f, RlColor c)
+    {
+        float alpha = c.A / 255f;
+        var u = new Vector2(MathF.Sqrt(0.5f), MathF.Sqrt(0.5f));
+        var v = new Vector2(-u.Y, u.X);
+        Vector2 At(float along, float across) => f.C + (u * along + v * across) * f.H;
+        void Band(float u0, float u1, float v0, float v1, RlColor col) => s.Quad(At(u0, v0), At(u1, v0), At(u1, v1), At(u0, v1), col);
+
+        // the jaw's middle sits where the tools put it over the block
+        const float jawU = 0.594f, ringU = -0.8f, shaft = 0.15f;
+        var jaw = At(jawU, 0f);
+        var ring = At(ringU, 0f);
+        float open = MathF.Atan2(u.Y, u.X);
+
+        s.Glow(At(-0.05f, -0.18f), f.L(1.2f), f.L(0.5f), RenderColor.WithAlpha(new RlColor(0, 0, 0, 255), 0.22f * alpha));
+
+        // the shaft, a little narrower toward the jaw, lit above and shaded below, a groove down its middle
+        s.Quad(At(ringU, -shaft), At(jawU - 0.2f, -shaft * 0.8f), At(jawU - 0.2f, shaft * 0.8f), At(ringU, shaft), c);
+        s.Quad(At(ringU, shaft * 0.45f), At(jawU - 0.2f, shaft * 0.36f), At(jawU - 0.2f, shaft * 0.8f), At(ringU, shaft), Light(c, 1.2f));
+        s.Quad(At(ringU, -shaft), At(jawU - 0.2f, -shaft * 0.8f), At(jawU - 0.2f, -shaft * 0.4f), At(ringU, -shaft * 0.5f), Dark(c, 0.7f));
+        Band(ringU + 0.28f, jawU - 0.36f, -0.035f, 0.035f, Dark(c, 0.62f));
+        Band(ringU + 0.28f, jawU - 0.36f, -0.035f, -0.01f, Dark(c, 0.5f));
+
+        // the open jaw: a thick ring with its mouth toward the block's far side, its rim lit from the upper left
+        const float jawOuter = 0.44f, jawInner = 0.2f, mouth = 0.85f;
+        float a0 = open + mouth, a1 = open + MathF.Tau - mouth;
+        s.Arc(jaw, f.L(jawOuter), f.L(jawInner), a0, a1, c);
+        s.Arc(jaw, f.L(jawOuter), f.L(jawOuter - 0.08f), a0, open + MathF.PI, Light(c, 1.25f));
+        s.Arc(jaw, f.L(jawOuter), f.L(jawOuter - 0.08f), open + MathF.PI, a1, Dark(c, 0.7f));
+        s.Arc(jaw, f.L(jawInner + 0.06f), f.L(jawInner), a0, a1, Dark(c, 0.6f));
+
+        // the closed ring at the other end, a dark hole with a lit rim
+        s.Circle(ring, f.L(0.27f), c);
+        s.Arc(ring, f.L(0.27f), f.L(0.2f), open + MathF.PI * 0.25f, open + MathF.PI * 1.25f, Light(c, 1.25f));
+        s.Arc(ring, f.L(0.27f), f.L(0.2f), open + MathF.PI * 1.25f, open + MathF.PI * 2.25f, Dark(c, 0.72f));
+        s.Circle(ring, f.L(0.13f), Dark(c, 0.4f));
+        s.Arc(ring, f.L(0.13f), f.L(0.09f), open + MathF.PI * 1.25f, open + MathF.PI * 2.25f, Dark(c, 0.62f));
+
+        // a shine along the lit side of the shaft and on the jaw's rim
+        var shine = RenderColor.WithAlpha(Light(c, 1.8f), 0.7f);
+        s.Line(At(ringU + 0.3f, shaft * 0.62f), At(jawU - 0.42f, shaft * 0.55f), f.L(0.04f), shine);
+        s.Circle(At(jawU - 0.1f, jawOuter - 0.06f), f.L(0.04f), RenderColor.WithAlpha(new RlColor(255, 255, 255, 255), 0.8f * alpha));
     }
 
     private static void Spanner(ShapeSink s, F f, RlColor c)

@@ -335,28 +335,40 @@ internal sealed class WorldPass
         Vertex(o - a - b, col); Vertex(o + a + b, col); Vertex(o - a + b, col);
     }
 
-    /// <summary>Each piece as a soft round puff facing the camera that swells as it fades.</summary>
+    /// <summary>
+    /// Each piece as a soft round puff facing the camera that swells as it fades: it comes in over its first
+    /// moments rather than popping up, and is thick through its middle and thins out only toward its rim,
+    /// so a cluster of them reads as a cloud of dust rather than as one bright spot.
+    /// </summary>
     private void DrawPuffs(ParticleBurst burst)
     {
-        const int sides = 12;
+        const int sides = 14;
+        const float body = 0.55f;
         Rlgl.Begin((int)DrawMode.Triangles);
         for (int i = 0; i < burst.Count; i++)
         {
             ref readonly var p = ref burst.Get(i);
             float t = p.Life > 0 ? MathUtil.Clamp01(p.Age / p.Life) : 1;
-            float alpha = (1f - t) * (1f - t);
+            float alpha = MathF.Min(1f, t / 0.12f) * (1f - t) * (1f - t);
             float radius = p.Size * 0.5f * (1f + 1.6f * t);
             if (alpha <= 0.004f || radius <= 0) continue;
             var middle = RenderColor.From(p.Color, alpha);
+            var inner = RenderColor.From(p.Color, alpha * 0.8f);
             var rim = RenderColor.WithAlpha(middle, 0f);
             var o = p.Position;
-            var last = o + new Vector3(radius, 0, 0);
+            var lastIn = o + new Vector3(radius * body, 0, 0);
+            var lastOut = o + new Vector3(radius, 0, 0);
             for (int k = 1; k <= sides; k++)
             {
                 float a = MathF.Tau * k / sides;
-                var next = o + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0);
-                Vertex(o, middle); Vertex(last, rim); Vertex(next, rim);
-                last = next;
+                var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                var nextIn = o + d * (radius * body);
+                var nextOut = o + d * radius;
+                Vertex(o, middle); Vertex(lastIn, inner); Vertex(nextIn, inner);
+                Vertex(lastIn, inner); Vertex(lastOut, rim); Vertex(nextOut, rim);
+                Vertex(lastIn, inner); Vertex(nextOut, rim); Vertex(nextIn, inner);
+                lastIn = nextIn;
+                lastOut = nextOut;
             }
         }
         Rlgl.End();

@@ -95,4 +95,48 @@ public class HammerLookTests
         t.Driver.Wait(1.5);
         Assert.Empty(Live());
     }
+
+    [Fact]
+    public void The_hammer_stays_opaque_and_shrinks_away_as_one_picture_once_it_has_settled()
+    {
+        var t = Armed();
+        var hammer = t.Scene.Find("Hammer")!;
+        var sprite = hammer.GetRequired<SpriteVisual>();
+        t.Driver.Pick(2, 1);
+        float smallestAlpha = 1f;
+        int frames = 0;
+        for (; frames < 120 && (frames < 5 || hammer.ActiveSelf); frames++)
+        {
+            t.Driver.Frames(1);
+            // a part drawn translucent shows the parts under it through it
+            smallestAlpha = MathF.Min(smallestAlpha, sprite.Alpha);
+        }
+        Assert.Equal(1f, smallestAlpha);
+        Assert.False(hammer.ActiveSelf, "the hammer is put away");
+        Assert.InRange(frames / 60f, 0.5f, 0.9f);
+    }
+
+    /// <summary>The dust of every block colour of every skin, over the faces and the board.</summary>
+    public static TheoryData<string> Skins() => new(SkinCatalog.CreateAll().Select(s => s.ID));
+
+    [Theory]
+    [MemberData(nameof(Skins))]
+    public void The_dust_is_a_haze_between_pale_and_dark_in_every_skin(string skinId)
+    {
+        var skin = SkinCatalog.CreateAll().Single(s => s.ID == skinId);
+        static float Luminance(Color c)
+        {
+            static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        }
+        foreach (var face in skin.BlockColors.Select(b => b.Background).Append(skin.InfBlock.Background))
+        {
+            var dust = HammerEffectColorHelper.DustOf(face);
+            // a mid tone: darker than a near-white face, lighter than a near-black one; never near white
+            Assert.InRange(Luminance(dust), 0.15f, 0.55f);
+            // four puffs over each other still let the face show through
+            Assert.InRange(1f - MathF.Pow(1f - dust.A, 4), 0.3f, 0.7f);
+        }
+    }
 }
+
