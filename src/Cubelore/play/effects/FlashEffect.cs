@@ -18,9 +18,9 @@ public sealed class FlashEffect : Component
     public const float Spacing = 0.2f;
     public const float SlideTime = 0.3f;
 
-    public SpriteVisual[] Flashes = Array.Empty<SpriteVisual>();
-    public required SpriteVisual Background;
-    public float BackgroundAlpha = 0.08f;
+    public SpriteVisual[] Flashes { get; init; } = Array.Empty<SpriteVisual>();
+    public required SpriteVisual Background { get; init; }
+    public float BackgroundAlpha { get; init; } = 0.08f;
 
     public bool IsPlaying => Node.ActiveSelf;
 

@@ -14,12 +14,12 @@ namespace Cubelore.Play.Effects;
 public sealed class LightEffect : Component
 {
     /// <summary>How far from its place a jump may land (canvas units for UI, world units otherwise).</summary>
-    public float RandomRange = 50f;
-    public float MinSize = 0.5f;
-    public float MaxSize = 1f;
+    public float RandomRange { get; init; } = 50f;
+    public float MinSize { get; init; } = 0.5f;
+    public float MaxSize { get; init; } = 1f;
     /// <summary>Seconds to grow, and again to shrink.</summary>
-    public float Duration = 0.7f;
-    public float LoopTime = 2f;
+    public float Duration { get; init; } = 0.7f;
+    public float LoopTime { get; init; } = 2f;
 
     private RectTransform? _rect;
     private bool _ready;

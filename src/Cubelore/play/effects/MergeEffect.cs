@@ -8,7 +8,7 @@ namespace Cubelore.Play.Effects;
 /// </summary>
 public sealed class MergeEffect : Component
 {
-    public required SpriteVisual Glow;
-    public required StarHolder StarHolder;
-    public required ParticleBurst Sparks;
+    public required SpriteVisual Glow { get; init; }
+    public required StarHolder StarHolder { get; init; }
+    public required ParticleBurst Sparks { get; init; }
 }

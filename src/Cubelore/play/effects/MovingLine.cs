@@ -12,9 +12,9 @@ public sealed class MovingLine : Component, ILateUpdate
     public const float Step = 0.05f;
 
     /// <summary>The stripes, left to right at offset 0.</summary>
-    public Node[] Stripes = Array.Empty<Node>();
+    public Node[] Stripes { get; init; } = Array.Empty<Node>();
     /// <summary>Distance between two stripes (one period of the pattern).</summary>
-    public float Period = 0.5f;
+    public float Period { get; init; } = 0.5f;
 
     /// <summary>Where the pattern stands, in periods, 0 to 1.</summary>
     public float Offset { get; private set; }

@@ -13,7 +13,7 @@ public sealed class ScoreEffect : Component
     public const float Travel = 0.5f;
     public const float Duration = 0.5f;
 
-    public required TextVisual Text;
+    public required TextVisual Text { get; init; }
 
     // "+2" to the largest block's points, made once each
     private static readonly string?[] PointLabels = new string?[BoardModel.MaxIndex + 2];
