@@ -62,8 +62,9 @@ public sealed class PostgresServer
         return ConnectionString(name);
     }
 
+    /// <summary>The connection string of a database on the server; its connect time-out allows for a loaded machine.</summary>
     public string ConnectionString(string database) =>
-        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = _port, Username = "cubelore", Database = database, Pooling = true, Timeout = 5 }.ConnectionString;
+        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = _port, Username = "cubelore", Database = database, Pooling = true, Timeout = 30 }.ConnectionString;
 
     private void Stop()
     {
