@@ -74,6 +74,8 @@ internal sealed class LoopbackBoardServer : IDisposable
     {
         var bytes = latin1 ? Encoding.Latin1.GetBytes(json) : Encoding.UTF8.GetBytes(json);
         context.Response.ContentType = "application/json";
+        // a told length, not the listener's chunks (see LoopbackServer.Answer)
+        context.Response.ContentLength64 = bytes.Length;
         await context.Response.OutputStream.WriteAsync(bytes);
     }
 

@@ -44,8 +44,6 @@ public sealed class RedirectTests : IDisposable
             "another host" => _elsewhere.Address + "moved" + path.TrimStart('/'),
             _ => "/again" + path, // round and round
         };
-        // an empty body of a told length: the listener would otherwise end it with a chunk the client no longer reads
-        c.Response.ContentLength64 = 0;
         await LoopbackServer.Answer(c, 307, "");
     });
 
