@@ -20,6 +20,8 @@ public sealed class ConsoleBrowserTests
         {
             ExecutablePath = Chromium,
             Headless = true,
+            // bounds for a hang only: a loaded machine can take far longer than Playwright's 30 s to start a browser
+            Timeout = 120_000,
             Args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"],
         });
         return (playwright, browser);
@@ -38,6 +40,7 @@ public sealed class ConsoleBrowserTests
         await using (browser)
         {
             var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1200, Height = 900 } });
+            page.SetDefaultTimeout(120_000);
             await page.GotoAsync(service.Address + "/console/values");
             Assert.EndsWith("/console/sign-in", page.Url);
 

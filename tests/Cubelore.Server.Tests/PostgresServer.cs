@@ -42,11 +42,22 @@ public sealed class PostgresServer
             : Directory.CreateTempSubdirectory("cubelore-pg-").FullName;
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         if (IsRoot) Run("chown", "nobody", _folder);
-        _port = FreePort();
         string data = Path.Combine(_folder, "data");
         RunAsServerUser(Path.Combine(_bin, "initdb"), "-D", data, "-U", "cubelore", "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync");
-        RunAsServerUser(Path.Combine(_bin, "pg_ctl"), "-D", data, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60",
-            "-o", $"-p {_port} -h 127.0.0.1 -k {_folder} -c fsync={(durable ? "on" : "off")} -c max_connections=200", "start");
+        for (int attempt = 0; ; attempt++)
+        {
+            _port = FreePort();
+            try
+            {
+                RunAsServerUser(Path.Combine(_bin, "pg_ctl"), "-D", data, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60",
+                    "-o", $"-p {_port} -h 127.0.0.1 -k {_folder} -c fsync={(durable ? "on" : "off")} -c max_connections=200", "start");
+                break;
+            }
+            catch (InvalidOperationException) when (attempt < 2)
+            {
+                // another process took the port between the probe and the start: try another
+            }
+        }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
@@ -62,8 +73,9 @@ public sealed class PostgresServer
         return ConnectionString(name);
     }
 
+    /// <summary>The connection string of a database on the server; its connect time-out allows for a loaded machine.</summary>
     public string ConnectionString(string database) =>
-        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = _port, Username = "cubelore", Database = database, Pooling = true, Timeout = 5 }.ConnectionString;
+        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = _port, Username = "cubelore", Database = database, Pooling = true, Timeout = 30 }.ConnectionString;
 
     private void Stop()
     {

@@ -16,7 +16,8 @@ public sealed class EventUploaderTests : IDisposable
     private static readonly EventUploader.Settings Fast = new()
     {
         BatchSize = 40,
-        RequestTimeout = TimeSpan.FromMilliseconds(1500),
+        // far above what a loaded machine takes to answer on loopback: only the stalled request runs out of time
+        RequestTimeout = TimeSpan.FromSeconds(5),
         PollInterval = TimeSpan.FromMilliseconds(30),
         FirstBackoff = TimeSpan.FromMilliseconds(20),
         MaxBackoff = TimeSpan.FromMilliseconds(200),
@@ -32,13 +33,15 @@ public sealed class EventUploaderTests : IDisposable
     private LoopbackServer Collector(Func<int, string> behaviour)
     {
         int count = 0;
-        return new LoopbackServer(async context =>
+        LoopbackServer? server = null;
+        return server = new LoopbackServer(async context =>
         {
             string what = behaviour(Interlocked.Increment(ref count));
             using var body = JsonDocument.Parse(await new StreamReader(context.Request.InputStream).ReadToEndAsync());
             if (what == "stall")
             {
-                await Task.Delay(TimeSpan.FromSeconds(3));
+                // no answer until the collector stops: the uploader's time-out ends the request
+                try { await Task.Delay(Timeout.InfiniteTimeSpan, server!.Stopping); } catch (OperationCanceledException) { }
                 await LoopbackServer.Answer(context, 500, "");
                 return;
             }
@@ -64,9 +67,11 @@ public sealed class EventUploaderTests : IDisposable
         return store;
     }
 
+    /// <summary>Waits in real time for the uploader (a loaded machine can take many seconds), up to a minute.</summary>
     private void WaitFor(Func<bool> done)
     {
-        for (int i = 0; i < 1000 && !done(); i++) Thread.Sleep(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!done() && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Assert.True(done(), $"received {_received.Count} events");
     }
 

@@ -326,6 +326,24 @@ internal sealed class RunnerProcess : IDisposable
     public string[] RemainingLines() =>
         _process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>
+    /// Waits for a process the test started to end; one still running after <paramref name="patience"/> is
+    /// killed with what it started (a window run takes its Xvfb along) and the test fails saying so.
+    /// </summary>
+    public static async Task WaitOrKill(Process process, TimeSpan patience, string what)
+    {
+        using var cts = new CancellationTokenSource(patience);
+        try
+        {
+            await process.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{what} was still running after {patience.TotalSeconds} s");
+        }
+    }
+
     public async Task<int> WaitForExit()
     {
         _process.StandardInput.Close();

@@ -12,16 +12,29 @@ namespace Cubelore.Tests.Desktop;
 /// <summary>A leaderboard server on the loopback address that answers every request with the given handler.</summary>
 internal sealed class LoopbackBoardServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Func<HttpListenerContext, Task> _handler;
     private readonly Task _loop;
 
     public LoopbackBoardServer(Func<HttpListenerContext, Task> handler)
     {
         _handler = handler;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                // another process took the port between the probe and the start: try another
+            }
+        }
         _loop = Task.Run(Serve);
     }
 
@@ -61,6 +74,8 @@ internal sealed class LoopbackBoardServer : IDisposable
     {
         var bytes = latin1 ? Encoding.Latin1.GetBytes(json) : Encoding.UTF8.GetBytes(json);
         context.Response.ContentType = "application/json";
+        // a told length, not the listener's chunks (see LoopbackServer.Answer)
+        context.Response.ContentLength64 = bytes.Length;
         await context.Response.OutputStream.WriteAsync(bytes);
     }
 
@@ -94,7 +109,7 @@ public sealed class LeaderboardServerTests : IDisposable
 
     private static void Settle(TestGame t)
     {
-        Assert.True(t.Scene.Service<LeaderboardManager>().WhenServerDone().Wait(TimeSpan.FromSeconds(20)));
+        Assert.True(t.Scene.Service<LeaderboardManager>().WhenServerDone().Wait(TimeSpan.FromSeconds(60)));
         t.Driver.Frames(1);
     }
 

@@ -53,6 +53,9 @@ internal sealed class LoopbackServer : IDisposable
     {
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/json";
+        // a told length: left to itself the listener ends an answer with a chunk, and a client that does not read
+        // the body (a redirect's) then takes that chunk for the status line of its next answer on the connection
+        context.Response.ContentLength64 = bytes.Length;
         try
         {
             await context.Response.OutputStream.WriteAsync(bytes);

@@ -37,18 +37,17 @@ public sealed class QuickClickTests : IDisposable
     [DisplayFact]
     public async Task A_click_shorter_than_a_frame_presses_the_button()
     {
-        string display = ":" + (150 + Environment.ProcessId % 500);
-        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", display + " -screen 0 720x1280x24 -nolisten tcp")
+        // the server takes a display number nobody uses and names it on its output once it accepts connections
+        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 720x1280x24 -nolisten tcp")
             { RedirectStandardError = true, RedirectStandardOutput = true })!;
         try
         {
-            nint x = 0;
-            for (int i = 0; i < 50 && x == 0; i++)
-            {
-                await Task.Delay(100);
-                x = XOpenDisplay(display);
-            }
-            Assert.True(x != 0, "the virtual display did not come up");
+            var serverErrors = server.StandardError.ReadToEndAsync();
+            string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(number is { Length: > 0 }, "the virtual display did not come up: " + (server.HasExited ? await serverErrors : ""));
+            string display = ":" + number.Trim();
+            nint x = XOpenDisplay(display);
+            Assert.True(x != 0, $"the virtual display {display} does not take connections");
             try
             {
                 string script = Path.Combine(_dir, "click.script");
@@ -63,7 +62,8 @@ public sealed class QuickClickTests : IDisposable
                 using var game = Process.Start(psi)!;
                 var errors = game.StandardError.ReadToEndAsync();
                 var states = new List<string>();
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+                // a bound for a hang only: a loaded machine's software renderer can take minutes over the script
+                using var cts = new CancellationTokenSource(TimeSpan.FromMinutes(5));
                 while (await game.StandardOutput.ReadLineAsync(cts.Token) is { } line)
                 {
                     if (!line.StartsWith('{')) continue; // raylib's own lines may come here too
@@ -76,7 +76,7 @@ public sealed class QuickClickTests : IDisposable
                     _ = XTestFakeButtonEvent(x, 1, false, 0);
                     _ = XFlush(x);
                 }
-                await game.WaitForExitAsync(cts.Token);
+                await RunnerProcess.WaitOrKill(game, TimeSpan.FromMinutes(1), "the window");
                 Assert.True(game.ExitCode == 0, $"the window exited with {game.ExitCode}: {await errors}");
                 Assert.Contains(states, s => s.Contains("\"popups\":[]"));
             }

@@ -44,8 +44,6 @@ public sealed class RedirectTests : IDisposable
             "another host" => _elsewhere.Address + "moved" + path.TrimStart('/'),
             _ => "/again" + path, // round and round
         };
-        // an empty body of a told length: the listener would otherwise end it with a chunk the client no longer reads
-        c.Response.ContentLength64 = 0;
         await LoopbackServer.Answer(c, 307, "");
     });
 
@@ -61,8 +59,10 @@ public sealed class RedirectTests : IDisposable
                     for (int i = 0; i < 3; i++) store.Write("e" + i, [], new DateTime(2026, 5, 1, 0, 0, 0, DateTimeKind.Utc));
                     // a backoff far longer than the test, so a failed round is not tried again before the uploader is disposed
                     var settings = new EventUploader.Settings { PollInterval = TimeSpan.FromMilliseconds(30), FirstBackoff = TimeSpan.FromMinutes(1) };
+                    // a loaded machine can take many seconds over the round of requests
+                    var deadline = DateTime.UtcNow.AddSeconds(60);
                     using (new EventUploader(store, new Uri(address), _log, settings))
-                        for (int i = 0; i < 1000 && store.GetString(EventUploader.MarkKey) != "3" && !_log.Lines.Any(l => l.Level == LogLevel.Warning); i++)
+                        while (store.GetString(EventUploader.MarkKey) != "3" && !_log.Lines.Any(l => l.Level == LogLevel.Warning) && DateTime.UtcNow < deadline)
                             Thread.Sleep(10);
                     var warning = _log.Lines.FirstOrDefault(l => l.Level == LogLevel.Warning);
                     return store.GetString(EventUploader.MarkKey) == "3" ? null : warning.Message ?? "nothing was sent";

@@ -101,7 +101,9 @@ public sealed class RemoteConfigFetchTests
             }
             if (kind == "not-utf8") await File.WriteAllBytesAsync(path, [.. "{\"NewGame\": \""u8, 0xFF, .. "\"}"u8]);
 
-            var result = await new RemoteConfigFetch(path, TimeSpan.FromMilliseconds(300), maxBytes: 1024)
+            // the time-out is short only for the pipes, which wait for it; a loaded machine may take longer to read a file
+            var timeout = kind.EndsWith("fifo", StringComparison.Ordinal) ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(20);
+            var result = await new RemoteConfigFetch(path, timeout, maxBytes: 1024)
                 .FetchAsync(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30));
             Assert.False(result.Ok);
             Assert.Equal(reason, result.Reason);
@@ -156,7 +158,9 @@ public sealed class RemoteConfigFetchTests
         var game = TestGame.Start(prefs: store, remoteConfig: Fetcher(server, route));
         var config = game.Scene.Service<RemoteConfig>();
         var reporter = game.Scene.Service<RemoteConfigReporter>();
-        for (int i = 0; i < 1500 && !(config.IsFinish && reporter.IsFinished); i++)
+        // the fetch is real: a loaded machine can take many seconds over it
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!(config.IsFinish && reporter.IsFinished) && DateTime.UtcNow < deadline)
         {
             game.Driver.Frames(1);
             Thread.Sleep(10);

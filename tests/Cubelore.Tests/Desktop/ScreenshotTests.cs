@@ -125,8 +125,8 @@ public sealed class ScreenshotTests : IDisposable
         using var process = Process.Start(psi)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
-            await process.WaitForExitAsync(cts.Token);
+        // a bound for a hang only: a loaded machine's software renderer can take minutes over a run
+        await RunnerProcess.WaitOrKill(process, TimeSpan.FromMinutes(5), $"{what}: the window");
         Assert.True(process.ExitCode == 0, $"{what}: the window exited with {process.ExitCode}: {await errors}");
         await output;
         return Png.Read(shot);

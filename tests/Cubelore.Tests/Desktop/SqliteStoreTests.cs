@@ -411,7 +411,8 @@ public sealed class SqliteStoreTests : IDisposable
                 store.Write("user_tap", [new("i", (long)i)], DateTime.UnixEpoch);
             }
             // nobody waits: the writer empties the queue by itself
-            for (int spins = 0; store.Uncommitted > 0 && spins < 1000; spins++) Thread.Sleep(10);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (store.Uncommitted > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
             Assert.Equal(0, store.Uncommitted);
             store.SetInt("count", 301);
             store.SetString("gone", "last");

@@ -145,7 +145,20 @@ public sealed class StoreActionTests : IDisposable
         var script = new System.Text.StringBuilder();
         for (int r = 1; r <= rounds; r++)
             script.Append(CultureInfo.InvariantCulture, $"pref-int before {r}\npref-batch {keys} {r}:{pad}\npref-int after {r}\n");
-        int[] delaysMs = [0, 2, 4, 6, 9, 12, 16, 20, 25, 30, 40, 55, 70, 90, 120, 160];
+        // an uninterrupted run: how long storing every round takes here and now (its answer comes once it is on disk)
+        double wholeMs;
+        using (var game = RunnerProcess.Start(Path.Combine(_dir, "whole"), seed: 1))
+        {
+            await game.Send("pref after");
+            await game.ReadState();
+            var clock = Stopwatch.StartNew();
+            await game.Send(script + "pref after");
+            Assert.Equal(rounds, (await game.ReadState()).GetInt32());
+            wholeMs = clock.Elapsed.TotalMilliseconds;
+            game.Kill();
+        }
+        // fixed instants near the start, and some spread over the whole run however fast or slow the machine is
+        double[] delaysMs = [0, 2, 4, 6, 9, 12, 16, 20, 25, 30, 40, 55, 70, 90, 120, 160, wholeMs * 0.25, wholeMs * 0.5, wholeMs * 0.75];
         var stored = new List<int>();
         for (int k = 0; k < delaysMs.Length; k++)
         {
@@ -163,7 +176,7 @@ public sealed class StoreActionTests : IDisposable
             using var store = SqliteStore.Open(dir, _log);
             int before = store.GetInt("before"), after = store.GetInt("after");
             var batch = Enumerable.Range(0, keys).Select(i => store.GetString("batch" + i, "0:")).Distinct().ToList();
-            string where = $"kill {k} after {delaysMs[k]} ms: before {before}, after {after}, action {string.Join("|", batch.Select(b => b[..b.IndexOf(':')]))}";
+            string where = $"kill {k} after {delaysMs[k]:0} ms: before {before}, after {after}, action {string.Join("|", batch.Select(b => b[..b.IndexOf(':')]))}";
             Assert.True(batch.Count == 1, where);
             string one = batch[0];
             int action = int.Parse(one[..one.IndexOf(':')], System.Globalization.CultureInfo.InvariantCulture);

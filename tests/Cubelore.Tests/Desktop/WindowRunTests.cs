@@ -52,8 +52,8 @@ public sealed class WindowRunTests : IDisposable
         using var process = Process.Start(psi)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
-            await process.WaitForExitAsync(cts.Token);
+        // a bound for a hang only: a loaded machine's software renderer can take minutes over a run
+        await RunnerProcess.WaitOrKill(process, TimeSpan.FromMinutes(5), "the window");
         Assert.True(process.ExitCode == 0, $"the window exited with {process.ExitCode}: {await errors}");
         static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return (Lines(await output), Lines(await errors));

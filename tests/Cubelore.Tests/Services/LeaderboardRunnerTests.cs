@@ -112,7 +112,7 @@ public sealed class LeaderboardRunnerTests : IDisposable
         });
         using var game = RunnerProcess.Start(_runner.Dir, 3, "--pref-str", "leaderboardAddress=" + server.Address);
         string outbox = "?";
-        for (var until = DateTime.UtcNow.AddSeconds(30); outbox != "" && DateTime.UtcNow < until; await Task.Delay(100))
+        for (var until = DateTime.UtcNow.AddSeconds(60); outbox != "" && DateTime.UtcNow < until; await Task.Delay(100))
         {
             await game.Send("frames 1\npref leaderboardOutbox");
             outbox = (await game.ReadState()).GetString()!;
