@@ -130,8 +130,10 @@ public sealed class ContinuePopup : Screen, IUpdate
         views.CountText.Color = skin.ContinueCountText;
         views.RingBack.Color = skin.ContinueBackCircle;
         views.PlayOnFace.Color = skin.ContinuePlayOnButton;
-        views.PlayOnIcon.Color = skin.ContinuePlayOnTextAndIcon;
-        views.PlayOnLabel.Color = skin.ContinuePlayOnTextAndIcon;
+        // the icon takes the ink the label reads in, so the two agree where the skin's own ink does not read
+        var playOnInk = SkinPainter.ReadableInk(skin.ContinuePlayOnButton.WithAlpha(1f), skin.ContinuePlayOnTextAndIcon, 1f, skin);
+        views.PlayOnIcon.Color = playOnInk;
+        views.PlayOnLabel.Color = playOnInk;
         views.NoThanksText.Color = skin.ContinueNoThanksText;
         _shownSegments = -1;
         ShowRing();

@@ -113,7 +113,8 @@ internal sealed class SkinPainter
     private static Role? RoleOf(Node node, Color colour, bool isEffect)
     {
         if (node.GetComponent<OwnColour>() != null) return null;
-        bool ink = Key(colour) == Key(UiFactory.Ink);
+        // the dark ink, or black where the dark ink did not read on the base face
+        bool ink = Key(colour) == Key(UiFactory.Ink) || Key(colour) == Key(Color.Black);
         if (ink || (colour.R >= 0.999f && colour.G >= 0.999f && colour.B >= 0.999f))
         {
             if (ink) return OnButtonFace(node) || OnRibbon(node) ? Role.ButtonInk : null;
@@ -261,9 +262,11 @@ internal sealed class SkinPainter
         return BaseRoles.TryGetValue(Key(baseColour), out var role) ? ColourFor(role, skin).WithAlpha(baseColour.A) : baseColour;
     }
 
-    /// <summary>The ink of a label on a coloured face: the skin's button ink while that reads, else the darker of its inks.</summary>
-    public static Color InkOn(Color face, SkinProperty skin) =>
-        Contrast(face, skin.PauseIconAndText) >= ReadableContrast ? skin.PauseIconAndText : BetterInk(face, skin.PauseIconAndText, skin.Black);
+    /// <summary>
+    /// The ink of a label or icon on a coloured face: the skin's button ink while that reads, else the ink a
+    /// label there would be given (<see cref="ReadableInk"/>), so an icon and the label beside it agree.
+    /// </summary>
+    public static Color InkOn(Color face, SkinProperty skin) => ReadableInk(face, skin.PauseIconAndText, 1f, skin);
 
     /// <summary>
     /// The ink for a label of the given opacity on a face: the preferred one while it reads at 4.5 : 1,

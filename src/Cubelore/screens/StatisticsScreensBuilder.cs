@@ -19,7 +19,7 @@ internal static class StatisticsScreensBuilder
         manager.RegisterPopup(BuildPopup(scene, manager));
         // along the bottom of the records card, below the big blocks
         var card = records.Views.Card;
-        UiFactory.Button(card, "ButtonStatistics", "STATISTICS", UiShape.Chart, Color.Hex("#6C63FF"), "OnStatisticsClicked",
+        UiFactory.Button(card, "ButtonStatistics", "STATISTICS", UiShape.Chart, Color.Hex("#6C7CFF"), "OnStatisticsClicked",
             records.OnStatisticsClicked, new Vector2(0, -868), new Vector2(720, 150), fontSize: 64);
     }
 

@@ -82,6 +82,51 @@ public class LabelContrastTests
         Assert.True(unreadable.Count == 0, string.Join("\n", unreadable));
     }
 
+    [Theory]
+    [MemberData(nameof(SkinIDs))]
+    public void A_buttons_icon_and_label_share_one_ink_in_every_skin(string id)
+    {
+        // on a face where neither the skin's button ink nor its dark ink reads, the label falls back to
+        // plain black or white; the icon beside it must take the same ink, not keep the one that failed
+        var t = MenuFixture.WithMenus(TestGame.Start(ads: new Cubelore.Desktop.Ads.HouseAdSettings()));
+        t.Scene.Service<SkinManager>().UpdateCurrentSkin(id);
+        var parts = new List<ButtonParts>();
+        foreach (var root in t.Scene.Roots.Where(r => r.GetComponent<Canvas>() != null)) root.GetComponentsInChildren(parts, includeInactive: true);
+        var mixed = parts
+            .Where(p => p is { Icon: not null, Label: not null } && p.Icon.Shape != UiShape.Diamond
+                && p.Icon.Node.GetComponent<OwnColour>() == null && p.Label.Node.GetComponent<OwnColour>() == null)
+            .Where(p => Contrast(p.Icon!.Color.WithAlpha(1f), p.Label!.Color.WithAlpha(1f)) > 1.5)
+            .Select(p => $"{Automation.GameDriver.ScreenOf(p.Node)}/{p.Node.Name}: icon {p.Icon!.Color}, label {p.Label!.Color}")
+            .ToList();
+        Assert.NotEmpty(parts);
+        Assert.True(mixed.Count == 0, string.Join("\n", mixed));
+    }
+
+    /// <summary>Every button face built from the painter's colours, by screen and button, with its colour now.</summary>
+    private static List<(string Name, Color Colour)> ButtonFaces(TestGame t)
+    {
+        var parts = new List<ButtonParts>();
+        foreach (var root in t.Scene.Roots.Where(r => r.GetComponent<Canvas>() != null)) root.GetComponentsInChildren(parts, includeInactive: true);
+        return parts.Where(p => p.Face.Node.GetComponent<OwnColour>() == null && p.Face.Color.A > 0.5f)
+            .Select(p => ($"{Automation.GameDriver.ScreenOf(p.Node)}/{p.Node.Parent?.Name}/{p.Node.Name}", p.Face.Color)).ToList();
+    }
+
+    [Fact]
+    public void Every_button_face_changes_with_the_skin()
+    {
+        // a face laid out in a colour the painter does not know keeps the first skin's look on every other skin
+        var t = MenuFixture.WithMenus(TestGame.Start(ads: new Cubelore.Desktop.Ads.HouseAdSettings()));
+        var skins = t.Scene.Service<SkinManager>();
+        skins.UpdateCurrentSkin(SkinCatalog.DefaultID);
+        var day = ButtonFaces(t);
+        skins.UpdateCurrentSkin("Night");
+        var night = ButtonFaces(t);
+        Assert.Equal(day.Select(f => f.Name), night.Select(f => f.Name));
+        // a full-screen house ad keeps the look of its own artwork
+        var unchanged = day.Zip(night).Where(p => p.First.Colour == p.Second.Colour && !p.First.Name.StartsWith("HouseAd/", StringComparison.Ordinal)).Select(p => $"{p.First.Name}: {p.First.Colour}").ToList();
+        Assert.True(unchanged.Count == 0, string.Join("\n", unchanged));
+    }
+
     /// <summary>The faces of the chrome that every screen shares: the free-diamond buttons, the locked Time Rush button, the booster and piggy-bank tags.</summary>
     private static List<(string Name, Color Colour)> ChromeFaces(TestGame t)
     {
