@@ -27,6 +27,10 @@ public abstract class Component
 
     internal bool Started => _started;
 
+    // a component is equal only to itself; the tweens' look-ups by target rely on it
+    public sealed override bool Equals(object? obj) => ReferenceEquals(this, obj);
+    public sealed override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
     /// <summary>True while the component waits in the scene's queue for its start.</summary>
     internal bool StartQueued { get; set; }
 

@@ -219,7 +219,9 @@ public sealed class Node
 
     private void MarkDirty()
     {
-        if (_worldDirty && _children.Count == 0) return;
+        // a node's world is worked out only after its parent's, so below a dirty node every node is
+        // dirty already: a second change before the next look at the world walks nothing
+        if (_worldDirty) return;
         _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }

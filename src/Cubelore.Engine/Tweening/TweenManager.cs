@@ -9,8 +9,8 @@ namespace Cubelore.Engine.Tweening;
 /// </summary>
 /// <remarks>
 /// Kill, Complete and IsTweening match top-level tweens whose <see cref="Tween.Id"/> or
-/// <see cref="Tween.Target"/> equals the given object; tweens inside sequences are reached only through
-/// their sequence. Tweens whose target is a destroyed <see cref="Node"/> are killed.
+/// <see cref="Tween.Target"/> equals the given object (a node or a component equals only itself);
+/// tweens inside sequences are reached only through their sequence. Tweens whose target is a destroyed <see cref="Node"/> are killed.
 /// </remarks>
 public sealed class TweenManager
 {
@@ -48,7 +48,12 @@ public sealed class TweenManager
         for (int i = 0; i < _running.Count; i++)
         {
             var t = _running[i];
-            if (IsLive(t)) _running[kept++] = t;
+            if (IsLive(t))
+            {
+                // most tweens stay where they are: only those after an ended one move down
+                if (kept != i) _running[kept] = t;
+                kept++;
+            }
             else if (t.Recyclable && t.Parent == null) _ended.Add(t);
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
@@ -207,6 +212,13 @@ public sealed class TweenManager
         if (idOrTarget == null) return 0;
         // tweens created by the callbacks of those being completed are left alone
         int running = _running.Count, added = _added.Count, n = 0;
+        if (idOrTarget is Node or Component)
+        {
+            // a node or a component is only ever itself: no object is asked
+            for (int i = 0; i < running; i++) n += KillIfSame(_running[i], idOrTarget, complete);
+            for (int i = 0; i < added; i++) n += KillIfSame(_added[i], idOrTarget, complete);
+            return n;
+        }
         for (int i = 0; i < running; i++) n += KillIfMatch(_running[i], idOrTarget, complete);
         for (int i = 0; i < added; i++) n += KillIfMatch(_added[i], idOrTarget, complete);
         return n;
@@ -232,6 +244,13 @@ public sealed class TweenManager
         return n;
     }
 
+    private static int KillIfSame(Tween t, object nodeOrComponent, bool complete)
+    {
+        if ((!ReferenceEquals(t.Target, nodeOrComponent) && !ReferenceEquals(t.Id, nodeOrComponent)) || !IsLive(t)) return 0;
+        t.Kill(complete);
+        return 1;
+    }
+
     private static int KillIfMatch(Tween t, object idOrTarget, bool complete)
     {
         if (!Matches(t, idOrTarget)) return 0;
@@ -240,7 +259,21 @@ public sealed class TweenManager
     }
 
     private static bool Matches(Tween t, object idOrTarget) =>
-        IsLive(t) && (Equals(t.Id, idOrTarget) || Equals(t.Target, idOrTarget));
+        IsLive(t) && (SameObject(t.Target, idOrTarget) || SameObject(t.Id, idOrTarget));
+
+    /// <summary>
+    /// <see cref="object.Equals(object?, object?)"/> with its first answers inline: most tweens' targets
+    /// and ids are nodes and components, which are equal only to themselves, so the call that asks
+    /// the object is made only for objects that may say otherwise.
+    /// </summary>
+    private static bool SameObject(object? held, object given)
+    {
+        if (ReferenceEquals(held, given)) return true;
+        if (held is null || held is Node || held is Component) return false;
+        return held.Equals(given);
+    }
+
+    private static bool SameTarget(object? a, object? b) => b is null ? a is null : SameObject(a, b);
 
     /// <summary>A keyed top-level tween starts: the other started tweens on the same target and property stop.</summary>
     internal void ReplaceOthers(Tween starting)
@@ -256,7 +289,7 @@ public sealed class TweenManager
         {
             var t = list[i];
             if (ReferenceEquals(t, starting) || !IsLive(t) || !t.HasStarted) continue;
-            if (string.Equals(t.PropertyKey, starting.PropertyKey, StringComparison.Ordinal) && Equals(t.Target, starting.Target))
+            if (SameTarget(t.Target, starting.Target) && string.Equals(t.PropertyKey, starting.PropertyKey, StringComparison.Ordinal))
                 t.Replace();
         }
     }

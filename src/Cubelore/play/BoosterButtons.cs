@@ -90,6 +90,9 @@ public sealed class ButtonUndo : BoosterButton, IUpdate
     private UiButton? _button;
     private bool? _shownAvailable;
 
+    /// <summary>The undo whose availability the button shows, handed in when the button is wired to the game.</summary>
+    internal UndoController? Undo { get; set; }
+
     public override int PriceFor(int useTimes) => PriceList.Undo(useTimes);
     protected override int FreeStock(GameData data) => 0;
     protected override string Use(GameManager gm) => gm.Undo.TakeBack();
@@ -103,8 +106,7 @@ public sealed class ButtonUndo : BoosterButton, IUpdate
 
     public void Update()
     {
-        var gm = Scene.GetService<GameManager>();
-        bool available = gm != null && gm.Undo.CanUndo;
+        bool available = Undo != null && Undo.CanUndo;
         if (_shownAvailable == available) return;
         _shownAvailable = available;
         if (Group != null) Group.Alpha = available ? 1f : UnavailableAlpha;

@@ -29,7 +29,19 @@ public sealed class UndoController : PlayPart
     /// <summary>The price of the next undo.</summary>
     public int Price => PriceList.Undo(Uses);
 
-    internal ButtonUndo? Button { get; set; }
+    /// <summary>The button that shows whether an undo is possible; it is handed this controller to ask.</summary>
+    internal ButtonUndo? Button
+    {
+        get => _button;
+        set
+        {
+            if (_button != null && _button != value) _button.Undo = null;
+            _button = value;
+            if (value != null) value.Undo = this;
+        }
+    }
+
+    private ButtonUndo? _button;
 
     /// <summary>A new game, or a restored one with its own count: the button shows the next price.</summary>
     public void SetUses(int uses)

@@ -395,6 +395,26 @@ public class TweenTests
     }
 
     [Fact]
+    public void Kill_by_a_node_or_a_component_finds_it_as_target_and_as_id_and_nothing_else()
+    {
+        var scene = NewScene();
+        var a = scene.CreateNode("a");
+        var b = scene.CreateNode("b");
+        var sprite = b.AddComponent(new SpriteVisual { Color = new Color(1f, 1f, 1f, 1f) });
+        a.DoLocalMoveX(5f, 1f);
+        b.DoLocalMoveX(5f, 1f).SetId(a);   // a node as the id of another node's tween
+        sprite.DoFade(0f, 1f);             // the component is the target, its node is not
+        b.DoScale(2f, 1f).SetId("a");      // a string id is not the node named so
+        Frames(scene, 2);
+
+        Assert.Equal(2, scene.Tweens.Kill(a));
+        Assert.True(scene.Tweens.IsTweening("a"));
+        Assert.Equal(1, scene.Tweens.Kill(b));      // its scale, not its sprite's fade
+        Assert.Equal(1, scene.Tweens.Kill(sprite));
+        Assert.Equal(0, scene.Tweens.Count);
+    }
+
+    [Fact]
     public void Tweens_of_a_destroyed_node_stop()
     {
         var scene = NewScene();
